@@ -1,0 +1,8 @@
+namespace Korvane.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,81 @@
+namespace Korvane.Platform.Tests.Data;
+
+public class LogTests
+{
+    private sealed class Named
+    {
+        public string Name => "Player 1";
+    }
+
+    [Fact]
+    public void Lines_carry_level_time_message_and_the_context_name()
+    {
+        using var capture = Log.Capture();
+        var before = DateTime.UtcNow;
+
+        Log.Info("started");
+        Log.Warning("low ammo", new Named());
+        Log.Error("no name here", new object());
+
+        var lines = capture.Lines;
+        Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Error], lines.Select(l => l.Level));
+        Assert.Equal(["started", "low ammo", "no name here"], lines.Select(l => l.Message));
+        Assert.Equal([null, "Player 1", "Object"], lines.Select(l => l.Context));
+        Assert.All(lines, l => Assert.InRange(l.Time, before, DateTime.UtcNow));
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[Warning\] low ammo \(context: Player 1\)$", lines[1].ToString());
+    }
+
+    [Fact]
+    public async Task Captures_see_their_own_flow_and_its_child_tasks_but_not_other_flows()
+    {
+        using var outer = Log.Capture();
+        Log.Info("outer line");
+        Task<IReadOnlyList<LogEntry>> other;
+        using (ExecutionContext.SuppressFlow()) // a flow of its own, like a test running in parallel
+        {
+            other = Task.Run(() =>
+            {
+                using var elsewhere = Log.Capture();
+                Log.Info("other flow");
+                return elsewhere.Lines;
+            });
+        }
+
+        Assert.Equal(["other flow"], (await other).Select(l => l.Message));
+        await Task.Run(() => Log.Info("child task"));
+        using (var inner = Log.Capture())
+        {
+            Log.Info("inner line");
+            Assert.Equal(["inner line"], inner.Lines.Select(l => l.Message));
+        }
+
+        Log.Info("after inner");
+        Assert.Equal(["outer line", "child task", "inner line", "after inner"], outer.Lines.Select(l => l.Message));
+    }
+
+    [Fact]
+    public void The_log_file_gets_every_line_from_many_threads_whole()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File("logs/game.log");
+        Log.OpenFile(path);
+        try
+        {
+            Parallel.For(0, 8, t =>
+            {
+                for (var i = 0; i < 50; i++)
+                    Log.Info($"file-test thread {t} line {i}");
+            });
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+
+        // Other tests may log at the same time; only this test's lines are counted.
+        var lines = File.ReadAllLines(path).Where(l => l.Contains("file-test thread")).ToList();
+        Assert.Equal(400, lines.Count);
+        Assert.All(lines, l => Assert.Matches(@"\[Info\] file-test thread \d line \d+$", l));
+        Assert.Equal(400, lines.Distinct().Count());
+    }
+}
