@@ -1,0 +1,125 @@
+namespace Korvane.Platform;
+
+/// <summary>
+/// Delayed calls by method name, in scaled time. Due calls run once per frame after OnFrame, in due order; a
+/// repeating call fires at most once a frame. They keep running while the component is disabled or its object
+/// inactive, and end when the component is destroyed.
+/// </summary>
+internal sealed class InvokeScheduler
+{
+    private sealed class Entry(Component owner, string name, Action<Component> call, double due, float rate, long order)
+    {
+        public readonly Component Owner = owner;
+        public readonly string Name = name;
+        public readonly Action<Component> Call = call;
+        public readonly float Rate = rate;
+        public readonly long Order = order;
+        public double Due = due;
+        public bool Cancelled;
+    }
+
+    private sealed class DueOrder : IComparer<Entry>
+    {
+        public static readonly DueOrder Instance = new();
+
+        public int Compare(Entry? x, Entry? y)
+        {
+            int byDue = x!.Due.CompareTo(y!.Due);
+            return byDue != 0 ? byDue : x.Order.CompareTo(y.Order);
+        }
+    }
+
+    private readonly Engine engine;
+    private readonly List<Entry> entries = new();
+    private readonly List<Entry> due = new();
+    private readonly HashSet<(Type, string)> reportedMissing = new();
+    private long order;
+    private bool dirty;
+
+    public InvokeScheduler(Engine engine) => this.engine = engine;
+
+    public int Count => entries.Count;
+
+    public void Schedule(Component owner, string name, float delay, float rate)
+    {
+        Action<Component>? call = InvokeTargets.Resolve(owner.GetType(), name);
+        if (call is null)
+        {
+            if (reportedMissing.Add((owner.GetType(), name)))
+                Engine.ReportError($"{owner.GetType().Name} has no parameterless method \"{name}\" to invoke.", owner);
+            return;
+        }
+        double now = engine.Time.TimeSinceStartAsDouble;
+        entries.Add(new Entry(owner, name, call, now + Math.Max(0f, delay), rate, order++));
+    }
+
+    public void Cancel(Component owner, string? name)
+    {
+        foreach (Entry e in entries)
+        {
+            if (e.Owner == owner && !e.Cancelled && (name is null || e.Name == name))
+            {
+                e.Cancelled = true;
+                dirty = true;
+            }
+        }
+    }
+
+    public void CancelAll(Component owner) => Cancel(owner, null);
+
+    public bool IsInvoking(Component owner, string? name)
+    {
+        foreach (Entry e in entries)
+        {
+            if (e.Owner == owner && !e.Cancelled && (name is null || e.Name == name)) return true;
+        }
+        return false;
+    }
+
+    public void RunDue()
+    {
+        int count = entries.Count;
+        if (count == 0) return;
+        double now = engine.Time.TimeSinceStartAsDouble;
+        // Calls scheduled while these run wait for the next frame, even with no delay.
+        for (int i = 0; i < count; i++)
+        {
+            Entry e = entries[i];
+            if (!e.Cancelled && e.Due <= now) due.Add(e);
+        }
+        if (due.Count > 1) due.Sort(DueOrder.Instance);
+        foreach (Entry e in due)
+        {
+            if (e.Cancelled) continue;
+            if (!EngineObject.IsAlive(e.Owner))
+            {
+                e.Cancelled = true;
+                dirty = true;
+                continue;
+            }
+            if (e.Rate > 0f)
+            {
+                e.Due += e.Rate;
+            }
+            else
+            {
+                e.Cancelled = true;
+                dirty = true;
+            }
+            try
+            {
+                e.Call(e.Owner);
+            }
+            catch (Exception ex)
+            {
+                engine.ReportException(ex, $"{e.Owner.GetType().Name}.{e.Name} (invoked)", e.Owner);
+            }
+        }
+        due.Clear();
+        if (dirty)
+        {
+            entries.RemoveAll(static e => e.Cancelled);
+            dirty = false;
+        }
+    }
+}

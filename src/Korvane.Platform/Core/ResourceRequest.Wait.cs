@@ -1,0 +1,4 @@
+namespace Korvane.Platform;
+
+// Routines can yield a resource request.
+public abstract partial class ResourceRequest : IAsyncOperation;
