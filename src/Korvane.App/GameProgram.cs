@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using Korvane.Platform;
+
+namespace Korvane.App;
+
+/// <summary>
+/// The game program: parses the command line, makes the engine and either opens the window or, with
+/// <c>--headless</c>, steps the same frame loop without one.
+/// </summary>
+public static class GameProgram
+{
+    public const string Title = "Korvane";
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    private static readonly CommandLineOption DataOption =
+        CommandLineOption.Value("--data", "DIR", "Folder for preferences and logs (default: the user's application data).");
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        CommandLineResult parsed = CommandLine.Parse(args, DataOption);
+        if (parsed.Error is not null)
+        {
+            error.WriteLine(parsed.Error);
+            error.WriteLine("Try --help.");
+            return parsed.ExitCode ?? 2;
+        }
+        if (parsed.Help)
+        {
+            output.Write(parsed.Usage);
+            return 0;
+        }
+
+        var options = new EngineOptions
+        {
+            ProfileName = parsed.Profile ?? "default",
+            DataDirectory = parsed.GetValue("--data"),
+            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+            Headless = parsed.Headless,
+            Seed = parsed.Seed,
+            Args = parsed.Args,
+        };
+        using var engine = new Engine(options);
+        Log.OpenFile(Path.Combine(engine.DataDirectory, "korvane.log"));
+        try
+        {
+            string? scene = parsed.Scene;
+            if (scene is not null && !engine.Scenes.IsInBuildList(scene))
+            {
+                error.WriteLine($"Unknown scene '{scene}'. Known scenes: {KnownScenes(engine)}.");
+                return 2;
+            }
+            scene ??= engine.Scenes.BuildListCount > 0 ? engine.Scenes.GetBuildName(0) : null;
+            if (scene is not null) engine.Scenes.LoadScene(scene);
+
+            if (parsed.Headless) return RunHeadless(engine, parsed.Frames ?? 1, scene, output);
+            WindowLoop.Run(engine, WindowWidth, WindowHeight, Title, parsed.Frames);
+            return 0;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunHeadless(Engine engine, int frames, string? scene, TextWriter output)
+    {
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames && !engine.QuitRequested; i++) engine.Step(HeadlessFrameTime);
+        clock.Stop();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"korvane: {engine.Time.FrameCount} frames, {engine.Time.TimeSinceStart:0.00} s game time, " +
+            $"{clock.Elapsed.TotalMilliseconds:0.0} ms wall, scene {scene ?? "none"}"));
+        return 0;
+    }
+
+    private static string KnownScenes(Engine engine)
+    {
+        if (engine.Scenes.BuildListCount == 0) return "none";
+        var names = new string[engine.Scenes.BuildListCount];
+        for (int i = 0; i < names.Length; i++) names[i] = engine.Scenes.GetBuildName(i);
+        return string.Join(", ", names);
+    }
+}

@@ -1,0 +1,72 @@
+using Korvane.App;
+
+namespace Korvane.App.Tests;
+
+public sealed class GameProgramTests : IDisposable
+{
+    private readonly string dataDirectory = Directory.CreateTempSubdirectory("korvane-app-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDirectory, recursive: true);
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = GameProgram.Run([.. args, "--data", dataDirectory], output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--profile", "../escape")]
+    [InlineData("--unknown")]
+    [InlineData("stray")]
+    public void BadOptionsExitWithCodeTwoAndAMessage(params string[] args)
+    {
+        var (code, output, error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains("--help", error);
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionAndExitsCleanly()
+    {
+        var (code, output, _) = Run("--help");
+
+        Assert.Equal(0, code);
+        foreach (string option in new[] { "--profile", "--headless", "--frames", "--scene", "--seed", "--data" })
+            Assert.Contains(option, output);
+    }
+
+    [Fact]
+    public void HeadlessRunStepsTheRequestedFramesAndPrintsOneSummaryLine()
+    {
+        var (code, output, error) = Run("--headless", "--frames", "90", "--seed", "7");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("korvane: 90 frames, 1.50 s game time", line);
+    }
+
+    [Fact]
+    public void UnknownSceneIsRefusedBeforeAnyFrameRuns()
+    {
+        var (code, output, error) = Run("--headless", "--scene", "NoSuchScene");
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains("Unknown scene 'NoSuchScene'", error);
+    }
+
+    [Fact]
+    public void TheLogFileLandsInTheDataFolder()
+    {
+        Run("--headless", "--frames", "1");
+
+        Assert.True(File.Exists(Path.Combine(dataDirectory, "korvane.log")));
+    }
+}
