@@ -100,4 +100,5 @@ public abstract partial class Component : EngineObject
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> into) where T : class => SceneObject.GetComponentsInChildren(includeInactive, into);
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInParent<T>(includeInactive);
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+    public T GetOrAddComponent<T>() where T : Component, new() => SceneObject.GetOrAddComponent<T>();
 }

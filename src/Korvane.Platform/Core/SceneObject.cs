@@ -127,6 +127,9 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The component of type T on this object, added first when there is none.</summary>
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;

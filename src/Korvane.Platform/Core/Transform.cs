@@ -14,6 +14,12 @@ public sealed class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // World pose cache; a change here or above clears it (see MarkChanged), so a valid child implies valid ancestors.
+    private Matrix4x4 worldMatrix;
+    private Quaternion worldRotation;
+    private bool worldMatrixValid;
+    private bool worldRotationValid;
+
     internal Transform() { }
 
     /// <summary>Set by every change of pose here or above; code may clear it.</summary>
@@ -226,7 +232,16 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            if (parent is null) return localRotation;
+            if (!worldRotationValid)
+            {
+                worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+                worldRotationValid = true;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * NormalizeSafe(value);
     }
 
@@ -261,7 +276,18 @@ public sealed class Transform : Component
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 LocalToWorld => parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (!worldMatrixValid)
+            {
+                worldMatrix = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+                worldMatrixValid = true;
+            }
+            return worldMatrix;
+        }
+    }
 
     public Matrix4x4 WorldToLocal
     {
@@ -346,6 +372,8 @@ public sealed class Transform : Component
     private void MarkChanged()
     {
         HasChanged = true;
+        worldMatrixValid = false;
+        worldRotationValid = false;
         for (int i = 0; i < children.Count; i++) children[i].MarkChanged();
     }
 

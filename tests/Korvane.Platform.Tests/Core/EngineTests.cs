@@ -1,3 +1,6 @@
+using System.Collections;
+using Korvane.Platform.Tests.Data;
+
 namespace Korvane.Platform.Tests.Core;
 
 public class EngineTests
@@ -204,5 +207,49 @@ public class EngineTests
         using var b = new Engine(new EngineOptions { Seed = 42 });
         for (int i = 0; i < 100; i++) Assert.Equal(a.Random.Range(0, 1000), b.Random.Range(0, 1000));
         Assert.Same(b.Random, GameRandom.Shared);
+    }
+
+    private sealed class Settings
+    {
+        public int Volume = 3;
+    }
+
+    private sealed class AssetWaiter : Component
+    {
+        public string Seen = "";
+
+        public IEnumerator Load()
+        {
+            ResourceRequest<Settings> request = Resources.LoadAsync<Settings>("audio/settings");
+            yield return request;
+            Seen = $"{request.Asset?.Volume}@{Time.FrameCount}";
+        }
+    }
+
+    [Fact]
+    public void Services_use_the_profile_data_and_content_folders_and_flush_at_the_end_of_a_frame()
+    {
+        using var data = new TempDirectory();
+        using var content = new TempDirectory();
+        Directory.CreateDirectory(content.File("audio"));
+        File.WriteAllText(content.File("audio/settings.json"), "{\"Volume\": 9}");
+        using var engine = new Engine(new EngineOptions { ProfileName = "alice", DataDirectory = data.Path, ContentDirectory = content.Path });
+        Resources.Register("audio/settings", () => new Settings());
+        Assert.Equal(9, Resources.Load<Settings>("audio/settings")!.Volume);
+        AssetWaiter waiter = new SceneObject("w").AddComponent<AssetWaiter>();
+        Resources.Unload("audio/settings");
+        waiter.StartRoutine(waiter.Load());
+
+        Prefs.SetInt("kills", 12);
+        string file = Path.Combine(data.Path, "profiles", "alice", PreferenceStore.FileName);
+        Assert.False(File.Exists(file));
+        engine.RunFrames(2, 0.02f);
+        Assert.True(File.Exists(file));
+        Assert.Equal("9@1", waiter.Seen);
+
+        engine.Localization.AddTable("en", new Dictionary<string, string> { ["hello"] = "Hello" });
+        Assert.Equal("Hello", engine.Localization.Get("hello"));
+        using var again = new Engine(new EngineOptions { ProfileName = "alice", DataDirectory = data.Path });
+        Assert.Equal(12, Prefs.GetInt("kills"));
     }
 }

@@ -24,6 +24,22 @@ public class LifecycleTests
             1, "A:Created A:Enabled #1 A:Started B:Created B:Enabled B:Started A:Frame B:Frame A:Late B:Late"
         },
         {
+            "created during another's creation wakes at once, inside it",
+            log => log.On("A", "Created", 0, () => TestEngine.WithProbe("B"))
+                .Then(() => TestEngine.WithProbe("A")),
+            1, "A:Created B:Created B:Enabled A:Enabled #1 A:Started B:Started A:Frame B:Frame A:Late B:Late"
+        },
+        {
+            "destroyed during another's late frame is gone next frame",
+            log =>
+            {
+                TestEngine.WithProbe("A");
+                SceneObject b = TestEngine.WithProbe("B");
+                log.On("A", "Late", 1, () => EngineObject.Destroy(b));
+            },
+            2, "A:Created A:Enabled B:Created B:Enabled #1 A:Started B:Started A:Frame B:Frame A:Late B:Late B:Disabled B:Destroyed #2 A:Frame A:Late"
+        },
+        {
             "disabled by an earlier component in the same pass is skipped at once",
             log =>
             {
@@ -221,5 +237,29 @@ public class LifecycleTests
         Assert.Throws<InvalidOperationException>(() => o.AddComponent(typeof(Transform)));
         Assert.Throws<InvalidOperationException>(() => EngineObject.Destroy(o.Transform));
         Assert.Throws<ArgumentException>(() => o.AddComponent(typeof(string)));
+    }
+
+    private sealed class Drawer : Probe
+    {
+        protected override void OnImmediateDraw() => Record("Draw");
+        protected override void OnParentChanged() => Record("ParentChanged");
+    }
+
+    [Fact]
+    public void Immediate_drawing_runs_only_when_a_drawing_stage_asks_and_parent_changes_reach_the_subtree()
+    {
+        using Engine engine = TestEngine.Make();
+        var holder = new SceneObject("holder");
+        var d = new SceneObject("d").AddComponent<Drawer>();
+        var leaf = new SceneObject("leaf").AddComponent<Drawer>();
+        leaf.Transform.SetParent(d.Transform);
+        ProbeLog log = ProbeLog.Current.Value;
+        engine.Step(Frame);
+        log.Lines.Clear();
+        engine.DispatchImmediateDraw();
+        d.Transform.SetParent(holder.Transform);
+        Assert.Equal("d:Draw leaf:Draw d:ParentChanged leaf:ParentChanged", log.Text);
+        Assert.Same(d, d.GetOrAddComponent<Drawer>());
+        Assert.NotNull(holder.GetOrAddComponent<Drawer>());
     }
 }

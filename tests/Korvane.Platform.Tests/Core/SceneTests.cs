@@ -161,4 +161,19 @@ public class SceneTests
         Assert.NotNull(SceneObject.Find("first"));
         Assert.True(capture.Contains(LogLevel.Error, "bad level"));
     }
+
+    [Fact]
+    public void A_built_scene_wakes_after_its_build_in_rank_order()
+    {
+        using Engine engine = TestEngine.Make();
+        engine.Scenes.Register("Ranked", _ =>
+        {
+            new SceneObject("late").AddComponent<LateProbe>();
+            new SceneObject("plain").AddComponent<Probe>();
+            new SceneObject("early").AddComponent<EarlyProbe>();
+            ProbeLog.Current.Value.Lines.Add("built");
+        });
+        engine.Scenes.LoadScene("Ranked");
+        Assert.Equal("built early:Created early:Enabled plain:Created plain:Enabled late:Created late:Enabled", ProbeLog.Current.Value.Text);
+    }
 }

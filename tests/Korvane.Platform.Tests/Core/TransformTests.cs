@@ -34,6 +34,26 @@ public class TransformTests
     }
 
     [Fact]
+    public void World_pose_follows_changes_above_after_it_was_read()
+    {
+        using var engine = new Engine();
+        (Transform parent, Transform child) = Pair();
+        var grandchild = new SceneObject("grandchild").Transform;
+        grandchild.SetParent(child, keepWorldPose: false);
+        Near(new Vector3(3, 2, 3), grandchild.Position);
+        Near(Vec3.Right, grandchild.Forward);
+
+        parent.Rotation = Quaternion.Identity;
+        Near(new Vector3(1, 2, 5), grandchild.Position);
+        Near(Vec3.Forward, grandchild.Forward);
+        child.LocalPosition = Vector3.Zero;
+        Near(new Vector3(1, 2, 3), grandchild.Position);
+        grandchild.SetParent(null);
+        parent.Position = Vector3.Zero;
+        Near(new Vector3(1, 2, 3), grandchild.Position);
+    }
+
+    [Fact]
     public void Points_directions_and_vectors_round_trip()
     {
         using var engine = new Engine();
