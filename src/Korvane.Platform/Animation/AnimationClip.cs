@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace Korvane.Platform;
+
+/// <summary>
+/// A procedural clip: bone rotations (relative to the rest pose) and a hips offset keyed over time, with events.
+/// Between keys rotations are eased (smooth start and stop) or linear; a looping clip blends its last key into the
+/// first across the end, so the first key need not be repeated.
+/// </summary>
+public sealed class AnimationClip : Motion
+{
+    private readonly Track<Quaternion>?[] rotations = new Track<Quaternion>?[HumanBones.Count];
+    private readonly Track<Vector3> hips = new();
+    private readonly List<AnimationEvent> events = new();
+
+    public AnimationClip(string name, float length, bool loop = true, bool smooth = true) : base(name)
+    {
+        if (!(length > 0)) throw new ArgumentOutOfRangeException(nameof(length), length, "a clip lasts more than zero seconds");
+        Length = length;
+        Loop = loop;
+        Smooth = smooth;
+    }
+
+    public float Length { get; }
+    public bool Loop { get; }
+    public bool Smooth { get; }
+    public override bool IsLooping => Loop;
+
+    public IReadOnlyList<AnimationEvent> Events => events;
+
+    public IEnumerable<HumanBone> KeyedBones
+    {
+        get
+        {
+            for (int i = 0; i < rotations.Length; i++)
+                if (rotations[i] is not null) yield return (HumanBone)i;
+        }
+    }
+
+    /// <summary>Keys a bone's rotation (relative to rest) at <paramref name="time"/> seconds; a key at the same time is replaced.</summary>
+    public AnimationClip Key(float time, HumanBone bone, Quaternion rotation)
+    {
+        if (!HumanBones.IsValid(bone)) throw new ArgumentOutOfRangeException(nameof(bone));
+        (rotations[(int)bone] ??= new Track<Quaternion>()).Add(CheckTime(time), Quaternion.Normalize(rotation));
+        return this;
+    }
+
+    /// <summary>Keys a bone's rotation from Euler angles in degrees.</summary>
+    public AnimationClip Key(float time, HumanBone bone, Vector3 eulerDegrees) => Key(time, bone, EulerToQuaternion(eulerDegrees));
+
+    public AnimationClip KeyHips(float time, Vector3 offset)
+    {
+        hips.Add(CheckTime(time), offset);
+        return this;
+    }
+
+    public AnimationClip AddEvent(AnimationEvent e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        if (e.Time < 0 || e.Time > Length) throw new ArgumentOutOfRangeException(nameof(e), e.Time, "events lie inside the clip");
+        int at = events.FindIndex(x => x.Time > e.Time);
+        events.Insert(at < 0 ? events.Count : at, e);
+        return this;
+    }
+
+    public override float GetLength(IAnimatorParameters parameters) => Length;
+
+    internal override float GetLength(IAnimatorParameters parameters, Func<AnimationClip, AnimationClip> resolve) => resolve(this).Length;
+
+    public override AnimationClip? EventClip(IAnimatorParameters parameters, Func<AnimationClip, AnimationClip> resolve) => resolve(this);
+
+    public override void Sample(float normalizedTime, IAnimatorParameters parameters, Func<AnimationClip, AnimationClip> resolve, Pose into) =>
+        resolve(this).SampleAt(normalizedTime * Length, into);
+
+    /// <summary>Writes the pose at <paramref name="seconds"/> into <paramref name="into"/>, setting only keyed bones.</summary>
+    public void SampleAt(float seconds, Pose into)
+    {
+        float t = Loop ? Repeat(seconds, Length) : Math.Clamp(seconds, 0f, Length);
+        for (int i = 0; i < rotations.Length; i++)
+        {
+            var track = rotations[i];
+            if (track is null) continue;
+            into.Rotations[i] = track.Evaluate(t, Length, Loop, Smooth, Quaternion.Slerp);
+            into.Weights[i] = 1f;
+        }
+        if (hips.Count > 0)
+        {
+            into.HipsOffset = hips.Evaluate(t, Length, Loop, Smooth, Vector3.Lerp);
+            into.HipsWeight = 1f;
+        }
+    }
+
+    /// <summary>Y·X·Z order (roll, then pitch, then yaw), degrees.</summary>
+    public static Quaternion EulerToQuaternion(Vector3 deg)
+    {
+        const float r = MathF.PI / 180f;
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * r);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * r);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * r);
+        // Composition "a * b applies b first" in the engine's convention is Quaternion.Concatenate(b, a) here.
+        return Quaternion.Concatenate(Quaternion.Concatenate(qz, qx), qy);
+    }
+
+    private float CheckTime(float time) =>
+        time >= 0 && time <= Length ? time : throw new ArgumentOutOfRangeException(nameof(time), time, $"keys lie within 0..{Length}");
+
+    private static float Repeat(float t, float length)
+    {
+        float r = t % length;
+        return r < 0 ? r + length : r;
+    }
+
+    private sealed class Track<T> where T : struct
+    {
+        private readonly List<float> times = new();
+        private readonly List<T> values = new();
+
+        public int Count => times.Count;
+
+        public void Add(float time, T value)
+        {
+            int i = times.BinarySearch(time);
+            if (i >= 0)
+            {
+                values[i] = value;
+                return;
+            }
+            i = ~i;
+            times.Insert(i, time);
+            values.Insert(i, value);
+        }
+
+        public T Evaluate(float t, float length, bool loop, bool smooth, Func<T, T, float, T> lerp)
+        {
+            int n = times.Count;
+            if (n == 1) return values[0];
+            int next = times.BinarySearch(t);
+            if (next >= 0) return values[next];
+            next = ~next;
+            int prev = next - 1;
+            float t0, t1;
+            if (next == 0 || next == n)
+            {
+                if (!loop) return values[next == 0 ? 0 : n - 1];
+                // Between the last key and the first, across the end of the loop.
+                prev = n - 1;
+                next = 0;
+                t0 = times[prev];
+                t1 = times[0] + length;
+                if (t < t0) t += length;
+            }
+            else
+            {
+                t0 = times[prev];
+                t1 = times[next];
+            }
+            float s = t1 > t0 ? (t - t0) / (t1 - t0) : 0f;
+            if (smooth) s = s * s * (3f - 2f * s);
+            return lerp(values[prev], values[next], s);
+        }
+    }
+}

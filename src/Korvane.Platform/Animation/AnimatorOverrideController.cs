@@ -1,0 +1,33 @@
+namespace Korvane.Platform;
+
+/// <summary>A controller whose clips are swapped by clip name (a rifle's reload in place of the generic one).</summary>
+public sealed class AnimatorOverrideController : RuntimeAnimatorController
+{
+    private readonly Dictionary<string, AnimationClip> overrides = new(StringComparer.Ordinal);
+
+    public AnimatorOverrideController(RuntimeAnimatorController baseController, string? name = null)
+    {
+        BaseController = baseController ?? throw new ArgumentNullException(nameof(baseController));
+        Name = name ?? baseController.Name + " (Override)";
+    }
+
+    public override string Name { get; }
+    public RuntimeAnimatorController BaseController { get; }
+    public override AnimatorController Controller => BaseController.Controller;
+
+    /// <summary>The clip that replaces the clip called <paramref name="originalClipName"/>; none to play the original.</summary>
+    public AnimationClip? this[string originalClipName]
+    {
+        get => overrides.TryGetValue(originalClipName, out var c) ? c : null;
+        set
+        {
+            if (value is null) overrides.Remove(originalClipName);
+            else overrides[originalClipName] = value;
+        }
+    }
+
+    public int OverridesCount => overrides.Count;
+
+    public override AnimationClip Resolve(AnimationClip clip) =>
+        overrides.TryGetValue(clip.Name, out var replacement) ? replacement : BaseController.Resolve(clip);
+}
