@@ -46,7 +46,7 @@ public sealed class AnimationClip : Motion
     }
 
     /// <summary>Keys a bone's rotation from Euler angles in degrees.</summary>
-    public AnimationClip Key(float time, HumanBone bone, Vector3 eulerDegrees) => Key(time, bone, EulerToQuaternion(eulerDegrees));
+    public AnimationClip Key(float time, HumanBone bone, Vector3 eulerDegrees) => Key(time, bone, Quat.Euler(eulerDegrees));
 
     public AnimationClip KeyHips(float time, Vector3 offset)
     {
@@ -88,17 +88,6 @@ public sealed class AnimationClip : Motion
             into.HipsOffset = hips.Evaluate(t, Length, Loop, Smooth, Vector3.Lerp);
             into.HipsWeight = 1f;
         }
-    }
-
-    /// <summary>Y·X·Z order (roll, then pitch, then yaw), degrees.</summary>
-    public static Quaternion EulerToQuaternion(Vector3 deg)
-    {
-        const float r = MathF.PI / 180f;
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * r);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * r);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * r);
-        // Composition "a * b applies b first" in the engine's convention is Quaternion.Concatenate(b, a) here.
-        return Quaternion.Concatenate(Quaternion.Concatenate(qz, qx), qy);
     }
 
     private float CheckTime(float time) =>

@@ -5,7 +5,7 @@ namespace Korvane.Platform.Tests.Animation;
 
 public class AnimatorPlayerTests
 {
-    private static readonly Quaternion Bent = AnimationClip.EulerToQuaternion(new Vector3(90, 0, 0));
+    private static readonly Quaternion Bent = Quat.Euler(new Vector3(90, 0, 0));
 
     private sealed class Fixture
     {
@@ -244,7 +244,7 @@ public class AnimatorPlayerTests
     public void Override_controller_swaps_clips_by_name()
     {
         var f = new Fixture();
-        var rifleWalk = new AnimationClip("RifleWalk", 2f).Key(0, HumanBone.Spine, AnimationClip.EulerToQuaternion(new Vector3(0, 30, 0)));
+        var rifleWalk = new AnimationClip("RifleWalk", 2f).Key(0, HumanBone.Spine, Quat.Euler(new Vector3(0, 30, 0)));
         var over = new AnimatorOverrideController(f.Controller) { ["Walk"] = rifleWalk };
         var p = new AnimatorPlayer(over);
         p.SetFloat("Speed", 1f);
@@ -254,7 +254,7 @@ public class AnimatorPlayerTests
         var pose = new Pose();
         p.Evaluate(pose);
         Assert.Equal(rifleWalk.Name, over.AnimationClips.Single(c => c.Name.Contains("Walk")).Name);
-        Assert.True(Quaternion.Dot(pose.Rotations[(int)HumanBone.Spine], AnimationClip.EulerToQuaternion(new Vector3(0, 30, 0))) > 0.9999f);
+        Assert.True(Quaternion.Dot(pose.Rotations[(int)HumanBone.Spine], Quat.Euler(new Vector3(0, 30, 0))) > 0.9999f);
     }
 
     [Fact]

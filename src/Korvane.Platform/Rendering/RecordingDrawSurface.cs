@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Korvane.Platform;
+
+/// <summary>
+/// A headless surface that keeps a list of what was drawn, with the clip and target in force, so interface code can
+/// be tested for what it draws and where without a window.
+/// </summary>
+public sealed class RecordingDrawSurface : IDrawSurface
+{
+    private readonly Stack<Rect> clips = new();
+    private readonly Stack<RenderTexture> targets = new();
+
+    public RecordingDrawSurface(int width = 1280, int height = 720)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+
+    public int Width => targets.Count > 0 ? targets.Peek().Width : ScreenWidth;
+    public int Height => targets.Count > 0 ? targets.Peek().Height : ScreenHeight;
+
+    public List<DrawCommand> Commands { get; } = new();
+
+    /// <summary>The clip in force: the intersection of every pushed clip, or the whole target.</summary>
+    public Rect CurrentClip => clips.Count > 0 ? clips.Peek() : new Rect(0, 0, Width, Height);
+
+    public int ClipDepth => clips.Count;
+    public int TargetDepth => targets.Count;
+
+    public void FillRect(Rect rect, Color color) => Add(DrawKind.Rect, rect, color);
+
+    public void FillRect(Rect rect, Color topLeft, Color topRight, Color bottomRight, Color bottomLeft) =>
+        Add(DrawKind.GradientRect, rect, topLeft, colors: new[] { topLeft, topRight, bottomRight, bottomLeft });
+
+    public void DrawRectOutline(Rect rect, float thickness, Color color) => Add(DrawKind.RectOutline, rect, color, size: thickness);
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
+        Add(DrawKind.Line, Rect.MinMax(from.X, from.Y, to.X, to.Y), color, size: thickness);
+
+    public void DrawTexture(Texture texture, Rect destination, Rect uv, Color tint) =>
+        Add(DrawKind.Texture, destination, tint, texture: texture, uv: uv);
+
+    public void DrawTriangles(ReadOnlySpan<Vertex2D> vertices, Texture? texture = null)
+    {
+        if (vertices.Length % 3 != 0) throw new ArgumentException("triangles take three vertices each", nameof(vertices));
+        if (vertices.IsEmpty) return;
+        var min = vertices[0].Position;
+        var max = min;
+        foreach (var v in vertices)
+        {
+            min = Vector2.Min(min, v.Position);
+            max = Vector2.Max(max, v.Position);
+        }
+        Add(DrawKind.Triangles, Rect.MinMax(min.X, min.Y, max.X, max.Y), vertices[0].Color, texture: texture, vertices: vertices.ToArray());
+    }
+
+    public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, float spacing = 0f)
+    {
+        var extent = font.MeasureText(text, size, spacing);
+        Add(DrawKind.Text, new Rect(position, extent), color, size: size, text: text.ToString(), font: font);
+    }
+
+    public void PushClip(Rect rect)
+    {
+        var current = CurrentClip;
+        float x0 = Math.Max(current.XMin, rect.XMin), y0 = Math.Max(current.YMin, rect.YMin);
+        float x1 = Math.Min(current.XMax, rect.XMax), y1 = Math.Min(current.YMax, rect.YMax);
+        clips.Push(Rect.MinMax(x0, y0, Math.Max(x0, x1), Math.Max(y0, y1)));
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
+        clips.Pop();
+    }
+
+    public void PushTarget(RenderTexture target, Color? clear = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        targets.Push(target);
+        if (clear is { } c) Add(DrawKind.Clear, new Rect(0, 0, target.Width, target.Height), c);
+    }
+
+    public void PopTarget()
+    {
+        if (targets.Count == 0) throw new InvalidOperationException("PopTarget without a matching PushTarget");
+        targets.Pop().MarkDrawn();
+    }
+
+    private void Add(DrawKind kind, Rect rect, Color color, float size = 0, Texture? texture = null, Rect uv = default,
+        string? text = null, Font? font = null, Color[]? colors = null, Vertex2D[]? vertices = null) =>
+        Commands.Add(new DrawCommand(kind, rect, color, CurrentClip, targets.Count > 0 ? targets.Peek() : null)
+        {
+            Size = size,
+            Texture = texture,
+            UV = uv,
+            Text = text,
+            Font = font,
+            CornerColors = colors,
+            Vertices = vertices,
+        });
+}
+
+public enum DrawKind
+{
+    Rect,
+    GradientRect,
+    RectOutline,
+    Line,
+    Texture,
+    Triangles,
+    Text,
+    Clear,
+}
+
+/// <summary>One recorded drawing call: its kind, where (bounds on the target), colour, the clip and the target.</summary>
+public sealed record DrawCommand(DrawKind Kind, Rect Bounds, Color Color, Rect Clip, RenderTexture? Target)
+{
+    public float Size { get; init; }
+    public Texture? Texture { get; init; }
+    public Rect UV { get; init; }
+    public string? Text { get; init; }
+    public Font? Font { get; init; }
+    public Color[]? CornerColors { get; init; }
+    public Vertex2D[]? Vertices { get; init; }
+}
