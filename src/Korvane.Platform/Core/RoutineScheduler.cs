@@ -39,8 +39,11 @@ internal sealed class RoutineScheduler
 
     public void StopAllOf(Component owner, string? methodName = null)
     {
-        foreach (Routine r in routines)
+        // By index: a stopped routine's cleanup may start new routines.
+        int count = routines.Count;
+        for (int i = 0; i < count; i++)
         {
+            Routine r = routines[i];
             if (!r.IsDone && r.Owner == owner && (methodName is null || r.MethodName == methodName)) Finish(r);
         }
     }

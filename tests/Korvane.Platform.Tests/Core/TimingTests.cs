@@ -159,6 +159,18 @@ public class TimingTests
             throw new InvalidOperationException("routine failed");
         }
 
+        public IEnumerator RestartsOnStop()
+        {
+            try
+            {
+                while (true) yield return null;
+            }
+            finally
+            {
+                StartRoutine(Forever());
+            }
+        }
+
         public IEnumerator WithCleanup()
         {
             try
@@ -316,5 +328,17 @@ public class TimingTests
         r.StopRoutine(nameof(Runner.Forever));
         Assert.True(byName.IsDone);
         Assert.False(other.IsDone);
+    }
+
+    [Fact]
+    public void Cleanup_may_start_a_routine_while_all_are_being_stopped()
+    {
+        using var engine = new Engine();
+        Runner r = new SceneObject("r").AddComponent<Runner>();
+        r.StartRoutine(r.RestartsOnStop());
+        r.StartRoutine(r.RestartsOnStop());
+        r.StopAllRoutines();
+        engine.Step(Frame);
+        Assert.Equal("tick@0 tick@0 tick@1 tick@1", string.Join(" ", r.Seen));
     }
 }
