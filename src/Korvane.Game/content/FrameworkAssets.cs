@@ -1,0 +1,17 @@
+using Korvane.Platform;
+
+namespace Korvane.Content;
+
+/// <summary>
+/// Registers the framework's settings assets. Code gives each asset's defaults; the JSON file of the same name in
+/// the content folder fills in this game's values.
+/// </summary>
+public static class FrameworkAssets
+{
+    public static void Register(ResourceStore resources)
+    {
+        resources.Register(vx_GameData.ResourceName, () => new vx_GameData());
+        resources.Register(vx_GlobalReferences.ResourceName,
+            () => new vx_GlobalReferences { databaseHandler = new vx_PlayerPrefsDatabase() });
+    }
+}

@@ -1,0 +1,55 @@
+using System.Text;
+
+/// <summary>A currency of the game; a coin id is its index in the game data's currency list.</summary>
+public class VEKTCoin
+{
+    public string CoinName = string.Empty;
+    public string Acronym = string.Empty;
+
+    /// <summary>Price units per coin.</summary>
+    public float CoinValue = 1f;
+
+    public int InitialCoins;
+    public string Description = string.Empty;
+
+    /// <summary>Name of the currency's icon picture.</summary>
+    public string CoinIcon = string.Empty;
+
+    /// <summary>Index of the first currency of the game data with the same <see cref="CoinName"/>; -1 when none.</summary>
+    public static int GetIndexOfCoin(VEKTCoin coin)
+    {
+        List<VEKTCoin>? coins = vx_GameData.Instance?.gameCoins;
+        return coins == null ? -1 : coins.FindIndex(c => c.CoinName == coin.CoinName);
+    }
+
+    /// <summary>The currency of the game data at <paramref name="coinID"/>; none outside the list.</summary>
+    public static VEKTCoin? FromId(int coinID)
+    {
+        List<VEKTCoin>? coins = vx_GameData.Instance?.gameCoins;
+        return coins != null && coinID >= 0 && coinID < coins.Count ? coins[coinID] : null;
+    }
+
+    public static implicit operator int(VEKTCoin coin) => GetIndexOfCoin(coin);
+
+    /// <summary>The player's balance of this currency; 0 when no database answers.</summary>
+    public int GetCoins(string endPoint) => vx_VEKTDatabase.Coins.GetCoins([this], endPoint, null)?[0] ?? 0;
+
+    public VEKTCoin Add(int coins, string forUser)
+    {
+        vx_VEKTDatabase.Coins.Add(coins, this, null);
+        return this;
+    }
+
+    public VEKTCoin Deduct(int coins, string forUser)
+    {
+        vx_VEKTDatabase.Coins.Deduct(coins, this, null);
+        return this;
+    }
+
+    public int DoConversion(int realPrice) => (int)MathF.Floor(realPrice / CoinValue);
+
+    /// <summary>The preference key of this currency's balance for <paramref name="endPoint"/>: Base64 of
+    /// "product.coin.name.endPoint".</summary>
+    public string Key(string endPoint) =>
+        Convert.ToBase64String(Encoding.UTF8.GetBytes($"{PropertiesKeys.ProductName}.coin.{CoinName}.{endPoint}"));
+}

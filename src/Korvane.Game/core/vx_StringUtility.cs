@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Korvane.Platform;
+
+/// <summary>Clock texts, identifier spacing, random keys and the profanity filter.</summary>
+public static partial class vx_StringUtility
+{
+    private const string KeyAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789abcdefghlmnopqrustowuvwxyz";
+
+    private sealed class WordList
+    {
+        public vx_Trie? trie;
+    }
+
+    private sealed class BadWordsFile
+    {
+        public string[]? words { get; set; }
+    }
+
+    private static readonly EngineLocal<WordList> Words = new(() => new WordList());
+
+    [GeneratedRegex(@"\W+")]
+    private static partial Regex NonWordRun();
+
+    /// <summary>"mm:ss" from minutes (rounded by the format) and seconds (truncated).</summary>
+    public static string GetTimeFormat(float m, float s) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", m, (int)s);
+
+    /// <summary>"mm:ss" from a count of seconds; minutes are 0 for a negative count.</summary>
+    public static string GetTimeFormat(int seconds) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", Math.Max(0, seconds / 60), seconds % 60);
+
+    /// <summary>"fullScreenWindow" gives "Full Screen Window".</summary>
+    public static string? NicifyVariableName(string? str)
+    {
+        if (string.IsNullOrEmpty(str))
+            return str;
+        var result = new StringBuilder(str.Length + 8);
+        result.Append(char.ToUpperInvariant(str[0]));
+        for (int i = 1; i < str.Length; i++)
+        {
+            if (char.IsUpper(str[i]))
+                result.Append(' ');
+            result.Append(str[i]);
+        }
+        return result.ToString();
+    }
+
+    /// <summary>A random key of <paramref name="length"/> characters, for unique names of network items.</summary>
+    public static string GenerateKey(int length)
+    {
+        if (length <= 0)
+            return string.Empty;
+        GameRandom random = Engine.Current.Random;
+        var key = new char[length];
+        for (int i = 0; i < length; i++)
+            key[i] = KeyAlphabet[random.Range(0, KeyAlphabet.Length)];
+        return new string(key);
+    }
+
+    /// <summary>
+    /// Tests each whole word of <paramref name="text"/> against the bad-words list (ignoring case) and stars out
+    /// every occurrence of a listed word as written. With <paramref name="lazySearch"/> it stops at the first one.
+    /// </summary>
+    public static bool ContainsProfanity(string text, out string filteredText, bool lazySearch)
+    {
+        vx_Trie trie = Words.Value.trie ??= LoadWords();
+        filteredText = text;
+        bool found = false;
+        foreach (string piece in NonWordRun().Replace(text, " ").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!trie.Contains(piece.ToLowerInvariant()))
+                continue;
+            filteredText = filteredText.Replace(piece, new string('*', piece.Length), StringComparison.Ordinal);
+            found = true;
+            if (lazySearch)
+                return true;
+        }
+        return found;
+    }
+
+    private static vx_Trie LoadWords()
+    {
+        var trie = new vx_Trie();
+        foreach (string word in ReadWordFile())
+            trie.Insert(word.ToLowerInvariant());
+        return trie;
+    }
+
+    private static string[] ReadWordFile()
+    {
+        string file = vx_GlobalReferences.I?.BadWordsDatabase ?? string.Empty;
+        ResourceStore resources = Engine.Current.Resources;
+        if (file.Length == 0 || resources.ContentDirectory == null)
+        {
+            Log.Warning("No bad-words list is configured; the profanity filter lets every word pass.");
+            return [];
+        }
+        string path = Path.GetFullPath(Path.Combine(resources.ContentDirectory, file));
+        string root = Path.TrimEndingDirectorySeparator(resources.ContentDirectory) + Path.DirectorySeparatorChar;
+        if (!path.StartsWith(root, StringComparison.Ordinal))
+        {
+            Log.Error($"The bad-words list '{file}' lies outside the content folder; it is not read.");
+            return [];
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<BadWordsFile>(File.ReadAllText(path))?.words ?? [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Error($"The bad-words list '{file}' cannot be read ({e.Message}); the profanity filter lets every word pass.");
+            return [];
+        }
+    }
+}
