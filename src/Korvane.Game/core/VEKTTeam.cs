@@ -1,10 +1,12 @@
-using System.Globalization;
+using System.Text.Json.Serialization;
 using Korvane.Platform;
+using VEKT.Internal;
 
 /// <summary>The record of one team: name, colour and icon.</summary>
 public class VEKTTeam
 {
     public string Name = string.Empty;
+    [JsonConverter(typeof(HexColorJsonConverter))]
     public Color TeamColor = Color.White;
 
     /// <summary>Name of the team's icon picture.</summary>
@@ -19,15 +21,12 @@ public class VEKTTeam
     };
 
     /// <summary><see cref="TeamColor"/> as eight hexadecimal digits RRGGBBAA.</summary>
-    public string GetColorString() => string.Create(CultureInfo.InvariantCulture,
-        $"{ToByte(TeamColor.r):X2}{ToByte(TeamColor.g):X2}{ToByte(TeamColor.b):X2}{ToByte(TeamColor.a):X2}");
+    public string GetColorString() => TeamColor.ToHex()[1..];
 
     /// <summary>A grey that contrasts with the team colour, for text drawn over it.</summary>
     public Color GetLuminanceColor(float alpha)
     {
-        float grey = 1f - (0.2126f * TeamColor.r + 0.7152f * TeamColor.g + 0.0722f * TeamColor.b);
+        float grey = 1f - (0.2126f * TeamColor.R + 0.7152f * TeamColor.G + 0.0722f * TeamColor.B);
         return new Color(grey, grey, grey, alpha);
     }
-
-    private static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 }

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using Korvane.Platform;
 
 /// <summary>Stands where an optional add-on's interface would be, and hides once that interface sits beside it.</summary>
-public class vx_MissingAddonText : Component
+public class vx_MissingAddonText : Korvane.Platform.Component
 {
     public string url = string.Empty;
     public int activeIfChilds = 1;

@@ -1,0 +1,136 @@
+namespace Korvane.Game.Tests.Core;
+
+public sealed class EventBusTests : IDisposable
+{
+    private readonly TestGame game = new(withContent: false, registerAssets: false);
+    private readonly List<string> log = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void A_callback_that_unsubscribes_itself_is_still_followed_by_the_later_ones()
+    {
+        Action self = null!;
+        self = () =>
+        {
+            log.Add("self");
+            vx_EventHandler.onRoundEnd -= self;
+        };
+        vx_EventHandler.onRoundEnd += () => log.Add("before");
+        vx_EventHandler.onRoundEnd += self;
+        vx_EventHandler.onRoundEnd += () => log.Add("after");
+
+        vx_EventHandler.DispatchRoundEndEvent();
+        vx_EventHandler.DispatchRoundEndEvent();
+
+        Assert.Equal(["before", "self", "after", "before", "after"], log);
+    }
+
+    [Fact]
+    public void A_callback_subscribed_during_a_raise_hears_only_later_raises()
+    {
+        vx_EventHandler.Player.onAddedScore += points =>
+        {
+            log.Add("first" + points);
+            vx_EventHandler.Player.onAddedScore += more => log.Add("added" + more);
+        };
+
+        vx_EventHandler.Player.onAddedScore?.Invoke(5);
+        Assert.Equal(["first5"], log);
+    }
+
+    [Fact]
+    public void Two_subscriptions_are_called_twice_and_one_unsubscription_leaves_one()
+    {
+        var handler = new Counter();
+        vx_EventHandler.onLocalPlayerFire += handler.Hear;
+        vx_EventHandler.onLocalPlayerFire += handler.Hear;
+        vx_EventHandler.DispatchLocalPlayerFire(3);
+        vx_EventHandler.onLocalPlayerFire -= handler.Hear;
+        vx_EventHandler.DispatchLocalPlayerFire(4);
+        vx_EventHandler.onLocalPlayerFire -= handler.Hear;
+        vx_EventHandler.onLocalPlayerFire -= handler.Hear;
+        vx_EventHandler.DispatchLocalPlayerFire(5);
+
+        Assert.Equal([3, 3, 4], handler.Heard);
+    }
+
+    [Fact]
+    public void The_ammo_pick_up_raise_answers_with_the_last_callback()
+    {
+        vx_EventHandler.Gameplay.onAmmoPickUp += _ => true;
+        vx_EventHandler.Gameplay.onAmmoPickUp += _ => false;
+
+        bool? taken = vx_EventHandler.Gameplay.onAmmoPickUp?.Invoke(new vx_EventHandler.Gameplay.AmmoPickUpData
+        {
+            SupplyMode = WeaponSupplyingMode.ForAllWeapons,
+            Bullets = 30,
+        });
+
+        Assert.False(taken);
+    }
+
+    [Fact]
+    public void A_throwing_callback_stops_the_raise_and_reaches_the_raiser()
+    {
+        vx_EventHandler.onMatchStateChanged += _ => throw new InvalidOperationException("boom");
+        vx_EventHandler.onMatchStateChanged += state => log.Add(state.ToString());
+
+        Assert.Throws<InvalidOperationException>(() => vx_EventHandler.DispatchMatchStateChange(MatchState.Playing));
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void A_local_notification_is_posted_by_building_it()
+    {
+        _ = new VEKTLocalNotification("nobody listens");
+        vx_EventHandler.onLocalNotification += n => log.Add(n.Message);
+
+        var posted = new VEKTLocalNotification("ammo low");
+
+        Assert.Equal(["ammo low"], log);
+        Assert.Equal("ammo low", posted.Message);
+    }
+
+    [Fact]
+    public void Raise_helpers_pass_their_payloads()
+    {
+        vx_EventHandler.onLocalPlayerStateChanged += (from, to) => log.Add($"{from}>{to}");
+        vx_EventHandler.onEffectChange += (a, b, c, d, e) => log.Add($"{a}{b}{c}{d}{e}");
+        vx_EventHandler.onRemotePlayerDeath += d => log.Add(d.KillerName + ":" + d.Player.Name);
+
+        vx_EventHandler.DispatchLocalPlayerStateChange(PlayerState.Running, PlayerState.Sliding);
+        vx_EventHandler.SetEffectChange(true, false, true, false, false);
+        vx_EventHandler.DispatchRemotePlayerDeath(new vx_EventHandler.PlayerDeathData
+        {
+            KillerName = "ana",
+            Player = new VEKTPlayer { Name = "bo" },
+        });
+
+        Assert.Equal(["Running>Sliding", "TrueFalseTrueFalseFalse", "ana:bo"], log);
+    }
+
+    [Fact]
+    public void Each_engine_has_its_own_subscriptions()
+    {
+        vx_EventHandler.CallOnMatchStart();
+        vx_EventHandler.onMatchStart += () => log.Add("here");
+        using var other = new TestGame(withContent: false, registerAssets: false);
+        using (other.Engine.Enter())
+        {
+            Assert.Null(vx_EventHandler.onMatchStart);
+            vx_EventHandler.CallOnMatchStart();
+        }
+        using (game.Engine.Enter())
+            vx_EventHandler.CallOnMatchStart();
+
+        Assert.Equal(["here"], log);
+    }
+
+    private sealed class Counter
+    {
+        public List<int> Heard { get; } = new();
+
+        public void Hear(int gunId) => Heard.Add(gunId);
+    }
+}
