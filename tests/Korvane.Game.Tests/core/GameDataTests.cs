@@ -1,0 +1,174 @@
+using Korvane.Platform;
+
+namespace Korvane.Game.Tests.Core;
+
+public sealed class GameDataTests : IDisposable
+{
+    private readonly TestGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void The_shipped_content_fills_the_game_data()
+    {
+        vx_GameData data = vx_GameData.Instance!;
+
+        Assert.True(vx_GameData.isDataCached);
+        Assert.Equal(12, data.AllWeapons.Count);
+        Assert.Equal(GunType.Melee, data.GetWeapon(vx_GameData.CoreSettings.quickMeeleWeaponID).Type);
+        Assert.Equal("GameUI", data.UIScene.Name);
+        Assert.Equal("Captures", data.GetGameModeInfo(GameMode.CTF)!.GoalName);
+        Assert.Equal(Color.FromHex("#3A7BF2"), data.team1.TeamColor);
+        Assert.Equal(["Credits", "Gold"], data.gameCoins.Select(c => c.CoinName));
+        Assert.Equal(SeverRegionCode.eu, data.relayRegions[0].Identifier);
+        Assert.Equal(25, data.defaultSettings.settingValues.Count);
+        Assert.Equal(8, data.tagsAndLayersSettings.GetLocalPlayerLayerIndex());
+        Assert.True(data.weaponSlotRuler.CanBeOnSlot(GunType.Grenade, 2));
+        Assert.Equal("Recon", data.GetPlayerClassData(PlayerClass.Recon)!.DisplayName);
+        Assert.Equal("Solo", VEKTTeam.Get(Team.All)!.Name);
+        Assert.Same(data.team2, VEKTTeam.Get(Team.Team2));
+    }
+
+    [Theory]
+    [InlineData(GameMode.TDM, true)]
+    [InlineData(GameMode.FFA, false)]
+    [InlineData(GameMode.CTF, true)]
+    [InlineData(GameMode.SND, false)]  // no record: played without teams
+    public void Team_modes_come_from_the_mode_records(GameMode mode, bool expected)
+    {
+        vx_GameData.OnRuntimeInit();
+        Assert.Equal(expected, vx_GameData.Instance!.IsTeamMode(mode));
+    }
+
+    [Fact]
+    public void Weapon_lookups_fall_back_to_the_first_row_and_match_names_exactly()
+    {
+        var data = new vx_GameData
+        {
+            AllWeapons = [new vx_GunInfo { Name = "Rifle" }, new vx_GunInfo { Name = "Knife" }, new vx_GunInfo { Name = "Knife" }],
+        };
+
+        Assert.Same(data.AllWeapons[0], data.GetWeapon(-1));
+        Assert.Same(data.AllWeapons[0], data.GetWeapon(3));
+        Assert.Same(data.AllWeapons[2], data.GetWeapon(2));
+        Assert.Equal(1, data.GetWeaponID("Knife"));
+        Assert.Equal(-1, data.GetWeaponID("knife"));
+        data.GetWeaponDataByName("Sword", out int id, out vx_GunInfo? info);
+        Assert.Equal((-1, null), (id, info));
+        Assert.Equal(["Machinegun/Rifle", "Machinegun/Knife", "Machinegun/Knife"], data.AllWeaponStringList(false, true));
+    }
+
+    [Fact]
+    public void The_first_load_applies_the_settings_once_without_the_change_event()
+    {
+        int effects = 0, changes = 0;
+        vx_EventHandler.onEffectChange += (_, _, bloom, _, _) => effects += bloom ? 1 : 100;
+        vx_EventHandler.onGameSettingsChange += () => changes++;
+
+        _ = vx_GameData.Instance;
+        vx_GameData.Instance!.ResetInstance();
+        _ = vx_GameData.Instance;
+
+        Assert.Equal((1, 0), (effects, changes));
+        Assert.True(vx_GameData.FirstAppLoad);
+    }
+
+    [Fact]
+    public void A_runtime_copy_installed_before_first_use_is_what_readers_get()
+    {
+        var shipped = new vx_GameData();
+        vx_GameData copy = shipped.CreateRuntimeCopy();
+        copy.coreSettings.lobbyJoinMethod = vx_GameCoreSettings.LobbyJoinMethod.DirectToMap;
+        vx_GameData.m_instance = copy;
+
+        Assert.Same(copy, vx_GameData.Instance);
+        Assert.Equal(vx_GameCoreSettings.LobbyJoinMethod.WaitingRoom, shipped.coreSettings.lobbyJoinMethod);
+    }
+
+    [Fact]
+    public void Role_prefix_joins_the_clan_tag_with_a_space_only_after_a_longer_role()
+    {
+        var handler = new ClanDatabase();
+        game.Engine.Resources.Register(vx_GlobalReferences.ResourceName,
+            () => new vx_GlobalReferences { databaseHandler = handler });
+        var data = new vx_GameData();
+
+        handler.Role = "A";
+        Assert.Equal("AKV", data.RolePrefix);
+        data.RolePrefix = string.Empty;
+        handler.Role = "Mod";
+        Assert.Equal("Mod KV", data.RolePrefix);
+        handler.Role = "Changed";
+        Assert.Equal("Mod KV", data.RolePrefix);
+    }
+
+    [Theory]
+    [InlineData(999, 1000, 0)]
+    [InlineData(2500, 1000, 2)]
+    [InlineData(0, 1000, 0)]
+    [InlineData(5000, 0, 0)]
+    public void Coins_per_score(int score, int coinScoreValue, int expected) =>
+        Assert.Equal(expected, new vx_GameScoreSettings { CoinScoreValue = coinScoreValue }.GetCoinsPerScore(score));
+
+    [Fact]
+    public void Currency_and_colour_conversions()
+    {
+        Assert.Equal(9, new VEKTCoin { CoinValue = 10f }.DoConversion(99));
+        var red = new VEKTTeam { TeamColor = Color.Red };
+        Color grey = red.GetLuminanceColor(0.5f);
+        Assert.Equal(0.7874f, grey.R, 4);
+        Assert.Equal(0.5f, grey.A);
+        Assert.Equal("FF0000FF", red.GetColorString());
+        Assert.Equal(0, new VEKTItemUnlockability { Price = 0 }.GetPriceForCoins(new VEKTCoin()));
+    }
+
+    [Fact]
+    public void Coins_convert_to_their_index_by_name()
+    {
+        vx_GameData data = vx_GameData.Instance!;
+        Assert.Equal(1, VEKTCoin.GetIndexOfCoin(new VEKTCoin { CoinName = "Gold" }));
+        Assert.Equal(-1, (int)new VEKTCoin { CoinName = "Gems" });
+        Assert.Same(data.gameCoins[0], VEKTCoin.FromId(0));
+        Assert.Null(VEKTCoin.FromId(2));
+        Assert.Equal(500, data.scoreSettings.InitialCoins);
+    }
+
+    [Theory]
+    [InlineData(UnlockabilityMethod.UnlockedByDefault, VEKTLockReason.None)]
+    [InlineData(UnlockabilityMethod.LevelUpOnly, VEKTLockReason.None)]
+    [InlineData(UnlockabilityMethod.Hidden, VEKTLockReason.Hidden)]
+    [InlineData(UnlockabilityMethod.VIPOnly, VEKTLockReason.Hidden)]
+    [InlineData(UnlockabilityMethod.PurchasedOnly, VEKTLockReason.NoPurchased)]
+    [InlineData(UnlockabilityMethod.PurchasedOrLevelUp, VEKTLockReason.NoPurchased)]
+    public void Lock_reasons_follow_the_unlock_method(UnlockabilityMethod method, VEKTLockReason expected) =>
+        Assert.Equal(expected, new VEKTItemUnlockability { UnlockMethod = method }.GetLockReason(3));
+
+    [Fact]
+    public void A_setting_stored_with_a_decimal_comma_reads_back_and_a_broken_one_falls_back()
+    {
+        vx_RuntimeSettingsProfile profile = vx_GameData.Instance!.RuntimeSettings;
+        game.Engine.Prefs.SetString("Korvane.msetting.Volume", "0,75");
+        Assert.Equal(0.75f, profile.GetSettingOf("volume"));
+
+        game.Engine.Prefs.SetString("Korvane.msetting.Volume", "loud");
+        using LogCapture captured = Log.Capture();
+        Assert.Equal(1f, profile.GetSettingOf("Volume"));
+        Assert.True(captured.Contains(LogLevel.Warning, "Can't parse the settings 'Volume' with the value: loud"));
+
+        profile.SetSettingOf("Aim Assist", false, true);
+        Assert.Equal("0", game.Engine.Prefs.GetString("Korvane.msetting.Aim Assist"));
+        Assert.Equal(false, profile.GetSettingOf("Aim Assist"));
+        Assert.Null(profile.GetSettingOf("Nothing"));
+    }
+
+    private sealed class ClanDatabase : vx_PlayerPrefsDatabase
+    {
+        public string Role = string.Empty;
+
+        public override string GetRolePrefix() => Role;
+
+        public override bool IsLocalInClan() => true;
+
+        public override string GetClanTag() => "KV";
+    }
+}
