@@ -197,7 +197,7 @@ public class vx_UpdateManager : Component
         if (!initialized)
             return;
         Run(regularArray, Step.Regular);
-        float now = Engine.Current.Time.TimeSinceStart;
+        float now = Engine.Time.TimeSinceStart;
         if (now - lastSlowCall < SlowUpdateTime)
             return;
         lastSlowCall = now;
