@@ -46,6 +46,7 @@ public static class GameProgram
         Log.OpenFile(Path.Combine(engine.DataDirectory, "korvane.log"));
         try
         {
+            KorvaneStartup.BeforeFirstScene(engine);
             string? scene = parsed.Scene;
             if (scene is not null && !engine.Scenes.IsInBuildList(scene))
             {

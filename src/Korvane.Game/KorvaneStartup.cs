@@ -1,0 +1,22 @@
+using Korvane.Content;
+using Korvane.Platform;
+
+namespace Korvane;
+
+/// <summary>
+/// The game's start-up stages, run by the program on a new engine before its first scene loads: the settings assets
+/// are registered, the hook registry is emptied and the framework's start-up step runs.
+/// </summary>
+public static class KorvaneStartup
+{
+    public static void BeforeFirstScene(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        using (engine.Enter())
+        {
+            FrameworkAssets.Register(engine.Resources);
+            vx_Hook.Initialize();
+            vx_GameData.OnRuntimeInit();
+        }
+    }
+}
