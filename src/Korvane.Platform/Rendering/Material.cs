@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace Korvane.Platform;
+
+/// <summary>
+/// A shader with values for its properties: colours, floats, vectors and textures with offset and scale, by name.
+/// "_Color", "_MainTex" and "_EmissionColor" are the ones the drawing uses; any other name is kept for the game.
+/// </summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+    public const string EmissionProperty = "_EmissionColor";
+
+    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> textureTransforms = new(StringComparer.Ordinal);
+    private Shader shader;
+    private int? renderQueue;
+
+    public Material(Shader shader)
+    {
+        this.shader = shader ?? throw new ArgumentNullException(nameof(shader));
+        colors[ColorProperty] = Color.White;
+        colors[EmissionProperty] = Color.Black;
+        Name = shader.Name;
+    }
+
+    /// <summary>A copy of <paramref name="source"/> with all its values.</summary>
+    public Material(Material source) : this(source.shader)
+    {
+        CopyPropertiesFrom(source);
+        Name = source.Name;
+        renderQueue = source.renderQueue;
+    }
+
+    public string Name { get; set; }
+
+    public Shader Shader
+    {
+        get => shader;
+        set
+        {
+            shader = value ?? throw new ArgumentNullException(nameof(value));
+            Version++;
+        }
+    }
+
+    /// <summary>Changes on every edit, so cached draw state can notice.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Drawing order: opaque (2000) before transparent (3000); the shader's unless set.</summary>
+    public int RenderQueue
+    {
+        get => renderQueue ?? shader.RenderQueue;
+        set
+        {
+            renderQueue = value;
+            Version++;
+        }
+    }
+
+    public bool IsTransparent => shader.Blend != BlendMode.Opaque || RenderQueue >= Shader.TransparentQueue;
+
+    public Color Color
+    {
+        get => GetColor(ColorProperty);
+        set => SetColor(ColorProperty, value);
+    }
+
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTextureProperty);
+        set => SetTexture(MainTextureProperty, value);
+    }
+
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset(MainTextureProperty);
+        set => SetTextureOffset(MainTextureProperty, value);
+    }
+
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale(MainTextureProperty);
+        set => SetTextureScale(MainTextureProperty, value);
+    }
+
+    /// <summary>True for the shader's properties and for any name a value was set for.</summary>
+    public bool HasProperty(string name) =>
+        shader.HasProperty(name) || colors.ContainsKey(name) || floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
+
+    public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : vectors.TryGetValue(name, out var v) ? (Color)v : Color.Clear;
+
+    public void SetColor(string name, Color value)
+    {
+        colors[Check(name)] = value;
+        Version++;
+    }
+
+    public float GetFloat(string name) => floats.TryGetValue(name, out float f) ? f : 0f;
+
+    public void SetFloat(string name, float value)
+    {
+        floats[Check(name)] = value;
+        Version++;
+    }
+
+    public int GetInt(string name) => (int)GetFloat(name);
+    public void SetInt(string name, int value) => SetFloat(name, value);
+
+    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : colors.TryGetValue(name, out var c) ? (Vector4)c : Vector4.Zero;
+
+    public void SetVector(string name, Vector4 value)
+    {
+        vectors[Check(name)] = value;
+        Version++;
+    }
+
+    public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
+
+    public void SetTexture(string name, Texture? value)
+    {
+        textures[Check(name)] = value;
+        Version++;
+    }
+
+    public Vector2 GetTextureOffset(string name) => textureTransforms.TryGetValue(name, out var st) ? new Vector2(st.Z, st.W) : Vector2.Zero;
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var st = TextureTransform(name);
+        textureTransforms[Check(name)] = new Vector4(st.X, st.Y, offset.X, offset.Y);
+        Version++;
+    }
+
+    public Vector2 GetTextureScale(string name) => textureTransforms.TryGetValue(name, out var st) ? new Vector2(st.X, st.Y) : Vector2.One;
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var st = TextureTransform(name);
+        textureTransforms[Check(name)] = new Vector4(scale.X, scale.Y, st.Z, st.W);
+        Version++;
+    }
+
+    /// <summary>Takes every value of <paramref name="other"/> (this material keeps its shader).</summary>
+    public void CopyPropertiesFrom(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        foreach (var (k, v) in other.colors) colors[k] = v;
+        foreach (var (k, v) in other.floats) floats[k] = v;
+        foreach (var (k, v) in other.vectors) vectors[k] = v;
+        foreach (var (k, v) in other.textures) textures[k] = v;
+        foreach (var (k, v) in other.textureTransforms) textureTransforms[k] = v;
+        Version++;
+    }
+
+    private Vector4 TextureTransform(string name) => textureTransforms.TryGetValue(name, out var st) ? st : new Vector4(1, 1, 0, 0);
+
+    private static string Check(string name) =>
+        string.IsNullOrEmpty(name) ? throw new ArgumentException("a property needs a name", nameof(name)) : name;
+
+    public override string ToString() => $"{Name} ({shader.Name})";
+}

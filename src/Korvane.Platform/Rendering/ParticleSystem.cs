@@ -1,0 +1,290 @@
+using System.Numerics;
+
+namespace Korvane.Platform;
+
+public enum ParticleShape
+{
+    /// <summary>From the object's position along its forward, spread within <see cref="ParticleSystem.ShapeAngle"/>.</summary>
+    Cone = 0,
+    /// <summary>From inside a sphere of <see cref="ParticleSystem.ShapeRadius"/>, outwards.</summary>
+    Sphere = 1,
+    /// <summary>From inside the upper half of a sphere, outwards and up.</summary>
+    Hemisphere = 2,
+    /// <summary>From the object's position, along its forward.</summary>
+    Point = 3,
+}
+
+public enum ParticleSimulationSpace
+{
+    /// <summary>Particles move with the object.</summary>
+    Local = 0,
+    /// <summary>Particles stay where they were emitted when the object moves.</summary>
+    World = 1,
+}
+
+/// <summary>
+/// Camera-facing particles: emitted at a rate per second and in bursts, each living a random lifetime, moving at a
+/// random start speed under gravity, and changing size and colour over its life. The simulation runs headless too,
+/// with its own random numbers, so effects never change the game's random sequence.
+/// </summary>
+public sealed class ParticleSystem : Renderer
+{
+    [NonSerialized] private Particle[] particles = Array.Empty<Particle>();
+    [NonSerialized] private int count;
+    [NonSerialized] private float emitDebt;
+    [NonSerialized] private uint rng;
+    [NonSerialized] private bool playing;
+    [NonSerialized] private bool emitting;
+    [NonSerialized] private bool playedOnAwake;
+
+    public float Duration { get; set; } = 5f;
+    public bool Loop { get; set; } = true;
+    public bool PlayOnAwake { get; set; } = true;
+
+    /// <summary>Particles emitted per second while emitting.</summary>
+    public float EmissionRate { get; set; } = 10f;
+
+    public float StartLifetime { get; set; } = 5f;
+    /// <summary>Upper end of the random lifetime; below <see cref="StartLifetime"/> means no range.</summary>
+    public float StartLifetimeMax { get; set; }
+    public float StartSpeed { get; set; } = 5f;
+    public float StartSpeedMax { get; set; }
+    public float StartSize { get; set; } = 1f;
+    public float StartSizeMax { get; set; }
+    public Color StartColor { get; set; } = Color.White;
+
+    /// <summary>Multiplies the start colour from birth to death.</summary>
+    public Color ColorOverLifetimeStart { get; set; } = Color.White;
+    public Color ColorOverLifetimeEnd { get; set; } = Color.White;
+
+    /// <summary>Size multiplier over the normalized life (0..1); none keeps the start size.</summary>
+    public Curve? SizeOverLifetime { get; set; }
+
+    /// <summary>Multiplies the world's gravity (9.81 down).</summary>
+    public float GravityModifier { get; set; }
+
+    public int MaxParticles { get; set; } = 1000;
+    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+    public float ShapeAngle { get; set; } = 25f;
+    public float ShapeRadius { get; set; } = 1f;
+    public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+
+    /// <summary>Counts emitted at a time after each start of a cycle.</summary>
+    public List<ParticleBurst> Bursts { get; } = new();
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time { get; private set; }
+
+    public int ParticleCount => count;
+    public bool IsPlaying => playing;
+    public bool IsEmitting => playing && emitting;
+    public bool IsStopped => !playing && count == 0;
+    public bool IsPaused { get; private set; }
+
+    protected internal override bool IsSimulated => true;
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var origin = Transform.Position;
+            if (count == 0) return new Bounds(origin, Vector3.Zero);
+            var b = new Bounds(WorldPosition(particles[0]), Vector3.Zero);
+            float size = 0;
+            for (int i = 0; i < count; i++)
+            {
+                b.Encapsulate(WorldPosition(particles[i]));
+                size = Math.Max(size, particles[i].Size);
+            }
+            b.Expand(size);
+            return b;
+        }
+    }
+
+    public void Play()
+    {
+        if (!playing)
+        {
+            Time = 0;
+            emitDebt = 0;
+        }
+        playing = true;
+        emitting = true;
+        IsPaused = false;
+    }
+
+    /// <summary>Stops emitting; living particles play out unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        emitting = false;
+        if (clear) Clear();
+        if (count == 0) playing = false;
+    }
+
+    public void Pause() => IsPaused = true;
+
+    public void Clear() => count = 0;
+
+    /// <summary>Emits <paramref name="n"/> particles now, playing or not.</summary>
+    public void Emit(int n)
+    {
+        for (int i = 0; i < n; i++) Spawn();
+    }
+
+    protected internal override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (rng == 0) rng = (uint)InstanceId * 2654435761u | 1u;
+        if (!playedOnAwake && PlayOnAwake) Play();
+        playedOnAwake = true;
+    }
+
+    protected internal override void Simulate(float dt)
+    {
+        if (IsPaused || dt <= 0) return;
+        var gravity = new Vector3(0, -9.81f * GravityModifier, 0);
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                particles[i] = particles[--count];
+                i--;
+                continue;
+            }
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+        }
+
+        if (playing && emitting)
+        {
+            float before = Time;
+            Time += dt;
+            Bursting(before, Math.Min(Time, Duration));
+            float scale = QualitySettings.For(Engine).EffectsScale;
+            emitDebt += Math.Max(0, EmissionRate) * scale * dt;
+            int due = (int)emitDebt;
+            emitDebt -= due;
+            for (int i = 0; i < due; i++) Spawn();
+            if (Time >= Duration)
+            {
+                if (Loop)
+                {
+                    Time -= Duration;
+                    Bursting(0, Time);
+                }
+                else
+                {
+                    emitting = false;
+                }
+            }
+        }
+        if (playing && !emitting && count == 0) playing = false;
+    }
+
+    protected internal override void BuildGeometry(CameraFrame frame, GeometryBatch batch)
+    {
+        if (count == 0) return;
+        var right = Vector3.Transform(Vector3.UnitX, frame.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, frame.Rotation);
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            float life = p.Age / p.Lifetime;
+            float size = p.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f) * 0.5f;
+            if (size <= 0) continue;
+            var color = p.Color * Color.Lerp(ColorOverLifetimeStart, ColorOverLifetimeEnd, life);
+            var c = WorldPosition(p);
+            var r = right * size;
+            var u = up * size;
+            batch.AddQuad(c - r - u, c - r + u, c + r + u, c + r - u, color, Vector2.Zero, Vector2.One);
+        }
+    }
+
+    private void Bursting(float from, float to)
+    {
+        foreach (var burst in Bursts)
+            if (burst.Time >= from && burst.Time < to) Emit(burst.Count);
+    }
+
+    private Vector3 WorldPosition(in Particle p) =>
+        SimulationSpace == ParticleSimulationSpace.World ? p.Position : Transform.TransformPoint(p.Position);
+
+    private void Spawn()
+    {
+        int max = Math.Max(0, MaxParticles);
+        if (count >= max) return;
+        if (particles.Length <= count) Array.Resize(ref particles, Math.Min(max, Math.Max(16, particles.Length * 2)));
+
+        var (position, direction) = ShapePoint();
+        float speed = Range(StartSpeed, StartSpeedMax);
+        var p = new Particle
+        {
+            Lifetime = Math.Max(1e-3f, Range(StartLifetime, StartLifetimeMax)),
+            Size = Math.Max(0, Range(StartSize, StartSizeMax)),
+            Color = StartColor,
+            Position = position,
+            Velocity = direction * speed,
+        };
+        if (SimulationSpace == ParticleSimulationSpace.World)
+        {
+            p.Position = Transform.TransformPoint(p.Position);
+            p.Velocity = Transform.TransformDirection(p.Velocity);
+        }
+        particles[count++] = p;
+    }
+
+    private (Vector3 Position, Vector3 Direction) ShapePoint()
+    {
+        switch (Shape)
+        {
+            case ParticleShape.Sphere:
+            case ParticleShape.Hemisphere:
+            {
+                var d = RandomDirection();
+                if (Shape == ParticleShape.Hemisphere) d.Y = Math.Abs(d.Y);
+                return (d * ShapeRadius * MathF.Cbrt(Next()), d);
+            }
+            case ParticleShape.Cone:
+            {
+                float angle = Math.Clamp(ShapeAngle, 0f, 89f) * GameMath.Deg2Rad;
+                float a = Next() * 2 * MathF.PI, r = MathF.Sqrt(Next());
+                var offset = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
+                var dir = Vector3.Normalize(new Vector3(offset.X * MathF.Tan(angle), offset.Y * MathF.Tan(angle), 1));
+                return (offset * ShapeRadius, dir);
+            }
+            default:
+                return (Vector3.Zero, Vector3.UnitZ);
+        }
+    }
+
+    private Vector3 RandomDirection()
+    {
+        float z = Next() * 2 - 1, a = Next() * 2 * MathF.PI, r = MathF.Sqrt(1 - z * z);
+        return new Vector3(r * MathF.Cos(a), z, r * MathF.Sin(a));
+    }
+
+    private float Range(float min, float max) => max > min ? min + (max - min) * Next() : min;
+
+    private float Next()
+    {
+        rng ^= rng << 13;
+        rng ^= rng >> 17;
+        rng ^= rng << 5;
+        return (rng >> 8) * (1f / 16777216f);
+    }
+
+    private struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+        public float Lifetime;
+        public float Size;
+        public Color Color;
+    }
+}
+
+/// <summary>Emit <see cref="Count"/> particles <see cref="Time"/> seconds into each cycle.</summary>
+public readonly record struct ParticleBurst(float Time, int Count);

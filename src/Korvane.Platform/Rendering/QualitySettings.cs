@@ -1,0 +1,46 @@
+namespace Korvane.Platform;
+
+public enum AnisotropicFiltering
+{
+    Disable = 0,
+    Enable = 1,
+    ForceEnable = 2,
+}
+
+/// <summary>
+/// Graphics quality of the current engine. The level scales how many particles effects emit; vertical sync and
+/// anisotropic filtering are applied by the window as they change; anti-aliasing takes effect when the window
+/// opens.
+/// </summary>
+public sealed class QualitySettings
+{
+    private static readonly EngineLocal<QualitySettings> local = new(() => new QualitySettings());
+    private static readonly string[] names = { "Low", "Medium", "High", "Ultra" };
+    private static readonly float[] effects = { 0.4f, 0.7f, 1f, 1f };
+    private int level = 2;
+    private int antiAliasing;
+
+    public static QualitySettings Current => local.Value;
+    public static QualitySettings For(Engine engine) => local.For(engine);
+
+    public static IReadOnlyList<string> Names => names;
+
+    public int Level => level;
+
+    public void SetQualityLevel(int index, bool applyExpensiveChanges = true) => level = Math.Clamp(index, 0, names.Length - 1);
+
+    /// <summary>0 no sync, 1 every vertical blank.</summary>
+    public int VSyncCount { get; set; }
+
+    /// <summary>Samples per pixel: 0, 2, 4 or 8.</summary>
+    public int AntiAliasing
+    {
+        get => antiAliasing;
+        set => antiAliasing = value is 0 or 2 or 4 or 8 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "0, 2, 4 or 8");
+    }
+
+    public AnisotropicFiltering AnisotropicFiltering { get; set; } = AnisotropicFiltering.Enable;
+
+    /// <summary>Multiplier on particle emission for the level.</summary>
+    public float EffectsScale => effects[level];
+}

@@ -1,0 +1,316 @@
+using System.Numerics;
+
+namespace Korvane.Platform;
+
+/// <summary>
+/// Draws the world and the 2D overlays. In the late stage it moves particles and trails on (headless too, so their
+/// state is the same everywhere). In the drawing stage, with a backend, it draws every enabled camera in depth
+/// order (those with a target texture first) with what each sees, then the registered overlays by sort order, then
+/// the immediate-mode pass; the frame is shown at the end of the frame, after end-of-frame routines, so they can
+/// capture the finished picture. Without a backend nothing is drawn and every call is still valid.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    private readonly List<Camera> cameras = new();
+    private readonly List<Camera> drawOrder = new();
+    private readonly List<Renderer> renderers = new();
+    private readonly List<Renderer> simulated = new();
+    private readonly List<Light> lights = new();
+    private readonly List<IScreenOverlay> overlays = new();
+    private readonly List<IScreenOverlay> overlayOrder = new();
+    private readonly List<GeometryBatch> batchPool = new();
+    private readonly CameraFrame frame = new();
+    private int batchesUsed;
+    private bool frameOpen;
+
+    private static readonly Comparison<Camera> cameraOrder = (a, b) =>
+    {
+        int ta = a.TargetTexture is null ? 1 : 0, tb = b.TargetTexture is null ? 1 : 0;
+        return ta != tb ? ta.CompareTo(tb) : a.Depth.CompareTo(b.Depth);
+    };
+
+    private static readonly Comparison<MeshDraw> byMaterial = (a, b) =>
+    {
+        int c = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+    };
+
+    private static readonly Comparison<MeshDraw> farToNear = (a, b) =>
+    {
+        int c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.SortingOrder.CompareTo(b.SortingOrder);
+    };
+
+    private static readonly Comparison<GeometryBatch> batchesFarToNear = (a, b) =>
+    {
+        int c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.SortingOrder.CompareTo(b.SortingOrder);
+    };
+
+    public RenderSystem(IRenderBackend? backend = null) => Backend = backend;
+
+    /// <summary>The engine's render system, added (headless) on first use.</summary>
+    public static RenderSystem Of(Engine engine) => engine.GetSystem<RenderSystem>() ?? engine.AddSystem(new RenderSystem());
+
+    public IRenderBackend? Backend { get; set; }
+    public bool Headless => Backend is null;
+
+    /// <summary>The screen surface while the frame is open (overlays and the immediate pass draw on it); none headless.</summary>
+    public IDrawSurface? Surface => frameOpen ? Backend?.Surface : null;
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public Camera? RenderingCamera { get; private set; }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras)
+                if (c.CompareTag(Camera.MainCameraTag)) return c;
+            return null;
+        }
+    }
+
+    /// <summary>The directional light the scene is lit by: the oldest enabled one.</summary>
+    public Light? Sun => lights.Count > 0 ? lights[0] : null;
+
+    /// <summary>Meshes and batches drawn and renderers culled in the last drawn frame, over all cameras.</summary>
+    public RenderStats LastFrameStats { get; private set; }
+
+    public void AddOverlay(IScreenOverlay overlay)
+    {
+        if (!overlays.Contains(overlay)) overlays.Add(overlay);
+    }
+
+    public void RemoveOverlay(IScreenOverlay overlay) => overlays.Remove(overlay);
+
+    internal void Add(Camera c)
+    {
+        if (!cameras.Contains(c)) cameras.Add(c);
+    }
+
+    internal void Remove(Camera c) => cameras.Remove(c);
+
+    internal void Add(Light l)
+    {
+        if (!lights.Contains(l)) lights.Add(l);
+    }
+
+    internal void Remove(Light l) => lights.Remove(l);
+
+    internal void Add(Renderer r)
+    {
+        if (renderers.Contains(r)) return;
+        renderers.Add(r);
+        if (r.IsSimulated) simulated.Add(r);
+    }
+
+    internal void Remove(Renderer r)
+    {
+        renderers.Remove(r);
+        simulated.Remove(r);
+    }
+
+    protected internal override void LateStage()
+    {
+        float dt = Engine.Time.DeltaTime;
+        for (int i = 0; i < simulated.Count; i++) simulated[i].Simulate(dt);
+    }
+
+    protected internal override void DrawStage()
+    {
+        var backend = Backend;
+        if (backend is null) return;
+        var stats = new RenderStats();
+        backend.BeginFrame(Color.Black);
+        frameOpen = true;
+
+        drawOrder.Clear();
+        drawOrder.AddRange(cameras);
+        StableSort(drawOrder, cameraOrder);
+        foreach (var camera in drawOrder)
+        {
+            if (!camera.IsActiveAndEnabled) continue;
+            Draw(camera, backend, ref stats);
+        }
+
+        backend.BeginOverlay();
+        overlayOrder.Clear();
+        overlayOrder.AddRange(overlays);
+        overlayOrder.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var overlay in overlayOrder)
+        {
+            if (!overlay.OverlayVisible) continue;
+            try { overlay.DrawOverlay(backend.Surface); }
+            catch (Exception e) { Log.Error($"Exception while drawing overlay {overlay}: {e}"); }
+        }
+        Engine.DispatchImmediateDraw();
+        backend.EndOverlay();
+        LastFrameStats = stats;
+    }
+
+    protected internal override void EndOfFrame()
+    {
+        if (!frameOpen) return;
+        frameOpen = false;
+        Backend?.EndFrame();
+    }
+
+    /// <summary>Draws one camera now; headless its target only counts as drawn.</summary>
+    public void RenderNow(Camera camera)
+    {
+        if (Backend is null)
+        {
+            camera.TargetTexture?.MarkDrawn();
+            return;
+        }
+        var stats = new RenderStats();
+        Draw(camera, Backend, ref stats);
+    }
+
+    /// <summary>Gathers what <paramref name="camera"/> sees, sorted for drawing (also headless, for tests and tools).</summary>
+    public CameraFrame Gather(Camera camera)
+    {
+        batchesUsed = 0;
+        var f = frame;
+        f.Camera = camera;
+        f.View = camera.ViewMatrix;
+        f.Lens = camera.Lens;
+        f.Position = camera.Transform.Position;
+        f.Rotation = camera.Transform.Rotation;
+        f.PixelRect = camera.PixelRect;
+        f.Target = camera.TargetTexture;
+        f.ClearFlags = camera.ClearFlags;
+        f.BackgroundColor = camera.BackgroundColor;
+        f.Lighting = Lighting();
+        f.Opaque.Clear();
+        f.Transparent.Clear();
+        f.Batches.Clear();
+        int culled = 0;
+        var frustum = new Frustum(f.View * CameraMath.Projection(f.Lens));
+        int frameCount = Engine.Time.FrameCount;
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || !camera.Sees(r.SceneObject.Layer)) continue;
+            var bounds = r.Bounds;
+            if (!frustum.Intersects(bounds))
+            {
+                culled++;
+                continue;
+            }
+            float distance = Vector3.Distance(f.Position, bounds.Center);
+            if (r is MeshRenderer mr)
+            {
+                var mesh = mr.Mesh;
+                if (mesh is null || mesh.VertexCount == 0) continue;
+                var material = mr.SharedMaterial ?? DefaultMaterial;
+                var draw = new MeshDraw(mesh, material, mr.Transform.LocalToWorld, distance, mr.SortingOrder);
+                (material.IsTransparent ? f.Transparent : f.Opaque).Add(draw);
+            }
+            else
+            {
+                var batch = RentBatch();
+                var material = r.SharedMaterial;
+                batch.Texture = material?.MainTexture;
+                batch.Blend = material?.Shader.Blend ?? BlendMode.Alpha;
+                if (batch.Blend == BlendMode.Opaque) batch.Blend = BlendMode.Alpha;
+                batch.Lit = material?.Shader.Kind == ShaderKind.Lit;
+                batch.Distance = distance;
+                batch.SortingOrder = r.SortingOrder;
+                r.BuildGeometry(f, batch);
+                if (batch.Vertices.Count == 0) continue;
+                f.Batches.Add(batch);
+            }
+            r.MarkVisible(frameCount);
+        }
+        f.Opaque.Sort(byMaterial);
+        f.Transparent.Sort(farToNear);
+        f.Batches.Sort(batchesFarToNear);
+        f.Culled = culled;
+        return f;
+    }
+
+    /// <summary>The material of renderers without one: plain lit white.</summary>
+    public Material DefaultMaterial { get; } = new(Shader.Standard) { Name = "Default" };
+
+    private void Draw(Camera camera, IRenderBackend backend, ref RenderStats stats)
+    {
+        RenderingCamera = camera;
+        try
+        {
+            var f = Gather(camera);
+            backend.DrawCamera(f);
+            camera.TargetTexture?.MarkDrawn();
+            stats = stats with
+            {
+                Cameras = stats.Cameras + 1,
+                Meshes = stats.Meshes + f.Opaque.Count + f.Transparent.Count,
+                Batches = stats.Batches + f.Batches.Count,
+                Culled = stats.Culled + f.Culled,
+            };
+        }
+        finally
+        {
+            RenderingCamera = null;
+        }
+    }
+
+    private SceneLighting Lighting()
+    {
+        var settings = RenderSettings.For(Engine);
+        Vector3 direction;
+        Color color;
+        var sun = FirstActiveLight();
+        if (sun is not null)
+        {
+            direction = sun.Direction;
+            color = sun.Color * sun.Intensity;
+        }
+        else
+        {
+            direction = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
+            color = settings.DefaultSunColor;
+        }
+        color.A = 1f;
+        var sky = settings.AmbientSkyColor * settings.AmbientIntensity;
+        var ground = settings.AmbientGroundColor * settings.AmbientIntensity;
+        return new SceneLighting(direction, color, sky, ground, settings.Fog, settings.FogColor, settings.FogStartDistance, settings.FogEndDistance);
+    }
+
+    private Light? FirstActiveLight()
+    {
+        foreach (var l in lights)
+            if (l.IsActiveAndEnabled) return l;
+        return null;
+    }
+
+    private GeometryBatch RentBatch()
+    {
+        if (batchesUsed == batchPool.Count) batchPool.Add(new GeometryBatch());
+        var b = batchPool[batchesUsed++];
+        b.Reset();
+        return b;
+    }
+
+    private static void StableSort<T>(List<T> list, Comparison<T> comparison)
+    {
+        // Insertion sort: few cameras, and equal depths keep their registration order.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && comparison(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+}
+
+/// <summary>Counts of one drawn frame.</summary>
+public readonly record struct RenderStats(int Cameras, int Meshes, int Batches, int Culled);
