@@ -1,0 +1,310 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Korvane.Platform;
+
+/// <summary>
+/// Plays a controller on a humanoid skeleton. Each frame, after the components' frame step, the animation system
+/// moves the state machines on, writes the blended pose to the bones, then runs the IK pass of each IK layer: goals
+/// start at the animated limb ends, components implementing <see cref="IAnimatorIK"/> on this object set them, and
+/// look-at, feet and hands are solved in that order. Clip events call a method of that name (with no argument, or
+/// one AnimationEvent, string, float or int) on the components of this object.
+/// </summary>
+public sealed class Animator : Component
+{
+    private RuntimeAnimatorController? controller;
+    [NonSerialized] private AnimatorPlayer? player;
+    [NonSerialized] private Skeleton? skeleton;
+    [NonSerialized] private readonly Pose pose = new();
+    [NonSerialized] private readonly IKGoal[] goals = new IKGoal[4];
+    [NonSerialized] private readonly HintState[] hints = new HintState[4];
+    [NonSerialized] private readonly List<IAnimatorIK> ikHandlers = new();
+    [NonSerialized] private readonly List<Component> eventTargets = new();
+    [NonSerialized] private Func<HumanBone, Transform?>? boneLookup;
+    [NonSerialized] private LookAtState lookAt;
+    private float speed = 1f;
+
+    public static int StringToHash(string name) => AnimatorHash.Of(name);
+
+    /// <summary>What plays; setting it starts every layer over in its default state.</summary>
+    public RuntimeAnimatorController? RuntimeAnimatorController
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            player = null;
+        }
+    }
+
+    /// <summary>The bones; found under this object by their standard names when not set.</summary>
+    public Skeleton? Skeleton
+    {
+        get => skeleton ??= Skeleton.Find(Transform);
+        set => skeleton = value;
+    }
+
+    public bool IsHuman => Skeleton is not null;
+    public bool HasController => controller is not null;
+
+    public float Speed
+    {
+        get => speed;
+        set
+        {
+            speed = value;
+            if (player is not null) player.Speed = value;
+        }
+    }
+
+    public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
+
+    /// <summary>Keep states and parameters when disabled; otherwise enabling again starts over.</summary>
+    public bool KeepAnimatorStateOnDisable { get; set; }
+
+    public int LayerCount => Player?.LayerCount ?? 0;
+
+    /// <summary>A state was entered on a layer.</summary>
+    public event Action<int, AnimatorStateInfo>? StateEntered;
+
+    /// <summary>A state was left on a layer.</summary>
+    public event Action<int, AnimatorStateInfo>? StateExited;
+
+    /// <summary>A clip event was passed (besides the method call on this object's components).</summary>
+    public event Action<AnimationEvent>? EventFired;
+
+    /// <summary>The running state machines; none without a controller.</summary>
+    public AnimatorPlayer? Player
+    {
+        get
+        {
+            if (player is null && controller is not null)
+            {
+                player = new AnimatorPlayer(controller) { Speed = speed };
+                player.StateEntered += (l, s) => StateEntered?.Invoke(l, s);
+                player.StateExited += (l, s) => StateExited?.Invoke(l, s);
+                player.EventFired += (e, _, _) => Fire(e);
+            }
+            return player;
+        }
+    }
+
+    public Transform? GetBoneTransform(HumanBone bone) => Skeleton?.GetBone(bone);
+
+    // ---- parameters and states (see AnimatorPlayer) ----
+    public void SetFloat(string name, float value) => Player?.SetFloat(name, value);
+    public void SetFloat(int id, float value) => Player?.SetFloat(id, value);
+    public float GetFloat(string name) => Player?.GetFloat(name) ?? 0f;
+    public float GetFloat(int id) => Player?.GetFloat(id) ?? 0f;
+    public void SetInteger(string name, int value) => Player?.SetInteger(name, value);
+    public void SetInteger(int id, int value) => Player?.SetInteger(id, value);
+    public int GetInteger(string name) => Player?.GetInteger(name) ?? 0;
+    public int GetInteger(int id) => Player?.GetInteger(id) ?? 0;
+    public void SetBool(string name, bool value) => Player?.SetBool(name, value);
+    public void SetBool(int id, bool value) => Player?.SetBool(id, value);
+    public bool GetBool(string name) => Player?.GetBool(name) ?? false;
+    public bool GetBool(int id) => Player?.GetBool(id) ?? false;
+    public void SetTrigger(string name) => Player?.SetTrigger(name);
+    public void SetTrigger(int id) => Player?.SetTrigger(id);
+    public void ResetTrigger(string name) => Player?.ResetTrigger(name);
+    public void ResetTrigger(int id) => Player?.ResetTrigger(id);
+    public bool HasParameter(string name) => Player?.HasParameter(name) ?? false;
+    public bool HasParameter(int id) => Player?.HasParameter(id) ?? false;
+
+    public void Play(string state, int layer = -1, float normalizedTime = float.NegativeInfinity) => Player?.Play(state, layer, normalizedTime);
+    public void Play(int stateId, int layer = -1, float normalizedTime = float.NegativeInfinity) => Player?.Play(stateId, layer, normalizedTime);
+    public void CrossFade(string state, float normalizedDuration, int layer = -1, float normalizedTimeOffset = float.NegativeInfinity) =>
+        Player?.CrossFade(state, normalizedDuration, layer, normalizedTimeOffset);
+    public void CrossFadeInFixedTime(string state, float seconds, int layer = -1, float normalizedTimeOffset = float.NegativeInfinity) =>
+        Player?.CrossFadeInFixedTime(state, seconds, layer, normalizedTimeOffset);
+
+    public bool HasState(int layer, int stateId) => Player?.HasState(layer, stateId) ?? false;
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) => Player?.GetCurrentAnimatorStateInfo(layer) ?? default;
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer) => Player?.GetNextAnimatorStateInfo(layer) ?? default;
+    public bool IsInTransition(int layer) => Player?.IsInTransition(layer) ?? false;
+    public float GetLayerWeight(int layer) => Player?.GetLayerWeight(layer) ?? 0f;
+    public void SetLayerWeight(int layer, float weight) => Player?.SetLayerWeight(layer, weight);
+    public int GetLayerIndex(string name) => Player?.GetLayerIndex(name) ?? -1;
+    public string GetLayerName(int layer) => Player?.GetLayerName(layer) ?? "";
+
+    /// <summary>Back to the default states and parameter values, the bones found again and put at rest.</summary>
+    public void Rebind()
+    {
+        skeleton = Skeleton.Find(Transform) ?? skeleton;
+        boneLookup = null;
+        Player?.Reset();
+        skeleton?.ResetToRest();
+    }
+
+    /// <summary>Moves the animator on by <paramref name="dt"/> seconds now and applies the pose and IK (also while disabled).</summary>
+    public void Update(float dt) => Step(dt);
+
+    // ---- IK (only meaningful inside OnAnimatorIK) ----
+    public void SetIKPosition(AvatarIKGoal goal, Vector3 position) => goals[(int)goal].Position = position;
+    public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation) => goals[(int)goal].Rotation = rotation;
+    public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => goals[(int)goal].PositionWeight = Math.Clamp(weight, 0f, 1f);
+    public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => goals[(int)goal].RotationWeight = Math.Clamp(weight, 0f, 1f);
+
+    /// <summary>The goal: where the limb end is in the animated pose, unless set in this pass.</summary>
+    public Vector3 GetIKPosition(AvatarIKGoal goal) => goals[(int)goal].Position;
+    public Quaternion GetIKRotation(AvatarIKGoal goal) => goals[(int)goal].Rotation;
+    public float GetIKPositionWeight(AvatarIKGoal goal) => goals[(int)goal].PositionWeight;
+    public float GetIKRotationWeight(AvatarIKGoal goal) => goals[(int)goal].RotationWeight;
+
+    public void SetIKHintPosition(AvatarIKHint hint, Vector3 position) => hints[(int)hint].Position = position;
+    public void SetIKHintPositionWeight(AvatarIKHint hint, float weight) => hints[(int)hint].Weight = Math.Clamp(weight, 0f, 1f);
+    public Vector3 GetIKHintPosition(AvatarIKHint hint) => hints[(int)hint].Position;
+
+    public void SetLookAtPosition(Vector3 position) => lookAt.Position = position;
+
+    public void SetLookAtWeight(float weight, float bodyWeight = 0f, float headWeight = 1f, float eyesWeight = 0f, float clampWeight = 0.5f) =>
+        lookAt = lookAt with { Weight = weight, Body = bodyWeight, Head = headWeight, Eyes = eyesWeight, Clamp = clampWeight };
+
+    protected internal override void OnEnabled() => AnimationSystem.Of(Engine).Add(this);
+
+    protected internal override void OnDisabled()
+    {
+        AnimationSystem.Of(Engine).Remove(this);
+        if (!KeepAnimatorStateOnDisable) player?.Reset();
+    }
+
+    internal void Step(float dt)
+    {
+        var p = Player;
+        if (p is null) return;
+        p.Update(dt);
+        var bones = Skeleton;
+        if (bones is null) return;
+        p.Evaluate(pose);
+        bones.Apply(pose);
+        RunIK(p, bones);
+    }
+
+    internal float FrameDelta(EngineTime time) => UpdateMode == AnimatorUpdateMode.UnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime;
+
+    private void RunIK(AnimatorPlayer p, Skeleton bones)
+    {
+        var layers = p.RuntimeController.Controller.Layers;
+        bool any = false;
+        foreach (var l in layers) any |= l.IKPass;
+        if (!any) return;
+        ikHandlers.Clear();
+        GetComponents(ikHandlers);
+        if (ikHandlers.Count == 0) return;
+        boneLookup ??= bones.GetBone;
+
+        for (int layer = 0; layer < layers.Count; layer++)
+        {
+            if (!layers[layer].IKPass) continue;
+            StartGoals(bones);
+            foreach (var h in ikHandlers)
+            {
+                try { h.OnAnimatorIK(layer); }
+                catch (Exception e) { Log.Error($"Exception in OnAnimatorIK of {h.GetType().Name}: {e}", this); }
+            }
+            Solve(bones);
+        }
+    }
+
+    private void StartGoals(Skeleton bones)
+    {
+        for (int g = 0; g < 4; g++)
+        {
+            var end = bones.GetBone(EndOf((AvatarIKGoal)g));
+            goals[g] = new IKGoal
+            {
+                Position = end?.Position ?? Transform.Position,
+                Rotation = end?.Rotation ?? Transform.Rotation,
+            };
+            hints[g] = default;
+        }
+        lookAt = new LookAtState { Position = (bones.GetBone(HumanBone.Head)?.Position ?? Transform.Position) + Transform.Forward };
+    }
+
+    private void Solve(Skeleton bones)
+    {
+        if (lookAt.Weight > 0)
+            LookAtIK.Solve(boneLookup!, lookAt.Position, lookAt.Weight, lookAt.Body, lookAt.Head, lookAt.Eyes, lookAt.Clamp);
+        for (int g = 0; g < 4; g++)
+        {
+            var goal = goals[g];
+            if (goal.PositionWeight <= 0 && goal.RotationWeight <= 0) continue;
+            var (upperBone, middleBone, endBone) = Limb((AvatarIKGoal)g);
+            Transform? upper = bones.GetBone(upperBone), middle = bones.GetBone(middleBone), end = bones.GetBone(endBone);
+            if (upper is null || middle is null || end is null) continue;
+            var hint = hints[g];
+            TwoBoneIK.Solve(upper, middle, end, goal.Position, goal.PositionWeight, goal.Rotation, goal.RotationWeight,
+                hint.Weight > 0 ? hint.Position : null, hint.Weight);
+        }
+    }
+
+    private static HumanBone EndOf(AvatarIKGoal goal) => Limb(goal).End;
+
+    private static (HumanBone Upper, HumanBone Middle, HumanBone End) Limb(AvatarIKGoal goal) => goal switch
+    {
+        AvatarIKGoal.LeftFoot => (HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, HumanBone.LeftFoot),
+        AvatarIKGoal.RightFoot => (HumanBone.RightUpperLeg, HumanBone.RightLowerLeg, HumanBone.RightFoot),
+        AvatarIKGoal.LeftHand => (HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand),
+        _ => (HumanBone.RightUpperArm, HumanBone.RightLowerArm, HumanBone.RightHand),
+    };
+
+    private void Fire(AnimationEvent e)
+    {
+        EventFired?.Invoke(e);
+        eventTargets.Clear();
+        GetComponents(eventTargets);
+        foreach (var c in eventTargets)
+        {
+            if (!c.IsActiveAndEnabled && c != this) continue;
+            var call = EventMethods.Find(c.GetType(), e.FunctionName);
+            if (call is null) continue;
+            try { call(c, e); }
+            catch (Exception ex) { Log.Error($"Exception in animation event {e.FunctionName} on {c.GetType().Name}: {ex}", c); }
+        }
+    }
+
+    private struct IKGoal
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public float PositionWeight;
+        public float RotationWeight;
+    }
+
+    private struct HintState
+    {
+        public Vector3 Position;
+        public float Weight;
+    }
+
+    private record struct LookAtState(Vector3 Position, float Weight, float Body, float Head, float Eyes, float Clamp);
+
+    /// <summary>Animation event methods by type and name, looked up once.</summary>
+    private static class EventMethods
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Component, AnimationEvent>?> cache = new();
+
+        public static Action<Component, AnimationEvent>? Find(Type type, string name) => cache.GetOrAdd((type, name), Resolve);
+
+        private static Action<Component, AnimationEvent>? Resolve((Type Type, string Name) key)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            for (var t = key.Type; t is not null && t != typeof(Component); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != key.Name) continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length == 0) return (c, _) => m.Invoke(c, null);
+                    if (ps.Length != 1) continue;
+                    var p = ps[0].ParameterType;
+                    if (p == typeof(AnimationEvent)) return (c, e) => m.Invoke(c, new object[] { e });
+                    if (p == typeof(string)) return (c, e) => m.Invoke(c, new object[] { e.StringParameter });
+                    if (p == typeof(float)) return (c, e) => m.Invoke(c, new object[] { e.FloatParameter });
+                    if (p == typeof(int)) return (c, e) => m.Invoke(c, new object[] { e.IntParameter });
+                }
+            }
+            return null;
+        }
+    }
+}
