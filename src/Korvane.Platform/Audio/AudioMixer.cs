@@ -22,6 +22,8 @@ public sealed class AudioMixer
         Master = new AudioMixerGroup(this, "Master", null);
         groups.Add(Master);
         target = AddSnapshot("Default");
+        // A mixer made while an engine runs moves on with that engine's frames.
+        if (Engine.CurrentOrNull is { IsDisposed: false } engine) AudioSystem.Of(engine).Track(this);
     }
 
     public string Name { get; }
