@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Korvane.Platform;
+
+/// <summary>
+/// Samples the input device once per frame, at the start of the frame before any component's frame step, so every
+/// query in a frame sees the same input. Without a window the device is a <see cref="SimulatedInputDevice"/> that
+/// tests drive.
+/// </summary>
+public sealed class InputSystem : EngineSystem
+{
+    private readonly InputSnapshot snapshot = new();
+    private bool cursorVisible = true;
+    private CursorLockMode cursorLock;
+    private bool cursorDirty = true;
+
+    public InputSystem(IInputDevice? device = null) => Device = device ?? new SimulatedInputDevice();
+
+    public static InputSystem Of(Engine engine) => engine.GetSystem<InputSystem>() ?? engine.AddSystem(new InputSystem());
+
+    public IInputDevice Device { get; }
+
+    /// <summary>The simulated device, when this engine has no real one.</summary>
+    public SimulatedInputDevice? Simulated => Device as SimulatedInputDevice;
+
+    public InputState State { get; } = new();
+
+    /// <summary>A pad was plugged into a slot: (slot, name).</summary>
+    public event Action<int, string>? GamepadConnected;
+
+    public event Action<int>? GamepadDisconnected;
+
+    public bool CursorVisible
+    {
+        get => cursorVisible;
+        set
+        {
+            cursorDirty |= cursorVisible != value;
+            cursorVisible = value;
+            State.CursorVisible = value;
+        }
+    }
+
+    public CursorLockMode CursorLockState
+    {
+        get => cursorLock;
+        set
+        {
+            cursorDirty |= cursorLock != value;
+            cursorLock = value;
+            State.CursorLockState = value;
+        }
+    }
+
+    /// <summary>A software cursor picture and its hot spot (pixels from its top left); none for the system cursor.</summary>
+    public (Texture2D Texture, Vector2 HotSpot)? CursorImage { get; set; }
+
+    protected internal override void FrameStart()
+    {
+        if (cursorDirty)
+        {
+            Device.ApplyCursor(cursorVisible, cursorLock);
+            cursorDirty = false;
+        }
+        if (Device is SimulatedInputDevice sim)
+        {
+            var display = DisplayState.For(Engine);
+            sim.ScreenWidth = display.Width;
+            sim.ScreenHeight = display.Height;
+        }
+        Device.Sample(snapshot);
+        State.Update(snapshot, Engine.Time.UnscaledDeltaTime);
+        foreach (int pad in State.DisconnectedThisFrame) GamepadDisconnected?.Invoke(pad);
+        foreach (int pad in State.ConnectedThisFrame) GamepadConnected?.Invoke(pad, State.GetGamepadName(pad));
+    }
+}
