@@ -1,0 +1,19 @@
+namespace Korvane.Relay.Chat;
+
+/// <summary>What a chat client reports, only from <see cref="RelayChatClient.Service"/>. Members have empty
+/// defaults.</summary>
+public interface IChatListener
+{
+    void OnChatConnected() { }
+    void OnChatDisconnected(RelayDisconnectCause cause) { }
+    /// <summary>New messages of a public channel (history too, right after subscribing).</summary>
+    void OnGetMessages(string channel, IReadOnlyList<string> senders, IReadOnlyList<object?> messages) { }
+    /// <summary>A private message; <paramref name="channel"/> names the conversation of the two users.</summary>
+    void OnPrivateMessage(string sender, object? message, string channel) { }
+    void OnSubscribed(IReadOnlyList<string> channels, IReadOnlyList<bool> results) { }
+    void OnUnsubscribed(IReadOnlyList<string> channels) { }
+    /// <summary>A friend's status changed (see <see cref="ChatUserStatus"/>).</summary>
+    void OnStatusUpdate(string user, int status, bool gotMessage, object? message) { }
+    void OnUserSubscribed(string channel, string user) { }
+    void OnUserUnsubscribed(string channel, string user) { }
+}

@@ -1,0 +1,364 @@
+using System.Numerics;
+using Korvane.Relay.Protocol;
+using Korvane.Relay.Values;
+
+namespace Korvane.Relay;
+
+public sealed partial class RelayClient
+{
+    // Every operation returns whether it was sent: false means the client is in no state to ask (not connected,
+    // already in a room, waiting for another answer). What the server decides arrives as a callback.
+
+    private bool ReadyOutsideRoom => State is RelayClientState.ConnectedToMaster or RelayClientState.JoinedLobby;
+
+    public bool JoinLobby(string? lobby = null)
+    {
+        if (!ReadyOutsideRoom) return false;
+        var w = Begin(MessageKind.JoinLobby);
+        w.WriteString(lobby ?? "");
+        State = RelayClientState.JoiningLobby;
+        return Send(w);
+    }
+
+    public bool LeaveLobby()
+    {
+        if (State != RelayClientState.JoinedLobby) return false;
+        return Send(Begin(MessageKind.LeaveLobby));
+    }
+
+    /// <summary>Creates a room; an empty name lets the server make one up.</summary>
+    public bool CreateRoom(string? name, RoomOptions? options = null)
+    {
+        if (!ReadyOutsideRoom) return false;
+        options ??= new RoomOptions();
+        var w = Begin(MessageKind.CreateRoom);
+        w.WriteString(name ?? "");
+        Wire.WriteOptions(w, options);
+        _codec.Write(w, options.CustomRoomProperties);
+        _codec.Write(w, LocalPlayer.CustomProperties);
+        return Joining(w);
+    }
+
+    public bool JoinRoom(string name) => Join(name, JoinMode.Join, null);
+
+    /// <summary>Returns to a room left as inactive (or lost), within its player lifetime, as the same actor.</summary>
+    public bool RejoinRoom(string name) => Join(name, JoinMode.Rejoin, null);
+
+    public bool JoinOrCreateRoom(string name, RoomOptions options) => Join(name, JoinMode.JoinOrCreate, options);
+
+    private bool Join(string name, JoinMode mode, RoomOptions? options)
+    {
+        if (!ReadyOutsideRoom || string.IsNullOrEmpty(name)) return false;
+        var w = Begin(MessageKind.JoinRoom);
+        w.WriteString(name);
+        w.WriteByte((byte)mode);
+        if (options != null)
+        {
+            Wire.WriteOptions(w, options);
+            _codec.Write(w, options.CustomRoomProperties);
+        }
+        _codec.Write(w, LocalPlayer.CustomProperties);
+        return Joining(w);
+    }
+
+    /// <summary>Joins an open, visible room with a free slot whose lobby-listed properties hold every expected
+    /// value (and whose maximum is <paramref name="expectedMaxPlayers"/>, unless 0).</summary>
+    public bool JoinRandomRoom(PropertyTable? expectedProperties = null, int expectedMaxPlayers = 0,
+        MatchmakingMode mode = MatchmakingMode.FillRoom, string? lobby = null) =>
+        JoinRandom(expectedProperties, expectedMaxPlayers, mode, lobby, null, null);
+
+    /// <summary>A random join that creates a room with the given options when none matches.</summary>
+    public bool JoinRandomOrCreateRoom(PropertyTable? expectedProperties, int expectedMaxPlayers, RoomOptions options,
+        string? roomName = null, MatchmakingMode mode = MatchmakingMode.FillRoom, string? lobby = null) =>
+        JoinRandom(expectedProperties, expectedMaxPlayers, mode, lobby, options, roomName ?? "");
+
+    private bool JoinRandom(PropertyTable? expected, int expectedMax, MatchmakingMode mode, string? lobby, RoomOptions? options, string? name)
+    {
+        if (!ReadyOutsideRoom) return false;
+        var w = Begin(MessageKind.JoinRandom);
+        _codec.Write(w, expected);
+        w.WriteInt32(expectedMax);
+        w.WriteByte((byte)mode);
+        w.WriteString(lobby ?? CurrentLobby ?? "");
+        w.WriteBool(options != null);
+        if (options != null)
+        {
+            w.WriteString(name ?? "");
+            Wire.WriteOptions(w, options);
+            _codec.Write(w, options.CustomRoomProperties);
+        }
+        _codec.Write(w, LocalPlayer.CustomProperties);
+        return Joining(w);
+    }
+
+    private bool Joining(RelayWriter w)
+    {
+        if (!Send(w)) return false;
+        State = RelayClientState.Joining;
+        return true;
+    }
+
+    /// <summary>Leaves the room. With <paramref name="becomeInactive"/> (and a room player lifetime) the slot is
+    /// kept, so <see cref="RejoinRoom"/> can return to it.</summary>
+    public bool LeaveRoom(bool becomeInactive = false)
+    {
+        if (!InRoom || State == RelayClientState.Leaving) return false;
+        var w = Begin(MessageKind.LeaveRoom);
+        w.WriteBool(becomeInactive);
+        if (!Send(w)) return false;
+        State = RelayClientState.Leaving;
+        return true;
+    }
+
+    // ------------------------------------------------------------------ properties
+
+    internal bool SetPlayerProperties(RelayPlayer player, PropertyTable props, PropertyTable? expected)
+    {
+        ArgumentNullException.ThrowIfNull(props);
+        if (!InRoom)
+        {
+            if (!player.IsLocal || expected != null) return false;
+            Apply(player.CustomProperties, props);
+            return true;
+        }
+        return SendProperties(player.ActorNumber, props, expected);
+    }
+
+    internal bool SetRoomProperties(PropertyTable props, PropertyTable? expected)
+    {
+        ArgumentNullException.ThrowIfNull(props);
+        return InRoom && SendProperties(0, props, expected);
+    }
+
+    private bool SendProperties(int target, PropertyTable props, PropertyTable? expected)
+    {
+        var w = Begin(MessageKind.SetProperties);
+        w.WriteInt32(target);
+        _codec.Write(w, props);
+        _codec.Write(w, expected);
+        if (!Send(w)) return false;
+        var room = CurrentRoom!;
+        if (!room.BroadcastPropertiesChangeToAll && expected == null)
+        {
+            // Without the echo the sender applies its own change now; the others hear it from the server.
+            var changed = props.Clone();
+            if (target == 0)
+            {
+                Apply(room.CustomProperties, changed);
+                Invoke<IRelayRoomCallbacks, PropertyTable>(changed, static (c, x) => c.OnRoomPropertiesUpdate(x));
+            }
+            else if (room.GetPlayer(target) is { } p)
+            {
+                Apply(p.CustomProperties, changed);
+                Invoke<IRelayRoomCallbacks, (RelayPlayer, PropertyTable)>((p, changed), static (c, x) => c.OnPlayerPropertiesUpdate(x.Item1, x.Item2));
+            }
+        }
+        return true;
+    }
+
+    internal bool AddToProperty(int target, object key, object amount)
+    {
+        if (!InRoom) return false;
+        PropertyTable.CheckKey(key);
+        if (amount is not (int or long or short or byte or float or double))
+            throw new ArgumentException("the amount to add must be a number", nameof(amount));
+        var w = Begin(MessageKind.AddToProperty);
+        w.WriteInt32(target);
+        _codec.Write(w, key);
+        _codec.Write(w, amount);
+        return Send(w);
+    }
+
+    internal bool SetRoomState(byte mask, bool open, bool visible, int maxPlayers, string[]? lobbyKeys)
+    {
+        if (!InRoom) return false;
+        var w = Begin(MessageKind.SetRoomState);
+        w.WriteByte(mask);
+        w.WriteBool(open);
+        w.WriteBool(visible);
+        w.WriteInt32(maxPlayers);
+        Wire.WriteStrings(w, lobbyKeys ?? []);
+        return Send(w);
+    }
+
+    // ------------------------------------------------------------------ master client
+
+    /// <summary>Hands the master role to another player (only the master may).</summary>
+    public bool SetMasterClient(RelayPlayer player)
+    {
+        if (!InRoom || !IsMasterClient) return false;
+        var w = Begin(MessageKind.SetMaster);
+        w.WriteInt32(player.ActorNumber);
+        return Send(w);
+    }
+
+    /// <summary>The master removes another player from the room and closes its connection. Needs
+    /// <see cref="RelaySettings.EnableCloseConnection"/>; the server refuses it from anyone but the master.</summary>
+    public bool CloseConnection(RelayPlayer player)
+    {
+        if (!InRoom || !Settings.EnableCloseConnection || !IsMasterClient || player.IsLocal) return false;
+        var w = Begin(MessageKind.CloseConnection);
+        w.WriteInt32(player.ActorNumber);
+        return Send(w);
+    }
+
+    // ------------------------------------------------------------------ events
+
+    /// <summary>Raises an event in the room. Receivers see the true sender, stamped by the server.</summary>
+    public bool RaiseEvent(byte code, object? payload, RaiseEventOptions? options = null, RelayDelivery delivery = RelayDelivery.Unreliable)
+    {
+        if (!InRoom) return false;
+        options ??= RaiseEventOptions.Default;
+        if (options.TargetActors is { Length: > 0 } && options.Caching != EventCaching.DoNotCache)
+            throw new ArgumentException("events sent to given actors cannot be cached", nameof(options));
+        var w = Begin(MessageKind.RaiseEvent);
+        w.WriteByte(code);
+        w.WriteByte((byte)options.Receivers);
+        Wire.WriteInts(w, options.TargetActors ?? []);
+        w.WriteByte((byte)options.Caching);
+        _codec.Write(w, payload);
+        return Send(w, delivery);
+    }
+
+    /// <summary>Removes this player's cached events from the room, of one code or all.</summary>
+    public bool RemoveCachedEvents(byte? code = null)
+    {
+        if (!InRoom) return false;
+        var w = Begin(MessageKind.RemoveCachedEvents);
+        w.WriteBool(code == null);
+        w.WriteByte(code ?? 0);
+        return Send(w);
+    }
+
+    /// <summary>Removes this player's buffered remote calls and cached events from the room.</summary>
+    public bool ClearOwnRoomCache() => InRoom && Send(Begin(MessageKind.ClearOwnCache));
+
+    // ------------------------------------------------------------------ friends and statistics
+
+    /// <summary>Asks which of these users are online and in which room;
+    /// <see cref="IRelayMatchmakingCallbacks.OnFriendListUpdate"/> answers.</summary>
+    public bool FindFriends(params string[] userIds)
+    {
+        if (!IsConnected || userIds.Length == 0) return false;
+        var w = Begin(MessageKind.FindFriends);
+        Wire.WriteStrings(w, userIds);
+        return Send(w);
+    }
+
+    public bool RequestStatistics() => IsConnected && Send(Begin(MessageKind.RequestStatistics));
+
+    // ------------------------------------------------------------------ networked objects (used by the engine layer)
+
+    private readonly HashSet<int> _usedViewIds = new();
+    private int _lastOwnView, _lastRoomView;
+
+    private void NoteViewIds(int first, int count)
+    {
+        for (int i = 0; i < count; i++) _usedViewIds.Add(first + i);
+    }
+
+    /// <summary>Marks view ids free again (their object is gone).</summary>
+    public void ReleaseViewIds(int first, int count)
+    {
+        for (int i = 0; i < count; i++) _usedViewIds.Remove(first + i);
+    }
+
+    /// <summary>Reserves <paramref name="count"/> consecutive view ids in this player's range.</summary>
+    public int AllocateViewIds(int count = 1) => Allocate(LocalPlayer.ActorNumber, ref _lastOwnView, count);
+
+    /// <summary>Reserves consecutive view ids in the room's range; only the master client may use them.</summary>
+    public int AllocateRoomViewIds(int count = 1)
+    {
+        if (!IsMasterClient) throw new InvalidOperationException("only the master client allocates room view ids");
+        return Allocate(0, ref _lastRoomView, count);
+    }
+
+    private int Allocate(int range, ref int last, int count)
+    {
+        if (range < 0) throw new InvalidOperationException("view ids need a room");
+        int lo = range * Wire.MaxViewsPerActor;
+        for (int tries = 0; tries < Wire.MaxViewsPerActor; tries++)
+        {
+            int start = last + 1;
+            if (start + count > Wire.MaxViewsPerActor) start = 1;
+            last = start;
+            bool free = true;
+            for (int i = 0; i < count && free; i++) free = !_usedViewIds.Contains(lo + start + i);
+            if (!free) continue;
+            NoteViewIds(lo + start, count);
+            return lo + start;
+        }
+        throw new InvalidOperationException("no free view ids");
+    }
+
+    public bool SendInstantiate(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data,
+        int firstViewId, int viewCount, bool roomObject)
+    {
+        if (!InRoom) return false;
+        var w = Begin(MessageKind.Instantiate);
+        w.WriteInt32(firstViewId);
+        w.WriteByte(checked((byte)viewCount));
+        w.WriteBool(roomObject);
+        w.WriteString(template);
+        w.WriteVector3(position);
+        w.WriteQuaternion(rotation);
+        w.WriteByte(group);
+        _codec.Write(w, data);
+        return Send(w);
+    }
+
+    public bool SendDestroy(int viewId)
+    {
+        if (!InRoom) return false;
+        var w = Begin(MessageKind.Destroy);
+        w.WriteInt32(viewId);
+        return Send(w);
+    }
+
+    public bool SendRemoteCall(int viewId, string method, RpcTarget target, int targetActor, object?[] args,
+        RelayDelivery delivery = RelayDelivery.Reliable)
+    {
+        if (!InRoom) return false;
+        var w = Begin(MessageKind.RemoteCall);
+        w.WriteInt32(viewId);
+        w.WriteString(method);
+        w.WriteByte((byte)target);
+        w.WriteInt32(targetActor);
+        _codec.Write(w, args);
+        return Send(w, delivery);
+    }
+
+    private readonly RelayWriter _streamWriter = new(512);
+    private int _streamCount;
+
+    /// <summary>Starts a batch of observed-stream updates.</summary>
+    public RelayStream BeginStreams()
+    {
+        _streamWriter.Reset();
+        _streamCount = 0;
+        _stream.BeginWrite();
+        return _stream;
+    }
+
+    /// <summary>Adds what was written to the stream since the last call, for one view, then clears it.</summary>
+    public void AddStream(int viewId)
+    {
+        _streamWriter.WriteInt32(viewId);
+        var values = _stream.Values;
+        _streamWriter.WriteByte((byte)ValueTag.ObjectArray);
+        _streamWriter.WriteLength(values.Count);
+        foreach (var v in values) _codec.Write(_streamWriter, v);
+        _streamCount++;
+        _stream.BeginWrite();
+    }
+
+    /// <summary>Sends the batch unreliably (newer updates make lost ones moot).</summary>
+    public bool SendStreams()
+    {
+        if (_streamCount == 0 || !InRoom) return false;
+        var w = Begin(MessageKind.Streams);
+        w.WriteLength(_streamCount);
+        w.WriteBytes(_streamWriter.WrittenSpan);
+        return Send(w, RelayDelivery.Unreliable);
+    }
+}

@@ -1,0 +1,85 @@
+using Korvane.Relay.Values;
+
+namespace Korvane.Relay;
+
+/// <summary>The room this client is in.</summary>
+public sealed class RelayRoom
+{
+    private readonly RelayClient _client;
+    private readonly SortedDictionary<int, RelayPlayer> _players = new();
+    private RelayPlayer[]? _list;
+
+    internal RelayRoom(RelayClient client, string name, RoomOptions options, PropertyTable properties)
+    {
+        _client = client;
+        Name = name;
+        MaxPlayersValue = options.MaxPlayers;
+        IsOpenValue = options.IsOpen;
+        IsVisibleValue = options.IsVisible;
+        PropertiesListedInLobby = options.PropertiesListedInLobby ?? [];
+        PlayerTtl = options.PlayerTtl;
+        EmptyRoomTtl = options.EmptyRoomTtl;
+        CleanupCacheOnLeave = options.CleanupCacheOnLeave;
+        PublishUserId = options.PublishUserId;
+        BroadcastPropertiesChangeToAll = options.BroadcastPropertiesChangeToAll;
+        Lobby = options.Lobby ?? "";
+        CustomProperties = properties;
+    }
+
+    public string Name { get; }
+    public string Lobby { get; }
+    internal int MaxPlayersValue;
+    internal bool IsOpenValue, IsVisibleValue;
+
+    /// <summary>Setting it asks the server; the value changes when the server confirms.</summary>
+    public int MaxPlayers { get => MaxPlayersValue; set => _client.SetRoomState(4, IsOpenValue, IsVisibleValue, value, null); }
+    public bool IsOpen { get => IsOpenValue; set => _client.SetRoomState(1, value, IsVisibleValue, MaxPlayersValue, null); }
+    public bool IsVisible { get => IsVisibleValue; set => _client.SetRoomState(2, IsOpenValue, value, MaxPlayersValue, null); }
+    public string[] PropertiesListedInLobby { get; internal set; }
+    public int PlayerTtl { get; }
+    public int EmptyRoomTtl { get; }
+    public bool CleanupCacheOnLeave { get; }
+    public bool PublishUserId { get; }
+    public bool BroadcastPropertiesChangeToAll { get; }
+    public PropertyTable CustomProperties { get; }
+    public int MasterClientId { get; internal set; }
+
+    public IReadOnlyDictionary<int, RelayPlayer> Players => _players;
+    /// <summary>Active players.</summary>
+    public int PlayerCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in _players.Values) if (!p.IsInactive) n++;
+            return n;
+        }
+    }
+
+    public RelayPlayer? GetPlayer(int actorNumber) => _players.GetValueOrDefault(actorNumber);
+
+    /// <summary>Every player, inactive ones included, by actor number.</summary>
+    public RelayPlayer[] PlayerArray => _list ??= _players.Values.ToArray();
+
+    internal void AddPlayer(RelayPlayer p)
+    {
+        _players[p.ActorNumber] = p;
+        _list = null;
+    }
+
+    internal void RemovePlayer(int actor)
+    {
+        if (_players.Remove(actor)) _list = null;
+    }
+
+    public bool SetCustomProperties(PropertyTable properties, PropertyTable? expected = null) =>
+        _client.SetRoomProperties(properties, expected);
+
+    public bool AddToCustomProperty(object key, object amount) => _client.AddToProperty(0, key, amount);
+
+    public bool SetPropertiesListedInLobby(string[] keys) => _client.SetRoomState(8, IsOpenValue, IsVisibleValue, MaxPlayersValue, keys);
+
+    public bool SetMasterClient(RelayPlayer player) => _client.SetMasterClient(player);
+
+    public override string ToString() => $"room '{Name}' ({PlayerCount}/{MaxPlayersValue})";
+}

@@ -1,0 +1,50 @@
+using Korvane.Relay.Transport;
+using Korvane.Relay.Values;
+
+namespace Korvane.Relay;
+
+/// <summary>One configured region: a code and where its server is.</summary>
+public sealed class RelayRegionConfig
+{
+    public string Code { get; set; } = "";
+    public string Host { get; set; } = "127.0.0.1";
+    public int Port { get; set; } = 5055;
+    public bool Enabled { get; set; } = true;
+    /// <summary>Overrides host and port (an in-process server, for instance).</summary>
+    public RelayEndpoint? Endpoint { get; set; }
+
+    public RelayEndpoint ResolveEndpoint() => Endpoint ?? new UdpRelayEndpoint(Host, Port);
+
+    public RelayRegionConfig Clone() => (RelayRegionConfig)MemberwiseClone();
+}
+
+/// <summary>How a client connects: application, regions, rates and time-outs.</summary>
+public sealed class RelaySettings
+{
+    public string AppId { get; set; } = "korvane";
+    public string GameVersion { get; set; } = "";
+    /// <summary>Connect to this region; empty measures the regions and takes the best.</summary>
+    public string FixedRegion { get; set; } = "";
+    /// <summary>The best region found last time ("code;ping"); kept by the game so the next start skips the
+    /// measurement. Empty to measure again.</summary>
+    public string BestRegionSummary { get; set; } = "";
+    public List<RelayRegionConfig> Regions { get; set; } = new();
+    /// <summary>Outgoing messages per second (they are sent in batches).</summary>
+    public int SendRate { get; set; } = 30;
+    /// <summary>Observed-stream updates per second.</summary>
+    public int SerializationRate { get; set; } = 10;
+    public int DisconnectTimeoutMs { get; set; } = 10_000;
+    public int PingIntervalMs { get; set; } = 1_000;
+    public int RegionPingTimeoutMs { get; set; } = 1_500;
+    public int RegionPingAttempts { get; set; } = 3;
+    /// <summary>Lets this client, as master, close other players' connections.</summary>
+    public bool EnableCloseConnection { get; set; }
+    public RelayLimits Limits { get; set; } = RelayLimits.Default;
+
+    public RelaySettings Clone()
+    {
+        var c = (RelaySettings)MemberwiseClone();
+        c.Regions = Regions.Select(r => r.Clone()).ToList();
+        return c;
+    }
+}

@@ -1,0 +1,93 @@
+using Korvane.Relay.Values;
+
+namespace Korvane.Relay.Protocol;
+
+/// <summary>Encodings shared by client and server.</summary>
+internal static class Wire
+{
+    public const byte ProtocolVersion = 1;
+    public const string ConnectionKey = "korvane-relay";
+    public const int MaxNameBytes = 256;
+    public const int MaxViewsPerActor = 1000;
+
+    [Flags]
+    private enum OptionFlags : byte
+    {
+        Open = 1,
+        Visible = 2,
+        Cleanup = 4,
+        PublishUserId = 8,
+        Broadcast = 16,
+    }
+
+    public static void WriteOptions(RelayWriter w, RoomOptions o)
+    {
+        w.WriteInt32(o.MaxPlayers);
+        var f = (o.IsOpen ? OptionFlags.Open : 0) | (o.IsVisible ? OptionFlags.Visible : 0)
+            | (o.CleanupCacheOnLeave ? OptionFlags.Cleanup : 0) | (o.PublishUserId ? OptionFlags.PublishUserId : 0)
+            | (o.BroadcastPropertiesChangeToAll ? OptionFlags.Broadcast : 0);
+        w.WriteByte((byte)f);
+        w.WriteInt32(o.PlayerTtl);
+        w.WriteInt32(o.EmptyRoomTtl);
+        w.WriteString(o.Lobby ?? "");
+        WriteStrings(w, o.PropertiesListedInLobby ?? []);
+    }
+
+    public static RoomOptions ReadOptions(RelayReader r)
+    {
+        var o = new RoomOptions { MaxPlayers = r.ReadInt32() };
+        var f = (OptionFlags)r.ReadByte();
+        if ((byte)f > 31) throw new RelayFormatException("unknown room option flags");
+        o.IsOpen = f.HasFlag(OptionFlags.Open);
+        o.IsVisible = f.HasFlag(OptionFlags.Visible);
+        o.CleanupCacheOnLeave = f.HasFlag(OptionFlags.Cleanup);
+        o.PublishUserId = f.HasFlag(OptionFlags.PublishUserId);
+        o.BroadcastPropertiesChangeToAll = f.HasFlag(OptionFlags.Broadcast);
+        o.PlayerTtl = r.ReadInt32();
+        o.EmptyRoomTtl = r.ReadInt32();
+        o.Lobby = r.ReadString(MaxNameBytes);
+        o.PropertiesListedInLobby = ReadStrings(r, MaxNameBytes);
+        if (o.MaxPlayers < 0) throw new RelayFormatException("negative maximum players");
+        return o;
+    }
+
+    public static void WriteStrings(RelayWriter w, IReadOnlyList<string> items)
+    {
+        w.WriteLength(items.Count);
+        for (int i = 0; i < items.Count; i++) w.WriteString(items[i]);
+    }
+
+    public static string[] ReadStrings(RelayReader r, int maxBytes)
+    {
+        var a = new string[r.ReadCount(1)];
+        for (int i = 0; i < a.Length; i++) a[i] = r.ReadString(maxBytes);
+        return a;
+    }
+
+    public static void WriteInts(RelayWriter w, IReadOnlyList<int> items)
+    {
+        w.WriteLength(items.Count);
+        for (int i = 0; i < items.Count; i++) w.WriteInt32(items[i]);
+    }
+
+    public static int[] ReadInts(RelayReader r)
+    {
+        var a = new int[r.ReadCount(4)];
+        for (int i = 0; i < a.Length; i++) a[i] = r.ReadInt32();
+        return a;
+    }
+
+    /// <summary>A value that must be a property table (or none).</summary>
+    public static PropertyTable? ReadTable(RelayCodec codec, RelayReader r)
+    {
+        var v = codec.Read(r);
+        return v switch
+        {
+            null => null,
+            PropertyTable t => t,
+            _ => throw new RelayFormatException($"expected a property table, got {v.GetType().Name}"),
+        };
+    }
+
+    public static void WriteTable(RelayCodec codec, RelayWriter w, PropertyTable? t) => codec.Write(w, t);
+}

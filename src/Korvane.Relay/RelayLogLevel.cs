@@ -1,0 +1,3 @@
+namespace Korvane.Relay;
+
+public enum RelayLogLevel { Info, Warning, Error }

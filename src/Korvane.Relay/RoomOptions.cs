@@ -1,0 +1,28 @@
+using Korvane.Relay.Values;
+
+namespace Korvane.Relay;
+
+/// <summary>How a room is created.</summary>
+public sealed class RoomOptions
+{
+    /// <summary>Most players at once, inactive ones included; 0 means no limit.</summary>
+    public int MaxPlayers { get; set; }
+    public bool IsOpen { get; set; } = true;
+    public bool IsVisible { get; set; } = true;
+    public PropertyTable? CustomRoomProperties { get; set; }
+    /// <summary>Keys of the room properties shown in lobby room lists and used by random-join filters.</summary>
+    public string[]? PropertiesListedInLobby { get; set; }
+    /// <summary>Milliseconds a player who left as inactive (or lost the connection) keeps the slot; 0 none, -1 forever.</summary>
+    public int PlayerTtl { get; set; }
+    /// <summary>Milliseconds an empty room stays before it is removed.</summary>
+    public int EmptyRoomTtl { get; set; }
+    /// <summary>Remove a leaving player's networked objects, buffered calls and cached events.</summary>
+    public bool CleanupCacheOnLeave { get; set; } = true;
+    /// <summary>Let every player see the others' user ids.</summary>
+    public bool PublishUserId { get; set; }
+    /// <summary>Property changes come back to the sender too, in the server's order (otherwise the sender applies
+    /// its own change at once and only the others hear of it).</summary>
+    public bool BroadcastPropertiesChangeToAll { get; set; } = true;
+    /// <summary>The lobby the room is listed in; none means the lobby the client is in, else the default lobby.</summary>
+    public string? Lobby { get; set; }
+}

@@ -1,0 +1,94 @@
+using System.Net;
+using Korvane.Relay.Transport;
+
+namespace Korvane.Relay.Server;
+
+/// <summary>
+/// Runs a relay server on its own thread, over UDP or inside the process. The server's logic runs only on that
+/// thread; the figures below are copies it refreshes after every pass.
+/// </summary>
+public sealed class RelayServerHost : IDisposable
+{
+    private readonly RelayServer _server;
+    private readonly Thread _thread;
+    private volatile bool _stopping;
+    private int _sessions, _rooms;
+    private long _rejected;
+
+    private RelayServerHost(RelayServer server, RelayEndpoint endpoint, IPEndPoint? udp, string address)
+    {
+        _server = server;
+        Endpoint = endpoint;
+        UdpEndPoint = udp;
+        Address = address;
+        _thread = new Thread(Run) { IsBackground = true, Name = "relay server " + address };
+        _thread.Start();
+    }
+
+    /// <summary>Where clients connect.</summary>
+    public RelayEndpoint Endpoint { get; }
+    /// <summary>The bound UDP address, when the server listens on UDP.</summary>
+    public IPEndPoint? UdpEndPoint { get; }
+    public string Address { get; }
+    public RelayServerOptions Options => _server.Options;
+    public int SessionCount => Volatile.Read(ref _sessions);
+    public int RoomCount => Volatile.Read(ref _rooms);
+    public long RejectedMessages => Volatile.Read(ref _rejected);
+
+    /// <summary>A server on 127.0.0.1 for the game's own use; port 0 lets the system choose.</summary>
+    public static RelayServerHost StartEmbedded(int port = 0, RelayServerOptions? options = null) =>
+        StartUdp(IPAddress.Loopback, port, options);
+
+    public static RelayServerHost StartUdp(IPAddress bind, int port, RelayServerOptions? options = null)
+    {
+        options ??= new RelayServerOptions();
+        var transport = new UdpServerTransport(bind, port, options.DisconnectTimeoutMs);
+        var server = new RelayServer(options, transport);
+        return new RelayServerHost(server, new UdpRelayEndpoint(transport.LocalEndPoint), transport.LocalEndPoint, transport.Address);
+    }
+
+    /// <summary>A server reached without sockets, for fast tests.</summary>
+    public static RelayServerHost StartInProcess(RelayServerOptions? options = null)
+    {
+        options ??= new RelayServerOptions();
+        var transport = new InProcessServerTransport();
+        var server = new RelayServer(options, transport);
+        return new RelayServerHost(server, transport.Endpoint, null, transport.Address);
+    }
+
+    private void Run()
+    {
+        while (!_stopping)
+        {
+            try
+            {
+                _server.Service();
+            }
+            catch (Exception e)
+            {
+                _server.Log(RelayLogLevel.Error, "server pass failed: " + e);
+            }
+            Volatile.Write(ref _sessions, _server.SessionCount);
+            Volatile.Write(ref _rooms, _server.RoomCount);
+            Volatile.Write(ref _rejected, _server.RejectedMessages);
+            _server.Wait(1);
+        }
+        _server.Shutdown();
+        for (int i = 0; i < 20; i++)
+        {
+            _server.Service();
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>Tells every client the server is going, then stops.</summary>
+    public void Stop()
+    {
+        if (_stopping) return;
+        _stopping = true;
+        _thread.Join();
+        _server.DisposeTransport();
+    }
+
+    public void Dispose() => Stop();
+}

@@ -1,0 +1,619 @@
+using Korvane.Relay.Protocol;
+using Korvane.Relay.Values;
+
+namespace Korvane.Relay.Server;
+
+/// <summary>
+/// One room: its players, properties, master client, cache and networked objects. It talks only to its own
+/// players and to the directory (through its host); it never reaches another room.
+/// </summary>
+internal sealed class ServerRoom
+{
+    private readonly RelayServer _host;
+    private readonly SortedDictionary<int, RoomActor> _actors = new();
+    private readonly List<CacheEntry> _cache = new();
+    private readonly Dictionary<int, ViewRecord> _views = new();
+    private readonly List<int> _scratchIds = new();
+    private int _nextActor = 1;
+
+    public ServerRoom(RelayServer host, long id, RoomKey key, string lobby, RoomOptions options, long sequence)
+    {
+        _host = host;
+        Id = id;
+        Key = key;
+        Lobby = lobby;
+        Sequence = sequence;
+        MaxPlayers = options.MaxPlayers;
+        IsOpen = options.IsOpen;
+        IsVisible = options.IsVisible;
+        LobbyKeys = options.PropertiesListedInLobby ?? [];
+        PlayerTtl = options.PlayerTtl;
+        EmptyRoomTtl = options.EmptyRoomTtl;
+        Cleanup = options.CleanupCacheOnLeave;
+        PublishUserId = options.PublishUserId;
+        Broadcast = options.BroadcastPropertiesChangeToAll;
+        Properties = options.CustomRoomProperties?.Clone() ?? new PropertyTable();
+        RemoveNulls(Properties);
+        EmptySinceMicros = host.NowMicros;
+    }
+
+    public long Id { get; }
+    public RoomKey Key { get; }
+    public string Name => Key.Name;
+    public string Lobby { get; }
+    public long Sequence { get; }
+    public int MaxPlayers { get; private set; }
+    public bool IsOpen { get; private set; }
+    public bool IsVisible { get; private set; }
+    public string[] LobbyKeys { get; private set; }
+    public int PlayerTtl { get; }
+    public int EmptyRoomTtl { get; }
+    public bool Cleanup { get; }
+    public bool PublishUserId { get; }
+    public bool Broadcast { get; }
+    public PropertyTable Properties { get; }
+    public int MasterActor { get; private set; }
+    public long EmptySinceMicros { get; private set; }
+    public int ActiveCount { get; private set; }
+    public int SlotCount => _actors.Count;
+    public bool IsFull => MaxPlayers > 0 && _actors.Count >= MaxPlayers;
+
+    public RoomListing Listing()
+    {
+        var lobbyProps = new PropertyTable();
+        foreach (var k in LobbyKeys)
+        {
+            if (Properties.TryGetValue(k, out var v)) lobbyProps[k] = v;
+        }
+        return new RoomListing
+        {
+            Key = Key, RoomId = Id, Lobby = Lobby, IsOpen = IsOpen, IsVisible = IsVisible,
+            PlayerCount = _actors.Count, ActivePlayerCount = ActiveCount, MaxPlayers = MaxPlayers,
+            LobbyProperties = lobbyProps, Sequence = Sequence,
+        };
+    }
+
+    private void Publish() => _host.Directory.Update(Listing());
+
+    private static void RemoveNulls(PropertyTable t)
+    {
+        List<object>? nulls = null;
+        foreach (var (k, v) in t)
+        {
+            if (v == null) (nulls ??= new()).Add(k);
+        }
+        if (nulls != null) foreach (var k in nulls) t.Remove(k);
+    }
+
+    // ------------------------------------------------------------------ joining and leaving
+
+    /// <summary>Puts a session into the room; on success the joiner has its snapshot and the cache, the others
+    /// know of the joiner.</summary>
+    public RelayError Join(Session s, PropertyTable? props, JoinMode mode, bool created)
+    {
+        RoomActor? existing = null;
+        if (s.UserId.Length > 0)
+        {
+            foreach (var a in _actors.Values)
+            {
+                if (a.UserId == s.UserId) { existing = a; break; }
+            }
+        }
+        if (existing is { IsActive: true }) return RelayError.UserAlreadyInRoom;
+        if (mode == JoinMode.Rejoin && existing == null) return RelayError.PlayerNotFound;
+
+        RoomActor actor;
+        bool rejoined = existing != null;
+        if (existing != null)
+        {
+            actor = existing;
+            actor.NickName = s.NickName;
+        }
+        else
+        {
+            if (!IsOpen) return RelayError.RoomClosed;
+            if (IsFull) return RelayError.RoomFull;
+            var p = props?.Clone() ?? new PropertyTable();
+            RemoveNulls(p);
+            actor = new RoomActor(_nextActor++, s.NickName, s.UserId, p);
+            _actors[actor.Number] = actor;
+        }
+        actor.Session = s;
+        ActiveCount++;
+        s.Room = this;
+        s.Actor = actor;
+        s.Lobby = null;
+        bool newMaster = MasterActor == 0 || !IsActiveActor(MasterActor);
+        if (newMaster) MasterActor = actor.Number;
+
+        SendSnapshot(s, actor, created);
+        foreach (var e in _cache) _host.Send(s, e.Message, RelayDelivery.Reliable);
+
+        var w = _host.Begin(MessageKind.PlayerJoined);
+        WritePlayer(w, actor, forSelf: false);
+        w.WriteBool(rejoined);
+        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, actor.Number);
+        if (newMaster && ActiveCount > 1) SendMasterChanged();
+        Publish();
+        return RelayError.Ok;
+    }
+
+    private bool IsActiveActor(int number) => _actors.TryGetValue(number, out var a) && a.IsActive;
+
+    private void SendSnapshot(Session s, RoomActor self, bool created)
+    {
+        var w = _host.Begin(MessageKind.RoomJoined);
+        w.WriteBool(created);
+        w.WriteString(Name);
+        Wire.WriteOptions(w, new RoomOptions
+        {
+            MaxPlayers = MaxPlayers, IsOpen = IsOpen, IsVisible = IsVisible, PropertiesListedInLobby = LobbyKeys,
+            PlayerTtl = PlayerTtl, EmptyRoomTtl = EmptyRoomTtl, CleanupCacheOnLeave = Cleanup,
+            PublishUserId = PublishUserId, BroadcastPropertiesChangeToAll = Broadcast, Lobby = Lobby,
+        });
+        _host.Codec.Write(w, Properties);
+        w.WriteInt32(MasterActor);
+        w.WriteInt32(self.Number);
+        w.WriteLength(_actors.Count);
+        foreach (var a in _actors.Values) WritePlayer(w, a, forSelf: a == self);
+        _host.Send(s, w.WrittenSpan, RelayDelivery.Reliable);
+    }
+
+    private void WritePlayer(RelayWriter w, RoomActor a, bool forSelf)
+    {
+        w.WriteInt32(a.Number);
+        w.WriteString(a.NickName);
+        w.WriteString(forSelf || PublishUserId ? a.UserId : "");
+        w.WriteBool(!a.IsActive);
+        _host.Codec.Write(w, a.Properties);
+    }
+
+    /// <summary>The session leaves; its slot stays inactive when asked and the room keeps slots.</summary>
+    public void Leave(Session s, bool becomeInactive)
+    {
+        var actor = s.Actor;
+        s.Room = null;
+        s.Actor = null;
+        if (actor == null || actor.Session != s) return;
+        actor.Session = null;
+        ActiveCount--;
+        bool keep = becomeInactive && PlayerTtl != 0;
+        if (keep)
+        {
+            actor.InactiveSinceMicros = _host.NowMicros;
+            var w = _host.Begin(MessageKind.PlayerLeft);
+            w.WriteInt32(actor.Number);
+            w.WriteBool(true);
+            BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, 0);
+        }
+        else
+        {
+            RemoveActor(actor);
+        }
+        if (actor.Number == MasterActor) PickNewMaster();
+        if (_actors.Count == 0) EmptySinceMicros = _host.NowMicros;
+        Publish();
+    }
+
+    private void RemoveActor(RoomActor actor)
+    {
+        _actors.Remove(actor.Number);
+        if (Cleanup) RemoveCacheOf(actor.Number);
+        var w = _host.Begin(MessageKind.PlayerLeft);
+        w.WriteInt32(actor.Number);
+        w.WriteBool(false);
+        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, 0);
+    }
+
+    private void PickNewMaster()
+    {
+        int next = 0;
+        foreach (var a in _actors.Values)
+        {
+            if (a.IsActive) { next = a.Number; break; }
+        }
+        if (next == MasterActor) return;
+        MasterActor = next;
+        if (next != 0) SendMasterChanged();
+    }
+
+    private void SendMasterChanged()
+    {
+        var w = _host.Begin(MessageKind.MasterChanged);
+        w.WriteInt32(MasterActor);
+        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, 0);
+    }
+
+    /// <summary>Expires inactive slots; true when the room is empty past its lifetime and should go.</summary>
+    public bool Tick(long nowMicros)
+    {
+        if (PlayerTtl > 0)
+        {
+            _scratchIds.Clear();
+            foreach (var a in _actors.Values)
+            {
+                if (!a.IsActive && nowMicros - a.InactiveSinceMicros >= PlayerTtl * 1000L) _scratchIds.Add(a.Number);
+            }
+            foreach (int n in _scratchIds) RemoveActor(_actors[n]);
+            if (_scratchIds.Count > 0)
+            {
+                if (_actors.Count == 0) EmptySinceMicros = nowMicros;
+                Publish();
+            }
+        }
+        return _actors.Count == 0 && nowMicros - EmptySinceMicros >= EmptyRoomTtl * 1000L;
+    }
+
+    // ------------------------------------------------------------------ cache and objects
+
+    private void RemoveCacheOf(int actor)
+    {
+        _scratchIds.Clear();
+        _cache.RemoveAll(e =>
+        {
+            if (e.Owner != actor) return false;
+            if (e.Kind == CacheKind.Instantiation) _scratchIds.Add(e.ViewId);
+            return true;
+        });
+        foreach (int first in _scratchIds) DropObject(first, notify: true, except: 0);
+    }
+
+    /// <summary>Forgets an instantiated object, its views and the calls buffered on them.</summary>
+    private void DropObject(int firstViewId, bool notify, int except)
+    {
+        if (!_views.TryGetValue(firstViewId, out var rec)) return;
+        for (int i = 0; i < rec.Count; i++) _views.Remove(rec.FirstViewId + i);
+        _cache.Remove(rec.Entry);
+        _cache.RemoveAll(e => e.Kind == CacheKind.Call && e.ViewId >= rec.FirstViewId && e.ViewId < rec.FirstViewId + rec.Count);
+        if (!notify) return;
+        var w = _host.Begin(MessageKind.Destroyed);
+        w.WriteInt32(rec.FirstViewId);
+        w.WriteInt32(except);
+        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, except);
+    }
+
+    /// <summary>Who may drive a view: its owner while active, else the master; views the room does not know
+    /// belong to the actor whose id range they are in (range 0 is the room's, driven by the master).</summary>
+    private bool Controls(int actor, int viewId, bool masterOverrides)
+    {
+        if (masterOverrides && actor == MasterActor) return true;
+        if (_views.TryGetValue(viewId, out var rec))
+        {
+            if (rec.Owner == actor) return true;
+            return (rec.Owner == 0 || !IsActiveActor(rec.Owner)) && actor == MasterActor;
+        }
+        int range = viewId / Wire.MaxViewsPerActor;
+        return range == actor || (range == 0 && actor == MasterActor) || (range != 0 && !IsActiveActor(range) && actor == MasterActor);
+    }
+
+    // ------------------------------------------------------------------ operations from players
+
+    private void Fail(Session s, RelayOperation op, RelayError error, int detail, string message) =>
+        _host.SendOperationFailed(s, op, error, detail, message);
+
+    public void SetProperties(Session s, int target, PropertyTable props, PropertyTable? expected)
+    {
+        PropertyTable store;
+        if (target == 0) store = Properties;
+        else if (_actors.TryGetValue(target, out var a)) store = a.Properties;
+        else
+        {
+            Fail(s, RelayOperation.SetProperties, RelayError.PlayerNotFound, target, $"no player {target}");
+            return;
+        }
+        if (expected != null)
+        {
+            foreach (var (k, want) in expected)
+            {
+                store.TryGetValue(k, out var have);
+                if (!RelayValues.DeepEquals(have, want))
+                {
+                    Fail(s, RelayOperation.SetProperties, RelayError.ExpectedValueMismatch, target, $"'{k}' does not hold the expected value");
+                    return;
+                }
+            }
+        }
+        foreach (var (k, v) in props)
+        {
+            if (v == null) store.Remove(k);
+            else store[k] = v;
+        }
+        SendPropertiesChanged(s, target, props, echo: Broadcast || expected != null);
+        if (target == 0 && TouchesLobby(props)) Publish();
+    }
+
+    private bool TouchesLobby(PropertyTable props)
+    {
+        foreach (var k in LobbyKeys)
+        {
+            if (props.ContainsKey(k)) return true;
+        }
+        return false;
+    }
+
+    private void SendPropertiesChanged(Session sender, int target, PropertyTable changed, bool echo)
+    {
+        var w = _host.Begin(MessageKind.PropertiesChanged);
+        w.WriteInt32(target);
+        w.WriteInt32(sender.Actor!.Number);
+        _host.Codec.Write(w, changed);
+        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, echo ? 0 : sender.Actor.Number);
+    }
+
+    public void AddToProperty(Session s, int target, object key, object delta)
+    {
+        PropertyTable store;
+        if (target == 0) store = Properties;
+        else if (_actors.TryGetValue(target, out var a)) store = a.Properties;
+        else
+        {
+            Fail(s, RelayOperation.AddToProperty, RelayError.PlayerNotFound, target, $"no player {target}");
+            return;
+        }
+        store.TryGetValue(key, out var current);
+        object? sum;
+        try
+        {
+            sum = (current, delta) switch
+            {
+                (null, _) => delta,
+                (int c, int d) => checked(c + d),
+                (long c, long d) => checked(c + d),
+                (short c, short d) => checked((short)(c + d)),
+                (byte c, byte d) => checked((byte)(c + d)),
+                (float c, float d) => c + d,
+                (double c, double d) => c + d,
+                _ => null,
+            };
+        }
+        catch (OverflowException)
+        {
+            Fail(s, RelayOperation.AddToProperty, RelayError.InvalidArgument, target, $"adding to '{key}' overflows");
+            return;
+        }
+        if (sum == null)
+        {
+            Fail(s, RelayOperation.AddToProperty, RelayError.InvalidArgument, target,
+                $"cannot add {delta.GetType().Name} to the {current!.GetType().Name} under '{key}'");
+            return;
+        }
+        store[key] = sum;
+        SendPropertiesChanged(s, target, new PropertyTable { [key] = sum }, echo: true);
+        if (target == 0 && key is string sk && Array.IndexOf(LobbyKeys, sk) >= 0) Publish();
+    }
+
+    public void SetRoomState(Session s, byte mask, bool open, bool visible, int maxPlayers, string[] lobbyKeys)
+    {
+        if ((mask & 1) != 0) IsOpen = open;
+        if ((mask & 2) != 0) IsVisible = visible;
+        if ((mask & 4) != 0) MaxPlayers = _host.CapMaxPlayers(maxPlayers);
+        if ((mask & 8) != 0) LobbyKeys = lobbyKeys;
+        var w = _host.Begin(MessageKind.RoomStateChanged);
+        w.WriteInt32(s.Actor!.Number);
+        w.WriteBool(IsOpen);
+        w.WriteBool(IsVisible);
+        w.WriteInt32(MaxPlayers);
+        Wire.WriteStrings(w, LobbyKeys);
+        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, 0);
+        Publish();
+    }
+
+    public void RaiseEvent(Session s, byte code, ReceiverGroup group, int[] targets, EventCaching caching,
+        ReadOnlySpan<byte> payload, RelayDelivery delivery)
+    {
+        int sender = s.Actor!.Number;
+        if (targets.Length > 0 && caching != EventCaching.DoNotCache)
+        {
+            Fail(s, RelayOperation.RaiseEvent, RelayError.InvalidArgument, code, "events sent to given actors cannot be cached");
+            return;
+        }
+        var w = _host.Begin(MessageKind.Event);
+        w.WriteByte(code);
+        w.WriteInt32(sender);
+        w.WriteBytes(payload);
+        var msg = w.WrittenSpan;
+        if (targets.Length > 0)
+        {
+            foreach (int t in targets)
+            {
+                if (_actors.TryGetValue(t, out var a) && a.Session is { } ts) _host.Send(ts, msg, delivery);
+            }
+        }
+        else
+        {
+            switch (group)
+            {
+                case ReceiverGroup.All: BroadcastExcept(msg, delivery, 0); break;
+                case ReceiverGroup.MasterClient:
+                    if (_actors.TryGetValue(MasterActor, out var m) && m.Session is { } ms) _host.Send(ms, msg, delivery);
+                    break;
+                default: BroadcastExcept(msg, delivery, sender); break;
+            }
+        }
+        if (caching != EventCaching.DoNotCache)
+            _cache.Add(new CacheEntry(CacheKind.Event, caching == EventCaching.AddToRoomCacheGlobal ? 0 : sender, 0, code, msg.ToArray()));
+    }
+
+    public void RemoveCachedEvents(Session s, bool anyCode, byte code)
+    {
+        int sender = s.Actor!.Number;
+        _cache.RemoveAll(e => e.Kind == CacheKind.Event && e.Owner == sender && (anyCode || e.Code == code));
+    }
+
+    public void ClearOwnCache(Session s)
+    {
+        int sender = s.Actor!.Number;
+        _cache.RemoveAll(e => e.Kind is CacheKind.Event or CacheKind.Call && e.Owner == sender);
+    }
+
+    public void Instantiate(Session s, int firstViewId, int count, bool roomObject, string template,
+        System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, byte group, ReadOnlySpan<byte> data)
+    {
+        int sender = s.Actor!.Number;
+        if (roomObject && sender != MasterActor)
+        {
+            Fail(s, RelayOperation.Instantiate, RelayError.NotMasterClient, firstViewId, "only the master client creates room objects");
+            return;
+        }
+        int range = roomObject ? 0 : sender;
+        int lo = range * Wire.MaxViewsPerActor;
+        if (count < 1 || count > 64 || firstViewId <= lo || firstViewId + count > lo + Wire.MaxViewsPerActor)
+        {
+            Fail(s, RelayOperation.Instantiate, RelayError.InvalidArgument, firstViewId,
+                $"view ids {firstViewId}..{firstViewId + count - 1} are outside the sender's range");
+            return;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            if (_views.ContainsKey(firstViewId + i))
+            {
+                Fail(s, RelayOperation.Instantiate, RelayError.InvalidArgument, firstViewId, $"view id {firstViewId + i} is in use");
+                return;
+            }
+        }
+        var w = _host.Begin(MessageKind.Instantiated);
+        w.WriteInt32(sender);
+        w.WriteInt32(roomObject ? 0 : sender);
+        w.WriteInt32(firstViewId);
+        w.WriteByte((byte)count);
+        w.WriteString(template);
+        w.WriteVector3(position);
+        w.WriteQuaternion(rotation);
+        w.WriteByte(group);
+        w.WriteInt32(_host.Timestamp);
+        w.WriteBytes(data);
+        var msg = w.WrittenSpan;
+        var entry = new CacheEntry(CacheKind.Instantiation, roomObject ? 0 : sender, firstViewId, 0, msg.ToArray());
+        _cache.Add(entry);
+        var rec = new ViewRecord(firstViewId, count, roomObject ? 0 : sender, entry);
+        for (int i = 0; i < count; i++) _views[firstViewId + i] = rec;
+        BroadcastExcept(msg, RelayDelivery.Reliable, sender);
+    }
+
+    public void Destroy(Session s, int viewId)
+    {
+        int sender = s.Actor!.Number;
+        if (!Controls(sender, viewId, masterOverrides: true))
+        {
+            Fail(s, RelayOperation.Destroy, RelayError.NotOwner, viewId, $"view {viewId} is not the sender's");
+            return;
+        }
+        if (_views.TryGetValue(viewId, out var rec))
+        {
+            DropObject(rec.FirstViewId, notify: true, except: sender);
+            return;
+        }
+        var w = _host.Begin(MessageKind.Destroyed);
+        w.WriteInt32(viewId);
+        w.WriteInt32(sender);
+        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, sender);
+    }
+
+    public void RemoteCall(Session s, int viewId, string method, RpcTarget target, int targetActor,
+        ReadOnlySpan<byte> args, RelayDelivery delivery)
+    {
+        int sender = s.Actor!.Number;
+        var w = _host.Begin(MessageKind.RemoteCallRelayed);
+        w.WriteInt32(sender);
+        w.WriteInt32(_host.Timestamp);
+        w.WriteInt32(viewId);
+        w.WriteString(method);
+        w.WriteBytes(args);
+        var msg = w.WrittenSpan;
+        switch (target)
+        {
+            case RpcTarget.All or RpcTarget.AllBuffered or RpcTarget.Others or RpcTarget.OthersBuffered:
+                BroadcastExcept(msg, delivery, sender);
+                break;
+            case RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer:
+                BroadcastExcept(msg, delivery, 0);
+                break;
+            case RpcTarget.MasterClient:
+                if (MasterActor != sender && _actors.TryGetValue(MasterActor, out var m) && m.Session is { } ms) _host.Send(ms, msg, delivery);
+                break;
+            case RpcTarget.Player:
+                if (targetActor == sender) break;
+                if (_actors.TryGetValue(targetActor, out var t) && t.Session is { } ts) _host.Send(ts, msg, delivery);
+                else Fail(s, RelayOperation.RemoteCall, RelayError.PlayerNotFound, targetActor, $"no active player {targetActor}");
+                break;
+        }
+        if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer)
+            _cache.Add(new CacheEntry(CacheKind.Call, sender, viewId, 0, msg.ToArray()));
+    }
+
+    /// <summary>Relays observed-stream updates of the views the sender drives; updates for other views are
+    /// dropped.</summary>
+    public int Streams(Session s, RelayReader r, int count, List<(int ViewId, int Start, int Length)> items)
+    {
+        int sender = s.Actor!.Number;
+        var w = _host.Begin(MessageKind.StreamsRelayed);
+        w.WriteInt32(sender);
+        w.WriteInt32(_host.Timestamp);
+        int kept = 0;
+        foreach (var (viewId, _, _) in items)
+        {
+            if (Controls(sender, viewId, masterOverrides: false)) kept++;
+        }
+        w.WriteLength(kept);
+        foreach (var (viewId, start, length) in items)
+        {
+            if (!Controls(sender, viewId, masterOverrides: false)) continue;
+            w.WriteInt32(viewId);
+            w.WriteBytes(r.Buffer.AsSpan(start, length));
+        }
+        if (kept > 0) BroadcastExcept(w.WrittenSpan, RelayDelivery.Unreliable, sender);
+        return count - kept;
+    }
+
+    public void SetMaster(Session s, int actor)
+    {
+        if (s.Actor!.Number != MasterActor)
+        {
+            Fail(s, RelayOperation.SetMasterClient, RelayError.NotMasterClient, actor, "only the master client can hand over");
+            return;
+        }
+        if (!IsActiveActor(actor))
+        {
+            Fail(s, RelayOperation.SetMasterClient, RelayError.PlayerNotFound, actor, $"no active player {actor}");
+            return;
+        }
+        if (actor == MasterActor) return;
+        MasterActor = actor;
+        SendMasterChanged();
+    }
+
+    /// <summary>The master removes another player for good; returns that player's session to disconnect.</summary>
+    public Session? CloseConnection(Session s, int actor)
+    {
+        if (s.Actor!.Number != MasterActor)
+        {
+            Fail(s, RelayOperation.CloseConnection, RelayError.NotMasterClient, actor, "only the master client can close connections");
+            return null;
+        }
+        if (actor == s.Actor.Number || !_actors.TryGetValue(actor, out var target) || target.Session is not { } ts)
+        {
+            Fail(s, RelayOperation.CloseConnection, RelayError.PlayerNotFound, actor, $"no other active player {actor}");
+            return null;
+        }
+        Leave(ts, becomeInactive: false);
+        return ts;
+    }
+
+    public void SetNick(Session s, string nick)
+    {
+        s.NickName = nick;
+        s.Actor!.NickName = nick;
+        var w = _host.Begin(MessageKind.NickChanged);
+        w.WriteInt32(s.Actor.Number);
+        w.WriteString(nick);
+        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, 0);
+    }
+
+    private void BroadcastExcept(ReadOnlySpan<byte> msg, RelayDelivery delivery, int except)
+    {
+        foreach (var a in _actors.Values)
+        {
+            if (a.Number != except && a.Session is { } s) _host.Send(s, msg, delivery);
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using System.Collections.Concurrent;
+
+namespace Korvane.Relay.Transport;
+
+/// <summary>The sockets one client owns: a UDP socket made on first use (for its connection and region pings), and
+/// the answers to region pings.</summary>
+internal sealed class ClientSockets : IDisposable
+{
+    private UdpClientSocket? _udp;
+
+    public ClientSockets(int disconnectTimeoutMs) => DisconnectTimeoutMs = disconnectTimeoutMs;
+
+    public int DisconnectTimeoutMs { get; }
+    public ConcurrentQueue<long> PingReplies { get; } = new();
+    public UdpClientSocket Udp => _udp ??= new UdpClientSocket(this);
+
+    /// <summary>Drains socket events while no connection polls them (region pings).</summary>
+    public void PollIdle() => _udp?.Poll(null);
+
+    public void Dispose()
+    {
+        _udp?.Dispose();
+        _udp = null;
+    }
+}

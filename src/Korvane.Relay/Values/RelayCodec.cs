@@ -1,0 +1,464 @@
+using System.Numerics;
+
+namespace Korvane.Relay.Values;
+
+/// <summary>
+/// The typed binary value format. Every value starts with a tag, so types survive exactly: an int stays an int, a
+/// byte a byte, an enumeration its own type. Reading checks every length against the bytes left, limits nesting
+/// and refuses keys of other types than byte, int and string.
+/// </summary>
+public sealed class RelayCodec
+{
+    private readonly RelayTypeRegistry? _types;
+    private readonly Func<int, object>? _resolvePlayer;
+    private readonly bool _resolveTypes;
+
+    /// <param name="types">custom types; none keeps every custom value as <see cref="RelayCustomValue"/></param>
+    /// <param name="resolvePlayer">maps an actor number to a room player; none gives <see cref="RelayPlayerRef"/></param>
+    /// <param name="resolveTypes">false keeps enumerations as <see cref="RelayEnumValue"/> (the server's view)</param>
+    public RelayCodec(RelayTypeRegistry? types = null, Func<int, object>? resolvePlayer = null, bool resolveTypes = true,
+        RelayLimits? limits = null)
+    {
+        _types = types;
+        _resolvePlayer = resolvePlayer;
+        _resolveTypes = resolveTypes;
+        Limits = limits ?? RelayLimits.Default;
+    }
+
+    public RelayLimits Limits { get; }
+
+    /// <summary>A codec that keeps every value in its wire form: the server's view of payloads.</summary>
+    public static RelayCodec Raw { get; } = new(resolveTypes: false);
+
+    public byte[] Serialize(object? value)
+    {
+        var w = new RelayWriter();
+        Write(w, value);
+        return w.ToArray();
+    }
+
+    public object? Deserialize(byte[] data)
+    {
+        var r = new RelayReader(data);
+        var v = Read(r);
+        r.ExpectEnd();
+        return v;
+    }
+
+    // ---------------------------------------------------------------- writing
+
+    public void Write(RelayWriter w, object? value) => Write(w, value, 0);
+
+    private void Write(RelayWriter w, object? value, int depth)
+    {
+        switch (value)
+        {
+            case null: w.WriteByte((byte)ValueTag.Null); return;
+            case bool b: w.WriteByte((byte)(b ? ValueTag.True : ValueTag.False)); return;
+            case byte v: w.WriteByte((byte)ValueTag.Byte); w.WriteByte(v); return;
+            case short v: w.WriteByte((byte)ValueTag.Int16); w.WriteInt16(v); return;
+            case int v: w.WriteByte((byte)ValueTag.Int32); w.WriteInt32(v); return;
+            case long v: w.WriteByte((byte)ValueTag.Int64); w.WriteInt64(v); return;
+            case float v: w.WriteByte((byte)ValueTag.Single); w.WriteSingle(v); return;
+            case double v: w.WriteByte((byte)ValueTag.Double); w.WriteDouble(v); return;
+            case string v: w.WriteByte((byte)ValueTag.String); w.WriteString(v); return;
+            case Vector2 v: w.WriteByte((byte)ValueTag.Vector2); w.WriteVector2(v); return;
+            case Vector3 v: w.WriteByte((byte)ValueTag.Vector3); w.WriteVector3(v); return;
+            case Quaternion v: w.WriteByte((byte)ValueTag.Quaternion); w.WriteQuaternion(v); return;
+            case Enum e: WriteEnum(w, e); return;
+            case IRelayPlayerRef p: w.WriteByte((byte)ValueTag.Player); w.WriteInt32(p.ActorNumber); return;
+            case RelayEnumValue e: WriteEnum(w, e.TypeName, e.Width, e.Value); return;
+            case RelayCustomValue c: WriteCustom(w, c.Code, c.Data); return;
+            case byte[] a: w.WriteByte((byte)ValueTag.ByteArray); w.WriteBlob(a); return;
+            case bool[] a:
+                w.WriteByte((byte)ValueTag.BoolArray); w.WriteLength(a.Length);
+                foreach (var x in a) w.WriteBool(x);
+                return;
+            case short[] a:
+                w.WriteByte((byte)ValueTag.Int16Array); w.WriteLength(a.Length);
+                foreach (var x in a) w.WriteInt16(x);
+                return;
+            case int[] a:
+                w.WriteByte((byte)ValueTag.Int32Array); w.WriteLength(a.Length);
+                foreach (var x in a) w.WriteInt32(x);
+                return;
+            case long[] a:
+                w.WriteByte((byte)ValueTag.Int64Array); w.WriteLength(a.Length);
+                foreach (var x in a) w.WriteInt64(x);
+                return;
+            case float[] a:
+                w.WriteByte((byte)ValueTag.SingleArray); w.WriteLength(a.Length);
+                foreach (var x in a) w.WriteSingle(x);
+                return;
+            case double[] a:
+                w.WriteByte((byte)ValueTag.DoubleArray); w.WriteLength(a.Length);
+                foreach (var x in a) w.WriteDouble(x);
+                return;
+            case string[] a:
+                w.WriteByte((byte)ValueTag.StringArray); w.WriteLength(a.Length);
+                foreach (var x in a) w.WriteString(x);
+                return;
+            case Vector2[] a:
+                w.WriteByte((byte)ValueTag.Vector2Array); w.WriteLength(a.Length);
+                foreach (var x in a) w.WriteVector2(x);
+                return;
+            case Vector3[] a:
+                w.WriteByte((byte)ValueTag.Vector3Array); w.WriteLength(a.Length);
+                foreach (var x in a) w.WriteVector3(x);
+                return;
+            case Quaternion[] a:
+                w.WriteByte((byte)ValueTag.QuaternionArray); w.WriteLength(a.Length);
+                foreach (var x in a) w.WriteQuaternion(x);
+                return;
+            case object?[] a:
+                CheckDepth(depth);
+                w.WriteByte((byte)ValueTag.ObjectArray); w.WriteLength(a.Length);
+                foreach (var x in a) Write(w, x, depth + 1);
+                return;
+            case PropertyTable t:
+                CheckDepth(depth);
+                w.WriteByte((byte)ValueTag.Table); w.WriteLength(t.Count);
+                foreach (var (k, v) in t)
+                {
+                    if (!PropertyTable.IsValidKey(k))
+                        throw new ArgumentException($"property keys are byte, int or string, not {k.GetType().Name}");
+                    Write(w, k, depth + 1);
+                    Write(w, v, depth + 1);
+                }
+                return;
+            case Dictionary<string, object?> d:
+                CheckDepth(depth);
+                w.WriteByte((byte)ValueTag.StringKeyDictionary); w.WriteLength(d.Count);
+                foreach (var (k, v) in d) { w.WriteString(k); Write(w, v, depth + 1); }
+                return;
+            case Dictionary<int, object?> d:
+                CheckDepth(depth);
+                w.WriteByte((byte)ValueTag.Int32KeyDictionary); w.WriteLength(d.Count);
+                foreach (var (k, v) in d) { w.WriteInt32(k); Write(w, v, depth + 1); }
+                return;
+            case Dictionary<byte, object?> d:
+                CheckDepth(depth);
+                w.WriteByte((byte)ValueTag.ByteKeyDictionary); w.WriteLength(d.Count);
+                foreach (var (k, v) in d) { w.WriteByte(k); Write(w, v, depth + 1); }
+                return;
+        }
+        if (_types != null && _types.TrySerialize(value, out byte code, out byte[] data))
+        {
+            WriteCustom(w, code, data);
+            return;
+        }
+        throw new ArgumentException($"values of type {value.GetType().FullName} cannot be sent; register it as a custom type");
+    }
+
+    private void CheckDepth(int depth)
+    {
+        if (depth >= Limits.MaxDepth)
+            throw new ArgumentException($"value nests deeper than {Limits.MaxDepth} levels");
+    }
+
+    private static void WriteCustom(RelayWriter w, byte code, byte[] data)
+    {
+        w.WriteByte((byte)ValueTag.Custom);
+        w.WriteByte(code);
+        w.WriteBlob(data);
+    }
+
+    private static void WriteEnum(RelayWriter w, Enum e)
+    {
+        var type = e.GetType();
+        var width = Type.GetTypeCode(Enum.GetUnderlyingType(type)) switch
+        {
+            TypeCode.Byte => RelayEnumWidth.Byte,
+            TypeCode.SByte => RelayEnumWidth.SByte,
+            TypeCode.Int16 => RelayEnumWidth.Int16,
+            TypeCode.UInt16 => RelayEnumWidth.UInt16,
+            TypeCode.Int32 => RelayEnumWidth.Int32,
+            TypeCode.UInt32 => RelayEnumWidth.UInt32,
+            TypeCode.Int64 => RelayEnumWidth.Int64,
+            _ => RelayEnumWidth.UInt64,
+        };
+        long value = width == RelayEnumWidth.UInt64 ? unchecked((long)Convert.ToUInt64(e)) : Convert.ToInt64(e);
+        WriteEnum(w, type.FullName!, width, value);
+    }
+
+    private static void WriteEnum(RelayWriter w, string typeName, RelayEnumWidth width, long value)
+    {
+        w.WriteByte((byte)ValueTag.Enum);
+        w.WriteString(typeName);
+        w.WriteByte((byte)width);
+        switch (width)
+        {
+            case RelayEnumWidth.Byte or RelayEnumWidth.SByte: w.WriteByte(unchecked((byte)value)); break;
+            case RelayEnumWidth.Int16 or RelayEnumWidth.UInt16: w.WriteInt16(unchecked((short)value)); break;
+            case RelayEnumWidth.Int32 or RelayEnumWidth.UInt32: w.WriteInt32(unchecked((int)value)); break;
+            default: w.WriteInt64(value); break;
+        }
+    }
+
+    // ---------------------------------------------------------------- reading
+
+    public object? Read(RelayReader r) => Read(r, 0);
+
+    private object? Read(RelayReader r, int depth)
+    {
+        var tag = (ValueTag)r.ReadByte();
+        switch (tag)
+        {
+            case ValueTag.Null: return null;
+            case ValueTag.False: return false;
+            case ValueTag.True: return true;
+            case ValueTag.Byte: return r.ReadByte();
+            case ValueTag.Int16: return r.ReadInt16();
+            case ValueTag.Int32: return r.ReadInt32();
+            case ValueTag.Int64: return r.ReadInt64();
+            case ValueTag.Single: return r.ReadSingle();
+            case ValueTag.Double: return r.ReadDouble();
+            case ValueTag.String: return r.ReadString(Limits.MaxStringBytes);
+            case ValueTag.Vector2: return r.ReadVector2();
+            case ValueTag.Vector3: return r.ReadVector3();
+            case ValueTag.Quaternion: return r.ReadQuaternion();
+            case ValueTag.ByteArray: return r.ReadBlob();
+            case ValueTag.BoolArray: { var a = new bool[r.ReadCount(1)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadBool(); return a; }
+            case ValueTag.Int16Array: { var a = new short[r.ReadCount(2)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadInt16(); return a; }
+            case ValueTag.Int32Array: { var a = new int[r.ReadCount(4)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadInt32(); return a; }
+            case ValueTag.Int64Array: { var a = new long[r.ReadCount(8)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadInt64(); return a; }
+            case ValueTag.SingleArray: { var a = new float[r.ReadCount(4)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadSingle(); return a; }
+            case ValueTag.DoubleArray: { var a = new double[r.ReadCount(8)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadDouble(); return a; }
+            case ValueTag.StringArray: { var a = new string[r.ReadCount(1)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadString(Limits.MaxStringBytes); return a; }
+            case ValueTag.Vector2Array: { var a = new Vector2[r.ReadCount(8)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadVector2(); return a; }
+            case ValueTag.Vector3Array: { var a = new Vector3[r.ReadCount(12)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadVector3(); return a; }
+            case ValueTag.QuaternionArray: { var a = new Quaternion[r.ReadCount(16)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadQuaternion(); return a; }
+            case ValueTag.ObjectArray:
+            {
+                Nest(depth);
+                var a = new object?[r.ReadCount(1)];
+                for (int i = 0; i < a.Length; i++) a[i] = Read(r, depth + 1);
+                return a;
+            }
+            case ValueTag.Table:
+            {
+                Nest(depth);
+                int n = r.ReadCount(2);
+                var t = new PropertyTable(n);
+                for (int i = 0; i < n; i++)
+                {
+                    var key = Read(r, depth + 1);
+                    if (!PropertyTable.IsValidKey(key))
+                        throw new RelayFormatException($"table key of type {key?.GetType().Name ?? "null"}");
+                    if (t.ContainsKey(key!)) throw new RelayFormatException($"duplicate table key {key}");
+                    t[key!] = Read(r, depth + 1);
+                }
+                return t;
+            }
+            case ValueTag.StringKeyDictionary:
+            {
+                Nest(depth);
+                int n = r.ReadCount(2);
+                var d = new Dictionary<string, object?>(n);
+                for (int i = 0; i < n; i++)
+                {
+                    var k = r.ReadString(Limits.MaxStringBytes);
+                    if (!d.TryAdd(k, Read(r, depth + 1))) throw new RelayFormatException($"duplicate key {k}");
+                }
+                return d;
+            }
+            case ValueTag.Int32KeyDictionary:
+            {
+                Nest(depth);
+                int n = r.ReadCount(5);
+                var d = new Dictionary<int, object?>(n);
+                for (int i = 0; i < n; i++)
+                {
+                    int k = r.ReadInt32();
+                    if (!d.TryAdd(k, Read(r, depth + 1))) throw new RelayFormatException($"duplicate key {k}");
+                }
+                return d;
+            }
+            case ValueTag.ByteKeyDictionary:
+            {
+                Nest(depth);
+                int n = r.ReadCount(2);
+                var d = new Dictionary<byte, object?>(n);
+                for (int i = 0; i < n; i++)
+                {
+                    byte k = r.ReadByte();
+                    if (!d.TryAdd(k, Read(r, depth + 1))) throw new RelayFormatException($"duplicate key {k}");
+                }
+                return d;
+            }
+            case ValueTag.Enum: return ReadEnum(r);
+            case ValueTag.Player:
+            {
+                int actor = r.ReadInt32();
+                return _resolvePlayer != null ? _resolvePlayer(actor) : new RelayPlayerRef(actor);
+            }
+            case ValueTag.Custom:
+            {
+                byte code = r.ReadByte();
+                var data = r.ReadBlob();
+                if (_types != null && _types.TryDeserialize(code, data, out var v)) return v;
+                return new RelayCustomValue(code, data);
+            }
+            default:
+                throw new RelayFormatException($"unknown value tag {(byte)tag}");
+        }
+    }
+
+    private void Nest(int depth)
+    {
+        if (depth >= Limits.MaxDepth) throw new RelayFormatException($"value nests deeper than {Limits.MaxDepth} levels");
+    }
+
+    private object ReadEnum(RelayReader r)
+    {
+        string name = r.ReadString(256);
+        if (!EnumTypeResolver.IsPlainName(name)) throw new RelayFormatException("bad enumeration type name");
+        var width = (RelayEnumWidth)r.ReadByte();
+        long value = width switch
+        {
+            RelayEnumWidth.Byte => r.ReadByte(),
+            RelayEnumWidth.SByte => unchecked((sbyte)r.ReadByte()),
+            RelayEnumWidth.Int16 => r.ReadInt16(),
+            RelayEnumWidth.UInt16 => unchecked((ushort)r.ReadInt16()),
+            RelayEnumWidth.Int32 => r.ReadInt32(),
+            RelayEnumWidth.UInt32 => unchecked((uint)r.ReadInt32()),
+            RelayEnumWidth.Int64 or RelayEnumWidth.UInt64 => r.ReadInt64(),
+            _ => throw new RelayFormatException($"bad enumeration width {(byte)width}"),
+        };
+        if (_resolveTypes && EnumTypeResolver.Resolve(name) is { } type && WidthOf(type) == width)
+        {
+            return width == RelayEnumWidth.UInt64 ? Enum.ToObject(type, unchecked((ulong)value)) : Enum.ToObject(type, value);
+        }
+        return new RelayEnumValue(name, width, value);
+    }
+
+    private static RelayEnumWidth WidthOf(Type enumType) => Type.GetTypeCode(Enum.GetUnderlyingType(enumType)) switch
+    {
+        TypeCode.Byte => RelayEnumWidth.Byte,
+        TypeCode.SByte => RelayEnumWidth.SByte,
+        TypeCode.Int16 => RelayEnumWidth.Int16,
+        TypeCode.UInt16 => RelayEnumWidth.UInt16,
+        TypeCode.Int32 => RelayEnumWidth.Int32,
+        TypeCode.UInt32 => RelayEnumWidth.UInt32,
+        TypeCode.Int64 => RelayEnumWidth.Int64,
+        _ => RelayEnumWidth.UInt64,
+    };
+
+    // ---------------------------------------------------------------- validation without building objects
+
+    /// <summary>Walks one value and checks it the way <see cref="Read"/> would, without allocating it. The server
+    /// uses this for payloads it relays untouched.</summary>
+    public static void Skip(RelayReader r, RelayLimits limits) => Skip(r, limits, 0);
+
+    private static void Skip(RelayReader r, RelayLimits limits, int depth)
+    {
+        var tag = (ValueTag)r.ReadByte();
+        switch (tag)
+        {
+            case ValueTag.Null or ValueTag.False or ValueTag.True: return;
+            case ValueTag.Byte: r.ReadSpan(1); return;
+            case ValueTag.Int16: r.ReadSpan(2); return;
+            case ValueTag.Int32 or ValueTag.Single or ValueTag.Player: r.ReadSpan(4); return;
+            case ValueTag.Int64 or ValueTag.Double: r.ReadSpan(8); return;
+            case ValueTag.Vector2: r.ReadSpan(8); return;
+            case ValueTag.Vector3: r.ReadSpan(12); return;
+            case ValueTag.Quaternion: r.ReadSpan(16); return;
+            case ValueTag.String: SkipString(r, limits.MaxStringBytes); return;
+            case ValueTag.ByteArray: r.ReadSpan(r.ReadCount(1)); return;
+            case ValueTag.BoolArray:
+            {
+                int n = r.ReadCount(1);
+                for (int i = 0; i < n; i++) r.ReadBool();
+                return;
+            }
+            case ValueTag.Int16Array: r.ReadSpan(r.ReadCount(2) * 2); return;
+            case ValueTag.Int32Array or ValueTag.SingleArray: r.ReadSpan(r.ReadCount(4) * 4); return;
+            case ValueTag.Int64Array or ValueTag.DoubleArray: r.ReadSpan(r.ReadCount(8) * 8); return;
+            case ValueTag.Vector2Array: r.ReadSpan(r.ReadCount(8) * 8); return;
+            case ValueTag.Vector3Array: r.ReadSpan(r.ReadCount(12) * 12); return;
+            case ValueTag.QuaternionArray: r.ReadSpan(r.ReadCount(16) * 16); return;
+            case ValueTag.StringArray:
+            {
+                int n = r.ReadCount(1);
+                for (int i = 0; i < n; i++) SkipString(r, limits.MaxStringBytes);
+                return;
+            }
+            case ValueTag.ObjectArray:
+            {
+                SkipNest(depth, limits);
+                int n = r.ReadCount(1);
+                for (int i = 0; i < n; i++) Skip(r, limits, depth + 1);
+                return;
+            }
+            case ValueTag.Table:
+            {
+                SkipNest(depth, limits);
+                int n = r.ReadCount(2);
+                for (int i = 0; i < n; i++)
+                {
+                    var keyTag = (ValueTag)r.PeekByte();
+                    if (keyTag is not (ValueTag.Byte or ValueTag.Int32 or ValueTag.String))
+                        throw new RelayFormatException($"table key with tag {(byte)keyTag}");
+                    Skip(r, limits, depth + 1);
+                    Skip(r, limits, depth + 1);
+                }
+                return;
+            }
+            case ValueTag.StringKeyDictionary:
+            {
+                SkipNest(depth, limits);
+                int n = r.ReadCount(2);
+                for (int i = 0; i < n; i++) { SkipString(r, limits.MaxStringBytes); Skip(r, limits, depth + 1); }
+                return;
+            }
+            case ValueTag.Int32KeyDictionary:
+            {
+                SkipNest(depth, limits);
+                int n = r.ReadCount(5);
+                for (int i = 0; i < n; i++) { r.ReadSpan(4); Skip(r, limits, depth + 1); }
+                return;
+            }
+            case ValueTag.ByteKeyDictionary:
+            {
+                SkipNest(depth, limits);
+                int n = r.ReadCount(2);
+                for (int i = 0; i < n; i++) { r.ReadSpan(1); Skip(r, limits, depth + 1); }
+                return;
+            }
+            case ValueTag.Enum:
+            {
+                string name = r.ReadString(256);
+                if (!EnumTypeResolver.IsPlainName(name)) throw new RelayFormatException("bad enumeration type name");
+                var width = (RelayEnumWidth)r.ReadByte();
+                int size = width switch
+                {
+                    RelayEnumWidth.Byte or RelayEnumWidth.SByte => 1,
+                    RelayEnumWidth.Int16 or RelayEnumWidth.UInt16 => 2,
+                    RelayEnumWidth.Int32 or RelayEnumWidth.UInt32 => 4,
+                    RelayEnumWidth.Int64 or RelayEnumWidth.UInt64 => 8,
+                    _ => throw new RelayFormatException($"bad enumeration width {(byte)width}"),
+                };
+                r.ReadSpan(size);
+                return;
+            }
+            case ValueTag.Custom:
+                r.ReadByte();
+                r.ReadSpan(r.ReadCount(1));
+                return;
+            default:
+                throw new RelayFormatException($"unknown value tag {(byte)tag}");
+        }
+    }
+
+    private static void SkipString(RelayReader r, int maxBytes)
+    {
+        int n = r.ReadCount(1);
+        if (n > maxBytes) throw new RelayFormatException($"string of {n} bytes exceeds the limit of {maxBytes}");
+        if (!System.Text.Unicode.Utf8.IsValid(r.ReadSpan(n))) throw new RelayFormatException("string is not valid UTF-8");
+    }
+
+    private static void SkipNest(int depth, RelayLimits limits)
+    {
+        if (depth >= limits.MaxDepth) throw new RelayFormatException($"value nests deeper than {limits.MaxDepth} levels");
+    }
+}

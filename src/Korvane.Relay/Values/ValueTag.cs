@@ -1,0 +1,38 @@
+namespace Korvane.Relay.Values;
+
+/// <summary>The first byte of every value on the wire.</summary>
+internal enum ValueTag : byte
+{
+    Null = 0,
+    False = 1,
+    True = 2,
+    Byte = 3,
+    Int16 = 4,
+    Int32 = 5,
+    Int64 = 6,
+    Single = 7,
+    Double = 8,
+    String = 9,
+    Vector2 = 10,
+    Vector3 = 11,
+    Quaternion = 12,
+    ByteArray = 13,
+    BoolArray = 14,
+    Int16Array = 15,
+    Int32Array = 16,
+    Int64Array = 17,
+    SingleArray = 18,
+    DoubleArray = 19,
+    StringArray = 20,
+    Vector2Array = 21,
+    Vector3Array = 22,
+    QuaternionArray = 23,
+    ObjectArray = 24,
+    Table = 25,
+    StringKeyDictionary = 26,
+    Int32KeyDictionary = 27,
+    ByteKeyDictionary = 28,
+    Enum = 29,
+    Player = 30,
+    Custom = 31,
+}

@@ -1,0 +1,48 @@
+using Korvane.Relay.Server;
+
+var parsed = RelayServerCommandLine.Parse(args, out var error);
+if (parsed == null)
+{
+    Console.Error.WriteLine("error: " + error);
+    Console.Error.WriteLine(RelayServerCommandLine.Usage);
+    return 2;
+}
+if (parsed.ShowHelp)
+{
+    Console.WriteLine(RelayServerCommandLine.Usage);
+    return 0;
+}
+
+RelayServerHost host;
+try
+{
+    host = RelayServerHost.StartUdp(parsed.Bind, parsed.Port, parsed.Options);
+}
+catch (System.Net.Sockets.SocketException e)
+{
+    Console.Error.WriteLine($"error: cannot listen on {parsed.Bind}:{parsed.Port}: {e.Message}");
+    return 1;
+}
+
+var stopped = new ManualResetEventSlim();
+var done = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stopped.Set();
+};
+// A termination signal: let the main flow shut the server down before the process ends.
+AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+{
+    stopped.Set();
+    done.Wait(TimeSpan.FromSeconds(5));
+};
+
+string regions = parsed.Options.Regions.Count > 0 ? string.Join(",", parsed.Options.Regions) : "any";
+Console.WriteLine($"relay server listening on {host.Address} (regions: {regions})");
+stopped.Wait();
+Console.WriteLine("relay server stopping");
+host.Stop();
+Console.WriteLine("relay server stopped");
+done.Set();
+return 0;
