@@ -343,8 +343,7 @@ public sealed partial class RelayClient
     {
         int creator = r.ReadInt32();
         int owner = r.ReadInt32();
-        int first = r.ReadInt32();
-        int count = r.ReadByte();
+        var ids = Wire.ReadInts(r);
         string template = r.ReadString(Wire.MaxNameBytes);
         var pos = r.ReadVector3();
         var rot = r.ReadQuaternion();
@@ -352,9 +351,10 @@ public sealed partial class RelayClient
         int ts = r.ReadInt32();
         var data = _codec.Read(r) as object?[];
         r.ExpectEnd();
-        NoteViewIds(first, count);
+        if (ids.Length == 0) throw new RelayFormatException("an object without view ids");
+        NoteViewIds(ids);
         if (ObjectHandler is not { } h) return;
-        var info = new RelayInstantiation(template, pos, rot, group, data, first, count, owner, Info(creator, ts));
+        var info = new RelayInstantiation(template, pos, rot, group, data, ids, owner, Info(creator, ts));
         Guard(() => h.OnInstantiate(info), $"instantiation of '{template}'");
     }
 

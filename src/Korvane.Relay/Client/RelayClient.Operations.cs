@@ -257,11 +257,13 @@ public sealed partial class RelayClient
         for (int i = 0; i < count; i++) _usedViewIds.Add(first + i);
     }
 
-    /// <summary>Marks view ids free again (their object is gone).</summary>
-    public void ReleaseViewIds(int first, int count)
+    private void NoteViewIds(int[] ids)
     {
-        for (int i = 0; i < count; i++) _usedViewIds.Remove(first + i);
+        foreach (int id in ids) _usedViewIds.Add(id);
     }
+
+    /// <summary>Marks a view id free again (its object is gone).</summary>
+    public void ReleaseViewId(int viewId) => _usedViewIds.Remove(viewId);
 
     /// <summary>Reserves <paramref name="count"/> consecutive view ids in this player's range.</summary>
     public int AllocateViewIds(int count = 1) => Allocate(LocalPlayer.ActorNumber, ref _lastOwnView, count);
@@ -292,12 +294,11 @@ public sealed partial class RelayClient
     }
 
     public bool SendInstantiate(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data,
-        int firstViewId, int viewCount, bool roomObject)
+        int[] viewIds, bool roomObject)
     {
         if (!InRoom) return false;
         var w = Begin(MessageKind.Instantiate);
-        w.WriteInt32(firstViewId);
-        w.WriteByte(checked((byte)viewCount));
+        Wire.WriteInts(w, viewIds);
         w.WriteBool(roomObject);
         w.WriteString(template);
         w.WriteVector3(position);

@@ -13,7 +13,7 @@ public readonly record struct RelayMessageInfo(RelayPlayer? Sender, int SenderAc
 /// <summary>A networked object created by some client (or by the room's master for room objects).</summary>
 public sealed record RelayInstantiation(
     string Template, Vector3 Position, Quaternion Rotation, byte Group, object?[]? Data,
-    int FirstViewId, int ViewCount, int OwnerActorNumber, RelayMessageInfo Info)
+    int[] ViewIds, int OwnerActorNumber, RelayMessageInfo Info)
 {
     public bool IsRoomObject => OwnerActorNumber == 0;
 }

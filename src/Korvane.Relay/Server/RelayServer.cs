@@ -532,8 +532,7 @@ internal sealed class RelayServer : IServerTransportHandler
                 return;
             case MessageKind.Instantiate:
             {
-                int first = r.ReadInt32();
-                int count = r.ReadByte();
+                var ids = Wire.ReadInts(r);
                 bool roomObject = r.ReadBool();
                 string template = r.ReadString(Wire.MaxNameBytes);
                 var pos = r.ReadVector3();
@@ -545,7 +544,7 @@ internal sealed class RelayServer : IServerTransportHandler
                 r.ExpectEnd();
                 if (template.Length == 0) throw new RelayFormatException("empty template name");
                 if (room == null) { NotInRoom(s, RelayOperation.Instantiate); return; }
-                room.Instantiate(s, first, count, roomObject, template, pos, rot, group, r.Buffer.AsSpan(start, length));
+                room.Instantiate(s, ids, roomObject, template, pos, rot, group, r.Buffer.AsSpan(start, length));
                 return;
             }
             case MessageKind.Destroy:

@@ -27,11 +27,10 @@ internal sealed class CacheEntry(CacheKind kind, int owner, int viewId, byte cod
     public byte[] Message { get; } = message;
 }
 
-/// <summary>A networked object the room knows: one instantiation with one or more consecutive view ids.</summary>
-internal sealed class ViewRecord(int firstViewId, int count, int owner, CacheEntry entry)
+/// <summary>A networked object the room knows: one instantiation with one or more view ids.</summary>
+internal sealed class ViewRecord(int[] viewIds, int owner, CacheEntry entry)
 {
-    public int FirstViewId { get; } = firstViewId;
-    public int Count { get; } = count;
+    public int[] ViewIds { get; } = viewIds;
     /// <summary>The creating actor; 0 for a room object.</summary>
     public int Owner { get; } = owner;
     public CacheEntry Entry { get; } = entry;

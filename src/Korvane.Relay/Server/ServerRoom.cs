@@ -259,15 +259,15 @@ internal sealed class ServerRoom
     }
 
     /// <summary>Forgets an instantiated object, its views and the calls buffered on them.</summary>
-    private void DropObject(int firstViewId, bool notify, int except)
+    private void DropObject(int viewId, bool notify, int except)
     {
-        if (!_views.TryGetValue(firstViewId, out var rec)) return;
-        for (int i = 0; i < rec.Count; i++) _views.Remove(rec.FirstViewId + i);
+        if (!_views.TryGetValue(viewId, out var rec)) return;
+        foreach (int id in rec.ViewIds) _views.Remove(id);
         _cache.Remove(rec.Entry);
-        _cache.RemoveAll(e => e.Kind == CacheKind.Call && e.ViewId >= rec.FirstViewId && e.ViewId < rec.FirstViewId + rec.Count);
+        _cache.RemoveAll(e => e.Kind == CacheKind.Call && Array.IndexOf(rec.ViewIds, e.ViewId) >= 0);
         if (!notify) return;
         var w = _host.Begin(MessageKind.Destroyed);
-        w.WriteInt32(rec.FirstViewId);
+        w.WriteInt32(rec.ViewIds[0]);
         w.WriteInt32(except);
         BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, except);
     }
@@ -446,36 +446,40 @@ internal sealed class ServerRoom
         _cache.RemoveAll(e => e.Kind is CacheKind.Event or CacheKind.Call && e.Owner == sender);
     }
 
-    public void Instantiate(Session s, int firstViewId, int count, bool roomObject, string template,
+    public void Instantiate(Session s, int[] viewIds, bool roomObject, string template,
         System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, byte group, ReadOnlySpan<byte> data)
     {
         int sender = s.Actor!.Number;
+        int first = viewIds.Length > 0 ? viewIds[0] : 0;
         if (roomObject && sender != MasterActor)
         {
-            Fail(s, RelayOperation.Instantiate, RelayError.NotMasterClient, firstViewId, "only the master client creates room objects");
+            Fail(s, RelayOperation.Instantiate, RelayError.NotMasterClient, first, "only the master client creates room objects");
             return;
         }
-        int range = roomObject ? 0 : sender;
-        int lo = range * Wire.MaxViewsPerActor;
-        if (count < 1 || count > 64 || firstViewId <= lo || firstViewId + count > lo + Wire.MaxViewsPerActor)
+        int lo = (roomObject ? 0 : sender) * Wire.MaxViewsPerActor;
+        if (viewIds.Length is < 1 or > 64)
         {
-            Fail(s, RelayOperation.Instantiate, RelayError.InvalidArgument, firstViewId,
-                $"view ids {firstViewId}..{firstViewId + count - 1} are outside the sender's range");
+            Fail(s, RelayOperation.Instantiate, RelayError.InvalidArgument, first, $"{viewIds.Length} view ids");
             return;
         }
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < viewIds.Length; i++)
         {
-            if (_views.ContainsKey(firstViewId + i))
+            int id = viewIds[i];
+            if (id <= lo || id >= lo + Wire.MaxViewsPerActor)
             {
-                Fail(s, RelayOperation.Instantiate, RelayError.InvalidArgument, firstViewId, $"view id {firstViewId + i} is in use");
+                Fail(s, RelayOperation.Instantiate, RelayError.InvalidArgument, first, $"view id {id} is outside the sender's range");
+                return;
+            }
+            if (_views.ContainsKey(id) || Array.IndexOf(viewIds, id, 0, i) >= 0)
+            {
+                Fail(s, RelayOperation.Instantiate, RelayError.InvalidArgument, first, $"view id {id} is in use");
                 return;
             }
         }
         var w = _host.Begin(MessageKind.Instantiated);
         w.WriteInt32(sender);
         w.WriteInt32(roomObject ? 0 : sender);
-        w.WriteInt32(firstViewId);
-        w.WriteByte((byte)count);
+        Wire.WriteInts(w, viewIds);
         w.WriteString(template);
         w.WriteVector3(position);
         w.WriteQuaternion(rotation);
@@ -483,10 +487,10 @@ internal sealed class ServerRoom
         w.WriteInt32(_host.Timestamp);
         w.WriteBytes(data);
         var msg = w.WrittenSpan;
-        var entry = new CacheEntry(CacheKind.Instantiation, roomObject ? 0 : sender, firstViewId, 0, msg.ToArray());
+        var entry = new CacheEntry(CacheKind.Instantiation, roomObject ? 0 : sender, first, 0, msg.ToArray());
         _cache.Add(entry);
-        var rec = new ViewRecord(firstViewId, count, roomObject ? 0 : sender, entry);
-        for (int i = 0; i < count; i++) _views[firstViewId + i] = rec;
+        var rec = new ViewRecord(viewIds, roomObject ? 0 : sender, entry);
+        foreach (int id in viewIds) _views[id] = rec;
         BroadcastExcept(msg, RelayDelivery.Reliable, sender);
     }
 
@@ -498,9 +502,9 @@ internal sealed class ServerRoom
             Fail(s, RelayOperation.Destroy, RelayError.NotOwner, viewId, $"view {viewId} is not the sender's");
             return;
         }
-        if (_views.TryGetValue(viewId, out var rec))
+        if (_views.ContainsKey(viewId))
         {
-            DropObject(rec.FirstViewId, notify: true, except: sender);
+            DropObject(viewId, notify: true, except: sender);
             return;
         }
         var w = _host.Begin(MessageKind.Destroyed);

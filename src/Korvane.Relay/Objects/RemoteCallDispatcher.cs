@@ -1,0 +1,88 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Korvane.Platform;
+
+namespace Korvane.Relay;
+
+/// <summary>Finds and runs the [RemoteCall] methods of the components on a networked object. Method lookups are
+/// made once per type.</summary>
+internal static class RemoteCallDispatcher
+{
+    private sealed record Target(MethodInfo Method, Type[] Parameters, bool WantsInfo);
+
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, Target[]>> Methods = new();
+
+    private static Dictionary<string, Target[]> For(Type type) => Methods.GetOrAdd(type, static t =>
+    {
+        var found = new Dictionary<string, List<Target>>(StringComparer.Ordinal);
+        for (var c = t; c != null && c != typeof(Component); c = c.BaseType)
+        {
+            foreach (var m in c.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.GetCustomAttribute<RemoteCallAttribute>() == null || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
+                bool info = ps.Length > 0 && ps[^1] == typeof(RelayMessageInfo);
+                if (info) ps = ps[..^1];
+                if (!found.TryGetValue(m.Name, out var list)) found[m.Name] = list = new List<Target>();
+                // A derived override comes first and hides its base declaration.
+                if (!list.Any(x => x.Method.GetBaseDefinition() == m.GetBaseDefinition())) list.Add(new Target(m, ps, info));
+            }
+        }
+        return found.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray(), StringComparer.Ordinal);
+    });
+
+    public static bool HasMethod(Type componentType, string method) => For(componentType).ContainsKey(method);
+
+    /// <summary>Runs the method on every component of the object that has it with matching parameters; returns
+    /// how many ran.</summary>
+    public static int Dispatch(SceneObject obj, string method, object?[] args, RelayMessageInfo info, Action<RelayLogLevel, string> log)
+    {
+        int ran = 0;
+        bool named = false;
+        foreach (var component in obj.GetComponents<Component>())
+        {
+            if (!For(component.GetType()).TryGetValue(method, out var targets)) continue;
+            named = true;
+            var target = Array.Find(targets, t => Matches(t.Parameters, args));
+            if (target == null) continue;
+            object?[] callArgs = args;
+            if (target.WantsInfo)
+            {
+                callArgs = new object?[args.Length + 1];
+                Array.Copy(args, callArgs, args.Length);
+                callArgs[^1] = info;
+            }
+            try
+            {
+                target.Method.Invoke(component, callArgs);
+                ran++;
+            }
+            catch (TargetInvocationException e)
+            {
+                log(RelayLogLevel.Error, $"remote call {method} on {obj.Name} failed: {e.InnerException}");
+            }
+        }
+        if (ran == 0)
+        {
+            log(RelayLogLevel.Warning, named
+                ? $"remote call {method} on {obj.Name}: no overload takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))})"
+                : $"remote call {method} on {obj.Name}: no component has a [RemoteCall] method of that name");
+        }
+        return ran;
+    }
+
+    private static bool Matches(Type[] parameters, object?[] args)
+    {
+        if (parameters.Length != args.Length) return false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            var p = parameters[i];
+            if (args[i] is null)
+            {
+                if (p.IsValueType && Nullable.GetUnderlyingType(p) == null) return false;
+            }
+            else if (!p.IsInstanceOfType(args[i])) return false;
+        }
+        return true;
+    }
+}
