@@ -111,8 +111,8 @@ internal sealed class ServerRoom
         }
         else
         {
-            if (!IsOpen) return RelayError.RoomClosed;
-            if (IsFull) return RelayError.RoomFull;
+            if (!created && !IsOpen) return RelayError.RoomClosed;
+            if (!created && IsFull) return RelayError.RoomFull;
             var p = props?.Clone() ?? new PropertyTable();
             RemoveNulls(p);
             actor = new RoomActor(_nextActor++, s.NickName, s.UserId, p);

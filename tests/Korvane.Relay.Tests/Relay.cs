@@ -1,0 +1,113 @@
+using System.Collections.Concurrent;
+using Korvane.Relay.Server;
+using Korvane.Relay.Transport;
+
+namespace Korvane.Relay.Tests;
+
+/// <summary>A client with its recorder.</summary>
+internal sealed class TestClient : IDisposable
+{
+    public TestClient(string nick, RelaySettings settings)
+    {
+        Client = new RelayClient(settings) { NickName = nick };
+        Client.Log = (_, _) => { };
+        Client.AddCallbackTarget(Recorder);
+        Client.OperationFailed += (op, error, _) => Failures.Add((op, error));
+    }
+
+    public RelayClient Client { get; }
+    public Recorder Recorder { get; } = new();
+    public List<(RelayOperation Op, RelayError Error)> Failures { get; } = new();
+
+    public void Dispose() => Client.Dispose();
+}
+
+/// <summary>A live server (UDP on loopback by default) and helpers to drive clients against it with bounded
+/// waits.</summary>
+internal sealed class Relay : IDisposable
+{
+    public const int TimeoutMs = 5000;
+    private readonly List<TestClient> _clients = new();
+
+    public Relay(bool udp = true, RelayServerOptions? options = null)
+    {
+        options ??= new RelayServerOptions();
+        options = options with { Log = (level, m) => ServerLog.Enqueue($"{level}: {m}") };
+        Host = udp ? RelayServerHost.StartEmbedded(0, options) : RelayServerHost.StartInProcess(options);
+    }
+
+    public RelayServerHost Host { get; }
+    public ConcurrentQueue<string> ServerLog { get; } = new();
+    public RelayEndpoint Endpoint => Host.Endpoint;
+
+    public RelaySettings Settings(string version = "v1") => new()
+    {
+        GameVersion = version,
+        SendRate = 200,
+        SerializationRate = 50,
+        Regions = { new RelayRegionConfig { Code = "eu", Endpoint = Host.Endpoint } },
+        FixedRegion = "eu",
+        EnableCloseConnection = true,
+    };
+
+    public TestClient Client(string nick, RelaySettings? settings = null)
+    {
+        var c = new TestClient(nick, settings ?? Settings());
+        _clients.Add(c);
+        return c;
+    }
+
+    /// <summary>A client connected and ready.</summary>
+    public TestClient Connected(string nick, RelaySettings? settings = null)
+    {
+        var c = Client(nick, settings);
+        Assert.True(c.Client.ConnectUsingSettings());
+        Until(() => c.Client.IsConnectedAndReady, $"{nick} connects");
+        return c;
+    }
+
+    /// <summary>Services every client until the condition holds; fails the test after the time-out.</summary>
+    public void Until(Func<bool> condition, string what, int timeoutMs = TimeoutMs)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (true)
+        {
+            foreach (var c in _clients) c.Client.Service();
+            if (condition()) return;
+            if (DateTime.UtcNow > deadline) Assert.Fail($"timed out waiting until {what}");
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Services every client for a while, for checks that something does not happen.</summary>
+    public void For(int milliseconds)
+    {
+        var end = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        while (DateTime.UtcNow < end)
+        {
+            foreach (var c in _clients) c.Client.Service();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A room made by the first client and joined by the rest, in order.</summary>
+    public TestClient[] Room(string name, RoomOptions? options, params string[] nicks)
+    {
+        var clients = nicks.Select(n => Connected(n)).ToArray();
+        Assert.True(clients[0].Client.CreateRoom(name, options ?? new RoomOptions()));
+        Until(() => clients[0].Client.InRoom, "the room exists");
+        foreach (var c in clients.Skip(1))
+        {
+            Assert.True(c.Client.JoinRoom(name));
+            Until(() => c.Client.InRoom, $"{c.Client.NickName} joins");
+        }
+        Until(() => clients.All(c => c.Client.CurrentRoom!.PlayerCount == clients.Length), "everyone sees everyone");
+        return clients;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _clients) c.Dispose();
+        Host.Dispose();
+    }
+}
