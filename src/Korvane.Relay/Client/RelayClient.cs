@@ -361,6 +361,13 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
         return true;
     }
 
+    internal void SendRawForTests(byte[] message)
+    {
+        _w.Reset();
+        _w.WriteBytes(message);
+        Send(_w);
+    }
+
     private void SendNow(RelayDelivery delivery)
     {
         CheckSize();

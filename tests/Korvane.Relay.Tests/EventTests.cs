@@ -1,0 +1,160 @@
+using System.Numerics;
+using Korvane.Relay.Values;
+
+namespace Korvane.Relay.Tests;
+
+/// <summary>Raised events, the room cache and remote calls over UDP.</summary>
+public class EventTests
+{
+    public static TheoryData<string, ReceiverGroup, int[]?, RelayDelivery, int[]> ReceiverCases() => new()
+    {
+        { "others, unreliable", ReceiverGroup.Others, null, RelayDelivery.Unreliable, [1, 3] },
+        { "others, reliable", ReceiverGroup.Others, null, RelayDelivery.Reliable, [1, 3] },
+        { "all including the sender", ReceiverGroup.All, null, RelayDelivery.Unreliable, [1, 2, 3] },
+        { "all including the sender, reliable", ReceiverGroup.All, null, RelayDelivery.Reliable, [1, 2, 3] },
+        { "the master client", ReceiverGroup.MasterClient, null, RelayDelivery.Reliable, [1] },
+        { "given actors", ReceiverGroup.Others, [3], RelayDelivery.Reliable, [3] },
+        { "given actors including the sender", ReceiverGroup.Others, [2, 3], RelayDelivery.Unreliable, [2, 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReceiverCases))]
+    public void Events_reach_exactly_their_receivers_with_the_true_sender(string what, ReceiverGroup group, int[]? targets,
+        RelayDelivery delivery, int[] expected)
+    {
+        using var relay = new Relay();
+        var c = relay.Room("events", null, "a", "b", "c");
+        var payload = new PropertyTable { ["c"] = 3, [0] = new Vector3(1, 2, 3), [(byte)1] = TestTeam.Team2 };
+        Assert.True(c[1].Client.RaiseEvent(121, payload, new RaiseEventOptions { Receivers = group, TargetActors = targets }, delivery));
+        relay.Until(() => expected.All(n => c[n - 1].Recorder.Events.Count == 1), what);
+        relay.For(50);
+        for (int i = 0; i < 3; i++)
+        {
+            var got = c[i].Recorder.Events;
+            if (!expected.Contains(i + 1))
+            {
+                Assert.Empty(got);
+                continue;
+            }
+            var e = Assert.Single(got);
+            Assert.Equal(121, e.Code);
+            Assert.Equal(2, e.SenderActorNumber);
+            Assert.Same(c[i].Client.CurrentRoom!.GetPlayer(2), e.Sender);
+            Assert.True(RelayValues.DeepEquals(payload, e.Payload));
+        }
+    }
+
+    [Fact]
+    public void Reliable_events_arrive_complete_and_in_the_order_sent()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("order", null, "a", "b");
+        for (int i = 0; i < 300; i++) c[0].Client.RaiseEvent(113, i, null, RelayDelivery.Reliable);
+        relay.Until(() => c[1].Recorder.Events.Count == 300, "all 300 arrive");
+        Assert.Equal(Enumerable.Range(0, 300), c[1].Recorder.Events.Select(e => (int)e.Payload!));
+    }
+
+    [Fact]
+    public void Cached_events_reach_late_joiners_until_their_sender_removes_them()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("cache", null, "a", "b");
+        c[0].Client.RaiseEvent(111, "mine", new RaiseEventOptions { Caching = EventCaching.AddToRoomCache }, RelayDelivery.Reliable);
+        c[0].Client.RaiseEvent(112, "also mine", new RaiseEventOptions { Caching = EventCaching.AddToRoomCache }, RelayDelivery.Reliable);
+        c[1].Client.RaiseEvent(120, "room's", new RaiseEventOptions { Caching = EventCaching.AddToRoomCacheGlobal }, RelayDelivery.Reliable);
+        c[1].Client.RaiseEvent(119, "not kept", null, RelayDelivery.Reliable);
+        relay.Until(() => c[1].Recorder.Events.Count == 2 && c[0].Recorder.Events.Count == 2, "live events arrive");
+
+        var late = relay.Connected("late");
+        late.Client.JoinRoom("cache");
+        relay.Until(() => late.Recorder.Events.Count == 3, "the cache is replayed");
+        // Each sender's events keep their order; between senders the server's arrival order decides.
+        Assert.Equal([(111, 1), (112, 1)], late.Recorder.Events.Where(e => e.SenderActorNumber == 1).Select(e => ((int)e.Code, e.SenderActorNumber)));
+        Assert.Equal(120, late.Recorder.Events.Single(e => e.SenderActorNumber == 2).Code);
+
+        c[0].Client.RemoveCachedEvents(111);
+        c[0].Client.RaiseEvent(2, "marker", null, RelayDelivery.Reliable);
+        relay.Until(() => c[1].Recorder.Events.Any(e => e.Code == 2), "the removal has reached the server");
+        var later = relay.Connected("later");
+        later.Client.JoinRoom("cache");
+        relay.Until(() => later.Client.InRoom && later.Recorder.Events.Count == 2, "the rest is replayed");
+        Assert.Equal([112, 120], later.Recorder.Events.Select(e => (int)e.Code).Order());
+
+        Assert.Throws<ArgumentException>(() => c[0].Client.RaiseEvent(1, null, new RaiseEventOptions { TargetActors = [2], Caching = EventCaching.AddToRoomCache }));
+    }
+
+    [Fact]
+    public void Buffered_calls_and_instantiations_are_replayed_to_a_late_joiner_in_order()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("replay", null, "a", "b");
+        var lateObjects = new ObjectRecorder();
+        var (aSeen, bSeen) = (new ObjectRecorder(), new ObjectRecorder());
+        c[0].Client.ObjectHandler = aSeen;
+        c[1].Client.ObjectHandler = bSeen;
+        int view = c[0].Client.AllocateViewIds();
+        c[0].Client.SendInstantiate("Player", new Vector3(1, 2, 3), Quaternion.Identity, 0, [TestTeam.Team1, 7], [view], roomObject: false);
+        c[0].Client.SendRemoteCall(view, "RpcStartTime", RpcTarget.AllBuffered, 0, [42]);
+        c[0].Client.SendRemoteCall(view, "Ping", RpcTarget.Others, 0, []);
+        relay.Until(() => bSeen.Calls.Any(x => x.Method == "Ping"), "b hears a's calls first");
+        c[1].Client.SendRemoteCall(view, "SyncDamage", RpcTarget.OthersBuffered, 0, [5, true]);
+        int roomView = c[0].Client.AllocateRoomViewIds();
+        c[0].Client.SendInstantiate("Bot", Vector3.Zero, Quaternion.Identity, 0, ["bot 1", TestTeam.Team2], [roomView], roomObject: true);
+        relay.Until(() => aSeen.Calls.Any(x => x.Method == "SyncDamage") && bSeen.Created.Count == 2, "the server has everything");
+
+        var late = relay.Connected("late");
+        late.Client.ObjectHandler = lateObjects;
+        late.Client.JoinRoom("replay");
+        relay.Until(() => lateObjects.Created.Count == 2 && lateObjects.Calls.Count == 2, "the replay");
+        Assert.Equal(["Player", "Bot"], lateObjects.Created.Select(x => x.Template));
+        var player = lateObjects.Created[0];
+        Assert.Equal((1, false), (player.OwnerActorNumber, player.IsRoomObject));
+        Assert.Equal([view], player.ViewIds);
+        Assert.Equal(new Vector3(1, 2, 3), player.Position);
+        Assert.Equal(new object?[] { TestTeam.Team1, 7 }, player.Data);
+        Assert.True(lateObjects.Created[1].IsRoomObject);
+        Assert.Equal(1, lateObjects.Created[1].Info.SenderActorNumber);
+        Assert.Equal([("RpcStartTime", 1), ("SyncDamage", 2)], lateObjects.Calls.Select(x => (x.Method, x.Info.SenderActorNumber)));
+        Assert.Equal(new object?[] { 5, true }, lateObjects.Calls[1].Args);
+        Assert.Same(late.Client.CurrentRoom!.GetPlayer(2), lateObjects.Calls[1].Info.Sender);
+
+        // Clearing one's own buffer drops one's buffered calls and cached events, not the objects.
+        c[1].Client.ClearOwnRoomCache();
+        c[1].Client.RaiseEvent(2, "marker", null, RelayDelivery.Reliable);
+        relay.Until(() => c[0].Recorder.Events.Any(e => e.Code == 2), "the clearing has reached the server");
+        var later = relay.Connected("later");
+        var laterObjects = new ObjectRecorder();
+        later.Client.ObjectHandler = laterObjects;
+        later.Client.JoinRoom("replay");
+        relay.Until(() => laterObjects.Created.Count == 2 && laterObjects.Calls.Count == 1, "the smaller replay");
+        relay.For(50);
+        Assert.Equal("RpcStartTime", laterObjects.Calls.Single().Method);
+    }
+
+    [Fact]
+    public void Remote_calls_go_to_their_targets_and_view_streams_to_the_others()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("calls", null, "a", "b", "c");
+        var objects = c.Select(x => { var o = new ObjectRecorder(); x.Client.ObjectHandler = o; return o; }).ToArray();
+        int view = c[1].Client.AllocateViewIds();
+        c[1].Client.SendRemoteCall(view, "ToAllViaServer", RpcTarget.AllViaServer, 0, [1]);
+        c[1].Client.SendRemoteCall(view, "ToMaster", RpcTarget.MasterClient, 0, [2]);
+        c[1].Client.SendRemoteCall(view, "ToThree", RpcTarget.Player, 3, [3]);
+        c[1].Client.SendRemoteCall(view, "ToOthers", RpcTarget.All, 0, [4]);
+        var stream = c[1].Client.BeginStreams();
+        stream.SendNext(new Vector3(1, 0, 0));
+        stream.SendNext(TestFlag.On);
+        c[1].Client.AddStream(view);
+        c[1].Client.SendStreams();
+        relay.Until(() => objects[0].Calls.Count == 3 && objects[2].Calls.Count == 3 && objects[1].Calls.Count == 1
+            && objects[0].Streams.Count == 1 && objects[2].Streams.Count == 1, "calls and streams arrive");
+        relay.For(50);
+        Assert.Equal(["ToAllViaServer", "ToMaster", "ToOthers"], objects[0].Calls.Select(x => x.Method));
+        Assert.Equal(["ToAllViaServer"], objects[1].Calls.Select(x => x.Method));
+        Assert.Equal(["ToAllViaServer", "ToThree", "ToOthers"], objects[2].Calls.Select(x => x.Method));
+        Assert.Empty(objects[1].Streams);
+        Assert.Equal(new object?[] { new Vector3(1, 0, 0), TestFlag.On }, objects[2].Streams[0].Values);
+        Assert.All(objects.SelectMany(o => o.Calls), x => Assert.Equal(2, x.Info.SenderActorNumber));
+    }
+}

@@ -1,0 +1,187 @@
+using Korvane.Relay.Server;
+using Korvane.Relay.Values;
+
+namespace Korvane.Relay.Tests;
+
+/// <summary>Connection, time, regions, offline play, the paused queue, friends and statistics.</summary>
+public class ServiceTests
+{
+    [Fact]
+    public void Server_time_agrees_across_clients_and_round_trips_are_measured()
+    {
+        using var relay = new Relay();
+        var a = relay.Connected("a");
+        var b = relay.Connected("b");
+        relay.For(700);
+        long diff = Math.Abs((long)a.Client.ServerTimestamp - b.Client.ServerTimestamp);
+        Assert.True(diff <= 15, $"clocks differ by {diff} ms");
+        Assert.InRange(a.Client.RoundTripTime, 0, 200);
+        Assert.Equal(a.Client.ServerTimestamp / 1000.0, a.Client.ServerTime, 1.0);
+        Assert.True(a.Client.Traffic.BytesIn > 0 && a.Client.Traffic.BytesOut > 0 && a.Client.Traffic.PacketsIn > 0);
+        a.Client.Traffic.Reset();
+        Assert.Equal(0, a.Client.Traffic.BytesIn);
+        Assert.Throws<InvalidOperationException>(() => a.Client.OfflineMode = true);
+    }
+
+    [Fact]
+    public void Disconnecting_reports_the_cause_and_a_lost_room()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("bye", null, "a", "b");
+        c[0].Client.Disconnect();
+        relay.Until(() => c[0].Recorder.Disconnects.Count == 1, "a is disconnected");
+        Assert.Equal(RelayDisconnectCause.ClientDisconnect, c[0].Recorder.Disconnects[0]);
+        Assert.Equal(["left room", "disconnected"], c[0].Recorder.Log.TakeLast(2));
+        Assert.False(c[0].Client.InRoom || c[0].Client.IsConnected);
+        relay.Until(() => c[1].Client.IsMasterClient, "b becomes master");
+    }
+
+    [Fact]
+    public void A_stopping_server_tells_its_clients_why()
+    {
+        var relay = new Relay();
+        var a = relay.Connected("a");
+        relay.Host.Stop();
+        relay.Until(() => a.Recorder.Disconnects.Count == 1, "the client hears of it");
+        Assert.Equal(RelayDisconnectCause.ServerShutdown, a.Recorder.Disconnects[0]);
+        relay.Dispose();
+    }
+
+    public static TheoryData<string, RelayServerOptions, RelayDisconnectCause> RefusedCases() => new()
+    {
+        { "unknown region", new RelayServerOptions { Regions = ["us"] }, RelayDisconnectCause.InvalidRegion },
+        { "other application", new RelayServerOptions { AppId = "someone-else" }, RelayDisconnectCause.InvalidAuthentication },
+        { "server full", new RelayServerOptions { MaxConnections = 0 }, RelayDisconnectCause.MaxUsersReached },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedCases))]
+    public void Refused_connections_report_their_cause(string what, RelayServerOptions options, RelayDisconnectCause cause)
+    {
+        using var relay = new Relay(options: options);
+        var a = relay.Client("a");
+        Assert.True(a.Client.ConnectUsingSettings());
+        relay.Until(() => a.Recorder.Disconnects.Count == 1, what);
+        Assert.Equal(cause, a.Recorder.Disconnects[0]);
+        Assert.False(a.Recorder.Has("master"));
+    }
+
+    [Fact]
+    public void Clients_of_different_game_versions_never_meet()
+    {
+        using var relay = new Relay();
+        var a = relay.Connected("a", relay.Settings("v1"));
+        a.Client.CreateRoom("shared");
+        relay.Until(() => a.Client.InRoom, "room made");
+        var b = relay.Connected("b", relay.Settings("v2"));
+        b.Client.JoinRoom("shared");
+        relay.Until(() => b.Recorder.JoinFailures.Count == 1, "not found in v2");
+        Assert.Equal(RelayError.RoomNotFound, b.Recorder.JoinFailures[0].Error);
+    }
+
+    [Fact]
+    public void Regions_are_measured_and_the_best_reachable_one_is_chosen()
+    {
+        using var relay = new Relay();
+        using var dead = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int deadPort = ((System.Net.IPEndPoint)dead.Client.LocalEndPoint!).Port;
+        var settings = relay.Settings();
+        settings.FixedRegion = "";
+        settings.RegionPingTimeoutMs = 300;
+        settings.Regions =
+        [
+            new RelayRegionConfig { Code = "far", Host = "127.0.0.1", Port = deadPort },
+            new RelayRegionConfig { Code = "near", Host = "127.0.0.1", Port = relay.Host.UdpEndPoint!.Port },
+            new RelayRegionConfig { Code = "off", Host = "127.0.0.1", Port = relay.Host.UdpEndPoint!.Port, Enabled = false },
+        ];
+        var a = relay.Client("a", settings);
+        Assert.True(a.Client.ConnectUsingSettings());
+        Assert.Equal(RelayClientState.PingingRegions, a.Client.State);
+        relay.Until(() => a.Client.IsConnectedAndReady, "connects to the best region");
+        var list = a.Recorder.Regions.Single();
+        Assert.Equal(RelayRegion.Unreachable, list.Single(r => r.Code == "far").Ping);
+        Assert.InRange(list.Single(r => r.Code == "near").Ping, 1, 500);
+        Assert.Equal(-1, list.Single(r => r.Code == "off").Ping);
+        Assert.Equal("near", a.Client.CurrentRegion);
+        Assert.StartsWith("near;", settings.BestRegionSummary);
+
+        // Measuring again while connected only reports.
+        Assert.True(a.Client.PingRegions());
+        relay.Until(() => a.Recorder.Regions.Count == 2, "a second measurement");
+        Assert.True(a.Client.IsConnectedAndReady);
+    }
+
+    [Fact]
+    public void Offline_mode_plays_a_local_room_with_the_same_interface()
+    {
+        var recorder = new Recorder();
+        using var client = new RelayClient(new RelaySettings { SendRate = 1000 }) { NickName = "Offline Player" };
+        client.AddCallbackTarget(recorder);
+        client.OfflineMode = true;
+        Until(client, () => client.IsConnectedAndReady);
+        Assert.Equal(["connected", "master"], recorder.Log);
+        Assert.True(client.CreateRoom("Offline Room", new RoomOptions { MaxPlayers = 1, CustomRoomProperties = new PropertyTable { ["rGm"] = 1 } }));
+        Until(client, () => client.InRoom);
+        Assert.True(client.IsMasterClient);
+        client.RaiseEvent(106, new PropertyTable { ["k"] = "v" }, new RaiseEventOptions { Receivers = ReceiverGroup.All });
+        client.CurrentRoom!.AddToCustomProperty("rTs1", 3);
+        Until(client, () => recorder.Events.Count == 1 && client.CurrentRoom.CustomProperties.ContainsKey("rTs1"));
+        Assert.Equal(client.LocalPlayer, recorder.Events[0].Sender);
+        client.OfflineMode = false;
+        Assert.False(client.InRoom || client.IsConnected);
+    }
+
+    private static void Until(RelayClient client, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out");
+            client.Service();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_paused_queue_holds_messages_until_it_runs_again()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("pause", null, "a", "b");
+        c[1].Client.IsMessageQueueRunning = false;
+        for (int i = 0; i < 5; i++) c[0].Client.RaiseEvent(1, i, null, RelayDelivery.Reliable);
+        c[0].Client.CurrentRoom!.SetCustomProperties(new PropertyTable { ["x"] = 1 });
+        relay.For(200);
+        Assert.Empty(c[1].Recorder.Events);
+        Assert.False(c[1].Client.CurrentRoom!.CustomProperties.ContainsKey("x"));
+        c[1].Client.IsMessageQueueRunning = true;
+        relay.Until(() => c[1].Recorder.Events.Count == 5 && c[1].Client.CurrentRoom!.CustomProperties.ContainsKey("x"), "everything arrives");
+        Assert.Equal(Enumerable.Range(0, 5), c[1].Recorder.Events.Select(e => (int)e.Payload!));
+    }
+
+    [Fact]
+    public void Friends_and_statistics_are_answered_for_the_partition()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("stats", null, "a", "b");
+        var lobby = relay.Connected("lobby");
+        lobby.Client.JoinLobby();
+        relay.Until(() => lobby.Client.InLobby, "in the lobby");
+        lobby.Client.FindFriends(c[0].Client.UserId, lobby.Client.UserId, "nobody");
+        lobby.Client.RequestStatistics();
+        relay.Until(() => lobby.Recorder.Friends.Count == 1 && lobby.Recorder.Statistics.Any(s => s.PlayersOnline == 3), "answers");
+        var friends = lobby.Recorder.Friends[0];
+        Assert.Equal(new FriendInfo(c[0].Client.UserId, true, "stats"), friends[0]);
+        Assert.Equal(new FriendInfo(lobby.Client.UserId, true, ""), friends[1]);
+        Assert.Equal(new FriendInfo("nobody", false, ""), friends[2]);
+        Assert.Equal(new RelayServiceStatistics(1, 3, 2, 1), lobby.Recorder.Statistics.Last(s => s.PlayersOnline == 3));
+    }
+
+    [Fact]
+    public void A_nick_name_change_reaches_the_room()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("nicks", null, "a", "b");
+        c[1].Client.NickName = "renamed";
+        relay.Until(() => c[0].Client.CurrentRoom!.GetPlayer(2)!.NickName == "renamed", "the new name arrives");
+    }
+}
