@@ -70,14 +70,16 @@ internal sealed class ChatService(RelayServer host)
                 var names = Wire.ReadStrings(r, MaxChannelBytes);
                 int history = r.ReadInt32();
                 r.ExpectEnd();
+                foreach (var n in names)
+                {
+                    if (n.Length > 0) Subscribe(m, n);
+                }
                 var w = host.Begin(MessageKind.ChatSubscribed);
                 w.WriteLength(names.Length);
                 foreach (var n in names)
                 {
-                    bool ok = n.Length > 0;
-                    if (ok) Subscribe(m, n);
                     w.WriteString(n);
-                    w.WriteBool(ok);
+                    w.WriteBool(n.Length > 0);
                 }
                 host.Send(s, w.WrittenSpan, RelayDelivery.Reliable);
                 if (history > 0)

@@ -539,7 +539,7 @@ internal sealed class ServerRoom
                 if (targetActor == sender) break;
                 if (_actors.TryGetValue(targetActor, out var t) && t.Session is { } ts) _host.Send(ts, msg, delivery);
                 else Fail(s, RelayOperation.RemoteCall, RelayError.PlayerNotFound, targetActor, $"no active player {targetActor}");
-                break;
+                return;
         }
         if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer)
             _cache.Add(new CacheEntry(CacheKind.Call, sender, viewId, 0, msg.ToArray()));
