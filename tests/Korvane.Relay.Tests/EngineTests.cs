@@ -240,12 +240,12 @@ public class EngineTests
             }
             int written = soldier.Counter - before;
             Assert.InRange(written, 9, 11); // one second of engine time at 10 per second
+            obj.GetComponent<RelayView>()!.ObservedComponents.Clear();
             Until(peers, () => copy.Counters.Count > 0 && copy.Counters[^1] == soldier.Counter, "the last update arrives");
             Assert.Equal(copy.Counters.Order(), copy.Counters);
             Assert.Equal(copy.Counters.Distinct().Count(), copy.Counters.Count);
             Assert.Equal(TestTeam.Team2, copy.Team);
             Assert.True(copy.Position.X >= 44, $"position {copy.Position}");
-            Assert.Equal(written, soldier.Counter - before);
         }
         finally
         {

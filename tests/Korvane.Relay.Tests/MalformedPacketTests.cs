@@ -54,6 +54,7 @@ public class MalformedPacketTests
         var line = relay.ServerLog.First(l => l.Contains(reason));
         Assert.Contains("rejected a message from peer", line);
         Assert.Contains(":" + raw.LocalPort, line);
+        relay.Until(() => relay.Host.RejectedMessages > 0, "the refusal is counted");
         Assert.Equal(1, relay.Host.RejectedMessages);
 
         // The room is untouched and still relays; the raw peer is still served.
