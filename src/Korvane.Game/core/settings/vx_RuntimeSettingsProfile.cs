@@ -116,6 +116,9 @@ public partial class vx_RuntimeSettingsProfile
         new("Auto Fire", ValueType.Bool, "1"),
     ];
 
+    /// <summary>The profile in use: the game data's private copy (none while the game data is not loaded).</summary>
+    public static vx_RuntimeSettingsProfile? InUse => vx_GameData.Instance?.RuntimeSettings;
+
     /// <summary>
     /// The value of the first setting of that name (ignoring case). An undefined name warns and gives the standard
     /// default of that name, or null for a name the framework does not know.
