@@ -153,11 +153,13 @@ public partial class vx_RuntimeSettingsProfile
     }
 
     /// <summary>
-    /// Hands the settings to the engine, announces the post effects, applies the screen off touch devices and, when
+    /// Hands the audio settings to the listener, announces the post effects, applies the screen off touch devices and, when
     /// <paramref name="fireCallback"/>, tells every reader to read its setting again.
     /// </summary>
     public void ApplySettings(ResolutionApplication resolutionApplication, bool fireCallback)
     {
+        AudioListener.Pause = !GetBool("Audio");
+        AudioListener.Volume = GetFloat("Volume");
         vx_EventHandler.SetEffectChange(GetBool("CrAberration"), GetInt("Antialiasing") != 0, GetBool("Bloom"),
             GetBool("SSAO"), GetBool("MotionBlur"));
         if (!vx_UtilityHelper.isMobile)

@@ -160,6 +160,19 @@ public class SettingsProfileTests
             shipped.Select(s => (s.Name, s.valueType, s.Value)));
     }
 
+    [Theory]
+    [InlineData("1", "0,5", false, 0.5f)]
+    [InlineData("0", "0.25", true, 0.25f)]
+    public void Applying_hands_the_audio_settings_to_the_listener(string audio, string volume, bool paused, float level)
+    {
+        using var test = new RuntimeTestEngine();
+        test.Engine.Prefs.SetString("Korvane.msetting.Audio", audio);
+        test.Engine.Prefs.SetString("Korvane.msetting.Volume", volume);
+        Profile().ApplySettings(ResolutionApplication.NoApply, fireCallback: false);
+        Assert.Equal(paused, AudioListener.Pause);
+        Assert.Equal(level, AudioListener.Volume);
+    }
+
     [Fact]
     public void Copies_do_not_share_settings()
     {
