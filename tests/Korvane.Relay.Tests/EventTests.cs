@@ -44,10 +44,12 @@ public class EventTests
         }
     }
 
-    [Fact]
-    public void Reliable_events_arrive_complete_and_in_the_order_sent()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reliable_events_arrive_complete_and_in_the_order_sent_over_either_transport(bool udp)
     {
-        using var relay = new Relay();
+        using var relay = new Relay(udp);
         var c = relay.Room("order", null, "a", "b");
         for (int i = 0; i < 300; i++) c[0].Client.RaiseEvent(113, i, null, RelayDelivery.Reliable);
         relay.Until(() => c[1].Recorder.Events.Count == 300, "all 300 arrive");

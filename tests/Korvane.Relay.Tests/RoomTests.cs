@@ -184,10 +184,12 @@ public class RoomTests
         Assert.False(watcher.Client.InLobby);
     }
 
-    [Fact]
-    public void Expected_values_let_only_one_of_two_concurrent_writers_win()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Expected_values_let_only_one_of_concurrent_writers_win_over_either_transport(bool udp)
     {
-        using var relay = new Relay();
+        using var relay = new Relay(udp);
         var c = relay.Room("race", new RoomOptions { CustomRoomProperties = new PropertyTable { ["WaitingState"] = TestFlag.Off } }, "a", "b", "c");
         foreach (var (who, i) in c.Select((x, i) => (x, i)))
         {
@@ -210,10 +212,12 @@ public class RoomTests
         relay.Until(() => c[0].Client.CurrentRoom!.CustomProperties.ContainsKey("fresh") && c[1].Failures.Count + c[2].Failures.Count == failuresBefore + 1, "one of two creates the key");
     }
 
-    [Fact]
-    public void Concurrent_additions_to_a_counter_all_count()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Concurrent_additions_to_a_counter_all_count_over_either_transport(bool udp)
     {
-        using var relay = new Relay();
+        using var relay = new Relay(udp);
         var c = relay.Room("scores", null, "a", "b", "c");
         const int rounds = 50;
         for (int i = 0; i < rounds; i++)

@@ -63,8 +63,9 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     public RelayPlayer LocalPlayer { get; private set; }
     public bool IsMasterClient => CurrentRoom is { } r && r.MasterClientId == LocalPlayer.ActorNumber;
     public RelayPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
+    /// <summary>The room's players by actor number (inactive ones included); the same array until the list changes.</summary>
     public RelayPlayer[] PlayerList => CurrentRoom?.PlayerArray ?? [];
-    public RelayPlayer[] PlayerListOthers => PlayerList.Where(p => !p.IsLocal).ToArray();
+    public RelayPlayer[] PlayerListOthers => CurrentRoom?.OthersArray ?? [];
     public RegionList? Regions { get; private set; }
     public RelayServiceStatistics Statistics { get; private set; }
     public RelayTrafficStats Traffic { get; } = new();

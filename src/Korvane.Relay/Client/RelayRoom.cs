@@ -7,7 +7,7 @@ public sealed class RelayRoom
 {
     private readonly RelayClient _client;
     private readonly SortedDictionary<int, RelayPlayer> _players = new();
-    private RelayPlayer[]? _list;
+    private RelayPlayer[]? _list, _others;
 
     internal RelayRoom(RelayClient client, string name, RoomOptions options, PropertyTable properties)
     {
@@ -61,15 +61,18 @@ public sealed class RelayRoom
     /// <summary>Every player, inactive ones included, by actor number.</summary>
     public RelayPlayer[] PlayerArray => _list ??= _players.Values.ToArray();
 
+    /// <summary>Every player but the local one, by actor number.</summary>
+    public RelayPlayer[] OthersArray => _others ??= _players.Values.Where(p => !p.IsLocal).ToArray();
+
     internal void AddPlayer(RelayPlayer p)
     {
         _players[p.ActorNumber] = p;
-        _list = null;
+        _list = _others = null;
     }
 
     internal void RemovePlayer(int actor)
     {
-        if (_players.Remove(actor)) _list = null;
+        if (_players.Remove(actor)) _list = _others = null;
     }
 
     public bool SetCustomProperties(PropertyTable properties, PropertyTable? expected = null) =>
