@@ -23,10 +23,10 @@ public sealed partial class RelayBenchmark : IBenchmark
 
         public void OnStream(int viewId, RelayStream stream, RelayMessageInfo info)
         {
-            stream.ReceiveNext();
-            stream.ReceiveNext();
-            stream.ReceiveNext();
-            long sent = stream.ReceiveNext<long>();
+            stream.Read();
+            stream.Read();
+            stream.Read();
+            long sent = stream.Read<long>();
             if (Recording) Micros.Add(NowMicros() - sent);
         }
 
@@ -34,7 +34,7 @@ public sealed partial class RelayBenchmark : IBenchmark
         public void OnInstantiateRefused(int firstViewId, RelayError error, string message) { }
         public void OnDestroy(int viewId, RelayMessageInfo info) { }
         public void OnRemoteCall(int viewId, string method, object?[] args, RelayMessageInfo info) { }
-        public void OnRoomLeft() { }
+        public void OnRoomGone() { }
     }
 
     private static long NowMicros() => Stopwatch.GetTimestamp() * 1_000_000 / Stopwatch.Frequency;
@@ -84,7 +84,7 @@ public sealed partial class RelayBenchmark : IBenchmark
         Pump(clients, () => clients.All(x => x.Client.CurrentRoom?.PlayerCount == perRoom), "join rooms");
 
         // Warm up, then measure.
-        var views = clients.Select(x => x.Client.AllocateViewIds()).ToArray();
+        var views = clients.Select(x => x.Client.ReserveViewIds()).ToArray();
         RunClients(clients, views, rate, threads, TimeSpan.FromSeconds(2));
         foreach (var (c, sink) in clients)
         {
@@ -157,13 +157,13 @@ public sealed partial class RelayBenchmark : IBenchmark
                     next[k] += interval;
                     pos.X += 0.1f;
                     var s = c.BeginStreams();
-                    s.SendNext(pos);
-                    s.SendNext(Quaternion.Identity);
-                    s.SendNext(Vector3.UnitX);
-                    s.SendNext(NowMicros());
+                    s.Write(pos);
+                    s.Write(Quaternion.Identity);
+                    s.Write(Vector3.UnitX);
+                    s.Write(NowMicros());
                     c.AddStream(views[mine[k]]);
                     c.SendStreams();
-                    c.SendOutgoingCommands();
+                    c.Flush();
                     count++;
                 }
                 Thread.Sleep(1);

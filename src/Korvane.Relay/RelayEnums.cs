@@ -61,58 +61,58 @@ public enum RelayOperation : byte
     Instantiate = 8,
     Destroy = 9,
     RemoteCall = 10,
-    SetMasterClient = 11,
-    CloseConnection = 12,
+    TransferMaster = 11,
+    DisconnectPlayer = 12,
     JoinLobby = 13,
 }
 
 /// <summary>Who receives a raised event when no target actors are given.</summary>
-public enum ReceiverGroup : byte
+public enum EventReceivers : byte
 {
     /// <summary>Everyone in the room except the sender.</summary>
     Others = 0,
     /// <summary>Everyone in the room, the sender included (after a trip through the server).</summary>
     All = 1,
     /// <summary>Only the master client (the sender too when it is the master).</summary>
-    MasterClient = 2,
+    Master = 2,
 }
 
 /// <summary>Whether the room keeps a raised event for players who join later.</summary>
-public enum EventCaching : byte
+public enum EventCache : byte
 {
-    DoNotCache = 0,
+    None = 0,
     /// <summary>Cached under the sender; removed with the sender's cache when it leaves (if the room cleans up).</summary>
-    AddToRoomCache = 1,
+    KeepForSender = 1,
     /// <summary>Cached under the room; survives the sender.</summary>
-    AddToRoomCacheGlobal = 2,
+    KeepForRoom = 2,
 }
 
 /// <summary>Receivers of a remote call on a networked object.</summary>
-public enum RpcTarget : byte
+public enum CallTarget : byte
 {
     /// <summary>Everyone: the sender runs it at once, the others through the server.</summary>
     All = 0,
     Others = 1,
-    MasterClient = 2,
+    Master = 2,
     /// <summary>Like <see cref="All"/>, and kept for players who join later.</summary>
     AllBuffered = 3,
     /// <summary>Like <see cref="Others"/>, and kept for players who join later.</summary>
     OthersBuffered = 4,
     /// <summary>Everyone, the sender included, in the server's order.</summary>
-    AllViaServer = 5,
-    /// <summary>Like <see cref="AllViaServer"/>, and kept for players who join later.</summary>
-    AllBufferedViaServer = 6,
+    AllInServerOrder = 5,
+    /// <summary>Like <see cref="AllInServerOrder"/>, and kept for players who join later.</summary>
+    AllBufferedInServerOrder = 6,
     /// <summary>One given player.</summary>
     Player = 7,
 }
 
 /// <summary>Which matching room a random join picks.</summary>
-public enum MatchmakingMode : byte
+public enum MatchmakingOrder : byte
 {
     /// <summary>The oldest matching room, so rooms fill up before new ones are used.</summary>
-    FillRoom = 0,
+    OldestFirst = 0,
     /// <summary>Matching rooms in turn.</summary>
-    Serial = 1,
+    RoundRobin = 1,
     Random = 2,
 }
 

@@ -9,20 +9,20 @@ public sealed class RoomOptions
     public int MaxPlayers { get; set; }
     public bool IsOpen { get; set; } = true;
     public bool IsVisible { get; set; } = true;
-    public PropertyTable? CustomRoomProperties { get; set; }
+    public PropertyTable? Properties { get; set; }
     /// <summary>Keys of the room properties shown in lobby room lists and used by random-join filters.</summary>
     public string[]? PropertiesListedInLobby { get; set; }
     /// <summary>Milliseconds a player who left as inactive (or lost the connection) keeps the slot; 0 none, -1 forever.</summary>
-    public int PlayerTtl { get; set; }
+    public int PlayerLifetimeMs { get; set; }
     /// <summary>Milliseconds an empty room stays before it is removed.</summary>
-    public int EmptyRoomTtl { get; set; }
+    public int EmptyRoomLifetimeMs { get; set; }
     /// <summary>Remove a leaving player's networked objects, buffered calls and cached events.</summary>
-    public bool CleanupCacheOnLeave { get; set; } = true;
+    public bool CleanUpAfterLeavers { get; set; } = true;
     /// <summary>Let every player see the others' user ids.</summary>
-    public bool PublishUserId { get; set; }
+    public bool ShareUserIds { get; set; }
     /// <summary>Property changes come back to the sender too, in the server's order (otherwise the sender applies
     /// its own change at once and only the others hear of it).</summary>
-    public bool BroadcastPropertiesChangeToAll { get; set; } = true;
+    public bool EchoPropertyChanges { get; set; } = true;
     /// <summary>The lobby the room is listed in; none means the lobby the client is in, else the default lobby.</summary>
     public string? Lobby { get; set; }
 }

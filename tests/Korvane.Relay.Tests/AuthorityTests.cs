@@ -11,14 +11,14 @@ public class AuthorityTests
     public void A_leaver_takes_its_objects_calls_and_cached_events_along_but_room_objects_stay()
     {
         using var relay = new Relay();
-        var c = relay.Room("cleanup", new RoomOptions { CleanupCacheOnLeave = true }, "a", "b");
+        var c = relay.Room("cleanup", new RoomOptions { CleanUpAfterLeavers = true }, "a", "b");
         var seen = new ObjectRecorder();
         c[0].Client.ObjectHandler = seen;
-        int bView = c[1].Client.AllocateViewIds();
+        int bView = c[1].Client.ReserveViewIds();
         c[1].Client.SendInstantiate("Player", Vector3.Zero, Quaternion.Identity, 0, null, [bView], false);
-        c[1].Client.SendRemoteCall(bView, "Sync", RpcTarget.AllBuffered, 0, []);
-        c[1].Client.RaiseEvent(111, "b's", new RaiseEventOptions { Caching = EventCaching.AddToRoomCache }, RelayDelivery.Reliable);
-        int roomView = c[0].Client.AllocateRoomViewIds();
+        c[1].Client.SendRemoteCall(bView, "Sync", CallTarget.AllBuffered, 0, []);
+        c[1].Client.RaiseEvent(111, "b's", new EventOptions { Caching = EventCache.KeepForSender }, RelayDelivery.Reliable);
+        int roomView = c[0].Client.ReserveRoomViewIds();
         c[0].Client.SendInstantiate("Bot", Vector3.Zero, Quaternion.Identity, 0, null, [roomView], true);
         relay.Until(() => seen.Created.Count == 1 && seen.Calls.Count == 1, "a sees b's object");
 
@@ -43,8 +43,8 @@ public class AuthorityTests
     public void Without_clean_up_a_leavers_objects_stay_and_fall_to_the_master()
     {
         using var relay = new Relay();
-        var c = relay.Room("keep", new RoomOptions { CleanupCacheOnLeave = false }, "a", "b");
-        int bView = c[1].Client.AllocateViewIds();
+        var c = relay.Room("keep", new RoomOptions { CleanUpAfterLeavers = false }, "a", "b");
+        int bView = c[1].Client.ReserveViewIds();
         c[1].Client.SendInstantiate("Player", Vector3.Zero, Quaternion.Identity, 0, null, [bView], false);
         relay.For(50);
         c[1].Client.LeaveRoom();
@@ -68,7 +68,7 @@ public class AuthorityTests
 
     private static void SendStream(RelayClient client, int view, string value)
     {
-        client.BeginStreams().SendNext(value);
+        client.BeginStreams().Write(value);
         client.AddStream(view);
         client.SendStreams();
     }
@@ -78,16 +78,16 @@ public class AuthorityTests
     {
         using var relay = new Relay();
         var c = relay.Room("masters", null, "a", "b", "c");
-        c[2].Client.SetMasterClient(c[2].Client.LocalPlayer);
+        c[2].Client.TransferMaster(c[2].Client.LocalPlayer);
         Assert.False(c[2].Client.IsMasterClient); // refused locally: not the master
 
-        c[0].Client.SetMasterClient(c[0].Client.CurrentRoom!.GetPlayer(3)!);
-        relay.Until(() => c.All(x => x.Client.CurrentRoom!.MasterClientId == 3), "master handed to c");
+        c[0].Client.TransferMaster(c[0].Client.CurrentRoom!.GetPlayer(3)!);
+        relay.Until(() => c.All(x => x.Client.CurrentRoom!.MasterActorNumber == 3), "master handed to c");
         Assert.True(c[2].Client.IsMasterClient);
         Assert.All(c, x => Assert.Equal(3, x.Recorder.MasterSwitches.Single().ActorNumber));
 
         c[2].Client.LeaveRoom();
-        relay.Until(() => c[0].Client.CurrentRoom!.MasterClientId == 1 && c[1].Client.CurrentRoom!.MasterClientId == 1, "the lowest actor takes over");
+        relay.Until(() => c[0].Client.CurrentRoom!.MasterActorNumber == 1 && c[1].Client.CurrentRoom!.MasterActorNumber == 1, "the lowest actor takes over");
         Assert.True(c[0].Client.IsMasterClient);
         Assert.Equal([3, 1], c[1].Recorder.MasterSwitches.Select(p => p.ActorNumber));
     }
@@ -97,9 +97,9 @@ public class AuthorityTests
     {
         using var relay = new Relay();
         var c = relay.Room("guarded", null, "a", "b");
-        Assert.False(c[1].Client.CloseConnection(c[1].Client.CurrentRoom!.GetPlayer(1)!)); // refused locally
+        Assert.False(c[1].Client.DisconnectPlayer(c[1].Client.CurrentRoom!.GetPlayer(1)!)); // refused locally
 
-        Raw(c[1].Client, MessageKind.CloseConnection, w => w.WriteInt32(1));
+        Raw(c[1].Client, MessageKind.DisconnectPlayer, w => w.WriteInt32(1));
         Raw(c[1].Client, MessageKind.SetMaster, w => w.WriteInt32(2));
         int roomView = 7;
         Raw(c[1].Client, MessageKind.Instantiate, w =>
@@ -113,7 +113,7 @@ public class AuthorityTests
             w.WriteByte(0);
         });
         relay.Until(() => c[1].Failures.Count == 3, "three refusals");
-        Assert.Equal([(RelayOperation.CloseConnection, RelayError.NotMasterClient), (RelayOperation.SetMasterClient, RelayError.NotMasterClient),
+        Assert.Equal([(RelayOperation.DisconnectPlayer, RelayError.NotMasterClient), (RelayOperation.TransferMaster, RelayError.NotMasterClient),
             (RelayOperation.Instantiate, RelayError.NotMasterClient)], c[1].Failures);
         Assert.True(c[0].Client.InRoom && c[0].Client.IsMasterClient);
         Assert.Equal(2, c[0].Client.CurrentRoom!.PlayerCount);
@@ -123,17 +123,17 @@ public class AuthorityTests
     public void The_master_closes_another_players_connection_for_good()
     {
         using var relay = new Relay();
-        var c = relay.Room("kick", new RoomOptions { PlayerTtl = 60_000 }, "a", "b");
-        Assert.True(c[0].Client.CloseConnection(c[0].Client.CurrentRoom!.GetPlayer(2)!));
+        var c = relay.Room("kick", new RoomOptions { PlayerLifetimeMs = 60_000 }, "a", "b");
+        Assert.True(c[0].Client.DisconnectPlayer(c[0].Client.CurrentRoom!.GetPlayer(2)!));
         relay.Until(() => c[1].Recorder.Disconnects.Count == 1 && c[0].Recorder.Has("left 2"), "b is closed out");
         Assert.Equal(RelayDisconnectCause.ClosedByMaster, c[1].Recorder.Disconnects[0]);
         Assert.True(c[1].Recorder.Has("left room"));
         Assert.Null(c[0].Client.CurrentRoom!.GetPlayer(2));
 
         // Kicked players do not keep a slot to rejoin.
-        Assert.True(c[1].Client.ConnectUsingSettings());
+        Assert.True(c[1].Client.Connect());
         relay.Until(() => c[1].Client.IsConnectedAndReady, "b reconnects");
-        c[1].Client.RejoinRoom("kick");
+        c[1].Client.ReturnToRoom("kick");
         relay.Until(() => c[1].Recorder.JoinFailures.Count == 1, "the rejoin is refused");
         Assert.Equal(RelayError.PlayerNotFound, c[1].Recorder.JoinFailures[0].Error);
     }
@@ -142,8 +142,8 @@ public class AuthorityTests
     public void An_inactive_player_rejoins_as_the_same_actor_within_the_lifetime_and_not_after()
     {
         using var relay = new Relay();
-        var c = relay.Room("ttl", new RoomOptions { PlayerTtl = 600 }, "a", "b", "c");
-        c[1].Client.LocalPlayer.SetCustomProperties(new PropertyTable { ["Kills"] = 4 });
+        var c = relay.Room("ttl", new RoomOptions { PlayerLifetimeMs = 600 }, "a", "b", "c");
+        c[1].Client.LocalPlayer.SetProperties(new PropertyTable { ["Kills"] = 4 });
         relay.Until(() => c[0].Client.CurrentRoom!.GetPlayer(2)!.CustomProperties.ContainsKey("Kills"), "b's kills are known");
 
         c[1].Client.LeaveRoom(becomeInactive: true);
@@ -151,7 +151,7 @@ public class AuthorityTests
         Assert.True(c[0].Recorder.Has("inactive 2"));
         Assert.Equal(2, c[0].Client.CurrentRoom!.PlayerCount);
         relay.Until(() => c[1].Client.IsConnectedAndReady, "b is back on the master");
-        Assert.True(c[1].Client.RejoinRoom("ttl"));
+        Assert.True(c[1].Client.ReturnToRoom("ttl"));
         relay.Until(() => c[1].Client.InRoom && !c[0].Client.CurrentRoom!.GetPlayer(2)!.IsInactive, "b rejoins");
         Assert.Equal(2, c[1].Client.LocalPlayer.ActorNumber);
         Assert.Equal(4, c[1].Client.LocalPlayer.CustomProperties["Kills"]);
@@ -161,9 +161,9 @@ public class AuthorityTests
         relay.Until(() => c[0].Client.CurrentRoom!.GetPlayer(3) is { IsInactive: true }, "c is inactive after the drop");
         relay.Until(() => c[0].Client.CurrentRoom!.GetPlayer(3) == null, "c's slot expires", 3000);
         Assert.True(c[0].Recorder.Has("left 3"));
-        Assert.True(c[2].Client.ConnectUsingSettings());
+        Assert.True(c[2].Client.Connect());
         relay.Until(() => c[2].Client.IsConnectedAndReady, "c reconnects");
-        c[2].Client.RejoinRoom("ttl");
+        c[2].Client.ReturnToRoom("ttl");
         relay.Until(() => c[2].Recorder.JoinFailures.Count == 1, "the late rejoin fails");
         Assert.Equal(RelayError.PlayerNotFound, c[2].Recorder.JoinFailures[0].Error);
     }
@@ -173,7 +173,7 @@ public class AuthorityTests
     {
         using var relay = new Relay();
         var a = relay.Connected("a");
-        a.Client.CreateRoom("brief", new RoomOptions { EmptyRoomTtl = 400 });
+        a.Client.CreateRoom("brief", new RoomOptions { EmptyRoomLifetimeMs = 400 });
         relay.Until(() => a.Client.InRoom, "room made");
         a.Client.LeaveRoom();
         relay.Until(() => a.Client.IsConnectedAndReady && !a.Client.InRoom, "left");
@@ -195,7 +195,7 @@ public class AuthorityTests
         c[0].Client.ObjectHandler = objects;
 
         // The payload may claim anything; the sender is the server's stamp.
-        c[2].Client.RaiseEvent(101, new PropertyTable { ["sender"] = 1, ["actor"] = 1 }, new RaiseEventOptions { TargetActors = [2] }, RelayDelivery.Reliable);
+        c[2].Client.RaiseEvent(101, new PropertyTable { ["sender"] = 1, ["actor"] = 1 }, new EventOptions { TargetActors = [2] }, RelayDelivery.Reliable);
         relay.Until(() => c[1].Recorder.Events.Count == 1, "the kick event arrives");
         Assert.Equal(3, c[1].Recorder.Events[0].SenderActorNumber);
         Assert.False(c[1].Recorder.Events[0].Sender!.IsMasterClient);
@@ -207,7 +207,7 @@ public class AuthorityTests
         Assert.All(c[2].Failures, f => Assert.Equal((RelayOperation.Instantiate, RelayError.InvalidArgument), f));
 
         // Another player's object cannot be destroyed or driven by a non-master.
-        int aView = c[0].Client.AllocateViewIds();
+        int aView = c[0].Client.ReserveViewIds();
         c[0].Client.SendInstantiate("Player", Vector3.Zero, Quaternion.Identity, 0, null, [aView], false);
         relay.For(50);
         c[2].Client.SendDestroy(aView);
@@ -221,7 +221,7 @@ public class AuthorityTests
 
         // Remote calls carry the true sender whatever the arguments say.
         c[1].Client.ObjectHandler = bObjects;
-        c[2].Client.SendRemoteCall(aView, "SyncDamage", RpcTarget.Others, 0, [new RelayPlayerRef(1)]);
+        c[2].Client.SendRemoteCall(aView, "SyncDamage", CallTarget.Others, 0, [new RelayPlayerRef(1)]);
         relay.Until(() => bObjects.Calls.Count == 1, "the call arrives");
         Assert.Equal(3, bObjects.Calls[0].Info.SenderActorNumber);
         Assert.Same(c[1].Client.CurrentRoom!.GetPlayer(1), bObjects.Calls[0].Args[0]);

@@ -31,19 +31,19 @@ public sealed class Soldier : Component, IRelayObservable
 
     public void Secret(int amount) => Calls.Add(("Secret", amount, 0));
 
-    public void OnSerializeView(RelayStream stream, RelayMessageInfo info)
+    public void Synchronize(RelayStream stream, RelayMessageInfo info)
     {
         if (stream.IsWriting)
         {
-            stream.SendNext(Position);
-            stream.SendNext(++Counter);
-            stream.SendNext(Team);
+            stream.Write(Position);
+            stream.Write(++Counter);
+            stream.Write(Team);
         }
         else
         {
-            Position = stream.ReceiveNext<Vector3>();
-            Counters.Add(stream.ReceiveNext<int>());
-            Team = stream.ReceiveNext<TestTeam>();
+            Position = stream.Read<Vector3>();
+            Counters.Add(stream.Read<int>());
+            Team = stream.Read<TestTeam>();
         }
     }
 }
@@ -54,7 +54,7 @@ public sealed class RoomWatcher : RelayCallbackComponent
     public readonly List<string> Seen = new();
     public bool SeenInsideStep;
 
-    public override void OnPlayerEnteredRoom(RelayPlayer player)
+    public override void OnPlayerJoined(RelayPlayer player)
     {
         Seen.Add("entered " + player.ActorNumber);
         SeenInsideStep = Engine.InStep;
@@ -115,9 +115,9 @@ public class EngineTests
     private static Peer[] Room(Relay relay, params string[] nicks)
     {
         var peers = nicks.Select(n => new Peer(relay, n)).ToArray();
-        foreach (var p in peers) Assert.True(p.Client.ConnectUsingSettings());
+        foreach (var p in peers) Assert.True(p.Client.Connect());
         Until(peers, () => peers.All(p => p.Client.IsConnectedAndReady), "connected");
-        peers[0].Client.CreateRoom("match", new RoomOptions { PlayerTtl = 0 });
+        peers[0].Client.CreateRoom("match", new RoomOptions { PlayerLifetimeMs = 0 });
         Until(peers, () => peers[0].Client.InRoom, "room made");
         foreach (var p in peers.Skip(1))
         {
@@ -158,7 +158,7 @@ public class EngineTests
             // A late joiner receives what exists; a missing template is refused on the creator's side.
             var late = new Peer(relay, "late");
             peers = [.. peers, late];
-            late.Client.ConnectUsingSettings();
+            late.Client.Connect();
             Until(peers, () => late.Client.IsConnectedAndReady, "late connects");
             late.Client.JoinRoom("match");
             Until(peers, () => late.All<Soldier>().Length == 1, "the late joiner gets the soldier");
@@ -183,12 +183,12 @@ public class EngineTests
             var view = obj.GetComponent<RelayView>()!;
             var local = obj.GetComponent<Soldier>()!;
 
-            view.RPC("TakeDamage", RpcTarget.All, 5);
+            view.Call("TakeDamage", CallTarget.All, 5);
             Assert.Equal(("TakeDamage", (object?)5, 1), local.Calls.Single()); // the sender runs it at once
-            view.RPC("SetTeam", peers[0].Client.CurrentRoom!.GetPlayer(3)!, TestTeam.Team1);
-            view.RPC("Secret", RpcTarget.Others, 7);
-            view.RPC("TakeDamage", RpcTarget.Others, "not an int");
-            view.RPC("TakeDamage", RpcTarget.AllBuffered, 9);
+            view.Call("SetTeam", peers[0].Client.CurrentRoom!.GetPlayer(3)!, TestTeam.Team1);
+            view.Call("Secret", CallTarget.Others, 7);
+            view.Call("TakeDamage", CallTarget.Others, "not an int");
+            view.Call("TakeDamage", CallTarget.AllBuffered, 9);
             var b = peers[1].All<Soldier>()[0];
             var c = peers[2].All<Soldier>()[0];
             Until(peers, () => b.Calls.Count == 2 && c.Calls.Count == 3, "the calls arrive");
@@ -198,13 +198,13 @@ public class EngineTests
 
             // A call from another client carries that client as sender.
             var bView = b.GetComponent<RelayView>()!;
-            bView.RPC("TakeDamage", RpcTarget.MasterClient, 11);
+            bView.Call("TakeDamage", CallTarget.Master, 11);
             Until(peers, () => local.Calls.Count == 3, "the master gets b's call");
             Assert.Equal(("TakeDamage", (object?)11, 2), local.Calls[2]);
 
             var late = new Peer(relay, "late");
             peers = [.. peers, late];
-            late.Client.ConnectUsingSettings();
+            late.Client.Connect();
             Until(peers, () => late.Client.IsConnectedAndReady, "late connects");
             late.Client.JoinRoom("match");
             Until(peers, () => late.All<Soldier>() is [{ Calls.Count: 1 }], "the buffered call is replayed");
@@ -264,11 +264,11 @@ public class EngineTests
             using (peers[0].Engine.Enter())
             {
                 mine = RelayNetwork.Instantiate("Soldier", Vector3.Zero, Quaternion.Identity)!;
-                bot = RelayNetwork.InstantiateRoomObject("Soldier", Vector3.One, Quaternion.Identity, 0, ["bot", TestTeam.Team1])!;
+                bot = RelayNetwork.InstantiateForRoom("Soldier", Vector3.One, Quaternion.Identity, 0, ["bot", TestTeam.Team1])!;
             }
             using (peers[1].Engine.Enter())
             {
-                Assert.Null(RelayNetwork.InstantiateRoomObject("Soldier", Vector3.One, Quaternion.Identity)); // not the master
+                Assert.Null(RelayNetwork.InstantiateForRoom("Soldier", Vector3.One, Quaternion.Identity)); // not the master
                 bs = RelayNetwork.Instantiate("Soldier", Vector3.Zero, Quaternion.Identity)!;
             }
             Until(peers, () => peers.All(p => p.All<Soldier>().Length == 3), "three soldiers everywhere");
@@ -311,7 +311,7 @@ public class EngineTests
             }
             var b = new Peer(relay, "b");
             peers = [.. peers, b];
-            b.Client.ConnectUsingSettings();
+            b.Client.Connect();
             Until(peers, () => b.Client.IsConnectedAndReady, "b connects");
             b.Client.JoinRoom("match");
             Until(peers, () => on.Seen.Count == 1, "the watcher hears b");

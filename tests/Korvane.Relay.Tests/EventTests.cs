@@ -6,26 +6,26 @@ namespace Korvane.Relay.Tests;
 /// <summary>Raised events, the room cache and remote calls over UDP.</summary>
 public class EventTests
 {
-    public static TheoryData<string, ReceiverGroup, int[]?, RelayDelivery, int[]> ReceiverCases() => new()
+    public static TheoryData<string, EventReceivers, int[]?, RelayDelivery, int[]> ReceiverCases() => new()
     {
-        { "others, unreliable", ReceiverGroup.Others, null, RelayDelivery.Unreliable, [1, 3] },
-        { "others, reliable", ReceiverGroup.Others, null, RelayDelivery.Reliable, [1, 3] },
-        { "all including the sender", ReceiverGroup.All, null, RelayDelivery.Unreliable, [1, 2, 3] },
-        { "all including the sender, reliable", ReceiverGroup.All, null, RelayDelivery.Reliable, [1, 2, 3] },
-        { "the master client", ReceiverGroup.MasterClient, null, RelayDelivery.Reliable, [1] },
-        { "given actors", ReceiverGroup.Others, [3], RelayDelivery.Reliable, [3] },
-        { "given actors including the sender", ReceiverGroup.Others, [2, 3], RelayDelivery.Unreliable, [2, 3] },
+        { "others, unreliable", EventReceivers.Others, null, RelayDelivery.Unreliable, [1, 3] },
+        { "others, reliable", EventReceivers.Others, null, RelayDelivery.Reliable, [1, 3] },
+        { "all including the sender", EventReceivers.All, null, RelayDelivery.Unreliable, [1, 2, 3] },
+        { "all including the sender, reliable", EventReceivers.All, null, RelayDelivery.Reliable, [1, 2, 3] },
+        { "the master client", EventReceivers.Master, null, RelayDelivery.Reliable, [1] },
+        { "given actors", EventReceivers.Others, [3], RelayDelivery.Reliable, [3] },
+        { "given actors including the sender", EventReceivers.Others, [2, 3], RelayDelivery.Unreliable, [2, 3] },
     };
 
     [Theory]
     [MemberData(nameof(ReceiverCases))]
-    public void Events_reach_exactly_their_receivers_with_the_true_sender(string what, ReceiverGroup group, int[]? targets,
+    public void Events_reach_exactly_their_receivers_with_the_true_sender(string what, EventReceivers group, int[]? targets,
         RelayDelivery delivery, int[] expected)
     {
         using var relay = new Relay();
         var c = relay.Room("events", null, "a", "b", "c");
         var payload = new PropertyTable { ["c"] = 3, [0] = new Vector3(1, 2, 3), [(byte)1] = TestTeam.Team2 };
-        Assert.True(c[1].Client.RaiseEvent(121, payload, new RaiseEventOptions { Receivers = group, TargetActors = targets }, delivery));
+        Assert.True(c[1].Client.RaiseEvent(121, payload, new EventOptions { Receivers = group, TargetActors = targets }, delivery));
         relay.Until(() => expected.All(n => c[n - 1].Recorder.Events.Count == 1), what);
         relay.For(50);
         for (int i = 0; i < 3; i++)
@@ -61,9 +61,9 @@ public class EventTests
     {
         using var relay = new Relay();
         var c = relay.Room("cache", null, "a", "b");
-        c[0].Client.RaiseEvent(111, "mine", new RaiseEventOptions { Caching = EventCaching.AddToRoomCache }, RelayDelivery.Reliable);
-        c[0].Client.RaiseEvent(112, "also mine", new RaiseEventOptions { Caching = EventCaching.AddToRoomCache }, RelayDelivery.Reliable);
-        c[1].Client.RaiseEvent(120, "room's", new RaiseEventOptions { Caching = EventCaching.AddToRoomCacheGlobal }, RelayDelivery.Reliable);
+        c[0].Client.RaiseEvent(111, "mine", new EventOptions { Caching = EventCache.KeepForSender }, RelayDelivery.Reliable);
+        c[0].Client.RaiseEvent(112, "also mine", new EventOptions { Caching = EventCache.KeepForSender }, RelayDelivery.Reliable);
+        c[1].Client.RaiseEvent(120, "room's", new EventOptions { Caching = EventCache.KeepForRoom }, RelayDelivery.Reliable);
         c[1].Client.RaiseEvent(119, "not kept", null, RelayDelivery.Reliable);
         relay.Until(() => c[1].Recorder.Events.Count == 2 && c[0].Recorder.Events.Count == 2, "live events arrive");
 
@@ -82,7 +82,7 @@ public class EventTests
         relay.Until(() => later.Client.InRoom && later.Recorder.Events.Count == 2, "the rest is replayed");
         Assert.Equal([112, 120], later.Recorder.Events.Select(e => (int)e.Code).Order());
 
-        Assert.Throws<ArgumentException>(() => c[0].Client.RaiseEvent(1, null, new RaiseEventOptions { TargetActors = [2], Caching = EventCaching.AddToRoomCache }));
+        Assert.Throws<ArgumentException>(() => c[0].Client.RaiseEvent(1, null, new EventOptions { TargetActors = [2], Caching = EventCache.KeepForSender }));
     }
 
     [Fact]
@@ -94,13 +94,13 @@ public class EventTests
         var (aSeen, bSeen) = (new ObjectRecorder(), new ObjectRecorder());
         c[0].Client.ObjectHandler = aSeen;
         c[1].Client.ObjectHandler = bSeen;
-        int view = c[0].Client.AllocateViewIds();
+        int view = c[0].Client.ReserveViewIds();
         c[0].Client.SendInstantiate("Player", new Vector3(1, 2, 3), Quaternion.Identity, 0, [TestTeam.Team1, 7], [view], roomObject: false);
-        c[0].Client.SendRemoteCall(view, "RpcStartTime", RpcTarget.AllBuffered, 0, [42]);
-        c[0].Client.SendRemoteCall(view, "Ping", RpcTarget.Others, 0, []);
+        c[0].Client.SendRemoteCall(view, "RpcStartTime", CallTarget.AllBuffered, 0, [42]);
+        c[0].Client.SendRemoteCall(view, "Ping", CallTarget.Others, 0, []);
         relay.Until(() => bSeen.Calls.Any(x => x.Method == "Ping"), "b hears a's calls first");
-        c[1].Client.SendRemoteCall(view, "SyncDamage", RpcTarget.OthersBuffered, 0, [5, true]);
-        int roomView = c[0].Client.AllocateRoomViewIds();
+        c[1].Client.SendRemoteCall(view, "SyncDamage", CallTarget.OthersBuffered, 0, [5, true]);
+        int roomView = c[0].Client.ReserveRoomViewIds();
         c[0].Client.SendInstantiate("Bot", Vector3.Zero, Quaternion.Identity, 0, ["bot 1", TestTeam.Team2], [roomView], roomObject: true);
         relay.Until(() => aSeen.Calls.Any(x => x.Method == "SyncDamage") && bSeen.Created.Count == 2, "the server has everything");
 
@@ -139,14 +139,14 @@ public class EventTests
         using var relay = new Relay();
         var c = relay.Room("calls", null, "a", "b", "c");
         var objects = c.Select(x => { var o = new ObjectRecorder(); x.Client.ObjectHandler = o; return o; }).ToArray();
-        int view = c[1].Client.AllocateViewIds();
-        c[1].Client.SendRemoteCall(view, "ToAllViaServer", RpcTarget.AllViaServer, 0, [1]);
-        c[1].Client.SendRemoteCall(view, "ToMaster", RpcTarget.MasterClient, 0, [2]);
-        c[1].Client.SendRemoteCall(view, "ToThree", RpcTarget.Player, 3, [3]);
-        c[1].Client.SendRemoteCall(view, "ToOthers", RpcTarget.All, 0, [4]);
+        int view = c[1].Client.ReserveViewIds();
+        c[1].Client.SendRemoteCall(view, "ToAllViaServer", CallTarget.AllInServerOrder, 0, [1]);
+        c[1].Client.SendRemoteCall(view, "ToMaster", CallTarget.Master, 0, [2]);
+        c[1].Client.SendRemoteCall(view, "ToThree", CallTarget.Player, 3, [3]);
+        c[1].Client.SendRemoteCall(view, "ToOthers", CallTarget.All, 0, [4]);
         var stream = c[1].Client.BeginStreams();
-        stream.SendNext(new Vector3(1, 0, 0));
-        stream.SendNext(TestFlag.On);
+        stream.Write(new Vector3(1, 0, 0));
+        stream.Write(TestFlag.On);
         c[1].Client.AddStream(view);
         c[1].Client.SendStreams();
         relay.Until(() => objects[0].Calls.Count == 3 && objects[2].Calls.Count == 3 && objects[1].Calls.Count == 1

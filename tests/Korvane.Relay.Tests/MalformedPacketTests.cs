@@ -44,7 +44,7 @@ public class MalformedPacketTests
     public void A_bad_packet_is_refused_and_logged_with_its_peer_while_the_rooms_go_on(string what, byte[] packet, string reason)
     {
         using var relay = new Relay(options: new RelayServerOptions { Limits = RelayLimits.Default with { MaxMessageBytes = Limit } });
-        var c = relay.Room("alive", new RoomOptions { CustomRoomProperties = new PropertyTable { ["score"] = 1 } }, "a", "b");
+        var c = relay.Room("alive", new RoomOptions { Properties = new PropertyTable { ["score"] = 1 } }, "a", "b");
         using var raw = new RawPeer(relay.Host.UdpEndPoint!);
         raw.Send(RawPeer.Hello());
         relay.Until(() => { raw.Poll(); return !raw.Received.IsEmpty; }, "the raw peer is greeted");

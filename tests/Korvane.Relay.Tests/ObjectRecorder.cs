@@ -18,9 +18,9 @@ internal sealed class ObjectRecorder : IRelayObjectHandler
     public void OnStream(int viewId, RelayStream stream, RelayMessageInfo info)
     {
         var values = new object?[stream.Count];
-        for (int i = 0; i < values.Length; i++) values[i] = stream.ReceiveNext();
+        for (int i = 0; i < values.Length; i++) values[i] = stream.Read();
         Streams.Add((viewId, values, info.SenderActorNumber));
     }
 
-    public void OnRoomLeft() => RoomsLeft++;
+    public void OnRoomGone() => RoomsLeft++;
 }

@@ -47,7 +47,7 @@ internal sealed class Relay : IDisposable
         SerializationRate = 50,
         Regions = { new RelayRegionConfig { Code = "eu", Endpoint = Host.Endpoint } },
         FixedRegion = "eu",
-        EnableCloseConnection = true,
+        AllowClosingConnections = true,
     };
 
     public TestClient Client(string nick, RelaySettings? settings = null)
@@ -61,7 +61,7 @@ internal sealed class Relay : IDisposable
     public TestClient Connected(string nick, RelaySettings? settings = null)
     {
         var c = Client(nick, settings);
-        Assert.True(c.Client.ConnectUsingSettings());
+        Assert.True(c.Client.Connect());
         Until(() => c.Client.IsConnectedAndReady, $"{nick} connects");
         return c;
     }

@@ -11,11 +11,11 @@ public class RoomTests
         using var relay = new Relay();
         var options = new RoomOptions
         {
-            MaxPlayers = 4, PublishUserId = true, PropertiesListedInLobby = ["map"],
-            CustomRoomProperties = new PropertyTable { ["map"] = "dust", ["rWo"] = (byte)0, ["rGm"] = TestTeam.Team1 },
+            MaxPlayers = 4, ShareUserIds = true, PropertiesListedInLobby = ["map"],
+            Properties = new PropertyTable { ["map"] = "dust", ["rWo"] = (byte)0, ["rGm"] = TestTeam.Team1 },
         };
         var a = relay.Connected("ann");
-        a.Client.LocalPlayer.SetCustomProperties(new PropertyTable { ["Team"] = TestTeam.Team2 });
+        a.Client.LocalPlayer.SetProperties(new PropertyTable { ["Team"] = TestTeam.Team2 });
         Assert.True(a.Client.CreateRoom("r1", options));
         relay.Until(() => a.Client.InRoom, "ann is in the room");
         Assert.Equal(["connected", "master", "created", "joined"], a.Recorder.Log);
@@ -104,7 +104,7 @@ public class RoomTests
         {
             MaxPlayers = 6,
             PropertiesListedInLobby = ["kv.protocol", "kv.map", "kv.mode"],
-            CustomRoomProperties = new PropertyTable { ["kv.protocol"] = "3", ["kv.map"] = "dust", ["kv.mode"] = "TDM", ["kv.match"] = "abc" },
+            Properties = new PropertyTable { ["kv.protocol"] = "3", ["kv.map"] = "dust", ["kv.mode"] = "TDM", ["kv.match"] = "abc" },
         });
         relay.Until(() => host.Client.InRoom, "the room exists");
         var seeker = relay.Connected("seeker");
@@ -132,13 +132,13 @@ public class RoomTests
         relay.Until(() => d.Recorder.JoinFailures.Count == 1, "no room matches");
         Assert.Equal(RelayError.NoMatchFound, d.Recorder.JoinFailures[0].Error);
 
-        d.Client.JoinRandomOrCreateRoom(null, 0, new RoomOptions { MaxPlayers = 5 }, "made");
+        d.Client.JoinRandomRoomOrCreate(null, 0, new RoomOptions { MaxPlayers = 5 }, "made");
         relay.Until(() => d.Client.InRoom, "a room is made");
         Assert.Equal(["created", "joined"], d.Recorder.Log.Where(e => e is "created" or "joined"));
         Assert.Equal("made", d.Client.CurrentRoom!.Name);
 
         var e = relay.Connected("e");
-        e.Client.JoinOrCreateRoom("made", new RoomOptions());
+        e.Client.JoinRoomOrCreate("made", new RoomOptions());
         relay.Until(() => e.Client.InRoom, "joins the existing room");
         Assert.False(e.Recorder.Has("created"));
         Assert.Equal(5, e.Client.CurrentRoom!.MaxPlayers);
@@ -158,7 +158,7 @@ public class RoomTests
         host.Client.CreateRoom("one", new RoomOptions
         {
             MaxPlayers = 8, PropertiesListedInLobby = ["map"],
-            CustomRoomProperties = new PropertyTable { ["map"] = "dust", ["secret"] = 1 },
+            Properties = new PropertyTable { ["map"] = "dust", ["secret"] = 1 },
         });
         relay.Until(() => host.Client.InRoom, "room one");
 
@@ -171,11 +171,11 @@ public class RoomTests
         var other = relay.Connected("other");
         other.Client.CreateRoom("two", new RoomOptions());
         relay.Until(() => watcher.Client.RoomList.Count == 2, "room two is listed");
-        host.Client.CurrentRoom!.SetCustomProperties(new PropertyTable { ["map"] = "port" });
+        host.Client.CurrentRoom!.SetProperties(new PropertyTable { ["map"] = "port" });
         relay.Until(() => watcher.Client.RoomList.Any(r => r.Name == "one" && (string?)r.CustomProperties["map"] == "port"), "the change is listed");
         host.Client.CurrentRoom.IsVisible = false;
         relay.Until(() => watcher.Client.RoomList.All(r => r.Name != "one"), "a hidden room leaves the list");
-        Assert.Contains(watcher.Recorder.RoomLists.SelectMany(l => l), r => r.Name == "one" && r.RemovedFromList);
+        Assert.Contains(watcher.Recorder.RoomLists.SelectMany(l => l), r => r.Name == "one" && r.Removed);
         other.Client.LeaveRoom();
         relay.Until(() => watcher.Client.RoomList.Count == 0, "an emptied room leaves the list");
 
@@ -190,10 +190,10 @@ public class RoomTests
     public void Expected_values_let_only_one_of_concurrent_writers_win_over_either_transport(bool udp)
     {
         using var relay = new Relay(udp);
-        var c = relay.Room("race", new RoomOptions { CustomRoomProperties = new PropertyTable { ["WaitingState"] = TestFlag.Off } }, "a", "b", "c");
+        var c = relay.Room("race", new RoomOptions { Properties = new PropertyTable { ["WaitingState"] = TestFlag.Off } }, "a", "b", "c");
         foreach (var (who, i) in c.Select((x, i) => (x, i)))
         {
-            who.Client.CurrentRoom!.SetCustomProperties(
+            who.Client.CurrentRoom!.SetProperties(
                 new PropertyTable { ["WaitingState"] = TestFlag.On, ["winner"] = i },
                 new PropertyTable { ["WaitingState"] = TestFlag.Off });
         }
@@ -207,8 +207,8 @@ public class RoomTests
 
         // An expected null means "absent".
         int failuresBefore = c[1].Failures.Count + c[2].Failures.Count;
-        c[1].Client.CurrentRoom!.SetCustomProperties(new PropertyTable { ["fresh"] = 1 }, new PropertyTable { ["fresh"] = null });
-        c[2].Client.CurrentRoom!.SetCustomProperties(new PropertyTable { ["fresh"] = 2 }, new PropertyTable { ["fresh"] = null });
+        c[1].Client.CurrentRoom!.SetProperties(new PropertyTable { ["fresh"] = 1 }, new PropertyTable { ["fresh"] = null });
+        c[2].Client.CurrentRoom!.SetProperties(new PropertyTable { ["fresh"] = 2 }, new PropertyTable { ["fresh"] = null });
         relay.Until(() => c[0].Client.CurrentRoom!.CustomProperties.ContainsKey("fresh") && c[1].Failures.Count + c[2].Failures.Count == failuresBefore + 1, "one of two creates the key");
     }
 
@@ -224,18 +224,18 @@ public class RoomTests
         {
             foreach (var x in c)
             {
-                x.Client.CurrentRoom!.AddToCustomProperty("rTs1", 1);
-                x.Client.LocalPlayer.AddToCustomProperty("Kills", 2);
+                x.Client.CurrentRoom!.AddToProperty("rTs1", 1);
+                x.Client.LocalPlayer.AddToProperty("Kills", 2);
             }
         }
         relay.Until(() => c.All(x => x.Client.CurrentRoom!.CustomProperties["rTs1"] is int n && n == rounds * 3), "every addition arrives");
         Assert.All(c, x => Assert.Equal(rounds * 2, x.Client.CurrentRoom!.GetPlayer(2)!.CustomProperties["Kills"]));
 
         // Adding a float to an int is refused rather than changing the stored type.
-        c[0].Client.CurrentRoom!.AddToCustomProperty("rTs1", 1.5f);
-        c[0].Client.CurrentRoom!.SetCustomProperties(new PropertyTable { ["max"] = int.MaxValue });
+        c[0].Client.CurrentRoom!.AddToProperty("rTs1", 1.5f);
+        c[0].Client.CurrentRoom!.SetProperties(new PropertyTable { ["max"] = int.MaxValue });
         relay.Until(() => c[0].Client.CurrentRoom!.CustomProperties.ContainsKey("max"), "max set");
-        c[0].Client.CurrentRoom!.AddToCustomProperty("max", 1);
+        c[0].Client.CurrentRoom!.AddToProperty("max", 1);
         relay.Until(() => c[0].Failures.Count == 2, "both refused");
         Assert.All(c[0].Failures, f => Assert.Equal(RelayError.InvalidArgument, f.Error));
         Assert.Equal(int.MaxValue, c[1].Client.CurrentRoom!.CustomProperties["max"]);
@@ -246,9 +246,9 @@ public class RoomTests
     {
         using var relay = new Relay();
         var c = relay.Room("props", null, "a", "b");
-        c[1].Client.LocalPlayer.SetCustomProperties(new PropertyTable { ["Team"] = TestTeam.Team1, ["Score"] = 5 });
+        c[1].Client.LocalPlayer.SetProperties(new PropertyTable { ["Team"] = TestTeam.Team1, ["Score"] = 5 });
         relay.Until(() => c[0].Client.CurrentRoom!.GetPlayer(2)!.CustomProperties.Count == 2, "a sees b's properties");
-        c[0].Client.CurrentRoom!.GetPlayer(2)!.SetCustomProperties(new PropertyTable { ["Score"] = null });
+        c[0].Client.CurrentRoom!.GetPlayer(2)!.SetProperties(new PropertyTable { ["Score"] = null });
         relay.Until(() => !c[1].Client.LocalPlayer.CustomProperties.ContainsKey("Score"), "the key is removed for b");
         var last = c[1].Recorder.PlayerChanges[^1];
         Assert.Equal(2, last.Player.ActorNumber);

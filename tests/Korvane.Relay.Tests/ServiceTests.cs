@@ -13,10 +13,10 @@ public class ServiceTests
         var a = relay.Connected("a");
         var b = relay.Connected("b");
         relay.For(700);
-        long diff = Math.Abs((long)a.Client.ServerTimestamp - b.Client.ServerTimestamp);
+        long diff = Math.Abs((long)a.Client.ServerTimeMs - b.Client.ServerTimeMs);
         Assert.True(diff <= 15, $"clocks differ by {diff} ms");
         Assert.InRange(a.Client.RoundTripTime, 0, 200);
-        Assert.Equal(a.Client.ServerTimestamp / 1000.0, a.Client.ServerTime, 1.0);
+        Assert.Equal(a.Client.ServerTimeMs / 1000.0, a.Client.ServerTime, 1.0);
         Assert.True(a.Client.Traffic.BytesIn > 0 && a.Client.Traffic.BytesOut > 0 && a.Client.Traffic.PacketsIn > 0);
         a.Client.Traffic.Reset();
         Assert.Equal(0, a.Client.Traffic.BytesIn);
@@ -60,7 +60,7 @@ public class ServiceTests
     {
         using var relay = new Relay(options: options);
         var a = relay.Client("a");
-        Assert.True(a.Client.ConnectUsingSettings());
+        Assert.True(a.Client.Connect());
         relay.Until(() => a.Recorder.Disconnects.Count == 1, what);
         Assert.Equal(cause, a.Recorder.Disconnects[0]);
         Assert.False(a.Recorder.Has("master"));
@@ -95,7 +95,7 @@ public class ServiceTests
             new RelayRegionConfig { Code = "off", Host = "127.0.0.1", Port = relay.Host.UdpEndPoint!.Port, Enabled = false },
         ];
         var a = relay.Client("a", settings);
-        Assert.True(a.Client.ConnectUsingSettings());
+        Assert.True(a.Client.Connect());
         Assert.Equal(RelayClientState.PingingRegions, a.Client.State);
         relay.Until(() => a.Client.IsConnectedAndReady, "connects to the best region");
         var list = a.Recorder.Regions.Single();
@@ -103,7 +103,7 @@ public class ServiceTests
         Assert.InRange(list.Single(r => r.Code == "near").Ping, 1, 500);
         Assert.Equal(-1, list.Single(r => r.Code == "off").Ping);
         Assert.Equal("near", a.Client.CurrentRegion);
-        Assert.StartsWith("near;", settings.BestRegionSummary);
+        Assert.StartsWith("near;", settings.RememberedRegion);
 
         // Measuring again while connected only reports.
         Assert.True(a.Client.PingRegions());
@@ -120,11 +120,11 @@ public class ServiceTests
         client.OfflineMode = true;
         Until(client, () => client.IsConnectedAndReady);
         Assert.Equal(["connected", "master"], recorder.Log);
-        Assert.True(client.CreateRoom("Offline Room", new RoomOptions { MaxPlayers = 1, CustomRoomProperties = new PropertyTable { ["rGm"] = 1 } }));
+        Assert.True(client.CreateRoom("Offline Room", new RoomOptions { MaxPlayers = 1, Properties = new PropertyTable { ["rGm"] = 1 } }));
         Until(client, () => client.InRoom);
         Assert.True(client.IsMasterClient);
-        client.RaiseEvent(106, new PropertyTable { ["k"] = "v" }, new RaiseEventOptions { Receivers = ReceiverGroup.All });
-        client.CurrentRoom!.AddToCustomProperty("rTs1", 3);
+        client.RaiseEvent(106, new PropertyTable { ["k"] = "v" }, new EventOptions { Receivers = EventReceivers.All });
+        client.CurrentRoom!.AddToProperty("rTs1", 3);
         Until(client, () => recorder.Events.Count == 1 && client.CurrentRoom.CustomProperties.ContainsKey("rTs1"));
         Assert.Equal(client.LocalPlayer, recorder.Events[0].Sender);
         client.OfflineMode = false;
@@ -149,7 +149,7 @@ public class ServiceTests
         var c = relay.Room("pause", null, "a", "b");
         c[1].Client.IsMessageQueueRunning = false;
         for (int i = 0; i < 5; i++) c[0].Client.RaiseEvent(1, i, null, RelayDelivery.Reliable);
-        c[0].Client.CurrentRoom!.SetCustomProperties(new PropertyTable { ["x"] = 1 });
+        c[0].Client.CurrentRoom!.SetProperties(new PropertyTable { ["x"] = 1 });
         relay.For(200);
         Assert.Empty(c[1].Recorder.Events);
         Assert.False(c[1].Client.CurrentRoom!.CustomProperties.ContainsKey("x"));
@@ -170,9 +170,9 @@ public class ServiceTests
         lobby.Client.RequestStatistics();
         relay.Until(() => lobby.Recorder.Friends.Count == 1 && lobby.Recorder.Statistics.Any(s => s.PlayersOnline == 3), "answers");
         var friends = lobby.Recorder.Friends[0];
-        Assert.Equal(new FriendInfo(c[0].Client.UserId, true, "stats"), friends[0]);
-        Assert.Equal(new FriendInfo(lobby.Client.UserId, true, ""), friends[1]);
-        Assert.Equal(new FriendInfo("nobody", false, ""), friends[2]);
+        Assert.Equal(new FriendStatus(c[0].Client.UserId, true, "stats"), friends[0]);
+        Assert.Equal(new FriendStatus(lobby.Client.UserId, true, ""), friends[1]);
+        Assert.Equal(new FriendStatus("nobody", false, ""), friends[2]);
         Assert.Equal(new RelayServiceStatistics(1, 3, 2, 1), lobby.Recorder.Statistics.Last(s => s.PlayersOnline == 3));
     }
 

@@ -7,13 +7,13 @@ public interface IChatListener
     void OnChatConnected() { }
     void OnChatDisconnected(RelayDisconnectCause cause) { }
     /// <summary>New messages of a public channel (history too, right after subscribing).</summary>
-    void OnGetMessages(string channel, IReadOnlyList<string> senders, IReadOnlyList<object?> messages) { }
+    void OnChannelMessages(string channel, IReadOnlyList<string> senders, IReadOnlyList<object?> messages) { }
     /// <summary>A private message; <paramref name="channel"/> names the conversation of the two users.</summary>
     void OnPrivateMessage(string sender, object? message, string channel) { }
-    void OnSubscribed(IReadOnlyList<string> channels, IReadOnlyList<bool> results) { }
-    void OnUnsubscribed(IReadOnlyList<string> channels) { }
-    /// <summary>A friend's status changed (see <see cref="ChatUserStatus"/>).</summary>
-    void OnStatusUpdate(string user, int status, bool gotMessage, object? message) { }
-    void OnUserSubscribed(string channel, string user) { }
-    void OnUserUnsubscribed(string channel, string user) { }
+    void OnChannelsJoined(IReadOnlyList<string> channels, IReadOnlyList<bool> results) { }
+    void OnChannelsLeft(IReadOnlyList<string> channels) { }
+    /// <summary>A watched user.s status changed (see <see cref="ChatStatus"/>).</summary>
+    void OnUserStatus(string user, int status, bool gotMessage, object? message) { }
+    void OnUserJoinedChannel(string channel, string user) { }
+    void OnUserLeftChannel(string channel, string user) { }
 }

@@ -34,8 +34,8 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
     public ChatClientState State { get; private set; }
     public bool CanChat => State == ChatClientState.Connected;
     public string UserId { get; private set; } = "";
-    public Dictionary<string, ChatChannel> PublicChannels { get; } = new();
-    public Dictionary<string, ChatChannel> PrivateChannels { get; } = new();
+    public Dictionary<string, ChatChannel> Channels { get; } = new();
+    public Dictionary<string, ChatChannel> Conversations { get; } = new();
 
     /// <summary>Connects as the given user to the region's chat.</summary>
     public bool Connect(RelayEndpoint endpoint, string userId, string region = "local")
@@ -49,9 +49,9 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
     }
 
     /// <summary>Connects to the settings' fixed region, else the remembered best region.</summary>
-    public bool ConnectUsingSettings(string userId)
+    public bool Connect(string userId)
     {
-        string code = Settings.FixedRegion.Length > 0 ? Settings.FixedRegion : Settings.BestRegionSummary.Split(';')[0];
+        string code = Settings.FixedRegion.Length > 0 ? Settings.FixedRegion : Settings.RememberedRegion.Split(';')[0];
         var region = Settings.Regions.FirstOrDefault(r => r.Code == code) ?? Settings.Regions.FirstOrDefault(r => r.Enabled);
         return region != null && Connect(region.ResolveEndpoint(), userId, region.Code);
     }
@@ -72,7 +72,7 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
             {
                 _link = null;
                 State = ChatClientState.Disconnected;
-                PublicChannels.Clear();
+                Channels.Clear();
                 Safe(() => _listener.OnChatDisconnected(m.Cause));
                 continue;
             }
@@ -92,7 +92,7 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
         }
     }
 
-    public bool Subscribe(string[] channels, int messagesFromHistory = 0)
+    public bool JoinChannels(string[] channels, int messagesFromHistory = 0)
     {
         if (!CanChat || channels.Length == 0) return false;
         var w = Begin(MessageKind.ChatSubscribe);
@@ -101,7 +101,7 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
         return Send();
     }
 
-    public bool Unsubscribe(string[] channels)
+    public bool LeaveChannels(string[] channels)
     {
         if (!CanChat || channels.Length == 0) return false;
         Wire.WriteStrings(Begin(MessageKind.ChatUnsubscribe), channels);
@@ -109,16 +109,16 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
     }
 
     /// <summary>Sends a message to a subscribed channel; every subscriber, this client included, receives it.</summary>
-    public bool PublishMessage(string channel, object? message)
+    public bool Publish(string channel, object? message)
     {
-        if (!CanChat || !PublicChannels.ContainsKey(channel)) return false;
+        if (!CanChat || !Channels.ContainsKey(channel)) return false;
         var w = Begin(MessageKind.ChatPublish);
         w.WriteString(channel);
         Codec.Write(w, message);
         return Send();
     }
 
-    public bool SendPrivateMessage(string userId, object? message)
+    public bool SendPrivate(string userId, object? message)
     {
         if (!CanChat || string.IsNullOrEmpty(userId)) return false;
         var w = Begin(MessageKind.ChatPrivate);
@@ -127,10 +127,10 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
         return Send();
     }
 
-    /// <summary>Sets the status friends see; a message is optional and kept until replaced.</summary>
-    public bool SetOnlineStatus(int status) => SetStatus(status, false, null);
+    /// <summary>Sets the status watchers see; a message is optional and kept until replaced.</summary>
+    public bool SetStatus(int status) => SetStatus(status, false, null);
 
-    public bool SetOnlineStatus(int status, object? message) => SetStatus(status, true, message);
+    public bool SetStatus(int status, object? message) => SetStatus(status, true, message);
 
     private bool SetStatus(int status, bool withMessage, object? message)
     {
@@ -143,14 +143,14 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
     }
 
     /// <summary>Users whose status this client wants to hear about.</summary>
-    public bool AddFriends(string[] userIds)
+    public bool WatchUsers(string[] userIds)
     {
         if (!CanChat || userIds.Length == 0) return false;
         Wire.WriteStrings(Begin(MessageKind.ChatAddFriends), userIds);
         return Send();
     }
 
-    public bool RemoveFriends(string[] userIds)
+    public bool UnwatchUsers(string[] userIds)
     {
         if (!CanChat || userIds.Length == 0) return false;
         Wire.WriteStrings(Begin(MessageKind.ChatRemoveFriends), userIds);
@@ -197,16 +197,16 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
                 {
                     names[i] = r.ReadString(Wire.MaxNameBytes);
                     results[i] = r.ReadBool();
-                    if (results[i] && !PublicChannels.ContainsKey(names[i])) PublicChannels[names[i]] = new ChatChannel(names[i], false);
+                    if (results[i] && !Channels.ContainsKey(names[i])) Channels[names[i]] = new ChatChannel(names[i], false);
                 }
-                Safe(() => _listener.OnSubscribed(names, results));
+                Safe(() => _listener.OnChannelsJoined(names, results));
                 break;
             }
             case MessageKind.ChatUnsubscribed:
             {
                 var names = Wire.ReadStrings(r, Wire.MaxNameBytes);
-                foreach (var n in names) PublicChannels.Remove(n);
-                Safe(() => _listener.OnUnsubscribed(names));
+                foreach (var n in names) Channels.Remove(n);
+                Safe(() => _listener.OnChannelsLeft(names));
                 break;
             }
             case MessageKind.ChatMessages:
@@ -220,11 +220,11 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
                     senders[i] = r.ReadString(Wire.MaxNameBytes);
                     messages[i] = Codec.Read(r);
                 }
-                if (PublicChannels.TryGetValue(channel, out var ch))
+                if (Channels.TryGetValue(channel, out var ch))
                 {
                     for (int i = 0; i < n; i++) ch.Add(senders[i], messages[i]);
                 }
-                Safe(() => _listener.OnGetMessages(channel, senders, messages));
+                Safe(() => _listener.OnChannelMessages(channel, senders, messages));
                 break;
             }
             case MessageKind.ChatPrivateMessage:
@@ -234,7 +234,7 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
                 var message = Codec.Read(r);
                 string other = sender == UserId ? target : sender;
                 string name = PrivateChannelName(other);
-                if (!PrivateChannels.TryGetValue(name, out var ch)) PrivateChannels[name] = ch = new ChatChannel(name, true);
+                if (!Conversations.TryGetValue(name, out var ch)) Conversations[name] = ch = new ChatChannel(name, true);
                 ch.Add(sender, message);
                 Safe(() => _listener.OnPrivateMessage(sender, message, name));
                 break;
@@ -245,7 +245,7 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
                 int status = r.ReadInt32();
                 bool got = r.ReadBool();
                 object? message = got ? Codec.Read(r) : null;
-                Safe(() => _listener.OnStatusUpdate(user, status, got, message));
+                Safe(() => _listener.OnUserStatus(user, status, got, message));
                 break;
             }
             case MessageKind.ChatUserSubscribed or MessageKind.ChatUserUnsubscribed:
@@ -253,13 +253,13 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
                 string channel = r.ReadString(Wire.MaxNameBytes);
                 string user = r.ReadString(Wire.MaxNameBytes);
                 bool joined = kind == MessageKind.ChatUserSubscribed;
-                if (PublicChannels.TryGetValue(channel, out var ch))
+                if (Channels.TryGetValue(channel, out var ch))
                 {
                     if (joined) ch.Subscribers.Add(user);
                     else ch.Subscribers.Remove(user);
                 }
-                if (joined) Safe(() => _listener.OnUserSubscribed(channel, user));
-                else Safe(() => _listener.OnUserUnsubscribed(channel, user));
+                if (joined) Safe(() => _listener.OnUserJoinedChannel(channel, user));
+                else Safe(() => _listener.OnUserLeftChannel(channel, user));
                 break;
             }
             default:

@@ -9,42 +9,42 @@ public interface IRelayConnectionCallbacks
 {
     void OnConnected() { }
     /// <summary>Connected and identified: lobby and room operations may start. Also after leaving a room.</summary>
-    void OnConnectedToMaster() { }
+    void OnReady() { }
     void OnDisconnected(RelayDisconnectCause cause) { }
     /// <summary>The configured regions with their measured round-trip times.</summary>
-    void OnRegionListReceived(RegionList regions) { }
+    void OnRegionsMeasured(RegionList regions) { }
 }
 
 public interface IRelayLobbyCallbacks
 {
-    void OnJoinedLobby() { }
-    void OnLeftLobby() { }
-    /// <summary>Rooms that appeared, changed or went (<see cref="RoomInfo.RemovedFromList"/>); the first update
+    void OnLobbyJoined() { }
+    void OnLobbyLeft() { }
+    /// <summary>Rooms that appeared, changed or went (<see cref="LobbyRoom.Removed"/>); the first update
     /// after joining the lobby lists every room.</summary>
-    void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
-    void OnStatisticsUpdate(RelayServiceStatistics statistics) { }
+    void OnRoomListChanged(IReadOnlyList<LobbyRoom> rooms) { }
+    void OnStatisticsChanged(RelayServiceStatistics statistics) { }
 }
 
 public interface IRelayMatchmakingCallbacks
 {
-    void OnCreatedRoom() { }
-    void OnCreateRoomFailed(RelayError error, string message) { }
-    void OnJoinedRoom() { }
-    void OnJoinRoomFailed(RelayError error, string message) { }
-    void OnJoinRandomFailed(RelayError error, string message) { }
-    void OnLeftRoom() { }
-    void OnFriendListUpdate(IReadOnlyList<FriendInfo> friends) { }
+    void OnRoomCreated() { }
+    void OnRoomCreateFailed(RelayError error, string message) { }
+    void OnRoomJoined() { }
+    void OnRoomJoinFailed(RelayError error, string message) { }
+    void OnRandomJoinFailed(RelayError error, string message) { }
+    void OnRoomLeft() { }
+    void OnFriendsFound(IReadOnlyList<FriendStatus> friends) { }
 }
 
 public interface IRelayRoomCallbacks
 {
-    void OnPlayerEnteredRoom(RelayPlayer player) { }
+    void OnPlayerJoined(RelayPlayer player) { }
     /// <summary>A player left, or became inactive (<see cref="RelayPlayer.IsInactive"/>).</summary>
-    void OnPlayerLeftRoom(RelayPlayer player) { }
+    void OnPlayerLeft(RelayPlayer player) { }
     /// <summary>Only the keys that changed; a null value means the key was removed.</summary>
-    void OnRoomPropertiesUpdate(PropertyTable changed) { }
-    void OnPlayerPropertiesUpdate(RelayPlayer player, PropertyTable changed) { }
-    void OnMasterClientSwitched(RelayPlayer newMaster) { }
+    void OnRoomPropertiesChanged(PropertyTable changed) { }
+    void OnPlayerPropertiesChanged(RelayPlayer player, PropertyTable changed) { }
+    void OnMasterChanged(RelayPlayer newMaster) { }
 }
 
 public interface IRelayEventCallbacks

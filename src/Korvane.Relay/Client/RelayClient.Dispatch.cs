@@ -7,11 +7,11 @@ namespace Korvane.Relay;
 public sealed partial class RelayClient
 {
     private readonly RelayStream _stream = new();
-    private readonly List<RoomInfo> _roomListChanges = new();
-    private readonly Dictionary<string, RoomInfo> _roomList = new();
+    private readonly List<LobbyRoom> _roomListChanges = new();
+    private readonly Dictionary<string, LobbyRoom> _roomList = new();
 
     /// <summary>The rooms of the current lobby, as last reported.</summary>
-    public IReadOnlyCollection<RoomInfo> RoomList => _roomList.Values;
+    public IReadOnlyCollection<LobbyRoom> RoomList => _roomList.Values;
 
     private void DispatchIncoming()
     {
@@ -48,7 +48,7 @@ public sealed partial class RelayClient
         State = RelayClientState.Disconnected;
         if (cause is not (RelayDisconnectCause.ClientDisconnect or RelayDisconnectCause.None))
             Log(RelayLogLevel.Info, $"disconnected: {cause} {message}");
-        if (wasInRoom) Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnLeftRoom());
+        if (wasInRoom) Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnRoomLeft());
         Invoke<IRelayConnectionCallbacks, RelayDisconnectCause>(cause, static (c, x) => c.OnDisconnected(x));
     }
 
@@ -63,20 +63,20 @@ public sealed partial class RelayClient
             {
                 var s = new RelayServiceStatistics(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
                 Statistics = s;
-                Invoke<IRelayLobbyCallbacks, RelayServiceStatistics>(s, static (c, x) => c.OnStatisticsUpdate(x));
+                Invoke<IRelayLobbyCallbacks, RelayServiceStatistics>(s, static (c, x) => c.OnStatisticsChanged(x));
                 break;
             }
             case MessageKind.LobbyJoined:
                 CurrentLobby = r.ReadString(Wire.MaxNameBytes);
                 _roomList.Clear();
                 if (State is RelayClientState.JoiningLobby or RelayClientState.ConnectedToMaster) State = RelayClientState.JoinedLobby;
-                Invoke<IRelayLobbyCallbacks, int>(0, static (c, _) => c.OnJoinedLobby());
+                Invoke<IRelayLobbyCallbacks, int>(0, static (c, _) => c.OnLobbyJoined());
                 break;
             case MessageKind.LobbyLeft:
                 CurrentLobby = null;
                 _roomList.Clear();
                 if (State == RelayClientState.JoinedLobby) State = RelayClientState.ConnectedToMaster;
-                Invoke<IRelayLobbyCallbacks, int>(0, static (c, _) => c.OnLeftLobby());
+                Invoke<IRelayLobbyCallbacks, int>(0, static (c, _) => c.OnLobbyLeft());
                 break;
             case MessageKind.RoomList: OnRoomList(r); break;
             case MessageKind.RoomJoined: OnRoomJoined(r); break;
@@ -90,13 +90,13 @@ public sealed partial class RelayClient
                 switch (op)
                 {
                     case RelayOperation.CreateRoom:
-                        Invoke<IRelayMatchmakingCallbacks, (RelayError, string)>(arg, static (c, a) => c.OnCreateRoomFailed(a.Item1, a.Item2));
+                        Invoke<IRelayMatchmakingCallbacks, (RelayError, string)>(arg, static (c, a) => c.OnRoomCreateFailed(a.Item1, a.Item2));
                         break;
                     case RelayOperation.JoinRandomRoom:
-                        Invoke<IRelayMatchmakingCallbacks, (RelayError, string)>(arg, static (c, a) => c.OnJoinRandomFailed(a.Item1, a.Item2));
+                        Invoke<IRelayMatchmakingCallbacks, (RelayError, string)>(arg, static (c, a) => c.OnRandomJoinFailed(a.Item1, a.Item2));
                         break;
                     default:
-                        Invoke<IRelayMatchmakingCallbacks, (RelayError, string)>(arg, static (c, a) => c.OnJoinRoomFailed(a.Item1, a.Item2));
+                        Invoke<IRelayMatchmakingCallbacks, (RelayError, string)>(arg, static (c, a) => c.OnRoomJoinFailed(a.Item1, a.Item2));
                         break;
                 }
                 break;
@@ -106,8 +106,8 @@ public sealed partial class RelayClient
                 bool had = CurrentRoom != null;
                 ResetRoomState();
                 State = RelayClientState.ConnectedToMaster;
-                if (had) Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnLeftRoom());
-                Invoke<IRelayConnectionCallbacks, int>(0, static (c, _) => c.OnConnectedToMaster());
+                if (had) Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnRoomLeft());
+                Invoke<IRelayConnectionCallbacks, int>(0, static (c, _) => c.OnReady());
                 break;
             }
             case MessageKind.PlayerJoined: OnPlayerJoined(r); break;
@@ -119,7 +119,7 @@ public sealed partial class RelayClient
                 if (room?.GetPlayer(actor) is not { } p) break;
                 p.IsInactive = inactive;
                 if (!inactive) room.RemovePlayer(actor);
-                Invoke<IRelayRoomCallbacks, RelayPlayer>(p, static (c, x) => c.OnPlayerLeftRoom(x));
+                Invoke<IRelayRoomCallbacks, RelayPlayer>(p, static (c, x) => c.OnPlayerLeft(x));
                 break;
             }
             case MessageKind.PropertiesChanged: OnPropertiesChanged(r); break;
@@ -142,8 +142,8 @@ public sealed partial class RelayClient
             {
                 int actor = r.ReadInt32();
                 if (CurrentRoom is not { } room) break;
-                room.MasterClientId = actor;
-                if (room.GetPlayer(actor) is { } p) Invoke<IRelayRoomCallbacks, RelayPlayer>(p, static (c, x) => c.OnMasterClientSwitched(x));
+                room.MasterActorNumber = actor;
+                if (room.GetPlayer(actor) is { } p) Invoke<IRelayRoomCallbacks, RelayPlayer>(p, static (c, x) => c.OnMasterChanged(x));
                 break;
             }
             case MessageKind.NickChanged:
@@ -170,7 +170,7 @@ public sealed partial class RelayClient
             {
                 int view = r.ReadInt32();
                 int sender = r.ReadInt32();
-                if (ObjectHandler is { } h) Guard(() => h.OnDestroy(view, Info(sender, ServerTimestamp)), "networked destroy");
+                if (ObjectHandler is { } h) Guard(() => h.OnDestroy(view, Info(sender, ServerTimeMs)), "networked destroy");
                 break;
             }
             case MessageKind.RemoteCallRelayed: OnRemoteCall(r); break;
@@ -178,9 +178,9 @@ public sealed partial class RelayClient
             case MessageKind.FriendList:
             {
                 int n = r.ReadCount(3);
-                var list = new List<FriendInfo>(n);
-                for (int i = 0; i < n; i++) list.Add(new FriendInfo(r.ReadString(Wire.MaxNameBytes), r.ReadBool(), r.ReadString(Wire.MaxNameBytes)));
-                Invoke<IRelayMatchmakingCallbacks, List<FriendInfo>>(list, static (c, x) => c.OnFriendListUpdate(x));
+                var list = new List<FriendStatus>(n);
+                for (int i = 0; i < n; i++) list.Add(new FriendStatus(r.ReadString(Wire.MaxNameBytes), r.ReadBool(), r.ReadString(Wire.MaxNameBytes)));
+                Invoke<IRelayMatchmakingCallbacks, List<FriendStatus>>(list, static (c, x) => c.OnFriendsFound(x));
                 break;
             }
             default:
@@ -204,7 +204,7 @@ public sealed partial class RelayClient
         _nextPing = 0;
         State = RelayClientState.ConnectedToMaster;
         Invoke<IRelayConnectionCallbacks, int>(0, static (c, _) => c.OnConnected());
-        Invoke<IRelayConnectionCallbacks, int>(0, static (c, _) => c.OnConnectedToMaster());
+        Invoke<IRelayConnectionCallbacks, int>(0, static (c, _) => c.OnReady());
     }
 
     private void OnPong(RelayReader r)
@@ -238,18 +238,18 @@ public sealed partial class RelayClient
             int count = r.ReadInt32();
             int max = r.ReadInt32();
             var props = Wire.ReadTable(_codec, r) ?? new PropertyTable();
-            var info = new RoomInfo
+            var info = new LobbyRoom
             {
-                Name = name, IsOpen = (flags & 1) != 0, IsVisible = (flags & 2) != 0, RemovedFromList = (flags & 4) != 0,
+                Name = name, IsOpen = (flags & 1) != 0, IsVisible = (flags & 2) != 0, Removed = (flags & 4) != 0,
                 PlayerCount = count, MaxPlayers = max, CustomProperties = props,
             };
-            if (info.RemovedFromList) _roomList.Remove(name);
+            if (info.Removed) _roomList.Remove(name);
             else _roomList[name] = info;
             _roomListChanges.Add(info);
         }
         if (CurrentLobby == null) return;
         var changes = _roomListChanges.ToArray();
-        Invoke<IRelayLobbyCallbacks, RoomInfo[]>(changes, static (c, x) => c.OnRoomListUpdate(x));
+        Invoke<IRelayLobbyCallbacks, LobbyRoom[]>(changes, static (c, x) => c.OnRoomListChanged(x));
     }
 
     private RelayPlayer ReadPlayer(RelayReader r, int localActor)
@@ -277,7 +277,7 @@ public sealed partial class RelayClient
         int master = r.ReadInt32();
         int local = r.ReadInt32();
         int n = r.ReadCount(10);
-        var room = new RelayRoom(this, name, options, props) { MasterClientId = master };
+        var room = new RelayRoom(this, name, options, props) { MasterActorNumber = master };
         CurrentRoom = room;
         for (int i = 0; i < n; i++) room.AddPlayer(ReadPlayer(r, local));
         if (room.GetPlayer(local) == null)
@@ -288,8 +288,8 @@ public sealed partial class RelayClient
         CurrentLobby = null;
         _roomList.Clear();
         State = RelayClientState.Joined;
-        if (created) Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnCreatedRoom());
-        Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnJoinedRoom());
+        if (created) Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnRoomCreated());
+        Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnRoomJoined());
     }
 
     private void OnPlayerJoined(RelayReader r)
@@ -298,7 +298,7 @@ public sealed partial class RelayClient
         var p = ReadPlayer(r, LocalPlayer.ActorNumber);
         r.ReadBool();
         room.AddPlayer(p);
-        Invoke<IRelayRoomCallbacks, RelayPlayer>(p, static (c, x) => c.OnPlayerEnteredRoom(x));
+        Invoke<IRelayRoomCallbacks, RelayPlayer>(p, static (c, x) => c.OnPlayerJoined(x));
     }
 
     private void OnPropertiesChanged(RelayReader r)
@@ -310,12 +310,12 @@ public sealed partial class RelayClient
         if (target == 0)
         {
             Apply(room.CustomProperties, changed);
-            Invoke<IRelayRoomCallbacks, PropertyTable>(changed, static (c, x) => c.OnRoomPropertiesUpdate(x));
+            Invoke<IRelayRoomCallbacks, PropertyTable>(changed, static (c, x) => c.OnRoomPropertiesChanged(x));
         }
         else if (room.GetPlayer(target) is { } p)
         {
             Apply(p.CustomProperties, changed);
-            Invoke<IRelayRoomCallbacks, (RelayPlayer, PropertyTable)>((p, changed), static (c, x) => c.OnPlayerPropertiesUpdate(x.Item1, x.Item2));
+            Invoke<IRelayRoomCallbacks, (RelayPlayer, PropertyTable)>((p, changed), static (c, x) => c.OnPlayerPropertiesChanged(x.Item1, x.Item2));
         }
     }
 

@@ -34,7 +34,7 @@ public sealed partial class RelayClient
         var w = Begin(MessageKind.CreateRoom);
         w.WriteString(name ?? "");
         Wire.WriteOptions(w, options);
-        _codec.Write(w, options.CustomRoomProperties);
+        _codec.Write(w, options.Properties);
         _codec.Write(w, LocalPlayer.CustomProperties);
         return Joining(w);
     }
@@ -42,9 +42,9 @@ public sealed partial class RelayClient
     public bool JoinRoom(string name) => Join(name, JoinMode.Join, null);
 
     /// <summary>Returns to a room left as inactive (or lost), within its player lifetime, as the same actor.</summary>
-    public bool RejoinRoom(string name) => Join(name, JoinMode.Rejoin, null);
+    public bool ReturnToRoom(string name) => Join(name, JoinMode.Rejoin, null);
 
-    public bool JoinOrCreateRoom(string name, RoomOptions options) => Join(name, JoinMode.JoinOrCreate, options);
+    public bool JoinRoomOrCreate(string name, RoomOptions options) => Join(name, JoinMode.JoinOrCreate, options);
 
     private bool Join(string name, JoinMode mode, RoomOptions? options)
     {
@@ -55,7 +55,7 @@ public sealed partial class RelayClient
         if (options != null)
         {
             Wire.WriteOptions(w, options);
-            _codec.Write(w, options.CustomRoomProperties);
+            _codec.Write(w, options.Properties);
         }
         _codec.Write(w, LocalPlayer.CustomProperties);
         return Joining(w);
@@ -64,15 +64,15 @@ public sealed partial class RelayClient
     /// <summary>Joins an open, visible room with a free slot whose lobby-listed properties hold every expected
     /// value (and whose maximum is <paramref name="expectedMaxPlayers"/>, unless 0).</summary>
     public bool JoinRandomRoom(PropertyTable? expectedProperties = null, int expectedMaxPlayers = 0,
-        MatchmakingMode mode = MatchmakingMode.FillRoom, string? lobby = null) =>
+        MatchmakingOrder mode = MatchmakingOrder.OldestFirst, string? lobby = null) =>
         JoinRandom(expectedProperties, expectedMaxPlayers, mode, lobby, null, null);
 
     /// <summary>A random join that creates a room with the given options when none matches.</summary>
-    public bool JoinRandomOrCreateRoom(PropertyTable? expectedProperties, int expectedMaxPlayers, RoomOptions options,
-        string? roomName = null, MatchmakingMode mode = MatchmakingMode.FillRoom, string? lobby = null) =>
+    public bool JoinRandomRoomOrCreate(PropertyTable? expectedProperties, int expectedMaxPlayers, RoomOptions options,
+        string? roomName = null, MatchmakingOrder mode = MatchmakingOrder.OldestFirst, string? lobby = null) =>
         JoinRandom(expectedProperties, expectedMaxPlayers, mode, lobby, options, roomName ?? "");
 
-    private bool JoinRandom(PropertyTable? expected, int expectedMax, MatchmakingMode mode, string? lobby, RoomOptions? options, string? name)
+    private bool JoinRandom(PropertyTable? expected, int expectedMax, MatchmakingOrder mode, string? lobby, RoomOptions? options, string? name)
     {
         if (!ReadyOutsideRoom) return false;
         var w = Begin(MessageKind.JoinRandom);
@@ -85,7 +85,7 @@ public sealed partial class RelayClient
         {
             w.WriteString(name ?? "");
             Wire.WriteOptions(w, options);
-            _codec.Write(w, options.CustomRoomProperties);
+            _codec.Write(w, options.Properties);
         }
         _codec.Write(w, LocalPlayer.CustomProperties);
         return Joining(w);
@@ -99,7 +99,7 @@ public sealed partial class RelayClient
     }
 
     /// <summary>Leaves the room. With <paramref name="becomeInactive"/> (and a room player lifetime) the slot is
-    /// kept, so <see cref="RejoinRoom"/> can return to it.</summary>
+    /// kept, so <see cref="ReturnToRoom"/> can return to it.</summary>
     public bool LeaveRoom(bool becomeInactive = false)
     {
         if (!InRoom || State == RelayClientState.Leaving) return false;
@@ -138,19 +138,19 @@ public sealed partial class RelayClient
         _codec.Write(w, expected);
         if (!Send(w)) return false;
         var room = CurrentRoom!;
-        if (!room.BroadcastPropertiesChangeToAll && expected == null)
+        if (!room.EchoPropertyChanges && expected == null)
         {
             // Without the echo the sender applies its own change now; the others hear it from the server.
             var changed = props.Clone();
             if (target == 0)
             {
                 Apply(room.CustomProperties, changed);
-                Invoke<IRelayRoomCallbacks, PropertyTable>(changed, static (c, x) => c.OnRoomPropertiesUpdate(x));
+                Invoke<IRelayRoomCallbacks, PropertyTable>(changed, static (c, x) => c.OnRoomPropertiesChanged(x));
             }
             else if (room.GetPlayer(target) is { } p)
             {
                 Apply(p.CustomProperties, changed);
-                Invoke<IRelayRoomCallbacks, (RelayPlayer, PropertyTable)>((p, changed), static (c, x) => c.OnPlayerPropertiesUpdate(x.Item1, x.Item2));
+                Invoke<IRelayRoomCallbacks, (RelayPlayer, PropertyTable)>((p, changed), static (c, x) => c.OnPlayerPropertiesChanged(x.Item1, x.Item2));
             }
         }
         return true;
@@ -184,7 +184,7 @@ public sealed partial class RelayClient
     // ------------------------------------------------------------------ master client
 
     /// <summary>Hands the master role to another player (only the master may).</summary>
-    public bool SetMasterClient(RelayPlayer player)
+    public bool TransferMaster(RelayPlayer player)
     {
         if (!InRoom || !IsMasterClient) return false;
         var w = Begin(MessageKind.SetMaster);
@@ -193,11 +193,11 @@ public sealed partial class RelayClient
     }
 
     /// <summary>The master removes another player from the room and closes its connection. Needs
-    /// <see cref="RelaySettings.EnableCloseConnection"/>; the server refuses it from anyone but the master.</summary>
-    public bool CloseConnection(RelayPlayer player)
+    /// <see cref="RelaySettings.AllowClosingConnections"/>; the server refuses it from anyone but the master.</summary>
+    public bool DisconnectPlayer(RelayPlayer player)
     {
-        if (!InRoom || !Settings.EnableCloseConnection || !IsMasterClient || player.IsLocal) return false;
-        var w = Begin(MessageKind.CloseConnection);
+        if (!InRoom || !Settings.AllowClosingConnections || !IsMasterClient || player.IsLocal) return false;
+        var w = Begin(MessageKind.DisconnectPlayer);
         w.WriteInt32(player.ActorNumber);
         return Send(w);
     }
@@ -205,11 +205,11 @@ public sealed partial class RelayClient
     // ------------------------------------------------------------------ events
 
     /// <summary>Raises an event in the room. Receivers see the true sender, stamped by the server.</summary>
-    public bool RaiseEvent(byte code, object? payload, RaiseEventOptions? options = null, RelayDelivery delivery = RelayDelivery.Unreliable)
+    public bool RaiseEvent(byte code, object? payload, EventOptions? options = null, RelayDelivery delivery = RelayDelivery.Unreliable)
     {
         if (!InRoom) return false;
-        options ??= RaiseEventOptions.Default;
-        if (options.TargetActors is { Length: > 0 } && options.Caching != EventCaching.DoNotCache)
+        options ??= EventOptions.Default;
+        if (options.TargetActors is { Length: > 0 } && options.Caching != EventCache.None)
             throw new ArgumentException("events sent to given actors cannot be cached", nameof(options));
         var w = Begin(MessageKind.RaiseEvent);
         w.WriteByte(code);
@@ -236,7 +236,7 @@ public sealed partial class RelayClient
     // ------------------------------------------------------------------ friends and statistics
 
     /// <summary>Asks which of these users are online and in which room;
-    /// <see cref="IRelayMatchmakingCallbacks.OnFriendListUpdate"/> answers.</summary>
+    /// <see cref="IRelayMatchmakingCallbacks.OnFriendsFound"/> answers.</summary>
     public bool FindFriends(params string[] userIds)
     {
         if (!IsConnected || userIds.Length == 0) return false;
@@ -266,10 +266,10 @@ public sealed partial class RelayClient
     public void ReleaseViewId(int viewId) => _usedViewIds.Remove(viewId);
 
     /// <summary>Reserves <paramref name="count"/> consecutive view ids in this player's range.</summary>
-    public int AllocateViewIds(int count = 1) => Allocate(LocalPlayer.ActorNumber, ref _lastOwnView, count);
+    public int ReserveViewIds(int count = 1) => Allocate(LocalPlayer.ActorNumber, ref _lastOwnView, count);
 
     /// <summary>Reserves consecutive view ids in the room's range; only the master client may use them.</summary>
-    public int AllocateRoomViewIds(int count = 1)
+    public int ReserveRoomViewIds(int count = 1)
     {
         if (!IsMasterClient) throw new InvalidOperationException("only the master client allocates room view ids");
         return Allocate(0, ref _lastRoomView, count);
@@ -316,7 +316,7 @@ public sealed partial class RelayClient
         return Send(w);
     }
 
-    public bool SendRemoteCall(int viewId, string method, RpcTarget target, int targetActor, object?[] args,
+    public bool SendRemoteCall(int viewId, string method, CallTarget target, int targetActor, object?[] args,
         RelayDelivery delivery = RelayDelivery.Reliable)
     {
         if (!InRoom) return false;

@@ -61,8 +61,8 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     public string CurrentRegion { get; private set; } = "";
     public RelayRoom? CurrentRoom { get; private set; }
     public RelayPlayer LocalPlayer { get; private set; }
-    public bool IsMasterClient => CurrentRoom is { } r && r.MasterClientId == LocalPlayer.ActorNumber;
-    public RelayPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
+    public bool IsMasterClient => CurrentRoom is { } r && r.MasterActorNumber == LocalPlayer.ActorNumber;
+    public RelayPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterActorNumber);
     /// <summary>The room's players by actor number (inactive ones included); the same array until the list changes.</summary>
     public RelayPlayer[] PlayerList => CurrentRoom?.PlayerArray ?? [];
     public RelayPlayer[] PlayerListOthers => CurrentRoom?.OthersArray ?? [];
@@ -93,9 +93,9 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     /// <summary>Round-trip time in milliseconds, smoothed.</summary>
     public int RoundTripTime => _rtt < 0 ? 0 : (int)Math.Round(_rtt);
     /// <summary>The server's clock in milliseconds (wraps), the same on every client of that server.</summary>
-    public int ServerTimestamp => unchecked((int)(ServerMicros / 1000));
+    public int ServerTimeMs => unchecked((int)(ServerMicros / 1000));
     /// <summary>The server's clock in seconds.</summary>
-    public double ServerTime => unchecked((uint)ServerTimestamp) / 1000.0;
+    public double ServerTime => unchecked((uint)ServerTimeMs) / 1000.0;
     private long LocalMicros => _clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency;
     private long ServerMicros => LocalMicros + _timeOffsetMicros;
 
@@ -133,12 +133,12 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
 
     /// <summary>Connects to the fixed region, the remembered best one, or measures the regions and takes the
     /// best. False when the client is not disconnected or no region is configured.</summary>
-    public bool ConnectUsingSettings()
+    public bool Connect()
     {
         if (_offlineMode) return State != RelayClientState.Disconnected || Reconnect();
         if (State != RelayClientState.Disconnected) return false;
         if (Settings.FixedRegion.Length > 0) return ConnectToRegion(Settings.FixedRegion);
-        string remembered = Settings.BestRegionSummary.Split(';')[0];
+        string remembered = Settings.RememberedRegion.Split(';')[0];
         if (remembered.Length > 0 && Settings.Regions.Any(r => r.Enabled && r.Code == remembered)) return ConnectToRegion(remembered);
         if (!StartPinging()) return false;
         _pingingForConnect = true;
@@ -173,7 +173,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
         return StartConnect(endpoint, region);
     }
 
-    /// <summary>Measures every configured region; <see cref="IRelayConnectionCallbacks.OnRegionListReceived"/>
+    /// <summary>Measures every configured region; <see cref="IRelayConnectionCallbacks.OnRegionsMeasured"/>
     /// follows. Works whether connected or not.</summary>
     public bool PingRegions()
     {
@@ -249,7 +249,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
         CurrentLobby = null;
         var props = LocalPlayer.CustomProperties;
         LocalPlayer = new RelayPlayer(this, -1, isLocal: true, props) { NickName = _nickName, UserId = UserId };
-        if (hadRoom) ObjectHandler?.OnRoomLeft();
+        if (hadRoom) ObjectHandler?.OnRoomGone();
     }
 
     // ------------------------------------------------------------------ the service call
@@ -277,20 +277,20 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     }
 
     /// <summary>Sends everything queued now, without waiting for the send interval.</summary>
-    public void SendOutgoingCommands() => FlushOutgoing();
+    public void Flush() => FlushOutgoing();
 
     private void RegionsMeasured()
     {
         var list = _pinger!.List;
         _pinger = null;
         Regions = list;
-        Invoke<IRelayConnectionCallbacks, RegionList>(list, static (c, l) => c.OnRegionListReceived(l));
+        Invoke<IRelayConnectionCallbacks, RegionList>(list, static (c, l) => c.OnRegionsMeasured(l));
         if (!_pingingForConnect) return;
         _pingingForConnect = false;
         State = RelayClientState.Disconnected;
         if (list.Best is { } best)
         {
-            Settings.BestRegionSummary = $"{best.Code};{best.Ping}";
+            Settings.RememberedRegion = $"{best.Code};{best.Ping}";
             if (StartConnect(best.Endpoint, best.Code)) return;
         }
         Invoke<IRelayConnectionCallbacks, RelayDisconnectCause>(RelayDisconnectCause.ConnectFailed, static (c, x) => c.OnDisconnected(x));

@@ -4,10 +4,10 @@ namespace Korvane.Relay;
 
 /// <summary>Facts about a received remote call, instantiation or stream update: who sent it (as stamped by the
 /// server) and the server time it was sent.</summary>
-public readonly record struct RelayMessageInfo(RelayPlayer? Sender, int SenderActorNumber, int SentServerTimestamp)
+public readonly record struct RelayMessageInfo(RelayPlayer? Sender, int SenderActorNumber, int SentAtMs)
 {
     /// <summary>Server time of sending, in seconds.</summary>
-    public double SentServerTime => unchecked((uint)SentServerTimestamp) / 1000.0;
+    public double SentAt => unchecked((uint)SentAtMs) / 1000.0;
 }
 
 /// <summary>A networked object created by some client (or by the room's master for room objects).</summary>
@@ -29,5 +29,5 @@ public interface IRelayObjectHandler
     void OnRemoteCall(int viewId, string method, object?[] args, RelayMessageInfo info);
     void OnStream(int viewId, RelayStream stream, RelayMessageInfo info);
     /// <summary>The room is gone for this client (left, disconnected): drop every networked object.</summary>
-    void OnRoomLeft();
+    void OnRoomGone();
 }

@@ -24,16 +24,16 @@ public sealed class RelayPlayer : IRelayPlayerRef
     /// <summary>Left the room as inactive, or lost the connection; the slot is kept for the player lifetime.</summary>
     public bool IsInactive { get; internal set; }
     public PropertyTable CustomProperties { get; internal set; }
-    public bool IsMasterClient => _client.CurrentRoom is { } r && r.MasterClientId == ActorNumber;
+    public bool IsMasterClient => _client.CurrentRoom is { } r && r.MasterActorNumber == ActorNumber;
 
     /// <summary>Changes properties; a null value removes its key. With expected values the server applies the
     /// change only when every expected key holds exactly the expected value (null: absent). Outside a room the
     /// local player's properties change at once and travel with the next join.</summary>
-    public bool SetCustomProperties(PropertyTable properties, PropertyTable? expected = null) =>
+    public bool SetProperties(PropertyTable properties, PropertyTable? expected = null) =>
         _client.SetPlayerProperties(this, properties, expected);
 
     /// <summary>Adds to a numeric property on the server, so concurrent additions all count.</summary>
-    public bool AddToCustomProperty(object key, object amount) => _client.AddToProperty(ActorNumber, key, amount);
+    public bool AddToProperty(object key, object amount) => _client.AddToProperty(ActorNumber, key, amount);
 
     public override string ToString() => $"#{ActorNumber} '{NickName}'";
 }

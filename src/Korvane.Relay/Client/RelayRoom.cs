@@ -17,11 +17,11 @@ public sealed class RelayRoom
         IsOpenValue = options.IsOpen;
         IsVisibleValue = options.IsVisible;
         PropertiesListedInLobby = options.PropertiesListedInLobby ?? [];
-        PlayerTtl = options.PlayerTtl;
-        EmptyRoomTtl = options.EmptyRoomTtl;
-        CleanupCacheOnLeave = options.CleanupCacheOnLeave;
-        PublishUserId = options.PublishUserId;
-        BroadcastPropertiesChangeToAll = options.BroadcastPropertiesChangeToAll;
+        PlayerLifetimeMs = options.PlayerLifetimeMs;
+        EmptyRoomLifetimeMs = options.EmptyRoomLifetimeMs;
+        CleanUpAfterLeavers = options.CleanUpAfterLeavers;
+        ShareUserIds = options.ShareUserIds;
+        EchoPropertyChanges = options.EchoPropertyChanges;
         Lobby = options.Lobby ?? "";
         CustomProperties = properties;
     }
@@ -36,13 +36,13 @@ public sealed class RelayRoom
     public bool IsOpen { get => IsOpenValue; set => _client.SetRoomState(1, value, IsVisibleValue, MaxPlayersValue, null); }
     public bool IsVisible { get => IsVisibleValue; set => _client.SetRoomState(2, IsOpenValue, value, MaxPlayersValue, null); }
     public string[] PropertiesListedInLobby { get; internal set; }
-    public int PlayerTtl { get; }
-    public int EmptyRoomTtl { get; }
-    public bool CleanupCacheOnLeave { get; }
-    public bool PublishUserId { get; }
-    public bool BroadcastPropertiesChangeToAll { get; }
+    public int PlayerLifetimeMs { get; }
+    public int EmptyRoomLifetimeMs { get; }
+    public bool CleanUpAfterLeavers { get; }
+    public bool ShareUserIds { get; }
+    public bool EchoPropertyChanges { get; }
     public PropertyTable CustomProperties { get; }
-    public int MasterClientId { get; internal set; }
+    public int MasterActorNumber { get; internal set; }
 
     public IReadOnlyDictionary<int, RelayPlayer> Players => _players;
     /// <summary>Active players.</summary>
@@ -75,14 +75,14 @@ public sealed class RelayRoom
         if (_players.Remove(actor)) _list = _others = null;
     }
 
-    public bool SetCustomProperties(PropertyTable properties, PropertyTable? expected = null) =>
+    public bool SetProperties(PropertyTable properties, PropertyTable? expected = null) =>
         _client.SetRoomProperties(properties, expected);
 
-    public bool AddToCustomProperty(object key, object amount) => _client.AddToProperty(0, key, amount);
+    public bool AddToProperty(object key, object amount) => _client.AddToProperty(0, key, amount);
 
     public bool SetPropertiesListedInLobby(string[] keys) => _client.SetRoomState(8, IsOpenValue, IsVisibleValue, MaxPlayersValue, keys);
 
-    public bool SetMasterClient(RelayPlayer player) => _client.SetMasterClient(player);
+    public bool TransferMaster(RelayPlayer player) => _client.TransferMaster(player);
 
     public override string ToString() => $"room '{Name}' ({PlayerCount}/{MaxPlayersValue})";
 }

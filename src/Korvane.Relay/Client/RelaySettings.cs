@@ -27,7 +27,7 @@ public sealed class RelaySettings
     public string FixedRegion { get; set; } = "";
     /// <summary>The best region found last time ("code;ping"); kept by the game so the next start skips the
     /// measurement. Empty to measure again.</summary>
-    public string BestRegionSummary { get; set; } = "";
+    public string RememberedRegion { get; set; } = "";
     public List<RelayRegionConfig> Regions { get; set; } = new();
     /// <summary>Outgoing messages per second (they are sent in batches).</summary>
     public int SendRate { get; set; } = 30;
@@ -38,7 +38,7 @@ public sealed class RelaySettings
     public int RegionPingTimeoutMs { get; set; } = 1_500;
     public int RegionPingAttempts { get; set; } = 3;
     /// <summary>Lets this client, as master, close other players' connections.</summary>
-    public bool EnableCloseConnection { get; set; }
+    public bool AllowClosingConnections { get; set; }
     public RelayLimits Limits { get; set; } = RelayLimits.Default;
 
     public RelaySettings Clone()

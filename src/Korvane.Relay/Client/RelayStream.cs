@@ -30,13 +30,13 @@ public sealed class RelayStream
         _read = 0;
     }
 
-    public void SendNext(object? value)
+    public void Write(object? value)
     {
         if (!IsWriting) throw new InvalidOperationException("the stream is being read");
         _values.Add(value);
     }
 
-    public object? ReceiveNext()
+    public object? Read()
     {
         if (IsWriting) throw new InvalidOperationException("the stream is being written");
         if (_read >= _values.Count) throw new InvalidOperationException($"the stream holds only {_values.Count} values");
@@ -44,13 +44,13 @@ public sealed class RelayStream
     }
 
     /// <summary>The next value as exactly <typeparamref name="T"/>; <see cref="InvalidCastException"/> otherwise.</summary>
-    public T ReceiveNext<T>()
+    public T Read<T>()
     {
-        var v = ReceiveNext();
+        var v = Read();
         if (v is T t) return t;
         if (v is null && default(T) is null) return default!;
         throw new InvalidCastException($"stream value {_read - 1} is {v?.GetType().Name ?? "null"}, not {typeof(T).Name}");
     }
 
-    public object? PeekNext() => _read < _values.Count ? _values[_read] : null;
+    public object? Peek() => _read < _values.Count ? _values[_read] : null;
 }

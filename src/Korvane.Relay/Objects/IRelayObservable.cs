@@ -5,5 +5,5 @@ namespace Korvane.Relay;
 /// in the same order.</summary>
 public interface IRelayObservable
 {
-    void OnSerializeView(RelayStream stream, RelayMessageInfo info);
+    void Synchronize(RelayStream stream, RelayMessageInfo info);
 }

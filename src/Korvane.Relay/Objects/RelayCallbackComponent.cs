@@ -22,24 +22,24 @@ public abstract class RelayCallbackComponent : Component, IRelayConnectionCallba
     }
 
     public virtual void OnConnected() { }
-    public virtual void OnConnectedToMaster() { }
+    public virtual void OnReady() { }
     public virtual void OnDisconnected(RelayDisconnectCause cause) { }
-    public virtual void OnRegionListReceived(RegionList regions) { }
-    public virtual void OnJoinedLobby() { }
-    public virtual void OnLeftLobby() { }
-    public virtual void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
-    public virtual void OnStatisticsUpdate(RelayServiceStatistics statistics) { }
-    public virtual void OnCreatedRoom() { }
-    public virtual void OnCreateRoomFailed(RelayError error, string message) { }
-    public virtual void OnJoinedRoom() { }
-    public virtual void OnJoinRoomFailed(RelayError error, string message) { }
-    public virtual void OnJoinRandomFailed(RelayError error, string message) { }
-    public virtual void OnLeftRoom() { }
-    public virtual void OnFriendListUpdate(IReadOnlyList<FriendInfo> friends) { }
-    public virtual void OnPlayerEnteredRoom(RelayPlayer player) { }
-    public virtual void OnPlayerLeftRoom(RelayPlayer player) { }
-    public virtual void OnRoomPropertiesUpdate(PropertyTable changed) { }
-    public virtual void OnPlayerPropertiesUpdate(RelayPlayer player, PropertyTable changed) { }
-    public virtual void OnMasterClientSwitched(RelayPlayer newMaster) { }
+    public virtual void OnRegionsMeasured(RegionList regions) { }
+    public virtual void OnLobbyJoined() { }
+    public virtual void OnLobbyLeft() { }
+    public virtual void OnRoomListChanged(IReadOnlyList<LobbyRoom> rooms) { }
+    public virtual void OnStatisticsChanged(RelayServiceStatistics statistics) { }
+    public virtual void OnRoomCreated() { }
+    public virtual void OnRoomCreateFailed(RelayError error, string message) { }
+    public virtual void OnRoomJoined() { }
+    public virtual void OnRoomJoinFailed(RelayError error, string message) { }
+    public virtual void OnRandomJoinFailed(RelayError error, string message) { }
+    public virtual void OnRoomLeft() { }
+    public virtual void OnFriendsFound(IReadOnlyList<FriendStatus> friends) { }
+    public virtual void OnPlayerJoined(RelayPlayer player) { }
+    public virtual void OnPlayerLeft(RelayPlayer player) { }
+    public virtual void OnRoomPropertiesChanged(PropertyTable changed) { }
+    public virtual void OnPlayerPropertiesChanged(RelayPlayer player, PropertyTable changed) { }
+    public virtual void OnMasterChanged(RelayPlayer newMaster) { }
     public virtual void OnEvent(RelayEvent e) { }
 }

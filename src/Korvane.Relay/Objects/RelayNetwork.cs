@@ -16,8 +16,8 @@ public static class RelayNetwork
     public static SceneObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
         System.Instantiate(template, position, rotation, group, data);
 
-    public static SceneObject? InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
-        System.InstantiateRoomObject(template, position, rotation, group, data);
+    public static SceneObject? InstantiateForRoom(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
+        System.InstantiateForRoom(template, position, rotation, group, data);
 
     public static bool Destroy(SceneObject obj) => System.Destroy(obj);
 

@@ -87,7 +87,7 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
     {
         if (_pending is not { } p || view.ViewId != 0) return;
         int id;
-        if (p.Allocate) id = p.RoomObject ? Client.AllocateRoomViewIds(1) : Client.AllocateViewIds(1);
+        if (p.Allocate) id = p.RoomObject ? Client.ReserveRoomViewIds(1) : Client.ReserveViewIds(1);
         else if (p.Claimed.Count < p.Ids.Length) id = p.Ids[p.Claimed.Count];
         else
         {
@@ -111,7 +111,7 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
 
     /// <summary>Creates a room-owned object (master client only): it stays when its creator leaves and is driven
     /// by whoever is master.</summary>
-    public SceneObject? InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
+    public SceneObject? InstantiateForRoom(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
         InstantiateLocal(template, position, rotation, group, data, roomObject: true);
 
     private SceneObject? InstantiateLocal(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject)
@@ -221,7 +221,7 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
         if (FindView(viewId) is { } view) DestroyObject(view.InstantiationRoot ?? view.SceneObject);
     }
 
-    void IRelayObjectHandler.OnRoomLeft()
+    void IRelayObjectHandler.OnRoomGone()
     {
         foreach (var root in _roots.Values.ToArray()) DestroyObject(root);
         _roots.Clear();
@@ -229,7 +229,7 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
 
     // ------------------------------------------------------------------ remote calls
 
-    internal void RemoteCall(RelayView view, string method, RpcTarget target, int actor, object?[] args)
+    internal void RemoteCall(RelayView view, string method, CallTarget target, int actor, object?[] args)
     {
         if (!Client.InRoom)
         {
@@ -242,15 +242,15 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
             return;
         }
         int local = Client.LocalPlayer.ActorNumber;
-        bool runHere = target is RpcTarget.All or RpcTarget.AllBuffered
-            || (target == RpcTarget.MasterClient && Client.IsMasterClient)
-            || (target == RpcTarget.Player && actor == local);
-        bool send = !(target == RpcTarget.MasterClient && Client.IsMasterClient) && !(target == RpcTarget.Player && actor == local);
+        bool runHere = target is CallTarget.All or CallTarget.AllBuffered
+            || (target == CallTarget.Master && Client.IsMasterClient)
+            || (target == CallTarget.Player && actor == local);
+        bool send = !(target == CallTarget.Master && Client.IsMasterClient) && !(target == CallTarget.Player && actor == local);
         if (send) Client.SendRemoteCall(view.ViewId, method, target, actor, args);
         if (runHere)
         {
             using var scope = Engine.Enter();
-            RemoteCallDispatcher.Dispatch(view.SceneObject, method, args, new RelayMessageInfo(Client.LocalPlayer, local, Client.ServerTimestamp), Client.Log);
+            RemoteCallDispatcher.Dispatch(view.SceneObject, method, args, new RelayMessageInfo(Client.LocalPlayer, local, Client.ServerTimeMs), Client.Log);
         }
     }
 
@@ -275,7 +275,7 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
         _nextSerialize = Math.Max(_nextSerialize + interval, now);
         _scratch.Clear();
         _scratch.AddRange(_views.Values);
-        var info = new RelayMessageInfo(Client.LocalPlayer, Client.LocalPlayer.ActorNumber, Client.ServerTimestamp);
+        var info = new RelayMessageInfo(Client.LocalPlayer, Client.LocalPlayer.ActorNumber, Client.ServerTimeMs);
         var stream = Client.BeginStreams();
         bool any = false;
         foreach (var view in _scratch)
@@ -287,7 +287,7 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
                 {
                     try
                     {
-                        o.OnSerializeView(stream, info);
+                        o.Synchronize(stream, info);
                     }
                     catch (Exception e)
                     {
@@ -307,7 +307,7 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
         if (FindView(viewId) is not { } view || !view.IsActiveAndEnabled || view.IsMine) return;
         foreach (var c in view.ObservedComponents)
         {
-            if (c is IRelayObservable o && c.IsActiveAndEnabled) o.OnSerializeView(stream, info);
+            if (c is IRelayObservable o && c.IsActiveAndEnabled) o.Synchronize(stream, info);
         }
     }
 }

@@ -52,7 +52,7 @@ public sealed class RelayView : Component
         {
             if (Client?.CurrentRoom is not { } room) return null;
             if (room.GetPlayer(OwnerActorNumber) is { IsInactive: false } owner) return owner;
-            return room.GetPlayer(room.MasterClientId);
+            return room.GetPlayer(room.MasterActorNumber);
         }
     }
 
@@ -77,20 +77,20 @@ public sealed class RelayView : Component
     protected override void OnDestroyed() => System?.Unregister(this);
 
     /// <summary>Calls a [RemoteCall] method by name on this object's components, on the chosen clients.</summary>
-    public void RPC(string method, RpcTarget target, params object?[] args) =>
+    public void Call(string method, CallTarget target, params object?[] args) =>
         Require().RemoteCall(this, method, target, 0, args);
 
     /// <summary>Calls a [RemoteCall] method by name on one player's copy of this object.</summary>
-    public void RPC(string method, RelayPlayer target, params object?[] args) =>
-        Require().RemoteCall(this, method, RpcTarget.Player, target.ActorNumber, args);
+    public void Call(string method, RelayPlayer target, params object?[] args) =>
+        Require().RemoteCall(this, method, CallTarget.Player, target.ActorNumber, args);
 
     /// <summary>Gives a scene object a room view id (master client only); does nothing when it has one.</summary>
-    public bool AllocateRoomViewId()
+    public bool AssignRoomViewId()
     {
         if (_viewId > 0) return false;
         var client = Client;
         if (client is not { IsMasterClient: true }) return false;
-        ViewId = client.AllocateRoomViewIds(1);
+        ViewId = client.ReserveRoomViewIds(1);
         return true;
     }
 

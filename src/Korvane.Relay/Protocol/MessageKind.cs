@@ -24,7 +24,7 @@ internal enum MessageKind : byte
     RemoteCall = 17,
     Streams = 18,
     SetMaster = 19,
-    CloseConnection = 20,
+    DisconnectPlayer = 20,
     FindFriends = 21,
     RequestStatistics = 22,
     SetNick = 23,

@@ -16,7 +16,7 @@ internal static class Wire
         Open = 1,
         Visible = 2,
         Cleanup = 4,
-        PublishUserId = 8,
+        ShareUserIds = 8,
         Broadcast = 16,
     }
 
@@ -24,11 +24,11 @@ internal static class Wire
     {
         w.WriteInt32(o.MaxPlayers);
         var f = (o.IsOpen ? OptionFlags.Open : 0) | (o.IsVisible ? OptionFlags.Visible : 0)
-            | (o.CleanupCacheOnLeave ? OptionFlags.Cleanup : 0) | (o.PublishUserId ? OptionFlags.PublishUserId : 0)
-            | (o.BroadcastPropertiesChangeToAll ? OptionFlags.Broadcast : 0);
+            | (o.CleanUpAfterLeavers ? OptionFlags.Cleanup : 0) | (o.ShareUserIds ? OptionFlags.ShareUserIds : 0)
+            | (o.EchoPropertyChanges ? OptionFlags.Broadcast : 0);
         w.WriteByte((byte)f);
-        w.WriteInt32(o.PlayerTtl);
-        w.WriteInt32(o.EmptyRoomTtl);
+        w.WriteInt32(o.PlayerLifetimeMs);
+        w.WriteInt32(o.EmptyRoomLifetimeMs);
         w.WriteString(o.Lobby ?? "");
         WriteStrings(w, o.PropertiesListedInLobby ?? []);
     }
@@ -40,11 +40,11 @@ internal static class Wire
         if ((byte)f > 31) throw new RelayFormatException("unknown room option flags");
         o.IsOpen = f.HasFlag(OptionFlags.Open);
         o.IsVisible = f.HasFlag(OptionFlags.Visible);
-        o.CleanupCacheOnLeave = f.HasFlag(OptionFlags.Cleanup);
-        o.PublishUserId = f.HasFlag(OptionFlags.PublishUserId);
-        o.BroadcastPropertiesChangeToAll = f.HasFlag(OptionFlags.Broadcast);
-        o.PlayerTtl = r.ReadInt32();
-        o.EmptyRoomTtl = r.ReadInt32();
+        o.CleanUpAfterLeavers = f.HasFlag(OptionFlags.Cleanup);
+        o.ShareUserIds = f.HasFlag(OptionFlags.ShareUserIds);
+        o.EchoPropertyChanges = f.HasFlag(OptionFlags.Broadcast);
+        o.PlayerLifetimeMs = r.ReadInt32();
+        o.EmptyRoomLifetimeMs = r.ReadInt32();
         o.Lobby = r.ReadString(MaxNameBytes);
         o.PropertiesListedInLobby = ReadStrings(r, MaxNameBytes);
         if (o.MaxPlayers < 0) throw new RelayFormatException("negative maximum players");

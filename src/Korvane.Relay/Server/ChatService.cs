@@ -10,13 +10,13 @@ internal sealed class ChatMember(Session session)
     public Session Session { get; } = session;
     public HashSet<string> Channels { get; } = new();
     public HashSet<string> Friends { get; } = new();
-    public int Status { get; set; } = ChatUserStatus.Online;
+    public int Status { get; set; } = ChatStatus.Online;
     public byte[]? StatusMessage { get; set; }
 }
 
 /// <summary>
 /// The chat service: public channels with a short history, private messages between users, and online status
-/// shown to the users who listed someone as a friend. It shares the server process with the rooms but none of
+/// shown to the users who watch someone. It shares the server process with the rooms but none of
 /// their state.
 /// </summary>
 internal sealed class ChatService(RelayServer host)
@@ -40,7 +40,7 @@ internal sealed class ChatService(RelayServer host)
         var key = (App(s), s.UserId);
         if (!_users.TryGetValue(key, out var list)) _users[key] = list = new List<ChatMember>();
         list.Add(m);
-        NotifyStatus(s, ChatUserStatus.Online, null);
+        NotifyStatus(s, ChatStatus.Online, null);
     }
 
     public void Remove(Session s)
@@ -55,7 +55,7 @@ internal sealed class ChatService(RelayServer host)
             if (list.Count == 0)
             {
                 _users.Remove(key);
-                NotifyStatus(s, ChatUserStatus.Offline, null);
+                NotifyStatus(s, ChatStatus.Offline, null);
             }
         }
     }
@@ -144,7 +144,7 @@ internal sealed class ChatService(RelayServer host)
                 bool hasMessage = r.ReadBool();
                 byte[]? message = hasMessage ? ReadValueBytes(r) : null;
                 r.ExpectEnd();
-                if (status < ChatUserStatus.Offline) throw new RelayFormatException($"status {status}");
+                if (status < ChatStatus.Offline) throw new RelayFormatException($"status {status}");
                 m.Status = status;
                 if (hasMessage) m.StatusMessage = message;
                 NotifyStatus(s, status, hasMessage ? message : null, withMessage: hasMessage);
@@ -160,7 +160,7 @@ internal sealed class ChatService(RelayServer host)
                     if (_users.TryGetValue((App(s), id), out var list) && list.Count > 0)
                     {
                         var f = list[^1];
-                        int shown = f.Status == ChatUserStatus.Invisible ? ChatUserStatus.Offline : f.Status;
+                        int shown = f.Status == ChatStatus.Hidden ? ChatStatus.Offline : f.Status;
                         SendStatus(s, id, shown, f.StatusMessage, withMessage: f.StatusMessage != null);
                     }
                 }
@@ -229,7 +229,7 @@ internal sealed class ChatService(RelayServer host)
 
     private void NotifyStatus(Session s, int status, byte[]? message, bool withMessage = false)
     {
-        int shown = status == ChatUserStatus.Invisible ? ChatUserStatus.Offline : status;
+        int shown = status == ChatStatus.Hidden ? ChatStatus.Offline : status;
         string app = App(s);
         foreach (var ((a, _), list) in _users)
         {

@@ -15,7 +15,7 @@ public interface IRoomDirectory
     RoomListing? Find(RoomKey key);
 
     /// <summary>An open, visible room with a free slot whose lobby-listed properties hold every expected value.</summary>
-    RoomListing? FindRandom(Partition partition, string lobby, PropertyTable? expected, int expectedMaxPlayers, MatchmakingMode mode);
+    RoomListing? FindRandom(Partition partition, string lobby, PropertyTable? expected, int expectedMaxPlayers, MatchmakingOrder mode);
 
     /// <summary>Visible rooms of a lobby, oldest first.</summary>
     void ListLobby(Partition partition, string lobby, List<RoomListing> into);

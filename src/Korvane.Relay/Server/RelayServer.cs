@@ -316,8 +316,8 @@ internal sealed class RelayServer : IServerTransportHandler
 
     private static string? ValidateOptions(RoomOptions o)
     {
-        if (o.PlayerTtl < -1) return "player lifetime below -1";
-        if (o.EmptyRoomTtl < 0) return "negative empty-room lifetime";
+        if (o.PlayerLifetimeMs < -1) return "player lifetime below -1";
+        if (o.EmptyRoomLifetimeMs < 0) return "negative empty-room lifetime";
         return null;
     }
 
@@ -325,7 +325,7 @@ internal sealed class RelayServer : IServerTransportHandler
     {
         string name = r.ReadString(Wire.MaxNameBytes);
         var options = Wire.ReadOptions(r);
-        options.CustomRoomProperties = Wire.ReadTable(Codec, r);
+        options.Properties = Wire.ReadTable(Codec, r);
         var props = Wire.ReadTable(Codec, r);
         r.ExpectEnd();
         if (s.Room != null)
@@ -366,7 +366,7 @@ internal sealed class RelayServer : IServerTransportHandler
         if (mode == JoinMode.JoinOrCreate)
         {
             options = Wire.ReadOptions(r);
-            options.CustomRoomProperties = Wire.ReadTable(Codec, r);
+            options.Properties = Wire.ReadTable(Codec, r);
         }
         var props = Wire.ReadTable(Codec, r);
         r.ExpectEnd();
@@ -394,8 +394,8 @@ internal sealed class RelayServer : IServerTransportHandler
     {
         var expected = Wire.ReadTable(Codec, r);
         int expectedMax = r.ReadInt32();
-        var mode = (MatchmakingMode)r.ReadByte();
-        if (mode > MatchmakingMode.Random) throw new RelayFormatException($"matchmaking mode {(byte)mode}");
+        var mode = (MatchmakingOrder)r.ReadByte();
+        if (mode > MatchmakingOrder.Random) throw new RelayFormatException($"matchmaking mode {(byte)mode}");
         string lobby = r.ReadString(Wire.MaxNameBytes);
         bool create = r.ReadBool();
         string name = "";
@@ -404,7 +404,7 @@ internal sealed class RelayServer : IServerTransportHandler
         {
             name = r.ReadString(Wire.MaxNameBytes);
             options = Wire.ReadOptions(r);
-            options.CustomRoomProperties = Wire.ReadTable(Codec, r);
+            options.Properties = Wire.ReadTable(Codec, r);
         }
         var props = Wire.ReadTable(Codec, r);
         r.ExpectEnd();
@@ -505,11 +505,11 @@ internal sealed class RelayServer : IServerTransportHandler
             case MessageKind.RaiseEvent:
             {
                 byte code = r.ReadByte();
-                var group = (ReceiverGroup)r.ReadByte();
-                if (group > ReceiverGroup.MasterClient) throw new RelayFormatException($"receiver group {(byte)group}");
+                var group = (EventReceivers)r.ReadByte();
+                if (group > EventReceivers.Master) throw new RelayFormatException($"receiver group {(byte)group}");
                 var targets = Wire.ReadInts(r);
-                var caching = (EventCaching)r.ReadByte();
-                if (caching > EventCaching.AddToRoomCacheGlobal) throw new RelayFormatException($"caching option {(byte)caching}");
+                var caching = (EventCache)r.ReadByte();
+                if (caching > EventCache.KeepForRoom) throw new RelayFormatException($"caching option {(byte)caching}");
                 int start = r.Position;
                 RelayCodec.Skip(r, Options.Limits);
                 int length = r.Position - start;
@@ -559,8 +559,8 @@ internal sealed class RelayServer : IServerTransportHandler
             {
                 int view = r.ReadInt32();
                 string method = r.ReadString(128);
-                var target = (RpcTarget)r.ReadByte();
-                if (target > RpcTarget.Player) throw new RelayFormatException($"call target {(byte)target}");
+                var target = (CallTarget)r.ReadByte();
+                if (target > CallTarget.Player) throw new RelayFormatException($"call target {(byte)target}");
                 int actor = r.ReadInt32();
                 int start = r.Position;
                 byte tag = r.PeekByte();
@@ -594,16 +594,16 @@ internal sealed class RelayServer : IServerTransportHandler
             {
                 int actor = r.ReadInt32();
                 r.ExpectEnd();
-                if (room == null) { NotInRoom(s, RelayOperation.SetMasterClient); return; }
+                if (room == null) { NotInRoom(s, RelayOperation.TransferMaster); return; }
                 room.SetMaster(s, actor);
                 return;
             }
-            case MessageKind.CloseConnection:
+            case MessageKind.DisconnectPlayer:
             {
                 int actor = r.ReadInt32();
                 r.ExpectEnd();
-                if (room == null) { NotInRoom(s, RelayOperation.CloseConnection); return; }
-                if (room.CloseConnection(s, actor) is { } target)
+                if (room == null) { NotInRoom(s, RelayOperation.DisconnectPlayer); return; }
+                if (room.DisconnectPlayer(s, actor) is { } target)
                 {
                     Log(RelayLogLevel.Info, $"{s} closed the connection of {target}");
                     Close(target, RelayDisconnectCause.ClosedByMaster, "closed by the master client");

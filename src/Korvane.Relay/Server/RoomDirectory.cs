@@ -41,7 +41,7 @@ public sealed class RoomDirectory : IRoomDirectory
         set[listing.Key.Name] = (listing, removed);
     }
 
-    public RoomListing? FindRandom(Partition partition, string lobby, PropertyTable? expected, int expectedMaxPlayers, MatchmakingMode mode)
+    public RoomListing? FindRandom(Partition partition, string lobby, PropertyTable? expected, int expectedMaxPlayers, MatchmakingOrder mode)
     {
         _scratch.Clear();
         foreach (var l in _rooms.Values)
@@ -55,9 +55,9 @@ public sealed class RoomDirectory : IRoomDirectory
         _scratch.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
         switch (mode)
         {
-            case MatchmakingMode.Random:
+            case MatchmakingOrder.Random:
                 return _scratch[_random.Next(_scratch.Count)];
-            case MatchmakingMode.Serial:
+            case MatchmakingOrder.RoundRobin:
             {
                 var k = (partition, lobby);
                 int i = _serialCursor.GetValueOrDefault(k) % _scratch.Count;

@@ -27,12 +27,12 @@ internal sealed class ServerRoom
         IsOpen = options.IsOpen;
         IsVisible = options.IsVisible;
         LobbyKeys = options.PropertiesListedInLobby ?? [];
-        PlayerTtl = options.PlayerTtl;
-        EmptyRoomTtl = options.EmptyRoomTtl;
-        Cleanup = options.CleanupCacheOnLeave;
-        PublishUserId = options.PublishUserId;
-        Broadcast = options.BroadcastPropertiesChangeToAll;
-        Properties = options.CustomRoomProperties?.Clone() ?? new PropertyTable();
+        PlayerLifetimeMs = options.PlayerLifetimeMs;
+        EmptyRoomLifetimeMs = options.EmptyRoomLifetimeMs;
+        Cleanup = options.CleanUpAfterLeavers;
+        ShareUserIds = options.ShareUserIds;
+        Broadcast = options.EchoPropertyChanges;
+        Properties = options.Properties?.Clone() ?? new PropertyTable();
         RemoveNulls(Properties);
         EmptySinceMicros = host.NowMicros;
     }
@@ -46,10 +46,10 @@ internal sealed class ServerRoom
     public bool IsOpen { get; private set; }
     public bool IsVisible { get; private set; }
     public string[] LobbyKeys { get; private set; }
-    public int PlayerTtl { get; }
-    public int EmptyRoomTtl { get; }
+    public int PlayerLifetimeMs { get; }
+    public int EmptyRoomLifetimeMs { get; }
     public bool Cleanup { get; }
-    public bool PublishUserId { get; }
+    public bool ShareUserIds { get; }
     public bool Broadcast { get; }
     public PropertyTable Properties { get; }
     public int MasterActor { get; private set; }
@@ -148,8 +148,8 @@ internal sealed class ServerRoom
         Wire.WriteOptions(w, new RoomOptions
         {
             MaxPlayers = MaxPlayers, IsOpen = IsOpen, IsVisible = IsVisible, PropertiesListedInLobby = LobbyKeys,
-            PlayerTtl = PlayerTtl, EmptyRoomTtl = EmptyRoomTtl, CleanupCacheOnLeave = Cleanup,
-            PublishUserId = PublishUserId, BroadcastPropertiesChangeToAll = Broadcast, Lobby = Lobby,
+            PlayerLifetimeMs = PlayerLifetimeMs, EmptyRoomLifetimeMs = EmptyRoomLifetimeMs, CleanUpAfterLeavers = Cleanup,
+            ShareUserIds = ShareUserIds, EchoPropertyChanges = Broadcast, Lobby = Lobby,
         });
         _host.Codec.Write(w, Properties);
         w.WriteInt32(MasterActor);
@@ -163,7 +163,7 @@ internal sealed class ServerRoom
     {
         w.WriteInt32(a.Number);
         w.WriteString(a.NickName);
-        w.WriteString(forSelf || PublishUserId ? a.UserId : "");
+        w.WriteString(forSelf || ShareUserIds ? a.UserId : "");
         w.WriteBool(!a.IsActive);
         _host.Codec.Write(w, a.Properties);
     }
@@ -177,7 +177,7 @@ internal sealed class ServerRoom
         if (actor == null || actor.Session != s) return;
         actor.Session = null;
         ActiveCount--;
-        bool keep = becomeInactive && PlayerTtl != 0;
+        bool keep = becomeInactive && PlayerLifetimeMs != 0;
         if (keep)
         {
             actor.InactiveSinceMicros = _host.NowMicros;
@@ -227,12 +227,12 @@ internal sealed class ServerRoom
     /// <summary>Expires inactive slots; true when the room is empty past its lifetime and should go.</summary>
     public bool Tick(long nowMicros)
     {
-        if (PlayerTtl > 0)
+        if (PlayerLifetimeMs > 0)
         {
             _scratchIds.Clear();
             foreach (var a in _actors.Values)
             {
-                if (!a.IsActive && nowMicros - a.InactiveSinceMicros >= PlayerTtl * 1000L) _scratchIds.Add(a.Number);
+                if (!a.IsActive && nowMicros - a.InactiveSinceMicros >= PlayerLifetimeMs * 1000L) _scratchIds.Add(a.Number);
             }
             foreach (int n in _scratchIds) RemoveActor(_actors[n]);
             if (_scratchIds.Count > 0)
@@ -241,7 +241,7 @@ internal sealed class ServerRoom
                 Publish();
             }
         }
-        return _actors.Count == 0 && nowMicros - EmptySinceMicros >= EmptyRoomTtl * 1000L;
+        return _actors.Count == 0 && nowMicros - EmptySinceMicros >= EmptyRoomLifetimeMs * 1000L;
     }
 
     // ------------------------------------------------------------------ cache and objects
@@ -398,11 +398,11 @@ internal sealed class ServerRoom
         Publish();
     }
 
-    public void RaiseEvent(Session s, byte code, ReceiverGroup group, int[] targets, EventCaching caching,
+    public void RaiseEvent(Session s, byte code, EventReceivers group, int[] targets, EventCache caching,
         ReadOnlySpan<byte> payload, RelayDelivery delivery)
     {
         int sender = s.Actor!.Number;
-        if (targets.Length > 0 && caching != EventCaching.DoNotCache)
+        if (targets.Length > 0 && caching != EventCache.None)
         {
             Fail(s, RelayOperation.RaiseEvent, RelayError.InvalidArgument, code, "events sent to given actors cannot be cached");
             return;
@@ -423,15 +423,15 @@ internal sealed class ServerRoom
         {
             switch (group)
             {
-                case ReceiverGroup.All: BroadcastExcept(msg, delivery, 0); break;
-                case ReceiverGroup.MasterClient:
+                case EventReceivers.All: BroadcastExcept(msg, delivery, 0); break;
+                case EventReceivers.Master:
                     if (_actors.TryGetValue(MasterActor, out var m) && m.Session is { } ms) _host.Send(ms, msg, delivery);
                     break;
                 default: BroadcastExcept(msg, delivery, sender); break;
             }
         }
-        if (caching != EventCaching.DoNotCache)
-            _cache.Add(new CacheEntry(CacheKind.Event, caching == EventCaching.AddToRoomCacheGlobal ? 0 : sender, 0, code, msg.ToArray()));
+        if (caching != EventCache.None)
+            _cache.Add(new CacheEntry(CacheKind.Event, caching == EventCache.KeepForRoom ? 0 : sender, 0, code, msg.ToArray()));
     }
 
     public void RemoveCachedEvents(Session s, bool anyCode, byte code)
@@ -513,7 +513,7 @@ internal sealed class ServerRoom
         BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, sender);
     }
 
-    public void RemoteCall(Session s, int viewId, string method, RpcTarget target, int targetActor,
+    public void RemoteCall(Session s, int viewId, string method, CallTarget target, int targetActor,
         ReadOnlySpan<byte> args, RelayDelivery delivery)
     {
         int sender = s.Actor!.Number;
@@ -526,22 +526,22 @@ internal sealed class ServerRoom
         var msg = w.WrittenSpan;
         switch (target)
         {
-            case RpcTarget.All or RpcTarget.AllBuffered or RpcTarget.Others or RpcTarget.OthersBuffered:
+            case CallTarget.All or CallTarget.AllBuffered or CallTarget.Others or CallTarget.OthersBuffered:
                 BroadcastExcept(msg, delivery, sender);
                 break;
-            case RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer:
+            case CallTarget.AllInServerOrder or CallTarget.AllBufferedInServerOrder:
                 BroadcastExcept(msg, delivery, 0);
                 break;
-            case RpcTarget.MasterClient:
+            case CallTarget.Master:
                 if (MasterActor != sender && _actors.TryGetValue(MasterActor, out var m) && m.Session is { } ms) _host.Send(ms, msg, delivery);
                 break;
-            case RpcTarget.Player:
+            case CallTarget.Player:
                 if (targetActor == sender) break;
                 if (_actors.TryGetValue(targetActor, out var t) && t.Session is { } ts) _host.Send(ts, msg, delivery);
                 else Fail(s, RelayOperation.RemoteCall, RelayError.PlayerNotFound, targetActor, $"no active player {targetActor}");
                 return;
         }
-        if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer)
+        if (target is CallTarget.AllBuffered or CallTarget.OthersBuffered or CallTarget.AllBufferedInServerOrder)
             _cache.Add(new CacheEntry(CacheKind.Call, sender, viewId, 0, msg.ToArray()));
     }
 
@@ -573,12 +573,12 @@ internal sealed class ServerRoom
     {
         if (s.Actor!.Number != MasterActor)
         {
-            Fail(s, RelayOperation.SetMasterClient, RelayError.NotMasterClient, actor, "only the master client can hand over");
+            Fail(s, RelayOperation.TransferMaster, RelayError.NotMasterClient, actor, "only the master client can hand over");
             return;
         }
         if (!IsActiveActor(actor))
         {
-            Fail(s, RelayOperation.SetMasterClient, RelayError.PlayerNotFound, actor, $"no active player {actor}");
+            Fail(s, RelayOperation.TransferMaster, RelayError.PlayerNotFound, actor, $"no active player {actor}");
             return;
         }
         if (actor == MasterActor) return;
@@ -587,16 +587,16 @@ internal sealed class ServerRoom
     }
 
     /// <summary>The master removes another player for good; returns that player's session to disconnect.</summary>
-    public Session? CloseConnection(Session s, int actor)
+    public Session? DisconnectPlayer(Session s, int actor)
     {
         if (s.Actor!.Number != MasterActor)
         {
-            Fail(s, RelayOperation.CloseConnection, RelayError.NotMasterClient, actor, "only the master client can close connections");
+            Fail(s, RelayOperation.DisconnectPlayer, RelayError.NotMasterClient, actor, "only the master client can close connections");
             return null;
         }
         if (actor == s.Actor.Number || !_actors.TryGetValue(actor, out var target) || target.Session is not { } ts)
         {
-            Fail(s, RelayOperation.CloseConnection, RelayError.PlayerNotFound, actor, $"no other active player {actor}");
+            Fail(s, RelayOperation.DisconnectPlayer, RelayError.PlayerNotFound, actor, $"no other active player {actor}");
             return null;
         }
         Leave(ts, becomeInactive: false);

@@ -3,7 +3,7 @@ using Korvane.Relay.Values;
 namespace Korvane.Relay;
 
 /// <summary>A room as a lobby lists it.</summary>
-public sealed record RoomInfo
+public sealed record LobbyRoom
 {
     public required string Name { get; init; }
     /// <summary>Slots in use, inactive players included.</summary>
@@ -12,7 +12,7 @@ public sealed record RoomInfo
     public bool IsOpen { get; init; }
     public bool IsVisible { get; init; }
     /// <summary>Set in an update when the room is gone from the list (removed, hidden).</summary>
-    public bool RemovedFromList { get; init; }
+    public bool Removed { get; init; }
     /// <summary>The lobby-listed room properties.</summary>
     public PropertyTable CustomProperties { get; init; } = new();
 }
@@ -21,7 +21,7 @@ public sealed record RoomInfo
 public readonly record struct RelayServiceStatistics(int Rooms, int PlayersOnline, int PlayersInRooms, int PlayersInLobby);
 
 /// <summary>The answer of a friend look-up for one user id.</summary>
-public sealed record FriendInfo(string UserId, bool IsOnline, string Room)
+public sealed record FriendStatus(string UserId, bool IsOnline, string Room)
 {
     public bool IsInRoom => Room.Length > 0;
 }
@@ -30,13 +30,13 @@ public sealed record FriendInfo(string UserId, bool IsOnline, string Room)
 public sealed record RelayEvent(byte Code, int SenderActorNumber, RelayPlayer? Sender, object? Payload);
 
 /// <summary>Receivers and caching of a raised event.</summary>
-public sealed record RaiseEventOptions
+public sealed record EventOptions
 {
-    public static RaiseEventOptions Default { get; } = new();
-    public ReceiverGroup Receivers { get; init; } = ReceiverGroup.Others;
+    public static EventOptions Default { get; } = new();
+    public EventReceivers Receivers { get; init; } = EventReceivers.Others;
     /// <summary>When given, exactly these actors receive the event and <see cref="Receivers"/> is ignored.</summary>
     public int[]? TargetActors { get; init; }
-    public EventCaching Caching { get; init; } = EventCaching.DoNotCache;
+    public EventCache Caching { get; init; } = EventCache.None;
 }
 
 /// <summary>Bytes and messages this client sent and received.</summary>
