@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Korvane.Platform;
+
+/// <summary>A path over the navigation mesh: its corner points from start to end. Reusable.</summary>
+public sealed class NavMeshPath
+{
+    private Vector3[] _corners = new Vector3[8];
+
+    public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.Invalid;
+
+    public int CornerCount { get; private set; }
+
+    /// <summary>A copy of the corners.</summary>
+    public Vector3[] Corners => _corners.AsSpan(0, CornerCount).ToArray();
+
+    public ReadOnlySpan<Vector3> CornerSpan => _corners.AsSpan(0, CornerCount);
+
+    /// <summary>Copies as many corners as fit into <paramref name="results"/> and returns how many it copied.</summary>
+    public int GetCornersNonAlloc(Vector3[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int n = Math.Min(results.Length, CornerCount);
+        _corners.AsSpan(0, n).CopyTo(results);
+        return n;
+    }
+
+    public void ClearCorners()
+    {
+        CornerCount = 0;
+        Status = NavMeshPathStatus.Invalid;
+    }
+
+    /// <summary>Length along the corners.</summary>
+    public float Length
+    {
+        get
+        {
+            float length = 0;
+            for (int i = 1; i < CornerCount; i++) length += Vector3.Distance(_corners[i - 1], _corners[i]);
+            return length;
+        }
+    }
+
+    internal void AddCorner(Vector3 corner)
+    {
+        if (CornerCount > 0 && Vector3.DistanceSquared(_corners[CornerCount - 1], corner) < 1e-8f) return;
+        if (CornerCount == _corners.Length) Array.Resize(ref _corners, _corners.Length * 2);
+        _corners[CornerCount++] = corner;
+    }
+
+    internal void Reset()
+    {
+        CornerCount = 0;
+        Status = NavMeshPathStatus.Invalid;
+    }
+
+    internal void CopyFrom(NavMeshPath other)
+    {
+        Reset();
+        foreach (Vector3 c in other.CornerSpan) AddCorner(c);
+        Status = other.Status;
+    }
+}

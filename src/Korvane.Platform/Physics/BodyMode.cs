@@ -1,0 +1,8 @@
+namespace Korvane.Platform;
+
+internal enum BodyMode
+{
+    Static,
+    Kinematic,
+    Dynamic,
+}

@@ -1,0 +1,37 @@
+using Jitter2.Collision.Shapes;
+
+namespace Korvane.Platform;
+
+/// <summary>The world's record of one collider: its Jitter2 shapes, its filtering data and the pairs it is in.</summary>
+internal sealed class ColliderProxy
+{
+    public ColliderProxy(PhysicsWorld world, object? owner, int key)
+    {
+        World = world;
+        Owner = owner;
+        Key = key;
+    }
+
+    public PhysicsWorld World { get; }
+
+    /// <summary>The collider component this proxy stands for (none in engine-free use).</summary>
+    public object? Owner { get; }
+
+    /// <summary>Stable identity used by ignore pairs (the collider's instance id).</summary>
+    public int Key { get; }
+
+    public int Serial { get; internal set; }
+    public BodyProxy? Body { get; internal set; }
+    public ShapeDesc Desc { get; internal set; }
+    public int Layer { get; internal set; }
+    public bool IsTrigger { get; internal set; }
+    public int ExcludeLayers { get; internal set; }
+    public bool InWorld { get; internal set; }
+
+    internal readonly List<RigidBodyShape> Shapes = new(1);
+    internal readonly List<PairState> Pairs = new(2);
+    internal int QueryStamp;
+
+    /// <summary>True when this collider can start trigger events against static geometry (it moves).</summary>
+    public bool IsMover => Body is { IsMover: true };
+}

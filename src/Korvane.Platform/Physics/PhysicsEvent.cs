@@ -1,0 +1,3 @@
+namespace Korvane.Platform;
+
+internal readonly record struct PhysicsEvent(PhysicsEventKind Kind, PairState Pair);

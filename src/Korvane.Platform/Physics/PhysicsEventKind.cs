@@ -1,0 +1,11 @@
+namespace Korvane.Platform;
+
+internal enum PhysicsEventKind
+{
+    TriggerEnter,
+    TriggerStay,
+    TriggerExit,
+    ContactEnter,
+    ContactStay,
+    ContactExit,
+}

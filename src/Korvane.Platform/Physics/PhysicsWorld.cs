@@ -1,0 +1,389 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Korvane.Platform;
+
+/// <summary>
+/// One Jitter2 world with the bookkeeping the engine needs on top: which collider every shape belongs to, layer and
+/// pair filtering, trigger overlaps (computed here, Jitter2 has no triggers), contact tracking from step to step and
+/// the events those produce. Knows nothing of scene objects; the physics system feeds it poses.
+/// </summary>
+internal sealed partial class PhysicsWorld : IDisposable
+{
+    private const float MinSize = 1e-4f;
+
+    private readonly World _world;
+    private readonly Dictionary<ulong, ColliderProxy> _shapeOwners = [];
+    private readonly List<BodyProxy> _bodies = [];
+    private readonly List<ColliderProxy> _triggers = [];
+    private readonly List<PhysicsEvent> _events = [];
+    private int _nextSerial;
+    private int _rulesVersion;
+
+    public PhysicsWorld(CollisionRules rules)
+    {
+        Rules = rules;
+        _world = new World
+        {
+            AllowDeactivation = true,
+            BroadPhaseFilter = new PairFilter(this),
+        };
+        _rulesVersion = rules.Version;
+        _rayPre = AcceptCandidate;
+        _rayPost = AcceptRayHit;
+        _rayCollect = CollectRayHit;
+        _sweepPre = AcceptCandidate;
+        _sweepPost = AcceptSweepHit;
+        _sweepCollect = CollectSweepHit;
+    }
+
+    public CollisionRules Rules { get; }
+    public bool IsDisposed { get; private set; }
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    public IReadOnlyList<BodyProxy> Bodies => _bodies;
+
+    /// <summary>Events produced since the last <see cref="TakeEvents"/>, in the order they happened.</summary>
+    public List<PhysicsEvent> PendingEvents => _events;
+
+    public BodyProxy CreateBody(BodyMode mode, Vector3 position, Quaternion rotation, object? owner, BodyRole role)
+    {
+        JRigidBody body = _world.CreateRigidBody();
+        body.MotionType = ToMotion(mode);
+        body.AffectedByGravity = mode == BodyMode.Dynamic;
+        var proxy = new BodyProxy(this, body, owner, mode, role);
+        body.Tag = proxy;
+        proxy.SetPose(position, rotation);
+        _bodies.Add(proxy);
+        return proxy;
+    }
+
+    /// <summary>Removes a body and every collider still on it (exit events are queued for their pairs).</summary>
+    public void RemoveBody(BodyProxy body)
+    {
+        if (!body.InWorld) return;
+        for (int i = body.Colliders.Count - 1; i >= 0; i--) RemoveCollider(body.Colliders[i]);
+        body.InWorld = false;
+        _bodies.Remove(body);
+        _world.Remove(body.Body);
+    }
+
+    public ColliderProxy AddCollider(BodyProxy body, in ShapeDesc desc, int layer, bool isTrigger, object? owner, int key)
+    {
+        var proxy = new ColliderProxy(this, owner, key)
+        {
+            Serial = ++_nextSerial,
+            Desc = desc,
+            Layer = layer & 31,
+            IsTrigger = isTrigger,
+            InWorld = true,
+        };
+        if (isTrigger) _triggers.Add(proxy);
+        Attach(proxy, body);
+        return proxy;
+    }
+
+    public void RemoveCollider(ColliderProxy collider)
+    {
+        if (!collider.InWorld) return;
+        EndPairs(collider);
+        collider.InWorld = false;
+        if (collider.IsTrigger) _triggers.Remove(collider);
+        BodyProxy? body = collider.Body;
+        if (body != null)
+        {
+            DetachShapes(collider);
+            body.Colliders.Remove(collider);
+            if (body.InWorld) Rebuild(body);
+        }
+        collider.Body = null;
+    }
+
+    /// <summary>Replaces the geometry of a collider (size, centre, height changed at run time).</summary>
+    public void SetColliderShape(ColliderProxy collider, in ShapeDesc desc)
+    {
+        if (!collider.InWorld || collider.Body == null) return;
+        collider.Desc = desc;
+        Rebuild(collider.Body);
+    }
+
+    /// <summary>Moves a collider to another body of this world (a rigid body appeared above it, or went away).</summary>
+    public void MoveCollider(ColliderProxy collider, BodyProxy body, in ShapeDesc desc)
+    {
+        if (!collider.InWorld) return;
+        EndPairs(collider);
+        BodyProxy? old = collider.Body;
+        if (old != null)
+        {
+            DetachShapes(collider);
+            old.Colliders.Remove(collider);
+            Rebuild(old);
+        }
+        collider.Desc = desc;
+        Attach(collider, body);
+    }
+
+    public void SetColliderFilter(ColliderProxy collider, int layer, bool isTrigger, int excludeLayers)
+    {
+        if (!collider.InWorld) return;
+        if (collider.IsTrigger != isTrigger)
+        {
+            EndPairs(collider);
+            if (isTrigger) _triggers.Add(collider);
+            else _triggers.Remove(collider);
+            collider.IsTrigger = isTrigger;
+            WakeUp(collider.Body);
+        }
+        if (collider.Layer != (layer & 31) || collider.ExcludeLayers != excludeLayers)
+        {
+            collider.Layer = layer & 31;
+            collider.ExcludeLayers = excludeLayers;
+            DropForbiddenContacts();
+            WakeUp(collider.Body);
+        }
+    }
+
+    public void SetBodyMode(BodyProxy body, BodyMode mode)
+    {
+        if (body.Mode == mode) return;
+        body.GetPose(out Vector3 position, out Quaternion rotation);
+        body.Mode = mode;
+        body.Body.MotionType = ToMotion(mode);
+        Rebuild(body);
+        body.SetPose(position, rotation);
+        if (mode != BodyMode.Static) body.Body.SetActivationState(true);
+    }
+
+    public void SetBodyMass(BodyProxy body, float mass)
+    {
+        body.Mass = MathF.Max(mass, 1e-6f);
+        ApplyMass(body);
+    }
+
+    public static void SetBodyDrag(BodyProxy body, float drag, float angularDrag)
+    {
+        body.Drag = MathF.Max(0, drag);
+        body.AngularDrag = MathF.Max(0, angularDrag);
+        body.DampingDirty = true;
+    }
+
+    public void SetBodyCollisionFilter(BodyProxy body, bool detectCollisions, int excludeLayers)
+    {
+        if (body.DetectCollisions == detectCollisions && body.ExcludeLayers == excludeLayers) return;
+        body.DetectCollisions = detectCollisions;
+        body.ExcludeLayers = excludeLayers;
+        DropForbiddenContacts();
+        WakeUp(body);
+    }
+
+    /// <summary>Advances the world by one fixed step and refreshes contacts and trigger overlaps.</summary>
+    public void Step(float dt)
+    {
+        if (dt <= 0) return;
+        if (_rulesVersion != Rules.Version) DropForbiddenContacts();
+        foreach (BodyProxy body in _bodies)
+        {
+            if (body.Mode != BodyMode.Dynamic) continue;
+            JRigidBody jb = body.Body;
+            body.PreStepVelocity = jb.Velocity.ToV();
+            ApplyDamping(body, dt);
+            if (body.PendingForce != Vector3.Zero)
+            {
+                JVector impulse = (body.PendingForce * dt).ToJ();
+                jb.ApplyImpulse(impulse);
+            }
+            if (body.PendingTorque != Vector3.Zero)
+            {
+                JVector angularImpulse = (body.PendingTorque * dt).ToJ();
+                JVector delta = JVector.Transform(angularImpulse, jb.Data.InverseInertiaWorld);
+                jb.AngularVelocity += delta;
+                jb.SetActivationState(true);
+            }
+            body.PendingForce = Vector3.Zero;
+            body.PendingTorque = Vector3.Zero;
+        }
+        _world.Step(dt, multiThread: false);
+        UpdateContacts();
+        UpdateTriggers();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        _events.Clear();
+        _world.Dispose();
+    }
+
+    internal bool TryGetCollider(IDynamicTreeProxy proxy, out ColliderProxy collider)
+    {
+        if (proxy is IProxyShape shape && shape.Proxy.InWorld)
+        {
+            collider = shape.Proxy;
+            return true;
+        }
+        collider = null!;
+        return false;
+    }
+
+    private static MotionType ToMotion(BodyMode mode) => mode switch
+    {
+        BodyMode.Dynamic => MotionType.Dynamic,
+        BodyMode.Kinematic => MotionType.Kinematic,
+        _ => MotionType.Static,
+    };
+
+    private static void WakeUp(BodyProxy? body)
+    {
+        if (body is { InWorld: true, Mode: not BodyMode.Static }) body.Body.SetActivationState(true);
+    }
+
+    private void Attach(ColliderProxy collider, BodyProxy body)
+    {
+        collider.Body = body;
+        body.Colliders.Add(collider);
+        Rebuild(body);
+    }
+
+    private void DetachShapes(ColliderProxy collider)
+    {
+        JRigidBody body = collider.Body!.Body;
+        foreach (RigidBodyShape shape in collider.Shapes)
+        {
+            _shapeOwners.Remove(shape.ShapeId);
+            if (ReferenceEquals(shape.RigidBody, body)) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        collider.Shapes.Clear();
+    }
+
+    /// <summary>
+    /// Rebuilds every shape of a body around its centre of mass, which moves when colliders come and go. The owning
+    /// object's pose is kept.
+    /// </summary>
+    private void Rebuild(BodyProxy body)
+    {
+        body.GetPose(out Vector3 position, out Quaternion rotation);
+        foreach (ColliderProxy c in body.Colliders) DetachShapes(c);
+
+        Vector3 com = Vector3.Zero;
+        if (body.Role == BodyRole.RigidBody)
+        {
+            float volume = 0;
+            foreach (ColliderProxy c in body.Colliders)
+            {
+                if (c.IsTrigger || c.Desc.Kind == ShapeKind.Mesh) continue;
+                float v = c.Desc.Volume;
+                com += c.Desc.Position * v;
+                volume += v;
+            }
+            com = volume > 0 ? com / volume : Vector3.Zero;
+        }
+        body.CenterOfMass = com;
+
+        foreach (ColliderProxy c in body.Colliders) CreateShapes(c, body, com);
+        body.SetPose(position, rotation);
+        ApplyMass(body);
+    }
+
+    private void CreateShapes(ColliderProxy collider, BodyProxy body, Vector3 com)
+    {
+        ShapeDesc d = collider.Desc;
+        if (d.Kind == ShapeKind.Mesh)
+        {
+            if (d.Vertices == null || d.Indices == null || d.Indices.Length < 3) return;
+            var vertices = new JVector[d.Vertices.Length];
+            for (int i = 0; i < vertices.Length; i++) vertices[i] = (d.Vertices[i] - com).ToJ();
+            var mesh = new TriangleMesh(vertices, d.Indices.AsSpan(0, d.Indices.Length - d.Indices.Length % 3), ignoreDegenerated: true);
+            int count = mesh.Indices.Length;
+            for (int i = 0; i < count; i++) AddShape(collider, body, new ProxyTriangleShape(collider, mesh, i));
+            return;
+        }
+
+        Vector3 translation = d.Position - com;
+        Quaternion rotation = Quaternion.Normalize(d.Rotation);
+        bool plain = translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 0.999999f;
+        RigidBodyShape shape;
+        if (plain)
+        {
+            shape = d.Kind switch
+            {
+                ShapeKind.Box => new ProxyBoxShape(collider, Size(d.HalfExtents).ToJ()),
+                ShapeKind.Sphere => new ProxySphereShape(collider, MathF.Max(d.Radius, MinSize)),
+                _ => new ProxyCapsuleShape(collider, MathF.Max(d.Radius, MinSize), MathF.Max(d.HalfLength * 2, 0)),
+            };
+        }
+        else
+        {
+            RigidBodyShape inner = d.Kind switch
+            {
+                ShapeKind.Box => new BoxShape(Size(d.HalfExtents).ToJ()),
+                ShapeKind.Sphere => new SphereShape(MathF.Max(d.Radius, MinSize)),
+                _ => new CapsuleShape(MathF.Max(d.Radius, MinSize), MathF.Max(d.HalfLength * 2, 0)),
+            };
+            shape = new ProxyTransformedShape(collider, inner, translation.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+        }
+        AddShape(collider, body, shape);
+    }
+
+    private static Vector3 Size(Vector3 halfExtents) =>
+        Vector3.Max(halfExtents * 2, new Vector3(MinSize));
+
+    private void AddShape(ColliderProxy collider, BodyProxy body, RigidBodyShape shape)
+    {
+        body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        collider.Shapes.Add(shape);
+        _shapeOwners[shape.ShapeId] = collider;
+    }
+
+    private static void ApplyMass(BodyProxy body)
+    {
+        if (body.Mode == BodyMode.Static) return;
+        bool hasVolume = false;
+        foreach (ColliderProxy c in body.Colliders)
+        {
+            if (c.Desc.Kind != ShapeKind.Mesh && c.Shapes.Count > 0) hasVolume = true;
+        }
+        if (hasVolume)
+        {
+            body.Body.SetMassInertia(body.Mass);
+        }
+        else
+        {
+            JSymmetricMatrix unit = JSymmetricMatrix.Identity;
+            body.Body.SetMassInertia(in unit, body.Mass, setAsInverse: false);
+        }
+    }
+
+    private static void ApplyDamping(BodyProxy body, float dt)
+    {
+        if (!body.DampingDirty && body.DampingDt == dt) return;
+        body.DampingDirty = false;
+        body.DampingDt = dt;
+        body.Body.Damping = (DampingFactor(body.Drag, dt), DampingFactor(body.AngularDrag, dt));
+    }
+
+    /// <summary>Per-step velocity loss for a drag coefficient: v' = v / (1 + drag dt).</summary>
+    private static float DampingFactor(float drag, float dt) =>
+        drag <= 0 ? 0 : Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
+
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IProxyShape a || proxyB is not IProxyShape b) return true;
+            ColliderProxy ca = a.Proxy, cb = b.Proxy;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            return world.Rules.ShouldCollide(ca, cb);
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Korvane.Platform;
+
+/// <summary>
+/// Geometry of one collider in its body's frame (the body object's position and rotation, unscaled): sizes already
+/// carry the object's scale. A capsule's axis is local y of <see cref="Rotation"/>.
+/// </summary>
+internal struct ShapeDesc
+{
+    public ShapeKind Kind;
+    public Vector3 HalfExtents;
+    public float Radius;
+    /// <summary>Capsule: half the straight part between the caps.</summary>
+    public float HalfLength;
+    public Vector3 Position;
+    public Quaternion Rotation;
+    /// <summary>Mesh: vertices in the body frame and triangle indices.</summary>
+    public Vector3[]? Vertices;
+    public int[]? Indices;
+
+    public static ShapeDesc Box(Vector3 halfExtents, Vector3 position, Quaternion rotation) =>
+        new() { Kind = ShapeKind.Box, HalfExtents = halfExtents, Position = position, Rotation = rotation };
+
+    public static ShapeDesc Sphere(float radius, Vector3 position) =>
+        new() { Kind = ShapeKind.Sphere, Radius = radius, Position = position, Rotation = Quaternion.Identity };
+
+    public static ShapeDesc Capsule(float radius, float halfLength, Vector3 position, Quaternion rotation) =>
+        new() { Kind = ShapeKind.Capsule, Radius = radius, HalfLength = halfLength, Position = position, Rotation = rotation };
+
+    public static ShapeDesc Mesh(Vector3[] vertices, int[] indices) =>
+        new() { Kind = ShapeKind.Mesh, Vertices = vertices, Indices = indices, Rotation = Quaternion.Identity };
+
+    /// <summary>Volume at unit density, used to place the centre of mass of compound bodies.</summary>
+    public readonly float Volume => Kind switch
+    {
+        ShapeKind.Box => 8f * HalfExtents.X * HalfExtents.Y * HalfExtents.Z,
+        ShapeKind.Sphere => 4f / 3f * MathF.PI * Radius * Radius * Radius,
+        ShapeKind.Capsule => 4f / 3f * MathF.PI * Radius * Radius * Radius + MathF.PI * Radius * Radius * 2f * HalfLength,
+        _ => 0f,
+    };
+}

@@ -1,0 +1,9 @@
+namespace Korvane.Platform;
+
+internal enum ShapeKind
+{
+    Box,
+    Sphere,
+    Capsule,
+    Mesh,
+}
