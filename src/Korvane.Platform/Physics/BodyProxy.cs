@@ -39,6 +39,7 @@ internal sealed class BodyProxy
     /// <summary>Forces and torques gathered since the last step, applied as impulses when the step starts.</summary>
     internal Vector3 PendingForce;
     internal Vector3 PendingTorque;
+    internal Vector3 PendingAngularAcceleration;
     internal Vector3 PreStepVelocity;
     internal bool InWorld = true;
     internal float Drag;
@@ -47,6 +48,9 @@ internal sealed class BodyProxy
     internal float DampingDt;
 
     internal readonly List<ColliderProxy> Colliders = new(1);
+
+    /// <summary>Bodies joined to this one by a joint that keeps them from colliding.</summary>
+    internal List<BodyProxy>? NoCollide;
 
     public void SetPose(Vector3 position, Quaternion rotation)
     {

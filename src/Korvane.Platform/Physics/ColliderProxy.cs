@@ -21,13 +21,25 @@ internal sealed class ColliderProxy
     public int Key { get; }
 
     public int Serial { get; internal set; }
-    public BodyProxy? Body { get; internal set; }
+    public BodyProxy? Body
+    {
+        get => _body;
+        internal set
+        {
+            _body = value;
+            if (value != null) BodyOwner = value.Owner;
+        }
+    }
+
+    /// <summary>The owner of the last body this collider was on; kept after removal so exit events reach it.</summary>
+    public object? BodyOwner { get; private set; }
     public ShapeDesc Desc { get; internal set; }
     public int Layer { get; internal set; }
     public bool IsTrigger { get; internal set; }
     public int ExcludeLayers { get; internal set; }
     public bool InWorld { get; internal set; }
 
+    private BodyProxy? _body;
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal readonly List<PairState> Pairs = new(2);
     internal int QueryStamp;

@@ -55,6 +55,9 @@ internal sealed class CollisionRules
         if (changed) Version++;
     }
 
+    /// <summary>Something outside the matrix and pairs changed which colliders may touch.</summary>
+    public void Touch() => Version++;
+
     /// <summary>Forgets every pair that names <paramref name="key"/> (its collider is gone for good).</summary>
     public void ForgetKey(int key)
     {
@@ -72,6 +75,7 @@ internal sealed class CollisionRules
         int excludeB = b.ExcludeLayers | (b.Body?.ExcludeLayers ?? 0);
         if ((excludeA & (1 << b.Layer)) != 0 || (excludeB & (1 << a.Layer)) != 0) return false;
         if (a.Body is { DetectCollisions: false } || b.Body is { DetectCollisions: false }) return false;
+        if (a.Body?.NoCollide is { } joined && b.Body != null && joined.Contains(b.Body)) return false;
         return !IsPairIgnored(a.Key, b.Key);
     }
 

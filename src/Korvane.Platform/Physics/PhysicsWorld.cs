@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
@@ -186,6 +187,41 @@ internal sealed partial class PhysicsWorld : IDisposable
         WakeUp(body);
     }
 
+    /// <summary>A ball-and-socket joint with a swing cone around <paramref name="axis"/> and a twist range about it.</summary>
+    internal (BallSocket Socket, ConeLimit Cone, TwistAngle Twist) CreateBallSocket(BodyProxy? a, BodyProxy b, Vector3 anchor,
+        Vector3 axis, float swingDegrees, float twistMinDegrees, float twistMaxDegrees)
+    {
+        JRigidBody body1 = a?.Body ?? _world.NullBody, body2 = b.Body;
+        var socket = _world.CreateConstraint<BallSocket>(body1, body2);
+        socket.Initialize(anchor.ToJ());
+        var cone = _world.CreateConstraint<ConeLimit>(body1, body2);
+        cone.Initialize(axis.ToJ(), AngularLimit.FromDegree(0, swingDegrees));
+        var twist = _world.CreateConstraint<TwistAngle>(body1, body2);
+        twist.Initialize(axis.ToJ(), axis.ToJ(), AngularLimit.FromDegree(twistMinDegrees, twistMaxDegrees));
+        return (socket, cone, twist);
+    }
+
+    internal void RemoveConstraint(Constraint? constraint)
+    {
+        if (constraint is { IsValid: true }) _world.Remove(constraint);
+    }
+
+    /// <summary>Lets two bodies collide or keeps them apart (jointed limbs).</summary>
+    internal static void SetBodiesCollide(BodyProxy a, BodyProxy b, bool collide)
+    {
+        if (collide)
+        {
+            a.NoCollide?.Remove(b);
+            b.NoCollide?.Remove(a);
+        }
+        else
+        {
+            (a.NoCollide ??= []).Add(b);
+            (b.NoCollide ??= []).Add(a);
+        }
+        a.World.Rules.Touch();
+    }
+
     /// <summary>Advances the world by one fixed step and refreshes contacts and trigger overlaps.</summary>
     public void Step(float dt)
     {
@@ -209,8 +245,14 @@ internal sealed partial class PhysicsWorld : IDisposable
                 jb.AngularVelocity += delta;
                 jb.SetActivationState(true);
             }
+            if (body.PendingAngularAcceleration != Vector3.Zero)
+            {
+                jb.AngularVelocity += (body.PendingAngularAcceleration * dt).ToJ();
+                jb.SetActivationState(true);
+            }
             body.PendingForce = Vector3.Zero;
             body.PendingTorque = Vector3.Zero;
+            body.PendingAngularAcceleration = Vector3.Zero;
         }
         _world.Step(dt, multiThread: false);
         UpdateContacts();
