@@ -122,7 +122,10 @@ internal sealed class CharacterMotor
             return false;
         }
         Vector3 landed = moved - Vector3.UnitY * MathF.Max(0, ground.Distance - capsule.Skin);
-        if (Vector3.Dot(landed - start, direction) <= flatProgress + 1e-3f)
+        // The rounded bottom can rest on the edge of a step that is too high; measure what it stands on.
+        float floor = start.Y - capsule.HalfLength - capsule.Radius - capsule.Skin;
+        if (capsule.Sweep(start, -Vector3.UnitY, 3 * capsule.Skin, out QueryHit under) && under.Normal != Vector3.Zero) floor = under.Point.Y;
+        if (ground.Point.Y - floor > StepOffset + 1e-3f || Vector3.Dot(landed - start, direction) <= flatProgress + 1e-3f)
         {
             _hits.RemoveRange(mark, _hits.Count - mark);
             return false;
@@ -147,6 +150,14 @@ internal sealed class CharacterMotor
         Vector3 probe = ground.Point + Vector3.Normalize(outward) * 0.02f + Vector3.UnitY * 0.05f;
         return capsule.World.SweepFor(capsule.Self, QueryShape.Sphere(0.005f), probe, -Vector3.UnitY, 0.1f, out QueryHit face)
                && face.Normal.Y >= cosLimit;
+    }
+
+    /// <summary>Whether a contact lies on an edge or corner rather than on a face with that normal.</summary>
+    private static bool IsEdge(in Capsule capsule, in QueryHit hit)
+    {
+        Vector3 from = hit.Point + hit.Normal * 0.05f;
+        if (!capsule.World.SweepFor(capsule.Self, QueryShape.Sphere(0.002f), from, -hit.Normal, 0.1f, out QueryHit face)) return true;
+        return face.Normal == Vector3.Zero || Vector3.Dot(face.Normal, hit.Normal) < 0.98f;
     }
 
     private Vector3 Slide(in Capsule capsule, Vector3 pos, Vector3 delta, Pass pass, ref CollisionFlags flags)
@@ -183,6 +194,9 @@ internal sealed class CharacterMotor
 
             bool walkable = n.Y >= cosLimit - 1e-4f;
             if (pass == Pass.Down && (walkable || IsWalkableSupport(capsule, hit, pos))) break;
+            // Walking, the rounded bottom meets a step's edge with a gentle normal; only real slopes are climbed,
+            // steps are left to the step offset.
+            if (pass == Pass.Side && walkable && n.Y < 0.999f && IsEdge(capsule, hit)) walkable = false;
             if (pass == Pass.Side && !walkable)
             {
                 // Too steep to climb: slide along it as if it were a vertical wall.

@@ -30,6 +30,14 @@ internal static class Greybox
         return o;
     }
 
+    /// <summary>A 0.2 m thick ramp rising towards +x whose top surface leaves the floor (y = 0) at <paramref name="startX"/>.</summary>
+    public static SceneObject Ramp(float startX, float degrees, float length, float width = 4f)
+    {
+        float a = degrees * MathF.PI / 180f, t = 0.2f;
+        var center = new Vector3(startX + length / 2 * MathF.Cos(a) + t / 2 * MathF.Sin(a), length / 2 * MathF.Sin(a) - t / 2 * MathF.Cos(a), 0);
+        return Box(center, new Vector3(length, t, width), TiltAboutZ(degrees), name: "ramp");
+    }
+
     public static Quaternion TiltAboutZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
 
     /// <summary>Runs whole fixed steps (one per frame).</summary>
