@@ -1,0 +1,190 @@
+using System.Numerics;
+
+namespace Korvane.Platform.Tests.PhysicsTests;
+
+public class EventTests
+{
+    /// <summary>Records every physics callback it gets, one line each.</summary>
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Lines = [];
+        public Contact? LastEnter;
+        public Vector3 EnterVelocity;
+        public int EnterPoints;
+        public Vector3 EnterNormal;
+
+        protected override void OnTriggerEnter(Collider other) => Lines.Add("trigger enter " + other.Name);
+        protected override void OnTriggerStay(Collider other) => Lines.Add("trigger stay " + other.Name);
+        protected override void OnTriggerExit(Collider other) => Lines.Add("trigger exit " + other.Name);
+
+        protected override void OnContactEnter(Contact contact)
+        {
+            Lines.Add("contact enter " + contact.Collider.Name);
+            LastEnter = contact;
+            EnterVelocity = contact.RelativeVelocity;
+            EnterPoints = contact.ContactCount;
+            EnterNormal = contact.ContactCount > 0 ? contact.GetContact(0).Normal : Vector3.Zero;
+        }
+
+        protected override void OnContactStay(Contact contact) => Lines.Add("contact stay " + contact.Collider.Name);
+        protected override void OnContactExit(Contact contact) => Lines.Add("contact exit " + contact.Collider.Name);
+
+        public int Count(string line) => Lines.Count(l => l == line);
+    }
+
+    [Fact]
+    public void A_body_falling_through_a_trigger_gets_enter_stays_and_one_exit_on_both_sides()
+    {
+        using var engine = new Engine();
+        SceneObject zone = Greybox.Box(new Vector3(0, 5, 0), new Vector3(4, 1, 4), trigger: true, name: "zone");
+        var zoneLog = zone.AddComponent<Recorder>();
+        SceneObject ball = Greybox.Ball(new Vector3(0, 8, 0), radius: 0.25f);
+        var ballLog = ball.AddComponent<Recorder>();
+
+        engine.Steps(100);
+        Assert.Equal(1, zoneLog.Count("trigger enter ball"));
+        Assert.Equal(1, zoneLog.Count("trigger exit ball"));
+        Assert.InRange(zoneLog.Count("trigger stay ball"), 3, 20);
+        Assert.Equal("trigger enter ball", zoneLog.Lines[0]);
+        Assert.Equal("trigger exit ball", zoneLog.Lines[^1]);
+        Assert.Equal(zoneLog.Lines.Select(l => l.Replace("ball", "zone")), ballLog.Lines);
+    }
+
+    [Fact]
+    public void Static_geometry_overlapping_a_trigger_sets_nothing_off()
+    {
+        using var engine = new Engine();
+        Greybox.Floor();
+        var log = Greybox.Box(new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true).AddComponent<Recorder>();
+        engine.Steps(5);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Landing_reports_one_enter_with_the_impact_then_stays_while_awake_and_an_exit_when_lifted()
+    {
+        using var engine = new Engine();
+        var floorLog = Greybox.Floor().AddComponent<Recorder>();
+        SceneObject crate = Greybox.Box(new Vector3(0, 3, 0), Vector3.One, name: "crate");
+        crate.AddComponent<RigidBody>().Mass = 2;
+        var crateLog = crate.AddComponent<Recorder>();
+
+        engine.Steps(60);
+        Assert.Equal(1, crateLog.Count("contact enter floor"));
+        Assert.Equal(1, floorLog.Count("contact enter crate"));
+        // Fell 2.5 m: about 7 m/s on impact. The floor sees the crate coming down, the crate sees the floor coming up.
+        Assert.InRange(crateLog.EnterVelocity.Y, 6f, 8f);
+        Assert.InRange(floorLog.EnterVelocity.Y, -8f, -6f);
+        Assert.InRange(crateLog.EnterPoints, 1, 8);
+        Assert.True(crateLog.EnterNormal.Y > 0.99f, "normals point at the receiver");
+        Assert.True(floorLog.EnterNormal.Y < -0.99f);
+        Assert.Contains("contact stay floor", crateLog.Lines);
+
+        int staysBefore = crateLog.Count("contact stay floor");
+        engine.Steps(150);
+        Assert.True(crate.GetComponent<RigidBody>()!.IsSleeping, "a resting crate falls asleep");
+        int staysAsleep = crateLog.Count("contact stay floor");
+        engine.Steps(20);
+        Assert.Equal(staysAsleep, crateLog.Count("contact stay floor"));
+        Assert.True(staysAsleep > staysBefore);
+
+        crate.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 8, 0);
+        engine.Steps(10);
+        Assert.Equal(1, crateLog.Count("contact exit floor"));
+        Assert.Equal(1, floorLog.Count("contact exit crate"));
+    }
+
+    public enum Ending { DestroyCollider, DisableCollider, DeactivateObject, DestroyObject }
+
+    [Theory]
+    [InlineData(Ending.DestroyCollider)]
+    [InlineData(Ending.DisableCollider)]
+    [InlineData(Ending.DeactivateObject)]
+    [InlineData(Ending.DestroyObject)]
+    public void A_collider_that_goes_away_ends_its_pairs_with_one_exit(Ending ending)
+    {
+        using var engine = new Engine();
+        var floorLog = Greybox.Floor().AddComponent<Recorder>();
+        SceneObject zone = Greybox.Box(new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3), trigger: true, name: "zone");
+        var zoneLog = zone.AddComponent<Recorder>();
+        SceneObject ball = Greybox.Ball(new Vector3(0, 0.5f, 0), radius: 0.5f);
+        engine.Steps(20);
+        Assert.Equal(1, floorLog.Count("contact enter ball"));
+        Assert.Equal(1, zoneLog.Count("trigger enter ball"));
+
+        Collider collider = ball.GetComponent<Collider>()!;
+        switch (ending)
+        {
+            case Ending.DestroyCollider: EngineObject.Destroy(collider); break;
+            case Ending.DisableCollider: collider.Enabled = false; break;
+            case Ending.DeactivateObject: ball.SetActive(false); break;
+            default: EngineObject.Destroy(ball); break;
+        }
+        engine.Steps(10);
+        Assert.Equal(1, floorLog.Count("contact exit ball"));
+        Assert.Equal(1, zoneLog.Count("trigger exit ball"));
+        Assert.Equal(0, floorLog.Lines.Skip(floorLog.Lines.IndexOf("contact exit ball") + 1).Count(l => l.EndsWith("ball")));
+    }
+
+    [Fact]
+    public void A_child_collider_reports_to_its_object_and_to_the_rigid_body_object_once_each()
+    {
+        using var engine = new Engine();
+        Greybox.Floor();
+        var body = new SceneObject("body");
+        body.Transform.Position = new Vector3(0, 2, 0);
+        body.AddComponent<RigidBody>();
+        var bodyLog = body.AddComponent<Recorder>();
+        var foot = new SceneObject("foot");
+        foot.Transform.SetParent(body.Transform, false);
+        foot.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        foot.AddComponent<SphereCollider>().Radius = 0.3f;
+        var footLog = foot.AddComponent<Recorder>();
+
+        engine.Steps(80);
+        Assert.Equal(1, footLog.Count("contact enter floor"));
+        Assert.Equal(1, bodyLog.Count("contact enter floor"));
+        Assert.InRange(foot.Transform.Position.Y, 0.25f, 0.35f);
+    }
+
+    [Fact]
+    public void Ignoring_a_pair_ends_its_contact_and_lets_it_through_then_restoring_stops_the_next()
+    {
+        using var engine = new Engine();
+        Collider floor = Greybox.Floor().GetComponent<Collider>()!;
+        var floorLog = floor.SceneObject.AddComponent<Recorder>();
+        SceneObject ball = Greybox.Ball(new Vector3(0, 0.5f, 0));
+        engine.Steps(10);
+        Physics.IgnoreCollision(ball.GetComponent<Collider>()!, floor);
+        Assert.True(Physics.GetIgnoreCollision(floor, ball.GetComponent<Collider>()!));
+        engine.Steps(30);
+        Assert.Equal(1, floorLog.Count("contact exit ball"));
+        Assert.True(ball.Transform.Position.Y < -1f, "fell through the floor");
+
+        SceneObject second = Greybox.Ball(new Vector3(3, 0.5f, 0), name: "second");
+        Physics.IgnoreLayerCollision(0, 0);
+        engine.Steps(30);
+        Assert.True(second.Transform.Position.Y < -1f);
+        Physics.IgnoreLayerCollision(0, 0, false);
+        SceneObject third = Greybox.Ball(new Vector3(-3, 0.5f, 0), name: "third");
+        engine.Steps(30);
+        Assert.InRange(third.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_callback_does_not_stop_the_others()
+    {
+        using var engine = new Engine();
+        SceneObject zone = Greybox.Box(new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true, name: "zone");
+        zone.AddComponent<Thrower>();
+        var log = zone.AddComponent<Recorder>();
+        Greybox.Ball(new Vector3(0, 0, 0)).GetComponent<RigidBody>()!.UseGravity = false;
+        engine.Steps(2);
+        Assert.Equal(["trigger enter ball", "trigger stay ball"], log.Lines);
+    }
+}
