@@ -32,6 +32,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         _world = new World
         {
             AllowDeactivation = true,
+            // Two substeps keep each solver step at 10 ms for the 50 Hz fixed step; jointed ragdolls need it.
+            SubstepCount = 2,
             BroadPhaseFilter = new PairFilter(this),
         };
         _rulesVersion = rules.Version;

@@ -115,6 +115,9 @@ public sealed class Ragdoll
         foreach (RagdollBone bone in SkeletonOrder(bones)) shapes[bone.Name] = Measure(bone, bones, transforms, shapes, options);
 
         float totalVolume = shapes.Values.Sum(s => CapsuleVolume(s.Length, s.Radius));
+        // Shares are floored so no part is far lighter than its neighbours (the joint solver dislikes that), then renormalised.
+        float shareSum = shapes.Values.Sum(s => MathF.Max(CapsuleVolume(s.Length, s.Radius) / totalVolume, MinShare(bones.Count)));
+        float Share(float raw, int count) => MathF.Max(raw, MinShare(count)) / shareSum;
         var bodies = new List<RigidBody>();
         var colliders = new List<Collider>();
         foreach (RagdollBone bone in bones)
@@ -122,7 +125,7 @@ public sealed class Ragdoll
             Transform t = transforms[bone.Name];
             (Vector3 axis, float length, float radius) = shapes[bone.Name];
             RigidBody rb = t.SceneObject.GetComponent<RigidBody>() ?? t.SceneObject.AddComponent<RigidBody>();
-            rb.Mass = MathF.Max(0.1f, options.TotalMass * CapsuleVolume(length, radius) / totalVolume);
+            rb.Mass = options.TotalMass * Share(CapsuleVolume(length, radius) / totalVolume, bones.Count);
             rb.IsKinematic = options.Kinematic;
             rb.AngularDrag = 0.5f;
             var capsule = t.SceneObject.AddComponent<CapsuleCollider>();
@@ -180,19 +183,24 @@ public sealed class Ragdoll
         Dictionary<string, (Vector3 Axis, float Length, float Radius)> measured, RagdollOptions options)
     {
         Transform t = transforms[bone.Name];
-        Vector3 sum = Vector3.Zero;
-        int count = 0;
+        // With several children (hips, chest) the capsule runs to the farthest one and grows wide enough for the rest.
+        Vector3 reach = Vector3.Zero;
+        var children = new List<Vector3>();
         foreach (RagdollBone child in bones)
         {
             if (child.Parent != bone.Name) continue;
-            sum += t.InverseTransformPoint(transforms[child.Name].Position);
-            count++;
+            Vector3 local = t.InverseTransformPoint(transforms[child.Name].Position);
+            children.Add(local);
+            if (local.LengthSquared() > reach.LengthSquared()) reach = local;
         }
-        if (count > 0 && (sum / count).Length() > 1e-3f)
+        if (reach.Length() > 1e-3f)
         {
-            Vector3 toChildren = sum / count;
-            float length = toChildren.Length();
-            return (toChildren / length, length, MathF.Max(0.03f, length * options.RadiusScale));
+            float length = reach.Length();
+            Vector3 axis = reach / length;
+            float lateral = 0;
+            foreach (Vector3 c in children) lateral = MathF.Max(lateral, (c - axis * Vector3.Dot(c, axis)).Length());
+            float radius = Math.Clamp(MathF.Max(length * options.RadiusScale, 0.6f * lateral), 0.03f, length * 0.5f);
+            return (axis, length, radius);
         }
         if (bone.Parent != null && measured.TryGetValue(bone.Parent, out var parent))
         {
@@ -203,6 +211,8 @@ public sealed class Ragdoll
         }
         return (Vector3.UnitY, 0.3f, 0.15f);
     }
+
+    private static float MinShare(int bones) => 0.4f / bones;
 
     private static float CapsuleVolume(float length, float radius)
     {

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Korvane.Platform.Tests.PhysicsTests;
+
+public class RagdollTests
+{
+    /// <summary>A standing humanoid skeleton of plain transforms: hips at 1 m, arms out to the sides.</summary>
+    private static Transform Skeleton()
+    {
+        var root = new SceneObject("Soldier").Transform;
+        Transform Bone(string name, Transform parent, Vector3 offset)
+        {
+            var t = new SceneObject(name).Transform;
+            t.SetParent(parent, false);
+            t.LocalPosition = offset;
+            return t;
+        }
+        Transform hips = Bone("Hips", root, new Vector3(0, 1.0f, 0));
+        Transform spine = Bone("Spine", hips, new Vector3(0, 0.3f, 0));
+        Bone("Head", spine, new Vector3(0, 0.45f, 0));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            string s = side < 0 ? "Left" : "Right";
+            Transform upperArm = Bone(s + "UpperArm", spine, new Vector3(0.2f * side, 0.35f, 0));
+            Bone(s + "LowerArm", upperArm, new Vector3(0.3f * side, 0, 0));
+            Transform upperLeg = Bone(s + "UpperLeg", hips, new Vector3(0.12f * side, -0.05f, 0));
+            Bone(s + "LowerLeg", upperLeg, new Vector3(0, -0.45f, 0));
+        }
+        return root;
+    }
+
+    [Fact]
+    public void A_ragdoll_built_from_a_skeleton_falls_and_comes_to_rest_in_one_piece()
+    {
+        using var engine = new Engine();
+        Greybox.Floor();
+        Transform root = Skeleton();
+        Ragdoll ragdoll = Ragdoll.Build(root, Ragdoll.HumanoidBones);
+        Assert.Equal(11, ragdoll.Bodies.Count);
+        Assert.Equal(11, ragdoll.Colliders.Count);
+        Assert.Equal(10, ragdoll.Joints.Count);
+        Assert.Equal("Hips", ragdoll.Root.Name);
+        Assert.Equal(70f, ragdoll.Bodies.Sum(b => b.Mass), 1);
+        Assert.All(ragdoll.Joints, j => Assert.True(j.IsActive));
+
+        float spineToHead = Vector3.Distance(root.FindDescendant("Spine")!.Position, root.FindDescendant("Head")!.Position);
+        ragdoll.Bodies.First(b => b.Name == "Spine").AddForce(new Vector3(0, 0, 60), ForceMode.Impulse);
+        engine.Steps(300);
+
+        Transform hips = root.FindDescendant("Hips")!;
+        Assert.InRange(hips.Position.Y, 0.0f, 0.45f);
+        Assert.All(ragdoll.Bodies, b => Assert.True(b.Transform.Position.Y > -0.05f, $"{b.Name} sank to {b.Transform.Position.Y}"));
+        Assert.All(ragdoll.Bodies, b => Assert.True(b.IsSleeping || b.Velocity.Length() < 0.2f, $"{b.Name} still moves at {b.Velocity}"));
+        // The joints held: bones keep their lengths.
+        Assert.InRange(Vector3.Distance(root.FindDescendant("Spine")!.Position, root.FindDescendant("Head")!.Position), spineToHead - 0.05f, spineToHead + 0.05f);
+        Assert.InRange(Vector3.Distance(root.FindDescendant("LeftUpperLeg")!.Position, root.FindDescendant("LeftLowerLeg")!.Position), 0.4f, 0.5f);
+    }
+
+    [Fact]
+    public void A_kinematic_ragdoll_follows_its_skeleton_until_it_is_let_go()
+    {
+        using var engine = new Engine();
+        Greybox.Floor();
+        Transform root = Skeleton();
+        Ragdoll ragdoll = Ragdoll.Build(root, Ragdoll.HumanoidBones, new RagdollOptions { Kinematic = true });
+        root.Position = new Vector3(2, 0, 0);
+        engine.Steps(30);
+        Transform head = root.FindDescendant("Head")!;
+        Assert.Equal(new Vector3(2, 1.75f, 0), head.Position);
+        Assert.True(Physics.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, out RaycastHit hit));
+        Assert.Same(head.SceneObject, hit.SceneObject);
+
+        ragdoll.SetKinematic(false);
+        engine.Steps(150);
+        Assert.True(head.Position.Y < 1f, "let go, it collapses");
+    }
+
+    [Theory]
+    [InlineData("Hips", "Nobody")]
+    [InlineData("Ghost", null)]
+    public void Skeletons_that_do_not_match_the_bones_are_refused(string bone, string? parent)
+    {
+        using var engine = new Engine();
+        Transform root = Skeleton();
+        RagdollBone[] bones = [new("Hips", null), new(bone, parent)];
+        Assert.Throws<ArgumentException>(() => Ragdoll.Build(root, bones));
+    }
+}
