@@ -67,20 +67,25 @@ public sealed partial class PhysicsSystem : EngineSystem
     protected internal override void SceneUnloaded(Scene scene)
     {
         if (scene.Data is not { } data || !_worlds.Remove(data, out PhysicsWorld? world)) return;
-        // The scene's objects are gone already; anything still registered there is dropped with the world.
-        for (int i = _colliders.Count - 1; i >= 0; i--)
-        {
-            if (_colliders[i].Proxy?.World != world) continue;
-            _colliders[i].Proxy = null;
-            _colliders[i].System = null;
-            _colliders.RemoveAt(i);
-        }
+        // The scene's objects are gone already. Anything still registered there either moved to another scene
+        // (it is re-registered there) or is dropped with the world.
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {
-            if (_bodies[i].Proxy?.World != world) continue;
-            _bodies[i].Proxy = null;
-            _bodies[i].System = null;
+            RigidBody rb = _bodies[i];
+            if (rb.Proxy?.World != world) continue;
+            rb.Proxy = null;
+            rb.System = null;
             _bodies.RemoveAt(i);
+            if (rb.IsActiveAndEnabled && rb.SceneObject.scene != data) Register(rb);
+        }
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            Collider c = _colliders[i];
+            if (c.Proxy?.World != world) continue;
+            c.Proxy = null;
+            c.System = null;
+            _colliders.Remove(c);
+            if (c.IsActiveAndEnabled && c.SceneObject.scene != data) Register(c);
         }
         _worldList.Remove(world);
         world.Dispose();
@@ -117,8 +122,20 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Moves static colliders and kinematic bodies to their transforms (and teleports moved dynamic bodies).</summary>
     public void SyncTransforms()
     {
+        for (int i = 0; i < _bodies.Count; i++) MigrateIfMoved(_bodies[i]);
         for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
         foreach (RigidBody rb in _bodies) SyncBody(rb);
+    }
+
+    /// <summary>A body whose object moved to another scene (kept across loads) moves to that scene's world.</summary>
+    private void MigrateIfMoved(RigidBody rb)
+    {
+        if (rb.Proxy is not { } body || (_worlds.TryGetValue(rb.SceneObject.scene, out PhysicsWorld? world) && world == body.World)) return;
+        Vector3 velocity = rb.Velocity, angular = rb.AngularVelocity;
+        Unregister(rb);
+        Register(rb);
+        rb.Velocity = velocity;
+        rb.AngularVelocity = angular;
     }
 
     internal void Register(Collider c)
