@@ -80,6 +80,7 @@ public static class NavMeshBuilder
             if (!(length > 1e-12f)) return;
             normal /= length;
             bool walkable = MathF.Abs(normal.Y) >= cosSlope;
+            bool vertical = MathF.Abs(normal.Y) < 1e-3f;
 
             float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
             float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
@@ -110,6 +111,9 @@ public static class NavMeshBuilder
                     int m = Clip(_row, n, tri, 0, cx0, keepAbove: true);
                     m = Clip(tri, m, _cell, 0, cx1, keepAbove: false);
                     if (m < 3) continue;
+                    // A sloped triangle that only grazes the cell's border (no area inside it) says nothing about it;
+                    // vertical faces have no area in plan and still fill the cells they stand in.
+                    if (!vertical && PlanArea(_cell, m) < 1e-4f * CellSize * CellSize) continue;
                     float low = float.PositiveInfinity, high = float.NegativeInfinity;
                     for (int i = 0; i < m; i++)
                     {
@@ -127,6 +131,17 @@ public static class NavMeshBuilder
                     AddSpan(x + z * Width, low, high, walkable, surface);
                 }
             }
+        }
+
+        private static float PlanArea(Vector3[] polygon, int count)
+        {
+            float twice = 0;
+            for (int i = 0; i < count; i++)
+            {
+                Vector3 p = polygon[i], q = polygon[(i + 1) % count];
+                twice += p.X * q.Z - q.X * p.Z;
+            }
+            return MathF.Abs(twice) * 0.5f;
         }
 
         /// <summary>Clips a convex polygon against an axis-aligned plane (axis 0 = x, 2 = z).</summary>
