@@ -238,12 +238,20 @@ public sealed class NavMeshAgent : Component
     private Vector3 Steer()
     {
         ReadOnlySpan<Vector3> corners = _path.CornerSpan;
-        while (_corner < corners.Length - 1 && Flat(corners[_corner] - _position).Length() < CornerReached) _corner++;
         if (_corner >= corners.Length) _corner = corners.Length - 1;
+        // A corner is done once the agent is near it or has gone past it along its segment (no turning back).
+        float near = MathF.Max(CornerReached, MathF.Min(_velocity.Length() * 0.04f, 0.3f));
+        while (_corner < corners.Length - 1 && (Flat(corners[_corner] - _position).Length() < near || Passed(corners, _corner))) _corner++;
         float remaining = RemainingDistance;
         if (remaining <= StoppingDistance || remaining < CornerReached)
         {
-            if (remaining < CornerReached) ResetPath();
+            if (remaining < CornerReached)
+            {
+                // Arrived: settle on the end point and stand still.
+                _position = _mesh!.MoveAlongSurface(_cell, _position, corners[^1], out _cell);
+                _velocity = Vector3.Zero;
+                _path.Arrive();
+            }
             return Vector3.Zero;
         }
         Vector3 toCorner = Flat(corners[_corner] - _position);
@@ -258,23 +266,45 @@ public sealed class NavMeshAgent : Component
         return toCorner / length * speed;
     }
 
-    /// <summary>Steps aside from agents that come closer than the sum of the radii plus a margin.</summary>
+    private bool Passed(ReadOnlySpan<Vector3> corners, int index)
+    {
+        if (index == 0) return true;
+        Vector3 segment = Flat(corners[index] - corners[index - 1]);
+        float lengthSquared = segment.LengthSquared();
+        return lengthSquared > 1e-8f && Vector3.Dot(Flat(_position - corners[index - 1]), segment) >= lengthSquared;
+    }
+
+    /// <summary>
+    /// Steps aside from other agents: pushes apart those already closer than the two radii plus a margin, and, looking
+    /// a second ahead, turns away from where an approaching one would come too close (to the right when head on).
+    /// </summary>
     private Vector3 Separation()
     {
-        const float margin = 0.3f;
+        const float margin = 0.3f, lookAhead = 1f;
         Vector3 push = Vector3.Zero;
         foreach (NavMeshAgent other in _system!.Agents)
         {
             if (ReferenceEquals(other, this) || !other.IsOnNavMesh || !ReferenceEquals(other._mesh, _mesh)) continue;
-            Vector3 away = Flat(_position - other._position);
             if (MathF.Abs(_position.Y - other._position.Y) > MathF.Max(Height, other.Height)) continue;
             float reach = Radius + other.Radius + margin;
-            float distance = away.Length();
-            if (distance >= reach) continue;
-            // Exactly on top of each other: split by instance id so the two go opposite ways.
-            Vector3 direction = distance > 1e-4f ? away / distance
-                : (InstanceId < other.InstanceId ? Vector3.UnitX : -Vector3.UnitX);
-            push += direction * ((reach - distance) / reach * _speed);
+            Vector3 toOther = Flat(other._position - _position);
+            float distance = toOther.Length();
+            if (distance < reach)
+            {
+                // Exactly on top of each other: split by instance id so the two go opposite ways.
+                Vector3 away = distance > 1e-4f ? -toOther / distance : (InstanceId < other.InstanceId ? Vector3.UnitX : -Vector3.UnitX);
+                push += away * ((reach - distance) / reach * _speed);
+            }
+            Vector3 closing = Flat(_velocity - other._velocity);
+            float closingSquared = closing.LengthSquared();
+            if (closingSquared < 1e-4f) continue;
+            float t = Vector3.Dot(toOther, closing) / closingSquared;
+            if (t <= 0 || t > lookAhead) continue;
+            Vector3 miss = toOther - closing * t;
+            float missDistance = miss.Length();
+            if (missDistance >= reach) continue;
+            Vector3 side = missDistance > 1e-3f ? -miss / missDistance : Vector3.Normalize(new Vector3(closing.Z, 0, -closing.X));
+            push += side * ((reach - missDistance) / reach * (1f - t / lookAhead) * _speed * 2f);
         }
         return push;
     }

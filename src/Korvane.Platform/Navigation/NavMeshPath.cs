@@ -49,6 +49,9 @@ public sealed class NavMeshPath
         _corners[CornerCount++] = corner;
     }
 
+    /// <summary>The walk is over: no corners left, the status of the path walked stays.</summary>
+    internal void Arrive() => CornerCount = 0;
+
     internal void Reset()
     {
         CornerCount = 0;
