@@ -5,7 +5,8 @@ namespace Korvane;
 
 /// <summary>
 /// The game's start-up stages, run by the program on a new engine before its first scene loads: the settings assets
-/// are registered, the hook registry is emptied and the framework's start-up step runs.
+/// are registered, the hook registry is emptied and the framework's start-up steps run (game data with the network
+/// facade, then the framework facade).
 /// </summary>
 public static class KorvaneStartup
 {
@@ -17,6 +18,7 @@ public static class KorvaneStartup
             FrameworkAssets.Register(engine.Resources);
             vx_Hook.Initialize();
             vx_GameData.OnRuntimeInit();
+            vx_VEKT.OnRuntimeInit();
         }
     }
 }

@@ -6,6 +6,20 @@ public static class PropertiesKeys
     public const string CompanyName = "KorvaneStudio";
     public const string ProductName = "Korvane";
 
+    /// <summary>Player properties of the scoreboard protocol.</summary>
+    public const string PlayerScore = "Score";
+    public const string PlayerKills = "Kills";
+    public const string PlayerDeaths = "Deaths";
+    public const string PlayerAssists = "Assist";
+    public const string PlayerTeam = "Team";
+    public const string PlayerRole = "UserRole";
+    public const string PlayerTotalScore = "TotalScore";
+
+    /// <summary>Room properties: the two team scores and the game mode.</summary>
+    public const string RoomTeam1Score = "rTs1";
+    public const string RoomTeam2Score = "rTs2";
+    public const string RoomGameMode = "rGm";
+
     public const byte KickPlayerEvent = 101;
     public const byte WaitingPlayerReadyEvent = 102;
     public const byte WaitingInitialSyncEvent = 103;

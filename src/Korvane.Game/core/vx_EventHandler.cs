@@ -55,6 +55,9 @@ public static partial class vx_EventHandler
         public string PlayerName;
         public VEKTPlayer VEKTActor;
         public bool IsAlive;
+
+        /// <summary>The actor's network view.</summary>
+        public Korvane.Relay.RelayView? NetworkView;
     }
 
     public struct KillAssistData

@@ -1,0 +1,18 @@
+using VEKT.Internal;
+using VEKT.Runtime.AI;
+
+/// <summary>
+/// The bot roster of a map scene. This part holds the statistics records that actor records read; the bot layer
+/// adds slots, spawning and the statistics sync.
+/// </summary>
+public partial class vx_AIMananger : vx_RelayHelper
+{
+    /// <summary>Statistics of every bot, on every client.</summary>
+    public List<VEKTBotProperties> BotsStatistics = new();
+
+    /// <summary>The scene's bot roster, found on first use; none when the scene has none.</summary>
+    public static vx_AIMananger? Instance => SceneSingleton<vx_AIMananger>.Get();
+
+    /// <summary>The first statistics record named <paramref name="botName"/>; none when there is none.</summary>
+    public VEKTBotProperties? GetBotStatistics(string botName) => BotsStatistics.Find(b => b.Name == botName);
+}

@@ -1,0 +1,15 @@
+using Korvane.Relay.Values;
+using VEKT.Internal;
+
+/// <summary>
+/// The abstract kill feed of the in-match interface; the network facade hands it every kill-feed event. The
+/// interface layer adds the sending side and the concrete feed.
+/// </summary>
+public abstract partial class vx_KillFeedBase : vx_Behaviour
+{
+    /// <summary>The scene's kill feed, found on first use; none when the scene has none.</summary>
+    public static vx_KillFeedBase? Instance => SceneSingleton<vx_KillFeedBase>.Get();
+
+    /// <summary>Shows the line that a received kill-feed payload describes.</summary>
+    public abstract void OnMessageReceive(PropertyTable data);
+}
