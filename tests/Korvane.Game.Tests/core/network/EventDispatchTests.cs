@@ -1,0 +1,108 @@
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+
+namespace Korvane.Game.Tests.Core.Network;
+
+/// <summary>How the facade hands received events to its registered callbacks (no server needed).</summary>
+public sealed class EventDispatchTests : IDisposable
+{
+    private const byte Pickup = PropertiesKeys.WeaponPickUpEvent;
+    private readonly GameClient client = new("solo", new RelaySettings());
+    private readonly List<string> calls = new();
+
+    private vx_RelayNetwork Facade => client.Facade;
+
+    public void Dispose() => client.Dispose();
+
+    [Fact]
+    public void Callbacks_of_the_code_run_in_registration_order_and_removal_takes_only_the_first_registration()
+    {
+        Action<PropertyTable> twice = _ => calls.Add("twice");
+        Facade.AddCallback(Pickup, twice);
+        Facade.AddCallback(Pickup, _ => calls.Add("second"));
+        Facade.AddCallback(PropertiesKeys.NetworkItemInstance, _ => calls.Add("other code"));
+        Facade.AddCallback(Pickup, twice);
+
+        Deliver(Pickup);
+        Facade.RemoveCallback(twice);
+        Deliver(Pickup);
+
+        Assert.Equal(new[] { "twice", "second", "twice", "second", "twice" }, calls);
+    }
+
+    [Fact]
+    public void Callbacks_that_change_the_list_during_a_walk_neither_skip_nor_repeat_a_receiver()
+    {
+        Action<PropertyTable>? self = null;
+        self = _ =>
+        {
+            calls.Add("removes itself");
+            Facade.RemoveCallback(self!);
+        };
+        Facade.AddCallback(Pickup, self);
+        Facade.AddCallback(Pickup, _ => calls.Add("next"));
+        Facade.AddCallback(Pickup, _ =>
+        {
+            calls.Add("adds one");
+            if (calls.Count < 4)
+                Facade.AddCallback(Pickup, _ => calls.Add("added"));
+        });
+
+        Deliver(Pickup);
+
+        Assert.Equal(new[] { "removes itself", "next", "adds one", "added" }, calls);
+    }
+
+    [Fact]
+    public void A_callback_can_read_the_sender_the_server_stamped()
+    {
+        int sender = 0;
+        Facade.AddCallback(Pickup, (PropertyTable _, RelayEvent e) => sender = e.SenderActorNumber);
+
+        Deliver(Pickup, from: 4);
+
+        Assert.Equal(4, sender);
+    }
+
+    public static TheoryData<string, object?> DroppedPayloads() => new()
+    {
+        { "no payload", null },
+        { "a number", 5 },
+        { "an array", new object?[] { 1, "x" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DroppedPayloads))]
+    public void An_event_whose_payload_is_not_a_property_table_reaches_nobody(string what, object? payload)
+    {
+        Facade.AddCallback(Pickup, _ => calls.Add(what));
+
+        client.Do(() => Facade.OnEventCustom(new RelayEvent(Pickup, 2, null, payload)));
+
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void A_kill_feed_event_goes_to_the_scene_kill_feed_and_is_dropped_without_one()
+    {
+        Facade.AddCallback(PropertiesKeys.KillFeedEvent, _ => calls.Add("registered callback"));
+        Deliver(PropertiesKeys.KillFeedEvent);
+
+        var feed = client.In(() => new SceneObject("Kill feed").AddComponent<RecordingKillFeed>());
+        Deliver(PropertiesKeys.KillFeedEvent);
+
+        Assert.Empty(calls);
+        Assert.Equal("ana", Assert.Single(feed.Received)["killer"]);
+    }
+
+    private void Deliver(byte code, int from = 2) =>
+        client.Do(() => Facade.OnEventCustom(new RelayEvent(code, from, null, new PropertyTable { ["killer"] = "ana" })));
+
+    private sealed class RecordingKillFeed : vx_KillFeedBase
+    {
+        public readonly List<PropertyTable> Received = new();
+
+        public override void OnMessageReceive(PropertyTable data) => Received.Add(data);
+    }
+}

@@ -1,0 +1,130 @@
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Server;
+
+namespace Korvane.Game.Tests.Core.Network;
+
+/// <summary>One game client: a headless engine with the game's content, its own relay client and the network
+/// facade made by the start-up steps.</summary>
+internal sealed class GameClient : IDisposable
+{
+    public GameClient(string nick, RelaySettings settings)
+    {
+        Game = new TestGame(registerAssets: false);
+        Client = new RelayClient(settings) { NickName = nick };
+        Engine.AddSystem(new RelayNetworkSystem(Client));
+        KorvaneStartup.BeforeFirstScene(Engine);
+        Facade = In(() => vx_RelayNetwork.Instance) ?? throw new InvalidOperationException("no network facade");
+    }
+
+    public TestGame Game { get; }
+
+    public Engine Engine => Game.Engine;
+
+    public RelayClient Client { get; }
+
+    public vx_RelayNetwork Facade { get; }
+
+    public int Actor => Client.LocalPlayer.ActorNumber;
+
+    /// <summary>Runs code with this client's engine current, as its components would.</summary>
+    public T In<T>(Func<T> read)
+    {
+        using (Engine.Enter())
+            return read();
+    }
+
+    public void Do(Action action)
+    {
+        using (Engine.Enter())
+            action();
+    }
+
+    public void Dispose() => Game.Dispose();
+}
+
+/// <summary>Game clients against a relay server embedded on loopback UDP with a port the system chose; every wait is
+/// bounded.</summary>
+internal sealed class NetworkedGames : IDisposable
+{
+    public const int TimeoutMs = 5000;
+    public const float FrameTime = 0.02f;
+
+    private readonly List<GameClient> clients = new();
+
+    public NetworkedGames() => Host = RelayServerHost.StartEmbedded(0, new RelayServerOptions { Log = (_, _) => { } });
+
+    public RelayServerHost Host { get; }
+
+    public RelaySettings Settings() => new()
+    {
+        SendRate = 200,
+        Regions = { new RelayRegionConfig { Code = "eu", Endpoint = Host.Endpoint } },
+        FixedRegion = "eu",
+    };
+
+    public GameClient Connected(string nick)
+    {
+        var client = new GameClient(nick, Settings());
+        clients.Add(client);
+        Assert.True(client.Client.ConnectUsingSettings());
+        Until(() => client.Client.IsConnectedAndReady, nick + " connects");
+        return client;
+    }
+
+    /// <summary>A room made by the first client (the master) and joined by the others in order.</summary>
+    public GameClient[] Room(params string[] nicks) => RoomWith(new RoomOptions(), nicks);
+
+    public GameClient[] RoomWith(RoomOptions options, params string[] nicks)
+    {
+        GameClient[] room = nicks.Select(Connected).ToArray();
+        Assert.True(room[0].Client.CreateRoom("match", options));
+        Until(() => room[0].Client.InRoom, "the room exists");
+        foreach (GameClient c in room.Skip(1))
+        {
+            Assert.True(c.Client.JoinRoom("match"));
+            Until(() => c.Client.InRoom, c.Client.NickName + " joins");
+        }
+        Until(() => room.All(c => c.Client.CurrentRoom!.PlayerCount == room.Length), "everyone sees everyone");
+        return room;
+    }
+
+    /// <summary>Steps every engine a frame at a time until the condition holds; fails after the time-out.</summary>
+    public void Until(Func<bool> condition, string what, int timeoutMs = TimeoutMs)
+    {
+        DateTime deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (true)
+        {
+            StepAll();
+            if (condition())
+                return;
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail("timed out waiting until " + what);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps every engine for a while, for checks that something does not happen.</summary>
+    public void For(int milliseconds)
+    {
+        DateTime end = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        while (DateTime.UtcNow < end)
+        {
+            StepAll();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (GameClient c in clients)
+            c.Dispose();
+        Host.Dispose();
+    }
+
+    private void StepAll()
+    {
+        foreach (GameClient c in clients)
+            c.Engine.Step(FrameTime);
+    }
+}
