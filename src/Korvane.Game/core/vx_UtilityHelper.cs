@@ -13,6 +13,29 @@ public static class vx_UtilityHelper
     /// <summary>The cursor is never confined, so its state always reads as free.</summary>
     public static bool GetCursorState() => true;
 
+    private sealed class CursorBlock
+    {
+        public bool Blocked;
+    }
+
+    private static readonly EngineLocal<CursorBlock> CursorState = new(() => new CursorBlock());
+
+    /// <summary>While true, <see cref="LockCursor"/> does nothing.</summary>
+    public static bool BlockCursorForUser
+    {
+        get => CursorState.Value.Blocked;
+        set => CursorState.Value.Blocked = value;
+    }
+
+    /// <summary>Hides the pointer when <paramref name="mLock"/> is true and shows it otherwise; it is never confined.</summary>
+    public static void LockCursor(bool mLock)
+    {
+        if (BlockCursorForUser)
+            return;
+        Cursor.Visible = !mLock;
+        Cursor.LockState = CursorLockMode.None;
+    }
+
     /// <summary>Loads the scene alone, through the configured scene loader when there is one.</summary>
     public static void LoadLevel(string scene) => Load(scene, LoadMode.Single);
 

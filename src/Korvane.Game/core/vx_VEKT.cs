@@ -146,11 +146,13 @@ public static partial class vx_VEKT
         {
             if (!vx_RelayNetwork.InRoom || LocalPlayerReferences?.playerHealthManager is not { } health || !health.Suicide())
                 return false;
+            vx_UtilityHelper.LockCursor(true);
             if (increaseWarnings)
                 vx_GameManager.SuicideCount++;
             if (vx_GameManager.SuicideCount > vx_GameData.CoreSettings.maxSuicideAttempts)
             {
                 IsAlive = false;
+                vx_UtilityHelper.LockCursor(false);
                 vx_RoomMenu.LeaveRoom(RoomLeaveCause.GameLogic, true);
             }
             return true;

@@ -219,6 +219,25 @@ public static class vx_Extensions
     /// <summary>range.X ≤ value ≤ range.Y.</summary>
     public static bool IsWithinRange(this Vector2 range, float value) => range.X <= value && value <= range.Y;
 
+    /// <summary>Layer 0's current state is still within its first pass, or layer 0 is in a transition.</summary>
+    public static bool IsPlaying(this Animator animator) =>
+        animator.GetCurrentAnimatorStateInfo(0).NormalizedTime <= 1f || animator.IsInTransition(0);
+
+    /// <summary>Routes the source to the first group of the global references' mixer that matches the name; the
+    /// source keeps its routing, with a warning, when none matches.</summary>
+    public static void AssignMixerGroup(this AudioSource source, string mixerName)
+    {
+        if (vx_GlobalReferences.I?.VEKTAudioMixer is not { } mixer)
+            return;
+        AudioMixerGroup[] groups = mixer.FindMatchingGroups(mixerName);
+        if (groups.Length == 0)
+        {
+            Log.Warning("The mixer '" + mixerName + "' was not found in the Audio Mixer");
+            return;
+        }
+        source.OutputAudioMixerGroup = groups[0];
+    }
+
     public static bool isLocalPlayerCollider(Component collider) => collider.CompareTag(vx_VEKT.LOCAL_PLAYER_TAG);
 
     /// <summary>

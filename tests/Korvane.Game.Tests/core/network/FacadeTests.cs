@@ -242,6 +242,26 @@ public class FacadeTests
         }
     }
 
+    [Fact]
+    public void A_source_goes_to_the_first_matching_mixer_group_and_keeps_its_routing_when_none_matches()
+    {
+        using var game = new TestGame();
+        using (game.Engine.Enter())
+        {
+            var mixer = new AudioMixer("Game");
+            AudioMixerGroup weapons = mixer.AddGroup("Weapons");
+            vx_GlobalReferences.I!.VEKTAudioMixer = mixer;
+            var source = new SceneObject("Gun").AddComponent<AudioSource>();
+            using LogCapture log = Log.Capture();
+
+            source.AssignMixerGroup("Weapons");
+            source.AssignMixerGroup("Voices");
+
+            Assert.Same(weapons, source.OutputAudioMixerGroup);
+            Assert.Contains(log.Lines, l => l.Message == "The mixer 'Voices' was not found in the Audio Mixer");
+        }
+    }
+
     private sealed class ObligingHealth : vx_PlayerHealthManagerBase
     {
         public override bool Suicide() => true;
