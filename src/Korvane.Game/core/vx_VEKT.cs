@@ -15,7 +15,6 @@ public static partial class vx_VEKT
 
     private sealed class Statics
     {
-        public float MusicVolume = 1f;
         public bool IsMultiplayerScene = true;
         public int ViewID = -1;
         public int ActorNumber = -1;
@@ -25,12 +24,6 @@ public static partial class vx_VEKT
     }
 
     private static readonly EngineLocal<Statics> State = new(() => new Statics());
-
-    public static float MusicVolume
-    {
-        get => State.Value.MusicVolume;
-        set => State.Value.MusicVolume = value;
-    }
 
     /// <summary>Whether the loaded scenes form a match scene; recomputed after every scene load.</summary>
     public static bool IsMultiplayerScene

@@ -41,8 +41,8 @@ public static class vx_Extensions
     {
         if (player == null)
             return;
-        if (!player.AddToCustomProperty(propKey, valueToAdd))
-            player.SetCustomProperties(new PropertyTable { [propKey] = GetIntProp(player, propKey) + valueToAdd });
+        if (!player.AddToProperty(propKey, valueToAdd))
+            player.SetProperties(new PropertyTable { [propKey] = GetIntProp(player, propKey) + valueToAdd });
     }
 
     public static void PostKill(this RelayPlayer? player, int amount) => PostIntProp(player, amount, PropertiesKeys.PlayerKills);
@@ -74,7 +74,7 @@ public static class vx_Extensions
 
     /// <summary>Stores the team as its 32-bit number.</summary>
     public static void SetPlayerTeam(this RelayPlayer? player, Team team) =>
-        player?.SetCustomProperties(new PropertyTable { [PropertiesKeys.PlayerTeam] = (int)team });
+        player?.SetProperties(new PropertyTable { [PropertiesKeys.PlayerTeam] = (int)team });
 
     /// <summary>Whether the player's team is the local player's (two players without a team are team mates).</summary>
     public static bool IsTeamMate(this RelayPlayer? player) =>
@@ -142,7 +142,7 @@ public static class vx_Extensions
     {
         if (team == Team.None || room == null)
             return;
-        room.AddToCustomProperty(team == Team.Team1 ? PropertiesKeys.RoomTeam1Score : PropertiesKeys.RoomTeam2Score, scoreToAdd);
+        room.AddToProperty(team == Team.Team1 ? PropertiesKeys.RoomTeam1Score : PropertiesKeys.RoomTeam2Score, scoreToAdd);
     }
 
     /// <summary>The room's "rGm" as a mode (the enumeration or its number); FFA for no room or no such property.</summary>

@@ -68,6 +68,6 @@ public abstract partial class vx_RelayHelper
     public void CheckViewAllocation()
     {
         if (vx_RelayNetwork.IsMasterClient && View is { ViewId: <= 0 } v)
-            v.AllocateRoomViewId();
+            v.AssignRoomViewId();
     }
 }

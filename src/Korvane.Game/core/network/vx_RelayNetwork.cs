@@ -46,7 +46,7 @@ public partial class vx_RelayNetwork : vx_RelayHelper
     private static readonly EngineLocal<Statics> State = new(() => new Statics());
 
     /// <summary>Every player of the room, the sender included; nothing cached.</summary>
-    public static readonly RaiseEventOptions EventsAll = new() { Receivers = ReceiverGroup.All };
+    public static readonly EventOptions EventsAll = new() { Receivers = EventReceivers.All };
 
     /// <summary>The registered receivers, in registration order.</summary>
     public readonly List<RelayEventsCallbacks> callbackList = new();
@@ -124,7 +124,7 @@ public partial class vx_RelayNetwork : vx_RelayHelper
 
     /// <summary>Raises the event to one player only, reliably. False outside a room.</summary>
     public bool SendDataOverNetworkToPlayer(byte code, PropertyTable data, RelayPlayer player) =>
-        client != null && client.RaiseEvent(code, data, new RaiseEventOptions { TargetActors = [player.ActorNumber] },
+        client != null && client.RaiseEvent(code, data, new EventOptions { TargetActors = [player.ActorNumber] },
             RelayDelivery.Reliable);
 
     public static void SendNetworkEvent(byte code, PropertyTable data) => Instance?.SendDataOverNetwork(code, data);
@@ -154,7 +154,7 @@ public partial class vx_RelayNetwork : vx_RelayHelper
     /// <summary>Asks one player to leave the room. Receivers obey only their room's master client.</summary>
     public static void KickPlayer(RelayPlayer player) =>
         ServiceClient?.RaiseEvent(PropertiesKeys.KickPlayerEvent, new PropertyTable(),
-            new RaiseEventOptions { TargetActors = [player.ActorNumber] }, RelayDelivery.Reliable);
+            new EventOptions { TargetActors = [player.ActorNumber] }, RelayDelivery.Reliable);
 
     public void OnPingKick() => hasPingKick = true;
 
@@ -173,7 +173,7 @@ public partial class vx_RelayNetwork : vx_RelayHelper
                     killFeed.OnMessageReceive(feed);
                 return;
             case PropertiesKeys.KickPlayerEvent:
-                if (client?.CurrentRoom is { } room && e.SenderActorNumber == room.MasterClientId)
+                if (client?.CurrentRoom is { } room && e.SenderActorNumber == room.MasterActorNumber)
                     OnKick();
                 else
                     Log.Warning($"A kick from actor {e.SenderActorNumber}, who is not the master client, was ignored.");

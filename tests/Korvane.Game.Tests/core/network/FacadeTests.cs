@@ -10,7 +10,7 @@ namespace Korvane.Game.Tests.Core.Network;
 public class FacadeTests
 {
     private static RoomOptions TeamDeathmatch() =>
-        new() { CustomRoomProperties = new PropertyTable { [PropertiesKeys.RoomGameMode] = (int)GameMode.TDM } };
+        new() { Properties = new PropertyTable { [PropertiesKeys.RoomGameMode] = (int)GameMode.TDM } };
 
     [Fact]
     public void Actor_records_read_name_and_team_from_spawn_data_and_survive_spawn_data_of_the_wrong_types()
@@ -22,14 +22,15 @@ public class FacadeTests
         RelayView Spawn(GameClient by, bool roomObject, object?[] data) => by.In(() =>
         {
             SceneObject body = roomObject
-                ? RelayNetwork.InstantiateRoomObject("Body", Vector3.Zero, Quaternion.Identity, 0, data)!
+                ? RelayNetwork.InstantiateForRoom("Body", Vector3.Zero, Quaternion.Identity, 0, data)!
                 : RelayNetwork.Instantiate("Body", Vector3.Zero, Quaternion.Identity, 0, data)!;
             return body.GetComponent<RelayView>()!;
         });
         RelayView bot = Spawn(c[0], true, ["Bot Ivo", Team.Team2, "korvane.bot.v1"]);
         RelayView player = Spawn(c[1], false, [Team.Team1, 0]);
         RelayView broken = Spawn(c[0], true, [5]);
-        games.Until(() => c[1].In(() => RelayNetwork.FindView(broken.ViewId)) != null, "the bodies exist on the other client");
+        games.Until(() => c[0].In(() => RelayNetwork.FindView(player.ViewId)) != null
+            && c[1].In(() => RelayNetwork.FindView(broken.ViewId)) != null, "the bodies exist on the other clients");
 
         var onMaster = new VEKTPlayer(bot, isRealPlayer: false, isAlive: true);
         var playerSeenByAna = c[0].In(() => new VEKTPlayer(RelayNetwork.FindView(player.ViewId), true, true));

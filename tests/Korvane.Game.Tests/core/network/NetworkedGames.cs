@@ -67,7 +67,7 @@ internal sealed class NetworkedGames : IDisposable
     {
         var client = new GameClient(nick, Settings());
         clients.Add(client);
-        Assert.True(client.Client.ConnectUsingSettings());
+        Assert.True(client.Client.Connect());
         Until(() => client.Client.IsConnectedAndReady, nick + " connects");
         return client;
     }

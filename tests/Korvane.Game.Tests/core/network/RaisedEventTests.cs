@@ -70,10 +70,11 @@ public class RaisedEventTests
         using (LogCapture log = Log.Capture())
         {
             c[2].Do(() => vx_RelayNetwork.KickPlayer(ben));
-            games.For(300);
+            games.Until(() => log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("not the master client")),
+                "the forged kick arrives");
+            games.For(100);
             Assert.True(c[1].Client.InRoom);
             Assert.Equal(0, c[1].Engine.Prefs.GetInt(vx_RelayNetwork.KickPreferenceKey));
-            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("not the master client"));
         }
 
         c[0].Do(() => vx_RelayNetwork.KickPlayer(cid));
