@@ -163,7 +163,7 @@ public static partial class vx_VEKT
     public static class TagsAndLayer
     {
         /// <summary>A player, remote player, bot or hit-box collider, by its tag.</summary>
-        public static bool IsPlayerCollider(Component collider) =>
+        public static bool IsPlayerCollider(Collider collider) =>
             collider.Tag is LOCAL_PLAYER_TAG or REMOTE_PLAYER_TAG or AI_TAG or HITBOX_TAG;
     }
 }

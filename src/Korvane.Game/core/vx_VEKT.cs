@@ -151,6 +151,11 @@ public static partial class vx_VEKT
             return true;
         }
 
+        /// <summary>Asks the local player's ragdoll to ignore (or stop ignoring) collisions with the colliders; nothing
+        /// without a local player.</summary>
+        public static void IgnoreColliders(List<Collider> colliders, bool ignore) =>
+            LocalPlayerReferences?.playerRagdoll?.IgnoreColliders(colliders, ignore);
+
         /// <summary>Registers the trigger with the local player's camera ray; false when the ray refuses it (it answers
         /// 0) or there is no local player.</summary>
         public static bool AddCameraRayDetection(vx_CameraRayBase.DetecableInfo info) =>

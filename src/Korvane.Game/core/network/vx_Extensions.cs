@@ -238,7 +238,7 @@ public static class vx_Extensions
         source.OutputAudioMixerGroup = groups[0];
     }
 
-    public static bool isLocalPlayerCollider(Component collider) => collider.CompareTag(vx_VEKT.LOCAL_PLAYER_TAG);
+    public static bool isLocalPlayerCollider(Collider collider) => collider.CompareTag(vx_VEKT.LOCAL_PLAYER_TAG);
 
     /// <summary>
     /// A new empty object under <paramref name="t"/>'s parent, at t's local placement with keepPosition (else at the
