@@ -4,7 +4,8 @@ namespace Korvane.Platform;
 
 /// <summary>
 /// A built navigation mesh: walkable cells on a grid (several per column where floors stack), their links to
-/// neighbours, and rectangles of cells joined by portals for path search. Immutable once built.
+/// neighbours, and rectangles of cells joined by portals for path search. The mesh never changes once built; its
+/// queries reuse search buffers, so use it from one thread (the game's).
 /// </summary>
 public sealed partial class NavMeshData
 {

@@ -16,9 +16,6 @@ internal sealed partial class PhysicsWorld
     private int _contactStamp;
     private int _triggerStamp;
 
-    public int ContactPairCount => _contactPairs.Count;
-    public int TriggerPairCount => _triggerPairs.Count;
-
     private static long SerialKey(ColliderProxy a, ColliderProxy b) => CollisionRules.PairKey(a.Serial, b.Serial);
 
     /// <summary>Ends every pair of a collider that is leaving the world or changing kind; exits are queued once.</summary>

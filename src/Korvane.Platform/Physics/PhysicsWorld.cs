@@ -54,8 +54,6 @@ internal sealed partial class PhysicsWorld : IDisposable
         set => _world.Gravity = value.ToJ();
     }
 
-    public IReadOnlyList<BodyProxy> Bodies => _bodies;
-
     /// <summary>Events produced since the last <see cref="TakeEvents"/>, in the order they happened.</summary>
     public List<PhysicsEvent> PendingEvents => _events;
 
