@@ -25,7 +25,4 @@ public static class SceneSingleton<T> where T : Component
             cache.Instance = EngineObject.FindFirst<T>(includeInactive);
         return cache.Instance;
     }
-
-    /// <summary>Makes <paramref name="instance"/> the cached one (a component announcing itself when it wakes).</summary>
-    public static void Set(T? instance) => State.Value.Instance = instance;
 }

@@ -74,9 +74,6 @@ public partial class vx_RelayNetwork : vx_RelayHelper
         }
     }
 
-    /// <summary>The client the facade speaks through.</summary>
-    public RelayClient? Client => client;
-
     protected override void OnCreated()
     {
         SceneObject.Name = ObjectName;

@@ -163,6 +163,29 @@ public class RecordCodecTests
     }
 
     [Fact]
+    public void The_table_form_of_a_hit_keeps_its_fields_and_ignores_entries_of_the_wrong_type()
+    {
+        using var game = new TestGame();
+        using (game.Engine.Enter())
+        {
+            var manager = new SceneObject("Match").AddComponent<vx_GameManager>();
+            var ana = new VEKTPlayer { Name = "ana", ActorViewID = 1001 };
+            manager.OthersActorsInScene.Add(ana);
+            var hit = new DamageData { Damage = 33, GunID = 4, ActorViewID = 1001, Cause = DamageCause.Explosion, From = "ana",
+                OriginPosition = new Vector3(1, 0, 2), VEKTActor = ana };
+
+            var back = new DamageData(hit.ToPropertyTable());
+            var forged = new DamageData(new PropertyTable { [(byte)0] = "lots", [(byte)4] = 12, [(byte)5] = 1f, ["ma"] = 7 });
+
+            Assert.Equal((33, 4, 1001, DamageCause.Explosion, "ana", new Vector3(1, 0, 2)),
+                (back.Damage, back.GunID, back.ActorViewID, back.Cause, back.From, back.OriginPosition));
+            Assert.Same(ana, back.VEKTActor);
+            Assert.Equal((10, (string?)null, Vector3.Zero, (VEKTPlayer?)null), (forged.Damage, forged.From, forged.OriginPosition, forged.VEKTActor));
+            Assert.False(new DamageData().ToPropertyTable().ContainsKey((byte)5));
+        }
+    }
+
+    [Fact]
     public void A_spread_without_room_to_vary_points_straight_ahead()
     {
         using var game = new TestGame();
