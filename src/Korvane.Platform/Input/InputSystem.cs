@@ -14,11 +14,22 @@ public sealed class InputSystem : EngineSystem
     private CursorLockMode cursorLock;
     private bool cursorDirty = true;
 
-    public InputSystem(IInputDevice? device = null) => Device = device ?? new SimulatedInputDevice();
+    private IInputDevice device;
+
+    public InputSystem(IInputDevice? device = null) => this.device = device ?? new SimulatedInputDevice();
 
     public static InputSystem Of(Engine engine) => engine.GetSystem<InputSystem>() ?? engine.AddSystem(new InputSystem());
 
-    public IInputDevice Device { get; }
+    /// <summary>Where input comes from; the window replaces the simulated device with its own.</summary>
+    public IInputDevice Device
+    {
+        get => device;
+        set
+        {
+            device = value ?? throw new ArgumentNullException(nameof(value));
+            cursorDirty = true;
+        }
+    }
 
     /// <summary>The simulated device, when this engine has no real one.</summary>
     public SimulatedInputDevice? Simulated => Device as SimulatedInputDevice;

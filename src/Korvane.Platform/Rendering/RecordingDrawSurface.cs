@@ -8,7 +8,8 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class RecordingDrawSurface : IDrawSurface
 {
-    private readonly Stack<Rect> clips = new();
+    private readonly List<Rect> clips = new();
+    private readonly Stack<int> clipBase = new();
     private readonly Stack<RenderTexture> targets = new();
 
     public RecordingDrawSurface(int width = 1280, int height = 720)
@@ -25,10 +26,11 @@ public sealed class RecordingDrawSurface : IDrawSurface
 
     public List<DrawCommand> Commands { get; } = new();
 
-    /// <summary>The clip in force: the intersection of every pushed clip, or the whole target.</summary>
-    public Rect CurrentClip => clips.Count > 0 ? clips.Peek() : new Rect(0, 0, Width, Height);
+    /// <summary>The clip in force: the intersection of the clips pushed on the current target, or the whole target.</summary>
+    public Rect CurrentClip => ClipDepth > 0 ? clips[^1] : new Rect(0, 0, Width, Height);
 
-    public int ClipDepth => clips.Count;
+    /// <summary>Clips pushed since the current target was pushed (a target starts unclipped).</summary>
+    public int ClipDepth => clips.Count - (clipBase.Count > 0 ? clipBase.Peek() : 0);
     public int TargetDepth => targets.Count;
 
     public void FillRect(Rect rect, Color color) => Add(DrawKind.Rect, rect, color);
@@ -69,19 +71,20 @@ public sealed class RecordingDrawSurface : IDrawSurface
         var current = CurrentClip;
         float x0 = Math.Max(current.XMin, rect.XMin), y0 = Math.Max(current.YMin, rect.YMin);
         float x1 = Math.Min(current.XMax, rect.XMax), y1 = Math.Min(current.YMax, rect.YMax);
-        clips.Push(Rect.MinMax(x0, y0, Math.Max(x0, x1), Math.Max(y0, y1)));
+        clips.Add(Rect.MinMax(x0, y0, Math.Max(x0, x1), Math.Max(y0, y1)));
     }
 
     public void PopClip()
     {
-        if (clips.Count == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
-        clips.Pop();
+        if (ClipDepth == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
+        clips.RemoveAt(clips.Count - 1);
     }
 
     public void PushTarget(RenderTexture target, Color? clear = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         targets.Push(target);
+        clipBase.Push(clips.Count);
         if (clear is { } c) Add(DrawKind.Clear, new Rect(0, 0, target.Width, target.Height), c);
     }
 
@@ -89,6 +92,8 @@ public sealed class RecordingDrawSurface : IDrawSurface
     {
         if (targets.Count == 0) throw new InvalidOperationException("PopTarget without a matching PushTarget");
         targets.Pop().MarkDrawn();
+        int keep = clipBase.Pop();
+        if (clips.Count > keep) clips.RemoveRange(keep, clips.Count - keep);
     }
 
     private void Add(DrawKind kind, Rect rect, Color color, float size = 0, Texture? texture = null, Rect uv = default,

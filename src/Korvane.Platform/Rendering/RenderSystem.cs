@@ -22,6 +22,8 @@ public sealed class RenderSystem : EngineSystem
     private readonly CameraFrame frame = new();
     private int batchesUsed;
     private bool frameOpen;
+    private double drawSeconds;
+    private long presentStart;
 
     private static readonly Comparison<Camera> cameraOrder = (a, b) =>
     {
@@ -122,6 +124,7 @@ public sealed class RenderSystem : EngineSystem
     {
         var backend = Backend;
         if (backend is null) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var stats = new RenderStats();
         backend.BeginFrame(Color.Black);
         frameOpen = true;
@@ -148,14 +151,25 @@ public sealed class RenderSystem : EngineSystem
         Engine.DispatchImmediateDraw();
         backend.EndOverlay();
         LastFrameStats = stats;
+        drawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
     }
+
+    /// <summary>The frame is drawn and about to be shown (screenshots are taken here).</summary>
+    public event Action? FrameFinished;
 
     protected internal override void EndOfFrame()
     {
         if (!frameOpen) return;
+        try { FrameFinished?.Invoke(); }
+        catch (Exception e) { Log.Error($"Exception before showing the frame: {e}"); }
         frameOpen = false;
         Backend?.EndFrame();
+        LastDrawSeconds = drawSeconds + System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
     }
+
+    /// <summary>Seconds the last frame spent drawing and showing (cameras, overlays, buffer swap).</summary>
+    public double LastDrawSeconds { get; private set; }
 
     /// <summary>Draws one camera now; headless its target only counts as drawn.</summary>
     public void RenderNow(Camera camera)

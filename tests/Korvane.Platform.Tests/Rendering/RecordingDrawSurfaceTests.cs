@@ -22,14 +22,17 @@ public class RecordingDrawSurfaceTests
         Assert.Throws<InvalidOperationException>(() => s.PopClip());
 
         var rt = new RenderTexture(64, 32);
+        s.PushClip(new Rect(0, 0, 5, 5));
         s.PushTarget(rt, Color.Black);
         Assert.Equal((64, 32), (s.Width, s.Height));
+        Assert.Equal(new Rect(0, 0, 64, 32), s.CurrentClip);
         s.DrawTexture(Texture2D.WhiteTexture, new Rect(0, 0, 64, 32), new Rect(0, 0, 1, 1), Color.White);
         Assert.Same(rt, s.Commands[^1].Target);
         Assert.Equal(DrawKind.Clear, s.Commands[^2].Kind);
         s.PopTarget();
         Assert.Equal(1, rt.ContentVersion);
         Assert.Equal((800, 600), (s.Width, s.Height));
+        Assert.Equal(new Rect(0, 0, 5, 5), s.CurrentClip);
         Assert.Throws<InvalidOperationException>(() => s.PopTarget());
     }
 

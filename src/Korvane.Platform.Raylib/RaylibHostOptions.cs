@@ -1,0 +1,31 @@
+namespace Korvane.Platform.Raylib;
+
+/// <summary>How <see cref="RaylibHost.Run"/> runs the window.</summary>
+public sealed record RaylibHostOptions
+{
+    /// <summary>Save a picture of the screen after this many frames (then keep running unless <see cref="MaxFrames"/> says stop).</summary>
+    public int? ScreenshotAfterFrames { get; init; }
+
+    /// <summary>Where the screenshot goes (PNG).</summary>
+    public string ScreenshotPath { get; init; } = "screenshot.png";
+
+    /// <summary>Stop after this many frames; none runs until the window closes or the game quits.</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Open the window hidden (tests, benchmarks under a virtual display).</summary>
+    public bool Hidden { get; init; }
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Longest frame time handed to the engine, so a stall does not become a huge step.</summary>
+    public float MaxFrameTime { get; init; } = 0.25f;
+
+    /// <summary>Step with this fixed frame time instead of the measured one (repeatable runs).</summary>
+    public float? FixedFrameTime { get; init; }
+
+    /// <summary>Called once the window and its backends exist, before the first frame (to build a scene that needs the window).</summary>
+    public Action<Engine>? OnStarted { get; init; }
+
+    /// <summary>Called after every frame with the frame's number (from 1).</summary>
+    public Action<Engine, int>? OnFrame { get; init; }
+}

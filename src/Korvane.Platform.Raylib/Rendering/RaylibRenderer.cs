@@ -1,0 +1,313 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RlBlend = Raylib_cs.BlendMode;
+using RlMaterial = Raylib_cs.Material;
+using RlRectangle = Raylib_cs.Rectangle;
+using RlShader = Raylib_cs.Shader;
+using RlUniform = Raylib_cs.ShaderUniformDataType;
+
+namespace Korvane.Platform.Raylib;
+
+/// <summary>
+/// Draws the render system's frames with raylib. The world is left-handed; for OpenGL the view flips z, so
+/// triangles whose front faces the viewer come out clockwise on screen and the back faces culled are GL's front ones.
+/// Meshes draw with the lighting shader (sun, sky and ground ambient, fog), opaque ones first, then transparent
+/// ones far to near, then generated geometry (particles, lines, trails, decals) blended without depth writes.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const int Triangles = 0x0004;
+
+    private readonly GpuResources gpu = new();
+    private readonly FontAtlas fonts = new();
+    private readonly RaylibDrawSurface surface;
+    private RlShader lit;
+    private RlShader blurDown;
+    private RlShader blurUp;
+    private RlMaterial material;
+    private LitLocations loc;
+    private (int HalfPixel, int Radius) downLoc, upLoc;
+    private bool initialized;
+
+    public RaylibRenderer()
+    {
+        surface = new RaylibDrawSurface(gpu, fonts);
+    }
+
+    public IDrawSurface Surface => surface;
+
+    /// <summary>Loads the shaders; call once the window exists.</summary>
+    public void Initialize()
+    {
+        if (initialized) return;
+        gpu.Initialize();
+        lit = RL.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        blurDown = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurDownFragment);
+        blurUp = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurUpFragment);
+        if (!RL.IsShaderValid(lit) || !RL.IsShaderValid(blurDown) || !RL.IsShaderValid(blurUp))
+            throw new InvalidOperationException("The renderer's shaders did not compile on this device.");
+        loc = new LitLocations(lit);
+        downLoc = (RL.GetShaderLocation(blurDown, "halfPixel"), RL.GetShaderLocation(blurDown, "radius"));
+        upLoc = (RL.GetShaderLocation(blurUp, "halfPixel"), RL.GetShaderLocation(blurUp, "radius"));
+        material = RL.LoadMaterialDefault();
+        material.Shader = lit;
+        initialized = true;
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(clear.ToRl());
+    }
+
+    public void DrawCamera(CameraFrame frame)
+    {
+        Rlgl.DrawRenderBatchActive();
+        bool toTarget = frame.Target is not null;
+        if (toTarget) RL.BeginTextureMode(gpu.Target(frame.Target!));
+        var r = frame.PixelRect;
+        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
+        Rlgl.Viewport(x, y, w, h);
+        Clear(frame, x, y, w, h);
+
+        var view = frame.View * Matrix4x4.CreateScale(1, 1, -1);
+        var projection = GlProjection(frame.Lens);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableBackfaceCulling();
+
+        SetLighting(frame);
+        foreach (var d in frame.Opaque) DrawMesh(d);
+        if (frame.Transparent.Count > 0)
+        {
+            RL.BeginBlendMode(RlBlend.Alpha);
+            Rlgl.DisableDepthMask();
+            foreach (var d in frame.Transparent) DrawMesh(d);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            RL.EndBlendMode();
+        }
+        DrawBatches(frame.Batches);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        if (toTarget) RL.EndTextureMode();
+        else Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
+    public void BeginOverlay() => Rlgl.DrawRenderBatchActive();
+
+    public void EndOverlay()
+    {
+        surface.Reset();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void EndFrame()
+    {
+        RL.EndDrawing();
+        gpu.Sweep();
+    }
+
+    public void CaptureScreen(RenderTexture destination)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var target = gpu.Target(destination);
+        Rlgl.BindFramebuffer(0x8CA8, 0);
+        Rlgl.BindFramebuffer(0x8CA9, target.Id);
+        NativeGl.BlitFramebuffer(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight(), 0, 0, destination.Width, destination.Height, 0x4000);
+        Rlgl.BindFramebuffer(0x8D40, 0);
+    }
+
+    public void Blit(Texture source, RenderTexture destination, Material? mat, int pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var src = gpu.Texture(source);
+        var dst = gpu.Target(destination);
+        RL.BeginTextureMode(dst);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        bool blur = mat?.Shader.Kind == ShaderKind.Blur;
+        var tint = blur || mat is null ? Color.White : mat.Color;
+        if (blur)
+        {
+            var shader = pass == 0 ? blurDown : blurUp;
+            var l = pass == 0 ? downLoc : upLoc;
+            var half = new Vector2(0.5f / src.Width, 0.5f / src.Height);
+            float radius = mat!.HasProperty("_BlurRadius") ? Math.Max(mat.GetFloat("_BlurRadius"), 0f) : 1f;
+            RL.BeginShaderMode(shader);
+            RL.SetShaderValue(shader, l.HalfPixel, &half, RlUniform.Vec2);
+            RL.SetShaderValue(shader, l.Radius, &radius, RlUniform.Float);
+        }
+        // A negative height reads a render texture (stored bottom row first) upright.
+        var sourceRect = source is RenderTexture
+            ? new RlRectangle(0, 0, src.Width, -src.Height)
+            : new RlRectangle(0, 0, src.Width, src.Height);
+        RL.DrawTexturePro(src, sourceRect, new RlRectangle(0, 0, destination.Width, destination.Height), Vector2.Zero, 0, tint.ToRl());
+        if (blur) RL.EndShaderMode();
+        RL.EndTextureMode();
+    }
+
+    public void ReadPixels(Texture source, Texture2D destination)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromTexture(gpu.Texture(source));
+        try
+        {
+            RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            // GPU textures of render targets hold the bottom row first.
+            if (source is RenderTexture) RL.ImageFlipVertical(ref image);
+            if (image.Width != destination.Width || image.Height != destination.Height) destination.Resize(image.Width, image.Height);
+            destination.SetPixels(new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height));
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public bool SupportsFormat(RenderTextureFormat format) => format == RenderTextureFormat.ARGB32;
+
+    public void Dispose()
+    {
+        if (!initialized) return;
+        fonts.Dispose();
+        gpu.Dispose();
+        RL.UnloadShader(blurDown);
+        RL.UnloadShader(blurUp);
+        // Unloading the material unloads its shader (the lighting one) with it.
+        RL.UnloadMaterial(material);
+        initialized = false;
+    }
+
+    private static void Clear(CameraFrame frame, int x, int y, int w, int h)
+    {
+        if (frame.ClearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (frame.ClearFlags == CameraClearFlags.Depth)
+        {
+            // Clearing honours the colour write mask: with it off only depth is cleared.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            var c = frame.BackgroundColor;
+            Rlgl.ClearColor(c.ToRl().R, c.ToRl().G, c.ToRl().B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>OpenGL projection (camera looking along −z, depth −1..1) for the lens, row-vector form.</summary>
+    private static Matrix4x4 GlProjection(CameraLens lens)
+    {
+        var s = CameraMath.ProjectionScale(lens);
+        float n = lens.Near, f = Math.Max(lens.Far, lens.Near + 1e-3f);
+        if (lens.Orthographic)
+            return new Matrix4x4(
+                s.X, 0, 0, 0,
+                0, s.Y, 0, 0,
+                0, 0, -2f / (f - n), 0,
+                0, 0, -(f + n) / (f - n), 1);
+        return new Matrix4x4(
+            s.X, 0, 0, 0,
+            0, s.Y, 0, 0,
+            0, 0, (f + n) / (n - f), -1,
+            0, 0, 2f * f * n / (n - f), 0);
+    }
+
+    private void SetLighting(CameraFrame frame)
+    {
+        var l = frame.Lighting;
+        SetVec3(loc.SunDirection, Vector3.Normalize(l.SunDirection));
+        SetVec3(loc.SunColor, l.SunColor.Rgb());
+        SetVec3(loc.SkyColor, l.AmbientSky.Rgb());
+        SetVec3(loc.GroundColor, l.AmbientGround.Rgb());
+        SetVec3(loc.CameraPosition, frame.Position);
+        SetVec3(loc.FogRange, new Vector3(l.FogStart, l.FogEnd, l.Fog ? 1 : 0));
+        SetVec3(loc.FogColor, l.FogColor.Rgb());
+    }
+
+    private void DrawMesh(in MeshDraw d)
+    {
+        var m = d.Material;
+        var scale = m.MainTextureScale;
+        var offset = m.MainTextureOffset;
+        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        RL.SetShaderValue(lit, loc.UvTransform, &uv, RlUniform.Vec4);
+        SetVec3(loc.Emission, m.GetColor(Material.EmissionProperty).Rgb());
+        float unlit = m.Shader.Kind == ShaderKind.Unlit ? 1f : 0f;
+        RL.SetShaderValue(lit, loc.Unlit, &unlit, RlUniform.Float);
+        material.Maps[0].Texture = gpu.Texture(m.MainTexture);
+        material.Maps[0].Color = m.Color.ToRl();
+        RL.DrawMesh(gpu.Mesh(d.Mesh), material, Matrix4x4.Transpose(d.World));
+    }
+
+    private void DrawBatches(List<GeometryBatch> batches)
+    {
+        if (batches.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var b in batches)
+        {
+            RL.BeginBlendMode(b.Blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+            var tex = gpu.Texture(b.Texture);
+            var verts = b.Vertices;
+            for (int start = 0; start < verts.Count; start += 3000)
+            {
+                int count = Math.Min(3000, verts.Count - start);
+                Rlgl.CheckRenderBatchLimit(count);
+                Rlgl.SetTexture(tex.Id);
+                Rlgl.Begin(Triangles);
+                for (int i = start; i < start + count; i++)
+                {
+                    var v = verts[i];
+                    var c = v.Color.ToRl();
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+                    Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            Rlgl.DrawRenderBatchActive();
+            RL.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetVec3(int location, Vector3 v) => RL.SetShaderValue(lit, location, &v, RlUniform.Vec3);
+
+    private readonly struct LitLocations(RlShader s)
+    {
+        public int UvTransform { get; } = RL.GetShaderLocation(s, "uvTransform");
+        public int SunDirection { get; } = RL.GetShaderLocation(s, "sunDirection");
+        public int SunColor { get; } = RL.GetShaderLocation(s, "sunColor");
+        public int SkyColor { get; } = RL.GetShaderLocation(s, "skyColor");
+        public int GroundColor { get; } = RL.GetShaderLocation(s, "groundColor");
+        public int Emission { get; } = RL.GetShaderLocation(s, "emission");
+        public int Unlit { get; } = RL.GetShaderLocation(s, "unlit");
+        public int CameraPosition { get; } = RL.GetShaderLocation(s, "cameraPosition");
+        public int FogRange { get; } = RL.GetShaderLocation(s, "fogRange");
+        public int FogColor { get; } = RL.GetShaderLocation(s, "fogColor");
+    }
+}

@@ -1,0 +1,138 @@
+namespace Korvane.Platform.Raylib;
+
+/// <summary>The GLSL 330 programs of the renderer.</summary>
+internal static class ShaderSources
+{
+    /// <summary>Meshes: world position, normal and texture point for the lighting.</summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// One sun plus a sky-to-ground ambient term: faces turned away from the sun still differ by how much they face
+    /// up, so shapes stay readable without shadows. Unlit materials skip the lighting; fog blends by distance.
+    /// </summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform vec3 cameraPosition;
+        uniform vec3 fogRange;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 color = albedo.rgb;
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                float sun = max(dot(n, -sunDirection), 0.0);
+                vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+                color = albedo.rgb * (ambient + sunColor * sun * 0.85);
+            }
+            color += emission;
+            if (fogRange.z > 0.5)
+            {
+                float d = distance(fragPosition, cameraPosition);
+                float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                color = mix(color, fogColor, f);
+            }
+            finalColor = vec4(color, albedo.a);
+        }
+        """;
+
+    /// <summary>A textured quad for full-texture copies.</summary>
+    public const string QuadVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Blur while halving: the centre and four diagonal taps half a source pixel (times the radius) away.</summary>
+    public const string BlurDownFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 halfPixel;
+        uniform float radius;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec2 o = halfPixel * radius;
+            vec4 sum = texture(texture0, uv) * 4.0;
+            sum += texture(texture0, uv - o);
+            sum += texture(texture0, uv + o);
+            sum += texture(texture0, uv + vec2(o.x, -o.y));
+            sum += texture(texture0, uv - vec2(o.x, -o.y));
+            finalColor = sum / 8.0;
+        }
+        """;
+
+    /// <summary>Blur while doubling: eight taps on a ring around the point.</summary>
+    public const string BlurUpFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 halfPixel;
+        uniform float radius;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec2 o = halfPixel * radius;
+            vec4 sum = texture(texture0, uv + vec2(-o.x * 2.0, 0.0));
+            sum += texture(texture0, uv + vec2(-o.x, o.y)) * 2.0;
+            sum += texture(texture0, uv + vec2(0.0, o.y * 2.0));
+            sum += texture(texture0, uv + vec2(o.x, o.y)) * 2.0;
+            sum += texture(texture0, uv + vec2(o.x * 2.0, 0.0));
+            sum += texture(texture0, uv + vec2(o.x, -o.y)) * 2.0;
+            sum += texture(texture0, uv + vec2(0.0, -o.y * 2.0));
+            sum += texture(texture0, uv + vec2(-o.x, -o.y)) * 2.0;
+            finalColor = sum / 12.0;
+        }
+        """;
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Korvane.Platform.Raylib.Tests;
+
+/// <summary>
+/// Runs window scenes in a child process on a display: the one in DISPLAY, or a virtual display this fixture
+/// starts (and stops) when there is none. Each scene's picture and facts are made once and shared by the tests.
+/// </summary>
+public sealed class WindowHostFixture : IDisposable
+{
+    private readonly Process? xvfb;
+    private readonly string display;
+    private readonly string outDir = Path.Combine(Path.GetTempPath(), "korvane-window-" + Environment.ProcessId);
+    private readonly Dictionary<string, SceneResult> results = new();
+
+    public WindowHostFixture()
+    {
+        Directory.CreateDirectory(outDir);
+        string? current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(current))
+        {
+            display = current;
+            return;
+        }
+        (xvfb, display) = StartVirtualDisplay();
+    }
+
+    public SceneResult Scene(string name)
+    {
+        lock (results)
+        {
+            if (results.TryGetValue(name, out var done)) return done;
+            var result = RunScene(name);
+            results[name] = result;
+            return result;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (xvfb is { HasExited: false })
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+        xvfb?.Dispose();
+        try { Directory.Delete(outDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private SceneResult RunScene(string name)
+    {
+        string host = typeof(WindowScenes).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(host);
+        start.ArgumentList.Add("scene");
+        start.ArgumentList.Add(name);
+        start.ArgumentList.Add(outDir);
+        start.Environment["DISPLAY"] = display;
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the window host");
+        var stderr = child.StandardError.ReadToEndAsync();
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        if (!child.WaitForExit(90_000))
+        {
+            child.Kill(entireProcessTree: true);
+            throw new TimeoutException($"window scene {name} did not finish in 90 s");
+        }
+        string png = Path.Combine(outDir, name + ".png"), json = Path.Combine(outDir, name + ".json");
+        if (child.ExitCode != 0 || !File.Exists(png) || !File.Exists(json))
+            throw new InvalidOperationException($"window scene {name} failed (exit {child.ExitCode}):\n{stdout.Result}\n{stderr.Result}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(json));
+        return new SceneResult(Picture.Load(png), doc.RootElement.Clone());
+    }
+
+    private static (Process, string) StartVirtualDisplay()
+    {
+        for (int n = 90; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            Process? p;
+            try { p = Process.Start(start); }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("No DISPLAY is set and Xvfb could not be started; run the tests under xvfb-run.", e);
+            }
+            if (p is null) continue;
+            var watch = Stopwatch.StartNew();
+            while (watch.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        throw new InvalidOperationException("No free display number for Xvfb.");
+    }
+}
+
+public sealed record SceneResult(Picture Picture, JsonElement Facts)
+{
+    public (int X, int Y) Point(string name)
+    {
+        var a = Facts.GetProperty(name);
+        return (a[0].GetInt32(), a[1].GetInt32());
+    }
+}
+
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<WindowHostFixture>
+{
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Text.Json;
+using Korvane.Platform;
+using Korvane.Platform.Raylib;
+
+namespace Korvane.Platform.Raylib.Tests;
+
+/// <summary>
+/// Scenes the window tests draw in a child process: <c>dotnet Korvane.Platform.Raylib.Tests.dll scene NAME OUTDIR</c>
+/// opens a window, draws the scene, saves OUTDIR/NAME.png and OUTDIR/NAME.json (facts the test checks the picture
+/// against) and exits.
+/// </summary>
+public static class WindowScenes
+{
+    public const int Width = 640;
+    public const int Height = 360;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 3 || args[0] != "scene")
+        {
+            Console.Error.WriteLine("usage: scene NAME OUTDIR");
+            return 2;
+        }
+        string name = args[1], outDir = args[2];
+        Directory.CreateDirectory(outDir);
+        using var engine = new Engine(new EngineOptions { Headless = false, DataDirectory = outDir });
+        var facts = new Dictionary<string, object>();
+        Action<Engine> build = name switch
+        {
+            "world" => e => World(e, facts),
+            "capture" => e => Capture(e, facts),
+            "devices" => e => Devices(e, facts),
+            _ => throw new ArgumentException($"no scene {name}"),
+        };
+        int frames = RaylibHost.Run(engine, Width, Height, "Korvane window test", new RaylibHostOptions
+        {
+            Resizable = false,
+            FixedFrameTime = 0.02f,
+            MaxFrames = 30,
+            ScreenshotAfterFrames = 25,
+            ScreenshotPath = Path.Combine(outDir, name + ".png"),
+            OnStarted = build,
+            OnFrame = (e, frame) => { if (frame == 30) Finish(e, name, facts); },
+        });
+        facts["frames"] = frames;
+        File.WriteAllText(Path.Combine(outDir, name + ".json"), JsonSerializer.Serialize(facts));
+        return 0;
+    }
+
+    private static void Finish(Engine engine, string name, Dictionary<string, object> facts)
+    {
+        using var scope = engine.Enter();
+        if (name == "devices")
+        {
+            var src = SceneObject.Find("Beep")!.GetComponent<AudioSource>()!;
+            facts["beepPlayingAtEnd"] = src.IsPlaying;
+        }
+        facts["screen"] = new[] { Screen.Width, Screen.Height };
+    }
+
+    private static Camera MainCamera(Vector3 position, Vector3 lookAt)
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.Position = position;
+        cam.Transform.LookAt(lookAt);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.2f, 0.3f, 0.5f);
+        cam.FarClipPlane = 200f;
+        return cam;
+    }
+
+    /// <summary>
+    /// A red box lit from above-right in front of the main camera, a ground plane, and a second camera that sees
+    /// only a green sphere on its own layer and draws into a render texture shown in the top-left corner, with a
+    /// blue rectangle and a line of text drawn on the screen surface.
+    /// </summary>
+    private static void World(Engine engine, Dictionary<string, object> facts)
+    {
+        using var scope = engine.Enter();
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quat.Euler(50, -30, 0);
+        sun.Color = Color.White;
+
+        var cam = MainCamera(new Vector3(0, 2.5f, -6), Vector3.Zero);
+        cam.CullingMask = ~(1 << 8);
+        var red = new Material(Shader.Standard) { Color = new Color(0.9f, 0.1f, 0.1f) };
+        var box = MeshRenderer.Create("Box", Meshes.Box(2f), red);
+        MeshRenderer.Create("Ground", Meshes.Plane(30, 30), new Material(Shader.Standard) { Color = new Color(0.5f, 0.5f, 0.5f) })
+            .Transform.Position = new Vector3(0, -1, 0);
+
+        var green = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(0.1f, 0.9f, 0.2f) };
+        var sphere = MeshRenderer.Create("Sphere", Meshes.Sphere(1f), green);
+        sphere.Transform.Position = new Vector3(100, 0, 0);
+        sphere.SceneObject.Layer = 8;
+        var rt = new RenderTexture(128, 128) { Name = "Minimap" };
+        var second = new SceneObject("Minimap Camera").AddComponent<Camera>();
+        second.Transform.Position = new Vector3(100, 0, -4);
+        second.CullingMask = 1 << 8;
+        second.TargetTexture = rt;
+        second.ClearFlags = CameraClearFlags.SolidColor;
+        second.BackgroundColor = Color.Black;
+
+        RenderSystem.Of(engine).AddOverlay(new Hud(rt));
+
+        // Where the test should look: the centre of the box's front face, its top, and the sky.
+        facts["boxFront"] = Pixel(cam, new Vector3(0, 0, -1));
+        facts["boxTop"] = Pixel(cam, new Vector3(0, 1, 0.3f));
+        facts["sky"] = new[] { Width / 2, 5 };
+        facts["minimap"] = new[] { 20, 20, 120, 120 };
+        facts["blueRect"] = new[] { Width - 80, Height - 60, 60, 40 };
+        facts["text"] = new[] { 160, 20 };
+        facts["boxVisible"] = box.IsVisible;
+    }
+
+    /// <summary>Half the screen white, half black; at the end of a frame the screen is captured, blurred and read back.</summary>
+    private static void Capture(Engine engine, Dictionary<string, object> facts)
+    {
+        using var scope = engine.Enter();
+        RenderSystem.Of(engine).AddOverlay(new Halves());
+        var probe = new SceneObject("Probe").AddComponent<BlurProbe>();
+        probe.Facts = facts;
+    }
+
+    /// <summary>No camera: sound, input and screen facts from the window's devices.</summary>
+    private static void Devices(Engine engine, Dictionary<string, object> facts)
+    {
+        using var scope = engine.Enter();
+        facts["audible"] = AudioSystem.Of(engine).Audible;
+        facts["resolutions"] = Screen.Resolutions.Length;
+        facts["inputDevice"] = InputSystem.Of(engine).Device.GetType().Name;
+        var beep = new SceneObject("Beep").AddComponent<AudioSource>();
+        beep.Clip = SoundLibrary.Interface(InterfaceSound.Confirm);
+        beep.Play();
+        facts["beepLength"] = beep.Clip.Length;
+        facts["beepPlayingAtStart"] = beep.IsPlaying;
+    }
+
+    private static int[] Pixel(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return new[] { (int)MathF.Round(s.X), (int)MathF.Round(Height - s.Y) };
+    }
+
+    private sealed class Hud(RenderTexture minimap) : IScreenOverlay
+    {
+        public int SortOrder => 0;
+        public bool OverlayVisible => true;
+
+        public void DrawOverlay(IDrawSurface surface)
+        {
+            surface.DrawTexture(minimap, new Rect(20, 20, 120, 120), new Rect(0, 0, 1, 1), Color.White);
+            surface.PushClip(new Rect(Width - 80, Height - 60, 60, 40));
+            surface.FillRect(new Rect(Width - 200, Height - 200, 400, 400), new Color(0.1f, 0.2f, 0.95f));
+            surface.PopClip();
+            surface.DrawText(Font.Default, "Korvane Жж → ★", new Vector2(160, 20), 24, Color.White);
+        }
+    }
+
+    private sealed class Halves : IScreenOverlay
+    {
+        public int SortOrder => 0;
+        public bool OverlayVisible => true;
+
+        public void DrawOverlay(IDrawSurface surface)
+        {
+            surface.FillRect(new Rect(0, 0, Width / 2f, Height), Color.White);
+            surface.FillRect(new Rect(Width / 2f, 0, Width / 2f, Height), Color.Black);
+        }
+    }
+
+    private sealed class BlurProbe : Component
+    {
+        public Dictionary<string, object>? Facts;
+
+        protected override void OnStarted() => StartRoutine(Run());
+
+        private System.Collections.IEnumerator Run()
+        {
+            for (int i = 0; i < 5; i++) yield return null;
+            yield return WaitEndOfFrame.Instance;
+            var copy = new RenderTexture(Width, Height, 0);
+            Graphics.CaptureScreen(copy);
+            var sharp = new Texture2D(1, 1);
+            Graphics.ReadPixels(copy, sharp);
+
+            var material = new Material(Shader.Find("Korvane/UI/BackgroundBlur")!);
+            material.SetFloat("_BlurRadius", 2f);
+            var levels = new RenderTexture[4];
+            Texture from = copy;
+            for (int k = 0; k < 4; k++)
+            {
+                levels[k] = RenderTexture.GetTemporary(Math.Max(1, Width >> (k + 1)), Math.Max(1, Height >> (k + 1)));
+                Graphics.Blit(from, levels[k], material, 0);
+                from = levels[k];
+            }
+            for (int k = 3; k > 0; k--) Graphics.Blit(levels[k], levels[k - 1], material, 1);
+            var blurred = new Texture2D(1, 1);
+            Graphics.ReadPixels(levels[0], blurred);
+
+            Facts!["sharpSize"] = new[] { sharp.Width, sharp.Height };
+            Facts["sharpRow"] = Row(sharp);
+            Facts["blurSize"] = new[] { blurred.Width, blurred.Height };
+            Facts["blurRow"] = Row(blurred);
+            Facts["blurTopLeft"] = blurred.GetPixel(2, 2).R;
+        }
+
+        private static int[] Row(Texture2D t)
+        {
+            int y = t.Height / 2;
+            var row = new int[t.Width];
+            for (int x = 0; x < t.Width; x++) row[x] = t.GetPixel(x, y).R;
+            return row;
+        }
+    }
+}

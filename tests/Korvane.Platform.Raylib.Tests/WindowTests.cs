@@ -1,0 +1,94 @@
+using Korvane.Platform;
+
+namespace Korvane.Platform.Raylib.Tests;
+
+[Collection("window")]
+public class WindowTests(WindowHostFixture host)
+{
+    [Fact]
+    public void The_lit_box_sky_and_ground_are_where_the_camera_puts_them()
+    {
+        var scene = host.Scene("world");
+        var p = scene.Picture;
+        Assert.Equal((WindowScenes.Width, WindowScenes.Height), (p.Width, p.Height));
+
+        var (fx, fy) = scene.Point("boxFront");
+        var front = p[fx, fy];
+        Assert.True(front.R > 140 && front.G < 70 && front.B < 70, $"box front {front}");
+        var (tx, ty) = scene.Point("boxTop");
+        var top = p[tx, ty];
+        Assert.True(top.R > front.R + 10 && top.G < 90, $"box top {top} should be lit brighter than its front {front}");
+
+        var (sx, sy) = scene.Point("sky");
+        var sky = p[sx, sy];
+        Assert.True(Math.Abs(sky.R - 51) <= 3 && Math.Abs(sky.G - 76) <= 3 && Math.Abs(sky.B - 127) <= 3, $"sky {sky}");
+
+        // Below the box the ground is grey, lit by sun and sky.
+        var ground = p[fx, WindowScenes.Height - 10];
+        Assert.True(Math.Abs(ground.R - ground.G) < 12 && Math.Abs(ground.G - ground.B) < 20 && ground.R > 90, $"ground {ground}");
+    }
+
+    [Fact]
+    public void The_render_texture_quad_shows_what_the_second_camera_sees()
+    {
+        var scene = host.Scene("world");
+        var p = scene.Picture;
+        var m = scene.Facts.GetProperty("minimap");
+        int x = m[0].GetInt32(), y = m[1].GetInt32(), w = m[2].GetInt32(), h = m[3].GetInt32();
+        var centre = p[x + w / 2, y + h / 2];
+        Assert.True(centre.G > 180 && centre.R < 80 && centre.B < 100, $"minimap centre {centre}");
+        var corner = p[x + 3, y + 3];
+        Assert.True(corner.R < 10 && corner.G < 10 && corner.B < 10, $"minimap corner {corner}");
+        // the main camera does not see the sphere's layer: nothing green outside the quad
+        Assert.Equal(0, p.Count(x + w + 5, 0, p.Width - x - w - 5, p.Height, c => c.G > 180 && c.R < 80 && c.B < 100));
+    }
+
+    [Fact]
+    public void Surface_clips_and_text_land_on_the_screen()
+    {
+        var scene = host.Scene("world");
+        var p = scene.Picture;
+        var r = scene.Facts.GetProperty("blueRect");
+        int x = r[0].GetInt32(), y = r[1].GetInt32(), w = r[2].GetInt32(), h = r[3].GetInt32();
+        static bool Blue(Color32 c) => c.B > 200 && c.R < 60 && c.G < 80;
+        Assert.Equal(w * h, p.Count(x, y, w, h, Blue));
+        // the filled rectangle was larger than the clip: nothing blue just outside it
+        Assert.Equal(0, p.Count(x - 20, y - 20, 15, h + 20, Blue));
+
+        var (tx, ty) = scene.Point("text");
+        int white = p.Count(tx, ty, 220, 30, c => c.R > 200 && c.G > 200 && c.B > 200);
+        Assert.InRange(white, 150, 220 * 30 / 2);
+        Assert.Equal(0, p.Count(tx, ty + 40, 220, 20, c => c.R > 200 && c.G > 200 && c.B > 200));
+    }
+
+    [Fact]
+    public void Screen_capture_is_upright_and_the_blur_softens_the_edge()
+    {
+        var facts = host.Scene("capture").Facts;
+        var sharp = facts.GetProperty("sharpRow").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        Assert.Equal(WindowScenes.Width, sharp.Length);
+        Assert.All(sharp[..(sharp.Length / 2 - 1)], v => Assert.Equal(255, v));
+        Assert.All(sharp[(sharp.Length / 2 + 1)..], v => Assert.Equal(0, v));
+
+        var blur = facts.GetProperty("blurRow").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        Assert.Equal(WindowScenes.Width / 2, blur.Length);
+        Assert.Equal(255, blur[5]);
+        Assert.Equal(0, blur[^5]);
+        Assert.True(blur.Count(v => v is > 15 and < 240) >= 20, "the edge is spread over many pixels");
+        for (int i = 1; i < blur.Length; i++) Assert.True(blur[i] <= blur[i - 1], $"blur rises at {i}");
+        Assert.Equal(255, facts.GetProperty("blurTopLeft").GetInt32());
+    }
+
+    [Fact]
+    public void Window_devices_replace_the_simulated_ones_and_sound_stays_timed()
+    {
+        var facts = host.Scene("devices").Facts;
+        Assert.Equal("RaylibInputDevice", facts.GetProperty("inputDevice").GetString());
+        Assert.True(facts.GetProperty("beepPlayingAtStart").GetBoolean());
+        Assert.False(facts.GetProperty("beepPlayingAtEnd").GetBoolean());
+        Assert.True(facts.GetProperty("resolutions").GetInt32() >= 1);
+        var screen = facts.GetProperty("screen");
+        Assert.Equal(WindowScenes.Width, screen[0].GetInt32());
+        Assert.Equal(WindowScenes.Height, screen[1].GetInt32());
+    }
+}
