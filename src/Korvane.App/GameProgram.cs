@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Korvane.Platform;
+using Korvane.Platform.Raylib;
 
 namespace Korvane.App;
 
@@ -18,19 +19,26 @@ public static class GameProgram
     private static readonly CommandLineOption DataOption =
         CommandLineOption.Value("--data", "DIR", "Folder for preferences and logs (default: the user's application data).");
 
+    private static readonly CommandLineOption ScreenshotOption =
+        CommandLineOption.Value("--screenshot", "FILE", "Save a PNG of the window's last frame (needs --frames).");
+
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        CommandLineResult parsed = CommandLine.Parse(args, DataOption);
-        if (parsed.Error is not null)
-        {
-            error.WriteLine(parsed.Error);
-            error.WriteLine("Try --help.");
-            return parsed.ExitCode ?? 2;
-        }
-        if (parsed.Help)
+        CommandLineResult parsed = CommandLine.Parse(args, DataOption, ScreenshotOption);
+        if (parsed.Help && parsed.Error is null)
         {
             output.Write(parsed.Usage);
             return 0;
+        }
+        string? screenshot = parsed.GetValue("--screenshot");
+        string? problem = parsed.Error ?? (screenshot is null ? null
+            : parsed.Headless ? "--screenshot needs the window; leave out --headless."
+            : parsed.Frames is null ? "--screenshot needs --frames N." : null);
+        if (problem is not null)
+        {
+            error.WriteLine(problem);
+            error.WriteLine("Try --help.");
+            return 2;
         }
 
         var options = new EngineOptions
@@ -57,7 +65,13 @@ public static class GameProgram
             if (scene is not null) engine.Scenes.LoadScene(scene);
 
             if (parsed.Headless) return RunHeadless(engine, parsed.Frames ?? 1, scene, output);
-            WindowLoop.Run(engine, WindowWidth, WindowHeight, Title, parsed.Frames);
+            using (engine.Enter()) RenderSystem.Of(engine).AddOverlay(new FrameCounterOverlay(engine));
+            RaylibHost.Run(engine, WindowWidth, WindowHeight, Title, new RaylibHostOptions
+            {
+                MaxFrames = parsed.Frames,
+                ScreenshotAfterFrames = screenshot is null ? null : parsed.Frames,
+                ScreenshotPath = screenshot ?? "screenshot.png",
+            });
             return 0;
         }
         finally

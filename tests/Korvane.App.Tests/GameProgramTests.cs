@@ -22,6 +22,8 @@ public sealed class GameProgramTests : IDisposable
     [InlineData("--profile", "../escape")]
     [InlineData("--unknown")]
     [InlineData("stray")]
+    [InlineData("--headless", "--frames", "3", "--screenshot", "shot.png")]
+    [InlineData("--screenshot", "shot.png")]
     public void BadOptionsExitWithCodeTwoAndAMessage(params string[] args)
     {
         var (code, output, error) = Run(args);
