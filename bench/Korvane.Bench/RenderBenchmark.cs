@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Platform.Raylib;
+
+namespace Korvane.Bench;
+
+/// <summary>
+/// Drawing and animation in the window: 500 lit meshes (a few turning) and 12 walking skeletons with rigid body
+/// parts on their bones, at 1280x720 with no frame cap. Needs a display (run under xvfb-run without one).
+/// </summary>
+public sealed class RenderBenchmark : IBenchmark
+{
+    public string Name => "render";
+    public string Description => "500 meshes and 12 animated skeletons in the window at 1280x720 [frames=600] [screenshot.png]: fps, ms per frame (animation, drawing)";
+
+    private sealed class Spin : Component
+    {
+        public float Speed = 45f;
+
+        protected override void OnFrame() => Transform.Rotate(new Vector3(0, Speed * Time.DeltaTime, 0));
+    }
+
+    private sealed class Walker : Component
+    {
+        public float Radius;
+        public float Phase;
+
+        protected override void OnFrame()
+        {
+            float t = Time.TimeSinceStart * 0.3f + Phase;
+            var a = GetComponent<Animator>()!;
+            a.SetFloat("Speed", 1f + MathF.Sin(t * 2f));
+            Transform.Position = new Vector3(MathF.Cos(t) * Radius, 0, MathF.Sin(t) * Radius);
+            Transform.Rotation = Quat.LookRotation(new Vector3(-MathF.Sin(t), 0, MathF.Cos(t)));
+        }
+    }
+
+    public void Run(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
+        string? screenshot = args.Length > 1 ? args[1] : null;
+        const int warmUp = 60;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("render needs a display: run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return;
+        }
+
+        using var engine = new Engine(new EngineOptions { Seed = 1 });
+        int meshCount = 0, partCount = 0;
+        double animation = 0, drawing = 0, total = 0;
+        int measured = 0;
+        var frameWatch = new Stopwatch();
+        var stats = default(RenderStats);
+
+        RaylibHost.Run(engine, 1280, 720, "Korvane render benchmark", new RaylibHostOptions
+        {
+            Resizable = false,
+            MaxFrames = warmUp + frames,
+            ScreenshotAfterFrames = screenshot is null ? null : warmUp + frames / 2,
+            ScreenshotPath = screenshot ?? "render.png",
+            OnStarted = e =>
+            {
+                using var scope = e.Enter();
+                (meshCount, partCount) = Build();
+                frameWatch.Start();
+            },
+            OnFrame = (e, frame) =>
+            {
+                double seconds = frameWatch.Elapsed.TotalSeconds;
+                frameWatch.Restart();
+                if (frame <= warmUp) return;
+                measured++;
+                total += seconds;
+                animation += AnimationSystem.Of(e).LastStageSeconds;
+                drawing += RenderSystem.Of(e).LastDrawSeconds;
+                stats = RenderSystem.Of(e).LastFrameStats;
+            },
+        });
+
+        double ms = 1000.0 / Math.Max(measured, 1);
+        Console.WriteLine($"window              1280x720");
+        Console.WriteLine($"meshes              {meshCount} scenery + {partCount} body parts on 12 skeletons");
+        Console.WriteLine($"frames measured     {measured} (after {warmUp} warm-up)");
+        Console.WriteLine($"fps                 {measured / total:F1}");
+        Console.WriteLine($"ms per frame        {total * ms:F2}");
+        Console.WriteLine($"  animation         {animation * ms:F2}   (state machines, pose, IK)");
+        Console.WriteLine($"  drawing           {drawing * ms:F2}   (cameras, overlays, buffer swap)");
+        Console.WriteLine($"  rest              {(total - animation - drawing) * ms:F2}   (game frame, input, audio)");
+        Console.WriteLine($"last frame          {stats.Meshes} meshes drawn, {stats.Culled} culled, {stats.Batches} batches");
+    }
+
+    private static (int Meshes, int Parts) Build()
+    {
+        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(50, -30, 0);
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 18, -32);
+        cam.Transform.LookAt(new Vector3(0, 0, 4));
+        cam.FieldOfView = 70f;
+        MeshRenderer.Create("Ground", Meshes.Plane(80, 80), new Material(Shader.Standard) { Color = new Color(0.45f, 0.47f, 0.45f) });
+
+        var shapes = new[] { Meshes.Box(1f), Meshes.Sphere(0.5f), Meshes.Cylinder(0.4f, 1.2f), Meshes.Capsule(0.35f, 1.4f) };
+        var random = new Random(7);
+        var materials = Enumerable.Range(0, 16).Select(i => new Material(Shader.Standard)
+        {
+            Color = new Color(0.3f + 0.7f * (float)random.NextDouble(), 0.3f + 0.7f * (float)random.NextDouble(), 0.3f + 0.7f * (float)random.NextDouble()),
+        }).ToArray();
+        int meshes = 1;
+        for (int i = 0; meshes < 500; i++)
+        {
+            int gx = i % 25, gz = i / 25;
+            var r = MeshRenderer.Create("Prop " + i, shapes[i % shapes.Length], materials[i % materials.Length]);
+            r.Transform.Position = new Vector3((gx - 12) * 2.6f, 0.6f, (gz - 5) * 2.6f + 6);
+            if (i % 10 == 0) r.SceneObject.AddComponent<Spin>().Speed = 30f + i;
+            meshes++;
+        }
+
+        int parts = 0;
+        var controller = ProceduralClips.Locomotion();
+        var skin = new Material(Shader.Standard) { Color = new Color(0.85f, 0.6f, 0.45f) };
+        var cloth = new Material(Shader.Standard) { Color = new Color(0.2f, 0.35f, 0.7f) };
+        for (int i = 0; i < 12; i++)
+        {
+            var body = new SceneObject("Soldier " + i);
+            var skeleton = Skeleton.Build(body.Transform);
+            var animator = body.AddComponent<Animator>();
+            animator.RuntimeAnimatorController = controller;
+            var walker = body.AddComponent<Walker>();
+            walker.Radius = 4f + i % 4 * 2.5f;
+            walker.Phase = i * 0.52f;
+            foreach (var bone in skeleton.PresentBones)
+            {
+                if (bone is HumanBone.LeftEye or HumanBone.RightEye) continue;
+                var t = skeleton.GetBone(bone)!;
+                var child = FirstChild(t);
+                var along = child?.LocalPosition ?? new Vector3(0, 0.12f, 0);
+                float length = along.Length();
+                var part = MeshRenderer.Create(bone + " part", Meshes.Box(1f), bone == HumanBone.Head ? skin : cloth, t);
+                part.Transform.LocalPosition = along * 0.5f;
+                part.Transform.LocalRotation = Quat.FromToRotation(Vector3.UnitY, along);
+                part.Transform.LocalScale = new Vector3(bone is HumanBone.Hips or HumanBone.Chest or HumanBone.UpperChest ? 0.3f : 0.12f, Math.Max(length, 0.1f), 0.15f);
+                parts++;
+            }
+        }
+        return (meshes, parts);
+    }
+
+    private static Transform? FirstChild(Transform t) => t.ChildCount > 0 ? t.GetChild(0) : null;
+}
