@@ -53,6 +53,7 @@ public sealed class RenderBenchmark : IBenchmark
         int measured = 0;
         var frameWatch = new Stopwatch();
         var stats = default(RenderStats);
+        long bytesBefore = 0;
 
         RaylibHost.Run(engine, 1280, 720, "Korvane render benchmark", new RaylibHostOptions
         {
@@ -70,7 +71,11 @@ public sealed class RenderBenchmark : IBenchmark
             {
                 double seconds = frameWatch.Elapsed.TotalSeconds;
                 frameWatch.Restart();
-                if (frame <= warmUp) return;
+                if (frame <= warmUp)
+                {
+                    bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                    return;
+                }
                 measured++;
                 total += seconds;
                 animation += AnimationSystem.Of(e).LastStageSeconds;
@@ -89,6 +94,7 @@ public sealed class RenderBenchmark : IBenchmark
         Console.WriteLine($"  drawing           {drawing * ms:F2}   (cameras, overlays, buffer swap)");
         Console.WriteLine($"  rest              {(total - animation - drawing) * ms:F2}   (game frame, input, audio)");
         Console.WriteLine($"last frame          {stats.Meshes} meshes drawn, {stats.Culled} culled, {stats.Batches} batches");
+        Console.WriteLine($"bytes per frame     {(GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)Math.Max(measured, 1):F0}");
     }
 
     private static (int Meshes, int Parts) Build()

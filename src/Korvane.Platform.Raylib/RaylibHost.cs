@@ -126,13 +126,23 @@ public static class RaylibHost
     private static void UpdateDisplay(DisplayState display, WindowModes window)
     {
         var monitor = DisplayModes.Monitor();
-        display.Update(RL.GetRenderWidth(), RL.GetRenderHeight(), window.Current, monitor, DisplayModes.List(monitor));
+        if (monitor != window.Monitor)
+        {
+            window.Monitor = monitor;
+            window.Modes = DisplayModes.List(monitor);
+        }
+        display.Update(RL.GetRenderWidth(), RL.GetRenderHeight(), window.Current, monitor, window.Modes);
     }
 
     /// <summary>Carries out window mode changes.</summary>
     private sealed class WindowModes
     {
         public FullScreenMode Current { get; private set; } = FullScreenMode.Windowed;
+
+        /// <summary>The monitor the mode list was made for; made again when the window moves to another.</summary>
+        public Resolution Monitor { get; set; }
+
+        public Resolution[] Modes { get; set; } = Array.Empty<Resolution>();
 
         public void Apply(int width, int height, FullScreenMode mode)
         {

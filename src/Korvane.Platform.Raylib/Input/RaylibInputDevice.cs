@@ -73,8 +73,9 @@ public sealed class RaylibInputDevice : IInputDevice
                 pad.Clear();
                 continue;
             }
+            // The name is read once per connection: reading it makes a new string.
+            if (!pad.Connected) pad.Name = RL.GetGamepadName_(p) ?? "";
             pad.Connected = true;
-            pad.Name = RL.GetGamepadName_(p) ?? "";
             Array.Clear(pad.Buttons);
             foreach (var (button, ours) in RaylibKeyMap.PadButtons)
                 pad.Buttons[(int)ours] = RL.IsGamepadButtonDown(p, (Raylib_cs.GamepadButton)button);

@@ -27,6 +27,18 @@ public sealed class Decal : Renderer
         }
     }
 
+    /// <summary>
+    /// The decal's colour lit like the surface it lies on (the same sun and sky-to-ground ambient as meshes), so a
+    /// mark on a wall in shade is as dark as the wall.
+    /// </summary>
+    internal static Color Lit(Color color, Vector3 normal, in SceneLighting light)
+    {
+        float sun = Math.Max(Vector3.Dot(normal, -Vector3.Normalize(light.SunDirection)), 0f) * 0.85f;
+        var ambient = Color.LerpUnclamped(light.AmbientGround, light.AmbientSky, normal.Y * 0.5f + 0.5f);
+        var l = ambient + light.SunColor * sun;
+        return new Color(color.R * l.R, color.G * l.G, color.B * l.B, color.A);
+    }
+
     protected internal override void BuildGeometry(CameraFrame frame, GeometryBatch batch)
     {
         var t = Transform;
@@ -35,6 +47,6 @@ public sealed class Decal : Renderer
         var up = t.Up * (Size.Y * 0.5f * scale.Y);
         var c = t.Position - t.Forward * SurfaceOffset;
         var uv = UVRect;
-        batch.AddQuad(c - right - up, c - right + up, c + right + up, c + right - up, Color, uv.Min, uv.Max);
+        batch.AddQuad(c - right - up, c - right + up, c + right + up, c + right - up, Lit(Color, -t.Forward, frame.Lighting), uv.Min, uv.Max);
     }
 }

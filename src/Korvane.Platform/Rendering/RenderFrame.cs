@@ -15,9 +15,6 @@ public sealed class GeometryBatch
     public Texture? Texture { get; set; }
     public BlendMode Blend { get; set; } = BlendMode.Alpha;
 
-    /// <summary>Lit by the sun like meshes (decals on walls), or drawn as it is (effects).</summary>
-    public bool Lit { get; set; }
-
     /// <summary>Distance from the camera, for drawing far batches first.</summary>
     public float Distance { get; set; }
 
@@ -28,7 +25,6 @@ public sealed class GeometryBatch
         Vertices.Clear();
         Texture = null;
         Blend = BlendMode.Alpha;
-        Lit = false;
         Distance = 0;
         SortingOrder = 0;
     }

@@ -228,10 +228,9 @@ public sealed class RenderSystem : EngineSystem
             {
                 var batch = RentBatch();
                 var material = r.SharedMaterial;
-                batch.Texture = material?.MainTexture;
+                batch.Texture = material?.MainTexture ?? (r is ParticleSystem ? ParticleTextures.SoftDot : null);
                 batch.Blend = material?.Shader.Blend ?? BlendMode.Alpha;
                 if (batch.Blend == BlendMode.Opaque) batch.Blend = BlendMode.Alpha;
-                batch.Lit = material?.Shader.Kind == ShaderKind.Lit;
                 batch.Distance = distance;
                 batch.SortingOrder = r.SortingOrder;
                 r.BuildGeometry(f, batch);

@@ -127,6 +127,36 @@ public class EffectsTests : IDisposable
     }
 
     [Fact]
+    public void Decals_are_lit_like_the_wall_they_lie_on_and_particles_get_a_soft_dot()
+    {
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Forward = new Vector3(0, 0, 1);
+        sun.Color = Color.White;
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, 5);
+        cam.Transform.Forward = new Vector3(0, 0, -1);
+        // one mark faces the sun (its wall looks back along the light), one faces away
+        var lit = new SceneObject("Lit").AddComponent<Decal>();
+        lit.Transform.Forward = Vector3.UnitZ;
+        lit.Transform.Position = new Vector3(-1, 0, 0);
+        var shaded = new SceneObject("Shaded").AddComponent<Decal>();
+        shaded.Transform.Forward = -Vector3.UnitZ;
+        shaded.Transform.Position = new Vector3(1, 0, 0);
+        var frame = RenderSystem.Of(engine).Gather(cam);
+        var byX = frame.Batches.OrderBy(b => b.Vertices[0].Position.X).ToList();
+        Assert.True(byX[1].Vertices[0].Color.R < byX[0].Vertices[0].Color.R - 0.3f,
+            $"facing the light {byX[0].Vertices[0].Color}, away {byX[1].Vertices[0].Color}");
+
+        var ps = Particles(p => p.EmissionRate = 100);
+        ps.Transform.Position = new Vector3(0, 0, 2);
+        engine.Step(0.05f);
+        var fx = RenderSystem.Of(engine).Gather(cam).Batches.Single(b => b.Texture is not null);
+        Assert.Same(ParticleTextures.SoftDot, fx.Texture);
+        Assert.Equal(0, ParticleTextures.SoftDot.GetPixel(0, 0).A);
+        Assert.True(ParticleTextures.SoftDot.GetPixel(32, 32).A > 240);
+    }
+
+    [Fact]
     public void Decals_float_off_the_surface_towards_the_viewer()
     {
         var decal = new SceneObject("Hole").AddComponent<Decal>();

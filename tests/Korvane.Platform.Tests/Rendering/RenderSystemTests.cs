@@ -122,6 +122,19 @@ public class RenderSystemTests : IDisposable
         Assert.Equal(Color.Blue, a.Material.Color);
     }
 
+    [Fact]
+    public void Platform_systems_install_once_with_input_first()
+    {
+        using var fresh = new Engine();
+        fresh.InstallPlatformSystems().InstallPlatformSystems();
+        var input = fresh.GetSystem<InputSystem>();
+        Assert.NotNull(input);
+        Assert.Same(input, InputSystem.Of(fresh));
+        Assert.NotNull(fresh.GetSystem<AnimationSystem>());
+        Assert.NotNull(fresh.GetSystem<AudioSystem>());
+        Assert.True(fresh.GetSystem<RenderSystem>()!.Headless);
+    }
+
     private sealed class LoggingBackend : IRenderBackend
     {
         public List<string> Log { get; } = new();
