@@ -1,0 +1,70 @@
+using System.Numerics;
+using Korvane.Platform.Rendering;
+
+namespace Korvane.Platform.UI;
+
+/// <summary>Turns graphics into a draw list: local meshes to window pixels, colours with tint and group alpha.</summary>
+internal sealed class UiDrawBuilder
+{
+    public UiDrawList List = new();
+    public float ScreenHeight;
+
+    public void Begin(UiDrawList list, float screenHeight)
+    {
+        List = list;
+        ScreenHeight = screenHeight;
+        list.Clear();
+    }
+
+    public Rect ToWindow(Rect screenRect) =>
+        new(screenRect.X, ScreenHeight - (screenRect.Y + screenRect.Height), screenRect.Width, screenRect.Height);
+
+    public Vector2 ToWindow(Vector2 screen) => new(screen.X, ScreenHeight - screen.Y);
+
+    public void AddMesh(Graphic graphic, MeshBuilder mesh, Texture? texture, in DrawState state)
+    {
+        var tint = graphic.RendererColor;
+        float alpha = tint.a * state.Alpha;
+        if (alpha <= 0f) return;
+        var m = graphic.Transform.LocalToWorld;
+        var verts = mesh.Vertices;
+        var list = List;
+        int baseVertex = list.VertexCount;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < verts.Count; i++)
+        {
+            var v = verts[i];
+            var screen = CanvasSpace.WorldToScreen(state.Camera, Vector3.Transform(v.Position, m));
+            var c = v.Color;
+            var dv = new UiDrawVertex
+            {
+                Position = new Vector2(screen.X, ScreenHeight - screen.Y),
+                Color = new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * alpha),
+                Uv = v.Uv0,
+            };
+            minX = MathF.Min(minX, dv.Position.X);
+            maxX = MathF.Max(maxX, dv.Position.X);
+            minY = MathF.Min(minY, dv.Position.Y);
+            maxY = MathF.Max(maxY, dv.Position.Y);
+            list.AddVertex(dv);
+        }
+        var clip = state.Clipped ? ToWindow(state.Clip) : default;
+        if (float.IsNaN(minX) || (state.Clipped && (maxX <= clip.X || minX >= clip.X + clip.Width || maxY <= clip.Y || minY >= clip.Y + clip.Height)))
+        {
+            list.TruncateVertices(baseVertex);
+            return;
+        }
+        int first = list.IndexCount;
+        var indices = mesh.Indices;
+        for (int i = 0; i < indices.Count; i++) list.AddIndex(baseVertex + indices[i]);
+        list.Extend(UiDrawCommandKind.Triangles, texture, state.Clipped, clip, first, indices.Count);
+    }
+
+    public void AddRun(in UiTextRun run, in DrawState state)
+    {
+        var clip = state.Clipped ? ToWindow(state.Clip) : default;
+        int first = List.RunCount;
+        List.AddRun(run);
+        List.Extend(UiDrawCommandKind.Text, null, state.Clipped, clip, first, 1);
+    }
+}
