@@ -77,8 +77,9 @@ public sealed class Canvas : UiBehaviour
 
     protected internal override void OnEnabled()
     {
-        var list = UiContext.Current.Canvases;
-        if (!list.Contains(this)) list.Add(this);
+        var ctx = UiContext.Current;
+        if (!ctx.Canvases.Contains(this)) ctx.Canvases.Add(this);
+        if (IsRootCanvas) PlaceRoot(ctx.ScreenSize);
     }
 
     protected internal override void OnDisabled()

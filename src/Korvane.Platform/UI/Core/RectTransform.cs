@@ -154,6 +154,11 @@ public sealed class RectTransform : Component
 
     internal void SyncChain()
     {
+        if (DrivingCanvas is { } canvas)
+        {
+            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas) canvas.PlaceRoot(UiContext.Current.ScreenSize);
+            return;
+        }
         Parent?.SyncChain();
         Sync();
     }

@@ -71,7 +71,7 @@ public abstract class BaseInputModule : Component
     {
         if (newEnterTarget is null || data.PointerEnter is null || !data.PointerEnter.IsAlive())
         {
-            for (int i = data.Hovered.Count - 1; i >= 0; i--)
+            for (int i = 0; i < data.Hovered.Count; i++)
             {
                 var h = data.Hovered[i];
                 if (h.IsAlive()) ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExitHandler);

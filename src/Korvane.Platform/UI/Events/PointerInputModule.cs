@@ -151,8 +151,12 @@ public class PointerInputModule : BaseInputModule
         RaycastResultCache.Clear();
         var over = hit.GameObject;
 
-        if (began) Press(data, over, es);
         bool hovers = !s.IsTouch && s.Button == PointerEventData.InputButton.Left;
+        if (began)
+        {
+            if (s.IsTouch) HandlePointerExitAndEnter(data, over);
+            Press(data, over, es);
+        }
         if (s.Phase is PointerPhase.Ended or PointerPhase.Canceled)
         {
             Release(data, s.Phase == PointerPhase.Canceled);
