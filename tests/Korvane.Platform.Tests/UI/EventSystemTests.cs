@@ -219,7 +219,7 @@ public class EventSystemTests
 /// <summary>A 90-degree fan pointing right, hit only inside the fan.</summary>
 internal sealed class QuarterFan : MeshGraphic
 {
-    protected override void BuildMesh(MeshBuilder mesh, Rect rect) =>
+    protected override void BuildMesh(UiMesh mesh, Rect rect) =>
         AddFan(mesh, rect.Center, MathF.Min(rect.Width, rect.Height) / 2, -45, 45, 32);
 
     protected override bool HitTest(Vector2 p)

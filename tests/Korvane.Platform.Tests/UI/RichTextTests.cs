@@ -23,7 +23,7 @@ public class RichTextTests
             if (s.Bold) flags.Append('b');
             if (s.Italic) flags.Append('i');
             if (s.HasColor)
-                flags.Append('#').Append(string.Concat(new[] { s.Color.r, s.Color.g, s.Color.b, s.Color.a }
+                flags.Append('#').Append(string.Concat(new[] { s.Color.R, s.Color.G, s.Color.B, s.Color.A }
                     .Select(v => ((int)MathF.Round(v * 255)).ToString("X2", CultureInfo.InvariantCulture))));
             if (s.Size > 0) flags.Append('s').Append(s.Size.ToString(CultureInfo.InvariantCulture));
             parts.Add(text.Substring(s.Start, s.Length) + "{" + flags + "}");

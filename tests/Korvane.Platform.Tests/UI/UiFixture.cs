@@ -20,7 +20,7 @@ internal sealed class UiFixture : IDisposable
     {
         Engine = new Engine();
         Ui = Engine.AddSystem(new UiSystem());
-        Ui.ScreenSize = new Vector2(width, height);
+        DisplayState.Current.SetHeadlessSize((int)width, (int)height);
         Ui.FontMetrics = metrics ?? new FixedFontMetrics(0.5f, 1.25f, 0.1f);
         var canvasObject = new SceneObject("Canvas");
         Canvas = canvasObject.AddComponent<Canvas>();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 
@@ -36,7 +35,7 @@ public sealed class Canvas : UiBehaviour
     }
 
     /// <summary>Draw batches of this root canvas, rebuilt by every interface pass.</summary>
-    internal readonly List<CanvasBatch> Batches = new();
+    [NonSerialized] internal readonly List<CanvasBatch> Batches = new();
 
     public bool IsRootCanvas => ParentCanvas() is null;
 

@@ -14,7 +14,7 @@ public sealed class CanvasGroup : UiBehaviour, ICanvasRaycastFilter
     public bool IgnoreParentGroups { get; set; }
 
     /// <summary>Rays pass through the subtree while the group does not block them.</summary>
-    public bool IsRaycastLocationValid(System.Numerics.Vector2 screenPoint, Rendering.Camera? eventCamera) => BlocksRaycasts;
+    public bool IsRaycastLocationValid(System.Numerics.Vector2 screenPoint, Camera? eventCamera) => BlocksRaycasts;
 
     /// <summary>The combined alpha of every enabled group from this object up.</summary>
     public static float CombinedAlpha(Transform from)

@@ -131,14 +131,14 @@ internal sealed class CanvasPass
     }
 
     /// <summary>The screen bounds a mask clips to: the rectangle (less a rect mask's padding) as seen on screen.</summary>
-    private static Rect MaskBounds(SceneObject so, RectTransform rt, Rendering.Camera? cam)
+    private static Rect MaskBounds(SceneObject so, RectTransform rt, Camera? cam)
     {
         var rm = so.GetComponent<RectMask2D>();
         var local = rm is not null && rm.IsActiveAndEnabled ? rm.ClipRectLocal : rt.Rect;
         return ScreenBounds(rt, local, cam);
     }
 
-    private static Rect ScreenBounds(RectTransform rt, Rect local, Rendering.Camera? cam)
+    private static Rect ScreenBounds(RectTransform rt, Rect local, Camera? cam)
     {
         var m = rt.Transform.LocalToWorld;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 
@@ -9,18 +8,13 @@ namespace Korvane.Platform.UI;
 /// </summary>
 internal static class CanvasSpace
 {
-    public static Vector2 ScreenSize => UiContext.Current.ScreenSize;
-
-    /// <summary>The screen point of a world point; z of the result is the depth in front of the camera.</summary>
+    /// <summary>The screen point of a world point; z of the result is the depth ahead of the camera (NaN behind it).</summary>
     public static Vector3 WorldToScreen(Camera? cam, Vector3 world)
     {
         if (cam is null) return new Vector3(world.X, world.Y, 0f);
-        var screen = ScreenSize;
-        var t = cam.Transform;
-        var local = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
-        float f = screen.Y * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * GameMath.Deg2Rad);
-        if (local.Z <= 1e-6f) return new Vector3(float.NaN, float.NaN, local.Z);
-        return new Vector3(screen.X * 0.5f + local.X / local.Z * f, screen.Y * 0.5f + local.Y / local.Z * f, local.Z);
+        var p = cam.WorldToScreenPoint(world);
+        if (p.Z <= 1e-6f) return new Vector3(float.NaN, float.NaN, p.Z);
+        return p;
     }
 
     public static Vector2 WorldToScreenPoint(Camera? cam, Vector3 world)
@@ -37,13 +31,9 @@ internal static class CanvasSpace
             direction = Vector3.UnitZ;
             return;
         }
-        var screen = ScreenSize;
-        var t = cam.Transform;
-        float tan = MathF.Tan(cam.FieldOfView * 0.5f * GameMath.Deg2Rad);
-        float half = MathF.Max(screen.Y, 1f) * 0.5f;
-        var local = new Vector3((screenPoint.X - screen.X * 0.5f) / half * tan, (screenPoint.Y - screen.Y * 0.5f) / half * tan, 1f);
-        origin = t.Position;
-        direction = Vector3.Normalize(Vector3.Transform(local, t.Rotation));
+        var ray = cam.ScreenPointToRay(screenPoint);
+        origin = ray.Origin;
+        direction = ray.Direction;
     }
 
     /// <summary>Where the screen ray meets the rectangle's plane, in world space; false when it misses the plane.</summary>

@@ -13,16 +13,16 @@ public sealed class RectTransform : Component
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
-    private Vector2 _written;
-    private bool _hasWritten;
-    private Transform? _parentTransform;
-    private RectTransform? _parentRect;
+    [NonSerialized] private Vector2 _written;
+    [NonSerialized] private bool _hasWritten;
+    [NonSerialized] private Transform? _parentTransform;
+    [NonSerialized] private RectTransform? _parentRect;
 
     /// <summary>Set by a root canvas, which places and sizes its own rectangle from the screen.</summary>
-    internal Canvas? DrivingCanvas;
-    internal Vector2 ObservedSize = new(float.NaN, float.NaN);
-    internal int ChildSignature;
-    internal bool HasChildSignature;
+    [NonSerialized] internal Canvas? DrivingCanvas;
+    [NonSerialized] internal Vector2 ObservedSize = new(float.NaN, float.NaN);
+    [NonSerialized] internal int ChildSignature;
+    [NonSerialized] internal bool HasChildSignature;
 
     public enum Axis { Horizontal = 0, Vertical = 1 }
 

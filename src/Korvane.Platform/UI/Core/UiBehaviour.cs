@@ -3,7 +3,7 @@ namespace Korvane.Platform.UI;
 /// <summary>Base of the toolkit's components: every one lives on an object with a rectangle.</summary>
 public abstract class UiBehaviour : Component
 {
-    private RectTransform? _rect;
+    [NonSerialized] private RectTransform? _rect;
 
     public RectTransform RectTransform
     {

@@ -21,9 +21,18 @@ internal sealed class UiContext
 
     public EventSystem? EventSystem;
     public IUiInput? DefaultInput;
-    public IFontMetrics FontMetrics = FixedFontMetrics.Default;
-    public Vector2 ScreenSize = new(1920, 1080);
-    public float Dpi = 96f;
+    public IFontMetrics FontMetrics = FontFaceMetrics.Instance;
+
+    /// <summary>The engine's screen in pixels.</summary>
+    public Vector2 ScreenSize
+    {
+        get
+        {
+            var d = DisplayState.Current;
+            return new Vector2(d.Width, d.Height);
+        }
+    }
+
     public bool RebuildingLayout;
     public bool RebuildingGraphics;
     public int LastPassFrame = -1;

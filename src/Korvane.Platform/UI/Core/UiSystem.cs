@@ -10,9 +10,6 @@ public sealed class UiSystem : EngineSystem
 {
     private readonly UiDrawBuilder _builder = new();
 
-    /// <summary>Where the screen size comes from each frame; without one the size set last stays.</summary>
-    public Func<Vector2>? ScreenSizeSource { get; set; }
-
     /// <summary>The input standard input modules read unless they are given their own.</summary>
     public IUiInput? Input
     {
@@ -34,15 +31,8 @@ public sealed class UiSystem : EngineSystem
 
     public double LastDrawMs { get; private set; }
 
-    public Vector2 ScreenSize
-    {
-        get => Context.ScreenSize;
-        set
-        {
-            if (!(value.X > 0) || !(value.Y > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "The screen size must be positive.");
-            Context.ScreenSize = value;
-        }
-    }
+    /// <summary>The engine's screen size (the window's, or the headless size set through the display state).</summary>
+    public Vector2 ScreenSize => Context.ScreenSize;
 
     /// <summary>The metrics text is measured with; the window backend installs the metrics of the font it draws.</summary>
     public IFontMetrics FontMetrics
@@ -65,11 +55,6 @@ public sealed class UiSystem : EngineSystem
     protected internal override void FrameStart()
     {
         var ctx = UiContext.Current;
-        if (ScreenSizeSource is { } source)
-        {
-            var size = source();
-            if (size.X > 0 && size.Y > 0) ctx.ScreenSize = size;
-        }
         ctx.Pass.Run(ctx);
         ctx.Immediate.BeginFrame();
         var es = ctx.EventSystem;

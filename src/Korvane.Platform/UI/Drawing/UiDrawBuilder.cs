@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 
@@ -21,10 +20,10 @@ internal sealed class UiDrawBuilder
 
     public Vector2 ToWindow(Vector2 screen) => new(screen.X, ScreenHeight - screen.Y);
 
-    public void AddMesh(Graphic graphic, MeshBuilder mesh, Texture? texture, in DrawState state)
+    public void AddMesh(Graphic graphic, UiMesh mesh, Texture? texture, in DrawState state)
     {
         var tint = graphic.RendererColor;
-        float alpha = tint.a * state.Alpha;
+        float alpha = tint.A * state.Alpha;
         if (alpha <= 0f) return;
         var m = graphic.Transform.LocalToWorld;
         var verts = mesh.Vertices;
@@ -39,7 +38,7 @@ internal sealed class UiDrawBuilder
             var dv = new UiDrawVertex
             {
                 Position = new Vector2(screen.X, ScreenHeight - screen.Y),
-                Color = new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * alpha),
+                Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * alpha),
                 Uv = v.Uv0,
             };
             minX = MathF.Min(minX, dv.Position.X);

@@ -1,4 +1,3 @@
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 

@@ -50,7 +50,7 @@ public sealed class UiDrawList
     }
 
     /// <summary>Starts a command, or extends the last one when it draws the same way and directly precedes.</summary>
-    internal void Extend(UiDrawCommandKind kind, Rendering.Texture? texture, bool clipped, Rect clip, int first, int count)
+    internal void Extend(UiDrawCommandKind kind, Texture? texture, bool clipped, Rect clip, int first, int count)
     {
         if (CommandCount > 0)
         {

@@ -6,9 +6,9 @@ namespace Korvane.Platform.UI;
 /// </summary>
 public abstract class BaseInputModule : Component
 {
-    protected readonly List<RaycastResult> RaycastResultCache = new();
-    private AxisEventData? _axisEventData;
-    private BaseEventData? _baseEventData;
+    [NonSerialized] protected readonly List<RaycastResult> RaycastResultCache = new();
+    [NonSerialized] private AxisEventData? _axisEventData;
+    [NonSerialized] private BaseEventData? _baseEventData;
 
     public EventSystem? EventSystem => SceneObject.GetComponent<EventSystem>();
 

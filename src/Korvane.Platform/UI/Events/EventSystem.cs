@@ -6,10 +6,10 @@ namespace Korvane.Platform.UI;
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private readonly List<BaseInputModule> _modules = new();
-    private SceneObject? _selected;
-    private bool _selecting;
-    private BaseEventData? _dummyData;
+    [NonSerialized] private readonly List<BaseInputModule> _modules = new();
+    [NonSerialized] private SceneObject? _selected;
+    [NonSerialized] private bool _selecting;
+    [NonSerialized] private BaseEventData? _dummyData;
     private int _dragThreshold = 10;
 
     public static EventSystem? Current
@@ -32,7 +32,7 @@ public sealed class EventSystem : Component
 
     public SceneObject? CurrentSelectedGameObject => _selected.IsAlive() ? _selected : null;
     public bool AlreadySelecting => _selecting;
-    public BaseInputModule? CurrentInputModule { get; private set; }
+    [field: NonSerialized] public BaseInputModule? CurrentInputModule { get; private set; }
 
     /// <summary>Moves the selection, sending deselect to the old object and select to the new one.</summary>
     public void SetSelectedGameObject(SceneObject? selected, BaseEventData? pointer = null)

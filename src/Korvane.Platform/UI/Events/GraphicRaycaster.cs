@@ -1,4 +1,3 @@
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 
@@ -9,7 +8,7 @@ namespace Korvane.Platform.UI;
 /// </summary>
 public sealed class GraphicRaycaster : BaseRaycaster
 {
-    private Canvas? _canvas;
+    [NonSerialized] private Canvas? _canvas;
 
     private Canvas? Canvas => _canvas is { IsDestroyed: false } ? _canvas : _canvas = SceneObject.GetComponent<Canvas>();
 

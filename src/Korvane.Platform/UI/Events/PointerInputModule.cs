@@ -10,10 +10,10 @@ public class PointerInputModule : BaseInputModule
 {
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly HashSet<int> _seen = new();
-    private readonly List<int> _gone = new();
-    private Vector2 _lastMove;
-    private int _consecutiveMoves;
-    private float _lastMoveTime;
+    [NonSerialized] private readonly List<int> _gone = new();
+    [NonSerialized] private Vector2 _lastMove;
+    [NonSerialized] private int _consecutiveMoves;
+    [NonSerialized] private float _lastMoveTime;
 
     /// <summary>Where input comes from; none takes the engine's default input (see <see cref="UiSystem.Input"/>).</summary>
     public IUiInput? Input { get; set; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 
@@ -10,12 +9,12 @@ namespace Korvane.Platform.UI;
 public abstract class Graphic : UiBehaviour
 {
     private Color _color = Color.White;
-    private readonly MeshBuilder _mesh = new();
-    private bool _meshDirty = true;
-    private Vector2 _meshSize = new(float.NaN, float.NaN);
-    private readonly List<IMeshModifier> _modifiers = new();
-    private Color _rendererColor = Color.White;
-    internal ColorTween? Tween;
+    [NonSerialized] private readonly UiMesh _mesh = new();
+    [NonSerialized] private bool _meshDirty = true;
+    [NonSerialized] private Vector2 _meshSize = new(float.NaN, float.NaN);
+    [NonSerialized] private readonly List<IMeshModifier> _modifiers = new();
+    [NonSerialized] private Color _rendererColor = Color.White;
+    [NonSerialized] internal ColorTween? Tween;
 
     public Color Color
     {
@@ -45,7 +44,7 @@ public abstract class Graphic : UiBehaviour
     public virtual Texture? MainTexture => null;
 
     /// <summary>Position in its canvas's drawing order; -1 when the last interface pass did not draw it.</summary>
-    public int Depth { get; internal set; } = -1;
+    [field: NonSerialized] public int Depth { get; internal set; } = -1;
 
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
@@ -65,7 +64,7 @@ public abstract class Graphic : UiBehaviour
     /// </summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
-        if (!useAlpha) target.a = _rendererColor.a;
+        if (!useAlpha) target.A = _rendererColor.A;
         if (duration <= 0 || !IsActiveAndEnabled)
         {
             Tween = null;
@@ -78,14 +77,14 @@ public abstract class Graphic : UiBehaviour
     }
 
     /// <summary>Fills the mesh: by default one rectangle over the whole rectangle in <see cref="Color"/>.</summary>
-    protected virtual void OnPopulateMesh(MeshBuilder mesh)
+    protected virtual void OnPopulateMesh(UiMesh mesh)
     {
         var r = RectTransform.Rect;
         mesh.AddRect(r.X, r.Y, r.X + r.Width, r.Y + r.Height, _color, 0, 0, 1, 1);
     }
 
     /// <summary>The mesh as it will be drawn, rebuilt when marked dirty or when the rectangle changed size.</summary>
-    public MeshBuilder GetMesh()
+    public UiMesh GetMesh()
     {
         var size = RectTransform.Rect.Size;
         if (!_meshDirty && size == _meshSize) return _mesh;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 
@@ -105,7 +104,7 @@ public sealed class Image : Graphic, ILayoutElement
         SetAllDirty();
     }
 
-    protected override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void OnPopulateMesh(UiMesh mesh)
     {
         var sprite = ActiveSprite;
         var r = DrawRect(sprite);
@@ -143,7 +142,7 @@ public sealed class Image : Graphic, ILayoutElement
         return new Rect(r.X + (r.Width - w) * pivot.X, r.Y, w, r.Height);
     }
 
-    private void Linear(MeshBuilder mesh, Rect r, Vector4 uv)
+    private void Linear(UiMesh mesh, Rect r, Vector4 uv)
     {
         if (_fillAmount <= 0f) return;
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
@@ -180,7 +179,7 @@ public sealed class Image : Graphic, ILayoutElement
     /// edges leave the rectangle and the corners between them. Angles are counter-clockwise from +x; a clockwise fill
     /// starts at the counter-clockwise end of the method's range.
     /// </summary>
-    private void Radial(MeshBuilder mesh, Rect r, Vector4 uv)
+    private void Radial(UiMesh mesh, Rect r, Vector4 uv)
     {
         if (_fillAmount <= 0f) return;
         if (_fillAmount >= 1f)
@@ -288,7 +287,7 @@ public sealed class Image : Graphic, ILayoutElement
         return c + d * t;
     }
 
-    private void AddAt(MeshBuilder mesh, Vector2 p, Rect r, Vector4 uv)
+    private void AddAt(UiMesh mesh, Vector2 p, Rect r, Vector4 uv)
     {
         float s = r.Width > 0 ? (p.X - r.X) / r.Width : 0;
         float t = r.Height > 0 ? (p.Y - r.Y) / r.Height : 0;
@@ -296,7 +295,7 @@ public sealed class Image : Graphic, ILayoutElement
     }
 
     /// <summary>Nine slices: corners keep their size, edges stretch one way, the centre both ways.</summary>
-    private void Sliced(MeshBuilder mesh, Sprite sprite, Rect r)
+    private void Sliced(UiMesh mesh, Sprite sprite, Rect r)
     {
         var outer = sprite.OuterUv;
         var inner = sprite.InnerUv;

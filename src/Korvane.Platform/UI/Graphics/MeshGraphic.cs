@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 
@@ -9,12 +8,12 @@ namespace Korvane.Platform.UI;
 /// </summary>
 public abstract class MeshGraphic : Graphic, ICanvasRaycastFilter
 {
-    protected abstract void BuildMesh(MeshBuilder mesh, Rect rect);
+    protected abstract void BuildMesh(UiMesh mesh, Rect rect);
 
     /// <summary>Whether a point in rectangle-local space (pivot at the origin) is on the graphic; all of it by default.</summary>
     protected virtual bool HitTest(Vector2 localPoint) => true;
 
-    protected sealed override void OnPopulateMesh(MeshBuilder mesh) => BuildMesh(mesh, RectTransform.Rect);
+    protected sealed override void OnPopulateMesh(UiMesh mesh) => BuildMesh(mesh, RectTransform.Rect);
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local) && HitTest(local);
@@ -23,7 +22,7 @@ public abstract class MeshGraphic : Graphic, ICanvasRaycastFilter
     /// A triangle fan around a centre: the centre, then segments + 1 rim points from <paramref name="fromDegrees"/>
     /// to <paramref name="toDegrees"/> (counter-clockwise from +x), all in <see cref="Graphic.Color"/>.
     /// </summary>
-    protected void AddFan(MeshBuilder mesh, Vector2 centre, float radius, float fromDegrees, float toDegrees, int segments)
+    protected void AddFan(UiMesh mesh, Vector2 centre, float radius, float fromDegrees, float toDegrees, int segments)
     {
         if (segments < 1) throw new ArgumentOutOfRangeException(nameof(segments), segments, "A fan needs at least one segment.");
         int first = mesh.CurrentVertCount;

@@ -1,4 +1,3 @@
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 
@@ -33,7 +32,7 @@ public sealed class RawImage : Graphic
 
     public override Texture? MainTexture => _texture;
 
-    protected override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void OnPopulateMesh(UiMesh mesh)
     {
         var r = RectTransform.Rect;
         var uv = _uvRect;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 
@@ -130,7 +129,7 @@ public static class ImmediateGui
                 var run = layout.Runs[i];
                 if (run.Text.Length == 0) continue;
                 float runHeight = metrics.GetLineHeight(style.Font, run.Size);
-                var c = run.HasColor ? Mul(new Color(run.Color.r, run.Color.g, run.Color.b, run.Color.a), Mul(s.ContentColor, s.Color)) : tint;
+                var c = run.HasColor ? Mul(new Color(run.Color.R, run.Color.G, run.Color.B, run.Color.A), Mul(s.ContentColor, s.Color)) : tint;
                 int first = s.List.RunCount;
                 s.List.AddRun(new UiTextRun
                 {
@@ -144,7 +143,7 @@ public static class ImmediateGui
 
     private static void AddQuad(ImmediateGuiState s, Rect r, Texture? texture, Color c, float u0, float v0, float u1, float v1)
     {
-        if (c.a <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        if (c.A <= 0 || r.Width <= 0 || r.Height <= 0) return;
         var list = s.List;
         int i = list.VertexCount;
         list.AddVertex(new UiDrawVertex { Position = new Vector2(r.X, r.Y + r.Height), Color = c, Uv = new Vector2(u0, v0) });
@@ -161,5 +160,5 @@ public static class ImmediateGui
         list.Extend(UiDrawCommandKind.Triangles, texture, false, default, first, 6);
     }
 
-    private static Color Mul(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+    private static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }

@@ -1,5 +1,4 @@
 using System.Text;
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 

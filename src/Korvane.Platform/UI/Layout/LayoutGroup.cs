@@ -10,10 +10,10 @@ public abstract class LayoutGroup : UiBehaviour, ILayoutElement, ILayoutGroup
 {
     private RectOffset _padding;
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
-    private Vector2 _totalMin, _totalPreferred, _totalFlexible;
-    private readonly List<ILayoutIgnorer> _ignorers = new();
+    [NonSerialized] private Vector2 _totalMin, _totalPreferred, _totalFlexible;
+    [NonSerialized] private readonly List<ILayoutIgnorer> _ignorers = new();
 
-    protected readonly List<RectTransform> RectChildren = new();
+    [NonSerialized] protected readonly List<RectTransform> RectChildren = new();
 
     public RectOffset Padding { get => _padding; set => SetProperty(ref _padding, value); }
     public TextAnchor ChildAlignment { get => _childAlignment; set => SetProperty(ref _childAlignment, value); }

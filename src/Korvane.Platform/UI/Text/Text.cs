@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 
@@ -21,21 +20,21 @@ public sealed class Text : Graphic, ILayoutElement
     private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
 
-    private readonly StringBuilder _visible = new();
-    private readonly List<TextSpan> _spans = new();
-    private string _visibleText = "";
-    private bool _parsed;
+    [NonSerialized] private readonly StringBuilder _visible = new();
+    [NonSerialized] private readonly List<TextSpan> _spans = new();
+    [NonSerialized] private string _visibleText = "";
+    [NonSerialized] private bool _parsed;
 
-    private readonly TextLayout _layout = new();
-    private bool _layoutValid;
-    private float _layoutWidth;
-    private IFontMetrics? _layoutMetrics;
+    [NonSerialized] private readonly TextLayout _layout = new();
+    [NonSerialized] private bool _layoutValid;
+    [NonSerialized] private float _layoutWidth;
+    [NonSerialized] private IFontMetrics? _layoutMetrics;
 
-    private readonly TextLayout _measure = new();
-    private bool _measureValid;
-    private float _measureWidth;
-    private bool _measureWrap;
-    private IFontMetrics? _measureMetrics;
+    [NonSerialized] private readonly TextLayout _measure = new();
+    [NonSerialized] private bool _measureValid;
+    [NonSerialized] private float _measureWidth;
+    [NonSerialized] private bool _measureWrap;
+    [NonSerialized] private IFontMetrics? _measureMetrics;
 
     public string Value
     {
@@ -211,13 +210,13 @@ public sealed class Text : Graphic, ILayoutElement
         };
     }
 
-    protected override void OnPopulateMesh(MeshBuilder mesh) { }
+    protected override void OnPopulateMesh(UiMesh mesh) { }
 
     internal override void EmitDraw(UiDrawBuilder builder, in DrawState state)
     {
         EnsureLayout();
         var tint = RendererColor;
-        float alpha = tint.a * state.Alpha;
+        float alpha = tint.A * state.Alpha;
         if (alpha <= 0 || _layout.Lines.Count == 0) return;
         var r = RectTransform.Rect;
         float height = VisibleHeight(r.Height, out int lineCount);
@@ -252,14 +251,14 @@ public sealed class Text : Graphic, ILayoutElement
                 var local = new Vector3(x + run.X, lineTop - (line.Height - runHeight), 0);
                 var screen = CanvasSpace.WorldToScreen(cam, Vector3.Transform(local, m));
                 if (float.IsNaN(screen.X)) continue;
-                var c = run.HasColor ? new Color(run.Color.r, run.Color.g, run.Color.b, run.Color.a * baseColor.a) : baseColor;
+                var c = run.HasColor ? new Color(run.Color.R, run.Color.G, run.Color.B, run.Color.A * baseColor.A) : baseColor;
                 builder.AddRun(new UiTextRun
                 {
                     Text = run.Text,
                     Font = _font,
                     Size = run.Size * scale,
                     Position = builder.ToWindow(new Vector2(screen.X, screen.Y)),
-                    Color = new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * alpha),
+                    Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * alpha),
                     Bold = bold || run.Bold,
                     Italic = italic || run.Italic,
                     Spacing = _characterSpacing * scale,

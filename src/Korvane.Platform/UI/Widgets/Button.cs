@@ -3,7 +3,7 @@ namespace Korvane.Platform.UI;
 /// <summary>Raises <see cref="OnClick"/> on a left click or a submit while it is interactable.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    public UiEvent OnClick { get; } = new();
+    [field: NonSerialized] public UiEvent OnClick { get; } = new();
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {

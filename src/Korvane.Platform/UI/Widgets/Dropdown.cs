@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Platform.Rendering;
 
 namespace Korvane.Platform.UI;
 
@@ -23,12 +22,12 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     }
 
     private int _value;
-    private SceneObject? _list;
-    private SceneObject? _blocker;
-    private readonly List<Button> _items = new();
+    [NonSerialized] private SceneObject? _list;
+    [NonSerialized] private SceneObject? _blocker;
+    [NonSerialized] private readonly List<Button> _items = new();
 
     public List<OptionData> Options { get; } = new();
-    public UiEvent<int> OnValueChanged { get; } = new();
+    [field: NonSerialized] public UiEvent<int> OnValueChanged { get; } = new();
     public Text? CaptionText { get; set; }
     public Image? CaptionImage { get; set; }
 

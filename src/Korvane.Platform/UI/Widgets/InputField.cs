@@ -15,26 +15,26 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     public enum LineType { SingleLine = 0, MultiLineSubmit = 1, MultiLineNewline = 2 }
 
     private string _text = "";
-    private string _original = "";
+    [NonSerialized] private string _original = "";
     private int _characterLimit;
     private ContentType _contentType;
     private Text? _textComponent;
     private Graphic? _placeholder;
-    private int _caret;
-    private bool _focused;
-    private bool _activateNext;
-    private float _blinkStart;
+    [NonSerialized] private int _caret;
+    [NonSerialized] private bool _focused;
+    [NonSerialized] private bool _activateNext;
+    [NonSerialized] private float _blinkStart;
     private Image? _caretImage;
     private bool _richText;
-    private readonly StringBuilder _scratch = new();
+    [NonSerialized] private readonly StringBuilder _scratch = new();
 
-    public UiEvent<string> OnValueChanged { get; } = new();
+    [field: NonSerialized] public UiEvent<string> OnValueChanged { get; } = new();
 
     /// <summary>Raised with the text when Enter ends single-line editing.</summary>
-    public UiEvent<string> OnSubmit { get; } = new();
+    [field: NonSerialized] public UiEvent<string> OnSubmit { get; } = new();
 
     /// <summary>Raised with the text whenever editing ends (Enter, Escape, focus lost).</summary>
-    public UiEvent<string> OnEndEdit { get; } = new();
+    [field: NonSerialized] public UiEvent<string> OnEndEdit { get; } = new();
 
     public Text? TextComponent
     {

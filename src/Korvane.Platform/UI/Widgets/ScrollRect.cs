@@ -11,14 +11,14 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
 
-    private Vector2 _velocity;
-    private bool _dragging;
-    private bool _scrolling;
-    private Vector2 _pointerStartLocal;
-    private Vector2 _contentStartPosition;
-    private Vector2 _viewMin, _viewMax, _contentMin, _contentMax;
-    private Vector2 _prevPosition = new(float.NaN);
-    private Vector2 _prevViewMin, _prevViewMax, _prevContentMin, _prevContentMax;
+    [NonSerialized] private Vector2 _velocity;
+    [NonSerialized] private bool _dragging;
+    [NonSerialized] private bool _scrolling;
+    [NonSerialized] private Vector2 _pointerStartLocal;
+    [NonSerialized] private Vector2 _contentStartPosition;
+    [NonSerialized] private Vector2 _viewMin, _viewMax, _contentMin, _contentMax;
+    [NonSerialized] private Vector2 _prevPosition = new(float.NaN);
+    [NonSerialized] private Vector2 _prevViewMin, _prevViewMax, _prevContentMin, _prevContentMax;
     private float _elasticity = 0.1f;
     private float _decelerationRate = 0.135f;
 
@@ -55,7 +55,7 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
         set => _velocity = value;
     }
 
-    public UiEvent<Vector2> OnValueChanged { get; } = new();
+    [field: NonSerialized] public UiEvent<Vector2> OnValueChanged { get; } = new();
 
     private RectTransform ViewRect => Viewport.IsAlive() ? Viewport! : RectTransform;
 

@@ -16,7 +16,7 @@ public class Selectable : UiBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     private bool _interactable = true;
     private ColorBlock _colors = ColorBlock.DefaultColorBlock;
     private Graphic? _targetGraphic;
-    private SelectionState _applied = (SelectionState)(-1);
+    [NonSerialized] private SelectionState _applied = (SelectionState)(-1);
 
     public bool Interactable
     {
@@ -56,9 +56,9 @@ public class Selectable : UiBehaviour, IMoveHandler, IPointerDownHandler, IPoint
 
     public Navigation Navigation { get; set; } = Navigation.DefaultNavigation;
 
-    public bool IsPointerInside { get; private set; }
-    public bool IsPointerDown { get; private set; }
-    public bool HasSelection { get; private set; }
+    [field: NonSerialized] public bool IsPointerInside { get; private set; }
+    [field: NonSerialized] public bool IsPointerDown { get; private set; }
+    [field: NonSerialized] public bool HasSelection { get; private set; }
 
     /// <summary>Every enabled selectable of this engine.</summary>
     public static IReadOnlyList<Selectable> AllSelectables => UiContext.Current.Selectables;

@@ -17,9 +17,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private SliderDirection _direction;
     private RectTransform? _fillRect;
     private RectTransform? _handleRect;
-    private Vector2 _offset;
+    [NonSerialized] private Vector2 _offset;
 
-    public UiEvent<float> OnValueChanged { get; } = new();
+    [field: NonSerialized] public UiEvent<float> OnValueChanged { get; } = new();
 
     public SliderDirection Direction
     {

@@ -12,7 +12,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private ToggleGroup? _group;
     private Graphic? _graphic;
 
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    [field: NonSerialized] public UiEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>The check mark: shown while on.</summary>
     public Graphic? Graphic
@@ -86,7 +86,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
         if (!_graphic.IsAlive()) return;
         var c = _graphic!.RendererColor;
-        _graphic.CrossFadeColor(new Color(c.r, c.g, c.b, _isOn ? 1f : 0f), instant ? 0f : 0.1f, true, true);
+        _graphic.CrossFadeColor(new Color(c.R, c.G, c.B, _isOn ? 1f : 0f), instant ? 0f : 0.1f, true, true);
     }
 
     protected internal override void OnEnabled()

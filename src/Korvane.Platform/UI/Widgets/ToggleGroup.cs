@@ -6,7 +6,7 @@ namespace Korvane.Platform.UI;
 /// </summary>
 public sealed class ToggleGroup : UiBehaviour
 {
-    private readonly List<Toggle> _toggles = new();
+    [NonSerialized] private readonly List<Toggle> _toggles = new();
 
     public bool AllowSwitchOff { get; set; }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Korvane.Platform.UI;
 
 /// <summary>Vertices and triangles of one graphic, filled by the graphic and then handed to its mesh modifiers.</summary>
-public sealed class MeshBuilder
+public sealed class UiMesh
 {
     private readonly List<UiVertex> _vertices = new();
     private readonly List<int> _indices = new();
