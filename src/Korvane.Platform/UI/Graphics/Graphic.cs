@@ -11,7 +11,7 @@ public abstract class Graphic : UiBehaviour
     private Color _color = Color.White;
     [NonSerialized] private readonly UiMesh _mesh = new();
     [NonSerialized] private bool _meshDirty = true;
-    [NonSerialized] private Vector2 _meshSize = new(float.NaN, float.NaN);
+    [NonSerialized] private Rect _meshRect = new(float.NaN, float.NaN, float.NaN, float.NaN);
     [NonSerialized] private readonly List<IMeshModifier> _modifiers = new();
     [NonSerialized] private Color _rendererColor = Color.White;
     [NonSerialized] internal ColorTween? Tween;
@@ -83,13 +83,13 @@ public abstract class Graphic : UiBehaviour
         mesh.AddRect(r.X, r.Y, r.X + r.Width, r.Y + r.Height, _color, 0, 0, 1, 1);
     }
 
-    /// <summary>The mesh as it will be drawn, rebuilt when marked dirty or when the rectangle changed size.</summary>
+    /// <summary>The mesh as it will be drawn, rebuilt when marked dirty or when the rectangle changed (size or pivot).</summary>
     public UiMesh GetMesh()
     {
-        var size = RectTransform.Rect.Size;
-        if (!_meshDirty && size == _meshSize) return _mesh;
+        var rect = RectTransform.Rect;
+        if (!_meshDirty && rect == _meshRect) return _mesh;
         _meshDirty = false;
-        _meshSize = size;
+        _meshRect = rect;
         _mesh.Clear();
         OnPopulateMesh(_mesh);
         SceneObject.GetComponents(_modifiers);
