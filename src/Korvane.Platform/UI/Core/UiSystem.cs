@@ -109,7 +109,7 @@ public sealed class UiSystem : EngineSystem
 
     private static void BuildDrawList(UiContext ctx, UiDrawBuilder builder, UiDrawList list)
     {
-        builder.Begin(list, ctx.ScreenSize.Y);
+        builder.Begin(list, ctx.ScreenSize);
         ctx.RebuildingGraphics = true;
         try
         {

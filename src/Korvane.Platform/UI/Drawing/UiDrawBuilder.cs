@@ -7,11 +7,13 @@ internal sealed class UiDrawBuilder
 {
     public UiDrawList List = new();
     public float ScreenHeight;
+    public float ScreenWidth;
 
-    public void Begin(UiDrawList list, float screenHeight)
+    public void Begin(UiDrawList list, System.Numerics.Vector2 screen)
     {
         List = list;
-        ScreenHeight = screenHeight;
+        ScreenWidth = screen.X;
+        ScreenHeight = screen.Y;
         list.Clear();
     }
 
@@ -59,9 +61,13 @@ internal sealed class UiDrawBuilder
         list.Extend(UiDrawCommandKind.Triangles, texture, state.Clipped, clip, first, indices.Count);
     }
 
-    public void AddRun(in UiTextRun run, in DrawState state)
+    /// <summary>Adds a run whose box (window pixels) is <paramref name="width"/> by <paramref name="height"/>; runs outside the clip or the window are left out.</summary>
+    public void AddRun(in UiTextRun run, float width, float height, in DrawState state)
     {
         var clip = state.Clipped ? ToWindow(state.Clip) : default;
+        float x0 = run.Position.X, y0 = run.Position.Y, x1 = x0 + width, y1 = y0 + height;
+        if (state.Clipped && (x1 <= clip.X || x0 >= clip.X + clip.Width || y1 <= clip.Y || y0 >= clip.Y + clip.Height)) return;
+        if (x1 <= 0 || y1 <= 0 || y0 >= ScreenHeight || x0 >= ScreenWidth) return;
         int first = List.RunCount;
         List.AddRun(run);
         List.Extend(UiDrawCommandKind.Text, null, state.Clipped, clip, first, 1);

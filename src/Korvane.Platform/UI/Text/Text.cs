@@ -262,7 +262,7 @@ public sealed class Text : Graphic, ILayoutElement
                     Bold = bold || run.Bold,
                     Italic = italic || run.Italic,
                     Spacing = _characterSpacing * scale,
-                }, state);
+                }, run.Width * scale, runHeight * scale, state);
             }
         }
     }
