@@ -26,7 +26,9 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The last frame's immediate-mode drawing, drawn over the retained interface.</summary>
     public UiDrawList ImmediateDrawList => Context.Immediate.List;
 
-    /// <summary>Milliseconds the last layout stage and draw stage took.</summary>
+    /// <summary>Milliseconds the last frame-start stage (tree walk and events), layout stage and draw stage took.</summary>
+    public double LastEventsMs { get; private set; }
+
     public double LastLayoutMs { get; private set; }
 
     public double LastDrawMs { get; private set; }
@@ -54,11 +56,13 @@ public sealed class UiSystem : EngineSystem
 
     protected internal override void FrameStart()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var ctx = UiContext.Current;
         ctx.Pass.Run(ctx);
         ctx.Immediate.BeginFrame();
         var es = ctx.EventSystem;
         if (es is not null && es.IsActiveAndEnabled) es.Tick();
+        LastEventsMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     protected internal override void LateStage()
