@@ -46,6 +46,9 @@ public sealed class UiSystem : EngineSystem
     /// <summary>True while layout is being rebuilt (a layout change made now waits for the next pass).</summary>
     public static bool IsRebuildingLayout => UiContext.Current.RebuildingLayout;
 
+    /// <summary>True while graphics are being turned into the frame's drawing.</summary>
+    public static bool IsRebuildingGraphics => UiContext.Current.RebuildingGraphics;
+
     private UiContext Context
     {
         get
