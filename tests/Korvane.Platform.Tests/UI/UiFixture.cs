@@ -16,10 +16,11 @@ internal sealed class UiFixture : IDisposable
     public readonly EventSystem Events;
     public readonly PointerInputModule Module;
 
-    public UiFixture(float width = 1000, float height = 600, IFontMetrics? metrics = null)
+    /// <param name="engineInput">Read the engine's (simulated) input devices instead of <see cref="Input"/>.</param>
+    public UiFixture(float width = 1000, float height = 600, IFontMetrics? metrics = null, bool engineInput = false)
     {
         Engine = new Engine();
-        Ui = Engine.AddSystem(new UiSystem());
+        Ui = UiSystem.Of(Engine);
         DisplayState.Current.SetHeadlessSize((int)width, (int)height);
         Ui.FontMetrics = metrics ?? new FixedFontMetrics(0.5f, 1.25f, 0.1f);
         var canvasObject = new SceneObject("Canvas");
@@ -28,6 +29,7 @@ internal sealed class UiFixture : IDisposable
         var es = new SceneObject("EventSystem");
         Events = es.AddComponent<EventSystem>();
         Module = es.AddComponent<PointerInputModule>();
+        if (engineInput) return;
         Module.Input = Input;
         Ui.Input = Input;
     }

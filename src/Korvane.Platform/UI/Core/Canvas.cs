@@ -98,20 +98,25 @@ public sealed class Canvas : UiBehaviour
         return null;
     }
 
-    /// <summary>Places a root canvas over the screen: its rectangle is the screen in interface units.</summary>
+    /// <summary>
+    /// Places a root canvas: an overlay covers the screen in screen space; a camera canvas covers the camera's
+    /// view on the plane at <see cref="PlaneDistance"/>, one interface unit per pixel times the scale factor.
+    /// </summary>
     internal void PlaceRoot(Vector2 screen)
     {
+        var cam = EffectiveCamera;
+        var view = cam?.PixelRect ?? new Rect(0, 0, screen.X, screen.Y);
+        var area = view.Width > 0 && view.Height > 0 ? view.Size : screen;
         var scaler = SceneObject.GetComponent<CanvasScaler>();
-        if (scaler is not null && scaler.IsActiveAndEnabled) _scaleFactor = scaler.Compute(screen);
+        if (scaler is not null && scaler.IsActiveAndEnabled) _scaleFactor = scaler.Compute(area);
         var rt = RectTransform;
         rt.DrivingCanvas = this;
         float s = _scaleFactor;
-        var t = Transform;
-        var cam = EffectiveCamera;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = screen / s;
+        rt.SizeDelta = area / s;
+        var t = Transform;
         if (cam is null)
         {
             SetWorld(t, new Vector3(screen.X * 0.5f, screen.Y * 0.5f, 0f), Quaternion.Identity, s);
@@ -120,8 +125,10 @@ public sealed class Canvas : UiBehaviour
         var ct = cam.Transform;
         var rotation = ct.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        float unitsPerPixel = 2f * _planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * GameMath.Deg2Rad) / MathF.Max(screen.Y, 1f);
-        SetWorld(t, ct.Position + forward * _planeDistance, rotation, unitsPerPixel * s);
+        float worldHeight = cam.Orthographic
+            ? 2f * cam.OrthographicSize
+            : 2f * _planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * GameMath.Deg2Rad);
+        SetWorld(t, ct.Position + forward * _planeDistance, rotation, worldHeight / area.Y * s);
     }
 
     private static void SetWorld(Transform t, Vector3 position, Quaternion rotation, float scale)

@@ -1,42 +1,58 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Korvane.Platform.UI;
 
 /// <summary>
-/// Runs the interface in the frame: the event system at frame start (after input is sampled), layout and mesh
-/// refresh late in the frame, and the draw list in the draw stage, where the window's renderer takes it.
+/// Runs the interface in the frame: the event system at frame start (after input is sampled), layout and tints
+/// late in the frame, and drawing as an overlay of the render system, over the cameras, when there is a window.
+/// Add it with <see cref="Of"/> so the input system comes first.
 /// </summary>
 public sealed class UiSystem : EngineSystem
 {
     private readonly UiDrawBuilder _builder = new();
+    private readonly UiSurfaceRenderer _renderer = new();
+    private readonly Overlay _overlay;
+    private RenderSystem? _overlayOwner;
 
-    /// <summary>The input standard input modules read unless they are given their own.</summary>
+    public UiSystem() => _overlay = new Overlay(this);
+
+    /// <summary>The engine's interface system, added after the input system when missing.</summary>
+    public static UiSystem Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var existing = engine.GetSystem<UiSystem>();
+        if (existing is not null) return existing;
+        InputSystem.Of(engine);
+        return engine.AddSystem(new UiSystem());
+    }
+
+    /// <summary>The input standard input modules read unless they are given their own (the engine's input by default).</summary>
     public IUiInput? Input
     {
         get => Context.DefaultInput;
         set => Context.DefaultInput = value;
     }
 
-    /// <summary>Draws the interface; none when headless.</summary>
-    public IUiRenderer? Renderer { get; set; }
+    /// <summary>Where the interface sits among the render system's overlays.</summary>
+    public int OverlaySortOrder { get; set; }
 
     /// <summary>The last frame's retained drawing.</summary>
     public UiDrawList DrawList { get; } = new();
 
-    /// <summary>The last frame's immediate-mode drawing, drawn over the retained interface.</summary>
+    /// <summary>Immediate-mode drawing of this frame that no window has drawn yet (all of it when headless).</summary>
     public UiDrawList ImmediateDrawList => Context.Immediate.List;
 
-    /// <summary>Milliseconds the last frame-start stage (tree walk and events), layout stage and draw stage took.</summary>
+    /// <summary>Milliseconds the last frame-start stage (tree walk and events), layout stage and drawing took.</summary>
     public double LastEventsMs { get; private set; }
 
     public double LastLayoutMs { get; private set; }
-
     public double LastDrawMs { get; private set; }
 
     /// <summary>The engine's screen size (the window's, or the headless size set through the display state).</summary>
     public Vector2 ScreenSize => Context.ScreenSize;
 
-    /// <summary>The metrics text is measured with; the window backend installs the metrics of the font it draws.</summary>
+    /// <summary>The metrics text is measured with: the fonts' own by default.</summary>
     public IFontMetrics FontMetrics
     {
         get => Context.FontMetrics;
@@ -57,43 +73,45 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
+    protected internal override void OnAttached()
+    {
+        var ctx = Context;
+        ctx.DefaultInput ??= new InputUiInput();
+    }
+
     protected internal override void FrameStart()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         var ctx = UiContext.Current;
         ctx.Pass.Run(ctx);
         ctx.Immediate.BeginFrame();
         var es = ctx.EventSystem;
         if (es is not null && es.IsActiveAndEnabled) es.Tick();
-        LastEventsMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastEventsMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     protected internal override void LateStage()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         var ctx = UiContext.Current;
         StepTweens(ctx);
         RunLayoutPass(ctx);
         var selectables = ctx.Selectables;
         for (int i = selectables.Count - 1; i >= 0; i--)
             if (i < selectables.Count) selectables[i].Refresh();
-        LastLayoutMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }
-
-    protected internal override void DrawStage()
-    {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var ctx = UiContext.Current;
-        BuildDrawList(ctx, _builder, DrawList);
-        LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        if (Renderer is { } r)
+        LastLayoutMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var render = Engine.GetSystem<RenderSystem>();
+        if (!ReferenceEquals(render, _overlayOwner))
         {
-            r.Render(DrawList);
-            if (ctx.Immediate.List.CommandCount > 0) r.Render(ctx.Immediate.List);
+            _overlayOwner?.RemoveOverlay(_overlay);
+            render?.AddOverlay(_overlay);
+            _overlayOwner = render;
         }
     }
 
-    /// <summary>Builds the draw list now (what the draw stage does), for tools and tests without a window.</summary>
+    protected internal override void Shutdown() => _overlayOwner?.RemoveOverlay(_overlay);
+
+    /// <summary>Builds the draw list now (what drawing does), for tools and tests without a window.</summary>
     public UiDrawList BuildDrawList()
     {
         using (Engine.Enter())
@@ -101,6 +119,14 @@ public sealed class UiSystem : EngineSystem
             BuildDrawList(UiContext.Current, _builder, DrawList);
             return DrawList;
         }
+    }
+
+    /// <summary>Draws the interface on a surface now.</summary>
+    public void Draw(IDrawSurface surface)
+    {
+        long start = Stopwatch.GetTimestamp();
+        _renderer.Render(BuildDrawList(), surface);
+        LastDrawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     internal static void RunLayoutPass(UiContext ctx)
@@ -152,5 +178,18 @@ public sealed class UiSystem : EngineSystem
             g.StepTween(time.DeltaTime, time.UnscaledDeltaTime);
             if (g.Tween is null) tweens.RemoveAt(i);
         }
+    }
+
+    /// <summary>The interface as one of the render system's overlays.</summary>
+    private sealed class Overlay : IScreenOverlay
+    {
+        private readonly UiSystem _system;
+
+        public Overlay(UiSystem system) => _system = system;
+
+        public int SortOrder => _system.OverlaySortOrder;
+        public bool OverlayVisible => true;
+
+        public void DrawOverlay(IDrawSurface surface) => _system.Draw(surface);
     }
 }

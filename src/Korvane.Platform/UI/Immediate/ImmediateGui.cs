@@ -31,6 +31,7 @@ public static class ImmediateGui
         var s = State;
         if (!s.Enabled || string.IsNullOrEmpty(text)) return;
         DrawText(s, position, text, style ?? s.DefaultStyle);
+        s.Flush();
     }
 
     /// <summary>A filled box with its text centred (unless the style says otherwise).</summary>
@@ -41,6 +42,7 @@ public static class ImmediateGui
         style ??= s.DefaultBox;
         AddQuad(s, position, null, Mul(Mul(style.BackgroundColor, s.BackgroundColor), s.Color), 0, 0, 1, 1);
         if (!string.IsNullOrEmpty(text)) DrawText(s, position, text, style);
+        s.Flush();
     }
 
     /// <summary>A texture tinted by <see cref="Color"/>; without a texture, a filled rectangle.</summary>
@@ -80,6 +82,7 @@ public static class ImmediateGui
             }
         }
         AddQuad(s, position, texture, s.Color, u0, v0, u1, v1);
+        s.Flush();
     }
 
     /// <summary>The size the text takes on one line (with line breaks only) in the style, padding included.</summary>

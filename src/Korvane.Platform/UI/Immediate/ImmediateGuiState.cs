@@ -6,6 +6,7 @@ namespace Korvane.Platform.UI;
 internal sealed class ImmediateGuiState
 {
     public readonly UiDrawList List = new();
+    private readonly UiSurfaceRenderer _renderer = new();
     public Color Color = Color.White;
     public Color ContentColor = Color.White;
     public Color BackgroundColor = Color.White;
@@ -36,6 +37,15 @@ internal sealed class ImmediateGuiState
         foreach (var (key, value) in _layouts)
             if (_frame - value.LastUsed > 120) _stale.Add(key);
         foreach (var key in _stale) _layouts.Remove(key);
+    }
+
+    /// <summary>Draws what was recorded at once while a window's frame is open; headless it stays in the list.</summary>
+    public void Flush()
+    {
+        var surface = Engine.Current.GetSystem<RenderSystem>()?.Surface;
+        if (surface is null || List.CommandCount == 0) return;
+        _renderer.Render(List, surface);
+        List.Clear();
     }
 
     /// <summary>The laid-out text, reused while the same text is drawn in the same style each frame.</summary>
