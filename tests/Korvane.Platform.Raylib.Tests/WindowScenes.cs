@@ -31,6 +31,7 @@ public static class WindowScenes
             "world" => e => World(e, facts),
             "capture" => e => Capture(e, facts),
             "devices" => e => Devices(e, facts),
+            "ui" => e => UI.SampleScreen.Build(e),
             _ => throw new ArgumentException($"no scene {name}"),
         };
         int frames = RaylibHost.Run(engine, Width, Height, "Korvane window test", new RaylibHostOptions

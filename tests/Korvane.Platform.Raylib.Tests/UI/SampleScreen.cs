@@ -4,13 +4,18 @@ using Korvane.Platform.UI;
 namespace Korvane.Platform.Raylib.Tests.UI;
 
 /// <summary>
-/// A 640 x 480 screen that uses every widget, with flat colours at known places so a screenshot can be checked by
-/// pixels. Positions are screen pixels from the bottom-left; <see cref="Checks"/> lists what each probe must show.
+/// A screen that uses every widget, with flat colours at known places so a screenshot can be checked by pixels.
+/// It is laid out on a 640 x 480 canvas drawn at <see cref="Scale"/> (so it fills the window's height); positions
+/// are canvas units from the bottom-left and <see cref="Checks"/> lists what each probe must show.
 /// </summary>
 internal static class SampleScreen
 {
     public const int Width = 640;
     public const int Height = 480;
+    public const float Scale = 0.75f;
+
+    /// <summary>Where the immediate-mode box is drawn: window pixels from the top-left.</summary>
+    public static readonly Rect ImmediateBoxRect = new(440, 300, 30, 30);
 
     public static readonly Color Background = new(0.1f, 0.1f, 0.12f);
     public static readonly Color Red = new(0.9f, 0.1f, 0.1f);
@@ -21,14 +26,14 @@ internal static class SampleScreen
     public static readonly Color Cyan = new(0.1f, 0.8f, 0.85f);
     public static readonly Color Orange = new(1f, 0.5f, 0f);
 
-    /// <summary>A probe: a screen point (bottom-left origin), the colour expected there and what it shows.</summary>
+    /// <summary>A probe: a point in canvas units (bottom-left origin), the colour expected there and what it shows.</summary>
     public readonly record struct Check(Vector2 Point, Color Expected, string What);
 
     public static IReadOnlyList<Check> Checks { get; } = new Check[]
     {
         new(new(10, 10), Background, "background panel"),
         new(new(50, 450), Red, "image"),
-        new(new(104, 404), Color.Black, "sliced image border"),
+        new(new(102, 402), Color.Black, "sliced image border"),
         new(new(130, 430), Color.White, "sliced image centre"),
         new(new(175, 405), Green, "radial fill, filled quarter"),
         new(new(205, 435), Background, "radial fill, empty part"),
@@ -38,7 +43,7 @@ internal static class SampleScreen
         new(new(265, 405), Color.White, "raw image, bottom-right texel"),
         new(new(265, 365), Blue, "button background"),
         new(new(415, 420), Color.Black, "toggle check mark"),
-        new(new(403, 402), Color.White, "toggle background"),
+        new(new(426, 426), Color.White, "toggle background"),
         new(new(40, 340), Yellow, "slider fill (value 0.5)"),
         new(new(180, 340), Color.Gray, "slider track past the value"),
         new(new(30, 270), Red, "horizontal layout, first box"),
@@ -53,7 +58,6 @@ internal static class SampleScreen
         new(new(520, 215), Orange, "mesh graphic fan"),
         new(new(520, 185), Background, "mesh graphic outside its fan"),
         new(new(555, 215), Background, "fan part outside its mask"),
-        new(new(600, 50), Color.White, "immediate-mode box"),
     };
 
     /// <summary>Areas where text is drawn: each must hold pixels of its colour (anti-aliased glyphs).</summary>
@@ -65,10 +69,13 @@ internal static class SampleScreen
         (new Rect(240, 60, 200, 30), Yellow, "input field text"),
     };
 
-    public static void Build()
+    public static void Build(Engine engine)
     {
+        using var scope = engine.Enter();
+        UiSystem.Of(engine);
         var canvasObject = new SceneObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>().ScaleFactor = Scale;
         canvasObject.AddComponent<GraphicRaycaster>();
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
@@ -242,13 +249,11 @@ internal static class SampleScreen
         protected override bool HitTest(Vector2 p) => p.Y >= RectTransform.Rect.Center.Y;
     }
 
-    /// <summary>Immediate-mode drawing in window pixels (origin top-left): a white box near the bottom-right corner.</summary>
+    /// <summary>Immediate-mode drawing in window pixels (origin top-left): a white box.</summary>
     private sealed class ImmediateBox : Component
     {
-        protected override void OnImmediateDraw()
-        {
-            var style = new GuiStyle { BackgroundColor = Color.White };
-            ImmediateGui.Box(new Rect(580, Height - 70, 40, 40), "", style);
-        }
+        private readonly GuiStyle _style = new() { BackgroundColor = Color.White };
+
+        protected override void OnImmediateDraw() => ImmediateGui.Box(ImmediateBoxRect, "", _style);
     }
 }
