@@ -175,6 +175,25 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_failing_handler_is_logged_and_the_other_handlers_still_run()
+    {
+        using var f = new UiFixture();
+        var log = new List<string>();
+        var target = Target(f, "Target", f.Root, 0, 0, 100, 100, log);
+        target.SceneObject.AddComponent<Throwing>();
+        using var capture = Log.Capture();
+        f.Frame(Touch(1, 50, 50, PointerPhase.Began));
+        f.Frame(Touch(1, 50, 50, PointerPhase.Ended));
+        Assert.Contains("Target click 1", log);
+        Assert.True(capture.Contains(LogLevel.Error, "Throwing"));
+    }
+
+    private sealed class Throwing : Component, IPointerDownHandler
+    {
+        public void OnPointerDown(PointerEventData eventData) => throw new InvalidOperationException("handler fault");
+    }
+
+    [Fact]
     public void Scroll_goes_to_the_nearest_scroll_handler_above_the_pointer()
     {
         using var f = new UiFixture();
