@@ -175,6 +175,23 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_selectable_stays_highlighted_and_pressed_while_any_pointer_holds_it()
+    {
+        using var f = new UiFixture();
+        var button = f.Add<Button>("Button", f.Root, 0, 0, 100, 100);
+        button.SceneObject.AddComponent<Image>();
+        f.Frame(Mouse(50, 50), Touch(0, 40, 40, PointerPhase.Began));
+        f.Frame(Mouse(50, 50), Touch(0, 40, 40, PointerPhase.Held), Touch(1, 60, 60, PointerPhase.Began));
+        f.Frame(Mouse(50, 50), Touch(0, 40, 40, PointerPhase.Ended), Touch(1, 60, 60, PointerPhase.Held));
+        Assert.Equal(Selectable.SelectionState.Pressed, button.CurrentSelectionState);
+        f.Frame(Mouse(50, 50), Touch(1, 60, 60, PointerPhase.Ended));
+        Assert.True(button.IsPointerInside);
+        Assert.False(button.IsPointerDown);
+        f.Frame(Mouse(500, 500));
+        Assert.False(button.IsPointerInside);
+    }
+
+    [Fact]
     public void A_failing_handler_is_logged_and_the_other_handlers_still_run()
     {
         using var f = new UiFixture();

@@ -56,8 +56,15 @@ public class Selectable : UiBehaviour, IMoveHandler, IPointerDownHandler, IPoint
 
     public Navigation Navigation { get; set; } = Navigation.DefaultNavigation;
 
-    [field: NonSerialized] public bool IsPointerInside { get; private set; }
-    [field: NonSerialized] public bool IsPointerDown { get; private set; }
+    [NonSerialized] private int _pointersInside;
+    [NonSerialized] private int _pointersDown;
+
+    /// <summary>Some pointer (of several, a mouse and fingers) is over it.</summary>
+    public bool IsPointerInside => _pointersInside > 0;
+
+    /// <summary>Some pointer is pressing it.</summary>
+    public bool IsPointerDown => _pointersDown > 0;
+
     [field: NonSerialized] public bool HasSelection { get; private set; }
 
     /// <summary>Every enabled selectable of this engine.</summary>
@@ -103,7 +110,8 @@ public class Selectable : UiBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     protected internal override void OnDisabled()
     {
         UiContext.Current.Selectables.Remove(this);
-        IsPointerInside = IsPointerDown = HasSelection = false;
+        _pointersInside = _pointersDown = 0;
+        HasSelection = false;
         _applied = (SelectionState)(-1);
         if (TransitionMode == Transition.ColorTint && _targetGraphic.IsAlive()) _targetGraphic!.CrossFadeColor(Color.White, 0, true, true);
     }
@@ -232,26 +240,26 @@ public class Selectable : UiBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         if (eventData.Button != PointerEventData.InputButton.Left) return;
         if (IsInteractable() && Navigation.Mode != Navigation.NavigationMode.None && eventData.EventSystem is { } es)
             es.SetSelectedGameObject(SceneObject, eventData);
-        IsPointerDown = true;
+        _pointersDown++;
         Evaluate(false);
     }
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left) return;
-        IsPointerDown = false;
+        _pointersDown = Math.Max(0, _pointersDown - 1);
         Evaluate(false);
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
-        IsPointerInside = true;
+        _pointersInside++;
         Evaluate(false);
     }
 
     public virtual void OnPointerExit(PointerEventData eventData)
     {
-        IsPointerInside = false;
+        _pointersInside = Math.Max(0, _pointersInside - 1);
         Evaluate(false);
     }
 
