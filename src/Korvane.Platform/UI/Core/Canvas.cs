@@ -61,7 +61,7 @@ public sealed class Canvas : UiBehaviour
             var cam = RootCanvas.EffectiveCamera;
             var a = CanvasSpace.WorldToScreenPoint(cam, corners[0]);
             var b = CanvasSpace.WorldToScreenPoint(cam, corners[2]);
-            return RectMath.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+            return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
         }
     }
 

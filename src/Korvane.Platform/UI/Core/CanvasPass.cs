@@ -151,6 +151,6 @@ internal sealed class CanvasPass
             maxX = MathF.Max(maxX, s.X);
             maxY = MathF.Max(maxY, s.Y);
         }
-        return RectMath.MinMax(minX, minY, maxX, maxY);
+        return Rect.MinMax(minX, minY, maxX, maxY);
     }
 }

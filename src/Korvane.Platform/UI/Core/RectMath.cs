@@ -4,8 +4,6 @@ namespace Korvane.Platform.UI;
 
 internal static class RectMath
 {
-    public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
-
     public static Rect Intersect(Rect a, Rect b)
     {
         float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);

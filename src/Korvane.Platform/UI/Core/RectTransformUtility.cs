@@ -39,6 +39,6 @@ public static class RectTransformUtility
             maxX = MathF.Max(maxX, p.X);
             maxY = MathF.Max(maxY, p.Y);
         }
-        return RectMath.MinMax(minX, minY, maxX, maxY);
+        return Rect.MinMax(minX, minY, maxX, maxY);
     }
 }

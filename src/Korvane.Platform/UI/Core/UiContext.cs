@@ -35,5 +35,4 @@ internal sealed class UiContext
 
     public bool RebuildingLayout;
     public bool RebuildingGraphics;
-    public int LastPassFrame = -1;
 }

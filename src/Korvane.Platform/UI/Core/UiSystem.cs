@@ -137,7 +137,6 @@ public sealed class UiSystem : EngineSystem
             ctx.Layout.RebuildAll(ctx);
             ctx.Pass.Run(ctx);
         }
-        ctx.LastPassFrame = Engine.Current.Time.FrameCount;
     }
 
     private static void BuildDrawList(UiContext ctx, UiDrawBuilder builder, UiDrawList list)
