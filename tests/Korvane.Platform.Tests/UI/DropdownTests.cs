@@ -58,6 +58,35 @@ public class DropdownTests
     }
 
     [Fact]
+    public void Submit_opens_the_selected_drop_down_and_cancel_on_an_item_closes_it()
+    {
+        using var f = new UiFixture();
+        var dropdown = Build(f);
+        f.Events.SetSelectedGameObject(dropdown.SceneObject);
+        f.Input.SubmitPressed = true;
+        f.Frame();
+        Assert.True(dropdown.IsExpanded);
+        Assert.Same(dropdown.Items[0].SceneObject, f.Events.CurrentSelectedGameObject);
+        f.Input.NavigationAxis = new System.Numerics.Vector2(0, -1);
+        f.Frame();
+        f.Input.NavigationAxis = default;
+        Assert.Same(dropdown.Items[1].SceneObject, f.Events.CurrentSelectedGameObject);
+        f.Input.SubmitPressed = true;
+        f.Frame();
+        Assert.Equal(1, dropdown.Value);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Same(dropdown.SceneObject, f.Events.CurrentSelectedGameObject);
+
+        f.Input.SubmitPressed = true;
+        f.Frame();
+        Assert.True(dropdown.IsExpanded);
+        f.Input.CancelPressed = true;
+        f.Frame();
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+    }
+
+    [Fact]
     public void The_value_stays_within_the_options_and_silent_sets_raise_nothing()
     {
         using var f = new UiFixture();

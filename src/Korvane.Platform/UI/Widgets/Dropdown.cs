@@ -181,6 +181,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         background.Color = index == _value ? ItemSelectedColor : ItemColor;
         var button = item.AddComponent<Button>();
         button.TargetGraphic = background;
+        item.AddComponent<DropdownItem>().Owner = this;
         int chosen = index;
         button.OnClick.AddListener(() => OnSelectItem(chosen));
 
@@ -255,5 +256,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     {
         Hide();
         base.OnDisabled();
+    }
+}
+
+/// <summary>An item of an open drop-down list: cancel on it closes the list.</summary>
+public sealed class DropdownItem : UiBehaviour, ICancelHandler
+{
+    public Dropdown? Owner { get; set; }
+
+    public void OnCancel(BaseEventData eventData)
+    {
+        if (Owner.IsAlive()) Owner!.Hide();
     }
 }
