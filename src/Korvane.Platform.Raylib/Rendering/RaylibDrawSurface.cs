@@ -59,8 +59,11 @@ internal sealed class RaylibDrawSurface : IDrawSurface
         {
             int count = Math.Min(3000, vertices.Length - start);
             Rlgl.CheckRenderBatchLimit(count);
+            // A texture change opens a batch entry of no kind yet and beginning a new kind resets the entry's
+            // texture, so the texture is set again after the begin: the entry is triangles with this texture.
             Rlgl.SetTexture(t.Id);
             Rlgl.Begin(0x0004);
+            Rlgl.SetTexture(t.Id);
             for (int i = start; i < start + count; i++)
             {
                 var v = vertices[i];

@@ -110,12 +110,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         else Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 
-    public void BeginOverlay() => Rlgl.DrawRenderBatchActive();
+    /// <summary>2D triangles come in either winding (interface meshes are built y up), so overlays draw without culling.</summary>
+    public void BeginOverlay()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+    }
 
     public void EndOverlay()
     {
         surface.Reset();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void EndFrame()
