@@ -1,0 +1,92 @@
+using System.Numerics;
+using Korvane.Platform;
+using VEKT.InputManager;
+using VEKT.Mobile;
+
+/// <summary>
+/// The look pad: each frame it takes how far the look finger moved, in screen pixels; on request it turns that into a
+/// resolution-independent, curve-shaped look delta per frame.
+/// </summary>
+public class vx_TouchPad : vx_Behaviour
+{
+    public const float ReferenceFrameDuration = LookPadMath.ReferenceFrameDuration;
+
+    private static readonly SceneInstance<vx_TouchPad> Found = new();
+    private static readonly EngineLocal<vx_MobileControlSettings> Fallback = new(() => new vx_MobileControlSettings());
+
+    /// <summary>The look finger's movement this frame, in screen pixels.</summary>
+    public float Horizontal;
+    public float Vertical;
+
+    private int trackedFinger = -1;
+    private Vector2 vector;
+    private int cachedScreenHeight;
+    private float resolutionScale = 1f;
+
+    public static vx_TouchPad? Instance => Found.Get();
+
+    /// <summary>The finger the pad followed this frame, -1 for none.</summary>
+    public int TrackedFinger => trackedFinger;
+
+    /// <summary>Sets the scene's pad motion, each axis clamped to [-1, 1]; nothing without a pad.</summary>
+    public static void InfluenceMovement(Vector2 movement)
+    {
+        var pad = Instance;
+        if (pad is null)
+            return;
+        pad.Horizontal = Math.Clamp(movement.X, -1f, 1f);
+        pad.Vertical = Math.Clamp(movement.Y, -1f, 1f);
+    }
+
+    /// <summary>This frame's look delta at <paramref name="sensitivity"/>: per frame, not per second.</summary>
+    public Vector2 GetInput(float sensitivity)
+    {
+        var settings = Settings;
+        vector = new Vector2(Horizontal, Vertical);
+        if (settings.normalizeTouchInput)
+        {
+            int height = RawInput.ScreenHeight;
+            if (height != cachedScreenHeight && height > 0)
+            {
+                cachedScreenHeight = height;
+                resolutionScale = settings.touchReferenceHeight / height;
+            }
+
+            vector *= resolutionScale;
+        }
+
+        vector = LookPadMath.Shape(vector, settings, sensitivity);
+        return vector;
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Found.Reset();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        trackedFinger = vx_MobileUtility.GetUsableTouch(Settings.touchLookArea);
+        Horizontal = 0f;
+        Vertical = 0f;
+        if (trackedFinger == -1)
+            return;
+        int count = RawInput.TouchCount;
+        for (int i = 0; i < count; i++)
+        {
+            var touch = RawInput.GetTouch(i);
+            if (touch.FingerId != trackedFinger)
+                continue;
+            if (touch.Phase == TouchPhase.Moved)
+            {
+                Horizontal = touch.DeltaPosition.X;
+                Vertical = touch.DeltaPosition.Y;
+            }
+
+            break;
+        }
+    }
+
+    private static vx_MobileControlSettings Settings => vx_MobileControlSettings.Instance ?? Fallback.Value;
+}
