@@ -51,6 +51,7 @@ public static class GameProgram
             Args = parsed.Args,
         };
         using var engine = new Engine(options);
+        engine.InstallPlatformSystems();
         Log.OpenFile(Path.Combine(engine.DataDirectory, "korvane.log"));
         try
         {
