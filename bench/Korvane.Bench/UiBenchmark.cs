@@ -68,8 +68,8 @@ public sealed class UiBenchmark : IBenchmark
         int commands = 0;
         for (int pass = 0; pass < 2; pass++)
         {
-            bool measure = pass == 1;
-            int n = measure ? frames : 200;
+            // The warm-up pass runs the same frames, so the draw list's buffers have reached their largest size.
+            int n = frames;
             events = layout = draw = step = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < n; i++)
@@ -99,7 +99,7 @@ public sealed class UiBenchmark : IBenchmark
         Console.WriteLine($"draw ms/frame       {draw / frames:F3}   (draw list and surface calls)");
         Console.WriteLine($"engine step ms      {step / frames:F3}");
         Console.WriteLine($"draw commands       {commands}");
-        Console.WriteLine($"surface calls/frame {surface.Calls / (double)(frames + 200):F0}");
+        Console.WriteLine($"surface calls/frame {surface.Calls / (2.0 * frames):F0}");
         Console.WriteLine($"bytes per frame     {(double)bytes / frames:F1}");
     }
 
