@@ -6,6 +6,17 @@ namespace Korvane.Platform.Tests.UI;
 public class UiBuilderTests
 {
     [Fact]
+    public void The_platform_systems_include_one_interface_system_reading_the_engine_input()
+    {
+        using var engine = new Engine();
+        engine.InstallPlatformSystems().InstallPlatformSystems();
+        var ui = engine.GetSystem<UiSystem>();
+        Assert.NotNull(ui);
+        Assert.Same(ui, UiSystem.Of(engine));
+        Assert.IsType<InputUiInput>(ui.Input);
+    }
+
+    [Fact]
     public void Built_children_stretch_inset_and_place_against_their_parent()
     {
         using var f = new UiFixture(1000, 600);
