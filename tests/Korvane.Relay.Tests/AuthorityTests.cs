@@ -207,17 +207,20 @@ public class AuthorityTests
         Assert.All(c[2].Failures, f => Assert.Equal((RelayOperation.Instantiate, RelayError.InvalidArgument), f));
 
         // Another player's object cannot be destroyed or driven by a non-master.
+        var cObjects = new ObjectRecorder();
+        c[2].Client.ObjectHandler = cObjects;
         int aView = c[0].Client.ReserveViewIds();
         c[0].Client.SendInstantiate("Player", Vector3.Zero, Quaternion.Identity, 0, null, [aView], false);
-        relay.For(50);
+        relay.Until(() => cObjects.Created.Count == 1, "the object exists on the server and reached the others");
         c[2].Client.SendDestroy(aView);
         SendStream(c[2].Client, aView, "forged");
         relay.Until(() => c[2].Failures.Count == 3, "the destroy is refused");
         Assert.Equal((RelayOperation.Destroy, RelayError.NotOwner), c[2].Failures[2]);
+        relay.Until(() => relay.ServerLog.Any(l => l.Contains("stream updates for views the sender does not drive")),
+            "the forged stream is refused");
         relay.For(100);
         var bObjects = new ObjectRecorder();
         Assert.Empty(objects.Destroyed);
-        Assert.Contains(relay.ServerLog, l => l.Contains("stream updates for views the sender does not drive"));
 
         // Remote calls carry the true sender whatever the arguments say.
         c[1].Client.ObjectHandler = bObjects;
