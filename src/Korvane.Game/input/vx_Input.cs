@@ -43,6 +43,18 @@ public static class vx_Input
         return VEKTInputSource.KeyboardAndMouse;
     }
 
+    /// <summary>Creates the gamepad pointer and its input module when a gamepad mapping with interface navigation is active.</summary>
+    public static void CheckGamePadRequired()
+    {
+        var data = InputData;
+        var mapping = vx_InputData.MappedInstance;
+        if (data is null || mapping is null || !data.useGamePadNavigation)
+            return;
+        if (mapping.inputDevice is not (VEKTInputSource.Xbox or VEKTInputSource.PlayStation))
+            return;
+        GamePadPointerSetup.Ensure(data);
+    }
+
     private static float KeyAxis(string positive, string negative)
     {
         bool p = isButton(positive);

@@ -143,6 +143,7 @@ public sealed partial class vx_InputData
             throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {mappedOptions.Length} device mappings");
         Mapped = mappedOptions[index];
         Initialize();
+        vx_Input.CheckGamePadRequired();
     }
 
     /// <summary>Switches to the first mapping of <paramref name="device"/>; nothing when it is active or has none.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Platform;
+using Korvane.Platform.UI;
 using VEKT.InputManager;
 
 /// <summary>
@@ -96,6 +97,21 @@ public static class vx_MobileUtility
         pitch = Math.Clamp(pitch, min, max);
         q.X = MathF.Tan(0.008726646f * pitch);
         return q;
+    }
+
+    /// <summary>
+    /// The touch at <paramref name="touchIndex"/> in <paramref name="canvas"/>'s space: its pixel position on a
+    /// screen-overlay canvas, the world point under it in the canvas rectangle on a camera canvas (zero when it misses).
+    /// </summary>
+    public static Vector3 TouchPosition(Canvas canvas, int touchIndex)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var position = RawInput.GetTouch(touchIndex).Position;
+        if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay)
+            return new Vector3(position, 0f);
+        return RectTransformUtility.ScreenPointToWorldPointInRectangle(canvas.RectTransform, position, canvas.WorldCamera, out var world)
+            ? world
+            : Vector3.Zero;
     }
 
     private sealed class Statics

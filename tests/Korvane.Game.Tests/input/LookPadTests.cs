@@ -3,7 +3,7 @@ using Korvane.Platform;
 using VEKT.Internal;
 using VEKT.Mobile;
 
-namespace Korvane.Game.Tests.Input;
+namespace Korvane.Game.Tests.Controls;
 
 public class LookPadTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvane.Platform;
 using VEKT.Mobile;
 
-namespace Korvane.Game.Tests.Input;
+namespace Korvane.Game.Tests.Controls;
 
 public class StickMathTests
 {

@@ -1,4 +1,4 @@
-namespace Korvane.Game.Tests.Input;
+namespace Korvane.Game.Tests.Controls;
 
 public sealed class TempFolder : IDisposable
 {

@@ -1,0 +1,322 @@
+using System.Collections;
+using System.Globalization;
+using Korvane.Platform;
+using Korvane.Platform.UI;
+using VEKT.InputManager;
+
+/// <summary>
+/// The key-binding page of the settings menu: one row per binding of the active mapping; a row waits for a key or an
+/// axis, asks before taking an input another action uses, and apply or revert stores or discards the changes.
+/// </summary>
+public class vx_InputUI : Component
+{
+    private static readonly SceneInstance<IInputBindingFocus> Focus = new();
+
+    public bool autoHideOnMobile = true;
+    public bool autoApplyInputSourceChange;
+    public SceneObject? KeyBindingTemplate;
+    public RectTransform? ListPanel;
+    public IConfirmationDialog? confirmationWindow;
+    public SceneObject? RevertButton;
+    public SceneObject? ApplyButton;
+    public ISettingsOptionRow? inputDeviceSettings;
+
+    private readonly List<KeyCode> keyCodes = new();
+    private readonly List<vx_InputBindingUI> rows = new();
+    private bool pendingDeviceChange;
+    private bool fetching;
+    private bool initialised;
+    private vx_InputBindingUI? currentRow;
+    private ButtonData? pendingResetBinding;
+    private PendingInput? pendingInput;
+    private string confirmMessage = string.Empty;
+
+    /// <summary>Waiting for an input for a row; the in-room controller holds back pause meanwhile.</summary>
+    public bool IsFetchingKey
+    {
+        get => fetching;
+        set
+        {
+            fetching = value;
+            Focus.Get()?.SetInputBindingFocus(value);
+        }
+    }
+
+    public IReadOnlyList<vx_InputBindingUI> Rows => rows;
+
+    public bool IsInitialised => initialised;
+
+    /// <summary>Starts waiting for an input for <paramref name="row"/>; false while already waiting for one.</summary>
+    public bool ChangeKeyFor(vx_InputBindingUI row)
+    {
+        if (IsFetchingKey)
+            return false;
+        currentRow = row;
+        IsFetchingKey = true;
+        return true;
+    }
+
+    public void ApplyChanges()
+    {
+        vx_InputData.Instance?.SaveMappedInstance();
+        if (pendingDeviceChange && inputDeviceSettings is not null)
+            ChangeSourceInput(inputDeviceSettings.CurrentOption);
+        SetChangeButtons(false);
+        pendingDeviceChange = false;
+    }
+
+    public void RevertChanges()
+    {
+        vx_InputData.Instance?.LoadMapped();
+        InstanceKeys();
+        SetChangeButtons(false);
+    }
+
+    /// <summary>The device option changed (bound to the device row).</summary>
+    public void ChangeInputDevice(int option)
+    {
+        pendingDeviceChange = true;
+        if (autoApplyInputSourceChange)
+            ChangeSourceInput(option);
+    }
+
+    public void ChangeSourceInput(int mappingIndex)
+    {
+        vx_InputData.Instance?.ChangeMapped(mappingIndex);
+        InstanceKeys();
+        SetActivePointer(vx_Input.IsGamePad);
+    }
+
+    /// <summary>Creates the gamepad pointer when asked and none exists; otherwise removes the pointer and its module.</summary>
+    public void SetActivePointer(bool active)
+    {
+        if (active)
+        {
+            if (vx_GamePadPointer.Instance is null)
+                vx_Input.CheckGamePadRequired();
+            return;
+        }
+
+        var pointer = vx_GamePadPointer.Instance;
+        if (pointer is not null)
+            Destroy(pointer.SceneObject);
+        var module = vx_GamePadPointerModule.Instance;
+        if (module is not null)
+            Destroy(module.SceneObject);
+    }
+
+    /// <summary>Builds one row per binding of a fresh runtime mapping.</summary>
+    public void InstanceKeys()
+    {
+        vx_InputData.Instance?.Initialize();
+        var mapping = vx_InputData.MappedInstance;
+        if (mapping is null)
+        {
+            Log.Info("Button Mapped has not been assigned in Input Manager.");
+            return;
+        }
+
+        foreach (var row in rows)
+        {
+            if (row.IsAlive())
+                Destroy(row.SceneObject);
+        }
+
+        rows.Clear();
+        if (KeyBindingTemplate is not null)
+        {
+            foreach (var binding in mapping.ButtonMap)
+            {
+                var copy = SceneObject.Instantiate(KeyBindingTemplate, ListPanel?.Transform);
+                copy.SetActive(true);
+                var row = copy.GetComponent<vx_InputBindingUI>();
+                if (row is null)
+                    continue;
+                row.Set(binding, this);
+                rows.Add(row);
+            }
+        }
+
+        initialised = true;
+    }
+
+    /// <summary>The player's answer to the conflict question.</summary>
+    public void ConfirmChange(bool yes)
+    {
+        if (!yes)
+        {
+            currentRow?.ApplyUI();
+            IsFetchingKey = false;
+            return;
+        }
+
+        var input = pendingInput;
+        var reset = pendingResetBinding;
+        OnDetect();
+        if (input is null || reset is null)
+            return;
+        foreach (var row in rows)
+        {
+            if (row.CachedData?.KeyName != reset.KeyName)
+                continue;
+            if (input.isAKey)
+                row.ResetKey(input.Key);
+            else
+                row.ResetAxis(input.Axis);
+            row.ApplyUI();
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        if (autoHideOnMobile && vx_UtilityHelper.isMobile)
+            SceneObject.SetActive(false);
+    }
+
+    protected override void OnStarted() => StartRoutine(Begin());
+
+    protected override void OnFrame()
+    {
+        if (IsFetchingKey)
+            WaitForInput();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (ApplyButton.IsAlive() && ApplyButton!.ActiveSelf)
+            RevertChanges();
+    }
+
+    private IEnumerator Begin()
+    {
+        keyCodes.Clear();
+        foreach (var code in KeyCodes.All)
+        {
+            if (code != KeyCode.None)
+                keyCodes.Add(code);
+        }
+
+        if (KeyBindingTemplate.IsAlive())
+            KeyBindingTemplate!.SetActive(false);
+        SetChangeButtons(false);
+        while (!vx_GameData.isDataCached)
+            yield return null;
+        if (!initialised)
+            InstanceKeys();
+    }
+
+    private void WaitForInput()
+    {
+        if (RawInput.AnyKeyDown)
+        {
+            foreach (var key in keyCodes)
+            {
+                if (!RawInput.GetKeyDown(key))
+                    continue;
+                if (key is KeyCode.Mouse0 or KeyCode.Escape)
+                {
+                    currentRow?.CancelChange();
+                    IsFetchingKey = false;
+                    return;
+                }
+
+                pendingInput = new PendingInput { Key = key, isAKey = true };
+                if (IsKeyUsed(key))
+                    AskConfirmation();
+                else
+                    OnDetect();
+                return;
+            }
+        }
+
+        var mapping = vx_InputData.MappedInstance;
+        if (mapping is null)
+            return;
+        foreach (var axis in mapping.DeviceAxis)
+        {
+            float value = RawInput.GetAxisRaw(axis.AxisName);
+            if (MathF.Abs(value - axis.RestValue) < ButtonData.AxisPressThreshold)
+                continue;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "detected: {0} value: {1} default: {2}", axis.AxisName, value, axis.RestValue));
+            pendingInput = new PendingInput { Axis = axis.AxisName, isAKey = false, AxValue = value };
+            if (IsAxisUsed(axis.AxisName, value))
+                AskConfirmation();
+            else
+                OnDetect();
+            return;
+        }
+    }
+
+    private bool IsKeyUsed(KeyCode key)
+    {
+        var mapping = vx_InputData.MappedInstance;
+        if (mapping is null)
+            return false;
+        foreach (var binding in mapping.ButtonMap)
+        {
+            if ((binding.PrimaryKey != key && binding.AlternativeKey != key) || binding.KeyName == currentRow?.CachedData?.KeyName)
+                continue;
+            var name = mapping.ContainCustomButtonName(key, out var custom) ? custom : vx_InputBindingUI.SpacedKeyName(key);
+            SetConflict(name, binding);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Another binding has the same primary axis in the same direction: both would press together, whatever value
+    /// each was captured at.
+    /// </summary>
+    private bool IsAxisUsed(string axis, float value)
+    {
+        var mapping = vx_InputData.MappedInstance;
+        if (mapping is null)
+            return false;
+        foreach (var binding in mapping.ButtonMap)
+        {
+            if (binding.PrimaryAxis != axis || MathF.Sign(binding.AxisValue) != MathF.Sign(value)
+                || binding.KeyName == currentRow?.CachedData?.KeyName)
+                continue;
+            var name = mapping.ContainCustomAxisName(axis, value > 0f, out var custom) ? custom : axis;
+            SetConflict(name, binding);
+            return true;
+        }
+
+        return false;
+    }
+
+    private void SetConflict(string inputName, ButtonData other)
+    {
+        confirmMessage = "The key <b>" + inputName + "</b> is already used for <b>" + other.Description + "</b>, you want to change it anyway?";
+        pendingResetBinding = other;
+    }
+
+    private void AskConfirmation()
+    {
+        IsFetchingKey = false;
+        if (confirmationWindow is null)
+        {
+            currentRow?.CancelChange();
+            return;
+        }
+
+        confirmationWindow.AskConfirmation(confirmMessage, () => ConfirmChange(true), () => ConfirmChange(false));
+    }
+
+    private void OnDetect()
+    {
+        if (pendingInput is not null)
+            currentRow?.OnChanged(pendingInput);
+        IsFetchingKey = false;
+        SetChangeButtons(true);
+    }
+
+    private void SetChangeButtons(bool visible)
+    {
+        if (ApplyButton.IsAlive())
+            ApplyButton!.SetActive(visible);
+        if (RevertButton.IsAlive())
+            RevertButton!.SetActive(visible);
+    }
+}
