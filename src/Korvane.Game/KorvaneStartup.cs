@@ -1,12 +1,13 @@
 using Korvane.Content;
 using Korvane.Platform;
+using VEKT.InputManager;
 
 namespace Korvane;
 
 /// <summary>
 /// The game's start-up stages, run by the program on a new engine before its first scene loads: the settings assets
 /// are registered, the hook registry is emptied and the framework's start-up steps run (game data with the network
-/// facade, then the framework facade).
+/// facade, then the framework facade), then the input layer registers its assets and resets the touch tables.
 /// </summary>
 public static class KorvaneStartup
 {
@@ -19,6 +20,7 @@ public static class KorvaneStartup
             vx_Hook.Initialize();
             vx_GameData.OnRuntimeInit();
             vx_VEKT.OnRuntimeInit();
+            InputContent.Register(engine);
         }
     }
 }
