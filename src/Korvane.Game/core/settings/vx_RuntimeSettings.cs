@@ -79,13 +79,17 @@ public class vx_RuntimeSettings : Component
         vx_EventHandler.Gameplay.onGameSettingsSaved?.Invoke();
     }
 
-    /// <summary>Every widget below the screen, shown or not, reloads the value in use.</summary>
+    /// <summary>
+    /// Every widget below the screen, shown or not, reloads the value in use, and the key-binding page shown below it
+    /// drops its changes.
+    /// </summary>
     public void RevertAll()
     {
         foreach (var binding in SceneObject.GetComponentsInChildren<vx_SingleSettingsBinding>(includeInactive: true))
             binding.Load();
         foreach (var slider in SceneObject.GetComponentsInChildren<vx_SingleSettingsSlider>(includeInactive: true))
             slider.Load();
+        SceneObject.GetComponentInChildren<vx_InputUI>()?.RevertChanges();
         vx_EventHandler.Gameplay.onGameSettingsReverted?.Invoke();
     }
 }

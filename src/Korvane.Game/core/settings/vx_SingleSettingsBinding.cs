@@ -1,9 +1,10 @@
 using System.Collections;
 using Korvane.Platform;
 using Korvane.Platform.UI;
+using VEKT.InputManager;
 
 /// <summary>An option widget: a list of named options bound to a Bool or Integer setting by its option number.</summary>
-public class vx_SingleSettingsBinding : Component
+public class vx_SingleSettingsBinding : Component, ISettingsOptionRow
 {
     public string SettingKeyName = string.Empty;
     public string[] optionsNames = ["Disable", "Enable"];
@@ -16,6 +17,15 @@ public class vx_SingleSettingsBinding : Component
 
     /// <summary>The current option is 1 (for Bool settings: enabled).</summary>
     public bool CurrentSelectionAsBool => currentOption == 1;
+
+    public int CurrentOption => currentOption;
+
+    /// <summary>Shows <paramref name="option"/> as the current one without applying it.</summary>
+    public void ShowOption(int option)
+    {
+        currentOption = option;
+        ApplyCurrentValue(false);
+    }
 
     protected override void OnCreated()
     {

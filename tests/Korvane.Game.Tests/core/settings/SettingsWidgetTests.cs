@@ -183,13 +183,36 @@ public sealed class SettingsWidgetTests : IDisposable
         Assert.Equal("0", Stored("Show Ping"));
         Assert.Equal(["changed", "applied", "saved"], events);
 
+        var bindingsPage = UiBuilder.Child(screen.Transform, "Bindings").SceneObject;
+        bindingsPage.SetActive(false);
+        var keys = bindingsPage.AddComponent<vx_InputUI>();
+        keys.autoHideOnMobile = false;
+        keys.ApplyButton = UiBuilder.Child(bindingsPage.Transform, "Apply").SceneObject;
+        bindingsPage.SetActive(true);
+        keys.ApplyButton.SetActive(true);
+
         hidden.SceneObject.SetActive(false);
         game.Engine.Prefs.SetString("Korvane.msetting.Aim Assist", "0");
         game.Engine.Prefs.SetString("Korvane.msetting.Show Ping", "1");
         screen.RevertAll();
         Assert.Equal(0, hidden.currentOption);
         Assert.Equal(1, shown.currentOption);
+        Assert.False(keys.ApplyButton.ActiveSelf);
         Assert.Equal("reverted", events[^1]);
+    }
+
+    [Fact]
+    public void The_device_row_shows_an_option_without_applying_it()
+    {
+        Screen(autoSave: true);
+        var binding = Binding("", ["Keyboard", "Gamepad"]);
+        var changes = 0;
+        binding.onChange += _ => changes++;
+        VEKT.InputManager.ISettingsOptionRow row = binding;
+        row.ShowOption(1);
+        Assert.Equal(1, row.CurrentOption);
+        Assert.Equal("Gamepad", binding.optionText!.Value);
+        Assert.Equal(0, changes);
     }
 
     [Fact]
