@@ -153,14 +153,19 @@ public partial class vx_RuntimeSettingsProfile
     }
 
     /// <summary>
-    /// Hands the audio settings to the listener, announces the post effects, applies the screen off touch devices and, when
+    /// Hands quality and audio settings to the engine, announces the post effects, applies the screen off touch devices and, when
     /// <paramref name="fireCallback"/>, tells every reader to read its setting again.
     /// </summary>
     public void ApplySettings(ResolutionApplication resolutionApplication, bool fireCallback)
     {
+        var quality = QualitySettings.Current;
+        quality.SetQualityLevel(ValidInt("Quality", IsQualityLevel, 0), true);
+        quality.AnisotropicFiltering = (AnisotropicFiltering)ValidInt("Anisotropic", IsAnisotropicMode, 1);
+        var antiAliasing = ValidInt("Antialiasing", IsSampleCount, 0);
+        quality.AntiAliasing = antiAliasing;
         AudioListener.Pause = !GetBool("Audio");
         AudioListener.Volume = GetFloat("Volume");
-        vx_EventHandler.SetEffectChange(GetBool("CrAberration"), GetInt("Antialiasing") != 0, GetBool("Bloom"),
+        vx_EventHandler.SetEffectChange(GetBool("CrAberration"), antiAliasing != 0, GetBool("Bloom"),
             GetBool("SSAO"), GetBool("MotionBlur"));
         if (!vx_UtilityHelper.isMobile)
             ApplyResolutionSettings(resolutionApplication);
@@ -202,20 +207,22 @@ public partial class vx_RuntimeSettingsProfile
         Screen.SetResolution(resolution.Width, resolution.Height, (FullScreenMode)mode);
     }
 
+    /// <summary>"Display Mode": -1 (leave the display alone) or a full-screen mode.</summary>
+    public int DisplayMode() => ValidInt("Display Mode", IsDisplayMode, -1);
+
     /// <summary>
-    /// "Display Mode": -1 (leave the display alone) or a full-screen mode; any other stored number gives the
-    /// setting's default instead of an undefined mode.
+    /// The Integer setting when <paramref name="isValid"/> accepts it, else the setting's default when that is valid,
+    /// else <paramref name="neutral"/>: a stored number out of range never reaches the engine.
     /// </summary>
-    public int DisplayMode()
+    public int ValidInt(string name, Func<int, bool> isValid, int neutral)
     {
-        var mode = GetInt("Display Mode");
-        if (IsDisplayMode(mode))
-            return mode;
-        var setting = GetSetting("Display Mode");
-        return setting != null && TryParse(ValueType.Integer, setting.Value, out var fallback)
-            && IsDisplayMode((int)fallback)
+        var value = GetInt(name);
+        if (isValid(value))
+            return value;
+        var setting = GetSetting(name) ?? FindIn(StandardSettings, name);
+        return setting != null && TryParse(ValueType.Integer, setting.Value, out var fallback) && isValid((int)fallback)
             ? (int)fallback
-            : -1;
+            : neutral;
     }
 
     /// <summary>
@@ -255,6 +262,12 @@ public partial class vx_RuntimeSettingsProfile
     private bool IsRateIndex(int index) => index >= 0 && index < RefreshRates.Length;
 
     private static bool IsDisplayMode(int mode) => mode >= -1 && mode <= (int)FullScreenMode.Windowed;
+
+    private static bool IsQualityLevel(int level) => level >= 0 && level < QualitySettings.Names.Count;
+
+    private static bool IsAnisotropicMode(int mode) => mode >= 0 && mode <= (int)AnisotropicFiltering.ForceEnable;
+
+    private static bool IsSampleCount(int samples) => samples is 0 or 2 or 4 or 8;
 
     private SettingValue? Find(string settingName)
     {

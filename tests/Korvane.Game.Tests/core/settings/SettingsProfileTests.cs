@@ -173,6 +173,31 @@ public class SettingsProfileTests
         Assert.Equal(level, AudioListener.Volume);
     }
 
+    // Stored quality, anisotropic mode and sample count → what the engine gets; numbers it cannot take fall back
+    // to the setting's default (2, 1 and 0 here) instead of failing the whole apply.
+    [Theory]
+    [InlineData("3", "2", "4", 3, AnisotropicFiltering.ForceEnable, 4)]
+    [InlineData("0", "0", "8", 0, AnisotropicFiltering.Disable, 8)]
+    [InlineData("7", "5", "3", 2, AnisotropicFiltering.Enable, 0)]
+    [InlineData("-1", "-1", "16", 2, AnisotropicFiltering.Enable, 0)]
+    public void Applying_sets_the_graphics_quality(string level, string anisotropic, string samples, int appliedLevel,
+        AnisotropicFiltering appliedAnisotropic, int appliedSamples)
+    {
+        using var test = new RuntimeTestEngine();
+        test.Engine.Prefs.SetString("Korvane.msetting.Quality", level);
+        test.Engine.Prefs.SetString("Korvane.msetting.Anisotropic", anisotropic);
+        test.Engine.Prefs.SetString("Korvane.msetting.Antialiasing", samples);
+        var antiAliasingFlags = new List<bool>();
+        vx_EventHandler.onEffectChange += (_, anti, _, _, _) => antiAliasingFlags.Add(anti);
+
+        Profile().ApplySettings(ResolutionApplication.NoApply, fireCallback: false);
+        var quality = QualitySettings.Current;
+        Assert.Equal(appliedLevel, quality.Level);
+        Assert.Equal(appliedAnisotropic, quality.AnisotropicFiltering);
+        Assert.Equal(appliedSamples, quality.AntiAliasing);
+        Assert.Equal([appliedSamples != 0], antiAliasingFlags);
+    }
+
     [Fact]
     public void Copies_do_not_share_settings()
     {
