@@ -20,6 +20,18 @@ public static class PropertiesKeys
     public const string RoomTeam2Score = "rTs2";
     public const string RoomGameMode = "rGm";
 
+    /// <summary>Room properties of the match's rules, read into <c>VEKTRoomInfo</c>.</summary>
+    public const string RoomSceneID = "rSi";
+    public const string RoomPassword = "rPsw";
+    public const string RoomTime = "rTr";
+    public const string RoomGoal = "rG";
+    public const string RoomMaxPing = "rMp";
+    public const string RoomFriendlyFire = "rFf";
+    public const string RoomWithBots = "rWb";
+    public const string RoomAutoTeamSelection = "rAt";
+    public const string RoomRoundStyle = "rGpr";
+    public const string RoomWeaponOption = "rWo";
+
     public const byte KickPlayerEvent = 101;
     public const byte WaitingPlayerReadyEvent = 102;
     public const byte WaitingInitialSyncEvent = 103;

@@ -12,4 +12,10 @@ public abstract partial class vx_KillFeedBase : vx_Behaviour
 
     /// <summary>Shows the line that a received kill-feed payload describes.</summary>
     public abstract void OnMessageReceive(PropertyTable data);
+
+    /// <summary>Adds a text line to the feed, on every client unless <paramref name="localOnly"/>.</summary>
+    public abstract void SendMessageEvent(string message, bool localOnly);
+
+    /// <summary>Adds a line on every client whose first part takes the team's colour.</summary>
+    public abstract void SendTeamHighlightMessage(string teamHighlightMessage, string normalMessage, Team playerTeam);
 }

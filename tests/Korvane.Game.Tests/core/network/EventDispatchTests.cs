@@ -104,5 +104,10 @@ public sealed class EventDispatchTests : IDisposable
         public readonly List<PropertyTable> Received = new();
 
         public override void OnMessageReceive(PropertyTable data) => Received.Add(data);
+
+        public override void SendMessageEvent(string message, bool localOnly) => throw new NotSupportedException();
+
+        public override void SendTeamHighlightMessage(string teamHighlightMessage, string normalMessage, Team playerTeam) =>
+            throw new NotSupportedException();
     }
 }

@@ -1,0 +1,148 @@
+using System.Collections;
+using Korvane.Platform;
+using VEKT.Internal;
+
+/// <summary>
+/// The in-match interface hub. This part holds what the match flow reaches: calls queued until the hub exists, the
+/// centre message, the automatic-team notice, the black screen and the final fade. The interface layer adds the
+/// screens that show them and lays them out (<see cref="LayOut"/>, <see cref="ShowJoinButtons"/>).
+/// </summary>
+public partial class vx_UIReferences : vx_Behaviour
+{
+    private sealed class Statics
+    {
+        public readonly List<Action> Pending = new();
+    }
+
+    private static readonly EngineLocal<Statics> State = new(() => new Statics());
+
+    private Routine? blackScreenFade;
+
+    /// <summary>The player has a team; cleared when a new round starts.</summary>
+    public bool inTeam;
+
+    public static vx_UIReferences? Instance => SceneSingleton<vx_UIReferences>.Get();
+
+    /// <summary>The text of the centre message box; empty while the box is hidden.</summary>
+    public string CenterMessage { get; private set; } = string.Empty;
+
+    /// <summary>Opacity of the black screen over the match, 0 (clear) to 1 (black).</summary>
+    public float BlackScreenAlpha { get; private set; }
+
+    /// <summary>Runs the action now when the hub exists; otherwise when it starts, in the order the calls came.</summary>
+    public static void SafeUIInvoke(Action action)
+    {
+        if (Instance is { } hub && hub.IsActiveAndEnabled)
+            action();
+        else
+            State.Value.Pending.Add(action);
+    }
+
+    protected override void OnStarted()
+    {
+        List<Action> pending = State.Value.Pending;
+        Action[] queued = pending.ToArray();
+        pending.Clear();
+        foreach (Action action in queued)
+            action();
+    }
+
+    public void SetWaitingPlayersText(string text, bool show) => CenterMessage = show ? text : string.Empty;
+
+    /// <summary>Shows the text in the centre box, hidden again after <paramref name="autoHideIn"/> seconds when that is
+    /// above 0; an empty text hides the box.</summary>
+    public void ShowCenterMessage(string text, float autoHideIn)
+    {
+        CancelInvoke(nameof(HideAnyCenterMessage));
+        CenterMessage = text;
+        if (autoHideIn > 0f && text.Length > 0)
+            Invoke(nameof(HideAnyCenterMessage), autoHideIn);
+    }
+
+    /// <summary>Hides the centre box; with a text only while it shows that text.</summary>
+    public void HideCenterMessage(string ifText)
+    {
+        if (ifText.Length == 0 || CenterMessage == ifText)
+            CenterMessage = string.Empty;
+    }
+
+    /// <summary>True announces the automatic team choice; false closes the pause menu, leaves spectating, hides the
+    /// notice and marks the player as in a team.</summary>
+    public void AutoTeam(bool active)
+    {
+        if (active)
+        {
+            ShowCenterMessage(vx_RelayNetwork.OfflineMode ? vx_GameTexts.StartingOfflineRoom : vx_GameTexts.AutoSelectingTeam, 0f);
+            return;
+        }
+        vx_PauseMenuBase.ShowPauseMenu(false);
+        if (vx_SpectatorModeBase.IsSpectator)
+            vx_SpectatorModeBase.Instance!.SetActiveSpectatorMode(false);
+        HideCenterMessage(vx_GameTexts.AutoSelectingTeam);
+        HideCenterMessage(vx_GameTexts.StartingOfflineRoom);
+        inTeam = true;
+    }
+
+    /// <summary>Lays out the in-match interface for the current mode and state.</summary>
+    public void SetUpUI() => LayOut();
+
+    /// <summary>Shows the team-join buttons the mode allows; forced shows them even after the player joined.</summary>
+    public void SetUpJoinButtons(bool forced) => ShowJoinButtons(forced);
+
+    partial void LayOut();
+
+    partial void ShowJoinButtons(bool forced);
+
+    /// <summary>Moves the black screen to <paramref name="alpha"/> over <paramref name="seconds"/> of game time (at
+    /// once for 0 or less).</summary>
+    public void FadeBlackScreen(float alpha, float seconds)
+    {
+        StopRoutine(blackScreenFade);
+        blackScreenFade = null;
+        if (seconds <= 0f)
+        {
+            BlackScreenAlpha = alpha;
+            return;
+        }
+        blackScreenFade = StartRoutine(FadeTo(alpha, seconds));
+    }
+
+    /// <summary>
+    /// The end of the match view. Without going to the lobby and once the match has finished, the black screen only
+    /// becomes clear; otherwise after <paramref name="delay"/> seconds it fades in (then, with
+    /// <paramref name="goToLobby"/>, the main menu scene loads) or out over one second.
+    /// </summary>
+    public void FinalFade(bool fadeIn, bool goToLobby, float delay)
+    {
+        if (!goToLobby && vx_GameManager.Instance is { GameFinish: true })
+        {
+            FadeBlackScreen(0f, 0f);
+            return;
+        }
+        StartRoutine(Final(fadeIn, goToLobby, delay));
+    }
+
+    private void HideAnyCenterMessage() => CenterMessage = string.Empty;
+
+    private IEnumerator Final(bool fadeIn, bool goToLobby, float delay)
+    {
+        if (delay > 0f)
+            yield return new WaitSeconds(delay);
+        FadeBlackScreen(fadeIn ? 1f : 0f, 1f);
+        yield return new WaitSeconds(1f);
+        if (fadeIn && goToLobby)
+            vx_UtilityHelper.LoadLevel(vx_GameData.CoreSettings.MainMenuScene);
+    }
+
+    private IEnumerator FadeTo(float alpha, float seconds)
+    {
+        float from = BlackScreenAlpha;
+        for (float t = 0f; t < seconds; t += Time.DeltaTime)
+        {
+            BlackScreenAlpha = GameMath.Lerp(from, alpha, t / seconds);
+            yield return null;
+        }
+        BlackScreenAlpha = alpha;
+        blackScreenFade = null;
+    }
+}
