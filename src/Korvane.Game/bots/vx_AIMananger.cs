@@ -10,9 +10,16 @@ public partial class vx_AIMananger : vx_RelayHelper
     /// <summary>Statistics of every bot, on every client.</summary>
     public List<VEKTBotProperties> BotsStatistics = new();
 
+    /// <summary>Bots are in use (the room's "rWb").</summary>
+    public bool BotsActive;
+
     /// <summary>The scene's bot roster, found on first use; none when the scene has none.</summary>
     public static vx_AIMananger? Instance => SceneSingleton<vx_AIMananger>.Get();
 
     /// <summary>The first statistics record named <paramref name="botName"/>; none when there is none.</summary>
     public VEKTBotProperties? GetBotStatistics(string botName) => BotsStatistics.Find(b => b.Name == botName);
+
+    /// <summary>The bots' actor records of that team among the match manager's other actors.</summary>
+    public List<VEKTPlayer> GetAllBotsInTeam(Team team) =>
+        vx_GameManager.Instance?.OthersActorsInScene.FindAll(a => !a.isRealPlayer && a.Team == team) ?? new List<VEKTPlayer>();
 }

@@ -7,4 +7,7 @@ public partial class vx_PlayerReferences : vx_PlayerReferencesCommon
     public vx_PlayerHealthManagerBase? playerHealthManager;
     public vx_PlayerRagdollBase? playerRagdoll;
     public vx_CameraRayBase? cameraRay;
+
+    /// <summary>The point on the body that bots aim at; the body's root when unset.</summary>
+    public Korvane.Platform.Transform? BotAimTarget;
 }

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Korvane.Platform;
+
+namespace Korvane.Content;
+
+/// <summary>Greybox building blocks: coloured boxes and shapes, solid for physics when asked.</summary>
+internal static class Greybox
+{
+    public static readonly Color Floor = Color.FromHex("#5A5F66");
+    public static readonly Color Wall = Color.FromHex("#8A9099");
+    public static readonly Color Cover = Color.FromHex("#B08A5A");
+    public static readonly Color Team1 = Color.FromHex("#3A7BF2");
+    public static readonly Color Team2 = Color.FromHex("#E5483A");
+    public static readonly Color MedKit = Color.FromHex("#3CC46A");
+    public static readonly Color AmmoKit = Color.FromHex("#E5C03A");
+
+    /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/> with a collider of the same size.</summary>
+    public static SceneObject Block(string name, Vector3 center, Vector3 size, Color color)
+    {
+        MeshRenderer renderer = MeshRenderer.Create(name, Meshes.Box(size), Paint(color));
+        renderer.Transform.Position = center;
+        renderer.SceneObject.AddComponent<BoxCollider>().Size = size;
+        return renderer.SceneObject;
+    }
+
+    /// <summary>A drawn shape without a collider, under <paramref name="parent"/>.</summary>
+    public static SceneObject Solid(string name, Mesh mesh, Color color, Transform parent, Vector3 localPosition)
+    {
+        MeshRenderer renderer = MeshRenderer.Create(name, mesh, Paint(color), parent);
+        renderer.Transform.LocalPosition = localPosition;
+        return renderer.SceneObject;
+    }
+
+    private static Material Paint(Color color) => new(Shader.Standard) { Color = color, Name = color.ToHex() };
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Korvane.GameUI;
+using Korvane.Platform;
+using Korvane.Relay;
+using VEKT.Internal;
+
+namespace Korvane.Content;
+
+/// <summary>
+/// The map scenes and the templates they instantiate, registered on an engine. "GreyboxArena" is a walled square
+/// with cover, three spawn points per team facing each other across it, and the match's objects.
+/// </summary>
+public static class MapScenes
+{
+    public const string GreyboxArena = "GreyboxArena";
+
+    public const float ArenaSize = 40f;
+    public const float WallHeight = 3f;
+
+    public static void Register(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        MatchTemplates.Register(engine.Templates);
+        if (!engine.Scenes.IsInBuildList(GreyboxArena))
+            engine.Scenes.Register(GreyboxArena, BuildGreyboxArena);
+    }
+
+    private static void BuildGreyboxArena(Scene scene)
+    {
+        new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
+        MatchObjects();
+        Geometry();
+        SpawnPoint(Team.Team1, new Vector3(-8f, 0f, -15f), 0f);
+        SpawnPoint(Team.Team1, new Vector3(0f, 0f, -16f), 0f);
+        SpawnPoint(Team.Team1, new Vector3(8f, 0f, -15f), 0f);
+        SpawnPoint(Team.Team2, new Vector3(-8f, 0f, 15f), 180f);
+        SpawnPoint(Team.Team2, new Vector3(0f, 0f, 16f), 180f);
+        SpawnPoint(Team.Team2, new Vector3(8f, 0f, 15f), 180f);
+    }
+
+    private static void MatchObjects()
+    {
+        Networked("GameManager", SceneViewIds.MatchManager).AddComponent<vx_GameManager>();
+        Networked("RoomSettings", SceneViewIds.RoomSettings).AddComponent<vx_RoomSettings>();
+        new SceneObject("RoomCallbacks").AddComponent<vx_RelayCallbacks>();
+        new SceneObject("SpawnPoints").AddComponent<GameUITdmSpawnPointManager>().spawnSelectionMode = SpawnPointSelectionMode.Random;
+    }
+
+    private static void Geometry()
+    {
+        float half = ArenaSize / 2f;
+        Greybox.Block("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(ArenaSize, 1f, ArenaSize), Greybox.Floor);
+        Greybox.Block("Wall North", new Vector3(0f, WallHeight / 2f, half + 0.5f), new Vector3(ArenaSize + 2f, WallHeight, 1f), Greybox.Wall);
+        Greybox.Block("Wall South", new Vector3(0f, WallHeight / 2f, -half - 0.5f), new Vector3(ArenaSize + 2f, WallHeight, 1f), Greybox.Wall);
+        Greybox.Block("Wall East", new Vector3(half + 0.5f, WallHeight / 2f, 0f), new Vector3(1f, WallHeight, ArenaSize), Greybox.Wall);
+        Greybox.Block("Wall West", new Vector3(-half - 0.5f, WallHeight / 2f, 0f), new Vector3(1f, WallHeight, ArenaSize), Greybox.Wall);
+        Greybox.Block("Cover Centre", new Vector3(0f, 0.75f, 0f), new Vector3(6f, 1.5f, 1f), Greybox.Cover);
+        Greybox.Block("Cover West", new Vector3(-10f, 1f, -4f), new Vector3(1f, 2f, 5f), Greybox.Cover);
+        Greybox.Block("Cover East", new Vector3(10f, 1f, 4f), new Vector3(1f, 2f, 5f), Greybox.Cover);
+    }
+
+    private static void SpawnPoint(Team team, Vector3 position, float yaw)
+    {
+        var point = new SceneObject($"Spawn {team} {position.X:0}").AddComponent<vx_SpawnPoint>();
+        point.team = team;
+        point.SpawnSpace = 2f;
+        point.Transform.SetPositionAndRotation(position, Quat.Euler(0f, yaw, 0f));
+        point.BuildSafePositions();
+    }
+
+    private static SceneObject Networked(string name, int viewId)
+    {
+        var obj = new SceneObject(name);
+        obj.AddComponent<RelayView>().ViewId = viewId;
+        return obj;
+    }
+}
