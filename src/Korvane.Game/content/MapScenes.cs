@@ -8,7 +8,8 @@ namespace Korvane.Content;
 
 /// <summary>
 /// The map scenes and the templates they instantiate, registered on an engine. "GreyboxArena" is a walled square
-/// with cover, three spawn points per team facing each other across it, and the match's objects.
+/// with cover, three spawn points per team facing each other across it, kits placed as scene items, and the match's
+/// objects.
 /// </summary>
 public static class MapScenes
 {
@@ -36,6 +37,9 @@ public static class MapScenes
         SpawnPoint(Team.Team2, new Vector3(-8f, 0f, 15f), 180f);
         SpawnPoint(Team.Team2, new Vector3(0f, 0f, 16f), 180f);
         SpawnPoint(Team.Team2, new Vector3(8f, 0f, 15f), 180f);
+        SceneItem(MatchTemplates.MedKit, "MedKit West", new Vector3(-14f, 0f, 0f));
+        SceneItem(MatchTemplates.MedKit, "MedKit East", new Vector3(14f, 0f, 0f));
+        SceneItem(MatchTemplates.AmmoKit, "AmmoKit Centre", new Vector3(0f, 0f, 3f));
     }
 
     private static void MatchObjects()
@@ -44,6 +48,7 @@ public static class MapScenes
         Networked("RoomSettings", SceneViewIds.RoomSettings).AddComponent<vx_RoomSettings>();
         new SceneObject("RoomCallbacks").AddComponent<vx_RelayCallbacks>();
         new SceneObject("SpawnPoints").AddComponent<GameUITdmSpawnPointManager>().spawnSelectionMode = SpawnPointSelectionMode.Random;
+        new SceneObject("Items").AddComponent<vx_ItemManager>().networkItemsPrefabs.AddRange([MatchTemplates.MedKit, MatchTemplates.AmmoKit]);
     }
 
     private static void Geometry()
@@ -66,6 +71,13 @@ public static class MapScenes
         point.SpawnSpace = 2f;
         point.Transform.SetPositionAndRotation(position, Quat.Euler(0f, yaw, 0f));
         point.BuildSafePositions();
+    }
+
+    private static void SceneItem(string template, string name, Vector3 position)
+    {
+        SceneObject item = Engine.Current.Templates.Instantiate(template, position, Quaternion.Identity);
+        item.Name = name;
+        item.GetComponent<vx_NetworkItem>()!.isSceneItem = true;
     }
 
     private static SceneObject Networked(string name, int viewId)

@@ -7,17 +7,34 @@ namespace Korvane.Content;
 /// <summary>
 /// Object templates the match instantiates by name: the two team player bodies of the game data ("PlayerTeam1",
 /// "PlayerTeam2"). Until the player layer builds the full body, a player is a networked object with the per-player
-/// hub, the point bots aim at and a greybox capsule in the team's colour.
+/// hub, the point bots aim at and a greybox capsule in the team's colour. The two kit templates ("MedKit", "AmmoKit")
+/// are scene items: a coloured box with a trigger that every client keeps in the same state.
 /// </summary>
 public static class MatchTemplates
 {
     public const string PlayerTeam1 = "PlayerTeam1";
     public const string PlayerTeam2 = "PlayerTeam2";
+    public const string MedKit = "MedKit";
+    public const string AmmoKit = "AmmoKit";
 
     public static void Register(TemplateRegistry templates)
     {
         templates.Register(PlayerTeam1, () => Player(PlayerTeam1, Greybox.Team1));
         templates.Register(PlayerTeam2, () => Player(PlayerTeam2, Greybox.Team2));
+        templates.Register(MedKit, () => Kit(MedKit, Greybox.MedKit));
+        templates.Register(AmmoKit, () => Kit(AmmoKit, Greybox.AmmoKit));
+    }
+
+    private static SceneObject Kit(string name, Color color)
+    {
+        var kit = new SceneObject(name);
+        var trigger = kit.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(0.8f, 0.6f, 0.8f);
+        trigger.Center = new Vector3(0f, 0.3f, 0f);
+        trigger.IsTrigger = true;
+        kit.AddComponent<vx_NetworkItem>();
+        Greybox.Solid("Box", Meshes.Box(new Vector3(0.6f, 0.4f, 0.6f)), color, kit.Transform, new Vector3(0f, 0.2f, 0f));
+        return kit;
     }
 
     private static SceneObject Player(string name, Color color)

@@ -30,25 +30,33 @@ public partial class vx_GameManager
     {
         if (isOneTeamMode)
             return preferred;
+        RelayPlayer[] others = Array.FindAll(vx_RelayNetwork.PlayerListOthers, p => !p.IsInactive);
+        (int, int)? bots = null;
+        if (vx_AIMananger.Instance is { } roster)
+        {
+            bots = (roster.BotsStatistics.Count(b => b.Team == Team.Team1 && b.GameState != BotGameState.Replaced),
+                roster.BotsStatistics.Count(b => b.Team == Team.Team2 && b.GameState != BotGameState.Replaced));
+        }
+        return GetAdmissionTeam(preferred, others.GetPlayersInTeam(Team.Team1).Length, others.GetPlayersInTeam(Team.Team2).Length,
+            vx_RelayNetwork.CurrentRoom?.MaxPlayers ?? 0, bots);
+    }
+
+    /// <summary>The admission rule of a team mode over the other players' counts, the room's maximum and the bots of
+    /// each team (none without a bot roster).</summary>
+    public static Team GetAdmissionTeam(Team preferred, int team1, int team2, int maxPlayers, (int Team1, int Team2)? bots)
+    {
         if (preferred is not (Team.Team1 or Team.Team2))
             return Team.None;
-        RelayPlayer[] others = Array.FindAll(vx_RelayNetwork.PlayerListOthers, p => !p.IsInactive);
-        int team1 = others.GetPlayersInTeam(Team.Team1).Length;
-        int team2 = others.GetPlayersInTeam(Team.Team2).Length;
-        int cap = Math.Max(1, (vx_RelayNetwork.CurrentRoom?.MaxPlayers ?? 0) / 2);
+        int cap = Math.Max(1, maxPlayers / 2);
         if (team1 >= cap)
             return team2 < cap ? Team.Team2 : Team.None;
         if (team2 >= cap)
             return Team.Team1;
         if (team1 != team2)
             return team1 < team2 ? Team.Team1 : Team.Team2;
-        if (vx_AIMananger.Instance is not { } bots)
+        if (bots is not { } count || count.Team1 == count.Team2)
             return preferred;
-        int bots1 = bots.BotsStatistics.Count(b => b.Team == Team.Team1 && b.GameState != BotGameState.Replaced);
-        int bots2 = bots.BotsStatistics.Count(b => b.Team == Team.Team2 && b.GameState != BotGameState.Replaced);
-        if (bots1 == bots2)
-            return preferred;
-        return bots1 < bots2 ? Team.Team1 : Team.Team2;
+        return count.Team1 < count.Team2 ? Team.Team1 : Team.Team2;
     }
 
     /// <summary>The local player joins the admitted team (once per scene), announced in the kill feed, and spawns

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+
+/// <summary>
+/// The framework's scene-item service. It applies on every client the three item events: 111 creates a copy of a
+/// listed template for an item another client made, 112 switches an item on or off or destroys it, 121 is a command
+/// for a projectile. The server stamps the true sender on every event, and a receiver accepts only what that sender
+/// may do: a creation must name its sender as the creator, and a change must come from an actor the item authorises.
+/// Consumed items come back after their delay, checked on the slow step.
+/// </summary>
+public class vx_ItemManager : vx_ItemManagerBase
+{
+    public sealed class RespawnItem
+    {
+        public float AddedTime;
+        public float RespawnAfter;
+        public vx_NetworkItem Item = null!;
+    }
+
+    private const string UnknownItem = "The network item {0} couldn't be found, maybe was instanced before this player enter in the room.";
+
+    /// <summary>Names of the item templates that may be created for other clients' items.</summary>
+    public List<string> networkItemsPrefabs = new();
+
+    /// <summary>Default respawn delay in seconds.</summary>
+    public float respawnItemsAfter = 12f;
+
+    public Dictionary<string, vx_NetworkItem> networkItemsPool = new(StringComparer.Ordinal);
+    public Dictionary<string, SceneObject> genericItems = new(StringComparer.Ordinal);
+    public List<RespawnItem> respawnItems = new();
+    public Dictionary<string, List<SceneObject>> localInstanceItems = new(StringComparer.Ordinal);
+
+    private Action<PropertyTable, RelayEvent>? onCreated, onChanged, onCommand;
+    private bool listening;
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (!vx_RelayNetwork.IsConnected || listening)
+            return;
+        onCreated ??= OnItemCreated;
+        onChanged ??= OnItemChanged;
+        onCommand ??= OnItemCommand;
+        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.NetworkItemInstance, onCreated);
+        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.NetworkItemChange, onChanged);
+        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.EventItemSync, onCommand);
+        listening = true;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (listening)
+        {
+            vx_RelayNetwork.RemoveNetworkCallback(onCreated!);
+            vx_RelayNetwork.RemoveNetworkCallback(onChanged!);
+            vx_RelayNetwork.RemoveNetworkCallback(onCommand!);
+            listening = false;
+        }
+        base.OnDisabled();
+    }
+
+    public override void RespawnAfter(vx_NetworkItem item, float delay)
+    {
+        respawnItems.Add(new RespawnItem
+        {
+            AddedTime = Time.TimeSinceStart,
+            RespawnAfter = delay <= 0f ? respawnItemsAfter : delay,
+            Item = item,
+        });
+        item.SetActiveSync(false);
+    }
+
+    protected internal override void OnSlowUpdate()
+    {
+        float now = Time.TimeSinceStart;
+        for (int i = respawnItems.Count - 1; i >= 0; i--)
+        {
+            RespawnItem entry = respawnItems[i];
+            if (now - entry.AddedTime < entry.RespawnAfter)
+                continue;
+            if (entry.Item.IsAlive())
+                entry.Item.SetActiveSync(true);
+            respawnItems.RemoveAt(i);
+        }
+    }
+
+    public override void PoolItem(string itemName, vx_NetworkItem item) => networkItemsPool.TryAdd(itemName, item);
+
+    public override void RegisterGeneric(string uniqueName, SceneObject obj) => genericItems.TryAdd(uniqueName, obj);
+
+    public override void UnregisterGeneric(string uniqueName) => genericItems.Remove(uniqueName);
+
+    public SceneObject? TryGetGenericItem(string itemName) => genericItems.GetValueOrDefault(itemName);
+
+    public override void RegisterLocalItem(string itemName, SceneObject obj)
+    {
+        if (!localInstanceItems.TryGetValue(itemName, out List<SceneObject>? list))
+            localInstanceItems[itemName] = list = new List<SceneObject>();
+        list.Add(obj);
+    }
+
+    public override bool UnregisterLocalItem(string itemName, SceneObject obj)
+    {
+        if (!localInstanceItems.TryGetValue(itemName, out List<SceneObject>? list))
+            return false;
+        list.Remove(obj);
+        if (list.Count > 0)
+            return true;
+        localInstanceItems.Remove(itemName);
+        return false;
+    }
+
+    public override Dictionary<string, List<SceneObject>> GetLocalItems() => localInstanceItems;
+
+    /// <summary>Event 111: another client created an item.</summary>
+    private void OnItemCreated(PropertyTable data, RelayEvent e)
+    {
+        if (!data.TryGet("actorID", out int creator) || !data.TryGet("prefab", out string prefab) || !data.TryGet("name", out string name))
+        {
+            Log.Warning($"An item creation from actor {e.SenderActorNumber} without a creator, template or name was ignored.");
+            return;
+        }
+        if (creator == vx_RelayNetwork.LocalPlayer?.ActorNumber)
+            return;
+        if (creator != e.SenderActorNumber)
+        {
+            Log.Warning($"An item creation from actor {e.SenderActorNumber} naming actor {creator} as its creator was ignored.");
+            return;
+        }
+        if (!networkItemsPrefabs.Contains(prefab))
+        {
+            Log.Warning("The network prefab " + prefab + " is not listed in the vx_ItemManager of this scene.");
+            return;
+        }
+        data.TryGet("position", out Vector3 position);
+        Quaternion rotation = data.TryGet("rotation", out Quaternion turn) ? turn : Quaternion.Identity;
+        SceneObject copy = Engine.Templates.Instantiate(prefab, position, rotation);
+        if (copy.GetComponent<vx_NetworkItem>() is { } item)
+            item.OnNetworkInstance(name, creator);
+        else
+            Log.Warning("The network prefab " + prefab + " has no vx_NetworkItem.");
+    }
+
+    /// <summary>Event 112: an item was switched on, off or destroyed.</summary>
+    private void OnItemChanged(PropertyTable data, RelayEvent e)
+    {
+        data.TryGet("name", out string name);
+        if (name == null || !networkItemsPool.TryGetValue(name, out vx_NetworkItem? item) || !item.IsAlive())
+        {
+            Log.Warning(string.Format(UnknownItem, name));
+            return;
+        }
+        if (!item.IsAuthorized(e.SenderActorNumber))
+        {
+            Log.Warning($"A change of {name} from actor {e.SenderActorNumber}, who may not change it, was ignored.");
+            return;
+        }
+        int active = data.TryGet("active", out int change) ? change : int.MinValue;
+        switch (active)
+        {
+            case 1:
+            case 0:
+                item.SceneObject.SetActive(active == 1);
+                break;
+            case -1:
+                item.OnBeforeDestroy(e.SenderActorNumber, e.Sender.GetPlayerTeam());
+                Destroy(item.SceneObject);
+                networkItemsPool.Remove(name);
+                break;
+            default:
+                Log.Warning($"An item change of {name} to {active} was ignored.");
+                break;
+        }
+    }
+
+    /// <summary>Event 121: a command for a projectile.</summary>
+    private void OnItemCommand(PropertyTable data, RelayEvent e)
+    {
+        byte command = data.TryGet("c", out byte c) ? c : byte.MaxValue;
+        string? name = Read<string>(data, 0);
+        if (command > 2)
+        {
+            Log.Warning("Undefined item event " + command);
+            return;
+        }
+        if (name == null || !genericItems.TryGetValue(name, out SceneObject? target))
+        {
+            Log.Warning(string.Format(UnknownItem, name));
+            return;
+        }
+        if (!target.IsAlive() || target.GetComponent<vx_ProjectileBase>() is not { } projectile)
+        {
+            Log.Warning("The item was null, maybe it was destroyed before the network command reach this client.");
+            genericItems.Remove(name);
+            return;
+        }
+        switch (command)
+        {
+            case 0:
+                projectile.Detonate(Read<Vector3>(data, 1), Read<Quaternion>(data, 2), Read<BulletData>(data, 3), false);
+                break;
+            case 1:
+                projectile.DestroyProjectile(false);
+                break;
+            default:
+                projectile.OnReceiveCustomCommand(Read<string>(data, 1) ?? string.Empty, Read<object?[]>(data, 2) ?? []);
+                break;
+        }
+    }
+
+    /// <summary>The value under a whole-number key, sent as an int or a byte; the type's default otherwise.</summary>
+    private static T? Read<T>(PropertyTable data, int key) =>
+        data.TryGet(key, out T value) || data.TryGet((byte)key, out value) ? value : default;
+}

@@ -1,0 +1,141 @@
+using Korvane.Platform;
+using Korvane.Relay.Values;
+
+/// <summary>
+/// A pickup-like item that every client shows in the same state. It names itself uniquely, announces itself to the
+/// others when it was created at run time (event 111), and sends its changes (event 112) when this client may make
+/// them. An item placed in the map exists on every client already, so it keeps its scene name and is not announced.
+/// </summary>
+public class vx_NetworkItem : Component
+{
+    public enum ItemAuthority
+    {
+        All = 0,
+        CreatorOnly = 1,
+        MasterClientOnly = 2,
+    }
+
+    private const string CloneSuffix = "(Clone)";
+
+    public ItemAuthority itemAuthority = ItemAuthority.All;
+
+    /// <summary>Placed in the map rather than created at run time.</summary>
+    public bool isSceneItem;
+
+    /// <summary>The name and the owner are known.</summary>
+    public bool isInitializated;
+
+    /// <summary>Actor number of the creator; 0 for an item of the map.</summary>
+    public int OwnerActorID = -1;
+
+    protected string m_itemName = string.Empty;
+
+    protected Collider? _collider;
+
+    /// <summary>The unique name; when none is set one is made: the object's name without its clone mark, " [", a
+    /// random key of seven characters and "]".</summary>
+    public string ItemName
+    {
+        get
+        {
+            if (m_itemName.Length == 0)
+                m_itemName = StripClone(SceneObject.Name) + " [" + vx_StringUtility.GenerateKey(7) + "]";
+            return m_itemName;
+        }
+    }
+
+    /// <summary>Names an item that its creator names itself.</summary>
+    public void Setup(string uniqueName, int actorID)
+    {
+        m_itemName = uniqueName;
+        OwnerActorID = actorID;
+        isSceneItem = false;
+        isInitializated = true;
+        SceneObject.Name = uniqueName;
+    }
+
+    /// <summary>Makes the item name and announce itself anew at its first frame.</summary>
+    public void OnLocalInstanced()
+    {
+        m_itemName = string.Empty;
+        isInitializated = false;
+    }
+
+    /// <summary>Takes the name and owner of an item another client created.</summary>
+    public void OnNetworkInstance(string itemName, int actorID)
+    {
+        isSceneItem = false;
+        m_itemName = itemName;
+        OwnerActorID = actorID;
+        SceneObject.Name = itemName;
+        isInitializated = true;
+    }
+
+    /// <summary>Whether this client may change the item.</summary>
+    public bool IsAuthorized() => IsAuthorized(vx_RelayNetwork.LocalPlayer?.ActorNumber ?? -1);
+
+    /// <summary>Whether the actor may change the item: anyone, its creator only, or the master client only.</summary>
+    public bool IsAuthorized(int actorNumber) => itemAuthority switch
+    {
+        ItemAuthority.CreatorOnly => actorNumber == OwnerActorID,
+        ItemAuthority.MasterClientOnly => vx_RelayNetwork.CurrentRoom is { } room && actorNumber == room.MasterActorNumber,
+        _ => true,
+    };
+
+    public void SetActiveSync(bool active) => SendChange(active ? 1 : 0);
+
+    public void DestroySync() => SendChange(-1);
+
+    /// <summary>Runs on every client before the item is destroyed by the actor.</summary>
+    public virtual void OnBeforeDestroy(int byActorId, Team byTeam)
+    {
+    }
+
+    protected override void OnCreated() => _collider ??= GetComponent<Collider>();
+
+    protected override void OnStarted()
+    {
+        vx_ItemManagerBase? service = vx_ItemManagerBase.Instance;
+        if (isInitializated)
+        {
+            service?.PoolItem(ItemName, this);
+            return;
+        }
+        if (isSceneItem)
+        {
+            m_itemName = SceneObject.Name;
+            OwnerActorID = 0;
+            isInitializated = true;
+            service?.PoolItem(ItemName, this);
+            return;
+        }
+        string template = StripClone(SceneObject.Name);
+        SceneObject.Name = ItemName;
+        isInitializated = true;
+        OwnerActorID = vx_RelayNetwork.LocalPlayer?.ActorNumber ?? -1;
+        service?.PoolItem(ItemName, this);
+        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.NetworkItemInstance, new PropertyTable
+        {
+            ["prefab"] = template,
+            ["name"] = ItemName,
+            ["actorID"] = OwnerActorID,
+            ["position"] = Transform.Position,
+            ["rotation"] = Transform.Rotation,
+        });
+    }
+
+    private void SendChange(int active)
+    {
+        if (!IsAuthorized())
+            return;
+        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.NetworkItemChange, new PropertyTable
+        {
+            ["name"] = ItemName,
+            ["active"] = active,
+            ["by"] = vx_RelayNetwork.LocalPlayer?.ActorNumber ?? -1,
+            ["byTeam"] = vx_RelayNetwork.LocalPlayer.GetPlayerTeam(),
+        });
+    }
+
+    private static string StripClone(string name) => name.Replace(" " + CloneSuffix, string.Empty).Replace(CloneSuffix, string.Empty);
+}
