@@ -111,6 +111,10 @@ internal sealed class MatchRoom : IDisposable
 
     public string Map { get; set; } = MapScenes.GreyboxArena;
 
+    /// <summary>Each client gets the in-match interface hub with the map (as the in-match interface scene brings it),
+    /// so calls queued on the hub run.</summary>
+    public bool WithInterfaceHub { get; set; } = true;
+
     /// <summary>The eleven room keys as the game's matchmaking writes them.</summary>
     public static PropertyTable Rules(GameMode mode = GameMode.TDM, int time = 300, int goal = 100, bool autoTeam = false,
         RoundStyle style = RoundStyle.OneMatch) => new()
@@ -211,7 +215,12 @@ internal sealed class MatchRoom : IDisposable
         client.Client.AddCallbackTarget(hold);
         Until(() => hold.Joined, client.Nick + " enters the room");
         client.Client.RemoveCallbackTarget(hold);
-        client.Do(() => client.Engine.Scenes.LoadScene(Map));
+        client.Do(() =>
+        {
+            client.Engine.Scenes.LoadScene(Map);
+            if (WithInterfaceHub)
+                new SceneObject("GameUI").AddComponent<vx_UIReferences>();
+        });
         client.Client.IsMessageQueueRunning = true;
     }
 

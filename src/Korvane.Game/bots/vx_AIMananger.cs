@@ -19,6 +19,12 @@ public partial class vx_AIMananger : vx_RelayHelper
     /// <summary>The first statistics record named <paramref name="botName"/>; none when there is none.</summary>
     public VEKTBotProperties? GetBotStatistics(string botName) => BotsStatistics.Find(b => b.Name == botName);
 
+    /// <summary>Credits the bot with a kill assist: one more assist and the score settings' assist score, sent to
+    /// every client with the roster's statistics.</summary>
+    public void SetBotAssist(string botName) => CreditBotAssist(botName);
+
+    partial void CreditBotAssist(string botName);
+
     /// <summary>The bots' actor records of that team among the match manager's other actors.</summary>
     public List<VEKTPlayer> GetAllBotsInTeam(Team team) =>
         vx_GameManager.Instance?.OthersActorsInScene.FindAll(a => !a.isRealPlayer && a.Team == team) ?? new List<VEKTPlayer>();

@@ -1,0 +1,120 @@
+using Korvane.Game.Tests.Core;
+using Korvane.Platform;
+using VEKT.InputManager;
+using VEKT.Internal;
+
+namespace Korvane.Game.Tests.Match;
+
+public sealed class RoomMenuTests : IDisposable
+{
+    private readonly TestGame game = new();
+    private readonly EngineScope scope;
+    private readonly SimulatedInputDevice device;
+    private readonly vx_RoomMenu menu;
+    private readonly RecordingPauseMenu pause;
+    private readonly List<bool> paused = new();
+
+    public RoomMenuTests()
+    {
+        scope = game.Engine.Enter();
+        InputContent.Register(game.Engine);
+        device = InputSystem.Of(game.Engine).Simulated!;
+        new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
+        pause = new SceneObject("Pause").AddComponent<RecordingPauseMenu>();
+        menu = new SceneObject("RoomMenu").AddComponent<vx_RoomMenu>();
+        vx_EventHandler.onGamePause += paused.Add;
+        game.Engine.Step(0.02f);
+    }
+
+    [Fact]
+    public void Escape_shows_the_pointer_and_toggles_the_pause_menu_unless_a_key_is_being_bound()
+    {
+        Cursor.Visible = false;
+        Tap(KeyCode.Escape);
+        Assert.True(Cursor.Visible);
+        Tap(KeyCode.Escape);
+        Assert.False(Cursor.Visible);
+        Assert.Equal(new[] { "open", "close" }, pause.Calls);
+        Assert.Equal(new[] { true, false }, paused);
+
+        menu.CurrentControlFocus = vx_RoomMenu.ControlFocus.InputBinding;
+        Tap(KeyCode.Escape);
+        Assert.True(Cursor.Visible);
+        Assert.Equal(2, pause.Calls.Count);
+    }
+
+    [Fact]
+    public void Holding_the_scoreboard_key_opens_the_scoreboard_and_releasing_it_closes_the_menu()
+    {
+        Tap(KeyCode.Tab);
+        Assert.Equal(new[] { "layouts Body", "window scoreboard", "close" }, pause.Calls);
+
+        pause.Calls.Clear();
+        Tap(KeyCode.Escape);
+        Tap(KeyCode.Tab);
+        Assert.Equal(new[] { "open" }, pause.Calls);
+    }
+
+    [Fact]
+    public void After_the_match_finished_neither_pause_nor_scoreboard_react()
+    {
+        new SceneObject("Match").AddComponent<vx_GameManager>().GameFinish = true;
+        Tap(KeyCode.Escape);
+        Tap(KeyCode.Tab);
+        menu.TogglePause();
+        Assert.Empty(pause.Calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_outside_a_room_raises_the_leave_event_stores_the_match_only_when_asked_and_loads_the_menu(bool save)
+    {
+        var causes = new List<RoomLeaveCause>();
+        vx_EventHandler.Match.onLeaveRoom += causes.Add;
+        game.Engine.Scenes.Register(vx_GameData.CoreSettings.MainMenuScene, _ => new SceneObject("Menu"));
+        string kills = PropertiesKeys.GetUniqueKeyForPlayer("kills", vx_RelayNetwork.NickName);
+
+        vx_RoomMenu.LeaveRoom(RoomLeaveCause.GameFinish, save);
+        game.Engine.Step(0.02f);
+
+        Assert.Equal(new[] { RoomLeaveCause.GameFinish }, causes);
+        Assert.Equal(save, game.Engine.Prefs.HasKey(kills));
+        Assert.Equal(vx_GameData.CoreSettings.MainMenuScene, game.Engine.Scenes.ActiveScene.Name);
+    }
+
+    public void Dispose()
+    {
+        scope.Dispose();
+        game.Dispose();
+    }
+
+    private void Tap(KeyCode key)
+    {
+        device.PressKey(key);
+        game.Engine.Step(0.02f);
+        device.ReleaseKey(key);
+        game.Engine.Step(0.02f);
+    }
+
+    private sealed class RecordingPauseMenu : vx_PauseMenuBase
+    {
+        public readonly List<string> Calls = new();
+
+        public override void OpenMenu(bool windowOpen)
+        {
+            isMenuOpen = true;
+            Calls.Add("open");
+        }
+
+        public override void OpenWindow(string windowName) => Calls.Add("window " + windowName);
+
+        public override void CloseMenu()
+        {
+            isMenuOpen = false;
+            Calls.Add("close");
+        }
+
+        public override void SetActiveLayouts(LayoutPart layouts) => Calls.Add("layouts " + layouts);
+    }
+}

@@ -1,0 +1,87 @@
+using Korvane.Content;
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+
+namespace Korvane.Game.Tests.Match;
+
+public class RoomSettingsTests
+{
+    [Fact]
+    public void The_match_scene_resets_the_players_counters_and_the_masters_team_scores()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = room.Open(null, 4, "ana", "ben");
+        var resets = 0;
+        c[1].Do(() =>
+        {
+            vx_EventHandler.onRoomPropertiesReset += () => resets++;
+            vx_Hook.AddFilter(vx_Hook.Filter_RoomPropertiesReset, t => { ((PropertyTable)t!)["kv.level"] = 3; return t; }, 10);
+        });
+        c[0].Client.CurrentRoom!.SetProperties(new PropertyTable { [PropertiesKeys.RoomTeam1Score] = 4 });
+        c[1].Client.LocalPlayer.SetProperties(new PropertyTable { [PropertiesKeys.PlayerKills] = 9, [PropertiesKeys.PlayerTeam] = 2 });
+        room.Until(() => c[0].Client.CurrentRoom!.GetRoomScore(Team.Team1) == 4
+            && c[0].Client.CurrentRoom!.GetPlayer(c[1].Actor).GetKills() == 9, "the old values arrive");
+
+        c[0].Do(() => vx_RoomSettings.Instance!.ResetRoom());
+        c[1].Do(() => vx_RoomSettings.Instance!.ResetRoom());
+        room.Until(() => c[1].Client.CurrentRoom!.GetRoomScore(Team.Team1) == 0
+            && c[0].Client.CurrentRoom!.GetPlayer(c[1].Actor) is { } ben && ben.GetKills() == 0 && ben.CustomProperties.ContainsKey("kv.level"),
+            "the reset arrives");
+
+        RelayPlayer seen = c[0].Client.CurrentRoom!.GetPlayer(c[1].Actor)!;
+        Assert.Equal((Team.None, 0, 0, 0, 3), (seen.GetPlayerTeam(), seen.GetDeaths(), seen.GetAssists(), seen.GetPlayerScore(), seen.CustomProperties["kv.level"]));
+        Assert.Equal(1, resets);
+        Assert.True(c[1].In(() => vx_RoomSettings.Instance!.RoomInfoFetched));
+    }
+
+    [Fact]
+    public void Match_values_add_up_until_the_room_is_reset()
+    {
+        using var room = new MatchRoom();
+        MatchClient ana = room.Open(null, 2, "ana")[0];
+        float[] totals = ana.In(() => new[]
+        {
+            vx_RoomSettings.IncreaseMatchPersistData("bot-kills", 1f),
+            vx_RoomSettings.IncreaseMatchPersistData("bot-kills", 1f),
+            vx_RoomSettings.IncreaseMatchPersistData("bot-kills", 1f),
+        });
+        ana.Do(() => vx_RoomSettings.Instance!.ResetRoom());
+
+        Assert.Equal(new[] { 1f, 2f, 3f }, totals);
+        Assert.Equal(1f, ana.In(() => vx_RoomSettings.IncreaseMatchPersistData("bot-kills", 1f)));
+        Assert.False(ana.In(() => vx_RoomSettings.TryGetMatchPersistData("missing", out _)));
+    }
+
+    [Fact]
+    public void A_call_queued_before_the_room_settings_exist_runs_once_when_the_map_starts()
+    {
+        using var room = new MatchRoom();
+        MatchClient ana = room.Connect("ana");
+        int runs = 0;
+        ana.Do(() => vx_RoomSettings.SafeInvoke(() => runs++));
+        Assert.True(ana.Client.CreateRoom("solo", new RoomOptions { Properties = MatchRoom.Rules() }));
+        room.Until(() => ana.Client.InRoom, "the room exists");
+
+        ana.Do(() => ana.Engine.Scenes.LoadScene(MapScenes.GreyboxArena));
+        Assert.Equal(1, runs);
+        ana.Do(() => ana.Engine.Scenes.LoadScene(MapScenes.GreyboxArena));
+        room.Run(0.1f);
+        Assert.Equal(1, runs);
+        ana.Do(() => vx_RoomSettings.SafeInvoke(() => runs++));
+        Assert.Equal(2, runs);
+    }
+
+    [Fact]
+    public void A_room_with_automatic_teams_splits_the_players_and_spawns_them()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = room.Open(MatchRoom.Rules(autoTeam: true), 4, "ana", "ben");
+        room.Until(() => c.All(x => x.Manager.LocalPlayer.IsAlive() && x.Client.LocalPlayer.GetPlayerTeam() != Team.None),
+            "both spawn in a team", maxFrames: 200);
+
+        Assert.Equal(new[] { Team.Team1, Team.Team2 }, c.Select(x => x.Client.LocalPlayer.GetPlayerTeam()));
+        Assert.All(c, x => Assert.True(x.In(() => vx_UIReferences.Instance!.inTeam)));
+        Assert.All(c, x => Assert.Equal(string.Empty, x.In(() => vx_UIReferences.Instance!.CenterMessage)));
+    }
+}
