@@ -68,4 +68,18 @@ public class MatchStateTests
         room.Until(() => dan.Manager.GameMatchState == MatchState.Finishing, "the joiner learns the state from the new master");
         Assert.Equal("red", synced?["flag"]);
     }
+
+    [Fact]
+    public void A_mode_that_unlists_started_games_closes_the_room_when_the_master_starts_it()
+    {
+        using var room = new MatchRoom(data => data.GetGameModeInfo(GameMode.TDM)!.UnlistGameAfterStarted = true);
+        MatchClient[] c = room.Open(null, 4, "ana", "ben");
+
+        c[1].Do(() => c[1].Manager.SetGameState(MatchState.Starting, true));
+        room.Run(0.2f);
+        Assert.True(c[0].Client.CurrentRoom!.IsOpen);
+
+        c[0].Do(() => c[0].Manager.SetGameState(MatchState.Starting, true));
+        room.Until(() => c.All(x => !x.Client.CurrentRoom!.IsOpen && !x.Client.CurrentRoom.IsVisible), "the room is closed");
+    }
 }
