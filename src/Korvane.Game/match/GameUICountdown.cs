@@ -1,0 +1,129 @@
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+
+namespace Korvane;
+
+/// <summary>
+/// The game's start countdown. The master stores one end instant in the room ("kv.countdownEnd"), derives the count
+/// from it every frame and sends a count, reliably and to the others, only when the whole second changes; a new master
+/// continues to the same end instant. Every client starts the clock exactly once, when it handles the count 0.
+/// </summary>
+public class GameUICountdown : vx_CountDownBase
+{
+    public const string EndKey = "kv.countdownEnd";
+
+    private static readonly EventOptions ToOthers = new() { Receivers = EventReceivers.Others };
+
+    private readonly PropertyTable payload = new();
+    private double endTime;
+    private int lastCount = -1;
+    private bool ownsClock;
+    private bool completed;
+
+    /// <summary>This client drives the countdown.</summary>
+    public bool OwnsClock => ownsClock;
+
+    /// <summary>The countdown of this start has ended.</summary>
+    public bool Completed => completed;
+
+    /// <summary>The last count handled, -1 before the first.</summary>
+    public int LastCount { get; private set; } = -1;
+
+    protected override void OnEnabled() =>
+        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.CountdownEvent, (Action<PropertyTable, RelayEvent>)Receive);
+
+    protected override void OnDisabled()
+    {
+        vx_RelayNetwork.RemoveNetworkCallback((Action<PropertyTable, RelayEvent>)Receive);
+        IsCounting = false;
+        ownsClock = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (ownsClock && IsMasterInRoom())
+            Tick();
+    }
+
+    public override void StartCountDown(bool overrideIfStarted)
+    {
+        if (!IsMasterInRoom() || (ownsClock && !overrideIfStarted))
+            return;
+        int duration = vx_Hook.ApplyFilters(vx_Hook.CountDownTime, vx_GameData.CoreSettings.CountDownTime);
+        if (!overrideIfStarted
+            && vx_RelayNetwork.CurrentRoom!.CustomProperties.TryGet(EndKey, out double end)
+            && vx_MatchTimeManagerBase.Instance?.TimeState == RoomTimeState.Countdown)
+        {
+            // A countdown begun by a previous master: continue to its end.
+            duration = Math.Max(0, (int)Math.Ceiling(end - vx_MatchTimeManagerBase.ServerTime));
+        }
+        StartCountdown(duration);
+    }
+
+    public override void StartCountdown(int duration)
+    {
+        if (!IsMasterInRoom())
+            return;
+        completed = false;
+        lastCount = -1;
+        endTime = vx_MatchTimeManagerBase.ServerTime + Math.Max(0, duration);
+        vx_RelayNetwork.CurrentRoom!.SetProperties(new PropertyTable { [EndKey] = endTime });
+        vx_MatchTimeManagerBase.Instance?.SetTimeState(RoomTimeState.Countdown, true);
+        vx_GameManager.Instance?.SetGameState(MatchState.Starting, true);
+        IsCounting = true;
+        ownsClock = true;
+        Tick();
+    }
+
+    /// <summary>The heads-up display's "GetReady" announcement belongs to the in-match interface; a count here
+    /// changes nothing on its own.</summary>
+    public override void SetCount(int count) => LastCount = count;
+
+    private static bool IsMasterInRoom() => vx_RelayNetwork.InRoom && vx_RelayNetwork.IsMasterClient;
+
+    private void Tick()
+    {
+        int count = Math.Max(0, (int)Math.Ceiling(endTime - vx_MatchTimeManagerBase.ServerTime));
+        if (count == lastCount)
+            return;
+        lastCount = count;
+        payload.Clear();
+        payload[CountKey] = count;
+        Engine.GetSystem<RelayNetworkSystem>()?.Client
+            .RaiseEvent(PropertiesKeys.CountdownEvent, payload, ToOthers, RelayDelivery.Reliable);
+        Handle(payload);
+    }
+
+    /// <summary>A count from the network; only the master's counts are taken.</summary>
+    private void Receive(PropertyTable data, RelayEvent e)
+    {
+        if (!FromMaster(e.SenderActorNumber))
+        {
+            Log.Warning($"A countdown from actor {e.SenderActorNumber}, who is not the master client, was ignored.");
+            return;
+        }
+        Handle(data);
+    }
+
+    private void Handle(PropertyTable data)
+    {
+        if (!vx_RelayNetwork.InRoom || !data.TryGet(CountKey, out int count) || completed)
+            return;
+        if (vx_MatchTimeManagerBase.Instance is not { } clock
+            || clock.TimeState is RoomTimeState.Started or RoomTimeState.StartedAfterCountdown)
+            return;
+        IsCounting = count > 0;
+        SetCount(count);
+        if (count <= 0)
+        {
+            ownsClock = false;
+            completed = true;
+            clock.InitAfterCountdown();
+        }
+        else
+        {
+            clock.SetTimeState(RoomTimeState.Countdown, false);
+        }
+    }
+}

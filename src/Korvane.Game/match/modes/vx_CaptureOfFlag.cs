@@ -1,0 +1,238 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+using VEKT.Internal;
+
+/// <summary>
+/// Capture the flag: a player takes the other team's flag and scores by bringing it to his own flag while that one
+/// is at home. Flag changes travel as raised event 117 with a command number; team scores are the room's team scores.
+/// Commands that only one client may give are taken only from it: state changes from the player they name (a return
+/// home from the master, a capture from the carrier's owner), drops from the carrier's owner, returns and late-joiner
+/// states from the master.
+/// </summary>
+public class vx_CaptureOfFlag : vx_GameModeBase
+{
+    public const string CommandKey = "cmd";
+    public const int CmdState = 0;
+    public const int CmdDrop = 1;
+    public const int CmdReturn = 2;
+    public const int CmdSync = 3;
+
+    public float captureAreaRange = 3f;
+    public bool moveFlagWithCarrierMotion = true;
+    public readonly vx_EventHandler.UEvent onPickUp = new();
+    public readonly vx_EventHandler.UEvent onCapture = new();
+    public readonly vx_EventHandler.UEvent onRecover = new();
+
+    /// <summary>The mode's scene objects, switched on only when the room plays capture the flag.</summary>
+    public SceneObject? Content;
+
+    public vx_FlagPoint? Team1Flag;
+    public vx_FlagPoint? Team2Flag;
+
+    /// <summary>The room plays this mode and the mode listens to event 117.</summary>
+    public bool isActive;
+
+    public static vx_CaptureOfFlag? Instance => SceneSingleton<vx_CaptureOfFlag>.Get();
+
+    public static Team GetOppositeTeam(Team team) => team == Team.Team1 ? Team.Team2 : Team.Team1;
+
+    public vx_FlagPoint? GetFlag(Team team) => team == Team.Team1 ? Team1Flag : Team2Flag;
+
+    public override void Initialize()
+    {
+        if (!IsThisModeActive(GameMode.CTF))
+        {
+            Content?.SetActive(false);
+            return;
+        }
+        Content?.SetActive(true);
+        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.CaptureOfFlagMode, (Action<PropertyTable, RelayEvent>)OnNetworkEvent);
+        int required = GameMode.CTF.GetGameModeInfo()?.RequiredPlayersToStart ?? 1;
+        vx_GameManager.Instance?.WaitForPlayers(required);
+        isActive = true;
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        if (!isActive)
+            return;
+        vx_RelayNetwork.RemoveNetworkCallback((Action<PropertyTable, RelayEvent>)OnNetworkEvent);
+        isActive = false;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!isActive)
+            return;
+        Team1Flag?.CheckCapture(captureAreaRange);
+        Team2Flag?.CheckCapture(captureAreaRange);
+    }
+
+    /// <summary>One point for the team, whatever the points asked for.</summary>
+    public override void OnLocalPoint(int points, Team teamToAddPoint) =>
+        vx_RelayNetwork.CurrentRoom.SetTeamScore(teamToAddPoint, 1);
+
+    public override void OnRoomPropertiesUpdate(PropertyTable changed)
+    {
+        if (!changed.ContainsKey(PropertiesKeys.RoomTeam1Score) && !changed.ContainsKey(PropertiesKeys.RoomTeam2Score))
+            return;
+        if (CheckIfTeamReachedGoal(out _))
+            FinishRound(FinishRoundCause.ScoreReached);
+    }
+
+    public override bool IsLocalPlayerWinner() => vx_RelayNetwork.LocalPlayer.GetPlayerTeam() == GetWinningTeam();
+
+    /// <summary>The master tells a new player where the flags are.</summary>
+    public override void OnOtherPlayerEnter(RelayPlayer player)
+    {
+        if (!vx_RelayNetwork.IsMasterClient || Team1Flag == null || Team2Flag == null)
+            return;
+        var sync = new PropertyTable
+        {
+            [CommandKey] = CmdSync,
+            ["f1s"] = Team1Flag.State,
+            ["f2s"] = Team2Flag.State,
+        };
+        if (Team1Flag.State == FlagState.PickUp && Team1Flag.Carrier?.View is { } carrier1)
+            sync["f1ca"] = carrier1.ViewId;
+        if (Team2Flag.State == FlagState.PickUp && Team2Flag.Carrier?.View is { } carrier2)
+            sync["f2ca"] = carrier2.ViewId;
+        vx_RelayNetwork.Instance?.SendDataOverNetworkToPlayer(PropertiesKeys.CaptureOfFlagMode, sync, player);
+    }
+
+    /// <summary>A carrier who leaves the room takes his body with him; his flag goes home on every client instead of
+    /// going with the body.</summary>
+    public override void OnOtherPlayerLeave(RelayPlayer player)
+    {
+        ReturnIfCarriedBy(Team1Flag, player.ActorNumber);
+        ReturnIfCarriedBy(Team2Flag, player.ActorNumber);
+    }
+
+    public void OnNetworkEvent(PropertyTable data, RelayEvent e)
+    {
+        if (!data.TryGet(CommandKey, out int command))
+            return;
+        switch (command)
+        {
+            case CmdState:
+                OnStateCommand(data, e);
+                break;
+            case CmdDrop:
+                OnDropCommand(data, e);
+                break;
+            case CmdReturn:
+                if (FromMaster(e) && ReadFlag(data, "team") is { } returned)
+                    returned.SetFlagToOrigin();
+                break;
+            case CmdSync:
+                if (FromMaster(e))
+                    OnSyncCommand(data);
+                break;
+            default:
+                Log.Info("Not defined command: " + command);
+                break;
+        }
+    }
+
+    private static void ReturnIfCarriedBy(vx_FlagPoint? flag, int actorNumber)
+    {
+        if (flag != null && flag.Carrier is { } carrier && (!carrier.IsAlive() || carrier.View?.OwnerActorNumber == actorNumber))
+            flag.SetFlagToOrigin();
+    }
+
+    private static bool FromMaster(RelayEvent e)
+    {
+        if (vx_RelayNetwork.CurrentRoom is { } room && room.MasterActorNumber == e.SenderActorNumber)
+            return true;
+        Log.Warning($"A flag command from actor {e.SenderActorNumber}, who is not the master client, was ignored.");
+        return false;
+    }
+
+    private static bool TryReadState(object? value, out FlagState state)
+    {
+        switch (value)
+        {
+            case FlagState s when Enum.IsDefined(s):
+                state = s;
+                return true;
+            case int n when Enum.IsDefined((FlagState)n):
+                state = (FlagState)n;
+                return true;
+            default:
+                state = FlagState.InHome;
+                return false;
+        }
+    }
+
+    private vx_FlagPoint? ReadFlag(PropertyTable data, string key)
+    {
+        data.TryGetValue(key, out object? value);
+        return vx_Extensions.TryReadTeam(value, out Team team) && (team is Team.Team1 or Team.Team2) ? GetFlag(team) : null;
+    }
+
+    private void OnStateCommand(PropertyTable data, RelayEvent e)
+    {
+        data.TryGetValue("state", out object? stateValue);
+        if (ReadFlag(data, "team") is not { } flag || !TryReadState(stateValue, out FlagState state))
+            return;
+        if (!data.TryGetValue("player", out object? named) || named is not RelayPlayer player
+            || player.ActorNumber != e.SenderActorNumber)
+        {
+            Log.Warning($"A flag change from actor {e.SenderActorNumber} in another player's name was ignored.");
+            return;
+        }
+        if (state == FlagState.InHome && !FromMaster(e))
+            return;
+        if (state == FlagState.Captured && flag.Carrier?.View?.OwnerActorNumber != e.SenderActorNumber)
+        {
+            Log.Warning($"A capture from actor {e.SenderActorNumber}, who does not carry the flag, was ignored.");
+            return;
+        }
+        flag.State = state;
+        switch (state)
+        {
+            case FlagState.InHome:
+                flag.Recover(player);
+                break;
+            case FlagState.PickUp:
+                if (data.TryGet("viewID", out int viewID))
+                    flag.OnPickup(player, viewID);
+                break;
+            case FlagState.Captured:
+                flag.OnCapture(player);
+                break;
+        }
+    }
+
+    private void OnDropCommand(PropertyTable data, RelayEvent e)
+    {
+        if (ReadFlag(data, "team") is not { } flag || !data.TryGet("pos", out Vector3 position))
+            return;
+        if (flag.Carrier is { } carrier && carrier.IsAlive() && carrier.View?.OwnerActorNumber != e.SenderActorNumber)
+        {
+            Log.Warning($"A flag drop from actor {e.SenderActorNumber}, who does not carry the flag, was ignored.");
+            return;
+        }
+        flag.Drop(position);
+    }
+
+    private void OnSyncCommand(PropertyTable data)
+    {
+        Sync(Team1Flag, data, "f1s", "f1ca");
+        Sync(Team2Flag, data, "f2s", "f2ca");
+    }
+
+    private void Sync(vx_FlagPoint? flag, PropertyTable data, string stateKey, string carrierKey)
+    {
+        data.TryGetValue(stateKey, out object? stateValue);
+        if (flag == null || !TryReadState(stateValue, out FlagState state))
+            return;
+        flag.State = state;
+        if (state == FlagState.PickUp && data.TryGet(carrierKey, out int carrierView)
+            && FindPlayerView(carrierView)?.SceneObject.GetComponent<vx_PlayerSettings>() is { } carrier)
+            flag.SetFlagToCarrier(carrier);
+    }
+}

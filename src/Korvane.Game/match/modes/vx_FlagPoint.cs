@@ -1,0 +1,224 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+
+/// <summary>
+/// One team's flag of capture the flag. Touching it asks every client (raised event 117) to change its state; a
+/// carrier's client drops it where he dies; the master returns a dropped flag home after <see cref="ReturnTime"/>.
+/// The flag's pose changes only when a message comes back, so every client moves it the same way.
+/// </summary>
+public class vx_FlagPoint : vx_RelayHelper
+{
+    public const string ReturnMethod = nameof(ReturnInvoke);
+
+    public Team flagTeam;
+    public FlagState State = FlagState.InHome;
+    public Texture? FlagIcon;
+
+    /// <summary>The point the icon follows; the flag itself when none is set.</summary>
+    public Transform? IconTarget;
+
+    /// <summary>Stays at home when the flag moves.</summary>
+    public Transform? homeMark;
+
+    public Vector2 IconSize = new(7f, 7f);
+
+    /// <summary>Seconds a dropped flag waits before the master returns it.</summary>
+    public float ReturnTime = 10f;
+
+    public SphereCollider? SpheCollider;
+
+    private readonly PropertyTable message = new();
+    private Vector3 originalPos;
+    private Vector3 originalRot;
+    private Vector3 originalScale = Vector3.One;
+    private vx_FlagPoint? oppositeFlag;
+    private vx_PlayerSettings? carriyingPlayer;
+    private Color iconColor = Color.White;
+    private int sentFrame = -1;
+    private FlagState sentState;
+
+    /// <summary>The other team's flag.</summary>
+    public vx_FlagPoint? OppositeFlag => oppositeFlag;
+
+    /// <summary>The body that carries the flag; none while it is not carried.</summary>
+    public vx_PlayerSettings? Carrier => carriyingPlayer;
+
+    public Vector3 OriginalPosition => originalPos;
+
+    public Color IconColor => iconColor;
+
+    /// <summary>The flag stands where the map put it.</summary>
+    public bool IsHome => Vector3.DistanceSquared(Transform.Position, originalPos) < 1e-10f;
+
+    /// <summary>The local player's body carries the flag.</summary>
+    public bool IsCarriedByLocalPlayer =>
+        carriyingPlayer.IsAlive() && carriyingPlayer!.View is { } view && view.ViewId == vx_VEKT.LocalPlayer.ViewID;
+
+    protected override void OnCreated()
+    {
+        originalPos = Transform.Position;
+        originalRot = Transform.EulerAngles;
+        originalScale = Transform.LocalScale;
+        Team opposite = vx_CaptureOfFlag.GetOppositeTeam(flagTeam);
+        oppositeFlag = vx_CaptureOfFlag.Instance?.GetFlag(opposite);
+        iconColor = flagTeam.GetTeamColor(0f);
+        homeMark?.SetParent(Transform.Parent, keepWorldPose: true);
+        vx_EventHandler.onLocalPlayerDeath += OnLocalDeath;
+    }
+
+    protected override void OnDestroyed() => vx_EventHandler.onLocalPlayerDeath -= OnLocalDeath;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (vx_CaptureOfFlag.Instance is not { isActive: true } || !vx_Extensions.isLocalPlayerCollider(other))
+            return;
+        if (CanBePickedUpBy(vx_RelayNetwork.LocalPlayer.GetPlayerTeam()))
+            ChangeFlagState(FlagState.PickUp);
+    }
+
+    protected override void OnImmediateDraw()
+    {
+        if (FlagIcon == null || IsCarriedByLocalPlayer || RenderSystem.Of(Engine).Surface is not { } surface
+            || (Camera.Current ?? Camera.Main) is not { } camera)
+            return;
+        Vector3 screen = camera.WorldToScreenPoint((IconTarget ?? Transform).Position);
+        if (screen.Z <= 0f)
+            return;
+        Vector2 point = Screen.ToSurface(new Vector2(screen.X, screen.Y));
+        var rect = new Rect(point.X - 5f, point.Y - 7f, IconSize.X + 13f, IconSize.Y + 13f);
+        surface.DrawTexture(FlagIcon, rect, new Rect(0f, 0f, 1f, 1f), iconColor);
+    }
+
+    /// <summary>At home the other team may take it; away from home anyone may while nobody carries it.</summary>
+    public bool CanBePickedUpBy(Team playerTeam) =>
+        IsHome ? playerTeam != flagTeam : !carriyingPlayer.IsAlive();
+
+    public bool CanBePickedUpBy(vx_PlayerSettings player) => CanBePickedUpBy(player.PlayerTeam);
+
+    /// <summary>Asks every client to put the flag in <paramref name="newState"/>; a state the flag already has, or
+    /// one already asked for this frame, is not sent again.</summary>
+    public void ChangeFlagState(FlagState newState)
+    {
+        if (newState == State || (sentFrame == Engine.Time.FrameCount && sentState == newState))
+            return;
+        sentFrame = Engine.Time.FrameCount;
+        sentState = newState;
+        message.Clear();
+        message[vx_CaptureOfFlag.CommandKey] = vx_CaptureOfFlag.CmdState;
+        message["state"] = newState;
+        message["team"] = flagTeam;
+        message["player"] = vx_RelayNetwork.LocalPlayer;
+        message["viewID"] = vx_VEKT.LocalPlayer.ViewID;
+        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CaptureOfFlagMode, message);
+    }
+
+    /// <summary>Hangs the flag on the carrier's flag point, then on its body point when the mode follows the body.</summary>
+    public void SetFlagToCarrier(vx_PlayerSettings carrier)
+    {
+        carriyingPlayer = carrier;
+        CancelInvoke(ReturnMethod);
+        Transform.SetParent(carrier.FlagPosition ?? carrier.Transform, keepWorldPose: false);
+        Transform.LocalPosition = Vector3.Zero;
+        Transform.LocalRotation = Quaternion.Identity;
+        Transform.LocalScale = Vector3.One;
+        if (vx_CaptureOfFlag.Instance is { moveFlagWithCarrierMotion: true } && carrier.carrierPoint != null)
+            Transform.SetParent(carrier.carrierPoint, keepWorldPose: true);
+    }
+
+    /// <summary>Back home, carried by nobody and with no return pending.</summary>
+    public void SetFlagToOrigin()
+    {
+        carriyingPlayer = null;
+        CancelInvoke(ReturnMethod);
+        Transform.SetParent(null, keepWorldPose: false);
+        Transform.Position = originalPos;
+        Transform.EulerAngles = originalRot;
+        Transform.LocalScale = originalScale;
+        State = FlagState.InHome;
+    }
+
+    /// <summary>The flag lies where its carrier died; the master schedules its return.</summary>
+    public void Drop(Vector3 position)
+    {
+        State = FlagState.Dropped;
+        carriyingPlayer = null;
+        Transform.SetParent(null, keepWorldPose: false);
+        Transform.Position = position;
+        Transform.EulerAngles = originalRot;
+        Transform.LocalScale = originalScale;
+        CancelInvoke(ReturnMethod);
+        if (vx_RelayNetwork.IsMasterClient)
+            Invoke(ReturnMethod, ReturnTime);
+    }
+
+    /// <summary>A player's touch arrived: an enemy becomes the carrier; a team mate touching the flag away from home
+    /// makes the master return it.</summary>
+    public void OnPickup(RelayPlayer player, int viewID)
+    {
+        if (FindPlayerView(viewID) is not { } view || view.OwnerActorNumber != player.ActorNumber
+            || view.SceneObject.GetComponent<vx_PlayerSettings>() is not { } carrier || !CanBePickedUpBy(carrier))
+            return;
+        if (carrier.PlayerTeam != flagTeam)
+            SetFlagToCarrier(carrier);
+        else if (vx_RelayNetwork.IsMasterClient)
+            ChangeFlagState(FlagState.InHome);
+        if (player.IsLocal)
+            vx_CaptureOfFlag.Instance?.onPickUp.Invoke();
+    }
+
+    public void Recover(RelayPlayer player)
+    {
+        SetFlagToOrigin();
+        if (!player.IsLocal)
+            return;
+        vx_RelayNetwork.LocalPlayer.PostScore(vx_GameData.ScoreSettings.ScoreForFlagRecover);
+        vx_CaptureOfFlag.Instance?.onRecover.Invoke();
+        vx_EventHandler.DispatchGameplayPlayerEvent("flag-reovered");
+    }
+
+    public void OnCapture(RelayPlayer player)
+    {
+        SetFlagToOrigin();
+        if (!player.IsLocal)
+            return;
+        vx_VEKT.RoomGameMode.SetPointToGameMode(1, GameMode.CTF, Team.None);
+        vx_RelayNetwork.LocalPlayer.PostScore(vx_GameData.ScoreSettings.ScoreForFlagCapture);
+        vx_CaptureOfFlag.Instance?.onCapture.Invoke();
+        vx_EventHandler.DispatchGameplayPlayerEvent("flag-captured");
+    }
+
+    /// <summary>Capture test of the local carrier: his own flag at home and within reach.</summary>
+    public void CheckCapture(float captureAreaRange)
+    {
+        if (State != FlagState.PickUp || !IsCarriedByLocalPlayer || oppositeFlag is not { IsHome: true } home)
+            return;
+        if (Vector3.Distance(Transform.Position, home.Transform.Position) > captureAreaRange)
+            return;
+        ChangeFlagState(FlagState.Captured);
+        // Set at once, so the test does not fire again before the message comes back.
+        State = FlagState.Captured;
+    }
+
+    private void OnLocalDeath()
+    {
+        if (!IsCarriedByLocalPlayer)
+            return;
+        message.Clear();
+        message[vx_CaptureOfFlag.CommandKey] = vx_CaptureOfFlag.CmdDrop;
+        message["team"] = flagTeam;
+        message["pos"] = Transform.Position;
+        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CaptureOfFlagMode, message);
+    }
+
+    private void ReturnInvoke()
+    {
+        if (!vx_RelayNetwork.IsMasterClient || State != FlagState.Dropped)
+            return;
+        message.Clear();
+        message[vx_CaptureOfFlag.CommandKey] = vx_CaptureOfFlag.CmdReturn;
+        message["team"] = flagTeam;
+        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CaptureOfFlagMode, message);
+    }
+}

@@ -1,0 +1,96 @@
+using Korvane.Relay;
+using Korvane.Relay.Values;
+using VEKT.Runtime.AI;
+
+/// <summary>Free-for-all: the player (or bot) with most kills leads; reaching the room's goal ends the round.</summary>
+public class vx_FreeForAll : vx_GameModeBase
+{
+    /// <summary>Every actor of the match, most kills first; reused for each sort.</summary>
+    public readonly List<VEKTPlayer> FFAPlayerSort = new();
+
+    private static readonly Comparison<VEKTPlayer> ByKillsDescending = CompareKills;
+
+    public override void Initialize()
+    {
+        if (IsThisModeActive(GameMode.FFA))
+            vx_GameManager.Instance?.SetGameState(MatchState.Starting, true);
+    }
+
+    public override void OnPlayerPropertiesUpdate(RelayPlayer player, PropertyTable changed)
+    {
+        if (changed.ContainsKey(PropertiesKeys.PlayerKills))
+            CheckScore();
+    }
+
+    public override void OnLocalPoint(int points, Team teamToAddPoint) => CheckScore();
+
+    /// <summary>Sorts the actors by kills and ends the round when the best one reached the goal: a player only in an
+    /// online room, the best bot in any room.</summary>
+    public void CheckScore()
+    {
+        if (vx_RoomSettings.Instance is not { RoomInfoFetched: true } settings || vx_GameManager.Instance is not { } manager)
+            return;
+        FFAPlayerSort.Clear();
+        FFAPlayerSort.AddRange(manager.OthersActorsInScene);
+        FFAPlayerSort.Add(manager.LocalActor);
+        FFAPlayerSort.Sort(ByKillsDescending);
+        int goal = settings.GameGoal;
+        if (Kills(FFAPlayerSort[0]) >= goal && !vx_RelayNetwork.OfflineMode)
+        {
+            FinishRound(FinishRoundCause.ScoreReached);
+            return;
+        }
+        if (BestBotAtGoal(goal) != null)
+            FinishRound(FinishRoundCause.ScoreReached);
+    }
+
+    /// <summary>The actor with most kills after the last sort; the local actor when nothing was sorted yet.</summary>
+    public VEKTPlayer GetBestPlayer()
+    {
+        if (FFAPlayerSort.Count > 0)
+            return FFAPlayerSort[0];
+        return vx_GameManager.Instance?.LocalActor ?? new VEKTPlayer();
+    }
+
+    public override bool IsLocalPlayerWinner()
+    {
+        string winner = GetBestPlayer().Name;
+        if (vx_RoomSettings.Instance is { } settings && BestBotAtGoal(settings.GameGoal) is { } bot)
+            winner = bot.Name;
+        return winner == vx_RelayNetwork.NickName;
+    }
+
+    /// <summary>There is no draw: the local player wins or loses.</summary>
+    public override MatchResult GetMatchResult() => IsLocalPlayerWinner() ? MatchResult.Victory : MatchResult.Defeat;
+
+    public override MatchOverInformation GetMatchOverInformation() => base.GetMatchOverInformation() with
+    {
+        LocalPlayerScore = vx_RelayNetwork.LocalPlayer.GetKills(),
+        WinnerName = GetBestPlayer().Name,
+    };
+
+    private static int Kills(VEKTPlayer actor) => actor.GetPlayerPropertie(PropertiesKeys.PlayerKills, 0) is int k ? k : 0;
+
+    /// <summary>Most kills first; equal kills by name, so that every client names the same leader.</summary>
+    private static int CompareKills(VEKTPlayer a, VEKTPlayer b)
+    {
+        int byKills = Kills(b).CompareTo(Kills(a));
+        return byKills != 0 ? byKills : string.CompareOrdinal(a.Name, b.Name);
+    }
+
+    /// <summary>The bot with most kills (a later record winning a tie) when the room plays with bots and that bot
+    /// reached the goal; none otherwise.</summary>
+    private static VEKTBotProperties? BestBotAtGoal(int goal)
+    {
+        if (vx_AIMananger.Instance is not { } roster || roster.BotsStatistics.Count == 0
+            || vx_RoomSettings.GetRoomInfo() is not { withBots: true })
+            return null;
+        VEKTBotProperties best = roster.BotsStatistics[0];
+        foreach (VEKTBotProperties bot in roster.BotsStatistics)
+        {
+            if (bot.Kills >= best.Kills)
+                best = bot;
+        }
+        return best.Kills >= goal ? best : null;
+    }
+}

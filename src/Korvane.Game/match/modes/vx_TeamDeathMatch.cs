@@ -1,0 +1,29 @@
+using Korvane.Relay.Values;
+
+/// <summary>Team deathmatch: every kill adds one to the killer's team score in the room; the first team to reach the
+/// room's goal wins the round.</summary>
+public class vx_TeamDeathMatch : vx_GameModeBase
+{
+    public override void Initialize()
+    {
+        if (IsThisModeActive(GameMode.TDM))
+            vx_GameManager.Instance?.SetGameState(MatchState.Starting, true);
+    }
+
+    public override void OnLocalPlayerKill() =>
+        vx_RelayNetwork.CurrentRoom.SetTeamScore(vx_RelayNetwork.LocalPlayer.GetPlayerTeam(), 1);
+
+    /// <summary>One point for the team, whatever the points asked for.</summary>
+    public override void OnLocalPoint(int points, Team teamToAddPoint) =>
+        vx_RelayNetwork.CurrentRoom.SetTeamScore(teamToAddPoint, 1);
+
+    public override void OnRoomPropertiesUpdate(PropertyTable changed)
+    {
+        if (!changed.ContainsKey(PropertiesKeys.RoomTeam1Score) && !changed.ContainsKey(PropertiesKeys.RoomTeam2Score))
+            return;
+        if (CheckIfTeamReachedGoal(out _))
+            FinishRound(FinishRoundCause.ScoreReached);
+    }
+
+    public override bool IsLocalPlayerWinner() => GetWinningTeam() == vx_RelayNetwork.LocalPlayer.GetPlayerTeam();
+}

@@ -1,0 +1,129 @@
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+
+/// <summary>
+/// The framework's start countdown: the master ticks once a second with a timed repeat and sends every count to all
+/// clients; each client shows the count on its panel and starts the clock at zero.
+/// </summary>
+public class vx_CountDown : vx_CountDownBase
+{
+    private const string TickMethod = nameof(SetCountDown);
+
+    /// <summary>The panel, hidden until a count above zero arrives.</summary>
+    public SceneObject? Content;
+
+    public AudioClip? CountAudio;
+    public Animator? CountAnim;
+
+    private readonly PropertyTable payload = new();
+    private AudioSource? aSource;
+    private int countDown = 5;
+
+    /// <summary>The count as this client knows it.</summary>
+    public int CountDownValue => countDown;
+
+    /// <summary>The last count shown.</summary>
+    public int ShownCount { get; private set; }
+
+    /// <summary>The audio source on the same object, looked up on first use.</summary>
+    public AudioSource? ASource => aSource.IsAlive() ? aSource : aSource = SceneObject.GetComponent<AudioSource>();
+
+    protected override void OnCreated() => Content?.SetActive(false);
+
+    protected override void OnEnabled() =>
+        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.CountdownEvent, (Action<PropertyTable, RelayEvent>)OnCount);
+
+    protected override void OnDisabled() =>
+        vx_RelayNetwork.RemoveNetworkCallback((Action<PropertyTable, RelayEvent>)OnCount);
+
+    public override void StartCountDown(bool overrideIfStarted)
+    {
+        if (!vx_RelayNetwork.IsMasterClient)
+            return;
+        if (IsCounting && !overrideIfStarted)
+        {
+            Log.Info("Countdown has already started.");
+            return;
+        }
+        countDown = vx_Hook.ApplyFilters(vx_Hook.CountDownTime, vx_GameData.CoreSettings.CountDownTime);
+        if (countDown <= 0)
+        {
+            vx_MatchTimeManagerBase.Instance?.InitAfterCountdown();
+            return;
+        }
+        vx_MatchTimeManagerBase.Instance?.SetTimeState(RoomTimeState.Countdown, true);
+        vx_GameManager.Instance?.SetGameState(MatchState.Starting, true);
+        IsCounting = true;
+        ScheduleTicks();
+    }
+
+    public override void StartCountdown(int duration)
+    {
+        if (!vx_RelayNetwork.IsMasterClient)
+            return;
+        countDown = duration;
+        IsCounting = true;
+        ScheduleTicks();
+    }
+
+    public override void SetCount(int count)
+    {
+        ShownCount = count;
+        if (CountAudio != null && count >= 1)
+            ASource?.PlayOneShot(CountAudio);
+        if (count >= 1)
+        {
+            Content?.SetActive(true);
+            CountAnim?.Play("count", 0, 0f);
+        }
+        else
+        {
+            Content?.SetActive(false);
+        }
+    }
+
+    /// <summary>A restart replaces the running repeat instead of adding a second one that would double the pace.</summary>
+    private void ScheduleTicks()
+    {
+        CancelInvoke(TickMethod);
+        InvokeRepeating(TickMethod, 1f, 1f);
+    }
+
+    private void SetCountDown()
+    {
+        countDown--;
+        if (countDown <= 0)
+        {
+            CancelInvoke(TickMethod);
+            IsCounting = false;
+        }
+        payload.Clear();
+        payload[CountKey] = countDown;
+        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CountdownEvent, payload);
+    }
+
+    private void OnCount(PropertyTable data, RelayEvent e)
+    {
+        if (!FromMaster(e.SenderActorNumber))
+        {
+            Log.Warning($"A countdown from actor {e.SenderActorNumber}, who is not the master client, was ignored.");
+            return;
+        }
+        if (!data.TryGet(CountKey, out int received))
+            return;
+        if (!vx_RelayNetwork.IsMasterClient)
+            countDown = received;
+        int count = countDown;
+        if (count > 0)
+        {
+            vx_MatchTimeManagerBase.Instance?.SetTimeState(RoomTimeState.Countdown, false);
+        }
+        else
+        {
+            CancelInvoke(TickMethod);
+            vx_MatchTimeManagerBase.Instance?.InitAfterCountdown();
+        }
+        SetCount(count);
+    }
+}

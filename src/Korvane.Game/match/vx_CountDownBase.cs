@@ -1,0 +1,30 @@
+using Korvane.Platform;
+using VEKT.Internal;
+
+/// <summary>
+/// The start countdown that the clock reaches: the master counts, every client shows the counts (raised event 120,
+/// payload {"c": seconds left}), and at zero each client starts the clock.
+/// </summary>
+public abstract class vx_CountDownBase : Component
+{
+    /// <summary>The payload key of the count.</summary>
+    public const string CountKey = "c";
+
+    /// <summary>The scene's countdown, found on first use; none when the scene has none.</summary>
+    public static vx_CountDownBase? Instance => SceneSingleton<vx_CountDownBase>.Get();
+
+    public virtual bool IsCounting { get; set; }
+
+    /// <summary>Starts the configured countdown on the master; a running one restarts only when asked.</summary>
+    public abstract void StartCountDown(bool overrideIfStarted);
+
+    /// <summary>Starts counting down from <paramref name="duration"/> seconds on the master.</summary>
+    public abstract void StartCountdown(int duration);
+
+    /// <summary>Shows a count.</summary>
+    public abstract void SetCount(int count);
+
+    /// <summary>Whether the room's master client sent the message.</summary>
+    protected static bool FromMaster(int senderActorNumber) =>
+        vx_RelayNetwork.CurrentRoom is { } room && room.MasterActorNumber == senderActorNumber;
+}

@@ -1,0 +1,218 @@
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+using VEKT.Internal;
+
+/// <summary>
+/// The vote to remove a player, run on every client over raised event 114: a player asks for a vote, every other
+/// player answers yes or no with a key, and the master counts and, on a majority, kicks the target. A ballot counts
+/// only while a vote is open, once per player of the room who is not the target, in the sender's name; only the
+/// master closes a vote.
+/// </summary>
+public class vx_KickVotation : vx_Behaviour
+{
+    public enum CallType
+    {
+        VoteStart = 0,
+        Vote = 1,
+        VoteEnd = 2,
+    }
+
+    public const string TypeKey = "type";
+
+    public KeyCode YesKey = KeyCode.F1;
+    public KeyCode NoKey = KeyCode.F2;
+    public bool IsOpen;
+    public int YesCount;
+    public int NoCount;
+    public vx_KickVotationUI? UI;
+    public RelayPlayer? TargetPlayer;
+    public bool isAgainMy;
+    public bool Voted;
+    public int AllVoters;
+
+    private readonly HashSet<int> voters = new();
+    private readonly Listener listener;
+    private bool resultSent;
+
+    public vx_KickVotation() => listener = new Listener(this);
+
+    public static vx_KickVotation? Instance => SceneSingleton<vx_KickVotation>.Get();
+
+    /// <summary>More than half of the other players of the room when the vote opened must say yes.</summary>
+    public static bool KickOutcome(int yesCount, int allVoters) => yesCount > allVoters / 2;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        UI = EngineObject.FindFirst<vx_KickVotationUI>(includeInactive: true);
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        vx_RelayNetwork.AddCallbackTarget(listener);
+        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.VoteEvent, (Action<PropertyTable, RelayEvent>)OnNetworkReceived);
+    }
+
+    protected override void OnDisabled()
+    {
+        vx_RelayNetwork.RemoveNetworkCallback((Action<PropertyTable, RelayEvent>)OnNetworkReceived);
+        vx_RelayNetwork.RemoveCallbackTarget(listener);
+        base.OnDisabled();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (!CanVote())
+            return;
+        if (Input.GetKeyDown(YesKey))
+            SendVote(true);
+        else if (Input.GetKeyDown(NoKey))
+            SendVote(false);
+    }
+
+    /// <summary>Asks every client to open a vote against <paramref name="player"/>.</summary>
+    public void RequestKick(RelayPlayer? player)
+    {
+        if (IsOpen || player == null)
+            return;
+        if ((vx_RelayNetwork.CurrentRoom?.PlayerCount ?? 0) <= 2)
+        {
+            Log.Info("there are not enough players.");
+            return;
+        }
+        if (vx_RelayNetwork.LocalPlayer is not { } local || player.ActorNumber == local.ActorNumber)
+        {
+            Log.Info("You can not send a vote for yourself.");
+            return;
+        }
+        Send(new PropertyTable { [TypeKey] = (int)CallType.VoteStart, ["player"] = player, ["by"] = local });
+    }
+
+    /// <summary>Casts the local vote, once, while a vote against somebody else is open.</summary>
+    public void SendVote(bool yes)
+    {
+        if (!CanVote())
+            return;
+        Send(new PropertyTable { [TypeKey] = (int)CallType.Vote, ["vote"] = yes });
+        UI?.OnSendLocalVote(yes);
+        Voted = true;
+    }
+
+    /// <summary>Zeroes the tally and the local flags.</summary>
+    public void ResetVotation()
+    {
+        YesCount = 0;
+        NoCount = 0;
+        isAgainMy = false;
+        Voted = false;
+        voters.Clear();
+    }
+
+    public void OnNetworkReceived(PropertyTable data, RelayEvent e)
+    {
+        if (!data.TryGet(TypeKey, out int type))
+            return;
+        switch ((CallType)type)
+        {
+            case CallType.VoteStart:
+                OnVoteStart(data, e);
+                break;
+            case CallType.Vote:
+                if (data.TryGet("vote", out bool yes))
+                    OnVote(yes, e);
+                break;
+            case CallType.VoteEnd:
+                if (data.TryGet("kick", out bool kicked))
+                    OnVoteEnd(kicked, e);
+                break;
+        }
+    }
+
+    /// <summary>The target left during the vote: the vote ends here as if he had been kicked.</summary>
+    public void OnRelayPlayerDisconnected(RelayPlayer player)
+    {
+        if (TargetPlayer != null && TargetPlayer.ActorNumber == player.ActorNumber)
+            Close(true);
+    }
+
+    private bool CanVote() => IsOpen && !isAgainMy && !Voted && TargetPlayer != null;
+
+    private static void Send(PropertyTable data) => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.VoteEvent, data);
+
+    private void OnVoteStart(PropertyTable data, RelayEvent e)
+    {
+        if (IsOpen)
+            return;
+        // The requester is whoever sent the request; both players must be in the room.
+        if (!data.TryGetValue("player", out object? named) || named is not RelayPlayer target
+            || e.Sender is not { } requester || vx_RelayNetwork.LocalPlayer is not { } local)
+            return;
+        AllVoters = (vx_RelayNetwork.CurrentRoom?.PlayerCount ?? 1) - 1;
+        ResetVotation();
+        resultSent = false;
+        TargetPlayer = target;
+        isAgainMy = target.ActorNumber == local.ActorNumber;
+        UI?.OpenVotatation(target, requester);
+        IsOpen = true;
+    }
+
+    private void OnVote(bool yes, RelayEvent e)
+    {
+        if (!IsOpen || TargetPlayer == null || e.Sender is not { } voter
+            || voter.ActorNumber == TargetPlayer.ActorNumber || !voters.Add(voter.ActorNumber))
+            return;
+        if (yes)
+            YesCount++;
+        else
+            NoCount++;
+        UI?.OnReceiveVote(YesCount, NoCount);
+        if (vx_RelayNetwork.IsMasterClient)
+            Count();
+    }
+
+    /// <summary>The master closes the vote as soon as the outcome is certain: enough yes votes, or too few ballots
+    /// left for them.</summary>
+    private void Count()
+    {
+        if (resultSent)
+            return;
+        int threshold = AllVoters / 2;
+        int left = Math.Max(0, AllVoters - YesCount - NoCount);
+        bool outcome = KickOutcome(YesCount, AllVoters);
+        if (!outcome && YesCount + left > threshold)
+            return;
+        resultSent = true;
+        if (outcome && TargetPlayer != null)
+            vx_RelayNetwork.KickPlayer(TargetPlayer);
+        Send(new PropertyTable { [TypeKey] = (int)CallType.VoteEnd, ["kick"] = outcome });
+    }
+
+    private void OnVoteEnd(bool kicked, RelayEvent e)
+    {
+        if (vx_RelayNetwork.CurrentRoom is not { } room || room.MasterActorNumber != e.SenderActorNumber)
+        {
+            Log.Warning($"A vote result from actor {e.SenderActorNumber}, who is not the master client, was ignored.");
+            return;
+        }
+        Close(kicked);
+    }
+
+    private void Close(bool kicked)
+    {
+        IsOpen = false;
+        Voted = true;
+        UI?.OnFinish(kicked);
+        TargetPlayer = null;
+    }
+
+    private sealed class Listener(vx_KickVotation vote) : IRelayRoomCallbacks
+    {
+        public void OnPlayerLeft(RelayPlayer player)
+        {
+            if (vote.IsAlive())
+                vote.OnRelayPlayerDisconnected(player);
+        }
+    }
+}

@@ -1,0 +1,417 @@
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+
+/// <summary>
+/// The map scene's match clock. The master writes the round's start instant ("RoomTime") and the clock state
+/// ("rTs") to the room; every client computes the time left from them each frame, asks the active game mode to finish
+/// the round when it is up, then runs the after-match countdown that ends the match or starts a new round.
+/// </summary>
+public class vx_MatchTimeManager : vx_MatchTimeManagerBase
+{
+    public const string StartTimeKey = "RoomTime";
+    public const string TimeStateKey = "rTs";
+    public const string RoundTimeKey = "rTr";
+    public const int SECOND = 60;
+
+    /// <summary>A time-up seen this soon after the level loaded means the start instant is stale.</summary>
+    public const float StaleStartGrace = 7f;
+
+    private const string FinalCountdownMethod = nameof(FinalCountdown);
+    private const string StartTimeMethod = nameof(StartTime);
+
+    private readonly RoomListener listener;
+
+    private RoomTimeState m_timeState = RoomTimeState.None;
+    private double m_serverTimeReference;
+    private bool roomClose;
+    private bool isThisActive = true;
+    private bool m_timeIsUp;
+    private int finalCountDown = 10;
+    private int lastSecond;
+    private int currentSecond = -1;
+    private Action<RoundFinishCause>? finishRoundCallback;
+    private bool isUnlimitedTime;
+    private bool warnedNoModeLogic;
+
+    public vx_MatchTimeManager() => listener = new RoomListener(this);
+
+    public override RoomTimeState TimeState
+    {
+        get => m_timeState;
+        set => m_timeState = value;
+    }
+
+    public override float CurrentTime { get; set; }
+
+    public override int RoundDuration { get; set; }
+
+    public override bool IsInitialized { get; set; }
+
+    /// <summary>The server time at which the round's time started.</summary>
+    public double ServerTimeReference => m_serverTimeReference;
+
+    /// <summary>Seconds left of the after-match countdown.</summary>
+    public int FinalCountDownLeft => finalCountDown;
+
+    /// <summary>The handler stored for extensions; this clock never calls it.</summary>
+    public Action<RoundFinishCause>? FinishRoundCallback => finishRoundCallback;
+
+    protected override void OnCreate()
+    {
+        if (IsConnected || vx_GameData.CoreSettings.offlineMode)
+        {
+            base.OnCreate();
+            IsPaused = false;
+            return;
+        }
+        // A map scene opened without a room goes back to the menu.
+        vx_UtilityHelper.LoadLevel(vx_GameData.CoreSettings.MainMenuScene);
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        vx_RelayNetwork.AddCallbackTarget(listener);
+    }
+
+    protected override void OnDisabled()
+    {
+        vx_RelayNetwork.RemoveCallbackTarget(listener);
+        base.OnDisabled();
+    }
+
+    protected override void OnStarted()
+    {
+        if (!IsConnected || !isThisActive)
+            return;
+        isUnlimitedTime = vx_VEKT.RoomGameMode.CurrentGameModeData?.UnlimitedTime ?? false;
+        if (vx_RelayNetwork.IsMasterClient)
+            Init();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        UpdateTime();
+        DisplayTime();
+    }
+
+    public override void Init()
+    {
+        if (!isThisActive)
+            return;
+        if (UsesCountdown() && vx_Hook.ApplyFilters(vx_Hook.UseCountdown, true))
+        {
+            vx_CountDownBase.Instance?.StartCountDown(false);
+            return;
+        }
+        SetTimeState(RoomTimeState.Started, true);
+        GetTime(true);
+    }
+
+    public override void InitAfterWaiting()
+    {
+        GetTime(true);
+        View?.Call(nameof(RpcStartTime), CallTarget.AllBuffered, 3);
+    }
+
+    /// <summary>The master's word that the waiting phase is over: the match starts after <paramref name="wait"/>
+    /// seconds. Calls from anyone but the master are ignored.</summary>
+    [RemoteCall]
+    public void RpcStartTime(int wait, RelayMessageInfo info)
+    {
+        if (!FromMaster(info.SenderActorNumber))
+        {
+            Log.Warning($"RpcStartTime from actor {info.SenderActorNumber}, who is not the master client, was ignored.");
+            return;
+        }
+        if (vx_VEKT.LocalPlayer.Team == Team.None)
+            return;
+        SetTimeState(RoomTimeState.Started, vx_RelayNetwork.IsMasterClient);
+        Invoke(StartTimeMethod, wait);
+    }
+
+    public override void InitAfterCountdown()
+    {
+        if (!isThisActive)
+            return;
+        GetRoomDurationProp();
+        m_serverTimeReference = ServerTime;
+        if (vx_RelayNetwork.IsMasterClient)
+        {
+            vx_RelayNetwork.CurrentRoom?.SetProperties(new PropertyTable { [StartTimeKey] = m_serverTimeReference });
+            SetTimeState(RoomTimeState.Started, true);
+        }
+        else
+        {
+            SetTimeState(RoomTimeState.StartedAfterCountdown, false);
+            GetTime(false);
+        }
+        AskForPlayingOnce();
+        IsPaused = false;
+    }
+
+    public override void SetActive(bool active) => isThisActive = active;
+
+    public override void SetTimeState(RoomTimeState state, bool syncOnAllClients)
+    {
+        if (syncOnAllClients && vx_RelayNetwork.IsMasterClient)
+            vx_RelayNetwork.CurrentRoom?.SetProperties(new PropertyTable { [TimeStateKey] = (int)state });
+        TimeState = state;
+        if (state == RoomTimeState.Started)
+            vx_EventHandler.CallOnMatchStart();
+    }
+
+    public override void SetFinishRoundHandler(Action<RoundFinishCause> handler) => finishRoundCallback = handler;
+
+    public override void StartNewRoundCountdown()
+    {
+        if (!isThisActive)
+            return;
+        m_timeIsUp = true;
+        // A second schedule would add a second timer and count twice as fast.
+        CancelInvoke(FinalCountdownMethod);
+        vx_RoundFinishScreenBase? screen = vx_RoundFinishScreenBase.Instance;
+        if (screen != null && screen.ControlsResultsTransition)
+            return;
+        finalCountDown = vx_GameData.CoreSettings.afterMatchCountdown;
+        screen?.SetCountdown(finalCountDown);
+        InvokeRepeating(FinalCountdownMethod, 1f, 1f);
+    }
+
+    public override void RestartTime()
+    {
+        GetRoomDurationProp();
+        m_serverTimeReference = ServerTime;
+        if (vx_RelayNetwork.IsMasterClient)
+            vx_RelayNetwork.CurrentRoom?.SetProperties(new PropertyTable { [StartTimeKey] = m_serverTimeReference });
+    }
+
+    public override void Pause(bool doPause) => IsPaused = doPause;
+
+    public override void StartNewRound(NewRoundOptions options)
+    {
+        if (UsesCountdown())
+        {
+            vx_CountDownBase.Instance?.StartCountDown(false);
+        }
+        else
+        {
+            GetTime(true);
+            IsPaused = false;
+        }
+        vx_GameManager? manager = vx_GameManager.Instance;
+        if (!options.KeepData)
+        {
+            vx_RoomSettings.Instance?.ResetRoom();
+            manager?.DestroyPlayer(true);
+        }
+        m_timeIsUp = false;
+        if (manager != null)
+            manager.GameFinish = false;
+        vx_GameManager.IsLocalPlaying = false;
+        vx_UtilityHelper.LockCursor(false);
+        finalCountDown = vx_GameData.CoreSettings.afterMatchCountdown;
+        vx_RelayNetwork.SetRoomAvailable(true);
+        if (options.RespawnPlayer)
+            manager?.SpawnPlayer(vx_RelayNetwork.LocalPlayer.GetPlayerTeam());
+        if (!options.KeepData && vx_RoomSettings.Instance is { AutoTeamSelection: true } settings)
+            settings.CheckAutoSpawn();
+    }
+
+    public override bool IsTimeUp() => m_timeIsUp;
+
+    private static bool UsesCountdown() => vx_GameData.CoreSettings.useCountDownOnStart;
+
+    private static bool FromMaster(int actorNumber) =>
+        vx_RelayNetwork.CurrentRoom is { } room && room.MasterActorNumber == actorNumber;
+
+    private void StartTime()
+    {
+        if (UsesCountdown())
+            vx_CountDownBase.Instance?.StartCountDown(false);
+        else
+            GetTime(false);
+        IsPaused = false;
+        vx_GameManager.Instance?.SpawnPlayer(vx_RelayNetwork.LocalPlayer.GetPlayerTeam());
+    }
+
+    private void GetRoomDurationProp()
+    {
+        if (vx_RelayNetwork.CurrentRoom is { } room && room.CustomProperties.TryGet(RoundTimeKey, out int duration))
+            RoundDuration = duration;
+        RoundDuration = vx_Hook.ApplyFilters(vx_Hook.RoundTimeDuration, RoundDuration);
+    }
+
+    private void GetTime(bool resetReference)
+    {
+        if (isUnlimitedTime || !isThisActive)
+            return;
+        GetRoomDurationProp();
+        if (vx_RelayNetwork.IsMasterClient)
+        {
+            if (resetReference)
+            {
+                m_serverTimeReference = ServerTime;
+                vx_RelayNetwork.CurrentRoom?.SetProperties(new PropertyTable { [StartTimeKey] = m_serverTimeReference });
+            }
+        }
+        else if (!TryReadStartInstant())
+        {
+            return;
+        }
+        AskForPlayingOnce();
+    }
+
+    private bool TryReadStartInstant()
+    {
+        if (vx_RelayNetwork.CurrentRoom is not { } room || !room.CustomProperties.TryGet(StartTimeKey, out double start))
+            return false;
+        m_serverTimeReference = start;
+        return true;
+    }
+
+    /// <summary>Only the first start of the scene asks for the match state Playing.</summary>
+    private void AskForPlayingOnce()
+    {
+        if (!IsInitialized)
+            vx_GameManager.Instance?.SetGameState(MatchState.Playing, true);
+        IsInitialized = true;
+    }
+
+    private void UpdateTime()
+    {
+        if (!IsInitialized || IsPaused || m_timeIsUp || !isThisActive || isUnlimitedTime)
+            return;
+        double remaining = m_serverTimeReference - ServerTime + RoundDuration;
+        if (remaining > 0.0001)
+        {
+            CurrentTime = (float)remaining;
+            if (CurrentTime <= 30f && !roomClose && vx_RelayNetwork.IsMasterClient)
+            {
+                roomClose = true;
+                if (vx_RoomSettings.GetRoomInfo()?.roundStyle == RoundStyle.OneMatch)
+                    vx_RelayNetwork.SetRoomAvailable(false);
+            }
+            return;
+        }
+        if (Engine.Time.TimeSinceLevelLoad > StaleStartGrace)
+        {
+            CurrentTime = 0f;
+            FinishRoundByTime();
+        }
+        else
+        {
+            Refresh();
+        }
+    }
+
+    private void FinishRoundByTime()
+    {
+        if (vx_VEKT.CurrentGameModeLogic is { } mode)
+        {
+            mode.FinishRound(vx_GameModeBase.FinishRoundCause.TimeReached);
+            return;
+        }
+        // A room whose mode has no logic still ends its round, once, instead of failing every frame.
+        if (!warnedNoModeLogic)
+        {
+            warnedNoModeLogic = true;
+            Log.Warning("The round's time is up but no game mode logic is active; the clock ends the round itself.");
+        }
+        StartNewRoundCountdown();
+    }
+
+    /// <summary>A time-up within the first seconds of the level: the start instant is stale, so restart from now.</summary>
+    private void Refresh()
+    {
+        if (vx_RelayNetwork.IsMasterClient)
+        {
+            m_serverTimeReference = ServerTime;
+            vx_RelayNetwork.CurrentRoom?.SetProperties(new PropertyTable { [StartTimeKey] = m_serverTimeReference });
+        }
+        else
+        {
+            TryReadStartInstant();
+        }
+    }
+
+    private void DisplayTime()
+    {
+        if (!isThisActive)
+            return;
+        currentSecond = (int)MathF.Floor(CurrentTime);
+        if (currentSecond == lastSecond)
+            return;
+        vx_EventHandler.Match.onMatchTimeChanged?.Invoke(currentSecond);
+        lastSecond = currentSecond;
+    }
+
+    private void FinalCountdown()
+    {
+        finalCountDown--;
+        vx_RoundFinishScreenBase.Instance?.SetCountdown(finalCountDown);
+        if (finalCountDown > 0)
+            return;
+        FinishGame();
+        CancelInvoke(FinalCountdownMethod);
+        finalCountDown = vx_GameData.CoreSettings.afterMatchCountdown;
+    }
+
+    private void FinishGame()
+    {
+        vx_UtilityHelper.LockCursor(false);
+        switch (vx_RoomSettings.GetRoomInfo()?.roundStyle)
+        {
+            case RoundStyle.OneMatch or RoundStyle.RoundsOneMatch:
+                vx_MatchFinishResumeBase.Instance?.SetActive(true);
+                break;
+            case RoundStyle.Rounds:
+                StartNewRound(default);
+                break;
+        }
+    }
+
+    private void RemoteInit()
+    {
+        if (TimeState == RoomTimeState.StartedAfterCountdown)
+        {
+            SetTimeState(RoomTimeState.Started, false);
+            GetTime(false);
+            return;
+        }
+        if (vx_RelayNetwork.CurrentRoom is not { } room || !room.CustomProperties.TryGet(TimeStateKey, out int stored))
+            return;
+        var state = (RoomTimeState)stored;
+        TimeState = state;
+        if (state == RoomTimeState.Started)
+            GetTime(false);
+        SetTimeState(state, false);
+    }
+
+    private void OnRoomPropertiesUpdate(PropertyTable changed)
+    {
+        if (changed.ContainsKey(StartTimeKey) && !vx_RelayNetwork.IsMasterClient)
+            RemoteInit();
+    }
+
+    private void OnMasterClientSwitched(RelayPlayer newMaster)
+    {
+        if (newMaster.IsLocal && TimeState == RoomTimeState.Countdown)
+            vx_CountDownBase.Instance?.StartCountDown(false);
+    }
+
+    /// <summary>The room callbacks the clock listens to while it is enabled.</summary>
+    private sealed class RoomListener(vx_MatchTimeManager clock) : IRelayRoomCallbacks
+    {
+        public void OnRoomPropertiesChanged(PropertyTable changed) => Guard(() => clock.OnRoomPropertiesUpdate(changed));
+
+        public void OnMasterChanged(RelayPlayer newMaster) => Guard(() => clock.OnMasterClientSwitched(newMaster));
+
+        private void Guard(Action action)
+        {
+            if (clock.IsAlive())
+                action();
+        }
+    }
+}
