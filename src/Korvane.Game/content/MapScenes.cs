@@ -30,6 +30,7 @@ public static class MapScenes
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
         MatchObjects();
+        MatchFlowObjects.Build(new Vector3(0f, 0f, -12f), new Vector3(0f, 0f, 12f));
         Geometry();
         SpawnPoint(Team.Team1, new Vector3(-8f, 0f, -15f), 0f);
         SpawnPoint(Team.Team1, new Vector3(0f, 0f, -16f), 0f);

@@ -76,9 +76,13 @@ public class GameUICountdown : vx_CountDownBase
         Tick();
     }
 
-    /// <summary>The heads-up display's "GetReady" announcement belongs to the in-match interface; a count here
-    /// changes nothing on its own.</summary>
-    public override void SetCount(int count) => LastCount = count;
+    /// <summary>Records the count and tells the display (<see cref="vx_CountDownBase.Counted"/>), which shows its
+    /// "GetReady" announcement for counts above zero.</summary>
+    public override void SetCount(int count)
+    {
+        LastCount = count;
+        RaiseCounted(count);
+    }
 
     private static bool IsMasterInRoom() => vx_RelayNetwork.InRoom && vx_RelayNetwork.IsMasterClient;
 

@@ -70,6 +70,7 @@ public class vx_CountDown : vx_CountDownBase
     public override void SetCount(int count)
     {
         ShownCount = count;
+        RaiseCounted(count);
         if (CountAudio != null && count >= 1)
             ASource?.PlayOneShot(CountAudio);
         if (count >= 1)

@@ -15,6 +15,9 @@ public abstract class vx_CountDownBase : Component
 
     public virtual bool IsCounting { get; set; }
 
+    /// <summary>Raised on this client with every count it shows, so that a display can follow the countdown.</summary>
+    public event Action<int>? Counted;
+
     /// <summary>Starts the configured countdown on the master; a running one restarts only when asked.</summary>
     public abstract void StartCountDown(bool overrideIfStarted);
 
@@ -23,6 +26,8 @@ public abstract class vx_CountDownBase : Component
 
     /// <summary>Shows a count.</summary>
     public abstract void SetCount(int count);
+
+    protected void RaiseCounted(int count) => Counted?.Invoke(count);
 
     /// <summary>Whether the room's master client sent the message.</summary>
     protected static bool FromMaster(int senderActorNumber) =>

@@ -11,7 +11,6 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
 {
     public const string StartTimeKey = "RoomTime";
     public const string TimeStateKey = "rTs";
-    public const string RoundTimeKey = "rTr";
     public const int SECOND = 60;
 
     /// <summary>A time-up seen this soon after the level loaded means the start instant is stale.</summary>
@@ -128,6 +127,7 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
         if (vx_VEKT.LocalPlayer.Team == Team.None)
             return;
         SetTimeState(RoomTimeState.Started, vx_RelayNetwork.IsMasterClient);
+        vx_UIReferences.SafeUIInvoke(static () => vx_UIReferences.Instance?.ShowCenterMessage(vx_GameTexts.StartingMatch, 0f));
         Invoke(StartTimeMethod, wait);
     }
 
@@ -233,12 +233,13 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
         else
             GetTime(false);
         IsPaused = false;
+        vx_UIReferences.Instance?.HideCenterMessage(vx_GameTexts.StartingMatch);
         vx_GameManager.Instance?.SpawnPlayer(vx_RelayNetwork.LocalPlayer.GetPlayerTeam());
     }
 
     private void GetRoomDurationProp()
     {
-        if (vx_RelayNetwork.CurrentRoom is { } room && room.CustomProperties.TryGet(RoundTimeKey, out int duration))
+        if (vx_RelayNetwork.CurrentRoom is { } room && room.CustomProperties.TryGet(PropertiesKeys.RoomTime, out int duration))
             RoundDuration = duration;
         RoundDuration = vx_Hook.ApplyFilters(vx_Hook.RoundTimeDuration, RoundDuration);
     }

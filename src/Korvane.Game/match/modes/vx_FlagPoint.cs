@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvane.Platform;
 using Korvane.Relay;
@@ -164,8 +165,12 @@ public class vx_FlagPoint : vx_RelayHelper
             SetFlagToCarrier(carrier);
         else if (vx_RelayNetwork.IsMasterClient)
             ChangeFlagState(FlagState.InHome);
-        if (player.IsLocal)
-            vx_CaptureOfFlag.Instance?.onPickUp.Invoke();
+        if (!player.IsLocal)
+            return;
+        Team localTeam = player.GetPlayerTeam();
+        string flagName = string.Format(CultureInfo.InvariantCulture, vx_GameTexts.ObtainedFlag, localTeam.OppsositeTeam().GetTeamName());
+        vx_KillFeedBase.Instance?.SendTeamHighlightMessage(player.NickName, flagName, localTeam);
+        vx_CaptureOfFlag.Instance?.onPickUp.Invoke();
     }
 
     public void Recover(RelayPlayer player)
@@ -183,6 +188,7 @@ public class vx_FlagPoint : vx_RelayHelper
         SetFlagToOrigin();
         if (!player.IsLocal)
             return;
+        vx_KillFeedBase.Instance?.SendTeamHighlightMessage(player.NickName, vx_GameTexts.CaptureTheFlag, player.GetPlayerTeam());
         vx_VEKT.RoomGameMode.SetPointToGameMode(1, GameMode.CTF, Team.None);
         vx_RelayNetwork.LocalPlayer.PostScore(vx_GameData.ScoreSettings.ScoreForFlagCapture);
         vx_CaptureOfFlag.Instance?.onCapture.Invoke();

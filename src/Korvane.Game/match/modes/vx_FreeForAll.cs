@@ -78,12 +78,11 @@ public class vx_FreeForAll : vx_GameModeBase
         return byKills != 0 ? byKills : string.CompareOrdinal(a.Name, b.Name);
     }
 
-    /// <summary>The bot with most kills (a later record winning a tie) when the room plays with bots and that bot
+    /// <summary>The bot with most kills (a later record winning a tie) when the roster's bots are active and that bot
     /// reached the goal; none otherwise.</summary>
     private static VEKTBotProperties? BestBotAtGoal(int goal)
     {
-        if (vx_AIMananger.Instance is not { } roster || roster.BotsStatistics.Count == 0
-            || vx_RoomSettings.GetRoomInfo() is not { withBots: true })
+        if (vx_AIMananger.Instance is not { BotsActive: true } roster || roster.BotsStatistics.Count == 0)
             return null;
         VEKTBotProperties best = roster.BotsStatistics[0];
         foreach (VEKTBotProperties bot in roster.BotsStatistics)

@@ -272,6 +272,13 @@ public class FacadeTests
     {
         public readonly List<(int, Team)> Points = new();
 
+        /// <summary>Stored by the test itself, so it claims nothing.</summary>
+        public override void Initialize()
+        {
+        }
+
+        public override bool IsLocalPlayerWinner() => false;
+
         public override void OnLocalPoint(int points, Team teamToAddPoint) => Points.Add((points, teamToAddPoint));
     }
 }

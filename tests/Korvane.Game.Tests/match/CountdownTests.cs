@@ -1,0 +1,103 @@
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+
+namespace Korvane.Game.Tests.Match;
+
+/// <summary>The game's start countdown over raised event 120 and the room's end instant.</summary>
+public class CountdownTests
+{
+    private static double EndInstant(MatchClient c) =>
+        c.Client.CurrentRoom!.CustomProperties.TryGet(GameUICountdown.EndKey, out double end) ? end : double.NaN;
+
+    [Fact]
+    public void Every_client_counts_each_second_down_to_zero_once_and_then_starts_its_clock()
+    {
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time);
+        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben", "cid");
+        var counts = c.ToDictionary(x => x.Nick, _ => new List<int>());
+        var clockStarts = c.ToDictionary(x => x.Nick, _ => 0);
+        foreach (MatchClient x in c)
+        {
+            x.Countdown().Counted += counts[x.Nick].Add;
+            x.Do(() => vx_EventHandler.onMatchStart += () => clockStarts[x.Nick]++);
+        }
+
+        room.Until(() => c.All(x => x.Countdown().Completed), "every countdown completes", 600);
+        room.Run(0.5f);
+
+        foreach (List<int> seen in counts.Values)
+        {
+            Assert.True(seen.Count >= 3, "a joiner sees the counts from the next whole second on");
+            Assert.Equal(Enumerable.Range(0, seen.Count).Select(i => seen.Count - 1 - i), seen);
+        }
+        Assert.All(clockStarts.Values, n => Assert.Equal(1, n));
+        Assert.All(c, x => Assert.Equal(RoomTimeState.Started, x.Clock().TimeState));
+        Assert.False(c[0].Countdown().OwnsClock);
+    }
+
+    [Fact]
+    public void A_new_master_continues_the_countdown_to_its_end_instead_of_starting_again()
+    {
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time);
+        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben", "cid");
+        var seenByCid = new List<int>();
+        c[2].Countdown().Counted += seenByCid.Add;
+        room.Until(() => seenByCid.Count > 0 && seenByCid[^1] <= 4, "four seconds are left");
+        double end = EndInstant(c[1]);
+        int beforeSwitch = seenByCid.Count;
+
+        c[0].Client.Disconnect();
+        c[0].Dispose();
+        room.Until(() => c[1].Client.IsMasterClient && c[1].Countdown().OwnsClock, "ben drives the countdown");
+        room.Until(() => c[1].Countdown().Completed && c[2].Countdown().Completed, "the countdown completes", 400);
+
+        // Never back up: the new master's first count is the last one seen or the next.
+        Assert.Equal(seenByCid.OrderByDescending(n => n), seenByCid);
+        Assert.InRange(seenByCid[beforeSwitch], seenByCid[beforeSwitch - 1] - 1, seenByCid[beforeSwitch - 1]);
+        Assert.Equal(0, seenByCid[^1]);
+        Assert.InRange(EndInstant(c[2]) - end, 0d, 1d);
+        Assert.All(c.Skip(1), x => Assert.Equal(RoomTimeState.Started, x.Clock().TimeState));
+    }
+
+    [Fact]
+    public void The_master_restarts_a_running_countdown_only_when_asked_to()
+    {
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time);
+        MatchClient ana = room.OpenMatch(MatchRoom.Rules(time: 60), 2, "ana")[0];
+        room.Until(() => !double.IsNaN(EndInstant(ana)), "the end instant is stored");
+        double end = EndInstant(ana);
+        room.Run(1f);
+
+        ana.Do(() => ana.Countdown().StartCountDown(false));
+        room.Run(0.2f);
+        Assert.Equal(end, EndInstant(ana));
+
+        ana.Do(() => ana.Countdown().StartCountDown(true));
+        double now = ana.In(() => vx_MatchTimeManagerBase.ServerTime);
+        room.Until(() => EndInstant(ana) != end, "the new end instant is stored");
+        int full = ana.In(() => vx_GameData.CoreSettings.CountDownTime);
+        Assert.Equal(now + full, EndInstant(ana), 3);
+    }
+
+    [Fact]
+    public void A_count_from_a_client_that_is_not_the_master_is_ignored()
+    {
+        var time = new DrivenServerTime();
+        using var log = Log.Capture();
+        using var room = MatchFlowKit.Room(time);
+        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben");
+        room.Until(() => c[1].Clock().TimeState == RoomTimeState.Countdown, "ben counts");
+
+        c[1].Do(() => c[1].Client.RaiseEvent(PropertiesKeys.CountdownEvent, new PropertyTable { ["c"] = 0 },
+            new EventOptions { Receivers = EventReceivers.All }, RelayDelivery.Reliable));
+        room.Until(() => log.Lines.Count(l => l.Message.StartsWith("A countdown from actor", StringComparison.Ordinal)) >= 2, "both refuse it");
+        room.Run(0.2f);
+
+        Assert.All(c, x => Assert.False(x.Countdown().Completed));
+        Assert.All(c, x => Assert.Equal(RoomTimeState.Countdown, x.Clock().TimeState));
+    }
+}
