@@ -1,0 +1,197 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+
+namespace Korvane.Game.Tests.Match.Modes;
+
+/// <summary>Capture the flag on the greybox arena: bodies walk into the flags, carry, die, return and capture them.</summary>
+public class CaptureTheFlagTests
+{
+    private const string Body = "FlagTestBody";
+    private const float Step = 0.12f;
+
+    /// <summary>A player body: its team from the spawn data; the owner's copy is the local player, whose capsule sets
+    /// off the flags' pick-up spheres. Nothing moves the other clients' copies, so their capsules are off.</summary>
+    private sealed class TestBody : Component
+    {
+        protected override void OnCreated()
+        {
+            RelayView view = GetComponent<RelayView>()!;
+            GetComponent<vx_PlayerSettings>()!.PlayerTeam = view.InstantiationData is [Team team, ..] ? team : Team.None;
+            if (view.IsMine)
+                SceneObject.Tag = vx_VEKT.LOCAL_PLAYER_TAG;
+            else
+                GetComponent<CharacterController>()!.Enabled = false;
+        }
+    }
+
+    private static SceneObject BuildBody()
+    {
+        var body = new SceneObject(Body);
+        body.AddComponent<RelayView>();
+        body.AddComponent<vx_PlayerSettings>();
+        body.AddComponent<TestBody>();
+        var capsule = body.AddComponent<CharacterController>();
+        capsule.Height = 1.8f;
+        capsule.Radius = 0.4f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        return body;
+    }
+
+    private static MatchClient[] OpenCtf(MatchRoom room, params string[] nicks)
+    {
+        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(GameMode.CTF, goal: 3), 4, nicks);
+        foreach (MatchClient x in c)
+            x.Engine.Templates.Register(Body, BuildBody);
+        return c;
+    }
+
+    /// <summary>The client's own body, made on every client, at <paramref name="position"/>.</summary>
+    private static int Spawn(MatchRoom room, MatchClient[] all, MatchClient owner, Team team, Vector3 position)
+    {
+        int viewId = owner.In(() =>
+        {
+            RelayView view = RelayNetwork.Instantiate(Body, position, Quaternion.Identity, 0, [team])!.GetComponent<RelayView>()!;
+            vx_VEKT.LocalPlayer.ViewID = view.ViewId;
+            return view.ViewId;
+        });
+        room.Until(() => all.All(x => BodyOf(x, viewId) != null), owner.Nick + "'s body exists everywhere");
+        return viewId;
+    }
+
+    private static vx_PlayerSettings? BodyOf(MatchClient c, int viewId) =>
+        c.In(() => RelayNetwork.FindView(viewId)?.SceneObject.GetComponent<vx_PlayerSettings>());
+
+    private static vx_FlagPoint Flag(MatchClient c, Team team) => c.In(() => vx_CaptureOfFlag.Instance!.GetFlag(team))!;
+
+    /// <summary>Walks the owner's body towards <paramref name="target"/> until the condition holds.</summary>
+    private static void WalkUntil(MatchRoom room, MatchClient owner, int viewId, Vector3 target, Func<bool> condition, string what)
+    {
+        CharacterController capsule = BodyOf(owner, viewId)!.GetComponent<CharacterController>()!;
+        room.Until(() =>
+        {
+            owner.Do(() =>
+            {
+                Vector3 to = target - capsule.Transform.Position;
+                to.Y = 0f;
+                if (to.Length() > Step)
+                    capsule.Move(Vector3.Normalize(to) * Step);
+            });
+            return condition();
+        }, what, 300);
+    }
+
+    private static void Teleport(MatchClient owner, int viewId, Vector3 position) =>
+        owner.Do(() => BodyOf(owner, viewId)!.Transform.Position = position);
+
+    private static bool CarriedBy(MatchClient[] all, Team flag, int viewId) =>
+        all.All(x => Flag(x, flag) is { State: FlagState.PickUp } f && f.Carrier == BodyOf(x, viewId) && f.Transform.Parent == BodyOf(x, viewId)!.Transform);
+
+    private static bool AtHome(MatchClient[] all, Team flag) =>
+        all.All(x => Flag(x, flag) is { State: FlagState.InHome, IsHome: true, Carrier: null } f && f.Transform.Parent == null && f.IsAlive());
+
+    private static bool DroppedAt(MatchClient[] all, Team flag, Vector3 position) =>
+        all.All(x => Flag(x, flag) is { State: FlagState.Dropped, Carrier: null } f && f.Transform.Parent == null
+            && Vector3.Distance(f.Transform.Position, position) < 1e-3f);
+
+    private static Vector3 Near(vx_FlagPoint flag, float dz) => flag.OriginalPosition + new Vector3(0f, 0.05f, dz);
+
+    [Fact]
+    public void A_player_takes_the_enemy_flag_and_captures_it_at_his_own_flag_for_his_team()
+    {
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time, MatchFlowKit.WithoutCountdown);
+        MatchClient[] c = OpenCtf(room, "ana", "ben");
+        room.Teams(c, Team.Team1, Team.Team2);
+        var events = c.ToDictionary(x => x.Nick, _ => new List<string>());
+        foreach (MatchClient x in c)
+        {
+            x.Do(() => vx_EventHandler.onGameplayPlayerEvent += events[x.Nick].Add);
+            x.Do(() => vx_CaptureOfFlag.Instance!.onCapture.AddListener(() => events[x.Nick].Add("onCapture")));
+        }
+        vx_FlagPoint enemyFlag = Flag(c[0], Team.Team2);
+        int ana = Spawn(room, c, c[0], Team.Team1, Near(enemyFlag, -4f));
+
+        WalkUntil(room, c[0], ana, enemyFlag.OriginalPosition, () => CarriedBy(c, Team.Team2, ana), "ana carries the enemy flag");
+        Teleport(c[0], ana, Near(Flag(c[0], Team.Team1), 2.2f));
+        room.Until(() => AtHome(c, Team.Team2) && c.All(x => x.Client.CurrentRoom.GetRoomScore(Team.Team1) == 1), "the capture scores");
+        room.Until(() => c[0].Client.LocalPlayer.GetPlayerScore() == 300, "the capture's score arrives");
+        room.Run(0.2f);
+
+        Assert.Equal(new[] { "flag-captured", "onCapture" }, events["ana"].Order());
+        Assert.Empty(events["ben"]);
+        Assert.All(c, x => Assert.Equal(0, x.Client.CurrentRoom.GetRoomScore(Team.Team2)));
+    }
+
+    [Fact]
+    public void A_dropped_flag_returns_after_its_time_unless_taken_again_and_a_leaving_carrier_sends_it_home()
+    {
+        var time = new DrivenServerTime();
+        using var log = Log.Capture();
+        using var room = MatchFlowKit.Room(time, MatchFlowKit.WithoutCountdown);
+        MatchClient[] c = OpenCtf(room, "ana", "ben", "cid");
+        room.Teams(c, Team.Team1, Team.Team2, Team.Team1);
+        vx_FlagPoint enemyFlag = Flag(c[0], Team.Team2);
+        enemyFlag.ReturnTime = 2f;
+        int ana = Spawn(room, c, c[0], Team.Team1, Near(enemyFlag, -4f));
+        int cid = Spawn(room, c, c[2], Team.Team1, Near(enemyFlag, -8f));
+        var far = new Vector3(15f, 0.05f, -15f);
+
+        Vector3 Die(MatchClient owner, int viewId)
+        {
+            Vector3 at = owner.In(() => Flag(owner, Team.Team2).Transform.Position);
+            owner.Do(vx_EventHandler.DispatchPlayerLocalDeathEvent);
+            Teleport(owner, viewId, far);
+            return at;
+        }
+
+        WalkUntil(room, c[0], ana, enemyFlag.OriginalPosition, () => CarriedBy(c, Team.Team2, ana), "ana carries the flag");
+        Vector3 dropped = Die(c[0], ana);
+        room.Until(() => DroppedAt(c, Team.Team2, dropped), "the flag lies where ana died");
+        c[1].Raise(PropertiesKeys.CaptureOfFlagMode, new PropertyTable { ["cmd"] = 2, ["team"] = Team.Team2 });
+        room.Run(1f);
+        Assert.True(DroppedAt(c, Team.Team2, dropped), "a return from a player who is not the master is ignored");
+        Assert.Contains(log.Lines, l => l.Message.StartsWith("A flag command from actor", StringComparison.Ordinal));
+        room.Until(() => AtHome(c, Team.Team2), "the master returns the flag after its time", 100);
+
+        Teleport(c[0], ana, Near(enemyFlag, -4f));
+        WalkUntil(room, c[0], ana, enemyFlag.OriginalPosition, () => CarriedBy(c, Team.Team2, ana), "ana takes the flag again");
+        dropped = Die(c[0], ana);
+        room.Until(() => DroppedAt(c, Team.Team2, dropped), "the flag is dropped again");
+        WalkUntil(room, c[2], cid, dropped, () => CarriedBy(c, Team.Team2, cid), "cid takes the dropped flag");
+        room.Run(2.5f);
+        Assert.True(CarriedBy(c, Team.Team2, cid), "the return of the earlier drop was cancelled");
+
+        c[2].Client.Disconnect();
+        c[2].Dispose();
+        MatchClient[] left = c[..2];
+        room.Until(() => AtHome(left, Team.Team2), "the flag of a carrier who left goes home");
+        room.Run(0.2f);
+        Assert.True(AtHome(left, Team.Team2));
+    }
+
+    [Fact]
+    public void A_team_mate_touching_his_dropped_flag_makes_the_master_return_it_home()
+    {
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time, MatchFlowKit.WithoutCountdown);
+        MatchClient[] c = OpenCtf(room, "ana", "ben", "cid");
+        room.Teams(c, Team.Team1, Team.Team2, Team.Team2);
+        vx_FlagPoint enemyFlag = Flag(c[0], Team.Team2);
+        int ana = Spawn(room, c, c[0], Team.Team1, Near(enemyFlag, -4f));
+        int ben = Spawn(room, c, c[1], Team.Team2, Near(enemyFlag, -9f));
+
+        int score = c[0].Client.LocalPlayer.GetPlayerScore();
+
+        WalkUntil(room, c[0], ana, enemyFlag.OriginalPosition, () => CarriedBy(c, Team.Team2, ana), "ana carries the flag");
+        Vector3 dropped = c[0].In(() => Flag(c[0], Team.Team2).Transform.Position);
+        c[0].Do(vx_EventHandler.DispatchPlayerLocalDeathEvent);
+        Teleport(c[0], ana, new Vector3(15f, 0.05f, 15f));
+        room.Until(() => DroppedAt(c, Team.Team2, dropped), "the flag is dropped");
+
+        WalkUntil(room, c[1], ben, dropped, () => AtHome(c, Team.Team2), "ben's touch sends his flag home");
+        room.Until(() => c[0].Client.LocalPlayer.GetPlayerScore() == score + 150, "the master's recover score arrives");
+        Assert.Equal(0, c[1].Client.LocalPlayer.GetPlayerScore());
+    }
+}
