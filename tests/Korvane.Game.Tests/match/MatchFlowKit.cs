@@ -34,16 +34,11 @@ internal static class MatchFlowKit
         settings?.Invoke(data.coreSettings);
     });
 
-    /// <summary>
-    /// The room with these rules and the map loaded on every client, each with the in-match interface hub that the
-    /// interface scene brings: the room settings reset the players' match properties and read the room's rules
-    /// through it.
-    /// </summary>
+    /// <summary>The room with these rules and the map loaded on every client, once the room settings have read the
+    /// rules and reset every player's match properties (through the interface hub the room brings).</summary>
     public static MatchClient[] OpenMatch(this MatchRoom room, PropertyTable rules, int maxPlayers, params string[] nicks)
     {
         MatchClient[] clients = room.Open(rules, maxPlayers, nicks);
-        foreach (MatchClient c in clients)
-            c.Add<vx_UIReferences>("Interface");
         room.Until(() => clients.All(c => c.In(() => vx_RoomSettings.Instance!.RoomInfoFetched)), "the rules are read");
         room.Until(() => clients.All(c => clients.All(o => c.PlayerOf(o).CustomProperties.ContainsKey(PropertiesKeys.PlayerKills))),
             "every player's match properties are reset");

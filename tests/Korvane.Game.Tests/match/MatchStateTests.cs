@@ -72,8 +72,10 @@ public class MatchStateTests
     [Fact]
     public void A_mode_that_unlists_started_games_closes_the_room_when_the_master_starts_it()
     {
-        using var room = new MatchRoom(data => data.GetGameModeInfo(GameMode.TDM)!.UnlistGameAfterStarted = true);
+        using var room = new MatchRoom();
         MatchClient[] c = room.Open(null, 4, "ana", "ben");
+        // Switched on once everyone is in: the arena's mode and countdown already asked for Starting when the map loaded.
+        c[0].Do(() => vx_VEKT.RoomGameMode.CurrentGameModeData!.UnlistGameAfterStarted = true);
 
         c[1].Do(() => c[1].Manager.SetGameState(MatchState.Starting, true));
         room.Run(0.2f);

@@ -10,6 +10,8 @@ public class WaitingPhaseTests
     {
         using var room = new MatchRoom();
         MatchClient ana = room.Open(null, 4, "ana")[0];
+        // The wait alone: the clock, which asks for Playing when it first starts, stays out of it.
+        ana.Do(() => vx_MatchTimeManagerBase.Instance!.SetActive(false));
         var states = new List<MatchState>();
         ana.Do(() => vx_EventHandler.onMatchStateChanged += states.Add);
 
