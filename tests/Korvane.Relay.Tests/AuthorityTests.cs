@@ -169,6 +169,27 @@ public class AuthorityTests
     }
 
     [Fact]
+    public void An_expired_slot_takes_its_objects_along_and_the_lobby_hears_of_it()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("expiry", new RoomOptions { PlayerLifetimeMs = 300 }, "a", "b");
+        var seen = new ObjectRecorder();
+        c[0].Client.ObjectHandler = seen;
+        int bView = c[1].Client.ReserveViewIds();
+        c[1].Client.SendInstantiate("Player", Vector3.Zero, Quaternion.Identity, 0, null, [bView], false);
+        relay.Until(() => seen.Created.Count == 1, "a sees b's object");
+        var watcher = relay.Connected("watcher");
+        watcher.Client.JoinLobby();
+        relay.Until(() => watcher.Client.RoomList.Any(r => r.Name == "expiry" && r.PlayerCount == 2), "the room is listed with two");
+
+        c[1].Client.Disconnect();
+        relay.Until(() => c[0].Recorder.Has("left 2"), "b's slot expires");
+        Assert.Equal(bView, Assert.Single(seen.Destroyed).ViewId);
+        relay.Until(() => watcher.Client.RoomList.Any(r => r.Name == "expiry" && r.PlayerCount == 1), "the lobby lists one player");
+        Assert.DoesNotContain(relay.ServerLog, l => l.Contains("failed"));
+    }
+
+    [Fact]
     public void An_empty_room_lives_for_its_lifetime_then_goes()
     {
         using var relay = new Relay();

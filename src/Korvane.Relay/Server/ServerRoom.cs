@@ -14,6 +14,8 @@ internal sealed class ServerRoom
     private readonly List<CacheEntry> _cache = new();
     private readonly Dictionary<int, ViewRecord> _views = new();
     private readonly List<int> _scratchIds = new();
+    // Apart from _scratchIds: removing an expired actor drops its objects, which fills _scratchIds anew.
+    private readonly List<int> _expired = new();
     private int _nextActor = 1;
 
     public ServerRoom(RelayServer host, long id, RoomKey key, string lobby, RoomOptions options, long sequence)
@@ -229,13 +231,13 @@ internal sealed class ServerRoom
     {
         if (PlayerLifetimeMs > 0)
         {
-            _scratchIds.Clear();
+            _expired.Clear();
             foreach (var a in _actors.Values)
             {
-                if (!a.IsActive && nowMicros - a.InactiveSinceMicros >= PlayerLifetimeMs * 1000L) _scratchIds.Add(a.Number);
+                if (!a.IsActive && nowMicros - a.InactiveSinceMicros >= PlayerLifetimeMs * 1000L) _expired.Add(a.Number);
             }
-            foreach (int n in _scratchIds) RemoveActor(_actors[n]);
-            if (_scratchIds.Count > 0)
+            foreach (int n in _expired) RemoveActor(_actors[n]);
+            if (_expired.Count > 0)
             {
                 if (_actors.Count == 0) EmptySinceMicros = nowMicros;
                 Publish();
