@@ -45,7 +45,7 @@ public class MalformedPacketTests
     {
         using var relay = new Relay(options: new RelayServerOptions { Limits = RelayLimits.Default with { MaxMessageBytes = Limit } });
         var c = relay.Room("alive", new RoomOptions { Properties = new PropertyTable { ["score"] = 1 } }, "a", "b");
-        using var raw = new RawPeer(relay.Host.UdpEndPoint!);
+        using var raw = relay.Raw();
         raw.Send(RawPeer.Hello());
         relay.Until(() => { raw.Poll(); return !raw.Received.IsEmpty; }, "the raw peer is greeted");
 
@@ -71,7 +71,7 @@ public class MalformedPacketTests
     {
         using var relay = new Relay();
         var c = relay.Room("alive", null, "a", "b");
-        using var raw = new RawPeer(relay.Host.UdpEndPoint!);
+        using var raw = relay.Raw();
         raw.Send(Msg(MessageKind.CreateRoom, 0));
         relay.Until(() => relay.ServerLog.Any(l => l.Contains("before the greeting")), "refused before the greeting");
 

@@ -90,6 +90,24 @@ internal sealed class Relay : IDisposable
         }
     }
 
+    /// <summary>A raw peer the server has taken in. Its first packets must not go out before that: they could
+    /// overtake the server's filing of the peer and be answered with "peer not found".</summary>
+    public RawPeer Raw()
+    {
+        int before = Host.SessionCount;
+        var raw = new RawPeer(Host.UdpEndPoint!);
+        try
+        {
+            Until(() => Host.SessionCount > before, "the server takes the raw peer in");
+        }
+        catch
+        {
+            raw.Dispose();
+            throw;
+        }
+        return raw;
+    }
+
     /// <summary>A room made by the first client and joined by the rest, in order.</summary>
     public TestClient[] Room(string name, RoomOptions? options, params string[] nicks)
     {

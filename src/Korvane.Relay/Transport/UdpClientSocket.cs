@@ -8,9 +8,13 @@ namespace Korvane.Relay.Transport;
 /// <see cref="Poll"/>, which runs on the caller's thread.</summary>
 internal sealed class UdpClientSocket : INetEventListener, IDisposable
 {
+    // Under load the server's library can answer a connection's first packets with "peer not found": they overtake
+    // its filing of the peer it has just accepted. Nothing has been heard on such a connection yet, so it is dialled
+    // again from the same socket (the server then drops the half-made peer as a reconnection), a few times at most.
+    private const int MaxRedials = 3;
     private readonly ClientSockets _owner;
     private readonly NetManager _manager;
-    private NetPeer? _peer;
+    private Link? _link;
     private IClientLinkHandler? _handler;
 
     public UdpClientSocket(ClientSockets owner)
@@ -28,16 +32,16 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
 
     public IClientLink Connect(IPEndPoint address)
     {
-        if (_peer != null)
+        if (_link != null)
         {
-            _manager.DisconnectPeer(_peer);
-            _peer = null;
+            _manager.DisconnectPeer(_link.Peer);
+            _link = null;
         }
         _manager.PollEvents();
         var peer = _manager.Connect(address, Protocol.Wire.ConnectionKey)
             ?? throw new InvalidOperationException("the socket refused to connect");
-        _peer = peer;
-        return new Link(this, peer);
+        _link = new Link(this, address, peer);
+        return _link;
     }
 
     public void SendPing(IPEndPoint address, long nonce) =>
@@ -58,31 +62,45 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
 
     public void Dispose() => _manager.Stop();
 
-    private sealed class Link(UdpClientSocket socket, NetPeer peer) : IClientLink
+    private sealed class Link(UdpClientSocket socket, IPEndPoint address, NetPeer peer) : IClientLink
     {
         private bool _closed;
+        private int _redials;
+
+        public NetPeer Peer { get; private set; } = peer;
+        public bool Heard { get; set; }
 
         public void Poll(IClientLinkHandler handler)
         {
-            if (socket._peer == peer) socket.Poll(handler);
+            if (socket._link == this) socket.Poll(handler);
         }
 
         public void Send(ReadOnlySpan<byte> data, RelayDelivery delivery)
         {
-            if (_closed || peer.ConnectionState != ConnectionState.Connected) return;
-            var method = delivery == RelayDelivery.Unreliable && data.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)
+            if (_closed || Peer.ConnectionState != ConnectionState.Connected) return;
+            var method = delivery == RelayDelivery.Unreliable && data.Length <= Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)
                 ? DeliveryMethod.Sequenced
                 : DeliveryMethod.ReliableOrdered;
-            peer.Send(data, 0, method);
+            Peer.Send(data, 0, method);
         }
 
         public void Flush() => socket._manager.TriggerUpdate();
+
+        /// <summary>Dials again after the server lost a peer it had only just accepted; false when the drop stands.</summary>
+        public bool Redial(LiteNetLib.DisconnectReason reason)
+        {
+            if (_closed || Heard || reason != LiteNetLib.DisconnectReason.PeerNotFound || _redials >= MaxRedials) return false;
+            if (socket._manager.Connect(address, Protocol.Wire.ConnectionKey) is not { } again) return false;
+            _redials++;
+            Peer = again;
+            return true;
+        }
 
         public void Disconnect()
         {
             if (_closed) return;
             _closed = true;
-            socket._manager.DisconnectPeer(peer);
+            socket._manager.DisconnectPeer(Peer);
         }
 
         public void Dispose() => Disconnect();
@@ -92,13 +110,13 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        if (peer == _peer) _handler?.OnLinkConnected();
+        if (peer == _link?.Peer) _handler?.OnLinkConnected();
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (peer != _peer) return;
-        _peer = null;
+        if (_link == null || peer != _link.Peer || _link.Redial(info.Reason)) return;
+        _link = null;
         var cause = info.Reason switch
         {
             LiteNetLib.DisconnectReason.Timeout => RelayDisconnectCause.Timeout,
@@ -125,7 +143,8 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (peer != _peer || _handler == null) return;
+        if (_link == null || peer != _link.Peer || _handler == null) return;
+        _link.Heard = true;
         var seg = reader.GetRemainingBytesSegment();
         var delivery = method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? RelayDelivery.Unreliable : RelayDelivery.Reliable;
         _handler.OnLinkData(seg.Array!, seg.Offset, seg.Count, delivery);
