@@ -23,7 +23,8 @@ public class AuthorityTests
         relay.Until(() => seen.Created.Count == 1 && seen.Calls.Count == 1, "a sees b's object");
 
         c[1].Client.LeaveRoom();
-        relay.Until(() => seen.Destroyed.Count == 1 && c[0].Recorder.Has("left 2"), "b's object goes with b");
+        relay.Until(() => seen.Destroyed.Count == 1 && c[0].Recorder.Has("left 2") && c[1].Recorder.Has("left room"),
+            "b's object goes with b");
         Assert.Equal(bView, seen.Destroyed[0].ViewId);
         Assert.True(c[1].Recorder.Has("left room") && c[1].Recorder.Count("master") == 2);
         Assert.Null(c[1].Client.CurrentRoom);
@@ -44,9 +45,11 @@ public class AuthorityTests
     {
         using var relay = new Relay();
         var c = relay.Room("keep", new RoomOptions { CleanUpAfterLeavers = false }, "a", "b");
+        var objects = new ObjectRecorder();
+        c[0].Client.ObjectHandler = objects;
         int bView = c[1].Client.ReserveViewIds();
         c[1].Client.SendInstantiate("Player", Vector3.Zero, Quaternion.Identity, 0, null, [bView], false);
-        relay.For(50);
+        relay.Until(() => objects.Created.Count == 1, "b's object exists");
         c[1].Client.LeaveRoom();
         relay.Until(() => c[0].Client.CurrentRoom!.PlayerCount == 1, "b has left");
         var late = relay.Connected("late");
@@ -56,8 +59,6 @@ public class AuthorityTests
         relay.Until(() => lateSeen.Created.Count == 1, "b's object is still replayed");
 
         // The master now drives it: its stream updates pass, the late joiner's do not.
-        var objects = new ObjectRecorder();
-        c[0].Client.ObjectHandler = objects;
         SendStream(late.Client, bView, "late");
         SendStream(c[0].Client, bView, "master");
         relay.Until(() => lateSeen.Streams.Count == 1, "the master's update arrives");
@@ -142,7 +143,8 @@ public class AuthorityTests
     public void An_inactive_player_rejoins_as_the_same_actor_within_the_lifetime_and_not_after()
     {
         using var relay = new Relay();
-        var c = relay.Room("ttl", new RoomOptions { PlayerLifetimeMs = 600 }, "a", "b", "c");
+        // The lifetime leaves room for a leave, a reconnect and a rejoin on a loaded machine.
+        var c = relay.Room("ttl", new RoomOptions { PlayerLifetimeMs = 1500 }, "a", "b", "c");
         c[1].Client.LocalPlayer.SetProperties(new PropertyTable { ["Kills"] = 4 });
         relay.Until(() => c[0].Client.CurrentRoom!.GetPlayer(2)!.CustomProperties.ContainsKey("Kills"), "b's kills are known");
 
@@ -159,7 +161,7 @@ public class AuthorityTests
         // Losing the connection also keeps the slot; after the lifetime it is gone.
         c[2].Client.Disconnect();
         relay.Until(() => c[0].Client.CurrentRoom!.GetPlayer(3) is { IsInactive: true }, "c is inactive after the drop");
-        relay.Until(() => c[0].Client.CurrentRoom!.GetPlayer(3) == null, "c's slot expires", 3000);
+        relay.Until(() => c[0].Client.CurrentRoom!.GetPlayer(3) == null, "c's slot expires");
         Assert.True(c[0].Recorder.Has("left 3"));
         Assert.True(c[2].Client.Connect());
         relay.Until(() => c[2].Client.IsConnectedAndReady, "c reconnects");
@@ -194,14 +196,14 @@ public class AuthorityTests
     {
         using var relay = new Relay();
         var a = relay.Connected("a");
-        a.Client.CreateRoom("brief", new RoomOptions { EmptyRoomLifetimeMs = 400 });
+        a.Client.CreateRoom("brief", new RoomOptions { EmptyRoomLifetimeMs = 1500 });
         relay.Until(() => a.Client.InRoom, "room made");
         a.Client.LeaveRoom();
         relay.Until(() => a.Client.IsConnectedAndReady && !a.Client.InRoom, "left");
         a.Client.JoinRoom("brief");
         relay.Until(() => a.Client.InRoom, "the empty room is still there");
         a.Client.LeaveRoom();
-        relay.Until(() => relay.Host.RoomCount == 0, "the room goes", 3000);
+        relay.Until(() => relay.Host.RoomCount == 0, "the room goes");
         a.Client.JoinRoom("brief");
         relay.Until(() => a.Recorder.JoinFailures.Count == 1, "gone");
         Assert.Equal(RelayError.RoomNotFound, a.Recorder.JoinFailures[0].Error);

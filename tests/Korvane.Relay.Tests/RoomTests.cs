@@ -247,7 +247,10 @@ public class RoomTests
         using var relay = new Relay();
         var c = relay.Room("props", null, "a", "b");
         c[1].Client.LocalPlayer.SetProperties(new PropertyTable { ["Team"] = TestTeam.Team1, ["Score"] = 5 });
-        relay.Until(() => c[0].Client.CurrentRoom!.GetPlayer(2)!.CustomProperties.Count == 2, "a sees b's properties");
+        // b holds its own properties only once the server echoes them; removing the key before that would leave
+        // nothing to remove on b's side.
+        relay.Until(() => c[0].Client.CurrentRoom!.GetPlayer(2)!.CustomProperties.Count == 2
+            && c[1].Client.LocalPlayer.CustomProperties.Count == 2, "a and b see b's properties");
         c[0].Client.CurrentRoom!.GetPlayer(2)!.SetProperties(new PropertyTable { ["Score"] = null });
         relay.Until(() => !c[1].Client.LocalPlayer.CustomProperties.ContainsKey("Score"), "the key is removed for b");
         var last = c[1].Recorder.PlayerChanges[^1];

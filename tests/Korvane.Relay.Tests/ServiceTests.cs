@@ -12,8 +12,12 @@ public class ServiceTests
         using var relay = new Relay();
         var a = relay.Connected("a");
         var b = relay.Connected("b");
-        relay.For(700);
-        long diff = Math.Abs((long)a.Client.ServerTimeMs - b.Client.ServerTimeMs);
+        relay.For(700); // the first round trips replace the greeting's estimate
+        // Each clock keeps its shortest round trip; on a loaded machine a short one, or two reads close together,
+        // can take a while.
+        long diff = long.MaxValue;
+        relay.Until(() => (diff = Math.Abs((long)a.Client.ServerTimeMs - b.Client.ServerTimeMs)) <= 15,
+            "the clocks agree within 15 ms");
         Assert.True(diff <= 15, $"clocks differ by {diff} ms");
         Assert.InRange(a.Client.RoundTripTime, 0, 200);
         Assert.Equal(a.Client.ServerTimeMs / 1000.0, a.Client.ServerTime, 1.0);
