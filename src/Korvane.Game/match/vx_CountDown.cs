@@ -1,4 +1,6 @@
+using System.Globalization;
 using Korvane.Platform;
+using Korvane.Platform.UI;
 using Korvane.Relay;
 using Korvane.Relay.Values;
 
@@ -13,6 +15,7 @@ public class vx_CountDown : vx_CountDownBase
     /// <summary>The panel, hidden until a count above zero arrives.</summary>
     public SceneObject? Content;
 
+    public Text? CountDownText;
     public AudioClip? CountAudio;
     public Animator? CountAnim;
 
@@ -73,6 +76,8 @@ public class vx_CountDown : vx_CountDownBase
         RaiseCounted(count);
         if (CountAudio != null && count >= 1)
             ASource?.PlayOneShot(CountAudio);
+        if (CountDownText != null)
+            CountDownText.Value = count.ToString(CultureInfo.InvariantCulture);
         if (count >= 1)
         {
             Content?.SetActive(true);

@@ -211,6 +211,7 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
             manager.GameFinish = false;
         vx_GameManager.IsLocalPlaying = false;
         vx_UtilityHelper.LockCursor(false);
+        vx_KillCamBase.Instance?.SetActive(false);
         finalCountDown = vx_GameData.CoreSettings.afterMatchCountdown;
         vx_RelayNetwork.SetRoomAvailable(true);
         if (options.RespawnPlayer)

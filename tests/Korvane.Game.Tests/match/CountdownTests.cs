@@ -1,4 +1,5 @@
 using Korvane.Platform;
+using Korvane.Platform.UI;
 using Korvane.Relay;
 using Korvane.Relay.Values;
 
@@ -81,6 +82,41 @@ public class CountdownTests
         room.Until(() => EndInstant(ana) != end, "the new end instant is stored");
         int full = ana.In(() => vx_GameData.CoreSettings.CountDownTime);
         Assert.Equal(now + full, EndInstant(ana), 3);
+    }
+
+    [Fact]
+    public void The_framework_countdown_ticks_each_second_on_every_client_and_then_starts_the_clock()
+    {
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time, s => s.CountDownTime = 3);
+        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben");
+        room.Until(() => c.All(x => x.Countdown().Completed), "the game countdown of the map is over");
+        var counts = c.ToDictionary(x => x.Nick, _ => new List<int>());
+        vx_CountDown[] framework = c.Select(x => x.In(() =>
+        {
+            EngineObject.DestroyImmediate(vx_CountDownBase.Instance!.SceneObject);
+            var built = new SceneObject("Countdown");
+            built.SetActive(false);
+            var countdown = built.AddComponent<vx_CountDown>();
+            countdown.Content = new SceneObject("Panel");
+            countdown.CountDownText = new SceneObject("Count").AddComponent<Text>();
+            countdown.Counted += counts[x.Nick].Add;
+            built.SetActive(true);
+            return countdown;
+        })).ToArray();
+        Assert.All(framework, f => Assert.False(f.Content!.ActiveSelf));
+
+        c[0].Do(() => framework[0].StartCountDown(false));
+        Assert.Equal(RoomTimeState.Countdown, c[0].Clock().TimeState);
+        room.Until(() => counts.Values.All(l => l.Count == 1), "the first count arrives");
+        Assert.All(c, x => Assert.Equal(RoomTimeState.Countdown, x.Clock().TimeState));
+        Assert.All(framework, f => Assert.Equal(("2", true), (f.CountDownText!.Value, f.Content!.ActiveSelf)));
+        room.Until(() => counts.Values.All(l => l.Count == 3), "the countdown reaches zero", 300);
+        room.Run(1.5f);
+
+        Assert.All(counts.Values, l => Assert.Equal(new[] { 2, 1, 0 }, l));
+        Assert.All(framework, f => Assert.Equal(("0", false, false), (f.CountDownText!.Value, f.Content!.ActiveSelf, f.IsCounting)));
+        Assert.All(c, x => Assert.Equal(RoomTimeState.Started, x.Clock().TimeState));
     }
 
     [Fact]

@@ -45,12 +45,14 @@ public class vx_CaptureOfFlag : vx_GameModeBase
         if (!IsThisModeActive(GameMode.CTF))
         {
             Content?.SetActive(false);
+            vx_UIReferences.SafeUIInvoke(static () => vx_CaptureOfFlagUI.Instance?.Hide());
             return;
         }
         Content?.SetActive(true);
         vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.CaptureOfFlagMode, (Action<PropertyTable, RelayEvent>)OnNetworkEvent);
         int required = GameMode.CTF.GetGameModeInfo()?.RequiredPlayersToStart ?? 1;
         vx_GameManager.Instance?.WaitForPlayers(required);
+        vx_UIReferences.SafeUIInvoke(static () => vx_CaptureOfFlagUI.Instance?.ShowUp());
         isActive = true;
     }
 
@@ -79,6 +81,8 @@ public class vx_CaptureOfFlag : vx_GameModeBase
     {
         if (!changed.ContainsKey(PropertiesKeys.RoomTeam1Score) && !changed.ContainsKey(PropertiesKeys.RoomTeam2Score))
             return;
+        RelayRoom? room = vx_RelayNetwork.CurrentRoom;
+        vx_CaptureOfFlagUI.Instance?.SetScores(room.GetRoomScore(Team.Team1), room.GetRoomScore(Team.Team2));
         if (CheckIfTeamReachedGoal(out _))
             FinishRound(FinishRoundCause.ScoreReached);
     }

@@ -13,7 +13,14 @@ public class vx_FreeForAll : vx_GameModeBase
     public override void Initialize()
     {
         if (IsThisModeActive(GameMode.FFA))
+        {
             vx_GameManager.Instance?.SetGameState(MatchState.Starting, true);
+            vx_UIReferences.SafeUIInvoke(static () => vx_FreeForAllUI.Instance?.ShowUp());
+        }
+        else
+        {
+            vx_UIReferences.SafeUIInvoke(static () => vx_FreeForAllUI.Instance?.Hide());
+        }
     }
 
     public override void OnPlayerPropertiesUpdate(RelayPlayer player, PropertyTable changed)
@@ -34,6 +41,7 @@ public class vx_FreeForAll : vx_GameModeBase
         FFAPlayerSort.AddRange(manager.OthersActorsInScene);
         FFAPlayerSort.Add(manager.LocalActor);
         FFAPlayerSort.Sort(ByKillsDescending);
+        vx_FreeForAllUI.Instance?.SetScores(FFAPlayerSort[0].Name);
         int goal = settings.GameGoal;
         if (Kills(FFAPlayerSort[0]) >= goal && !vx_RelayNetwork.OfflineMode)
         {

@@ -1,3 +1,4 @@
+using Korvane.Relay;
 using Korvane.Relay.Values;
 
 /// <summary>Team deathmatch: every kill adds one to the killer's team score in the room; the first team to reach the
@@ -7,7 +8,14 @@ public class vx_TeamDeathMatch : vx_GameModeBase
     public override void Initialize()
     {
         if (IsThisModeActive(GameMode.TDM))
+        {
             vx_GameManager.Instance?.SetGameState(MatchState.Starting, true);
+            vx_UIReferences.SafeUIInvoke(static () => vx_TeamDeathMatchUI.Instance?.ShowUp());
+        }
+        else
+        {
+            vx_UIReferences.SafeUIInvoke(static () => vx_TeamDeathMatchUI.Instance?.Hide());
+        }
     }
 
     public override void OnLocalPlayerKill() =>
@@ -21,6 +29,8 @@ public class vx_TeamDeathMatch : vx_GameModeBase
     {
         if (!changed.ContainsKey(PropertiesKeys.RoomTeam1Score) && !changed.ContainsKey(PropertiesKeys.RoomTeam2Score))
             return;
+        RelayRoom? room = vx_RelayNetwork.CurrentRoom;
+        vx_TeamDeathMatchUI.Instance?.SetScores(room.GetRoomScore(Team.Team1), room.GetRoomScore(Team.Team2));
         if (CheckIfTeamReachedGoal(out _))
             FinishRound(FinishRoundCause.ScoreReached);
     }

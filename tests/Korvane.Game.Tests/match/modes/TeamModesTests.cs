@@ -1,4 +1,5 @@
 using Korvane.Platform;
+using Korvane.Platform.UI;
 using Korvane.Relay;
 using Korvane.Relay.Values;
 using VEKT.Runtime.AI;
@@ -42,6 +43,39 @@ public class TeamModesTests
         }
         Assert.All(c, x => Assert.True(x.Manager.GameFinish));
         room.Until(() => c.All(x => x.Manager.GameMatchState == MatchState.Finishing), "the match is finishing");
+    }
+
+    [Fact]
+    public void The_score_panel_shows_with_the_top_score_board_in_team_colours_and_follows_the_room_scores()
+    {
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time, MatchFlowKit.WithoutCountdown);
+        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(), 2, "ana");
+        room.Teams(c, Team.Team2);
+        vx_TeamDeathMatchUI panel = c[0].In(() =>
+        {
+            var widget = new SceneObject("TdmScore").AddComponent<vx_TeamDeathMatchUI>();
+            widget.Content = new SceneObject("Content");
+            widget.Content.SetActive(false);
+            widget.Team1ScoreText = new SceneObject("Team1").AddComponent<Text>();
+            widget.Team2ScoreText = new SceneObject("Team2").AddComponent<Text>();
+            widget.Team2UI = new SceneObject("Team2 Badge");
+            widget.Team2UI.AddComponent<Image>();
+            return widget;
+        });
+        vx_UIReferences hub = c[0].In(() => vx_UIReferences.Instance)!;
+
+        hub.UIMask = RoomUILayers.KillFeed | RoomUILayers.Time;
+        c[0].Do(panel.ShowUp);
+        Assert.False(panel.Content!.ActiveSelf);
+        hub.UIMask |= RoomUILayers.TopScoreBoard;
+        c[0].Do(panel.ShowUp);
+        Assert.True(panel.Content.ActiveSelf);
+        Assert.Equal(c[0].In(() => Team.Team2.GetTeamColor(0f)), panel.Team2UI!.GetComponent<Image>()!.Color);
+
+        Kill(c[0]);
+        room.Until(() => panel.Team2ScoreText!.Value == "1", "the panel shows the new score");
+        Assert.Equal("0", panel.Team1ScoreText!.Value);
     }
 
     public static TheoryData<int, int, Team, Team, string> Scores() => new()
