@@ -70,46 +70,16 @@ public sealed class RelayCodec
             case RelayEnumValue e: WriteEnum(w, e.TypeName, e.Width, e.Value); return;
             case RelayCustomValue c: WriteCustom(w, c.Code, c.Data); return;
             case byte[] a: w.WriteByte((byte)ValueTag.ByteArray); w.WriteBlob(a); return;
-            case bool[] a:
-                w.WriteByte((byte)ValueTag.BoolArray); w.WriteLength(a.Length);
-                foreach (var x in a) w.WriteBool(x);
-                return;
-            case short[] a:
-                w.WriteByte((byte)ValueTag.Int16Array); w.WriteLength(a.Length);
-                foreach (var x in a) w.WriteInt16(x);
-                return;
-            case int[] a:
-                w.WriteByte((byte)ValueTag.Int32Array); w.WriteLength(a.Length);
-                foreach (var x in a) w.WriteInt32(x);
-                return;
-            case long[] a:
-                w.WriteByte((byte)ValueTag.Int64Array); w.WriteLength(a.Length);
-                foreach (var x in a) w.WriteInt64(x);
-                return;
-            case float[] a:
-                w.WriteByte((byte)ValueTag.SingleArray); w.WriteLength(a.Length);
-                foreach (var x in a) w.WriteSingle(x);
-                return;
-            case double[] a:
-                w.WriteByte((byte)ValueTag.DoubleArray); w.WriteLength(a.Length);
-                foreach (var x in a) w.WriteDouble(x);
-                return;
-            case string[] a:
-                w.WriteByte((byte)ValueTag.StringArray); w.WriteLength(a.Length);
-                foreach (var x in a) w.WriteString(x);
-                return;
-            case Vector2[] a:
-                w.WriteByte((byte)ValueTag.Vector2Array); w.WriteLength(a.Length);
-                foreach (var x in a) w.WriteVector2(x);
-                return;
-            case Vector3[] a:
-                w.WriteByte((byte)ValueTag.Vector3Array); w.WriteLength(a.Length);
-                foreach (var x in a) w.WriteVector3(x);
-                return;
-            case Quaternion[] a:
-                w.WriteByte((byte)ValueTag.QuaternionArray); w.WriteLength(a.Length);
-                foreach (var x in a) w.WriteQuaternion(x);
-                return;
+            case bool[] a: WriteArray(w, ValueTag.BoolArray, a, static (w, x) => w.WriteBool(x)); return;
+            case short[] a: WriteArray(w, ValueTag.Int16Array, a, static (w, x) => w.WriteInt16(x)); return;
+            case int[] a: WriteArray(w, ValueTag.Int32Array, a, static (w, x) => w.WriteInt32(x)); return;
+            case long[] a: WriteArray(w, ValueTag.Int64Array, a, static (w, x) => w.WriteInt64(x)); return;
+            case float[] a: WriteArray(w, ValueTag.SingleArray, a, static (w, x) => w.WriteSingle(x)); return;
+            case double[] a: WriteArray(w, ValueTag.DoubleArray, a, static (w, x) => w.WriteDouble(x)); return;
+            case string[] a: WriteArray(w, ValueTag.StringArray, a, static (w, x) => w.WriteString(x)); return;
+            case Vector2[] a: WriteArray(w, ValueTag.Vector2Array, a, static (w, x) => w.WriteVector2(x)); return;
+            case Vector3[] a: WriteArray(w, ValueTag.Vector3Array, a, static (w, x) => w.WriteVector3(x)); return;
+            case Quaternion[] a: WriteArray(w, ValueTag.QuaternionArray, a, static (w, x) => w.WriteQuaternion(x)); return;
             case object?[] a:
                 CheckDepth(depth);
                 w.WriteByte((byte)ValueTag.ObjectArray); w.WriteLength(a.Length);
@@ -161,6 +131,20 @@ public sealed class RelayCodec
         w.WriteByte((byte)ValueTag.Custom);
         w.WriteByte(code);
         w.WriteBlob(data);
+    }
+
+    private static void WriteArray<T>(RelayWriter w, ValueTag tag, T[] a, Action<RelayWriter, T> write)
+    {
+        w.WriteByte((byte)tag);
+        w.WriteLength(a.Length);
+        foreach (var x in a) write(w, x);
+    }
+
+    private static T[] ReadArray<T>(RelayReader r, int elementBytes, Func<RelayReader, T> read)
+    {
+        var a = new T[r.ReadCount(elementBytes)];
+        for (int i = 0; i < a.Length; i++) a[i] = read(r);
+        return a;
     }
 
     private static void WriteEnum(RelayWriter w, Enum e)
@@ -218,16 +202,16 @@ public sealed class RelayCodec
             case ValueTag.Vector3: return r.ReadVector3();
             case ValueTag.Quaternion: return r.ReadQuaternion();
             case ValueTag.ByteArray: return r.ReadBlob();
-            case ValueTag.BoolArray: { var a = new bool[r.ReadCount(1)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadBool(); return a; }
-            case ValueTag.Int16Array: { var a = new short[r.ReadCount(2)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadInt16(); return a; }
-            case ValueTag.Int32Array: { var a = new int[r.ReadCount(4)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadInt32(); return a; }
-            case ValueTag.Int64Array: { var a = new long[r.ReadCount(8)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadInt64(); return a; }
-            case ValueTag.SingleArray: { var a = new float[r.ReadCount(4)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadSingle(); return a; }
-            case ValueTag.DoubleArray: { var a = new double[r.ReadCount(8)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadDouble(); return a; }
+            case ValueTag.BoolArray: return ReadArray(r, 1, static r => r.ReadBool());
+            case ValueTag.Int16Array: return ReadArray(r, 2, static r => r.ReadInt16());
+            case ValueTag.Int32Array: return ReadArray(r, 4, static r => r.ReadInt32());
+            case ValueTag.Int64Array: return ReadArray(r, 8, static r => r.ReadInt64());
+            case ValueTag.SingleArray: return ReadArray(r, 4, static r => r.ReadSingle());
+            case ValueTag.DoubleArray: return ReadArray(r, 8, static r => r.ReadDouble());
             case ValueTag.StringArray: { var a = new string[r.ReadCount(1)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadString(Limits.MaxStringBytes); return a; }
-            case ValueTag.Vector2Array: { var a = new Vector2[r.ReadCount(8)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadVector2(); return a; }
-            case ValueTag.Vector3Array: { var a = new Vector3[r.ReadCount(12)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadVector3(); return a; }
-            case ValueTag.QuaternionArray: { var a = new Quaternion[r.ReadCount(16)]; for (int i = 0; i < a.Length; i++) a[i] = r.ReadQuaternion(); return a; }
+            case ValueTag.Vector2Array: return ReadArray(r, 8, static r => r.ReadVector2());
+            case ValueTag.Vector3Array: return ReadArray(r, 12, static r => r.ReadVector3());
+            case ValueTag.QuaternionArray: return ReadArray(r, 16, static r => r.ReadQuaternion());
             case ValueTag.ObjectArray:
             {
                 Nest(depth);
