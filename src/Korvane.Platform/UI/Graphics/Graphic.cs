@@ -50,6 +50,14 @@ public abstract class Graphic : UiBehaviour
 
     public void SetVerticesDirty() => _meshDirty = true;
 
+    /// <summary>Sets a field that only shapes the mesh; the mesh is rebuilt when the value changes.</summary>
+    protected void SetVerts<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetVerticesDirty();
+    }
+
     public void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
 
     public void SetAllDirty()

@@ -332,11 +332,4 @@ public sealed class Image : Graphic, ILayoutElement
         field = value;
         SetAllDirty();
     }
-
-    private void SetVerts<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        SetVerticesDirty();
-    }
 }

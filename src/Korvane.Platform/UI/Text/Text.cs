@@ -76,9 +76,9 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
-    public TextAnchor Alignment { get => _alignment; set => SetVertsOnly(ref _alignment, value); }
+    public TextAnchor Alignment { get => _alignment; set => SetVerts(ref _alignment, value); }
     public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set => Set(ref _horizontalOverflow, value); }
-    public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set => SetVertsOnly(ref _verticalOverflow, value); }
+    public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set => SetVerts(ref _verticalOverflow, value); }
 
     /// <summary>The characters shown: the text without its markup when rich text is on.</summary>
     public string VisibleText
@@ -286,12 +286,5 @@ public sealed class Text : Graphic, ILayoutElement
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         Invalidate();
-    }
-
-    private void SetVertsOnly<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        SetVerticesDirty();
     }
 }
