@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Korvane.Platform;
 
 namespace Korvane.Bench;
@@ -30,20 +29,13 @@ public sealed class FrameBenchmark : IBenchmark
         // Warm up: first frames start the components and size the lists; then the JIT settles.
         engine.RunFrames(200, dt);
 
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        var watch = Stopwatch.StartNew();
-        engine.RunFrames(frames, dt);
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        int collections = GC.CollectionCount(0) - gcBefore;
+        var run = FrameRun.Measure(engine, frames, dt);
 
-        double nsPerFrame = watch.Elapsed.TotalNanoseconds / frames;
+        double nsPerFrame = run.Elapsed.TotalNanoseconds / frames;
         Console.WriteLine($"components          {count}");
         Console.WriteLine($"frames              {frames}");
         Console.WriteLine($"ns per frame        {nsPerFrame:F0}");
         Console.WriteLine($"ns per component    {nsPerFrame / count:F2}   (OnFrame + OnLateFrame)");
-        Console.WriteLine($"bytes per frame     {(double)bytes / frames:F1}");
-        Console.WriteLine($"gen0 collections    {collections}");
+        run.PrintAllocations();
     }
 }

@@ -123,22 +123,15 @@ public sealed class PhysicsBenchmark : IBenchmark
         tally.MoveTicks = 0;
         tally.Moves = 0;
 
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        var watch = Stopwatch.StartNew();
-        engine.RunFrames(frames, Dt);
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        int collections = GC.CollectionCount(0) - gcBefore;
+        var run = FrameRun.Measure(engine, frames, Dt);
 
         double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
         Console.WriteLine($"boxes               {Boxes}");
         Console.WriteLine($"frames              {frames} (one fixed step each)");
-        Console.WriteLine($"us per frame        {watch.Elapsed.TotalMicroseconds / frames:F0}");
+        Console.WriteLine($"us per frame        {run.Elapsed.TotalMicroseconds / frames:F0}");
         Console.WriteLine($"us per ray cast     {us(caster.RayTicks) / ((double)Rays * frames):F2}   ({100.0 * caster.RayHits / (Rays * frames):F0} % hit)");
         Console.WriteLine($"us per sphere cast  {us(caster.SphereTicks) / ((double)SphereCasts * frames):F2}   ({100.0 * caster.SphereHits / (SphereCasts * frames):F0} % hit)");
         Console.WriteLine($"us per move         {us(tally.MoveTicks) / Math.Max(1, tally.Moves):F2}   ({Controllers} controllers)");
-        Console.WriteLine($"bytes per frame     {(double)bytes / frames:F1}");
-        Console.WriteLine($"gen0 collections    {collections}");
+        run.PrintAllocations();
     }
 }
