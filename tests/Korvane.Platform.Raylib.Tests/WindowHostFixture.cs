@@ -78,27 +78,24 @@ public sealed class WindowHostFixture : IDisposable
         return new SceneResult(Picture.Load(png), doc.RootElement.Clone());
     }
 
+    // Xvfb picks a free display itself and writes its number to stdout once it listens, so fixtures of test runs
+    // started side by side never race for the same number.
     private static (Process, string) StartVirtualDisplay()
     {
-        for (int n = 90; n < 140; n++)
+        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start."); }
+        catch (System.ComponentModel.Win32Exception e)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-            Process? p;
-            try { p = Process.Start(start); }
-            catch (System.ComponentModel.Win32Exception e)
-            {
-                throw new InvalidOperationException("No DISPLAY is set and Xvfb could not be started; run the tests under xvfb-run.", e);
-            }
-            if (p is null) continue;
-            var watch = Stopwatch.StartNew();
-            while (watch.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
+            throw new InvalidOperationException("No DISPLAY is set and Xvfb could not be started; run the tests under xvfb-run.", e);
         }
-        throw new InvalidOperationException("No free display number for Xvfb.");
+        _ = p.StandardError.ReadToEndAsync();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n)) return (p, $":{n}");
+        if (!p.HasExited) p.Kill();
+        p.Dispose();
+        throw new InvalidOperationException("Xvfb did not report a display within 10 s.");
     }
 }
 
