@@ -45,13 +45,7 @@ internal sealed class RawPeer : IDisposable
     {
         var w = new RelayWriter();
         w.WriteByte((byte)MessageKind.Hello);
-        w.WriteByte(Wire.ProtocolVersion);
-        w.WriteByte((byte)SessionKind.Game);
-        w.WriteString("korvane");
-        w.WriteString(version);
-        w.WriteString("eu");
-        w.WriteString("raw");
-        w.WriteString("");
+        Wire.WriteHello(w, SessionKind.Game, "korvane", version, "eu", "raw", "");
         return w.ToArray();
     }
 

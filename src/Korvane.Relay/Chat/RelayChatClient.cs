@@ -281,14 +281,7 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
 
     void IClientLinkHandler.OnLinkConnected()
     {
-        var w = Begin(MessageKind.Hello);
-        w.WriteByte(Wire.ProtocolVersion);
-        w.WriteByte((byte)SessionKind.Chat);
-        w.WriteString(Settings.AppId);
-        w.WriteString(Settings.GameVersion);
-        w.WriteString(_region);
-        w.WriteString(UserId);
-        w.WriteString(UserId);
+        Wire.WriteHello(Begin(MessageKind.Hello), SessionKind.Chat, Settings.AppId, Settings.GameVersion, _region, UserId, UserId);
         Send();
     }
 

@@ -301,14 +301,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     void IClientLinkHandler.OnLinkConnected()
     {
         if (State != RelayClientState.Connecting) return;
-        var w = Begin(MessageKind.Hello);
-        w.WriteByte(Wire.ProtocolVersion);
-        w.WriteByte((byte)SessionKind.Game);
-        w.WriteString(Settings.AppId);
-        w.WriteString(Settings.GameVersion);
-        w.WriteString(_connectRegion);
-        w.WriteString(_nickName);
-        w.WriteString(AuthUserId);
+        Wire.WriteHello(Begin(MessageKind.Hello), SessionKind.Game, Settings.AppId, Settings.GameVersion, _connectRegion, _nickName, AuthUserId);
         SendNow(RelayDelivery.Reliable);
     }
 

@@ -20,6 +20,19 @@ internal static class Wire
         Broadcast = 16,
     }
 
+    /// <summary>The body of the greeting every session opens with, after its message kind.</summary>
+    public static void WriteHello(RelayWriter w, SessionKind session, string appId, string gameVersion, string region,
+        string nickName, string userId)
+    {
+        w.WriteByte(ProtocolVersion);
+        w.WriteByte((byte)session);
+        w.WriteString(appId);
+        w.WriteString(gameVersion);
+        w.WriteString(region);
+        w.WriteString(nickName);
+        w.WriteString(userId);
+    }
+
     public static void WriteOptions(RelayWriter w, RoomOptions o)
     {
         w.WriteInt32(o.MaxPlayers);
