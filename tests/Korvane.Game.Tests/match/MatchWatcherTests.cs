@@ -11,6 +11,8 @@ public class MatchWatcherTests
     {
         using var room = new MatchRoom(data => data.GetGameModeInfo(GameMode.TDM)!.AllowKillAssist = assistsAllowed);
         MatchClient ana = room.Open(null, 4, "ana")[0];
+        // The room settings reset the player's counters once the interface hub starts; credit only after that.
+        room.Until(() => ana.In(() => vx_RoomSettings.Instance!.RoomInfoFetched), "the match properties are reset");
         var assists = new List<string>();
         ana.Do(() =>
         {
