@@ -84,4 +84,27 @@ public class RoomSettingsTests
         Assert.All(c, x => Assert.True(x.In(() => vx_UIReferences.Instance!.inTeam)));
         Assert.All(c, x => Assert.Equal(string.Empty, x.In(() => vx_UIReferences.Instance!.CenterMessage)));
     }
+
+    [Theory]
+    [InlineData(GameModeSettings.TeamSelectionRule.SplitInTeams, false, Team.Team1)]
+    [InlineData(GameModeSettings.TeamSelectionRule.AllInTeam2, false, Team.Team2)]
+    [InlineData(GameModeSettings.TeamSelectionRule.AllInTeam1, true, Team.All)]
+    public void The_automatic_choice_follows_the_modes_rule_and_the_filter(GameModeSettings.TeamSelectionRule rule, bool filtered, Team expected)
+    {
+        using var room = new MatchRoom(data => data.GetGameModeInfo(GameMode.TDM)!.playersTeamSelection = rule);
+        MatchClient ana = room.Connect("ana");
+        if (filtered)
+            ana.Do(() => vx_Hook.AddFilter(vx_Hook.Filter_AutoSelectedTeam, _ => Team.All, 10));
+        Assert.True(ana.Client.CreateRoom("solo", new RoomOptions { MaxPlayers = 4, Properties = MatchRoom.Rules(autoTeam: true) }));
+        room.Until(() => ana.Client.InRoom, "the room exists");
+        ana.Do(() =>
+        {
+            ana.Engine.Scenes.LoadScene(MapScenes.GreyboxArena);
+            new SceneObject("GameUI").AddComponent<vx_UIReferences>();
+        });
+        room.Until(() => ana.Client.LocalPlayer.GetPlayerTeam() != Team.None, "a team is chosen", maxFrames: 200);
+
+        Assert.Equal(expected, ana.Client.LocalPlayer.GetPlayerTeam());
+        Assert.Equal(expected, ana.Manager.LocalActor.Team);
+    }
 }
