@@ -171,9 +171,13 @@ public partial class vx_GameManager
         }
         vx_GameModeBase active = vx_Hook.ApplyFilters(vx_Hook.Filter_ActiveGameMode, (object?)logic) as vx_GameModeBase ?? logic;
         GameModeLogic = active;
+        active.ActiveThisMode();
         Log.Info("Game Mode: " + mode);
         return true;
     }
+
+    /// <summary>The active mode's answer; false without one.</summary>
+    public bool IsLocalPlayerWinner() => GameModeLogic.IsAlive() && GameModeLogic!.IsLocalPlayerWinner();
 
     /// <summary>Back from a finished match: the pointer shows and the kill cam goes off.</summary>
     public static void FinishGameModeMatch()

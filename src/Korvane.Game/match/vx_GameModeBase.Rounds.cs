@@ -76,14 +76,7 @@ public abstract partial class vx_GameModeBase
     }
 
     /// <summary>The match manager made this mode the match's mode; true when this component became it.</summary>
-    public bool IsThisModeActive(GameMode mode)
-    {
-        if (vx_GameManager.Instance is not { } manager || !manager.IsGameMode(mode, this))
-            return false;
-        // The stored mode may be another object that a hook put in this one's place; it is the one that listens.
-        manager.GameModeLogic?.ActiveThisMode();
-        return true;
-    }
+    public bool IsThisModeActive(GameMode mode) => vx_GameManager.Instance?.IsGameMode(mode, this) ?? false;
 
     /// <summary>Called by the match manager when this mode becomes the active one.</summary>
     public void ActiveThisMode()
