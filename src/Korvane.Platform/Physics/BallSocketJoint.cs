@@ -116,11 +116,11 @@ public sealed class BallSocketJoint : Component
     {
         if (_system == null) return;
         Release();
-        Ensure(_system);
+        Ensure();
     }
 
     /// <summary>Makes the constraints when both bodies are in the same world and they are not made yet (or were lost).</summary>
-    internal void Ensure(PhysicsSystem system)
+    internal void Ensure()
     {
         RigidBody? own = SceneObject.GetComponent<RigidBody>();
         BodyProxy? b = own?.Proxy;

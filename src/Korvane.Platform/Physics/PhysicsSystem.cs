@@ -104,7 +104,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     protected internal override void FixedStage(float dt)
     {
         SyncTransforms();
-        foreach (BallSocketJoint joint in _joints) joint.Ensure(this);
+        foreach (BallSocketJoint joint in _joints) joint.Ensure();
         foreach (PhysicsWorld w in _worldList) w.Step(dt);
         WriteBack();
     }
@@ -293,7 +293,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void Register(BallSocketJoint joint)
     {
         if (!_joints.Contains(joint)) _joints.Add(joint);
-        joint.Ensure(this);
+        joint.Ensure();
     }
 
     internal void Unregister(BallSocketJoint joint)
