@@ -32,7 +32,7 @@ public partial class vx_UIReferences : vx_Behaviour
     /// <summary>Runs the action now when the hub exists; otherwise when it starts, in the order the calls came.</summary>
     public static void SafeUIInvoke(Action action)
     {
-        if (Instance is { } hub && hub.IsActiveAndEnabled)
+        if (Instance != null)
             action();
         else
             State.Value.Pending.Add(action);
