@@ -189,6 +189,11 @@ internal sealed class MatchRoom : IDisposable
         Assert.Fail($"still waiting after {maxFrames} frames until {what}");
     }
 
+    /// <summary>Steps every client until a condition that only the network's delivery decides holds, bounded by the
+    /// wall-time limit alone: under load a delivery takes any number of frames. Each frame sleeps at least a
+    /// millisecond, so the frame cap is never reached first.</summary>
+    public void UntilDelivered(Func<bool> condition, string what) => Until(condition, what, TimeoutMs);
+
     /// <summary>Steps every client for the given game time, for checks that something does not happen or for timed
     /// waits of the game.</summary>
     public void Run(float seconds)

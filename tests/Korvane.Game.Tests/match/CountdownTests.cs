@@ -16,13 +16,20 @@ public class CountdownTests
     {
         var time = new DrivenServerTime();
         using var room = MatchFlowKit.Room(time);
-        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben", "cid");
-        var counts = c.ToDictionary(x => x.Nick, _ => new List<int>());
-        var clockStarts = c.ToDictionary(x => x.Nick, _ => 0);
-        foreach (MatchClient x in c)
+        MatchClient[] c;
+        Dictionary<string, List<int>> counts;
+        Dictionary<string, int> clockStarts;
+        // The joiners come in and listen while the master's countdown stands still.
+        using (time.Hold())
         {
-            x.Countdown().Counted += counts[x.Nick].Add;
-            x.Do(() => vx_EventHandler.onMatchStart += () => clockStarts[x.Nick]++);
+            c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben", "cid");
+            counts = c.ToDictionary(x => x.Nick, _ => new List<int>());
+            clockStarts = c.ToDictionary(x => x.Nick, _ => 0);
+            foreach (MatchClient x in c)
+            {
+                x.Countdown().Counted += counts[x.Nick].Add;
+                x.Do(() => vx_EventHandler.onMatchStart += () => clockStarts[x.Nick]++);
+            }
         }
 
         room.Until(() => c.All(x => x.Countdown().Completed), "every countdown completes", 600);
@@ -43,16 +50,24 @@ public class CountdownTests
     {
         var time = new DrivenServerTime();
         using var room = MatchFlowKit.Room(time);
-        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben", "cid");
+        MatchClient[] c;
         var seenByCid = new List<int>();
-        c[2].Countdown().Counted += seenByCid.Add;
+        using (time.Hold())
+        {
+            c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben", "cid");
+            c[2].Countdown().Counted += seenByCid.Add;
+        }
         room.Until(() => seenByCid.Count > 0 && seenByCid[^1] <= 4, "four seconds are left");
         double end = EndInstant(c[1]);
         int beforeSwitch = seenByCid.Count;
 
-        c[0].Client.Disconnect();
-        c[0].Dispose();
-        room.Until(() => c[1].Client.IsMasterClient && c[1].Countdown().OwnsClock, "ben drives the countdown");
+        // The end instant must not pass while the server hands the master role over.
+        using (time.Hold())
+        {
+            c[0].Client.Disconnect();
+            c[0].Dispose();
+            room.UntilDelivered(() => c[1].Client.IsMasterClient && c[1].Countdown().OwnsClock, "ben drives the countdown");
+        }
         room.Until(() => c[1].Countdown().Completed && c[2].Countdown().Completed, "the countdown completes", 400);
 
         // Never back up: the new master's first count is the last one seen or the next.
@@ -68,8 +83,12 @@ public class CountdownTests
     {
         var time = new DrivenServerTime();
         using var room = MatchFlowKit.Room(time);
-        MatchClient ana = room.OpenMatch(MatchRoom.Rules(time: 60), 2, "ana")[0];
-        room.Until(() => !double.IsNaN(EndInstant(ana)), "the end instant is stored");
+        MatchClient ana;
+        using (time.Hold())
+        {
+            ana = room.OpenMatch(MatchRoom.Rules(time: 60), 2, "ana")[0];
+            room.UntilDelivered(() => !double.IsNaN(EndInstant(ana)), "the end instant is stored");
+        }
         double end = EndInstant(ana);
         room.Run(1f);
 
@@ -89,7 +108,9 @@ public class CountdownTests
     {
         var time = new DrivenServerTime();
         using var room = MatchFlowKit.Room(time, s => s.CountDownTime = 3);
-        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben");
+        MatchClient[] c;
+        using (time.Hold())
+            c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben");
         room.Until(() => c.All(x => x.Countdown().Completed), "the game countdown of the map is over");
         var counts = c.ToDictionary(x => x.Nick, _ => new List<int>());
         vx_CountDown[] framework = c.Select(x => x.In(() =>
@@ -125,13 +146,20 @@ public class CountdownTests
         var time = new DrivenServerTime();
         using var log = Log.Capture();
         using var room = MatchFlowKit.Room(time);
-        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben");
+        MatchClient[] c;
+        using (time.Hold())
+            c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben");
         room.Until(() => c[1].Clock().TimeState == RoomTimeState.Countdown, "ben counts");
 
-        c[1].Do(() => c[1].Client.RaiseEvent(PropertiesKeys.CountdownEvent, new PropertyTable { ["c"] = 0 },
-            new EventOptions { Receivers = EventReceivers.All }, RelayDelivery.Reliable));
-        room.Until(() => log.Lines.Count(l => l.Message.StartsWith("A countdown from actor", StringComparison.Ordinal)) >= 2, "both refuse it");
-        room.Run(0.2f);
+        // The real countdown must not end while the forged count travels.
+        using (time.Hold())
+        {
+            c[1].Do(() => c[1].Client.RaiseEvent(PropertiesKeys.CountdownEvent, new PropertyTable { ["c"] = 0 },
+                new EventOptions { Receivers = EventReceivers.All }, RelayDelivery.Reliable));
+            room.UntilDelivered(() => log.Lines.Count(l => l.Message.StartsWith("A countdown from actor", StringComparison.Ordinal)) >= 2,
+                "both refuse it");
+            room.Run(0.2f);
+        }
 
         Assert.All(c, x => Assert.False(x.Countdown().Completed));
         Assert.All(c, x => Assert.Equal(RoomTimeState.Countdown, x.Clock().TimeState));

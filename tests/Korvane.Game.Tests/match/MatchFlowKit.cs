@@ -7,12 +7,17 @@ namespace Korvane.Game.Tests.Match;
 /// <summary>
 /// One server clock for every client of a test room, driven by the frames: each engine reads its own game time plus
 /// an offset taken when it was made, so all clients read the same instant and it moves only when frames are stepped.
+/// It can be held still while a test waits for the network alone, since under load delivery takes any number of
+/// frames and a countdown must not run out meanwhile.
 /// </summary>
 internal sealed class DrivenServerTime
 {
     public const double Start = 5000d;
 
     private Engine? lead;
+    private bool held;
+    private double? heldAt;
+    private double heldFor;
 
     /// <summary>Installs the clock on the engine being configured (the current one).</summary>
     public void Install()
@@ -20,7 +25,34 @@ internal sealed class DrivenServerTime
         Engine engine = Engine.Current;
         double offset = Start + (lead?.Time.UnscaledTimeAsDouble ?? 0d) - engine.Time.UnscaledTimeAsDouble;
         lead ??= engine;
-        vx_MatchTimeManagerBase.ServerTimeSource = () => engine.Time.UnscaledTimeAsDouble + offset;
+        vx_MatchTimeManagerBase.ServerTimeSource = () => Read(engine.Time.UnscaledTimeAsDouble + offset);
+    }
+
+    /// <summary>Stops the clock on every client until the result is disposed; it then goes on from the instant it
+    /// stood at.</summary>
+    public IDisposable Hold()
+    {
+        if (held)
+            throw new InvalidOperationException("The server clock is already held.");
+        held = true;
+        return new Release(this);
+    }
+
+    private double Read(double driven)
+    {
+        if (held)
+            return (heldAt ??= driven) - heldFor;
+        if (heldAt is { } at)
+        {
+            heldFor += driven - at;
+            heldAt = null;
+        }
+        return driven - heldFor;
+    }
+
+    private sealed class Release(DrivenServerTime time) : IDisposable
+    {
+        public void Dispose() => time.held = false;
     }
 }
 

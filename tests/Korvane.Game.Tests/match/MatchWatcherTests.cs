@@ -25,7 +25,8 @@ public class MatchWatcherTests
             Death("ben", "dan");
             Death("cid", "ana");
         });
-        room.Until(() => !assistsAllowed || ana.Client.LocalPlayer.GetAssists() == 1, "the assist is counted");
+        // The server adds the assist, so the count arrives after a round trip however many frames that takes.
+        room.UntilDelivered(() => !assistsAllowed || ana.Client.LocalPlayer.GetAssists() == 1, "the assist is counted");
 
         Assert.Equal(assistsAllowed ? new[] { "ben" } : [], assists);
         Assert.Equal(assistsAllowed ? 20 : 0, ana.Client.LocalPlayer.GetPlayerScore());
