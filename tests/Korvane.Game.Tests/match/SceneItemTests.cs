@@ -60,8 +60,9 @@ public class SceneItemTests
 
         Send(c[1], PropertiesKeys.NetworkItemInstance, Creation("MedKit", "MedKit [forged1]", c[0].Actor));
         Send(c[1], PropertiesKeys.NetworkItemInstance, Creation("Grenade", "Grenade [1234567]", c[1].Actor));
-        room.Until(() => log.Contains(LogLevel.Warning, "The network prefab Grenade is not listed"), "the unlisted template is refused");
-        Assert.True(log.Contains(LogLevel.Warning, "naming actor " + c[0].Actor + " as its creator"));
+        room.Until(() => log.Contains(LogLevel.Warning, "The network prefab Grenade is not listed")
+            && log.Contains(LogLevel.Warning, "naming actor " + c[0].Actor + " as its creator"),
+            "the unlisted template and the forged creator are refused");
         Assert.All(c, x => Assert.Equal(5, Kits(x).Count));
     }
 
