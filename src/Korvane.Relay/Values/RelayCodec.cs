@@ -147,6 +147,20 @@ public sealed class RelayCodec
         return a;
     }
 
+    private Dictionary<TKey, object?> ReadDictionary<TKey>(RelayReader r, int depth, int entryBytes, Func<RelayReader, TKey> readKey)
+        where TKey : notnull
+    {
+        Nest(depth);
+        int n = r.ReadCount(entryBytes);
+        var d = new Dictionary<TKey, object?>(n);
+        for (int i = 0; i < n; i++)
+        {
+            TKey k = readKey(r);
+            if (!d.TryAdd(k, Read(r, depth + 1))) throw new RelayFormatException($"duplicate key {k}");
+        }
+        return d;
+    }
+
     private static void WriteEnum(RelayWriter w, Enum e)
     {
         var type = e.GetType();
@@ -234,42 +248,9 @@ public sealed class RelayCodec
                 }
                 return t;
             }
-            case ValueTag.StringKeyDictionary:
-            {
-                Nest(depth);
-                int n = r.ReadCount(2);
-                var d = new Dictionary<string, object?>(n);
-                for (int i = 0; i < n; i++)
-                {
-                    var k = r.ReadString(Limits.MaxStringBytes);
-                    if (!d.TryAdd(k, Read(r, depth + 1))) throw new RelayFormatException($"duplicate key {k}");
-                }
-                return d;
-            }
-            case ValueTag.Int32KeyDictionary:
-            {
-                Nest(depth);
-                int n = r.ReadCount(5);
-                var d = new Dictionary<int, object?>(n);
-                for (int i = 0; i < n; i++)
-                {
-                    int k = r.ReadInt32();
-                    if (!d.TryAdd(k, Read(r, depth + 1))) throw new RelayFormatException($"duplicate key {k}");
-                }
-                return d;
-            }
-            case ValueTag.ByteKeyDictionary:
-            {
-                Nest(depth);
-                int n = r.ReadCount(2);
-                var d = new Dictionary<byte, object?>(n);
-                for (int i = 0; i < n; i++)
-                {
-                    byte k = r.ReadByte();
-                    if (!d.TryAdd(k, Read(r, depth + 1))) throw new RelayFormatException($"duplicate key {k}");
-                }
-                return d;
-            }
+            case ValueTag.StringKeyDictionary: return ReadDictionary(r, depth, 2, r => r.ReadString(Limits.MaxStringBytes));
+            case ValueTag.Int32KeyDictionary: return ReadDictionary(r, depth, 5, static r => r.ReadInt32());
+            case ValueTag.ByteKeyDictionary: return ReadDictionary(r, depth, 2, static r => r.ReadByte());
             case ValueTag.Enum: return ReadEnum(r);
             case ValueTag.Player:
             {
