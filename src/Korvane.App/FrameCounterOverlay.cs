@@ -10,15 +10,15 @@ internal sealed class FrameCounterOverlay(Engine engine) : IScreenOverlay
     public static readonly Vector2 Position = new(16f, 12f);
     private const string Prefix = "frame ";
 
-    private readonly char[] buffer = new char[Prefix.Length + 11];
+    private readonly char[] _buffer = new char[Prefix.Length + 11];
 
     public int SortOrder => int.MaxValue - 1;
     public bool OverlayVisible => true;
 
     public void DrawOverlay(IDrawSurface surface)
     {
-        Prefix.CopyTo(buffer);
-        engine.Time.FrameCount.TryFormat(buffer.AsSpan(Prefix.Length), out int written);
-        surface.DrawText(Font.Default, buffer.AsSpan(0, Prefix.Length + written), Position, TextSize, Color.White);
+        Prefix.CopyTo(_buffer);
+        engine.Time.FrameCount.TryFormat(_buffer.AsSpan(Prefix.Length), out int written);
+        surface.DrawText(Font.Default, _buffer.AsSpan(0, Prefix.Length + written), Position, TextSize, Color.White);
     }
 }

@@ -9,7 +9,7 @@ namespace Korvane.Platform.Raylib;
 /// </summary>
 internal static class DisplayModes
 {
-    private static readonly (int W, int H)[] common =
+    private static readonly (int W, int H)[] Common =
     {
         (640, 480), (800, 600), (1024, 576), (1024, 768), (1280, 720), (1280, 800), (1280, 1024), (1366, 768),
         (1440, 900), (1600, 900), (1680, 1050), (1920, 1080), (1920, 1200), (2560, 1080), (2560, 1440),
@@ -25,7 +25,7 @@ internal static class DisplayModes
 
     public static Resolution[] List(Resolution monitor)
     {
-        var list = common.Where(s => s.W <= monitor.Width && s.H <= monitor.Height)
+        var list = Common.Where(s => s.W <= monitor.Width && s.H <= monitor.Height)
             .Select(s => new Resolution(s.W, s.H, monitor.RefreshRate)).ToList();
         if (!list.Contains(monitor)) list.Add(monitor);
         return list.OrderBy(r => r.Width).ThenBy(r => r.Height).ToArray();

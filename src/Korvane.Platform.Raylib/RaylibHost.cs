@@ -172,7 +172,7 @@ public static class RaylibHost
     /// <summary>Draws the game's cursor picture over everything while one is set and the cursor is free.</summary>
     private sealed class SoftwareCursor(Engine engine, RaylibInputDevice device) : IScreenOverlay
     {
-        private bool drawing;
+        private bool _drawing;
 
         public int SortOrder => int.MaxValue;
         public bool OverlayVisible => true;
@@ -181,9 +181,9 @@ public static class RaylibHost
         {
             var input = InputSystem.Of(engine);
             bool show = input.CursorImage is not null && input.CursorVisible && input.CursorLockState != CursorLockMode.Locked;
-            if (show != drawing)
+            if (show != _drawing)
             {
-                drawing = show;
+                _drawing = show;
                 device.ApplyCursor(!show && input.CursorVisible, input.CursorLockState);
             }
             if (!show) return;

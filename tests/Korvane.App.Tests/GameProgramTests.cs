@@ -4,15 +4,15 @@ namespace Korvane.App.Tests;
 
 public sealed class GameProgramTests : IDisposable
 {
-    private readonly string dataDirectory = Directory.CreateTempSubdirectory("korvane-app-").FullName;
+    private readonly string _dataDirectory = Directory.CreateTempSubdirectory("korvane-app-").FullName;
 
-    public void Dispose() => Directory.Delete(dataDirectory, recursive: true);
+    public void Dispose() => Directory.Delete(_dataDirectory, recursive: true);
 
     private (int Code, string Out, string Err) Run(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = GameProgram.Run([.. args, "--data", dataDirectory], output, error);
+        int code = GameProgram.Run([.. args, "--data", _dataDirectory], output, error);
         return (code, output.ToString(), error.ToString());
     }
 
@@ -69,6 +69,6 @@ public sealed class GameProgramTests : IDisposable
     {
         Run("--headless", "--frames", "1");
 
-        Assert.True(File.Exists(Path.Combine(dataDirectory, "korvane.log")));
+        Assert.True(File.Exists(Path.Combine(_dataDirectory, "korvane.log")));
     }
 }

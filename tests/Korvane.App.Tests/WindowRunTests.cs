@@ -6,16 +6,16 @@ namespace Korvane.App.Tests;
 /// <summary>Runs the real program in a window (on DISPLAY, or under xvfb-run when there is none) and reads its screenshot.</summary>
 public sealed class WindowRunTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("korvane-window-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvane-window-").FullName;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void TheWindowShowsTheFrameCounterAndExitsAfterTheRequestedFrames()
     {
-        string shot = Path.Combine(folder, "frame.png");
+        string shot = Path.Combine(_folder, "frame.png");
 
-        var (code, log) = RunProgram("--frames", "12", "--screenshot", shot, "--data", folder);
+        var (code, log) = RunProgram("--frames", "12", "--screenshot", shot, "--data", _folder);
 
         Assert.True(code == 0, log);
         var (width, height, lit) = ReadPicture(shot);

@@ -12,14 +12,14 @@ namespace Korvane.Game.Tests;
 /// </summary>
 internal sealed class MatchClient : IDisposable
 {
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "korvane-match-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "korvane-match-tests", Guid.NewGuid().ToString("N"));
 
     public MatchClient(string nick, RelaySettings settings, Action<vx_GameData>? configure)
     {
         Nick = nick;
         Engine = new Engine(new EngineOptions
         {
-            DataDirectory = dataDirectory,
+            DataDirectory = _dataDirectory,
             ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
             Seed = nick.GetHashCode(StringComparison.Ordinal),
         });
@@ -75,7 +75,7 @@ internal sealed class MatchClient : IDisposable
         Engine.Dispose();
         try
         {
-            Directory.Delete(dataDirectory, recursive: true);
+            Directory.Delete(_dataDirectory, recursive: true);
         }
         catch (DirectoryNotFoundException)
         {
@@ -96,18 +96,18 @@ internal sealed class MatchRoom : IDisposable
     public const int TimeoutMs = 15000;
     public const string RoomName = "match";
 
-    private readonly List<MatchClient> clients = new();
-    private readonly Action<vx_GameData>? configure;
+    private readonly List<MatchClient> _clients = new();
+    private readonly Action<vx_GameData>? _configure;
 
     public MatchRoom(Action<vx_GameData>? configure = null)
     {
-        this.configure = configure;
+        this._configure = configure;
         Host = RelayServerHost.StartEmbedded(0, new RelayServerOptions { Log = (_, _) => { } });
     }
 
     public RelayServerHost Host { get; }
 
-    public IReadOnlyList<MatchClient> Clients => clients;
+    public IReadOnlyList<MatchClient> Clients => _clients;
 
     public string Map { get; set; } = MapScenes.GreyboxArena;
 
@@ -142,8 +142,8 @@ internal sealed class MatchRoom : IDisposable
     /// <summary>A connected client that is not in a room yet.</summary>
     public MatchClient Connect(string nick)
     {
-        var client = new MatchClient(nick, Settings(), configure);
-        clients.Add(client);
+        var client = new MatchClient(nick, Settings(), _configure);
+        _clients.Add(client);
         Assert.True(client.Client.Connect());
         Until(() => client.Client.IsConnectedAndReady, nick + " connects");
         return client;
@@ -167,7 +167,7 @@ internal sealed class MatchRoom : IDisposable
         beforeJoin?.Invoke(client);
         Assert.True(client.Client.JoinRoom(RoomName));
         EnterMap(client);
-        Until(() => clients.Where(c => !c.IsDisposed && c.Client.InRoom).All(c => c.Client.CurrentRoom!.GetPlayer(client.Actor) != null),
+        Until(() => _clients.Where(c => !c.IsDisposed && c.Client.InRoom).All(c => c.Client.CurrentRoom!.GetPlayer(client.Actor) != null),
             "everyone sees " + nick);
         return client;
     }
@@ -209,7 +209,7 @@ internal sealed class MatchRoom : IDisposable
 
     public void Dispose()
     {
-        foreach (MatchClient c in clients)
+        foreach (MatchClient c in _clients)
             c.Dispose();
         Host.Dispose();
     }
@@ -231,7 +231,7 @@ internal sealed class MatchRoom : IDisposable
 
     private void StepAll()
     {
-        foreach (MatchClient c in clients)
+        foreach (MatchClient c in _clients)
             c.Step(FrameTime);
     }
 

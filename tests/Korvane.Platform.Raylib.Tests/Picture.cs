@@ -5,20 +5,20 @@ namespace Korvane.Platform.Raylib.Tests;
 /// <summary>The pixels of a saved screenshot (read without a window).</summary>
 public sealed class Picture
 {
-    private readonly Color32[] pixels;
+    private readonly Color32[] _pixels;
 
     private Picture(int width, int height, Color32[] pixels)
     {
         Width = width;
         Height = height;
-        this.pixels = pixels;
+        this._pixels = pixels;
     }
 
     public int Width { get; }
     public int Height { get; }
 
     /// <summary>The pixel at (x, y) from the top left.</summary>
-    public Color32 this[int x, int y] => pixels[y * Width + x];
+    public Color32 this[int x, int y] => _pixels[y * Width + x];
 
     public static unsafe Picture Load(string path)
     {

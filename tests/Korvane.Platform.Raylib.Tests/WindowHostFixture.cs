@@ -9,43 +9,43 @@ namespace Korvane.Platform.Raylib.Tests;
 /// </summary>
 public sealed class WindowHostFixture : IDisposable
 {
-    private readonly Process? xvfb;
-    private readonly string display;
-    private readonly string outDir = Path.Combine(Path.GetTempPath(), "korvane-window-" + Environment.ProcessId);
-    private readonly Dictionary<string, SceneResult> results = new();
+    private readonly Process? _xvfb;
+    private readonly string _display;
+    private readonly string _outDir = Path.Combine(Path.GetTempPath(), "korvane-window-" + Environment.ProcessId);
+    private readonly Dictionary<string, SceneResult> _results = new();
 
     public WindowHostFixture()
     {
-        Directory.CreateDirectory(outDir);
+        Directory.CreateDirectory(_outDir);
         string? current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current))
         {
-            display = current;
+            _display = current;
             return;
         }
-        (xvfb, display) = StartVirtualDisplay();
+        (_xvfb, _display) = StartVirtualDisplay();
     }
 
     public SceneResult Scene(string name)
     {
-        lock (results)
+        lock (_results)
         {
-            if (results.TryGetValue(name, out var done)) return done;
+            if (_results.TryGetValue(name, out var done)) return done;
             var result = RunScene(name);
-            results[name] = result;
+            _results[name] = result;
             return result;
         }
     }
 
     public void Dispose()
     {
-        if (xvfb is { HasExited: false })
+        if (_xvfb is { HasExited: false })
         {
-            xvfb.Kill();
-            xvfb.WaitForExit(5000);
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
         }
-        xvfb?.Dispose();
-        try { Directory.Delete(outDir, recursive: true); }
+        _xvfb?.Dispose();
+        try { Directory.Delete(_outDir, recursive: true); }
         catch (IOException) { }
     }
 
@@ -61,8 +61,8 @@ public sealed class WindowHostFixture : IDisposable
         start.ArgumentList.Add(host);
         start.ArgumentList.Add("scene");
         start.ArgumentList.Add(name);
-        start.ArgumentList.Add(outDir);
-        start.Environment["DISPLAY"] = display;
+        start.ArgumentList.Add(_outDir);
+        start.Environment["DISPLAY"] = _display;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the window host");
         var stderr = child.StandardError.ReadToEndAsync();
         var stdout = child.StandardOutput.ReadToEndAsync();
@@ -71,7 +71,7 @@ public sealed class WindowHostFixture : IDisposable
             child.Kill(entireProcessTree: true);
             throw new TimeoutException($"window scene {name} did not finish in 90 s");
         }
-        string png = Path.Combine(outDir, name + ".png"), json = Path.Combine(outDir, name + ".json");
+        string png = Path.Combine(_outDir, name + ".png"), json = Path.Combine(_outDir, name + ".json");
         if (child.ExitCode != 0 || !File.Exists(png) || !File.Exists(json))
             throw new InvalidOperationException($"window scene {name} failed (exit {child.ExitCode}):\n{stdout.Result}\n{stderr.Result}");
         using var doc = JsonDocument.Parse(File.ReadAllText(json));

@@ -19,27 +19,27 @@ public static partial class vx_EventHandler
     /// <summary>A parameterless event whose listeners are set up with the scene; a field type, not a bus slot.</summary>
     public sealed class UEvent
     {
-        private Action[] listeners = [];
+        private Action[] _listeners = [];
 
-        public void AddListener(Action listener) => listeners = [.. listeners, listener];
+        public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
 
         /// <summary>Removes the last registration equal to <paramref name="listener"/>.</summary>
         public void RemoveListener(Action listener)
         {
-            int index = Array.LastIndexOf(listeners, listener);
+            int index = Array.LastIndexOf(_listeners, listener);
             if (index < 0)
                 return;
-            var next = new Action[listeners.Length - 1];
-            Array.Copy(listeners, 0, next, 0, index);
-            Array.Copy(listeners, index + 1, next, index, listeners.Length - index - 1);
-            listeners = next;
+            var next = new Action[_listeners.Length - 1];
+            Array.Copy(_listeners, 0, next, 0, index);
+            Array.Copy(_listeners, index + 1, next, index, _listeners.Length - index - 1);
+            _listeners = next;
         }
 
-        public void RemoveAllListeners() => listeners = [];
+        public void RemoveAllListeners() => _listeners = [];
 
         public void Invoke()
         {
-            foreach (Action listener in listeners)
+            foreach (Action listener in _listeners)
                 listener();
         }
     }

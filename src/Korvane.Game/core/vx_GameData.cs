@@ -67,10 +67,10 @@ public partial class vx_GameData
     /// <summary>Name of the object template of the network statistics overlay.</summary>
     public string networkStatsPrefab = string.Empty;
 
-    private int lastWeaponValidate = -1;
-    private string[]? weaponNamesCached;
-    private string[]? weaponNamesCatCached;
-    private string role = string.Empty;
+    private int _lastWeaponValidate = -1;
+    private string[]? _weaponNamesCached;
+    private string[]? _weaponNamesCatCached;
+    private string _role = string.Empty;
     private vx_RuntimeSettingsProfile? m_settingProfile;
 
     /// <summary>The local player is typing in a chat; game actions are not read meanwhile.</summary>
@@ -151,18 +151,18 @@ public partial class vx_GameData
         {
             if (!vx_VEKTDatabase.IsUserLogged)
                 return string.Empty;
-            if (role.Length > 0)
-                return role;
-            role = vx_VEKTDatabase.User.GetRolePrefix();
+            if (_role.Length > 0)
+                return _role;
+            _role = vx_VEKTDatabase.User.GetRolePrefix();
             if (vx_VEKTDatabase.Clan.IsLocalInClan())
             {
-                if (role.Length > 1)
-                    role += " ";
-                role += vx_VEKTDatabase.Clan.GetClanTag();
+                if (_role.Length > 1)
+                    _role += " ";
+                _role += vx_VEKTDatabase.Clan.GetClanTag();
             }
-            return role;
+            return _role;
         }
-        set => role = value;
+        set => _role = value;
     }
 
     private static vx_GameData Required =>
@@ -237,20 +237,20 @@ public partial class vx_GameData
     /// <see cref="validateId"/> changes.</summary>
     public string[] AllWeaponStringList(bool cached, bool categorized)
     {
-        if (lastWeaponValidate != validateId)
+        if (_lastWeaponValidate != validateId)
         {
-            weaponNamesCached = null;
-            weaponNamesCatCached = null;
-            lastWeaponValidate = validateId;
+            _weaponNamesCached = null;
+            _weaponNamesCatCached = null;
+            _lastWeaponValidate = validateId;
         }
-        string[]? kept = categorized ? weaponNamesCatCached : weaponNamesCached;
+        string[]? kept = categorized ? _weaponNamesCatCached : _weaponNamesCached;
         if (cached && kept != null)
             return kept;
         string[] names = AllWeapons.Select(w => categorized ? $"{w.Type}/{w.Name}" : w.Name).ToArray();
         if (categorized)
-            weaponNamesCatCached = names;
+            _weaponNamesCatCached = names;
         else
-            weaponNamesCached = names;
+            _weaponNamesCached = names;
         return names;
     }
 

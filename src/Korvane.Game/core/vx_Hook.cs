@@ -16,44 +16,44 @@ public static partial class vx_Hook
     /// <summary>The callbacks of one name: lists per priority, and a flat snapshot rebuilt after every change.</summary>
     private sealed class HookList<T> where T : Delegate
     {
-        private readonly SortedDictionary<int, List<T>> byPriority = new();
-        private T[]? snapshot;
+        private readonly SortedDictionary<int, List<T>> _byPriority = new();
+        private T[]? _snapshot;
 
-        public bool IsEmpty => byPriority.Count == 0;
+        public bool IsEmpty => _byPriority.Count == 0;
 
         public void Add(T callback, int priority)
         {
-            if (!byPriority.TryGetValue(priority, out List<T>? list))
+            if (!_byPriority.TryGetValue(priority, out List<T>? list))
             {
                 list = new List<T>();
-                byPriority.Add(priority, list);
+                _byPriority.Add(priority, list);
             }
             list.Add(callback);
-            snapshot = null;
+            _snapshot = null;
         }
 
         public bool Remove(T callback, int priority)
         {
-            if (!byPriority.TryGetValue(priority, out List<T>? list))
+            if (!_byPriority.TryGetValue(priority, out List<T>? list))
                 return false;
             int index = list.FindIndex(c => c.Equals(callback));
             if (index < 0)
                 return false;
             list.RemoveAt(index);
             if (list.Count == 0)
-                byPriority.Remove(priority);
-            snapshot = null;
+                _byPriority.Remove(priority);
+            _snapshot = null;
             return true;
         }
 
         public T[] Snapshot()
         {
-            if (snapshot != null)
-                return snapshot;
+            if (_snapshot != null)
+                return _snapshot;
             var all = new List<T>();
-            foreach (List<T> list in byPriority.Values)
+            foreach (List<T> list in _byPriority.Values)
                 all.AddRange(list);
-            return snapshot = all.ToArray();
+            return _snapshot = all.ToArray();
         }
     }
 

@@ -7,7 +7,7 @@ public class vx_ObjectPooling : vx_ObjectPoolingBase
 {
     public vx_PrefabPoolContainer? prefabContainer;
 
-    private readonly Dictionary<string, PoolObject> pools = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PoolObject> _pools = new(StringComparer.Ordinal);
 
     public void RegisterObject(string poolName, string template, int count, bool preInstance)
     {
@@ -16,7 +16,7 @@ public class vx_ObjectPooling : vx_ObjectPoolingBase
             Log.Warning("Can't pool the prefab for '" + poolName + "' because the prefab has not been assigned.");
             return;
         }
-        if (pools.ContainsKey(poolName))
+        if (_pools.ContainsKey(poolName))
         {
             Log.Warning("Pool for '" + poolName + "' already exists.");
             return;
@@ -30,14 +30,14 @@ public class vx_ObjectPooling : vx_ObjectPoolingBase
         var pool = new PoolObject(poolName, template, count, Transform);
         if (preInstance)
             pool.FillAll();
-        pools.Add(poolName, pool);
+        _pools.Add(poolName, pool);
     }
 
-    public PoolObject? GetPool(string poolName) => pools.GetValueOrDefault(poolName);
+    public PoolObject? GetPool(string poolName) => _pools.GetValueOrDefault(poolName);
 
     public override SceneObject? Instantiate(string objectName, Vector3 position, Quaternion rotation)
     {
-        if (!pools.TryGetValue(objectName, out PoolObject? pool))
+        if (!_pools.TryGetValue(objectName, out PoolObject? pool))
         {
             Log.Error("Object '" + objectName + "' has not been registered for pooling.");
             return null;

@@ -7,11 +7,11 @@ public sealed class vx_Trie
         public bool IsEndOfWord { get; set; }
     }
 
-    private readonly TrieNode root = new();
+    private readonly TrieNode _root = new();
 
     public void Insert(string word)
     {
-        TrieNode node = root;
+        TrieNode node = _root;
         foreach (char c in word)
         {
             if (!node.Children.TryGetValue(c, out TrieNode? child))
@@ -26,7 +26,7 @@ public sealed class vx_Trie
 
     public bool Contains(string word)
     {
-        TrieNode node = root;
+        TrieNode node = _root;
         foreach (char c in word)
         {
             if (!node.Children.TryGetValue(c, out TrieNode? child))

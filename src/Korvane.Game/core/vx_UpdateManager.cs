@@ -32,19 +32,19 @@ public class vx_UpdateManager : Component
     /// <summary>A packed array whose first <see cref="Count"/> entries are live; it doubles when full.</summary>
     private sealed class PackedList
     {
-        private vx_Behaviour?[] items = new vx_Behaviour?[16];
+        private vx_Behaviour?[] _items = new vx_Behaviour?[16];
 
         public int Count { get; private set; }
 
-        public int Capacity => items.Length;
+        public int Capacity => _items.Length;
 
-        public vx_Behaviour? this[int index] => items[index];
+        public vx_Behaviour? this[int index] => _items[index];
 
         public void AddToArray(vx_Behaviour component)
         {
-            if (Count == items.Length)
-                Array.Resize(ref items, items.Length * 2);
-            items[Count++] = component;
+            if (Count == _items.Length)
+                Array.Resize(ref _items, _items.Length * 2);
+            _items[Count++] = component;
         }
 
         /// <summary>Removes the first entry equal to <paramref name="component"/>; a destroyed one is left for the
@@ -53,7 +53,7 @@ public class vx_UpdateManager : Component
         {
             if (!component.IsAlive())
                 return;
-            int index = Array.IndexOf(items, component, 0, Count);
+            int index = Array.IndexOf(_items, component, 0, Count);
             if (index >= 0)
                 RemoveAt(index);
         }
@@ -61,14 +61,14 @@ public class vx_UpdateManager : Component
         public void RemoveAt(int index)
         {
             if (index < Count - 1)
-                Array.Copy(items, index + 1, items, index, Count - index - 1);
+                Array.Copy(_items, index + 1, _items, index, Count - index - 1);
             Count--;
-            items[Count] = null;
+            _items[Count] = null;
         }
 
         public void Clear()
         {
-            Array.Clear(items);
+            Array.Clear(_items);
             Count = 0;
         }
     }
@@ -91,13 +91,13 @@ public class vx_UpdateManager : Component
     /// <summary>Seconds of game time between slow steps.</summary>
     public float SlowUpdateTime = 0.5f;
 
-    private readonly PackedList regularArray = new();
-    private readonly PackedList fixedArray = new();
-    private readonly PackedList lateArray = new();
-    private readonly PackedList slowArray = new();
-    private readonly Dictionary<Type, UpdateMethodFlags> updateMethodCache = new(32);
-    private bool initialized;
-    private float lastSlowCall;
+    private readonly PackedList _regularArray = new();
+    private readonly PackedList _fixedArray = new();
+    private readonly PackedList _lateArray = new();
+    private readonly PackedList _slowArray = new();
+    private readonly Dictionary<Type, UpdateMethodFlags> _updateMethodCache = new(32);
+    private bool _initialized;
+    private float _lastSlowCall;
 
     /// <summary>Raised when a dispatcher wakes, so components created before it can register.</summary>
     public static Action? onReady
@@ -118,13 +118,13 @@ public class vx_UpdateManager : Component
         }
     }
 
-    public int RegularUpdateCount => regularArray.Count;
+    public int RegularUpdateCount => _regularArray.Count;
 
-    public int FixedUpdateCount => fixedArray.Count;
+    public int FixedUpdateCount => _fixedArray.Count;
 
-    public int LateUpdateCount => lateArray.Count;
+    public int LateUpdateCount => _lateArray.Count;
 
-    public int SlowUpdateCount => slowArray.Count;
+    public int SlowUpdateCount => _slowArray.Count;
 
     /// <summary>Adds the component to the lists of the steps its type overrides. No duplicate test: a component
     /// added twice is called twice per step.</summary>
@@ -165,63 +165,63 @@ public class vx_UpdateManager : Component
     public void AddItemToArray(vx_Behaviour component)
     {
         Type type = component.GetType();
-        if (!updateMethodCache.TryGetValue(type, out UpdateMethodFlags flags))
+        if (!_updateMethodCache.TryGetValue(type, out UpdateMethodFlags flags))
         {
             flags = GetUpdateMethodFlags(type);
-            updateMethodCache.Add(type, flags);
+            _updateMethodCache.Add(type, flags);
         }
         if ((flags & UpdateMethodFlags.Regular) != 0)
-            regularArray.AddToArray(component);
+            _regularArray.AddToArray(component);
         if ((flags & UpdateMethodFlags.Fixed) != 0)
-            fixedArray.AddToArray(component);
+            _fixedArray.AddToArray(component);
         if ((flags & UpdateMethodFlags.Slow) != 0)
-            slowArray.AddToArray(component);
+            _slowArray.AddToArray(component);
         if ((flags & UpdateMethodFlags.Late) != 0)
-            lateArray.AddToArray(component);
+            _lateArray.AddToArray(component);
     }
 
     public void RemoveItemFromArray(vx_Behaviour? component)
     {
-        regularArray.RemoveFromArray(component);
-        fixedArray.RemoveFromArray(component);
-        slowArray.RemoveFromArray(component);
-        lateArray.RemoveFromArray(component);
+        _regularArray.RemoveFromArray(component);
+        _fixedArray.RemoveFromArray(component);
+        _slowArray.RemoveFromArray(component);
+        _lateArray.RemoveFromArray(component);
     }
 
     protected override void OnCreated() => onReady?.Invoke();
 
-    protected override void OnStarted() => initialized = true;
+    protected override void OnStarted() => _initialized = true;
 
     protected override void OnFrame()
     {
-        if (!initialized)
+        if (!_initialized)
             return;
-        Run(regularArray, Step.Regular);
+        Run(_regularArray, Step.Regular);
         float now = Engine.Time.TimeSinceStart;
-        if (now - lastSlowCall < SlowUpdateTime)
+        if (now - _lastSlowCall < SlowUpdateTime)
             return;
-        lastSlowCall = now;
-        Run(slowArray, Step.Slow);
+        _lastSlowCall = now;
+        Run(_slowArray, Step.Slow);
     }
 
     protected override void OnFixedStep()
     {
-        if (initialized)
-            Run(fixedArray, Step.Fixed);
+        if (_initialized)
+            Run(_fixedArray, Step.Fixed);
     }
 
     protected override void OnLateFrame()
     {
-        if (initialized)
-            Run(lateArray, Step.Late);
+        if (_initialized)
+            Run(_lateArray, Step.Late);
     }
 
     protected override void OnDestroyed()
     {
-        regularArray.Clear();
-        fixedArray.Clear();
-        lateArray.Clear();
-        slowArray.Clear();
+        _regularArray.Clear();
+        _fixedArray.Clear();
+        _lateArray.Clear();
+        _slowArray.Clear();
     }
 
     private static void Run(PackedList list, Step step)

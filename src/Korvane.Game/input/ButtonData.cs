@@ -26,8 +26,8 @@ public sealed class ButtonData
     /// <summary>The value an axis is bound at; its sign is the direction, shared by the primary and alternative axis.</summary>
     public float AxisValue = 1f;
 
-    private bool pressed;
-    private int lastDownFrame;
+    private bool _pressed;
+    private int _lastDownFrame;
 
     public ButtonData()
     {
@@ -66,16 +66,16 @@ public sealed class ButtonData
         bool primaryHit = PrimaryIsAxis ? IsAxisTrue(PrimaryAxis) : RawInput.GetKeyDown(PrimaryKey);
         if (primaryHit)
         {
-            if (!pressed || lastDownFrame == frame)
+            if (!_pressed || _lastDownFrame == frame)
             {
-                pressed = true;
-                lastDownFrame = frame;
+                _pressed = true;
+                _lastDownFrame = frame;
                 return true;
             }
         }
         else
         {
-            pressed = false;
+            _pressed = false;
         }
 
         return AlternativeIsAxis ? IsAxisTrue(AlternativeAxis) : RawInput.GetKeyDown(AlternativeKey);
@@ -87,7 +87,7 @@ public sealed class ButtonData
         bool primaryHit = PrimaryIsAxis ? IsAxisTrue(PrimaryAxis) : RawInput.GetKeyUp(PrimaryKey);
         if (primaryHit)
         {
-            pressed = false;
+            _pressed = false;
             return true;
         }
 

@@ -11,65 +11,65 @@ namespace VEKT.Mobile;
 /// </summary>
 public sealed class DesktopTouchBridge : Component
 {
-    private vx_TouchHelper? hub;
-    private bool inPlay;
-    private bool firePressed;
+    private vx_TouchHelper? _hub;
+    private bool _inPlay;
+    private bool _firePressed;
 
     /// <summary>Whether the desktop mapping is driving the touch layer.</summary>
-    public bool InPlay => inPlay;
+    public bool InPlay => _inPlay;
 
     protected override void OnFrame()
     {
-        if (!hub.IsAlive())
-            hub = GetComponent<vx_TouchHelper>();
-        bool play = hub is not null && hub.IsCanvasVisible && vx_GameInput.IsCursorLocked && !vx_GameData.isChatting;
-        if (play != inPlay)
+        if (!_hub.IsAlive())
+            _hub = GetComponent<vx_TouchHelper>();
+        bool play = _hub is not null && _hub.IsCanvasVisible && vx_GameInput.IsCursorLocked && !vx_GameData.isChatting;
+        if (play != _inPlay)
         {
-            inPlay = play;
+            _inPlay = play;
             RawInput.SetDesktopMatchMode(play);
-            if (!play && hub is not null)
-                ReleaseFire(hub);
+            if (!play && _hub is not null)
+                ReleaseFire(_hub);
         }
 
         if (!play)
             return;
-        if (!firePressed && vx_GameInput.Fire(GameInputType.Down))
+        if (!_firePressed && vx_GameInput.Fire(GameInputType.Down))
         {
-            firePressed = true;
-            hub!.FireDown = true;
-            hub.OnFireClicked();
+            _firePressed = true;
+            _hub!.FireDown = true;
+            _hub.OnFireClicked();
         }
-        else if (firePressed && !vx_GameInput.Fire(GameInputType.Hold))
+        else if (_firePressed && !vx_GameInput.Fire(GameInputType.Hold))
         {
-            ReleaseFire(hub!);
+            ReleaseFire(_hub!);
         }
 
         if (vx_GameInput.Aim(GameInputType.Down))
-            hub!.SetAim();
+            _hub!.SetAim();
         if (vx_GameInput.Reload(GameInputType.Down))
-            hub!.OnReloadClicked();
+            _hub!.OnReloadClicked();
         if (vx_GameInput.Jump(GameInputType.Down))
-            hub!.OnJumpClicked();
+            _hub!.OnJumpClicked();
         if (vx_GameInput.Crouch(GameInputType.Down))
-            hub!.OnCrouchClicked();
+            _hub!.OnCrouchClicked();
     }
 
     protected override void OnDisabled()
     {
-        if (!inPlay)
+        if (!_inPlay)
             return;
-        inPlay = false;
+        _inPlay = false;
         RawInput.SetDesktopMatchMode(false);
-        if (hub.IsAlive())
-            ReleaseFire(hub!);
+        if (_hub.IsAlive())
+            ReleaseFire(_hub!);
     }
 
     /// <summary>Lets go of the fire button this bridge holds; a release the hub already made (death, pause) is not repeated.</summary>
     private void ReleaseFire(vx_TouchHelper hub)
     {
-        if (!firePressed)
+        if (!_firePressed)
             return;
-        firePressed = false;
+        _firePressed = false;
         if (!hub.FireDown)
             return;
         hub.FireDown = false;

@@ -10,11 +10,11 @@ namespace VEKT.InputManager;
 internal sealed class SceneInstance<T>
     where T : class
 {
-    private readonly EngineLocal<Slot> state = new(() => new Slot());
+    private readonly EngineLocal<Slot> _state = new(() => new Slot());
 
     public T? Get()
     {
-        var slot = state.Value;
+        var slot = _state.Value;
         if ((slot.Value as EngineObject).IsAlive())
             return slot.Value;
         int frame = Engine.Current.Time.FrameCount;
@@ -28,7 +28,7 @@ internal sealed class SceneInstance<T>
     /// <summary>Forgets the cached instance and any cached miss (a new instance was just made).</summary>
     public void Reset()
     {
-        var slot = state.Value;
+        var slot = _state.Value;
         slot.Value = null;
         slot.MissFrame = -1;
     }

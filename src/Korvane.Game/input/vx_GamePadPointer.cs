@@ -24,9 +24,9 @@ public class vx_GamePadPointer : UiBehaviour
 
     public bool isActive = true;
 
-    private Canvas? parentCanvas;
-    private Vector2 velocity;
-    private float startDelay;
+    private Canvas? _parentCanvas;
+    private Vector2 _velocity;
+    private float _startDelay;
 
     public static vx_GamePadPointer? Instance => Found.Get();
 
@@ -55,27 +55,27 @@ public class vx_GamePadPointer : UiBehaviour
         Transform.SetAsLastSibling();
         isActive = SceneObject.ActiveInHierarchy;
         Transform.Position = new Vector3(Screen.Width / 2, Screen.Height / 2, 0f);
-        startDelay = Time.TimeSinceStart + 1f;
+        _startDelay = Time.TimeSinceStart + 1f;
     }
 
     protected override void OnFrame()
     {
-        if (!isActive || Time.TimeSinceStart < startDelay)
+        if (!isActive || Time.TimeSinceStart < _startDelay)
             return;
-        if (!parentCanvas.IsAlive())
-            parentCanvas = GetComponentInParent<Canvas>();
-        if (parentCanvas is null)
+        if (!_parentCanvas.IsAlive())
+            _parentCanvas = GetComponentInParent<Canvas>();
+        if (_parentCanvas is null)
             return;
         var rect = RectTransform;
         var current = rect.AnchoredPosition;
-        var size = parentCanvas.PixelRect.Size;
+        var size = _parentCanvas.PixelRect.Size;
         float limitX = size.X / 2f + EdgeOverrun;
         float limitY = size.Y / 2f + EdgeOverrun;
         float x = Math.Clamp(current.X + vx_Input.MouseX * Resposiveness, -limitX, limitX);
         float y = Math.Clamp(current.Y + vx_Input.MouseY * Resposiveness, -limitY, limitY);
         float dt = Time.DeltaTime;
         rect.AnchoredPosition = new Vector2(
-            GameMath.SmoothDamp(current.X, x, ref velocity.X, smoothing, float.PositiveInfinity, dt),
-            GameMath.SmoothDamp(current.Y, y, ref velocity.Y, smoothing, float.PositiveInfinity, dt));
+            GameMath.SmoothDamp(current.X, x, ref _velocity.X, smoothing, float.PositiveInfinity, dt),
+            GameMath.SmoothDamp(current.Y, y, ref _velocity.Y, smoothing, float.PositiveInfinity, dt));
     }
 }

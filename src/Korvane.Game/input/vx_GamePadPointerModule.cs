@@ -13,25 +13,25 @@ public class vx_GamePadPointerModule : BaseInputModule
 
     public float multipleClicksTimeout = 0.5f;
 
-    private Canvas? canvas;
-    private Vector2 lastCursorPosition;
-    private Vector2 dragOffset;
-    private bool cursorLocked = true;
-    private float lastClickTime;
-    private PointerEventData? pointerEvent;
-    private RaycastResult currentRaycast;
-    private SceneObject? defaultModule;
+    private Canvas? _canvas;
+    private Vector2 _lastCursorPosition;
+    private Vector2 _dragOffset;
+    private bool _cursorLocked = true;
+    private float _lastClickTime;
+    private PointerEventData? _pointerEvent;
+    private RaycastResult _currentRaycast;
+    private SceneObject? _defaultModule;
 
     public static vx_GamePadPointerModule? Instance => Found.Get();
 
     /// <summary>The pointer's event, made on the first step.</summary>
-    public PointerEventData? PointerEvent => pointerEvent;
+    public PointerEventData? PointerEvent => _pointerEvent;
 
     /// <summary>Takes the first canvas of the scene when the module is active and has none.</summary>
     public void CheckCanvas()
     {
-        if (SceneObject.ActiveInHierarchy && !canvas.IsAlive())
-            canvas = EngineObject.FindFirst<Canvas>();
+        if (SceneObject.ActiveInHierarchy && !_canvas.IsAlive())
+            _canvas = EngineObject.FindFirst<Canvas>();
     }
 
     public override void Process()
@@ -40,35 +40,35 @@ public class vx_GamePadPointerModule : BaseInputModule
         var eventSystem = EventSystem;
         if (pointer is null || eventSystem is null)
             return;
-        var data = pointerEvent ??= new PointerEventData(eventSystem) { PointerId = 0 };
+        var data = _pointerEvent ??= new PointerEventData(eventSystem) { PointerId = 0 };
 
         if (RawInput.CursorLockState != CursorLockMode.Locked)
         {
-            cursorLocked = false;
+            _cursorLocked = false;
         }
         else
         {
-            cursorLocked = true;
-            lastCursorPosition = PointerScreenPosition(pointer);
+            _cursorLocked = true;
+            _lastCursorPosition = PointerScreenPosition(pointer);
         }
 
-        if (cursorLocked && data.PointerDrag.IsAlive())
+        if (_cursorLocked && data.PointerDrag.IsAlive())
         {
             var draggedObjectPosition = DragTargetScreenPosition(data.PointerDrag!);
-            dragOffset = lastCursorPosition - new Vector2(draggedObjectPosition.X, draggedObjectPosition.Y);
-            data.Position = lastCursorPosition + dragOffset;
+            _dragOffset = _lastCursorPosition - new Vector2(draggedObjectPosition.X, draggedObjectPosition.Y);
+            data.Position = _lastCursorPosition + _dragOffset;
         }
         else
         {
-            lastCursorPosition = PointerScreenPosition(pointer);
-            data.Position = lastCursorPosition;
+            _lastCursorPosition = PointerScreenPosition(pointer);
+            data.Position = _lastCursorPosition;
         }
 
         eventSystem.RaycastAll(data, RaycastResultCache);
-        currentRaycast = FindFirstRaycast(RaycastResultCache);
-        data.PointerCurrentRaycast = currentRaycast;
+        _currentRaycast = FindFirstRaycast(RaycastResultCache);
+        data.PointerCurrentRaycast = _currentRaycast;
         RaycastResultCache.Clear();
-        var hit = currentRaycast.IsValid ? currentRaycast.GameObject : null;
+        var hit = _currentRaycast.IsValid ? _currentRaycast.GameObject : null;
         HandlePointerExitAndEnter(data, hit);
         ProcessDrag(data, eventSystem);
 
@@ -96,8 +96,8 @@ public class vx_GamePadPointerModule : BaseInputModule
             var standard = EngineObject.FindFirst<PointerInputModule>();
             if (standard is not null && standard.SceneObject != SceneObject)
             {
-                defaultModule = standard.SceneObject;
-                defaultModule.SetActive(false);
+                _defaultModule = standard.SceneObject;
+                _defaultModule.SetActive(false);
                 Log.Info("The standard pointer input module was disabled because the gamepad pointer input module is used.");
             }
         }
@@ -112,26 +112,26 @@ public class vx_GamePadPointerModule : BaseInputModule
 
     protected override void OnDestroyed()
     {
-        if (defaultModule.IsAlive())
-            defaultModule!.SetActive(true);
+        if (_defaultModule.IsAlive())
+            _defaultModule!.SetActive(true);
     }
 
     private void Press(PointerEventData data, EventSystem eventSystem, SceneObject? hit)
     {
         float now = Time.UnscaledTime;
-        data.PressPosition = lastCursorPosition;
+        data.PressPosition = _lastCursorPosition;
         data.ClickTime = now;
-        data.PointerPressRaycast = currentRaycast;
+        data.PointerPressRaycast = _currentRaycast;
         data.EligibleForClick = true;
-        data.ClickCount = now - lastClickTime <= multipleClicksTimeout ? data.ClickCount + 1 : 1;
-        lastClickTime = now;
+        data.ClickCount = now - _lastClickTime <= multipleClicksTimeout ? data.ClickCount + 1 : 1;
+        _lastClickTime = now;
         if (hit is not null)
         {
             eventSystem.SetSelectedGameObject(hit, data);
             data.PointerPress = hit;
             data.RawPointerPress = hit;
             data.PointerDrag = ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.PointerDownHandler);
-            dragOffset = data.Position;
+            _dragOffset = data.Position;
         }
         else
         {
@@ -178,15 +178,15 @@ public class vx_GamePadPointerModule : BaseInputModule
     private Vector2 PointerScreenPosition(vx_GamePadPointer pointer)
     {
         var world = pointer.WorldPosition;
-        if (canvas is null || canvas.RenderMode == RenderMode.ScreenSpaceOverlay)
+        if (_canvas is null || _canvas.RenderMode == RenderMode.ScreenSpaceOverlay)
             return new Vector2(world.X, world.Y);
-        return RectTransformUtility.WorldToScreenPoint(canvas.WorldCamera, world);
+        return RectTransformUtility.WorldToScreenPoint(_canvas.WorldCamera, world);
     }
 
     private Vector3 DragTargetScreenPosition(SceneObject target)
     {
-        if (canvas is null || canvas.RenderMode == RenderMode.ScreenSpaceOverlay)
+        if (_canvas is null || _canvas.RenderMode == RenderMode.ScreenSpaceOverlay)
             return target.GetComponent<RectTransform>() is { } rect ? new Vector3(rect.AnchoredPosition, 0f) : target.Transform.Position;
-        return new Vector3(RectTransformUtility.WorldToScreenPoint(canvas.WorldCamera, target.Transform.Position), 0f);
+        return new Vector3(RectTransformUtility.WorldToScreenPoint(_canvas.WorldCamera, target.Transform.Position), 0f);
     }
 }

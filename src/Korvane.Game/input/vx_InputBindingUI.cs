@@ -15,9 +15,9 @@ public class vx_InputBindingUI : Component
     public vx_InputUI? UIManager;
 
     /// <summary>0 none, 1 the primary input, 2 the alternative input.</summary>
-    private int waitingFor;
+    private int _waitingFor;
 
-    public int WaitingFor => waitingFor;
+    public int WaitingFor => _waitingFor;
 
     /// <summary>"LeftShift" becomes "Left Shift": a space before every capital letter.</summary>
     public static string SpacedKeyName(KeyCode key)
@@ -71,16 +71,16 @@ public class vx_InputBindingUI : Component
             return;
         SetActive(primary ? PrimaryOverlay : AltOverlay, true);
         SetText(primary ? PrimaryKeyText : AltKeyText, string.Empty);
-        waitingFor = primary ? 1 : 2;
+        _waitingFor = primary ? 1 : 2;
     }
 
     /// <summary>Binds the detected input to the side the row waits for.</summary>
     public void OnChanged(PendingInput input)
     {
         var b = CachedData;
-        if (b is not null && waitingFor is 1 or 2)
+        if (b is not null && _waitingFor is 1 or 2)
         {
-            bool primary = waitingFor == 1;
+            bool primary = _waitingFor == 1;
             string axis = input.isAKey ? string.Empty : input.Axis;
             KeyCode key = input.isAKey ? input.Key : KeyCode.None;
             if (primary)
@@ -101,12 +101,12 @@ public class vx_InputBindingUI : Component
         }
 
         ApplyUI();
-        waitingFor = 0;
+        _waitingFor = 0;
     }
 
     public void CancelChange()
     {
-        waitingFor = 0;
+        _waitingFor = 0;
         ApplyUI();
     }
 

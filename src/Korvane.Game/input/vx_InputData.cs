@@ -34,8 +34,8 @@ public sealed partial class vx_InputData
 
     public ButtonMapped[] mappedOptions = [];
 
-    private readonly Dictionary<string, ButtonData> keyCache = new(StringComparer.Ordinal);
-    private ButtonMapped? mappedInstance;
+    private readonly Dictionary<string, ButtonData> _keyCache = new(StringComparer.Ordinal);
+    private ButtonMapped? _mappedInstance;
 
     /// <summary>The asset, loaded from the engine's resources on first use; none when it is missing.</summary>
     public static vx_InputData? Instance
@@ -49,7 +49,7 @@ public sealed partial class vx_InputData
     }
 
     /// <summary>The runtime copy of the active mapping (none before the first query).</summary>
-    public static ButtonMapped? MappedInstance => Instance?.mappedInstance;
+    public static ButtonMapped? MappedInstance => Instance?._mappedInstance;
 
     public static string MouseXAxis => Instance?.Mapped?.cameraHorizontalAxis ?? "Mouse X";
 
@@ -71,8 +71,8 @@ public sealed partial class vx_InputData
     /// <summary>Forgets the cached lookups, rebuilds the runtime copy and starts gamepad detection.</summary>
     public void Initialize()
     {
-        keyCache.Clear();
-        mappedInstance = null;
+        _keyCache.Clear();
+        _mappedInstance = null;
         LoadMapped();
         if (detectConnectedGamepads && vx_GamepadDetector.Instance is null && !string.IsNullOrEmpty(GamepadDetectorPrefab))
         {
@@ -92,7 +92,7 @@ public sealed partial class vx_InputData
     {
         if (Mapped is null)
         {
-            mappedInstance = null;
+            _mappedInstance = null;
             return;
         }
 
@@ -108,7 +108,7 @@ public sealed partial class vx_InputData
         }
 
         copy.Init();
-        mappedInstance = copy;
+        _mappedInstance = copy;
     }
 
     public bool GetButton(string keyName) => Lookup(keyName)?.IsButton() ?? false;
@@ -121,16 +121,16 @@ public sealed partial class vx_InputData
     public string GetButtonName(string keyName)
     {
         var binding = Lookup(keyName);
-        return binding is null ? NONE : mappedInstance!.GetButtonName(binding);
+        return binding is null ? NONE : _mappedInstance!.GetButtonName(binding);
     }
 
     /// <summary>Stores the runtime copy's bindings under <see cref="MappedBindingKey"/>.</summary>
     public void SaveMappedInstance()
     {
-        if (mappedInstance is null)
+        if (_mappedInstance is null)
             return;
         var prefs = Engine.Current.Prefs;
-        prefs.SetString(MappedBindingKey, BindingStorage.Serialize(mappedInstance.ButtonMap));
+        prefs.SetString(MappedBindingKey, BindingStorage.Serialize(_mappedInstance.ButtonMap));
         prefs.Save();
     }
 
@@ -150,7 +150,7 @@ public sealed partial class vx_InputData
     public static void ChangeToDevice(VEKTInputSource device)
     {
         var data = Instance;
-        if (data is null || data.mappedInstance?.inputDevice == device)
+        if (data is null || data._mappedInstance?.inputDevice == device)
             return;
         int index = Array.FindIndex(data.mappedOptions, m => m.inputDevice == device);
         if (index >= 0)
@@ -159,13 +159,13 @@ public sealed partial class vx_InputData
 
     private ButtonData? Lookup(string keyName)
     {
-        if (mappedInstance is null)
+        if (_mappedInstance is null)
             Initialize();
-        if (keyCache.TryGetValue(keyName, out var cached))
+        if (_keyCache.TryGetValue(keyName, out var cached))
             return cached;
-        if (mappedInstance is not null && mappedInstance.ButtonMapDictionary.TryGetValue(keyName, out var binding))
+        if (_mappedInstance is not null && _mappedInstance.ButtonMapDictionary.TryGetValue(keyName, out var binding))
         {
-            keyCache[keyName] = binding;
+            _keyCache[keyName] = binding;
             return binding;
         }
 

@@ -21,37 +21,37 @@ public class vx_InputUI : Component
     public SceneObject? ApplyButton;
     public ISettingsOptionRow? inputDeviceSettings;
 
-    private readonly List<KeyCode> keyCodes = new();
-    private readonly List<vx_InputBindingUI> rows = new();
-    private bool pendingDeviceChange;
-    private bool fetching;
-    private bool initialised;
-    private vx_InputBindingUI? currentRow;
-    private ButtonData? pendingResetBinding;
-    private PendingInput? pendingInput;
-    private string confirmMessage = string.Empty;
+    private readonly List<KeyCode> _keyCodes = new();
+    private readonly List<vx_InputBindingUI> _rows = new();
+    private bool _pendingDeviceChange;
+    private bool _fetching;
+    private bool _initialised;
+    private vx_InputBindingUI? _currentRow;
+    private ButtonData? _pendingResetBinding;
+    private PendingInput? _pendingInput;
+    private string _confirmMessage = string.Empty;
 
     /// <summary>Waiting for an input for a row; the in-room controller holds back pause meanwhile.</summary>
     public bool IsFetchingKey
     {
-        get => fetching;
+        get => _fetching;
         set
         {
-            fetching = value;
+            _fetching = value;
             Focus.Get()?.SetInputBindingFocus(value);
         }
     }
 
-    public IReadOnlyList<vx_InputBindingUI> Rows => rows;
+    public IReadOnlyList<vx_InputBindingUI> Rows => _rows;
 
-    public bool IsInitialised => initialised;
+    public bool IsInitialised => _initialised;
 
     /// <summary>Starts waiting for an input for <paramref name="row"/>; false while already waiting for one.</summary>
     public bool ChangeKeyFor(vx_InputBindingUI row)
     {
         if (IsFetchingKey)
             return false;
-        currentRow = row;
+        _currentRow = row;
         IsFetchingKey = true;
         return true;
     }
@@ -59,10 +59,10 @@ public class vx_InputUI : Component
     public void ApplyChanges()
     {
         vx_InputData.Instance?.SaveMappedInstance();
-        if (pendingDeviceChange && inputDeviceSettings is not null)
+        if (_pendingDeviceChange && inputDeviceSettings is not null)
             ChangeSourceInput(inputDeviceSettings.CurrentOption);
         SetChangeButtons(false);
-        pendingDeviceChange = false;
+        _pendingDeviceChange = false;
     }
 
     public void RevertChanges()
@@ -75,7 +75,7 @@ public class vx_InputUI : Component
     /// <summary>The device option changed (bound to the device row).</summary>
     public void ChangeInputDevice(int option)
     {
-        pendingDeviceChange = true;
+        _pendingDeviceChange = true;
         if (autoApplyInputSourceChange)
             ChangeSourceInput(option);
     }
@@ -116,13 +116,13 @@ public class vx_InputUI : Component
             return;
         }
 
-        foreach (var row in rows)
+        foreach (var row in _rows)
         {
             if (row.IsAlive())
                 Destroy(row.SceneObject);
         }
 
-        rows.Clear();
+        _rows.Clear();
         if (KeyBindingTemplate is not null)
         {
             foreach (var binding in mapping.ButtonMap)
@@ -133,11 +133,11 @@ public class vx_InputUI : Component
                 if (row is null)
                     continue;
                 row.Set(binding, this);
-                rows.Add(row);
+                _rows.Add(row);
             }
         }
 
-        initialised = true;
+        _initialised = true;
     }
 
     /// <summary>The player's answer to the conflict question.</summary>
@@ -145,17 +145,17 @@ public class vx_InputUI : Component
     {
         if (!yes)
         {
-            currentRow?.ApplyUI();
+            _currentRow?.ApplyUI();
             IsFetchingKey = false;
             return;
         }
 
-        var input = pendingInput;
-        var reset = pendingResetBinding;
+        var input = _pendingInput;
+        var reset = _pendingResetBinding;
         OnDetect();
         if (input is null || reset is null)
             return;
-        foreach (var row in rows)
+        foreach (var row in _rows)
         {
             if (row.CachedData?.KeyName != reset.KeyName)
                 continue;
@@ -189,11 +189,11 @@ public class vx_InputUI : Component
 
     private IEnumerator Begin()
     {
-        keyCodes.Clear();
+        _keyCodes.Clear();
         foreach (var code in KeyCodes.All)
         {
             if (code != KeyCode.None)
-                keyCodes.Add(code);
+                _keyCodes.Add(code);
         }
 
         if (KeyBindingTemplate.IsAlive())
@@ -201,7 +201,7 @@ public class vx_InputUI : Component
         SetChangeButtons(false);
         while (!vx_GameData.isDataCached)
             yield return null;
-        if (!initialised)
+        if (!_initialised)
             InstanceKeys();
     }
 
@@ -209,18 +209,18 @@ public class vx_InputUI : Component
     {
         if (RawInput.AnyKeyDown)
         {
-            foreach (var key in keyCodes)
+            foreach (var key in _keyCodes)
             {
                 if (!RawInput.GetKeyDown(key))
                     continue;
                 if (key is KeyCode.Mouse0 or KeyCode.Escape)
                 {
-                    currentRow?.CancelChange();
+                    _currentRow?.CancelChange();
                     IsFetchingKey = false;
                     return;
                 }
 
-                pendingInput = new PendingInput { Key = key, isAKey = true };
+                _pendingInput = new PendingInput { Key = key, isAKey = true };
                 if (IsKeyUsed(key))
                     AskConfirmation();
                 else
@@ -238,7 +238,7 @@ public class vx_InputUI : Component
             if (MathF.Abs(value - axis.RestValue) < ButtonData.AxisPressThreshold)
                 continue;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "detected: {0} value: {1} default: {2}", axis.AxisName, value, axis.RestValue));
-            pendingInput = new PendingInput { Axis = axis.AxisName, isAKey = false, AxValue = value };
+            _pendingInput = new PendingInput { Axis = axis.AxisName, isAKey = false, AxValue = value };
             if (IsAxisUsed(axis.AxisName, value))
                 AskConfirmation();
             else
@@ -254,7 +254,7 @@ public class vx_InputUI : Component
             return false;
         foreach (var binding in mapping.ButtonMap)
         {
-            if ((binding.PrimaryKey != key && binding.AlternativeKey != key) || binding.KeyName == currentRow?.CachedData?.KeyName)
+            if ((binding.PrimaryKey != key && binding.AlternativeKey != key) || binding.KeyName == _currentRow?.CachedData?.KeyName)
                 continue;
             var name = mapping.ContainCustomButtonName(key, out var custom) ? custom : vx_InputBindingUI.SpacedKeyName(key);
             SetConflict(name, binding);
@@ -276,7 +276,7 @@ public class vx_InputUI : Component
         foreach (var binding in mapping.ButtonMap)
         {
             if (binding.PrimaryAxis != axis || MathF.Sign(binding.AxisValue) != MathF.Sign(value)
-                || binding.KeyName == currentRow?.CachedData?.KeyName)
+                || binding.KeyName == _currentRow?.CachedData?.KeyName)
                 continue;
             var name = mapping.ContainCustomAxisName(axis, value > 0f, out var custom) ? custom : axis;
             SetConflict(name, binding);
@@ -288,8 +288,8 @@ public class vx_InputUI : Component
 
     private void SetConflict(string inputName, ButtonData other)
     {
-        confirmMessage = "The key <b>" + inputName + "</b> is already used for <b>" + other.Description + "</b>, you want to change it anyway?";
-        pendingResetBinding = other;
+        _confirmMessage = "The key <b>" + inputName + "</b> is already used for <b>" + other.Description + "</b>, you want to change it anyway?";
+        _pendingResetBinding = other;
     }
 
     private void AskConfirmation()
@@ -297,17 +297,17 @@ public class vx_InputUI : Component
         IsFetchingKey = false;
         if (confirmationWindow is null)
         {
-            currentRow?.CancelChange();
+            _currentRow?.CancelChange();
             return;
         }
 
-        confirmationWindow.AskConfirmation(confirmMessage, () => ConfirmChange(true), () => ConfirmChange(false));
+        confirmationWindow.AskConfirmation(_confirmMessage, () => ConfirmChange(true), () => ConfirmChange(false));
     }
 
     private void OnDetect()
     {
-        if (pendingInput is not null)
-            currentRow?.OnChanged(pendingInput);
+        if (_pendingInput is not null)
+            _currentRow?.OnChanged(_pendingInput);
         IsFetchingKey = false;
         SetChangeButtons(true);
     }

@@ -29,19 +29,19 @@ public class vx_Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, IPoin
     /// <summary>The knob.</summary>
     public RectTransform? StickRect;
 
-    private int trackedPointer = NoPointer;
-    private Image? knobImage;
-    private Image? baseImage;
-    private Vector3 inputVector;
+    private int _trackedPointer = NoPointer;
+    private Image? _knobImage;
+    private Image? _baseImage;
+    private Vector3 _inputVector;
 
-    public float Horizontal => inputVector.X;
+    public float Horizontal => _inputVector.X;
 
-    public float Vertical => inputVector.Z;
+    public float Vertical => _inputVector.Z;
 
-    public Vector3 InputVector => inputVector;
+    public Vector3 InputVector => _inputVector;
 
     /// <summary>The pointer the stick follows, <see cref="NoPointer"/> while released.</summary>
-    public int TrackedPointer => trackedPointer;
+    public int TrackedPointer => _trackedPointer;
 
     /// <summary>The stick named <paramref name="name"/> in the loaded scenes (the first found wins), or none.</summary>
     public static vx_Joystick? Get(string name)
@@ -66,7 +66,7 @@ public class vx_Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, IPoin
         int count = RawInput.TouchCount;
         for (int i = 0; i < count; i++)
         {
-            if (RawInput.GetTouch(i).FingerId == trackedPointer)
+            if (RawInput.GetTouch(i).FingerId == _trackedPointer)
                 return i;
         }
 
@@ -75,18 +75,18 @@ public class vx_Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, IPoin
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (trackedPointer != NoPointer)
+        if (_trackedPointer != NoPointer)
             return;
-        trackedPointer = eventData.PointerId;
+        _trackedPointer = eventData.PointerId;
         OnDrag(eventData);
-        if (baseImage.IsAlive())
+        if (_baseImage.IsAlive())
             Tint(PressColor, Duration);
         vx_TouchHelper.onMobileButton?.Invoke(FPSMobileButton.MovementJoystick);
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (eventData.PointerId != trackedPointer)
+        if (eventData.PointerId != _trackedPointer)
             return;
         var baseRect = RectTransform;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(baseRect, eventData.Position, eventData.PressEventCamera, out var local))
@@ -94,14 +94,14 @@ public class vx_Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, IPoin
         var rect = baseRect.Rect;
         var deflection = StickMath.Deflection(local, rect.Center, rect.Size);
         var output = StickMath.Response(deflection, deadZone, responseCurve);
-        inputVector = new Vector3(output.X, 0f, output.Y);
+        _inputVector = new Vector3(output.X, 0f, output.Y);
         if (StickRect.IsAlive())
             StickRect!.AnchoredPosition = StickMath.KnobPosition(deflection, rect.Size, EdgeWidth);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (eventData.PointerId != trackedPointer)
+        if (eventData.PointerId != _trackedPointer)
             return;
         Release();
     }
@@ -109,11 +109,11 @@ public class vx_Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, IPoin
     /// <summary>Drops the tracked pointer: knob centred, no input.</summary>
     public void Release()
     {
-        trackedPointer = NoPointer;
-        inputVector = Vector3.Zero;
+        _trackedPointer = NoPointer;
+        _inputVector = Vector3.Zero;
         if (StickRect.IsAlive())
             StickRect!.AnchoredPosition = Vector2.Zero;
-        if (baseImage.IsAlive())
+        if (_baseImage.IsAlive())
             Tint(NormalColor, Duration);
     }
 
@@ -126,18 +126,18 @@ public class vx_Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, IPoin
             return;
         }
 
-        baseImage = GetComponent<Image>();
-        if (baseImage is null)
+        _baseImage = GetComponent<Image>();
+        if (_baseImage is null)
             return;
-        knobImage = StickRect!.GetComponent<Image>();
+        _knobImage = StickRect!.GetComponent<Image>();
         Tint(NormalColor, 0.1f);
     }
 
     private void Tint(Color color, float duration)
     {
-        baseImage!.CrossFadeColor(color, duration, true, true);
-        if (knobImage.IsAlive())
-            knobImage!.CrossFadeColor(color, duration, true, true);
+        _baseImage!.CrossFadeColor(color, duration, true, true);
+        if (_knobImage.IsAlive())
+            _knobImage!.CrossFadeColor(color, duration, true, true);
     }
 
     private static Curve DefaultResponseCurve()

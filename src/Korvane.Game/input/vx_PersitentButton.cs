@@ -8,28 +8,28 @@ public class vx_PersitentButton : UiBehaviour, IPointerDownHandler, IDragHandler
     public bool Clamped = true;
     public float ClampArea = 100f;
 
-    private Vector2 defaultAnchoredPosition;
-    private Vector3 defaultPosition;
-    private Vector2 halfSize;
-    private int touchId;
-    private bool initialised;
+    private Vector2 _defaultAnchoredPosition;
+    private Vector3 _defaultPosition;
+    private Vector2 _halfSize;
+    private int _touchId;
+    private bool _initialised;
 
     /// <summary>The pointer that pressed the button last.</summary>
-    public int TouchId => touchId;
+    public int TouchId => _touchId;
 
-    public void OnPointerDown(PointerEventData eventData) => touchId = eventData.PointerId;
+    public void OnPointerDown(PointerEventData eventData) => _touchId = eventData.PointerId;
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!initialised)
+        if (!_initialised)
             Initialise();
         var pivot = RectTransform.Pivot;
         var target = new Vector2(
-            eventData.Position.X + halfSize.X * pivot.X,
-            eventData.Position.Y - (halfSize.Y + halfSize.Y * pivot.Y));
+            eventData.Position.X + _halfSize.X * pivot.X,
+            eventData.Position.Y - (_halfSize.Y + _halfSize.Y * pivot.Y));
         if (Clamped)
         {
-            var rest = new Vector2(defaultPosition.X, defaultPosition.Y);
+            var rest = new Vector2(_defaultPosition.X, _defaultPosition.Y);
             var offset = target - rest;
             if (offset.Length() > ClampArea)
                 offset = Vector2.Normalize(offset) * ClampArea;
@@ -41,21 +41,21 @@ public class vx_PersitentButton : UiBehaviour, IPointerDownHandler, IDragHandler
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (initialised)
-            RectTransform.AnchoredPosition = defaultAnchoredPosition;
+        if (_initialised)
+            RectTransform.AnchoredPosition = _defaultAnchoredPosition;
     }
 
     protected override void OnStarted()
     {
-        if (!initialised)
+        if (!_initialised)
             Initialise();
     }
 
     private void Initialise()
     {
-        initialised = true;
-        defaultAnchoredPosition = RectTransform.AnchoredPosition;
-        defaultPosition = Transform.Position;
-        halfSize = RectTransform.Rect.Size * 0.5f;
+        _initialised = true;
+        _defaultAnchoredPosition = RectTransform.AnchoredPosition;
+        _defaultPosition = Transform.Position;
+        _halfSize = RectTransform.Rect.Size * 0.5f;
     }
 }

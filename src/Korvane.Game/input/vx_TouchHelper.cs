@@ -24,9 +24,9 @@ public class vx_TouchHelper : Component
     /// <summary>The player wants to aim.</summary>
     public bool isAim;
 
-    private bool fireDown;
-    private Canvas? touchCanvas;
-    private bool subscribed;
+    private bool _fireDown;
+    private Canvas? _touchCanvas;
+    private bool _subscribed;
 
     public static vx_TouchHelper? Instance => Found.Get();
 
@@ -43,12 +43,12 @@ public class vx_TouchHelper : Component
     /// <summary>A fire control is held. Pressing or releasing first applies auto-aim while firing.</summary>
     public bool FireDown
     {
-        get => fireDown;
+        get => _fireDown;
         set
         {
-            if (value != fireDown)
+            if (value != _fireDown)
                 ApplyAutoAimOnFire(value);
-            fireDown = value;
+            _fireDown = value;
         }
     }
 
@@ -62,9 +62,9 @@ public class vx_TouchHelper : Component
     {
         get
         {
-            if (!touchCanvas.IsAlive())
-                touchCanvas = GetComponentInParent<Canvas>(true);
-            return touchCanvas;
+            if (!_touchCanvas.IsAlive())
+                _touchCanvas = GetComponentInParent<Canvas>(true);
+            return _touchCanvas;
         }
     }
 
@@ -178,9 +178,9 @@ public class vx_TouchHelper : Component
         Found.Reset();
         if (GetComponent<DesktopTouchBridge>() is null)
             SceneObject.AddComponent<DesktopTouchBridge>();
-        if (!subscribed)
+        if (!_subscribed)
         {
-            subscribed = true;
+            _subscribed = true;
             vx_EventHandler.onLocalPlayerSpawn += OnLocalSpawn;
             vx_EventHandler.onLocalPlayerDeath += OnLocalDeath;
             vx_EventHandler.onRoundEnd += OnRoundEnd;
@@ -196,9 +196,9 @@ public class vx_TouchHelper : Component
 
     protected override void OnDestroyed()
     {
-        if (!subscribed)
+        if (!_subscribed)
             return;
-        subscribed = false;
+        _subscribed = false;
         vx_EventHandler.onLocalPlayerSpawn -= OnLocalSpawn;
         vx_EventHandler.onLocalPlayerDeath -= OnLocalDeath;
         vx_EventHandler.onRoundEnd -= OnRoundEnd;

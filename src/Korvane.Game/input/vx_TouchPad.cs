@@ -18,15 +18,15 @@ public class vx_TouchPad : vx_Behaviour
     public float Horizontal;
     public float Vertical;
 
-    private int trackedFinger = -1;
-    private Vector2 vector;
-    private int cachedScreenHeight;
-    private float resolutionScale = 1f;
+    private int _trackedFinger = -1;
+    private Vector2 _vector;
+    private int _cachedScreenHeight;
+    private float _resolutionScale = 1f;
 
     public static vx_TouchPad? Instance => Found.Get();
 
     /// <summary>The finger the pad followed this frame, -1 for none.</summary>
-    public int TrackedFinger => trackedFinger;
+    public int TrackedFinger => _trackedFinger;
 
     /// <summary>Sets the scene's pad motion, each axis clamped to [-1, 1]; nothing without a pad.</summary>
     public static void InfluenceMovement(Vector2 movement)
@@ -42,21 +42,21 @@ public class vx_TouchPad : vx_Behaviour
     public Vector2 GetInput(float sensitivity)
     {
         var settings = Settings;
-        vector = new Vector2(Horizontal, Vertical);
+        _vector = new Vector2(Horizontal, Vertical);
         if (settings.normalizeTouchInput)
         {
             int height = RawInput.ScreenHeight;
-            if (height != cachedScreenHeight && height > 0)
+            if (height != _cachedScreenHeight && height > 0)
             {
-                cachedScreenHeight = height;
-                resolutionScale = settings.touchReferenceHeight / height;
+                _cachedScreenHeight = height;
+                _resolutionScale = settings.touchReferenceHeight / height;
             }
 
-            vector *= resolutionScale;
+            _vector *= _resolutionScale;
         }
 
-        vector = LookPadMath.Shape(vector, settings, sensitivity);
-        return vector;
+        _vector = LookPadMath.Shape(_vector, settings, sensitivity);
+        return _vector;
     }
 
     protected override void OnCreate()
@@ -67,16 +67,16 @@ public class vx_TouchPad : vx_Behaviour
 
     protected internal override void OnUpdate()
     {
-        trackedFinger = vx_MobileUtility.GetUsableTouch(Settings.touchLookArea);
+        _trackedFinger = vx_MobileUtility.GetUsableTouch(Settings.touchLookArea);
         Horizontal = 0f;
         Vertical = 0f;
-        if (trackedFinger == -1)
+        if (_trackedFinger == -1)
             return;
         int count = RawInput.TouchCount;
         for (int i = 0; i < count; i++)
         {
             var touch = RawInput.GetTouch(i);
-            if (touch.FingerId != trackedFinger)
+            if (touch.FingerId != _trackedFinger)
                 continue;
             if (touch.Phase == TouchPhase.Moved)
             {

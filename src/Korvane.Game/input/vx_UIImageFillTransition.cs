@@ -7,7 +7,7 @@ public class vx_UIImageFillTransition : Component
 {
     public Image? targetImage;
 
-    private Routine? running;
+    private Routine? _running;
 
     public void StartFillTransition(float duration)
     {
@@ -18,8 +18,8 @@ public class vx_UIImageFillTransition : Component
         }
 
         targetImage!.SceneObject.SetActive(true);
-        StopRoutine(running);
-        running = StartRoutine(Fill(targetImage, duration));
+        StopRoutine(_running);
+        _running = StartRoutine(Fill(targetImage, duration));
     }
 
     private static IEnumerator Fill(Image image, float duration)

@@ -8,23 +8,23 @@ public class vx_WeaponMobileSwitcher : Component
     public SceneObject? content;
     public Image? PreviewImage;
 
-    private IMobileWeaponInventory? inventory;
-    private bool manualChange;
+    private IMobileWeaponInventory? _inventory;
+    private bool _manualChange;
 
     /// <summary>Switches to the next (or previous) weapon; the weapon-change event that follows leaves the preview alone.</summary>
     public void ChangeWeapon(bool forward)
     {
-        if (inventory is null)
+        if (_inventory is null)
             return;
-        manualChange = true;
-        int slot = inventory.SwitchWeapon(forward);
+        _manualChange = true;
+        int slot = _inventory.SwitchWeapon(forward);
         vx_TouchHelper.onMobileButton?.Invoke(forward ? FPSMobileButton.WeaponRight : FPSMobileButton.WeaponLeft);
-        SetPreview(inventory.WeaponIdInSlot(slot));
+        SetPreview(_inventory.WeaponIdInSlot(slot));
     }
 
     public void TakeCurrent()
     {
-        int gunId = inventory?.CurrentWeaponId ?? -1;
+        int gunId = _inventory?.CurrentWeaponId ?? -1;
         if (gunId < 0)
         {
             if (content.IsAlive())
@@ -51,14 +51,14 @@ public class vx_WeaponMobileSwitcher : Component
 
     private void OnLocalSpawn()
     {
-        inventory = MobileWeapons.LocalInventory;
+        _inventory = MobileWeapons.LocalInventory;
         Invoke(nameof(TakeCurrent), 1f);
     }
 
     private void OnWeaponChanged(int gunId)
     {
-        if (manualChange)
-            manualChange = false;
+        if (_manualChange)
+            _manualChange = false;
         else
             TakeCurrent();
     }

@@ -15,17 +15,17 @@ public class GameUICountdown : vx_CountDownBase
 
     private static readonly EventOptions ToOthers = new() { Receivers = EventReceivers.Others };
 
-    private readonly PropertyTable payload = new();
-    private double endTime;
-    private int lastCount = -1;
-    private bool ownsClock;
-    private bool completed;
+    private readonly PropertyTable _payload = new();
+    private double _endTime;
+    private int _lastCount = -1;
+    private bool _ownsClock;
+    private bool _completed;
 
     /// <summary>This client drives the countdown.</summary>
-    public bool OwnsClock => ownsClock;
+    public bool OwnsClock => _ownsClock;
 
     /// <summary>The countdown of this start has ended.</summary>
-    public bool Completed => completed;
+    public bool Completed => _completed;
 
     /// <summary>The last count handled, -1 before the first.</summary>
     public int LastCount { get; private set; } = -1;
@@ -37,18 +37,18 @@ public class GameUICountdown : vx_CountDownBase
     {
         vx_RelayNetwork.RemoveNetworkCallback((Action<PropertyTable, RelayEvent>)Receive);
         IsCounting = false;
-        ownsClock = false;
+        _ownsClock = false;
     }
 
     protected override void OnFrame()
     {
-        if (ownsClock && IsMasterInRoom())
+        if (_ownsClock && IsMasterInRoom())
             Tick();
     }
 
     public override void StartCountDown(bool overrideIfStarted)
     {
-        if (!IsMasterInRoom() || (ownsClock && !overrideIfStarted))
+        if (!IsMasterInRoom() || (_ownsClock && !overrideIfStarted))
             return;
         int duration = vx_Hook.ApplyFilters(vx_Hook.CountDownTime, vx_GameData.CoreSettings.CountDownTime);
         if (!overrideIfStarted
@@ -65,14 +65,14 @@ public class GameUICountdown : vx_CountDownBase
     {
         if (!IsMasterInRoom())
             return;
-        completed = false;
-        lastCount = -1;
-        endTime = vx_MatchTimeManagerBase.ServerTime + Math.Max(0, duration);
-        vx_RelayNetwork.CurrentRoom!.SetProperties(new PropertyTable { [EndKey] = endTime });
+        _completed = false;
+        _lastCount = -1;
+        _endTime = vx_MatchTimeManagerBase.ServerTime + Math.Max(0, duration);
+        vx_RelayNetwork.CurrentRoom!.SetProperties(new PropertyTable { [EndKey] = _endTime });
         vx_MatchTimeManagerBase.Instance?.SetTimeState(RoomTimeState.Countdown, true);
         vx_GameManager.Instance?.SetGameState(MatchState.Starting, true);
         IsCounting = true;
-        ownsClock = true;
+        _ownsClock = true;
         Tick();
     }
 
@@ -88,15 +88,15 @@ public class GameUICountdown : vx_CountDownBase
 
     private void Tick()
     {
-        int count = Math.Max(0, (int)Math.Ceiling(endTime - vx_MatchTimeManagerBase.ServerTime));
-        if (count == lastCount)
+        int count = Math.Max(0, (int)Math.Ceiling(_endTime - vx_MatchTimeManagerBase.ServerTime));
+        if (count == _lastCount)
             return;
-        lastCount = count;
-        payload.Clear();
-        payload[CountKey] = count;
+        _lastCount = count;
+        _payload.Clear();
+        _payload[CountKey] = count;
         Engine.GetSystem<RelayNetworkSystem>()?.Client
-            .RaiseEvent(PropertiesKeys.CountdownEvent, payload, ToOthers, RelayDelivery.Reliable);
-        Handle(payload);
+            .RaiseEvent(PropertiesKeys.CountdownEvent, _payload, ToOthers, RelayDelivery.Reliable);
+        Handle(_payload);
     }
 
     /// <summary>A count from the network; only the master's counts are taken.</summary>
@@ -112,7 +112,7 @@ public class GameUICountdown : vx_CountDownBase
 
     private void Handle(PropertyTable data)
     {
-        if (!vx_RelayNetwork.InRoom || !data.TryGet(CountKey, out int count) || completed)
+        if (!vx_RelayNetwork.InRoom || !data.TryGet(CountKey, out int count) || _completed)
             return;
         if (vx_MatchTimeManagerBase.Instance is not { } clock
             || clock.TimeState is RoomTimeState.Started or RoomTimeState.StartedAfterCountdown)
@@ -121,8 +121,8 @@ public class GameUICountdown : vx_CountDownBase
         SetCount(count);
         if (count <= 0)
         {
-            ownsClock = false;
-            completed = true;
+            _ownsClock = false;
+            _completed = true;
             clock.InitAfterCountdown();
         }
         else

@@ -19,18 +19,18 @@ public class vx_CountDown : vx_CountDownBase
     public AudioClip? CountAudio;
     public Animator? CountAnim;
 
-    private readonly PropertyTable payload = new();
-    private AudioSource? aSource;
-    private int countDown = 5;
+    private readonly PropertyTable _payload = new();
+    private AudioSource? _aSource;
+    private int _countDown = 5;
 
     /// <summary>The count as this client knows it.</summary>
-    public int CountDownValue => countDown;
+    public int CountDownValue => _countDown;
 
     /// <summary>The last count shown.</summary>
     public int ShownCount { get; private set; }
 
     /// <summary>The audio source on the same object, looked up on first use.</summary>
-    public AudioSource? ASource => aSource.IsAlive() ? aSource : aSource = SceneObject.GetComponent<AudioSource>();
+    public AudioSource? ASource => _aSource.IsAlive() ? _aSource : _aSource = SceneObject.GetComponent<AudioSource>();
 
     protected override void OnCreated() => Content?.SetActive(false);
 
@@ -49,8 +49,8 @@ public class vx_CountDown : vx_CountDownBase
             Log.Info("Countdown has already started.");
             return;
         }
-        countDown = vx_Hook.ApplyFilters(vx_Hook.CountDownTime, vx_GameData.CoreSettings.CountDownTime);
-        if (countDown <= 0)
+        _countDown = vx_Hook.ApplyFilters(vx_Hook.CountDownTime, vx_GameData.CoreSettings.CountDownTime);
+        if (_countDown <= 0)
         {
             vx_MatchTimeManagerBase.Instance?.InitAfterCountdown();
             return;
@@ -65,7 +65,7 @@ public class vx_CountDown : vx_CountDownBase
     {
         if (!vx_RelayNetwork.IsMasterClient)
             return;
-        countDown = duration;
+        _countDown = duration;
         IsCounting = true;
         ScheduleTicks();
     }
@@ -98,15 +98,15 @@ public class vx_CountDown : vx_CountDownBase
 
     private void SetCountDown()
     {
-        countDown--;
-        if (countDown <= 0)
+        _countDown--;
+        if (_countDown <= 0)
         {
             CancelInvoke(TickMethod);
             IsCounting = false;
         }
-        payload.Clear();
-        payload[CountKey] = countDown;
-        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CountdownEvent, payload);
+        _payload.Clear();
+        _payload[CountKey] = _countDown;
+        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CountdownEvent, _payload);
     }
 
     private void OnCount(PropertyTable data, RelayEvent e)
@@ -119,8 +119,8 @@ public class vx_CountDown : vx_CountDownBase
         if (!data.TryGet(CountKey, out int received))
             return;
         if (!vx_RelayNetwork.IsMasterClient)
-            countDown = received;
-        int count = countDown;
+            _countDown = received;
+        int count = _countDown;
         if (count > 0)
         {
             vx_MatchTimeManagerBase.Instance?.SetTimeState(RoomTimeState.Countdown, false);

@@ -56,7 +56,7 @@ public partial class vx_GameManager
         if (!MasterAuthority.IsMaster(info.SenderActorNumber, "RPCSyncGame") || !IsKnown(state))
             return;
         Log.Info("Game sync by master, match state: " + state);
-        gameSyncData = gameData;
+        _gameSyncData = gameData;
         GameMatchState = state;
         if (gameData is { Count: > 0 })
         {
@@ -195,12 +195,12 @@ public partial class vx_GameManager
     {
         if (Instance is not { } manager)
             return;
-        manager.gameSyncData ??= new PropertyTable();
-        manager.gameSyncData[key] = value;
+        manager._gameSyncData ??= new PropertyTable();
+        manager._gameSyncData[key] = value;
     }
 
     public static object? GetGameSyncData(string key) =>
-        Instance?.gameSyncData is { } data && data.TryGetValue(key, out object? value) ? value : null;
+        Instance?._gameSyncData is { } data && data.TryGetValue(key, out object? value) ? value : null;
 
     // ---------------------------------------------------------------- room callbacks
 
@@ -208,7 +208,7 @@ public partial class vx_GameManager
     {
         Log.Info("Player connected: " + player.NickName);
         if (vx_RelayNetwork.IsMasterClient && View is { ViewId: not 0 } view)
-            view.Call(nameof(RPCSyncGame), player, GameMatchState, gameSyncData);
+            view.Call(nameof(RPCSyncGame), player, GameMatchState, _gameSyncData);
         Team team = player.GetPlayerTeam();
         if (team != Team.None)
             RegisterVEKTPlayer(new VEKTPlayer { Name = player.NickName, Team = team, isRealPlayer = true, isAlive = false }, false);

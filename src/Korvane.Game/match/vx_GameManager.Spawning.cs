@@ -11,7 +11,7 @@ public partial class vx_GameManager
     /// <summary>A one-shot test before a local spawn: false cancels that spawn.</summary>
     public delegate bool SpawnFilter(string template, Vector3 position, Quaternion rotation, Team team, int skinId);
 
-    private Queue<SpawnFilter>? spawnFilters;
+    private Queue<SpawnFilter>? _spawnFilters;
     private bool m_enterInGame;
 
     /// <summary>The local player has spawned once in this scene.</summary>
@@ -162,9 +162,9 @@ public partial class vx_GameManager
     {
         if (!vx_RelayNetwork.InRoom)
             return false;
-        while (spawnFilters is { Count: > 0 })
+        while (_spawnFilters is { Count: > 0 })
         {
-            if (!spawnFilters.Dequeue()(template, position, rotation, team, skinId))
+            if (!_spawnFilters.Dequeue()(template, position, rotation, team, skinId))
                 return false;
         }
         object?[] own = [team, skinId];
@@ -189,7 +189,7 @@ public partial class vx_GameManager
     {
         if (Instance is not { } manager)
             return;
-        (manager.spawnFilters ??= new Queue<SpawnFilter>()).Enqueue(filter);
+        (manager._spawnFilters ??= new Queue<SpawnFilter>()).Enqueue(filter);
     }
 
     /// <summary>After a body exists: set-up, crosshair on, pointer hidden, in play.</summary>

@@ -71,9 +71,9 @@ public partial class vx_GameManager : vx_RelayHelper, IRelayConnectionCallbacks,
     /// <summary>Engine time of the local player's first spawn.</summary>
     public float StartPlayTime;
 
-    private bool registered;
-    private PropertyTable? gameSyncData;
-    private Action<object?[]>? respawnAction;
+    private bool _registered;
+    private PropertyTable? _gameSyncData;
+    private Action<object?[]>? _respawnAction;
 
     /// <summary>The scene's match manager, found on first use; none outside a map scene.</summary>
     public static vx_GameManager? Instance => SceneSingleton<vx_GameManager>.Get();
@@ -119,10 +119,10 @@ public partial class vx_GameManager : vx_RelayHelper, IRelayConnectionCallbacks,
     {
         if (View is { ViewId: 0 })
             CheckViewAllocation();
-        if (!registered)
+        if (!_registered)
         {
             vx_RelayNetwork.AddCallbackTarget(this);
-            registered = true;
+            _registered = true;
         }
         vx_RelayNetwork.IsMessageQueueRunning = true;
         vx_UtilityHelper.BlockCursorForUser = false;
@@ -136,7 +136,7 @@ public partial class vx_GameManager : vx_RelayHelper, IRelayConnectionCallbacks,
         LocalActor.isRealPlayer = true;
         LocalActor.Name = vx_RelayNetwork.NickName;
         if (vx_RelayNetwork.IsMasterClient)
-            gameSyncData = new PropertyTable();
+            _gameSyncData = new PropertyTable();
         if (vx_VEKT.GameData.UsingWaitingRoom && vx_RelayNetwork.LocalPlayer.GetPlayerTeam() != Team.None)
             Invoke(nameof(SpawnPlayerWithCurrentTeam), 2f);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Game Started, Online: {0} Master: {1} State: {2} TimeState: {3}",
@@ -157,8 +157,8 @@ public partial class vx_GameManager : vx_RelayHelper, IRelayConnectionCallbacks,
         vx_EventHandler.onLocalPlayerSpawn += OnLocalPlayerSpawn;
         vx_EventHandler.onLocalPlayerDeath += OnLocalPlayerDeath;
         vx_RelayCallbacks.LeftRoom += OnLeftRoom;
-        respawnAction ??= RespawnLocalPlayer;
-        vx_Hook.AddAction(vx_Hook.Action_RespawnLocalPlayer, respawnAction, 10);
+        _respawnAction ??= RespawnLocalPlayer;
+        vx_Hook.AddAction(vx_Hook.Action_RespawnLocalPlayer, _respawnAction, 10);
     }
 
     protected override void OnDisabled()
@@ -167,15 +167,15 @@ public partial class vx_GameManager : vx_RelayHelper, IRelayConnectionCallbacks,
         vx_EventHandler.onLocalPlayerSpawn -= OnLocalPlayerSpawn;
         vx_EventHandler.onLocalPlayerDeath -= OnLocalPlayerDeath;
         vx_RelayCallbacks.LeftRoom -= OnLeftRoom;
-        if (respawnAction != null)
-            vx_Hook.RemoveAction(vx_Hook.Action_RespawnLocalPlayer, respawnAction, 10);
+        if (_respawnAction != null)
+            vx_Hook.RemoveAction(vx_Hook.Action_RespawnLocalPlayer, _respawnAction, 10);
     }
 
     protected override void OnDestroyed()
     {
-        if (registered)
+        if (_registered)
             vx_RelayNetwork.RemoveCallbackTarget(this);
-        registered = false;
+        _registered = false;
     }
 
     protected override void OnAppQuit() => vx_RelayNetwork.Disconnect();

@@ -39,7 +39,7 @@ public abstract partial class vx_GameModeBase
     /// <summary>The mode is active and subscribed.</summary>
     protected bool isSubscribeToEvents;
 
-    private ModeRoomListener? roomListener;
+    private ModeRoomListener? _roomListener;
 
     public string FinishRoundReason => m_finishRoundReason;
 
@@ -68,7 +68,7 @@ public abstract partial class vx_GameModeBase
     {
         if (!isSubscribeToEvents)
             return;
-        vx_RelayNetwork.RemoveCallbackTarget(roomListener!);
+        vx_RelayNetwork.RemoveCallbackTarget(_roomListener!);
         vx_EventHandler.onLocalPlayerDeath -= OnLocalPlayerDeath;
         vx_EventHandler.onLocalKill -= OnLocalPlayerKill;
         vx_EventHandler.onLocalPlayerSpawn -= OnLocalPlayerSpawn;
@@ -84,8 +84,8 @@ public abstract partial class vx_GameModeBase
         if (isSubscribeToEvents)
             return;
         isSubscribeToEvents = true;
-        roomListener ??= new ModeRoomListener(this);
-        vx_RelayNetwork.AddCallbackTarget(roomListener);
+        _roomListener ??= new ModeRoomListener(this);
+        vx_RelayNetwork.AddCallbackTarget(_roomListener);
         vx_EventHandler.onLocalPlayerDeath += OnLocalPlayerDeath;
         vx_EventHandler.onLocalKill += OnLocalPlayerKill;
         vx_EventHandler.onLocalPlayerSpawn += OnLocalPlayerSpawn;

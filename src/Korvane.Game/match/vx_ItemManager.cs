@@ -32,31 +32,31 @@ public class vx_ItemManager : vx_ItemManagerBase
     public List<RespawnItem> respawnItems = new();
     public Dictionary<string, List<SceneObject>> localInstanceItems = new(StringComparer.Ordinal);
 
-    private Action<PropertyTable, RelayEvent>? onCreated, onChanged, onCommand;
-    private bool listening;
+    private Action<PropertyTable, RelayEvent>? _onCreated, _onChanged, _onCommand;
+    private bool _listening;
 
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        if (!vx_RelayNetwork.IsConnected || listening)
+        if (!vx_RelayNetwork.IsConnected || _listening)
             return;
-        onCreated ??= OnItemCreated;
-        onChanged ??= OnItemChanged;
-        onCommand ??= OnItemCommand;
-        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.NetworkItemInstance, onCreated);
-        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.NetworkItemChange, onChanged);
-        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.EventItemSync, onCommand);
-        listening = true;
+        _onCreated ??= OnItemCreated;
+        _onChanged ??= OnItemChanged;
+        _onCommand ??= OnItemCommand;
+        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.NetworkItemInstance, _onCreated);
+        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.NetworkItemChange, _onChanged);
+        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.EventItemSync, _onCommand);
+        _listening = true;
     }
 
     protected override void OnDisabled()
     {
-        if (listening)
+        if (_listening)
         {
-            vx_RelayNetwork.RemoveNetworkCallback(onCreated!);
-            vx_RelayNetwork.RemoveNetworkCallback(onChanged!);
-            vx_RelayNetwork.RemoveNetworkCallback(onCommand!);
-            listening = false;
+            vx_RelayNetwork.RemoveNetworkCallback(_onCreated!);
+            vx_RelayNetwork.RemoveNetworkCallback(_onChanged!);
+            vx_RelayNetwork.RemoveNetworkCallback(_onCommand!);
+            _listening = false;
         }
         base.OnDisabled();
     }

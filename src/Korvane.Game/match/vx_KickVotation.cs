@@ -31,11 +31,11 @@ public class vx_KickVotation : vx_Behaviour
     public bool Voted;
     public int AllVoters;
 
-    private readonly HashSet<int> voters = new();
-    private readonly Listener listener;
-    private bool resultSent;
+    private readonly HashSet<int> _voters = new();
+    private readonly Listener _listener;
+    private bool _resultSent;
 
-    public vx_KickVotation() => listener = new Listener(this);
+    public vx_KickVotation() => _listener = new Listener(this);
 
     public static vx_KickVotation? Instance => SceneSingleton<vx_KickVotation>.Get();
 
@@ -51,14 +51,14 @@ public class vx_KickVotation : vx_Behaviour
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        vx_RelayNetwork.AddCallbackTarget(listener);
+        vx_RelayNetwork.AddCallbackTarget(_listener);
         vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.VoteEvent, (Action<PropertyTable, RelayEvent>)OnNetworkReceived);
     }
 
     protected override void OnDisabled()
     {
         vx_RelayNetwork.RemoveNetworkCallback((Action<PropertyTable, RelayEvent>)OnNetworkReceived);
-        vx_RelayNetwork.RemoveCallbackTarget(listener);
+        vx_RelayNetwork.RemoveCallbackTarget(_listener);
         base.OnDisabled();
     }
 
@@ -107,7 +107,7 @@ public class vx_KickVotation : vx_Behaviour
         NoCount = 0;
         isAgainMy = false;
         Voted = false;
-        voters.Clear();
+        _voters.Clear();
     }
 
     public void OnNetworkReceived(PropertyTable data, RelayEvent e)
@@ -151,7 +151,7 @@ public class vx_KickVotation : vx_Behaviour
             return;
         AllVoters = (vx_RelayNetwork.CurrentRoom?.PlayerCount ?? 1) - 1;
         ResetVotation();
-        resultSent = false;
+        _resultSent = false;
         TargetPlayer = target;
         isAgainMy = target.ActorNumber == local.ActorNumber;
         UI?.OpenVotatation(target, requester);
@@ -161,7 +161,7 @@ public class vx_KickVotation : vx_Behaviour
     private void OnVote(bool yes, RelayEvent e)
     {
         if (!IsOpen || TargetPlayer == null || e.Sender is not { } voter
-            || voter.ActorNumber == TargetPlayer.ActorNumber || !voters.Add(voter.ActorNumber))
+            || voter.ActorNumber == TargetPlayer.ActorNumber || !_voters.Add(voter.ActorNumber))
             return;
         if (yes)
             YesCount++;
@@ -176,14 +176,14 @@ public class vx_KickVotation : vx_Behaviour
     /// left for them.</summary>
     private void Count()
     {
-        if (resultSent)
+        if (_resultSent)
             return;
         int threshold = AllVoters / 2;
         int left = Math.Max(0, AllVoters - YesCount - NoCount);
         bool outcome = KickOutcome(YesCount, AllVoters);
         if (!outcome && YesCount + left > threshold)
             return;
-        resultSent = true;
+        _resultSent = true;
         if (outcome && TargetPlayer != null)
             vx_RelayNetwork.KickPlayer(TargetPlayer);
         Send(new PropertyTable { [TypeKey] = (int)CallType.VoteEnd, ["kick"] = outcome });

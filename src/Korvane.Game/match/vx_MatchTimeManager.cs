@@ -19,21 +19,21 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
     private const string FinalCountdownMethod = nameof(FinalCountdown);
     private const string StartTimeMethod = nameof(StartTime);
 
-    private readonly RoomListener listener;
+    private readonly RoomListener _listener;
 
     private RoomTimeState m_timeState = RoomTimeState.None;
     private double m_serverTimeReference;
-    private bool roomClose;
-    private bool isThisActive = true;
+    private bool _roomClose;
+    private bool _isThisActive = true;
     private bool m_timeIsUp;
-    private int finalCountDown = 10;
-    private int lastSecond;
-    private int currentSecond = -1;
-    private Action<RoundFinishCause>? finishRoundCallback;
-    private bool isUnlimitedTime;
-    private bool warnedNoModeLogic;
+    private int _finalCountDown = 10;
+    private int _lastSecond;
+    private int _currentSecond = -1;
+    private Action<RoundFinishCause>? _finishRoundCallback;
+    private bool _isUnlimitedTime;
+    private bool _warnedNoModeLogic;
 
-    public vx_MatchTimeManager() => listener = new RoomListener(this);
+    public vx_MatchTimeManager() => _listener = new RoomListener(this);
 
     public override RoomTimeState TimeState
     {
@@ -51,10 +51,10 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
     public double ServerTimeReference => m_serverTimeReference;
 
     /// <summary>Seconds left of the after-match countdown.</summary>
-    public int FinalCountDownLeft => finalCountDown;
+    public int FinalCountDownLeft => _finalCountDown;
 
     /// <summary>The handler stored for extensions; this clock never calls it.</summary>
-    public Action<RoundFinishCause>? FinishRoundCallback => finishRoundCallback;
+    public Action<RoundFinishCause>? FinishRoundCallback => _finishRoundCallback;
 
     protected override void OnCreate()
     {
@@ -71,20 +71,20 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        vx_RelayNetwork.AddCallbackTarget(listener);
+        vx_RelayNetwork.AddCallbackTarget(_listener);
     }
 
     protected override void OnDisabled()
     {
-        vx_RelayNetwork.RemoveCallbackTarget(listener);
+        vx_RelayNetwork.RemoveCallbackTarget(_listener);
         base.OnDisabled();
     }
 
     protected override void OnStarted()
     {
-        if (!IsConnected || !isThisActive)
+        if (!IsConnected || !_isThisActive)
             return;
-        isUnlimitedTime = vx_VEKT.RoomGameMode.CurrentGameModeData?.UnlimitedTime ?? false;
+        _isUnlimitedTime = vx_VEKT.RoomGameMode.CurrentGameModeData?.UnlimitedTime ?? false;
         if (vx_RelayNetwork.IsMasterClient)
             Init();
     }
@@ -97,7 +97,7 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
 
     public override void Init()
     {
-        if (!isThisActive)
+        if (!_isThisActive)
             return;
         if (UsesCountdown() && vx_Hook.ApplyFilters(vx_Hook.UseCountdown, true))
         {
@@ -133,7 +133,7 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
 
     public override void InitAfterCountdown()
     {
-        if (!isThisActive)
+        if (!_isThisActive)
             return;
         GetRoomDurationProp();
         m_serverTimeReference = ServerTime;
@@ -151,7 +151,7 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
         IsPaused = false;
     }
 
-    public override void SetActive(bool active) => isThisActive = active;
+    public override void SetActive(bool active) => _isThisActive = active;
 
     public override void SetTimeState(RoomTimeState state, bool syncOnAllClients)
     {
@@ -162,11 +162,11 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
             vx_EventHandler.CallOnMatchStart();
     }
 
-    public override void SetFinishRoundHandler(Action<RoundFinishCause> handler) => finishRoundCallback = handler;
+    public override void SetFinishRoundHandler(Action<RoundFinishCause> handler) => _finishRoundCallback = handler;
 
     public override void StartNewRoundCountdown()
     {
-        if (!isThisActive)
+        if (!_isThisActive)
             return;
         m_timeIsUp = true;
         // A second schedule would add a second timer and count twice as fast.
@@ -174,8 +174,8 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
         vx_RoundFinishScreenBase? screen = vx_RoundFinishScreenBase.Instance;
         if (screen != null && screen.ControlsResultsTransition)
             return;
-        finalCountDown = vx_GameData.CoreSettings.afterMatchCountdown;
-        screen?.SetCountdown(finalCountDown);
+        _finalCountDown = vx_GameData.CoreSettings.afterMatchCountdown;
+        screen?.SetCountdown(_finalCountDown);
         InvokeRepeating(FinalCountdownMethod, 1f, 1f);
     }
 
@@ -212,7 +212,7 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
         vx_GameManager.IsLocalPlaying = false;
         vx_UtilityHelper.LockCursor(false);
         vx_KillCamBase.Instance?.SetActive(false);
-        finalCountDown = vx_GameData.CoreSettings.afterMatchCountdown;
+        _finalCountDown = vx_GameData.CoreSettings.afterMatchCountdown;
         vx_RelayNetwork.SetRoomAvailable(true);
         if (options.RespawnPlayer)
             manager?.SpawnPlayer(vx_RelayNetwork.LocalPlayer.GetPlayerTeam());
@@ -247,7 +247,7 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
 
     private void GetTime(bool resetReference)
     {
-        if (isUnlimitedTime || !isThisActive)
+        if (_isUnlimitedTime || !_isThisActive)
             return;
         GetRoomDurationProp();
         if (vx_RelayNetwork.IsMasterClient)
@@ -283,15 +283,15 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
 
     private void UpdateTime()
     {
-        if (!IsInitialized || IsPaused || m_timeIsUp || !isThisActive || isUnlimitedTime)
+        if (!IsInitialized || IsPaused || m_timeIsUp || !_isThisActive || _isUnlimitedTime)
             return;
         double remaining = m_serverTimeReference - ServerTime + RoundDuration;
         if (remaining > 0.0001)
         {
             CurrentTime = (float)remaining;
-            if (CurrentTime <= 30f && !roomClose && vx_RelayNetwork.IsMasterClient)
+            if (CurrentTime <= 30f && !_roomClose && vx_RelayNetwork.IsMasterClient)
             {
-                roomClose = true;
+                _roomClose = true;
                 if (vx_RoomSettings.GetRoomInfo()?.roundStyle == RoundStyle.OneMatch)
                     vx_RelayNetwork.SetRoomAvailable(false);
             }
@@ -316,9 +316,9 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
             return;
         }
         // A room whose mode has no logic still ends its round, once, instead of failing every frame.
-        if (!warnedNoModeLogic)
+        if (!_warnedNoModeLogic)
         {
-            warnedNoModeLogic = true;
+            _warnedNoModeLogic = true;
             Log.Warning("The round's time is up but no game mode logic is active; the clock ends the round itself.");
         }
         StartNewRoundCountdown();
@@ -340,24 +340,24 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
 
     private void DisplayTime()
     {
-        if (!isThisActive)
+        if (!_isThisActive)
             return;
-        currentSecond = (int)MathF.Floor(CurrentTime);
-        if (currentSecond == lastSecond)
+        _currentSecond = (int)MathF.Floor(CurrentTime);
+        if (_currentSecond == _lastSecond)
             return;
-        vx_EventHandler.Match.onMatchTimeChanged?.Invoke(currentSecond);
-        lastSecond = currentSecond;
+        vx_EventHandler.Match.onMatchTimeChanged?.Invoke(_currentSecond);
+        _lastSecond = _currentSecond;
     }
 
     private void FinalCountdown()
     {
-        finalCountDown--;
-        vx_RoundFinishScreenBase.Instance?.SetCountdown(finalCountDown);
-        if (finalCountDown > 0)
+        _finalCountDown--;
+        vx_RoundFinishScreenBase.Instance?.SetCountdown(_finalCountDown);
+        if (_finalCountDown > 0)
             return;
         FinishGame();
         CancelInvoke(FinalCountdownMethod);
-        finalCountDown = vx_GameData.CoreSettings.afterMatchCountdown;
+        _finalCountDown = vx_GameData.CoreSettings.afterMatchCountdown;
     }
 
     private void FinishGame()

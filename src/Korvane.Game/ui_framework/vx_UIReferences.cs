@@ -16,7 +16,7 @@ public partial class vx_UIReferences : vx_Behaviour
 
     private static readonly EngineLocal<Statics> State = new(() => new Statics());
 
-    private Routine? blackScreenFade;
+    private Routine? _blackScreenFade;
 
     /// <summary>The player has a team; cleared when a new round starts.</summary>
     public bool inTeam;
@@ -97,14 +97,14 @@ public partial class vx_UIReferences : vx_Behaviour
     /// once for 0 or less).</summary>
     public void FadeBlackScreen(float alpha, float seconds)
     {
-        StopRoutine(blackScreenFade);
-        blackScreenFade = null;
+        StopRoutine(_blackScreenFade);
+        _blackScreenFade = null;
         if (seconds <= 0f)
         {
             BlackScreenAlpha = alpha;
             return;
         }
-        blackScreenFade = StartRoutine(FadeTo(alpha, seconds));
+        _blackScreenFade = StartRoutine(FadeTo(alpha, seconds));
     }
 
     /// <summary>
@@ -143,6 +143,6 @@ public partial class vx_UIReferences : vx_Behaviour
             yield return null;
         }
         BlackScreenAlpha = alpha;
-        blackScreenFade = null;
+        _blackScreenFade = null;
     }
 }

@@ -11,9 +11,9 @@ namespace Korvane.Platform.Raylib;
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private const int Frames = 2048;
-    private readonly float[] buffer = new float[Frames * 2];
-    private RlStream stream;
-    private bool opened;
+    private readonly float[] _buffer = new float[Frames * 2];
+    private RlStream _stream;
+    private bool _opened;
 
     public RaylibAudioOutput(int sampleRate = 44100)
     {
@@ -25,30 +25,30 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return;
         }
         RL.SetAudioStreamBufferSizeDefault(Frames);
-        stream = RL.LoadAudioStream((uint)sampleRate, 32, 2);
-        RL.PlayAudioStream(stream);
-        opened = true;
+        _stream = RL.LoadAudioStream((uint)sampleRate, 32, 2);
+        RL.PlayAudioStream(_stream);
+        _opened = true;
     }
 
-    public bool IsAvailable => opened;
+    public bool IsAvailable => _opened;
     public int SampleRate { get; }
 
     public void Pump(VoiceMixer mixer)
     {
-        if (!opened) return;
-        for (int guard = 0; guard < 4 && RL.IsAudioStreamProcessed(stream); guard++)
+        if (!_opened) return;
+        for (int guard = 0; guard < 4 && RL.IsAudioStreamProcessed(_stream); guard++)
         {
-            mixer.Render(buffer, SampleRate);
-            fixed (float* p = buffer) RL.UpdateAudioStream(stream, p, Frames);
+            mixer.Render(_buffer, SampleRate);
+            fixed (float* p = _buffer) RL.UpdateAudioStream(_stream, p, Frames);
         }
     }
 
     public void Dispose()
     {
-        if (opened)
+        if (_opened)
         {
-            RL.UnloadAudioStream(stream);
-            opened = false;
+            RL.UnloadAudioStream(_stream);
+            _opened = false;
         }
         if (RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
     }

@@ -11,14 +11,14 @@ namespace Korvane.Platform.Raylib;
 public sealed class RaylibInputDevice : IInputDevice
 {
     private const int MaxPads = 4;
-    private readonly HashSet<KeyCode> pressedNow = new();
-    private bool locked;
-    private bool hidden;
+    private readonly HashSet<KeyCode> _pressedNow = new();
+    private bool _locked;
+    private bool _hidden;
 
     public void Sample(InputSnapshot into)
     {
         into.ClearEvents();
-        pressedNow.Clear();
+        _pressedNow.Clear();
         int height = RL.GetScreenHeight();
         into.ScreenWidth = RL.GetScreenWidth();
         into.ScreenHeight = height;
@@ -32,7 +32,7 @@ public sealed class RaylibInputDevice : IInputDevice
             if (RL.IsKeyPressed(k))
             {
                 into.Pressed.Add(code);
-                pressedNow.Add(code);
+                _pressedNow.Add(code);
             }
             if (RL.IsKeyReleased(k)) into.Released.Add(code);
         }
@@ -40,9 +40,9 @@ public sealed class RaylibInputDevice : IInputDevice
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
         {
             var code = RaylibKeyMap.CodeOf(key);
-            if (code == KeyCode.None || pressedNow.Contains(code)) continue;
+            if (code == KeyCode.None || _pressedNow.Contains(code)) continue;
             into.Pressed.Add(code);
-            pressedNow.Add(code);
+            _pressedNow.Add(code);
             if (!into.Held[(int)code]) into.Released.Add(code);
         }
 
@@ -94,12 +94,12 @@ public sealed class RaylibInputDevice : IInputDevice
     public void ApplyCursor(bool visible, CursorLockMode lockMode)
     {
         bool wantLock = lockMode == CursorLockMode.Locked;
-        if (wantLock && !locked) RL.DisableCursor();
-        if (!wantLock && locked) RL.EnableCursor();
-        locked = wantLock;
-        if (locked) return;
-        if (visible && hidden) RL.ShowCursor();
-        if (!visible && !hidden) RL.HideCursor();
-        hidden = !visible;
+        if (wantLock && !_locked) RL.DisableCursor();
+        if (!wantLock && _locked) RL.EnableCursor();
+        _locked = wantLock;
+        if (_locked) return;
+        if (visible && _hidden) RL.ShowCursor();
+        if (!visible && !_hidden) RL.HideCursor();
+        _hidden = !visible;
     }
 }

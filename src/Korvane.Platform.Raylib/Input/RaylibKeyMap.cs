@@ -16,9 +16,9 @@ internal static class RaylibKeyMap
         (12, GamepadButton.RightTrigger),
     };
 
-    private static readonly Dictionary<int, KeyCode> byKey = Keys.ToDictionary(k => k.Key, k => k.Code);
+    private static readonly Dictionary<int, KeyCode> ByKey = Keys.ToDictionary(k => k.Key, k => k.Code);
 
-    public static KeyCode CodeOf(int key) => byKey.TryGetValue(key, out var c) ? c : KeyCode.None;
+    public static KeyCode CodeOf(int key) => ByKey.TryGetValue(key, out var c) ? c : KeyCode.None;
 
     private static (int, KeyCode)[] Build()
     {

@@ -9,31 +9,31 @@ namespace Korvane.Platform.Raylib;
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
-    private static readonly int[] sizes = { 20, 40, 80 };
-    private readonly Dictionary<(Font Font, int Size), RlFont> loaded = new();
-    private readonly int[] codepoints = Font.StandardCodepoints.ToArray();
+    private static readonly int[] Sizes = { 20, 40, 80 };
+    private readonly Dictionary<(Font Font, int Size), RlFont> _loaded = new();
+    private readonly int[] _codepoints = Font.StandardCodepoints.ToArray();
 
     public RlFont For(Font font, float size)
     {
-        int bucket = sizes[^1];
-        foreach (int s in sizes)
+        int bucket = Sizes[^1];
+        foreach (int s in Sizes)
         {
             if (s < size) continue;
             bucket = s;
             break;
         }
-        if (loaded.TryGetValue((font, bucket), out var f)) return f;
-        var cps = codepoints.Where(font.HasGlyph).ToArray();
+        if (_loaded.TryGetValue((font, bucket), out var f)) return f;
+        var cps = _codepoints.Where(font.HasGlyph).ToArray();
         var data = font.Data.ToArray();
         f = RL.LoadFontFromMemory(".ttf", data, bucket, cps, cps.Length);
         RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
-        loaded[(font, bucket)] = f;
+        _loaded[(font, bucket)] = f;
         return f;
     }
 
     public void Dispose()
     {
-        foreach (var f in loaded.Values) RL.UnloadFont(f);
-        loaded.Clear();
+        foreach (var f in _loaded.Values) RL.UnloadFont(f);
+        _loaded.Clear();
     }
 }

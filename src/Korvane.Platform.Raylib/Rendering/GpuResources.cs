@@ -14,8 +14,8 @@ namespace Korvane.Platform.Raylib;
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private readonly List<GpuMesh> meshes = new();
-    private readonly List<(Texture Owner, GpuTexture Gpu)> textures = new();
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly List<(Texture Owner, GpuTexture Gpu)> _textures = new();
 
     public RlTexture White { get; private set; }
 
@@ -31,11 +31,11 @@ internal sealed unsafe class GpuResources : IDisposable
         if (mesh.NativeHandle is GpuMesh old)
         {
             RL.UnloadMesh(old.Handle);
-            meshes.Remove(old);
+            _meshes.Remove(old);
         }
         var made = new GpuMesh(UploadMesh(mesh), mesh.Version);
         mesh.NativeHandle = made;
-        meshes.Add(made);
+        _meshes.Add(made);
         return made.Handle;
     }
 
@@ -66,7 +66,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 ApplySampling(tex, t2);
                 var handle = new GpuTexture { Texture = tex, Version = t2.Version, Width = t2.Width, Height = t2.Height };
                 t2.NativeHandle = handle;
-                textures.Add((t2, handle));
+                _textures.Add((t2, handle));
                 return tex;
             default:
                 return White;
@@ -89,41 +89,41 @@ internal sealed unsafe class GpuResources : IDisposable
         ApplySampling(target.Texture, rt);
         var handle = new GpuTexture { Target = target, Texture = target.Texture, Version = rt.Version, Width = rt.Width, Height = rt.Height };
         rt.NativeHandle = handle;
-        textures.Add((rt, handle));
+        _textures.Add((rt, handle));
         return target;
     }
 
     /// <summary>Frees the GPU copies of released textures.</summary>
     public void Sweep()
     {
-        for (int i = textures.Count - 1; i >= 0; i--)
+        for (int i = _textures.Count - 1; i >= 0; i--)
         {
-            if (!textures[i].Owner.IsReleased) continue;
-            Unload(textures[i].Gpu);
-            textures[i].Owner.NativeHandle = null;
-            textures.RemoveAt(i);
+            if (!_textures[i].Owner.IsReleased) continue;
+            Unload(_textures[i].Gpu);
+            _textures[i].Owner.NativeHandle = null;
+            _textures.RemoveAt(i);
         }
     }
 
     public void Dispose()
     {
-        foreach (var m in meshes) RL.UnloadMesh(m.Handle);
-        meshes.Clear();
-        foreach (var (owner, gpu) in textures)
+        foreach (var m in _meshes) RL.UnloadMesh(m.Handle);
+        _meshes.Clear();
+        foreach (var (owner, gpu) in _textures)
         {
             Unload(gpu);
             owner.NativeHandle = null;
         }
-        textures.Clear();
+        _textures.Clear();
         if (White.Id != 0) RL.UnloadTexture(White);
     }
 
     private void Free(Texture owner)
     {
-        int i = textures.FindIndex(t => ReferenceEquals(t.Owner, owner));
+        int i = _textures.FindIndex(t => ReferenceEquals(t.Owner, owner));
         if (i < 0) return;
-        Unload(textures[i].Gpu);
-        textures.RemoveAt(i);
+        Unload(_textures[i].Gpu);
+        _textures.RemoveAt(i);
         owner.NativeHandle = null;
     }
 

@@ -10,20 +10,20 @@ namespace Korvane.Platform.Raylib;
 /// <summary>The screen's 2D surface: rectangles, textures, triangles and text through raylib's batch, with clips and targets.</summary>
 internal sealed class RaylibDrawSurface : IDrawSurface
 {
-    private readonly GpuResources gpu;
-    private readonly FontAtlas fonts;
-    private readonly List<Rect> clips = new();
-    private readonly Stack<int> clipBase = new();
-    private readonly Stack<(RenderTexture Engine, RlRenderTexture Gpu)> targets = new();
+    private readonly GpuResources _gpu;
+    private readonly FontAtlas _fonts;
+    private readonly List<Rect> _clips = new();
+    private readonly Stack<int> _clipBase = new();
+    private readonly Stack<(RenderTexture Engine, RlRenderTexture Gpu)> _targets = new();
 
     public RaylibDrawSurface(GpuResources gpu, FontAtlas fonts)
     {
-        this.gpu = gpu;
-        this.fonts = fonts;
+        this._gpu = gpu;
+        this._fonts = fonts;
     }
 
-    public int Width => targets.Count > 0 ? targets.Peek().Engine.Width : RL.GetRenderWidth();
-    public int Height => targets.Count > 0 ? targets.Peek().Engine.Height : RL.GetRenderHeight();
+    public int Width => _targets.Count > 0 ? _targets.Peek().Engine.Width : RL.GetRenderWidth();
+    public int Height => _targets.Count > 0 ? _targets.Peek().Engine.Height : RL.GetRenderHeight();
 
     public void FillRect(Rect rect, Color color) => RL.DrawRectangleRec(rect.ToRl(), color.ToRl());
 
@@ -37,7 +37,7 @@ internal sealed class RaylibDrawSurface : IDrawSurface
     public void DrawTexture(Texture texture, Rect destination, Rect uv, Color tint)
     {
         if (texture.IsReleased) return;
-        var t = gpu.Texture(texture);
+        var t = _gpu.Texture(texture);
         float sx = uv.X * t.Width, sy = uv.Y * t.Height, sw = uv.Width * t.Width, sh = uv.Height * t.Height;
         if (texture is RenderTexture)
         {
@@ -53,7 +53,7 @@ internal sealed class RaylibDrawSurface : IDrawSurface
     {
         if (vertices.Length % 3 != 0) throw new ArgumentException("triangles take three vertices each", nameof(vertices));
         if (vertices.IsEmpty) return;
-        var t = gpu.Texture(texture);
+        var t = _gpu.Texture(texture);
         bool flip = texture is RenderTexture;
         for (int start = 0; start < vertices.Length; start += 3000)
         {
@@ -80,7 +80,7 @@ internal sealed class RaylibDrawSurface : IDrawSurface
     public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, float spacing = 0f)
     {
         if (text.IsEmpty || size <= 0) return;
-        var atlas = fonts.For(font, size);
+        var atlas = _fonts.For(font, size);
         var tint = color.ToRl();
         float x = position.X;
         bool first = true;
@@ -97,32 +97,32 @@ internal sealed class RaylibDrawSurface : IDrawSurface
 
     public void PushClip(Rect rect)
     {
-        var current = OwnClips > 0 ? clips[^1] : new Rect(0, 0, Width, Height);
+        var current = OwnClips > 0 ? _clips[^1] : new Rect(0, 0, Width, Height);
         float x0 = Math.Max(current.XMin, rect.XMin), y0 = Math.Max(current.YMin, rect.YMin);
         float x1 = Math.Min(current.XMax, rect.XMax), y1 = Math.Min(current.YMax, rect.YMax);
         var clip = Rect.MinMax(x0, y0, Math.Max(x0, x1), Math.Max(y0, y1));
-        clips.Add(clip);
+        _clips.Add(clip);
         ApplyClip();
     }
 
     public void PopClip()
     {
         if (OwnClips == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
-        clips.RemoveAt(clips.Count - 1);
+        _clips.RemoveAt(_clips.Count - 1);
         ApplyClip();
     }
 
     /// <summary>Clips pushed since the current target was pushed (a target starts unclipped).</summary>
-    private int OwnClips => clips.Count - (clipBase.Count > 0 ? clipBase.Peek() : 0);
+    private int OwnClips => _clips.Count - (_clipBase.Count > 0 ? _clipBase.Peek() : 0);
 
     public void PushTarget(RenderTexture target, Color? clear = null)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var rt = gpu.Target(target);
+        var rt = _gpu.Target(target);
         Rlgl.DrawRenderBatchActive();
-        if (targets.Count > 0) RL.EndTextureMode();
-        targets.Push((target, rt));
-        clipBase.Push(clips.Count);
+        if (_targets.Count > 0) RL.EndTextureMode();
+        _targets.Push((target, rt));
+        _clipBase.Push(_clips.Count);
         RL.BeginTextureMode(rt);
         if (clear is { } c) RL.ClearBackground(c.ToRl());
         ApplyClip();
@@ -130,21 +130,21 @@ internal sealed class RaylibDrawSurface : IDrawSurface
 
     public void PopTarget()
     {
-        if (targets.Count == 0) throw new InvalidOperationException("PopTarget without a matching PushTarget");
+        if (_targets.Count == 0) throw new InvalidOperationException("PopTarget without a matching PushTarget");
         Rlgl.DrawRenderBatchActive();
         RL.EndTextureMode();
-        targets.Pop().Engine.MarkDrawn();
-        int keep = clipBase.Pop();
-        if (clips.Count > keep) clips.RemoveRange(keep, clips.Count - keep);
-        if (targets.Count > 0) RL.BeginTextureMode(targets.Peek().Gpu);
+        _targets.Pop().Engine.MarkDrawn();
+        int keep = _clipBase.Pop();
+        if (_clips.Count > keep) _clips.RemoveRange(keep, _clips.Count - keep);
+        if (_targets.Count > 0) RL.BeginTextureMode(_targets.Peek().Gpu);
         ApplyClip();
     }
 
     /// <summary>Drops clips and targets left open by a failed overlay, so the next frame starts clean.</summary>
     public void Reset()
     {
-        while (targets.Count > 0) PopTarget();
-        clips.Clear();
+        while (_targets.Count > 0) PopTarget();
+        _clips.Clear();
         ApplyClip();
     }
 
@@ -156,7 +156,7 @@ internal sealed class RaylibDrawSurface : IDrawSurface
             Rlgl.DisableScissorTest();
             return;
         }
-        var c = clips[^1];
+        var c = _clips[^1];
         Rlgl.EnableScissorTest();
         // The scissor box counts from the bottom of the target.
         Rlgl.Scissor((int)MathF.Floor(c.X), (int)MathF.Floor(Height - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));

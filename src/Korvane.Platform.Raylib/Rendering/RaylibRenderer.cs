@@ -21,40 +21,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const int CullBack = 1;
     private const int Triangles = 0x0004;
 
-    private readonly GpuResources gpu = new();
-    private readonly FontAtlas fonts = new();
-    private readonly RaylibDrawSurface surface;
-    private RlShader lit;
-    private RlShader blurDown;
-    private RlShader blurUp;
-    private RlMaterial material;
-    private LitLocations loc;
-    private (int HalfPixel, int Radius) downLoc, upLoc;
-    private bool initialized;
+    private readonly GpuResources _gpu = new();
+    private readonly FontAtlas _fonts = new();
+    private readonly RaylibDrawSurface _surface;
+    private RlShader _lit;
+    private RlShader _blurDown;
+    private RlShader _blurUp;
+    private RlMaterial _material;
+    private LitLocations _loc;
+    private (int HalfPixel, int Radius) _downLoc, _upLoc;
+    private bool _initialized;
 
     public RaylibRenderer()
     {
-        surface = new RaylibDrawSurface(gpu, fonts);
+        _surface = new RaylibDrawSurface(_gpu, _fonts);
     }
 
-    public IDrawSurface Surface => surface;
+    public IDrawSurface Surface => _surface;
 
     /// <summary>Loads the shaders; call once the window exists.</summary>
     public void Initialize()
     {
-        if (initialized) return;
-        gpu.Initialize();
-        lit = RL.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        blurDown = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurDownFragment);
-        blurUp = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurUpFragment);
-        if (!RL.IsShaderValid(lit) || !RL.IsShaderValid(blurDown) || !RL.IsShaderValid(blurUp))
+        if (_initialized) return;
+        _gpu.Initialize();
+        _lit = RL.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _blurDown = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurDownFragment);
+        _blurUp = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurUpFragment);
+        if (!RL.IsShaderValid(_lit) || !RL.IsShaderValid(_blurDown) || !RL.IsShaderValid(_blurUp))
             throw new InvalidOperationException("The renderer's shaders did not compile on this device.");
-        loc = new LitLocations(lit);
-        downLoc = (RL.GetShaderLocation(blurDown, "halfPixel"), RL.GetShaderLocation(blurDown, "radius"));
-        upLoc = (RL.GetShaderLocation(blurUp, "halfPixel"), RL.GetShaderLocation(blurUp, "radius"));
-        material = RL.LoadMaterialDefault();
-        material.Shader = lit;
-        initialized = true;
+        _loc = new LitLocations(_lit);
+        _downLoc = (RL.GetShaderLocation(_blurDown, "halfPixel"), RL.GetShaderLocation(_blurDown, "radius"));
+        _upLoc = (RL.GetShaderLocation(_blurUp, "halfPixel"), RL.GetShaderLocation(_blurUp, "radius"));
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _initialized = true;
     }
 
     public void BeginFrame(Color clear)
@@ -67,7 +67,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         bool toTarget = frame.Target is not null;
-        if (toTarget) RL.BeginTextureMode(gpu.Target(frame.Target!));
+        if (toTarget) RL.BeginTextureMode(_gpu.Target(frame.Target!));
         var r = frame.PixelRect;
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
         Rlgl.Viewport(x, y, w, h);
@@ -119,7 +119,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void EndOverlay()
     {
-        surface.Reset();
+        _surface.Reset();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -127,13 +127,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void EndFrame()
     {
         RL.EndDrawing();
-        gpu.Sweep();
+        _gpu.Sweep();
     }
 
     public void CaptureScreen(RenderTexture destination)
     {
         Rlgl.DrawRenderBatchActive();
-        var target = gpu.Target(destination);
+        var target = _gpu.Target(destination);
         Rlgl.BindFramebuffer(0x8CA8, 0);
         Rlgl.BindFramebuffer(0x8CA9, target.Id);
         NativeGl.BlitFramebuffer(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight(), 0, 0, destination.Width, destination.Height, 0x4000);
@@ -143,16 +143,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Blit(Texture source, RenderTexture destination, Material? mat, int pass)
     {
         Rlgl.DrawRenderBatchActive();
-        var src = gpu.Texture(source);
-        var dst = gpu.Target(destination);
+        var src = _gpu.Texture(source);
+        var dst = _gpu.Target(destination);
         RL.BeginTextureMode(dst);
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         bool blur = mat?.Shader.Kind == ShaderKind.Blur;
         var tint = blur || mat is null ? Color.White : mat.Color;
         if (blur)
         {
-            var shader = pass == 0 ? blurDown : blurUp;
-            var l = pass == 0 ? downLoc : upLoc;
+            var shader = pass == 0 ? _blurDown : _blurUp;
+            var l = pass == 0 ? _downLoc : _upLoc;
             var half = new Vector2(0.5f / src.Width, 0.5f / src.Height);
             float radius = mat!.HasProperty("_BlurRadius") ? Math.Max(mat.GetFloat("_BlurRadius"), 0f) : 1f;
             RL.BeginShaderMode(shader);
@@ -171,7 +171,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void ReadPixels(Texture source, Texture2D destination)
     {
         Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromTexture(gpu.Texture(source));
+        var image = RL.LoadImageFromTexture(_gpu.Texture(source));
         try
         {
             RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
@@ -190,14 +190,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        if (!initialized) return;
-        fonts.Dispose();
-        gpu.Dispose();
-        RL.UnloadShader(blurDown);
-        RL.UnloadShader(blurUp);
+        if (!_initialized) return;
+        _fonts.Dispose();
+        _gpu.Dispose();
+        RL.UnloadShader(_blurDown);
+        RL.UnloadShader(_blurUp);
         // Unloading the material unloads its shader (the lighting one) with it.
-        RL.UnloadMaterial(material);
-        initialized = false;
+        RL.UnloadMaterial(_material);
+        _initialized = false;
     }
 
     private static void Clear(CameraFrame frame, int x, int y, int w, int h)
@@ -242,13 +242,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void SetLighting(CameraFrame frame)
     {
         var l = frame.Lighting;
-        SetVec3(loc.SunDirection, Vector3.Normalize(l.SunDirection));
-        SetVec3(loc.SunColor, l.SunColor.Rgb());
-        SetVec3(loc.SkyColor, l.AmbientSky.Rgb());
-        SetVec3(loc.GroundColor, l.AmbientGround.Rgb());
-        SetVec3(loc.CameraPosition, frame.Position);
-        SetVec3(loc.FogRange, new Vector3(l.FogStart, l.FogEnd, l.Fog ? 1 : 0));
-        SetVec3(loc.FogColor, l.FogColor.Rgb());
+        SetVec3(_loc.SunDirection, Vector3.Normalize(l.SunDirection));
+        SetVec3(_loc.SunColor, l.SunColor.Rgb());
+        SetVec3(_loc.SkyColor, l.AmbientSky.Rgb());
+        SetVec3(_loc.GroundColor, l.AmbientGround.Rgb());
+        SetVec3(_loc.CameraPosition, frame.Position);
+        SetVec3(_loc.FogRange, new Vector3(l.FogStart, l.FogEnd, l.Fog ? 1 : 0));
+        SetVec3(_loc.FogColor, l.FogColor.Rgb());
     }
 
     private void DrawMesh(in MeshDraw d)
@@ -257,13 +257,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var scale = m.MainTextureScale;
         var offset = m.MainTextureOffset;
         var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
-        RL.SetShaderValue(lit, loc.UvTransform, &uv, RlUniform.Vec4);
-        SetVec3(loc.Emission, m.GetColor(Material.EmissionProperty).Rgb());
+        RL.SetShaderValue(_lit, _loc.UvTransform, &uv, RlUniform.Vec4);
+        SetVec3(_loc.Emission, m.GetColor(Material.EmissionProperty).Rgb());
         float unlit = m.Shader.Kind == ShaderKind.Unlit ? 1f : 0f;
-        RL.SetShaderValue(lit, loc.Unlit, &unlit, RlUniform.Float);
-        material.Maps[0].Texture = gpu.Texture(m.MainTexture);
-        material.Maps[0].Color = m.Color.ToRl();
-        RL.DrawMesh(gpu.Mesh(d.Mesh), material, Matrix4x4.Transpose(d.World));
+        RL.SetShaderValue(_lit, _loc.Unlit, &unlit, RlUniform.Float);
+        _material.Maps[0].Texture = _gpu.Texture(m.MainTexture);
+        _material.Maps[0].Color = m.Color.ToRl();
+        RL.DrawMesh(_gpu.Mesh(d.Mesh), _material, Matrix4x4.Transpose(d.World));
     }
 
     private void DrawBatches(List<GeometryBatch> batches)
@@ -275,7 +275,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var b in batches)
         {
             RL.BeginBlendMode(b.Blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
-            var tex = gpu.Texture(b.Texture);
+            var tex = _gpu.Texture(b.Texture);
             var verts = b.Vertices;
             for (int start = 0; start < verts.Count; start += 3000)
             {
@@ -301,7 +301,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void SetVec3(int location, Vector3 v) => RL.SetShaderValue(lit, location, &v, RlUniform.Vec3);
+    private void SetVec3(int location, Vector3 v) => RL.SetShaderValue(_lit, location, &v, RlUniform.Vec3);
 
     private readonly struct LitLocations(RlShader s)
     {

@@ -9,9 +9,9 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class AnimationClip : Motion
 {
-    private readonly Track<Quaternion>?[] rotations = new Track<Quaternion>?[HumanBones.Count];
-    private readonly Track<Vector3> hips = new();
-    private readonly List<AnimationEvent> events = new();
+    private readonly Track<Quaternion>?[] _rotations = new Track<Quaternion>?[HumanBones.Count];
+    private readonly Track<Vector3> _hips = new();
+    private readonly List<AnimationEvent> _events = new();
 
     public AnimationClip(string name, float length, bool loop = true, bool smooth = true) : base(name)
     {
@@ -26,14 +26,14 @@ public sealed class AnimationClip : Motion
     public bool Smooth { get; }
     public override bool IsLooping => Loop;
 
-    public IReadOnlyList<AnimationEvent> Events => events;
+    public IReadOnlyList<AnimationEvent> Events => _events;
 
     public IEnumerable<HumanBone> KeyedBones
     {
         get
         {
-            for (int i = 0; i < rotations.Length; i++)
-                if (rotations[i] is not null) yield return (HumanBone)i;
+            for (int i = 0; i < _rotations.Length; i++)
+                if (_rotations[i] is not null) yield return (HumanBone)i;
         }
     }
 
@@ -41,7 +41,7 @@ public sealed class AnimationClip : Motion
     public AnimationClip Key(float time, HumanBone bone, Quaternion rotation)
     {
         if (!HumanBones.IsValid(bone)) throw new ArgumentOutOfRangeException(nameof(bone));
-        (rotations[(int)bone] ??= new Track<Quaternion>()).Add(CheckTime(time), Quaternion.Normalize(rotation));
+        (_rotations[(int)bone] ??= new Track<Quaternion>()).Add(CheckTime(time), Quaternion.Normalize(rotation));
         return this;
     }
 
@@ -50,7 +50,7 @@ public sealed class AnimationClip : Motion
 
     public AnimationClip KeyHips(float time, Vector3 offset)
     {
-        hips.Add(CheckTime(time), offset);
+        _hips.Add(CheckTime(time), offset);
         return this;
     }
 
@@ -58,8 +58,8 @@ public sealed class AnimationClip : Motion
     {
         ArgumentNullException.ThrowIfNull(e);
         if (e.Time < 0 || e.Time > Length) throw new ArgumentOutOfRangeException(nameof(e), e.Time, "events lie inside the clip");
-        int at = events.FindIndex(x => x.Time > e.Time);
-        events.Insert(at < 0 ? events.Count : at, e);
+        int at = _events.FindIndex(x => x.Time > e.Time);
+        _events.Insert(at < 0 ? _events.Count : at, e);
         return this;
     }
 
@@ -76,16 +76,16 @@ public sealed class AnimationClip : Motion
     public void SampleAt(float seconds, Pose into)
     {
         float t = Loop ? Repeat(seconds, Length) : Math.Clamp(seconds, 0f, Length);
-        for (int i = 0; i < rotations.Length; i++)
+        for (int i = 0; i < _rotations.Length; i++)
         {
-            var track = rotations[i];
+            var track = _rotations[i];
             if (track is null) continue;
             into.Rotations[i] = track.Evaluate(t, Length, Loop, Smooth, Quaternion.Slerp);
             into.Weights[i] = 1f;
         }
-        if (hips.Count > 0)
+        if (_hips.Count > 0)
         {
-            into.HipsOffset = hips.Evaluate(t, Length, Loop, Smooth, Vector3.Lerp);
+            into.HipsOffset = _hips.Evaluate(t, Length, Loop, Smooth, Vector3.Lerp);
             into.HipsWeight = 1f;
         }
     }
@@ -101,51 +101,51 @@ public sealed class AnimationClip : Motion
 
     private sealed class Track<T> where T : struct
     {
-        private readonly List<float> times = new();
-        private readonly List<T> values = new();
+        private readonly List<float> _times = new();
+        private readonly List<T> _values = new();
 
-        public int Count => times.Count;
+        public int Count => _times.Count;
 
         public void Add(float time, T value)
         {
-            int i = times.BinarySearch(time);
+            int i = _times.BinarySearch(time);
             if (i >= 0)
             {
-                values[i] = value;
+                _values[i] = value;
                 return;
             }
             i = ~i;
-            times.Insert(i, time);
-            values.Insert(i, value);
+            _times.Insert(i, time);
+            _values.Insert(i, value);
         }
 
         public T Evaluate(float t, float length, bool loop, bool smooth, Func<T, T, float, T> lerp)
         {
-            int n = times.Count;
-            if (n == 1) return values[0];
-            int next = times.BinarySearch(t);
-            if (next >= 0) return values[next];
+            int n = _times.Count;
+            if (n == 1) return _values[0];
+            int next = _times.BinarySearch(t);
+            if (next >= 0) return _values[next];
             next = ~next;
             int prev = next - 1;
             float t0, t1;
             if (next == 0 || next == n)
             {
-                if (!loop) return values[next == 0 ? 0 : n - 1];
+                if (!loop) return _values[next == 0 ? 0 : n - 1];
                 // Between the last key and the first, across the end of the loop.
                 prev = n - 1;
                 next = 0;
-                t0 = times[prev];
-                t1 = times[0] + length;
+                t0 = _times[prev];
+                t1 = _times[0] + length;
                 if (t < t0) t += length;
             }
             else
             {
-                t0 = times[prev];
-                t1 = times[next];
+                t0 = _times[prev];
+                t1 = _times[next];
             }
             float s = t1 > t0 ? (t - t0) / (t1 - t0) : 0f;
             if (smooth) s = s * s * (3f - 2f * s);
-            return lerp(values[prev], values[next], s);
+            return lerp(_values[prev], _values[next], s);
         }
     }
 }

@@ -12,48 +12,48 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class Animator : Component
 {
-    private RuntimeAnimatorController? controller;
-    [NonSerialized] private AnimatorPlayer? player;
-    [NonSerialized] private Skeleton? skeleton;
-    [NonSerialized] private readonly Pose pose = new();
-    [NonSerialized] private readonly IKGoal[] goals = new IKGoal[4];
-    [NonSerialized] private readonly HintState[] hints = new HintState[4];
-    [NonSerialized] private readonly List<IAnimatorIK> ikHandlers = new();
-    [NonSerialized] private readonly List<Component> eventTargets = new();
-    [NonSerialized] private Func<HumanBone, Transform?>? boneLookup;
-    [NonSerialized] private LookAtState lookAt;
-    private float speed = 1f;
+    private RuntimeAnimatorController? _controller;
+    [NonSerialized] private AnimatorPlayer? _player;
+    [NonSerialized] private Skeleton? _skeleton;
+    [NonSerialized] private readonly Pose _pose = new();
+    [NonSerialized] private readonly IKGoal[] _goals = new IKGoal[4];
+    [NonSerialized] private readonly HintState[] _hints = new HintState[4];
+    [NonSerialized] private readonly List<IAnimatorIK> _ikHandlers = new();
+    [NonSerialized] private readonly List<Component> _eventTargets = new();
+    [NonSerialized] private Func<HumanBone, Transform?>? _boneLookup;
+    [NonSerialized] private LookAtState _lookAt;
+    private float _speed = 1f;
 
     public static int StringToHash(string name) => AnimatorHash.Of(name);
 
     /// <summary>What plays; setting it starts every layer over in its default state.</summary>
     public RuntimeAnimatorController? RuntimeAnimatorController
     {
-        get => controller;
+        get => _controller;
         set
         {
-            controller = value;
-            player = null;
+            _controller = value;
+            _player = null;
         }
     }
 
     /// <summary>The bones; found under this object by their standard names when not set.</summary>
     public Skeleton? Skeleton
     {
-        get => skeleton ??= Skeleton.Find(Transform);
-        set => skeleton = value;
+        get => _skeleton ??= Skeleton.Find(Transform);
+        set => _skeleton = value;
     }
 
     public bool IsHuman => Skeleton is not null;
-    public bool HasController => controller is not null;
+    public bool HasController => _controller is not null;
 
     public float Speed
     {
-        get => speed;
+        get => _speed;
         set
         {
-            speed = value;
-            if (player is not null) player.Speed = value;
+            _speed = value;
+            if (_player is not null) _player.Speed = value;
         }
     }
 
@@ -78,14 +78,14 @@ public sealed class Animator : Component
     {
         get
         {
-            if (player is null && controller is not null)
+            if (_player is null && _controller is not null)
             {
-                player = new AnimatorPlayer(controller) { Speed = speed };
-                player.StateEntered += (l, s) => StateEntered?.Invoke(l, s);
-                player.StateExited += (l, s) => StateExited?.Invoke(l, s);
-                player.EventFired += (e, _, _) => Fire(e);
+                _player = new AnimatorPlayer(_controller) { Speed = _speed };
+                _player.StateEntered += (l, s) => StateEntered?.Invoke(l, s);
+                _player.StateExited += (l, s) => StateExited?.Invoke(l, s);
+                _player.EventFired += (e, _, _) => Fire(e);
             }
-            return player;
+            return _player;
         }
     }
 
@@ -130,42 +130,42 @@ public sealed class Animator : Component
     /// <summary>Back to the default states and parameter values, the bones found again and put at rest.</summary>
     public void Rebind()
     {
-        skeleton = Skeleton.Find(Transform) ?? skeleton;
-        boneLookup = null;
+        _skeleton = Skeleton.Find(Transform) ?? _skeleton;
+        _boneLookup = null;
         Player?.Reset();
-        skeleton?.ResetToRest();
+        _skeleton?.ResetToRest();
     }
 
     /// <summary>Moves the animator on by <paramref name="dt"/> seconds now and applies the pose and IK (also while disabled).</summary>
     public void Update(float dt) => Step(dt);
 
     // ---- IK (only meaningful inside OnAnimatorIK) ----
-    public void SetIKPosition(AvatarIKGoal goal, Vector3 position) => goals[(int)goal].Position = position;
-    public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation) => goals[(int)goal].Rotation = rotation;
-    public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => goals[(int)goal].PositionWeight = Math.Clamp(weight, 0f, 1f);
-    public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => goals[(int)goal].RotationWeight = Math.Clamp(weight, 0f, 1f);
+    public void SetIKPosition(AvatarIKGoal goal, Vector3 position) => _goals[(int)goal].Position = position;
+    public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation) => _goals[(int)goal].Rotation = rotation;
+    public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => _goals[(int)goal].PositionWeight = Math.Clamp(weight, 0f, 1f);
+    public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => _goals[(int)goal].RotationWeight = Math.Clamp(weight, 0f, 1f);
 
     /// <summary>The goal: where the limb end is in the animated pose, unless set in this pass.</summary>
-    public Vector3 GetIKPosition(AvatarIKGoal goal) => goals[(int)goal].Position;
-    public Quaternion GetIKRotation(AvatarIKGoal goal) => goals[(int)goal].Rotation;
-    public float GetIKPositionWeight(AvatarIKGoal goal) => goals[(int)goal].PositionWeight;
-    public float GetIKRotationWeight(AvatarIKGoal goal) => goals[(int)goal].RotationWeight;
+    public Vector3 GetIKPosition(AvatarIKGoal goal) => _goals[(int)goal].Position;
+    public Quaternion GetIKRotation(AvatarIKGoal goal) => _goals[(int)goal].Rotation;
+    public float GetIKPositionWeight(AvatarIKGoal goal) => _goals[(int)goal].PositionWeight;
+    public float GetIKRotationWeight(AvatarIKGoal goal) => _goals[(int)goal].RotationWeight;
 
-    public void SetIKHintPosition(AvatarIKHint hint, Vector3 position) => hints[(int)hint].Position = position;
-    public void SetIKHintPositionWeight(AvatarIKHint hint, float weight) => hints[(int)hint].Weight = Math.Clamp(weight, 0f, 1f);
-    public Vector3 GetIKHintPosition(AvatarIKHint hint) => hints[(int)hint].Position;
+    public void SetIKHintPosition(AvatarIKHint hint, Vector3 position) => _hints[(int)hint].Position = position;
+    public void SetIKHintPositionWeight(AvatarIKHint hint, float weight) => _hints[(int)hint].Weight = Math.Clamp(weight, 0f, 1f);
+    public Vector3 GetIKHintPosition(AvatarIKHint hint) => _hints[(int)hint].Position;
 
-    public void SetLookAtPosition(Vector3 position) => lookAt.Position = position;
+    public void SetLookAtPosition(Vector3 position) => _lookAt.Position = position;
 
     public void SetLookAtWeight(float weight, float bodyWeight = 0f, float headWeight = 1f, float eyesWeight = 0f, float clampWeight = 0.5f) =>
-        lookAt = lookAt with { Weight = weight, Body = bodyWeight, Head = headWeight, Eyes = eyesWeight, Clamp = clampWeight };
+        _lookAt = _lookAt with { Weight = weight, Body = bodyWeight, Head = headWeight, Eyes = eyesWeight, Clamp = clampWeight };
 
     protected internal override void OnEnabled() => AnimationSystem.Of(Engine).Add(this);
 
     protected internal override void OnDisabled()
     {
         AnimationSystem.Of(Engine).Remove(this);
-        if (!KeepAnimatorStateOnDisable) player?.Reset();
+        if (!KeepAnimatorStateOnDisable) _player?.Reset();
     }
 
     internal void Step(float dt)
@@ -175,8 +175,8 @@ public sealed class Animator : Component
         p.Update(dt);
         var bones = Skeleton;
         if (bones is null) return;
-        p.Evaluate(pose);
-        bones.Apply(pose);
+        p.Evaluate(_pose);
+        bones.Apply(_pose);
         RunIK(p, bones);
     }
 
@@ -188,16 +188,16 @@ public sealed class Animator : Component
         bool any = false;
         foreach (var l in layers) any |= l.IKPass;
         if (!any) return;
-        ikHandlers.Clear();
-        GetComponents(ikHandlers);
-        if (ikHandlers.Count == 0) return;
-        boneLookup ??= bones.GetBone;
+        _ikHandlers.Clear();
+        GetComponents(_ikHandlers);
+        if (_ikHandlers.Count == 0) return;
+        _boneLookup ??= bones.GetBone;
 
         for (int layer = 0; layer < layers.Count; layer++)
         {
             if (!layers[layer].IKPass) continue;
             StartGoals(bones);
-            foreach (var h in ikHandlers)
+            foreach (var h in _ikHandlers)
             {
                 try { h.OnAnimatorIK(layer); }
                 catch (Exception e) { Log.Error($"Exception in OnAnimatorIK of {h.GetType().Name}: {e}", this); }
@@ -211,28 +211,28 @@ public sealed class Animator : Component
         for (int g = 0; g < 4; g++)
         {
             var end = bones.GetBone(EndOf((AvatarIKGoal)g));
-            goals[g] = new IKGoal
+            _goals[g] = new IKGoal
             {
                 Position = end?.Position ?? Transform.Position,
                 Rotation = end?.Rotation ?? Transform.Rotation,
             };
-            hints[g] = default;
+            _hints[g] = default;
         }
-        lookAt = new LookAtState { Position = (bones.GetBone(HumanBone.Head)?.Position ?? Transform.Position) + Transform.Forward };
+        _lookAt = new LookAtState { Position = (bones.GetBone(HumanBone.Head)?.Position ?? Transform.Position) + Transform.Forward };
     }
 
     private void Solve(Skeleton bones)
     {
-        if (lookAt.Weight > 0)
-            LookAtIK.Solve(boneLookup!, lookAt.Position, lookAt.Weight, lookAt.Body, lookAt.Head, lookAt.Eyes, lookAt.Clamp);
+        if (_lookAt.Weight > 0)
+            LookAtIK.Solve(_boneLookup!, _lookAt.Position, _lookAt.Weight, _lookAt.Body, _lookAt.Head, _lookAt.Eyes, _lookAt.Clamp);
         for (int g = 0; g < 4; g++)
         {
-            var goal = goals[g];
+            var goal = _goals[g];
             if (goal.PositionWeight <= 0 && goal.RotationWeight <= 0) continue;
             var (upperBone, middleBone, endBone) = Limb((AvatarIKGoal)g);
             Transform? upper = bones.GetBone(upperBone), middle = bones.GetBone(middleBone), end = bones.GetBone(endBone);
             if (upper is null || middle is null || end is null) continue;
-            var hint = hints[g];
+            var hint = _hints[g];
             TwoBoneIK.Solve(upper, middle, end, goal.Position, goal.PositionWeight, goal.Rotation, goal.RotationWeight,
                 hint.Weight > 0 ? hint.Position : null, hint.Weight);
         }
@@ -251,9 +251,9 @@ public sealed class Animator : Component
     private void Fire(AnimationEvent e)
     {
         EventFired?.Invoke(e);
-        eventTargets.Clear();
-        GetComponents(eventTargets);
-        foreach (var c in eventTargets)
+        _eventTargets.Clear();
+        GetComponents(_eventTargets);
+        foreach (var c in _eventTargets)
         {
             if (!c.IsActiveAndEnabled && c != this) continue;
             var call = EventMethods.Find(c.GetType(), e.FunctionName);
@@ -282,9 +282,9 @@ public sealed class Animator : Component
     /// <summary>Animation event methods by type and name, looked up once.</summary>
     private static class EventMethods
     {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Component, AnimationEvent>?> cache = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Component, AnimationEvent>?> Cache = new();
 
-        public static Action<Component, AnimationEvent>? Find(Type type, string name) => cache.GetOrAdd((type, name), Resolve);
+        public static Action<Component, AnimationEvent>? Find(Type type, string name) => Cache.GetOrAdd((type, name), Resolve);
 
         private static Action<Component, AnimationEvent>? Resolve((Type Type, string Name) key)
         {

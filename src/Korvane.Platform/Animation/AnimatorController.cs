@@ -3,8 +3,8 @@ namespace Korvane.Platform;
 /// <summary>Parameters and layered state machines, shared by every animator that plays them.</summary>
 public sealed class AnimatorController : RuntimeAnimatorController
 {
-    private readonly List<AnimatorControllerParameter> parameters = new();
-    private readonly List<AnimatorControllerLayer> layers = new();
+    private readonly List<AnimatorControllerParameter> _parameters = new();
+    private readonly List<AnimatorControllerLayer> _layers = new();
 
     public AnimatorController(string name, string baseLayerName = "Base Layer")
     {
@@ -16,24 +16,24 @@ public sealed class AnimatorController : RuntimeAnimatorController
     public override AnimatorController Controller => this;
     public override AnimationClip Resolve(AnimationClip clip) => clip;
 
-    public IReadOnlyList<AnimatorControllerParameter> Parameters => parameters;
-    public IReadOnlyList<AnimatorControllerLayer> Layers => layers;
+    public IReadOnlyList<AnimatorControllerParameter> Parameters => _parameters;
+    public IReadOnlyList<AnimatorControllerLayer> Layers => _layers;
 
     public AnimatorControllerLayer AddLayer(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (layers.Exists(l => l.Name == name)) throw new ArgumentException($"layer \"{name}\" exists already", nameof(name));
-        var layer = new AnimatorControllerLayer(name, layers.Count);
-        layers.Add(layer);
+        if (_layers.Exists(l => l.Name == name)) throw new ArgumentException($"layer \"{name}\" exists already", nameof(name));
+        var layer = new AnimatorControllerLayer(name, _layers.Count);
+        _layers.Add(layer);
         return layer;
     }
 
     public AnimatorControllerParameter AddParameter(string name, AnimatorControllerParameterType type)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (parameters.Exists(p => p.Name == name)) throw new ArgumentException($"parameter \"{name}\" exists already", nameof(name));
+        if (_parameters.Exists(p => p.Name == name)) throw new ArgumentException($"parameter \"{name}\" exists already", nameof(name));
         var p = new AnimatorControllerParameter(name, type);
-        parameters.Add(p);
+        _parameters.Add(p);
         return p;
     }
 }

@@ -3,8 +3,8 @@ namespace Korvane.Platform;
 /// <summary>One layer of a controller: its state machine, weight, bone mask and whether it runs an IK pass.</summary>
 public sealed class AnimatorControllerLayer
 {
-    private readonly List<AnimatorState> states = new();
-    private readonly List<AnimatorStateTransition> anyState = new();
+    private readonly List<AnimatorState> _states = new();
+    private readonly List<AnimatorStateTransition> _anyState = new();
 
     internal AnimatorControllerLayer(string name, int index)
     {
@@ -22,8 +22,8 @@ public sealed class AnimatorControllerLayer
     public AvatarMask? Mask { get; set; }
     public bool IKPass { get; set; }
 
-    public IReadOnlyList<AnimatorState> States => states;
-    public IReadOnlyList<AnimatorStateTransition> AnyStateTransitions => anyState;
+    public IReadOnlyList<AnimatorState> States => _states;
+    public IReadOnlyList<AnimatorStateTransition> AnyStateTransitions => _anyState;
 
     /// <summary>The state the layer starts in: the first one added unless set.</summary>
     public AnimatorState? DefaultState { get; set; }
@@ -33,7 +33,7 @@ public sealed class AnimatorControllerLayer
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (FindState(name) is not null) throw new ArgumentException($"state \"{name}\" exists already in layer \"{Name}\"", nameof(name));
         var state = new AnimatorState(this, name, motion);
-        states.Add(state);
+        _states.Add(state);
         DefaultState ??= state;
         return state;
     }
@@ -42,20 +42,20 @@ public sealed class AnimatorControllerLayer
     {
         if (destination.Layer != this) throw new ArgumentException("transitions stay within a layer", nameof(destination));
         var t = new AnimatorStateTransition(destination);
-        anyState.Add(t);
+        _anyState.Add(t);
         return t;
     }
 
     public AnimatorState? FindState(string name)
     {
-        foreach (var s in states) if (s.Name == name) return s;
+        foreach (var s in _states) if (s.Name == name) return s;
         return null;
     }
 
     /// <summary>The state with that short-name or full-path id.</summary>
     public AnimatorState? FindState(int hash)
     {
-        foreach (var s in states) if (s.NameHash == hash || s.FullPathHash == hash) return s;
+        foreach (var s in _states) if (s.NameHash == hash || s.FullPathHash == hash) return s;
         return null;
     }
 }

@@ -3,7 +3,7 @@ namespace Korvane.Platform;
 /// <summary>A controller whose clips are swapped by clip name (a rifle's reload in place of the generic one).</summary>
 public sealed class AnimatorOverrideController : RuntimeAnimatorController
 {
-    private readonly Dictionary<string, AnimationClip> overrides = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimationClip> _overrides = new(StringComparer.Ordinal);
 
     public AnimatorOverrideController(RuntimeAnimatorController baseController, string? name = null)
     {
@@ -18,16 +18,16 @@ public sealed class AnimatorOverrideController : RuntimeAnimatorController
     /// <summary>The clip that replaces the clip called <paramref name="originalClipName"/>; none to play the original.</summary>
     public AnimationClip? this[string originalClipName]
     {
-        get => overrides.TryGetValue(originalClipName, out var c) ? c : null;
+        get => _overrides.TryGetValue(originalClipName, out var c) ? c : null;
         set
         {
-            if (value is null) overrides.Remove(originalClipName);
-            else overrides[originalClipName] = value;
+            if (value is null) _overrides.Remove(originalClipName);
+            else _overrides[originalClipName] = value;
         }
     }
 
-    public int OverridesCount => overrides.Count;
+    public int OverridesCount => _overrides.Count;
 
     public override AnimationClip Resolve(AnimationClip clip) =>
-        overrides.TryGetValue(clip.Name, out var replacement) ? replacement : BaseController.Resolve(clip);
+        _overrides.TryGetValue(clip.Name, out var replacement) ? replacement : BaseController.Resolve(clip);
 }

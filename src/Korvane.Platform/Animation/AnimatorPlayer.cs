@@ -12,43 +12,43 @@ namespace Korvane.Platform;
 /// </remarks>
 public sealed class AnimatorPlayer : IAnimatorParameters
 {
-    private readonly RuntimeAnimatorController controller;
-    private readonly Slot[] slots;
-    private readonly Dictionary<int, int> slotByHash = new();
-    private readonly LayerRun[] layers;
-    private readonly Dictionary<AnimatorState, AnimatorStateBehaviour[]> behaviours = new();
-    private readonly Func<AnimationClip, AnimationClip> resolve;
-    private readonly Pose poseA = new();
-    private readonly Pose poseB = new();
-    private readonly Pose layerPose = new();
-    private readonly HashSet<int> warned = new();
+    private readonly RuntimeAnimatorController _controller;
+    private readonly Slot[] _slots;
+    private readonly Dictionary<int, int> _slotByHash = new();
+    private readonly LayerRun[] _layers;
+    private readonly Dictionary<AnimatorState, AnimatorStateBehaviour[]> _behaviours = new();
+    private readonly Func<AnimationClip, AnimationClip> _resolve;
+    private readonly Pose _poseA = new();
+    private readonly Pose _poseB = new();
+    private readonly Pose _layerPose = new();
+    private readonly HashSet<int> _warned = new();
 
     public AnimatorPlayer(RuntimeAnimatorController controller)
     {
-        this.controller = controller ?? throw new ArgumentNullException(nameof(controller));
-        resolve = controller.Resolve;
+        this._controller = controller ?? throw new ArgumentNullException(nameof(controller));
+        _resolve = controller.Resolve;
         var c = controller.Controller;
-        slots = new Slot[c.Parameters.Count];
-        for (int i = 0; i < slots.Length; i++)
+        _slots = new Slot[c.Parameters.Count];
+        for (int i = 0; i < _slots.Length; i++)
         {
             var p = c.Parameters[i];
-            slots[i] = new Slot(p);
-            slotByHash[p.NameHash] = i;
+            _slots[i] = new Slot(p);
+            _slotByHash[p.NameHash] = i;
         }
-        layers = new LayerRun[c.Layers.Count];
-        for (int i = 0; i < layers.Length; i++) layers[i] = new LayerRun(c.Layers[i]);
+        _layers = new LayerRun[c.Layers.Count];
+        for (int i = 0; i < _layers.Length; i++) _layers[i] = new LayerRun(c.Layers[i]);
         foreach (var layer in c.Layers)
         foreach (var state in layer.States)
             if (state.BehaviourFactories.Count > 0)
-                behaviours[state] = state.BehaviourFactories.Select(f => f()).ToArray();
+                _behaviours[state] = state.BehaviourFactories.Select(f => f()).ToArray();
     }
 
-    public RuntimeAnimatorController RuntimeController => controller;
+    public RuntimeAnimatorController RuntimeController => _controller;
 
     /// <summary>Multiplies the playback speed of every layer; 0 freezes time.</summary>
     public float Speed { get; set; } = 1f;
 
-    public int LayerCount => layers.Length;
+    public int LayerCount => _layers.Length;
 
     /// <summary>A state was entered: (layer, state).</summary>
     public event Action<int, AnimatorStateInfo>? StateEntered;
@@ -61,21 +61,21 @@ public sealed class AnimatorPlayer : IAnimatorParameters
 
     // ---- parameters ----
 
-    public bool HasParameter(string name) => slotByHash.ContainsKey(AnimatorHash.Of(name));
-    public bool HasParameter(int id) => slotByHash.ContainsKey(id);
+    public bool HasParameter(string name) => _slotByHash.ContainsKey(AnimatorHash.Of(name));
+    public bool HasParameter(int id) => _slotByHash.ContainsKey(id);
 
     public float GetFloat(string name) => GetFloat(AnimatorHash.Of(name));
-    public float GetFloat(int id) => Find(id, AnimatorControllerParameterType.Float) is int i ? slots[i].Float : 0f;
+    public float GetFloat(int id) => Find(id, AnimatorControllerParameterType.Float) is int i ? _slots[i].Float : 0f;
     public void SetFloat(string name, float value) => SetFloat(AnimatorHash.Of(name), value, name);
     public void SetFloat(int id, float value) => SetFloat(id, value, null);
 
     public int GetInteger(string name) => GetInteger(AnimatorHash.Of(name));
-    public int GetInteger(int id) => Find(id, AnimatorControllerParameterType.Int) is int i ? slots[i].Int : 0;
+    public int GetInteger(int id) => Find(id, AnimatorControllerParameterType.Int) is int i ? _slots[i].Int : 0;
     public void SetInteger(string name, int value) => SetInteger(AnimatorHash.Of(name), value, name);
     public void SetInteger(int id, int value) => SetInteger(id, value, null);
 
     public bool GetBool(string name) => GetBool(AnimatorHash.Of(name));
-    public bool GetBool(int id) => Find(id, AnimatorControllerParameterType.Bool, AnimatorControllerParameterType.Trigger) is int i && slots[i].Bool;
+    public bool GetBool(int id) => Find(id, AnimatorControllerParameterType.Bool, AnimatorControllerParameterType.Trigger) is int i && _slots[i].Bool;
     public void SetBool(string name, bool value) => SetBool(AnimatorHash.Of(name), value, name);
     public void SetBool(int id, bool value) => SetBool(id, value, null);
 
@@ -86,22 +86,22 @@ public sealed class AnimatorPlayer : IAnimatorParameters
 
     private void SetFloat(int id, float value, string? name)
     {
-        if (Find(id, AnimatorControllerParameterType.Float, name) is int i) slots[i].Float = float.IsNaN(value) ? 0f : value;
+        if (Find(id, AnimatorControllerParameterType.Float, name) is int i) _slots[i].Float = float.IsNaN(value) ? 0f : value;
     }
 
     private void SetInteger(int id, int value, string? name)
     {
-        if (Find(id, AnimatorControllerParameterType.Int, name) is int i) slots[i].Int = value;
+        if (Find(id, AnimatorControllerParameterType.Int, name) is int i) _slots[i].Int = value;
     }
 
     private void SetBool(int id, bool value, string? name)
     {
-        if (Find(id, AnimatorControllerParameterType.Bool, name) is int i) slots[i].Bool = value;
+        if (Find(id, AnimatorControllerParameterType.Bool, name) is int i) _slots[i].Bool = value;
     }
 
     private void SetTriggerValue(int id, bool value, string? name)
     {
-        if (Find(id, AnimatorControllerParameterType.Trigger, name) is int i) slots[i].Bool = value;
+        if (Find(id, AnimatorControllerParameterType.Trigger, name) is int i) _slots[i].Bool = value;
     }
 
     private int? Find(int id, AnimatorControllerParameterType type, string? name = null) =>
@@ -109,9 +109,9 @@ public sealed class AnimatorPlayer : IAnimatorParameters
 
     private int? Find(int id, AnimatorControllerParameterType type, AnimatorControllerParameterType alt, string? name = null)
     {
-        if (slotByHash.TryGetValue(id, out int i) && (slots[i].Type == type || slots[i].Type == alt)) return i;
-        if (name is not null && warned.Add(id))
-            Log.Warning(slotByHash.ContainsKey(id)
+        if (_slotByHash.TryGetValue(id, out int i) && (_slots[i].Type == type || _slots[i].Type == alt)) return i;
+        if (name is not null && _warned.Add(id))
+            Log.Warning(_slotByHash.ContainsKey(id)
                 ? $"Animator parameter '{name}' is not a {type}."
                 : $"Animator parameter '{name}' does not exist.");
         return null;
@@ -131,7 +131,7 @@ public sealed class AnimatorPlayer : IAnimatorParameters
 
     public int GetLayerIndex(string name)
     {
-        for (int i = 0; i < layers.Length; i++) if (layers[i].Layer.Name == name) return i;
+        for (int i = 0; i < _layers.Length; i++) if (_layers[i].Layer.Name == name) return i;
         return -1;
     }
 
@@ -186,9 +186,9 @@ public sealed class AnimatorPlayer : IAnimatorParameters
         AnimatorState? state = null;
         if (layer < 0)
         {
-            for (int i = 0; i < layers.Length && state is null; i++)
+            for (int i = 0; i < _layers.Length && state is null; i++)
             {
-                state = layers[i].Layer.FindState(stateId);
+                state = _layers[i].Layer.FindState(stateId);
                 index = i;
             }
         }
@@ -202,14 +202,14 @@ public sealed class AnimatorPlayer : IAnimatorParameters
                         (layer >= 0 ? $" on layer {layer}." : "."));
             return;
         }
-        layers[index].Pending = new PendingPlay(state, time, fade, fixedFade, fade > 0);
+        _layers[index].Pending = new PendingPlay(state, time, fade, fixedFade, fade > 0);
     }
 
     /// <summary>Puts every layer back in its default state at time 0 and every parameter at its default.</summary>
     public void Reset()
     {
-        for (int i = 0; i < slots.Length; i++) slots[i] = new Slot(controller.Controller.Parameters[i]);
-        foreach (var run in layers)
+        for (int i = 0; i < _slots.Length; i++) _slots[i] = new Slot(_controller.Controller.Parameters[i]);
+        foreach (var run in _layers)
         {
             run.Current = null;
             run.Next = null;
@@ -224,30 +224,30 @@ public sealed class AnimatorPlayer : IAnimatorParameters
     public void Update(float dt)
     {
         if (float.IsNaN(dt) || dt < 0) dt = 0;
-        for (int i = 0; i < layers.Length; i++) UpdateLayer(i, layers[i], dt * Speed);
+        for (int i = 0; i < _layers.Length; i++) UpdateLayer(i, _layers[i], dt * Speed);
     }
 
     /// <summary>Writes the blended pose of every layer over the rest pose into <paramref name="output"/>.</summary>
     public void Evaluate(Pose output)
     {
         output.SetRest();
-        for (int i = 0; i < layers.Length; i++)
+        for (int i = 0; i < _layers.Length; i++)
         {
-            var run = layers[i];
+            var run = _layers[i];
             float weight = i == 0 ? 1f : run.Weight;
             if (weight <= 0 || run.Current is null) continue;
-            poseA.Clear();
-            Sample(run.Current, run.CurrentTime, poseA);
+            _poseA.Clear();
+            Sample(run.Current, run.CurrentTime, _poseA);
             if (run.Next is not null)
             {
-                poseB.Clear();
-                Sample(run.Next, run.NextTime, poseB);
-                Pose.Blend(poseA, poseB, run.Duration <= 0 ? 1f : run.Elapsed / run.Duration, layerPose);
-                output.Overlay(layerPose, weight, run.Layer.Mask);
+                _poseB.Clear();
+                Sample(run.Next, run.NextTime, _poseB);
+                Pose.Blend(_poseA, _poseB, run.Duration <= 0 ? 1f : run.Elapsed / run.Duration, _layerPose);
+                output.Overlay(_layerPose, weight, run.Layer.Mask);
             }
             else
             {
-                output.Overlay(poseA, weight, run.Layer.Mask);
+                output.Overlay(_poseA, weight, run.Layer.Mask);
             }
         }
     }
@@ -257,7 +257,7 @@ public sealed class AnimatorPlayer : IAnimatorParameters
         var motion = state.Motion;
         if (motion is null) return;
         float t = motion.IsLooping ? normalizedTime : Math.Clamp(normalizedTime, 0f, 1f);
-        motion.Sample(t, this, resolve, into);
+        motion.Sample(t, this, _resolve, into);
     }
 
     private void UpdateLayer(int index, LayerRun run, float dt)
@@ -359,7 +359,7 @@ public sealed class AnimatorPlayer : IAnimatorParameters
     private void EnterNotify(int index, AnimatorState state, float time)
     {
         var info = Info(state, time);
-        if (behaviours.TryGetValue(state, out var list))
+        if (_behaviours.TryGetValue(state, out var list))
             foreach (var b in list) b.OnStateEnter(this, info, index);
         StateEntered?.Invoke(index, info);
     }
@@ -367,14 +367,14 @@ public sealed class AnimatorPlayer : IAnimatorParameters
     private void Exit(int index, AnimatorState state, float time)
     {
         var info = Info(state, time);
-        if (behaviours.TryGetValue(state, out var list))
+        if (_behaviours.TryGetValue(state, out var list))
             foreach (var b in list) b.OnStateExit(this, info, index);
         StateExited?.Invoke(index, info);
     }
 
     private void Behave(int index, AnimatorState state, float time)
     {
-        if (!behaviours.TryGetValue(state, out var list)) return;
+        if (!_behaviours.TryGetValue(state, out var list)) return;
         var info = Info(state, time);
         foreach (var b in list) b.OnStateUpdate(this, info, index);
     }
@@ -412,8 +412,8 @@ public sealed class AnimatorPlayer : IAnimatorParameters
 
     private bool Holds(AnimatorCondition c)
     {
-        if (!slotByHash.TryGetValue(c.ParameterHash, out int i)) return false;
-        var s = slots[i];
+        if (!_slotByHash.TryGetValue(c.ParameterHash, out int i)) return false;
+        var s = _slots[i];
         float value = s.Type switch
         {
             AnimatorControllerParameterType.Float => s.Float,
@@ -435,14 +435,14 @@ public sealed class AnimatorPlayer : IAnimatorParameters
     private void Consume(AnimatorStateTransition t)
     {
         foreach (var c in t.Conditions)
-            if (slotByHash.TryGetValue(c.ParameterHash, out int i) && slots[i].Type == AnimatorControllerParameterType.Trigger)
-                slots[i].Bool = false;
+            if (_slotByHash.TryGetValue(c.ParameterHash, out int i) && _slots[i].Type == AnimatorControllerParameterType.Trigger)
+                _slots[i].Bool = false;
     }
 
     private void Events(int index, AnimatorState state, float from, float to, bool inclusiveStart)
     {
         if (EventFired is null || to <= from && !inclusiveStart) return;
-        var clip = state.Motion?.EventClip(this, resolve);
+        var clip = state.Motion?.EventClip(this, _resolve);
         if (clip is null || clip.Events.Count == 0) return;
         var info = Info(state, to);
         if (!clip.Loop)
@@ -472,7 +472,7 @@ public sealed class AnimatorPlayer : IAnimatorParameters
         return speed;
     }
 
-    private float StateLength(AnimatorState state) => Math.Max(state.Motion?.GetLength(this, resolve) ?? 1f, 1e-3f);
+    private float StateLength(AnimatorState state) => Math.Max(state.Motion?.GetLength(this, _resolve) ?? 1f, 1e-3f);
 
     private AnimatorStateInfo Info(AnimatorState state, float time)
     {
@@ -483,8 +483,8 @@ public sealed class AnimatorPlayer : IAnimatorParameters
     }
 
     private LayerRun Layer(int layer) =>
-        layer >= 0 && layer < layers.Length ? layers[layer]
-            : throw new ArgumentOutOfRangeException(nameof(layer), layer, $"the controller has {layers.Length} layers");
+        layer >= 0 && layer < _layers.Length ? _layers[layer]
+            : throw new ArgumentOutOfRangeException(nameof(layer), layer, $"the controller has {_layers.Length} layers");
 
     private struct Slot
     {

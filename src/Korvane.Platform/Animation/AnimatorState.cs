@@ -3,8 +3,8 @@ namespace Korvane.Platform;
 /// <summary>A state of a layer's machine: what it plays, how fast, and where it can go.</summary>
 public sealed class AnimatorState
 {
-    private readonly List<AnimatorStateTransition> transitions = new();
-    private readonly List<Func<AnimatorStateBehaviour>> behaviours = new();
+    private readonly List<AnimatorStateTransition> _transitions = new();
+    private readonly List<Func<AnimatorStateBehaviour>> _behaviours = new();
 
     internal AnimatorState(AnimatorControllerLayer layer, string name, Motion? motion)
     {
@@ -32,27 +32,27 @@ public sealed class AnimatorState
 
     public string Tag { get; set; } = "";
 
-    public IReadOnlyList<AnimatorStateTransition> Transitions => transitions;
-    internal IReadOnlyList<Func<AnimatorStateBehaviour>> BehaviourFactories => behaviours;
+    public IReadOnlyList<AnimatorStateTransition> Transitions => _transitions;
+    internal IReadOnlyList<Func<AnimatorStateBehaviour>> BehaviourFactories => _behaviours;
 
     public AnimatorStateTransition AddTransition(AnimatorState destination)
     {
         if (destination.Layer != Layer) throw new ArgumentException("transitions stay within a layer", nameof(destination));
         var t = new AnimatorStateTransition(destination);
-        transitions.Add(t);
+        _transitions.Add(t);
         return t;
     }
 
     /// <summary>Adds a behaviour; each animator playing the controller gets its own instance.</summary>
     public AnimatorState AddBehaviour<T>() where T : AnimatorStateBehaviour, new()
     {
-        behaviours.Add(() => new T());
+        _behaviours.Add(() => new T());
         return this;
     }
 
     public AnimatorState AddBehaviour(Func<AnimatorStateBehaviour> factory)
     {
-        behaviours.Add(factory ?? throw new ArgumentNullException(nameof(factory)));
+        _behaviours.Add(factory ?? throw new ArgumentNullException(nameof(factory)));
         return this;
     }
 

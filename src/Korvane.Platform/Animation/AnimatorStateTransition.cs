@@ -6,13 +6,13 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class AnimatorStateTransition
 {
-    private readonly List<AnimatorCondition> conditions = new();
+    private readonly List<AnimatorCondition> _conditions = new();
 
     public AnimatorStateTransition(AnimatorState destination) =>
         Destination = destination ?? throw new ArgumentNullException(nameof(destination));
 
     public AnimatorState Destination { get; }
-    public IReadOnlyList<AnimatorCondition> Conditions => conditions;
+    public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
 
     public bool HasExitTime { get; set; }
 
@@ -32,7 +32,7 @@ public sealed class AnimatorStateTransition
 
     public AnimatorStateTransition When(AnimatorConditionMode mode, string parameter, float threshold = 0f)
     {
-        conditions.Add(new AnimatorCondition(mode, parameter, threshold));
+        _conditions.Add(new AnimatorCondition(mode, parameter, threshold));
         return this;
     }
 

@@ -3,19 +3,19 @@ namespace Korvane.Platform;
 /// <summary>The bones a layer may move (an upper-body layer leaves the legs to the base layer).</summary>
 public sealed class AvatarMask
 {
-    private readonly bool[] bones = new bool[HumanBones.Count];
+    private readonly bool[] _bones = new bool[HumanBones.Count];
 
     public AvatarMask(params HumanBone[] included)
     {
         foreach (var b in included) Set(b, true);
     }
 
-    public bool Contains(HumanBone bone) => bone is >= 0 and < HumanBone.LastBone && bones[(int)bone];
+    public bool Contains(HumanBone bone) => bone is >= 0 and < HumanBone.LastBone && _bones[(int)bone];
 
     public AvatarMask Set(HumanBone bone, bool included)
     {
         if (bone is < 0 or >= HumanBone.LastBone) throw new ArgumentOutOfRangeException(nameof(bone));
-        bones[(int)bone] = included;
+        _bones[(int)bone] = included;
         return this;
     }
 

@@ -9,12 +9,12 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class BlendTree : Motion
 {
-    private readonly List<Child> children = new();
+    private readonly List<Child> _children = new();
 
     // Scratch space per thread: a tree may be shared by animators of engines stepped on different threads.
-    [ThreadStatic] private static Pose? scratchPose;
-    [ThreadStatic] private static Pose? sumPose;
-    [ThreadStatic] private static float[]? scratchWeights;
+    [ThreadStatic] private static Pose? _scratchPose;
+    [ThreadStatic] private static Pose? _sumPose;
+    [ThreadStatic] private static float[]? _scratchWeights;
 
     private BlendTree(string name, int parameterX, int parameterY, bool twoD) : base(name)
     {
@@ -37,46 +37,46 @@ public sealed class BlendTree : Motion
     public BlendTree Add(AnimationClip clip, Vector2 position)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        children.Add(new Child(clip, position));
-        if (!IsTwoDimensional) children.Sort((a, b) => a.Position.X.CompareTo(b.Position.X));
+        _children.Add(new Child(clip, position));
+        if (!IsTwoDimensional) _children.Sort((a, b) => a.Position.X.CompareTo(b.Position.X));
         return this;
     }
 
-    public IEnumerable<AnimationClip> Clips => children.Select(c => c.Clip);
+    public IEnumerable<AnimationClip> Clips => _children.Select(c => c.Clip);
 
-    public override bool IsLooping => children.Count > 0 && children.TrueForAll(c => c.Clip.Loop);
+    public override bool IsLooping => _children.Count > 0 && _children.TrueForAll(c => c.Clip.Loop);
 
     public override float GetLength(IAnimatorParameters parameters) => GetLength(parameters, c => c);
 
     internal override float GetLength(IAnimatorParameters parameters, Func<AnimationClip, AnimationClip> resolve)
     {
-        if (children.Count == 0) return 1f;
+        if (_children.Count == 0) return 1f;
         var weights = Weights(parameters);
         float length = 0;
-        for (int i = 0; i < children.Count; i++) length += weights[i] * resolve(children[i].Clip).Length;
+        for (int i = 0; i < _children.Count; i++) length += weights[i] * resolve(_children[i].Clip).Length;
         return Math.Max(length, 1e-3f);
     }
 
     public override AnimationClip? EventClip(IAnimatorParameters parameters, Func<AnimationClip, AnimationClip> resolve)
     {
-        if (children.Count == 0) return null;
+        if (_children.Count == 0) return null;
         var weights = Weights(parameters);
         int best = 0;
-        for (int i = 1; i < children.Count; i++) if (weights[i] > weights[best]) best = i;
-        return resolve(children[best].Clip);
+        for (int i = 1; i < _children.Count; i++) if (weights[i] > weights[best]) best = i;
+        return resolve(_children[best].Clip);
     }
 
     public override void Sample(float normalizedTime, IAnimatorParameters parameters, Func<AnimationClip, AnimationClip> resolve, Pose into)
     {
-        if (children.Count == 0) return;
+        if (_children.Count == 0) return;
         var weights = Weights(parameters);
-        var scratch = scratchPose ??= new Pose();
-        var sum = sumPose ??= new Pose();
+        var scratch = _scratchPose ??= new Pose();
+        var sum = _sumPose ??= new Pose();
         sum.Clear();
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < _children.Count; i++)
         {
             if (weights[i] <= 1e-5f) continue;
-            var clip = resolve(children[i].Clip);
+            var clip = resolve(_children[i].Clip);
             scratch.Clear();
             clip.SampleAt(normalizedTime * clip.Length, scratch);
             sum.Accumulate(scratch, weights[i]);
@@ -95,24 +95,24 @@ public sealed class BlendTree : Motion
     }
 
     /// <summary>The weight of each child, in the order added (sorted by threshold in one dimension); they add up to 1.</summary>
-    public float[] Weigh(IAnimatorParameters parameters) => Weights(parameters)[..children.Count];
+    public float[] Weigh(IAnimatorParameters parameters) => Weights(parameters)[.._children.Count];
 
     private float[] Weights(IAnimatorParameters parameters)
     {
-        int n = children.Count;
-        if (scratchWeights is null || scratchWeights.Length < n) scratchWeights = new float[Math.Max(8, n)];
-        var weights = scratchWeights;
+        int n = _children.Count;
+        if (_scratchWeights is null || _scratchWeights.Length < n) _scratchWeights = new float[Math.Max(8, n)];
+        var weights = _scratchWeights;
         Array.Clear(weights);
         if (n == 0) return weights;
         float x = parameters.GetFloat(ParameterX);
         if (!IsTwoDimensional)
         {
-            if (x <= children[0].Position.X) weights[0] = 1;
-            else if (x >= children[n - 1].Position.X) weights[n - 1] = 1;
+            if (x <= _children[0].Position.X) weights[0] = 1;
+            else if (x >= _children[n - 1].Position.X) weights[n - 1] = 1;
             else
                 for (int i = 0; i < n - 1; i++)
                 {
-                    float a = children[i].Position.X, b = children[i + 1].Position.X;
+                    float a = _children[i].Position.X, b = _children[i + 1].Position.X;
                     if (x < a || x > b) continue;
                     float t = b > a ? (x - a) / (b - a) : 0;
                     weights[i] = 1 - t;
@@ -128,11 +128,11 @@ public sealed class BlendTree : Motion
         for (int i = 0; i < n; i++)
         {
             float w = 1;
-            var pi = children[i].Position;
+            var pi = _children[i].Position;
             for (int j = 0; j < n && w > 0; j++)
             {
                 if (i == j) continue;
-                var pij = children[j].Position - pi;
+                var pij = _children[j].Position - pi;
                 float len2 = pij.LengthSquared();
                 if (len2 < 1e-8f) continue;
                 w = Math.Min(w, 1 - Vector2.Dot(p - pi, pij) / len2);
@@ -144,7 +144,7 @@ public sealed class BlendTree : Motion
         {
             int nearest = 0;
             for (int i = 1; i < n; i++)
-                if (Vector2.DistanceSquared(p, children[i].Position) < Vector2.DistanceSquared(p, children[nearest].Position)) nearest = i;
+                if (Vector2.DistanceSquared(p, _children[i].Position) < Vector2.DistanceSquared(p, _children[nearest].Position)) nearest = i;
             weights[nearest] = 1;
             return weights;
         }

@@ -17,7 +17,7 @@ public static class HumanBones
         HumanBone.RightUpperLeg, HumanBone.RightLowerLeg, HumanBone.RightFoot, HumanBone.RightToes,
     };
 
-    private static readonly Dictionary<string, HumanBone> byName = BuildNames();
+    private static readonly Dictionary<string, HumanBone> ByName = BuildNames();
 
     /// <summary>The parent of a built bone; none for the hips and for bones the builder does not make.</summary>
     public static HumanBone? ParentOf(HumanBone bone) => bone switch
@@ -53,7 +53,7 @@ public static class HumanBones
     {
         bone = HumanBone.LastBone;
         if (string.IsNullOrWhiteSpace(name)) return false;
-        return byName.TryGetValue(Normalize(name), out bone);
+        return ByName.TryGetValue(Normalize(name), out bone);
     }
 
     /// <summary>The bone on the other side (LeftHand ↔ RightHand); middle bones map to themselves.</summary>

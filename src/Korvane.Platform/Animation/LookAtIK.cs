@@ -9,9 +9,9 @@ namespace Korvane.Platform;
 /// </summary>
 public static class LookAtIK
 {
-    private static readonly HumanBone[] bodyBones = { HumanBone.Spine, HumanBone.Chest, HumanBone.UpperChest };
-    private static readonly HumanBone[] headBones = { HumanBone.Neck, HumanBone.Head };
-    private static readonly HumanBone[] eyeBones = { HumanBone.LeftEye, HumanBone.RightEye };
+    private static readonly HumanBone[] BodyBones = { HumanBone.Spine, HumanBone.Chest, HumanBone.UpperChest };
+    private static readonly HumanBone[] HeadBones = { HumanBone.Neck, HumanBone.Head };
+    private static readonly HumanBone[] EyeBones = { HumanBone.LeftEye, HumanBone.RightEye };
 
     public static void Solve(Func<HumanBone, Transform?> bones, Vector3 target, float weight, float bodyWeight, float headWeight,
         float eyesWeight, float clampWeight)
@@ -29,13 +29,13 @@ public static class LookAtIK
         var total = Quat.FromToRotation(start, wanted);
         float body = Math.Clamp(bodyWeight, 0f, 1f) * weight;
         float headPart = Math.Clamp(headWeight, 0f, 1f) * weight;
-        Turn(bones, bodyBones, total, body);
+        Turn(bones, BodyBones, total, body);
         var remaining = Quat.FromToRotation(head.Forward, ClampDirection(start, target - head.Position, maxAngle));
-        Turn(bones, headBones, remaining, headPart);
+        Turn(bones, HeadBones, remaining, headPart);
 
         float eyes = Math.Clamp(eyesWeight, 0f, 1f) * weight;
         if (eyes <= 0f) return;
-        foreach (var eyeBone in eyeBones)
+        foreach (var eyeBone in EyeBones)
         {
             var eye = bones(eyeBone);
             if (eye is null) continue;

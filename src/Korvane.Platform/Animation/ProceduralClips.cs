@@ -8,16 +8,16 @@ namespace Korvane.Platform;
 /// </summary>
 public static class ProceduralClips
 {
-    private static readonly Lazy<AnimationClip> idle = new(MakeIdle);
-    private static readonly Lazy<AnimationClip> walk = new(() => MakeCycle("Walk", 1.0f, legSwing: 25f, knee: 40f, armSwing: 18f, bob: 0.02f, lean: 3f));
-    private static readonly Lazy<AnimationClip> run = new(() => MakeCycle("Run", 0.66f, legSwing: 40f, knee: 75f, armSwing: 35f, bob: 0.05f, lean: 10f));
+    private static readonly Lazy<AnimationClip> IdleClip = new(MakeIdle);
+    private static readonly Lazy<AnimationClip> WalkClip = new(() => MakeCycle("Walk", 1.0f, legSwing: 25f, knee: 40f, armSwing: 18f, bob: 0.02f, lean: 3f));
+    private static readonly Lazy<AnimationClip> RunClip = new(() => MakeCycle("Run", 0.66f, legSwing: 40f, knee: 75f, armSwing: 35f, bob: 0.05f, lean: 10f));
 
     /// <summary>Arms lowered from the rest pose to hang at the sides.</summary>
     public const float ArmsDown = 75f;
 
-    public static AnimationClip Idle => idle.Value;
-    public static AnimationClip Walk => walk.Value;
-    public static AnimationClip Run => run.Value;
+    public static AnimationClip Idle => IdleClip.Value;
+    public static AnimationClip Walk => WalkClip.Value;
+    public static AnimationClip Run => RunClip.Value;
 
     /// <summary>A controller with a "Speed" float blending idle, walk and run on its base layer.</summary>
     public static AnimatorController Locomotion()

@@ -8,33 +8,33 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class Skeleton
 {
-    private readonly Transform?[] bones = new Transform?[HumanBones.Count];
-    private readonly Quaternion[] restRotations = new Quaternion[HumanBones.Count];
-    private readonly Vector3[] restPositions = new Vector3[HumanBones.Count];
+    private readonly Transform?[] _bones = new Transform?[HumanBones.Count];
+    private readonly Quaternion[] _restRotations = new Quaternion[HumanBones.Count];
+    private readonly Vector3[] _restPositions = new Vector3[HumanBones.Count];
 
     private Skeleton(Transform root) => Root = root;
 
     /// <summary>The object the hips hang under.</summary>
     public Transform Root { get; }
 
-    public Transform? Hips => bones[(int)HumanBone.Hips];
+    public Transform? Hips => _bones[(int)HumanBone.Hips];
 
     public IEnumerable<HumanBone> PresentBones
     {
         get
         {
             foreach (var b in HumanBones.Built)
-                if (bones[(int)b] is not null) yield return b;
+                if (_bones[(int)b] is not null) yield return b;
         }
     }
 
     public Transform? GetBone(HumanBone bone) =>
-        bone is >= 0 and < HumanBone.LastBone ? bones[(int)bone] : null;
+        bone is >= 0 and < HumanBone.LastBone ? _bones[(int)bone] : null;
 
     public Transform? GetBone(string name) => HumanBones.TryParse(name, out var b) ? GetBone(b) : null;
 
-    public Quaternion RestRotation(HumanBone bone) => restRotations[(int)bone];
-    public Vector3 RestPosition(HumanBone bone) => restPositions[(int)bone];
+    public Quaternion RestRotation(HumanBone bone) => _restRotations[(int)bone];
+    public Vector3 RestPosition(HumanBone bone) => _restPositions[(int)bone];
 
     /// <summary>Makes the bone objects under <paramref name="root"/> at rest for the given proportions.</summary>
     public static Skeleton Build(Transform root, HumanoidProportions? proportions = null)
@@ -44,7 +44,7 @@ public sealed class Skeleton
         var s = new Skeleton(root);
         foreach (var bone in HumanBones.Built)
         {
-            var parent = HumanBones.ParentOf(bone) is { } pb ? s.bones[(int)pb]! : root;
+            var parent = HumanBones.ParentOf(bone) is { } pb ? s._bones[(int)pb]! : root;
             var o = new SceneObject(HumanBones.NameOf(bone));
             o.Transform.SetParent(parent, keepWorldPose: false);
             o.Transform.LocalPosition = p.OffsetOf(bone);
@@ -67,11 +67,11 @@ public sealed class Skeleton
         while (stack.Count > 0)
         {
             var t = stack.Pop();
-            if (t != root && HumanBones.TryParse(t.Name, out var bone) && HumanBones.IsValid(bone) && s.bones[(int)bone] is null && t.Name == HumanBones.NameOf(bone))
+            if (t != root && HumanBones.TryParse(t.Name, out var bone) && HumanBones.IsValid(bone) && s._bones[(int)bone] is null && t.Name == HumanBones.NameOf(bone))
                 s.Bind(bone, t);
             for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
         }
-        return s.bones[(int)HumanBone.Hips] is null ? null : s;
+        return s._bones[(int)HumanBone.Hips] is null ? null : s;
     }
 
     /// <summary>Writes a pose: each bone's rest rotation followed by the pose's rotation, the hips moved by its offset.</summary>
@@ -79,11 +79,11 @@ public sealed class Skeleton
     {
         foreach (var b in HumanBones.Built)
         {
-            var t = bones[(int)b];
+            var t = _bones[(int)b];
             if (t is null || !t.IsAlive()) continue;
             int i = (int)b;
-            t.LocalRotation = pose.Weights[i] > 0 ? restRotations[i] * pose.Rotations[i] : restRotations[i];
-            if (b == HumanBone.Hips) t.LocalPosition = restPositions[i] + (pose.HipsWeight > 0 ? pose.HipsOffset : Vector3.Zero);
+            t.LocalRotation = pose.Weights[i] > 0 ? _restRotations[i] * pose.Rotations[i] : _restRotations[i];
+            if (b == HumanBone.Hips) t.LocalPosition = _restPositions[i] + (pose.HipsWeight > 0 ? pose.HipsOffset : Vector3.Zero);
         }
     }
 
@@ -92,16 +92,16 @@ public sealed class Skeleton
     {
         foreach (var b in HumanBones.Built)
         {
-            var t = bones[(int)b];
+            var t = _bones[(int)b];
             if (t is null || !t.IsAlive()) continue;
-            t.SetLocalPositionAndRotation(restPositions[(int)b], restRotations[(int)b]);
+            t.SetLocalPositionAndRotation(_restPositions[(int)b], _restRotations[(int)b]);
         }
     }
 
     private void Bind(HumanBone bone, Transform t)
     {
-        bones[(int)bone] = t;
-        restRotations[(int)bone] = t.LocalRotation;
-        restPositions[(int)bone] = t.LocalPosition;
+        _bones[(int)bone] = t;
+        _restRotations[(int)bone] = t.LocalRotation;
+        _restPositions[(int)bone] = t.LocalPosition;
     }
 }

@@ -6,12 +6,12 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] samples;
+    private readonly float[] _samples;
 
     private AudioClip(string name, float[] samples, int channels, int frequency)
     {
         Name = name;
-        this.samples = samples;
+        this._samples = samples;
         Channels = channels;
         Frequency = frequency;
     }
@@ -23,7 +23,7 @@ public sealed class AudioClip
     public int Frequency { get; }
 
     /// <summary>Sample frames (one sample per channel each).</summary>
-    public int Samples => samples.Length / Channels;
+    public int Samples => _samples.Length / Channels;
 
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => (float)Samples / Frequency;
@@ -33,7 +33,7 @@ public sealed class AudioClip
 
     public bool LoadAudioData() => true;
 
-    public ReadOnlySpan<float> Data => samples;
+    public ReadOnlySpan<float> Data => _samples;
 
     /// <summary>Makes a clip from a copy of <paramref name="data"/>; values outside −1..1 are clipped.</summary>
     public static AudioClip Create(string name, ReadOnlySpan<float> data, int channels, int frequency)
@@ -70,8 +70,8 @@ public sealed class AudioClip
             if (i1 >= frames) i1 = i0;
         }
         int c = channel < Channels ? channel : 0;
-        float a = samples[i0 * Channels + c];
-        float b = samples[i1 * Channels + c];
+        float a = _samples[i0 * Channels + c];
+        float b = _samples[i1 * Channels + c];
         return a + (b - a) * t;
     }
 

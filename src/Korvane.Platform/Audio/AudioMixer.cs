@@ -7,37 +7,37 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class AudioMixer
 {
-    private readonly List<AudioMixerGroup> groups = new();
-    private readonly List<AudioMixerSnapshot> snapshots = new();
-    private readonly Dictionary<string, AudioMixerGroup> exposed = new(StringComparer.Ordinal);
-    private readonly Dictionary<AudioMixerGroup, float> overrides = new();
-    private readonly Dictionary<AudioMixerGroup, float> transitionFrom = new();
-    private AudioMixerSnapshot? target;
-    private float transitionTime;
-    private float transitionLength;
+    private readonly List<AudioMixerGroup> _groups = new();
+    private readonly List<AudioMixerSnapshot> _snapshots = new();
+    private readonly Dictionary<string, AudioMixerGroup> _exposed = new(StringComparer.Ordinal);
+    private readonly Dictionary<AudioMixerGroup, float> _overrides = new();
+    private readonly Dictionary<AudioMixerGroup, float> _transitionFrom = new();
+    private AudioMixerSnapshot? _target;
+    private float _transitionTime;
+    private float _transitionLength;
 
     public AudioMixer(string name)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
         Master = new AudioMixerGroup(this, "Master", null);
-        groups.Add(Master);
-        target = AddSnapshot("Default");
+        _groups.Add(Master);
+        _target = AddSnapshot("Default");
         // A mixer made while an engine runs moves on with that engine's frames.
         if (Engine.CurrentOrNull is { IsDisposed: false } engine) AudioSystem.Of(engine).Track(this);
     }
 
     public string Name { get; }
     public AudioMixerGroup Master { get; }
-    public IReadOnlyList<AudioMixerGroup> Groups => groups;
-    public IReadOnlyList<AudioMixerSnapshot> Snapshots => snapshots;
+    public IReadOnlyList<AudioMixerGroup> Groups => _groups;
+    public IReadOnlyList<AudioMixerSnapshot> Snapshots => _snapshots;
 
     /// <summary>Where the master group goes; none means the device. Lets one mixer play through another's group.</summary>
     public AudioMixerGroup? OutputAudioMixerGroup { get; set; }
 
     /// <summary>The snapshot the mixer is at or moving to.</summary>
-    public AudioMixerSnapshot? CurrentSnapshot => target;
+    public AudioMixerSnapshot? CurrentSnapshot => _target;
 
-    public bool InTransition => transitionTime < transitionLength;
+    public bool InTransition => _transitionTime < _transitionLength;
 
     public AudioMixerGroup AddGroup(string name, AudioMixerGroup? parent = null)
     {
@@ -47,7 +47,7 @@ public sealed class AudioMixer
         foreach (var c in owner.Children)
             if (c.Name == name) throw new ArgumentException($"group \"{owner.Path}/{name}\" exists already", nameof(name));
         var group = new AudioMixerGroup(this, name, owner);
-        groups.Add(group);
+        _groups.Add(group);
         return group;
     }
 
@@ -55,13 +55,13 @@ public sealed class AudioMixer
     {
         if (FindSnapshot(name) is not null) throw new ArgumentException($"snapshot \"{name}\" exists already", nameof(name));
         var snapshot = new AudioMixerSnapshot(this, name);
-        snapshots.Add(snapshot);
+        _snapshots.Add(snapshot);
         return snapshot;
     }
 
     public AudioMixerSnapshot? FindSnapshot(string name)
     {
-        foreach (var s in snapshots) if (s.Name == name) return s;
+        foreach (var s in _snapshots) if (s.Name == name) return s;
         return null;
     }
 
@@ -72,7 +72,7 @@ public sealed class AudioMixer
     public AudioMixerGroup[] FindMatchingGroups(string subPath)
     {
         var found = new List<AudioMixerGroup>();
-        foreach (var g in groups)
+        foreach (var g in _groups)
         {
             string path = g.Path;
             if (string.IsNullOrEmpty(subPath) || path == subPath
@@ -87,15 +87,15 @@ public sealed class AudioMixer
     {
         ArgumentException.ThrowIfNullOrEmpty(parameter);
         if (group.Mixer != this) throw new ArgumentException("the group belongs to another mixer", nameof(group));
-        exposed[parameter] = group;
+        _exposed[parameter] = group;
     }
 
     /// <summary>Sets an exposed volume in decibels; false when no parameter has that name.</summary>
     public bool SetFloat(string parameter, float decibels)
     {
-        if (!exposed.TryGetValue(parameter, out var group) || float.IsNaN(decibels)) return false;
+        if (!_exposed.TryGetValue(parameter, out var group) || float.IsNaN(decibels)) return false;
         float db = Math.Clamp(decibels, AudioMath.SilentDecibels, 20f);
-        overrides[group] = db;
+        _overrides[group] = db;
         group.VolumeDecibels = db;
         return true;
     }
@@ -103,7 +103,7 @@ public sealed class AudioMixer
     public bool GetFloat(string parameter, out float decibels)
     {
         decibels = 0f;
-        if (!exposed.TryGetValue(parameter, out var group)) return false;
+        if (!_exposed.TryGetValue(parameter, out var group)) return false;
         decibels = group.VolumeDecibels;
         return true;
     }
@@ -111,42 +111,42 @@ public sealed class AudioMixer
     /// <summary>Hands an exposed volume back to the snapshots.</summary>
     public bool ClearFloat(string parameter)
     {
-        if (!exposed.TryGetValue(parameter, out var group)) return false;
-        overrides.Remove(group);
-        if (!InTransition && target is not null) group.VolumeDecibels = target.VolumeOf(group);
+        if (!_exposed.TryGetValue(parameter, out var group)) return false;
+        _overrides.Remove(group);
+        if (!InTransition && _target is not null) group.VolumeDecibels = _target.VolumeOf(group);
         return true;
     }
 
     internal void TransitionTo(AudioMixerSnapshot snapshot, float seconds)
     {
-        transitionFrom.Clear();
-        foreach (var g in groups) transitionFrom[g] = g.VolumeDecibels;
-        target = snapshot;
-        transitionTime = 0f;
-        transitionLength = float.IsNaN(seconds) ? 0f : Math.Max(0f, seconds);
-        if (transitionLength == 0f) Apply(1f);
+        _transitionFrom.Clear();
+        foreach (var g in _groups) _transitionFrom[g] = g.VolumeDecibels;
+        _target = snapshot;
+        _transitionTime = 0f;
+        _transitionLength = float.IsNaN(seconds) ? 0f : Math.Max(0f, seconds);
+        if (_transitionLength == 0f) Apply(1f);
     }
 
     /// <summary>Moves a running transition on by <paramref name="seconds"/> of real time.</summary>
     public void Update(float seconds)
     {
         if (!InTransition || seconds <= 0) return;
-        transitionTime = Math.Min(transitionLength, transitionTime + seconds);
-        Apply(transitionTime / transitionLength);
+        _transitionTime = Math.Min(_transitionLength, _transitionTime + seconds);
+        Apply(_transitionTime / _transitionLength);
     }
 
     private void Apply(float t)
     {
-        if (target is null) return;
-        foreach (var g in groups)
+        if (_target is null) return;
+        foreach (var g in _groups)
         {
-            if (overrides.TryGetValue(g, out float fixedDb))
+            if (_overrides.TryGetValue(g, out float fixedDb))
             {
                 g.VolumeDecibels = fixedDb;
                 continue;
             }
-            float from = transitionFrom.TryGetValue(g, out float f) ? f : g.VolumeDecibels;
-            float to = target.VolumeOf(g);
+            float from = _transitionFrom.TryGetValue(g, out float f) ? f : g.VolumeDecibels;
+            float to = _target.VolumeOf(g);
             g.VolumeDecibels = from + (to - from) * t;
         }
     }

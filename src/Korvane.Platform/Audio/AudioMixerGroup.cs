@@ -3,20 +3,20 @@ namespace Korvane.Platform;
 /// <summary>A bus of a mixer: sources route into it, it routes into its parent, and its volume is in decibels.</summary>
 public sealed class AudioMixerGroup
 {
-    private readonly List<AudioMixerGroup> children = new();
+    private readonly List<AudioMixerGroup> _children = new();
 
     internal AudioMixerGroup(AudioMixer mixer, string name, AudioMixerGroup? parent)
     {
         Mixer = mixer;
         Name = name;
         Parent = parent;
-        parent?.children.Add(this);
+        parent?._children.Add(this);
     }
 
     public AudioMixer Mixer { get; }
     public string Name { get; }
     public AudioMixerGroup? Parent { get; }
-    public IReadOnlyList<AudioMixerGroup> Children => children;
+    public IReadOnlyList<AudioMixerGroup> Children => _children;
 
     /// <summary>"Master/SFX/Weapons" style path from the mixer's root group.</summary>
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;

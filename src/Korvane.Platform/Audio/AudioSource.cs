@@ -10,46 +10,46 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private float volume = 1f;
-    private float pitch = 1f;
-    private float spatialBlend;
-    private float panStereo;
-    private int priority = 128;
-    private float minDistance = 1f;
-    private float maxDistance = 500f;
-    private float spread;
-    [NonSerialized] private Voice? main;
-    [NonSerialized] private readonly List<Voice> oneShots = new();
-    [NonSerialized] private readonly List<(Voice Voice, float Scale)> shotScales = new();
-    [NonSerialized] private float startTime;
-    [NonSerialized] private bool paused;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private float _spatialBlend;
+    private float _panStereo;
+    private int _priority = 128;
+    private float _minDistance = 1f;
+    private float _maxDistance = 500f;
+    private float _spread;
+    [NonSerialized] private Voice? _main;
+    [NonSerialized] private readonly List<Voice> _oneShots = new();
+    [NonSerialized] private readonly List<(Voice Voice, float Scale)> _shotScales = new();
+    [NonSerialized] private float _startTime;
+    [NonSerialized] private bool _paused;
 
     public AudioClip? Clip { get; set; }
 
-    public float Volume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }
+    public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Playback speed and pitch, −3 to 3; negative plays backwards.</summary>
-    public float Pitch { get => pitch; set => pitch = Math.Clamp(float.IsNaN(value) ? 1f : value, -3f, 3f); }
+    public float Pitch { get => _pitch; set => _pitch = Math.Clamp(float.IsNaN(value) ? 1f : value, -3f, 3f); }
 
     public bool Loop { get; set; }
     public bool Mute { get; set; }
     public bool PlayOnAwake { get; set; } = true;
 
     /// <summary>0: heard the same everywhere (2D); 1: fully positional (3D).</summary>
-    public float SpatialBlend { get => spatialBlend; set => spatialBlend = Math.Clamp(value, 0f, 1f); }
+    public float SpatialBlend { get => _spatialBlend; set => _spatialBlend = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Left (−1) to right (1) placement of the 2D part of the sound.</summary>
-    public float PanStereo { get => panStereo; set => panStereo = Math.Clamp(value, -1f, 1f); }
+    public float PanStereo { get => _panStereo; set => _panStereo = Math.Clamp(value, -1f, 1f); }
 
     /// <summary>0 most important to 256 least; important voices keep sounding when too many play.</summary>
-    public int Priority { get => priority; set => priority = Math.Clamp(value, 0, 256); }
+    public int Priority { get => _priority; set => _priority = Math.Clamp(value, 0, 256); }
 
-    public float MinDistance { get => minDistance; set => minDistance = Math.Max(0f, value); }
-    public float MaxDistance { get => maxDistance; set => maxDistance = Math.Max(0f, value); }
+    public float MinDistance { get => _minDistance; set => _minDistance = Math.Max(0f, value); }
+    public float MaxDistance { get => _maxDistance; set => _maxDistance = Math.Max(0f, value); }
     public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
 
     /// <summary>Degrees 0..360 over which a positional sound is spread; 360 removes positional panning.</summary>
-    public float Spread { get => spread; set => spread = Math.Clamp(value, 0f, 360f); }
+    public float Spread { get => _spread; set => _spread = Math.Clamp(value, 0f, 360f); }
 
     /// <summary>Positional panning is always applied when the spatial blend is above 0; the flag is kept for settings code.</summary>
     public bool Spatialize { get; set; }
@@ -63,8 +63,8 @@ public sealed class AudioSource : Component
     {
         get
         {
-            if (main is { Playing: true }) return true;
-            foreach (var v in oneShots) if (v.Playing) return true;
+            if (_main is { Playing: true }) return true;
+            foreach (var v in _oneShots) if (v.Playing) return true;
             return false;
         }
     }
@@ -72,18 +72,18 @@ public sealed class AudioSource : Component
     /// <summary>Seconds into the main clip; setting it while stopped sets where the next play starts.</summary>
     public float Time
     {
-        get => main is { Playing: true } ? main.Time : startTime;
+        get => _main is { Playing: true } ? _main.Time : _startTime;
         set
         {
             float t = Math.Max(0f, value);
-            if (main is { Playing: true } && Clip is not null) main.Position = Math.Min(t, Clip.Length) * main.Clip.Frequency;
-            else startTime = t;
+            if (_main is { Playing: true } && Clip is not null) _main.Position = Math.Min(t, Clip.Length) * _main.Clip.Frequency;
+            else _startTime = t;
         }
     }
 
     public int TimeSamples
     {
-        get => main is { Playing: true } ? (int)main.Position : (int)(startTime * (Clip?.Frequency ?? 0));
+        get => _main is { Playing: true } ? (int)_main.Position : (int)(_startTime * (Clip?.Frequency ?? 0));
         set => Time = Clip is null ? 0 : (float)value / Clip.Frequency;
     }
 
@@ -95,25 +95,25 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null || !IsActiveAndEnabled) return;
-        var v = new Voice(clip, pitch, false);
-        oneShots.Add(v);
-        shotScales.Add((v, Math.Max(0f, volumeScale)));
+        var v = new Voice(clip, _pitch, false);
+        _oneShots.Add(v);
+        _shotScales.Add((v, Math.Max(0f, volumeScale)));
         Audio.Mixer.Add(v);
-        paused = false;
+        _paused = false;
     }
 
     public void Stop()
     {
-        main?.Stop();
-        main = null;
-        foreach (var v in oneShots) v.Stop();
-        oneShots.Clear();
-        shotScales.Clear();
-        paused = false;
+        _main?.Stop();
+        _main = null;
+        foreach (var v in _oneShots) v.Stop();
+        _oneShots.Clear();
+        _shotScales.Clear();
+        _paused = false;
     }
 
-    public void Pause() => paused = true;
-    public void UnPause() => paused = false;
+    public void Pause() => _paused = true;
+    public void UnPause() => _paused = false;
 
     /// <summary>Plays a clip once at a point from a temporary object that removes itself when the clip ends.</summary>
     public static AudioSource PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f)
@@ -148,49 +148,49 @@ public sealed class AudioSource : Component
     private void Start(float delay)
     {
         if (Clip is null || !IsActiveAndEnabled) return;
-        main?.Stop();
-        main = new Voice(Clip, pitch, Loop, delay);
-        if (startTime > 0)
+        _main?.Stop();
+        _main = new Voice(Clip, _pitch, Loop, delay);
+        if (_startTime > 0)
         {
-            double at = Math.Min(startTime, Clip.Length) * Clip.Frequency;
-            main.Position = pitch < 0 ? Math.Max(0, Clip.Samples - at) : at;
-            startTime = 0;
+            double at = Math.Min(_startTime, Clip.Length) * Clip.Frequency;
+            _main.Position = _pitch < 0 ? Math.Max(0, Clip.Samples - at) : at;
+            _startTime = 0;
         }
-        paused = false;
-        Audio.Mixer.Add(main);
+        _paused = false;
+        Audio.Mixer.Add(_main);
     }
 
     /// <summary>Sets the gains, pitch and pause of this source's voices for the listener's pose.</summary>
     internal void UpdateVoices(Vector3 earPosition, Quaternion earRotation, bool listenerPaused, float listenerVolume)
     {
-        if (main is { Playing: false }) main = null;
-        for (int i = oneShots.Count - 1; i >= 0; i--)
+        if (_main is { Playing: false }) _main = null;
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
-            if (oneShots[i].Playing) continue;
-            oneShots.RemoveAt(i);
-            shotScales.RemoveAt(i);
+            if (_oneShots[i].Playing) continue;
+            _oneShots.RemoveAt(i);
+            _shotScales.RemoveAt(i);
         }
-        if (main is null && oneShots.Count == 0) return;
+        if (_main is null && _oneShots.Count == 0) return;
 
-        float gain = Mute ? 0f : volume;
+        float gain = Mute ? 0f : _volume;
         if (OutputAudioMixerGroup is { } group) gain *= group.EffectiveGain();
         if (!IgnoreListenerVolume) gain *= listenerVolume;
 
-        float pan = panStereo;
-        if (spatialBlend > 0f)
+        float pan = _panStereo;
+        if (_spatialBlend > 0f)
         {
             var toSource = Transform.Position - earPosition;
             float distance = toSource.Length();
-            gain *= GameMath.Lerp(1f, AudioMath.Rolloff(RolloffMode, distance, minDistance, maxDistance), spatialBlend);
+            gain *= GameMath.Lerp(1f, AudioMath.Rolloff(RolloffMode, distance, _minDistance, _maxDistance), _spatialBlend);
             var local = Vector3.Transform(toSource, Quaternion.Inverse(earRotation));
-            float positional = AudioMath.PanFromDirection(local) * (1f - spread / 360f);
-            pan = GameMath.Lerp(panStereo, positional, spatialBlend);
+            float positional = AudioMath.PanFromDirection(local) * (1f - _spread / 360f);
+            pan = GameMath.Lerp(_panStereo, positional, _spatialBlend);
         }
         var (left, right) = AudioMath.PanGains(pan);
-        bool hold = paused || (listenerPaused && !IgnoreListenerPause);
+        bool hold = _paused || (listenerPaused && !IgnoreListenerPause);
 
-        if (main is not null) Configure(main, gain, left, right, hold, Loop);
-        for (int i = 0; i < oneShots.Count; i++) Configure(oneShots[i], gain * shotScales[i].Scale, left, right, hold, false);
+        if (_main is not null) Configure(_main, gain, left, right, hold, Loop);
+        for (int i = 0; i < _oneShots.Count; i++) Configure(_oneShots[i], gain * _shotScales[i].Scale, left, right, hold, false);
     }
 
     private void Configure(Voice v, float gain, float left, float right, bool hold, bool loop)
@@ -198,8 +198,8 @@ public sealed class AudioSource : Component
         v.GainLeft = gain * left;
         v.GainRight = gain * right;
         v.Paused = hold;
-        v.Pitch = pitch;
+        v.Pitch = _pitch;
         v.Loop = loop;
-        v.Priority = priority;
+        v.Priority = _priority;
     }
 }

@@ -10,9 +10,9 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    private readonly List<AudioSource> sources = new();
-    private readonly List<AudioListener> listeners = new();
-    private readonly List<AudioMixer> mixers = new();
+    private readonly List<AudioSource> _sources = new();
+    private readonly List<AudioListener> _listeners = new();
+    private readonly List<AudioMixer> _mixers = new();
 
     public AudioSystem(IAudioOutput? output = null) => Output = output;
 
@@ -27,43 +27,43 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>True when sound reaches a device.</summary>
     public bool Audible => Output is { IsAvailable: true };
 
-    public IReadOnlyList<AudioSource> Sources => sources;
-    public AudioListener? Listener => listeners.Count > 0 ? listeners[0] : null;
+    public IReadOnlyList<AudioSource> Sources => _sources;
+    public AudioListener? Listener => _listeners.Count > 0 ? _listeners[0] : null;
 
     /// <summary>Makes the system move this mixer's snapshot transitions on each frame.</summary>
     public void Track(AudioMixer mixer)
     {
-        if (!mixers.Contains(mixer)) mixers.Add(mixer);
+        if (!_mixers.Contains(mixer)) _mixers.Add(mixer);
     }
 
     internal void Add(AudioSource s)
     {
-        if (!sources.Contains(s)) sources.Add(s);
+        if (!_sources.Contains(s)) _sources.Add(s);
     }
 
-    internal void Remove(AudioSource s) => sources.Remove(s);
+    internal void Remove(AudioSource s) => _sources.Remove(s);
 
     internal void Add(AudioListener l)
     {
-        if (!listeners.Contains(l)) listeners.Add(l);
+        if (!_listeners.Contains(l)) _listeners.Add(l);
     }
 
-    internal void Remove(AudioListener l) => listeners.Remove(l);
+    internal void Remove(AudioListener l) => _listeners.Remove(l);
 
     protected internal override void LateStage()
     {
         float dt = Engine.Time.UnscaledDeltaTime;
-        foreach (var m in mixers) m.Update(dt);
+        foreach (var m in _mixers) m.Update(dt);
 
         var ears = (Position: Vector3.Zero, Rotation: Quaternion.Identity);
-        foreach (var l in listeners)
+        foreach (var l in _listeners)
         {
             if (!l.IsActiveAndEnabled) continue;
             ears = l.Pose;
             break;
         }
-        for (int i = 0; i < sources.Count; i++)
-            sources[i].UpdateVoices(ears.Position, ears.Rotation, ListenerPaused, ListenerVolume);
+        for (int i = 0; i < _sources.Count; i++)
+            _sources[i].UpdateVoices(ears.Position, ears.Rotation, ListenerPaused, ListenerVolume);
 
         Mixer.AssignAudibility();
         if (Output is { IsAvailable: true } output) output.Pump(Mixer);

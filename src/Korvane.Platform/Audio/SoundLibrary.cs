@@ -9,10 +9,10 @@ public static class SoundLibrary
 {
     public const int FootstepVariants = 3;
 
-    private static readonly Dictionary<string, Lazy<AudioClip>> clips = Build();
+    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Build();
 
     /// <summary>Every clip name the library knows.</summary>
-    public static IEnumerable<string> Names => clips.Keys;
+    public static IEnumerable<string> Names => Clips.Keys;
 
     public static AudioClip Shot(WeaponSound weapon) => Get("shot-" + Key(weapon));
 
@@ -28,13 +28,13 @@ public static class SoundLibrary
     public static AudioClip Music(MusicLoop loop) => Get("music-" + loop.ToString().ToLowerInvariant());
 
     /// <summary>The clip called <paramref name="name"/> ("shot-sniper", "step-metal-2", "music-menu"…); none when unknown.</summary>
-    public static AudioClip? Find(string name) => name is not null && clips.TryGetValue(name, out var lazy) ? lazy.Value : null;
+    public static AudioClip? Find(string name) => name is not null && Clips.TryGetValue(name, out var lazy) ? lazy.Value : null;
 
     public static AudioClip Get(string name) =>
         Find(name) ?? throw new ArgumentException($"no sound called \"{name}\"", nameof(name));
 
     /// <summary>Makes every clip now, in parallel, so none is made in the middle of a match.</summary>
-    public static void WarmUp() => Parallel.ForEach(clips.Values, lazy => _ = lazy.Value);
+    public static void WarmUp() => Parallel.ForEach(Clips.Values, lazy => _ = lazy.Value);
 
     private static string Key(WeaponSound w) => w.ToString().ToLowerInvariant();
     private static string Key(SurfaceSound s) => s.ToString().ToLowerInvariant();

@@ -8,12 +8,12 @@ internal sealed class SynthBuffer
 {
     public const int Rate = 44100;
 
-    private uint state;
+    private uint _state;
 
     public SynthBuffer(float seconds, uint seed)
     {
         Samples = new float[Math.Max(1, (int)(seconds * Rate))];
-        state = seed == 0 ? 0x9E3779B9u : seed;
+        _state = seed == 0 ? 0x9E3779B9u : seed;
     }
 
     public float[] Samples { get; }
@@ -21,10 +21,10 @@ internal sealed class SynthBuffer
 
     public float Noise()
     {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return state / (float)uint.MaxValue * 2f - 1f;
+        _state ^= _state << 13;
+        _state ^= _state >> 17;
+        _state ^= _state << 5;
+        return _state / (float)uint.MaxValue * 2f - 1f;
     }
 
     public static float Coefficient(float cutoffHz) => 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / Rate);

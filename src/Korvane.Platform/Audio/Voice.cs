@@ -7,9 +7,9 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class Voice
 {
-    private float appliedLeft;
-    private float appliedRight;
-    private bool started;
+    private float _appliedLeft;
+    private float _appliedRight;
+    private bool _started;
 
     public Voice(AudioClip clip, float pitch = 1f, bool loop = false, double delaySeconds = 0)
     {
@@ -83,17 +83,17 @@ public sealed class Voice
         double step = (double)Clip.Frequency / outputRate * Pitch;
         float targetLeft = Audible ? GainLeft : 0f;
         float targetRight = Audible ? GainRight : 0f;
-        if (!started)
+        if (!_started)
         {
-            appliedLeft = targetLeft;
-            appliedRight = targetRight;
-            started = true;
+            _appliedLeft = targetLeft;
+            _appliedRight = targetRight;
+            _started = true;
         }
         // Ramp the gains across the buffer so volume and pan changes do not click.
         int count = frames - first;
-        float dl = (targetLeft - appliedLeft) / count;
-        float dr = (targetRight - appliedRight) / count;
-        float gl = appliedLeft, gr = appliedRight;
+        float dl = (targetLeft - _appliedLeft) / count;
+        float dr = (targetRight - _appliedRight) / count;
+        float gl = _appliedLeft, gr = _appliedRight;
         bool stereoClip = Clip.Channels == 2;
         int total = Clip.Samples;
         double pos = Position;
@@ -113,8 +113,8 @@ public sealed class Voice
             pos += step;
             if (Loop) pos = Wrap(pos, total);
         }
-        appliedLeft = targetLeft;
-        appliedRight = targetRight;
+        _appliedLeft = targetLeft;
+        _appliedRight = targetRight;
         Position = pos;
         if (!Loop && (pos >= total || pos < 0)) Playing = false;
     }

@@ -6,9 +6,9 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class VoiceMixer
 {
-    private readonly List<Voice> voices = new();
-    private readonly List<Voice> ranking = new();
-    private readonly Comparison<Voice> byImportance = (a, b) =>
+    private readonly List<Voice> _voices = new();
+    private readonly List<Voice> _ranking = new();
+    private readonly Comparison<Voice> _byImportance = (a, b) =>
     {
         int c = a.Priority.CompareTo(b.Priority);
         return c != 0 ? c : Math.Max(b.GainLeft, b.GainRight).CompareTo(Math.Max(a.GainLeft, a.GainRight));
@@ -16,30 +16,30 @@ public sealed class VoiceMixer
 
     public int MaxAudibleVoices { get; set; } = 32;
 
-    public IReadOnlyList<Voice> Voices => voices;
+    public IReadOnlyList<Voice> Voices => _voices;
 
     public void Add(Voice voice)
     {
-        if (!voices.Contains(voice)) voices.Add(voice);
+        if (!_voices.Contains(voice)) _voices.Add(voice);
     }
 
     /// <summary>Drops voices that have finished.</summary>
-    public void Collect() => voices.RemoveAll(v => !v.Playing);
+    public void Collect() => _voices.RemoveAll(v => !v.Playing);
 
     /// <summary>Picks which voices are audible under <see cref="MaxAudibleVoices"/>.</summary>
     public void AssignAudibility()
     {
-        ranking.Clear();
-        foreach (var v in voices)
-            if (v.Playing && !v.Paused) ranking.Add(v);
-        ranking.Sort(byImportance);
-        for (int i = 0; i < ranking.Count; i++) ranking[i].Audible = i < MaxAudibleVoices;
+        _ranking.Clear();
+        foreach (var v in _voices)
+            if (v.Playing && !v.Paused) _ranking.Add(v);
+        _ranking.Sort(_byImportance);
+        for (int i = 0; i < _ranking.Count; i++) _ranking[i].Audible = i < MaxAudibleVoices;
     }
 
     /// <summary>Moves every voice on by <paramref name="seconds"/> without output (no audio device).</summary>
     public void Advance(double seconds)
     {
-        foreach (var v in voices) v.Advance(seconds);
+        foreach (var v in _voices) v.Advance(seconds);
         Collect();
     }
 
@@ -47,7 +47,7 @@ public sealed class VoiceMixer
     public void Render(Span<float> stereo, int outputRate)
     {
         stereo.Clear();
-        foreach (var v in voices) v.RenderInto(stereo, outputRate);
+        foreach (var v in _voices) v.RenderInto(stereo, outputRate);
         for (int i = 0; i < stereo.Length; i++) stereo[i] = SoftClip(stereo[i]);
         Collect();
     }

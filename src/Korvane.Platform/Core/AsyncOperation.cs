@@ -3,7 +3,7 @@ namespace Korvane.Platform;
 /// <summary>An operation the engine completes over frames; routines can yield it.</summary>
 public class AsyncOperation : IAsyncOperation
 {
-    private Action<AsyncOperation>? completed;
+    private Action<AsyncOperation>? _completed;
 
     public bool IsDone { get; private set; }
     public float Progress { get; internal set; }
@@ -15,9 +15,9 @@ public class AsyncOperation : IAsyncOperation
         {
             if (value is null) return;
             if (IsDone) value(this);
-            else completed += value;
+            else _completed += value;
         }
-        remove => completed -= value;
+        remove => _completed -= value;
     }
 
     internal void Complete()
@@ -25,8 +25,8 @@ public class AsyncOperation : IAsyncOperation
         if (IsDone) return;
         Progress = 1f;
         IsDone = true;
-        Action<AsyncOperation>? handlers = completed;
-        completed = null;
+        Action<AsyncOperation>? handlers = _completed;
+        _completed = null;
         handlers?.Invoke(this);
     }
 }

@@ -23,7 +23,7 @@ public abstract partial class Component : EngineObject
     internal bool enabledState;
     internal bool startQueued;
     internal int routineCount;
-    private int frameSlot = -1, fixedSlot = -1, lateSlot = -1, drawSlot = -1;
+    private int _frameSlot = -1, _fixedSlot = -1, _lateSlot = -1, _drawSlot = -1;
 
     protected Component() { }
 
@@ -65,10 +65,10 @@ public abstract partial class Component : EngineObject
     {
         switch (kind)
         {
-            case DispatchKind.Frame: return ref frameSlot;
-            case DispatchKind.FixedStep: return ref fixedSlot;
-            case DispatchKind.LateFrame: return ref lateSlot;
-            default: return ref drawSlot;
+            case DispatchKind.Frame: return ref _frameSlot;
+            case DispatchKind.FixedStep: return ref _fixedSlot;
+            case DispatchKind.LateFrame: return ref _lateSlot;
+            default: return ref _drawSlot;
         }
     }
 

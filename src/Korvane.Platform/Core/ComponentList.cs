@@ -9,33 +9,33 @@ internal sealed class ComponentList
 {
     private const int PendingAdd = -2;
 
-    private readonly DispatchKind kind;
-    private readonly List<Component> adds = new();
-    private Component?[] items = new Component?[64];
-    private Component?[] spare = new Component?[64];
-    private int count;
-    private int holes;
+    private readonly DispatchKind _kind;
+    private readonly List<Component> _adds = new();
+    private Component?[] _items = new Component?[64];
+    private Component?[] _spare = new Component?[64];
+    private int _count;
+    private int _holes;
 
-    public ComponentList(DispatchKind kind) => this.kind = kind;
+    public ComponentList(DispatchKind kind) => this._kind = kind;
 
-    public int Count => count;
-    public Component? this[int index] => items[index];
+    public int Count => _count;
+    public Component? this[int index] => _items[index];
 
     public void Add(Component component)
     {
-        ref int slot = ref component.Slot(kind);
+        ref int slot = ref component.Slot(_kind);
         if (slot != -1) return;
         slot = PendingAdd;
-        adds.Add(component);
+        _adds.Add(component);
     }
 
     public void Remove(Component component)
     {
-        ref int slot = ref component.Slot(kind);
+        ref int slot = ref component.Slot(_kind);
         if (slot >= 0)
         {
-            items[slot] = null;
-            holes++;
+            _items[slot] = null;
+            _holes++;
         }
         slot = -1;
     }
@@ -43,42 +43,42 @@ internal sealed class ComponentList
     /// <summary>Folds pending additions and removals in; call before each pass.</summary>
     public void Flush()
     {
-        if (holes == 0 && adds.Count == 0) return;
+        if (_holes == 0 && _adds.Count == 0) return;
         int addCount = 0;
-        for (int i = 0; i < adds.Count; i++)
+        for (int i = 0; i < _adds.Count; i++)
         {
             // A component removed again before the flush, or listed twice, no longer holds the pending mark.
-            Component c = adds[i];
-            ref int slot = ref c.Slot(kind);
+            Component c = _adds[i];
+            ref int slot = ref c.Slot(_kind);
             if (slot != PendingAdd) continue;
             slot = -3;
-            adds[addCount++] = c;
+            _adds[addCount++] = c;
         }
-        adds.RemoveRange(addCount, adds.Count - addCount);
-        adds.Sort(ComponentOrder.Instance);
+        _adds.RemoveRange(addCount, _adds.Count - addCount);
+        _adds.Sort(ComponentOrder.Instance);
 
-        int needed = count - holes + addCount;
-        if (spare.Length < needed) spare = new Component?[Math.Max(needed, spare.Length * 2)];
+        int needed = _count - _holes + addCount;
+        if (_spare.Length < needed) _spare = new Component?[Math.Max(needed, _spare.Length * 2)];
         int write = 0, a = 0;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            Component? c = items[i];
+            Component? c = _items[i];
             if (c is null) continue;
-            while (a < addCount && ComponentOrder.Instance.Compare(adds[a], c) < 0) Place(adds[a++], ref write);
+            while (a < addCount && ComponentOrder.Instance.Compare(_adds[a], c) < 0) Place(_adds[a++], ref write);
             Place(c, ref write);
         }
-        while (a < addCount) Place(adds[a++], ref write);
-        Array.Clear(items, 0, count);
-        (items, spare) = (spare, items);
-        count = write;
-        holes = 0;
-        adds.Clear();
+        while (a < addCount) Place(_adds[a++], ref write);
+        Array.Clear(_items, 0, _count);
+        (_items, _spare) = (_spare, _items);
+        _count = write;
+        _holes = 0;
+        _adds.Clear();
     }
 
     private void Place(Component c, ref int write)
     {
-        spare[write] = c;
-        c.Slot(kind) = write;
+        _spare[write] = c;
+        c.Slot(_kind) = write;
         write++;
     }
 }

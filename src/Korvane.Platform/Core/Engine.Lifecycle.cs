@@ -6,24 +6,24 @@ public sealed partial class Engine
     private const ComponentCallbacks NeedsStart =
         ComponentCallbacks.Started | ComponentCallbacks.Frame | ComponentCallbacks.FixedStep | ComponentCallbacks.LateFrame | ComponentCallbacks.ImmediateDraw;
 
-    private readonly ComponentList frameList = new(DispatchKind.Frame);
-    private readonly ComponentList fixedList = new(DispatchKind.FixedStep);
-    private readonly ComponentList lateList = new(DispatchKind.LateFrame);
-    private readonly ComponentList drawList = new(DispatchKind.ImmediateDraw);
-    private readonly InvokeScheduler invokes;
-    private readonly RoutineScheduler routines;
-    private readonly List<EngineObject> destroyQueue = new();
-    private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
-    private readonly Stack<List<Component>> componentPool = new();
-    private readonly Stack<List<SceneObject>> objectPool = new();
-    private List<Component> pendingStarts = new();
-    private List<Component> startingNow = new();
-    private List<Component> heldWakes = new();
-    private List<Component> wakingNow = new();
-    private int wakeHold;
+    private readonly ComponentList _frameList = new(DispatchKind.Frame);
+    private readonly ComponentList _fixedList = new(DispatchKind.FixedStep);
+    private readonly ComponentList _lateList = new(DispatchKind.LateFrame);
+    private readonly ComponentList _drawList = new(DispatchKind.ImmediateDraw);
+    private readonly InvokeScheduler _invokes;
+    private readonly RoutineScheduler _routines;
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(EngineObject Target, double Due)> _delayedDestroys = new();
+    private readonly Stack<List<Component>> _componentPool = new();
+    private readonly Stack<List<SceneObject>> _objectPool = new();
+    private List<Component> _pendingStarts = new();
+    private List<Component> _startingNow = new();
+    private List<Component> _heldWakes = new();
+    private List<Component> _wakingNow = new();
+    private int _wakeHold;
 
-    internal InvokeScheduler Invokes => invokes;
-    internal RoutineScheduler Routines => routines;
+    internal InvokeScheduler Invokes => _invokes;
+    internal RoutineScheduler Routines => _routines;
 
     internal void Attach(Component component, SceneObject owner)
     {
@@ -35,23 +35,23 @@ public sealed partial class Engine
     }
 
     /// <summary>While held, components that become active wait; the outermost release wakes them in rank order.</summary>
-    internal void BeginWakeHold() => wakeHold++;
+    internal void BeginWakeHold() => _wakeHold++;
 
     internal void EndWakeHold()
     {
-        if (--wakeHold > 0) return;
-        while (heldWakes.Count > 0)
+        if (--_wakeHold > 0) return;
+        while (_heldWakes.Count > 0)
         {
-            (heldWakes, wakingNow) = (wakingNow, heldWakes);
-            wakingNow.Sort(ComponentOrder.Instance);
-            for (int i = 0; i < wakingNow.Count; i++) WakeNow(wakingNow[i]);
-            wakingNow.Clear();
+            (_heldWakes, _wakingNow) = (_wakingNow, _heldWakes);
+            _wakingNow.Sort(ComponentOrder.Instance);
+            for (int i = 0; i < _wakingNow.Count; i++) WakeNow(_wakingNow[i]);
+            _wakingNow.Clear();
         }
     }
 
     internal void Wake(Component c)
     {
-        if (wakeHold > 0) heldWakes.Add(c);
+        if (_wakeHold > 0) _heldWakes.Add(c);
         else WakeNow(c);
     }
 
@@ -83,7 +83,7 @@ public sealed partial class Engine
         else if (!c.startQueued)
         {
             c.startQueued = true;
-            pendingStarts.Add(c);
+            _pendingStarts.Add(c);
         }
     }
 
@@ -104,10 +104,10 @@ public sealed partial class Engine
     private void SetDispatched(Component c, bool on)
     {
         ComponentCallbacks has = c.Info.Overridden;
-        if ((has & ComponentCallbacks.Frame) != 0) Toggle(frameList, c, on);
-        if ((has & ComponentCallbacks.FixedStep) != 0) Toggle(fixedList, c, on);
-        if ((has & ComponentCallbacks.LateFrame) != 0) Toggle(lateList, c, on);
-        if ((has & ComponentCallbacks.ImmediateDraw) != 0) Toggle(drawList, c, on);
+        if ((has & ComponentCallbacks.Frame) != 0) Toggle(_frameList, c, on);
+        if ((has & ComponentCallbacks.FixedStep) != 0) Toggle(_fixedList, c, on);
+        if ((has & ComponentCallbacks.LateFrame) != 0) Toggle(_lateList, c, on);
+        if ((has & ComponentCallbacks.ImmediateDraw) != 0) Toggle(_drawList, c, on);
     }
 
     private static void Toggle(ComponentList list, Component c, bool on)
@@ -118,20 +118,20 @@ public sealed partial class Engine
 
     private void RunPendingStarts()
     {
-        while (pendingStarts.Count > 0)
+        while (_pendingStarts.Count > 0)
         {
-            (pendingStarts, startingNow) = (startingNow, pendingStarts);
-            startingNow.Sort(ComponentOrder.Instance);
-            for (int i = 0; i < startingNow.Count; i++)
+            (_pendingStarts, _startingNow) = (_startingNow, _pendingStarts);
+            _startingNow.Sort(ComponentOrder.Instance);
+            for (int i = 0; i < _startingNow.Count; i++)
             {
-                Component c = startingNow[i];
+                Component c = _startingNow[i];
                 c.startQueued = false;
                 if (c.started || !c.IsActiveAndEnabled) continue;
                 c.started = true;
                 Call(c, ComponentCallbacks.Started);
                 if (c.IsActiveAndEnabled) SetDispatched(c, true);
             }
-            startingNow.Clear();
+            _startingNow.Clear();
         }
     }
 
@@ -228,7 +228,7 @@ public sealed partial class Engine
             else
             {
                 if (c.enabledState && !c.IsDestroyed) Disable(c);
-                if (c.routineCount > 0) routines.StopAllOf(c);
+                if (c.routineCount > 0) _routines.StopAllOf(c);
             }
         }
         Return(comps);
@@ -273,36 +273,36 @@ public sealed partial class Engine
     {
         if (delaySeconds > 0f)
         {
-            delayedDestroys.Add((o, Time.TimeSinceStartAsDouble + delaySeconds));
+            _delayedDestroys.Add((o, Time.TimeSinceStartAsDouble + delaySeconds));
             return;
         }
         if (o.markedForDestroy) return;
         o.markedForDestroy = true;
-        destroyQueue.Add(o);
+        _destroyQueue.Add(o);
     }
 
     private void ProcessDestroys()
     {
-        if (delayedDestroys.Count > 0)
+        if (_delayedDestroys.Count > 0)
         {
             double now = Time.TimeSinceStartAsDouble;
             int keep = 0;
-            for (int i = 0; i < delayedDestroys.Count; i++)
+            for (int i = 0; i < _delayedDestroys.Count; i++)
             {
-                (EngineObject target, double due) = delayedDestroys[i];
+                (EngineObject target, double due) = _delayedDestroys[i];
                 if (due <= now) MarkForDestroy(target, 0f);
-                else delayedDestroys[keep++] = delayedDestroys[i];
+                else _delayedDestroys[keep++] = _delayedDestroys[i];
             }
-            delayedDestroys.RemoveRange(keep, delayedDestroys.Count - keep);
+            _delayedDestroys.RemoveRange(keep, _delayedDestroys.Count - keep);
         }
         // Destroy callbacks may mark more objects; they go in this same pass.
-        for (int i = 0; i < destroyQueue.Count; i++)
+        for (int i = 0; i < _destroyQueue.Count; i++)
         {
-            EngineObject o = destroyQueue[i];
+            EngineObject o = _destroyQueue[i];
             o.markedForDestroy = false;
             if (EngineObject.IsAlive(o)) DestroyNow(o);
         }
-        destroyQueue.Clear();
+        _destroyQueue.Clear();
     }
 
     internal void DestroyNow(EngineObject o)
@@ -316,7 +316,7 @@ public sealed partial class Engine
         if (c.IsDestroyed || c.destroying) return;
         c.destroying = true;
         if (c.enabledState) Disable(c);
-        if (c.routineCount > 0) routines.StopAllOf(c);
+        if (c.routineCount > 0) _routines.StopAllOf(c);
         if (c.created) Call(c, ComponentCallbacks.Destroyed);
         Retire(c);
         c.owner?.components.Remove(c);
@@ -327,8 +327,8 @@ public sealed partial class Engine
         SetDispatched(c, false);
         c.enabledState = false;
         c.IsDestroyed = true;
-        invokes.CancelAll(c);
-        if (c.routineCount > 0) routines.StopAllOf(c);
+        _invokes.CancelAll(c);
+        if (c.routineCount > 0) _routines.StopAllOf(c);
     }
 
     /// <summary>Destroys an object with its descendants: every OnDisabled first, then every OnDestroyed.</summary>
@@ -350,7 +350,7 @@ public sealed partial class Engine
         }
         foreach (Component c in comps)
         {
-            if (c.routineCount > 0) routines.StopAllOf(c);
+            if (c.routineCount > 0) _routines.StopAllOf(c);
             if (c.created) Call(c, ComponentCallbacks.Destroyed);
         }
         foreach (Component c in comps) Retire(c);
@@ -378,18 +378,18 @@ public sealed partial class Engine
         roots.Clear();
     }
 
-    private List<Component> RentComponents() => componentPool.Count > 0 ? componentPool.Pop() : new List<Component>();
-    private List<SceneObject> RentObjects() => objectPool.Count > 0 ? objectPool.Pop() : new List<SceneObject>();
+    private List<Component> RentComponents() => _componentPool.Count > 0 ? _componentPool.Pop() : new List<Component>();
+    private List<SceneObject> RentObjects() => _objectPool.Count > 0 ? _objectPool.Pop() : new List<SceneObject>();
 
     private void Return(List<Component> list)
     {
         list.Clear();
-        componentPool.Push(list);
+        _componentPool.Push(list);
     }
 
     private void Return(List<SceneObject> list)
     {
         list.Clear();
-        objectPool.Push(list);
+        _objectPool.Push(list);
     }
 }

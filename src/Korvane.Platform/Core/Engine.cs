@@ -7,13 +7,13 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
-    [ThreadStatic] private static Engine? current;
+    [ThreadStatic] private static Engine? _current;
 
-    private readonly List<EngineSystem> systems = new();
-    private object?[] locals = new object?[16];
-    private int nextInstanceId;
-    private PreferenceStore? prefs;
-    private bool disposed;
+    private readonly List<EngineSystem> _systems = new();
+    private object?[] _locals = new object?[16];
+    private int _nextInstanceId;
+    private PreferenceStore? _prefs;
+    private bool _disposed;
 
     /// <summary>Makes the engine and makes it current on this thread.</summary>
     public Engine(EngineOptions? options = null)
@@ -25,24 +25,24 @@ public sealed partial class Engine : IDisposable
         Templates = new TemplateRegistry(this);
         Resources = new ResourceStore(Options.ContentDirectory);
         Localization = new Localization();
-        invokes = new InvokeScheduler(this);
-        routines = new RoutineScheduler(this);
-        current = this;
+        _invokes = new InvokeScheduler(this);
+        _routines = new RoutineScheduler(this);
+        _current = this;
     }
 
     /// <summary>The engine current on this thread; throws when there is none.</summary>
     public static Engine Current =>
-        current ?? throw new InvalidOperationException("No engine is current on this thread: create an Engine, or enter one with engine.Enter().");
+        _current ?? throw new InvalidOperationException("No engine is current on this thread: create an Engine, or enter one with engine.Enter().");
 
-    public static Engine? CurrentOrNull => current;
+    public static Engine? CurrentOrNull => _current;
 
-    internal static void SetCurrent(Engine? engine) => current = engine;
+    internal static void SetCurrent(Engine? engine) => _current = engine;
 
     /// <summary><c>using (engine.Enter()) { ... }</c> makes this engine current, then restores the previous one.</summary>
     public EngineScope Enter()
     {
-        var scope = new EngineScope(current);
-        current = this;
+        var scope = new EngineScope(_current);
+        _current = this;
         return scope;
     }
 
@@ -55,7 +55,7 @@ public sealed partial class Engine : IDisposable
     public GameRandom Random { get; }
 
     /// <summary>Preferences of <see cref="EngineOptions.ProfileName"/>, opened on first use.</summary>
-    public PreferenceStore Prefs => prefs ??= PreferenceStore.ForProfile(DataDirectory, Options.ProfileName);
+    public PreferenceStore Prefs => _prefs ??= PreferenceStore.ForProfile(DataDirectory, Options.ProfileName);
 
     /// <summary>Where preferences and logs live: the option, else the user's application-data folder.</summary>
     public string DataDirectory =>
@@ -64,21 +64,21 @@ public sealed partial class Engine : IDisposable
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InStep { get; private set; }
 
-    public bool IsDisposed => disposed;
+    public bool IsDisposed => _disposed;
 
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         ArgumentNullException.ThrowIfNull(system);
-        if (systems.Contains(system)) throw new ArgumentException($"{system.GetType().Name} is already added.", nameof(system));
+        if (_systems.Contains(system)) throw new ArgumentException($"{system.GetType().Name} is already added.", nameof(system));
         system.Attach(this);
-        systems.Add(system);
+        _systems.Add(system);
         using (Enter()) system.OnAttached();
         return system;
     }
 
     public T? GetSystem<T>() where T : EngineSystem
     {
-        foreach (EngineSystem s in systems)
+        foreach (EngineSystem s in _systems)
         {
             if (s is T match) return match;
         }
@@ -87,21 +87,21 @@ public sealed partial class Engine : IDisposable
 
     internal void ForEachSystem<TState>(Action<EngineSystem, TState> action, TState state)
     {
-        for (int i = 0; i < systems.Count; i++)
+        for (int i = 0; i < _systems.Count; i++)
         {
-            try { action(systems[i], state); }
-            catch (Exception e) { ReportException(e, systems[i].GetType().Name); }
+            try { action(_systems[i], state); }
+            catch (Exception e) { ReportException(e, _systems[i].GetType().Name); }
         }
     }
 
-    internal int NextInstanceId() => ++nextInstanceId;
+    internal int NextInstanceId() => ++_nextInstanceId;
 
-    internal object? PeekLocal(int slot) => slot < locals.Length ? locals[slot] : null;
+    internal object? PeekLocal(int slot) => slot < _locals.Length ? _locals[slot] : null;
 
     internal void SetLocal(int slot, object? value)
     {
-        if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
-        locals[slot] = value;
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        _locals[slot] = value;
     }
 
     /// <summary>
@@ -113,7 +113,7 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     public void Step(float dt)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (InStep) throw new InvalidOperationException("Engine.Step was called from inside a frame.");
         if (!(dt >= 0f) || float.IsInfinity(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "Frame time must be finite and not negative.");
         using EngineScope scope = Enter();
@@ -121,26 +121,26 @@ public sealed partial class Engine : IDisposable
         try
         {
             Time.BeginFrame(dt);
-            for (int i = 0; i < systems.Count; i++) RunStage(systems[i], Stage.Network);
+            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.Network);
 
             int fixedSteps = Time.TakeFixedSteps(Math.Max(1, Options.MaxFixedStepsPerFrame));
             for (int k = 0; k < fixedSteps; k++) FixedStep();
 
             RunPendingStarts();
-            for (int i = 0; i < systems.Count; i++) RunStage(systems[i], Stage.FrameStart);
-            Dispatch(frameList, DispatchKind.Frame);
-            invokes.RunDue();
+            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.FrameStart);
+            Dispatch(_frameList, DispatchKind.Frame);
+            _invokes.RunDue();
             Resources.Update();
-            routines.RunFrame();
-            for (int i = 0; i < systems.Count; i++) RunStage(systems[i], Stage.Animation);
-            Dispatch(lateList, DispatchKind.LateFrame);
-            for (int i = 0; i < systems.Count; i++) RunStage(systems[i], Stage.Late);
-            for (int i = 0; i < systems.Count; i++) RunStage(systems[i], Stage.Draw);
-            routines.RunEndOfFrame();
-            for (int i = 0; i < systems.Count; i++) RunStage(systems[i], Stage.EndOfFrame);
+            _routines.RunFrame();
+            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.Animation);
+            Dispatch(_lateList, DispatchKind.LateFrame);
+            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.Late);
+            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.Draw);
+            _routines.RunEndOfFrame();
+            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.EndOfFrame);
             ProcessDestroys();
             Scenes.ProcessPending();
-            prefs?.Flush();
+            _prefs?.Flush();
         }
         finally
         {
@@ -155,10 +155,10 @@ public sealed partial class Engine : IDisposable
         {
             RunPendingStarts();
             float dt = Time.FixedDeltaTime;
-            for (int i = 0; i < systems.Count; i++) RunStage(systems[i], Stage.Fixed, dt);
-            Dispatch(fixedList, DispatchKind.FixedStep);
-            routines.RunFixed();
-            for (int i = 0; i < systems.Count; i++) RunStage(systems[i], Stage.PostFixed, dt);
+            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.Fixed, dt);
+            Dispatch(_fixedList, DispatchKind.FixedStep);
+            _routines.RunFixed();
+            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.PostFixed, dt);
         }
         finally
         {
@@ -177,7 +177,7 @@ public sealed partial class Engine : IDisposable
     public void DispatchImmediateDraw()
     {
         using EngineScope scope = Enter();
-        Dispatch(drawList, DispatchKind.ImmediateDraw);
+        Dispatch(_drawList, DispatchKind.ImmediateDraw);
     }
 
     private enum Stage
@@ -267,19 +267,19 @@ public sealed partial class Engine : IDisposable
     /// <summary>Quits if needed, destroys every object (OnDisabled, OnDestroyed), shuts the systems down and saves preferences.</summary>
     public void Dispose()
     {
-        if (disposed) return;
+        if (_disposed) return;
         using (Enter())
         {
             Quit();
             Scenes.DestroyAll();
-            for (int i = 0; i < systems.Count; i++)
+            for (int i = 0; i < _systems.Count; i++)
             {
-                try { systems[i].Shutdown(); }
-                catch (Exception e) { ReportException(e, $"{systems[i].GetType().Name}.Shutdown"); }
+                try { _systems[i].Shutdown(); }
+                catch (Exception e) { ReportException(e, $"{_systems[i].GetType().Name}.Shutdown"); }
             }
-            prefs?.Dispose();
+            _prefs?.Dispose();
         }
-        disposed = true;
-        if (current == this) current = null;
+        _disposed = true;
+        if (_current == this) _current = null;
     }
 }

@@ -6,12 +6,12 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class EngineLocal<T> where T : class
 {
-    private readonly Func<T> factory;
+    private readonly Func<T> _factory;
 
     public EngineLocal(Func<T> factory)
     {
         ArgumentNullException.ThrowIfNull(factory);
-        this.factory = factory;
+        this._factory = factory;
         Slot = EngineLocalSlots.Allocate();
     }
 
@@ -28,7 +28,7 @@ public sealed class EngineLocal<T> where T : class
     {
         ArgumentNullException.ThrowIfNull(engine);
         if (engine.PeekLocal(Slot) is T existing) return existing;
-        T made = factory() ?? throw new InvalidOperationException($"The factory of EngineLocal<{typeof(T).Name}> returned null.");
+        T made = _factory() ?? throw new InvalidOperationException($"The factory of EngineLocal<{typeof(T).Name}> returned null.");
         engine.SetLocal(Slot, made);
         return made;
     }
@@ -46,7 +46,7 @@ public sealed class EngineLocal<T> where T : class
 
 internal static class EngineLocalSlots
 {
-    private static int next = -1;
+    private static int _next = -1;
 
-    public static int Allocate() => Interlocked.Increment(ref next);
+    public static int Allocate() => Interlocked.Increment(ref _next);
 }

@@ -3,17 +3,17 @@ namespace Korvane.Platform;
 /// <summary>Makes an engine current on this thread until disposed, then restores the previous one.</summary>
 public readonly struct EngineScope : IDisposable
 {
-    private readonly Engine? previous;
-    private readonly bool active;
+    private readonly Engine? _previous;
+    private readonly bool _active;
 
     internal EngineScope(Engine? previous)
     {
-        this.previous = previous;
-        active = true;
+        this._previous = previous;
+        _active = true;
     }
 
     public void Dispose()
     {
-        if (active) Engine.SetCurrent(previous);
+        if (_active) Engine.SetCurrent(_previous);
     }
 }

@@ -6,11 +6,11 @@ namespace Korvane.Platform;
 /// </summary>
 public abstract class EngineSystem
 {
-    private Engine? engine;
+    private Engine? _engine;
 
-    public Engine Engine => engine ?? throw new InvalidOperationException($"{GetType().Name} is not attached; add it with Engine.AddSystem.");
+    public Engine Engine => _engine ?? throw new InvalidOperationException($"{GetType().Name} is not attached; add it with Engine.AddSystem.");
 
-    internal void Attach(Engine owner) => engine = owner;
+    internal void Attach(Engine owner) => _engine = owner;
 
     protected internal virtual void OnAttached() { }
 

@@ -29,38 +29,38 @@ internal sealed class InvokeScheduler
         }
     }
 
-    private readonly Engine engine;
-    private readonly List<Entry> entries = new();
-    private readonly List<Entry> due = new();
-    private readonly HashSet<(Type, string)> reportedMissing = new();
-    private long order;
-    private bool dirty;
+    private readonly Engine _engine;
+    private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _due = new();
+    private readonly HashSet<(Type, string)> _reportedMissing = new();
+    private long _order;
+    private bool _dirty;
 
-    public InvokeScheduler(Engine engine) => this.engine = engine;
+    public InvokeScheduler(Engine engine) => this._engine = engine;
 
-    public int Count => entries.Count;
+    public int Count => _entries.Count;
 
     public void Schedule(Component owner, string name, float delay, float rate)
     {
         Action<Component>? call = InvokeTargets.Resolve(owner.GetType(), name);
         if (call is null)
         {
-            if (reportedMissing.Add((owner.GetType(), name)))
+            if (_reportedMissing.Add((owner.GetType(), name)))
                 Engine.ReportError($"{owner.GetType().Name} has no parameterless method \"{name}\" to invoke.", owner);
             return;
         }
-        double now = engine.Time.TimeSinceStartAsDouble;
-        entries.Add(new Entry(owner, name, call, now + Math.Max(0f, delay), rate, order++));
+        double now = _engine.Time.TimeSinceStartAsDouble;
+        _entries.Add(new Entry(owner, name, call, now + Math.Max(0f, delay), rate, _order++));
     }
 
     public void Cancel(Component owner, string? name)
     {
-        foreach (Entry e in entries)
+        foreach (Entry e in _entries)
         {
             if (e.Owner == owner && !e.Cancelled && (name is null || e.Name == name))
             {
                 e.Cancelled = true;
-                dirty = true;
+                _dirty = true;
             }
         }
     }
@@ -69,7 +69,7 @@ internal sealed class InvokeScheduler
 
     public bool IsInvoking(Component owner, string? name)
     {
-        foreach (Entry e in entries)
+        foreach (Entry e in _entries)
         {
             if (e.Owner == owner && !e.Cancelled && (name is null || e.Name == name)) return true;
         }
@@ -78,23 +78,23 @@ internal sealed class InvokeScheduler
 
     public void RunDue()
     {
-        int count = entries.Count;
+        int count = _entries.Count;
         if (count == 0) return;
-        double now = engine.Time.TimeSinceStartAsDouble;
+        double now = _engine.Time.TimeSinceStartAsDouble;
         // Calls scheduled while these run wait for the next frame, even with no delay.
         for (int i = 0; i < count; i++)
         {
-            Entry e = entries[i];
-            if (!e.Cancelled && e.Due <= now) due.Add(e);
+            Entry e = _entries[i];
+            if (!e.Cancelled && e.Due <= now) _due.Add(e);
         }
-        if (due.Count > 1) due.Sort(DueOrder.Instance);
-        foreach (Entry e in due)
+        if (_due.Count > 1) _due.Sort(DueOrder.Instance);
+        foreach (Entry e in _due)
         {
             if (e.Cancelled) continue;
             if (!EngineObject.IsAlive(e.Owner))
             {
                 e.Cancelled = true;
-                dirty = true;
+                _dirty = true;
                 continue;
             }
             if (e.Rate > 0f)
@@ -104,7 +104,7 @@ internal sealed class InvokeScheduler
             else
             {
                 e.Cancelled = true;
-                dirty = true;
+                _dirty = true;
             }
             try
             {
@@ -112,14 +112,14 @@ internal sealed class InvokeScheduler
             }
             catch (Exception ex)
             {
-                engine.ReportException(ex, $"{e.Owner.GetType().Name}.{e.Name} (invoked)", e.Owner);
+                _engine.ReportException(ex, $"{e.Owner.GetType().Name}.{e.Name} (invoked)", e.Owner);
             }
         }
-        due.Clear();
-        if (dirty)
+        _due.Clear();
+        if (_dirty)
         {
-            entries.RemoveAll(static e => e.Cancelled);
-            dirty = false;
+            _entries.RemoveAll(static e => e.Cancelled);
+            _dirty = false;
         }
     }
 }

@@ -9,21 +9,21 @@ namespace Korvane.Platform;
 /// </summary>
 internal sealed class RoutineScheduler
 {
-    private readonly Engine engine;
-    private readonly List<Routine> routines = new();
-    private bool inEndOfFrame;
-    private long fixedPasses;
-    private bool dirty;
+    private readonly Engine _engine;
+    private readonly List<Routine> _routines = new();
+    private bool _inEndOfFrame;
+    private long _fixedPasses;
+    private bool _dirty;
 
-    public RoutineScheduler(Engine engine) => this.engine = engine;
+    public RoutineScheduler(Engine engine) => this._engine = engine;
 
-    public int Count => routines.Count;
+    public int Count => _routines.Count;
 
     public Routine Start(Component owner, IEnumerator body, string? methodName)
     {
         var routine = new Routine(owner, body, methodName);
         owner.routineCount++;
-        routines.Add(routine);
+        _routines.Add(routine);
         Advance(routine);
         return routine;
     }
@@ -40,21 +40,21 @@ internal sealed class RoutineScheduler
     public void StopAllOf(Component owner, string? methodName = null)
     {
         // By index: a stopped routine's cleanup may start new routines.
-        int count = routines.Count;
+        int count = _routines.Count;
         for (int i = 0; i < count; i++)
         {
-            Routine r = routines[i];
+            Routine r = _routines[i];
             if (!r.IsDone && r.Owner == owner && (methodName is null || r.MethodName == methodName)) Finish(r);
         }
     }
 
     public void RunFrame()
     {
-        int frame = engine.Time.FrameCount;
-        int count = routines.Count;
+        int frame = _engine.Time.FrameCount;
+        int count = _routines.Count;
         for (int i = 0; i < count; i++)
         {
-            Routine r = routines[i];
+            Routine r = _routines[i];
             if (!r.IsDone && frame >= r.resumeFrame && IsReady(r)) Advance(r);
         }
         Compact();
@@ -62,32 +62,32 @@ internal sealed class RoutineScheduler
 
     public void RunEndOfFrame()
     {
-        int frame = engine.Time.FrameCount;
-        int count = routines.Count;
-        inEndOfFrame = true;
+        int frame = _engine.Time.FrameCount;
+        int count = _routines.Count;
+        _inEndOfFrame = true;
         try
         {
             for (int i = 0; i < count; i++)
             {
-                Routine r = routines[i];
+                Routine r = _routines[i];
                 if (!r.IsDone && r.wait == Routine.WaitKind.EndOfFrame && frame >= r.resumeFrame) Advance(r);
             }
         }
         finally
         {
-            inEndOfFrame = false;
+            _inEndOfFrame = false;
         }
         Compact();
     }
 
     public void RunFixed()
     {
-        fixedPasses++;
-        int count = routines.Count;
+        _fixedPasses++;
+        int count = _routines.Count;
         for (int i = 0; i < count; i++)
         {
-            Routine r = routines[i];
-            if (!r.IsDone && r.wait == Routine.WaitKind.FixedStep && fixedPasses >= r.resumeFixed) Advance(r);
+            Routine r = _routines[i];
+            if (!r.IsDone && r.wait == Routine.WaitKind.FixedStep && _fixedPasses >= r.resumeFixed) Advance(r);
         }
         Compact();
     }
@@ -97,8 +97,8 @@ internal sealed class RoutineScheduler
         switch (r.wait)
         {
             case Routine.WaitKind.Frame: return true;
-            case Routine.WaitKind.Seconds: return engine.Time.TimeSinceStartAsDouble >= r.until;
-            case Routine.WaitKind.RealSeconds: return engine.Time.UnscaledTimeAsDouble >= r.until;
+            case Routine.WaitKind.Seconds: return _engine.Time.TimeSinceStartAsDouble >= r.until;
+            case Routine.WaitKind.RealSeconds: return _engine.Time.UnscaledTimeAsDouble >= r.until;
             case Routine.WaitKind.Until: return Check(r, expected: true);
             case Routine.WaitKind.While: return Check(r, expected: false);
             case Routine.WaitKind.Operation: return ((IAsyncOperation)r.waitTarget!).IsDone;
@@ -116,7 +116,7 @@ internal sealed class RoutineScheduler
         }
         catch (Exception e)
         {
-            engine.ReportException(e, $"a wait condition of a routine of {r.Owner.GetType().Name}", r.Owner);
+            _engine.ReportException(e, $"a wait condition of a routine of {r.Owner.GetType().Name}", r.Owner);
             Finish(r);
             return false;
         }
@@ -136,7 +136,7 @@ internal sealed class RoutineScheduler
             catch (Exception e)
             {
                 r.executing = false;
-                engine.ReportException(e, $"a routine of {r.Owner.GetType().Name}", r.Owner);
+                _engine.ReportException(e, $"a routine of {r.Owner.GetType().Name}", r.Owner);
                 Finish(r);
                 return;
             }
@@ -170,7 +170,7 @@ internal sealed class RoutineScheduler
 
     private void SetWait(Routine r, object? yielded)
     {
-        EngineTime time = engine.Time;
+        EngineTime time = _engine.Time;
         int next = time.FrameCount + 1;
         r.resumeFrame = next;
         r.waitTarget = null;
@@ -194,14 +194,14 @@ internal sealed class RoutineScheduler
                 break;
             case WaitEndOfFrame:
                 r.wait = Routine.WaitKind.EndOfFrame;
-                r.resumeFrame = engine.InStep && !inEndOfFrame ? time.FrameCount : next;
+                r.resumeFrame = _engine.InStep && !_inEndOfFrame ? time.FrameCount : next;
                 break;
             case WaitFixedStep:
                 r.wait = Routine.WaitKind.FixedStep;
-                r.resumeFixed = fixedPasses + 1;
+                r.resumeFixed = _fixedPasses + 1;
                 break;
             case Routine other when other == r:
-                engine.ReportException(new InvalidOperationException("A routine cannot wait for itself."), $"a routine of {r.Owner.GetType().Name}", r.Owner);
+                _engine.ReportException(new InvalidOperationException("A routine cannot wait for itself."), $"a routine of {r.Owner.GetType().Name}", r.Owner);
                 Finish(r);
                 break;
             case Routine other:
@@ -229,7 +229,7 @@ internal sealed class RoutineScheduler
         r.IsDone = true;
         r.waitTarget = null;
         r.Owner.routineCount--;
-        dirty = true;
+        _dirty = true;
         if (!r.executing) DisposeStack(r);
     }
 
@@ -244,15 +244,15 @@ internal sealed class RoutineScheduler
             }
             catch (Exception ex)
             {
-                engine.ReportException(ex, $"stopping a routine of {r.Owner.GetType().Name}", r.Owner);
+                _engine.ReportException(ex, $"stopping a routine of {r.Owner.GetType().Name}", r.Owner);
             }
         }
     }
 
     private void Compact()
     {
-        if (!dirty) return;
-        routines.RemoveAll(static r => r.IsDone);
-        dirty = false;
+        if (!_dirty) return;
+        _routines.RemoveAll(static r => r.IsDone);
+        _dirty = false;
     }
 }

@@ -9,23 +9,23 @@ public sealed class SceneManager
 {
     public const string PersistentSceneName = "KeepAcrossLoads";
 
-    private readonly Engine engine;
-    private readonly List<(string Name, Action<Scene> Build)> buildList = new();
-    private readonly List<SceneData> loaded = new();
-    private readonly List<SceneLoadOperation> syncLoads = new();
-    private readonly List<AsyncOperation> asyncQueue = new();
-    private readonly Dictionary<AsyncOperation, SceneData> pendingUnloads = new();
-    private SceneData? persistent;
-    private SceneData active;
-    private SceneData? buildTarget;
-    private int nextHandle = 1;
-    private bool replacingAll;
+    private readonly Engine _engine;
+    private readonly List<(string Name, Action<Scene> Build)> _buildList = new();
+    private readonly List<SceneData> _loaded = new();
+    private readonly List<SceneLoadOperation> _syncLoads = new();
+    private readonly List<AsyncOperation> _asyncQueue = new();
+    private readonly Dictionary<AsyncOperation, SceneData> _pendingUnloads = new();
+    private SceneData? _persistent;
+    private SceneData _active;
+    private SceneData? _buildTarget;
+    private int _nextHandle = 1;
+    private bool _replacingAll;
 
     internal SceneManager(Engine engine)
     {
-        this.engine = engine;
-        active = new SceneData("Untitled", -1, nextHandle++) { State = SceneState.Loaded };
-        loaded.Add(active);
+        this._engine = engine;
+        _active = new SceneData("Untitled", -1, _nextHandle++) { State = SceneState.Loaded };
+        _loaded.Add(_active);
     }
 
     public event Action<Scene, LoadMode>? SceneLoaded;
@@ -33,19 +33,19 @@ public sealed class SceneManager
     public event Action<Scene, Scene>? ActiveSceneChanged;
 
     /// <summary>Where new root objects go: the scene being built, else the active scene.</summary>
-    internal SceneData CreationScene => buildTarget ?? active;
+    internal SceneData CreationScene => _buildTarget ?? _active;
 
-    public Scene ActiveScene => new(active);
+    public Scene ActiveScene => new(_active);
 
     /// <summary>Loaded scenes, in load order, without the persistent one.</summary>
-    public int SceneCount => loaded.Count;
+    public int SceneCount => _loaded.Count;
 
-    public Scene GetSceneAt(int index) => new(loaded[index]);
+    public Scene GetSceneAt(int index) => new(_loaded[index]);
 
     /// <summary>The scene holding objects kept across loads (valid once something was kept).</summary>
-    public Scene PersistentScene => new(persistent);
+    public Scene PersistentScene => new(_persistent);
 
-    public int BuildListCount => buildList.Count;
+    public int BuildListCount => _buildList.Count;
 
     /// <summary>Adds a scene to the build list; its index is its place in registration order.</summary>
     public void Register(string name, Action<Scene> build)
@@ -53,30 +53,30 @@ public sealed class SceneManager
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
         if (BuildIndexOf(name) >= 0) throw new ArgumentException($"A scene named \"{name}\" is already registered.", nameof(name));
-        buildList.Add((name, build));
+        _buildList.Add((name, build));
     }
 
     public bool IsInBuildList(string name) => BuildIndexOf(name) >= 0;
 
     public int BuildIndexOf(string name)
     {
-        for (int i = 0; i < buildList.Count; i++)
+        for (int i = 0; i < _buildList.Count; i++)
         {
-            if (buildList[i].Name == name) return i;
+            if (_buildList[i].Name == name) return i;
         }
         return -1;
     }
 
-    public string GetBuildName(int index) => buildList[index].Name;
+    public string GetBuildName(int index) => _buildList[index].Name;
 
     /// <summary>First loaded scene with that name (the persistent one included); not valid when none.</summary>
     public Scene GetSceneByName(string name)
     {
-        foreach (SceneData s in loaded)
+        foreach (SceneData s in _loaded)
         {
             if (s.Name == name) return new Scene(s);
         }
-        return persistent is not null && persistent.Name == name ? new Scene(persistent) : default;
+        return _persistent is not null && _persistent.Name == name ? new Scene(_persistent) : default;
     }
 
     public void LoadScene(string name, LoadMode mode = LoadMode.Single) => LoadScene(IndexOrThrow(name), mode);
@@ -84,8 +84,8 @@ public sealed class SceneManager
     public void LoadScene(int buildIndex, LoadMode mode = LoadMode.Single)
     {
         CheckIndex(buildIndex);
-        var op = new SceneLoadOperation(buildList[buildIndex].Name, buildIndex, mode);
-        if (engine.InStep) syncLoads.Add(op);
+        var op = new SceneLoadOperation(_buildList[buildIndex].Name, buildIndex, mode);
+        if (_engine.InStep) _syncLoads.Add(op);
         else Activate(op);
     }
 
@@ -94,35 +94,35 @@ public sealed class SceneManager
     public SceneLoadOperation LoadSceneAsync(int buildIndex, LoadMode mode = LoadMode.Single)
     {
         CheckIndex(buildIndex);
-        var op = new SceneLoadOperation(buildList[buildIndex].Name, buildIndex, mode);
-        asyncQueue.Add(op);
+        var op = new SceneLoadOperation(_buildList[buildIndex].Name, buildIndex, mode);
+        _asyncQueue.Add(op);
         return op;
     }
 
     /// <summary>Unloads a loaded scene at the end of a frame. The last loaded scene cannot be unloaded.</summary>
     public AsyncOperation UnloadSceneAsync(Scene scene)
     {
-        SceneData data = scene.Data is { State: SceneState.Loaded } d && loaded.Contains(d)
+        SceneData data = scene.Data is { State: SceneState.Loaded } d && _loaded.Contains(d)
             ? d
             : throw new ArgumentException($"Scene {scene} is not loaded.", nameof(scene));
-        if (loaded.Count - PendingUnloadCount() <= 1) throw new InvalidOperationException($"Cannot unload \"{data.Name}\": it is the last loaded scene.");
+        if (_loaded.Count - PendingUnloadCount() <= 1) throw new InvalidOperationException($"Cannot unload \"{data.Name}\": it is the last loaded scene.");
         var op = new AsyncOperation();
-        pendingUnloads.Add(op, data);
-        asyncQueue.Add(op);
+        _pendingUnloads.Add(op, data);
+        _asyncQueue.Add(op);
         return op;
     }
 
     public AsyncOperation UnloadSceneAsync(string name)
     {
         Scene scene = GetSceneByName(name);
-        if (!scene.IsLoaded || scene.Data == persistent) throw new ArgumentException($"No loaded scene named \"{name}\".", nameof(name));
+        if (!scene.IsLoaded || scene.Data == _persistent) throw new ArgumentException($"No loaded scene named \"{name}\".", nameof(name));
         return UnloadSceneAsync(scene);
     }
 
     private int PendingUnloadCount()
     {
         int count = 0;
-        foreach (SceneData s in pendingUnloads.Values)
+        foreach (SceneData s in _pendingUnloads.Values)
         {
             if (s.State == SceneState.Loaded) count++;
         }
@@ -132,16 +132,16 @@ public sealed class SceneManager
     /// <summary>Makes a loaded scene active: new objects land there. False when the scene is not loaded.</summary>
     public bool SetActiveScene(Scene scene)
     {
-        if (scene.Data is not { State: SceneState.Loaded } data || !loaded.Contains(data)) return false;
+        if (scene.Data is not { State: SceneState.Loaded } data || !_loaded.Contains(data)) return false;
         SetActive(data);
         return true;
     }
 
     private void SetActive(SceneData data)
     {
-        if (data == active) return;
-        SceneData old = active;
-        active = data;
+        if (data == _active) return;
+        SceneData old = _active;
+        _active = data;
         Raise(ActiveSceneChanged, new Scene(old), new Scene(data));
     }
 
@@ -155,20 +155,20 @@ public sealed class SceneManager
 
     private void CheckIndex(int buildIndex)
     {
-        if ((uint)buildIndex >= (uint)buildList.Count)
-            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"The build list holds {buildList.Count} scenes.");
+        if ((uint)buildIndex >= (uint)_buildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"The build list holds {_buildList.Count} scenes.");
     }
 
     /// <summary>End-of-frame work: synchronous loads, then queued asynchronous loads and unloads in order.</summary>
     internal void ProcessPending()
     {
-        for (int i = 0; i < syncLoads.Count; i++) Activate(syncLoads[i]);
-        syncLoads.Clear();
+        for (int i = 0; i < _syncLoads.Count; i++) Activate(_syncLoads[i]);
+        _syncLoads.Clear();
 
         int done = 0;
-        for (int i = 0; i < asyncQueue.Count; i++)
+        for (int i = 0; i < _asyncQueue.Count; i++)
         {
-            AsyncOperation op = asyncQueue[i];
+            AsyncOperation op = _asyncQueue[i];
             if (op is SceneLoadOperation load)
             {
                 if (!load.Prepared)
@@ -183,90 +183,90 @@ public sealed class SceneManager
             }
             else
             {
-                SceneData data = pendingUnloads[op];
-                pendingUnloads.Remove(op);
+                SceneData data = _pendingUnloads[op];
+                _pendingUnloads.Remove(op);
                 if (data.State == SceneState.Loaded) Unload(data);
                 op.Complete();
             }
             done++;
         }
-        asyncQueue.RemoveRange(0, done);
+        _asyncQueue.RemoveRange(0, done);
     }
 
     private void Activate(SceneLoadOperation op)
     {
-        (string name, Action<Scene> build) = buildList[op.BuildIndex];
-        SceneData oldActive = active;
+        (string name, Action<Scene> build) = _buildList[op.BuildIndex];
+        SceneData oldActive = _active;
         if (op.Mode == LoadMode.Single)
         {
-            replacingAll = true;
+            _replacingAll = true;
             try
             {
-                for (int i = loaded.Count - 1; i >= 0; i--) Unload(loaded[i]);
+                for (int i = _loaded.Count - 1; i >= 0; i--) Unload(_loaded[i]);
             }
             finally
             {
-                replacingAll = false;
+                _replacingAll = false;
             }
         }
-        var scene = new SceneData(name, op.BuildIndex, nextHandle++);
-        loaded.Add(scene);
-        if (op.Mode == LoadMode.Single) active = scene;
-        SceneData? previousTarget = buildTarget;
-        buildTarget = scene;
-        engine.BeginWakeHold();
+        var scene = new SceneData(name, op.BuildIndex, _nextHandle++);
+        _loaded.Add(scene);
+        if (op.Mode == LoadMode.Single) _active = scene;
+        SceneData? previousTarget = _buildTarget;
+        _buildTarget = scene;
+        _engine.BeginWakeHold();
         try
         {
             build(new Scene(scene));
         }
         catch (Exception e)
         {
-            engine.ReportException(e, $"building scene \"{name}\"");
+            _engine.ReportException(e, $"building scene \"{name}\"");
         }
         finally
         {
-            buildTarget = previousTarget;
+            _buildTarget = previousTarget;
             scene.State = SceneState.Loaded;
-            if (op.Mode == LoadMode.Single) engine.Time.MarkLevelLoaded();
-            engine.EndWakeHold();
+            if (op.Mode == LoadMode.Single) _engine.Time.MarkLevelLoaded();
+            _engine.EndWakeHold();
         }
         op.Scene = new Scene(scene);
         if (op.Mode == LoadMode.Single) Raise(ActiveSceneChanged, new Scene(oldActive), new Scene(scene));
         Raise(SceneLoaded, new Scene(scene), op.Mode);
-        engine.ForEachSystem(static (system, s) => system.SceneLoaded(s), new Scene(scene));
+        _engine.ForEachSystem(static (system, s) => system.SceneLoaded(s), new Scene(scene));
         op.Complete();
     }
 
     private void Unload(SceneData scene)
     {
-        loaded.Remove(scene);
-        engine.DestroyRoots(scene.roots);
+        _loaded.Remove(scene);
+        _engine.DestroyRoots(scene.roots);
         scene.State = SceneState.Unloaded;
-        if (scene == active && loaded.Count > 0 && !replacingAll) SetActive(loaded[0]);
+        if (scene == _active && _loaded.Count > 0 && !_replacingAll) SetActive(_loaded[0]);
         Raise(SceneUnloaded, new Scene(scene));
-        engine.ForEachSystem(static (system, s) => system.SceneUnloaded(s), new Scene(scene));
+        _engine.ForEachSystem(static (system, s) => system.SceneUnloaded(s), new Scene(scene));
     }
 
     internal void MoveToPersistent(SceneObject root)
     {
-        persistent ??= new SceneData(PersistentSceneName, -1, nextHandle++) { State = SceneState.Loaded };
-        if (root.scene == persistent) return;
+        _persistent ??= new SceneData(PersistentSceneName, -1, _nextHandle++) { State = SceneState.Loaded };
+        if (root.scene == _persistent) return;
         root.scene.roots.Remove(root);
-        persistent.roots.Add(root);
-        Transform.SetSceneRecursive(root, persistent);
+        _persistent.roots.Add(root);
+        Transform.SetSceneRecursive(root, _persistent);
     }
 
     /// <summary>Every scene whose objects are live: loaded ones in order, then the persistent one.</summary>
     internal IEnumerable<SceneData> LiveScenes()
     {
-        foreach (SceneData s in loaded) yield return s;
-        if (persistent is not null) yield return persistent;
+        foreach (SceneData s in _loaded) yield return s;
+        if (_persistent is not null) yield return _persistent;
     }
 
     internal void ForEachLiveScene<TState>(Action<SceneData, TState> action, TState state)
     {
-        for (int i = 0; i < loaded.Count; i++) action(loaded[i], state);
-        if (persistent is not null) action(persistent, state);
+        for (int i = 0; i < _loaded.Count; i++) action(_loaded[i], state);
+        if (_persistent is not null) action(_persistent, state);
     }
 
     internal T? FindFirst<T>(bool includeInactive) where T : class
@@ -390,8 +390,8 @@ public sealed class SceneManager
     /// <summary>Destroys every live scene's objects; the engine is shutting down.</summary>
     internal void DestroyAll()
     {
-        for (int i = loaded.Count - 1; i >= 0; i--) engine.DestroyRoots(loaded[i].roots);
-        if (persistent is not null) engine.DestroyRoots(persistent.roots);
+        for (int i = _loaded.Count - 1; i >= 0; i--) _engine.DestroyRoots(_loaded[i].roots);
+        if (_persistent is not null) _engine.DestroyRoots(_persistent.roots);
     }
 
     private void Raise<TA>(Action<TA>? handlers, TA a)
@@ -400,7 +400,7 @@ public sealed class SceneManager
         foreach (Action<TA> h in handlers.GetInvocationList().Cast<Action<TA>>())
         {
             try { h(a); }
-            catch (Exception e) { engine.ReportException(e, "a scene event handler"); }
+            catch (Exception e) { _engine.ReportException(e, "a scene event handler"); }
         }
     }
 
@@ -410,7 +410,7 @@ public sealed class SceneManager
         foreach (Action<TA, TB> h in handlers.GetInvocationList().Cast<Action<TA, TB>>())
         {
             try { h(a, b); }
-            catch (Exception e) { engine.ReportException(e, "a scene event handler"); }
+            catch (Exception e) { _engine.ReportException(e, "a scene event handler"); }
         }
     }
 }

@@ -9,9 +9,9 @@ public sealed class SceneObject : EngineObject
     internal SceneData scene;
     internal bool activeSelf = true;
     internal bool activeInHierarchy;
-    private string name;
-    private string tag = DefaultTag;
-    private int layer;
+    private string _name;
+    private string _tag = DefaultTag;
+    private int _layer;
 
     /// <summary>Made active, at the root of the active scene (or of the scene being built) of the current engine.</summary>
     public SceneObject(string name = "Object")
@@ -19,7 +19,7 @@ public sealed class SceneObject : EngineObject
         ArgumentNullException.ThrowIfNull(name);
         Engine current = Engine.Current;
         engine = current;
-        this.name = name;
+        this._name = name;
         InstanceId = current.NextInstanceId();
         Transform = new Transform();
         current.Attach(Transform, this);
@@ -37,24 +37,24 @@ public sealed class SceneObject : EngineObject
 
     public override string Name
     {
-        get => name;
-        set => name = value ?? throw new ArgumentNullException(nameof(value));
+        get => _name;
+        set => _name = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public string Tag
     {
-        get => tag;
-        set => tag = value ?? throw new ArgumentNullException(nameof(value));
+        get => _tag;
+        set => _tag = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>0 to 31.</summary>
     public int Layer
     {
-        get => layer;
+        get => _layer;
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
-            layer = value;
+            _layer = value;
         }
     }
 
@@ -72,7 +72,7 @@ public sealed class SceneObject : EngineObject
         if (now != activeInHierarchy) Engine.ChangeHierarchyActive(this, now);
     }
 
-    public bool CompareTag(string tag) => string.Equals(this.tag, tag, StringComparison.Ordinal);
+    public bool CompareTag(string tag) => string.Equals(this._tag, tag, StringComparison.Ordinal);
 
     public T AddComponent<T>() where T : Component, new()
     {
@@ -105,7 +105,7 @@ public sealed class SceneObject : EngineObject
 
     private void CheckCanAdd(Type type)
     {
-        if (IsDestroyed || destroying) throw new InvalidOperationException($"Cannot add {type.Name} to \"{name}\": the object is destroyed.");
+        if (IsDestroyed || destroying) throw new InvalidOperationException($"Cannot add {type.Name} to \"{_name}\": the object is destroyed.");
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component type.", nameof(type));
         if (type == typeof(Transform)) throw new InvalidOperationException("Every object already has its one transform.");
     }

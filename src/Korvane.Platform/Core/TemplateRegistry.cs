@@ -8,10 +8,10 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class TemplateRegistry
 {
-    private readonly Engine engine;
-    private readonly Dictionary<string, Func<SceneObject>> builders = new(StringComparer.Ordinal);
+    private readonly Engine _engine;
+    private readonly Dictionary<string, Func<SceneObject>> _builders = new(StringComparer.Ordinal);
 
-    internal TemplateRegistry(Engine engine) => this.engine = engine;
+    internal TemplateRegistry(Engine engine) => this._engine = engine;
 
     public const string CloneSuffix = "(Clone)";
 
@@ -20,12 +20,12 @@ public sealed class TemplateRegistry
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
-        builders[name] = build;
+        _builders[name] = build;
     }
 
-    public bool Has(string name) => name is not null && builders.ContainsKey(name);
+    public bool Has(string name) => name is not null && _builders.ContainsKey(name);
 
-    public IEnumerable<string> Names => builders.Keys;
+    public IEnumerable<string> Names => _builders.Keys;
 
     /// <summary>Builds the template at a world pose, optionally under a parent.</summary>
     public SceneObject Instantiate(string name, Vector3 position, Quaternion rotation, Transform? parent = null) =>
@@ -37,14 +37,14 @@ public sealed class TemplateRegistry
     private SceneObject Build(string name, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!builders.TryGetValue(name, out Func<SceneObject>? build)) throw new KeyNotFoundException($"No template named \"{name}\" is registered.");
+        if (!_builders.TryGetValue(name, out Func<SceneObject>? build)) throw new KeyNotFoundException($"No template named \"{name}\" is registered.");
         if (parent is not null && !EngineObject.IsAlive(parent)) throw new ArgumentException("The parent is destroyed.", nameof(parent));
-        using EngineScope scope = engine.Enter();
-        engine.BeginWakeHold();
+        using EngineScope scope = _engine.Enter();
+        _engine.BeginWakeHold();
         try
         {
             SceneObject made = build() ?? throw new InvalidOperationException($"The template \"{name}\" built nothing.");
-            if (made.engine != engine) throw new InvalidOperationException($"The template \"{name}\" built an object of another engine.");
+            if (made.engine != _engine) throw new InvalidOperationException($"The template \"{name}\" built an object of another engine.");
             made.Name = name + CloneSuffix;
             if (parent is not null) made.Transform.SetParent(parent, keepWorldPose: false);
             if (pose is { } p) made.Transform.SetPositionAndRotation(p.Position, p.Rotation);
@@ -52,7 +52,7 @@ public sealed class TemplateRegistry
         }
         finally
         {
-            engine.EndWakeHold();
+            _engine.EndWakeHold();
         }
     }
 }

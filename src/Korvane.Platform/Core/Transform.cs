@@ -8,17 +8,17 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> children = new();
-    private Transform? parent;
-    private Vector3 localPosition;
-    private Quaternion localRotation = Quaternion.Identity;
-    private Vector3 localScale = Vector3.One;
+    private readonly List<Transform> _children = new();
+    private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
     // World pose cache; a change here or above clears it (see MarkChanged), so a valid child implies valid ancestors.
-    private Matrix4x4 worldMatrix;
-    private Quaternion worldRotation;
-    private bool worldMatrixValid;
-    private bool worldRotationValid;
+    private Matrix4x4 _worldMatrix;
+    private Quaternion _worldRotation;
+    private bool _worldMatrixValid;
+    private bool _worldRotationValid;
 
     internal Transform() { }
 
@@ -27,7 +27,7 @@ public sealed class Transform : Component
 
     public Transform? Parent
     {
-        get => parent;
+        get => _parent;
         set => SetParent(value, true);
     }
 
@@ -36,21 +36,21 @@ public sealed class Transform : Component
         get
         {
             Transform t = this;
-            while (t.parent is not null) t = t.parent;
+            while (t._parent is not null) t = t._parent;
             return t;
         }
     }
 
-    public int ChildCount => children.Count;
+    public int ChildCount => _children.Count;
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => _children[index];
 
     public int SiblingIndex
     {
-        get => parent is not null ? parent.children.IndexOf(this) : SceneObject.scene.roots.IndexOf(SceneObject);
+        get => _parent is not null ? _parent._children.IndexOf(this) : SceneObject.scene.roots.IndexOf(SceneObject);
         set
         {
-            if (parent is not null) Move(parent.children, this, value);
+            if (_parent is not null) Move(_parent._children, this, value);
             else Move(SceneObject.scene.roots, SceneObject, value);
         }
     }
@@ -69,7 +69,7 @@ public sealed class Transform : Component
     /// <summary>Re-parents this transform; with <paramref name="keepWorldPose"/> the world pose stays, else the local one.</summary>
     public void SetParent(Transform? newParent, bool keepWorldPose = true)
     {
-        if (ReferenceEquals(newParent, parent)) return;
+        if (ReferenceEquals(newParent, _parent)) return;
         SceneObject self = SceneObject;
         if (IsDestroyed || self.destroying) throw new InvalidOperationException("Cannot re-parent a destroyed object.");
         if (newParent is not null)
@@ -88,12 +88,12 @@ public sealed class Transform : Component
             worldScale = LossyScale;
         }
 
-        if (parent is not null) parent.children.Remove(this);
+        if (_parent is not null) _parent._children.Remove(this);
         else self.scene.roots.Remove(self);
-        parent = newParent;
+        _parent = newParent;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            newParent._children.Add(this);
             SceneData target = newParent.SceneObject.scene;
             if (target != self.scene) SetSceneRecursive(self, target);
         }
@@ -106,15 +106,15 @@ public sealed class Transform : Component
         {
             if (newParent is null)
             {
-                localPosition = worldPosition;
-                localRotation = worldRotation;
-                localScale = worldScale;
+                _localPosition = worldPosition;
+                _localRotation = worldRotation;
+                _localScale = worldScale;
             }
             else
             {
-                localPosition = Vector3.Transform(worldPosition, newParent.WorldToLocal);
-                localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRotation);
-                localScale = Divide(worldScale, newParent.LossyScale);
+                _localPosition = Vector3.Transform(worldPosition, newParent.WorldToLocal);
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRotation);
+                _localScale = Divide(worldScale, newParent.LossyScale);
             }
         }
         MarkChanged();
@@ -127,15 +127,15 @@ public sealed class Transform : Component
     internal static void SetSceneRecursive(SceneObject o, SceneData scene)
     {
         o.scene = scene;
-        List<Transform> kids = o.Transform.children;
+        List<Transform> kids = o.Transform._children;
         for (int i = 0; i < kids.Count; i++) SetSceneRecursive(kids[i].SceneObject, scene);
     }
 
     internal void DetachFromParent()
     {
-        if (parent is not null) parent.children.Remove(this);
+        if (_parent is not null) _parent._children.Remove(this);
         else SceneObject.scene.roots.Remove(SceneObject);
-        parent = null;
+        _parent = null;
     }
 
     private static Vector3 Divide(Vector3 a, Vector3 b) =>
@@ -150,7 +150,7 @@ public sealed class Transform : Component
         foreach (string part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (Transform child in current.children)
+            foreach (Transform child in current._children)
             {
                 if (child.SceneObject.Name == part)
                 {
@@ -168,7 +168,7 @@ public sealed class Transform : Component
     public Transform? FindDescendant(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        foreach (Transform child in children)
+        foreach (Transform child in _children)
         {
             if (child.SceneObject.Name == name) return child;
             Transform? deeper = child.FindDescendant(name);
@@ -180,7 +180,7 @@ public sealed class Transform : Component
     /// <summary>True for this transform itself and for every descendant of <paramref name="ancestor"/>.</summary>
     public bool IsChildOf(Transform ancestor)
     {
-        for (Transform? t = this; t is not null; t = t.parent)
+        for (Transform? t = this; t is not null; t = t._parent)
         {
             if (ReferenceEquals(t, ancestor)) return true;
         }
@@ -189,30 +189,30 @@ public sealed class Transform : Component
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
+        get => _localPosition;
         set
         {
-            localPosition = value;
+            _localPosition = value;
             MarkChanged();
         }
     }
 
     public Quaternion LocalRotation
     {
-        get => localRotation;
+        get => _localRotation;
         set
         {
-            localRotation = NormalizeSafe(value);
+            _localRotation = NormalizeSafe(value);
             MarkChanged();
         }
     }
 
     public Vector3 LocalScale
     {
-        get => localScale;
+        get => _localScale;
         set
         {
-            localScale = value;
+            _localScale = value;
             MarkChanged();
         }
     }
@@ -220,29 +220,29 @@ public sealed class Transform : Component
     /// <summary>Degrees in [0, 360).</summary>
     public Vector3 LocalEulerAngles
     {
-        get => Quat.ToEuler(localRotation);
+        get => Quat.ToEuler(_localRotation);
         set => LocalRotation = Quat.Euler(value);
     }
 
     public Vector3 Position
     {
-        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
-        set => LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
+        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
 
     public Quaternion Rotation
     {
         get
         {
-            if (parent is null) return localRotation;
-            if (!worldRotationValid)
+            if (_parent is null) return _localRotation;
+            if (!_worldRotationValid)
             {
-                worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-                worldRotationValid = true;
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _worldRotationValid = true;
             }
-            return worldRotation;
+            return _worldRotation;
         }
-        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * NormalizeSafe(value);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * NormalizeSafe(value);
     }
 
     /// <summary>Degrees in [0, 360).</summary>
@@ -253,7 +253,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale, exact without rotated non-uniform scale above; an approximation with it.</summary>
-    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
     public Vector3 Forward
     {
@@ -274,18 +274,18 @@ public sealed class Transform : Component
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            if (!worldMatrixValid)
+            if (!_worldMatrixValid)
             {
-                worldMatrix = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
-                worldMatrixValid = true;
+                _worldMatrix = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+                _worldMatrixValid = true;
             }
-            return worldMatrix;
+            return _worldMatrix;
         }
     }
 
@@ -327,13 +327,13 @@ public sealed class Transform : Component
     {
         Quaternion delta = Quat.Euler(eulerDegrees);
         if (worldSpace) Rotation = delta * Rotation;
-        else LocalRotation = localRotation * delta;
+        else LocalRotation = _localRotation * delta;
     }
 
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {
         if (worldSpace) Rotation = Quat.AngleAxis(degrees, axis) * Rotation;
-        else LocalRotation = localRotation * Quat.AngleAxis(degrees, axis);
+        else LocalRotation = _localRotation * Quat.AngleAxis(degrees, axis);
     }
 
     /// <summary>Turns position and rotation about a world axis through a world point.</summary>
@@ -356,25 +356,25 @@ public sealed class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        localPosition = position;
-        localRotation = NormalizeSafe(rotation);
+        _localPosition = position;
+        _localRotation = NormalizeSafe(rotation);
         MarkChanged();
     }
 
     internal void CopyLocalPose(Transform from)
     {
-        localPosition = from.localPosition;
-        localRotation = from.localRotation;
-        localScale = from.localScale;
+        _localPosition = from._localPosition;
+        _localRotation = from._localRotation;
+        _localScale = from._localScale;
         MarkChanged();
     }
 
     private void MarkChanged()
     {
         HasChanged = true;
-        worldMatrixValid = false;
-        worldRotationValid = false;
-        for (int i = 0; i < children.Count; i++) children[i].MarkChanged();
+        _worldMatrixValid = false;
+        _worldRotationValid = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkChanged();
     }
 
     private static Quaternion NormalizeSafe(Quaternion q)

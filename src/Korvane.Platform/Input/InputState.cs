@@ -12,32 +12,32 @@ public sealed class InputState
     /// <summary>Pixels of mouse motion per unit of the "Mouse X" and "Mouse Y" axes.</summary>
     public const float MouseAxisScale = 0.1f;
 
-    private readonly bool[] held = new bool[KeyCodes.Count];
-    private readonly bool[] wasHeld = new bool[KeyCodes.Count];
-    private readonly bool[] down = new bool[KeyCodes.Count];
-    private readonly bool[] up = new bool[KeyCodes.Count];
-    private readonly GamepadSnapshot[] pads = new GamepadSnapshot[KeyCodes.MaxGamepads];
-    private readonly string[] padNames = new string[KeyCodes.MaxGamepads];
-    private readonly List<int> connected = new();
-    private readonly List<int> disconnected = new();
-    private readonly List<Touch> touches = new();
-    private readonly Dictionary<int, Vector2> screenFingers = new();
-    private readonly HashSet<int> seenFingers = new();
-    private readonly List<int> liftedFingers = new();
-    private readonly VirtualFinger mouseFinger = new(DesktopTouchMapping.MouseFingerId, TouchSource.Mouse);
-    private readonly VirtualFinger stickFinger = new(DesktopTouchMapping.StickFingerId, TouchSource.VirtualStick);
-    private readonly VirtualFinger lookFinger = new(DesktopTouchMapping.LookFingerId, TouchSource.VirtualLook);
-    private readonly Dictionary<string, AxisSource> axisCache = new(StringComparer.Ordinal);
-    private bool anyHeld;
-    private bool anyDown;
-    private bool wasFocused = true;
+    private readonly bool[] _held = new bool[KeyCodes.Count];
+    private readonly bool[] _wasHeld = new bool[KeyCodes.Count];
+    private readonly bool[] _down = new bool[KeyCodes.Count];
+    private readonly bool[] _up = new bool[KeyCodes.Count];
+    private readonly GamepadSnapshot[] _pads = new GamepadSnapshot[KeyCodes.MaxGamepads];
+    private readonly string[] _padNames = new string[KeyCodes.MaxGamepads];
+    private readonly List<int> _connected = new();
+    private readonly List<int> _disconnected = new();
+    private readonly List<Touch> _touches = new();
+    private readonly Dictionary<int, Vector2> _screenFingers = new();
+    private readonly HashSet<int> _seenFingers = new();
+    private readonly List<int> _liftedFingers = new();
+    private readonly VirtualFinger _mouseFinger = new(DesktopTouchMapping.MouseFingerId, TouchSource.Mouse);
+    private readonly VirtualFinger _stickFinger = new(DesktopTouchMapping.StickFingerId, TouchSource.VirtualStick);
+    private readonly VirtualFinger _lookFinger = new(DesktopTouchMapping.LookFingerId, TouchSource.VirtualLook);
+    private readonly Dictionary<string, AxisSource> _axisCache = new(StringComparer.Ordinal);
+    private bool _anyHeld;
+    private bool _anyDown;
+    private bool _wasFocused = true;
 
     public InputState()
     {
-        for (int i = 0; i < pads.Length; i++)
+        for (int i = 0; i < _pads.Length; i++)
         {
-            pads[i] = new GamepadSnapshot();
-            padNames[i] = "";
+            _pads[i] = new GamepadSnapshot();
+            _padNames[i] = "";
         }
     }
 
@@ -58,19 +58,19 @@ public sealed class InputState
 
     public DesktopTouchMapping TouchMapping { get; set; } = new();
 
-    public bool AnyKey => anyHeld;
-    public bool AnyKeyDown => anyDown;
+    public bool AnyKey => _anyHeld;
+    public bool AnyKeyDown => _anyDown;
 
-    public IReadOnlyList<Touch> Touches => touches;
-    public int TouchCount => touches.Count;
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
 
     /// <summary>Pads that were connected this frame (slot indices), and those that went away.</summary>
-    public IReadOnlyList<int> ConnectedThisFrame => connected;
-    public IReadOnlyList<int> DisconnectedThisFrame => disconnected;
+    public IReadOnlyList<int> ConnectedThisFrame => _connected;
+    public IReadOnlyList<int> DisconnectedThisFrame => _disconnected;
 
-    public bool GetKey(KeyCode key) => InRange(key) && held[(int)key];
-    public bool GetKeyDown(KeyCode key) => InRange(key) && down[(int)key];
-    public bool GetKeyUp(KeyCode key) => InRange(key) && up[(int)key];
+    public bool GetKey(KeyCode key) => InRange(key) && _held[(int)key];
+    public bool GetKeyDown(KeyCode key) => InRange(key) && _down[(int)key];
+    public bool GetKeyUp(KeyCode key) => InRange(key) && _up[(int)key];
 
     public bool GetKey(string name) => GetKey(Parse(name));
     public bool GetKeyDown(string name) => GetKeyDown(Parse(name));
@@ -81,18 +81,18 @@ public sealed class InputState
     public bool GetMouseButtonUp(int button) => GetKeyUp(KeyCodes.MouseButton(button));
 
     public Touch GetTouch(int index) =>
-        index >= 0 && index < touches.Count ? touches[index]
-            : throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {touches.Count} touches");
+        index >= 0 && index < _touches.Count ? _touches[index]
+            : throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {_touches.Count} touches");
 
-    public bool IsGamepadConnected(int index) => index is >= 0 and < KeyCodes.MaxGamepads && pads[index].Connected;
+    public bool IsGamepadConnected(int index) => index is >= 0 and < KeyCodes.MaxGamepads && _pads[index].Connected;
 
-    public string GetGamepadName(int index) => IsGamepadConnected(index) ? pads[index].Name : "";
+    public string GetGamepadName(int index) => IsGamepadConnected(index) ? _pads[index].Name : "";
 
     public bool GetGamepadButton(int index, GamepadButton button) =>
-        IsGamepadConnected(index) && pads[index].Buttons[(int)button];
+        IsGamepadConnected(index) && _pads[index].Buttons[(int)button];
 
     public float GetGamepadAxis(int index, GamepadAxis axis) =>
-        IsGamepadConnected(index) ? pads[index].Axes[(int)axis] : 0f;
+        IsGamepadConnected(index) ? _pads[index].Axes[(int)axis] : 0f;
 
     /// <summary>
     /// Names of the pad slots up to the last connected one; a free slot before it reads as "" (the slot numbering
@@ -101,9 +101,9 @@ public sealed class InputState
     public string[] GetJoystickNames()
     {
         int last = -1;
-        for (int i = 0; i < pads.Length; i++) if (pads[i].Connected) last = i;
+        for (int i = 0; i < _pads.Length; i++) if (_pads[i].Connected) last = i;
         var names = new string[last + 1];
-        for (int i = 0; i <= last; i++) names[i] = pads[i].Connected ? pads[i].Name : "";
+        for (int i = 0; i <= last; i++) names[i] = _pads[i].Connected ? _pads[i].Name : "";
         return names;
     }
 
@@ -150,76 +150,76 @@ public sealed class InputState
         UpdatePads(sample);
         UpdateKeys(sample);
         UpdateTouches(sample, dt);
-        wasFocused = Focused;
+        _wasFocused = Focused;
     }
 
     private void UpdatePads(InputSnapshot sample)
     {
-        connected.Clear();
-        disconnected.Clear();
-        for (int i = 0; i < pads.Length; i++)
+        _connected.Clear();
+        _disconnected.Clear();
+        for (int i = 0; i < _pads.Length; i++)
         {
             var now = sample.Gamepads[i];
-            bool was = pads[i].Connected;
+            bool was = _pads[i].Connected;
             // A different pad in the same slot between two samples is a disconnect and a connect.
-            bool swapped = was && now.Connected && now.Name != padNames[i];
-            if (was && (!now.Connected || swapped)) disconnected.Add(i);
-            if (now.Connected && (!was || swapped)) connected.Add(i);
-            now.CopyTo(pads[i]);
-            padNames[i] = now.Connected ? now.Name : "";
+            bool swapped = was && now.Connected && now.Name != _padNames[i];
+            if (was && (!now.Connected || swapped)) _disconnected.Add(i);
+            if (now.Connected && (!was || swapped)) _connected.Add(i);
+            now.CopyTo(_pads[i]);
+            _padNames[i] = now.Connected ? now.Name : "";
         }
     }
 
     private void UpdateKeys(InputSnapshot sample)
     {
-        held.CopyTo(wasHeld, 0);
-        Array.Clear(down);
-        Array.Clear(up);
-        Array.Clear(held);
+        _held.CopyTo(_wasHeld, 0);
+        Array.Clear(_down);
+        Array.Clear(_up);
+        Array.Clear(_held);
 
         int lastKey = (int)KeyCode.Mouse6;
-        for (int k = 1; k <= lastKey; k++) held[k] = sample.Held[k];
-        for (int p = 0; p < pads.Length; p++)
+        for (int k = 1; k <= lastKey; k++) _held[k] = sample.Held[k];
+        for (int p = 0; p < _pads.Length; p++)
         {
-            if (!pads[p].Connected) continue;
+            if (!_pads[p].Connected) continue;
             for (int b = 0; b < KeyCodes.GamepadButtonCount; b++)
             {
-                if (!pads[p].Buttons[b]) continue;
-                held[(int)KeyCodes.GamepadButton(p + 1, b)] = true;
-                held[(int)KeyCodes.GamepadButton(0, b)] = true;
+                if (!_pads[p].Buttons[b]) continue;
+                _held[(int)KeyCodes.GamepadButton(p + 1, b)] = true;
+                _held[(int)KeyCodes.GamepadButton(0, b)] = true;
             }
         }
 
-        anyHeld = false;
-        anyDown = false;
+        _anyHeld = false;
+        _anyDown = false;
         for (int k = 1; k < KeyCodes.Count; k++)
         {
-            if (held[k] && !wasHeld[k]) down[k] = true;
-            if (!held[k] && wasHeld[k]) up[k] = true;
+            if (_held[k] && !_wasHeld[k]) _down[k] = true;
+            if (!_held[k] && _wasHeld[k]) _up[k] = true;
         }
         // Events catch what the held state misses: a key pressed and released again between two samples.
-        foreach (var key in sample.Pressed) if (InRange(key) && !KeyCodes.IsGamepadButton(key)) down[(int)key] = true;
-        foreach (var key in sample.Released) if (InRange(key) && !KeyCodes.IsGamepadButton(key)) up[(int)key] = true;
+        foreach (var key in sample.Pressed) if (InRange(key) && !KeyCodes.IsGamepadButton(key)) _down[(int)key] = true;
+        foreach (var key in sample.Released) if (InRange(key) && !KeyCodes.IsGamepadButton(key)) _up[(int)key] = true;
 
         for (int k = 1; k < KeyCodes.Count; k++)
         {
-            anyHeld |= held[k];
-            anyDown |= down[k];
+            _anyHeld |= _held[k];
+            _anyDown |= _down[k];
         }
     }
 
     private void UpdateTouches(InputSnapshot sample, float dt)
     {
-        touches.Clear();
-        bool lostFocus = !Focused && wasFocused;
+        _touches.Clear();
+        bool lostFocus = !Focused && _wasFocused;
         UpdateScreenTouches(sample, dt, lostFocus);
 
         var mapping = TouchMapping;
         if (!Focused)
         {
-            mouseFinger.Lift(TouchPhase.Canceled, dt, touches);
-            stickFinger.Lift(TouchPhase.Canceled, dt, touches);
-            lookFinger.Lift(TouchPhase.Canceled, dt, touches);
+            _mouseFinger.Lift(TouchPhase.Canceled, dt, _touches);
+            _stickFinger.Lift(TouchPhase.Canceled, dt, _touches);
+            _lookFinger.Lift(TouchPhase.Canceled, dt, _touches);
             return;
         }
 
@@ -228,12 +228,12 @@ public sealed class InputState
 
         if (mapping.MouseAsFinger && !locked && MousePresent)
         {
-            bool pressed = held[(int)KeyCode.Mouse0] || down[(int)KeyCode.Mouse0];
-            mouseFinger.Step(pressed, MousePosition, MousePosition, dt, touches);
+            bool pressed = _held[(int)KeyCode.Mouse0] || _down[(int)KeyCode.Mouse0];
+            _mouseFinger.Step(pressed, MousePosition, MousePosition, dt, _touches);
         }
         else
         {
-            mouseFinger.Lift(TouchPhase.Canceled, dt, touches);
+            _mouseFinger.Lift(TouchPhase.Canceled, dt, _touches);
         }
 
         if (inMatch)
@@ -245,46 +245,46 @@ public sealed class InputState
                 (AnyOf(mapping.StickUp) ? 1f : 0f) - (AnyOf(mapping.StickDown) ? 1f : 0f));
             float travel = mapping.StickTravel * Math.Min(area.Width * ScreenWidth, area.Height * ScreenHeight);
             var target = dir == Vector2.Zero ? centre : centre + Vector2.Normalize(dir) * travel;
-            stickFinger.Step(dir != Vector2.Zero, centre, target, dt, touches);
+            _stickFinger.Step(dir != Vector2.Zero, centre, target, dt, _touches);
 
             var start = new Vector2(mapping.LookStart.X * ScreenWidth, mapping.LookStart.Y * ScreenHeight);
-            lookFinger.Step(true, start, lookFinger.Position + MouseDelta * mapping.LookScale, dt, touches);
+            _lookFinger.Step(true, start, _lookFinger.Position + MouseDelta * mapping.LookScale, dt, _touches);
         }
         else
         {
-            stickFinger.Lift(TouchPhase.Canceled, dt, touches);
-            lookFinger.Lift(TouchPhase.Canceled, dt, touches);
+            _stickFinger.Lift(TouchPhase.Canceled, dt, _touches);
+            _lookFinger.Lift(TouchPhase.Canceled, dt, _touches);
         }
     }
 
     private void UpdateScreenTouches(InputSnapshot sample, float dt, bool lostFocus)
     {
-        seenFingers.Clear();
+        _seenFingers.Clear();
         foreach (var raw in sample.Touches)
         {
-            if (!seenFingers.Add(raw.FingerId)) continue;
+            if (!_seenFingers.Add(raw.FingerId)) continue;
             if (lostFocus || !Focused) continue;
-            if (screenFingers.TryGetValue(raw.FingerId, out var previous))
+            if (_screenFingers.TryGetValue(raw.FingerId, out var previous))
             {
                 var delta = raw.Position - previous;
-                touches.Add(new Touch(raw.FingerId, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved,
+                _touches.Add(new Touch(raw.FingerId, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved,
                     raw.Position, delta, dt, TouchSource.Screen));
             }
             else
             {
-                touches.Add(new Touch(raw.FingerId, TouchPhase.Began, raw.Position, Vector2.Zero, dt, TouchSource.Screen));
+                _touches.Add(new Touch(raw.FingerId, TouchPhase.Began, raw.Position, Vector2.Zero, dt, TouchSource.Screen));
             }
-            screenFingers[raw.FingerId] = raw.Position;
+            _screenFingers[raw.FingerId] = raw.Position;
         }
 
-        liftedFingers.Clear();
-        foreach (var (id, position) in screenFingers)
+        _liftedFingers.Clear();
+        foreach (var (id, position) in _screenFingers)
         {
-            if (seenFingers.Contains(id) && Focused) continue;
-            liftedFingers.Add(id);
-            touches.Add(new Touch(id, Focused ? TouchPhase.Ended : TouchPhase.Canceled, position, Vector2.Zero, dt, TouchSource.Screen));
+            if (_seenFingers.Contains(id) && Focused) continue;
+            _liftedFingers.Add(id);
+            _touches.Add(new Touch(id, Focused ? TouchPhase.Ended : TouchPhase.Canceled, position, Vector2.Zero, dt, TouchSource.Screen));
         }
-        foreach (var id in liftedFingers) screenFingers.Remove(id);
+        foreach (var id in _liftedFingers) _screenFingers.Remove(id);
     }
 
     private bool AnyOf(KeyCode[] keys)
@@ -300,10 +300,10 @@ public sealed class InputState
 
     private float FirstPadAxis(GamepadAxis axis)
     {
-        for (int i = 0; i < pads.Length; i++)
+        for (int i = 0; i < _pads.Length; i++)
         {
-            if (!pads[i].Connected) continue;
-            float v = pads[i].Axes[(int)axis];
+            if (!_pads[i].Connected) continue;
+            float v = _pads[i].Axes[(int)axis];
             if (v != 0f) return v;
         }
         return 0f;
@@ -324,9 +324,9 @@ public sealed class InputState
             source = default;
             return false;
         }
-        if (axisCache.TryGetValue(name, out source)) return true;
+        if (_axisCache.TryGetValue(name, out source)) return true;
         if (!TryParseAxis(name, out source)) return false;
-        axisCache[name] = source;
+        _axisCache[name] = source;
         return true;
     }
 

@@ -9,25 +9,25 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class InputSystem : EngineSystem
 {
-    private readonly InputSnapshot snapshot = new();
-    private bool cursorVisible = true;
-    private CursorLockMode cursorLock;
-    private bool cursorDirty = true;
+    private readonly InputSnapshot _snapshot = new();
+    private bool _cursorVisible = true;
+    private CursorLockMode _cursorLock;
+    private bool _cursorDirty = true;
 
-    private IInputDevice device;
+    private IInputDevice _device;
 
-    public InputSystem(IInputDevice? device = null) => this.device = device ?? new SimulatedInputDevice();
+    public InputSystem(IInputDevice? device = null) => this._device = device ?? new SimulatedInputDevice();
 
     public static InputSystem Of(Engine engine) => engine.GetSystem<InputSystem>() ?? engine.AddSystem(new InputSystem());
 
     /// <summary>Where input comes from; the window replaces the simulated device with its own.</summary>
     public IInputDevice Device
     {
-        get => device;
+        get => _device;
         set
         {
-            device = value ?? throw new ArgumentNullException(nameof(value));
-            cursorDirty = true;
+            _device = value ?? throw new ArgumentNullException(nameof(value));
+            _cursorDirty = true;
         }
     }
 
@@ -43,22 +43,22 @@ public sealed class InputSystem : EngineSystem
 
     public bool CursorVisible
     {
-        get => cursorVisible;
+        get => _cursorVisible;
         set
         {
-            cursorDirty |= cursorVisible != value;
-            cursorVisible = value;
+            _cursorDirty |= _cursorVisible != value;
+            _cursorVisible = value;
             State.CursorVisible = value;
         }
     }
 
     public CursorLockMode CursorLockState
     {
-        get => cursorLock;
+        get => _cursorLock;
         set
         {
-            cursorDirty |= cursorLock != value;
-            cursorLock = value;
+            _cursorDirty |= _cursorLock != value;
+            _cursorLock = value;
             State.CursorLockState = value;
         }
     }
@@ -68,10 +68,10 @@ public sealed class InputSystem : EngineSystem
 
     protected internal override void FrameStart()
     {
-        if (cursorDirty)
+        if (_cursorDirty)
         {
-            Device.ApplyCursor(cursorVisible, cursorLock);
-            cursorDirty = false;
+            Device.ApplyCursor(_cursorVisible, _cursorLock);
+            _cursorDirty = false;
         }
         if (Device is SimulatedInputDevice sim)
         {
@@ -79,8 +79,8 @@ public sealed class InputSystem : EngineSystem
             sim.ScreenWidth = display.Width;
             sim.ScreenHeight = display.Height;
         }
-        Device.Sample(snapshot);
-        State.Update(snapshot, Engine.Time.UnscaledDeltaTime);
+        Device.Sample(_snapshot);
+        State.Update(_snapshot, Engine.Time.UnscaledDeltaTime);
         foreach (int pad in State.DisconnectedThisFrame) GamepadDisconnected?.Invoke(pad);
         foreach (int pad in State.ConnectedThisFrame) GamepadConnected?.Invoke(pad, State.GetGamepadName(pad));
     }

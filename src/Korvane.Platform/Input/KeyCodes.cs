@@ -10,11 +10,11 @@ public static class KeyCodes
     public const int GamepadButtonCount = 20;
     public const int MaxGamepads = 8;
 
-    private static readonly KeyCode[] all = Enum.GetValues<KeyCode>();
-    private static readonly Dictionary<string, KeyCode> byName = BuildNames();
+    private static readonly KeyCode[] AllCodes = Enum.GetValues<KeyCode>();
+    private static readonly Dictionary<string, KeyCode> ByName = BuildNames();
 
     /// <summary>Every defined key code in ascending order, <see cref="KeyCode.None"/> first.</summary>
-    public static ReadOnlySpan<KeyCode> All => all;
+    public static ReadOnlySpan<KeyCode> All => AllCodes;
 
     /// <summary>The key code's name ("LeftShift", "Mouse0", "Joystick1Button7").</summary>
     public static string NameOf(KeyCode code) => code.ToString();
@@ -27,7 +27,7 @@ public static class KeyCodes
     {
         code = KeyCode.None;
         if (string.IsNullOrWhiteSpace(name)) return false;
-        return byName.TryGetValue(Normalize(name), out code);
+        return ByName.TryGetValue(Normalize(name), out code);
     }
 
     public static KeyCode MouseButton(int button) =>
@@ -58,7 +58,7 @@ public static class KeyCodes
     private static Dictionary<string, KeyCode> BuildNames()
     {
         var map = new Dictionary<string, KeyCode>(StringComparer.Ordinal);
-        foreach (var code in all) map[Normalize(code.ToString())] = code;
+        foreach (var code in AllCodes) map[Normalize(code.ToString())] = code;
         for (int d = 0; d <= 9; d++) map[d.ToString(System.Globalization.CultureInfo.InvariantCulture)] = KeyCode.Alpha0 + d;
         foreach (var (alias, code) in new (string, KeyCode)[]
                  {

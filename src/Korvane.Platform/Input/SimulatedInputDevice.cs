@@ -8,29 +8,29 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class SimulatedInputDevice : IInputDevice
 {
-    private readonly InputSnapshot pending = new();
+    private readonly InputSnapshot _pending = new();
 
     public bool CursorVisible { get; private set; } = true;
     public CursorLockMode CursorLock { get; private set; }
 
-    public int ScreenWidth { get => pending.ScreenWidth; set => pending.ScreenWidth = Math.Max(1, value); }
-    public int ScreenHeight { get => pending.ScreenHeight; set => pending.ScreenHeight = Math.Max(1, value); }
-    public bool Focused { get => pending.Focused; set => pending.Focused = value; }
+    public int ScreenWidth { get => _pending.ScreenWidth; set => _pending.ScreenWidth = Math.Max(1, value); }
+    public int ScreenHeight { get => _pending.ScreenHeight; set => _pending.ScreenHeight = Math.Max(1, value); }
+    public bool Focused { get => _pending.Focused; set => _pending.Focused = value; }
 
     public void PressKey(KeyCode key)
     {
         CheckKey(key);
-        if (pending.Held[(int)key]) return;
-        pending.Held[(int)key] = true;
-        pending.Pressed.Add(key);
+        if (_pending.Held[(int)key]) return;
+        _pending.Held[(int)key] = true;
+        _pending.Pressed.Add(key);
     }
 
     public void ReleaseKey(KeyCode key)
     {
         CheckKey(key);
-        if (!pending.Held[(int)key]) return;
-        pending.Held[(int)key] = false;
-        pending.Released.Add(key);
+        if (!_pending.Held[(int)key]) return;
+        _pending.Held[(int)key] = false;
+        _pending.Released.Add(key);
     }
 
     /// <summary>Presses and releases the key before the next sample: that frame reads it as pressed and released.</summary>
@@ -42,29 +42,29 @@ public sealed class SimulatedInputDevice : IInputDevice
 
     public void ReleaseAll()
     {
-        for (int k = 0; k < pending.Held.Length; k++)
-            if (pending.Held[k]) ReleaseKey((KeyCode)k);
+        for (int k = 0; k < _pending.Held.Length; k++)
+            if (_pending.Held[k]) ReleaseKey((KeyCode)k);
     }
 
     public void PressMouseButton(int button) => PressKey(KeyCodes.MouseButton(button));
     public void ReleaseMouseButton(int button) => ReleaseKey(KeyCodes.MouseButton(button));
 
-    public void Type(string text) => pending.Typed.Append(text);
+    public void Type(string text) => _pending.Typed.Append(text);
 
     /// <summary>Puts the cursor at a screen point (origin bottom left); the jump counts as motion.</summary>
     public void SetMousePosition(Vector2 position)
     {
-        pending.MouseDelta += position - pending.MousePosition;
-        pending.MousePosition = position;
+        _pending.MouseDelta += position - _pending.MousePosition;
+        _pending.MousePosition = position;
     }
 
     public void MoveMouse(Vector2 delta)
     {
-        pending.MouseDelta += delta;
-        pending.MousePosition += delta;
+        _pending.MouseDelta += delta;
+        _pending.MousePosition += delta;
     }
 
-    public void Scroll(Vector2 wheel) => pending.Wheel += wheel;
+    public void Scroll(Vector2 wheel) => _pending.Wheel += wheel;
 
     public void ConnectGamepad(int index, string name)
     {
@@ -83,41 +83,41 @@ public sealed class SimulatedInputDevice : IInputDevice
     public void BeginTouch(int fingerId, Vector2 position)
     {
         if (IndexOfTouch(fingerId) >= 0) throw new InvalidOperationException($"finger {fingerId} is already down");
-        pending.Touches.Add(new RawTouch(fingerId, position));
+        _pending.Touches.Add(new RawTouch(fingerId, position));
     }
 
     public void MoveTouch(int fingerId, Vector2 position)
     {
         int i = IndexOfTouch(fingerId);
         if (i < 0) throw new InvalidOperationException($"finger {fingerId} is not down");
-        pending.Touches[i] = new RawTouch(fingerId, position);
+        _pending.Touches[i] = new RawTouch(fingerId, position);
     }
 
     public void EndTouch(int fingerId)
     {
         int i = IndexOfTouch(fingerId);
         if (i < 0) throw new InvalidOperationException($"finger {fingerId} is not down");
-        pending.Touches.RemoveAt(i);
+        _pending.Touches.RemoveAt(i);
     }
 
     public void Sample(InputSnapshot into)
     {
         into.ClearEvents();
-        pending.Held.CopyTo(into.Held, 0);
-        into.Pressed.AddRange(pending.Pressed);
-        into.Released.AddRange(pending.Released);
-        into.Typed.Append(pending.Typed);
-        into.MousePosition = pending.MousePosition;
-        into.MouseDelta = pending.MouseDelta;
-        into.Wheel = pending.Wheel;
-        into.MousePresent = pending.MousePresent;
-        for (int i = 0; i < pending.Gamepads.Length; i++) pending.Gamepads[i].CopyTo(into.Gamepads[i]);
+        _pending.Held.CopyTo(into.Held, 0);
+        into.Pressed.AddRange(_pending.Pressed);
+        into.Released.AddRange(_pending.Released);
+        into.Typed.Append(_pending.Typed);
+        into.MousePosition = _pending.MousePosition;
+        into.MouseDelta = _pending.MouseDelta;
+        into.Wheel = _pending.Wheel;
+        into.MousePresent = _pending.MousePresent;
+        for (int i = 0; i < _pending.Gamepads.Length; i++) _pending.Gamepads[i].CopyTo(into.Gamepads[i]);
         into.Touches.Clear();
-        into.Touches.AddRange(pending.Touches);
-        into.ScreenWidth = pending.ScreenWidth;
-        into.ScreenHeight = pending.ScreenHeight;
-        into.Focused = pending.Focused;
-        pending.ClearEvents();
+        into.Touches.AddRange(_pending.Touches);
+        into.ScreenWidth = _pending.ScreenWidth;
+        into.ScreenHeight = _pending.ScreenHeight;
+        into.Focused = _pending.Focused;
+        _pending.ClearEvents();
     }
 
     public void ApplyCursor(bool visible, CursorLockMode lockMode)
@@ -127,13 +127,13 @@ public sealed class SimulatedInputDevice : IInputDevice
     }
 
     private GamepadSnapshot Pad(int index) =>
-        index is >= 0 and < KeyCodes.MaxGamepads ? pending.Gamepads[index]
+        index is >= 0 and < KeyCodes.MaxGamepads ? _pending.Gamepads[index]
             : throw new ArgumentOutOfRangeException(nameof(index), index, "gamepad slots are 0 to 7");
 
     private int IndexOfTouch(int fingerId)
     {
-        for (int i = 0; i < pending.Touches.Count; i++)
-            if (pending.Touches[i].FingerId == fingerId) return i;
+        for (int i = 0; i < _pending.Touches.Count; i++)
+            if (_pending.Touches[i].FingerId == fingerId) return i;
         return -1;
     }
 

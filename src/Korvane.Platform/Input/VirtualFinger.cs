@@ -5,11 +5,11 @@ namespace Korvane.Platform;
 /// <summary>One stand-in finger: turns "down or not, and where" per frame into touch phases.</summary>
 internal sealed class VirtualFinger(int fingerId, TouchSource source)
 {
-    private bool down;
-    private Vector2 position;
+    private bool _down;
+    private Vector2 _position;
 
-    public bool Down => down;
-    public Vector2 Position => position;
+    public bool Down => _down;
+    public Vector2 Position => _position;
 
     /// <summary>
     /// Advances one frame and adds this finger's touch to <paramref name="into"/> when it is down or just lifted.
@@ -17,19 +17,19 @@ internal sealed class VirtualFinger(int fingerId, TouchSource source)
     /// </summary>
     public void Step(bool wantDown, Vector2 start, Vector2 target, float dt, List<Touch> into)
     {
-        if (wantDown && !down)
+        if (wantDown && !_down)
         {
-            down = true;
-            position = start;
-            into.Add(new Touch(fingerId, TouchPhase.Began, position, Vector2.Zero, dt, source));
+            _down = true;
+            _position = start;
+            into.Add(new Touch(fingerId, TouchPhase.Began, _position, Vector2.Zero, dt, source));
         }
         else if (wantDown)
         {
-            var delta = target - position;
-            position = target;
-            into.Add(new Touch(fingerId, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, position, delta, dt, source));
+            var delta = target - _position;
+            _position = target;
+            into.Add(new Touch(fingerId, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, _position, delta, dt, source));
         }
-        else if (down)
+        else if (_down)
         {
             Lift(TouchPhase.Ended, dt, into);
         }
@@ -37,8 +37,8 @@ internal sealed class VirtualFinger(int fingerId, TouchSource source)
 
     public void Lift(TouchPhase phase, float dt, List<Touch> into)
     {
-        if (!down) return;
-        down = false;
-        into.Add(new Touch(fingerId, phase, position, Vector2.Zero, dt, source));
+        if (!_down) return;
+        _down = false;
+        into.Add(new Touch(fingerId, phase, _position, Vector2.Zero, dt, source));
     }
 }

@@ -6,7 +6,7 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class Curve
 {
-    private readonly List<Keyframe> keys = new();
+    private readonly List<Keyframe> _keys = new();
 
     public Curve() { }
 
@@ -15,8 +15,8 @@ public sealed class Curve
         foreach (Keyframe key in keys) AddKey(key);
     }
 
-    public IReadOnlyList<Keyframe> Keys => keys;
-    public int Length => keys.Count;
+    public IReadOnlyList<Keyframe> Keys => _keys;
+    public int Length => _keys.Count;
 
     /// <summary>Adds a key in time order; a key at an existing time replaces it. Returns its index.</summary>
     public int AddKey(float time, float value, float inTangent = 0f, float outTangent = 0f) =>
@@ -25,23 +25,23 @@ public sealed class Curve
     public int AddKey(Keyframe key)
     {
         int index = 0;
-        while (index < keys.Count && keys[index].Time < key.Time) index++;
-        if (index < keys.Count && keys[index].Time == key.Time) keys[index] = key;
-        else keys.Insert(index, key);
+        while (index < _keys.Count && _keys[index].Time < key.Time) index++;
+        if (index < _keys.Count && _keys[index].Time == key.Time) _keys[index] = key;
+        else _keys.Insert(index, key);
         return index;
     }
 
-    public void RemoveKey(int index) => keys.RemoveAt(index);
+    public void RemoveKey(int index) => _keys.RemoveAt(index);
 
     public float Evaluate(float time)
     {
-        int count = keys.Count;
+        int count = _keys.Count;
         if (count == 0) return 0f;
-        if (time <= keys[0].Time) return keys[0].Value;
-        if (time >= keys[count - 1].Time) return keys[count - 1].Value;
+        if (time <= _keys[0].Time) return _keys[0].Value;
+        if (time >= _keys[count - 1].Time) return _keys[count - 1].Value;
         int i = 1;
-        while (keys[i].Time < time) i++;
-        Keyframe a = keys[i - 1], b = keys[i];
+        while (_keys[i].Time < time) i++;
+        Keyframe a = _keys[i - 1], b = _keys[i];
         float span = b.Time - a.Time;
         if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;
         float s = (time - a.Time) / span;

@@ -8,7 +8,7 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class GameRandom
 {
-    private uint x, y, z, w;
+    private uint _x, _y, _z, _w;
 
     public GameRandom(int seed) => InitState(seed);
 
@@ -19,21 +19,21 @@ public sealed class GameRandom
     {
         // Spread the seed over the four words so nearby seeds give unrelated sequences.
         uint s = (uint)seed;
-        x = s;
-        y = s = s * 1812433253u + 1u;
-        z = s = s * 1812433253u + 1u;
-        w = s * 1812433253u + 1u;
-        if ((x | y | z | w) == 0) w = 1;
+        _x = s;
+        _y = s = s * 1812433253u + 1u;
+        _z = s = s * 1812433253u + 1u;
+        _w = s * 1812433253u + 1u;
+        if ((_x | _y | _z | _w) == 0) _w = 1;
     }
 
     public uint NextUInt()
     {
-        uint t = x ^ (x << 11);
-        x = y;
-        y = z;
-        z = w;
-        w = w ^ (w >> 19) ^ t ^ (t >> 8);
-        return w;
+        uint t = _x ^ (_x << 11);
+        _x = _y;
+        _y = _z;
+        _z = _w;
+        _w = _w ^ (_w >> 19) ^ t ^ (t >> 8);
+        return _w;
     }
 
     /// <summary>Uniform in [0, 1], both ends included.</summary>

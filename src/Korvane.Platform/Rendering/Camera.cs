@@ -12,7 +12,7 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    private float? aspect;
+    private float? _aspect;
 
     public float FieldOfView { get; set; } = 60f;
     public float NearClipPlane { get; set; } = 0.3f;
@@ -38,11 +38,11 @@ public sealed class Camera : Component
     /// <summary>Width over height; follows the viewport unless set.</summary>
     public float Aspect
     {
-        get => aspect ?? (PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f);
-        set => aspect = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "aspect is positive");
+        get => _aspect ?? (PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f);
+        set => _aspect = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "aspect is positive");
     }
 
-    public void ResetAspect() => aspect = null;
+    public void ResetAspect() => _aspect = null;
 
     /// <summary>The viewport in pixels of the screen or of the target texture.</summary>
     public Rect PixelRect

@@ -6,10 +6,10 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class DisplayState
 {
-    private static readonly EngineLocal<DisplayState> local = new(() => new DisplayState());
+    private static readonly EngineLocal<DisplayState> Local = new(() => new DisplayState());
 
-    public static DisplayState Current => local.Value;
-    public static DisplayState For(Engine engine) => local.For(engine);
+    public static DisplayState Current => Local.Value;
+    public static DisplayState For(Engine engine) => Local.For(engine);
 
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;

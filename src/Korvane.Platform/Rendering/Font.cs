@@ -13,30 +13,30 @@ public sealed class Font
     /// <summary>Where the shipped fonts live, next to the program.</summary>
     public const string FontFolder = "Fonts";
 
-    private static readonly Lazy<Font> regular = new(() => LoadShipped("DejaVuSans.ttf", "DejaVu Sans", bold: false));
-    private static readonly Lazy<Font> bold = new(() => LoadShipped("DejaVuSans-Bold.ttf", "DejaVu Sans Bold", bold: true));
+    private static readonly Lazy<Font> Regular = new(() => LoadShipped("DejaVuSans.ttf", "DejaVu Sans", bold: false));
+    private static readonly Lazy<Font> Bold = new(() => LoadShipped("DejaVuSans-Bold.ttf", "DejaVu Sans Bold", bold: true));
 
-    private readonly TrueTypeMetrics metrics;
-    private readonly byte[] data;
+    private readonly TrueTypeMetrics _metrics;
+    private readonly byte[] _data;
 
     private Font(string name, bool isBold, byte[] data)
     {
         Name = name;
         IsBold = isBold;
-        this.data = data;
-        metrics = TrueTypeMetrics.Parse(data);
+        this._data = data;
+        _metrics = TrueTypeMetrics.Parse(data);
     }
 
     public string Name { get; }
     public bool IsBold { get; }
 
     /// <summary>The TrueType file, for the backend to rasterize.</summary>
-    public ReadOnlySpan<byte> Data => data;
+    public ReadOnlySpan<byte> Data => _data;
 
     /// <summary>The regular face shipped with the game (Latin, Cyrillic, punctuation, arrows, symbols).</summary>
-    public static Font Default => regular.Value;
+    public static Font Default => Regular.Value;
 
-    public static Font DefaultBold => bold.Value;
+    public static Font DefaultBold => Bold.Value;
 
     /// <summary>The characters the backend rasterizes for drawing; others draw as the missing-glyph box.</summary>
     public static IReadOnlyList<int> StandardCodepoints { get; } = BuildCodepoints();
@@ -46,22 +46,22 @@ public sealed class Font
 
     public static Font Load(string path, bool isBold = false) => new(Path.GetFileNameWithoutExtension(path), isBold, File.ReadAllBytes(path));
 
-    public bool HasGlyph(int codepoint) => metrics.GlyphOf(codepoint) != 0;
+    public bool HasGlyph(int codepoint) => _metrics.GlyphOf(codepoint) != 0;
 
     /// <summary>Distance from the top of a line to the baseline.</summary>
-    public float Ascent(float size) => metrics.Ascender * size / metrics.UnitsPerEm;
+    public float Ascent(float size) => _metrics.Ascender * size / _metrics.UnitsPerEm;
 
     /// <summary>Distance from the baseline down to the lowest descender (positive).</summary>
-    public float Descent(float size) => -metrics.Descender * size / metrics.UnitsPerEm;
+    public float Descent(float size) => -_metrics.Descender * size / _metrics.UnitsPerEm;
 
     /// <summary>Distance from one line's top to the next.</summary>
-    public float LineHeight(float size) => (metrics.Ascender - metrics.Descender + metrics.LineGap) * size / metrics.UnitsPerEm;
+    public float LineHeight(float size) => (_metrics.Ascender - _metrics.Descender + _metrics.LineGap) * size / _metrics.UnitsPerEm;
 
     /// <summary>How far the pen moves after <paramref name="codepoint"/> (a tab moves four spaces).</summary>
     public float Advance(int codepoint, float size)
     {
         if (codepoint == '\t') return 4 * Advance(' ', size);
-        return metrics.AdvanceOf(metrics.GlyphOf(codepoint)) * size / metrics.UnitsPerEm;
+        return _metrics.AdvanceOf(_metrics.GlyphOf(codepoint)) * size / _metrics.UnitsPerEm;
     }
 
     /// <summary>Width of the widest line and height of all lines ('\n' breaks lines); spacing is added between characters.</summary>

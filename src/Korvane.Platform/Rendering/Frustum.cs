@@ -5,7 +5,7 @@ namespace Korvane.Platform;
 /// <summary>The six planes of a camera's view volume, for skipping objects that cannot be seen.</summary>
 public readonly struct Frustum
 {
-    private readonly Vector4 left, right, bottom, top, near, far;
+    private readonly Vector4 _left, _right, _bottom, _top, _near, _far;
 
     /// <summary>Planes from a view-projection matrix with depth 0..1 (as <see cref="CameraMath.Projection"/> gives).</summary>
     public Frustum(in Matrix4x4 viewProjection)
@@ -15,18 +15,18 @@ public readonly struct Frustum
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        left = Normalize(c4 + c1);
-        right = Normalize(c4 - c1);
-        bottom = Normalize(c4 + c2);
-        top = Normalize(c4 - c2);
-        near = Normalize(c3);
-        far = Normalize(c4 - c3);
+        _left = Normalize(c4 + c1);
+        _right = Normalize(c4 - c1);
+        _bottom = Normalize(c4 + c2);
+        _top = Normalize(c4 - c2);
+        _near = Normalize(c3);
+        _far = Normalize(c4 - c3);
     }
 
     /// <summary>False only when the box lies wholly outside one plane.</summary>
     public bool Intersects(in Bounds box)
     {
-        return Inside(left, box) && Inside(right, box) && Inside(bottom, box) && Inside(top, box) && Inside(near, box) && Inside(far, box);
+        return Inside(_left, box) && Inside(_right, box) && Inside(_bottom, box) && Inside(_top, box) && Inside(_near, box) && Inside(_far, box);
     }
 
     public bool Contains(Vector3 point) => Intersects(new Bounds(point, Vector3.Zero));

@@ -8,7 +8,7 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    private Vector3[] positions = Array.Empty<Vector3>();
+    private Vector3[] _positions = Array.Empty<Vector3>();
 
     public bool UseWorldSpace { get; set; } = true;
     public bool Loop { get; set; }
@@ -19,30 +19,30 @@ public sealed class LineRenderer : Renderer
 
     public int PositionCount
     {
-        get => positions.Length;
+        get => _positions.Length;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            Array.Resize(ref positions, value);
+            Array.Resize(ref _positions, value);
         }
     }
 
-    public void SetPosition(int index, Vector3 position) => positions[index] = position;
-    public Vector3 GetPosition(int index) => positions[index];
+    public void SetPosition(int index, Vector3 position) => _positions[index] = position;
+    public Vector3 GetPosition(int index) => _positions[index];
 
     public void SetPositions(ReadOnlySpan<Vector3> points)
     {
-        if (points.Length != positions.Length) positions = new Vector3[points.Length];
-        points.CopyTo(positions);
+        if (points.Length != _positions.Length) _positions = new Vector3[points.Length];
+        points.CopyTo(_positions);
     }
 
     public override Bounds Bounds
     {
         get
         {
-            if (positions.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            if (_positions.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var b = new Bounds(World(0), Vector3.Zero);
-            for (int i = 1; i < positions.Length; i++) b.Encapsulate(World(i));
+            for (int i = 1; i < _positions.Length; i++) b.Encapsulate(World(i));
             b.Expand(Math.Max(StartWidth, EndWidth));
             return b;
         }
@@ -50,7 +50,7 @@ public sealed class LineRenderer : Renderer
 
     protected internal override void BuildGeometry(CameraFrame frame, GeometryBatch batch)
     {
-        int n = positions.Length;
+        int n = _positions.Length;
         if (n < 2) return;
         int segments = Loop ? n : n - 1;
         for (int s = 0; s < segments; s++)
@@ -63,7 +63,7 @@ public sealed class LineRenderer : Renderer
         }
     }
 
-    private Vector3 World(int i) => UseWorldSpace ? positions[i] : Transform.TransformPoint(positions[i]);
+    private Vector3 World(int i) => UseWorldSpace ? _positions[i] : Transform.TransformPoint(_positions[i]);
 }
 
 /// <summary>Camera-facing ribbon pieces shared by lines and trails.</summary>

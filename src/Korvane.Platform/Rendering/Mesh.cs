@@ -11,11 +11,11 @@ public sealed class Mesh
     /// <summary>Most vertices one mesh may have (the backend draws with 16-bit indices).</summary>
     public const int MaxVertices = 65535;
 
-    private Vector3[] vertices = Array.Empty<Vector3>();
-    private Vector3[] normals = Array.Empty<Vector3>();
-    private Vector2[] uv = Array.Empty<Vector2>();
-    private Color32[] colors = Array.Empty<Color32>();
-    private int[] triangles = Array.Empty<int>();
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private Color32[] _colors = Array.Empty<Color32>();
+    private int[] _triangles = Array.Empty<int>();
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -28,13 +28,13 @@ public sealed class Mesh
     /// <summary>The backend's object for this mesh; none headless.</summary>
     public object? NativeHandle { get; set; }
 
-    public int VertexCount => vertices.Length;
+    public int VertexCount => _vertices.Length;
 
-    public ReadOnlySpan<Vector3> Vertices => vertices;
-    public ReadOnlySpan<Vector3> Normals => normals;
-    public ReadOnlySpan<Vector2> UV => uv;
-    public ReadOnlySpan<Color32> Colors => colors;
-    public ReadOnlySpan<int> Triangles => triangles;
+    public ReadOnlySpan<Vector3> Vertices => _vertices;
+    public ReadOnlySpan<Vector3> Normals => _normals;
+    public ReadOnlySpan<Vector2> UV => _uv;
+    public ReadOnlySpan<Color32> Colors => _colors;
+    public ReadOnlySpan<int> Triangles => _triangles;
 
     /// <summary>
     /// Replaces the geometry. Normals, texture points and colours are optional (missing normals are computed);
@@ -52,12 +52,12 @@ public sealed class Mesh
         CheckLength(texturePoints, positions.Length, nameof(texturePoints));
         CheckLength(vertexColors, positions.Length, nameof(vertexColors));
 
-        vertices = (Vector3[])positions.Clone();
-        triangles = (int[])indices.Clone();
-        uv = texturePoints is null ? new Vector2[positions.Length] : (Vector2[])texturePoints.Clone();
-        colors = vertexColors is null ? Array.Empty<Color32>() : (Color32[])vertexColors.Clone();
+        _vertices = (Vector3[])positions.Clone();
+        _triangles = (int[])indices.Clone();
+        _uv = texturePoints is null ? new Vector2[positions.Length] : (Vector2[])texturePoints.Clone();
+        _colors = vertexColors is null ? Array.Empty<Color32>() : (Color32[])vertexColors.Clone();
         if (vertexNormals is null) RecalculateNormals();
-        else normals = (Vector3[])vertexNormals.Clone();
+        else _normals = (Vector3[])vertexNormals.Clone();
         RecalculateBounds();
         Version++;
     }
@@ -65,29 +65,29 @@ public sealed class Mesh
     /// <summary>Smooth normals: each vertex gets the area-weighted mean of its triangles' normals.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[vertices.Length];
-        for (int t = 0; t < triangles.Length; t += 3)
+        var n = new Vector3[_vertices.Length];
+        for (int t = 0; t < _triangles.Length; t += 3)
         {
-            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
-            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
+            var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
             n[a] += face;
             n[b] += face;
             n[c] += face;
         }
         for (int i = 0; i < n.Length; i++) n[i] = Vec3.Normalized(n[i]);
-        normals = n;
+        _normals = n;
         Version++;
     }
 
     public void RecalculateBounds()
     {
-        if (vertices.Length == 0)
+        if (_vertices.Length == 0)
         {
             Bounds = default;
             return;
         }
-        Vector3 min = vertices[0], max = vertices[0];
-        foreach (var v in vertices)
+        Vector3 min = _vertices[0], max = _vertices[0];
+        foreach (var v in _vertices)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
@@ -113,5 +113,5 @@ public sealed class Mesh
         if (array is not null && array.Length != count) throw new ArgumentException($"{name} has {array.Length} entries for {count} vertices", name);
     }
 
-    public override string ToString() => $"{Name} ({vertices.Length} vertices, {triangles.Length / 3} triangles)";
+    public override string ToString() => $"{Name} ({_vertices.Length} vertices, {_triangles.Length / 3} triangles)";
 }

@@ -3,14 +3,14 @@ namespace Korvane.Platform;
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its material.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    [NonSerialized] private MeshFilter? filter;
+    [NonSerialized] private MeshFilter? _filter;
 
     public MeshFilter? Filter
     {
         get
         {
-            if (!filter.IsAlive()) filter = GetComponent<MeshFilter>();
-            return filter;
+            if (!_filter.IsAlive()) _filter = GetComponent<MeshFilter>();
+            return _filter;
         }
     }
 

@@ -9,7 +9,7 @@ namespace Korvane.Platform;
 /// </summary>
 public static class Meshes
 {
-    private static readonly EngineLocal<Dictionary<string, Mesh>> cache = new(() => new Dictionary<string, Mesh>());
+    private static readonly EngineLocal<Dictionary<string, Mesh>> Cache = new(() => new Dictionary<string, Mesh>());
 
     public static Mesh Box(Vector3 size) => Cached($"box {size}", () => MeshBuilder.Box(size).ToMesh("Box"));
     public static Mesh Box(float size = 1f) => Box(new Vector3(size));
@@ -26,7 +26,7 @@ public static class Meshes
 
     private static Mesh Cached(string key, Func<Mesh> make)
     {
-        var map = cache.Value;
+        var map = Cache.Value;
         if (!map.TryGetValue(key, out var mesh)) map[key] = mesh = make();
         return mesh;
     }
@@ -35,42 +35,42 @@ public static class Meshes
 /// <summary>Collects vertices and triangles, then makes a <see cref="Mesh"/>; shapes can be combined and moved.</summary>
 public sealed class MeshBuilder
 {
-    private readonly List<Vector3> positions = new();
-    private readonly List<Vector3> normals = new();
-    private readonly List<Vector2> uvs = new();
-    private readonly List<Color32> colors = new();
-    private readonly List<int> indices = new();
-    private bool hasColors;
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<Vector2> _uvs = new();
+    private readonly List<Color32> _colors = new();
+    private readonly List<int> _indices = new();
+    private bool _hasColors;
 
-    public int VertexCount => positions.Count;
+    public int VertexCount => _positions.Count;
 
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color32? color = null)
     {
-        positions.Add(position);
-        normals.Add(normal);
-        uvs.Add(uv);
+        _positions.Add(position);
+        _normals.Add(normal);
+        _uvs.Add(uv);
         if (color is { } c)
         {
-            if (!hasColors)
+            if (!_hasColors)
             {
-                for (int i = 0; i < positions.Count - 1; i++) colors.Add(new Color32(255, 255, 255, 255));
-                hasColors = true;
+                for (int i = 0; i < _positions.Count - 1; i++) _colors.Add(new Color32(255, 255, 255, 255));
+                _hasColors = true;
             }
-            colors.Add(c);
+            _colors.Add(c);
         }
-        else if (hasColors)
+        else if (_hasColors)
         {
-            colors.Add(new Color32(255, 255, 255, 255));
+            _colors.Add(new Color32(255, 255, 255, 255));
         }
-        return positions.Count - 1;
+        return _positions.Count - 1;
     }
 
     /// <summary>A triangle whose front faces the side (b − a) × (c − a) points to.</summary>
     public void AddTriangle(int a, int b, int c)
     {
-        indices.Add(a);
-        indices.Add(b);
-        indices.Add(c);
+        _indices.Add(a);
+        _indices.Add(b);
+        _indices.Add(c);
     }
 
     /// <summary>
@@ -92,18 +92,18 @@ public sealed class MeshBuilder
     /// <summary>Adds another builder's geometry moved by <paramref name="transform"/>.</summary>
     public MeshBuilder Append(MeshBuilder other, Matrix4x4 transform, Color32? color = null)
     {
-        int offset = positions.Count;
-        for (int i = 0; i < other.positions.Count; i++)
-            AddVertex(Vector3.Transform(other.positions[i], transform), Vec3.Normalized(Vector3.TransformNormal(other.normals[i], transform)),
-                other.uvs[i], color ?? (other.hasColors ? other.colors[i] : null));
-        foreach (int i in other.indices) indices.Add(i + offset);
+        int offset = _positions.Count;
+        for (int i = 0; i < other._positions.Count; i++)
+            AddVertex(Vector3.Transform(other._positions[i], transform), Vec3.Normalized(Vector3.TransformNormal(other._normals[i], transform)),
+                other._uvs[i], color ?? (other._hasColors ? other._colors[i] : null));
+        foreach (int i in other._indices) _indices.Add(i + offset);
         return this;
     }
 
     public Mesh ToMesh(string name = "Mesh")
     {
         var mesh = new Mesh(name);
-        mesh.Set(positions.ToArray(), indices.ToArray(), normals.ToArray(), uvs.ToArray(), hasColors ? colors.ToArray() : null);
+        mesh.Set(_positions.ToArray(), _indices.ToArray(), _normals.ToArray(), _uvs.ToArray(), _hasColors ? _colors.ToArray() : null);
         return mesh;
     }
 
@@ -243,14 +243,14 @@ public sealed class MeshBuilder
     /// <summary>Turns every triangle whose face disagrees with its vertex normals.</summary>
     private void FixWinding()
     {
-        for (int t = 0; t < indices.Count; t += 3)
+        for (int t = 0; t < _indices.Count; t += 3)
         {
-            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
-            var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-            var want = normals[a] + normals[b] + normals[c];
+            int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
+            var face = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+            var want = _normals[a] + _normals[b] + _normals[c];
             if (Vector3.Dot(face, want) >= 0) continue;
-            indices[t + 1] = c;
-            indices[t + 2] = b;
+            _indices[t + 1] = c;
+            _indices[t + 2] = b;
         }
     }
 }

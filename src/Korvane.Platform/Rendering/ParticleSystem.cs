@@ -29,13 +29,13 @@ public enum ParticleSimulationSpace
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    [NonSerialized] private Particle[] particles = Array.Empty<Particle>();
-    [NonSerialized] private int count;
-    [NonSerialized] private float emitDebt;
-    [NonSerialized] private uint rng;
-    [NonSerialized] private bool playing;
-    [NonSerialized] private bool emitting;
-    [NonSerialized] private bool playedOnAwake;
+    [NonSerialized] private Particle[] _particles = Array.Empty<Particle>();
+    [NonSerialized] private int _count;
+    [NonSerialized] private float _emitDebt;
+    [NonSerialized] private uint _rng;
+    [NonSerialized] private bool _playing;
+    [NonSerialized] private bool _emitting;
+    [NonSerialized] private bool _playedOnAwake;
 
     public float Duration { get; set; } = 5f;
     public bool Loop { get; set; } = true;
@@ -75,10 +75,10 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Seconds into the current cycle.</summary>
     public float Time { get; private set; }
 
-    public int ParticleCount => count;
-    public bool IsPlaying => playing;
-    public bool IsEmitting => playing && emitting;
-    public bool IsStopped => !playing && count == 0;
+    public int ParticleCount => _count;
+    public bool IsPlaying => _playing;
+    public bool IsEmitting => _playing && _emitting;
+    public bool IsStopped => !_playing && _count == 0;
     public bool IsPaused { get; private set; }
 
     protected internal override bool IsSimulated => true;
@@ -88,13 +88,13 @@ public sealed class ParticleSystem : Renderer
         get
         {
             var origin = Transform.Position;
-            if (count == 0) return new Bounds(origin, Vector3.Zero);
-            var b = new Bounds(WorldPosition(particles[0]), Vector3.Zero);
+            if (_count == 0) return new Bounds(origin, Vector3.Zero);
+            var b = new Bounds(WorldPosition(_particles[0]), Vector3.Zero);
             float size = 0;
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < _count; i++)
             {
-                b.Encapsulate(WorldPosition(particles[i]));
-                size = Math.Max(size, particles[i].Size);
+                b.Encapsulate(WorldPosition(_particles[i]));
+                size = Math.Max(size, _particles[i].Size);
             }
             b.Expand(size);
             return b;
@@ -103,27 +103,27 @@ public sealed class ParticleSystem : Renderer
 
     public void Play()
     {
-        if (!playing)
+        if (!_playing)
         {
             Time = 0;
-            emitDebt = 0;
+            _emitDebt = 0;
         }
-        playing = true;
-        emitting = true;
+        _playing = true;
+        _emitting = true;
         IsPaused = false;
     }
 
     /// <summary>Stops emitting; living particles play out unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
     {
-        emitting = false;
+        _emitting = false;
         if (clear) Clear();
-        if (count == 0) playing = false;
+        if (_count == 0) _playing = false;
     }
 
     public void Pause() => IsPaused = true;
 
-    public void Clear() => count = 0;
+    public void Clear() => _count = 0;
 
     /// <summary>Emits <paramref name="n"/> particles now, playing or not.</summary>
     public void Emit(int n)
@@ -134,22 +134,22 @@ public sealed class ParticleSystem : Renderer
     protected internal override void OnEnabled()
     {
         base.OnEnabled();
-        if (rng == 0) rng = (uint)InstanceId * 2654435761u | 1u;
-        if (!playedOnAwake && PlayOnAwake) Play();
-        playedOnAwake = true;
+        if (_rng == 0) _rng = (uint)InstanceId * 2654435761u | 1u;
+        if (!_playedOnAwake && PlayOnAwake) Play();
+        _playedOnAwake = true;
     }
 
     protected internal override void Simulate(float dt)
     {
         if (IsPaused || dt <= 0) return;
         var gravity = new Vector3(0, -9.81f * GravityModifier, 0);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            ref var p = ref particles[i];
+            ref var p = ref _particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                particles[i] = particles[--count];
+                _particles[i] = _particles[--_count];
                 i--;
                 continue;
             }
@@ -157,15 +157,15 @@ public sealed class ParticleSystem : Renderer
             p.Position += p.Velocity * dt;
         }
 
-        if (playing && emitting)
+        if (_playing && _emitting)
         {
             float before = Time;
             Time += dt;
             Bursting(before, Math.Min(Time, Duration));
             float scale = QualitySettings.For(Engine).EffectsScale;
-            emitDebt += Math.Max(0, EmissionRate) * scale * dt;
-            int due = (int)emitDebt;
-            emitDebt -= due;
+            _emitDebt += Math.Max(0, EmissionRate) * scale * dt;
+            int due = (int)_emitDebt;
+            _emitDebt -= due;
             for (int i = 0; i < due; i++) Spawn();
             if (Time >= Duration)
             {
@@ -176,21 +176,21 @@ public sealed class ParticleSystem : Renderer
                 }
                 else
                 {
-                    emitting = false;
+                    _emitting = false;
                 }
             }
         }
-        if (playing && !emitting && count == 0) playing = false;
+        if (_playing && !_emitting && _count == 0) _playing = false;
     }
 
     protected internal override void BuildGeometry(CameraFrame frame, GeometryBatch batch)
     {
-        if (count == 0) return;
+        if (_count == 0) return;
         var right = Vector3.Transform(Vector3.UnitX, frame.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, frame.Rotation);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            ref var p = ref particles[i];
+            ref var p = ref _particles[i];
             float life = p.Age / p.Lifetime;
             float size = p.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f) * 0.5f;
             if (size <= 0) continue;
@@ -214,8 +214,8 @@ public sealed class ParticleSystem : Renderer
     private void Spawn()
     {
         int max = Math.Max(0, MaxParticles);
-        if (count >= max) return;
-        if (particles.Length <= count) Array.Resize(ref particles, Math.Min(max, Math.Max(16, particles.Length * 2)));
+        if (_count >= max) return;
+        if (_particles.Length <= _count) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
 
         var (position, direction) = ShapePoint();
         float speed = Range(StartSpeed, StartSpeedMax);
@@ -232,7 +232,7 @@ public sealed class ParticleSystem : Renderer
             p.Position = Transform.TransformPoint(p.Position);
             p.Velocity = Transform.TransformDirection(p.Velocity);
         }
-        particles[count++] = p;
+        _particles[_count++] = p;
     }
 
     private (Vector3 Position, Vector3 Direction) ShapePoint()
@@ -269,10 +269,10 @@ public sealed class ParticleSystem : Renderer
 
     private float Next()
     {
-        rng ^= rng << 13;
-        rng ^= rng >> 17;
-        rng ^= rng << 5;
-        return (rng >> 8) * (1f / 16777216f);
+        _rng ^= _rng << 13;
+        _rng ^= _rng >> 17;
+        _rng ^= _rng << 5;
+        return (_rng >> 8) * (1f / 16777216f);
     }
 
     private struct Particle

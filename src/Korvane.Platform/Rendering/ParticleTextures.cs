@@ -3,10 +3,10 @@ namespace Korvane.Platform;
 /// <summary>Generated particle pictures.</summary>
 public static class ParticleTextures
 {
-    private static readonly Lazy<Texture2D> softDot = new(MakeSoftDot);
+    private static readonly Lazy<Texture2D> SoftDotTexture = new(MakeSoftDot);
 
     /// <summary>A white dot fading to clear at its rim; particles without a texture use it.</summary>
-    public static Texture2D SoftDot => softDot.Value;
+    public static Texture2D SoftDot => SoftDotTexture.Value;
 
     private static Texture2D MakeSoftDot()
     {

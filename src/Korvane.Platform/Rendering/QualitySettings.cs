@@ -14,20 +14,20 @@ public enum AnisotropicFiltering
 /// </summary>
 public sealed class QualitySettings
 {
-    private static readonly EngineLocal<QualitySettings> local = new(() => new QualitySettings());
-    private static readonly string[] names = { "Low", "Medium", "High", "Ultra" };
-    private static readonly float[] effects = { 0.4f, 0.7f, 1f, 1f };
-    private int level = 2;
-    private int antiAliasing;
+    private static readonly EngineLocal<QualitySettings> Local = new(() => new QualitySettings());
+    private static readonly string[] LevelNames = { "Low", "Medium", "High", "Ultra" };
+    private static readonly float[] Effects = { 0.4f, 0.7f, 1f, 1f };
+    private int _level = 2;
+    private int _antiAliasing;
 
-    public static QualitySettings Current => local.Value;
-    public static QualitySettings For(Engine engine) => local.For(engine);
+    public static QualitySettings Current => Local.Value;
+    public static QualitySettings For(Engine engine) => Local.For(engine);
 
-    public static IReadOnlyList<string> Names => names;
+    public static IReadOnlyList<string> Names => LevelNames;
 
-    public int Level => level;
+    public int Level => _level;
 
-    public void SetQualityLevel(int index, bool applyExpensiveChanges = true) => level = Math.Clamp(index, 0, names.Length - 1);
+    public void SetQualityLevel(int index, bool applyExpensiveChanges = true) => _level = Math.Clamp(index, 0, LevelNames.Length - 1);
 
     /// <summary>0 no sync, 1 every vertical blank.</summary>
     public int VSyncCount { get; set; }
@@ -35,12 +35,12 @@ public sealed class QualitySettings
     /// <summary>Samples per pixel: 0, 2, 4 or 8.</summary>
     public int AntiAliasing
     {
-        get => antiAliasing;
-        set => antiAliasing = value is 0 or 2 or 4 or 8 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "0, 2, 4 or 8");
+        get => _antiAliasing;
+        set => _antiAliasing = value is 0 or 2 or 4 or 8 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "0, 2, 4 or 8");
     }
 
     public AnisotropicFiltering AnisotropicFiltering { get; set; } = AnisotropicFiltering.Enable;
 
     /// <summary>Multiplier on particle emission for the level.</summary>
-    public float EffectsScale => effects[level];
+    public float EffectsScale => Effects[_level];
 }

@@ -8,9 +8,9 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class RecordingDrawSurface : IDrawSurface
 {
-    private readonly List<Rect> clips = new();
-    private readonly Stack<int> clipBase = new();
-    private readonly Stack<RenderTexture> targets = new();
+    private readonly List<Rect> _clips = new();
+    private readonly Stack<int> _clipBase = new();
+    private readonly Stack<RenderTexture> _targets = new();
 
     public RecordingDrawSurface(int width = 1280, int height = 720)
     {
@@ -21,17 +21,17 @@ public sealed class RecordingDrawSurface : IDrawSurface
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
-    public int Width => targets.Count > 0 ? targets.Peek().Width : ScreenWidth;
-    public int Height => targets.Count > 0 ? targets.Peek().Height : ScreenHeight;
+    public int Width => _targets.Count > 0 ? _targets.Peek().Width : ScreenWidth;
+    public int Height => _targets.Count > 0 ? _targets.Peek().Height : ScreenHeight;
 
     public List<DrawCommand> Commands { get; } = new();
 
     /// <summary>The clip in force: the intersection of the clips pushed on the current target, or the whole target.</summary>
-    public Rect CurrentClip => ClipDepth > 0 ? clips[^1] : new Rect(0, 0, Width, Height);
+    public Rect CurrentClip => ClipDepth > 0 ? _clips[^1] : new Rect(0, 0, Width, Height);
 
     /// <summary>Clips pushed since the current target was pushed (a target starts unclipped).</summary>
-    public int ClipDepth => clips.Count - (clipBase.Count > 0 ? clipBase.Peek() : 0);
-    public int TargetDepth => targets.Count;
+    public int ClipDepth => _clips.Count - (_clipBase.Count > 0 ? _clipBase.Peek() : 0);
+    public int TargetDepth => _targets.Count;
 
     public void FillRect(Rect rect, Color color) => Add(DrawKind.Rect, rect, color);
 
@@ -71,34 +71,34 @@ public sealed class RecordingDrawSurface : IDrawSurface
         var current = CurrentClip;
         float x0 = Math.Max(current.XMin, rect.XMin), y0 = Math.Max(current.YMin, rect.YMin);
         float x1 = Math.Min(current.XMax, rect.XMax), y1 = Math.Min(current.YMax, rect.YMax);
-        clips.Add(Rect.MinMax(x0, y0, Math.Max(x0, x1), Math.Max(y0, y1)));
+        _clips.Add(Rect.MinMax(x0, y0, Math.Max(x0, x1), Math.Max(y0, y1)));
     }
 
     public void PopClip()
     {
         if (ClipDepth == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
-        clips.RemoveAt(clips.Count - 1);
+        _clips.RemoveAt(_clips.Count - 1);
     }
 
     public void PushTarget(RenderTexture target, Color? clear = null)
     {
         ArgumentNullException.ThrowIfNull(target);
-        targets.Push(target);
-        clipBase.Push(clips.Count);
+        _targets.Push(target);
+        _clipBase.Push(_clips.Count);
         if (clear is { } c) Add(DrawKind.Clear, new Rect(0, 0, target.Width, target.Height), c);
     }
 
     public void PopTarget()
     {
-        if (targets.Count == 0) throw new InvalidOperationException("PopTarget without a matching PushTarget");
-        targets.Pop().MarkDrawn();
-        int keep = clipBase.Pop();
-        if (clips.Count > keep) clips.RemoveRange(keep, clips.Count - keep);
+        if (_targets.Count == 0) throw new InvalidOperationException("PopTarget without a matching PushTarget");
+        _targets.Pop().MarkDrawn();
+        int keep = _clipBase.Pop();
+        if (_clips.Count > keep) _clips.RemoveRange(keep, _clips.Count - keep);
     }
 
     private void Add(DrawKind kind, Rect rect, Color color, float size = 0, Texture? texture = null, Rect uv = default,
         string? text = null, Font? font = null, Color[]? colors = null, Vertex2D[]? vertices = null) =>
-        Commands.Add(new DrawCommand(kind, rect, color, CurrentClip, targets.Count > 0 ? targets.Peek() : null)
+        Commands.Add(new DrawCommand(kind, rect, color, CurrentClip, _targets.Count > 0 ? _targets.Peek() : null)
         {
             Size = size,
             Texture = texture,

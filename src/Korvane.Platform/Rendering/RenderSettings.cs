@@ -6,10 +6,10 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class RenderSettings
 {
-    private static readonly EngineLocal<RenderSettings> local = new(() => new RenderSettings());
+    private static readonly EngineLocal<RenderSettings> Local = new(() => new RenderSettings());
 
-    public static RenderSettings Current => local.Value;
-    public static RenderSettings For(Engine engine) => local.For(engine);
+    public static RenderSettings Current => Local.Value;
+    public static RenderSettings For(Engine engine) => Local.For(engine);
 
     public Color AmbientSkyColor { get; set; } = new(0.55f, 0.6f, 0.68f);
     public Color AmbientGroundColor { get; set; } = new(0.3f, 0.28f, 0.26f);

@@ -11,39 +11,39 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
-    private readonly List<Camera> cameras = new();
-    private readonly List<Camera> drawOrder = new();
-    private readonly List<Renderer> renderers = new();
-    private readonly List<Renderer> simulated = new();
-    private readonly List<Light> lights = new();
-    private readonly List<IScreenOverlay> overlays = new();
-    private readonly List<IScreenOverlay> overlayOrder = new();
-    private readonly List<GeometryBatch> batchPool = new();
-    private readonly CameraFrame frame = new();
-    private int batchesUsed;
-    private bool frameOpen;
-    private double drawSeconds;
-    private long presentStart;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Camera> _drawOrder = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Renderer> _simulated = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<IScreenOverlay> _overlays = new();
+    private readonly List<IScreenOverlay> _overlayOrder = new();
+    private readonly List<GeometryBatch> _batchPool = new();
+    private readonly CameraFrame _frame = new();
+    private int _batchesUsed;
+    private bool _frameOpen;
+    private double _drawSeconds;
+    private long _presentStart;
 
-    private static readonly Comparison<Camera> cameraOrder = (a, b) =>
+    private static readonly Comparison<Camera> CameraOrder = (a, b) =>
     {
         int ta = a.TargetTexture is null ? 1 : 0, tb = b.TargetTexture is null ? 1 : 0;
         return ta != tb ? ta.CompareTo(tb) : a.Depth.CompareTo(b.Depth);
     };
 
-    private static readonly Comparison<MeshDraw> byMaterial = (a, b) =>
+    private static readonly Comparison<MeshDraw> ByMaterial = (a, b) =>
     {
         int c = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
         return c != 0 ? c : a.Distance.CompareTo(b.Distance);
     };
 
-    private static readonly Comparison<MeshDraw> farToNear = (a, b) =>
+    private static readonly Comparison<MeshDraw> FarToNear = (a, b) =>
     {
         int c = b.Distance.CompareTo(a.Distance);
         return c != 0 ? c : a.SortingOrder.CompareTo(b.SortingOrder);
     };
 
-    private static readonly Comparison<GeometryBatch> batchesFarToNear = (a, b) =>
+    private static readonly Comparison<GeometryBatch> BatchesFarToNear = (a, b) =>
     {
         int c = b.Distance.CompareTo(a.Distance);
         return c != 0 ? c : a.SortingOrder.CompareTo(b.SortingOrder);
@@ -58,66 +58,66 @@ public sealed class RenderSystem : EngineSystem
     public bool Headless => Backend is null;
 
     /// <summary>The screen surface while the frame is open (overlays and the immediate pass draw on it); none headless.</summary>
-    public IDrawSurface? Surface => frameOpen ? Backend?.Surface : null;
+    public IDrawSurface? Surface => _frameOpen ? Backend?.Surface : null;
 
-    public IReadOnlyList<Camera> Cameras => cameras;
-    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Renderer> Renderers => _renderers;
     public Camera? RenderingCamera { get; private set; }
 
     public Camera? MainCamera
     {
         get
         {
-            foreach (var c in cameras)
+            foreach (var c in _cameras)
                 if (c.CompareTag(Camera.MainCameraTag)) return c;
             return null;
         }
     }
 
     /// <summary>The directional light the scene is lit by: the oldest enabled one.</summary>
-    public Light? Sun => lights.Count > 0 ? lights[0] : null;
+    public Light? Sun => _lights.Count > 0 ? _lights[0] : null;
 
     /// <summary>Meshes and batches drawn and renderers culled in the last drawn frame, over all cameras.</summary>
     public RenderStats LastFrameStats { get; private set; }
 
     public void AddOverlay(IScreenOverlay overlay)
     {
-        if (!overlays.Contains(overlay)) overlays.Add(overlay);
+        if (!_overlays.Contains(overlay)) _overlays.Add(overlay);
     }
 
-    public void RemoveOverlay(IScreenOverlay overlay) => overlays.Remove(overlay);
+    public void RemoveOverlay(IScreenOverlay overlay) => _overlays.Remove(overlay);
 
     internal void Add(Camera c)
     {
-        if (!cameras.Contains(c)) cameras.Add(c);
+        if (!_cameras.Contains(c)) _cameras.Add(c);
     }
 
-    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
 
     internal void Add(Light l)
     {
-        if (!lights.Contains(l)) lights.Add(l);
+        if (!_lights.Contains(l)) _lights.Add(l);
     }
 
-    internal void Remove(Light l) => lights.Remove(l);
+    internal void Remove(Light l) => _lights.Remove(l);
 
     internal void Add(Renderer r)
     {
-        if (renderers.Contains(r)) return;
-        renderers.Add(r);
-        if (r.IsSimulated) simulated.Add(r);
+        if (_renderers.Contains(r)) return;
+        _renderers.Add(r);
+        if (r.IsSimulated) _simulated.Add(r);
     }
 
     internal void Remove(Renderer r)
     {
-        renderers.Remove(r);
-        simulated.Remove(r);
+        _renderers.Remove(r);
+        _simulated.Remove(r);
     }
 
     protected internal override void LateStage()
     {
         float dt = Engine.Time.DeltaTime;
-        for (int i = 0; i < simulated.Count; i++) simulated[i].Simulate(dt);
+        for (int i = 0; i < _simulated.Count; i++) _simulated[i].Simulate(dt);
     }
 
     protected internal override void DrawStage()
@@ -127,22 +127,22 @@ public sealed class RenderSystem : EngineSystem
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var stats = new RenderStats();
         backend.BeginFrame(Color.Black);
-        frameOpen = true;
+        _frameOpen = true;
 
-        drawOrder.Clear();
-        drawOrder.AddRange(cameras);
-        StableSort(drawOrder, cameraOrder);
-        foreach (var camera in drawOrder)
+        _drawOrder.Clear();
+        _drawOrder.AddRange(_cameras);
+        StableSort(_drawOrder, CameraOrder);
+        foreach (var camera in _drawOrder)
         {
             if (!camera.IsActiveAndEnabled) continue;
             Draw(camera, backend, ref stats);
         }
 
         backend.BeginOverlay();
-        overlayOrder.Clear();
-        overlayOrder.AddRange(overlays);
-        overlayOrder.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        foreach (var overlay in overlayOrder)
+        _overlayOrder.Clear();
+        _overlayOrder.AddRange(_overlays);
+        _overlayOrder.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var overlay in _overlayOrder)
         {
             if (!overlay.OverlayVisible) continue;
             try { overlay.DrawOverlay(backend.Surface); }
@@ -151,8 +151,8 @@ public sealed class RenderSystem : EngineSystem
         Engine.DispatchImmediateDraw();
         backend.EndOverlay();
         LastFrameStats = stats;
-        drawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
-        presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        _presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     /// <summary>The frame is drawn and about to be shown (screenshots are taken here).</summary>
@@ -160,12 +160,12 @@ public sealed class RenderSystem : EngineSystem
 
     protected internal override void EndOfFrame()
     {
-        if (!frameOpen) return;
+        if (!_frameOpen) return;
         try { FrameFinished?.Invoke(); }
         catch (Exception e) { Log.Error($"Exception before showing the frame: {e}"); }
-        frameOpen = false;
+        _frameOpen = false;
         Backend?.EndFrame();
-        LastDrawSeconds = drawSeconds + System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
+        LastDrawSeconds = _drawSeconds + System.Diagnostics.Stopwatch.GetElapsedTime(_presentStart).TotalSeconds;
     }
 
     /// <summary>Seconds the last frame spent drawing and showing (cameras, overlays, buffer swap).</summary>
@@ -186,8 +186,8 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Gathers what <paramref name="camera"/> sees, sorted for drawing (also headless, for tests and tools).</summary>
     public CameraFrame Gather(Camera camera)
     {
-        batchesUsed = 0;
-        var f = frame;
+        _batchesUsed = 0;
+        var f = _frame;
         f.Camera = camera;
         f.View = camera.ViewMatrix;
         f.Lens = camera.Lens;
@@ -205,9 +205,9 @@ public sealed class RenderSystem : EngineSystem
         var frustum = new Frustum(f.View * CameraMath.Projection(f.Lens));
         int frameCount = Engine.Time.FrameCount;
 
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < _renderers.Count; i++)
         {
-            var r = renderers[i];
+            var r = _renderers[i];
             if (!r.IsActiveAndEnabled || !camera.Sees(r.SceneObject.Layer)) continue;
             var bounds = r.Bounds;
             if (!frustum.Intersects(bounds))
@@ -239,9 +239,9 @@ public sealed class RenderSystem : EngineSystem
             }
             r.MarkVisible(frameCount);
         }
-        f.Opaque.Sort(byMaterial);
-        f.Transparent.Sort(farToNear);
-        f.Batches.Sort(batchesFarToNear);
+        f.Opaque.Sort(ByMaterial);
+        f.Transparent.Sort(FarToNear);
+        f.Batches.Sort(BatchesFarToNear);
         f.Culled = culled;
         return f;
     }
@@ -295,15 +295,15 @@ public sealed class RenderSystem : EngineSystem
 
     private Light? FirstActiveLight()
     {
-        foreach (var l in lights)
+        foreach (var l in _lights)
             if (l.IsActiveAndEnabled) return l;
         return null;
     }
 
     private GeometryBatch RentBatch()
     {
-        if (batchesUsed == batchPool.Count) batchPool.Add(new GeometryBatch());
-        var b = batchPool[batchesUsed++];
+        if (_batchesUsed == _batchPool.Count) _batchPool.Add(new GeometryBatch());
+        var b = _batchPool[_batchesUsed++];
         b.Reset();
         return b;
     }

@@ -6,7 +6,7 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly EngineLocal<List<RenderTexture>> pool = new(() => new List<RenderTexture>());
+    private static readonly EngineLocal<List<RenderTexture>> Pool = new(() => new List<RenderTexture>());
 
     public RenderTexture(int width, int height, int depthBits = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32)
         : base(width, height)
@@ -30,7 +30,7 @@ public sealed class RenderTexture : Texture
     /// <summary>A pooled texture of that size and format (made when none is free); give it back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
-        var free = pool.Value;
+        var free = Pool.Value;
         for (int i = 0; i < free.Count; i++)
         {
             var rt = free[i];
@@ -47,13 +47,13 @@ public sealed class RenderTexture : Texture
         ArgumentNullException.ThrowIfNull(texture);
         if (!texture.IsTemporary) return;
         texture.IsTemporary = false;
-        pool.Value.Add(texture);
+        Pool.Value.Add(texture);
     }
 
     /// <summary>Frees every pooled texture of the current engine.</summary>
     public static void ClearPool()
     {
-        foreach (var rt in pool.Value) rt.Release();
-        pool.Value.Clear();
+        foreach (var rt in Pool.Value) rt.Release();
+        Pool.Value.Clear();
     }
 }

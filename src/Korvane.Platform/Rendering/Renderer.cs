@@ -6,18 +6,18 @@ namespace Korvane.Platform;
 /// </summary>
 public abstract class Renderer : Component
 {
-    private Material? sharedMaterial;
-    [NonSerialized] private bool ownsMaterial;
-    [NonSerialized] private bool registered;
-    [NonSerialized] private int visibleFrame = -1;
+    private Material? _sharedMaterial;
+    [NonSerialized] private bool _ownsMaterial;
+    [NonSerialized] private bool _registered;
+    [NonSerialized] private int _visibleFrame = -1;
 
     public Material? SharedMaterial
     {
-        get => sharedMaterial;
+        get => _sharedMaterial;
         set
         {
-            sharedMaterial = value;
-            ownsMaterial = false;
+            _sharedMaterial = value;
+            _ownsMaterial = false;
         }
     }
 
@@ -26,17 +26,17 @@ public abstract class Renderer : Component
     {
         get
         {
-            if (!ownsMaterial || sharedMaterial is null)
+            if (!_ownsMaterial || _sharedMaterial is null)
             {
-                sharedMaterial = sharedMaterial is null ? new Material(Shader.Standard) : new Material(sharedMaterial) { Name = sharedMaterial.Name + " (Instance)" };
-                ownsMaterial = true;
+                _sharedMaterial = _sharedMaterial is null ? new Material(Shader.Standard) : new Material(_sharedMaterial) { Name = _sharedMaterial.Name + " (Instance)" };
+                _ownsMaterial = true;
             }
-            return sharedMaterial;
+            return _sharedMaterial;
         }
         set
         {
-            sharedMaterial = value;
-            ownsMaterial = value is not null;
+            _sharedMaterial = value;
+            _ownsMaterial = value is not null;
         }
     }
 
@@ -47,9 +47,9 @@ public abstract class Renderer : Component
     public int SortingOrder { get; set; }
 
     /// <summary>True when some camera drew it last frame.</summary>
-    public bool IsVisible => visibleFrame >= 0 && registered && visibleFrame >= Engine.Time.FrameCount - 1;
+    public bool IsVisible => _visibleFrame >= 0 && _registered && _visibleFrame >= Engine.Time.FrameCount - 1;
 
-    internal void MarkVisible(int frame) => visibleFrame = frame;
+    internal void MarkVisible(int frame) => _visibleFrame = frame;
 
     /// <summary>Generated renderers add their triangles for <paramref name="frame"/>'s camera here.</summary>
     protected internal virtual void BuildGeometry(CameraFrame frame, GeometryBatch batch) { }
@@ -63,12 +63,12 @@ public abstract class Renderer : Component
     protected internal override void OnEnabled()
     {
         RenderSystem.Of(Engine).Add(this);
-        registered = true;
+        _registered = true;
     }
 
     protected internal override void OnDisabled()
     {
         RenderSystem.Of(Engine).Remove(this);
-        registered = false;
+        _registered = false;
     }
 }

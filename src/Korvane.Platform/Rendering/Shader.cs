@@ -28,8 +28,8 @@ public sealed class Shader
     public const int OpaqueQueue = 2000;
     public const int TransparentQueue = 3000;
 
-    private static readonly Dictionary<string, Shader> byName = Build();
-    private readonly HashSet<string> properties;
+    private static readonly Dictionary<string, Shader> ByName = Build();
+    private readonly HashSet<string> _properties;
 
     private Shader(string name, ShaderKind kind, BlendMode blend, int passCount, params string[] properties)
     {
@@ -38,7 +38,7 @@ public sealed class Shader
         Blend = blend;
         PassCount = passCount;
         RenderQueue = blend == BlendMode.Opaque ? OpaqueQueue : TransparentQueue;
-        this.properties = new HashSet<string>(properties, StringComparer.Ordinal);
+        this._properties = new HashSet<string>(properties, StringComparer.Ordinal);
     }
 
     public string Name { get; }
@@ -50,17 +50,17 @@ public sealed class Shader
     /// <summary>Every shader here runs on any device the game runs on.</summary>
     public bool IsSupported => true;
 
-    public IReadOnlyCollection<string> Properties => properties;
+    public IReadOnlyCollection<string> Properties => _properties;
 
-    public bool HasProperty(string name) => properties.Contains(name);
+    public bool HasProperty(string name) => _properties.Contains(name);
 
-    public static Shader Standard => byName["Standard"];
-    public static Shader Unlit => byName["Unlit/Texture"];
+    public static Shader Standard => ByName["Standard"];
+    public static Shader Unlit => ByName["Unlit/Texture"];
 
     /// <summary>The shader with that name, or none.</summary>
-    public static Shader? Find(string name) => name is not null && byName.TryGetValue(name, out var s) ? s : null;
+    public static Shader? Find(string name) => name is not null && ByName.TryGetValue(name, out var s) ? s : null;
 
-    public static IEnumerable<string> Names => byName.Keys;
+    public static IEnumerable<string> Names => ByName.Keys;
 
     public override string ToString() => Name;
 

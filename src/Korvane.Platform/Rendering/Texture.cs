@@ -6,8 +6,8 @@ namespace Korvane.Platform;
 /// </summary>
 public abstract class Texture
 {
-    private FilterMode filter = FilterMode.Bilinear;
-    private TextureWrapMode wrap = TextureWrapMode.Clamp;
+    private FilterMode _filter = FilterMode.Bilinear;
+    private TextureWrapMode _wrap = TextureWrapMode.Clamp;
 
     protected Texture(int width, int height)
     {
@@ -22,14 +22,14 @@ public abstract class Texture
 
     public FilterMode FilterMode
     {
-        get => filter;
-        set { filter = value; Version++; }
+        get => _filter;
+        set { _filter = value; Version++; }
     }
 
     public TextureWrapMode WrapMode
     {
-        get => wrap;
-        set { wrap = value; Version++; }
+        get => _wrap;
+        set { _wrap = value; Version++; }
     }
 
     /// <summary>Changes whenever the texture's content or settings change, so the backend knows to upload again.</summary>

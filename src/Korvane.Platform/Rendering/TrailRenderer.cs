@@ -8,7 +8,7 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
-    [NonSerialized] private readonly List<(Vector3 Position, float Age)> points = new();
+    [NonSerialized] private readonly List<(Vector3 Position, float Age)> _points = new();
 
     public float Time { get; set; } = 5f;
     public float MinVertexDistance { get; set; } = 0.1f;
@@ -18,12 +18,12 @@ public sealed class TrailRenderer : Renderer
     public Color EndColor { get; set; } = new(1, 1, 1, 0);
     public bool Emitting { get; set; } = true;
 
-    public int PositionCount => points.Count;
+    public int PositionCount => _points.Count;
 
     /// <summary>Newest first.</summary>
-    public Vector3 GetPosition(int index) => points[points.Count - 1 - index].Position;
+    public Vector3 GetPosition(int index) => _points[_points.Count - 1 - index].Position;
 
-    public void Clear() => points.Clear();
+    public void Clear() => _points.Clear();
 
     protected internal override bool IsSimulated => true;
 
@@ -32,7 +32,7 @@ public sealed class TrailRenderer : Renderer
         get
         {
             var b = new Bounds(Transform.Position, Vector3.Zero);
-            foreach (var p in points) b.Encapsulate(p.Position);
+            foreach (var p in _points) b.Encapsulate(p.Position);
             b.Expand(Math.Max(StartWidth, EndWidth));
             return b;
         }
@@ -40,25 +40,25 @@ public sealed class TrailRenderer : Renderer
 
     protected internal override void Simulate(float dt)
     {
-        for (int i = 0; i < points.Count; i++) points[i] = (points[i].Position, points[i].Age + dt);
+        for (int i = 0; i < _points.Count; i++) _points[i] = (_points[i].Position, _points[i].Age + dt);
         int expired = 0;
-        while (expired < points.Count && points[expired].Age >= Time) expired++;
-        if (expired > 0) points.RemoveRange(0, expired);
+        while (expired < _points.Count && _points[expired].Age >= Time) expired++;
+        if (expired > 0) _points.RemoveRange(0, expired);
         if (!Emitting) return;
         var here = Transform.Position;
-        if (points.Count == 0 || Vector3.Distance(points[^1].Position, here) >= MinVertexDistance) points.Add((here, 0f));
+        if (_points.Count == 0 || Vector3.Distance(_points[^1].Position, here) >= MinVertexDistance) _points.Add((here, 0f));
     }
 
     protected internal override void BuildGeometry(CameraFrame frame, GeometryBatch batch)
     {
-        if (points.Count == 0 || Time <= 0) return;
+        if (_points.Count == 0 || Time <= 0) return;
         var head = Transform.Position;
         // From the object back along the recorded points, oldest last.
         var prev = head;
         float prevAge = 0;
-        for (int i = points.Count - 1; i >= 0; i--)
+        for (int i = _points.Count - 1; i >= 0; i--)
         {
-            var (p, age) = points[i];
+            var (p, age) = _points[i];
             float t0 = Math.Clamp(prevAge / Time, 0, 1), t1 = Math.Clamp(age / Time, 0, 1);
             Ribbon.Segment(batch, frame.Position, prev, p, GameMath.Lerp(StartWidth, EndWidth, t0), GameMath.Lerp(StartWidth, EndWidth, t1),
                 Color.Lerp(StartColor, EndColor, t0), Color.Lerp(StartColor, EndColor, t1), t0, t1);

@@ -9,9 +9,9 @@ namespace Korvane.Platform;
 /// </summary>
 internal sealed class TrueTypeMetrics
 {
-    private readonly ushort[] bmpGlyphs = new ushort[0x10000];
-    private readonly Dictionary<int, ushort> astralGlyphs = new();
-    private readonly ushort[] advances;
+    private readonly ushort[] _bmpGlyphs = new ushort[0x10000];
+    private readonly Dictionary<int, ushort> _astralGlyphs = new();
+    private readonly ushort[] _advances;
 
     private TrueTypeMetrics(int unitsPerEm, int ascender, int descender, int lineGap, ushort[] advances)
     {
@@ -19,7 +19,7 @@ internal sealed class TrueTypeMetrics
         Ascender = ascender;
         Descender = descender;
         LineGap = lineGap;
-        this.advances = advances;
+        this._advances = advances;
     }
 
     public int UnitsPerEm { get; }
@@ -28,10 +28,10 @@ internal sealed class TrueTypeMetrics
     public int LineGap { get; }
 
     public int GlyphOf(int codepoint) =>
-        codepoint is >= 0 and < 0x10000 ? bmpGlyphs[codepoint]
-        : astralGlyphs.TryGetValue(codepoint, out ushort g) ? g : 0;
+        codepoint is >= 0 and < 0x10000 ? _bmpGlyphs[codepoint]
+        : _astralGlyphs.TryGetValue(codepoint, out ushort g) ? g : 0;
 
-    public int AdvanceOf(int glyph) => glyph < advances.Length ? advances[glyph] : advances[^1];
+    public int AdvanceOf(int glyph) => glyph < _advances.Length ? _advances[glyph] : _advances[^1];
 
     public static TrueTypeMetrics Parse(ReadOnlySpan<byte> file)
     {
@@ -124,7 +124,7 @@ internal sealed class TrueTypeMetrics
                     glyph = U16(file, at);
                     if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
                 }
-                if (glyph < glyphCount) bmpGlyphs[c] = (ushort)glyph;
+                if (glyph < glyphCount) _bmpGlyphs[c] = (ushort)glyph;
             }
         }
     }
@@ -143,8 +143,8 @@ internal sealed class TrueTypeMetrics
             {
                 uint glyph = first + (c - start);
                 if (glyph >= glyphCount) break;
-                if (c < 0x10000) bmpGlyphs[c] = (ushort)glyph;
-                else astralGlyphs[(int)c] = (ushort)glyph;
+                if (c < 0x10000) _bmpGlyphs[c] = (ushort)glyph;
+                else _astralGlyphs[(int)c] = (ushort)glyph;
             }
         }
     }

@@ -2,10 +2,10 @@ namespace Korvane.Game.Tests.Core;
 
 public sealed class EventBusTests : IDisposable
 {
-    private readonly TestGame game = new(withContent: false, registerAssets: false);
-    private readonly List<string> log = new();
+    private readonly TestGame _game = new(withContent: false, registerAssets: false);
+    private readonly List<string> _log = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void A_callback_that_unsubscribes_itself_is_still_followed_by_the_later_ones()
@@ -13,17 +13,17 @@ public sealed class EventBusTests : IDisposable
         Action self = null!;
         self = () =>
         {
-            log.Add("self");
+            _log.Add("self");
             vx_EventHandler.onRoundEnd -= self;
         };
-        vx_EventHandler.onRoundEnd += () => log.Add("before");
+        vx_EventHandler.onRoundEnd += () => _log.Add("before");
         vx_EventHandler.onRoundEnd += self;
-        vx_EventHandler.onRoundEnd += () => log.Add("after");
+        vx_EventHandler.onRoundEnd += () => _log.Add("after");
 
         vx_EventHandler.DispatchRoundEndEvent();
         vx_EventHandler.DispatchRoundEndEvent();
 
-        Assert.Equal(["before", "self", "after", "before", "after"], log);
+        Assert.Equal(["before", "self", "after", "before", "after"], _log);
     }
 
     [Fact]
@@ -31,12 +31,12 @@ public sealed class EventBusTests : IDisposable
     {
         vx_EventHandler.Player.onAddedScore += points =>
         {
-            log.Add("first" + points);
-            vx_EventHandler.Player.onAddedScore += more => log.Add("added" + more);
+            _log.Add("first" + points);
+            vx_EventHandler.Player.onAddedScore += more => _log.Add("added" + more);
         };
 
         vx_EventHandler.Player.onAddedScore?.Invoke(5);
-        Assert.Equal(["first5"], log);
+        Assert.Equal(["first5"], _log);
     }
 
     [Fact]
@@ -74,30 +74,30 @@ public sealed class EventBusTests : IDisposable
     public void A_throwing_callback_stops_the_raise_and_reaches_the_raiser()
     {
         vx_EventHandler.onMatchStateChanged += _ => throw new InvalidOperationException("boom");
-        vx_EventHandler.onMatchStateChanged += state => log.Add(state.ToString());
+        vx_EventHandler.onMatchStateChanged += state => _log.Add(state.ToString());
 
         Assert.Throws<InvalidOperationException>(() => vx_EventHandler.DispatchMatchStateChange(MatchState.Playing));
-        Assert.Empty(log);
+        Assert.Empty(_log);
     }
 
     [Fact]
     public void A_local_notification_is_posted_by_building_it()
     {
         _ = new VEKTLocalNotification("nobody listens");
-        vx_EventHandler.onLocalNotification += n => log.Add(n.Message);
+        vx_EventHandler.onLocalNotification += n => _log.Add(n.Message);
 
         var posted = new VEKTLocalNotification("ammo low");
 
-        Assert.Equal(["ammo low"], log);
+        Assert.Equal(["ammo low"], _log);
         Assert.Equal("ammo low", posted.Message);
     }
 
     [Fact]
     public void Raise_helpers_pass_their_payloads()
     {
-        vx_EventHandler.onLocalPlayerStateChanged += (from, to) => log.Add($"{from}>{to}");
-        vx_EventHandler.onEffectChange += (a, b, c, d, e) => log.Add($"{a}{b}{c}{d}{e}");
-        vx_EventHandler.onRemotePlayerDeath += d => log.Add(d.KillerName + ":" + d.Player.Name);
+        vx_EventHandler.onLocalPlayerStateChanged += (from, to) => _log.Add($"{from}>{to}");
+        vx_EventHandler.onEffectChange += (a, b, c, d, e) => _log.Add($"{a}{b}{c}{d}{e}");
+        vx_EventHandler.onRemotePlayerDeath += d => _log.Add(d.KillerName + ":" + d.Player.Name);
 
         vx_EventHandler.DispatchLocalPlayerStateChange(PlayerState.Running, PlayerState.Sliding);
         vx_EventHandler.SetEffectChange(true, false, true, false, false);
@@ -107,24 +107,24 @@ public sealed class EventBusTests : IDisposable
             Player = new VEKTPlayer { Name = "bo" },
         });
 
-        Assert.Equal(["Running>Sliding", "TrueFalseTrueFalseFalse", "ana:bo"], log);
+        Assert.Equal(["Running>Sliding", "TrueFalseTrueFalseFalse", "ana:bo"], _log);
     }
 
     [Fact]
     public void Each_engine_has_its_own_subscriptions()
     {
         vx_EventHandler.CallOnMatchStart();
-        vx_EventHandler.onMatchStart += () => log.Add("here");
+        vx_EventHandler.onMatchStart += () => _log.Add("here");
         using var other = new TestGame(withContent: false, registerAssets: false);
         using (other.Engine.Enter())
         {
             Assert.Null(vx_EventHandler.onMatchStart);
             vx_EventHandler.CallOnMatchStart();
         }
-        using (game.Engine.Enter())
+        using (_game.Engine.Enter())
             vx_EventHandler.CallOnMatchStart();
 
-        Assert.Equal(["here"], log);
+        Assert.Equal(["here"], _log);
     }
 
     private sealed class Counter

@@ -4,9 +4,9 @@ namespace Korvane.Game.Tests.Core;
 
 public sealed class GameDataTests : IDisposable
 {
-    private readonly TestGame game = new();
+    private readonly TestGame _game = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void The_shipped_content_fills_the_game_data()
@@ -89,7 +89,7 @@ public sealed class GameDataTests : IDisposable
     public void Role_prefix_joins_the_clan_tag_with_a_space_only_after_a_longer_role()
     {
         var handler = new ClanDatabase();
-        game.Engine.Resources.Register(vx_GlobalReferences.ResourceName,
+        _game.Engine.Resources.Register(vx_GlobalReferences.ResourceName,
             () => new vx_GlobalReferences { databaseHandler = handler });
         var data = new vx_GameData();
 
@@ -147,16 +147,16 @@ public sealed class GameDataTests : IDisposable
     public void A_setting_stored_with_a_decimal_comma_reads_back_and_a_broken_one_falls_back()
     {
         vx_RuntimeSettingsProfile profile = vx_GameData.Instance!.RuntimeSettings;
-        game.Engine.Prefs.SetString("Korvane.msetting.Volume", "0,75");
+        _game.Engine.Prefs.SetString("Korvane.msetting.Volume", "0,75");
         Assert.Equal(0.75f, profile.GetSettingOf("volume"));
 
-        game.Engine.Prefs.SetString("Korvane.msetting.Volume", "loud");
+        _game.Engine.Prefs.SetString("Korvane.msetting.Volume", "loud");
         using LogCapture captured = Log.Capture();
         Assert.Equal(1f, profile.GetSettingOf("Volume"));
         Assert.True(captured.Contains(LogLevel.Warning, "Can't parse the settings 'Volume' with the value: loud"));
 
         profile.SetSettingOf("Aim Assist", false, true);
-        Assert.Equal("0", game.Engine.Prefs.GetString("Korvane.msetting.Aim Assist"));
+        Assert.Equal("0", _game.Engine.Prefs.GetString("Korvane.msetting.Aim Assist"));
         Assert.Equal(false, profile.GetSettingOf("Aim Assist"));
         Assert.Null(profile.GetSettingOf("Nothing"));
     }

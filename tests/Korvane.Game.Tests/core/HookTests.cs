@@ -3,9 +3,9 @@ namespace Korvane.Game.Tests.Core;
 public sealed class HookTests : IDisposable
 {
     private const string Name = "Filter_Test";
-    private readonly TestGame game = new(withContent: false, registerAssets: false);
+    private readonly TestGame _game = new(withContent: false, registerAssets: false);
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void Filters_run_by_ascending_priority_then_registration_order()
@@ -142,7 +142,7 @@ public sealed class HookTests : IDisposable
         using var other = new TestGame(withContent: false, registerAssets: false);
         using (other.Engine.Enter())
             Assert.Equal(1, vx_Hook.ApplyFilters(Name, 1));
-        using (game.Engine.Enter())
+        using (_game.Engine.Enter())
             Assert.Equal(2, vx_Hook.ApplyFilters(Name, 1));
     }
 

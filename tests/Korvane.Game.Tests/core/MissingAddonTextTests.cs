@@ -4,9 +4,9 @@ namespace Korvane.Game.Tests.Core;
 
 public sealed class MissingAddonTextTests : IDisposable
 {
-    private readonly TestGame game = new(withContent: false, registerAssets: false);
+    private readonly TestGame _game = new(withContent: false, registerAssets: false);
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(1, true)]

@@ -6,23 +6,23 @@ namespace Korvane.Game.Tests.Core;
 
 public sealed class ObjectPoolTests : IDisposable
 {
-    private readonly TestGame game = new(withContent: false, registerAssets: false);
-    private readonly vx_ObjectPooling pooling;
+    private readonly TestGame _game = new(withContent: false, registerAssets: false);
+    private readonly vx_ObjectPooling _pooling;
 
     public ObjectPoolTests()
     {
-        game.Engine.Templates.Register("Spark", () => new SceneObject("Spark"));
+        _game.Engine.Templates.Register("Spark", () => new SceneObject("Spark"));
         new SceneObject("Dispatcher").AddComponent<vx_UpdateManager>();
-        pooling = new SceneObject("Pool").AddComponent<vx_ObjectPooling>();
+        _pooling = new SceneObject("Pool").AddComponent<vx_ObjectPooling>();
     }
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void A_full_pool_grows_by_half_and_scans_on_from_the_new_slot()
     {
-        pooling.RegisterObject("spark", "Spark", 4, preInstance: true);
-        PoolObject pool = pooling.GetPool("spark")!;
+        _pooling.RegisterObject("spark", "Spark", 4, preInstance: true);
+        PoolObject pool = _pooling.GetPool("spark")!;
         Assert.All(pool.poolItems, item => Assert.False(item!.ActiveSelf));
 
         var handed = Enumerable.Range(0, 4).Select(_ => Take()).ToList();
@@ -35,32 +35,32 @@ public sealed class ObjectPoolTests : IDisposable
         SceneObject sixth = Take();
         Assert.Same(pool.poolItems[5], sixth);
         Assert.Equal(new Vector3(1f, 2f, 3f), fifth.Transform.Position);
-        Assert.Same(pooling.Transform, fifth.Transform.Parent);
+        Assert.Same(_pooling.Transform, fifth.Transform.Parent);
     }
 
     [Fact]
     public void A_free_copy_is_handed_out_again_before_the_pool_grows()
     {
-        pooling.RegisterObject("spark", "Spark", 2, preInstance: false);
+        _pooling.RegisterObject("spark", "Spark", 2, preInstance: false);
         SceneObject first = Take();
         first.SetActive(false);
         Take();
         Assert.Same(first, Take());
-        Assert.Equal(2, pooling.GetPool("spark")!.poolItems.Length);
+        Assert.Equal(2, _pooling.GetPool("spark")!.poolItems.Length);
     }
 
     [Fact]
     public void Bad_registrations_warn_and_unknown_names_give_none()
     {
         using LogCapture captured = Log.Capture();
-        pooling.RegisterObject("tiny", "Spark", 0, preInstance: false);
-        pooling.RegisterObject("tiny", "Spark", 9, preInstance: false);
-        pooling.RegisterObject("ghost", "NoSuchTemplate", 3, preInstance: false);
+        _pooling.RegisterObject("tiny", "Spark", 0, preInstance: false);
+        _pooling.RegisterObject("tiny", "Spark", 9, preInstance: false);
+        _pooling.RegisterObject("ghost", "NoSuchTemplate", 3, preInstance: false);
 
-        Assert.Single(pooling.GetPool("tiny")!.poolItems);
-        Assert.Null(pooling.GetPool("tiny")!.poolItems[0]);
-        Assert.Null(pooling.GetPool("ghost"));
-        Assert.Null(pooling.Instantiate("ghost", Vector3.Zero, Quaternion.Identity));
+        Assert.Single(_pooling.GetPool("tiny")!.poolItems);
+        Assert.Null(_pooling.GetPool("tiny")!.poolItems[0]);
+        Assert.Null(_pooling.GetPool("ghost"));
+        Assert.Null(_pooling.Instantiate("ghost", Vector3.Zero, Quaternion.Identity));
         Assert.True(captured.Contains(LogLevel.Warning, "Pool 'tiny' had an invalid size of 0; using a minimum size of 1."));
         Assert.True(captured.Contains(LogLevel.Warning, "Pool for 'tiny' already exists."));
         Assert.True(captured.Contains(LogLevel.Warning, "Can't pool the prefab for 'ghost'"));
@@ -70,22 +70,22 @@ public sealed class ObjectPoolTests : IDisposable
     [Fact]
     public void A_pooled_copy_goes_back_under_the_pool_after_its_lifetime()
     {
-        game.Engine.Templates.Register("Shell", () =>
+        _game.Engine.Templates.Register("Shell", () =>
         {
             var shell = new SceneObject("Shell");
             shell.AddComponent<vx_PoolObjectDeactivator>().lifeTime = 0.5f;
             return shell;
         });
-        pooling.RegisterObject("shell", "Shell", 1, preInstance: false);
-        SceneObject shell = pooling.Instantiate("shell", Vector3.Zero, Quaternion.Identity)!;
+        _pooling.RegisterObject("shell", "Shell", 1, preInstance: false);
+        SceneObject shell = _pooling.Instantiate("shell", Vector3.Zero, Quaternion.Identity)!;
         shell.Transform.SetParent(null);
 
-        game.Engine.RunFrames(20, 0.02f);
+        _game.Engine.RunFrames(20, 0.02f);
         Assert.True(shell.ActiveSelf);
-        game.Engine.RunFrames(10, 0.02f);
+        _game.Engine.RunFrames(10, 0.02f);
 
         Assert.False(shell.ActiveSelf);
-        Assert.Same(pooling.Transform, shell.Transform.Parent);
+        Assert.Same(_pooling.Transform, shell.Transform.Parent);
     }
 
     [Theory]
@@ -105,12 +105,12 @@ public sealed class ObjectPoolTests : IDisposable
         ender.onDestroyEvent.AddListener(() => raised++);
         target.SetActive(true);
 
-        game.Engine.RunFrames(60, 0.02f);
+        _game.Engine.RunFrames(60, 0.02f);
 
         Assert.Equal(alive, target.IsAlive());
         Assert.Equal(active, alive && target.ActiveSelf);
         Assert.Equal(type == vx_DestroyAfter.DestroyType.Event && delay > 0f ? 1 : 0, raised);
     }
 
-    private SceneObject Take() => pooling.Instantiate("spark", new Vector3(1f, 2f, 3f), Quaternion.Identity)!;
+    private SceneObject Take() => _pooling.Instantiate("spark", new Vector3(1f, 2f, 3f), Quaternion.Identity)!;
 }

@@ -5,12 +5,12 @@ namespace Korvane.Game.Tests.Core;
 
 public sealed class PlayerDatabaseTests : IDisposable
 {
-    private readonly TestGame game = new();
-    private readonly Dictionary<string, int> counters = new();
+    private readonly TestGame _game = new();
+    private readonly Dictionary<string, int> _counters = new();
 
     public PlayerDatabaseTests() => Link("ana");
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData("framerateid", null, "KorvaneStudio.Korvane.framerateid")]
@@ -25,12 +25,12 @@ public sealed class PlayerDatabaseTests : IDisposable
     [Fact]
     public void Bool_preferences_are_true_only_for_a_stored_one()
     {
-        game.Engine.Prefs.SetInt("two", 2);
+        _game.Engine.Prefs.SetInt("two", 2);
         PropertiesKeys.SetBoolPrefs("yes", true);
         Assert.False(PropertiesKeys.GetBoolPrefs("two", true));
         Assert.True(PropertiesKeys.GetBoolPrefs("missing", true));
         Assert.True(PropertiesKeys.GetBoolPrefs("yes", false));
-        Assert.Equal(1, game.Engine.Prefs.GetInt("yes"));
+        Assert.Equal(1, _game.Engine.Prefs.GetInt("yes"));
     }
 
     [Fact]
@@ -74,10 +74,10 @@ public sealed class PlayerDatabaseTests : IDisposable
     [Fact]
     public void Play_time_adds_whole_seconds_to_the_stored_total()
     {
-        float now = game.Engine.Time.RealtimeSinceStartup;
+        float now = _game.Engine.Time.RealtimeSinceStartup;
         vx_DatabaseBase.startTime = now - 90.7f;
         Assert.Equal(90, vx_VEKTDatabase.PlayTime.StopRecordingPlayTime());
-        vx_DatabaseBase.startTime = game.Engine.Time.RealtimeSinceStartup - 30.2f;
+        vx_DatabaseBase.startTime = _game.Engine.Time.RealtimeSinceStartup - 30.2f;
         Assert.Equal(120, vx_VEKTDatabase.PlayTime.StopRecordingPlayTime());
     }
 
@@ -123,12 +123,12 @@ public sealed class PlayerDatabaseTests : IDisposable
         vx_VEKTDatabase.User.StoreLoadouts(
             [new vx_PlayerClassLoadout(), new vx_PlayerClassLoadout { Primary = 5, Secondary = 6, Perks = 7, Letal = 8, DropKit = 2 }],
             null);
-        Assert.Equal("0&1&2&3&0,5&6&7&8&2", game.Engine.Prefs.GetString(LoadoutsKey("ana")));
+        Assert.Equal("0&1&2&3&0,5&6&7&8&2", _game.Engine.Prefs.GetString(LoadoutsKey("ana")));
         Assert.Equal("5&6&7&8&2", vx_VEKTDatabase.User.GetLoadout(PlayerClass.Recon, fallback).ToString());
 
         using LogCapture captured = Log.Capture();
         Assert.Equal("9&1&2&3&4", vx_VEKTDatabase.User.GetLoadout(PlayerClass.Engineer, fallback).ToString());
-        game.Engine.Prefs.SetString(LoadoutsKey("ana"), "4&x&1&2");
+        _game.Engine.Prefs.SetString(LoadoutsKey("ana"), "4&x&1&2");
         Assert.Equal("9&1&2&3&4", vx_VEKTDatabase.User.GetLoadout(PlayerClass.Assault, fallback).ToString());
         Assert.Equal(2, captured.Lines.Count(l => l.Level == LogLevel.Warning));
         Assert.Equal("9&1&2&3&4", fallback.ToString());
@@ -139,7 +139,7 @@ public sealed class PlayerDatabaseTests : IDisposable
     {
         Link("");
         vx_VEKTDatabase.User.StoreLoadouts([new vx_PlayerClassLoadout()], null);
-        Assert.True(game.Engine.Prefs.HasKey(LoadoutsKey(vx_PlayerPrefsDatabase.OfflinePlayerName)));
+        Assert.True(_game.Engine.Prefs.HasKey(LoadoutsKey(vx_PlayerPrefsDatabase.OfflinePlayerName)));
     }
 
     [Fact]
@@ -147,14 +147,14 @@ public sealed class PlayerDatabaseTests : IDisposable
     {
         Assert.Equal(["Null"], vx_VEKTDatabase.Friends.GetFriends());
         vx_VEKTDatabase.Friends.StoreFriends(["ana", "bo"]);
-        Assert.Equal("ana/bo", game.Engine.Prefs.GetString(PropertiesKeys.GetUniqueKeyForPlayer("vekt.friends", "ana")));
+        Assert.Equal("ana/bo", _game.Engine.Prefs.GetString(PropertiesKeys.GetUniqueKeyForPlayer("vekt.friends", "ana")));
         Assert.Equal(["ana", "bo"], vx_VEKTDatabase.Friends.GetFriends());
     }
 
     [Fact]
     public void A_stored_number_of_the_wrong_kind_reads_as_the_default_with_a_warning()
     {
-        game.Engine.Prefs.SetString("count", "12");
+        _game.Engine.Prefs.SetString("count", "12");
         using LogCapture captured = Log.Capture();
         Assert.Equal(4, vx_VEKTDatabase.GetInt("count", 4));
         Assert.True(captured.Contains(LogLevel.Warning, "'count'"));
@@ -163,7 +163,7 @@ public sealed class PlayerDatabaseTests : IDisposable
     [Fact]
     public void Without_a_handler_every_operation_answers_a_neutral_value()
     {
-        game.Engine.Resources.Register(vx_GlobalReferences.ResourceName, () => new vx_GlobalReferences());
+        _game.Engine.Resources.Register(vx_GlobalReferences.ResourceName, () => new vx_GlobalReferences());
         var fallback = new vx_PlayerClassLoadout();
         bool? answered = null;
         using LogCapture captured = Log.Capture();
@@ -187,14 +187,14 @@ public sealed class PlayerDatabaseTests : IDisposable
     private void Link(string nick)
     {
         LocalPlayerLink.NickNameReader = () => nick;
-        LocalPlayerLink.CounterReader = key => counters.GetValueOrDefault(key);
+        LocalPlayerLink.CounterReader = key => _counters.GetValueOrDefault(key);
     }
 
     private void Counters(int kills, int deaths, int score, int assists)
     {
-        counters["Kills"] = kills;
-        counters["Deaths"] = deaths;
-        counters["Score"] = score;
-        counters["Assist"] = assists;
+        _counters["Kills"] = kills;
+        _counters["Deaths"] = deaths;
+        _counters["Score"] = score;
+        _counters["Assist"] = assists;
     }
 }

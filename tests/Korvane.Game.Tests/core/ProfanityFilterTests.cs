@@ -2,9 +2,9 @@ namespace Korvane.Game.Tests.Core;
 
 public sealed class ProfanityFilterTests : IDisposable
 {
-    private readonly TestGame game = new();
+    private readonly TestGame _game = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData("good game", false, "good game")]
@@ -32,9 +32,9 @@ public sealed class ProfanityFilterTests : IDisposable
         Assert.Equal(32, key.Length);
         Assert.All(key, c => Assert.Contains(c, "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789abcdefghlmnopqrustowuvwxyz"));
         Assert.Equal("", vx_StringUtility.GenerateKey(0));
-        game.Engine.Random.InitState(11);
+        _game.Engine.Random.InitState(11);
         string first = vx_StringUtility.GenerateKey(8);
-        game.Engine.Random.InitState(11);
+        _game.Engine.Random.InitState(11);
         Assert.Equal(first, vx_StringUtility.GenerateKey(8));
     }
 }

@@ -5,12 +5,12 @@ namespace Korvane.Game.Tests.Core;
 /// <summary>A headless engine with its preferences in a private temporary folder, removed on dispose.</summary>
 internal sealed class RuntimeTestEngine : IDisposable
 {
-    private readonly string dataDirectory =
+    private readonly string _dataDirectory =
         Path.Combine(Path.GetTempPath(), "korvane-fw3-tests", Guid.NewGuid().ToString("N"));
 
     public RuntimeTestEngine(params string[] args)
     {
-        Engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Seed = 7, Args = args });
+        Engine = new Engine(new EngineOptions { DataDirectory = _dataDirectory, Seed = 7, Args = args });
     }
 
     public Engine Engine { get; }
@@ -28,7 +28,7 @@ internal sealed class RuntimeTestEngine : IDisposable
         Engine.Dispose();
         try
         {
-            Directory.Delete(dataDirectory, recursive: true);
+            Directory.Delete(_dataDirectory, recursive: true);
         }
         catch (DirectoryNotFoundException)
         {

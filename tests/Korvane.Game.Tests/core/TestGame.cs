@@ -7,11 +7,11 @@ namespace Korvane.Game.Tests.Core;
 /// unless it was handed in.</summary>
 internal sealed class TestGame : IDisposable
 {
-    private readonly bool ownsDirectory;
+    private readonly bool _ownsDirectory;
 
     public TestGame(string? dataDirectory = null, bool withContent = true, bool registerAssets = true)
     {
-        ownsDirectory = dataDirectory == null;
+        _ownsDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? NewDirectory();
         Engine = new Engine(new EngineOptions
         {
@@ -50,7 +50,7 @@ internal sealed class TestGame : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        if (ownsDirectory)
+        if (_ownsDirectory)
             DeleteDirectory(DataDirectory);
     }
 }

@@ -51,10 +51,10 @@ public class SkipsBaseDisableProbe : UpdateOnlyProbe
 
 public sealed class UpdateDispatcherTests : IDisposable
 {
-    private readonly TestGame game = new(withContent: false, registerAssets: false);
-    private readonly List<string> trace = new();
+    private readonly TestGame _game = new(withContent: false, registerAssets: false);
+    private readonly List<string> _trace = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(typeof(UpdateOnlyProbe), vx_UpdateManager.UpdateMethodFlags.Regular)]
@@ -74,9 +74,9 @@ public sealed class UpdateDispatcherTests : IDisposable
         Probe<UpdateOnlyProbe>("c");
         Probe<StepProbe>("quiet");
 
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
 
-        Assert.Equal(["b.fixed", "a", "b.update", "c", "b.late"], trace);
+        Assert.Equal(["b.fixed", "a", "b.update", "c", "b.late"], _trace);
         Assert.Equal((3, 1, 1, 1), (manager.RegularUpdateCount, manager.FixedUpdateCount, manager.LateUpdateCount,
             manager.SlowUpdateCount));
     }
@@ -91,7 +91,7 @@ public sealed class UpdateDispatcherTests : IDisposable
 
         Frames(2);
 
-        Assert.Equal(["a", "b", "c", "a", "c"], trace);
+        Assert.Equal(["a", "b", "c", "a", "c"], _trace);
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class UpdateDispatcherTests : IDisposable
 
         Frames(2);
 
-        Assert.Equal(["a", "b", "c", "d", "b", "c", "d"], trace);
+        Assert.Equal(["a", "b", "c", "d", "b", "c", "d"], _trace);
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public sealed class UpdateDispatcherTests : IDisposable
 
         Frames(2);
 
-        Assert.Equal(["a", "later", "new", "a", "later", "new"], trace);
+        Assert.Equal(["a", "later", "new", "a", "later", "new"], _trace);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class UpdateDispatcherTests : IDisposable
 
         Frames(2);
 
-        Assert.Equal(["doomed", "a", "b", "c", "a", "c"], trace);
+        Assert.Equal(["doomed", "a", "b", "c", "a", "c"], _trace);
         Assert.Equal(2, manager.RegularUpdateCount);
     }
 
@@ -149,14 +149,14 @@ public sealed class UpdateDispatcherTests : IDisposable
     {
         vx_UpdateManager manager = Dispatcher();
         SkipsBaseDisableProbe p = Probe<SkipsBaseDisableProbe>("p");
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
         p.Enabled = false;
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
         Assert.Equal(1, manager.RegularUpdateCount);
         p.Enabled = true;
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
 
-        Assert.Equal(["p", "p"], trace);
+        Assert.Equal(["p", "p"], _trace);
         Assert.Equal(1, manager.RegularUpdateCount);
     }
 
@@ -166,14 +166,14 @@ public sealed class UpdateDispatcherTests : IDisposable
         Dispatcher();
         Probe<SlowOnlyProbe>("s");
         var frames = new List<int>();
-        Probe<SlowOnlyProbe>("counter").During = _ => frames.Add(game.Engine.Time.FrameCount);
+        Probe<SlowOnlyProbe>("counter").During = _ => frames.Add(_game.Engine.Time.FrameCount);
 
         Frames(16, 0.1f);
-        game.Engine.Time.TimeScale = 0f;
+        _game.Engine.Time.TimeScale = 0f;
         Frames(10, 0.1f);
 
         Assert.Equal([5, 10, 15], frames);
-        Assert.Equal(3, trace.Count(t => t == "s.slow"));
+        Assert.Equal(3, _trace.Count(t => t == "s.slow"));
     }
 
     [Fact]
@@ -182,8 +182,8 @@ public sealed class UpdateDispatcherTests : IDisposable
         UpdateOnlyProbe first = Probe<UpdateOnlyProbe>("first");
         AllStepsProbe second = Probe<AllStepsProbe>("second");
         bool made = false;
-        game.Engine.Step(0.02f);
-        Assert.Empty(trace);
+        _game.Engine.Step(0.02f);
+        Assert.Empty(_trace);
 
         // The dispatcher appears in the middle of a frame: it wakes at once, starts in the next frame.
         var spawner = new SceneObject("spawner").AddComponent<SpawnerComponent>();
@@ -194,11 +194,11 @@ public sealed class UpdateDispatcherTests : IDisposable
             made = true;
             Dispatcher();
         };
-        game.Engine.Step(0.02f);
-        Assert.Empty(trace);
+        _game.Engine.Step(0.02f);
+        Assert.Empty(_trace);
 
-        game.Engine.Step(0.02f);
-        Assert.Equal(["second.fixed", "first", "second.update", "second.late"], trace);
+        _game.Engine.Step(0.02f);
+        Assert.Equal(["second.fixed", "first", "second.update", "second.late"], _trace);
         Assert.True(first.IsActiveAndEnabled && second.IsActiveAndEnabled);
     }
 
@@ -207,17 +207,17 @@ public sealed class UpdateDispatcherTests : IDisposable
     {
         SceneObject dispatcher = Dispatcher().SceneObject;
         UpdateOnlyProbe survivor = Probe<UpdateOnlyProbe>("survivor");
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
         EngineObject.DestroyImmediate(dispatcher);
         Dispatcher();
-        game.Engine.Step(0.02f);
-        Assert.Equal(["survivor"], trace);
+        _game.Engine.Step(0.02f);
+        Assert.Equal(["survivor"], _trace);
 
         survivor.Enabled = false;
         survivor.Enabled = true;
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
 
-        Assert.Equal(["survivor", "survivor"], trace);
+        Assert.Equal(["survivor", "survivor"], _trace);
     }
 
     private vx_UpdateManager Dispatcher() => new SceneObject("Dispatcher").AddComponent<vx_UpdateManager>();
@@ -225,11 +225,11 @@ public sealed class UpdateDispatcherTests : IDisposable
     private T Probe<T>(string name) where T : StepProbe, new()
     {
         var probe = new SceneObject(name).AddComponent<T>();
-        probe.Trace = trace;
+        probe.Trace = _trace;
         return probe;
     }
 
-    private void Frames(int count, float dt = 0.02f) => game.Engine.RunFrames(count, dt);
+    private void Frames(int count, float dt = 0.02f) => _game.Engine.RunFrames(count, dt);
 
     private sealed class SpawnerComponent : Component
     {

@@ -8,15 +8,15 @@ public sealed class InputRig : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly bool ownsDirectory;
-    private readonly EngineScope scope;
+    private readonly bool _ownsDirectory;
+    private readonly EngineScope _scope;
 
     public InputRig(string? dataDirectory = null)
     {
-        ownsDirectory = dataDirectory is null;
+        _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "korvane-input-" + Guid.NewGuid().ToString("N"));
         Engine = new Engine(new EngineOptions { DataDirectory = DataDirectory });
-        scope = Engine.Enter();
+        _scope = Engine.Enter();
         InputContent.Register(Engine);
         Device = InputSystem.Of(Engine).Simulated!;
     }
@@ -34,9 +34,9 @@ public sealed class InputRig : IDisposable
 
     public void Dispose()
     {
-        scope.Dispose();
+        _scope.Dispose();
         Engine.Dispose();
-        if (ownsDirectory && Directory.Exists(DataDirectory))
+        if (_ownsDirectory && Directory.Exists(DataDirectory))
             Directory.Delete(DataDirectory, true);
     }
 }

@@ -120,19 +120,19 @@ public class RebindingScreenTests
 
     private sealed class Dialog : IConfirmationDialog
     {
-        private Action? accept;
-        private Action? cancel;
+        private Action? _accept;
+        private Action? _cancel;
 
         public string Question { get; private set; } = "";
 
         public void AskConfirmation(string description, Action onAccept, Action onCancel)
         {
             Question = description;
-            accept = onAccept;
-            cancel = onCancel;
+            _accept = onAccept;
+            _cancel = onCancel;
         }
 
-        public void Answer(bool yes) => (yes ? accept : cancel)!.Invoke();
+        public void Answer(bool yes) => (yes ? _accept : _cancel)!.Invoke();
     }
 
     /// <summary>The binding page with a row template, on a canvas, built and started.</summary>

@@ -14,17 +14,17 @@ internal sealed class DrivenServerTime
 {
     public const double Start = 5000d;
 
-    private Engine? lead;
-    private bool held;
-    private double? heldAt;
-    private double heldFor;
+    private Engine? _lead;
+    private bool _held;
+    private double? _heldAt;
+    private double _heldFor;
 
     /// <summary>Installs the clock on the engine being configured (the current one).</summary>
     public void Install()
     {
         Engine engine = Engine.Current;
-        double offset = Start + (lead?.Time.UnscaledTimeAsDouble ?? 0d) - engine.Time.UnscaledTimeAsDouble;
-        lead ??= engine;
+        double offset = Start + (_lead?.Time.UnscaledTimeAsDouble ?? 0d) - engine.Time.UnscaledTimeAsDouble;
+        _lead ??= engine;
         vx_MatchTimeManagerBase.ServerTimeSource = () => Read(engine.Time.UnscaledTimeAsDouble + offset);
     }
 
@@ -32,27 +32,27 @@ internal sealed class DrivenServerTime
     /// stood at.</summary>
     public IDisposable Hold()
     {
-        if (held)
+        if (_held)
             throw new InvalidOperationException("The server clock is already held.");
-        held = true;
+        _held = true;
         return new Release(this);
     }
 
     private double Read(double driven)
     {
-        if (held)
-            return (heldAt ??= driven) - heldFor;
-        if (heldAt is { } at)
+        if (_held)
+            return (_heldAt ??= driven) - _heldFor;
+        if (_heldAt is { } at)
         {
-            heldFor += driven - at;
-            heldAt = null;
+            _heldFor += driven - at;
+            _heldAt = null;
         }
-        return driven - heldFor;
+        return driven - _heldFor;
     }
 
     private sealed class Release(DrivenServerTime time) : IDisposable
     {
-        public void Dispose() => time.held = false;
+        public void Dispose() => time._held = false;
     }
 }
 

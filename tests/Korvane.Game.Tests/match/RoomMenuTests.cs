@@ -7,23 +7,23 @@ namespace Korvane.Game.Tests.Match;
 
 public sealed class RoomMenuTests : IDisposable
 {
-    private readonly TestGame game = new();
-    private readonly EngineScope scope;
-    private readonly SimulatedInputDevice device;
-    private readonly vx_RoomMenu menu;
-    private readonly RecordingPauseMenu pause;
-    private readonly List<bool> paused = new();
+    private readonly TestGame _game = new();
+    private readonly EngineScope _scope;
+    private readonly SimulatedInputDevice _device;
+    private readonly vx_RoomMenu _menu;
+    private readonly RecordingPauseMenu _pause;
+    private readonly List<bool> _paused = new();
 
     public RoomMenuTests()
     {
-        scope = game.Engine.Enter();
-        InputContent.Register(game.Engine);
-        device = InputSystem.Of(game.Engine).Simulated!;
+        _scope = _game.Engine.Enter();
+        InputContent.Register(_game.Engine);
+        _device = InputSystem.Of(_game.Engine).Simulated!;
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
-        pause = new SceneObject("Pause").AddComponent<RecordingPauseMenu>();
-        menu = new SceneObject("RoomMenu").AddComponent<vx_RoomMenu>();
-        vx_EventHandler.onGamePause += paused.Add;
-        game.Engine.Step(0.02f);
+        _pause = new SceneObject("Pause").AddComponent<RecordingPauseMenu>();
+        _menu = new SceneObject("RoomMenu").AddComponent<vx_RoomMenu>();
+        vx_EventHandler.onGamePause += _paused.Add;
+        _game.Engine.Step(0.02f);
     }
 
     [Fact]
@@ -34,25 +34,25 @@ public sealed class RoomMenuTests : IDisposable
         Assert.True(Cursor.Visible);
         Tap(KeyCode.Escape);
         Assert.False(Cursor.Visible);
-        Assert.Equal(new[] { "open", "close" }, pause.Calls);
-        Assert.Equal(new[] { true, false }, paused);
+        Assert.Equal(new[] { "open", "close" }, _pause.Calls);
+        Assert.Equal(new[] { true, false }, _paused);
 
-        menu.CurrentControlFocus = vx_RoomMenu.ControlFocus.InputBinding;
+        _menu.CurrentControlFocus = vx_RoomMenu.ControlFocus.InputBinding;
         Tap(KeyCode.Escape);
         Assert.True(Cursor.Visible);
-        Assert.Equal(2, pause.Calls.Count);
+        Assert.Equal(2, _pause.Calls.Count);
     }
 
     [Fact]
     public void Holding_the_scoreboard_key_opens_the_scoreboard_and_releasing_it_closes_the_menu()
     {
         Tap(KeyCode.Tab);
-        Assert.Equal(new[] { "layouts Body", "window scoreboard", "close" }, pause.Calls);
+        Assert.Equal(new[] { "layouts Body", "window scoreboard", "close" }, _pause.Calls);
 
-        pause.Calls.Clear();
+        _pause.Calls.Clear();
         Tap(KeyCode.Escape);
         Tap(KeyCode.Tab);
-        Assert.Equal(new[] { "open" }, pause.Calls);
+        Assert.Equal(new[] { "open" }, _pause.Calls);
     }
 
     [Fact]
@@ -61,8 +61,8 @@ public sealed class RoomMenuTests : IDisposable
         new SceneObject("Match").AddComponent<vx_GameManager>().GameFinish = true;
         Tap(KeyCode.Escape);
         Tap(KeyCode.Tab);
-        menu.TogglePause();
-        Assert.Empty(pause.Calls);
+        _menu.TogglePause();
+        Assert.Empty(_pause.Calls);
     }
 
     [Theory]
@@ -72,29 +72,29 @@ public sealed class RoomMenuTests : IDisposable
     {
         var causes = new List<RoomLeaveCause>();
         vx_EventHandler.Match.onLeaveRoom += causes.Add;
-        game.Engine.Scenes.Register(vx_GameData.CoreSettings.MainMenuScene, _ => new SceneObject("Menu"));
+        _game.Engine.Scenes.Register(vx_GameData.CoreSettings.MainMenuScene, _ => new SceneObject("Menu"));
         string kills = PropertiesKeys.GetUniqueKeyForPlayer("kills", vx_RelayNetwork.NickName);
 
         vx_RoomMenu.LeaveRoom(RoomLeaveCause.GameFinish, save);
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
 
         Assert.Equal(new[] { RoomLeaveCause.GameFinish }, causes);
-        Assert.Equal(save, game.Engine.Prefs.HasKey(kills));
-        Assert.Equal(vx_GameData.CoreSettings.MainMenuScene, game.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal(save, _game.Engine.Prefs.HasKey(kills));
+        Assert.Equal(vx_GameData.CoreSettings.MainMenuScene, _game.Engine.Scenes.ActiveScene.Name);
     }
 
     public void Dispose()
     {
-        scope.Dispose();
-        game.Dispose();
+        _scope.Dispose();
+        _game.Dispose();
     }
 
     private void Tap(KeyCode key)
     {
-        device.PressKey(key);
-        game.Engine.Step(0.02f);
-        device.ReleaseKey(key);
-        game.Engine.Step(0.02f);
+        _device.PressKey(key);
+        _game.Engine.Step(0.02f);
+        _device.ReleaseKey(key);
+        _game.Engine.Step(0.02f);
     }
 
     private sealed class RecordingPauseMenu : vx_PauseMenuBase

@@ -5,9 +5,9 @@ namespace Korvane.Platform.Tests.Animation;
 
 public class AnimatorComponentTests : IDisposable
 {
-    private readonly Engine engine = new();
+    private readonly Engine _engine = new();
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private sealed class Hands : Component, IAnimatorIK
     {
@@ -63,13 +63,13 @@ public class AnimatorComponentTests : IDisposable
         var (animator, skeleton, hands) = Character();
         var rest = skeleton.GetBone(HumanBone.RightHand)!.Position;
         hands.Target = skeleton.GetBone(HumanBone.RightUpperArm)!.Position + new Vector3(0.2f, -0.3f, 0.3f);
-        engine.Step(0.02f);
+        _engine.Step(0.02f);
 
         // the idle clip lowers the arms: the goal read back is where the animated hand was, not the rest pose
         Assert.True(hands.AnimatedHand.Y < rest.Y - 0.3f, $"animated hand {hands.AnimatedHand}");
         Assert.True(Vector3.Distance(skeleton.GetBone(HumanBone.RightHand)!.Position, hands.Target) < 1e-3f);
         Assert.Equal(new[] { "ik 0" }, hands.Calls);
-        Assert.Contains(animator, AnimationSystem.Of(engine).Animators);
+        Assert.Contains(animator, AnimationSystem.Of(_engine).Animators);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public class AnimatorComponentTests : IDisposable
         var fired = new List<string>();
         animator.EventFired += e => fired.Add(e.FunctionName);
         animator.Play("Shoot", 0, 0f);
-        engine.RunFrames(20, 0.02f);
+        _engine.RunFrames(20, 0.02f);
         Assert.Equal(new[] { "muzzle", "step left" }, hands.Calls.Where(x => !x.StartsWith("ik")));
         Assert.Equal(new[] { "Muzzle", "Footstep", "NoSuchMethod" }, fired);
     }
@@ -96,8 +96,8 @@ public class AnimatorComponentTests : IDisposable
         var (normal, _, _) = Character();
         var (unscaled, _, _) = Character();
         unscaled.UpdateMode = AnimatorUpdateMode.UnscaledTime;
-        engine.Time.TimeScale = 0f;
-        engine.RunFrames(10, 0.1f);
+        _engine.Time.TimeScale = 0f;
+        _engine.RunFrames(10, 0.1f);
         Assert.Equal(0f, normal.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
         Assert.Equal(0.5f, unscaled.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
 
@@ -113,7 +113,7 @@ public class AnimatorComponentTests : IDisposable
         var (kept, _, _) = Character();
         kept.KeepAnimatorStateOnDisable = true;
         foreach (var x in new[] { a, kept }) x.SetFloat("Speed", 1f);
-        engine.RunFrames(5, 0.1f);
+        _engine.RunFrames(5, 0.1f);
         foreach (var x in new[] { a, kept })
         {
             x.Enabled = false;
@@ -128,11 +128,11 @@ public class AnimatorComponentTests : IDisposable
     {
         var (a, skeleton, _) = Character();
         a.SetFloat("Speed", 1f);
-        engine.Step(0.0001f);
+        _engine.Step(0.0001f);
         var left = skeleton.GetBone(HumanBone.LeftFoot)!.Position;
         var right = skeleton.GetBone(HumanBone.RightFoot)!.Position;
         Assert.True(left.Z > 0.1f && right.Z < -0.1f, $"left {left}, right {right}");
-        engine.RunFrames(25, 0.02f);
+        _engine.RunFrames(25, 0.02f);
         left = skeleton.GetBone(HumanBone.LeftFoot)!.Position;
         right = skeleton.GetBone(HumanBone.RightFoot)!.Position;
         Assert.True(left.Z < -0.1f && right.Z > 0.1f, $"left {left}, right {right}");

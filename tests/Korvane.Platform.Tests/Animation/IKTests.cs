@@ -5,9 +5,9 @@ namespace Korvane.Platform.Tests.Animation;
 
 public class IKTests : IDisposable
 {
-    private readonly Engine engine = new();
+    private readonly Engine _engine = new();
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private static Skeleton Body()
     {

@@ -5,9 +5,9 @@ namespace Korvane.Platform.Tests.Audio;
 
 public class AudioSourceTests : IDisposable
 {
-    private readonly Engine engine = new();
+    private readonly Engine _engine = new();
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private static readonly AudioClip Second = AudioClip.Create("tone", Enumerable.Repeat(0.5f, 1000).ToArray(), 1, 1000);
 
@@ -23,7 +23,7 @@ public class AudioSourceTests : IDisposable
 
     private void Run(float seconds)
     {
-        for (int i = 0; i < (int)Math.Round(seconds / 0.05f); i++) engine.Step(0.05f);
+        for (int i = 0; i < (int)Math.Round(seconds / 0.05f); i++) _engine.Step(0.05f);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class AudioSourceTests : IDisposable
         Run(0.5f);
         Assert.False(late.IsPlaying);
         Assert.True(looping.IsPlaying);
-        Assert.False(AudioSystem.Of(engine).Audible);
+        Assert.False(AudioSystem.Of(_engine).Audible);
     }
 
     [Fact]
@@ -58,14 +58,14 @@ public class AudioSourceTests : IDisposable
         var s = Source(play: true);
         s.PlayOneShot(Second, 0.5f);
         s.PlayOneShot(Second);
-        engine.Step(0.05f);
-        Assert.Equal(3, AudioSystem.Of(engine).Mixer.Voices.Count);
-        var gains = AudioSystem.Of(engine).Mixer.Voices.Select(v => v.GainLeft).OrderBy(g => g).ToArray();
+        _engine.Step(0.05f);
+        Assert.Equal(3, AudioSystem.Of(_engine).Mixer.Voices.Count);
+        var gains = AudioSystem.Of(_engine).Mixer.Voices.Select(v => v.GainLeft).OrderBy(g => g).ToArray();
         Assert.Equal(new[] { 0.5f, 1f, 1f }, gains);
         s.Stop();
         Assert.False(s.IsPlaying);
-        engine.Step(0.05f);
-        Assert.Empty(AudioSystem.Of(engine).Mixer.Voices);
+        _engine.Step(0.05f);
+        Assert.Empty(AudioSystem.Of(_engine).Mixer.Voices);
     }
 
     [Theory]
@@ -85,8 +85,8 @@ public class AudioSourceTests : IDisposable
         s.MaxDistance = 50f;
         s.SpatialBlend = 1f - spatialOff;
         s.Play();
-        engine.Step(0.02f);
-        var v = Assert.Single(AudioSystem.Of(engine).Mixer.Voices);
+        _engine.Step(0.02f);
+        var v = Assert.Single(AudioSystem.Of(_engine).Mixer.Voices);
         Assert.Equal(gain, v.GainLeft, 3);
         Assert.Equal(gain, v.GainRight, 3);
     }
@@ -100,18 +100,18 @@ public class AudioSourceTests : IDisposable
         s.SpatialBlend = 1f;
         s.MinDistance = 10f;
         s.Play();
-        engine.Step(0.02f);
-        var v = Assert.Single(AudioSystem.Of(engine).Mixer.Voices);
+        _engine.Step(0.02f);
+        var v = Assert.Single(AudioSystem.Of(_engine).Mixer.Voices);
         Assert.Equal(0f, v.GainLeft, 3);
         Assert.Equal(1f, v.GainRight, 3);
 
         ears.Transform.Rotation = Quat.Euler(0, 180, 0);
-        engine.Step(0.02f);
+        _engine.Step(0.02f);
         Assert.Equal(1f, v.GainLeft, 3);
         Assert.Equal(0f, v.GainRight, 3);
 
         s.Spread = 360f;
-        engine.Step(0.02f);
+        _engine.Step(0.02f);
         Assert.Equal(1f, v.GainLeft, 3);
         Assert.Equal(1f, v.GainRight, 3);
     }
@@ -132,10 +132,10 @@ public class AudioSourceTests : IDisposable
         AudioListener.Pause = true;
         Run(0.5f);
         Assert.Equal(-10f, music.VolumeDecibels, 1);
-        var songVoice = AudioSystem.Of(engine).Mixer.Voices.First(v => v.Paused);
+        var songVoice = AudioSystem.Of(_engine).Mixer.Voices.First(v => v.Paused);
         Assert.Equal(0, songVoice.Position);
         Assert.Equal(0.5f * AudioMath.DecibelsToLinear(-10f), songVoice.GainLeft, 3);
-        Assert.Equal(1f, AudioSystem.Of(engine).Mixer.Voices.Single(v => !v.Paused).GainLeft, 3);
+        Assert.Equal(1f, AudioSystem.Of(_engine).Mixer.Voices.Single(v => !v.Paused).GainLeft, 3);
 
         Run(0.6f);
         Assert.False(menuClick.IsPlaying);

@@ -49,7 +49,7 @@ public class TemplateTests
     private sealed class Weapon : Component
     {
         public int Ammo = 30;
-        private string secret = "original";
+        private string _secret = "original";
         public Transform? Muzzle;
         public Weapon? Self;
         public SceneObject? Outside;
@@ -62,8 +62,8 @@ public class TemplateTests
 
         public string Secret
         {
-            get => secret;
-            set => secret = value;
+            get => _secret;
+            set => _secret = value;
         }
 
         protected override void OnCreated() => CreatedWithAmmo = $"{Ammo}";

@@ -9,14 +9,14 @@ public class TimingTests
     private sealed class Caller : Component
     {
         public readonly List<string> Calls = new();
-        private int countdown = 3;
+        private int _countdown = 3;
 
         private void Ping() => Calls.Add($"ping@{Time.FrameCount}");
 
         private void Countdown()
         {
             Calls.Add($"count@{Time.FrameCount}");
-            if (--countdown == 0) CancelInvoke("Countdown");
+            if (--_countdown == 0) CancelInvoke("Countdown");
         }
 
         private int Answer()

@@ -5,15 +5,15 @@ namespace Korvane.Platform.Tests.Input;
 
 public class InputStateTests
 {
-    private readonly SimulatedInputDevice device = new() { ScreenWidth = 1000, ScreenHeight = 500 };
-    private readonly InputSnapshot sample = new();
-    private readonly InputState state = new();
+    private readonly SimulatedInputDevice _device = new() { ScreenWidth = 1000, ScreenHeight = 500 };
+    private readonly InputSnapshot _sample = new();
+    private readonly InputState _state = new();
 
     private void Frame(Action? before = null)
     {
         before?.Invoke();
-        device.Sample(sample);
-        state.Update(sample, 0.02f);
+        _device.Sample(_sample);
+        _state.Update(_sample, 0.02f);
     }
 
     public static TheoryData<string, bool[], bool[], bool[]> KeyScripts => new()
@@ -36,16 +36,16 @@ public class InputStateTests
             {
                 foreach (char c in steps[f])
                 {
-                    if (c == 'P') device.PressKey(KeyCode.Space);
-                    if (c == 'R') device.ReleaseKey(KeyCode.Space);
-                    if (c == 'T') device.TapKey(KeyCode.Space);
+                    if (c == 'P') _device.PressKey(KeyCode.Space);
+                    if (c == 'R') _device.ReleaseKey(KeyCode.Space);
+                    if (c == 'T') _device.TapKey(KeyCode.Space);
                 }
             });
-            Assert.Equal(held[f], state.GetKey(KeyCode.Space));
-            Assert.Equal(pressed[f], state.GetKeyDown(KeyCode.Space));
-            Assert.Equal(released[f], state.GetKeyUp(KeyCode.Space));
-            Assert.Equal(held[f], state.AnyKey);
-            Assert.Equal(pressed[f], state.AnyKeyDown);
+            Assert.Equal(held[f], _state.GetKey(KeyCode.Space));
+            Assert.Equal(pressed[f], _state.GetKeyDown(KeyCode.Space));
+            Assert.Equal(released[f], _state.GetKeyUp(KeyCode.Space));
+            Assert.Equal(held[f], _state.AnyKey);
+            Assert.Equal(pressed[f], _state.AnyKeyDown);
         }
     }
 
@@ -58,19 +58,19 @@ public class InputStateTests
     [InlineData("Mouse0", KeyCode.Mouse0)]
     public void Keys_are_found_by_name(string name, KeyCode code)
     {
-        Frame(() => device.PressKey(code));
-        Assert.True(state.GetKey(name));
-        Assert.True(state.GetKeyDown(name));
+        Frame(() => _device.PressKey(code));
+        Assert.True(_state.GetKey(name));
+        Assert.True(_state.GetKeyDown(name));
     }
 
     [Fact]
     public void Unknown_key_and_axis_names_are_errors()
     {
         Frame();
-        Assert.Throws<ArgumentException>(() => state.GetKey("no such key"));
-        Assert.Throws<ArgumentException>(() => state.GetAxisRaw("Sideways"));
-        Assert.Throws<ArgumentException>(() => state.GetAxisRaw("Joystick9 Axis 1"));
-        Assert.False(state.HasAxis("Joystick Axis 0"));
+        Assert.Throws<ArgumentException>(() => _state.GetKey("no such key"));
+        Assert.Throws<ArgumentException>(() => _state.GetAxisRaw("Sideways"));
+        Assert.Throws<ArgumentException>(() => _state.GetAxisRaw("Joystick9 Axis 1"));
+        Assert.False(_state.HasAxis("Joystick Axis 0"));
     }
 
     [Fact]
@@ -88,25 +88,25 @@ public class InputStateTests
     {
         Frame(() =>
         {
-            device.SetMousePosition(new Vector2(100, 50));
-            device.PressMouseButton(1);
+            _device.SetMousePosition(new Vector2(100, 50));
+            _device.PressMouseButton(1);
         });
         Frame(() =>
         {
-            device.MoveMouse(new Vector2(30, -20));
-            device.Scroll(new Vector2(0, 2));
+            _device.MoveMouse(new Vector2(30, -20));
+            _device.Scroll(new Vector2(0, 2));
         });
-        Assert.True(state.GetMouseButton(1));
-        Assert.False(state.GetMouseButtonDown(1));
-        Assert.Equal(new Vector2(130, 30), state.MousePosition);
-        Assert.Equal(new Vector2(30, -20), state.MouseDelta);
-        Assert.Equal(3f, state.GetAxisRaw("Mouse X"), 5);
-        Assert.Equal(-2f, state.GetAxisRaw("Mouse Y"), 5);
-        Assert.Equal(0.2f, state.GetAxisRaw("Mouse ScrollWheel"), 5);
+        Assert.True(_state.GetMouseButton(1));
+        Assert.False(_state.GetMouseButtonDown(1));
+        Assert.Equal(new Vector2(130, 30), _state.MousePosition);
+        Assert.Equal(new Vector2(30, -20), _state.MouseDelta);
+        Assert.Equal(3f, _state.GetAxisRaw("Mouse X"), 5);
+        Assert.Equal(-2f, _state.GetAxisRaw("Mouse Y"), 5);
+        Assert.Equal(0.2f, _state.GetAxisRaw("Mouse ScrollWheel"), 5);
 
         Frame();
-        Assert.Equal(Vector2.Zero, state.MouseDelta);
-        Assert.Equal(0f, state.GetAxisRaw("Mouse X"));
+        Assert.Equal(Vector2.Zero, _state.MouseDelta);
+        Assert.Equal(0f, _state.GetAxisRaw("Mouse X"));
     }
 
     [Theory]
@@ -116,9 +116,9 @@ public class InputStateTests
     [InlineData(new[] { KeyCode.RightArrow, KeyCode.D }, 1f, 0f)]
     public void Movement_axes_read_keys_exactly(KeyCode[] keys, float horizontal, float vertical)
     {
-        Frame(() => { foreach (var k in keys) device.PressKey(k); });
-        Assert.Equal(horizontal, state.GetAxisRaw("Horizontal"));
-        Assert.Equal(vertical, state.GetAxisRaw("Vertical"));
+        Frame(() => { foreach (var k in keys) _device.PressKey(k); });
+        Assert.Equal(horizontal, _state.GetAxisRaw("Horizontal"));
+        Assert.Equal(vertical, _state.GetAxisRaw("Vertical"));
     }
 
     [Fact]
@@ -126,52 +126,52 @@ public class InputStateTests
     {
         Frame(() =>
         {
-            device.ConnectGamepad(1, "Pad B");
-            device.SetGamepadButton(1, GamepadButton.Start, true);
-            device.SetGamepadAxis(1, GamepadAxis.LeftY, 0.6f);
+            _device.ConnectGamepad(1, "Pad B");
+            _device.SetGamepadButton(1, GamepadButton.Start, true);
+            _device.SetGamepadAxis(1, GamepadAxis.LeftY, 0.6f);
         });
-        Assert.Equal(new[] { 1 }, state.ConnectedThisFrame);
-        Assert.Equal(new[] { "", "Pad B" }, state.GetJoystickNames());
-        Assert.True(state.GetKeyDown(KeyCode.Joystick2Button7));
-        Assert.True(state.GetKeyDown(KeyCode.JoystickButton7));
-        Assert.False(state.GetKey(KeyCode.Joystick1Button7));
-        Assert.Equal(0.6f, state.GetAxisRaw("Vertical"), 5);
-        Assert.Equal(0.6f, state.GetAxisRaw("Joystick2 Axis 2"), 5);
-        Assert.Equal(0.6f, state.GetAxisRaw("Joystick Axis 2"), 5);
-        Assert.Equal(0f, state.GetAxisRaw("Joystick1 Axis 2"));
+        Assert.Equal(new[] { 1 }, _state.ConnectedThisFrame);
+        Assert.Equal(new[] { "", "Pad B" }, _state.GetJoystickNames());
+        Assert.True(_state.GetKeyDown(KeyCode.Joystick2Button7));
+        Assert.True(_state.GetKeyDown(KeyCode.JoystickButton7));
+        Assert.False(_state.GetKey(KeyCode.Joystick1Button7));
+        Assert.Equal(0.6f, _state.GetAxisRaw("Vertical"), 5);
+        Assert.Equal(0.6f, _state.GetAxisRaw("Joystick2 Axis 2"), 5);
+        Assert.Equal(0.6f, _state.GetAxisRaw("Joystick Axis 2"), 5);
+        Assert.Equal(0f, _state.GetAxisRaw("Joystick1 Axis 2"));
 
-        Frame(() => device.DisconnectGamepad(1));
-        Assert.Equal(new[] { 1 }, state.DisconnectedThisFrame);
-        Assert.Empty(state.ConnectedThisFrame);
-        Assert.True(state.GetKeyUp(KeyCode.JoystickButton7));
-        Assert.Empty(state.GetJoystickNames());
-        Assert.Equal(0f, state.GetAxisRaw("Vertical"));
+        Frame(() => _device.DisconnectGamepad(1));
+        Assert.Equal(new[] { 1 }, _state.DisconnectedThisFrame);
+        Assert.Empty(_state.ConnectedThisFrame);
+        Assert.True(_state.GetKeyUp(KeyCode.JoystickButton7));
+        Assert.Empty(_state.GetJoystickNames());
+        Assert.Equal(0f, _state.GetAxisRaw("Vertical"));
     }
 
     [Fact]
     public void Screen_touches_go_through_their_phases()
     {
-        Frame(() => device.BeginTouch(7, new Vector2(10, 10)));
-        AssertTouch(state.GetTouch(0), 7, TouchPhase.Began, new Vector2(10, 10), Vector2.Zero);
+        Frame(() => _device.BeginTouch(7, new Vector2(10, 10)));
+        AssertTouch(_state.GetTouch(0), 7, TouchPhase.Began, new Vector2(10, 10), Vector2.Zero);
 
-        Frame(() => device.MoveTouch(7, new Vector2(15, 12)));
-        AssertTouch(state.GetTouch(0), 7, TouchPhase.Moved, new Vector2(15, 12), new Vector2(5, 2));
+        Frame(() => _device.MoveTouch(7, new Vector2(15, 12)));
+        AssertTouch(_state.GetTouch(0), 7, TouchPhase.Moved, new Vector2(15, 12), new Vector2(5, 2));
 
-        Frame(() => device.BeginTouch(8, new Vector2(1, 1)));
-        Assert.Equal(2, state.TouchCount);
-        AssertTouch(state.GetTouch(0), 7, TouchPhase.Stationary, new Vector2(15, 12), Vector2.Zero);
-        Assert.Equal(TouchPhase.Began, state.GetTouch(1).Phase);
+        Frame(() => _device.BeginTouch(8, new Vector2(1, 1)));
+        Assert.Equal(2, _state.TouchCount);
+        AssertTouch(_state.GetTouch(0), 7, TouchPhase.Stationary, new Vector2(15, 12), Vector2.Zero);
+        Assert.Equal(TouchPhase.Began, _state.GetTouch(1).Phase);
 
-        Frame(() => device.EndTouch(7));
-        Assert.Equal(2, state.TouchCount);
-        Assert.Equal(TouchPhase.Stationary, state.GetTouch(0).Phase);
-        AssertTouch(state.GetTouch(1), 7, TouchPhase.Ended, new Vector2(15, 12), Vector2.Zero);
+        Frame(() => _device.EndTouch(7));
+        Assert.Equal(2, _state.TouchCount);
+        Assert.Equal(TouchPhase.Stationary, _state.GetTouch(0).Phase);
+        AssertTouch(_state.GetTouch(1), 7, TouchPhase.Ended, new Vector2(15, 12), Vector2.Zero);
 
-        Frame(() => device.Focused = false);
-        AssertTouch(state.GetTouch(0), 8, TouchPhase.Canceled, new Vector2(1, 1), Vector2.Zero);
+        Frame(() => _device.Focused = false);
+        AssertTouch(_state.GetTouch(0), 8, TouchPhase.Canceled, new Vector2(1, 1), Vector2.Zero);
         Frame();
-        Assert.Equal(0, state.TouchCount);
-        Assert.Throws<ArgumentOutOfRangeException>(() => state.GetTouch(0));
+        Assert.Equal(0, _state.TouchCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _state.GetTouch(0));
     }
 
     [Fact]
@@ -179,71 +179,71 @@ public class InputStateTests
     {
         Frame(() =>
         {
-            device.SetMousePosition(new Vector2(40, 60));
-            device.PressMouseButton(0);
+            _device.SetMousePosition(new Vector2(40, 60));
+            _device.PressMouseButton(0);
         });
-        AssertTouch(state.GetTouch(0), DesktopTouchMapping.MouseFingerId, TouchPhase.Began, new Vector2(40, 60), Vector2.Zero);
-        Assert.Equal(TouchSource.Mouse, state.GetTouch(0).Source);
+        AssertTouch(_state.GetTouch(0), DesktopTouchMapping.MouseFingerId, TouchPhase.Began, new Vector2(40, 60), Vector2.Zero);
+        Assert.Equal(TouchSource.Mouse, _state.GetTouch(0).Source);
 
-        Frame(() => device.MoveMouse(new Vector2(5, 0)));
-        AssertTouch(state.GetTouch(0), 0, TouchPhase.Moved, new Vector2(45, 60), new Vector2(5, 0));
+        Frame(() => _device.MoveMouse(new Vector2(5, 0)));
+        AssertTouch(_state.GetTouch(0), 0, TouchPhase.Moved, new Vector2(45, 60), new Vector2(5, 0));
 
-        Frame(() => device.ReleaseMouseButton(0));
-        Assert.Equal(TouchPhase.Ended, state.GetTouch(0).Phase);
+        Frame(() => _device.ReleaseMouseButton(0));
+        Assert.Equal(TouchPhase.Ended, _state.GetTouch(0).Phase);
         Frame();
-        Assert.Equal(0, state.TouchCount);
+        Assert.Equal(0, _state.TouchCount);
 
         // pressed and released between two frames: down one frame, up the next
         Frame(() =>
         {
-            device.PressMouseButton(0);
-            device.ReleaseMouseButton(0);
+            _device.PressMouseButton(0);
+            _device.ReleaseMouseButton(0);
         });
-        Assert.Equal(TouchPhase.Began, state.GetTouch(0).Phase);
+        Assert.Equal(TouchPhase.Began, _state.GetTouch(0).Phase);
         Frame();
-        Assert.Equal(TouchPhase.Ended, state.GetTouch(0).Phase);
+        Assert.Equal(TouchPhase.Ended, _state.GetTouch(0).Phase);
     }
 
     [Fact]
     public void In_a_match_the_keys_drive_the_stick_finger_and_mouse_motion_the_look_finger()
     {
-        state.MatchMode = true;
-        state.CursorLockState = CursorLockMode.Locked;
-        var mapping = state.TouchMapping;
+        _state.MatchMode = true;
+        _state.CursorLockState = CursorLockMode.Locked;
+        var mapping = _state.TouchMapping;
         var centre = new Vector2((mapping.StickArea.X + mapping.StickArea.Width / 2) * 1000, (mapping.StickArea.Y + mapping.StickArea.Height / 2) * 500);
         float travel = mapping.StickTravel * Math.Min(mapping.StickArea.Width * 1000, mapping.StickArea.Height * 500);
         var lookStart = mapping.LookStart * new Vector2(1000, 500);
 
-        Frame(() => device.PressMouseButton(0));
+        Frame(() => _device.PressMouseButton(0));
         var look = Single(TouchSource.VirtualLook);
         AssertTouch(look, DesktopTouchMapping.LookFingerId, TouchPhase.Began, lookStart, Vector2.Zero);
-        Assert.DoesNotContain(state.Touches, t => t.Source is TouchSource.Mouse or TouchSource.VirtualStick);
+        Assert.DoesNotContain(_state.Touches, t => t.Source is TouchSource.Mouse or TouchSource.VirtualStick);
 
-        Frame(() => device.PressKey(KeyCode.W));
+        Frame(() => _device.PressKey(KeyCode.W));
         AssertTouch(Single(TouchSource.VirtualStick), DesktopTouchMapping.StickFingerId, TouchPhase.Began, centre, Vector2.Zero);
         Assert.Equal(TouchPhase.Stationary, Single(TouchSource.VirtualLook).Phase);
 
         Frame(() =>
         {
-            device.PressKey(KeyCode.D);
-            device.MoveMouse(new Vector2(12, -4));
+            _device.PressKey(KeyCode.D);
+            _device.MoveMouse(new Vector2(12, -4));
         });
         var expected = centre + Vector2.Normalize(new Vector2(1, 1)) * travel;
         AssertTouch(Single(TouchSource.VirtualStick), 1, TouchPhase.Moved, expected, expected - centre);
         AssertTouch(Single(TouchSource.VirtualLook), 2, TouchPhase.Moved, lookStart + new Vector2(12, -4), new Vector2(12, -4));
 
         mapping.StickUp = new[] { KeyCode.I };
-        Frame(() => device.ReleaseKey(KeyCode.D));
+        Frame(() => _device.ReleaseKey(KeyCode.D));
         Assert.Equal(TouchPhase.Ended, Single(TouchSource.VirtualStick).Phase);
 
         // freeing the cursor leaves the match controls: both stand-in fingers are cancelled
-        state.CursorLockState = CursorLockMode.None;
+        _state.CursorLockState = CursorLockMode.None;
         Frame();
-        Assert.All(state.Touches.Where(t => t.Source != TouchSource.Mouse), t => Assert.Equal(TouchPhase.Canceled, t.Phase));
-        Assert.Contains(state.Touches, t => t.Source == TouchSource.Mouse && t.Phase == TouchPhase.Began);
+        Assert.All(_state.Touches.Where(t => t.Source != TouchSource.Mouse), t => Assert.Equal(TouchPhase.Canceled, t.Phase));
+        Assert.Contains(_state.Touches, t => t.Source == TouchSource.Mouse && t.Phase == TouchPhase.Began);
     }
 
-    private Touch Single(TouchSource source) => Assert.Single(state.Touches, t => t.Source == source);
+    private Touch Single(TouchSource source) => Assert.Single(_state.Touches, t => t.Source == source);
 
     private static void AssertTouch(Touch t, int id, TouchPhase phase, Vector2 position, Vector2 delta)
     {

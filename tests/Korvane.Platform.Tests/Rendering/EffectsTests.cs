@@ -5,9 +5,9 @@ namespace Korvane.Platform.Tests.Rendering;
 
 public class EffectsTests : IDisposable
 {
-    private readonly Engine engine = new();
+    private readonly Engine _engine = new();
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private static ParticleSystem Particles(Action<ParticleSystem> setup)
     {
@@ -29,12 +29,12 @@ public class EffectsTests : IDisposable
             p.Duration = 1f;
             p.Loop = false;
         });
-        engine.RunFrames(10, 0.02f);
+        _engine.RunFrames(10, 0.02f);
         Assert.Equal(10, ps.ParticleCount);
-        engine.RunFrames(41, 0.02f);
+        _engine.RunFrames(41, 0.02f);
         Assert.InRange(ps.ParticleCount, 24, 26);
         Assert.False(ps.IsEmitting);
-        engine.RunFrames(30, 0.02f);
+        _engine.RunFrames(30, 0.02f);
         Assert.Equal(0, ps.ParticleCount);
         Assert.True(ps.IsStopped);
     }
@@ -50,11 +50,11 @@ public class EffectsTests : IDisposable
             p.MaxParticles = 25;
             p.Bursts.Add(new ParticleBurst(0f, 10));
         });
-        engine.Step(0.02f);
+        _engine.Step(0.02f);
         Assert.Equal(10, ps.ParticleCount);
-        engine.RunFrames(25, 0.02f);
+        _engine.RunFrames(25, 0.02f);
         Assert.Equal(20, ps.ParticleCount);
-        engine.RunFrames(25, 0.02f);
+        _engine.RunFrames(25, 0.02f);
         Assert.Equal(25, ps.ParticleCount);
 
         ps.Stop(clear: true);
@@ -77,14 +77,14 @@ public class EffectsTests : IDisposable
         });
         ps.Transform.Position = new Vector3(0, 0, 10);
         ps.Emit(1);
-        engine.RunFrames(50, 0.02f);
+        _engine.RunFrames(50, 0.02f);
         var b = ps.Bounds;
         Assert.Equal(12f, b.Center.Z, 1);
         Assert.Equal(-0.5f * 9.81f, b.Center.Y, 0);
 
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.Transform.LookAt(b.Center);
-        var frame = RenderSystem.Of(engine).Gather(cam);
+        var frame = RenderSystem.Of(_engine).Gather(cam);
         var quad = Assert.Single(frame.Batches).Vertices;
         Assert.Equal(6, quad.Count);
         var normal = Vector3.Normalize(Vector3.Cross(quad[1].Position - quad[0].Position, quad[2].Position - quad[0].Position));
@@ -100,12 +100,12 @@ public class EffectsTests : IDisposable
         for (int i = 0; i < 5; i++)
         {
             trail.Transform.Position = new Vector3(i * 0.3f, 0, 0);
-            engine.Step(0.02f);
+            _engine.Step(0.02f);
         }
         Assert.Equal(3, trail.PositionCount);
         Assert.Equal(new Vector3(1.2f, 0, 0), trail.GetPosition(0));
         trail.Emitting = false;
-        engine.RunFrames(6, 0.02f);
+        _engine.RunFrames(6, 0.02f);
         Assert.Equal(0, trail.PositionCount);
     }
 
@@ -118,7 +118,7 @@ public class EffectsTests : IDisposable
         line.StartWidth = 0.2f;
         line.EndWidth = 0f;
         var cam = new SceneObject("Cam").AddComponent<Camera>();
-        var frame = RenderSystem.Of(engine).Gather(cam);
+        var frame = RenderSystem.Of(_engine).Gather(cam);
         var v = Assert.Single(frame.Batches).Vertices;
         Assert.Equal(12, v.Count);
         Assert.Equal(0.2f, Vector3.Distance(v[0].Position, v[1].Position), 4);
@@ -142,15 +142,15 @@ public class EffectsTests : IDisposable
         var shaded = new SceneObject("Shaded").AddComponent<Decal>();
         shaded.Transform.Forward = -Vector3.UnitZ;
         shaded.Transform.Position = new Vector3(1, 0, 0);
-        var frame = RenderSystem.Of(engine).Gather(cam);
+        var frame = RenderSystem.Of(_engine).Gather(cam);
         var byX = frame.Batches.OrderBy(b => b.Vertices[0].Position.X).ToList();
         Assert.True(byX[1].Vertices[0].Color.R < byX[0].Vertices[0].Color.R - 0.3f,
             $"facing the light {byX[0].Vertices[0].Color}, away {byX[1].Vertices[0].Color}");
 
         var ps = Particles(p => p.EmissionRate = 100);
         ps.Transform.Position = new Vector3(0, 0, 2);
-        engine.Step(0.05f);
-        var fx = RenderSystem.Of(engine).Gather(cam).Batches.Single(b => b.Texture is not null);
+        _engine.Step(0.05f);
+        var fx = RenderSystem.Of(_engine).Gather(cam).Batches.Single(b => b.Texture is not null);
         Assert.Same(ParticleTextures.SoftDot, fx.Texture);
         Assert.Equal(0, ParticleTextures.SoftDot.GetPixel(0, 0).A);
         Assert.True(ParticleTextures.SoftDot.GetPixel(32, 32).A > 240);
@@ -164,7 +164,7 @@ public class EffectsTests : IDisposable
         decal.Transform.Forward = Vector3.UnitZ;
         decal.Size = new Vector2(0.4f, 0.2f);
         var cam = new SceneObject("Cam").AddComponent<Camera>();
-        var v = Assert.Single(RenderSystem.Of(engine).Gather(cam).Batches).Vertices;
+        var v = Assert.Single(RenderSystem.Of(_engine).Gather(cam).Batches).Vertices;
         Assert.All(v, x => Assert.Equal(10f - decal.SurfaceOffset, x.Position.Z, 5));
         Assert.Equal(0.4f, v.Max(x => x.Position.X) - v.Min(x => x.Position.X), 4);
         Assert.Equal(0.2f, v.Max(x => x.Position.Y) - v.Min(x => x.Position.Y), 4);

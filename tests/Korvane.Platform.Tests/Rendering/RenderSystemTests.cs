@@ -5,9 +5,9 @@ namespace Korvane.Platform.Tests.Rendering;
 
 public class RenderSystemTests : IDisposable
 {
-    private readonly Engine engine = new();
+    private readonly Engine _engine = new();
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private static Camera MakeCamera(string name = "Camera", float depth = 0, string tag = "Untagged")
     {
@@ -39,7 +39,7 @@ public class RenderSystemTests : IDisposable
         var hidden = Box(new Vector3(0, 0, 12));
         hidden.SceneObject.SetActive(false);
 
-        var frame = RenderSystem.Of(engine).Gather(cam);
+        var frame = RenderSystem.Of(_engine).Gather(cam);
         Assert.Single(frame.Opaque);
         Assert.Equal(ahead.Transform.LocalToWorld, frame.Opaque[0].World);
         Assert.Equal(new[] { 30f, 5f }, frame.Transparent.Select(d => MathF.Round(d.Distance)));
@@ -67,16 +67,16 @@ public class RenderSystemTests : IDisposable
     public void Cameras_draw_targets_first_then_by_depth_and_the_frame_is_shown_after_end_of_frame_work()
     {
         var backend = new LoggingBackend();
-        RenderSystem.Of(engine).Backend = backend;
+        RenderSystem.Of(_engine).Backend = backend;
         var late = MakeCamera("Late", depth: 5);
         MakeCamera("Early", depth: -1);
         var minimap = MakeCamera("Minimap", depth: 10);
         minimap.TargetTexture = new RenderTexture(128, 128);
-        RenderSystem.Of(engine).AddOverlay(new Overlay(backend, "hud", 1));
-        RenderSystem.Of(engine).AddOverlay(new Overlay(backend, "menu", 0));
+        RenderSystem.Of(_engine).AddOverlay(new Overlay(backend, "hud", 1));
+        RenderSystem.Of(_engine).AddOverlay(new Overlay(backend, "menu", 0));
         late.SceneObject.AddComponent<Capture>().Log = backend.Log;
 
-        engine.Step(0.02f);
+        _engine.Step(0.02f);
         Assert.Equal(new[] { "begin", "camera Minimap", "camera Early", "camera Late", "overlay", "draw menu", "draw hud", "end overlay", "capture", "end" },
             backend.Log);
         Assert.Equal(1, minimap.TargetTexture.ContentVersion);

@@ -4,16 +4,16 @@ using Korvane.Relay;
 /// <summary>The component's network view and the player and room queries every framework component has.</summary>
 public abstract partial class vx_RelayHelper
 {
-    private RelayView? view;
+    private RelayView? _view;
 
     /// <summary>The object's network view, looked up on first read; none when the object has none.</summary>
     public RelayView? View
     {
         get
         {
-            if (!view.IsAlive())
-                view = SceneObject.GetComponent<RelayView>();
-            return view;
+            if (!_view.IsAlive())
+                _view = SceneObject.GetComponent<RelayView>();
+            return _view;
         }
     }
 

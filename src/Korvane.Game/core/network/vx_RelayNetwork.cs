@@ -54,8 +54,8 @@ public partial class vx_RelayNetwork : vx_RelayHelper
     /// <summary>Set while the local player was removed for a high ping; the lobby shows its notice and clears it.</summary>
     public bool hasPingKick;
 
-    private RelayClient? client;
-    private int dispatchIndex = -1;
+    private RelayClient? _client;
+    private int _dispatchIndex = -1;
 
     /// <summary>Set while the local player was removed for inactivity; the lobby shows its notice and clears it.</summary>
     public bool HasAFKKick { get; set; }
@@ -80,8 +80,8 @@ public partial class vx_RelayNetwork : vx_RelayHelper
         KeepAcrossLoads(SceneObject.Transform.Root.SceneObject);
         State.Value._instance = this;
         RelayNetworkSystem system = Engine.GetSystem<RelayNetworkSystem>() ?? Engine.AddSystem(new RelayNetworkSystem());
-        client = system.Client;
-        RegisterCustomTypes(client.Types);
+        _client = system.Client;
+        RegisterCustomTypes(_client.Types);
         LocalPlayerLink.NickNameReader = static () => NickName;
         LocalPlayerLink.NickNameWriter = static name => NickName = name;
         LocalPlayerLink.CounterReader = static key => vx_Extensions.GetIntProp(LocalPlayer, key);
@@ -89,14 +89,14 @@ public partial class vx_RelayNetwork : vx_RelayHelper
 
     protected override void OnEnabled()
     {
-        if (client != null)
-            client.EventReceived += OnEventCustom;
+        if (_client != null)
+            _client.EventReceived += OnEventCustom;
     }
 
     protected override void OnDisabled()
     {
-        if (client != null)
-            client.EventReceived -= OnEventCustom;
+        if (_client != null)
+            _client.EventReceived -= OnEventCustom;
     }
 
     protected override void OnDestroyed()
@@ -117,11 +117,11 @@ public partial class vx_RelayNetwork : vx_RelayHelper
     /// <summary>Raises the event to every player of the room, this client included, reliably: the framework's events
     /// change what every client shows or holds, so none may be lost. False outside a room.</summary>
     public bool SendDataOverNetwork(byte code, PropertyTable data) =>
-        client != null && client.RaiseEvent(code, data, EventsAll, RelayDelivery.Reliable);
+        _client != null && _client.RaiseEvent(code, data, EventsAll, RelayDelivery.Reliable);
 
     /// <summary>Raises the event to one player only, reliably. False outside a room.</summary>
     public bool SendDataOverNetworkToPlayer(byte code, PropertyTable data, RelayPlayer player) =>
-        client != null && client.RaiseEvent(code, data, new EventOptions { TargetActors = [player.ActorNumber] },
+        _client != null && _client.RaiseEvent(code, data, new EventOptions { TargetActors = [player.ActorNumber] },
             RelayDelivery.Reliable);
 
     public static void SendNetworkEvent(byte code, PropertyTable data) => Instance?.SendDataOverNetwork(code, data);
@@ -170,7 +170,7 @@ public partial class vx_RelayNetwork : vx_RelayHelper
                     killFeed.OnMessageReceive(feed);
                 return;
             case PropertiesKeys.KickPlayerEvent:
-                if (client?.CurrentRoom is { } room && e.SenderActorNumber == room.MasterActorNumber)
+                if (_client?.CurrentRoom is { } room && e.SenderActorNumber == room.MasterActorNumber)
                     OnKick();
                 else
                     Log.Warning($"A kick from actor {e.SenderActorNumber}, who is not the master client, was ignored.");
@@ -181,19 +181,19 @@ public partial class vx_RelayNetwork : vx_RelayHelper
             DropMalformed(e);
             return;
         }
-        int outer = dispatchIndex;
+        int outer = _dispatchIndex;
         try
         {
-            for (dispatchIndex = 0; dispatchIndex < callbackList.Count; dispatchIndex++)
+            for (_dispatchIndex = 0; _dispatchIndex < callbackList.Count; _dispatchIndex++)
             {
-                RelayEventsCallbacks entry = callbackList[dispatchIndex];
+                RelayEventsCallbacks entry = callbackList[_dispatchIndex];
                 if (entry.Code == e.Code)
                     entry.Callback(data, e);
             }
         }
         finally
         {
-            dispatchIndex = outer;
+            _dispatchIndex = outer;
         }
     }
 
@@ -211,8 +211,8 @@ public partial class vx_RelayNetwork : vx_RelayHelper
         if (index < 0)
             return;
         callbackList.RemoveAt(index);
-        if (index <= dispatchIndex)
-            dispatchIndex--;
+        if (index <= _dispatchIndex)
+            _dispatchIndex--;
     }
 
     private static void DropMalformed(RelayEvent e) =>

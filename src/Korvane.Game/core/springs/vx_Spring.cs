@@ -18,7 +18,7 @@ public class vx_Spring
     private float m_target;
     private float m_current;
     private float m_velocity;
-    private List<TargetLayer>? layers;
+    private List<TargetLayer>? _layers;
     private float m_layerSum;
     private bool m_layerSumDirty = true;
 
@@ -65,13 +65,13 @@ public class vx_Spring
     }
 
     /// <summary>The layers created so far (none until the first <see cref="SetTargetLayer"/>).</summary>
-    public IReadOnlyList<TargetLayer> Layers => (IReadOnlyList<TargetLayer>?)layers ?? Array.Empty<TargetLayer>();
+    public IReadOnlyList<TargetLayer> Layers => (IReadOnlyList<TargetLayer>?)_layers ?? Array.Empty<TargetLayer>();
 
     /// <summary>A private copy of this asset, with the remembered stiffness and damping forgotten.</summary>
     public vx_Spring InitAndGetInstance()
     {
         var copy = (vx_Spring)MemberwiseClone();
-        copy.layers = layers?.ConvertAll(l => l.Clone());
+        copy._layers = _layers?.ConvertAll(l => l.Clone());
         copy.m_layerSumDirty = true;
         copy.defaultStiffness = -1f;
         copy.defaultDamping = -1f;
@@ -114,10 +114,10 @@ public class vx_Spring
             return null;
         }
 
-        layers ??= new List<TargetLayer>();
-        while (layers.Count <= layer)
-            layers.Add(new TargetLayer());
-        var entry = layers[layer];
+        _layers ??= new List<TargetLayer>();
+        while (_layers.Count <= layer)
+            _layers.Add(new TargetLayer());
+        var entry = _layers[layer];
         entry.Target = target;
         m_layerSumDirty = true;
         if (autoReset)
@@ -144,11 +144,11 @@ public class vx_Spring
 
     private float StepLayers()
     {
-        if (layers is null || layers.Count == 0)
+        if (_layers is null || _layers.Count == 0)
             return 0f;
-        for (var i = layers.Count - 1; i >= 0; i--)
+        for (var i = _layers.Count - 1; i >= 0; i--)
         {
-            var layer = layers[i];
+            var layer = _layers[i];
             var before = layer.Target;
             layer.AutoReset();
             if (!Same(before, layer.Target))
@@ -158,7 +158,7 @@ public class vx_Spring
         if (m_layerSumDirty)
         {
             var sum = 0f;
-            foreach (var layer in layers)
+            foreach (var layer in _layers)
                 sum += layer.Target;
             m_layerSum = sum;
             m_layerSumDirty = false;

@@ -31,7 +31,7 @@ public class vx_SpringVector3
     public float decayTrackingValue = 1f;
     public Vector3 sineWaveVector;
 
-    private List<TargetLayer>? layers;
+    private List<TargetLayer>? _layers;
 
     /// <summary>An additive offset of the spring's goal, optionally fading to zero over one second.</summary>
     public class TargetLayer
@@ -72,7 +72,7 @@ public class vx_SpringVector3
         Velocity = initialVelocity;
     }
 
-    public IReadOnlyList<TargetLayer> Layers => (IReadOnlyList<TargetLayer>?)layers ?? Array.Empty<TargetLayer>();
+    public IReadOnlyList<TargetLayer> Layers => (IReadOnlyList<TargetLayer>?)_layers ?? Array.Empty<TargetLayer>();
 
     /// <summary>Base target plus every layer, summed afresh on each read.</summary>
     public Vector3 LayeredTarget => Target + LayerSum();
@@ -93,9 +93,9 @@ public class vx_SpringVector3
             return;
         deltaTime = MathF.Min(deltaTime, MaxDeltaTime);
         StepSineWave();
-        if (layers is not null)
+        if (_layers is not null)
         {
-            foreach (var layer in layers)
+            foreach (var layer in _layers)
                 layer.AutoReset();
         }
 
@@ -117,10 +117,10 @@ public class vx_SpringVector3
             return null;
         }
 
-        layers ??= new List<TargetLayer>();
-        while (layers.Count <= layer)
-            layers.Add(new TargetLayer());
-        var entry = layers[layer];
+        _layers ??= new List<TargetLayer>();
+        while (_layers.Count <= layer)
+            _layers.Add(new TargetLayer());
+        var entry = _layers[layer];
         entry.Target = target;
         if (autoReset)
         {
@@ -177,7 +177,7 @@ public class vx_SpringVector3
     public vx_SpringVector3 Clone()
     {
         var copy = (vx_SpringVector3)MemberwiseClone();
-        copy.layers = layers?.ConvertAll(l => l.Clone());
+        copy._layers = _layers?.ConvertAll(l => l.Clone());
         return copy;
     }
 
@@ -198,9 +198,9 @@ public class vx_SpringVector3
     private Vector3 LayerSum()
     {
         var sum = Vector3.Zero;
-        if (layers is null)
+        if (_layers is null)
             return sum;
-        foreach (var layer in layers)
+        foreach (var layer in _layers)
             sum += layer.Target;
         return sum;
     }

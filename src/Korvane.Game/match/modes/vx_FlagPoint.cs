@@ -30,41 +30,41 @@ public class vx_FlagPoint : vx_RelayHelper
 
     public SphereCollider? SpheCollider;
 
-    private readonly PropertyTable message = new();
-    private Vector3 originalPos;
-    private Vector3 originalRot;
-    private Vector3 originalScale = Vector3.One;
-    private vx_FlagPoint? oppositeFlag;
-    private vx_PlayerSettings? carriyingPlayer;
-    private Color iconColor = Color.White;
-    private int sentFrame = -1;
-    private FlagState sentState;
+    private readonly PropertyTable _message = new();
+    private Vector3 _originalPos;
+    private Vector3 _originalRot;
+    private Vector3 _originalScale = Vector3.One;
+    private vx_FlagPoint? _oppositeFlag;
+    private vx_PlayerSettings? _carriyingPlayer;
+    private Color _iconColor = Color.White;
+    private int _sentFrame = -1;
+    private FlagState _sentState;
 
     /// <summary>The other team's flag.</summary>
-    public vx_FlagPoint? OppositeFlag => oppositeFlag;
+    public vx_FlagPoint? OppositeFlag => _oppositeFlag;
 
     /// <summary>The body that carries the flag; none while it is not carried.</summary>
-    public vx_PlayerSettings? Carrier => carriyingPlayer;
+    public vx_PlayerSettings? Carrier => _carriyingPlayer;
 
-    public Vector3 OriginalPosition => originalPos;
+    public Vector3 OriginalPosition => _originalPos;
 
-    public Color IconColor => iconColor;
+    public Color IconColor => _iconColor;
 
     /// <summary>The flag stands where the map put it.</summary>
-    public bool IsHome => Vector3.DistanceSquared(Transform.Position, originalPos) < 1e-10f;
+    public bool IsHome => Vector3.DistanceSquared(Transform.Position, _originalPos) < 1e-10f;
 
     /// <summary>The local player's body carries the flag.</summary>
     public bool IsCarriedByLocalPlayer =>
-        carriyingPlayer.IsAlive() && carriyingPlayer!.View is { } view && view.ViewId == vx_VEKT.LocalPlayer.ViewID;
+        _carriyingPlayer.IsAlive() && _carriyingPlayer!.View is { } view && view.ViewId == vx_VEKT.LocalPlayer.ViewID;
 
     protected override void OnCreated()
     {
-        originalPos = Transform.Position;
-        originalRot = Transform.EulerAngles;
-        originalScale = Transform.LocalScale;
+        _originalPos = Transform.Position;
+        _originalRot = Transform.EulerAngles;
+        _originalScale = Transform.LocalScale;
         Team opposite = vx_CaptureOfFlag.GetOppositeTeam(flagTeam);
-        oppositeFlag = vx_CaptureOfFlag.Instance?.GetFlag(opposite);
-        iconColor = flagTeam.GetTeamColor(0f);
+        _oppositeFlag = vx_CaptureOfFlag.Instance?.GetFlag(opposite);
+        _iconColor = flagTeam.GetTeamColor(0f);
         homeMark?.SetParent(Transform.Parent, keepWorldPose: true);
         vx_EventHandler.onLocalPlayerDeath += OnLocalDeath;
     }
@@ -89,12 +89,12 @@ public class vx_FlagPoint : vx_RelayHelper
             return;
         Vector2 point = Screen.ToSurface(new Vector2(screen.X, screen.Y));
         var rect = new Rect(point.X - 5f, point.Y - 7f, IconSize.X + 13f, IconSize.Y + 13f);
-        surface.DrawTexture(FlagIcon, rect, new Rect(0f, 0f, 1f, 1f), iconColor);
+        surface.DrawTexture(FlagIcon, rect, new Rect(0f, 0f, 1f, 1f), _iconColor);
     }
 
     /// <summary>At home the other team may take it; away from home anyone may while nobody carries it.</summary>
     public bool CanBePickedUpBy(Team playerTeam) =>
-        IsHome ? playerTeam != flagTeam : !carriyingPlayer.IsAlive();
+        IsHome ? playerTeam != flagTeam : !_carriyingPlayer.IsAlive();
 
     public bool CanBePickedUpBy(vx_PlayerSettings player) => CanBePickedUpBy(player.PlayerTeam);
 
@@ -102,23 +102,23 @@ public class vx_FlagPoint : vx_RelayHelper
     /// one already asked for this frame, is not sent again.</summary>
     public void ChangeFlagState(FlagState newState)
     {
-        if (newState == State || (sentFrame == Engine.Time.FrameCount && sentState == newState))
+        if (newState == State || (_sentFrame == Engine.Time.FrameCount && _sentState == newState))
             return;
-        sentFrame = Engine.Time.FrameCount;
-        sentState = newState;
-        message.Clear();
-        message[vx_CaptureOfFlag.CommandKey] = vx_CaptureOfFlag.CmdState;
-        message["state"] = newState;
-        message["team"] = flagTeam;
-        message["player"] = vx_RelayNetwork.LocalPlayer;
-        message["viewID"] = vx_VEKT.LocalPlayer.ViewID;
-        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CaptureOfFlagMode, message);
+        _sentFrame = Engine.Time.FrameCount;
+        _sentState = newState;
+        _message.Clear();
+        _message[vx_CaptureOfFlag.CommandKey] = vx_CaptureOfFlag.CmdState;
+        _message["state"] = newState;
+        _message["team"] = flagTeam;
+        _message["player"] = vx_RelayNetwork.LocalPlayer;
+        _message["viewID"] = vx_VEKT.LocalPlayer.ViewID;
+        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CaptureOfFlagMode, _message);
     }
 
     /// <summary>Hangs the flag on the carrier's flag point, then on its body point when the mode follows the body.</summary>
     public void SetFlagToCarrier(vx_PlayerSettings carrier)
     {
-        carriyingPlayer = carrier;
+        _carriyingPlayer = carrier;
         CancelInvoke(ReturnMethod);
         Transform.SetParent(carrier.FlagPosition ?? carrier.Transform, keepWorldPose: false);
         Transform.LocalPosition = Vector3.Zero;
@@ -131,12 +131,12 @@ public class vx_FlagPoint : vx_RelayHelper
     /// <summary>Back home, carried by nobody and with no return pending.</summary>
     public void SetFlagToOrigin()
     {
-        carriyingPlayer = null;
+        _carriyingPlayer = null;
         CancelInvoke(ReturnMethod);
         Transform.SetParent(null, keepWorldPose: false);
-        Transform.Position = originalPos;
-        Transform.EulerAngles = originalRot;
-        Transform.LocalScale = originalScale;
+        Transform.Position = _originalPos;
+        Transform.EulerAngles = _originalRot;
+        Transform.LocalScale = _originalScale;
         State = FlagState.InHome;
     }
 
@@ -144,11 +144,11 @@ public class vx_FlagPoint : vx_RelayHelper
     public void Drop(Vector3 position)
     {
         State = FlagState.Dropped;
-        carriyingPlayer = null;
+        _carriyingPlayer = null;
         Transform.SetParent(null, keepWorldPose: false);
         Transform.Position = position;
-        Transform.EulerAngles = originalRot;
-        Transform.LocalScale = originalScale;
+        Transform.EulerAngles = _originalRot;
+        Transform.LocalScale = _originalScale;
         CancelInvoke(ReturnMethod);
         if (vx_RelayNetwork.IsMasterClient)
             Invoke(ReturnMethod, ReturnTime);
@@ -198,7 +198,7 @@ public class vx_FlagPoint : vx_RelayHelper
     /// <summary>Capture test of the local carrier: his own flag at home and within reach.</summary>
     public void CheckCapture(float captureAreaRange)
     {
-        if (State != FlagState.PickUp || !IsCarriedByLocalPlayer || oppositeFlag is not { IsHome: true } home)
+        if (State != FlagState.PickUp || !IsCarriedByLocalPlayer || _oppositeFlag is not { IsHome: true } home)
             return;
         if (Vector3.Distance(Transform.Position, home.Transform.Position) > captureAreaRange)
             return;
@@ -211,20 +211,20 @@ public class vx_FlagPoint : vx_RelayHelper
     {
         if (!IsCarriedByLocalPlayer)
             return;
-        message.Clear();
-        message[vx_CaptureOfFlag.CommandKey] = vx_CaptureOfFlag.CmdDrop;
-        message["team"] = flagTeam;
-        message["pos"] = Transform.Position;
-        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CaptureOfFlagMode, message);
+        _message.Clear();
+        _message[vx_CaptureOfFlag.CommandKey] = vx_CaptureOfFlag.CmdDrop;
+        _message["team"] = flagTeam;
+        _message["pos"] = Transform.Position;
+        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CaptureOfFlagMode, _message);
     }
 
     private void ReturnInvoke()
     {
         if (!vx_RelayNetwork.IsMasterClient || State != FlagState.Dropped)
             return;
-        message.Clear();
-        message[vx_CaptureOfFlag.CommandKey] = vx_CaptureOfFlag.CmdReturn;
-        message["team"] = flagTeam;
-        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CaptureOfFlagMode, message);
+        _message.Clear();
+        _message[vx_CaptureOfFlag.CommandKey] = vx_CaptureOfFlag.CmdReturn;
+        _message["team"] = flagTeam;
+        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CaptureOfFlagMode, _message);
     }
 }

@@ -8,20 +8,20 @@ public class vx_MapMods : Component
 
     private static readonly Func<object?, object?> NoProtection = static _ => 0;
 
-    private bool registered;
+    private bool _registered;
 
     protected override void OnCreated()
     {
         if (!disableProtectionTime)
             return;
         vx_Hook.AddFilter(vx_Hook.SpawnProtectedTime, NoProtection, 10);
-        registered = true;
+        _registered = true;
     }
 
     protected override void OnDestroyed()
     {
-        if (registered)
+        if (_registered)
             vx_Hook.RemoveFilter(vx_Hook.SpawnProtectedTime, NoProtection, 10);
-        registered = false;
+        _registered = false;
     }
 }

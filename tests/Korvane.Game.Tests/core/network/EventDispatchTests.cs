@@ -8,27 +8,27 @@ namespace Korvane.Game.Tests.Core.Network;
 public sealed class EventDispatchTests : IDisposable
 {
     private const byte Pickup = PropertiesKeys.WeaponPickUpEvent;
-    private readonly GameClient client = new("solo", new RelaySettings());
-    private readonly List<string> calls = new();
+    private readonly GameClient _client = new("solo", new RelaySettings());
+    private readonly List<string> _calls = new();
 
-    private vx_RelayNetwork Facade => client.Facade;
+    private vx_RelayNetwork Facade => _client.Facade;
 
-    public void Dispose() => client.Dispose();
+    public void Dispose() => _client.Dispose();
 
     [Fact]
     public void Callbacks_of_the_code_run_in_registration_order_and_removal_takes_only_the_first_registration()
     {
-        Action<PropertyTable> twice = _ => calls.Add("twice");
+        Action<PropertyTable> twice = _ => _calls.Add("twice");
         Facade.AddCallback(Pickup, twice);
-        Facade.AddCallback(Pickup, _ => calls.Add("second"));
-        Facade.AddCallback(PropertiesKeys.NetworkItemInstance, _ => calls.Add("other code"));
+        Facade.AddCallback(Pickup, _ => _calls.Add("second"));
+        Facade.AddCallback(PropertiesKeys.NetworkItemInstance, _ => _calls.Add("other code"));
         Facade.AddCallback(Pickup, twice);
 
         Deliver(Pickup);
         Facade.RemoveCallback(twice);
         Deliver(Pickup);
 
-        Assert.Equal(new[] { "twice", "second", "twice", "second", "twice" }, calls);
+        Assert.Equal(new[] { "twice", "second", "twice", "second", "twice" }, _calls);
     }
 
     [Fact]
@@ -37,21 +37,21 @@ public sealed class EventDispatchTests : IDisposable
         Action<PropertyTable>? self = null;
         self = _ =>
         {
-            calls.Add("removes itself");
+            _calls.Add("removes itself");
             Facade.RemoveCallback(self!);
         };
         Facade.AddCallback(Pickup, self);
-        Facade.AddCallback(Pickup, _ => calls.Add("next"));
+        Facade.AddCallback(Pickup, _ => _calls.Add("next"));
         Facade.AddCallback(Pickup, _ =>
         {
-            calls.Add("adds one");
-            if (calls.Count < 4)
-                Facade.AddCallback(Pickup, _ => calls.Add("added"));
+            _calls.Add("adds one");
+            if (_calls.Count < 4)
+                Facade.AddCallback(Pickup, _ => _calls.Add("added"));
         });
 
         Deliver(Pickup);
 
-        Assert.Equal(new[] { "removes itself", "next", "adds one", "added" }, calls);
+        Assert.Equal(new[] { "removes itself", "next", "adds one", "added" }, _calls);
     }
 
     [Fact]
@@ -76,28 +76,28 @@ public sealed class EventDispatchTests : IDisposable
     [MemberData(nameof(DroppedPayloads))]
     public void An_event_whose_payload_is_not_a_property_table_reaches_nobody(string what, object? payload)
     {
-        Facade.AddCallback(Pickup, _ => calls.Add(what));
+        Facade.AddCallback(Pickup, _ => _calls.Add(what));
 
-        client.Do(() => Facade.OnEventCustom(new RelayEvent(Pickup, 2, null, payload)));
+        _client.Do(() => Facade.OnEventCustom(new RelayEvent(Pickup, 2, null, payload)));
 
-        Assert.Empty(calls);
+        Assert.Empty(_calls);
     }
 
     [Fact]
     public void A_kill_feed_event_goes_to_the_scene_kill_feed_and_is_dropped_without_one()
     {
-        Facade.AddCallback(PropertiesKeys.KillFeedEvent, _ => calls.Add("registered callback"));
+        Facade.AddCallback(PropertiesKeys.KillFeedEvent, _ => _calls.Add("registered callback"));
         Deliver(PropertiesKeys.KillFeedEvent);
 
-        var feed = client.In(() => new SceneObject("Kill feed").AddComponent<RecordingKillFeed>());
+        var feed = _client.In(() => new SceneObject("Kill feed").AddComponent<RecordingKillFeed>());
         Deliver(PropertiesKeys.KillFeedEvent);
 
-        Assert.Empty(calls);
+        Assert.Empty(_calls);
         Assert.Equal("ana", Assert.Single(feed.Received)["killer"]);
     }
 
     private void Deliver(byte code, int from = 2) =>
-        client.Do(() => Facade.OnEventCustom(new RelayEvent(code, from, null, new PropertyTable { ["killer"] = "ana" })));
+        _client.Do(() => Facade.OnEventCustom(new RelayEvent(code, from, null, new PropertyTable { ["killer"] = "ana" })));
 
     private sealed class RecordingKillFeed : vx_KillFeedBase
     {

@@ -50,7 +50,7 @@ internal sealed class NetworkedGames : IDisposable
     public const int TimeoutMs = 5000;
     public const float FrameTime = 0.02f;
 
-    private readonly List<GameClient> clients = new();
+    private readonly List<GameClient> _clients = new();
 
     public NetworkedGames() => Host = RelayServerHost.StartEmbedded(0, new RelayServerOptions { Log = (_, _) => { } });
 
@@ -66,7 +66,7 @@ internal sealed class NetworkedGames : IDisposable
     public GameClient Connected(string nick)
     {
         var client = new GameClient(nick, Settings());
-        clients.Add(client);
+        _clients.Add(client);
         Assert.True(client.Client.Connect());
         Until(() => client.Client.IsConnectedAndReady, nick + " connects");
         return client;
@@ -117,14 +117,14 @@ internal sealed class NetworkedGames : IDisposable
 
     public void Dispose()
     {
-        foreach (GameClient c in clients)
+        foreach (GameClient c in _clients)
             c.Dispose();
         Host.Dispose();
     }
 
     private void StepAll()
     {
-        foreach (GameClient c in clients)
+        foreach (GameClient c in _clients)
             c.Engine.Step(FrameTime);
     }
 }

@@ -7,11 +7,11 @@ namespace Korvane.Game.Tests.Core.Settings;
 public sealed class FrameRateTests : IDisposable
 {
     private const string Key = "KorvaneStudio.Korvane.framerateid";
-    private readonly TestGame game = new();
+    private readonly TestGame _game = new();
 
     public FrameRateTests() => _ = vx_GameData.Instance;
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     private static vx_FrameRateManager Selector()
     {
@@ -35,11 +35,11 @@ public sealed class FrameRateTests : IDisposable
         int cap)
     {
         if (stored is { } id)
-            game.Engine.Prefs.SetInt(Key, id);
+            _game.Engine.Prefs.SetInt(Key, id);
         if (setting != null)
-            game.Engine.Prefs.SetString("Korvane.msetting.Frame Rate", setting);
+            _game.Engine.Prefs.SetString("Korvane.msetting.Frame Rate", setting);
         var manager = Selector();
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
 
         Assert.Equal(["30", "60", "120", "144", "200", "260", "UNLIMITED"],
             manager.optionDropdown!.Options.Select(o => o.Text));
@@ -51,24 +51,24 @@ public sealed class FrameRateTests : IDisposable
     public void Changes_cap_the_frame_rate_and_only_OnChange_remembers_them()
     {
         var manager = Selector();
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
 
         manager.OnChange(2);
         Assert.Equal(120, Time.TargetFrameRate);
-        Assert.Equal(2, game.Engine.Prefs.GetInt(Key, -1));
+        Assert.Equal(2, _game.Engine.Prefs.GetInt(Key, -1));
 
         manager.OnChangeCustom(0);
         Assert.Equal(30, Time.TargetFrameRate);
-        Assert.Equal(2, game.Engine.Prefs.GetInt(Key, -1));
+        Assert.Equal(2, _game.Engine.Prefs.GetInt(Key, -1));
 
         manager.OnChange(40);
         Assert.Equal(30, Time.TargetFrameRate);
-        Assert.Equal(2, game.Engine.Prefs.GetInt(Key, -1));
+        Assert.Equal(2, _game.Engine.Prefs.GetInt(Key, -1));
     }
 
     private vx_FrameRate Counter(bool show = true)
     {
-        game.Engine.Prefs.SetString("Korvane.msetting.Show Frame Rate", show ? "1" : "0");
+        _game.Engine.Prefs.SetString("Korvane.msetting.Show Frame Rate", show ? "1" : "0");
         _ = new SceneObject("Dispatcher", typeof(vx_UpdateManager));
         var o = new SceneObject("FPS");
         o.SetActive(false);
@@ -82,18 +82,18 @@ public sealed class FrameRateTests : IDisposable
     public void The_counter_shows_the_prefix_alone_until_the_first_interval_ends()
     {
         var counter = Counter();
-        game.Engine.RunFrames(3, 0.1f);
+        _game.Engine.RunFrames(3, 0.1f);
         Assert.Equal("<b>FPS:</b>", counter.TextUI!.Value);
-        game.Engine.RunFrames(2, 0.1f);
+        _game.Engine.RunFrames(2, 0.1f);
         Assert.Equal("<b>FPS:</b>10", counter.TextUI.Value);
 
         // A paused game gives frames without game time; they leave the average alone.
-        game.Engine.Time.TimeScale = 0f;
-        game.Engine.RunFrames(10, 0.1f);
-        game.Engine.Time.TimeScale = 1f;
-        game.Engine.RunFrames(3, 0.125f);
+        _game.Engine.Time.TimeScale = 0f;
+        _game.Engine.RunFrames(10, 0.1f);
+        _game.Engine.Time.TimeScale = 1f;
+        _game.Engine.RunFrames(3, 0.125f);
         Assert.Equal("<b>FPS:</b>10", counter.TextUI.Value);
-        game.Engine.Step(0.125f);
+        _game.Engine.Step(0.125f);
         Assert.Equal("<b>FPS:</b>8", counter.TextUI.Value);
     }
 
@@ -101,16 +101,16 @@ public sealed class FrameRateTests : IDisposable
     public void The_counter_follows_the_show_frame_rate_setting()
     {
         var counter = Counter(show: false);
-        game.Engine.Step(0.1f);
+        _game.Engine.Step(0.1f);
         Assert.False(counter.TextUI!.SceneObject.ActiveSelf);
         Assert.False(counter.countFPS);
 
-        game.Engine.Prefs.SetString("Korvane.msetting.Show Frame Rate", "1");
+        _game.Engine.Prefs.SetString("Korvane.msetting.Show Frame Rate", "1");
         vx_EventHandler.DispatchGameSettingsChange();
         Assert.True(counter.TextUI.SceneObject.ActiveSelf);
 
         counter.Enabled = false;
-        game.Engine.Prefs.SetString("Korvane.msetting.Show Frame Rate", "0");
+        _game.Engine.Prefs.SetString("Korvane.msetting.Show Frame Rate", "0");
         vx_EventHandler.DispatchGameSettingsChange();
         Assert.True(counter.TextUI.SceneObject.ActiveSelf);
     }

@@ -5,7 +5,7 @@ namespace Korvane.Game.Tests.Core.Settings;
 
 public sealed class ResolutionSelectorTests : IDisposable
 {
-    private readonly TestGame game = new();
+    private readonly TestGame _game = new();
 
     public ResolutionSelectorTests()
     {
@@ -14,7 +14,7 @@ public sealed class ResolutionSelectorTests : IDisposable
             [new(1280, 720, 60), new(1920, 1080, 60), new(1920, 1080, 144), new(2560, 1440, 60)]);
     }
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     private static vx_ResolutionSettings Selector(vx_ResolutionSettings.SettingType type, bool upper = false)
     {
@@ -42,7 +42,7 @@ public sealed class ResolutionSelectorTests : IDisposable
 
         selector.OnChangeResolution(2);
         Assert.Equal(3, vx_ResolutionSettings.ResolutionHandler!.CurrentResolutionAbsoluteID);
-        Assert.Equal("3", game.Engine.Prefs.GetString("Korvane.msetting.Resolution"));
+        Assert.Equal("3", _game.Engine.Prefs.GetString("Korvane.msetting.Resolution"));
         selector.OnChangeResolution(5);
         Assert.Equal(2, vx_ResolutionSettings.ResolutionHandler.CurrentResolutionRelativeID);
     }
@@ -53,7 +53,7 @@ public sealed class ResolutionSelectorTests : IDisposable
     [InlineData("9", false, 2, "Maximized Window")]
     public void The_display_mode_selector_names_the_modes_in_words(string stored, bool upper, int option, string label)
     {
-        game.Engine.Prefs.SetString("Korvane.msetting.Display Mode", stored);
+        _game.Engine.Prefs.SetString("Korvane.msetting.Display Mode", stored);
         var selector = Selector(vx_ResolutionSettings.SettingType.DisplayMode, upper);
         var binding = selector.settingsBinding!;
         Assert.Equal(4, binding.optionsNames.Length);

@@ -16,11 +16,11 @@ public class SettingsProfileTests
 
     private sealed class CultureScope : IDisposable
     {
-        private readonly CultureInfo saved = CultureInfo.CurrentCulture;
+        private readonly CultureInfo _saved = CultureInfo.CurrentCulture;
 
         public CultureScope(string name) => CultureInfo.CurrentCulture = new CultureInfo(name);
 
-        public void Dispose() => CultureInfo.CurrentCulture = saved;
+        public void Dispose() => CultureInfo.CurrentCulture = _saved;
     }
 
     // Values round-trip exactly whatever the player's culture, including cultures whose own number text

@@ -5,14 +5,14 @@ namespace Korvane.Game.Tests.Core.Settings;
 
 public sealed class SettingsWidgetTests : IDisposable
 {
-    private readonly TestGame game = new();
-    private readonly vx_RuntimeSettingsProfile profile;
+    private readonly TestGame _game = new();
+    private readonly vx_RuntimeSettingsProfile _profile;
 
-    public SettingsWidgetTests() => profile = vx_GameData.Instance!.RuntimeSettings;
+    public SettingsWidgetTests() => _profile = vx_GameData.Instance!.RuntimeSettings;
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
-    private string Stored(string name) => game.Engine.Prefs.GetString("Korvane.msetting." + name, "<none>");
+    private string Stored(string name) => _game.Engine.Prefs.GetString("Korvane.msetting." + name, "<none>");
 
     private static vx_RuntimeSettings Screen(bool autoSave = false, bool applyOnChange = false)
     {
@@ -49,9 +49,9 @@ public sealed class SettingsWidgetTests : IDisposable
         string label)
     {
         Screen();
-        game.Engine.Prefs.SetString("Korvane.msetting." + key, stored);
+        _game.Engine.Prefs.SetString("Korvane.msetting." + key, stored);
         var binding = Binding(key, key == "Quality" ? ["Low", "Medium", "High"] : null);
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
         Assert.Equal(option, binding.currentOption);
         Assert.Equal(label, binding.optionText!.Value);
     }
@@ -62,7 +62,7 @@ public sealed class SettingsWidgetTests : IDisposable
         Screen();
         using var log = Log.Capture();
         var binding = Binding("FOV");
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
         Assert.True(log.Contains(LogLevel.Warning, "Setting FOV is a invalid type"));
         Assert.Equal("", binding.optionText!.Value);
     }
@@ -74,7 +74,7 @@ public sealed class SettingsWidgetTests : IDisposable
         var binding = Binding("Quality", ["Low", "Medium", "High"], upper: true);
         var changes = new List<int>();
         binding.onChange += changes.Add;
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
 
         binding.currentOption = 0;
         binding.ChangeOption(false);
@@ -99,13 +99,13 @@ public sealed class SettingsWidgetTests : IDisposable
         var binding = Binding("Toggle Crouch");
         var settingsChanges = 0;
         vx_EventHandler.onGameSettingsChange += () => settingsChanges++;
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
         var before = settingsChanges;
 
         binding.ChangeOption(true);
         Assert.False(binding.CurrentSelectionAsBool);
         Assert.Equal("<none>", Stored("Toggle Crouch"));
-        Assert.Equal(false, profile.GetSettingOf("Toggle Crouch"));
+        Assert.Equal(false, _profile.GetSettingOf("Toggle Crouch"));
         Assert.Equal(before + 1, settingsChanges);
 
         screen.autoSaveSettings = true;
@@ -117,7 +117,7 @@ public sealed class SettingsWidgetTests : IDisposable
     public void Sliders_load_show_and_write_their_float()
     {
         Screen(autoSave: true);
-        game.Engine.Prefs.SetString("Korvane.msetting.Music Volume", "0,25");
+        _game.Engine.Prefs.SetString("Korvane.msetting.Music Volume", "0,25");
         var o = new SceneObject("Music");
         o.SetActive(false);
         var widget = o.AddComponent<vx_SingleSettingsSlider>();
@@ -127,7 +127,7 @@ public sealed class SettingsWidgetTests : IDisposable
         widget.slider = UiBuilder.Child<Slider>(o.Transform, "Slider");
         widget.valueText = UiBuilder.Child<Text>(o.Transform, "Value");
         o.SetActive(true);
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
 
         Assert.Equal(0.25f, widget.slider.Value);
         Assert.Equal("25%", widget.valueText.Value);
@@ -171,7 +171,7 @@ public sealed class SettingsWidgetTests : IDisposable
         var screen = Screen();
         var shown = Binding("Show Ping", parent: screen.Transform);
         var hidden = Binding("Aim Assist", parent: screen.Transform);
-        game.Engine.Step(0.02f);
+        _game.Engine.Step(0.02f);
         var events = new List<string>();
         screen.onSettingsApplied += () => events.Add("applied");
         vx_EventHandler.Gameplay.onGameSettingsSaved += () => events.Add("saved");
@@ -192,8 +192,8 @@ public sealed class SettingsWidgetTests : IDisposable
         keys.ApplyButton.SetActive(true);
 
         hidden.SceneObject.SetActive(false);
-        game.Engine.Prefs.SetString("Korvane.msetting.Aim Assist", "0");
-        game.Engine.Prefs.SetString("Korvane.msetting.Show Ping", "1");
+        _game.Engine.Prefs.SetString("Korvane.msetting.Aim Assist", "0");
+        _game.Engine.Prefs.SetString("Korvane.msetting.Show Ping", "1");
         screen.RevertAll();
         Assert.Equal(0, hidden.currentOption);
         Assert.Equal(1, shown.currentOption);
