@@ -3,13 +3,6 @@ using Korvane.Platform;
 
 namespace Korvane.Relay;
 
-/// <summary>Where networked instantiation gets its objects by template name.</summary>
-public interface IRelayTemplatePool
-{
-    SceneObject Instantiate(string template, Vector3 position, Quaternion rotation);
-    void Destroy(SceneObject obj);
-}
-
 /// <summary>The default pool: a writable cache of template objects by name, then the engine's template
 /// registry.</summary>
 public sealed class RelayTemplatePool(Engine engine) : IRelayTemplatePool
