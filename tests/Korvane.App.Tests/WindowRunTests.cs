@@ -3,7 +3,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Korvane.App.Tests;
 
-/// <summary>Runs the real program in a window (on DISPLAY, or under xvfb-run when there is none) and reads its screenshot.</summary>
+/// <summary>Runs the real program in a window (on DISPLAY, or on a virtual display when there is none) and reads its screenshot.</summary>
 public sealed class WindowRunTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvane-window-").FullName;
@@ -28,17 +28,14 @@ public sealed class WindowRunTests : IDisposable
     private static (int Code, string Log) RunProgram(params string[] args)
     {
         string program = typeof(GameProgram).Assembly.Location;
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(hasDisplay ? "dotnet" : "xvfb-run")
+        using var display = new VirtualDisplay();
+        var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (!hasDisplay)
-        {
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
-        }
+        start.Environment["DISPLAY"] = display.Name;
         start.ArgumentList.Add(program);
         foreach (string a in args) start.ArgumentList.Add(a);
         using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");

@@ -9,7 +9,7 @@ public sealed class KorvaneStartupTests
     [Fact]
     public void StartUpLeavesEverySettingsAssetLoadableAndThePersistentNetworkObjectInPlace()
     {
-        using var game = new TestGame(registerAssets: false);
+        using var game = new HeadlessEngine(registerAssets: false);
 
         KorvaneStartup.BeforeFirstScene(game.Engine);
 

@@ -9,21 +9,13 @@ namespace Korvane.Platform.Raylib.Tests;
 /// </summary>
 public sealed class WindowHostFixture : IDisposable
 {
-    private readonly Process? _xvfb;
-    private readonly string _display;
+    private readonly VirtualDisplay _display = new();
     private readonly string _outDir = Path.Combine(Path.GetTempPath(), "korvane-window-" + Environment.ProcessId);
     private readonly Dictionary<string, SceneResult> _results = new();
 
     public WindowHostFixture()
     {
         Directory.CreateDirectory(_outDir);
-        string? current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current))
-        {
-            _display = current;
-            return;
-        }
-        (_xvfb, _display) = StartVirtualDisplay();
     }
 
     public SceneResult Scene(string name)
@@ -39,12 +31,7 @@ public sealed class WindowHostFixture : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false })
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
-        _xvfb?.Dispose();
+        _display.Dispose();
         try { Directory.Delete(_outDir, recursive: true); }
         catch (IOException) { }
     }
@@ -62,7 +49,7 @@ public sealed class WindowHostFixture : IDisposable
         start.ArgumentList.Add("scene");
         start.ArgumentList.Add(name);
         start.ArgumentList.Add(_outDir);
-        start.Environment["DISPLAY"] = _display;
+        start.Environment["DISPLAY"] = _display.Name;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the window host");
         var stderr = child.StandardError.ReadToEndAsync();
         var stdout = child.StandardOutput.ReadToEndAsync();
@@ -76,26 +63,6 @@ public sealed class WindowHostFixture : IDisposable
             throw new InvalidOperationException($"window scene {name} failed (exit {child.ExitCode}):\n{stdout.Result}\n{stderr.Result}");
         using var doc = JsonDocument.Parse(File.ReadAllText(json));
         return new SceneResult(Picture.Load(png), doc.RootElement.Clone());
-    }
-
-    // Xvfb picks a free display itself and writes its number to stdout once it listens, so fixtures of test runs
-    // started side by side never race for the same number.
-    private static (Process, string) StartVirtualDisplay()
-    {
-        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-        Process p;
-        try { p = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start."); }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("No DISPLAY is set and Xvfb could not be started; run the tests under xvfb-run.", e);
-        }
-        _ = p.StandardError.ReadToEndAsync();
-        var line = p.StandardOutput.ReadLineAsync();
-        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n)) return (p, $":{n}");
-        if (!p.HasExited) p.Kill();
-        p.Dispose();
-        throw new InvalidOperationException("Xvfb did not report a display within 10 s.");
     }
 }
 

@@ -67,28 +67,11 @@ internal sealed class Relay : IDisposable
     }
 
     /// <summary>Services every client until the condition holds; fails the test after the time-out.</summary>
-    public void Until(Func<bool> condition, string what, int timeoutMs = TimeoutMs)
-    {
-        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (true)
-        {
-            foreach (var c in _clients) c.Client.Service();
-            if (condition()) return;
-            if (DateTime.UtcNow > deadline) Assert.Fail($"timed out waiting until {what}");
-            Thread.Sleep(1);
-        }
-    }
+    public void Until(Func<bool> condition, string what, int timeoutMs = TimeoutMs) =>
+        Wait.Until(condition, what, ServiceAll, timeoutMs);
 
     /// <summary>Services every client for a while, for checks that something does not happen.</summary>
-    public void For(int milliseconds)
-    {
-        var end = DateTime.UtcNow.AddMilliseconds(milliseconds);
-        while (DateTime.UtcNow < end)
-        {
-            foreach (var c in _clients) c.Client.Service();
-            Thread.Sleep(1);
-        }
-    }
+    public void For(int milliseconds) => Wait.For(milliseconds, ServiceAll);
 
     /// <summary>A raw peer the server has taken in. Its first packets must not go out before that: they could
     /// overtake the server's filing of the peer and be answered with "peer not found".</summary>
@@ -127,5 +110,10 @@ internal sealed class Relay : IDisposable
     {
         foreach (var c in _clients) c.Dispose();
         Host.Dispose();
+    }
+
+    private void ServiceAll()
+    {
+        foreach (var c in _clients) c.Client.Service();
     }
 }

@@ -2,7 +2,7 @@ namespace Korvane.Game.Tests.Core;
 
 public sealed class EventBusTests : IDisposable
 {
-    private readonly TestGame _game = new(withContent: false, registerAssets: false);
+    private readonly HeadlessEngine _game = new(withContent: false, registerAssets: false);
     private readonly List<string> _log = new();
 
     public void Dispose() => _game.Dispose();
@@ -115,7 +115,7 @@ public sealed class EventBusTests : IDisposable
     {
         vx_EventHandler.CallOnMatchStart();
         vx_EventHandler.onMatchStart += () => _log.Add("here");
-        using var other = new TestGame(withContent: false, registerAssets: false);
+        using var other = new HeadlessEngine(withContent: false, registerAssets: false);
         using (other.Engine.Enter())
         {
             Assert.Null(vx_EventHandler.onMatchStart);

@@ -4,7 +4,7 @@ namespace Korvane.Game.Tests.Core;
 
 public sealed class GameDataTests : IDisposable
 {
-    private readonly TestGame _game = new();
+    private readonly HeadlessEngine _game = new();
 
     public void Dispose() => _game.Dispose();
 

@@ -3,7 +3,7 @@ namespace Korvane.Game.Tests.Core;
 public sealed class HookTests : IDisposable
 {
     private const string Name = "Filter_Test";
-    private readonly TestGame _game = new(withContent: false, registerAssets: false);
+    private readonly HeadlessEngine _game = new(withContent: false, registerAssets: false);
 
     public void Dispose() => _game.Dispose();
 
@@ -139,7 +139,7 @@ public sealed class HookTests : IDisposable
     public void Each_engine_has_its_own_registry()
     {
         vx_Hook.AddFilter(Name, v => (int)v! + 1, 10);
-        using var other = new TestGame(withContent: false, registerAssets: false);
+        using var other = new HeadlessEngine(withContent: false, registerAssets: false);
         using (other.Engine.Enter())
             Assert.Equal(1, vx_Hook.ApplyFilters(Name, 1));
         using (_game.Engine.Enter())

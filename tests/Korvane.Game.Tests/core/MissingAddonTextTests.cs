@@ -4,7 +4,7 @@ namespace Korvane.Game.Tests.Core;
 
 public sealed class MissingAddonTextTests : IDisposable
 {
-    private readonly TestGame _game = new(withContent: false, registerAssets: false);
+    private readonly HeadlessEngine _game = new(withContent: false, registerAssets: false);
 
     public void Dispose() => _game.Dispose();
 

@@ -6,7 +6,7 @@ namespace Korvane.Game.Tests.Core;
 
 public sealed class ObjectPoolTests : IDisposable
 {
-    private readonly TestGame _game = new(withContent: false, registerAssets: false);
+    private readonly HeadlessEngine _game = new(withContent: false, registerAssets: false);
     private readonly vx_ObjectPooling _pooling;
 
     public ObjectPoolTests()

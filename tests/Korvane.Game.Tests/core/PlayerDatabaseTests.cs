@@ -5,7 +5,7 @@ namespace Korvane.Game.Tests.Core;
 
 public sealed class PlayerDatabaseTests : IDisposable
 {
-    private readonly TestGame _game = new();
+    private readonly HeadlessEngine _game = new();
     private readonly Dictionary<string, int> _counters = new();
 
     public PlayerDatabaseTests() => Link("ana");
@@ -36,38 +36,31 @@ public sealed class PlayerDatabaseTests : IDisposable
     [Fact]
     public void Match_statistics_add_up_across_a_restart_of_the_store()
     {
-        string folder = TestGame.NewDirectory();
-        try
+        using var folder = new TempFolder();
+        using (new HeadlessEngine(folder.Path))
         {
-            using (new TestGame(folder))
+            Link("ana");
+            Counters(kills: 3, deaths: 1, score: 250, assists: 2);
+            vx_VEKTDatabase.User.StorePlayerMatchStats(-1, new Dictionary<string, object?>
             {
-                Link("ana");
-                Counters(kills: 3, deaths: 1, score: 250, assists: 2);
-                vx_VEKTDatabase.User.StorePlayerMatchStats(-1, new Dictionary<string, object?>
-                {
-                    ["wins"] = 1,
-                    ["rank"] = "gold",
-                    ["ignored"] = 2.5,
-                }, ok => Assert.True(ok));
-            }
-            using (var second = new TestGame(folder))
-            {
-                Link("ana");
-                Counters(kills: 2, deaths: 4, score: 100, assists: 0);
-                vx_VEKTDatabase.User.StorePlayerMatchStats(-1, null, null);
-
-                Assert.Equal(5, Total("kills"));
-                Assert.Equal(5, Total("deaths"));
-                Assert.Equal(350, Total("score"));
-                Assert.Equal(2, Total("assists"));
-                Assert.Equal(1, Total("wins"));
-                Assert.Equal("gold", vx_VEKTDatabase.GetString(PropertiesKeys.GetUniqueKeyForPlayer("rank", "ana"), ""));
-                Assert.False(second.Engine.Prefs.HasKey(PropertiesKeys.GetUniqueKeyForPlayer("ignored", "ana")));
-            }
+                ["wins"] = 1,
+                ["rank"] = "gold",
+                ["ignored"] = 2.5,
+            }, ok => Assert.True(ok));
         }
-        finally
+        using (var second = new HeadlessEngine(folder.Path))
         {
-            TestGame.DeleteDirectory(folder);
+            Link("ana");
+            Counters(kills: 2, deaths: 4, score: 100, assists: 0);
+            vx_VEKTDatabase.User.StorePlayerMatchStats(-1, null, null);
+
+            Assert.Equal(5, Total("kills"));
+            Assert.Equal(5, Total("deaths"));
+            Assert.Equal(350, Total("score"));
+            Assert.Equal(2, Total("assists"));
+            Assert.Equal(1, Total("wins"));
+            Assert.Equal("gold", vx_VEKTDatabase.GetString(PropertiesKeys.GetUniqueKeyForPlayer("rank", "ana"), ""));
+            Assert.False(second.Engine.Prefs.HasKey(PropertiesKeys.GetUniqueKeyForPlayer("ignored", "ana")));
         }
     }
 

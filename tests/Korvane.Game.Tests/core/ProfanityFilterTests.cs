@@ -2,7 +2,7 @@ namespace Korvane.Game.Tests.Core;
 
 public sealed class ProfanityFilterTests : IDisposable
 {
-    private readonly TestGame _game = new();
+    private readonly HeadlessEngine _game = new();
 
     public void Dispose() => _game.Dispose();
 

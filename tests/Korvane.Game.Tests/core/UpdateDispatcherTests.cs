@@ -51,7 +51,7 @@ public class SkipsBaseDisableProbe : UpdateOnlyProbe
 
 public sealed class UpdateDispatcherTests : IDisposable
 {
-    private readonly TestGame _game = new(withContent: false, registerAssets: false);
+    private readonly HeadlessEngine _game = new(withContent: false, registerAssets: false);
     private readonly List<string> _trace = new();
 
     public void Dispose() => _game.Dispose();

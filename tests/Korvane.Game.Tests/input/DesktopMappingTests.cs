@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvane.Platform;
 
-namespace Korvane.Game.Tests.Controls;
+namespace Korvane.Game.Tests.Input;
 
 public class DesktopMappingTests
 {
@@ -33,23 +33,23 @@ public class DesktopMappingTests
     {
         using var scene = new TouchScene();
         scene.Step();
-        Assert.False(Input.MatchMode);
+        Assert.False(Korvane.Platform.Input.MatchMode);
 
         scene.Spawn();
         scene.Step();
-        Assert.True(Input.MatchMode);
+        Assert.True(Korvane.Platform.Input.MatchMode);
         Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
 
         vx_GameData.isChatting = true;
         scene.Step();
-        Assert.False(Input.MatchMode);
+        Assert.False(Korvane.Platform.Input.MatchMode);
         vx_GameData.isChatting = false;
         scene.Step();
-        Assert.True(Input.MatchMode);
+        Assert.True(Korvane.Platform.Input.MatchMode);
 
         vx_EventHandler.DispatchGamePauseEvent(true);
         scene.Step();
-        Assert.False(Input.MatchMode);
+        Assert.False(Korvane.Platform.Input.MatchMode);
         Assert.Equal(CursorLockMode.None, Cursor.LockState);
         Assert.True(Cursor.Visible);
     }

@@ -1,7 +1,7 @@
 using Korvane.Platform;
 using VEKT.InputManager;
 
-namespace Korvane.Game.Tests.Controls;
+namespace Korvane.Game.Tests.Input;
 
 public class GamepadDetectorTests
 {

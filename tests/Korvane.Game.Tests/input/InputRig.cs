@@ -1,7 +1,7 @@
 using Korvane.Platform;
 using VEKT.InputManager;
 
-namespace Korvane.Game.Tests.Controls;
+namespace Korvane.Game.Tests.Input;
 
 /// <summary>An engine with the input content, a simulated device and its own preference folder.</summary>
 public sealed class InputRig : IDisposable

@@ -3,7 +3,7 @@ using Korvane.Platform;
 using VEKT.Internal;
 using VEKT.Mobile;
 
-namespace Korvane.Game.Tests.Controls;
+namespace Korvane.Game.Tests.Input;
 
 public class LookPadTests
 {

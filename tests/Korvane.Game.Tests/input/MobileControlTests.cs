@@ -1,6 +1,6 @@
 using Korvane.Platform;
 
-namespace Korvane.Game.Tests.Controls;
+namespace Korvane.Game.Tests.Input;
 
 public class MobileControlTests
 {

@@ -2,7 +2,7 @@ using Korvane.Platform;
 using Korvane.Platform.UI;
 using VEKT.InputManager;
 
-namespace Korvane.Game.Tests.Controls;
+namespace Korvane.Game.Tests.Input;
 
 public class RebindingScreenTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvane.Platform;
 using VEKT.Mobile;
 
-namespace Korvane.Game.Tests.Controls;
+namespace Korvane.Game.Tests.Input;
 
 public class StickMathTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvane.Platform;
 
-namespace Korvane.Game.Tests.Controls;
+namespace Korvane.Game.Tests.Input;
 
 public class StickTests
 {

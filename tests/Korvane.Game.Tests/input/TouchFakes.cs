@@ -1,7 +1,7 @@
 using Korvane.Platform;
 using VEKT.Mobile;
 
-namespace Korvane.Game.Tests.Controls;
+namespace Korvane.Game.Tests.Input;
 
 /// <summary>The local player's inventory as the touch layer sees it: slots of weapon ids, the current slot.</summary>
 public sealed class FakeInventory : Component, IMobileWeaponInventory

@@ -3,7 +3,7 @@ using Korvane.Platform;
 using Korvane.Platform.UI;
 using VEKT.Internal;
 
-namespace Korvane.Game.Tests.Controls;
+namespace Korvane.Game.Tests.Input;
 
 /// <summary>
 /// A touch canvas as a match scene holds it: the hub on an overlay canvas, the movement stick over the area where the

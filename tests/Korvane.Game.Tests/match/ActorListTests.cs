@@ -10,7 +10,7 @@ public class ActorListTests
     public void Spawn_and_death_reports_keep_the_actor_list()
     {
         using var log = Log.Capture();
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             var manager = new SceneObject("Match").AddComponent<vx_GameManager>();
@@ -42,7 +42,7 @@ public class ActorListTests
     [Fact]
     public void Team_lists_come_only_for_registered_actors_and_a_dead_local_player_is_left_out()
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             var manager = new SceneObject("Match").AddComponent<vx_GameManager>();

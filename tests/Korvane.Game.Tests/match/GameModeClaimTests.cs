@@ -9,7 +9,7 @@ public class GameModeClaimTests
     public void Only_the_rooms_mode_claims_the_match_once_and_a_hook_may_put_another_mode_in_its_place()
     {
         using var log = Log.Capture();
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             var manager = new SceneObject("Match").AddComponent<vx_GameManager>();

@@ -7,7 +7,7 @@ namespace Korvane.Game.Tests.Match;
 
 public sealed class RoomMenuTests : IDisposable
 {
-    private readonly TestGame _game = new();
+    private readonly HeadlessEngine _game = new();
     private readonly EngineScope _scope;
     private readonly SimulatedInputDevice _device;
     private readonly vx_RoomMenu _menu;

@@ -12,7 +12,7 @@ public class SpawnPointTests
     [InlineData(SpawnPointSelectionMode.Furthest, "B")]
     public void The_distance_rules_weigh_the_living_players(SpawnPointSelectionMode mode, string expected)
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             var manager = Manager<vx_SpawnPointManager>();
@@ -32,7 +32,7 @@ public class SpawnPointTests
     [InlineData(-1, new[] { 0, 1, 2, 3, 0 })]
     public void The_sequential_rule_starts_after_the_local_view_id_and_wraps(int viewId, int[] expected)
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             vx_VEKT.LocalPlayer.ViewID = viewId;
@@ -49,7 +49,7 @@ public class SpawnPointTests
     public void Points_of_every_team_serve_only_requests_for_every_team_while_the_games_manager_gives_free_for_all_both_teams()
     {
         using var log = Log.Capture();
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             var framework = Manager<vx_SpawnPointManager>();
@@ -58,7 +58,7 @@ public class SpawnPointTests
             Assert.True(log.Contains(LogLevel.Warning, "There's not spawnpoints for the team: Team1"));
             Assert.Equal("all", framework.GetSpawnPointForTeam(Team.None, SpawnPointSelectionMode.Random)!.Name);
         }
-        using var other = new TestGame();
+        using var other = new HeadlessEngine();
         using (other.Engine.Enter())
         {
             var tdm = Manager<GameUITdmSpawnPointManager>();
@@ -75,7 +75,7 @@ public class SpawnPointTests
     public void A_point_for_other_modes_switches_itself_off_and_a_scene_without_points_warns()
     {
         using var log = Log.Capture();
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             var manager = Manager<vx_SpawnPointManager>();
@@ -97,7 +97,7 @@ public class SpawnPointTests
     [Fact]
     public void A_spawn_position_lands_on_the_ground_below_the_point_and_inside_its_dome()
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             var floor = new SceneObject("Floor");

@@ -229,8 +229,8 @@ public class EngineTests
     [Fact]
     public void Services_use_the_profile_data_and_content_folders_and_flush_at_the_end_of_a_frame()
     {
-        using var data = new TempDirectory();
-        using var content = new TempDirectory();
+        using var data = new TempFolder();
+        using var content = new TempFolder();
         Directory.CreateDirectory(content.File("audio"));
         File.WriteAllText(content.File("audio/settings.json"), "{\"Volume\": 9}");
         using var engine = new Engine(new EngineOptions { ProfileName = "alice", DataDirectory = data.Path, ContentDirectory = content.Path });

@@ -45,7 +45,7 @@ public class LocalizationTests
     [InlineData("{ \"play\": \"Jouer\"", false)]
     public void LoadTable_reads_a_json_object_file_or_adds_nothing(string content, bool loads)
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var path = dir.File("fr.json");
         File.WriteAllText(path, content);
         var loc = new Localization { CurrentLocale = "fr" };

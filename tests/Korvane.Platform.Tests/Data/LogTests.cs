@@ -56,7 +56,7 @@ public class LogTests
     [Fact]
     public void The_log_file_gets_every_line_from_many_threads_whole()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var path = dir.File("logs/game.log");
         Log.OpenFile(path);
         try

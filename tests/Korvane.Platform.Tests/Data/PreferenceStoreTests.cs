@@ -23,7 +23,7 @@ public class PreferenceStoreTests
     [MemberData(nameof(Values))]
     public void Values_round_trip_exactly_through_the_file(string key, object value)
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var path = dir.File("prefs.json");
         using (var prefs = new PreferenceStore(path))
         {
@@ -55,7 +55,7 @@ public class PreferenceStoreTests
     [Fact]
     public void A_key_holds_one_typed_value()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var prefs = new PreferenceStore(dir.File("prefs.json"));
         prefs.SetString("k", "text");
         Assert.Equal(5, prefs.GetInt("k", 5));
@@ -79,7 +79,7 @@ public class PreferenceStoreTests
     [Fact]
     public void Flush_writes_only_when_dirty_and_setting_the_same_value_is_not_a_change()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var prefs = new PreferenceStore(dir.File("sub/prefs.json"));
         prefs.Flush();
         Assert.False(File.Exists(prefs.FilePath));
@@ -99,7 +99,7 @@ public class PreferenceStoreTests
     [Fact]
     public void Dispose_writes_pending_changes()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var path = dir.File("prefs.json");
         using (var prefs = new PreferenceStore(path))
             prefs.SetString("name", "Ada");
@@ -117,7 +117,7 @@ public class PreferenceStoreTests
     [InlineData("{\"a\": {\"type\": \"int\", \"value\": 1}")]
     public void A_corrupt_file_is_moved_aside_and_the_store_starts_empty(string content)
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var path = dir.File("prefs.json");
         File.WriteAllText(path, content);
         using var capture = Log.Capture();
@@ -141,7 +141,7 @@ public class PreferenceStoreTests
     [Fact]
     public void A_write_interrupted_before_its_rename_keeps_the_last_good_file()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var path = dir.File("prefs.json");
         var first = new PreferenceStore(path);
         first.SetInt("score", 10);
@@ -161,7 +161,7 @@ public class PreferenceStoreTests
     [Fact]
     public void A_failed_write_is_reported_keeps_the_last_good_file_and_retries_only_after_a_change()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var path = dir.File("prefs.json");
         var prefs = new PreferenceStore(path);
         prefs.SetInt("score", 10);
@@ -199,7 +199,7 @@ public class PreferenceStoreTests
     [InlineData("a\0b", false)]
     public void Profile_names_are_letters_digits_dash_and_underscore(string name, bool valid)
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         Assert.Equal(valid, PreferenceStore.IsValidProfileName(name));
         if (valid)
         {

@@ -66,7 +66,7 @@ public class ResourceStoreTests
     [Fact]
     public void A_json_file_overrides_fields_and_properties_by_exact_name()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         Directory.CreateDirectory(dir.File("settings"));
         File.WriteAllText(dir.File("settings/weapon.json"), """
             {
@@ -109,7 +109,7 @@ public class ResourceStoreTests
     [InlineData("")]
     public void A_bad_file_is_an_error_and_keeps_every_default(string content)
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         File.WriteAllText(dir.File("weapon.json"), content);
         var store = new ResourceStore(dir.Path);
         store.Register("weapon", () => new WeaponSettings());
@@ -136,7 +136,7 @@ public class ResourceStoreTests
     [InlineData("a\0b")]
     public void A_path_that_could_leave_the_content_directory_is_refused(string path)
     {
-        using var root = new TempDirectory();
+        using var root = new TempFolder();
         var content = Path.Combine(root.Path, "content");
         Directory.CreateDirectory(content);
         File.WriteAllText(root.File("secret.json"), """{ "Damage": 999 }""");

@@ -174,7 +174,7 @@ public class NavMeshAgentTests
         });
         engine.Scenes.LoadScene("map");
         Scene map = engine.Scenes.ActiveScene;
-        NavMeshData withCrates = NavMesh.BuildFromColliders(Physics.AllLayers, scene: map);
+        NavMeshData withCrates = NavMesh.BuildFromColliders(Korvane.Platform.Physics.AllLayers, scene: map);
         NavMesh.RemoveNavMeshData(withCrates);
         NavMeshData withoutCrates = NavMesh.BuildFromColliders(~(1 << 5), scene: map);
 

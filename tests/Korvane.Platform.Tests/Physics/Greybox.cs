@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvane.Platform.Tests.PhysicsTests;
+namespace Korvane.Platform.Tests.Physics;
 
 /// <summary>Small helpers that build greybox geometry in the current engine.</summary>
 internal static class Greybox

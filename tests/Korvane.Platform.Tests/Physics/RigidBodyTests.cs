@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Korvane.Platform.Tests.PhysicsTests;
+namespace Korvane.Platform.Tests.Physics;
+
+using Physics = Korvane.Platform.Physics;
 
 public class RigidBodyTests
 {

@@ -14,7 +14,7 @@ public class AudioCollisionTests
     [Fact]
     public void Contacts_sound_at_most_once_per_cooldown()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var knock = new SceneObject("Crate").AddComponent<Knock>();
         knock.collisionSounds = [Clip("thud", 0.05f)];
         test.Engine.Step(0.6f);
@@ -38,7 +38,7 @@ public class AudioCollisionTests
     [Fact]
     public void A_falling_body_knocks_when_it_lands()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);

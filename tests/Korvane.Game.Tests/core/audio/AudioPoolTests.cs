@@ -9,7 +9,7 @@ public class AudioPoolTests
     [Fact]
     public void The_pool_is_built_once_under_an_audio_list()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var controller = Controller(test);
         var list = controller.Transform.Find("Audio List")!;
         Assert.Equal(10, list.ChildCount);
@@ -25,7 +25,7 @@ public class AudioPoolTests
     [Fact]
     public void Instances_are_reused_round_robin_and_the_eleventh_cuts_the_first()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var controller = Controller(test);
         var pool = controller.audioController.audioInstances;
 
@@ -40,7 +40,7 @@ public class AudioPoolTests
     [Fact]
     public void Idle_first_taking_finds_a_free_instance_or_grows_the_pool()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var controller = Controller(test, instances: 3);
         var pool = controller.audioController;
 
@@ -65,7 +65,7 @@ public class AudioPoolTests
     [Fact]
     public void A_sound_switches_its_instance_off_after_its_length_at_its_pitch()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var controller = Controller(test);
         var instance = vx_AudioController.PlayClipAtPoint("head-hit", new Vector3(1f, 2f, 3f))!;
         Assert.True(instance.SceneObject.ActiveSelf);
@@ -96,7 +96,7 @@ public class AudioPoolTests
     [Fact]
     public void Queued_clips_play_in_turn_and_attached_instances_come_home()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var controller = Controller(test);
         var carrier = new SceneObject("Carrier");
         carrier.Transform.Position = new Vector3(5f, 0f, 0f);
@@ -123,7 +123,7 @@ public class AudioPoolTests
     [Fact]
     public void Unknown_names_warn_and_nothing_plays_without_a_controller()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         Assert.Null(vx_AudioController.PlayClip("head-hit"));
         Assert.Null(vx_AudioController.GetAudioInstance());
 
@@ -146,7 +146,7 @@ public class AudioPoolTests
     [InlineData(0.25f, 0.25f)]
     public void Bank_playback_into_a_source_takes_the_bank_volume_only_for_minus_one(float custom, float expected)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var source = new SceneObject("Voice").AddComponent<AudioSource>();
         var played = Bank().PlayAudioInSource(source, "Body-Hit", custom, 1.2f);
         Assert.Equal("body-hit", played!.Name);

@@ -6,7 +6,7 @@ namespace Korvane.Game.Tests.Core.Audio;
 
 public class AudioSourcesTests
 {
-    private static vx_AudioController Music(RuntimeTestEngine test)
+    private static vx_AudioController Music(HeadlessEngine test)
     {
         var controller = Controller(test);
         controller.BackgroundClip = Clip("music", 2f);
@@ -17,7 +17,7 @@ public class AudioSourcesTests
     [Fact]
     public void Music_fades_in_and_only_a_restart_from_the_start_interrupts_it()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         vx_VEKT.MusicVolume = 0.8f;
         var controller = Music(test);
         Assert.Equal(0.8f, controller.MaxBackgroundVolume);
@@ -48,7 +48,7 @@ public class AudioSourcesTests
     [Fact]
     public void Stopping_the_music_fades_it_to_silence_even_during_a_fade_in()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var controller = Music(test);
         controller.MaxBackgroundVolume = 1f;
         controller.PlayBackground(false);
@@ -72,7 +72,7 @@ public class AudioSourcesTests
     [Fact]
     public void Layered_source_takes_idle_voices_and_grows_when_all_are_busy()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var gun = new SceneObject("Gun").AddComponent<vx_LayeredAudioSource>();
         gun.volume = 0.5f;
         var shot = Clip("shot", 1f);
@@ -107,7 +107,7 @@ public class AudioSourcesTests
     [Fact]
     public void Fixed_layers_play_at_the_cursor_busy_or_not()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var gun = new SceneObject("Gun").AddComponent<vx_LayeredAudioSource>();
         gun.increaseLayersOnDemand = false;
         gun.m_AudioSources = new AudioSource?[2];
@@ -122,7 +122,7 @@ public class AudioSourcesTests
     [Fact]
     public void Random_player_picks_one_of_its_clips_within_the_pitch_range()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var o = new SceneObject("Crowd");
         o.SetActive(false);
         var player = o.AddComponent<vx_AudioRandomPlayer>();
@@ -146,7 +146,7 @@ public class AudioSourcesTests
     [Fact]
     public void Fader_starts_silent_waits_its_delay_then_follows_its_curve()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var o = new SceneObject("Ambience");
         o.SetActive(false);
         var source = o.AddComponent<AudioSource>();

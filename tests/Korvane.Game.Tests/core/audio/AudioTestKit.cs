@@ -21,7 +21,7 @@ internal static class AudioTestKit
     };
 
     /// <summary>A started controller with the test bank and a pool of <paramref name="instances"/>.</summary>
-    public static vx_AudioController Controller(RuntimeTestEngine test, int instances = 10)
+    public static vx_AudioController Controller(HeadlessEngine test, int instances = 10)
     {
         var o = new SceneObject("Audio");
         o.SetActive(false);

@@ -116,7 +116,7 @@ public class FacadeTests
     public void After_each_scene_load_the_facade_tells_what_the_scenes_hold(string scene, Type[] components,
         bool multiplayer, bool room, bool lobby)
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         var seen = new List<vx_EventHandler.NewSceneInfo>();
         using (game.Engine.Enter())
         {
@@ -166,7 +166,7 @@ public class FacadeTests
     [InlineData("jp", -1)]
     public void The_preferred_region_is_found_in_the_game_datas_list_and_handed_to_the_lobby(string stored, int index)
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             var lobby = new SceneObject("Lobby").AddComponent<vx_Lobby>();
@@ -197,7 +197,7 @@ public class FacadeTests
     [Fact]
     public void Property_reads_of_actors_warn_for_keys_and_bots_they_do_not_know()
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             var roster = new SceneObject("Bots").AddComponent<vx_AIMananger>();
@@ -221,7 +221,7 @@ public class FacadeTests
     [InlineData(false, true)]
     public void A_new_parent_takes_over_the_placement_only_when_asked_and_the_child_keeps_its_world_pose(bool move, bool keep)
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             Transform root = new SceneObject("Root").Transform;
@@ -246,7 +246,7 @@ public class FacadeTests
     [Fact]
     public void A_source_goes_to_the_first_matching_mixer_group_and_keeps_its_routing_when_none_matches()
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             var mixer = new AudioMixer("Game");

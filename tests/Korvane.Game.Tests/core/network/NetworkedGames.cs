@@ -10,14 +10,14 @@ internal sealed class GameClient : IDisposable
 {
     public GameClient(string nick, RelaySettings settings)
     {
-        Game = new TestGame(registerAssets: false);
+        Game = new HeadlessEngine(registerAssets: false);
         Client = new RelayClient(settings) { NickName = nick };
         Engine.AddSystem(new RelayNetworkSystem(Client));
         KorvaneStartup.BeforeFirstScene(Engine);
         Facade = In(() => vx_RelayNetwork.Instance) ?? throw new InvalidOperationException("no network facade");
     }
 
-    public TestGame Game { get; }
+    public HeadlessEngine Game { get; }
 
     public Engine Engine => Game.Engine;
 
@@ -28,17 +28,9 @@ internal sealed class GameClient : IDisposable
     public int Actor => Client.LocalPlayer.ActorNumber;
 
     /// <summary>Runs code with this client's engine current, as its components would.</summary>
-    public T In<T>(Func<T> read)
-    {
-        using (Engine.Enter())
-            return read();
-    }
+    public T In<T>(Func<T> read) => Game.In(read);
 
-    public void Do(Action action)
-    {
-        using (Engine.Enter())
-            action();
-    }
+    public void Do(Action action) => Game.Do(action);
 
     public void Dispose() => Game.Dispose();
 }
@@ -90,30 +82,11 @@ internal sealed class NetworkedGames : IDisposable
     }
 
     /// <summary>Steps every engine a frame at a time until the condition holds; fails after the time-out.</summary>
-    public void Until(Func<bool> condition, string what, int timeoutMs = TimeoutMs)
-    {
-        DateTime deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (true)
-        {
-            StepAll();
-            if (condition())
-                return;
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail("timed out waiting until " + what);
-            Thread.Sleep(1);
-        }
-    }
+    public void Until(Func<bool> condition, string what, int timeoutMs = TimeoutMs) =>
+        Wait.Until(condition, what, StepAll, timeoutMs);
 
     /// <summary>Steps every engine for a while, for checks that something does not happen.</summary>
-    public void For(int milliseconds)
-    {
-        DateTime end = DateTime.UtcNow.AddMilliseconds(milliseconds);
-        while (DateTime.UtcNow < end)
-        {
-            StepAll();
-            Thread.Sleep(1);
-        }
-    }
+    public void For(int milliseconds) => Wait.For(milliseconds, StepAll);
 
     public void Dispose()
     {

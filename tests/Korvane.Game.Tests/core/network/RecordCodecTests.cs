@@ -127,7 +127,7 @@ public class RecordCodecTests
     [Fact]
     public void A_received_shot_is_a_remote_copy_unless_it_names_the_local_player_and_loses_its_drop_off()
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             vx_VEKT.LocalPlayer.ViewID = 1001;
@@ -147,7 +147,7 @@ public class RecordCodecTests
     [Fact]
     public void Received_records_find_their_attacker_through_the_match_manager()
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             var manager = new SceneObject("Match").AddComponent<vx_GameManager>();
@@ -165,7 +165,7 @@ public class RecordCodecTests
     [Fact]
     public void The_table_form_of_a_hit_keeps_its_fields_and_ignores_entries_of_the_wrong_type()
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
         {
             var manager = new SceneObject("Match").AddComponent<vx_GameManager>();
@@ -188,7 +188,7 @@ public class RecordCodecTests
     [Fact]
     public void A_spread_without_room_to_vary_points_straight_ahead()
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         using (game.Engine.Enter())
             Assert.Equal(new Vector3(0, 0, 1), new BulletData().SetInaccuracity(1, 0).Inaccuracity);
     }

@@ -7,7 +7,7 @@ namespace Korvane.Game.Tests.Core.Settings;
 public sealed class FrameRateTests : IDisposable
 {
     private const string Key = "KorvaneStudio.Korvane.framerateid";
-    private readonly TestGame _game = new();
+    private readonly HeadlessEngine _game = new();
 
     public FrameRateTests() => _ = vx_GameData.Instance;
 

@@ -5,7 +5,7 @@ namespace Korvane.Game.Tests.Core.Settings;
 
 public sealed class ResolutionSelectorTests : IDisposable
 {
-    private readonly TestGame _game = new();
+    private readonly HeadlessEngine _game = new();
 
     public ResolutionSelectorTests()
     {

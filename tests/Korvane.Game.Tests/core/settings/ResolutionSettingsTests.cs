@@ -19,7 +19,7 @@ public class ResolutionSettingsTests
     [Fact]
     public void Each_size_is_offered_once_with_its_first_refresh_rate()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         Window();
         vx_ResolutionSettings.FetchResolutions(SettingsProfileTests.Profile());
         var handler = vx_ResolutionSettings.ResolutionHandler!;
@@ -43,7 +43,7 @@ public class ResolutionSettingsTests
     [InlineData("4", 1, 1)]
     public void The_resolution_setting_chooses_when_it_is_a_valid_index(string stored, int absolute, int relative)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         Window();
         test.Engine.Prefs.SetString("Korvane.msetting.Resolution", stored);
         vx_ResolutionSettings.FetchResolutions(SettingsProfileTests.Profile());
@@ -61,7 +61,7 @@ public class ResolutionSettingsTests
     public void Applying_the_screen_follows_mode_selection_and_command_line(ResolutionApplication how,
         string resolution, string displayMode, string[] args, string expected)
     {
-        using var test = new RuntimeTestEngine(args);
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false, args: args);
         Window();
         test.Engine.Prefs.SetString("Korvane.msetting.Resolution", resolution);
         test.Engine.Prefs.SetString("Korvane.msetting.Display Mode", displayMode);
@@ -77,7 +77,7 @@ public class ResolutionSettingsTests
     [Fact]
     public void Applying_the_profile_on_a_touch_device_leaves_the_screen_and_raises_the_events()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         Window();
         test.Engine.Prefs.SetString("Korvane.msetting.Display Mode", "0");
         test.Engine.Prefs.SetString("Korvane.msetting.Antialiasing", "4");

@@ -32,7 +32,7 @@ public class SettingsProfileTests
     [InlineData("fa-IR")]
     public void Values_are_stored_and_read_back_exactly(string culture)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         using var scope = new CultureScope(culture);
         var profile = Profile();
         var cases = new (string Name, object Value, string Text)[]
@@ -62,7 +62,7 @@ public class SettingsProfileTests
     [InlineData("", "FOV", "1e2", 100f)]
     public void Texts_written_in_the_players_culture_read_back(string culture, string name, string text, float expected)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         using var scope = new CultureScope(culture);
         test.Engine.Prefs.SetString("Korvane.msetting." + name, text);
         Assert.Equal(expected, Profile().GetSettingOf(name));
@@ -76,7 +76,7 @@ public class SettingsProfileTests
     [InlineData(" 1", false)]
     public void Only_the_text_1_reads_as_true(string text, bool expected)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         test.Engine.Prefs.SetString("Korvane.msetting.Aim Assist", text);
         Assert.Equal(expected, Profile().GetSettingOf("Aim Assist"));
     }
@@ -89,7 +89,7 @@ public class SettingsProfileTests
     public void Unreadable_numbers_warn_and_fall_back_to_the_default(string name, string stored, string defaultText,
         object expected)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var profile = Profile();
         profile.GetSetting(name)!.Value = defaultText;
         test.Engine.Prefs.SetString("Korvane.msetting." + name, stored);
@@ -101,7 +101,7 @@ public class SettingsProfileTests
     [Fact]
     public void Names_ignore_case_and_undefined_ones_warn_and_give_the_standard_default()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var profile = new vx_RuntimeSettingsProfile
         {
             settingValues = [new("Volume", Type.Float, "0.5")],
@@ -124,7 +124,7 @@ public class SettingsProfileTests
     [Fact]
     public void Unsaved_changes_hide_behind_a_stored_value_until_saved()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var profile = Profile();
         var volume = profile.GetSetting("Volume")!;
 
@@ -153,7 +153,7 @@ public class SettingsProfileTests
     [Fact]
     public void The_shipped_profile_defines_every_standard_setting_with_its_type_and_default()
     {
-        using var game = new TestGame();
+        using var game = new HeadlessEngine();
         var shipped = vx_GameData.Instance!.defaultSettings.settingValues;
         Assert.Equal(
             vx_RuntimeSettingsProfile.StandardSettings.Select(s => (s.Name, s.valueType, s.Value)),
@@ -165,7 +165,7 @@ public class SettingsProfileTests
     [InlineData("0", "0.25", true, 0.25f)]
     public void Applying_hands_the_audio_settings_to_the_listener(string audio, string volume, bool paused, float level)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         test.Engine.Prefs.SetString("Korvane.msetting.Audio", audio);
         test.Engine.Prefs.SetString("Korvane.msetting.Volume", volume);
         Profile().ApplySettings(ResolutionApplication.NoApply, fireCallback: false);
@@ -183,7 +183,7 @@ public class SettingsProfileTests
     public void Applying_sets_the_graphics_quality(string level, string anisotropic, string samples, int appliedLevel,
         AnisotropicFiltering appliedAnisotropic, int appliedSamples)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         test.Engine.Prefs.SetString("Korvane.msetting.Quality", level);
         test.Engine.Prefs.SetString("Korvane.msetting.Anisotropic", anisotropic);
         test.Engine.Prefs.SetString("Korvane.msetting.Antialiasing", samples);
@@ -201,7 +201,7 @@ public class SettingsProfileTests
     [Fact]
     public void Copies_do_not_share_settings()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var template = Profile();
         var copy = template.Clone();
         copy.GetSetting("FOV")!.SetSettingValue(80f, autoSave: false);
@@ -221,7 +221,7 @@ public class SettingsProfileTests
     public void Frame_rate_indexes_out_of_range_fall_back_to_the_default(int candidate, string? stored,
         string defaultText, int expected)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var profile = Profile();
         profile.GetSetting("Frame Rate")!.Value = defaultText;
         if (stored != null)
@@ -239,7 +239,7 @@ public class SettingsProfileTests
     [InlineData("-2", "9", -1)]
     public void Display_modes_out_of_range_fall_back_to_the_default(string stored, string defaultText, int expected)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var profile = Profile();
         profile.GetSetting("Display Mode")!.Value = defaultText;
         test.Engine.Prefs.SetString("Korvane.msetting.Display Mode", stored);

@@ -5,7 +5,7 @@ namespace Korvane.Game.Tests.Core.Settings;
 
 public sealed class SettingsWidgetTests : IDisposable
 {
-    private readonly TestGame _game = new();
+    private readonly HeadlessEngine _game = new();
     private readonly vx_RuntimeSettingsProfile _profile;
 
     public SettingsWidgetTests() => _profile = vx_GameData.Instance!.RuntimeSettings;

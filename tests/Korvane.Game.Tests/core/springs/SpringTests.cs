@@ -69,7 +69,7 @@ public class SpringTests
     [Fact]
     public void Auto_reset_layer_fades_compounding_and_is_zero_after_one_second()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var spring = new vx_Spring();
         var layer = spring.SetTargetLayer(0, 1f, true)!;
         test.Drive(() => spring.UpdateSpring(Time.DeltaTime));
@@ -87,7 +87,7 @@ public class SpringTests
     [Fact]
     public void Cached_layer_sum_follows_a_fading_layer()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var spring = new vx_Spring { stiffness = 100f, damping = 0f, maxStep = 0.05f };
         spring.SetTargetLayer(0, 2f, true);
         test.Drive(() => spring.UpdateSpring(Time.DeltaTime));

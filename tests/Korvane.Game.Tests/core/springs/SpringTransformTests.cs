@@ -14,7 +14,7 @@ public class SpringTransformTests
     [Fact]
     public void Binding_without_a_transform_warns_and_gives_none()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         using var log = Log.Capture();
         Assert.Null(Template().InitAndGetInstance(null));
         Assert.True(log.Contains(LogLevel.Warning, "No transform was provided for the spring."));
@@ -23,7 +23,7 @@ public class SpringTransformTests
     [Fact]
     public void Binding_takes_the_pose_as_default_in_a_private_copy()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var holder = new SceneObject("Holder");
         holder.Transform.LocalPosition = new Vector3(0.1f, -0.2f, 0.3f);
         holder.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
@@ -42,7 +42,7 @@ public class SpringTransformTests
     [Fact]
     public void Update_drives_the_transform_and_the_return_timer_brings_it_home()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var holder = new SceneObject("Holder");
         var spring = Template().InitAndGetInstance(holder.Transform)!;
         test.Drive(spring.Update);
@@ -66,7 +66,7 @@ public class SpringTransformTests
     [Fact]
     public void Auto_return_waits_until_the_spring_reaches_its_target()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var holder = new SceneObject("Holder");
         var spring = Template().InitAndGetInstance(holder.Transform)!;
         test.Drive(spring.Update);
@@ -84,7 +84,7 @@ public class SpringTransformTests
     [Fact]
     public void Time_scale_applies_to_both_springs_and_disabled_springs_leave_the_transform()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var holder = new SceneObject("Holder");
         var spring = Template().InitAndGetInstance(holder.Transform)!;
         spring.RotationSpring.Enable = false;

@@ -93,7 +93,7 @@ public class SpringVector3Tests
     [Fact]
     public void Auto_reset_layer_reads_zero_after_one_second()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var spring = Make();
         var layer = spring.SetTargetLayer(2, new Vector3(0f, 4f, 0f), true)!;
         Assert.Equal(3, spring.Layers.Count);
@@ -107,7 +107,7 @@ public class SpringVector3Tests
     [Fact]
     public void Decaying_sine_wave_writes_layer_zero_until_it_dies_out()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var spring = Make(current: Vector3.Zero);
         spring.StartDecayingSineWave(Vector3.UnitY, 2f, 1f, 1f);
         var samples = new List<float>();

@@ -27,7 +27,7 @@ public class InterfaceTweenTests
     [InlineData(2f, new[] { 0.5f, 1f, 1f, 1f })]
     public void Alpha_fades_in_game_time(float timeScale, float[] alphas)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         test.Engine.Time.TimeScale = timeScale;
         var tween = Fade(_ => { });
         var canvas = tween.m_Canvas!;
@@ -45,7 +45,7 @@ public class InterfaceTweenTests
     [Fact]
     public void A_looping_fade_restarts_without_finishing_and_a_plain_one_finishes_once()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var loops = 0;
         var looping = Fade(t =>
         {
@@ -67,7 +67,7 @@ public class InterfaceTweenTests
     [Fact]
     public void Reverse_fade_always_starts_from_full_and_can_switch_the_panel_off()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var finished = 0;
         var tween = Fade(t => t.m_OnFinish = () => finished++);
         test.Engine.Step(0.25f);
@@ -91,7 +91,7 @@ public class InterfaceTweenTests
     [Fact]
     public void List_items_wait_by_their_place_among_their_siblings()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var list = new SceneObject("List").Transform;
         var items = Enumerable.Range(0, 3).Select(_ => Fade(t => t.delaySiblingIndex = 1, list)).ToList();
         Assert.Equal([0f, 1f, 2f], items.Select(i => i.Delay));
@@ -104,7 +104,7 @@ public class InterfaceTweenTests
     [Fact]
     public void A_panel_without_a_canvas_group_is_reported()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         using var log = Log.Capture();
         var o = new SceneObject("Bare");
         o.SetActive(false);
@@ -116,7 +116,7 @@ public class InterfaceTweenTests
     [Fact]
     public void Anchor_tween_moves_relative_to_the_position_it_was_created_at()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var o = new SceneObject("Card");
         o.SetActive(false);
         var rect = o.AddComponent<RectTransform>();

@@ -21,7 +21,7 @@ public class TweenTests
     [Fact]
     public void Forward_run_takes_two_motion_frames_and_the_final_placement()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var finished = 0;
         var tween = Make<vx_TweenPosition>(t =>
         {
@@ -51,7 +51,7 @@ public class TweenTests
     [InlineData("scale", 2f, new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })]
     public void Delays_count_real_time_and_each_motion_its_own_time(string kind, float timeScale, float[] progress)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         test.Engine.Time.TimeScale = timeScale;
         Func<float> read = kind switch
         {
@@ -88,7 +88,7 @@ public class TweenTests
     [Fact]
     public void Relative_position_forward_then_reverse_ends_at_its_default()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var finished = 0;
         var tween = Make<vx_TweenPosition>(t =>
         {
@@ -110,7 +110,7 @@ public class TweenTests
     [Fact]
     public void From_origin_jumps_to_the_value_on_enable_and_returns_to_the_default()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var tween = Make<vx_TweenPosition>(t =>
         {
             t.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
@@ -125,7 +125,7 @@ public class TweenTests
     [Fact]
     public void Disabling_stops_the_motion()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var tween = Make<vx_TweenPosition>(t => t.vector = Vector3.One);
         test.Engine.Step(0.1f);
         var held = tween.Transform.LocalPosition;
@@ -138,7 +138,7 @@ public class TweenTests
     [Fact]
     public void SetActiveTween_shows_hides_and_leaves_inactive_objects_alone()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var finished = 0;
         var tween = Make<vx_TweenPosition>(t =>
         {
@@ -173,7 +173,7 @@ public class TweenTests
     [Fact]
     public void Scale_applies_first_keys_on_enable_and_last_keys_at_the_end()
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var finished = 0;
         var tween = Make<vx_TweenCurveScale>(t =>
         {

@@ -4,84 +4,7 @@ using Korvane.Relay;
 using Korvane.Relay.Server;
 using Korvane.Relay.Values;
 
-namespace Korvane.Game.Tests;
-
-/// <summary>
-/// One game client of a match test: a headless engine with the game's content and start-up steps, the map scenes,
-/// and its own relay client. The installed game data joins maps directly (as the game's runtime host sets it).
-/// </summary>
-internal sealed class MatchClient : IDisposable
-{
-    private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "korvane-match-tests", Guid.NewGuid().ToString("N"));
-
-    public MatchClient(string nick, RelaySettings settings, Action<vx_GameData>? configure)
-    {
-        Nick = nick;
-        Engine = new Engine(new EngineOptions
-        {
-            DataDirectory = _dataDirectory,
-            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
-            Seed = nick.GetHashCode(StringComparison.Ordinal),
-        });
-        Client = new RelayClient(settings) { NickName = nick };
-        Engine.AddSystem(new RelayNetworkSystem(Client));
-        KorvaneStartup.BeforeFirstScene(Engine);
-        MapScenes.Register(Engine);
-        Do(() =>
-        {
-            vx_GameData copy = vx_GameData.Instance!.CreateRuntimeCopy();
-            copy.coreSettings.lobbyJoinMethod = vx_GameCoreSettings.LobbyJoinMethod.DirectToMap;
-            configure?.Invoke(copy);
-            vx_GameData.m_instance = copy;
-        });
-    }
-
-    public string Nick { get; }
-
-    public Engine Engine { get; }
-
-    public RelayClient Client { get; }
-
-    public bool IsDisposed { get; private set; }
-
-    public int Actor => Client.LocalPlayer.ActorNumber;
-
-    public vx_GameManager Manager => In(() => vx_GameManager.Instance) ?? throw new InvalidOperationException(Nick + " has no match manager");
-
-    /// <summary>Runs code with this client's engine current, as its components would.</summary>
-    public T In<T>(Func<T> read)
-    {
-        using (Engine.Enter())
-            return read();
-    }
-
-    public void Do(Action action)
-    {
-        using (Engine.Enter())
-            action();
-    }
-
-    public void Step(float dt)
-    {
-        if (!IsDisposed)
-            Engine.Step(dt);
-    }
-
-    public void Dispose()
-    {
-        if (IsDisposed)
-            return;
-        IsDisposed = true;
-        Engine.Dispose();
-        try
-        {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
-}
+namespace Korvane.Testing;
 
 /// <summary>
 /// N game clients in one room on a relay server embedded on loopback UDP (a port the system chose), stepped a frame
@@ -89,26 +12,37 @@ internal sealed class MatchClient : IDisposable
 /// message queue held from the join until the map is built (as the game's connection service does), so a late joiner
 /// receives the room's messages once its match objects exist. Every wait is bounded by frames and by wall time.
 /// </summary>
-internal sealed class MatchRoom : IDisposable
+public sealed class MatchRoom : IDisposable
 {
+    /// <summary>The frame time every client steps with.</summary>
     public const float FrameTime = 0.02f;
+
+    /// <summary>The frame limit of a wait that names none.</summary>
     public const int MaxFrames = 1500;
+
+    /// <summary>The wall-time limit of every wait.</summary>
     public const int TimeoutMs = 15000;
+
+    /// <summary>The room's name.</summary>
     public const string RoomName = "match";
 
     private readonly List<MatchClient> _clients = new();
     private readonly Action<vx_GameData>? _configure;
 
+    /// <summary>Starts the server; <paramref name="configure"/> edits every client's game data.</summary>
     public MatchRoom(Action<vx_GameData>? configure = null)
     {
-        this._configure = configure;
+        _configure = configure;
         Host = RelayServerHost.StartEmbedded(0, new RelayServerOptions { Log = (_, _) => { } });
     }
 
+    /// <summary>The embedded relay server.</summary>
     public RelayServerHost Host { get; }
 
+    /// <summary>Every client made so far, in order, the disposed ones included.</summary>
     public IReadOnlyList<MatchClient> Clients => _clients;
 
+    /// <summary>The map scene the clients load.</summary>
     public string Map { get; set; } = MapScenes.GreyboxArena;
 
     /// <summary>Each client gets the in-match interface hub with the map (as the in-match interface scene brings it),
@@ -132,6 +66,7 @@ internal sealed class MatchRoom : IDisposable
         [PropertiesKeys.RoomWeaponOption] = (byte)0,
     };
 
+    /// <summary>Client settings that reach this server.</summary>
     public RelaySettings Settings() => new()
     {
         SendRate = 200,
@@ -174,20 +109,8 @@ internal sealed class MatchRoom : IDisposable
 
     /// <summary>Steps every client a frame at a time until the condition holds; fails after the frame limit or the
     /// wall-time limit, whichever comes first.</summary>
-    public void Until(Func<bool> condition, string what, int maxFrames = MaxFrames)
-    {
-        DateTime deadline = DateTime.UtcNow.AddMilliseconds(TimeoutMs);
-        for (int frame = 0; frame < maxFrames; frame++)
-        {
-            StepAll();
-            if (condition())
-                return;
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail($"timed out after {frame + 1} frames waiting until {what}");
-            Thread.Sleep(1);
-        }
-        Assert.Fail($"still waiting after {maxFrames} frames until {what}");
-    }
+    public void Until(Func<bool> condition, string what, int maxFrames = MaxFrames) =>
+        Wait.Until(condition, what, StepAll, TimeoutMs, maxFrames);
 
     /// <summary>Steps every client until a condition that only the network's delivery decides holds, bounded by the
     /// wall-time limit alone: under load a delivery takes any number of frames. Each frame sleeps at least a
@@ -195,18 +118,10 @@ internal sealed class MatchRoom : IDisposable
     public void UntilDelivered(Func<bool> condition, string what) => Until(condition, what, TimeoutMs);
 
     /// <summary>Steps every client for the given game time, for checks that something does not happen or for timed
-    /// waits of the game.</summary>
-    public void Run(float seconds)
-    {
-        int frames = (int)MathF.Ceiling(seconds / FrameTime);
-        DateTime deadline = DateTime.UtcNow.AddMilliseconds(TimeoutMs);
-        for (int frame = 0; frame < frames && DateTime.UtcNow < deadline; frame++)
-        {
-            StepAll();
-            Thread.Sleep(1);
-        }
-    }
+    /// waits of the game; stops early at the wall-time limit.</summary>
+    public void Run(float seconds) => Wait.Steps((int)MathF.Ceiling(seconds / FrameTime), StepAll, TimeoutMs);
 
+    /// <summary>Disposes every client, then stops the server.</summary>
     public void Dispose()
     {
         foreach (MatchClient c in _clients)
