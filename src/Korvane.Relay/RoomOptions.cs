@@ -25,4 +25,10 @@ public sealed class RoomOptions
     public bool EchoPropertyChanges { get; set; } = true;
     /// <summary>The lobby the room is listed in; none means the lobby the client is in, else the default lobby.</summary>
     public string? Lobby { get; set; }
+    /// <summary>Room keys every player may change, but only by adding to them (team scores, counters). Every other
+    /// room property is set by the master client alone, and a player's properties by that player or the master.</summary>
+    public string[]? AddOnlyKeys { get; set; }
+    /// <summary>Room keys every player may write with the key's expected value (a compare-and-set the server
+    /// arbitrates), for claims several players race for.</summary>
+    public string[]? CompareAndSetKeys { get; set; }
 }

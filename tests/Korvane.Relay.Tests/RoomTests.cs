@@ -190,12 +190,16 @@ public class RoomTests
     public void Expected_values_let_only_one_of_concurrent_writers_win_over_either_transport(bool udp)
     {
         using var relay = new Relay(udp);
-        var c = relay.Room("race", new RoomOptions { Properties = new PropertyTable { ["WaitingState"] = TestFlag.Off } }, "a", "b", "c");
+        var c = relay.Room("race", new RoomOptions
+        {
+            Properties = new PropertyTable { ["WaitingState"] = TestFlag.Off },
+            CompareAndSetKeys = ["WaitingState", "winner", "fresh"],
+        }, "a", "b", "c");
         foreach (var (who, i) in c.Select((x, i) => (x, i)))
         {
             who.Client.CurrentRoom!.SetProperties(
                 new PropertyTable { ["WaitingState"] = TestFlag.On, ["winner"] = i },
-                new PropertyTable { ["WaitingState"] = TestFlag.Off });
+                new PropertyTable { ["WaitingState"] = TestFlag.Off, ["winner"] = null });
         }
         relay.Until(() => c.All(x => x.Client.CurrentRoom!.CustomProperties.ContainsKey("winner")) && c.Sum(x => x.Failures.Count) == 2, "one wins, two fail");
         Assert.All(c.SelectMany(x => x.Failures), f => Assert.Equal((RelayOperation.SetProperties, RelayError.ExpectedValueMismatch), f));
@@ -218,7 +222,7 @@ public class RoomTests
     public void Concurrent_additions_to_a_counter_all_count_over_either_transport(bool udp)
     {
         using var relay = new Relay(udp);
-        var c = relay.Room("scores", null, "a", "b", "c");
+        var c = relay.Room("scores", new RoomOptions { AddOnlyKeys = ["rTs1"] }, "a", "b", "c");
         const int rounds = 50;
         for (int i = 0; i < rounds; i++)
         {

@@ -89,7 +89,7 @@ public sealed class MatchRoom : IDisposable
     public MatchClient[] Open(PropertyTable? rules, int maxPlayers, params string[] nicks)
     {
         MatchClient master = Connect(nicks[0]);
-        Assert.True(master.Client.CreateRoom(RoomName, new RoomOptions { MaxPlayers = maxPlayers, Properties = rules ?? Rules() }));
+        Assert.True(master.Client.CreateRoom(RoomName, MatchRoomOptions.Create(rules ?? Rules(), maxPlayers)));
         EnterMap(master);
         return [master, .. nicks.Skip(1).Select(n => Join(n))];
     }

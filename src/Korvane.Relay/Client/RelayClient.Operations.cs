@@ -132,12 +132,20 @@ public sealed partial class RelayClient
 
     private bool SendProperties(int target, PropertyTable props, PropertyTable? expected)
     {
+        var room = CurrentRoom!;
+        if (!room.EchoPropertyChanges && expected == null
+            && PropertyWriteRules.CheckSet(LocalPlayer.ActorNumber, room.MasterActorNumber, target, props, null,
+                room.AddOnlyKeys, room.CompareAndSetKeys) is { } refused)
+        {
+            // Without the echo the change would be applied here at once; the server refuses it, so it is not sent.
+            Log(RelayLogLevel.Warning, $"{RelayOperation.SetProperties} refused: {refused.Error} {refused.Message}");
+            return false;
+        }
         var w = Begin(MessageKind.SetProperties);
         w.WriteInt32(target);
         _codec.Write(w, props);
         _codec.Write(w, expected);
         if (!Send(w)) return false;
-        var room = CurrentRoom!;
         if (!room.EchoPropertyChanges && expected == null)
         {
             // Without the echo the sender applies its own change now; the others hear it from the server.

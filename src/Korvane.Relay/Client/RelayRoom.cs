@@ -22,6 +22,8 @@ public sealed class RelayRoom
         CleanUpAfterLeavers = options.CleanUpAfterLeavers;
         ShareUserIds = options.ShareUserIds;
         EchoPropertyChanges = options.EchoPropertyChanges;
+        AddOnlyKeys = options.AddOnlyKeys ?? [];
+        CompareAndSetKeys = options.CompareAndSetKeys ?? [];
         Lobby = options.Lobby ?? "";
         CustomProperties = properties;
     }
@@ -41,6 +43,10 @@ public sealed class RelayRoom
     public bool CleanUpAfterLeavers { get; }
     public bool ShareUserIds { get; }
     public bool EchoPropertyChanges { get; }
+    /// <summary>Room keys every player may change by adding to them; the master sets every other room key.</summary>
+    public string[] AddOnlyKeys { get; }
+    /// <summary>Room keys every player may write with their expected value.</summary>
+    public string[] CompareAndSetKeys { get; }
     public PropertyTable CustomProperties { get; }
     public int MasterActorNumber { get; internal set; }
 

@@ -44,6 +44,8 @@ internal static class Wire
         w.WriteInt32(o.EmptyRoomLifetimeMs);
         w.WriteString(o.Lobby ?? "");
         WriteStrings(w, o.PropertiesListedInLobby ?? []);
+        WriteStrings(w, o.AddOnlyKeys ?? []);
+        WriteStrings(w, o.CompareAndSetKeys ?? []);
     }
 
     public static RoomOptions ReadOptions(RelayReader r)
@@ -60,6 +62,8 @@ internal static class Wire
         o.EmptyRoomLifetimeMs = r.ReadInt32();
         o.Lobby = r.ReadString(MaxNameBytes);
         o.PropertiesListedInLobby = ReadStrings(r, MaxNameBytes);
+        o.AddOnlyKeys = ReadStrings(r, MaxNameBytes);
+        o.CompareAndSetKeys = ReadStrings(r, MaxNameBytes);
         if (o.MaxPlayers < 0) throw new RelayFormatException("negative maximum players");
         return o;
     }

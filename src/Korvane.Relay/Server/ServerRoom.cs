@@ -29,6 +29,8 @@ internal sealed class ServerRoom
         IsOpen = options.IsOpen;
         IsVisible = options.IsVisible;
         LobbyKeys = options.PropertiesListedInLobby ?? [];
+        AddOnlyKeys = options.AddOnlyKeys ?? [];
+        CompareAndSetKeys = options.CompareAndSetKeys ?? [];
         PlayerLifetimeMs = options.PlayerLifetimeMs;
         EmptyRoomLifetimeMs = options.EmptyRoomLifetimeMs;
         Cleanup = options.CleanUpAfterLeavers;
@@ -48,6 +50,8 @@ internal sealed class ServerRoom
     public bool IsOpen { get; private set; }
     public bool IsVisible { get; private set; }
     public string[] LobbyKeys { get; private set; }
+    public string[] AddOnlyKeys { get; }
+    public string[] CompareAndSetKeys { get; }
     public int PlayerLifetimeMs { get; }
     public int EmptyRoomLifetimeMs { get; }
     public bool Cleanup { get; }
@@ -152,6 +156,7 @@ internal sealed class ServerRoom
             MaxPlayers = MaxPlayers, IsOpen = IsOpen, IsVisible = IsVisible, PropertiesListedInLobby = LobbyKeys,
             PlayerLifetimeMs = PlayerLifetimeMs, EmptyRoomLifetimeMs = EmptyRoomLifetimeMs, CleanUpAfterLeavers = Cleanup,
             ShareUserIds = ShareUserIds, EchoPropertyChanges = Broadcast, Lobby = Lobby,
+            AddOnlyKeys = AddOnlyKeys, CompareAndSetKeys = CompareAndSetKeys,
         });
         _host.Codec.Write(w, Properties);
         w.WriteInt32(MasterActor);
@@ -303,6 +308,11 @@ internal sealed class ServerRoom
             Fail(s, RelayOperation.SetProperties, RelayError.PlayerNotFound, target, $"no player {target}");
             return;
         }
+        if (PropertyWriteRules.CheckSet(s.Actor!.Number, MasterActor, target, props, expected, AddOnlyKeys, CompareAndSetKeys) is { } refused)
+        {
+            Refuse(s, RelayOperation.SetProperties, target, refused);
+            return;
+        }
         if (expected != null)
         {
             foreach (var (k, want) in expected)
@@ -322,6 +332,12 @@ internal sealed class ServerRoom
         }
         SendPropertiesChanged(s, target, props, echo: Broadcast || expected != null);
         if (target == 0 && TouchesLobby(props)) Publish();
+    }
+
+    private void Refuse(Session s, RelayOperation op, int target, WriteRefusal refused)
+    {
+        _host.Log(RelayLogLevel.Warning, $"refused a property write from {s}: {refused.Message}");
+        Fail(s, op, refused.Error, target, refused.Message);
     }
 
     private bool TouchesLobby(PropertyTable props)
@@ -350,6 +366,11 @@ internal sealed class ServerRoom
         else
         {
             Fail(s, RelayOperation.AddToProperty, RelayError.PlayerNotFound, target, $"no player {target}");
+            return;
+        }
+        if (PropertyWriteRules.CheckAdd(s.Actor!.Number, MasterActor, target, key, AddOnlyKeys) is { } refused)
+        {
+            Refuse(s, RelayOperation.AddToProperty, target, refused);
             return;
         }
         store.TryGetValue(key, out var current);

@@ -60,7 +60,7 @@ public class RoomSettingsTests
         MatchClient ana = room.Connect("ana");
         int runs = 0;
         ana.Do(() => vx_RoomSettings.SafeInvoke(() => runs++));
-        Assert.True(ana.Client.CreateRoom("solo", new RoomOptions { Properties = MatchRoom.Rules() }));
+        Assert.True(ana.Client.CreateRoom("solo", MatchRoomOptions.Create(MatchRoom.Rules(), 0)));
         room.Until(() => ana.Client.InRoom, "the room exists");
 
         ana.Do(() => ana.Engine.Scenes.LoadScene(MapScenes.GreyboxArena));
@@ -95,7 +95,7 @@ public class RoomSettingsTests
         MatchClient ana = room.Connect("ana");
         if (filtered)
             ana.Do(() => vx_Hook.AddFilter(vx_Hook.Filter_AutoSelectedTeam, _ => Team.All, 10));
-        Assert.True(ana.Client.CreateRoom("solo", new RoomOptions { MaxPlayers = 4, Properties = MatchRoom.Rules(autoTeam: true) }));
+        Assert.True(ana.Client.CreateRoom("solo", MatchRoomOptions.Create(MatchRoom.Rules(autoTeam: true), 4)));
         room.Until(() => ana.Client.InRoom, "the room exists");
         ana.Do(() =>
         {

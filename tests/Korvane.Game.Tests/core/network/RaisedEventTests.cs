@@ -88,19 +88,21 @@ public class RaisedEventTests
     {
         const int Rounds = 20;
         using var games = new NetworkedGames();
-        GameClient[] c = games.Room("ana", "ben");
-        RelayPlayer anaSeenByBen = c[1].Client.CurrentRoom!.GetPlayer(c[0].Actor)!;
+        // The game's rooms let every player add to the team scores; a player's counters are written by that player
+        // and the master (ana).
+        GameClient[] c = games.RoomWith(MatchRoomOptions.Create(new PropertyTable(), 0), "ana", "ben");
+        RelayPlayer benSeenByAna = c[0].Client.CurrentRoom!.GetPlayer(c[1].Actor)!;
         for (int i = 0; i < Rounds; i++)
         {
             foreach (GameClient client in c)
                 client.Do(() => vx_VEKT.RoomGameMode.SetPointToTeam(Team.Team1));
-            c[0].Do(() => vx_RelayNetwork.LocalPlayer.PostKill(1));
-            c[1].Do(() => anaSeenByBen.PostKill(1));
+            c[0].Do(() => benSeenByAna.PostKill(1));
+            c[1].Do(() => vx_RelayNetwork.LocalPlayer.PostKill(1));
             games.For(5);
         }
 
         games.Until(() => c.All(x => x.Client.CurrentRoom.GetRoomScore(Team.Team1) == 2 * Rounds), "every point arrives");
-        games.Until(() => c.All(x => x.Client.CurrentRoom!.GetPlayer(c[0].Actor).GetKills() == 2 * Rounds), "every kill arrives");
+        games.Until(() => c.All(x => x.Client.CurrentRoom!.GetPlayer(c[1].Actor).GetKills() == 2 * Rounds), "every kill arrives");
         Assert.All(c, x => Assert.Equal(0, x.Client.CurrentRoom.GetRoomScore(Team.Team2)));
     }
 }

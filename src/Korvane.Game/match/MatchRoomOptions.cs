@@ -1,0 +1,18 @@
+using Korvane.Relay;
+using Korvane.Relay.Values;
+
+/// <summary>
+/// How the game makes a match room: its rules as room properties, and the keys it declares to the room server's write
+/// policy. The master client sets every other room property and any player's; a player sets only its own. The team
+/// scores are add-only for every player, so each client credits its own points and none can set a score.
+/// </summary>
+public static class MatchRoomOptions
+{
+    /// <summary>Room options for a match with these rules (the eleven room keys) and this many players at most.</summary>
+    public static RoomOptions Create(PropertyTable rules, int maxPlayers) => new()
+    {
+        MaxPlayers = maxPlayers,
+        Properties = rules,
+        AddOnlyKeys = [PropertiesKeys.RoomTeam1Score, PropertiesKeys.RoomTeam2Score],
+    };
+}
