@@ -14,7 +14,7 @@ public partial class vx_AIMananger : vx_RelayHelper
     public bool BotsActive;
 
     /// <summary>The scene's bot roster, found on first use; none when the scene has none.</summary>
-    public static vx_AIMananger? Instance => SceneSingleton<vx_AIMananger>.Get();
+    public static vx_AIMananger? Instance => SceneInstance<vx_AIMananger>.Get();
 
     /// <summary>The first statistics record named <paramref name="botName"/>; none when there is none.</summary>
     public VEKTBotProperties? GetBotStatistics(string botName) => BotsStatistics.Find(b => b.Name == botName);

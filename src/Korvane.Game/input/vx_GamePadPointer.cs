@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Platform;
 using Korvane.Platform.UI;
 using VEKT.InputManager;
+using VEKT.Internal;
 
 /// <summary>
 /// The gamepad's virtual cursor: a picture on the interface canvas that the look stick moves, with smoothing, and that
@@ -10,8 +11,6 @@ using VEKT.InputManager;
 public class vx_GamePadPointer : UiBehaviour
 {
     private const float EdgeOverrun = 13f;
-
-    private static readonly SceneInstance<vx_GamePadPointer> Found = new();
 
     /// <summary>Interface units moved per unit of look-axis input per frame.</summary>
     public float Resposiveness = 2f;
@@ -28,7 +27,7 @@ public class vx_GamePadPointer : UiBehaviour
     private Vector2 _velocity;
     private float _startDelay;
 
-    public static vx_GamePadPointer? Instance => Found.Get();
+    public static vx_GamePadPointer? Instance => SceneInstance<vx_GamePadPointer>.Get();
 
     public Vector3 Position => Transform.Position;
 
@@ -51,7 +50,6 @@ public class vx_GamePadPointer : UiBehaviour
     protected override void OnCreated()
     {
         base.OnCreated();
-        Found.Reset();
         Transform.SetAsLastSibling();
         isActive = SceneObject.ActiveInHierarchy;
         Transform.Position = new Vector3(Screen.Width / 2, Screen.Height / 2, 0f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Platform;
 using Korvane.Platform.UI;
 using VEKT.InputManager;
+using VEKT.Internal;
 
 /// <summary>
 /// The interface input module that turns the gamepad pointer into interface events: hover, press and drag with the
@@ -9,8 +10,6 @@ using VEKT.InputManager;
 /// </summary>
 public class vx_GamePadPointerModule : BaseInputModule
 {
-    private static readonly SceneInstance<vx_GamePadPointerModule> Found = new();
-
     public float multipleClicksTimeout = 0.5f;
 
     private Canvas? _canvas;
@@ -22,7 +21,7 @@ public class vx_GamePadPointerModule : BaseInputModule
     private RaycastResult _currentRaycast;
     private SceneObject? _defaultModule;
 
-    public static vx_GamePadPointerModule? Instance => Found.Get();
+    public static vx_GamePadPointerModule? Instance => SceneInstance<vx_GamePadPointerModule>.Get();
 
     /// <summary>The pointer's event, made on the first step.</summary>
     public PointerEventData? PointerEvent => _pointerEvent;
@@ -85,7 +84,6 @@ public class vx_GamePadPointerModule : BaseInputModule
 
     protected override void OnCreated()
     {
-        Found.Reset();
         CheckCanvas();
     }
 

@@ -1,5 +1,6 @@
 using Korvane.Platform;
 using VEKT.InputManager;
+using VEKT.Internal;
 
 /// <summary>
 /// Switches the bindings from the keyboard to a gamepad's mapping when a known gamepad is connected, checking every
@@ -7,11 +8,9 @@ using VEKT.InputManager;
 /// </summary>
 public sealed class vx_GamepadDetector : Component
 {
-    private static readonly SceneInstance<vx_GamepadDetector> Found = new();
-
     public float checkInterval = 2f;
 
-    public static vx_GamepadDetector? Instance => Found.Get();
+    public static vx_GamepadDetector? Instance => SceneInstance<vx_GamepadDetector>.Get();
 
     public static bool IsPlayStationController(string joystickName)
     {
@@ -50,8 +49,6 @@ public sealed class vx_GamepadDetector : Component
         if (device != vx_Input.InputType && !vx_Input.IsGamePad)
             vx_InputData.ChangeToDevice(device);
     }
-
-    protected override void OnCreated() => Found.Reset();
 
     protected override void OnStarted()
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using Korvane.Platform;
 using Korvane.Platform.UI;
 using VEKT.InputManager;
+using VEKT.Internal;
 
 /// <summary>
 /// The key-binding page of the settings menu: one row per binding of the active mapping; a row waits for a key or an
@@ -10,8 +11,6 @@ using VEKT.InputManager;
 /// </summary>
 public class vx_InputUI : Component
 {
-    private static readonly SceneInstance<IInputBindingFocus> Focus = new();
-
     public bool autoHideOnMobile = true;
     public bool autoApplyInputSourceChange;
     public SceneObject? KeyBindingTemplate;
@@ -38,7 +37,7 @@ public class vx_InputUI : Component
         set
         {
             _fetching = value;
-            Focus.Get()?.SetInputBindingFocus(value);
+            SceneInstance<IInputBindingFocus>.Get()?.SetInputBindingFocus(value);
         }
     }
 

@@ -1,5 +1,6 @@
 using Korvane.Platform;
 using VEKT.InputManager;
+using VEKT.Internal;
 using VEKT.Mobile;
 
 /// <summary>Groups and layers of touch buttons that are shown and hidden together.</summary>
@@ -7,8 +8,6 @@ public class vx_MobileButtonLayers : Component
 {
     /// <summary>The side-leaning component this layout would show leaning buttons for; the game has none.</summary>
     private const string LeaningComponentTypeName = "vx_PlayerSideLeaning";
-
-    private static readonly SceneInstance<vx_MobileButtonLayers> Found = new();
 
     public SceneObject? movementJoystick;
     public SceneObject? weaponSelector;
@@ -20,7 +19,7 @@ public class vx_MobileButtonLayers : Component
     public List<SceneObject?> movementButtons = new();
     public List<SceneObject?> buttonGroups = new();
 
-    public static vx_MobileButtonLayers? Instance => Found.Get();
+    public static vx_MobileButtonLayers? Instance => SceneInstance<vx_MobileButtonLayers>.Get();
 
     public static void ShowLayers(MobileButtonsLayers layers) => Instance?.SetLayers(layers, true);
 
@@ -48,8 +47,6 @@ public class vx_MobileButtonLayers : Component
         SetActive(buttonGroups, false);
         SetActive(buttonGroups[index], true);
     }
-
-    protected override void OnCreated() => Found.Reset();
 
     protected override void OnStarted() =>
         SetActive(leaningButtons, typeof(vx_MobileButtonLayers).Assembly.GetType(LeaningComponentTypeName) is not null);

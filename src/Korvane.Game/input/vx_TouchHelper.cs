@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Platform;
 using Korvane.Platform.UI;
 using VEKT.InputManager;
+using VEKT.Internal;
 using VEKT.Mobile;
 
 /// <summary>
@@ -10,8 +11,6 @@ using VEKT.Mobile;
 /// </summary>
 public class vx_TouchHelper : Component
 {
-    private static readonly SceneInstance<vx_TouchHelper> Found = new();
-    private static readonly SceneInstance<IMobileChat> Chat = new();
     private static readonly EngineLocal<Events> State = new(() => new Events());
 
     public SceneObject? PushToTalkButton;
@@ -28,7 +27,7 @@ public class vx_TouchHelper : Component
     private Canvas? _touchCanvas;
     private bool _subscribed;
 
-    public static vx_TouchHelper? Instance => Found.Get();
+    public static vx_TouchHelper? Instance => SceneInstance<vx_TouchHelper>.Get();
 
     public static Action? OnFireClick { get => State.Value.OnFireClick; set => State.Value.OnFireClick = value; }
     public static Action? OnReload { get => State.Value.OnReload; set => State.Value.OnReload = value; }
@@ -159,7 +158,7 @@ public class vx_TouchHelper : Component
 
     public void OnChat()
     {
-        Chat.Get()?.SubmitChat();
+        SceneInstance<IMobileChat>.Get()?.SubmitChat();
         onMobileButton?.Invoke(FPSMobileButton.Chat);
     }
 
@@ -175,7 +174,6 @@ public class vx_TouchHelper : Component
 
     protected override void OnCreated()
     {
-        Found.Reset();
         if (GetComponent<DesktopTouchBridge>() is null)
             SceneObject.AddComponent<DesktopTouchBridge>();
         if (!_subscribed)

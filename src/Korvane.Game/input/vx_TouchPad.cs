@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Platform;
 using VEKT.InputManager;
+using VEKT.Internal;
 using VEKT.Mobile;
 
 /// <summary>
@@ -11,7 +12,6 @@ public class vx_TouchPad : vx_Behaviour
 {
     public const float ReferenceFrameDuration = LookPadMath.ReferenceFrameDuration;
 
-    private static readonly SceneInstance<vx_TouchPad> Found = new();
     private static readonly EngineLocal<vx_MobileControlSettings> Fallback = new(() => new vx_MobileControlSettings());
 
     /// <summary>The look finger's movement this frame, in screen pixels.</summary>
@@ -23,7 +23,7 @@ public class vx_TouchPad : vx_Behaviour
     private int _cachedScreenHeight;
     private float _resolutionScale = 1f;
 
-    public static vx_TouchPad? Instance => Found.Get();
+    public static vx_TouchPad? Instance => SceneInstance<vx_TouchPad>.Get();
 
     /// <summary>The finger the pad followed this frame, -1 for none.</summary>
     public int TrackedFinger => _trackedFinger;
@@ -57,12 +57,6 @@ public class vx_TouchPad : vx_Behaviour
 
         _vector = LookPadMath.Shape(_vector, settings, sensitivity);
         return _vector;
-    }
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        Found.Reset();
     }
 
     protected internal override void OnUpdate()

@@ -14,5 +14,5 @@ public partial class vx_Lobby : vx_RelayHelper
     public int ServerRegionID;
 
     /// <summary>The lobby of the loaded scenes, found on first use; none when no lobby exists.</summary>
-    public static vx_Lobby? Instance => SceneSingleton<vx_Lobby>.Get();
+    public static vx_Lobby? Instance => SceneInstance<vx_Lobby>.Get();
 }

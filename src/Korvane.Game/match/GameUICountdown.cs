@@ -1,6 +1,7 @@
 using Korvane.Platform;
 using Korvane.Relay;
 using Korvane.Relay.Values;
+using VEKT.Internal;
 
 namespace Korvane;
 
@@ -102,11 +103,8 @@ public class GameUICountdown : vx_CountDownBase
     /// <summary>A count from the network; only the master's counts are taken.</summary>
     private void Receive(PropertyTable data, RelayEvent e)
     {
-        if (!FromMaster(e.SenderActorNumber))
-        {
-            Log.Warning($"A countdown from actor {e.SenderActorNumber}, who is not the master client, was ignored.");
+        if (!MasterAuthority.IsMaster(e.SenderActorNumber, "A countdown"))
             return;
-        }
         Handle(data);
     }
 

@@ -3,6 +3,7 @@ using Korvane.Platform;
 using Korvane.Platform.UI;
 using Korvane.Relay;
 using Korvane.Relay.Values;
+using VEKT.Internal;
 
 /// <summary>
 /// The framework's start countdown: the master ticks once a second with a timed repeat and sends every count to all
@@ -111,11 +112,8 @@ public class vx_CountDown : vx_CountDownBase
 
     private void OnCount(PropertyTable data, RelayEvent e)
     {
-        if (!FromMaster(e.SenderActorNumber))
-        {
-            Log.Warning($"A countdown from actor {e.SenderActorNumber}, who is not the master client, was ignored.");
+        if (!MasterAuthority.IsMaster(e.SenderActorNumber, "A countdown"))
             return;
-        }
         if (!data.TryGet(CountKey, out int received))
             return;
         if (!vx_RelayNetwork.IsMasterClient)

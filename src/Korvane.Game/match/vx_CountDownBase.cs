@@ -11,7 +11,7 @@ public abstract class vx_CountDownBase : Component
     public const string CountKey = "c";
 
     /// <summary>The scene's countdown, found on first use; none when the scene has none.</summary>
-    public static vx_CountDownBase? Instance => SceneSingleton<vx_CountDownBase>.Get();
+    public static vx_CountDownBase? Instance => SceneInstance<vx_CountDownBase>.Get();
 
     public virtual bool IsCounting { get; set; }
 
@@ -28,8 +28,4 @@ public abstract class vx_CountDownBase : Component
     public abstract void SetCount(int count);
 
     protected void RaiseCounted(int count) => Counted?.Invoke(count);
-
-    /// <summary>Whether the room's master client sent the message.</summary>
-    protected static bool FromMaster(int senderActorNumber) =>
-        vx_RelayNetwork.CurrentRoom is { } room && room.MasterActorNumber == senderActorNumber;
 }

@@ -76,7 +76,7 @@ public partial class vx_GameManager : vx_RelayHelper, IRelayConnectionCallbacks,
     private Action<object?[]>? _respawnAction;
 
     /// <summary>The scene's match manager, found on first use; none outside a map scene.</summary>
-    public static vx_GameManager? Instance => SceneSingleton<vx_GameManager>.Get();
+    public static vx_GameManager? Instance => SceneInstance<vx_GameManager>.Get();
 
     /// <summary>Suicides of the local player in this scene.</summary>
     public static int SuicideCount

@@ -5,7 +5,7 @@ using VEKT.Internal;
 public abstract class vx_ItemManagerBase : vx_Behaviour
 {
     /// <summary>The scene's item service, found on first use; none when the scene has none.</summary>
-    public static vx_ItemManagerBase? Instance => SceneSingleton<vx_ItemManagerBase>.Get();
+    public static vx_ItemManagerBase? Instance => SceneInstance<vx_ItemManagerBase>.Get();
 
     /// <summary>Switches the item off on every client and back on after <paramref name="delay"/> seconds (0 or less:
     /// the service's default delay).</summary>

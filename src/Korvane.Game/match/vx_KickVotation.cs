@@ -37,7 +37,7 @@ public class vx_KickVotation : vx_Behaviour
 
     public vx_KickVotation() => _listener = new Listener(this);
 
-    public static vx_KickVotation? Instance => SceneSingleton<vx_KickVotation>.Get();
+    public static vx_KickVotation? Instance => SceneInstance<vx_KickVotation>.Get();
 
     /// <summary>More than half of the other players of the room when the vote opened must say yes.</summary>
     public static bool KickOutcome(int yesCount, int allVoters) => yesCount > allVoters / 2;
@@ -191,11 +191,8 @@ public class vx_KickVotation : vx_Behaviour
 
     private void OnVoteEnd(bool kicked, RelayEvent e)
     {
-        if (vx_RelayNetwork.CurrentRoom is not { } room || room.MasterActorNumber != e.SenderActorNumber)
-        {
-            Log.Warning($"A vote result from actor {e.SenderActorNumber}, who is not the master client, was ignored.");
+        if (!MasterAuthority.IsMaster(e.SenderActorNumber, "A vote result"))
             return;
-        }
         Close(kicked);
     }
 

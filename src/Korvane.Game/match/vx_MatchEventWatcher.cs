@@ -12,7 +12,7 @@ public class vx_MatchEventWatcher : vx_Behaviour
     /// <summary>Master client only: for each bot, the actors it damaged.</summary>
     public Dictionary<string, List<string>> botsHits = new(StringComparer.Ordinal);
 
-    public static vx_MatchEventWatcher? Instance => SceneSingleton<vx_MatchEventWatcher>.Get();
+    public static vx_MatchEventWatcher? Instance => SceneInstance<vx_MatchEventWatcher>.Get();
 
     private static bool AssistsAllowed =>
         vx_GameData.Instance?.GetGameModeInfo(vx_RelayNetwork.CurrentRoom.GetGameMode()) is { AllowKillAssist: true };

@@ -1,6 +1,7 @@
 using Korvane.Platform;
 using Korvane.Relay;
 using Korvane.Relay.Values;
+using VEKT.Internal;
 
 /// <summary>
 /// The map scene's match clock. The master writes the round's start instant ("RoomTime") and the clock state
@@ -119,11 +120,8 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
     [RemoteCall]
     public void RpcStartTime(int wait, RelayMessageInfo info)
     {
-        if (!FromMaster(info.SenderActorNumber))
-        {
-            Log.Warning($"RpcStartTime from actor {info.SenderActorNumber}, who is not the master client, was ignored.");
+        if (!MasterAuthority.IsMaster(info.SenderActorNumber, nameof(RpcStartTime)))
             return;
-        }
         if (vx_VEKT.LocalPlayer.Team == Team.None)
             return;
         SetTimeState(RoomTimeState.Started, vx_RelayNetwork.IsMasterClient);
@@ -223,9 +221,6 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
     public override bool IsTimeUp() => m_timeIsUp;
 
     private static bool UsesCountdown() => vx_GameData.CoreSettings.useCountDownOnStart;
-
-    private static bool FromMaster(int actorNumber) =>
-        vx_RelayNetwork.CurrentRoom is { } room && room.MasterActorNumber == actorNumber;
 
     private void StartTime()
     {

@@ -31,7 +31,7 @@ public abstract class vx_MatchTimeManagerBase : vx_Behaviour
     private static readonly EngineLocal<Clock> State = new(() => new Clock());
 
     /// <summary>The scene's clock, found on first use; none when the scene has none.</summary>
-    public static vx_MatchTimeManagerBase? Instance => SceneSingleton<vx_MatchTimeManagerBase>.Get();
+    public static vx_MatchTimeManagerBase? Instance => SceneInstance<vx_MatchTimeManagerBase>.Get();
 
     /// <summary>True without a clock, or while the clock's state is exactly Started.</summary>
     public static bool HaveTimeStarted => Instance is not { } clock || clock.TimeState == RoomTimeState.Started;

@@ -1,5 +1,6 @@
 using Korvane.Platform;
 using Korvane.Relay.Values;
+using VEKT.Internal;
 
 /// <summary>
 /// A pickup-like item that every client shows in the same state. It names itself uniquely, announces itself to the
@@ -78,7 +79,7 @@ public class vx_NetworkItem : Component
     public bool IsAuthorized(int actorNumber) => itemAuthority switch
     {
         ItemAuthority.CreatorOnly => actorNumber == OwnerActorID,
-        ItemAuthority.MasterClientOnly => vx_RelayNetwork.CurrentRoom is { } room && actorNumber == room.MasterActorNumber,
+        ItemAuthority.MasterClientOnly => MasterAuthority.IsMasterActor(actorNumber),
         _ => true,
     };
 

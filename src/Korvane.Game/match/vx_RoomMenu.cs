@@ -26,7 +26,7 @@ public partial class vx_RoomMenu : vx_Behaviour
     /// <summary>The pause menu is open.</summary>
     public bool isPaused => vx_PauseMenuBase.IsMenuOpen;
 
-    public static vx_RoomMenu? Instance => SceneSingleton<vx_RoomMenu>.Get();
+    public static vx_RoomMenu? Instance => SceneInstance<vx_RoomMenu>.Get();
 
     protected override void OnCreate()
     {

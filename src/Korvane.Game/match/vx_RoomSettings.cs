@@ -31,7 +31,7 @@ public partial class vx_RoomSettings : vx_Behaviour
     public Dictionary<string, object?> roomSyncData = new(StringComparer.Ordinal);
 
     /// <summary>The scene's room settings, found on first use; none outside a map scene.</summary>
-    public static vx_RoomSettings? Instance => SceneSingleton<vx_RoomSettings>.Get();
+    public static vx_RoomSettings? Instance => SceneInstance<vx_RoomSettings>.Get();
 
     /// <summary>Calls queued by <see cref="SafeInvoke"/> before the component existed.</summary>
     public static List<Action> pendingCalls => State.Value.pendingCalls;

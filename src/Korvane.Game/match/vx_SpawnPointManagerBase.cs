@@ -9,7 +9,7 @@ using VEKT.Internal;
 public abstract class vx_SpawnPointManagerBase : Component
 {
     /// <summary>The scene's manager, found on first use; none when the scene has none.</summary>
-    public static vx_SpawnPointManagerBase? Instance => SceneSingleton<vx_SpawnPointManagerBase>.Get();
+    public static vx_SpawnPointManagerBase? Instance => SceneInstance<vx_SpawnPointManagerBase>.Get();
 
     /// <summary>A position and rotation for a new body of the team.</summary>
     public abstract void GetPlayerSpawnPosition(Team team, out Vector3 position, out Quaternion rotation);

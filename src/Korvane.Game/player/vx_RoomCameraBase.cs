@@ -15,7 +15,7 @@ public abstract partial class vx_RoomCameraBase : vx_Behaviour
     }
 
     /// <summary>The scene's room camera, found on first use (also while its object is switched off).</summary>
-    public static vx_RoomCameraBase? Instance => SceneSingleton<vx_RoomCameraBase>.Get(includeInactive: true);
+    public static vx_RoomCameraBase? Instance => SceneInstance<vx_RoomCameraBase>.Get(includeInactive: true);
 
     public abstract CameraMode GetCameraMode();
 
@@ -42,7 +42,7 @@ public abstract partial class vx_SpectatorModeBase : vx_Behaviour
         set => State.Value.EnterAsSpectator = value;
     }
 
-    public static vx_SpectatorModeBase? Instance => SceneSingleton<vx_SpectatorModeBase>.Get();
+    public static vx_SpectatorModeBase? Instance => SceneInstance<vx_SpectatorModeBase>.Get();
 
     /// <summary>A spectator mode exists and is active.</summary>
     public static bool IsSpectator => Instance is { isActive: true };

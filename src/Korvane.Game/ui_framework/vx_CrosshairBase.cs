@@ -6,7 +6,7 @@ public abstract partial class vx_CrosshairBase : vx_Behaviour
     /// <summary>While set the crosshair stays hidden.</summary>
     public bool Block;
 
-    public static vx_CrosshairBase? Instance => SceneSingleton<vx_CrosshairBase>.Get();
+    public static vx_CrosshairBase? Instance => SceneInstance<vx_CrosshairBase>.Get();
 
     public abstract void Show(bool active);
 }

@@ -8,7 +8,7 @@ using VEKT.Internal;
 public abstract partial class vx_KillFeedBase : vx_Behaviour
 {
     /// <summary>The scene's kill feed, found on first use; none when the scene has none.</summary>
-    public static vx_KillFeedBase? Instance => SceneSingleton<vx_KillFeedBase>.Get();
+    public static vx_KillFeedBase? Instance => SceneInstance<vx_KillFeedBase>.Get();
 
     /// <summary>Shows the line that a received kill-feed payload describes.</summary>
     public abstract void OnMessageReceive(PropertyTable data);

@@ -4,7 +4,7 @@ using VEKT.Internal;
 public abstract partial class vx_MatchFinishResumeBase : vx_Behaviour
 {
     /// <summary>The scene's summary, found on first use; none when the scene has none.</summary>
-    public static vx_MatchFinishResumeBase? Instance => SceneSingleton<vx_MatchFinishResumeBase>.Get();
+    public static vx_MatchFinishResumeBase? Instance => SceneInstance<vx_MatchFinishResumeBase>.Get();
 
     /// <summary>Gathers the local player's results of the round that just ended.</summary>
     public abstract void CollectMatchData();

@@ -17,7 +17,7 @@ public abstract partial class vx_PauseMenuBase : vx_Behaviour
 
     protected bool isMenuOpen;
 
-    public static vx_PauseMenuBase? Instance => SceneSingleton<vx_PauseMenuBase>.Get(includeInactive: true);
+    public static vx_PauseMenuBase? Instance => SceneInstance<vx_PauseMenuBase>.Get(includeInactive: true);
 
     /// <summary>The menu is open; false without a menu.</summary>
     public static bool IsMenuOpen => Instance is { isMenuOpen: true };

@@ -7,7 +7,7 @@ using VEKT.Internal;
 public abstract partial class vx_RoundFinishScreenBase : vx_Behaviour
 {
     /// <summary>The scene's round-finish screen, found on first use; none when the scene has none.</summary>
-    public static vx_RoundFinishScreenBase? Instance => SceneSingleton<vx_RoundFinishScreenBase>.Get();
+    public static vx_RoundFinishScreenBase? Instance => SceneInstance<vx_RoundFinishScreenBase>.Get();
 
     /// <summary>When true the screen leads from the results to what follows, and the clock runs no after-match
     /// countdown of its own.</summary>

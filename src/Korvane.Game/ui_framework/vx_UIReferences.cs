@@ -21,7 +21,7 @@ public partial class vx_UIReferences : vx_Behaviour
     /// <summary>The player has a team; cleared when a new round starts.</summary>
     public bool inTeam;
 
-    public static vx_UIReferences? Instance => SceneSingleton<vx_UIReferences>.Get();
+    public static vx_UIReferences? Instance => SceneInstance<vx_UIReferences>.Get();
 
     /// <summary>The text of the centre message box; empty while the box is hidden.</summary>
     public string CenterMessage { get; private set; } = string.Empty;

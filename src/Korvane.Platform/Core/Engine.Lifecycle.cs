@@ -214,6 +214,7 @@ public sealed partial class Engine
     /// <summary>The object's active-in-hierarchy state turns to <paramref name="active"/>, with its active descendants.</summary>
     internal void ChangeHierarchyActive(SceneObject root, bool active)
     {
+        HierarchyChanged();
         List<SceneObject> objects = RentObjects();
         CollectChanging(root, active, objects);
         List<Component> comps = RentComponents();

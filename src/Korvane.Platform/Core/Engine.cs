@@ -12,6 +12,7 @@ public sealed partial class Engine : IDisposable
     private readonly List<EngineSystem> _systems = new();
     private object?[] _locals = new object?[16];
     private int _nextInstanceId;
+    private int _hierarchyVersion;
     private PreferenceStore? _prefs;
     private bool _disposed;
 
@@ -94,7 +95,17 @@ public sealed partial class Engine : IDisposable
         }
     }
 
-    internal int NextInstanceId() => ++_nextInstanceId;
+    internal int NextInstanceId()
+    {
+        _hierarchyVersion++;
+        return ++_nextInstanceId;
+    }
+
+    /// <summary>Changes whenever an object or a component is made or an object turns active or inactive in its
+    /// hierarchy, so a cached search that found nothing knows when to search again.</summary>
+    public int HierarchyVersion => _hierarchyVersion;
+
+    internal void HierarchyChanged() => _hierarchyVersion++;
 
     internal object? PeekLocal(int slot) => slot < _locals.Length ? _locals[slot] : null;
 

@@ -170,10 +170,8 @@ public partial class vx_RelayNetwork : vx_RelayHelper
                     killFeed.OnMessageReceive(feed);
                 return;
             case PropertiesKeys.KickPlayerEvent:
-                if (_client?.CurrentRoom is { } room && e.SenderActorNumber == room.MasterActorNumber)
+                if (MasterAuthority.IsMaster(e.SenderActorNumber, "A kick"))
                     OnKick();
-                else
-                    Log.Warning($"A kick from actor {e.SenderActorNumber}, who is not the master client, was ignored.");
                 return;
         }
         if (e.Payload is not PropertyTable data)

@@ -34,7 +34,7 @@ public class vx_CaptureOfFlag : vx_GameModeBase
     /// <summary>The room plays this mode and the mode listens to event 117.</summary>
     public bool isActive;
 
-    public static vx_CaptureOfFlag? Instance => SceneSingleton<vx_CaptureOfFlag>.Get();
+    public static vx_CaptureOfFlag? Instance => SceneInstance<vx_CaptureOfFlag>.Get();
 
     public static Team GetOppositeTeam(Team team) => team == Team.Team1 ? Team.Team2 : Team.Team1;
 
@@ -147,13 +147,7 @@ public class vx_CaptureOfFlag : vx_GameModeBase
             flag.SetFlagToOrigin();
     }
 
-    private static bool FromMaster(RelayEvent e)
-    {
-        if (vx_RelayNetwork.CurrentRoom is { } room && room.MasterActorNumber == e.SenderActorNumber)
-            return true;
-        Log.Warning($"A flag command from actor {e.SenderActorNumber}, who is not the master client, was ignored.");
-        return false;
-    }
+    private static bool FromMaster(RelayEvent e) => MasterAuthority.IsMaster(e.SenderActorNumber, "A flag command");
 
     private static bool TryReadState(object? value, out FlagState state)
     {

@@ -11,7 +11,7 @@ public class vx_CaptureOfFlagUI : Component
     public Image? FlagImg1;
     public Image? FlagImg2;
 
-    public static vx_CaptureOfFlagUI? Instance => SceneSingleton<vx_CaptureOfFlagUI>.Get(includeInactive: true);
+    public static vx_CaptureOfFlagUI? Instance => SceneInstance<vx_CaptureOfFlagUI>.Get(includeInactive: true);
 
     public void ShowUp()
     {

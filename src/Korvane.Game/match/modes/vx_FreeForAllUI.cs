@@ -9,7 +9,7 @@ public class vx_FreeForAllUI : Component
     public SceneObject? Content;
     public Text? ScoreText;
 
-    public static vx_FreeForAllUI? Instance => SceneSingleton<vx_FreeForAllUI>.Get(includeInactive: true);
+    public static vx_FreeForAllUI? Instance => SceneInstance<vx_FreeForAllUI>.Get(includeInactive: true);
 
     public void ShowUp()
     {

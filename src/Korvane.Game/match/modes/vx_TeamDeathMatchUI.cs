@@ -13,7 +13,7 @@ public class vx_TeamDeathMatchUI : Component
     public SceneObject? Team1UI;
     public SceneObject? Team2UI;
 
-    public static vx_TeamDeathMatchUI? Instance => SceneSingleton<vx_TeamDeathMatchUI>.Get(includeInactive: true);
+    public static vx_TeamDeathMatchUI? Instance => SceneInstance<vx_TeamDeathMatchUI>.Get(includeInactive: true);
 
     /// <summary>Shows the panel while the interface shows the top score board, tinting each side.</summary>
     public void ShowUp()
