@@ -1,6 +1,7 @@
 using Korvane.Platform;
 using Korvane.Relay;
 using Korvane.Relay.Values;
+using VEKT.Internal;
 
 /// <summary>
 /// A room's match rules, read from its eleven properties. Any client can create a room, so a rule that is missing or
@@ -112,13 +113,7 @@ public class VEKTRoomInfo
             Log.Warning($"The room property \"{key}\" is missing; {fallback} is used.");
             return fallback;
         }
-        T? read = value switch
-        {
-            T e => e,
-            int n => (T)Enum.ToObject(typeof(T), n),
-            _ => null,
-        };
-        if (read is { } found && Enum.IsDefined(found))
+        if (EnumReader.TryRead(value, out T found))
             return found;
         Log.Warning(WrongType(key, value, typeof(T).Name, fallback));
         return fallback;

@@ -218,7 +218,7 @@ public partial class vx_GameManager
 
     public void OnPlayerPropertiesChanged(RelayPlayer player, PropertyTable changed)
     {
-        if (!changed.TryGetValue(PropertiesKeys.PlayerTeam, out object? value) || !vx_Extensions.TryReadTeam(value, out Team team))
+        if (!changed.TryGetValue(PropertiesKeys.PlayerTeam, out object? value) || !EnumReader.TryRead(value, out Team team))
             return;
         if (team != Team.None)
         {

@@ -1,5 +1,6 @@
 using Korvane.Platform;
 using Korvane.Relay;
+using VEKT.Internal;
 using VEKT.Runtime.AI;
 
 /// <summary>The actor's network view and the look-ups through it.</summary>
@@ -108,7 +109,7 @@ public partial class VEKTPlayer
 
     private static Team ReadTeam(object?[] data, int index, RelayView view)
     {
-        if (index < data.Length && vx_Extensions.TryReadTeam(data[index], out Team team))
+        if (index < data.Length && EnumReader.TryRead(data[index], out Team team))
             return team;
         Log.Warning($"The spawn data of {view} carry no team in item {index}.");
         return Team.None;

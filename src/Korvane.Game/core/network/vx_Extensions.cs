@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 using Korvane.Platform;
 using Korvane.Relay;
 using Korvane.Relay.Values;
+using VEKT.Internal;
 
 /// <summary>
 /// The scoreboard protocol over the service's player and room properties (match counters, teams, team scores, the
@@ -68,7 +69,7 @@ public static class vx_Extensions
     /// <summary>The "Team" property; None for no player or a missing key.</summary>
     public static Team GetPlayerTeam(this RelayPlayer? player) =>
         player != null && player.CustomProperties.TryGetValue(PropertiesKeys.PlayerTeam, out object? value)
-            && TryReadTeam(value, out Team team)
+            && EnumReader.TryRead(value, out Team team)
             ? team
             : Team.None;
 
@@ -109,23 +110,6 @@ public static class vx_Extensions
         if (alpha > 0f)
             color.A = alpha;
         return color;
-    }
-
-    /// <summary>A team as stored in properties and spawn data: the enumeration itself or its 32-bit number.</summary>
-    public static bool TryReadTeam(object? value, out Team team)
-    {
-        switch (value)
-        {
-            case Team t when Enum.IsDefined(t):
-                team = t;
-                return true;
-            case int n when Enum.IsDefined((Team)n):
-                team = (Team)n;
-                return true;
-            default:
-                team = Team.None;
-                return false;
-        }
     }
 
     // ---------------------------------------------------------------- room values

@@ -149,32 +149,16 @@ public class vx_CaptureOfFlag : vx_GameModeBase
 
     private static bool FromMaster(RelayEvent e) => MasterAuthority.IsMaster(e.SenderActorNumber, "A flag command");
 
-    private static bool TryReadState(object? value, out FlagState state)
-    {
-        switch (value)
-        {
-            case FlagState s when Enum.IsDefined(s):
-                state = s;
-                return true;
-            case int n when Enum.IsDefined((FlagState)n):
-                state = (FlagState)n;
-                return true;
-            default:
-                state = FlagState.InHome;
-                return false;
-        }
-    }
-
     private vx_FlagPoint? ReadFlag(PropertyTable data, string key)
     {
         data.TryGetValue(key, out object? value);
-        return vx_Extensions.TryReadTeam(value, out Team team) && (team is Team.Team1 or Team.Team2) ? GetFlag(team) : null;
+        return EnumReader.TryRead(value, out Team team) && (team is Team.Team1 or Team.Team2) ? GetFlag(team) : null;
     }
 
     private void OnStateCommand(PropertyTable data, RelayEvent e)
     {
         data.TryGetValue("state", out object? stateValue);
-        if (ReadFlag(data, "team") is not { } flag || !TryReadState(stateValue, out FlagState state))
+        if (ReadFlag(data, "team") is not { } flag || !EnumReader.TryRead(stateValue, out FlagState state))
             return;
         if (!data.TryGetValue("player", out object? named) || named is not RelayPlayer player
             || player.ActorNumber != e.SenderActorNumber)
@@ -226,7 +210,7 @@ public class vx_CaptureOfFlag : vx_GameModeBase
     private void Sync(vx_FlagPoint? flag, PropertyTable data, string stateKey, string carrierKey)
     {
         data.TryGetValue(stateKey, out object? stateValue);
-        if (flag == null || !TryReadState(stateValue, out FlagState state))
+        if (flag == null || !EnumReader.TryRead(stateValue, out FlagState state))
             return;
         flag.State = state;
         if (state == FlagState.PickUp && data.TryGet(carrierKey, out int carrierView)
