@@ -180,6 +180,23 @@ public abstract partial class vx_GameModeBase
         return winnerTeam != Team.None;
     }
 
+    /// <summary>The team modes' answer to a change of the room's properties: when a team score changed, the mode's
+    /// panel shows both scores and the round ends once a team reached the goal.</summary>
+    protected void HandleTeamScoreChange(PropertyTable changed)
+    {
+        if (!changed.ContainsKey(PropertiesKeys.RoomTeam1Score) && !changed.ContainsKey(PropertiesKeys.RoomTeam2Score))
+            return;
+        RelayRoom? room = vx_RelayNetwork.CurrentRoom;
+        ShowTeamScores(room.GetRoomScore(Team.Team1), room.GetRoomScore(Team.Team2));
+        if (CheckIfTeamReachedGoal(out _))
+            FinishRound(FinishRoundCause.ScoreReached);
+    }
+
+    /// <summary>Shows the room's team scores on the mode's panel; the base has no panel.</summary>
+    protected virtual void ShowTeamScores(int team1, int team2)
+    {
+    }
+
     public virtual void OnLocalPlayerSpawn()
     {
     }

@@ -25,15 +25,9 @@ public class vx_TeamDeathMatch : vx_GameModeBase
     public override void OnLocalPoint(int points, Team teamToAddPoint) =>
         vx_RelayNetwork.CurrentRoom.SetTeamScore(teamToAddPoint, 1);
 
-    public override void OnRoomPropertiesUpdate(PropertyTable changed)
-    {
-        if (!changed.ContainsKey(PropertiesKeys.RoomTeam1Score) && !changed.ContainsKey(PropertiesKeys.RoomTeam2Score))
-            return;
-        RelayRoom? room = vx_RelayNetwork.CurrentRoom;
-        vx_TeamDeathMatchUI.Instance?.SetScores(room.GetRoomScore(Team.Team1), room.GetRoomScore(Team.Team2));
-        if (CheckIfTeamReachedGoal(out _))
-            FinishRound(FinishRoundCause.ScoreReached);
-    }
+    public override void OnRoomPropertiesUpdate(PropertyTable changed) => HandleTeamScoreChange(changed);
+
+    protected override void ShowTeamScores(int team1, int team2) => vx_TeamDeathMatchUI.Instance?.SetScores(team1, team2);
 
     public override bool IsLocalPlayerWinner() => GetWinningTeam() == vx_RelayNetwork.LocalPlayer.GetPlayerTeam();
 }
