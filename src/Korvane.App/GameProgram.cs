@@ -16,22 +16,16 @@ public static class GameProgram
     public const int WindowHeight = 720;
     public const float HeadlessFrameTime = 1f / 60f;
 
-    private static readonly CommandLineOption DataOption =
-        CommandLineOption.Value("--data", "DIR", "Folder for preferences and logs (default: the user's application data).");
-
-    private static readonly CommandLineOption ScreenshotOption =
-        CommandLineOption.Value("--screenshot", "FILE", "Save a PNG of the window's last frame (needs --frames).");
-
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        CommandLineResult parsed = CommandLine.Parse(args, DataOption, ScreenshotOption);
-        if (parsed.Help && parsed.Error is null)
+        GameCommandLine parsed = GameCommandLine.Parse(args);
+        if (parsed.Result.Help && parsed.Result.Error is null)
         {
-            output.Write(parsed.Usage);
+            output.Write(parsed.Result.Usage);
             return 0;
         }
-        string? screenshot = parsed.GetValue("--screenshot");
-        string? problem = parsed.Error ?? (screenshot is null ? null
+        string? screenshot = parsed.Screenshot;
+        string? problem = parsed.Result.Error ?? (screenshot is null ? null
             : parsed.Headless ? "--screenshot needs the window; leave out --headless."
             : parsed.Frames is null ? "--screenshot needs --frames N." : null);
         if (problem is not null)
@@ -44,11 +38,11 @@ public static class GameProgram
         var options = new EngineOptions
         {
             ProfileName = parsed.Profile ?? "default",
-            DataDirectory = parsed.GetValue("--data"),
+            DataDirectory = parsed.DataDirectory,
             ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
             Headless = parsed.Headless,
             Seed = parsed.Seed,
-            Args = parsed.Args,
+            Args = parsed.Result.Args,
         };
         using var engine = new Engine(options);
         engine.InstallPlatformSystems();

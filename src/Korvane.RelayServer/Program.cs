@@ -1,4 +1,5 @@
 using Korvane.Relay.Server;
+using Korvane.RelayServer;
 
 var parsed = RelayServerCommandLine.Parse(args, out var error);
 if (parsed == null)

@@ -1,5 +1,5 @@
 using System.Net;
-using Korvane.Relay.Server;
+using Korvane.RelayServer;
 
 namespace Korvane.Relay.Tests;
 
@@ -18,6 +18,8 @@ public class CommandLineTests
         var defaults = RelayServerCommandLine.Parse([], out _)!;
         Assert.Equal((IPAddress.Any, 5055, false), (defaults.Bind, defaults.Port, defaults.ShowHelp));
         Assert.True(RelayServerCommandLine.Parse(["--help"], out _)!.ShowHelp);
+        Assert.True(RelayServerCommandLine.Parse(["-h"], out _)!.ShowHelp);
+        Assert.Contains("--max-message-bytes N", RelayServerCommandLine.Usage);
     }
 
     [Theory]

@@ -1,4 +1,4 @@
-namespace Korvane.Platform;
+namespace Korvane.CommandLine;
 
 /// <summary>
 /// A command-line option: a flag (<c>--headless</c>) or an option with a value (<c>--frames N</c>, also

@@ -1,12 +1,14 @@
-namespace Korvane.Platform.Tests.Data;
+using Korvane.CommandLine;
 
-public class CommandLineTests
+namespace Korvane.App.Tests;
+
+public class GameCommandLineTests
 {
-    private static readonly CommandLineOption[] AppOptions =
+    private static readonly CommandLineOption[] MoreOptions =
     [
+        .. GameCommandLine.Options,
         CommandLineOption.Value("--connect", "HOST:PORT", "Join a server.",
             v => v.Contains(':') ? null : "expected HOST:PORT"),
-        CommandLineOption.Value("--screenshot", "FILE", "Save a screenshot."),
         CommandLineOption.Flag("-force-cmd-res", "Keep the command-line resolution."),
     ];
 
@@ -14,34 +16,31 @@ public class CommandLineTests
     public void Good_arguments_are_read_into_the_result()
     {
         string[] args = ["--profile", "alice_2", "--headless", "--frames", "120", "--scene=Arena", "--seed", "-7",
-            "--connect", "127.0.0.1:5055", "-force-cmd-res"];
-        var result = CommandLine.Parse(args, AppOptions);
+            "--data", "/tmp/k", "--screenshot", "shot.png"];
+        var parsed = GameCommandLine.Parse(args);
 
-        Assert.Null(result.Error);
-        Assert.Null(result.ExitCode);
-        Assert.False(result.ShouldExit);
-        Assert.Equal("alice_2", result.Profile);
-        Assert.True(result.Headless);
-        Assert.Equal(120, result.Frames);
-        Assert.Equal("Arena", result.Scene);
-        Assert.Equal(-7, result.Seed);
-        Assert.Equal("127.0.0.1:5055", result.GetValue("--connect"));
-        Assert.Null(result.GetValue("--screenshot"));
-        Assert.True(result.HasFlag("-force-cmd-res"));
-        Assert.True(result.HasSwitch("-force-cmd-res"));
-        Assert.Equal(args, result.Args);
+        Assert.Null(parsed.Result.Error);
+        Assert.Null(parsed.Result.ExitCode);
+        Assert.False(parsed.Result.ShouldExit);
+        Assert.Equal(("alice_2", true, 120, "Arena", -7), (parsed.Profile, parsed.Headless, parsed.Frames, parsed.Scene, parsed.Seed));
+        Assert.Equal(("/tmp/k", "shot.png"), (parsed.DataDirectory, parsed.Screenshot));
+        Assert.Equal(args, parsed.Result.Args);
+
+        var more = CommandLineParser.Parse("korvane", ["--connect", "127.0.0.1:5055", "-force-cmd-res"], MoreOptions);
+        Assert.Null(more.Error);
+        Assert.Equal("127.0.0.1:5055", more.GetValue("--connect"));
+        Assert.Null(more.GetValue("--screenshot"));
+        Assert.True(more.HasFlag("-force-cmd-res"));
+        Assert.True(more.HasSwitch("-force-cmd-res"));
     }
 
     [Fact]
     public void No_arguments_means_defaults()
     {
-        var result = CommandLine.Parse([]);
-        Assert.Null(result.ExitCode);
-        Assert.Null(result.Profile);
-        Assert.False(result.Headless);
-        Assert.Null(result.Frames);
-        Assert.Null(result.Seed);
-        Assert.Empty(result.Args);
+        var parsed = GameCommandLine.Parse([]);
+        Assert.Null(parsed.Result.ExitCode);
+        Assert.Equal((null, false, null, null, null), (parsed.Profile, parsed.Headless, parsed.Frames, parsed.Scene, parsed.Seed));
+        Assert.Empty(parsed.Result.Args);
     }
 
     [Theory]
@@ -63,7 +62,7 @@ public class CommandLineTests
     [InlineData("--help --bogus", "Unknown option '--bogus'.")]
     public void Bad_arguments_and_help_ask_to_exit_with_a_message(string line, string? error)
     {
-        var result = CommandLine.Parse(line.Split(' '), AppOptions);
+        var result = CommandLineParser.Parse("korvane", line.Split(' '), MoreOptions);
 
         Assert.True(result.ShouldExit);
         Assert.Equal(error is null ? 0 : 2, result.ExitCode);
@@ -71,20 +70,23 @@ public class CommandLineTests
             Assert.Null(result.Error);
         else
             Assert.StartsWith(error, result.Error);
+        Assert.StartsWith("Usage: korvane [options]", result.Usage);
         Assert.Contains("--frames N", result.Usage);
         Assert.Contains("--connect HOST:PORT", result.Usage);
-        Assert.Null(result.Frames);
+        Assert.Contains("--help", result.Usage);
+        Assert.Null(result.GetInt("--frames"));
     }
 
     [Fact]
     public void Every_error_is_reported_and_bad_declarations_are_refused()
     {
-        var result = CommandLine.Parse(["--x", "--frames", "0", "y"]);
+        var parsed = GameCommandLine.Parse(["--x", "--frames", "0", "y"]);
         Assert.Equal(
             "Unknown option '--x'.\nBad value '0' for --frames: expected a whole number of at least 1.\nUnexpected argument 'y'.",
-            result.Error);
+            parsed.Result.Error);
 
-        Assert.Throws<ArgumentException>(() => CommandLine.Parse([], CommandLineOption.Flag("--headless", "again")));
+        Assert.Throws<ArgumentException>(() => CommandLineParser.Parse("korvane", [], [.. GameCommandLine.Options, CommandLineOption.Flag("--headless", "again")]));
+        Assert.Throws<ArgumentException>(() => CommandLineParser.Parse("korvane", [], [CommandLineOption.Flag("--help", "declared by every program")]));
         Assert.Throws<ArgumentException>(() => CommandLineOption.Flag("connect", "no dash"));
         Assert.Throws<ArgumentException>(() => CommandLineOption.Value("--a=b", "V", "has equals"));
     }

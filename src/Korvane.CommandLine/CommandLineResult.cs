@@ -1,4 +1,6 @@
-namespace Korvane.Platform;
+using System.Globalization;
+
+namespace Korvane.CommandLine;
 
 /// <summary>
 /// What the command line asked for. When <see cref="ExitCode"/> has a value the program prints <see cref="Error"/>
@@ -21,11 +23,6 @@ public sealed class CommandLineResult
         _flags = flags;
         Error = error;
         Usage = usage;
-        if (error is null)
-        {
-            Frames = values.TryGetValue("--frames", out var frames) ? int.Parse(frames, CommandLine.Integer, System.Globalization.CultureInfo.InvariantCulture) : null;
-            Seed = values.TryGetValue("--seed", out var seed) ? int.Parse(seed, CommandLine.Integer, System.Globalization.CultureInfo.InvariantCulture) : null;
-        }
     }
 
     /// <summary>The arguments exactly as given, for code that looks for a switch itself.</summary>
@@ -34,27 +31,27 @@ public sealed class CommandLineResult
     /// <summary>Every problem found, one a line; null when the command line is good.</summary>
     public string? Error { get; }
 
+    /// <summary>The program's usage text: one line per option with its value name and description.</summary>
     public string Usage { get; }
 
-    public bool Help => HasFlag("--help");
+    /// <summary>True when <c>--help</c> was given.</summary>
+    public bool Help => HasFlag(CommandLineParser.Help.Name);
 
+    /// <summary>2 for a bad command line, 0 for help, none to go on.</summary>
     public int? ExitCode => Error is not null ? 2 : Help ? 0 : null;
 
+    /// <summary>True when the program should exit with <see cref="ExitCode"/> instead of running.</summary>
     public bool ShouldExit => ExitCode.HasValue;
 
-    public string? Profile => GetValue("--profile");
+    /// <summary>The value given to an option with a value (the last one when repeated), or null; none at all when the
+    /// command line has errors.</summary>
+    public string? GetValue(string option) => Error is null && _values.TryGetValue(option, out var value) ? value : null;
 
-    public bool Headless => HasFlag("--headless");
+    /// <summary>The whole number given to an option whose validator accepts whole numbers only, or null.</summary>
+    public int? GetInt(string option) =>
+        GetValue(option) is { } value ? int.Parse(value, CommandLineParser.Integer, CultureInfo.InvariantCulture) : null;
 
-    public int? Frames { get; }
-
-    public string? Scene => GetValue("--scene");
-
-    public int? Seed { get; }
-
-    /// <summary>The value given to an option with a value (the last one when repeated), or null.</summary>
-    public string? GetValue(string option) => _values.TryGetValue(option, out var value) ? value : null;
-
+    /// <summary>True when the flag was given.</summary>
     public bool HasFlag(string option) => _flags.Contains(option);
 
     /// <summary>True when <paramref name="argument"/> occurs verbatim in <see cref="Args"/>.</summary>

@@ -1,0 +1,61 @@
+using System.Globalization;
+using Korvane.CommandLine;
+using Korvane.Platform;
+
+namespace Korvane.App;
+
+/// <summary>The game program's options, read once: profile, window or headless, frames, first scene, seed, data
+/// folder and screenshot.</summary>
+public sealed class GameCommandLine
+{
+    /// <summary>The program's name in the usage text.</summary>
+    public const string ProgramName = "korvane";
+
+    /// <summary>Every option the game program takes besides <c>--help</c>.</summary>
+    public static IReadOnlyList<CommandLineOption> Options { get; } =
+    [
+        CommandLineOption.Value("--profile", "NAME", "Preference profile (letters, digits, '-', '_').",
+            v => PreferenceStore.IsValidProfileName(v)
+                ? null
+                : $"use 1 to {PreferenceStore.MaxProfileNameLength} letters, digits, '-' or '_'"),
+        CommandLineOption.Flag("--headless", "Run without a window."),
+        CommandLineOption.Value("--frames", "N", "Run N frames, then quit (N >= 1).",
+            v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1
+                ? null
+                : "expected a whole number of at least 1"),
+        CommandLineOption.Value("--scene", "NAME", "Scene to start in."),
+        CommandLineOption.Value("--seed", "N", "Seed of the random numbers.",
+            v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out _) ? null : "expected a whole number"),
+        CommandLineOption.Value("--data", "DIR", "Folder for preferences and logs (default: the user's application data)."),
+        CommandLineOption.Value("--screenshot", "FILE", "Save a PNG of the window's last frame (needs --frames)."),
+    ];
+
+    private GameCommandLine(CommandLineResult result) => Result = result;
+
+    /// <summary>The parsed command line: errors, help, usage and the arguments as given.</summary>
+    public CommandLineResult Result { get; }
+
+    /// <summary>The preference profile; none for the default one.</summary>
+    public string? Profile => Result.GetValue("--profile");
+
+    /// <summary>True to run without a window.</summary>
+    public bool Headless => Result.HasFlag("--headless");
+
+    /// <summary>Frames to run before quitting; none to run until the game quits.</summary>
+    public int? Frames => Result.GetInt("--frames");
+
+    /// <summary>The scene to start in; none for the first of the build list.</summary>
+    public string? Scene => Result.GetValue("--scene");
+
+    /// <summary>Seed of the engine's random numbers; none for a seed from the clock.</summary>
+    public int? Seed => Result.GetInt("--seed");
+
+    /// <summary>Folder for preferences and logs; none for the user's application data.</summary>
+    public string? DataDirectory => Result.GetValue("--data");
+
+    /// <summary>Where to save a picture of the last frame; none for no picture.</summary>
+    public string? Screenshot => Result.GetValue("--screenshot");
+
+    /// <summary>Reads the arguments; errors are in <see cref="CommandLineResult.Error"/>, never thrown.</summary>
+    public static GameCommandLine Parse(string[] args) => new(CommandLineParser.Parse(ProgramName, args, Options));
+}
