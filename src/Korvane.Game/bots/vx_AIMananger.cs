@@ -25,6 +25,12 @@ public partial class vx_AIMananger : vx_RelayHelper
 
     partial void CreditBotAssist(string botName);
 
+    /// <summary>Brings every bot back at a new round (<paramref name="force"/>: also those still alive); the bot layer
+    /// fills it.</summary>
+    public void RespawnAllBots(bool force) => RespawnBots(force);
+
+    partial void RespawnBots(bool force);
+
     /// <summary>The bots' actor records of that team among the match manager's other actors.</summary>
     public List<VEKTPlayer> GetAllBotsInTeam(Team team) =>
         vx_GameManager.Instance?.OthersActorsInScene.FindAll(a => !a.isRealPlayer && a.Team == team) ?? new List<VEKTPlayer>();

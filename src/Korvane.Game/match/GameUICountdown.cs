@@ -77,6 +77,13 @@ public class GameUICountdown : vx_CountDownBase
         Tick();
     }
 
+    /// <summary>A completed countdown takes the counts of the next start again.</summary>
+    public override void Rearm()
+    {
+        _completed = false;
+        LastCount = -1;
+    }
+
     /// <summary>Records the count and tells the display (<see cref="vx_CountDownBase.Counted"/>), which shows its
     /// "GetReady" announcement for counts above zero.</summary>
     public override void SetCount(int count)

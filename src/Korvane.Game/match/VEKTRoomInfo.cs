@@ -57,6 +57,12 @@ public class VEKTRoomInfo
             Log.Warning(WrongType(PropertiesKeys.RoomPassword, secret, "text", "no password"));
         gameMode = ReadEnum(table, PropertiesKeys.RoomGameMode, GameMode.TDM);
         time = Read(table, PropertiesKeys.RoomTime, FallbackTime);
+        if (time <= 0)
+        {
+            // A round of no time would end the moment it starts.
+            Log.Warning($"The room property \"{PropertiesKeys.RoomTime}\" holds {time} seconds; {FallbackTime} is used.");
+            time = FallbackTime;
+        }
         goal = Read(table, PropertiesKeys.RoomGoal, FallbackGoal);
         maxPing = Read(table, PropertiesKeys.RoomMaxPing, FallbackMaxPing);
         friendlyFire = Read(table, PropertiesKeys.RoomFriendlyFire, false);

@@ -27,5 +27,11 @@ public abstract class vx_CountDownBase : Component
     /// <summary>Shows a count.</summary>
     public abstract void SetCount(int count);
 
+    /// <summary>Takes the counts of a new start (a new round) on a client that does not drive the countdown. The
+    /// framework countdown takes every count it receives, so it has nothing to clear.</summary>
+    public virtual void Rearm()
+    {
+    }
+
     protected void RaiseCounted(int count) => Counted?.Invoke(count);
 }

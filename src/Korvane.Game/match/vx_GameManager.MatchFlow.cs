@@ -89,9 +89,13 @@ public partial class vx_GameManager
             }
         }
         WaitingPlayersAmount = MinPlayers;
+        IsWaitingForPlayers = true;
         SetGameState(MatchState.Waiting, true);
         return true;
     }
+
+    /// <summary>The match waits for players: the clock does not start until enough are in.</summary>
+    public bool IsWaitingForPlayers { get; private set; }
 
     /// <summary>Ends the waiting phase once enough players (bots included when active) are present, with both teams
     /// manned when more than one player is needed; otherwise shows what is missing.</summary>
@@ -127,6 +131,7 @@ public partial class vx_GameManager
         }
         if (enough)
         {
+            IsWaitingForPlayers = false;
             if (vx_RelayNetwork.IsMasterClient)
                 clock?.InitAfterWaiting();
             SetGameState(MatchState.Starting, true);

@@ -33,6 +33,8 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
     private Action<RoundFinishCause>? _finishRoundCallback;
     private bool _isUnlimitedTime;
     private bool _warnedNoModeLogic;
+    private bool _awaitingStart;
+    private double? _staleStart;
 
     public vx_MatchTimeManager() => _listener = new RoomListener(this);
 
@@ -53,6 +55,9 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
 
     /// <summary>Seconds left of the after-match countdown.</summary>
     public int FinalCountDownLeft => _finalCountDown;
+
+    /// <summary>A new round began on this client and it waits for the master's new start instant.</summary>
+    public bool AwaitingStart => _awaitingStart;
 
     /// <summary>The handler stored for extensions; this clock never calls it.</summary>
     public Action<RoundFinishCause>? FinishRoundCallback => _finishRoundCallback;
@@ -100,6 +105,15 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
     {
         if (!_isThisActive)
             return;
+        if (!vx_RelayNetwork.IsMasterClient)
+        {
+            // Only the master starts the clock or a countdown; a client that enters later follows the room's.
+            FollowRoomClock();
+            return;
+        }
+        // The waiting phase holds the match: the clock starts when enough players are in (InitAfterWaiting).
+        if (vx_GameManager.Instance is { IsWaitingForPlayers: true })
+            return;
         if (UsesCountdown() && vx_Hook.ApplyFilters(vx_Hook.UseCountdown, true))
         {
             vx_CountDownBase.Instance?.StartCountDown(false);
@@ -135,6 +149,8 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
             return;
         GetRoomDurationProp();
         m_serverTimeReference = ServerTime;
+        // A fresh instant: the clock counts from it until the master's own arrives.
+        _awaitingStart = false;
         if (vx_RelayNetwork.IsMasterClient)
         {
             vx_RelayNetwork.CurrentRoom?.SetProperties(new PropertyTable { [StartTimeKey] = m_serverTimeReference });
@@ -189,6 +205,15 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
 
     public override void StartNewRound(NewRoundOptions options)
     {
+        if (!vx_RelayNetwork.IsMasterClient)
+        {
+            // The last round's start instant is over: count again only from the master's new one (or its new
+            // countdown), never from the old instant, which would end the new round at once.
+            _awaitingStart = true;
+            _staleStart = m_serverTimeReference;
+            m_timeState = RoomTimeState.None;
+            vx_CountDownBase.Instance?.Rearm();
+        }
         if (UsesCountdown())
         {
             vx_CountDownBase.Instance?.StartCountDown(false);
@@ -212,10 +237,16 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
         vx_KillCamBase.Instance?.SetActive(false);
         _finalCountDown = vx_GameData.CoreSettings.afterMatchCountdown;
         vx_RelayNetwork.SetRoomAvailable(true);
+        if (!options.KeepData)
+            vx_GameManager.Joined = false;
+        vx_AIMananger.Instance?.RespawnAllBots(true);
         if (options.RespawnPlayer)
             manager?.SpawnPlayer(vx_RelayNetwork.LocalPlayer.GetPlayerTeam());
-        if (!options.KeepData && vx_RoomSettings.Instance is { AutoTeamSelection: true } settings)
-            settings.CheckAutoSpawn();
+        if (options.KeepData)
+            return;
+        vx_UIReferences.Instance?.ResetRound();
+        // Every player chooses a team again: automatically, or through the hub's join buttons.
+        vx_RoomSettings.Instance?.CheckAutoSpawn();
     }
 
     public override bool IsTimeUp() => m_timeIsUp;
@@ -225,7 +256,12 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
     private void StartTime()
     {
         if (UsesCountdown())
+        {
+            // The master counts; here the clock starts with its counts, which a started clock would ignore.
+            if (!vx_RelayNetwork.IsMasterClient)
+                m_timeState = RoomTimeState.Countdown;
             vx_CountDownBase.Instance?.StartCountDown(false);
+        }
         else
             GetTime(false);
         IsPaused = false;
@@ -233,11 +269,30 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
         vx_GameManager.Instance?.SpawnPlayer(vx_RelayNetwork.LocalPlayer.GetPlayerTeam());
     }
 
+    /// <summary>The round time from the room's rules, which fall back to the game's own when "rTr" is malformed.</summary>
     private void GetRoomDurationProp()
     {
-        if (vx_RelayNetwork.CurrentRoom is { } room && room.CustomProperties.TryGet(PropertiesKeys.RoomTime, out int duration))
-            RoundDuration = duration;
+        if (vx_RoomSettings.GetRoomInfo() is { } info)
+            RoundDuration = info.time;
         RoundDuration = vx_Hook.ApplyFilters(vx_Hook.RoundTimeDuration, RoundDuration);
+    }
+
+    /// <summary>A client that is not the master takes the room's clock as it stands: a running round from its start
+    /// instant; during a countdown it waits for the master's counts.</summary>
+    private void FollowRoomClock()
+    {
+        if (vx_RelayNetwork.CurrentRoom is not { } room || !room.CustomProperties.TryGet(TimeStateKey, out int stored))
+            return;
+        var state = (RoomTimeState)stored;
+        if (state == RoomTimeState.Started && room.CustomProperties.ContainsKey(StartTimeKey))
+        {
+            SetTimeState(RoomTimeState.Started, false);
+            GetTime(false);
+        }
+        else if (state == RoomTimeState.Countdown)
+        {
+            m_timeState = RoomTimeState.Countdown;
+        }
     }
 
     private void GetTime(bool resetReference)
@@ -264,6 +319,10 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
     {
         if (vx_RelayNetwork.CurrentRoom is not { } room || !room.CustomProperties.TryGet(StartTimeKey, out double start))
             return false;
+        if (_staleStart is { } stale && start <= stale)
+            return false;
+        _staleStart = null;
+        _awaitingStart = false;
         m_serverTimeReference = start;
         return true;
     }
@@ -278,7 +337,7 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
 
     private void UpdateTime()
     {
-        if (!IsInitialized || IsPaused || m_timeIsUp || !_isThisActive || _isUnlimitedTime)
+        if (!IsInitialized || IsPaused || m_timeIsUp || _awaitingStart || !_isThisActive || _isUnlimitedTime)
             return;
         double remaining = m_serverTimeReference - ServerTime + RoundDuration;
         if (remaining > 0.0001)

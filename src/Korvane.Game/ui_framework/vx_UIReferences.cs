@@ -93,6 +93,11 @@ public partial class vx_UIReferences : vx_Behaviour
 
     partial void ShowJoinButtons(bool forced);
 
+    /// <summary>Clears what the hub shows of the last round when a new one begins; the interface layer fills it.</summary>
+    public void ResetRound() => ResetRoundDisplay();
+
+    partial void ResetRoundDisplay();
+
     /// <summary>Moves the black screen to <paramref name="alpha"/> over <paramref name="seconds"/> of game time (at
     /// once for 0 or less).</summary>
     public void FadeBlackScreen(float alpha, float seconds)
