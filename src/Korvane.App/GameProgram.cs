@@ -45,6 +45,11 @@ public static class GameProgram
             Args = parsed.Result.Args,
         };
         using var engine = new Engine(options);
+        if (StartupProblem(engine, screenshot) is { } unusable)
+        {
+            error.WriteLine(unusable);
+            return 2;
+        }
         engine.InstallPlatformSystems();
         Log.OpenFile(Path.Combine(engine.DataDirectory, "korvane.log"));
         try
@@ -61,18 +66,66 @@ public static class GameProgram
 
             if (parsed.Headless) return RunHeadless(engine, parsed.Frames ?? 1, scene, output);
             using (engine.Enter()) RenderSystem.Of(engine).AddOverlay(new FrameCounterOverlay(engine));
+            string? shotTemp = screenshot is null ? null : TempScreenshotPath(screenshot);
             RaylibHost.Run(engine, WindowWidth, WindowHeight, Title, new RaylibHostOptions
             {
                 MaxFrames = parsed.Frames,
                 ScreenshotAfterFrames = screenshot is null ? null : parsed.Frames,
-                ScreenshotPath = screenshot ?? "screenshot.png",
+                ScreenshotPath = shotTemp ?? "screenshot.png",
             });
-            return 0;
+            return screenshot is null ? 0 : PlaceScreenshot(shotTemp!, screenshot, error);
         }
         finally
         {
             Log.CloseFile();
         }
+    }
+
+    // Checked before anything is written: an unusable folder or file is one sentence now instead of a failure inside a
+    // frame, and a second program on a profile is refused instead of sharing its files.
+    private static string? StartupProblem(Engine engine, string? screenshot)
+    {
+        if (WritableLocation.FolderProblem(engine.DataDirectory) is { } data)
+            return $"The data folder '{engine.DataDirectory}' cannot be used: {data}. Choose another with --data DIR.";
+        if (screenshot is not null && WritableLocation.FileProblem(screenshot) is { } shot)
+            return $"The screenshot '{screenshot}' cannot be written: {shot}.";
+        try
+        {
+            _ = engine.Prefs;
+        }
+        catch (ProfileInUseException e)
+        {
+            return e.Message;
+        }
+        return null;
+    }
+
+    // The picture is saved beside its target under a name of this program's own and moved over it only once whole, so
+    // a failed save is seen (and never leaves half a picture in place of an older one). The extension is kept: it
+    // chooses the picture's format.
+    private static string TempScreenshotPath(string screenshot)
+    {
+        string full = Path.GetFullPath(screenshot);
+        return string.Create(CultureInfo.InvariantCulture, $"{full}.{Environment.ProcessId}.tmp{Path.GetExtension(full)}");
+    }
+
+    private static int PlaceScreenshot(string temp, string screenshot, TextWriter error)
+    {
+        try
+        {
+            if (File.Exists(temp))
+            {
+                File.Move(temp, Path.GetFullPath(screenshot), overwrite: true);
+                return 0;
+            }
+            error.WriteLine($"The screenshot could not be saved to '{screenshot}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"The screenshot could not be saved to '{screenshot}': {e.Message}");
+            File.Delete(temp);
+        }
+        return 1;
     }
 
     private static int RunHeadless(Engine engine, int frames, string? scene, TextWriter output)

@@ -17,7 +17,7 @@ public class vx_PlayerPrefsDatabase : vx_DatabaseBase
     {
         if (Prefs.HasKey(key) && Prefs.GetString(key, "\u0001") == "\u0001" && Prefs.GetString(key, "\u0002") == "\u0002")
         {
-            Log.Warning($"The stored value of '{key}' is not a text; using the default.");
+            Log.Warning($"The stored value of '{Log.Shorten(key)}' is not a text; using the default.");
             return defaultValue;
         }
         return Prefs.GetString(key, defaultValue);
@@ -27,7 +27,7 @@ public class vx_PlayerPrefsDatabase : vx_DatabaseBase
     {
         int value = Prefs.GetInt(key, defaultValue);
         if (value == defaultValue && Prefs.HasKey(key) && Prefs.GetInt(key, ~defaultValue) == ~defaultValue)
-            Log.Warning($"The stored value of '{key}' is not a whole number; using the default.");
+            Log.Warning($"The stored value of '{Log.Shorten(key)}' is not a whole number; using the default.");
         return value;
     }
 
@@ -70,7 +70,7 @@ public class vx_PlayerPrefsDatabase : vx_DatabaseBase
     {
         int seconds = base.StopRecordingPlayTime();
         string key = PropertiesKeys.GetUniqueKeyForPlayer("playtime", NickName);
-        int total = seconds + GetInt(key, 0);
+        int total = SaturatingAdd(GetInt(key, 0), seconds);
         Prefs.SetInt(key, total);
         Prefs.Save();
         return total;
@@ -90,7 +90,7 @@ public class vx_PlayerPrefsDatabase : vx_DatabaseBase
     {
         string endPoint = NickName;
         int balance = GetCoins([coin], endPoint, null)[0];
-        Prefs.SetInt(CoinKey(coin, endPoint), balance + coinsToAdd);
+        Prefs.SetInt(CoinKey(coin, endPoint), SaturatingAdd(balance, coinsToAdd));
         Prefs.Save();
         onFinish?.Invoke(Succeeded());
     }
@@ -126,7 +126,7 @@ public class vx_PlayerPrefsDatabase : vx_DatabaseBase
         }
         catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
         {
-            Log.Warning($"The stored loadout of class {loadoutSlot} cannot be read ('{text}'); using the default loadout.");
+            Log.Warning($"The stored loadout of class {loadoutSlot} cannot be read ('{Log.Shorten(text)}'); using the default loadout.");
             return defaultLoadout.Clone();
         }
     }
@@ -159,8 +159,11 @@ public class vx_PlayerPrefsDatabase : vx_DatabaseBase
     private void AddToTotal(string key, string nick, int amount)
     {
         string prefKey = PropertiesKeys.GetUniqueKeyForPlayer(key, nick);
-        Prefs.SetInt(prefKey, GetInt(prefKey, 0) + amount);
+        Prefs.SetInt(prefKey, SaturatingAdd(GetInt(prefKey, 0), amount));
     }
+
+    // Balances and all-time totals stop at the ends of the integer range instead of wrapping to the other end.
+    private static int SaturatingAdd(int total, int amount) => (int)Math.Clamp((long)total + amount, int.MinValue, int.MaxValue);
 
     private static string CoinKey(VEKTCoin coin, string endPoint) => coin.Key(endPoint);
 

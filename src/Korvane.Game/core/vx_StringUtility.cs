@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Korvane.Platform;
+using VEKT.Internal;
 
 /// <summary>Clock texts, identifier spacing, random keys and the profanity filter.</summary>
 public static partial class vx_StringUtility
@@ -16,13 +17,13 @@ public static partial class vx_StringUtility
 
     private sealed class BadWordsFile
     {
-        public string[]? words { get; set; }
+        public string?[]? words { get; set; }
     }
 
     private static readonly EngineLocal<WordList> Words = new(() => new WordList());
 
-    [GeneratedRegex(@"\W+")]
-    private static partial Regex NonWordRun();
+    [GeneratedRegex(@"\w+")]
+    private static partial Regex WordRun();
 
     /// <summary>"mm:ss" from minutes (rounded by the format) and seconds (truncated).</summary>
     public static string GetTimeFormat(float m, float s) =>
@@ -61,35 +62,46 @@ public static partial class vx_StringUtility
     }
 
     /// <summary>
-    /// Tests each whole word of <paramref name="text"/> against the bad-words list (ignoring case) and stars out
-    /// every occurrence of a listed word as written. With <paramref name="lazySearch"/> it stops at the first one.
+    /// Tests each whole word of <paramref name="text"/> (each run between non-word characters) against the bad-words
+    /// list (ignoring case) and stars out every occurrence of a listed word as written, words taken in the order they
+    /// first appear. With <paramref name="lazySearch"/> only the first listed word is starred. The time grows with the
+    /// text's length alone.
     /// </summary>
     public static bool ContainsProfanity(string text, out string filteredText, bool lazySearch)
     {
         vx_Trie trie = Words.Value.trie ??= LoadWords();
-        filteredText = text;
-        bool found = false;
-        foreach (string piece in NonWordRun().Replace(text, " ").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        var listed = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ValueMatch run in WordRun().EnumerateMatches(text))
         {
-            if (!trie.Contains(piece.ToLowerInvariant()))
+            string piece = text.Substring(run.Index, run.Length);
+            if (!seen.Add(piece) || !trie.Contains(piece.ToLowerInvariant()))
                 continue;
-            filteredText = filteredText.Replace(piece, new string('*', piece.Length), StringComparison.Ordinal);
-            found = true;
+            listed.Add(piece);
             if (lazySearch)
-                return true;
+                break;
         }
-        return found;
+        filteredText = listed.Count == 0 ? text : WordStarrer.Star(text, listed);
+        return listed.Count > 0;
     }
 
     private static vx_Trie LoadWords()
     {
         var trie = new vx_Trie();
-        foreach (string word in ReadWordFile())
-            trie.Insert(word.ToLowerInvariant());
+        int skipped = 0;
+        foreach (string? word in ReadWordFile())
+        {
+            if (word is null)
+                skipped++;
+            else
+                trie.Insert(word.ToLowerInvariant());
+        }
+        if (skipped > 0)
+            Log.Warning($"The bad-words list has {skipped} null entries; they are skipped.");
         return trie;
     }
 
-    private static string[] ReadWordFile()
+    private static string?[] ReadWordFile()
     {
         string file = vx_GlobalReferences.I?.BadWordsDatabase ?? string.Empty;
         ResourceStore resources = Engine.Current.Resources;

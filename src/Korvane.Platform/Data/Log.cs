@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 
@@ -6,10 +7,15 @@ namespace Korvane.Platform;
 
 /// <summary>
 /// Process-wide log: console (warnings and errors on stderr), an optional log file written line by line, a global
-/// <see cref="Listener"/> event and flow-scoped captures for tests. Safe to call from any thread.
+/// <see cref="Listener"/> event and flow-scoped captures for tests. Safe to call from any thread, and never throws
+/// for a failing file: when a line cannot be written (a full disk) the file is dropped, one warning says so, and the
+/// log goes on to the console.
 /// </summary>
 public static class Log
 {
+    /// <summary>The longest outside value a line quotes whole; see <see cref="Shorten"/>.</summary>
+    public const int MaxQuotedLength = 120;
+
     private static readonly object Gate = new();
     private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
     private static readonly ConcurrentDictionary<Type, PropertyInfo?> NameProperties = new();
@@ -33,44 +39,70 @@ public static class Log
     {
         var entry = new LogEntry(level, DateTime.UtcNow, message ?? string.Empty, ContextName(context));
         var line = entry.ToString();
+        string? fileFailure;
         lock (Gate)
         {
             if (ConsoleEnabled)
                 (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
-            WriteToFile(line);
+            fileFailure = WriteToFile(line);
         }
 
-        for (var capture = CurrentCapture.Value; capture is not null; capture = capture.Parent)
-            capture.Add(entry);
-        Listener?.Invoke(entry);
+        Deliver(entry);
+        if (fileFailure is not null)
+            Warning(fileFailure);
     }
 
-    /// <summary>Appends every following line to <paramref name="path"/> (its folder is created); replaces any open file.</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// <paramref name="value"/> when it has at most <see cref="MaxQuotedLength"/> characters, else its start followed
+    /// by how long it was: a line that quotes a stored or received value stays a line however large the value is.
+    /// </summary>
+    public static string Shorten(string? value)
+    {
+        if (value is null)
+            return string.Empty;
+        return value.Length <= MaxQuotedLength
+            ? value
+            : string.Create(CultureInfo.InvariantCulture, $"{value.AsSpan(0, MaxQuotedLength)}... ({value.Length} characters)");
+    }
+
+    /// <summary>
+    /// Appends every following line to <paramref name="path"/> (its folder is created); replaces any open file.
+    /// Returns false, with a warning, when the file cannot be opened: the log then goes on without a file.
+    /// </summary>
+    public static bool OpenFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        StreamWriter writer;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warning($"Log file '{path}' cannot be opened ({e.Message}); logging to the console only.");
+            return false;
+        }
+
         lock (Gate)
         {
-            _file?.Dispose();
+            DropFile();
             _file = writer;
             FilePath = full;
         }
+
+        return true;
     }
 
     public static void CloseFile()
     {
         lock (Gate)
-        {
-            _file?.Dispose();
-            _file = null;
-            FilePath = null;
-        }
+            DropFile();
     }
 
     /// <summary>Starts capturing the lines logged in this flow until the returned capture is disposed.</summary>
@@ -87,21 +119,48 @@ public static class Log
             CurrentCapture.Value = capture.Parent;
     }
 
-    // Called under Gate. A full disk or a vanished file must not turn a log call into a crash of the game.
-    private static void WriteToFile(string line)
+    private static void Deliver(LogEntry entry)
+    {
+        for (var capture = CurrentCapture.Value; capture is not null; capture = capture.Parent)
+            capture.Add(entry);
+        Listener?.Invoke(entry);
+    }
+
+    // Called under Gate. A full disk or a vanished file must not turn a log call into a crash of the game: the file is
+    // dropped and the warning to log is returned (logged once, by the caller, after the gate is left).
+    private static string? WriteToFile(string line)
     {
         if (_file is null)
-            return;
+            return null;
         try
         {
             _file.WriteLine(line);
+            return null;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Log file '{FilePath}' failed ({e.Message}); logging to the console only.");
-            _file.Dispose();
-            _file = null;
-            FilePath = null;
+            var failure = $"Log file '{FilePath}' could not be written ({e.Message}); logging to the console only.";
+            if (!ConsoleEnabled)
+                Console.Error.WriteLine(failure);
+            DropFile();
+            return failure;
+        }
+    }
+
+    // Called under Gate. Closing flushes what the writer still holds, which fails again on a full disk; those lines
+    // are lost either way, and the failure was already reported.
+    private static void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        FilePath = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        {
+            // See above: nothing more to report.
         }
     }
 

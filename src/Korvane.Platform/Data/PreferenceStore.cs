@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Korvane.Platform;
 
@@ -7,7 +8,9 @@ namespace Korvane.Platform;
 /// Typed key-value preferences of one profile, kept in one JSON file. A key holds one value of one type (int, float
 /// or string); reading it as another type gives the default. Keys are only ever JSON property names, never paths.
 /// Changes are written by <see cref="Save"/>, by <see cref="Flush"/> (the engine calls it at the end of a frame) and on
-/// dispose, always atomically: a temporary file in the same folder is written, flushed to disk and renamed over.
+/// dispose, always atomically: a temporary file of this store's own in the same folder is written, flushed to disk and
+/// renamed over, so a reader sees the old file or the new one, never half of one. A file that cannot be understood is
+/// moved aside and the store starts empty; a file that cannot be read is left alone and never overwritten.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -23,37 +26,80 @@ public sealed class PreferenceStore : IDisposable
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
 
+    private static int _nextStoreNumber;
+
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly ProfileLock? _profileLock;
+    private readonly Func<string, Stream> _createTemp;
+    private string? _unreadable;
     private long _version;
     private long _savedVersion;
     private long _failedVersion = -1;
 
-    /// <summary>Opens the store kept in <paramref name="filePath"/>; a missing file gives an empty store.</summary>
+    /// <summary>
+    /// Opens the store kept in <paramref name="filePath"/>; a missing file gives an empty store. No lock is taken:
+    /// profiles are opened with <see cref="ForProfile"/>.
+    /// </summary>
     public PreferenceStore(string filePath)
+        : this(filePath, null, CreateTempFile)
+    {
+    }
+
+    private PreferenceStore(string filePath, ProfileLock? profileLock, Func<string, Stream> createTemp)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        _profileLock = profileLock;
+        _createTemp = createTemp;
+        TempFilePath = string.Create(CultureInfo.InvariantCulture,
+            $"{FilePath}.{Environment.ProcessId}-{Interlocked.Increment(ref _nextStoreNumber)}.tmp");
         Load();
     }
 
     public string FilePath { get; }
 
-    public string TempFilePath => FilePath + ".tmp";
+    /// <summary>This store's own temporary file: no other store, in this program or another, writes through it.</summary>
+    public string TempFilePath { get; }
 
     /// <summary>True when there are changes not yet written to the file.</summary>
     public bool IsDirty => _version != _savedVersion;
 
     public int Count => _entries.Count;
 
-    /// <summary>The store of <paramref name="profileName"/>: <c>dataDirectory/profiles/profileName/prefs.json</c>.</summary>
-    public static PreferenceStore ForProfile(string dataDirectory, string profileName)
+    /// <summary>
+    /// The store of <paramref name="profileName"/>: <c>dataDirectory/profiles/profileName/prefs.json</c>, held by this
+    /// program until the store is disposed. Throws <see cref="ProfileInUseException"/> when another program holds the
+    /// profile. Temporary files left by a program that stopped in the middle of a write are removed.
+    /// </summary>
+    public static PreferenceStore ForProfile(string dataDirectory, string profileName) =>
+        ForProfile(dataDirectory, profileName, CreateTempFile);
+
+    /// <summary>
+    /// <see cref="ForProfile(string, string)"/> with the temporary file of every write opened by
+    /// <paramref name="createTemp"/> (given its path): the seam where a test makes writes fail as on a full disk.
+    /// </summary>
+    public static PreferenceStore ForProfile(string dataDirectory, string profileName, Func<string, Stream> createTemp)
     {
+        ArgumentNullException.ThrowIfNull(createTemp);
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         if (!IsValidProfileName(profileName))
             throw new ArgumentException(
                 $"Profile name '{profileName}' is not valid: use 1 to {MaxProfileNameLength} letters, digits, '-' or '_'.",
                 nameof(profileName));
-        return new PreferenceStore(Path.Combine(dataDirectory, "profiles", profileName, FileName));
+        var folder = Path.Combine(dataDirectory, "profiles", profileName);
+        var profileLock = ProfileLock.Acquire(folder);
+        try
+        {
+            var path = Path.Combine(folder, FileName);
+            if (profileLock.IsSoleWriter)
+                RemoveLeftoverTempFiles(path);
+            return new PreferenceStore(path, profileLock, createTemp);
+        }
+        catch
+        {
+            profileLock.Dispose();
+            throw;
+        }
     }
 
     public static bool IsValidProfileName(string? name) =>
@@ -74,9 +120,11 @@ public sealed class PreferenceStore : IDisposable
 
     public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
 
+    /// <summary>Throws <see cref="ArgumentException"/> for a key or text that is not well-formed UTF-16 (a lone surrogate).</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        RequireWellFormed(value, nameof(value));
         Set(key, new Entry(Kind.String, 0, 0f, value));
     }
 
@@ -114,11 +162,21 @@ public sealed class PreferenceStore : IDisposable
             Write();
     }
 
-    /// <summary>Writes pending changes, retrying even after an earlier failed write: this is the last chance.</summary>
+    /// <summary>
+    /// Writes pending changes, retrying even after an earlier failed write: this is the last chance. Then lets the
+    /// profile go.
+    /// </summary>
     public void Dispose()
     {
-        if (IsDirty)
-            Write();
+        try
+        {
+            if (IsDirty)
+                Write();
+        }
+        finally
+        {
+            _profileLock?.Dispose();
+        }
     }
 
     private bool Find(string key, Kind kind, out Entry entry)
@@ -130,6 +188,7 @@ public sealed class PreferenceStore : IDisposable
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        RequireWellFormed(key, nameof(key));
         // Setting the value a key already holds is not a change: games set options every frame.
         if (_entries.TryGetValue(key, out var old) && SameValue(old, entry))
             return;
@@ -147,15 +206,25 @@ public sealed class PreferenceStore : IDisposable
 
     private bool Write()
     {
+        if (_unreadable is not null)
+        {
+            _failedVersion = _version;
+            Log.Error($"Preferences are not saved to '{FilePath}': it could not be read ({_unreadable}), and it is not overwritten.");
+            return false;
+        }
+
         var temp = TempFilePath;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = _createTemp(temp))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                     WriteEntries(writer);
-                stream.Flush(flushToDisk: true);
+                if (stream is FileStream file)
+                    file.Flush(flushToDisk: true);
+                else
+                    stream.Flush();
             }
 
             File.Move(temp, FilePath, overwrite: true);
@@ -166,10 +235,15 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _failedVersion = _version;
+            // A half-written temporary file on a full disk would keep the space the next attempt needs.
+            TryDelete(temp);
             Log.Error($"Could not save preferences to '{FilePath}': {e.Message}. The last saved file is unchanged.");
             return false;
         }
     }
+
+    private static Stream CreateTempFile(string path) =>
+        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
 
     // Format: { "key": { "type": "int" | "float" | "string", "value": ... } }. Floats are written as round-trip text
     // so NaN, infinities, negative zero and subnormals survive exactly.
@@ -201,19 +275,31 @@ public sealed class PreferenceStore : IDisposable
         writer.WriteEndObject();
     }
 
-    // A leftover temporary file (a write interrupted before its rename) is ignored: the main file is the last good one,
-    // and the next write replaces the leftover.
+    // A leftover temporary file (a write interrupted before its rename) is ignored: the main file is the last good one.
+    // A file that cannot be read (no permission, a failing disk) says nothing about its content, so it stays where it
+    // is and no save replaces it; only content that cannot be understood is moved aside.
     private void Load()
     {
         if (!File.Exists(FilePath))
             return;
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _unreadable = e.Message;
+            Log.Error($"Preferences file '{FilePath}' cannot be read ({e.Message}); starting with empty preferences and leaving the file as it is.");
+            return;
+        }
+
+        try
+        {
             foreach (var (key, entry) in Parse(bytes))
                 _entries[key] = entry;
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException)
         {
             _entries.Clear();
             MoveAside(e.Message);
@@ -221,6 +307,22 @@ public sealed class PreferenceStore : IDisposable
     }
 
     private static List<KeyValuePair<string, Entry>> Parse(byte[] bytes)
+    {
+        // Invalid or overlong UTF-8 (and encoded surrogates) would otherwise surface only when a text is read.
+        if (!Utf8.IsValid(bytes))
+            throw new FormatException("it is not valid UTF-8 text");
+        try
+        {
+            return ParseEntries(bytes);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A \uD800 escape without its other half: a text that no string can hold.
+            throw new FormatException($"it holds a text that is not valid Unicode ({e.Message})", e);
+        }
+    }
+
+    private static List<KeyValuePair<string, Entry>> ParseEntries(byte[] bytes)
     {
         using var document = JsonDocument.Parse(bytes);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
@@ -232,7 +334,7 @@ public sealed class PreferenceStore : IDisposable
             if (item.ValueKind != JsonValueKind.Object
                 || !item.TryGetProperty("type", out var type)
                 || !item.TryGetProperty("value", out var value))
-                throw new FormatException($"entry '{property.Name}' is not a typed value");
+                throw new FormatException($"entry '{Log.Shorten(property.Name)}' is not a typed value");
             var entry = type.ValueKind == JsonValueKind.String ? type.GetString() switch
             {
                 "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) =>
@@ -244,7 +346,7 @@ public sealed class PreferenceStore : IDisposable
                 _ => (Entry?)null,
             } : null;
             if (entry is null)
-                throw new FormatException($"entry '{property.Name}' has a bad type or value");
+                throw new FormatException($"entry '{Log.Shorten(property.Name)}' has a bad type or value");
             result.Add(new(property.Name, entry.Value));
         }
 
@@ -266,5 +368,46 @@ public sealed class PreferenceStore : IDisposable
         {
             Log.Error($"Preferences file '{FilePath}' is unreadable ({reason}) and could not be moved aside ({e.Message}); starting with empty preferences.");
         }
+    }
+
+    private static void RemoveLeftoverTempFiles(string filePath)
+    {
+        var folder = Path.GetDirectoryName(filePath)!;
+        if (!Directory.Exists(folder))
+            return;
+        foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(filePath) + ".*.tmp"))
+            TryDelete(leftover);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only space is lost; the leftover is never read.
+        }
+    }
+
+    private static void RequireWellFormed(string text, string name)
+    {
+        // The file could be written, but not read back: the next start would move every preference aside.
+        if (text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') >= 0 && !IsWellFormed(text))
+            throw new ArgumentException("The text holds a lone surrogate, which a preferences file cannot keep.", name);
+    }
+
+    private static bool IsWellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                i++;
+            else if (char.IsSurrogate(text[i]))
+                return false;
+        }
+
+        return true;
     }
 }

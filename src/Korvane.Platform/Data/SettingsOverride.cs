@@ -7,6 +7,8 @@ namespace Korvane.Platform;
 /// Applies a JSON object file to a settings asset: each top-level name sets the public field or property of the same
 /// name (case-sensitive). Unknown or read-only names are warnings; a file that cannot be read, is not an object, or has a
 /// value of the wrong type is an error and leaves every default in place (values are converted before any is set).
+/// A JSON null is taken only as the whole value of a member declared nullable: anywhere else (a null list, a null entry
+/// in a list, a null inside a nested object) that one member is refused with a warning and keeps its default.
 /// </summary>
 public static class SettingsOverride
 {
@@ -30,6 +32,7 @@ public static class SettingsOverride
         ArgumentNullException.ThrowIfNull(filePath);
         var type = target.GetType();
         var assignments = new List<(MemberInfo Member, object? Value)>();
+        var nullability = new NullabilityInfoContext();
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllText(filePath), DocumentOptions);
@@ -47,6 +50,12 @@ public static class SettingsOverride
                 if (!IsWritable(member))
                 {
                     Log.Warning($"Settings file '{filePath}': '{property.Name}' of {type.Name} is read-only; ignored.");
+                    continue;
+                }
+
+                if (FindNull(property.Value, property.Name, AcceptsNull(member, nullability)) is { } where)
+                {
+                    Log.Warning($"Settings file '{filePath}': {Log.Shorten(where)} of {type.Name} is null; '{property.Name}' keeps its default.");
                     continue;
                 }
 
@@ -75,6 +84,44 @@ public static class SettingsOverride
         }
 
         return true;
+    }
+
+    // The path of the first null in value, or null when there is none (a whole-value null counts only when refused).
+    private static string? FindNull(JsonElement value, string path, bool nullAllowedHere)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Null:
+                return nullAllowedHere ? null : path;
+            case JsonValueKind.Array:
+                var index = 0;
+                foreach (var item in value.EnumerateArray())
+                {
+                    if (FindNull(item, $"{path}[{index++}]", false) is { } found)
+                        return found;
+                }
+
+                return null;
+            case JsonValueKind.Object:
+                foreach (var item in value.EnumerateObject())
+                {
+                    if (FindNull(item.Value, $"{path}.{item.Name}", false) is { } found)
+                        return found;
+                }
+
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static bool AcceptsNull(MemberInfo member, NullabilityInfoContext context)
+    {
+        var type = MemberType(member);
+        if (type.IsValueType)
+            return Nullable.GetUnderlyingType(type) is not null;
+        var info = member is FieldInfo field ? context.Create(field) : context.Create((PropertyInfo)member);
+        return info.WriteState == NullabilityState.Nullable;
     }
 
     private static MemberInfo? FindMember(Type type, string name)

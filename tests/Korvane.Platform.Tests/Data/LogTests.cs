@@ -54,6 +54,61 @@ public class LogTests
     }
 
     [Fact]
+    public void A_log_file_on_a_full_disk_falls_back_to_the_console_once_and_later_lines_keep_coming()
+    {
+        // Without a disk to fill, the device that answers every write with "no space left" stands in.
+        using var disk = TinyDisk.TryMount(64);
+        var path = disk?.File("game.log") ?? "/dev/full";
+        Assert.True(Log.OpenFile(path));
+        using var capture = Log.Capture();
+        // The line that meets the full disk may be another test's, so the one warning is looked for in every flow.
+        var everywhere = new System.Collections.Concurrent.ConcurrentQueue<LogEntry>();
+        void Listen(LogEntry entry) => everywhere.Enqueue(entry);
+        Log.Listener += Listen;
+        try
+        {
+            disk?.Fill();
+            for (var i = 0; i < 200; i++)
+                Log.Info($"full-disk line {i} " + new string('x', 200));
+            Log.Warning("after the disk filled");
+        }
+        finally
+        {
+            Log.Listener -= Listen;
+            Log.CloseFile();
+        }
+
+        Assert.Equal(201, capture.Lines.Count(l => l.Message.StartsWith("full-disk line") || l.Message == "after the disk filled"));
+        var fallback = Assert.Single(everywhere, l => l.Message.Contains("could not be written"));
+        Assert.Equal(LogLevel.Warning, fallback.Level);
+        Assert.Contains(Path.GetFullPath(path), fallback.Message);
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_is_a_warning_and_logging_goes_on()
+    {
+        using var dir = new TempDirectory();
+        using var capture = Log.Capture();
+
+        Assert.False(Log.OpenFile(dir.Path));
+        Log.Info("still logging");
+
+        Assert.Equal([LogLevel.Warning, LogLevel.Info], capture.Lines.Select(l => l.Level));
+        Assert.Contains(dir.Path, capture.Lines[0].Message);
+    }
+
+    [Fact]
+    public void Values_too_long_to_read_are_quoted_by_their_start_and_their_length()
+    {
+        Assert.Equal("short", Log.Shorten("short"));
+        Assert.Equal("", Log.Shorten(null));
+        var exact = new string('a', Log.MaxQuotedLength);
+        Assert.Same(exact, Log.Shorten(exact));
+        var shortened = Log.Shorten(new string('b', 1_000_000));
+        Assert.Equal(new string('b', Log.MaxQuotedLength) + "... (1000000 characters)", shortened);
+    }
+
+    [Fact]
     public void The_log_file_gets_every_line_from_many_threads_whole()
     {
         using var dir = new TempFolder();

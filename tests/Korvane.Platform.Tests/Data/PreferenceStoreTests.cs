@@ -106,28 +106,45 @@ public class PreferenceStoreTests
         Assert.Equal("Ada", new PreferenceStore(path).GetString("name"));
     }
 
+    private const string GoodEntry = "\"ok\": {\"type\": \"int\", \"value\": 1}";
+
+    // Every kind of damage a file can carry: not JSON, the wrong shapes, and text that is not Unicode. The bytes
+    // are written as given (Latin-1 maps each char below 256 to one byte), so broken UTF-8 reaches the store intact.
+    public static TheoryData<string, string> CorruptFiles => new()
+    {
+        { "not json", "not json at all" },
+        { "array at the top", "[1,2,3]" },
+        { "untyped entry", "{\"a\": 5}" },
+        { "int as text", "{\"a\": {\"type\": \"int\", \"value\": \"5\"}}" },
+        { "float not a number", "{\"a\": {\"type\": \"float\", \"value\": \"abc\"}}" },
+        { "int too large", "{\"a\": {\"type\": \"int\", \"value\": 99999999999}}" },
+        { "unknown type", "{\"a\": {\"type\": \"bool\", \"value\": true}}" },
+        { "cut short", "{\"a\": {\"type\": \"int\", \"value\": 1}" },
+        { "invalid UTF-8 in a value", "{" + GoodEntry + ", \"s\": {\"type\": \"string\", \"value\": \"a\u00ffb\"}}" },
+        { "invalid UTF-8 in a key", "{" + GoodEntry + ", \"k\u00fe\": {\"type\": \"int\", \"value\": 2}}" },
+        { "overlong slash", "{" + GoodEntry + ", \"s\": {\"type\": \"string\", \"value\": \"\u00c0\u00af\"}}" },
+        { "encoded surrogate", "{" + GoodEntry + ", \"s\": {\"type\": \"string\", \"value\": \"\u00ed\u00a0\u0080\"}}" },
+        { "lone surrogate escape in a value", "{" + GoodEntry + ", \"s\": {\"type\": \"string\", \"value\": \"x\\ud800y\"}}" },
+        { "lone surrogate escape in a key", "{" + GoodEntry + ", \"\\udc00\": {\"type\": \"int\", \"value\": 2}}" },
+    };
+
     [Theory]
-    [InlineData("not json at all")]
-    [InlineData("[1,2,3]")]
-    [InlineData("{\"a\": 5}")]
-    [InlineData("{\"a\": {\"type\": \"int\", \"value\": \"5\"}}")]
-    [InlineData("{\"a\": {\"type\": \"float\", \"value\": \"abc\"}}")]
-    [InlineData("{\"a\": {\"type\": \"int\", \"value\": 99999999999}}")]
-    [InlineData("{\"a\": {\"type\": \"bool\", \"value\": true}}")]
-    [InlineData("{\"a\": {\"type\": \"int\", \"value\": 1}")]
-    public void A_corrupt_file_is_moved_aside_and_the_store_starts_empty(string content)
+    [MemberData(nameof(CorruptFiles))]
+    public void A_corrupt_file_is_moved_aside_and_the_store_starts_empty(string kind, string content)
     {
         using var dir = new TempFolder();
         var path = dir.File("prefs.json");
-        File.WriteAllText(path, content);
+        var bytes = System.Text.Encoding.Latin1.GetBytes(content);
+        File.WriteAllBytes(path, bytes);
         using var capture = Log.Capture();
 
         var prefs = new PreferenceStore(path);
 
-        Assert.Equal(0, prefs.Count);
+        Assert.True(prefs.Count == 0, kind);
+        Assert.False(prefs.HasKey("ok"));
         Assert.False(File.Exists(path));
         var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
         var line = Assert.Single(capture.Lines);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(aside, line.Message);
@@ -136,6 +153,153 @@ public class PreferenceStoreTests
         Assert.True(prefs.Save());
         Assert.Equal(1, new PreferenceStore(path).GetInt("a"));
         Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+    }
+
+    // Attribute data cannot hold a lone surrogate, so the text is made here: prefix, the unit, suffix.
+    [Theory]
+    [InlineData("", 0xD800, "")]
+    [InlineData("a", 0xDC00, "b")]
+    [InlineData("end", 0xD83C, "")]
+    public void A_text_with_a_lone_surrogate_is_refused_so_no_save_can_poison_the_file(string prefix, int unit, string suffix)
+    {
+        var text = prefix + (char)unit + suffix;
+        using var dir = new TempDirectory();
+        var path = dir.File("prefs.json");
+        using (var prefs = new PreferenceStore(path))
+        {
+            prefs.SetString("name", "Ada \ud83c\udfaf");
+            Assert.Throws<ArgumentException>(() => prefs.SetString("name", text));
+            Assert.Throws<ArgumentException>(() => prefs.SetInt(text, 1));
+            Assert.Equal("Ada \ud83c\udfaf", prefs.GetString("name"));
+        }
+
+        using var capture = Log.Capture();
+        Assert.Equal("Ada \ud83c\udfaf", new PreferenceStore(path).GetString("name"));
+        Assert.Empty(capture.Lines);
+    }
+
+    [Fact]
+    public void A_full_disk_fails_the_save_keeps_the_last_good_file_and_the_next_change_saves_once_there_is_room()
+    {
+        using var disk = TinyDisk.TryMount(64);
+        using var dir = disk is null ? new TempDirectory() : null;
+        var folder = disk?.Path ?? dir!.Path;
+        var full = false;
+        // Without a disk to fill, every write of the temporary file fails as ENOSPC does.
+        Stream CreateTemp(string temp) => disk is null && full
+            ? throw new IOException("No space left on device")
+            : new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var prefs = PreferenceStore.ForProfile(folder, "p1", CreateTemp);
+        prefs.SetString("name", "Ada");
+        Assert.True(prefs.Save());
+        var before = File.ReadAllBytes(prefs.FilePath);
+
+        var filler = disk?.Fill();
+        full = true;
+        using var capture = Log.Capture();
+        prefs.SetString("bio", new string('x', 128 * 1024));
+        Assert.False(prefs.Save());
+        prefs.Flush();
+
+        Assert.Equal(before, File.ReadAllBytes(prefs.FilePath));
+        Assert.False(File.Exists(prefs.TempFilePath));
+        Assert.Single(capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(prefs.FilePath));
+        Assert.True(prefs.IsDirty);
+
+        if (filler is not null)
+            File.Delete(filler);
+        full = false;
+        prefs.SetString("bio", "short");
+        prefs.Flush();
+        Assert.False(prefs.IsDirty);
+        Assert.Equal("short", new PreferenceStore(prefs.FilePath).GetString("bio"));
+    }
+
+    [Fact]
+    public void A_profile_is_held_until_its_last_store_in_this_program_is_disposed()
+    {
+        using var dir = new TempDirectory();
+        var lockFile = Path.Combine(dir.Path, "profiles", "p1", "profile.lock");
+        var first = PreferenceStore.ForProfile(dir.Path, "p1");
+        var second = PreferenceStore.ForProfile(dir.Path, "p1");
+        Assert.NotEqual(first.TempFilePath, second.TempFilePath);
+        Assert.True(IsLocked(lockFile));
+
+        first.Dispose();
+        Assert.True(IsLocked(lockFile));
+        second.Dispose();
+        Assert.False(IsLocked(lockFile));
+        using var again = PreferenceStore.ForProfile(dir.Path, "p1");
+        Assert.True(IsLocked(lockFile));
+    }
+
+    [Fact]
+    public void Opening_a_profile_removes_temporary_files_left_by_an_interrupted_write_and_keeps_everything_else()
+    {
+        using var dir = new TempDirectory();
+        var folder = Path.Combine(dir.Path, "profiles", "p1");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"score\": {\"type\": \"int\", \"value\": 10}}");
+        File.WriteAllText(Path.Combine(folder, "prefs.json.4242-1.tmp"), "{\"score\": {\"ty");
+        File.WriteAllText(Path.Combine(folder, "notes.tmp"), "mine");
+
+        using var prefs = PreferenceStore.ForProfile(dir.Path, "p1");
+
+        Assert.Equal(10, prefs.GetInt("score"));
+        Assert.Equal(["notes.tmp", "prefs.json", "profile.lock"],
+            Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task Two_stores_saving_at_once_never_break_each_other_and_a_reader_never_sees_half_a_file()
+    {
+        using var dir = new TempDirectory();
+        using var first = PreferenceStore.ForProfile(dir.Path, "p1");
+        using var second = PreferenceStore.ForProfile(dir.Path, "p1");
+        first.SetString("blob", new string('a', 64 * 1024));
+        first.Save();
+        using var capture = Log.Capture();
+        using var stop = new CancellationTokenSource(TimeSpan.FromMilliseconds(600));
+
+        // Each writer's blob is one letter throughout and its "n" names that letter: a torn file shows as a mismatch.
+        Task Writing(PreferenceStore store, int offset) => Task.Run(() =>
+        {
+            for (var n = offset; !stop.IsCancellationRequested; n += 2)
+            {
+                store.SetString("blob", new string((char)('a' + n % 26), 64 * 1024));
+                store.SetInt("n", n);
+                Assert.True(store.Save());
+            }
+        });
+        var writing = Task.WhenAll(Writing(first, 0), Writing(second, 1));
+        var reads = 0;
+        while (!writing.IsCompleted)
+        {
+            var reader = new PreferenceStore(first.FilePath);
+            var blob = reader.GetString("blob");
+            Assert.Equal(64 * 1024, blob.Length);
+            Assert.Equal((char)('a' + reader.GetInt("n") % 26), blob[0]);
+            Assert.DoesNotContain(blob, c => c != blob[0]);
+            reads++;
+        }
+
+        await writing;
+        Assert.True(reads > 0);
+        Assert.Empty(capture.Lines);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(first.FilePath)!, "*.corrupt-*"));
+    }
+
+    private static bool IsLocked(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     [Fact]

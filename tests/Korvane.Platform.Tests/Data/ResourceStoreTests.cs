@@ -12,6 +12,8 @@ public class ResourceStoreTests
         public Vector3 Offset = new(1, 2, 3);
         public List<int> Ammo { get; set; } = [30];
         public int ReadOnly { get; } = 4;
+        public string? Note { get; set; } = "none";
+        public List<WeaponSettings> Attachments { get; set; } = [];
     }
 
     public record CrosshairSettings(float Size)
@@ -105,7 +107,6 @@ public class ResourceStoreTests
     [InlineData("[1, 2]")]
     [InlineData("{ \"Damage\": 25, \"FireRate\": \"fast\" }")]
     [InlineData("{ \"Damage\": 25, \"Ammo\": 3 }")]
-    [InlineData("{ \"Damage\": 25, \"Offset\": null }")]
     [InlineData("")]
     public void A_bad_file_is_an_error_and_keeps_every_default(string content)
     {
@@ -122,6 +123,34 @@ public class ResourceStoreTests
         Assert.Equal(new Vector3(1, 2, 3), weapon.Offset);
         Assert.Equal([30], weapon.Ammo);
         Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("weapon.json"));
+    }
+
+    [Theory]
+    [InlineData("\"Name\": null", "Name")]
+    [InlineData("\"Offset\": null", "Offset")]
+    [InlineData("\"Ammo\": [1, null, 3]", "Ammo[1]")]
+    [InlineData("\"Attachments\": [{ \"Name\": \"scope\" }, null]", "Attachments[1]")]
+    [InlineData("\"Attachments\": [{ \"Name\": null }]", "Attachments[0].Name")]
+    public void A_null_is_refused_for_its_member_alone_with_a_warning(string member, string where)
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(dir.File("weapon.json"), $$"""{ "Damage": 25, {{member}}, "Note": null }""");
+        var store = new ResourceStore(dir.Path);
+        store.Register("weapon", () => new WeaponSettings());
+        using var capture = Log.Capture();
+
+        var weapon = store.Load<WeaponSettings>("weapon")!;
+
+        // The member with the null keeps its default; the others, and a whole null for a member that may be null, apply.
+        Assert.Equal(25, weapon.Damage);
+        Assert.Null(weapon.Note);
+        Assert.Equal("Rifle", weapon.Name);
+        Assert.Equal(new Vector3(1, 2, 3), weapon.Offset);
+        Assert.Equal([30], weapon.Ammo);
+        Assert.Empty(weapon.Attachments);
+        var warning = Assert.Single(capture.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains($"{where} of WeaponSettings is null", warning.Message);
     }
 
     [Theory]

@@ -44,16 +44,22 @@ public partial class vx_RuntimeSettingsProfile
         public string SettingKey => PropertiesKeys.ProductName + ".msetting." + Name;
 
         /// <summary>
-        /// The stored text, else <see cref="Value"/>, as the setting's type. A number text that does not parse gives
-        /// the warning and the value of <see cref="Value"/> instead (0 when that does not parse either).
+        /// The stored text, else <see cref="Value"/>, as the setting's type. A number text that does not parse, and a
+        /// float that is not finite (a volume or sensitivity of NaN), gives the warning and the value of
+        /// <see cref="Value"/> instead, else the standard default of that name, else 0.
         /// </summary>
         public object GetValue()
         {
             var text = Engine.Current.Prefs.GetString(SettingKey, Value);
             if (TryParse(valueType, text, out var value))
                 return value;
-            Log.Warning("Can't parse the settings '" + Name + "' with the value: " + text);
-            return TryParse(valueType, Value, out value) ? value : Zero(valueType);
+            Log.Warning("Can't parse the settings '" + Name + "' with the value: " + Log.Shorten(text));
+            if (TryParse(valueType, Value, out value))
+                return value;
+            var standard = FindIn(StandardSettings, Name);
+            return standard != null && standard.valueType == valueType && TryParse(valueType, standard.Value, out value)
+                ? value
+                : Zero(valueType);
         }
 
         /// <summary>Bools become "1" or "0", numbers culture-independent text, anything else its text.</summary>
@@ -310,8 +316,9 @@ public partial class vx_RuntimeSettingsProfile
                 value = text;
                 return true;
             case ValueType.Float:
-                if (float.TryParse(text.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
-                    || float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out f))
+                if ((float.TryParse(text.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+                        || float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out f))
+                    && float.IsFinite(f))
                 {
                     value = f;
                     return true;
