@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using Korvane.Content;
+using Korvane.Platform;
+
 namespace Korvane.Game.Tests.Core;
 
 public sealed class ProfanityFilterTests : IDisposable
@@ -12,6 +16,9 @@ public sealed class ProfanityFilterTests : IDisposable
     [InlineData("crap,crap!", true, "****,****!")]
     [InlineData("shitake soup", false, "shitake soup")]             // a listed word inside a longer one is no match
     [InlineData("shit, shitake", true, "****, ****ake")]            // but once matched, every occurrence is starred
+    [InlineData("motherfucker fuck", true, "************ ****")]      // words are starred in the order they appear:
+    [InlineData("fuck motherfucker", true, "**** mother****er")]      // a word partly starred already is no match
+    [InlineData("Crap crap CRAP_crap", true, "**** **** CRAP_****")]   // '_' is a word character
     public void Whole_words_of_the_list_are_found_and_starred(string text, bool expected, string filtered)
     {
         Assert.Equal(expected, vx_StringUtility.ContainsProfanity(text, out string result, lazySearch: false));
@@ -23,6 +30,77 @@ public sealed class ProfanityFilterTests : IDisposable
     {
         Assert.True(vx_StringUtility.ContainsProfanity("crap and piss", out string result, lazySearch: true));
         Assert.Equal("**** and piss", result);
+    }
+
+    [Fact]
+    public void Starring_matches_replacing_each_listed_word_in_turn_on_random_texts()
+    {
+        string[] fragments = ["shit", "SHIT", "Shit", "fuck", "mother", "er", "crap", "a", "_", " ", ", ", "!", "é"];
+        var random = new Random(1234);
+        for (int round = 0; round < 2000; round++)
+        {
+            string text = string.Concat(Enumerable.Range(0, random.Next(1, 14)).Select(_ => fragments[random.Next(fragments.Length)]));
+            foreach (bool lazy in new[] { false, true })
+            {
+                (bool expected, string filtered) = ReplaceInTurn(text, lazy);
+                Assert.Equal(expected, vx_StringUtility.ContainsProfanity(text, out string result, lazy));
+                Assert.True(filtered == result, $"'{text}' (lazy {lazy}): expected '{filtered}', got '{result}'");
+            }
+        }
+    }
+
+    [Fact]
+    public void Eighty_thousand_listed_words_are_starred_in_time_that_grows_with_the_text_alone()
+    {
+        string text = string.Join(' ', Enumerable.Range(0, 100_000).Select(i => (i % 5) switch { 4 => "ok", 1 or 3 => "Crap", _ => "shit" }));
+        vx_StringUtility.ContainsProfanity("warm up", out _, false);
+        var clock = Stopwatch.StartNew();
+
+        Assert.True(vx_StringUtility.ContainsProfanity(text, out string result, false));
+
+        clock.Stop();
+        Assert.Equal(text.Length, result.Length);
+        Assert.DoesNotContain("shit", result);
+        Assert.DoesNotContain("Crap", result);
+        Assert.Contains(" ok ", result);
+        // Replacing word by word took seconds here; one pass takes milliseconds. The bound leaves room for a busy machine.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"took {clock.Elapsed.TotalMilliseconds:0} ms");
+    }
+
+    [Fact]
+    public void A_null_in_the_bad_words_list_is_skipped_with_a_warning_and_the_other_words_still_count()
+    {
+        using var content = new TempFolder();
+        using var data = new TempFolder();
+        File.WriteAllText(content.File("GlobalReferences.json"), """{ "BadWordsDatabase": "words.json" }""");
+        File.WriteAllText(content.File("words.json"), """{ "words": ["Crap", null, "piss"] }""");
+        using var engine = new Engine(new EngineOptions { DataDirectory = data.Path, ContentDirectory = content.Path });
+        FrameworkAssets.Register(engine.Resources);
+        using var capture = Log.Capture();
+
+        Assert.True(vx_StringUtility.ContainsProfanity("crap and piss", out string result, false));
+
+        Assert.Equal("**** and ****", result);
+        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("null"));
+    }
+
+    // The filter as first described: every whole word in order, each listed one replaced throughout the text at once.
+    private static (bool Found, string Filtered) ReplaceInTurn(string text, bool lazy)
+    {
+        var listed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(HeadlessEngine.ContentDirectory, "BadWords.json")))
+            .RootElement.GetProperty("words").EnumerateArray().Select(w => w.GetString()!.ToLowerInvariant()).ToHashSet();
+        string filtered = text;
+        bool found = false;
+        foreach (string piece in System.Text.RegularExpressions.Regex.Replace(text, @"\W+", " ").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!listed.Contains(piece.ToLowerInvariant()))
+                continue;
+            filtered = filtered.Replace(piece, new string('*', piece.Length), StringComparison.Ordinal);
+            found = true;
+            if (lazy)
+                break;
+        }
+        return (found, filtered);
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public class LogTests
     [Fact]
     public void A_log_file_that_cannot_be_opened_is_a_warning_and_logging_goes_on()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         using var capture = Log.Capture();
 
         Assert.False(Log.OpenFile(dir.Path));

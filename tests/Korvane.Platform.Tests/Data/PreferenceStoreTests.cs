@@ -163,7 +163,7 @@ public class PreferenceStoreTests
     public void A_text_with_a_lone_surrogate_is_refused_so_no_save_can_poison_the_file(string prefix, int unit, string suffix)
     {
         var text = prefix + (char)unit + suffix;
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var path = dir.File("prefs.json");
         using (var prefs = new PreferenceStore(path))
         {
@@ -182,7 +182,7 @@ public class PreferenceStoreTests
     public void A_full_disk_fails_the_save_keeps_the_last_good_file_and_the_next_change_saves_once_there_is_room()
     {
         using var disk = TinyDisk.TryMount(64);
-        using var dir = disk is null ? new TempDirectory() : null;
+        using var dir = disk is null ? new TempFolder() : null;
         var folder = disk?.Path ?? dir!.Path;
         var full = false;
         // Without a disk to fill, every write of the temporary file fails as ENOSPC does.
@@ -218,7 +218,7 @@ public class PreferenceStoreTests
     [Fact]
     public void A_profile_is_held_until_its_last_store_in_this_program_is_disposed()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var lockFile = Path.Combine(dir.Path, "profiles", "p1", "profile.lock");
         var first = PreferenceStore.ForProfile(dir.Path, "p1");
         var second = PreferenceStore.ForProfile(dir.Path, "p1");
@@ -236,7 +236,7 @@ public class PreferenceStoreTests
     [Fact]
     public void Opening_a_profile_removes_temporary_files_left_by_an_interrupted_write_and_keeps_everything_else()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var folder = Path.Combine(dir.Path, "profiles", "p1");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"score\": {\"type\": \"int\", \"value\": 10}}");
@@ -253,7 +253,7 @@ public class PreferenceStoreTests
     [Fact]
     public async Task Two_stores_saving_at_once_never_break_each_other_and_a_reader_never_sees_half_a_file()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         using var first = PreferenceStore.ForProfile(dir.Path, "p1");
         using var second = PreferenceStore.ForProfile(dir.Path, "p1");
         first.SetString("blob", new string('a', 64 * 1024));

@@ -133,7 +133,7 @@ public class ResourceStoreTests
     [InlineData("\"Attachments\": [{ \"Name\": null }]", "Attachments[0].Name")]
     public void A_null_is_refused_for_its_member_alone_with_a_warning(string member, string where)
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         File.WriteAllText(dir.File("weapon.json"), $$"""{ "Damage": 25, {{member}}, "Note": null }""");
         var store = new ResourceStore(dir.Path);
         store.Register("weapon", () => new WeaponSettings());

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Korvane.Platform.Tests.Data;
+namespace Korvane.Testing;
 
 /// <summary>
 /// A small memory-backed file system mounted on a fresh folder, for tests of full and read-only disks. Mounting needs

@@ -1,0 +1,100 @@
+using Korvane.Platform;
+using VEKT.Internal;
+
+namespace Korvane.Game.Tests.Core;
+
+/// <summary>
+/// Values planted in the profile before the game starts, as a damaged or hand-edited file leaves them, read back
+/// through the program's own start-up order.
+/// </summary>
+public sealed class StoredValuesTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly Dictionary<string, int> _counters = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Theory]
+    [InlineData("Volume", "NaN", 1f)]
+    [InlineData("Volume", "Infinity", 1f)]
+    [InlineData("Music Volume", "-Infinity", 0.6f)]
+    [InlineData("Sensitivity", "NaN", 3f)]
+    [InlineData("Aim Sensitivity", "+Infinity", 1.5f)]
+    [InlineData("FOV", "1e39", 65f)]
+    public void A_float_setting_that_is_not_finite_falls_back_to_its_default(string name, string stored, float expected)
+    {
+        Plant(prefs => prefs.SetString(SettingKey(name), stored));
+
+        using var game = StartGame();
+        using var capture = Log.Capture();
+        var profile = vx_RuntimeSettingsProfile.InUse!;
+        profile.ApplySettings(ResolutionApplication.NoApply, true);
+
+        Assert.Equal(expected, (float)profile.GetSettingOf(name)!);
+        Assert.True(float.IsFinite(AudioListener.Volume));
+        if (name == "Volume")
+            Assert.Equal(expected, AudioListener.Volume);
+        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains($"'{name}'"));
+    }
+
+    [Fact]
+    public void A_setting_changed_to_a_value_that_is_not_finite_still_reads_as_the_standard_default()
+    {
+        using var game = StartGame();
+        var profile = vx_RuntimeSettingsProfile.InUse!;
+
+        profile.SetSettingOf("Sensitivity", float.PositiveInfinity, autoSave: true);
+
+        Assert.Equal(3f, (float)profile.GetSettingOf("Sensitivity")!);
+    }
+
+    [Fact]
+    public void Balances_and_totals_at_the_top_of_the_range_stay_there_instead_of_wrapping()
+    {
+        var credits = new VEKTCoin { CoinName = "Credits", InitialCoins = 100 };
+        Plant(prefs =>
+        {
+            prefs.SetInt(credits.Key("ana"), int.MaxValue - 5);
+            prefs.SetInt(PropertiesKeys.GetUniqueKeyForPlayer("kills", "ana"), int.MaxValue - 1);
+            prefs.SetInt(PropertiesKeys.GetUniqueKeyForPlayer("score", "ana"), int.MaxValue);
+            prefs.SetInt(PropertiesKeys.GetUniqueKeyForPlayer("playtime", "ana"), int.MaxValue - 10);
+        });
+
+        using var game = StartGame();
+        LocalPlayerLink.NickNameReader = () => "ana";
+        LocalPlayerLink.CounterReader = key => _counters.GetValueOrDefault(key);
+        _counters["Kills"] = 3;
+        _counters["Score"] = 250;
+        _counters["Deaths"] = 1;
+        vx_VEKTDatabase.Coins.Add(10, credits, null);
+        vx_VEKTDatabase.User.StorePlayerMatchStats(-1, null, null);
+        vx_DatabaseBase.startTime = game.Engine.Time.RealtimeSinceStartup - 60f;
+        vx_VEKTDatabase.PlayTime.StopRecordingPlayTime();
+
+        Assert.Equal(int.MaxValue, credits.GetCoins("ana"));
+        Assert.Equal(int.MaxValue, Total("kills"));
+        Assert.Equal(int.MaxValue, Total("score"));
+        Assert.Equal(1, Total("deaths"));
+        Assert.Equal(int.MaxValue, Total("playtime"));
+    }
+
+    private static string SettingKey(string name) =>
+        new vx_RuntimeSettingsProfile.SettingValue(name, vx_RuntimeSettingsProfile.ValueType.Float, "0").SettingKey;
+
+    private static int Total(string key) => vx_VEKTDatabase.GetInt(PropertiesKeys.GetUniqueKeyForPlayer(key, "ana"), -1);
+
+    private void Plant(Action<PreferenceStore> plant)
+    {
+        using var prefs = PreferenceStore.ForProfile(_folder.Path, "default");
+        plant(prefs);
+    }
+
+    // The program's order: the engine on the data folder, the game's start-up stages, then the first frame.
+    private HeadlessEngine StartGame()
+    {
+        var game = new HeadlessEngine(_folder.Path, registerAssets: false);
+        KorvaneStartup.BeforeFirstScene(game.Engine);
+        game.Engine.Step(1f / 60f);
+        return game;
+    }
+}
