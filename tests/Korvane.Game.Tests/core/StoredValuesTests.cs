@@ -38,14 +38,18 @@ public sealed class StoredValuesTests : IDisposable
     }
 
     [Fact]
-    public void A_setting_changed_to_a_value_that_is_not_finite_still_reads_as_the_standard_default()
+    public void A_setting_set_to_a_value_that_is_not_finite_is_refused_and_keeps_its_value()
     {
         using var game = StartGame();
         var profile = vx_RuntimeSettingsProfile.InUse!;
+        profile.SetSettingOf("Sensitivity", 2.5f, autoSave: true);
+        using var capture = Log.Capture();
 
         profile.SetSettingOf("Sensitivity", float.PositiveInfinity, autoSave: true);
+        profile.SetSettingOf("Sensitivity", double.NaN, autoSave: true);
 
-        Assert.Equal(3f, (float)profile.GetSettingOf("Sensitivity")!);
+        Assert.Equal(2.5f, (float)profile.GetSettingOf("Sensitivity")!);
+        Assert.Equal(2, capture.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("'Sensitivity'")));
     }
 
     [Fact]

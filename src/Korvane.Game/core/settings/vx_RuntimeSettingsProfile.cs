@@ -45,8 +45,8 @@ public partial class vx_RuntimeSettingsProfile
 
         /// <summary>
         /// The stored text, else <see cref="Value"/>, as the setting's type. A number text that does not parse, and a
-        /// float that is not finite (a volume or sensitivity of NaN), gives the warning and the value of
-        /// <see cref="Value"/> instead, else the standard default of that name, else 0.
+        /// float that is not finite (a stored volume or sensitivity of NaN), gives the warning and the value of
+        /// <see cref="Value"/> instead (0 when that does not parse either).
         /// </summary>
         public object GetValue()
         {
@@ -54,17 +54,20 @@ public partial class vx_RuntimeSettingsProfile
             if (TryParse(valueType, text, out var value))
                 return value;
             Log.Warning("Can't parse the settings '" + Name + "' with the value: " + Log.Shorten(text));
-            if (TryParse(valueType, Value, out value))
-                return value;
-            var standard = FindIn(StandardSettings, Name);
-            return standard != null && standard.valueType == valueType && TryParse(valueType, standard.Value, out value)
-                ? value
-                : Zero(valueType);
+            return TryParse(valueType, Value, out value) ? value : Zero(valueType);
         }
 
-        /// <summary>Bools become "1" or "0", numbers culture-independent text, anything else its text.</summary>
+        /// <summary>
+        /// Bools become "1" or "0", numbers culture-independent text, anything else its text. A number that is not
+        /// finite is refused with a warning and the setting keeps its value.
+        /// </summary>
         public void SetSettingValue(object value, bool autoSave)
         {
+            if (value is float f && !float.IsFinite(f) || value is double d && !double.IsFinite(d))
+            {
+                Log.Warning("The setting '" + Name + "' cannot be set to " + value + "; it keeps " + Value + ".");
+                return;
+            }
             Value = FormatValue(value);
             hasBeenModified = true;
             if (autoSave)
