@@ -131,10 +131,20 @@ public static class WindowScenes
         facts["resolutions"] = Screen.Resolutions.Length;
         facts["inputDevice"] = InputSystem.Of(engine).Device.GetType().Name;
         var beep = new SceneObject("Beep").AddComponent<AudioSource>();
-        beep.Clip = SoundLibrary.Interface(InterfaceSound.Confirm);
+        beep.Clip = Tone(880f, 0.15f);
         beep.Play();
         facts["beepLength"] = beep.Clip.Length;
         facts["beepPlayingAtStart"] = beep.IsPlaying;
+    }
+
+    /// <summary>A sine tone that fades out over its length.</summary>
+    private static AudioClip Tone(float hz, float seconds)
+    {
+        const int Rate = 44100;
+        var data = new float[(int)(seconds * Rate)];
+        for (int i = 0; i < data.Length; i++)
+            data[i] = 0.5f * MathF.Sin(2f * MathF.PI * hz * i / Rate) * (1f - (float)i / data.Length);
+        return AudioClip.Create("beep", data, 1, Rate);
     }
 
     private static int[] Pixel(Camera cam, Vector3 world)

@@ -58,7 +58,8 @@ public sealed class ButtonData
 
     /// <summary>
     /// Went down this frame. A primary axis reports one press when it reaches its value and another only after a
-    /// queried frame away from it; every query within the frame of a press answers the same.
+    /// queried frame away from it; a key's press is its own edge, so a key pressed again is never filtered out, even
+    /// when no query saw the frames it was up. Every query within the frame of a press answers the same.
     /// </summary>
     public bool IsButtonDown()
     {
@@ -66,7 +67,7 @@ public sealed class ButtonData
         bool primaryHit = PrimaryIsAxis ? IsAxisTrue(PrimaryAxis) : RawInput.GetKeyDown(PrimaryKey);
         if (primaryHit)
         {
-            if (!_pressed || _lastDownFrame == frame)
+            if (!PrimaryIsAxis || !_pressed || _lastDownFrame == frame)
             {
                 _pressed = true;
                 _lastDownFrame = frame;

@@ -1,78 +1,246 @@
+using System.Numerics;
 using Korvane.Platform;
+using Korvane.Platform.UI;
 using VEKT.InputManager;
 
 namespace VEKT.Mobile;
 
 /// <summary>
-/// The desktop's way into the touch layer, beside the touch hub. While the local player is in play (the touch canvas
-/// is shown, gameplay has input and no chat is open) it holds the cursor and turns on the platform's match mapping,
-/// where the movement keys drive a finger on the stick and mouse motion a finger on the look pad; and it presses the
-/// hub's buttons for the fire, aim, reload, jump and crouch bindings, as the on-screen buttons would.
+/// The desktop's one way into the touch layer, beside the touch hub. While the local player is in play (the touch
+/// canvas is shown, gameplay has input and no chat is open) it holds the cursor and plays the player's fingers: one
+/// on the movement stick, wherever the stick is, pushed by the movement bindings or a pad's left stick; one swiping
+/// the look area, moved by the mouse or a pad's right stick; and it presses the hub's buttons for the fire, aim,
+/// reload, jump and crouch bindings. Leaving play cancels: the fingers lift and held fire lets go without a shot.
 /// </summary>
-public sealed class DesktopTouchBridge : Component
+public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
 {
+    /// <summary>The finger on the movement stick; far from the ids a touch screen hands out.</summary>
+    public const int StickFingerId = 1001;
+
+    /// <summary>The finger swiping the look area.</summary>
+    public const int LookFingerId = 1002;
+
+    /// <summary>Pad sticks closer to rest than this are at rest: worn sticks never settle at exactly 0.</summary>
+    public const float PadDeadZone = 0.12f;
+
+    /// <summary>How far past the stick's rim a movement key puts the finger, so keys always give full deflection.</summary>
+    private const float KeyReach = 1.25f;
+
+    /// <summary>How far in (of the rim) the stick finger touches down, so it lands on the stick and not beside it.</summary>
+    private const float TouchDownReach = 0.95f;
+
+    /// <summary>A look finger that wandered this many screen heights from where it touched down starts there again.</summary>
+    private const float LookWander = 50f;
+
+    /// <summary>Where the match's touch controls are; the stick itself is found on the hub.</summary>
+    public TouchLayout Layout = TouchLayout.Match;
+
+    /// <summary>Look-finger motion, in screen pixels, per pixel of mouse motion.</summary>
+    public float MouseLookScale = 1f;
+
+    /// <summary>Look-finger speed at full tilt of a pad's look stick, in pixels of the look pad's reference height per second.</summary>
+    public float PadLookSpeed = 1200f;
+
     private vx_TouchHelper? _hub;
     private bool _inPlay;
     private bool _firePressed;
+    private bool _stickDown;
+    private bool _lookDown;
+    private Vector2 _lookStart;
+    private Vector2 _lookPosition;
 
-    /// <summary>Whether the desktop mapping is driving the touch layer.</summary>
+    /// <summary>Whether the bridge is playing the touch controls.</summary>
     public bool InPlay => _inPlay;
 
-    protected override void OnFrame()
+    void IVirtualTouchSource.HoldFingers(VirtualTouches fingers)
     {
         if (!_hub.IsAlive())
             _hub = GetComponent<vx_TouchHelper>();
-        bool play = _hub is not null && _hub.IsCanvasVisible && vx_GameInput.IsCursorLocked && !vx_GameData.isChatting;
+        var hub = _hub;
+        bool play = hub is not null && hub.IsCanvasVisible && vx_GameInput.IsCursorLocked && !vx_GameData.isChatting;
         if (play != _inPlay)
         {
             _inPlay = play;
-            RawInput.SetDesktopMatchMode(play);
-            if (!play && _hub is not null)
-                ReleaseFire(_hub);
+            if (!play)
+                Leave();
         }
 
         if (!play)
             return;
-        if (!_firePressed && vx_GameInput.Fire(GameInputType.Down))
-        {
-            _firePressed = true;
-            _hub!.FireDown = true;
-            _hub.OnFireClicked();
-        }
-        else if (_firePressed && !vx_GameInput.Fire(GameInputType.Hold))
-        {
-            ReleaseFire(_hub!);
-        }
 
-        if (vx_GameInput.Aim(GameInputType.Down))
-            _hub!.SetAim();
-        if (vx_GameInput.Reload(GameInputType.Down))
-            _hub!.OnReloadClicked();
-        if (vx_GameInput.Jump(GameInputType.Down))
-            _hub!.OnJumpClicked();
-        if (vx_GameInput.Crouch(GameInputType.Down))
-            _hub!.OnCrouchClicked();
+        // Every frame, not on entering play only: gameplay shows and frees the cursor on its own (the room menu's
+        // Escape, a suicide), and that must not take the look away while the player is still in play.
+        RawInput.HoldCursor();
+        HoldStick(fingers, hub!);
+        HoldLook(fingers);
+        PressButtons(hub!);
     }
+
+    protected override void OnEnabled() => RawInput.AddTouchSource(this);
 
     protected override void OnDisabled()
     {
+        RawInput.RemoveTouchSource(this);
         if (!_inPlay)
             return;
         _inPlay = false;
-        RawInput.SetDesktopMatchMode(false);
-        if (_hub.IsAlive())
-            ReleaseFire(_hub!);
+        Leave();
     }
 
-    /// <summary>Lets go of the fire button this bridge holds; a release the hub already made (death, pause) is not repeated.</summary>
-    private void ReleaseFire(vx_TouchHelper hub)
+    /// <summary>
+    /// The stick's push: the movement bindings with the keyboard mapping (the facade's movement axes with a pad's),
+    /// or the first pad's left stick when it is pushed further. Keys push past the rim; a pad stick as far as it is tilted.
+    /// </summary>
+    private static Vector2 MovementPush()
     {
-        if (!_firePressed)
+        Vector2 keys;
+        if (vx_Input.IsGamePad)
+        {
+            keys = new Vector2(vx_Input.HorizontalAxis, vx_Input.VerticalAxis);
+        }
+        else
+        {
+            keys = new Vector2(
+                (vx_Input.isButton("Right") ? 1f : 0f) - (vx_Input.isButton("Left") ? 1f : 0f),
+                (vx_Input.isButton("Forward") ? 1f : 0f) - (vx_Input.isButton("Backward") ? 1f : 0f));
+            if (keys != Vector2.Zero)
+                keys = Vector2.Normalize(keys) * KeyReach;
+        }
+
+        var pad = RawInput.FirstPadStick(GamepadAxis.LeftX, GamepadAxis.LeftY);
+        var push = pad.LengthSquared() > keys.LengthSquared() ? pad : keys;
+        return push.Length() < PadDeadZone ? Vector2.Zero : push;
+    }
+
+    private void HoldStick(VirtualTouches fingers, vx_TouchHelper hub)
+    {
+        var stick = hub.movementJoystick;
+        var push = MovementPush();
+        if (push == Vector2.Zero || !stick.IsAlive() || !stick!.IsActiveAndEnabled)
+        {
+            _stickDown = false;
             return;
-        _firePressed = false;
-        if (!hub.FireDown)
+        }
+
+        float length = push.Length();
+        if (!_stickDown && length > TouchDownReach)
+            push *= TouchDownReach / length;
+        _stickDown = true;
+        fingers.Hold(StickFingerId, StickPoint(stick.RectTransform, push));
+    }
+
+    /// <summary>The screen point at <paramref name="push"/> from the stick's centre, its rim at 1 on each axis.</summary>
+    private static Vector2 StickPoint(RectTransform rect, Vector2 push)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        float u = 0.5f + push.X * 0.5f;
+        float v = 0.5f + push.Y * 0.5f;
+        var world = corners[0] + (corners[3] - corners[0]) * u + (corners[1] - corners[0]) * v;
+        return RectTransformUtility.WorldToScreenPoint(CanvasCamera(rect), world);
+    }
+
+    private static Camera? CanvasCamera(RectTransform rect)
+    {
+        var canvas = rect.GetComponentInParent<Canvas>()?.RootCanvas;
+        return canvas is { RenderMode: RenderMode.ScreenSpaceCamera } ? canvas.WorldCamera : null;
+    }
+
+    private void HoldLook(VirtualTouches fingers)
+    {
+        int width = RawInput.ScreenWidth;
+        int height = RawInput.ScreenHeight;
+        if (!_lookDown)
+        {
+            _lookStart = LookStart(width, height);
+            _lookPosition = _lookStart;
+            _lookDown = true;
+            fingers.Hold(LookFingerId, _lookPosition);
             return;
-        hub.FireDown = false;
-        hub.OnFireClickUp();
+        }
+
+        _lookPosition += RawInput.MouseDelta * MouseLookScale + PadLook(height);
+        // Lifting once in a long while keeps the finger where float positions are exact; it touches down again next frame.
+        if (Vector2.Distance(_lookPosition, _lookStart) > LookWander * height)
+        {
+            _lookDown = false;
+            return;
+        }
+
+        fingers.Hold(LookFingerId, _lookPosition);
+    }
+
+    /// <summary>The layout's look spot, or the look area's centre when the spot lies outside the area.</summary>
+    private Vector2 LookStart(int width, int height)
+    {
+        var area = vx_MobileControlSettings.Instance?.TouchLookArea ?? new Rect(0.5f, 0f, 0.5f, 1f);
+        var spot = Layout.LookSpot;
+        bool inside = spot.X >= area.X && spot.X < area.X + area.Width && spot.Y >= area.Y && spot.Y < area.Y + area.Height;
+        if (!inside)
+            spot = new Vector2(area.X + area.Width * 0.5f, area.Y + area.Height * 0.5f);
+        return new Vector2(spot.X * width, spot.Y * height);
+    }
+
+    /// <summary>This frame's look motion from a pad, in screen pixels: the mapping's look axes, or the first pad's right stick.</summary>
+    private Vector2 PadLook(int height)
+    {
+        var tilt = vx_Input.IsGamePad
+            ? new Vector2(vx_Input.MouseX, vx_Input.MouseY)
+            : RawInput.FirstPadStick(GamepadAxis.RightX, GamepadAxis.RightY);
+        if (tilt.Length() < PadDeadZone)
+            return Vector2.Zero;
+        float reference = vx_MobileControlSettings.Instance?.TouchReferenceHeight ?? 1080f;
+        return tilt * (PadLookSpeed * RawInput.FrameTime * height / reference);
+    }
+
+    private void PressButtons(vx_TouchHelper hub)
+    {
+        // Down is asked every frame, also while fire is held: a binding's press filter only resets on a frame it is
+        // asked and not pressed, and without that a press on the frame after a release would be lost.
+        bool fireDown = vx_GameInput.Fire(GameInputType.Down);
+        if (!_firePressed && fireDown)
+        {
+            _firePressed = true;
+            hub.FireDown = true;
+            hub.OnFireClicked();
+        }
+        else if (_firePressed && !vx_GameInput.Fire(GameInputType.Hold))
+        {
+            _firePressed = false;
+            if (hub.FireDown)
+            {
+                hub.FireDown = false;
+                hub.OnFireClickUp();
+            }
+        }
+
+        if (vx_GameInput.Aim(GameInputType.Down))
+            hub.SetAim();
+        if (vx_GameInput.Reload(GameInputType.Down))
+            hub.OnReloadClicked();
+        if (vx_GameInput.Jump(GameInputType.Down))
+            hub.OnJumpClicked();
+        if (vx_GameInput.Crouch(GameInputType.Down))
+            hub.OnCrouchClicked();
+    }
+
+    /// <summary>
+    /// Out of play: the fingers lift (they are no longer held), the cursor is freed, and fire and aim are cancelled,
+    /// not released, so a sniper that aims on press does not shoot because the chat opened.
+    /// </summary>
+    private void Leave()
+    {
+        _stickDown = false;
+        _lookDown = false;
+        RawInput.FreeCursor();
+        if (!_hub.IsAlive())
+            return;
+        if (_firePressed)
+        {
+            _firePressed = false;
+            _hub!.FireDown = false;
+        }
+
+        _hub!.isAim = false;
     }
 }

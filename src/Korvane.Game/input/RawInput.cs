@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvane.Platform;
 
 namespace VEKT.InputManager;
@@ -39,11 +40,39 @@ internal static class RawInput
 
     public static CursorLockMode CursorLockState => Cursor.LockState;
 
-    /// <summary>Turns the platform's desktop match mapping on or off, holding the cursor while it is on.</summary>
-    public static void SetDesktopMatchMode(bool on)
+    /// <summary>Seconds since the previous frame, unaffected by the time scale.</summary>
+    public static float FrameTime => Engine.Current.Time.UnscaledDeltaTime;
+
+    /// <summary>Mouse motion this frame in screen pixels, up and right positive.</summary>
+    public static Vector2 MouseDelta => Input.MouseDelta;
+
+    /// <summary>A stick of the first connected pad (x right, y up; −1 to 1); zero without a pad.</summary>
+    public static Vector2 FirstPadStick(GamepadAxis x, GamepadAxis y)
     {
-        Input.MatchMode = on;
-        Cursor.LockState = on ? CursorLockMode.Locked : CursorLockMode.None;
-        Cursor.Visible = !on;
+        for (int pad = 0; pad < KeyCodes.MaxGamepads; pad++)
+        {
+            if (Input.IsGamepadConnected(pad))
+                return new Vector2(Input.GetGamepadAxis(pad, x), Input.GetGamepadAxis(pad, y));
+        }
+
+        return Vector2.Zero;
+    }
+
+    public static void AddTouchSource(IVirtualTouchSource source) => Input.AddTouchSource(source);
+
+    public static void RemoveTouchSource(IVirtualTouchSource source) => Input.RemoveTouchSource(source);
+
+    /// <summary>Holds the cursor in the window and hides it, so mouse motion is all look; setting it again costs nothing.</summary>
+    public static void HoldCursor()
+    {
+        Cursor.LockState = CursorLockMode.Locked;
+        Cursor.Visible = false;
+    }
+
+    /// <summary>Frees and shows the cursor.</summary>
+    public static void FreeCursor()
+    {
+        Cursor.LockState = CursorLockMode.None;
+        Cursor.Visible = true;
     }
 }

@@ -27,7 +27,7 @@ public sealed partial class vx_InputData
         {
             inputDevice = VEKTInputSource.KeyboardAndMouse,
             menuButton = KeyCode.Escape,
-            DeviceAxis = [new InputSourceAxis("Mouse ScrollWheel")],
+            DeviceAxis = [new InputSourceAxis("Mouse ScrollWheel") { Step = InputState.MouseAxisScale }],
             hasCustomNames = true,
             buttonsNames =
             [

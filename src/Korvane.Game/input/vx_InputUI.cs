@@ -29,15 +29,22 @@ public class vx_InputUI : Component
     private ButtonData? _pendingResetBinding;
     private PendingInput? _pendingInput;
     private string _confirmMessage = string.Empty;
+    private bool _holdsFocus;
+    private VEKTInputFocus _focusBefore;
 
-    /// <summary>Waiting for an input for a row; the in-room controller holds back pause meanwhile.</summary>
+    /// <summary>
+    /// Waiting for an input for a row. The page then has the input focus: the in-room controller holds back pause and
+    /// gameplay takes no weapon keys. The focus is handed back at the end of the frame the wait stops in, so the key
+    /// that ended it (Escape cancels) is not also taken as a game action later in that frame.
+    /// </summary>
     public bool IsFetchingKey
     {
         get => _fetching;
         set
         {
             _fetching = value;
-            SceneInstance<IInputBindingFocus>.Get()?.SetInputBindingFocus(value);
+            if (value)
+                TakeFocus();
         }
     }
 
@@ -180,10 +187,44 @@ public class vx_InputUI : Component
             WaitForInput();
     }
 
+    protected override void OnLateFrame()
+    {
+        if (!_fetching)
+            ReleaseFocus();
+    }
+
     protected override void OnDisabled()
     {
+        if (_fetching)
+        {
+            if (_currentRow.IsAlive())
+                _currentRow!.CancelChange();
+            _fetching = false;
+        }
+
+        ReleaseFocus();
         if (ApplyButton.IsAlive() && ApplyButton!.ActiveSelf)
             RevertChanges();
+    }
+
+    private void TakeFocus()
+    {
+        if (_holdsFocus)
+            return;
+        _holdsFocus = true;
+        _focusBefore = vx_GameInput.InputFocus;
+        vx_GameInput.InputFocus = VEKTInputFocus.Interface;
+        SceneInstance<IInputBindingFocus>.Get()?.SetInputBindingFocus(true);
+    }
+
+    private void ReleaseFocus()
+    {
+        if (!_holdsFocus)
+            return;
+        _holdsFocus = false;
+        if (vx_GameInput.InputFocus == VEKTInputFocus.Interface)
+            vx_GameInput.InputFocus = _focusBefore;
+        SceneInstance<IInputBindingFocus>.Get()?.SetInputBindingFocus(false);
     }
 
     private IEnumerator Begin()
@@ -234,11 +275,11 @@ public class vx_InputUI : Component
         foreach (var axis in mapping.DeviceAxis)
         {
             float value = RawInput.GetAxisRaw(axis.AxisName);
-            if (MathF.Abs(value - axis.RestValue) < ButtonData.AxisPressThreshold)
+            if (!axis.IsPulled(value, out float bound))
                 continue;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "detected: {0} value: {1} default: {2}", axis.AxisName, value, axis.RestValue));
-            _pendingInput = new PendingInput { Axis = axis.AxisName, isAKey = false, AxValue = value };
-            if (IsAxisUsed(axis.AxisName, value))
+            _pendingInput = new PendingInput { Axis = axis.AxisName, isAKey = false, AxValue = bound };
+            if (IsAxisUsed(axis.AxisName, bound))
                 AskConfirmation();
             else
                 OnDetect();

@@ -5,9 +5,8 @@ namespace Korvane.Platform;
 /// <summary>
 /// The current engine's input as sampled at the start of this frame: keys and mouse buttons held, pressed and
 /// released this frame (by code or name), mouse position and motion (pixels, origin bottom left, y up), named
-/// axes, gamepads and touches. On the desktop the touches include the stand-in fingers of
-/// <see cref="TouchMapping"/>: the mouse while the cursor is free, and in <see cref="MatchMode"/> with the cursor
-/// locked the movement-key stick finger and the mouse-motion look finger.
+/// axes, gamepads and touches. The touches include the mouse as a finger while the cursor is free
+/// (<see cref="MouseAsFinger"/>) and the stand-in fingers of the sources added with <see cref="AddTouchSource"/>.
 /// </summary>
 public static class Input
 {
@@ -51,18 +50,18 @@ public static class Input
     public static IReadOnlyList<Touch> Touches => State.Touches;
     public static bool TouchSupported => true;
 
-    /// <summary>Set by the game while a match runs, so the desktop drives the on-screen stick and look pad.</summary>
-    public static bool MatchMode
+    /// <summary>Whether the mouse with its left button held is a finger while the cursor is free.</summary>
+    public static bool MouseAsFinger
     {
-        get => State.MatchMode;
-        set => State.MatchMode = value;
+        get => State.MouseAsFinger;
+        set => State.MouseAsFinger = value;
     }
 
-    public static DesktopTouchMapping TouchMapping
-    {
-        get => State.TouchMapping;
-        set => State.TouchMapping = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    /// <summary>Asks <paramref name="source"/> for stand-in fingers every frame from the next one on.</summary>
+    public static void AddTouchSource(IVirtualTouchSource source) => State.AddTouchSource(source);
+
+    /// <summary>Stops asking <paramref name="source"/>; the fingers it held lift on the next frame.</summary>
+    public static void RemoveTouchSource(IVirtualTouchSource source) => State.RemoveTouchSource(source);
 
     /// <summary>The simulated device of a headless engine, for tests and scripted input.</summary>
     public static SimulatedInputDevice Simulated =>

@@ -5,12 +5,16 @@ namespace Korvane.Platform;
 
 /// <summary>
 /// The input of one frame, computed from a device sample: keys held, pressed and released this frame, mouse, pads,
-/// touches (with the desktop stand-in fingers) and the named axes. One per engine, owned by the input system.
+/// touches (the screen's, then the mouse as a finger, then the stand-in fingers of <see cref="VirtualTouches"/>) and
+/// the named axes. One per engine, owned by the input system.
 /// </summary>
 public sealed class InputState
 {
     /// <summary>Pixels of mouse motion per unit of the "Mouse X" and "Mouse Y" axes.</summary>
     public const float MouseAxisScale = 0.1f;
+
+    /// <summary>The finger id of the mouse while it acts as a finger.</summary>
+    public const int MouseFingerId = 0;
 
     private readonly bool[] _held = new bool[KeyCodes.Count];
     private readonly bool[] _wasHeld = new bool[KeyCodes.Count];
@@ -24,9 +28,8 @@ public sealed class InputState
     private readonly Dictionary<int, Vector2> _screenFingers = new();
     private readonly HashSet<int> _seenFingers = new();
     private readonly List<int> _liftedFingers = new();
-    private readonly VirtualFinger _mouseFinger = new(DesktopTouchMapping.MouseFingerId, TouchSource.Mouse);
-    private readonly VirtualFinger _stickFinger = new(DesktopTouchMapping.StickFingerId, TouchSource.VirtualStick);
-    private readonly VirtualFinger _lookFinger = new(DesktopTouchMapping.LookFingerId, TouchSource.VirtualLook);
+    private readonly VirtualFinger _mouseFinger = new(MouseFingerId, TouchSource.Mouse);
+    private readonly VirtualTouches _virtualTouches = new();
     private readonly Dictionary<string, AxisSource> _axisCache = new(StringComparer.Ordinal);
     private bool _anyHeld;
     private bool _anyDown;
@@ -53,10 +56,8 @@ public sealed class InputState
     public bool CursorVisible { get; set; } = true;
     public CursorLockMode CursorLockState { get; set; }
 
-    /// <summary>Set by the game while a match runs: the desktop then drives the movement stick and look pad.</summary>
-    public bool MatchMode { get; set; }
-
-    public DesktopTouchMapping TouchMapping { get; set; } = new();
+    /// <summary>While the cursor is free, the mouse with its left button held is a finger (<see cref="MouseFingerId"/>).</summary>
+    public bool MouseAsFinger { get; set; } = true;
 
     public bool AnyKey => _anyHeld;
     public bool AnyKeyDown => _anyDown;
@@ -134,6 +135,12 @@ public sealed class InputState
     public float GetAxis(string name) => GetAxisRaw(name);
 
     public bool HasAxis(string name) => TryResolve(name, out _);
+
+    /// <summary>Asks <paramref name="source"/> for its stand-in fingers every frame from the next one on; added once.</summary>
+    public void AddTouchSource(IVirtualTouchSource source) => _virtualTouches.Add(source);
+
+    /// <summary>Stops asking <paramref name="source"/>; the fingers it held lift on the next frame.</summary>
+    public void RemoveTouchSource(IVirtualTouchSource source) => _virtualTouches.Remove(source);
 
     /// <summary>Takes the device's sample for a new frame.</summary>
     public void Update(InputSnapshot sample, float dt)
@@ -214,19 +221,14 @@ public sealed class InputState
         bool lostFocus = !Focused && _wasFocused;
         UpdateScreenTouches(sample, dt, lostFocus);
 
-        var mapping = TouchMapping;
         if (!Focused)
         {
             _mouseFinger.Lift(TouchPhase.Canceled, dt, _touches);
-            _stickFinger.Lift(TouchPhase.Canceled, dt, _touches);
-            _lookFinger.Lift(TouchPhase.Canceled, dt, _touches);
+            _virtualTouches.Update(false, dt, _touches);
             return;
         }
 
-        bool locked = CursorLockState == CursorLockMode.Locked;
-        bool inMatch = MatchMode && locked;
-
-        if (mapping.MouseAsFinger && !locked && MousePresent)
+        if (MouseAsFinger && CursorLockState != CursorLockMode.Locked && MousePresent)
         {
             bool pressed = _held[(int)KeyCode.Mouse0] || _down[(int)KeyCode.Mouse0];
             _mouseFinger.Step(pressed, MousePosition, MousePosition, dt, _touches);
@@ -236,25 +238,7 @@ public sealed class InputState
             _mouseFinger.Lift(TouchPhase.Canceled, dt, _touches);
         }
 
-        if (inMatch)
-        {
-            var area = mapping.StickArea;
-            var centre = new Vector2((area.X + area.Width * 0.5f) * ScreenWidth, (area.Y + area.Height * 0.5f) * ScreenHeight);
-            var dir = new Vector2(
-                (AnyOf(mapping.StickRight) ? 1f : 0f) - (AnyOf(mapping.StickLeft) ? 1f : 0f),
-                (AnyOf(mapping.StickUp) ? 1f : 0f) - (AnyOf(mapping.StickDown) ? 1f : 0f));
-            float travel = mapping.StickTravel * Math.Min(area.Width * ScreenWidth, area.Height * ScreenHeight);
-            var target = dir == Vector2.Zero ? centre : centre + Vector2.Normalize(dir) * travel;
-            _stickFinger.Step(dir != Vector2.Zero, centre, target, dt, _touches);
-
-            var start = new Vector2(mapping.LookStart.X * ScreenWidth, mapping.LookStart.Y * ScreenHeight);
-            _lookFinger.Step(true, start, _lookFinger.Position + MouseDelta * mapping.LookScale, dt, _touches);
-        }
-        else
-        {
-            _stickFinger.Lift(TouchPhase.Canceled, dt, _touches);
-            _lookFinger.Lift(TouchPhase.Canceled, dt, _touches);
-        }
+        _virtualTouches.Update(true, dt, _touches);
     }
 
     private void UpdateScreenTouches(InputSnapshot sample, float dt, bool lostFocus)
@@ -285,12 +269,6 @@ public sealed class InputState
             _touches.Add(new Touch(id, Focused ? TouchPhase.Ended : TouchPhase.Canceled, position, Vector2.Zero, dt, TouchSource.Screen));
         }
         foreach (var id in _liftedFingers) _screenFingers.Remove(id);
-    }
-
-    private bool AnyOf(KeyCode[] keys)
-    {
-        foreach (var k in keys) if (GetKey(k) || GetKeyDown(k)) return true;
-        return false;
     }
 
     private float KeyAxis(KeyCode pos, KeyCode posAlt, KeyCode neg, KeyCode negAlt) =>

@@ -28,6 +28,26 @@ public class AxisBindingTests
     }
 
     [Fact]
+    public void A_key_pressed_again_is_a_press_even_when_no_query_saw_it_up()
+    {
+        using var rig = new InputRig();
+        var binding = new ButtonData("Fire", "Fire", KeyCode.Mouse0);
+        rig.Device.PressKey(KeyCode.Mouse0);
+        rig.Step();
+        Assert.True(binding.IsButtonDown());
+
+        // released and pressed again with nobody asking in between (a caller that only asks while it wants a press)
+        rig.Device.ReleaseKey(KeyCode.Mouse0);
+        rig.Step();
+        rig.Device.PressKey(KeyCode.Mouse0);
+        rig.Step();
+        Assert.True(binding.IsButtonDown());
+        Assert.True(binding.IsButtonDown());
+        rig.Step();
+        Assert.False(binding.IsButtonDown());
+    }
+
+    [Fact]
     public void An_alternative_key_still_presses_while_the_primary_axis_is_held()
     {
         using var rig = new InputRig();

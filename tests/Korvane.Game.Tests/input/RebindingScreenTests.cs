@@ -1,6 +1,8 @@
+using System.Numerics;
 using Korvane.Platform;
 using Korvane.Platform.UI;
 using VEKT.InputManager;
+using VEKT.Internal;
 
 namespace Korvane.Game.Tests.Input;
 
@@ -103,6 +105,107 @@ public class RebindingScreenTests
         Assert.Equal("R2", aim.PrimaryKeyText!.Value);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_a_match_the_waiting_page_has_the_input_focus_so_its_Escape_cancels_and_does_not_pause(bool menuFirst)
+    {
+        using var screen = new Screen(roomMenuFirst: menuFirst);
+        var pauses = new List<bool>();
+        vx_EventHandler.onGamePause += pauses.Add;
+        var jump = screen.Row("Jump");
+        jump.OnEdit(true);
+        Assert.Equal(vx_RoomMenu.ControlFocus.InputBinding, screen.Menu!.CurrentControlFocus);
+        Assert.Equal(VEKTInputFocus.Interface, vx_GameInput.InputFocus);
+
+        screen.Device.TapKey(KeyCode.Escape);
+        screen.Step();
+        Assert.False(screen.Page.IsFetchingKey);
+        Assert.Empty(pauses);
+        Assert.Equal(vx_RoomMenu.ControlFocus.None, screen.Menu.CurrentControlFocus);
+        Assert.Equal(VEKTInputFocus.Player, vx_GameInput.InputFocus);
+
+        screen.Device.TapKey(KeyCode.Escape);
+        screen.Step();
+        Assert.Equal([true], pauses);
+    }
+
+    [Fact]
+    public void Leaving_the_page_while_a_row_waits_stops_waiting_and_hands_the_focus_back()
+    {
+        using var screen = new Screen(roomMenuFirst: true);
+        var jump = screen.Row("Jump");
+        jump.OnEdit(true);
+
+        screen.Page.SceneObject.SetActive(false);
+
+        Assert.False(screen.Page.IsFetchingKey);
+        Assert.Equal("Space", jump.PrimaryKeyText!.Value);
+        Assert.Equal(vx_RoomMenu.ControlFocus.None, screen.Menu!.CurrentControlFocus);
+        Assert.Equal(VEKTInputFocus.Player, vx_GameInput.InputFocus);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_mouse_wheel_binds_at_one_notch_in_the_direction_scrolled(int notches)
+    {
+        using var screen = new Screen();
+        var jump = screen.Row("Jump");
+        jump.OnEdit(true);
+
+        screen.Device.Scroll(new Vector2(0, -notches));
+        screen.Step();
+        Assert.Equal("The key <b>Wheel Down</b> is already used for <b>Next weapon</b>, you want to change it anyway?", screen.Dialog.Question);
+        screen.Dialog.Answer(true);
+
+        var binding = jump.CachedData!;
+        Assert.Equal("Mouse ScrollWheel", binding.PrimaryAxis);
+        Assert.Equal(-InputState.MouseAxisScale, binding.AxisValue);
+        Assert.Equal("Wheel Down", jump.PrimaryKeyText!.Value);
+        Assert.Equal("", screen.Row("NextWeapon").CachedData!.PrimaryAxis);
+        screen.Device.Scroll(new Vector2(0, -1));
+        screen.Step();
+        Assert.True(binding.IsButtonDown());
+        screen.Device.Scroll(new Vector2(0, 1));
+        screen.Step();
+        Assert.False(binding.IsButton());
+    }
+
+    [Fact]
+    public void An_axis_resting_away_from_zero_binds_in_the_direction_it_is_pulled()
+    {
+        using var screen = new Screen(VEKTInputSource.PlayStation);
+        screen.Device.ConnectGamepad(0, "pad");
+        screen.Device.SetGamepadAxis(0, GamepadAxis.LeftX, -1f);
+        vx_InputData.MappedInstance!.DeviceAxis = [new InputSourceAxis("Joystick Axis 1", -1f)];
+        screen.Step();
+        var jump = screen.Row("Jump");
+        jump.OnEdit(true);
+
+        // on its way up from rest it is not yet taken: past half travel below 0 it would press at rest
+        foreach (float reading in new[] { -1f, -0.4f, 0.2f })
+        {
+            screen.Device.SetGamepadAxis(0, GamepadAxis.LeftX, reading);
+            screen.Step();
+            Assert.True(screen.Page.IsFetchingKey, $"reading {reading}");
+        }
+
+        screen.Device.SetGamepadAxis(0, GamepadAxis.LeftX, 0.7f);
+        screen.Step();
+        Assert.False(screen.Page.IsFetchingKey);
+        var binding = jump.CachedData!;
+        Assert.Equal("Joystick Axis 1", binding.PrimaryAxis);
+        Assert.Equal(0.7f, binding.AxisValue);
+
+        screen.Device.SetGamepadAxis(0, GamepadAxis.LeftX, -1f);
+        screen.Step();
+        Assert.False(binding.IsButton());
+        screen.Device.SetGamepadAxis(0, GamepadAxis.LeftX, 0.8f);
+        screen.Step();
+        Assert.True(binding.IsButton());
+    }
+
     [Fact]
     public void On_a_touch_device_the_page_hides_itself_when_it_wakes()
     {
@@ -138,10 +241,13 @@ public class RebindingScreenTests
     /// <summary>The binding page with a row template, on a canvas, built and started.</summary>
     private sealed class Screen : IDisposable
     {
-        public Screen(VEKTInputSource device = VEKTInputSource.KeyboardAndMouse)
+        /// <summary>With <paramref name="roomMenuFirst"/> the page sits in a match, its in-room controller made before or after it.</summary>
+        public Screen(VEKTInputSource device = VEKTInputSource.KeyboardAndMouse, bool? roomMenuFirst = null)
         {
             Rig = new InputRig();
             UiSystem.Of(Rig.Engine);
+            if (roomMenuFirst == true)
+                Menu = RoomMenu();
             vx_InputData.ChangeToDevice(device);
             vx_GameData.isDataCached = true;
             var canvas = new SceneObject("Menu", typeof(Canvas), typeof(GraphicRaycaster));
@@ -155,6 +261,8 @@ public class RebindingScreenTests
             Page.confirmationWindow = Dialog;
             Page.KeyBindingTemplate = RowTemplate(root.Transform);
             root.SetActive(true);
+            if (roomMenuFirst == false)
+                Menu = RoomMenu();
             Rig.Step();
             Assert.True(Page.IsInitialised);
         }
@@ -167,11 +275,19 @@ public class RebindingScreenTests
 
         public Dialog Dialog { get; } = new();
 
+        public vx_RoomMenu? Menu { get; }
+
         public vx_InputBindingUI Row(string keyName) => Page.Rows.Single(r => r.CachedData!.KeyName == keyName);
 
         public void Step() => Rig.Step();
 
         public void Dispose() => Rig.Dispose();
+
+        private static vx_RoomMenu RoomMenu()
+        {
+            new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
+            return new SceneObject("RoomMenu").AddComponent<vx_RoomMenu>();
+        }
 
         private static SceneObject RowTemplate(Transform parent)
         {

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Korvane.Platform;
 using Korvane.Platform.UI;
+using VEKT.Mobile;
 using VEKT.Internal;
 
 namespace Korvane.Game.Tests.Input;
 
 /// <summary>
-/// A touch canvas as a match scene holds it: the hub on an overlay canvas, the movement stick over the area where the
-/// desktop's stick finger touches down, the look pad, an event system and the dispatcher.
+/// A touch canvas as a match scene holds it: the hub on an overlay canvas, the movement stick where the match's
+/// layout puts it, the look pad, an event system and the dispatcher.
 /// </summary>
 public sealed class TouchScene : IDisposable
 {
@@ -41,15 +42,16 @@ public sealed class TouchScene : IDisposable
 
     public vx_TouchPad Pad { get; }
 
-    /// <summary>Where the desktop's stick finger touches down, in screen pixels.</summary>
-    public static Vector2 StickCentre
-    {
-        get
-        {
-            var area = new DesktopTouchMapping().StickArea;
-            return new Vector2((area.X + area.Width / 2) * Width, (area.Y + area.Height / 2) * Height);
-        }
-    }
+    public DesktopTouchBridge Bridge => Hub.GetComponent<DesktopTouchBridge>()!;
+
+    /// <summary>The stick's rectangle in screen pixels.</summary>
+    public static Rect StickPixels => TouchLayout.Match.StickPixels(Width, Height);
+
+    /// <summary>The stick's centre in screen pixels.</summary>
+    public static Vector2 StickCentre => StickPixels.Center;
+
+    /// <summary>Where a look finger starts on the match's layout, in screen pixels.</summary>
+    public static Vector2 LookSpot => TouchLayout.Match.LookSpot * new Vector2(Width, Height);
 
     public void Step(int frames = 1) => Rig.Step(frames);
 
@@ -64,11 +66,8 @@ public sealed class TouchScene : IDisposable
 
     private static vx_Joystick BuildStick(Transform canvas)
     {
-        var area = new DesktopTouchMapping().StickArea;
-        var stickBase = UiBuilder.Child(canvas, "Stick").Place(
-            Vector2.Zero,
-            new Vector2(area.X * Width, area.Y * Height),
-            new Vector2(area.Width * Width, area.Height * Height));
+        var area = StickPixels;
+        var stickBase = UiBuilder.Child(canvas, "Stick").Place(Vector2.Zero, area.Position, area.Size);
         stickBase.SceneObject.AddComponent<Image>();
         var knob = UiBuilder.Child(stickBase.Transform, "Knob").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
         knob.SceneObject.AddComponent<Image>().RaycastTarget = false;

@@ -5,6 +5,16 @@ namespace Korvane.Platform.Tests.Input;
 
 public class InputFacadeTests
 {
+    /// <summary>Holds a finger at the centre of the current engine's screen.</summary>
+    private sealed class CentreFinger : IVirtualTouchSource
+    {
+        public void HoldFingers(VirtualTouches fingers)
+        {
+            var state = InputSystem.Of(Engine.Current).State;
+            fingers.Hold(4, new Vector2(state.ScreenWidth, state.ScreenHeight) / 2);
+        }
+    }
+
     private sealed class Jumper : Component
     {
         public int Jumps;
@@ -42,7 +52,7 @@ public class InputFacadeTests
             Cursor.LockState = CursorLockMode.Locked;
             Cursor.Visible = false;
             Korvane.Platform.Input.Simulated.PressKey(KeyCode.W);
-            Korvane.Platform.Input.MatchMode = true;
+            Korvane.Platform.Input.AddTouchSource(new CentreFinger());
             Screen.SetResolution(800, 600, FullScreenMode.Windowed);
         }
         a.Step(0.02f);
@@ -53,8 +63,8 @@ public class InputFacadeTests
             Assert.Equal(CursorLockMode.Locked, sim.CursorLock);
             Assert.False(sim.CursorVisible);
             Assert.True(Korvane.Platform.Input.GetKey(KeyCode.W));
-            var look = Korvane.Platform.Input.Touches.Single(t => t.Source == TouchSource.VirtualLook);
-            Assert.Equal(Korvane.Platform.Input.TouchMapping.LookStart * new Vector2(800, 600), look.Position);
+            var finger = Korvane.Platform.Input.Touches.Single(t => t.Source == TouchSource.Virtual);
+            Assert.Equal(new Vector2(400, 300), finger.Position);
         }
         using (b.Enter())
         {

@@ -182,7 +182,7 @@ public class InputStateTests
             _device.SetMousePosition(new Vector2(40, 60));
             _device.PressMouseButton(0);
         });
-        AssertTouch(_state.GetTouch(0), DesktopTouchMapping.MouseFingerId, TouchPhase.Began, new Vector2(40, 60), Vector2.Zero);
+        AssertTouch(_state.GetTouch(0), InputState.MouseFingerId, TouchPhase.Began, new Vector2(40, 60), Vector2.Zero);
         Assert.Equal(TouchSource.Mouse, _state.GetTouch(0).Source);
 
         Frame(() => _device.MoveMouse(new Vector2(5, 0)));
@@ -205,42 +205,105 @@ public class InputStateTests
     }
 
     [Fact]
-    public void In_a_match_the_keys_drive_the_stick_finger_and_mouse_motion_the_look_finger()
+    public void Stand_in_fingers_touch_down_where_first_held_follow_their_source_and_lift_when_let_go()
     {
-        _state.MatchMode = true;
-        _state.CursorLockState = CursorLockMode.Locked;
-        var mapping = _state.TouchMapping;
-        var centre = new Vector2((mapping.StickArea.X + mapping.StickArea.Width / 2) * 1000, (mapping.StickArea.Y + mapping.StickArea.Height / 2) * 500);
-        float travel = mapping.StickTravel * Math.Min(mapping.StickArea.Width * 1000, mapping.StickArea.Height * 500);
-        var lookStart = mapping.LookStart * new Vector2(1000, 500);
+        var source = new Fingers();
+        _state.AddTouchSource(source);
+        _state.AddTouchSource(source);
 
+        source.Down[5] = new Vector2(100, 50);
+        Frame(() => _device.BeginTouch(9, new Vector2(1, 1)));
+        Assert.Equal(1, source.Calls);
+        Assert.Equal(TouchSource.Screen, _state.GetTouch(0).Source);
+        AssertTouch(Single(TouchSource.Virtual), 5, TouchPhase.Began, new Vector2(100, 50), Vector2.Zero);
+
+        source.Down[5] = new Vector2(130, 40);
+        source.Down[6] = new Vector2(700, 300);
+        Frame();
+        AssertTouch(_state.GetTouch(1), 5, TouchPhase.Moved, new Vector2(130, 40), new Vector2(30, -10));
+        AssertTouch(_state.GetTouch(2), 6, TouchPhase.Began, new Vector2(700, 300), Vector2.Zero);
+
+        source.Down.Remove(5);
+        Frame();
+        Assert.Equal(TouchPhase.Stationary, _state.Touches.Single(t => t.FingerId == 6).Phase);
+        AssertTouch(_state.Touches.Single(t => t.FingerId == 5), 5, TouchPhase.Ended, new Vector2(130, 40), Vector2.Zero);
+        Frame();
+        Assert.DoesNotContain(_state.Touches, t => t.FingerId == 5);
+
+        // a stand-in never masks a real finger: the screen's finger 9 keeps its id to itself
+        source.Down[9] = new Vector2(400, 400);
+        Frame();
+        Assert.Single(_state.Touches, t => t.FingerId == 9);
+        Assert.Equal(TouchSource.Screen, _state.Touches.Single(t => t.FingerId == 9).Source);
+        source.Down.Remove(9);
+
+        // losing the focus cancels the fingers and asks no source; a removed source's fingers lift
+        int calls = source.Calls;
+        Frame(() => _device.Focused = false);
+        Assert.Equal(calls, source.Calls);
+        Assert.Equal(TouchPhase.Canceled, _state.Touches.Single(t => t.FingerId == 6).Phase);
+        Frame(() => _device.Focused = true);
+        Assert.Equal(TouchPhase.Began, Single(TouchSource.Virtual).Phase);
+        _state.RemoveTouchSource(source);
+        Frame();
+        Assert.Equal(TouchPhase.Ended, Single(TouchSource.Virtual).Phase);
+        Frame();
+        Assert.DoesNotContain(_state.Touches, t => t.Source == TouchSource.Virtual);
+        Assert.Equal(calls + 1, source.Calls);
+    }
+
+    [Fact]
+    public void A_source_that_throws_does_not_keep_the_next_one_from_its_fingers()
+    {
+        var broken = new Fingers { Throws = true };
+        var good = new Fingers();
+        good.Down[2] = new Vector2(20, 20);
+        _state.AddTouchSource(broken);
+        _state.AddTouchSource(good);
+
+        Frame();
+        Frame();
+
+        Assert.Equal(2, broken.Calls);
+        AssertTouch(Single(TouchSource.Virtual), 2, TouchPhase.Stationary, new Vector2(20, 20), Vector2.Zero);
+    }
+
+    [Fact]
+    public void A_locked_cursor_lifts_the_mouse_finger_and_stand_in_fingers_do_not_depend_on_the_cursor()
+    {
+        var source = new Fingers();
+        source.Down[3] = new Vector2(200, 200);
+        _state.AddTouchSource(source);
         Frame(() => _device.PressMouseButton(0));
-        var look = Single(TouchSource.VirtualLook);
-        AssertTouch(look, DesktopTouchMapping.LookFingerId, TouchPhase.Began, lookStart, Vector2.Zero);
-        Assert.DoesNotContain(_state.Touches, t => t.Source is TouchSource.Mouse or TouchSource.VirtualStick);
+        Assert.Equal(TouchPhase.Began, Single(TouchSource.Mouse).Phase);
 
-        Frame(() => _device.PressKey(KeyCode.W));
-        AssertTouch(Single(TouchSource.VirtualStick), DesktopTouchMapping.StickFingerId, TouchPhase.Began, centre, Vector2.Zero);
-        Assert.Equal(TouchPhase.Stationary, Single(TouchSource.VirtualLook).Phase);
+        _state.CursorLockState = CursorLockMode.Locked;
+        Frame();
+        Assert.Equal(TouchPhase.Canceled, Single(TouchSource.Mouse).Phase);
+        Assert.Equal(TouchPhase.Stationary, Single(TouchSource.Virtual).Phase);
 
-        Frame(() =>
-        {
-            _device.PressKey(KeyCode.D);
-            _device.MoveMouse(new Vector2(12, -4));
-        });
-        var expected = centre + Vector2.Normalize(new Vector2(1, 1)) * travel;
-        AssertTouch(Single(TouchSource.VirtualStick), 1, TouchPhase.Moved, expected, expected - centre);
-        AssertTouch(Single(TouchSource.VirtualLook), 2, TouchPhase.Moved, lookStart + new Vector2(12, -4), new Vector2(12, -4));
-
-        mapping.StickUp = new[] { KeyCode.I };
-        Frame(() => _device.ReleaseKey(KeyCode.D));
-        Assert.Equal(TouchPhase.Ended, Single(TouchSource.VirtualStick).Phase);
-
-        // freeing the cursor leaves the match controls: both stand-in fingers are cancelled
+        _state.MouseAsFinger = false;
         _state.CursorLockState = CursorLockMode.None;
         Frame();
-        Assert.All(_state.Touches.Where(t => t.Source != TouchSource.Mouse), t => Assert.Equal(TouchPhase.Canceled, t.Phase));
-        Assert.Contains(_state.Touches, t => t.Source == TouchSource.Mouse && t.Phase == TouchPhase.Began);
+        Assert.DoesNotContain(_state.Touches, t => t.Source == TouchSource.Mouse);
+        Assert.Equal(TouchPhase.Stationary, Single(TouchSource.Virtual).Phase);
+    }
+
+    /// <summary>A source that holds the fingers of <see cref="Down"/>, or with <see cref="Throws"/> fails instead.</summary>
+    private sealed class Fingers : IVirtualTouchSource
+    {
+        public Dictionary<int, Vector2> Down { get; } = new();
+
+        public int Calls { get; private set; }
+
+        public bool Throws { get; init; }
+
+        public void HoldFingers(VirtualTouches fingers)
+        {
+            Calls++;
+            if (Throws) throw new InvalidOperationException("broken source");
+            foreach (var (id, at) in Down) fingers.Hold(id, at);
+        }
     }
 
     private Touch Single(TouchSource source) => Assert.Single(_state.Touches, t => t.Source == source);

@@ -23,7 +23,7 @@ public class EngineInputTests
         mouse.SetMousePosition(new Vector2(500, 500));
         f.Frame();
 
-        int finger = DesktopTouchMapping.MouseFingerId;
+        int finger = InputState.MouseFingerId;
         Assert.Equal(new[]
         {
             "Target enter -1",

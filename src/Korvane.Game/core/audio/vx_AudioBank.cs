@@ -1,3 +1,4 @@
+using Korvane.Content;
 using Korvane.Platform;
 using VEKT.Audio;
 

@@ -4,8 +4,8 @@ namespace Korvane.Platform.UI;
 
 /// <summary>
 /// The interface's view of the engine's input. Every touch is a pointer, including the desktop's stand-in fingers
-/// (the mouse while its button is held, the movement-key stick and the look finger in a match), so the interface
-/// sees exactly what a touch screen would. The mouse itself hovers and scrolls as pointer -1 while the cursor is
+/// (the mouse while its button is held and the fingers of the virtual touch sources), so the interface sees exactly
+/// what a touch screen would. The mouse itself hovers and scrolls as pointer -1 while the cursor is
 /// free; it presses only when it is not already acting as a finger. Enter or the pad's south button submits,
 /// Escape or the east button cancels; editing keys repeat while held.
 /// </summary>
@@ -98,7 +98,7 @@ public sealed class InputUiInput : IUiInput
 
         _pointers.Clear();
         bool cursorFree = Cursor.LockState != CursorLockMode.Locked;
-        bool mouseIsFinger = Input.TouchMapping.MouseAsFinger;
+        bool mouseIsFinger = Input.MouseAsFinger;
         if (Input.MousePresent && cursorFree)
         {
             var pos = Input.MousePosition;

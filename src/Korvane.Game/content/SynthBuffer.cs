@@ -1,4 +1,6 @@
-namespace Korvane.Platform;
+using Korvane.Platform;
+
+namespace Korvane.Content;
 
 /// <summary>
 /// A mono sample buffer with the few building blocks the generated sounds are made of: noise, swept sines,

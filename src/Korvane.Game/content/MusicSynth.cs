@@ -1,4 +1,6 @@
-namespace Korvane.Platform;
+using Korvane.Platform;
+
+namespace Korvane.Content;
 
 /// <summary>
 /// Builds the two music loops: a calm menu piece and a driving match piece, each a chord progression with pad,

@@ -1,4 +1,6 @@
-namespace Korvane.Platform;
+using Korvane.Platform;
+
+namespace Korvane.Content;
 
 /// <summary>
 /// The game's sounds, synthesized rather than loaded: a shot per weapon family, footsteps and impacts per surface,

@@ -1,6 +1,6 @@
-using Korvane.Platform;
+using Korvane.Content;
 
-namespace Korvane.Platform.Tests.Audio;
+namespace Korvane.Game.Tests.Content;
 
 public class SoundLibraryTests
 {
