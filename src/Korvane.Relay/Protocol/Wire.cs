@@ -1,3 +1,4 @@
+using Korvane.Relay.Protocol.Messages;
 using Korvane.Relay.Values;
 
 namespace Korvane.Relay.Protocol;
@@ -8,6 +9,8 @@ internal static class Wire
     public const byte ProtocolVersion = 1;
     public const string ConnectionKey = "korvane-relay";
     public const int MaxNameBytes = 256;
+    public const int MaxChannelBytes = 128;
+    public const int MaxMethodBytes = 128;
     public const int MaxViewsPerActor = 1000;
 
     [Flags]
@@ -18,19 +21,6 @@ internal static class Wire
         Cleanup = 4,
         ShareUserIds = 8,
         Broadcast = 16,
-    }
-
-    /// <summary>The body of the greeting every session opens with, after its message kind.</summary>
-    public static void WriteHello(RelayWriter w, SessionKind session, string appId, string gameVersion, string region,
-        string nickName, string userId)
-    {
-        w.WriteByte(ProtocolVersion);
-        w.WriteByte((byte)session);
-        w.WriteString(appId);
-        w.WriteString(gameVersion);
-        w.WriteString(region);
-        w.WriteString(nickName);
-        w.WriteString(userId);
     }
 
     public static void WriteOptions(RelayWriter w, RoomOptions o)
@@ -89,7 +79,9 @@ internal static class Wire
 
     public static int[] ReadInts(RelayReader r)
     {
-        var a = new int[r.ReadCount(4)];
+        int n = r.ReadCount(4);
+        if (n == 0) return [];
+        var a = new int[n];
         for (int i = 0; i < a.Length; i++) a[i] = r.ReadInt32();
         return a;
     }
@@ -107,4 +99,31 @@ internal static class Wire
     }
 
     public static void WriteTable(RelayCodec codec, RelayWriter w, PropertyTable? t) => codec.Write(w, t);
+
+    public static void WriteStreamUpdates(RelayWriter w, RelayCodec codec, List<StreamUpdate> updates)
+    {
+        w.WriteLength(updates.Count);
+        foreach (var u in updates)
+        {
+            w.WriteInt32(u.ViewId);
+            u.Values.Write(w, codec);
+        }
+    }
+
+    /// <summary>Reads a batch of stream updates into <paramref name="into"/> (cleared first; a new list when
+    /// none is lent), keeping the values encoded or decoding them.</summary>
+    public static List<StreamUpdate> ReadStreamUpdates(RelayReader r, RelayCodec codec, List<StreamUpdate>? into, bool decode)
+    {
+        int n = r.ReadCount(5);
+        into ??= new List<StreamUpdate>(n);
+        into.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var u = new StreamUpdate { ViewId = r.ReadInt32() };
+            if (decode) u.Values.ReadDecoded(r, codec);
+            else u.Values.ReadEncoded(r, codec);
+            into.Add(u);
+        }
+        return into;
+    }
 }

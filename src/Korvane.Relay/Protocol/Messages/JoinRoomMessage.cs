@@ -1,0 +1,41 @@
+using Korvane.Relay.Values;
+
+namespace Korvane.Relay.Protocol.Messages;
+
+/// <summary>Client to server: joins, returns to, or joins-or-creates a named room; only join-or-create carries room options.</summary>
+internal struct JoinRoomMessage : IRelayMessage
+{
+    public string Name;
+    public JoinMode Mode;
+    public RoomOptions? Options;
+    public PropertyTable? PlayerProperties;
+
+    public static MessageKind Kind => MessageKind.JoinRoom;
+
+    public readonly void Write(RelayWriter w, RelayCodec codec)
+    {
+        w.WriteString(Name);
+        w.WriteByte((byte)Mode);
+        if (Mode == JoinMode.JoinOrCreate)
+        {
+            var options = Options ?? throw new InvalidOperationException("join-or-create needs room options");
+            Wire.WriteOptions(w, options);
+            codec.Write(w, options.Properties);
+        }
+        codec.Write(w, PlayerProperties);
+    }
+
+    public void Read(RelayReader r, RelayCodec codec)
+    {
+        Name = r.ReadString(Wire.MaxNameBytes);
+        Mode = (JoinMode)r.ReadByte();
+        if (Mode is not (JoinMode.Join or JoinMode.Rejoin or JoinMode.JoinOrCreate)) throw new RelayFormatException($"join mode {(byte)Mode}");
+        Options = null;
+        if (Mode == JoinMode.JoinOrCreate)
+        {
+            Options = Wire.ReadOptions(r);
+            Options.Properties = Wire.ReadTable(codec, r);
+        }
+        PlayerProperties = Wire.ReadTable(codec, r);
+    }
+}

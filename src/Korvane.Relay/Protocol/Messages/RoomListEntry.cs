@@ -1,0 +1,52 @@
+using Korvane.Relay.Values;
+
+namespace Korvane.Relay.Protocol.Messages;
+
+/// <summary>A room as a lobby's room list carries it: its lobby-listed properties, counts and flags.</summary>
+internal struct RoomListEntry
+{
+    /// <summary>The fewest bytes one entry takes, to bound a count before anything is allocated.</summary>
+    public const int MinBytes = 8;
+
+    [Flags]
+    private enum Flags : byte
+    {
+        Open = 1,
+        Visible = 2,
+        Removed = 4,
+    }
+
+    public string Name;
+    public bool IsOpen;
+    public bool IsVisible;
+    /// <summary>The room is gone from the list.</summary>
+    public bool Removed;
+    public int PlayerCount;
+    public int MaxPlayers;
+    public PropertyTable? Properties;
+
+    public readonly void Write(RelayWriter w, RelayCodec codec)
+    {
+        w.WriteString(Name);
+        w.WriteByte((byte)((IsOpen ? Flags.Open : 0) | (IsVisible ? Flags.Visible : 0) | (Removed ? Flags.Removed : 0)));
+        w.WriteInt32(PlayerCount);
+        w.WriteInt32(MaxPlayers);
+        codec.Write(w, Properties);
+    }
+
+    public static RoomListEntry Read(RelayReader r, RelayCodec codec)
+    {
+        string name = r.ReadString(Wire.MaxNameBytes);
+        var flags = (Flags)r.ReadByte();
+        return new RoomListEntry
+        {
+            Name = name,
+            IsOpen = flags.HasFlag(Flags.Open),
+            IsVisible = flags.HasFlag(Flags.Visible),
+            Removed = flags.HasFlag(Flags.Removed),
+            PlayerCount = r.ReadInt32(),
+            MaxPlayers = r.ReadInt32(),
+            Properties = Wire.ReadTable(codec, r),
+        };
+    }
+}
