@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
 using Korvane.Relay.Protocol;
+using Korvane.Relay.Protocol.Messages;
 using Korvane.Relay.Values;
 
 namespace Korvane.Relay.Tests;
@@ -43,10 +44,8 @@ internal sealed class RawPeer : IDisposable
 
     public static byte[] Hello(string version = "v1")
     {
-        var w = new RelayWriter();
-        w.WriteByte((byte)MessageKind.Hello);
-        Wire.WriteHello(w, SessionKind.Game, "korvane", version, "eu", "raw", "");
-        return w.ToArray();
+        var hello = HelloMessage.For(SessionKind.Game, "korvane", version, "eu", "raw", "");
+        return WireMessage.Write(new RelayWriter(), hello, RelayCodec.Raw).ToArray();
     }
 
     public void Dispose() => _manager.Stop();

@@ -1,5 +1,6 @@
 using System.Buffers;
 using Korvane.Relay.Protocol;
+using Korvane.Relay.Protocol.Messages;
 using Korvane.Relay.Transport;
 using Korvane.Relay.Values;
 
@@ -95,36 +96,26 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
     public bool JoinChannels(string[] channels, int messagesFromHistory = 0)
     {
         if (!CanChat || channels.Length == 0) return false;
-        var w = Begin(MessageKind.ChatSubscribe);
-        Wire.WriteStrings(w, channels);
-        w.WriteInt32(messagesFromHistory);
-        return Send();
+        return Send(new ChatSubscribeMessage { Channels = channels, History = messagesFromHistory });
     }
 
     public bool LeaveChannels(string[] channels)
     {
         if (!CanChat || channels.Length == 0) return false;
-        Wire.WriteStrings(Begin(MessageKind.ChatUnsubscribe), channels);
-        return Send();
+        return Send(new ChatUnsubscribeMessage { Channels = channels });
     }
 
     /// <summary>Sends a message to a subscribed channel; every subscriber, this client included, receives it.</summary>
     public bool Publish(string channel, object? message)
     {
         if (!CanChat || !Channels.ContainsKey(channel)) return false;
-        var w = Begin(MessageKind.ChatPublish);
-        w.WriteString(channel);
-        Codec.Write(w, message);
-        return Send();
+        return Send(new ChatPublishMessage { Channel = channel, Message = RelayedValue.Of(message) });
     }
 
     public bool SendPrivate(string userId, object? message)
     {
         if (!CanChat || string.IsNullOrEmpty(userId)) return false;
-        var w = Begin(MessageKind.ChatPrivate);
-        w.WriteString(userId);
-        Codec.Write(w, message);
-        return Send();
+        return Send(new ChatPrivateMessage { Target = userId, Message = RelayedValue.Of(message) });
     }
 
     /// <summary>Sets the status watchers see; a message is optional and kept until replaced.</summary>
@@ -135,39 +126,27 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
     private bool SetStatus(int status, bool withMessage, object? message)
     {
         if (!CanChat) return false;
-        var w = Begin(MessageKind.ChatSetStatus);
-        w.WriteInt32(status);
-        w.WriteBool(withMessage);
-        if (withMessage) Codec.Write(w, message);
-        return Send();
+        return Send(new ChatSetStatusMessage { Status = status, HasMessage = withMessage, Message = RelayedValue.Of(message) });
     }
 
     /// <summary>Users whose status this client wants to hear about.</summary>
     public bool WatchUsers(string[] userIds)
     {
         if (!CanChat || userIds.Length == 0) return false;
-        Wire.WriteStrings(Begin(MessageKind.ChatAddFriends), userIds);
-        return Send();
+        return Send(new ChatAddFriendsMessage { UserIds = userIds });
     }
 
     public bool UnwatchUsers(string[] userIds)
     {
         if (!CanChat || userIds.Length == 0) return false;
-        Wire.WriteStrings(Begin(MessageKind.ChatRemoveFriends), userIds);
-        return Send();
+        return Send(new ChatRemoveFriendsMessage { UserIds = userIds });
     }
 
     public string PrivateChannelName(string otherUser) => UserId + ":" + otherUser;
 
-    private RelayWriter Begin(MessageKind kind)
+    private bool Send<T>(T message) where T : struct, IRelayMessage
     {
-        _w.Reset();
-        _w.WriteByte((byte)kind);
-        return _w;
-    }
-
-    private bool Send()
-    {
+        WireMessage.Write(_w, message, Codec);
         if (_w.Length > Settings.Limits.MaxMessageBytes)
             throw new ArgumentException($"a message of {_w.Length} bytes exceeds the limit of {Settings.Limits.MaxMessageBytes}");
         if (_link == null) return false;
@@ -176,95 +155,88 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
         return true;
     }
 
+    private T Read<T>(RelayReader r) where T : struct, IRelayMessage => WireMessage.Read<T>(r, Codec);
+
     private void Dispatch(RelayReader r)
     {
         var kind = (MessageKind)r.ReadByte();
         switch (kind)
         {
-            case MessageKind.Welcome:
-                UserId = r.ReadString(Wire.MaxNameBytes);
-                State = ChatClientState.Connected;
-                Safe(() => _listener.OnChatConnected());
-                break;
-            case MessageKind.Pong:
-                break;
-            case MessageKind.ChatSubscribed:
-            {
-                int n = r.ReadCount(2);
-                var names = new string[n];
-                var results = new bool[n];
-                for (int i = 0; i < n; i++)
-                {
-                    names[i] = r.ReadString(Wire.MaxNameBytes);
-                    results[i] = r.ReadBool();
-                    if (results[i] && !Channels.ContainsKey(names[i])) Channels[names[i]] = new ChatChannel(names[i], false);
-                }
-                Safe(() => _listener.OnChannelsJoined(names, results));
-                break;
-            }
-            case MessageKind.ChatUnsubscribed:
-            {
-                var names = Wire.ReadStrings(r, Wire.MaxNameBytes);
-                foreach (var n in names) Channels.Remove(n);
-                Safe(() => _listener.OnChannelsLeft(names));
-                break;
-            }
-            case MessageKind.ChatMessages:
-            {
-                string channel = r.ReadString(Wire.MaxNameBytes);
-                int n = r.ReadCount(2);
-                var senders = new string[n];
-                var messages = new object?[n];
-                for (int i = 0; i < n; i++)
-                {
-                    senders[i] = r.ReadString(Wire.MaxNameBytes);
-                    messages[i] = Codec.Read(r);
-                }
-                if (Channels.TryGetValue(channel, out var ch))
-                {
-                    for (int i = 0; i < n; i++) ch.Add(senders[i], messages[i]);
-                }
-                Safe(() => _listener.OnChannelMessages(channel, senders, messages));
-                break;
-            }
-            case MessageKind.ChatPrivateMessage:
-            {
-                string sender = r.ReadString(Wire.MaxNameBytes);
-                string target = r.ReadString(Wire.MaxNameBytes);
-                var message = Codec.Read(r);
-                string other = sender == UserId ? target : sender;
-                string name = PrivateChannelName(other);
-                if (!Conversations.TryGetValue(name, out var ch)) Conversations[name] = ch = new ChatChannel(name, true);
-                ch.Add(sender, message);
-                Safe(() => _listener.OnPrivateMessage(sender, message, name));
-                break;
-            }
-            case MessageKind.ChatStatus:
-            {
-                string user = r.ReadString(Wire.MaxNameBytes);
-                int status = r.ReadInt32();
-                bool got = r.ReadBool();
-                object? message = got ? Codec.Read(r) : null;
-                Safe(() => _listener.OnUserStatus(user, status, got, message));
-                break;
-            }
-            case MessageKind.ChatUserSubscribed or MessageKind.ChatUserUnsubscribed:
-            {
-                string channel = r.ReadString(Wire.MaxNameBytes);
-                string user = r.ReadString(Wire.MaxNameBytes);
-                bool joined = kind == MessageKind.ChatUserSubscribed;
-                if (Channels.TryGetValue(channel, out var ch))
-                {
-                    if (joined) ch.Subscribers.Add(user);
-                    else ch.Subscribers.Remove(user);
-                }
-                if (joined) Safe(() => _listener.OnUserJoinedChannel(channel, user));
-                else Safe(() => _listener.OnUserLeftChannel(channel, user));
-                break;
-            }
-            default:
-                throw new RelayFormatException($"unknown chat message {(byte)kind}");
+            case MessageKind.Welcome: OnWelcome(Read<WelcomeMessage>(r)); break;
+            case MessageKind.Pong: Read<PongMessage>(r); break;
+            case MessageKind.ChatSubscribed: OnSubscribed(Read<ChatSubscribedMessage>(r)); break;
+            case MessageKind.ChatUnsubscribed: OnUnsubscribed(Read<ChatUnsubscribedMessage>(r)); break;
+            case MessageKind.ChatMessages: OnMessages(Read<ChatMessagesMessage>(r)); break;
+            case MessageKind.ChatPrivateMessage: OnPrivateMessage(Read<ChatPrivateMessageMessage>(r)); break;
+            case MessageKind.ChatStatus: OnStatus(Read<ChatStatusMessage>(r)); break;
+            case MessageKind.ChatUserSubscribed: OnUserSubscribed(Read<ChatUserSubscribedMessage>(r)); break;
+            case MessageKind.ChatUserUnsubscribed: OnUserUnsubscribed(Read<ChatUserUnsubscribedMessage>(r)); break;
+            default: throw new RelayFormatException($"unknown chat message {(byte)kind}");
         }
+    }
+
+    private void OnWelcome(WelcomeMessage m)
+    {
+        UserId = m.UserId;
+        State = ChatClientState.Connected;
+        Safe(() => _listener.OnChatConnected());
+    }
+
+    private void OnSubscribed(ChatSubscribedMessage m)
+    {
+        for (int i = 0; i < m.Channels.Length; i++)
+        {
+            string name = m.Channels[i];
+            if (m.Joined[i] && !Channels.ContainsKey(name)) Channels[name] = new ChatChannel(name, false);
+        }
+        Safe(() => _listener.OnChannelsJoined(m.Channels, m.Joined));
+    }
+
+    private void OnUnsubscribed(ChatUnsubscribedMessage m)
+    {
+        foreach (var n in m.Channels) Channels.Remove(n);
+        Safe(() => _listener.OnChannelsLeft(m.Channels));
+    }
+
+    private void OnMessages(ChatMessagesMessage m)
+    {
+        var senders = new string[m.Lines.Length];
+        var messages = new object?[m.Lines.Length];
+        for (int i = 0; i < senders.Length; i++)
+        {
+            senders[i] = m.Lines[i].Sender;
+            messages[i] = m.Lines[i].Message.Value;
+        }
+        if (Channels.TryGetValue(m.Channel, out var ch))
+        {
+            for (int i = 0; i < senders.Length; i++) ch.Add(senders[i], messages[i]);
+        }
+        Safe(() => _listener.OnChannelMessages(m.Channel, senders, messages));
+    }
+
+    private void OnPrivateMessage(ChatPrivateMessageMessage m)
+    {
+        string other = m.Sender == UserId ? m.Target : m.Sender;
+        string name = PrivateChannelName(other);
+        if (!Conversations.TryGetValue(name, out var ch)) Conversations[name] = ch = new ChatChannel(name, true);
+        var message = m.Message.Value;
+        ch.Add(m.Sender, message);
+        Safe(() => _listener.OnPrivateMessage(m.Sender, message, name));
+    }
+
+    private void OnStatus(ChatStatusMessage m) =>
+        Safe(() => _listener.OnUserStatus(m.User, m.Status, m.HasMessage, m.Message.Value));
+
+    private void OnUserSubscribed(ChatUserSubscribedMessage m)
+    {
+        if (Channels.TryGetValue(m.Channel, out var ch)) ch.Subscribers.Add(m.User);
+        Safe(() => _listener.OnUserJoinedChannel(m.Channel, m.User));
+    }
+
+    private void OnUserUnsubscribed(ChatUserUnsubscribedMessage m)
+    {
+        if (Channels.TryGetValue(m.Channel, out var ch)) ch.Subscribers.Remove(m.User);
+        Safe(() => _listener.OnUserLeftChannel(m.Channel, m.User));
     }
 
     private static void Safe(Action a)
@@ -281,8 +253,7 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
 
     void IClientLinkHandler.OnLinkConnected()
     {
-        Wire.WriteHello(Begin(MessageKind.Hello), SessionKind.Chat, Settings.AppId, Settings.GameVersion, _region, UserId, UserId);
-        Send();
+        Send(HelloMessage.For(SessionKind.Chat, Settings.AppId, Settings.GameVersion, _region, UserId, UserId));
     }
 
     void IClientLinkHandler.OnLinkData(byte[] buffer, int offset, int count, RelayDelivery delivery)

@@ -1,5 +1,6 @@
 using System.Buffers;
 using Korvane.Relay.Protocol;
+using Korvane.Relay.Protocol.Messages;
 using Korvane.Relay.Values;
 
 namespace Korvane.Relay;
@@ -7,6 +8,7 @@ namespace Korvane.Relay;
 public sealed partial class RelayClient
 {
     private readonly RelayStream _stream = new();
+    private readonly List<StreamUpdate> _streamsIn = new();
     private readonly List<LobbyRoom> _roomListChanges = new();
     private readonly Dictionary<string, LobbyRoom> _roomList = new();
 
@@ -52,153 +54,49 @@ public sealed partial class RelayClient
         Invoke<IRelayConnectionCallbacks, RelayDisconnectCause>(cause, static (c, x) => c.OnDisconnected(x));
     }
 
+    private T Read<T>(RelayReader r) where T : struct, IRelayMessage => WireMessage.Read<T>(r, _codec);
+
     private void Dispatch(RelayReader r)
     {
         var kind = (MessageKind)r.ReadByte();
         switch (kind)
         {
-            case MessageKind.Welcome: OnWelcome(r); break;
-            case MessageKind.Pong: OnPong(r); break;
-            case MessageKind.Statistics:
-            {
-                var s = new RelayServiceStatistics(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
-                Statistics = s;
-                Invoke<IRelayLobbyCallbacks, RelayServiceStatistics>(s, static (c, x) => c.OnStatisticsChanged(x));
-                break;
-            }
-            case MessageKind.LobbyJoined:
-                CurrentLobby = r.ReadString(Wire.MaxNameBytes);
-                _roomList.Clear();
-                if (State is RelayClientState.JoiningLobby or RelayClientState.ConnectedToMaster) State = RelayClientState.JoinedLobby;
-                Invoke<IRelayLobbyCallbacks, int>(0, static (c, _) => c.OnLobbyJoined());
-                break;
-            case MessageKind.LobbyLeft:
-                CurrentLobby = null;
-                _roomList.Clear();
-                if (State == RelayClientState.JoinedLobby) State = RelayClientState.ConnectedToMaster;
-                Invoke<IRelayLobbyCallbacks, int>(0, static (c, _) => c.OnLobbyLeft());
-                break;
-            case MessageKind.RoomList: OnRoomList(r); break;
-            case MessageKind.RoomJoined: OnRoomJoined(r); break;
-            case MessageKind.JoinFailed:
-            {
-                var op = (RelayOperation)r.ReadByte();
-                var error = (RelayError)r.ReadByte();
-                string message = r.ReadString();
-                State = CurrentLobby != null ? RelayClientState.JoinedLobby : RelayClientState.ConnectedToMaster;
-                var arg = (error, message);
-                switch (op)
-                {
-                    case RelayOperation.CreateRoom:
-                        Invoke<IRelayMatchmakingCallbacks, (RelayError, string)>(arg, static (c, a) => c.OnRoomCreateFailed(a.Item1, a.Item2));
-                        break;
-                    case RelayOperation.JoinRandomRoom:
-                        Invoke<IRelayMatchmakingCallbacks, (RelayError, string)>(arg, static (c, a) => c.OnRandomJoinFailed(a.Item1, a.Item2));
-                        break;
-                    default:
-                        Invoke<IRelayMatchmakingCallbacks, (RelayError, string)>(arg, static (c, a) => c.OnRoomJoinFailed(a.Item1, a.Item2));
-                        break;
-                }
-                break;
-            }
-            case MessageKind.RoomLeft:
-            {
-                bool had = CurrentRoom != null;
-                ResetRoomState();
-                State = RelayClientState.ConnectedToMaster;
-                if (had) Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnRoomLeft());
-                Invoke<IRelayConnectionCallbacks, int>(0, static (c, _) => c.OnReady());
-                break;
-            }
-            case MessageKind.PlayerJoined: OnPlayerJoined(r); break;
-            case MessageKind.PlayerLeft:
-            {
-                int actor = r.ReadInt32();
-                bool inactive = r.ReadBool();
-                var room = CurrentRoom;
-                if (room?.GetPlayer(actor) is not { } p) break;
-                p.IsInactive = inactive;
-                if (!inactive) room.RemovePlayer(actor);
-                Invoke<IRelayRoomCallbacks, RelayPlayer>(p, static (c, x) => c.OnPlayerLeft(x));
-                break;
-            }
-            case MessageKind.PropertiesChanged: OnPropertiesChanged(r); break;
-            case MessageKind.RoomStateChanged:
-            {
-                r.ReadInt32();
-                bool open = r.ReadBool(), visible = r.ReadBool();
-                int max = r.ReadInt32();
-                var keys = Wire.ReadStrings(r, Wire.MaxNameBytes);
-                if (CurrentRoom is { } room)
-                {
-                    room.IsOpenValue = open;
-                    room.IsVisibleValue = visible;
-                    room.MaxPlayersValue = max;
-                    room.PropertiesListedInLobby = keys;
-                }
-                break;
-            }
-            case MessageKind.MasterChanged:
-            {
-                int actor = r.ReadInt32();
-                if (CurrentRoom is not { } room) break;
-                room.MasterActorNumber = actor;
-                if (room.GetPlayer(actor) is { } p) Invoke<IRelayRoomCallbacks, RelayPlayer>(p, static (c, x) => c.OnMasterChanged(x));
-                break;
-            }
-            case MessageKind.NickChanged:
-            {
-                int actor = r.ReadInt32();
-                string nick = r.ReadString(Wire.MaxNameBytes);
-                if (CurrentRoom?.GetPlayer(actor) is { } p) p.NickName = nick;
-                break;
-            }
-            case MessageKind.OperationFailed:
-            {
-                var op = (RelayOperation)r.ReadByte();
-                var error = (RelayError)r.ReadByte();
-                int detail = r.ReadInt32();
-                string message = r.ReadString();
-                Log(RelayLogLevel.Warning, $"{op} refused: {error} {message}");
-                if (op == RelayOperation.Instantiate && ObjectHandler is { } h) Guard(() => h.OnInstantiateRefused(detail, error, message), "refused instantiation");
-                if (OperationFailed is { } handler) Guard(() => handler(op, error, message), "operation-failed handler");
-                break;
-            }
-            case MessageKind.Event: OnEvent(r); break;
-            case MessageKind.Instantiated: OnInstantiated(r); break;
-            case MessageKind.Destroyed:
-            {
-                int view = r.ReadInt32();
-                int sender = r.ReadInt32();
-                if (ObjectHandler is { } h) Guard(() => h.OnDestroy(view, Info(sender, ServerTimeMs)), "networked destroy");
-                break;
-            }
-            case MessageKind.RemoteCallRelayed: OnRemoteCall(r); break;
+            case MessageKind.Welcome: OnWelcome(Read<WelcomeMessage>(r)); break;
+            case MessageKind.Pong: OnPong(Read<PongMessage>(r)); break;
+            case MessageKind.Statistics: OnStatistics(Read<StatisticsMessage>(r)); break;
+            case MessageKind.LobbyJoined: OnLobbyJoined(Read<LobbyJoinedMessage>(r)); break;
+            case MessageKind.LobbyLeft: OnLobbyLeft(Read<LobbyLeftMessage>(r)); break;
+            case MessageKind.RoomList: OnRoomList(Read<RoomListMessage>(r)); break;
+            case MessageKind.RoomJoined: OnRoomJoined(Read<RoomJoinedMessage>(r)); break;
+            case MessageKind.JoinFailed: OnJoinFailed(Read<JoinFailedMessage>(r)); break;
+            case MessageKind.RoomLeft: OnRoomLeft(Read<RoomLeftMessage>(r)); break;
+            case MessageKind.PlayerJoined: OnPlayerJoined(Read<PlayerJoinedMessage>(r)); break;
+            case MessageKind.PlayerLeft: OnPlayerLeft(Read<PlayerLeftMessage>(r)); break;
+            case MessageKind.PropertiesChanged: OnPropertiesChanged(Read<PropertiesChangedMessage>(r)); break;
+            case MessageKind.RoomStateChanged: OnRoomStateChanged(Read<RoomStateChangedMessage>(r)); break;
+            case MessageKind.MasterChanged: OnMasterChanged(Read<MasterChangedMessage>(r)); break;
+            case MessageKind.NickChanged: OnNickChanged(Read<NickChangedMessage>(r)); break;
+            case MessageKind.OperationFailed: OnOperationFailed(Read<OperationFailedMessage>(r)); break;
+            case MessageKind.Event: OnEvent(Read<EventMessage>(r)); break;
+            case MessageKind.Instantiated: OnInstantiated(Read<InstantiatedMessage>(r)); break;
+            case MessageKind.Destroyed: OnDestroyed(Read<DestroyedMessage>(r)); break;
+            case MessageKind.RemoteCallRelayed: OnRemoteCall(Read<RemoteCallRelayedMessage>(r)); break;
             case MessageKind.StreamsRelayed: OnStreams(r); break;
-            case MessageKind.FriendList:
-            {
-                int n = r.ReadCount(3);
-                var list = new List<FriendStatus>(n);
-                for (int i = 0; i < n; i++) list.Add(new FriendStatus(r.ReadString(Wire.MaxNameBytes), r.ReadBool(), r.ReadString(Wire.MaxNameBytes)));
-                Invoke<IRelayMatchmakingCallbacks, List<FriendStatus>>(list, static (c, x) => c.OnFriendsFound(x));
-                break;
-            }
-            default:
-                throw new RelayFormatException($"unknown message {(byte)kind}");
+            case MessageKind.FriendList: OnFriendList(Read<FriendListMessage>(r)); break;
+            default: throw new RelayFormatException($"unknown message {(byte)kind}");
         }
     }
 
     private RelayMessageInfo Info(int sender, int timestamp) =>
         new(CurrentRoom?.GetPlayer(sender), sender, timestamp);
 
-    private void OnWelcome(RelayReader r)
+    private void OnWelcome(WelcomeMessage m)
     {
-        UserId = r.ReadString(Wire.MaxNameBytes);
-        long serverMicros = r.ReadInt64();
-        CurrentRegion = r.ReadString(Wire.MaxNameBytes);
+        UserId = m.UserId;
+        CurrentRegion = m.Region;
         if (AuthUserId.Length == 0) AuthUserId = UserId;
         LocalPlayer.UserId = UserId;
-        _timeOffsetMicros = serverMicros - LocalMicros;
+        _timeOffsetMicros = m.ServerMicros - LocalMicros;
         _bestSyncRtt = long.MaxValue;
         _pingsSent = 0;
         _nextPing = 0;
@@ -207,13 +105,11 @@ public sealed partial class RelayClient
         Invoke<IRelayConnectionCallbacks, int>(0, static (c, _) => c.OnReady());
     }
 
-    private void OnPong(RelayReader r)
+    private void OnPong(PongMessage m)
     {
-        long sent = r.ReadInt64();
-        long server = r.ReadInt64();
         long now = LocalMicros;
-        long rtt = now - sent;
-        if (rtt < 0 || sent <= 0) return;
+        long rtt = now - m.ClientMicros;
+        if (rtt < 0 || m.ClientMicros <= 0) return;
         _rtt = _rtt < 0 ? rtt / 1000.0 : _rtt * 0.8 + rtt / 1000.0 * 0.2;
         // The sample with the shortest round trip bounds the offset best; older samples lose their claim after
         // a while so a drifting clock is followed.
@@ -221,30 +117,45 @@ public sealed partial class RelayClient
         {
             _bestSyncRtt = rtt;
             _bestSyncAt = now;
-            _timeOffsetMicros = server + rtt / 2 - now;
+            _timeOffsetMicros = m.ServerMicros + rtt / 2 - now;
         }
     }
 
-    private void OnRoomList(RelayReader r)
+    private void OnStatistics(StatisticsMessage m)
     {
-        bool full = r.ReadBool();
-        int n = r.ReadCount(8);
-        if (full) _roomList.Clear();
+        Statistics = m.Statistics;
+        Invoke<IRelayLobbyCallbacks, RelayServiceStatistics>(m.Statistics, static (c, x) => c.OnStatisticsChanged(x));
+    }
+
+    private void OnLobbyJoined(LobbyJoinedMessage m)
+    {
+        CurrentLobby = m.Lobby;
+        _roomList.Clear();
+        if (State is RelayClientState.JoiningLobby or RelayClientState.ConnectedToMaster) State = RelayClientState.JoinedLobby;
+        Invoke<IRelayLobbyCallbacks, int>(0, static (c, _) => c.OnLobbyJoined());
+    }
+
+    private void OnLobbyLeft(LobbyLeftMessage m)
+    {
+        CurrentLobby = null;
+        _roomList.Clear();
+        if (State == RelayClientState.JoinedLobby) State = RelayClientState.ConnectedToMaster;
+        Invoke<IRelayLobbyCallbacks, int>(0, static (c, _) => c.OnLobbyLeft());
+    }
+
+    private void OnRoomList(RoomListMessage m)
+    {
+        if (m.Full) _roomList.Clear();
         _roomListChanges.Clear();
-        for (int i = 0; i < n; i++)
+        foreach (var e in m.Rooms)
         {
-            string name = r.ReadString(Wire.MaxNameBytes);
-            byte flags = r.ReadByte();
-            int count = r.ReadInt32();
-            int max = r.ReadInt32();
-            var props = Wire.ReadTable(_codec, r) ?? new PropertyTable();
             var info = new LobbyRoom
             {
-                Name = name, IsOpen = (flags & 1) != 0, IsVisible = (flags & 2) != 0, Removed = (flags & 4) != 0,
-                PlayerCount = count, MaxPlayers = max, CustomProperties = props,
+                Name = e.Name, IsOpen = e.IsOpen, IsVisible = e.IsVisible, Removed = e.Removed,
+                PlayerCount = e.PlayerCount, MaxPlayers = e.MaxPlayers, CustomProperties = e.Properties ?? new PropertyTable(),
             };
-            if (info.Removed) _roomList.Remove(name);
-            else _roomList[name] = info;
+            if (info.Removed) _roomList.Remove(e.Name);
+            else _roomList[e.Name] = info;
             _roomListChanges.Add(info);
         }
         if (CurrentLobby == null) return;
@@ -252,67 +163,88 @@ public sealed partial class RelayClient
         Invoke<IRelayLobbyCallbacks, LobbyRoom[]>(changes, static (c, x) => c.OnRoomListChanged(x));
     }
 
-    private RelayPlayer ReadPlayer(RelayReader r, int localActor)
+    private void OnJoinFailed(JoinFailedMessage m)
     {
-        int actor = r.ReadInt32();
-        string nick = r.ReadString(Wire.MaxNameBytes);
-        string userId = r.ReadString(Wire.MaxNameBytes);
-        bool inactive = r.ReadBool();
-        var props = Wire.ReadTable(_codec, r) ?? new PropertyTable();
-        var p = actor == localActor ? LocalPlayer : CurrentRoom?.GetPlayer(actor) ?? new RelayPlayer(this, actor, isLocal: false);
-        p.ActorNumber = actor;
-        p.NickName = nick;
-        p.UserId = userId.Length > 0 ? userId : null;
-        p.IsInactive = inactive;
-        p.CustomProperties = props;
+        State = CurrentLobby != null ? RelayClientState.JoinedLobby : RelayClientState.ConnectedToMaster;
+        var arg = (m.Error, m.Message);
+        switch (m.Operation)
+        {
+            case RelayOperation.CreateRoom:
+                Invoke<IRelayMatchmakingCallbacks, (RelayError, string)>(arg, static (c, a) => c.OnRoomCreateFailed(a.Item1, a.Item2));
+                break;
+            case RelayOperation.JoinRandomRoom:
+                Invoke<IRelayMatchmakingCallbacks, (RelayError, string)>(arg, static (c, a) => c.OnRandomJoinFailed(a.Item1, a.Item2));
+                break;
+            default:
+                Invoke<IRelayMatchmakingCallbacks, (RelayError, string)>(arg, static (c, a) => c.OnRoomJoinFailed(a.Item1, a.Item2));
+                break;
+        }
+    }
+
+    private void OnRoomLeft(RoomLeftMessage m)
+    {
+        bool had = CurrentRoom != null;
+        ResetRoomState();
+        State = RelayClientState.ConnectedToMaster;
+        if (had) Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnRoomLeft());
+        Invoke<IRelayConnectionCallbacks, int>(0, static (c, _) => c.OnReady());
+    }
+
+    private RelayPlayer Player(PlayerEntry e, int localActor)
+    {
+        var p = e.Actor == localActor ? LocalPlayer : CurrentRoom?.GetPlayer(e.Actor) ?? new RelayPlayer(this, e.Actor, isLocal: false);
+        p.ActorNumber = e.Actor;
+        p.NickName = e.NickName;
+        p.UserId = e.UserId.Length > 0 ? e.UserId : null;
+        p.IsInactive = e.IsInactive;
+        p.CustomProperties = e.Properties ?? new PropertyTable();
         return p;
     }
 
-    private void OnRoomJoined(RelayReader r)
+    private void OnRoomJoined(RoomJoinedMessage m)
     {
-        bool created = r.ReadBool();
-        string name = r.ReadString(Wire.MaxNameBytes);
-        var options = Wire.ReadOptions(r);
-        var props = Wire.ReadTable(_codec, r) ?? new PropertyTable();
-        int master = r.ReadInt32();
-        int local = r.ReadInt32();
-        int n = r.ReadCount(10);
-        var room = new RelayRoom(this, name, options, props) { MasterActorNumber = master };
+        var room = new RelayRoom(this, m.Name, m.Options, m.Properties ?? new PropertyTable()) { MasterActorNumber = m.MasterActor };
         CurrentRoom = room;
-        for (int i = 0; i < n; i++) room.AddPlayer(ReadPlayer(r, local));
-        if (room.GetPlayer(local) == null)
+        foreach (var e in m.Players) room.AddPlayer(Player(e, m.LocalActor));
+        if (room.GetPlayer(m.LocalActor) == null)
         {
-            LocalPlayer.ActorNumber = local;
+            LocalPlayer.ActorNumber = m.LocalActor;
             room.AddPlayer(LocalPlayer);
         }
         CurrentLobby = null;
         _roomList.Clear();
         State = RelayClientState.Joined;
-        if (created) Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnRoomCreated());
+        if (m.Created) Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnRoomCreated());
         Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnRoomJoined());
     }
 
-    private void OnPlayerJoined(RelayReader r)
+    private void OnPlayerJoined(PlayerJoinedMessage m)
     {
         if (CurrentRoom is not { } room) return;
-        var p = ReadPlayer(r, LocalPlayer.ActorNumber);
-        r.ReadBool();
+        var p = Player(m.Player, LocalPlayer.ActorNumber);
         room.AddPlayer(p);
         Invoke<IRelayRoomCallbacks, RelayPlayer>(p, static (c, x) => c.OnPlayerJoined(x));
     }
 
-    private void OnPropertiesChanged(RelayReader r)
+    private void OnPlayerLeft(PlayerLeftMessage m)
     {
-        int target = r.ReadInt32();
-        r.ReadInt32();
-        var changed = Wire.ReadTable(_codec, r) ?? new PropertyTable();
+        var room = CurrentRoom;
+        if (room?.GetPlayer(m.Actor) is not { } p) return;
+        p.IsInactive = m.BecameInactive;
+        if (!m.BecameInactive) room.RemovePlayer(m.Actor);
+        Invoke<IRelayRoomCallbacks, RelayPlayer>(p, static (c, x) => c.OnPlayerLeft(x));
+    }
+
+    private void OnPropertiesChanged(PropertiesChangedMessage m)
+    {
+        var changed = m.Changed ?? new PropertyTable();
         if (CurrentRoom is not { } room) return;
-        if (target == 0)
+        if (m.Target == 0)
         {
             Apply(room.CustomProperties, changed);
             Invoke<IRelayRoomCallbacks, PropertyTable>(changed, static (c, x) => c.OnRoomPropertiesChanged(x));
         }
-        else if (room.GetPlayer(target) is { } p)
+        else if (room.GetPlayer(m.Target) is { } p)
         {
             Apply(p.CustomProperties, changed);
             Invoke<IRelayRoomCallbacks, (RelayPlayer, PropertyTable)>((p, changed), static (c, x) => c.OnPlayerPropertiesChanged(x.Item1, x.Item2));
@@ -328,67 +260,133 @@ public sealed partial class RelayClient
         }
     }
 
-    private void OnEvent(RelayReader r)
+    private void OnRoomStateChanged(RoomStateChangedMessage m)
     {
-        byte code = r.ReadByte();
-        int sender = r.ReadInt32();
-        var payload = _codec.Read(r);
-        r.ExpectEnd();
-        var e = new RelayEvent(code, sender, CurrentRoom?.GetPlayer(sender), payload);
-        if (EventReceived is { } handler) Guard(() => handler(e), $"event {code} handler");
+        if (CurrentRoom is not { } room) return;
+        room.IsOpenValue = m.IsOpen;
+        room.IsVisibleValue = m.IsVisible;
+        room.MaxPlayersValue = m.MaxPlayers;
+        room.PropertiesListedInLobby = m.LobbyKeys;
+    }
+
+    private void OnMasterChanged(MasterChangedMessage m)
+    {
+        if (CurrentRoom is not { } room) return;
+        room.MasterActorNumber = m.Actor;
+        if (room.GetPlayer(m.Actor) is { } p) Invoke<IRelayRoomCallbacks, RelayPlayer>(p, static (c, x) => c.OnMasterChanged(x));
+    }
+
+    private void OnNickChanged(NickChangedMessage m)
+    {
+        if (CurrentRoom?.GetPlayer(m.Actor) is { } p) p.NickName = m.NickName;
+    }
+
+    private void OnOperationFailed(OperationFailedMessage m)
+    {
+        Log(RelayLogLevel.Warning, $"{m.Operation} refused: {m.Error} {m.Message}");
+        if (m.Operation == RelayOperation.Instantiate && ObjectHandler is { } h)
+        {
+            try
+            {
+                h.OnInstantiateRefused(m.Detail, m.Error, m.Message);
+            }
+            catch (Exception e)
+            {
+                Log(RelayLogLevel.Error, $"refused instantiation failed: {e}");
+            }
+        }
+        if (OperationFailed is { } handler)
+        {
+            try
+            {
+                handler(m.Operation, m.Error, m.Message);
+            }
+            catch (Exception e)
+            {
+                Log(RelayLogLevel.Error, $"operation-failed handler failed: {e}");
+            }
+        }
+    }
+
+    private void OnEvent(EventMessage m)
+    {
+        var e = new RelayEvent(m.Code, m.Sender, CurrentRoom?.GetPlayer(m.Sender), m.Payload.Value);
+        if (EventReceived is { } handler)
+        {
+            try
+            {
+                handler(e);
+            }
+            catch (Exception x)
+            {
+                Log(RelayLogLevel.Error, $"event {m.Code} handler failed: {x}");
+            }
+        }
         Invoke<IRelayEventCallbacks, RelayEvent>(e, static (c, x) => c.OnEvent(x));
     }
 
-    private void OnInstantiated(RelayReader r)
+    private void OnInstantiated(InstantiatedMessage m)
     {
-        int creator = r.ReadInt32();
-        int owner = r.ReadInt32();
-        var ids = Wire.ReadInts(r);
-        string template = r.ReadString(Wire.MaxNameBytes);
-        var pos = r.ReadVector3();
-        var rot = r.ReadQuaternion();
-        byte group = r.ReadByte();
-        int ts = r.ReadInt32();
-        var data = _codec.Read(r) as object?[];
-        r.ExpectEnd();
-        if (ids.Length == 0) throw new RelayFormatException("an object without view ids");
-        NoteViewIds(ids);
+        NoteViewIds(m.ViewIds);
         if (ObjectHandler is not { } h) return;
-        var info = new RelayInstantiation(template, pos, rot, group, data, ids, owner, Info(creator, ts));
-        Guard(() => h.OnInstantiate(info), $"instantiation of '{template}'");
+        var info = new RelayInstantiation(m.Template, m.Position, m.Rotation, m.Group, m.Data.Value as object?[], m.ViewIds, m.Owner,
+            Info(m.Creator, m.Timestamp));
+        try
+        {
+            h.OnInstantiate(info);
+        }
+        catch (Exception e)
+        {
+            Log(RelayLogLevel.Error, $"instantiation of '{m.Template}' failed: {e}");
+        }
     }
 
-    private void OnRemoteCall(RelayReader r)
+    private void OnDestroyed(DestroyedMessage m)
     {
-        int sender = r.ReadInt32();
-        int ts = r.ReadInt32();
-        int view = r.ReadInt32();
-        string method = r.ReadString(128);
-        var args = _codec.Read(r) as object?[] ?? [];
-        r.ExpectEnd();
-        if (ObjectHandler is { } h) Guard(() => h.OnRemoteCall(view, method, args, Info(sender, ts)), $"remote call '{method}'");
+        if (ObjectHandler is not { } h) return;
+        try
+        {
+            h.OnDestroy(m.ViewId, Info(m.Sender, ServerTimeMs));
+        }
+        catch (Exception e)
+        {
+            Log(RelayLogLevel.Error, $"networked destroy failed: {e}");
+        }
+    }
+
+    private void OnRemoteCall(RemoteCallRelayedMessage m)
+    {
+        if (ObjectHandler is not { } h) return;
+        try
+        {
+            h.OnRemoteCall(m.ViewId, m.Method, m.Arguments.Value as object?[] ?? [], Info(m.Sender, m.Timestamp));
+        }
+        catch (Exception e)
+        {
+            Log(RelayLogLevel.Error, $"remote call '{m.Method}' failed: {e}");
+        }
     }
 
     private void OnStreams(RelayReader r)
     {
-        int sender = r.ReadInt32();
-        int ts = r.ReadInt32();
-        int n = r.ReadCount(5);
-        var info = Info(sender, ts);
-        for (int i = 0; i < n; i++)
+        var m = new StreamsRelayedMessage { Updates = _streamsIn };
+        WireMessage.Read(r, _codec, ref m);
+        if (ObjectHandler is not { } h) return;
+        var info = Info(m.Sender, m.Timestamp);
+        foreach (var u in m.Updates)
         {
-            int view = r.ReadInt32();
-            var values = _codec.Read(r) as object?[] ?? [];
-            if (ObjectHandler is not { } h) continue;
-            _stream.BeginRead(values);
+            _stream.BeginRead(u.Values.Value as object?[] ?? []);
             try
             {
-                h.OnStream(view, _stream, info);
+                h.OnStream(u.ViewId, _stream, info);
             }
             catch (Exception e)
             {
-                Log(RelayLogLevel.Error, $"reading the stream of view {view} failed: {e}");
+                Log(RelayLogLevel.Error, $"reading the stream of view {u.ViewId} failed: {e}");
             }
         }
     }
+
+    private void OnFriendList(FriendListMessage m) =>
+        Invoke<IRelayMatchmakingCallbacks, FriendStatus[]>(m.Friends, static (c, x) => c.OnFriendsFound(x));
 }

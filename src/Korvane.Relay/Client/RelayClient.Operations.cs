@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Relay.Protocol;
+using Korvane.Relay.Protocol.Messages;
 using Korvane.Relay.Values;
 
 namespace Korvane.Relay;
@@ -14,16 +15,14 @@ public sealed partial class RelayClient
     public bool JoinLobby(string? lobby = null)
     {
         if (!ReadyOutsideRoom) return false;
-        var w = Begin(MessageKind.JoinLobby);
-        w.WriteString(lobby ?? "");
         State = RelayClientState.JoiningLobby;
-        return Send(w);
+        return Send(new JoinLobbyMessage { Lobby = lobby ?? "" });
     }
 
     public bool LeaveLobby()
     {
         if (State != RelayClientState.JoinedLobby) return false;
-        return Send(Begin(MessageKind.LeaveLobby));
+        return Send(new LeaveLobbyMessage());
     }
 
     /// <summary>Creates a room; an empty name lets the server make one up.</summary>
@@ -31,12 +30,7 @@ public sealed partial class RelayClient
     {
         if (!ReadyOutsideRoom) return false;
         options ??= new RoomOptions();
-        var w = Begin(MessageKind.CreateRoom);
-        w.WriteString(name ?? "");
-        Wire.WriteOptions(w, options);
-        _codec.Write(w, options.Properties);
-        _codec.Write(w, LocalPlayer.CustomProperties);
-        return Joining(w);
+        return Joining(Encode(new CreateRoomMessage { Name = name ?? "", Options = options, PlayerProperties = LocalPlayer.CustomProperties }));
     }
 
     public bool JoinRoom(string name) => Join(name, JoinMode.Join, null);
@@ -49,16 +43,7 @@ public sealed partial class RelayClient
     private bool Join(string name, JoinMode mode, RoomOptions? options)
     {
         if (!ReadyOutsideRoom || string.IsNullOrEmpty(name)) return false;
-        var w = Begin(MessageKind.JoinRoom);
-        w.WriteString(name);
-        w.WriteByte((byte)mode);
-        if (options != null)
-        {
-            Wire.WriteOptions(w, options);
-            _codec.Write(w, options.Properties);
-        }
-        _codec.Write(w, LocalPlayer.CustomProperties);
-        return Joining(w);
+        return Joining(Encode(new JoinRoomMessage { Name = name, Mode = mode, Options = options, PlayerProperties = LocalPlayer.CustomProperties }));
     }
 
     /// <summary>Joins an open, visible room with a free slot whose lobby-listed properties hold every expected
@@ -75,20 +60,11 @@ public sealed partial class RelayClient
     private bool JoinRandom(PropertyTable? expected, int expectedMax, MatchmakingOrder mode, string? lobby, RoomOptions? options, string? name)
     {
         if (!ReadyOutsideRoom) return false;
-        var w = Begin(MessageKind.JoinRandom);
-        _codec.Write(w, expected);
-        w.WriteInt32(expectedMax);
-        w.WriteByte((byte)mode);
-        w.WriteString(lobby ?? CurrentLobby ?? "");
-        w.WriteBool(options != null);
-        if (options != null)
+        return Joining(Encode(new JoinRandomMessage
         {
-            w.WriteString(name ?? "");
-            Wire.WriteOptions(w, options);
-            _codec.Write(w, options.Properties);
-        }
-        _codec.Write(w, LocalPlayer.CustomProperties);
-        return Joining(w);
+            Expected = expected, ExpectedMaxPlayers = expectedMax, Order = mode, Lobby = lobby ?? CurrentLobby ?? "",
+            Create = options != null, Name = name ?? "", Options = options, PlayerProperties = LocalPlayer.CustomProperties,
+        }));
     }
 
     private bool Joining(RelayWriter w)
@@ -103,9 +79,7 @@ public sealed partial class RelayClient
     public bool LeaveRoom(bool becomeInactive = false)
     {
         if (!InRoom || State == RelayClientState.Leaving) return false;
-        var w = Begin(MessageKind.LeaveRoom);
-        w.WriteBool(becomeInactive);
-        if (!Send(w)) return false;
+        if (!Send(new LeaveRoomMessage { BecomeInactive = becomeInactive })) return false;
         State = RelayClientState.Leaving;
         return true;
     }
@@ -141,11 +115,7 @@ public sealed partial class RelayClient
             Log(RelayLogLevel.Warning, $"{RelayOperation.SetProperties} refused: {refused.Error} {refused.Message}");
             return false;
         }
-        var w = Begin(MessageKind.SetProperties);
-        w.WriteInt32(target);
-        _codec.Write(w, props);
-        _codec.Write(w, expected);
-        if (!Send(w)) return false;
+        if (!Send(new SetPropertiesMessage { Target = target, Properties = props, Expected = expected })) return false;
         if (!room.EchoPropertyChanges && expected == null)
         {
             // Without the echo the sender applies its own change now; the others hear it from the server.
@@ -170,23 +140,13 @@ public sealed partial class RelayClient
         PropertyTable.CheckKey(key);
         if (amount is not (int or long or short or byte or float or double))
             throw new ArgumentException("the amount to add must be a number", nameof(amount));
-        var w = Begin(MessageKind.AddToProperty);
-        w.WriteInt32(target);
-        _codec.Write(w, key);
-        _codec.Write(w, amount);
-        return Send(w);
+        return Send(new AddToPropertyMessage { Target = target, Key = key, Amount = amount });
     }
 
     internal bool SetRoomState(byte mask, bool open, bool visible, int maxPlayers, string[]? lobbyKeys)
     {
         if (!InRoom) return false;
-        var w = Begin(MessageKind.SetRoomState);
-        w.WriteByte(mask);
-        w.WriteBool(open);
-        w.WriteBool(visible);
-        w.WriteInt32(maxPlayers);
-        Wire.WriteStrings(w, lobbyKeys ?? []);
-        return Send(w);
+        return Send(new SetRoomStateMessage { Mask = mask, IsOpen = open, IsVisible = visible, MaxPlayers = maxPlayers, LobbyKeys = lobbyKeys ?? [] });
     }
 
     // ------------------------------------------------------------------ master client
@@ -195,9 +155,7 @@ public sealed partial class RelayClient
     public bool TransferMaster(RelayPlayer player)
     {
         if (!InRoom || !IsMasterClient) return false;
-        var w = Begin(MessageKind.SetMaster);
-        w.WriteInt32(player.ActorNumber);
-        return Send(w);
+        return Send(new SetMasterMessage { Actor = player.ActorNumber });
     }
 
     /// <summary>The master removes another player from the room and closes its connection. Needs
@@ -205,9 +163,7 @@ public sealed partial class RelayClient
     public bool DisconnectPlayer(RelayPlayer player)
     {
         if (!InRoom || !Settings.AllowClosingConnections || !IsMasterClient || player.IsLocal) return false;
-        var w = Begin(MessageKind.DisconnectPlayer);
-        w.WriteInt32(player.ActorNumber);
-        return Send(w);
+        return Send(new DisconnectPlayerMessage { Actor = player.ActorNumber });
     }
 
     // ------------------------------------------------------------------ events
@@ -219,27 +175,22 @@ public sealed partial class RelayClient
         options ??= EventOptions.Default;
         if (options.TargetActors is { Length: > 0 } && options.Caching != EventCache.None)
             throw new ArgumentException("events sent to given actors cannot be cached", nameof(options));
-        var w = Begin(MessageKind.RaiseEvent);
-        w.WriteByte(code);
-        w.WriteByte((byte)options.Receivers);
-        Wire.WriteInts(w, options.TargetActors ?? []);
-        w.WriteByte((byte)options.Caching);
-        _codec.Write(w, payload);
-        return Send(w, delivery);
+        return Send(new RaiseEventMessage
+        {
+            Code = code, Receivers = options.Receivers, TargetActors = options.TargetActors ?? [], Caching = options.Caching,
+            Payload = RelayedValue.Of(payload),
+        }, delivery);
     }
 
     /// <summary>Removes this player's cached events from the room, of one code or all.</summary>
     public bool RemoveCachedEvents(byte? code = null)
     {
         if (!InRoom) return false;
-        var w = Begin(MessageKind.RemoveCachedEvents);
-        w.WriteBool(code == null);
-        w.WriteByte(code ?? 0);
-        return Send(w);
+        return Send(new RemoveCachedEventsMessage { AnyCode = code == null, Code = code ?? 0 });
     }
 
     /// <summary>Removes this player's buffered remote calls and cached events from the room.</summary>
-    public bool ClearOwnRoomCache() => InRoom && Send(Begin(MessageKind.ClearOwnCache));
+    public bool ClearOwnRoomCache() => InRoom && Send(new ClearOwnCacheMessage());
 
     // ------------------------------------------------------------------ friends and statistics
 
@@ -248,12 +199,10 @@ public sealed partial class RelayClient
     public bool FindFriends(params string[] userIds)
     {
         if (!IsConnected || userIds.Length == 0) return false;
-        var w = Begin(MessageKind.FindFriends);
-        Wire.WriteStrings(w, userIds);
-        return Send(w);
+        return Send(new FindFriendsMessage { UserIds = userIds });
     }
 
-    public bool RequestStatistics() => IsConnected && Send(Begin(MessageKind.RequestStatistics));
+    public bool RequestStatistics() => IsConnected && Send(new RequestStatisticsMessage());
 
     // ------------------------------------------------------------------ networked objects (used by the engine layer)
 
@@ -305,46 +254,39 @@ public sealed partial class RelayClient
         int[] viewIds, bool roomObject)
     {
         if (!InRoom) return false;
-        var w = Begin(MessageKind.Instantiate);
-        Wire.WriteInts(w, viewIds);
-        w.WriteBool(roomObject);
-        w.WriteString(template);
-        w.WriteVector3(position);
-        w.WriteQuaternion(rotation);
-        w.WriteByte(group);
-        _codec.Write(w, data);
-        return Send(w);
+        return Send(new InstantiateMessage
+        {
+            ViewIds = viewIds, RoomObject = roomObject, Template = template, Position = position, Rotation = rotation, Group = group,
+            Data = RelayedValue.Of(data),
+        });
     }
 
     public bool SendDestroy(int viewId)
     {
         if (!InRoom) return false;
-        var w = Begin(MessageKind.Destroy);
-        w.WriteInt32(viewId);
-        return Send(w);
+        return Send(new DestroyMessage { ViewId = viewId });
     }
 
     public bool SendRemoteCall(int viewId, string method, CallTarget target, int targetActor, object?[] args,
         RelayDelivery delivery = RelayDelivery.Reliable)
     {
         if (!InRoom) return false;
-        var w = Begin(MessageKind.RemoteCall);
-        w.WriteInt32(viewId);
-        w.WriteString(method);
-        w.WriteByte((byte)target);
-        w.WriteInt32(targetActor);
-        _codec.Write(w, args);
-        return Send(w, delivery);
+        return Send(new RemoteCallMessage
+        {
+            ViewId = viewId, Method = method, Target = target, TargetActor = targetActor, Arguments = RelayedValue.Of(args),
+        }, delivery);
     }
 
+    // The batch: each view's values encoded one after another in _streamWriter, with where they lie.
     private readonly RelayWriter _streamWriter = new(512);
-    private int _streamCount;
+    private readonly List<(int ViewId, int Start, int Length)> _streamSpans = new();
+    private readonly List<StreamUpdate> _streamsOut = new();
 
     /// <summary>Starts a batch of observed-stream updates.</summary>
     public RelayStream BeginStreams()
     {
         _streamWriter.Reset();
-        _streamCount = 0;
+        _streamSpans.Clear();
         _stream.BeginWrite();
         return _stream;
     }
@@ -352,22 +294,23 @@ public sealed partial class RelayClient
     /// <summary>Adds what was written to the stream since the last call, for one view, then clears it.</summary>
     public void AddStream(int viewId)
     {
-        _streamWriter.WriteInt32(viewId);
+        int start = _streamWriter.Length;
         var values = _stream.Values;
         _streamWriter.WriteByte((byte)ValueTag.ObjectArray);
         _streamWriter.WriteLength(values.Count);
         foreach (var v in values) _codec.Write(_streamWriter, v);
-        _streamCount++;
+        _streamSpans.Add((viewId, start, _streamWriter.Length - start));
         _stream.BeginWrite();
     }
 
     /// <summary>Sends the batch unreliably (newer updates make lost ones moot).</summary>
     public bool SendStreams()
     {
-        if (_streamCount == 0 || !InRoom) return false;
-        var w = Begin(MessageKind.Streams);
-        w.WriteLength(_streamCount);
-        w.WriteBytes(_streamWriter.WrittenSpan);
-        return Send(w, RelayDelivery.Unreliable);
+        if (_streamSpans.Count == 0 || !InRoom) return false;
+        var written = _streamWriter.WrittenMemory;
+        _streamsOut.Clear();
+        foreach (var (viewId, start, length) in _streamSpans)
+            _streamsOut.Add(new StreamUpdate { ViewId = viewId, Values = RelayedValue.OfEncoded(written.Slice(start, length)) });
+        return Send(new StreamsMessage { Updates = _streamsOut }, RelayDelivery.Unreliable);
     }
 }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Diagnostics;
 using Korvane.Relay.Protocol;
+using Korvane.Relay.Protocol.Messages;
 using Korvane.Relay.Server;
 using Korvane.Relay.Transport;
 using Korvane.Relay.Values;
@@ -78,7 +79,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
         {
             _nickName = value ?? "";
             LocalPlayer.NickName = _nickName;
-            if (IsConnected) Send(Begin(MessageKind.SetNick, s => s.WriteString(_nickName)));
+            if (IsConnected) Send(new SetNickMessage { NickName = _nickName });
         }
     }
 
@@ -301,7 +302,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     void IClientLinkHandler.OnLinkConnected()
     {
         if (State != RelayClientState.Connecting) return;
-        Wire.WriteHello(Begin(MessageKind.Hello), SessionKind.Game, Settings.AppId, Settings.GameVersion, _connectRegion, _nickName, AuthUserId);
+        Encode(HelloMessage.For(SessionKind.Game, Settings.AppId, Settings.GameVersion, _connectRegion, _nickName, AuthUserId));
         SendNow(RelayDelivery.Reliable);
     }
 
@@ -323,19 +324,11 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
 
     // ------------------------------------------------------------------ sending
 
-    private RelayWriter Begin(MessageKind kind)
-    {
-        _w.Reset();
-        _w.WriteByte((byte)kind);
-        return _w;
-    }
+    private RelayWriter Encode<T>(T message) where T : struct, IRelayMessage => WireMessage.Write(_w, message, _codec);
 
-    private RelayWriter Begin(MessageKind kind, Action<RelayWriter> body)
-    {
-        var w = Begin(kind);
-        body(w);
-        return w;
-    }
+    /// <summary>Queues the message for the next flush.</summary>
+    private bool Send<T>(T message, RelayDelivery delivery = RelayDelivery.Reliable) where T : struct, IRelayMessage =>
+        Send(Encode(message), delivery);
 
     private void CheckSize()
     {
@@ -397,8 +390,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
 
     private void SendPing()
     {
-        var w = Begin(MessageKind.Ping);
-        w.WriteInt64(LocalMicros);
+        Encode(new PingMessage { ClientMicros = LocalMicros });
         SendNow(RelayDelivery.Unreliable);
     }
 
@@ -453,18 +445,6 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
             {
                 Log(RelayLogLevel.Error, $"{typeof(T).Name} callback of {t.GetType().Name} failed: {e}");
             }
-        }
-    }
-
-    internal void Guard(Action action, string what)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log(RelayLogLevel.Error, $"{what} failed: {e}");
         }
     }
 

@@ -1,5 +1,6 @@
 using Korvane.Relay.Chat;
 using Korvane.Relay.Protocol;
+using Korvane.Relay.Protocol.Messages;
 using Korvane.Relay.Values;
 
 namespace Korvane.Relay.Server;
@@ -21,7 +22,6 @@ internal sealed class ChatMember(Session session)
 /// </summary>
 internal sealed class ChatService(RelayServer host)
 {
-    private const int MaxChannelBytes = 128;
     private readonly Dictionary<(string App, string Channel), Channel> _channels = new();
     private readonly Dictionary<(string App, string User), List<ChatMember>> _users = new();
 
@@ -60,143 +60,101 @@ internal sealed class ChatService(RelayServer host)
         }
     }
 
+    private T Read<T>(RelayReader r) where T : struct, IRelayMessage => WireMessage.Read<T>(r, host.Codec);
+
     public void Handle(Session s, MessageKind kind, RelayReader r)
     {
         var m = s.Chat ?? throw new RelayFormatException("not a chat member");
         switch (kind)
         {
-            case MessageKind.ChatSubscribe:
-            {
-                var names = Wire.ReadStrings(r, MaxChannelBytes);
-                int history = r.ReadInt32();
-                r.ExpectEnd();
-                foreach (var n in names)
-                {
-                    if (n.Length > 0) Subscribe(m, n);
-                }
-                var w = host.Begin(MessageKind.ChatSubscribed);
-                w.WriteLength(names.Length);
-                foreach (var n in names)
-                {
-                    w.WriteString(n);
-                    w.WriteBool(n.Length > 0);
-                }
-                host.Send(s, w.WrittenSpan, RelayDelivery.Reliable);
-                if (history > 0)
-                {
-                    foreach (var n in names)
-                    {
-                        if (n.Length > 0 && _channels.TryGetValue((App(s), n), out var ch) && ch.History.Count > 0)
-                            SendHistory(s, n, ch, history);
-                    }
-                }
-                return;
-            }
-            case MessageKind.ChatUnsubscribe:
-            {
-                var names = Wire.ReadStrings(r, MaxChannelBytes);
-                r.ExpectEnd();
-                foreach (var n in names) Unsubscribe(m, n);
-                var w = host.Begin(MessageKind.ChatUnsubscribed);
-                Wire.WriteStrings(w, names);
-                host.Send(s, w.WrittenSpan, RelayDelivery.Reliable);
-                return;
-            }
-            case MessageKind.ChatPublish:
-            {
-                string channel = r.ReadString(MaxChannelBytes);
-                var message = ReadValueBytes(r);
-                r.ExpectEnd();
-                if (!m.Channels.Contains(channel) || !_channels.TryGetValue((App(s), channel), out var ch))
-                {
-                    host.Log(RelayLogLevel.Warning, $"chat: {s} published to '{channel}' without subscribing");
-                    return;
-                }
-                ch.History.Enqueue((s.UserId, message));
-                while (ch.History.Count > host.Options.ChatHistoryLength) ch.History.Dequeue();
-                var w = host.Begin(MessageKind.ChatMessages);
-                w.WriteString(channel);
-                w.WriteLength(1);
-                w.WriteString(s.UserId);
-                w.WriteBytes(message);
-                foreach (var sub in ch.Subscribers) host.Send(sub.Session, w.WrittenSpan, RelayDelivery.Reliable);
-                return;
-            }
-            case MessageKind.ChatPrivate:
-            {
-                string target = r.ReadString(Wire.MaxNameBytes);
-                var message = ReadValueBytes(r);
-                r.ExpectEnd();
-                var w = host.Begin(MessageKind.ChatPrivateMessage);
-                w.WriteString(s.UserId);
-                w.WriteString(target);
-                w.WriteBytes(message);
-                if (_users.TryGetValue((App(s), target), out var targets))
-                {
-                    foreach (var t in targets) host.Send(t.Session, w.WrittenSpan, RelayDelivery.Reliable);
-                }
-                if (target != s.UserId) host.Send(s, w.WrittenSpan, RelayDelivery.Reliable);
-                return;
-            }
-            case MessageKind.ChatSetStatus:
-            {
-                int status = r.ReadInt32();
-                bool hasMessage = r.ReadBool();
-                byte[]? message = hasMessage ? ReadValueBytes(r) : null;
-                r.ExpectEnd();
-                if (status < ChatStatus.Offline) throw new RelayFormatException($"status {status}");
-                m.Status = status;
-                if (hasMessage) m.StatusMessage = message;
-                NotifyStatus(s, status, hasMessage ? message : null, withMessage: hasMessage);
-                return;
-            }
-            case MessageKind.ChatAddFriends:
-            {
-                var ids = Wire.ReadStrings(r, Wire.MaxNameBytes);
-                r.ExpectEnd();
-                foreach (var id in ids)
-                {
-                    m.Friends.Add(id);
-                    if (_users.TryGetValue((App(s), id), out var list) && list.Count > 0)
-                    {
-                        var f = list[^1];
-                        int shown = f.Status == ChatStatus.Hidden ? ChatStatus.Offline : f.Status;
-                        SendStatus(s, id, shown, f.StatusMessage, withMessage: f.StatusMessage != null);
-                    }
-                }
-                return;
-            }
-            case MessageKind.ChatRemoveFriends:
-            {
-                var ids = Wire.ReadStrings(r, Wire.MaxNameBytes);
-                r.ExpectEnd();
-                foreach (var id in ids) m.Friends.Remove(id);
-                return;
-            }
-            default:
-                throw new RelayFormatException($"unknown chat operation {(byte)kind}");
+            case MessageKind.ChatSubscribe: Subscribe(s, m, Read<ChatSubscribeMessage>(r)); break;
+            case MessageKind.ChatUnsubscribe: Unsubscribe(s, m, Read<ChatUnsubscribeMessage>(r)); break;
+            case MessageKind.ChatPublish: Publish(s, m, Read<ChatPublishMessage>(r)); break;
+            case MessageKind.ChatPrivate: SendPrivate(s, Read<ChatPrivateMessage>(r)); break;
+            case MessageKind.ChatSetStatus: SetStatus(s, m, Read<ChatSetStatusMessage>(r)); break;
+            case MessageKind.ChatAddFriends: AddFriends(s, m, Read<ChatAddFriendsMessage>(r)); break;
+            case MessageKind.ChatRemoveFriends: m.Friends.ExceptWith(Read<ChatRemoveFriendsMessage>(r).UserIds); break;
+            default: throw new RelayFormatException($"unknown chat operation {(byte)kind}");
         }
     }
 
-    private byte[] ReadValueBytes(RelayReader r)
+    private void Subscribe(Session s, ChatMember m, ChatSubscribeMessage message)
     {
-        int start = r.Position;
-        RelayCodec.Skip(r, host.Options.Limits);
-        return r.Buffer.AsSpan(start, r.Position - start).ToArray();
+        var names = message.Channels;
+        var joined = new bool[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            joined[i] = names[i].Length > 0;
+            if (joined[i]) Subscribe(m, names[i]);
+        }
+        host.Send(s, new ChatSubscribedMessage { Channels = names, Joined = joined });
+        if (message.History <= 0) return;
+        foreach (var n in names)
+        {
+            if (n.Length > 0 && _channels.TryGetValue((App(s), n), out var ch) && ch.History.Count > 0)
+                SendHistory(s, n, ch, message.History);
+        }
+    }
+
+    private void Unsubscribe(Session s, ChatMember m, ChatUnsubscribeMessage message)
+    {
+        foreach (var n in message.Channels) Unsubscribe(m, n);
+        host.Send(s, new ChatUnsubscribedMessage { Channels = message.Channels });
+    }
+
+    private void Publish(Session s, ChatMember m, ChatPublishMessage message)
+    {
+        string channel = message.Channel;
+        if (!m.Channels.Contains(channel) || !_channels.TryGetValue((App(s), channel), out var ch))
+        {
+            host.Log(RelayLogLevel.Warning, $"chat: {s} published to '{channel}' without subscribing");
+            return;
+        }
+        var kept = message.Message.Encoded.ToArray();
+        ch.History.Enqueue((s.UserId, kept));
+        while (ch.History.Count > host.Options.ChatHistoryLength) ch.History.Dequeue();
+        var line = new ChatLine { Sender = s.UserId, Message = RelayedValue.OfEncoded(kept) };
+        var encoded = host.Encode(new ChatMessagesMessage { Channel = channel, Lines = [line] });
+        foreach (var sub in ch.Subscribers) host.Send(sub.Session, encoded, RelayDelivery.Reliable);
+    }
+
+    private void SendPrivate(Session s, ChatPrivateMessage message)
+    {
+        var encoded = host.Encode(new ChatPrivateMessageMessage { Sender = s.UserId, Target = message.Target, Message = message.Message });
+        if (_users.TryGetValue((App(s), message.Target), out var targets))
+        {
+            foreach (var t in targets) host.Send(t.Session, encoded, RelayDelivery.Reliable);
+        }
+        if (message.Target != s.UserId) host.Send(s, encoded, RelayDelivery.Reliable);
+    }
+
+    private void SetStatus(Session s, ChatMember m, ChatSetStatusMessage message)
+    {
+        m.Status = message.Status;
+        byte[]? text = message.HasMessage ? message.Message.Encoded.ToArray() : null;
+        if (message.HasMessage) m.StatusMessage = text;
+        NotifyStatus(s, message.Status, text, withMessage: message.HasMessage);
+    }
+
+    private void AddFriends(Session s, ChatMember m, ChatAddFriendsMessage message)
+    {
+        foreach (var id in message.UserIds)
+        {
+            m.Friends.Add(id);
+            if (_users.TryGetValue((App(s), id), out var list) && list.Count > 0)
+            {
+                var f = list[^1];
+                int shown = f.Status == ChatStatus.Hidden ? ChatStatus.Offline : f.Status;
+                SendStatus(s, id, shown, f.StatusMessage, withMessage: f.StatusMessage != null);
+            }
+        }
     }
 
     private void SendHistory(Session s, string name, Channel ch, int count)
     {
-        var items = ch.History.Skip(Math.Max(0, ch.History.Count - count)).ToArray();
-        var w = host.Begin(MessageKind.ChatMessages);
-        w.WriteString(name);
-        w.WriteLength(items.Length);
-        foreach (var (sender, message) in items)
-        {
-            w.WriteString(sender);
-            w.WriteBytes(message);
-        }
-        host.Send(s, w.WrittenSpan, RelayDelivery.Reliable);
+        var lines = ch.History.Skip(Math.Max(0, ch.History.Count - count))
+            .Select(h => new ChatLine { Sender = h.Sender, Message = RelayedValue.OfEncoded(h.Message) }).ToArray();
+        host.Send(s, new ChatMessagesMessage { Channel = name, Lines = lines });
     }
 
     private void Subscribe(ChatMember m, string name)
@@ -204,7 +162,8 @@ internal sealed class ChatService(RelayServer host)
         if (!m.Channels.Add(name)) return;
         var key = (App(m.Session), name);
         if (!_channels.TryGetValue(key, out var ch)) _channels[key] = ch = new Channel();
-        NotifyMembership(ch, MessageKind.ChatUserSubscribed, name, m.Session.UserId);
+        if (ch.Subscribers.Count > 0)
+            NotifyMembers(ch, host.Encode(new ChatUserSubscribedMessage { Channel = name, User = m.Session.UserId }));
         ch.Subscribers.Add(m);
     }
 
@@ -214,17 +173,14 @@ internal sealed class ChatService(RelayServer host)
         var key = (App(m.Session), name);
         if (!_channels.TryGetValue(key, out var ch)) return;
         ch.Subscribers.Remove(m);
-        NotifyMembership(ch, MessageKind.ChatUserUnsubscribed, name, m.Session.UserId);
+        if (ch.Subscribers.Count > 0)
+            NotifyMembers(ch, host.Encode(new ChatUserUnsubscribedMessage { Channel = name, User = m.Session.UserId }));
         if (ch.Subscribers.Count == 0 && ch.History.Count == 0) _channels.Remove(key);
     }
 
-    private void NotifyMembership(Channel ch, MessageKind kind, string channel, string user)
+    private void NotifyMembers(Channel ch, ReadOnlySpan<byte> message)
     {
-        if (ch.Subscribers.Count == 0) return;
-        var w = host.Begin(kind);
-        w.WriteString(channel);
-        w.WriteString(user);
-        foreach (var sub in ch.Subscribers) host.Send(sub.Session, w.WrittenSpan, RelayDelivery.Reliable);
+        foreach (var sub in ch.Subscribers) host.Send(sub.Session, message, RelayDelivery.Reliable);
     }
 
     private void NotifyStatus(Session s, int status, byte[]? message, bool withMessage = false)
@@ -243,11 +199,10 @@ internal sealed class ChatService(RelayServer host)
 
     private void SendStatus(Session to, string user, int status, byte[]? message, bool withMessage)
     {
-        var w = host.Begin(MessageKind.ChatStatus);
-        w.WriteString(user);
-        w.WriteInt32(status);
-        w.WriteBool(withMessage);
-        if (withMessage) w.WriteBytes(message ?? [(byte)0]);
-        host.Send(to, w.WrittenSpan, RelayDelivery.Reliable);
+        host.Send(to, new ChatStatusMessage
+        {
+            User = user, Status = status, HasMessage = withMessage,
+            Message = message != null ? RelayedValue.OfEncoded(message) : RelayedValue.Of(null),
+        });
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Korvane.Relay.Protocol;
+using Korvane.Relay.Protocol.Messages;
 using Korvane.Relay.Transport;
 using Korvane.Relay.Values;
 
@@ -23,7 +24,8 @@ internal sealed class RelayServer : IServerTransportHandler
     private readonly List<(RoomListing, bool)> _changeScratch = new();
     private readonly List<(Partition, string)> _lobbyScratch = new();
     private readonly List<long> _roomScratch = new();
-    private readonly List<(int, int, int)> _streamScratch = new();
+    private readonly List<StreamUpdate> _streamsIn = new();
+    private readonly List<StreamUpdate> _streamsOut = new();
     private long _nextRoomId = 1;
     private long _nextRoomTick;
     private long _nextLobbyFlush;
@@ -75,12 +77,12 @@ internal sealed class RelayServer : IServerTransportHandler
 
     // ------------------------------------------------------------------ sending
 
-    internal RelayWriter Begin(MessageKind kind)
-    {
-        _writer.Reset();
-        _writer.WriteByte((byte)kind);
-        return _writer;
-    }
+    /// <summary>The message in the server's one writer, valid until the next message is written.</summary>
+    internal ReadOnlySpan<byte> Encode<T>(T message) where T : struct, IRelayMessage =>
+        WireMessage.Write(_writer, message, Codec).WrittenSpan;
+
+    internal void Send<T>(Session s, T message, RelayDelivery delivery = RelayDelivery.Reliable) where T : struct, IRelayMessage =>
+        Send(s, Encode(message), delivery);
 
     internal void Send(Session s, ReadOnlySpan<byte> message, RelayDelivery delivery)
     {
@@ -89,24 +91,11 @@ internal sealed class RelayServer : IServerTransportHandler
         _sent = true;
     }
 
-    internal void SendOperationFailed(Session s, RelayOperation op, RelayError error, int detail, string message)
-    {
-        var w = Begin(MessageKind.OperationFailed);
-        w.WriteByte((byte)op);
-        w.WriteByte((byte)error);
-        w.WriteInt32(detail);
-        w.WriteString(message);
-        Send(s, w.WrittenSpan, RelayDelivery.Reliable);
-    }
+    internal void SendOperationFailed(Session s, RelayOperation op, RelayError error, int detail, string message) =>
+        Send(s, new OperationFailedMessage { Operation = op, Error = error, Detail = detail, Message = message });
 
-    private void SendJoinFailed(Session s, RelayOperation op, RelayError error, string message)
-    {
-        var w = Begin(MessageKind.JoinFailed);
-        w.WriteByte((byte)op);
-        w.WriteByte((byte)error);
-        w.WriteString(message);
-        Send(s, w.WrittenSpan, RelayDelivery.Reliable);
-    }
+    private void SendJoinFailed(Session s, RelayOperation op, RelayError error, string message) =>
+        Send(s, new JoinFailedMessage { Operation = op, Error = error, Message = message });
 
     private void Close(Session s, RelayDisconnectCause cause, string message)
     {
@@ -178,6 +167,8 @@ internal sealed class RelayServer : IServerTransportHandler
 
     // ------------------------------------------------------------------ messages
 
+    private T Read<T>(RelayReader r) where T : struct, IRelayMessage => WireMessage.Read<T>(r, Codec);
+
     private void Handle(Session s, RelayReader r, RelayDelivery delivery)
     {
         if (r.AtEnd) throw new RelayFormatException("empty message");
@@ -185,17 +176,12 @@ internal sealed class RelayServer : IServerTransportHandler
         if (!s.Ready)
         {
             if (kind != MessageKind.Hello) throw new RelayFormatException($"operation {(byte)kind} before the greeting");
-            Hello(s, r);
+            Hello(s, Read<HelloMessage>(r));
             return;
         }
         if (kind == MessageKind.Ping)
         {
-            long client = r.ReadInt64();
-            r.ExpectEnd();
-            var w = Begin(MessageKind.Pong);
-            w.WriteInt64(client);
-            w.WriteInt64(NowMicros);
-            Send(s, w.WrittenSpan, delivery);
+            Send(s, new PongMessage { ClientMicros = Read<PingMessage>(r).ClientMicros, ServerMicros = NowMicros }, delivery);
             return;
         }
         if (s.Kind == SessionKind.Chat)
@@ -205,114 +191,88 @@ internal sealed class RelayServer : IServerTransportHandler
         }
         switch (kind)
         {
-            case MessageKind.JoinLobby: JoinLobby(s, r); break;
-            case MessageKind.LeaveLobby:
-                r.ExpectEnd();
-                s.Lobby = null;
-                Send(s, Begin(MessageKind.LobbyLeft).WrittenSpan, RelayDelivery.Reliable);
-                break;
-            case MessageKind.CreateRoom: CreateRoom(s, r); break;
-            case MessageKind.JoinRoom: JoinRoom(s, r); break;
-            case MessageKind.JoinRandom: JoinRandom(s, r); break;
-            case MessageKind.LeaveRoom:
-            {
-                bool inactive = r.ReadBool();
-                r.ExpectEnd();
-                s.Room?.Leave(s, inactive);
-                Send(s, Begin(MessageKind.RoomLeft).WrittenSpan, RelayDelivery.Reliable);
-                break;
-            }
-            case MessageKind.FindFriends: FindFriends(s, r); break;
-            case MessageKind.RequestStatistics:
-                r.ExpectEnd();
-                SendStatistics(s);
-                break;
-            case MessageKind.SetNick:
-            {
-                string nick = r.ReadString(Wire.MaxNameBytes);
-                r.ExpectEnd();
-                if (s.Room != null) s.Room.SetNick(s, nick);
-                else s.NickName = nick;
-                break;
-            }
-            default:
-                InRoom(s, kind, r, delivery);
-                break;
+            case MessageKind.JoinLobby: JoinLobby(s, Read<JoinLobbyMessage>(r)); break;
+            case MessageKind.LeaveLobby: LeaveLobby(s, Read<LeaveLobbyMessage>(r)); break;
+            case MessageKind.CreateRoom: CreateRoom(s, Read<CreateRoomMessage>(r)); break;
+            case MessageKind.JoinRoom: JoinRoom(s, Read<JoinRoomMessage>(r)); break;
+            case MessageKind.JoinRandom: JoinRandom(s, Read<JoinRandomMessage>(r)); break;
+            case MessageKind.LeaveRoom: LeaveRoom(s, Read<LeaveRoomMessage>(r)); break;
+            case MessageKind.FindFriends: FindFriends(s, Read<FindFriendsMessage>(r)); break;
+            case MessageKind.RequestStatistics: Read<RequestStatisticsMessage>(r); SendStatistics(s); break;
+            case MessageKind.SetNick: SetNick(s, Read<SetNickMessage>(r)); break;
+            case MessageKind.SetProperties: SetProperties(s, Read<SetPropertiesMessage>(r)); break;
+            case MessageKind.AddToProperty: AddToProperty(s, Read<AddToPropertyMessage>(r)); break;
+            case MessageKind.SetRoomState: SetRoomState(s, Read<SetRoomStateMessage>(r)); break;
+            case MessageKind.RaiseEvent: RaiseEvent(s, Read<RaiseEventMessage>(r), delivery); break;
+            case MessageKind.RemoveCachedEvents: RemoveCachedEvents(s, Read<RemoveCachedEventsMessage>(r)); break;
+            case MessageKind.ClearOwnCache: Read<ClearOwnCacheMessage>(r); s.Room?.ClearOwnCache(s); break;
+            case MessageKind.Instantiate: Instantiate(s, Read<InstantiateMessage>(r)); break;
+            case MessageKind.Destroy: Destroy(s, Read<DestroyMessage>(r)); break;
+            case MessageKind.RemoteCall: RemoteCall(s, Read<RemoteCallMessage>(r), delivery); break;
+            case MessageKind.Streams: Streams(s, r); break;
+            case MessageKind.SetMaster: SetMaster(s, Read<SetMasterMessage>(r)); break;
+            case MessageKind.DisconnectPlayer: DisconnectPlayer(s, Read<DisconnectPlayerMessage>(r)); break;
+            default: throw new RelayFormatException($"unknown operation {(byte)kind}");
         }
     }
 
-    private void Hello(Session s, RelayReader r)
+    private void Hello(Session s, HelloMessage m)
     {
-        byte version = r.ReadByte();
-        var kind = (SessionKind)r.ReadByte();
-        string appId = r.ReadString(Wire.MaxNameBytes);
-        string gameVersion = r.ReadString(Wire.MaxNameBytes);
-        string region = r.ReadString(Wire.MaxNameBytes);
-        string nick = r.ReadString(Wire.MaxNameBytes);
-        string userId = r.ReadString(Wire.MaxNameBytes);
-        r.ExpectEnd();
-        if (version != Wire.ProtocolVersion || kind is not (SessionKind.Game or SessionKind.Chat))
+        if (m.Version != Wire.ProtocolVersion || m.Session is not (SessionKind.Game or SessionKind.Chat))
         {
-            Log(RelayLogLevel.Warning, $"refused {s}: protocol {version}, session kind {(byte)kind}");
+            Log(RelayLogLevel.Warning, $"refused {s}: protocol {m.Version}, session kind {(byte)m.Session}");
             Close(s, RelayDisconnectCause.ProtocolError, $"this server speaks protocol {Wire.ProtocolVersion}");
             return;
         }
-        if (Options.AppId != null && appId != Options.AppId)
+        if (Options.AppId != null && m.AppId != Options.AppId)
         {
             Log(RelayLogLevel.Warning, $"refused {s}: unknown application id");
             Close(s, RelayDisconnectCause.InvalidAuthentication, "unknown application id");
             return;
         }
-        if (Options.Regions.Count > 0 && !Options.Regions.Contains(region))
+        if (Options.Regions.Count > 0 && !Options.Regions.Contains(m.Region))
         {
-            Close(s, RelayDisconnectCause.InvalidRegion, $"region '{region}' is not hosted here");
+            Close(s, RelayDisconnectCause.InvalidRegion, $"region '{m.Region}' is not hosted here");
             return;
         }
-        s.Kind = kind;
-        s.Partition = new Partition(appId, region, gameVersion);
-        s.NickName = nick;
-        s.UserId = userId.Length > 0 ? userId : Guid.NewGuid().ToString("N");
+        s.Kind = m.Session;
+        s.Partition = new Partition(m.AppId, m.Region, m.GameVersion);
+        s.NickName = m.NickName;
+        s.UserId = m.UserId.Length > 0 ? m.UserId : Guid.NewGuid().ToString("N");
         s.Ready = true;
-        var w = Begin(MessageKind.Welcome);
-        w.WriteString(s.UserId);
-        w.WriteInt64(NowMicros);
-        w.WriteString(region);
-        Send(s, w.WrittenSpan, RelayDelivery.Reliable);
-        if (kind == SessionKind.Chat) _chat.Add(s);
+        Send(s, new WelcomeMessage { UserId = s.UserId, ServerMicros = NowMicros, Region = m.Region });
+        if (m.Session == SessionKind.Chat) _chat.Add(s);
         else SendStatistics(s);
     }
 
-    private void JoinLobby(Session s, RelayReader r)
+    private void JoinLobby(Session s, JoinLobbyMessage m)
     {
-        string lobby = r.ReadString(Wire.MaxNameBytes);
-        r.ExpectEnd();
         if (s.Room != null)
         {
             SendOperationFailed(s, RelayOperation.JoinLobby, RelayError.InvalidOperation, 0, "cannot join a lobby while in a room");
             return;
         }
-        s.Lobby = lobby;
-        var w = Begin(MessageKind.LobbyJoined);
-        w.WriteString(lobby);
-        Send(s, w.WrittenSpan, RelayDelivery.Reliable);
+        s.Lobby = m.Lobby;
+        Send(s, new LobbyJoinedMessage { Lobby = m.Lobby });
         _listScratch.Clear();
-        Directory.ListLobby(s.Partition, lobby, _listScratch);
-        w = Begin(MessageKind.RoomList);
-        w.WriteBool(true);
-        w.WriteLength(_listScratch.Count);
-        foreach (var l in _listScratch) WriteListing(w, l, removed: false);
-        Send(s, w.WrittenSpan, RelayDelivery.Reliable);
+        Directory.ListLobby(s.Partition, m.Lobby, _listScratch);
+        var rooms = new RoomListEntry[_listScratch.Count];
+        for (int i = 0; i < rooms.Length; i++) rooms[i] = Entry(_listScratch[i], removed: false);
+        Send(s, new RoomListMessage { Full = true, Rooms = rooms });
         SendStatistics(s);
     }
 
-    private void WriteListing(RelayWriter w, RoomListing l, bool removed)
+    private void LeaveLobby(Session s, LeaveLobbyMessage m)
     {
-        w.WriteString(l.Key.Name);
-        w.WriteByte((byte)((l.IsOpen ? 1 : 0) | (l.IsVisible ? 2 : 0) | (removed ? 4 : 0)));
-        w.WriteInt32(l.PlayerCount);
-        w.WriteInt32(l.MaxPlayers);
-        Codec.Write(w, l.LobbyProperties);
+        s.Lobby = null;
+        Send(s, new LobbyLeftMessage());
     }
+
+    private static RoomListEntry Entry(RoomListing l, bool removed) => new()
+    {
+        Name = l.Key.Name, IsOpen = l.IsOpen, IsVisible = l.IsVisible, Removed = removed,
+        PlayerCount = l.PlayerCount, MaxPlayers = l.MaxPlayers, Properties = l.LobbyProperties,
+    };
 
     private static string? ValidateOptions(RoomOptions o)
     {
@@ -321,24 +281,19 @@ internal sealed class RelayServer : IServerTransportHandler
         return null;
     }
 
-    private void CreateRoom(Session s, RelayReader r)
+    private void CreateRoom(Session s, CreateRoomMessage m)
     {
-        string name = r.ReadString(Wire.MaxNameBytes);
-        var options = Wire.ReadOptions(r);
-        options.Properties = Wire.ReadTable(Codec, r);
-        var props = Wire.ReadTable(Codec, r);
-        r.ExpectEnd();
         if (s.Room != null)
         {
             SendJoinFailed(s, RelayOperation.CreateRoom, RelayError.InvalidOperation, "already in a room");
             return;
         }
-        if (ValidateOptions(options) is { } bad)
+        if (ValidateOptions(m.Options) is { } bad)
         {
             SendJoinFailed(s, RelayOperation.CreateRoom, RelayError.InvalidArgument, bad);
             return;
         }
-        Create(s, RelayOperation.CreateRoom, name, options, props);
+        Create(s, RelayOperation.CreateRoom, m.Name, m.Options, m.PlayerProperties);
     }
 
     private void Create(Session s, RelayOperation op, string name, RoomOptions options, PropertyTable? props)
@@ -357,95 +312,72 @@ internal sealed class RelayServer : IServerTransportHandler
         room.Join(s, props, JoinMode.Join, created: true);
     }
 
-    private void JoinRoom(Session s, RelayReader r)
+    private void JoinRoom(Session s, JoinRoomMessage m)
     {
-        string name = r.ReadString(Wire.MaxNameBytes);
-        var mode = (JoinMode)r.ReadByte();
-        if (mode is not (JoinMode.Join or JoinMode.Rejoin or JoinMode.JoinOrCreate)) throw new RelayFormatException($"join mode {(byte)mode}");
-        RoomOptions? options = null;
-        if (mode == JoinMode.JoinOrCreate)
-        {
-            options = Wire.ReadOptions(r);
-            options.Properties = Wire.ReadTable(Codec, r);
-        }
-        var props = Wire.ReadTable(Codec, r);
-        r.ExpectEnd();
         if (s.Room != null)
         {
             SendJoinFailed(s, RelayOperation.JoinRoom, RelayError.InvalidOperation, "already in a room");
             return;
         }
-        var listing = Directory.Find(new RoomKey(s.Partition, name));
+        var listing = Directory.Find(new RoomKey(s.Partition, m.Name));
         if (listing == null || !_rooms.TryGetValue(listing.RoomId, out var room))
         {
-            if (options != null && name.Length > 0)
+            if (m.Options != null && m.Name.Length > 0)
             {
-                if (ValidateOptions(options) is { } bad) SendJoinFailed(s, RelayOperation.JoinRoom, RelayError.InvalidArgument, bad);
-                else Create(s, RelayOperation.JoinRoom, name, options, props);
+                if (ValidateOptions(m.Options) is { } bad) SendJoinFailed(s, RelayOperation.JoinRoom, RelayError.InvalidArgument, bad);
+                else Create(s, RelayOperation.JoinRoom, m.Name, m.Options, m.PlayerProperties);
             }
-            else SendJoinFailed(s, RelayOperation.JoinRoom, RelayError.RoomNotFound, $"no room named '{name}'");
+            else SendJoinFailed(s, RelayOperation.JoinRoom, RelayError.RoomNotFound, $"no room named '{m.Name}'");
             return;
         }
-        var error = room.Join(s, props, mode == JoinMode.Rejoin ? JoinMode.Rejoin : JoinMode.Join, created: false);
-        if (error != RelayError.Ok) SendJoinFailed(s, RelayOperation.JoinRoom, error, $"cannot join '{name}': {error}");
+        var error = room.Join(s, m.PlayerProperties, m.Mode == JoinMode.Rejoin ? JoinMode.Rejoin : JoinMode.Join, created: false);
+        if (error != RelayError.Ok) SendJoinFailed(s, RelayOperation.JoinRoom, error, $"cannot join '{m.Name}': {error}");
     }
 
-    private void JoinRandom(Session s, RelayReader r)
+    private void JoinRandom(Session s, JoinRandomMessage m)
     {
-        var expected = Wire.ReadTable(Codec, r);
-        int expectedMax = r.ReadInt32();
-        var mode = (MatchmakingOrder)r.ReadByte();
-        if (mode > MatchmakingOrder.Random) throw new RelayFormatException($"matchmaking mode {(byte)mode}");
-        string lobby = r.ReadString(Wire.MaxNameBytes);
-        bool create = r.ReadBool();
-        string name = "";
-        RoomOptions? options = null;
-        if (create)
-        {
-            name = r.ReadString(Wire.MaxNameBytes);
-            options = Wire.ReadOptions(r);
-            options.Properties = Wire.ReadTable(Codec, r);
-        }
-        var props = Wire.ReadTable(Codec, r);
-        r.ExpectEnd();
         if (s.Room != null)
         {
             SendJoinFailed(s, RelayOperation.JoinRandomRoom, RelayError.InvalidOperation, "already in a room");
             return;
         }
-        var listing = Directory.FindRandom(s.Partition, lobby, expected, expectedMax, mode);
+        var listing = Directory.FindRandom(s.Partition, m.Lobby, m.Expected, m.ExpectedMaxPlayers, m.Order);
         if (listing != null && _rooms.TryGetValue(listing.RoomId, out var room))
         {
-            var error = room.Join(s, props, JoinMode.Join, created: false);
+            var error = room.Join(s, m.PlayerProperties, JoinMode.Join, created: false);
             if (error == RelayError.Ok) return;
-            if (!create)
+            if (!m.Create)
             {
                 SendJoinFailed(s, RelayOperation.JoinRandomRoom, error, $"cannot join '{room.Name}': {error}");
                 return;
             }
         }
-        if (!create)
+        if (!m.Create || m.Options is not { } options)
         {
             SendJoinFailed(s, RelayOperation.JoinRandomRoom, RelayError.NoMatchFound, "no room matches");
             return;
         }
-        if (ValidateOptions(options!) is { } bad)
+        if (ValidateOptions(options) is { } bad)
         {
             SendJoinFailed(s, RelayOperation.JoinRandomRoom, RelayError.InvalidArgument, bad);
             return;
         }
-        if (string.IsNullOrEmpty(options!.Lobby)) options.Lobby = lobby;
-        Create(s, RelayOperation.JoinRandomRoom, name, options, props);
+        if (string.IsNullOrEmpty(options.Lobby)) options.Lobby = m.Lobby;
+        Create(s, RelayOperation.JoinRandomRoom, m.Name, options, m.PlayerProperties);
     }
 
-    private void FindFriends(Session s, RelayReader r)
+    private void LeaveRoom(Session s, LeaveRoomMessage m)
     {
-        var ids = Wire.ReadStrings(r, Wire.MaxNameBytes);
-        r.ExpectEnd();
-        var w = Begin(MessageKind.FriendList);
-        w.WriteLength(ids.Length);
-        foreach (var id in ids)
+        s.Room?.Leave(s, m.BecomeInactive);
+        Send(s, new RoomLeftMessage());
+    }
+
+    private void FindFriends(Session s, FindFriendsMessage m)
+    {
+        var friends = new FriendStatus[m.UserIds.Length];
+        for (int i = 0; i < friends.Length; i++)
         {
+            string id = m.UserIds[i];
             Session? found = null;
             foreach (var o in _sessions.Values)
             {
@@ -455,163 +387,89 @@ internal sealed class RelayServer : IServerTransportHandler
                     break;
                 }
             }
-            w.WriteString(id);
-            w.WriteBool(found != null);
-            w.WriteString(found?.Room?.Name ?? "");
+            friends[i] = new FriendStatus(id, found != null, found?.Room?.Name ?? "");
         }
-        Send(s, w.WrittenSpan, RelayDelivery.Reliable);
+        Send(s, new FriendListMessage { Friends = friends });
     }
 
-    private void InRoom(Session s, MessageKind kind, RelayReader r, RelayDelivery delivery)
+    private void SetNick(Session s, SetNickMessage m)
     {
-        var room = s.Room;
-        switch (kind)
+        if (s.Room != null) s.Room.SetNick(s, m.NickName);
+        else s.NickName = m.NickName;
+    }
+
+    // ------------------------------------------------------------------ operations inside a room
+
+    private void SetProperties(Session s, SetPropertiesMessage m)
+    {
+        if (s.Room is { } room) room.SetProperties(s, m.Target, m.Properties, m.Expected);
+        else NotInRoom(s, RelayOperation.SetProperties);
+    }
+
+    private void AddToProperty(Session s, AddToPropertyMessage m)
+    {
+        if (s.Room is { } room) room.AddToProperty(s, m.Target, m.Key, m.Amount);
+        else NotInRoom(s, RelayOperation.AddToProperty);
+    }
+
+    private void SetRoomState(Session s, SetRoomStateMessage m)
+    {
+        if (s.Room is { } room) room.SetRoomState(s, m.Mask, m.IsOpen, m.IsVisible, m.MaxPlayers, m.LobbyKeys);
+        else NotInRoom(s, RelayOperation.SetRoomState);
+    }
+
+    private void RaiseEvent(Session s, RaiseEventMessage m, RelayDelivery delivery)
+    {
+        if (s.Room is { } room) room.RaiseEvent(s, m.Code, m.Receivers, m.TargetActors, m.Caching, m.Payload.Encoded, delivery);
+        else NotInRoom(s, RelayOperation.RaiseEvent);
+    }
+
+    private static void RemoveCachedEvents(Session s, RemoveCachedEventsMessage m) => s.Room?.RemoveCachedEvents(s, m);
+
+    private void Instantiate(Session s, InstantiateMessage m)
+    {
+        if (s.Room is { } room) room.Instantiate(s, m.ViewIds, m.RoomObject, m.Template, m.Position, m.Rotation, m.Group, m.Data.Encoded);
+        else NotInRoom(s, RelayOperation.Instantiate);
+    }
+
+    private void Destroy(Session s, DestroyMessage m)
+    {
+        if (s.Room is { } room) room.Destroy(s, m.ViewId);
+        else NotInRoom(s, RelayOperation.Destroy);
+    }
+
+    private void RemoteCall(Session s, RemoteCallMessage m, RelayDelivery delivery)
+    {
+        if (s.Room is { } room) room.RemoteCall(s, m.ViewId, m.Method, m.Target, m.TargetActor, m.Arguments.Encoded, delivery);
+        else NotInRoom(s, RelayOperation.RemoteCall);
+    }
+
+    private void Streams(Session s, RelayReader r)
+    {
+        var m = new StreamsMessage { Updates = _streamsIn };
+        WireMessage.Read(r, Codec, ref m);
+        if (s.Room is not { } room) return;
+        int dropped = room.Streams(s, m.Updates, _streamsOut);
+        if (dropped > 0) Reject(s, $"{dropped} stream updates for views the sender does not drive");
+    }
+
+    private void SetMaster(Session s, SetMasterMessage m)
+    {
+        if (s.Room is { } room) room.SetMaster(s, m.Actor);
+        else NotInRoom(s, RelayOperation.TransferMaster);
+    }
+
+    private void DisconnectPlayer(Session s, DisconnectPlayerMessage m)
+    {
+        if (s.Room is not { } room)
         {
-            case MessageKind.SetProperties:
-            {
-                int target = r.ReadInt32();
-                var props = Wire.ReadTable(Codec, r) ?? throw new RelayFormatException("no properties");
-                var expected = Wire.ReadTable(Codec, r);
-                r.ExpectEnd();
-                if (room == null) { NotInRoom(s, RelayOperation.SetProperties); return; }
-                room.SetProperties(s, target, props, expected);
-                return;
-            }
-            case MessageKind.AddToProperty:
-            {
-                int target = r.ReadInt32();
-                var key = Codec.Read(r);
-                if (!PropertyTable.IsValidKey(key)) throw new RelayFormatException("property key must be byte, int or string");
-                var delta = Codec.Read(r);
-                if (delta is not (int or long or short or byte or float or double)) throw new RelayFormatException("the amount to add must be a number");
-                r.ExpectEnd();
-                if (room == null) { NotInRoom(s, RelayOperation.AddToProperty); return; }
-                room.AddToProperty(s, target, key!, delta);
-                return;
-            }
-            case MessageKind.SetRoomState:
-            {
-                byte mask = r.ReadByte();
-                if (mask > 15) throw new RelayFormatException("unknown room state fields");
-                bool open = r.ReadBool(), visible = r.ReadBool();
-                int max = r.ReadInt32();
-                var keys = Wire.ReadStrings(r, Wire.MaxNameBytes);
-                r.ExpectEnd();
-                if (max < 0) throw new RelayFormatException("negative maximum players");
-                if (room == null) { NotInRoom(s, RelayOperation.SetRoomState); return; }
-                room.SetRoomState(s, mask, open, visible, max, keys);
-                return;
-            }
-            case MessageKind.RaiseEvent:
-            {
-                byte code = r.ReadByte();
-                var group = (EventReceivers)r.ReadByte();
-                if (group > EventReceivers.Master) throw new RelayFormatException($"receiver group {(byte)group}");
-                var targets = Wire.ReadInts(r);
-                var caching = (EventCache)r.ReadByte();
-                if (caching > EventCache.KeepForRoom) throw new RelayFormatException($"caching option {(byte)caching}");
-                int start = r.Position;
-                RelayCodec.Skip(r, Options.Limits);
-                int length = r.Position - start;
-                r.ExpectEnd();
-                if (room == null) { NotInRoom(s, RelayOperation.RaiseEvent); return; }
-                room.RaiseEvent(s, code, group, targets, caching, r.Buffer.AsSpan(start, length), delivery);
-                return;
-            }
-            case MessageKind.RemoveCachedEvents:
-            {
-                bool any = r.ReadBool();
-                byte code = r.ReadByte();
-                r.ExpectEnd();
-                room?.RemoveCachedEvents(s, any, code);
-                return;
-            }
-            case MessageKind.ClearOwnCache:
-                r.ExpectEnd();
-                room?.ClearOwnCache(s);
-                return;
-            case MessageKind.Instantiate:
-            {
-                var ids = Wire.ReadInts(r);
-                bool roomObject = r.ReadBool();
-                string template = r.ReadString(Wire.MaxNameBytes);
-                var pos = r.ReadVector3();
-                var rot = r.ReadQuaternion();
-                byte group = r.ReadByte();
-                int start = r.Position;
-                RelayCodec.Skip(r, Options.Limits);
-                int length = r.Position - start;
-                r.ExpectEnd();
-                if (template.Length == 0) throw new RelayFormatException("empty template name");
-                if (room == null) { NotInRoom(s, RelayOperation.Instantiate); return; }
-                room.Instantiate(s, ids, roomObject, template, pos, rot, group, r.Buffer.AsSpan(start, length));
-                return;
-            }
-            case MessageKind.Destroy:
-            {
-                int view = r.ReadInt32();
-                r.ExpectEnd();
-                if (room == null) { NotInRoom(s, RelayOperation.Destroy); return; }
-                room.Destroy(s, view);
-                return;
-            }
-            case MessageKind.RemoteCall:
-            {
-                int view = r.ReadInt32();
-                string method = r.ReadString(128);
-                var target = (CallTarget)r.ReadByte();
-                if (target > CallTarget.Player) throw new RelayFormatException($"call target {(byte)target}");
-                int actor = r.ReadInt32();
-                int start = r.Position;
-                byte tag = r.PeekByte();
-                if (tag != (byte)ValueTag.ObjectArray && tag != (byte)ValueTag.Null) throw new RelayFormatException("call arguments must be an object array");
-                RelayCodec.Skip(r, Options.Limits);
-                int length = r.Position - start;
-                r.ExpectEnd();
-                if (method.Length == 0) throw new RelayFormatException("empty method name");
-                if (room == null) { NotInRoom(s, RelayOperation.RemoteCall); return; }
-                room.RemoteCall(s, view, method, target, actor, r.Buffer.AsSpan(start, length), delivery);
-                return;
-            }
-            case MessageKind.Streams:
-            {
-                int count = r.ReadCount(5);
-                _streamScratch.Clear();
-                for (int i = 0; i < count; i++)
-                {
-                    int view = r.ReadInt32();
-                    int start = r.Position;
-                    RelayCodec.Skip(r, Options.Limits);
-                    _streamScratch.Add((view, start, r.Position - start));
-                }
-                r.ExpectEnd();
-                if (room == null) return;
-                int dropped = room.Streams(s, r, count, _streamScratch);
-                if (dropped > 0) Reject(s, $"{dropped} stream updates for views the sender does not drive");
-                return;
-            }
-            case MessageKind.SetMaster:
-            {
-                int actor = r.ReadInt32();
-                r.ExpectEnd();
-                if (room == null) { NotInRoom(s, RelayOperation.TransferMaster); return; }
-                room.SetMaster(s, actor);
-                return;
-            }
-            case MessageKind.DisconnectPlayer:
-            {
-                int actor = r.ReadInt32();
-                r.ExpectEnd();
-                if (room == null) { NotInRoom(s, RelayOperation.DisconnectPlayer); return; }
-                if (room.DisconnectPlayer(s, actor) is { } target)
-                {
-                    Log(RelayLogLevel.Info, $"{s} closed the connection of {target}");
-                    Close(target, RelayDisconnectCause.ClosedByMaster, "closed by the master client");
-                }
-                return;
-            }
-            default:
-                throw new RelayFormatException($"unknown operation {(byte)kind}");
+            NotInRoom(s, RelayOperation.DisconnectPlayer);
+            return;
+        }
+        if (room.DisconnectPlayer(s, m.Actor) is { } target)
+        {
+            Log(RelayLogLevel.Info, $"{s} closed the connection of {target}");
+            Close(target, RelayDisconnectCause.ClosedByMaster, "closed by the master client");
         }
     }
 
@@ -659,13 +517,12 @@ internal sealed class RelayServer : IServerTransportHandler
             _changeScratch.Clear();
             Directory.DrainChanges(partition, lobby, _changeScratch);
             if (_changeScratch.Count == 0) continue;
-            var w = Begin(MessageKind.RoomList);
-            w.WriteBool(false);
-            w.WriteLength(_changeScratch.Count);
-            foreach (var (l, removed) in _changeScratch) WriteListing(w, l, removed);
+            var rooms = new RoomListEntry[_changeScratch.Count];
+            for (int i = 0; i < rooms.Length; i++) rooms[i] = Entry(_changeScratch[i].Item1, _changeScratch[i].Item2);
+            var message = Encode(new RoomListMessage { Full = false, Rooms = rooms });
             foreach (var s in _sessions.Values)
             {
-                if (s.Lobby == lobby && s.Room == null && s.Partition == partition && s.Ready) Send(s, w.WrittenSpan, RelayDelivery.Reliable);
+                if (s.Lobby == lobby && s.Room == null && s.Partition == partition && s.Ready) Send(s, message, RelayDelivery.Reliable);
             }
         }
     }
@@ -680,11 +537,6 @@ internal sealed class RelayServer : IServerTransportHandler
             online++;
             if (o.Lobby != null) inLobby++;
         }
-        var w = Begin(MessageKind.Statistics);
-        w.WriteInt32(rooms);
-        w.WriteInt32(online);
-        w.WriteInt32(inRooms);
-        w.WriteInt32(inLobby);
-        Send(s, w.WrittenSpan, RelayDelivery.Reliable);
+        Send(s, new StatisticsMessage { Statistics = new RelayServiceStatistics(rooms, online, inRooms, inLobby) });
     }
 }

@@ -1,4 +1,5 @@
 using Korvane.Relay.Protocol;
+using Korvane.Relay.Protocol.Messages;
 using Korvane.Relay.Values;
 
 namespace Korvane.Relay.Server;
@@ -135,10 +136,8 @@ internal sealed class ServerRoom
         SendSnapshot(s, actor, created);
         foreach (var e in _cache) _host.Send(s, e.Message, RelayDelivery.Reliable);
 
-        var w = _host.Begin(MessageKind.PlayerJoined);
-        WritePlayer(w, actor, forSelf: false);
-        w.WriteBool(rejoined);
-        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, actor.Number);
+        BroadcastExcept(_host.Encode(new PlayerJoinedMessage { Player = Entry(actor, forSelf: false), Rejoined = rejoined }),
+            RelayDelivery.Reliable, actor.Number);
         if (newMaster && ActiveCount > 1) SendMasterChanged();
         Publish();
         return RelayError.Ok;
@@ -148,32 +147,32 @@ internal sealed class ServerRoom
 
     private void SendSnapshot(Session s, RoomActor self, bool created)
     {
-        var w = _host.Begin(MessageKind.RoomJoined);
-        w.WriteBool(created);
-        w.WriteString(Name);
-        Wire.WriteOptions(w, new RoomOptions
+        var players = new PlayerEntry[_actors.Count];
+        int i = 0;
+        foreach (var a in _actors.Values) players[i++] = Entry(a, forSelf: a == self);
+        _host.Send(s, new RoomJoinedMessage
         {
-            MaxPlayers = MaxPlayers, IsOpen = IsOpen, IsVisible = IsVisible, PropertiesListedInLobby = LobbyKeys,
-            PlayerLifetimeMs = PlayerLifetimeMs, EmptyRoomLifetimeMs = EmptyRoomLifetimeMs, CleanUpAfterLeavers = Cleanup,
-            ShareUserIds = ShareUserIds, EchoPropertyChanges = Broadcast, Lobby = Lobby,
-            AddOnlyKeys = AddOnlyKeys, CompareAndSetKeys = CompareAndSetKeys,
+            Created = created,
+            Name = Name,
+            Options = new RoomOptions
+            {
+                MaxPlayers = MaxPlayers, IsOpen = IsOpen, IsVisible = IsVisible, PropertiesListedInLobby = LobbyKeys,
+                PlayerLifetimeMs = PlayerLifetimeMs, EmptyRoomLifetimeMs = EmptyRoomLifetimeMs, CleanUpAfterLeavers = Cleanup,
+                ShareUserIds = ShareUserIds, EchoPropertyChanges = Broadcast, Lobby = Lobby,
+                AddOnlyKeys = AddOnlyKeys, CompareAndSetKeys = CompareAndSetKeys,
+            },
+            Properties = Properties,
+            MasterActor = MasterActor,
+            LocalActor = self.Number,
+            Players = players,
         });
-        _host.Codec.Write(w, Properties);
-        w.WriteInt32(MasterActor);
-        w.WriteInt32(self.Number);
-        w.WriteLength(_actors.Count);
-        foreach (var a in _actors.Values) WritePlayer(w, a, forSelf: a == self);
-        _host.Send(s, w.WrittenSpan, RelayDelivery.Reliable);
     }
 
-    private void WritePlayer(RelayWriter w, RoomActor a, bool forSelf)
+    private PlayerEntry Entry(RoomActor a, bool forSelf) => new()
     {
-        w.WriteInt32(a.Number);
-        w.WriteString(a.NickName);
-        w.WriteString(forSelf || ShareUserIds ? a.UserId : "");
-        w.WriteBool(!a.IsActive);
-        _host.Codec.Write(w, a.Properties);
-    }
+        Actor = a.Number, NickName = a.NickName, UserId = forSelf || ShareUserIds ? a.UserId : "", IsInactive = !a.IsActive,
+        Properties = a.Properties,
+    };
 
     /// <summary>The session leaves; its slot stays inactive when asked and the room keeps slots.</summary>
     public void Leave(Session s, bool becomeInactive)
@@ -188,10 +187,7 @@ internal sealed class ServerRoom
         if (keep)
         {
             actor.InactiveSinceMicros = _host.NowMicros;
-            var w = _host.Begin(MessageKind.PlayerLeft);
-            w.WriteInt32(actor.Number);
-            w.WriteBool(true);
-            BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, 0);
+            BroadcastExcept(_host.Encode(new PlayerLeftMessage { Actor = actor.Number, BecameInactive = true }), RelayDelivery.Reliable, 0);
         }
         else
         {
@@ -206,10 +202,7 @@ internal sealed class ServerRoom
     {
         _actors.Remove(actor.Number);
         if (Cleanup) RemoveCacheOf(actor.Number);
-        var w = _host.Begin(MessageKind.PlayerLeft);
-        w.WriteInt32(actor.Number);
-        w.WriteBool(false);
-        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, 0);
+        BroadcastExcept(_host.Encode(new PlayerLeftMessage { Actor = actor.Number, BecameInactive = false }), RelayDelivery.Reliable, 0);
     }
 
     private void PickNewMaster()
@@ -226,9 +219,7 @@ internal sealed class ServerRoom
 
     private void SendMasterChanged()
     {
-        var w = _host.Begin(MessageKind.MasterChanged);
-        w.WriteInt32(MasterActor);
-        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, 0);
+        BroadcastExcept(_host.Encode(new MasterChangedMessage { Actor = MasterActor }), RelayDelivery.Reliable, 0);
     }
 
     /// <summary>Expires inactive slots; true when the room is empty past its lifetime and should go.</summary>
@@ -273,10 +264,7 @@ internal sealed class ServerRoom
         _cache.Remove(rec.Entry);
         _cache.RemoveAll(e => e.Kind == CacheKind.Call && Array.IndexOf(rec.ViewIds, e.ViewId) >= 0);
         if (!notify) return;
-        var w = _host.Begin(MessageKind.Destroyed);
-        w.WriteInt32(rec.ViewIds[0]);
-        w.WriteInt32(except);
-        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, except);
+        BroadcastExcept(_host.Encode(new DestroyedMessage { ViewId = rec.ViewIds[0], Sender = except }), RelayDelivery.Reliable, except);
     }
 
     /// <summary>Who may drive a view: its owner while active, else the master; views the room does not know
@@ -351,11 +339,9 @@ internal sealed class ServerRoom
 
     private void SendPropertiesChanged(Session sender, int target, PropertyTable changed, bool echo)
     {
-        var w = _host.Begin(MessageKind.PropertiesChanged);
-        w.WriteInt32(target);
-        w.WriteInt32(sender.Actor!.Number);
-        _host.Codec.Write(w, changed);
-        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, echo ? 0 : sender.Actor.Number);
+        int from = sender.Actor!.Number;
+        BroadcastExcept(_host.Encode(new PropertiesChangedMessage { Target = target, Sender = from, Changed = changed }),
+            RelayDelivery.Reliable, echo ? 0 : from);
     }
 
     public void AddToProperty(Session s, int target, object key, object delta)
@@ -411,18 +397,15 @@ internal sealed class ServerRoom
         if ((mask & 2) != 0) IsVisible = visible;
         if ((mask & 4) != 0) MaxPlayers = _host.CapMaxPlayers(maxPlayers);
         if ((mask & 8) != 0) LobbyKeys = lobbyKeys;
-        var w = _host.Begin(MessageKind.RoomStateChanged);
-        w.WriteInt32(s.Actor!.Number);
-        w.WriteBool(IsOpen);
-        w.WriteBool(IsVisible);
-        w.WriteInt32(MaxPlayers);
-        Wire.WriteStrings(w, LobbyKeys);
-        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, 0);
+        BroadcastExcept(_host.Encode(new RoomStateChangedMessage
+        {
+            Sender = s.Actor!.Number, IsOpen = IsOpen, IsVisible = IsVisible, MaxPlayers = MaxPlayers, LobbyKeys = LobbyKeys,
+        }), RelayDelivery.Reliable, 0);
         Publish();
     }
 
     public void RaiseEvent(Session s, byte code, EventReceivers group, int[] targets, EventCache caching,
-        ReadOnlySpan<byte> payload, RelayDelivery delivery)
+        ReadOnlyMemory<byte> payload, RelayDelivery delivery)
     {
         int sender = s.Actor!.Number;
         if (targets.Length > 0 && caching != EventCache.None)
@@ -430,11 +413,7 @@ internal sealed class ServerRoom
             Fail(s, RelayOperation.RaiseEvent, RelayError.InvalidArgument, code, "events sent to given actors cannot be cached");
             return;
         }
-        var w = _host.Begin(MessageKind.Event);
-        w.WriteByte(code);
-        w.WriteInt32(sender);
-        w.WriteBytes(payload);
-        var msg = w.WrittenSpan;
+        var msg = _host.Encode(new EventMessage { Code = code, Sender = sender, Payload = RelayedValue.OfEncoded(payload) });
         if (targets.Length > 0)
         {
             foreach (int t in targets)
@@ -457,10 +436,10 @@ internal sealed class ServerRoom
             _cache.Add(new CacheEntry(CacheKind.Event, caching == EventCache.KeepForRoom ? 0 : sender, 0, code, msg.ToArray()));
     }
 
-    public void RemoveCachedEvents(Session s, bool anyCode, byte code)
+    public void RemoveCachedEvents(Session s, RemoveCachedEventsMessage m)
     {
         int sender = s.Actor!.Number;
-        _cache.RemoveAll(e => e.Kind == CacheKind.Event && e.Owner == sender && (anyCode || e.Code == code));
+        _cache.RemoveAll(e => e.Kind == CacheKind.Event && e.Owner == sender && (m.AnyCode || e.Code == m.Code));
     }
 
     public void ClearOwnCache(Session s)
@@ -470,7 +449,7 @@ internal sealed class ServerRoom
     }
 
     public void Instantiate(Session s, int[] viewIds, bool roomObject, string template,
-        System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, byte group, ReadOnlySpan<byte> data)
+        System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, byte group, ReadOnlyMemory<byte> data)
     {
         int sender = s.Actor!.Number;
         int first = viewIds.Length > 0 ? viewIds[0] : 0;
@@ -499,17 +478,11 @@ internal sealed class ServerRoom
                 return;
             }
         }
-        var w = _host.Begin(MessageKind.Instantiated);
-        w.WriteInt32(sender);
-        w.WriteInt32(roomObject ? 0 : sender);
-        Wire.WriteInts(w, viewIds);
-        w.WriteString(template);
-        w.WriteVector3(position);
-        w.WriteQuaternion(rotation);
-        w.WriteByte(group);
-        w.WriteInt32(_host.Timestamp);
-        w.WriteBytes(data);
-        var msg = w.WrittenSpan;
+        var msg = _host.Encode(new InstantiatedMessage
+        {
+            Creator = sender, Owner = roomObject ? 0 : sender, ViewIds = viewIds, Template = template, Position = position,
+            Rotation = rotation, Group = group, Timestamp = _host.Timestamp, Data = RelayedValue.OfEncoded(data),
+        });
         var entry = new CacheEntry(CacheKind.Instantiation, roomObject ? 0 : sender, first, 0, msg.ToArray());
         _cache.Add(entry);
         var rec = new ViewRecord(viewIds, roomObject ? 0 : sender, entry);
@@ -530,23 +503,17 @@ internal sealed class ServerRoom
             DropObject(viewId, notify: true, except: sender);
             return;
         }
-        var w = _host.Begin(MessageKind.Destroyed);
-        w.WriteInt32(viewId);
-        w.WriteInt32(sender);
-        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, sender);
+        BroadcastExcept(_host.Encode(new DestroyedMessage { ViewId = viewId, Sender = sender }), RelayDelivery.Reliable, sender);
     }
 
     public void RemoteCall(Session s, int viewId, string method, CallTarget target, int targetActor,
-        ReadOnlySpan<byte> args, RelayDelivery delivery)
+        ReadOnlyMemory<byte> args, RelayDelivery delivery)
     {
         int sender = s.Actor!.Number;
-        var w = _host.Begin(MessageKind.RemoteCallRelayed);
-        w.WriteInt32(sender);
-        w.WriteInt32(_host.Timestamp);
-        w.WriteInt32(viewId);
-        w.WriteString(method);
-        w.WriteBytes(args);
-        var msg = w.WrittenSpan;
+        var msg = _host.Encode(new RemoteCallRelayedMessage
+        {
+            Sender = sender, Timestamp = _host.Timestamp, ViewId = viewId, Method = method, Arguments = RelayedValue.OfEncoded(args),
+        });
         switch (target)
         {
             case CallTarget.All or CallTarget.AllBuffered or CallTarget.Others or CallTarget.OthersBuffered:
@@ -570,26 +537,20 @@ internal sealed class ServerRoom
 
     /// <summary>Relays observed-stream updates of the views the sender drives; updates for other views are
     /// dropped.</summary>
-    public int Streams(Session s, RelayReader r, int count, List<(int ViewId, int Start, int Length)> items)
+    public int Streams(Session s, List<StreamUpdate> updates, List<StreamUpdate> kept)
     {
         int sender = s.Actor!.Number;
-        var w = _host.Begin(MessageKind.StreamsRelayed);
-        w.WriteInt32(sender);
-        w.WriteInt32(_host.Timestamp);
-        int kept = 0;
-        foreach (var (viewId, _, _) in items)
+        kept.Clear();
+        foreach (var u in updates)
         {
-            if (Controls(sender, viewId, masterOverrides: false)) kept++;
+            if (Controls(sender, u.ViewId, masterOverrides: false)) kept.Add(u);
         }
-        w.WriteLength(kept);
-        foreach (var (viewId, start, length) in items)
+        if (kept.Count > 0)
         {
-            if (!Controls(sender, viewId, masterOverrides: false)) continue;
-            w.WriteInt32(viewId);
-            w.WriteBytes(r.Buffer.AsSpan(start, length));
+            var message = new StreamsRelayedMessage { Sender = sender, Timestamp = _host.Timestamp, Updates = kept };
+            BroadcastExcept(_host.Encode(message), RelayDelivery.Unreliable, sender);
         }
-        if (kept > 0) BroadcastExcept(w.WrittenSpan, RelayDelivery.Unreliable, sender);
-        return count - kept;
+        return updates.Count - kept.Count;
     }
 
     public void SetMaster(Session s, int actor)
@@ -630,10 +591,7 @@ internal sealed class ServerRoom
     {
         s.NickName = nick;
         s.Actor!.NickName = nick;
-        var w = _host.Begin(MessageKind.NickChanged);
-        w.WriteInt32(s.Actor.Number);
-        w.WriteString(nick);
-        BroadcastExcept(w.WrittenSpan, RelayDelivery.Reliable, 0);
+        BroadcastExcept(_host.Encode(new NickChangedMessage { Actor = s.Actor.Number, NickName = nick }), RelayDelivery.Reliable, 0);
     }
 
     private void BroadcastExcept(ReadOnlySpan<byte> msg, RelayDelivery delivery, int except)
