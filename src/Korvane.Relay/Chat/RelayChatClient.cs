@@ -6,8 +6,6 @@ using Korvane.Relay.Values;
 
 namespace Korvane.Relay.Chat;
 
-public enum ChatClientState : byte { Disconnected, Connecting, Connected, Disconnecting }
-
 /// <summary>
 /// A client of the chat service, separate from the room client: its own connection, channels, private messages
 /// and online status. Like the room client it reports only from <see cref="Service"/>.

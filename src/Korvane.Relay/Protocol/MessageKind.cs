@@ -69,16 +69,3 @@ internal enum MessageKind : byte
     ChatUserSubscribed = 106,
     ChatUserUnsubscribed = 107,
 }
-
-internal enum SessionKind : byte
-{
-    Game = 0,
-    Chat = 1,
-}
-
-internal enum JoinMode : byte
-{
-    Join = 0,
-    Rejoin = 1,
-    JoinOrCreate = 2,
-}

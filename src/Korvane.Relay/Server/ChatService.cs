@@ -5,16 +5,6 @@ using Korvane.Relay.Values;
 
 namespace Korvane.Relay.Server;
 
-/// <summary>A chat member: one chat connection of a user.</summary>
-internal sealed class ChatMember(Session session)
-{
-    public Session Session { get; } = session;
-    public HashSet<string> Channels { get; } = new();
-    public HashSet<string> Friends { get; } = new();
-    public int Status { get; set; } = ChatStatus.Online;
-    public byte[]? StatusMessage { get; set; }
-}
-
 /// <summary>
 /// The chat service: public channels with a short history, private messages between users, and online status
 /// shown to the users who watch someone. It shares the server process with the rooms but none of

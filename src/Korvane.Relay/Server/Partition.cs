@@ -2,6 +2,3 @@ namespace Korvane.Relay.Server;
 
 /// <summary>Clients meet only within one application, region and game version.</summary>
 public readonly record struct Partition(string AppId, string Region, string GameVersion);
-
-/// <summary>A room's name within its partition.</summary>
-public readonly record struct RoomKey(Partition Partition, string Name);

@@ -2,22 +2,6 @@ using System.Numerics;
 
 namespace Korvane.Relay;
 
-/// <summary>Facts about a received remote call, instantiation or stream update: who sent it (as stamped by the
-/// server) and the server time it was sent.</summary>
-public readonly record struct RelayMessageInfo(RelayPlayer? Sender, int SenderActorNumber, int SentAtMs)
-{
-    /// <summary>Server time of sending, in seconds.</summary>
-    public double SentAt => unchecked((uint)SentAtMs) / 1000.0;
-}
-
-/// <summary>A networked object created by some client (or by the room's master for room objects).</summary>
-public sealed record RelayInstantiation(
-    string Template, Vector3 Position, Quaternion Rotation, byte Group, object?[]? Data,
-    int[] ViewIds, int OwnerActorNumber, RelayMessageInfo Info)
-{
-    public bool IsRoomObject => OwnerActorNumber == 0;
-}
-
 /// <summary>The networked-object side of the client: the engine layer implements it to create objects, run
 /// remote calls and feed observed streams. Calls come only from <see cref="RelayClient.Service"/>.</summary>
 public interface IRelayObjectHandler

@@ -1,0 +1,23 @@
+namespace Korvane.Relay;
+
+/// <summary>Outcome of an operation that the server refused.</summary>
+public enum RelayError : byte
+{
+    Ok = 0,
+    RoomFull = 1,
+    RoomClosed = 2,
+    RoomNotFound = 3,
+    NoMatchFound = 4,
+    RoomNameTaken = 5,
+    /// <summary>A player with the same user id is already active in the room.</summary>
+    UserAlreadyInRoom = 6,
+    /// <summary>A property change whose expected values did not match the server's.</summary>
+    ExpectedValueMismatch = 7,
+    NotMasterClient = 8,
+    NotInRoom = 9,
+    PlayerNotFound = 10,
+    InvalidArgument = 11,
+    InvalidOperation = 12,
+    /// <summary>The sender does not own or control the networked object.</summary>
+    NotOwner = 13,
+}

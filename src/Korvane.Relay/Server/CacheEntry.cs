@@ -1,0 +1,14 @@
+using Korvane.Relay.Values;
+
+namespace Korvane.Relay.Server;
+
+/// <summary>A message the room keeps for players who join later, in the order it arrived.</summary>
+internal sealed class CacheEntry(CacheKind kind, int owner, int viewId, byte code, byte[] message)
+{
+    public CacheKind Kind { get; } = kind;
+    /// <summary>The actor it belongs to; 0 for the room.</summary>
+    public int Owner { get; } = owner;
+    public int ViewId { get; } = viewId;
+    public byte Code { get; } = code;
+    public byte[] Message { get; } = message;
+}
