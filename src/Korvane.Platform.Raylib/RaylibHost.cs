@@ -108,17 +108,39 @@ public static class RaylibHost
     }
 
     /// <summary>Saves the finished frame, read back before it is shown.</summary>
-    private static void SaveScreenshot(string path)
+    private static unsafe void SaveScreenshot(string path)
     {
         var image = RL.LoadImageFromScreen();
+        byte* encoded = null;
         try
         {
+            // Encoded in memory and written here: the library's own file writing reports a picture cut short by a
+            // full disk as saved.
+            string extension = Path.GetExtension(path);
+            var fileType = new sbyte[extension.Length + 1];
+            for (int i = 0; i < extension.Length; i++) fileType[i] = (sbyte)(extension[i] < 128 ? extension[i] : '?');
+            int size = 0;
+            fixed (sbyte* type = fileType) encoded = RL.ExportImageToMemory(image, type, &size);
+            if (encoded is null || size <= 0)
+            {
+                Log.Error($"Could not save the screenshot to {path}: no picture of type '{extension}' can be made.");
+                return;
+            }
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir is not null) Directory.CreateDirectory(dir);
-            if (!RL.ExportImage(image, path)) Log.Error($"Could not save the screenshot to {path}.");
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            file.Write(new ReadOnlySpan<byte>(encoded, size));
+            file.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not save the screenshot to {path}: {e.Message}");
+            try { File.Delete(path); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { Log.Warning($"A partial screenshot is left at {path}: {again.Message}"); }
         }
         finally
         {
+            if (encoded is not null) RL.MemFree(encoded);
             RL.UnloadImage(image);
         }
     }

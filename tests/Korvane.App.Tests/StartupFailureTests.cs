@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Korvane.App;
 using Korvane.Platform;
 
@@ -62,9 +61,9 @@ public sealed class StartupFailureTests : IDisposable
         held.SetInt("kills", 7);
         held.Save();
 
-        var (refused, refusedOut, refusedErr) = RunProgram("--headless", "--frames", "1", "--data", data);
+        var (refused, refusedOut, refusedErr) = GameProcess.Run(null, "--headless", "--frames", "1", "--data", data);
         held.Dispose();
-        var (ran, ranOut, ranErr) = RunProgram("--headless", "--frames", "1", "--data", data);
+        var (ran, ranOut, ranErr) = GameProcess.Run(null, "--headless", "--frames", "1", "--data", data);
 
         Assert.Equal(2, refused);
         Assert.Equal("", refusedOut);
@@ -110,28 +109,5 @@ public sealed class StartupFailureTests : IDisposable
         var error = new StringWriter();
         var code = GameProgram.Run(args, output, error);
         return (code, output.ToString(), error.ToString());
-    }
-
-    private static (int Code, string Out, string Err) RunProgram(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(typeof(GameProgram).Assembly.Location);
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(60_000))
-        {
-            child.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not finish in 60 s");
-        }
-
-        return (child.ExitCode, stdout.Result, stderr.Result);
     }
 }

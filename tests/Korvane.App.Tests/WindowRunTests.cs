@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using RL = Raylib_cs.Raylib;
 
 namespace Korvane.App.Tests;
@@ -25,28 +24,26 @@ public sealed class WindowRunTests : IDisposable
         Assert.Equal(0, lit(0, 100, width, height - 100));
     }
 
+    [Fact]
+    public void AScreenshotThatDoesNotFitOnItsDiskIsAMessageAndAFailedExitWithNothingLeftBehind()
+    {
+        // Room for the start-up check's small probe, not for a picture of the whole window.
+        using var disk = TinyDisk.TryMount(8);
+        Assert.True(disk is not null, "this test needs a tiny disk; mounting one takes root, as in CI");
+        string shot = disk.File("frame.png");
+
+        var (code, log) = RunProgram("--frames", "3", "--screenshot", shot, "--data", _folder);
+
+        Assert.True(code == 1, log);
+        Assert.Contains($"The screenshot could not be saved to '{shot}'", log);
+        Assert.Empty(Directory.GetFileSystemEntries(disk.Path));
+    }
+
     private static (int Code, string Log) RunProgram(params string[] args)
     {
-        string program = typeof(GameProgram).Assembly.Location;
         using var display = new VirtualDisplay();
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DISPLAY"] = display.Name;
-        start.ArgumentList.Add(program);
-        foreach (string a in args) start.ArgumentList.Add(a);
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(60_000))
-        {
-            child.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not finish its frames in 60 s");
-        }
-        return (child.ExitCode, stdout.Result + stderr.Result);
+        var (code, output, error) = GameProcess.Run(display.Name, args);
+        return (code, output + error);
     }
 
     /// <summary>Size of the picture and a counter of bright pixels in a rectangle.</summary>
