@@ -55,7 +55,10 @@ public sealed partial class Engine : IDisposable
     public Localization Localization { get; }
     public GameRandom Random { get; }
 
-    /// <summary>Preferences of <see cref="EngineOptions.ProfileName"/>, opened on first use.</summary>
+    /// <summary>
+    /// Preferences of <see cref="EngineOptions.ProfileName"/>, opened on first use and held until the engine is
+    /// disposed; throws <see cref="ProfileInUseException"/> when another program holds the profile.
+    /// </summary>
     public PreferenceStore Prefs => _prefs ??= PreferenceStore.ForProfile(DataDirectory, Options.ProfileName);
 
     /// <summary>Where preferences and logs live: the option, else the user's application-data folder.</summary>

@@ -156,6 +156,25 @@ public class PreferenceStoreTests
     }
 
     // Attribute data cannot hold a lone surrogate, so the text is made here: prefix, the unit, suffix.
+    [Fact]
+    public void A_file_that_cannot_be_read_is_left_where_it_is_and_never_saved_over()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        // Reading this process's memory from address 0 fails with an I/O error, as a failing disk does.
+        File.CreateSymbolicLink(path, "/proc/self/mem");
+        using var capture = Log.Capture();
+
+        var prefs = new PreferenceStore(path);
+        Assert.Equal(0, prefs.Count);
+        prefs.SetInt("score", 1);
+
+        Assert.False(prefs.Save());
+        Assert.Equal("/proc/self/mem", new FileInfo(path).LinkTarget);
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+        Assert.Equal(2, capture.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains(path)));
+    }
+
     [Theory]
     [InlineData("", 0xD800, "")]
     [InlineData("a", 0xDC00, "b")]
