@@ -128,11 +128,3 @@ public class vx_GameCoreSettings
     /// <summary>An independent copy, for a runtime copy of the game data.</summary>
     public vx_GameCoreSettings Clone() => (vx_GameCoreSettings)MemberwiseClone();
 }
-
-/// <summary>What leaving the spectator mode leads to (core setting <c>onLeaveSpectatorMode</c>).</summary>
-[JsonConverter(typeof(JsonStringEnumConverter<LeaveSpectatorModeAction>))]
-public enum LeaveSpectatorModeAction
-{
-    AllowSelectTeam = 0,
-    ReturnToLobby = 1,
-}

@@ -1,4 +1,3 @@
-using Korvane.Platform;
 using VEKT.Internal;
 
 /// <summary>
@@ -21,33 +20,4 @@ public abstract partial class vx_RoomCameraBase : vx_Behaviour
 
     /// <summary>Switches the camera's object on or off.</summary>
     public abstract void SetActive(bool active);
-}
-
-/// <summary>
-/// Spectating instead of playing. This part holds the flags the room settings read; the player layer adds the mode.
-/// </summary>
-public abstract partial class vx_SpectatorModeBase : vx_Behaviour
-{
-    private sealed class Statics
-    {
-        public bool EnterAsSpectator;
-    }
-
-    private static readonly EngineLocal<Statics> State = new(() => new Statics());
-
-    /// <summary>The local player enters the match as a spectator.</summary>
-    public static bool EnterAsSpectator
-    {
-        get => State.Value.EnterAsSpectator;
-        set => State.Value.EnterAsSpectator = value;
-    }
-
-    public static vx_SpectatorModeBase? Instance => SceneInstance<vx_SpectatorModeBase>.Get();
-
-    /// <summary>A spectator mode exists and is active.</summary>
-    public static bool IsSpectator => Instance is { isActive: true };
-
-    public abstract bool isActive { get; set; }
-
-    public abstract void SetActiveSpectatorMode(bool active);
 }
