@@ -68,10 +68,10 @@ public class vx_VirtualAudioController
         vx_AudioInstance? found = null;
         if (nonPlaying)
         {
-            found = audioInstances[currentInstance];
+            found = Live(currentInstance);
             currentInstance = (currentInstance + 1) % audioInstances.Count;
         }
-        else if (!audioInstances[currentInstance].IsPlaying())
+        else if (!Live(currentInstance).IsPlaying())
         {
             found = audioInstances[currentInstance];
         }
@@ -79,7 +79,7 @@ public class vx_VirtualAudioController
         {
             for (var i = 0; i < audioInstances.Count; i++)
             {
-                if (audioInstances[i].IsPlaying())
+                if (Live(i).IsPlaying())
                     continue;
                 found = audioInstances[i];
                 currentInstance = i;
@@ -95,12 +95,7 @@ public class vx_VirtualAudioController
     /// <summary>Adds one more inactive instance to the pool.</summary>
     public vx_AudioInstance CreateNewInstance()
     {
-        var o = new SceneObject("Audio Instance");
-        o.SetActive(false);
-        o.Transform.SetParent(m_list, keepWorldPose: false);
-        var instance = o.AddComponent<vx_AudioInstance>();
-        instance.GetSource();
-        instance.defaultParent = m_list;
+        var instance = BuildInstance();
         audioInstances.Add(instance);
         instance.ID = audioInstances.Count - 1;
         return instance;
@@ -138,6 +133,32 @@ public class vx_VirtualAudioController
 
     public AudioInfo? GetAudioInfo(int indexID) =>
         audioBank != null && indexID >= 0 && indexID < audioBank.AudioBank.Count ? audioBank.AudioBank[indexID] : null;
+
+    /// <summary>
+    /// The instance in that slot. One that went with an object it was attached to is retired: a new instance takes
+    /// its slot and its id, so the pool keeps its size and never hands out a destroyed voice.
+    /// </summary>
+    private vx_AudioInstance Live(int index)
+    {
+        var instance = audioInstances[index];
+        if (instance.IsAlive())
+            return instance;
+        var replacement = BuildInstance();
+        replacement.ID = index;
+        audioInstances[index] = replacement;
+        return replacement;
+    }
+
+    private vx_AudioInstance BuildInstance()
+    {
+        var o = new SceneObject("Audio Instance");
+        o.SetActive(false);
+        o.Transform.SetParent(m_list, keepWorldPose: false);
+        var instance = o.AddComponent<vx_AudioInstance>();
+        instance.GetSource();
+        instance.defaultParent = m_list;
+        return instance;
+    }
 
     private int IndexToPlay(string audioName)
     {

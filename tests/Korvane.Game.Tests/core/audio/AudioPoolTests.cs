@@ -120,6 +120,39 @@ public class AudioPoolTests
         Assert.False(instance.isReparented);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_instance_that_went_with_the_object_it_followed_is_replaced_in_its_slot(bool roundRobin)
+    {
+        using var test = new RuntimeTestEngine();
+        var controller = Controller(test, instances: 3);
+        var pool = controller.audioController;
+        var carrier = new SceneObject("Grenade");
+        var attached = vx_AudioController.PlayClip("alarm")!.AttachTo(carrier.Transform, resetPosition: true);
+        pool.PlayClip("alarm");
+        pool.PlayClip("alarm");
+        EngineObject.Destroy(carrier);
+        test.Engine.Step(0f);
+        Assert.False(attached.IsAlive());
+        pool.audioInstances[1].Stop();
+        pool.audioInstances[2].Stop();
+
+        // Every slot is taken twice over; the destroyed voice is never handed out again.
+        for (var i = 0; i < 6; i++)
+        {
+            var instance = pool.GetAudioInstance(roundRobin)!;
+            Assert.True(instance.IsAlive());
+            instance.SetInstance(Clip("tick", 0.1f), 1f, false, 0f);
+            test.Engine.RunFrames(2, 0.1f);
+        }
+
+        Assert.Equal(3, pool.audioInstances.Count);
+        Assert.Equal([0, 1, 2], pool.audioInstances.Select(i => i.ID));
+        Assert.All(pool.audioInstances, i => Assert.True(i.IsAlive()));
+        Assert.Equal(3, controller.Transform.Find("Audio List")!.ChildCount);
+    }
+
     [Fact]
     public void Unknown_names_warn_and_nothing_plays_without_a_controller()
     {
