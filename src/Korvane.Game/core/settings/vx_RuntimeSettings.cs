@@ -85,6 +85,8 @@ public class vx_RuntimeSettings : Component
     /// </summary>
     public void RevertAll()
     {
+        // A change never saved lives only in memory, where reloading the widgets would find it again.
+        vx_RuntimeSettingsProfile.InUse?.RevertUnsavedSettings();
         foreach (var binding in SceneObject.GetComponentsInChildren<vx_SingleSettingsBinding>(includeInactive: true))
             binding.Load();
         foreach (var slider in SceneObject.GetComponentsInChildren<vx_SingleSettingsSlider>(includeInactive: true))

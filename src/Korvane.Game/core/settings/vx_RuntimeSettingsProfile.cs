@@ -30,6 +30,9 @@ public partial class vx_RuntimeSettingsProfile
         [JsonIgnore]
         public bool hasBeenModified;
 
+        // The value before the first change since the last save, so that a change never saved can be undone.
+        private string? _unsavedFrom;
+
         public SettingValue()
         {
         }
@@ -68,6 +71,8 @@ public partial class vx_RuntimeSettingsProfile
                 Log.Warning("The setting '" + Name + "' cannot be set to " + value + "; it keeps " + Value + ".");
                 return;
             }
+            if (!hasBeenModified)
+                _unsavedFrom = Value;
             Value = FormatValue(value);
             hasBeenModified = true;
             if (autoSave)
@@ -83,6 +88,15 @@ public partial class vx_RuntimeSettingsProfile
         }
 
         public void DeleteSavedValue() => Engine.Current.Prefs.DeleteKey(SettingKey);
+
+        /// <summary>Undoes the changes made since the last save: <see cref="Value"/> is what it was before them.</summary>
+        public void RevertValue()
+        {
+            if (!hasBeenModified)
+                return;
+            Value = _unsavedFrom ?? Value;
+            hasBeenModified = false;
+        }
 
         public SettingValue Clone() => (SettingValue)MemberwiseClone();
     }
@@ -153,6 +167,13 @@ public partial class vx_RuntimeSettingsProfile
     {
         foreach (var setting in settingValues)
             setting.SaveValue();
+    }
+
+    /// <summary>Undoes every change that was not saved, stored or not.</summary>
+    public void RevertUnsavedSettings()
+    {
+        foreach (var setting in settingValues)
+            setting.RevertValue();
     }
 
     public void DeleteSavedSettings()

@@ -142,6 +142,45 @@ public sealed class SettingsWidgetTests : IDisposable
     }
 
     [Fact]
+    public void Revert_all_undoes_changes_that_were_never_saved()
+    {
+        var screen = Screen();
+        var option = Binding("Aim Assist", parent: screen.Transform);
+        var o = new SceneObject("Field of view");
+        o.SetActive(false);
+        o.Transform.SetParent(screen.Transform);
+        var slider = o.AddComponent<vx_SingleSettingsSlider>();
+        slider.SettingKeyName = "FOV";
+        slider.slider = UiBuilder.Child<Slider>(o.Transform, "Slider");
+        o.SetActive(true);
+        _game.Engine.Prefs.SetString("Korvane.msetting.Show Ping", "0");
+        _game.Engine.Step(0.02f);
+        Assert.Equal(1, option.currentOption);
+        var fov = slider.currentValue;
+
+        // Nothing is stored for these two, so before the revert the changed value is all a reader can see.
+        option.ChangeOption(true);
+        slider.UpdateValue(fov + 20f);
+        _profile.SetSettingOf("Show Ping", true, autoSave: false);
+        _profile.SetSettingOf("Show Ping", false, autoSave: false);
+        _profile.SetSettingOf("Music Volume", 0.1f, autoSave: true);
+        _profile.SetSettingOf("Music Volume", 0.9f, autoSave: false);
+        Assert.Equal(false, _profile.GetSettingOf("Aim Assist"));
+
+        screen.RevertAll();
+
+        Assert.Equal(1, option.currentOption);
+        Assert.Equal(fov, slider.currentValue);
+        Assert.Equal(true, _profile.GetSettingOf("Aim Assist"));
+        Assert.Equal(fov, _profile.GetSettingOf("FOV"));
+        Assert.Equal("0", Stored("Show Ping"));
+        Assert.Equal(0.1f, _profile.GetSetting("Music Volume")!.GetValue());
+        Assert.Equal("0.1", _profile.GetSetting("Music Volume")!.Value);
+        Assert.Equal("<none>", Stored("Aim Assist"));
+        Assert.Equal("<none>", Stored("FOV"));
+    }
+
+    [Fact]
     public void Tabs_show_one_window_and_disable_its_button()
     {
         var root = new SceneObject("Settings");
