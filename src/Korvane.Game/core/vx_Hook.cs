@@ -2,8 +2,8 @@ using Korvane.Platform;
 
 /// <summary>
 /// Named actions and filters. Callbacks run by ascending priority and, within a priority, in registration order.
-/// Each walk runs over the callbacks registered when it began, so a callback may add or remove callbacks of the
-/// name being walked; the change applies from the next call on.
+/// A callback may add or remove callbacks of the name being walked, also from a walk inside a walk: one added
+/// runs from the next call on, one removed never runs again, not even in the walks already under way.
 /// </summary>
 public static partial class vx_Hook
 {
@@ -13,32 +13,40 @@ public static partial class vx_Hook
         public readonly Dictionary<string, HookList<Func<object?, object?>>> Filters = new(StringComparer.Ordinal);
     }
 
+    /// <summary>One registration; a removal marks it, so a walk already holding it passes it by.</summary>
+    private sealed class Entry<T>(T callback) where T : Delegate
+    {
+        public readonly T Callback = callback;
+        public bool Removed;
+    }
+
     /// <summary>The callbacks of one name: lists per priority, and a flat snapshot rebuilt after every change.</summary>
     private sealed class HookList<T> where T : Delegate
     {
-        private readonly SortedDictionary<int, List<T>> _byPriority = new();
-        private T[]? _snapshot;
+        private readonly SortedDictionary<int, List<Entry<T>>> _byPriority = new();
+        private Entry<T>[]? _snapshot;
 
         public bool IsEmpty => _byPriority.Count == 0;
 
         public void Add(T callback, int priority)
         {
-            if (!_byPriority.TryGetValue(priority, out List<T>? list))
+            if (!_byPriority.TryGetValue(priority, out List<Entry<T>>? list))
             {
-                list = new List<T>();
+                list = new List<Entry<T>>();
                 _byPriority.Add(priority, list);
             }
-            list.Add(callback);
+            list.Add(new Entry<T>(callback));
             _snapshot = null;
         }
 
         public bool Remove(T callback, int priority)
         {
-            if (!_byPriority.TryGetValue(priority, out List<T>? list))
+            if (!_byPriority.TryGetValue(priority, out List<Entry<T>>? list))
                 return false;
-            int index = list.FindIndex(c => c.Equals(callback));
+            int index = list.FindIndex(e => e.Callback.Equals(callback));
             if (index < 0)
                 return false;
+            list[index].Removed = true;
             list.RemoveAt(index);
             if (list.Count == 0)
                 _byPriority.Remove(priority);
@@ -46,12 +54,13 @@ public static partial class vx_Hook
             return true;
         }
 
-        public T[] Snapshot()
+        /// <summary>The registrations in walk order. A walk skips the ones marked removed after it took them.</summary>
+        public Entry<T>[] Snapshot()
         {
             if (_snapshot != null)
                 return _snapshot;
-            var all = new List<T>();
-            foreach (List<T> list in _byPriority.Values)
+            var all = new List<Entry<T>>();
+            foreach (List<Entry<T>> list in _byPriority.Values)
                 all.AddRange(list);
             return _snapshot = all.ToArray();
         }
@@ -90,8 +99,11 @@ public static partial class vx_Hook
         if (!State.Value.Actions.TryGetValue(name, out var hooks))
             return;
         object?[] args = arguments ?? NoArguments;
-        foreach (Action<object?[]> callback in hooks.Snapshot())
-            callback(args);
+        foreach (Entry<Action<object?[]>> entry in hooks.Snapshot())
+        {
+            if (!entry.Removed)
+                entry.Callback(args);
+        }
     }
 
     /// <summary>Calls only the first action in walk order (lowest priority, earliest registered).</summary>
@@ -99,15 +111,18 @@ public static partial class vx_Hook
     {
         if (!State.Value.Actions.TryGetValue(name, out var hooks))
             return;
-        hooks.Snapshot()[0](arguments ?? NoArguments);
+        hooks.Snapshot()[0].Callback(arguments ?? NoArguments);
     }
 
     public static object? ApplyFilters(string name, object? value)
     {
         if (!State.Value.Filters.TryGetValue(name, out var hooks))
             return value;
-        foreach (Func<object?, object?> filter in hooks.Snapshot())
-            value = filter(value);
+        foreach (Entry<Func<object?, object?>> entry in hooks.Snapshot())
+        {
+            if (!entry.Removed)
+                value = entry.Callback(value);
+        }
         return value;
     }
 
@@ -124,9 +139,11 @@ public static partial class vx_Hook
     {
         if (!State.Value.Filters.TryGetValue(name, out var hooks))
             return value;
-        foreach (Func<object?, object?> filter in hooks.Snapshot())
+        foreach (Entry<Func<object?, object?>> entry in hooks.Snapshot())
         {
-            object? result = filter(value);
+            if (entry.Removed)
+                continue;
+            object? result = entry.Callback(value);
             if (result != null)
                 return result;
         }

@@ -56,7 +56,7 @@ public sealed class HookTests : IDisposable
     }
 
     [Fact]
-    public void Callbacks_that_add_or_remove_during_a_walk_change_only_later_calls()
+    public void A_callback_added_during_a_walk_runs_from_the_next_call_and_one_removed_runs_no_more()
     {
         var log = new List<string>();
         Action<object?[]> late = _ => log.Add("late");
@@ -75,7 +75,33 @@ public sealed class HookTests : IDisposable
         vx_Hook.DoAction(Name, []);
         vx_Hook.DoAction(Name, []);
 
-        Assert.Equal(["first", "second", "late"], log);
+        Assert.Equal(["first", "late"], log);
+    }
+
+    [Fact]
+    public void A_walk_inside_a_walk_neither_skips_a_callback_nor_runs_a_removed_one()
+    {
+        var log = new List<string>();
+        Func<object?, object?> doubler = v => (int)v! * 2;
+        Func<object?, object?> plusOne = v => (int)v! + 1;
+        var nested = false;
+        Func<object?, object?> outer = v =>
+        {
+            if (nested)
+                return v;
+            nested = true;
+            // The inner walk removes the doubler that the outer walk has not reached yet.
+            log.Add("inner " + vx_Hook.ApplyFilters(Name, 10));
+            vx_Hook.RemoveFilter(Name, doubler, 5);
+            return v;
+        };
+        vx_Hook.AddFilter(Name, outer, 0);
+        vx_Hook.AddFilter(Name, doubler, 5);
+        vx_Hook.AddFilter(Name, plusOne, 5);
+
+        log.Add("outer " + vx_Hook.ApplyFilters(Name, 3));
+
+        Assert.Equal(["inner 21", "outer 4"], log);
     }
 
     [Fact]

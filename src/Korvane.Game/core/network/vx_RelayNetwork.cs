@@ -55,7 +55,10 @@ public partial class vx_RelayNetwork : vx_RelayHelper
     public bool hasPingKick;
 
     private RelayClient? _client;
-    private int _dispatchIndex = -1;
+
+    // The position of every walk over callbackList under way, the innermost last: a callback may receive another
+    // event, and a removal moves back each walk that has passed the removed entry.
+    private readonly List<int> _walks = new();
 
     /// <summary>Set while the local player was removed for inactivity; the lobby shows its notice and clears it.</summary>
     public bool HasAFKKick { get; set; }
@@ -156,7 +159,8 @@ public partial class vx_RelayNetwork : vx_RelayHelper
     public void OnPingKick() => hasPingKick = true;
 
     /// <summary>Hands a received event to its receivers. Walks the list by index, reading its length at each step:
-    /// receivers registered meanwhile are called in the same walk, and removals never make it skip one.</summary>
+    /// receivers registered meanwhile are called in the same walk, and removals, also those made while a receiver
+    /// handles another event, never make a walk skip or repeat one.</summary>
     public void OnEventCustom(RelayEvent e)
     {
         if (e.Payload == null)
@@ -179,19 +183,20 @@ public partial class vx_RelayNetwork : vx_RelayHelper
             DropMalformed(e);
             return;
         }
-        int outer = _dispatchIndex;
+        int depth = _walks.Count;
+        _walks.Add(0);
         try
         {
-            for (_dispatchIndex = 0; _dispatchIndex < callbackList.Count; _dispatchIndex++)
+            for (; _walks[depth] < callbackList.Count; _walks[depth]++)
             {
-                RelayEventsCallbacks entry = callbackList[_dispatchIndex];
+                RelayEventsCallbacks entry = callbackList[_walks[depth]];
                 if (entry.Code == e.Code)
                     entry.Callback(data, e);
             }
         }
         finally
         {
-            _dispatchIndex = outer;
+            _walks.RemoveAt(depth);
         }
     }
 
@@ -209,8 +214,11 @@ public partial class vx_RelayNetwork : vx_RelayHelper
         if (index < 0)
             return;
         callbackList.RemoveAt(index);
-        if (index <= _dispatchIndex)
-            _dispatchIndex--;
+        for (int i = 0; i < _walks.Count; i++)
+        {
+            if (index <= _walks[i])
+                _walks[i]--;
+        }
     }
 
     private static void DropMalformed(RelayEvent e) =>

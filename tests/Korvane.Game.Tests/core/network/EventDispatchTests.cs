@@ -55,6 +55,29 @@ public sealed class EventDispatchTests : IDisposable
     }
 
     [Fact]
+    public void A_removal_made_while_handling_another_event_makes_no_walk_skip_a_receiver()
+    {
+        Action<PropertyTable> early = _ => _calls.Add("early");
+        Facade.AddCallback(PropertiesKeys.NetworkItemInstance, _ =>
+        {
+            _calls.Add("item");
+            Facade.RemoveCallback(early);
+        });
+        Facade.AddCallback(Pickup, early);
+        Facade.AddCallback(Pickup, _ =>
+        {
+            _calls.Add("delivers another");
+            Deliver(PropertiesKeys.NetworkItemInstance);
+        });
+        Facade.AddCallback(Pickup, _ => _calls.Add("last"));
+
+        Deliver(Pickup);
+        Deliver(Pickup);
+
+        Assert.Equal(new[] { "early", "delivers another", "item", "last", "delivers another", "item", "last" }, _calls);
+    }
+
+    [Fact]
     public void A_callback_can_read_the_sender_the_server_stamped()
     {
         int sender = 0;
