@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Korvane.Game.Tests.Core;
 
 public sealed class EventBusTests : IDisposable
@@ -108,6 +110,88 @@ public sealed class EventBusTests : IDisposable
         });
 
         Assert.Equal(["Running>Sliding", "TrueFalseTrueFalseFalse", "ana:bo"], _log);
+    }
+
+    /// <summary>Each raise helper of the bus: how to hear its event, how to raise it, and what the listener heard.</summary>
+    private static readonly Dictionary<string, (Action<List<string>> Hear, Action Raise, string Heard)> Helpers = new()
+    {
+        ["DispatchRemotePlayerDeath"] = (l => vx_EventHandler.onRemotePlayerDeath += d => l.Add(d.KillerName),
+            () => vx_EventHandler.DispatchRemotePlayerDeath(new vx_EventHandler.PlayerDeathData { KillerName = "ana" }), "ana"),
+        ["DispatchRemoteActorChange"] = (l => vx_EventHandler.onRemoteActorChange += d => l.Add(d.PlayerName + d.IsAlive),
+            () => vx_EventHandler.DispatchRemoteActorChange(new vx_EventHandler.PlayerChangeData { PlayerName = "bo", IsAlive = true }),
+            "boTrue"),
+        ["CallOnMatchStart"] = (l => vx_EventHandler.onMatchStart += () => l.Add("start"), vx_EventHandler.CallOnMatchStart, "start"),
+        ["DispatchLocalAimEvent"] = (l => vx_EventHandler.onLocalAimChanged += a => l.Add("aim" + a),
+            () => vx_EventHandler.DispatchLocalAimEvent(true), "aimTrue"),
+        ["DispatchGameSettingsChange"] = (l => vx_EventHandler.onGameSettingsChange += () => l.Add("settings"),
+            vx_EventHandler.DispatchGameSettingsChange, "settings"),
+        ["DispatchGamePauseEvent"] = (l => vx_EventHandler.onGamePause += p => l.Add("pause" + p),
+            () => vx_EventHandler.DispatchGamePauseEvent(false), "pauseFalse"),
+        ["DispatchLocalPlayerFire"] = (l => vx_EventHandler.onLocalPlayerFire += g => l.Add("fire" + g),
+            () => vx_EventHandler.DispatchLocalPlayerFire(7), "fire7"),
+        ["DispatchLocalPlayerHitEnemy"] = (l => vx_EventHandler.onLocalPlayerHitEnemy += h => l.Add(h.HitName + h.Damage),
+            () => vx_EventHandler.DispatchLocalPlayerHitEnemy(new VEKTHitData { HitName = "cy", Damage = 40 }), "cy40"),
+        ["DispatchMatchStateChange"] = (l => vx_EventHandler.onMatchStateChanged += m => l.Add(m.ToString()),
+            () => vx_EventHandler.DispatchMatchStateChange(MatchState.Finishing), "Finishing"),
+        ["DispatchUIMaskChange"] = (l => vx_EventHandler.onUIMaskChanged += m => l.Add(((int)m).ToString()),
+            () => vx_EventHandler.DispatchUIMaskChange(RoomUILayers.KillFeed | RoomUILayers.Time), "24"),
+        ["DispatchLocalPlayerStateChange"] = (l => vx_EventHandler.onLocalPlayerStateChanged += (f, t) => l.Add($"{f}>{t}"),
+            () => vx_EventHandler.DispatchLocalPlayerStateChange(PlayerState.Idle, PlayerState.Crouching), "Idle>Crouching"),
+        ["DispatchLocalPlayerAmmoUpdate"] = (l => vx_EventHandler.onLocalPlayerAmmoUpdate += a => l.Add("ammo" + a),
+            () => vx_EventHandler.DispatchLocalPlayerAmmoUpdate(29), "ammo29"),
+        ["DispatchCoinUpdate"] = (l => vx_EventHandler.onCoinUpdate += c => l.Add(c.CoinName),
+            () => vx_EventHandler.DispatchCoinUpdate(new VEKTCoin { CoinName = "gold" }), "gold"),
+        ["DispatchRoomPropertiesReset"] = (l => vx_EventHandler.onRoomPropertiesReset += () => l.Add("reset"),
+            vx_EventHandler.DispatchRoomPropertiesReset, "reset"),
+        ["DispatchLocalKillAssist"] = (l => vx_EventHandler.onLocalKillAssist += a => l.Add("assist " + a.KilledPlayer),
+            () => vx_EventHandler.DispatchLocalKillAssist(new vx_EventHandler.KillAssistData { KilledPlayer = "di" }), "assist di"),
+        ["DispatchGameplayPlayerEvent"] = (l => vx_EventHandler.onGameplayPlayerEvent += l.Add,
+            () => vx_EventHandler.DispatchGameplayPlayerEvent("flag-taken"), "flag-taken"),
+        ["ChangeWeaponEvent"] = (l => vx_EventHandler.onChangeWeapon += g => l.Add("weapon" + g),
+            () => vx_EventHandler.ChangeWeaponEvent(3), "weapon3"),
+        ["DispatchLocalKillEvent"] = (l => vx_EventHandler.onLocalKill += k => l.Add(k.Killed + k.GunID),
+            () => vx_EventHandler.DispatchLocalKillEvent(new KillInfo { Killed = "ed", GunID = 2 }), "ed2"),
+        ["DispatchRoundEndEvent"] = (l => vx_EventHandler.onRoundEnd += () => l.Add("round"),
+            vx_EventHandler.DispatchRoundEndEvent, "round"),
+        ["DispatchPlayerLandEvent"] = (l => vx_EventHandler.onPlayerLand += f => l.Add("land" + f.ToString(CultureInfo.InvariantCulture)),
+            () => vx_EventHandler.DispatchPlayerLandEvent(2.5f), "land2.5"),
+        ["DispatchPlayerLocalDeathEvent"] = (l => vx_EventHandler.onLocalPlayerDeath += () => l.Add("died"),
+            vx_EventHandler.DispatchPlayerLocalDeathEvent, "died"),
+        ["DispatchPlayerLocalSpawnEvent"] = (l => vx_EventHandler.onLocalPlayerSpawn += () => l.Add("spawned"),
+            vx_EventHandler.DispatchPlayerLocalSpawnEvent, "spawned"),
+        ["DoPlayerCameraShake"] = (l => vx_EventHandler.onLocalPlayerShake += (p, k, i) => l.Add(k + i.ToString(CultureInfo.InvariantCulture) + (p == null)),
+            () => vx_EventHandler.DoPlayerCameraShake(null!, "explosion", 0.5f), "explosion0.5True"),
+        ["SetEffectChange"] = (l => vx_EventHandler.onEffectChange += (a, b, c, d, e) => l.Add($"{a}{b}{c}{d}{e}"),
+            () => vx_EventHandler.SetEffectChange(false, true, false, true, true), "FalseTrueFalseTrueTrue"),
+    };
+
+    public static TheoryData<string> HelperNames() => new(Helpers.Keys);
+
+    [Theory]
+    [MemberData(nameof(HelperNames))]
+    public void Each_raise_helper_does_nothing_unheard_and_hands_its_payload_to_every_listener_once(string helper)
+    {
+        var (hear, raise, heard) = Helpers[helper];
+        raise();
+        hear(_log);
+        hear(_log);
+
+        raise();
+
+        Assert.Equal([heard, heard], _log);
+    }
+
+    [Fact]
+    public void The_table_covers_every_raise_helper_of_the_bus()
+    {
+        var raisers = typeof(vx_EventHandler)
+            .GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static
+                | System.Reflection.BindingFlags.DeclaredOnly)
+            .Where(m => !m.IsSpecialName)
+            .Select(m => m.Name)
+            .ToHashSet();
+        Assert.Equal(24, Helpers.Count);
+        Assert.Subset(raisers, Helpers.Keys.ToHashSet());
     }
 
     [Fact]
