@@ -70,4 +70,20 @@ public class RichTextTests
         text.SupportRichText = false;
         Assert.Equal("<b>Name</b>", text.VisibleText);
     }
+
+    [Theory]
+    [InlineData("plain name")]
+    [InlineData("<b>bold</b>")]
+    [InlineData("</b></color></size>")]
+    [InlineData("<color=red>x")]
+    [InlineData("a</noparse><b>b")]
+    [InlineData("<noparse>")]
+    [InlineData("<<>>")]
+    [InlineData("<")]
+    public void Escaped_text_shows_as_written_and_leaves_the_markup_around_it_alone(string outside)
+    {
+        var escaped = RichText.Escape(outside);
+        Assert.Equal(outside, RichText.StripTags(escaped));
+        Assert.Equal(outside + "{b} x{}", Describe("<b>" + escaped + "</b> x"));
+    }
 }

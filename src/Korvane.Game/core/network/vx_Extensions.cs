@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Korvane.Platform;
+using Korvane.Platform.UI;
 using Korvane.Relay;
 using Korvane.Relay.Values;
 using VEKT.Internal;
@@ -180,11 +181,14 @@ public static class vx_Extensions
 
     // ---------------------------------------------------------------- display
 
-    /// <summary>"&lt;b&gt;role&lt;/b&gt; nick" when the player has a "UserRole" property, else the bare nick name.</summary>
+    /// <summary>"&lt;b&gt;role&lt;/b&gt; nick" when the player has a text "UserRole" property, else the bare nick
+    /// name. Each player writes his own role and name, so both are escaped: they show as written and never add
+    /// markup of their own.</summary>
     public static string NickNameAndRole(this RelayPlayer player) =>
-        player.CustomProperties.TryGetValue(PropertiesKeys.PlayerRole, out object? role)
-            ? string.Format(CultureInfo.InvariantCulture, "<b>{1}</b> {0}", player.NickName, role)
-            : player.NickName;
+        player.CustomProperties.TryGetValue(PropertiesKeys.PlayerRole, out object? role) && role is string text
+            ? string.Format(CultureInfo.InvariantCulture, "<b>{1}</b> {0}", RichText.Escape(player.NickName),
+                RichText.Escape(text))
+            : RichText.Escape(player.NickName);
 
     public static string[] AsStringArray(this int[] values, string endoint) =>
         Array.ConvertAll(values, v => v.ToString(CultureInfo.InvariantCulture) + endoint);

@@ -71,6 +71,16 @@ public static class RichText
         Emit(source, pos, source.Length, visible, spans, bold, italic, colors, sizes);
     }
 
+    /// <summary>
+    /// Text from outside (a player's name, a role) made safe to put into markup: it shows exactly as written and
+    /// opens, closes or styles nothing around it. Every '&lt;' goes into a <c>&lt;noparse&gt;</c> block of its own.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        if (text.IndexOf('<') < 0) return text;
+        return text.Replace("<", "<noparse><</noparse>", StringComparison.Ordinal);
+    }
+
     /// <summary>The text as shown, without its markup.</summary>
     public static string StripTags(string source)
     {

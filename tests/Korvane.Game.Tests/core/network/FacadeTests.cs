@@ -161,6 +161,43 @@ public class FacadeTests
     }
 
     [Theory]
+    [InlineData("ana", null, "ana{}")]
+    [InlineData("ana", "", " ana{}")]
+    [InlineData("ana", "MOD", "MOD{b} ana{}")]
+    [InlineData("<size=90>ana", "</b><color=red>OWNER", "</b><color=red>OWNER{b} <size=90>ana{}")]
+    [InlineData("a</noparse><b>", "<noparse>x", "<noparse>x{b} a</noparse><b>{}")]
+    public void The_name_and_role_players_chose_for_themselves_show_as_written(string nick, string? role,
+        string shown)
+    {
+        using var client = new GameClient(nick, new RelaySettings());
+        RelayPlayer player = client.Client.LocalPlayer;
+        if (role != null)
+            player.SetProperties(new PropertyTable { [PropertiesKeys.PlayerRole] = role });
+
+        Assert.Equal(shown, Spans(player.NickNameAndRole()));
+    }
+
+    [Fact]
+    public void A_role_that_is_not_text_is_no_role()
+    {
+        using var client = new GameClient("ana", new RelaySettings());
+        RelayPlayer player = client.Client.LocalPlayer;
+        player.SetProperties(new PropertyTable { [PropertiesKeys.PlayerRole] = 5 });
+
+        Assert.Equal("ana", player.NickNameAndRole());
+    }
+
+    /// <summary>The text as shown, each run of one style followed by {b} when bold, {} otherwise.</summary>
+    private static string Spans(string markup)
+    {
+        var visible = new System.Text.StringBuilder();
+        var spans = new List<Korvane.Platform.UI.TextSpan>();
+        Korvane.Platform.UI.RichText.Parse(markup, visible, spans);
+        string text = visible.ToString();
+        return string.Concat(spans.Select(s => text.Substring(s.Start, s.Length) + (s.Bold ? "{b}" : "{}")));
+    }
+
+    [Theory]
     [InlineData("eu", 0)]
     [InlineData("sa", 3)]
     [InlineData("jp", -1)]
