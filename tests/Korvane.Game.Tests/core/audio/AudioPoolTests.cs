@@ -125,7 +125,7 @@ public class AudioPoolTests
     [InlineData(false)]
     public void An_instance_that_went_with_the_object_it_followed_is_replaced_in_its_slot(bool roundRobin)
     {
-        using var test = new RuntimeTestEngine();
+        using var test = new HeadlessEngine(withContent: false, registerAssets: false);
         var controller = Controller(test, instances: 3);
         var pool = controller.audioController;
         var carrier = new SceneObject("Grenade");
