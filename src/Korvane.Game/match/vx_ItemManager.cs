@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Platform;
 using Korvane.Relay;
 using Korvane.Relay.Values;
+using VEKT.Internal;
 
 /// <summary>
 /// The framework's scene-item service. It applies on every client the three item events: 111 creates a copy of a
@@ -196,6 +197,11 @@ public class vx_ItemManager : vx_ItemManagerBase
             genericItems.Remove(name);
             return;
         }
+        if (!MayCommand(projectile, e.SenderActorNumber))
+        {
+            Log.Warning($"A command for {name} from actor {e.SenderActorNumber}, who does not own it, was ignored.");
+            return;
+        }
         switch (command)
         {
             case 0:
@@ -208,6 +214,16 @@ public class vx_ItemManager : vx_ItemManagerBase
                 projectile.OnReceiveCustomCommand(Read<string>(data, 1) ?? string.Empty, Read<object?[]>(data, 2) ?? []);
                 break;
         }
+    }
+
+    /// <summary>Its owner commands a projectile; the master commands a room object and one whose owner has left.</summary>
+    private static bool MayCommand(vx_ProjectileBase projectile, int sender)
+    {
+        int owner = projectile.OwnerActorNumber;
+        if (owner > 0 && sender == owner)
+            return true;
+        bool ownerGone = owner > 0 && vx_RelayNetwork.CurrentRoom?.GetPlayer(owner) is not { IsInactive: false };
+        return (owner == 0 || ownerGone) && MasterAuthority.IsMasterActor(sender);
     }
 
     /// <summary>The value under a whole-number key, sent as an int or a byte; the type's default otherwise.</summary>

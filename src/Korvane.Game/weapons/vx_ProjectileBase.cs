@@ -5,6 +5,10 @@ using Korvane.Platform;
 /// service delivers; the flight and hits come with the weapons.</summary>
 public abstract partial class vx_ProjectileBase : vx_Behaviour
 {
+    /// <summary>The actor who launched it: only that client's commands (event 121) are taken. 0 for a room object,
+    /// which the master drives; -1 (unknown) takes no command from anyone.</summary>
+    public int OwnerActorNumber = -1;
+
     /// <summary>Called by <see cref="OnReceiveCustomCommand"/> when set.</summary>
     public Action<string, object?[]>? onReceiveCustomCommand;
 

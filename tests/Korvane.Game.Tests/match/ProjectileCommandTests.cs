@@ -13,9 +13,11 @@ public class ProjectileCommandTests
         using var log = Log.Capture();
         using var room = new MatchRoom();
         MatchClient[] c = room.Open(null, 4, "ana", "ben");
+        // Ana threw it.
         RecordingProjectile grenade = c[1].In(() =>
         {
             var p = new SceneObject("Grenade [k1]").AddComponent<RecordingProjectile>();
+            p.OwnerActorNumber = c[0].Actor;
             vx_ItemManagerBase.Instance!.RegisterGeneric("Grenade [k1]", p.SceneObject);
             return p;
         });
@@ -34,6 +36,46 @@ public class ProjectileCommandTests
         room.Until(() => log.Contains(LogLevel.Warning, "The item was null, maybe it was destroyed before the network command reach this client."),
             "a command for the gone projectile warns");
         Assert.Null(c[1].In(() => ((vx_ItemManager)vx_ItemManagerBase.Instance!).TryGetGenericItem("Grenade [k1]")));
+    }
+
+    [Fact]
+    public void A_projectile_takes_commands_only_from_its_owner_and_a_room_projectile_only_from_the_master()
+    {
+        using var log = Log.Capture();
+        using var room = new MatchRoom();
+        MatchClient[] c = room.Open(null, 4, "ana", "ben", "cid");
+        (RecordingProjectile Bens, RecordingProjectile Rooms, RecordingProjectile Unknown) p = c[2].In(() =>
+        {
+            RecordingProjectile Make(string name, int owner)
+            {
+                var made = new SceneObject(name).AddComponent<RecordingProjectile>();
+                made.OwnerActorNumber = owner;
+                vx_ItemManagerBase.Instance!.RegisterGeneric(name, made.SceneObject);
+                return made;
+            }
+            return (Make("Grenade [b1]", c[1].Actor), Make("Mortar [r1]", 0), Make("Mine [u1]", -1));
+        });
+
+        // Ana (the master) and cid forge ben's, ben forges the room's; nobody may command one without an owner.
+        Send(c[0], new PropertyTable { ["c"] = (byte)2, [0] = "Grenade [b1]", [1] = "forged-by-ana", [2] = Array.Empty<object?>() });
+        Send(c[2], new PropertyTable { ["c"] = (byte)2, [0] = "Grenade [b1]", [1] = "forged-by-cid", [2] = Array.Empty<object?>() });
+        Send(c[1], new PropertyTable { ["c"] = (byte)2, [0] = "Mortar [r1]", [1] = "forged-by-ben", [2] = Array.Empty<object?>() });
+        Send(c[0], new PropertyTable { ["c"] = (byte)2, [0] = "Mine [u1]", [1] = "forged-by-ana", [2] = Array.Empty<object?>() });
+        Send(c[1], new PropertyTable { ["c"] = (byte)2, [0] = "Grenade [b1]", [1] = "owner", [2] = Array.Empty<object?>() });
+        Send(c[0], new PropertyTable { ["c"] = (byte)2, [0] = "Mortar [r1]", [1] = "master", [2] = Array.Empty<object?>() });
+        room.Until(() => p.Bens.Calls.Count == 1 && p.Rooms.Calls.Count == 1, "the owner's and the master's commands arrive");
+        room.Until(() => log.Lines.Count(l => l.Message.Contains("who does not own it", StringComparison.Ordinal)) == 4, "four forgeries are refused");
+
+        Assert.Equal(new[] { "owner " }, p.Bens.Calls);
+        Assert.Equal(new[] { "master " }, p.Rooms.Calls);
+        Assert.Empty(p.Unknown.Calls);
+
+        // Once ben has left, the master drives what he threw.
+        int ben = c[1].Actor;
+        c[1].Client.LeaveRoom();
+        room.Until(() => c[2].Client.CurrentRoom!.GetPlayer(ben) == null, "cid sees ben leave");
+        Send(c[0], new PropertyTable { ["c"] = (byte)2, [0] = "Grenade [b1]", [1] = "master", [2] = Array.Empty<object?>() });
+        room.Until(() => p.Bens.Calls.Count == 2, "the master's command for the leaver's grenade arrives");
     }
 
     private static void Send(MatchClient from, PropertyTable data) =>
