@@ -31,7 +31,11 @@ public class vx_KickVotation : vx_Behaviour
     public bool Voted;
     public int AllVoters;
 
-    private readonly HashSet<int> _voters = new();
+    /// <summary>Seconds a vote stays open; then the master closes it with the tally it has.</summary>
+    public float VoteDuration = 30f;
+
+    private readonly Dictionary<int, bool> _ballots = new();
+    private float _openedAt;
     private readonly Listener _listener;
     private bool _resultSent;
 
@@ -64,6 +68,9 @@ public class vx_KickVotation : vx_Behaviour
 
     protected internal override void OnUpdate()
     {
+        // The master of the moment closes a vote whose time is up, also one opened under an earlier master.
+        if (IsOpen && !_resultSent && vx_RelayNetwork.IsMasterClient && Time.TimeSinceStart - _openedAt >= VoteDuration)
+            Close();
         if (!CanVote())
             return;
         if (Input.GetKeyDown(YesKey))
@@ -107,7 +114,7 @@ public class vx_KickVotation : vx_Behaviour
         NoCount = 0;
         isAgainMy = false;
         Voted = false;
-        _voters.Clear();
+        _ballots.Clear();
     }
 
     public void OnNetworkReceived(PropertyTable data, RelayEvent e)
@@ -130,11 +137,30 @@ public class vx_KickVotation : vx_Behaviour
         }
     }
 
-    /// <summary>The target left during the vote: the vote ends here as if he had been kicked.</summary>
+    /// <summary>The target left during the vote: the vote ends here as if he had been kicked. Another player who
+    /// leaves no longer counts: his ballot is withdrawn and he is no longer one of the voters.</summary>
     public void OnRelayPlayerDisconnected(RelayPlayer player)
     {
-        if (TargetPlayer != null && TargetPlayer.ActorNumber == player.ActorNumber)
-            Close(true);
+        if (TargetPlayer == null)
+            return;
+        if (TargetPlayer.ActorNumber == player.ActorNumber)
+        {
+            Finish(true);
+            return;
+        }
+        if (!IsOpen)
+            return;
+        AllVoters = Math.Max(0, AllVoters - 1);
+        if (_ballots.Remove(player.ActorNumber, out bool yes))
+        {
+            if (yes)
+                YesCount--;
+            else
+                NoCount--;
+            UI?.OnReceiveVote(YesCount, NoCount);
+        }
+        if (vx_RelayNetwork.IsMasterClient)
+            Count();
     }
 
     private bool CanVote() => IsOpen && !isAgainMy && !Voted && TargetPlayer != null;
@@ -152,6 +178,7 @@ public class vx_KickVotation : vx_Behaviour
         AllVoters = (vx_RelayNetwork.CurrentRoom?.PlayerCount ?? 1) - 1;
         ResetVotation();
         _resultSent = false;
+        _openedAt = Time.TimeSinceStart;
         TargetPlayer = target;
         isAgainMy = target.ActorNumber == local.ActorNumber;
         UI?.OpenVotatation(target, requester);
@@ -161,7 +188,7 @@ public class vx_KickVotation : vx_Behaviour
     private void OnVote(bool yes, RelayEvent e)
     {
         if (!IsOpen || TargetPlayer == null || e.Sender is not { } voter
-            || voter.ActorNumber == TargetPlayer.ActorNumber || !_voters.Add(voter.ActorNumber))
+            || voter.ActorNumber == TargetPlayer.ActorNumber || !_ballots.TryAdd(voter.ActorNumber, yes))
             return;
         if (yes)
             YesCount++;
@@ -183,7 +210,14 @@ public class vx_KickVotation : vx_Behaviour
         bool outcome = KickOutcome(YesCount, AllVoters);
         if (!outcome && YesCount + left > threshold)
             return;
+        Close();
+    }
+
+    /// <summary>The master ends the vote with the tally's outcome.</summary>
+    private void Close()
+    {
         _resultSent = true;
+        bool outcome = KickOutcome(YesCount, AllVoters);
         if (outcome && TargetPlayer != null)
             vx_RelayNetwork.KickPlayer(TargetPlayer);
         Send(new PropertyTable { [TypeKey] = (int)CallType.VoteEnd, ["kick"] = outcome });
@@ -193,10 +227,10 @@ public class vx_KickVotation : vx_Behaviour
     {
         if (!MasterAuthority.IsMaster(e.SenderActorNumber, "A vote result"))
             return;
-        Close(kicked);
+        Finish(kicked);
     }
 
-    private void Close(bool kicked)
+    private void Finish(bool kicked)
     {
         IsOpen = false;
         Voted = true;

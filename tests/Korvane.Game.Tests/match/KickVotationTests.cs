@@ -124,6 +124,61 @@ public class KickVotationTests
     }
 
     [Fact]
+    public void A_vote_whose_time_runs_out_is_closed_by_the_master_with_its_tally_also_after_a_master_switch()
+    {
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time);
+        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(), 6, "ana", "ben", "cid", "dan");
+        VoteWindowRecorder[] windows = Windows(c);
+        foreach (MatchClient x in c)
+            Vote(x).VoteDuration = 2f;
+
+        Ask(room, c, c[1], c[3]);
+        c[0].Do(() => Vote(c[0]).SendVote(true));
+        room.Until(() => c.All(x => Vote(x).YesCount == 1), "ana's vote arrives");
+        room.Run(1f);
+        Assert.All(c, x => Assert.True(Vote(x).IsOpen));
+        room.Until(() => c.All(x => !Vote(x).IsOpen), "the time runs out", 200);
+        Assert.All(windows, w => Assert.Equal("not kicked", w.Calls[^1]));
+        Assert.True(c[3].Client.InRoom);
+
+        // The master who saw the vote open leaves: the next master closes it.
+        Ask(room, c, c[2], c[3]);
+        c[0].Client.LeaveRoom();
+        MatchClient[] rest = c[1..];
+        room.Until(() => c[1].Client.IsMasterClient, "ben is the master");
+        room.Until(() => rest.All(x => !Vote(x).IsOpen), "the new master closes the vote in time", 200);
+        Assert.All(windows[1..], w => Assert.Equal("not kicked", w.Calls[^1]));
+    }
+
+    [Fact]
+    public void A_voter_who_leaves_no_longer_counts_neither_his_ballot_nor_as_a_voter()
+    {
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time);
+        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(), 6, "ana", "ben", "cid", "dan");
+        VoteWindowRecorder[] windows = Windows(c);
+
+        Ask(room, c, c[1], c[3]);
+        c[2].Do(() => Vote(c[2]).SendVote(true));
+        room.Until(() => c.All(x => Vote(x).YesCount == 1), "cid's yes arrives");
+        int cid = c[2].Actor;
+        c[2].Client.LeaveRoom();
+        MatchClient[] rest = [c[0], c[1], c[3]];
+        room.Until(() => rest.All(x => x.Client.CurrentRoom!.GetPlayer(cid) == null), "cid is gone");
+        Assert.All(rest, x => Assert.Equal((0, 2), (Vote(x).YesCount, Vote(x).AllVoters)));
+
+        // Ben's yes alone is not more than half of the two voters left; ana's no decides it.
+        c[1].Do(() => Vote(c[1]).SendVote(true));
+        room.Until(() => rest.All(x => Vote(x).YesCount == 1), "ben's yes arrives");
+        Assert.All(rest, x => Assert.True(Vote(x).IsOpen));
+        c[0].Do(() => Vote(c[0]).SendVote(false));
+        room.Until(() => rest.All(x => !Vote(x).IsOpen), "the vote closes");
+        Assert.Equal("not kicked", windows[0].Calls[^1]);
+        Assert.True(c[3].Client.InRoom);
+    }
+
+    [Fact]
     public void In_a_room_of_two_no_vote_can_be_asked_for()
     {
         var time = new DrivenServerTime();
