@@ -31,6 +31,9 @@ public static class MatchFlowObjects
         ctf.Team1Flag = Flag(Team.Team1, team1Flag, Greybox.Team1, content.Transform);
         ctf.Team2Flag = Flag(Team.Team2, team2Flag, Greybox.Team2, content.Transform);
         new SceneObject("KickVotation").AddComponent<vx_KickVotation>();
+        // Opens the game's gated input each frame and owns pause, scoreboard and leaving.
+        new SceneObject("RoomMenu").AddComponent<vx_RoomMenu>();
+        new SceneObject("MatchWatcher").AddComponent<vx_MatchEventWatcher>();
     }
 
     /// <summary>A pole with a cloth in the team's colour, a pick-up sphere, an icon point above it and a home mark

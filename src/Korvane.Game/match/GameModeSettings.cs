@@ -78,7 +78,7 @@ public class GameModeSettings
     {
         if (GameGoalsOptions.Length == 0)
             return 0;
-        return GameGoalsOptions[Math.Min(goalID, GameGoalsOptions.Length - 1)];
+        return GameGoalsOptions[Math.Clamp(goalID, 0, GameGoalsOptions.Length - 1)];
     }
 
     public string GetGoalName(int goalID) =>

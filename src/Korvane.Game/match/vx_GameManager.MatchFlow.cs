@@ -249,7 +249,9 @@ public partial class vx_GameManager
         vx_UtilityHelper.LoadLevel(vx_GameData.CoreSettings.OnDisconnectScene);
     }
 
-    private void OnLeftRoom()
+    /// <summary>The local client left the room: the room camera on, the message queue stopped, the clock off, and the
+    /// hub's final fade back to the menu. Raised through <c>vx_RelayCallbacks.LeftRoom</c>; other layers may call it.</summary>
+    public void OnLeftRoom()
     {
         Log.Info("Local client left the room");
         vx_RoomCameraBase.Instance?.SetActive(true);

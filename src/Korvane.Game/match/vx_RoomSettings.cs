@@ -222,6 +222,23 @@ public partial class vx_RoomSettings : vx_Behaviour
         return total;
     }
 
+    /// <summary>Adds to the whole number stored under the key (starting it when new) and returns the total, kept as an
+    /// int so that readers of counters such as "bot-kills" unbox an int; 0 without the component.</summary>
+    public static int IncreaseMatchPersistData(string key, int value)
+    {
+        if (Instance is not { } settings)
+            return 0;
+        settings.matchPersistData.TryGetValue(key, out object? stored);
+        int total = stored switch
+        {
+            int n => n,
+            float f => (int)f,
+            _ => 0,
+        } + value;
+        settings.matchPersistData[key] = total;
+        return total;
+    }
+
     public static bool TryGetMatchPersistData(string key, out object? value)
     {
         value = null;

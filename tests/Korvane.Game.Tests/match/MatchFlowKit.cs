@@ -155,3 +155,25 @@ internal sealed class VoteWindowRecorder : vx_KickVotationUI
 
     public override void OnFinish(bool kicked) => Calls.Add(kicked ? "kicked" : "not kicked");
 }
+
+/// <summary>The pause menu of a test: every call in order.</summary>
+internal sealed class PauseMenuRecorder : vx_PauseMenuBase
+{
+    public readonly List<string> Calls = new();
+
+    public override void OpenMenu(bool windowOpen)
+    {
+        isMenuOpen = true;
+        Calls.Add("open");
+    }
+
+    public override void OpenWindow(string windowName) => Calls.Add("window " + windowName);
+
+    public override void CloseMenu()
+    {
+        isMenuOpen = false;
+        Calls.Add("close");
+    }
+
+    public override void SetActiveLayouts(LayoutPart layouts) => Calls.Add("layouts " + layouts);
+}

@@ -14,9 +14,9 @@ public class MatchWatcherTests
         // The room settings reset the player's counters once the interface hub starts; credit only after that.
         room.Until(() => ana.In(() => vx_RoomSettings.Instance!.RoomInfoFetched), "the match properties are reset");
         var assists = new List<string>();
+        // The arena's own watcher.
         ana.Do(() =>
         {
-            new SceneObject("Watcher").AddComponent<vx_MatchEventWatcher>();
             vx_EventHandler.onLocalKillAssist += a => assists.Add(a.KilledPlayer);
             Hit("ana", "ben");
             Hit("ana", "ana");
@@ -40,7 +40,7 @@ public class MatchWatcherTests
         MatchClient ana = room.Open(null, 4, "ana")[0];
         vx_MatchEventWatcher watcher = ana.In(() =>
         {
-            var w = new SceneObject("Watcher").AddComponent<vx_MatchEventWatcher>();
+            vx_MatchEventWatcher w = vx_MatchEventWatcher.Instance!;
             BotHit("Bot Ivo", "ben");
             BotHit("Bot Ivo", "Bot Ivo");
             BotHit("Bot Lev", "ben");

@@ -11,7 +11,7 @@ public sealed class RoomMenuTests : IDisposable
     private readonly EngineScope _scope;
     private readonly SimulatedInputDevice _device;
     private readonly vx_RoomMenu _menu;
-    private readonly RecordingPauseMenu _pause;
+    private readonly PauseMenuRecorder _pause;
     private readonly List<bool> _paused = new();
 
     public RoomMenuTests()
@@ -20,7 +20,7 @@ public sealed class RoomMenuTests : IDisposable
         InputContent.Register(_game.Engine);
         _device = InputSystem.Of(_game.Engine).Simulated!;
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
-        _pause = new SceneObject("Pause").AddComponent<RecordingPauseMenu>();
+        _pause = new SceneObject("Pause").AddComponent<PauseMenuRecorder>();
         _menu = new SceneObject("RoomMenu").AddComponent<vx_RoomMenu>();
         vx_EventHandler.onGamePause += _paused.Add;
         _game.Engine.Step(0.02f);
@@ -95,26 +95,5 @@ public sealed class RoomMenuTests : IDisposable
         _game.Engine.Step(0.02f);
         _device.ReleaseKey(key);
         _game.Engine.Step(0.02f);
-    }
-
-    private sealed class RecordingPauseMenu : vx_PauseMenuBase
-    {
-        public readonly List<string> Calls = new();
-
-        public override void OpenMenu(bool windowOpen)
-        {
-            isMenuOpen = true;
-            Calls.Add("open");
-        }
-
-        public override void OpenWindow(string windowName) => Calls.Add("window " + windowName);
-
-        public override void CloseMenu()
-        {
-            isMenuOpen = false;
-            Calls.Add("close");
-        }
-
-        public override void SetActiveLayouts(LayoutPart layouts) => Calls.Add("layouts " + layouts);
     }
 }

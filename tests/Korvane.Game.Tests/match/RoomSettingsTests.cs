@@ -54,6 +54,30 @@ public class RoomSettingsTests
     }
 
     [Fact]
+    public void A_whole_counter_such_as_the_bot_kills_is_kept_as_an_int()
+    {
+        using var room = new MatchRoom();
+        MatchClient ana = room.Open(null, 2, "ana")[0];
+        int[] totals = ana.In(() => new[]
+        {
+            vx_RoomSettings.IncreaseMatchPersistData("bot-kills", 1),
+            vx_RoomSettings.IncreaseMatchPersistData("bot-kills", 1),
+            vx_RoomSettings.IncreaseMatchPersistData("bot-kills", 1),
+        });
+
+        Assert.Equal(new[] { 1, 2, 3 }, totals);
+        Assert.True(ana.In(() => vx_RoomSettings.TryGetMatchPersistData("bot-kills", out object? v) && v is int n && n == 3));
+    }
+
+    [Theory]
+    [InlineData(-1, 50)]
+    [InlineData(0, 50)]
+    [InlineData(2, 150)]
+    [InlineData(9, 200)]
+    public void A_goal_index_outside_the_options_takes_the_nearest_option(int goalId, int goal) =>
+        Assert.Equal(goal, new GameModeSettings().GetGoalValue(goalId));
+
+    [Fact]
     public void A_call_queued_before_the_room_settings_exist_runs_once_when_the_map_starts()
     {
         using var room = new MatchRoom();
