@@ -67,7 +67,7 @@ public sealed partial class RelayBenchmark : IBenchmark
         var clients = new List<(RelayClient Client, LatencySink Sink)>();
         for (int i = 0; i < rooms * perRoom; i++)
         {
-            var c = new RelayClient(settings.Clone()) { NickName = "c" + i, Log = (_, _) => { } };
+            var c = new RelayClient(settings.Clone()) { NickName = "c" + i };
             var sink = new LatencySink();
             c.ObjectHandler = sink;
             clients.Add((c, sink));

@@ -38,13 +38,14 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
         TemplatePool ??= new RelayTemplatePool(Engine);
         Client.ObjectHandler = this;
         Client.TargetFilter = static t => t is not Component c || c.IsActiveAndEnabled;
-        Client.Log = static (level, message) =>
+        Client.Log = static (level, message, exception) =>
         {
+            string line = exception == null ? "relay: " + message : $"relay: {message}: {exception}";
             switch (level)
             {
-                case RelayLogLevel.Error: Log.Error(message); break;
-                case RelayLogLevel.Warning: Log.Warning(message); break;
-                default: Log.Info(message); break;
+                case RelayLogLevel.Error: Log.Error(line); break;
+                case RelayLogLevel.Warning: Log.Warning(line); break;
+                default: Log.Info(line); break;
             }
         };
     }

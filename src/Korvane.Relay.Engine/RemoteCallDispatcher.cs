@@ -35,7 +35,7 @@ internal static class RemoteCallDispatcher
 
     /// <summary>Runs the method on every component of the object that has it with matching parameters; returns
     /// how many ran.</summary>
-    public static int Dispatch(SceneObject obj, string method, object?[] args, RelayMessageInfo info, Action<RelayLogLevel, string> log)
+    public static int Dispatch(SceneObject obj, string method, object?[] args, RelayMessageInfo info, RelayLog? log)
     {
         int ran = 0;
         bool named = false;
@@ -43,7 +43,7 @@ internal static class RemoteCallDispatcher
         {
             if (!For(component.GetType()).TryGetValue(method, out var targets)) continue;
             named = true;
-            var target = Array.Find(targets, t => Matches(t.Parameters, args));
+            var target = Matching(targets, args);
             if (target == null) continue;
             object?[] callArgs = args;
             if (target.WantsInfo)
@@ -59,16 +59,25 @@ internal static class RemoteCallDispatcher
             }
             catch (TargetInvocationException e)
             {
-                log(RelayLogLevel.Error, $"remote call {method} on {obj.Name} failed: {e.InnerException}");
+                log?.Invoke(RelayLogLevel.Error, $"remote call {method} on {obj.Name} failed", e.InnerException ?? e);
             }
         }
         if (ran == 0)
         {
-            log(RelayLogLevel.Warning, named
+            log?.Invoke(RelayLogLevel.Warning, named
                 ? $"remote call {method} on {obj.Name}: no overload takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))})"
-                : $"remote call {method} on {obj.Name}: no component has a [RemoteCall] method of that name");
+                : $"remote call {method} on {obj.Name}: no component has a [RemoteCall] method of that name", null);
         }
         return ran;
+    }
+
+    private static Target? Matching(Target[] targets, object?[] args)
+    {
+        foreach (var t in targets)
+        {
+            if (Matches(t.Parameters, args)) return t;
+        }
+        return null;
     }
 
     private static bool Matches(Type[] parameters, object?[] args)

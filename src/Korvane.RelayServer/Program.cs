@@ -1,3 +1,4 @@
+using Korvane.Relay;
 using Korvane.Relay.Server;
 using Korvane.RelayServer;
 
@@ -17,7 +18,7 @@ if (parsed.ShowHelp)
 RelayServerHost host;
 try
 {
-    host = RelayServerHost.StartUdp(parsed.Bind, parsed.Port, parsed.Options);
+    host = RelayServerHost.StartUdp(parsed.Bind, parsed.Port, parsed.Options with { Log = WriteLog });
 }
 catch (System.Net.Sockets.SocketException e)
 {
@@ -47,3 +48,11 @@ host.Stop();
 Console.WriteLine("relay server stopped");
 done.Set();
 return 0;
+
+// The server's log is this program's console: information on standard output, the rest on standard error.
+static void WriteLog(RelayLogLevel level, string message, Exception? exception)
+{
+    string line = $"relay {level.ToString().ToLowerInvariant()}: {message}";
+    if (exception != null) line += ": " + exception;
+    (level == RelayLogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+}

@@ -69,7 +69,6 @@ internal sealed class Peer : IDisposable
         Engine = new Engine(new EngineOptions { Seed = 1 });
         Test = relay.Client(nick);
         System = Engine.AddSystem(new RelayNetworkSystem(Test.Client));
-        Test.Client.Log = (_, _) => { };
         Engine.Templates.Register("Soldier", () =>
         {
             var root = new SceneObject("Soldier");

@@ -10,7 +10,6 @@ internal sealed class TestClient : IDisposable
     public TestClient(string nick, RelaySettings settings)
     {
         Client = new RelayClient(settings) { NickName = nick };
-        Client.Log = (_, _) => { };
         Client.AddCallbackTarget(Recorder);
         Client.OperationFailed += (op, error, _) => Failures.Add((op, error));
     }
@@ -32,7 +31,7 @@ internal sealed class Relay : IDisposable
     public Relay(bool udp = true, RelayServerOptions? options = null)
     {
         options ??= new RelayServerOptions();
-        options = options with { Log = (level, m) => ServerLog.Enqueue($"{level}: {m}") };
+        options = options with { Log = (level, m, e) => ServerLog.Enqueue(e == null ? $"{level}: {m}" : $"{level}: {m}: {e.Message}") };
         Host = udp ? RelayServerHost.StartEmbedded(0, options) : RelayServerHost.StartInProcess(options);
     }
 

@@ -33,7 +33,7 @@ public sealed class MatchRoom : IDisposable
     public MatchRoom(Action<vx_GameData>? configure = null)
     {
         _configure = configure;
-        Host = RelayServerHost.StartEmbedded(0, new RelayServerOptions { Log = (_, _) => { } });
+        Host = RelayServerHost.StartEmbedded(0, new RelayServerOptions());
     }
 
     /// <summary>The embedded relay server.</summary>

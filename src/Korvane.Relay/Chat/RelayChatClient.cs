@@ -30,6 +30,8 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
 
     public RelaySettings Settings { get; }
     public RelayCodec Codec { get; }
+    /// <summary>Where the chat client reports a failing listener; none keeps it silent.</summary>
+    public RelayLog? Log { get; set; }
     public ChatClientState State { get; private set; }
     public bool CanChat => State == ChatClientState.Connected;
     public string UserId { get; private set; } = "";
@@ -237,7 +239,7 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
         Safe(() => _listener.OnUserLeftChannel(m.Channel, m.User));
     }
 
-    private static void Safe(Action a)
+    private void Safe(Action a)
     {
         try
         {
@@ -245,7 +247,7 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine("chat listener failed: " + e);
+            Log?.Invoke(RelayLogLevel.Error, "chat listener failed", e);
         }
     }
 

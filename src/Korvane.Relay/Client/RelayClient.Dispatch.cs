@@ -32,7 +32,7 @@ public sealed partial class RelayClient
             }
             catch (RelayFormatException e)
             {
-                Log(RelayLogLevel.Warning, $"dropped a malformed message from the server: {e.Message}");
+                Report(RelayLogLevel.Warning, "dropped a malformed message from the server", e);
             }
             finally
             {
@@ -49,7 +49,7 @@ public sealed partial class RelayClient
         ResetRoomState();
         State = RelayClientState.Disconnected;
         if (cause is not (RelayDisconnectCause.ClientDisconnect or RelayDisconnectCause.None))
-            Log(RelayLogLevel.Info, $"disconnected: {cause} {message}");
+            Report(RelayLogLevel.Info, $"disconnected: {cause} {message}");
         if (wasInRoom) Invoke<IRelayMatchmakingCallbacks, int>(0, static (c, _) => c.OnRoomLeft());
         Invoke<IRelayConnectionCallbacks, RelayDisconnectCause>(cause, static (c, x) => c.OnDisconnected(x));
     }
@@ -283,7 +283,7 @@ public sealed partial class RelayClient
 
     private void OnOperationFailed(OperationFailedMessage m)
     {
-        Log(RelayLogLevel.Warning, $"{m.Operation} refused: {m.Error} {m.Message}");
+        Report(RelayLogLevel.Warning, $"{m.Operation} refused: {m.Error} {m.Message}");
         if (m.Operation == RelayOperation.Instantiate && ObjectHandler is { } h)
         {
             try
@@ -292,7 +292,7 @@ public sealed partial class RelayClient
             }
             catch (Exception e)
             {
-                Log(RelayLogLevel.Error, $"refused instantiation failed: {e}");
+                Report(RelayLogLevel.Error, "refused instantiation failed", e);
             }
         }
         if (OperationFailed is { } handler)
@@ -303,7 +303,7 @@ public sealed partial class RelayClient
             }
             catch (Exception e)
             {
-                Log(RelayLogLevel.Error, $"operation-failed handler failed: {e}");
+                Report(RelayLogLevel.Error, "operation-failed handler failed", e);
             }
         }
     }
@@ -319,7 +319,7 @@ public sealed partial class RelayClient
             }
             catch (Exception x)
             {
-                Log(RelayLogLevel.Error, $"event {m.Code} handler failed: {x}");
+                Report(RelayLogLevel.Error, $"event {m.Code} handler failed", x);
             }
         }
         Invoke<IRelayEventCallbacks, RelayEvent>(e, static (c, x) => c.OnEvent(x));
@@ -337,7 +337,7 @@ public sealed partial class RelayClient
         }
         catch (Exception e)
         {
-            Log(RelayLogLevel.Error, $"instantiation of '{m.Template}' failed: {e}");
+            Report(RelayLogLevel.Error, $"instantiation of '{m.Template}' failed", e);
         }
     }
 
@@ -350,7 +350,7 @@ public sealed partial class RelayClient
         }
         catch (Exception e)
         {
-            Log(RelayLogLevel.Error, $"networked destroy failed: {e}");
+            Report(RelayLogLevel.Error, "networked destroy failed", e);
         }
     }
 
@@ -363,7 +363,7 @@ public sealed partial class RelayClient
         }
         catch (Exception e)
         {
-            Log(RelayLogLevel.Error, $"remote call '{m.Method}' failed: {e}");
+            Report(RelayLogLevel.Error, $"remote call '{m.Method}' failed", e);
         }
     }
 
@@ -382,7 +382,7 @@ public sealed partial class RelayClient
             }
             catch (Exception e)
             {
-                Log(RelayLogLevel.Error, $"reading the stream of view {u.ViewId} failed: {e}");
+                Report(RelayLogLevel.Error, $"reading the stream of view {u.ViewId} failed", e);
             }
         }
     }

@@ -112,7 +112,7 @@ public sealed partial class RelayClient
                 room.AddOnlyKeys, room.CompareAndSetKeys) is { } refused)
         {
             // Without the echo the change would be applied here at once; the server refuses it, so it is not sent.
-            Log(RelayLogLevel.Warning, $"{RelayOperation.SetProperties} refused: {refused.Error} {refused.Message}");
+            Report(RelayLogLevel.Warning, $"{RelayOperation.SetProperties} refused: {refused.Error} {refused.Message}");
             return false;
         }
         if (!Send(new SetPropertiesMessage { Target = target, Properties = props, Expected = expected })) return false;

@@ -49,8 +49,9 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     /// <summary>Custom value types this client can send and read.</summary>
     public RelayTypeRegistry Types { get; } = new();
     public RelayCodec Codec => _codec;
-    /// <summary>Where the client's own messages go; the engine system points it at the engine log.</summary>
-    public Action<RelayLogLevel, string> Log { get; set; } = (level, m) => Console.Error.WriteLine($"relay client {level}: {m}");
+    /// <summary>Where the client reports (refusals, failing callbacks with their exception); none keeps it silent.
+    /// The engine system points it at the engine log.</summary>
+    public RelayLog? Log { get; set; }
 
     public RelayClientState State { get; private set; }
     public bool IsConnected => State is not (RelayClientState.Disconnected or RelayClientState.PingingRegions or RelayClientState.Connecting);
@@ -116,7 +117,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
                 if (State != RelayClientState.Disconnected)
                     throw new InvalidOperationException("offline mode can only start while disconnected");
                 var transport = new InProcessServerTransport();
-                _offlineServer = new RelayServer(new RelayServerOptions { Log = (l, m) => Log(l, m) }, transport);
+                _offlineServer = new RelayServer(new RelayServerOptions { Log = Report }, transport);
                 _offlineMode = true;
                 StartConnect(transport.Endpoint, "offline");
             }
@@ -151,7 +152,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     {
         var transport = new InProcessServerTransport();
         _offlineServer?.DisposeTransport();
-        _offlineServer = new RelayServer(new RelayServerOptions { Log = (l, m) => Log(l, m) }, transport);
+        _offlineServer = new RelayServer(new RelayServerOptions { Log = Report }, transport);
         return StartConnect(transport.Endpoint, "offline");
     }
 
@@ -161,7 +162,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
         var region = Settings.Regions.FirstOrDefault(r => r.Code == code);
         if (region == null)
         {
-            Log(RelayLogLevel.Warning, $"no region '{code}' is configured");
+            Report(RelayLogLevel.Warning, $"no region '{code}' is configured");
             return false;
         }
         return StartConnect(region.ResolveEndpoint(), region.Code);
@@ -187,7 +188,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
         var regions = Settings.Regions.Select(r => new RelayRegion(r.Code, r.ResolveEndpoint(), r.Enabled)).ToList();
         if (regions.Count == 0)
         {
-            Log(RelayLogLevel.Warning, "no regions are configured");
+            Report(RelayLogLevel.Warning, "no regions are configured");
             return false;
         }
         _pinger = new RegionPinger(new RegionList(regions), _sockets, Settings.RegionPingTimeoutMs, Settings.RegionPingAttempts);
@@ -204,7 +205,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException)
         {
-            Log(RelayLogLevel.Warning, $"cannot connect to {endpoint}: {e.Message}");
+            Report(RelayLogLevel.Warning, $"cannot connect to {endpoint}: {e.Message}");
             return false;
         }
         _connectRegion = region;
@@ -443,10 +444,12 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
             }
             catch (Exception e)
             {
-                Log(RelayLogLevel.Error, $"{typeof(T).Name} callback of {t.GetType().Name} failed: {e}");
+                Report(RelayLogLevel.Error, $"{typeof(T).Name} callback of {t.GetType().Name} failed", e);
             }
         }
     }
+
+    private void Report(RelayLogLevel level, string message, Exception? exception = null) => Log?.Invoke(level, message, exception);
 
     private object ResolvePlayer(int actor) =>
         CurrentRoom?.GetPlayer(actor) ?? (object)new RelayPlayerRef(actor);

@@ -50,7 +50,7 @@ internal sealed class RelayServer : IServerTransportHandler
     public int RoomCount => _rooms.Count;
     public long RejectedMessages { get; private set; }
 
-    public void Log(RelayLogLevel level, string message) => Options.Log(level, message);
+    public void Log(RelayLogLevel level, string message, Exception? exception = null) => Options.Log?.Invoke(level, message, exception);
 
     /// <summary>Handles what arrived, runs timers and sends. Returns after one pass.</summary>
     public void Service()
@@ -155,7 +155,7 @@ internal sealed class RelayServer : IServerTransportHandler
         catch (Exception e)
         {
             RejectedMessages++;
-            Log(RelayLogLevel.Error, $"failed on a message from {s}: {e}");
+            Log(RelayLogLevel.Error, $"failed on a message from {s}", e);
         }
     }
 

@@ -66,7 +66,7 @@ public sealed class RelayServerHost : IDisposable
             }
             catch (Exception e)
             {
-                _server.Log(RelayLogLevel.Error, "server pass failed: " + e);
+                _server.Log(RelayLogLevel.Error, "server pass failed", e);
             }
             Volatile.Write(ref _sessions, _server.SessionCount);
             Volatile.Write(ref _rooms, _server.RoomCount);

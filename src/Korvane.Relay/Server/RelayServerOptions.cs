@@ -17,8 +17,7 @@ public sealed record RelayServerOptions
     public int LobbyUpdateIntervalMs { get; init; } = 100;
     public int StatisticsIntervalMs { get; init; } = 5_000;
     public int ChatHistoryLength { get; init; } = 20;
-    public Action<RelayLogLevel, string> Log { get; init; } = DefaultLog;
-
-    private static void DefaultLog(RelayLogLevel level, string message) =>
-        (level == RelayLogLevel.Info ? Console.Out : Console.Error).WriteLine($"relay {level.ToString().ToLowerInvariant()}: {message}");
+    /// <summary>Where the server reports (refused messages with their peer, failures with their exception); none
+    /// keeps it silent.</summary>
+    public RelayLog? Log { get; init; }
 }

@@ -44,7 +44,7 @@ internal sealed class NetworkedGames : IDisposable
 
     private readonly List<GameClient> _clients = new();
 
-    public NetworkedGames() => Host = RelayServerHost.StartEmbedded(0, new RelayServerOptions { Log = (_, _) => { } });
+    public NetworkedGames() => Host = RelayServerHost.StartEmbedded(0, new RelayServerOptions());
 
     public RelayServerHost Host { get; }
 
