@@ -150,6 +150,28 @@ public class DesktopMappingTests
         Assert.Equal(0f, scene.Pad.Horizontal);
     }
 
+    [Fact]
+    public void In_play_the_bridge_allocates_nothing_per_frame()
+    {
+        using var scene = InPlayWithPad(VEKTInputSource.KeyboardAndMouse);
+        scene.Device.SetGamepadAxis(0, GamepadAxis.RightX, 0.7f);
+        scene.Device.PressKey(KeyCode.W);
+        scene.Device.PressKey(KeyCode.Mouse0);
+        scene.Device.MoveMouse(new Vector2(3, 1));
+        scene.Step(3);
+        IVirtualTouchSource bridge = scene.Bridge;
+        var fingers = new VirtualTouches();
+        for (int i = 0; i < 3; i++)
+            bridge.HoldFingers(fingers);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            bridge.HoldFingers(fingers);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(scene.Bridge.InPlay);
+    }
+
     [Theory]
     [InlineData(KeyCode.R, FPSButtonCase.Reload)]
     [InlineData(KeyCode.Space, FPSButtonCase.Jump)]

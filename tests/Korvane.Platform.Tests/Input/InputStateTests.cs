@@ -253,6 +253,23 @@ public class InputStateTests
     }
 
     [Fact]
+    public void Stand_in_fingers_cost_no_allocation_per_frame()
+    {
+        var source = new Fingers();
+        source.Down[1] = new Vector2(10, 10);
+        source.Down[2] = new Vector2(20, 20);
+        _state.AddTouchSource(source);
+        for (int i = 0; i < 3; i++) Frame();
+
+        _device.Sample(_sample);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) _state.Update(_sample, 0.02f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, _state.TouchCount);
+    }
+
+    [Fact]
     public void A_source_that_throws_does_not_keep_the_next_one_from_its_fingers()
     {
         var broken = new Fingers { Throws = true };
