@@ -10,6 +10,7 @@ public class TagsAndLayersSettings
 
     public int GetLocalPlayerLayerIndex() => GetLayerMaskIndex(LocalPlayerRootLayer);
 
-    /// <summary>The layer number of a one-layer mask: the base-2 logarithm of the mask, truncated.</summary>
-    public static int GetLayerMaskIndex(int mask) => (int)Math.Log2((uint)mask);
+    /// <summary>The layer number of a one-layer mask: the base-2 logarithm of the mask, truncated (the highest layer
+    /// of a mask of several). -1 for the empty mask, which holds no layer.</summary>
+    public static int GetLayerMaskIndex(int mask) => mask == 0 ? -1 : (int)Math.Log2((uint)mask);
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Korvane.Platform;
 
 /// <summary>A currency of the game; a coin id is its index in the game data's currency list.</summary>
 public class VEKTCoin
@@ -31,6 +32,9 @@ public class VEKTCoin
 
     public static implicit operator int(VEKTCoin coin) => GetIndexOfCoin(coin);
 
+    /// <summary>The currency at that index of the game data's list (<see cref="FromId"/>).</summary>
+    public static explicit operator VEKTCoin?(int coinID) => FromId(coinID);
+
     /// <summary>The player's balance of this currency; 0 when no database answers.</summary>
     public int GetCoins(string endPoint) => vx_VEKTDatabase.Coins.GetCoins([this], endPoint, null)?[0] ?? 0;
 
@@ -46,7 +50,23 @@ public class VEKTCoin
         return this;
     }
 
-    public int DoConversion(int realPrice) => (int)MathF.Floor(realPrice / CoinValue);
+    /// <summary>Takes coins from the balance; false when the database refused (see
+    /// <see cref="vx_VEKTDatabase.Coins.Deduct"/>), and then the balance is unchanged.</summary>
+    public bool TryDeduct(int coins, string forUser) => vx_VEKTDatabase.Coins.Deduct(coins, this, null);
+
+    /// <summary>Coins needed for a price: floor(price ÷ <see cref="CoinValue"/>), at most <see cref="int.MaxValue"/>.
+    /// A currency whose coins are worth nothing (a value of 0, below 0 or not a number) can pay no price: every
+    /// price then costs <see cref="int.MaxValue"/> coins.</summary>
+    public int DoConversion(int realPrice)
+    {
+        if (!(CoinValue > 0f))
+        {
+            Log.Warning($"The currency {CoinName} has the coin value {CoinValue}: nothing can be paid with it.");
+            return int.MaxValue;
+        }
+        double coins = Math.Floor(realPrice / (double)CoinValue);
+        return coins >= int.MaxValue ? int.MaxValue : coins <= int.MinValue ? int.MinValue : (int)coins;
+    }
 
     /// <summary>The preference key of this currency's balance for <paramref name="endPoint"/>: Base64 of
     /// "product.coin.name.endPoint".</summary>

@@ -31,6 +31,7 @@ public partial class vx_GameData
         public Dictionary<GameMode, GameModeSettings>? gameModesDict;
         public Dictionary<GameMode, bool>? teamModeGameMode;
         public TagsAndLayersSettings? m_tagsAndLayerSettings;
+        public bool unloadStepSubscribed;
     }
 
     private static readonly EngineLocal<Statics> State = new(() => new Statics());
@@ -72,6 +73,7 @@ public partial class vx_GameData
     private string[]? _weaponNamesCatCached;
     private string _role = string.Empty;
     private vx_RuntimeSettingsProfile? m_settingProfile;
+    private bool _emptyWeaponTableReported;
 
     /// <summary>The local player is typing in a chat; game actions are not read meanwhile.</summary>
     public static bool isChatting
@@ -178,11 +180,18 @@ public partial class vx_GameData
             yield break;
         }
         s.isCaching = true;
-        ResourceRequest<vx_GameData> request = Engine.Current.Resources.LoadAsync<vx_GameData>(ResourceName);
-        while (!request.IsDone)
-            yield return null;
-        s.m_instance = request.Asset;
-        s.isCaching = false;
+        try
+        {
+            ResourceRequest<vx_GameData> request = Engine.Current.Resources.LoadAsync<vx_GameData>(ResourceName);
+            while (!request.IsDone)
+                yield return null;
+            s.m_instance = request.Asset;
+        }
+        finally
+        {
+            // A routine stopped while it waits (its component went) must not leave every later read waiting too.
+            s.isCaching = false;
+        }
         s.m_instance?.OnDataCached();
         s.isDataCached = true;
     }
@@ -198,6 +207,11 @@ public partial class vx_GameData
             EnsureNetworkFacade();
         if (s.m_instance != null && !s.isCaching)
             s.isDataCached = true;
+        if (!s.unloadStepSubscribed)
+        {
+            Engine.Current.Resources.AssetUnloaded += static (_, asset) => (asset as vx_GameData)?.OnAssetUnloaded();
+            s.unloadStepSubscribed = true;
+        }
         FocusInputOnPlayer();
         s.teamModeGameMode = BuildTeamModes(s.m_instance ?? Instance);
     }
@@ -209,6 +223,14 @@ public partial class vx_GameData
     /// <summary>Gives the input focus to the player; supplied with the input layer.</summary>
     static partial void FocusInputOnPlayer();
 
+    /// <summary>The step when the asset is unloaded: the cached role prefix is dropped and the game data no longer
+    /// reads as loaded.</summary>
+    public void OnAssetUnloaded()
+    {
+        _role = string.Empty;
+        isDataCached = false;
+    }
+
     /// <summary>Drops the runtime settings copy and clears the data-cached flag.</summary>
     public void ResetInstance()
     {
@@ -216,11 +238,17 @@ public partial class vx_GameData
         isDataCached = false;
     }
 
-    /// <summary>The row at <paramref name="ID"/>; an id outside the table gives the first row.</summary>
-    public vx_GunInfo GetWeapon(int ID)
+    /// <summary>The row at <paramref name="ID"/>; an id outside the table gives the first row. An empty table gives
+    /// none, with one error for the game data.</summary>
+    public vx_GunInfo? GetWeapon(int ID)
     {
         if (AllWeapons.Count == 0)
-            throw new InvalidOperationException("The weapon table of the game data is empty.");
+        {
+            if (!_emptyWeaponTableReported)
+                Log.Error("The weapon table of the game data is empty: no weapon can be found.");
+            _emptyWeaponTableReported = true;
+            return null;
+        }
         return ID < 0 || ID >= AllWeapons.Count ? AllWeapons[0] : AllWeapons[ID];
     }
 

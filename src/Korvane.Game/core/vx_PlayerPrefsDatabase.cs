@@ -7,6 +7,8 @@ public class vx_PlayerPrefsDatabase : vx_DatabaseBase
     public const string OfflinePlayerName = "Offline Player";
     public const string NoFundsWarning = "Something weird happen, funds where not verified before execute a transaction";
 
+    public const string NegativeAmountWarning = "A currency operation with a negative amount was refused.";
+
     private static PreferenceStore Prefs => Engine.Current.Prefs;
 
     public override bool IsUserLogged() => true;
@@ -86,8 +88,14 @@ public class vx_PlayerPrefsDatabase : vx_DatabaseBase
         return balances;
     }
 
+    /// <summary>An addition below zero is refused: it would take coins without the funds check of a deduction.</summary>
     public override void AddCoins(int coinsToAdd, VEKTCoin coin, OnOperationResult? onFinish)
     {
+        if (coinsToAdd < 0)
+        {
+            Refuse(NegativeAmountWarning, onFinish);
+            return;
+        }
         string endPoint = NickName;
         int balance = GetCoins([coin], endPoint, null)[0];
         Prefs.SetInt(CoinKey(coin, endPoint), SaturatingAdd(balance, coinsToAdd));
@@ -98,12 +106,16 @@ public class vx_PlayerPrefsDatabase : vx_DatabaseBase
     /// <summary>A deduction that the balance cannot cover fails and leaves the balance as it was.</summary>
     public override void RemoveCoins(int coinsToRemove, VEKTCoin coin, OnOperationResult? onFinish)
     {
+        if (coinsToRemove < 0)
+        {
+            Refuse(NegativeAmountWarning, onFinish);
+            return;
+        }
         string endPoint = NickName;
         int balance = GetCoins([coin], endPoint, null)[0];
         if (balance - coinsToRemove < 0)
         {
-            Log.Warning(NoFundsWarning);
-            onFinish?.Invoke(new OperationResult { Message = NoFundsWarning, Success = false });
+            Refuse(NoFundsWarning, onFinish);
             return;
         }
         Prefs.SetInt(CoinKey(coin, endPoint), balance - coinsToRemove);
@@ -166,6 +178,12 @@ public class vx_PlayerPrefsDatabase : vx_DatabaseBase
     private static int SaturatingAdd(int total, int amount) => (int)Math.Clamp((long)total + amount, int.MinValue, int.MaxValue);
 
     private static string CoinKey(VEKTCoin coin, string endPoint) => coin.Key(endPoint);
+
+    private static void Refuse(string warning, OnOperationResult? onFinish)
+    {
+        Log.Warning(warning);
+        onFinish?.Invoke(new OperationResult { Message = warning, Success = false });
+    }
 
     private string LoadoutsKey()
     {

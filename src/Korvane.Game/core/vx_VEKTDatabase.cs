@@ -60,8 +60,21 @@ public static class vx_VEKTDatabase
         public static void Add(int coinsToAdd, VEKTCoin coin, vx_DatabaseBase.OnOperationResult? onFinish) =>
             Handler?.AddCoins(coinsToAdd, coin, onFinish);
 
-        public static void Deduct(int coinsToRemove, VEKTCoin coin, vx_DatabaseBase.OnOperationResult? onFinish) =>
-            Handler?.RemoveCoins(coinsToRemove, coin, onFinish);
+        /// <summary>Takes coins from the balance. True when the handler took them before returning; false when it
+        /// refused (the balance cannot cover them, a negative amount), when there is no handler, and while a handler
+        /// that answers later has not answered (<paramref name="onFinish"/> hears that answer).</summary>
+        public static bool Deduct(int coinsToRemove, VEKTCoin coin, vx_DatabaseBase.OnOperationResult? onFinish)
+        {
+            if (Handler is not { } handler)
+                return false;
+            bool taken = false;
+            handler.RemoveCoins(coinsToRemove, coin, result =>
+            {
+                taken = result.Success;
+                onFinish?.Invoke(result);
+            });
+            return taken;
+        }
     }
 
     public static class Friends

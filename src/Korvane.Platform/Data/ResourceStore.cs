@@ -57,14 +57,28 @@ public sealed class ResourceStore
         return request;
     }
 
+    /// <summary>Raised with the path and the asset each time a cached asset is dropped.</summary>
+    public event Action<string, object>? AssetUnloaded;
+
     /// <summary>Drops the cached asset; the next load makes it anew (and reads its override file again).</summary>
     public bool Unload(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return _cache.Remove(path);
+        if (!_cache.Remove(path, out var asset))
+            return false;
+        AssetUnloaded?.Invoke(path, asset);
+        return true;
     }
 
-    public void UnloadAll() => _cache.Clear();
+    public void UnloadAll()
+    {
+        if (_cache.Count == 0)
+            return;
+        var dropped = _cache.ToArray();
+        _cache.Clear();
+        foreach (var (path, asset) in dropped)
+            AssetUnloaded?.Invoke(path, asset);
+    }
 
     /// <summary>Completes the requests made before this call; requests made while completing wait for the next one.</summary>
     public void Update()

@@ -15,7 +15,7 @@ public sealed class GameDataTests : IDisposable
 
         Assert.True(vx_GameData.isDataCached);
         Assert.Equal(12, data.AllWeapons.Count);
-        Assert.Equal(GunType.Melee, data.GetWeapon(vx_GameData.CoreSettings.quickMeeleWeaponID).Type);
+        Assert.Equal(GunType.Melee, data.GetWeapon(vx_GameData.CoreSettings.quickMeeleWeaponID)!.Type);
         Assert.Equal("GameUI", data.UIScene.Name);
         Assert.Equal("Captures", data.GetGameModeInfo(GameMode.CTF)!.GoalName);
         Assert.Equal(Color.FromHex("#3A7BF2"), data.team1.TeamColor);
@@ -56,6 +56,88 @@ public sealed class GameDataTests : IDisposable
         data.GetWeaponDataByName("Sword", out int id, out vx_GunInfo? info);
         Assert.Equal((-1, null), (id, info));
         Assert.Equal(["Machinegun/Rifle", "Machinegun/Knife", "Machinegun/Knife"], data.AllWeaponStringList(false, true));
+    }
+
+    [Fact]
+    public void An_empty_weapon_table_answers_none_with_one_error()
+    {
+        var data = new vx_GameData();
+        using LogCapture log = Log.Capture();
+
+        Assert.Null(data.GetWeapon(0));
+        Assert.Null(data.GetWeapon(-1));
+
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("weapon table"));
+    }
+
+    [Theory]
+    [InlineData(0, -1)]
+    [InlineData(1, 0)]
+    [InlineData(1 << 8, 8)]
+    [InlineData((1 << 8) | (1 << 3), 8)]
+    [InlineData(int.MinValue, 31)]
+    public void A_layer_mask_gives_its_layer_number_and_the_empty_mask_none(int mask, int layer) =>
+        Assert.Equal(layer, TagsAndLayersSettings.GetLayerMaskIndex(mask));
+
+    [Theory]
+    [InlineData(10f, 99, 9)]
+    [InlineData(0.5f, 7, 14)]
+    [InlineData(0f, 99, int.MaxValue)]
+    [InlineData(-2f, 99, int.MaxValue)]
+    [InlineData(float.NaN, 99, int.MaxValue)]
+    [InlineData(0.0001f, int.MaxValue, int.MaxValue)]
+    public void Prices_convert_to_coins_and_a_worthless_coin_pays_for_nothing(float coinValue, int price, int coins) =>
+        Assert.Equal(coins, new VEKTCoin { CoinValue = coinValue }.DoConversion(price));
+
+    [Fact]
+    public void A_stopped_asynchronous_load_leaves_the_game_data_loadable()
+    {
+        vx_GameData.m_instance = null;
+        var host = new SceneObject("Loading screen").AddComponent<vx_Lobby>();
+        host.StartRoutine(vx_GameData.AsyncLoadData());
+        Assert.True(vx_GameData.isCaching);
+        Assert.Null(vx_GameData.Instance);
+
+        EngineObject.Destroy(host.SceneObject);
+        _game.Engine.Step(0.02f);
+
+        Assert.False(vx_GameData.isCaching);
+        Assert.NotNull(vx_GameData.Instance);
+    }
+
+    [Fact]
+    public void Unloading_the_asset_drops_its_role_and_its_loaded_flag()
+    {
+        var handler = new ClanDatabase { Role = "Mod" };
+        _game.Engine.Resources.Register(vx_GlobalReferences.ResourceName,
+            () => new vx_GlobalReferences { databaseHandler = handler });
+        vx_GameData.OnRuntimeInit();
+        vx_GameData data = vx_GameData.Instance!;
+        Assert.Equal("Mod KV", data.RolePrefix);
+        handler.Role = "Admin";
+
+        Assert.True(_game.Engine.Resources.Unload(vx_GameData.ResourceName));
+
+        Assert.False(vx_GameData.isDataCached);
+        Assert.Equal("Admin KV", data.RolePrefix);
+    }
+
+    [Theory]
+    [InlineData(null, PlayerClass.Assault, false)]
+    [InlineData(2, PlayerClass.Support, false)]
+    [InlineData(3, PlayerClass.Engineer, false)]
+    [InlineData(4, PlayerClass.Assault, true)]
+    [InlineData(-1, PlayerClass.Assault, true)]
+    public void The_stored_player_class_reads_back_and_one_out_of_range_falls_back_with_a_warning(int? stored,
+        PlayerClass expected, bool warns)
+    {
+        if (stored is { } number)
+            _game.Engine.Prefs.SetInt("Korvane.playerclass", number);
+        using LogCapture log = Log.Capture();
+
+        Assert.Equal(expected, vx_Extensions.GetSavePlayerClass());
+        Assert.Equal(expected, PlayerClass.Recon.GetSavePlayerClass());
+        Assert.Equal(warns, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("player class")));
     }
 
     [Fact]
@@ -130,6 +212,8 @@ public sealed class GameDataTests : IDisposable
         Assert.Equal(-1, (int)new VEKTCoin { CoinName = "Gems" });
         Assert.Same(data.gameCoins[0], VEKTCoin.FromId(0));
         Assert.Null(VEKTCoin.FromId(2));
+        Assert.Same(data.gameCoins[1], (VEKTCoin?)1);
+        Assert.Null((VEKTCoin?)(-1));
         Assert.Equal(500, data.scoreSettings.InitialCoins);
     }
 

@@ -106,6 +106,24 @@ public sealed class PlayerDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_deduction_is_reported_to_the_caller_and_a_negative_amount_is_refused()
+    {
+        var credits = new VEKTCoin { CoinName = "Credits", InitialCoins = 100 };
+        var results = new List<vx_DatabaseBase.OperationResult>();
+        using LogCapture captured = Log.Capture();
+
+        Assert.False(credits.TryDeduct(101, "ana"));
+        Assert.False(vx_VEKTDatabase.Coins.Deduct(-50, credits, results.Add));
+        vx_VEKTDatabase.Coins.Add(-50, credits, results.Add);
+        Assert.Equal(100, credits.GetCoins("ana"));
+        Assert.True(credits.TryDeduct(100, "ana"));
+
+        Assert.Equal(0, credits.GetCoins("ana"));
+        Assert.Equal([false, false], results.Select(r => r.Success));
+        Assert.Equal(2, captured.Lines.Count(l => l.Message == vx_PlayerPrefsDatabase.NegativeAmountWarning));
+    }
+
+    [Fact]
     public void Loadouts_come_back_from_the_store_and_a_broken_text_falls_back_to_the_default()
     {
         var fallback = new vx_PlayerClassLoadout { Primary = 9, DropKit = 4 };

@@ -22,6 +22,27 @@ public class ResourceStoreTests
     }
 
     [Fact]
+    public void Each_dropped_asset_is_announced_once_with_its_path()
+    {
+        var store = new ResourceStore();
+        store.Register("settings/a", () => new WeaponSettings { Name = "a" });
+        store.Register("settings/b", () => new WeaponSettings { Name = "b" });
+        store.Register("settings/never", () => new WeaponSettings());
+        var heard = new List<string>();
+        store.AssetUnloaded += (path, asset) => heard.Add(path + "=" + ((WeaponSettings)asset).Name);
+        store.Load<WeaponSettings>("settings/a");
+        store.Load<WeaponSettings>("settings/b");
+
+        Assert.True(store.Unload("settings/a"));
+        Assert.False(store.Unload("settings/a"));
+        Assert.False(store.Unload("settings/never"));
+        store.UnloadAll();
+        store.UnloadAll();
+
+        Assert.Equal(["settings/a=a", "settings/b=b"], heard);
+    }
+
+    [Fact]
     public void Load_is_typed_and_cached_per_path_and_unload_makes_a_fresh_copy()
     {
         var store = new ResourceStore();

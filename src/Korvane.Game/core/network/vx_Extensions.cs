@@ -165,8 +165,18 @@ public static class vx_Extensions
         Engine.Current.Prefs.SetInt(PlayerClassPreferenceKey, (int)playerClass);
 
     /// <summary>The stored class, Assault when none is stored; the argument is not used.</summary>
-    public static PlayerClass GetSavePlayerClass(this PlayerClass playerClass) =>
-        (PlayerClass)Engine.Current.Prefs.GetInt(PlayerClassPreferenceKey, (int)PlayerClass.Assault);
+    public static PlayerClass GetSavePlayerClass(this PlayerClass playerClass) => GetSavePlayerClass();
+
+    /// <summary>The stored class, Assault when none is stored. A stored number that names no class (a damaged or
+    /// foreign preference) also gives Assault, with a warning.</summary>
+    public static PlayerClass GetSavePlayerClass()
+    {
+        int stored = Engine.Current.Prefs.GetInt(PlayerClassPreferenceKey, (int)PlayerClass.Assault);
+        if (Enum.IsDefined((PlayerClass)stored))
+            return (PlayerClass)stored;
+        Log.Warning($"The stored player class {stored} names no class; {PlayerClass.Assault} is used.");
+        return PlayerClass.Assault;
+    }
 
     public static vx_GunInfo? GetGunInfo(int gunId) => vx_GameData.Instance?.GetWeapon(gunId);
 
