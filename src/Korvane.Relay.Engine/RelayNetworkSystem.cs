@@ -8,6 +8,7 @@ namespace Korvane.Relay;
 /// remote call and instantiation runs on the game thread there), networked objects are created from templates,
 /// and observed streams are written at the serialization rate.
 /// </summary>
+[ExecutionOrder(SystemOrder.Network)]
 public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
 {
     private readonly Dictionary<int, RelayView> _views = new();

@@ -1,6 +1,7 @@
 namespace Korvane.Platform;
 
 /// <summary>Runs every enabled animator once per frame, after the components' frame step and routines.</summary>
+[ExecutionOrder(SystemOrder.Animation)]
 public sealed class AnimationSystem : EngineSystem
 {
     private readonly List<Animator> _animators = new();

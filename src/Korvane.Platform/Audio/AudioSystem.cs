@@ -8,6 +8,7 @@ namespace Korvane.Platform;
 /// Without a device (headless, or none could be opened) voices are moved on by the frame time, so a sound still
 /// stops playing after its length.
 /// </summary>
+[ExecutionOrder(SystemOrder.Audio)]
 public sealed class AudioSystem : EngineSystem
 {
     private readonly List<AudioSource> _sources = new();

@@ -10,6 +10,10 @@ public sealed partial class Engine : IDisposable
     [ThreadStatic] private static Engine? _current;
 
     private readonly List<EngineSystem> _systems = new();
+
+    // The stages run over this copy, so a system added during a stage waits for the next stage instead of shifting
+    // the one being walked.
+    private EngineSystem[] _stageOrder = [];
     private object?[] _locals = new object?[16];
     private int _nextInstanceId;
     private int _hierarchyVersion;
@@ -70,12 +74,16 @@ public sealed partial class Engine : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>Adds a system at its place among the others: by its rank (<see cref="SystemOrder"/>), then after
+    /// those of the same rank already added. Throws when it is already added.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         ArgumentNullException.ThrowIfNull(system);
         if (_systems.Contains(system)) throw new ArgumentException($"{system.GetType().Name} is already added.", nameof(system));
         system.Attach(this);
-        _systems.Add(system);
+        int at = _systems.FindIndex(s => s.Rank > system.Rank);
+        _systems.Insert(at < 0 ? _systems.Count : at, system);
+        _stageOrder = _systems.ToArray();
         using (Enter()) system.OnAttached();
         return system;
     }
@@ -89,12 +97,16 @@ public sealed partial class Engine : IDisposable
         return null;
     }
 
+    /// <summary>The systems in the order every stage runs them.</summary>
+    public IReadOnlyList<EngineSystem> Systems => _stageOrder;
+
     internal void ForEachSystem<TState>(Action<EngineSystem, TState> action, TState state)
     {
-        for (int i = 0; i < _systems.Count; i++)
+        EngineSystem[] systems = _stageOrder;
+        for (int i = 0; i < systems.Length; i++)
         {
-            try { action(_systems[i], state); }
-            catch (Exception e) { ReportException(e, _systems[i].GetType().Name); }
+            try { action(systems[i], state); }
+            catch (Exception e) { ReportException(e, systems[i].GetType().Name); }
         }
     }
 
@@ -135,23 +147,23 @@ public sealed partial class Engine : IDisposable
         try
         {
             Time.BeginFrame(dt);
-            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.Network);
+            RunStage(Stage.Network);
 
             int fixedSteps = Time.TakeFixedSteps(Math.Max(1, Options.MaxFixedStepsPerFrame));
             for (int k = 0; k < fixedSteps; k++) FixedStep();
 
             RunPendingStarts();
-            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.FrameStart);
+            RunStage(Stage.FrameStart);
             Dispatch(_frameList, DispatchKind.Frame);
             _invokes.RunDue();
             Resources.Update();
             _routines.RunFrame();
-            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.Animation);
+            RunStage(Stage.Animation);
             Dispatch(_lateList, DispatchKind.LateFrame);
-            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.Late);
-            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.Draw);
+            RunStage(Stage.Late);
+            RunStage(Stage.Draw);
             _routines.RunEndOfFrame();
-            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.EndOfFrame);
+            RunStage(Stage.EndOfFrame);
             ProcessDestroys();
             Scenes.ProcessPending();
             _prefs?.Flush();
@@ -169,10 +181,10 @@ public sealed partial class Engine : IDisposable
         {
             RunPendingStarts();
             float dt = Time.FixedDeltaTime;
-            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.Fixed, dt);
+            RunStage(Stage.Fixed, dt);
             Dispatch(_fixedList, DispatchKind.FixedStep);
             _routines.RunFixed();
-            for (int i = 0; i < _systems.Count; i++) RunStage(_systems[i], Stage.PostFixed, dt);
+            RunStage(Stage.PostFixed, dt);
         }
         finally
         {
@@ -206,7 +218,13 @@ public sealed partial class Engine : IDisposable
         EndOfFrame,
     }
 
-    private void RunStage(EngineSystem system, Stage stage, float dt = 0f)
+    private void RunStage(Stage stage, float dt = 0f)
+    {
+        EngineSystem[] systems = _stageOrder;
+        for (int i = 0; i < systems.Length; i++) RunStage(systems[i], stage, dt);
+    }
+
+    private void RunStage(EngineSystem system, Stage stage, float dt)
     {
         try
         {
@@ -286,10 +304,10 @@ public sealed partial class Engine : IDisposable
         {
             Quit();
             Scenes.DestroyAll();
-            for (int i = 0; i < _systems.Count; i++)
+            foreach (EngineSystem system in _stageOrder)
             {
-                try { _systems[i].Shutdown(); }
-                catch (Exception e) { ReportException(e, $"{_systems[i].GetType().Name}.Shutdown"); }
+                try { system.Shutdown(); }
+                catch (Exception e) { ReportException(e, $"{system.GetType().Name}.Shutdown"); }
             }
             _prefs?.Dispose();
         }

@@ -1,12 +1,21 @@
+using System.Reflection;
+
 namespace Korvane.Platform;
 
 /// <summary>
-/// A subsystem plugged into the frame (physics, input, networking, drawing...). The engine calls systems in
-/// registration order at each stage of <see cref="Engine.Step"/>.
+/// A subsystem plugged into the frame (physics, input, networking, drawing...). At each stage of
+/// <see cref="Engine.Step"/> the engine calls its systems by rank (an <see cref="ExecutionOrderAttribute"/> on the
+/// class; <see cref="SystemOrder"/> lists the platform's), then in the order they were added.
 /// </summary>
 public abstract class EngineSystem
 {
     private Engine? _engine;
+
+    protected EngineSystem() =>
+        Rank = GetType().GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Rank ?? SystemOrder.Unranked;
+
+    /// <summary>Where the system runs among the others at every stage: lower ranks first.</summary>
+    public int Rank { get; }
 
     public Engine Engine => _engine ?? throw new InvalidOperationException($"{GetType().Name} is not attached; add it with Engine.AddSystem.");
 

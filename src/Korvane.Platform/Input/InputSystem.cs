@@ -7,6 +7,7 @@ namespace Korvane.Platform;
 /// query in a frame sees the same input. Without a window the device is a <see cref="SimulatedInputDevice"/> that
 /// tests drive.
 /// </summary>
+[ExecutionOrder(SystemOrder.Input)]
 public sealed class InputSystem : EngineSystem
 {
     private readonly InputSnapshot _snapshot = new();

@@ -4,6 +4,7 @@ namespace Korvane.Platform;
 /// Navigation of one engine: the navigation meshes in use and the agents walking on them. Agents compute requested
 /// paths (a few per frame) and move at the start of each frame, before components' OnFrame. Added on first use.
 /// </summary>
+[ExecutionOrder(SystemOrder.Navigation)]
 public sealed class NavigationSystem : EngineSystem
 {
     /// <summary>Paths computed per frame at most; further requests stay pending until the next frame.</summary>

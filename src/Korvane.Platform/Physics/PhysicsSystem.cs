@@ -8,6 +8,7 @@ namespace Korvane.Platform;
 /// (synchronised before every step, at the start of every frame, and before queries made outside a frame);
 /// dynamic bodies write their pose to their transforms after every step. Added on first use when missing.
 /// </summary>
+[ExecutionOrder(SystemOrder.Physics)]
 public sealed partial class PhysicsSystem : EngineSystem
 {
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);

@@ -1,10 +1,8 @@
 namespace Korvane.Platform;
 
 /// <summary>
-/// Adds the platform's systems in the order their stages depend on: input first (later frame-start systems such as
-/// the interface's event system read it), then animation, audio, drawing and the interface. Systems already added
-/// are kept.
-/// Call it right after making the engine, before adding systems that read input.
+/// Adds the platform's input, animation, audio, drawing and interface systems (those already added are kept). Each
+/// takes its place by rank (<see cref="SystemOrder"/>), so the order of the calls does not matter.
 /// </summary>
 public static class PlatformSystems
 {

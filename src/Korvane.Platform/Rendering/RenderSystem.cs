@@ -9,6 +9,7 @@ namespace Korvane.Platform;
 /// the immediate-mode pass; the frame is shown at the end of the frame, after end-of-frame routines, so they can
 /// capture the finished picture. Without a backend nothing is drawn and every call is still valid.
 /// </summary>
+[ExecutionOrder(SystemOrder.Render)]
 public sealed class RenderSystem : EngineSystem
 {
     private readonly List<Camera> _cameras = new();

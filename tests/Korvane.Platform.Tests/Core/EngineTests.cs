@@ -28,6 +28,62 @@ public class EngineTests
         protected override void OnDestroyed() => Recorder.Lines.Add("destroyed");
     }
 
+    private class RankRecorder(List<string> lines, string name) : EngineSystem
+    {
+        public Func<RankRecorder, bool>? OnFrameStart;
+
+        protected override void FrameStart()
+        {
+            lines.Add(name);
+            if (OnFrameStart?.Invoke(this) == true)
+                OnFrameStart = null;
+        }
+    }
+
+    [ExecutionOrder(SystemOrder.Input - 1)]
+    private sealed class BeforeInput(List<string> lines, string name) : RankRecorder(lines, name);
+
+    [ExecutionOrder(SystemOrder.Render + 1)]
+    private sealed class AfterRender(List<string> lines, string name) : RankRecorder(lines, name);
+
+    [Fact]
+    public void Systems_run_by_rank_then_in_the_order_added_whenever_they_were_added()
+    {
+        using var engine = new Engine();
+        var lines = new List<string>();
+        engine.AddSystem(new RankRecorder(lines, "unranked"));
+        RenderSystem render = engine.AddSystem(new RenderSystem());
+        engine.AddSystem(new AfterRender(lines, "after render"));
+        engine.AddSystem(new BeforeInput(lines, "first before input"));
+        InputSystem input = engine.AddSystem(new InputSystem());
+        engine.AddSystem(new BeforeInput(lines, "second before input"));
+
+        Assert.Equal([typeof(BeforeInput), typeof(BeforeInput), typeof(InputSystem), typeof(RenderSystem), typeof(AfterRender),
+            typeof(RankRecorder)], engine.Systems.Select(s => s.GetType()));
+        Assert.Same(input, engine.Systems[2]);
+        Assert.Same(render, engine.Systems[3]);
+        engine.Step(0.02f);
+        Assert.Equal(["first before input", "second before input", "after render", "unranked"], lines);
+    }
+
+    [Fact]
+    public void A_system_added_during_a_stage_joins_from_the_next_stage_without_running_another_twice()
+    {
+        using var engine = new Engine();
+        var lines = new List<string>();
+        var adder = engine.AddSystem(new AfterRender(lines, "adder"));
+        adder.OnFrameStart = _ =>
+        {
+            engine.AddSystem(new BeforeInput(lines, "joined"));
+            return true;
+        };
+
+        engine.Step(0.02f);
+        Assert.Equal(["adder"], lines);
+        engine.Step(0.02f);
+        Assert.Equal(["adder", "joined", "adder"], lines);
+    }
+
     [Fact]
     public void A_step_runs_the_stages_in_frame_order()
     {

@@ -8,6 +8,7 @@ namespace Korvane.Platform.UI;
 /// late in the frame, and drawing as an overlay of the render system, over the cameras, when there is a window.
 /// Add it with <see cref="Of"/> so the input system comes first.
 /// </summary>
+[ExecutionOrder(SystemOrder.Interface)]
 public sealed class UiSystem : EngineSystem
 {
     private readonly UiDrawBuilder _builder = new();
