@@ -55,18 +55,12 @@ public sealed class RenderBenchmark : IBenchmark
         var stats = default(RenderStats);
         long bytesBefore = 0;
 
-        RaylibHost.Run(engine, 1280, 720, "Korvane render benchmark", new RaylibHostOptions
+        new RaylibHost(engine, 1280, 720, "Korvane render benchmark", new RaylibHostOptions
         {
             Resizable = false,
             MaxFrames = warmUp + frames,
             ScreenshotAfterFrames = screenshot is null ? null : warmUp + frames / 2,
             ScreenshotPath = screenshot ?? "render.png",
-            OnStarted = e =>
-            {
-                using var scope = e.Enter();
-                (meshCount, partCount) = Build();
-                frameWatch.Start();
-            },
             OnFrame = (e, frame) =>
             {
                 double seconds = frameWatch.Elapsed.TotalSeconds;
@@ -82,7 +76,11 @@ public sealed class RenderBenchmark : IBenchmark
                 drawing += RenderSystem.Of(e).LastDrawSeconds;
                 stats = RenderSystem.Of(e).LastFrameStats;
             },
-        });
+        }).Run(new BenchScene(() =>
+        {
+            (meshCount, partCount) = Build();
+            frameWatch.Start();
+        }));
 
         double ms = 1000.0 / Math.Max(measured, 1);
         Console.WriteLine($"window              1280x720");
@@ -153,4 +151,10 @@ public sealed class RenderBenchmark : IBenchmark
     }
 
     private static Transform? FirstChild(Transform t) => t.ChildCount > 0 ? t.GetChild(0) : null;
+
+    /// <summary>The benchmark's scene as the game the host loads.</summary>
+    private sealed class BenchScene(Action build) : IGame
+    {
+        public void Load(Engine engine) => build();
+    }
 }

@@ -6,15 +6,14 @@ using Korvane.Platform.Raylib;
 namespace Korvane.App;
 
 /// <summary>
-/// The game program: parses the command line, makes the engine and either opens the window or, with
-/// <c>--headless</c>, steps the same frame loop without one.
+/// The game program: parses the command line, makes the engine and runs the game in a window host or, with
+/// <c>--headless</c>, in a headless host; the game runs the same in either.
 /// </summary>
 public static class GameProgram
 {
     public const string Title = "Korvane";
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
-    public const float HeadlessFrameTime = 1f / 60f;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -54,25 +53,33 @@ public static class GameProgram
         Log.OpenFile(Path.Combine(engine.DataDirectory, "korvane.log"));
         try
         {
-            KorvaneStartup.BeforeFirstScene(engine);
-            string? scene = parsed.Scene;
-            if (scene is not null && !engine.Scenes.IsInBuildList(scene))
+            using (engine.Enter()) RenderSystem.Of(engine).AddOverlay(new FrameCounterOverlay(engine));
+            var game = new KorvaneGame(parsed.Scene);
+            string? shotTemp = screenshot is null ? null : TempScreenshotPath(screenshot);
+            GameHost host = parsed.Headless
+                ? new HeadlessHost(engine, parsed.Frames ?? 1)
+                : new RaylibHost(engine, WindowWidth, WindowHeight, Title, new RaylibHostOptions
+                {
+                    MaxFrames = parsed.Frames,
+                    ScreenshotAfterFrames = screenshot is null ? null : parsed.Frames,
+                    ScreenshotPath = shotTemp ?? "screenshot.png",
+                });
+            var clock = Stopwatch.StartNew();
+            try
             {
-                error.WriteLine($"Unknown scene '{scene}'. Known scenes: {KnownScenes(engine)}.");
+                host.Run(game);
+            }
+            catch (GameStartException e)
+            {
+                error.WriteLine(e.Message);
                 return 2;
             }
-            scene ??= engine.Scenes.BuildListCount > 0 ? engine.Scenes.GetBuildName(0) : null;
-            if (scene is not null) engine.Scenes.LoadScene(scene);
-
-            if (parsed.Headless) return RunHeadless(engine, parsed.Frames ?? 1, scene, output);
-            using (engine.Enter()) RenderSystem.Of(engine).AddOverlay(new FrameCounterOverlay(engine));
-            string? shotTemp = screenshot is null ? null : TempScreenshotPath(screenshot);
-            RaylibHost.Run(engine, WindowWidth, WindowHeight, Title, new RaylibHostOptions
+            if (parsed.Headless)
             {
-                MaxFrames = parsed.Frames,
-                ScreenshotAfterFrames = screenshot is null ? null : parsed.Frames,
-                ScreenshotPath = shotTemp ?? "screenshot.png",
-            });
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"korvane: {engine.Time.FrameCount} frames, {engine.Time.TimeSinceStart:0.00} s game time, " +
+                    $"{clock.Elapsed.TotalMilliseconds:0.0} ms wall, scene {game.StartedScene ?? "none"}"));
+            }
             return screenshot is null ? 0 : PlaceScreenshot(shotTemp!, screenshot, error);
         }
         finally
@@ -126,24 +133,5 @@ public static class GameProgram
             File.Delete(temp);
         }
         return 1;
-    }
-
-    private static int RunHeadless(Engine engine, int frames, string? scene, TextWriter output)
-    {
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < frames && !engine.QuitRequested; i++) engine.Step(HeadlessFrameTime);
-        clock.Stop();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"korvane: {engine.Time.FrameCount} frames, {engine.Time.TimeSinceStart:0.00} s game time, " +
-            $"{clock.Elapsed.TotalMilliseconds:0.0} ms wall, scene {scene ?? "none"}"));
-        return 0;
-    }
-
-    private static string KnownScenes(Engine engine)
-    {
-        if (engine.Scenes.BuildListCount == 0) return "none";
-        var names = new string[engine.Scenes.BuildListCount];
-        for (int i = 0; i < names.Length; i++) names[i] = engine.Scenes.GetBuildName(i);
-        return string.Join(", ", names);
     }
 }

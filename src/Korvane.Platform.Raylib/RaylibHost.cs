@@ -5,106 +5,139 @@ using RlFlags = Raylib_cs.ConfigFlags;
 namespace Korvane.Platform.Raylib;
 
 /// <summary>
-/// Runs an engine in a window: opens it, puts the window's renderer, input devices and sound output into the
-/// engine's systems, steps the engine once per frame with the measured frame time, and returns when the window is
-/// closed or the game quits. Escape does not close the window (the game uses it).
+/// Runs a game in a window: opens it before the game loads, puts the window's renderer, input devices and sound
+/// output into the engine's systems, steps the engine once per frame with the measured frame time, and stops when
+/// the window is closed or the game quits. Escape does not close the window (the game uses it).
 /// </summary>
-public static class RaylibHost
+public sealed class RaylibHost : GameHost
 {
-    /// <summary>Runs until the window closes, the game quits or <see cref="RaylibHostOptions.MaxFrames"/>; returns the frames run.</summary>
-    public static int Run(Engine engine, int width, int height, string title, RaylibHostOptions? options = null)
+    private readonly int _width;
+    private readonly int _height;
+    private readonly string _title;
+    private readonly RaylibHostOptions _options;
+    private readonly Action _takeShot;
+    private QualitySettings? _quality;
+    private RaylibRenderer? _renderer;
+    private RaylibAudioOutput? _audio;
+    private RaylibInputDevice? _device;
+    private SoftwareCursor? _cursor;
+    private DisplayState? _display;
+    private WindowModes? _window;
+    private int _targetFps = -1;
+    private int _vsync;
+    private bool _shotDue;
+
+    /// <summary>A window host for <paramref name="engine"/>: a window of the given size and title, run as
+    /// <paramref name="options"/> say.</summary>
+    public RaylibHost(Engine engine, int width, int height, string title, RaylibHostOptions? options = null)
+        : base(engine, options?.MaxFrames)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        options ??= new RaylibHostOptions();
-        var quality = QualitySettings.For(engine);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentNullException.ThrowIfNull(title);
+        _width = width;
+        _height = height;
+        _title = title;
+        _options = options ?? new RaylibHostOptions();
+        _takeShot = TakeShot;
+    }
+
+    /// <inheritdoc />
+    protected override void Open()
+    {
+        _quality = QualitySettings.For(Engine);
         var flags = (RlFlags)0;
-        if (options.Resizable) flags |= RlFlags.ResizableWindow;
-        if (options.Hidden) flags |= RlFlags.HiddenWindow;
-        if (quality.AntiAliasing > 0) flags |= RlFlags.Msaa4xHint;
-        if (quality.VSyncCount > 0) flags |= RlFlags.VSyncHint;
+        if (_options.Resizable) flags |= RlFlags.ResizableWindow;
+        if (_options.Hidden) flags |= RlFlags.HiddenWindow;
+        if (_quality.AntiAliasing > 0) flags |= RlFlags.Msaa4xHint;
+        if (_quality.VSyncCount > 0) flags |= RlFlags.VSyncHint;
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
-        RL.InitWindow(width, height, title);
+        RL.InitWindow(_width, _height, _title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
 
-        var renderer = new RaylibRenderer();
-        var audio = new RaylibAudioOutput();
-        var device = new RaylibInputDevice();
-        var cursor = new SoftwareCursor(engine, device);
-        int frames = 0;
+        _renderer = new RaylibRenderer();
+        _audio = new RaylibAudioOutput();
+        _device = new RaylibInputDevice();
+        _cursor = new SoftwareCursor(Engine, _device);
         try
         {
-            renderer.Initialize();
-            using (engine.Enter())
+            _renderer.Initialize();
+            using (Engine.Enter())
             {
-                RenderSystem.Of(engine).Backend = renderer;
-                RenderSystem.Of(engine).AddOverlay(cursor);
-                InputSystem.Of(engine).Device = device;
-                AudioSystem.Of(engine).Output = audio;
-                AnimationSystem.Of(engine);
+                RenderSystem.Of(Engine).Backend = _renderer;
+                RenderSystem.Of(Engine).AddOverlay(_cursor);
+                InputSystem.Of(Engine).Device = _device;
+                AudioSystem.Of(Engine).Output = _audio;
+                AnimationSystem.Of(Engine);
+                RenderSystem.Of(Engine).FrameFinished += _takeShot;
             }
-            var display = DisplayState.For(engine);
-            var window = new WindowModes();
-            int targetFps = -1;
-            int vsync = quality.VSyncCount;
-            UpdateDisplay(display, window);
-            bool shotDue = false;
-            Action takeShot = () =>
-            {
-                if (!shotDue) return;
-                shotDue = false;
-                SaveScreenshot(options.ScreenshotPath);
-            };
-            RenderSystem.Of(engine).FrameFinished += takeShot;
-            options.OnStarted?.Invoke(engine);
-
-            while (!RL.WindowShouldClose() && !engine.QuitRequested)
-            {
-                if (options.MaxFrames is { } max && frames >= max) break;
-                if (engine.Time.TargetFrameRate != targetFps)
-                {
-                    targetFps = engine.Time.TargetFrameRate;
-                    RL.SetTargetFPS(Math.Max(0, targetFps));
-                }
-                if (quality.VSyncCount != vsync)
-                {
-                    vsync = quality.VSyncCount;
-                    if (vsync > 0) RL.SetWindowState(RlFlags.VSyncHint);
-                    else RL.ClearWindowState(RlFlags.VSyncHint);
-                }
-                if (display.PendingChange is { } change)
-                {
-                    window.Apply(change.Width, change.Height, change.Mode);
-                    display.ClearPending();
-                }
-                UpdateDisplay(display, window);
-                engine.SetApplicationFocused(RL.IsWindowFocused());
-                engine.SetApplicationPaused(RL.IsWindowMinimized());
-
-                float dt = options.FixedFrameTime ?? Math.Clamp(frames == 0 ? 0f : RL.GetFrameTime(), 0f, options.MaxFrameTime);
-                shotDue = options.ScreenshotAfterFrames == frames + 1;
-                engine.Step(dt);
-                frames++;
-                options.OnFrame?.Invoke(engine, frames);
-            }
-            RenderSystem.Of(engine).FrameFinished -= takeShot;
-            if (!engine.IsQuitting) engine.Quit();
+            _display = DisplayState.For(Engine);
+            _window = new WindowModes();
+            _vsync = _quality.VSyncCount;
+            UpdateDisplay(_display, _window);
         }
-        finally
+        catch
         {
-            using (engine.Enter())
-            {
-                RenderSystem.Of(engine).RemoveOverlay(cursor);
-                RenderSystem.Of(engine).Backend = null;
-                InputSystem.Of(engine).Device = new SimulatedInputDevice();
-                AudioSystem.Of(engine).Output = null;
-            }
-            renderer.Dispose();
-            audio.Dispose();
-            RL.CloseWindow();
+            Close();
+            throw;
         }
-        return frames;
+    }
+
+    /// <inheritdoc />
+    protected override bool KeepRunning() => !RL.WindowShouldClose();
+
+    /// <inheritdoc />
+    protected override float NextFrameTime(int framesRun)
+    {
+        if (Engine.Time.TargetFrameRate != _targetFps)
+        {
+            _targetFps = Engine.Time.TargetFrameRate;
+            RL.SetTargetFPS(Math.Max(0, _targetFps));
+        }
+        if (_quality!.VSyncCount != _vsync)
+        {
+            _vsync = _quality.VSyncCount;
+            if (_vsync > 0) RL.SetWindowState(RlFlags.VSyncHint);
+            else RL.ClearWindowState(RlFlags.VSyncHint);
+        }
+        if (_display!.PendingChange is { } change)
+        {
+            _window!.Apply(change.Width, change.Height, change.Mode);
+            _display.ClearPending();
+        }
+        UpdateDisplay(_display, _window!);
+        Engine.SetApplicationFocused(RL.IsWindowFocused());
+        Engine.SetApplicationPaused(RL.IsWindowMinimized());
+        _shotDue = _options.ScreenshotAfterFrames == framesRun + 1;
+        return _options.FixedFrameTime ?? Math.Clamp(framesRun == 0 ? 0f : RL.GetFrameTime(), 0f, _options.MaxFrameTime);
+    }
+
+    /// <inheritdoc />
+    protected override void FrameDone(int framesRun) => _options.OnFrame?.Invoke(Engine, framesRun);
+
+    /// <inheritdoc />
+    protected override void Close()
+    {
+        using (Engine.Enter())
+        {
+            RenderSystem.Of(Engine).FrameFinished -= _takeShot;
+            if (_cursor is not null) RenderSystem.Of(Engine).RemoveOverlay(_cursor);
+            RenderSystem.Of(Engine).Backend = null;
+            InputSystem.Of(Engine).Device = new SimulatedInputDevice();
+            AudioSystem.Of(Engine).Output = null;
+        }
+        _renderer?.Dispose();
+        _audio?.Dispose();
+        RL.CloseWindow();
+    }
+
+    private void TakeShot()
+    {
+        if (!_shotDue) return;
+        _shotDue = false;
+        SaveScreenshot(_options.ScreenshotPath);
     }
 
     /// <summary>Saves the finished frame, read back before it is shown.</summary>

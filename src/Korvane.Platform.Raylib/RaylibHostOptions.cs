@@ -1,6 +1,6 @@
 namespace Korvane.Platform.Raylib;
 
-/// <summary>How <see cref="RaylibHost.Run"/> runs the window.</summary>
+/// <summary>How a <see cref="RaylibHost"/> runs its window.</summary>
 public sealed record RaylibHostOptions
 {
     /// <summary>Save a picture of the screen after this many frames (then keep running unless <see cref="MaxFrames"/> says stop).</summary>
@@ -22,9 +22,6 @@ public sealed record RaylibHostOptions
 
     /// <summary>Step with this fixed frame time instead of the measured one (repeatable runs).</summary>
     public float? FixedFrameTime { get; init; }
-
-    /// <summary>Called once the window and its backends exist, before the first frame (to build a scene that needs the window).</summary>
-    public Action<Engine>? OnStarted { get; init; }
 
     /// <summary>Called after every frame with the frame's number (from 1).</summary>
     public Action<Engine, int>? OnFrame { get; init; }

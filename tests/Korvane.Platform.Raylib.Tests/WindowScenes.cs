@@ -34,16 +34,15 @@ public static class WindowScenes
             "ui" => e => UI.SampleScreen.Build(e),
             _ => throw new ArgumentException($"no scene {name}"),
         };
-        int frames = RaylibHost.Run(engine, Width, Height, "Korvane window test", new RaylibHostOptions
+        int frames = new RaylibHost(engine, Width, Height, "Korvane window test", new RaylibHostOptions
         {
             Resizable = false,
             FixedFrameTime = 0.02f,
             MaxFrames = 30,
             ScreenshotAfterFrames = 25,
             ScreenshotPath = Path.Combine(outDir, name + ".png"),
-            OnStarted = build,
             OnFrame = (e, frame) => { if (frame == 30) Finish(e, name, facts); },
-        });
+        }).Run(new SceneGame(build));
         facts["frames"] = frames;
         File.WriteAllText(Path.Combine(outDir, name + ".json"), JsonSerializer.Serialize(facts));
         return 0;
@@ -223,5 +222,11 @@ public static class WindowScenes
             for (int x = 0; x < t.Width; x++) row[x] = t.GetPixel(x, y).R;
             return row;
         }
+    }
+
+    /// <summary>A window test's scene as the game the host loads.</summary>
+    private sealed class SceneGame(Action<Engine> build) : IGame
+    {
+        public void Load(Engine engine) => build(engine);
     }
 }
