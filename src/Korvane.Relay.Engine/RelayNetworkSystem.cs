@@ -150,7 +150,7 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
         {
-            Log.Error($"cannot instantiate '{pending.Template}': {e.Message}");
+            Log.Error(e, LogCategory.Network, $"cannot instantiate '{pending.Template}'");
             foreach (int id in pending.Claimed) Client.ReleaseViewId(id);
             return null;
         }
@@ -293,7 +293,7 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
                     }
                     catch (Exception e)
                     {
-                        Log.Error($"writing the stream of {view} failed: {e}");
+                        Log.Error(e, LogCategory.Network, $"writing the stream of {view} failed");
                     }
                 }
             }

@@ -123,7 +123,7 @@ public static partial class vx_StringUtility
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Error($"The bad-words list '{file}' cannot be read ({e.Message}); the profanity filter lets every word pass.");
+            Log.Error(e, LogCategory.Game, $"The bad-words list '{file}' cannot be read; the profanity filter lets every word pass.");
             return [];
         }
     }

@@ -31,7 +31,7 @@ public sealed class AnimationSystem : EngineSystem
         {
             if (!a.IsActiveAndEnabled) continue;
             try { a.Step(a.FrameDelta(time)); }
-            catch (Exception e) { Log.Error($"Exception while animating {a.Name}: {e}", a); }
+            catch (Exception e) { Log.Error(e, LogCategory.Animation, $"Exception while animating {a.Name}", a); }
         }
         LastStageSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
     }

@@ -200,7 +200,7 @@ public sealed class Animator : Component
             foreach (var h in _ikHandlers)
             {
                 try { h.OnAnimatorIK(layer); }
-                catch (Exception e) { Log.Error($"Exception in OnAnimatorIK of {h.GetType().Name}: {e}", this); }
+                catch (Exception e) { Log.Error(e, LogCategory.Animation, $"Exception in OnAnimatorIK of {h.GetType().Name}", this); }
             }
             Solve(bones);
         }
@@ -259,7 +259,7 @@ public sealed class Animator : Component
             var call = EventMethods.Find(c.GetType(), e.FunctionName);
             if (call is null) continue;
             try { call(c, e); }
-            catch (Exception ex) { Log.Error($"Exception in animation event {e.FunctionName} on {c.GetType().Name}: {ex}", c); }
+            catch (Exception ex) { Log.Error(ex, LogCategory.Animation, $"Exception in animation event {e.FunctionName} on {c.GetType().Name}", c); }
         }
     }
 

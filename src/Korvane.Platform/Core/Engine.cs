@@ -292,7 +292,7 @@ public sealed partial class Engine : IDisposable
     }
 
     internal void ReportException(Exception e, string where, object? context = null) =>
-        Log.Error($"Exception in {where}: {e}", context);
+        Log.Error(e, LogCategory.Engine, $"Exception in {where}", context);
 
     internal static void ReportError(string message, object? context = null) => Log.Error(message, context);
 

@@ -67,7 +67,7 @@ public sealed class Localization
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Localization table '{filePath}' for '{locale}' could not be loaded: {e.Message}");
+            Log.Error(e, LogCategory.Data, $"Localization table '{filePath}' for '{locale}' could not be loaded");
             return false;
         }
 

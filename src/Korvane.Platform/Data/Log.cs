@@ -35,9 +35,20 @@ public static class Log
 
     public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
 
-    public static void Write(LogLevel level, string message, object? context = null)
+    /// <summary>An error that an exception reports: the line keeps the exception itself (type, message, stack) and
+    /// the part of the system it happened in; <paramref name="message"/> says what was being done.</summary>
+    public static void Error(Exception exception, LogCategory category, string message, object? context = null)
     {
-        var entry = new LogEntry(level, DateTime.UtcNow, message ?? string.Empty, ContextName(context));
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(new LogEntry(LogLevel.Error, DateTime.UtcNow, message ?? string.Empty, ContextName(context), category, exception));
+    }
+
+    public static void Write(LogLevel level, string message, object? context = null) =>
+        Write(new LogEntry(level, DateTime.UtcNow, message ?? string.Empty, ContextName(context)));
+
+    private static void Write(LogEntry entry)
+    {
+        var level = entry.Level;
         var line = entry.ToString();
         string? fileFailure;
         lock (Gate)

@@ -22,8 +22,11 @@ public sealed class LogCapture : IDisposable
         }
     }
 
+    /// <summary>Whether a line of <paramref name="level"/> holds <paramref name="text"/> in its message or in the
+    /// message of the exception it reports.</summary>
     public bool Contains(LogLevel level, string text) =>
-        Lines.Any(l => l.Level == level && l.Message.Contains(text, StringComparison.Ordinal));
+        Lines.Any(l => l.Level == level && (l.Message.Contains(text, StringComparison.Ordinal)
+            || l.Exception?.Message.Contains(text, StringComparison.Ordinal) == true));
 
     internal void Add(LogEntry entry)
     {

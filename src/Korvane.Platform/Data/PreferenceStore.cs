@@ -237,7 +237,7 @@ public sealed class PreferenceStore : IDisposable
             _failedVersion = _version;
             // A half-written temporary file on a full disk would keep the space the next attempt needs.
             TryDelete(temp);
-            Log.Error($"Could not save preferences to '{FilePath}': {e.Message}. The last saved file is unchanged.");
+            Log.Error(e, LogCategory.Data, $"Could not save preferences to '{FilePath}'. The last saved file is unchanged.");
             return false;
         }
     }
@@ -290,7 +290,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _unreadable = e.Message;
-            Log.Error($"Preferences file '{FilePath}' cannot be read ({e.Message}); starting with empty preferences and leaving the file as it is.");
+            Log.Error(e, LogCategory.Data, $"Preferences file '{FilePath}' cannot be read; starting with empty preferences and leaving the file as it is.");
             return;
         }
 
@@ -366,7 +366,7 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences file '{FilePath}' is unreadable ({reason}) and could not be moved aside ({e.Message}); starting with empty preferences.");
+            Log.Error(e, LogCategory.Data, $"Preferences file '{FilePath}' is unreadable ({reason}) and could not be moved aside; starting with empty preferences.");
         }
     }
 

@@ -71,7 +71,7 @@ public static class SettingsOverride
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Settings file '{filePath}' is bad ({e.Message}); keeping the defaults of {type.Name}.");
+            Log.Error(e, LogCategory.Data, $"Settings file '{filePath}' is bad; keeping the defaults of {type.Name}.");
             return false;
         }
 

@@ -147,7 +147,7 @@ public sealed class RenderSystem : EngineSystem
         {
             if (!overlay.OverlayVisible) continue;
             try { overlay.DrawOverlay(backend.Surface); }
-            catch (Exception e) { Log.Error($"Exception while drawing overlay {overlay}: {e}"); }
+            catch (Exception e) { Log.Error(e, LogCategory.Rendering, $"Exception while drawing overlay {overlay}"); }
         }
         Engine.DispatchImmediateDraw();
         backend.EndOverlay();
@@ -163,7 +163,7 @@ public sealed class RenderSystem : EngineSystem
     {
         if (!_frameOpen) return;
         try { FrameFinished?.Invoke(); }
-        catch (Exception e) { Log.Error($"Exception before showing the frame: {e}"); }
+        catch (Exception e) { Log.Error(e, LogCategory.Rendering, "Exception before showing the frame"); }
         _frameOpen = false;
         Backend?.EndFrame();
         LastDrawSeconds = _drawSeconds + System.Diagnostics.Stopwatch.GetElapsedTime(_presentStart).TotalSeconds;

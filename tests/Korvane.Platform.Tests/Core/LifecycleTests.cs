@@ -181,7 +181,7 @@ public class LifecycleTests
         TestEngine.WithProbe("after");
         engine.RunFrames(2, Frame);
         Assert.Contains("after:Frame after:Late", ProbeLog.Current.Value.Text);
-        Assert.Equal(2, capture.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("boom")));
+        Assert.Equal(2, capture.Lines.Count(l => l.Level == LogLevel.Error && l.Category == LogCategory.Engine && l.Exception is InvalidOperationException { Message: "boom" }));
     }
 
     private sealed class Thrower : Component

@@ -258,7 +258,7 @@ public class TimingTests
         engine.RunFrames(3, Frame);
         Assert.True(failing.IsDone);
         Assert.Equal("before tick@0 tick@1 tick@2 tick@3", string.Join(" ", r.Seen));
-        Assert.Single(capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("routine failed"));
+        Assert.Single(capture.Lines, l => l.Level == LogLevel.Error && l.Exception?.Message.Contains("routine failed") == true);
     }
 
     public static TheoryData<string, Action<Runner, Routine>> Stoppers => new()

@@ -26,6 +26,31 @@ public class LogTests
     }
 
     [Fact]
+    public void An_error_keeps_the_exception_it_reports_and_its_category()
+    {
+        using var capture = Log.Capture();
+        InvalidOperationException thrown;
+        try
+        {
+            throw new InvalidOperationException("socket gone");
+        }
+        catch (InvalidOperationException e)
+        {
+            thrown = e;
+            Log.Error(e, LogCategory.Network, "sending the stream failed", new Named());
+        }
+
+        LogEntry line = Assert.Single(capture.Lines);
+        Assert.Equal((LogLevel.Error, LogCategory.Network, "sending the stream failed", "Player 1"), (line.Level, line.Category, line.Message, line.Context));
+        Assert.Same(thrown, line.Exception);
+        string[] shown = line.ToString().Split(Environment.NewLine);
+        Assert.Matches(@"^\S+ \[Error\] \[network\] sending the stream failed \(context: Player 1\)$", shown[0]);
+        Assert.StartsWith("System.InvalidOperationException: socket gone", shown[1]);
+        Assert.Contains(shown, l => l.Contains(nameof(An_error_keeps_the_exception_it_reports_and_its_category)));
+        Assert.Throws<ArgumentNullException>(() => Log.Error(null!, LogCategory.Game, "nothing thrown"));
+    }
+
+    [Fact]
     public async Task Captures_see_their_own_flow_and_its_child_tasks_but_not_other_flows()
     {
         using var outer = Log.Capture();

@@ -43,7 +43,7 @@ public static class ExecuteEvents
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"Interface event handler {h.GetType().Name} on \"{target.Name}\" failed: {ex}", target);
+                    Log.Error(ex, LogCategory.Interface, $"Interface event handler {h.GetType().Name} on \"{target.Name}\" failed", target);
                 }
             }
             return handlers.Count > 0;
