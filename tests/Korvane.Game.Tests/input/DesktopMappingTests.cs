@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Platform;
+using Korvane.Platform.UI;
 using VEKT.InputManager;
 using VEKT.Mobile;
 
@@ -40,6 +41,22 @@ public class DesktopMappingTests
         var direction = Vector2.Normalize(new Vector2(x, y));
         Assert.Equal(direction.X, desktop.Stick.X, 4);
         Assert.Equal(direction.Y, desktop.Stick.Y, 4);
+    }
+
+    [Fact]
+    public void The_stick_finger_finds_the_stick_wherever_the_canvas_puts_it()
+    {
+        using var scene = new TouchScene();
+        scene.Stick.RectTransform.Place(Vector2.Zero, new Vector2(700, 400), new Vector2(180, 120));
+        scene.Spawn();
+        scene.Step();
+
+        scene.Device.PressKey(KeyCode.D);
+        scene.Step(2);
+
+        Assert.Equal(1f, scene.Stick.Horizontal, 4);
+        var finger = Korvane.Platform.Input.Touches.Single(t => t.FingerId == DesktopTouchBridge.StickFingerId);
+        Assert.True(finger.Position.X > 700 + 180 && MathF.Abs(finger.Position.Y - 460) < 1e-3f, $"finger at {finger.Position}");
     }
 
     [Fact]
