@@ -150,7 +150,7 @@ public class vx_ItemManager : vx_ItemManagerBase
         data.TryGet("name", out string name);
         if (name == null || !networkItemsPool.TryGetValue(name, out vx_NetworkItem? item) || !item.IsAlive())
         {
-            Log.Warning(string.Format(UnknownItem, name));
+            Log.Warning(string.Format(UnknownItem, Log.Shorten(name)));
             return;
         }
         if (!item.IsAuthorized(e.SenderActorNumber))

@@ -43,19 +43,19 @@ public static class SettingsOverride
                 var member = FindMember(type, property.Name);
                 if (member is null)
                 {
-                    Log.Warning($"Settings file '{filePath}': {type.Name} has no public field or property '{property.Name}'; ignored.");
+                    Log.Warning($"Settings file '{filePath}': {type.Name} has no public field or property '{Log.Shorten(property.Name)}'; ignored.");
                     continue;
                 }
 
                 if (!IsWritable(member))
                 {
-                    Log.Warning($"Settings file '{filePath}': '{property.Name}' of {type.Name} is read-only; ignored.");
+                    Log.Warning($"Settings file '{filePath}': '{Log.Shorten(property.Name)}' of {type.Name} is read-only; ignored.");
                     continue;
                 }
 
                 if (FindNull(property.Value, property.Name, AcceptsNull(member, nullability)) is { } where)
                 {
-                    Log.Warning($"Settings file '{filePath}': {Log.Shorten(where)} of {type.Name} is null; '{property.Name}' keeps its default.");
+                    Log.Warning($"Settings file '{filePath}': {Log.Shorten(where)} of {type.Name} is null; '{Log.Shorten(property.Name)}' keeps its default.");
                     continue;
                 }
 

@@ -9,6 +9,35 @@ public sealed class GameDataTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     [Fact]
+    public void Nulls_in_the_game_data_file_are_refused_member_by_member_and_the_rest_still_applies()
+    {
+        using var content = new TempFolder();
+        foreach (string file in Directory.EnumerateFiles(HeadlessEngine.ContentDirectory, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(content.Path, Path.GetRelativePath(HeadlessEngine.ContentDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(content.File("GameData.json")))!.AsObject();
+        json["gameModes"] = null;
+        json["AllWeapons"]!.AsArray().Add(null);
+        File.WriteAllText(content.File("GameData.json"), json.ToJsonString());
+        using var data = new TempFolder();
+        using var engine = new Engine(new EngineOptions { DataDirectory = data.Path, ContentDirectory = content.Path });
+        Korvane.Content.FrameworkAssets.Register(engine.Resources);
+        using var capture = Log.Capture();
+
+        vx_GameData game = vx_GameData.Instance!;
+
+        Assert.Empty(game.gameModes);
+        Assert.Null(game.GetGameModeInfo(GameMode.TDM));
+        Assert.Empty(game.AllWeapons);
+        Assert.Equal(2, vx_GameData.CoreSettings.quickMeeleWeaponID);
+        Assert.Equal(Color.FromHex("#3A7BF2"), game.team1.TeamColor);
+        Assert.Equal(2, capture.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("GameData.json")));
+    }
+
+    [Fact]
     public void The_shipped_content_fills_the_game_data()
     {
         vx_GameData data = vx_GameData.Instance!;

@@ -38,6 +38,21 @@ public sealed class StoredValuesTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_stored_value_is_quoted_shortened_in_its_warning()
+    {
+        Plant(prefs => prefs.SetString(SettingKey("Sensitivity"), new string('9', 500_000) + "x"));
+
+        using var game = StartGame();
+        using var capture = Log.Capture();
+        var value = vx_RuntimeSettingsProfile.InUse!.GetSettingOf("Sensitivity");
+
+        Assert.Equal(3f, value);
+        var warning = Assert.Single(capture.Lines, l => l.Message.Contains("'Sensitivity'"));
+        Assert.EndsWith("... (500001 characters)", warning.Message);
+        Assert.True(warning.Message.Length < 300, $"{warning.Message.Length} characters");
+    }
+
+    [Fact]
     public void A_setting_set_to_a_value_that_is_not_finite_is_refused_and_keeps_its_value()
     {
         using var game = StartGame();
