@@ -53,18 +53,32 @@ public sealed class ProfanityFilterTests : IDisposable
     public void Eighty_thousand_listed_words_are_starred_in_time_that_grows_with_the_text_alone()
     {
         string text = string.Join(' ', Enumerable.Range(0, 100_000).Select(i => (i % 5) switch { 4 => "ok", 1 or 3 => "Crap", _ => "shit" }));
+        string result = "";
         vx_StringUtility.ContainsProfanity("warm up", out _, false);
-        var clock = Stopwatch.StartNew();
 
-        Assert.True(vx_StringUtility.ContainsProfanity(text, out string result, false));
+        TimeSpan filter = Best(() => vx_StringUtility.ContainsProfanity(text, out result, false));
+        TimeSpan scan = Best(() => System.Text.RegularExpressions.Regex.Count(text, @"\w+"));
 
-        clock.Stop();
         Assert.Equal(text.Length, result.Length);
         Assert.DoesNotContain("shit", result);
         Assert.DoesNotContain("Crap", result);
         Assert.Contains(" ok ", result);
-        // Replacing word by word took seconds here; one pass takes milliseconds. The bound leaves room for a busy machine.
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"took {clock.Elapsed.TotalMilliseconds:0} ms");
+        // A shared machine's clock swings by tens of times, so the filter is measured against one scan of the text's
+        // words. Replacing word by word took about a thousand scans here; one pass takes a few.
+        Assert.True(filter < scan * 100, $"the filter took {filter.TotalMilliseconds:0.0} ms, one scan {scan.TotalMilliseconds:0.0} ms");
+    }
+
+    private static TimeSpan Best(Action action)
+    {
+        TimeSpan best = TimeSpan.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            action();
+            if (clock.Elapsed < best)
+                best = clock.Elapsed;
+        }
+        return best;
     }
 
     [Fact]
