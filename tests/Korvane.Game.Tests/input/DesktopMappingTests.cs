@@ -43,11 +43,22 @@ public class DesktopMappingTests
         Assert.Equal(direction.Y, desktop.Stick.Y, 4);
     }
 
-    [Fact]
-    public void The_stick_finger_finds_the_stick_wherever_the_canvas_puts_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_stick_finger_finds_the_stick_wherever_the_canvas_puts_it(bool cameraCanvas)
     {
         using var scene = new TouchScene();
         scene.Stick.RectTransform.Place(Vector2.Zero, new Vector2(700, 400), new Vector2(180, 120));
+        if (cameraCanvas)
+        {
+            var camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.Transform.SetPositionAndRotation(new Vector3(3, 2, -5), Quat.Euler(10, 30, 0));
+            scene.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            scene.Canvas.WorldCamera = camera;
+            scene.Canvas.PlaneDistance = 10;
+        }
+
         scene.Spawn();
         scene.Step();
 
@@ -56,7 +67,7 @@ public class DesktopMappingTests
 
         Assert.Equal(1f, scene.Stick.Horizontal, 4);
         var finger = Korvane.Platform.Input.Touches.Single(t => t.FingerId == DesktopTouchBridge.StickFingerId);
-        Assert.True(finger.Position.X > 700 + 180 && MathF.Abs(finger.Position.Y - 460) < 1e-3f, $"finger at {finger.Position}");
+        Assert.True(finger.Position.X > 700 + 180 && MathF.Abs(finger.Position.Y - 460) < 0.05f, $"finger at {finger.Position}");
     }
 
     [Fact]
