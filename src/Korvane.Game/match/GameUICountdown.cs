@@ -32,7 +32,7 @@ public class GameUICountdown : vx_CountDownBase
     public int LastCount { get; private set; } = -1;
 
     protected override void OnEnabled() =>
-        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.CountdownEvent, (Action<PropertyTable, RelayEvent>)Receive);
+        vx_RelayNetwork.AddNetworkCallback(CountdownEvent.Code, (Action<PropertyTable, RelayEvent>)Receive);
 
     protected override void OnDisabled()
     {
@@ -100,10 +100,8 @@ public class GameUICountdown : vx_CountDownBase
         if (count == _lastCount)
             return;
         _lastCount = count;
-        _payload.Clear();
-        _payload[CountKey] = count;
-        Engine.GetSystem<RelayNetworkSystem>()?.Client
-            .RaiseEvent(PropertiesKeys.CountdownEvent, _payload, ToOthers, RelayDelivery.Reliable);
+        new CountdownEvent(count).WriteTo(_payload);
+        Engine.GetSystem<RelayNetworkSystem>()?.Client.RaiseEvent(CountdownEvent.Code, _payload, ToOthers, RelayDelivery.Reliable);
         Handle(_payload);
     }
 
@@ -117,8 +115,9 @@ public class GameUICountdown : vx_CountDownBase
 
     private void Handle(PropertyTable data)
     {
-        if (!vx_RelayNetwork.InRoom || !data.TryGet(CountKey, out int count) || _completed)
+        if (!vx_RelayNetwork.InRoom || !CountdownEvent.TryRead(data, out var payload) || _completed)
             return;
+        int count = payload.Count;
         if (vx_MatchTimeManagerBase.Instance is not { } clock
             || clock.TimeState is RoomTimeState.Started or RoomTimeState.StartedAfterCountdown)
             return;

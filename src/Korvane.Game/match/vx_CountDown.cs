@@ -36,7 +36,7 @@ public class vx_CountDown : vx_CountDownBase
     protected override void OnCreated() => Content?.SetActive(false);
 
     protected override void OnEnabled() =>
-        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.CountdownEvent, (Action<PropertyTable, RelayEvent>)OnCount);
+        vx_RelayNetwork.AddNetworkCallback(CountdownEvent.Code, (Action<PropertyTable, RelayEvent>)OnCount);
 
     protected override void OnDisabled() =>
         vx_RelayNetwork.RemoveNetworkCallback((Action<PropertyTable, RelayEvent>)OnCount);
@@ -105,19 +105,18 @@ public class vx_CountDown : vx_CountDownBase
             CancelInvoke(TickMethod);
             IsCounting = false;
         }
-        _payload.Clear();
-        _payload[CountKey] = _countDown;
-        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CountdownEvent, _payload);
+        new CountdownEvent(_countDown).WriteTo(_payload);
+        vx_RelayNetwork.SendNetworkEvent(CountdownEvent.Code, _payload);
     }
 
     private void OnCount(PropertyTable data, RelayEvent e)
     {
         if (!MasterAuthority.IsMaster(e.SenderActorNumber, "A countdown"))
             return;
-        if (!data.TryGet(CountKey, out int received))
+        if (!CountdownEvent.TryRead(data, out var received))
             return;
         if (!vx_RelayNetwork.IsMasterClient)
-            _countDown = received;
+            _countDown = received.Count;
         int count = _countDown;
         if (count > 0)
         {

@@ -7,8 +7,8 @@ using VEKT.Internal;
 /// </summary>
 public abstract class vx_CountDownBase : Component
 {
-    /// <summary>The payload key of the count.</summary>
-    public const string CountKey = "c";
+    /// <summary>The payload key of the count (the payload is <see cref="CountdownEvent"/>).</summary>
+    public const string CountKey = CountdownEvent.CountKey;
 
     /// <summary>The scene's countdown, found on first use; none when the scene has none.</summary>
     public static vx_CountDownBase? Instance => SceneInstance<vx_CountDownBase>.Get();

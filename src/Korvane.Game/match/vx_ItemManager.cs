@@ -44,9 +44,9 @@ public class vx_ItemManager : vx_ItemManagerBase
         _onCreated ??= OnItemCreated;
         _onChanged ??= OnItemChanged;
         _onCommand ??= OnItemCommand;
-        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.NetworkItemInstance, _onCreated);
-        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.NetworkItemChange, _onChanged);
-        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.EventItemSync, _onCommand);
+        vx_RelayNetwork.AddNetworkCallback(ItemCreatedEvent.Code, _onCreated);
+        vx_RelayNetwork.AddNetworkCallback(ItemChangedEvent.Code, _onChanged);
+        vx_RelayNetwork.AddNetworkCallback(ItemCommandEvent.Code, _onCommand);
         _listening = true;
     }
 
@@ -118,11 +118,12 @@ public class vx_ItemManager : vx_ItemManagerBase
     /// <summary>Event 111: another client created an item.</summary>
     private void OnItemCreated(PropertyTable data, RelayEvent e)
     {
-        if (!data.TryGet("actorID", out int creator) || !data.TryGet("prefab", out string prefab) || !data.TryGet("name", out string name))
+        if (!ItemCreatedEvent.TryRead(data, out var created))
         {
             Log.Warning($"An item creation from actor {e.SenderActorNumber} without a creator, template or name was ignored.");
             return;
         }
+        (string prefab, string name, int creator) = (created.Template, created.Name, created.Creator);
         if (creator == vx_RelayNetwork.LocalPlayer?.ActorNumber)
             return;
         if (creator != e.SenderActorNumber)
@@ -135,9 +136,7 @@ public class vx_ItemManager : vx_ItemManagerBase
             Log.Warning("The network prefab " + prefab + " is not listed in the vx_ItemManager of this scene.");
             return;
         }
-        data.TryGet("position", out Vector3 position);
-        Quaternion rotation = data.TryGet("rotation", out Quaternion turn) ? turn : Quaternion.Identity;
-        SceneObject copy = Engine.Templates.Instantiate(prefab, position, rotation);
+        SceneObject copy = Engine.Templates.Instantiate(prefab, created.Position, created.Rotation);
         if (copy.GetComponent<vx_NetworkItem>() is { } item)
             item.OnNetworkInstance(name, creator);
         else
@@ -147,7 +146,8 @@ public class vx_ItemManager : vx_ItemManagerBase
     /// <summary>Event 112: an item was switched on, off or destroyed.</summary>
     private void OnItemChanged(PropertyTable data, RelayEvent e)
     {
-        data.TryGet("name", out string name);
+        ItemChangedEvent.TryRead(data, out var change);
+        string name = change.Name;
         if (name == null || !networkItemsPool.TryGetValue(name, out vx_NetworkItem? item) || !item.IsAlive())
         {
             Log.Warning(string.Format(UnknownItem, Log.Shorten(name)));
@@ -158,7 +158,7 @@ public class vx_ItemManager : vx_ItemManagerBase
             Log.Warning($"A change of {name} from actor {e.SenderActorNumber}, who may not change it, was ignored.");
             return;
         }
-        int active = data.TryGet("active", out int change) ? change : int.MinValue;
+        int active = change.Active;
         switch (active)
         {
             case 1:
@@ -179,14 +179,14 @@ public class vx_ItemManager : vx_ItemManagerBase
     /// <summary>Event 121: a command for a projectile.</summary>
     private void OnItemCommand(PropertyTable data, RelayEvent e)
     {
-        byte command = data.TryGet("c", out byte c) ? c : byte.MaxValue;
-        string? name = Read<string>(data, 0);
-        if (command > 2)
+        if (!ItemCommandEvent.TryRead(data, out var command))
         {
-            Log.Warning("Undefined item event " + command);
+            byte sent = ItemCommandEvent.CommandOf(data);
+            Log.Warning(sent > ItemCommandEvent.Custom ? "Undefined item event " + sent : string.Format(UnknownItem, (string?)null));
             return;
         }
-        if (name == null || !genericItems.TryGetValue(name, out SceneObject? target))
+        string name = command.Name;
+        if (!genericItems.TryGetValue(name, out SceneObject? target))
         {
             Log.Warning(string.Format(UnknownItem, name));
             return;
@@ -202,16 +202,16 @@ public class vx_ItemManager : vx_ItemManagerBase
             Log.Warning($"A command for {name} from actor {e.SenderActorNumber}, who does not own it, was ignored.");
             return;
         }
-        switch (command)
+        switch (command.Command)
         {
-            case 0:
-                projectile.Detonate(Read<Vector3>(data, 1), Read<Quaternion>(data, 2), Read<BulletData>(data, 3), false);
+            case ItemCommandEvent.Detonate:
+                projectile.Detonate(command.Position, command.Rotation, command.Bullet, false);
                 break;
-            case 1:
+            case ItemCommandEvent.Destroy:
                 projectile.DestroyProjectile(false);
                 break;
             default:
-                projectile.OnReceiveCustomCommand(Read<string>(data, 1) ?? string.Empty, Read<object?[]>(data, 2) ?? []);
+                projectile.OnReceiveCustomCommand(command.CustomCommand, command.CustomArguments);
                 break;
         }
     }
@@ -225,8 +225,4 @@ public class vx_ItemManager : vx_ItemManagerBase
         bool ownerGone = owner > 0 && vx_RelayNetwork.CurrentRoom?.GetPlayer(owner) is not { IsInactive: false };
         return (owner == 0 || ownerGone) && MasterAuthority.IsMasterActor(sender);
     }
-
-    /// <summary>The value under a whole-number key, sent as an int or a byte; the type's default otherwise.</summary>
-    private static T? Read<T>(PropertyTable data, int key) =>
-        data.TryGet(key, out T value) || data.TryGet((byte)key, out value) ? value : default;
 }

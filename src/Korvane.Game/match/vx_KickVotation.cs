@@ -18,7 +18,8 @@ public class vx_KickVotation : vx_Behaviour
         VoteEnd = 2,
     }
 
-    public const string TypeKey = "type";
+    /// <summary>The payload key of the message type (the payload is <see cref="VoteEvent"/>).</summary>
+    public const string TypeKey = VoteEvent.TypeKey;
 
     public KeyCode YesKey = KeyCode.F1;
     public KeyCode NoKey = KeyCode.F2;
@@ -56,7 +57,7 @@ public class vx_KickVotation : vx_Behaviour
     {
         base.OnEnabled();
         vx_RelayNetwork.AddCallbackTarget(_listener);
-        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.VoteEvent, (Action<PropertyTable, RelayEvent>)OnNetworkReceived);
+        vx_RelayNetwork.AddNetworkCallback(VoteEvent.Code, (Action<PropertyTable, RelayEvent>)OnNetworkReceived);
     }
 
     protected override void OnDisabled()
@@ -94,7 +95,7 @@ public class vx_KickVotation : vx_Behaviour
             Log.Info("You can not send a vote for yourself.");
             return;
         }
-        Send(new PropertyTable { [TypeKey] = (int)CallType.VoteStart, ["player"] = player, ["by"] = local });
+        Send(VoteEvent.Start(player, local));
     }
 
     /// <summary>Casts the local vote, once, while a vote against somebody else is open.</summary>
@@ -102,7 +103,7 @@ public class vx_KickVotation : vx_Behaviour
     {
         if (!CanVote())
             return;
-        Send(new PropertyTable { [TypeKey] = (int)CallType.Vote, ["vote"] = yes });
+        Send(VoteEvent.Ballot(yes));
         UI?.OnSendLocalVote(yes);
         Voted = true;
     }
@@ -119,21 +120,13 @@ public class vx_KickVotation : vx_Behaviour
 
     public void OnNetworkReceived(PropertyTable data, RelayEvent e)
     {
-        if (!data.TryGet(TypeKey, out int type))
+        if (!VoteEvent.TryRead(data, out var message))
             return;
-        switch ((CallType)type)
+        switch (message.Type)
         {
-            case CallType.VoteStart:
-                OnVoteStart(data, e);
-                break;
-            case CallType.Vote:
-                if (data.TryGet("vote", out bool yes))
-                    OnVote(yes, e);
-                break;
-            case CallType.VoteEnd:
-                if (data.TryGet("kick", out bool kicked))
-                    OnVoteEnd(kicked, e);
-                break;
+            case CallType.VoteStart: OnVoteStart(message.Player!, e); break;
+            case CallType.Vote: OnVote(message.Yes, e); break;
+            case CallType.VoteEnd: OnVoteEnd(message.Kick, e); break;
         }
     }
 
@@ -165,15 +158,19 @@ public class vx_KickVotation : vx_Behaviour
 
     private bool CanVote() => IsOpen && !isAgainMy && !Voted && TargetPlayer != null;
 
-    private static void Send(PropertyTable data) => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.VoteEvent, data);
+    private static void Send(VoteEvent message)
+    {
+        var table = new PropertyTable();
+        message.WriteTo(table);
+        vx_RelayNetwork.SendNetworkEvent(VoteEvent.Code, table);
+    }
 
-    private void OnVoteStart(PropertyTable data, RelayEvent e)
+    private void OnVoteStart(RelayPlayer target, RelayEvent e)
     {
         if (IsOpen)
             return;
         // The requester is whoever sent the request; both players must be in the room.
-        if (!data.TryGetValue("player", out object? named) || named is not RelayPlayer target
-            || e.Sender is not { } requester || vx_RelayNetwork.LocalPlayer is not { } local)
+        if (e.Sender is not { } requester || vx_RelayNetwork.LocalPlayer is not { } local)
             return;
         AllVoters = (vx_RelayNetwork.CurrentRoom?.PlayerCount ?? 1) - 1;
         ResetVotation();
@@ -220,7 +217,7 @@ public class vx_KickVotation : vx_Behaviour
         bool outcome = KickOutcome(YesCount, AllVoters);
         if (outcome && TargetPlayer != null)
             vx_RelayNetwork.KickPlayer(TargetPlayer);
-        Send(new PropertyTable { [TypeKey] = (int)CallType.VoteEnd, ["kick"] = outcome });
+        Send(VoteEvent.End(outcome));
     }
 
     private void OnVoteEnd(bool kicked, RelayEvent e)

@@ -115,27 +115,19 @@ public class vx_NetworkItem : Component
         isInitializated = true;
         OwnerActorID = vx_RelayNetwork.LocalPlayer?.ActorNumber ?? -1;
         service?.PoolItem(ItemName, this);
-        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.NetworkItemInstance, new PropertyTable
-        {
-            ["prefab"] = template,
-            ["name"] = ItemName,
-            ["actorID"] = OwnerActorID,
-            ["position"] = Transform.Position,
-            ["rotation"] = Transform.Rotation,
-        });
+        var created = new PropertyTable();
+        new ItemCreatedEvent(template, ItemName, OwnerActorID, Transform.Position, Transform.Rotation).WriteTo(created);
+        vx_RelayNetwork.SendNetworkEvent(ItemCreatedEvent.Code, created);
     }
 
     private void SendChange(int active)
     {
         if (!IsAuthorized())
             return;
-        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.NetworkItemChange, new PropertyTable
-        {
-            ["name"] = ItemName,
-            ["active"] = active,
-            ["by"] = vx_RelayNetwork.LocalPlayer?.ActorNumber ?? -1,
-            ["byTeam"] = vx_RelayNetwork.LocalPlayer.GetPlayerTeam(),
-        });
+        var changed = new PropertyTable();
+        new ItemChangedEvent(ItemName, active, vx_RelayNetwork.LocalPlayer?.ActorNumber ?? -1, vx_RelayNetwork.LocalPlayer.GetPlayerTeam())
+            .WriteTo(changed);
+        vx_RelayNetwork.SendNetworkEvent(ItemChangedEvent.Code, changed);
     }
 
     private static string StripClone(string name) => name.Replace(" " + CloneSuffix, string.Empty).Replace(CloneSuffix, string.Empty);

@@ -13,7 +13,8 @@ using VEKT.Internal;
 /// </summary>
 public class vx_CaptureOfFlag : vx_GameModeBase
 {
-    public const string CommandKey = "cmd";
+    /// <summary>The payload key of the command (the payload is <see cref="FlagEvent"/>).</summary>
+    public const string CommandKey = FlagEvent.CommandKey;
     public const int CmdState = 0;
     public const int CmdDrop = 1;
     public const int CmdReturn = 2;
@@ -49,7 +50,7 @@ public class vx_CaptureOfFlag : vx_GameModeBase
             return;
         }
         Content?.SetActive(true);
-        vx_RelayNetwork.AddNetworkCallback(PropertiesKeys.CaptureOfFlagMode, (Action<PropertyTable, RelayEvent>)OnNetworkEvent);
+        vx_RelayNetwork.AddNetworkCallback(FlagEvent.Code, (Action<PropertyTable, RelayEvent>)OnNetworkEvent);
         int required = GameMode.CTF.GetGameModeInfo()?.RequiredPlayersToStart ?? 1;
         vx_GameManager.Instance?.WaitForPlayers(required);
         vx_UIReferences.SafeUIInvoke(static () => vx_CaptureOfFlagUI.Instance?.ShowUp());
@@ -88,17 +89,11 @@ public class vx_CaptureOfFlag : vx_GameModeBase
     {
         if (!vx_RelayNetwork.IsMasterClient || Team1Flag == null || Team2Flag == null)
             return;
-        var sync = new PropertyTable
-        {
-            [CommandKey] = CmdSync,
-            ["f1s"] = Team1Flag.State,
-            ["f2s"] = Team2Flag.State,
-        };
-        if (Team1Flag.State == FlagState.PickUp && Team1Flag.Carrier?.View is { } carrier1)
-            sync["f1ca"] = carrier1.ViewId;
-        if (Team2Flag.State == FlagState.PickUp && Team2Flag.Carrier?.View is { } carrier2)
-            sync["f2ca"] = carrier2.ViewId;
-        vx_RelayNetwork.Instance?.SendDataOverNetworkToPlayer(PropertiesKeys.CaptureOfFlagMode, sync, player);
+        int? carrier1 = Team1Flag.State == FlagState.PickUp ? Team1Flag.Carrier?.View?.ViewId : null;
+        int? carrier2 = Team2Flag.State == FlagState.PickUp ? Team2Flag.Carrier?.View?.ViewId : null;
+        var sync = new PropertyTable();
+        FlagEvent.Sync(Team1Flag.State, carrier1, Team2Flag.State, carrier2).WriteTo(sync);
+        vx_RelayNetwork.Instance?.SendDataOverNetworkToPlayer(FlagEvent.Code, sync, player);
     }
 
     /// <summary>A carrier who leaves the room takes his body with him; his flag goes home on every client instead of
@@ -111,26 +106,26 @@ public class vx_CaptureOfFlag : vx_GameModeBase
 
     public void OnNetworkEvent(PropertyTable data, RelayEvent e)
     {
-        if (!data.TryGet(CommandKey, out int command))
+        if (!FlagEvent.TryRead(data, out var message))
             return;
-        switch (command)
+        switch (message.Command)
         {
             case CmdState:
-                OnStateCommand(data, e);
+                OnStateCommand(message, e);
                 break;
             case CmdDrop:
-                OnDropCommand(data, e);
+                OnDropCommand(message, e);
                 break;
             case CmdReturn:
-                if (FromMaster(e) && ReadFlag(data, "team") is { } returned)
+                if (FromMaster(e) && FlagOf(message) is { } returned)
                     returned.SetFlagToOrigin();
                 break;
             case CmdSync:
                 if (FromMaster(e))
-                    OnSyncCommand(data);
+                    OnSyncCommand(message);
                 break;
             default:
-                Log.Info("Not defined command: " + command);
+                Log.Info("Not defined command: " + message.Command);
                 break;
         }
     }
@@ -143,19 +138,13 @@ public class vx_CaptureOfFlag : vx_GameModeBase
 
     private static bool FromMaster(RelayEvent e) => MasterAuthority.IsMaster(e.SenderActorNumber, "A flag command");
 
-    private vx_FlagPoint? ReadFlag(PropertyTable data, string key)
-    {
-        data.TryGetValue(key, out object? value);
-        return EnumReader.TryRead(value, out Team team) && (team is Team.Team1 or Team.Team2) ? GetFlag(team) : null;
-    }
+    private vx_FlagPoint? FlagOf(FlagEvent message) => message.FlagTeam is { } team ? GetFlag(team) : null;
 
-    private void OnStateCommand(PropertyTable data, RelayEvent e)
+    private void OnStateCommand(FlagEvent message, RelayEvent e)
     {
-        data.TryGetValue("state", out object? stateValue);
-        if (ReadFlag(data, "team") is not { } flag || !EnumReader.TryRead(stateValue, out FlagState state))
+        if (FlagOf(message) is not { } flag || message.State is not { } state)
             return;
-        if (!data.TryGetValue("player", out object? named) || named is not RelayPlayer player
-            || player.ActorNumber != e.SenderActorNumber)
+        if (message.Player is not { } player || player.ActorNumber != e.SenderActorNumber)
         {
             Log.Warning($"A flag change from actor {e.SenderActorNumber} in another player's name was ignored.");
             return;
@@ -174,7 +163,7 @@ public class vx_CaptureOfFlag : vx_GameModeBase
                 flag.Recover(player);
                 break;
             case FlagState.PickUp:
-                if (data.TryGet("viewID", out int viewID))
+                if (message.ViewId is { } viewID)
                     flag.OnPickup(player, viewID);
                 break;
             case FlagState.Captured:
@@ -183,9 +172,9 @@ public class vx_CaptureOfFlag : vx_GameModeBase
         }
     }
 
-    private void OnDropCommand(PropertyTable data, RelayEvent e)
+    private void OnDropCommand(FlagEvent message, RelayEvent e)
     {
-        if (ReadFlag(data, "team") is not { } flag || !data.TryGet("pos", out Vector3 position))
+        if (FlagOf(message) is not { } flag || message.Position is not { } position)
             return;
         if (flag.Carrier is { } carrier && carrier.IsAlive() && carrier.View?.OwnerActorNumber != e.SenderActorNumber)
         {
@@ -195,20 +184,19 @@ public class vx_CaptureOfFlag : vx_GameModeBase
         flag.Drop(position);
     }
 
-    private void OnSyncCommand(PropertyTable data)
+    private void OnSyncCommand(FlagEvent message)
     {
-        Sync(Team1Flag, data, "f1s", "f1ca");
-        Sync(Team2Flag, data, "f2s", "f2ca");
+        Sync(Team1Flag, message.Team1State, message.Team1Carrier);
+        Sync(Team2Flag, message.Team2State, message.Team2Carrier);
     }
 
-    private void Sync(vx_FlagPoint? flag, PropertyTable data, string stateKey, string carrierKey)
+    private void Sync(vx_FlagPoint? flag, FlagState? synced, int? carrierView)
     {
-        data.TryGetValue(stateKey, out object? stateValue);
-        if (flag == null || !EnumReader.TryRead(stateValue, out FlagState state))
+        if (flag == null || synced is not { } state)
             return;
         flag.State = state;
-        if (state == FlagState.PickUp && data.TryGet(carrierKey, out int carrierView)
-            && FindPlayerView(carrierView)?.SceneObject.GetComponent<vx_PlayerSettings>() is { } carrier)
+        if (state == FlagState.PickUp && carrierView is { } view
+            && FindPlayerView(view)?.SceneObject.GetComponent<vx_PlayerSettings>() is { } carrier)
             flag.SetFlagToCarrier(carrier);
     }
 }

@@ -106,13 +106,8 @@ public class vx_FlagPoint : vx_RelayHelper
             return;
         _sentFrame = Engine.Time.FrameCount;
         _sentState = newState;
-        _message.Clear();
-        _message[vx_CaptureOfFlag.CommandKey] = vx_CaptureOfFlag.CmdState;
-        _message["state"] = newState;
-        _message["team"] = flagTeam;
-        _message["player"] = vx_RelayNetwork.LocalPlayer;
-        _message["viewID"] = vx_VEKT.LocalPlayer.ViewID;
-        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CaptureOfFlagMode, _message);
+        FlagEvent.StateChange(newState, flagTeam, vx_RelayNetwork.LocalPlayer, vx_VEKT.LocalPlayer.ViewID).WriteTo(_message);
+        vx_RelayNetwork.SendNetworkEvent(FlagEvent.Code, _message);
     }
 
     /// <summary>Hangs the flag on the carrier's flag point, then on its body point when the mode follows the body.</summary>
@@ -211,20 +206,15 @@ public class vx_FlagPoint : vx_RelayHelper
     {
         if (!IsCarriedByLocalPlayer)
             return;
-        _message.Clear();
-        _message[vx_CaptureOfFlag.CommandKey] = vx_CaptureOfFlag.CmdDrop;
-        _message["team"] = flagTeam;
-        _message["pos"] = Transform.Position;
-        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CaptureOfFlagMode, _message);
+        FlagEvent.Drop(flagTeam, Transform.Position).WriteTo(_message);
+        vx_RelayNetwork.SendNetworkEvent(FlagEvent.Code, _message);
     }
 
     private void ReturnInvoke()
     {
         if (!vx_RelayNetwork.IsMasterClient || State != FlagState.Dropped)
             return;
-        _message.Clear();
-        _message[vx_CaptureOfFlag.CommandKey] = vx_CaptureOfFlag.CmdReturn;
-        _message["team"] = flagTeam;
-        vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.CaptureOfFlagMode, _message);
+        FlagEvent.Return(flagTeam).WriteTo(_message);
+        vx_RelayNetwork.SendNetworkEvent(FlagEvent.Code, _message);
     }
 }
