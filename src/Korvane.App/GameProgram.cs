@@ -53,6 +53,17 @@ public static class GameProgram
         Log.OpenFile(Path.Combine(engine.DataDirectory, "korvane.log"));
         try
         {
+            // Opened now, after the log, so that a damaged file moved aside is told in the log, and a profile another
+            // program holds is refused before the game starts.
+            try
+            {
+                _ = engine.Prefs;
+            }
+            catch (ProfileInUseException e)
+            {
+                error.WriteLine(e.Message);
+                return 2;
+            }
             using (engine.Enter()) RenderSystem.Of(engine).AddOverlay(new FrameCounterOverlay(engine));
             var game = new KorvaneGame(parsed.Scene);
             string? shotTemp = screenshot is null ? null : TempScreenshotPath(screenshot);
@@ -89,21 +100,13 @@ public static class GameProgram
     }
 
     // Checked before anything is written: an unusable folder or file is one sentence now instead of a failure inside a
-    // frame, and a second program on a profile is refused instead of sharing its files.
+    // frame.
     private static string? StartupProblem(Engine engine, string? screenshot)
     {
         if (WritableLocation.FolderProblem(engine.DataDirectory) is { } data)
             return $"The data folder '{engine.DataDirectory}' cannot be used: {data}. Choose another with --data DIR.";
         if (screenshot is not null && WritableLocation.FileProblem(screenshot) is { } shot)
             return $"The screenshot '{screenshot}' cannot be written: {shot}.";
-        try
-        {
-            _ = engine.Prefs;
-        }
-        catch (ProfileInUseException e)
-        {
-            return e.Message;
-        }
         return null;
     }
 

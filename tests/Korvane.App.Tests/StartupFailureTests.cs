@@ -75,6 +75,21 @@ public sealed class StartupFailureTests : IDisposable
         Assert.Equal(7, new PreferenceStore(held.FilePath).GetInt("kills"));
     }
 
+    [Fact]
+    public void A_preferences_file_of_broken_text_is_moved_aside_and_the_program_runs_on_empty_preferences()
+    {
+        var data = Path.Combine(_folder, "data");
+        var profile = Directory.CreateDirectory(Path.Combine(data, "profiles", "default")).FullName;
+        File.WriteAllBytes(Path.Combine(profile, PreferenceStore.FileName), [(byte)'{', (byte)'"', 0xC0, 0xAF, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
+
+        var (code, output, error) = Run("--headless", "--frames", "2", "--data", data);
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("korvane: 2 frames", output);
+        Assert.Single(Directory.GetFiles(profile, "prefs.json.corrupt-*"));
+        Assert.Contains("is unreadable (it is not valid UTF-8 text); moved it to", File.ReadAllText(Path.Combine(data, "korvane.log")));
+    }
+
     // Where no disk can be mounted, a folder without write permission stands in for the read-only and the full one.
     private string Unusable(string kind)
     {

@@ -145,6 +145,9 @@ public static class Log
             return null;
         try
         {
+            // Another program on the same data folder appends to the same file: each line goes to the end as it is
+            // now, not where this program last wrote, or the two would write over each other's lines.
+            _file.BaseStream.Seek(0, SeekOrigin.End);
             _file.WriteLine(line);
             return null;
         }

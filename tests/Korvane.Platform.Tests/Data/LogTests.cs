@@ -134,6 +134,32 @@ public class LogTests
     }
 
     [Fact]
+    public void Two_programs_appending_to_one_log_file_keep_each_others_lines()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("game.log");
+        Log.OpenFile(path);
+        try
+        {
+            // The other program, as this log writes: its own handle on the file, each line put at the file's end.
+            using var other = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            for (var i = 0; i < 5; i++)
+            {
+                Log.Info($"two-programs mine {i}");
+                other.BaseStream.Seek(0, SeekOrigin.End);
+                other.WriteLine($"two-programs theirs {i}");
+            }
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+
+        var lines = File.ReadAllLines(path).Where(l => l.Contains("two-programs")).Select(l => l[(l.IndexOf("two-programs", StringComparison.Ordinal) + 13)..]);
+        Assert.Equal(Enumerable.Range(0, 5).SelectMany(i => new[] { $"mine {i}", $"theirs {i}" }), lines);
+    }
+
+    [Fact]
     public void The_log_file_gets_every_line_from_many_threads_whole()
     {
         using var dir = new TempFolder();
