@@ -16,6 +16,7 @@ public sealed class RelayCodec
     /// <param name="types">custom types; none keeps every custom value as <see cref="RelayCustomValue"/></param>
     /// <param name="resolvePlayer">maps an actor number to a room player; none gives <see cref="RelayPlayerRef"/></param>
     /// <param name="resolveTypes">false keeps enumerations as <see cref="RelayEnumValue"/> (the server's view)</param>
+    /// <param name="limits">nesting and size limits of what is read; none takes <see cref="RelayLimits.Default"/></param>
     public RelayCodec(RelayTypeRegistry? types = null, Func<int, object>? resolvePlayer = null, bool resolveTypes = true,
         RelayLimits? limits = null)
     {
@@ -311,7 +312,7 @@ public sealed class RelayCodec
 
     // ---------------------------------------------------------------- validation without building objects
 
-    /// <summary>Walks one value and checks it the way <see cref="Read"/> would, without allocating it. The server
+    /// <summary>Walks one value and checks it the way <see cref="Read(RelayReader)"/> would, without allocating it. The server
     /// uses this for payloads it relays untouched.</summary>
     public static void Skip(RelayReader r, RelayLimits limits) => Skip(r, limits, 0);
 
