@@ -82,9 +82,10 @@ public sealed class StartupFailureTests : IDisposable
         var profile = Directory.CreateDirectory(Path.Combine(data, "profiles", "default")).FullName;
         File.WriteAllBytes(Path.Combine(profile, PreferenceStore.FileName), [(byte)'{', (byte)'"', 0xC0, 0xAF, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
 
-        var (code, output, error) = Run("--headless", "--frames", "2", "--data", data);
+        // A process of its own: the log file is the process's, and tests running beside this one open theirs.
+        var (code, output, error) = GameProcess.Run(null, "--headless", "--frames", "2", "--data", data);
 
-        Assert.Equal(0, code);
+        Assert.True(code == 0, error);
         Assert.StartsWith("korvane: 2 frames", output);
         Assert.Single(Directory.GetFiles(profile, "prefs.json.corrupt-*"));
         Assert.Contains("is unreadable (it is not valid UTF-8 text); moved it to", File.ReadAllText(Path.Combine(data, "korvane.log")));
