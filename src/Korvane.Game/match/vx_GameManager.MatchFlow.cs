@@ -195,13 +195,24 @@ public partial class vx_GameManager
         vx_KillCamBase.Instance?.SetActive(false);
     }
 
-    /// <summary>Stores a value the master shares with clients that join later.</summary>
+    /// <summary>Stores a value the master shares with clients that join later. The master's table also goes to every
+    /// client in the room, so a new master after a switch shares the same values.</summary>
     public static void SetGameSyncData(string key, object? value)
     {
         if (Instance is not { } manager)
             return;
         manager._gameSyncData ??= new PropertyTable();
         manager._gameSyncData[key] = value;
+        if (vx_RelayNetwork.InRoom && vx_RelayNetwork.IsMasterClient && manager.View is { ViewId: not 0 } view)
+            view.Call(nameof(RPCGameSyncData), CallTarget.Others, manager._gameSyncData);
+    }
+
+    /// <summary>The master's shared values; from any other sender refused.</summary>
+    [RemoteCall]
+    private void RPCGameSyncData(PropertyTable? gameData, RelayMessageInfo info)
+    {
+        if (MasterAuthority.IsMaster(info.SenderActorNumber, "RPCGameSyncData"))
+            _gameSyncData = gameData;
     }
 
     public static object? GetGameSyncData(string key) =>

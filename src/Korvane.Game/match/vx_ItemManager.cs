@@ -13,12 +13,17 @@ using VEKT.Internal;
 /// </summary>
 public class vx_ItemManager : vx_ItemManagerBase
 {
+    /// <summary>An item switched off until a server instant; every client switches it back on itself then.</summary>
     public sealed class RespawnItem
     {
-        public float AddedTime;
+        /// <summary>Server time (seconds) at which it went off.</summary>
+        public double AddedTime;
         public float RespawnAfter;
         public vx_NetworkItem Item = null!;
+
+        public double DueAt => AddedTime + RespawnAfter;
     }
+
 
     private const string UnknownItem = "The network item {0} couldn't be found, maybe was instanced before this player enter in the room.";
 
@@ -33,8 +38,14 @@ public class vx_ItemManager : vx_ItemManagerBase
     public List<RespawnItem> respawnItems = new();
     public Dictionary<string, List<SceneObject>> localInstanceItems = new(StringComparer.Ordinal);
 
+    private readonly Dictionary<string, double> _pendingOff = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _pendingGone = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _goneSceneItems = new(StringComparer.Ordinal);
+    private readonly Listener _listener;
     private Action<PropertyTable, RelayEvent>? _onCreated, _onChanged, _onCommand;
     private bool _listening;
+
+    public vx_ItemManager() => _listener = new Listener(this);
 
     protected override void OnEnabled()
     {
@@ -47,6 +58,7 @@ public class vx_ItemManager : vx_ItemManagerBase
         vx_RelayNetwork.AddNetworkCallback(ItemCreatedEvent.Code, _onCreated);
         vx_RelayNetwork.AddNetworkCallback(ItemChangedEvent.Code, _onChanged);
         vx_RelayNetwork.AddNetworkCallback(ItemCommandEvent.Code, _onCommand);
+        vx_RelayNetwork.AddCallbackTarget(_listener);
         _listening = true;
     }
 
@@ -57,37 +69,41 @@ public class vx_ItemManager : vx_ItemManagerBase
             vx_RelayNetwork.RemoveNetworkCallback(_onCreated!);
             vx_RelayNetwork.RemoveNetworkCallback(_onChanged!);
             vx_RelayNetwork.RemoveNetworkCallback(_onCommand!);
+            vx_RelayNetwork.RemoveCallbackTarget(_listener);
             _listening = false;
         }
         base.OnDisabled();
     }
 
-    public override void RespawnAfter(vx_NetworkItem item, float delay)
-    {
-        respawnItems.Add(new RespawnItem
-        {
-            AddedTime = Time.TimeSinceStart,
-            RespawnAfter = delay <= 0f ? respawnItemsAfter : delay,
-            Item = item,
-        });
-        item.SetActiveSync(false);
-    }
+    /// <summary>Switches the item off on every client until the delay has passed in server time; every client then
+    /// switches it back on itself, so its return does not depend on the client that took it staying.</summary>
+    public override void RespawnAfter(vx_NetworkItem item, float delay) =>
+        item.SetInactiveUntilSync(vx_MatchTimeManagerBase.ServerTime + (delay <= 0f ? respawnItemsAfter : delay));
 
     protected internal override void OnSlowUpdate()
     {
-        float now = Time.TimeSinceStart;
+        double now = vx_MatchTimeManagerBase.ServerTime;
         for (int i = respawnItems.Count - 1; i >= 0; i--)
         {
             RespawnItem entry = respawnItems[i];
-            if (now - entry.AddedTime < entry.RespawnAfter)
+            if (now < entry.DueAt)
                 continue;
             if (entry.Item.IsAlive())
-                entry.Item.SetActiveSync(true);
+                entry.Item.SceneObject.SetActive(true);
             respawnItems.RemoveAt(i);
         }
     }
 
-    public override void PoolItem(string itemName, vx_NetworkItem item) => networkItemsPool.TryAdd(itemName, item);
+    public override void PoolItem(string itemName, vx_NetworkItem item)
+    {
+        if (!networkItemsPool.TryAdd(itemName, item))
+            return;
+        // The master's state for this player may have come before the item was pooled.
+        if (_pendingGone.Remove(itemName))
+            DestroyItem(item, itemName, 0, Team.None);
+        else if (_pendingOff.Remove(itemName, out double due))
+            SwitchOff(item, due);
+    }
 
     public override void RegisterGeneric(string uniqueName, SceneObject obj) => genericItems.TryAdd(uniqueName, obj);
 
@@ -143,9 +159,16 @@ public class vx_ItemManager : vx_ItemManagerBase
             Log.Warning("The network prefab " + prefab + " has no vx_NetworkItem.");
     }
 
-    /// <summary>Event 112: an item was switched on, off or destroyed.</summary>
+    /// <summary>Event 112: an item was switched on, off or destroyed; or, from the master, the state of the items for
+    /// a player who entered.</summary>
     private void OnItemChanged(PropertyTable data, RelayEvent e)
     {
+        if (ItemStatesEvent.TryRead(data, out var states))
+        {
+            if (MasterAuthority.IsMaster(e.SenderActorNumber, "An item state"))
+                OnItemStates(states);
+            return;
+        }
         ItemChangedEvent.TryRead(data, out var change);
         string name = change.Name;
         if (name == null || !networkItemsPool.TryGetValue(name, out vx_NetworkItem? item) || !item.IsAlive())
@@ -162,13 +185,14 @@ public class vx_ItemManager : vx_ItemManagerBase
         switch (active)
         {
             case 1:
+                respawnItems.RemoveAll(r => r.Item == item);
+                item.SceneObject.SetActive(true);
+                break;
             case 0:
-                item.SceneObject.SetActive(active == 1);
+                SwitchOff(item, change.RespawnAt);
                 break;
             case -1:
-                item.OnBeforeDestroy(e.SenderActorNumber, e.Sender.GetPlayerTeam());
-                Destroy(item.SceneObject);
-                networkItemsPool.Remove(name);
+                DestroyItem(item, name, e.SenderActorNumber, e.Sender.GetPlayerTeam());
                 break;
             default:
                 Log.Warning($"An item change of {name} to {active} was ignored.");
@@ -216,6 +240,67 @@ public class vx_ItemManager : vx_ItemManagerBase
         }
     }
 
+    /// <summary>Off, and back on at <paramref name="due"/> (server time) unless that is negative.</summary>
+    private void SwitchOff(vx_NetworkItem item, double due)
+    {
+        item.SceneObject.SetActive(false);
+        respawnItems.RemoveAll(r => r.Item == item);
+        if (due >= 0d)
+        {
+            double now = vx_MatchTimeManagerBase.ServerTime;
+            respawnItems.Add(new RespawnItem { AddedTime = now, RespawnAfter = (float)Math.Max(0d, due - now), Item = item });
+        }
+    }
+
+    private void DestroyItem(vx_NetworkItem item, string name, int byActor, Team byTeam)
+    {
+        item.OnBeforeDestroy(byActor, byTeam);
+        if (item.isSceneItem)
+            _goneSceneItems.Add(name);
+        respawnItems.RemoveAll(r => r.Item == item);
+        Destroy(item.SceneObject);
+        networkItemsPool.Remove(name);
+    }
+
+    /// <summary>The master tells a player who entered which items are off (and when each comes back) and which of
+    /// the map's items are gone.</summary>
+    private void SendItemStates(RelayPlayer player)
+    {
+        var off = new List<string>();
+        var due = new List<double>();
+        foreach (var (name, item) in networkItemsPool)
+        {
+            if (!item.IsAlive() || item.SceneObject.ActiveSelf)
+                continue;
+            off.Add(name);
+            due.Add(respawnItems.Find(r => r.Item == item) is { } entry ? entry.DueAt : -1d);
+        }
+        var table = new PropertyTable();
+        new ItemStatesEvent(off.ToArray(), due.ToArray(), _goneSceneItems.ToArray()).WriteTo(table);
+        vx_RelayNetwork.Instance?.SendDataOverNetworkToPlayer(ItemStatesEvent.Code, table, player);
+    }
+
+    private void OnItemStates(ItemStatesEvent states)
+    {
+        string[] off = states.Off, gone = states.Gone;
+        double[] due = states.Due;
+        for (int i = 0; i < off.Length; i++)
+        {
+            if (networkItemsPool.TryGetValue(off[i], out vx_NetworkItem? item) && item.IsAlive())
+                SwitchOff(item, due[i]);
+            else
+                _pendingOff[off[i]] = due[i];
+        }
+        foreach (string name in gone)
+        {
+            _goneSceneItems.Add(name);
+            if (networkItemsPool.TryGetValue(name, out vx_NetworkItem? item) && item.IsAlive())
+                DestroyItem(item, name, 0, Team.None);
+            else
+                _pendingGone.Add(name);
+        }
+    }
+
     /// <summary>Its owner commands a projectile; the master commands a room object and one whose owner has left.</summary>
     private static bool MayCommand(vx_ProjectileBase projectile, int sender)
     {
@@ -224,5 +309,15 @@ public class vx_ItemManager : vx_ItemManagerBase
             return true;
         bool ownerGone = owner > 0 && vx_RelayNetwork.CurrentRoom?.GetPlayer(owner) is not { IsInactive: false };
         return (owner == 0 || ownerGone) && MasterAuthority.IsMasterActor(sender);
+    }
+
+    /// <summary>The room callbacks the service listens to while enabled.</summary>
+    private sealed class Listener(vx_ItemManager items) : IRelayRoomCallbacks
+    {
+        public void OnPlayerJoined(RelayPlayer player)
+        {
+            if (items.IsAlive() && vx_RelayNetwork.IsMasterClient)
+                items.SendItemStates(player);
+        }
     }
 }

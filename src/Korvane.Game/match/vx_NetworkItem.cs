@@ -87,6 +87,10 @@ public class vx_NetworkItem : Component
 
     public void DestroySync() => SendChange(-1);
 
+    /// <summary>When authorized, switches the item off on every client until the server instant
+    /// <paramref name="serverTime"/>; each client switches it back on itself then.</summary>
+    public void SetInactiveUntilSync(double serverTime) => SendChange(0, serverTime);
+
     /// <summary>Runs on every client before the item is destroyed by the actor.</summary>
     public virtual void OnBeforeDestroy(int byActorId, Team byTeam)
     {
@@ -120,13 +124,13 @@ public class vx_NetworkItem : Component
         vx_RelayNetwork.SendNetworkEvent(ItemCreatedEvent.Code, created);
     }
 
-    private void SendChange(int active)
+    private void SendChange(int active, double? respawnAt = null)
     {
         if (!IsAuthorized())
             return;
         var changed = new PropertyTable();
-        new ItemChangedEvent(ItemName, active, vx_RelayNetwork.LocalPlayer?.ActorNumber ?? -1, vx_RelayNetwork.LocalPlayer.GetPlayerTeam())
-            .WriteTo(changed);
+        new ItemChangedEvent(ItemName, active, vx_RelayNetwork.LocalPlayer?.ActorNumber ?? -1, vx_RelayNetwork.LocalPlayer.GetPlayerTeam(),
+            respawnAt ?? -1d).WriteTo(changed);
         vx_RelayNetwork.SendNetworkEvent(ItemChangedEvent.Code, changed);
     }
 

@@ -70,6 +70,25 @@ public class MatchStateTests
     }
 
     [Fact]
+    public void Values_the_old_master_shared_reach_a_joiner_after_a_master_switch()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = room.Open(null, 4, "ana", "ben");
+        c[0].Do(() => vx_GameManager.SetGameSyncData("round", 3));
+        room.Until(() => Equals(3, c[1].In(() => vx_GameManager.GetGameSyncData("round"))), "ben holds the shared value");
+
+        c[0].Client.Disconnect();
+        c[0].Dispose();
+        room.Until(() => c[1].Client.IsMasterClient, "ben is master");
+        Dictionary<string, object?>? synced = null;
+        MatchClient cid = room.Join("cid", j => j.Do(() => vx_EventHandler.Match.onGameStateSync += d => synced = d));
+        room.Until(() => synced != null, "cid is synced by the new master");
+
+        Assert.Equal(3, synced!["round"]);
+        Assert.Equal(3, cid.In(() => vx_GameManager.GetGameSyncData("round")));
+    }
+
+    [Fact]
     public void A_mode_that_unlists_started_games_closes_the_room_when_the_master_starts_it()
     {
         using var room = new MatchRoom();

@@ -69,7 +69,8 @@ public class SceneItemTests
     [Fact]
     public void A_kit_to_respawn_goes_off_everywhere_and_comes_back_after_the_default_delay()
     {
-        using var room = new MatchRoom();
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time);
         MatchClient[] c = room.Open(null, 4, "ana", "ben");
         room.Until(() => c.All(x => Item(x, "AmmoKit Centre") != null), "the kits are pooled");
 
@@ -79,6 +80,34 @@ public class SceneItemTests
         room.Until(() => c.All(x => Item(x, "AmmoKit Centre")!.SceneObject.ActiveSelf), "the kit is back", maxFrames: 800);
 
         Assert.InRange(c[0].In(() => Time.TimeSinceStart) - start, 12f, 12.6f);
+    }
+
+    [Fact]
+    public void A_joiner_sees_taken_and_respawning_kits_and_a_kit_comes_back_after_the_player_who_took_it_left()
+    {
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time);
+        MatchClient[] c = room.Open(null, 4, "ana", "ben");
+        room.Until(() => c.All(x => Item(x, "AmmoKit Centre") != null && Item(x, "MedKit West") != null), "the kits are pooled");
+
+        // Ben takes two kits, one for good, then leaves before the other comes back.
+        double taken = c[1].In(() => vx_MatchTimeManagerBase.ServerTime);
+        c[1].Do(() =>
+        {
+            vx_ItemManagerBase.Instance!.RespawnAfter(Item(c[1], "AmmoKit Centre")!, 6f);
+            Item(c[1], "MedKit West")!.DestroySync();
+        });
+        room.Until(() => !Item(c[0], "AmmoKit Centre")!.SceneObject.ActiveSelf && Item(c[0], "MedKit West") == null, "ana sees both taken");
+        c[1].Client.LeaveRoom();
+        MatchClient cid = room.Join("cid");
+        room.Until(() => Item(cid, "AmmoKit Centre") is { } kit && !kit.SceneObject.ActiveSelf && Kits(cid).All(k => k.Name != "MedKit West"),
+            "cid sees the kits as they are");
+        Assert.True(Item(cid, "MedKit East")!.SceneObject.ActiveSelf);
+
+        MatchClient[] present = [c[0], cid];
+        room.Until(() => present.All(x => Item(x, "AmmoKit Centre")!.SceneObject.ActiveSelf), "the kit comes back", maxFrames: 800);
+        double back = c[0].In(() => vx_MatchTimeManagerBase.ServerTime);
+        Assert.InRange(back - taken, 6d, 6.6d);
     }
 
     private static PropertyTable Creation(string prefab, string name, int actor) => new()

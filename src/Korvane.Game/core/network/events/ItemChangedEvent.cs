@@ -1,13 +1,16 @@
 using Korvane.Relay.Values;
 using VEKT.Internal;
 
-/// <summary>A networked item switched on (1), off (0) or destroyed (-1), with who did it and that player's team.</summary>
-public readonly record struct ItemChangedEvent(string Name, int Active, int By, Team ByTeam) : IEventPayload<ItemChangedEvent>
+/// <summary>A networked item switched on (1), off (0) or destroyed (-1), with who did it and that player's team; an item
+/// switched off may come back at <see cref="RespawnAt"/> (server time, seconds; negative: it stays off).</summary>
+public readonly record struct ItemChangedEvent(string Name, int Active, int By, Team ByTeam, double RespawnAt = -1d)
+    : IEventPayload<ItemChangedEvent>
 {
     public const string NameKey = "name";
     public const string ActiveKey = "active";
     public const string ByKey = "by";
     public const string ByTeamKey = "byTeam";
+    public const string RespawnAtKey = "respawnAt";
 
     /// <summary>What <see cref="Active"/> reads when the change names none: no change at all.</summary>
     public const int NoChange = int.MinValue;
@@ -21,6 +24,8 @@ public readonly record struct ItemChangedEvent(string Name, int Active, int By, 
         table[ActiveKey] = Active;
         table[ByKey] = By;
         table[ByTeamKey] = ByTeam;
+        if (RespawnAt >= 0d)
+            table[RespawnAtKey] = RespawnAt;
     }
 
     /// <summary>The item's name is needed; a missing change reads as <see cref="NoChange"/>. Who changed it is the
@@ -34,7 +39,8 @@ public readonly record struct ItemChangedEvent(string Name, int Active, int By, 
         table.TryGet(ByKey, out int by);
         table.TryGetValue(ByTeamKey, out object? team);
         EnumReader.TryRead(team, out Team byTeam);
-        payload = new ItemChangedEvent(name, active, by, byTeam);
+        double respawnAt = table.TryGet(RespawnAtKey, out double at) ? at : -1d;
+        payload = new ItemChangedEvent(name, active, by, byTeam, respawnAt);
         return true;
     }
 }
