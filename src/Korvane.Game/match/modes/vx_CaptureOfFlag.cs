@@ -92,7 +92,13 @@ public class vx_CaptureOfFlag : vx_GameModeBase
         int? carrier1 = Team1Flag.State == FlagState.PickUp ? Team1Flag.Carrier?.View?.ViewId : null;
         int? carrier2 = Team2Flag.State == FlagState.PickUp ? Team2Flag.Carrier?.View?.ViewId : null;
         var sync = new PropertyTable();
-        FlagEvent.Sync(Team1Flag.State, carrier1, Team2Flag.State, carrier2).WriteTo(sync);
+        (FlagEvent.Sync(Team1Flag.State, carrier1, Team2Flag.State, carrier2) with
+        {
+            Team1Position = Team1Flag.State == FlagState.Dropped ? Team1Flag.Transform.Position : null,
+            Team1Return = Team1Flag.State == FlagState.Dropped ? Team1Flag.ReturnAt : null,
+            Team2Position = Team2Flag.State == FlagState.Dropped ? Team2Flag.Transform.Position : null,
+            Team2Return = Team2Flag.State == FlagState.Dropped ? Team2Flag.ReturnAt : null,
+        }).WriteTo(sync);
         vx_RelayNetwork.Instance?.SendDataOverNetworkToPlayer(FlagEvent.Code, sync, player);
     }
 
@@ -132,7 +138,7 @@ public class vx_CaptureOfFlag : vx_GameModeBase
 
     private static void ReturnIfCarriedBy(vx_FlagPoint? flag, int actorNumber)
     {
-        if (flag != null && flag.Carrier is { } carrier && (!carrier.IsAlive() || carrier.View?.OwnerActorNumber == actorNumber))
+        if (flag is { State: FlagState.PickUp } && flag.CarrierActor == actorNumber)
             flag.SetFlagToOrigin();
     }
 
@@ -151,23 +157,27 @@ public class vx_CaptureOfFlag : vx_GameModeBase
         }
         if (state == FlagState.InHome && !FromMaster(e))
             return;
-        if (state == FlagState.Captured && flag.Carrier?.View?.OwnerActorNumber != e.SenderActorNumber)
+        if (state == FlagState.Captured && (flag.State is not (FlagState.PickUp or FlagState.Captured) || flag.CarrierActor != e.SenderActorNumber))
         {
             Log.Warning($"A capture from actor {e.SenderActorNumber}, who does not carry the flag, was ignored.");
             return;
         }
-        flag.State = state;
+        // Each change is checked before it touches the flag: a touch that cannot take it leaves its state as it was.
         switch (state)
         {
             case FlagState.InHome:
                 flag.Recover(player);
                 break;
             case FlagState.PickUp:
-                if (message.ViewId is { } viewID)
-                    flag.OnPickup(player, viewID);
+                if (message.ViewId is not { } viewID || !flag.OnPickup(player, viewID))
+                    Log.Warning($"A flag pick-up from actor {e.SenderActorNumber} by no body that may take it was ignored.");
                 break;
             case FlagState.Captured:
+                flag.State = FlagState.Captured;
                 flag.OnCapture(player);
+                break;
+            default:
+                Log.Warning($"A flag drop from actor {e.SenderActorNumber} sent as a state change was ignored.");
                 break;
         }
     }
@@ -176,7 +186,7 @@ public class vx_CaptureOfFlag : vx_GameModeBase
     {
         if (FlagOf(message) is not { } flag || message.Position is not { } position)
             return;
-        if (flag.Carrier is { } carrier && carrier.IsAlive() && carrier.View?.OwnerActorNumber != e.SenderActorNumber)
+        if (flag.State != FlagState.PickUp || flag.CarrierActor != e.SenderActorNumber)
         {
             Log.Warning($"A flag drop from actor {e.SenderActorNumber}, who does not carry the flag, was ignored.");
             return;
@@ -186,17 +196,28 @@ public class vx_CaptureOfFlag : vx_GameModeBase
 
     private void OnSyncCommand(FlagEvent message)
     {
-        Sync(Team1Flag, message.Team1State, message.Team1Carrier);
-        Sync(Team2Flag, message.Team2State, message.Team2Carrier);
+        Sync(Team1Flag, message.Team1State, message.Team1Carrier, message.Team1Position, message.Team1Return);
+        Sync(Team2Flag, message.Team2State, message.Team2Carrier, message.Team2Position, message.Team2Return);
     }
 
-    private void Sync(vx_FlagPoint? flag, FlagState? synced, int? carrierView)
+    private void Sync(vx_FlagPoint? flag, FlagState? synced, int? carrierView, Vector3? position, double? returnAt)
     {
         if (flag == null || synced is not { } state)
             return;
-        flag.State = state;
-        if (state == FlagState.PickUp && carrierView is { } view
-            && FindPlayerView(view)?.SceneObject.GetComponent<vx_PlayerSettings>() is { } carrier)
-            flag.SetFlagToCarrier(carrier);
+        switch (state)
+        {
+            case FlagState.PickUp:
+                // A carrier that no longer resolves leaves the flag where it is.
+                if (carrierView is { } view && FindPlayerView(view)?.SceneObject.GetComponent<vx_PlayerSettings>() is { } carrier)
+                    flag.SetFlagToCarrier(carrier);
+                break;
+            case FlagState.Dropped:
+                if (position is { } at)
+                    flag.Drop(at, returnAt ?? vx_MatchTimeManagerBase.ServerTime + flag.ReturnTime);
+                break;
+            default:
+                flag.State = state;
+                break;
+        }
     }
 }

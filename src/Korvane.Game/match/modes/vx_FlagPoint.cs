@@ -6,12 +6,14 @@ using Korvane.Relay.Values;
 
 /// <summary>
 /// One team's flag of capture the flag. Touching it asks every client (raised event 117) to change its state; a
-/// carrier's client drops it where he dies; the master returns a dropped flag home after <see cref="ReturnTime"/>.
-/// The flag's pose changes only when a message comes back, so every client moves it the same way.
+/// carrier's client drops it where he dies; the master of the moment returns a dropped flag home
+/// <see cref="ReturnTime"/> seconds (server time) after the drop. The flag's pose changes only when a message comes
+/// back, so every client moves it the same way. A carried flag follows its carrier's flag point without being parented
+/// to the body, so a body that goes without a death (a new round, a team change, a respawn) leaves the flag, which
+/// then goes home.
 /// </summary>
 public class vx_FlagPoint : vx_RelayHelper
 {
-    public const string ReturnMethod = nameof(ReturnInvoke);
 
     public Team flagTeam;
     public FlagState State = FlagState.InHome;
@@ -39,12 +41,24 @@ public class vx_FlagPoint : vx_RelayHelper
     private Color _iconColor = Color.White;
     private int _sentFrame = -1;
     private FlagState _sentState;
+    private int _carrierActor = -1;
+    private Transform? _follow;
+    private Vector3 _followPosition;
+    private Quaternion _followRotation = Quaternion.Identity;
+    private double _returnAt = double.NaN;
+    private bool _returnSent;
 
     /// <summary>The other team's flag.</summary>
     public vx_FlagPoint? OppositeFlag => _oppositeFlag;
 
     /// <summary>The body that carries the flag; none while it is not carried.</summary>
     public vx_PlayerSettings? Carrier => _carriyingPlayer;
+
+    /// <summary>The actor whose body carries the flag; -1 while it is not carried.</summary>
+    public int CarrierActor => _carrierActor;
+
+    /// <summary>Server time at which a dropped flag returns home; NaN while it is not dropped.</summary>
+    public double ReturnAt => _returnAt;
 
     public Vector3 OriginalPosition => _originalPos;
 
@@ -70,6 +84,28 @@ public class vx_FlagPoint : vx_RelayHelper
     }
 
     protected override void OnDestroyed() => vx_EventHandler.onLocalPlayerDeath -= OnLocalDeath;
+
+    protected override void OnLateFrame()
+    {
+        if (State == FlagState.PickUp && _carrierActor >= 0)
+        {
+            if (!_carriyingPlayer.IsAlive() || _follow is not { } follow || !follow.SceneObject.IsAlive())
+            {
+                // The body went without a death (no drop was sent): the flag goes home on every client alike.
+                SetFlagToOrigin();
+                return;
+            }
+            Transform.Position = follow.TransformPoint(_followPosition);
+            Transform.Rotation = follow.Rotation * _followRotation;
+        }
+        if (State == FlagState.Dropped && !_returnSent && vx_RelayNetwork.IsMasterClient
+            && vx_MatchTimeManagerBase.ServerTime >= _returnAt)
+        {
+            _returnSent = true;
+            FlagEvent.Return(flagTeam).WriteTo(_message);
+            vx_RelayNetwork.SendNetworkEvent(FlagEvent.Code, _message);
+        }
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -110,24 +146,38 @@ public class vx_FlagPoint : vx_RelayHelper
         vx_RelayNetwork.SendNetworkEvent(FlagEvent.Code, _message);
     }
 
-    /// <summary>Hangs the flag on the carrier's flag point, then on its body point when the mode follows the body.</summary>
+    /// <summary>The flag follows the carrier's flag point, or keeps its pose there relative to the body point when
+    /// the mode follows the body's motion.</summary>
     public void SetFlagToCarrier(vx_PlayerSettings carrier)
     {
         _carriyingPlayer = carrier;
-        CancelInvoke(ReturnMethod);
-        Transform.SetParent(carrier.FlagPosition ?? carrier.Transform, keepWorldPose: false);
-        Transform.LocalPosition = Vector3.Zero;
-        Transform.LocalRotation = Quaternion.Identity;
+        _carrierActor = carrier.View?.OwnerActorNumber ?? -1;
+        State = FlagState.PickUp;
+        ClearReturn();
+        Transform.SetParent(null, keepWorldPose: false);
         Transform.LocalScale = Vector3.One;
-        if (vx_CaptureOfFlag.Instance is { moveFlagWithCarrierMotion: true } && carrier.carrierPoint != null)
-            Transform.SetParent(carrier.carrierPoint, keepWorldPose: true);
+        Transform anchor = carrier.FlagPosition ?? carrier.Transform;
+        if (vx_CaptureOfFlag.Instance is { moveFlagWithCarrierMotion: true } && carrier.carrierPoint is { } point)
+        {
+            _follow = point;
+            _followPosition = point.InverseTransformPoint(anchor.Position);
+            _followRotation = Quaternion.Inverse(point.Rotation) * anchor.Rotation;
+        }
+        else
+        {
+            _follow = anchor;
+            _followPosition = Vector3.Zero;
+            _followRotation = Quaternion.Identity;
+        }
+        Transform.Position = _follow.TransformPoint(_followPosition);
+        Transform.Rotation = _follow.Rotation * _followRotation;
     }
 
     /// <summary>Back home, carried by nobody and with no return pending.</summary>
     public void SetFlagToOrigin()
     {
-        _carriyingPlayer = null;
-        CancelInvoke(ReturnMethod);
+        ReleaseCarrier();
+        ClearReturn();
         Transform.SetParent(null, keepWorldPose: false);
         Transform.Position = _originalPos;
         Transform.EulerAngles = _originalRot;
@@ -135,37 +185,42 @@ public class vx_FlagPoint : vx_RelayHelper
         State = FlagState.InHome;
     }
 
-    /// <summary>The flag lies where its carrier died; the master schedules its return.</summary>
-    public void Drop(Vector3 position)
+    /// <summary>The flag lies where its carrier died and returns home <see cref="ReturnTime"/> seconds later.</summary>
+    public void Drop(Vector3 position) => Drop(position, vx_MatchTimeManagerBase.ServerTime + ReturnTime);
+
+    /// <summary>The flag lies at <paramref name="position"/> until the server instant <paramref name="returnAt"/>,
+    /// when the master of the moment returns it; every client keeps the instant, so a new master takes it over.</summary>
+    public void Drop(Vector3 position, double returnAt)
     {
         State = FlagState.Dropped;
-        _carriyingPlayer = null;
+        ReleaseCarrier();
         Transform.SetParent(null, keepWorldPose: false);
         Transform.Position = position;
         Transform.EulerAngles = _originalRot;
         Transform.LocalScale = _originalScale;
-        CancelInvoke(ReturnMethod);
-        if (vx_RelayNetwork.IsMasterClient)
-            Invoke(ReturnMethod, ReturnTime);
+        _returnAt = returnAt;
+        _returnSent = false;
     }
 
     /// <summary>A player's touch arrived: an enemy becomes the carrier; a team mate touching the flag away from home
-    /// makes the master return it.</summary>
-    public void OnPickup(RelayPlayer player, int viewID)
+    /// makes the master return it. A touch by no body of the sender's, or by one that may not take the flag, changes
+    /// nothing (false).</summary>
+    public bool OnPickup(RelayPlayer player, int viewID)
     {
         if (FindPlayerView(viewID) is not { } view || view.OwnerActorNumber != player.ActorNumber
             || view.SceneObject.GetComponent<vx_PlayerSettings>() is not { } carrier || !CanBePickedUpBy(carrier))
-            return;
+            return false;
         if (carrier.PlayerTeam != flagTeam)
             SetFlagToCarrier(carrier);
         else if (vx_RelayNetwork.IsMasterClient)
             ChangeFlagState(FlagState.InHome);
         if (!player.IsLocal)
-            return;
+            return true;
         Team localTeam = player.GetPlayerTeam();
         string flagName = string.Format(CultureInfo.InvariantCulture, vx_GameTexts.ObtainedFlag, localTeam.OppsositeTeam().GetTeamName());
         vx_KillFeedBase.Instance?.SendTeamHighlightMessage(player.NickName, flagName, localTeam);
         vx_CaptureOfFlag.Instance?.onPickUp.Invoke();
+        return true;
     }
 
     public void Recover(RelayPlayer player)
@@ -210,11 +265,16 @@ public class vx_FlagPoint : vx_RelayHelper
         vx_RelayNetwork.SendNetworkEvent(FlagEvent.Code, _message);
     }
 
-    private void ReturnInvoke()
+    private void ReleaseCarrier()
     {
-        if (!vx_RelayNetwork.IsMasterClient || State != FlagState.Dropped)
-            return;
-        FlagEvent.Return(flagTeam).WriteTo(_message);
-        vx_RelayNetwork.SendNetworkEvent(FlagEvent.Code, _message);
+        _carriyingPlayer = null;
+        _carrierActor = -1;
+        _follow = null;
+    }
+
+    private void ClearReturn()
+    {
+        _returnAt = double.NaN;
+        _returnSent = false;
     }
 }

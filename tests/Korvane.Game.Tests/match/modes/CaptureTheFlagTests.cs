@@ -85,8 +85,11 @@ public class CaptureTheFlagTests
     private static void Teleport(MatchClient owner, int viewId, Vector3 position) =>
         owner.Do(() => BodyOf(owner, viewId)!.Transform.Position = position);
 
+    /// <summary>The flag is carried by the body on every client and hangs at its flag point (the owner's body may have
+    /// moved one step since the flag followed it).</summary>
     private static bool CarriedBy(MatchClient[] all, Team flag, int viewId) =>
-        all.All(x => Flag(x, flag) is { State: FlagState.PickUp } f && f.Carrier == BodyOf(x, viewId) && f.Transform.Parent == BodyOf(x, viewId)!.Transform);
+        all.All(x => Flag(x, flag) is { State: FlagState.PickUp } f && BodyOf(x, viewId) is { } body && f.Carrier == body
+            && Vector3.Distance(f.Transform.Position, (body.FlagPosition ?? body.Transform).Position) <= Step * 1.5f);
 
     private static bool AtHome(MatchClient[] all, Team flag) =>
         all.All(x => Flag(x, flag) is { State: FlagState.InHome, IsHome: true, Carrier: null } f && f.Transform.Parent == null && f.IsAlive());
@@ -193,5 +196,80 @@ public class CaptureTheFlagTests
         WalkUntil(room, c[1], ben, dropped, () => AtHome(c, Team.Team2), "ben's touch sends his flag home");
         room.Until(() => c[0].Client.LocalPlayer.GetPlayerScore() == score + 150, "the master's recover score arrives");
         Assert.Equal(0, c[1].Client.LocalPlayer.GetPlayerScore());
+    }
+
+    [Fact]
+    public void Forged_pick_ups_and_drops_change_no_flag_and_the_flag_can_still_be_taken()
+    {
+        var time = new DrivenServerTime();
+        using var log = Log.Capture();
+        using var room = MatchFlowKit.Room(time, MatchFlowKit.WithoutCountdown);
+        MatchClient[] c = OpenCtf(room, "ana", "ben");
+        room.Teams(c, Team.Team1, Team.Team2);
+        RelayPlayer ben = c[1].Client.LocalPlayer;
+        vx_FlagPoint enemyFlag = Flag(c[0], Team.Team2);
+        int ana = Spawn(room, c, c[0], Team.Team1, Near(enemyFlag, -4f));
+
+        // In ben's own name, but with no body of his; a drop of a flag nobody carries.
+        c[1].Raise(PropertiesKeys.CaptureOfFlagMode, new PropertyTable
+        {
+            ["cmd"] = 0, ["state"] = FlagState.PickUp, ["team"] = Team.Team2, ["player"] = ben, ["viewID"] = ana,
+        });
+        c[1].Raise(PropertiesKeys.CaptureOfFlagMode, new PropertyTable { ["cmd"] = 1, ["team"] = Team.Team1, ["pos"] = new Vector3(5f, 0f, 5f) });
+        room.Until(() => log.Lines.Count(l => l.Message.Contains("by no body that may take it", StringComparison.Ordinal)) == 2
+            && log.Lines.Count(l => l.Message.Contains("who does not carry the flag", StringComparison.Ordinal)) == 2, "both clients refuse both");
+        Assert.All(c, x => Assert.All(new[] { Team.Team1, Team.Team2 }, t =>
+            Assert.True(Flag(x, t) is { State: FlagState.InHome, IsHome: true, Carrier: null }, $"{x.Nick}'s {t} flag is untouched")));
+
+        WalkUntil(room, c[0], ana, enemyFlag.OriginalPosition, () => CarriedBy(c, Team.Team2, ana), "ana still takes the flag");
+        c[1].Raise(PropertiesKeys.CaptureOfFlagMode, new PropertyTable { ["cmd"] = 1, ["team"] = Team.Team2, ["pos"] = new Vector3(5f, 0f, 5f) });
+        room.Until(() => log.Lines.Count(l => l.Message.Contains("who does not carry the flag", StringComparison.Ordinal)) == 4, "ben's drop is refused");
+        Assert.True(CarriedBy(c, Team.Team2, ana));
+    }
+
+    [Fact]
+    public void A_carried_flag_whose_carriers_body_goes_without_a_death_goes_home_everywhere()
+    {
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time, MatchFlowKit.WithoutCountdown);
+        MatchClient[] c = OpenCtf(room, "ana", "ben");
+        room.Teams(c, Team.Team1, Team.Team2);
+        vx_FlagPoint enemyFlag = Flag(c[0], Team.Team2);
+        int ana = Spawn(room, c, c[0], Team.Team1, Near(enemyFlag, -4f));
+        WalkUntil(room, c[0], ana, enemyFlag.OriginalPosition, () => CarriedBy(c, Team.Team2, ana), "ana carries the flag");
+
+        // A new round, a team change or a respawn replaces the body without a death.
+        c[0].Do(() => RelayNetwork.Destroy(BodyOf(c[0], ana)!.SceneObject));
+        room.Until(() => c.All(x => BodyOf(x, ana) == null), "the body is gone everywhere");
+        room.Until(() => AtHome(c, Team.Team2), "the flag goes home everywhere");
+        Assert.All(c, x => Assert.True(Flag(x, Team.Team2).IsAlive()));
+    }
+
+    [Fact]
+    public void A_late_joiner_sees_a_dropped_flag_where_it_lies_and_the_next_master_returns_it_after_the_old_one_left()
+    {
+        var time = new DrivenServerTime();
+        using var room = MatchFlowKit.Room(time, MatchFlowKit.WithoutCountdown);
+        MatchClient[] c = OpenCtf(room, "ana", "ben", "cid");
+        room.Teams(c, Team.Team1, Team.Team1, Team.Team2);
+        foreach (MatchClient x in c)
+            Flag(x, Team.Team2).ReturnTime = 8f;
+        vx_FlagPoint enemyFlag = Flag(c[1], Team.Team2);
+        int ben = Spawn(room, c, c[1], Team.Team1, Near(enemyFlag, -4f));
+        WalkUntil(room, c[1], ben, enemyFlag.OriginalPosition, () => CarriedBy(c, Team.Team2, ben), "ben carries the flag");
+        Vector3 dropped = c[1].In(() => Flag(c[1], Team.Team2).Transform.Position);
+        c[1].Do(vx_EventHandler.DispatchPlayerLocalDeathEvent);
+        room.Until(() => DroppedAt(c, Team.Team2, dropped), "the flag lies where ben died");
+        double returnAt = Flag(c[0], Team.Team2).ReturnAt;
+
+        MatchClient dan = room.Join("dan");
+        room.Until(() => DroppedAt([dan], Team.Team2, dropped), "dan sees the flag where it lies");
+        Assert.Equal(returnAt, Flag(dan, Team.Team2).ReturnAt, 6);
+
+        c[0].Client.LeaveRoom();
+        MatchClient[] rest = [c[1], c[2], dan];
+        room.Until(() => c[1].Client.IsMasterClient, "ben is the master");
+        room.Until(() => AtHome(rest, Team.Team2), "the new master returns the flag", 600);
+        Assert.True(c[1].In(() => vx_MatchTimeManagerBase.ServerTime) >= returnAt);
     }
 }

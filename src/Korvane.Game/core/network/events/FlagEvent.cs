@@ -21,6 +21,10 @@ public readonly record struct FlagEvent : IEventPayload<FlagEvent>
     public const string Team2StateKey = "f2s";
     public const string Team1CarrierKey = "f1ca";
     public const string Team2CarrierKey = "f2ca";
+    public const string Team1PositionKey = "f1p";
+    public const string Team2PositionKey = "f2p";
+    public const string Team1ReturnKey = "f1r";
+    public const string Team2ReturnKey = "f2r";
 
     public static byte Code => PropertiesKeys.CaptureOfFlagMode;
 
@@ -37,6 +41,12 @@ public readonly record struct FlagEvent : IEventPayload<FlagEvent>
     /// <summary>The view of the team 1 flag's carrier, when it is carried.</summary>
     public int? Team1Carrier { get; init; }
     public int? Team2Carrier { get; init; }
+    /// <summary>Where the team 1 flag lies, when it is dropped.</summary>
+    public Vector3? Team1Position { get; init; }
+    public Vector3? Team2Position { get; init; }
+    /// <summary>The server instant the dropped team 1 flag returns home.</summary>
+    public double? Team1Return { get; init; }
+    public double? Team2Return { get; init; }
 
     public static FlagEvent StateChange(FlagState state, Team team, RelayPlayer? player, int viewId) => new()
     {
@@ -66,6 +76,10 @@ public readonly record struct FlagEvent : IEventPayload<FlagEvent>
         if (Team2State is { } s2) table[Team2StateKey] = s2;
         if (Team1Carrier is { } c1) table[Team1CarrierKey] = c1;
         if (Team2Carrier is { } c2) table[Team2CarrierKey] = c2;
+        if (Team1Position is { } p1) table[Team1PositionKey] = p1;
+        if (Team2Position is { } p2) table[Team2PositionKey] = p2;
+        if (Team1Return is { } r1) table[Team1ReturnKey] = r1;
+        if (Team2Return is { } r2) table[Team2ReturnKey] = r2;
     }
 
     /// <summary>False only without a command.</summary>
@@ -86,6 +100,10 @@ public readonly record struct FlagEvent : IEventPayload<FlagEvent>
             Team2State = Read<FlagState>(table, Team2StateKey),
             Team1Carrier = table.TryGet(Team1CarrierKey, out int c1) ? c1 : null,
             Team2Carrier = table.TryGet(Team2CarrierKey, out int c2) ? c2 : null,
+            Team1Position = table.TryGet(Team1PositionKey, out Vector3 p1) ? p1 : null,
+            Team2Position = table.TryGet(Team2PositionKey, out Vector3 p2) ? p2 : null,
+            Team1Return = table.TryGet(Team1ReturnKey, out double r1) ? r1 : null,
+            Team2Return = table.TryGet(Team2ReturnKey, out double r2) ? r2 : null,
         };
         return true;
     }
