@@ -10,8 +10,10 @@ public sealed class TinyDisk : IDisposable
 {
     private TinyDisk(string path) => Path = path;
 
+    /// <summary>The folder the disk is mounted on.</summary>
     public string Path { get; }
 
+    /// <summary>The full path of <paramref name="relative"/> on the disk (which need not exist).</summary>
     public string File(string relative) => System.IO.Path.Combine(Path, relative);
 
     /// <summary>A disk of <paramref name="kilobytes"/>, read-only when asked; null when this machine lets no test mount one.</summary>
@@ -47,6 +49,7 @@ public sealed class TinyDisk : IDisposable
         return filler;
     }
 
+    /// <summary>Unmounts the disk (its contents go with it) and removes the folder.</summary>
     public void Dispose()
     {
         Run("umount", "-l", Path);
@@ -56,6 +59,7 @@ public sealed class TinyDisk : IDisposable
         }
         catch (IOException)
         {
+            // A folder still busy as the lazy unmount finishes is an empty folder under the temporary folder.
         }
     }
 
