@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Korvane.Relay;
 using Korvane.Relay.Server;
 using Korvane.RelayServer;
@@ -27,18 +28,18 @@ catch (System.Net.Sockets.SocketException e)
 }
 
 var stopped = new ManualResetEventSlim();
-var done = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;
     stopped.Set();
 };
-// A termination signal: let the main flow shut the server down before the process ends.
-AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+// A termination signal (a service manager or container stopping the server) takes the same way out as Ctrl+C:
+// the clients are told, the main flow returns and the exit code is 0.
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
 {
+    context.Cancel = true;
     stopped.Set();
-    done.Wait(TimeSpan.FromSeconds(5));
-};
+});
 
 string regions = parsed.Options.Regions.Count > 0 ? string.Join(",", parsed.Options.Regions) : "any";
 Console.WriteLine($"relay server listening on {host.Address} (regions: {regions})");
@@ -46,7 +47,6 @@ stopped.Wait();
 Console.WriteLine("relay server stopping");
 host.Stop();
 Console.WriteLine("relay server stopped");
-done.Set();
 return 0;
 
 // The server's log is this program's console: information on standard output, the rest on standard error.

@@ -99,7 +99,10 @@ public class EventTests
         c[0].Client.SendRemoteCall(view, "RpcStartTime", CallTarget.AllBuffered, 0, [42]);
         c[0].Client.SendRemoteCall(view, "Ping", CallTarget.Others, 0, []);
         relay.Until(() => bSeen.Calls.Any(x => x.Method == "Ping"), "b hears a's calls first");
-        c[1].Client.SendRemoteCall(view, "SyncDamage", CallTarget.OthersBuffered, 0, [5, true]);
+        int bView = c[1].Client.ReserveViewIds();
+        c[1].Client.SendInstantiate("Shield", Vector3.Zero, Quaternion.Identity, 0, null, [bView], roomObject: false);
+        c[1].Client.SendRemoteCall(bView, "SyncDamage", CallTarget.OthersBuffered, 0, [5, true]);
+        relay.Until(() => aSeen.Created.Count == 1 && aSeen.Calls.Any(x => x.Method == "SyncDamage"), "a sees b's object and call");
         int roomView = c[0].Client.ReserveRoomViewIds();
         c[0].Client.SendInstantiate("Bot", Vector3.Zero, Quaternion.Identity, 0, ["bot 1", TestTeam.Team2], [roomView], roomObject: true);
         relay.Until(() => aSeen.Calls.Any(x => x.Method == "SyncDamage") && bSeen.Created.Count == 2, "the server has everything");
@@ -107,15 +110,15 @@ public class EventTests
         var late = relay.Connected("late");
         late.Client.ObjectHandler = lateObjects;
         late.Client.JoinRoom("replay");
-        relay.Until(() => lateObjects.Created.Count == 2 && lateObjects.Calls.Count == 2, "the replay");
-        Assert.Equal(["Player", "Bot"], lateObjects.Created.Select(x => x.Template));
+        relay.Until(() => lateObjects.Created.Count == 3 && lateObjects.Calls.Count == 2, "the replay");
+        Assert.Equal(["Player", "Shield", "Bot"], lateObjects.Created.Select(x => x.Template));
         var player = lateObjects.Created[0];
         Assert.Equal((1, false), (player.OwnerActorNumber, player.IsRoomObject));
         Assert.Equal([view], player.ViewIds);
         Assert.Equal(new Vector3(1, 2, 3), player.Position);
         Assert.Equal(new object?[] { TestTeam.Team1, 7 }, player.Data);
-        Assert.True(lateObjects.Created[1].IsRoomObject);
-        Assert.Equal(1, lateObjects.Created[1].Info.SenderActorNumber);
+        Assert.True(lateObjects.Created[2].IsRoomObject);
+        Assert.Equal(1, lateObjects.Created[2].Info.SenderActorNumber);
         Assert.Equal([("RpcStartTime", 1), ("SyncDamage", 2)], lateObjects.Calls.Select(x => (x.Method, x.Info.SenderActorNumber)));
         Assert.Equal(new object?[] { 5, true }, lateObjects.Calls[1].Args);
         Assert.Same(late.Client.CurrentRoom!.GetPlayer(2), lateObjects.Calls[1].Info.Sender);
@@ -128,7 +131,7 @@ public class EventTests
         var laterObjects = new ObjectRecorder();
         later.Client.ObjectHandler = laterObjects;
         later.Client.JoinRoom("replay");
-        relay.Until(() => laterObjects.Created.Count == 2 && laterObjects.Calls.Count == 1, "the smaller replay");
+        relay.Until(() => laterObjects.Created.Count == 3 && laterObjects.Calls.Count == 1, "the smaller replay");
         relay.For(50);
         Assert.Equal("RpcStartTime", laterObjects.Calls.Single().Method);
     }

@@ -73,7 +73,10 @@ public class MalformedPacketTests
         var c = relay.Room("alive", null, "a", "b");
         using var raw = relay.Raw();
         raw.Send(Msg(MessageKind.CreateRoom, 0));
-        relay.Until(() => relay.ServerLog.Any(l => l.Contains("before the greeting")), "refused before the greeting");
+        // A peer that has not greeted is dropped; its garbage is counted, not written to the log.
+        relay.Until(() => { raw.Poll(); return raw.Disconnected; }, "the peer is dropped before its greeting");
+        Assert.Equal(1, relay.Host.RejectedMessages);
+        Assert.DoesNotContain(relay.ServerLog, l => l.Contains("before the greeting"));
 
         using var udp = new UdpClient();
         udp.Send([0xFF, 0x00, 0x13, 0x37, 0x42], relay.Host.UdpEndPoint!);

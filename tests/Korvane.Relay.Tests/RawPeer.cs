@@ -14,18 +14,24 @@ internal sealed class RawPeer : IDisposable
     private readonly NetManager _manager;
     private NetPeer? _peer;
 
-    public RawPeer(IPEndPoint server)
+    /// <summary>Connects; <paramref name="whileWaiting"/> runs at every step of the wait, so the clients of a test
+    /// are serviced meanwhile.</summary>
+    public RawPeer(IPEndPoint server, Action? whileWaiting = null)
     {
         _manager = new NetManager(_listener) { IPv6Enabled = false };
         _listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Enqueue(reader.GetRemainingBytes());
         _listener.PeerDisconnectedEvent += (_, _) => Disconnected = true;
+        bool connected = false;
+        _listener.PeerConnectedEvent += _ => connected = true;
         _manager.Start();
         _peer = _manager.Connect(server, Wire.ConnectionKey);
         var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (_peer.ConnectionState != ConnectionState.Connected)
+        // A server may close the connection as soon as it is made; that still counts as connected.
+        while (!connected)
         {
             Assert.True(DateTime.UtcNow < deadline, "the raw peer could not connect");
             _manager.PollEvents();
+            whileWaiting?.Invoke();
             Thread.Sleep(1);
         }
     }
@@ -42,10 +48,17 @@ internal sealed class RawPeer : IDisposable
 
     public void Poll() => _manager.PollEvents();
 
-    public static byte[] Hello(string version = "v1")
+    public static byte[] Hello(string version = "v1", string userId = "")
     {
-        var hello = HelloMessage.For(SessionKind.Game, "korvane", version, "eu", "raw", "");
+        var hello = HelloMessage.For(SessionKind.Game, "korvane", version, "eu", "raw", userId);
         return WireMessage.Write(new RelayWriter(), hello, RelayCodec.Raw).ToArray();
+    }
+
+    /// <summary>Greets the server and polls until it has greeted this peer back.</summary>
+    public void Greet(Relay relay, string userId = "")
+    {
+        Send(Hello(userId: userId));
+        relay.Until(() => { Poll(); return Received.Any(m => m[0] == (byte)MessageKind.Welcome); }, "the raw peer is greeted");
     }
 
     public void Dispose() => _manager.Stop();

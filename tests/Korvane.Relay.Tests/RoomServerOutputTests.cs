@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace Korvane.Relay.Tests;
 
@@ -7,9 +6,6 @@ namespace Korvane.Relay.Tests;
 /// engine (no physics engine, no fonts).</summary>
 public class RoomServerOutputTests
 {
-    private static string Metadata(string key) =>
-        typeof(RoomServerOutputTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
-
     private static bool IsFramework(string name) =>
         name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal)
         || name is "netstandard" or "mscorlib";
@@ -28,7 +24,7 @@ public class RoomServerOutputTests
         try
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "publish", Metadata("RoomServerProject"), "--no-build", "-c", Metadata("Configuration"),
+            foreach (var a in new[] { "publish", RoomServerBuild.Project, "--no-build", "-c", RoomServerBuild.Configuration,
                          "-o", output, "-nologo", "-nodeReuse:false" })
                 start.ArgumentList.Add(a);
             using var publish = Process.Start(start)!;

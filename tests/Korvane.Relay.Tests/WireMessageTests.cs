@@ -242,14 +242,22 @@ public class WireMessageTests
         fresh.Send(hello[..^1]);
         int expected = attacks.Length + 1;
         relay.Until(() => relay.Host.RejectedMessages >= expected, $"{expected} malformed messages are refused");
-        Assert.Equal(expected, relay.ServerLog.Count(l => l.Contains("rejected a message from peer")));
         Assert.Equal(expected, relay.Host.RejectedMessages);
+        // Every refusal is counted; the log takes a few lines per peer, and none for a peer that never greeted,
+        // which is dropped instead.
+        int chatAttacks = attacks.Count(a => a.Session == SessionKind.Chat);
+        int LinesAbout(RawPeer p) => relay.ServerLog.Count(l => l.Contains("rejected a message from peer")
+            && (l.Contains($":{p.LocalPort},") || l.Contains($":{p.LocalPort})")));
+        Assert.Equal(Math.Min(5, attacks.Length - chatAttacks), LinesAbout(game));
+        Assert.Equal(Math.Min(5, chatAttacks), LinesAbout(chat));
+        relay.Until(() => { fresh.Poll(); return fresh.Disconnected; }, "the peer whose greeting was broken is dropped");
+        Assert.Equal(0, LinesAbout(fresh));
 
         c[0].Client.RaiseEvent(5, "still here", null, RelayDelivery.Reliable);
         relay.Until(() => c[1].Recorder.Events.Count == 1, "the room still relays");
         Assert.Equal(1, c[1].Client.CurrentRoom!.CustomProperties["score"]);
         game.Send(Encode(new JoinLobbyMessage { Lobby = "" }));
         relay.Until(() => { game.Poll(); return game.Received.Any(m => m[0] == (byte)MessageKind.LobbyJoined); }, "the raw peer still gets answers");
-        Assert.False(game.Disconnected || chat.Disconnected || fresh.Disconnected);
+        Assert.False(game.Disconnected || chat.Disconnected);
     }
 }

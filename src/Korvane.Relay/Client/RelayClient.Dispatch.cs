@@ -205,6 +205,7 @@ public sealed partial class RelayClient
     {
         var room = new RelayRoom(this, m.Name, m.Options, m.Properties ?? new PropertyTable()) { MasterActorNumber = m.MasterActor };
         CurrentRoom = room;
+        (_slotRoom, _slotSecret) = (m.Name, m.Secret);
         foreach (var e in m.Players) room.AddPlayer(Player(e, m.LocalActor));
         if (room.GetPlayer(m.LocalActor) == null)
         {

@@ -43,7 +43,11 @@ public sealed partial class RelayClient
     private bool Join(string name, JoinMode mode, RoomOptions? options)
     {
         if (!ReadyOutsideRoom || string.IsNullOrEmpty(name)) return false;
-        return Joining(Encode(new JoinRoomMessage { Name = name, Mode = mode, Options = options, PlayerProperties = LocalPlayer.CustomProperties }));
+        return Joining(Encode(new JoinRoomMessage
+        {
+            Name = name, Mode = mode, Options = options, PlayerProperties = LocalPlayer.CustomProperties,
+            Secret = name == _slotRoom ? _slotSecret : "",
+        }));
     }
 
     /// <summary>Joins an open, visible room with a free slot whose lobby-listed properties hold every expected
@@ -183,11 +187,13 @@ public sealed partial class RelayClient
     }
 
     /// <summary>Removes this player's cached events from the room, of one code or all.</summary>
-    public bool RemoveCachedEvents(byte? code = null)
-    {
-        if (!InRoom) return false;
-        return Send(new RemoveCachedEventsMessage { AnyCode = code == null, Code = code ?? 0 });
-    }
+    public bool RemoveCachedEvents(byte? code = null) =>
+        InRoom && Send(new RemoveCachedEventsMessage { AnyCode = code == null, Code = code ?? 0 });
+
+    /// <summary>Removes the room's own cached events (<see cref="EventCache.KeepForRoom"/>), of one code or all; the
+    /// master client only.</summary>
+    public bool RemoveRoomCachedEvents(byte? code = null) =>
+        InRoom && Send(new RemoveCachedEventsMessage { AnyCode = code == null, Code = code ?? 0, RoomOwned = true });
 
     /// <summary>Removes this player's buffered remote calls and cached events from the room.</summary>
     public bool ClearOwnRoomCache() => InRoom && Send(new ClearOwnCacheMessage());

@@ -28,6 +28,9 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     private bool _pingingForConnect;
     private long _nextFlush;
     private long _nextPing;
+    // The slot this client last held, and the secret that lets it return to it.
+    private string _slotRoom = "";
+    private string _slotSecret = "";
     private int _pingsSent;
     private long _timeOffsetMicros;
     private long _bestSyncRtt = long.MaxValue;

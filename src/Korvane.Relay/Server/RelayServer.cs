@@ -16,7 +16,11 @@ internal sealed class RelayServer : IServerTransportHandler
     private readonly IServerTransport _transport;
     private readonly Dictionary<int, Session> _sessions = new();
     private readonly Dictionary<long, ServerRoom> _rooms = new();
-    private readonly RelayWriter _writer = new(1024);
+    private const int TrimmedWriterBytes = 64 * 1024;
+    private const long RoomTickMicros = 20_000;
+    private RelayWriter _writer = new(1024);
+    private RelayWriter _pageWriter = new(1024);
+    private RelayWriter _measure = new(1024);
     private readonly RelayReader _reader = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ChatService _chat;
@@ -26,6 +30,16 @@ internal sealed class RelayServer : IServerTransportHandler
     private readonly List<long> _roomScratch = new();
     private readonly List<StreamUpdate> _streamsIn = new();
     private readonly List<StreamUpdate> _streamsOut = new();
+    private readonly List<RoomListEntry> _pageScratch = new();
+    private readonly List<Session> _sessionScratch = new();
+    private readonly Dictionary<string, int> _connectionsPerAddress = new();
+    private readonly Dictionary<string, int> _roomsPerAddress = new();
+    private readonly UserIndex _friends = new();
+    private readonly Dictionary<Partition, PartitionTally> _tallies = new();
+    // Moves whenever a room is made, removed or publishes a new listing: the room figures of the statistics are
+    // current while they were taken at this count.
+    private long _roomsVersion, _tickNumber;
+    private long _nextSessionSweep;
     private long _nextRoomId = 1;
     private long _nextRoomTick;
     private long _nextLobbyFlush;
@@ -49,6 +63,8 @@ internal sealed class RelayServer : IServerTransportHandler
     public int SessionCount => _sessions.Count;
     public int RoomCount => _rooms.Count;
     public long RejectedMessages { get; private set; }
+    /// <summary>Bytes the server's own message buffers hold on to between passes.</summary>
+    public int RetainedBufferBytes => _writer.Capacity + _pageWriter.Capacity + _measure.Capacity;
 
     public void Log(RelayLogLevel level, string message, Exception? exception = null) => Options.Log?.Invoke(level, message, exception);
 
@@ -101,9 +117,27 @@ internal sealed class RelayServer : IServerTransportHandler
     {
         if (s.Closing) return;
         LeaveEverything(s, inactive: false);
+        Uncount(s);
         s.Closing = true;
         _transport.Disconnect(s.PeerId, DisconnectReason.Encode(cause, message));
         _sent = true;
+    }
+
+    /// <summary>Encoded size of a table, for the state budgets.</summary>
+    internal int Measure(PropertyTable? table)
+    {
+        _measure.Reset();
+        Codec.Write(_measure, table);
+        return _measure.Length;
+    }
+
+    /// <summary>Encoded size of one table entry.</summary>
+    internal int MeasureEntry(object key, object? value)
+    {
+        _measure.Reset();
+        Codec.Write(_measure, key);
+        Codec.Write(_measure, value);
+        return _measure.Length;
     }
 
     internal int CapMaxPlayers(int max) =>
@@ -113,19 +147,57 @@ internal sealed class RelayServer : IServerTransportHandler
 
     public void OnPeerConnected(int peerId, string endpoint)
     {
-        var s = new Session(peerId, endpoint);
+        var s = new Session(peerId, endpoint, NowMicros);
         _sessions[peerId] = s;
+        int fromAddress = _connectionsPerAddress.GetValueOrDefault(s.Address) + 1;
+        _connectionsPerAddress[s.Address] = fromAddress;
         if (_sessions.Count > Options.MaxConnections)
         {
-            Log(RelayLogLevel.Warning, $"refused {s}: {Options.MaxConnections} connections reached");
+            LogAbout(s, RelayLogLevel.Warning, $"refused {s}: {Options.MaxConnections} connections reached");
             Close(s, RelayDisconnectCause.MaxUsersReached, "the server is full");
+        }
+        else if (fromAddress > Options.MaxConnectionsPerAddress)
+        {
+            LogAbout(s, RelayLogLevel.Warning, $"refused {s}: {Options.MaxConnectionsPerAddress} connections from its address");
+            Close(s, RelayDisconnectCause.MaxUsersReached, "too many connections from this address");
         }
     }
 
     public void OnPeerDisconnected(int peerId)
     {
         if (!_sessions.Remove(peerId, out var s)) return;
+        if (_connectionsPerAddress.TryGetValue(s.Address, out int n))
+        {
+            if (n <= 1) _connectionsPerAddress.Remove(s.Address);
+            else _connectionsPerAddress[s.Address] = n - 1;
+        }
+        _friends.Remove(s);
         if (!s.Closing) LeaveEverything(s, inactive: true);
+        Uncount(s);
+    }
+
+    private void Uncount(Session s)
+    {
+        if (s.Tally is not { } tally) return;
+        s.Lobby = null;
+        tally.Online--;
+        s.Tally = null;
+        if (tally.Online == 0) _tallies.Remove(s.Partition);
+    }
+
+    /// <summary>A room's listing changed: the directory is told, and the statistics know their room figures are old.</summary>
+    internal void Publish(RoomListing listing)
+    {
+        _roomsVersion++;
+        Directory.Update(listing);
+    }
+
+    public void OnPeerOversized(int peerId, long claimedBytes)
+    {
+        if (!_sessions.TryGetValue(peerId, out var s) || s.Closing) return;
+        // The transport dropped a part of a reliable message, so this peer's stream cannot go on.
+        Reject(s, $"oversized message of at least {claimedBytes} bytes (limit {Options.Limits.MaxMessageBytes}), refused before reassembly");
+        Close(s, RelayDisconnectCause.ProtocolError, "message too large");
     }
 
     private void LeaveEverything(Session s, bool inactive)
@@ -138,6 +210,7 @@ internal sealed class RelayServer : IServerTransportHandler
     public void OnPeerData(int peerId, byte[] buffer, int offset, int count, RelayDelivery delivery)
     {
         if (!_sessions.TryGetValue(peerId, out var s) || s.Closing) return;
+        if (count > 0 && buffer[offset] != (byte)MessageKind.Ping) s.LastActiveMicros = NowMicros;
         if (count > Options.Limits.MaxMessageBytes)
         {
             Reject(s, $"oversized message of {count} bytes (limit {Options.Limits.MaxMessageBytes})");
@@ -155,14 +228,30 @@ internal sealed class RelayServer : IServerTransportHandler
         catch (Exception e)
         {
             RejectedMessages++;
-            Log(RelayLogLevel.Error, $"failed on a message from {s}", e);
+            LogAbout(s, RelayLogLevel.Error, $"failed on a message from {s}", e);
         }
     }
 
     private void Reject(Session s, string why)
     {
         RejectedMessages++;
-        Log(RelayLogLevel.Warning, $"rejected a message from {s}: {why}");
+        // A peer that has not greeted is nobody yet: its garbage is counted and the peer dropped, never logged line
+        // by line.
+        if (!s.Ready)
+        {
+            Close(s, RelayDisconnectCause.ProtocolError, "the greeting must come first");
+            return;
+        }
+        LogAbout(s, RelayLogLevel.Warning, $"rejected a message from {s}: {LogText.Escape(why)}");
+    }
+
+    /// <summary>A log line about one peer, rate-limited per peer so a hostile client cannot flood the log; the
+    /// next line written says how many were left out.</summary>
+    internal void LogAbout(Session s, RelayLogLevel level, string message, Exception? exception = null)
+    {
+        if (!s.TakeLogLine(NowMicros)) return;
+        int left = s.DrainSuppressed();
+        Log(level, left > 0 ? $"{message} ({left} earlier lines about this peer left out)" : message, exception);
     }
 
     // ------------------------------------------------------------------ messages
@@ -220,13 +309,13 @@ internal sealed class RelayServer : IServerTransportHandler
     {
         if (m.Version != Wire.ProtocolVersion || m.Session is not (SessionKind.Game or SessionKind.Chat))
         {
-            Log(RelayLogLevel.Warning, $"refused {s}: protocol {m.Version}, session kind {(byte)m.Session}");
+            LogAbout(s, RelayLogLevel.Warning, $"refused {s}: protocol {m.Version}, session kind {(byte)m.Session}");
             Close(s, RelayDisconnectCause.ProtocolError, $"this server speaks protocol {Wire.ProtocolVersion}");
             return;
         }
         if (Options.AppId != null && m.AppId != Options.AppId)
         {
-            Log(RelayLogLevel.Warning, $"refused {s}: unknown application id");
+            LogAbout(s, RelayLogLevel.Warning, $"refused {s}: unknown application id");
             Close(s, RelayDisconnectCause.InvalidAuthentication, "unknown application id");
             return;
         }
@@ -240,6 +329,13 @@ internal sealed class RelayServer : IServerTransportHandler
         s.NickName = m.NickName;
         s.UserId = m.UserId.Length > 0 ? m.UserId : Guid.NewGuid().ToString("N");
         s.Ready = true;
+        if (m.Session == SessionKind.Game)
+        {
+            _friends.Add(s);
+            if (!_tallies.TryGetValue(s.Partition, out var tally)) _tallies[s.Partition] = tally = new PartitionTally();
+            tally.Online++;
+            s.Tally = tally;
+        }
         Send(s, new WelcomeMessage { UserId = s.UserId, ServerMicros = NowMicros, Region = m.Region });
         if (m.Session == SessionKind.Chat) _chat.Add(s);
         else SendStatistics(s);
@@ -256,9 +352,9 @@ internal sealed class RelayServer : IServerTransportHandler
         Send(s, new LobbyJoinedMessage { Lobby = m.Lobby });
         _listScratch.Clear();
         Directory.ListLobby(s.Partition, m.Lobby, _listScratch);
-        var rooms = new RoomListEntry[_listScratch.Count];
-        for (int i = 0; i < rooms.Length; i++) rooms[i] = Entry(_listScratch[i], removed: false);
-        Send(s, new RoomListMessage { Full = true, Rooms = rooms });
+        _changeScratch.Clear();
+        foreach (var l in _listScratch) _changeScratch.Add((l, false));
+        SendListingPages(_changeScratch, full: true, s, default, "");
         SendStatistics(s);
     }
 
@@ -274,10 +370,11 @@ internal sealed class RelayServer : IServerTransportHandler
         PlayerCount = l.PlayerCount, MaxPlayers = l.MaxPlayers, Properties = l.LobbyProperties,
     };
 
-    private static string? ValidateOptions(RoomOptions o)
+    private string? ValidateOptions(RoomOptions o)
     {
         if (o.PlayerLifetimeMs < -1) return "player lifetime below -1";
         if (o.EmptyRoomLifetimeMs < 0) return "negative empty-room lifetime";
+        if ((o.PropertiesListedInLobby?.Length ?? 0) > Options.MaxLobbyKeys) return $"more than {Options.MaxLobbyKeys} lobby-listed keys";
         return null;
     }
 
@@ -298,17 +395,35 @@ internal sealed class RelayServer : IServerTransportHandler
 
     private void Create(Session s, RelayOperation op, string name, RoomOptions options, PropertyTable? props)
     {
+        if (_rooms.Count >= Options.MaxRooms)
+        {
+            SendJoinFailed(s, op, RelayError.InvalidOperation, "the server holds as many rooms as it allows");
+            return;
+        }
+        if (_roomsPerAddress.GetValueOrDefault(s.Address) >= Options.MaxRoomsPerAddress)
+        {
+            SendJoinFailed(s, op, RelayError.InvalidOperation, $"{Options.MaxRoomsPerAddress} rooms from this address exist");
+            return;
+        }
         if (name.Length == 0) name = Guid.NewGuid().ToString("N");
         string lobby = !string.IsNullOrEmpty(options.Lobby) ? options.Lobby : s.Lobby ?? "";
         options.MaxPlayers = CapMaxPlayers(options.MaxPlayers);
+        options.EmptyRoomLifetimeMs = Math.Min(options.EmptyRoomLifetimeMs, Options.MaxEmptyRoomLifetimeMs);
         long id = _nextRoomId++;
-        var room = new ServerRoom(this, id, new RoomKey(s.Partition, name), lobby, options, id);
+        var room = new ServerRoom(this, id, new RoomKey(s.Partition, name), lobby, options, id) { CreatorAddress = s.Address };
+        if (room.StateTooLarge(props) is { } tooLarge)
+        {
+            SendJoinFailed(s, op, RelayError.InvalidArgument, tooLarge);
+            return;
+        }
         if (!Directory.TryAdd(room.Listing()))
         {
             SendJoinFailed(s, op, RelayError.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
         _rooms[id] = room;
+        _roomsVersion++;
+        _roomsPerAddress[s.Address] = _roomsPerAddress.GetValueOrDefault(s.Address) + 1;
         room.Join(s, props, JoinMode.Join, created: true);
     }
 
@@ -330,7 +445,7 @@ internal sealed class RelayServer : IServerTransportHandler
             else SendJoinFailed(s, RelayOperation.JoinRoom, RelayError.RoomNotFound, $"no room named '{m.Name}'");
             return;
         }
-        var error = room.Join(s, m.PlayerProperties, m.Mode == JoinMode.Rejoin ? JoinMode.Rejoin : JoinMode.Join, created: false);
+        var error = room.Join(s, m.PlayerProperties, m.Mode == JoinMode.Rejoin ? JoinMode.Rejoin : JoinMode.Join, created: false, m.Secret);
         if (error != RelayError.Ok) SendJoinFailed(s, RelayOperation.JoinRoom, error, $"cannot join '{m.Name}': {error}");
     }
 
@@ -374,19 +489,13 @@ internal sealed class RelayServer : IServerTransportHandler
 
     private void FindFriends(Session s, FindFriendsMessage m)
     {
+        if (m.UserIds.Length > Options.MaxFriendsPerLookup)
+            throw new RelayFormatException($"{m.UserIds.Length} user ids in one look-up (limit {Options.MaxFriendsPerLookup})");
         var friends = new FriendStatus[m.UserIds.Length];
         for (int i = 0; i < friends.Length; i++)
         {
             string id = m.UserIds[i];
-            Session? found = null;
-            foreach (var o in _sessions.Values)
-            {
-                if (o.Ready && !o.Closing && o.Kind == SessionKind.Game && o.UserId == id && o.Partition.AppId == s.Partition.AppId)
-                {
-                    found = o;
-                    break;
-                }
-            }
+            var found = _friends.Find(s.Partition.AppId, id);
             friends[i] = new FriendStatus(id, found != null, found?.Room?.Name ?? "");
         }
         Send(s, new FriendListMessage { Friends = friends });
@@ -468,7 +577,7 @@ internal sealed class RelayServer : IServerTransportHandler
         }
         if (room.DisconnectPlayer(s, m.Actor) is { } target)
         {
-            Log(RelayLogLevel.Info, $"{s} closed the connection of {target}");
+            LogAbout(s, RelayLogLevel.Info, $"{s} closed the connection of {target}");
             Close(target, RelayDisconnectCause.ClosedByMaster, "closed by the master client");
         }
     }
@@ -482,7 +591,8 @@ internal sealed class RelayServer : IServerTransportHandler
         long now = NowMicros;
         if (now >= _nextRoomTick)
         {
-            _nextRoomTick = now + 20_000;
+            _nextRoomTick = now + RoomTickMicros;
+            _tickNumber++;
             _roomScratch.Clear();
             foreach (var (id, room) in _rooms)
             {
@@ -490,8 +600,18 @@ internal sealed class RelayServer : IServerTransportHandler
             }
             foreach (long id in _roomScratch)
             {
-                if (_rooms.Remove(id, out var room)) Directory.Remove(room.Key);
+                if (!_rooms.Remove(id, out var room)) continue;
+                Directory.Remove(room.Key);
+                _roomsVersion++;
+                int left = _roomsPerAddress.GetValueOrDefault(room.CreatorAddress) - 1;
+                if (left <= 0) _roomsPerAddress.Remove(room.CreatorAddress);
+                else _roomsPerAddress[room.CreatorAddress] = left;
             }
+        }
+        if (now >= _nextSessionSweep)
+        {
+            _nextSessionSweep = now + 250_000;
+            SweepSessions(now);
         }
         if (now >= _nextLobbyFlush)
         {
@@ -506,6 +626,37 @@ internal sealed class RelayServer : IServerTransportHandler
                 if (s.Ready && s.Kind == SessionKind.Game && s.Room == null) SendStatistics(s);
             }
         }
+        TrimBuffers();
+    }
+
+    /// <summary>Drops connections that never greeted in time and greeted game sessions that idle outside rooms.</summary>
+    private void SweepSessions(long now)
+    {
+        _sessionScratch.Clear();
+        foreach (var s in _sessions.Values)
+        {
+            if (s.Closing) continue;
+            if (!s.Ready ? now - s.ConnectedMicros >= Options.GreetingTimeoutMs * 1000L
+                : s.Kind == SessionKind.Game && s.Room == null && now - s.LastActiveMicros >= Options.IdleSessionTimeoutMs * 1000L)
+                _sessionScratch.Add(s);
+        }
+        foreach (var s in _sessionScratch)
+            Close(s, RelayDisconnectCause.Timeout, s.Ready ? "idle outside a room for too long" : "no greeting in time");
+    }
+
+    /// <summary>After a burst the message buffers and the scratch lists go back to a working size, so a few huge
+    /// messages do not pin their memory for the life of the process.</summary>
+    private void TrimBuffers()
+    {
+        if (_writer.Capacity > TrimmedWriterBytes) _writer = new RelayWriter(1024);
+        if (_pageWriter.Capacity > TrimmedWriterBytes) _pageWriter = new RelayWriter(1024);
+        if (_measure.Capacity > TrimmedWriterBytes) _measure = new RelayWriter(1024);
+        if (_listScratch.Capacity > 1024) _listScratch.Capacity = 0;
+        if (_changeScratch.Capacity > 1024) _changeScratch.Capacity = 0;
+        if (_pageScratch.Capacity > 1024) _pageScratch.Capacity = 0;
+        if (_sessionScratch.Capacity > 1024) _sessionScratch.Capacity = 0;
+        if (_streamsIn.Capacity > 1024) _streamsIn.Capacity = 0;
+        if (_streamsOut.Capacity > 1024) _streamsOut.Capacity = 0;
     }
 
     private void FlushLobbies()
@@ -517,26 +668,57 @@ internal sealed class RelayServer : IServerTransportHandler
             _changeScratch.Clear();
             Directory.DrainChanges(partition, lobby, _changeScratch);
             if (_changeScratch.Count == 0) continue;
-            var rooms = new RoomListEntry[_changeScratch.Count];
-            for (int i = 0; i < rooms.Length; i++) rooms[i] = Entry(_changeScratch[i].Item1, _changeScratch[i].Item2);
-            var message = Encode(new RoomListMessage { Full = false, Rooms = rooms });
-            foreach (var s in _sessions.Values)
-            {
-                if (s.Lobby == lobby && s.Room == null && s.Partition == partition && s.Ready) Send(s, message, RelayDelivery.Reliable);
-            }
+            SendListingPages(_changeScratch, full: false, null, partition, lobby);
         }
     }
 
+    /// <summary>Room listings in pages of at most <see cref="RelayServerOptions.LobbyPageBytes"/>: the first page of a
+    /// full list replaces the client's list, every later page adds to it, so no list is ever too big to send. The
+    /// pages go to one session, or to every session in the lobby.</summary>
+    private void SendListingPages(List<(RoomListing Listing, bool Removed)> items, bool full, Session? only, Partition partition, string lobby)
+    {
+        int next = 0;
+        bool first = true;
+        while (first || next < items.Count)
+        {
+            // Sized by encoding each entry once; one entry larger than a page goes alone.
+            _pageScratch.Clear();
+            int bytes = 0;
+            while (next < items.Count)
+            {
+                var entry = Entry(items[next].Listing, items[next].Removed);
+                _pageWriter.Reset();
+                entry.Write(_pageWriter, Codec);
+                if (_pageScratch.Count > 0 && bytes + _pageWriter.Length > Options.LobbyPageBytes) break;
+                bytes += _pageWriter.Length;
+                _pageScratch.Add(entry);
+                next++;
+            }
+            var message = Encode(new RoomListMessage { Full = full && first, Rooms = _pageScratch.ToArray() });
+            if (only != null) Send(only, message, RelayDelivery.Reliable);
+            else
+            {
+                foreach (var s in _sessions.Values)
+                {
+                    if (s.Lobby == lobby && s.Room == null && s.Partition == partition && s.Ready) Send(s, message, RelayDelivery.Reliable);
+                }
+            }
+            first = false;
+        }
+    }
+
+    /// <summary>Answers from the partition's tally, kept as sessions change, and from room figures the directory
+    /// counts at most once per room tick: asking often, or many sessions asking, costs a look-up each. Room figures
+    /// may be a tick old when rooms changed since.</summary>
     private void SendStatistics(Session s)
     {
-        var (rooms, inRooms) = Directory.Count(s.Partition);
-        int online = 0, inLobby = 0;
-        foreach (var o in _sessions.Values)
+        if (s.Tally is not { } t) return;
+        if (t.RoomsVersion != _roomsVersion && t.RoomsTick != _tickNumber)
         {
-            if (!o.Ready || o.Closing || o.Kind != SessionKind.Game || o.Partition != s.Partition) continue;
-            online++;
-            if (o.Lobby != null) inLobby++;
+            (t.Rooms, t.PlayersInRooms) = Directory.Count(s.Partition);
+            t.RoomsVersion = _roomsVersion;
+            t.RoomsTick = _tickNumber;
         }
-        Send(s, new StatisticsMessage { Statistics = new RelayServiceStatistics(rooms, online, inRooms, inLobby) });
+        Send(s, new StatisticsMessage { Statistics = new RelayServiceStatistics(t.Rooms, t.Online, t.PlayersInRooms, t.InLobby) });
     }
 }

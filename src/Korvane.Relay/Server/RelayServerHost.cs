@@ -14,6 +14,7 @@ public sealed class RelayServerHost : IDisposable
     private volatile bool _stopping;
     private int _sessions, _rooms;
     private long _rejected;
+    private int _retained;
 
     private RelayServerHost(RelayServer server, RelayEndpoint endpoint, IPEndPoint? udp, string address)
     {
@@ -34,6 +35,8 @@ public sealed class RelayServerHost : IDisposable
     public int SessionCount => Volatile.Read(ref _sessions);
     public int RoomCount => Volatile.Read(ref _rooms);
     public long RejectedMessages => Volatile.Read(ref _rejected);
+    /// <summary>Bytes the server's message buffers keep between passes: back near a working size after a burst.</summary>
+    public int RetainedBufferBytes => Volatile.Read(ref _retained);
 
     /// <summary>A server on 127.0.0.1 for the game's own use; port 0 lets the system choose.</summary>
     public static RelayServerHost StartEmbedded(int port = 0, RelayServerOptions? options = null) =>
@@ -42,7 +45,7 @@ public sealed class RelayServerHost : IDisposable
     public static RelayServerHost StartUdp(IPAddress bind, int port, RelayServerOptions? options = null)
     {
         options ??= new RelayServerOptions();
-        var transport = new UdpServerTransport(bind, port, options.DisconnectTimeoutMs);
+        var transport = new UdpServerTransport(bind, port, options.DisconnectTimeoutMs, options.Limits.MaxMessageBytes);
         var server = new RelayServer(options, transport);
         return new RelayServerHost(server, new UdpRelayEndpoint(transport.LocalEndPoint), transport.LocalEndPoint, transport.Address);
     }
@@ -71,6 +74,7 @@ public sealed class RelayServerHost : IDisposable
             Volatile.Write(ref _sessions, _server.SessionCount);
             Volatile.Write(ref _rooms, _server.RoomCount);
             Volatile.Write(ref _rejected, _server.RejectedMessages);
+            Volatile.Write(ref _retained, _server.RetainedBufferBytes);
             _server.Wait(1);
         }
         _server.Shutdown();

@@ -17,6 +17,33 @@ public sealed record RelayServerOptions
     public int LobbyUpdateIntervalMs { get; init; } = 100;
     public int StatisticsIntervalMs { get; init; } = 5_000;
     public int ChatHistoryLength { get; init; } = 20;
+    /// <summary>Connections from one address at once.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+    /// <summary>A connection that has not greeted within this time is dropped.</summary>
+    public int GreetingTimeoutMs { get; init; } = 5_000;
+    /// <summary>A greeted game session outside any room that sends nothing but pings for this long is dropped.</summary>
+    public int IdleSessionTimeoutMs { get; init; } = 15 * 60_000;
+    /// <summary>Rooms at once on the whole server.</summary>
+    public int MaxRooms { get; init; } = 10_000;
+    /// <summary>Rooms created from one address that exist at once (empty rooms waiting out their lifetime count).</summary>
+    public int MaxRoomsPerAddress { get; init; } = 32;
+    /// <summary>The longest empty-room lifetime a client may ask for.</summary>
+    public int MaxEmptyRoomLifetimeMs { get; init; } = 5 * 60_000;
+    /// <summary>Encoded bytes of a room's properties and all its players' properties together: what a joiner's
+    /// snapshot carries. A write past it is refused.</summary>
+    public int MaxRoomStateBytes { get; init; } = 256 * 1024;
+    /// <summary>Cached events, instantiations and buffered calls a room keeps.</summary>
+    public int MaxCachedPerRoom { get; init; } = 4_096;
+    /// <summary>Cached entries one player may send to a room's cache.</summary>
+    public int MaxCachedPerSender { get; init; } = 1_024;
+    /// <summary>Bytes of a room's cache together: what a joiner is sent after its snapshot.</summary>
+    public int MaxCacheBytes { get; init; } = 4 * 1024 * 1024;
+    /// <summary>Keys a room may list in the lobby.</summary>
+    public int MaxLobbyKeys { get; init; } = 16;
+    /// <summary>Largest lobby room-list message; longer lists go out in several pages.</summary>
+    public int LobbyPageBytes { get; init; } = 16 * 1024;
+    /// <summary>User ids one friend look-up may ask for.</summary>
+    public int MaxFriendsPerLookup { get; init; } = 256;
     /// <summary>Where the server reports (refused messages with their peer, failures with their exception); none
     /// keeps it silent.</summary>
     public RelayLog? Log { get; init; }

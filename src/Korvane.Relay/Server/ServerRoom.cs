@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Korvane.Relay.Protocol;
 using Korvane.Relay.Protocol.Messages;
 using Korvane.Relay.Values;
@@ -17,7 +19,15 @@ internal sealed class ServerRoom
     private readonly List<int> _scratchIds = new();
     // Apart from _scratchIds: removing an expired actor drops its objects, which fills _scratchIds anew.
     private readonly List<int> _expired = new();
+    private readonly HashSet<int> _targetScratch = new();
+    // Counts behind the cache, so a removal that finds nothing costs a look-up and the limits a comparison.
+    private readonly Dictionary<int, int> _cachedBySender = new();
+    private readonly Dictionary<int, int> _messagesByOwner = new();
+    private readonly Dictionary<(int Owner, byte Code), int> _eventsByOwnerAndCode = new();
+    private int _cacheBytes;
     private int _nextActor = 1;
+    private int _propertyBytes;
+    private int _playerPropertyBytes;
 
     public ServerRoom(RelayServer host, long id, RoomKey key, string lobby, RoomOptions options, long sequence)
     {
@@ -39,8 +49,14 @@ internal sealed class ServerRoom
         Broadcast = options.EchoPropertyChanges;
         Properties = options.Properties?.Clone() ?? new PropertyTable();
         RemoveNulls(Properties);
+        _propertyBytes = host.Measure(Properties);
         EmptySinceMicros = host.NowMicros;
     }
+
+    /// <summary>The address of the client that made the room: rooms per address count against it.</summary>
+    public string CreatorAddress { get; init; } = "";
+    /// <summary>Encoded bytes of the room's and its players' properties: what a joiner's snapshot carries.</summary>
+    public int StateBytes => _propertyBytes + _playerPropertyBytes;
 
     public long Id { get; }
     public RoomKey Key { get; }
@@ -80,7 +96,7 @@ internal sealed class ServerRoom
         };
     }
 
-    private void Publish() => _host.Directory.Update(Listing());
+    private void Publish() => _host.Publish(Listing());
 
     private static void RemoveNulls(PropertyTable t)
     {
@@ -96,7 +112,7 @@ internal sealed class ServerRoom
 
     /// <summary>Puts a session into the room; on success the joiner has its snapshot and the cache, the others
     /// know of the joiner.</summary>
-    public RelayError Join(Session s, PropertyTable? props, JoinMode mode, bool created)
+    public RelayError Join(Session s, PropertyTable? props, JoinMode mode, bool created, string secret = "")
     {
         RoomActor? existing = null;
         if (s.UserId.Length > 0)
@@ -107,6 +123,10 @@ internal sealed class ServerRoom
             }
         }
         if (existing is { IsActive: true }) return RelayError.UserAlreadyInRoom;
+        // A user id alone proves nothing (any client may greet with any id): the slot goes back only to the client
+        // that holds the secret it was given with it.
+        if (existing != null && !SameSecret(existing.Secret, secret))
+            return mode == JoinMode.Rejoin ? RelayError.PlayerNotFound : RelayError.UserAlreadyInRoom;
         if (mode == JoinMode.Rejoin && existing == null) return RelayError.PlayerNotFound;
 
         RoomActor actor;
@@ -122,9 +142,13 @@ internal sealed class ServerRoom
             if (!created && IsFull) return RelayError.RoomFull;
             var p = props?.Clone() ?? new PropertyTable();
             RemoveNulls(p);
-            actor = new RoomActor(_nextActor++, s.NickName, s.UserId, p);
+            int bytes = _host.Measure(p);
+            if (StateBytes + bytes > _host.Options.MaxRoomStateBytes) return RelayError.InvalidArgument;
+            actor = new RoomActor(_nextActor++, s.NickName, s.UserId, p, NewSecret()) { PropertyBytes = bytes };
             _actors[actor.Number] = actor;
+            _playerPropertyBytes += bytes;
         }
+        int previousMaster = MasterActor;
         actor.Session = s;
         ActiveCount++;
         s.Room = this;
@@ -133,7 +157,23 @@ internal sealed class ServerRoom
         bool newMaster = MasterActor == 0 || !IsActiveActor(MasterActor);
         if (newMaster) MasterActor = actor.Number;
 
-        SendSnapshot(s, actor, created);
+        try
+        {
+            SendSnapshot(s, actor, created);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever the transport refused, the joiner must not keep a slot it never received.
+            actor.Session = null;
+            ActiveCount--;
+            s.Room = null;
+            s.Actor = null;
+            MasterActor = previousMaster;
+            if (!rejoined) Forget(actor);
+            else actor.InactiveSinceMicros = _host.NowMicros;
+            _host.LogAbout(s, RelayLogLevel.Error, $"could not send the snapshot of room '{LogText.Escape(Name)}' to {s}", e);
+            return RelayError.InvalidOperation;
+        }
         foreach (var e in _cache) _host.Send(s, e.Message, RelayDelivery.Reliable);
 
         BroadcastExcept(_host.Encode(new PlayerJoinedMessage { Player = Entry(actor, forSelf: false), Rejoined = rejoined }),
@@ -144,6 +184,27 @@ internal sealed class ServerRoom
     }
 
     private bool IsActiveActor(int number) => _actors.TryGetValue(number, out var a) && a.IsActive;
+
+    private static string NewSecret() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+
+    private static bool SameSecret(string expected, string given) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(given));
+
+    /// <summary>Why a new room with these properties and its creator's could not be created; null when it can.</summary>
+    public string? StateTooLarge(PropertyTable? creatorProps)
+    {
+        int bytes = _propertyBytes + _host.Measure(creatorProps);
+        return bytes > _host.Options.MaxRoomStateBytes
+            ? $"the room's properties take {bytes} bytes (limit {_host.Options.MaxRoomStateBytes})"
+            : null;
+    }
+
+    private void Forget(RoomActor actor)
+    {
+        _actors.Remove(actor.Number);
+        _playerPropertyBytes -= actor.PropertyBytes;
+        if (_actors.Count == 0) EmptySinceMicros = _host.NowMicros;
+    }
 
     private void SendSnapshot(Session s, RoomActor self, bool created)
     {
@@ -164,6 +225,7 @@ internal sealed class ServerRoom
             Properties = Properties,
             MasterActor = MasterActor,
             LocalActor = self.Number,
+            Secret = self.Secret,
             Players = players,
         });
     }
@@ -201,6 +263,7 @@ internal sealed class ServerRoom
     private void RemoveActor(RoomActor actor)
     {
         _actors.Remove(actor.Number);
+        _playerPropertyBytes -= actor.PropertyBytes;
         if (Cleanup) RemoveCacheOf(actor.Number);
         BroadcastExcept(_host.Encode(new PlayerLeftMessage { Actor = actor.Number, BecameInactive = false }), RelayDelivery.Reliable, 0);
     }
@@ -244,10 +307,48 @@ internal sealed class ServerRoom
 
     // ------------------------------------------------------------------ cache and objects
 
+    /// <summary>Why the cache cannot take one more entry of this sender; null when it can.</summary>
+    private string? CacheFull(int sender, int bytes)
+    {
+        var o = _host.Options;
+        if (_cache.Count >= o.MaxCachedPerRoom) return $"the room caches {o.MaxCachedPerRoom} entries";
+        if (_cachedBySender.GetValueOrDefault(sender) >= o.MaxCachedPerSender) return $"the sender has {o.MaxCachedPerSender} cached entries";
+        if (_cacheBytes + bytes > o.MaxCacheBytes) return $"the room's cache holds {o.MaxCacheBytes} bytes";
+        return null;
+    }
+
+    private void AddToCache(CacheEntry e)
+    {
+        _cache.Add(e);
+        Counted(e, 1);
+    }
+
+    private int Uncache(Predicate<CacheEntry> match) => _cache.RemoveAll(e =>
+    {
+        if (!match(e)) return false;
+        Counted(e, -1);
+        return true;
+    });
+
+    private void Counted(CacheEntry e, int delta)
+    {
+        _cacheBytes += delta * e.Message.Length;
+        Bump(_cachedBySender, e.Sender, delta);
+        if (e.Kind is CacheKind.Event or CacheKind.Call) Bump(_messagesByOwner, e.Owner, delta);
+        if (e.Kind == CacheKind.Event) Bump(_eventsByOwnerAndCode, (e.Owner, e.Code), delta);
+    }
+
+    private static void Bump<TKey>(Dictionary<TKey, int> counts, TKey key, int delta) where TKey : notnull
+    {
+        int n = counts.GetValueOrDefault(key) + delta;
+        if (n <= 0) counts.Remove(key);
+        else counts[key] = n;
+    }
+
     private void RemoveCacheOf(int actor)
     {
         _scratchIds.Clear();
-        _cache.RemoveAll(e =>
+        Uncache(e =>
         {
             if (e.Owner != actor) return false;
             if (e.Kind == CacheKind.Instantiation) _scratchIds.Add(e.ViewId);
@@ -261,8 +362,7 @@ internal sealed class ServerRoom
     {
         if (!_views.TryGetValue(viewId, out var rec)) return;
         foreach (int id in rec.ViewIds) _views.Remove(id);
-        _cache.Remove(rec.Entry);
-        _cache.RemoveAll(e => e.Kind == CacheKind.Call && Array.IndexOf(rec.ViewIds, e.ViewId) >= 0);
+        Uncache(e => e == rec.Entry || (e.Kind == CacheKind.Call && Array.IndexOf(rec.ViewIds, e.ViewId) >= 0));
         if (!notify) return;
         BroadcastExcept(_host.Encode(new DestroyedMessage { ViewId = rec.ViewIds[0], Sender = except }), RelayDelivery.Reliable, except);
     }
@@ -289,8 +389,9 @@ internal sealed class ServerRoom
     public void SetProperties(Session s, int target, PropertyTable props, PropertyTable? expected)
     {
         PropertyTable store;
+        RoomActor? owner = null;
         if (target == 0) store = Properties;
-        else if (_actors.TryGetValue(target, out var a)) store = a.Properties;
+        else if (_actors.TryGetValue(target, out owner)) store = owner.Properties;
         else
         {
             Fail(s, RelayOperation.SetProperties, RelayError.PlayerNotFound, target, $"no player {target}");
@@ -313,18 +414,49 @@ internal sealed class ServerRoom
                 }
             }
         }
+        int growth = 0;
+        foreach (var (k, v) in props) growth += Growth(store, k, v);
+        if (OverBudget(s, RelayOperation.SetProperties, target, growth)) return;
         foreach (var (k, v) in props)
         {
             if (v == null) store.Remove(k);
             else store[k] = v;
         }
+        Grew(owner, growth);
         SendPropertiesChanged(s, target, props, echo: Broadcast || expected != null);
         if (target == 0 && TouchesLobby(props)) Publish();
     }
 
+    /// <summary>How many encoded bytes writing a value (null removes) under a key adds to a table.</summary>
+    private int Growth(PropertyTable store, object key, object? value)
+    {
+        int before = store.TryGetValue(key, out var old) ? _host.MeasureEntry(key, old) : 0;
+        return (value == null ? 0 : _host.MeasureEntry(key, value)) - before;
+    }
+
+    /// <summary>Refuses a write that would take the room's state past its budget: a joiner's snapshot has to fit.</summary>
+    private bool OverBudget(Session s, RelayOperation op, int target, int growth)
+    {
+        if (growth <= 0 || StateBytes + growth <= _host.Options.MaxRoomStateBytes) return false;
+        Fail(s, op, RelayError.InvalidArgument, target,
+            $"the room's properties would take {StateBytes + growth} bytes (limit {_host.Options.MaxRoomStateBytes})");
+        return true;
+    }
+
+    private void Grew(RoomActor? owner, int growth)
+    {
+        if (owner == null)
+        {
+            _propertyBytes += growth;
+            return;
+        }
+        owner.PropertyBytes += growth;
+        _playerPropertyBytes += growth;
+    }
+
     private void Refuse(Session s, RelayOperation op, int target, WriteRefusal refused)
     {
-        _host.Log(RelayLogLevel.Warning, $"refused a property write from {s}: {refused.Message}");
+        _host.LogAbout(s, RelayLogLevel.Warning, $"refused a property write from {s}: {LogText.Escape(refused.Message)}");
         Fail(s, op, refused.Error, target, refused.Message);
     }
 
@@ -347,8 +479,9 @@ internal sealed class ServerRoom
     public void AddToProperty(Session s, int target, object key, object delta)
     {
         PropertyTable store;
+        RoomActor? owner = null;
         if (target == 0) store = Properties;
-        else if (_actors.TryGetValue(target, out var a)) store = a.Properties;
+        else if (_actors.TryGetValue(target, out owner)) store = owner.Properties;
         else
         {
             Fail(s, RelayOperation.AddToProperty, RelayError.PlayerNotFound, target, $"no player {target}");
@@ -386,13 +519,27 @@ internal sealed class ServerRoom
                 $"cannot add {delta.GetType().Name} to the {current!.GetType().Name} under '{key}'");
             return;
         }
+        int growth = Growth(store, key, sum);
+        if (OverBudget(s, RelayOperation.AddToProperty, target, growth)) return;
         store[key] = sum;
+        Grew(owner, growth);
         SendPropertiesChanged(s, target, new PropertyTable { [key] = sum }, echo: true);
         if (target == 0 && key is string sk && Array.IndexOf(LobbyKeys, sk) >= 0) Publish();
     }
 
     public void SetRoomState(Session s, byte mask, bool open, bool visible, int maxPlayers, string[] lobbyKeys)
     {
+        if (s.Actor!.Number != MasterActor)
+        {
+            _host.LogAbout(s, RelayLogLevel.Warning, $"refused a room state change from {s}: not the master client");
+            Fail(s, RelayOperation.SetRoomState, RelayError.NotMasterClient, 0, "only the master client opens, shows, resizes or lists the room");
+            return;
+        }
+        if ((mask & 8) != 0 && lobbyKeys.Length > _host.Options.MaxLobbyKeys)
+        {
+            Fail(s, RelayOperation.SetRoomState, RelayError.InvalidArgument, 0, $"more than {_host.Options.MaxLobbyKeys} lobby-listed keys");
+            return;
+        }
         if ((mask & 1) != 0) IsOpen = open;
         if ((mask & 2) != 0) IsVisible = visible;
         if ((mask & 4) != 0) MaxPlayers = _host.CapMaxPlayers(maxPlayers);
@@ -413,12 +560,19 @@ internal sealed class ServerRoom
             Fail(s, RelayOperation.RaiseEvent, RelayError.InvalidArgument, code, "events sent to given actors cannot be cached");
             return;
         }
+        if (caching != EventCache.None && CacheFull(sender, payload.Length + 6) is { } full)
+        {
+            Fail(s, RelayOperation.RaiseEvent, RelayError.InvalidOperation, code, $"not cached: {full}");
+            return;
+        }
         var msg = _host.Encode(new EventMessage { Code = code, Sender = sender, Payload = RelayedValue.OfEncoded(payload) });
         if (targets.Length > 0)
         {
+            // Each target once, however often the sender names it.
+            _targetScratch.Clear();
             foreach (int t in targets)
             {
-                if (_actors.TryGetValue(t, out var a) && a.Session is { } ts) _host.Send(ts, msg, delivery);
+                if (_targetScratch.Add(t) && _actors.TryGetValue(t, out var a) && a.Session is { } ts) _host.Send(ts, msg, delivery);
             }
         }
         else
@@ -433,19 +587,27 @@ internal sealed class ServerRoom
             }
         }
         if (caching != EventCache.None)
-            _cache.Add(new CacheEntry(CacheKind.Event, caching == EventCache.KeepForRoom ? 0 : sender, 0, code, msg.ToArray()));
+            AddToCache(new CacheEntry(CacheKind.Event, caching == EventCache.KeepForRoom ? 0 : sender, sender, 0, code, msg.ToArray()));
     }
 
+    /// <summary>Removes the sender's cached events, or the room's (the master only), of one code or all.</summary>
     public void RemoveCachedEvents(Session s, RemoveCachedEventsMessage m)
     {
         int sender = s.Actor!.Number;
-        _cache.RemoveAll(e => e.Kind == CacheKind.Event && e.Owner == sender && (m.AnyCode || e.Code == m.Code));
+        if (m.RoomOwned && sender != MasterActor)
+        {
+            Fail(s, RelayOperation.RaiseEvent, RelayError.NotMasterClient, m.Code, "only the master client removes the room's cached events");
+            return;
+        }
+        int owner = m.RoomOwned ? 0 : sender;
+        bool any = m.AnyCode ? _messagesByOwner.ContainsKey(owner) : _eventsByOwnerAndCode.ContainsKey((owner, m.Code));
+        if (any) Uncache(e => e.Kind == CacheKind.Event && e.Owner == owner && (m.AnyCode || e.Code == m.Code));
     }
 
     public void ClearOwnCache(Session s)
     {
         int sender = s.Actor!.Number;
-        _cache.RemoveAll(e => e.Kind is CacheKind.Event or CacheKind.Call && e.Owner == sender);
+        if (_messagesByOwner.ContainsKey(sender)) Uncache(e => e.Kind is CacheKind.Event or CacheKind.Call && e.Owner == sender);
     }
 
     public void Instantiate(Session s, int[] viewIds, bool roomObject, string template,
@@ -478,13 +640,18 @@ internal sealed class ServerRoom
                 return;
             }
         }
+        if (CacheFull(sender, data.Length + template.Length + 64 + 4 * viewIds.Length) is { } full)
+        {
+            Fail(s, RelayOperation.Instantiate, RelayError.InvalidOperation, first, $"not created: {full}");
+            return;
+        }
         var msg = _host.Encode(new InstantiatedMessage
         {
             Creator = sender, Owner = roomObject ? 0 : sender, ViewIds = viewIds, Template = template, Position = position,
             Rotation = rotation, Group = group, Timestamp = _host.Timestamp, Data = RelayedValue.OfEncoded(data),
         });
-        var entry = new CacheEntry(CacheKind.Instantiation, roomObject ? 0 : sender, first, 0, msg.ToArray());
-        _cache.Add(entry);
+        var entry = new CacheEntry(CacheKind.Instantiation, roomObject ? 0 : sender, sender, first, 0, msg.ToArray());
+        AddToCache(entry);
         var rec = new ViewRecord(viewIds, roomObject ? 0 : sender, entry);
         foreach (int id in viewIds) _views[id] = rec;
         BroadcastExcept(msg, RelayDelivery.Reliable, sender);
@@ -510,6 +677,17 @@ internal sealed class ServerRoom
         ReadOnlyMemory<byte> args, RelayDelivery delivery)
     {
         int sender = s.Actor!.Number;
+        bool buffered = target is CallTarget.AllBuffered or CallTarget.OthersBuffered or CallTarget.AllBufferedInServerOrder;
+        if (buffered && !MayBuffer(sender, viewId))
+        {
+            Fail(s, RelayOperation.RemoteCall, RelayError.NotOwner, viewId, $"not buffered: view {viewId} is not one the sender drives");
+            buffered = false;
+        }
+        else if (buffered && CacheFull(sender, args.Length + method.Length + 32) is { } full)
+        {
+            Fail(s, RelayOperation.RemoteCall, RelayError.InvalidOperation, viewId, $"not buffered: {full}");
+            buffered = false;
+        }
         var msg = _host.Encode(new RemoteCallRelayedMessage
         {
             Sender = sender, Timestamp = _host.Timestamp, ViewId = viewId, Method = method, Arguments = RelayedValue.OfEncoded(args),
@@ -531,8 +709,16 @@ internal sealed class ServerRoom
                 else Fail(s, RelayOperation.RemoteCall, RelayError.PlayerNotFound, targetActor, $"no active player {targetActor}");
                 return;
         }
-        if (target is CallTarget.AllBuffered or CallTarget.OthersBuffered or CallTarget.AllBufferedInServerOrder)
-            _cache.Add(new CacheEntry(CacheKind.Call, sender, viewId, 0, msg.ToArray()));
+        if (buffered) AddToCache(new CacheEntry(CacheKind.Call, sender, sender, viewId, 0, msg.ToArray()));
+    }
+
+    /// <summary>Calls are kept for late joiners only on views that exist and that the sender drives: a networked
+    /// object it owns (or the room's, or an absent owner's, for the master), or a scene view of the room's range
+    /// for the master.</summary>
+    private bool MayBuffer(int sender, int viewId)
+    {
+        if (_views.ContainsKey(viewId)) return Controls(sender, viewId, masterOverrides: false);
+        return viewId > 0 && viewId < Wire.MaxViewsPerActor && sender == MasterActor;
     }
 
     /// <summary>Relays observed-stream updates of the views the sender drives; updates for other views are

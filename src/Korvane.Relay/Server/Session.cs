@@ -3,21 +3,76 @@ using Korvane.Relay.Protocol;
 namespace Korvane.Relay.Server;
 
 /// <summary>One connected peer as the server sees it.</summary>
-internal sealed class Session(int peerId, string endpoint)
+internal sealed class Session(int peerId, string endpoint, long connectedMicros)
 {
+    private const long LogWindowMicros = 10_000_000;
+    private const int LinesPerWindow = 5;
+    private long _logWindowStart = long.MinValue;
+    private int _linesInWindow;
+    private string? _lobby;
+
     public int PeerId { get; } = peerId;
     public string Endpoint { get; } = endpoint;
+    /// <summary>The endpoint without its port: what limits per address count.</summary>
+    public string Address { get; } = AddressOf(endpoint);
+    public long ConnectedMicros { get; } = connectedMicros;
+    /// <summary>When the session last sent something other than a ping.</summary>
+    public long LastActiveMicros { get; set; } = connectedMicros;
     public bool Ready { get; set; }
     public SessionKind Kind { get; set; }
     public Partition Partition { get; set; }
     public string NickName { get; set; } = "";
     public string UserId { get; set; } = "";
-    public string? Lobby { get; set; }
+    /// <summary>The lobby the session is in; the partition's tally follows.</summary>
+    public string? Lobby
+    {
+        get => _lobby;
+        set
+        {
+            if (Tally != null && (_lobby == null) != (value == null)) Tally.InLobby += value != null ? 1 : -1;
+            _lobby = value;
+        }
+    }
+    /// <summary>The statistics of the partition the session is counted in: set while it is a greeted game session.</summary>
+    public PartitionTally? Tally { get; set; }
     public ServerRoom? Room { get; set; }
     public RoomActor? Actor { get; set; }
     public ChatMember? Chat { get; set; }
     public bool Closing { get; set; }
+    /// <summary>Log lines about this peer left out since the last one written.</summary>
+    public int SuppressedLines { get; private set; }
+
+    /// <summary>Whether a line about this peer may be written now: a few per window, the rest only counted.</summary>
+    public bool TakeLogLine(long nowMicros)
+    {
+        if (nowMicros - _logWindowStart >= LogWindowMicros)
+        {
+            _logWindowStart = nowMicros;
+            _linesInWindow = 0;
+        }
+        if (_linesInWindow < LinesPerWindow)
+        {
+            _linesInWindow++;
+            return true;
+        }
+        SuppressedLines++;
+        return false;
+    }
+
+    /// <summary>The count of lines left out, reset as it is reported.</summary>
+    public int DrainSuppressed()
+    {
+        int n = SuppressedLines;
+        SuppressedLines = 0;
+        return n;
+    }
+
+    private static string AddressOf(string endpoint)
+    {
+        int colon = endpoint.LastIndexOf(':');
+        return colon > 0 ? endpoint[..colon] : endpoint;
+    }
 
     public override string ToString() =>
-        $"peer {PeerId} ({Endpoint}{(UserId.Length > 0 ? ", user " + UserId : "")}{(Room != null ? $", actor {Actor?.Number} in room '{Room.Name}'" : "")})";
+        $"peer {PeerId} ({Endpoint}{(UserId.Length > 0 ? ", user " + LogText.Escape(UserId) : "")}{(Room != null ? $", actor {Actor?.Number} in room '{LogText.Escape(Room.Name)}'" : "")})";
 }

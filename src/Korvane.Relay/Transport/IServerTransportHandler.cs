@@ -6,4 +6,6 @@ internal interface IServerTransportHandler
     void OnPeerConnected(int peerId, string endpoint);
     void OnPeerData(int peerId, byte[] buffer, int offset, int count, RelayDelivery delivery);
     void OnPeerDisconnected(int peerId);
+    /// <summary>The peer began a message larger than the limit; the transport dropped it before reassembling it.</summary>
+    void OnPeerOversized(int peerId, long claimedBytes);
 }

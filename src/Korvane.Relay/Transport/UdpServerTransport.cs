@@ -10,11 +10,13 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 {
     private readonly NetManager _manager;
     private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly FragmentGate _gate;
     private IServerTransportHandler? _handler;
 
-    public UdpServerTransport(IPAddress bind, int port, int disconnectTimeoutMs)
+    public UdpServerTransport(IPAddress bind, int port, int disconnectTimeoutMs, int maxMessageBytes)
     {
-        _manager = new NetManager(this)
+        _gate = new FragmentGate(maxMessageBytes);
+        _manager = new NetManager(this, _gate)
         {
             UnconnectedMessagesEnabled = true,
             DisconnectTimeout = disconnectTimeoutMs,
@@ -37,6 +39,15 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
         try
         {
             _manager.PollEvents();
+            while (_gate.Refused.TryDequeue(out var refused))
+            {
+                foreach (var peer in _peers.Values)
+                {
+                    if (!peer.Equals(refused.Sender)) continue;
+                    handler.OnPeerOversized(peer.Id, refused.ClaimedBytes);
+                    break;
+                }
+            }
         }
         finally
         {
@@ -78,6 +89,7 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        _gate.Forget(peer);
         if (_peers.Remove(peer.Id)) _handler?.OnPeerDisconnected(peer.Id);
     }
 

@@ -13,10 +13,15 @@ public sealed class RelayWriter
     public RelayWriter(int capacity = 256) => _buffer = new byte[Math.Max(16, capacity)];
 
     public int Length => _length;
+    /// <summary>Bytes the buffer holds before it grows.</summary>
+    public int Capacity => _buffer.Length;
     public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, _length);
     public ReadOnlyMemory<byte> WrittenMemory => _buffer.AsMemory(0, _length);
     public byte[] ToArray() => WrittenSpan.ToArray();
     public void Reset() => _length = 0;
+
+    /// <summary>Forgets everything written after the given length.</summary>
+    public void Truncate(int length) => _length = Math.Clamp(length, 0, _length);
 
     private Span<byte> Take(int count)
     {

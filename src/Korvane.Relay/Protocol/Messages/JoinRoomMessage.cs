@@ -9,6 +9,8 @@ internal struct JoinRoomMessage : IRelayMessage
     public JoinMode Mode;
     public RoomOptions? Options;
     public PropertyTable? PlayerProperties;
+    /// <summary>The slot secret this client was given in the room, if it held a slot there; empty otherwise.</summary>
+    public string Secret;
 
     public static MessageKind Kind => MessageKind.JoinRoom;
 
@@ -23,6 +25,7 @@ internal struct JoinRoomMessage : IRelayMessage
             codec.Write(w, options.Properties);
         }
         codec.Write(w, PlayerProperties);
+        w.WriteString(Secret ?? "");
     }
 
     public void Read(RelayReader r, RelayCodec codec)
@@ -37,5 +40,6 @@ internal struct JoinRoomMessage : IRelayMessage
             Options.Properties = Wire.ReadTable(codec, r);
         }
         PlayerProperties = Wire.ReadTable(codec, r);
+        Secret = r.ReadString(Wire.MaxNameBytes);
     }
 }

@@ -11,6 +11,8 @@ internal struct RoomJoinedMessage : IRelayMessage
     public PropertyTable? Properties;
     public int MasterActor;
     public int LocalActor;
+    /// <summary>The joiner's slot secret: what proves a later return to the slot is this client's.</summary>
+    public string Secret;
     public PlayerEntry[] Players;
 
     public static MessageKind Kind => MessageKind.RoomJoined;
@@ -23,6 +25,7 @@ internal struct RoomJoinedMessage : IRelayMessage
         codec.Write(w, Properties);
         w.WriteInt32(MasterActor);
         w.WriteInt32(LocalActor);
+        w.WriteString(Secret);
         w.WriteLength(Players.Length);
         foreach (var p in Players) p.Write(w, codec);
     }
@@ -35,6 +38,7 @@ internal struct RoomJoinedMessage : IRelayMessage
         Properties = Wire.ReadTable(codec, r);
         MasterActor = r.ReadInt32();
         LocalActor = r.ReadInt32();
+        Secret = r.ReadString(Wire.MaxNameBytes);
         Players = new PlayerEntry[r.ReadCount(PlayerEntry.MinBytes)];
         for (int i = 0; i < Players.Length; i++) Players[i] = PlayerEntry.Read(r, codec);
     }
