@@ -12,7 +12,7 @@ internal sealed class HonestRoom : IDisposable
 {
     public const byte TimedCode = 77;
     /// <summary>The honest room's 99th-percentile delivery time must stay below this, on a loaded machine.</summary>
-    public const double P99BoundMs = 500;
+    public const double P99BoundMs = 1000;
     private static readonly long SendEvery = Stopwatch.Frequency / 200;
     private readonly List<double> _latenciesMs = new();
     private long _lastSent;

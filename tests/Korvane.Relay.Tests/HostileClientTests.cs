@@ -242,7 +242,7 @@ public class HostileClientTests
             evil.Client.RemoveCachedEvents(200);
             if (i % 20 == 0) h.Pump();
         }
-        h.Until(() => h.Relay.ServerLog.Any(l => l.Contains("user ids in one look-up")), "the oversized look-up is refused");
+        h.Until(() => h.Relay.ServerLog.Any(l => l.Contains("strings where 256 at most are taken")), "the oversized look-up is refused");
         h.For(1000);
         Assert.False(raw.Disconnected);
     }

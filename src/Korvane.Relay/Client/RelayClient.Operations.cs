@@ -205,6 +205,8 @@ public sealed partial class RelayClient
     public bool FindFriends(params string[] userIds)
     {
         if (!IsConnected || userIds.Length == 0) return false;
+        if (userIds.Length > FindFriendsMessage.MaxIds)
+            throw new ArgumentException($"at most {FindFriendsMessage.MaxIds} user ids in one look-up", nameof(userIds));
         return Send(new FindFriendsMessage { UserIds = userIds });
     }
 

@@ -64,9 +64,12 @@ internal static class Wire
         for (int i = 0; i < items.Count; i++) w.WriteString(items[i]);
     }
 
-    public static string[] ReadStrings(RelayReader r, int maxBytes)
+    /// <summary>A string array; more than <paramref name="maxCount"/> items are refused before any is read.</summary>
+    public static string[] ReadStrings(RelayReader r, int maxBytes, int maxCount = int.MaxValue)
     {
-        var a = new string[r.ReadCount(1)];
+        int count = r.ReadCount(1);
+        if (count > maxCount) throw new RelayFormatException($"{count} strings where {maxCount} at most are taken");
+        var a = new string[count];
         for (int i = 0; i < a.Length; i++) a[i] = r.ReadString(maxBytes);
         return a;
     }

@@ -489,8 +489,6 @@ internal sealed class RelayServer : IServerTransportHandler
 
     private void FindFriends(Session s, FindFriendsMessage m)
     {
-        if (m.UserIds.Length > Options.MaxFriendsPerLookup)
-            throw new RelayFormatException($"{m.UserIds.Length} user ids in one look-up (limit {Options.MaxFriendsPerLookup})");
         var friends = new FriendStatus[m.UserIds.Length];
         for (int i = 0; i < friends.Length; i++)
         {

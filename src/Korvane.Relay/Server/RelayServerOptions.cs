@@ -42,8 +42,6 @@ public sealed record RelayServerOptions
     public int MaxLobbyKeys { get; init; } = 16;
     /// <summary>Largest lobby room-list message; longer lists go out in several pages.</summary>
     public int LobbyPageBytes { get; init; } = 16 * 1024;
-    /// <summary>User ids one friend look-up may ask for.</summary>
-    public int MaxFriendsPerLookup { get; init; } = 256;
     /// <summary>Where the server reports (refused messages with their peer, failures with their exception); none
     /// keeps it silent.</summary>
     public RelayLog? Log { get; init; }

@@ -2,37 +2,64 @@ using Korvane.Relay.Values;
 
 namespace Korvane.Relay.Server;
 
-/// <summary>The directory of one server process, in memory.</summary>
+/// <summary>The directory of one server process, in memory. Rooms are also kept per lobby in creation order and
+/// counted per partition, so matchmaking, lobby lists and statistics never walk or sort every room.</summary>
 public sealed class RoomDirectory : IRoomDirectory
 {
     private readonly Dictionary<RoomKey, RoomListing> _rooms = new();
+    private readonly Dictionary<(Partition, string), SortedDictionary<long, RoomListing>> _byLobby = new();
+    private readonly Dictionary<Partition, (int Rooms, int Players)> _counts = new();
     private readonly Dictionary<(Partition, string), Dictionary<string, (RoomListing, bool)>> _changes = new();
     private readonly Dictionary<(Partition, string), int> _serialCursor = new();
     private readonly Random _random;
-    private readonly List<RoomListing> _scratch = new();
 
     public RoomDirectory(int? seed = null) => _random = seed is int s ? new Random(s) : new Random();
 
     public bool TryAdd(RoomListing listing)
     {
         if (!_rooms.TryAdd(listing.Key, listing)) return false;
+        var k = (listing.Key.Partition, listing.Lobby);
+        if (!_byLobby.TryGetValue(k, out var lobby)) _byLobby[k] = lobby = new SortedDictionary<long, RoomListing>();
+        lobby[listing.Sequence] = listing;
+        Count(listing, 1);
         Changed(listing, removed: !listing.IsVisible);
         return true;
     }
 
     public void Update(RoomListing listing)
     {
-        if (!_rooms.ContainsKey(listing.Key)) return;
+        if (!_rooms.TryGetValue(listing.Key, out var old)) return;
         _rooms[listing.Key] = listing;
+        _byLobby[(old.Key.Partition, old.Lobby)][old.Sequence] = listing;
+        Count(old, -1);
+        Count(listing, 1);
         Changed(listing, removed: !listing.IsVisible);
     }
 
     public void Remove(RoomKey key)
     {
-        if (_rooms.Remove(key, out var old)) Changed(old, removed: true);
+        if (!_rooms.Remove(key, out var old)) return;
+        var k = (old.Key.Partition, old.Lobby);
+        var lobby = _byLobby[k];
+        lobby.Remove(old.Sequence);
+        if (lobby.Count == 0)
+        {
+            _byLobby.Remove(k);
+            _serialCursor.Remove(k);
+        }
+        Count(old, -1);
+        Changed(old, removed: true);
     }
 
     public RoomListing? Find(RoomKey key) => _rooms.GetValueOrDefault(key);
+
+    private void Count(RoomListing listing, int sign)
+    {
+        var (rooms, players) = _counts.GetValueOrDefault(listing.Key.Partition);
+        (rooms, players) = (rooms + sign, players + sign * listing.ActivePlayerCount);
+        if (rooms == 0) _counts.Remove(listing.Key.Partition);
+        else _counts[listing.Key.Partition] = (rooms, players);
+    }
 
     private void Changed(RoomListing listing, bool removed)
     {
@@ -43,31 +70,49 @@ public sealed class RoomDirectory : IRoomDirectory
 
     public RoomListing? FindRandom(Partition partition, string lobby, PropertyTable? expected, int expectedMaxPlayers, MatchmakingOrder mode)
     {
-        _scratch.Clear();
-        foreach (var l in _rooms.Values)
-        {
-            if (l.Key.Partition != partition || l.Lobby != lobby || !l.IsOpen || !l.IsVisible || l.IsFull) continue;
-            if (expectedMaxPlayers > 0 && l.MaxPlayers != expectedMaxPlayers) continue;
-            if (expected != null && !Matches(l.LobbyProperties, expected)) continue;
-            _scratch.Add(l);
-        }
-        if (_scratch.Count == 0) return null;
-        _scratch.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
+        var k = (partition, lobby);
+        if (!_byLobby.TryGetValue(k, out var rooms)) return null;
         switch (mode)
         {
             case MatchmakingOrder.Random:
-                return _scratch[_random.Next(_scratch.Count)];
+            {
+                // One pass, each match kept with the chance that makes the pick uniform.
+                RoomListing? pick = null;
+                int seen = 0;
+                foreach (var l in rooms.Values)
+                {
+                    if (Joinable(l, expected, expectedMaxPlayers) && _random.Next(++seen) == 0) pick = l;
+                }
+                return pick;
+            }
             case MatchmakingOrder.RoundRobin:
             {
-                var k = (partition, lobby);
-                int i = _serialCursor.GetValueOrDefault(k) % _scratch.Count;
+                int matches = 0;
+                foreach (var l in rooms.Values)
+                {
+                    if (Joinable(l, expected, expectedMaxPlayers)) matches++;
+                }
+                if (matches == 0) return null;
+                int i = _serialCursor.GetValueOrDefault(k) % matches;
                 _serialCursor[k] = i + 1;
-                return _scratch[i];
+                foreach (var l in rooms.Values)
+                {
+                    if (Joinable(l, expected, expectedMaxPlayers) && i-- == 0) return l;
+                }
+                return null;
             }
             default:
-                return _scratch[0];
+                foreach (var l in rooms.Values)
+                {
+                    if (Joinable(l, expected, expectedMaxPlayers)) return l;
+                }
+                return null;
         }
     }
+
+    private static bool Joinable(RoomListing l, PropertyTable? expected, int expectedMaxPlayers) =>
+        l.IsOpen && l.IsVisible && !l.IsFull && (expectedMaxPlayers <= 0 || l.MaxPlayers == expectedMaxPlayers)
+        && (expected == null || Matches(l.LobbyProperties, expected));
 
     private static bool Matches(PropertyTable listed, PropertyTable expected)
     {
@@ -80,12 +125,11 @@ public sealed class RoomDirectory : IRoomDirectory
 
     public void ListLobby(Partition partition, string lobby, List<RoomListing> into)
     {
-        int start = into.Count;
-        foreach (var l in _rooms.Values)
+        if (!_byLobby.TryGetValue((partition, lobby), out var rooms)) return;
+        foreach (var l in rooms.Values)
         {
-            if (l.Key.Partition == partition && l.Lobby == lobby && l.IsVisible) into.Add(l);
+            if (l.IsVisible) into.Add(l);
         }
-        into.Sort(start, into.Count - start, Comparer<RoomListing>.Create((a, b) => a.Sequence.CompareTo(b.Sequence)));
     }
 
     public void DrainChanges(Partition partition, string lobby, List<(RoomListing Listing, bool Removed)> into)
@@ -99,15 +143,5 @@ public sealed class RoomDirectory : IRoomDirectory
         foreach (var k in _changes.Keys) into.Add(k);
     }
 
-    public (int Rooms, int PlayersInRooms) Count(Partition partition)
-    {
-        int rooms = 0, players = 0;
-        foreach (var l in _rooms.Values)
-        {
-            if (l.Key.Partition != partition) continue;
-            rooms++;
-            players += l.ActivePlayerCount;
-        }
-        return (rooms, players);
-    }
+    public (int Rooms, int PlayersInRooms) Count(Partition partition) => _counts.GetValueOrDefault(partition);
 }

@@ -2,9 +2,12 @@ using Korvane.Relay.Values;
 
 namespace Korvane.Relay.Protocol.Messages;
 
-/// <summary>Client to server: asks which of these users are online, and where.</summary>
+/// <summary>Client to server: asks which of these users are online, and where (at most <see cref="MaxIds"/>).</summary>
 internal struct FindFriendsMessage : IRelayMessage
 {
+    /// <summary>User ids one look-up may ask for; more are refused before a single one is read.</summary>
+    public const int MaxIds = 256;
+
     public string[] UserIds;
 
     public static MessageKind Kind => MessageKind.FindFriends;
@@ -16,6 +19,6 @@ internal struct FindFriendsMessage : IRelayMessage
 
     public void Read(RelayReader r, RelayCodec codec)
     {
-        UserIds = Wire.ReadStrings(r, Wire.MaxNameBytes);
+        UserIds = Wire.ReadStrings(r, Wire.MaxNameBytes, MaxIds);
     }
 }
