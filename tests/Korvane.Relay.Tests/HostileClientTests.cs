@@ -23,7 +23,7 @@ public class HostileClientTests
         }),
         ["identity"] = new(AnImpostorGreetsWithAnotherPlayersUserId, Room: new RoomOptions { PlayerLifetimeMs = 60_000 }),
         ["connections"] = new(SilentCrowdedAndIdleConnections,
-            new RelayServerOptions { GreetingTimeoutMs = 300, IdleSessionTimeoutMs = 800, MaxConnectionsPerAddress = 5 }),
+            new RelayServerOptions { GreetingTimeoutMs = 1500, IdleSessionTimeoutMs = 3000, MaxConnectionsPerAddress = 5 }),
         ["stalls"] = new(CheapMessagesThatUsedToCostEverything),
         ["caches"] = new(CacheFloodAndForeignBufferedCalls, new RelayServerOptions { MaxCachedPerSender = 50, MaxCachedPerRoom = 80 }),
         ["rooms"] = new(RoomsWithoutEnd, new RelayServerOptions { MaxRoomsPerAddress = 4, MaxEmptyRoomLifetimeMs = 300 }),
