@@ -1,3 +1,4 @@
+using Korvane.Relay;
 using Korvane.Relay.Values;
 using VEKT.Internal;
 
@@ -10,8 +11,9 @@ public abstract partial class vx_KillFeedBase : vx_Behaviour
     /// <summary>The scene's kill feed, found on first use; none when the scene has none.</summary>
     public static vx_KillFeedBase? Instance => SceneInstance<vx_KillFeedBase>.Get();
 
-    /// <summary>Shows the line that a received kill-feed payload describes.</summary>
-    public abstract void OnMessageReceive(PropertyTable data);
+    /// <summary>Shows the line that a received kill-feed payload describes; <paramref name="received"/> carries the
+    /// sender the server stamped, by which a feed can tell who posted the line.</summary>
+    public abstract void OnMessageReceive(PropertyTable data, RelayEvent received);
 
     /// <summary>Adds a text line to the feed, on every client unless <paramref name="localOnly"/>.</summary>
     public abstract void SendMessageEvent(string message, bool localOnly);

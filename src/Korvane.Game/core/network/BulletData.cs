@@ -91,6 +91,29 @@ public class BulletData
         return this;
     }
 
+    /// <summary>
+    /// Checks a received record against the sender the server stamped on its message. A record reads as this
+    /// client's own shot only when this client sent it; and it names its shooter only when the sender drives the
+    /// shooter's view. Anything else (a peer naming this client's view, or another player's) becomes a remote copy
+    /// without a shooter, which deals no damage.
+    /// </summary>
+    public BulletData CheckSender(int senderActorNumber)
+    {
+        if (vx_RelayNetwork.IsRecordFromSender(ActorViewID, senderActorNumber))
+        {
+            if (senderActorNumber != vx_RelayNetwork.LocalPlayer?.ActorNumber)
+                isNetwork = true;
+            return this;
+        }
+        if (ActorViewID != -1)
+            Log.Warning($"A shot record from actor {senderActorNumber} named view {ActorViewID}, which that actor does not drive.");
+        isNetwork = true;
+        IsLocalPlayer = false;
+        ActorViewID = -1;
+        VEKTActor = null;
+        return this;
+    }
+
     public static byte[] SerializeDamageData(BulletData data)
     {
         var writer = new RelayWriter(WireSize);

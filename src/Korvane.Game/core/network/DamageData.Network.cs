@@ -1,3 +1,4 @@
+using Korvane.Platform;
 using System.Numerics;
 using Korvane.Relay.Values;
 
@@ -70,6 +71,21 @@ public partial class DamageData
         if (VEKTActor != null || string.IsNullOrEmpty(From))
             return VEKTActor is { isRealPlayer: true } actor && actor.ActorViewID == vx_VEKT.LocalPlayer.ViewID;
         return From == vx_RelayNetwork.NickName;
+    }
+
+    /// <summary>
+    /// Checks a received record against the sender the server stamped on its message: the attacker's view must be
+    /// one the sender drives. A record naming another's view (this client's own, say) loses its attacker, so it is
+    /// never taken for the local player's hit nor credited to the one it names.
+    /// </summary>
+    public DamageData CheckSender(int senderActorNumber)
+    {
+        if (ActorViewID <= 0 || vx_RelayNetwork.IsRecordFromSender(ActorViewID, senderActorNumber))
+            return this;
+        Log.Warning($"A hit record from actor {senderActorNumber} named view {ActorViewID}, which that actor does not drive.");
+        ActorViewID = 0;
+        VEKTActor = null;
+        return this;
     }
 
     /// <summary>41 bytes with an empty attacker name and no special weapon. A special weapon's unset name is sent,

@@ -171,7 +171,7 @@ public partial class vx_RelayNetwork : vx_RelayHelper
                 if (e.Payload is not PropertyTable feed)
                     DropMalformed(e);
                 else if (vx_KillFeedBase.Instance is { } killFeed)
-                    killFeed.OnMessageReceive(feed);
+                    killFeed.OnMessageReceive(feed, e);
                 return;
             case PropertiesKeys.KickPlayerEvent:
                 if (MasterAuthority.IsMaster(e.SenderActorNumber, "A kick"))
@@ -183,6 +183,7 @@ public partial class vx_RelayNetwork : vx_RelayHelper
             DropMalformed(e);
             return;
         }
+        CheckRecords(data, e.SenderActorNumber);
         int depth = _walks.Count;
         _walks.Add(0);
         try
@@ -198,6 +199,41 @@ public partial class vx_RelayNetwork : vx_RelayHelper
         {
             _walks.RemoveAt(depth);
         }
+    }
+
+    /// <summary>Whether the view named by a received record is driven by the actor who sent it (its owner, or the
+    /// master client for a room object or an owner who left).</summary>
+    public static bool IsRecordFromSender(int viewID, int senderActorNumber)
+    {
+        if (viewID <= 0 || Engine.CurrentOrNull?.GetSystem<RelayNetworkSystem>()?.FindView(viewID) is not { } view)
+            return false;
+        return view.Controller is { } controller && controller.ActorNumber == senderActorNumber;
+    }
+
+    // The records a payload carries, at its top level or in an array there, are checked against the stamped sender
+    // before any receiver sees them.
+    private static void CheckRecords(PropertyTable data, int sender)
+    {
+        foreach (var (_, value) in data)
+        {
+            if (value is object?[] items)
+            {
+                foreach (object? item in items)
+                    CheckRecord(item, sender);
+            }
+            else
+            {
+                CheckRecord(value, sender);
+            }
+        }
+    }
+
+    private static void CheckRecord(object? value, int sender)
+    {
+        if (value is BulletData bullet)
+            bullet.CheckSender(sender);
+        else if (value is DamageData damage)
+            damage.CheckSender(sender);
     }
 
     private void OnKick()

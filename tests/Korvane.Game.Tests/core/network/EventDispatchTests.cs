@@ -117,6 +117,7 @@ public sealed class EventDispatchTests : IDisposable
 
         Assert.Empty(_calls);
         Assert.Equal("ana", Assert.Single(feed.Received)["killer"]);
+        Assert.Equal(2, Assert.Single(feed.Senders));
     }
 
     private void Deliver(byte code, int from = 2) =>
@@ -125,8 +126,13 @@ public sealed class EventDispatchTests : IDisposable
     private sealed class RecordingKillFeed : vx_KillFeedBase
     {
         public readonly List<PropertyTable> Received = new();
+        public readonly List<int> Senders = new();
 
-        public override void OnMessageReceive(PropertyTable data) => Received.Add(data);
+        public override void OnMessageReceive(PropertyTable data, RelayEvent received)
+        {
+            Received.Add(data);
+            Senders.Add(received.SenderActorNumber);
+        }
 
         public override void SendMessageEvent(string message, bool localOnly) => throw new NotSupportedException();
 

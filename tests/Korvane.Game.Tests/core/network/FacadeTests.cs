@@ -46,6 +46,34 @@ public class FacadeTests
     }
 
     [Fact]
+    public void A_players_object_is_the_one_named_after_him_that_he_owns()
+    {
+        using var games = new NetworkedGames();
+        GameClient[] c = games.Room("ana", "ben");
+        foreach (GameClient client in c)
+            client.Engine.Templates.Register("Body", () => new SceneObject("Body", typeof(RelayView)));
+        int View(GameClient by) => by.In(() =>
+            RelayNetwork.Instantiate("Body", Vector3.Zero, Quaternion.Identity, 0, [])!.GetComponent<RelayView>()!.ViewId);
+        int anas = View(c[0]);
+        int bens = View(c[1]);
+        games.Until(() => c[1].In(() => RelayNetwork.FindView(anas)) != null, "ana's body reaches ben");
+        RelayPlayer ana = c[1].Client.CurrentRoom!.GetPlayer(c[0].Actor)!;
+
+        c[1].Do(() =>
+        {
+            var finder = new SceneObject("Finder").AddComponent<vx_Lobby>();
+            // Ben names his own body and a plain object after ana; only ana's own body counts.
+            RelayNetwork.FindView(bens)!.SceneObject.Name = "ana";
+            _ = new SceneObject("ana");
+            Assert.Null(finder.FindRelayPlayer(ana));
+            SceneObject anasBody = RelayNetwork.FindView(anas)!.SceneObject;
+            anasBody.Name = "ana";
+            Assert.Same(anasBody, finder.FindRelayPlayer(ana));
+            Assert.Null(finder.FindRelayPlayer(null));
+        });
+    }
+
+    [Fact]
     public void The_suicide_past_the_limit_marks_the_player_dead_and_leaves_the_room()
     {
         using var games = new NetworkedGames();

@@ -41,8 +41,9 @@ public class RaisedEventTests
         GameClient[] c = games.Room("ana", "ben");
         var got = new List<PropertyTable>();
         c[1].Facade.AddCallback(PropertiesKeys.EventItemSync, got.Add);
-        var hit = new DamageData { Damage = 40, From = "ana", HitPoint = new Vector3(1, 2, 3), ActorViewID = 1001 };
-        var shot = new BulletData { Damage = 12.5f, Speed = 300, ActorViewID = 1001 };
+        int anaView = Body(games, c[0], c);
+        var hit = new DamageData { Damage = 40, From = "ana", HitPoint = new Vector3(1, 2, 3), ActorViewID = anaView };
+        var shot = new BulletData { Damage = 12.5f, Speed = 300, ActorViewID = anaView };
 
         using LogCapture log = Log.Capture();
         var forged = new PropertyTable { ["hit"] = new RelayCustomValue(DamageData.TypeCode, [1, 2, 3]) };
@@ -53,10 +54,113 @@ public class RaisedEventTests
 
         PropertyTable data = Assert.Single(got);
         DamageData receivedHit = Assert.IsType<DamageData>(data["hit"]);
-        Assert.Equal((40, "ana", new Vector3(1, 2, 3), 1001), (receivedHit.Damage, receivedHit.From, receivedHit.HitPoint, receivedHit.ActorViewID));
+        Assert.Equal((40, "ana", new Vector3(1, 2, 3), anaView), (receivedHit.Damage, receivedHit.From, receivedHit.HitPoint, receivedHit.ActorViewID));
         BulletData receivedShot = Assert.IsType<BulletData>(data["shot"]);
-        Assert.Equal((12.5f, 300f, true), (receivedShot.Damage, receivedShot.Speed, receivedShot.isNetwork));
+        Assert.Equal((12.5f, 300f, true, anaView), (receivedShot.Damage, receivedShot.Speed, receivedShot.isNetwork, receivedShot.ActorViewID));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("malformed"));
+    }
+
+    [Fact]
+    public void A_record_naming_the_receivers_own_view_is_a_remote_copy_without_a_shooter()
+    {
+        using var games = new NetworkedGames();
+        GameClient[] c = games.Room("ana", "ben");
+        int anaView = Body(games, c[0], c);
+        int benView = Body(games, c[1], c);
+        c[0].Do(() => vx_VEKT.LocalPlayer.ViewID = anaView);
+        var got = new List<(PropertyTable Data, int Sender)>();
+        c[0].Facade.AddCallback(PropertiesKeys.EventItemSync, (PropertyTable data, RelayEvent e) => got.Add((data, e.SenderActorNumber)));
+        PropertyTable Records(int n, int view) => new()
+        {
+            ["n"] = n,
+            ["shot"] = new BulletData { Damage = 30, ActorViewID = view, IsLocalPlayer = true },
+            ["hits"] = new object?[] { new DamageData { Damage = 30, ActorViewID = view } },
+        };
+
+        using LogCapture log = Log.Capture();
+        c[1].Facade.SendDataOverNetwork(PropertiesKeys.EventItemSync, Records(0, anaView));
+        c[1].Facade.SendDataOverNetwork(PropertiesKeys.EventItemSync, Records(1, benView));
+        c[0].Facade.SendDataOverNetwork(PropertiesKeys.EventItemSync, Records(2, anaView));
+        games.Until(() => got.Count == 3, "the three events arrive at ana");
+
+        (BulletData Shot, DamageData Hit) On(int n)
+        {
+            PropertyTable data = got.Single(x => Equals(x.Data["n"], n)).Data;
+            return ((BulletData)data["shot"]!, (DamageData)((object?[])data["hits"]!)[0]!);
+        }
+        var forged = On(0);
+        Assert.Equal((true, -1, false), (forged.Shot.isNetwork, forged.Shot.ActorViewID, forged.Shot.IsLocalPlayer));
+        Assert.Equal(0, forged.Hit.ActorViewID);
+        Assert.False(c[0].In(() => forged.Hit.FromLocalPlayer()));
+        var bens = On(1);
+        Assert.Equal((true, benView), (bens.Shot.isNetwork, bens.Shot.ActorViewID));
+        Assert.Equal(benView, bens.Hit.ActorViewID);
+        var own = On(2);
+        Assert.Equal((false, anaView), (own.Shot.isNetwork, own.Shot.ActorViewID));
+        Assert.True(c[0].In(() => own.Hit.FromLocalPlayer()));
+        // The forged pair warns on both clients that receive it, ben (its sender) included.
+        games.Until(() => log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains($"view {anaView}")) == 4,
+            "both receivers warn about the forged records");
+    }
+
+    [Fact]
+    public void A_kill_feed_line_reaches_the_feed_with_the_sender_the_server_stamped()
+    {
+        using var games = new NetworkedGames();
+        GameClient[] c = games.Room("ana", "ben");
+        var feed = c[0].In(() => new SceneObject("Kill feed").AddComponent<RecordingKillFeed>());
+
+        c[1].Facade.SendDataOverNetwork(PropertiesKeys.KillFeedEvent, new PropertyTable { ["killer"] = "ana" });
+        games.Until(() => feed.Lines.Count == 1, "the line arrives");
+
+        Assert.Equal(("ana", c[1].Actor), (feed.Lines[0].Data["killer"], feed.Lines[0].Sender));
+    }
+
+    [Fact]
+    public void An_event_for_one_player_reaches_that_player_alone_with_the_true_sender()
+    {
+        using var games = new NetworkedGames();
+        GameClient[] c = games.Room("ana", "ben", "cid");
+        var got = new Received();
+        c[0].Facade.AddCallback(PropertiesKeys.VoteEvent, got.For("ana"));
+        c[1].Facade.AddCallback(PropertiesKeys.VoteEvent, got.For("ben"));
+        c[2].Facade.AddCallback(PropertiesKeys.VoteEvent, got.For("cid"));
+        RelayPlayer ben = c[0].Client.CurrentRoom!.GetPlayer(c[1].Actor)!;
+
+        Assert.True(c[0].Facade.SendDataOverNetworkToPlayer(PropertiesKeys.VoteEvent, new PropertyTable { ["vote"] = 1 }, ben));
+        games.Until(() => got.Calls.Count == 1, "ben receives the event");
+        c[1].Facade.SendDataOverNetwork(PropertiesKeys.VoteEvent, new PropertyTable { ["vote"] = 2 });
+        games.Until(() => got.Calls.Count == 4, "the event to everyone arrives everywhere");
+
+        Assert.Equal(("ben", 1, c[0].Actor), (got.Calls[0].Who, got.Calls[0].Data["vote"], got.Calls[0].Sender));
+        Assert.Equal(1, got.Calls.Count(x => Equals(x.Data["vote"], 1)));
+    }
+
+    /// <summary>A networked body owned by <paramref name="owner"/>, present on every client; its view id.</summary>
+    private static int Body(NetworkedGames games, GameClient owner, GameClient[] all)
+    {
+        foreach (GameClient client in all)
+        {
+            if (!client.Engine.Templates.Has("Body"))
+                client.Engine.Templates.Register("Body", () => new SceneObject("Body", typeof(RelayView)));
+        }
+        int view = owner.In(() =>
+            RelayNetwork.Instantiate("Body", Vector3.Zero, Quaternion.Identity, 0, [])!.GetComponent<RelayView>()!.ViewId);
+        games.Until(() => all.All(x => x.In(() => RelayNetwork.FindView(view)) != null), "the body exists everywhere");
+        return view;
+    }
+
+    private sealed class RecordingKillFeed : vx_KillFeedBase
+    {
+        public readonly List<(PropertyTable Data, int Sender)> Lines = new();
+
+        public override void OnMessageReceive(PropertyTable data, RelayEvent received) =>
+            Lines.Add((data, received.SenderActorNumber));
+
+        public override void SendMessageEvent(string message, bool localOnly) => throw new NotSupportedException();
+
+        public override void SendTeamHighlightMessage(string teamHighlightMessage, string normalMessage, Team playerTeam) =>
+            throw new NotSupportedException();
     }
 
     [Fact]
