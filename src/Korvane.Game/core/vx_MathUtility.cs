@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Platform;
 
 /// <summary>Float, angle and vector formulas shared by the framework. All angles in degrees.</summary>
 public static class vx_MathUtility
@@ -15,6 +16,9 @@ public static class vx_MathUtility
 
     /// <summary>Below this squared length an axis gives no plane to project on.</summary>
     private const float AxisEpsilon = 1e-45f;
+
+    /// <summary>The physics engine's gravity vector.</summary>
+    public static Vector3 Gravity => Physics.Gravity;
 
     public static float InverseLerp(Vector3 a, Vector3 b, Vector3 value)
     {

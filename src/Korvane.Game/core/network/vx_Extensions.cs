@@ -143,6 +143,9 @@ public static class vx_Extensions
         };
     }
 
+    /// <summary>A new record of the room's framework rules, read from its properties.</summary>
+    public static VEKTRoomInfo GetRoomInfo(this RelayRoom room) => new(room);
+
     // ---------------------------------------------------------------- game modes, classes and weapons
 
     public static GameModeSettings? GetModeInfo(this GameMode mode) =>
