@@ -29,7 +29,13 @@ public class EventPayloadTests
         }
         RelayPlayer ana = c[0].Client.LocalPlayer;
         RelayPlayer benSeenByAna = c[0].Client.CurrentRoom!.GetPlayer(c[1].Actor)!;
-        var shot = new BulletData { Damage = 12.5f, Speed = 300, ActorViewID = 1001 };
+        // A shot names its shooter only when the sender drives the shooter's view: ana's own body.
+        foreach (GameClient client in c)
+            client.Engine.Templates.Register("Body", () => new Korvane.Platform.SceneObject("Body", typeof(RelayView)));
+        int anasView = c[0].In(() => RelayNetwork.Instantiate("Body", Vector3.Zero, Quaternion.Identity, 0, [])!
+            .GetComponent<RelayView>()!.ViewId);
+        games.Until(() => c[1].In(() => RelayNetwork.FindView(anasView)) != null, "ana's body reaches ben");
+        var shot = new BulletData { Damage = 12.5f, Speed = 300, ActorViewID = anasView };
         var sent = new (byte Code, PropertyTable Data)[]
         {
             (CountdownEvent.Code, Table(new CountdownEvent(3))),
@@ -62,7 +68,7 @@ public class EventPayloadTests
         Assert.Equal(new ItemChangedEvent("Medkit [a1]", -1, c[0].Actor, Team.Team2), Read<ItemChangedEvent>(5));
         var detonate = Read<ItemCommandEvent>(6);
         Assert.Equal((ItemCommandEvent.Detonate, "Grenade [k1]", Vector3.UnitY, Quaternion.Identity), (detonate.Command, detonate.Name, detonate.Position, detonate.Rotation));
-        Assert.Equal((12.5f, 300f, 1001), (detonate.Bullet!.Damage, detonate.Bullet.Speed, detonate.Bullet.ActorViewID));
+        Assert.Equal((12.5f, 300f, anasView), (detonate.Bullet!.Damage, detonate.Bullet.Speed, detonate.Bullet.ActorViewID));
         var custom = Read<ItemCommandEvent>(7);
         Assert.Equal((ItemCommandEvent.Custom, "Mine [m1]", "arm"), (custom.Command, custom.Name, custom.CustomCommand));
         Assert.Equal(new object?[] { 4, "x" }, custom.CustomArguments);
