@@ -37,14 +37,25 @@ public static class vx_Extensions
         return player != null && player.CustomProperties.TryGetValue(propKey, out value);
     }
 
-    /// <summary>Adds to a counter. In a room the server adds, so concurrent additions by several clients all count;
-    /// outside a room the local player's own table changes at once.</summary>
+    /// <summary>Adds to a counter. In a room the server adds, so concurrent additions by several clients all count,
+    /// and this client's copy takes the addition at once until the server's sum replaces it: what was just added is
+    /// read back in the same frame (a bonus stored with the match at once is not lost). Outside a room the local
+    /// player's own table changes at once.</summary>
     public static void PostIntProp(this RelayPlayer? player, int valueToAdd, string propKey)
     {
         if (player == null)
             return;
+        int current = GetIntProp(player, propKey);
         if (!player.AddToProperty(propKey, valueToAdd))
-            player.SetProperties(new PropertyTable { [propKey] = GetIntProp(player, propKey) + valueToAdd });
+        {
+            player.SetProperties(new PropertyTable { [propKey] = current + valueToAdd });
+            return;
+        }
+        // The server refuses a sum past the integer range, so the copy only takes one that fits.
+        long sum = (long)current + valueToAdd;
+        if (sum is >= int.MinValue and <= int.MaxValue
+            && (!player.CustomProperties.TryGetValue(propKey, out object? held) || held is int))
+            player.CustomProperties[propKey] = (int)sum;
     }
 
     public static void PostKill(this RelayPlayer? player, int amount) => PostIntProp(player, amount, PropertiesKeys.PlayerKills);

@@ -188,6 +188,29 @@ public class RaisedEventTests
     }
 
     [Fact]
+    public void A_counter_the_local_player_adds_reads_back_at_once_and_the_server_confirms_it()
+    {
+        using var games = new NetworkedGames();
+        GameClient[] c = games.RoomWith(MatchRoomOptions.Create(new PropertyTable(), 0), "ana", "ben");
+        string totalKey = PropertiesKeys.GetUniqueKeyForPlayer("score", "ana");
+        int storedBefore = c[0].Engine.Prefs.GetInt(totalKey, 0);
+
+        c[0].Do(() =>
+        {
+            vx_RelayNetwork.LocalPlayer.PostScore(40);
+            // The match bonus, added and stored with the match in the same frame.
+            vx_RelayNetwork.LocalPlayer.PostScore(60);
+            Assert.Equal(100, vx_RelayNetwork.LocalPlayer.GetPlayerScore());
+            new vx_PlayerPrefsDatabase().StorePlayerMatchStats(0, null, null);
+        });
+
+        Assert.Equal(storedBefore + 100, c[0].Engine.Prefs.GetInt(totalKey, 0));
+        games.Until(() => c[1].Client.CurrentRoom!.GetPlayer(c[0].Actor).GetPlayerScore() == 100, "ben hears the score");
+        games.For(20);
+        Assert.Equal(100, c[0].Client.LocalPlayer.GetPlayerScore());
+    }
+
+    [Fact]
     public void Team_scores_and_counters_added_by_two_clients_at_once_all_count()
     {
         const int Rounds = 20;
