@@ -116,27 +116,10 @@ public sealed class EventDispatchTests : IDisposable
         Deliver(PropertiesKeys.KillFeedEvent);
 
         Assert.Empty(_calls);
-        Assert.Equal("ana", Assert.Single(feed.Received)["killer"]);
-        Assert.Equal(2, Assert.Single(feed.Senders));
+        var line = Assert.Single(feed.Lines);
+        Assert.Equal(("ana", 2), (line.Data["killer"], line.Sender));
     }
 
     private void Deliver(byte code, int from = 2) =>
         _client.Do(() => Facade.OnEventCustom(new RelayEvent(code, from, null, new PropertyTable { ["killer"] = "ana" })));
-
-    private sealed class RecordingKillFeed : vx_KillFeedBase
-    {
-        public readonly List<PropertyTable> Received = new();
-        public readonly List<int> Senders = new();
-
-        public override void OnMessageReceive(PropertyTable data, RelayEvent received)
-        {
-            Received.Add(data);
-            Senders.Add(received.SenderActorNumber);
-        }
-
-        public override void SendMessageEvent(string message, bool localOnly) => throw new NotSupportedException();
-
-        public override void SendTeamHighlightMessage(string teamHighlightMessage, string normalMessage, Team playerTeam) =>
-            throw new NotSupportedException();
-    }
 }

@@ -30,11 +30,7 @@ public class EventPayloadTests
         RelayPlayer ana = c[0].Client.LocalPlayer;
         RelayPlayer benSeenByAna = c[0].Client.CurrentRoom!.GetPlayer(c[1].Actor)!;
         // A shot names its shooter only when the sender drives the shooter's view: ana's own body.
-        foreach (GameClient client in c)
-            client.Engine.Templates.Register("Body", () => new Korvane.Platform.SceneObject("Body", typeof(RelayView)));
-        int anasView = c[0].In(() => RelayNetwork.Instantiate("Body", Vector3.Zero, Quaternion.Identity, 0, [])!
-            .GetComponent<RelayView>()!.ViewId);
-        games.Until(() => c[1].In(() => RelayNetwork.FindView(anasView)) != null, "ana's body reaches ben");
+        int anasView = games.Body(c[0]);
         var shot = new BulletData { Damage = 12.5f, Speed = 300, ActorViewID = anasView };
         var sent = new (byte Code, PropertyTable Data)[]
         {

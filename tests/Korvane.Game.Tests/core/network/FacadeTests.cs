@@ -50,13 +50,8 @@ public class FacadeTests
     {
         using var games = new NetworkedGames();
         GameClient[] c = games.Room("ana", "ben");
-        foreach (GameClient client in c)
-            client.Engine.Templates.Register("Body", () => new SceneObject("Body", typeof(RelayView)));
-        int View(GameClient by) => by.In(() =>
-            RelayNetwork.Instantiate("Body", Vector3.Zero, Quaternion.Identity, 0, [])!.GetComponent<RelayView>()!.ViewId);
-        int anas = View(c[0]);
-        int bens = View(c[1]);
-        games.Until(() => c[1].In(() => RelayNetwork.FindView(anas)) != null, "ana's body reaches ben");
+        int anas = games.Body(c[0]);
+        int bens = games.Body(c[1]);
         RelayPlayer ana = c[1].Client.CurrentRoom!.GetPlayer(c[0].Actor)!;
 
         c[1].Do(() =>

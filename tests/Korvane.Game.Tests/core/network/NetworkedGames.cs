@@ -42,6 +42,8 @@ internal sealed class NetworkedGames : IDisposable
     public const int TimeoutMs = 5000;
     public const float FrameTime = 0.02f;
 
+    private const string BodyTemplate = "Body";
+
     private readonly List<GameClient> _clients = new();
 
     public NetworkedGames() => Host = RelayServerHost.StartEmbedded(0, new RelayServerOptions());
@@ -87,6 +89,20 @@ internal sealed class NetworkedGames : IDisposable
 
     /// <summary>Steps every engine for a while, for checks that something does not happen.</summary>
     public void For(int milliseconds) => Wait.For(milliseconds, StepAll);
+
+    /// <summary>A networked body owned by <paramref name="owner"/>, present on every client; its view id.</summary>
+    public int Body(GameClient owner)
+    {
+        foreach (GameClient client in _clients)
+        {
+            if (!client.Engine.Templates.Has(BodyTemplate))
+                client.Engine.Templates.Register(BodyTemplate, () => new SceneObject(BodyTemplate, typeof(RelayView)));
+        }
+        int view = owner.In(() => RelayNetwork.Instantiate(BodyTemplate, System.Numerics.Vector3.Zero,
+            System.Numerics.Quaternion.Identity, 0, [])!.GetComponent<RelayView>()!.ViewId);
+        Until(() => _clients.All(x => x.In(() => RelayNetwork.FindView(view)) != null), "the body exists everywhere");
+        return view;
+    }
 
     public void Dispose()
     {

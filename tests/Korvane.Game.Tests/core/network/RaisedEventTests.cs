@@ -41,7 +41,7 @@ public class RaisedEventTests
         GameClient[] c = games.Room("ana", "ben");
         var got = new List<PropertyTable>();
         c[1].Facade.AddCallback(PropertiesKeys.EventItemSync, got.Add);
-        int anaView = Body(games, c[0], c);
+        int anaView = games.Body(c[0]);
         var hit = new DamageData { Damage = 40, From = "ana", HitPoint = new Vector3(1, 2, 3), ActorViewID = anaView };
         var shot = new BulletData { Damage = 12.5f, Speed = 300, ActorViewID = anaView };
 
@@ -65,8 +65,8 @@ public class RaisedEventTests
     {
         using var games = new NetworkedGames();
         GameClient[] c = games.Room("ana", "ben");
-        int anaView = Body(games, c[0], c);
-        int benView = Body(games, c[1], c);
+        int anaView = games.Body(c[0]);
+        int benView = games.Body(c[1]);
         c[0].Do(() => vx_VEKT.LocalPlayer.ViewID = anaView);
         var got = new List<(PropertyTable Data, int Sender)>();
         c[0].Facade.AddCallback(PropertiesKeys.EventItemSync, (PropertyTable data, RelayEvent e) => got.Add((data, e.SenderActorNumber)));
@@ -134,33 +134,6 @@ public class RaisedEventTests
 
         Assert.Equal(("ben", 1, c[0].Actor), (got.Calls[0].Who, got.Calls[0].Data["vote"], got.Calls[0].Sender));
         Assert.Equal(1, got.Calls.Count(x => Equals(x.Data["vote"], 1)));
-    }
-
-    /// <summary>A networked body owned by <paramref name="owner"/>, present on every client; its view id.</summary>
-    private static int Body(NetworkedGames games, GameClient owner, GameClient[] all)
-    {
-        foreach (GameClient client in all)
-        {
-            if (!client.Engine.Templates.Has("Body"))
-                client.Engine.Templates.Register("Body", () => new SceneObject("Body", typeof(RelayView)));
-        }
-        int view = owner.In(() =>
-            RelayNetwork.Instantiate("Body", Vector3.Zero, Quaternion.Identity, 0, [])!.GetComponent<RelayView>()!.ViewId);
-        games.Until(() => all.All(x => x.In(() => RelayNetwork.FindView(view)) != null), "the body exists everywhere");
-        return view;
-    }
-
-    private sealed class RecordingKillFeed : vx_KillFeedBase
-    {
-        public readonly List<(PropertyTable Data, int Sender)> Lines = new();
-
-        public override void OnMessageReceive(PropertyTable data, RelayEvent received) =>
-            Lines.Add((data, received.SenderActorNumber));
-
-        public override void SendMessageEvent(string message, bool localOnly) => throw new NotSupportedException();
-
-        public override void SendTeamHighlightMessage(string teamHighlightMessage, string normalMessage, Team playerTeam) =>
-            throw new NotSupportedException();
     }
 
     [Fact]
