@@ -12,6 +12,6 @@ public static class FrameworkAssets
     {
         resources.Register(vx_GameData.ResourceName, () => new vx_GameData());
         resources.Register(vx_GlobalReferences.ResourceName,
-            () => new vx_GlobalReferences { databaseHandler = new vx_PlayerPrefsDatabase() });
+            () => new vx_GlobalReferences { databaseHandler = new vx_PlayerPrefsDatabase(), sceneLoader = new vx_SimpleSceneLoader() });
     }
 }

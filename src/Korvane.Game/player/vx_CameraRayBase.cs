@@ -1,6 +1,6 @@
 /// <summary>
-/// The local player's camera ray, which tells registered trigger objects when the camera starts and stops looking at
-/// them. This part holds what the framework facade calls; the player layer adds the rest.
+/// The local player's camera ray, which tells what the camera looks at that it is being looked at, and registered
+/// trigger objects when the camera starts and stops looking at them.
 /// </summary>
 public abstract partial class vx_CameraRayBase : vx_Behaviour
 {
@@ -16,8 +16,17 @@ public abstract partial class vx_CameraRayBase : vx_Behaviour
         public Action<bool>? Callback;
     }
 
+    /// <summary>Extra length the weapons add to their own hit scans.</summary>
+    public float ExtraRayDistance { get; set; }
+
+    /// <summary>Whether the ray casts; switching it off reports that nothing is looked at any more.</summary>
+    public abstract bool IsCurrentlyDetecting { get; set; }
+
     /// <summary>Registers the trigger; the requester id used, or 0 when refused.</summary>
     public abstract byte AddTrigger(DetecableInfo info);
 
     public abstract void RemoveTrigger(DetecableInfo info);
+
+    /// <summary>Adds or removes a requester; the id used (a free one when <paramref name="id"/> is taken).</summary>
+    public abstract byte SetActiver(bool add, byte id);
 }

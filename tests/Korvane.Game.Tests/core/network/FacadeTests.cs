@@ -326,6 +326,8 @@ public class FacadeTests
     private sealed class ObligingHealth : vx_PlayerHealthManagerBase
     {
         public override bool Suicide() => true;
+
+        public override void DoDamage(DamageData damageData) => throw new NotSupportedException("The facade never deals damage.");
     }
 
     private sealed class RecordingMode : vx_GameModeBase
