@@ -21,6 +21,7 @@ public static class KorvaneStartup
             vx_GameData.OnRuntimeInit();
             vx_VEKT.OnRuntimeInit();
             InputContent.Register(engine);
+            MapScenes.Register(engine);
         }
     }
 }

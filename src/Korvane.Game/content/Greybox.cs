@@ -13,6 +13,10 @@ internal static class Greybox
     public static readonly Color Team2 = Color.FromHex("#E5483A");
     public static readonly Color MedKit = Color.FromHex("#3CC46A");
     public static readonly Color AmmoKit = Color.FromHex("#E5C03A");
+    public static readonly Color Steps = Color.FromHex("#6F8FB0");
+    public static readonly Color Ramp = Color.FromHex("#7FA36A");
+    public static readonly Color Roof = Color.FromHex("#A8645A");
+    public static readonly Color Sky = Color.FromHex("#9DB8D2");
 
     /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/> with a collider of the same size.</summary>
     public static SceneObject Block(string name, Vector3 center, Vector3 size, Color color)
@@ -21,6 +25,15 @@ internal static class Greybox
         renderer.Transform.Position = center;
         renderer.SceneObject.AddComponent<BoxCollider>().Size = size;
         return renderer.SceneObject;
+    }
+
+    /// <summary>A box turned by <paramref name="rotation"/> about its centre, with a collider of the same size:
+    /// tilted about its width it is a ramp.</summary>
+    public static SceneObject Turned(string name, Vector3 center, Vector3 size, Quaternion rotation, Color color)
+    {
+        SceneObject block = Block(name, center, size, color);
+        block.Transform.Rotation = rotation;
+        return block;
     }
 
     /// <summary>A drawn shape without a collider, under <paramref name="parent"/>.</summary>

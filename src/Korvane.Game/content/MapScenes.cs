@@ -8,8 +8,9 @@ namespace Korvane.Content;
 
 /// <summary>
 /// The map scenes and the templates they instantiate, registered on an engine. "GreyboxArena" is a walled square
-/// with cover, three spawn points per team facing each other across it, kits placed as scene items, and the match's
-/// objects.
+/// with cover and the movement course, lit by a low sun, with three spawn points per team facing each other across
+/// it, kits placed as scene items, the match's objects, the touch controls and an offline room, so that the map
+/// entered without a connection plays alone.
 /// </summary>
 public static class MapScenes
 {
@@ -17,6 +18,10 @@ public static class MapScenes
 
     public const float ArenaSize = 40f;
     public const float WallHeight = 3f;
+
+    /// <summary>The sun comes in low from one corner, so floor, walls and the faces of cover each get their own shade.</summary>
+    public const float SunPitch = 50f;
+    public const float SunYaw = 35f;
 
     public static void Register(Engine engine)
     {
@@ -29,9 +34,13 @@ public static class MapScenes
     private static void BuildGreyboxArena(Scene scene)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
+        new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>().forceOffline = true;
         MatchObjects();
         MatchFlowObjects.Build(new Vector3(0f, 0f, -12f), new Vector3(0f, 0f, 12f));
         Geometry();
+        ArenaCourse.Build();
+        Lighting();
+        MatchTouchControls.Build();
         SpawnPoint(Team.Team1, new Vector3(-8f, 0f, -15f), 0f);
         SpawnPoint(Team.Team1, new Vector3(0f, 0f, -16f), 0f);
         SpawnPoint(Team.Team1, new Vector3(8f, 0f, -15f), 0f);
@@ -63,6 +72,16 @@ public static class MapScenes
         Greybox.Block("Cover Centre", new Vector3(0f, 0.75f, 0f), new Vector3(6f, 1.5f, 1f), Greybox.Cover);
         Greybox.Block("Cover West", new Vector3(-10f, 1f, -4f), new Vector3(1f, 2f, 5f), Greybox.Cover);
         Greybox.Block("Cover East", new Vector3(10f, 1f, 4f), new Vector3(1f, 2f, 5f), Greybox.Cover);
+    }
+
+    private static void Lighting()
+    {
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quat.Euler(SunPitch, SunYaw, 0f);
+        sun.Intensity = 1.1f;
+        RenderSettings settings = RenderSettings.Current;
+        settings.AmbientSkyColor = new Color(0.5f, 0.56f, 0.64f);
+        settings.AmbientGroundColor = new Color(0.26f, 0.25f, 0.24f);
     }
 
     private static void SpawnPoint(Team team, Vector3 position, float yaw)

@@ -6,8 +6,7 @@ namespace Korvane.Content;
 
 /// <summary>
 /// Object templates the match instantiates by name: the two team player bodies of the game data ("PlayerTeam1",
-/// "PlayerTeam2"). Until the player layer builds the full body, a player is a networked object with the per-player
-/// hub, the point bots aim at and a greybox capsule in the team's colour. The two kit templates ("MedKit", "AmmoKit")
+/// "PlayerTeam2", see <see cref="PlayerBody"/>). The two kit templates ("MedKit", "AmmoKit")
 /// are scene items: a coloured box with a trigger that every client keeps in the same state.
 /// </summary>
 public static class MatchTemplates
@@ -37,16 +36,5 @@ public static class MatchTemplates
         return kit;
     }
 
-    private static SceneObject Player(string name, Color color)
-    {
-        var body = new SceneObject(name);
-        body.AddComponent<RelayView>();
-        var hub = body.AddComponent<vx_PlayerReferences>();
-        Greybox.Solid("Body", Meshes.Capsule(0.42f, 1.8f), color, body.Transform, new Vector3(0f, 0.9f, 0f));
-        var aim = new SceneObject("BotAimTarget");
-        aim.Transform.SetParent(body.Transform, keepWorldPose: false);
-        aim.Transform.LocalPosition = new Vector3(0f, 1.4f, 0f);
-        hub.BotAimTarget = aim.Transform;
-        return body;
-    }
+    private static SceneObject Player(string name, Color color) => PlayerBody.Build(name, color);
 }

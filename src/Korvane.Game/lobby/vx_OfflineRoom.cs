@@ -33,6 +33,7 @@ public class vx_OfflineRoom : vx_RelayHelper, IRelayConnectionCallbacks
     public RoundStyle roundStyle = RoundStyle.OneMatch;
 
     private bool _registered;
+    private bool _roomAsked;
 
     /// <summary>The scene's offline room, found on first use.</summary>
     public static vx_OfflineRoom? Instance => SceneSingleton<vx_OfflineRoom>.Get();
@@ -53,10 +54,15 @@ public class vx_OfflineRoom : vx_RelayHelper, IRelayConnectionCallbacks
         [PropertiesKeys.RoomWeaponOption] = (byte)onlyWeaponOption,
     };
 
-    void IRelayConnectionCallbacks.OnReady()
+    void IRelayConnectionCallbacks.OnReady() => CreateRoom();
+
+    /// <summary>Once the offline service reports connected to master: the room from the fields, through the hook
+    /// filter "Filter_OfflineRoomProps".</summary>
+    private void CreateRoom()
     {
-        if (!vx_RelayNetwork.OfflineMode || vx_RelayNetwork.InRoom || Client is not { } client)
+        if (_roomAsked || !vx_RelayNetwork.OfflineMode || vx_RelayNetwork.InRoom || Client is not { IsConnectedAndReady: true } client)
             return;
+        _roomAsked = true;
         Log.Info("Offline Connected to Master");
         PropertyTable props = BuildRoomProperties();
         PropertyTable filtered = vx_Hook.ApplyFilters(vx_Hook.Filter_OfflineRoomProps, props) ?? props;
@@ -103,13 +109,18 @@ public class vx_OfflineRoom : vx_RelayHelper, IRelayConnectionCallbacks
         vx_RelayNetwork.RemoveCallbackTarget(this);
     }
 
-    /// <summary>The offline server lives in this client, so a few service rounds connect and create the room.</summary>
+    /// <summary>The offline server lives in this client, so a few service rounds, each sending at once, connect and
+    /// create the room (asked here: callbacks reach a component only once it is awake).</summary>
     private void ServiceUntilInRoom()
     {
         if (Client is not { } client)
             return;
         for (int i = 0; i < MaxServiceRounds && !client.InRoom; i++)
+        {
+            client.Flush();
             client.Service();
+            CreateRoom();
+        }
         if (!client.InRoom)
             Log.Warning("The offline room was not ready in time; the map waits for it.");
     }

@@ -19,7 +19,7 @@ public sealed partial class Engine
     private List<Component> _pendingStarts = new();
     private List<Component> _startingNow = new();
     private List<Component> _heldWakes = new();
-    private List<Component> _wakingNow = new();
+    private readonly Stack<List<Component>> _spareWakeLists = new();
     private int _wakeHold;
 
     internal InvokeScheduler Invokes => _invokes;
@@ -40,12 +40,16 @@ public sealed partial class Engine
     internal void EndWakeHold()
     {
         if (--_wakeHold > 0) return;
+        // Each pass wakes a batch of its own: a component that makes objects while it wakes (a hold of its own)
+        // wakes only those, and the rest of this batch follows in rank order once that component is done.
         while (_heldWakes.Count > 0)
         {
-            (_heldWakes, _wakingNow) = (_wakingNow, _heldWakes);
-            _wakingNow.Sort(ComponentOrder.Instance);
-            for (int i = 0; i < _wakingNow.Count; i++) WakeNow(_wakingNow[i]);
-            _wakingNow.Clear();
+            List<Component> batch = _heldWakes;
+            _heldWakes = _spareWakeLists.Count > 0 ? _spareWakeLists.Pop() : new List<Component>();
+            batch.Sort(ComponentOrder.Instance);
+            for (int i = 0; i < batch.Count; i++) WakeNow(batch[i]);
+            batch.Clear();
+            _spareWakeLists.Push(batch);
         }
     }
 

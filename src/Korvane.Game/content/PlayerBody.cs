@@ -1,0 +1,86 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Relay;
+
+namespace Korvane.Content;
+
+/// <summary>
+/// The player object template: a networked capsule with the per-player hub, the set-up, the movement controller and
+/// the local-only camera rig (camera root with its motion at eye height, the pitching head, the camera with the
+/// shaker, the camera ray and the crosshair dot); remote copies show a greybox capsule in the team's colour instead.
+/// </summary>
+public static class PlayerBody
+{
+    public const float Radius = 0.4f;
+    public const float Height = 2f;
+    public const float EyeHeight = 1.7f;
+    public const float StepOffset = 0.4f;
+    public const float SlopeLimit = 45f;
+    public const float SkinWidth = 0.04f;
+    public const float JumpSpeed = 6f;
+    public const float StickToGroundForce = 5f;
+    public const float GravityMultiplier = 2f;
+    public const float FieldOfView = 65f;
+
+    /// <summary>A player body in the team's colour, named <paramref name="name"/>.</summary>
+    public static SceneObject Build(string name, Color color)
+    {
+        var root = new SceneObject(name);
+        root.AddComponent<RelayView>();
+        var hub = root.AddComponent<vx_PlayerReferences>();
+        var capsule = root.AddComponent<CharacterController>();
+        capsule.Radius = Radius;
+        capsule.Height = Height;
+        capsule.Center = new Vector3(0f, Height / 2f, 0f);
+        capsule.StepOffset = StepOffset;
+        capsule.SlopeLimit = SlopeLimit;
+        capsule.SkinWidth = SkinWidth;
+        hub.characterController = capsule;
+
+        SceneObject remote = Greybox.Solid("Body", Meshes.Capsule(Radius, Height - 0.2f), color, root.Transform, new Vector3(0f, Height / 2f - 0.1f, 0f));
+        var aim = new SceneObject("BotAimTarget");
+        aim.Transform.SetParent(root.Transform, keepWorldPose: false);
+        aim.Transform.LocalPosition = new Vector3(0f, 1.4f, 0f);
+        hub.BotAimTarget = aim.Transform;
+
+        var local = new SceneObject("LocalObjects");
+        local.Transform.SetParent(root.Transform, keepWorldPose: false);
+        var cameraRoot = new SceneObject("CameraRoot");
+        cameraRoot.Transform.SetParent(local.Transform, keepWorldPose: false);
+        cameraRoot.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0f);
+        var motion = cameraRoot.AddComponent<vx_CameraMotion>();
+        var head = new SceneObject("HeadRoot");
+        head.Transform.SetParent(cameraRoot.Transform, keepWorldPose: false);
+        var cameraObject = new SceneObject("PlayerCamera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.SetParent(head.Transform, keepWorldPose: false);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = FieldOfView;
+        camera.NearClipPlane = 0.05f;
+        camera.BackgroundColor = Greybox.Sky;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        cameraObject.AddComponent<AudioListener>();
+        var shaker = cameraObject.AddComponent<vx_CameraShaker>();
+        var ray = cameraObject.AddComponent<vx_CameraRay>();
+        cameraObject.AddComponent<PlayerCrosshairDot>();
+        hub.playerCamera = camera;
+        hub.cameraMotion = motion;
+        hub.cameraShaker = shaker;
+        hub.cameraRay = ray;
+
+        var settings = root.AddComponent<vx_PlayerSettings>();
+        settings.LocalObjects = local;
+        settings.RemoteObjects = remote;
+        settings.carrierPoint = aim.Transform;
+        hub.playerSettings = settings;
+
+        var controller = root.AddComponent<vx_FirstPersonController>();
+        controller.jumpSpeed = JumpSpeed;
+        controller.m_StickToGroundForce = StickToGroundForce;
+        controller.m_GravityMultiplier = GravityMultiplier;
+        controller.CameraRoot = cameraRoot.Transform;
+        controller.headRoot = head.Transform;
+        hub.firstPersonController = controller;
+        settings.LocalOnlyScripts.Add(controller);
+        return root;
+    }
+}
