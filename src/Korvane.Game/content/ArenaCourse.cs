@@ -37,8 +37,8 @@ public static class ArenaCourse
     /// <summary>The middle of the floor under the low roof.</summary>
     public static readonly Vector3 UnderRoof = new(-5f, 0f, -8f);
 
-    /// <summary>Open floor on the first team's half, 2 m clear all round and 6 m clear ahead (+z).</summary>
-    public static readonly Vector3 OpenGround = new(2f, 0f, -9f);
+    /// <summary>Open floor on the first team's half, 2 m clear all round and 15 m clear ahead (+z).</summary>
+    public static readonly Vector3 OpenGround = new(6f, 0f, -10f);
 
     public static void Build()
     {

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Korvane.Platform;
 using Korvane.Platform.UI;
+using VEKT.Mobile;
 
 namespace Korvane.Content;
 
 /// <summary>
 /// The touch controls a map scene holds for its local player: the touch hub on an overlay canvas (hidden until the
-/// player spawns), the movement stick over the area where the desktop's stick finger touches down, the look pad,
+/// player spawns), the movement stick where the match's touch layout puts it, the look pad,
 /// and an event system when the scene has none. The stick is faint: on the desktop it only shows where the keys
 /// hold it.
 /// </summary>
@@ -25,7 +26,7 @@ public static class MatchTouchControls
         if (EngineObject.FindFirst<EventSystem>() is null)
             UiBuilder.EventSystem();
         Canvas canvas = UiBuilder.Canvas("TouchCanvas", ReferenceResolution, sortingOrder: 10);
-        Rect area = new DesktopTouchMapping().StickArea;
+        Rect area = TouchLayout.Match.StickArea;
         RectTransform stickBase = UiBuilder.Child(canvas.Transform, "Stick");
         stickBase.AnchorMin = new Vector2(area.X, area.Y);
         stickBase.AnchorMax = new Vector2(area.X + area.Width, area.Y + area.Height);

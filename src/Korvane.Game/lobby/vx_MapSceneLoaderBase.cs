@@ -4,7 +4,7 @@ using VEKT.Internal;
 public abstract class vx_MapSceneLoaderBase : vx_Behaviour
 {
     /// <summary>The scene's map loader, found on first use.</summary>
-    public static vx_MapSceneLoaderBase? Instance => SceneSingleton<vx_MapSceneLoaderBase>.Get();
+    public static vx_MapSceneLoaderBase? Instance => SceneInstance<vx_MapSceneLoaderBase>.Get();
 
     /// <summary>Loads the map with the scene's loader; false (and nothing loads) when the scene holds none.</summary>
     public static bool LoadMapScene(string mapSceneName)

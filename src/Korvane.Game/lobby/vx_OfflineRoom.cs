@@ -36,7 +36,7 @@ public class vx_OfflineRoom : vx_RelayHelper, IRelayConnectionCallbacks
     private bool _roomAsked;
 
     /// <summary>The scene's offline room, found on first use.</summary>
-    public static vx_OfflineRoom? Instance => SceneSingleton<vx_OfflineRoom>.Get();
+    public static vx_OfflineRoom? Instance => SceneInstance<vx_OfflineRoom>.Get();
 
     /// <summary>The room's properties as this component asks for them, before the hook filter.</summary>
     public PropertyTable BuildRoomProperties() => new()

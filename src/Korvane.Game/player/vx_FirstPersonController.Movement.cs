@@ -110,7 +110,8 @@ public partial class vx_FirstPersonController
         SlopeHandling();
     }
 
-    /// <summary>A sphere cast down from the capsule's bottom into the one-hit buffer; on a hit the normal is kept.</summary>
+    /// <summary>A sphere cast down from the capsule's bottom into the one-hit buffer; on a hit the normal of the face
+    /// under the body is kept (the sphere's own normal where no face is straight below).</summary>
     private bool ProbeSurface()
     {
         CharacterController capsule = m_CharacterController!;
@@ -122,6 +123,11 @@ public partial class vx_FirstPersonController
         if (hits == 0)
             return false;
         surfaceNormal = SurfaceRay[0].Normal;
+        // A sphere touching the edge of a step reports the edge's slanted normal; the face right under the body
+        // tells a slope from a step, so a walkable step is never pushed back as if it were steep ground.
+        if (Physics.Raycast(bottom, Vec3.Down, out RaycastHit under, capsule.Radius + capsule.StepOffset + skin + 0.1f,
+                Physics.AllLayers, QueryTriggerInteraction.Ignore))
+            surfaceNormal = under.Normal;
         return true;
     }
 

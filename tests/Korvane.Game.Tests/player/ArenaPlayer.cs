@@ -1,13 +1,15 @@
 using System.Numerics;
 using Korvane.Content;
 using Korvane.Platform;
+using VEKT.Mobile;
 
 namespace Korvane.Game.Tests.Player;
 
 /// <summary>
 /// The program's start on a headless engine: the game's start-up, the greybox arena entered without a connection
 /// (so the offline room and the match flow spawn the local player), a 1280x720 screen and a simulated device that
-/// touches the real stick and look pad. Frames are 1/50 s, the physics step, and the server clock follows them.
+/// touches the real stick and look pad (the desktop adapter is off unless asked for, so its fingers never meet
+/// the injected ones). Frames are 1/50 s, the physics step, and the server clock follows them.
 /// </summary>
 internal sealed class ArenaPlayer : IDisposable
 {
@@ -17,6 +19,7 @@ internal sealed class ArenaPlayer : IDisposable
     public const int StickFinger = 12;
     public const int LookFinger = 11;
     public const double ServerClockStart = 5000d;
+    public const float PlaceLift = 0.05f;
 
     private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "korvane-player-" + Guid.NewGuid().ToString("N"));
     private readonly EngineScope _scope;
@@ -24,7 +27,8 @@ internal sealed class ArenaPlayer : IDisposable
     private bool _lookDown;
     private Vector2 _lookAt;
 
-    public ArenaPlayer()
+    /// <param name="desktop">Keep the desktop adapter playing the touch controls; without it only injected touches do.</param>
+    public ArenaPlayer(bool desktop = false)
     {
         Engine = new Engine(new EngineOptions
         {
@@ -42,10 +46,13 @@ internal sealed class ArenaPlayer : IDisposable
         vx_MatchTimeManagerBase.ServerTimeSource = () => ServerClockStart + engine.Time.UnscaledTimeAsDouble;
         Device = InputSystem.Of(Engine).Simulated!;
         Engine.Scenes.LoadScene(MapScenes.GreyboxArena);
+        vx_GameInput.IsCursorLocked = true;
         for (int i = 0; i < 1000 && !Ready; i++)
             Step();
         if (!Ready)
             throw new InvalidOperationException($"the local player did not spawn in the arena: clock {vx_MatchTimeManagerBase.Instance?.TimeState}, body {vx_GameManager.Instance?.LocalPlayerReferences}");
+        if (!desktop)
+            vx_TouchHelper.Instance!.GetComponent<DesktopTouchBridge>()!.Enabled = false;
         Step(5);
     }
 
@@ -64,26 +71,11 @@ internal sealed class ArenaPlayer : IDisposable
     /// <summary>Horizontal speed over the last frame, from the capsule's own velocity.</summary>
     public float FlatSpeed => new Vector2(Capsule.Velocity.X, Capsule.Velocity.Z).Length();
 
-    /// <summary>Where the stick finger touches down, in screen pixels (origin bottom left).</summary>
-    public static Vector2 StickCentre
-    {
-        get
-        {
-            Rect area = new DesktopTouchMapping().StickArea;
-            return new Vector2((area.X + area.Width / 2) * Width, (area.Y + area.Height / 2) * Height);
-        }
-    }
+    /// <summary>The stick's centre in screen pixels (origin bottom left).</summary>
+    public static Vector2 StickCentre => TouchLayout.Match.StickPixels(Width, Height).Center;
 
-    /// <summary>Pixels of finger travel for full deflection of the stick.</summary>
-    public static float StickTravel
-    {
-        get
-        {
-            var mapping = new DesktopTouchMapping();
-            Rect area = mapping.StickArea;
-            return mapping.StickTravel * MathF.Min(area.Width * Width, area.Height * Height);
-        }
-    }
+    /// <summary>Pixels from the stick's centre to its rim, per axis.</summary>
+    public static Vector2 StickRim => TouchLayout.Match.StickPixels(Width, Height).Size / 2;
 
     private bool Ready => vx_GameManager.Instance?.LocalPlayerReferences is { firstPersonController: vx_FirstPersonController { IsControlable: true } };
 
@@ -103,11 +95,12 @@ internal sealed class ArenaPlayer : IDisposable
         return condition();
     }
 
-    /// <summary>Puts the body at <paramref name="feet"/> facing <paramref name="yaw"/> degrees, at rest.</summary>
+    /// <summary>Puts the body a few centimetres above <paramref name="feet"/> facing <paramref name="yaw"/> degrees, at
+    /// rest; it settles onto the ground in the next frames.</summary>
     public void Place(Vector3 feet, float yaw = 0f)
     {
         vx_FirstPersonController controller = Controller;
-        Hub.Transform.SetPositionAndRotation(feet, Quat.Euler(0f, yaw, 0f));
+        Hub.Transform.SetPositionAndRotation(feet + new Vector3(0f, PlaceLift, 0f), Quat.Euler(0f, yaw, 0f));
         controller.mouseLook.m_Yaw = yaw;
         controller.mouseLook.m_CharacterTargetRot = Quat.Euler(0f, yaw, 0f);
         controller.moveDirection = Vector3.Zero;
@@ -115,7 +108,7 @@ internal sealed class ArenaPlayer : IDisposable
         Physics.SyncTransforms();
     }
 
-    /// <summary>Holds the stick finger at <paramref name="deflection"/> of full travel (x right, y forward).</summary>
+    /// <summary>Holds the stick finger at <paramref name="deflection"/> of the way to the rim (x right, y forward).</summary>
     public void Stick(Vector2 deflection)
     {
         if (!_stickDown)
@@ -124,7 +117,7 @@ internal sealed class ArenaPlayer : IDisposable
             _stickDown = true;
             Step();
         }
-        Device.MoveTouch(StickFinger, StickCentre + deflection * StickTravel);
+        Device.MoveTouch(StickFinger, StickCentre + deflection * StickRim);
     }
 
     public void ReleaseStick()
@@ -140,7 +133,7 @@ internal sealed class ArenaPlayer : IDisposable
     {
         if (!_lookDown)
         {
-            _lookAt = new DesktopTouchMapping().LookStart * new Vector2(Width, Height);
+            _lookAt = TouchLayout.Match.LookSpot * new Vector2(Width, Height);
             Device.BeginTouch(LookFinger, _lookAt);
             _lookDown = true;
             Step();
