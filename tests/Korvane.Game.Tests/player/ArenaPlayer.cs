@@ -11,7 +11,7 @@ namespace Korvane.Game.Tests.Player;
 /// touches the real stick and look pad (the desktop adapter is off unless asked for, so its fingers never meet
 /// the injected ones). Frames are 1/50 s, the physics step, and the server clock follows them.
 /// </summary>
-internal sealed class ArenaPlayer : IDisposable
+public sealed class ArenaPlayer : IDisposable
 {
     public const float Dt = 0.02f;
     public const int Width = 1280;
@@ -28,7 +28,8 @@ internal sealed class ArenaPlayer : IDisposable
     private Vector2 _lookAt;
 
     /// <param name="desktop">Keep the desktop adapter playing the touch controls; without it only injected touches do.</param>
-    public ArenaPlayer(bool desktop = false)
+    /// <param name="beforeMap">Runs after the game's start-up, before the arena loads.</param>
+    public ArenaPlayer(bool desktop = false, Action? beforeMap = null)
     {
         Engine = new Engine(new EngineOptions
         {
@@ -45,6 +46,7 @@ internal sealed class ArenaPlayer : IDisposable
         Engine engine = Engine;
         vx_MatchTimeManagerBase.ServerTimeSource = () => ServerClockStart + engine.Time.UnscaledTimeAsDouble;
         Device = InputSystem.Of(Engine).Simulated!;
+        beforeMap?.Invoke();
         Engine.Scenes.LoadScene(MapScenes.GreyboxArena);
         vx_GameInput.IsCursorLocked = true;
         for (int i = 0; i < 1000 && !Ready; i++)

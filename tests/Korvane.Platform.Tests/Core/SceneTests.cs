@@ -176,4 +176,28 @@ public class SceneTests
         engine.Scenes.LoadScene("Ranked");
         Assert.Equal("built early:Created early:Enabled plain:Created plain:Enabled late:Created late:Enabled", ProbeLog.Current.Value.Text);
     }
+
+    [Fact]
+    public void Objects_made_while_a_scene_wakes_wake_at_once_and_the_rest_of_the_scene_waits_its_turn()
+    {
+        using Engine engine = TestEngine.Make();
+        engine.Templates.Register("spark", () => new SceneObject("spark", typeof(Probe)));
+        engine.Templates.Register("ember", () => new SceneObject("ember", typeof(Probe)));
+        int frame = engine.Time.FrameCount;
+        ProbeLog.Current.Value
+            .On("early", "Created", frame, () => engine.Templates.Instantiate("spark", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity))
+            .On("spark(Clone)", "Created", frame, () => engine.Templates.Instantiate("ember", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
+        engine.Scenes.Register("Ranked", _ =>
+        {
+            new SceneObject("late").AddComponent<LateProbe>();
+            new SceneObject("plain").AddComponent<Probe>();
+            new SceneObject("early").AddComponent<EarlyProbe>();
+        });
+
+        engine.Scenes.LoadScene("Ranked");
+
+        string woken = ProbeLog.Current.Value.Text;
+        Assert.True(woken == "early:Created spark(Clone):Created ember(Clone):Created ember(Clone):Enabled spark(Clone):Enabled "
+            + "early:Enabled plain:Created plain:Enabled late:Created late:Enabled", woken);
+    }
 }
