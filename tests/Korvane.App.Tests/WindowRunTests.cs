@@ -17,11 +17,31 @@ public sealed class WindowRunTests : IDisposable
         var (code, log) = RunProgram("--frames", "12", "--screenshot", shot, "--data", _folder);
 
         Assert.True(code == 0, log);
-        var (width, height, lit) = ReadPicture(shot);
-        Assert.Equal((GameProgram.WindowWidth, GameProgram.WindowHeight), (width, height));
-        int counterPixels = lit(0, 0, 200, 40);
-        Assert.True(counterPixels > 40, $"expected the frame counter's text in the top-left corner, found {counterPixels} lit pixels");
-        Assert.Equal(0, lit(0, 100, width, height - 100));
+        Picture picture = ReadPicture(shot);
+        Assert.Equal((GameProgram.WindowWidth, GameProgram.WindowHeight), (picture.Width, picture.Height));
+        int counterPixels = picture.Count(0, 0, 200, 40, IsWhite);
+        Assert.True(counterPixels > 40, $"expected the frame counter's white text in the top-left corner, found {counterPixels} pixels");
+        Assert.Equal(0, picture.Count(0, 100, 200, 40, IsWhite));
+    }
+
+    [Fact]
+    public void TheArenaIsSeenFromThePlayersEyesWithSkyWallsFloorCoverAndACrosshairDot()
+    {
+        string shot = Path.Combine(_folder, "arena.png");
+
+        var (code, log) = RunProgram("--scene", "GreyboxArena", "--frames", "300", "--screenshot", shot, "--data", _folder);
+
+        Assert.True(code == 0, log);
+        Picture picture = ReadPicture(shot);
+        int w = picture.Width, h = picture.Height;
+        var sky = picture.Mean(220, 0, w - 220, h / 5);
+        var floor = picture.Mean(0, h - h / 8, w, h / 8);
+        Assert.True(sky.B > sky.R + 25 && sky.B > 150, $"the top of the view is sky blue, found {sky}");
+        Assert.True(MathF.Abs(floor.R - floor.B) < 30 && floor.B < sky.B - 30, $"the bottom of the view is grey floor, darker than the sky, found {floor}");
+        int cover = picture.Count(0, h / 3, w, h / 3, p => p.R > p.B + 50 && p.G > p.B + 10);
+        Assert.True(cover > 200, $"expected the tan cover ahead of the spawn, found {cover} tan pixels");
+        Assert.True(picture.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, "no light crosshair dot at the centre");
+        Assert.True(picture.Count(w / 2 - 6, h / 2 - 6, 13, 13, p => p.R < 60 && p.G < 60 && p.B < 60) >= 4, "no dark ring around the dot");
     }
 
     [Fact]
@@ -46,8 +66,51 @@ public sealed class WindowRunTests : IDisposable
         return (code, output + error);
     }
 
-    /// <summary>Size of the picture and a counter of bright pixels in a rectangle.</summary>
-    private static unsafe (int Width, int Height, Func<int, int, int, int, int> Lit) ReadPicture(string path)
+    private static bool IsWhite(Rgb p) => p.R > 230 && p.G > 230 && p.B > 230;
+
+    private readonly record struct Rgb(float R, float G, float B);
+
+    /// <summary>A screenshot's pixels, top row first.</summary>
+    private sealed class Picture(int width, int height, byte[] rgba)
+    {
+        public int Width => width;
+
+        public int Height => height;
+
+        public Rgb At(int x, int y)
+        {
+            int i = (y * width + x) * 4;
+            return new Rgb(rgba[i], rgba[i + 1], rgba[i + 2]);
+        }
+
+        public int Count(int x0, int y0, int w, int h, Func<Rgb, bool> match)
+        {
+            int count = 0;
+            for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                if (match(At(x, y))) count++;
+            }
+            return count;
+        }
+
+        public Rgb Mean(int x0, int y0, int w, int h)
+        {
+            float r = 0, g = 0, b = 0;
+            for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                Rgb p = At(x, y);
+                r += p.R;
+                g += p.G;
+                b += p.B;
+            }
+            float n = w * h;
+            return new Rgb(r / n, g / n, b / n);
+        }
+    }
+
+    private static unsafe Picture ReadPicture(string path)
     {
         var image = RL.LoadImage(path);
         try
@@ -55,18 +118,7 @@ public sealed class WindowRunTests : IDisposable
             Assert.True(image.Width > 0, $"no picture at {path}");
             RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
             int width = image.Width, height = image.Height;
-            byte[] rgba = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
-            return (width, height, (x0, y0, w, h) =>
-            {
-                int count = 0;
-                for (int y = y0; y < y0 + h; y++)
-                for (int x = x0; x < x0 + w; x++)
-                {
-                    int i = (y * width + x) * 4;
-                    if (rgba[i] > 128 && rgba[i + 1] > 128 && rgba[i + 2] > 128) count++;
-                }
-                return count;
-            });
+            return new Picture(width, height, new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray());
         }
         finally
         {

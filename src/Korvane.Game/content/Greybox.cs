@@ -6,7 +6,7 @@ namespace Korvane.Content;
 /// <summary>Greybox building blocks: coloured boxes and shapes, solid for physics when asked.</summary>
 internal static class Greybox
 {
-    public static readonly Color Floor = Color.FromHex("#5A5F66");
+    public static readonly Color Floor = Color.FromHex("#4A4F56");
     public static readonly Color Wall = Color.FromHex("#8A9099");
     public static readonly Color Cover = Color.FromHex("#B08A5A");
     public static readonly Color Team1 = Color.FromHex("#3A7BF2");
