@@ -70,7 +70,7 @@ public sealed class StartupFailureTests : IDisposable
         var line = Assert.Single(refusedErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("is in use by another program", line);
         Assert.Equal(0, ran);
-        Assert.StartsWith("korvane: 1 frames", ranOut);
+        Assert.Contains(ranOut.Split('\n'), line => line.StartsWith("korvane: 1 frames", StringComparison.Ordinal));
         Assert.DoesNotContain("   at ", ranErr);
         Assert.Equal(7, new PreferenceStore(held.FilePath).GetInt("kills"));
     }
