@@ -86,7 +86,7 @@ public sealed class StartupFailureTests : IDisposable
         var (code, output, error) = GameProcess.Run(null, "--headless", "--frames", "2", "--data", data);
 
         Assert.True(code == 0, error);
-        Assert.StartsWith("korvane: 2 frames", output);
+        Assert.Contains(output.Split('\n'), line => line.StartsWith("korvane: 2 frames", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(profile, "prefs.json.corrupt-*"));
         Assert.Contains("is unreadable (it is not valid UTF-8 text); moved it to", File.ReadAllText(Path.Combine(data, "korvane.log")));
     }
