@@ -97,7 +97,7 @@ internal sealed class ChatService(RelayServer host)
         string channel = message.Channel;
         if (!m.Channels.Contains(channel) || !_channels.TryGetValue((App(s), channel), out var ch))
         {
-            host.Log(RelayLogLevel.Warning, $"chat: {s} published to '{channel}' without subscribing");
+            host.LogAbout(s, RelayLogLevel.Warning, $"chat: {s} published to '{LogText.Escape(channel)}' without subscribing");
             return;
         }
         var kept = message.Message.Encoded.ToArray();
