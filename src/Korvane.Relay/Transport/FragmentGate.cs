@@ -23,7 +23,6 @@ internal sealed class FragmentGate : PacketLayerBase
     // The smallest MTU the library negotiates (1024) less the fragment header: no honest sender cuts smaller parts.
     private const int SmallestFragmentPayload = 1024 - FragmentHeaderBytes;
     private const int MaxOpenMessages = 4;
-    private const int MaxTrackedPeers = 65_536;
 
     private readonly int _maxMessageBytes;
     private readonly int _maxFragments;
@@ -48,6 +47,13 @@ internal sealed class FragmentGate : PacketLayerBase
     }
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+
+    /// <summary>Starts following a connected peer's half-sent messages. Only connected peers are followed: the
+    /// library drops channeled datagrams from anyone else, and a spoofed address must not cost memory.</summary>
+    public void Admit(IPEndPoint peer)
+    {
+        lock (_lock) _open[new IPEndPoint(peer.Address, peer.Port)] = new PeerParts();
+    }
 
     /// <summary>Forgets what a departed peer had half-sent.</summary>
     public void Forget(IPEndPoint peer)
@@ -92,12 +98,7 @@ internal sealed class FragmentGate : PacketLayerBase
     {
         lock (_lock)
         {
-            if (!_open.TryGetValue(from, out var peer))
-            {
-                if (_open.Count >= MaxTrackedPeers) return true;
-                _open[new IPEndPoint(from.Address, from.Port)] = peer = new PeerParts();
-            }
-            return peer.Add(id, part, total);
+            return !_open.TryGetValue(from, out var peer) || peer.Add(id, part, total);
         }
     }
 

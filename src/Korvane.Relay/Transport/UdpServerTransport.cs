@@ -84,6 +84,7 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
         _peers[peer.Id] = peer;
+        _gate.Admit(peer);
         _handler?.OnPeerConnected(peer.Id, peer.ToString() ?? "?");
     }
 
