@@ -37,8 +37,8 @@ public partial class vx_GameManager
             bots = (roster.BotsStatistics.Count(b => b.Team == Team.Team1 && b.GameState != BotGameState.Replaced),
                 roster.BotsStatistics.Count(b => b.Team == Team.Team2 && b.GameState != BotGameState.Replaced));
         }
-        return GetAdmissionTeam(preferred, others.GetPlayersInTeam(Team.Team1).Length, others.GetPlayersInTeam(Team.Team2).Length,
-            vx_RelayNetwork.CurrentRoom?.MaxPlayers ?? 0, bots);
+        (int team1, int team2) = CountTeams(others);
+        return GetAdmissionTeam(preferred, team1, team2, vx_RelayNetwork.CurrentRoom?.MaxPlayers ?? 0, bots);
     }
 
     /// <summary>The admission rule of a team mode over the other players' counts, the room's maximum and the bots of
@@ -60,14 +60,31 @@ public partial class vx_GameManager
     }
 
     /// <summary>The local player joins the admitted team (once per scene), announced in the kill feed, and spawns
-    /// unless the mode makes joiners of a running round wait.</summary>
+    /// unless the mode makes joiners of a running round wait. In a room with team seats the place is first claimed on
+    /// the server, and the join goes on once the claim holds (see <see cref="IsClaimingSeat"/>).</summary>
     public void JoinTeam(Team team)
     {
-        if (Joined)
+        if (Joined || IsClaimingSeat)
             return;
-        team = GetAdmissionTeam(team);
+        _seatAttempts = 0;
+        TryJoinTeam(team);
+    }
+
+    private void TryJoinTeam(Team preferred)
+    {
+        Team team = GetAdmissionTeam(preferred);
         if (team == Team.None)
             return;
+        if (UsesTeamSeats())
+        {
+            ClaimSeat(preferred, team);
+            return;
+        }
+        CompleteJoin(team);
+    }
+
+    private void CompleteJoin(Team team)
+    {
         string nick = vx_RelayNetwork.NickName;
         if (isOneTeamMode)
         {

@@ -173,6 +173,7 @@ public partial class vx_GameManager : vx_RelayHelper, IRelayConnectionCallbacks,
 
     protected override void OnDestroyed()
     {
+        StopWatchingRefusals();
         if (_registered)
             vx_RelayNetwork.RemoveCallbackTarget(this);
         _registered = false;

@@ -88,7 +88,7 @@ public partial class vx_RoomSettings : vx_Behaviour
     }
 
     /// <summary>
-    /// Starts the local player's match afresh: the master zeroes the team scores; the local player's team (unless a
+    /// Starts the local player's match afresh: the master zeroes the team scores and frees the team seats; the local player's team (unless a
     /// waiting room chose it), counters, role and all-time score are written, through "Filter_RoomPropertiesReset";
     /// this client's match values are dropped.
     /// </summary>
@@ -100,6 +100,9 @@ public partial class vx_RoomSettings : vx_Behaviour
             {
                 [PropertiesKeys.RoomTeam1Score] = 0,
                 [PropertiesKeys.RoomTeam2Score] = 0,
+                // Every player chooses a team afresh.
+                [MatchRoomOptions.Team1SeatsKey] = null,
+                [MatchRoomOptions.Team2SeatsKey] = null,
             });
         }
         var props = new PropertyTable();
