@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvane.Platform;
 
 namespace Korvane.Bench;
@@ -19,8 +20,8 @@ public sealed class FrameBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        int count = args.Length > 0 ? int.Parse(args[0]) : 10_000;
-        int frames = args.Length > 1 ? int.Parse(args[1]) : 2_000;
+        int count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10_000;
+        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2_000;
         const float dt = 1f / 60f;
 
         using var engine = new Engine(new EngineOptions { Seed = 1 });

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Korvane.Platform;
 
@@ -82,7 +83,7 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        int frames = args.Length > 0 ? int.Parse(args[0]) : 500;
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 500;
         var random = new Random(7);
         using var engine = new Engine(new EngineOptions { Seed = 1 });
         var tally = new Tally();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Korvane.Relay;
@@ -41,9 +42,9 @@ public sealed partial class RelayBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        int rooms = args.Length > 0 ? int.Parse(args[0]) : 10;
-        int perRoom = args.Length > 1 ? int.Parse(args[1]) : 8;
-        int seconds = args.Length > 2 ? int.Parse(args[2]) : 10;
+        int rooms = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        int perRoom = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 8;
+        int seconds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
         const int rate = 20;
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
@@ -191,7 +192,7 @@ public sealed partial class RelayBenchmark : IBenchmark
         string line = proc.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server printed nothing");
         var m = ListenLine().Match(line);
         if (!m.Success) throw new InvalidOperationException("unexpected server output: " + line);
-        endpoint = new UdpRelayEndpoint("127.0.0.1", int.Parse(m.Groups[1].Value));
+        endpoint = new UdpRelayEndpoint("127.0.0.1", int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         where = $"separate process {proc.Id}, {line}";
         return proc;
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Korvane.Platform;
 using Korvane.Platform.Raylib;
@@ -38,7 +39,7 @@ public sealed class RenderBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
         string? screenshot = args.Length > 1 ? args[1] : null;
         const int warmUp = 60;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Korvane.Platform;
 using Korvane.Platform.UI;
@@ -47,8 +48,8 @@ public sealed class UiBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        int rows = args.Length > 0 ? int.Parse(args[0]) : 500;
-        int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
+        int rows = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 500;
+        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
         const float dt = 1f / 60f;
 
         using var engine = new Engine(new EngineOptions { Seed = 1 });
@@ -140,7 +141,7 @@ public sealed class UiBenchmark : IBenchmark
             var check = Panel("Check", t, 4, 4, 16, 16);
             toggle.Graphic = check.SceneObject.AddComponent<Image>();
             toggle.Group = group;
-            Label("Label", t, i.ToString(), 14);
+            Label("Label", t, i.ToString(CultureInfo.InvariantCulture), 14);
             widgets += 3;
         }
         for (int i = 0; i < 10; i++)
@@ -180,7 +181,7 @@ public sealed class UiBenchmark : IBenchmark
             row.SceneObject.AddComponent<Image>().Color = i % 2 == 0 ? new Color(0.15f, 0.15f, 0.18f) : new Color(0.2f, 0.2f, 0.24f);
             row.SceneObject.AddComponent<Button>();
             Label("Name", row, $"<b>Player {i}</b>", 18);
-            var score = Label("Score", row, (i * 37 % 1000).ToString(), 18);
+            var score = Label("Score", row, (i * 37 % 1000).ToString(CultureInfo.InvariantCulture), 18);
             score.Alignment = TextAnchor.MiddleRight;
             widgets += 3;
         }

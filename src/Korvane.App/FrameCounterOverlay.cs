@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvane.Platform;
 
@@ -18,7 +19,7 @@ internal sealed class FrameCounterOverlay(Engine engine) : IScreenOverlay
     public void DrawOverlay(IDrawSurface surface)
     {
         Prefix.CopyTo(_buffer);
-        engine.Time.FrameCount.TryFormat(_buffer.AsSpan(Prefix.Length), out int written);
+        engine.Time.FrameCount.TryFormat(_buffer.AsSpan(Prefix.Length), out int written, default, CultureInfo.InvariantCulture);
         surface.DrawText(Font.Default, _buffer.AsSpan(0, Prefix.Length + written), Position, TextSize, Color.White);
     }
 }

@@ -1,6 +1,12 @@
+using Korvane.Platform;
+
 namespace Korvane.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameProgram.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        Log.EchoTo(Console.Out, Console.Error);
+        return GameProgram.Run(args, Console.Out, Console.Error);
+    }
 }

@@ -7,6 +7,7 @@ internal static class GameProcess
 {
     /// <summary>Runs the program to its end (at most a minute) and returns its exit code and both output streams.</summary>
     /// <param name="display">The X display a window opens on; null runs without one.</param>
+    /// <param name="args">The program's arguments.</param>
     public static (int Code, string Out, string Err) Run(string? display, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")

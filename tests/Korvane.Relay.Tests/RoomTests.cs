@@ -39,7 +39,7 @@ public class RoomTests
         Assert.IsType<byte>(c.Client.CurrentRoom.CustomProperties["rWo"]);
         Assert.Equal(TestTeam.Team1, c.Client.CurrentRoom.CustomProperties["rGm"]);
         Assert.Equal(4, c.Client.CurrentRoom.MaxPlayers);
-        Assert.Equal(["entered 2", "entered 3"], a.Recorder.Log.Where(e => e.StartsWith("entered")));
+        Assert.Equal(["entered 2", "entered 3"], a.Recorder.Log.Where(e => e.StartsWith("entered", StringComparison.Ordinal)));
         Assert.Equal(["ann", "bob"], c.Client.PlayerListOthers.Select(p => p.NickName));
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvane.Platform;
 using Korvane.Relay;
@@ -173,7 +174,7 @@ public class vx_ItemManager : vx_ItemManagerBase
         string name = change.Name;
         if (name == null || !networkItemsPool.TryGetValue(name, out vx_NetworkItem? item) || !item.IsAlive())
         {
-            Log.Warning(string.Format(UnknownItem, Log.Shorten(name)));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, UnknownItem, Log.Shorten(name)));
             return;
         }
         if (!item.IsAuthorized(e.SenderActorNumber))
@@ -212,7 +213,7 @@ public class vx_ItemManager : vx_ItemManagerBase
         string name = command.Name;
         if (!genericItems.TryGetValue(name, out SceneObject? target))
         {
-            Log.Warning(string.Format(UnknownItem, name));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, UnknownItem, name));
             return;
         }
         if (!target.IsAlive() || target.GetComponent<vx_ProjectileBase>() is not { } projectile)

@@ -6,10 +6,10 @@ using System.Text;
 namespace Korvane.Platform;
 
 /// <summary>
-/// Process-wide log: console (warnings and errors on stderr), an optional log file written line by line, a global
-/// <see cref="Listener"/> event and flow-scoped captures for tests. Safe to call from any thread, and never throws
-/// for a failing file: when a line cannot be written (a full disk) the file is dropped, one warning says so, and the
-/// log goes on to the console.
+/// Process-wide log: an optional echo the program gives it (its console), an optional log file written line by line,
+/// a global <see cref="Listener"/> event and flow-scoped captures for tests. Safe to call from any thread, and never
+/// throws for a failing file: when a line cannot be written (a full disk) the file is dropped, one warning says so,
+/// and the log goes on without it.
 /// </summary>
 public static class Log
 {
@@ -20,12 +20,25 @@ public static class Log
     private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
     private static readonly ConcurrentDictionary<Type, PropertyInfo?> NameProperties = new();
     private static StreamWriter? _file;
+    private static TextWriter? _echoInfo;
+    private static TextWriter? _echoProblems;
 
     /// <summary>Raised for every line, from the thread that logged it.</summary>
     public static event Action<LogEntry>? Listener;
 
-    /// <summary>When false, lines are not echoed to the console (file, listeners and captures still get them).</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
+    /// <summary>
+    /// Echoes every following line as it is logged: information to <paramref name="info"/>, warnings and errors to
+    /// <paramref name="problems"/>; null writes that kind nowhere. Nothing is echoed until a program says where (the
+    /// libraries never write to the console themselves).
+    /// </summary>
+    public static void EchoTo(TextWriter? info, TextWriter? problems)
+    {
+        lock (Gate)
+        {
+            _echoInfo = info;
+            _echoProblems = problems;
+        }
+    }
 
     public static string? FilePath { get; private set; }
 
@@ -53,8 +66,7 @@ public static class Log
         string? fileFailure;
         lock (Gate)
         {
-            if (ConsoleEnabled)
-                (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+            (level == LogLevel.Info ? _echoInfo : _echoProblems)?.WriteLine(line);
             fileFailure = WriteToFile(line);
         }
 
@@ -96,7 +108,7 @@ public static class Log
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Warning($"Log file '{path}' cannot be opened ({e.Message}); logging to the console only.");
+            Warning($"Log file '{path}' cannot be opened ({e.Message}); logging goes on without a file.");
             return false;
         }
 
@@ -153,9 +165,7 @@ public static class Log
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
         {
-            var failure = $"Log file '{FilePath}' could not be written ({e.Message}); logging to the console only.";
-            if (!ConsoleEnabled)
-                Console.Error.WriteLine(failure);
+            var failure = $"Log file '{FilePath}' could not be written ({e.Message}); logging goes on without it.";
             DropFile();
             return failure;
         }

@@ -38,7 +38,7 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// Opens the store kept in <paramref name="filePath"/>; a missing file gives an empty store. No lock is taken:
-    /// profiles are opened with <see cref="ForProfile"/>.
+    /// profiles are opened with <see cref="ForProfile(string, string)"/>.
     /// </summary>
     public PreferenceStore(string filePath)
         : this(filePath, null, CreateTempFile)

@@ -54,7 +54,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         set => _world.Gravity = value.ToJ();
     }
 
-    /// <summary>Events produced since the last <see cref="TakeEvents"/>, in the order they happened.</summary>
+    /// <summary>Events produced since the physics system last dispatched and cleared them, in the order they
+    /// happened.</summary>
     public List<PhysicsEvent> PendingEvents => _events;
 
     public BodyProxy CreateBody(BodyMode mode, Vector3 position, Quaternion rotation, object? owner, BodyRole role)

@@ -78,10 +78,12 @@ public sealed class RelayServerHost : IDisposable
             _server.Wait(1);
         }
         _server.Shutdown();
-        for (int i = 0; i < 20; i++)
+        // A tenth of a second for the goodbyes to leave before the transport closes.
+        long drainStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(drainStart).TotalMilliseconds < 100)
         {
             _server.Service();
-            Thread.Sleep(5);
+            _server.Wait(5);
         }
     }
 

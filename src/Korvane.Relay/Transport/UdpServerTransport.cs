@@ -13,6 +13,9 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly FragmentGate _gate;
     private IServerTransportHandler? _handler;
 
+    // The socket gives no signal when a datagram arrives, so a wait is one tick at most; disposing ends it at once.
+    private readonly ManualResetEventSlim _closed = new();
+
     public UdpServerTransport(IPAddress bind, int port, int disconnectTimeoutMs, int maxMessageBytes)
     {
         _gate = new FragmentGate(maxMessageBytes);
@@ -71,9 +74,14 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     public void Flush() => _manager.TriggerUpdate();
 
-    public void Wait(int milliseconds) => Thread.Sleep(Math.Min(milliseconds, 1));
+    public void Wait(int milliseconds) => _closed.Wait(Math.Min(milliseconds, 1));
 
-    public void Dispose() => _manager.Stop(true);
+    public void Dispose()
+    {
+        _closed.Set();
+        _manager.Stop(true);
+        _closed.Dispose();
+    }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Korvane.Relay.Values;
@@ -176,7 +177,7 @@ public sealed class RelayCodec
             TypeCode.Int64 => RelayEnumWidth.Int64,
             _ => RelayEnumWidth.UInt64,
         };
-        long value = width == RelayEnumWidth.UInt64 ? unchecked((long)Convert.ToUInt64(e)) : Convert.ToInt64(e);
+        long value = width == RelayEnumWidth.UInt64 ? unchecked((long)Convert.ToUInt64(e, CultureInfo.InvariantCulture)) : Convert.ToInt64(e, CultureInfo.InvariantCulture);
         WriteEnum(w, type.FullName!, width, value);
     }
 

@@ -59,7 +59,7 @@ public sealed class RelayWriter
 
     public void WriteLength(int count)
     {
-        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
         WriteVarUInt((uint)count);
     }
 

@@ -133,7 +133,7 @@ public sealed class EventBusTests : IDisposable
             () => vx_EventHandler.DispatchLocalPlayerHitEnemy(new VEKTHitData { HitName = "cy", Damage = 40 }), "cy40"),
         ["DispatchMatchStateChange"] = (l => vx_EventHandler.onMatchStateChanged += m => l.Add(m.ToString()),
             () => vx_EventHandler.DispatchMatchStateChange(MatchState.Finishing), "Finishing"),
-        ["DispatchUIMaskChange"] = (l => vx_EventHandler.onUIMaskChanged += m => l.Add(((int)m).ToString()),
+        ["DispatchUIMaskChange"] = (l => vx_EventHandler.onUIMaskChanged += m => l.Add(((int)m).ToString(CultureInfo.InvariantCulture)),
             () => vx_EventHandler.DispatchUIMaskChange(RoomUILayers.KillFeed | RoomUILayers.Time), "24"),
         ["DispatchLocalPlayerStateChange"] = (l => vx_EventHandler.onLocalPlayerStateChanged += (f, t) => l.Add($"{f}>{t}"),
             () => vx_EventHandler.DispatchLocalPlayerStateChange(PlayerState.Idle, PlayerState.Crouching), "Idle>Crouching"),

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Korvane.Game.Tests.Core;
 
 public class StringUtilityTests
@@ -45,7 +47,7 @@ public class StringUtilityTests
     [Theory]
     [InlineData("WAITING FOR PLAYERS <b>3 OF 8</b>", 3, 8)]
     public void Texts_format_with_their_placeholders(string expected, int a, int b) =>
-        Assert.Equal(expected, string.Format(vx_GameTexts.WaitingPlayers, a, b));
+        Assert.Equal(expected, string.Format(CultureInfo.InvariantCulture, vx_GameTexts.WaitingPlayers, a, b));
 
     [Fact]
     public void Text_lists_have_their_entries_in_order()

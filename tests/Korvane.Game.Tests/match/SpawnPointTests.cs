@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvane.Game.Tests.Core;
 using Korvane.GameUI;
@@ -37,7 +38,7 @@ public class SpawnPointTests
         {
             vx_VEKT.LocalPlayer.ViewID = viewId;
             var manager = Manager<vx_SpawnPointManager>();
-            var points = Enumerable.Range(0, 4).Select(i => Point(i.ToString(), Team.Team2, new Vector3(i, 0f, 0f))).ToList();
+            var points = Enumerable.Range(0, 4).Select(i => Point(i.ToString(CultureInfo.InvariantCulture), Team.Team2, new Vector3(i, 0f, 0f))).ToList();
 
             int[] picked = expected.Select(_ => points.IndexOf((vx_SpawnPoint)manager.GetSpawnPointForTeam(Team.Team2, SpawnPointSelectionMode.Sequential)!)).ToArray();
 

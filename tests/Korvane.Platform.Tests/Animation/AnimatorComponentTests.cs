@@ -3,7 +3,7 @@ using Korvane.Platform;
 
 namespace Korvane.Platform.Tests.Animation;
 
-public class AnimatorComponentTests : IDisposable
+public sealed class AnimatorComponentTests : IDisposable
 {
     private readonly Engine _engine = new();
 
@@ -86,7 +86,7 @@ public class AnimatorComponentTests : IDisposable
         animator.EventFired += e => fired.Add(e.FunctionName);
         animator.Play("Shoot", 0, 0f);
         _engine.RunFrames(20, 0.02f);
-        Assert.Equal(new[] { "muzzle", "step left" }, hands.Calls.Where(x => !x.StartsWith("ik")));
+        Assert.Equal(new[] { "muzzle", "step left" }, hands.Calls.Where(x => !x.StartsWith("ik", StringComparison.Ordinal)));
         Assert.Equal(new[] { "Muzzle", "Footstep", "NoSuchMethod" }, fired);
     }
 

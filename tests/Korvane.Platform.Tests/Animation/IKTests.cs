@@ -3,7 +3,7 @@ using Korvane.Platform;
 
 namespace Korvane.Platform.Tests.Animation;
 
-public class IKTests : IDisposable
+public sealed class IKTests : IDisposable
 {
     private readonly Engine _engine = new();
 

@@ -3,7 +3,7 @@ using Korvane.Platform;
 
 namespace Korvane.Platform.Tests.Audio;
 
-public class AudioSourceTests : IDisposable
+public sealed class AudioSourceTests : IDisposable
 {
     private readonly Engine _engine = new();
 

@@ -110,9 +110,9 @@ public class EngineTests
         using var engine = new Engine();
         StageRecorder recorder = engine.AddSystem(new StageRecorder());
         engine.RunFrames(frames, dt);
-        Assert.Equal(expectedSteps, recorder.Lines.Count(l => l.StartsWith("fixed")));
+        Assert.Equal(expectedSteps, recorder.Lines.Count(l => l.StartsWith("fixed", StringComparison.Ordinal)));
         engine.Step(0.02f);
-        Assert.Equal(expectedSteps + 1, recorder.Lines.Count(l => l.StartsWith("fixed")));
+        Assert.Equal(expectedSteps + 1, recorder.Lines.Count(l => l.StartsWith("fixed", StringComparison.Ordinal)));
     }
 
     [Fact]

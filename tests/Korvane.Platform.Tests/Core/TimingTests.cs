@@ -205,7 +205,7 @@ public class TimingTests
         using var engine = new Engine();
         Runner r = new SceneObject("r").AddComponent<Runner>();
         r.StartRoutine(r.Waits(make()));
-        if (wait.StartsWith("real")) engine.Time.TimeScale = 0.25f;
+        if (wait.StartsWith("real", StringComparison.Ordinal)) engine.Time.TimeScale = 0.25f;
         engine.RunFrames(6, Frame);
         Assert.Equal(expected, string.Join(" ", r.Seen));
     }
@@ -285,7 +285,7 @@ public class TimingTests
         stop(r, ticking);
         engine.RunFrames(2, Frame);
         Assert.True(ticking.IsDone, how);
-        Assert.Equal(["tick@0", "tick@1"], r.Seen.Where(s => s.StartsWith("tick")));
+        Assert.Equal(["tick@0", "tick@1"], r.Seen.Where(s => s.StartsWith("tick", StringComparison.Ordinal)));
         if (how != "StopRoutine")
         {
             Assert.True(cleaning.IsDone, how);

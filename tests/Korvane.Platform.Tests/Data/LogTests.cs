@@ -103,7 +103,7 @@ public class LogTests
             Log.CloseFile();
         }
 
-        Assert.Equal(201, capture.Lines.Count(l => l.Message.StartsWith("full-disk line") || l.Message == "after the disk filled"));
+        Assert.Equal(201, capture.Lines.Count(l => l.Message.StartsWith("full-disk line", StringComparison.Ordinal) || l.Message == "after the disk filled"));
         var fallback = Assert.Single(everywhere, l => l.Message.Contains("could not be written"));
         Assert.Equal(LogLevel.Warning, fallback.Level);
         Assert.Contains(Path.GetFullPath(path), fallback.Message);

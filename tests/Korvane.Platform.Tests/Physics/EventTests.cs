@@ -125,7 +125,7 @@ public class EventTests
         engine.Steps(10);
         Assert.Equal(1, floorLog.Count("contact exit ball"));
         Assert.Equal(1, zoneLog.Count("trigger exit ball"));
-        Assert.Equal(0, floorLog.Lines.Skip(floorLog.Lines.IndexOf("contact exit ball") + 1).Count(l => l.EndsWith("ball")));
+        Assert.Equal(0, floorLog.Lines.Skip(floorLog.Lines.IndexOf("contact exit ball") + 1).Count(l => l.EndsWith("ball", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Korvane.Platform;
 
 namespace Korvane.Platform.Tests.Rendering;
 
-public class EffectsTests : IDisposable
+public sealed class EffectsTests : IDisposable
 {
     private readonly Engine _engine = new();
 

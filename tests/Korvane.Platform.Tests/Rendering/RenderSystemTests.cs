@@ -3,7 +3,7 @@ using Korvane.Platform;
 
 namespace Korvane.Platform.Tests.Rendering;
 
-public class RenderSystemTests : IDisposable
+public sealed class RenderSystemTests : IDisposable
 {
     private readonly Engine _engine = new();
 

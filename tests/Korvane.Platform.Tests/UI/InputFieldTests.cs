@@ -79,7 +79,7 @@ public class InputFieldTests
         Type(f, "", UiKey.Escape);
         Assert.Equal("old!", field.Text);
         Assert.Equal("end old!", log[^1]);
-        Assert.DoesNotContain(log, l => l.StartsWith("submit"));
+        Assert.DoesNotContain(log, l => l.StartsWith("submit", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -16,6 +16,9 @@ internal sealed class UiFixture : IDisposable
     public readonly EventSystem Events;
     public readonly PointerInputModule Module;
 
+    /// <param name="width">The screen's width in pixels.</param>
+    /// <param name="height">The screen's height in pixels.</param>
+    /// <param name="metrics">The metrics text is measured with; none for the fonts' own.</param>
     /// <param name="engineInput">Read the engine's (simulated) input devices instead of <see cref="Input"/>.</param>
     public UiFixture(float width = 1000, float height = 600, IFontMetrics? metrics = null, bool engineInput = false)
     {
