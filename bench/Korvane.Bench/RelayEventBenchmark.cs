@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Korvane.Relay;
 using Korvane.Relay.Server;
 using Korvane.Relay.Values;
@@ -24,7 +25,7 @@ public sealed class RelayEventBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        int events = args.Length > 0 ? int.Parse(args[0]) : 200_000;
+        int events = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200_000;
         const int batch = 100;
         using var host = RelayServerHost.StartInProcess(new RelayServerOptions());
         var settings = new RelaySettings { GameVersion = "bench", SendRate = 1000 };

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -31,7 +32,7 @@ public partial class StandaloneServerTests
         {
             Wait.Until(() => output.Any(l => Listening().IsMatch(l)) || server.HasExited, "the server listens", timeoutMs: 30_000);
             Assert.False(server.HasExited, "the server exited at once:\n" + string.Join("\n", output));
-            int port = int.Parse(Listening().Match(output.First(l => Listening().IsMatch(l))).Groups[1].Value);
+            int port = int.Parse(Listening().Match(output.First(l => Listening().IsMatch(l))).Groups[1].Value, CultureInfo.InvariantCulture);
 
             using var client = new TestClient("player", new RelaySettings
             {

@@ -207,7 +207,7 @@ public class vx_ItemManager : vx_ItemManagerBase
         if (!ItemCommandEvent.TryRead(data, out var command))
         {
             byte sent = ItemCommandEvent.CommandOf(data);
-            Log.Warning(sent > ItemCommandEvent.Custom ? "Undefined item event " + sent : string.Format(UnknownItem, (string?)null));
+            Log.Warning(sent > ItemCommandEvent.Custom ? "Undefined item event " + sent : string.Format(CultureInfo.InvariantCulture, UnknownItem, (string?)null));
             return;
         }
         string name = command.Name;
