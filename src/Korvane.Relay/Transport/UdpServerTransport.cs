@@ -14,7 +14,7 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     private IServerTransportHandler? _handler;
 
     // The socket gives no signal when a datagram arrives, so a wait is one tick at most; disposing ends it at once.
-    private readonly ManualResetEventSlim _closed = new();
+    private readonly ManualResetEventSlim _closed = new(false, spinCount: 0);
 
     public UdpServerTransport(IPAddress bind, int port, int disconnectTimeoutMs, int maxMessageBytes)
     {
