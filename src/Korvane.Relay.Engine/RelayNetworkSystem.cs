@@ -34,6 +34,10 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
     public RelayClient Client { get; }
     public IRelayTemplatePool? TemplatePool { get; set; }
 
+    /// <summary>Sees the arguments of every remote call from another client, with the sender the server stamped,
+    /// before any method runs; a game checks the records it carries against that sender here.</summary>
+    public Action<object?[], RelayMessageInfo>? ReceivedCallArguments { get; set; }
+
     protected override void OnAttached()
     {
         TemplatePool ??= new RelayTemplatePool(Engine);
@@ -263,6 +267,7 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
             Log.Warning($"remote call {method} for view {viewId}, which does not exist here");
             return;
         }
+        ReceivedCallArguments?.Invoke(args, info);
         RemoteCallDispatcher.Dispatch(view.SceneObject, method, args, info, Client.Log);
     }
 

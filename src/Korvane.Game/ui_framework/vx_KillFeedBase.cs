@@ -12,7 +12,8 @@ public abstract partial class vx_KillFeedBase : vx_Behaviour
     public static vx_KillFeedBase? Instance => SceneInstance<vx_KillFeedBase>.Get();
 
     /// <summary>Shows the line that a received kill-feed payload describes; <paramref name="received"/> carries the
-    /// sender the server stamped, by which a feed can tell who posted the line.</summary>
+    /// sender the server stamped, by which a feed can tell who posted the line. The names in the payload are peer
+    /// text: they go into the line's markup through <see cref="Korvane.Platform.UI.RichText.Escape"/>.</summary>
     public abstract void OnMessageReceive(PropertyTable data, RelayEvent received);
 
     /// <summary>Adds a text line to the feed, on every client unless <paramref name="localOnly"/>.</summary>

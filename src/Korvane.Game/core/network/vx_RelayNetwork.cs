@@ -84,6 +84,7 @@ public partial class vx_RelayNetwork : vx_RelayHelper
         State.Value._instance = this;
         RelayNetworkSystem system = Engine.GetSystem<RelayNetworkSystem>() ?? Engine.AddSystem(new RelayNetworkSystem());
         _client = system.Client;
+        system.ReceivedCallArguments = static (args, info) => CheckRecords(args, info.SenderActorNumber);
         RegisterCustomTypes(_client.Types);
         LocalPlayerLink.NickNameReader = static () => NickName;
         LocalPlayerLink.NickNameWriter = static name => NickName = name;
@@ -210,21 +211,30 @@ public partial class vx_RelayNetwork : vx_RelayHelper
         return view.Controller is { } controller && controller.ActorNumber == senderActorNumber;
     }
 
-    // The records a payload carries, at its top level or in an array there, are checked against the stamped sender
-    // before any receiver sees them.
+    // The records a payload or a remote call carries, at its top level or in an array there, are checked against the
+    // stamped sender before any receiver sees them.
     private static void CheckRecords(PropertyTable data, int sender)
     {
         foreach (var (_, value) in data)
+            CheckValue(value, sender);
+    }
+
+    private static void CheckRecords(object?[] arguments, int sender)
+    {
+        foreach (object? value in arguments)
+            CheckValue(value, sender);
+    }
+
+    private static void CheckValue(object? value, int sender)
+    {
+        if (value is object?[] items)
         {
-            if (value is object?[] items)
-            {
-                foreach (object? item in items)
-                    CheckRecord(item, sender);
-            }
-            else
-            {
-                CheckRecord(value, sender);
-            }
+            foreach (object? item in items)
+                CheckRecord(item, sender);
+        }
+        else
+        {
+            CheckRecord(value, sender);
         }
     }
 

@@ -104,6 +104,39 @@ public class RaisedEventTests
     }
 
     [Fact]
+    public void A_remote_call_naming_the_receivers_own_view_hands_over_a_remote_copy_without_a_shooter()
+    {
+        using var games = new NetworkedGames();
+        GameClient[] c = games.Room("ana", "ben");
+        int anaView = games.Body(c[0]);
+        int benView = games.Body(c[1]);
+        c[0].Do(() => vx_VEKT.LocalPlayer.ViewID = anaView);
+        foreach (GameClient client in c)
+            client.Engine.Templates.Register("Gun", () => new SceneObject("Gun", typeof(RelayView), typeof(ShotTaker)));
+        RelayView gun = c[1].In(() => RelayNetwork.Instantiate("Gun", Vector3.Zero, Quaternion.Identity, 0, [])!.GetComponent<RelayView>()!);
+        games.Until(() => c[0].In(() => RelayNetwork.FindView(gun.ViewId)) != null, "ben's gun reaches ana");
+        ShotTaker onAna = c[0].In(() => RelayNetwork.FindView(gun.ViewId)!.GetComponent<ShotTaker>()!);
+
+        c[1].Do(() =>
+        {
+            gun.Call(nameof(ShotTaker.Shoot), CallTarget.Others, new BulletData { Damage = 30, ActorViewID = anaView });
+            gun.Call(nameof(ShotTaker.Shoot), CallTarget.Others, new BulletData { Damage = 30, ActorViewID = benView });
+        });
+        games.Until(() => onAna.Shots.Count == 2, "both shots reach ana");
+
+        Assert.Equal((true, -1), (onAna.Shots[0].isNetwork, onAna.Shots[0].ActorViewID));
+        Assert.Equal((true, benView), (onAna.Shots[1].isNetwork, onAna.Shots[1].ActorViewID));
+    }
+
+    private sealed class ShotTaker : Component
+    {
+        public readonly List<BulletData> Shots = new();
+
+        [RemoteCall]
+        public void Shoot(BulletData shot) => Shots.Add(shot);
+    }
+
+    [Fact]
     public void A_kill_feed_line_reaches_the_feed_with_the_sender_the_server_stamped()
     {
         using var games = new NetworkedGames();
