@@ -167,7 +167,7 @@ public sealed class RaylibHost : GameHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not save the screenshot to {path}: {e.Message}");
+            Log.Error(e, LogCategory.Rendering, $"Could not save the screenshot to {path}");
             try { File.Delete(path); }
             catch (Exception again) when (again is IOException or UnauthorizedAccessException) { Log.Warning($"A partial screenshot is left at {path}: {again.Message}"); }
         }

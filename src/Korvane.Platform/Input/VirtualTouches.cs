@@ -80,7 +80,7 @@ public sealed class VirtualTouches
                 }
                 catch (Exception e)
                 {
-                    Log.Error($"Exception in {source.GetType().Name}.{nameof(IVirtualTouchSource.HoldFingers)}: {e}");
+                    Log.Error(e, LogCategory.Input, $"Exception in {source.GetType().Name}.{nameof(IVirtualTouchSource.HoldFingers)}");
                 }
             }
             _taken = [];
