@@ -8,7 +8,8 @@ namespace Korvane.Bench;
 
 /// <summary>
 /// The greybox arena played alone with 24 local players (the spawned one and 23 more bodies of this client), every
-/// controller running forward and turning under one stick finger and one look finger. One frame is one fixed step.
+/// controller running forward (stamina off, so they never tire) and turning under one stick finger and one look
+/// finger. One frame is one fixed step.
 /// The cost per player is the difference against the same arena with the 24 controllers switched off.
 /// </summary>
 public sealed class PlayerBenchmark : IBenchmark
@@ -112,6 +113,7 @@ public sealed class PlayerBenchmark : IBenchmark
             }
             var controller = (vx_FirstPersonController)hub.firstPersonController!;
             controller.IsControlable = true;
+            controller.useStamina = false;
             controllers.Add(controller);
         }
         Physics.SyncTransforms();
