@@ -45,7 +45,6 @@ public sealed class PlayerBenchmark : IBenchmark
             KorvaneStartup.BeforeFirstScene(engine);
             vx_MatchTimeManagerBase.ServerTimeSource = () => 5000d + engine.Time.UnscaledTimeAsDouble;
             engine.Scenes.LoadScene(MapScenes.GreyboxArena);
-            vx_GameInput.IsCursorLocked = true;
             for (int i = 0; i < 1000 && !Controllable(); i++)
                 engine.RunFrames(1, Dt);
             if (!Controllable())

@@ -48,7 +48,6 @@ public sealed class ArenaPlayer : IDisposable
         Device = InputSystem.Of(Engine).Simulated!;
         beforeMap?.Invoke();
         Engine.Scenes.LoadScene(MapScenes.GreyboxArena);
-        vx_GameInput.IsCursorLocked = true;
         for (int i = 0; i < 1000 && !Ready; i++)
             Step();
         if (!Ready)
