@@ -75,6 +75,8 @@ public class MalformedPacketTests
         raw.Send(Msg(MessageKind.CreateRoom, 0));
         // A peer that has not greeted is dropped; its garbage is counted, not written to the log.
         relay.Until(() => { raw.Poll(); return raw.Disconnected; }, "the peer is dropped before its greeting");
+        // The host publishes its counters after the pass that dropped the peer.
+        relay.Until(() => relay.Host.RejectedMessages > 0, "the refusal is counted");
         Assert.Equal(1, relay.Host.RejectedMessages);
         Assert.DoesNotContain(relay.ServerLog, l => l.Contains("before the greeting"));
 
