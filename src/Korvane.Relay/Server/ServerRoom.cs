@@ -13,7 +13,10 @@ namespace Korvane.Relay.Server;
 internal sealed class ServerRoom
 {
     private readonly RelayServer _host;
-    private readonly SortedDictionary<int, RoomActor> _actors = new();
+    private readonly Dictionary<int, RoomActor> _actors = new();
+    // The same actors by ascending number, for the passes over every actor: a sorted dictionary's enumerator
+    // allocates, and the relay broadcasts every event and stream update. Numbers only grow, so adding appends.
+    private readonly List<RoomActor> _ordered = new();
     private readonly List<CacheEntry> _cache = new();
     private readonly Dictionary<int, ViewRecord> _views = new();
     private readonly List<int> _scratchIds = new();
@@ -117,7 +120,7 @@ internal sealed class ServerRoom
         RoomActor? existing = null;
         if (s.UserId.Length > 0)
         {
-            foreach (var a in _actors.Values)
+            foreach (var a in _ordered)
             {
                 if (a.UserId == s.UserId) { existing = a; break; }
             }
@@ -147,6 +150,7 @@ internal sealed class ServerRoom
             actor = new RoomActor(_nextActor++, s.NickName, s.UserId, p, NewSecret()) { PropertyBytes = bytes };
             _actors[actor.Number] = actor;
             _playerPropertyBytes += bytes;
+            _ordered.Add(actor);
         }
         int previousMaster = MasterActor;
         actor.Session = s;
@@ -202,6 +206,7 @@ internal sealed class ServerRoom
     private void Forget(RoomActor actor)
     {
         _actors.Remove(actor.Number);
+        _ordered.Remove(actor);
         _playerPropertyBytes -= actor.PropertyBytes;
         if (_actors.Count == 0) EmptySinceMicros = _host.NowMicros;
     }
@@ -210,7 +215,7 @@ internal sealed class ServerRoom
     {
         var players = new PlayerEntry[_actors.Count];
         int i = 0;
-        foreach (var a in _actors.Values) players[i++] = Entry(a, forSelf: a == self);
+        foreach (var a in _ordered) players[i++] = Entry(a, forSelf: a == self);
         _host.Send(s, new RoomJoinedMessage
         {
             Created = created,
@@ -264,6 +269,7 @@ internal sealed class ServerRoom
     {
         _actors.Remove(actor.Number);
         _playerPropertyBytes -= actor.PropertyBytes;
+        _ordered.Remove(actor);
         if (Cleanup) RemoveCacheOf(actor.Number);
         BroadcastExcept(_host.Encode(new PlayerLeftMessage { Actor = actor.Number, BecameInactive = false }), RelayDelivery.Reliable, 0);
     }
@@ -271,7 +277,7 @@ internal sealed class ServerRoom
     private void PickNewMaster()
     {
         int next = 0;
-        foreach (var a in _actors.Values)
+        foreach (var a in _ordered)
         {
             if (a.IsActive) { next = a.Number; break; }
         }
@@ -291,7 +297,7 @@ internal sealed class ServerRoom
         if (PlayerLifetimeMs > 0)
         {
             _expired.Clear();
-            foreach (var a in _actors.Values)
+            foreach (var a in _ordered)
             {
                 if (!a.IsActive && nowMicros - a.InactiveSinceMicros >= PlayerLifetimeMs * 1000L) _expired.Add(a.Number);
             }
@@ -782,7 +788,7 @@ internal sealed class ServerRoom
 
     private void BroadcastExcept(ReadOnlySpan<byte> msg, RelayDelivery delivery, int except)
     {
-        foreach (var a in _actors.Values)
+        foreach (var a in _ordered)
         {
             if (a.Number != except && a.Session is { } s) _host.Send(s, msg, delivery);
         }
