@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Platform;
 using Korvane.Relay;
+using VEKT.Audio;
 
 namespace Korvane.Content;
 
@@ -78,9 +79,24 @@ public static class PlayerBody
         controller.m_StickToGroundForce = StickToGroundForce;
         controller.m_GravityMultiplier = GravityMultiplier;
         controller.CameraRoot = cameraRoot.Transform;
+        controller.playerAudioBank = Sounds();
         controller.headRoot = head.Transform;
         hub.firstPersonController = controller;
         settings.LocalOnlyScripts.Add(controller);
         return root;
     }
+
+    /// <summary>The controller's named sounds, from the synthesized library: a scuff for a jump and a stronger one for
+    /// the second, a thud for landing, a long scrape for a slide and a soft rustle for crouching.</summary>
+    public static vx_AudioBank Sounds() => new()
+    {
+        AudioBank =
+        [
+            new AudioInfo { Name = "jump", Clip = SoundLibrary.Footstep(SurfaceSound.Concrete, 0), Volume = 0.5f },
+            new AudioInfo { Name = "double-jump", Clip = SoundLibrary.Footstep(SurfaceSound.Concrete, 1), Volume = 0.6f },
+            new AudioInfo { Name = "landing", Clip = SoundLibrary.Impact(SurfaceSound.Concrete), Volume = 0.8f },
+            new AudioInfo { Name = "slide", Clip = SoundLibrary.Footstep(SurfaceSound.Dirt, 0), Volume = 0.6f },
+            new AudioInfo { Name = "crouch", Clip = SoundLibrary.Footstep(SurfaceSound.Grass, 0), Volume = 0.4f },
+        ],
+    };
 }

@@ -145,6 +145,7 @@ public class MovementTests
         arena.Jump();
         arena.Step();
         Assert.Equal(PlayerState.Jumping, arena.Controller.State);
+        Assert.Same(arena.Controller.playerAudioBank!.GetInfoOf("jump")!.Clip, arena.Controller.m_AudioSource!.Clip);
         Assert.True(arena.RunUntil(() =>
         {
             peak = MathF.Max(peak, arena.Position.Y);
@@ -154,6 +155,7 @@ public class MovementTests
         Assert.InRange(peak - ground, 1.1f, 1.8f);
         Assert.Equal(ground, arena.Position.Y, 2);
         Assert.False(arena.Controller.isDoubleJump);
+        Assert.Same(arena.Controller.playerAudioBank.GetInfoOf("landing")!.Clip, arena.Controller.m_AudioSource.Clip);
     }
 
     [Theory]
