@@ -83,6 +83,9 @@ public static class PlayerBody
         controller.headRoot = head.Transform;
         hub.firstPersonController = controller;
         settings.LocalOnlyScripts.Add(controller);
+
+        root.AddComponent<vx_PlayerNetwork>();
+        hub.playerHealthManager = root.AddComponent<vx_PlayerHealthManager>();
         return root;
     }
 

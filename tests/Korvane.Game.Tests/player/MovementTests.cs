@@ -253,7 +253,7 @@ public class MovementTests
         Assert.Equal(PlayerState.Walking, controller.State);
     }
 
-    private sealed class RecordingHealth : vx_PlayerHealthManagerBase
+    private sealed class RecordingHealth : HealthStandIn
     {
         public readonly List<DamageData> Hits = new();
 

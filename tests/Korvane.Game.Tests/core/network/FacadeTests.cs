@@ -323,7 +323,7 @@ public class FacadeTests
         }
     }
 
-    private sealed class ObligingHealth : vx_PlayerHealthManagerBase
+    private sealed class ObligingHealth : HealthStandIn
     {
         public override bool Suicide() => true;
 

@@ -1,0 +1,115 @@
+using VEKT.Runtime.AI;
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Relay;
+
+/// <summary>
+/// The death sequence, run by every copy that applied the owner's health of 0: each machine does its own share.
+/// The owner ends local play, counts the death, asks for a respawn and removes the body on the network; the client
+/// whose player made the kill credits itself; every other copy announces the remote death. The killer is known by
+/// the actor number the owner verified, so players who share a nick name are each credited for their own kills.
+/// </summary>
+public partial class vx_PlayerHealthManager
+{
+    /// <summary>Seconds between the owner's death and the body's removal.</summary>
+    public const float DestroyDelay = 0.3f;
+
+    /// <summary>Starts the death sequence once; a second lethal outcome does nothing.</summary>
+    public void PlayerDie(string killer, bool headShot, DamageCause cause, int gunID, Vector3 hitPos, int senderActorNumber)
+    {
+        if (isDead)
+            return;
+        isDead = true;
+        if (IsOwnerCopy)
+        {
+            vx_VEKT.LocalPlayer.IsAlive = false;
+            vx_EventHandler.DispatchPlayerLocalDeathEvent();
+        }
+        Die(killer, headShot, cause, gunID, hitPos, senderActorNumber);
+    }
+
+    /// <summary>The shares of the death sequence, in order.</summary>
+    public void Die(string killer, bool isHeadshot, DamageCause cause, int gunID, Vector3 hitPos, int senderActorNumber)
+    {
+        isDead = true;
+        Transform.SetParent(null, true);
+        if (PlayerReferences?.characterController is { } capsule)
+            capsule.Enabled = false;
+        RelayView? view = NetView;
+        if (vx_GameManager.Instance is { } manager && view is { ViewId: > 0 } && manager.GetVEKTActor(view.ViewId) is { } record)
+            record.isAlive = false;
+        vx_GunInfo? weapon = vx_GameData.Instance?.GetWeapon(gunID);
+        PlayerReferences?.onDie?.Invoke();
+        for (int i = Transform.ChildCount - 1; i >= 0; i--)
+            Transform.GetChild(i).SceneObject.SetActive(false);
+        string killMethod = cause.ToString();
+        if (weapon is not null && (cause is DamageCause.Player or DamageCause.Bot or DamageCause.Explosion || (cause & DamageCause.Weapon) != 0))
+            killMethod = weapon.Name;
+        var death = new vx_EventHandler.PlayerDeathData
+        {
+            Player = new VEKTPlayer(view, true, false),
+            KillerName = killer,
+        };
+        vx_EventHandler.onPlayerDeath?.Invoke(death);
+        if (IsOwnerCopy)
+        {
+            OwnerDeath(killer, cause);
+            return;
+        }
+        if (lastDamageGiverActorNumber != 0 && lastDamageGiverActorNumber == LocalActorNumber && lastDamageGiverActorNumber != OwnActorNumber)
+            AddKill(isHeadshot, killMethod, gunID, cause, hitPos);
+        vx_EventHandler.DispatchRemotePlayerDeath(death);
+    }
+
+    private void OwnerDeath(string killer, DamageCause cause)
+    {
+        if (vx_VEKT.RoomGameMode.CurrentGameModeData is not { } mode || mode.onPlayerDie == GameModeSettings.PlayerDieRule.SpawnAfterDelay)
+            vx_Hook.DoAction(vx_Hook.Action_RespawnLocalPlayer);
+        bool botKill = cause == DamageCause.Bot;
+        if (!botKill || vx_GameData.CoreSettings.howConsiderBotsEliminations == BotKillConsideration.SameAsRealPlayers)
+            vx_RelayNetwork.LocalPlayer.PostDeaths(1);
+        // A death by one's own hand: the verified killer is this client (a fall, a suicide, one's own grenade).
+        if (lastDamageGiverActorNumber == OwnActorNumber || !vx_RelayNetwork.InRoom && killer == vx_RelayNetwork.NickName)
+        {
+            string text = cause == DamageCause.FallDamage ? vx_GameTexts.DeathByFall : vx_GameTexts.CommittedSuicide;
+            vx_KillFeedBase.Instance?.SendTeamHighlightMessage(vx_RelayNetwork.NickName, text, vx_RelayNetwork.LocalPlayer.GetPlayerTeam());
+        }
+        Invoke(nameof(DestroyEntity), DestroyDelay);
+    }
+
+    /// <summary>The killer's credit, on the killer's client: the kill, the score (with the head-shot bonus) and the
+    /// local kill event. A team kill in a team mode earns nothing.</summary>
+    public void AddKill(bool isHeadshot, string weaponName, int gunID, DamageCause cause, Vector3 direction)
+    {
+        int feedGunID = gunID < DamageData.SpecialWeaponIdOffset ? gunID : DamageData.SpecialWeaponIdOffset - 1 - gunID;
+        RelayPlayer? local = vx_RelayNetwork.LocalPlayer;
+        bool oneTeam = vx_RelayNetwork.CurrentRoom is not null && vx_VEKT.RoomGameMode.IsOneTeamMode;
+        Team localTeam = local.GetPlayerTeam();
+        if (!oneTeam && PlayerReferences is { } hub && hub.PlayerTeam == localTeam)
+            return;
+        local.PostKill(1);
+        vx_GameScoreSettings scores = vx_GameData.ScoreSettings;
+        int headshotScore = vx_Hook.ApplyFilters(vx_Hook.Filter_HeadShotScore, scores.ScorePerHeadShot);
+        int killScore = vx_Hook.ApplyFilters(vx_Hook.Filter_KillScore, scores.ScorePerKill);
+        int score = killScore;
+        if (isHeadshot)
+        {
+            score += headshotScore;
+            vx_GameManager.Headshots++;
+        }
+        vx_EventHandler.DispatchLocalKillEvent(new KillInfo
+        {
+            Killer = vx_RelayNetwork.NickName,
+            Killed = SceneObject.Name,
+            KillMethod = weaponName,
+            GunID = feedGunID,
+            Cause = cause,
+            FromPosition = direction,
+            ToPosition = Transform.Position,
+            byHeadShot = isHeadshot,
+        });
+        Team victimTeam = NetView?.Owner.GetPlayerTeam() ?? Team.None;
+        if (oneTeam || victimTeam != Team.All && victimTeam != localTeam)
+            local.PostScore(score);
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Relay;
+
+/// <summary>
+/// Keeps every copy of a player in step with its owner. The owner's copy writes one record into the view's
+/// observed stream at the stream's rate (position, rotation, head-look point, body state, grounded, held weapon,
+/// first-person state, velocity); remote copies keep the records by their send time and are shown slightly in the
+/// past between two of them, so loss and jitter do not show. A record that does not have the layout is dropped with
+/// a warning, as it is peer data. The weapon id travels as a full integer, so special weapons (ids from 300) arrive
+/// intact. Player and body-animation commands reach every copy, the sender's included.
+/// </summary>
+public class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
+{
+    /// <summary>Items of one record.</summary>
+    public const int RecordLength = 8;
+
+    private const float HeadLookDistance = 10f;
+
+    private readonly RemoteMotionBuffer _motion = new();
+    private bool _subscribed;
+    private bool _warnedMalformed;
+    private bool _started;
+
+    /// <summary>The owner's team, refreshed every second.</summary>
+    public Team RemoteTeam { get; private set; }
+
+    /// <summary>The owner's nick name, refreshed every second.</summary>
+    public string RemotePlayerName = string.Empty;
+
+    /// <summary>Whether the owner plays in the local player's team, refreshed every second.</summary>
+    public bool IsFriend { get; private set; }
+
+    /// <summary>The head-look target of the body; remote copies turn it toward the received look point.</summary>
+    public Transform? HeadTarget;
+
+    /// <summary>Whether the third-person weapons are blocked.</summary>
+    public bool isWeaponBlocked;
+
+    /// <summary>Received values.</summary>
+    public Vector3 networkHeadLookAt;
+    public bool networkIsGrounded;
+    public Vector3 networkVelocity;
+
+    /// <summary>Set by the first received record; smoothing waits for it.</summary>
+    public bool ReceivedNetworkUpdate { get; private set; }
+
+    /// <summary>Records dropped because they did not have the layout.</summary>
+    public int MalformedRecords { get; private set; }
+
+    /// <summary>The smoothing of this remote copy (its delay and extrapolation can be tuned).</summary>
+    public RemoteMotionBuffer Motion => _motion;
+
+    /// <summary>The capsule of this copy, whose collisions a team-mate copy switches off.</summary>
+    public CharacterController? Capsule => PlayerReferences?.characterController;
+
+    private RelayView? NetView => PlayerReferences?.NetworkView ?? GetComponent<RelayView>();
+
+    private bool IsOwnerCopy => NetView is not { } view || view.IsMine;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (!vx_RelayNetwork.IsConnectedInRoom && vx_VEKT.IsMultiplayerScene)
+            return;
+        if (NetView is { } view && !view.ObservedComponents.Contains(this))
+            view.ObservedComponents.Add(this);
+        SlowLoop();
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (_subscribed)
+            return;
+        _subscribed = true;
+        vx_RelayCallbacks.PlayerEnteredRoom += OnPlayerEnteredRoom;
+    }
+
+    protected override void OnStarted()
+    {
+        if (_started)
+            return;
+        _started = true;
+        InvokeRepeating(nameof(SlowLoop), 0f, 1f);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_subscribed)
+        {
+            _subscribed = false;
+            vx_RelayCallbacks.PlayerEnteredRoom -= OnPlayerEnteredRoom;
+        }
+        base.OnDisabled();
+    }
+
+    /// <summary>Refreshes the owner's name and team, renames the object after the owner and tells whether the owner
+    /// is a friend.</summary>
+    public void SlowLoop()
+    {
+        if (NetView?.Owner is not { } owner)
+            return;
+        RemotePlayerName = owner.NickName;
+        RemoteTeam = owner.GetPlayerTeam();
+        if (SceneObject.Name != owner.NickName && !string.IsNullOrEmpty(owner.NickName))
+            SceneObject.Name = owner.NickName;
+        IsFriend = RemoteTeam == vx_RelayNetwork.LocalPlayer.GetPlayerTeam();
+    }
+
+    /// <summary>Writes the owner's record, or reads one on a remote copy.</summary>
+    public void Synchronize(RelayStream stream, RelayMessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            Write(stream);
+            return;
+        }
+        if (!TryRead(stream, out Record record))
+        {
+            MalformedRecords++;
+            if (!_warnedMalformed)
+                Log.Warning($"A movement record of '{Name}' from actor {info.SenderActorNumber} does not have the player layout; it is dropped.");
+            _warnedMalformed = true;
+            return;
+        }
+        networkHeadLookAt = record.HeadLook;
+        NetworkBodyState = record.State;
+        networkIsGrounded = record.Grounded;
+        NetworkGunID = record.GunId;
+        FPState = record.FPState;
+        networkVelocity = record.Velocity;
+        _motion.Add(info.SentAt, record.Position, record.Rotation, record.Velocity);
+        ReceivedNetworkUpdate = true;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (!vx_RelayNetwork.InRoom && vx_VEKT.IsMultiplayerScene)
+            return;
+        if (IsOwnerCopy)
+            return;
+        if (Transform.Parent is null && ReceivedNetworkUpdate && _motion.Sample(vx_RelayNetwork.Time, out Vector3 position, out Quaternion rotation))
+            Transform.SetLocalPositionAndRotation(position, rotation);
+        if (HeadTarget.IsAlive() && networkHeadLookAt != HeadTarget!.Position)
+            HeadTarget.LookAt(networkHeadLookAt);
+        if (vx_RelayNetwork.CurrentRoom is not null && !vx_VEKT.RoomGameMode.IsOneTeamMode && IsFriend)
+            TeammatePresentation();
+    }
+
+    public override void ReplicatePlayerCommand(int commandId, string arg, bool calledFromLocal)
+    {
+        if (calledFromLocal && vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
+        {
+            view.Call(nameof(ReplicatePlayerCommand), CallTarget.All, commandId, arg ?? string.Empty, false);
+            return;
+        }
+        onPlayerCommand?.Invoke(new PlayerCommandData { CommandID = commandId, Arg = arg ?? string.Empty });
+    }
+
+    public override void ReplicatePlayerAnimationCommand(PlayerAnimationCommands command, string arg, bool calledFromLocal)
+    {
+        if (calledFromLocal && vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
+        {
+            view.Call(nameof(ReplicatePlayerAnimationCommand), CallTarget.All, (int)command, arg ?? string.Empty, false);
+            return;
+        }
+        onAnimationCommand?.Invoke(command, arg ?? string.Empty);
+    }
+
+    /// <summary>Raised on every copy for every body-animation command, until the body plays them itself.</summary>
+    public Action<PlayerAnimationCommands, string>? onAnimationCommand;
+
+    public override void SetWeaponBlocked(int blockState, bool calledFromLocal)
+    {
+        isWeaponBlocked = blockState == 1;
+        if (calledFromLocal && !vx_RelayNetwork.OfflineMode && vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
+            view.Call(nameof(SetWeaponBlocked), CallTarget.Others, blockState, false);
+    }
+
+    [RemoteCall]
+    private void ReplicatePlayerCommand(int commandId, string arg, bool calledFromLocal, RelayMessageInfo info)
+    {
+        if (!FromController(info, nameof(ReplicatePlayerCommand)))
+            return;
+        ReplicatePlayerCommand(commandId, arg, false);
+    }
+
+    [RemoteCall]
+    private void ReplicatePlayerAnimationCommand(int command, string arg, bool calledFromLocal, RelayMessageInfo info)
+    {
+        if (!FromController(info, nameof(ReplicatePlayerAnimationCommand)))
+            return;
+        if (!Enum.IsDefined((PlayerAnimationCommands)command))
+        {
+            Log.Warning($"An animation command {command} for '{Name}' names no command; it is dropped.");
+            return;
+        }
+        ReplicatePlayerAnimationCommand((PlayerAnimationCommands)command, arg, false);
+    }
+
+    [RemoteCall]
+    private void SetWeaponBlocked(int blockState, bool calledFromLocal, RelayMessageInfo info)
+    {
+        if (!FromController(info, nameof(SetWeaponBlocked)))
+            return;
+        SetWeaponBlocked(blockState, false);
+    }
+
+    [RemoteCall]
+    private void SyncCustomizer(int weaponID, string line)
+    {
+    }
+
+    private bool FromController(RelayMessageInfo info, string call)
+    {
+        if (NetView?.Controller is { } controller && controller.ActorNumber == info.SenderActorNumber)
+            return true;
+        Log.Warning($"{call} for '{Name}' came from actor {info.SenderActorNumber}, who does not drive it; it is dropped.");
+        return false;
+    }
+
+    private void OnPlayerEnteredRoom(RelayPlayer player)
+    {
+        if (!IsOwnerCopy || NetView is not { ViewId: > 0 } view || !vx_RelayNetwork.InRoom)
+            return;
+        view.Call(nameof(SetWeaponBlocked), player, isWeaponBlocked ? 1 : 0, false);
+    }
+
+    private void TeammatePresentation()
+    {
+        if (Capsule is { Enabled: true } capsule)
+            capsule.Enabled = false;
+    }
+
+    private void Write(RelayStream stream)
+    {
+        vx_PlayerReferences? hub = PlayerReferences;
+        vx_FirstPersonControllerBase? controller = hub?.firstPersonController;
+        stream.Write(Transform.LocalPosition);
+        stream.Write(Transform.LocalRotation);
+        stream.Write(HeadLookPoint(hub));
+        stream.Write(controller is null ? (byte)0 : (byte)controller.State);
+        stream.Write(controller?.isGrounded ?? true);
+        stream.Write(LocalGunID);
+        stream.Write((byte)FPState);
+        stream.Write(controller?.Velocity ?? Vector3.Zero);
+    }
+
+    private Vector3 HeadLookPoint(vx_PlayerReferences? hub)
+    {
+        if (HeadTarget.IsAlive())
+            return HeadTarget!.Position;
+        if (hub?.PlayerCameraTransform is { } eye)
+            return eye.Position + eye.Forward * HeadLookDistance;
+        return Transform.Position + Transform.Forward * HeadLookDistance;
+    }
+
+    private readonly record struct Record(Vector3 Position, Quaternion Rotation, Vector3 HeadLook, PlayerState State,
+        bool Grounded, int GunId, PlayerFPState FPState, Vector3 Velocity);
+
+    private static bool TryRead(RelayStream stream, out Record record)
+    {
+        record = default;
+        if (stream.Count < RecordLength)
+            return false;
+        if (stream.Read() is not Vector3 position || stream.Read() is not Quaternion rotation
+            || stream.Read() is not Vector3 head || stream.Read() is not byte state
+            || stream.Read() is not bool grounded || stream.Read() is not int gun
+            || stream.Read() is not byte fp || stream.Read() is not Vector3 velocity)
+            return false;
+        if (!Enum.IsDefined((PlayerState)state) || !Enum.IsDefined((PlayerFPState)fp) || gun < -1
+            || !float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)
+            || !float.IsFinite(velocity.X + velocity.Y + velocity.Z) || rotation.LengthSquared() < 0.5f)
+            return false;
+        record = new Record(position, Quaternion.Normalize(rotation), head, (PlayerState)state, grounded, gun, (PlayerFPState)fp, velocity);
+        return true;
+    }
+}
