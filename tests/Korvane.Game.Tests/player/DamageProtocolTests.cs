@@ -36,4 +36,112 @@ public class DamageProtocolTests
 
         Assert.All(p.Clients, c => Assert.Equal(expected - 10, PlayerRoom.Health(c, ana.Actor)!.GetHealth()));
     }
+
+    [Fact]
+    public void Forged_health_and_damage_calls_are_refused_with_a_warning_and_the_verified_attacker_is_the_killer()
+    {
+        using var log = Log.Capture();
+        using var p = new PlayerRoom(["ana", "ben", "cid"], [Team.Team1, Team.Team2, Team.Team1]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1], cid = p.Clients[2];
+        int anaView = PlayerRoom.Hub(cid, ana.Actor)!.ViewID;
+        const int BotView = 990;
+        ben.Do(() =>
+        {
+            var bot = new SceneObject("Bot").AddComponent<RelayView>();
+            bot.ViewId = BotView;
+            ben.Manager.OthersActorsInScene.Add(new VEKTPlayer(bot, false, true) { Name = "bot", Team = Team.Team1 });
+        });
+        void Send(MatchClient from, string method, params object?[] args) =>
+            from.Do(() => PlayerRoom.Hub(from, ben.Actor)!.NetworkView!.Call(method, CallTarget.All, args));
+        DamageData Record(DamageCause cause, int damage, int viewId) =>
+            new() { Cause = cause, Damage = damage, ActorViewID = viewId, From = "cid" };
+
+        Send(cid, "PickUpHealth", 0);
+        Send(cid, "RpcSyncHealth", 1);
+        Send(cid, "SyncDamage", Record(DamageCause.Player, 100, anaView), 0, true, cid.Client.LocalPlayer);
+        var forgedRequests = new[]
+        {
+            Record(DamageCause.Player, 50, anaView),
+            Record(DamageCause.FallDamage, 50, 0),
+            Record(DamageCause.Map, 50, 0),
+            Record(DamageCause.Bot, 50, BotView),
+        };
+        foreach (DamageData request in forgedRequests)
+            Send(cid, "SyncDamage", request, vx_PlayerHealthManager.DamageRequestHealthMarker, false, ana.Client.LocalPlayer);
+        Send(ana, "SyncDamage", Record(DamageCause.Player, 5000, anaView), vx_PlayerHealthManager.DamageRequestHealthMarker, false, ana.Client.LocalPlayer);
+        p.Room.UntilDelivered(() => PlayerRoom.Health(ben, ben.Actor)!.RefusedCalls >= 8, "ben refuses every forged call");
+
+        Assert.All(p.Clients, c => Assert.Equal(100, PlayerRoom.Health(c, ben.Actor)!.GetHealth()));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("PickUpHealth from actor " + cid.Actor, StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("not the master client", StringComparison.Ordinal));
+
+        // The master drives the bots, so its report of the bot's hit counts; the killing hit names cid in its
+        // record, but the owner shows the attacker it verified.
+        Send(ana, "SyncDamage", Record(DamageCause.Bot, 30, BotView), vx_PlayerHealthManager.DamageRequestHealthMarker, false, ana.Client.LocalPlayer);
+        p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Health(c, ben.Actor)!.GetHealth() == 70), "the bot's hit counts");
+        vx_PlayerHealthManager benOnCid = PlayerRoom.Health(cid, ben.Actor)!;
+        Send(ana, "SyncDamage", Record(DamageCause.Player, 70, anaView), vx_PlayerHealthManager.DamageRequestHealthMarker, false, cid.Client.LocalPlayer);
+        p.Room.UntilDelivered(() => cid.In(() => benOnCid.isDead), "ben dies");
+        Assert.Equal(("ana", ana.Actor), (benOnCid.lastDamageGiverActor, benOnCid.lastDamageGiverActorNumber));
+    }
+
+    [Fact]
+    public void A_kill_is_credited_to_the_killer_with_an_assist_and_the_victim_respawns_on_every_client()
+    {
+        using var p = new PlayerRoom(["ana", "ben", "cid"], [Team.Team1, Team.Team2, Team.Team1]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1], cid = p.Clients[2];
+        var kills = new List<(string Client, KillInfo Kill)>();
+        var remoteDeaths = new List<string>();
+        foreach (MatchClient c in p.Clients)
+        {
+            c.Do(() =>
+            {
+                vx_EventHandler.onLocalKill += k => kills.Add((c.Nick, k));
+                vx_EventHandler.onRemotePlayerDeath += d => remoteDeaths.Add(c.Nick + ":" + d.Player.Name);
+            });
+        }
+        vx_PlayerReferences first = PlayerRoom.Hub(ben, ben.Actor)!;
+        int firstView = first.ViewID;
+
+        p.Hit(cid, ben, 30);
+        p.Room.UntilDelivered(() => PlayerRoom.Health(ana, ben.Actor)!.GetHealth() == 70, "cid's hit arrives");
+        p.Hit(ana, ben, 100, headShot: true, gunId: 1);
+        p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Hub(c, ben.Actor) is { } h && h.ViewID != firstView),
+            "ben respawns everywhere");
+        p.Room.UntilDelivered(() => p.Clients.All(c => c.Client.CurrentRoom!.GetPlayer(ben.Actor).GetDeaths() == 1
+            && c.Client.CurrentRoom.GetPlayer(ana.Actor).GetKills() == 1 && c.Client.CurrentRoom.GetPlayer(cid.Actor).GetAssists() == 1),
+            "the counters reach everyone");
+
+        var (client, kill) = Assert.Single(kills);
+        Assert.Equal(("ana", "ana", "ben", true), (client, kill.Killer, kill.Killed, kill.byHeadShot));
+        Assert.Equal(new[] { "ana:ben", "cid:ben" }, remoteDeaths.Order());
+        vx_GameScoreSettings scores = ana.In(() => vx_GameData.ScoreSettings);
+        Assert.Equal(scores.ScorePerKill + scores.ScorePerHeadShot, ana.Client.LocalPlayer.GetPlayerScore());
+        Assert.Equal(scores.ScorePerKillAssist, cid.Client.LocalPlayer.GetPlayerScore());
+        Assert.Equal((0, 0), (ben.Client.LocalPlayer.GetKills(), cid.Client.LocalPlayer.GetKills()));
+        Assert.All(p.Clients, c => Assert.Equal(100, PlayerRoom.Health(c, ben.Actor)!.GetHealth()));
+        Assert.False(ben.In(() => first.IsAlive()));
+    }
+
+    [Fact]
+    public void Two_players_with_one_nick_name_are_each_credited_with_their_own_kills()
+    {
+        using var p = new PlayerRoom(["sam", "sam", "cat"], [Team.Team1, Team.Team2, Team.Team1]);
+        MatchClient first = p.Clients[0], second = p.Clients[1], cat = p.Clients[2];
+
+        p.Hit(second, cat, 100);
+        p.Room.UntilDelivered(() => p.Clients.All(c => c.Client.CurrentRoom!.GetPlayer(second.Actor).GetKills() == 1), "the second sam's kill counts");
+        p.Room.Run(0.3f);
+        p.Hit(first, second, 100);
+        p.Room.UntilDelivered(() => p.Clients.All(c => c.Client.CurrentRoom!.GetPlayer(first.Actor).GetKills() == 1
+            && c.Client.CurrentRoom.GetPlayer(second.Actor).GetDeaths() == 1), "the first sam's kill counts");
+        p.Room.Run(0.3f);
+
+        Assert.All(p.Clients, c =>
+        {
+            Assert.Equal(1, c.Client.CurrentRoom!.GetPlayer(first.Actor).GetKills());
+            Assert.Equal(1, c.Client.CurrentRoom.GetPlayer(second.Actor).GetKills());
+            Assert.Equal(0, c.Client.CurrentRoom.GetPlayer(cat.Actor).GetKills());
+        });
+    }
 }
