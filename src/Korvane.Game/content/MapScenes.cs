@@ -57,6 +57,7 @@ public static class MapScenes
         Networked("GameManager", SceneViewIds.MatchManager).AddComponent<vx_GameManager>();
         Networked("RoomSettings", SceneViewIds.RoomSettings).AddComponent<vx_RoomSettings>();
         new SceneObject("RoomCallbacks").AddComponent<vx_RelayCallbacks>();
+        new SceneObject("AFK").AddComponent<vx_AFK>();
         new SceneObject("SpawnPoints").AddComponent<GameUITdmSpawnPointManager>().spawnSelectionMode = SpawnPointSelectionMode.Random;
         new SceneObject("Items").AddComponent<vx_ItemManager>().networkItemsPrefabs.AddRange([MatchTemplates.MedKit, MatchTemplates.AmmoKit]);
     }

@@ -23,6 +23,9 @@ public static class PlayerBody
     public const float GravityMultiplier = 2f;
     public const float FieldOfView = 65f;
 
+    // One library of the synthesized step sounds for every body, made on first use.
+    private static readonly Lazy<vx_FootStepsLibrary> FootSteps = new(vx_FootStepsLibrary.Synthesized);
+
     /// <summary>A player body in the team's colour, named <paramref name="name"/>.</summary>
     public static SceneObject Build(string name, Color color)
     {
@@ -86,6 +89,10 @@ public static class PlayerBody
 
         root.AddComponent<vx_PlayerNetwork>();
         hub.playerHealthManager = root.AddComponent<vx_PlayerHealthManager>();
+        var footstep = root.AddComponent<vx_Footstep>();
+        footstep.settings = new vx_FootstepSettings();
+        footstep.footStepsLibrary = FootSteps.Value;
+        root.AddComponent<vx_PlayerVoice>();
         return root;
     }
 

@@ -242,7 +242,7 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
             if (attacker.isRealPlayer && (attacker.ActorNumber < 1 || attacker.ActorNumber != senderActorNumber))
                 return Refuse($"a hit in the name of actor {attacker.ActorNumber} sent by actor {senderActorNumber}");
             if (!attacker.isRealPlayer && senderActorNumber != vx_RelayNetwork.CurrentRoom!.MasterActorNumber)
-                return Refuse($"a bot's hit sent by actor {senderActorNumber}, who is not the master client");
+                return Refuse($"a {damageData.Cause} hit of a bot sent by actor {senderActorNumber}, who is not the master client");
         }
         bool oneTeam = vx_RelayNetwork.CurrentRoom is not null && vx_VEKT.RoomGameMode.IsOneTeamMode;
         bool friendlyFire = vx_RoomSettings.Instance is not null && vx_RoomSettings.GetRoomInfo() is { friendlyFire: true };

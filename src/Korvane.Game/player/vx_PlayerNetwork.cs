@@ -17,10 +17,14 @@ public class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
 
     private const float HeadLookDistance = 10f;
 
+    // Slower bodies make no steps.
+    private const float MinStepSpeed = 0.3f;
+
     private readonly RemoteMotionBuffer _motion = new();
     private bool _subscribed;
     private bool _warnedMalformed;
     private bool _started;
+    private vx_Footstep? _footstep;
 
     /// <summary>The owner's team, refreshed every second.</summary>
     public Team RemoteTeam { get; private set; }
@@ -139,13 +143,32 @@ public class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
         if (!vx_RelayNetwork.InRoom && vx_VEKT.IsMultiplayerScene)
             return;
         if (IsOwnerCopy)
+        {
+            if (PlayerReferences?.firstPersonController is { } controller)
+                Step(controller.State, controller.isGrounded, controller.Velocity);
             return;
+        }
         if (Transform.Parent is null && ReceivedNetworkUpdate && _motion.Sample(vx_RelayNetwork.Time, out Vector3 position, out Quaternion rotation))
             Transform.SetLocalPositionAndRotation(position, rotation);
         if (HeadTarget.IsAlive() && networkHeadLookAt != HeadTarget!.Position)
             HeadTarget.LookAt(networkHeadLookAt);
         if (vx_RelayNetwork.CurrentRoom is not null && !vx_VEKT.RoomGameMode.IsOneTeamMode && IsFriend)
             TeammatePresentation();
+        Step(NetworkBodyState, networkIsGrounded, networkVelocity);
+    }
+
+    /// <summary>The footsteps of the body's gait, on the ground only, until the body animation steps itself.</summary>
+    private void Step(PlayerState state, bool grounded, Vector3 velocity)
+    {
+        if (!_footstep.IsAlive())
+            _footstep = GetComponent<vx_Footstep>();
+        float speed = new Vector2(velocity.X, velocity.Z).Length();
+        if (_footstep is null || state is PlayerState.InVehicle or PlayerState.Sliding || speed < MinStepSpeed)
+            return;
+        if (!grounded && state != PlayerState.Climbing)
+            return;
+        _footstep.SetVolumeMuliplier(state == PlayerState.Stealth ? _footstep.settings?.stealthModeVolumeMultiplier ?? 1f : 1f);
+        _footstep.UpdateStep(speed);
     }
 
     public override void ReplicatePlayerCommand(int commandId, string arg, bool calledFromLocal)

@@ -73,7 +73,8 @@ public class DamageProtocolTests
 
         Assert.All(p.Clients, c => Assert.Equal(100, PlayerRoom.Health(c, ben.Actor)!.GetHealth()));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("PickUpHealth from actor " + cid.Actor, StringComparison.Ordinal));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("not the master client", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("refused a Bot hit", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("refused a FallDamage hit reported by actor " + cid.Actor, StringComparison.Ordinal));
 
         // The master drives the bots, so its report of the bot's hit counts; the killing hit names cid in its
         // record, but the owner shows the attacker it verified.

@@ -1,6 +1,12 @@
-/// <summary>The spawn-protection countdown of the in-match interface.</summary>
+using Korvane.Platform;
+
+/// <summary>The parts of the in-match interface that the player's components drive: the spawn-protection countdown
+/// and the speaker icon.</summary>
 public partial class vx_UIReferences
 {
+    /// <summary>The speaker icon; the player's voice component hides it.</summary>
+    public SceneObject? SpeakerIcon;
+
     /// <summary>Seconds of spawn protection the local player has left, as last told; 0 when unprotected.</summary>
     public int SpawnProtectionCount { get; private set; }
 

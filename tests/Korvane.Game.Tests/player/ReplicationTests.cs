@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Relay;
+
+namespace Korvane.Game.Tests.Player;
+
+public class ReplicationTests
+{
+    [Fact]
+    public void A_remote_copy_catches_up_with_its_owner_soon_after_a_burst_of_lost_records()
+    {
+        using var p = new PlayerRoom(["ana", "ben"], [Team.Team1, Team.Team2]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1];
+        var loss = new LossyObjects(ben.Client);
+        vx_PlayerReferences anaHere = PlayerRoom.Hub(ana, ana.Actor)!;
+        vx_PlayerReferences anaThere = PlayerRoom.Hub(ben, ana.Actor)!;
+        Vector3 There() => ben.In(() => anaThere.Transform.Position);
+        Vector3 Here() => ana.In(() => anaHere.Transform.Position);
+        p.Room.UntilDelivered(() => Vector3.Distance(There(), Here()) < 0.05f, "ben sees ana where she stands");
+
+        loss.Dropping = true;
+        Vector3 target = Here() + new Vector3(3f, 0f, -2f);
+        ana.Do(() => anaHere.Transform.Position = target);
+        p.Room.UntilDelivered(() => loss.Dropped >= 5, "five records are lost");
+        Assert.True(Vector3.Distance(There(), target) > 2f, "the copy cannot know where ana went");
+
+        loss.Dropping = false;
+        var clock = Stopwatch.StartNew();
+        p.Room.UntilDelivered(() => Vector3.Distance(There(), Here()) < 0.05f, "ben sees ana again");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 1.5);
+        Assert.Equal(0, ben.In(() => anaThere.GetComponent<vx_PlayerNetwork>()!.MalformedRecords));
+    }
+
+    [Fact]
+    public void The_held_weapon_state_and_commands_reach_the_other_copies_and_a_special_weapon_id_arrives_intact()
+    {
+        using var p = new PlayerRoom(["ana", "ben"], [Team.Team1, Team.Team2]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1];
+        vx_PlayerNetwork mine = PlayerRoom.Hub(ana, ana.Actor)!.GetComponent<vx_PlayerNetwork>()!;
+        vx_PlayerNetwork copy = PlayerRoom.Hub(ben, ana.Actor)!.GetComponent<vx_PlayerNetwork>()!;
+        var commands = new List<string>();
+        mine.onPlayerCommand += c => commands.Add("ana:" + c.CommandID + ":" + c.Arg);
+        copy.onPlayerCommand += c => commands.Add("ben:" + c.CommandID + ":" + c.Arg);
+
+        ana.Do(() =>
+        {
+            mine.LocalGunID = 305;
+            mine.FPState = PlayerFPState.FireAiming;
+            var command = new vx_PlayerNetworkBase.PlayerCommandData { CommandID = 4 };
+            command.Set(true);
+            command.Set(7);
+            mine.ReplicatePlayerCommand(command.CommandID, command.Arg, true);
+        });
+        p.Room.UntilDelivered(() => ben.In(() => copy.NetworkGunID) == 305 && commands.Count == 2, "the state and the command arrive");
+
+        Assert.Equal(PlayerFPState.FireAiming, ben.In(() => copy.FPState));
+        Assert.Equal(new[] { "ana:4:1|7|", "ben:4:1|7|" }, commands.Order());
+        Assert.Equal("ana", ben.In(() => copy.SceneObject.Name));
+    }
+
+    [Fact]
+    public void Command_arguments_read_back_by_index()
+    {
+        var data = new vx_PlayerNetworkBase.PlayerCommandData();
+        data.Set(true);
+        data.Set(7);
+        data.Set("x");
+        data.Set(2.5f);
+
+        Assert.Equal((true, 7, "x", 2.5f), (data.GetBool(0), data.GetInt(1), data.GetString(2), data.GetFloat(3)));
+        Assert.Equal((-1, -1f, string.Empty, 0), (data.GetInt(5), data.GetFloat(4), data.GetString(9), data.GetInt(2)));
+        Assert.Null(new vx_PlayerNetworkBase.PlayerCommandData().GetSplitArgs());
+    }
+
+    /// <summary>Stands between a client and its networked objects and loses the movement records it is told to.</summary>
+    private sealed class LossyObjects : IRelayObjectHandler
+    {
+        private readonly IRelayObjectHandler _inner;
+
+        public LossyObjects(RelayClient client)
+        {
+            _inner = client.ObjectHandler!;
+            client.ObjectHandler = this;
+        }
+
+        public volatile bool Dropping;
+
+        public int Dropped { get; private set; }
+
+        public void OnStream(int viewId, RelayStream stream, RelayMessageInfo info)
+        {
+            if (Dropping)
+            {
+                Dropped++;
+                return;
+            }
+            _inner.OnStream(viewId, stream, info);
+        }
+
+        public void OnInstantiate(RelayInstantiation instantiation) => _inner.OnInstantiate(instantiation);
+
+        public void OnInstantiateRefused(int firstViewId, RelayError error, string message) => _inner.OnInstantiateRefused(firstViewId, error, message);
+
+        public void OnDestroy(int viewId, RelayMessageInfo info) => _inner.OnDestroy(viewId, info);
+
+        public void OnRemoteCall(int viewId, string method, object?[] args, RelayMessageInfo info) => _inner.OnRemoteCall(viewId, method, args, info);
+
+        public void OnRoomGone() => _inner.OnRoomGone();
+    }
+}
