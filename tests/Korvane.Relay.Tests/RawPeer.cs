@@ -26,8 +26,8 @@ internal sealed class RawPeer : IDisposable
         _manager.Start();
         _peer = _manager.Connect(server, Wire.ConnectionKey);
         var deadline = DateTime.UtcNow.AddSeconds(5);
-        // A server may close the connection as soon as it is made; that still counts as connected.
-        while (!connected)
+        // A server may close the connection as soon as it is made, even before the accept is seen: either ends the wait.
+        while (!connected && !Disconnected)
         {
             Assert.True(DateTime.UtcNow < deadline, "the raw peer could not connect");
             _manager.PollEvents();
