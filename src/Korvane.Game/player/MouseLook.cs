@@ -135,10 +135,10 @@ public class MouseLook : MouseLookBase
     /// <summary>Reads the sensitivities and inversions from the runtime settings (standard values without game data).</summary>
     public void FetchSettings()
     {
-        sensitivity = SettingFloat("Sensitivity", 3f);
-        aimSensitivity = SettingFloat("Aim Sensitivity", 1.5f);
-        InvertHorizontal = SettingBool("MouseH Invert");
-        InvertVertical = SettingBool("MouseV Invert");
+        sensitivity = PlayerSettingValues.Float("Sensitivity", 3f);
+        aimSensitivity = PlayerSettingValues.Float("Aim Sensitivity", 1.5f);
+        InvertHorizontal = PlayerSettingValues.Bool("MouseH Invert");
+        InvertVertical = PlayerSettingValues.Bool("MouseV Invert");
         CurrentSensitivity = sensitivity;
     }
 
@@ -405,20 +405,4 @@ public class MouseLook : MouseLookBase
         camera.Position = pivot + direction * currentOrbitDistance;
         camera.Rotation = rotation;
     }
-
-    private static float SettingFloat(string name, float fallback) =>
-        vx_RuntimeSettingsProfile.InUse?.GetSettingOf(name) switch
-        {
-            float value => value,
-            null => fallback,
-            var other => throw new InvalidCastException($"Setting '{name}' is {other.GetType().Name}, not a number."),
-        };
-
-    private static bool SettingBool(string name) =>
-        vx_RuntimeSettingsProfile.InUse?.GetSettingOf(name) switch
-        {
-            bool value => value,
-            null => false,
-            var other => throw new InvalidCastException($"Setting '{name}' is {other.GetType().Name}, not a switch."),
-        };
 }

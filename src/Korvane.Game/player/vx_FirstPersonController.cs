@@ -348,8 +348,8 @@ public partial class vx_FirstPersonController : vx_FirstPersonControllerBase
     private void OnSettingsChange()
     {
         mouseLook.FetchSettings();
-        holdToCrouch = !SettingBool("Toggle Crouch");
-        holdToSprint = !SettingBool("Toggle Sprint");
+        holdToCrouch = !PlayerSettingValues.Bool("Toggle Crouch");
+        holdToSprint = !PlayerSettingValues.Bool("Toggle Sprint");
     }
 
     private void OnRoundEnd()
@@ -491,12 +491,4 @@ public partial class vx_FirstPersonController : vx_FirstPersonControllerBase
         }
         vx_EventHandler.onLocalPlayerStateChanged?.Invoke(from, to);
     }
-
-    private static bool SettingBool(string name) =>
-        vx_RuntimeSettingsProfile.InUse?.GetSettingOf(name) switch
-        {
-            bool value => value,
-            null => false,
-            var other => throw new InvalidCastException($"Setting '{name}' is {other.GetType().Name}, not a switch."),
-        };
 }

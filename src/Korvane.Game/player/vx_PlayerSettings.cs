@@ -72,7 +72,7 @@ public partial class vx_PlayerSettings : vx_RelayHelper
     public void OnGameSettingsChanged()
     {
         if (PlayerReferences is { } hub)
-            hub.DefaultCameraFOV = SettingFov();
+            hub.DefaultCameraFOV = PlayerSettingValues.Float("FOV", 65f);
     }
 
     protected override void OnCreated()
@@ -142,7 +142,7 @@ public partial class vx_PlayerSettings : vx_RelayHelper
         if (vx_GameData.Instance is { } data)
             SceneObject.Layer = data.tagsAndLayersSettings.GetLocalPlayerLayerIndex();
         if (PlayerReferences is { } hub)
-            hub.DefaultCameraFOV = SettingFov();
+            hub.DefaultCameraFOV = PlayerSettingValues.Float("FOV", 65f);
         if (_listening)
             return;
         _listening = true;
@@ -186,12 +186,4 @@ public partial class vx_PlayerSettings : vx_RelayHelper
         if (objects.IsAlive())
             objects!.SetActive(false);
     }
-
-    private static float SettingFov() =>
-        vx_RuntimeSettingsProfile.InUse?.GetSettingOf("FOV") switch
-        {
-            float value => value,
-            null => 65f,
-            var other => throw new InvalidCastException($"Setting 'FOV' is {other.GetType().Name}, not a number."),
-        };
 }
