@@ -11,6 +11,8 @@ internal sealed class RecordingKillFeed : vx_KillFeedBase
     public override void OnMessageReceive(PropertyTable data, RelayEvent received) =>
         Lines.Add((data, received.SenderActorNumber));
 
+    public override void SendKillMessageEvent(FeedData feedData) => throw new NotSupportedException();
+
     public override void SendMessageEvent(string message, bool localOnly) => throw new NotSupportedException();
 
     public override void SendTeamHighlightMessage(string teamHighlightMessage, string normalMessage, Team playerTeam) =>

@@ -1,0 +1,121 @@
+using Korvane.Platform;
+using Korvane.Platform.UI;
+using Korvane.Relay.Values;
+
+namespace Korvane.Game.Tests.UiFramework;
+
+/// <summary>The kill feed between real clients on loopback: what every client shows, and what it refuses.</summary>
+public class KillFeedTests
+{
+    private const string MarkupNick = "<color=#ff0000><b>bo</b></color>";
+
+    /// <summary>The framework's feed and its list on the client's interface canvas.</summary>
+    private static vx_KillFeedUI AddFeed(MatchClient c) => c.In(() =>
+    {
+        Canvas canvas = UiBuilder.Canvas("Feed canvas", new System.Numerics.Vector2(1280f, 720f));
+        vx_KillFeedUI list = vx_KillFeedUI.Build(canvas.Transform);
+        list.numberOfPooledPrefabs = 24;
+        new SceneObject("Kill feed").AddComponent<vx_KillFeed>();
+        return list;
+    });
+
+    /// <summary>Each shown row as it reads on screen, newest first.</summary>
+    private static List<string> Lines(MatchClient c, vx_KillFeedUI list) => c.In(() => list.Rows
+        .Where(r => r.SceneObject.ActiveSelf)
+        .OrderBy(r => r.Transform.SiblingIndex)
+        .Select(r => string.Join(" | ", new[] { r.KillerText, r.WeaponText, r.KilledText }
+            .Where(t => t != null && t.SceneObject.ActiveSelf)
+            .Select(t => RichText.StripTags(t!.Value))))
+        .ToList());
+
+    private static vx_KillFeedBase.FeedData Kill(string killer, string killed, int gunId, bool headShot)
+    {
+        var data = new vx_KillFeedBase.FeedData { LeftText = killer, RightText = killed, Team = Team.Team1 };
+        data.AddData("gunid", gunId);
+        data.AddData("headshot", headShot);
+        return data;
+    }
+
+    [Theory]
+    [InlineData(vx_GameCoreSettings.KillFeedWeaponShowMode.WeaponName)]
+    [InlineData(vx_GameCoreSettings.KillFeedWeaponShowMode.WeaponIcon)]
+    public void A_kill_shows_on_every_client_with_a_markup_name_written_as_it_is(vx_GameCoreSettings.KillFeedWeaponShowMode mode)
+    {
+        using var room = new MatchRoom(data => data.coreSettings.killFeedWeaponShowMode = mode);
+        MatchClient[] c = room.Open(null, 4, "ana", MarkupNick, "cid");
+        vx_KillFeedUI[] lists = c.Select(AddFeed).ToArray();
+        string weapon = c[0].In(() => vx_GameData.Instance!.AllWeapons[1].Name);
+        string expected = mode == vx_GameCoreSettings.KillFeedWeaponShowMode.WeaponName
+            ? $"{MarkupNick} | {weapon} | ana"
+            : $"{MarkupNick} | ana";
+
+        c[1].Do(() => vx_KillFeedBase.Instance!.SendKillMessageEvent(Kill(MarkupNick, "ana", 1, true)));
+
+        room.UntilDelivered(() => c.Select((client, i) => Lines(client, lists[i])).All(l => l.Contains(expected)),
+            "every client shows the kill");
+        foreach ((MatchClient client, vx_KillFeedUI list) in c.Zip(lists))
+        {
+            vx_KillFeedUIBinding row = client.In(() => list.Rows.First(r => r.SceneObject.ActiveSelf
+                && RichText.StripTags(r.KillerText!.Value) == MarkupNick && r.KilledText!.SceneObject.ActiveSelf));
+            Assert.True(client.In(() => row.KillTypeImage!.SceneObject.ActiveSelf), "a head shot is marked");
+            Assert.Equal(client.Nick == "ana" || client.Nick == MarkupNick, client.In(() => row.localIndicator!.ActiveSelf));
+        }
+        Assert.Contains($"{MarkupNick} Joined in the match", Lines(c[2], lists[2]));
+    }
+
+    [Fact]
+    public void Forged_and_malformed_lines_are_refused_and_the_master_may_post_a_bot_kill()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = room.Open(null, 4, "ana", "ben", "eve");
+        vx_KillFeedUI[] lists = c.Select(AddFeed).ToArray();
+        room.UntilDelivered(() => Lines(c[0], lists[0]).Contains("eve Joined in the match"), "the joins are shown");
+        PropertyTable Good() => new()
+        {
+            ["killer"] = "eve", ["killed"] = "ben", ["gunid"] = 0, ["team"] = Team.Team1, ["headshot"] = false,
+            ["mt"] = KillFeedMessageType.WeaponKillEvent,
+        };
+        PropertyTable With(string key, object? value)
+        {
+            PropertyTable t = Good();
+            if (value == null)
+                t.Remove(key);
+            else
+                t[key] = value;
+            return t;
+        }
+        PropertyTable[] refused =
+        [
+            With("killer", "ana"),
+            With("killed", 7),
+            With("gunid", null),
+            With("gunid", "0"),
+            With("headshot", 1),
+            With("team", 9),
+            With("team", "Team1"),
+            With("mt", null),
+            With("mt", "0"),
+            new() { ["killer"] = "ben", ["message"] = "captured the flag", ["team"] = Team.Team2, ["mt"] = 1 },
+            new() { ["killer"] = "eve", ["message"] = 3, ["team"] = Team.Team2, ["mt"] = 1 },
+            new() { ["message"] = "ben Left of match", ["mt"] = (byte)2 },
+            new() { ["mt"] = 2 },
+        ];
+        foreach (PropertyTable forged in refused)
+            c[2].Do(() => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.KillFeedEvent, forged));
+        c[0].Do(() => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.KillFeedEvent, With("killer", "Bot Rex")));
+        c[2].Do(() => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.KillFeedEvent,
+            new PropertyTable { ["killer"] = "eve", ["killed"] = "ben", ["gunid"] = 0, ["team"] = 2, ["headshot"] = true, ["mt"] = 0 }));
+        c[2].Do(() => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.KillFeedEvent,
+            new PropertyTable { ["message"] = "eve is done", ["mt"] = 2 }));
+
+        room.UntilDelivered(() => c.Select((client, i) => Lines(client, lists[i])).All(l => l.Contains("eve is done")),
+            "eve's last line is shown everywhere");
+        foreach ((MatchClient client, vx_KillFeedUI list) in c.Zip(lists))
+        {
+            List<string> lines = Lines(client, list);
+            Assert.Equal(new[] { "eve is done", "eve | ben", "Bot Rex | ben" }, lines.Take(3));
+            Assert.Equal(3, lines.Count(l => l.EndsWith("Joined in the match", StringComparison.Ordinal)));
+            Assert.Equal(6, lines.Count);
+        }
+    }
+}
