@@ -30,15 +30,16 @@ public abstract partial class vx_PauseMenuBase : vx_Behaviour
 
     public abstract void SetActiveLayouts(LayoutPart layouts);
 
-    /// <summary>Opens or closes the menu and tells the event bus.</summary>
+    /// <summary>Opens or closes the menu when there is one, and tells the event bus in every case.</summary>
     public static void ShowPauseMenu(bool show)
     {
-        if (Instance is not { } menu)
-            return;
-        if (show)
-            menu.OpenMenu(true);
-        else
-            menu.CloseMenu();
+        if (Instance is { } menu)
+        {
+            if (show)
+                menu.OpenMenu(true);
+            else
+                menu.CloseMenu();
+        }
         vx_EventHandler.Match.onMenuActive?.Invoke(show);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Korvane.Platform;
+using Korvane.Relay;
 using VEKT.Internal;
 
 /// <summary>
@@ -11,7 +12,8 @@ public partial class vx_UIReferences : vx_Behaviour
 {
     private sealed class Statics
     {
-        public readonly List<Action> Pending = new();
+        /// <summary>Calls queued before the hub existed, each with the room it was queued in.</summary>
+        public readonly List<(RelayRoom? Room, Action Call)> Pending = new();
     }
 
     private static readonly EngineLocal<Statics> State = new(() => new Statics());
@@ -29,22 +31,30 @@ public partial class vx_UIReferences : vx_Behaviour
     /// <summary>Opacity of the black screen over the match, 0 (clear) to 1 (black).</summary>
     public float BlackScreenAlpha { get; private set; }
 
-    /// <summary>Runs the action now when the hub exists; otherwise when it starts, in the order the calls came.</summary>
+    /// <summary>Runs the action now when the hub exists; otherwise when it starts, in the order the calls came. A
+    /// queued call belongs to the match (room) it was queued in: a hub of a later match drops it.</summary>
     public static void SafeUIInvoke(Action action)
     {
         if (Instance != null)
             action();
         else
-            State.Value.Pending.Add(action);
+            State.Value.Pending.Add((vx_RelayNetwork.CurrentRoom, action));
     }
+
+    /// <summary>Calls queued and not yet run.</summary>
+    public static int PendingCalls => State.Value.Pending.Count;
 
     protected override void OnStarted()
     {
-        List<Action> pending = State.Value.Pending;
-        Action[] queued = pending.ToArray();
+        List<(RelayRoom? Room, Action Call)> pending = State.Value.Pending;
+        RelayRoom? room = vx_RelayNetwork.CurrentRoom;
+        // Calls queued while this hub's calls run are run in the same walk; each runs once.
+        for (int i = 0; i < pending.Count; i++)
+        {
+            if (pending[i].Room == room)
+                pending[i].Call();
+        }
         pending.Clear();
-        foreach (Action action in queued)
-            action();
     }
 
     public void SetWaitingPlayersText(string text, bool show) => CenterMessage = show ? text : string.Empty;

@@ -108,12 +108,13 @@ public class KillFeedTests
         c[2].Do(() => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.KillFeedEvent,
             new PropertyTable { ["message"] = "eve is done", ["mt"] = 2 }));
 
-        room.UntilDelivered(() => c.Select((client, i) => Lines(client, lists[i])).All(l => l.Contains("eve is done")),
-            "eve's last line is shown everywhere");
+        // Lines of one sender arrive in order; the master's line may come before or after eve's.
+        room.UntilDelivered(() => c.Select((client, i) => Lines(client, lists[i])).All(l => l.Contains("eve is done") && l.Contains("Bot Rex | ben")),
+            "eve's last line and the bot kill are shown everywhere");
         foreach ((MatchClient client, vx_KillFeedUI list) in c.Zip(lists))
         {
             List<string> lines = Lines(client, list);
-            Assert.Equal(new[] { "eve is done", "eve | ben", "Bot Rex | ben" }, lines.Take(3));
+            Assert.Equal(new[] { "eve is done", "eve | ben" }, lines.Where(l => l.StartsWith("eve", StringComparison.Ordinal)).Take(2));
             Assert.Equal(3, lines.Count(l => l.EndsWith("Joined in the match", StringComparison.Ordinal)));
             Assert.Equal(6, lines.Count);
         }

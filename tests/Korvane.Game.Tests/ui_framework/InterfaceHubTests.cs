@@ -1,0 +1,88 @@
+using Korvane.Platform;
+
+namespace Korvane.Game.Tests.UiFramework;
+
+/// <summary>The hub's queued calls, the confirmation window and the questions asked of missing screens.</summary>
+public class InterfaceHubTests
+{
+    [Fact]
+    public void Calls_queued_before_the_hub_run_once_in_order_and_never_in_a_later_match()
+    {
+        using var room = new MatchRoom { WithInterfaceHub = false };
+        MatchClient[] c = room.Open(null, 4, "ana", "ben");
+        var ran = new List<string>();
+        c[1].Do(() =>
+        {
+            vx_UIReferences.SafeUIInvoke(() => ran.Add("first match"));
+            c[1].Client.LeaveRoom(false);
+        });
+        room.Until(() => !c[1].Client.InRoom && c[1].Client.IsConnectedAndReady, "ben leaves");
+        Assert.True(c[1].Client.JoinRoom(MatchRoom.RoomName));
+        // Leaving stopped the message queue, as the match flow does until a map is loaded.
+        c[1].Client.IsMessageQueueRunning = true;
+        room.Until(() => c[1].Client.InRoom, "ben is back in a new match");
+
+        c[1].Do(() =>
+        {
+            vx_UIReferences.SafeUIInvoke(() => ran.Add("one"));
+            vx_UIReferences.SafeUIInvoke(() =>
+            {
+                ran.Add("two");
+                vx_UIReferences.SafeUIInvoke(() => ran.Add("three, from inside"));
+            });
+            new SceneObject("GameUI").AddComponent<vx_UIReferences>();
+        });
+        room.Until(() => ran.Count >= 3, "the hub starts and runs its match's calls");
+        room.Run(0.2f);
+
+        Assert.Equal(new[] { "one", "two", "three, from inside" }, ran);
+        Assert.Equal(0, c[1].In(() => vx_UIReferences.PendingCalls));
+        c[1].Do(() => vx_UIReferences.SafeUIInvoke(() => ran.Add("now")));
+        Assert.Equal("now", ran[^1]);
+    }
+
+    [Fact]
+    public void A_confirmation_runs_its_answer_once_and_a_cancel_forgets_the_accept()
+    {
+        using var game = new HeadlessEngine(registerAssets: false);
+        var answers = new List<string>();
+        game.Do(() =>
+        {
+            var content = new SceneObject("Dialog");
+            var window = content.AddComponent<vx_ConfirmationWindow>();
+            window.content = content;
+            window.onConfirm.AddListener(() => answers.Add("confirm event"));
+            window.onCancel.AddListener(() => answers.Add("cancel event"));
+
+            window.AskConfirmation("Leave?", () => answers.Add("left"), () => answers.Add("stayed"));
+            Assert.True(window.IsShowing);
+            window.Confirm();
+            window.Confirm();
+            Assert.False(window.IsShowing);
+
+            window.AskConfirmation("Leave?", () => answers.Add("left again"), () => answers.Add("stayed"));
+            window.Cancel();
+            window.Confirm();
+        });
+
+        Assert.Equal(new[] { "left", "confirm event", "confirm event", "stayed", "cancel event", "confirm event" }, answers);
+    }
+
+    [Fact]
+    public void Without_screens_the_pause_menu_is_closed_and_the_bases_answer_none()
+    {
+        using var game = new HeadlessEngine(registerAssets: false);
+        var menuEvents = new List<bool>();
+        game.Do(() =>
+        {
+            vx_EventHandler.Match.onMenuActive += menuEvents.Add;
+            Assert.False(vx_PauseMenuBase.IsMenuOpen);
+            vx_PauseMenuBase.ShowPauseMenu(true);
+            Assert.Null(vx_KillFeedBase.Instance);
+            Assert.Null(vx_RoundFinishScreenBase.Instance);
+            Assert.Null(vx_MatchFinishResumeBase.Instance);
+            Assert.False(vx_UIReferences.ShowsLayer(RoomUILayers.KillFeed));
+        });
+        Assert.Equal(new[] { true }, menuEvents);
+    }
+}
