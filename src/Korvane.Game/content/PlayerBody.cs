@@ -70,6 +70,7 @@ public static class PlayerBody
         hub.cameraMotion = motion;
         hub.cameraShaker = shaker;
         hub.cameraRay = ray;
+        hub.gunManager = PlayerWeapons.Attach(cameraObject.Transform);
 
         var settings = root.AddComponent<vx_PlayerSettings>();
         settings.LocalObjects = local;

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Korvane.Platform;
+
+namespace Korvane.Content;
+
+/// <summary>
+/// The local player's weapons: a first-person container with one greybox gun per row of the weapon table, the
+/// inventory with the four class loadouts, held under the player's camera at the hip.
+/// </summary>
+public static class PlayerWeapons
+{
+    /// <summary>Where a held weapon sits in front of the camera.</summary>
+    public static readonly Vector3 HipPose = new(0.2f, -0.2f, 0.42f);
+
+    public const int NoUnarmedWeapon = -1;
+
+    /// <summary>Builds the inventory under <paramref name="camera"/>; it sets itself up when its object first turns
+    /// active with the body's local objects.</summary>
+    public static vx_GunManager Attach(Transform camera)
+    {
+        var weapons = new SceneObject("Weapons");
+        weapons.SetActive(false);
+        weapons.Transform.SetParent(camera, keepWorldPose: false);
+        vx_ViewWeaponsContainer container = BuildViewContainer(weapons.Transform);
+        var inventory = weapons.AddComponent<vx_GunManager>();
+        inventory.weaponContainer = container;
+        inventory.unarmedWeaponID = NoUnarmedWeapon;
+        inventory.m_AssaultClass = new vx_PlayerClassLoadout { Primary = 0, Secondary = 1, Letal = 3, Perks = 2 };
+        inventory.m_ReconClass = new vx_PlayerClassLoadout { Primary = 6, Secondary = 10, Letal = 11, Perks = 2 };
+        inventory.m_SupportClass = new vx_PlayerClassLoadout { Primary = 7, Secondary = 1, Letal = 3, Perks = 2 };
+        inventory.m_EngineerClass = new vx_PlayerClassLoadout { Primary = 5, Secondary = 1, Letal = 11, Perks = 2 };
+        weapons.SetActive(true);
+        return inventory;
+    }
+
+    /// <summary>A container under <paramref name="parent"/> holding one switched-off gun template per table row.</summary>
+    public static vx_ViewWeaponsContainer BuildViewContainer(Transform parent)
+    {
+        var holder = new SceneObject("View Weapons");
+        holder.Transform.SetParent(parent, keepWorldPose: false);
+        var container = holder.AddComponent<vx_ViewWeaponsContainer>();
+        List<vx_GunInfo> rows = vx_GameData.Instance?.AllWeapons ?? new List<vx_GunInfo>();
+        for (int id = 0; id < rows.Count; id++)
+        {
+            vx_GunInfo row = rows[id];
+            var template = new SceneObject(row.Name);
+            template.SetActive(false);
+            template.Transform.SetParent(holder.Transform, keepWorldPose: false);
+            var gun = template.AddComponent<vx_Gun>();
+            gun.GunID = id;
+            Arm(gun, row.Type);
+            WeaponModels.Build(row.Type, template.Transform);
+            container.weapons.Add(new vx_WeaponContainer.WeaponData
+            {
+                Name = row.Name,
+                Weapon = gun,
+                Position = HipPose,
+                Rotation = Quaternion.Identity,
+            });
+        }
+        return container;
+    }
+
+    /// <summary>Magazine and reserve by weapon family.</summary>
+    public static void Arm(vx_Gun gun, GunType type)
+    {
+        (int magazine, int clips) = type switch
+        {
+            GunType.Pistol => (12, 4),
+            GunType.Shotgun => (8, 4),
+            GunType.Sniper => (5, 4),
+            GunType.Launcher => (1, 4),
+            GunType.Grenade => (1, 2),
+            GunType.Melee => (0, 0),
+            _ => (30, 4),
+        };
+        gun.bulletsPerClip = magazine;
+        gun.numberOfClips = clips;
+        gun.m_remainingClips = clips;
+        gun.maxNumberOfClips = Math.Max(clips * 2, 1);
+        gun.ammoType = type switch
+        {
+            GunType.Pistol => AmmoType.LightAmmo,
+            GunType.Shotgun => AmmoType.ShotgunAmmo,
+            GunType.Sniper => AmmoType.SniperAmmo,
+            GunType.Launcher => AmmoType.LauncherAmmo,
+            _ => AmmoType.HeavyAmmo,
+        };
+        if (type == GunType.Melee)
+        {
+            gun.useAmmo = false;
+            gun.canBeThrown = false;
+        }
+    }
+}
