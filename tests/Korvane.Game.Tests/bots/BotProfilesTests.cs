@@ -1,0 +1,197 @@
+using Korvane.Characters;
+using Korvane.Platform;
+
+namespace Korvane.Game.Tests.Bots;
+
+public class BotProfilesTests
+{
+    private static BotCatalog Catalog() => new()
+    {
+        avatars = ["AvatarA", "AvatarB", "AvatarC", "AvatarD"],
+        emblems = ["EmblemA", "EmblemB", "EmblemC"],
+        noob = [new() { name = "Rookie" }, new() { name = " Sprout " }, new() { name = "  " }, null!],
+        normal = [new() { name = "Gunner", avatar = "AvatarC", emblem = "EmblemB" }, new() { name = "rookie" }, new() { name = "Player001" }],
+        pro = [new() { name = "Hawk", avatar = "AvatarGone", emblem = "EmblemGone" }, new() { name = "Viper" }],
+        god = [new() { name = "Zeus" }],
+    };
+
+    private static HeadlessEngine Client(BotCatalog? catalog, int seed = 7)
+    {
+        var game = new HeadlessEngine(withContent: false, registerAssets: false, seed: seed);
+        if (catalog is not null)
+            game.Engine.Resources.Register(BotCatalog.ResourceName, () => catalog);
+        return game;
+    }
+
+    [Fact]
+    public void Without_a_catalogue_names_count_up_from_Player001_skipping_taken_ones_in_any_case()
+    {
+        using var game = Client(null);
+        game.Do(() =>
+        {
+            Assert.Null(BotProfiles.Catalog);
+            var room = new List<string?> { null, "", "player002" };
+            for (int i = 0; i < 3; i++)
+                room.Add(BotProfiles.ChooseName(room));
+            Assert.Equal(["Player001", "Player003", "Player004"], room.Skip(3));
+            Assert.Equal(new BotProfiles.Identity(BotTier.Normal, "", ""), BotProfiles.Resolve("Player001"));
+
+            var full = Enumerable.Range(1, 999).Select(i => (string?)$"Player{i:D3}").ToList();
+            Assert.Equal("Player1000", BotProfiles.ChooseName(full));
+        });
+    }
+
+    [Fact]
+    public void Names_chosen_into_one_room_are_unique_and_repeat_for_the_same_seed_then_fall_back_past_catalogue_names()
+    {
+        List<string> Fill(int seed)
+        {
+            using var game = Client(Catalog(), seed);
+            return game.In(() =>
+            {
+                var room = new List<string?>();
+                for (int i = 0; i < 9; i++)
+                    room.Add(BotProfiles.ChooseName(room));
+                return room.Select(n => n!).ToList();
+            });
+        }
+
+        var first = Fill(11);
+        Assert.Equal(first, Fill(11));
+        Assert.Equal(first.Count, first.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        // Six catalogue names (a name under two tiers counts once, trimmed, blanks skipped), then the fallback, which
+        // avoids "Player001" because the catalogue holds it.
+        Assert.Equal(["Gunner", "Hawk", "Player001", "Rookie", "Sprout", "Viper", "Zeus"],
+            first.Take(7).Order(StringComparer.Ordinal));
+        Assert.Equal(["Player002", "Player003"], first.Skip(7));
+    }
+
+    [Fact]
+    public void While_the_room_has_a_God_bot_no_other_God_name_is_chosen()
+    {
+        var catalog = new BotCatalog { normal = [new() { name = "Gunner" }], god = [new() { name = "Zeus" }, new() { name = "Odin" }] };
+        using var game = Client(catalog);
+        game.Do(() =>
+        {
+            for (int i = 0; i < 20; i++)
+                Assert.NotEqual(BotTier.God, BotProfiles.Tier(BotProfiles.ChooseName(["Zeus"])));
+            Assert.Equal("Zeus", BotProfiles.godName);
+            BotProfiles.BeginMatch();
+            Assert.Null(BotProfiles.godName);
+
+            // Once a God name is chosen, the next choices (the God name no longer in the room) take none.
+            var room = new List<string?> { "Gunner" };
+            string god = BotProfiles.ChooseName(room);
+            Assert.Contains(god, new[] { "Zeus", "Odin" });
+            Assert.Equal(god, BotProfiles.godName);
+            Assert.Equal("Player001", BotProfiles.ChooseName(room));
+        });
+    }
+
+    [Fact]
+    public void A_God_bot_named_in_the_room_holds_for_a_master_that_takes_over()
+    {
+        var catalog = new BotCatalog { god = [new() { name = "Zeus" }] };
+        using var master = new OfflineMaster();
+        master.Game.Engine.Resources.Register(BotCatalog.ResourceName, () => catalog);
+        Assert.Equal("Zeus", BotProfiles.ChooseName([]));
+        master.Until(() => master.RoomProperties.TryGetValue(BotProfiles.GodRoomKey, out var v) && (string?)v == "Zeus",
+            "the room names the God bot");
+
+        // A new master starts a match knowing nothing but the room.
+        BotProfiles.Reset();
+        BotProfiles.BeginMatch();
+        Assert.Equal("Zeus", BotProfiles.godName);
+        Assert.Equal("Player001", BotProfiles.ChooseName([]));
+    }
+
+    [Fact]
+    public void A_name_resolves_to_the_same_identity_on_two_clients_and_an_assigned_id_missing_from_the_catalogue_is_drawn()
+    {
+        using var a = Client(Catalog(), seed: 1);
+        using var b = Client(Catalog(), seed: 99);
+        string[] names = ["Rookie", "rookie", "Sprout", "Gunner", "Hawk", "Zeus", "Stranger", ""];
+        var onA = a.In(() => names.Select(BotProfiles.Resolve).ToList());
+        var onB = b.In(() => names.Reverse().Select(BotProfiles.Resolve).Reverse().ToList());
+        Assert.Equal(onA, onB);
+
+        var catalog = Catalog();
+        Assert.Equal([BotTier.Noob, BotTier.Normal, BotTier.Noob, BotTier.Normal, BotTier.Pro, BotTier.God, BotTier.Normal, BotTier.Normal],
+            onA.Select(i => i.tier));
+        Assert.Equal(new BotProfiles.Identity(BotTier.Normal, "AvatarC", "EmblemB"), onA[3]);
+        Assert.Contains(onA[4].avatarId, catalog.avatars);
+        Assert.Contains(onA[4].emblemId, catalog.emblems);
+        // Unassigned avatars are spread over the catalogue, not all given its first entry.
+        var spread = a.In(() => Enumerable.Range(0, 40).Select(i => BotProfiles.Resolve($"Bot{i}").avatarId).Distinct().Count());
+        Assert.True(spread > 1, "every bot got the same avatar");
+    }
+
+    [Fact]
+    public void The_bot_block_carries_the_identity_to_a_client_whose_own_derivation_would_differ()
+    {
+        using var master = Client(Catalog());
+        object?[] spawn = master.In(() => BotProfiles.Append(["Gunner", Team.Team2]));
+        Assert.Equal(["Gunner", Team.Team2, BotProfiles.Marker, (int)BotTier.Normal, "AvatarC", "EmblemB"], spawn);
+
+        using var other = Client(null);
+        other.Do(() =>
+        {
+            Assert.True(BotProfiles.Read(spawn));
+            Assert.Equal(new BotProfiles.Identity(BotTier.Normal, "AvatarC", "EmblemB"), BotProfiles.Resolve("Gunner"));
+            Assert.True(BotProfiles.Read(["Zeus", Team.Team1, BotProfiles.Marker, 3, "", ""]));
+            Assert.Equal(BotTier.God, BotProfiles.Tier("Zeus"));
+            Assert.Equal("Zeus", BotProfiles.godName);
+            // A block is found after the name even when the name is the marker text itself.
+            Assert.True(BotProfiles.Read(BotProfiles.Append([BotProfiles.Marker, Team.Team1])));
+        });
+    }
+
+    public static TheoryData<string, object?[]?> Malformed => new()
+    {
+        { "no data", null },
+        { "empty", [] },
+        { "no name", [7, Team.Team1, BotProfiles.Marker, 2, "AvatarA", "EmblemA"] },
+        { "no block", ["Hawk", Team.Team1] },
+        { "short block", ["Hawk", Team.Team1, BotProfiles.Marker, 2, "AvatarA"] },
+        { "tier as text", ["Hawk", Team.Team1, BotProfiles.Marker, "2", "AvatarA", "EmblemA"] },
+        { "tier as byte", ["Hawk", Team.Team1, BotProfiles.Marker, (byte)2, "AvatarA", "EmblemA"] },
+        { "avatar as number", ["Hawk", Team.Team1, BotProfiles.Marker, 2, 5, "EmblemA"] },
+        { "missing emblem", ["Hawk", Team.Team1, BotProfiles.Marker, 2, "AvatarA", null] },
+        { "marker in another case", ["Hawk", Team.Team1, "KORVANE.BOT.V1", 3, "AvatarA", "EmblemA"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_malformed_block_is_refused_and_the_identity_is_derived_from_the_name(string what, object?[]? items)
+    {
+        using var game = Client(Catalog());
+        game.Do(() =>
+        {
+            Assert.False(BotProfiles.Read(items), what);
+            Assert.Empty(BotProfiles.identities);
+            Assert.Equal(BotTier.Pro, BotProfiles.Tier("Hawk"));
+            Assert.Null(BotProfiles.godName);
+        });
+    }
+
+    [Fact]
+    public void A_block_with_an_undefined_tier_reads_as_Normal_and_the_first_block_counts()
+    {
+        using var game = Client(Catalog());
+        game.Do(() =>
+        {
+            Assert.True(BotProfiles.Read(["Hawk", Team.Team1, BotProfiles.Marker, 7, "AvatarA", "EmblemA", BotProfiles.Marker, 3, "", ""]));
+            Assert.Equal(new BotProfiles.Identity(BotTier.Normal, "AvatarA", "EmblemA"), BotProfiles.Resolve("Hawk"));
+            Assert.Null(BotProfiles.godName);
+        });
+    }
+
+    [Fact]
+    public void The_name_seed_is_the_32_bit_hash_of_the_name_s_code_units()
+    {
+        Assert.Equal(unchecked((int)2166136261u), BotProfiles.NameSeed(""));
+        Assert.Equal(unchecked((int)0xE40C292Cu), BotProfiles.NameSeed("a"));
+        Assert.Equal(unchecked((int)0xBF9CF968u), BotProfiles.NameSeed("foobar"));
+        Assert.NotEqual(BotProfiles.NameSeed("ab"), BotProfiles.NameSeed("ba"));
+    }
+}
