@@ -39,6 +39,7 @@ public static class MapScenes
         MatchFlowObjects.Build(new Vector3(0f, 0f, -12f), new Vector3(0f, 0f, 12f));
         Geometry();
         ArenaCourse.Build();
+        ArenaWeapons.Build();
         Lighting();
         MatchTouchControls.Build();
         SpawnPoint(Team.Team1, new Vector3(-8f, 0f, -15f), 0f);

@@ -61,19 +61,22 @@ public static class PlayerWeapons
         return container;
     }
 
-    /// <summary>Magazine and reserve by weapon family.</summary>
+    /// <summary>Magazine size and set-up reserve (in magazines) by weapon family.</summary>
+    public static (int Magazine, int Clips) AmmunitionOf(GunType type) => type switch
+    {
+        GunType.Pistol => (12, 4),
+        GunType.Shotgun => (8, 4),
+        GunType.Sniper => (5, 4),
+        GunType.Launcher => (1, 4),
+        GunType.Grenade => (1, 2),
+        GunType.Melee => (0, 0),
+        _ => (30, 4),
+    };
+
+    /// <summary>Gives the gun the magazine, reserve and ammunition family of its weapon family.</summary>
     public static void Arm(vx_Gun gun, GunType type)
     {
-        (int magazine, int clips) = type switch
-        {
-            GunType.Pistol => (12, 4),
-            GunType.Shotgun => (8, 4),
-            GunType.Sniper => (5, 4),
-            GunType.Launcher => (1, 4),
-            GunType.Grenade => (1, 2),
-            GunType.Melee => (0, 0),
-            _ => (30, 4),
-        };
+        (int magazine, int clips) = AmmunitionOf(type);
         gun.bulletsPerClip = magazine;
         gun.numberOfClips = clips;
         gun.m_remainingClips = clips;

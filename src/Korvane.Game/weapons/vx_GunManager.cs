@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Korvane.Platform;
+using Korvane.Relay;
 using VEKT.InputManager;
 
 /// <summary>
@@ -119,6 +120,10 @@ public partial class vx_GunManager : vx_Behaviour
         return gun;
     }
 
+    /// <summary>Whether this inventory belongs to the body this client drives: a body without a network view, or one
+    /// this client owns. Another player's copy never builds a loadout nor takes this client's pickups.</summary>
+    public bool IsOwnersCopy => Root.SceneObject.GetComponent<RelayView>() is not { } view || view.IsMine;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -130,7 +135,7 @@ public partial class vx_GunManager : vx_Behaviour
     /// player layer has given it its guns, whichever asks first.</summary>
     public void SetUp()
     {
-        if (_setUp)
+        if (_setUp || !IsOwnersCopy)
             return;
         _setUp = true;
         if (vx_RelayNetwork.IsConnected && vx_RoomSettings.GetRoomInfo() is { } room)
@@ -142,7 +147,7 @@ public partial class vx_GunManager : vx_Behaviour
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        if (_subscribed)
+        if (_subscribed || !IsOwnersCopy)
             return;
         _onPickUp ??= data => PickUpGun(data);
         _onMatchStart ??= () => IsGameStarted = true;
@@ -250,7 +255,7 @@ public partial class vx_GunManager : vx_Behaviour
 
     protected internal override void OnUpdate()
     {
-        if (!vx_GameInput.IsCursorLocked || !CanSwich || vx_GameData.isChatting
+        if (!_setUp || !vx_GameInput.IsCursorLocked || !CanSwich || vx_GameData.isChatting
             || vx_GameInput.InputFocus != VEKTInputFocus.Player || mGameMode == GameMode.GR)
             return;
         for (int slot = 0; slot < SlotCount; slot++)

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Korvane.Platform;
+
+namespace Korvane.Content;
+
+/// <summary>
+/// The arena's weapon pickups: the pickup manager with a world container that holds one greybox pickup template per
+/// row of the weapon table, and a few weapons lying on the map.
+/// </summary>
+public static class ArenaWeapons
+{
+    public const string ManagerName = "Pick Up Manager";
+
+    /// <summary>Size of a pickup's trigger volume.</summary>
+    public static readonly Vector3 TriggerSize = new(1.4f, 1.2f, 1.4f);
+
+    /// <summary>The weapons lying on the map when it loads: weapon id and where.</summary>
+    public static readonly (int GunID, Vector3 Position)[] MapPickUps =
+    [
+        (5, new Vector3(-6f, 0f, -9f)),
+        (6, new Vector3(6f, 0f, -9f)),
+        (4, new Vector3(-6f, 0f, 9f)),
+        (8, new Vector3(6f, 0f, 9f)),
+        (9, new Vector3(-14f, 0f, -6f)),
+    ];
+
+    public static vx_GunPickUpManager Build()
+    {
+        var root = new SceneObject(ManagerName);
+        var manager = root.AddComponent<vx_GunPickUpManager>();
+        var templates = new SceneObject("Pickup Templates");
+        templates.Transform.SetParent(root.Transform, keepWorldPose: false);
+        templates.SetActive(false);
+        var container = templates.AddComponent<vx_WorldWeaponsContainer>();
+        List<vx_GunInfo> rows = vx_GameData.Instance?.AllWeapons ?? new List<vx_GunInfo>();
+        for (int id = 0; id < rows.Count; id++)
+        {
+            vx_GunPickUp template = PickUp(rows[id], id, templates.Transform);
+            container.weapons.Add(new vx_WorldWeaponsContainer.WorldWeaponData { Name = rows[id].Name, PickUpWeaponPrefab = template });
+        }
+        manager.weaponsContainer = container;
+        foreach ((int gunID, Vector3 position) in MapPickUps)
+        {
+            if (gunID >= rows.Count)
+                continue;
+            vx_GunPickUp placed = PickUp(rows[gunID], gunID, null);
+            placed.SceneObject.Name = rows[gunID].Name + " Pickup " + position.X.ToString("0", System.Globalization.CultureInfo.InvariantCulture)
+                + "," + position.Z.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+            placed.AutoDestroy = false;
+            placed.Transform.Position = position;
+        }
+        return manager;
+    }
+
+    /// <summary>A pickup of the weapon with a full magazine and its set-up reserve, drawn with the weapon's shape.</summary>
+    public static vx_GunPickUp PickUp(vx_GunInfo row, int gunID, Transform? parent)
+    {
+        var pickUp = new SceneObject(row.Name + " Pickup");
+        if (parent is not null)
+            pickUp.Transform.SetParent(parent, keepWorldPose: false);
+        var trigger = pickUp.AddComponent<BoxCollider>();
+        trigger.Size = TriggerSize;
+        trigger.Center = new Vector3(0f, TriggerSize.Y / 2f, 0f);
+        trigger.IsTrigger = true;
+        var component = pickUp.AddComponent<vx_GunPickUp>();
+        component.GunID = gunID;
+        (int magazine, int clips) = PlayerWeapons.AmmunitionOf(row.Type);
+        bool inBullets = vx_GameData.Instance?.coreSettings.AmmoType != vx_GameCoreSettings.AmmoReserveType.Clips;
+        component.Ammunition = new vx_GunPickUpBase.AmmoInformation(magazine, inBullets ? clips * magazine : clips);
+        SceneObject model = WeaponModels.Build(row.Type, pickUp.Transform);
+        model.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
+        model.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
+        return component;
+    }
+}

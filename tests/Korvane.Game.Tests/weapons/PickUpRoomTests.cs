@@ -1,0 +1,89 @@
+using Korvane.Content;
+using Korvane.Platform;
+using Korvane.Relay.Values;
+
+namespace Korvane.Game.Tests.Weapons;
+
+/// <summary>Weapon pickups between real clients of one room on loopback.</summary>
+public class PickUpRoomTests
+{
+    private const int Rifle = 0;
+    private const int Sniper = 6;
+
+    [Fact]
+    public void A_thrown_weapon_goes_to_the_first_picker_only_and_is_gone_on_every_client()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = Spawned(room, "ana", "ben", "cal");
+        Assert.All(c.Skip(1), client => Assert.Equal([Sniper, 10, 11, 2], Slots(client)));
+
+        c[0].Do(() => Inventory(c[0]).DropWeapon(0));
+        room.UntilDelivered(() => c.All(client => ThrownRifle(client) is not null), "the thrown rifle lies on every client");
+        string name = c[0].In(() => ThrownRifle(c[0])!.Name);
+        Assert.All(c, client => Assert.Equal(name, client.In(() => ThrownRifle(client)!.Name)));
+        Assert.Equal([-1, 1, 3, 2], Slots(c[0]));
+
+        // Ben and cal both ask in the same frame; the room delivers one pick first and that one takes it.
+        room.Run(vx_GunPickUp.CollectDelay + 0.1f);
+        c[1].Do(() => ThrownRifle(c[1])!.GetComponent<vx_GunPickUp>()!.PickUp());
+        c[2].Do(() => ThrownRifle(c[2])!.GetComponent<vx_GunPickUp>()!.PickUp());
+        room.UntilDelivered(() => c.All(client => ThrownRifle(client) is null), "the rifle is gone on every client");
+        room.Run(1f);
+
+        int[] holders = c.Skip(1).Where(client => Slots(client).Contains(Rifle)).Select(client => client.Actor).ToArray();
+        Assert.Single(holders);
+        MatchClient loser = c.Skip(1).Single(client => client.Actor != holders[0]);
+        Assert.Equal([Sniper, 10, 11, 2], Slots(loser));
+    }
+
+    [Fact]
+    public void A_pick_that_names_another_picker_is_ignored_and_the_pickup_stays()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = Spawned(room, "ana", "ben");
+        string shotgun = c[0].In(() => MapPickUp(5)!.Name);
+        string smg = c[0].In(() => MapPickUp(4)!.Name);
+
+        // Ana claims ben picked the shotgun; then she honestly picks the SMG, which arrives after the forged pick.
+        c[0].Do(() => vx_RelayNetwork.Instance!.SendDataOverNetwork(PropertiesKeys.WeaponPickUpEvent, new PropertyTable
+        {
+            ["type"] = vx_GunPickUpManager.PickType, ["name"] = shotgun, ["gunID"] = 5, ["bullets"] = 8, ["clips"] = 32,
+            ["actorID"] = c[1].Actor,
+        }));
+        c[0].Do(() => vx_GunPickUpManagerBase.Instance!.SendPickUp(new vx_GunPickUpManagerBase.PickUpData { Identifier = smg, GunID = 4 }));
+        room.UntilDelivered(() => c.All(client => client.In(() => SceneObject.Find(smg)) is null), "the SMG is gone on both clients");
+
+        Assert.All(c, client => Assert.NotNull(client.In(() => SceneObject.Find(shotgun))));
+        Assert.DoesNotContain(5, Slots(c[1]));
+        Assert.Contains(4, Slots(c[0]));
+    }
+
+    private static MatchClient[] Spawned(MatchRoom room, params string[] nicks)
+    {
+        MatchClient[] c = room.Open(null, 8, nicks);
+        for (int i = 0; i < c.Length; i++)
+        {
+            MatchClient client = c[i];
+            client.Do(() => (i == 0 ? PlayerClass.Assault : PlayerClass.Recon).SavePlayerClass());
+            client.Do(() => client.Manager.JoinTeam(i % 2 == 0 ? Team.Team1 : Team.Team2));
+            room.Until(() => client.In(() => client.Manager.LocalPlayerReferences?.gunManager is { } g && g.HasEquippedSlots()), client.Nick + " spawns armed");
+        }
+        room.Until(() => c.All(a => c.All(b => a.In(() => EngineObject.FindAll<vx_PlayerReferences>().Count(h => h.IsAlive())) == c.Length)), "every body reaches every client");
+        foreach (MatchClient client in c)
+        {
+            // Only the owner's body builds an inventory; the copies of the others never fill theirs.
+            Assert.Single(client.In(() => EngineObject.FindAll<vx_PlayerReferences>().Where(h => h.gunManager is { } g && g.HasEquippedSlots()).ToList()));
+        }
+        return c;
+    }
+
+    private static vx_GunManager Inventory(MatchClient client) => client.Manager.LocalPlayerReferences!.gunManager!;
+
+    private static int[] Slots(MatchClient client) => client.In(() => Inventory(client).PlayerEquip.Select(g => g?.GunID ?? -1).ToArray());
+
+    private static SceneObject? ThrownRifle(MatchClient client) => client.In(() =>
+        EngineObject.FindAll<vx_GunPickUp>().FirstOrDefault(p => p.IsAlive() && p.GunID == Rifle && p.Transform.Parent?.SceneObject.Name == ArenaWeapons.ManagerName)?.SceneObject);
+
+    private static SceneObject? MapPickUp(int gunID) =>
+        EngineObject.FindAll<vx_GunPickUp>().FirstOrDefault(p => p.IsAlive() && p.GunID == gunID && p.Transform.Parent is null)?.SceneObject;
+}
