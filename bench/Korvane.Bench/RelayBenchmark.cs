@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Korvane.Relay;
 using Korvane.Relay.Server;
@@ -15,7 +16,7 @@ namespace Korvane.Bench;
 public sealed partial class RelayBenchmark : IBenchmark
 {
     public string Name => "relay";
-    public string Description => "rooms x clients streaming 20 updates/s through the UDP server: msgs/s per core, latency, bytes";
+    public string Description => "rooms of 8 streaming 20 updates/s through the UDP server in its own process: latency, delivery, cpu per message, clients per core";
 
     private sealed class LatencySink : IRelayObjectHandler
     {
@@ -40,30 +41,59 @@ public sealed partial class RelayBenchmark : IBenchmark
 
     private static long NowMicros() => Stopwatch.GetTimestamp() * 1_000_000 / Stopwatch.Frequency;
 
+    private static readonly int[] DefaultRooms = [10, 50, 125, 250, 500];
+
+    /// <summary>Arguments: room counts (comma-separated, default 10,50,125,250,500), clients per room (8), seconds
+    /// measured (10); <c>--server PATH</c> runs another build's server program.</summary>
     public void Run(string[] args)
     {
-        int rooms = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
-        int perRoom = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 8;
-        int seconds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+        var positional = new List<string>();
+        string? serverDll = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--server" && i + 1 < args.Length) serverDll = args[++i];
+            else positional.Add(args[i]);
+        }
+        int[] roomCounts = positional.Count > 0 ? positional[0].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray() : DefaultRooms;
+        int perRoom = positional.Count > 1 ? int.Parse(positional[1], CultureInfo.InvariantCulture) : 8;
+        int seconds = positional.Count > 2 ? int.Parse(positional[2], CultureInfo.InvariantCulture) : 10;
         const int rate = 20;
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
-        using var server = StartServer(out var endpoint, out string where);
-        try
+        Console.WriteLine($"each client sends a 32-byte update {rate} times a second, relayed to the other {perRoom - 1} of its room; "
+            + $"{seconds} s measured after 2 s of warm-up; {threads} client threads; {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        Console.WriteLine("rooms  clients  sent%   p50 ms   p99 ms  delivered%  server cores  cpu s/M delivered  clients/core");
+        foreach (int rooms in roomCounts)
         {
-            Measure(server, endpoint, where, rooms, perRoom, seconds, rate, threads);
+            using var server = StartServer(serverDll, out var endpoint);
+            try
+            {
+                var r = Measure(server, endpoint, rooms, perRoom, seconds, rate, threads);
+                Console.WriteLine($"{rooms,5}  {r.Clients,7}  {r.SentPercent,5:F1}  {r.P50Ms,7:F2}  {r.P99Ms,7:F2}  {r.DeliveredPercent,10:F2}  "
+                    + $"{r.ServerCores,12:F3}  {r.CpuPerMillion,17:F2}  {r.ClientsPerCore,12:F0}");
+            }
+            catch (TimeoutException e)
+            {
+                Console.WriteLine($"{rooms,5}  {rooms * perRoom,7}  {e.Message}");
+            }
+            finally
+            {
+                // The server is this benchmark's own child process.
+                if (!server.HasExited) server.Kill();
+                server.WaitForExit();
+            }
         }
-        finally
-        {
-            // The server is this benchmark's own child process.
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit();
-        }
+        Console.WriteLine($"load average at the end {LoadAverage()}");
     }
 
-    private static void Measure(Process server, RelayEndpoint endpoint, string where, int rooms, int perRoom, int seconds, int rate, int threads)
+    private readonly record struct Result(int Clients, double SentPercent, double P50Ms, double P99Ms, double DeliveredPercent,
+        double ServerCores, double CpuPerMillion, double ClientsPerCore);
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+    private static Result Measure(Process server, RelayEndpoint endpoint, int rooms, int perRoom, int seconds, int rate, int threads)
     {
-        Console.WriteLine($"server              {where}");
         var settings = new RelaySettings { GameVersion = "bench", SendRate = 200, DisconnectTimeoutMs = 15_000 };
         var clients = new List<(RelayClient Client, LatencySink Sink)>();
         for (int i = 0; i < rooms * perRoom; i++)
@@ -73,59 +103,60 @@ public sealed partial class RelayBenchmark : IBenchmark
             c.ObjectHandler = sink;
             clients.Add((c, sink));
         }
-
-        foreach (var (c, _) in clients) c.ConnectTo(endpoint, "bench");
-        Pump(clients, () => clients.All(x => x.Client.IsConnectedAndReady), "connect");
-        for (int r = 0; r < rooms; r++) clients[r * perRoom].Client.CreateRoom("bench-" + r, new RoomOptions { MaxPlayers = perRoom });
-        Pump(clients, () => Enumerable.Range(0, rooms).All(r => clients[r * perRoom].Client.InRoom), "create rooms");
-        for (int i = 0; i < clients.Count; i++)
+        try
         {
-            if (i % perRoom != 0) clients[i].Client.JoinRoom("bench-" + i / perRoom);
-        }
-        Pump(clients, () => clients.All(x => x.Client.CurrentRoom?.PlayerCount == perRoom), "join rooms");
+            foreach (var (c, _) in clients) c.ConnectTo(endpoint, "bench");
+            Pump(clients, () => clients.All(x => x.Client.IsConnectedAndReady), "connect");
+            for (int r = 0; r < rooms; r++) clients[r * perRoom].Client.CreateRoom("bench-" + r, new RoomOptions { MaxPlayers = perRoom });
+            Pump(clients, () => Enumerable.Range(0, rooms).All(r => clients[r * perRoom].Client.InRoom), "create rooms");
+            for (int i = 0; i < clients.Count; i++)
+            {
+                if (i % perRoom != 0) clients[i].Client.JoinRoom("bench-" + i / perRoom);
+            }
+            Pump(clients, () => clients.All(x => x.Client.CurrentRoom?.PlayerCount == perRoom), "join rooms");
 
-        // Warm up, then measure.
-        var views = clients.Select(x => x.Client.ReserveViewIds()).ToArray();
-        RunClients(clients, views, rate, threads, TimeSpan.FromSeconds(2));
-        foreach (var (c, sink) in clients)
+            // Warm up, then measure.
+            var views = clients.Select(x => x.Client.ReserveViewIds()).ToArray();
+            RunClients(clients, views, rate, threads, TimeSpan.FromSeconds(2));
+            foreach (var (_, sink) in clients)
+            {
+                sink.Micros.Clear();
+                sink.Recording = true;
+            }
+            server.Refresh();
+            var cpuBefore = server.TotalProcessorTime;
+            var wall = Stopwatch.StartNew();
+            long sentUpdates = RunClients(clients, views, rate, threads, TimeSpan.FromSeconds(seconds));
+            wall.Stop();
+            server.Refresh();
+            double serverCpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds;
+            foreach (var (_, sink) in clients) sink.Recording = false;
+
+            var latencies = clients.SelectMany(x => x.Sink.Micros).Order().ToArray();
+            double secs = wall.Elapsed.TotalSeconds;
+            long delivered = latencies.Length;
+            double cores = serverCpu / secs;
+            return new Result(
+                clients.Count,
+                100.0 * sentUpdates / (clients.Count * rate * secs),
+                Percentile(latencies, 0.5) / 1000.0,
+                Percentile(latencies, 0.99) / 1000.0,
+                100.0 * delivered / Math.Max(1, sentUpdates * (perRoom - 1)),
+                cores,
+                delivered > 0 ? serverCpu / delivered * 1e6 : 0,
+                cores > 0 ? clients.Count / cores : 0);
+        }
+        finally
         {
-            c.Traffic.Reset();
-            sink.Micros.Clear();
-            sink.Recording = true;
+            foreach (var (c, _) in clients) c.Dispose();
         }
-        var cpuBefore = server.TotalProcessorTime;
-        var wall = Stopwatch.StartNew();
-        long sentUpdates = RunClients(clients, views, rate, threads, TimeSpan.FromSeconds(seconds));
-        wall.Stop();
-        server.Refresh();
-        double serverCpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds;
-        foreach (var (_, sink) in clients) sink.Recording = false;
-
-        var latencies = clients.SelectMany(x => x.Sink.Micros).Order().ToArray();
-        double secs = wall.Elapsed.TotalSeconds;
-        long delivered = latencies.Length;
-        double cores = serverCpu / secs;
-        double bytesIn = clients.Sum(x => (double)x.Client.Traffic.BytesIn) / clients.Count / secs;
-        double bytesOut = clients.Sum(x => (double)x.Client.Traffic.BytesOut) / clients.Count / secs;
-        long expected = sentUpdates * (perRoom - 1);
-
-        Console.WriteLine($"rooms x clients     {rooms} x {perRoom} ({clients.Count} clients, {threads} client threads)");
-        Console.WriteLine($"updates per client  {rate} per second for {secs:F1} s");
-        Console.WriteLine($"updates sent        {sentUpdates} ({sentUpdates / secs:F0}/s into the server)");
-        Console.WriteLine($"messages delivered  {delivered} ({delivered / secs:F0}/s out of the server; {100.0 * delivered / Math.Max(1, expected):F2}% of expected)");
-        Console.WriteLine($"server cpu          {serverCpu:F2} s = {cores:F3} cores");
-        Console.WriteLine($"msgs/s per core     {(cores > 0 ? (sentUpdates + delivered) / secs / cores : 0):F0} (in + out)");
-        Console.WriteLine($"relay latency       median {Percentile(latencies, 0.5) / 1000.0:F2} ms, p99 {Percentile(latencies, 0.99) / 1000.0:F2} ms");
-        Console.WriteLine($"bytes per client    {bytesIn:F0} B/s in, {bytesOut:F0} B/s out (payload, without UDP headers)");
-
-        foreach (var (c, _) in clients) c.Dispose();
     }
 
     private static long Percentile(long[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     private static void Pump(List<(RelayClient Client, LatencySink Sink)> clients, Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow.AddSeconds(30 + clients.Count / 50);
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("benchmark set-up timed out: " + what);
@@ -167,7 +198,7 @@ public sealed partial class RelayBenchmark : IBenchmark
                     c.Flush();
                     count++;
                 }
-                Thread.Sleep(1);
+                Nap();
             }
             Interlocked.Add(ref sent, count);
         })).ToArray();
@@ -176,10 +207,21 @@ public sealed partial class RelayBenchmark : IBenchmark
         return sent;
     }
 
-    /// <summary>Starts the standalone server next to this build and reads the address it prints.</summary>
-    private static Process StartServer(out RelayEndpoint endpoint, out string where)
+    // A millisecond's sleep would add up to a millisecond to every measured delivery: the receiving client sees an
+    // update only when its thread next services it. Where the system offers a finer sleep, the threads use it.
+    private static void Nap()
     {
-        string? dll = null;
+        if (OperatingSystem.IsLinux()) MicroSleep(100);
+        else Thread.Sleep(1);
+    }
+
+    [DllImport("libc", EntryPoint = "usleep")]
+    private static extern int MicroSleep(uint microseconds);
+
+    /// <summary>Starts the standalone server (the one next to this build unless a path is given) and reads the address it prints.</summary>
+    private static Process StartServer(string? serverDll, out RelayEndpoint endpoint)
+    {
+        string? dll = serverDll;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && dll == null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "src", "Korvane.RelayServer", "bin", "Release", "net10.0", "Korvane.RelayServer.dll");
@@ -193,7 +235,6 @@ public sealed partial class RelayBenchmark : IBenchmark
         var m = ListenLine().Match(line);
         if (!m.Success) throw new InvalidOperationException("unexpected server output: " + line);
         endpoint = new UdpRelayEndpoint("127.0.0.1", int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-        where = $"separate process {proc.Id}, {line}";
         return proc;
     }
 

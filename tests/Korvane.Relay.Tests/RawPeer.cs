@@ -48,6 +48,9 @@ internal sealed class RawPeer : IDisposable
 
     public void Poll() => _manager.PollEvents();
 
+    /// <summary>Stops at once without telling the server, as a machine that loses its network would.</summary>
+    public void Vanish() => _manager.Stop(false);
+
     public static byte[] Hello(string version = "v1", string userId = "")
     {
         var hello = HelloMessage.For(SessionKind.Game, "korvane", version, "eu", "raw", userId);
