@@ -1,3 +1,4 @@
+using Korvane.Characters;
 using Korvane.Platform;
 
 namespace Korvane.Content;
@@ -13,5 +14,7 @@ public static class FrameworkAssets
         resources.Register(vx_GameData.ResourceName, () => new vx_GameData());
         resources.Register(vx_GlobalReferences.ResourceName,
             () => new vx_GlobalReferences { databaseHandler = new vx_PlayerPrefsDatabase(), sceneLoader = new vx_SimpleSceneLoader() });
+        resources.Register(BotAISettings.ResourceName, () => new BotAISettings());
+        resources.Register(BotCatalog.ResourceName, () => new BotCatalog());
     }
 }

@@ -187,6 +187,24 @@ public class BotProfilesTests
     }
 
     [Fact]
+    public void The_shipped_catalogue_names_bots_of_every_tier_once_with_no_text_the_statistics_sync_splits_on()
+    {
+        using var game = new HeadlessEngine();
+        game.Do(() =>
+        {
+            var catalog = BotProfiles.Catalog!;
+            BotProfile[][] tiers = [catalog.noob, catalog.normal, catalog.pro, catalog.god];
+            Assert.All(tiers, Assert.NotEmpty);
+            string[] names = tiers.SelectMany(t => t).Select(p => p.name).ToArray();
+            Assert.Equal(names.Length, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+            Assert.All(names, n => Assert.True(n.Trim() == n && n.Length > 0 && n.IndexOfAny([',', '|', '&']) < 0, n));
+            Assert.Equal(BotTier.God, BotProfiles.Tier(catalog.god[0].name));
+            Assert.Equal(BotTier.Noob, BotProfiles.Tier(catalog.noob[0].name));
+            Assert.Equal(0.15f, BotAISettings.Current.perceptionInterval);
+        });
+    }
+
+    [Fact]
     public void The_name_seed_is_the_32_bit_hash_of_the_name_s_code_units()
     {
         Assert.Equal(unchecked((int)2166136261u), BotProfiles.NameSeed(""));

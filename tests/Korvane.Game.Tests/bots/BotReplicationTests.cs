@@ -35,7 +35,7 @@ public class BotReplicationTests
         });
 
         string name = c[0].In(() => BotProfiles.ChooseName([]));
-        Assert.Equal("Player001", name);
+        Assert.NotEmpty(name);
         var start = new Vector3(4f, 0f, -3f);
         int viewId = c[0].In(() =>
         {
