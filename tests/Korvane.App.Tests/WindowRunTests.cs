@@ -45,6 +45,25 @@ public sealed class WindowRunTests : IDisposable
     }
 
     [Fact]
+    public void TheArenaPlayerHoldsTheClassRifleAtTheLowerRightOfTheView()
+    {
+        string shot = Path.Combine(_folder, "held.png");
+
+        var (code, log) = RunProgram("--scene", "GreyboxArena", "--frames", "300", "--screenshot", shot, "--data", _folder);
+
+        Assert.True(code == 0, log);
+        Picture picture = ReadPicture(shot);
+        int w = picture.Width, h = picture.Height;
+        static bool IsGunMetal(Rgb p) => p.R < 70 && p.G < 70 && p.B < 75 && Math.Abs(p.R - p.B) < 25;
+        int right = picture.Count(w * 3 / 5, h * 2 / 3, w * 2 / 5, h / 3, IsGunMetal);
+        int left = picture.Count(0, h * 2 / 3, w * 2 / 5, h / 3, IsGunMetal);
+        int area = w * 2 / 5 * (h / 3);
+        Assert.True(right > area / 8, $"expected the dark rifle at the lower right, found {right} of {area} pixels");
+        Assert.True(left < area / 50, $"the lower left shows floor, not a weapon, found {left} dark pixels");
+        Assert.True(picture.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, "the weapon hides the crosshair dot");
+    }
+
+    [Fact]
     public void AScreenshotThatDoesNotFitOnItsDiskIsAMessageAndAFailedExitWithNothingLeftBehind()
     {
         // Room for the start-up check's small probe, not for a picture of the whole window.
