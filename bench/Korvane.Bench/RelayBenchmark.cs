@@ -229,7 +229,8 @@ public sealed partial class RelayBenchmark : IBenchmark
         }
         if (dll == null) throw new FileNotFoundException("build the solution first: Korvane.RelayServer.dll was not found");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--bind", "127.0.0.1", "--port", "0", "--max-connections", "100000" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--bind", "127.0.0.1", "--port", "0", "--max-connections", "100000",
+            "--max-connections-per-address", "100000", "--max-rooms-per-address", "100000" }) info.ArgumentList.Add(a);
         var proc = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
         string line = proc.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server printed nothing");
         var m = ListenLine().Match(line);

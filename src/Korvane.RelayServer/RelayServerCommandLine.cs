@@ -24,6 +24,10 @@ public sealed record RelayServerCommandLine(IPAddress Bind, int Port, RelayServe
         CommandLineOption.Value("--app-id", "ID", "Accept only this application id (default: any)."),
         CommandLineOption.Value("--max-connections", "N", "Most connections at once (default 4096).",
             CommandLineParser.WholeNumber(1, 1_000_000)),
+        CommandLineOption.Value("--max-connections-per-address", "N", "Most connections from one address (default 64).",
+            CommandLineParser.WholeNumber(1, 1_000_000)),
+        CommandLineOption.Value("--max-rooms-per-address", "N", "Most rooms made from one address (default 32).",
+            CommandLineParser.WholeNumber(1, 1_000_000)),
         CommandLineOption.Value("--max-players", "N", "Cap on every room's maximum players (default: none).",
             CommandLineParser.WholeNumber(1, 100_000)),
         CommandLineOption.Value("--max-message-bytes", "N", "Largest message a client may send (default 131072).",
@@ -51,6 +55,10 @@ public sealed record RelayServerCommandLine(IPAddress Bind, int Port, RelayServe
             options = options with { AppId = appId };
         if (parsed.GetInt("--max-connections") is { } connections)
             options = options with { MaxConnections = connections };
+        if (parsed.GetInt("--max-connections-per-address") is { } perAddress)
+            options = options with { MaxConnectionsPerAddress = perAddress };
+        if (parsed.GetInt("--max-rooms-per-address") is { } roomsPerAddress)
+            options = options with { MaxRoomsPerAddress = roomsPerAddress };
         if (parsed.GetInt("--max-players") is { } players)
             options = options with { MaxPlayersPerRoom = players };
         if (parsed.GetInt("--max-message-bytes") is { } bytes)

@@ -9,12 +9,14 @@ public class CommandLineTests
     public void Options_are_read_into_the_server_settings()
     {
         var cl = RelayServerCommandLine.Parse(["--port", "0", "--bind", "127.0.0.1", "--regions", "eu, us", "--app-id", "k",
-            "--max-connections", "10", "--max-players", "12", "--max-message-bytes", "2048", "--timeout-ms", "5000"], out var error)!;
+            "--max-connections", "10", "--max-players", "12", "--max-message-bytes", "2048", "--timeout-ms", "5000",
+            "--max-connections-per-address", "3", "--max-rooms-per-address", "4"], out var error)!;
         Assert.Null(error);
         Assert.Equal((IPAddress.Loopback, 0), (cl.Bind, cl.Port));
         Assert.Equal(["eu", "us"], cl.Options.Regions);
         Assert.Equal(("k", 10, 12, 2048, 5000), (cl.Options.AppId, cl.Options.MaxConnections, cl.Options.MaxPlayersPerRoom,
             cl.Options.Limits.MaxMessageBytes, cl.Options.DisconnectTimeoutMs));
+        Assert.Equal((3, 4), (cl.Options.MaxConnectionsPerAddress, cl.Options.MaxRoomsPerAddress));
         var defaults = RelayServerCommandLine.Parse([], out _)!;
         Assert.Equal((IPAddress.Any, 5055, false), (defaults.Bind, defaults.Port, defaults.ShowHelp));
         Assert.True(RelayServerCommandLine.Parse(["--help"], out _)!.ShowHelp);
@@ -28,6 +30,7 @@ public class CommandLineTests
     [InlineData("--port", "x")]
     [InlineData("--bind", "not-an-address")]
     [InlineData("--max-connections", "0")]
+    [InlineData("--max-connections-per-address", "0")]
     [InlineData("--regions", ",")]
     [InlineData("--unknown", "1")]
     [InlineData("--port")]
