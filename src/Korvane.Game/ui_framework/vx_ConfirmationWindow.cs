@@ -1,12 +1,13 @@
 using Korvane.Platform;
 using Korvane.Platform.UI;
+using VEKT.InputManager;
 
 /// <summary>
 /// A yes-or-no window: <see cref="AskConfirmation"/> stores what to do on either answer and shows the question.
 /// Each question is answered once: confirming runs the accept action and forgets both, so a second click of the
 /// button (or a second confirm of a window shown by <see cref="ShowMessage"/>) does not run the action again.
 /// </summary>
-public class vx_ConfirmationWindow : Component
+public class vx_ConfirmationWindow : Component, IConfirmationDialog
 {
     public Text? descriptionText;
     public Text? descriptionTextTMP;
@@ -23,7 +24,11 @@ public class vx_ConfirmationWindow : Component
     public bool IsShowing => content is { ActiveSelf: true };
 
     /// <summary>Stores both answers, writes a non-empty description and shows the window.</summary>
-    public void AskConfirmation(string description, Action? onAccept, Action? onCancel)
+    public void AskConfirmation(string description, Action onAccept, Action onCancel) =>
+        Ask(description, onAccept, onCancel);
+
+    /// <summary>As <see cref="AskConfirmation"/>; either answer may be nothing.</summary>
+    public void Ask(string description, Action? onAccept, Action? onCancel)
     {
         _callback = onAccept;
         _cancelCallback = onCancel;
