@@ -22,6 +22,7 @@ public static class KorvaneStartup
             vx_VEKT.OnRuntimeInit();
             InputContent.Register(engine);
             MapScenes.Register(engine);
+            InterfaceScenes.Register(engine);
         }
     }
 }

@@ -64,6 +64,31 @@ public sealed class WindowRunTests : IDisposable
     }
 
     [Fact]
+    public void TheMatchScreensShowTheKillFeedWithANameWrittenAsItIsAndTheRoundResultOverTheMatch()
+    {
+        string shot = Path.Combine(_folder, "screens.png");
+
+        var (code, log) = RunProgram("--scene", "MatchScreens", "--frames", "30", "--screenshot", shot, "--data", _folder);
+
+        Assert.True(code == 0, log);
+        Picture picture = ReadPicture(shot);
+        int w = picture.Width, h = picture.Height;
+        // The result panel: dark at the centre, its white title across the top, the backdrop around it.
+        var panel = picture.Mean(w / 2 - 250, h / 2 + 80, 500, 50);
+        var backdrop = picture.Mean(0, h - 100, 300, 100);
+        Assert.True(panel.R < 40 && panel.G < 40 && backdrop.R > 70, $"expected a dark panel on the lighter backdrop, found {panel} on {backdrop}");
+        int title = picture.Count(w / 2 - 150, h / 2 - 130, 300, 60, IsWhite);
+        Assert.True(title > 300, $"expected the white result title at the top of the panel, found {title} pixels");
+        // The kill feed in the top-right corner: white text lines, the killers in their teams colours.
+        int feedWhite = picture.Count(w - 480, 10, 480, 110, IsWhite);
+        int team1 = picture.Count(w - 480, 10, 480, 110, p => p.B > p.R + 80 && p.B > 150);
+        int team2 = picture.Count(w - 480, 10, 480, 110, p => p.R > p.G + 80 && p.R > 150);
+        Assert.True(feedWhite > 150 && team1 > 30 && team2 > 30,
+            $"expected the feed's white, blue and red text, found {feedWhite}, {team1} and {team2} pixels");
+        Assert.Equal(0, picture.Count(w / 2, 0, w / 2, h, p => p.G > 200 && p.R < 80 && p.B < 80));
+    }
+
+    [Fact]
     public void AScreenshotThatDoesNotFitOnItsDiskIsAMessageAndAFailedExitWithNothingLeftBehind()
     {
         // Room for the start-up check's small probe, not for a picture of the whole window.

@@ -37,8 +37,7 @@ public class vx_GameFinish : vx_MatchFinishResumeBase
     /// <summary>Builds the summary, hidden, under the canvas.</summary>
     public static vx_GameFinish Build(Transform canvas)
     {
-        var summary = new SceneObject("GameFinish").AddComponent<vx_GameFinish>();
-        summary.Transform.SetParent(canvas, false);
+        var summary = UiBuilder.Child(canvas, "GameFinish").Stretch().SceneObject.AddComponent<vx_GameFinish>();
         RectTransform panel = ScreenParts.CentrePanel(summary.Transform, "Content", new Vector2(520f, 560f));
         summary.Content = panel.SceneObject;
         Transform p = panel.Transform;

@@ -68,15 +68,15 @@ public class vx_KillFeedUI : vx_KillFeedUIBase
         var row = rect.SceneObject.AddComponent<vx_KillFeedUIBinding>();
         row.localIndicator = indicator.SceneObject;
         float w = RowSize.X;
-        row.KillerText = Label(rect, "Killer", 0f, w * 0.4f, TextAnchor.MiddleRight);
-        row.WeaponText = Label(rect, "Weapon", w * 0.4f, w * 0.2f, TextAnchor.MiddleCenter);
+        row.KillerText = Label(rect, "Killer", 0f, w * vx_KillFeedUIBinding.KillerShare, TextAnchor.MiddleRight);
+        row.WeaponText = Label(rect, "Weapon", w * 0.38f, w * 0.24f, TextAnchor.MiddleCenter);
         row.WeaponIconImg = UiBuilder.Child(rect.Transform, "WeaponIcon")
             .Place(new Vector2(0f, 0.5f), new Vector2(w * 0.45f, 0f), new Vector2(w * 0.1f, RowSize.Y - 6f)).SceneObject.AddComponent<Image>();
         row.WeaponIconImg.PreserveAspect = true;
         row.KillTypeImage = UiBuilder.Child(rect.Transform, "HeadShot")
-            .Place(new Vector2(0f, 0.5f), new Vector2(w * 0.58f, 0f), new Vector2(8f, 8f)).SceneObject.AddComponent<Image>();
+            .Place(new Vector2(0f, 0.5f), new Vector2(w * 0.595f, 0f), new Vector2(8f, 8f)).SceneObject.AddComponent<Image>();
         row.KillTypeImage.Color = HeadShotColor;
-        row.KilledText = Label(rect, "Killed", w * 0.6f, w * 0.4f, TextAnchor.MiddleLeft);
+        row.KilledText = Label(rect, "Killed", w * 0.62f, w * 0.38f, TextAnchor.MiddleLeft);
         rect.SceneObject.SetActive(false);
         return row;
     }

@@ -41,7 +41,7 @@ public class vx_KillFeedUIBinding : vx_KillFeedUIBindingBase
                 FillKill(feed);
                 break;
             case KillFeedMessageType.TeamHighlightMessage:
-                ShowOnlyKillerText(string.Format(CultureInfo.InvariantCulture, "<color=#{0}>{1}</color> {2}",
+                ShowOnlyKillerText(string.Format(CultureInfo.InvariantCulture, "<color={0}>{1}</color> {2}",
                     feed.KillerTeam.GetTeamColor(0f).ToHex(includeAlpha: false), RichText.Escape(feed.Killer), RichText.Escape(feed.Message)));
                 break;
             default:
@@ -54,6 +54,7 @@ public class vx_KillFeedUIBinding : vx_KillFeedUIBindingBase
 
     private void FillKill(KillFeed feed)
     {
+        SetKillerWidth(KillerShare);
         if (KillerText != null)
         {
             KillerText.Value = RichText.Escape(feed.Killer);
@@ -103,8 +104,18 @@ public class vx_KillFeedUIBinding : vx_KillFeedUIBindingBase
         _ => killerTeam,
     };
 
+    /// <summary>The share of the row the killer's name takes on a kill line; a text line takes it all.</summary>
+    public const float KillerShare = 0.38f;
+
+    private void SetKillerWidth(float share)
+    {
+        if (KillerText?.SceneObject.GetComponent<RectTransform>() is { } rect && GetComponent<RectTransform>() is { } row)
+            rect.SizeDelta = new System.Numerics.Vector2(row.SizeDelta.X * share, rect.SizeDelta.Y);
+    }
+
     private void ShowOnlyKillerText(string markup)
     {
+        SetKillerWidth(1f);
         KilledText?.SceneObject.SetActive(false);
         WeaponText?.SceneObject.SetActive(false);
         WeaponIconImg?.SceneObject.SetActive(false);

@@ -28,8 +28,7 @@ public class vx_LocalKillNotifier : Component
     /// <summary>Builds the notifier under the canvas, in the mode of the core settings.</summary>
     public static vx_LocalKillNotifier Build(Transform canvas)
     {
-        var notifier = new SceneObject("LocalKills").AddComponent<vx_LocalKillNotifier>();
-        notifier.Transform.SetParent(canvas, false);
+        var notifier = UiBuilder.Child(canvas, "LocalKills").Stretch().SceneObject.AddComponent<vx_LocalKillNotifier>();
         notifier.mode = vx_GameData.CoreSettings.localKillsShowMode;
         RectTransform root = UiBuilder.Child(notifier.Transform, "List").Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(360f, 200f));
         notifier.multipleNotifierRoot = root.SceneObject;

@@ -25,8 +25,7 @@ public class vx_RoundFinishScreen : vx_RoundFinishScreenBase
     /// <summary>Builds the screen, hidden, under the canvas.</summary>
     public static vx_RoundFinishScreen Build(Transform canvas)
     {
-        var screen = new SceneObject("RoundFinish").AddComponent<vx_RoundFinishScreen>();
-        screen.Transform.SetParent(canvas, false);
+        var screen = UiBuilder.Child(canvas, "RoundFinish").Stretch().SceneObject.AddComponent<vx_RoundFinishScreen>();
         RectTransform panel = ScreenParts.CentrePanel(screen.Transform, "Content", new Vector2(560f, 300f));
         screen.content = panel.SceneObject;
         screen.roundResultText = ScreenParts.Label(panel.Transform, "Result", 20f, 56f, 44);

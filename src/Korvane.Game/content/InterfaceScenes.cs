@@ -1,0 +1,54 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Platform.UI;
+using VEKT.Internal;
+using VEKT.Internal.Structures;
+using VEKT.Runtime.UI.Layout;
+
+namespace Korvane.Content;
+
+/// <summary>
+/// "MatchScreens": the framework's in-match interface after a match: the kill feed with a kill, a head shot, a team
+/// highlight and a join line (one name carrying markup, shown as written), and the round-finish screen with its
+/// countdown, over a plain backdrop.
+/// </summary>
+public static class InterfaceScenes
+{
+    public const string MatchScreens = "MatchScreens";
+
+    /// <summary>A name with markup in it, as a player may choose one.</summary>
+    public const string MarkupName = "<color=#00ff00>Vex</color>";
+
+    public static readonly Color Backdrop = new(0.35f, 0.35f, 0.38f);
+
+    public static void Register(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (!engine.Scenes.IsInBuildList(MatchScreens))
+            engine.Scenes.Register(MatchScreens, Build);
+    }
+
+    private static void Build(Scene scene)
+    {
+        new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.BackgroundColor = Backdrop;
+        Canvas canvas = UiBuilder.Canvas("GameUI", new Vector2(1280f, 720f));
+        canvas.SceneObject.AddComponent<vx_UIReferences>();
+        vx_KillFeedUI list = vx_KillFeedUI.Build(canvas.Transform);
+        new SceneObject("KillFeed").AddComponent<vx_KillFeed>();
+        vx_RoundFinishScreen screen = vx_RoundFinishScreen.Build(canvas.Transform);
+        foreach (KillFeed line in Lines())
+            list.SetKillFeed(line);
+        screen.Show(new MatchOverInformation(true, true, "Victory", "Score limit reached", true, 1250, MarkupName));
+        screen.SetCountdown(7);
+    }
+
+    private static IEnumerable<KillFeed> Lines()
+    {
+        yield return new KillFeed { Message = "ana Joined in the match", messageType = KillFeedMessageType.Message };
+        yield return new KillFeed { Killer = "ana", Message = "Joined in Alpha", KillerTeam = Team.Team1, messageType = KillFeedMessageType.TeamHighlightMessage };
+        yield return new KillFeed { Killer = MarkupName, Killed = "ana", KillerTeam = Team.Team2, GunID = 0, HeadShot = true };
+        yield return new KillFeed { Killer = "ana", Killed = MarkupName, KillerTeam = Team.Team1, GunID = 1 };
+    }
+}
