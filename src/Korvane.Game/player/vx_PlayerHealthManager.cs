@@ -59,6 +59,7 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
     private bool _isSuscribed;
     private bool _started;
     private bool _protecting;
+    private bool _healthHeard;
     private RepetingDamageInfo? _repetingDamageInfo;
     private float _nextHealthSend;
     private int _currentHealth;
@@ -108,7 +109,9 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
         if (_started)
             return;
         _started = true;
-        SetCurrentHealth(Math.Clamp(health, 0, maxHealth));
+        // A late joiner's copy may have heard the owner's health before it started; that value stands.
+        if (!_healthHeard)
+            SetCurrentHealth(Math.Clamp(health, 0, maxHealth));
         if (IsOwnerCopy)
         {
             vx_VEKT.LocalPlayer.IsAlive = true;
@@ -164,6 +167,7 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
     /// <summary>Stores a new live health; on the owner raises the local health event when it changed.</summary>
     public void SetCurrentHealth(int newHealth)
     {
+        _healthHeard = true;
         if (newHealth == _currentHealth)
             return;
         _currentHealth = newHealth;
