@@ -23,6 +23,12 @@ public partial class vx_UIReferences : vx_Behaviour
     /// <summary>The player has a team; cleared when a new round starts.</summary>
     public bool inTeam;
 
+    /// <summary>The box that shows the centre message, when the interface has one.</summary>
+    public vx_MessageBox? centerMessageBox;
+
+    /// <summary>The window that asks before the player leaves the match, when the interface has one.</summary>
+    public vx_ConfirmationWindow? leaveRoomConfirmation;
+
     public static vx_UIReferences? Instance => SceneInstance<vx_UIReferences>.Get();
 
     /// <summary>The text of the centre message box; empty while the box is hidden.</summary>
@@ -67,13 +73,22 @@ public partial class vx_UIReferences : vx_Behaviour
         CenterMessage = text;
         if (autoHideIn > 0f && text.Length > 0)
             Invoke(nameof(HideAnyCenterMessage), autoHideIn);
+        if (centerMessageBox == null)
+            return;
+        if (text.Length == 0)
+            centerMessageBox.Hide();
+        else
+            centerMessageBox.Show(text, autoHideIn);
     }
 
     /// <summary>Hides the centre box; with a text only while it shows that text.</summary>
     public void HideCenterMessage(string ifText)
     {
         if (ifText.Length == 0 || CenterMessage == ifText)
+        {
             CenterMessage = string.Empty;
+            centerMessageBox?.Hide();
+        }
     }
 
     /// <summary>True announces the automatic team choice; false closes the pause menu, leaves spectating, hides the
@@ -91,6 +106,19 @@ public partial class vx_UIReferences : vx_Behaviour
         HideCenterMessage(vx_GameTexts.AutoSelectingTeam);
         HideCenterMessage(vx_GameTexts.StartingOfflineRoom);
         inTeam = true;
+    }
+
+    /// <summary>With <paramref name="quit"/> leaves the room at once (saving); otherwise frees the pointer and asks
+    /// first, leaving only on the answer yes.</summary>
+    public void LeftRoom(bool quit)
+    {
+        if (quit)
+        {
+            vx_RoomMenu.LeaveRoom(RoomLeaveCause.UserAction, true);
+            return;
+        }
+        vx_UtilityHelper.LockCursor(false);
+        leaveRoomConfirmation?.Ask("ARE YOU SURE TO LEAVE THE MATCH?".Localized("areusulega"), () => LeftRoom(true), null);
     }
 
     /// <summary>Lays out the in-match interface for the current mode and state.</summary>

@@ -69,6 +69,72 @@ public class InterfaceHubTests
     }
 
     [Fact]
+    public void Asked_to_leave_the_player_leaves_once_however_often_the_answer_is_confirmed()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = room.Open(null, 4, "ana", "ben");
+        var causes = new List<RoomLeaveCause>();
+        var window = c[1].In(() =>
+        {
+            c[1].Engine.Scenes.Register(vx_GameData.CoreSettings.MainMenuScene, _ => new SceneObject("Menu"));
+            var dialog = new SceneObject("Leave?").AddComponent<vx_ConfirmationWindow>();
+            dialog.content = dialog.SceneObject;
+            vx_UIReferences.Instance!.leaveRoomConfirmation = dialog;
+            vx_EventHandler.Match.onLeaveRoom += causes.Add;
+            vx_UIReferences.Instance.LeftRoom(false);
+            return dialog;
+        });
+        Assert.True(c[1].In(() => window.IsShowing));
+        Assert.Empty(causes);
+
+        c[1].Do(() =>
+        {
+            window.Confirm();
+            window.Confirm();
+        });
+        room.Until(() => !c[1].Client.InRoom, "ben leaves");
+
+        Assert.Equal(new[] { RoomLeaveCause.UserAction }, causes);
+    }
+
+    [Fact]
+    public void The_centre_box_follows_the_hub_and_a_fade_of_no_length_takes_the_faders_own()
+    {
+        using var game = new HeadlessEngine(registerAssets: false);
+        var (hub, box, fader) = game.In(() =>
+        {
+            var h = new SceneObject("GameUI").AddComponent<vx_UIReferences>();
+            var boxObject = new SceneObject("Box");
+            var b = boxObject.AddComponent<vx_MessageBox>();
+            b.content = boxObject;
+            b.text = boxObject.AddComponent<Korvane.Platform.UI.Text>();
+            h.centerMessageBox = b;
+            return (h, b, new SceneObject("Black").AddComponent<vx_CanvasGroupFader>());
+        });
+        bool Shows() => game.In(() => box.SceneObject.ActiveSelf);
+        game.Do(() => hub.ShowCenterMessage("WAITING", 1f));
+        Assert.True(Shows());
+        game.Do(() => hub.HideCenterMessage("OTHER"));
+        Assert.True(Shows());
+        for (int i = 0; i < 55; i++)
+            game.Step(0.02f);
+        Assert.False(Shows());
+        game.Do(() => hub.ShowCenterMessage("AGAIN", 0f));
+        game.Do(() => hub.ShowCenterMessage(string.Empty, 0f));
+        Assert.False(Shows());
+
+        int finished = 0;
+        game.Do(() => fader.FadeOut(0f, () => finished++));
+        for (int i = 0; i < 35; i++)
+            game.Step(0.02f);
+        Assert.True(game.In(() => fader.SceneObject.ActiveSelf && fader.Group.Alpha > 0f), "still fading after 0.7 s");
+        for (int i = 0; i < 5; i++)
+            game.Step(0.02f);
+        Assert.Equal(1, finished);
+        Assert.False(game.In(() => fader.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
     public void Without_screens_the_pause_menu_is_closed_and_the_bases_answer_none()
     {
         using var game = new HeadlessEngine(registerAssets: false);
