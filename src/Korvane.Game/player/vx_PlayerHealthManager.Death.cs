@@ -85,6 +85,13 @@ public partial class vx_PlayerHealthManager
         RelayPlayer? local = vx_RelayNetwork.LocalPlayer;
         bool oneTeam = vx_RelayNetwork.CurrentRoom is not null && vx_VEKT.RoomGameMode.IsOneTeamMode;
         Team localTeam = local.GetPlayerTeam();
+        if (vx_KillFeedBase.Instance is { } feed)
+        {
+            var line = new vx_KillFeedBase.FeedData { LeftText = vx_RelayNetwork.NickName, RightText = SceneObject.Name, Team = localTeam };
+            line.AddData(KillFeedPayload.GunId, feedGunID);
+            line.AddData(KillFeedPayload.HeadShot, isHeadshot);
+            feed.SendKillMessageEvent(line);
+        }
         if (!oneTeam && PlayerReferences is { } hub && hub.PlayerTeam == localTeam)
             return;
         local.PostKill(1);

@@ -93,10 +93,12 @@ public class DamageProtocolTests
         MatchClient ana = p.Clients[0], ben = p.Clients[1], cid = p.Clients[2];
         var kills = new List<(string Client, KillInfo Kill)>();
         var remoteDeaths = new List<string>();
+        var feedLines = new List<(string Client, vx_KillFeedBase.FeedData Line)>();
         foreach (MatchClient c in p.Clients)
         {
             c.Do(() =>
             {
+                new SceneObject("KillFeed").AddComponent<KillLines>().Lines = line => feedLines.Add((c.Nick, line));
                 vx_EventHandler.onLocalKill += k => kills.Add((c.Nick, k));
                 vx_EventHandler.onRemotePlayerDeath += d => remoteDeaths.Add(c.Nick + ":" + d.Player.Name);
             });
@@ -116,6 +118,9 @@ public class DamageProtocolTests
         var (client, kill) = Assert.Single(kills);
         Assert.Equal(("ana", "ana", "ben", true), (client, kill.Killer, kill.Killed, kill.byHeadShot));
         Assert.Equal(new[] { "ana:ben", "cid:ben" }, remoteDeaths.Order());
+        var (feedClient, feedLine) = Assert.Single(feedLines);
+        Assert.Equal(("ana", "ana", "ben", Team.Team1, 1, true), (feedClient, feedLine.LeftText, feedLine.RightText, feedLine.Team,
+            (int)feedLine.Data![KillFeedPayload.GunId], (bool)feedLine.Data[KillFeedPayload.HeadShot]));
         vx_GameScoreSettings scores = ana.In(() => vx_GameData.ScoreSettings);
         Assert.Equal(scores.ScorePerKill + scores.ScorePerHeadShot, ana.Client.LocalPlayer.GetPlayerScore());
         Assert.Equal(scores.ScorePerKillAssist, cid.Client.LocalPlayer.GetPlayerScore());
@@ -144,5 +149,25 @@ public class DamageProtocolTests
             Assert.Equal(1, c.Client.CurrentRoom.GetPlayer(second.Actor).GetKills());
             Assert.Equal(0, c.Client.CurrentRoom.GetPlayer(cat.Actor).GetKills());
         });
+    }
+
+    /// <summary>A kill feed that hands on the kill lines it is asked to send.</summary>
+    private sealed class KillLines : vx_KillFeedBase
+    {
+        public Action<FeedData>? Lines;
+
+        public override void SendKillMessageEvent(FeedData feedData) => Lines?.Invoke(feedData);
+
+        public override void OnMessageReceive(Korvane.Relay.Values.PropertyTable data, RelayEvent received)
+        {
+        }
+
+        public override void SendMessageEvent(string message, bool localOnly)
+        {
+        }
+
+        public override void SendTeamHighlightMessage(string teamHighlightMessage, string normalMessage, Team playerTeam)
+        {
+        }
     }
 }
