@@ -156,4 +156,18 @@ public class InventoryTests
         Assert.Equal(5, rig.Throws.Thrown[^1].GunID);
         Assert.Equal(1, rig.Inventory.currentWeaponIndex);
     }
+
+    [Theory]
+    [InlineData(PlayerClass.Recon, GunType.Sniper, 6)]      // the sniper already in slot 0 stays there
+    [InlineData(PlayerClass.Assault, GunType.Sniper, 9)]    // no sniper in the class: the first unlocked one is made (the Longshot must be bought)
+    [InlineData(PlayerClass.Assault, GunType.Melee, 2)]     // the knife moves from slot 3 to slot 0
+    public void A_room_of_one_weapon_type_leaves_only_that_type_in_slot_0(PlayerClass playerClass, GunType only, int gunID)
+    {
+        using var rig = new InventoryRig(null, playerClass);
+        rig.Inventory.RoomWeaponTypeOnly = only;
+        rig.Inventory.SetupEquipped();
+        Assert.Equal([gunID, -1, -1, -1], rig.SlotIds);
+        Assert.Equal(0, rig.Inventory.currentWeaponIndex);
+        Assert.Equal([gunID], rig.ShownIds);
+    }
 }
