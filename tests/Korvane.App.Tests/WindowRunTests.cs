@@ -27,12 +27,7 @@ public sealed class WindowRunTests : IDisposable
     [Fact]
     public void TheArenaIsSeenFromThePlayersEyesWithSkyWallsFloorCoverAndACrosshairDot()
     {
-        string shot = Path.Combine(_folder, "arena.png");
-
-        var (code, log) = RunProgram("--scene", "GreyboxArena", "--frames", "300", "--screenshot", shot, "--data", _folder);
-
-        Assert.True(code == 0, log);
-        Picture picture = ReadPicture(shot);
+        Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "arena.png"));
         int w = picture.Width, h = picture.Height;
         var sky = picture.Mean(220, 0, w - 220, h / 5);
         var floor = picture.Mean(0, h - h / 8, w, h / 8);
@@ -47,24 +42,8 @@ public sealed class WindowRunTests : IDisposable
     [Fact]
     public void TheArenaPlayerHoldsTheClassRifleAtTheLowerRightOfTheView()
     {
-        string shot = Path.Combine(_folder, "held.png");
-
-        // The player spawns after the start countdown, which runs on the wall clock; an uncapped frame rate can end a
-        // short run before it, so the run is repeated longer (a bounded number of times) until the sky is seen.
-        Picture? picture = null;
-        foreach (int frames in new[] { 300, 1200, 4800 })
-        {
-            var (code, log) = RunProgram("--scene", "GreyboxArena", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--data", _folder);
-            Assert.True(code == 0, log);
-            picture = ReadPicture(shot);
-            var top = picture.Mean(220, 0, picture.Width - 220, picture.Height / 5);
-            if (top.B > top.R + 25 && top.B > 150)
-                break;
-        }
-        int w = picture!.Width, h = picture.Height;
-        var sky = picture.Mean(220, 0, w - 220, h / 5);
-        Assert.True(sky.B > sky.R + 25 && sky.B > 150, $"the player never spawned: the top of the view is {sky}");
+        Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "held.png"));
+        int w = picture.Width, h = picture.Height;
         static bool IsGunMetal(Rgb p) => p.R < 70 && p.G < 70 && p.B < 75 && Math.Abs(p.R - p.B) < 25;
         int right = picture.Count(w * 3 / 5, h * 2 / 3, w * 2 / 5, h / 3, IsGunMetal);
         int left = picture.Count(0, h * 2 / 3, w * 2 / 5, h / 3, IsGunMetal);
@@ -113,6 +92,29 @@ public sealed class WindowRunTests : IDisposable
         Assert.Contains($"The screenshot could not be saved to '{shot}'", log);
         Assert.Empty(Directory.GetFileSystemEntries(disk.Path));
     }
+
+    /// <summary>
+    /// The player spawns after the start countdown, which runs on the wall clock, so a run of a fixed number of frames
+    /// ends before it on a fast machine: the run is repeated longer, a bounded number of times, until the sky is seen.
+    /// </summary>
+    private Picture RunTheArenaUntilThePlayerHasSpawned(string shot)
+    {
+        Picture? picture = null;
+        foreach (int frames in new[] { 300, 1200, 4800 })
+        {
+            var (code, log) = RunProgram("--scene", "GreyboxArena", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data", _folder);
+            Assert.True(code == 0, log);
+            picture = ReadPicture(shot);
+            if (IsSky(picture.Mean(220, 0, picture.Width - 220, picture.Height / 5)))
+                break;
+        }
+        var sky = picture!.Mean(220, 0, picture.Width - 220, picture.Height / 5);
+        Assert.True(IsSky(sky), $"the player never spawned: the top of the view is {sky}");
+        return picture;
+    }
+
+    private static bool IsSky(Rgb p) => p.B > p.R + 25 && p.B > 150;
 
     private static (int Code, string Log) RunProgram(params string[] args)
     {
