@@ -2,7 +2,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Korvane.App.Tests;
 
-/// <summary>Runs the real program in a window (on DISPLAY, or on a virtual display when there is none) and reads its screenshot.</summary>
+/// <summary>Runs the real program in a window on a virtual display and reads its screenshot.</summary>
 public sealed class WindowRunTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvane-window-").FullName;

@@ -4,8 +4,8 @@ using System.Text.Json;
 namespace Korvane.Platform.Raylib.Tests;
 
 /// <summary>
-/// Runs window scenes in a child process on a display: the one in DISPLAY, or a virtual display this fixture
-/// starts (and stops) when there is none. Each scene's picture and facts are made once and shared by the tests.
+/// Runs window scenes in a child process on the test display (<see cref="VirtualDisplay"/>), which this fixture
+/// starts and stops. Each scene's picture and facts are made once and shared by the tests.
 /// </summary>
 public sealed class WindowHostFixture : IDisposable
 {

@@ -23,7 +23,7 @@ public class HostileClientTests
         }),
         ["identity"] = new(AnImpostorGreetsWithAnotherPlayersUserId, Room: new RoomOptions { PlayerLifetimeMs = 60_000 }),
         ["connections"] = new(SilentCrowdedAndIdleConnections,
-            new RelayServerOptions { GreetingTimeoutMs = 1500, IdleSessionTimeoutMs = 3000, MaxConnectionsPerAddress = 5 }),
+            new RelayServerOptions { GreetingTimeoutMs = 1500, IdleSessionTimeoutMs = 6000, MaxConnectionsPerAddress = 5 }),
         ["stalls"] = new(CheapMessagesThatUsedToCostEverything),
         ["caches"] = new(CacheFloodAndForeignBufferedCalls, new RelayServerOptions { MaxCachedPerSender = 50, MaxCachedPerRoom = 80 }),
         ["rooms"] = new(RoomsWithoutEnd, new RelayServerOptions { MaxRoomsPerAddress = 4, MaxEmptyRoomLifetimeMs = 300 }),
@@ -185,7 +185,8 @@ public class HostileClientTests
         using (var silent = h.Raw())
             h.Until(() => { silent.Poll(); return silent.Disconnected; }, "a peer that never greets is dropped");
 
-        // Two honest players and six more from the same address: the limit is five.
+        // Two honest players and six more from the same address: the limit is five. The six connect one after
+        // another, so the idle limit leaves room for a loaded machine to connect them all before the first expires.
         var peers = new List<RawPeer>();
         try
         {
@@ -195,10 +196,13 @@ public class HostileClientTests
                 peers.Add(p);
                 p.Send(RawPeer.Hello());
             }
-            h.Until(() => h.Relay.ServerLog.Count(l => l.Contains("connections from its address")) == 3, "the peers past the limit are refused");
+            static bool Welcomed(RawPeer p) => p.Received.Any(m => m[0] == (byte)MessageKind.Welcome);
+            h.Until(() => peers.All(p => { p.Poll(); return p.Disconnected || Welcomed(p); }), "every peer is greeted or refused");
+            Assert.Equal(3, peers.Count(Welcomed));
+            // A connection attempt the transport repeats before it saw the refusal is refused (and logged) again.
+            Assert.True(h.Relay.ServerLog.Count(l => l.Contains("connections from its address")) >= 3, "the peers past the limit are refused");
             // Greeted, outside any room and silent: they expire, while the honest players in their room stay.
-            h.Until(() => peers.All(p => { p.Poll(); return p.Disconnected; }), "idle sessions outside rooms expire");
-            Assert.Equal(3, peers.Count(p => p.Received.Any(m => m[0] == (byte)MessageKind.Welcome)));
+            h.Until(() => peers.All(p => { p.Poll(); return p.Disconnected; }), "idle sessions outside rooms expire", 20_000);
         }
         finally
         {

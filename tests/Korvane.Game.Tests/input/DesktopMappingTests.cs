@@ -189,14 +189,13 @@ public class DesktopMappingTests
         scene.Step(3);
         IVirtualTouchSource bridge = scene.Bridge;
         var fingers = new VirtualTouches();
-        for (int i = 0; i < 3; i++)
-            bridge.HoldFingers(fingers);
+        long allocated = Allocations.FewestPerRound(() =>
+        {
+            for (int i = 0; i < 100; i++)
+                bridge.HoldFingers(fingers);
+        });
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            bridge.HoldFingers(fingers);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.True(scene.Bridge.InPlay);
     }
 

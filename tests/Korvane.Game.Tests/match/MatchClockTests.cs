@@ -60,7 +60,12 @@ public class MatchClockTests
         using var room = MatchFlowKit.Room(time, MatchFlowKit.WithoutCountdown);
         MatchClient ana = room.OpenMatch(MatchRoom.Rules(time: 31, style: style), 4, "ana")[0];
         room.Until(() => ana.Clock().CurrentTime is > 0f and < 29.5f, "fewer than thirty seconds are left", 200);
-        room.Run(0.3f);
+        // The server answers in order: once a later write comes back, so has any change of the room's state before it.
+        using (time.Hold())
+        {
+            ana.Client.CurrentRoom!.SetProperties(new PropertyTable { ["kv.after"] = 1 });
+            room.UntilDelivered(() => ana.Client.CurrentRoom!.CustomProperties.ContainsKey("kv.after"), "a later write comes back");
+        }
 
         Assert.Equal(staysOpen, ana.Client.CurrentRoom!.IsOpen);
         Assert.Equal(staysOpen, ana.Client.CurrentRoom.IsVisible);

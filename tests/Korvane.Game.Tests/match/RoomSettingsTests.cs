@@ -101,8 +101,8 @@ public class RoomSettingsTests
     {
         using var room = new MatchRoom();
         MatchClient[] c = room.Open(MatchRoom.Rules(autoTeam: true), 4, "ana", "ben");
-        room.Until(() => c.All(x => x.Manager.LocalPlayer.IsAlive() && x.Client.LocalPlayer.GetPlayerTeam() != Team.None),
-            "both spawn in a team", maxFrames: 200);
+        room.UntilDelivered(() => c.All(x => x.Manager.LocalPlayer.IsAlive() && x.Client.LocalPlayer.GetPlayerTeam() != Team.None),
+            "both spawn in a team");
 
         Assert.Equal(new[] { Team.Team1, Team.Team2 }, c.Select(x => x.Client.LocalPlayer.GetPlayerTeam()));
         Assert.All(c, x => Assert.True(x.In(() => vx_UIReferences.Instance!.inTeam)));
@@ -126,7 +126,7 @@ public class RoomSettingsTests
             ana.Engine.Scenes.LoadScene(MapScenes.GreyboxArena);
             new SceneObject("GameUI").AddComponent<vx_UIReferences>();
         });
-        room.Until(() => ana.Client.LocalPlayer.GetPlayerTeam() != Team.None, "a team is chosen", maxFrames: 200);
+        room.UntilDelivered(() => ana.Client.LocalPlayer.GetPlayerTeam() != Team.None, "a team is chosen");
 
         Assert.Equal(expected, ana.Client.LocalPlayer.GetPlayerTeam());
         Assert.Equal(expected, ana.Manager.LocalActor.Team);

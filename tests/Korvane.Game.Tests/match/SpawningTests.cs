@@ -16,7 +16,9 @@ public class SpawningTests
         room.Until(() => c[1].Client.CurrentRoom!.GetPlayer(c[0].Actor).GetPlayerTeam() == Team.Team1, "ana's team arrives");
 
         c[1].Do(() => c[1].Manager.JoinTeam(Team.Team1));
-        room.Until(() => Body(c[0], c[1].Actor) != null, "ben's body reaches ana");
+        // Ben's team comes back to him on its own path, not with the body ana receives.
+        room.Until(() => Body(c[0], c[1].Actor) != null && c[1].Client.LocalPlayer.GetPlayerTeam() != Team.None,
+            "ben's body reaches ana and his team comes back to him");
 
         vx_GameManager ben = c[1].Manager;
         Assert.Equal(Team.Team2, c[1].Client.LocalPlayer.GetPlayerTeam());

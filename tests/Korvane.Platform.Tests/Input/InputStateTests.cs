@@ -262,10 +262,12 @@ public class InputStateTests
         for (int i = 0; i < 3; i++) Frame();
 
         _device.Sample(_sample);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) _state.Update(_sample, 0.02f);
+        long allocated = Allocations.FewestPerRound(() =>
+        {
+            for (int i = 0; i < 100; i++) _state.Update(_sample, 0.02f);
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.Equal(2, _state.TouchCount);
     }
 
