@@ -284,6 +284,10 @@ public class HostileClientTests
 
         // The master clears what the room owns; the next joiner is spared the flood.
         Assert.True(h.A.Client.RemoveRoomCachedEvents(30));
+        // The server takes each client's messages in order: once b has a's next write, the removal is done, and a
+        // joiner's own connection cannot overtake it.
+        h.A.Client.CurrentRoom!.SetProperties(new PropertyTable { ["cleared"] = true });
+        h.Until(() => h.B.Client.CurrentRoom!.CustomProperties.ContainsKey("cleared"), "the master's removal has reached the server");
         var (second, _) = LateJoiner("later");
         Assert.DoesNotContain(second.Recorder.Events, e => e.Code == 30);
     }

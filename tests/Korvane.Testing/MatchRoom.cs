@@ -118,8 +118,9 @@ public sealed class MatchRoom : IDisposable
     public void UntilDelivered(Func<bool> condition, string what) => Until(condition, what, TimeoutMs);
 
     /// <summary>Steps every client for the given game time, for checks that something does not happen or for timed
-    /// waits of the game; stops early at the wall-time limit.</summary>
-    public void Run(float seconds) => Wait.Steps((int)MathF.Ceiling(seconds / FrameTime), StepAll, TimeoutMs);
+    /// waits of the game. Every frame is stepped however slow the machine is: stopping at a wall-time limit would leave
+    /// the game short of the time the test counts on.</summary>
+    public void Run(float seconds) => Wait.Steps((int)MathF.Ceiling(seconds / FrameTime), StepAll, int.MaxValue);
 
     /// <summary>Disposes every client, then stops the server.</summary>
     public void Dispose()

@@ -67,11 +67,21 @@ public sealed class PlayerDatabaseTests : IDisposable
     [Fact]
     public void Play_time_adds_whole_seconds_to_the_stored_total()
     {
-        float now = _game.Engine.Time.RealtimeSinceStartup;
-        vx_DatabaseBase.startTime = now - 90.7f;
-        Assert.Equal(90, vx_VEKTDatabase.PlayTime.StopRecordingPlayTime());
-        vx_DatabaseBase.startTime = _game.Engine.Time.RealtimeSinceStartup - 30.2f;
-        Assert.Equal(120, vx_VEKTDatabase.PlayTime.StopRecordingPlayTime());
+        // The play time is read on the wall clock: a loaded machine may pause anywhere in between, so each session
+        // counts the whole seconds as they stood at some instant of the call.
+        (int Total, int Least, int Most) Session(float seconds)
+        {
+            float before = _game.Engine.Time.RealtimeSinceStartup;
+            vx_DatabaseBase.startTime = before - seconds;
+            int total = vx_VEKTDatabase.PlayTime.StopRecordingPlayTime();
+            float after = _game.Engine.Time.RealtimeSinceStartup;
+            return (total, (int)MathF.Floor(seconds), (int)MathF.Floor(after - vx_DatabaseBase.startTime));
+        }
+
+        (int first, int least, int most) = Session(90.7f);
+        Assert.InRange(first, least, most);
+        (int total, least, most) = Session(30.2f);
+        Assert.InRange(total - first, least, most);
     }
 
     [Fact]

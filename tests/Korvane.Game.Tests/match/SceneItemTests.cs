@@ -74,12 +74,14 @@ public class SceneItemTests
         MatchClient[] c = room.Open(null, 4, "ana", "ben");
         room.Until(() => c.All(x => Item(x, "AmmoKit Centre") != null), "the kits are pooled");
 
-        float start = c[0].In(() => Time.TimeSinceStart);
+        double start = c[0].In(() => vx_MatchTimeManagerBase.ServerTime);
         c[0].Do(() => vx_ItemManagerBase.Instance!.RespawnAfter(Item(c[0], "AmmoKit Centre")!, 0f));
-        room.Until(() => c.All(x => !Item(x, "AmmoKit Centre")!.SceneObject.ActiveSelf), "the kit is off");
+        // The return is due in server time: it stands still while the switch-off travels, however long that takes.
+        using (time.Hold())
+            room.UntilDelivered(() => c.All(x => !Item(x, "AmmoKit Centre")!.SceneObject.ActiveSelf), "the kit is off");
         room.Until(() => c.All(x => Item(x, "AmmoKit Centre")!.SceneObject.ActiveSelf), "the kit is back", maxFrames: 800);
 
-        Assert.InRange(c[0].In(() => Time.TimeSinceStart) - start, 12f, 12.6f);
+        Assert.InRange(c[0].In(() => vx_MatchTimeManagerBase.ServerTime) - start, 12d, 12.6d);
     }
 
     [Fact]
@@ -97,11 +99,16 @@ public class SceneItemTests
             vx_ItemManagerBase.Instance!.RespawnAfter(Item(c[1], "AmmoKit Centre")!, 6f);
             Item(c[1], "MedKit West")!.DestroySync();
         });
-        room.Until(() => !Item(c[0], "AmmoKit Centre")!.SceneObject.ActiveSelf && Item(c[0], "MedKit West") == null, "ana sees both taken");
-        c[1].Client.LeaveRoom();
-        MatchClient cid = room.Join("cid");
-        room.Until(() => Item(cid, "AmmoKit Centre") is { } kit && !kit.SceneObject.ActiveSelf && Kits(cid).All(k => k.Name != "MedKit West"),
-            "cid sees the kits as they are");
+        // The server clock stands still while the network works, so the kit cannot come back before cid looks.
+        MatchClient cid;
+        using (time.Hold())
+        {
+            room.UntilDelivered(() => !Item(c[0], "AmmoKit Centre")!.SceneObject.ActiveSelf && Item(c[0], "MedKit West") == null, "ana sees both taken");
+            c[1].Client.LeaveRoom();
+            cid = room.Join("cid");
+            room.UntilDelivered(() => Item(cid, "AmmoKit Centre") is { } kit && !kit.SceneObject.ActiveSelf && Kits(cid).All(k => k.Name != "MedKit West"),
+                "cid sees the kits as they are");
+        }
         Assert.True(Item(cid, "MedKit East")!.SceneObject.ActiveSelf);
 
         MatchClient[] present = [c[0], cid];
