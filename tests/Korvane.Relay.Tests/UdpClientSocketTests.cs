@@ -46,32 +46,24 @@ public class UdpClientSocketTests
     /// Each diversion comes to the stranger from a new address, so it hears every redial as a new request.</summary>
     private sealed class Forwarder : IDisposable
     {
-        private readonly UdpClient _front = new(new IPEndPoint(IPAddress.Loopback, 0));
-        private readonly UdpClient _toServer = new(new IPEndPoint(IPAddress.Loopback, 0));
-        private readonly UdpClient[] _toStranger = Enumerable.Range(0, 8).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToArray();
+        private readonly UdpClient _front = Socket();
+        private readonly UdpClient _toServer = Socket();
+        private readonly UdpClient[] _toStranger = Enumerable.Range(0, 8).Select(_ => Socket()).ToArray();
         private readonly IPEndPoint _server, _stranger;
-        private readonly CancellationTokenSource _stop = new();
-        private readonly Task[] _pumps;
-        private IPEndPoint? _client;
+        private readonly Thread[] _pumps;
+        private volatile bool _stopping;
+        private volatile IPEndPoint? _client;
 
         public Forwarder(IPEndPoint server, IPEndPoint stranger)
         {
             (_server, _stranger) = (server, stranger);
-            _pumps =
-            [
-                Task.Run(async () =>
-                {
-                    while (!_stop.IsCancellationRequested)
-                    {
-                        var got = await _front.ReceiveAsync(_stop.Token);
-                        _client = got.RemoteEndPoint;
-                        if (_diverted) await _toStranger[_diversions - 1].SendAsync(got.Buffer, _stranger, _stop.Token);
-                        else await _toServer.SendAsync(got.Buffer, _server, _stop.Token);
-                    }
-                }),
-                Back(_toServer),
-                .. _toStranger.Select(Back),
-            ];
+            // Threads of their own: on a loaded machine the shared pool can be starved for seconds by the tests
+            // running beside this one, and the datagrams it carries would stand still meanwhile.
+            _pumps = [Pump(_front, got =>
+            {
+                if (_diverted) _toStranger[_diversions - 1].Send(got, got.Length, _stranger);
+                else _toServer.Send(got, got.Length, _server);
+            }), Pump(_toServer, Back), .. _toStranger.Select(u => Pump(u, Back))];
         }
 
         private volatile int _diversions;
@@ -88,20 +80,46 @@ public class UdpClientSocketTests
         public void Restore() => _diverted = false;
         public IPEndPoint EndPoint => (IPEndPoint)_front.Client.LocalEndPoint!;
 
-        private Task Back(UdpClient from) => Task.Run(async () =>
+        private static UdpClient Socket()
         {
-            while (!_stop.IsCancellationRequested)
+            var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+            // A receive wakes now and then, so a pump sees that it is to stop.
+            u.Client.ReceiveTimeout = 100;
+            return u;
+        }
+
+        private void Back(byte[] got)
+        {
+            if (_client is { } c) _front.Send(got, got.Length, c);
+        }
+
+        private Thread Pump(UdpClient from, Action<byte[]> pass)
+        {
+            var thread = new Thread(() =>
             {
-                var got = await from.ReceiveAsync(_stop.Token);
-                if (_client is { } c) await _front.SendAsync(got.Buffer, c, _stop.Token);
-            }
-        });
+                while (!_stopping)
+                {
+                    var remote = new IPEndPoint(IPAddress.Any, 0);
+                    try
+                    {
+                        byte[] got = from.Receive(ref remote);
+                        if (from == _front) _client = remote;
+                        pass(got);
+                    }
+                    catch (SocketException)
+                    {
+                        // A receive that timed out, or a datagram the loopback would not take: the next one comes.
+                    }
+                }
+            }) { IsBackground = true };
+            thread.Start();
+            return thread;
+        }
 
         public void Dispose()
         {
-            _stop.Cancel();
-            try { Task.WaitAll(_pumps, 5000); }
-            catch (AggregateException) { }
+            _stopping = true;
+            foreach (var t in _pumps) t.Join();
             _front.Dispose();
             _toServer.Dispose();
             foreach (var u in _toStranger) u.Dispose();
