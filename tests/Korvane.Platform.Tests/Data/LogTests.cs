@@ -1,5 +1,6 @@
 namespace Korvane.Platform.Tests.Data;
 
+[Collection(nameof(LogFileCollection))]
 public class LogTests
 {
     private sealed class Named
