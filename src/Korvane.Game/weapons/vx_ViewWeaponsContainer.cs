@@ -24,24 +24,8 @@ public class vx_ViewWeaponsContainer : vx_WeaponContainer
         return weapon;
     }
 
-    public override List<vx_WeaponBase> GetAllWeaponsPrefabs(bool includeChildContainers)
-    {
-        var list = new List<vx_WeaponBase>();
-        foreach (WeaponData entry in weapons)
-        {
-            if (entry.Weapon is { } w)
-                list.Add(w);
-        }
-        if (includeChildContainers)
-        {
-            foreach (vx_ViewWeaponsContainer child in childContainers)
-            {
-                if (child.IsAlive())
-                    list.AddRange(child.GetAllWeaponsPrefabs(false));
-            }
-        }
-        return list;
-    }
+    public override List<vx_WeaponBase> GetAllWeaponsPrefabs(bool includeChildContainers) =>
+        CollectTemplates(weapons.Select(e => e.Weapon), childContainers, includeChildContainers);
 
     /// <summary>A copy of the entries, followed when asked by those of each child (without their children).</summary>
     public List<WeaponData> GetWeapons(bool includeChildContainers)

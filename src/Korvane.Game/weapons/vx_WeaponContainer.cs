@@ -19,6 +19,28 @@ public abstract class vx_WeaponContainer : Component
     /// <summary>The templates this container holds (with those of its children when asked); none in the base.</summary>
     public virtual List<vx_WeaponBase> GetAllWeaponsPrefabs(bool includeChildContainers) => new();
 
+    /// <summary>The templates given (skipping empty entries), followed when asked by those of each living child,
+    /// without the children's own children.</summary>
+    protected static List<vx_WeaponBase> CollectTemplates(IEnumerable<vx_WeaponBase?> templates,
+        IEnumerable<vx_WeaponContainer> children, bool includeChildContainers)
+    {
+        var list = new List<vx_WeaponBase>();
+        foreach (vx_WeaponBase? template in templates)
+        {
+            if (template is not null)
+                list.Add(template);
+        }
+        if (includeChildContainers)
+        {
+            foreach (vx_WeaponContainer child in children)
+            {
+                if (child.IsAlive())
+                    list.AddRange(child.GetAllWeaponsPrefabs(false));
+            }
+        }
+        return list;
+    }
+
     public void SetDirty()
     {
     }

@@ -56,24 +56,8 @@ public class vx_WorldWeaponsContainer : vx_WeaponContainer
         return weapon;
     }
 
-    public override List<vx_WeaponBase> GetAllWeaponsPrefabs(bool includeChildContainers)
-    {
-        var list = new List<vx_WeaponBase>();
-        foreach (WorldWeaponData entry in weapons)
-        {
-            if (entry.Weapon is { } w)
-                list.Add(w);
-        }
-        if (includeChildContainers)
-        {
-            foreach (vx_WorldWeaponsContainer child in childContainers)
-            {
-                if (child.IsAlive())
-                    list.AddRange(child.GetAllWeaponsPrefabs(false));
-            }
-        }
-        return list;
-    }
+    public override List<vx_WeaponBase> GetAllWeaponsPrefabs(bool includeChildContainers) =>
+        CollectTemplates(weapons.Select(e => e.Weapon), childContainers, includeChildContainers);
 
     /// <summary>The entry of the weapon here or (when asked) in the first child that has it; none with a warning.</summary>
     public WorldWeaponData? GetWeaponInfoOf(int gunId, bool includingChild)
