@@ -19,6 +19,9 @@ public static class InterfaceScenes
     /// <summary>A name with markup in it, as a player may choose one.</summary>
     public const string MarkupName = "<color=#00ff00>Vex</color>";
 
+    /// <summary>A name longer than its place in a kill line.</summary>
+    public const string LongName = "TheLongestNameAnyoneEverChoseForThisGame";
+
     public static readonly Color Backdrop = new(0.35f, 0.35f, 0.38f);
 
     public static void Register(Engine engine)
@@ -33,11 +36,11 @@ public static class InterfaceScenes
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.BackgroundColor = Backdrop;
-        Canvas canvas = UiBuilder.Canvas("GameUI", new Vector2(1280f, 720f));
-        canvas.SceneObject.AddComponent<vx_UIReferences>();
-        vx_KillFeedUI list = vx_KillFeedUI.Build(canvas.Transform);
-        new SceneObject("KillFeed").AddComponent<vx_KillFeed>();
-        vx_RoundFinishScreen screen = vx_RoundFinishScreen.Build(canvas.Transform);
+        (_, vx_UIReferences hub) = MatchInterface.Build();
+        // Outside a room nothing fades the black screen out.
+        hub.FadeBlackScreen(0f, 0f);
+        var list = (vx_KillFeedUI)vx_KillFeedUIBase.Instance!;
+        var screen = (vx_RoundFinishScreen)vx_RoundFinishScreenBase.Instance!;
         foreach (KillFeed line in Lines())
             list.SetKillFeed(line);
         screen.Show(new MatchOverInformation(true, true, "Victory", "Score limit reached", true, 1250, MarkupName));
@@ -50,5 +53,6 @@ public static class InterfaceScenes
         yield return new KillFeed { Killer = "ana", Message = "Joined in Alpha", KillerTeam = Team.Team1, messageType = KillFeedMessageType.TeamHighlightMessage };
         yield return new KillFeed { Killer = MarkupName, Killed = "ana", KillerTeam = Team.Team2, GunID = 0, HeadShot = true };
         yield return new KillFeed { Killer = "ana", Killed = MarkupName, KillerTeam = Team.Team1, GunID = 1 };
+        yield return new KillFeed { Killer = LongName, Killed = LongName, KillerTeam = Team.Team1, GunID = 0 };
     }
 }

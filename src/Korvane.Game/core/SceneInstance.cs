@@ -34,6 +34,21 @@ public static class SceneInstance<T>
         return slot.Value;
     }
 
+    /// <summary>The instance as <see cref="Get"/> finds it; when the scenes hold none, what
+    /// <paramref name="fallback"/> answers, cached like a found one while it is alive.</summary>
+    public static T? GetOr(Func<T?> fallback, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(fallback);
+        if (Get(includeInactive) is { } found)
+            return found;
+        if (Engine.CurrentOrNull == null)
+            return null;
+        T? other = fallback();
+        if ((other as EngineObject).IsAlive())
+            State.Value.Value = other;
+        return other;
+    }
+
     private sealed class Slot
     {
         public T? Value;

@@ -10,7 +10,7 @@ using VEKT.Internal.Structures;
 /// </summary>
 public class vx_KillFeedUI : vx_KillFeedUIBase
 {
-    public static readonly Vector2 RowSize = new(460f, 26f);
+    public static readonly Vector2 RowSize = new(540f, 26f);
     public static readonly Color HeadShotColor = new(1f, 0.25f, 0.2f, 1f);
     public static readonly Color IndicatorColor = new(1f, 1f, 1f, 0.18f);
 
@@ -68,7 +68,7 @@ public class vx_KillFeedUI : vx_KillFeedUIBase
         var row = rect.SceneObject.AddComponent<vx_KillFeedUIBinding>();
         row.localIndicator = indicator.SceneObject;
         float w = RowSize.X;
-        row.KillerText = Label(rect, "Killer", 0f, w * vx_KillFeedUIBinding.KillerShare, TextAnchor.MiddleRight);
+        row.KillerText = Label(rect, "Killer", 0f, w * 0.38f, TextAnchor.MiddleLeft);
         row.WeaponText = Label(rect, "Weapon", w * 0.38f, w * 0.24f, TextAnchor.MiddleCenter);
         row.WeaponIconImg = UiBuilder.Child(rect.Transform, "WeaponIcon")
             .Place(new Vector2(0f, 0.5f), new Vector2(w * 0.45f, 0f), new Vector2(w * 0.1f, RowSize.Y - 6f)).SceneObject.AddComponent<Image>();

@@ -8,8 +8,8 @@ using VEKT.Mobile;
 /// <summary>
 /// One row of the framework's kill-feed list: the killer in his team's colour, the weapon (its name or its icon, by
 /// the core setting), a head-shot mark and the victim in the other team's colour; or one highlighted name and a text;
-/// or a text. Names and texts came from peers: they go into the labels escaped, so they show exactly as written. The
-/// row fades out 10 seconds after it was filled.
+/// or a text. Names and texts came from peers: they go into the labels escaped, so they show exactly as written, and
+/// cut with "..." where they would run past their place in the row. The row fades out 10 seconds after it was filled.
 /// </summary>
 public class vx_KillFeedUIBinding : vx_KillFeedUIBindingBase
 {
@@ -41,11 +41,12 @@ public class vx_KillFeedUIBinding : vx_KillFeedUIBindingBase
                 FillKill(feed);
                 break;
             case KillFeedMessageType.TeamHighlightMessage:
-                ShowOnlyKillerText(string.Format(CultureInfo.InvariantCulture, "<color={0}>{1}</color> {2}",
-                    feed.KillerTeam.GetTeamColor(0f).ToHex(includeAlpha: false), RichText.Escape(feed.Killer), RichText.Escape(feed.Message)));
+                string hex = feed.KillerTeam.GetTeamColor(0f).ToHex(includeAlpha: false);
+                ShowOnlyKillerText(feed.Killer, feed.Message,
+                    (name, message) => string.Format(CultureInfo.InvariantCulture, "<color={0}>{1}</color> {2}", hex, name, message));
                 break;
             default:
-                ShowOnlyKillerText(RichText.Escape(feed.Message));
+                ShowOnlyKillerText(feed.Message, string.Empty, static (message, _) => message);
                 break;
         }
         SceneObject.SetActive(true);
@@ -54,7 +55,6 @@ public class vx_KillFeedUIBinding : vx_KillFeedUIBindingBase
 
     private void FillKill(KillFeed feed)
     {
-        SetKillerWidth(KillerShare);
         if (KillerText != null)
         {
             KillerText.Value = RichText.Escape(feed.Killer);
@@ -84,6 +84,50 @@ public class vx_KillFeedUIBinding : vx_KillFeedUIBindingBase
             }
         }
         KillTypeImage?.SceneObject.SetActive(feed.HeadShot);
+        PackKillLine(feed);
+    }
+
+    /// <summary>Lays the kill line out from the row's right edge: victim, head-shot mark, weapon, killer, each as wide
+    /// as it needs. When the names do not fit the row, the longer one gives way first and both are cut to their share.</summary>
+    private void PackKillLine(KillFeed feed)
+    {
+        if (GetComponent<RectTransform>() is not { } row)
+            return;
+        float weapon = Width(WeaponText) + Width(WeaponIconImg);
+        float head = Width(KillTypeImage);
+        int parts = 2 + (weapon > 0f ? 1 : 0) + (head > 0f ? 1 : 0);
+        float room = Math.Max(0f, row.SizeDelta.X - weapon - head - (parts - 1) * Gap);
+        float killer = KillerText?.GetPreferredWidth() ?? 0f;
+        float killed = KilledText?.GetPreferredWidth() ?? 0f;
+        if (killer + killed > room)
+        {
+            float half = room / 2f;
+            (killer, killed) = killer < half ? (killer, room - killer) : killed < half ? (room - killed, killed) : (half, half);
+        }
+        float x = row.SizeDelta.X;
+        x = Put(KilledText, x, killed, feed.Killed);
+        x = Put(KillTypeImage, x, head, null);
+        x = Put(WeaponText, x, Width(WeaponText), null);
+        x = Put(WeaponIconImg, x, Width(WeaponIconImg), null);
+        Put(KillerText, x, killer, feed.Killer);
+    }
+
+    /// <summary>The width a visible part takes: a label its text's, a picture its own.</summary>
+    private static float Width(Graphic? part) => part is not { } p || !p.SceneObject.ActiveSelf ? 0f
+        : p is Text text ? text.GetPreferredWidth() : p.RectTransform.SizeDelta.X;
+
+    /// <summary>Places a visible part so that it ends at <paramref name="right"/>, cutting a label's peer text to the
+    /// width; returns where the next part to the left ends.</summary>
+    private float Put(Graphic? part, float right, float width, string? peerText)
+    {
+        if (part is not { } p || !p.SceneObject.ActiveSelf || width <= 0f)
+            return right;
+        RectTransform rect = p.RectTransform;
+        rect.AnchoredPosition = new System.Numerics.Vector2(right - width, 0f);
+        rect.SizeDelta = new System.Numerics.Vector2(width, rect.SizeDelta.Y);
+        if (peerText != null && p is Text label && label.GetPreferredWidth() > width)
+            LineFit.Write(label, peerText);
+        return right - width - Gap;
     }
 
     private static Sprite? WeaponIcon(KillFeed feed)
@@ -104,25 +148,23 @@ public class vx_KillFeedUIBinding : vx_KillFeedUIBindingBase
         _ => killerTeam,
     };
 
-    /// <summary>The share of the row the killer's name takes on a kill line; a text line takes it all.</summary>
-    public const float KillerShare = 0.38f;
+    /// <summary>Space between the parts of a kill line.</summary>
+    public const float Gap = 6f;
 
-    private void SetKillerWidth(float share)
+    private void ShowOnlyKillerText(string first, string second, Func<string, string, string> compose)
     {
-        if (KillerText?.SceneObject.GetComponent<RectTransform>() is { } rect && GetComponent<RectTransform>() is { } row)
-            rect.SizeDelta = new System.Numerics.Vector2(row.SizeDelta.X * share, rect.SizeDelta.Y);
-    }
-
-    private void ShowOnlyKillerText(string markup)
-    {
-        SetKillerWidth(1f);
+        if (KillerText != null && GetComponent<RectTransform>() is { } row)
+        {
+            KillerText.RectTransform.AnchoredPosition = System.Numerics.Vector2.Zero;
+            KillerText.RectTransform.SizeDelta = new System.Numerics.Vector2(row.SizeDelta.X, KillerText.RectTransform.SizeDelta.Y);
+        }
         KilledText?.SceneObject.SetActive(false);
         WeaponText?.SceneObject.SetActive(false);
         WeaponIconImg?.SceneObject.SetActive(false);
         KillTypeImage?.SceneObject.SetActive(false);
         if (KillerText != null)
         {
-            KillerText.Value = markup;
+            LineFit.Write(KillerText, first, second, compose);
             KillerText.Color = Color.White;
         }
     }

@@ -1,9 +1,16 @@
 using Korvane.Platform;
 
-/// <summary>The name over a player or bot body. This part holds the switch that stops every plate from drawing; the
-/// interface layer adds the plates.</summary>
+/// <summary>The name over a player or bot body. The match manager stops every plate from drawing while the local
+/// respawn fade runs (<see cref="BlockDraw"/>).</summary>
 public abstract partial class vx_NamePlateBase : vx_Behaviour
 {
+    [Flags]
+    public enum Flags
+    {
+        None = 0,
+        BypassEnemyBlock = 1,
+    }
+
     private sealed class Statics
     {
         public bool BlockDraw;
@@ -11,9 +18,26 @@ public abstract partial class vx_NamePlateBase : vx_Behaviour
 
     private static readonly EngineLocal<Statics> State = new(() => new Statics());
 
+    /// <summary>While set no plate draws.</summary>
     public static bool BlockDraw
     {
         get => State.Value.BlockDraw;
         set => State.Value.BlockDraw = value;
     }
+
+    /// <summary>The flags the plate draws with.</summary>
+    public Flags DrawerFlags { get; protected set; }
+
+    /// <summary>The name drawn over the body.</summary>
+    public string PlayerName { get; protected set; } = string.Empty;
+
+    /// <summary>Stores the name drawn over the body.</summary>
+    public abstract void SetName(string playerName);
+
+    public abstract void SetActive(bool active);
+
+    /// <summary>Stores the flags in <see cref="DrawerFlags"/>.</summary>
+    public virtual void SetFlag(Flags flags) => DrawerFlags = flags;
+
+    public abstract void SetColor(Color color);
 }

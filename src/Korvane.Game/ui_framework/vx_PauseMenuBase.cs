@@ -1,8 +1,9 @@
 using VEKT.Internal;
 
 /// <summary>
-/// The in-match pause menu. This part holds what the room controller and the interface hub call; the interface
-/// layer adds the windows.
+/// The in-match pause menu: the room menu's scoreboard input, the spectator mode and the interface hub open and
+/// close it and its windows. Opening or closing through <see cref="ShowPauseMenu"/> always tells the event bus, with
+/// or without a menu in the scene.
 /// </summary>
 public abstract partial class vx_PauseMenuBase : vx_Behaviour
 {
@@ -22,11 +23,20 @@ public abstract partial class vx_PauseMenuBase : vx_Behaviour
     /// <summary>The menu is open; false without a menu.</summary>
     public static bool IsMenuOpen => Instance is { isMenuOpen: true };
 
-    public abstract void OpenMenu(bool windowOpen);
+    /// <summary>The index of the open window, −1 for none.</summary>
+    public int CurrentWindow { get; protected set; } = -1;
 
+    /// <summary>Opens the menu, on the named window when <paramref name="windowOpen"/> is not empty.</summary>
+    public abstract void OpenMenu(string windowOpen);
+
+    /// <summary>Opens the named window; an unknown name logs "Pause window " + name + " doesn't exist.".</summary>
     public abstract void OpenWindow(string windowName);
 
+    public abstract void OpenWindow(int windowIndex);
+
     public abstract void CloseMenu();
+
+    public abstract void CloseWindow(string windowName);
 
     public abstract void SetActiveLayouts(LayoutPart layouts);
 
@@ -36,7 +46,7 @@ public abstract partial class vx_PauseMenuBase : vx_Behaviour
         if (Instance is { } menu)
         {
             if (show)
-                menu.OpenMenu(true);
+                menu.OpenMenu(string.Empty);
             else
                 menu.CloseMenu();
         }

@@ -1,12 +1,15 @@
 using System.Collections;
 using Korvane.Platform;
+using Korvane.Platform.UI;
 using Korvane.Relay;
 using VEKT.Internal;
 
 /// <summary>
-/// The in-match interface hub. This part holds what the match flow reaches: calls queued until the hub exists, the
-/// centre message, the automatic-team notice, the black screen and the final fade. The interface layer adds the
-/// screens that show them and lays them out (<see cref="LayOut"/>, <see cref="ShowJoinButtons"/>).
+/// The in-match interface hub: the one object through which the match flow reaches the screen. It joins the local
+/// player to a team, shows the team-join and change-team buttons, writes the centre message and the spawn-protection
+/// countdown, owns the interface mask, asks before the player leaves, runs the black-screen fades and resets the
+/// interface for a new round. Calls made before the hub exists wait in a queue the hub runs when it starts; a queued
+/// call belongs to the match it was queued in. Every screen reference is optional and skipped when unset.
 /// </summary>
 public partial class vx_UIReferences : vx_Behaviour
 {
@@ -18,8 +21,6 @@ public partial class vx_UIReferences : vx_Behaviour
 
     private static readonly EngineLocal<Statics> State = new(() => new Statics());
 
-    private Routine? _blackScreenFade;
-
     /// <summary>The player has a team; cleared when a new round starts.</summary>
     public bool inTeam;
 
@@ -29,13 +30,24 @@ public partial class vx_UIReferences : vx_Behaviour
     /// <summary>The window that asks before the player leaves the match, when the interface has one.</summary>
     public vx_ConfirmationWindow? leaveRoomConfirmation;
 
+    /// <summary>The scoreboard that also carries the team-join buttons; the scoreboard's instance when the scenes
+    /// hold no active one.</summary>
+    public vx_PlayerScoreboardBase? playerScoreboards;
+
+    /// <summary>The full-screen black overlay, when the interface has one.</summary>
+    public vx_CanvasGroupFader? blackScreen;
+
+    /// <summary>Holders of add-on widgets; only searched through.</summary>
+    public SceneObject[] addonReferences = [];
+
+    /// <summary>The scene's hub, found on first use; none when the scenes hold none.</summary>
     public static vx_UIReferences? Instance => SceneInstance<vx_UIReferences>.Get();
 
     /// <summary>The text of the centre message box; empty while the box is hidden.</summary>
     public string CenterMessage { get; private set; } = string.Empty;
 
-    /// <summary>Opacity of the black screen over the match, 0 (clear) to 1 (black).</summary>
-    public float BlackScreenAlpha { get; private set; }
+    /// <summary>Opacity of the black screen over the match, 0 (clear) to 1 (black); 0 without one.</summary>
+    public float BlackScreenAlpha => blackScreen != null && blackScreen.SceneObject.ActiveSelf ? blackScreen.Group.Alpha : 0f;
 
     /// <summary>Runs the action now when the hub exists; otherwise when it starts, in the order the calls came. A
     /// queued call belongs to the match (room) it was queued in: a hub of a later match drops it.</summary>
@@ -50,6 +62,39 @@ public partial class vx_UIReferences : vx_Behaviour
     /// <summary>Calls queued and not yet run.</summary>
     public static int PendingCalls => State.Value.Pending.Count;
 
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        vx_EventHandler.DispatchUIMaskChange(m_uiMask);
+        if (noInteractableCanvas != null)
+            noInteractableCanvas.Enabled = false;
+        if (vx_RelayNetwork.IsConnectedInRoom)
+            FadeBlackScreen(0f, 1f);
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        SetUpUI();
+        vx_EventHandler.onLocalPlayerSpawn += OnLocalSpawn;
+        vx_EventHandler.onLocalPlayerDeath += OnLocalDeath;
+        vx_EventHandler.Gameplay.onPickUpHealth += OnPickUpHealth;
+        vx_EventHandler.onRoundEnd += OnRoundFinish;
+        vx_EventHandler.Match.onMenuActive += ShowMenu;
+        vx_RelayCallbacks.LeftRoom += OnLeftRoom;
+    }
+
+    protected override void OnDisabled()
+    {
+        vx_EventHandler.onLocalPlayerSpawn -= OnLocalSpawn;
+        vx_EventHandler.onLocalPlayerDeath -= OnLocalDeath;
+        vx_EventHandler.Gameplay.onPickUpHealth -= OnPickUpHealth;
+        vx_EventHandler.onRoundEnd -= OnRoundFinish;
+        vx_EventHandler.Match.onMenuActive -= ShowMenu;
+        vx_RelayCallbacks.LeftRoom -= OnLeftRoom;
+        base.OnDisabled();
+    }
+
     protected override void OnStarted()
     {
         List<(RelayRoom? Room, Action Call)> pending = State.Value.Pending;
@@ -63,7 +108,8 @@ public partial class vx_UIReferences : vx_Behaviour
         pending.Clear();
     }
 
-    public void SetWaitingPlayersText(string text, bool show) => CenterMessage = show ? text : string.Empty;
+    /// <summary>Shows the waiting-for-players text in the centre (no automatic hiding), or hides it.</summary>
+    public void SetWaitingPlayersText(string text, bool show) => ShowCenterMessage(show ? text : string.Empty, 0f);
 
     /// <summary>Shows the text in the centre box, hidden again after <paramref name="autoHideIn"/> seconds when that is
     /// above 0; an empty text hides the box.</summary>
@@ -91,23 +137,6 @@ public partial class vx_UIReferences : vx_Behaviour
         }
     }
 
-    /// <summary>True announces the automatic team choice; false closes the pause menu, leaves spectating, hides the
-    /// notice and marks the player as in a team.</summary>
-    public void AutoTeam(bool active)
-    {
-        if (active)
-        {
-            ShowCenterMessage(vx_RelayNetwork.OfflineMode ? vx_GameTexts.StartingOfflineRoom : vx_GameTexts.AutoSelectingTeam, 0f);
-            return;
-        }
-        vx_PauseMenuBase.ShowPauseMenu(false);
-        if (vx_SpectatorModeBase.IsSpectator)
-            vx_SpectatorModeBase.Instance!.SetActiveSpectatorMode(false);
-        HideCenterMessage(vx_GameTexts.AutoSelectingTeam);
-        HideCenterMessage(vx_GameTexts.StartingOfflineRoom);
-        inTeam = true;
-    }
-
     /// <summary>With <paramref name="quit"/> leaves the room at once (saving); otherwise frees the pointer and asks
     /// first, leaving only on the answer yes.</summary>
     public void LeftRoom(bool quit)
@@ -121,33 +150,45 @@ public partial class vx_UIReferences : vx_Behaviour
         leaveRoomConfirmation?.Ask("ARE YOU SURE TO LEAVE THE MATCH?".Localized("areusulega"), () => LeftRoom(true), null);
     }
 
-    /// <summary>Lays out the in-match interface for the current mode and state.</summary>
-    public void SetUpUI() => LayOut();
+    /// <summary>The local player commits suicide (counted as a warning); when refused the game is told it is no longer
+    /// paused. Then the pointer locks and the pause menu closes.</summary>
+    public void Suicide()
+    {
+        if (!vx_VEKT.LocalPlayer.Suicide(true))
+            vx_EventHandler.DispatchGamePauseEvent(false);
+        vx_UtilityHelper.LockCursor(true);
+        vx_PauseMenuBase.ShowPauseMenu(false);
+    }
 
-    /// <summary>Shows the team-join buttons the mode allows; forced shows them even after the player joined.</summary>
-    public void SetUpJoinButtons(bool forced) => ShowJoinButtons(forced);
+    /// <summary>Back to play: the pointer locks, the pause menu closes, the crosshair shows and the game is told it is
+    /// no longer paused.</summary>
+    public void Resume()
+    {
+        vx_UtilityHelper.LockCursor(true);
+        vx_PauseMenuBase.ShowPauseMenu(false);
+        vx_CrosshairBase.Instance?.Show(true);
+        vx_EventHandler.DispatchGamePauseEvent(false);
+    }
 
-    partial void LayOut();
-
-    partial void ShowJoinButtons(bool forced);
-
-    /// <summary>Clears what the hub shows of the last round when a new one begins; the interface layer fills it.</summary>
-    public void ResetRound() => ResetRoundDisplay();
-
-    partial void ResetRoundDisplay();
-
-    /// <summary>Moves the black screen to <paramref name="alpha"/> over <paramref name="seconds"/> of game time (at
-    /// once for 0 or less).</summary>
+    /// <summary>Fades the black screen to <paramref name="alpha"/> (1 black, 0 clear) over <paramref name="seconds"/>
+    /// of game time, at once for 0 or less; nothing without a black screen.</summary>
     public void FadeBlackScreen(float alpha, float seconds)
     {
-        StopRoutine(_blackScreenFade);
-        _blackScreenFade = null;
+        if (blackScreen == null)
+            return;
         if (seconds <= 0f)
         {
-            BlackScreenAlpha = alpha;
-            return;
+            blackScreen.StopAllRoutines();
+            blackScreen.SetAlpha(alpha);
         }
-        _blackScreenFade = StartRoutine(FadeTo(alpha, seconds));
+        else if (alpha > 0f)
+        {
+            blackScreen.FadeIn(seconds, null);
+        }
+        else if (blackScreen.SceneObject.ActiveSelf)
+        {
+            blackScreen.FadeOut(seconds, null);
+        }
     }
 
     /// <summary>
@@ -172,20 +213,10 @@ public partial class vx_UIReferences : vx_Behaviour
         if (delay > 0f)
             yield return new WaitSeconds(delay);
         FadeBlackScreen(fadeIn ? 1f : 0f, 1f);
+        if (!fadeIn)
+            yield break;
         yield return new WaitSeconds(1f);
-        if (fadeIn && goToLobby)
+        if (goToLobby)
             vx_UtilityHelper.LoadLevel(vx_GameData.CoreSettings.MainMenuScene);
-    }
-
-    private IEnumerator FadeTo(float alpha, float seconds)
-    {
-        float from = BlackScreenAlpha;
-        for (float t = 0f; t < seconds; t += Time.DeltaTime)
-        {
-            BlackScreenAlpha = GameMath.Lerp(from, alpha, t / seconds);
-            yield return null;
-        }
-        BlackScreenAlpha = alpha;
-        _blackScreenFade = null;
     }
 }

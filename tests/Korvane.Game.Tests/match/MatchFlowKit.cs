@@ -161,13 +161,17 @@ internal sealed class PauseMenuRecorder : vx_PauseMenuBase
 {
     public readonly List<string> Calls = new();
 
-    public override void OpenMenu(bool windowOpen)
+    public override void OpenMenu(string windowOpen)
     {
         isMenuOpen = true;
         Calls.Add("open");
     }
 
     public override void OpenWindow(string windowName) => Calls.Add("window " + windowName);
+
+    public override void OpenWindow(int windowIndex) => Calls.Add("window " + windowIndex);
+
+    public override void CloseWindow(string windowName) => Calls.Add("close window " + windowName);
 
     public override void CloseMenu()
     {

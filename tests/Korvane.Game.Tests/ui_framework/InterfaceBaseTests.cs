@@ -1,0 +1,158 @@
+using Korvane.Platform;
+using Korvane.Platform.UI;
+using Korvane.Relay;
+
+namespace Korvane.Game.Tests.UiFramework;
+
+/// <summary>The lookups behind the interface bases, the mask's layout of the scoreboard and clock, and the hub's own
+/// screens: the spawn-protection countdown and the black screen.</summary>
+public class InterfaceBaseTests
+{
+    [Fact]
+    public void Without_one_in_the_scene_the_bases_fall_back_to_the_hub_and_the_mask_lays_the_board_out()
+    {
+        using var game = new HeadlessEngine(registerAssets: false);
+        var masks = new List<RoomUILayers>();
+        var (hub, board, clock, ammo) = game.In(() =>
+        {
+            vx_EventHandler.onUIMaskChanged += masks.Add;
+            var h = new SceneObject("GameUI").AddComponent<vx_UIReferences>();
+            var boardObject = new SceneObject("Board");
+            boardObject.SetActive(false);
+            var b = boardObject.AddComponent<BoardRecorder>();
+            h.playerScoreboards = b;
+            h.globalTimeUI = new SceneObject("Clock");
+            var hidden = new SceneObject("Ammo");
+            hidden.Transform.SetParent(h.Transform, keepWorldPose: false);
+            hidden.SetActive(false);
+            return (h, b, h.globalTimeUI, hidden.AddComponent<AmmoDisplay>());
+        });
+        game.Step(0.02f);
+
+        Assert.Same(board, game.In(() => vx_PlayerScoreboardBase.Instance));
+        Assert.Same(ammo, game.In(() => vx_EquippedWeaponUIBase.Instance));
+        Assert.Null(game.In(() => vx_WeaponLoadoutUIBase.Instance));
+        game.Do(() =>
+        {
+            board.Calls.Clear();
+            hub.SetUIMask(RoomUILayers.KillFeed | RoomUILayers.TopScoreBoard);
+        });
+        // The board hides (and hides again as it is blocked); without its layer it never shows.
+        Assert.Equal(new[] { "active False join False", "active False join False", "active False join True" }, board.Calls);
+        Assert.True(game.In(() => board.BlockScoreboards));
+        Assert.False(game.In(() => clock.ActiveSelf));
+        Assert.Equal(RoomUILayers.KillFeed | RoomUILayers.TopScoreBoard, masks[^1]);
+
+        game.Do(() =>
+        {
+            board.Calls.Clear();
+            board.BlockScoreboards = true;
+            board.BlockScoreboards = false;
+            hub.SetUIMask(hub.UIMask | RoomUILayers.Scoreboards | RoomUILayers.Time);
+        });
+        Assert.Equal(new[] { "active False join False", "active True join False", "active True join True" }, board.Calls);
+        Assert.False(game.In(() => board.BlockScoreboards));
+        Assert.True(game.In(() => clock.ActiveSelf));
+
+        game.Do(() => EngineObject.Destroy(board.SceneObject));
+        game.Step(0.02f);
+        game.Do(() => hub.playerScoreboards = null);
+        Assert.Null(game.In(() => vx_PlayerScoreboardBase.Instance));
+    }
+
+    [Fact]
+    public void A_crosshair_starts_hidden_and_the_spawn_protection_text_counts_down_then_hides()
+    {
+        using var game = new HeadlessEngine(registerAssets: false);
+        var crosshair = game.In(() => new SceneObject("Crosshair").AddComponent<CrosshairRecorder>());
+        Assert.Equal(new[] { false }, crosshair.Shown);
+
+        vx_UIReferences hub = game.In(() => vx_UIReferences.Build(UiBuilder.Canvas("GameUI", new System.Numerics.Vector2(1280f, 720f)).Transform));
+        Text label = hub.SpawnProtectionText!;
+        game.Do(() => hub.OnSpawnCount(3));
+        Assert.Equal("SPAWN PROTECTION DISABLE IN: <b>3</b>", game.In(() => label.Value));
+        Assert.True(game.In(() => label.SceneObject.ActiveSelf));
+        game.Do(() => hub.OnSpawnCount(0));
+        Assert.False(game.In(() => label.SceneObject.ActiveSelf));
+        Assert.True(game.In(() => hub.Transform.ChildCount > 1), "the gamepad pointer goes under the hub's second child");
+    }
+
+    [Fact]
+    public void The_black_screen_starts_opaque_fades_out_over_a_second_and_after_the_match_only_clears()
+    {
+        using var game = new HeadlessEngine(registerAssets: false);
+        vx_UIReferences hub = game.In(() => vx_UIReferences.Build(UiBuilder.Canvas("GameUI", new System.Numerics.Vector2(1280f, 720f)).Transform));
+        Assert.Equal(1f, game.In(() => hub.BlackScreenAlpha));
+
+        game.Do(() => hub.FinalFade(false, false, 0f));
+        for (int i = 0; i < 25; i++)
+            game.Step(0.02f);
+        float half = game.In(() => hub.BlackScreenAlpha);
+        Assert.InRange(half, 0.1f, 0.9f);
+        for (int i = 0; i < 30; i++)
+            game.Step(0.02f);
+        Assert.Equal(0f, game.In(() => hub.BlackScreenAlpha));
+        Assert.False(game.In(() => hub.blackScreen!.SceneObject.ActiveSelf), "a faded-out black screen is switched off");
+
+        game.Do(() => hub.FadeBlackScreen(1f, 0.4f));
+        for (int i = 0; i < 25; i++)
+            game.Step(0.02f);
+        Assert.Equal(1f, game.In(() => hub.BlackScreenAlpha));
+        game.Do(() =>
+        {
+            new SceneObject("Manager").AddComponent<vx_GameManager>().GameFinish = true;
+            hub.FinalFade(false, false, 5f);
+        });
+        Assert.Equal(0f, game.In(() => hub.BlackScreenAlpha));
+    }
+
+    private sealed class BoardRecorder : vx_PlayerScoreboardBase
+    {
+        public readonly List<string> Calls = new();
+
+        public override void ForceUpdateAll() => Calls.Add("update");
+
+        public override void SetActive(bool active, bool enableJoinButtons) => Calls.Add($"active {active} join {enableJoinButtons}");
+
+        public override void SetActiveByTeamMode(bool enableJoinButtons) => Calls.Add($"by mode join {enableJoinButtons}");
+
+        public override void SetActiveByGameState(bool active) => Calls.Add($"by state {active}");
+
+        public override void SetActiveJoinButtons(bool active) => Calls.Add($"join buttons {active}");
+
+        public override void OnPlayerClicked(RelayPlayer player) => Calls.Add("clicked " + player.NickName);
+
+        public override void ResetJoinButtons() => Calls.Add("reset join buttons");
+
+        public override bool RemoveUIBinding(vx_PlayerScoreboardUIBase binding) => false;
+    }
+
+    private sealed class AmmoDisplay : vx_EquippedWeaponUIBase;
+
+    private sealed class CrosshairRecorder : vx_CrosshairBase
+    {
+        public readonly List<bool> Shown = new();
+
+        public override void Show(bool active) => Shown.Add(active);
+
+        public override void OnAim(bool aiming)
+        {
+        }
+
+        public override void OnHit(bool letal)
+        {
+        }
+
+        public override void OnFire()
+        {
+        }
+
+        public override void SetupCrosshairForWeapon(GunType gunType)
+        {
+        }
+
+        public override void SetupCrosshairForWeapon(vx_Gun gun)
+        {
+        }
+    }
+}
