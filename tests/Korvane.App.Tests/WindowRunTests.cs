@@ -70,11 +70,16 @@ public sealed class WindowRunTests : IDisposable
         int title = picture.Count(w / 2 - 150, h / 2 - 130, 300, 60, IsWhite);
         Assert.True(title > 300, $"expected the white result title at the top of the panel, found {title} pixels");
         // The kill feed in the top-right corner: white text lines, the killers in their teams colours.
-        int feedWhite = picture.Count(w - 480, 10, 480, 110, IsWhite);
-        int team1 = picture.Count(w - 480, 10, 480, 110, p => p.B > p.R + 80 && p.B > 150);
-        int team2 = picture.Count(w - 480, 10, 480, 110, p => p.R > p.G + 80 && p.R > 150);
+        int feedWhite = picture.Count(w - 560, 10, 560, 140, IsWhite);
+        int team1 = picture.Count(w - 560, 10, 560, 140, p => p.B > p.R + 80 && p.B > 150);
+        int team2 = picture.Count(w - 560, 10, 560, 140, p => p.R > p.G + 80 && p.R > 150);
         Assert.True(feedWhite > 150 && team1 > 30 && team2 > 30,
             $"expected the feed's white, blue and red text, found {feedWhite}, {team1} and {team2} pixels");
+        // The newest line, two names too long for a row, is cut to fit: its text ends inside the feed's margin.
+        static bool IsText(Rgb p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 60 || p.R > 200;
+        int newest = picture.Count(w - 560, 14, 544, 26, IsText);
+        int past = picture.Count(w - 14, 0, 14, 150, IsText);
+        Assert.True(newest > 200 && past == 0, $"expected the long line within the row, found {newest} pixels in it and {past} past its edge");
         Assert.Equal(0, picture.Count(w / 2, 0, w / 2, h, p => p.G > 200 && p.R < 80 && p.B < 80));
     }
 

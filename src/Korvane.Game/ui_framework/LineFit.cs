@@ -42,8 +42,8 @@ internal static class LineFit
         string b = second[..Math.Max(0, keep - first.Length)];
         if (keep >= total)
             return compose(RichText.Escape(a), RichText.Escape(b));
-        return b.Length > 0 || second.Length == 0
-            ? compose(RichText.Escape(a), RichText.Escape(b) + Ellipsis)
-            : compose(RichText.Escape(a) + Ellipsis, string.Empty);
+        return keep <= first.Length
+            ? compose(RichText.Escape(a) + Ellipsis, string.Empty)
+            : compose(RichText.Escape(a), RichText.Escape(b) + Ellipsis);
     }
 }
