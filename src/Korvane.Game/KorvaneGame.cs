@@ -4,7 +4,8 @@ namespace Korvane;
 
 /// <summary>
 /// The game as a host runs it: its start-up steps, then the first scene (the one asked for, else the first of the
-/// build list; none when the list is empty). An unknown scene is refused before any frame runs.
+/// build list; none when the list is empty), a map with the in-match interface scene added. An unknown scene is
+/// refused before any frame runs.
 /// </summary>
 public sealed class KorvaneGame : IGame
 {
@@ -27,8 +28,21 @@ public sealed class KorvaneGame : IGame
             throw new GameStartException($"Unknown scene '{_startScene}'. Known scenes: {KnownScenes(scenes)}.");
         string? scene = _startScene ?? (scenes.BuildListCount > 0 ? scenes.GetBuildName(0) : null);
         if (scene is not null)
+        {
             scenes.LoadScene(scene);
+            using (engine.Enter())
+                LoadInterfaceWithMap(scenes, scene);
+        }
         StartedScene = scene;
+    }
+
+    /// <summary>A map played from the start comes with the in-match interface scene, added after it so that the map's
+    /// room exists when the interface wakes.</summary>
+    private static void LoadInterfaceWithMap(SceneManager scenes, string scene)
+    {
+        string ui = vx_GameData.Instance?.UIScene.Name ?? string.Empty;
+        if (ui.Length > 0 && scenes.IsInBuildList(ui) && vx_GameData.Instance!.AllScenes.Exists(m => m.RealSceneName == scene))
+            scenes.LoadScene(ui, LoadMode.Additive);
     }
 
     private static string KnownScenes(SceneManager scenes)

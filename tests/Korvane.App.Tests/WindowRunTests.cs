@@ -84,6 +84,31 @@ public sealed class WindowRunTests : IDisposable
     }
 
     [Fact]
+    public void InPlayTheArenaCarriesTheInterfaceWhoseKillFeedShowsTheJoinOverTheMatchOnceTheBlackScreenClears()
+    {
+        // The join lines are posted as the room opens and fade ten seconds later; the spawn clears the black screen
+        // after the wall-clock countdown. The shortest run that shows the match (sky) also shows the lines.
+        string shot = Path.Combine(_folder, "in-play.png");
+        string seen = "no run showed the match";
+        foreach (int frames in new[] { 300, 600, 1200, 2400 })
+        {
+            var (code, log) = RunProgram("--scene", "GreyboxArena", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data", _folder);
+            Assert.True(code == 0, log);
+            Picture picture = ReadPicture(shot);
+            int w = picture.Width;
+            if (!IsSky(picture.Mean(220, 0, w - 220, picture.Height / 5)))
+                continue;
+            int feed = picture.Count(w - 560, 10, 560, 60, IsWhite);
+            int elsewhere = picture.Count(220, 10, w - 800, 60, IsWhite);
+            if (feed > 150 && elsewhere == 0)
+                return;
+            seen = $"after {frames} frames: {feed} white pixels in the feed's corner, {elsewhere} elsewhere across the top";
+        }
+        Assert.Fail($"expected the join lines of the kill feed over the arena in the top-right corner; {seen}");
+    }
+
+    [Fact]
     public void AScreenshotThatDoesNotFitOnItsDiskIsAMessageAndAFailedExitWithNothingLeftBehind()
     {
         // Room for the start-up check's small probe, not for a picture of the whole window.

@@ -8,13 +8,16 @@ using VEKT.Runtime.UI.Layout;
 namespace Korvane.Content;
 
 /// <summary>
-/// "MatchScreens": the framework's in-match interface after a match: the kill feed with a kill, a head shot, a team
+/// "GameUI": the framework's in-match interface, loaded with a map. "MatchScreens": the framework's in-match interface after a match: the kill feed with a kill, a head shot, a team
 /// highlight and a join line (one name carrying markup, shown as written), and the round-finish screen with its
 /// countdown, over a plain backdrop.
 /// </summary>
 public static class InterfaceScenes
 {
     public const string MatchScreens = "MatchScreens";
+
+    /// <summary>The in-match interface scene the game data names: loaded with each map.</summary>
+    public const string GameUI = "GameUI";
 
     /// <summary>A name with markup in it, as a player may choose one.</summary>
     public const string MarkupName = "<color=#00ff00>Vex</color>";
@@ -29,6 +32,8 @@ public static class InterfaceScenes
         ArgumentNullException.ThrowIfNull(engine);
         if (!engine.Scenes.IsInBuildList(MatchScreens))
             engine.Scenes.Register(MatchScreens, Build);
+        if (!engine.Scenes.IsInBuildList(GameUI))
+            engine.Scenes.Register(GameUI, static _ => MatchInterface.Build());
     }
 
     private static void Build(Scene scene)
