@@ -9,8 +9,8 @@ using VEKT.Internal.Structures;
 /// The framework's kill feed: packs kills, texts and team highlights into the kill-feed event, raised to every client
 /// of the room (the sender included), and turns each received event into a line for the kill-feed list. A received
 /// table is read field by field by type, and a line is shown only when its stamped sender may post it: the master
-/// client (which runs the bots and the match) posts any line; another player only lines about itself, a kill it made
-/// or suffered, a highlight of its own name, or a text that starts with its name.
+/// client (which runs the bots and the match) posts any line; another player only lines about itself: a kill it made,
+/// a highlight of its own name, or a text that starts with its name.
 /// </summary>
 public class vx_KillFeed : vx_KillFeedBase
 {
@@ -95,7 +95,8 @@ public class vx_KillFeed : vx_KillFeedBase
         string nick = sender.NickName;
         return feed.messageType switch
         {
-            KillFeedMessageType.WeaponKillEvent => feed.Killer == nick || feed.Killed == nick,
+            // The killer's client posts a kill; a victim's could otherwise name anyone as its killer.
+            KillFeedMessageType.WeaponKillEvent => feed.Killer == nick,
             KillFeedMessageType.TeamHighlightMessage => feed.Killer == nick,
             _ => feed.Message == nick || feed.Message.StartsWith(nick + " ", StringComparison.Ordinal),
         };

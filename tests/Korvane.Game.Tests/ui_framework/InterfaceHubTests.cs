@@ -1,3 +1,4 @@
+using Korvane.Game.Tests.Match;
 using Korvane.Platform;
 
 namespace Korvane.Game.Tests.UiFramework;
@@ -150,5 +151,28 @@ public class InterfaceHubTests
             Assert.False(vx_UIReferences.ShowsLayer(RoomUILayers.KillFeed));
         });
         Assert.Equal(new[] { true }, menuEvents);
+    }
+
+    [Fact]
+    public void Joining_through_the_hub_takes_the_admitted_team_closes_the_menu_and_a_second_join_changes_nothing()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = room.Open(null, 2, "ana", "ben");
+        PauseMenuRecorder[] menus = c.Select(x => x.Add<PauseMenuRecorder>("Pause")).ToArray();
+        c[0].Do(() => vx_UIReferences.Instance!.ShowCenterMessage("PICK A TEAM", 0f));
+
+        c[0].Do(() => vx_UIReferences.Instance!.JoinTeam((int)Team.Team1));
+        room.UntilDelivered(() => c[1].Client.CurrentRoom!.GetPlayer(c[0].Actor)!.GetPlayerTeam() == Team.Team1, "ana is in Team1");
+        // One place a team: ben asks for the full team and is admitted to the other.
+        c[1].Do(() => vx_UIReferences.Instance!.JoinTeam((int)Team.Team1));
+        room.UntilDelivered(() => c[0].Client.CurrentRoom!.GetPlayer(c[1].Actor)!.GetPlayerTeam() == Team.Team2, "ben is in Team2");
+        c[0].Do(() => vx_UIReferences.Instance!.JoinTeam((int)Team.Team2));
+        room.Run(0.3f);
+
+        Assert.Equal(Team.Team1, c[0].Client.LocalPlayer.GetPlayerTeam());
+        Assert.All(c, x => Assert.True(x.In(() => vx_UIReferences.Instance!.inTeam)));
+        Assert.Equal(string.Empty, c[0].In(() => vx_UIReferences.Instance!.CenterMessage));
+        Assert.All(menus, m => Assert.Equal("close", m.Calls[0]));
+        Assert.Single(menus[0].Calls);
     }
 }

@@ -119,4 +119,38 @@ public class KillFeedTests
             Assert.Equal(6, lines.Count);
         }
     }
+
+    [Fact]
+    public void A_late_joiners_markup_name_is_shown_as_written_and_after_the_master_leaves_only_the_new_master_posts_for_bots()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = room.Open(null, 6, "ana", "ben", "eve");
+        var lists = c.Select(AddFeed).ToList();
+        room.UntilDelivered(() => Lines(c[0], lists[0]).Contains("eve Joined in the match"), "the joins are shown");
+
+        MatchClient late = room.Join(MarkupNick);
+        lists.Add(AddFeed(late));
+        MatchClient[] all = [.. c, late];
+        room.UntilDelivered(() => all.Select((x, i) => Lines(x, lists[i])).All(l => l.Contains($"{MarkupNick} Joined in the match")),
+            "the late joiner's line reaches everyone, its name as written");
+        Assert.All(all.Select((x, i) => (x, lists[i])), p => Assert.DoesNotContain(p.x.In(() => p.Item2.Rows),
+            r => r.SceneObject.ActiveSelf && r.KillerText!.Value.Contains("<color=#ff0000>", StringComparison.Ordinal)));
+
+        c[0].Client.LeaveRoom();
+        room.Until(() => c[1].Client.IsMasterClient, "ben is the master");
+        MatchClient[] rest = [c[1], c[2], late];
+        PropertyTable BotKill(string bot) => new()
+        {
+            ["killer"] = bot, ["killed"] = "eve", ["gunid"] = 0, ["team"] = Team.Team2, ["headshot"] = false,
+            ["mt"] = KillFeedMessageType.WeaponKillEvent,
+        };
+        c[2].Do(() => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.KillFeedEvent, BotKill("Bot Ada")));
+        c[2].Do(() => vx_KillFeedBase.Instance!.SendMessageEvent("eve is done", false));
+        c[1].Do(() => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.KillFeedEvent, BotKill("Bot Rex")));
+
+        room.UntilDelivered(() => rest.All(x => Lines(x, lists[Array.IndexOf(all, x)]) is var l
+            && l.Contains("Bot Rex | eve") && l.Contains("eve is done") && l.Contains("ana Left of match")),
+            "the new master's bot kill, eve's text and ana's leaving are shown everywhere");
+        Assert.All(rest, x => Assert.DoesNotContain(Lines(x, lists[Array.IndexOf(all, x)]), l => l.Contains("Bot Ada", StringComparison.Ordinal)));
+    }
 }
