@@ -5,6 +5,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_AudioController.m_fade", Justification = "Given name.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_AudioFader.m_fade", Justification = "Given name.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_Behaviour.m_cachedTransform", Justification = "Given name.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_CameraIdentity.m_Camera", Justification = "Given name.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_FrameRate.m_label", Justification = "Given name.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_FrameRate.m_shownRate", Justification = "Given name.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_GameData.m_settingProfile", Justification = "Given name.")]

@@ -53,7 +53,7 @@ public partial class vx_PlayerHealthManager
         vx_EventHandler.onPlayerDeath?.Invoke(death);
         if (IsOwnerCopy)
         {
-            OwnerDeath(killer, cause);
+            OwnerDeath(killer, cause, gunID);
             return;
         }
         if (lastDamageGiverActorNumber != 0 && lastDamageGiverActorNumber == LocalActorNumber && lastDamageGiverActorNumber != OwnActorNumber)
@@ -61,13 +61,14 @@ public partial class vx_PlayerHealthManager
         vx_EventHandler.DispatchRemotePlayerDeath(death);
     }
 
-    private void OwnerDeath(string killer, DamageCause cause)
+    private void OwnerDeath(string killer, DamageCause cause, int gunID)
     {
         if (vx_VEKT.RoomGameMode.CurrentGameModeData is not { } mode || mode.onPlayerDie == GameModeSettings.PlayerDieRule.SpawnAfterDelay)
             vx_Hook.DoAction(vx_Hook.Action_RespawnLocalPlayer);
         bool botKill = cause == DamageCause.Bot;
         if (!botKill || vx_GameData.CoreSettings.howConsiderBotsEliminations == BotKillConsideration.SameAsRealPlayers)
             vx_RelayNetwork.LocalPlayer.PostDeaths(1);
+        StartKillCam(killer, gunID);
         // A death by one's own hand: the verified killer is this client (a fall, a suicide, one's own grenade).
         if (lastDamageGiverActorNumber == OwnActorNumber || !vx_RelayNetwork.InRoom && killer == vx_RelayNetwork.NickName)
         {

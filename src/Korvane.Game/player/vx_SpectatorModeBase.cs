@@ -2,7 +2,8 @@ using Korvane.Platform;
 using VEKT.Internal;
 
 /// <summary>
-/// Spectating instead of playing. This part holds the flags the room settings read; the player layer adds the mode.
+/// Spectating instead of playing: the room settings read whether the local player enters as a spectator, the
+/// interface asks whether a team may be chosen.
 /// </summary>
 public abstract partial class vx_SpectatorModeBase : vx_Behaviour
 {
@@ -28,4 +29,11 @@ public abstract partial class vx_SpectatorModeBase : vx_Behaviour
     public abstract bool isActive { get; set; }
 
     public abstract void SetActiveSpectatorMode(bool active);
+
+    /// <summary>Shows or hides the spectator interface.</summary>
+    public abstract void SetActiveUI(bool active);
+
+    /// <summary>False only while spectating when leaving spectating returns to the lobby.</summary>
+    public virtual bool CanSelectTeam() =>
+        !(isActive && vx_GameData.CoreSettings.onLeaveSpectatorMode == LeaveSpectatorModeAction.ReturnToLobby);
 }
