@@ -24,8 +24,40 @@ public static class ArenaWeapons
         (9, new Vector3(-14f, 0f, -6f)),
     ];
 
+    /// <summary>The template and pool name of the bullet every gun fires.</summary>
+    public const string BulletTemplate = "bullet";
+
+    /// <summary>Bullets made when the pool is created; the pool grows when more fly at once.</summary>
+    public const int BulletPoolSize = 32;
+
+    /// <summary>The scene's bullets and bullet holes: a pool of pooled hit-scan bullets and the ring of holes.</summary>
+    public static void BuildShotServices()
+    {
+        TemplateRegistry templates = Engine.Current.Templates;
+        if (!templates.Has(BulletTemplate))
+            templates.Register(BulletTemplate, () => new SceneObject(BulletTemplate).AddComponent<vx_Bullet>().SceneObject);
+        var holder = new SceneObject("Object Pooling");
+        holder.SetActive(false);
+        holder.AddComponent<vx_ObjectPooling>().prefabContainer = new vx_PrefabPoolContainer
+        {
+            Prefabs =
+            [
+                new vx_PrefabPoolContainer.PrefabData
+                {
+                    Key = BulletTemplate,
+                    Prefab = BulletTemplate,
+                    PoolCount = BulletPoolSize,
+                    InstanceMethod = vx_PrefabPoolContainer.InstanceMethod.OnStart,
+                },
+            ],
+        };
+        holder.SetActive(true);
+        new SceneObject("Bullet Decals").AddComponent<vx_BulletDecalManager>();
+    }
+
     public static vx_GunPickUpManager Build()
     {
+        BuildShotServices();
         var root = new SceneObject(ManagerName);
         var manager = root.AddComponent<vx_GunPickUpManager>();
         var templates = new SceneObject("Pickup Templates");

@@ -12,6 +12,12 @@ public static class PlayerWeapons
     /// <summary>Where a held weapon sits in front of the camera.</summary>
     public static readonly Vector3 HipPose = new(0.2f, -0.2f, 0.42f);
 
+    /// <summary>Where an aimed weapon sits: centred under the eye, a little closer.</summary>
+    public static readonly Vector3 AimPose = new(0f, -0.12f, 0.32f);
+
+    /// <summary>How fast a weapon moves between its hip and aim poses.</summary>
+    public const float AimSpeed = 12f;
+
     public const int NoUnarmedWeapon = -1;
 
     /// <summary>Builds the inventory under <paramref name="camera"/>; it sets itself up when its object first turns
@@ -29,6 +35,7 @@ public static class PlayerWeapons
         inventory.m_ReconClass = new vx_PlayerClassLoadout { Primary = 6, Secondary = 10, Letal = 11, Perks = 2 };
         inventory.m_SupportClass = new vx_PlayerClassLoadout { Primary = 7, Secondary = 1, Letal = 3, Perks = 2 };
         inventory.m_EngineerClass = new vx_PlayerClassLoadout { Primary = 5, Secondary = 1, Letal = 11, Perks = 2 };
+        AttachRecoil(camera);
         weapons.SetActive(true);
         return inventory;
     }
@@ -49,7 +56,8 @@ public static class PlayerWeapons
             var gun = template.AddComponent<vx_Gun>();
             gun.GunID = id;
             Arm(gun, row.Type);
-            WeaponModels.Build(row.Type, template.Transform);
+            SceneObject model = WeaponModels.Build(row.Type, template.Transform);
+            Muzzle(gun, model, row.Type);
             container.weapons.Add(new vx_WeaponContainer.WeaponData
             {
                 Name = row.Name,
@@ -94,5 +102,73 @@ public static class PlayerWeapons
             gun.useAmmo = false;
             gun.canBeThrown = false;
         }
+        gun.AimPosition = AimPose;
+        gun.AimSmooth = AimSpeed;
+        gun.reloadPer = vx_Gun.ReloadPer.Magazine;
+        (gun.supportedFireTypes, gun.defaultFireType) = type switch
+        {
+            GunType.Machinegun => (vx_WeaponBase.FireType.Auto | vx_WeaponBase.FireType.Single | vx_WeaponBase.FireType.Semi, vx_WeaponBase.FireType.Auto),
+            _ => (vx_WeaponBase.FireType.Single, vx_WeaponBase.FireType.Single),
+        };
+        if (type == GunType.Shotgun)
+        {
+            gun.shellShotOption = vx_Gun.ShellShotOptions.PelletShot;
+            gun.pelletsPerShot = 8;
+            gun.spreadMinMax = new Vector2(3f, 6f);
+        }
+        if (SoundOf(type) is { } sound)
+            gun.FireSound = SoundLibrary.Shot(sound);
+        gun.RecoilAmount = type switch
+        {
+            GunType.Sniper => 6f,
+            GunType.Shotgun => 5f,
+            GunType.Pistol => 2f,
+            _ => 1.2f,
+        };
+        gun.RecoilSpeed = 8f;
+    }
+
+    /// <summary>The shot sound of a weapon family; none for those that do not shoot bullets.</summary>
+    public static WeaponSound? SoundOf(GunType type) => type switch
+    {
+        GunType.Shotgun => WeaponSound.Shotgun,
+        GunType.Sniper => WeaponSound.Sniper,
+        GunType.Pistol => WeaponSound.Pistol,
+        GunType.Launcher => WeaponSound.Launcher,
+        GunType.Machinegun => WeaponSound.MachineGun,
+        _ => null,
+    };
+
+    /// <summary>The muzzle at the front of the model, with a flash that shows for a moment after each shot.</summary>
+    private static void Muzzle(vx_Gun gun, SceneObject model, GunType type)
+    {
+        if (type is GunType.Melee or GunType.Grenade)
+            return;
+        float front = 0f;
+        foreach (MeshRenderer part in model.GetComponentsInChildren<MeshRenderer>(true))
+            front = Math.Max(front, part.Transform.LocalPosition.Z + part.Bounds.Size.Z / 2f);
+        var muzzle = new SceneObject("Muzzle");
+        muzzle.Transform.SetParent(gun.Transform, keepWorldPose: false);
+        muzzle.Transform.LocalPosition = new Vector3(0f, 0.03f, front);
+        gun.muzzlePoint = muzzle.Transform;
+        var flash = Greybox.Solid("Muzzle Flash", Meshes.Box(new Vector3(0.07f, 0.07f, 0.05f)), MuzzleFlashColor, muzzle.Transform, Vector3.Zero);
+        flash.SetActive(false);
+        gun.muzzleFlash = flash;
+    }
+
+    /// <summary>The colour of a muzzle flash.</summary>
+    public static readonly Color MuzzleFlashColor = Color.FromHex("#FFD25A");
+
+    /// <summary>The camera kicks up with each shot and springs back.</summary>
+    private static void AttachRecoil(Transform camera)
+    {
+        var recoil = camera.SceneObject.AddComponent<vx_Recoil>();
+        var spring = new vx_SpringTransform();
+        spring.RotationSpring.Enable = true;
+        spring.RotationSpring.Stiffness = 120f;
+        spring.RotationSpring.Damping = 18f;
+        recoil.spring = spring;
+        if (camera.Root.SceneObject.GetComponent<vx_PlayerReferences>() is { } hub)
+            hub.recoil = recoil;
     }
 }

@@ -10,7 +10,7 @@ using Korvane.Relay;
 /// a warning, as it is peer data. The weapon id travels as a full integer, so special weapons (ids from 300) arrive
 /// intact. Player and body-animation commands reach every copy, the sender's included.
 /// </summary>
-public class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
+public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
 {
     /// <summary>Items of one record.</summary>
     public const int RecordLength = 8;

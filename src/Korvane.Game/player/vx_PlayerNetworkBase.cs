@@ -6,7 +6,7 @@ using Korvane.Platform;
 /// it: the owner's copy publishes its movement and weapon state, remote copies follow it, and discrete actions
 /// travel as remote calls on the player's network view.
 /// </summary>
-public abstract class vx_PlayerNetworkBase : vx_Behaviour
+public abstract partial class vx_PlayerNetworkBase : vx_Behaviour
 {
     /// <summary>One player command: an id and its arguments, each followed by "|".</summary>
     public class PlayerCommandData

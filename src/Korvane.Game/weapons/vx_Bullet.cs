@@ -1,0 +1,235 @@
+using System.Numerics;
+using Korvane.Platform;
+
+/// <summary>
+/// A pooled hit-scan bullet: started with a shot record, it tests its whole path at once from where it was placed
+/// along its facing plus the shot's spread, decides by the tag of what it struck what kind of target that is, hands
+/// the hit's damage to the target's receiver, leaves a hole on the world and switches itself off, which returns it to
+/// the pool. A remote copy of a shot (a network record) shows its impact but never damages anyone. Only the
+/// shooter's own client deals damage.
+/// </summary>
+public class vx_Bullet : vx_ProjectileBase
+{
+    public const string IgnoreBulletTag = "IgnoreBullet";
+    public const string ProjectileTag = "Projectile";
+    public const string AiTag = "AI";
+    public const string PlayerTag = "Player";
+
+    /// <summary>How far a shot of unlimited range is tested.</summary>
+    public const float UnlimitedRange = 1000f;
+
+    /// <summary>How far past a surface a bullet goes on through something it passes.</summary>
+    public const float PassThroughStep = 0.01f;
+
+    private const int MaxPassThroughs = 8;
+
+    /// <summary>A hit on an untagged collider also damages a receiver there.</summary>
+    public bool checkDamageables;
+
+    /// <summary>The layers the bullet's ray tests.</summary>
+    public int HittableLayers = Physics.DefaultRaycastLayers;
+
+    /// <summary>What the bullet keeps of its shot.</summary>
+    public BulletRuntimeState bulletData;
+
+    private Vector3 _direction;
+    private Vector3 _dir;
+    private Vector3 _lastPoint;
+    private bool _hasHit;
+    private bool _isDisabling;
+
+    /// <summary>The shooter's network view id, copied from the shot.</summary>
+    public int ActorViewID { get; private set; }
+
+    /// <summary>Where the bullet's last hit was.</summary>
+    public Vector3 LastPoint => _lastPoint;
+
+    /// <summary>Whether a hit stopped the bullet.</summary>
+    public bool HasHit => _hasHit;
+
+    public override void InitProjectile(BulletData data)
+    {
+        _isDisabling = false;
+        if (data is null)
+        {
+            Disable();
+            return;
+        }
+        _hasHit = false;
+        bulletData = new BulletRuntimeState
+        {
+            Damage = data.Damage,
+            Position = data.Position,
+            ImpactForce = data.ImpactForce,
+            EffectiveFiringRange = data.EffectiveFiringRange,
+            EffectivenessDropOff = data.EffectivenessDropOff,
+            WeaponID = data.WeaponID,
+            ActorViewID = data.ActorViewID,
+            IsNetwork = data.isNetwork,
+            Actor = data.VEKTActor,
+        };
+        ActorViewID = data.ActorViewID;
+        _direction = Vector3.Transform(data.Inaccuracity, Transform.Rotation);
+        Vector3 velocity = Transform.Forward * data.Speed + _direction;
+        _dir = velocity.LengthSquared() > 0f ? Vector3.Normalize(velocity) : Transform.Forward;
+        int mask = HittableLayers;
+        if (data.IsLocalPlayer && vx_GameData.Instance?.tagsAndLayersSettings is { } layers
+            && layers.GetLocalPlayerLayerIndex() is >= 0 and var local)
+            mask &= ~(1 << local);
+        ClearProjectileFlags();
+        Travel(Transform.Position, data.Range > 0f ? data.Range : UnlimitedRange, mask);
+        vx_EventHandler.Weapon.onBulletFired?.Invoke(this);
+        Disable();
+    }
+
+    // The whole path at once: each surface passed through moves the start 1 cm beyond it.
+    private void Travel(Vector3 origin, float range, int mask)
+    {
+        _lastPoint = origin;
+        float left = range;
+        for (int i = 0; i < MaxPassThroughs && left > 0f; i++)
+        {
+            if (!Physics.Raycast(origin, _dir, out RaycastHit hit, left, mask, QueryTriggerInteraction.Ignore))
+                break;
+            if (OnHit(hit))
+            {
+                _hasHit = true;
+                Transform.Position = hit.Point;
+                return;
+            }
+            left -= hit.Distance + PassThroughStep;
+            origin = hit.Point + _dir * PassThroughStep;
+        }
+        Transform.Position = origin + _dir * Math.Max(left, 0f);
+    }
+
+    /// <summary>One ray hit: true when the bullet stops there, false when it passes through.</summary>
+    public bool OnHit(RaycastHit hit)
+    {
+        _lastPoint = hit.Point;
+        switch (hit.SceneObject.Tag)
+        {
+            case IgnoreBulletTag:
+                return false;
+            case ProjectileTag:
+                break;
+            case vx_VEKT.HITBOX_TAG:
+                SendPlayerDamage(hit);
+                break;
+            case AiTag:
+                SendBotDamage(hit);
+                break;
+            case PlayerTag:
+                SendPlayerDamageFromBot(hit);
+                break;
+            default:
+                InstanceHitParticle(hit, false);
+                if (hit.RigidBody is { } body && Time.FixedDeltaTime > 0f)
+                    body.AddForceAtPosition(_dir * bulletData.ImpactForce / Math.Max(Time.TimeScale, 0.0001f) / (Time.FixedDeltaTime / 0.2f), hit.Point);
+                break;
+        }
+        vx_EventHandler.Weapon.onBulletHit?.Invoke(_lastPoint);
+        return true;
+    }
+
+    /// <summary>A hit box: its receiver gets the hit as the shooter's (a bot's when the shooter is a bot).</summary>
+    public void SendPlayerDamage(RaycastHit hit)
+    {
+        if (bulletData.IsNetwork)
+            return;
+        if (hit.SceneObject.GetComponent<IVEKTDamageable>() is { } receiver)
+        {
+            DamageData damage = BuildBaseDamageData();
+            damage.Cause = bulletData.Actor is { isRealPlayer: false } ? DamageCause.Bot : DamageCause.Player;
+            receiver.ReceiveDamage(damage);
+        }
+        PlaceBlood(hit);
+    }
+
+    /// <summary>A bot's body: its receiver gets the hit unless the shooter has no record here or is that bot.</summary>
+    public void SendBotDamage(RaycastHit hit)
+    {
+        if (!bulletData.IsNetwork)
+        {
+            if (bulletData.Actor is null)
+            {
+                Log.Warning($"Bullet ownerID {bulletData.ActorViewID} not found, ignore this if a player just enter in the match.");
+            }
+            else if (bulletData.Actor.Name == hit.Transform.Root.SceneObject.Name)
+            {
+                return;
+            }
+            else if (hit.SceneObject.GetComponent<IVEKTDamageable>() is { } receiver)
+            {
+                receiver.ReceiveDamage(BuildBaseDamageData());
+            }
+        }
+        PlaceBlood(hit);
+    }
+
+    /// <summary>A player's own body collider: only a bot's bullet hurts it, and not a team mate's without friendly
+    /// fire; players' bullets hurt players only through their hit boxes.</summary>
+    public void SendPlayerDamageFromBot(RaycastHit hit)
+    {
+        if (bulletData.IsNetwork || hit.SceneObject.GetComponent<vx_PlayerReferences>() is not { } player
+            || bulletData.Actor is not { isRealPlayer: false } bot)
+            return;
+        bool oneTeam = vx_RelayNetwork.CurrentRoom is not null && vx_VEKT.RoomGameMode.IsOneTeamMode;
+        bool friendlyFire = vx_RoomSettings.Instance is not null && vx_RoomSettings.GetRoomInfo() is { friendlyFire: true };
+        if (!oneTeam && !friendlyFire && player.PlayerTeam == bot.Team)
+            return;
+        DamageData damage = BuildBaseDamageData();
+        damage.Cause = DamageCause.Bot;
+        player.playerHealthManager?.DoDamage(damage);
+    }
+
+    /// <summary>The world: a hole, and damage to a receiver there when asked.</summary>
+    public void InstanceHitParticle(RaycastHit hit, bool overrideDamageable)
+    {
+        vx_BulletDecalManagerBase.InstantiateDecal(hit);
+        if ((checkDamageables || overrideDamageable) && hit.SceneObject.GetComponent<IVEKTDamageable>() is { } receiver)
+        {
+            DamageData damage = BuildBaseDamageData();
+            damage.Cause = DamageCause.Player;
+            receiver.ReceiveDamage(damage);
+        }
+    }
+
+    /// <summary>The hit's record: the damage at the straight distance from the fire origin (truncated), the shooter,
+    /// the weapon and where it struck.</summary>
+    public DamageData BuildBaseDamageData()
+    {
+        var damage = new DamageData
+        {
+            Damage = (int)bulletData.GetDamage(Vector3.Distance(bulletData.Position, _lastPoint)),
+            OriginPosition = bulletData.Position,
+            TravelDirection = _direction,
+            HitPoint = _lastPoint,
+            VEKTActor = bulletData.Actor,
+            ActorViewID = bulletData.ActorViewID,
+        };
+        damage.SetGunID(bulletData.WeaponID);
+        if (bulletData.Actor is { } actor)
+            damage.From = actor.Name;
+        return damage;
+    }
+
+    private void PlaceBlood(RaycastHit hit)
+    {
+        if (!vx_GameData.CoreSettings.ShowBlood || vx_ObjectPoolingBase.Instance is not vx_ObjectPooling pool
+            || pool.GetPool("blood") is null)
+            return;
+        SceneObject? blood = pool.Instantiate("blood", hit.Point, Quat.FromToRotation(Vector3.UnitY, hit.Normal));
+        blood?.Transform.SetParent(hit.Transform, keepWorldPose: true);
+    }
+
+    /// <summary>Ends the bullet once: the callback, then the object switches off and goes back to its pool.</summary>
+    public void Disable()
+    {
+        if (_isDisabling)
+            return;
+        _isDisabling = true;
+        onBeforeDisable?.Invoke();
+        SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Korvane.Game.Tests.Player;
+using Korvane.Platform;
+
+namespace Korvane.Game.Tests.Weapons;
+
+/// <summary>The arena player's rifle fired through the touch fire button, on the driven 1/50 s clock.</summary>
+public class FirePathTests
+{
+    // The north wall's inner face; the player stands 5 m before it, facing it.
+    private const float WallZ = 20f;
+    private static readonly Vector3 Stand = new(0f, 0f, 15f);
+
+    [Fact]
+    public void A_shot_at_the_wall_lands_at_the_crosshair_within_the_spread_leaves_a_hole_there_and_takes_one_bullet()
+    {
+        using var shots = new Shooter();
+        vx_Gun gun = shots.Gun;
+        int magazine = gun.bulletsLeft;
+        Vector3 crosshair = shots.CrosshairOnWall();
+
+        shots.Press();
+        shots.Arena.Step();
+        shots.Release();
+        shots.Arena.Step(2);
+
+        Vector3 hit = Assert.Single(shots.Hits);
+        Assert.Equal(WallZ, hit.Z, 2);
+        // The hip shot leaves the muzzle at the lower right, parallel to the view, within the spread's few degrees.
+        Assert.InRange(Vector2.Distance(new Vector2(hit.X, hit.Y), new Vector2(crosshair.X, crosshair.Y)), 0f, 0.45f);
+        Assert.Equal(magazine - 1, gun.bulletsLeft);
+        Assert.True(shots.AmmoRefreshes >= 1);
+        var decals = (vx_BulletDecalManager)vx_BulletDecalManagerBase.Instance!;
+        vx_BulletDecalBase hole = decals.Decals[decals.CurrentPool]!;
+        Assert.True(hole.SceneObject.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(hit, hole.Transform.Position) < 0.001f);
+        Assert.True(Vector3.Dot(hole.Transform.Forward, Vector3.UnitZ) > 0.99f, "the hole faces into the wall");
+    }
+
+    [Fact]
+    public void Aimed_shots_go_from_the_muzzle_to_the_point_under_the_crosshair()
+    {
+        using var shots = new Shooter();
+        vx_TouchHelper.Instance!.SetAim();
+        shots.Arena.Step(30);
+        Assert.True(shots.Gun.isAiming);
+        Vector3 crosshair = shots.CrosshairOnWall();
+
+        for (int i = 0; i < 3; i++)
+        {
+            shots.Press();
+            shots.Arena.Step();
+            shots.Release();
+            shots.Arena.Step(15);
+        }
+
+        Assert.Equal(3, shots.Hits.Count);
+        Assert.All(shots.Hits, h => Assert.InRange(Vector3.Distance(h, crosshair), 0f, 0.05f));
+        Assert.True(shots.Gun.spreadMinMax.Y < 3f, "aiming narrows the spread bounds");
+    }
+
+    [Theory]
+    [InlineData(vx_WeaponBase.FireType.Auto, 1.0f, 10, 11)]
+    [InlineData(vx_WeaponBase.FireType.Single, 1.0f, 1, 1)]
+    [InlineData(vx_WeaponBase.FireType.Semi, 1.0f, 3, 3)]
+    public void Holding_the_button_fires_by_the_mode_at_the_weapons_rate(vx_WeaponBase.FireType mode, float seconds, int least, int most)
+    {
+        using var shots = new Shooter();
+        shots.SetMode(mode);
+
+        shots.Press();
+        shots.Arena.Run(seconds);
+        shots.Release();
+        shots.Arena.Step(40);
+
+        Assert.InRange(shots.Fired, least, most);
+        Assert.Equal(shots.Gun.BulletsPerMagazine - shots.Fired, shots.Gun.bulletsLeft);
+    }
+
+    [Fact]
+    public void A_burst_with_two_bullets_left_fires_two_and_waits_two_intervals_and_the_pause()
+    {
+        using var shots = new Shooter();
+        shots.SetMode(vx_WeaponBase.FireType.Semi);
+        shots.Gun.bulletsLeft = 2;
+        shots.Gun.m_remainingClips = 0;
+        float rate = shots.Gun.Info.FireRate;
+
+        float pressed = Time.TimeSinceStart;
+        shots.Press();
+        shots.Arena.Step();
+        shots.Release();
+        shots.Arena.Step(30);
+
+        Assert.Equal(2, shots.Fired);
+        Assert.Equal(pressed + 2 * rate + shots.Gun.lagBetweenBurst, shots.Gun.nextFireTime, 3);
+        Assert.Equal(0, shots.Gun.bulletsLeft);
+    }
+
+    [Fact]
+    public void A_barrel_blocked_between_eye_and_muzzle_refuses_the_shot_and_takes_nothing()
+    {
+        using var shots = new Shooter(standAt: new Vector3(0f, 0f, WallZ - 0.55f));
+        int magazine = shots.Gun.bulletsLeft;
+
+        shots.Press();
+        shots.Arena.Step(5);
+        shots.Release();
+
+        Assert.Empty(shots.Hits);
+        Assert.Equal(magazine, shots.Gun.bulletsLeft);
+    }
+
+    [Fact]
+    public void A_shotgun_shell_fires_every_pellet_with_its_own_spread_for_one_bullet()
+    {
+        using var shots = new Shooter(gunId: 5);
+        Assert.Equal(vx_Gun.ShellShotOptions.PelletShot, shots.Gun.shellShotOption);
+        int magazine = shots.Gun.bulletsLeft;
+
+        shots.Press();
+        shots.Arena.Step();
+        shots.Release();
+        shots.Arena.Step(2);
+
+        Assert.Equal(shots.Gun.pelletsPerShot, shots.Hits.Count);
+        Assert.True(shots.Hits.Distinct().Count() > 1, "every pellet draws its own spread");
+        Assert.Equal(magazine - 1, shots.Gun.bulletsLeft);
+    }
+
+    /// <summary>The arena player standing before the north wall with a gun in hand, counting shots and impacts.</summary>
+    private sealed class Shooter : IDisposable
+    {
+        public Shooter(int gunId = 0, Vector3? standAt = null)
+        {
+            Arena = new ArenaPlayer();
+            vx_GunManager inventory = Arena.Hub.gunManager!;
+            if (gunId != inventory.GetCurrentGunID())
+            {
+                int slot = inventory.PlayerEquip.FindIndex(g => g?.GunID == gunId);
+                if (slot < 0)
+                {
+                    vx_Gun made = inventory.GetWeapon(gunId)!;
+                    made.Initialized();
+                    made.Setup(true);
+                    inventory.AddWeaponToSlot(0, made, true, false);
+                    slot = 0;
+                    inventory.currentWeaponIndex = -1;
+                }
+                inventory.ChangeCurrentWeaponTo(slot);
+                Arena.RunUntil(() => inventory.GetCurrentWeapon() is { } g && g.GunID == gunId && g.FiringAllowed, 5f);
+            }
+            Gun = inventory.GetCurrentWeapon()!;
+            Arena.Place(standAt ?? Stand);
+            Arena.Step(10);
+            vx_EventHandler.Weapon.onBulletHit += p => Hits.Add(p);
+            vx_EventHandler.onLocalPlayerFire += _ => Fired++;
+            vx_EventHandler.Weapon.onLocalAmmoChanged += () => AmmoRefreshes++;
+        }
+
+        public ArenaPlayer Arena { get; }
+
+        public vx_Gun Gun { get; }
+
+        public List<Vector3> Hits { get; } = new();
+
+        public int Fired { get; private set; }
+
+        public int AmmoRefreshes { get; private set; }
+
+        public void Press()
+        {
+            vx_TouchHelper touch = vx_TouchHelper.Instance!;
+            touch.FireDown = true;
+            touch.OnFireClicked();
+        }
+
+        public void Release()
+        {
+            vx_TouchHelper touch = vx_TouchHelper.Instance!;
+            touch.FireDown = false;
+            touch.OnFireClickUp();
+        }
+
+        public void SetMode(vx_WeaponBase.FireType mode)
+        {
+            while (Gun.GetFireType() != mode)
+                Gun.CycleFireType();
+        }
+
+        /// <summary>Where the view's centre line meets the wall.</summary>
+        public Vector3 CrosshairOnWall()
+        {
+            Transform eye = Arena.Hub.PlayerCameraTransform!;
+            Assert.True(Physics.Raycast(eye.Position, eye.Forward, out RaycastHit hit, 50f));
+            return hit.Point;
+        }
+
+        public void Dispose() => Arena.Dispose();
+    }
+}
