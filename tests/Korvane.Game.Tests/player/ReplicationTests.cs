@@ -45,6 +45,8 @@ public class ReplicationTests
 
         ana.Do(() =>
         {
+            // The held gun publishes its own state every frame; with the guns put away the state is set by hand.
+            PlayerRoom.Hub(ana, ana.Actor)!.gunManager!.BlockAllWeapons();
             mine.LocalGunID = 305;
             mine.FPState = PlayerFPState.FireAiming;
             var command = new vx_PlayerNetworkBase.PlayerCommandData { CommandID = 4 };
