@@ -18,6 +18,19 @@ public partial class vx_UIReferences
     /// <summary>Seconds of spawn protection the local player has left, as last told; 0 when unprotected.</summary>
     public int SpawnProtectionCount { get; private set; }
 
+    /// <summary>Takes the canvas of the heads-up pieces, which a map builds when the hub may not exist yet: from now
+    /// on it shows only while the local player is alive (at once as he is now).</summary>
+    public static void UseHeadsUpCanvas(Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        SafeUIInvoke(() =>
+        {
+            vx_UIReferences hub = Instance!;
+            hub.noInteractableCanvas = canvas;
+            canvas.Enabled = vx_VEKT.LocalPlayer.IsAlive && vx_VEKT.LocalPlayerReferences != null;
+        });
+    }
+
     /// <summary>Shows the seconds of spawn protection left ("SPAWN PROTECTION DISABLE IN: <b>n</b>"); the label
     /// hides at 0 or below.</summary>
     public void OnSpawnCount(int count)

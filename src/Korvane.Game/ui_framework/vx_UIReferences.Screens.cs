@@ -2,28 +2,28 @@ using System.Numerics;
 using Korvane.Platform;
 using Korvane.Platform.UI;
 
-/// <summary>The hub's own screens, built in code: the heads-up canvas shown while alive, the spawn-protection
-/// countdown, the change-team button, the centre message, the leave question and the black screen over all of it.</summary>
+/// <summary>The hub's own screens, built in code: the spawn-protection countdown, the change-team button, the centre
+/// message, the leave question and the black screen over every canvas.</summary>
 public partial class vx_UIReferences
 {
     public static readonly Color BlackScreenColor = new(0f, 0f, 0f, 1f);
     public static readonly Color ButtonColor = new(0.18f, 0.2f, 0.24f, 1f);
 
+    /// <summary>Sorting order of the black screen's own canvas: above every other canvas of the match.</summary>
+    public const int BlackScreenSortingOrder = 100;
+
     /// <summary>Builds the hub under the canvas with its screens. The hub wakes with them in place: the black screen
-    /// starts opaque, the heads-up canvas (a root canvas of its own, for the widgets shown while alive) disabled, and
-    /// the pointer holder is the hub's second child.</summary>
+    /// starts opaque and the pointer holder is the hub's second child. The heads-up canvas is the map's: whoever builds
+    /// it hands it to <see cref="noInteractableCanvas"/>.</summary>
     public static vx_UIReferences Build(Transform canvas)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         RectTransform root = UiBuilder.Child(canvas, "Hub");
         root.SceneObject.SetActive(false);
-        Canvas hud = UiBuilder.Canvas("HUD", new Vector2(1280f, 720f), sortingOrder: -1);
-        hud.Enabled = false;
-        UiBuilder.Child(root.Transform, "Widgets");
-        UiBuilder.Child(root.Transform, "Pointer");
         var hub = root.SceneObject.AddComponent<vx_UIReferences>();
-        hub.noInteractableCanvas = hud;
+        // The clock's display goes under this holder, which the mask's time layer shows and hides.
         hub.globalTimeUI = UiBuilder.Child(root.Transform, "GlobalTime").Place(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(200f, 40f)).SceneObject;
+        UiBuilder.Child(root.Transform, "Pointer");
         hub.SpeakerIcon = SpeakerIconPart(root.Transform);
         hub.SpawnProtectionText = Label(root.Transform, "SpawnProtection", new Vector2(0.5f, 0.28f), new Vector2(700f, 32f), 22);
         hub.SpawnProtectionText.SceneObject.SetActive(false);
@@ -78,6 +78,9 @@ public partial class vx_UIReferences
     private static vx_CanvasGroupFader BlackScreenPart(Transform parent)
     {
         RectTransform rect = UiBuilder.Child(parent, "BlackScreen");
+        var canvas = rect.SceneObject.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = BlackScreenSortingOrder;
         var image = rect.SceneObject.AddComponent<Image>();
         image.Color = BlackScreenColor;
         image.RaycastTarget = false;

@@ -118,14 +118,13 @@ internal sealed class RoundFinishRecorder : vx_RoundFinishScreenBase
     public readonly List<MatchOverInformation> Shown = new();
     public readonly List<int> Countdown = new();
     public bool Controls;
+    public int Hidden;
 
     public override bool ControlsResultsTransition => Controls;
 
     public override void Show(MatchOverInformation info) => Shown.Add(info);
 
-    public override void Hide()
-    {
-    }
+    public override void Hide() => Hidden++;
 
     public override void SetCountdown(int seconds) => Countdown.Add(seconds);
 }

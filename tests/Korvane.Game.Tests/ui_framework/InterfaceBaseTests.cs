@@ -1,3 +1,4 @@
+using Korvane.Game.Tests.Match;
 using Korvane.Platform;
 using Korvane.Platform.UI;
 using Korvane.Relay;
@@ -103,6 +104,57 @@ public class InterfaceBaseTests
             new SceneObject("Manager").AddComponent<vx_GameManager>().GameFinish = true;
             hub.FinalFade(false, false, 5f);
         });
+        Assert.Equal(0f, game.In(() => hub.BlackScreenAlpha));
+    }
+
+    [Fact]
+    public void The_hub_follows_the_local_life_and_the_round_end_and_a_new_round_offers_the_team_choice_again()
+    {
+        using var game = new HeadlessEngine();
+        var notices = new List<string>();
+        var (hub, hud, board, result, pause) = game.In(() =>
+        {
+            vx_EventHandler.onLocalNotification += n => notices.Add(n.Message);
+            vx_UIReferences h = vx_UIReferences.Build(UiBuilder.Canvas("GameUI", new System.Numerics.Vector2(1280f, 720f)).Transform);
+            Canvas heads = UiBuilder.Canvas("HUD", new System.Numerics.Vector2(1280f, 720f));
+            vx_UIReferences.UseHeadsUpCanvas(heads);
+            return (h, heads, new SceneObject("Board").AddComponent<BoardRecorder>(),
+                new SceneObject("Result").AddComponent<RoundFinishRecorder>(), new SceneObject("Pause").AddComponent<PauseMenuRecorder>());
+        });
+        game.Step(0.02f);
+        Assert.False(game.In(() => hud.Enabled), "no local player yet");
+        game.Do(vx_EventHandler.DispatchPlayerLocalSpawnEvent);
+        Assert.True(game.In(() => hud.Enabled));
+        game.Do(vx_EventHandler.DispatchPlayerLocalDeathEvent);
+        Assert.False(game.In(() => hud.Enabled));
+        game.Do(() => vx_EventHandler.Gameplay.onPickUpHealth?.Invoke(25));
+        Assert.Equal(new[] { "+25 Health" }, notices);
+
+        game.Do(() =>
+        {
+            hub.FadeBlackScreen(1f, 0f);
+            hub.FadeBlackScreen(1f, 3f);
+            board.Calls.Clear();
+            vx_EventHandler.DispatchRoundEndEvent();
+        });
+        game.Step(0.1f);
+        Assert.Equal(0f, game.In(() => hub.BlackScreenAlpha));
+        Assert.Equal(new[] { "by mode join False" }, board.Calls);
+
+        game.Do(() =>
+        {
+            hub.FadeBlackScreen(1f, 0f);
+            hub.inTeam = true;
+            board.Calls.Clear();
+            pause.Calls.Clear();
+            hub.ResetRound();
+        });
+        Assert.Equal(1, result.Hidden);
+        Assert.False(game.In(() => hub.inTeam));
+        Assert.Equal(new[] { "open" }, pause.Calls);
+        Assert.Equal(new[] { "reset join buttons", "by mode join True" }, board.Calls);
+        for (int i = 0; i < 55; i++)
+            game.Step(0.02f);
         Assert.Equal(0f, game.In(() => hub.BlackScreenAlpha));
     }
 

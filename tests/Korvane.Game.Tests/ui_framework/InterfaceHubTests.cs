@@ -175,4 +175,19 @@ public class InterfaceHubTests
         Assert.All(menus, m => Assert.Equal("close", m.Calls[0]));
         Assert.Single(menus[0].Calls);
     }
+
+    [Fact]
+    public void The_kick_prompt_shows_a_peers_markup_name_as_written()
+    {
+        const string name = "<color=#ff0000><b>bo</b></color>";
+        (string Markup, string Shown)[] cases =
+        [
+            (vx_KickVotationUI.KickQuestionText(name), $"KICK '{name}'?"),
+            (vx_KickVotationUI.VoteByText(name), $"VOTE BY: {name}"),
+            (vx_KickVotationUI.FinishText(true, name), $"{name} HAS BEEN KICKED!"),
+            (vx_KickVotationUI.FinishText(false, name), $"{name} HAS NOT BEEN KICKED!"),
+        ];
+        foreach ((string markup, string shown) in cases)
+            Assert.Equal(shown, Korvane.Platform.UI.RichText.StripTags(markup));
+    }
 }
