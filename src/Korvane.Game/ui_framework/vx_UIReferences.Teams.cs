@@ -14,7 +14,8 @@ public partial class vx_UIReferences
     public bool firstSetup;
 
     /// <summary>Joins the local player to the admitted team for <paramref name="id"/> (a team value); nothing when he
-    /// has joined already or admission is refused. Then the pause menu closes, the centre message and spectating end,
+    /// has joined already or admission is refused. Then the pause menu closes, the centre message and the spectator
+    /// interface hide,
     /// and the change-team button is offered when the match allows changing.</summary>
     public void JoinTeam(int id)
     {
@@ -27,13 +28,13 @@ public partial class vx_UIReferences
         vx_PauseMenuBase.Instance?.CloseMenu();
         inTeam = true;
         ShowCenterMessage(string.Empty, 0f);
-        LeaveSpectating();
+        HideSpectatorUI();
         if (MayChangeTeam(ignoreAutoTeam: true))
             SetActiveChangeTeamButton(true);
     }
 
-    /// <summary>True announces the automatic team choice; false closes the pause menu, leaves spectating, hides the
-    /// notice and marks the player as in a team.</summary>
+    /// <summary>True announces the automatic team choice; false closes the pause menu, hides the spectator interface,
+    /// hides the notice and marks the player as in a team.</summary>
     public void AutoTeam(bool active)
     {
         if (active)
@@ -42,7 +43,7 @@ public partial class vx_UIReferences
             return;
         }
         vx_PauseMenuBase.Instance?.CloseMenu();
-        LeaveSpectating();
+        HideSpectatorUI();
         HideCenterMessage(AutoTeamNotice);
         inTeam = true;
     }
@@ -128,7 +129,7 @@ public partial class vx_UIReferences
     /// and the gamepad pointer follows the menu.</summary>
     public void ShowMenu(bool active)
     {
-        SetActiveChangeTeamButton(MayChangeTeam(ignoreAutoTeam: false) && vx_SpectatorModeBase.Instance is not { isActive: true });
+        SetActiveChangeTeamButton(MayChangeTeam(ignoreAutoTeam: false) && (vx_SpectatorModeBase.Instance?.CanSelectTeam() ?? true));
         if (vx_Input.IsGamePad)
             vx_GamePadPointer.SetActivePointer(active);
     }
@@ -157,11 +158,7 @@ public partial class vx_UIReferences
         && (ignoreAutoTeam || vx_RoomSettings.Instance is not { AutoTeamSelection: true })
         && vx_MatchTimeManagerBase.HaveTimeStarted;
 
-    private static void LeaveSpectating()
-    {
-        if (vx_SpectatorModeBase.IsSpectator)
-            vx_SpectatorModeBase.Instance!.SetActiveSpectatorMode(false);
-    }
+    private static void HideSpectatorUI() => vx_SpectatorModeBase.Instance?.SetActiveUI(false);
 
     private void OnRoundFinish()
     {
