@@ -49,6 +49,10 @@ public sealed class MatchRoom : IDisposable
     /// so calls queued on the hub run.</summary>
     public bool WithInterfaceHub { get; set; } = true;
 
+    /// <summary>Runs on each client right after its map is built, before its first frame (to change scene objects
+    /// before they start).</summary>
+    public Action<MatchClient>? MapLoaded { get; set; }
+
     /// <summary>The eleven room keys as the game's matchmaking writes them.</summary>
     public static PropertyTable Rules(GameMode mode = GameMode.TDM, int time = 300, int goal = 100, bool autoTeam = false,
         RoundStyle style = RoundStyle.OneMatch) => new()
@@ -141,6 +145,7 @@ public sealed class MatchRoom : IDisposable
             client.Engine.Scenes.LoadScene(Map);
             if (WithInterfaceHub)
                 new SceneObject("GameUI").AddComponent<vx_UIReferences>();
+            MapLoaded?.Invoke(client);
         });
         client.Client.IsMessageQueueRunning = true;
     }

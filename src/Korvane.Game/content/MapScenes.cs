@@ -58,6 +58,8 @@ public static class MapScenes
     {
         Networked("GameManager", SceneViewIds.MatchManager).AddComponent<vx_GameManager>();
         Networked("RoomSettings", SceneViewIds.RoomSettings).AddComponent<vx_RoomSettings>();
+        Networked("Bots", SceneViewIds.BotRoster).AddComponent<vx_AIMananger>();
+        new SceneObject("BotArrivals").AddComponent<GameUIBotArrivals>();
         new SceneObject("RoomCallbacks").AddComponent<vx_RelayCallbacks>();
         new SceneObject("AFK").AddComponent<vx_AFK>();
         new SceneObject("SpawnPoints").AddComponent<GameUITdmSpawnPointManager>().spawnSelectionMode = SpawnPointSelectionMode.Random;

@@ -6,7 +6,7 @@ namespace Korvane.Content;
 
 /// <summary>
 /// Object templates the match instantiates by name: the two team player bodies of the game data ("PlayerTeam1",
-/// "PlayerTeam2", see <see cref="PlayerBody"/>). The two kit templates ("MedKit", "AmmoKit")
+/// "PlayerTeam2", see <see cref="PlayerBody"/>) and its two bot templates (see <see cref="BotTemplates"/>). The two kit templates ("MedKit", "AmmoKit")
 /// are scene items: a coloured box with a trigger that every client keeps in the same state.
 /// </summary>
 public static class MatchTemplates
@@ -22,6 +22,7 @@ public static class MatchTemplates
         templates.Register(PlayerTeam2, () => Player(PlayerTeam2, Greybox.Team2));
         templates.Register(MedKit, () => Kit(MedKit, Greybox.MedKit));
         templates.Register(AmmoKit, () => Kit(AmmoKit, Greybox.AmmoKit));
+        BotTemplates.Register(templates);
     }
 
     private static SceneObject Kit(string name, Color color)

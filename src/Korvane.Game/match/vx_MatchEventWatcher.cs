@@ -69,7 +69,7 @@ public class vx_MatchEventWatcher : vx_Behaviour
         foreach ((string bot, List<string> victims) in botsHits)
         {
             if (bot != death.KillerName && victims.Remove(dead))
-                vx_AIMananger.Instance?.SetBotAssist(bot);
+                vx_AIMananger.SetBotAssist(bot);
         }
     }
 }

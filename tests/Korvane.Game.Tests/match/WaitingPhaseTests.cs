@@ -36,7 +36,7 @@ public class WaitingPhaseTests
 
         c[0].Do(() =>
         {
-            var roster = new SceneObject("Bots").AddComponent<vx_AIMananger>();
+            vx_AIMananger roster = vx_AIMananger.Instance!;
             roster.BotsActive = true;
             foreach (string bot in new[] { "Bot Ivo", "Bot Lev" })
             {

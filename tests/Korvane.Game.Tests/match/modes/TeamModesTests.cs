@@ -185,7 +185,8 @@ public class TeamModesTests
         using var room = MatchFlowKit.Room(time, MatchFlowKit.WithoutCountdown);
         MatchClient ana = room.OpenMatch(MatchRoom.Rules(GameMode.FFA, goal: 3), 2, "ana")[0];
         var results = ana.Add<RoundFinishRecorder>("Results");
-        var roster = ana.Add<vx_AIMananger>("Bots");
+        // The map brings the roster; bots are switched on in it by hand, without spawning any.
+        vx_AIMananger roster = ana.In(() => vx_AIMananger.Instance)!;
         roster.BotsActive = true;
         roster.BotsStatistics.Add(new VEKTBotProperties { Name = "BOT Ivo", Kills = 2 });
         var una = new VEKTBotProperties { Name = "BOT Una", Kills = 1 };

@@ -1,0 +1,24 @@
+using Korvane.Platform;
+using Korvane.Relay;
+
+namespace Korvane.Content;
+
+/// <summary>
+/// The bot templates of the game data ("BotTeam1", "BotTeam2"): a networked bot with its base, hub and replication.
+/// Bots have no drawn body yet; the hub adds the aim target once the bot has its name.
+/// </summary>
+public static class BotTemplates
+{
+    public const string BotTeam1 = "BotTeam1";
+    public const string BotTeam2 = "BotTeam2";
+
+    public static void Register(TemplateRegistry templates)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        templates.Register(BotTeam1, () => Bot(BotTeam1));
+        templates.Register(BotTeam2, () => Bot(BotTeam2));
+    }
+
+    private static SceneObject Bot(string name) =>
+        new(name, typeof(RelayView), typeof(vx_AIShooter), typeof(vx_AIShooterReferences), typeof(vx_AIShooterNetwork));
+}

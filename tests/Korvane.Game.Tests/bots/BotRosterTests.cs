@@ -1,0 +1,285 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+using VEKT.Runtime.AI;
+
+namespace Korvane.Game.Tests.Bots;
+
+/// <summary>The bot roster on real clients in one room on loopback UDP: slots, statistics, swaps, the master switch,
+/// forged and malformed messages, and arrivals.</summary>
+public class BotRosterTests
+{
+    // A nick name made of every separator of the roster's texts and of its escape.
+    private const string HostileNick = "b|e,n&%7C";
+
+    private static PropertyTable BotRules(GameMode mode)
+    {
+        PropertyTable rules = MatchRoom.Rules(mode);
+        rules[PropertiesKeys.RoomWithBots] = true;
+        return rules;
+    }
+
+    /// <summary>Team deathmatch rooms let bots arrive over time; these tests take the roster's own first spawn.</summary>
+    private static void WithoutArrivals(MatchClient client) =>
+        EngineObject.DestroyImmediate(EngineObject.FindFirst<GameUIBotArrivals>()!.SceneObject);
+
+    private static vx_AIMananger Roster(MatchClient c) => c.In(() => vx_AIMananger.Instance)!;
+
+    private static string Stats(MatchClient c) => c.In(() => string.Join(" ", Roster(c).BotsStatistics.OrderBy(b => b.Name, StringComparer.Ordinal)
+        .Select(b => $"{b.Name}:{b.Kills}/{b.Deaths}/{b.Assists}/{b.Score}/{b.Team}/{b.ViewID}")));
+
+    private static string Slots(MatchClient c) => c.In(() =>
+        string.Join(" ", Roster(c).Team1PlayersSlots.Select(s => $"[{s.Player}|{s.Bot}]")) + " & "
+        + string.Join(" ", Roster(c).Team2PlayersSlots.Select(s => $"[{s.Player}|{s.Bot}]")));
+
+    private static string[] Bodies(MatchClient c) =>
+        c.In(() => EngineObject.FindAll<vx_AIShooter>().Select(b => b.AIName).Order(StringComparer.Ordinal).ToArray());
+
+    private static string[] Names(MatchClient c) =>
+        c.In(() => Roster(c).BotsStatistics.Select(b => b.Name).Order(StringComparer.Ordinal).ToArray());
+
+    private static bool Mirrors(MatchClient c, MatchClient master) =>
+        Stats(c) == Stats(master) && Slots(c) == Slots(master) && Bodies(c).SequenceEqual(Names(master));
+
+    private static vx_AIShooter Body(MatchClient c, string bot) =>
+        c.In(() => EngineObject.FindAll<vx_AIShooter>().Single(b => b.AIName == bot));
+
+    [Fact]
+    public void A_late_joiner_mirrors_the_roster_and_players_swap_places_with_bots_everywhere()
+    {
+        using var room = new MatchRoom { MapLoaded = WithoutArrivals };
+        MatchClient ana = room.Open(BotRules(GameMode.TDM), 4, "ana")[0];
+        room.Until(() => Bodies(ana).Length == 4, "the master fills every slot with a bot");
+        vx_AIMananger roster = Roster(ana);
+        string[] team1 = roster.Team1PlayersSlots.Select(s => s.Bot).ToArray();
+        string[] team2 = roster.Team2PlayersSlots.Select(s => s.Bot).ToArray();
+        Assert.Equal((2, 2), (team1.Length, team2.Length));
+        Assert.All(team1.Concat(team2), b => Assert.NotEmpty(b));
+        Assert.Equal(team1.Concat(team2).Order(StringComparer.Ordinal), Names(ana));
+        Assert.All(team2, b => Assert.Equal(Team.Team2, roster.GetBotStatistics(b)!.Team));
+        ana.Do(() =>
+        {
+            vx_AIMananger.SetBotKill(team1[0]);
+            vx_AIMananger.SetBotAssist(team2[1]);
+        });
+        Assert.Equal((1, 50), (roster.GetBotStatistics(team1[0])!.Kills, roster.GetBotStatistics(team1[0])!.Score));
+
+        // What a bot brain asks on the master: the enemies of a Team1 bot, and where its grenade may land.
+        ana.Do(() =>
+        {
+            vx_AIShooter thrower = Body(ana, team1[0]), mate = Body(ana, team1[1]), enemy = Body(ana, team2[0]);
+            thrower.Transform.Position = new Vector3(-10f, 0f, 0f);
+            mate.Transform.Position = new Vector3(0f, 0f, 0f);
+            enemy.Transform.Position = new Vector3(10f, 0f, 0f);
+            Body(ana, team2[1]).Transform.Position = new Vector3(10f, 0f, 10f);
+            var targets = new List<vx_AITarget>();
+            roster.GetTargetsFor(thrower, targets);
+            Assert.Equal(team2.Order(StringComparer.Ordinal), targets.Select(t => t.Name).Order(StringComparer.Ordinal));
+            Assert.False(roster.IsGrenadeThrowSafe(thrower, new Vector3(-9f, 0f, 0f), 3f));
+            Assert.False(roster.IsGrenadeThrowSafe(thrower, new Vector3(1f, 0f, 1f), 3f));
+            Assert.True(roster.IsGrenadeThrowSafe(thrower, new Vector3(9f, 0f, 0f), 3f));
+        });
+
+        MatchClient ben = room.Join(HostileNick);
+        room.Until(() => Mirrors(ben, ana), "the late joiner gets the statistics, the slots and the bodies");
+        Assert.True(Roster(ben).HasMasterInfo);
+        Assert.Contains(":1/0/0/50/Team1/", Stats(ben));
+        Assert.Contains(":0/0/1/20/Team2/", Stats(ben));
+        Assert.All(team1.Concat(team2), b => Assert.False(ben.In(() => ben.Manager.GetVEKTPlayer(b))!.isRealPlayer));
+
+        // A player joining Team2 takes its first slot; the bot that held it leaves every client.
+        ben.Do(() => ben.Manager.SetLocalPlayerToTeam(Team.Team2));
+        room.Until(() => Roster(ana).Team2PlayersSlots[0].Player == HostileNick && Bodies(ana).Length == 3 && Mirrors(ben, ana),
+            "the master gives the player the slot and removes its bot everywhere");
+        Assert.Null(Roster(ben).GetBotStatistics(team2[0]));
+        Assert.Null(ben.In(() => ben.Manager.GetVEKTPlayer(team2[0])));
+        Assert.Equal($"[|{team1[0]}] [|{team1[1]}] & [{HostileNick}|] [|{team2[1]}]", Slots(ben));
+
+        // The nick with every separator reaches a later joiner whole.
+        MatchClient cy = room.Join("cy");
+        room.Until(() => Mirrors(cy, ana), "the third client mirrors the roster");
+        Assert.Equal(Slots(ana), Slots(cy));
+
+        // The player leaves: everyone empties the slot and the master fills it with a new bot.
+        ben.Client.LeaveRoom();
+        room.Until(() => Roster(ana).Team2PlayersSlots[0] is { Player: "", Bot.Length: > 0 } && Mirrors(cy, ana),
+            "a new bot takes the leaver's slot on every client");
+        string newcomer = Roster(ana).Team2PlayersSlots[0].Bot;
+        Assert.Equal(Team.Team2, Roster(cy).GetBotStatistics(newcomer)!.Team);
+        Assert.Equal(4, Bodies(cy).Length);
+    }
+
+    [Fact]
+    public void The_master_leaving_mid_match_hands_every_bot_and_its_statistics_to_the_next_master()
+    {
+        using var room = new MatchRoom(data => data.coreSettings.PlayerRespawnTime = 1f);
+        MatchClient[] c = room.Open(BotRules(GameMode.FFA), 3, "ana", "ben", "cy");
+        MatchClient ana = c[0], ben = c[1], cy = c[2];
+        room.Until(() => Bodies(ana).Length == 3 && Mirrors(ben, ana) && Mirrors(cy, ana), "three bots everywhere");
+
+        // The master takes a place in the match, so one bot gives up its slot.
+        ana.Do(() => ana.Manager.SetLocalPlayerToTeam(Team.All));
+        room.Until(() => Bodies(ana).Length == 2 && Mirrors(ben, ana) && Mirrors(cy, ana), "the master's slot costs a bot");
+        string[] bots = Names(ana);
+        string killer = bots[0], victim = bots[1];
+
+        // A kill counted on another client, an assist, and a death on the master.
+        ben.Do(() => vx_AIMananger.SetBotKill(killer));
+        cy.Do(() => vx_AIMananger.SetBotAssist(victim));
+        int oldView = Roster(ana).GetBotStatistics(victim)!.ViewID;
+        ana.Do(() =>
+        {
+            Roster(ana).OnBotDeath(Body(ana, victim), null);
+            vx_AIMananger.SetBotDeath(victim);
+        });
+        room.Until(() => c.All(x => x.In(() => Roster(x).GetBotStatistics(victim)) is { Deaths: 1, Assists: 1, GameState: BotGameState.Death }
+            && x.In(() => Roster(x).GetBotStatistics(killer)) is { Kills: 1, Score: 50 }), "every client counts the kill, the assist and the death");
+
+        ana.Client.LeaveRoom();
+        room.Until(() => ben.Client.IsMasterClient, "ben is the master");
+        room.UntilDelivered(() => Roster(ben).GetBotStatistics(victim)!.ViewID != oldView && Bodies(ben).Length == 3 && Mirrors(cy, ben),
+            "the new master respawns the dead bot and fills the old master's place");
+        vx_AIMananger roster = Roster(ben);
+        Assert.Equal(3, roster.AllBots.Count);
+        Assert.Empty(roster.SpawningBots);
+        Assert.Equal(BotGameState.Playing, Roster(cy).GetBotStatistics(victim)!.GameState);
+        Assert.Null(cy.In(() => RelayNetwork.FindView(oldView)));
+        Assert.Contains($"{killer}:1/0/0/50/All/", Stats(cy));
+        Assert.Contains($"{victim}:0/1/1/20/All/", Stats(cy));
+        string newcomer = Names(ben).Single(n => n != killer && n != victim);
+        Assert.Equal(Roster(ben).Team1PlayersSlots.Select(s => s.Bot).Order(StringComparer.Ordinal), new[] { killer, victim, newcomer }.Order(StringComparer.Ordinal));
+
+        // The new master's bots keep dying and respawning.
+        int view = Roster(ben).GetBotStatistics(killer)!.ViewID;
+        ben.Do(() =>
+        {
+            Roster(ben).OnBotDeath(Body(ben, killer), null);
+            vx_AIMananger.SetBotDeath(killer);
+        });
+        room.UntilDelivered(() => Roster(cy).GetBotStatistics(killer) is { Deaths: 1, GameState: BotGameState.Playing } record && record.ViewID != view
+            && Mirrors(cy, ben), "the new master respawns its own dead bot");
+    }
+
+    [Fact]
+    public void Forged_roster_messages_are_refused_and_malformed_ones_from_the_master_change_nothing()
+    {
+        using var room = new MatchRoom { MapLoaded = WithoutArrivals };
+        MatchClient[] c = room.Open(BotRules(GameMode.TDM), 4, "ana", "ben", "cy");
+        MatchClient ana = c[0], ben = c[1], cy = c[2];
+        room.Until(() => Bodies(ana).Length == 4 && Mirrors(ben, ana) && Mirrors(cy, ana), "four bots everywhere");
+        string bot = Names(ana)[0];
+        string before = Stats(cy), slots = Slots(cy);
+
+        using LogCapture log = Log.Capture();
+        ben.Do(() =>
+        {
+            RelayView view = Roster(ben).View!;
+            view.Call("SyncAllBotsStats", CallTarget.Others, "Fake,99,0,0,9999,1,1|", 0);
+            view.Call("SyncAllBotsStats", CallTarget.Others, "ben,|ben,|&ben,|ben,|", 1);
+            view.Call("SyncBotStat", CallTarget.Others, bot, 0, (byte)2, false);
+            view.Call("SyncBotStat", CallTarget.Others, bot, 0, (byte)1, false);
+            view.Call("SyncBotStat", CallTarget.Others, bot, 77, (byte)3, false);
+            view.Call("SyncBotStat", CallTarget.Others, "1|ben", 0, (byte)4, false);
+            view.Call("SyncBotStat", CallTarget.Others, "2|Forged|5", 1, (byte)5, false);
+        });
+        ana.Do(() =>
+        {
+            RelayView view = Roster(ana).View!;
+            view.Call("SyncBotStat", CallTarget.Others, "1|ghost", 2, (byte)4, false);
+            view.Call("SyncBotStat", CallTarget.Others, "1|ghost", -1, (byte)4, false);
+            view.Call("SyncBotStat", CallTarget.Others, "2|Hawk", 0, (byte)5, false);
+            view.Call("SyncBotStat", CallTarget.Others, "2|Hawk|x", 0, (byte)5, false);
+        });
+        // A kill anyone may credit, sent after the rest by both senders: once it arrives, so has everything before it.
+        ben.Do(() => vx_AIMananger.SetBotKill(bot));
+        ana.Do(() => vx_AIMananger.SetBotKill(bot));
+        room.UntilDelivered(() => c.All(x => x.In(() => Roster(x).GetBotStatistics(bot)!.Kills) == 2), "both kills reach every client");
+
+        // The master's statistics text with a short record: the record is refused, the rest replaces the statistics.
+        ana.Do(() =>
+        {
+            Roster(ana).View!.Call("SyncAllBotsStats", CallTarget.Others, Roster(ana).GetCompiledBotsData() + "Kite,1|", 0);
+            vx_AIMananger.SetBotKill(bot);
+        });
+        room.UntilDelivered(() => c.All(x => x.In(() => Roster(x).GetBotStatistics(bot)!.Kills) == 3), "the text and a third kill reach every client");
+
+        string counted = before.Replace($"{bot}:0/0/0/0/", $"{bot}:3/0/0/150/", StringComparison.Ordinal);
+        Assert.Equal(counted, Stats(cy));
+        Assert.Equal(counted, Stats(ana));
+        Assert.Equal(slots, Slots(cy));
+        Assert.Equal(slots, Slots(ana));
+        Assert.Equal(4, Bodies(ana).Length);
+        Assert.Equal(4, Bodies(cy).Length);
+        Assert.Equal(14, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("who is not the master client", StringComparison.Ordinal)));
+        Assert.Equal(4, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("slot index", StringComparison.Ordinal)));
+        Assert.Equal(4, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("slot command", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("statistics record with 2 fields", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Two_players_taking_a_team_and_crediting_a_kill_in_the_same_frame_both_count()
+    {
+        using var room = new MatchRoom { MapLoaded = WithoutArrivals };
+        MatchClient[] c = room.Open(BotRules(GameMode.TDM), 6, "ana", "ben", "cy");
+        MatchClient ana = c[0], ben = c[1], cy = c[2];
+        room.Until(() => Bodies(ana).Length == 6 && Mirrors(ben, ana) && Mirrors(cy, ana), "six bots everywhere");
+        string bot = Roster(ana).Team1PlayersSlots[0].Bot;
+
+        ben.Do(() =>
+        {
+            ben.Manager.SetLocalPlayerToTeam(Team.Team2);
+            vx_AIMananger.SetBotKill(bot);
+        });
+        cy.Do(() =>
+        {
+            cy.Manager.SetLocalPlayerToTeam(Team.Team2);
+            vx_AIMananger.SetBotKill(bot);
+        });
+        room.UntilDelivered(() => Bodies(ana).Length == 4 && Mirrors(ben, ana) && Mirrors(cy, ana)
+            && c.All(x => x.In(() => Roster(x).GetBotStatistics(bot)!.Kills) == 2), "both players get a place and both kills count");
+        Assert.Equal(["ben", "cy"], Roster(ana).Team2PlayersSlots.Take(2).Select(s => s.Player).Order(StringComparer.Ordinal));
+        Assert.Equal(100, Roster(cy).GetBotStatistics(bot)!.Score);
+    }
+
+    [Fact]
+    public void Bots_arrive_one_at_a_time_into_the_smaller_team_until_the_room_is_full()
+    {
+        using var room = new MatchRoom
+        {
+            MapLoaded = client =>
+            {
+                var arrivals = EngineObject.FindFirst<GameUIBotArrivals>()!;
+                arrivals.firstDelay = new Vector2(3f, 3f);
+                arrivals.arrivalInterval = new Vector2(0.5f, 0.8f);
+            },
+        };
+        MatchClient ana = room.Open(BotRules(GameMode.TDM), 4, "ana")[0];
+        room.Until(() => ana.In(() => EngineObject.FindFirst<GameUIBotArrivals>()!.restored), "the roster's bots are on again");
+        Assert.Empty(Roster(ana).BotsStatistics);
+        Assert.Equal((2, 2), (Roster(ana).Team1PlayersSlots.Count, Roster(ana).Team2PlayersSlots.Count));
+        ana.Do(() => ana.Manager.SetLocalPlayerToTeam(Team.Team1));
+        room.Until(() => Roster(ana).Team1PlayersSlots[0].Player == "ana", "the master takes a Team1 slot");
+        Assert.Empty(Roster(ana).BotsStatistics);
+
+        var arrivals = new List<(float Time, Team Team)>();
+        room.Until(() =>
+        {
+            List<VEKTBotProperties> stats = Roster(ana).BotsStatistics;
+            if (stats.Count > arrivals.Count)
+                arrivals.Add((ana.In(() => Time.UnscaledTime), stats[^1].Team));
+            return arrivals.Count == 3;
+        }, "three bots arrive");
+        room.Run(3f);
+        Assert.Equal(3, Roster(ana).BotsStatistics.Count);
+        Assert.Equal(Team.Team2, arrivals[0].Team);
+        Assert.Equal(2, arrivals.Count(a => a.Team == Team.Team2));
+        for (int i = 1; i < arrivals.Count; i++)
+            Assert.InRange(arrivals[i].Time - arrivals[i - 1].Time, 0.5f - MatchRoom.FrameTime, 0.8f + MatchRoom.FrameTime);
+        Assert.Equal(3, ana.In(() => EngineObject.FindFirst<GameUIBotArrivals>()!.Arrivals));
+
+        MatchClient ben = room.Join("ben");
+        room.Until(() => Mirrors(ben, ana), "a late joiner sees the bots that arrived");
+    }
+}
