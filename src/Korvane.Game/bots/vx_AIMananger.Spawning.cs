@@ -138,6 +138,7 @@ public partial class vx_AIMananger
             _nonTargetedBots.Add(hub.BotAimTarget);
         AllBots.Add(bot);
         UpdateTargetList();
+        RaiseStatisticsChanged();
         return bot;
     }
 

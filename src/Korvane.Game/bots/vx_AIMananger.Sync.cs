@@ -113,12 +113,14 @@ public partial class vx_AIMananger
                     if (GameManager is { } manager && manager.GetVEKTPlayer(bot.Name) == null)
                         manager.RegisterVEKTPlayer(new VEKTPlayer { Name = bot.Name, isRealPlayer = false, Team = bot.Team, isAlive = true }, false);
                 }
-                OnMaterStatsReceived?.Invoke(BotsStatistics);
+                Events.Value.MasterStats?.Invoke(BotsStatistics);
                 HasMasterInfo = true;
+                RaiseStatisticsChanged();
                 break;
             case BotSyncCommand.Slots:
                 ApplySlotsText(data);
                 vx_EventHandler.Bots.onBotsInitializated?.Invoke();
+                RaiseStatisticsChanged();
                 break;
             default:
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "SyncAllBotsStats with the unknown command {0} was ignored.", cmd));
@@ -148,6 +150,7 @@ public partial class vx_AIMananger
                 {
                     playerSlot.Player = player[0];
                     playerSlot.Bot = string.Empty;
+                    RaiseStatisticsChanged();
                 }
                 return;
             case BotStatCommand.SlotToBot:
@@ -164,6 +167,7 @@ public partial class vx_AIMananger
                 botSlot.Bot = bot[0];
                 if (GetBotStatistics(bot[0]) == null)
                     BotsStatistics.Add(new VEKTBotProperties { Name = bot[0], Team = botTeam, ViewID = viewId });
+                RaiseStatisticsChanged();
                 return;
         }
         if (GetBotStatistics(data) is not { } stats)
@@ -184,7 +188,7 @@ public partial class vx_AIMananger
             case BotStatCommand.NewViewId:
                 stats.ViewID = value;
                 stats.GameState = BotGameState.Playing;
-                OnBotStatUpdate?.Invoke(stats);
+                Events.Value.StatUpdate?.Invoke(stats);
                 break;
             case BotStatCommand.Assist:
                 stats.Assists++;
@@ -192,8 +196,9 @@ public partial class vx_AIMananger
                 break;
             default:
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "SyncBotStat with the unknown command {0} was ignored.", (byte)cmd));
-                break;
+                return;
         }
+        RaiseStatisticsChanged();
     }
 
     /// <summary>The slot at <paramref name="index"/> of the team's list; none, with a warning, when the list is not

@@ -44,11 +44,43 @@ public partial class vx_AIMananger : vx_RelayHelper
     private Action? _onLocalDeath;
     private Action? _onLocalSpawn;
 
+    private sealed class Listeners
+    {
+        public Action<List<VEKTBotProperties>>? MasterStats;
+        public Action<VEKTBotProperties>? StatUpdate;
+        public Action? Changed;
+    }
+
+    // Listeners belong to the engine they were added in, as every framework event's do.
+    private static readonly EngineLocal<Listeners> Events = new(() => new Listeners());
+
     /// <summary>Raised on every client when the master's statistics text arrives, with the new list.</summary>
-    public static event Action<List<VEKTBotProperties>>? OnMaterStatsReceived;
+    public static event Action<List<VEKTBotProperties>>? OnMaterStatsReceived
+    {
+        add => Events.Value.MasterStats += value;
+        remove => Events.Value.MasterStats -= value;
+    }
 
     /// <summary>Raised when a bot's record takes a new view id (a respawned body).</summary>
-    public static event Action<VEKTBotProperties>? OnBotStatUpdate;
+    public static event Action<VEKTBotProperties>? OnBotStatUpdate
+    {
+        add => Events.Value.StatUpdate += value;
+        remove => Events.Value.StatUpdate -= value;
+    }
+
+    /// <summary>
+    /// Raised on this client after <see cref="BotsStatistics"/> or the slots changed: a bot was added or removed, a
+    /// kill, death or assist was counted, a body was respawned, or the master's texts arrived. Screens that list bots
+    /// (the scoreboard) read <see cref="BotsStatistics"/> then: each record's name, team, kills, deaths, assists,
+    /// score and state (a Replaced bot no longer plays); the list order is the master's spawn order.
+    /// </summary>
+    public static event Action? StatisticsChanged
+    {
+        add => Events.Value.Changed += value;
+        remove => Events.Value.Changed -= value;
+    }
+
+    private static void RaiseStatisticsChanged() => Events.Value.Changed?.Invoke();
 
     /// <summary>The scene's bot roster, found on first use; none when the scene has none.</summary>
     public static vx_AIMananger? Instance => SceneInstance<vx_AIMananger>.Get();

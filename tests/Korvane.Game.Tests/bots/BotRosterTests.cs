@@ -81,9 +81,17 @@ public class BotRosterTests
             Assert.True(roster.IsGrenadeThrowSafe(thrower, new Vector3(9f, 0f, 0f), 3f));
         });
 
-        MatchClient ben = room.Join(HostileNick);
+        int changes = 0;
+        List<VEKTBotProperties>? heard = null;
+        MatchClient ben = room.Join(HostileNick, joiner => joiner.Do(() =>
+        {
+            vx_AIMananger.StatisticsChanged += () => changes++;
+            vx_AIMananger.OnMaterStatsReceived += list => heard = list;
+        }));
         room.Until(() => Mirrors(ben, ana), "the late joiner gets the statistics, the slots and the bodies");
         Assert.True(Roster(ben).HasMasterInfo);
+        Assert.Same(Roster(ben).BotsStatistics, heard);
+        Assert.Equal(2, changes);
         Assert.Contains(":1/0/0/50/Team1/", Stats(ben));
         Assert.Contains(":0/0/1/20/Team2/", Stats(ben));
         Assert.All(team1.Concat(team2), b => Assert.False(ben.In(() => ben.Manager.GetVEKTPlayer(b))!.isRealPlayer));
@@ -93,6 +101,7 @@ public class BotRosterTests
         room.Until(() => Roster(ana).Team2PlayersSlots[0].Player == HostileNick && Bodies(ana).Length == 3 && Mirrors(ben, ana),
             "the master gives the player the slot and removes its bot everywhere");
         Assert.Null(Roster(ben).GetBotStatistics(team2[0]));
+        Assert.Equal(4, changes); // the bot's removal, then the player's slot
         Assert.Null(ben.In(() => ben.Manager.GetVEKTPlayer(team2[0])));
         Assert.Equal($"[|{team1[0]}] [|{team1[1]}] & [{HostileNick}|] [|{team2[1]}]", Slots(ben));
 
@@ -159,6 +168,93 @@ public class BotRosterTests
         });
         room.UntilDelivered(() => Roster(cy).GetBotStatistics(killer) is { Deaths: 1, GameState: BotGameState.Playing } record && record.ViewID != view
             && Mirrors(cy, ben), "the new master respawns its own dead bot");
+    }
+
+    [Fact]
+    public void A_respawn_without_a_slot_removes_the_bot_everywhere_and_a_new_round_brings_the_others_back()
+    {
+        using var room = new MatchRoom(data => data.coreSettings.PlayerRespawnTime = 0.5f) { MapLoaded = WithoutArrivals };
+        MatchClient[] c = room.Open(BotRules(GameMode.TDM), 4, "ana", "ben");
+        MatchClient ana = c[0], ben = c[1];
+        room.Until(() => Bodies(ana).Length == 4 && Mirrors(ben, ana), "four bots everywhere");
+        vx_AIMananger roster = Roster(ana);
+        string lost = roster.Team1PlayersSlots[0].Bot, kept = roster.Team1PlayersSlots[1].Bot, dead = roster.Team2PlayersSlots[0].Bot;
+
+        // The lost bot's place goes while it waits for its respawn: its slot is gone and none is free.
+        ana.Do(() =>
+        {
+            roster.OnBotDeath(Body(ana, lost), null);
+            vx_AIMananger.SetBotDeath(lost);
+            roster.Team1PlayersSlots[0].Bot = string.Empty;
+            roster.Team1PlayersSlots[0].Player = "someone";
+        });
+        room.UntilDelivered(() => Roster(ben).GetBotStatistics(lost) == null && Bodies(ben).Length == 3 && Bodies(ana).Length == 3,
+            "the bot that found no slot leaves every client");
+        Assert.Null(roster.GetBotStatistics(lost));
+        Assert.Null(ben.In(() => ben.Manager.GetVEKTPlayer(lost)));
+        Assert.Empty(roster.SpawningBots);
+
+        // A new round: the dead bot gets a new body at once, the live one goes back to its team's spawn.
+        int deadView = roster.GetBotStatistics(dead)!.ViewID, keptView = roster.GetBotStatistics(kept)!.ViewID;
+        ana.Do(() =>
+        {
+            roster.OnBotDeath(Body(ana, dead), null);
+            vx_AIMananger.SetBotDeath(dead);
+            Body(ana, kept).Transform.Position = new Vector3(0f, 0f, 30f);
+            roster.RespawnAllBots(true);
+        });
+        Assert.Empty(roster.SpawningBots);
+        Assert.Equal(3, roster.AllBots.Count);
+        Assert.NotEqual(deadView, roster.GetBotStatistics(dead)!.ViewID);
+        Assert.Equal(keptView, roster.GetBotStatistics(kept)!.ViewID);
+        Assert.True(Body(ana, kept).Transform.Position.Z < -10f, "the live bot is back at a Team1 spawn");
+        // The place the test gave away on the master alone is the one slot the two clients see differently.
+        room.UntilDelivered(() => Stats(ben) == Stats(ana) && Bodies(ben).SequenceEqual(Names(ana))
+            && Roster(ben).GetBotStatistics(dead) is { GameState: BotGameState.Playing, Deaths: 1 },
+            "the other client sees the new round's bots");
+        room.Run(1f);
+        Assert.Equal(3, Bodies(ana).Length);
+        Assert.Equal(3, roster.AllBots.Count);
+    }
+
+    [Fact]
+    public void A_pair_distance_is_measured_once_a_frame_and_the_cache_empties_after_its_interval()
+    {
+        using var game = new HeadlessEngine(withContent: false, registerAssets: false);
+        vx_AIMananger roster = game.In(() => new SceneObject("Bots").AddComponent<vx_AIMananger>());
+        (vx_AITarget a, vx_AITarget b) = game.In(() => (
+            (vx_AITarget)new SceneObject("A").AddComponent<vx_AIPlayerTarget>(),
+            (vx_AITarget)new SceneObject("B").AddComponent<vx_AIPlayerTarget>()));
+        game.Do(() =>
+        {
+            b.Transform.Position = new Vector3(3f, 0f, 4f);
+            Assert.Equal(vx_AIMananger.GetDistanceCacheKey(a, b), vx_AIMananger.GetDistanceCacheKey(b, a));
+            Assert.Equal(25f, vx_AIMananger.GetCachedSqrDistance(a, b));
+            b.Transform.Position = new Vector3(6f, 0f, 8f);
+            Assert.Equal(5f, vx_AIMananger.GetCachedDistance(b, a));
+            Assert.Equal(25f, vx_AIMananger.GetCachedSqrDistance(a, b));
+            Assert.Equal(0f, vx_AIMananger.GetCachedDistance(a, null));
+            Assert.Equal(1, roster.CachedPairs);
+        });
+        game.Step(0.02f);
+        game.Do(() => Assert.Equal(10f, vx_AIMananger.GetCachedDistance(a, b)));
+        for (int i = 0; i < 150 && game.In(() => roster.CachedPairs) > 0; i++)
+            game.Step(0.02f);
+        Assert.Equal(0, game.In(() => roster.CachedPairs));
+        Assert.InRange(game.In(() => Time.TimeSinceStart), roster.distanceCheckInterval - 0.1f, roster.distanceCheckInterval + 0.1f);
+
+        game.Do(() =>
+        {
+            var model = new SceneObject("Body");
+            Assert.False(vx_AIMananger.TryGetModel("Body", out _));
+            vx_AIMananger.CacheModel("Body", model, asChild: true);
+            Assert.True(vx_AIMananger.TryGetModel("Body", out SceneObject? cached));
+            Assert.Same(model, cached);
+            Assert.Same(roster.Transform, model.Transform.Parent);
+            EngineObject.DestroyImmediate(roster.SceneObject);
+            Assert.Equal(-1f, vx_AIMananger.GetCachedDistance(a, b));
+            Assert.False(vx_AIMananger.TryGetModel("Body", out _));
+        });
     }
 
     [Fact]
