@@ -21,7 +21,8 @@ public sealed partial class RelayBenchmark : IBenchmark
     private sealed class LatencySink : IRelayObjectHandler
     {
         public readonly List<long> Micros = new(1 << 16);
-        public bool Recording;
+        /// <summary>Updates stamped before this are not counted: they were sent before the measured run.</summary>
+        public long CountFrom = long.MaxValue;
 
         public void OnStream(int viewId, RelayStream stream, RelayMessageInfo info)
         {
@@ -29,7 +30,7 @@ public sealed partial class RelayBenchmark : IBenchmark
             stream.Read();
             stream.Read();
             long sent = stream.Read<long>();
-            if (Recording) Micros.Add(NowMicros() - sent);
+            if (sent >= CountFrom) Micros.Add(NowMicros() - sent);
         }
 
         public void OnInstantiate(RelayInstantiation instantiation) { }
@@ -44,14 +45,17 @@ public sealed partial class RelayBenchmark : IBenchmark
     private static readonly int[] DefaultRooms = [10, 50, 125, 250, 500];
 
     /// <summary>Arguments: room counts (comma-separated, default 10,50,125,250,500), clients per room (8), seconds
-    /// measured (10); <c>--server PATH</c> runs another build's server program.</summary>
+    /// measured (10); <c>--server PATH</c> runs another build's server program, <c>--workers N</c> gives the server
+    /// that many worker sockets (its own default otherwise).</summary>
     public void Run(string[] args)
     {
         var positional = new List<string>();
         string? serverDll = null;
+        var serverArgs = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--server" && i + 1 < args.Length) serverDll = args[++i];
+            else if (args[i] == "--workers" && i + 1 < args.Length) serverArgs.AddRange(["--workers", args[++i]]);
             else positional.Add(args[i]);
         }
         int[] roomCounts = positional.Count > 0 ? positional[0].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray() : DefaultRooms;
@@ -62,15 +66,15 @@ public sealed partial class RelayBenchmark : IBenchmark
 
         Console.WriteLine($"each client sends a 32-byte update {rate} times a second, relayed to the other {perRoom - 1} of its room; "
             + $"{seconds} s measured after 2 s of warm-up; {threads} client threads; {Environment.ProcessorCount} cores, load average {LoadAverage()}");
-        Console.WriteLine("rooms  clients  sent%   p50 ms   p99 ms  delivered%  server cores  cpu s/M delivered  clients/core");
+        Console.WriteLine("rooms  clients  sent%   p50 ms   p99 ms  delivered%  server cores  cpu s/M delivered  clients/core  server drops");
         foreach (int rooms in roomCounts)
         {
-            using var server = StartServer(serverDll, out var endpoint);
+            using var server = StartServer(serverDll, serverArgs, out var endpoint);
             try
             {
                 var r = Measure(server, endpoint, rooms, perRoom, seconds, rate, threads);
                 Console.WriteLine($"{rooms,5}  {r.Clients,7}  {r.SentPercent,5:F1}  {r.P50Ms,7:F2}  {r.P99Ms,7:F2}  {r.DeliveredPercent,10:F2}  "
-                    + $"{r.ServerCores,12:F3}  {r.CpuPerMillion,17:F2}  {r.ClientsPerCore,12:F0}");
+                    + $"{r.ServerCores,12:F3}  {r.CpuPerMillion,17:F2}  {r.ClientsPerCore,12:F0}  {r.SocketDrops,12}");
             }
             catch (TimeoutException e)
             {
@@ -87,7 +91,32 @@ public sealed partial class RelayBenchmark : IBenchmark
     }
 
     private readonly record struct Result(int Clients, double SentPercent, double P50Ms, double P99Ms, double DeliveredPercent,
-        double ServerCores, double CpuPerMillion, double ClientsPerCore);
+        double ServerCores, double CpuPerMillion, double ClientsPerCore, long SocketDrops);
+
+    /// <summary>Datagrams the system dropped because a socket of the process had no room left to queue them (Linux;
+    /// 0 elsewhere): loss inside the server, apart from loss on the way.</summary>
+    private static long SocketDrops(Process process)
+    {
+        string fds = $"/proc/{process.Id}/fd";
+        if (!Directory.Exists(fds)) return 0;
+        var inodes = new HashSet<string>();
+        foreach (var fd in Directory.EnumerateFileSystemEntries(fds))
+        {
+            string? target = new FileInfo(fd).LinkTarget;
+            if (target != null && target.StartsWith("socket:[", StringComparison.Ordinal)) inodes.Add(target[8..^1]);
+        }
+        long drops = 0;
+        foreach (var table in new[] { "/proc/net/udp", "/proc/net/udp6" })
+        {
+            if (!File.Exists(table)) continue;
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length > 12 && inodes.Contains(f[9])) drops += long.Parse(f[12], CultureInfo.InvariantCulture);
+            }
+        }
+        return drops;
+    }
 
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
@@ -118,19 +147,20 @@ public sealed partial class RelayBenchmark : IBenchmark
             // Warm up, then measure.
             var views = clients.Select(x => x.Client.ReserveViewIds()).ToArray();
             RunClients(clients, views, rate, threads, TimeSpan.FromSeconds(2));
-            foreach (var (_, sink) in clients)
-            {
-                sink.Micros.Clear();
-                sink.Recording = true;
-            }
+            long countFrom = NowMicros();
+            foreach (var (_, sink) in clients) sink.CountFrom = countFrom;
             server.Refresh();
+            long dropsBefore = SocketDrops(server);
             var cpuBefore = server.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
             long sentUpdates = RunClients(clients, views, rate, threads, TimeSpan.FromSeconds(seconds));
             wall.Stop();
             server.Refresh();
             double serverCpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds;
-            foreach (var (_, sink) in clients) sink.Recording = false;
+            long drops = SocketDrops(server) - dropsBefore;
+            // Updates of the run still on their way are delivered late, not lost: the clients are serviced a little
+            // longer without sending, and only updates stamped inside the run count.
+            RunClients(clients, views, 0, threads, TimeSpan.FromMilliseconds(500));
 
             var latencies = clients.SelectMany(x => x.Sink.Micros).Order().ToArray();
             double secs = wall.Elapsed.TotalSeconds;
@@ -144,7 +174,8 @@ public sealed partial class RelayBenchmark : IBenchmark
                 100.0 * delivered / Math.Max(1, sentUpdates * (perRoom - 1)),
                 cores,
                 delivered > 0 ? serverCpu / delivered * 1e6 : 0,
-                cores > 0 ? clients.Count / cores : 0);
+                cores > 0 ? clients.Count / cores : 0,
+                drops);
         }
         finally
         {
@@ -166,16 +197,16 @@ public sealed partial class RelayBenchmark : IBenchmark
     }
 
     /// <summary>Each client thread owns a slice of the clients: it services them and sends each one's update when
-    /// due, so every client is used by one thread only.</summary>
+    /// due (never at rate 0), so every client is used by one thread only.</summary>
     private static long RunClients(List<(RelayClient Client, LatencySink Sink)> clients, int[] views, int rate, int threads, TimeSpan length)
     {
         long sent = 0;
         var end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
-        long interval = Stopwatch.Frequency / rate;
+        long interval = Stopwatch.Frequency / Math.Max(rate, 1);
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             var mine = Enumerable.Range(0, clients.Count).Where(i => i % threads == t).ToArray();
-            var next = mine.Select(i => Stopwatch.GetTimestamp() + interval * i / clients.Count).ToArray();
+            var next = mine.Select(i => rate == 0 ? long.MaxValue : Stopwatch.GetTimestamp() + interval * i / clients.Count).ToArray();
             long count = 0;
             var pos = Vector3.Zero;
             while (Stopwatch.GetTimestamp() < end)
@@ -219,7 +250,7 @@ public sealed partial class RelayBenchmark : IBenchmark
     private static extern int MicroSleep(uint microseconds);
 
     /// <summary>Starts the standalone server (the one next to this build unless a path is given) and reads the address it prints.</summary>
-    private static Process StartServer(string? serverDll, out RelayEndpoint endpoint)
+    private static Process StartServer(string? serverDll, List<string> serverArgs, out RelayEndpoint endpoint)
     {
         string? dll = serverDll;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && dll == null; dir = dir.Parent)
@@ -229,8 +260,8 @@ public sealed partial class RelayBenchmark : IBenchmark
         }
         if (dll == null) throw new FileNotFoundException("build the solution first: Korvane.RelayServer.dll was not found");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--bind", "127.0.0.1", "--port", "0", "--max-connections", "100000",
-            "--max-connections-per-address", "100000", "--max-rooms-per-address", "100000" }) info.ArgumentList.Add(a);
+        foreach (var a in new List<string> { dll, "--bind", "127.0.0.1", "--port", "0", "--max-connections", "100000",
+            "--max-connections-per-address", "100000", "--max-rooms-per-address", "100000" }.Concat(serverArgs)) info.ArgumentList.Add(a);
         var proc = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
         string line = proc.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server printed nothing");
         var m = ListenLine().Match(line);

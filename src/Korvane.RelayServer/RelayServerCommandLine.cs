@@ -13,6 +13,10 @@ public sealed record RelayServerCommandLine(IPAddress Bind, int Port, RelayServe
     /// <summary>The port listened on when none is given.</summary>
     public const int DefaultPort = 5055;
 
+    /// <summary>Worker sockets when none are asked for: a quarter of the cores, between one and four, leaving the
+    /// rest to the server's logic thread and the system.</summary>
+    public static int DefaultWorkers { get; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
     private static readonly CommandLineOption[] Declared =
     [
         CommandLineOption.Value("--port", "N", $"UDP port to listen on (default {DefaultPort}; 0 lets the system choose).",
@@ -28,6 +32,8 @@ public sealed record RelayServerCommandLine(IPAddress Bind, int Port, RelayServe
             CommandLineParser.WholeNumber(1, 1_000_000)),
         CommandLineOption.Value("--max-rooms-per-address", "N", "Most rooms made from one address (default 32).",
             CommandLineParser.WholeNumber(1, 1_000_000)),
+        CommandLineOption.Value("--workers", "N", $"Sockets sharing the port, each sending on its own threads (default {DefaultWorkers} here; Linux only, elsewhere 1).",
+            CommandLineParser.WholeNumber(1, 64)),
         CommandLineOption.Value("--max-players", "N", "Cap on every room's maximum players (default: none).",
             CommandLineParser.WholeNumber(1, 100_000)),
         CommandLineOption.Value("--max-message-bytes", "N", "Largest message a client may send (default 131072).",
@@ -48,7 +54,7 @@ public sealed record RelayServerCommandLine(IPAddress Bind, int Port, RelayServe
         error = parsed.Error;
         if (error is not null)
             return null;
-        var options = new RelayServerOptions();
+        var options = new RelayServerOptions { Workers = parsed.GetInt("--workers") ?? DefaultWorkers };
         if (parsed.GetValue("--regions") is { } regions)
             options = options with { Regions = Regions(regions) };
         if (parsed.GetValue("--app-id") is { } appId)

@@ -80,7 +80,13 @@ internal sealed class RelayServer : IServerTransportHandler
         }
     }
 
-    public void Wait(int milliseconds) => _transport.Wait(milliseconds);
+    /// <summary>Sleeps until something arrives or the next timer is due, at most the given time.</summary>
+    public void Wait(int milliseconds)
+    {
+        long untilTimer = (Math.Min(_nextRoomTick, Math.Min(_nextSessionSweep, Math.Min(_nextLobbyFlush, _nextStatistics))) - NowMicros) / 1000;
+        if (untilTimer <= 0) return;
+        _transport.Wait((int)Math.Min(milliseconds, untilTimer));
+    }
 
     public void DisposeTransport() => _transport.Dispose();
 
@@ -145,21 +151,33 @@ internal sealed class RelayServer : IServerTransportHandler
 
     // ------------------------------------------------------------------ transport events
 
+    public byte[]? Refuses(string endpoint)
+    {
+        if (Refusal(Session.AddressOf(endpoint)) is not var (why, message)) return null;
+        Log(RelayLogLevel.Warning, $"refused {LogText.Escape(endpoint)}: {why}");
+        return DisconnectReason.Encode(RelayDisconnectCause.MaxUsersReached, message);
+    }
+
+    /// <summary>Why one more connection from the address would be refused (for the log, and for the client), or
+    /// null when it may come in.</summary>
+    private (string Why, string Message)? Refusal(string address)
+    {
+        if (_sessions.Count >= Options.MaxConnections) return ($"{Options.MaxConnections} connections reached", "the server is full");
+        if (_connectionsPerAddress.GetValueOrDefault(address) >= Options.MaxConnectionsPerAddress)
+            return ($"{Options.MaxConnectionsPerAddress} connections from its address", "too many connections from this address");
+        return null;
+    }
+
     public void OnPeerConnected(int peerId, string endpoint)
     {
         var s = new Session(peerId, endpoint, NowMicros);
+        var refusal = Refusal(s.Address);
         _sessions[peerId] = s;
-        int fromAddress = _connectionsPerAddress.GetValueOrDefault(s.Address) + 1;
-        _connectionsPerAddress[s.Address] = fromAddress;
-        if (_sessions.Count > Options.MaxConnections)
+        _connectionsPerAddress[s.Address] = _connectionsPerAddress.GetValueOrDefault(s.Address) + 1;
+        if (refusal is var (why, message))
         {
-            LogAbout(s, RelayLogLevel.Warning, $"refused {s}: {Options.MaxConnections} connections reached");
-            Close(s, RelayDisconnectCause.MaxUsersReached, "the server is full");
-        }
-        else if (fromAddress > Options.MaxConnectionsPerAddress)
-        {
-            LogAbout(s, RelayLogLevel.Warning, $"refused {s}: {Options.MaxConnectionsPerAddress} connections from its address");
-            Close(s, RelayDisconnectCause.MaxUsersReached, "too many connections from this address");
+            LogAbout(s, RelayLogLevel.Warning, $"refused {s}: {why}");
+            Close(s, RelayDisconnectCause.MaxUsersReached, message);
         }
     }
 

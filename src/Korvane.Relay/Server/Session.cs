@@ -67,7 +67,8 @@ internal sealed class Session(int peerId, string endpoint, long connectedMicros)
         return n;
     }
 
-    private static string AddressOf(string endpoint)
+    /// <summary>The endpoint without its port.</summary>
+    public static string AddressOf(string endpoint)
     {
         int colon = endpoint.LastIndexOf(':');
         return colon > 0 ? endpoint[..colon] : endpoint;

@@ -3,6 +3,9 @@ namespace Korvane.Relay.Transport;
 /// <summary>What a server transport reports, on the thread that polls it.</summary>
 internal interface IServerTransportHandler
 {
+    /// <summary>Asked before a connection from the endpoint is made: the reason bytes to refuse it with (they reach
+    /// the client with the refusal), or null to take it in.</summary>
+    byte[]? Refuses(string endpoint);
     void OnPeerConnected(int peerId, string endpoint);
     void OnPeerData(int peerId, byte[] buffer, int offset, int count, RelayDelivery delivery);
     void OnPeerDisconnected(int peerId);

@@ -1,123 +1,173 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 
 namespace Korvane.Relay.Transport;
 
-/// <summary>The server's UDP transport. Library events are queued by its threads and handled in
-/// <see cref="Poll"/> on the server's own thread.</summary>
-internal sealed class UdpServerTransport : IServerTransport, INetEventListener
+/// <summary>
+/// The server's UDP transport: one port served by one or more lanes (<see cref="UdpServerLane"/>), each a socket
+/// with its own receive and send threads, so reading and sending spread over the cores while the server's logic
+/// stays on its one thread. What the lanes receive is queued for <see cref="Poll"/> and wakes <see cref="Wait"/>
+/// at once; <see cref="Flush"/> wakes the lanes that have something to send.
+/// </summary>
+internal sealed class UdpServerTransport : IServerTransport
 {
-    private readonly NetManager _manager;
-    private readonly Dictionary<int, NetPeer> _peers = new();
-    private readonly FragmentGate _gate;
-    private IServerTransportHandler? _handler;
+    // A pass hands over at most this many arrivals before the server sends what they produced, so a flood of
+    // arrivals cannot hold back every reply.
+    private const int MaxArrivalsPerPass = 256;
+    private readonly UdpServerLane[] _lanes;
+    private readonly ConcurrentQueue<ServerArrival> _arrivals = new();
+    private readonly ManualResetEventSlim _arrived = new(false, spinCount: 0);
+    // The server's thread alone files and looks up peers. Ids are never reused, so a late event about a departed
+    // peer cannot reach a newer one.
+    private readonly Dictionary<int, (NetPeer Peer, UdpServerLane Lane)> _peers = new();
+    private readonly int[] _peersPerLane;
+    private int _lastPeerId;
 
-    // The socket gives no signal when a datagram arrives, so a wait is one tick at most; disposing ends it at once.
-    private readonly ManualResetEventSlim _closed = new(false, spinCount: 0);
-
-    public UdpServerTransport(IPAddress bind, int port, int disconnectTimeoutMs, int maxMessageBytes)
+    /// <summary>Binds the port; <paramref name="lanes"/> sockets share it where the system spreads a port's datagrams
+    /// over its sockets by sender (Linux), one elsewhere.</summary>
+    public UdpServerTransport(IPAddress bind, int port, int lanes, int disconnectTimeoutMs, int maxMessageBytes)
     {
-        _gate = new FragmentGate(maxMessageBytes);
-        _manager = new NetManager(this, _gate)
+        bool dualStack = bind.AddressFamily == AddressFamily.InterNetworkV6;
+        int count = OperatingSystem.IsLinux() ? Math.Max(1, lanes) : 1;
+        bool shared = count > 1;
+        // Sockets that share a port also join one already shared by another server of the same user: a plain bind
+        // first makes a busy port fail as it would with one socket (and picks the port when none is given).
+        if (shared) port = ProbeFreePort(bind, port, dualStack);
+        _lanes = new UdpServerLane[count];
+        _peersPerLane = new int[count];
+        for (int i = 0; i < count; i++)
         {
-            UnconnectedMessagesEnabled = true,
-            DisconnectTimeout = disconnectTimeoutMs,
-            IPv6Enabled = bind.AddressFamily == AddressFamily.InterNetworkV6,
-            AutoRecycle = true,
-        };
-        bool started = bind.AddressFamily == AddressFamily.InterNetworkV6
-            ? _manager.Start(IPAddress.Any, bind, port)
-            : _manager.Start(bind, IPAddress.IPv6Any, port);
-        if (!started) throw new SocketException((int)SocketError.AddressAlreadyInUse);
-        LocalEndPoint = new IPEndPoint(bind, _manager.LocalPort);
+            var lane = new UdpServerLane(this, i, shared, dualStack, disconnectTimeoutMs, maxMessageBytes);
+            bool started = dualStack ? lane.Manager.Start(IPAddress.Any, bind, port) : lane.Manager.Start(bind, IPAddress.IPv6Any, port);
+            if (!started)
+            {
+                for (int j = 0; j < i; j++) _lanes[j].Manager.Stop(false);
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+            port = lane.Manager.LocalPort;
+            _lanes[i] = lane;
+        }
+        LocalEndPoint = new IPEndPoint(bind, port);
     }
 
     public IPEndPoint LocalEndPoint { get; }
     public string Address => LocalEndPoint.ToString();
+    public int LaneCount => _lanes.Length;
+
+    /// <summary>Peers the server has taken in on a lane and not yet seen leave; safe to read from any thread.</summary>
+    public int PeersOnLane(int lane) => Volatile.Read(ref _peersPerLane[lane]);
+
+    private static int ProbeFreePort(IPAddress bind, int port, bool dualStack)
+    {
+        using var probe = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        if (dualStack) probe.DualMode = true;
+        probe.ExclusiveAddressUse = true;
+        probe.Bind(new IPEndPoint(bind, port));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    internal void Arrive(in ServerArrival arrival)
+    {
+        _arrivals.Enqueue(arrival);
+        _arrived.Set();
+    }
 
     public void Poll(IServerTransportHandler handler)
     {
-        _handler = handler;
-        try
+        for (int n = 0; n < MaxArrivalsPerPass && _arrivals.TryDequeue(out var a); n++)
         {
-            _manager.PollEvents();
-            while (_gate.Refused.TryDequeue(out var refused))
+            switch (a.Kind)
             {
-                foreach (var peer in _peers.Values)
+                case ServerArrivalKind.Request:
+                    Answer(a.Request!, a.Lane, handler);
+                    break;
+                case ServerArrivalKind.Data:
+                    if (a.Peer!.Tag is int id && _peers.TryGetValue(id, out var known) && known.Peer == a.Peer)
+                        handler.OnPeerData(id, a.Data!, 0, a.Count, a.Delivery);
+                    ArrayPool<byte>.Shared.Return(a.Data!);
+                    break;
+                case ServerArrivalKind.Disconnected:
+                    if (a.Peer!.Tag is not int gone || !_peers.Remove(gone)) break;
+                    Interlocked.Decrement(ref _peersPerLane[a.Lane.Index]);
+                    handler.OnPeerDisconnected(gone);
+                    break;
+            }
+        }
+        foreach (var lane in _lanes)
+        {
+            while (lane.Gate.Refused.TryDequeue(out var refused))
+            {
+                foreach (var (id, (peer, owner)) in _peers)
                 {
-                    if (!peer.Equals(refused.Sender)) continue;
-                    handler.OnPeerOversized(peer.Id, refused.ClaimedBytes);
+                    if (owner != lane || !peer.Equals(refused.Sender)) continue;
+                    handler.OnPeerOversized(id, refused.ClaimedBytes);
                     break;
                 }
             }
         }
-        finally
+    }
+
+    // A connection is refused before any peer exists for it: a refused client's library repeats its request until
+    // it sees the answer, and a repeat that reached a peer already closed would open a new connection.
+    private void Answer(ConnectionRequest request, UdpServerLane lane, IServerTransportHandler handler)
+    {
+        string endpoint = request.RemoteEndPoint.ToString();
+        if (handler.Refuses(endpoint) is { } reason)
         {
-            _handler = null;
+            request.RejectForce(reason);
+            return;
         }
+        var peer = request.Accept();
+        if (peer == null) return;
+        int id = ++_lastPeerId;
+        peer.Tag = id;
+        _peers[id] = (peer, lane);
+        Interlocked.Increment(ref _peersPerLane[lane.Index]);
+        lane.Gate.Admit(peer);
+        handler.OnPeerConnected(id, endpoint);
     }
 
     public void Send(int peerId, ReadOnlySpan<byte> data, RelayDelivery delivery)
     {
-        if (!_peers.TryGetValue(peerId, out var peer)) return;
-        var method = delivery == RelayDelivery.Unreliable && data.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)
+        if (!_peers.TryGetValue(peerId, out var p)) return;
+        var method = delivery == RelayDelivery.Unreliable && data.Length <= p.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)
             ? DeliveryMethod.Sequenced
             : DeliveryMethod.ReliableOrdered;
-        peer.Send(data, 0, method);
+        p.Peer.Send(data, 0, method);
+        p.Lane.SendsQueued = true;
     }
 
     public void Disconnect(int peerId, ReadOnlySpan<byte> reason)
     {
-        if (_peers.TryGetValue(peerId, out var peer)) _manager.DisconnectPeer(peer, reason);
+        if (_peers.TryGetValue(peerId, out var p)) p.Lane.Manager.DisconnectPeer(p.Peer, reason);
     }
 
-    public void Flush() => _manager.TriggerUpdate();
+    public void Flush()
+    {
+        foreach (var lane in _lanes)
+        {
+            if (!lane.SendsQueued) continue;
+            lane.SendsQueued = false;
+            lane.Manager.TriggerUpdate();
+        }
+    }
 
-    public void Wait(int milliseconds) => _closed.Wait(Math.Min(milliseconds, 1));
+    public void Wait(int milliseconds)
+    {
+        _arrived.Reset();
+        if (!_arrivals.IsEmpty) return;
+        _arrived.Wait(milliseconds);
+    }
 
     public void Dispose()
     {
-        _closed.Set();
-        _manager.Stop(true);
-        _closed.Dispose();
+        foreach (var lane in _lanes) lane.Manager.Stop(true);
+        while (_arrivals.TryDequeue(out var a))
+        {
+            if (a.Data != null) ArrayPool<byte>.Shared.Return(a.Data);
+        }
     }
-
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
-    {
-        if (request.Data.TryGetString(out var key) && key == Protocol.Wire.ConnectionKey) request.Accept();
-        else request.RejectForce();
-    }
-
-    void INetEventListener.OnPeerConnected(NetPeer peer)
-    {
-        _peers[peer.Id] = peer;
-        _gate.Admit(peer);
-        _handler?.OnPeerConnected(peer.Id, peer.ToString() ?? "?");
-    }
-
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
-    {
-        _gate.Forget(peer);
-        if (_peers.Remove(peer.Id)) _handler?.OnPeerDisconnected(peer.Id);
-    }
-
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-    {
-        var seg = reader.GetRemainingBytesSegment();
-        var delivery = method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? RelayDelivery.Unreliable : RelayDelivery.Reliable;
-        _handler?.OnPeerData(peer.Id, seg.Array!, seg.Offset, seg.Count, delivery);
-    }
-
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
-    {
-        var seg = reader.GetRemainingBytesSegment();
-        if (RegionPingPacket.IsRequest(seg.AsSpan(), out long nonce))
-            _manager.SendUnconnectedMessage(RegionPingPacket.Reply(nonce), remote);
-    }
-
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 }

@@ -1,0 +1,14 @@
+using LiteNetLib;
+
+namespace Korvane.Relay.Transport;
+
+/// <summary>One thing a lane's library threads saw, queued for the server's thread in the order it happened. Data
+/// is a copy in a pooled buffer, returned once the server has handled it.</summary>
+internal readonly record struct ServerArrival(
+    ServerArrivalKind Kind,
+    UdpServerLane Lane,
+    NetPeer? Peer,
+    ConnectionRequest? Request,
+    byte[]? Data,
+    int Count,
+    RelayDelivery Delivery);

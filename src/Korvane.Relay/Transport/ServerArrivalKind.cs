@@ -1,0 +1,10 @@
+namespace Korvane.Relay.Transport;
+
+/// <summary>What a lane of the UDP server hands to the server's thread.</summary>
+internal enum ServerArrivalKind : byte
+{
+    /// <summary>A connection request with the right key, waiting for the server to take it in or refuse it.</summary>
+    Request,
+    Data,
+    Disconnected,
+}
