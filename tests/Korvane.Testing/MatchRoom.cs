@@ -53,6 +53,10 @@ public sealed class MatchRoom : IDisposable
     /// before they start).</summary>
     public Action<MatchClient>? MapLoaded { get; set; }
 
+    /// <summary>Each client adds the game's whole in-match interface scene after the map, as the program does,
+    /// instead of a bare hub.</summary>
+    public bool WithMatchInterface { get; set; }
+
     /// <summary>The eleven room keys as the game's matchmaking writes them.</summary>
     public static PropertyTable Rules(GameMode mode = GameMode.TDM, int time = 300, int goal = 100, bool autoTeam = false,
         RoundStyle style = RoundStyle.OneMatch) => new()
@@ -143,7 +147,9 @@ public sealed class MatchRoom : IDisposable
         client.Do(() =>
         {
             client.Engine.Scenes.LoadScene(Map);
-            if (WithInterfaceHub)
+            if (WithMatchInterface)
+                client.Engine.Scenes.LoadScene(InterfaceScenes.GameUI, LoadMode.Additive);
+            else if (WithInterfaceHub)
                 new SceneObject("GameUI").AddComponent<vx_UIReferences>();
             MapLoaded?.Invoke(client);
         });

@@ -15,8 +15,7 @@ public partial class vx_UIReferences
 
     /// <summary>Joins the local player to the admitted team for <paramref name="id"/> (a team value); nothing when he
     /// has joined already or admission is refused. Then the pause menu closes, the centre message and the spectator
-    /// interface hide,
-    /// and the change-team button is offered when the match allows changing.</summary>
+    /// interface hide, and the change-team button is offered when the match allows changing.</summary>
     public void JoinTeam(int id)
     {
         if (vx_GameManager.Joined || vx_GameManager.Instance is not { } manager)

@@ -158,6 +158,32 @@ public class InterfaceBaseTests
         Assert.Equal(0f, game.In(() => hub.BlackScreenAlpha));
     }
 
+    [Fact]
+    public void Leaving_for_the_lobby_the_black_screen_fades_in_after_the_delay_and_then_the_main_menu_loads()
+    {
+        using var game = new HeadlessEngine();
+        vx_UIReferences hub = game.In(() =>
+        {
+            game.Engine.Scenes.Register(vx_GameData.CoreSettings.MainMenuScene, _ => new SceneObject("Menu"));
+            vx_UIReferences h = vx_UIReferences.Build(UiBuilder.Canvas("GameUI", new System.Numerics.Vector2(1280f, 720f)).Transform);
+            h.FadeBlackScreen(0f, 0f);
+            h.FinalFade(true, true, 0.5f);
+            return h;
+        });
+        string Scene() => game.In(() => game.Engine.Scenes.ActiveScene.Name);
+        string start = Scene();
+        for (int i = 0; i < 20; i++)
+            game.Step(0.02f);
+        Assert.Equal(0f, game.In(() => hub.BlackScreenAlpha));
+        for (int i = 0; i < 40; i++)
+            game.Step(0.02f);
+        Assert.InRange(game.In(() => hub.BlackScreenAlpha), 0.5f, 0.99f);
+        Assert.Equal(start, Scene());
+        for (int i = 0; i < 40; i++)
+            game.Step(0.02f);
+        Assert.Equal(game.In(() => vx_GameData.CoreSettings.MainMenuScene), Scene());
+    }
+
     private sealed class BoardRecorder : vx_PlayerScoreboardBase
     {
         public readonly List<string> Calls = new();

@@ -190,4 +190,36 @@ public class InterfaceHubTests
         foreach ((string markup, string shown) in cases)
             Assert.Equal(shown, Korvane.Platform.UI.RichText.StripTags(markup));
     }
+
+    [Fact]
+    public void The_change_team_button_shows_while_the_changes_are_not_used_up_and_the_clock_runs_and_not_after_a_join()
+    {
+        using var room = MatchFlowKit.Room(new DrivenServerTime(), settings =>
+        {
+            MatchFlowKit.WithoutCountdown(settings);
+            settings.canSwitchTeams = true;
+            settings.MaxChangeTeamTimes = 0;
+        });
+        MatchClient[] c = room.Open(null, 4, "ana", "ben");
+        room.UntilDelivered(() => c[0].In(() => vx_MatchTimeManagerBase.HaveTimeStarted), "the clock runs");
+        SceneObject button = c[0].In(() =>
+        {
+            var b = new SceneObject("ChangeTeam");
+            b.SetActive(false);
+            vx_UIReferences.Instance!.ChangeTeamButton = b;
+            return b;
+        });
+        bool ShownAfterMenu(int changes) => c[0].In(() =>
+        {
+            vx_UIReferences.Instance!.ChangeTeamTimes = changes;
+            vx_UIReferences.Instance.ShowMenu(true);
+            return button.ActiveSelf;
+        });
+
+        Assert.True(ShownAfterMenu(0), "no change made is not more than a maximum of none");
+        Assert.False(ShownAfterMenu(1));
+        c[0].Do(() => vx_UIReferences.Instance!.JoinTeam((int)Team.Team1));
+        room.UntilDelivered(() => c[0].In(() => vx_GameManager.Joined), "ana joins");
+        Assert.False(ShownAfterMenu(0), "a joined player is offered no change");
+    }
 }
