@@ -79,6 +79,17 @@ public class BotRosterTests
             Assert.False(roster.IsGrenadeThrowSafe(thrower, new Vector3(-9f, 0f, 0f), 3f));
             Assert.False(roster.IsGrenadeThrowSafe(thrower, new Vector3(1f, 0f, 1f), 3f));
             Assert.True(roster.IsGrenadeThrowSafe(thrower, new Vector3(9f, 0f, 0f), 3f));
+
+            // What a brain asks every frame allocates nothing.
+            vx_AITarget own = Body(ana, team1[0]).GetComponent<vx_AIShooterReferences>()!.BotAimTarget;
+            long allocated = Allocations.FewestPerRound(() =>
+            {
+                roster.GetTargetsFor(thrower, targets);
+                foreach (vx_AITarget target in targets)
+                    vx_AIMananger.GetCachedDistance(own, target);
+                roster.IsGrenadeThrowSafe(thrower, Vector3.Zero, 3f);
+            });
+            Assert.Equal(0, allocated);
         });
 
         int changes = 0;
@@ -193,6 +204,8 @@ public class BotRosterTests
         Assert.Null(roster.GetBotStatistics(lost));
         Assert.Null(ben.In(() => ben.Manager.GetVEKTPlayer(lost)));
         Assert.Empty(roster.SpawningBots);
+        Assert.Null(ana.In(() => roster.SpawnBot(null, Team.Team1)));
+        Assert.Equal(3, Bodies(ana).Length);
 
         // A new round: the dead bot gets a new body at once, the live one goes back to its team's spawn.
         int deadView = roster.GetBotStatistics(dead)!.ViewID, keptView = roster.GetBotStatistics(kept)!.ViewID;
