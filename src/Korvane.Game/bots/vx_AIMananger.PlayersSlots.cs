@@ -1,4 +1,3 @@
-/// <summary>One place of a team: held by a player, by a bot, or free when both names are empty.</summary>
 public partial class vx_AIMananger
 {
     /// <summary>One place of a team: held by a player, by a bot, or free when both names are empty.</summary>

@@ -8,25 +8,6 @@ using VEKT.Runtime.AI;
 /// changes that go through them.</summary>
 public partial class vx_AIMananger
 {
-    /// <summary>What a "SyncAllBotsStats" text holds.</summary>
-    public enum BotSyncCommand
-    {
-        Statistics = 0,
-        Slots = 1,
-    }
-
-    /// <summary>The commands of "SyncBotStat".</summary>
-    public enum BotStatCommand : byte
-    {
-        Kill = 0,
-        Death = 1,
-        Remove = 2,
-        NewViewId = 3,
-        SlotToPlayer = 4,
-        SlotToBot = 5,
-        Assist = 6,
-    }
-
     /// <summary>Credits a bot's kill on every client (kills +1, score + the kill score) and gives the room's mode
     /// its point: free-for-all to team All, team deathmatch to the bot's team.</summary>
     public static void SetBotKill(string botName)

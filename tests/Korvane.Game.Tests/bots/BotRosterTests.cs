@@ -137,6 +137,7 @@ public class BotRosterTests
         MatchClient[] c = room.Open(BotRules(GameMode.FFA), 3, "ana", "ben", "cy");
         MatchClient ana = c[0], ben = c[1], cy = c[2];
         room.Until(() => Bodies(ana).Length == 3 && Mirrors(ben, ana) && Mirrors(cy, ana), "three bots everywhere");
+        Assert.False(ana.In(() => EngineObject.FindFirst<GameUIBotArrivals>()!.prepared), "free-for-all bots all come at once");
 
         // The master takes a place in the match, so one bot gives up its slot.
         ana.Do(() => ana.Manager.SetLocalPlayerToTeam(Team.All));
