@@ -23,18 +23,14 @@ public class GameUIBotArrivals : Component
     /// <summary>The roster, found in <see cref="Prepare"/>.</summary>
     public vx_AIMananger? manager;
 
-    private bool _prepared;
-    private bool _restored;
-    private float _nextArrival;
-
     /// <summary><see cref="Prepare"/> has taken over the roster's first spawn.</summary>
-    public bool prepared => _prepared;
+    public bool prepared;
 
     /// <summary>The roster's bots are on again and arrivals run.</summary>
-    public bool restored => _restored;
+    public bool restored;
 
     /// <summary>Unscaled time of the next arrival.</summary>
-    public float nextArrival => _nextArrival;
+    public float nextArrival;
 
     /// <summary>Bots that arrived through this component on this client.</summary>
     public int Arrivals { get; private set; }
@@ -62,10 +58,10 @@ public class GameUIBotArrivals : Component
     public void Prepare()
     {
         manager = vx_AIMananger.Instance;
-        if (_prepared || manager == null || vx_RelayNetwork.CurrentRoom is not { } room
+        if (prepared || manager == null || vx_RelayNetwork.CurrentRoom is not { } room
             || vx_VEKT.RoomGameMode.CurrentGameModeID != GameMode.TDM || !new VEKTRoomInfo(room).withBots)
             return;
-        _prepared = true;
+        prepared = true;
         manager.BotsActive = false;
     }
 
@@ -73,32 +69,32 @@ public class GameUIBotArrivals : Component
 
     protected override void OnDisabled()
     {
-        if (_prepared && !_restored && manager.IsAlive())
+        if (prepared && !restored && manager.IsAlive())
             Restore();
     }
 
     protected override void OnFrame()
     {
-        if (_prepared && !_restored)
+        if (prepared && !restored)
         {
             // The roster's own first frame must have passed with bots off, however the frames fall.
             if (manager.IsAlive() && manager!.Started)
                 Restore();
             return;
         }
-        if (!_restored || !vx_RelayNetwork.IsMasterClient || !manager.IsAlive() || !vx_RelayNetwork.InRoom
+        if (!restored || !vx_RelayNetwork.IsMasterClient || !manager.IsAlive() || !vx_RelayNetwork.InRoom
             || vx_GameManager.Instance is not { GameFinish: false } || vx_RoomSettings.Instance == null
-            || Time.UnscaledTime < _nextArrival)
+            || Time.UnscaledTime < nextArrival)
             return;
-        _nextArrival = Time.UnscaledTime + Draw(arrivalInterval);
+        nextArrival = Time.UnscaledTime + Draw(arrivalInterval);
         Arrive(manager!);
     }
 
     private void Restore()
     {
         manager!.BotsActive = true;
-        _restored = true;
-        _nextArrival = Time.UnscaledTime + Draw(firstDelay);
+        restored = true;
+        nextArrival = Time.UnscaledTime + Draw(firstDelay);
     }
 
     private void Arrive(vx_AIMananger roster)

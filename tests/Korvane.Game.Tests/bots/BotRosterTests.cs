@@ -99,7 +99,7 @@ public class BotRosterTests
             vx_AIMananger.StatisticsChanged += () => changes++;
             vx_AIMananger.OnMaterStatsReceived += list => heard = list;
         }));
-        room.Until(() => Mirrors(ben, ana), "the late joiner gets the statistics, the slots and the bodies");
+        room.UntilDelivered(() => Mirrors(ben, ana), "the late joiner gets the statistics, the slots and the bodies");
         Assert.True(Roster(ben).HasMasterInfo);
         Assert.Same(Roster(ben).BotsStatistics, heard);
         Assert.Equal(2, changes);
@@ -109,7 +109,7 @@ public class BotRosterTests
 
         // A player joining Team2 takes its first slot; the bot that held it leaves every client.
         ben.Do(() => ben.Manager.SetLocalPlayerToTeam(Team.Team2));
-        room.Until(() => Roster(ana).Team2PlayersSlots[0].Player == HostileNick && Bodies(ana).Length == 3 && Mirrors(ben, ana),
+        room.UntilDelivered(() => Roster(ana).Team2PlayersSlots[0].Player == HostileNick && Bodies(ana).Length == 3 && Mirrors(ben, ana),
             "the master gives the player the slot and removes its bot everywhere");
         Assert.Null(Roster(ben).GetBotStatistics(team2[0]));
         Assert.Equal(4, changes); // the bot's removal, then the player's slot
@@ -118,12 +118,12 @@ public class BotRosterTests
 
         // The nick with every separator reaches a later joiner whole.
         MatchClient cy = room.Join("cy");
-        room.Until(() => Mirrors(cy, ana), "the third client mirrors the roster");
+        room.UntilDelivered(() => Mirrors(cy, ana), "the third client mirrors the roster");
         Assert.Equal(Slots(ana), Slots(cy));
 
         // The player leaves: everyone empties the slot and the master fills it with a new bot.
         ben.Client.LeaveRoom();
-        room.Until(() => Roster(ana).Team2PlayersSlots[0] is { Player: "", Bot.Length: > 0 } && Mirrors(cy, ana),
+        room.UntilDelivered(() => Roster(ana).Team2PlayersSlots[0] is { Player: "", Bot.Length: > 0 } && Mirrors(cy, ana),
             "a new bot takes the leaver's slot on every client");
         string newcomer = Roster(ana).Team2PlayersSlots[0].Bot;
         Assert.Equal(Team.Team2, Roster(cy).GetBotStatistics(newcomer)!.Team);
@@ -136,12 +136,12 @@ public class BotRosterTests
         using var room = new MatchRoom(data => data.coreSettings.PlayerRespawnTime = 1f);
         MatchClient[] c = room.Open(BotRules(GameMode.FFA), 3, "ana", "ben", "cy");
         MatchClient ana = c[0], ben = c[1], cy = c[2];
-        room.Until(() => Bodies(ana).Length == 3 && Mirrors(ben, ana) && Mirrors(cy, ana), "three bots everywhere");
+        room.UntilDelivered(() => Bodies(ana).Length == 3 && Mirrors(ben, ana) && Mirrors(cy, ana), "three bots everywhere");
         Assert.False(ana.In(() => EngineObject.FindFirst<GameUIBotArrivals>()!.prepared), "free-for-all bots all come at once");
 
         // The master takes a place in the match, so one bot gives up its slot.
         ana.Do(() => ana.Manager.SetLocalPlayerToTeam(Team.All));
-        room.Until(() => Bodies(ana).Length == 2 && Mirrors(ben, ana) && Mirrors(cy, ana), "the master's slot costs a bot");
+        room.UntilDelivered(() => Bodies(ana).Length == 2 && Mirrors(ben, ana) && Mirrors(cy, ana), "the master's slot costs a bot");
         string[] bots = Names(ana);
         string killer = bots[0], victim = bots[1];
 
@@ -154,11 +154,11 @@ public class BotRosterTests
             Roster(ana).OnBotDeath(Body(ana, victim), null);
             vx_AIMananger.SetBotDeath(victim);
         });
-        room.Until(() => c.All(x => x.In(() => Roster(x).GetBotStatistics(victim)) is { Deaths: 1, Assists: 1, GameState: BotGameState.Death }
+        room.UntilDelivered(() => c.All(x => x.In(() => Roster(x).GetBotStatistics(victim)) is { Deaths: 1, Assists: 1, GameState: BotGameState.Death }
             && x.In(() => Roster(x).GetBotStatistics(killer)) is { Kills: 1, Score: 50 }), "every client counts the kill, the assist and the death");
 
         ana.Client.LeaveRoom();
-        room.Until(() => ben.Client.IsMasterClient, "ben is the master");
+        room.UntilDelivered(() => ben.Client.IsMasterClient, "ben is the master");
         room.UntilDelivered(() => Roster(ben).GetBotStatistics(victim)!.ViewID != oldView && Bodies(ben).Length == 3 && Mirrors(cy, ben),
             "the new master respawns the dead bot and fills the old master's place");
         vx_AIMananger roster = Roster(ben);
@@ -188,7 +188,7 @@ public class BotRosterTests
         using var room = new MatchRoom(data => data.coreSettings.PlayerRespawnTime = 0.5f) { MapLoaded = WithoutArrivals };
         MatchClient[] c = room.Open(BotRules(GameMode.TDM), 4, "ana", "ben");
         MatchClient ana = c[0], ben = c[1];
-        room.Until(() => Bodies(ana).Length == 4 && Mirrors(ben, ana), "four bots everywhere");
+        room.UntilDelivered(() => Bodies(ana).Length == 4 && Mirrors(ben, ana), "four bots everywhere");
         vx_AIMananger roster = Roster(ana);
         string lost = roster.Team1PlayersSlots[0].Bot, kept = roster.Team1PlayersSlots[1].Bot, dead = roster.Team2PlayersSlots[0].Bot;
 
@@ -277,7 +277,7 @@ public class BotRosterTests
         using var room = new MatchRoom { MapLoaded = WithoutArrivals };
         MatchClient[] c = room.Open(BotRules(GameMode.TDM), 4, "ana", "ben", "cy");
         MatchClient ana = c[0], ben = c[1], cy = c[2];
-        room.Until(() => Bodies(ana).Length == 4 && Mirrors(ben, ana) && Mirrors(cy, ana), "four bots everywhere");
+        room.UntilDelivered(() => Bodies(ana).Length == 4 && Mirrors(ben, ana) && Mirrors(cy, ana), "four bots everywhere");
         string bot = Names(ana)[0];
         string before = Stats(cy), slots = Slots(cy);
 
@@ -334,7 +334,7 @@ public class BotRosterTests
         using var room = new MatchRoom { MapLoaded = WithoutArrivals };
         MatchClient[] c = room.Open(BotRules(GameMode.TDM), 6, "ana", "ben", "cy");
         MatchClient ana = c[0], ben = c[1], cy = c[2];
-        room.Until(() => Bodies(ana).Length == 6 && Mirrors(ben, ana) && Mirrors(cy, ana), "six bots everywhere");
+        room.UntilDelivered(() => Bodies(ana).Length == 6 && Mirrors(ben, ana) && Mirrors(cy, ana), "six bots everywhere");
         string bot = Roster(ana).Team1PlayersSlots[0].Bot;
 
         ben.Do(() =>
@@ -361,7 +361,7 @@ public class BotRosterTests
             MapLoaded = client =>
             {
                 var arrivals = EngineObject.FindFirst<GameUIBotArrivals>()!;
-                arrivals.firstDelay = new Vector2(3f, 3f);
+                arrivals.firstDelay = new Vector2(1000f, 1000f);
                 arrivals.arrivalInterval = new Vector2(0.5f, 0.8f);
             },
         };
@@ -370,8 +370,10 @@ public class BotRosterTests
         Assert.Empty(Roster(ana).BotsStatistics);
         Assert.Equal((2, 2), (Roster(ana).Team1PlayersSlots.Count, Roster(ana).Team2PlayersSlots.Count));
         ana.Do(() => ana.Manager.SetLocalPlayerToTeam(Team.Team1));
-        room.Until(() => Roster(ana).Team1PlayersSlots[0].Player == "ana", "the master takes a Team1 slot");
+        room.UntilDelivered(() => Roster(ana).Team1PlayersSlots[0].Player == "ana", "the master takes a Team1 slot");
         Assert.Empty(Roster(ana).BotsStatistics);
+        // The first arrival was held back until the master's team is known; it comes half a second from now.
+        ana.Do(() => EngineObject.FindFirst<GameUIBotArrivals>()!.nextArrival = Time.UnscaledTime + 0.5f);
 
         var arrivals = new List<(float Time, Team Team)>();
         room.Until(() =>
@@ -390,6 +392,6 @@ public class BotRosterTests
         Assert.Equal(3, ana.In(() => EngineObject.FindFirst<GameUIBotArrivals>()!.Arrivals));
 
         MatchClient ben = room.Join("ben");
-        room.Until(() => Mirrors(ben, ana), "a late joiner sees the bots that arrived");
+        room.UntilDelivered(() => Mirrors(ben, ana), "a late joiner sees the bots that arrived");
     }
 }
