@@ -62,6 +62,21 @@ public partial class vx_UIReferences : vx_Behaviour
     /// <summary>Calls queued and not yet run.</summary>
     public static int PendingCalls => State.Value.Pending.Count;
 
+    /// <summary>The first component of the type under the hub, else under one of its add-on holders, inactive ones
+    /// included; none when neither holds one.</summary>
+    public T? FindInInterface<T>()
+        where T : class
+    {
+        if (GetComponentInChildren<T>(includeInactive: true) is { } found)
+            return found;
+        foreach (SceneObject holder in addonReferences)
+        {
+            if (holder.IsAlive() && holder.GetComponentInChildren<T>(includeInactive: true) is { } addon)
+                return addon;
+        }
+        return null;
+    }
+
     protected override void OnCreate()
     {
         base.OnCreate();

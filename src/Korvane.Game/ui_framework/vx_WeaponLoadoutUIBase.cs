@@ -17,9 +17,10 @@ public abstract class vx_WeaponLoadoutUIBase : vx_Behaviour
         Animated = 1,
     }
 
-    /// <summary>The scene's bar; without an active one, the first under the hub, inactive ones included.</summary>
+    /// <summary>The scene's bar; without an active one, the first under the hub or its add-on
+    /// holders, inactive ones included.</summary>
     public static vx_WeaponLoadoutUIBase? Instance => SceneInstance<vx_WeaponLoadoutUIBase>.GetOr(
-        static () => vx_UIReferences.Instance?.GetComponentInChildren<vx_WeaponLoadoutUIBase>(includeInactive: true));
+        static () => vx_UIReferences.Instance?.FindInInterface<vx_WeaponLoadoutUIBase>());
 
     public abstract void SetLoadout(IReadOnlyList<vx_Gun?> weapons);
 

@@ -10,7 +10,7 @@ namespace Korvane.Game.Tests.UiFramework;
 public class InterfaceBaseTests
 {
     [Fact]
-    public void Without_one_in_the_scene_the_bases_fall_back_to_the_hub_and_the_mask_lays_the_board_out()
+    public void Without_one_in_the_scene_the_bases_fall_back_to_the_hub_and_its_add_ons_and_the_mask_lays_the_board_out()
     {
         using var game = new HeadlessEngine(registerAssets: false);
         var masks = new List<RoomUILayers>();
@@ -33,6 +33,16 @@ public class InterfaceBaseTests
         Assert.Same(board, game.In(() => vx_PlayerScoreboardBase.Instance));
         Assert.Same(ammo, game.In(() => vx_EquippedWeaponUIBase.Instance));
         Assert.Null(game.In(() => vx_WeaponLoadoutUIBase.Instance));
+        LoadoutBar bar = game.In(() =>
+        {
+            var holder = new SceneObject("Add-ons");
+            var inner = new SceneObject("Bar");
+            inner.Transform.SetParent(holder.Transform, keepWorldPose: false);
+            inner.SetActive(false);
+            hub.addonReferences = [holder];
+            return inner.AddComponent<LoadoutBar>();
+        });
+        Assert.Same(bar, game.In(() => vx_WeaponLoadoutUIBase.Instance));
         game.Do(() =>
         {
             board.Calls.Clear();
@@ -206,6 +216,35 @@ public class InterfaceBaseTests
     }
 
     private sealed class AmmoDisplay : vx_EquippedWeaponUIBase;
+
+    private sealed class LoadoutBar : vx_WeaponLoadoutUIBase
+    {
+        public override void SetLoadout(IReadOnlyList<vx_Gun?> weapons)
+        {
+        }
+
+        public override void SetActiveSlot(int slotID)
+        {
+        }
+
+        public override void ReplaceSlot(int slotID, vx_Gun? newWeapon)
+        {
+        }
+
+        public override void SetVisibility(VisibilityMode mode)
+        {
+        }
+
+        public override void ClearSlots(LoadoutFlags flags)
+        {
+        }
+
+        public override VisibilityMode GetVisibilityMode() => VisibilityMode.AutoHide;
+
+        public override void SetActive(bool active)
+        {
+        }
+    }
 
     private sealed class CrosshairRecorder : vx_CrosshairBase
     {
