@@ -23,6 +23,7 @@ public static class KorvaneStartup
             InputContent.Register(engine);
             MapScenes.Register(engine);
             InterfaceScenes.Register(engine);
+            PlayerCameraScenes.Register(engine);
         }
     }
 }

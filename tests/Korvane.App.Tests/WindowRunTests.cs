@@ -3,7 +3,7 @@ using RL = Raylib_cs.Raylib;
 namespace Korvane.App.Tests;
 
 /// <summary>Runs the real program in a window on a virtual display and reads its screenshot.</summary>
-public sealed class WindowRunTests : IDisposable
+public sealed partial class WindowRunTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvane-window-").FullName;
 

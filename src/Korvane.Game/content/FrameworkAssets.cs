@@ -16,5 +16,6 @@ public static class FrameworkAssets
             () => new vx_GlobalReferences { databaseHandler = new vx_PlayerPrefsDatabase(), sceneLoader = new vx_SimpleSceneLoader() });
         resources.Register(BotAISettings.ResourceName, () => new BotAISettings());
         resources.Register(BotCatalog.ResourceName, () => new BotCatalog());
+        resources.Register(vx_PlayerSelectorData.ResourceName, Operators.Data);
     }
 }

@@ -23,6 +23,7 @@ public static class MatchTemplates
         templates.Register(MedKit, () => Kit(MedKit, Greybox.MedKit));
         templates.Register(AmmoKit, () => Kit(AmmoKit, Greybox.AmmoKit));
         BotTemplates.Register(templates);
+        Operators.Register(templates);
     }
 
     private static SceneObject Kit(string name, Color color)
