@@ -36,8 +36,8 @@ internal static class Greybox
         return block;
     }
 
-    /// <summary>A drawn shape without a collider, under <paramref name="parent"/>.</summary>
-    public static SceneObject Solid(string name, Mesh mesh, Color color, Transform parent, Vector3 localPosition)
+    /// <summary>A drawn shape without a collider, under <paramref name="parent"/> (at the root without one).</summary>
+    public static SceneObject Solid(string name, Mesh mesh, Color color, Transform? parent, Vector3 localPosition)
     {
         MeshRenderer renderer = MeshRenderer.Create(name, mesh, Paint(color), parent);
         renderer.Transform.LocalPosition = localPosition;

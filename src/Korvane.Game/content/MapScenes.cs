@@ -29,6 +29,8 @@ public static class MapScenes
         MatchTemplates.Register(engine.Templates);
         if (!engine.Scenes.IsInBuildList(GreyboxArena))
             engine.Scenes.Register(GreyboxArena, BuildGreyboxArena);
+        if (!engine.Scenes.IsInBuildList(GreyboxDepot.Name))
+            engine.Scenes.Register(GreyboxDepot.Name, GreyboxDepot.Build);
     }
 
     private static void BuildGreyboxArena(Scene scene)
@@ -54,7 +56,7 @@ public static class MapScenes
         SceneItem(MatchTemplates.AmmoKit, "AmmoKit Centre", new Vector3(0f, 0f, 3f));
     }
 
-    private static void MatchObjects()
+    internal static void MatchObjects()
     {
         Networked("GameManager", SceneViewIds.MatchManager).AddComponent<vx_GameManager>();
         Networked("RoomSettings", SceneViewIds.RoomSettings).AddComponent<vx_RoomSettings>();
@@ -79,7 +81,7 @@ public static class MapScenes
         Greybox.Block("Cover East", new Vector3(10f, 1f, 4f), new Vector3(1f, 2f, 5f), Greybox.Cover);
     }
 
-    private static void Lighting()
+    internal static void Lighting()
     {
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.Transform.Rotation = Quat.Euler(SunPitch, SunYaw, 0f);
@@ -89,7 +91,7 @@ public static class MapScenes
         settings.AmbientGroundColor = new Color(0.26f, 0.25f, 0.24f);
     }
 
-    private static void SpawnPoint(Team team, Vector3 position, float yaw)
+    internal static void SpawnPoint(Team team, Vector3 position, float yaw)
     {
         var point = new SceneObject($"Spawn {team} {position.X:0}").AddComponent<vx_SpawnPoint>();
         point.team = team;
@@ -98,14 +100,14 @@ public static class MapScenes
         point.BuildSafePositions();
     }
 
-    private static void SceneItem(string template, string name, Vector3 position)
+    internal static void SceneItem(string template, string name, Vector3 position)
     {
         SceneObject item = Engine.Current.Templates.Instantiate(template, position, Quaternion.Identity);
         item.Name = name;
         item.GetComponent<vx_NetworkItem>()!.isSceneItem = true;
     }
 
-    private static SceneObject Networked(string name, int viewId)
+    internal static SceneObject Networked(string name, int viewId)
     {
         var obj = new SceneObject(name);
         obj.AddComponent<RelayView>().ViewId = viewId;

@@ -12,7 +12,8 @@ public static class NavMesh
 
     /// <summary>
     /// Builds a mesh from the static colliders on <paramref name="layerMask"/> (floors, ramps, stairs) of
-    /// <paramref name="scene"/>, or of every loaded scene, and puts it in use; it goes when that scene unloads.
+    /// <paramref name="scene"/>, or of every loaded scene, with the active <see cref="OffMeshLink"/>s there, and puts
+    /// it in use; it goes when that scene unloads.
     /// </summary>
     public static NavMeshData BuildFromColliders(int layerMask, NavMeshBuildSettings? settings = null, Scene? scene = null)
     {
@@ -20,6 +21,11 @@ public static class NavMesh
         SceneData? data = scene?.Data;
         List<NavMeshBuildSource> sources = PhysicsSystem.Of(engine).StaticGeometry(layerMask, data);
         NavMeshData mesh = NavMeshBuilder.Build(settings ?? new NavMeshBuildSettings(), sources);
+        foreach (OffMeshLink link in EngineObject.FindAll<OffMeshLink>())
+        {
+            if (link.IsActiveAndEnabled && (data is null || link.SceneObject.scene == data))
+                mesh.AddOffMeshLink(link.Start, link.End, link.Bidirectional, link.CostModifier);
+        }
         NavigationSystem.Of(engine).Add(mesh, data);
         return mesh;
     }

@@ -46,6 +46,19 @@ public sealed partial class NavMeshData
         _funnel.Add((s2, s2, start.Y));
         foreach (int portalIndex in _route)
         {
+            if (IsLinkVia(portalIndex))
+            {
+                // A link ends the walk to its start; the walk on from its end is a funnel of its own.
+                LinkEnds(portalIndex, out Vector3 from, out Vector3 to);
+                var f2 = new Vector2(from.X, from.Z);
+                _funnel.Add((f2, f2, from.Y));
+                StringPull(path);
+                path.MarkLinkStart();
+                _funnel.Clear();
+                var t2 = new Vector2(to.X, to.Z);
+                _funnel.Add((t2, t2, to.Y));
+                continue;
+            }
             Portal p = _portals[portalIndex];
             var travel = new Vector2(DirX[p.Dir], DirZ[p.Dir]);
             bool aIsLeft = Cross(travel, p.A - p.Mid) > 0;
@@ -57,7 +70,8 @@ public sealed partial class NavMeshData
         path.Status = status;
     }
 
-    /// <summary>A* over the rectangles; returns the end region, or the reached region nearest to the end.</summary>
+    /// <summary>A* over the rectangles and the off-mesh links; returns the end region, or the reached region nearest to
+    /// the end.</summary>
     private int Search(int startRegion, Vector3 start, int endRegion, Vector3 end)
     {
         SearchState s = _search;
@@ -88,6 +102,7 @@ public sealed partial class NavMeshData
                 s.Visit(p.To, g, entry, region, i);
                 s.Push(p.To, g + Vector3.Distance(entry, end));
             }
+            if (_meshLinks.Count > 0) ExpandLinks(region, end);
         }
         return nearest;
     }

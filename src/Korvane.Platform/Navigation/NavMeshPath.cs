@@ -6,6 +6,7 @@ namespace Korvane.Platform;
 public sealed class NavMeshPath
 {
     private Vector3[] _corners = new Vector3[8];
+    private bool[] _linkStarts = new bool[8];
 
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.Invalid;
 
@@ -24,6 +25,10 @@ public sealed class NavMeshPath
         _corners.AsSpan(0, n).CopyTo(results);
         return n;
     }
+
+    /// <summary>Whether the way from corner <paramref name="index"/> to the next one is an off-mesh link (a ladder, a
+    /// jump) rather than a walk.</summary>
+    public bool IsOffMeshLinkCorner(int index) => (uint)index < (uint)CornerCount && _linkStarts[index];
 
     public void ClearCorners()
     {
@@ -45,8 +50,19 @@ public sealed class NavMeshPath
     internal void AddCorner(Vector3 corner)
     {
         if (CornerCount > 0 && Vector3.DistanceSquared(_corners[CornerCount - 1], corner) < 1e-8f) return;
-        if (CornerCount == _corners.Length) Array.Resize(ref _corners, _corners.Length * 2);
+        if (CornerCount == _corners.Length)
+        {
+            Array.Resize(ref _corners, _corners.Length * 2);
+            Array.Resize(ref _linkStarts, _corners.Length);
+        }
+        _linkStarts[CornerCount] = false;
         _corners[CornerCount++] = corner;
+    }
+
+    /// <summary>The last corner starts an off-mesh link.</summary>
+    internal void MarkLinkStart()
+    {
+        if (CornerCount > 0) _linkStarts[CornerCount - 1] = true;
     }
 
     /// <summary>The walk is over: no corners left, the status of the path walked stays.</summary>
@@ -61,7 +77,11 @@ public sealed class NavMeshPath
     internal void CopyFrom(NavMeshPath other)
     {
         Reset();
-        foreach (Vector3 c in other.CornerSpan) AddCorner(c);
+        for (int i = 0; i < other.CornerCount; i++)
+        {
+            AddCorner(other._corners[i]);
+            if (other._linkStarts[i]) MarkLinkStart();
+        }
         Status = other.Status;
     }
 }

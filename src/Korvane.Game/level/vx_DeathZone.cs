@@ -1,0 +1,97 @@
+using Korvane.Platform;
+
+/// <summary>
+/// A kill zone that forces players back into the playing area: the local player who enters it alive is killed at once
+/// (<see cref="instaKill"/>) or after <see cref="countDown"/> seconds inside, counted down a second at a time; leaving
+/// stops the count and a later entry starts it again.
+/// </summary>
+public class vx_DeathZone : vx_RelayHelper
+{
+    public const string NoColliderWarning = "Kill Zone object doesn't have a collider attached!";
+
+    public const string DefaultMessage = "you're in a zone prohibited \n returns to the playing area or die at \n";
+
+    public bool instaKill;
+
+    /// <summary>Seconds the player may stay inside.</summary>
+    public int countDown = 5;
+
+    /// <summary>Warning text; empty keeps the warning's own text.</summary>
+    public string CustomMessage = DefaultMessage;
+
+    /// <summary>A countdown is running.</summary>
+    public bool mOn;
+
+    /// <summary>Seconds left of the running countdown.</summary>
+    public int CountDown;
+
+    public Collider? m_Collider;
+
+    /// <summary>Raised with the seconds left when the countdown starts and after each second; with 0 when it ends.</summary>
+    public Action<int>? onCount;
+
+    protected override void OnStarted()
+    {
+        CountDown = countDown;
+        m_Collider = GetComponent<Collider>();
+        if (m_Collider is null)
+            Log.Warning(NoColliderWarning);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (vx_Extensions.isLocalPlayerCollider(other))
+            DoPlayerDamage(other.Transform.Root);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (vx_Extensions.isLocalPlayerCollider(other))
+            StopCounting();
+    }
+
+    protected override void OnDisabled() => StopCounting();
+
+    /// <summary>Kills or starts counting down the local, living player whose root is <paramref name="root"/>.</summary>
+    public void DoPlayerDamage(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.SceneObject.GetComponentInChildren<vx_PlayerHealthManagerBase>(true) is not { } health
+            || root.SceneObject.GetComponentInChildren<vx_PlayerReferences>(true) is not { IsLocal: true }
+            || health.GetHealth() < 1 || mOn)
+            return;
+        if (instaKill)
+        {
+            vx_VEKT.LocalPlayer.Suicide(true);
+            return;
+        }
+        CountDown = countDown;
+        mOn = true;
+        InvokeRepeating(nameof(DoCountDown), 1f, 1f);
+        UpdateUI();
+    }
+
+    /// <summary>One second of the countdown; at 0 the local player dies.</summary>
+    public void DoCountDown()
+    {
+        CountDown--;
+        UpdateUI();
+        if (CountDown >= 1)
+            return;
+        SceneObject? root = FindPlayerRoot(vx_VEKT.LocalPlayer.ViewID) ?? vx_PlayerReferences.LocalPlayer?.SceneObject;
+        root?.GetComponentInChildren<vx_PlayerHealthManagerBase>(true)?.Suicide();
+        StopCounting();
+    }
+
+    public void UpdateUI() => onCount?.Invoke(CountDown);
+
+    private void StopCounting()
+    {
+        CancelInvoke(nameof(DoCountDown));
+        bool wasOn = mOn;
+        CountDown = countDown;
+        mOn = false;
+        if (wasOn)
+            onCount?.Invoke(0);
+    }
+}
