@@ -29,7 +29,8 @@ public sealed class ArenaPlayer : IDisposable
 
     /// <param name="desktop">Keep the desktop adapter playing the touch controls; without it only injected touches do.</param>
     /// <param name="beforeMap">Runs after the game's start-up, before the arena loads.</param>
-    public ArenaPlayer(bool desktop = false, Action? beforeMap = null)
+    /// <param name="map">The map scene to enter instead of the arena.</param>
+    public ArenaPlayer(bool desktop = false, Action? beforeMap = null, string map = MapScenes.GreyboxArena)
     {
         Engine = new Engine(new EngineOptions
         {
@@ -47,11 +48,11 @@ public sealed class ArenaPlayer : IDisposable
         vx_MatchTimeManagerBase.ServerTimeSource = () => ServerClockStart + engine.Time.UnscaledTimeAsDouble;
         Device = InputSystem.Of(Engine).Simulated!;
         beforeMap?.Invoke();
-        Engine.Scenes.LoadScene(MapScenes.GreyboxArena);
+        Engine.Scenes.LoadScene(map);
         for (int i = 0; i < 1000 && !Ready; i++)
             Step();
         if (!Ready)
-            throw new InvalidOperationException($"the local player did not spawn in the arena: clock {vx_MatchTimeManagerBase.Instance?.TimeState}, body {vx_GameManager.Instance?.LocalPlayerReferences}");
+            throw new InvalidOperationException($"the local player did not spawn in {map}: clock {vx_MatchTimeManagerBase.Instance?.TimeState}, body {vx_GameManager.Instance?.LocalPlayerReferences}");
         if (!desktop)
             vx_TouchHelper.Instance!.GetComponent<DesktopTouchBridge>()!.Enabled = false;
         Step(5);
