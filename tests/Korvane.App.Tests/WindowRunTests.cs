@@ -54,6 +54,25 @@ public sealed partial class WindowRunTests : IDisposable
     }
 
     [Fact]
+    public void TheDepotIsSeenFromASpawnWithItsHazardsAndPiecesInTheirOwnColours()
+    {
+        string shot = Path.Combine(_folder, "depot.png");
+        Picture picture = RunTheArenaUntilThePlayerHasSpawned(shot, "GreyboxDepot");
+        int w = picture.Width, h = picture.Height;
+        var floor = picture.Mean(0, h - h / 8, w / 2, h / 8);
+        Assert.True(MathF.Abs(floor.R - floor.B) < 30, $"the bottom left of the view is grey floor, found {floor}");
+        // From the first team's spawns the burning patch, the jump pad and the ladder are ahead; from the second's the
+        // kill pit's red rim and the burning patch.
+        int fire = picture.Count(0, h / 4, w, h / 2, p => p.R > 200 && p.G > 80 && p.G < 170 && p.B < 90);
+        int rim = picture.Count(0, h / 4, w, h / 2, p => p.R > 150 && p.G < 90 && p.B < 80);
+        int pad = picture.Count(0, h / 4, w, h / 2, p => p.G > 150 && p.B > 150 && p.R < 110);
+        int ladder = picture.Count(0, h / 4, w, h / 2, p => p.R > 180 && p.G > 120 && p.G < 180 && p.B < 90);
+        Assert.True(fire + rim + pad + ladder > 300,
+            $"expected the depot's fire, pit rim, jump pad or ladder in view, found {fire}, {rim}, {pad} and {ladder} pixels");
+        Assert.True(picture.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, "no light crosshair dot at the centre");
+    }
+
+    [Fact]
     public void TheMatchScreensShowTheKillFeedWithANameWrittenAsItIsAndTheRoundResultOverTheMatch()
     {
         string shot = Path.Combine(_folder, "screens.png");
@@ -127,12 +146,12 @@ public sealed partial class WindowRunTests : IDisposable
     /// The player spawns after the start countdown, which runs on the wall clock, so a run of a fixed number of frames
     /// ends before it on a fast machine: the run is repeated longer, a bounded number of times, until the sky is seen.
     /// </summary>
-    private Picture RunTheArenaUntilThePlayerHasSpawned(string shot)
+    private Picture RunTheArenaUntilThePlayerHasSpawned(string shot, string scene = "GreyboxArena")
     {
         Picture? picture = null;
         foreach (int frames in new[] { 300, 1200, 4800 })
         {
-            var (code, log) = RunProgram("--scene", "GreyboxArena", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            var (code, log) = RunProgram("--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--screenshot", shot, "--data", _folder);
             Assert.True(code == 0, log);
             picture = ReadPicture(shot);

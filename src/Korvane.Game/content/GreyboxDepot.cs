@@ -324,7 +324,7 @@ public static class GreyboxDepot
         particles.EmissionRate = 40f;
         particles.StartLifetime = 0.8f;
         particles.StartSpeed = 1.5f;
-        particles.StartSize = 0.35f;
+        particles.StartSize = 0.2f;
         particles.StartColor = FireColor;
         particles.ColorOverLifetimeEnd = Color.FromHex("#F2C23A");
         particles.SimulationSpace = ParticleSimulationSpace.World;
