@@ -27,9 +27,6 @@ public class vx_DeathZone : vx_RelayHelper
 
     public Collider? m_Collider;
 
-    /// <summary>Raised with the seconds left when the countdown starts and after each second; with 0 when it ends.</summary>
-    public Action<int>? onCount;
-
     protected override void OnStarted()
     {
         CountDown = countDown;
@@ -83,15 +80,23 @@ public class vx_DeathZone : vx_RelayHelper
         StopCounting();
     }
 
-    public void UpdateUI() => onCount?.Invoke(CountDown);
+    /// <summary>Shows the warning with the seconds left, when the interface has one.</summary>
+    public void UpdateUI()
+    {
+        if (vx_KillZoneUIBase.Instance is not { } warning)
+            return;
+        warning.SetActive(true);
+        if (!string.IsNullOrEmpty(CustomMessage))
+            warning.SetText(CustomMessage);
+        warning.SetCount(CountDown);
+    }
 
     private void StopCounting()
     {
         CancelInvoke(nameof(DoCountDown));
-        bool wasOn = mOn;
         CountDown = countDown;
+        if (mOn)
+            vx_KillZoneUIBase.Instance?.SetActive(false);
         mOn = false;
-        if (wasOn)
-            onCount?.Invoke(0);
     }
 }

@@ -46,9 +46,6 @@ public class vx_ObjectHealth : vx_RelayHelper
     /// <summary>Raised with the new health after each hit.</summary>
     public Action<int>? onDamage;
 
-    /// <summary>Raised on the attacker's client for each of his hits, true for the destroying one.</summary>
-    public Action<bool>? onHitMarker;
-
     public bool isDead;
     public RelayView? netView;
 
@@ -172,7 +169,7 @@ public class vx_ObjectHealth : vx_RelayHelper
             maxHealth = Health;
         Health = Math.Clamp(Health - damage, 0, maxHealth);
         if (LastActorIsLocalPlayer)
-            onHitMarker?.Invoke(Health <= 0);
+            vx_CrosshairBase.Instance?.OnHit(Health <= 0);
         onDamage?.Invoke(Health);
         if (Health <= 0)
             Destroy();
