@@ -210,7 +210,9 @@ public partial class vx_FirstPersonController : vx_FirstPersonControllerBase
         nextLandInmune = fallDamageInmune;
         moveDirection = force;
         targetDirection = force;
-        m_CharacterController?.Move(force * Time.DeltaTime);
+        // The flags of this move replace the last frame's: a push off the ground must not read as still standing on it.
+        if (m_CharacterController is { } capsule)
+            CollisionFlags = capsule.Move(force * Time.DeltaTime);
     }
 
     /// <summary>No movement for <paramref name="seconds"/> from now.</summary>

@@ -16,8 +16,12 @@ public class DoorRoomTests
 
     private static vx_DoorBase.State StateOf(MatchClient client, int id) => client.In(() => Door(client, id).DoorState);
 
-    private static float PivotYaw(MatchClient client, int id) =>
-        client.In(() => Quat.ToEuler(((vx_BasicDoor)Door(client, id)).doorPivot!.LocalRotation).Y);
+    /// <summary>The door's hinge angle, -180 to 180 degrees.</summary>
+    private static float PivotYaw(MatchClient client, int id)
+    {
+        float yaw = client.In(() => Quat.ToEuler(((vx_BasicDoor)Door(client, id)).doorPivot!.LocalRotation).Y);
+        return yaw > 180f ? yaw - 360f : yaw;
+    }
 
     private static int Refused(MatchClient client) => client.In(() => vx_DoorManager.Instance!.RefusedMessages);
 
