@@ -12,13 +12,13 @@ namespace Korvane.Game.Tests.Player;
 public sealed class PlayerRoom : IDisposable
 {
     public PlayerRoom(string[] nicks, Team[] teams, bool friendlyFire = false, GameMode mode = GameMode.TDM,
-        Action<vx_GameData>? configure = null)
+        Action<vx_GameData>? configure = null, string map = MapScenes.GreyboxArena)
     {
         Room = new MatchRoom(data =>
         {
             data.coreSettings.SpawnProtectedTime = 0;
             configure?.Invoke(data);
-        });
+        }) { Map = map };
         var rules = MatchRoom.Rules(mode);
         rules[PropertiesKeys.RoomFriendlyFire] = friendlyFire;
         Clients = Room.Open(rules, 8, nicks);
