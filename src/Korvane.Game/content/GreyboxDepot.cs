@@ -356,14 +356,13 @@ public static class GreyboxDepot
     {
         for (int i = 0; i < Crates.Length; i++)
         {
-            SceneObject crate = MapScenes.Networked($"Crate {i + 1}", FirstCrateViewId - i);
-            crate.Transform.Position = Crates[i];
+            // Tagged as a hit box, so that bullets hand their hits to the crate's health.
+            SceneObject crate = Greybox.Block($"Crate {i + 1}", Crates[i] + new Vector3(0f, CrateSize / 2f, 0f), new Vector3(CrateSize), CrateColor);
+            crate.Tag = vx_VEKT.HITBOX_TAG;
+            crate.AddComponent<RelayView>().ViewId = FirstCrateViewId - i;
             var health = crate.AddComponent<vx_ObjectHealth>();
             health.Health = CrateHealth;
             health.ScoreForDestroy = CrateScore;
-            SceneObject body = Greybox.Block("Body", Vector3.Zero, new Vector3(CrateSize), CrateColor);
-            body.Transform.SetParent(crate.Transform, keepWorldPose: false);
-            body.Transform.LocalPosition = new Vector3(0f, CrateSize / 2f, 0f);
         }
         Greybox.Block("Cover Yard", new Vector3(2f, 0.75f, -6f), new Vector3(5f, 1.5f, 1f), Greybox.Cover);
         Greybox.Block("Cover West", new Vector3(-11f, 1f, -1f), new Vector3(1f, 2f, 4f), Greybox.Cover);

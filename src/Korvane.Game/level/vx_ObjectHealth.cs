@@ -12,7 +12,7 @@ using Korvane.Relay;
 /// player who enters the room later gets the current health from the master client; an object already destroyed is
 /// then removed on his client too.
 /// </summary>
-public class vx_ObjectHealth : vx_RelayHelper
+public class vx_ObjectHealth : vx_RelayHelper, IVEKTDamageable
 {
     /// <summary>What an object-health message carries.</summary>
     public enum EventType
@@ -77,6 +77,9 @@ public class vx_ObjectHealth : vx_RelayHelper
         vx_RelayCallbacks.PlayerEnteredRoom -= _onPlayerEnter;
         _listening = false;
     }
+
+    /// <summary>A weapon's hit on the object's collider.</summary>
+    public void ReceiveDamage(DamageData damageData) => OnHit(damageData);
 
     /// <summary>A hit on the object from a weapon; ignored once destroyed or from the object's own team.</summary>
     public void OnHit(DamageData damage)

@@ -46,8 +46,8 @@ public class DestructibleRoomTests
         Assert.All(c, x => Assert.Equal(GreyboxDepot.CrateScore, Score(x, c[1])));
         Assert.All(c, x => Assert.Equal(0, Score(x, c[0])));
         Assert.All(c, x => Assert.Equal(0, Score(x, c[2])));
-        Assert.All(c, x => Assert.False(x.In(() => Crate(x, 0).GetComponent<BoxCollider>()?.Enabled ?? false)));
-        Assert.All(c, x => Assert.Null(x.In(() => Crate(x, 0).Transform.Find("Body"))));
+        Assert.All(c, x => Assert.False(x.In(() => Crate(x, 0).GetComponent<BoxCollider>()!.Enabled)));
+        Assert.All(c, x => Assert.False(x.In(() => Crate(x, 0).GetComponent<MeshRenderer>()!.Enabled)));
     }
 
     [Fact]
@@ -63,7 +63,8 @@ public class DestructibleRoomTests
 
         MatchClient cid = p.Room.Join("cid");
         p.Room.UntilDelivered(() => Health(cid, 0) == GreyboxDepot.CrateHealth - 30 && IsDead(cid, 1), "cid gets the crates from the master");
-        Assert.Null(cid.In(() => Crate(cid, 1).Transform.Find("Body")));
+        Assert.False(cid.In(() => Crate(cid, 1).GetComponent<MeshRenderer>()!.Enabled));
+        Assert.False(cid.In(() => Crate(cid, 1).GetComponent<BoxCollider>()!.Enabled));
         Assert.Equal(GreyboxDepot.CrateHealth, Health(cid, 2));
         p.Room.Run(0.3f);
         Assert.Equal(0, Score(cid, cid));
