@@ -29,6 +29,8 @@ internal sealed class UdpServerLane : INetEventListener
             // Events are handed over on the thread that raised them; the lane queues them itself, in order.
             UnsyncedEvents = true,
             ReuseAddress = shared,
+            // The system's own calls where the library has them: no address object made per datagram sent.
+            UseNativeSockets = true,
         };
     }
 
