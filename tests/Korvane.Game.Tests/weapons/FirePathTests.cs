@@ -59,6 +59,80 @@ public class FirePathTests
         Assert.True(shots.Gun.spreadMinMax.Y < 3f, "aiming narrows the spread bounds");
     }
 
+    [Fact]
+    public void Aiming_brings_the_gun_to_its_aim_pose_narrows_the_view_and_the_spread_and_each_change_is_told_once()
+    {
+        using var shots = new Shooter();
+        vx_Gun gun = shots.Gun;
+        Camera camera = shots.Arena.Hub.playerCamera!;
+        float hipFov = camera.FieldOfView;
+        Vector3 hip = gun.GetDefaultPosition();
+        var changes = new List<bool>();
+        vx_EventHandler.onLocalAimChanged += a => changes.Add(a);
+
+        vx_TouchHelper.Instance!.SetAim();
+        shots.Arena.Run(1f);
+        Assert.True(gun.isAiming);
+        Assert.True(Vector3.Distance(gun.Transform.LocalPosition, gun.AimPosition) < 0.01f, $"the gun is at {gun.Transform.LocalPosition}");
+        Assert.InRange(camera.FieldOfView, gun.Zoom - 1f, gun.Zoom + 1f);
+        Assert.Equal(new Vector2(0.5f, 1.5f), gun.spreadMinMax);
+
+        vx_TouchHelper.Instance!.SetAim();
+        shots.Arena.Run(1f);
+        Assert.False(gun.isAiming);
+        Assert.True(Vector3.Distance(gun.Transform.LocalPosition, hip) < 0.01f);
+        Assert.InRange(camera.FieldOfView, hipFov - 1f, hipFov + 1f);
+        Assert.Equal(new Vector2(1f, 3f), gun.spreadMinMax);
+        Assert.Equal([true, false], changes);
+    }
+
+    [Fact]
+    public void Spread_grows_while_firing_to_its_bound_recovers_to_its_least_and_crouching_halves_the_least()
+    {
+        using var shots = new Shooter();
+        vx_Gun gun = shots.Gun;
+        shots.Arena.Step(5);
+        Assert.Equal(gun.spreadMinMax.X, gun.spread, 4);
+
+        shots.Press();
+        shots.Arena.Run(1f);
+        Assert.Equal(gun.spreadMinMax.Y, gun.spread, 4);
+        shots.Release();
+        shots.Arena.Run(1f);
+        Assert.Equal(gun.spreadMinMax.X, gun.spread, 4);
+
+        shots.Arena.Crouch();
+        shots.Arena.Run(1f);
+        Assert.Equal(PlayerState.Crouching, shots.Arena.Controller.State);
+        Assert.Equal(gun.spreadMinMax.X / 2f, gun.spread, 4);
+        for (int i = 0; i < 200; i++)
+        {
+            gun.UpdateBulletInaccuracy();
+            Vector3 drawn = gun.BulletSettings.Inaccuracity;
+            Assert.InRange(MathF.Abs(drawn.X), 0f, gun.spread * gun.spreadMinMax.Y);
+            Assert.InRange(MathF.Abs(drawn.Y), 0f, gun.spread * gun.spreadMinMax.Y);
+            Assert.Equal(1f, drawn.Z);
+        }
+    }
+
+    [Fact]
+    public void Each_shot_kicks_the_view_up_and_it_comes_back_to_rest()
+    {
+        using var shots = new Shooter();
+        vx_MobileControlSettings.Instance!.disableRecoil = false;
+        var recoil = (vx_Recoil)shots.Arena.Hub.recoil!;
+
+        shots.Press();
+        shots.Arena.Run(0.3f);
+        shots.Release();
+        float kicked = vx_Recoil.WrapHalf(recoil.Pivot!.LocalEulerAngles.X);
+        shots.Arena.Run(1.5f);
+
+        Assert.True(kicked < -0.5f, $"the view kicks up, pitch {kicked}");
+        Assert.InRange(vx_Recoil.WrapHalf(recoil.Pivot.LocalEulerAngles.X), -0.05f, 0.05f);
+        Assert.Same(recoil.Pivot, shots.Arena.Hub.PlayerCameraTransform!.Parent);
+    }
+
     [Theory]
     [InlineData(vx_WeaponBase.FireType.Auto, 1.0f, 10, 11)]
     [InlineData(vx_WeaponBase.FireType.Single, 1.0f, 1, 1)]
