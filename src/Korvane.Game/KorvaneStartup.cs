@@ -24,6 +24,7 @@ public static class KorvaneStartup
             MapScenes.Register(engine);
             InterfaceScenes.Register(engine);
             PlayerCameraScenes.Register(engine);
+            FiringRange.Register(engine);
         }
     }
 }

@@ -73,6 +73,38 @@ public sealed partial class WindowRunTests : IDisposable
     }
 
     [Fact]
+    public void TheFiringRangePlayerFiresABurstAtTheFloorAndItsBulletHolesShowNextToTheCrosshair()
+    {
+        string shot = Path.Combine(_folder, "range.png");
+        Picture? picture = null;
+        int holes = 0;
+        // The burst follows the spawn, which follows the wall-clock countdown: longer runs until it has been fired.
+        foreach (int frames in new[] { 600, 1500, 4800 })
+        {
+            var (code, log) = RunProgram("--scene", "FiringRange", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data", _folder);
+            Assert.True(code == 0, log);
+            picture = ReadPicture(shot);
+            holes = HolePixels(picture);
+            if (holes > 0)
+                break;
+        }
+        int w = picture!.Width, h = picture.Height;
+        Assert.True(holes > 150, $"expected the dark bullet holes on the grey floor near the crosshair, found {holes} hole pixels");
+        var floor = picture.Mean(w / 2 - 300, h / 2 + 120, 200, 60);
+        Assert.True(floor.R is > 60 and < 140 && Math.Abs(floor.R - floor.B) < 30, $"the view looks down at the grey floor, found {floor}");
+        Assert.True(picture.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, "no light crosshair dot at the centre");
+    }
+
+    // Near-black pixels in the middle of the view, the crosshair's own ring left out; the held rifle is lower right.
+    private static int HolePixels(Picture picture)
+    {
+        int w = picture.Width, h = picture.Height;
+        static bool IsHole(Rgb p) => p.R < 35 && p.G < 35 && p.B < 35;
+        return picture.Count(w / 2 - 160, h / 2 - 150, 260, 230, IsHole) - picture.Count(w / 2 - 8, h / 2 - 8, 17, 17, IsHole);
+    }
+
+    [Fact]
     public void TheMatchScreensShowTheKillFeedWithANameWrittenAsItIsAndTheRoundResultOverTheMatch()
     {
         string shot = Path.Combine(_folder, "screens.png");

@@ -33,7 +33,7 @@ public static class MapScenes
             engine.Scenes.Register(GreyboxDepot.Name, GreyboxDepot.Build);
     }
 
-    private static void BuildGreyboxArena(Scene scene)
+    internal static void BuildGreyboxArena(Scene scene)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
         new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>().forceOffline = true;

@@ -1,0 +1,26 @@
+using Korvane.Platform;
+
+namespace Korvane.Content;
+
+/// <summary>
+/// "FiringRange": the greybox arena where the player, once spawned, looks down at the floor ahead and fires a short
+/// burst from the held rifle, so the shots' bullet holes, the muzzle flash and the kick can be seen without touching
+/// the controls; the controls play as in the arena afterwards.
+/// </summary>
+public static class FiringRange
+{
+    public const string SceneName = "FiringRange";
+
+    public static void Register(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (!engine.Scenes.IsInBuildList(SceneName))
+            engine.Scenes.Register(SceneName, Build);
+    }
+
+    private static void Build(Scene scene)
+    {
+        MapScenes.BuildGreyboxArena(scene);
+        new SceneObject("Range Trigger").AddComponent<RangeTrigger>();
+    }
+}
