@@ -135,6 +135,37 @@ public sealed partial class WindowRunTests : IDisposable
     }
 
     [Fact]
+    public void TheHubShowsTheCentreMessageTheLeaveQuestionWithItsTwoButtonsTheSpawnProtectionAndTheChangeTeamButton()
+    {
+        string shot = Path.Combine(_folder, "hub.png");
+
+        var (code, log) = RunProgram("--scene", "MatchHub", "--frames", "30", "--screenshot", shot, "--data", _folder);
+
+        Assert.True(code == 0, log);
+        Picture picture = ReadPicture(shot);
+        int w = picture.Width, h = picture.Height;
+        static bool IsButton(Rgb p) => p.R is > 35 and < 60 && p.B > p.R + 8;
+        // The centre message in its dark band above the middle, the question in a dark panel at the middle.
+        var band = picture.Mean(w / 2 - 370, h / 2 - 170, 80, 50);
+        int message = picture.Count(w / 2 - 380, h / 2 - 175, 760, 56, IsWhite);
+        var panel = picture.Mean(w / 2 - 250, h / 2 - 10, 500, 20);
+        int question = picture.Count(w / 2 - 250, h / 2 - 70, 500, 50, IsWhite);
+        Assert.True(band.R < 40 && panel.R < 40 && message > 150 && question > 200,
+            $"expected the message ({message} white pixels on {band}) above the question ({question} on {panel})");
+        // Its two buttons side by side with their labels, a gap between them.
+        int yes = picture.Count(w / 2 - 190, h / 2 + 30, 180, 40, IsButton);
+        int no = picture.Count(w / 2 + 10, h / 2 + 30, 180, 40, IsButton);
+        int gap = picture.Count(w / 2 - 8, h / 2 + 30, 16, 40, IsButton);
+        int labels = picture.Count(w / 2 - 190, h / 2 + 30, 380, 40, p => p.R > 200 && p.G > 200);
+        Assert.True(yes > 4000 && no > 4000 && gap == 0 && labels > 60,
+            $"expected two buttons apart, found {yes} and {no} button pixels, {gap} between them, {labels} label pixels");
+        int protection = picture.Count(w / 2 - 250, h / 2 + 130, 500, 40, IsWhite);
+        int changeTeam = picture.Count(w - 200, h - 60, 184, 44, IsButton);
+        Assert.True(protection > 150 && changeTeam > 4000,
+            $"expected the spawn-protection countdown ({protection} white pixels) and the change-team button ({changeTeam})");
+    }
+
+    [Fact]
     public void InPlayTheArenaCarriesTheInterfaceWhoseKillFeedListsTheJoinInTheTopRightCorner()
     {
         // The join lines are posted as the room opens and fade ten seconds of game time later; a frame lasts at most

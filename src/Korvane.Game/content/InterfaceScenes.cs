@@ -8,13 +8,17 @@ using VEKT.Runtime.UI.Layout;
 namespace Korvane.Content;
 
 /// <summary>
-/// "GameUI": the framework's in-match interface, loaded with a map. "MatchScreens": the framework's in-match interface after a match: the kill feed with a kill, a head shot, a team
-/// highlight and a join line (one name carrying markup, shown as written), and the round-finish screen with its
-/// countdown, over a plain backdrop.
+/// The interface scenes. "GameUI": the framework's in-match interface, loaded with a map. "MatchScreens": that
+/// interface after a match: the kill feed with a kill, a head shot, a team highlight, a join line (one name carrying
+/// markup, shown as written) and a kill of two names too long for a row, and the round-finish screen with its
+/// countdown, over a plain backdrop. "MatchHub": the hub's own screens while a match waits: the centre message, the
+/// spawn-protection countdown, the change-team button and the question before leaving.
 /// </summary>
 public static class InterfaceScenes
 {
     public const string MatchScreens = "MatchScreens";
+
+    public const string MatchHub = "MatchHub";
 
     /// <summary>The in-match interface scene the game data names: loaded with each map.</summary>
     public const string GameUI = "GameUI";
@@ -32,6 +36,8 @@ public static class InterfaceScenes
         ArgumentNullException.ThrowIfNull(engine);
         if (!engine.Scenes.IsInBuildList(MatchScreens))
             engine.Scenes.Register(MatchScreens, Build);
+        if (!engine.Scenes.IsInBuildList(MatchHub))
+            engine.Scenes.Register(MatchHub, BuildHub);
         if (!engine.Scenes.IsInBuildList(GameUI))
             engine.Scenes.Register(GameUI, static _ => MatchInterface.Build());
     }
@@ -50,6 +56,19 @@ public static class InterfaceScenes
             list.SetKillFeed(line);
         screen.Show(new MatchOverInformation(true, true, "Victory", "Score limit reached", true, 1250, MarkupName));
         screen.SetCountdown(7);
+    }
+
+    private static void BuildHub(Scene scene)
+    {
+        new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.BackgroundColor = Backdrop;
+        (_, vx_UIReferences hub) = MatchInterface.Build();
+        hub.FadeBlackScreen(0f, 0f);
+        hub.SetWaitingPlayersText(string.Format(System.Globalization.CultureInfo.InvariantCulture, vx_GameTexts.WaitingPlayers, 1, 2), true);
+        hub.OnSpawnCount(3);
+        hub.ChangeTeamButton!.SetActive(true);
+        hub.LeftRoom(false);
     }
 
     private static IEnumerable<KillFeed> Lines()

@@ -47,7 +47,7 @@ public partial class vx_UIReferences
 
     private static vx_MessageBox MessageBoxPart(Transform parent)
     {
-        RectTransform rect = UiBuilder.Child(parent, "CenterMessage").Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(760f, 56f));
+        RectTransform rect = UiBuilder.Child(parent, "CenterMessage").Place(new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(760f, 56f));
         var panel = rect.SceneObject.AddComponent<Image>();
         panel.Color = ScreenParts.Panel;
         panel.RaycastTarget = false;
@@ -69,8 +69,8 @@ public partial class vx_UIReferences
         window.content = panel.SceneObject;
         window.setAsLastSibling = true;
         window.descriptionTextTMP = ScreenParts.Label(panel.Transform, "Description", 24f, 60f, 22);
-        ButtonPart(panel.Transform, "Yes", "YES", new Vector2(0.25f, 0f), new Vector2(0f, 20f), window.Confirm);
-        ButtonPart(panel.Transform, "No", "NO", new Vector2(0.75f, 0f), new Vector2(0f, 20f), window.Cancel);
+        ButtonPart(panel.Transform, "Yes", "YES", new Vector2(0.5f, 0f), new Vector2(-100f, 20f), window.Confirm);
+        ButtonPart(panel.Transform, "No", "NO", new Vector2(0.5f, 0f), new Vector2(100f, 20f), window.Cancel);
         panel.SceneObject.SetActive(false);
         return window;
     }
