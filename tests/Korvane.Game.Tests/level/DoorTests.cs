@@ -60,6 +60,38 @@ public class DoorTests
         Assert.Equal(0, Manager.RefusedMessages);
     }
 
+    [Fact]
+    public void Leaving_a_doors_ray_area_keeps_the_camera_ray_for_its_other_requesters()
+    {
+        using ArenaPlayer depot = DepotPlayer.Enter();
+        var ray = (vx_CameraRay)depot.Hub.cameraRay!;
+        Assert.False(ray.IsCurrentlyDetecting);
+        byte pickUp = ray.SetActiver(true, 7);
+        depot.Place(new Vector3(GreyboxDepot.RoomMin.X - 1.2f, 0f, GreyboxDepot.WestDoorway.Z), 90f);
+        depot.Step(5);
+        Assert.Equal(2, ray.activers.Count);
+        depot.Place(new Vector3(-4f, 0f, -10f));
+        depot.Step(5);
+
+        Assert.True(ray.IsCurrentlyDetecting, "the other requester still has the ray");
+        Assert.Equal([pickUp], ray.activers);
+        ray.SetActiver(false, pickUp);
+        Assert.False(ray.IsCurrentlyDetecting);
+    }
+
+    [Fact]
+    public void The_doors_frame_check_allocates_nothing()
+    {
+        using ArenaPlayer depot = DepotPlayer.Enter();
+        vx_DoorManager.AddUpdateDoor(WestDoor);
+        long allocated = Allocations.FewestPerRound(() =>
+        {
+            for (int i = 0; i < 5; i++)
+                Manager.UpdateDoors();
+        });
+        Assert.Equal(0, allocated);
+    }
+
     public static TheoryData<float, vx_DoorBase.State> Facings => new()
     {
         // the player's yaw away from the door's forward (degrees), the way it opens

@@ -126,6 +126,20 @@ public class HazardTests
         { vx_VEKT.HITBOX_TAG, vx_DamageArea.AreaType.OneTime, 9, 9, DamageCause.Player | DamageCause.Weapon },
     };
 
+    /// <summary>A bot body of one collider tagged <paramref name="tag"/>, standing on clear ground.</summary>
+    private static BotHealth Bot(ArenaPlayer depot, string tag, out SceneObject bot)
+    {
+        bot = new SceneObject("Bot");
+        var health = bot.AddComponent<BotHealth>();
+        var part = new SceneObject("Chest") { Tag = tag };
+        part.Transform.SetParent(bot.Transform, keepWorldPose: false);
+        part.AddComponent<BoxCollider>().Size = new Vector3(0.4f);
+        part.AddComponent<RigidBody>().IsKinematic = true;
+        bot.Transform.Position = ClearSpot + new Vector3(0f, 1f, 0f);
+        depot.Step(3);
+        return health;
+    }
+
     [Theory]
     [MemberData(nameof(BotFires))]
     public void A_players_fire_burns_a_bot_until_it_leaves_by_the_collider_it_came_in_with(string tag,
@@ -137,14 +151,7 @@ public class HazardTests
         area!.isPlayerCaused = true;
         area.cacheInformation = new DamageData { Cause = DamageCause.Player, Damage = 12, ActorViewID = 3 };
         area.originGunID = weapon;
-        var bot = new SceneObject("Bot");
-        var health = bot.AddComponent<BotHealth>();
-        var part = new SceneObject("Chest") { Tag = tag };
-        part.Transform.SetParent(bot.Transform, keepWorldPose: false);
-        part.AddComponent<BoxCollider>().Size = new Vector3(0.4f);
-        part.AddComponent<RigidBody>().IsKinematic = true;
-        bot.Transform.Position = ClearSpot + new Vector3(0f, 1f, 0f);
-        depot.Step(3);
+        BotHealth health = Bot(depot, tag, out SceneObject bot);
 
         bot.Transform.Position = OpenSpot + new Vector3(0f, 1f, 0f);
         depot.Step(5);
@@ -157,5 +164,26 @@ public class HazardTests
         depot.Step(5);
         Assert.Equal(1, health.Cancelled);
         Assert.Empty(area.AllHitted);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_map_fire_or_another_clients_copy_of_a_players_fire_never_burns_bots(bool playerCaused, bool network)
+    {
+        using ArenaPlayer depot = DepotPlayer.Enter();
+        Box<vx_DamageArea>(OpenSpot, a =>
+        {
+            a.m_Type = vx_DamageArea.AreaType.Repeting;
+            a.isPlayerCaused = playerCaused;
+            a.isNetwork = network;
+        });
+        BotHealth health = Bot(depot, vx_VEKT.AI_TAG, out SceneObject bot);
+        bot.Transform.Position = OpenSpot + new Vector3(0f, 1f, 0f);
+        depot.Step(5);
+        bot.Transform.Position = ClearSpot + new Vector3(0f, 1f, 0f);
+        depot.Step(5);
+        Assert.Equal(0, health.Started);
+        Assert.Equal(0, health.Cancelled);
     }
 }

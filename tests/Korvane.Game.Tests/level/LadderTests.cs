@@ -83,6 +83,46 @@ public class LadderTests
     }
 
     [Fact]
+    public void An_automatic_ladder_climbs_on_entry_and_an_input_one_leaves_range_when_the_player_walks_off()
+    {
+        using ArenaPlayer depot = DepotPlayer.Enter();
+        vx_Ladder ladder = DepotPlayer.Ladder;
+        Vector3 foot = GreyboxDepot.LadderFoot + new Vector3(0f, 0f, -0.3f);
+        Vector3 away = GreyboxDepot.LadderFoot + new Vector3(3f, 0f, -3f);
+        depot.Place(foot);
+        depot.Step(5);
+        Assert.True(ladder.isPlayerInRange);
+        depot.Place(away);
+        depot.Step(5);
+        Assert.False(ladder.isPlayerInRange);
+        Assert.Equal(vx_Ladder.LadderStatus.None, ladder.Status);
+
+        ladder.settings.activeMode = vx_LadderSettings.ActiveMode.Auto;
+        depot.Place(foot);
+        depot.Step(5);
+        Assert.Equal(vx_Ladder.LadderStatus.Climbing, ladder.Status);
+        depot.Place(away);
+        depot.Step(5);
+        Assert.Equal(vx_Ladder.LadderStatus.Climbing, ladder.Status);
+    }
+
+    [Fact]
+    public void A_climbing_frame_allocates_nothing()
+    {
+        using ArenaPlayer depot = DepotPlayer.Enter();
+        vx_Ladder ladder = Mount(depot);
+        depot.Stick(new Vector2(0f, 0.3f));
+        depot.Step(2);
+        long allocated = Allocations.FewestPerRound(() =>
+        {
+            for (int i = 0; i < 5; i++)
+                ladder.Climb();
+        });
+        Assert.Equal(0, allocated);
+        Assert.Equal(vx_Ladder.LadderStatus.Climbing, ladder.Status);
+    }
+
+    [Fact]
     public void Jumping_off_pushes_the_player_back_and_rests_the_ladder_for_a_second_and_a_half()
     {
         using ArenaPlayer depot = DepotPlayer.Enter();
