@@ -83,8 +83,8 @@ public static class GreyboxDepot
     public const int CrateScore = 100;
     public const float CrateSize = 1f;
 
-    /// <summary>View id of the first crate, in a range of its own below the match objects' ids.</summary>
-    public const int FirstCrateViewId = -101;
+    /// <summary>View id of the first crate; the others count down from it.</summary>
+    public const int FirstCrateViewId = SceneViewIds.FirstDepotCrate;
 
     public static readonly Vector3[] Team1Spawns = [new(-16f, 0f, -12f), new(-12f, 0f, -13f), new(-8f, 0f, -12f)];
     public static readonly Vector3[] Team2Spawns = [new(10f, 0f, 12f), new(14f, 0f, 11f), new(17f, 0f, 13f)];

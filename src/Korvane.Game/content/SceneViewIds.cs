@@ -13,4 +13,7 @@ public static class SceneViewIds
     public const int GameMode = -4;
     public const int BotRoster = -5;
     public const int ItemManager = -6;
+
+    /// <summary>The depot's crates take the ids from here down, one each, clear of the match objects' ids above.</summary>
+    public const int FirstDepotCrate = -101;
 }

@@ -70,6 +70,20 @@ public class HazardTests
     }
 
     [Fact]
+    public void Steering_forward_off_the_jump_pad_lands_on_the_mezzanine()
+    {
+        using ArenaPlayer depot = DepotPlayer.Enter();
+        depot.Place(GreyboxDepot.JumpPad + new Vector3(0f, 0f, -1.5f));
+        depot.Step(3);
+        depot.Stick(new Vector2(0f, 0.7f));
+        Assert.True(depot.RunUntil(() => depot.Position.Y > GreyboxDepot.UpperFloor + 0.5f, 2f), "the pad throws the player up");
+        Assert.True(depot.RunUntil(() => depot.Controller.isGrounded && depot.Position.Y > GreyboxDepot.UpperFloor - 0.1f, 3f),
+            $"the player lands on the mezzanine, not at {depot.Position}");
+        depot.ReleaseStick();
+        Assert.True(depot.Position.Z > GreyboxDepot.UpperEdgeZ);
+    }
+
+    [Fact]
     public void A_kill_zone_counts_each_second_and_starts_again_after_the_player_left()
     {
         using ArenaPlayer depot = DepotPlayer.Enter();
