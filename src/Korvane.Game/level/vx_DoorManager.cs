@@ -38,6 +38,9 @@ public class vx_DoorManager : vx_Behaviour
 
     public static vx_DoorManager? Instance => SceneInstance<vx_DoorManager>.Get();
 
+    /// <summary>This client entered a room it is not the master of and has not had the full state yet.</summary>
+    public bool IsAwaitingFullState => _awaitingFullState;
+
     /// <summary>Door messages refused since the manager was made.</summary>
     public int RefusedMessages { get; private set; }
 

@@ -70,6 +70,30 @@ public class DoorRoomTests
         Assert.All(new[] { c[1], cid, dan }, x => Assert.Equal(0, Refused(x)));
     }
 
+    [Fact]
+    public void A_change_a_joiner_heard_before_an_older_full_state_is_kept()
+    {
+        using MatchRoom room = DepotRoom();
+        MatchClient[] c = room.Open(null, 4, "ana", "ben");
+        // The master's manager is off while cid joins and ben opens the door: its full state, sent later, is older.
+        c[0].Do(() => vx_DoorManager.Instance!.SceneObject.SetActive(false));
+        MatchClient cid = room.Join("cid");
+        Send(c[1], 0, vx_DoorBase.State.OpenToInside);
+        room.UntilDelivered(() => StateOf(cid, 0) == vx_DoorBase.State.OpenToInside && StateOf(c[1], 0) == vx_DoorBase.State.OpenToInside,
+            "ben's change reaches cid");
+        c[0].Do(() =>
+        {
+            EngineObject.FindAll<vx_DoorManager>(includeInactive: true).Single().SceneObject.SetActive(true);
+            vx_DoorManager.Instance!.OnNewPlayerEnter(c[0].Client.CurrentRoom!.GetPlayer(cid.Actor)!);
+        });
+        Assert.Equal(vx_DoorBase.State.Close, StateOf(c[0], 0));
+        room.UntilDelivered(() => cid.In(() => !vx_DoorManager.Instance!.IsAwaitingFullState), "cid gets ana's older full state");
+
+        Assert.Equal(vx_DoorBase.State.OpenToInside, StateOf(cid, 0));
+        Assert.Equal(GreyboxDepot.DoorOpenAngle, PivotYaw(cid, 0), 1);
+        Assert.Equal(0, Refused(cid));
+    }
+
     public static TheoryData<string, PropertyTable> Forged => new()
     {
         { "a door the level does not list", new PropertyTable { ["cmd"] = 1, ["id"] = 2, ["state"] = 1 } },
