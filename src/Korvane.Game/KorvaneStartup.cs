@@ -25,6 +25,7 @@ public static class KorvaneStartup
             InterfaceScenes.Register(engine);
             PlayerCameraScenes.Register(engine);
             FiringRange.Register(engine);
+            SoldierScenes.Register(engine);
         }
     }
 }

@@ -8,7 +8,8 @@ namespace Korvane.Content;
 /// <summary>
 /// The player object template: a networked capsule with the per-player hub, the set-up, the movement controller and
 /// the local-only camera rig (camera root with its motion at eye height, the pitching head, the camera with the
-/// shaker, the camera ray and the crosshair dot); remote copies show a greybox capsule in the team's colour instead.
+/// shaker, the camera ray and the crosshair dot); remote copies show the greybox soldier in the team's colour instead
+/// (<see cref="SoldierBody"/>).
 /// </summary>
 public static class PlayerBody
 {
@@ -41,7 +42,6 @@ public static class PlayerBody
         capsule.SkinWidth = SkinWidth;
         hub.characterController = capsule;
 
-        SceneObject remote = Greybox.Solid("Body", Meshes.Capsule(Radius, Height - 0.2f), color, root.Transform, new Vector3(0f, Height / 2f - 0.1f, 0f));
         var aim = new SceneObject("BotAimTarget");
         aim.Transform.SetParent(root.Transform, keepWorldPose: false);
         aim.Transform.LocalPosition = new Vector3(0f, 1.4f, 0f);
@@ -74,7 +74,6 @@ public static class PlayerBody
 
         var settings = root.AddComponent<vx_PlayerSettings>();
         settings.LocalObjects = local;
-        settings.RemoteObjects = remote;
         settings.carrierPoint = aim.Transform;
         hub.playerSettings = settings;
 
@@ -90,6 +89,7 @@ public static class PlayerBody
 
         root.AddComponent<vx_PlayerNetwork>();
         hub.playerHealthManager = root.AddComponent<vx_PlayerHealthManager>();
+        settings.RemoteObjects = SoldierBody.Build(root.Transform, color, hub);
         var footstep = root.AddComponent<vx_Footstep>();
         footstep.settings = new vx_FootstepSettings();
         footstep.footStepsLibrary = FootSteps.Value;

@@ -2,7 +2,7 @@
 /// melee hand the hit's record to the receiver on the collider they struck.</summary>
 public interface IVEKTDamageable
 {
-    /// <summary>Takes one hit; the receiver may change the record (its amount, the head-shot mark) before passing it
-    /// on.</summary>
+    /// <summary>Takes one hit. A receiver never changes <paramref name="damageData"/> itself (a hit box scales a copy):
+    /// one record may reach several receivers, and each must see the damage as it was fired.</summary>
     void ReceiveDamage(DamageData damageData);
 }

@@ -33,13 +33,18 @@ public partial class vx_PlayerHealthManager
     {
         isDead = true;
         Transform.SetParent(null, true);
+        Vector3 capsuleVelocity = Vector3.Zero;
         if (PlayerReferences?.characterController is { } capsule)
+        {
+            capsuleVelocity = capsule.Velocity;
             capsule.Enabled = false;
+        }
         RelayView? view = NetView;
         if (vx_GameManager.Instance is { } manager && view is { ViewId: > 0 } && manager.GetVEKTActor(view.ViewId) is { } record)
             record.isAlive = false;
         vx_GunInfo? weapon = vx_GameData.Instance?.GetWeapon(gunID);
         PlayerReferences?.onDie?.Invoke();
+        FallAsRagdoll(weapon, hitPos, capsuleVelocity);
         for (int i = Transform.ChildCount - 1; i >= 0; i--)
             Transform.GetChild(i).SceneObject.SetActive(false);
         string killMethod = cause.ToString();
@@ -59,6 +64,34 @@ public partial class vx_PlayerHealthManager
         if (lastDamageGiverActorNumber != 0 && lastDamageGiverActorNumber == LocalActorNumber && lastDamageGiverActorNumber != OwnActorNumber)
             AddKill(isHeadshot, killMethod, gunID, cause, hitPos);
         vx_EventHandler.DispatchRemotePlayerDeath(death);
+    }
+
+    /// <summary>The body leaves the player and falls: the owner's with its capsule's velocity (and its weapon
+    /// hidden when dropped weapons are on), a remote copy's with the motion the owner last sent. A grenade or
+    /// launcher kill pushes it away from where the hit came from.</summary>
+    private void FallAsRagdoll(vx_GunInfo? weapon, Vector3 hitPos, Vector3 capsuleVelocity)
+    {
+        if (PlayerReferences is not { playerRagdoll: { } ragdoll } hub || !ragdoll.IsAlive())
+            return;
+        var info = new vx_PlayerRagdollBase.RagdollInfo
+        {
+            ForcePosition = hitPos,
+            IsFromExplosion = weapon is { Type: GunType.Grenade or GunType.Launcher },
+            AutoDestroy = true,
+        };
+        if (!IsOwnerCopy)
+        {
+            info.Velocity = GetComponent<vx_PlayerNetwork>()?.networkVelocity ?? Vector3.Zero;
+            ragdoll.Ragdolled(info);
+            return;
+        }
+        info.Velocity = capsuleVelocity;
+        if (vx_GameData.CoreSettings.DropWeaponOnDeath && hub.remoteWeapons.IsAlive())
+        {
+            hub.remoteWeapons!.SceneObject.SetActive(false);
+            info.RightHandChild = hub.remoteWeapons.Transform;
+        }
+        ragdoll.SetLocalRagdoll(info);
     }
 
     private void OwnerDeath(string killer, DamageCause cause, int gunID)

@@ -294,6 +294,7 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
                 HitTransform = Transform,
                 WasLethal = synchronizedHealth < 1,
             };
+            PlayerReferences?.playerAnimations?.OnGetHit();
             if (senderActorNumber == LocalActorNumber && !byBot)
                 vx_EventHandler.DispatchLocalPlayerHitEnemy(hit);
             else if (byBot)

@@ -145,7 +145,10 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
         if (IsOwnerCopy)
         {
             if (PlayerReferences?.firstPersonController is { } controller)
+            {
                 Step(controller.State, controller.isGrounded, controller.Velocity);
+                OwnerBody(controller.State, controller.isGrounded, controller.Velocity);
+            }
             return;
         }
         if (Transform.Parent is null && ReceivedNetworkUpdate && _motion.Sample(vx_RelayNetwork.Time, out Vector3 position, out Quaternion rotation))
@@ -154,10 +157,11 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
             HeadTarget.LookAt(networkHeadLookAt);
         if (vx_RelayNetwork.CurrentRoom is not null && !vx_VEKT.RoomGameMode.IsOneTeamMode && IsFriend)
             TeammatePresentation();
-        Step(NetworkBodyState, networkIsGrounded, networkVelocity);
+        if (!RemoteBody(NetworkBodyState, networkIsGrounded, networkVelocity))
+            Step(NetworkBodyState, networkIsGrounded, networkVelocity);
     }
 
-    /// <summary>The footsteps of the body's gait, on the ground only, until the body animation steps itself.</summary>
+    /// <summary>The footsteps of the body's gait, on the ground only, for a body without its own step animation.</summary>
     private void Step(PlayerState state, bool grounded, Vector3 velocity)
     {
         if (!_footstep.IsAlive())
@@ -191,7 +195,7 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
         onAnimationCommand?.Invoke(command, arg ?? string.Empty);
     }
 
-    /// <summary>Raised on every copy for every body-animation command, until the body plays them itself.</summary>
+    /// <summary>Raised on every copy for every body-animation command; the body plays it from here.</summary>
     public Action<PlayerAnimationCommands, string>? onAnimationCommand;
 
     public override void SetWeaponBlocked(int blockState, bool calledFromLocal)

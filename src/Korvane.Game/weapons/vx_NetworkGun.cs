@@ -4,7 +4,7 @@ using Korvane.Platform;
 /// <summary>The third-person copy of a weapon that every client shows on a body, linked to the owner's first-person
 /// gun of the same id when this client has one. It repeats the owner's replicated shots with network bullets, which
 /// show their impact and deal no damage.</summary>
-public class vx_NetworkGun : vx_WeaponBase
+public partial class vx_NetworkGun : vx_WeaponBase
 {
     /// <summary>The pooled bullet a copied shot uses when no first-person gun is linked.</summary>
     public const string DefaultBulletName = "bullet";

@@ -1,0 +1,56 @@
+using Korvane.Platform;
+
+/// <summary>
+/// An animator state callback that scales the IK of some limbs while its state plays: entering announces
+/// <see cref="onEnterIKWeight"/>, leaving announces <see cref="onExitIKWeight"/>, each with its blend time (0 or
+/// less: at once). Every body's IK hears the announcement and keeps only its own animator's.
+/// </summary>
+public class vx_AnimatorIKBlendEvent : AnimatorStateBehaviour
+{
+    [Flags]
+    public enum BodyParts
+    {
+        LeftArm = 1,
+        RightArm = 2,
+        LeftLeg = 4,
+        RightLeg = 8,
+    }
+
+    /// <summary>The weights and limbs of one announcement.</summary>
+    public struct Modifier
+    {
+        public float Weight;
+        public bool AffectLeftArm;
+        public bool AffectRightArm;
+        public bool AffectLeftLeg;
+        public bool AffectRightLeg;
+        public float SmoothTime;
+        public float OutSmoothTime;
+    }
+
+    /// <summary>Raised with true when the state is entered, false when it is left.</summary>
+    public static event Action<bool, AnimatorPlayer, Modifier>? onMotionIKBlendModifier;
+
+    public float onEnterIKWeight;
+    public float onExitIKWeight = 1f;
+    public BodyParts affectParts;
+    public float smoothness = -1f;
+    public float outSmoothness = -1f;
+
+    public override void OnStateEnter(AnimatorPlayer animator, AnimatorStateInfo state, int layerIndex) =>
+        onMotionIKBlendModifier?.Invoke(true, animator, Build(onEnterIKWeight));
+
+    public override void OnStateExit(AnimatorPlayer animator, AnimatorStateInfo state, int layerIndex) =>
+        onMotionIKBlendModifier?.Invoke(false, animator, Build(onExitIKWeight));
+
+    private Modifier Build(float weight) => new()
+    {
+        Weight = weight,
+        AffectLeftArm = (affectParts & BodyParts.LeftArm) != 0,
+        AffectRightArm = (affectParts & BodyParts.RightArm) != 0,
+        AffectLeftLeg = (affectParts & BodyParts.LeftLeg) != 0,
+        AffectRightLeg = (affectParts & BodyParts.RightLeg) != 0,
+        SmoothTime = smoothness,
+        OutSmoothTime = outSmoothness,
+    };
+}
