@@ -119,7 +119,8 @@ public static class SoldierAnimator
         layer.DefaultState = idle;
     }
 
-    /// <summary>The arms forward holding a long gun at the chest; <paramref name="raise"/> lifts the forearms (a recoil
+    /// <summary>The arms forward holding a long gun at the chest (the right hand before the chest, the left under the
+    /// barrel); <paramref name="raise"/> lifts the forearms (a recoil
     /// kick, a reload, a melee swing when negative).</summary>
     private static AnimationClip HoldPose(string name, float raise, float length = 1f, bool loop = true)
     {
@@ -127,10 +128,10 @@ public static class SoldierAnimator
         foreach (float t in loop ? new[] { 0f } : new[] { 0f, length * 0.4f, length })
         {
             float r = loop || t == length * 0.4f ? raise : 0f;
-            clip.Key(t, HumanBone.RightUpperArm, new Vector3(0f, -75f, -45f));
-            clip.Key(t, HumanBone.RightLowerArm, new Vector3(0f, -35f - r, 0f));
-            clip.Key(t, HumanBone.LeftUpperArm, new Vector3(0f, 60f, 35f));
-            clip.Key(t, HumanBone.LeftLowerArm, new Vector3(0f, 60f + r, 0f));
+            clip.Key(t, HumanBone.RightUpperArm, new Vector3(-13.8f, -17.6f, -76f));
+            clip.Key(t, HumanBone.RightLowerArm, new Vector3(-34f, -96.5f - r, -30.5f));
+            clip.Key(t, HumanBone.LeftUpperArm, new Vector3(-26.7f, 108.5f, 19.4f));
+            clip.Key(t, HumanBone.LeftLowerArm, new Vector3(0f, 20f + r, 0f));
         }
         return clip;
     }

@@ -31,6 +31,13 @@ public static class SoldierBody
         [HumanBone.RightLowerLeg] = 0.8f,
     };
 
+    /// <summary>The right hand's aim pose (the weapon shouldered) and idle pose (low ready), in the head's space.</summary>
+    public static readonly Vector3 AimPose = new(0.03f, -0.2f, 0.16f);
+    public static readonly Vector3 IdlePose = new(0.05f, -0.3f, 0.16f);
+
+    /// <summary>How high the foot bone stands above the ground.</summary>
+    public const float FootBoneHeight = 0.08f;
+
     /// <summary>Height of the point a body's head looks at when nothing was received yet.</summary>
     public const float EyeHeight = 1.65f;
 
@@ -77,6 +84,9 @@ public static class SoldierBody
         var animations = model.AddComponent<vx_PlayerAnimations>();
         animations.settings = new vx_PlayerAnimationSettings();
         var ik = model.AddComponent<vx_PlayerIK>();
+        ik.GlobalWeaponAimPosition = AimPose;
+        ik.globalRightHandPosition = IdlePose;
+        ik.TerrainOffset = FootBoneHeight;
         var skins = model.AddComponent<vx_PlayerModelSkins>();
         skins.playerReferences = hub;
         skins.skins.Add(helmet);

@@ -17,11 +17,11 @@ public class SoldierWeapons : vx_WeaponContainer
     public static Vector3? LeftGripOf(GunType type) => WeaponModels.ShapeOf(type) switch
     {
         "Pistol" => new Vector3(-0.045f, -0.05f, -0.01f),
-        "Shotgun" => new Vector3(0f, -0.04f, 0.32f),
-        "Sniper" => new Vector3(0f, -0.04f, 0.3f),
-        "Launcher" => new Vector3(0f, -0.06f, 0.3f),
+        "Shotgun" => new Vector3(0f, -0.04f, 0.24f),
+        "Sniper" => new Vector3(0f, -0.04f, 0.22f),
+        "Launcher" => new Vector3(0f, -0.06f, 0.22f),
         "Grenade" or "Knife" => null,
-        _ => new Vector3(0f, -0.03f, 0.26f),
+        _ => new Vector3(0f, -0.03f, 0.2f),
     };
 
     /// <summary>Muzzle of the family, in the weapon's space.</summary>

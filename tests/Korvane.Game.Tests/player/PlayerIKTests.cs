@@ -1,0 +1,106 @@
+using System.Numerics;
+using Korvane.Content;
+using Korvane.Platform;
+
+namespace Korvane.Game.Tests.Player;
+
+public class PlayerIKTests
+{
+    [Theory]
+    [InlineData(0, PlayerFPState.Aiming)]
+    [InlineData(0, PlayerFPState.Idle)]
+    [InlineData(5, PlayerFPState.Aiming)]
+    [InlineData(1, PlayerFPState.Idle)]
+    public void The_left_hand_holds_the_grip_of_the_held_weapon_and_the_right_hand_points_it_at_the_aim(int gunId, PlayerFPState upper)
+    {
+        using var stage = new SoldierStage();
+        stage.Do(() => stage.Hub.headLookTarget!.Position = new Vector3(1.5f, 1.5f, 8f));
+        vx_NetworkGun gun = stage.Arm(gunId);
+        stage.Move(PlayerState.Idle, Vector3.Zero, upper: upper, frames: 80);
+
+        float gap = stage.In(() => Vector3.Distance(stage.Bone(HumanBone.LeftHand).Position, gun.LeftHandPosition!.Position));
+        Assert.True(gap < 0.03f, $"the left hand is {gap:0.000} m from the grip");
+        Vector3 aim = stage.In(() => Vector3.Normalize(new Vector3(1.5f, 1.5f, 8f) - stage.Bone(HumanBone.RightUpperArm).Position));
+        float off = stage.In(() => Vec3.Angle(stage.Bone(HumanBone.RightHand).Forward, aim));
+        Assert.True(off < 3f, $"the weapon points {off:0.0} degrees off the aim");
+    }
+
+    [Fact]
+    public void Aiming_brings_the_right_hand_to_the_aim_pose_and_lowering_to_the_idle_pose()
+    {
+        using var stage = new SoldierStage();
+        stage.Arm(0);
+        float HandBelowHead() => stage.In(() => stage.Bone(HumanBone.Head).Position.Y - stage.Bone(HumanBone.RightHand).Position.Y);
+
+        stage.Move(PlayerState.Idle, Vector3.Zero, upper: PlayerFPState.Aiming, frames: 80);
+        float aiming = HandBelowHead();
+        stage.Move(PlayerState.Idle, Vector3.Zero, upper: PlayerFPState.Idle, frames: 80);
+        float lowered = HandBelowHead();
+
+        Assert.True(lowered > aiming + 0.08f, $"the hand drops from {aiming:0.00} to {lowered:0.00} m below the head");
+        Assert.Equal(0f, stage.In(() => stage.IK.rightArmBlend), 1);
+    }
+
+    [Fact]
+    public void The_head_turns_to_the_look_target_and_without_IK_it_keeps_facing_ahead()
+    {
+        using var stage = new SoldierStage();
+        var target = new Vector3(4f, 1.6f, 7f);
+        stage.Do(() => stage.Hub.headLookTarget!.Position = target);
+        stage.Arm(0);
+        float Off() => stage.In(() => Vec3.Angle(stage.Bone(HumanBone.Head).Forward, target - stage.Bone(HumanBone.Head).Position));
+
+        stage.Move(PlayerState.Idle, Vector3.Zero, upper: PlayerFPState.Aiming, frames: 80);
+        float looking = Off();
+        stage.Do(() => stage.IK.EnableIK = false);
+        stage.Step(2);
+        float ahead = Off();
+
+        Assert.True(looking < 8f, $"the head looks {looking:0.0} degrees off its target");
+        Assert.InRange(ahead, 25f, 35f);
+    }
+
+    [Fact]
+    public void Standing_feet_are_planted_on_the_ground_below_and_walking_lets_them_follow_the_animation()
+    {
+        using var stage = new SoldierStage();
+        stage.Do(() =>
+        {
+            var slab = new SceneObject("Slab");
+            slab.Transform.Position = new Vector3(0f, 0.05f, 0f);
+            slab.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.1f, 2f);
+        });
+        float Foot(HumanBone foot) => stage.In(() => stage.Bone(foot).Position.Y);
+
+        stage.Move(PlayerState.Idle, Vector3.Zero, frames: 100);
+        Assert.Equal(0.1f + SoldierBody.FootBoneHeight, Foot(HumanBone.LeftFoot), 2);
+        Assert.Equal(0.1f + SoldierBody.FootBoneHeight, Foot(HumanBone.RightFoot), 2);
+        Assert.True(stage.In(() => stage.IK.lFootIKWeight) > 0.99f);
+
+        stage.Move(PlayerState.Walking, new Vector3(0f, 0f, 3f), frames: 5);
+        Assert.Equal((0f, 0f), stage.In(() => (stage.IK.lFootIKWeight, stage.IK.rFootIKWeight)));
+        Assert.InRange(MathF.Min(Foot(HumanBone.LeftFoot), Foot(HumanBone.RightFoot)), 0.03f, 0.12f);
+    }
+
+    [Fact]
+    public void A_blend_event_scales_its_limbs_at_once_without_a_blend_time_and_only_on_its_own_animator()
+    {
+        using var stage = new SoldierStage();
+        var other = new AnimatorPlayer(SoldierAnimator.Controller);
+        AnimatorPlayer own = stage.In(() => stage.Animator.Player!);
+        var modifier = new vx_AnimatorIKBlendEvent.Modifier { Weight = 0.25f, AffectLeftArm = true, AffectRightLeg = true, SmoothTime = -1f, OutSmoothTime = 0.2f };
+
+        stage.Do(() => stage.IK.OnIKMotionWeightModified(true, other, modifier));
+        Assert.Equal(1f, stage.In(() => stage.IK.armLeftIKWeightMul));
+        stage.Do(() => stage.IK.OnIKMotionWeightModified(true, own, modifier));
+        Assert.Equal((0.25f, 0.25f, 1f, 1f), stage.In(() => (stage.IK.armLeftIKWeightMul, stage.IK.legRightWeightMul, stage.IK.armRightIKWeightMul, stage.IK.legLeftWeightMul)));
+
+        modifier.Weight = 1f;
+        stage.Do(() => stage.IK.OnIKMotionWeightModified(false, own, modifier));
+        stage.Step(3);
+        float midway = stage.In(() => stage.IK.armLeftIKWeightMul);
+        stage.Step(10);
+        Assert.InRange(midway, 0.3f, 0.99f);
+        Assert.Equal(1f, stage.In(() => stage.IK.armLeftIKWeightMul), 3);
+    }
+}
