@@ -193,6 +193,31 @@ public sealed partial class WindowRunTests : IDisposable
     private static bool IsLightGrey(Rgb p) => p.R > 200 && Math.Abs(p.R - p.B) < 20 && Math.Abs(p.R - p.G) < 20;
 
     [Fact]
+    public void TheSoldierYardShowsABlueSoldierWalkingAtTheLeftAndARedOneAimingAtTheRightEachWithADarkRifle()
+    {
+        string shot = Path.Combine(_folder, "yard.png");
+
+        var (code, log) = RunProgram("--scene", "SoldierYard", "--frames", "60", "--screenshot", shot, "--data", _folder);
+
+        Assert.True(code == 0, log);
+        Picture picture = ReadPicture(shot);
+        int w = picture.Width, h = picture.Height;
+        static bool IsBlue(Rgb p) => p.B > p.R + 50 && p.B > p.G + 35 && p.B > 90;
+        static bool IsRed(Rgb p) => p.R > p.G + 50 && p.R > p.B + 50 && p.R > 60;
+        int blueLeft = picture.Count(0, h / 4, w / 2, h / 2, IsBlue), blueRight = picture.Count(w / 2, h / 4, w / 2, h / 2, IsBlue);
+        int redRight = picture.Count(w / 2, h / 4, w / 2, h / 2, IsRed), redLeft = picture.Count(0, h / 4, w / 2, h / 2, IsRed);
+        Assert.True(blueLeft > 1500 && blueRight < blueLeft / 20, $"expected the blue soldier at the left, found {blueLeft} blue pixels there and {blueRight} at the right");
+        Assert.True(redRight > 1500 && redLeft < redRight / 20, $"expected the red soldier at the right, found {redRight} red pixels there and {redLeft} at the left");
+        // Each body stands on the floor: its colour reaches down to the lower half of the view and not to the sky.
+        Assert.True(picture.Count(0, h / 2, w, h / 4, p => IsBlue(p) || IsRed(p)) > 500, "the soldiers' legs stand in the lower half");
+        Assert.Equal(0, picture.Count(0, 0, w, h / 6, p => IsBlue(p) || IsRed(p)));
+        int skin = picture.Count(0, h / 6, w, h / 3, p => p.R > p.B + 40 && p.G > p.B + 15 && p.R < 240 && p.G > 60);
+        Assert.True(skin > 100, $"expected the skin-coloured faces, found {skin} pixels");
+        int metal = picture.Count(w / 4, h / 4, w / 2, h / 2, p => p.R < 45 && p.G < 45 && p.B < 50);
+        Assert.True(metal > 150, $"expected the dark rifles in the soldiers' hands, found {metal} pixels");
+    }
+
+    [Fact]
     public void AScreenshotThatDoesNotFitOnItsDiskIsAMessageAndAFailedExitWithNothingLeftBehind()
     {
         // Room for the start-up check's small probe, not for a picture of the whole window.

@@ -13,7 +13,7 @@ public static class SoldierScenes
 {
     public const string SoldierYard = "SoldierYard";
 
-    public static readonly Vector3 CameraPosition = new(0f, 1.5f, -4.5f);
+    public static readonly Vector3 CameraPosition = new(0f, 1.5f, -3.2f);
 
     public static void Register(Engine engine)
     {

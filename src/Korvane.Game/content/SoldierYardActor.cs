@@ -5,8 +5,8 @@ namespace Korvane.Content;
 
 /// <summary>
 /// Drives a soldier of the yard as the network drives a remote player's copy: movement inputs for the body animation
-/// every frame, the aim point its head follows and the weapon in its hand. It walks to and fro along its lane when
-/// given one, otherwise it stands and aims.
+/// every frame, the aim point its head follows and the weapon in its hand. It walks to and fro along its lane looking
+/// ahead when given one, otherwise it stands and aims at <see cref="AimPoint"/>.
 /// </summary>
 public class SoldierYardActor : Component
 {
@@ -54,6 +54,6 @@ public class SoldierYardActor : Component
         body.IsGrounded = true;
         body.Velocity = velocity;
         if (_hub.headLookTarget is { } look)
-            look.Position = AimPoint;
+            look.Position = Lane > 0f ? Transform.Position + new Vector3(0f, SoldierBody.EyeHeight, 0f) + Transform.Forward * 10f : AimPoint;
     }
 }

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Korvane.Platform;
+
+namespace Korvane.Game.Tests.Player;
+
+public class BodyReplicationTests
+{
+    [Fact]
+    public void Another_client_and_a_late_joiner_see_a_running_players_body_run_aim_and_hold_the_weapon_it_holds()
+    {
+        using var p = new PlayerRoom(["ana", "ben"], [Team.Team1, Team.Team2]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1];
+        const int Shotgun = 5;
+        vx_PlayerReferences mine = PlayerRoom.Hub(ana, ana.Actor)!;
+        ana.Do(() =>
+        {
+            var controller = (vx_FirstPersonController)mine.firstPersonController!;
+            controller.Enabled = false;
+            controller.State = PlayerState.Running;
+            controller.Velocity = new Vector3(0f, 0f, 8f);
+            var network = mine.GetComponent<vx_PlayerNetwork>()!;
+            network.LocalGunID = Shotgun;
+            network.FPState = PlayerFPState.Aiming;
+        });
+
+        MatchClient cid = p.Room.Join("cid");
+        p.Room.UntilDelivered(() => PlayerRoom.Hub(cid, ana.Actor) is not null, "cid has ana's body");
+        foreach (MatchClient viewer in new[] { ben, cid })
+        {
+            vx_PlayerReferences copy = PlayerRoom.Hub(viewer, ana.Actor)!;
+            Animator body = viewer.In(() => copy.PlayerAnimator!);
+            p.Room.UntilDelivered(() => viewer.In(() => body.GetFloat("Speed")) > 7.9f, viewer.Nick + " sees ana run");
+            viewer.Do(() =>
+            {
+                Assert.True(body.SceneObject.ActiveInHierarchy, "a remote copy shows its body");
+                Assert.True(body.GetCurrentAnimatorStateInfo(0).IsName("Move"));
+                Assert.Equal((int)PlayerState.Running, body.GetInteger("BodyState"));
+                Assert.Equal((int)PlayerFPState.Aiming, body.GetInteger("UpperState"));
+                Assert.Equal((int)GunType.Shotgun, body.GetInteger("GunType"));
+                vx_NetworkGun held = copy.GetComponent<vx_PlayerNetwork>()!.ShownWeapon!;
+                Assert.Equal((Shotgun, true), (held.GunID, held.SceneObject.ActiveInHierarchy));
+                Assert.Same(body.GetBoneTransform(HumanBone.RightHand), held.Transform.Parent!.Parent);
+            });
+        }
+        Assert.False(ana.In(() => mine.PlayerAnimator!.SceneObject.ActiveInHierarchy), "the owner never sees its own body");
+    }
+
+    [Fact]
+    public void A_player_shot_through_its_hit_boxes_dies_and_falls_as_a_ragdoll_on_every_other_client_a_late_joiner_included()
+    {
+        using var p = new PlayerRoom(["ana", "ben"], [Team.Team1, Team.Team2]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1];
+        MatchClient cid = p.Room.Join("cid");
+        p.Room.UntilDelivered(() => PlayerRoom.Hub(cid, ana.Actor) is not null, "cid has ana's body");
+        p.Spawn(cid, Team.Team2);
+        vx_PlayerReferences onBen = PlayerRoom.Hub(ben, ana.Actor)!;
+        void Shoot(HumanBone bone, int damage) => ben.Do(() =>
+        {
+            var shot = new DamageData { Damage = damage, Cause = DamageCause.Player, OriginPosition = new Vector3(0f, 1.6f, 10f) };
+            shot.SetLocalAsActor();
+            shot.SetGunID(0);
+            onBen.GetBodyHitbox(bone)!.ReceiveDamage(shot);
+        });
+
+        Shoot(HumanBone.Head, 40);
+        p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Health(c, ana.Actor)?.GetHealth() == 20), "a head shot deals double");
+        var fallen = new Dictionary<MatchClient, vx_PlayerRagdoll>
+        {
+            [ben] = ben.In(() => (vx_PlayerRagdoll)onBen.playerRagdoll!),
+            [cid] = cid.In(() => (vx_PlayerRagdoll)PlayerRoom.Hub(cid, ana.Actor)!.playerRagdoll!),
+            [ana] = ana.In(() => (vx_PlayerRagdoll)PlayerRoom.Hub(ana, ana.Actor)!.playerRagdoll!),
+        };
+        Shoot(HumanBone.LeftLowerLeg, 30);
+
+        p.Room.UntilDelivered(() => fallen.All(f => f.Key.In(() => f.Value.IsAlive() && f.Value.IsRagdolled)), "ana falls everywhere");
+        foreach (MatchClient viewer in new[] { ben, cid })
+        {
+            vx_PlayerRagdoll body = fallen[viewer];
+            p.Room.UntilDelivered(() => viewer.In(() => body.PelvisBone!.Position.Y < 0.45f
+                && body.rigidBodys.All(b => b.IsSleeping || b.Velocity.Length() < 0.2f)), viewer.Nick + " sees ana's body come to rest on the floor");
+            viewer.Do(() =>
+            {
+                Assert.Null(body.Transform.Parent);
+                Assert.True(body.SceneObject.ActiveInHierarchy);
+                Assert.All(body.rigidBodys, b => Assert.False(b.IsKinematic));
+            });
+        }
+        Assert.Equal(vx_PlayerRagdoll.LocalRagdollName, ana.In(() => fallen[ana].Name));
+        Assert.All(p.Clients, c => Assert.Null(PlayerRoom.Hub(c, ana.Actor)));
+    }
+}
