@@ -30,12 +30,29 @@ public static class ArenaWeapons
     /// <summary>Bullets made when the pool is created; the pool grows when more fly at once.</summary>
     public const int BulletPoolSize = 32;
 
+    /// <summary>What a bullet's ray tests: what a local player may hit (the world, the bodies' hit boxes, vehicles) and
+    /// the local player's own body, which only bots' bullets hurt. Remote players' capsules are left out, so a shot
+    /// reaches the hit boxes inside them.</summary>
+    public static int BulletLayers() => vx_GameData.Instance?.tagsAndLayersSettings is { LocalPlayerHitableLayers: not 0 } layers
+        ? layers.LocalPlayerHitableLayers | layers.LocalPlayerRootLayer
+        : Physics.DefaultRaycastLayers;
+
+    /// <summary>What a gun's aim and barrel rays test: what a local player may hit.</summary>
+    public static int AimLayers() => vx_GameData.Instance?.tagsAndLayersSettings is { LocalPlayerHitableLayers: not 0 and var hitable }
+        ? hitable
+        : Physics.DefaultRaycastLayers;
+
     /// <summary>The scene's bullets and bullet holes: a pool of pooled hit-scan bullets and the ring of holes.</summary>
     public static void BuildShotServices()
     {
         TemplateRegistry templates = Engine.Current.Templates;
         if (!templates.Has(BulletTemplate))
-            templates.Register(BulletTemplate, () => new SceneObject(BulletTemplate).AddComponent<vx_Bullet>().SceneObject);
+            templates.Register(BulletTemplate, () =>
+            {
+                var bullet = new SceneObject(BulletTemplate).AddComponent<vx_Bullet>();
+                bullet.HittableLayers = BulletLayers();
+                return bullet.SceneObject;
+            });
         var holder = new SceneObject("Object Pooling");
         holder.SetActive(false);
         holder.AddComponent<vx_ObjectPooling>().prefabContainer = new vx_PrefabPoolContainer

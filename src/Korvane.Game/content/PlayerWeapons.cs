@@ -81,10 +81,12 @@ public static class PlayerWeapons
         _ => (30, 4),
     };
 
-    /// <summary>Gives the gun the magazine, reserve and ammunition family of its weapon family.</summary>
+    /// <summary>Gives the gun the magazine, reserve and ammunition family of its weapon family, and the layers its aim
+    /// rays test.</summary>
     public static void Arm(vx_Gun gun, GunType type)
     {
         (int magazine, int clips) = AmmunitionOf(type);
+        gun.HitLayers = ArenaWeapons.AimLayers();
         gun.bulletsPerClip = magazine;
         gun.numberOfClips = clips;
         gun.m_remainingClips = clips;

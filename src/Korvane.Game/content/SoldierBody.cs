@@ -38,6 +38,24 @@ public static class SoldierBody
     /// <summary>How high the foot bone stands above the ground.</summary>
     public const float FootBoneHeight = 0.08f;
 
+    /// <summary>The capsule of each ragdoll bone, which is also its hit box, fitted to the parts drawn on it: axis (0 x,
+    /// 1 y), radius, length and centre in the bone's space.</summary>
+    public static readonly IReadOnlyDictionary<HumanBone, (int Axis, float Radius, float Length, Vector3 Center)> Capsules =
+        new Dictionary<HumanBone, (int, float, float, Vector3)>
+        {
+            [HumanBone.Hips] = (0, 0.11f, 0.36f, Vector3.Zero),
+            [HumanBone.Spine] = (1, 0.17f, 0.56f, new Vector3(0f, 0.26f, 0f)),
+            [HumanBone.Head] = (1, 0.13f, 0.32f, new Vector3(0f, 0.13f, 0.01f)),
+            [HumanBone.LeftUpperArm] = (0, 0.07f, 0.34f, new Vector3(-0.14f, 0f, 0f)),
+            [HumanBone.RightUpperArm] = (0, 0.07f, 0.34f, new Vector3(0.14f, 0f, 0f)),
+            [HumanBone.LeftLowerArm] = (0, 0.06f, 0.36f, new Vector3(-0.15f, 0f, 0f)),
+            [HumanBone.RightLowerArm] = (0, 0.06f, 0.36f, new Vector3(0.15f, 0f, 0f)),
+            [HumanBone.LeftUpperLeg] = (1, 0.09f, 0.5f, new Vector3(0f, -0.215f, 0f)),
+            [HumanBone.RightUpperLeg] = (1, 0.09f, 0.5f, new Vector3(0f, -0.215f, 0f)),
+            [HumanBone.LeftLowerLeg] = (1, 0.075f, 0.5f, new Vector3(0f, -0.24f, 0f)),
+            [HumanBone.RightLowerLeg] = (1, 0.075f, 0.5f, new Vector3(0f, -0.24f, 0f)),
+        };
+
     /// <summary>Height of the point a body's head looks at when nothing was received yet.</summary>
     public const float EyeHeight = 1.65f;
 
@@ -64,7 +82,17 @@ public static class SoldierBody
         var weapons = holder.AddComponent<vx_RemoteWeapons>();
         weapons.weaponContainer = holder.AddComponent<SoldierWeapons>();
 
-        _ = Ragdoll.Build(model.Transform, Ragdoll.HumanoidBones, new RagdollOptions { Kinematic = true });
+        Ragdoll bones = Ragdoll.Build(model.Transform, Ragdoll.HumanoidBones, new RagdollOptions { Kinematic = true });
+        foreach (Collider collider in bones.Colliders)
+        {
+            if (collider is CapsuleCollider capsule && HumanBones.TryParse(capsule.Name, out HumanBone bone) && Capsules.TryGetValue(bone, out var fit))
+            {
+                capsule.Direction = fit.Axis;
+                capsule.Radius = fit.Radius;
+                capsule.Height = fit.Length;
+                capsule.Center = fit.Center;
+            }
+        }
 
         var animator = model.AddComponent<Animator>();
         animator.Skeleton = skeleton;

@@ -7,7 +7,7 @@ using Korvane.Platform;
 public class vx_HitBoxManager : vx_HitboxManagerBase
 {
     /// <summary>The tag of every hit box's object.</summary>
-    public const string BodyPartTag = "BodyPart";
+    public const string BodyPartTag = vx_VEKT.HITBOX_TAG;
 
     /// <summary>The layer of every hit box's object: the "Player" layer, which the local player's weapon casts
     /// include and the remote player's capsule (on its own layer) is not on.</summary>

@@ -4,7 +4,7 @@ using Korvane.Platform;
 /// <summary>
 /// The body's share of replication: every frame the body animation gets the movement inputs (the owner's own, a
 /// remote copy's received ones), a remote body's head looks at the owner's aim point and its hand shows the weapon
-/// the owner holds (or, for a moment, the one a quick melee or grenade uses). Third-person weapons are made once
+/// the owner holds (or, for a moment, the one a quick melee or grenade uses), which also repeats the owner's shots. Third-person weapons are made once
 /// per id and kept.
 /// </summary>
 public partial class vx_PlayerNetwork
@@ -86,6 +86,7 @@ public partial class vx_PlayerNetwork
         if (ShownWeapon.IsAlive() && !ReferenceEquals(ShownWeapon, weapon))
             ShownWeapon!.SetActive(false);
         ShownWeapon = weapon;
+        CurrenGun = weapon;
         weapon?.SetActive(true);
         SetNetworkWeapon(weapon?.GetWeaponType() ?? GunType.None, weapon);
     }

@@ -16,4 +16,15 @@ public partial class vx_NetworkGun
     /// <summary>The body's upper-body weapon state: the custom id when the weapon has one above 20, else the weapon
     /// type's number.</summary>
     public int GetUpperStateID() => useCustomPlayerAnimations && customUpperAnimationID > 20 ? customUpperAnimationID : (int)GetWeaponType();
+
+    private vx_PlayerReferences? _holder;
+
+    /// <summary>The body holding the weapon plays the fire animation of a replayed shot.</summary>
+    private void PlayBodyFire(GunType weaponType, FireReplicationFlag flag)
+    {
+        if (!_holder.IsAlive())
+            _holder = GetComponentInParent<vx_PlayerReferences>(true);
+        if (_holder?.playerAnimations is { } body && body.IsAlive())
+            body.PlayFireAnimation(weaponType, flag);
+    }
 }

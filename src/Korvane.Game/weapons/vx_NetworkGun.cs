@@ -43,6 +43,7 @@ public partial class vx_NetworkGun : vx_WeaponBase
         shot.VEKTActor = null;
         shot.IsLocalPlayer = false;
         ShowShot(LocalGun?.BulletName ?? DefaultBulletName, GetFirePoint().Position, hitPosition, shot.AsNetworkBullet());
+        PlayBodyFire(weaponType, flag);
     }
 
     /// <summary>A network bullet from <paramref name="origin"/> toward <paramref name="hitPosition"/> with the record;

@@ -6,7 +6,7 @@ namespace Korvane.Game.Tests.Player;
 public class BodyReplicationTests
 {
     [Fact]
-    public void Another_client_and_a_late_joiner_see_a_running_players_body_run_aim_and_hold_the_weapon_it_holds()
+    public void Another_client_and_a_late_joiner_see_a_running_players_body_run_with_its_gun_lowered_and_hold_the_weapon_it_holds()
     {
         using var p = new PlayerRoom(["ana", "ben"], [Team.Team1, Team.Team2]);
         MatchClient ana = p.Clients[0], ben = p.Clients[1];
@@ -20,7 +20,6 @@ public class BodyReplicationTests
             controller.Velocity = new Vector3(0f, 0f, 8f);
             var network = mine.GetComponent<vx_PlayerNetwork>()!;
             network.LocalGunID = Shotgun;
-            network.FPState = PlayerFPState.Aiming;
         });
 
         MatchClient cid = p.Room.Join("cid");
@@ -35,7 +34,7 @@ public class BodyReplicationTests
                 Assert.True(body.SceneObject.ActiveInHierarchy, "a remote copy shows its body");
                 Assert.True(body.GetCurrentAnimatorStateInfo(0).IsName("Move"));
                 Assert.Equal((int)PlayerState.Running, body.GetInteger("BodyState"));
-                Assert.Equal((int)PlayerFPState.Aiming, body.GetInteger("UpperState"));
+                Assert.Equal((int)PlayerFPState.Running, body.GetInteger("UpperState"));
                 Assert.Equal((int)GunType.Shotgun, body.GetInteger("GunType"));
                 vx_NetworkGun held = copy.GetComponent<vx_PlayerNetwork>()!.ShownWeapon!;
                 Assert.Equal((Shotgun, true), (held.GunID, held.SceneObject.ActiveInHierarchy));

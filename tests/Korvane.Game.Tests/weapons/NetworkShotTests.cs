@@ -41,6 +41,33 @@ public class NetworkShotTests
     }
 
     [Fact]
+    public void A_rifle_shot_at_a_soldiers_head_passes_its_capsule_and_deals_the_heads_share_through_the_real_hit_box()
+    {
+        using var p = Room(["ana", "ben", "cid"], [Team.Team1, Team.Team2, Team.Team1]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1], cid = p.Clients[2];
+        var kills = new List<KillInfo>();
+        ana.Do(() => vx_EventHandler.onLocalKill += k => kills.Add(k));
+        Face(p, ana, AnaStand, 0f);
+        Face(p, ben, BenStand, 180f);
+        int damage = ana.In(() => vx_GameData.Instance!.GetWeapon(0)!.Damage);
+        float head = ana.In(() => PlayerRoom.Hub(ana, ben.Actor)!.GetBodyHitbox(HumanBone.Head)!.hitBoxInfo.DamageMultiplier);
+        // Aimed, the shot leaves the muzzle toward the point under the crosshair: ben's head, through his capsule.
+        ana.Do(() => vx_TouchHelper.Instance!.SetAim());
+        p.Room.UntilDelivered(() => ana.In(() => PlayerRoom.Hub(ana, ana.Actor)!.gunManager!.CurrentGun is { isAiming: true }), "ana aims");
+
+        Shoot(ana);
+        int dealt = (int)MathF.Floor(head * damage);
+        p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Health(c, ben.Actor)!.GetHealth() == 100 - dealt),
+            "the head box's share reaches every client");
+
+        vx_PlayerRagdoll body = cid.In(() => (vx_PlayerRagdoll)PlayerRoom.Hub(cid, ben.Actor)!.playerRagdoll!);
+        p.Room.Run(0.3f);
+        Shoot(ana);
+        p.Room.UntilDelivered(() => kills.Count == 1 && cid.In(() => body.IsRagdolled), "the second head shot kills and ben falls on cid's screen");
+        Assert.True(kills[0].byHeadShot);
+    }
+
+    [Fact]
     public void Two_players_who_shoot_each_other_in_the_same_frame_both_lose_health_on_every_client()
     {
         using var p = Room(["ana", "ben"], [Team.Team1, Team.Team2]);
