@@ -28,7 +28,7 @@ public static class SoldierScenes
         Greybox.Block("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(30f, 1f, 30f), Greybox.Floor);
         Greybox.Block("Wall", new Vector3(0f, 2f, 6f), new Vector3(30f, 4f, 1f), Greybox.Wall);
         var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Quat.Euler(MapScenes.SunPitch, MapScenes.SunYaw + 160f, 0f);
+        sun.Transform.Rotation = Quat.Euler(MapScenes.SunPitch, -MapScenes.SunYaw, 0f);
         sun.Intensity = 1.1f;
         RenderSettings.Current.AmbientSkyColor = new Color(0.5f, 0.56f, 0.64f);
         RenderSettings.Current.AmbientGroundColor = new Color(0.26f, 0.25f, 0.24f);
