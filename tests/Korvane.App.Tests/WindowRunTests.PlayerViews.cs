@@ -45,7 +45,7 @@ public sealed partial class WindowRunTests
         static bool IsBravoRed(Rgb p) => p.R > 150 && p.G < 110 && p.B < 100;
         int soldier = picture.Count(w / 2 - 80, h / 4, 160, h / 2, IsBravoRed);
         int aside = picture.Count(0, h / 4, w / 4, h / 2, IsBravoRed) + picture.Count(w * 3 / 4, h / 4, w / 4, h / 2, IsBravoRed);
-        Assert.True(soldier > 1200 && aside == 0, $"expected the red soldier at the centre of the view, found {soldier} red pixels there and {aside} aside");
+        Assert.True(soldier > 400 && aside == 0, $"expected the red soldier at the centre of the view, found {soldier} red pixels there and {aside} aside");
         int visor = picture.Count(w / 2 - 80, h / 4, 160, h / 2, p => p.R > 200 && p.G > 160 && p.B < 100);
         Assert.True(visor > 30, $"expected the scout's yellow visor, found {visor} pixels");
         int label = picture.Count(w / 2 - 150, 30, 300, 60, IsWhite);

@@ -203,7 +203,7 @@ public sealed partial class WindowRunTests : IDisposable
         Picture picture = ReadPicture(shot);
         int w = picture.Width, h = picture.Height;
         static bool IsBlue(Rgb p) => p.B > p.R + 50 && p.B > p.G + 35 && p.B > 90;
-        static bool IsRed(Rgb p) => p.R > p.G + 50 && p.R > p.B + 50 && p.R > 60;
+        static bool IsRed(Rgb p) => p.R > p.G + 70 && p.R > p.B + 70 && p.R > 80;
         int blueLeft = picture.Count(0, h / 4, w / 2, h / 2, IsBlue), blueRight = picture.Count(w / 2, h / 4, w / 2, h / 2, IsBlue);
         int redRight = picture.Count(w / 2, h / 4, w / 2, h / 2, IsRed), redLeft = picture.Count(0, h / 4, w / 2, h / 2, IsRed);
         Assert.True(blueLeft > 1500 && blueRight < blueLeft / 20, $"expected the blue soldier at the left, found {blueLeft} blue pixels there and {blueRight} at the right");

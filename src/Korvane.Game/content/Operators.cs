@@ -4,7 +4,7 @@ namespace Korvane.Content;
 
 /// <summary>
 /// The game's operators: per team a rifleman (the team's standard body) and a scout (quicker and lighter, healing
-/// faster, a yellow visor on the body). The settings asset lists them, the riflemen first, and picks operators in the
+/// faster, a yellow visor round the head). The settings asset lists them, the riflemen first, and picks operators in the
 /// lobby; the in-match screen is built from <see cref="OperatorScreen"/>. Bots of a team wear its bot template.
 /// </summary>
 public static class Operators
@@ -69,8 +69,9 @@ public static class Operators
         health.health = ScoutHealth;
         health.maxHealth = ScoutHealth;
         health.RegenerationSpeed = ScoutRegeneration;
-        Transform body = root.GetComponent<vx_PlayerSettings>()!.RemoteObjects!.Transform;
-        Greybox.Solid("Visor", Meshes.Box(new System.Numerics.Vector3(0.5f, 0.14f, 0.3f)), Visor, body, new System.Numerics.Vector3(0f, 0.6f, 0.28f));
+        // A band round the soldier's head, seen from every side.
+        Transform head = root.GetComponent<vx_PlayerReferences>()!.PlayerAnimator!.GetBoneTransform(HumanBone.Head)!;
+        Greybox.Solid("Visor", Meshes.Box(new System.Numerics.Vector3(0.28f, 0.07f, 0.3f)), Visor, head, new System.Numerics.Vector3(0f, 0.19f, 0.01f));
         return root;
     }
 }
