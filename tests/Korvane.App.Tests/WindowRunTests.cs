@@ -105,6 +105,35 @@ public sealed partial class WindowRunTests : IDisposable
     }
 
     [Fact]
+    public void TheHeadsUpDisplayShowsFullHealthTheDrawnGunsAmmunitionAndTheCrosshairOverTheArena()
+    {
+        Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "hud.png"));
+        int w = picture.Width, h = picture.Height;
+        static bool IsGreen(Rgb p) => p.G > 170 && p.G > p.R + 60 && p.G > p.B + 60;
+        // Health in the top-left corner, under the frame counter: a full green bar and the green number.
+        int bar = picture.Count(40, 70, 160, 6, IsGreen);
+        Assert.True(bar > 160 * 6 * 9 / 10, $"expected the full green health bar, found {bar} green pixels");
+        int number = picture.Count(36, 44, 60, 22, IsGreen);
+        Assert.True(number > 40, $"expected the green health number, found {number} pixels");
+        Assert.Equal(0, picture.Count(214, 44, 40, 40, IsGreen));
+        // The drawn rifle's full magazine in the lower-right corner, green, over its dark backing.
+        int ammo = picture.Count(w - 234, h - 86, 210, 62, IsGreen);
+        Assert.True(ammo > 120, $"expected the green magazine and reserve counts at the lower right, found {ammo} pixels");
+        // The crosshair's four white arms around the dot, with the gap between them and the dot.
+        foreach ((int x, int y, int cw, int ch) in new[]
+        {
+            (w / 2 + 11, h / 2 - 1, 10, 2), (w / 2 - 21, h / 2 - 1, 10, 2), (w / 2 - 1, h / 2 + 11, 2, 10), (w / 2 - 1, h / 2 - 21, 2, 10),
+        })
+        {
+            int arm = picture.Count(x, y, cw, ch, IsWhite);
+            Assert.True(arm >= 8, $"expected a white crosshair arm at ({x}, {y}), found {arm} pixels");
+        }
+        Assert.Equal(0, picture.Count(w / 2 + 6, h / 2 - 1, 3, 2, IsWhite));
+        // No wound wash and no flash: the sky keeps its colour.
+        Assert.True(IsSky(picture.Mean(220, 0, w - 440, h / 5)));
+    }
+
+    [Fact]
     public void TheMatchScreensShowTheKillFeedWithANameWrittenAsItIsAndTheRoundResultOverTheMatch()
     {
         string shot = Path.Combine(_folder, "screens.png");

@@ -45,6 +45,7 @@ public static class MapScenes
         Lighting();
         MatchTouchControls.Build();
         MapCameras.Build(Vector3.Zero, new Vector3(0f, 5f, -17f));
+        FrameworkHud.Build();
         SpawnPoint(Team.Team1, new Vector3(-8f, 0f, -15f), 0f);
         SpawnPoint(Team.Team1, new Vector3(0f, 0f, -16f), 0f);
         SpawnPoint(Team.Team1, new Vector3(8f, 0f, -15f), 0f);

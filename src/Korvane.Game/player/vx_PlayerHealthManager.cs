@@ -296,7 +296,10 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
             };
             PlayerReferences?.playerAnimations?.OnGetHit();
             if (senderActorNumber == LocalActorNumber && !byBot)
+            {
                 vx_EventHandler.DispatchLocalPlayerHitEnemy(hit);
+                vx_CrosshairBase.Instance?.OnHit(hit.WasLethal);
+            }
             else if (byBot)
                 vx_EventHandler.Bots.onBotHitPlayer?.Invoke(hit);
             return;
@@ -305,6 +308,11 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
             vx_EventHandler.DoPlayerCameraShake(damageShakerPresent, "damage", 1f);
         TimeToRegenerate = vx_Hook.ApplyFilters(vx_Hook.TimeToRegenerateHealth, StartRegenerateIn);
         vx_EventHandler.Player.onlocalPlayerReceiveDamage?.Invoke(damageData.Damage);
+        vx_DamageIndicatorBase.Instance?.SetHit(new vx_DamageIndicatorBase.HitInfo
+        {
+            Actor = damageData.VEKTActor?.Name ?? damageData.From ?? string.Empty,
+            Direction = damageData.OriginPosition,
+        });
     }
 
     protected internal override void OnUpdate()

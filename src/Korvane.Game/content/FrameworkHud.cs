@@ -1,0 +1,33 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Platform.UI;
+
+namespace Korvane.Content;
+
+/// <summary>
+/// The framework's heads-up display of a map scene, on a canvas of its own over the view: the red wash of a wound,
+/// the crosshair with its hit marker, the hit-direction arrow, health and stamina in the top-left corner, the drawn
+/// gun's ammunition in the lower-right corner with its warning under the crosshair, and the flash blindness over
+/// everything. Nothing on it takes the pointer, so the touch controls under it keep working.
+/// </summary>
+public static class FrameworkHud
+{
+    public const string CanvasName = "HUD";
+    public const int SortingOrder = 5;
+
+    /// <summary>Builds the display into the scene being built.</summary>
+    public static Canvas Build()
+    {
+        Canvas canvas = UiBuilder.Canvas(CanvasName, new Vector2(1280f, 720f), 0.5f, SortingOrder);
+        Transform root = canvas.Transform;
+        vx_DamageScreen.Build(root);
+        vx_Crosshair.Build(root);
+        vx_DamageIndicator.Build(root);
+        vx_PlayerHealthUI.Build(root);
+        vx_StaminaUI.Build(root);
+        vx_EquippedWeaponUI.Build(root);
+        vx_AmmoIndicatorUI.Build(root);
+        vx_FlashbangUI.Build(root);
+        return canvas;
+    }
+}

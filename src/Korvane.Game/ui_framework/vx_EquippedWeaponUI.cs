@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Platform.UI;
+
+/// <summary>
+/// The drawn gun's ammunition: the bullets in the magazine and the reserve, both in the gradient's colour at the
+/// magazine's fill, and the fire mode. The gun tells it of every change; between those calls it also follows the
+/// local player's drawn gun itself, so the numbers are right whichever path changed them. Shown while the interface
+/// mask holds the weapon data and a weapon is drawn.
+/// </summary>
+public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
+{
+    public const string NoAmmo = "--";
+    public const string Infinite = "∞";
+
+    public SceneObject? content;
+    public Text? AmmoText;
+    public Text? ClipText;
+    public Text? FireTypeText;
+    public ColorRamp AmmoTextColorGradient = ColorRamp.RedToGreen();
+
+    private vx_Gun? _shownGun;
+    private int _shownBullets = int.MinValue;
+    private int _shownReserve = int.MinValue;
+    private bool _shownInfinite;
+    private Action<RoomUILayers>? _onMask;
+    private vx_EventHandler.EventChangeWeapon? _onWeapon;
+
+    /// <summary>Builds the display in the lower-right corner of the canvas.</summary>
+    public static vx_EquippedWeaponUI Build(Transform canvas)
+    {
+        RectTransform panel = HudParts.Place(canvas, "EquippedWeapon", new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(210f, 62f));
+        var ui = panel.SceneObject.AddComponent<vx_EquippedWeaponUI>();
+        Image backing = HudParts.Box(panel.Transform, "Content", new Vector2(1f, 0f), Vector2.Zero, new Vector2(210f, 62f), HudParts.Backing);
+        ui.content = backing.SceneObject;
+        ui.AmmoText = HudParts.Label(backing.Transform, "Ammo", new Vector2(0f, 1f), new Vector2(10f, -4f), new Vector2(100f, 40f), 34,
+            TextAnchor.MiddleRight, bold: true);
+        ui.ClipText = HudParts.Label(backing.Transform, "Clips", new Vector2(0f, 1f), new Vector2(118f, -10f), new Vector2(84f, 30f), 20,
+            TextAnchor.MiddleLeft);
+        ui.FireTypeText = HudParts.Label(backing.Transform, "FireType", new Vector2(1f, 0f), new Vector2(-10f, 2f), new Vector2(120f, 16f), 12,
+            TextAnchor.MiddleRight);
+        ui.FireTypeText.Value = NoAmmo;
+        return ui;
+    }
+
+    protected override void OnEnabled()
+    {
+        _onMask ??= OnMaskChanged;
+        _onWeapon ??= OnWeaponChanged;
+        vx_EventHandler.onUIMaskChanged += _onMask;
+        vx_EventHandler.onChangeWeapon += _onWeapon;
+        if (vx_UIReferences.Instance is { } hub)
+            OnMaskChanged(hub.UIMask);
+    }
+
+    protected override void OnDisabled()
+    {
+        vx_EventHandler.onUIMaskChanged -= _onMask;
+        vx_EventHandler.onChangeWeapon -= _onWeapon;
+    }
+
+    public override void SetAmmoOf(vx_Gun gun)
+    {
+        ArgumentNullException.ThrowIfNull(gun);
+        _shownGun = gun;
+        _shownBullets = gun.bulletsLeft;
+        _shownReserve = gun.RemainingClips;
+        _shownInfinite = gun.HaveInfinityAmmo;
+        if (AmmoText == null || ClipText == null)
+            return;
+        if (!gun.useAmmo)
+        {
+            AmmoText.Value = NoAmmo;
+            ClipText.Value = NoAmmo;
+            AmmoText.Color = Color.White;
+            ClipText.Color = Color.White;
+            return;
+        }
+        AmmoText.Value = gun.bulletsLeft.ToString(CultureInfo.InvariantCulture);
+        ClipText.Value = gun.HaveInfinityAmmo ? Infinite : gun.RemainingClips.ToString("F0", CultureInfo.InvariantCulture);
+        Color color = AmmoTextColorGradient.Evaluate(gun.bulletsPerClip > 0 ? GameMath.Clamp01(gun.bulletsLeft / (float)gun.bulletsPerClip) : 0f);
+        AmmoText.Color = color;
+        ClipText.Color = color;
+    }
+
+    public override void SetFireType(vx_WeaponBase.FireType fireType)
+    {
+        if (FireTypeText != null)
+            FireTypeText.Value = FireTypeName(fireType);
+    }
+
+    /// <summary>The label of a fire mode; "--" for a value that is not one mode.</summary>
+    public static string FireTypeName(vx_WeaponBase.FireType fireType) => fireType switch
+    {
+        vx_WeaponBase.FireType.Auto => vx_GameTexts.FireTypeAuto.Localized(45),
+        vx_WeaponBase.FireType.Semi => vx_GameTexts.FireTypeSemi.Localized(47),
+        vx_WeaponBase.FireType.Single => vx_GameTexts.FireTypeSingle.Localized(46),
+        _ => NoAmmo,
+    };
+
+    public void OnMaskChanged(RoomUILayers mask) => content?.SetActive((mask & RoomUILayers.WeaponData) != 0);
+
+    /// <summary>A weapon change: −1 (nothing drawn) hides the display.</summary>
+    public void OnWeaponChanged(int gunId)
+    {
+        ShowContent(gunId != -1);
+        _shownGun = null;
+    }
+
+    protected override void OnFrame()
+    {
+        vx_Gun? gun = vx_PlayerReferences.LocalPlayer?.gunManager?.CurrentGun;
+        if (gun == null)
+        {
+            if (_shownGun != null)
+                OnWeaponChanged(-1);
+            return;
+        }
+        if (gun != _shownGun)
+        {
+            ShowContent(true);
+            SetAmmoOf(gun);
+            SetFireType(gun.GetFireType());
+        }
+        else if (gun.bulletsLeft != _shownBullets || gun.RemainingClips != _shownReserve || gun.HaveInfinityAmmo != _shownInfinite)
+        {
+            SetAmmoOf(gun);
+        }
+    }
+
+    private void ShowContent(bool weaponDrawn) =>
+        content?.SetActive(weaponDrawn && (vx_UIReferences.Instance is not { } hub || (hub.UIMask & RoomUILayers.WeaponData) != 0));
+}
