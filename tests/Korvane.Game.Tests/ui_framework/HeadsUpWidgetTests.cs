@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Game.Tests.Player;
 using Korvane.Platform;
 using Korvane.Platform.UI;
 using VEKT.Internal;
@@ -345,5 +346,30 @@ public class HeadsUpWidgetTests
         game.Do(() => flash.DoFlash(1f, null, 7f, 2f));
         game.Do(vx_EventHandler.DispatchPlayerLocalDeathEvent);
         Assert.False(game.In(() => flash.IsShowing));
+    }
+
+    [Fact]
+    public void A_landed_hit_plays_the_attackers_hit_marker_and_points_the_victims_arrow_at_its_origin()
+    {
+        using var p = new PlayerRoom(["ana", "ben", "cid"], [Team.Team1, Team.Team2, Team.Team1]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1], cid = p.Clients[2];
+        vx_Crosshair Crosshair(MatchClient c) => c.In(() => (vx_Crosshair)vx_CrosshairBase.Instance!);
+        vx_DamageIndicator Arrow(MatchClient c) => c.In(() => (vx_DamageIndicator)vx_DamageIndicatorBase.Instance!);
+        vx_Crosshair onAna = Crosshair(ana), onCid = Crosshair(cid);
+        vx_DamageIndicator onBen = Arrow(ben), arrowOnAna = Arrow(ana);
+
+        p.Hit(ana, ben, 30);
+        p.Room.UntilDelivered(() => ana.In(() => onAna.HitMarkerAlpha) > 0f && ben.In(() => onBen.CurrentAlpha) > 0f,
+            "ana's hit marker plays and ben's arrow shows");
+
+        Assert.Equal(Vector3.One, ben.In(() => onBen.AttackDirection));
+        Assert.Equal(onAna.HitMarkerColor, ana.In(() => onAna.HitMarkerRoot!.GetComponentInChildren<Image>()!.Color));
+        p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Health(c, ben.Actor)!.GetHealth() == 70), "every client has ben at 70");
+        Assert.Equal(0f, cid.In(() => onCid.HitMarkerAlpha));
+        Assert.Equal(0f, ana.In(() => arrowOnAna.CurrentAlpha));
+
+        p.Hit(ana, ben, 70);
+        p.Room.UntilDelivered(() => ana.In(() => onAna.HitMarkerRoot!.GetComponentInChildren<Image>()!.Color) == onAna.LetalHitMarkerColor,
+            "the killing hit plays the red marker");
     }
 }
