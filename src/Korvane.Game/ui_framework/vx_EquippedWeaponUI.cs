@@ -46,6 +46,7 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
 
     protected override void OnEnabled()
     {
+        base.OnEnabled();
         _onMask ??= OnMaskChanged;
         _onWeapon ??= OnWeaponChanged;
         vx_EventHandler.onUIMaskChanged += _onMask;
@@ -58,6 +59,7 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
     {
         vx_EventHandler.onUIMaskChanged -= _onMask;
         vx_EventHandler.onChangeWeapon -= _onWeapon;
+        base.OnDisabled();
     }
 
     public override void SetAmmoOf(vx_Gun gun)
@@ -108,7 +110,7 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
         _shownGun = null;
     }
 
-    protected override void OnFrame()
+    protected internal override void OnUpdate()
     {
         vx_Gun? gun = vx_PlayerReferences.LocalPlayer?.gunManager?.CurrentGun;
         if (gun == null)
