@@ -1,3 +1,4 @@
+using Korvane.Platform;
 using Korvane.Platform.UI;
 using Korvane.Relay;
 
@@ -5,6 +6,28 @@ using Korvane.Relay;
 /// player's or a bot's.</summary>
 public abstract class vx_ScoreboardPopUpMenuBase : vx_Behaviour
 {
+    private sealed class Statics
+    {
+        public RelayPlayer? TargetPlayer;
+        public Action<int>? OnMenuAction;
+    }
+
+    private static readonly EngineLocal<Statics> State = new(() => new Statics());
+
+    /// <summary>The player of the row the menu opened over.</summary>
+    public static RelayPlayer? TargetPlayer
+    {
+        get => State.Value.TargetPlayer;
+        protected set => State.Value.TargetPlayer = value;
+    }
+
+    /// <summary>Raised with the option's index when an option is chosen.</summary>
+    public static Action<int>? onScoreboardMenuAction
+    {
+        get => State.Value.OnMenuAction;
+        set => State.Value.OnMenuAction = value;
+    }
+
     /// <summary>What the clicked row is.</summary>
     public readonly record struct MenuFilter(bool IsLocalPlayer, bool IsBot);
 

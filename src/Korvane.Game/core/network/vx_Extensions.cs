@@ -205,14 +205,10 @@ public static class vx_Extensions
 
     // ---------------------------------------------------------------- display
 
-    /// <summary>"&lt;b&gt;role&lt;/b&gt; nick" when the player has a text "UserRole" property, else the bare nick
-    /// name. Each player writes his own role and name, so both are escaped: they show as written and never add
-    /// markup of their own.</summary>
-    public static string NickNameAndRole(this RelayPlayer player) =>
-        player.CustomProperties.TryGetValue(PropertiesKeys.PlayerRole, out object? role) && role is string text
-            ? string.Format(CultureInfo.InvariantCulture, "<b>{1}</b> {0}", RichText.Escape(player.NickName),
-                RichText.Escape(text))
-            : RichText.Escape(player.NickName);
+    /// <summary>"&lt;b&gt;role&lt;/b&gt; nick" with the role the game gave the player (<see cref="PlayerRoles"/>),
+    /// else the bare nick name; both escaped, so they show as written and never add markup of their own. The
+    /// "UserRole" property a player writes about himself is not a role.</summary>
+    public static string NickNameAndRole(this RelayPlayer player) => PlayerRoles.NameWithRole(player);
 
     public static string[] AsStringArray(this int[] values, string endoint) =>
         Array.ConvertAll(values, v => v.ToString(CultureInfo.InvariantCulture) + endoint);
