@@ -148,6 +148,7 @@ public class vx_PlayerScoreboard : vx_PlayerScoreboardBase
             _playerRows.Remove(actor);
         }
         RefreshBots();
+        ShowTablesByMode();
         SortTables();
         if (spectators != _spectators && SpectatorsCountText != null)
         {
@@ -171,11 +172,17 @@ public class vx_PlayerScoreboard : vx_PlayerScoreboardBase
 
     public override void SetActiveByTeamMode(bool enableJoinButtons)
     {
+        ShowTablesByMode();
+        SetActiveJoinButtons(enableJoinButtons);
+    }
+
+    /// <summary>The two team tables in a team mode, the single table otherwise.</summary>
+    private void ShowTablesByMode()
+    {
         bool one = IsOneTeam;
         foreach (vx_PlayerScoreboardTable table in TwoTeamScoreboards)
             table.SetActive(!one);
         OneTeamScoreboard?.SetActive(one);
-        SetActiveJoinButtons(enableJoinButtons);
     }
 
     public override void SetActiveByGameState(bool active) => SetActive(active, false);
