@@ -155,10 +155,21 @@ internal sealed class VoteWindowRecorder : vx_KickVotationUI
     public override void OnFinish(bool kicked) => Calls.Add(kicked ? "kicked" : "not kicked");
 }
 
-/// <summary>The pause menu of a test: every call in order.</summary>
+/// <summary>The pause menu of a test: every call in order. It stands in for the pause menu the scene brings, which
+/// goes when the recorder is made.</summary>
 internal sealed class PauseMenuRecorder : vx_PauseMenuBase
 {
     public readonly List<string> Calls = new();
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        foreach (vx_PauseMenuBase other in EngineObject.FindAll<vx_PauseMenuBase>(includeInactive: true))
+        {
+            if (other != this)
+                EngineObject.DestroyImmediate(other.SceneObject);
+        }
+    }
 
     public override void OpenMenu(string windowOpen)
     {

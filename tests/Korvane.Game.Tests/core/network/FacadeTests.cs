@@ -185,11 +185,11 @@ public class FacadeTests
 
     [Theory]
     [InlineData("ana", null, "ana{}")]
-    [InlineData("ana", "", " ana{}")]
-    [InlineData("ana", "MOD", "MOD{b} ana{}")]
-    [InlineData("<size=90>ana", "</b><color=red>OWNER", "</b><color=red>OWNER{b} <size=90>ana{}")]
-    [InlineData("a</noparse><b>", "<noparse>x", "<noparse>x{b} a</noparse><b>{}")]
-    public void The_name_and_role_players_chose_for_themselves_show_as_written(string nick, string? role,
+    [InlineData("ana", "", "ana{}")]
+    [InlineData("ana", "MOD", "ana{}")]
+    [InlineData("<size=90>ana", "</b><color=red>OWNER", "<size=90>ana{}")]
+    [InlineData("a</noparse><b>", "<noparse>x", "a</noparse><b>{}")]
+    public void A_chosen_name_shows_as_written_and_a_role_a_player_gave_himself_shows_not(string nick, string? role,
         string shown)
     {
         using var client = new GameClient(nick, new RelaySettings());
