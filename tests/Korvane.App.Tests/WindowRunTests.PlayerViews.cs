@@ -51,4 +51,26 @@ public sealed partial class WindowRunTests
         int label = picture.Count(w / 2 - 150, 30, 300, 60, IsWhite);
         Assert.True(label > 200, $"expected the white spectator label at the top, found {label} pixels");
     }
+
+    [Fact]
+    public void TheOperatorsLobbyWindowShowsBothTeamsWithTheirOperatorsAndTheFavouriteMarkOnAlpha()
+    {
+        string shot = Path.Combine(_folder, "lobby.png");
+
+        var (code, log) = RunProgram("--scene", "OperatorLobby", "--frames", "30", "--screenshot", shot, "--data", _folder);
+
+        Assert.True(code == 0, log);
+        Picture picture = ReadPicture(shot);
+        int w = picture.Width, h = picture.Height;
+        static bool IsAlphaBlue(Rgb p) => p.B > 200 && p.R < 90 && p.G > 90 && p.G < 150;
+        static bool IsBravoRed(Rgb p) => p.R > 200 && p.G < 100 && p.B < 90;
+        static bool IsMarkGreen(Rgb p) => p.G > 170 && p.R < 150 && p.B < 150;
+        int blue = picture.Count(0, h / 4, w / 2, h / 2, IsAlphaBlue);
+        int red = picture.Count(w / 2, h / 4, w / 2, h / 2, IsBravoRed);
+        Assert.True(blue > 20000 && red > 20000, $"expected Alpha's blue picture at the left and Bravo's red at the right, found {blue} and {red} pixels");
+        int markLeft = picture.Count(0, h / 2, w / 2, h / 4, IsMarkGreen);
+        int markRight = picture.Count(w / 2, h / 2, w / 2, h / 4, IsMarkGreen);
+        Assert.True(markLeft > 100 && markRight == 0, $"expected the green favourite mark on Alpha's box only, found {markLeft} and {markRight} pixels");
+        Assert.True(picture.Count(w / 2 - 200, 50, 400, 60, IsWhite) > 300, "no white title at the top");
+    }
 }

@@ -5,14 +5,15 @@ using VEKT.Internal;
 namespace Korvane.Content;
 
 /// <summary>
-/// Two scenes of what a player sees without a body, in a walled greybox yard: "OperatorSelect", the in-match operator
+/// The scenes of what a player sees without a body, in a walled greybox yard: "OperatorSelect", the in-match operator
 /// screen with Alpha's two cards over the turning room camera, and "Spectating", the spectator mode following a Bravo
-/// scout with the kill cam, the spectator label at the top.
+/// scout with the kill cam, the spectator label at the top; and "OperatorLobby", the operators' lobby window.
 /// </summary>
 public static class PlayerCameraScenes
 {
     public const string OperatorSelect = "OperatorSelect";
     public const string Spectating = "Spectating";
+    public const string OperatorLobby = "OperatorLobby";
 
     /// <summary>Where the followed soldier stands, facing the kill cam's start.</summary>
     public static readonly Vector3 SoldierAt = new(0f, 0f, 2f);
@@ -24,6 +25,8 @@ public static class PlayerCameraScenes
             engine.Scenes.Register(OperatorSelect, BuildOperatorSelect);
         if (!engine.Scenes.IsInBuildList(Spectating))
             engine.Scenes.Register(Spectating, BuildSpectating);
+        if (!engine.Scenes.IsInBuildList(OperatorLobby))
+            engine.Scenes.Register(OperatorLobby, BuildOperatorLobby);
     }
 
     private static void BuildOperatorSelect(Scene scene)
@@ -47,6 +50,13 @@ public static class PlayerCameraScenes
             spectator.SetActiveSpectatorMode(true);
             spectator.SetFollowing(true);
         });
+    }
+
+    private static void BuildOperatorLobby(Scene scene)
+    {
+        new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
+        new SceneObject("Camera").AddComponent<Camera>().BackgroundColor = OperatorLobbyScreen.Backdrop;
+        OperatorLobbyScreen.Build();
     }
 
     /// <summary>The yard: floor, four walls, two cover blocks, the sun, and the map's cameras.</summary>
