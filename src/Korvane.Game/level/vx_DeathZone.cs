@@ -2,12 +2,16 @@ using Korvane.Platform;
 
 /// <summary>
 /// A kill zone that forces players back into the playing area: the local player who enters it alive is killed at once
-/// (<see cref="instaKill"/>) or after <see cref="countDown"/> seconds inside, counted down a second at a time; leaving
-/// stops the count and a later entry starts it again.
+/// (<see cref="instaKill"/>; one still under spawn protection as soon as it ends, if he stays) or after
+/// <see cref="countDown"/> seconds inside, counted down a second at a time; leaving stops the count and a later entry
+/// starts it again.
 /// </summary>
 public class vx_DeathZone : vx_RelayHelper
 {
     public const string NoColliderWarning = "Kill Zone object doesn't have a collider attached!";
+
+    /// <summary>Seconds between tries at killing a player an instant zone could not kill on entry.</summary>
+    public const float RetryInterval = 0.5f;
 
     public const string DefaultMessage = "you're in a zone prohibited \n returns to the playing area or die at \n";
 
@@ -59,13 +63,28 @@ public class vx_DeathZone : vx_RelayHelper
             return;
         if (instaKill)
         {
-            vx_VEKT.LocalPlayer.Suicide(true);
+            // A player still under spawn protection cannot die yet; he is tried again while he stays inside.
+            if (!vx_VEKT.LocalPlayer.Suicide(true))
+            {
+                mOn = true;
+                InvokeRepeating(nameof(RetryInstantKill), RetryInterval, RetryInterval);
+            }
             return;
         }
         CountDown = countDown;
         mOn = true;
         InvokeRepeating(nameof(DoCountDown), 1f, 1f);
         UpdateUI();
+    }
+
+    /// <summary>Another try at killing the player inside an instant zone; it ends when he dies.</summary>
+    public void RetryInstantKill()
+    {
+        if (vx_PlayerReferences.LocalPlayer?.playerHealthManager is not { } health || health.IsDeath() || vx_VEKT.LocalPlayer.Suicide(true))
+        {
+            CancelInvoke(nameof(RetryInstantKill));
+            mOn = false;
+        }
     }
 
     /// <summary>One second of the countdown; at 0 the local player dies.</summary>
@@ -94,8 +113,9 @@ public class vx_DeathZone : vx_RelayHelper
     private void StopCounting()
     {
         CancelInvoke(nameof(DoCountDown));
+        CancelInvoke(nameof(RetryInstantKill));
         CountDown = countDown;
-        if (mOn)
+        if (mOn && !instaKill)
             vx_KillZoneUIBase.Instance?.SetActive(false);
         mOn = false;
     }

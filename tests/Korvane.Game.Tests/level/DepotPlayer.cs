@@ -3,12 +3,12 @@ using Korvane.Game.Tests.Player;
 
 namespace Korvane.Game.Tests.Level;
 
-/// <summary>The local player alone in the greybox depot (offline), without spawn protection, so hazards hurt at
-/// once.</summary>
+/// <summary>The local player alone in the greybox depot (offline), without spawn protection unless asked for, so
+/// hazards hurt at once.</summary>
 public static class DepotPlayer
 {
-    public static ArenaPlayer Enter() =>
-        new(beforeMap: () => vx_GameData.Instance!.coreSettings.SpawnProtectedTime = 0, map: GreyboxDepot.Name);
+    public static ArenaPlayer Enter(int spawnProtection = 0) =>
+        new(beforeMap: () => vx_GameData.Instance!.coreSettings.SpawnProtectedTime = spawnProtection, map: GreyboxDepot.Name);
 
     /// <summary>The depot's ladder.</summary>
     public static vx_Ladder Ladder => Korvane.Platform.EngineObject.FindFirst<vx_Ladder>()!;

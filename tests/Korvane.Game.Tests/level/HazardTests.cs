@@ -84,6 +84,21 @@ public class HazardTests
     }
 
     [Fact]
+    public void A_player_who_falls_into_the_pit_under_spawn_protection_dies_when_it_ends()
+    {
+        using ArenaPlayer depot = DepotPlayer.Enter(spawnProtection: 10);
+        var health = (vx_PlayerHealthManager)depot.Hub.playerHealthManager!;
+        Assert.InRange(health.protecTime, 2, 8);
+        depot.Place(GreyboxDepot.KillPit);
+        depot.Run(1.5f);
+        Assert.False(health.isDead, "spawn protection holds off the pit");
+        Assert.True(depot.Position.Y < -2f, "the player lies in the pit");
+
+        Assert.True(depot.RunUntil(() => health.isDead, 8f), "the pit kills once the protection is over");
+        Assert.Equal(0, health.protecTime);
+    }
+
+    [Fact]
     public void A_kill_zone_counts_each_second_and_starts_again_after_the_player_left()
     {
         using ArenaPlayer depot = DepotPlayer.Enter();
