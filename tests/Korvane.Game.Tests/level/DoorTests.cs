@@ -137,6 +137,25 @@ public class DoorTests
     }
 
     [Fact]
+    public void A_change_plays_the_open_or_the_close_sound_and_the_full_state_sets_doors_silently()
+    {
+        using ArenaPlayer depot = DepotPlayer.Enter();
+        vx_BasicDoor door = WestDoor;
+        AudioSource source = door.AudioSource!;
+        Manager.PrepareAllDoors("2|1|");
+        depot.Step();
+        Assert.False(source.IsPlaying, "set at once, without sound");
+
+        door.SetDoorState(vx_DoorBase.State.Close);
+        Assert.True(source.IsPlaying);
+        Assert.Same(door.doorSettings!.CloseSound, source.Clip);
+        depot.Run(1f);
+        door.SetDoorState(vx_DoorBase.State.OpenToOutside);
+        Assert.Same(door.doorSettings.OpenSound, source.Clip);
+        Assert.NotSame(door.doorSettings.OpenSound, door.doorSettings.CloseSound);
+    }
+
+    [Fact]
     public void A_change_during_a_swing_swings_from_where_the_door_stands()
     {
         using ArenaPlayer depot = DepotPlayer.Enter();
