@@ -9,7 +9,8 @@ namespace Korvane.Content;
 /// The second greybox map, "GreyboxDepot": a walled yard with a mezzanine along its north side, reached by stairs on
 /// the west and a ladder in the middle of its edge; a store room in the south-east with two hinged doors; a kill pit
 /// east of centre; a burning patch on the west; destructible crates; a jump pad in front of the mezzanine; cover; and
-/// three spawn points per team (the first team's in the south-west, the second's in the north-east). The navigation
+/// three spawn points per team (the first team's in the south-west, the second's in the north-east), with the arena's
+/// weapon services and pickups. The navigation
 /// mesh is built from the map when it loads, with links up the ladder and from the jump pad onto the mezzanine. The
 /// positions are public so tests can check the pieces against the map itself.
 /// </summary>
@@ -114,6 +115,8 @@ public static class GreyboxDepot
         Fire();
         JumpPadObject();
         CratesAndCover();
+        // The weapons' services (bullets, holes, the pickup manager) and the pickups lying about, as in the arena.
+        ArenaWeapons.Build();
         MapScenes.Lighting();
         MatchTouchControls.Build();
         MapCameras.Build(Vector3.Zero, new Vector3(0f, 5f, -14f));
@@ -356,13 +359,16 @@ public static class GreyboxDepot
     {
         for (int i = 0; i < Crates.Length; i++)
         {
-            // Tagged as a hit box, so that bullets hand their hits to the crate's health.
+            // Its collider is a hit box, so that bullets hand their hits to the crate's health.
             SceneObject crate = Greybox.Block($"Crate {i + 1}", Crates[i] + new Vector3(0f, CrateSize / 2f, 0f), new Vector3(CrateSize), CrateColor);
             crate.Tag = vx_VEKT.HITBOX_TAG;
             crate.AddComponent<RelayView>().ViewId = FirstCrateViewId - i;
             var health = crate.AddComponent<vx_ObjectHealth>();
             health.Health = CrateHealth;
             health.ScoreForDestroy = CrateScore;
+            var box = crate.AddComponent<vx_HitBox>();
+            box.hitBoxManager = health;
+            box.hitBoxInfo.collider = crate.GetComponent<BoxCollider>();
         }
         Greybox.Block("Cover Yard", new Vector3(2f, 0.75f, -6f), new Vector3(5f, 1.5f, 1f), Greybox.Cover);
         Greybox.Block("Cover West", new Vector3(-11f, 1f, -1f), new Vector3(1f, 2f, 4f), Greybox.Cover);

@@ -4,7 +4,7 @@ using Korvane.Platform;
 using Korvane.Relay;
 
 /// <summary>
-/// A destructible object with health of its own. With <see cref="syncOverNetwork"/> every hit travels through the
+/// A destructible object with health of its own, dealt the hits of the hit boxes on its colliders. With <see cref="syncOverNetwork"/> every hit travels through the
 /// object's room authority (the master client for a map's object): a client that is not the authority sends its hit
 /// to it, the authority checks that the attacker named is the sender's own body and the amount is a hit's, and tells
 /// every client, so every copy applies the same hits in the same order and the object is destroyed once. The score and
@@ -12,7 +12,7 @@ using Korvane.Relay;
 /// player who enters the room later gets the current health from the master client; an object already destroyed is
 /// then removed on his client too.
 /// </summary>
-public class vx_ObjectHealth : vx_RelayHelper, IVEKTDamageable
+public class vx_ObjectHealth : vx_HitboxManagerBase
 {
     /// <summary>What an object-health message carries.</summary>
     public enum EventType
@@ -78,8 +78,8 @@ public class vx_ObjectHealth : vx_RelayHelper, IVEKTDamageable
         _listening = false;
     }
 
-    /// <summary>A weapon's hit on the object's collider.</summary>
-    public void ReceiveDamage(DamageData damageData) => OnHit(damageData);
+    /// <summary>A weapon's hit on one of the object's hit boxes.</summary>
+    public override void OnHit(DamageData damageData, vx_HitBoxBase hitBox) => OnHit(damageData);
 
     /// <summary>A hit on the object from a weapon; ignored once destroyed or from the object's own team.</summary>
     public void OnHit(DamageData damage)

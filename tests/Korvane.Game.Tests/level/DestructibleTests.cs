@@ -1,5 +1,6 @@
 using Korvane.Content;
 using Korvane.Game.Tests.Player;
+using System.Numerics;
 using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Level;
@@ -37,6 +38,32 @@ public class DestructibleTests
         Assert.Equal(1, destroyed);
         Assert.Equal([55, 10, 0], seen);
         Assert.Equal(score, vx_RelayNetwork.LocalPlayer.GetPlayerScore());
+    }
+
+    [Fact]
+    public void A_shot_at_a_crate_reaches_its_health_through_its_hit_box()
+    {
+        using ArenaPlayer depot = DepotPlayer.Enter();
+        vx_ObjectHealth crate = EngineObject.FindAll<vx_ObjectHealth>().Single(c => c.Name == "Crate 2");
+        depot.Place(GreyboxDepot.Crates[1] + new Vector3(0f, 0f, -3.5f));
+        depot.Controller.mouseLook.AddLookRotation(new Vector2(20f, 0f));
+        depot.Step(10);
+        Assert.True(depot.RunUntil(() => depot.Hub.gunManager!.GetCurrentWeapon() is { FiringAllowed: true }, 5f), "the gun is ready");
+        var hits = new List<Vector3>();
+        int fired = 0;
+        vx_EventHandler.onLocalPlayerFire += _ => fired++;
+        vx_EventHandler.Weapon.onBulletHit += hits.Add;
+        vx_TouchHelper touch = vx_TouchHelper.Instance!;
+        touch.FireDown = true;
+        touch.OnFireClicked();
+        depot.Step(4);
+        touch.FireDown = false;
+        touch.OnFireClickUp();
+
+        Assert.True(depot.RunUntil(() => crate.Health < GreyboxDepot.CrateHealth, 3f), "the shot lands on the crate");
+        Assert.True(fired >= 1);
+        Assert.Contains(hits, h => MathF.Abs(h.X - GreyboxDepot.Crates[1].X) < 0.6f && h.Z < GreyboxDepot.Crates[1].Z);
+        Assert.Equal(vx_VEKT.LocalPlayer.ViewID, crate.lastActor);
     }
 
     [Fact]
