@@ -58,6 +58,8 @@ public static class PlayerWeapons
             Arm(gun, row.Type);
             SceneObject model = WeaponModels.Build(row.Type, template.Transform);
             Muzzle(gun, model, row.Type);
+            if (row.Type is not (GunType.Melee or GunType.Grenade))
+                WeaponMotions.Attach(model, row.Type);
             container.weapons.Add(new vx_WeaponContainer.WeaponData
             {
                 Name = row.Name,
@@ -115,6 +117,7 @@ public static class PlayerWeapons
         if (type == GunType.Shotgun)
         {
             gun.shellShotOption = vx_Gun.ShellShotOptions.PelletShot;
+            gun.reloadPer = vx_Gun.ReloadPer.Bullet;
             gun.pelletsPerShot = 8;
             gun.spreadMinMax = new Vector2(3f, 6f);
         }

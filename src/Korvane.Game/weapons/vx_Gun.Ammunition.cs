@@ -86,7 +86,8 @@ public partial class vx_Gun
                 ? vx_WeaponAnimationBase.AnimationFlags.EmptyReload
                 : vx_WeaponAnimationBase.AnimationFlags.None, null);
         }
-        PlayClip(ReloadSound, 1f, 1f);
+        if (!SoundReloadByAnim)
+            PlayClip(ReloadSound, 1f, 1f);
         if (!inReloadMode && ammoReserveType == vx_GameCoreSettings.AmmoReserveType.Clips && !HaveInfinityAmmo)
             m_remainingClips--;
         _reloadPaid = true;
@@ -159,6 +160,14 @@ public partial class vx_Gun
         inReloadMode = false;
         _reloadPaid = false;
         RefreshAmmoDisplay();
+    }
+
+    /// <summary>One reload sound (0 the first, 1 the second, 2 the third), unless the animation plays them.</summary>
+    public void PlayReloadAudio(int part)
+    {
+        if (SoundReloadByAnim)
+            return;
+        PlayClip(part switch { 0 => ReloadSound, 1 => ReloadSound2, 2 => ReloadSound3, _ => null }, 1f, 1f);
     }
 
     /// <summary>Infinite ammunition on or off: the magazine fills, the reserve keeps its count.</summary>

@@ -100,6 +100,11 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
     public AudioClip? FireSound;
     public AudioClip? DryFireSound;
     public AudioClip? ReloadSound;
+    public AudioClip? ReloadSound2;
+    public AudioClip? ReloadSound3;
+
+    /// <summary>The weapon animation plays the reload sounds; the gun does not.</summary>
+    public bool SoundReloadByAnim;
     public AudioClip? aimSound;
     public Vector2 fireSoundPitch = new(0.98f, 1.5f);
     public PlayerFPState FPState;

@@ -227,6 +227,7 @@ public class FirePathTests
             Gun = inventory.GetCurrentWeapon()!;
             Arena.Place(standAt ?? Stand);
             Arena.Step(10);
+            Assert.True(Arena.RunUntil(() => Gun.FiringAllowed && inventory.IsGameStarted, 5f), "the gun is drawn and the match has started");
             vx_EventHandler.Weapon.onBulletHit += p => Hits.Add(p);
             vx_EventHandler.onLocalPlayerFire += _ => Fired++;
             vx_EventHandler.Weapon.onLocalAmmoChanged += () => AmmoRefreshes++;

@@ -130,8 +130,12 @@ public class NetworkShotTests
         var p = new PlayerRoom(nicks, teams);
         foreach (MatchClient c in p.Clients)
             c.Do(vx_EventHandler.CallOnMatchStart);
+        p.Room.Until(() => p.Clients.All(Drawn), "every held gun is drawn");
         return p;
     }
+
+    private static bool Drawn(MatchClient c) =>
+        c.In(() => PlayerRoom.Hub(c, c.Actor)?.gunManager?.GetCurrentWeapon() is { FiringAllowed: true });
 
     private static vx_PlayerNetwork Remote(MatchClient on, int owner) =>
         on.In(() => (vx_PlayerNetwork)PlayerRoom.Hub(on, owner)!.PlayerNetwork!);
