@@ -131,11 +131,22 @@ public class vx_PlayerIK : vx_PlayerIKBase, IAnimatorIK
 
     /// <summary>The weapon's own aim pose when it has one, else the global one.</summary>
     public Vector3 GetAimPositionFor(int gunId) =>
-        customWeaponAimPositions.Find(p => p.GunID == gunId) is { } p && WeaponAimPosition.IsSet(p.AimPosition) ? p.AimPosition : GlobalWeaponAimPosition;
+        CustomPositionsOf(gunId) is { } p && WeaponAimPosition.IsSet(p.AimPosition) ? p.AimPosition : GlobalWeaponAimPosition;
 
     /// <summary>The weapon's own idle pose when it has one, else the global one.</summary>
     public Vector3 GetIdlePositionFor(int gunId) =>
-        customWeaponAimPositions.Find(p => p.GunID == gunId) is { } p && WeaponAimPosition.IsSet(p.IdlePosition) ? p.IdlePosition : globalRightHandPosition;
+        CustomPositionsOf(gunId) is { } p && WeaponAimPosition.IsSet(p.IdlePosition) ? p.IdlePosition : globalRightHandPosition;
+
+    // A loop, not a search with a lambda: a captured id would cost an allocation on every pass of the caller.
+    private WeaponAimPosition? CustomPositionsOf(int gunId)
+    {
+        foreach (WeaponAimPosition entry in customWeaponAimPositions)
+        {
+            if (entry.GunID == gunId)
+                return entry;
+        }
+        return null;
+    }
 
     public void OnAnimatorIK(int layerIndex)
     {
@@ -265,7 +276,7 @@ public class vx_PlayerIK : vx_PlayerIKBase, IAnimatorIK
         if (gunId != lastGunID)
         {
             lastGunID = gunId;
-            customPositions = customWeaponAimPositions.Find(p => p.GunID == gunId);
+            customPositions = CustomPositionsOf(gunId);
         }
         rightArmBlend = GameMath.Lerp(rightArmBlend, aiming ? 1f : 0f, dt * 10f);
         float rightRotationWeight = armRightIKWeightMul * armsIKWeight;

@@ -186,7 +186,7 @@ public sealed class Animator : Component
     {
         var layers = p.RuntimeController.Controller.Layers;
         bool any = false;
-        foreach (var l in layers) any |= l.IKPass;
+        for (int i = 0; i < layers.Count; i++) any |= layers[i].IKPass;
         if (!any) return;
         _ikHandlers.Clear();
         GetComponents(_ikHandlers);

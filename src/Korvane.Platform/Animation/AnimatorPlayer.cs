@@ -382,13 +382,17 @@ public sealed class AnimatorPlayer : IAnimatorParameters
     private AnimatorStateTransition? FindTransition(LayerRun run, float prevTime)
     {
         var current = run.Current!;
-        foreach (var t in run.Layer.AnyStateTransitions)
+        // Indexed loops: the lists are read-only views, and enumerating one through its interface allocates.
+        var any = run.Layer.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.Destination == current && !t.CanTransitionToSelf) continue;
             if (Passes(t, current, prevTime, run.CurrentTime)) return t;
         }
-        foreach (var t in current.Transitions)
-            if (Passes(t, current, prevTime, run.CurrentTime)) return t;
+        var own = current.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (Passes(own[i], current, prevTime, run.CurrentTime)) return own[i];
         return null;
     }
 
@@ -396,8 +400,9 @@ public sealed class AnimatorPlayer : IAnimatorParameters
     {
         if (t.HasExitTime && !ReachedExitTime(t.ExitTime, source, prev, now)) return false;
         if (!t.HasExitTime && t.Conditions.Count == 0) return false;
-        foreach (var c in t.Conditions)
-            if (!Holds(c)) return false;
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
         return true;
     }
 
@@ -434,8 +439,9 @@ public sealed class AnimatorPlayer : IAnimatorParameters
 
     private void Consume(AnimatorStateTransition t)
     {
-        foreach (var c in t.Conditions)
-            if (_slotByHash.TryGetValue(c.ParameterHash, out int i) && _slots[i].Type == AnimatorControllerParameterType.Trigger)
+        var conditions = t.Conditions;
+        for (int k = 0; k < conditions.Count; k++)
+            if (_slotByHash.TryGetValue(conditions[k].ParameterHash, out int i) && _slots[i].Type == AnimatorControllerParameterType.Trigger)
                 _slots[i].Bool = false;
     }
 
@@ -448,8 +454,9 @@ public sealed class AnimatorPlayer : IAnimatorParameters
         if (!clip.Loop)
         {
             float a = Math.Clamp(from, 0f, 1f), b = Math.Clamp(to, 0f, 1f);
-            foreach (var e in clip.Events)
+            for (int i = 0; i < clip.Events.Count; i++)
             {
+                var e = clip.Events[i];
                 float at = e.Time / clip.Length;
                 if ((at > a || (inclusiveStart && at >= a)) && at <= b) EventFired(e, info, index);
             }
@@ -458,8 +465,9 @@ public sealed class AnimatorPlayer : IAnimatorParameters
         // Looping: every cycle the playback crossed this update fires its events in order.
         int firstCycle = (int)MathF.Floor(from), lastCycle = (int)MathF.Floor(to);
         for (int cycle = firstCycle; cycle <= lastCycle && cycle - firstCycle < 64; cycle++)
-            foreach (var e in clip.Events)
+            for (int i = 0; i < clip.Events.Count; i++)
             {
+                var e = clip.Events[i];
                 float at = cycle + e.Time / clip.Length;
                 if ((at > from || (inclusiveStart && at >= from)) && at <= to) EventFired(e, info, index);
             }

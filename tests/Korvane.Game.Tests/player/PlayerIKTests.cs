@@ -83,6 +83,23 @@ public class PlayerIKTests
     }
 
     [Fact]
+    public void A_walking_aiming_soldier_with_its_weapon_in_hand_allocates_nothing_per_frame()
+    {
+        using var stage = new SoldierStage();
+        stage.Arm(0);
+        stage.Move(PlayerState.Walking, new Vector3(0f, 0f, 3f), upper: PlayerFPState.Aiming, frames: 20);
+        stage.Move(PlayerState.Idle, Vector3.Zero, upper: PlayerFPState.Aiming, frames: 20);
+
+        // The inputs stay as set; only the frames are measured.
+        stage.Move(PlayerState.Walking, new Vector3(0f, 0f, 3f), upper: PlayerFPState.Aiming);
+        long walking = Allocations.FewestPerRound(() => stage.Step(10));
+        stage.Move(PlayerState.Idle, Vector3.Zero, upper: PlayerFPState.Aiming, frames: 30);
+        long standing = Allocations.FewestPerRound(() => stage.Step(10));
+
+        Assert.Equal((0L, 0L), (walking, standing));
+    }
+
+    [Fact]
     public void A_blend_event_scales_its_limbs_at_once_without_a_blend_time_and_only_on_its_own_animator()
     {
         using var stage = new SoldierStage();
