@@ -245,7 +245,8 @@ public partial class vx_PlayerAnimations
             lastRootYaw = lastYaw = PlayerRoot.LocalEulerAngles.Y;
             useTurnInPlace = vx_GameData.CoreSettings.useTurnInPlace;
         }
-        float target = _hub?.firstPersonController?.GetCurrentSpeed() ?? 0f;
+        // The speed the body moves at over the ground (the controller's set speed stays up while it stands).
+        float target = new Vector2(Velocity.X, Velocity.Z).Length();
         movementSpeed = GameMath.MoveTowards(movementSpeed, target, deltaTime * (settings?.blendSmoothness ?? 10f));
         UpdateTurnInPlace(deltaTime, movementSpeed, true);
         if (Time.FrameCount % 2 == 0)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Platform;
+using Korvane.Relay;
 
 /// <summary>
 /// The body's share of replication: every frame the body animation gets the movement inputs (the owner's own, a
@@ -17,6 +18,13 @@ public partial class vx_PlayerNetwork
     private int _shownGunId = int.MinValue;
     private int _temporaryGunId = -1;
     private float _temporaryUntil;
+
+    /// <summary>The world yaw of the owner's body, received with turning in place on.</summary>
+    public float networkModelYaw;
+
+    /// <summary>Whether the owner's records carry the body's yaw and turn step (the core setting, the same on every
+    /// client).</summary>
+    public static bool TurnInPlaceOn => vx_GameData.CoreSettings.useTurnInPlace;
 
     /// <summary>The third-person weapon the body shows now; none for none.</summary>
     public vx_NetworkGun? ShownWeapon { get; private set; }
@@ -48,12 +56,42 @@ public partial class vx_PlayerNetwork
         return body;
     }
 
+    // The owner's body is not shown, but it still counts the turn steps that travel to the other copies.
     private void OwnerBody(PlayerState state, bool grounded, Vector3 velocity)
     {
-        if (Body() is not { } body)
+        if (!TurnInPlaceOn || PlayerReferences?.playerAnimations is not { } body || !body.IsAlive())
             return;
+        if (!ReferenceEquals(body, _initializedBody))
+        {
+            body.Initialize();
+            _initializedBody = body;
+        }
         Feed(body, state, grounded, velocity);
         body.UpdateTIPFromFPV();
+    }
+
+    private void WriteTurn(RelayStream stream)
+    {
+        if (!TurnInPlaceOn)
+            return;
+        vx_PlayerAnimationsBase? body = PlayerReferences?.playerAnimations;
+        bool alive = body.IsAlive();
+        stream.Write(alive ? body!.Transform.EulerAngles.Y : Transform.EulerAngles.Y);
+        stream.Write(alive ? body!.GetTurnStepIndex() : (byte)0);
+    }
+
+    // The yaw and step follow the record's fixed items; a record without them (turning in place off) or with values
+    // out of range leaves the body as it was.
+    private void ReadTurn(RelayStream stream)
+    {
+        if (!TurnInPlaceOn || stream.Peek() is not float yaw || !float.IsFinite(yaw))
+            return;
+        stream.Read();
+        if (stream.Read() is not byte step || step >= vx_PlayerAnimations.YAW_STEPS)
+            return;
+        networkModelYaw = yaw;
+        if (Body() is { } body)
+            body.HandleRemoteTurnIndex(step);
     }
 
     /// <summary>Feeds a remote body; true when the body animation plays the footsteps itself.</summary>
@@ -62,6 +100,8 @@ public partial class vx_PlayerNetwork
         if (Body() is not { } body)
             return false;
         Feed(body, state, grounded, velocity);
+        if (ReceivedNetworkUpdate && TurnInPlaceOn)
+            body.ApplyModelYaw(networkModelYaw, false);
         if (ReceivedNetworkUpdate && PlayerReferences?.headLookTarget is { } look && look.IsAlive())
             look.Position = networkHeadLookAt;
         ShowHeldWeapon();

@@ -5,7 +5,8 @@ using Korvane.Relay;
 /// <summary>
 /// Keeps every copy of a player in step with its owner. The owner's copy writes one record into the view's
 /// observed stream at the stream's rate (position, rotation, head-look point, body state, grounded, held weapon,
-/// first-person state, velocity); remote copies keep the records by their send time and are shown slightly in the
+/// first-person state, velocity, and with turning in place the body's yaw and turn step); remote copies keep the
+/// records by their send time and are shown slightly in the
 /// past between two of them, so loss and jitter do not show. A record that does not have the layout is dropped with
 /// a warning, as it is peer data. The weapon id travels as a full integer, so special weapons (ids from 300) arrive
 /// intact. Player and body-animation commands reach every copy, the sender's included.
@@ -136,6 +137,7 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
         networkVelocity = record.Velocity;
         _motion.Add(info.SentAt, record.Position, record.Rotation, record.Velocity);
         ReceivedNetworkUpdate = true;
+        ReadTurn(stream);
     }
 
     protected internal override void OnUpdate()
@@ -272,6 +274,7 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
         stream.Write(LocalGunID);
         stream.Write((byte)FPState);
         stream.Write(controller?.Velocity ?? Vector3.Zero);
+        WriteTurn(stream);
     }
 
     private Vector3 HeadLookPoint(vx_PlayerReferences? hub)

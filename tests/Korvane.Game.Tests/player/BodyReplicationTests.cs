@@ -45,6 +45,36 @@ public class BodyReplicationTests
     }
 
     [Fact]
+    public void A_player_turning_where_it_stands_turns_its_body_in_steps_on_the_other_client_which_ends_facing_the_same_way()
+    {
+        using var p = new PlayerRoom(["ana", "ben"], [Team.Team1, Team.Team2]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1];
+        vx_PlayerReferences mine = PlayerRoom.Hub(ana, ana.Actor)!;
+        vx_PlayerReferences copy = PlayerRoom.Hub(ben, ana.Actor)!;
+        var look = ana.In(() => ((vx_FirstPersonController)mine.firstPersonController!).mouseLook);
+        float start = ana.In(() => look.m_Yaw);
+        p.Room.Run(0.5f);
+
+        // 80 degrees at 40 a second, slow enough to count as settled, then standing still.
+        for (int i = 0; i < 100; i++)
+        {
+            ana.Do(() =>
+            {
+                look.m_Yaw += 0.8f;
+                look.m_CharacterTargetRot = Quat.Euler(0f, look.m_Yaw, 0f);
+            });
+            p.Room.Run(MatchRoom.FrameTime);
+        }
+        var body = ben.In(() => (vx_PlayerAnimations)copy.playerAnimations!);
+        p.Room.UntilDelivered(() => ben.In(() => body.RemoteTurns) == 1, "ben's copy of ana turns one step to the right");
+        Assert.Equal(1, ana.In(() => mine.playerAnimations!.GetTurnStepIndex()));
+        float target = ana.In(() => mine.playerAnimations!.Transform.EulerAngles.Y);
+        p.Room.UntilDelivered(() => MathF.Abs(GameMath.DeltaAngle(ben.In(() => body.Transform.EulerAngles.Y), target)) < 2f,
+            "the body on ben's screen faces where ana's does");
+        Assert.InRange(GameMath.DeltaAngle(start, ana.In(() => mine.Transform.EulerAngles.Y)), 78f, 82f);
+    }
+
+    [Fact]
     public void A_player_shot_through_its_hit_boxes_dies_and_falls_as_a_ragdoll_on_every_other_client_a_late_joiner_included()
     {
         using var p = new PlayerRoom(["ana", "ben"], [Team.Team1, Team.Team2]);
