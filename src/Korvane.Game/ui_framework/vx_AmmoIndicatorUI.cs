@@ -5,7 +5,8 @@ using Korvane.Platform.UI;
 /// <summary>
 /// The warning under the crosshair as the magazine of the drawn gun runs down: silent above a third of the clip,
 /// "Reload" down to a fifth, "Low Ammo" below it and "Out of ammo" when empty. Melee weapons, grenades, launchers and
-/// clips of four bullets or fewer never warn. Hidden when enabled and on the local death.
+/// clips of four bullets or fewer never warn, nor does a gun while it reloads. Hidden when enabled and on the local
+/// death.
 /// </summary>
 public class vx_AmmoIndicatorUI : vx_Behaviour
 {
@@ -25,6 +26,7 @@ public class vx_AmmoIndicatorUI : vx_Behaviour
 
     private vx_Gun? _gun;
     private int _shownBullets = int.MinValue;
+    private bool _shownReloading;
     private Action<int>? _onAmmo;
     private vx_EventHandler.EventChangeWeapon? _onWeapon;
     private Action? _onDeath;
@@ -83,7 +85,8 @@ public class vx_AmmoIndicatorUI : vx_Behaviour
             return;
         }
         _shownBullets = _gun.bulletsLeft;
-        Show(Classify(_gun.WeaponType, _gun.bulletsLeft, _gun.bulletsPerClip));
+        _shownReloading = _gun.isReloading;
+        Show(_gun.isReloading ? Warning.None : Classify(_gun.WeaponType, _gun.bulletsLeft, _gun.bulletsPerClip));
     }
 
     /// <summary>Shows one warning (none hides the text).</summary>
@@ -109,7 +112,7 @@ public class vx_AmmoIndicatorUI : vx_Behaviour
     protected internal override void OnUpdate()
     {
         vx_Gun? gun = vx_PlayerReferences.LocalPlayer?.gunManager?.CurrentGun;
-        if (gun != _gun || (gun != null && gun.bulletsLeft != _shownBullets))
+        if (gun != _gun || (gun != null && (gun.bulletsLeft != _shownBullets || gun.isReloading != _shownReloading)))
             Refresh();
     }
 

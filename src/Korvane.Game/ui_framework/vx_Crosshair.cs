@@ -5,7 +5,7 @@ using Korvane.Platform.UI;
 
 /// <summary>
 /// The framework's crosshair: a shape per weapon family that widens on a shot, narrows while crouching or aiming and
-/// fades out while aiming, and a hit marker that grows and fades when the local player's damage lands (red when it
+/// fades out while aiming (the local player's shots and aim arrive on the event bus, the drawn gun is followed), and a hit marker that grows and fades when the local player's damage lands (red when it
 /// killed).
 /// </summary>
 public class vx_Crosshair : vx_CrosshairBase
@@ -56,6 +56,9 @@ public class vx_Crosshair : vx_CrosshairBase
     private Routine? _hitRoutine;
     private Action? _onDeath;
     private Action<PlayerState, PlayerState>? _onState;
+    private Action<int>? _onFire;
+    private Action<bool>? _onAim;
+    private vx_Gun? _setupGun;
 
     /// <summary>The shape in use.</summary>
     public vx_UCrosshairInfo? Current => _current ?? genericCrosshair;
@@ -127,14 +130,20 @@ public class vx_Crosshair : vx_CrosshairBase
         base.OnEnabled();
         _onDeath ??= () => Show(false);
         _onState ??= (_, to) => playerState = to;
+        _onFire ??= _ => OnFire();
+        _onAim ??= OnAim;
         vx_EventHandler.onLocalPlayerDeath += _onDeath;
         vx_EventHandler.onLocalPlayerStateChanged += _onState;
+        vx_EventHandler.onLocalPlayerFire += _onFire;
+        vx_EventHandler.onLocalAimChanged += _onAim;
     }
 
     protected override void OnDisabled()
     {
         vx_EventHandler.onLocalPlayerDeath -= _onDeath;
         vx_EventHandler.onLocalPlayerStateChanged -= _onState;
+        vx_EventHandler.onLocalPlayerFire -= _onFire;
+        vx_EventHandler.onLocalAimChanged -= _onAim;
         base.OnDisabled();
     }
 
@@ -189,8 +198,17 @@ public class vx_Crosshair : vx_CrosshairBase
     {
         if (RootContent == null || Current is not { } shape || shape.isStatic)
             return;
-        if (vx_PlayerReferences.LocalPlayer?.firstPersonController is { } controller)
-            playerState = controller.State;
+        if (vx_PlayerReferences.LocalPlayer is { } player)
+        {
+            if (player.firstPersonController is { } controller)
+                playerState = controller.State;
+            // A newly drawn gun brings its spread and shape.
+            if (player.gunManager?.CurrentGun is { } gun && gun != _setupGun)
+            {
+                _setupGun = gun;
+                SetupCrosshairForWeapon(gun);
+            }
+        }
         Vector2 target = isAim ? new Vector2(shape.OnAimScaleAmount) : _initialSize + extraScale;
         if (IsCrouching)
             target -= new Vector2(OnCrouchReduce);

@@ -5,7 +5,7 @@ using Korvane.Platform.UI;
 
 /// <summary>
 /// The drawn gun's ammunition: the bullets in the magazine and the reserve, both in the gradient's colour at the
-/// magazine's fill, and the fire mode. The gun tells it of every change; between those calls it also follows the
+/// magazine's fill, and the fire mode, or "RELOADING" while the gun reloads. The gun tells it of every change; between those calls it also follows the
 /// local player's drawn gun itself, so the numbers are right whichever path changed them. Shown while the interface
 /// mask holds the weapon data and a weapon is drawn.
 /// </summary>
@@ -13,6 +13,9 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
 {
     public const string NoAmmo = "--";
     public const string Infinite = "∞";
+
+    /// <summary>Shown in place of the fire mode while the gun reloads.</summary>
+    public const string Reloading = "RELOADING";
 
     public SceneObject? content;
     public Text? AmmoText;
@@ -24,6 +27,9 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
     private int _shownBullets = int.MinValue;
     private int _shownReserve = int.MinValue;
     private bool _shownInfinite;
+    private bool _shownReloading;
+    private vx_WeaponBase.FireType _shownFireType;
+    private Action? _onAmmoChanged;
     private Action<RoomUILayers>? _onMask;
     private vx_EventHandler.EventChangeWeapon? _onWeapon;
 
@@ -51,6 +57,9 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
         _onWeapon ??= OnWeaponChanged;
         vx_EventHandler.onUIMaskChanged += _onMask;
         vx_EventHandler.onChangeWeapon += _onWeapon;
+        _onAmmoChanged ??= RefreshDrawnGun;
+        vx_EventHandler.Weapon.onLocalAmmoChanged += _onAmmoChanged;
+        vx_EventHandler.Weapon.onLocalReload += OnReloadStarted;
         if (vx_UIReferences.Instance is { } hub)
             OnMaskChanged(hub.UIMask);
     }
@@ -59,6 +68,8 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
     {
         vx_EventHandler.onUIMaskChanged -= _onMask;
         vx_EventHandler.onChangeWeapon -= _onWeapon;
+        vx_EventHandler.Weapon.onLocalAmmoChanged -= _onAmmoChanged;
+        vx_EventHandler.Weapon.onLocalReload -= OnReloadStarted;
         base.OnDisabled();
     }
 
@@ -88,8 +99,17 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
 
     public override void SetFireType(vx_WeaponBase.FireType fireType)
     {
-        if (FireTypeText != null)
+        _shownFireType = fireType;
+        if (FireTypeText != null && !_shownReloading)
             FireTypeText.Value = FireTypeName(fireType);
+    }
+
+    /// <summary>Shows "RELOADING" in place of the fire mode while <paramref name="reloading"/>.</summary>
+    public void SetReloading(bool reloading)
+    {
+        _shownReloading = reloading;
+        if (FireTypeText != null)
+            FireTypeText.Value = reloading ? Reloading : FireTypeName(_shownFireType);
     }
 
     /// <summary>The label of a fire mode; "--" for a value that is not one mode.</summary>
@@ -110,7 +130,11 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
         _shownGun = null;
     }
 
-    protected internal override void OnUpdate()
+    protected internal override void OnUpdate() => RefreshDrawnGun();
+
+    /// <summary>Follows the local player's drawn gun: a new gun, a change of its magazine or reserve, its fire mode
+    /// and whether it reloads.</summary>
+    public void RefreshDrawnGun()
     {
         vx_Gun? gun = vx_PlayerReferences.LocalPlayer?.gunManager?.CurrentGun;
         if (gun == null)
@@ -124,12 +148,18 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
             ShowContent(true);
             SetAmmoOf(gun);
             SetFireType(gun.GetFireType());
+            SetReloading(gun.isReloading);
+            return;
         }
-        else if (gun.bulletsLeft != _shownBullets || gun.RemainingClips != _shownReserve || gun.HaveInfinityAmmo != _shownInfinite)
-        {
+        if (gun.bulletsLeft != _shownBullets || gun.RemainingClips != _shownReserve || gun.HaveInfinityAmmo != _shownInfinite)
             SetAmmoOf(gun);
-        }
+        if (gun.GetFireType() != _shownFireType)
+            SetFireType(gun.GetFireType());
+        if (gun.isReloading != _shownReloading)
+            SetReloading(gun.isReloading);
     }
+
+    private void OnReloadStarted(float seconds) => SetReloading(true);
 
     private void ShowContent(bool weaponDrawn) =>
         content?.SetActive(weaponDrawn && (vx_UIReferences.Instance is not { } hub || (hub.UIMask & RoomUILayers.WeaponData) != 0));

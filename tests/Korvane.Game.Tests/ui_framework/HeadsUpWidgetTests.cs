@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Game.Tests.Player;
+using VEKT.Mobile;
 using Korvane.Platform;
 using Korvane.Platform.UI;
 using VEKT.Internal;
@@ -371,5 +372,47 @@ public class HeadsUpWidgetTests
         p.Hit(ana, ben, 70);
         p.Room.UntilDelivered(() => ana.In(() => onAna.HitMarkerRoot!.GetComponentInChildren<Image>()!.Color) == onAna.LetalHitMarkerColor,
             "the killing hit plays the red marker");
+    }
+
+    [Fact]
+    public void In_the_arena_a_shot_widens_the_crosshair_and_takes_a_bullet_off_the_display_and_a_reload_shows_until_done()
+    {
+        using var arena = new ArenaPlayer();
+        vx_Gun gun = arena.Hub.gunManager!.GetCurrentWeapon()!;
+        var display = (vx_EquippedWeaponUI)vx_EquippedWeaponUIBase.Instance!;
+        var crosshair = (vx_Crosshair)vx_CrosshairBase.Instance!;
+        var warning = EngineObject.FindFirst<vx_AmmoIndicatorUI>()!;
+        Assert.True(arena.RunUntil(() => gun.FiringAllowed, 5f));
+        int magazine = gun.bulletsLeft;
+        Assert.Equal(magazine.ToString(System.Globalization.CultureInfo.InvariantCulture), display.AmmoText!.Value);
+        Assert.Equal(vx_EquippedWeaponUI.FireTypeName(gun.GetFireType()), display.FireTypeText!.Value);
+        Assert.True(crosshair.IsShown, "the spawn shows the crosshair");
+        float rest = crosshair.RootContent!.SizeDelta.X;
+        Assert.Equal(vx_Crosshair.DefaultSize + gun.CrossHairScale, rest, 1);
+
+        vx_TouchHelper touch = vx_TouchHelper.Instance!;
+        touch.FireDown = true;
+        touch.OnFireClicked();
+        arena.Step();
+        touch.FireDown = false;
+        touch.OnFireClickUp();
+        Assert.True(arena.RunUntil(() => gun.bulletsLeft < magazine, 2f), "the gun fires");
+        Assert.True(crosshair.RootContent.SizeDelta.X > rest + 5f, "the shot widens the crosshair");
+        arena.Step();
+        Assert.Equal(gun.bulletsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), display.AmmoText.Value);
+
+        gun.bulletsLeft = 3;
+        arena.Step();
+        Assert.True(warning.indicatorText!.Enabled, "three bullets left of a full clip warn");
+        gun.OnReload();
+        Assert.True(arena.RunUntil(() => gun.isReloading, 2f), "the reload starts after its short delay");
+        arena.Step();
+        Assert.Equal(vx_EquippedWeaponUI.Reloading, display.FireTypeText.Value);
+        Assert.False(warning.indicatorText.Enabled, "no warning while the gun reloads");
+        Assert.True(arena.RunUntil(() => !gun.isReloading, gun.ReloadTime + 2f));
+        arena.Step();
+        Assert.Equal(vx_EquippedWeaponUI.FireTypeName(gun.GetFireType()), display.FireTypeText.Value);
+        Assert.Equal(gun.bulletsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), display.AmmoText.Value);
+        Assert.False(warning.indicatorText.Enabled);
     }
 }
