@@ -8,8 +8,8 @@ namespace Korvane.Content;
 /// The framework's heads-up display of a map scene, on a canvas of its own over the view: the red wash of a wound,
 /// the crosshair with its hit marker, the hit-direction arrow, health and stamina in the top-left corner, the drawn
 /// gun's ammunition in the lower-right corner with its warning under the crosshair, the flash blindness over them,
-/// and the pause menu with the scoreboard and its buttons on top. Nothing but the open menu takes the pointer, so the
-/// touch controls under the display keep working.
+/// and the pause menu with the scoreboard and its buttons on top; and the name plates over the other bodies. Nothing
+/// but the open menu takes the pointer, so the touch controls under the display keep working.
 /// </summary>
 public static class FrameworkHud
 {
@@ -34,6 +34,7 @@ public static class FrameworkHud
         // The board listens on an object of its own, so its rows are up to date whenever the menu opens.
         vx_PlayerScoreboard.Build(scoreboard.Window!.Transform, new SceneObject("Scoreboard").Transform);
         vx_PauseMenuButtons.Build(menu.layoutRoots[2]!.Transform);
+        new SceneObject("NamePlates").AddComponent<NamePlateAttacher>();
         return canvas;
     }
 }
