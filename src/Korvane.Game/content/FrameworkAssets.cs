@@ -16,6 +16,7 @@ public static class FrameworkAssets
             () => new vx_GlobalReferences { databaseHandler = new vx_PlayerPrefsDatabase(), sceneLoader = new vx_SimpleSceneLoader() });
         resources.Register(BotAISettings.ResourceName, () => new BotAISettings());
         resources.Register(BotCatalog.ResourceName, () => new BotCatalog());
+        resources.Register(vx_MiniMapData.ResourceName, () => new vx_MiniMapData());
         resources.Register(vx_PlayerSelectorData.ResourceName, Operators.Data);
     }
 }

@@ -7,7 +7,8 @@ namespace Korvane.Content;
 /// <summary>
 /// The framework's heads-up display of a map scene, on a canvas of its own over the view: the red wash of a wound,
 /// the crosshair with its hit marker, the hit-direction arrow, health and stamina in the top-left corner, the drawn
-/// gun's ammunition in the lower-right corner with its warning under the crosshair, the flash blindness over them,
+/// gun's ammunition in the lower-right corner with its warning under the crosshair, the minimap with the other
+/// players and bots in the top-right corner under the kill feed, the flash blindness over them,
 /// and the pause menu with the scoreboard and its buttons on top; and the name plates over the other bodies. Nothing
 /// but the open menu takes the pointer, so the touch controls under the display keep working.
 /// </summary>
@@ -28,6 +29,8 @@ public static class FrameworkHud
         vx_StaminaUI.Build(root);
         vx_EquippedWeaponUI.Build(root);
         vx_AmmoIndicatorUI.Build(root);
+        vx_MiniMap.Build(root);
+        new SceneObject("MiniMapActors").AddComponent<MiniMapActors>();
         vx_FlashbangUI.Build(root);
         vx_PauseMenu menu = vx_PauseMenu.Build(root);
         vx_PauseMenu.MenuWindow scoreboard = menu.AddWindow(vx_PauseMenu.ScoreboardWindow);
