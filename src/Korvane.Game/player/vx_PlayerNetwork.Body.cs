@@ -17,6 +17,7 @@ public partial class vx_PlayerNetwork
     private vx_PlayerAnimationsBase? _initializedBody;
     private int _shownGunId = int.MinValue;
     private int _temporaryGunId = -1;
+    private vx_PlayerReferences? _clearedFor;
     private float _temporaryUntil;
 
     /// <summary>The world yaw of the owner's body, received with turning in place on.</summary>
@@ -100,12 +101,25 @@ public partial class vx_PlayerNetwork
         if (Body() is not { } body)
             return false;
         Feed(body, state, grounded, velocity);
+        KeepTeammateBodyClear();
         if (ReceivedNetworkUpdate && TurnInPlaceOn)
             body.ApplyModelYaw(networkModelYaw, false);
         if (ReceivedNetworkUpdate && PlayerReferences?.headLookTarget is { } look && look.IsAlive())
             look.Position = networkHeadLookAt;
         ShowHeldWeapon();
         return body is vx_PlayerAnimations { useFootSteps: true } animations && animations.footstep.IsAlive();
+    }
+
+    // A team-mate's body never blocks the local player: its capsule is off, and its bones are passed through too.
+    private void KeepTeammateBodyClear()
+    {
+        if (_clearedFor is { } cleared && cleared.IsAlive() && ReferenceEquals(cleared, vx_GameManager.Instance?.LocalPlayerReferences))
+            return;
+        if (!IsFriend || vx_RelayNetwork.CurrentRoom is null || vx_VEKT.RoomGameMode.IsOneTeamMode
+            || vx_GameManager.Instance?.LocalPlayerReferences is not { } local || PlayerReferences?.playerRagdoll is not { } ragdoll || !ragdoll.IsAlive())
+            return;
+        ragdoll.IgnorePlayerCollider();
+        _clearedFor = local;
     }
 
     private void Feed(vx_PlayerAnimationsBase body, PlayerState state, bool grounded, Vector3 velocity)

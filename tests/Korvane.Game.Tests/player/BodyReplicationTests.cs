@@ -45,6 +45,22 @@ public class BodyReplicationTests
     }
 
     [Fact]
+    public void A_team_mates_body_lets_the_local_players_capsule_through_and_an_enemys_does_not()
+    {
+        using var p = new PlayerRoom(["ana", "ben", "cid"], [Team.Team1, Team.Team2, Team.Team1]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1], cid = p.Clients[2];
+        vx_PlayerReferences me = PlayerRoom.Hub(ana, ana.Actor)!;
+        vx_PlayerReferences mate = PlayerRoom.Hub(ana, cid.Actor)!, enemy = PlayerRoom.Hub(ana, ben.Actor)!;
+        bool Ignored(vx_PlayerReferences body) => ana.In(() =>
+            ((vx_PlayerRagdoll)body.playerRagdoll!).playerColliders.All(c => Physics.GetIgnoreCollision(c, me.characterController!)));
+
+        p.Room.UntilDelivered(() => Ignored(mate), "ana walks through cid's bones");
+        p.Room.Run(1.5f);
+        Assert.False(Ignored(enemy));
+        Assert.False(ana.In(() => mate.characterController!.Enabled));
+    }
+
+    [Fact]
     public void A_player_turning_where_it_stands_turns_its_body_in_steps_on_the_other_client_which_ends_facing_the_same_way()
     {
         using var p = new PlayerRoom(["ana", "ben"], [Team.Team1, Team.Team2]);
