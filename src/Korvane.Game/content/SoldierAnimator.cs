@@ -63,6 +63,8 @@ public static class SoldierAnimator
             (HumanBone.LeftUpperLeg, new(-80, 0, 0)), (HumanBone.RightUpperLeg, new(-60, 0, 0)), (HumanBone.RightLowerLeg, new(70, 0, 0))));
         AnimatorState glide = layer.AddState("gliding-1", Pose("Glide", 1f, true, (HumanBone.Spine, new(20, 0, 0)),
             (HumanBone.LeftUpperArm, new(0, 0, 10)), (HumanBone.RightUpperArm, new(0, 0, -10))));
+        // Gliding spreads the arms: the weapon-holding upper layer fades out while it lasts.
+        glide.AddBehaviour(() => new vx_AnimatorLayerWeightEvent { LayerIndex = 1 });
         AnimatorState doubleJump = layer.AddState("Double Jump", Pose("DoubleJump", 0.5f, false, (HumanBone.LeftUpperLeg, new(-70, 0, 0)),
             (HumanBone.LeftLowerLeg, new(90, 0, 0)), (HumanBone.RightUpperLeg, new(-60, 0, 0)), (HumanBone.RightLowerLeg, new(90, 0, 0))));
         AnimatorState turnLeft = layer.AddState("TurnLeft", Turn("TurnLeft", 1f));

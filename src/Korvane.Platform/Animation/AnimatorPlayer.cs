@@ -225,6 +225,8 @@ public sealed class AnimatorPlayer : IAnimatorParameters
     {
         if (float.IsNaN(dt) || dt < 0) dt = 0;
         for (int i = 0; i < _layers.Length; i++) UpdateLayer(i, _layers[i], dt * Speed);
+        foreach (var list in _behaviours.Values)
+            foreach (var b in list) b.OnAnimatorUpdate(this, dt * Speed);
     }
 
     /// <summary>Writes the blended pose of every layer over the rest pose into <paramref name="output"/>.</summary>

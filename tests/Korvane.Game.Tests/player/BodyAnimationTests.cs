@@ -203,6 +203,25 @@ public class BodyAnimationTests
     }
 
     [Fact]
+    public void Gliding_fades_the_weapon_layer_out_over_a_third_of_a_second_and_landing_fades_it_back()
+    {
+        using var stage = new SoldierStage();
+        float Upper() => stage.In(() => stage.Animator.GetLayerWeight(1));
+        stage.Move(PlayerState.Idle, Vector3.Zero, frames: 5);
+        Assert.Equal(1f, Upper());
+
+        stage.Move(PlayerState.Gliding, new Vector3(0f, -2f, 6f), grounded: false, frames: 9);
+        float midway = Upper();
+        stage.Move(PlayerState.Gliding, new Vector3(0f, -2f, 6f), grounded: false, frames: 12);
+        Assert.InRange(midway, 0.05f, 0.8f);
+        Assert.Equal(0f, Upper(), 3);
+
+        // The glide hands over to walking in 0.3 s; the weapon layer comes back once it has left.
+        stage.Move(PlayerState.Walking, new Vector3(0f, 0f, 3f), frames: 50);
+        Assert.Equal(1f, Upper(), 3);
+    }
+
+    [Fact]
     public void Commands_play_their_states_and_are_announced_even_on_a_hidden_body()
     {
         using var stage = new SoldierStage();
