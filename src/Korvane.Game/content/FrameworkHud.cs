@@ -8,7 +8,8 @@ namespace Korvane.Content;
 /// The framework's heads-up display of a map scene, on a canvas of its own over the view: the red wash of a wound,
 /// the crosshair with its hit marker, the hit-direction arrow, health and stamina in the top-left corner, the drawn
 /// gun's ammunition in the lower-right corner with its warning under the crosshair, the minimap with the other
-/// players and bots in the top-right corner under the kill feed, the flash blindness over them,
+/// players and bots in the top-right corner under the kill feed, the intro card of the first spawn, the flash
+/// blindness over them,
 /// and the pause menu with the scoreboard and its buttons on top; and the name plates over the other bodies. Nothing
 /// but the open menu takes the pointer, so the touch controls under the display keep working.
 /// </summary>
@@ -29,6 +30,7 @@ public static class FrameworkHud
         vx_StaminaUI.Build(root);
         vx_EquippedWeaponUI.Build(root);
         vx_AmmoIndicatorUI.Build(root);
+        vx_MatchIntroText.Build(root);
         vx_MiniMap.Build(root);
         new SceneObject("MiniMapActors").AddComponent<MiniMapActors>();
         vx_FlashbangUI.Build(root);
@@ -37,7 +39,35 @@ public static class FrameworkHud
         // The board listens on an object of its own, so its rows are up to date whenever the menu opens.
         vx_PlayerScoreboard.Build(scoreboard.Window!.Transform, new SceneObject("Scoreboard").Transform);
         vx_PauseMenuButtons.Build(menu.layoutRoots[2]!.Transform);
+        RoomLine(menu.layoutRoots[0]!.Transform);
         new SceneObject("NamePlates").AddComponent<NamePlateAttacher>();
         return canvas;
+    }
+
+    /// <summary>The header of the pause menu: the room's name, map, mode, time, goal and sides, the match clock and the
+    /// local player's name.</summary>
+    private static void RoomLine(Transform header)
+    {
+        var room = header.SceneObject.AddComponent<vx_RoomPropertiesUI>();
+        float x = -560f;
+        Text Field(string name, float width)
+        {
+            Text text = HudParts.Label(header, name, new Vector2(0.5f, 0.5f), new Vector2(x + width / 2f, 0f), new Vector2(width, 30f), 15,
+                TextAnchor.MiddleCenter);
+            text.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+            x += width;
+            return text;
+        }
+        room.RoomNameText = Field("Room", 200f);
+        room.MapNameText = Field("Map", 160f);
+        room.GameModeText = Field("Mode", 180f);
+        room.TimeText = Field("Time", 90f);
+        room.GoalText = Field("Goal", 140f);
+        room.TeamsText = Field("Sides", 110f);
+        Text clock = Field("Clock", 90f);
+        clock.FontStyle = FontStyle.Bold;
+        clock.SceneObject.AddComponent<vx_RoomTimeText>().text = clock;
+        Text name = Field("Name", 150f);
+        name.SceneObject.AddComponent<vx_PlayerNameText>().text = name;
     }
 }
