@@ -105,7 +105,7 @@ public sealed partial class WindowRunTests : IDisposable
     }
 
     [Fact]
-    public void TheHeadsUpDisplayShowsFullHealthTheDrawnGunsAmmunitionAndTheCrosshairOverTheArena()
+    public void TheHeadsUpDisplayShowsFullHealthTheDrawnGunsAmmunitionTheCrosshairAndTheMinimapOverTheArena()
     {
         Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "hud.png"));
         int w = picture.Width, h = picture.Height;
@@ -129,6 +129,12 @@ public sealed partial class WindowRunTests : IDisposable
             Assert.True(arm >= 8, $"expected a white crosshair arm at ({x}, {y}), found {arm} pixels");
         }
         Assert.Equal(0, picture.Count(w / 2 + 6, h / 2 - 1, 3, 2, IsWhite));
+        // The minimap in the top-right corner under the kill feed: the level from above on the dark empty space around
+        // it, and the player's white mark at its centre.
+        int dark = picture.Count(w - 196, 150, 180, 180, p => p.R < 40 && p.G < 40 && p.B < 40);
+        Assert.True(dark > 2000, $"expected the minimap's dark frame and empty space, found {dark} dark pixels");
+        int mark = picture.Count(w - 112, 232, 12, 16, IsWhite);
+        Assert.True(mark >= 40, $"expected the player's white mark at the minimap's centre, found {mark} pixels");
         // No wound wash and no flash: the sky keeps its colour.
         Assert.True(IsSky(picture.Mean(220, 0, w - 440, h / 5)));
     }

@@ -9,8 +9,8 @@ using VEKT.Runtime.AI;
 /// <summary>
 /// The framework's scoreboard: a row for every player with a team and every bot of the roster, in the table of its
 /// team (one table in a mode without teams), each table ordered by the mode's rule; the number of spectators (players
-/// without a team) under them. It updates whenever player or room properties change, a player leaves, a bot dies,
-/// and every slow step while it shows.
+/// without a team) under them. It updates whenever player or room properties change, a player leaves, the bot
+/// roster's statistics change or a bot dies, and every slow step while it shows.
 /// </summary>
 public class vx_PlayerScoreboard : vx_PlayerScoreboardBase
 {
@@ -33,6 +33,7 @@ public class vx_PlayerScoreboard : vx_PlayerScoreboardBase
     private Action<PropertyTable>? _onRoomProps;
     private Action<RelayPlayer>? _onPlayer;
     private Action<string>? _onBotDeath;
+    private Action? _onBotStatistics;
     private int _spectators = -1;
 
     /// <summary>The rows of players by actor number.</summary>
@@ -82,6 +83,8 @@ public class vx_PlayerScoreboard : vx_PlayerScoreboardBase
         vx_RelayCallbacks.PlayerLeftRoom += _onPlayer;
         vx_RelayCallbacks.PlayerEnteredRoom += _onPlayer;
         vx_EventHandler.Bots.onBotDeath += _onBotDeath;
+        _onBotStatistics ??= Refresh;
+        vx_AIMananger.StatisticsChanged += _onBotStatistics;
         if (updateOnEnable)
             ForceUpdateAll();
     }
@@ -93,6 +96,7 @@ public class vx_PlayerScoreboard : vx_PlayerScoreboardBase
         vx_RelayCallbacks.PlayerLeftRoom -= _onPlayer;
         vx_RelayCallbacks.PlayerEnteredRoom -= _onPlayer;
         vx_EventHandler.Bots.onBotDeath -= _onBotDeath;
+        vx_AIMananger.StatisticsChanged -= _onBotStatistics;
         base.OnDisabled();
     }
 
