@@ -301,6 +301,21 @@ public partial class vx_AIMananger
         SendBotStat(BotRosterText.Command(team == Team.Team2 ? Team.Team2 : Team.Team1, nick), index, BotStatCommand.SlotToPlayer,
             CallTarget.Others);
         Log.Info("<color=yellow><b>" + bot + "</b> was replaced by <b>" + nick + "</b>.</color>");
+        if (!isOneTeamMode)
+            ReleaseOtherTeamSlot(nick, team == Team.Team2 ? Team.Team1 : Team.Team2);
+    }
+
+    /// <summary>A player who changed team gives up the place held in the old team, on every client, and a bot takes
+    /// it as when a player leaves; otherwise that team would keep a place for someone who is not in it.</summary>
+    private void ReleaseOtherTeamSlot(string nick, Team oldTeam)
+    {
+        int index = SlotsOf(oldTeam).FindIndex(s => s.Player == nick);
+        if (index < 0)
+            return;
+        SlotsOf(oldTeam)[index].Player = string.Empty;
+        SendBotStat(BotRosterText.Command(oldTeam, string.Empty), index, BotStatCommand.SlotToPlayer, CallTarget.Others);
+        if (InPlayableRound())
+            ReplacePlayerWithBot(nick, oldTeam);
     }
 
     private void OnPlayerLeftRoom(RelayPlayer player)

@@ -121,12 +121,22 @@ public class BotRosterTests
         room.UntilDelivered(() => Mirrors(cy, ana), "the third client mirrors the roster");
         Assert.Equal(Slots(ana), Slots(cy));
 
-        // The player leaves: everyone empties the slot and the master fills it with a new bot.
-        ben.Client.LeaveRoom();
-        room.UntilDelivered(() => Roster(ana).Team2PlayersSlots[0] is { Player: "", Bot.Length: > 0 } && Mirrors(cy, ana),
-            "a new bot takes the leaver's slot on every client");
+        // The player changes team: he takes a Team1 bot's place and a new bot takes the one he left in Team2.
+        ben.Do(() => ben.Manager.SetLocalPlayerToTeam(Team.Team1));
+        room.UntilDelivered(() => Roster(ana).Team1PlayersSlots[0].Player == HostileNick
+            && Roster(ana).Team2PlayersSlots[0] is { Player: "", Bot.Length: > 0 } && Mirrors(cy, ana) && Mirrors(ben, ana),
+            "the switch moves the player's place on every client");
+        Assert.Null(Roster(cy).GetBotStatistics(team1[0]));
         string newcomer = Roster(ana).Team2PlayersSlots[0].Bot;
         Assert.Equal(Team.Team2, Roster(cy).GetBotStatistics(newcomer)!.Team);
+        Assert.Equal(3, Bodies(cy).Length);
+
+        // The player leaves: everyone empties the slot and the master fills it with a new bot.
+        ben.Client.LeaveRoom();
+        room.UntilDelivered(() => Roster(ana).Team1PlayersSlots[0] is { Player: "", Bot.Length: > 0 } && Mirrors(cy, ana),
+            "a new bot takes the leaver's slot on every client");
+        string last = Roster(ana).Team1PlayersSlots[0].Bot;
+        Assert.Equal(Team.Team1, Roster(cy).GetBotStatistics(last)!.Team);
         Assert.Equal(4, Bodies(cy).Length);
     }
 
