@@ -18,6 +18,10 @@ public partial class vx_AIMananger
     // The slot team of the master who left, until this client hears whether it is the new master.
     private Team? _masterLeftTeam;
 
+    // Names of bots that left the roster this match (kept on every client, so a new master knows them too): a new
+    // bot never takes the name of one whose removal may still be on its way to a client.
+    private readonly HashSet<string> _departedNames = new(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>The live bot with that view id; none without a roster or such a bot.</summary>
     public static vx_AIShooter? GetBot(int viewID)
     {
@@ -80,6 +84,7 @@ public partial class vx_AIMananger
             }
             var taken = new List<string?>();
             taken.AddRange(BotsStatistics.Select(b => b.Name));
+            taken.AddRange(_departedNames);
             taken.AddRange(vx_RelayNetwork.PlayerList.Select(p => p.NickName));
             name = BotProfiles.ChooseName(taken);
             botTeam = team;
@@ -267,7 +272,8 @@ public partial class vx_AIMananger
                 lastLifeBots.Add(botName);
             return;
         }
-        BotsStatistics.RemoveAll(b => b.Name == botName);
+        if (BotsStatistics.RemoveAll(b => b.Name == botName) > 0)
+            _departedNames.Add(botName);
         GameManager?.UnregisterVEKTPlayer(botName);
         lastLifeBots.Remove(botName);
     }

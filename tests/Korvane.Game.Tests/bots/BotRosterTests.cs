@@ -137,6 +137,7 @@ public class BotRosterTests
             "a new bot takes the leaver's slot on every client");
         string last = Roster(ana).Team1PlayersSlots[0].Bot;
         Assert.Equal(Team.Team1, Roster(cy).GetBotStatistics(last)!.Team);
+        Assert.DoesNotContain(last, new[] { team1[0], team2[0] });
         Assert.Equal(4, Bodies(cy).Length);
     }
 
