@@ -37,6 +37,8 @@ public class vx_Bullet : vx_ProjectileBase
     private Vector3 _lastPoint;
     private bool _hasHit;
     private bool _isDisabling;
+    private int _penetrationLeft;
+    private float _damageKept = 1f;
 
     /// <summary>The shooter's network view id, copied from the shot.</summary>
     public int ActorViewID { get; private set; }
@@ -56,6 +58,8 @@ public class vx_Bullet : vx_ProjectileBase
             return;
         }
         _hasHit = false;
+        _penetrationLeft = data.PenetrationBudget;
+        _damageKept = 1f;
         bulletData = new BulletRuntimeState
         {
             Damage = data.Damage,
@@ -126,6 +130,11 @@ public class vx_Bullet : vx_ProjectileBase
                 InstanceHitParticle(hit, false);
                 if (hit.RigidBody is { } body && Time.FixedDeltaTime > 0f)
                     body.AddForceAtPosition(_dir * bulletData.ImpactForce / Math.Max(Time.TimeScale, 0.0001f) / (Time.FixedDeltaTime / 0.2f), hit.Point);
+                if (PassesThrough(hit))
+                {
+                    vx_EventHandler.Weapon.onBulletHit?.Invoke(_lastPoint);
+                    return false;
+                }
                 break;
         }
         vx_EventHandler.Weapon.onBulletHit?.Invoke(_lastPoint);
@@ -183,6 +192,18 @@ public class vx_Bullet : vx_ProjectileBase
         player.playerHealthManager?.DoDamage(damage);
     }
 
+    /// <summary>Whether the surface's penetration cost fits what is left of the shot's budget; passing it pays the
+    /// cost and keeps the surface's share of the damage.</summary>
+    private bool PassesThrough(RaycastHit hit)
+    {
+        if ((vx_BulletDecalManagerBase.Instance as vx_BulletDecalManager)?.decalList?.GetDecalForTag(hit.Transform) is not
+            { PenetrationCost: > 0 } surface || surface.PenetrationCost > _penetrationLeft)
+            return false;
+        _penetrationLeft -= surface.PenetrationCost;
+        _damageKept *= Math.Clamp(surface.DamageKept, 0f, 1f);
+        return true;
+    }
+
     /// <summary>The world: a hole, and damage to a receiver there when asked.</summary>
     public void InstanceHitParticle(RaycastHit hit, bool overrideDamageable)
     {
@@ -201,7 +222,7 @@ public class vx_Bullet : vx_ProjectileBase
     {
         var damage = new DamageData
         {
-            Damage = (int)bulletData.GetDamage(Vector3.Distance(bulletData.Position, _lastPoint)),
+            Damage = (int)(bulletData.GetDamage(Vector3.Distance(bulletData.Position, _lastPoint)) * _damageKept),
             OriginPosition = bulletData.Position,
             TravelDirection = _direction,
             HitPoint = _lastPoint,

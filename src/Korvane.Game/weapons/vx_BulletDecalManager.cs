@@ -15,6 +15,10 @@ public class vx_BulletDecalManager : vx_BulletDecalManagerBase
     /// <summary>How much bigger or smaller one hole is than another.</summary>
     public Vector2 sizeRange = new(0.9f, 1.2f);
 
+    /// <summary>The surfaces by tag: their holes, sizes, impact particles and penetration. Without it every surface
+    /// takes the one hole below.</summary>
+    public vx_BulletDecalList? decalList;
+
     /// <summary>The hole's look.</summary>
     public Material decalMaterial = new(Shader.Standard) { Color = Color.FromHex("#151515"), Name = "bullet-hole" };
 
@@ -45,7 +49,13 @@ public class vx_BulletDecalManager : vx_BulletDecalManagerBase
         vx_BulletDecalBase? decal = _decalPool[_currentPool];
         if (!decal.IsAlive())
             _decalPool[_currentPool] = decal = MakeDecal();
-        decal!.SetDecalMaterial(decalMaterial).SetToHit(hit, true).SetScaleVariation(Vector3.One, sizeRange);
+        SurfaceDecal? surface = decalList?.GetDecalForTag(hit.Transform);
+        Material? material = decalList is null ? decalMaterial : surface?.GetMaterial();
+        if (material is not null)
+            decal!.SetDecalMaterial(material).SetToHit(hit, true).SetScaleVariation(Vector3.One, surface?.SizeRange ?? sizeRange);
+        if (surface is { HasHitParticle: true } && vx_ObjectPoolingBase.Instance is vx_ObjectPooling pool && pool.GetPool(surface.HitParticleName) is not null
+            && pool.Instantiate(surface.HitParticleName, hit.Point, Quat.LookRotation(hit.Normal, Vector3.UnitY)) is { } particle)
+            particle.Transform.SetParent(hit.Transform, keepWorldPose: true);
     }
 
     public override void ClearDecals()
