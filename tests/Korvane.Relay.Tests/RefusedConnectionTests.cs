@@ -17,8 +17,8 @@ public sealed class RefusedConnectionTests
     /// connection request to send again, and counts the accepts and refusals the server sends back.</summary>
     private sealed class Forwarder : IDisposable
     {
-        private readonly UdpClient _front = Socket();
-        private readonly UdpClient _back = Socket();
+        private readonly UdpClient _front = DatagramPump.Socket();
+        private readonly UdpClient _back = DatagramPump.Socket();
         private readonly IPEndPoint _server;
         private readonly Thread[] _pumps;
         private volatile bool _stopping;
@@ -29,12 +29,15 @@ public sealed class RefusedConnectionTests
         public Forwarder(IPEndPoint server)
         {
             _server = server;
-            _pumps = [Pump(_front, got =>
+            _pumps = [DatagramPump.Start(_front, () => _stopping, (got, from) =>
             {
+                _client = from;
+                if (got.Length == 0) return;
                 if ((got[0] & 0x1F) == ConnectRequest) _request ??= got;
                 _back.Send(got, got.Length, _server);
-            }), Pump(_back, got =>
+            }), DatagramPump.Start(_back, () => _stopping, (got, _) =>
             {
+                if (got.Length == 0) return;
                 int kind = got[0] & 0x1F;
                 if (kind == ConnectAccept) Interlocked.Increment(ref _accepts);
                 if (kind == Disconnect) Interlocked.Increment(ref _refusals);
@@ -52,36 +55,6 @@ public sealed class RefusedConnectionTests
         {
             var request = _request ?? throw new InvalidOperationException("no connection request passed yet");
             _back.Send(request, request.Length, _server);
-        }
-
-        private static UdpClient Socket()
-        {
-            var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-            u.Client.ReceiveTimeout = 100;
-            return u;
-        }
-
-        private Thread Pump(UdpClient from, Action<byte[]> pass)
-        {
-            var thread = new Thread(() =>
-            {
-                while (!_stopping)
-                {
-                    var remote = new IPEndPoint(IPAddress.Any, 0);
-                    try
-                    {
-                        byte[] got = from.Receive(ref remote);
-                        if (from == _front) _client = remote;
-                        if (got.Length > 0) pass(got);
-                    }
-                    catch (SocketException)
-                    {
-                        // A receive that timed out: the loop looks at the stop flag and waits again.
-                    }
-                }
-            }) { IsBackground = true };
-            thread.Start();
-            return thread;
         }
 
         public void Dispose()

@@ -46,9 +46,9 @@ public class UdpClientSocketTests
     /// Each diversion comes to the stranger from a new address, so it hears every redial as a new request.</summary>
     private sealed class Forwarder : IDisposable
     {
-        private readonly UdpClient _front = Socket();
-        private readonly UdpClient _toServer = Socket();
-        private readonly UdpClient[] _toStranger = Enumerable.Range(0, 8).Select(_ => Socket()).ToArray();
+        private readonly UdpClient _front = DatagramPump.Socket();
+        private readonly UdpClient _toServer = DatagramPump.Socket();
+        private readonly UdpClient[] _toStranger = Enumerable.Range(0, 8).Select(_ => DatagramPump.Socket()).ToArray();
         private readonly IPEndPoint _server, _stranger;
         private readonly Thread[] _pumps;
         private volatile bool _stopping;
@@ -57,13 +57,12 @@ public class UdpClientSocketTests
         public Forwarder(IPEndPoint server, IPEndPoint stranger)
         {
             (_server, _stranger) = (server, stranger);
-            // Threads of their own: on a loaded machine the shared pool can be starved for seconds by the tests
-            // running beside this one, and the datagrams it carries would stand still meanwhile.
-            _pumps = [Pump(_front, got =>
+            _pumps = [DatagramPump.Start(_front, () => _stopping, (got, from) =>
             {
+                _client = from;
                 if (_diverted) _toStranger[_diversions - 1].Send(got, got.Length, _stranger);
                 else _toServer.Send(got, got.Length, _server);
-            }), Pump(_toServer, Back), .. _toStranger.Select(u => Pump(u, Back))];
+            }), DatagramPump.Start(_toServer, () => _stopping, Back), .. _toStranger.Select(u => DatagramPump.Start(u, () => _stopping, Back))];
         }
 
         private volatile int _diversions;
@@ -80,40 +79,9 @@ public class UdpClientSocketTests
         public void Restore() => _diverted = false;
         public IPEndPoint EndPoint => (IPEndPoint)_front.Client.LocalEndPoint!;
 
-        private static UdpClient Socket()
-        {
-            var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-            // A receive wakes now and then, so a pump sees that it is to stop.
-            u.Client.ReceiveTimeout = 100;
-            return u;
-        }
-
-        private void Back(byte[] got)
+        private void Back(byte[] got, IPEndPoint _)
         {
             if (_client is { } c) _front.Send(got, got.Length, c);
-        }
-
-        private Thread Pump(UdpClient from, Action<byte[]> pass)
-        {
-            var thread = new Thread(() =>
-            {
-                while (!_stopping)
-                {
-                    var remote = new IPEndPoint(IPAddress.Any, 0);
-                    try
-                    {
-                        byte[] got = from.Receive(ref remote);
-                        if (from == _front) _client = remote;
-                        pass(got);
-                    }
-                    catch (SocketException)
-                    {
-                        // A receive that timed out, or a datagram the loopback would not take: the next one comes.
-                    }
-                }
-            }) { IsBackground = true };
-            thread.Start();
-            return thread;
         }
 
         public void Dispose()
