@@ -26,6 +26,7 @@ public static class KorvaneStartup
             PlayerCameraScenes.Register(engine);
             FiringRange.Register(engine);
             SoldierScenes.Register(engine);
+            BlastYard.Register(engine);
         }
     }
 }

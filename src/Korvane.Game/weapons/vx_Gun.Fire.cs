@@ -60,7 +60,7 @@ public partial class vx_Gun
     {
         if (!IsGameStarted())
             return;
-        if (bulletsLeft <= 0 && !_isReloading)
+        if (!HasRound && !_isReloading)
             PlayClip(DryFireSound, 1f, 1f);
         if (_isReloading && WeaponType is GunType.Sniper or GunType.Shotgun)
         {
@@ -68,7 +68,7 @@ public partial class vx_Gun
                 return;
             WeaponAnimation?.CancelAnimation(vx_WeaponAnimationBase.WeaponAnimationType.Reload);
         }
-        if (bulletsLeft >= 1 && _canFire && !_isReloading && FireWhileRun)
+        if (HasRound && _canFire && !_isReloading && FireWhileRun)
         {
             if (WeaponType != GunType.Machinegun)
             {
@@ -120,7 +120,7 @@ public partial class vx_Gun
         bool requiresHeld = _pendingFireRequiresHeldInput;
         _pendingFirstShot = false;
         _pendingFireRequiresHeldInput = false;
-        if (bulletsLeft >= 1 && _canFire && !_isReloading && FireWhileRun && (!requiresHeld || vx_TouchHelper.IsFireDown))
+        if (HasRound && _canFire && !_isReloading && FireWhileRun && (!requiresHeld || vx_TouchHelper.IsFireDown))
             GunTypeFire();
         else
             _isFiring = false;
@@ -138,6 +138,9 @@ public partial class vx_Gun
         {
             case GunType.Shotgun or GunType.Machinegun or GunType.Sniper or GunType.Pistol:
                 WeaponFire();
+                break;
+            case GunType.Melee:
+                MeleeFire();
                 break;
             default:
                 break;
