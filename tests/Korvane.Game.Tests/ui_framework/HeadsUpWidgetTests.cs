@@ -415,4 +415,54 @@ public class HeadsUpWidgetTests
         Assert.Equal(gun.bulletsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), display.AmmoText.Value);
         Assert.False(warning.indicatorText.Enabled);
     }
+
+    [Fact]
+    public void The_heads_up_widgets_and_the_minimap_allocate_nothing_per_frame_while_they_animate()
+    {
+        using HeadlessEngine game = Game();
+        vx_MiniMapEntity item = game.In(() =>
+        {
+            // The widgets look for the local player through the match manager, found once as in a map scene.
+            new SceneObject("GameManager").AddComponent<vx_GameManager>();
+            Transform canvas = Canvas();
+            vx_Crosshair crosshair = vx_Crosshair.Build(canvas);
+            crosshair.Show(true);
+            vx_DamageIndicator.Build(canvas);
+            vx_DamageScreen.Build(canvas);
+            vx_PlayerHealthUI.Build(canvas);
+            vx_EquippedWeaponUI.Build(canvas);
+            vx_AmmoIndicatorUI.Build(canvas);
+            vx_MiniMap map = vx_MiniMap.Build(canvas);
+            map.UpdateRate = 1;
+            map.SetTarget(new SceneObject("Target").Transform);
+            var body = new SceneObject("Body");
+            body.Transform.Position = new Vector3(5f, 0f, 5f);
+            var entity = body.AddComponent<vx_MiniMapEntity>();
+            entity.Target = body.Transform;
+            entity.ChangeMiniMapOwner(map);
+            return entity;
+        });
+        Steps(game, 0.5f);
+        void Animate()
+        {
+            game.Do(() =>
+            {
+                vx_CrosshairBase.Instance!.OnAim(true);
+                vx_CrosshairBase.Instance.OnHit(false);
+                vx_DamageIndicatorBase.Instance!.SetHit(new vx_DamageIndicatorBase.HitInfo("bo", Vector3.One));
+                vx_EventHandler.Player.onLocalHealthChanged!.Invoke(100, 100);
+                vx_EventHandler.Player.onLocalHealthChanged!.Invoke(60, 100);
+                item.Transform.Position += Vector3.UnitX;
+            });
+        }
+        Animate();
+        long allocated = Allocations.FewestPerRound(() =>
+        {
+            for (int i = 0; i < 10; i++)
+                game.Step(Dt);
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.True(game.In(() => item.IconVisible));
+    }
 }
