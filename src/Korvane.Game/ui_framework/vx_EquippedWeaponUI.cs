@@ -47,6 +47,8 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
         ui.FireTypeText = HudParts.Label(backing.Transform, "FireType", new Vector2(1f, 0f), new Vector2(-10f, 2f), new Vector2(120f, 16f), 12,
             TextAnchor.MiddleRight);
         ui.FireTypeText.Value = NoAmmo;
+        // Nothing to show until a gun is drawn.
+        ui.content.SetActive(false);
         return ui;
     }
 
@@ -121,7 +123,7 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
         _ => NoAmmo,
     };
 
-    public void OnMaskChanged(RoomUILayers mask) => content?.SetActive((mask & RoomUILayers.WeaponData) != 0);
+    public void OnMaskChanged(RoomUILayers mask) => content?.SetActive((mask & RoomUILayers.WeaponData) != 0 && _shownGun != null);
 
     /// <summary>A weapon change: −1 (nothing drawn) hides the display.</summary>
     public void OnWeaponChanged(int gunId)

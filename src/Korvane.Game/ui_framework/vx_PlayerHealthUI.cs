@@ -5,7 +5,8 @@ using Korvane.Platform.UI;
 
 /// <summary>
 /// The local player's health: the number and a bar that fills by health over maximum health, both in the gradient's
-/// colour at that fraction, and an icon of the stance. Shown while the interface mask holds the player stats.
+/// colour at that fraction, and an icon of the stance. Shown while the interface mask holds the player stats, from the
+/// first health on.
 /// </summary>
 public class vx_PlayerHealthUI : vx_Behaviour
 {
@@ -19,6 +20,7 @@ public class vx_PlayerHealthUI : vx_Behaviour
 
     private Color _currentColor = Color.White;
     private int _shownHealth = int.MinValue;
+    private bool _maskShows = true;
     private Action<int, int>? _onHealth;
     private Action<RoomUILayers>? _onMask;
     private Action<PlayerState, PlayerState>? _onState;
@@ -43,6 +45,8 @@ public class vx_PlayerHealthUI : vx_Behaviour
         RectTransform track = HudParts.Box(backing.Transform, "Track", new Vector2(0f, 0f), new Vector2(22f, 6f), new Vector2(166f, 10f),
             new Color(0f, 0f, 0f, 0.6f)).RectTransform;
         ui.healthBar = HudParts.Bar(track.Transform, "Bar", Color.White);
+        // Nothing to show until the first health arrives.
+        ui.content.SetActive(false);
         return ui;
     }
 
@@ -80,6 +84,7 @@ public class vx_PlayerHealthUI : vx_Behaviour
             healthText.Color = _currentColor;
         }
         _shownHealth = health;
+        content?.SetActive(_maskShows);
         if (healthBar != null)
         {
             healthBar.FillAmount = t;
@@ -87,7 +92,12 @@ public class vx_PlayerHealthUI : vx_Behaviour
         }
     }
 
-    public void OnMaskChanged(RoomUILayers mask) => content?.SetActive((mask & RoomUILayers.PlayerStats) != 0);
+    /// <summary>Shown while the mask holds the player stats, once a health is known.</summary>
+    public void OnMaskChanged(RoomUILayers mask)
+    {
+        _maskShows = (mask & RoomUILayers.PlayerStats) != 0;
+        content?.SetActive(_maskShows && _shownHealth != int.MinValue);
+    }
 
     public void OnStateChanged(PlayerState from, PlayerState to)
     {

@@ -60,8 +60,13 @@ public class HeadsUpWidgetTests
         game.Step(Dt);
         game.Do(() =>
         {
+            Assert.False(ui.content!.ActiveSelf, "nothing shows before the first health");
+            vx_EventHandler.Player.onLocalHealthChanged!.Invoke(100, 100);
+            Assert.True(ui.content.ActiveSelf);
             vx_EventHandler.DispatchUIMaskChange(RoomUILayers.WeaponData | RoomUILayers.KillFeed);
-            Assert.False(ui.content!.ActiveSelf);
+            Assert.False(ui.content.ActiveSelf);
+            vx_EventHandler.Player.onLocalHealthChanged!.Invoke(90, 100);
+            Assert.False(ui.content.ActiveSelf, "a health change keeps the masked display hidden");
             vx_EventHandler.DispatchUIMaskChange(RoomUILayers.PlayerStats);
             Assert.True(ui.content.ActiveSelf);
             vx_EventHandler.DispatchLocalPlayerStateChange(PlayerState.Idle, PlayerState.Crouching);
