@@ -20,6 +20,10 @@ public class vx_Crosshair : vx_CrosshairBase
     public const float DefaultSize = 44f;
     public const float HitMarkerSize = 22f;
 
+    /// <summary>The arms' edge: dark enough to read on a bright wall, light enough never to pass for a bullet hole on
+    /// the floor.</summary>
+    public static readonly Color Outline = new(0.2f, 0.21f, 0.23f, 0.7f);
+
     public bool fadeOnAim = true;
     public float ScaleLerp = 5f;
 
@@ -85,7 +89,7 @@ public class vx_Crosshair : vx_CrosshairBase
             (new Vector2(0f, 0.5f), new Vector2(11f, 2f)), (new Vector2(1f, 0.5f), new Vector2(11f, 2f)),
         })
         {
-            Image outline = HudParts.Box(shape.Transform, "Line", anchor, Vector2.Zero, size + new Vector2(2f, 2f), new Color(0.05f, 0.06f, 0.07f, 0.8f));
+            Image outline = HudParts.Box(shape.Transform, "Line", anchor, Vector2.Zero, size + new Vector2(2f, 2f), Outline);
             Image line = HudParts.Box(outline.Transform, "Core", new Vector2(0.5f, 0.5f), Vector2.Zero, size, Color.White);
             shape.graphics.Add(line);
         }
