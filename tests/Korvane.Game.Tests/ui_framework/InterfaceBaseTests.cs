@@ -194,6 +194,32 @@ public class InterfaceBaseTests
         Assert.Equal(game.In(() => vx_GameData.CoreSettings.MainMenuScene), Scene());
     }
 
+    [Fact]
+    public void A_refused_suicide_and_a_resume_both_end_the_pause_and_the_resume_brings_the_crosshair_back()
+    {
+        using var game = new HeadlessEngine();
+        var paused = new List<bool>();
+        var (hub, pause, crosshair) = game.In(() =>
+        {
+            vx_EventHandler.onGamePause += paused.Add;
+            vx_UIReferences h = vx_UIReferences.Build(UiBuilder.Canvas("GameUI", new System.Numerics.Vector2(1280f, 720f)).Transform);
+            return (h, new SceneObject("Pause").AddComponent<PauseMenuRecorder>(), new SceneObject("Crosshair").AddComponent<CrosshairRecorder>());
+        });
+        game.Step(0.02f);
+
+        // Outside a room there is no one to kill: the suicide is refused.
+        game.Do(hub.Suicide);
+        Assert.Equal(new[] { false }, paused);
+        Assert.Equal(new[] { "close" }, pause.Calls);
+        Assert.False(game.In(() => Cursor.Visible), "the pointer is locked");
+        game.Do(() => vx_UtilityHelper.LockCursor(false));
+        game.Do(hub.Resume);
+        Assert.Equal(new[] { false, false }, paused);
+        Assert.Equal(new[] { "close", "close" }, pause.Calls);
+        Assert.Equal(new[] { false, true }, crosshair.Shown);
+        Assert.False(game.In(() => Cursor.Visible), "the pointer is locked again");
+    }
+
     private sealed class BoardRecorder : vx_PlayerScoreboardBase
     {
         public readonly List<string> Calls = new();
