@@ -203,12 +203,13 @@ public sealed partial class WindowRunTests : IDisposable
     [Fact]
     public void InPlayTheArenaCarriesTheInterfaceWhoseKillFeedListsTheJoinInTheTopRightCorner()
     {
-        // The join lines are posted as the room opens and fade ten seconds of game time later; a frame lasts at most
-        // a quarter of a second, so they still show after 40 frames. On a fast machine the black screen over the
-        // match (clear after a second) may still dim them then, not 90 frames in. The first run showing them is enough.
+        // The join lines are posted as the room opens and fade ten seconds of game time later; the black screen over
+        // the match clears a second after the room opens. A frame lasts at most a quarter of a second, so after 40
+        // frames the lines still show; a faster machine needs more frames to clear the black screen, and the frame
+        // counts grow by less than the ratio of those two times, so one of them falls in between at any speed.
         string shot = Path.Combine(_folder, "in-play.png");
         string seen = string.Empty;
-        foreach (int frames in new[] { 40, 90 })
+        foreach (int frames in new[] { 40, 90, 200, 400, 800 })
         {
             var (code, log) = RunProgram("--scene", "GreyboxArena", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--screenshot", shot, "--data", _folder);
