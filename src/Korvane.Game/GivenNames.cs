@@ -21,5 +21,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_TweenAnchorPosition.m_rect", Justification = "Given name.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_TweenBase.m_motion", Justification = "Given name.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_UIReferences.m_uiMask", Justification = "Given name.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_UILeftNotifier.m_Text", Justification = "Given name.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_VirtualAudioController.m_list", Justification = "Given name.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_WeaponBase.m_gunInfo", Justification = "Given name.")]

@@ -170,7 +170,7 @@ public sealed partial class WindowRunTests : IDisposable
     }
 
     [Fact]
-    public void TheHubShowsTheCentreMessageTheLeaveQuestionWithItsTwoButtonsTheSpawnProtectionAndTheChangeTeamButton()
+    public void TheHubShowsTheCentreMessageTheLeaveQuestionWithItsTwoButtonsTheSpawnProtectionTheChangeTeamButtonAndANotice()
     {
         string shot = Path.Combine(_folder, "hub.png");
 
@@ -196,8 +196,9 @@ public sealed partial class WindowRunTests : IDisposable
             $"expected two buttons apart, found {yes} and {no} button pixels, {gap} between them, {labels} label pixels");
         int protection = picture.Count(w / 2 - 250, h / 2 + 130, 500, 40, IsWhite);
         int changeTeam = picture.Count(w - 200, h - 60, 184, 44, IsButton);
-        Assert.True(protection > 150 && changeTeam > 4000,
-            $"expected the spawn-protection countdown ({protection} white pixels) and the change-team button ({changeTeam})");
+        int notice = picture.Count(16, h / 2 - 20, 200, 40, p => p.R > 200 && p.G > 200);
+        Assert.True(protection > 150 && changeTeam > 4000 && notice > 60,
+            $"expected the spawn-protection countdown ({protection} white pixels), the change-team button ({changeTeam}) and the notice at the left ({notice})");
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace Korvane.Content;
 /// interface after a match: the kill feed with a kill, a head shot, a team highlight, a join line (one name carrying
 /// markup, shown as written) and a kill of two names too long for a row, and the round-finish screen with its
 /// countdown, over a plain backdrop. "MatchHub": the hub's own screens while a match waits: the centre message, the
-/// spawn-protection countdown, the change-team button and the question before leaving.
+/// spawn-protection countdown, the change-team button, the question before leaving and a local notification.
 /// </summary>
 public static class InterfaceScenes
 {
@@ -69,6 +69,8 @@ public static class InterfaceScenes
         hub.OnSpawnCount(3);
         hub.ChangeTeamButton!.SetActive(true);
         hub.LeftRoom(false);
+        EngineObject.FindFirst<vx_RoomNotificationsUI>()!.Show(
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, vx_GameTexts.AddHealth, 25));
     }
 
     private static IEnumerable<KillFeed> Lines()

@@ -3,7 +3,7 @@ using Korvane.Platform.UI;
 
 namespace Korvane.Game.Tests.UiFramework;
 
-/// <summary>The local player's kill notices as the local-kill event drives them.</summary>
+/// <summary>The local player's kill notices as the local-kill event drives them, and the local notifications.</summary>
 public class LocalKillNoticeTests
 {
     private static KillInfo Kill(string killed, bool headShot) =>
@@ -72,5 +72,36 @@ public class LocalKillNoticeTests
         for (int i = 0; i < 500; i++)
             game.Step(0.02f);
         Assert.Empty(Cards());
+    }
+
+    [Fact]
+    public void Local_notifications_stack_newest_last_reuse_the_oldest_row_and_go_after_five_seconds()
+    {
+        using var game = new HeadlessEngine();
+        vx_RoomNotificationsUI list = game.In(() =>
+            vx_RoomNotificationsUI.Build(UiBuilder.Canvas("GameUI", new System.Numerics.Vector2(1280f, 720f)).Transform));
+        game.Step(0.02f);
+        List<string> Shown() => game.In(() => list.listHandler.Rows
+            .Where(r => r.ActiveSelf)
+            .OrderBy(r => r.Transform.SiblingIndex)
+            .Select(r => r.GetComponent<vx_UILeftNotifier>()!.m_Text!.Value)
+            .ToList());
+
+        game.Do(() =>
+        {
+            for (int i = 1; i <= vx_RoomNotificationsUI.Rows; i++)
+                _ = new VEKTLocalNotification("note " + i);
+        });
+        for (int i = 0; i < 100; i++)
+            game.Step(0.02f);
+        game.Do(() => _ = new VEKTLocalNotification("newest"));
+
+        Assert.Equal(new[] { "note 2", "note 3", "note 4", "note 5", "newest" }, Shown());
+        for (int i = 0; i < 160; i++)
+            game.Step(0.02f);
+        Assert.Equal(new[] { "newest" }, Shown());
+        for (int i = 0; i < 100; i++)
+            game.Step(0.02f);
+        Assert.Empty(Shown());
     }
 }
