@@ -19,6 +19,10 @@ public static class MapCameras
 
     public const float RoomCameraDepth = -1f;
 
+    /// <summary>The kill cam's orbit: metres from the watched body and degrees above it.</summary>
+    public const float KillCamDistance = 6f;
+    public const float KillCamPitch = 12f;
+
     /// <summary>Builds the objects into the scene being built; the map's centre is <paramref name="centre"/> and the
     /// spectator starts at <paramref name="spectatorStart"/>.</summary>
     public static void Build(Vector3 centre, Vector3 spectatorStart)
@@ -48,6 +52,11 @@ public static class MapCameras
         content.AddComponent<vx_CameraIdentity>();
         var killCam = killCamRoot.AddComponent<vx_KillCam>();
         killCam.content = content;
+        // Close enough to see the soldier in these small maps, a little from above; only the map's own geometry
+        // pushes the camera in, never a body.
+        killCam.distance = KillCamDistance;
+        killCam.y = KillCamPitch;
+        killCam.layers = vx_GameData.Instance?.tagsAndLayersSettings.EnvironmentOnly is int environment and not 0 ? environment : Physics.DefaultRaycastLayers;
         content.SetActive(false);
 
         Canvas canvas = UiBuilder.Canvas("SpectatorUI", new Vector2(1280f, 720f), sortingOrder: 5);

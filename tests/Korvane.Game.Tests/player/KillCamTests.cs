@@ -46,6 +46,32 @@ public class KillCamTests
     }
 
     [Theory]
+    [InlineData(KillCameraType.OrbitTarget)]
+    [InlineData(KillCameraType.ObserveDeath)]
+    public void After_a_suicide_the_kill_cam_watches_the_own_ragdoll_that_outlives_the_body(KillCameraType mode)
+    {
+        using var p = new PlayerRoom(["ana", "ben"], [Team.Team1, Team.Team2], configure: d =>
+        {
+            Orbiting(d);
+            d.coreSettings.killCameraType = mode;
+        });
+        MatchClient ben = p.Clients[1];
+        vx_PlayerRagdollBase ragdoll = PlayerRoom.Hub(ben, ben.Actor)!.playerRagdoll!;
+
+        ben.Do(() => PlayerRoom.Health(ben, ben.Actor)!.Suicide());
+        p.Room.UntilDelivered(() => KillCam(ben).isActive, "ben's kill cam comes on");
+        vx_KillCam cam = KillCam(ben);
+        Transform watched = mode == KillCameraType.ObserveDeath ? cam.lookAtTarget! : cam.target!;
+        Assert.Same(ragdoll.Transform, watched);
+
+        p.Room.Run(0.6f);
+        Assert.Null(PlayerRoom.Hub(ben, ben.Actor));
+        Assert.True(ragdoll.IsAlive(), "the ragdoll went with the body");
+        Vector3 eye = ben.In(() => cam.Transform.Position);
+        Assert.InRange(Vector3.Distance(eye, ben.In(() => ragdoll.Transform.Position)), 1f, cam.distance + 1.5f);
+    }
+
+    [Theory]
     [InlineData(77)]
     [InlineData("x&9")]
     [InlineData("4&9&1")]
