@@ -44,23 +44,35 @@ public class RoundFlowTests
         var ends = c.ToDictionary(x => x.Nick, _ => 0);
         foreach (MatchClient x in c)
             x.Do(() => vx_EventHandler.onRoundEnd += () => ends[x.Nick]++);
-        foreach (MatchClient x in c)
-            x.Do(() => x.Manager.JoinTeam(x == c[0] ? Team.Team1 : Team.Team2));
-        room.Until(() => c.All(x => x.Manager.LocalPlayer != null), "both play the first round", 400);
+        // A join waits for its seat claim's round trip, which under load takes any number of frames: the clock is
+        // held meanwhile, so that the round cannot run out before the player is in.
+        using (time.Hold())
+        {
+            foreach (MatchClient x in c)
+                x.Do(() => x.Manager.JoinTeam(x == c[0] ? Team.Team1 : Team.Team2));
+            room.UntilDelivered(() => c.All(x => x.Manager.LocalPlayer != null), "both play the first round");
+        }
 
         room.Until(() => ends.Values.All(n => n == 1), "the first round ends", 1500);
-        room.Until(() => c.All(x => !x.Clock().IsTimeUp() && x.Clock().TimeState == RoomTimeState.Started && x.Clock().CurrentTime > 5f),
-            "the second round runs", 800);
-        Assert.All(ends.Values, n => Assert.Equal(1, n));
-        Assert.All(c, x => Assert.Equal(Team.None, x.Client.LocalPlayer.GetPlayerTeam()));
+        room.Until(() => RunsASecondRound(c[0]), "the master's second round runs", 800);
+        using (time.Hold())
+        {
+            room.UntilDelivered(() => c.All(RunsASecondRound), "the second round runs everywhere");
+            Assert.All(ends.Values, n => Assert.Equal(1, n));
+            Assert.All(c, x => Assert.Equal(Team.None, x.Client.LocalPlayer.GetPlayerTeam()));
 
-        c[1].Do(() => c[1].Manager.JoinTeam(Team.Team2));
-        room.Until(() => c[1].Manager.LocalPlayer != null && c[1].Client.LocalPlayer.GetPlayerTeam() == Team.Team2, "ben joins again and spawns");
-        Assert.True(c[1].In(() => vx_GameManager.IsLocalPlaying));
+            c[1].Do(() => c[1].Manager.JoinTeam(Team.Team2));
+            room.UntilDelivered(() => c[1].Manager.LocalPlayer != null && c[1].Client.LocalPlayer.GetPlayerTeam() == Team.Team2,
+                "ben joins again and spawns");
+            Assert.True(c[1].In(() => vx_GameManager.IsLocalPlaying));
+        }
 
         room.Until(() => ends.Values.All(n => n == 2), "the second round ends", 1500);
         room.Run(0.5f);
         Assert.All(ends.Values, n => Assert.Equal(2, n));
+
+        static bool RunsASecondRound(MatchClient x) =>
+            !x.Clock().IsTimeUp() && x.Clock().TimeState == RoomTimeState.Started && x.Clock().CurrentTime > 5f;
     }
 
     [Fact]
