@@ -25,7 +25,9 @@ internal sealed class TestClient : IDisposable
 /// waits.</summary>
 internal sealed class Relay : IDisposable
 {
-    public const int TimeoutMs = 5000;
+    /// <summary>The wall-time bound of a wait for delivery: as long as the match room's, since on a loaded machine a
+    /// handshake and a round trip through the server thread take seconds.</summary>
+    public const int TimeoutMs = 15000;
     private readonly List<TestClient> _clients = new();
 
     public Relay(bool udp = true, RelayServerOptions? options = null)
