@@ -55,7 +55,8 @@ public partial class vx_Gun
     }
 
     /// <summary>The touch fire button: a dry click on an empty magazine, a press during a sniper's or shotgun's
-    /// bullet-by-bullet reload stops it once a bullet is in, otherwise one single shot when firing is possible.</summary>
+    /// bullet-by-bullet reload stops it once a bullet is in, otherwise a shot when firing is possible (the first of
+    /// automatic fire for a machine gun in the automatic mode, one single shot otherwise).</summary>
     public void OnFire()
     {
         if (!IsGameStarted())
@@ -76,7 +77,12 @@ public partial class vx_Gun
                 CancelInvoke(nameof(CancelFiring));
                 Invoke(nameof(CancelFiring), CancelFiringDelay);
             }
-            SingleFire();
+            // An automatic weapon keeps firing while the button is held: the press starts that automatic fire, so a
+            // shot held back by a sprint is dropped when the button is let go first.
+            if (WeaponType == GunType.Machinegun && _currentFireMode == FireType.Auto)
+                LoopFire();
+            else
+                SingleFire();
         }
     }
 

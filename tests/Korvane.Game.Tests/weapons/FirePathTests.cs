@@ -171,6 +171,30 @@ public class FirePathTests
         Assert.Equal(0, shots.Gun.bulletsLeft);
     }
 
+    [Theory]
+    [InlineData(0, true, 1)]
+    [InlineData(0, false, 0)]
+    [InlineData(1, false, 1)]
+    public void Out_of_a_sprint_the_first_shot_waits_and_an_automatic_one_is_dropped_when_the_button_is_let_go_first(int gunId,
+        bool held, int shots)
+    {
+        using var shooter = new Shooter(gunId, new Vector3(0f, 0f, -12f));
+        shooter.Arena.Stick(new Vector2(0f, 1f));
+        Assert.True(shooter.Arena.RunUntil(() => shooter.Arena.Controller.IsSprinting(), 2f), "the player sprints");
+        shooter.Arena.Run(0.5f);
+
+        shooter.Press();
+        shooter.Arena.Step(3);
+        Assert.Equal(0, shooter.Fired);
+        if (!held)
+            shooter.Release();
+        shooter.Arena.Step(6);
+        shooter.Release();
+        shooter.Arena.ReleaseStick();
+
+        Assert.Equal(shots, shooter.Fired);
+    }
+
     [Fact]
     public void A_barrel_blocked_between_eye_and_muzzle_refuses_the_shot_and_takes_nothing()
     {
