@@ -104,7 +104,6 @@ public static class GreyboxDepot
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
         new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>().forceOffline = true;
         MapScenes.MatchObjects();
-        ArenaWeapons.BuildShotServices();
         MatchFlowObjects.Build(new Vector3(-14f, 0f, -8f), new Vector3(14f, 0f, 12f));
         Floor();
         Walls();

@@ -15,6 +15,10 @@ public sealed class Animator : Component
     private RuntimeAnimatorController? _controller;
     [NonSerialized] private AnimatorPlayer? _player;
     [NonSerialized] private Skeleton? _skeleton;
+
+    // A rig without bones (a weapon model) is searched once rather than every frame; setting the skeleton or a rebind
+    // searches again.
+    [NonSerialized] private bool _noBones;
     [NonSerialized] private readonly Pose _pose = new();
     [NonSerialized] private readonly IKGoal[] _goals = new IKGoal[4];
     [NonSerialized] private readonly HintState[] _hints = new HintState[4];
@@ -37,11 +41,24 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>The bones; found under this object by their standard names when not set.</summary>
+    /// <summary>The bones; found under this object by their standard names when not set (once: an animator without
+    /// bones looks again only on <see cref="Rebind"/>).</summary>
     public Skeleton? Skeleton
     {
-        get => _skeleton ??= Skeleton.Find(Transform);
-        set => _skeleton = value;
+        get
+        {
+            if (_skeleton is null && !_noBones)
+            {
+                _skeleton = Skeleton.Find(Transform);
+                _noBones = _skeleton is null;
+            }
+            return _skeleton;
+        }
+        set
+        {
+            _skeleton = value;
+            _noBones = false;
+        }
     }
 
     public bool IsHuman => Skeleton is not null;
@@ -131,6 +148,7 @@ public sealed class Animator : Component
     public void Rebind()
     {
         _skeleton = Skeleton.Find(Transform) ?? _skeleton;
+        _noBones = false;
         _boneLookup = null;
         Player?.Reset();
         _skeleton?.ResetToRest();

@@ -123,31 +123,33 @@ public class WeaponAnimationTests
     }
 
     [Fact]
-    public void A_held_guns_frames_allocate_nothing_at_rest_and_aiming_with_the_model_posed_by_its_motion()
+    public void A_held_guns_frames_allocate_nothing_at_rest_aiming_and_while_its_motions_play()
     {
         using var rig = new InventoryRig();
         new SceneObject("UpdateManager").AddComponent<VEKT.Internal.vx_UpdateManager>();
         vx_Gun gun = Hold(rig, Rifle);
         vx_WeaponAnimation motions = Motions(gun);
-        motions.PlayReload(100f, null, vx_WeaponAnimationBase.AnimationFlags.None, null);
-        rig.Step(0.1f);
-        // The state machine holds the reload still, so the frames measure the gun's own steps (input, aim, spread,
-        // the published state) and the model's pose, not the platform animator's.
-        motions.Animator!.KeepAnimatorStateOnDisable = true;
-        motions.Animator.Enabled = false;
-        Vector3 rest = motions.Transform.LocalPosition;
         void Frames()
         {
             for (int i = 0; i < 50; i++)
+            {
+                if (i % 10 == 0)
+                    motions.PlayFire(vx_WeaponAnimationBase.AnimationFlags.Aiming);
                 rig.Game.Step(InventoryRig.Dt);
+            }
         }
 
         Assert.Equal(0, Allocations.FewestPerRound(Frames));
         ((VEKT.Mobile.IMobileFirearm)gun).isAiming = true;
         Assert.Equal(0, Allocations.FewestPerRound(Frames));
         Assert.True(Vector3.Distance(gun.Transform.LocalPosition, gun.AimPosition) < 0.01f);
+        motions.PlayReload(2f, null, vx_WeaponAnimationBase.AnimationFlags.None, null);
+        Assert.Equal(0, Allocations.FewestPerRound(() =>
+        {
+            for (int i = 0; i < 10; i++)
+                rig.Game.Step(InventoryRig.Dt);
+        }));
         Assert.Equal(vx_WeaponAnimation.ReloadState, motions.CurrentState);
-        Assert.Equal(rest, motions.Transform.LocalPosition);
     }
 
     /// <summary>The inventory's gun of that id in hand, drawn.</summary>

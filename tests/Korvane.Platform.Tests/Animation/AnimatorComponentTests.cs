@@ -137,4 +137,28 @@ public sealed class AnimatorComponentTests : IDisposable
         right = skeleton.GetBone(HumanBone.RightFoot)!.Position;
         Assert.True(left.Z < -0.1f && right.Z > 0.1f, $"left {left}, right {right}");
     }
+
+    [Fact]
+    public void An_animator_without_bones_plays_its_states_without_allocating_and_a_rebind_finds_bones_added_later()
+    {
+        var model = new SceneObject("Rifle");
+        var controller = new AnimatorController("Motions");
+        controller.Layers[0].AddState("Idle", new AnimationClip("Idle", 1f));
+        var animator = model.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = controller;
+        Assert.False(animator.IsHuman);
+
+        long allocated = Allocations.FewestPerRound(() =>
+        {
+            for (int i = 0; i < 50; i++)
+                animator.Update(0.02f);
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Skeleton.Build(model.Transform);
+        Assert.False(animator.IsHuman);
+        animator.Rebind();
+        Assert.True(animator.IsHuman);
+    }
 }
