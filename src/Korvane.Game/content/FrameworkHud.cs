@@ -5,23 +5,30 @@ using Korvane.Platform.UI;
 namespace Korvane.Content;
 
 /// <summary>
-/// The framework's heads-up display of a map scene, on a canvas of its own over the view: the red wash of a wound,
+/// The framework's heads-up display of a map scene, over the view: on the heads-up canvas the red wash of a wound,
 /// the crosshair with its hit marker, the hit-direction arrow, health and stamina in the top-left corner, the drawn
 /// gun's ammunition in the lower-right corner with its warning under the crosshair, the minimap with the other
-/// players and bots in the top-right corner under the kill feed, the intro card of the first spawn, the flash
-/// blindness over them,
-/// and the pause menu with the scoreboard and its buttons on top; and the name plates over the other bodies. Nothing
-/// but the open menu takes the pointer, so the touch controls under the display keep working.
+/// players and bots in the top-right corner under the kill feed, the intro card of the first spawn and the flash
+/// blindness over them; on a menu canvas of its own above it the pause menu with the scoreboard and its buttons; and
+/// the name plates over the other bodies. The interface hub shows the heads-up canvas only while the local player
+/// lives; the menu stays reachable while dead or spectating. Nothing but the open menu takes the pointer, so the
+/// touch controls under the display keep working.
 /// </summary>
 public static class FrameworkHud
 {
     public const string CanvasName = "HUD";
     public const int SortingOrder = 5;
 
-    /// <summary>Builds the display into the scene being built.</summary>
-    public static Canvas Build()
+    public const string MenuCanvasName = "HUD Menu";
+    public const int MenuSortingOrder = SortingOrder + 1;
+
+    private static readonly Vector2 ReferenceResolution = new(1280f, 720f);
+
+    /// <summary>Builds the display into the scene being built and hands the heads-up canvas to the interface hub
+    /// (now, or once the hub starts).</summary>
+    public static (Canvas HeadsUp, Canvas Menu) Build()
     {
-        Canvas canvas = UiBuilder.Canvas(CanvasName, new Vector2(1280f, 720f), 0.5f, SortingOrder);
+        Canvas canvas = UiBuilder.Canvas(CanvasName, ReferenceResolution, 0.5f, SortingOrder);
         Transform root = canvas.Transform;
         vx_DamageScreen.Build(root);
         vx_Crosshair.Build(root);
@@ -34,14 +41,16 @@ public static class FrameworkHud
         vx_MiniMap.Build(root);
         new SceneObject("MiniMapActors").AddComponent<MiniMapActors>();
         vx_FlashbangUI.Build(root);
-        vx_PauseMenu menu = vx_PauseMenu.Build(root);
+        vx_UIReferences.UseHeadsUpCanvas(canvas);
+        Canvas menuCanvas = UiBuilder.Canvas(MenuCanvasName, ReferenceResolution, 0.5f, MenuSortingOrder);
+        vx_PauseMenu menu = vx_PauseMenu.Build(menuCanvas.Transform);
         vx_PauseMenu.MenuWindow scoreboard = menu.AddWindow(vx_PauseMenu.ScoreboardWindow);
         // The board listens on an object of its own, so its rows are up to date whenever the menu opens.
         vx_PlayerScoreboard.Build(scoreboard.Window!.Transform, new SceneObject("Scoreboard").Transform);
         vx_PauseMenuButtons.Build(menu.layoutRoots[2]!.Transform);
         RoomLine(menu.layoutRoots[0]!.Transform);
         new SceneObject("NamePlates").AddComponent<NamePlateAttacher>();
-        return canvas;
+        return (canvas, menuCanvas);
     }
 
     /// <summary>The header of the pause menu: the room's name, map, mode, time, goal and sides, the match clock and the

@@ -1,4 +1,5 @@
 using Korvane.Platform;
+using Korvane.Content;
 using Korvane.Platform.UI;
 
 namespace Korvane.Game.Tests.UiFramework;
@@ -30,4 +31,37 @@ public class MatchInterfaceTests
         Assert.All(c, x => Assert.NotNull(x.In(() => vx_RoundFinishScreenBase.Instance)));
         Assert.All(c, x => Assert.NotNull(x.In(() => vx_MatchFinishResumeBase.Instance)));
     }
+
+    [Fact]
+    public void The_heads_up_canvas_shows_only_while_the_local_player_lives_and_the_menu_opens_while_dead()
+    {
+        using var room = new MatchRoom(d =>
+        {
+            d.coreSettings.SpawnProtectedTime = 0;
+            d.coreSettings.PlayerRespawnTime = 2f;
+        }) { WithMatchInterface = true };
+        MatchClient ana = room.Open(MatchRoom.Rules(), 4, "ana")[0];
+        room.Until(() => ana.In(() => vx_UIReferences.Instance) != null, "the interface hub starts");
+        Canvas headsUp = CanvasNamed(ana, FrameworkHud.CanvasName);
+        Canvas menu = CanvasNamed(ana, FrameworkHud.MenuCanvasName);
+        Assert.False(ana.In(() => headsUp.Enabled), "before the spawn");
+        Assert.True(ana.In(() => menu.Enabled));
+
+        ana.Do(() => ana.Manager.JoinTeam(Team.Team1));
+        room.UntilDelivered(() => ana.In(() => vx_VEKT.LocalPlayer.IsAlive), "ana spawns");
+        room.Until(() => ana.In(() => headsUp.Enabled), "the heads-up display shows while ana lives");
+
+        ana.Do(() => ((vx_PlayerHealthManager)vx_VEKT.LocalPlayerReferences!.playerHealthManager!).Suicide());
+        room.UntilDelivered(() => !ana.In(() => vx_VEKT.LocalPlayer.IsAlive), "ana dies");
+        Assert.False(ana.In(() => headsUp.Enabled), "after the death");
+        ana.Do(() => vx_PauseMenuBase.Instance!.OpenMenu(string.Empty));
+        Assert.True(ana.In(() => vx_PauseMenuBase.IsMenuOpen && menu.Enabled), "the menu opens while dead");
+        ana.Do(() => vx_PauseMenuBase.Instance!.CloseMenu());
+
+        room.UntilDelivered(() => ana.In(() => vx_VEKT.LocalPlayer.IsAlive), "ana respawns");
+        room.Until(() => ana.In(() => headsUp.Enabled), "the heads-up display is back after the respawn");
+    }
+
+    private static Canvas CanvasNamed(MatchClient client, string name) =>
+        client.In(() => EngineObject.FindAll<Canvas>().Single(c => c.SceneObject.Name == name));
 }
