@@ -24,8 +24,8 @@ public static class FrameworkHud
 
     private static readonly Vector2 ReferenceResolution = new(1280f, 720f);
 
-    /// <summary>Builds the display into the scene being built and hands the heads-up canvas to the interface hub
-    /// (now, or once the hub starts).</summary>
+    /// <summary>Builds the display into the scene being built; the heads-up canvas starts hidden and goes to the
+    /// interface hub when the scene starts.</summary>
     public static (Canvas HeadsUp, Canvas Menu) Build()
     {
         Canvas canvas = UiBuilder.Canvas(CanvasName, ReferenceResolution, 0.5f, SortingOrder);
@@ -41,7 +41,9 @@ public static class FrameworkHud
         vx_MiniMap.Build(root);
         new SceneObject("MiniMapActors").AddComponent<MiniMapActors>();
         vx_FlashbangUI.Build(root);
-        vx_UIReferences.UseHeadsUpCanvas(canvas);
+        // Hidden until the hub takes it and the local player lives.
+        canvas.Enabled = false;
+        canvas.SceneObject.AddComponent<HeadsUpCanvasHandOver>();
         Canvas menuCanvas = UiBuilder.Canvas(MenuCanvasName, ReferenceResolution, 0.5f, MenuSortingOrder);
         vx_PauseMenu menu = vx_PauseMenu.Build(menuCanvas.Transform);
         vx_PauseMenu.MenuWindow scoreboard = menu.AddWindow(vx_PauseMenu.ScoreboardWindow);
