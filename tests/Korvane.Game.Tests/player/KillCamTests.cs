@@ -109,6 +109,8 @@ public class KillCamTests
         Assert.Same(PlayerRoom.Hub(ben, cid.Actor)!.Transform, KillCam(ben).target);
 
         p.Room.Until(() => !KillCam(ben).isActive, "ben respawns");
+        // ana's last hit goes to ben's new body, which reaches ana's client after ben's own.
+        p.Room.UntilDelivered(() => PlayerRoom.Health(ana, ben.Actor) is { } hp && hp.GetHealth() > 0, "ana sees ben respawn");
         p.Hit(ana, cid, 100);
         p.Room.UntilDelivered(() => PlayerRoom.Health(ben, cid.Actor) is null, "ben sees cid die");
         using LogCapture log = Log.Capture();
