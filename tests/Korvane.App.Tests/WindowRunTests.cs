@@ -78,19 +78,23 @@ public sealed partial class WindowRunTests : IDisposable
         string shot = Path.Combine(_folder, "range.png");
         Picture? picture = null;
         int holes = 0;
-        // The burst follows the spawn, which follows the wall-clock countdown: longer runs until it has been fired.
-        foreach (int frames in new[] { 600, 1500, 4800 })
+        string seen = string.Empty;
+        // The burst follows the spawn, which follows the wall-clock countdown, and a run may end with the burst half
+        // fired: each run is twice as long as the one before, until one ends after the whole burst. The first long
+        // enough is at most twice the length needed, so on a slow machine no run nears the program's time limit.
+        foreach (int frames in new[] { 300, 600, 1200, 2400, 4800 })
         {
             var (code, log) = RunProgram("--scene", "FiringRange", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--screenshot", shot, "--data", _folder);
             Assert.True(code == 0, log);
             picture = ReadPicture(shot);
             holes = HolePixels(picture);
-            if (holes > 0)
+            if (holes > 150)
                 break;
+            seen += $" {holes} after {frames} frames;";
         }
         int w = picture!.Width, h = picture.Height;
-        Assert.True(holes > 150, $"expected the dark bullet holes on the grey floor near the crosshair, found {holes} hole pixels");
+        Assert.True(holes > 150, $"expected the dark bullet holes on the grey floor near the crosshair, found hole pixels:{seen}");
         var floor = picture.Mean(w / 2 - 300, h / 2 + 120, 200, 60);
         Assert.True(floor.R is > 60 and < 140 && Math.Abs(floor.R - floor.B) < 30, $"the view looks down at the grey floor, found {floor}");
         Assert.True(picture.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, "no light crosshair dot at the centre");
