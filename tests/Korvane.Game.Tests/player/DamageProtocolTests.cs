@@ -109,6 +109,9 @@ public class DamageProtocolTests
         p.Hit(cid, ben, 30);
         p.Room.UntilDelivered(() => PlayerRoom.Health(ana, ben.Actor)!.GetHealth() == 70, "cid's hit arrives");
         p.Hit(ana, ben, 100, headShot: true, gunId: 1);
+        // The respawn waits seconds of game time, more frames than a loaded machine steps in a delivery's time limit;
+        // only the new body's arrival on the other clients is left to the network.
+        p.Room.Run(ben.In(() => vx_GameData.CoreSettings.PlayerRespawnTime));
         p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Hub(c, ben.Actor) is { } h && h.ViewID != firstView),
             "ben respawns everywhere");
         p.Room.UntilDelivered(() => p.Clients.All(c => c.Client.CurrentRoom!.GetPlayer(ben.Actor).GetDeaths() == 1
