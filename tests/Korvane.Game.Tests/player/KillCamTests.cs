@@ -108,6 +108,7 @@ public class KillCamTests
         p.Room.UntilDelivered(() => KillCam(ben).isActive, "ben's kill cam comes on");
         Assert.Same(PlayerRoom.Hub(ben, cid.Actor)!.Transform, KillCam(ben).target);
 
+        p.Room.Run(DeathToSpawn);
         p.Room.Until(() => !KillCam(ben).isActive, "ben respawns");
         // ana's last hit goes to ben's new body, which reaches ana's client after ben's own.
         p.Room.UntilDelivered(() => PlayerRoom.Health(ana, ben.Actor) is { } hp && hp.GetHealth() > 0, "ana sees ben respawn");
