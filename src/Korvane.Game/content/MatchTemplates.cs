@@ -7,7 +7,8 @@ namespace Korvane.Content;
 /// <summary>
 /// Object templates the match instantiates by name: the two team player bodies of the game data ("PlayerTeam1",
 /// "PlayerTeam2", see <see cref="PlayerBody"/>) and its two bot templates (see <see cref="BotTemplates"/>). The two kit templates ("MedKit", "AmmoKit")
-/// are scene items: a coloured box with a trigger that every client keeps in the same state.
+/// are scene items: a coloured box with a trigger that every client keeps in the same state; the medical kit heals
+/// the local player below full health, the ammunition box refills the drawn firearm.
 /// </summary>
 public static class MatchTemplates
 {
@@ -20,20 +21,21 @@ public static class MatchTemplates
     {
         templates.Register(PlayerTeam1, () => Player(PlayerTeam1, Greybox.Team1));
         templates.Register(PlayerTeam2, () => Player(PlayerTeam2, Greybox.Team2));
-        templates.Register(MedKit, () => Kit(MedKit, Greybox.MedKit));
-        templates.Register(AmmoKit, () => Kit(AmmoKit, Greybox.AmmoKit));
+        templates.Register(MedKit, () => Kit<vx_MedicalKit>(MedKit, Greybox.MedKit));
+        templates.Register(AmmoKit, () => Kit<vx_Ammo>(AmmoKit, Greybox.AmmoKit));
         BotTemplates.Register(templates);
         Operators.Register(templates);
     }
 
-    private static SceneObject Kit(string name, Color color)
+    private static SceneObject Kit<TKit>(string name, Color color)
+        where TKit : vx_NetworkItem, new()
     {
         var kit = new SceneObject(name);
         var trigger = kit.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(0.8f, 0.6f, 0.8f);
         trigger.Center = new Vector3(0f, 0.3f, 0f);
         trigger.IsTrigger = true;
-        kit.AddComponent<vx_NetworkItem>();
+        kit.AddComponent<TKit>();
         Greybox.Solid("Box", Meshes.Box(new Vector3(0.6f, 0.4f, 0.6f)), color, kit.Transform, new Vector3(0f, 0.2f, 0f));
         return kit;
     }
