@@ -67,7 +67,16 @@ public static class MapScenes
         new SceneObject("AFK").AddComponent<vx_AFK>();
         new SceneObject("SpawnPoints").AddComponent<GameUITdmSpawnPointManager>().spawnSelectionMode = SpawnPointSelectionMode.Random;
         new SceneObject("Items").AddComponent<vx_ItemManager>().networkItemsPrefabs.AddRange([MatchTemplates.MedKit, MatchTemplates.AmmoKit]);
+        SupplyDrops();
     }
+
+    /// <summary>The supply-drop service with its two kits: ammunition (drop kit 0) and medical (drop kit 1).</summary>
+    internal static void SupplyDrops() =>
+        new SceneObject("SupplyDrops").AddComponent<vx_DropDispacher>().dropContainer.Items.AddRange(
+        [
+            new vx_ItemDropContainer.ItemData { Key = "ammo", DisplayName = "Ammunition", Count = 2, Template = MatchTemplates.AmmoKit },
+            new vx_ItemDropContainer.ItemData { Key = "medical", DisplayName = "Medical kit", Count = 2, Template = MatchTemplates.MedKit },
+        ]);
 
     private static void Geometry()
     {

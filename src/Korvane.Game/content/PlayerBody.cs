@@ -94,6 +94,7 @@ public static class PlayerBody
         footstep.settings = new vx_FootstepSettings();
         footstep.footStepsLibrary = FootSteps.Value;
         root.AddComponent<vx_PlayerVoice>();
+        settings.LocalOnlyScripts.Add(root.AddComponent<vx_PlayerItemDrop>());
         return root;
     }
 
