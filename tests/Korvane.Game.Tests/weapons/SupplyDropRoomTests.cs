@@ -99,6 +99,36 @@ public class SupplyDropRoomTests
         Assert.Equal(new[] { "K0-again", "K0-secnd", calFirst }.Order(StringComparer.Ordinal), Landed(cal).Select(k => k.ItemName).Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void The_dropper_earns_the_supplying_score_only_when_a_team_mate_takes_his_kit()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = Spawned(room, "ana", "ben", "cal");
+        var supplied = new List<string>();
+        c[0].Do(() => vx_EventHandler.Player.onLocalSupplyingTeammate += supplied.Add);
+        Send(c[0], new AirDropEvent(AmmoKit, "K0-ana01", 0, Vector3.Zero), c[0].Actor);
+        Send(c[0], new AirDropEvent(AmmoKit, "K0-ana02", 0, new Vector3(2f, 0f, 0f)), c[0].Actor);
+        room.UntilDelivered(() => c.All(x => Landed(x).Count == 2), "ana's two kits land");
+        int before = c[0].In(() => vx_RelayNetwork.LocalPlayer.GetPlayerScore());
+
+        // An enemy's take gives nothing; her team-mate's take gives the score, once, and on her client only.
+        int calBefore = c[2].In(() => vx_RelayNetwork.LocalPlayer.GetPlayerScore());
+        Take(room, c, c[1], "K0-ana01");
+        Assert.Empty(supplied);
+        Take(room, c, c[2], "K0-ana02");
+        room.UntilDelivered(() => c[0].In(() => vx_RelayNetwork.LocalPlayer.GetPlayerScore()) > before, "ana's score grows");
+        int reward = c[0].In(() => vx_GameData.ScoreSettings.ScoreForAmmoSupplying);
+        Assert.Equal(before + reward, c[0].In(() => vx_RelayNetwork.LocalPlayer.GetPlayerScore()));
+        Assert.Equal(["ammo"], supplied);
+        Assert.Equal(calBefore, c[2].In(() => vx_RelayNetwork.LocalPlayer.GetPlayerScore()));
+    }
+
+    private static void Take(MatchRoom room, MatchClient[] all, MatchClient taker, string kit)
+    {
+        taker.Do(() => Landed(taker).Single(k => k.ItemName == kit).DestroySync());
+        room.UntilDelivered(() => all.All(x => Landed(x).All(k => k.ItemName != kit)), kit + " is taken");
+    }
+
     private static MatchClient[] Spawned(MatchRoom room, params string[] nicks)
     {
         room.MapLoaded = client => client.Do(() => vx_DropDispacher.Instance!.DeliveryTime = 0.5f);
