@@ -15,7 +15,6 @@ using VEKT.Internal;
 public class vx_DropDispacher : Component
 {
     public float DeliveryTime = 10f;
-    public float ForceImpulse = 500f;
     public float CallDelay = 1.4f;
     public float dropInstanceDistance = 1f;
     public vx_ItemDropContainer dropContainer = new();
@@ -36,11 +35,14 @@ public class vx_DropDispacher : Component
     /// <summary>Drops the caller was delivered since his last death.</summary>
     public int DropsOf(int actor) => _dropsThisLife.GetValueOrDefault(actor);
 
-    /// <summary>Throws an indicator for kit <paramref name="itemId"/> in front of <paramref name="requester"/>.</summary>
+    /// <summary>Sets an indicator for kit <paramref name="itemId"/> down on the ground in front of
+    /// <paramref name="requester"/> (where it would come to rest; it is not thrown through the air).</summary>
     public SceneObject ThrowIndicator(vx_PlayerReferences requester, int itemId)
     {
         Transform view = requester.playerCamera?.Transform ?? requester.Transform;
         Vector3 at = requester.Transform.Position + view.Forward * dropInstanceDistance + requester.Transform.Up;
+        if (Physics.Raycast(at, -Vector3.UnitY, out RaycastHit ground, 50f, triggers: QueryTriggerInteraction.Ignore))
+            at = ground.Point;
         var indicator = new SceneObject("DropIndicator");
         indicator.Transform.Position = at;
         indicator.AddComponent<vx_DropCaller>().SetUp(new vx_DropCallerBase.DropData { KitID = itemId, Delay = CallDelay });

@@ -27,6 +27,11 @@ public class SupplyDropRoomTests
         Assert.All(c, x => Assert.Equal([name], Landed(x).Select(k => k.ItemName)));
         Assert.All(c, x => Assert.Equal(c[1].Actor, Landed(x).Single().OwnerActorID));
         Assert.IsType<vx_Ammo>(Landed(c[2]).Single());
+        // The indicator lay on the arena's floor in front of ben, and the kit stands there.
+        Vector3 feet = c[1].In(() => c[1].Manager.LocalPlayerReferences!.Transform.Position);
+        Vector3 kit = c[0].In(() => Landed(c[0]).Single().Transform.Position);
+        Assert.InRange(kit.Y, -0.2f, 0.05f);
+        Assert.InRange(Vector3.Distance(new Vector3(kit.X, 0f, kit.Z), new Vector3(feet.X, 0f, feet.Z)), 0.5f, 1.5f);
 
         // The last kit, then a throw with none left changes nothing.
         c[1].Do(() => Drops(c[1]).DispatchThrow());
