@@ -26,20 +26,8 @@ public static class BlastYard
 
     private static void Build(Scene scene)
     {
-        new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
-        Greybox.Block("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(30f, 1f, 30f), Greybox.Floor);
-        Greybox.Block("Wall", new Vector3(0f, 2f, 6f), new Vector3(30f, 4f, 1f), Greybox.Wall);
+        FixedCameraYard.Build(CameraPosition, new Vector3(0f, 0.8f, 1f));
         Greybox.Block("Crate", new Vector3(2.2f, 0.5f, 1.5f), new Vector3(1f), Greybox.Cover);
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Quat.Euler(MapScenes.SunPitch, -MapScenes.SunYaw, 0f);
-        sun.Intensity = 1.1f;
-        RenderSettings.Current.AmbientSkyColor = new Color(0.5f, 0.56f, 0.64f);
-        RenderSettings.Current.AmbientGroundColor = new Color(0.26f, 0.25f, 0.24f);
-        var cameraObject = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundColor = Greybox.Sky;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        cameraObject.Transform.SetPositionAndRotation(CameraPosition, Quat.LookRotation(new Vector3(0f, 0.8f, 1f) - CameraPosition));
 
         var template = new SceneObject("Frag Explosion");
         template.SetActive(false);

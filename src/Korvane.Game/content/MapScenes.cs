@@ -91,10 +91,10 @@ public static class MapScenes
         Greybox.Block("Cover East", new Vector3(10f, 1f, 4f), new Vector3(1f, 2f, 5f), Greybox.Cover);
     }
 
-    internal static void Lighting()
+    internal static void Lighting(float sunYaw = SunYaw)
     {
         var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Quat.Euler(SunPitch, SunYaw, 0f);
+        sun.Transform.Rotation = Quat.Euler(SunPitch, sunYaw, 0f);
         sun.Intensity = 1.1f;
         RenderSettings settings = RenderSettings.Current;
         settings.AmbientSkyColor = new Color(0.5f, 0.56f, 0.64f);

@@ -24,20 +24,7 @@ public static class SoldierScenes
 
     private static void Build(Scene scene)
     {
-        new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
-        Greybox.Block("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(30f, 1f, 30f), Greybox.Floor);
-        Greybox.Block("Wall", new Vector3(0f, 2f, 6f), new Vector3(30f, 4f, 1f), Greybox.Wall);
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Quat.Euler(MapScenes.SunPitch, -MapScenes.SunYaw, 0f);
-        sun.Intensity = 1.1f;
-        RenderSettings.Current.AmbientSkyColor = new Color(0.5f, 0.56f, 0.64f);
-        RenderSettings.Current.AmbientGroundColor = new Color(0.26f, 0.25f, 0.24f);
-        var cameraObject = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = PlayerBody.FieldOfView;
-        camera.BackgroundColor = Greybox.Sky;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        cameraObject.Transform.SetPositionAndRotation(CameraPosition, Quat.LookRotation(new Vector3(0f, 1.1f, 1.5f) - CameraPosition));
+        FixedCameraYard.Build(CameraPosition, new Vector3(0f, 1.1f, 1.5f)).FieldOfView = PlayerBody.FieldOfView;
         Soldier("Walker", Greybox.Team1, new Vector3(-1.3f, 0f, 1.2f), 90f, lane: 0.8f);
         Soldier("Sentry", Greybox.Team2, new Vector3(1.3f, 0f, 0.6f), 200f, lane: 0f);
     }
