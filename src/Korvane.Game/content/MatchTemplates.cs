@@ -8,7 +8,8 @@ namespace Korvane.Content;
 /// Object templates the match instantiates by name: the two team player bodies of the game data ("PlayerTeam1",
 /// "PlayerTeam2", see <see cref="PlayerBody"/>) and its two bot templates (see <see cref="BotTemplates"/>). The two kit templates ("MedKit", "AmmoKit")
 /// are scene items: a coloured box with a trigger that every client keeps in the same state; the medical kit heals
-/// the local player below full health, the ammunition box refills the drawn firearm.
+/// the local player below full health, the ammunition box refills the drawn firearm. The grenades and the launcher's
+/// shell are those of <see cref="GrenadeTemplates"/>.
 /// </summary>
 public static class MatchTemplates
 {
@@ -24,6 +25,7 @@ public static class MatchTemplates
         templates.Register(MedKit, () => Kit<vx_MedicalKit>(MedKit, Greybox.MedKit));
         templates.Register(AmmoKit, () => Kit<vx_Ammo>(AmmoKit, Greybox.AmmoKit));
         BotTemplates.Register(templates);
+        GrenadeTemplates.Register(templates);
         Operators.Register(templates);
     }
 
