@@ -139,6 +139,7 @@ public partial class vx_AIMananger
             BotsStatistics.Add(new VEKTBotProperties { Name = name, Team = botTeam, ViewID = view.ViewId });
             VerifyTeamAffiliation(name, botTeam);
         }
+        bot.Init();
         if (bot.GetComponent<vx_AIShooterReferences>() is { } hub && !_nonTargetedBots.Contains(hub.BotAimTarget))
             _nonTargetedBots.Add(hub.BotAimTarget);
         AllBots.Add(bot);
@@ -153,6 +154,11 @@ public partial class vx_AIMananger
     {
         ArgumentNullException.ThrowIfNull(agent);
         AllBots.Remove(agent);
+        foreach (vx_AIShooter bot in AllBots)
+        {
+            if (bot.IsAlive())
+                bot.CheckTargets();
+        }
         if (!SpawningBots.Contains(agent))
             SpawningBots.Add(agent);
         if (GetBotStatistics(agent.AIName) is { } record)
@@ -394,6 +400,7 @@ public partial class vx_AIMananger
             else
             {
                 AllBots.Add(bot);
+                bot.Init();
             }
         }
         UpdateTargetList();

@@ -45,6 +45,11 @@ public partial class vx_AIMananger
         }
         if (manager.LocalPlayerReferences.IsAlive())
             targetsLists.Add(manager.LocalPlayerReferences!);
+        foreach (vx_AIShooter bot in AllBots)
+        {
+            if (bot.IsAlive())
+                bot.UpdateTargetList();
+        }
     }
 
     /// <summary>Fills <paramref name="list"/> with the enemies of <paramref name="bot"/>: the aim target of every

@@ -79,6 +79,8 @@ public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
             record.ViewID = view.ViewId;
         correctPlayerPos = Transform.LocalPosition;
         correctPlayerRot = Transform.LocalRotation;
+        if (!view.IsMine)
+            References?.Shooter?.Init();
     }
 
     protected override void OnEnabled()

@@ -20,5 +20,5 @@ public static class BotTemplates
     }
 
     private static SceneObject Bot(string name) =>
-        new(name, typeof(RelayView), typeof(vx_AIShooter), typeof(vx_AIShooterReferences), typeof(vx_AIShooterNetwork));
+        new(name, typeof(RelayView), typeof(vx_AIShooterAgent), typeof(vx_AIShooterReferences), typeof(vx_AIShooterNetwork));
 }

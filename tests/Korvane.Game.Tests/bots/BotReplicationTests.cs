@@ -11,7 +11,7 @@ public class BotReplicationTests
     private const string BotTemplate = "TestBot";
 
     private static void RegisterBot(MatchClient client) => client.Engine.Templates.Register(BotTemplate, () =>
-        new SceneObject(BotTemplate, typeof(RelayView), typeof(vx_AIShooter), typeof(vx_AIShooterReferences), typeof(vx_AIShooterNetwork)));
+        new SceneObject(BotTemplate, typeof(RelayView), typeof(vx_AIShooterAgent), typeof(vx_AIShooterReferences), typeof(vx_AIShooterNetwork)));
 
     private static vx_AIShooterNetwork? Bot(MatchClient client, int viewId) =>
         client.In(() => RelayNetwork.FindView(viewId)?.GetComponent<vx_AIShooterNetwork>());
@@ -100,7 +100,7 @@ public class BotReplicationTests
         using var game = new HeadlessEngine(withContent: false, registerAssets: false);
         game.Do(() =>
         {
-            var body = new SceneObject("Body", typeof(vx_AIShooter), typeof(vx_AIShooterReferences));
+            var body = new SceneObject("Body", typeof(vx_AIShooterAgent), typeof(vx_AIShooterReferences));
             var hub = body.GetComponent<vx_AIShooterReferences>()!;
             hub.Shooter!.AIName = "Hawk";
             hub.Shooter.AITeam = Team.Team1;
