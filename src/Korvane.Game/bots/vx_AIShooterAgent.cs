@@ -147,11 +147,6 @@ public partial class vx_AIShooterAgent : vx_AIShooter
     /// <summary>Empties the brain registry (program start-up).</summary>
     public static void ResetBrainRegistry() => Registry.Value.Clear();
 
-    /// <summary>Shots this bot fired, hit and missed.</summary>
-    public int ShotsFired { get; set; }
-    public int ShotsHit { get; set; }
-    public int ShotsMissed { get; set; }
-
     public override NavMeshAgent? Agent
     {
         get => _agent.IsAlive() ? _agent : _agent = GetComponent<NavMeshAgent>();
@@ -175,9 +170,6 @@ public partial class vx_AIShooterAgent : vx_AIShooter
 
     /// <summary>The bot's hub.</summary>
     public vx_AIShooterReferences? AIShooterReferences => References;
-
-    /// <summary>The bot's tier: the tuning's, Normal without one.</summary>
-    public BotTier Difficulty => tuning?.tier ?? BotTier.Normal;
 
     /// <summary>The match clock says the round is running (true without a clock).</summary>
     protected static bool ClockStarted => vx_MatchTimeManagerBase.HaveTimeStarted;
