@@ -11,7 +11,8 @@ namespace Korvane.Content;
 /// east of centre; a burning patch on the west; destructible crates; a jump pad in front of the mezzanine; cover; and
 /// three spawn points per team (the first team's in the south-west, the second's in the north-east), with the arena's
 /// weapon services and pickups. The navigation
-/// mesh is built from the map when it loads, with links up the ladder and from the jump pad onto the mezzanine. The
+/// mesh is built from the map when it loads, with links up the ladder, from the jump pad onto the mezzanine and
+/// through both doors. The
 /// positions are public so tests can check the pieces against the map itself.
 /// </summary>
 public static class GreyboxDepot
@@ -256,7 +257,7 @@ public static class GreyboxDepot
         Greybox.Block(name, new Vector3((x0 + x1) / 2f, height / 2f, z), new Vector3(x1 - x0, height, 0.3f), Greybox.Wall);
 
     /// <summary>A door in a doorway: the frame object faces <paramref name="yaw"/>, the hinge sits at its left edge
-    /// and the panel, which the camera ray finds, carries the door.</summary>
+    /// and the panel, which the camera ray finds, carries the door; bots pass through it over the frame's link.</summary>
     private static vx_BasicDoor Door(string name, Vector3 doorway, float yaw, vx_DoorStateSettings settings)
     {
         var frame = new SceneObject(name);
@@ -279,6 +280,7 @@ public static class GreyboxDepot
         area.Center = new Vector3(0f, 1.5f, 0f);
         area.IsTrigger = true;
         near.AddComponent<vx_CameraRayActiveTrigger>();
+        DoorPassage.Add(frame, door);
         return door;
     }
 

@@ -24,7 +24,7 @@ public static class NavMesh
         foreach (OffMeshLink link in EngineObject.FindAll<OffMeshLink>())
         {
             if (link.IsActiveAndEnabled && (data is null || link.SceneObject.scene == data))
-                mesh.AddOffMeshLink(link.Start, link.End, link.Bidirectional, link.CostModifier);
+                mesh.AddOffMeshLink(link.Start, link.End, link.Bidirectional, link.CostModifier, link);
         }
         NavigationSystem.Of(engine).Add(mesh, data);
         return mesh;

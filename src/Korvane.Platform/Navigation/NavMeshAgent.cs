@@ -5,7 +5,8 @@ namespace Korvane.Platform;
 /// <summary>
 /// Walks its object over the navigation mesh to a destination: the path is computed at the start of the next frame
 /// (pending until then), then followed corner by corner with the given speed, acceleration and turn rate, braking
-/// to stop at the stopping distance, keeping on the mesh and stepping aside from other agents.
+/// to stop at the stopping distance, keeping on the mesh and stepping aside from other agents. A path over an
+/// off-mesh link is crossed in a straight line from the link's start to its end (a climb at <see cref="ClimbSpeed"/>).
 /// </summary>
 public sealed class NavMeshAgent : Component
 {
@@ -23,6 +24,11 @@ public sealed class NavMeshAgent : Component
     private bool _pending;
     private float _speed = 3.5f;
     private float _acceleration = 8f;
+    private bool _onLink;
+    private int _linkCorner = -1;
+    private Vector3 _linkStart;
+    private Vector3 _linkEnd;
+    private OffMeshLink? _linkOwner;
 
     public float Speed
     {
@@ -44,6 +50,21 @@ public sealed class NavMeshAgent : Component
 
     /// <summary>Slow down towards the end of the path so the agent stops there instead of overshooting.</summary>
     public bool AutoBraking { get; set; } = true;
+
+    /// <summary>Speed along an off-mesh link that rises or falls more than it runs (a ladder); flatter links are
+    /// crossed at <see cref="Speed"/>.</summary>
+    public float ClimbSpeed { get; set; } = 1.5f;
+
+    /// <summary>Whether the agent is crossing an off-mesh link now.</summary>
+    public bool IsOnOffMeshLink => _onLink;
+
+    /// <summary>Where the link being crossed starts and ends (as crossed); meaningful while <see cref="IsOnOffMeshLink"/>.</summary>
+    public Vector3 OffMeshLinkStart => _linkStart;
+
+    public Vector3 OffMeshLinkEnd => _linkEnd;
+
+    /// <summary>The component of the link being crossed, when the link came from one.</summary>
+    public OffMeshLink? CurrentOffMeshLink => _onLink ? _linkOwner : null;
 
     /// <summary>Other agents keep at least the sum of the two radii away.</summary>
     public float Radius { get; set; } = 0.5f;
@@ -143,14 +164,25 @@ public sealed class NavMeshAgent : Component
         _destination = path.CornerSpan[^1];
         _pending = false;
         _corner = 1;
+        _linkCorner = -1;
+        if (!_onLink) EnterLinkAtStart();
         return true;
     }
 
+    /// <summary>Drops the path; a link being crossed is still crossed to its end.</summary>
     public void ResetPath()
     {
         _path.Reset();
         _pending = false;
         _corner = 0;
+        _linkCorner = -1;
+    }
+
+    private void LeaveLink()
+    {
+        _onLink = false;
+        _linkOwner = null;
+        _linkCorner = -1;
     }
 
     /// <summary>Moves the agent at once to the mesh point nearest to <paramref name="position"/> and drops its path.</summary>
@@ -165,6 +197,7 @@ public sealed class NavMeshAgent : Component
         _position = point;
         _velocity = Vector3.Zero;
         ResetPath();
+        LeaveLink();
         WriteTransform();
         return true;
     }
@@ -190,6 +223,7 @@ public sealed class NavMeshAgent : Component
         _mesh = null;
         _cell = -1;
         ResetPath();
+        LeaveLink();
     }
 
     /// <summary>One frame: compute a pending path (within the budget), steer, move over the mesh.</summary>
@@ -198,12 +232,14 @@ public sealed class NavMeshAgent : Component
         if (!IsActiveAndEnabled) return;
         if (UpdatePosition && IsOnNavMesh && Vector3.DistanceSquared(Transform.Position, _lastWritten) > 1e-8f)
         {
-            // Something else moved the object: carry on from where it is now.
+            // Something else moved the object: carry on from where it is now, off any link.
             _cell = -1;
+            LeaveLink();
         }
         if (!IsOnNavMesh && !TryMapToMesh()) return;
 
-        if (_pending && pathBudget > 0)
+        // A link once entered is crossed to its end before a new path is searched from there.
+        if (_pending && pathBudget > 0 && !_onLink)
         {
             pathBudget--;
             _pending = false;
@@ -211,8 +247,14 @@ public sealed class NavMeshAgent : Component
             if (endCell >= 0) _mesh.FindPath(_cell, _position, endCell, end, _destination, _path);
             else _path.Reset();
             _corner = 1;
+            EnterLinkAtStart();
         }
         if (dt <= 0) return;
+        if (_onLink)
+        {
+            CrossLink(dt);
+            return;
+        }
 
         Vector3 desired = Vector3.Zero;
         if (HasPath && !IsStopped) desired = Steer();
@@ -241,7 +283,16 @@ public sealed class NavMeshAgent : Component
         if (_corner >= corners.Length) _corner = corners.Length - 1;
         // A corner is done once the agent is near it or has gone past it along its segment (no turning back).
         float near = MathF.Max(CornerReached, MathF.Min(_velocity.Length() * 0.04f, 0.3f));
-        while (_corner < corners.Length - 1 && (Flat(corners[_corner] - _position).Length() < near || Passed(corners, _corner))) _corner++;
+        while (_corner < corners.Length - 1 && (Flat(corners[_corner] - _position).Length() < near || Passed(corners, _corner)))
+        {
+            _corner++;
+            if (_path.IsOffMeshLinkCorner(_corner - 1))
+            {
+                // No walk joins a link's ends: cross it instead, from where the walk to its start ended.
+                EnterLink(corners[_corner - 1], corners[_corner]);
+                return Vector3.Zero;
+            }
+        }
         float remaining = RemainingDistance;
         if (remaining <= StoppingDistance || remaining < CornerReached)
         {
@@ -264,6 +315,68 @@ public sealed class NavMeshAgent : Component
             speed = MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(_acceleration, 0.01f) * left));
         }
         return toCorner / length * speed;
+    }
+
+    /// <summary>A path that starts on a link's start corner crosses it at once.</summary>
+    private void EnterLinkAtStart()
+    {
+        if (_path.CornerCount > 1 && _path.IsOffMeshLinkCorner(0))
+        {
+            _corner = 1;
+            EnterLink(_path.CornerSpan[0], _path.CornerSpan[1]);
+        }
+    }
+
+    private void EnterLink(Vector3 start, Vector3 end)
+    {
+        _onLink = true;
+        _linkCorner = _corner;
+        _linkStart = start;
+        _linkEnd = end;
+        _linkOwner = _mesh!.LinkOwner(start, end);
+        _linkOwner?.RaiseEntered(this);
+    }
+
+    /// <summary>Moves straight towards the link's end; there the agent is back on the mesh and walks on.</summary>
+    private void CrossLink(float dt)
+    {
+        Vector3 toEnd = _linkEnd - _position;
+        float distance = toEnd.Length();
+        Vector3 flat = Flat(toEnd);
+        bool climb = MathF.Abs(toEnd.Y) > flat.Length();
+        float speed = IsStopped ? 0 : climb ? MathF.Min(_speed, MathF.Max(0, ClimbSpeed)) : _speed;
+        float step = speed * dt;
+        if (step >= distance)
+        {
+            int cell = _mesh!.NearestCell(_linkEnd, NavMeshData.LinkSnapDistance, out Vector3 end, out _);
+            int linkCorner = _linkCorner;
+            LeaveLink();
+            _velocity = Vector3.Zero;
+            if (cell >= 0)
+            {
+                _cell = cell;
+                _position = end;
+            }
+            else
+            {
+                _position = _linkEnd;
+                _cell = -1;
+            }
+            // Walk on past the link's end, unless the path was replaced while crossing.
+            if (linkCorner >= 0)
+            {
+                _corner = linkCorner + 1;
+                if (_corner >= _path.CornerCount) _path.Arrive();
+            }
+        }
+        else if (distance > 0)
+        {
+            _position += toEnd / distance * step;
+            _velocity = toEnd / distance * speed;
+        }
+        WriteTransform();
+        if (UpdateRotation && flat.LengthSquared() > 1e-4f)
+            Transform.Rotation = Quat.RotateTowards(Transform.Rotation, Quat.LookRotation(Vector3.Normalize(flat)), AngularSpeed * dt);
     }
 
     private bool Passed(ReadOnlySpan<Vector3> corners, int index)

@@ -18,6 +18,7 @@ public sealed partial class NavMeshData
         public Vector3 From, To;
         public bool Bidirectional;
         public float Cost;
+        public OffMeshLink? Owner;
     }
 
     /// <summary>
@@ -27,7 +28,10 @@ public sealed partial class NavMeshData
     /// <see cref="LinkSnapDistance"/> from the mesh or a value is not finite. Paths across a link have its two ends
     /// as consecutive corners (see <see cref="NavMeshPath.IsOffMeshLinkCorner"/>).
     /// </summary>
-    public bool AddOffMeshLink(Vector3 start, Vector3 end, bool bidirectional, float costModifier = 0f)
+    public bool AddOffMeshLink(Vector3 start, Vector3 end, bool bidirectional, float costModifier = 0f) =>
+        AddOffMeshLink(start, end, bidirectional, costModifier, null);
+
+    internal bool AddOffMeshLink(Vector3 start, Vector3 end, bool bidirectional, float costModifier, OffMeshLink? owner)
     {
         if (!IsFinite(start) || !IsFinite(end) || !float.IsFinite(costModifier)) return false;
         int fromCell = NearestCell(start, LinkSnapDistance, out Vector3 from, out _);
@@ -41,8 +45,22 @@ public sealed partial class NavMeshData
             To = to,
             Bidirectional = bidirectional,
             Cost = Vector3.Distance(from, to) + Math.Max(0f, costModifier),
+            Owner = owner,
         });
         return true;
+    }
+
+    /// <summary>The component a link between these two ends came from (either way round), or none.</summary>
+    internal OffMeshLink? LinkOwner(Vector3 from, Vector3 to)
+    {
+        const float same = 1e-4f;
+        foreach (MeshLink link in _meshLinks)
+        {
+            bool forwards = Vector3.DistanceSquared(link.From, from) < same && Vector3.DistanceSquared(link.To, to) < same;
+            bool backwards = Vector3.DistanceSquared(link.To, from) < same && Vector3.DistanceSquared(link.From, to) < same;
+            if (forwards || (backwards && link.Bidirectional)) return link.Owner;
+        }
+        return null;
     }
 
     /// <summary>Search entries name a portal by its index and a link crossing by a negative number.</summary>

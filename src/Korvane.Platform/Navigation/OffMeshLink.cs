@@ -19,4 +19,9 @@ public sealed class OffMeshLink : Component
 
     /// <summary>Extra cost of taking the link, in metres of walking.</summary>
     public float CostModifier { get; set; }
+
+    /// <summary>Raised when an agent starts to cross the link (from either end), before it moves along it.</summary>
+    public event Action<NavMeshAgent>? AgentEntered;
+
+    internal void RaiseEntered(NavMeshAgent agent) => AgentEntered?.Invoke(agent);
 }

@@ -39,6 +39,8 @@ public class DepotMapTests
         { "down the ladder from its landing", GreyboxDepot.LadderLanding + new Vector3(0f, 0f, 1f), GreyboxDepot.LadderFoot + new Vector3(0f, 0f, -1f), true },
         { "off the jump pad onto the mezzanine", GreyboxDepot.JumpPad, GreyboxDepot.JumpPadLanding + new Vector3(0f, 0f, 1f), true },
         { "across the yard on foot", new Vector3(-4f, 0f, -10f), new Vector3(17f, 0f, 4f), false },
+        { "into the store room through its west door", new Vector3(0f, 0f, -10.5f), new Vector3(7f, 0f, -10.5f), true },
+        { "out of the store room through its north door", new Vector3(9f, 0f, -9f), new Vector3(9f, 0f, -4f), true },
     };
 
     [Theory]
@@ -47,7 +49,7 @@ public class DepotMapTests
     {
         using ArenaPlayer depot = DepotPlayer.Enter();
         NavMeshData mesh = EngineObject.FindFirst<LevelNavigation>()!.Mesh!;
-        Assert.Equal(2, mesh.OffMeshLinkCount);
+        Assert.Equal(4, mesh.OffMeshLinkCount);
         var path = new NavMeshPath();
         Assert.True(mesh.CalculatePath(from, to, NavMesh.AllAreas, path), name + " starts and ends on the mesh");
 

@@ -116,4 +116,95 @@ public class OffMeshLinkTests
         Assert.True(NavMesh.CalculatePath(GreyboxMap.Start, GreyboxMap.OnIsland, NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.Complete, path.Status);
     }
+
+    // From the floor east of the platform straight up its 2 m side: it rises more than it runs.
+    private static readonly Vector3 PlatformFoot = new(10.8f, 0f, -10f);
+    private static readonly Vector3 PlatformEdge = new(9.6f, 2f, -10f);
+
+    public static TheoryData<string, Vector3, Vector3, Vector3, Vector3, float> Crossings => new()
+    {
+        // name, link start, link end, agent from, agent to, speed along the link (agent speed 4, climb speed 1)
+        { "across the gap, walking", GapNear, GapFar, GreyboxMap.Start, GreyboxMap.OnIsland, 4f },
+        { "up the platform's side, climbing", PlatformFoot, PlatformEdge, new Vector3(13f, 0f, -10f), GreyboxMap.OnPlatform, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crossings))]
+    public void An_agent_crosses_a_link_it_cannot_walk_and_tells_the_link_it_entered(string name, Vector3 start, Vector3 end,
+        Vector3 from, Vector3 to, float linkSpeed)
+    {
+        using var engine = new Engine();
+        OffMeshLink? link = null;
+        engine.Scenes.Register("map", _ =>
+        {
+            GreyboxMap.CreateColliders();
+            link = new SceneObject("link").AddComponent<OffMeshLink>();
+            link.Start = start;
+            link.End = end;
+        });
+        engine.Scenes.LoadScene("map");
+        NavMesh.BuildFromColliders(Korvane.Platform.Physics.AllLayers, scene: engine.Scenes.ActiveScene);
+        var o = new SceneObject("bot");
+        o.Transform.Position = from;
+        var agent = o.AddComponent<NavMeshAgent>();
+        agent.Speed = 4f;
+        agent.Acceleration = 20f;
+        agent.ClimbSpeed = 1f;
+        var entered = new List<NavMeshAgent>();
+        link!.AgentEntered += entered.Add;
+        Assert.True(agent.SetDestination(to), name);
+
+        const float dt = 0.02f;
+        int framesOnLink = 0;
+        float linkLength = 0;
+        for (int i = 0; i < 1500 && (agent.PathPending || agent.HasPath); i++)
+        {
+            engine.Step(dt);
+            if (!agent.IsOnOffMeshLink) continue;
+            framesOnLink++;
+            Assert.Same(link, agent.CurrentOffMeshLink);
+            linkLength = Vector3.Distance(agent.OffMeshLinkStart, agent.OffMeshLinkEnd);
+            Assert.True(agent.RemainingDistance > 0, name + ": the walk after the link still counts");
+        }
+
+        Assert.True(Vector3.Distance(agent.Transform.Position, to) < 0.2f, $"{name}: ended at {agent.Transform.Position}");
+        Assert.Equal([agent], entered);
+        Assert.False(agent.IsOnOffMeshLink);
+        Assert.Null(agent.CurrentOffMeshLink);
+        // The crossing starts where the walk to the link's start ended, at most 0.3 m short of it.
+        float seconds = framesOnLink * dt, slack = 2 * dt + 0.3f / linkSpeed;
+        Assert.InRange(seconds, linkLength / linkSpeed - slack, linkLength / linkSpeed + slack);
+    }
+
+    [Fact]
+    public void A_link_once_entered_is_crossed_to_its_end_even_when_the_path_is_dropped_or_replaced()
+    {
+        using var engine = new Engine();
+        NavMeshData mesh = GreyboxMap.Build();
+        Assert.True(mesh.AddOffMeshLink(PlatformFoot, PlatformEdge, bidirectional: true));
+        NavMesh.AddNavMeshData(mesh);
+        var o = new SceneObject("bot");
+        o.Transform.Position = new Vector3(13f, 0f, -10f);
+        var agent = o.AddComponent<NavMeshAgent>();
+        agent.ClimbSpeed = 1f;
+        agent.SetDestination(GreyboxMap.OnPlatform);
+        for (int i = 0; i < 500 && !agent.IsOnOffMeshLink; i++) engine.Step(0.02f);
+        Assert.True(agent.IsOnOffMeshLink, "reached the link");
+        engine.RunFrames(20, 0.02f);
+
+        agent.ResetPath();
+        Assert.True(agent.SetDestination(new Vector3(8f, 2f, -9f)), "a new goal on the platform");
+        engine.RunFrames(200, 0.02f);
+        Assert.False(agent.IsOnOffMeshLink);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(8f, 2f, -9f)) < 0.2f, $"at {agent.Transform.Position}, not left hanging on the side");
+
+        // A warp is a jump away: it ends a crossing at once.
+        agent.SetDestination(new Vector3(13f, 0f, -10f));
+        for (int i = 0; i < 500 && !agent.IsOnOffMeshLink; i++) engine.Step(0.02f);
+        Assert.True(agent.IsOnOffMeshLink, "down the side again");
+        Assert.True(agent.Warp(GreyboxMap.Start));
+        Assert.False(agent.IsOnOffMeshLink);
+        engine.RunFrames(10, 0.02f);
+        Assert.True(Vector3.Distance(agent.Transform.Position, GreyboxMap.Start) < 0.1f);
+    }
 }
