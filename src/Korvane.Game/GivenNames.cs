@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 
 // The framework keeps the private field names it was designed with (m_ prefix); every other private field
 // follows the house convention enforced by .editorconfig.
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_AICoverPoint.m_positionCached", Justification = "Given name.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_AudioController.m_fade", Justification = "Given name.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_AudioFader.m_fade", Justification = "Given name.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:vx_Behaviour.m_cachedTransform", Justification = "Given name.")]

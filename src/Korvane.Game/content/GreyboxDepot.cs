@@ -116,6 +116,7 @@ public static class GreyboxDepot
         Fire();
         JumpPadObject();
         CratesAndCover();
+        MapCoverPoints.Build(MapCoverPoints.Depot);
         // The weapons' services (bullets, holes, the pickup manager) and the pickups lying about, as in the arena.
         ArenaWeapons.Build();
         MapScenes.Lighting();

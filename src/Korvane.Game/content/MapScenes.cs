@@ -41,6 +41,7 @@ public static class MapScenes
         MatchFlowObjects.Build(new Vector3(0f, 0f, -12f), new Vector3(0f, 0f, 12f));
         Geometry();
         ArenaCourse.Build();
+        MapCoverPoints.Build(MapCoverPoints.Arena);
         ArenaWeapons.Build();
         Lighting();
         MatchTouchControls.Build();
