@@ -27,6 +27,8 @@ public static class KorvaneStartup
             FiringRange.Register(engine);
             SoldierScenes.Register(engine);
             BlastYard.Register(engine);
+            ScopeRange.Register(engine);
+            MuzzleYard.Register(engine);
         }
     }
 }

@@ -58,6 +58,8 @@ public static class PlayerWeapons
             Arm(gun, row.Type);
             SceneObject model = WeaponModels.Build(row.Type, template.Transform);
             Muzzle(gun, model, row.Type);
+            if (row.Type == GunType.Sniper)
+                Scope(gun, model);
             if (row.Type is not (GunType.Melee or GunType.Grenade))
                 WeaponMotions.Attach(model, row.Type);
             container.weapons.Add(new vx_WeaponContainer.WeaponData
@@ -122,7 +124,11 @@ public static class PlayerWeapons
             gun.spreadMinMax = new Vector2(3f, 6f);
         }
         if (SoundOf(type) is { } sound)
+        {
             gun.FireSound = SoundLibrary.Shot(sound);
+            gun.DryFireSound = SoundLibrary.Handling(HandlingSound.DryFire);
+            gun.aimSound = SoundLibrary.Handling(HandlingSound.Aim);
+        }
         gun.RecoilAmount = type switch
         {
             GunType.Sniper => 6f,
@@ -159,6 +165,25 @@ public static class PlayerWeapons
         var flash = Greybox.Solid("Muzzle Flash", Meshes.Box(new Vector3(0.07f, 0.07f, 0.05f)), MuzzleFlashColor, muzzle.Transform, Vector3.Zero);
         flash.SetActive(false);
         gun.muzzleFlash = flash;
+        MuzzleEffects.Attach(gun, muzzle.Transform);
+        if (type is GunType.Machinegun or GunType.Sniper or GunType.Pistol)
+            MuzzleEffects.Shells(gun, ShellPort);
+    }
+
+    /// <summary>Where casings leave a gun: the right side of the receiver, above the grip.</summary>
+    public static readonly Vector3 ShellPort = new(0.035f, 0.045f, 0.08f);
+
+    /// <summary>The field of view a sniper gun aims at through its scope.</summary>
+    public const float ScopeZoom = 20f;
+
+    /// <summary>A sniper aims through its scope: the scope picture over a narrow view, with the model hidden.</summary>
+    private static void Scope(vx_Gun gun, SceneObject model)
+    {
+        gun.aimZoom = ScopeZoom;
+        var scope = gun.SceneObject.AddComponent<vx_SniperScope>();
+        scope.m_gun = gun;
+        scope.scopeTexture = ScopePicture.Sprite;
+        scope.OnScopeDisable.Add(model);
     }
 
     /// <summary>The colour of a muzzle flash.</summary>

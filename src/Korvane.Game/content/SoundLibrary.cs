@@ -23,6 +23,8 @@ public static class SoundLibrary
 
     public static AudioClip Impact(SurfaceSound surface) => Get("impact-" + Key(surface));
 
+    public static AudioClip Handling(HandlingSound sound) => Get("handling-" + sound.ToString().ToLowerInvariant());
+
     public static AudioClip Explosion(bool small = false) => Get(small ? "explosion-small" : "explosion");
 
     public static AudioClip Interface(InterfaceSound sound) => Get("ui-" + sound.ToString().ToLowerInvariant());
@@ -61,6 +63,7 @@ public static class SoundLibrary
         Add("explosion", () => MakeExplosion(1f));
         Add("explosion-small", () => MakeExplosion(0.55f));
         foreach (var u in Enum.GetValues<InterfaceSound>()) Add("ui-" + u.ToString().ToLowerInvariant(), () => MakeInterface(u));
+        foreach (var h in Enum.GetValues<HandlingSound>()) Add("handling-" + h.ToString().ToLowerInvariant(), () => MakeHandling(h));
         Add("music-menu", MusicSynth.Menu);
         Add("music-match", MusicSynth.Match);
         return map;
@@ -192,6 +195,31 @@ public static class SoundLibrary
         b.AddNoise(0.05f, 0.5f, 0, 110, 0.1f, 0.9f * size + 0.1f);
         b.AddEcho(0.2f, 0.25f, 2);
         return b.Finish(1.0f);
+    }
+
+    private static float[] MakeHandling(HandlingSound sound)
+    {
+        SynthBuffer b;
+        switch (sound)
+        {
+            case HandlingSound.DryFire:
+                b = new SynthBuffer(0.12f, 61);
+                b.AddNoise(0, 0.8f, 2500, 9000, 0.0005f, 0.006f);
+                b.AddTone(0, 0.3f, 1900, 0.0005f, 0.015f);
+                return b.Finish(0.5f);
+            case HandlingSound.Aim:
+                b = new SynthBuffer(0.25f, 62);
+                b.AddNoise(0, 0.5f, 600, 4000, 0.04f, 0.08f);
+                b.AddSweep(0.05f, 0.2f, 140, 110, 0.05f, 0.005f, 0.04f);
+                return b.Finish(0.3f);
+            default:
+                b = new SynthBuffer(0.3f, 63);
+                b.AddTone(0, 0.4f, 3100, 0.0005f, 0.05f);
+                b.AddTone(0, 0.3f, 4700, 0.0005f, 0.04f);
+                b.AddTone(0.09f, 0.25f, 3300, 0.0005f, 0.04f);
+                b.AddNoise(0, 0.3f, 3000, 12000, 0.0005f, 0.01f);
+                return b.Finish(0.35f);
+        }
     }
 
     private static float[] MakeInterface(InterfaceSound sound)

@@ -166,8 +166,13 @@ public class MouseLook : MouseLookBase
         CurrentSensitivity = sensitivity * aimSensitivity;
         if (lookSettings.aimSensitivityAdjust == MouseLookSettings.AimSensitivityAdjust.Relative
             && playerReferences is { } hub && hub.playerCamera is { } playerCamera && hub.DefaultCameraFOV > 0f)
-            CurrentSensitivity *= playerCamera.FieldOfView / hub.DefaultCameraFOV;
+            CurrentSensitivity *= AimedFieldOfView(hub, playerCamera) / hub.DefaultCameraFOV;
     }
+
+    // The aim starts before the camera's zoom spring has moved: the zoom the gun aims at is the view the look will
+    // have, so a scope's narrow view turns slowly from its first frame.
+    private static float AimedFieldOfView(vx_PlayerReferences hub, Camera playerCamera) =>
+        hub.gunManager?.CurrentGun is { BlockAimFoV: false, CurrentZoom: > 0f } gun ? gun.CurrentZoom : playerCamera.FieldOfView;
 
     /// <summary>One step of the view from this frame's look delta.</summary>
     public void Move(float inputX, float inputY, Transform? character, Transform camera)

@@ -382,6 +382,7 @@ public partial class vx_Gun
 
     private void PlayFireVisuals()
     {
+        PlayShotEffects();
         if (_isAiming && !vx_GameData.CoreSettings.showMuzzleFlashWhileAiming)
             return;
         if (!muzzleFlash.IsAlive())

@@ -1,0 +1,40 @@
+using Korvane.Game.Tests.Player;
+
+namespace Korvane.Game.Tests.Weapons;
+
+/// <summary>The arena player with the gun of a weapon id drawn (put in the first slot when his class lacks it), once it
+/// can fire and the match has started.</summary>
+public sealed class DrawnGun : IDisposable
+{
+    public DrawnGun(int gunId, Action? beforeMap = null)
+    {
+        Arena = new ArenaPlayer(beforeMap: beforeMap);
+        vx_GunManager inventory = Arena.Hub.gunManager!;
+        if (gunId != inventory.GetCurrentGunID())
+        {
+            int slot = inventory.PlayerEquip.FindIndex(g => g?.GunID == gunId);
+            if (slot < 0)
+            {
+                vx_Gun made = inventory.GetWeapon(gunId)!;
+                made.Initialized();
+                made.Setup(true);
+                inventory.AddWeaponToSlot(0, made, true, false);
+                slot = 0;
+                inventory.currentWeaponIndex = -1;
+            }
+            inventory.ChangeCurrentWeaponTo(slot);
+        }
+        Assert.True(Arena.RunUntil(() => inventory.GetCurrentWeapon() is { } g && g.GunID == gunId && g.FiringAllowed && inventory.IsGameStarted, 5f),
+            "the gun is drawn and the match has started");
+        Gun = inventory.GetCurrentWeapon()!;
+    }
+
+    public ArenaPlayer Arena { get; }
+
+    public vx_Gun Gun { get; }
+
+    /// <summary>Presses the touch aim button, which toggles aiming.</summary>
+    public void ToggleAim() => vx_TouchHelper.Instance!.SetAim();
+
+    public void Dispose() => Arena.Dispose();
+}
