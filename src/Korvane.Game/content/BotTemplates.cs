@@ -4,7 +4,8 @@ using Korvane.Relay;
 namespace Korvane.Content;
 
 /// <summary>
-/// The bot templates of the game data ("BotTeam1", "BotTeam2"): a networked bot with its base, hub and replication.
+/// The bot templates of the game data ("BotTeam1", "BotTeam2"): a networked bot with its brain, hub, replication and
+/// navigation agent.
 /// Bots have no drawn body yet; the hub adds the aim target once the bot has its name.
 /// </summary>
 public static class BotTemplates
@@ -20,5 +21,6 @@ public static class BotTemplates
     }
 
     private static SceneObject Bot(string name) =>
-        new(name, typeof(RelayView), typeof(vx_AIShooterAgent), typeof(vx_AIShooterReferences), typeof(vx_AIShooterNetwork));
+        new(name, typeof(RelayView), typeof(vx_AIShooterAgent), typeof(vx_AIShooterReferences), typeof(vx_AIShooterNetwork),
+            typeof(NavMeshAgent));
 }

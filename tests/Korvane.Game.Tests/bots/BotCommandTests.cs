@@ -1,0 +1,110 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+
+namespace Korvane.Game.Tests.Bots;
+
+/// <summary>The brain's command call between real clients in one room on loopback UDP.</summary>
+public class BotCommandTests
+{
+    private const string BotTemplate = "CommandBot";
+
+    private sealed class SettableHealth : HealthStandIn
+    {
+        public int Value = 100;
+
+        public override int GetHealth() => Value;
+
+        public override void SetHealth(int amount, bool replace) => Value = replace ? amount : Value + amount;
+
+        public override void DoDamage(DamageData damageData) => throw new NotSupportedException();
+
+        public override bool Suicide() => throw new NotSupportedException();
+    }
+
+    private static void RegisterBot(MatchClient client) => client.Engine.Templates.Register(BotTemplate, () =>
+        new SceneObject(BotTemplate, typeof(RelayView), typeof(SettableHealth), typeof(vx_AIShooterAgent), typeof(vx_AIShooterReferences),
+            typeof(vx_AIShooterNetwork)));
+
+    private static vx_AIShooterAgent? Brain(MatchClient client, int viewId) =>
+        client.In(() => RelayNetwork.FindView(viewId)?.GetComponent<vx_AIShooterAgent>());
+
+    private static int Count(MatchClient client, int viewId, AIRemoteCallType type) => client.In(() =>
+        Brain(client, viewId)!.networkMessagesCounts.Find(c => c.CallType == type)?.Count ?? 0);
+
+    private static PropertyTable Command(AIRemoteCallType type, string? key = null, object? value = null)
+    {
+        var table = new PropertyTable { ["type"] = (byte)type };
+        if (key != null)
+            table[key] = value;
+        return table;
+    }
+
+    [Fact]
+    public void Commands_are_heard_only_from_the_master_and_a_respawn_elsewhere_heals_and_clears_without_moving()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = room.Open(MatchRoom.Rules(), 4, "ana", "ben", "cy");
+        MatchClient ana = c[0], ben = c[1], cy = c[2];
+        foreach (MatchClient client in c)
+            RegisterBot(client);
+        var start = new Vector3(3f, 0f, 2f);
+        int viewId = ana.In(() => RelayNetwork.InstantiateForRoom(BotTemplate, start, Quaternion.Identity, 0, ["Kestrel", Team.Team1])!
+            .GetComponent<RelayView>()!.ViewId);
+        room.Until(() => Brain(ben, viewId) != null && Brain(cy, viewId) != null, "every client has the bot");
+        // The roster starts the bots it spawns; the other clients start theirs as they arrive.
+        ana.Do(() => Brain(ana, viewId)!.Init());
+        Assert.Equal((true, false, false), (Brain(ana, viewId)!.isMaster, Brain(ben, viewId)!.isMaster, Brain(cy, viewId)!.isMaster));
+        foreach (MatchClient client in c)
+            client.Do(() => ((SettableHealth)Brain(client, viewId)!.AIHealth!).Value = 40);
+
+        using LogCapture log = Log.Capture();
+        string refused = $"{vx_AIShooterAgent.RPC_NAME} from actor {ben.Actor}, who is not the master client, was ignored.";
+        ben.Do(() =>
+        {
+            RelayView view = RelayNetwork.FindView(viewId)!;
+            view.Call(vx_AIShooterAgent.RPC_NAME, CallTarget.Others, Command(AIRemoteCallType.CrouchState, "state", true));
+            view.Call(vx_AIShooterAgent.RPC_NAME, CallTarget.Others, Command(AIRemoteCallType.Respawn));
+            view.Call(vx_AIShooterAgent.RPC_NAME, CallTarget.Others, Command(AIRemoteCallType.SyncTarget, "viewID", -1));
+            view.Call(vx_AIShooterAgent.RPC_NAME, CallTarget.Others, Command(AIRemoteCallType.DestroyBot, "instant", true));
+        });
+        room.UntilDelivered(() => log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message == refused) == 8,
+            "ana and cy refuse each of ben's four commands");
+        foreach (MatchClient client in new[] { ana, cy })
+        {
+            vx_AIShooterAgent brain = Brain(client, viewId)!;
+            Assert.Equal((false, 40, 0), client.In(() => (brain.IsCrouch, brain.AIHealth!.GetHealth(), brain.networkMessagesCounts.Count)));
+        }
+
+        // The master's commands: malformed ones are dropped, the rest are applied and counted.
+        ana.Do(() =>
+        {
+            RelayView view = RelayNetwork.FindView(viewId)!;
+            view.Call(vx_AIShooterAgent.RPC_NAME, CallTarget.Others, new PropertyTable { ["type"] = (byte)9 });
+            view.Call(vx_AIShooterAgent.RPC_NAME, CallTarget.Others, new PropertyTable { ["state"] = true });
+            view.Call(vx_AIShooterAgent.RPC_NAME, CallTarget.Others, Command(AIRemoteCallType.SyncTarget, "viewID", 987654));
+            Brain(ana, viewId)!.SendCommand(CallTarget.Others, AIRemoteCallType.CrouchState, "state", true);
+        });
+        room.UntilDelivered(() => Count(cy, viewId, AIRemoteCallType.CrouchState) == 1 && Count(ben, viewId, AIRemoteCallType.CrouchState) == 1,
+            "the master's crouch reaches ben and cy");
+        Assert.True(cy.In(() => Brain(cy, viewId)!.IsCrouch));
+        Assert.Equal(1, Count(cy, viewId, AIRemoteCallType.SyncTarget));
+        Assert.True(log.Contains(LogLevel.Warning, "Couldn't find the network view: 987654"));
+        Assert.Equal(4, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("without a known command type", StringComparison.Ordinal)));
+
+        cy.Do(() => Brain(cy, viewId)!.Target = Brain(cy, viewId)!.AimTarget);
+        Vector3 cyBefore = cy.In(() => Brain(cy, viewId)!.Transform.Position);
+        ana.Do(() => Brain(ana, viewId)!.Respawn());
+        room.UntilDelivered(() => Count(cy, viewId, AIRemoteCallType.Respawn) == 1 && Count(ben, viewId, AIRemoteCallType.Respawn) == 1,
+            "the respawn reaches every client");
+        vx_AIShooterAgent cyBrain = Brain(cy, viewId)!;
+        Assert.Equal((100, null, false, cyBefore), cy.In(() => (cyBrain.AIHealth!.GetHealth(), cyBrain.Target, cyBrain.isGameStarted,
+            cyBrain.Transform.Position)));
+        Assert.Equal(1, Count(ana, viewId, AIRemoteCallType.Respawn));
+        Vector3 spawned = ana.In(() => Brain(ana, viewId)!.Transform.Position);
+        Assert.True(Vector3.Distance(spawned, start) > 1f, $"the master kept the bot at {spawned}");
+        // The spawn points of the arena's Team1 lie on its south side, the bot started north of the centre.
+        Assert.True(spawned.Z < -10f, $"the master moved the bot to {spawned}, not to a spawn point of its team");
+    }
+}
