@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Korvane.Relay.Protocol;
 using Korvane.Relay.Protocol.Messages;
 using Korvane.Relay.Transport;
@@ -7,13 +6,18 @@ using Korvane.Relay.Values;
 namespace Korvane.Relay.Server;
 
 /// <summary>
-/// The room server's logic. Single-threaded: whoever owns it calls <see cref="Service"/> in a loop (the host's
-/// thread, or the client itself in offline mode). Every packet is checked before it changes anything; a bad
-/// packet is refused and logged with its peer, and nothing else is touched.
+/// The room server's logic, one instance per worker. Each instance is single-threaded: whoever owns it calls
+/// <see cref="Service"/> in a loop (a host thread, or the client itself in offline mode). A worker serves its own
+/// rooms and the sessions in them; the first worker also serves every session outside a room (greetings, lobbies,
+/// matchmaking, chat). A session moves to the worker of the room it enters and back when it leaves. The workers
+/// share only the room directory and the figures behind the limits and statistics (<see cref="ServerShared"/>).
+/// Every packet is checked before it changes anything; a bad packet is refused and logged with its peer, and
+/// nothing else is touched.
 /// </summary>
 internal sealed class RelayServer : IServerTransportHandler
 {
     private readonly IServerTransport _transport;
+    private readonly ServerShared _shared;
     private readonly Dictionary<int, Session> _sessions = new();
     private readonly Dictionary<long, ServerRoom> _rooms = new();
     private const int TrimmedWriterBytes = 64 * 1024;
@@ -22,7 +26,6 @@ internal sealed class RelayServer : IServerTransportHandler
     private RelayWriter _pageWriter = new(1024);
     private RelayWriter _measure = new(1024);
     private readonly RelayReader _reader = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ChatService _chat;
     private readonly List<RoomListing> _listScratch = new();
     private readonly List<(RoomListing, bool)> _changeScratch = new();
@@ -32,33 +35,42 @@ internal sealed class RelayServer : IServerTransportHandler
     private readonly List<StreamUpdate> _streamsOut = new();
     private readonly List<RoomListEntry> _pageScratch = new();
     private readonly List<Session> _sessionScratch = new();
-    private readonly Dictionary<string, int> _connectionsPerAddress = new();
-    private readonly Dictionary<string, int> _roomsPerAddress = new();
-    private readonly UserIndex _friends = new();
-    private readonly Dictionary<Partition, PartitionTally> _tallies = new();
-    // Moves whenever a room is made, removed or publishes a new listing: the room figures of the statistics are
-    // current while they were taken at this count.
-    private long _roomsVersion, _tickNumber;
     private long _nextSessionSweep;
-    private long _nextRoomId = 1;
     private long _nextRoomTick;
+    // Rooms placed on this worker, counted from when the first worker places them, so a burst of new rooms spreads.
+    private int _placedRooms;
     private long _nextLobbyFlush;
     private long _nextStatistics;
     private bool _sent;
 
+    /// <summary>A server of one worker.</summary>
     public RelayServer(RelayServerOptions options, IServerTransport transport, IRoomDirectory? directory = null)
+        : this(options, transport, new ServerShared(directory ?? new RoomDirectory()), 0)
+    {
+        _shared.Workers = [this];
+    }
+
+    /// <summary>Worker <paramref name="index"/> of a server whose workers share <paramref name="shared"/>; the
+    /// caller fills in <see cref="ServerShared.Workers"/> before any of them runs.</summary>
+    public RelayServer(RelayServerOptions options, IServerTransport transport, ServerShared shared, int index)
     {
         Options = options;
         _transport = transport;
-        Directory = directory ?? new RoomDirectory();
+        _shared = shared;
+        Index = index;
         Codec = new RelayCodec(resolveTypes: false, limits: options.Limits);
         _chat = new ChatService(this);
+        // Lobby lists go out from the first worker alone: it drains the directory's changes for everyone.
+        if (index != 0) _nextLobbyFlush = long.MaxValue;
     }
 
     public RelayServerOptions Options { get; }
-    public IRoomDirectory Directory { get; }
+    public int Index { get; }
+    public IRoomDirectory Directory => _shared.Directory;
     public RelayCodec Codec { get; }
-    public long NowMicros => _clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency;
+    public long NowMicros => _shared.NowMicros;
+    private bool IsHome => Index == 0;
+    private RelayServer Home => _shared.Workers[0];
     public int Timestamp => unchecked((int)(NowMicros / 1000));
     public int SessionCount => _sessions.Count;
     public int RoomCount => _rooms.Count;
@@ -83,7 +95,8 @@ internal sealed class RelayServer : IServerTransportHandler
     /// <summary>Sleeps until something arrives or the next timer is due, at most the given time.</summary>
     public void Wait(int milliseconds)
     {
-        long untilTimer = (Math.Min(_nextRoomTick, Math.Min(_nextSessionSweep, Math.Min(_nextLobbyFlush, _nextStatistics))) - NowMicros) / 1000;
+        // Rounded up: rounding down would spin through the last millisecond before every timer.
+        long untilTimer = (Math.Min(_nextRoomTick, Math.Min(_nextSessionSweep, Math.Min(_nextLobbyFlush, _nextStatistics))) - NowMicros + 999) / 1000;
         if (untilTimer <= 0) return;
         _transport.Wait((int)Math.Min(milliseconds, untilTimer));
     }
@@ -162,18 +175,26 @@ internal sealed class RelayServer : IServerTransportHandler
     /// null when it may come in.</summary>
     private (string Why, string Message)? Refusal(string address)
     {
-        if (_sessions.Count >= Options.MaxConnections) return ($"{Options.MaxConnections} connections reached", "the server is full");
-        if (_connectionsPerAddress.GetValueOrDefault(address) >= Options.MaxConnectionsPerAddress)
-            return ($"{Options.MaxConnectionsPerAddress} connections from its address", "too many connections from this address");
-        return null;
+        lock (_shared.Gate)
+        {
+            if (_shared.Connections >= Options.MaxConnections) return ($"{Options.MaxConnections} connections reached", "the server is full");
+            if (_shared.ConnectionsPerAddress.GetValueOrDefault(address) >= Options.MaxConnectionsPerAddress)
+                return ($"{Options.MaxConnectionsPerAddress} connections from its address", "too many connections from this address");
+            return null;
+        }
     }
 
     public void OnPeerConnected(int peerId, string endpoint)
     {
         var s = new Session(peerId, endpoint, NowMicros);
-        var refusal = Refusal(s.Address);
+        (string Why, string Message)? refusal;
+        lock (_shared.Gate)
+        {
+            refusal = Refusal(s.Address);
+            _shared.Connections++;
+            _shared.ConnectionsPerAddress[s.Address] = _shared.ConnectionsPerAddress.GetValueOrDefault(s.Address) + 1;
+        }
         _sessions[peerId] = s;
-        _connectionsPerAddress[s.Address] = _connectionsPerAddress.GetValueOrDefault(s.Address) + 1;
         if (refusal is var (why, message))
         {
             LogAbout(s, RelayLogLevel.Warning, $"refused {s}: {why}");
@@ -184,12 +205,16 @@ internal sealed class RelayServer : IServerTransportHandler
     public void OnPeerDisconnected(int peerId)
     {
         if (!_sessions.Remove(peerId, out var s)) return;
-        if (_connectionsPerAddress.TryGetValue(s.Address, out int n))
+        lock (_shared.Gate)
         {
-            if (n <= 1) _connectionsPerAddress.Remove(s.Address);
-            else _connectionsPerAddress[s.Address] = n - 1;
+            _shared.Connections--;
+            if (_shared.ConnectionsPerAddress.TryGetValue(s.Address, out int n))
+            {
+                if (n <= 1) _shared.ConnectionsPerAddress.Remove(s.Address);
+                else _shared.ConnectionsPerAddress[s.Address] = n - 1;
+            }
+            _shared.Friends.Remove(s);
         }
-        _friends.Remove(s);
         if (!s.Closing) LeaveEverything(s, inactive: true);
         Uncount(s);
     }
@@ -198,15 +223,18 @@ internal sealed class RelayServer : IServerTransportHandler
     {
         if (s.Tally is not { } tally) return;
         s.Lobby = null;
-        tally.Online--;
+        lock (_shared.Gate)
+        {
+            tally.Online--;
+            if (tally.Online == 0) _shared.Tallies.Remove(s.Partition);
+        }
         s.Tally = null;
-        if (tally.Online == 0) _tallies.Remove(s.Partition);
     }
 
     /// <summary>A room's listing changed: the directory is told, and the statistics know their room figures are old.</summary>
     internal void Publish(RoomListing listing)
     {
-        _roomsVersion++;
+        _shared.RoomsChanged();
         Directory.Update(listing);
     }
 
@@ -349,10 +377,13 @@ internal sealed class RelayServer : IServerTransportHandler
         s.Ready = true;
         if (m.Session == SessionKind.Game)
         {
-            _friends.Add(s);
-            if (!_tallies.TryGetValue(s.Partition, out var tally)) _tallies[s.Partition] = tally = new PartitionTally();
-            tally.Online++;
-            s.Tally = tally;
+            lock (_shared.Gate)
+            {
+                _shared.Friends.Add(s);
+                if (!_shared.Tallies.TryGetValue(s.Partition, out var tally)) _shared.Tallies[s.Partition] = tally = new PartitionTally();
+                tally.Online++;
+                s.Tally = tally;
+            }
         }
         Send(s, new WelcomeMessage { UserId = s.UserId, ServerMicros = NowMicros, Region = m.Region });
         if (m.Session == SessionKind.Chat) _chat.Add(s);
@@ -413,21 +444,23 @@ internal sealed class RelayServer : IServerTransportHandler
 
     private void Create(Session s, RelayOperation op, string name, RoomOptions options, PropertyTable? props)
     {
-        if (_rooms.Count >= Options.MaxRooms)
+        string? full;
+        lock (_shared.Gate)
         {
-            SendJoinFailed(s, op, RelayError.InvalidOperation, "the server holds as many rooms as it allows");
-            return;
+            full = _shared.Rooms >= Options.MaxRooms ? "the server holds as many rooms as it allows"
+                : _shared.RoomsPerAddress.GetValueOrDefault(s.Address) >= Options.MaxRoomsPerAddress ? $"{Options.MaxRoomsPerAddress} rooms from this address exist"
+                : null;
         }
-        if (_roomsPerAddress.GetValueOrDefault(s.Address) >= Options.MaxRoomsPerAddress)
+        if (full != null)
         {
-            SendJoinFailed(s, op, RelayError.InvalidOperation, $"{Options.MaxRoomsPerAddress} rooms from this address exist");
+            SendJoinFailed(s, op, RelayError.InvalidOperation, full);
             return;
         }
         if (name.Length == 0) name = Guid.NewGuid().ToString("N");
         string lobby = !string.IsNullOrEmpty(options.Lobby) ? options.Lobby : s.Lobby ?? "";
         options.MaxPlayers = CapMaxPlayers(options.MaxPlayers);
         options.EmptyRoomLifetimeMs = Math.Min(options.EmptyRoomLifetimeMs, Options.MaxEmptyRoomLifetimeMs);
-        long id = _nextRoomId++;
+        long id = _shared.NextRoomId();
         var room = new ServerRoom(this, id, new RoomKey(s.Partition, name), lobby, options, id) { CreatorAddress = s.Address };
         if (room.StateTooLarge(props) is { } tooLarge)
         {
@@ -439,21 +472,106 @@ internal sealed class RelayServer : IServerTransportHandler
             SendJoinFailed(s, op, RelayError.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
-        _rooms[id] = room;
-        _roomsVersion++;
-        _roomsPerAddress[s.Address] = _roomsPerAddress.GetValueOrDefault(s.Address) + 1;
-        room.Join(s, props, JoinMode.Join, created: true);
+        lock (_shared.Gate)
+        {
+            _shared.Rooms++;
+            _shared.RoomsPerAddress[s.Address] = _shared.RoomsPerAddress.GetValueOrDefault(s.Address) + 1;
+        }
+        _shared.RoomsChanged();
+        var worker = LeastLoaded();
+        Interlocked.Increment(ref worker._placedRooms);
+        _shared.RoomOwners[id] = worker;
+        Enter(worker, new Handover(s) { NewRoom = room, Properties = props, Operation = op });
     }
 
-    private void JoinRoom(Session s, JoinRoomMessage m)
+    /// <summary>The worker with the fewest rooms placed on it; the first worker, which also serves everyone
+    /// outside rooms, only when no other has fewer.</summary>
+    private RelayServer LeastLoaded()
+    {
+        var best = _shared.Workers[0];
+        foreach (var w in _shared.Workers)
+        {
+            if (Volatile.Read(ref w._placedRooms) < Volatile.Read(ref best._placedRooms)) best = w;
+        }
+        return best;
+    }
+
+    /// <summary>The session goes into a room of <paramref name="worker"/>: here at once, or handed over with its peer.</summary>
+    private void Enter(RelayServer worker, Handover h)
+    {
+        if (worker == this) EnterRoom(h);
+        else MoveTo(worker, h);
+    }
+
+    private void MoveTo(RelayServer worker, Handover h)
+    {
+        _sessions.Remove(h.Session.PeerId);
+        _transport.Move(h.Session.PeerId, worker.Index, h);
+    }
+
+    public void OnHandover(object handover)
+    {
+        var h = (Handover)handover;
+        var s = h.Session;
+        _sessions[s.PeerId] = s;
+        if (h.NewRoom != null || h.RoomId != 0)
+        {
+            EnterRoom(h);
+            return;
+        }
+        // Back on the first worker: go on with the matchmaking that sent the session away, if any.
+        if (h.ByName is { } byName) JoinRoom(s, byName, h.Attempts);
+        else if (h.AtRandom is { } atRandom)
+        {
+            if (h.CreateInstead) CreateAfterRandom(s, atRandom);
+            else JoinRandom(s, atRandom, h.Attempts);
+        }
+    }
+
+    /// <summary>On the room's worker: the session enters the room made for it or the existing one it was sent to.
+    /// When it ends outside any room, it goes back to the first worker, with the matchmaking to go on with.</summary>
+    private void EnterRoom(Handover h)
+    {
+        var s = h.Session;
+        Handover? back = null;
+        if (h.NewRoom is { } made)
+        {
+            made.MoveTo(this);
+            _rooms[made.Id] = made;
+            made.Join(s, h.Properties, JoinMode.Join, created: true);
+        }
+        else if (_rooms.TryGetValue(h.RoomId, out var room))
+        {
+            var error = room.Join(s, h.Properties, h.Mode, created: false, h.Secret);
+            if (error != RelayError.Ok)
+            {
+                if (h.AtRandom is { Create: true } atRandom) back = new Handover(s) { AtRandom = atRandom, CreateInstead = true };
+                else SendJoinFailed(s, h.Operation, error, $"cannot join '{room.Name}': {error}");
+            }
+        }
+        else
+        {
+            // The room went between the look-up and the session's coming: the look-up is done again.
+            back = new Handover(s) { ByName = h.ByName, AtRandom = h.AtRandom, Attempts = h.Attempts + 1 };
+        }
+        if (s.Room != null || s.Closing) return;
+        back ??= new Handover(s);
+        if (!IsHome) MoveTo(Home, back);
+        else OnHandover(back);
+    }
+
+    // Rooms found but gone by the time the session came, more than this often in a row, count as not found.
+    private const int MaxRoomAttempts = 3;
+
+    private void JoinRoom(Session s, JoinRoomMessage m, int attempts = 0)
     {
         if (s.Room != null)
         {
             SendJoinFailed(s, RelayOperation.JoinRoom, RelayError.InvalidOperation, "already in a room");
             return;
         }
-        var listing = Directory.Find(new RoomKey(s.Partition, m.Name));
-        if (listing == null || !_rooms.TryGetValue(listing.RoomId, out var room))
+        var listing = attempts < MaxRoomAttempts ? Directory.Find(new RoomKey(s.Partition, m.Name)) : null;
+        if (listing == null || !_shared.RoomOwners.TryGetValue(listing.RoomId, out var worker))
         {
             if (m.Options != null && m.Name.Length > 0)
             {
@@ -463,28 +581,36 @@ internal sealed class RelayServer : IServerTransportHandler
             else SendJoinFailed(s, RelayOperation.JoinRoom, RelayError.RoomNotFound, $"no room named '{m.Name}'");
             return;
         }
-        var error = room.Join(s, m.PlayerProperties, m.Mode == JoinMode.Rejoin ? JoinMode.Rejoin : JoinMode.Join, created: false, m.Secret);
-        if (error != RelayError.Ok) SendJoinFailed(s, RelayOperation.JoinRoom, error, $"cannot join '{m.Name}': {error}");
+        Enter(worker, new Handover(s)
+        {
+            RoomId = listing.RoomId, Properties = m.PlayerProperties, Mode = m.Mode == JoinMode.Rejoin ? JoinMode.Rejoin : JoinMode.Join,
+            Secret = m.Secret, Operation = RelayOperation.JoinRoom, ByName = m, Attempts = attempts,
+        });
     }
 
-    private void JoinRandom(Session s, JoinRandomMessage m)
+    private void JoinRandom(Session s, JoinRandomMessage m, int attempts = 0)
     {
         if (s.Room != null)
         {
             SendJoinFailed(s, RelayOperation.JoinRandomRoom, RelayError.InvalidOperation, "already in a room");
             return;
         }
-        var listing = Directory.FindRandom(s.Partition, m.Lobby, m.Expected, m.ExpectedMaxPlayers, m.Order);
-        if (listing != null && _rooms.TryGetValue(listing.RoomId, out var room))
+        var listing = attempts < MaxRoomAttempts ? Directory.FindRandom(s.Partition, m.Lobby, m.Expected, m.ExpectedMaxPlayers, m.Order) : null;
+        if (listing != null && _shared.RoomOwners.TryGetValue(listing.RoomId, out var worker))
         {
-            var error = room.Join(s, m.PlayerProperties, JoinMode.Join, created: false);
-            if (error == RelayError.Ok) return;
-            if (!m.Create)
+            Enter(worker, new Handover(s)
             {
-                SendJoinFailed(s, RelayOperation.JoinRandomRoom, error, $"cannot join '{room.Name}': {error}");
-                return;
-            }
+                RoomId = listing.RoomId, Properties = m.PlayerProperties, Mode = JoinMode.Join,
+                Operation = RelayOperation.JoinRandomRoom, AtRandom = m, Attempts = attempts,
+            });
+            return;
         }
+        CreateAfterRandom(s, m);
+    }
+
+    /// <summary>No room took the random joiner: it makes one when it asked to.</summary>
+    private void CreateAfterRandom(Session s, JoinRandomMessage m)
+    {
         if (!m.Create || m.Options is not { } options)
         {
             SendJoinFailed(s, RelayOperation.JoinRandomRoom, RelayError.NoMatchFound, "no room matches");
@@ -503,6 +629,8 @@ internal sealed class RelayServer : IServerTransportHandler
     {
         s.Room?.Leave(s, m.BecomeInactive);
         Send(s, new RoomLeftMessage());
+        // Outside a room the session is the first worker's again.
+        if (!IsHome && !s.Closing) MoveTo(Home, new Handover(s));
     }
 
     private void FindFriends(Session s, FindFriendsMessage m)
@@ -511,7 +639,9 @@ internal sealed class RelayServer : IServerTransportHandler
         for (int i = 0; i < friends.Length; i++)
         {
             string id = m.UserIds[i];
-            var found = _friends.Find(s.Partition.AppId, id);
+            // Another worker's session is read without its worker: its room may be a moment old.
+            Session? found;
+            lock (_shared.Gate) found = _shared.Friends.Find(s.Partition.AppId, id);
             friends[i] = new FriendStatus(id, found != null, found?.Room?.Name ?? "");
         }
         Send(s, new FriendListMessage { Friends = friends });
@@ -608,7 +738,6 @@ internal sealed class RelayServer : IServerTransportHandler
         if (now >= _nextRoomTick)
         {
             _nextRoomTick = now + RoomTickMicros;
-            _tickNumber++;
             _roomScratch.Clear();
             foreach (var (id, room) in _rooms)
             {
@@ -618,10 +747,16 @@ internal sealed class RelayServer : IServerTransportHandler
             {
                 if (!_rooms.Remove(id, out var room)) continue;
                 Directory.Remove(room.Key);
-                _roomsVersion++;
-                int left = _roomsPerAddress.GetValueOrDefault(room.CreatorAddress) - 1;
-                if (left <= 0) _roomsPerAddress.Remove(room.CreatorAddress);
-                else _roomsPerAddress[room.CreatorAddress] = left;
+                _shared.RoomOwners.TryRemove(id, out _);
+                Interlocked.Decrement(ref _placedRooms);
+                _shared.RoomsChanged();
+                lock (_shared.Gate)
+                {
+                    _shared.Rooms--;
+                    int left = _shared.RoomsPerAddress.GetValueOrDefault(room.CreatorAddress) - 1;
+                    if (left <= 0) _shared.RoomsPerAddress.Remove(room.CreatorAddress);
+                    else _shared.RoomsPerAddress[room.CreatorAddress] = left;
+                }
             }
         }
         if (now >= _nextSessionSweep)
@@ -729,12 +864,18 @@ internal sealed class RelayServer : IServerTransportHandler
     private void SendStatistics(Session s)
     {
         if (s.Tally is not { } t) return;
-        if (t.RoomsVersion != _roomsVersion && t.RoomsTick != _tickNumber)
+        RelayServiceStatistics figures;
+        lock (_shared.Gate)
         {
-            (t.Rooms, t.PlayersInRooms) = Directory.Count(s.Partition);
-            t.RoomsVersion = _roomsVersion;
-            t.RoomsTick = _tickNumber;
+            long version = _shared.RoomsVersion, now = NowMicros;
+            if (t.RoomsVersion != version && now - t.RoomsCountedMicros >= RoomTickMicros)
+            {
+                (t.Rooms, t.PlayersInRooms) = Directory.Count(s.Partition);
+                t.RoomsVersion = version;
+                t.RoomsCountedMicros = now;
+            }
+            figures = new RelayServiceStatistics(t.Rooms, t.Online, t.PlayersInRooms, t.InLobby);
         }
-        Send(s, new StatisticsMessage { Statistics = new RelayServiceStatistics(t.Rooms, t.Online, t.PlayersInRooms, t.InLobby) });
+        Send(s, new StatisticsMessage { Statistics = figures });
     }
 }

@@ -4,31 +4,37 @@ using Korvane.Relay.Transport;
 namespace Korvane.Relay.Server;
 
 /// <summary>
-/// Runs a relay server on its own thread, over UDP or inside the process. The server's logic runs only on that
-/// thread, which sleeps until something arrives or a timer is due and sends what each pass produced at once; the
-/// figures below are copies it refreshes after every pass.
+/// Runs a relay server on threads of its own, over UDP or inside the process: one thread per worker (one worker
+/// in-process and off Linux). A worker's logic runs only on its thread, which sleeps until something arrives for
+/// it or a timer is due and sends what each pass produced at once; the figures below are sums of copies the
+/// threads refresh after every pass.
 /// </summary>
 public sealed class RelayServerHost : IDisposable
 {
-    // The longest the loop sleeps with nothing arriving and no timer due, so a stop is seen soon.
+    // The longest a thread sleeps with nothing arriving and no timer due, so a stop is seen soon.
     private const int IdleWaitMs = 5;
-    private readonly RelayServer _server;
+    private readonly RelayServer[] _servers;
     private readonly UdpServerTransport? _udp;
-    private readonly Thread _thread;
+    private readonly Thread[] _threads;
+    private readonly Figures[] _figures;
     private volatile bool _stopping;
-    private int _sessions, _rooms;
-    private long _rejected;
-    private int _retained;
 
-    private RelayServerHost(RelayServer server, RelayEndpoint endpoint, UdpServerTransport? udp, string address)
+    private sealed class Figures
     {
-        _server = server;
+        public int Sessions, Rooms, Retained;
+        public long Rejected;
+    }
+
+    private RelayServerHost(RelayServer[] servers, RelayEndpoint endpoint, UdpServerTransport? udp, string address)
+    {
+        _servers = servers;
         _udp = udp;
         Endpoint = endpoint;
         UdpEndPoint = udp?.LocalEndPoint;
         Address = address;
-        _thread = new Thread(Run) { IsBackground = true, Name = "relay server " + address };
-        _thread.Start();
+        _figures = servers.Select(_ => new Figures()).ToArray();
+        _threads = servers.Select((s, i) => new Thread(() => Run(s, _figures[i])) { IsBackground = true, Name = $"relay server {address} worker {i}" }).ToArray();
+        foreach (var t in _threads) t.Start();
     }
 
     /// <summary>Where clients connect.</summary>
@@ -36,17 +42,20 @@ public sealed class RelayServerHost : IDisposable
     /// <summary>The bound UDP address, when the server listens on UDP.</summary>
     public IPEndPoint? UdpEndPoint { get; }
     public string Address { get; }
-    public RelayServerOptions Options => _server.Options;
-    public int SessionCount => Volatile.Read(ref _sessions);
-    public int RoomCount => Volatile.Read(ref _rooms);
-    public long RejectedMessages => Volatile.Read(ref _rejected);
+    public RelayServerOptions Options => _servers[0].Options;
+    public int SessionCount => _figures.Sum(f => Volatile.Read(ref f.Sessions));
+    public int RoomCount => _figures.Sum(f => Volatile.Read(ref f.Rooms));
+    public long RejectedMessages => _figures.Sum(f => Volatile.Read(ref f.Rejected));
     /// <summary>Bytes the server's message buffers keep between passes: back near a working size after a burst.</summary>
-    public int RetainedBufferBytes => Volatile.Read(ref _retained);
-    /// <summary>Sockets serving the UDP port (1 in-process).</summary>
-    public int Workers => _udp?.LaneCount ?? 1;
+    public int RetainedBufferBytes => _figures.Sum(f => Volatile.Read(ref f.Retained));
+    /// <summary>Workers serving the port, each a socket of it with the rooms it was given (1 in-process).</summary>
+    public int Workers => _servers.Length;
 
     /// <summary>Connections the server holds on one worker's socket.</summary>
     public int ConnectionsOnWorker(int worker) => _udp?.PeersOnLane(worker) ?? (worker == 0 ? SessionCount : 0);
+
+    /// <summary>Rooms one worker serves, as of its last pass.</summary>
+    public int RoomsOnWorker(int worker) => Volatile.Read(ref _figures[worker].Rooms);
 
     /// <summary>A server on 127.0.0.1 for the game's own use; port 0 lets the system choose.</summary>
     public static RelayServerHost StartEmbedded(int port = 0, RelayServerOptions? options = null) =>
@@ -56,8 +65,10 @@ public sealed class RelayServerHost : IDisposable
     {
         options ??= new RelayServerOptions();
         var transport = new UdpServerTransport(bind, port, options.Workers, options.DisconnectTimeoutMs, options.Limits.MaxMessageBytes);
-        var server = new RelayServer(options, transport);
-        return new RelayServerHost(server, new UdpRelayEndpoint(transport.LocalEndPoint), transport, transport.Address);
+        var shared = new ServerShared(new RoomDirectory());
+        var servers = transport.Workers.Select((w, i) => new RelayServer(options, w, shared, i)).ToArray();
+        shared.Workers = servers;
+        return new RelayServerHost(servers, new UdpRelayEndpoint(transport.LocalEndPoint), transport, transport.Address);
     }
 
     /// <summary>A server reached without sockets, for fast tests.</summary>
@@ -66,34 +77,34 @@ public sealed class RelayServerHost : IDisposable
         options ??= new RelayServerOptions();
         var transport = new InProcessServerTransport();
         var server = new RelayServer(options, transport);
-        return new RelayServerHost(server, transport.Endpoint, null, transport.Address);
+        return new RelayServerHost([server], transport.Endpoint, null, transport.Address);
     }
 
-    private void Run()
+    private void Run(RelayServer server, Figures figures)
     {
         while (!_stopping)
         {
             try
             {
-                _server.Service();
+                server.Service();
             }
             catch (Exception e)
             {
-                _server.Log(RelayLogLevel.Error, "server pass failed", e);
+                server.Log(RelayLogLevel.Error, "server pass failed", e);
             }
-            Volatile.Write(ref _sessions, _server.SessionCount);
-            Volatile.Write(ref _rooms, _server.RoomCount);
-            Volatile.Write(ref _rejected, _server.RejectedMessages);
-            Volatile.Write(ref _retained, _server.RetainedBufferBytes);
-            _server.Wait(IdleWaitMs);
+            Volatile.Write(ref figures.Sessions, server.SessionCount);
+            Volatile.Write(ref figures.Rooms, server.RoomCount);
+            Volatile.Write(ref figures.Rejected, server.RejectedMessages);
+            Volatile.Write(ref figures.Retained, server.RetainedBufferBytes);
+            server.Wait(IdleWaitMs);
         }
-        _server.Shutdown();
+        server.Shutdown();
         // A tenth of a second for the goodbyes to leave before the transport closes.
         long drainStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (System.Diagnostics.Stopwatch.GetElapsedTime(drainStart).TotalMilliseconds < 100)
         {
-            _server.Service();
-            _server.Wait(5);
+            server.Service();
+            server.Wait(5);
         }
     }
 
@@ -102,8 +113,9 @@ public sealed class RelayServerHost : IDisposable
     {
         if (_stopping) return;
         _stopping = true;
-        _thread.Join();
-        _server.DisposeTransport();
+        foreach (var t in _threads) t.Join();
+        if (_udp != null) _udp.Dispose();
+        else _servers[0].DisposeTransport();
     }
 
     public void Dispose() => Stop();

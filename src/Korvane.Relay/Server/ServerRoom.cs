@@ -12,7 +12,7 @@ namespace Korvane.Relay.Server;
 /// </summary>
 internal sealed class ServerRoom
 {
-    private readonly RelayServer _host;
+    private RelayServer _host;
     private readonly Dictionary<int, RoomActor> _actors = new();
     // The same actors by ascending number, for the passes over every actor: a sorted dictionary's enumerator
     // allocates, and the relay broadcasts every event and stream update. Numbers only grow, so adding appends.
@@ -100,6 +100,10 @@ internal sealed class ServerRoom
     }
 
     private void Publish() => _host.Publish(Listing());
+
+    /// <summary>The room is served from now on by <paramref name="host"/>, on its thread: a room is made on the first
+    /// worker and handed to the one that serves it before anyone is in it.</summary>
+    public void MoveTo(RelayServer host) => _host = host;
 
     private static void RemoveNulls(PropertyTable t)
     {

@@ -29,7 +29,7 @@ internal sealed class Session(int peerId, string endpoint, long connectedMicros)
         get => _lobby;
         set
         {
-            if (Tally != null && (_lobby == null) != (value == null)) Tally.InLobby += value != null ? 1 : -1;
+            if (Tally != null && (_lobby == null) != (value == null)) Tally.AddInLobby(value != null ? 1 : -1);
             _lobby = value;
         }
     }

@@ -1,6 +1,7 @@
 namespace Korvane.Relay.Transport;
 
-/// <summary>The server's side of a transport: many peers, one polling thread.</summary>
+/// <summary>The server's side of a transport as one of the server's threads sees it: many peers, polled by that
+/// thread alone.</summary>
 internal interface IServerTransport : IDisposable
 {
     string Address { get; }
@@ -11,4 +12,10 @@ internal interface IServerTransport : IDisposable
     void Flush();
     /// <summary>Blocks until something may have arrived, at most the given time.</summary>
     void Wait(int milliseconds);
+
+    /// <summary>Hands a peer to another worker of the server: that worker is given <paramref name="handover"/>
+    /// (<see cref="IServerTransportHandler.OnHandover"/>) before anything more of the peer. Only transports with
+    /// several workers are ever asked.</summary>
+    void Move(int peerId, int worker, object handover) =>
+        throw new NotSupportedException("this transport serves one worker");
 }

@@ -11,4 +11,6 @@ internal interface IServerTransportHandler
     void OnPeerDisconnected(int peerId);
     /// <summary>The peer began a message larger than the limit; the transport dropped it before reassembling it.</summary>
     void OnPeerOversized(int peerId, long claimedBytes);
+    /// <summary>Another worker handed over a peer with what it asked of this one (<see cref="IServerTransport.Move"/>).</summary>
+    void OnHandover(object handover);
 }

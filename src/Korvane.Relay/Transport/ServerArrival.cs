@@ -2,8 +2,8 @@ using LiteNetLib;
 
 namespace Korvane.Relay.Transport;
 
-/// <summary>One thing a lane's library threads saw, queued for the server's thread in the order it happened. Data
-/// is a copy in a pooled buffer, returned once the server has handled it.</summary>
+/// <summary>One thing a lane's library threads saw, queued for the worker that owns the peer in the order it happened. Data
+/// is a copy in a pooled buffer, returned once a worker has handled it.</summary>
 internal readonly record struct ServerArrival(
     ServerArrivalKind Kind,
     UdpServerLane Lane,

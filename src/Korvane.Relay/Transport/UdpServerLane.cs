@@ -7,8 +7,9 @@ namespace Korvane.Relay.Transport;
 
 /// <summary>
 /// One socket of the server's port and the library's two threads for it: the receive thread reads the socket and
-/// queues what arrived for the server's thread at once, so the system's receive buffer never waits on the server;
-/// the logic thread sends what the server queued for this lane's peers when woken, resends and keeps them alive.
+/// files what arrived with its peer at once, waking the worker that owns the peer's session, so the system's
+/// receive buffer never waits on the server; the logic thread sends what the workers queued for this lane's peers
+/// when woken, resends and keeps them alive.
 /// The system spreads the clients over the lanes by their address, so each client stays on one lane.
 /// </summary>
 internal sealed class UdpServerLane : INetEventListener
@@ -37,18 +38,16 @@ internal sealed class UdpServerLane : INetEventListener
     public int Index { get; }
     public NetManager Manager { get; }
     public FragmentGate Gate { get; }
-    /// <summary>The server's thread queued a send for one of this lane's peers since it last woke the lane.</summary>
-    public bool SendsQueued { get; set; }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        // The server answers on its own thread; until then the library folds repeats of the request into this one.
+        // The first worker answers on its own thread; until then the library folds repeats of the request into this one.
         if (request.Data.TryGetString(out var key) && key == Protocol.Wire.ConnectionKey)
             _owner.Arrive(new ServerArrival(ServerArrivalKind.Request, this, null, request, null, 0, RelayDelivery.Reliable));
         else request.RejectForce();
     }
 
-    // The server's thread files a peer when it accepts the request; nothing is left to do here.
+    // The first worker files a peer when it accepts the request; nothing is left to do here.
     void INetEventListener.OnPeerConnected(NetPeer peer) { }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)

@@ -8,26 +8,20 @@ namespace Korvane.Relay.Transport;
 
 /// <summary>
 /// The server's UDP transport: one port served by one or more lanes (<see cref="UdpServerLane"/>), each a socket
-/// with its own receive and send threads, so reading and sending spread over the cores while the server's logic
-/// stays on its one thread. What the lanes receive is queued for <see cref="Poll"/> and wakes <see cref="Wait"/>
-/// at once; <see cref="Flush"/> wakes the lanes that have something to send.
+/// with its own receive and send threads, and as many workers (<see cref="UdpServerWorker"/>), each the view of
+/// one of the server's threads. A lane files what it receives in the peer's mailbox and wakes the worker that owns
+/// the peer's session; a session moves to another worker with its peer, so the peer's socket never changes.
 /// </summary>
-internal sealed class UdpServerTransport : IServerTransport
+internal sealed class UdpServerTransport : IDisposable
 {
-    // A pass hands over at most this many arrivals before the server sends what they produced, so a flood of
-    // arrivals cannot hold back every reply.
-    private const int MaxArrivalsPerPass = 256;
-    private readonly UdpServerLane[] _lanes;
-    private readonly ConcurrentQueue<ServerArrival> _arrivals = new();
-    private readonly ManualResetEventSlim _arrived = new(false, spinCount: 0);
-    // The server's thread alone files and looks up peers. Ids are never reused, so a late event about a departed
-    // peer cannot reach a newer one.
-    private readonly Dictionary<int, (NetPeer Peer, UdpServerLane Lane)> _peers = new();
+    private readonly ConcurrentDictionary<int, PeerLink> _links = new();
     private readonly int[] _peersPerLane;
+    // Only the first worker answers requests, so ids need no lock. They are never reused, so a late event about a
+    // departed peer cannot reach a newer one.
     private int _lastPeerId;
 
     /// <summary>Binds the port; <paramref name="lanes"/> sockets share it where the system spreads a port's datagrams
-    /// over its sockets by sender (Linux), one elsewhere.</summary>
+    /// over its sockets by sender (Linux), one elsewhere, with a worker per socket.</summary>
     public UdpServerTransport(IPAddress bind, int port, int lanes, int disconnectTimeoutMs, int maxMessageBytes)
     {
         bool dualStack = bind.AddressFamily == AddressFamily.InterNetworkV6;
@@ -36,29 +30,36 @@ internal sealed class UdpServerTransport : IServerTransport
         // Sockets that share a port also join one already shared by another server of the same user: a plain bind
         // first makes a busy port fail as it would with one socket (and picks the port when none is given).
         if (shared) port = ProbeFreePort(bind, port, dualStack);
-        _lanes = new UdpServerLane[count];
+        Lanes = new UdpServerLane[count];
+        Workers = new UdpServerWorker[count];
         _peersPerLane = new int[count];
+        for (int i = 0; i < count; i++) Workers[i] = new UdpServerWorker(this, i, count);
         for (int i = 0; i < count; i++)
         {
             var lane = new UdpServerLane(this, i, shared, dualStack, disconnectTimeoutMs, maxMessageBytes);
             bool started = dualStack ? lane.Manager.Start(IPAddress.Any, bind, port) : lane.Manager.Start(bind, IPAddress.IPv6Any, port);
             if (!started)
             {
-                for (int j = 0; j < i; j++) _lanes[j].Manager.Stop(false);
+                for (int j = 0; j < i; j++) Lanes[j].Manager.Stop(false);
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
             port = lane.Manager.LocalPort;
-            _lanes[i] = lane;
+            Lanes[i] = lane;
         }
         LocalEndPoint = new IPEndPoint(bind, port);
     }
 
     public IPEndPoint LocalEndPoint { get; }
     public string Address => LocalEndPoint.ToString();
-    public int LaneCount => _lanes.Length;
+    public int LaneCount => Lanes.Length;
+    internal UdpServerLane[] Lanes { get; }
+    /// <summary>One per lane; the first takes the connection requests.</summary>
+    internal UdpServerWorker[] Workers { get; }
 
     /// <summary>Peers the server has taken in on a lane and not yet seen leave; safe to read from any thread.</summary>
     public int PeersOnLane(int lane) => Volatile.Read(ref _peersPerLane[lane]);
+
+    internal bool TryGetLink(int peerId, out PeerLink link) => _links.TryGetValue(peerId, out link!);
 
     private static int ProbeFreePort(IPAddress bind, int port, bool dualStack)
     {
@@ -69,41 +70,72 @@ internal sealed class UdpServerTransport : IServerTransport
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
+    /// <summary>From a lane's thread: files the arrival with its peer, or with the first worker while the peer is
+    /// not filed yet (a request, or data that overtook its peer's filing).</summary>
     internal void Arrive(in ServerArrival arrival)
     {
-        _arrivals.Enqueue(arrival);
-        _arrived.Set();
+        if (arrival.Peer?.Tag is not PeerLink link)
+        {
+            Workers[0].Enqueue(new WorkerItem(null, null, arrival));
+            return;
+        }
+        Post(link, arrival);
     }
 
-    public void Poll(IServerTransportHandler handler)
+    private void Post(PeerLink link, in ServerArrival arrival)
     {
-        for (int n = 0; n < MaxArrivalsPerPass && _arrivals.TryDequeue(out var a); n++)
+        link.Mail.Enqueue(arrival);
+        if (Interlocked.CompareExchange(ref link.Scheduled, 1, 0) == 0) Workers[link.Owner].Enqueue(new WorkerItem(link, null, default));
+    }
+
+    /// <summary>An arrival a worker took before its peer had a mailbox. Such arrivals all came before anything in
+    /// the mailbox, so when one of them moved the session, the rest follow it ahead of the mailbox.</summary>
+    internal void HandleLoose(in ServerArrival a, int worker, IServerTransportHandler handler)
+    {
+        if (a.Kind == ServerArrivalKind.Request)
         {
-            switch (a.Kind)
-            {
-                case ServerArrivalKind.Request:
-                    Answer(a.Request!, a.Lane, handler);
-                    break;
-                case ServerArrivalKind.Data:
-                    if (a.Peer!.Tag is int id && _peers.TryGetValue(id, out var known) && known.Peer == a.Peer)
-                        handler.OnPeerData(id, a.Data!, 0, a.Count, a.Delivery);
-                    ArrayPool<byte>.Shared.Return(a.Data!);
-                    break;
-                case ServerArrivalKind.Disconnected:
-                    if (a.Peer!.Tag is not int gone || !_peers.Remove(gone)) break;
-                    Interlocked.Decrement(ref _peersPerLane[a.Lane.Index]);
-                    handler.OnPeerDisconnected(gone);
-                    break;
-            }
+            Answer(a.Request!, a.Lane, handler);
+            return;
         }
-        foreach (var lane in _lanes)
+        if (a.Peer!.Tag is not PeerLink link)
+        {
+            if (a.Data != null) ArrayPool<byte>.Shared.Return(a.Data);
+        }
+        else if (link.Owner != worker) Workers[link.Owner].Enqueue(new WorkerItem(null, null, a));
+        else Handle(link, a, handler);
+    }
+
+    internal void Handle(PeerLink link, in ServerArrival a, IServerTransportHandler handler)
+    {
+        switch (a.Kind)
+        {
+            case ServerArrivalKind.Data:
+                if (_links.ContainsKey(link.Id)) handler.OnPeerData(link.Id, a.Data!, 0, a.Count, a.Delivery);
+                ArrayPool<byte>.Shared.Return(a.Data!);
+                break;
+            case ServerArrivalKind.Disconnected:
+                if (!_links.TryRemove(link.Id, out _)) break;
+                Interlocked.Decrement(ref _peersPerLane[link.Lane.Index]);
+                handler.OnPeerDisconnected(link.Id);
+                break;
+            case ServerArrivalKind.Oversized:
+                if (_links.ContainsKey(link.Id)) handler.OnPeerOversized(link.Id, a.Count);
+                break;
+        }
+    }
+
+    /// <summary>Hands what the lanes' fragment gates refused to the peers' owners; the first worker calls it.</summary>
+    internal void ReportOversized()
+    {
+        foreach (var lane in Lanes)
         {
             while (lane.Gate.Refused.TryDequeue(out var refused))
             {
-                foreach (var (id, (peer, owner)) in _peers)
+                foreach (var link in _links.Values)
                 {
-                    if (owner != lane || !peer.Equals(refused.Sender)) continue;
-                    handler.OnPeerOversized(id, refused.ClaimedBytes);
+                    if (link.Lane != lane || !link.Peer.Equals(refused.Sender)) continue;
+                    Post(link, new ServerArrival(ServerArrivalKind.Oversized, lane, link.Peer, null, null,
+                        (int)Math.Min(int.MaxValue, refused.ClaimedBytes), RelayDelivery.Reliable));
                     break;
                 }
             }
@@ -122,52 +154,23 @@ internal sealed class UdpServerTransport : IServerTransport
         }
         var peer = request.Accept();
         if (peer == null) return;
-        int id = ++_lastPeerId;
-        peer.Tag = id;
-        _peers[id] = (peer, lane);
+        var link = new PeerLink(++_lastPeerId, peer, lane);
+        _links[link.Id] = link;
+        peer.Tag = link;
         Interlocked.Increment(ref _peersPerLane[lane.Index]);
         lane.Gate.Admit(peer);
-        handler.OnPeerConnected(id, endpoint);
-    }
-
-    public void Send(int peerId, ReadOnlySpan<byte> data, RelayDelivery delivery)
-    {
-        if (!_peers.TryGetValue(peerId, out var p)) return;
-        var method = delivery == RelayDelivery.Unreliable && data.Length <= p.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)
-            ? DeliveryMethod.Sequenced
-            : DeliveryMethod.ReliableOrdered;
-        p.Peer.Send(data, 0, method);
-        p.Lane.SendsQueued = true;
-    }
-
-    public void Disconnect(int peerId, ReadOnlySpan<byte> reason)
-    {
-        if (_peers.TryGetValue(peerId, out var p)) p.Lane.Manager.DisconnectPeer(p.Peer, reason);
-    }
-
-    public void Flush()
-    {
-        foreach (var lane in _lanes)
-        {
-            if (!lane.SendsQueued) continue;
-            lane.SendsQueued = false;
-            lane.Manager.TriggerUpdate();
-        }
-    }
-
-    public void Wait(int milliseconds)
-    {
-        _arrived.Reset();
-        if (!_arrivals.IsEmpty) return;
-        _arrived.Wait(milliseconds);
+        handler.OnPeerConnected(link.Id, endpoint);
     }
 
     public void Dispose()
     {
-        foreach (var lane in _lanes) lane.Manager.Stop(true);
-        while (_arrivals.TryDequeue(out var a))
+        foreach (var lane in Lanes) lane.Manager.Stop(true);
+        foreach (var link in _links.Values)
         {
-            if (a.Data != null) ArrayPool<byte>.Shared.Return(a.Data);
+            while (link.Mail.TryDequeue(out var a))
+            {
+                if (a.Data != null) ArrayPool<byte>.Shared.Return(a.Data);
+            }
         }
     }
 }
