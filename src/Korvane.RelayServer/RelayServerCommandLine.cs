@@ -13,8 +13,8 @@ public sealed record RelayServerCommandLine(IPAddress Bind, int Port, RelayServe
     /// <summary>The port listened on when none is given.</summary>
     public const int DefaultPort = 5055;
 
-    /// <summary>Worker sockets when none are asked for: a quarter of the cores, between one and four, leaving the
-    /// rest to the server's logic thread and the system.</summary>
+    /// <summary>Workers when none are asked for: a quarter of the cores, between one and four (each worker keeps
+    /// three threads: logic, receiving and sending), leaving the rest to the system.</summary>
     public static int DefaultWorkers { get; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
     private static readonly CommandLineOption[] Declared =
@@ -32,7 +32,7 @@ public sealed record RelayServerCommandLine(IPAddress Bind, int Port, RelayServe
             CommandLineParser.WholeNumber(1, 1_000_000)),
         CommandLineOption.Value("--max-rooms-per-address", "N", "Most rooms made from one address (default 32).",
             CommandLineParser.WholeNumber(1, 1_000_000)),
-        CommandLineOption.Value("--workers", "N", $"Sockets sharing the port, each sending on its own threads (default {DefaultWorkers} here; Linux only, elsewhere 1).",
+        CommandLineOption.Value("--workers", "N", $"Workers, each a socket sharing the port with its own rooms and threads (default {DefaultWorkers} here; Linux only, elsewhere 1).",
             CommandLineParser.WholeNumber(1, 64)),
         CommandLineOption.Value("--max-players", "N", "Cap on every room's maximum players (default: none).",
             CommandLineParser.WholeNumber(1, 100_000)),

@@ -10,9 +10,9 @@ public sealed record RelayServerOptions
     /// <summary>The only application id accepted; none accepts any (each id is its own partition).</summary>
     public string? AppId { get; init; }
     public int MaxConnections { get; init; } = 4096;
-    /// <summary>Sockets sharing a UDP server's port, each with its own threads that read and send for the clients
-    /// the system gives it, so sending spreads over the cores; the rooms stay on the server's one thread. More than
-    /// one takes effect on Linux only.</summary>
+    /// <summary>Workers of a UDP server: each a socket sharing the port, with its own threads that read and send for
+    /// the clients the system gives it, and a logic thread serving the rooms placed on it and the players in them,
+    /// so rooms on different workers run on different cores. More than one takes effect on Linux only.</summary>
     public int Workers { get; init; } = 1;
     /// <summary>A cap on any room's maximum players; 0 leaves it to the room.</summary>
     public int MaxPlayersPerRoom { get; init; }
