@@ -7,7 +7,13 @@ using Korvane.Platform;
 public class vx_AIShooterReferences : vx_PlayerReferencesCommon
 {
     public vx_AIShooter? aiShooter;
+    public vx_PlayerHealthManagerBase? shooterHealth;
     public vx_AIShooterNetwork? shooterNetwork;
+    public vx_AIShooterAttackBase? shooterWeapon;
+    public vx_AIAnimationBase? aiAnimation;
+    public vx_HitboxManagerBase? hitBoxManager;
+    public vx_RemoteWeapons? remoteWeapons;
+    public Animator? m_playerAnimator;
     public Transform? weaponRoot;
     public Transform? lookReference;
     public Transform? lookAtTarget;
@@ -18,6 +24,21 @@ public class vx_AIShooterReferences : vx_PlayerReferencesCommon
     public override Team PlayerTeam => Shooter?.AITeam ?? Team.None;
 
     public override bool IsRealPlayer => false;
+
+    /// <summary>The body's animator, set when the body is built.</summary>
+    public Animator? PlayerAnimator
+    {
+        get => m_playerAnimator;
+        set => m_playerAnimator = value;
+    }
+
+    /// <summary>Whether the bot is dead, by its health; false without one.</summary>
+    public bool IsDeath => shooterHealth.IsAlive() && shooterHealth!.IsDeath();
+
+    /// <summary>The bot's live health; 0 without a health component.</summary>
+    public int GetHealth() => shooterHealth.IsAlive() ? shooterHealth!.GetHealth() : 0;
+
+    public override int GetMaxHealth() => shooterHealth.IsAlive() ? shooterHealth!.GetMaxHealth() : base.GetMaxHealth();
 
     /// <summary>The bot base, looked up on the object when not assigned.</summary>
     public vx_AIShooter? Shooter => aiShooter.IsAlive() ? aiShooter : aiShooter = GetComponent<vx_AIShooter>();
@@ -38,5 +59,8 @@ public class vx_AIShooterReferences : vx_PlayerReferencesCommon
     public string GetSyncedName() =>
         NetworkView?.InstantiationData is { Length: > 0 } data && data[0] is string name ? name : string.Empty;
 
-    public override Transform GetThirdPersonModelParent() => Transform;
+    /// <summary>The body's hit box on the bone; none without a hit-box manager.</summary>
+    public vx_HitBoxBase? GetBodyHitbox(HumanBone bone) => hitBoxManager.IsAlive() ? hitBoxManager!.GetHitbox(bone) : null;
+
+    public override Transform GetThirdPersonModelParent() => hitBoxManager.IsAlive() ? hitBoxManager!.Transform : Transform;
 }

@@ -73,6 +73,9 @@ public static class PlayerWeapons
         return container;
     }
 
+    /// <summary>Pellets of one shotgun shot.</summary>
+    public const int ShotgunPellets = 8;
+
     /// <summary>Magazine size and set-up reserve (in magazines) by weapon family.</summary>
     public static (int Magazine, int Clips) AmmunitionOf(GunType type) => type switch
     {
@@ -120,7 +123,7 @@ public static class PlayerWeapons
         {
             gun.shellShotOption = vx_Gun.ShellShotOptions.PelletShot;
             gun.reloadPer = vx_Gun.ReloadPer.Bullet;
-            gun.pelletsPerShot = 8;
+            gun.pelletsPerShot = ShotgunPellets;
             gun.spreadMinMax = new Vector2(3f, 6f);
         }
         if (SoundOf(type) is { } sound)

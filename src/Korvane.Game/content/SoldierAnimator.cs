@@ -107,7 +107,7 @@ public static class SoldierAnimator
         }
     }
 
-    private static void HitLayer(AnimatorControllerLayer layer)
+    internal static void HitLayer(AnimatorControllerLayer layer)
     {
         layer.DefaultWeight = 1f;
         layer.Mask = AvatarMask.UpperBody();
@@ -124,7 +124,7 @@ public static class SoldierAnimator
     /// <summary>The arms forward holding a long gun at the chest (the right hand before the chest, the left under the
     /// barrel); <paramref name="raise"/> lifts the forearms (a recoil
     /// kick, a reload, a melee swing when negative).</summary>
-    private static AnimationClip HoldPose(string name, float raise, float length = 1f, bool loop = true)
+    internal static AnimationClip HoldPose(string name, float raise, float length = 1f, bool loop = true)
     {
         var clip = new AnimationClip(name, length, loop);
         foreach (float t in loop ? new[] { 0f } : new[] { 0f, length * 0.4f, length })
@@ -138,7 +138,7 @@ public static class SoldierAnimator
         return clip;
     }
 
-    private static AnimationClip Crouch(float step)
+    internal static AnimationClip Crouch(float step)
     {
         var clip = new AnimationClip(step > 0 ? "CrouchWalk" : "CrouchIdle", 1f);
         foreach (float t in new[] { 0f, 0.5f })

@@ -64,11 +64,8 @@ public static class SoldierBody
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(hub);
-        var model = new SceneObject("Body");
-        model.Transform.SetParent(parent, keepWorldPose: false);
-        Skeleton skeleton = Skeleton.Build(model.Transform);
-        Dress(skeleton, team, out PlayerModelSkinSetup helmet, out PlayerModelSkinSetup vest);
-
+        SoldierFigure figure = BuildFigure(parent, team, hub.playerHealthManager);
+        SceneObject model = figure.Model;
         var look = new SceneObject("HeadLookTarget");
         look.Transform.SetParent(parent, keepWorldPose: false);
         look.Transform.LocalPosition = new Vector3(0f, EyeHeight, 10f);
@@ -76,6 +73,43 @@ public static class SoldierBody
         leftArm.Transform.SetParent(model.Transform, keepWorldPose: false);
         hub.headLookTarget = look.Transform;
         hub.leftArmTarget = leftArm.Transform;
+
+        var player = model.AddComponent<vx_PlayerModel>();
+        var ragdoll = model.AddComponent<vx_PlayerRagdoll>();
+        ragdoll.playerReferences = hub;
+        hub.PlayerAnimator = figure.Animator;
+        ragdoll.SetUpHitBoxes();
+        ragdoll.SetKinematic(true);
+
+        var animations = model.AddComponent<vx_PlayerAnimations>();
+        animations.settings = new vx_PlayerAnimationSettings();
+        var ik = model.AddComponent<vx_PlayerIK>();
+        ik.GlobalWeaponAimPosition = AimPose;
+        ik.globalRightHandPosition = IdlePose;
+        ik.TerrainOffset = FootBoneHeight;
+        var skins = model.AddComponent<vx_PlayerModelSkins>();
+        skins.playerReferences = hub;
+        skins.skins.Add(figure.Helmet);
+        skins.skins.Add(figure.Vest);
+
+        player.FetchInfo();
+        player.SetupInPlayer(hub);
+        ik.Init();
+        return model;
+    }
+
+    /// <summary>
+    /// The soldier's figure under <paramref name="parent"/>, shared by players and bots: the dressed skeleton, the
+    /// kinematic ragdoll whose capsules are the hit boxes (dealing to <paramref name="health"/>), the animator on the
+    /// soldier controller and the right-hand weapon holder. Whoever wears it adds its own animation and death.
+    /// </summary>
+    public static SoldierFigure BuildFigure(Transform parent, Color team, vx_PlayerHealthManagerBase? health)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var model = new SceneObject("Body");
+        model.Transform.SetParent(parent, keepWorldPose: false);
+        Skeleton skeleton = Skeleton.Build(model.Transform);
+        Dress(skeleton, team, out PlayerModelSkinSetup helmet, out PlayerModelSkinSetup vest);
 
         var holder = new SceneObject("WeaponHolder");
         holder.Transform.SetParent(skeleton.GetBone(HumanBone.RightHand)!, keepWorldPose: false);
@@ -97,33 +131,12 @@ public static class SoldierBody
         var animator = model.AddComponent<Animator>();
         animator.Skeleton = skeleton;
         animator.RuntimeAnimatorController = SoldierAnimator.Controller;
-        var player = model.AddComponent<vx_PlayerModel>();
-        var ragdoll = model.AddComponent<vx_PlayerRagdoll>();
-        ragdoll.playerReferences = hub;
         var hitBoxes = model.AddComponent<vx_HitBoxManager>();
-        hitBoxes.healthManager = hub.playerHealthManager;
-        hub.PlayerAnimator = animator;
+        hitBoxes.healthManager = health;
         hitBoxes.SetupHitboxes(animator);
         foreach (vx_HitBoxBase box in hitBoxes.hitBoxes)
             box.hitBoxInfo.DamageMultiplier = Multipliers.TryGetValue(box.hitBoxInfo.Bone, out float m) ? m : 1f;
-        ragdoll.SetUpHitBoxes();
-        ragdoll.SetKinematic(true);
-
-        var animations = model.AddComponent<vx_PlayerAnimations>();
-        animations.settings = new vx_PlayerAnimationSettings();
-        var ik = model.AddComponent<vx_PlayerIK>();
-        ik.GlobalWeaponAimPosition = AimPose;
-        ik.globalRightHandPosition = IdlePose;
-        ik.TerrainOffset = FootBoneHeight;
-        var skins = model.AddComponent<vx_PlayerModelSkins>();
-        skins.playerReferences = hub;
-        skins.skins.Add(helmet);
-        skins.skins.Add(vest);
-
-        player.FetchInfo();
-        player.SetupInPlayer(hub);
-        ik.Init();
-        return model;
+        return new SoldierFigure(model, animator, hitBoxes, weapons, helmet, vest);
     }
 
     private static void Dress(Skeleton s, Color team, out PlayerModelSkinSetup helmet, out PlayerModelSkinSetup vest)
