@@ -54,11 +54,9 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
 
     private Routine? _weightBlendCoroutine;
     private vx_AIShooterReferences? _references;
+    private vx_AIShooterNetwork? _network;
     private Action<bool, AnimatorPlayer, vx_AnimatorIKBlendEvent.Modifier>? _onBlend;
     private bool _ragdolled;
-
-    /// <summary>The body is taken off the bot at death (set for reused bodies).</summary>
-    public bool DetachModelOnDeath { get; set; }
 
     /// <summary>Whether the body has been handed to physics.</summary>
     public bool IsRagdolled => _ragdolled;
@@ -66,6 +64,10 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
     /// <summary>The bot's hub, found among the parents on first use.</summary>
     public vx_AIShooterReferences? References =>
         _references.IsAlive() ? _references : _references = GetComponentInParent<vx_AIShooterReferences>();
+
+    // The bot's replication, whose velocity is the agent's on the master and the received one elsewhere.
+    private vx_AIShooterNetwork? Network =>
+        _network.IsAlive() ? _network : _network = References?.shooterNetwork ?? References?.GetComponent<vx_AIShooterNetwork>();
 
     protected override void OnCreate()
     {
@@ -105,7 +107,7 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
         if (_ragdolled)
             return;
         float dt = Time.DeltaTime;
-        velocity = References?.shooterNetwork?.Velocity ?? Vector3.Zero;
+        velocity = Network?.Velocity ?? Vector3.Zero;
         localVelocity = Vector3.Transform(velocity, Quaternion.Inverse(Transform.Rotation));
         localVelocity.Y = 0f;
         vertical += GameMath.Clamp01(5f * dt) * (localVelocity.Z - vertical);

@@ -23,15 +23,6 @@ public partial class vx_AIShooterAgent : vx_AIShooter
     /// <summary>Game time of the bot's last hit; -infinity before the first.</summary>
     public float lastSuccessfulHitTime = float.NegativeInfinity;
 
-    public int ShotsFired { get; private set; }
-
-    public int ShotsHit { get; private set; }
-
-    public int ShotsMissed { get; private set; }
-
-    /// <summary>The tier the bot plays at; Normal without a tuning.</summary>
-    public BotTier Difficulty => tuning?.tier ?? BotTier.Normal;
-
     private BotAITuning CombatTuning => tuning ?? BotAISettings.Current.Get(Difficulty);
 
     /// <summary>The spread of the bot's shots at the 300 m of a bullet's flight: tan of the tier's spread angle
@@ -78,18 +69,6 @@ public partial class vx_AIShooterAgent : vx_AIShooter
         }
     }
 
-    /// <summary>The weapon cannot fire (a reload): with an enemy close by the bot crouches in its cover or takes
-    /// one.</summary>
-    public void OnUnableToFight()
-    {
-        if (!HasEnemiesNearby())
-            return;
-        if (AgentState == AIAgentState.Covering)
-            SetCrouch(true, 0f);
-        else
-            Cover(true, AIAgentCoverArea.ToPoint, true);
-    }
-
     /// <summary>A bullet of this bot left the weapon.</summary>
     public void RecordShot()
     {
@@ -107,4 +86,11 @@ public partial class vx_AIShooterAgent : vx_AIShooter
 
     /// <summary>A bullet of this bot struck nobody.</summary>
     public void RecordMiss() => ShotsMissed++;
+
+    // The lethal hit drops the body as a ragdoll.
+    partial void OnDeathRagdoll(DamageData? damage)
+    {
+        if (References?.aiAnimation is { } body && body.IsAlive())
+            body.Ragdolled(damage ?? new DamageData { OriginPosition = Transform.Position, HitPoint = Transform.Position });
+    }
 }

@@ -1,6 +1,7 @@
 using Korvane.Characters;
 using Korvane.Platform;
 using Korvane.Relay;
+using Korvane.Relay.Values;
 using VEKT.Runtime.AI;
 
 /// <summary>
@@ -161,7 +162,7 @@ public partial class vx_AIShooterHealth
             if (killerBot is not null)
                 vx_AIMananger.SetBotKill(killerName);
             else
-                Log.Warning(string.Format(KillerNotFoundWarning, killerViewId), this);
+                Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, KillerNotFoundWarning, killerViewId), this);
         }
         if (vx_KillFeedBase.Instance is { } feed)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Platform;
 using Korvane.Relay;
+using Korvane.Relay.Values;
 using VEKT.Internal;
 
 /// <summary>
@@ -32,7 +33,6 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
     public int maxHealth = 100;
 
     private bool _dead;
-    private Action<RelayPlayer>? _onPlayerEntered;
 
     /// <summary>Hits and health updates this copy refused.</summary>
     public int RefusedCalls { get; private set; }
@@ -52,19 +52,6 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
         maxHealth = Math.Max(1, Health);
         if (references is { } hub)
             hub.shooterHealth = this;
-    }
-
-    protected override void OnEnabled()
-    {
-        base.OnEnabled();
-        _onPlayerEntered ??= OnPlayerEnteredRoom;
-        vx_RelayCallbacks.PlayerEnteredRoom += _onPlayerEntered;
-    }
-
-    protected override void OnDisabled()
-    {
-        vx_RelayCallbacks.PlayerEnteredRoom -= _onPlayerEntered;
-        base.OnDisabled();
     }
 
     private RelayView? NetView => references?.NetworkView ?? GetComponent<RelayView>();
@@ -104,7 +91,7 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
         if (damageData.CauseBySpecialWeapon(out int special))
             damageData.SpecialWeaponName = "cmd:" + (vx_KillFeedBase.Instance?.GetCustomIconByIndex(special)?.Name ?? string.Empty);
         if (damageData.VEKTActor is null)
-            Log.Warning(string.Format(MissingActorWarning, damageData.ActorViewID), this);
+            Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, MissingActorWarning, damageData.ActorViewID), this);
         if (!TeamAllows(damageData))
             return;
         if (vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
@@ -241,13 +228,6 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
         }
     }
 
-    private void OnPlayerEnteredRoom(RelayPlayer player)
-    {
-        if (!vx_RelayNetwork.IsMasterClient || player.IsLocal || NetView is not { ViewId: > 0 } view)
-            return;
-        view.Call(nameof(RpcSyncHealth), player, Health);
-    }
-
     [RemoteCall]
     private void RpcSyncHealth(int health, RelayMessageInfo info)
     {
@@ -292,7 +272,7 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
         if (vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
             view.Call(vx_AIShooterAgent.RPC_NAME, CallTarget.AllBuffered, new PropertyTable
             {
-                ["type"] = (byte)VEKT.Runtime.AI.AIRemoteCallType.DestroyBot,
+                ["type"] = (byte)AIRemoteCallType.DestroyBot,
                 ["instant"] = true,
             });
         else

@@ -5,16 +5,13 @@ using Korvane.Relay;
 
 /// <summary>
 /// Builds a bot's body on every client when the bot object is created: the framework body of
-/// <see cref="playerPrefabBinding"/>, taken from the roster's model cache when one was extracted before. The body
-/// gets the bot animation, hangs under <see cref="modelParent"/>, is wired into the bot's hub (animator, hit boxes,
+/// <see cref="playerPrefabBinding"/>, extracted for each bot: a body with a jointed ragdoll cannot be copied, so no
+/// copy is kept in the roster's model cache. The body gets the bot animation, hangs under <see cref="modelParent"/>, is wired into the bot's hub (animator, hit boxes,
 /// third-person weapons) and <see cref="onModelInit"/> is raised.
 /// </summary>
 public class vx_BotModel : Component
 {
     public const string MissingBindingError = "Please assign the player prefab biding in the inspector to get the bot character model from.";
-
-    /// <summary>The cached body itself is worn (and the worn body cached) rather than copies of it.</summary>
-    public bool reuseModel;
 
     public BotBodyBinding? playerPrefabBinding;
     public int playerSkinId;
@@ -49,53 +46,23 @@ public class vx_BotModel : Component
             return;
         }
         Transform parent = modelParent.IsAlive() ? modelParent! : Transform;
-        SceneObject body;
-        vx_AIAnimation animation;
-        Animator? animator;
-        bool extracted = false;
-        if (vx_AIMananger.TryGetModel(binding.Name, out SceneObject? cached) && cached.IsAlive())
+        SceneObject body = binding.Extract(parent, playerSkinId);
+        Animator? animator = body.GetComponentInChildren<Animator>(true);
+        vx_AIAnimation animation = body.AddComponent<vx_AIAnimation>();
+        animation.BotAnimator = animator;
+        if (body.GetComponent<vx_PlayerIK>() is { } playerIK)
         {
-            body = reuseModel ? cached! : SceneObject.Instantiate(cached!, parent);
-            body.SetActive(true);
-            animator = body.GetComponentInChildren<Animator>(true);
-            // A copy's animator would still drive the cached body's bones.
-            if (animator is not null)
-                animator.Skeleton = Skeleton.Find(animator.Transform);
-            animation = body.GetComponent<vx_AIAnimation>() ?? body.AddComponent<vx_AIAnimation>();
-            animation.BotAnimator = animator;
-            animation.rigidbodies.Clear();
-            animation.Setup();
-            if (reuseModel)
-            {
-                animation.Enabled = true;
-                if (animator is not null)
-                    animator.Enabled = true;
-            }
+            animation.Weight = playerIK.Weight;
+            animation.Body = playerIK.Body;
+            animation.Head = playerIK.Head;
+            animation.HandRotationAdjust = playerIK.HandRotationAdjust;
+            EngineObject.Destroy(playerIK);
         }
-        else
-        {
-            body = binding.Extract(parent, playerSkinId);
-            animator = body.GetComponentInChildren<Animator>(true);
-            animation = body.AddComponent<vx_AIAnimation>();
-            animation.BotAnimator = animator;
-            animation.DetachModelOnDeath = reuseModel;
-            if (body.GetComponent<vx_PlayerIK>() is { } playerIK)
-            {
-                animation.Weight = playerIK.Weight;
-                animation.Body = playerIK.Body;
-                animation.Head = playerIK.Head;
-                animation.HandRotationAdjust = playerIK.HandRotationAdjust;
-                EngineObject.Destroy(playerIK);
-            }
-            animation.Setup();
-            extracted = true;
-        }
+        animation.Setup();
 
         body.Transform.SetParent(parent, keepWorldPose: false);
         body.Transform.LocalPosition = modelOffset;
         body.Transform.LocalRotation = Quaternion.Identity;
-        if (reuseModel)
-            animation.SetKinecmatic();
         if (animator is not null && botAnimatorController is not null)
             animator.RuntimeAnimatorController = botAnimatorController;
 
@@ -118,20 +85,5 @@ public class vx_BotModel : Component
             }
         }
         onModelInit?.Invoke();
-
-        if (!extracted)
-            return;
-        string key = reuseModel ? references?.GetSyncedName() ?? binding.Name : binding.Name;
-        if (reuseModel)
-        {
-            vx_AIMananger.CacheModel(key, body, asChild: false);
-            return;
-        }
-        if (vx_AIMananger.Instance is null)
-            return;
-        SceneObject copy = SceneObject.Instantiate(body);
-        copy.Name = body.Name;
-        copy.SetActive(false);
-        vx_AIMananger.CacheModel(key, copy, asChild: true);
     }
 }

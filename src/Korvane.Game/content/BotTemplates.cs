@@ -16,11 +16,15 @@ public static class BotTemplates
     public static void Register(TemplateRegistry templates)
     {
         ArgumentNullException.ThrowIfNull(templates);
-        templates.Register(BotTeam1, () => Bot(BotTeam1));
-        templates.Register(BotTeam2, () => Bot(BotTeam2));
+        templates.Register(BotTeam1, () => Bot(BotTeam1, Team.Team1));
+        templates.Register(BotTeam2, () => Bot(BotTeam2, Team.Team2));
     }
 
-    private static SceneObject Bot(string name) =>
-        new(name, typeof(RelayView), typeof(vx_AIShooterAgent), typeof(vx_AIShooterReferences), typeof(vx_AIShooterNetwork),
+    private static SceneObject Bot(string name, Team team)
+    {
+        var bot = new SceneObject(name, typeof(RelayView), typeof(vx_AIShooterAgent), typeof(vx_AIShooterReferences), typeof(vx_AIShooterNetwork),
             typeof(NavMeshAgent));
+        BotBody.Attach(bot, team);
+        return bot;
+    }
 }
