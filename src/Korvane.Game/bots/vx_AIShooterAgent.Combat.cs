@@ -23,6 +23,15 @@ public partial class vx_AIShooterAgent : vx_AIShooter
     /// <summary>Game time of the bot's last hit; -infinity before the first.</summary>
     public float lastSuccessfulHitTime = float.NegativeInfinity;
 
+    public int ShotsFired { get; private set; }
+
+    public int ShotsHit { get; private set; }
+
+    public int ShotsMissed { get; private set; }
+
+    /// <summary>The tier the bot plays at; Normal without a tuning.</summary>
+    public BotTier Difficulty => tuning?.tier ?? BotTier.Normal;
+
     private BotAITuning CombatTuning => tuning ?? BotAISettings.Current.Get(Difficulty);
 
     /// <summary>The spread of the bot's shots at the 300 m of a bullet's flight: tan of the tier's spread angle
