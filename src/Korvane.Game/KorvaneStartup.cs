@@ -26,6 +26,7 @@ public static class KorvaneStartup
             PlayerCameraScenes.Register(engine);
             FiringRange.Register(engine);
             SoldierScenes.Register(engine);
+            BotYard.Register(engine);
             BlastYard.Register(engine);
             ScopeRange.Register(engine);
             MuzzleYard.Register(engine);

@@ -81,7 +81,8 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
     {
         headBone = GetHumanBone(HumanBone.Head);
         rightUpperArm = GetHumanBone(HumanBone.RightUpperArm);
-        SetKinecmatic();
+        if (!_ragdolled)
+            SetKinecmatic();
         if (animatorHashes.Length != ParameterNames.Length)
             animatorHashes = Array.ConvertAll(ParameterNames, Animator.StringToHash);
         if (headBone is { } head && headTarget == Vector3.Zero)
