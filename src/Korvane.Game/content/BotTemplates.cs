@@ -5,8 +5,8 @@ namespace Korvane.Content;
 
 /// <summary>
 /// The bot templates of the game data ("BotTeam1", "BotTeam2"): a networked bot with its brain, hub, replication and
-/// navigation agent.
-/// Bots have no drawn body yet; the hub adds the aim target once the bot has its name.
+/// navigation agent, and the body, health and weapon parts of <see cref="BotBody"/>; the hub adds the aim target once
+/// the bot has its name.
 /// </summary>
 public static class BotTemplates
 {
