@@ -10,7 +10,8 @@ namespace Korvane.Content;
 /// The map scenes and the templates they instantiate, registered on an engine. "GreyboxArena" is a walled square
 /// with cover and the movement course, lit by a low sun, with three spawn points per team facing each other across
 /// it, kits placed as scene items, the match's objects, the touch controls and an offline room, so that the map
-/// entered without a connection plays alone.
+/// entered without a connection plays alone. Both maps build their navigation mesh when they load and carry cover
+/// points for bots.
 /// </summary>
 public static class MapScenes
 {
@@ -56,6 +57,7 @@ public static class MapScenes
         SceneItem(MatchTemplates.MedKit, "MedKit West", new Vector3(-14f, 0f, 0f));
         SceneItem(MatchTemplates.MedKit, "MedKit East", new Vector3(14f, 0f, 0f));
         SceneItem(MatchTemplates.AmmoKit, "AmmoKit Centre", new Vector3(0f, 0f, 3f));
+        new SceneObject("Navigation").AddComponent<LevelNavigation>();
     }
 
     internal static void MatchObjects()
