@@ -27,6 +27,15 @@ public sealed class PlayerBenchmark : IBenchmark
     private static readonly float[] Columns = [-10f, -6f, -2f, 2f, 6f, 10f];
     private static readonly float[] Rows = [-8f, 8.5f, 11.5f, 14.5f];
 
+    // The arena's own offline match brings bots; these players play it alone.
+    private static object? Alone(object? props)
+    {
+        var table = (Korvane.Relay.Values.PropertyTable)props!;
+        table[PropertiesKeys.RoomGameMode] = GameMode.FFA;
+        table[PropertiesKeys.RoomWithBots] = false;
+        return table;
+    }
+
     public void Run(string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), "korvane-bench-player-" + Guid.NewGuid().ToString("N"));
@@ -44,6 +53,7 @@ public sealed class PlayerBenchmark : IBenchmark
             DisplayState.For(engine).SetHeadlessSize(1280, 720);
             KorvaneStartup.BeforeFirstScene(engine);
             vx_MatchTimeManagerBase.ServerTimeSource = () => 5000d + engine.Time.UnscaledTimeAsDouble;
+            vx_Hook.AddFilter(vx_Hook.Filter_OfflineRoomProps, Alone, int.MinValue);
             engine.Scenes.LoadScene(MapScenes.GreyboxArena);
             for (int i = 0; i < 1000 && !Controllable(); i++)
                 engine.RunFrames(1, Dt);

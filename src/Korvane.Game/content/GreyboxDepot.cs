@@ -103,7 +103,7 @@ public static class GreyboxDepot
     public static void Build(Scene scene)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
-        new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>().forceOffline = true;
+        MapScenes.OfflineBotMatch();
         MapScenes.MatchObjects();
         MatchFlowObjects.Build(new Vector3(-14f, 0f, -8f), new Vector3(14f, 0f, 12f));
         Floor();

@@ -10,8 +10,8 @@ namespace Korvane.Content;
 /// The map scenes and the templates they instantiate, registered on an engine. "GreyboxArena" is a walled square
 /// with cover and the movement course, lit by a low sun, with three spawn points per team facing each other across
 /// it, kits placed as scene items, the match's objects, the touch controls and an offline room, so that the map
-/// entered without a connection plays alone. Both maps build their navigation mesh when they load and carry cover
-/// points for bots.
+/// entered without a connection plays a team match against bots. Both maps build their navigation mesh when they
+/// load and carry cover points for bots.
 /// </summary>
 public static class MapScenes
 {
@@ -37,7 +37,7 @@ public static class MapScenes
     internal static void BuildGreyboxArena(Scene scene)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
-        new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>().forceOffline = true;
+        OfflineBotMatch();
         MatchObjects();
         MatchFlowObjects.Build(new Vector3(0f, 0f, -12f), new Vector3(0f, 0f, 12f));
         Geometry();
@@ -58,6 +58,19 @@ public static class MapScenes
         SceneItem(MatchTemplates.MedKit, "MedKit East", new Vector3(14f, 0f, 0f));
         SceneItem(MatchTemplates.AmmoKit, "AmmoKit Centre", new Vector3(0f, 0f, 3f));
         new SceneObject("Navigation").AddComponent<LevelNavigation>();
+    }
+
+    /// <summary>The offline room of a map played alone: a team deathmatch of the local player and eleven bots, six a
+    /// side, to 30 kills or ten minutes.</summary>
+    internal static void OfflineBotMatch()
+    {
+        vx_OfflineRoom room = new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>();
+        room.forceOffline = true;
+        room.gameMode = GameMode.TDM;
+        room.withBots = true;
+        room.maxPlayers = 12;
+        room.MatchTime = 600;
+        room.gameModeGoal = 30;
     }
 
     internal static void MatchObjects()

@@ -9,29 +9,29 @@ namespace Korvane.Game.Tests.Lobby;
 public class OfflineRoomTests
 {
     [Fact]
-    public void The_arena_entered_without_a_connection_plays_in_the_offline_room_with_the_default_rules()
+    public void The_arena_entered_without_a_connection_plays_in_the_offline_room_a_team_match_against_bots()
     {
-        using var arena = new ArenaPlayer();
+        using var arena = new ArenaPlayer(bots: true);
 
         Assert.True(vx_RelayNetwork.OfflineMode);
         Assert.True(vx_RelayNetwork.IsMasterClient);
         var room = vx_RelayNetwork.CurrentRoom!;
         Assert.Equal(vx_OfflineRoom.RoomName, room.Name);
         Assert.Equal("Offline Room", room.Name);
-        Assert.Equal(1, room.MaxPlayers);
+        Assert.Equal(12, room.MaxPlayers);
         Assert.True(room.IsOpen);
         Assert.True(room.IsVisible);
         PropertyTable props = room.CustomProperties;
-        Assert.Equal(9989, props[PropertiesKeys.RoomTime]);
-        Assert.Equal(GameMode.FFA, props[PropertiesKeys.RoomGameMode]);
+        Assert.Equal(600, props[PropertiesKeys.RoomTime]);
+        Assert.Equal(GameMode.TDM, props[PropertiesKeys.RoomGameMode]);
         Assert.Equal(0, props[PropertiesKeys.RoomSceneID]);
         Assert.Equal(RoundStyle.OneMatch, props[PropertiesKeys.RoomRoundStyle]);
         Assert.Equal(true, props[PropertiesKeys.RoomAutoTeamSelection]);
-        Assert.Equal(100, props[PropertiesKeys.RoomGoal]);
+        Assert.Equal(30, props[PropertiesKeys.RoomGoal]);
         Assert.Equal(false, props[PropertiesKeys.RoomFriendlyFire]);
         Assert.Equal(1000, props[PropertiesKeys.RoomMaxPing]);
         Assert.Equal(string.Empty, props[PropertiesKeys.RoomPassword]);
-        Assert.Equal(false, props[PropertiesKeys.RoomWithBots]);
+        Assert.Equal(true, props[PropertiesKeys.RoomWithBots]);
         Assert.Equal((byte)0, props[PropertiesKeys.RoomWeaponOption]);
         Assert.Equal("Offline Player", vx_RelayNetwork.NickName);
         Assert.Equal("Offline Player", arena.Hub.PlayerName);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Content;
 using Korvane.Platform;
+using Korvane.Relay.Values;
 using VEKT.Mobile;
 
 namespace Korvane.Game.Tests.Player;
@@ -30,7 +31,9 @@ public sealed class ArenaPlayer : IDisposable
     /// <param name="desktop">Keep the desktop adapter playing the touch controls; without it only injected touches do.</param>
     /// <param name="beforeMap">Runs after the game's start-up, before the arena loads.</param>
     /// <param name="map">The map scene to enter instead of the arena.</param>
-    public ArenaPlayer(bool desktop = false, Action? beforeMap = null, string map = MapScenes.GreyboxArena)
+    /// <param name="bots">Play the map's offline match against bots; without, the room is a free-for-all of the local
+    /// player alone, as the player's own tests need it.</param>
+    public ArenaPlayer(bool desktop = false, Action? beforeMap = null, string map = MapScenes.GreyboxArena, bool bots = false)
     {
         Engine = new Engine(new EngineOptions
         {
@@ -47,6 +50,8 @@ public sealed class ArenaPlayer : IDisposable
         Engine engine = Engine;
         vx_MatchTimeManagerBase.ServerTimeSource = () => ServerClockStart + engine.Time.UnscaledTimeAsDouble;
         Device = InputSystem.Of(Engine).Simulated!;
+        if (!bots)
+            vx_Hook.AddFilter(vx_Hook.Filter_OfflineRoomProps, Alone, int.MinValue);
         beforeMap?.Invoke();
         Engine.Scenes.LoadScene(map);
         for (int i = 0; i < 1000 && !Ready; i++)
@@ -59,6 +64,16 @@ public sealed class ArenaPlayer : IDisposable
     }
 
     public Engine Engine { get; }
+
+    private static object? Alone(object? props)
+    {
+        var table = (PropertyTable)props!;
+        table[PropertiesKeys.RoomGameMode] = GameMode.FFA;
+        table[PropertiesKeys.RoomWithBots] = false;
+        table[PropertiesKeys.RoomTime] = 9989;
+        table[PropertiesKeys.RoomGoal] = 100;
+        return table;
+    }
 
     public SimulatedInputDevice Device { get; }
 
