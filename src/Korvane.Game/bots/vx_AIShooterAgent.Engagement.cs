@@ -233,6 +233,18 @@ public partial class vx_AIShooterAgent
     public void DetermineSpeedBaseOnRange() =>
         SetSpeed(Target != null && CachedTargetDistance > soldierSettings.mediumRange ? soldierSettings.runSpeed : soldierSettings.walkSpeed);
 
+    /// <summary>How the bot engages, from its weapon's range class: a close weapon presses in, a far one guards, a
+    /// medium one follows the behaviour settings.</summary>
+    public AIAgentBehave GetBehave() => (AIWeapon?.GetAttackRange() ?? vx_AIShooterAttackBase.AttackerRange.Medium) switch
+    {
+        vx_AIShooterAttackBase.AttackerRange.Close => AIAgentBehave.Aggressive,
+        vx_AIShooterAttackBase.AttackerRange.Far => AIAgentBehave.Protective,
+        _ => behaviorSettings.agentBehave,
+    };
+
+    /// <summary>Health below half and the behaviour settings make the bot follow its target whatever its state.</summary>
+    public bool ForceFollowAtHalfHealth => Health < 50 && behaviorSettings.forceFollowAtHalfHealth;
+
     public override void OnGetHit(Vector3 fromPosition)
     {
         LastHitDirection = fromPosition;

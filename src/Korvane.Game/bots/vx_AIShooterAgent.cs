@@ -139,6 +139,7 @@ public partial class vx_AIShooterAgent : vx_AIShooter
     private Action? _onMatchStart;
     private Action<MatchState>? _onMatchState;
     private Action<RelayPlayer>? _onPlayerEntered;
+    private Action? _onModelInit;
     private bool _subscribed;
 
     /// <summary>Every living brain of this engine, in creation order.</summary>
@@ -182,7 +183,8 @@ public partial class vx_AIShooterAgent : vx_AIShooter
         if (References is { } hub)
         {
             Agent = hub.GetComponent<NavMeshAgent>() ?? Agent;
-            AIHealth = hub.GetComponent<vx_PlayerHealthManagerBase>();
+            AIHealth = hub.shooterHealth ?? hub.GetComponent<vx_PlayerHealthManagerBase>();
+            AIWeapon = hub.shooterWeapon ?? hub.GetComponent<vx_AIShooterAttackBase>();
         }
         OnCreateParts();
         InitializeBrain();
@@ -202,6 +204,23 @@ public partial class vx_AIShooterAgent : vx_AIShooter
         executionRecord = new AIStateExecutionRecord();
         footstep ??= GetComponent<vx_Footstep>();
         footstep?.SetTimeOffset();
+        if (GetComponent<vx_BotModel>() is { } model)
+        {
+            _onModelInit ??= OnModelInit;
+            model.onModelInit += _onModelInit;
+            if (model.modelInstance.IsAlive())
+                OnModelInit();
+        }
+    }
+
+    /// <summary>The body is built: the brain takes its animator and head bone.</summary>
+    public void OnModelInit()
+    {
+        if (References is not { } hub)
+            return;
+        Anim = hub.PlayerAnimator;
+        headBoneReference = hub.aiAnimation?.GetHumanBone(HumanBone.Head);
+        Anim?.SetBool(animationHash[0], IsCrouch);
     }
 
     /// <summary>Reads the bot's identity from its spawn data, takes its tier's tuning and makes the private settings
