@@ -245,26 +245,461 @@ public partial class vx_AIShooterAgent
     /// <summary>Health below half and the behaviour settings make the bot follow its target whatever its state.</summary>
     public bool ForceFollowAtHalfHealth => Health < 50 && behaviorSettings.forceFollowAtHalfHealth;
 
-    public override void OnGetHit(Vector3 fromPosition)
+    private static GameRandom Random => GameRandom.Shared;
+
+    // Value is inclusive of 1, so a certain event must not depend on drawing below it.
+    private static bool Chance(float p) => p >= 1f || Random.Value < p;
+
+    private float Distance => CachedTargetDistance;
+
+    /// <summary>A target at or beyond the limit range: choose a nearer one, chase it or give it up.</summary>
+    public void WhenTargetOutOfRange()
     {
-        LastHitDirection = fromPosition;
+        if (behaviorSettings.targetOutRangeBehave == AITargetOutRangeBehave.SearchNewNearestTarget && time - instanceTime > 30f
+            && GetNearestPlayer(true) is { } nearer && nearer != Target)
+        {
+            SetTarget(nearer, false);
+            return;
+        }
+        precisionRate = 8;
+        if (AgentState == AIAgentState.Following || FocusOnSingleTarget)
+        {
+            if (isOneTeamMode)
+            {
+                RandomPatrol(true, 0f);
+            }
+            else
+            {
+                if ((!HasPath || IsScheduledFrame(300)) && Agent is { } agent && Vector3.Distance(observedPosition, agent.Destination) > 1f)
+                    SetDestination(observedPosition, 3f, false, 0f);
+                if (time - lastDestinationTime > 8f)
+                {
+                    if (Target != null)
+                        SetDestination(observedPosition, 3f, false, 0f);
+                    else
+                        RandomPatrol(false, 0f);
+                }
+                CheckLongDistanceShot();
+            }
+        }
+        else if (AgentState == AIAgentState.Searching)
+        {
+            RandomPatrol(true, 0f);
+        }
+        else
+        {
+            SetTarget(null, false);
+            RandomPatrol(false, 0f);
+            SetState(AIAgentState.Patroling);
+        }
+        SetSpeed(GetBehave() == AIAgentBehave.Aggressive ? soldierSettings.runSpeed : soldierSettings.walkSpeed);
     }
 
-    private void WhenTargetOutOfRange() => precisionRate = 8;
+    public void WhenTargetOnMediumRange()
+    {
+        precisionRate = 4;
+        OnTargeContest(false);
+    }
 
-    private void WhenTargetOnMediumRange() => precisionRate = 4;
+    public void WhenTargetOnCloseRange()
+    {
+        precisionRate = 2;
+        Follow();
+    }
 
-    private void WhenTargetOnCloseRange() => precisionRate = 2;
+    public void WhenTargetOnLimitRange()
+    {
+        OnTargeContest(true);
+        CheckLongDistanceShot();
+        precisionRate = 1;
+    }
 
-    private void WhenTargetOnLimitRange() => precisionRate = 1;
+    /// <summary>The contest at medium and limit range: press on while following, keep or change cover while
+    /// covering, otherwise face the target.</summary>
+    public void OnTargeContest(bool overrideCover)
+    {
+        float dist = Distance;
+        if (AgentState == AIAgentState.Following || ForceFollowAtHalfHealth)
+        {
+            if (HasPath)
+            {
+                DetermineSpeedBaseOnRange();
+                if (dist < soldierSettings.closeRange && !IsTargetHampered && time - lastRandomPointT > 3f)
+                    SetDestination(GetRandomPointAtDirection(3f, -2), 0f, false, 3f);
+                if (executionRecord.AddCall("18", currentFrame, precisionRate, 200) == 2 && !Cover(overrideCover, AIAgentCoverArea.ToPoint, true))
+                    SetRandomPointInMapAsDestination(50, 5f, true);
+            }
+            else
+            {
+                SetDestination(observedPosition, 2f, true, Random.Range(0f, 3f));
+                SetCrouch(false, 0f);
+            }
+            float fireRange = GetBehave() == AIAgentBehave.Aggressive ? soldierSettings.farRange : soldierSettings.mediumRange;
+            if (dist < fireRange)
+                TriggerFire(dist < soldierSettings.closeRange ? vx_AIShooterAttackBase.FireReason.Forced : vx_AIShooterAttackBase.FireReason.OnMove);
+        }
+        else if (AgentState == AIAgentState.Covering)
+        {
+            if (time - CoverTime >= 5f && dist >= soldierSettings.closeRange)
+            {
+                Cover(overrideCover, AIAgentCoverArea.ToPoint, false);
+                DetermineLookAtBasedOnTarget();
+                return;
+            }
+        }
+        else
+        {
+            OnDirectConfrontation();
+        }
+        DetermineLookAtBasedOnTarget();
+    }
 
-    /// <summary>The Covering state's handler.</summary>
+    /// <summary>Close range: flank, close in, and right on top of the target look for cover near it or back off.</summary>
+    public void Follow()
+    {
+        if (AgentState == AIAgentState.Covering && Random.Value < 0.5f)
+            return;
+        float dist = Distance;
+        SetLookAtState(IsTargetHampered ? AILookAt.Path : AILookAt.Target);
+        SetCrouch(false, 0f);
+        if (time - lastFlankDecisionTime > 8f && ShouldAttemptFlank())
+        {
+            Vector3 flank = GetFlankingPosition();
+            if (Vector3.Distance(flank, Transform.Position) > 5f)
+            {
+                SetDestination(flank, 2f, true, 5f);
+                TriggerFire(vx_AIShooterAttackBase.FireReason.OnMove);
+                return;
+            }
+        }
+        SetDestination(observedPosition, 3f, true, 0f);
+        if (dist <= 3f)
+        {
+            CoverTime = 0f;
+            Speed = soldierSettings.walkSpeed;
+            if (Chance(behaviorSettings.toSelectACoverNearTarget)
+                && GetTacticalCoverPoint(observedPosition, soldierSettings.mediumRange) is { } near)
+            {
+                CoverPoint = near;
+                SetDestination(near.Position, 0.1f, false, Random.Range(3f, 5f));
+            }
+            else if (!Cover(true, AIAgentCoverArea.ToTarget, false) && !(Chance(0.85f) && Cover(true, AIAgentCoverArea.ToRandomPoint, false)))
+            {
+                SetDestination(Transform.Position - Transform.Forward * 3f, 0.1f, false, 2f);
+            }
+            SetState(AIAgentState.Covering);
+            CheckConfrontation();
+            SetCrouch(false, 0f);
+            TriggerFire(vx_AIShooterAttackBase.FireReason.Forced);
+            return;
+        }
+        DetermineSpeedBaseOnRange();
+        DetermineLookAtBasedOnTarget();
+        bool close = dist < soldierSettings.closeRange;
+        TriggerFire(close ? vx_AIShooterAttackBase.FireReason.Forced : vx_AIShooterAttackBase.FireReason.Normal);
+        if (close && !IsTargetHampered && time - lastRandomPointT > 5f)
+        {
+            SetDestination(GetRandomPointAtDirection(Random.Range(2f, 7f), -2), 0f, false, Random.Range(2f, 5f));
+            lastRandomPointT = time;
+        }
+    }
+
+    /// <summary>Face the target: at close range hold (or take cover when badly hurt), farther away close in when stuck.</summary>
+    public void OnDirectConfrontation()
+    {
+        precisionRate = 1;
+        if (Distance <= soldierSettings.closeRange)
+        {
+            SetCrouch(false, 0f);
+            if (Health <= soldierSettings.criticalHealth)
+            {
+                SetState(AIAgentState.Covering);
+                Cover(false, AIAgentCoverArea.ToRandomPoint, false);
+            }
+            else
+            {
+                SetState(AIAgentState.HoldingPosition);
+                lastDestinationTime = time + 10f;
+                DetermineSpeedBaseOnRange();
+            }
+        }
+        else
+        {
+            DetermineSpeedBaseOnRange();
+            if (velocityMagnitud < 1f && executionRecord.AddCall("44", currentFrame, 1, 200) == 2)
+                Follow();
+        }
+        CheckConfrontation();
+    }
+
+    /// <summary>Looks at the target for the bot's own period, then follows it; fires and crouches as the range allows.</summary>
+    public void CheckConfrontation()
+    {
+        // A hold just taken stands until the next frame's holding handler; looking would end it unseen.
+        if (AgentState is not (AIAgentState.Covering or AIAgentState.HoldingPosition))
+        {
+            if (lookTime >= randomValues[0])
+            {
+                SetState(AIAgentState.Following);
+                lookTime = 0f;
+                return;
+            }
+            lookTime += delta;
+            SetState(AIAgentState.Looking);
+        }
+        float dist = Distance;
+        TriggerFire(dist < soldierSettings.closeRange ? vx_AIShooterAttackBase.FireReason.Forced
+            : dist < soldierSettings.mediumRange ? vx_AIShooterAttackBase.FireReason.OnMove : vx_AIShooterAttackBase.FireReason.Normal);
+        SetCrouch(IsTargetInSight && !IsTargetHampered, 0f);
+    }
+
+    /// <summary>The Covering state's handler, run on scheduled frames of the precision rate while no hold is on.</summary>
     public void OnCovering()
     {
+        if (isHoldingState || !IsScheduledFrame(precisionRate))
+            return;
+        if (Target != null)
+        {
+            float dist = Distance;
+            if (dist <= soldierSettings.mediumRange)
+                CoverNearTarget(dist);
+            else
+                CoverFarFromTarget(dist);
+        }
+        if (Agent is { PathPending: false, PathStatus: NavMeshPathStatus.Complete } && CoverPoint.IsAlive() && CoverPoint!.Crouch)
+            SetCrouch(true, 0f);
     }
 
-    /// <summary>Sidesteps while fighting at short range.</summary>
+    private void CoverNearTarget(float dist)
+    {
+        AIAgentBehave behave = GetBehave();
+        if (behave != AIAgentBehave.Aggressive)
+        {
+            if (behave == AIAgentBehave.Protective && dist < soldierSettings.closeRange)
+            {
+                Cover(true, AIAgentCoverArea.AwayFromTarget, true);
+                isHoldingState = true;
+                holdStateTimer = time + 5f;
+            }
+            else
+            {
+                SetState(AIAgentState.Covering);
+                if (!HasPath)
+                    Cover(false, AIAgentCoverArea.ToPoint, false);
+            }
+        }
+        else if (HasPath)
+        {
+            if (IsTargetInSight)
+                TriggerFire(IsTargetHampered ? vx_AIShooterAttackBase.FireReason.OnMove : vx_AIShooterAttackBase.FireReason.Forced);
+            if (dist < soldierSettings.mediumRange)
+                SetCrouch(false, 2f);
+            if (Health <= soldierSettings.criticalHealth && dist < soldierSettings.closeRange)
+            {
+                SetState(AIAgentState.Following);
+                float range = soldierSettings.mediumRange;
+                var offset = new Vector3(Random.Range(-range, range), 0f, Random.Range(-range, range));
+                if (offset.LengthSquared() > range * range)
+                    offset = Vector3.Normalize(offset) * range;
+                SetDestination(observedPosition + offset, 5f, true, 4f);
+            }
+            if (executionRecord.AddCall("6", currentFrame, precisionRate, 300) == 2)
+            {
+                if (Random.Value < 0.5f)
+                    RandomPatrol(false, 4f);
+                else
+                    SwitchCover();
+            }
+        }
+        else
+        {
+            SetState(AIAgentState.Following);
+            SetDestination(observedPosition, 3f, false, 0f);
+        }
+        DetermineLookAtBasedOnTarget();
+        TriggerFire(vx_AIShooterAttackBase.FireReason.OnMove);
+    }
+
+    private void CoverFarFromTarget(float dist)
+    {
+        float sinceCover = time - CoverTime;
+        if (dist > soldierSettings.limitRange && sinceCover >= 7f)
+        {
+            SetState(AIAgentState.Searching);
+            SetCrouch(false, 0f);
+            TriggerFire(vx_AIShooterAttackBase.FireReason.OnMove);
+        }
+        else if (ForceCoverFire && !IsTargetHampered)
+        {
+            SetLookAtState(AILookAt.Target);
+            TriggerFire(vx_AIShooterAttackBase.FireReason.Forced);
+            if (sinceCover >= behaviorSettings.maxCoverTime)
+                SwitchCover();
+        }
+        else if (sinceCover >= behaviorSettings.maxCoverTime && dist >= soldierSettings.closeRange)
+        {
+            SwitchCover();
+            TriggerFire(vx_AIShooterAttackBase.FireReason.OnMove);
+        }
+        else if (IsTargetInSight)
+        {
+            Speed = soldierSettings.walkSpeed;
+            TriggerFire(vx_AIShooterAttackBase.FireReason.Forced);
+        }
+        else
+        {
+            if (HasPath)
+            {
+                Speed = soldierSettings.runSpeed;
+                TriggerFire(vx_AIShooterAttackBase.FireReason.OnMove);
+                SetCrouch(false, 0f);
+            }
+            else
+            {
+                bool close = dist <= soldierSettings.closeRange;
+                TriggerFire(close ? vx_AIShooterAttackBase.FireReason.Forced : vx_AIShooterAttackBase.FireReason.LongRange);
+                if (close)
+                    SetState(AIAgentState.Following);
+                if (dist > soldierSettings.mediumRange)
+                    SetCrouch(Random.Value < 0.5f, 3f);
+            }
+            SetLookAtState(AILookAt.Target);
+            CheckConfrontation();
+        }
+    }
+
+    /// <summary>Now and then, at long range, stops to take a long shot, often crouched.</summary>
+    public void CheckLongDistanceShot()
+    {
+        float chance = behaviorSettings.longShotsProbility;
+        if (!IsScheduledFrame(10) || chance <= 0f || Target == null || IsTargetHampered || isHoldingState
+            || Distance < soldierSettings.mediumRange || time - instanceTime < 5f)
+            return;
+        chance = (AIWeapon?.GetAttackRange() ?? vx_AIShooterAttackBase.AttackerRange.Medium) switch
+        {
+            vx_AIShooterAttackBase.AttackerRange.Far => 1f,
+            vx_AIShooterAttackBase.AttackerRange.Close => chance * 0.3f,
+            _ => chance,
+        };
+        if (!Chance(GameMath.Clamp01(chance)))
+            return;
+        TriggerFire(vx_AIShooterAttackBase.FireReason.Forced);
+        HoldPosition(5f, true);
+        if (Chance(0.85f))
+            SetCrouch(true, 4f);
+    }
+
+    /// <summary>Whether to flank now: decided at most every 8 s (the previous answer holds in between), by the tier's
+    /// chance, raised against a still target or a run of misses, halved right after a hit.</summary>
+    public bool ShouldAttemptFlank()
+    {
+        if (Target == null)
+            return false;
+        if (time - lastFlankDecisionTime < 8f)
+            return shouldFlank;
+        lastFlankDecisionTime = time;
+        float dist = Distance;
+        if (dist < soldierSettings.closeRange || dist > soldierSettings.farRange || Health < soldierSettings.criticalHealth
+            || isInAdvantageousPosition)
+            return shouldFlank = false;
+        float chance = tuning?.flankChance ?? 0f;
+        if (targetVelocity.LengthSquared() < 0.5f)
+            chance += 0.15f;
+        if (shotsFiredSinceLastHit > 10)
+            chance += 0.2f;
+        if (time - lastSuccessfulHitTime < 2f)
+            chance *= 0.5f;
+        return shouldFlank = Random.Value <= chance;
+    }
+
+    /// <summary>A free reachable point beside the target, on the bot's own side first (odd and even bots take
+    /// opposite sides); the bot's position when there is none.</summary>
+    public Vector3 GetFlankingPosition()
+    {
+        Vector3 bot = Transform.Position;
+        if (Target == null || !targetVisible || Agent is not { IsOnNavMesh: true })
+            return bot;
+        Vector3 toTarget = observedPosition - bot;
+        toTarget.Y = 0f;
+        if (toTarget.LengthSquared() < 1e-6f)
+            return bot;
+        Vector3 side = Vector3.Cross(Vector3.Normalize(toTarget), Vector3.UnitY);
+        int first = (InstanceId & 1) != 0 ? -1 : 1;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int sign = pass == 0 ? first : -first;
+            Vector3 point = observedPosition + side * (sign * soldierSettings.mediumRange * 0.6f);
+            if (TryReachable(point, 3f, out Vector3 reachable) && !PositionOccupied(reachable))
+                return reachable;
+        }
+        return bot;
+    }
+
+    /// <summary>Sidesteps now and then while looking at or following a target at short range.</summary>
     public void UpdateCombatStrafing()
     {
+        if (AgentState is not (AIAgentState.Looking or AIAgentState.Following) || time - lastStrafeChangeTime < 1.2f
+            || (Agent is { HasPath: true } agent && agent.RemainingDistance > 2f) || Distance < 3f)
+            return;
+        strafeTimer += delta * 10f;
+        if (strafeTimer <= Random.Range(15f, 30f))
+            return;
+        strafeTimer = 0f;
+        lastStrafeChangeTime = time;
+        strafeDirection = -strafeDirection;
+        Vector3 offset = Transform.Right * (strafeDirection * Random.Range(2f, 5f));
+        Vector3 from = Transform.Position;
+        float length = offset.Length();
+        if (Physics.Raycast(from, offset / length, length, ObstaclesLayer))
+            return;
+        if (NavMesh.SamplePosition(from + offset, out NavMeshHit hit, 5f, 1))
+            SetDestination(hit.Position, 0.3f, false, 1.5f);
+    }
+
+    /// <summary>The master's reaction to damage from another actor that came from <paramref name="fromPosition"/>.</summary>
+    public override void OnGetHit(Vector3 fromPosition)
+    {
+        if (!targetVisible)
+            ReceiveAlert(fromPosition);
+        LastHitDirection = fromPosition;
+        if (AgentState == AIAgentState.Covering)
+        {
+            if (IsTargetInSight)
+            {
+                ForceCoverFire = true;
+                SetLookAtState(AILookAt.HitDirection);
+            }
+            else
+            {
+                SetLookAtState(AILookAt.Target);
+                Cover(true, AIAgentCoverArea.ToPoint, false);
+            }
+            if (Health <= 50 && Agent is { PathPending: false, PathStatus: NavMeshPathStatus.Complete })
+                Cover(true, AIAgentCoverArea.ToPoint, false);
+            return;
+        }
+        if ((AgentState == AIAgentState.HoldingPosition || isHoldingState) && behaviorSettings.breakHoldPositionOnDamage)
+        {
+            isHoldingState = false;
+            holdStateTimer = 0f;
+        }
+        if (AgentState == AIAgentState.Following && Distance <= soldierSettings.mediumRange && !IsTargetHampered)
+        {
+            SetLookAtState(AILookAt.Target);
+            return;
+        }
+        Cover(false, AIAgentCoverArea.ToPoint, false);
+    }
+
+    /// <summary>An enemy the bot can observe stands within close range of the point it was observed at.</summary>
+    public bool HasEnemiesNearby()
+    {
+        float close = soldierSettings.closeRange * soldierSettings.closeRange;
+        foreach (vx_AITarget candidate in availableTargets)
+        {
+            if (TryObserveTarget(candidate, out Vector3 point) && Vector3.DistanceSquared(point, Transform.Position) <= close)
+                return true;
+        }
+        return false;
     }
 }
