@@ -30,6 +30,19 @@ public static class GrenadeTemplates
     /// <summary>How long a shell explosion's fireball stays.</summary>
     public const float BlastLife = 1.2f;
 
+    /// <summary>Bullet speed of a grenade: the throw pushes it by this × 22 (a one-kilogram grenade leaves the hand
+    /// at that many metres per second).</summary>
+    public const float ThrowSpeed = 0.6f;
+
+    /// <summary>Bullet drop of a grenade: the throw lifts it by this × 33.</summary>
+    public const float ThrowLift = 0.12f;
+
+    /// <summary>Speed of a launcher's shell in metres per second.</summary>
+    public const float ShellSpeed = 35f;
+
+    /// <summary>Mass of every grenade and shell, so a push is its speed.</summary>
+    public const float Mass = 1f;
+
     /// <summary>The colour of a frag or shell fireball.</summary>
     public static readonly Color Fire = Color.FromHex("#FF8A1E");
 
@@ -54,7 +67,7 @@ public static class GrenadeTemplates
     /// <summary>A frag grenade: goes off by its fuse, its owner decides the moment and every client sees it.</summary>
     public static SceneObject Frag()
     {
-        SceneObject grenade = Body(FragGrenade, GrenadeRadius, 0.4f);
+        SceneObject grenade = Body(FragGrenade, GrenadeRadius);
         var projectile = grenade.AddComponent<vx_Projectile>();
         projectile.triggerMethod = ExplosionMethod.Timer;
         projectile.timeToDetonate = FragFuse;
@@ -66,7 +79,7 @@ public static class GrenadeTemplates
     /// <summary>A flash grenade: a white burst by its fuse that blinds the players who look at it.</summary>
     public static SceneObject FlashBang()
     {
-        SceneObject grenade = Body(FlashGrenade, GrenadeRadius, 0.35f);
+        SceneObject grenade = Body(FlashGrenade, GrenadeRadius);
         var projectile = grenade.AddComponent<vx_Projectile>();
         projectile.triggerMethod = ExplosionMethod.Timer;
         projectile.timeToDetonate = FlashFuse;
@@ -83,18 +96,59 @@ public static class GrenadeTemplates
     /// <summary>The launcher's shell: explodes on the first thing it strikes.</summary>
     public static SceneObject Shell()
     {
-        SceneObject shell = Body(LauncherShell, ShellRadius, 0.2f);
+        SceneObject shell = Body(LauncherShell, ShellRadius);
         var projectile = shell.AddComponent<vx_GrenadeLauncherProjectile>();
         projectile.explosionPrefab = Blast(shell.Transform, "Shell Explosion", 2.4f);
         return shell;
     }
 
-    private static SceneObject Body(string name, float radius, float mass)
+    /// <summary>The projectile template a weapon of the table launches: its grenade for a grenade row (the flash
+    /// grenade by its key), the shell for a launcher, none for the others.</summary>
+    public static string? TemplateOf(vx_GunInfo row) => row?.Type switch
+    {
+        GunType.Grenade => row.Key.Contains("flash", StringComparison.OrdinalIgnoreCase) ? FlashGrenade : FragGrenade,
+        GunType.Launcher => LauncherShell,
+        _ => null,
+    };
+
+    /// <summary>Makes a first-person grenade or launcher launch its template: a grenade is thrown with the throw
+    /// speeds, a launcher fires its shell through the launcher's fire logic.</summary>
+    public static void Fit(vx_Gun gun, vx_GunInfo row)
+    {
+        ArgumentNullException.ThrowIfNull(gun);
+        if (TemplateOf(row) is not { } template)
+            return;
+        gun.bulletInstanceMethod = vx_Gun.BulletInstanceMethod.Instanced;
+        gun.bulletPrefab = template;
+        gun.effectiveFiringRange = FullDamageRadius;
+        if (row.Type == GunType.Grenade)
+        {
+            gun.bulletSpeed = ThrowSpeed;
+            gun.bulletDropFactor = ThrowLift;
+            return;
+        }
+        gun.bulletSpeed = ShellSpeed;
+        gun.customWeapon = gun.SceneObject.GetComponent<vx_GrenadeLauncher>() ?? gun.SceneObject.AddComponent<vx_GrenadeLauncher>();
+    }
+
+    /// <summary>Makes a third-person grenade or launcher replay its owner's throws and shells without a linked gun.</summary>
+    public static void Fit(vx_NetworkGun weapon, vx_GunInfo row)
+    {
+        ArgumentNullException.ThrowIfNull(weapon);
+        if (TemplateOf(row) is not { } template)
+            return;
+        weapon.Bullet = template;
+        weapon.projectileSpeed = ShellSpeed;
+        if (row.Type == GunType.Launcher)
+            weapon.customWeapon = weapon.SceneObject.GetComponent<vx_GrenadeLauncher>() ?? weapon.SceneObject.AddComponent<vx_GrenadeLauncher>();
+    }
+
+    private static SceneObject Body(string name, float radius)
     {
         var body = new SceneObject(name) { Tag = vx_Projectile.ProjectileTag };
         Greybox.Solid("Casing", Meshes.Sphere(radius), Casing, body.Transform, Vector3.Zero);
         var rigid = body.AddComponent<RigidBody>();
-        rigid.Mass = mass;
+        rigid.Mass = Mass;
         body.AddComponent<SphereCollider>().Radius = radius;
         return body;
     }
@@ -109,6 +163,9 @@ public static class GrenadeTemplates
         damage.effectiveRadius = FullDamageRadius;
         damage.DisappearIn = BlastLife;
         ExplosionFireball.Make(blast.Transform, diameter, Fire);
+        var sound = blast.AddComponent<AudioSource>();
+        sound.Clip = SoundLibrary.Explosion();
+        sound.SpatialBlend = 1f;
         return blast;
     }
 }

@@ -56,6 +56,7 @@ public static class PlayerWeapons
             var gun = template.AddComponent<vx_Gun>();
             gun.GunID = id;
             Arm(gun, row.Type);
+            GrenadeTemplates.Fit(gun, row);
             SceneObject model = WeaponModels.Build(row.Type, template.Transform);
             Muzzle(gun, model, row.Type);
             if (row.Type == GunType.Sniper)

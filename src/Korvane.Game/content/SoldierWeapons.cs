@@ -50,6 +50,9 @@ public class SoldierWeapons : vx_WeaponContainer
         weapon.GunID = gunID;
         WeaponModels.Build(row.Type, weaponObject.Transform);
         weapon.tpFirePoint = Point(weaponObject.Transform, "FirePoint", MuzzleOf(row.Type));
+        GrenadeTemplates.Fit(weapon, row);
+        if (PlayerWeapons.SoundOf(row.Type) is { } sound)
+            weapon.FireSound = SoundLibrary.Shot(sound);
         if (LeftGripOf(row.Type) is { } grip)
             weapon.LeftHandPosition = Point(weaponObject.Transform, "LeftHandPosition", grip);
         return weapon;

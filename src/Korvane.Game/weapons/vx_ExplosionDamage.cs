@@ -49,6 +49,19 @@ public class vx_ExplosionDamage : vx_ExplosionBase
             explosionRadius = bulletData.Range;
         if (bulletData.EffectiveFiringRange > 0f)
             effectiveRadius = bulletData.EffectiveFiringRange;
+        SetupAudio();
+    }
+
+    /// <summary>The blast's sound is fully positional, heard as far as the scene's audio controller says.</summary>
+    public void SetupAudio()
+    {
+        if (GetComponent<AudioSource>() is not { } source || vx_AudioController.Instance is not { } controller)
+            return;
+        source.SpatialBlend = 1f;
+        source.Spatialize = true;
+        source.MaxDistance = controller.maxExplosionDistance;
+        source.MinDistance = 0.09f * controller.maxExplosionDistance;
+        source.RolloffMode = controller.audioRolloffMode;
     }
 
     public override void SetRadius(float radius) => explosionRadius = radius;

@@ -140,13 +140,24 @@ public partial class vx_Gun
 
     private void GunTypeFire()
     {
+        if (customWeapon.IsAlive())
+        {
+            customWeapon!.OnFireDown();
+            return;
+        }
         switch (WeaponType)
         {
             case GunType.Shotgun or GunType.Machinegun or GunType.Sniper or GunType.Pistol:
                 WeaponFire();
                 break;
+            case GunType.Grenade:
+                GrenadeFire(false);
+                break;
             case GunType.Melee:
                 MeleeFire();
+                break;
+            case GunType.Launcher:
+                LauncherFire();
                 break;
             default:
                 break;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Korvane.Platform;
 
@@ -12,6 +13,20 @@ public partial class vx_Gun
     // A blade needs no ammunition to strike.
     private bool HasRound => bulletsLeft >= 1 || WeaponType == GunType.Melee;
 
+    /// <summary>Range of a bash's sweep.</summary>
+    public const float BashRange = 2f;
+
+    /// <summary>The longest wait between two bashes.</summary>
+    public const float MaxBashInterval = 1f;
+
+    /// <summary>Quick melee becomes this gun's bash.</summary>
+    public bool overrideQuickMeleeAttack;
+
+    public AudioClip? bashAttackSound;
+
+    /// <summary>Game time before which no bash is done.</summary>
+    public float nextBashTime;
+
     /// <summary>A melee attack when the fire rate allows: one sweep that damages what it reaches, the attack's effects
     /// and its replication. Returns how long the attack lasts, 0 when refused.</summary>
     public float MeleeFire()
@@ -19,13 +34,51 @@ public partial class vx_Gun
         if (!CheckFireRate())
             return 0f;
         FireOneHitScan(-1f);
-        PlayFireSound();
+        float duration = WeaponAnimation?.PlayFire(vx_WeaponAnimationBase.AnimationFlags.None) ?? DefaultMeleeDuration;
+        OnFireCommons();
         PlayFireVisuals();
-        PlayFireAnimation();
         PlayerReferences?.PlayerNetwork?.ReplicateFire(WeaponType, Vector3.Zero, Vector3.Zero, true, FireReplicationFlag.None);
+        vx_CrosshairBase.Instance?.OnFire();
         NotifyFire();
         _isFiring = false;
-        return DefaultMeleeDuration;
+        return duration;
+    }
+
+    /// <summary>The melee attack of this weapon.</summary>
+    public float DoMeeleAttack() => MeleeFire();
+
+    /// <summary>A gun's bash in place of the quick melee: a short sweep, at most once per min(5 fire intervals, 1 s).
+    /// False when the gun has no bash or it is too soon; <paramref name="duration"/> is how long it lasts.</summary>
+    public bool WeaponBash(out float duration)
+    {
+        duration = 0f;
+        float now = Time.TimeSinceStart;
+        if (!overrideQuickMeleeAttack || now < nextBashTime)
+            return false;
+        nextBashTime = now + Math.Min(5f * Info.FireRate, MaxBashInterval);
+        FireOneHitScan(BashRange);
+        duration = WeaponAnimation?.PlayFire(vx_WeaponAnimationBase.AnimationFlags.BashAttack) ?? DefaultMeleeDuration;
+        PlayerReferences?.PlayerNetwork?.ReplicateFire(WeaponType, Vector3.Zero, Vector3.Zero, true, FireReplicationFlag.BashAttack);
+        PlayClip(bashAttackSound, 1f, 1f);
+        vx_CrosshairBase.Instance?.OnFire();
+        NotifyFire();
+        _isFiring = false;
+        return true;
+    }
+
+    /// <summary>The quick melee: one melee attack, then after its motion (or the fixed time) <paramref name="callBack"/>
+    /// hands back to the weapon before and the blade is put away.</summary>
+    public Routine QuickMelee(Action? callBack) => StartRoutine(QuickMeleeRoutine(callBack));
+
+    private IEnumerator QuickMeleeRoutine(Action? callBack)
+    {
+        float duration = MeleeFire();
+        WeaponAnimation?.PlayFire(vx_WeaponAnimationBase.AnimationFlags.QuickFire);
+        if (quickFireTimeMode == WeaponQuickFireTimeMode.FixedTime)
+            duration = quickFireTime;
+        yield return new WaitSeconds(duration);
+        callBack?.Invoke();
+        SceneObject.SetActive(false);
     }
 
     /// <summary>One sweep of <paramref name="range"/> metres (-1: the weapon's own range); a receiver it meets takes

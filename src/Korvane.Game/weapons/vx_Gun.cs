@@ -319,6 +319,7 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
         if (vx_GameData.Instance is { } data)
             ammoReserveType = data.coreSettings.AmmoType;
         Setup(false);
+        customWeapon?.Initialitate(this);
     }
 
     /// <summary>Fills the magazine, sets the default fire mode and the list of modes, keeps the pose as the default

@@ -263,6 +263,7 @@ public partial class vx_GunManager : vx_Behaviour
             if (vx_GameInput.WeaponSlot(slot, GameInputType.Down))
                 ChangeCurrentWeaponTo(slot);
         }
+        QuickActionInput();
         if (vx_GameInput.DropWeapon(GameInputType.Down))
             DropWeapon(currentWeaponIndex);
         if (vx_GameInput.BlockWeaponScroll || !HasEquippedSlots())

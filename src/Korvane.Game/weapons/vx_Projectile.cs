@@ -60,7 +60,9 @@ public class vx_Projectile : vx_ProjectileBase
 
     public override void InitProjectile(BulletData data)
     {
-        m_bulletData = data;
+        ArgumentNullException.ThrowIfNull(data);
+        // The firing code reuses its record for the next shot: the projectile keeps its own.
+        m_bulletData = Copy(data);
         ID = data.WeaponID;
         IsNetwork = data.isNetwork;
         _detonated = false;
@@ -203,11 +205,18 @@ public class vx_Projectile : vx_ProjectileBase
         Damage = data.Damage,
         Position = data.Position,
         ImpactForce = data.ImpactForce,
+        Inaccuracity = data.Inaccuracity,
         Speed = data.Speed,
         Range = data.Range,
+        DropFactor = data.DropFactor,
         EffectiveFiringRange = data.EffectiveFiringRange,
+        EffectivenessDropOff = data.EffectivenessDropOff,
+        DragCoefficient = data.DragCoefficient,
         WeaponID = data.WeaponID,
+        isNetwork = data.isNetwork,
+        IsLocalPlayer = data.IsLocalPlayer,
         ActorViewID = data.ActorViewID,
         VEKTActor = data.VEKTActor,
+        PenetrationBudget = data.PenetrationBudget,
     };
 }
