@@ -24,6 +24,9 @@ public class vx_GrenadeLauncher : vx_CustomGunBase
     /// <summary>Shells this logic fired or replayed on this client.</summary>
     public int ShellsFired { get; private set; }
 
+    /// <summary>The shell it fired or replayed last.</summary>
+    public vx_GrenadeLauncherProjectile? LastShell { get; private set; }
+
     public override void Initialitate(vx_Gun gun) => FPWeapon = gun;
 
     /// <summary>Fires when the gun's fire interval has passed since its last shell.</summary>
@@ -47,7 +50,7 @@ public class vx_GrenadeLauncher : vx_CustomGunBase
         gun.BuildBulletData();
         gun.BulletSettings.ImpactForce = explosionRadious;
         shell.InitProjectile(gun.BulletSettings);
-        ShellsFired++;
+        Fired(shell);
         gun.OnLauncherShot();
         _projectileData.Origin = position;
         _projectileData.Rotation = rotation;
@@ -79,8 +82,14 @@ public class vx_GrenadeLauncher : vx_CustomGunBase
         shot.AsNetworkBullet();
         shot.ImpactForce = explosionRadious;
         shell.InitProjectile(shot);
-        ShellsFired++;
+        Fired(shell);
         tpWeapon.PlayLocalFireAudio();
+    }
+
+    private void Fired(vx_ProjectileBase shell)
+    {
+        ShellsFired++;
+        LastShell = shell as vx_GrenadeLauncherProjectile;
     }
 
     // The gun's pooled or instanced shell; the third-person copy names its template when no gun is linked.

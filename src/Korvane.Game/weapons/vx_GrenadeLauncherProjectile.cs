@@ -32,8 +32,10 @@ public class vx_GrenadeLauncherProjectile : vx_ProjectileBase
     /// <summary>The shell's own copy of its shot (the firing code reuses its record).</summary>
     public readonly BulletData bulletData = new();
 
+    private readonly RaycastHit[] _sweepHits = new RaycastHit[8];
     private RigidBody? _rigidbody;
     private float _instanceTime;
+    private Vector3 _lastPosition;
 
     /// <summary>The explosion its strike made on this client.</summary>
     public SceneObject? LastExplosion { get; private set; }
@@ -55,6 +57,7 @@ public class vx_GrenadeLauncherProjectile : vx_ProjectileBase
         ExplosionRadius = data.ImpactForce;
         _rigidbody?.AddForce(Transform.Forward * data.Speed, ForceMode.Impulse);
         _instanceTime = Time.TimeSinceStart;
+        _lastPosition = Transform.Position;
         if (trailRenderer is { } trail)
         {
             trail.Clear();
@@ -66,18 +69,48 @@ public class vx_GrenadeLauncherProjectile : vx_ProjectileBase
 
     protected override void OnContactEnter(Contact contact)
     {
-        if (!detecting || contact.ContactCount == 0)
-            return;
-        if (bulletData.isNetwork && Time.TimeSinceStart - _instanceTime < RemoteArmDelay)
-            return;
-        if (!bulletData.isNetwork && IsShootersOwnBody(contact.SceneObject))
+        if (!detecting || contact.ContactCount == 0 || Ignores(contact.Collider))
             return;
         Explode(contact.GetContact(0).Point);
     }
 
-    // The shooter's capsule and hit boxes belong to the player whose network copy this client drives.
-    private static bool IsShootersOwnBody(SceneObject struck) =>
-        struck.GetComponentInParent<vx_PlayerReferences>(true) is { } hub && hub == vx_PlayerReferences.LocalPlayer;
+    // A fast shell passes a thin floor between two physics steps: the path it flew is swept as well.
+    protected internal override void OnFixedUpdate()
+    {
+        if (!detecting)
+            return;
+        Vector3 from = _lastPosition;
+        _lastPosition = Transform.Position;
+        Vector3 path = _lastPosition - from;
+        float length = path.Length();
+        if (length < 1e-4f)
+            return;
+        int found = Physics.RaycastNonAlloc(from, path / length, _sweepHits, length, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        float nearest = float.MaxValue;
+        Vector3 point = default;
+        for (int i = 0; i < found; i++)
+        {
+            RaycastHit hit = _sweepHits[i];
+            if (hit.Distance < nearest && !Ignores(hit.Collider))
+            {
+                nearest = hit.Distance;
+                point = hit.Point;
+            }
+        }
+        if (nearest < float.MaxValue)
+            Explode(point);
+    }
+
+    // Its own collider; the shooter's own body, which it leaves from; for a copy, anything right at its start.
+    private bool Ignores(Collider struck)
+    {
+        if (struck.SceneObject == SceneObject || struck.Transform.IsChildOf(Transform))
+            return true;
+        if (bulletData.isNetwork && Time.TimeSinceStart - _instanceTime < RemoteArmDelay)
+            return true;
+        return struck.GetComponentInParent<vx_PlayerReferences>(true) is { } hub
+            && (bulletData.isNetwork ? hub.NetworkView is { } view && view.ViewId == bulletData.ActorViewID : hub == vx_PlayerReferences.LocalPlayer);
+    }
 
     /// <summary>The blast at <paramref name="point"/>; the shell goes (or returns to the pool) and arms no more.</summary>
     public void Explode(Vector3 point)
@@ -94,8 +127,9 @@ public class vx_GrenadeLauncherProjectile : vx_ProjectileBase
             if (made.GetComponent<vx_ExplosionBase>() is { } blast)
             {
                 bulletData.Position = Transform.Position;
-                blast.SetRadius(ExplosionRadius);
                 blast.InitExplosion(bulletData, bulletData.VEKTActor ?? vx_VEKT.LocalPlayer.VEKTActor);
+                // The launcher's own radius, not the weapon's range the shot also carries.
+                blast.SetRadius(ExplosionRadius);
             }
             if (!made.ActiveSelf)
                 made.SetActive(true);

@@ -138,10 +138,18 @@ public partial class vx_GunManager : vx_Behaviour
         if (_setUp || !IsOwnersCopy)
             return;
         _setUp = true;
+        ChangeWeaponEvent += PublishHeldWeapon;
         if (vx_RelayNetwork.IsConnected && vx_RoomSettings.GetRoomInfo() is { } room)
             RoomWeaponTypeOnly = room.WeaponTypeAllowed();
         SetupLoadout();
         SetupEquipped();
+    }
+
+    // The body on the other clients holds the weapon in hand.
+    private void PublishHeldWeapon(int gunID)
+    {
+        if (GetComponentInParent<vx_PlayerReferences>()?.PlayerNetwork is { } network)
+            network.LocalGunID = gunID;
     }
 
     protected override void OnEnabled()

@@ -55,6 +55,9 @@ public class vx_Projectile : vx_ProjectileBase
     /// <summary>Whether it has detonated.</summary>
     public bool HasDetonated => _detonated;
 
+    /// <summary>How many times it exploded on this client (once at most).</summary>
+    public int Detonations { get; private set; }
+
     /// <summary>The explosion object its detonation made on this client.</summary>
     public SceneObject? LastExplosion { get; private set; }
 
@@ -144,6 +147,7 @@ public class vx_Projectile : vx_ProjectileBase
             return;
         }
         _detonated = true;
+        Detonations++;
         CancelInvoke(nameof(OnFuse));
         // A command from the network names a shot, but only the owner's client deals it, with its own record.
         BulletData? shot = bulletData;
