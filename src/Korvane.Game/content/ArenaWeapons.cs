@@ -51,6 +51,7 @@ public static class ArenaWeapons
             {
                 var bullet = new SceneObject(BulletTemplate).AddComponent<vx_Bullet>();
                 bullet.HittableLayers = BulletLayers();
+                bullet.Trail = Tracer(bullet.SceneObject);
                 return bullet.SceneObject;
             });
         var holder = new SceneObject("Object Pooling");
@@ -70,6 +71,26 @@ public static class ArenaWeapons
         };
         holder.SetActive(true);
         new SceneObject("Bullet Decals").AddComponent<vx_BulletDecalManager>();
+    }
+
+    /// <summary>The colour of a bullet's tracer at its head.</summary>
+    public static readonly Color TracerColor = Color.FromHex("#FFF3A6");
+
+    /// <summary>Seconds a tracer's streak lasts behind its bullet.</summary>
+    public const float TracerTime = 0.1f;
+
+    // A thin bright streak behind the bullet, fading toward its tail.
+    private static TrailRenderer Tracer(SceneObject bullet)
+    {
+        var trail = bullet.AddComponent<TrailRenderer>();
+        trail.Time = TracerTime;
+        trail.MinVertexDistance = 0.3f;
+        trail.StartWidth = 0.03f;
+        trail.EndWidth = 0.008f;
+        trail.StartColor = TracerColor;
+        trail.EndColor = new Color(TracerColor.R, TracerColor.G, TracerColor.B, 0f);
+        trail.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.White, Name = "tracer" };
+        return trail;
     }
 
     public static vx_GunPickUpManager Build()

@@ -6,13 +6,24 @@ namespace Korvane.Content;
 
 /// <summary>
 /// "BlastYard": a fixed camera before a floor and a wall with a crate; a grenade dropped on the floor goes off on
-/// impact a moment after the start, and its fireball stays in view.
+/// impact a moment after the start, and its fireball stays in view. Other players' weapons are replayed beside it: a
+/// machine gun off to the left keeps firing tracers at the wall on the right, a grenade is thrown from the left onto
+/// the floor and goes off by its fuse, and a launcher on the right fires a shell that bursts on the wall.
 /// </summary>
 public static class BlastYard
 {
     public const string SceneName = "BlastYard";
 
     public static readonly Vector3 CameraPosition = new(0f, 1.6f, -5f);
+
+    /// <summary>Where the machine gun's tracers strike the wall.</summary>
+    public static readonly Vector3 TurretTarget = new(6f, 3.4f, 5.5f);
+
+    /// <summary>Where the launcher's shell bursts on the wall.</summary>
+    public static readonly Vector3 LaunchTarget = new(4.5f, 1.4f, 5.5f);
+
+    /// <summary>Tracers fly slowly here, so that several are always in the air.</summary>
+    public const float TracerSpeed = 30f;
 
     public static void Register(Engine engine)
     {
@@ -27,11 +38,37 @@ public static class BlastYard
         Greybox.Block("Crate", new Vector3(2.2f, 0.5f, 1.5f), new Vector3(1f), Greybox.Cover);
 
         GrenadeTemplates.Register(Engine.Current.Templates);
+        ArenaWeapons.BuildShotServices();
+        var actor = new SceneObject("Yard Weapons").AddComponent<BlastYardActor>();
+        actor.Turret = Weapon("Turret", 0, new Vector3(-5f, 0.9f, -2.5f));
+        actor.Turret.bulletSpeed = TracerSpeed;
+        actor.TurretTarget = TurretTarget;
+        actor.Thrower = Weapon("Thrower", 3, new Vector3(-3.8f, 1.3f, 0f));
+        actor.ThrowPush = new Vector3(0.4f, 2.5f, 1.8f);
+        actor.Launcher = Weapon("Launcher", 8, new Vector3(5.5f, 1.2f, -2.5f));
+        actor.LaunchTarget = LaunchTarget;
         SceneObject grenade = Engine.Current.Templates.Instantiate(GrenadeTemplates.FragGrenade, new Vector3(0f, 2.5f, 0.8f), Quaternion.Identity);
         var projectile = grenade.GetComponent<vx_Projectile>()!;
         // Dropped rather than thrown: it goes off where it lands, and its fireball stays for the view.
         projectile.triggerMethod = ExplosionMethod.Collision;
         projectile.explosion!.GetComponent<vx_ExplosionDamage>()!.DisappearIn = 0f;
         projectile.InitProjectile(new BulletData { Damage = 80f, Range = 6f, EffectiveFiringRange = 1f, IsLocalPlayer = true, VEKTActor = new VEKTPlayer { Name = "Yard" } });
+    }
+
+    // A third-person weapon standing on its own, fitted as a body's would be.
+    private static vx_NetworkGun Weapon(string name, int gunID, Vector3 position)
+    {
+        var holder = new SceneObject(name);
+        holder.SetActive(false);
+        holder.Transform.Position = position;
+        var weapon = holder.AddComponent<vx_NetworkGun>();
+        weapon.GunID = gunID;
+        if (vx_GameData.Instance?.GetWeapon(gunID) is { } row)
+        {
+            WeaponModels.Build(row.Type, holder.Transform);
+            GrenadeTemplates.Fit(weapon, row);
+        }
+        holder.SetActive(true);
+        return weapon;
     }
 }

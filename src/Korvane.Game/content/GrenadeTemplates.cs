@@ -40,6 +40,9 @@ public static class GrenadeTemplates
     /// <summary>Speed of a launcher's shell in metres per second.</summary>
     public const float ShellSpeed = 35f;
 
+    /// <summary>How fast a landed grenade stops turning.</summary>
+    public const float RestingDrag = 4f;
+
     /// <summary>Mass of every grenade and shell, so a push is its speed.</summary>
     public const float Mass = 1f;
 
@@ -149,6 +152,9 @@ public static class GrenadeTemplates
         Greybox.Solid("Casing", Meshes.Sphere(radius), Casing, body.Transform, Vector3.Zero);
         var rigid = body.AddComponent<RigidBody>();
         rigid.Mass = Mass;
+        // A grenade is no ball: it comes to rest soon after it lands rather than rolling on.
+        rigid.AngularDrag = RestingDrag;
+        rigid.Friction = 1f;
         body.AddComponent<SphereCollider>().Radius = radius;
         return body;
     }

@@ -2,11 +2,12 @@ using System.Numerics;
 using Korvane.Platform;
 
 /// <summary>
-/// A pooled hit-scan bullet: started with a shot record, it tests its whole path at once from where it was placed
-/// along its facing plus the shot's spread, decides by the tag of what it struck what kind of target that is, hands
-/// the hit's damage to the target's receiver, leaves a hole on the world and switches itself off, which returns it to
-/// the pool. A remote copy of a shot (a network record) shows its impact but never damages anyone. Only the
-/// shooter's own client deals damage.
+/// A pooled bullet: started with a shot record, it flies in physics steps from where it was placed along its facing
+/// plus the shot's spread, falling and slowing with realistic ballistics, and tests the path it flew with a ray
+/// between check points. It decides by the tag of what it struck what kind of target that is, hands the hit's damage
+/// to the target's receiver, leaves a hole on the world and switches itself off, which returns it to the pool; so
+/// does passing its range or five seconds of flight. Its trail is the visible tracer. A remote copy of a shot (a
+/// network record) shows its impact but never damages anyone. Only the shooter's own client deals damage.
 /// </summary>
 public class vx_Bullet : vx_ProjectileBase
 {
@@ -15,13 +16,11 @@ public class vx_Bullet : vx_ProjectileBase
     public const string AiTag = "AI";
     public const string PlayerTag = "Player";
 
-    /// <summary>How far a shot of unlimited range is tested.</summary>
-    public const float UnlimitedRange = 1000f;
-
     /// <summary>How far past a surface a bullet goes on through something it passes.</summary>
     public const float PassThroughStep = 0.01f;
 
-    private const int MaxPassThroughs = 8;
+    /// <summary>Seconds a bullet flies at most.</summary>
+    public const float MaxLife = 5f;
 
     /// <summary>A hit on an untagged collider also damages a receiver there.</summary>
     public bool checkDamageables;
@@ -29,12 +28,26 @@ public class vx_Bullet : vx_ProjectileBase
     /// <summary>The layers the bullet's ray tests.</summary>
     public int HittableLayers = Physics.DefaultRaycastLayers;
 
+    /// <summary>The visible tracer; none for an unseen bullet.</summary>
+    public TrailRenderer? Trail;
+
     /// <summary>What the bullet keeps of its shot.</summary>
     public BulletRuntimeState bulletData;
 
     private Vector3 _direction;
     private Vector3 _dir;
     private Vector3 _lastPoint;
+    private Vector3 _velocity;
+    private Vector3 _gravity;
+    private Vector3 _newPos;
+    private Vector3 _oldPos;
+    private float _dragCoefficient = 0.1f;
+    private float _bulletRange;
+    private float _totalTraveledDistance;
+    private bool _realisticBallistics;
+    private int _fixedFrame;
+    private int _detectionStep = 1;
+    private int _mask;
     private bool _hasHit;
     private bool _isDisabling;
     private int _penetrationLeft;
@@ -49,6 +62,12 @@ public class vx_Bullet : vx_ProjectileBase
     /// <summary>Whether a hit stopped the bullet.</summary>
     public bool HasHit => _hasHit;
 
+    /// <summary>Metres flown since the shot.</summary>
+    public float TraveledDistance => _totalTraveledDistance;
+
+    /// <summary>The bullet's velocity now, in metres per second.</summary>
+    public Vector3 Velocity => _velocity;
+
     public override void InitProjectile(BulletData data)
     {
         _isDisabling = false;
@@ -57,7 +76,10 @@ public class vx_Bullet : vx_ProjectileBase
             Disable();
             return;
         }
+        bool noTrail = IsFlagSet(ProjectileFlags.NoTrail);
         _hasHit = false;
+        _totalTraveledDistance = 0f;
+        _fixedFrame = 0;
         _penetrationLeft = data.PenetrationBudget;
         _damageKept = 1f;
         bulletData = new BulletRuntimeState
@@ -74,37 +96,88 @@ public class vx_Bullet : vx_ProjectileBase
         };
         ActorViewID = data.ActorViewID;
         _direction = Vector3.Transform(data.Inaccuracity, Transform.Rotation);
-        Vector3 velocity = Transform.Forward * data.Speed + _direction;
-        _dir = velocity.LengthSquared() > 0f ? Vector3.Normalize(velocity) : Transform.Forward;
-        int mask = HittableLayers;
+        _lastPoint = _newPos = _oldPos = Transform.Position;
+        _bulletRange = data.Range;
+        // The spread is added in metres per second, not as an angle.
+        _velocity = Transform.Forward * data.Speed + _direction;
+        _dir = _velocity.LengthSquared() > 0f ? Vector3.Normalize(_velocity) : Transform.Forward;
+        _gravity = Physics.Gravity * data.DropFactor;
+        _dragCoefficient = data.DragCoefficient;
+        vx_GameCoreSettings core = vx_GameData.CoreSettings;
+        _realisticBallistics = core.realisticBullets;
+        _detectionStep = Math.Max(core.BulletHitDetectionStep, 1);
+        _mask = HittableLayers;
         if (data.IsLocalPlayer && vx_GameData.Instance?.tagsAndLayersSettings is { } layers
             && layers.GetLocalPlayerLayerIndex() is >= 0 and var local)
-            mask &= ~(1 << local);
+            _mask &= ~(1 << local);
+        if (Trail is { } trail)
+        {
+            trail.Clear();
+            trail.Emitting = core.BulletTracer && !noTrail;
+        }
         ClearProjectileFlags();
-        Travel(Transform.Position, data.Range > 0f ? data.Range : UnlimitedRange, mask);
+        CancelInvoke(nameof(Disable));
+        Invoke(nameof(Disable), MaxLife);
         vx_EventHandler.Weapon.onBulletFired?.Invoke(this);
-        Disable();
     }
 
-    // The whole path at once: each surface passed through moves the start 1 cm beyond it.
-    private void Travel(Vector3 origin, float range, int mask)
+    protected internal override void OnFixedUpdate()
     {
-        _lastPoint = origin;
-        float left = range;
-        for (int i = 0; i < MaxPassThroughs && left > 0f; i++)
+        if (_hasHit || _isDisabling)
+            return;
+        Travel(Time.FixedDeltaTime);
+    }
+
+    /// <summary>One physics step of flight; every <c>BulletHitDetectionStep</c> steps the path flown since the last
+    /// test is tested at once.</summary>
+    public void Travel(float dt)
+    {
+        if (!_realisticBallistics)
         {
-            if (!Physics.Raycast(origin, _dir, out RaycastHit hit, left, mask, QueryTriggerInteraction.Ignore))
-                break;
-            if (OnHit(hit))
-            {
-                _hasHit = true;
-                Transform.Position = hit.Point;
-                return;
-            }
-            left -= hit.Distance + PassThroughStep;
-            origin = hit.Point + _dir * PassThroughStep;
+            _newPos += _velocity * dt;
         }
-        Transform.Position = origin + _dir * Math.Max(left, 0f);
+        else
+        {
+            Vector3 slowed = _velocity * MathF.Exp(-_dragCoefficient * dt);
+            Vector3 next = slowed + _gravity * dt;
+            _newPos += (slowed + next) * dt / 2f;
+            _velocity = next;
+        }
+        if (_fixedFrame % _detectionStep != 0)
+        {
+            _fixedFrame++;
+            Transform.Position = _newPos;
+            return;
+        }
+        Vector3 segment = _newPos - _oldPos;
+        float length = segment.Length();
+        _totalTraveledDistance += length;
+        if (length > 0f)
+        {
+            _dir = segment / length;
+            if (Physics.Raycast(_oldPos, _dir, out RaycastHit hit, length, _mask, QueryTriggerInteraction.Ignore))
+            {
+                _newPos = hit.Point;
+                if (OnHit(hit))
+                {
+                    _hasHit = true;
+                    Transform.Position = _newPos;
+                    Disable();
+                    return;
+                }
+                // Through it: the rest of this step is not flown, the next test starts just past the surface.
+                _newPos += _dir * PassThroughStep;
+            }
+        }
+        if (_bulletRange > 0f && _totalTraveledDistance > _bulletRange)
+        {
+            Transform.Position = _newPos;
+            Disable();
+            return;
+        }
+        _oldPos = _newPos;
+        _fixedFrame++;
+        Transform.Position = _newPos;
     }
 
     /// <summary>One ray hit: true when the bullet stops there, false when it passes through.</summary>
@@ -250,6 +323,7 @@ public class vx_Bullet : vx_ProjectileBase
         if (_isDisabling)
             return;
         _isDisabling = true;
+        CancelInvoke(nameof(Disable));
         onBeforeDisable?.Invoke();
         SceneObject.SetActive(false);
     }

@@ -22,6 +22,9 @@ public partial class vx_NetworkGun : vx_WeaponBase
     /// <summary>The first-person gun with the same id, on the owner's client only.</summary>
     public vx_Gun? LocalGun;
 
+    /// <summary>Speed of a copied bullet when no gun is linked.</summary>
+    public float bulletSpeed = DefaultBulletSpeed;
+
     /// <summary>Template of the projectile a copied throw or launcher shot makes when no gun is linked.</summary>
     public string? Bullet;
 
@@ -92,7 +95,7 @@ public partial class vx_NetworkGun : vx_WeaponBase
     private void FireBullet(Vector3 hitPosition, Vector3 inaccuracy, bool effects)
     {
         BulletData shot = _bulletData;
-        shot.Speed = LocalGun?.BulletSpeed ?? DefaultBulletSpeed;
+        shot.Speed = LocalGun?.BulletSpeed ?? bulletSpeed;
         shot.Inaccuracity = inaccuracy;
         shot.Range = LocalGun?.Range ?? Info.Range;
         shot.DropFactor = LocalGun?.bulletDropFactor ?? 1f;

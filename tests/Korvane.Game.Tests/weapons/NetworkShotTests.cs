@@ -119,7 +119,8 @@ public class NetworkShotTests
         Shoot(ana);
         p.Room.UntilDelivered(() => Remote(dan, ana.Actor).ReplayedShots == 1, "dan shows ana's shot");
         Assert.Equal(0, Remote(dan, ana.Actor).RefusedShots);
-        Assert.True(dan.In(HoleCount) > holesBefore, "the copy of the shot leaves its hole on dan's arena");
+        // The copy's bullet flies to the wall before it leaves its hole.
+        p.Room.UntilDelivered(() => dan.In(HoleCount) > holesBefore, "the copy of the shot leaves its hole on dan's arena");
         Assert.All(p.Clients.Append(dan), c => Assert.Equal(100, PlayerRoom.Health(c, ben.Actor)!.GetHealth()));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Platform;
+using VEKT.Internal;
 
 namespace Korvane.Game.Tests.Weapons;
 
@@ -18,6 +19,7 @@ public class PenetrationTests
         int damage, int holes)
     {
         using var test = new HeadlessEngine();
+        new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
         var decals = new SceneObject("Decals").AddComponent<vx_BulletDecalManager>();
         decals.decalList = new vx_BulletDecalList
         {
@@ -41,6 +43,8 @@ public class PenetrationTests
         var bullet = bulletObject.AddComponent<vx_Bullet>();
         bullet.checkDamageables = true;
         bullet.InitProjectile(new BulletData { Damage = 40f, Speed = 300f, Range = 50f, PenetrationBudget = budget, WeaponID = 1 });
+        for (int i = 0; i < 20 && bulletObject.ActiveSelf; i++)
+            test.Step(0.02f);
 
         Assert.Equal(hits, hit.Hits.Count);
         if (hits > 0)
