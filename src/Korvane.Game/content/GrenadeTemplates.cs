@@ -52,6 +52,9 @@ public static class GrenadeTemplates
     /// <summary>The colour of a flash.</summary>
     public static readonly Color Flash = Color.FromHex("#F4F6FF");
 
+    /// <summary>The colour of a projectile's trail.</summary>
+    public static readonly Color Smoke = Color.FromHex("#D8D8D0");
+
     /// <summary>The colour of a grenade's and a shell's body.</summary>
     public static readonly Color Casing = Color.FromHex("#4E5A3A");
 
@@ -76,6 +79,7 @@ public static class GrenadeTemplates
         projectile.timeToDetonate = FragFuse;
         projectile.syncDetonation = true;
         projectile.explosion = Blast(grenade.Transform, "Frag Explosion", 3f);
+        projectile.trailRenderer = Trail(grenade);
         return grenade;
     }
 
@@ -93,6 +97,7 @@ public static class GrenadeTemplates
         flash.AddComponent<vx_FlashExplosion>();
         ExplosionFireball.Make(flash.Transform, 1.2f, Flash).growTime = 0.08f;
         projectile.explosion = flash;
+        projectile.trailRenderer = Trail(grenade);
         return grenade;
     }
 
@@ -102,6 +107,7 @@ public static class GrenadeTemplates
         SceneObject shell = Body(LauncherShell, ShellRadius);
         var projectile = shell.AddComponent<vx_GrenadeLauncherProjectile>();
         projectile.explosionPrefab = Blast(shell.Transform, "Shell Explosion", 2.4f);
+        projectile.trailRenderer = Trail(shell);
         return shell;
     }
 
@@ -146,6 +152,20 @@ public static class GrenadeTemplates
             weapon.customWeapon = weapon.SceneObject.GetComponent<vx_GrenadeLauncher>() ?? weapon.SceneObject.AddComponent<vx_GrenadeLauncher>();
     }
 
+    // A faint smoke line behind a thrown or launched projectile.
+    private static TrailRenderer Trail(SceneObject projectile)
+    {
+        var trail = projectile.AddComponent<TrailRenderer>();
+        trail.Time = 0.35f;
+        trail.MinVertexDistance = 0.15f;
+        trail.StartWidth = 0.05f;
+        trail.EndWidth = 0.01f;
+        trail.StartColor = Smoke;
+        trail.EndColor = new Color(Smoke.R, Smoke.G, Smoke.B, 0f);
+        trail.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.White, Name = "projectile-trail" };
+        return trail;
+    }
+
     private static SceneObject Body(string name, float radius)
     {
         var body = new SceneObject(name) { Tag = vx_Projectile.ProjectileTag };
@@ -168,6 +188,7 @@ public static class GrenadeTemplates
         var damage = blast.AddComponent<vx_ExplosionDamage>();
         damage.effectiveRadius = FullDamageRadius;
         damage.DisappearIn = BlastLife;
+        damage.shakerPresent = new ShakerPresent { Duration = 0.6f, amplitude = 2f };
         ExplosionFireball.Make(blast.Transform, diameter, Fire);
         var sound = blast.AddComponent<AudioSource>();
         sound.Clip = SoundLibrary.Explosion();

@@ -141,7 +141,16 @@ public static class PlayerWeapons
             _ => 1.2f,
         };
         gun.RecoilSpeed = 8f;
+        gun.penetrationBudget = PenetrationOf(type);
     }
+
+    /// <summary>How many thin surfaces (wood, glass) a bullet of the weapon family passes.</summary>
+    public static int PenetrationOf(GunType type) => type switch
+    {
+        GunType.Sniper => 3,
+        GunType.Machinegun => 1,
+        _ => 0,
+    };
 
     /// <summary>The shot sound of a weapon family; none for those that do not shoot bullets.</summary>
     public static WeaponSound? SoundOf(GunType type) => type switch

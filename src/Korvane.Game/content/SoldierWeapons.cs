@@ -51,6 +51,7 @@ public class SoldierWeapons : vx_WeaponContainer
         WeaponModels.Build(row.Type, weaponObject.Transform);
         weapon.tpFirePoint = Point(weaponObject.Transform, "FirePoint", MuzzleOf(row.Type));
         GrenadeTemplates.Fit(weapon, row);
+        weapon.penetrationBudget = PlayerWeapons.PenetrationOf(row.Type);
         if (PlayerWeapons.SoundOf(row.Type) is { } sound)
             weapon.FireSound = SoundLibrary.Shot(sound);
         if (LeftGripOf(row.Type) is { } grip)

@@ -22,6 +22,9 @@ public class vx_Bullet : vx_ProjectileBase
     /// <summary>Seconds a bullet flies at most.</summary>
     public const float MaxLife = 5f;
 
+    // The settings a bullet flies by in a scene without game data.
+    private static readonly vx_GameCoreSettings DefaultSettings = new();
+
     /// <summary>A hit on an untagged collider also damages a receiver there.</summary>
     public bool checkDamageables;
 
@@ -103,7 +106,7 @@ public class vx_Bullet : vx_ProjectileBase
         _dir = _velocity.LengthSquared() > 0f ? Vector3.Normalize(_velocity) : Transform.Forward;
         _gravity = Physics.Gravity * data.DropFactor;
         _dragCoefficient = data.DragCoefficient;
-        vx_GameCoreSettings core = vx_GameData.CoreSettings;
+        vx_GameCoreSettings core = vx_GameData.Instance?.coreSettings ?? DefaultSettings;
         _realisticBallistics = core.realisticBullets;
         _detectionStep = Math.Max(core.BulletHitDetectionStep, 1);
         _mask = HittableLayers;

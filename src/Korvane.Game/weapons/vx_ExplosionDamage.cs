@@ -25,6 +25,11 @@ public class vx_ExplosionDamage : vx_ExplosionBase
 
     public int detectLayers = Physics.AllLayers;
 
+    /// <summary>The shake the thrower's camera plays, by how near it is; none shakes nothing.</summary>
+    public ShakerPresent? shakerPresent;
+
+    public string shakerKey = "explosion";
+
     /// <summary>Layers that block an explosion's line of sight.</summary>
     public int obstacleLayers = Physics.DefaultRaycastLayers;
 
@@ -83,9 +88,35 @@ public class vx_ExplosionDamage : vx_ExplosionBase
         }
         BotNoise.Emit(Transform.Position, HearingRadius, Team.None);
         if (!cachedData.isNetwork)
+        {
             DealDamage();
+            ShakeLocalCamera();
+        }
         if (DisappearIn > 0f)
             Destroy(SceneObject, DisappearIn);
+    }
+
+    private void ShakeLocalCamera()
+    {
+        if (shakerPresent is null || vx_PlayerReferences.LocalPlayer is not { } player)
+            return;
+        float influence = Exposure(explosionRadius, Vector3.DistanceSquared(Transform.Position, player.Transform.Position));
+        if (influence > 0f)
+            vx_EventHandler.DoPlayerCameraShake(shakerPresent, shakerKey, influence);
+    }
+
+    /// <summary>How strongly a blast of <paramref name="radius"/> shakes a camera <paramref name="distanceSqr"/>
+    /// (squared metres) away: fully within half the radius, fading to nothing at twice the radius. A blast without a
+    /// radius shakes fully only within half of it.</summary>
+    public static float Exposure(float radius, float distanceSqr)
+    {
+        float inner = Math.Max(radius / 2f, 0f);
+        if (radius <= 0f)
+            return distanceSqr <= inner * inner ? 1f : 0f;
+        float outer = Math.Max(2f * radius, inner + 0.0001f);
+        float innerSqr = inner * inner, outerSqr = outer * outer;
+        float t = innerSqr == outerSqr ? 0f : Math.Clamp((distanceSqr - outerSqr) / (innerSqr - outerSqr), 0f, 1f);
+        return MathF.Pow(t, 1.5f);
     }
 
     /// <summary>The damage at <paramref name="distance"/>: full inside the effective radius, else falling over the

@@ -61,7 +61,7 @@ public class vx_GrenadeLauncherProjectile : vx_ProjectileBase
         if (trailRenderer is { } trail)
         {
             trail.Clear();
-            trail.Emitting = vx_GameData.CoreSettings.showProjectilesTrails;
+            trail.Emitting = vx_GameData.Instance?.coreSettings.showProjectilesTrails ?? true;
         }
         CancelInvoke(nameof(Expire));
         Invoke(nameof(Expire), MaxLife);

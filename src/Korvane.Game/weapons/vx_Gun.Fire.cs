@@ -258,6 +258,7 @@ public partial class vx_Gun
         data.IsLocalPlayer = true;
         data.EffectiveFiringRange = effectiveFiringRange;
         data.DragCoefficient = dragCoefficient;
+        data.PenetrationBudget = penetrationBudget;
     }
 
     /// <summary>A new spread draw into the record: a sniper that is not aiming gets three times the spread.</summary>

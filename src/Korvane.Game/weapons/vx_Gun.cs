@@ -76,6 +76,9 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
     public Curve effectivinessDropoff = Curve.Linear(0f, 1f, 1f, 0.1f);
 
     public float bulletDropFactor = 1f;
+
+    /// <summary>What a bullet of this gun may pass through: each surface passed costs its share.</summary>
+    public int penetrationBudget;
     public float dragCoefficient = 0.1f;
     public bool AutoReload = true;
     public bool m_AllowQuickFire = true;

@@ -22,6 +22,9 @@ public partial class vx_NetworkGun : vx_WeaponBase
     /// <summary>The first-person gun with the same id, on the owner's client only.</summary>
     public vx_Gun? LocalGun;
 
+    /// <summary>What a copied bullet may pass through when no gun is linked, as the owner's gun of this weapon.</summary>
+    public int penetrationBudget;
+
     /// <summary>Speed of a copied bullet when no gun is linked.</summary>
     public float bulletSpeed = DefaultBulletSpeed;
 
@@ -100,6 +103,8 @@ public partial class vx_NetworkGun : vx_WeaponBase
         shot.Range = LocalGun?.Range ?? Info.Range;
         shot.DropFactor = LocalGun?.bulletDropFactor ?? 1f;
         shot.DragCoefficient = LocalGun?.dragCoefficient ?? 0.1f;
+        // The copy passes through what the owner's bullet passed, so it ends where that one did.
+        shot.PenetrationBudget = LocalGun?.penetrationBudget ?? penetrationBudget;
         PrepareCopy(shot);
         ShowShot(LocalGun?.BulletName ?? DefaultBulletName, GetFirePoint().Position, hitPosition, shot.AsNetworkBullet());
         if (effects)

@@ -14,6 +14,9 @@ public class vx_Projectile : vx_ProjectileBase
     public const float SyncGrace = 1f;
 
     public const string PlayerTag = "Player";
+
+    /// <summary>Seconds after the throw before the trail shows.</summary>
+    public const float TrailDelay = 0.2f;
     public const string ProjectileTag = "Projectile";
 
     public ExplosionMethod triggerMethod = ExplosionMethod.Timer;
@@ -27,6 +30,12 @@ public class vx_Projectile : vx_ProjectileBase
     public bool syncDetonation;
 
     public bool stopPhysicsAfterDetonate;
+
+    /// <summary>The explosion follows the projectile after detonation (a burning flare, a smoke).</summary>
+    public bool linkDetonationToProjectile;
+
+    /// <summary>Shown a moment after the throw when the core shows projectile trails.</summary>
+    public TrailRenderer? trailRenderer;
     public bool attachExplosionToTarget;
     public bool ignoreCollidersOnAttach = true;
     public int layerMask = Physics.AllLayers;
@@ -72,6 +81,15 @@ public class vx_Projectile : vx_ProjectileBase
         canDetectCollision = true;
         if (triggerMethod is ExplosionMethod.Timer or ExplosionMethod.CollisionAndTimer)
             Invoke(nameof(OnFuse), syncDetonation && IsNetwork ? timeToDetonate + SyncGrace : timeToDetonate);
+        if (trailRenderer is { } trail)
+        {
+            // Shown a little later, so the trail does not streak from where the projectile was made.
+            trail.Clear();
+            trail.Emitting = false;
+            CancelInvoke(nameof(ShowTrail));
+            if (vx_GameData.Instance?.coreSettings.showProjectilesTrails ?? true)
+                Invoke(nameof(ShowTrail), TrailDelay);
+        }
         vx_EventHandler.Weapon.onNadeThrow?.Invoke(new vx_EventHandler.Weapon.NadeThrowData
         {
             ActorID = data.ActorViewID,
@@ -80,6 +98,13 @@ public class vx_Projectile : vx_ProjectileBase
             IsRemote = data.isNetwork,
             ProjectileTransform = Transform,
         });
+    }
+
+    /// <summary>Starts laying the trail.</summary>
+    public void ShowTrail()
+    {
+        if (trailRenderer is { } trail)
+            trail.Emitting = true;
     }
 
     // The owner's fuse asks every client to detonate; a copy's fuse is the fallback for a lost command.
@@ -173,8 +198,18 @@ public class vx_Projectile : vx_ProjectileBase
             return;
         SceneObject made = SceneObject.Instantiate(explosion, position, rotation);
         LastExplosion = made;
-        if (shot is not null && made.GetComponent<vx_ExplosionBase>() is { } blast)
+        if (detonateMethod == ProjectileType.Splash)
+        {
+            // The area hurts only from the client that deals this projectile's damage.
+            if (shot?.VEKTActor is not null && made.GetComponent<vx_DamageArea>() is { } area)
+                area.SetInfo(shot, shot.isNetwork);
+        }
+        else if (shot is not null && made.GetComponent<vx_ExplosionBase>() is { } blast)
+        {
             blast.InitExplosion(shot, shot.VEKTActor);
+        }
+        if (linkDetonationToProjectile)
+            made.AddComponent<PositionLink>().source = Transform;
         // Templates wait switched off; the explosion starts once it has its shot.
         if (!made.ActiveSelf)
             made.SetActive(true);

@@ -31,4 +31,46 @@ public class RemoteCopyTests
         Assert.InRange(hit.Z, 16.7f, 16.8f);
         Assert.Empty(struck.Hits);
     }
+
+    [Theory]
+    // what the copy's weapon may pass, hits on the dummy behind a wooden plank
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    public void A_copy_of_a_shot_passes_through_what_the_owners_weapon_passes(int budget, int hits)
+    {
+        using var arena = new ArenaPlayer();
+        var decals = (vx_BulletDecalManager)vx_BulletDecalManagerBase.Instance!;
+        decals.decalList = new vx_BulletDecalList
+        {
+            genericSurfaceId = 0,
+            surfaceDecals =
+            {
+                new SurfaceDecal { SurfaceTag = "Concrete", DecalMaterials = { decals.decalMaterial }, HitParticleName = "" },
+                new SurfaceDecal { SurfaceTag = "Wood", DecalMaterials = { decals.decalMaterial }, HitParticleName = "", PenetrationCost = 1, DamageKept = 0.5f },
+            },
+        };
+        var held = new SceneObject("Remote Rifle");
+        held.Transform.Position = new Vector3(0f, 1.5f, 15f);
+        var copy = held.AddComponent<vx_NetworkGun>();
+        copy.GunID = 0;
+        copy.penetrationBudget = budget;
+        var plank = new SceneObject("Plank") { Tag = "Wood" };
+        plank.Transform.Position = new Vector3(0f, 1.5f, 16.5f);
+        plank.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.05f);
+        var target = new SceneObject("Dummy") { Tag = vx_VEKT.HITBOX_TAG };
+        target.Transform.Position = new Vector3(0f, 1.5f, 18f);
+        target.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        var struck = target.AddComponent<BlastKit.Target>();
+        var hitPoints = new List<Vector3>();
+        vx_EventHandler.Weapon.onBulletHit += hitPoints.Add;
+        arena.Step();
+
+        copy.OnNetworkFire(GunType.Machinegun, new Vector3(0f, 1.5f, 20f), Vector3.Zero, FireReplicationFlag.None);
+        arena.Step(6);
+
+        Assert.Equal(1 + hits, hitPoints.Count);
+        if (hits > 0)
+            Assert.InRange(hitPoints[^1].Z, 17.7f, 17.8f);
+        Assert.Empty(struck.Hits);
+    }
 }
