@@ -21,7 +21,7 @@ public sealed class NavigationSystem : EngineSystem
 
     public int MeshCount => _meshes.Count;
 
-    internal IReadOnlyList<NavMeshAgent> Agents => _agents;
+    internal List<NavMeshAgent> Agents => _agents;
 
     public void Add(NavMeshData data) => Add(data, null);
 
