@@ -107,4 +107,40 @@ public class BotCommandTests
         // The spawn points of the arena's Team1 lie on its south side, the bot started north of the centre.
         Assert.True(spawned.Z < -10f, $"the master moved the bot to {spawned}, not to a spawn point of its team");
     }
+
+    [Fact]
+    public void A_new_master_drives_the_bots_on_and_a_later_joiner_sees_them_where_the_new_master_has_them()
+    {
+        using var room = new MatchRoom { MapLoaded = c => EngineObject.DestroyImmediate(EngineObject.FindFirst<GameUIBotArrivals>()!.SceneObject) };
+        PropertyTable rules = MatchRoom.Rules(GameMode.TDM);
+        rules[PropertiesKeys.RoomWithBots] = true;
+        MatchClient[] c = room.Open(rules, 4, "ana", "ben");
+        MatchClient ana = c[0], ben = c[1];
+        room.UntilDelivered(() => Brains(ben).Length == 4, "ben has the four bots");
+        Assert.All(Brains(ana), b => Assert.True(ana.In(() => b.isMaster && b.Agent!.Enabled)));
+        Assert.All(Brains(ben), b => Assert.False(ben.In(() => b.isMaster || b.Agent!.Enabled)));
+
+        ana.Client.LeaveRoom();
+        room.UntilDelivered(() => ben.Client.IsMasterClient, "ben is the master");
+        room.Until(() => Brains(ben).All(b => ben.In(() => b.isMaster && b.Agent!.Enabled)), "ben's brains decide");
+        // Once the round runs, ben's brains walk the bots toward the other side.
+        Dictionary<string, Vector3> at = Positions(ben);
+        Wait.Until(() => Positions(ben).Count(p => Vector3.Distance(p.Value, at[p.Key]) > 2f) >= 2, "ben's bots move", () =>
+        {
+            foreach (MatchClient client in room.Clients.Where(x => !x.IsDisposed))
+                client.Step(MatchRoom.FrameTime);
+        }, 60000, 20000);
+
+        MatchClient dan = room.Join("dan");
+        room.UntilDelivered(() => Brains(dan).Length == 4, "dan has the four bots");
+        Assert.All(Brains(dan), b => Assert.False(dan.In(() => b.isMaster)));
+        room.UntilDelivered(() => Positions(dan).All(p => Vector3.Distance(p.Value, Positions(ben)[p.Key]) < 1.5f),
+            "dan sees each bot where ben has it");
+        Assert.Equal(Positions(ben).Keys.Order(StringComparer.Ordinal), Positions(dan).Keys.Order(StringComparer.Ordinal));
+    }
+
+    private static vx_AIShooterAgent[] Brains(MatchClient client) => client.In(() => EngineObject.FindAll<vx_AIShooterAgent>().ToArray());
+
+    private static Dictionary<string, Vector3> Positions(MatchClient client) =>
+        client.In(() => EngineObject.FindAll<vx_AIShooterAgent>().ToDictionary(b => b.AIName, b => b.Transform.Position));
 }
