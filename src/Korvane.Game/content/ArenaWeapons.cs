@@ -80,18 +80,7 @@ public static class ArenaWeapons
     public const float TracerTime = 0.1f;
 
     // A thin bright streak behind the bullet, fading toward its tail.
-    private static TrailRenderer Tracer(SceneObject bullet)
-    {
-        var trail = bullet.AddComponent<TrailRenderer>();
-        trail.Time = TracerTime;
-        trail.MinVertexDistance = 0.3f;
-        trail.StartWidth = 0.03f;
-        trail.EndWidth = 0.008f;
-        trail.StartColor = TracerColor;
-        trail.EndColor = new Color(TracerColor.R, TracerColor.G, TracerColor.B, 0f);
-        trail.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.White, Name = "tracer" };
-        return trail;
-    }
+    private static TrailRenderer Tracer(SceneObject bullet) => Trails.Attach(bullet, TracerTime, 0.3f, 0.03f, 0.008f, TracerColor, "tracer");
 
     public static vx_GunPickUpManager Build()
     {

@@ -73,32 +73,22 @@ public static class GrenadeTemplates
     /// <summary>A frag grenade: goes off by its fuse, its owner decides the moment and every client sees it.</summary>
     public static SceneObject Frag()
     {
-        SceneObject grenade = Body(FragGrenade, GrenadeRadius);
-        var projectile = grenade.AddComponent<vx_Projectile>();
-        projectile.triggerMethod = ExplosionMethod.Timer;
-        projectile.timeToDetonate = FragFuse;
-        projectile.syncDetonation = true;
-        projectile.explosion = Blast(grenade.Transform, "Frag Explosion", 3f);
-        projectile.trailRenderer = Trail(grenade);
-        return grenade;
+        vx_Projectile projectile = Thrown(FragGrenade, FragFuse);
+        projectile.explosion = Blast(projectile.Transform, "Frag Explosion", 3f);
+        return projectile.SceneObject;
     }
 
     /// <summary>A flash grenade: a white burst by its fuse that blinds the players who look at it.</summary>
     public static SceneObject FlashBang()
     {
-        SceneObject grenade = Body(FlashGrenade, GrenadeRadius);
-        var projectile = grenade.AddComponent<vx_Projectile>();
-        projectile.triggerMethod = ExplosionMethod.Timer;
-        projectile.timeToDetonate = FlashFuse;
-        projectile.syncDetonation = true;
+        vx_Projectile projectile = Thrown(FlashGrenade, FlashFuse);
         var flash = new SceneObject("Flash Burst");
         flash.SetActive(false);
-        flash.Transform.SetParent(grenade.Transform, keepWorldPose: false);
+        flash.Transform.SetParent(projectile.Transform, keepWorldPose: false);
         flash.AddComponent<vx_FlashExplosion>();
         ExplosionFireball.Make(flash.Transform, 1.2f, Flash).growTime = 0.08f;
         projectile.explosion = flash;
-        projectile.trailRenderer = Trail(grenade);
-        return grenade;
+        return projectile.SceneObject;
     }
 
     /// <summary>The launcher's shell: explodes on the first thing it strikes.</summary>
@@ -152,19 +142,19 @@ public static class GrenadeTemplates
             weapon.customWeapon = weapon.SceneObject.GetComponent<vx_GrenadeLauncher>() ?? weapon.SceneObject.AddComponent<vx_GrenadeLauncher>();
     }
 
-    // A faint smoke line behind a thrown or launched projectile.
-    private static TrailRenderer Trail(SceneObject projectile)
+    // A grenade on a fuse whose owner decides the detonation for every client, with its trail.
+    private static vx_Projectile Thrown(string name, float fuse)
     {
-        var trail = projectile.AddComponent<TrailRenderer>();
-        trail.Time = 0.35f;
-        trail.MinVertexDistance = 0.15f;
-        trail.StartWidth = 0.05f;
-        trail.EndWidth = 0.01f;
-        trail.StartColor = Smoke;
-        trail.EndColor = new Color(Smoke.R, Smoke.G, Smoke.B, 0f);
-        trail.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.White, Name = "projectile-trail" };
-        return trail;
+        var projectile = Body(name, GrenadeRadius).AddComponent<vx_Projectile>();
+        projectile.triggerMethod = ExplosionMethod.Timer;
+        projectile.timeToDetonate = fuse;
+        projectile.syncDetonation = true;
+        projectile.trailRenderer = Trail(projectile.SceneObject);
+        return projectile;
     }
+
+    // A faint smoke line behind a thrown or launched projectile.
+    private static TrailRenderer Trail(SceneObject projectile) => Trails.Attach(projectile, 0.35f, 0.15f, 0.05f, 0.01f, Smoke, "projectile-trail");
 
     private static SceneObject Body(string name, float radius)
     {

@@ -73,4 +73,26 @@ public class RemoteCopyTests
             Assert.InRange(hitPoints[^1].Z, 17.7f, 17.8f);
         Assert.Empty(struck.Hits);
     }
+
+    [Theory]
+    // weapon type, flag, calls in one frame, bullets made
+    [InlineData(GunType.Shotgun, FireReplicationFlag.None, 8, 8)]
+    [InlineData(GunType.Machinegun, FireReplicationFlag.BashAttack, 1, 0)]
+    [InlineData(GunType.Melee, FireReplicationFlag.None, 1, 0)]
+    public void A_copy_fires_a_bullet_per_replicated_pellet_and_nothing_for_a_bash_or_a_knife(GunType type, FireReplicationFlag flag, int calls,
+        int bullets)
+    {
+        using var arena = new ArenaPlayer();
+        var held = new SceneObject("Remote Gun");
+        held.Transform.Position = new Vector3(0f, 1.5f, 15f);
+        var copy = held.AddComponent<vx_NetworkGun>();
+        copy.GunID = type == GunType.Shotgun ? 5 : type == GunType.Melee ? 2 : 0;
+        int fired = 0;
+        vx_EventHandler.Weapon.onBulletFired += _ => fired++;
+        arena.Step();
+
+        for (int i = 0; i < calls; i++)
+            copy.OnNetworkFire(type, new Vector3(0f, 1.5f, 40f), Vector3.UnitZ, flag);
+        Assert.Equal(bullets, fired);
+    }
 }
