@@ -6,7 +6,7 @@ namespace Korvane.Content;
 
 /// <summary>
 /// The framework's heads-up display of a map scene, over the view: on the heads-up canvas the red wash of a wound,
-/// a sniper scope's picture while it aims, the crosshair with its hit marker, the hit-direction arrow, health and stamina in the top-left corner, the drawn
+/// a sniper scope's picture while it aims, the crosshair with its hit marker and the automatic fire's bar, the hit-direction arrow, health and stamina in the top-left corner, the drawn
 /// gun's ammunition in the lower-right corner with its warning under the crosshair, the minimap with the other
 /// players and bots in the top-right corner under the kill feed, the intro card of the first spawn and the flash
 /// blindness over them; on a menu canvas of its own above it the pause menu with the scoreboard and its buttons; and
@@ -33,6 +33,7 @@ public static class FrameworkHud
         vx_DamageScreen.Build(root);
         vx_ScopeUI.Build(root);
         vx_Crosshair.Build(root);
+        vx_AutoWeaponFire.Build(root);
         vx_DamageIndicator.Build(root);
         vx_PlayerHealthUI.Build(root);
         vx_StaminaUI.Build(root);

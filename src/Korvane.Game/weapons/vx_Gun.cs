@@ -266,8 +266,9 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
     /// <summary>Enough time has passed since the next-fire time for one more fire interval.</summary>
     public bool FireRatePassed => Time.TimeSinceStart - nextFireTime > Info.FireRate;
 
-    /// <summary>A shot may be fired now: a bullet loaded, firing allowed, not reloading, not blocked by a sprint.</summary>
-    public bool CanFire => bulletsLeft >= 1 && _canFire && !_isReloading && FireWhileRun;
+    /// <summary>A shot may be fired now: a bullet loaded (a knife needs none), firing allowed, not reloading, not
+    /// blocked by a sprint.</summary>
+    public bool CanFire => HasRound && _canFire && !_isReloading && FireWhileRun;
 
     /// <summary>The weapon may aim now.</summary>
     public bool CanAiming => allowAim && _canAim
