@@ -20,6 +20,7 @@ public static class KorvaneStartup
             vx_Hook.Initialize();
             vx_GameData.OnRuntimeInit();
             vx_VEKT.OnRuntimeInit();
+            vx_AimAssistSettings.OnInit();
             InputContent.Register(engine);
             MapScenes.Register(engine);
             InterfaceScenes.Register(engine);

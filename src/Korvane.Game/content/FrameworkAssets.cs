@@ -15,6 +15,7 @@ public static class FrameworkAssets
         resources.Register(vx_GlobalReferences.ResourceName,
             () => new vx_GlobalReferences { databaseHandler = new vx_PlayerPrefsDatabase(), sceneLoader = new vx_SimpleSceneLoader() });
         resources.Register(BotAISettings.ResourceName, () => new BotAISettings());
+        resources.Register(vx_AimAssistSettings.ResourceName, () => new vx_AimAssistSettings());
         resources.Register(BotCatalog.ResourceName, () => new BotCatalog());
         resources.Register(vx_MiniMapData.ResourceName, () => new vx_MiniMapData());
         resources.Register(vx_PlayerSelectorData.ResourceName, Operators.Data);
