@@ -15,7 +15,9 @@ public static class FrameworkAssets
         resources.Register(vx_GlobalReferences.ResourceName,
             () => new vx_GlobalReferences { databaseHandler = new vx_PlayerPrefsDatabase(), sceneLoader = new vx_SimpleSceneLoader() });
         resources.Register(BotAISettings.ResourceName, () => new BotAISettings());
-        resources.Register(vx_AimAssistSettings.ResourceName, () => new vx_AimAssistSettings());
+        // The game's assistance acts on shots only: a view that follows enemies by itself between shots fights the
+        // player's own aim.
+        resources.Register(vx_AimAssistSettings.ResourceName, () => new vx_AimAssistSettings { activation = AssistActivation.OnFire });
         resources.Register(BotCatalog.ResourceName, () => new BotCatalog());
         resources.Register(vx_MiniMapData.ResourceName, () => new vx_MiniMapData());
         resources.Register(vx_PlayerSelectorData.ResourceName, Operators.Data);
