@@ -10,6 +10,13 @@ public class SupplyDropRoomTests
 {
     private const int AmmoKit = 0;
 
+    /// <summary>Game time from a drop's event to its kit: the opening, the shortened descent and the pause. The waits
+    /// step it first, frame by frame however slow the machine, then wait for the deliveries.</summary>
+    private const float LandingSeconds = 2f + 0.5f + vx_DropDelivery.LandingPause;
+
+    /// <summary>A thrown indicator calls its drop after lying a moment.</summary>
+    private const float ThrownLandingSeconds = 1.4f + LandingSeconds;
+
     [Fact]
     public void A_drop_called_by_one_client_lands_once_on_every_client_under_one_name_and_the_kits_run_out()
     {
@@ -19,6 +26,7 @@ public class SupplyDropRoomTests
 
         Assert.Equal(2, c[1].In(() => Drops(c[1]).RemainingKits));
         c[1].Do(() => Drops(c[1]).DispatchThrow());
+        room.Run(ThrownLandingSeconds);
         room.UntilDelivered(() => c.All(x => Landed(x).Count == 1), "the kit lands on every client");
         room.Run(0.5f);
 
@@ -35,6 +43,7 @@ public class SupplyDropRoomTests
 
         // The last kit, then a throw with none left changes nothing.
         c[1].Do(() => Drops(c[1]).DispatchThrow());
+        room.Run(ThrownLandingSeconds);
         room.UntilDelivered(() => c.All(x => Landed(x).Count == 2), "the second kit lands");
         var counts = new List<int>();
         c[1].Do(() => Drops(c[1]).RemainingKitsChanged += counts.Add);
@@ -66,6 +75,7 @@ public class SupplyDropRoomTests
         room.UntilDelivered(() => log.Lines.Count(l => l.Message.Contains("who is not the master client")) == 2
             && log.Lines.Count(l => l.Message.Contains("kit 7")) == 2, "both clients refuse the forgery and the unknown kit");
 
+        room.Run(LandingSeconds);
         room.UntilDelivered(() => c.All(x => Landed(x).Count == 2), "the two allowed drops land");
         room.Run(1f);
         Assert.All(c, x => Assert.Equal(["K0-aaaa0", "K0-aaaa1"], Landed(x).Select(k => k.ItemName).Order(StringComparer.Ordinal)));
@@ -79,6 +89,7 @@ public class SupplyDropRoomTests
         using var room = new MatchRoom();
         MatchClient[] c = Spawned(room, "ana", "ben");
         Send(c[1], new AirDropEvent(AmmoKit, "K0-first", 0, Vector3.Zero), c[0].Actor);
+        room.Run(LandingSeconds);
         room.UntilDelivered(() => c.All(x => Landed(x).Count == 1), "ben's first drop lands");
 
         MatchClient cal = room.Join("cal");
@@ -86,6 +97,7 @@ public class SupplyDropRoomTests
         room.Until(() => cal.In(() => cal.Manager.LocalPlayerReferences?.gunManager?.CurrentGun != null), "cal spawns armed");
         cal.Do(() => Drops(cal).DispatchThrow());
         MatchClient[] all = [c[0], c[1], cal];
+        room.Run(ThrownLandingSeconds);
         room.UntilDelivered(() => all.All(x => Landed(x).Any(k => k.OwnerActorID == cal.Actor)), "cal's drop lands everywhere");
         string calFirst = Landed(cal).Single(k => k.OwnerActorID == cal.Actor).ItemName;
 
@@ -97,6 +109,7 @@ public class SupplyDropRoomTests
         Send(c[1], new AirDropEvent(AmmoKit, "K0-third", 0, Vector3.Zero), c[1].Actor);
         room.UntilDelivered(() => log.Contains(LogLevel.Warning, $"actor {c[1].Actor}, who has called all 2"), "the new master refuses ben's third");
         MatchClient[] present = [c[1], cal];
+        room.Run(LandingSeconds);
         room.UntilDelivered(() => present.All(x => Landed(x).Any(k => k.ItemName == "K0-secnd") && Landed(x).Any(k => k.ItemName == "K0-again")),
             "cal's second and ben's second land");
         room.Run(1f);
@@ -113,6 +126,7 @@ public class SupplyDropRoomTests
         c[0].Do(() => vx_EventHandler.Player.onLocalSupplyingTeammate += supplied.Add);
         Send(c[0], new AirDropEvent(AmmoKit, "K0-ana01", 0, Vector3.Zero), c[0].Actor);
         Send(c[0], new AirDropEvent(AmmoKit, "K0-ana02", 0, new Vector3(2f, 0f, 0f)), c[0].Actor);
+        room.Run(LandingSeconds);
         room.UntilDelivered(() => c.All(x => Landed(x).Count == 2), "ana's two kits land");
         int before = c[0].In(() => vx_RelayNetwork.LocalPlayer.GetPlayerScore());
 
