@@ -26,9 +26,10 @@ public sealed partial class WindowRunTests
         int w = picture!.Width, h = picture.Height;
         Assert.True(corners > 150 * 200 * 9 / 10, $"expected black around the lens at the lower right, found black pixels:{seen}");
         Assert.True(picture.Count(200, 40, 60, 60, IsBlack) > 60 * 60 * 9 / 10, "black beside the lens at the top left");
-        // Inside the lens the arena: neither black nor the held sniper, which the scope hides.
-        foreach ((int x, int y) in new[] { (w / 2 - 160, h / 2 - 140), (w / 2 + 120, h / 2 + 120), (w / 2 - 140, h / 2 + 100) })
-            Assert.True(picture.Count(x, y, 30, 30, IsBlack) == 0, $"the lens is clear at ({x}, {y})");
+        // Inside the lens the arena, whatever stands in it: hardly any black but the cross's fine lines, and not the held
+        // sniper, which the scope hides.
+        int inLens = picture.Count(w / 2 - 200, h / 2 - 200, 400, 400, IsBlack);
+        Assert.True(inLens < 400 * 400 / 10, $"the lens is clear, found {inLens} black pixels in it");
         static bool IsOlive(Rgb p) => Math.Abs(p.R - 79) < 25 && Math.Abs(p.G - 107) < 25 && Math.Abs(p.B - 58) < 25;
         int olive = picture.Count(w / 2 + 60, h / 2 + 60, w / 2 - 360, h / 2 - 100, IsOlive);
         Assert.True(olive < 100, $"the olive sniper is hidden behind the scope, found {olive} olive pixels at the lower right");
