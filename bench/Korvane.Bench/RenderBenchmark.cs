@@ -39,61 +39,90 @@ public sealed class RenderBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
+        bool arena = args.Length > 0 && args[0] == "arena";
+        if (arena) args = args[1..];
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
         string? screenshot = args.Length > 1 ? args[1] : null;
-        const int warmUp = 60;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
         {
             Console.Error.WriteLine("render needs a display: run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return;
         }
+        if (arena) RunArena(frames, screenshot);
+        else RunGrid(frames, screenshot);
+    }
 
+    private static void RunGrid(int frames, string? screenshot)
+    {
         using var engine = new Engine(new EngineOptions { Seed = 1 });
         int meshCount = 0, partCount = 0;
-        double animation = 0, drawing = 0, total = 0;
-        int measured = 0;
-        var frameWatch = new Stopwatch();
-        var stats = default(RenderStats);
-        long bytesBefore = 0;
-
+        var measure = new Measurement(frames, screenshot);
         new RaylibHost(engine, 1280, 720, "Korvane render benchmark", new RaylibHostOptions
         {
             Resizable = false,
-            MaxFrames = warmUp + frames,
-            ScreenshotAfterFrames = screenshot is null ? null : warmUp + frames / 2,
-            ScreenshotPath = screenshot ?? "render.png",
-            OnFrame = (e, frame) =>
-            {
-                double seconds = frameWatch.Elapsed.TotalSeconds;
-                frameWatch.Restart();
-                if (frame <= warmUp)
-                {
-                    bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-                    return;
-                }
-                measured++;
-                total += seconds;
-                animation += AnimationSystem.Of(e).LastStageSeconds;
-                drawing += RenderSystem.Of(e).LastDrawSeconds;
-                stats = RenderSystem.Of(e).LastFrameStats;
-            },
-        }).Run(new BenchScene(() =>
+            MaxFrames = Measurement.WarmUp + frames,
+            OnFrame = (e, _) => measure.Frame(e),
+        }).Run(new BenchScene(e =>
         {
             (meshCount, partCount) = Build();
-            frameWatch.Start();
+            measure.Start(e);
         }));
 
-        double ms = 1000.0 / Math.Max(measured, 1);
         Console.WriteLine($"window              1280x720");
         Console.WriteLine($"meshes              {meshCount} scenery + {partCount} body parts on 12 skeletons");
-        Console.WriteLine($"frames measured     {measured} (after {warmUp} warm-up)");
-        Console.WriteLine($"fps                 {measured / total:F1}");
-        Console.WriteLine($"ms per frame        {total * ms:F2}");
-        Console.WriteLine($"  animation         {animation * ms:F2}   (state machines, pose, IK)");
-        Console.WriteLine($"  drawing           {drawing * ms:F2}   (cameras, overlays, buffer swap)");
-        Console.WriteLine($"  rest              {(total - animation - drawing) * ms:F2}   (game frame, input, audio)");
-        Console.WriteLine($"last frame          {stats.Meshes} meshes drawn, {stats.Culled} culled, {stats.Batches} batches");
-        Console.WriteLine($"bytes per frame     {(GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)Math.Max(measured, 1):F0}");
+        measure.Print();
+    }
+
+    /// <summary>
+    /// The arena through the player's eye with twelve walking soldiers. Game time steps a fixed sixtieth of a second
+    /// per frame, so every run draws the same frames however fast the machine is.
+    /// </summary>
+    private static void RunArena(int frames, string? screenshot)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "korvane-bench-render-" + Guid.NewGuid().ToString("N"));
+        const int spawnLimit = 3000;
+        try
+        {
+            using var engine = new Engine(new EngineOptions
+            {
+                DataDirectory = data,
+                ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+                Headless = false,
+                Seed = 1,
+            });
+            engine.InstallPlatformSystems();
+            var arena = new RenderArena();
+            var measure = new Measurement(frames, screenshot);
+            int waited = 0;
+            new RaylibHost(engine, 1280, 720, "Korvane render benchmark", new RaylibHostOptions
+            {
+                Resizable = false,
+                FixedFrameTime = 1f / 60f,
+                MaxFrames = spawnLimit + Measurement.WarmUp + frames,
+                OnFrame = (e, _) =>
+                {
+                    if (!arena.Placed)
+                    {
+                        if (!arena.TryPlace(e) && ++waited >= spawnLimit) e.Quit();
+                        else if (arena.Placed) measure.Start(e);
+                        return;
+                    }
+                    if (measure.Frame(e)) e.Quit();
+                },
+            }).Run(arena);
+            if (!arena.Placed)
+            {
+                Console.Error.WriteLine($"the local player did not spawn in the arena within {spawnLimit} frames");
+                return;
+            }
+            Console.WriteLine($"window              1280x720, arena through the player's eye, {RenderArena.Soldiers} walking soldiers");
+            Console.WriteLine($"software GL         {(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "asked (LIBGL_ALWAYS_SOFTWARE=1)" : "not asked: set LIBGL_ALWAYS_SOFTWARE=1")}");
+            measure.Print();
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
     }
 
     private static (int Meshes, int Parts) Build()
@@ -154,8 +183,8 @@ public sealed class RenderBenchmark : IBenchmark
     private static Transform? FirstChild(Transform t) => t.ChildCount > 0 ? t.GetChild(0) : null;
 
     /// <summary>The benchmark's scene as the game the host loads.</summary>
-    private sealed class BenchScene(Action build) : IGame
+    private sealed class BenchScene(Action<Engine> build) : IGame
     {
-        public void Load(Engine engine) => build();
+        public void Load(Engine engine) => build(engine);
     }
 }

@@ -264,6 +264,7 @@ public sealed class RenderSystem : EngineSystem
                 Meshes = stats.Meshes + f.Opaque.Count + f.Transparent.Count,
                 Batches = stats.Batches + f.Batches.Count,
                 Culled = stats.Culled + f.Culled,
+                DrawCalls = stats.DrawCalls + f.Opaque.Count + f.Transparent.Count,
             };
         }
         finally
@@ -325,6 +326,3 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 }
-
-/// <summary>Counts of one drawn frame.</summary>
-public readonly record struct RenderStats(int Cameras, int Meshes, int Batches, int Culled);

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Korvane.Platform;
+using RL = Raylib_cs.Raylib;
+
+namespace Korvane.Bench;
+
+/// <summary>
+/// The render benchmark's figures: after <see cref="WarmUp"/> frames, wall time, animation and drawing time and bytes
+/// allocated over the measured frames, and the render counts of the last one; optionally a screenshot of the middle
+/// measured frame.
+/// </summary>
+internal sealed class Measurement(int frames, string? screenshot)
+{
+    public const int WarmUp = 60;
+
+    private readonly Stopwatch _watch = new();
+    private int _framesDone;
+    private int _measured;
+    private double _animation, _drawing, _total, _worst;
+    private long _bytesBefore;
+    private RenderStats _stats;
+
+    /// <summary>Starts counting from the next frame.</summary>
+    public void Start(Engine engine)
+    {
+        _watch.Restart();
+        if (screenshot is not null)
+        {
+            var render = RenderSystem.Of(engine);
+            render.FrameFinished += () =>
+            {
+                if (_framesDone + 1 != WarmUp + frames / 2) return;
+                var image = RL.LoadImageFromScreen();
+                if (!RL.ExportImage(image, screenshot)) Console.Error.WriteLine($"could not save {screenshot}");
+                RL.UnloadImage(image);
+            };
+        }
+    }
+
+    /// <summary>Takes one finished frame; true once all measured frames are in.</summary>
+    public bool Frame(Engine engine)
+    {
+        double seconds = _watch.Elapsed.TotalSeconds;
+        _watch.Restart();
+        _framesDone++;
+        if (_framesDone <= WarmUp)
+        {
+            _bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            return false;
+        }
+        _measured++;
+        _total += seconds;
+        _worst = Math.Max(_worst, seconds);
+        _animation += AnimationSystem.Of(engine).LastStageSeconds;
+        var render = RenderSystem.Of(engine);
+        _drawing += render.LastDrawSeconds;
+        _stats = render.LastFrameStats;
+        if (_measured == frames) _bytesBefore = GC.GetAllocatedBytesForCurrentThread() - _bytesBefore;
+        return _measured >= frames;
+    }
+
+    public void Print()
+    {
+        double ms = 1000.0 / Math.Max(_measured, 1);
+        long bytes = _measured == frames ? _bytesBefore : GC.GetAllocatedBytesForCurrentThread() - _bytesBefore;
+        Console.WriteLine($"frames measured     {_measured} (after {WarmUp} warm-up)");
+        Console.WriteLine($"fps                 {_measured / _total:F1}");
+        Console.WriteLine($"ms per frame        {_total * ms:F2} (slowest {_worst * 1000:F1})");
+        Console.WriteLine($"  animation         {_animation * ms:F2}   (state machines, pose, IK)");
+        Console.WriteLine($"  drawing           {_drawing * ms:F2}   (cameras, overlays, buffer swap)");
+        Console.WriteLine($"  rest              {(_total - _animation - _drawing) * ms:F2}   (game frame, input, audio)");
+        Console.WriteLine($"last frame          {_stats.Meshes} meshes in {_stats.DrawCalls} draws, {_stats.Culled} culled, {_stats.Batches} generated batches");
+        Console.WriteLine($"bytes per frame     {bytes / (double)Math.Max(_measured, 1):F0}");
+    }
+}
