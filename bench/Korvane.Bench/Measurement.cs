@@ -14,6 +14,7 @@ internal sealed class Measurement(int frames, string? screenshot)
     public const int WarmUp = 60;
 
     private readonly Stopwatch _watch = new();
+    private readonly double[] _times = new double[frames];
     private int _framesDone;
     private int _measured;
     private double _animation, _drawing, _total, _worst;
@@ -48,6 +49,7 @@ internal sealed class Measurement(int frames, string? screenshot)
             _bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             return false;
         }
+        _times[_measured] = seconds;
         _measured++;
         _total += seconds;
         _worst = Math.Max(_worst, seconds);
@@ -65,7 +67,11 @@ internal sealed class Measurement(int frames, string? screenshot)
         long bytes = _measured == frames ? _bytesBefore : GC.GetAllocatedBytesForCurrentThread() - _bytesBefore;
         Console.WriteLine($"frames measured     {_measured} (after {WarmUp} warm-up)");
         Console.WriteLine($"fps                 {_measured / _total:F1}");
-        Console.WriteLine($"ms per frame        {_total * ms:F2} (slowest {_worst * 1000:F1})");
+        // The median and the fastest frames say more than the mean on a machine shared with other work.
+        Array.Sort(_times, 0, _measured);
+        double median = _measured > 0 ? _times[_measured / 2] * 1000 : 0, fastest = _measured > 0 ? _times[0] * 1000 : 0;
+        Console.WriteLine($"ms per frame        {_total * ms:F2} (median {median:F2}, fastest {fastest:F2}, slowest {_worst * 1000:F1})");
+        Console.WriteLine($"fps at the median   {1000 / Math.Max(median, 1e-6):F1}");
         Console.WriteLine($"  animation         {_animation * ms:F2}   (state machines, pose, IK)");
         Console.WriteLine($"  drawing           {_drawing * ms:F2}   (cameras, overlays, buffer swap)");
         Console.WriteLine($"  rest              {(_total - _animation - _drawing) * ms:F2}   (game frame, input, audio)");

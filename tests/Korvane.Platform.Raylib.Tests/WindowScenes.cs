@@ -32,6 +32,7 @@ public static class WindowScenes
             "capture" => e => Capture(e, facts),
             "devices" => e => Devices(e, facts),
             "ui" => e => UI.SampleScreen.Build(e),
+            "batching" => e => Batching(e, facts),
             _ => throw new ArgumentException($"no scene {name}"),
         };
         int frames = new RaylibHost(engine, Width, Height, "Korvane window test", new RaylibHostOptions
@@ -57,6 +58,92 @@ public static class WindowScenes
             facts["beepPlayingAtEnd"] = src.IsPlaying;
         }
         facts["screen"] = new[] { Screen.Width, Screen.Height };
+        if (name == "batching")
+        {
+            var render = RenderSystem.Of(engine);
+            foreach (var cam in Camera.AllCameras)
+            {
+                var frame = render.Gather(cam);
+                facts[cam.Name + " draws"] = frame.Opaque.Count;
+                facts[cam.Name + " calls"] = frame.OpaqueRuns.Count;
+                if (cam.Name != "Shared") continue;
+                var l = frame.Lighting;
+                var n = Vector3.Transform(Vector3.UnitY, TiltedRotation);
+                var ambient = Vector3.Lerp(Rgb(l.AmbientGround), Rgb(l.AmbientSky), n.Y * 0.5f + 0.5f);
+                var lit = Rgb(TiltedColor) * (ambient + Rgb(l.SunColor) * MathF.Max(Vector3.Dot(n, -Vector3.Normalize(l.SunDirection)), 0f) * 0.85f);
+                facts["tiltedTopColor"] = new[] { (int)MathF.Round(lit.X * 255), (int)MathF.Round(lit.Y * 255), (int)MathF.Round(lit.Z * 255) };
+            }
+        }
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private static readonly Quaternion TiltedRotation = Quat.Euler(0f, 20f, 28f);
+    private static readonly Color TiltedColor = new(0.75f, 0.55f, 0.3f);
+
+    /// <summary>
+    /// Two cameras at one place draw the same objects into render textures of one size, shown side by side: the left
+    /// one ("Shared") sees them on layer 8, where boxes share one mesh and balls another, so each is one instanced
+    /// draw; the right one ("Own") sees copies on layer 9 that have a mesh each, so every object is a draw of its own.
+    /// Each object has its colour, some are turned and stretched, a wide bar reaches in over the left edge of the
+    /// view, and a flat tilted box shows a lit top whose expected colour the test gets with the facts.
+    /// </summary>
+    private static void Batching(Engine engine, Dictionary<string, object> facts)
+    {
+        using var scope = engine.Enter();
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quat.Euler(50, -30, 0);
+        sun.Color = Color.White;
+        var eye = new Vector3(0f, 2.5f, -4f);
+        var objects = new (bool Ball, Vector3 At, Quaternion Turn, Vector3 Scale, Color Color)[]
+        {
+            (false, new Vector3(-2.6f, 0.5f, 4f), Quaternion.Identity, Vector3.One, new Color(0.9f, 0.15f, 0.1f)),
+            (false, new Vector3(-0.9f, 0.6f, 5f), Quat.Euler(0f, 35f, 0f), new Vector3(1f, 1.2f, 0.6f), new Color(0.1f, 0.8f, 0.2f)),
+            (false, new Vector3(0.9f, 0.5f, 6f), Quat.Euler(15f, -25f, 10f), new Vector3(0.8f, 1f, 1.4f), new Color(0.15f, 0.3f, 0.95f)),
+            (false, new Vector3(2.4f, 0.3f, 3.5f), TiltedRotation, new Vector3(1.6f, 0.5f, 1.6f), TiltedColor),
+            (false, new Vector3(-5.2f, 1.6f, 6f), Quaternion.Identity, new Vector3(4f, 0.4f, 0.4f), new Color(0.95f, 0.9f, 0.1f)),
+            (true, new Vector3(-0.3f, 0.35f, 1.2f), Quaternion.Identity, Vector3.One, new Color(0.9f, 0.2f, 0.8f)),
+            (true, new Vector3(0.4f, 1.8f, 4.5f), Quat.Euler(0f, 0f, 30f), new Vector3(1.4f, 0.7f, 0.7f), new Color(0.1f, 0.85f, 0.85f)),
+            (true, new Vector3(3.6f, 1.5f, 7f), Quaternion.Identity, new Vector3(1.2f), new Color(0.95f, 0.95f, 0.95f)),
+        };
+        Mesh sharedBox = Meshes.Box(1f), sharedBall = Meshes.Sphere(0.5f);
+        var rtShared = new RenderTexture(Width / 2, Height) { Name = "Shared" };
+        var rtOwn = new RenderTexture(Width / 2, Height) { Name = "Own" };
+        var views = new[] { (Name: "Shared", Layer: 8, Target: rtShared), (Name: "Own", Layer: 9, Target: rtOwn) };
+        Camera? shared = null;
+        foreach (var (viewName, layer, target) in views)
+        {
+            foreach (var (ball, at, turn, scale, color) in objects)
+            {
+                var mesh = layer == 9 ? (ball ? MeshBuilder.Sphere(0.5f, 24, 16) : MeshBuilder.Box(Vector3.One)).ToMesh() : ball ? sharedBall : sharedBox;
+                var r = MeshRenderer.Create(viewName + " part", mesh, new Material(Shader.Standard) { Color = color });
+                r.Transform.SetPositionAndRotation(at, turn);
+                r.Transform.LocalScale = scale;
+                r.SceneObject.Layer = layer;
+            }
+            var cam = new SceneObject(viewName).AddComponent<Camera>();
+            cam.Transform.Position = eye;
+            cam.Transform.LookAt(new Vector3(0f, 0.6f, 4.5f));
+            cam.CullingMask = 1 << layer;
+            cam.TargetTexture = target;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0.05f, 0.05f, 0.08f);
+            shared ??= cam;
+        }
+        RenderSystem.Of(engine).AddOverlay(new SideBySide(rtShared, rtOwn));
+
+        int[] At(Vector3 world)
+        {
+            var p = shared!.WorldToScreenPoint(world);
+            return new[] { (int)MathF.Round(p.X), (int)MathF.Round(Height - p.Y) };
+        }
+        facts["objects"] = objects.Length;
+        facts["centres"] = objects.Select(o => At(o.At).Concat(new[] { (int)MathF.Round(o.Color.R * 255), (int)MathF.Round(o.Color.G * 255), (int)MathF.Round(o.Color.B * 255) }).ToArray()).ToArray();
+        var tilted = objects[3];
+        facts["tiltedTop"] = At(tilted.At + Vector3.Transform(new Vector3(0f, tilted.Scale.Y / 2f, 0f), tilted.Turn));
+        var bar = objects[4];
+        facts["barLeftEdge"] = new[] { 1, At(bar.At)[1] };
+        facts["barCentreOutside"] = At(bar.At)[0] < 0;
     }
 
     private static Camera MainCamera(Vector3 position, Vector3 lookAt)
@@ -164,6 +251,18 @@ public static class WindowScenes
             surface.FillRect(new Rect(Width - 200, Height - 200, 400, 400), new Color(0.1f, 0.2f, 0.95f));
             surface.PopClip();
             surface.DrawText(Font.Default, "Korvane Жж → ★", new Vector2(160, 20), 24, Color.White);
+        }
+    }
+
+    private sealed class SideBySide(RenderTexture left, RenderTexture right) : IScreenOverlay
+    {
+        public int SortOrder => 0;
+        public bool OverlayVisible => true;
+
+        public void DrawOverlay(IDrawSurface surface)
+        {
+            surface.DrawTexture(left, new Rect(0, 0, Width / 2f, Height), new Rect(0, 0, 1, 1), Color.White);
+            surface.DrawTexture(right, new Rect(Width / 2f, 0, Width / 2f, Height), new Rect(0, 0, 1, 1), Color.White);
         }
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using RlBlend = Raylib_cs.BlendMode;
-using RlMaterial = Raylib_cs.Material;
 using RlRectangle = Raylib_cs.Rectangle;
 using RlShader = Raylib_cs.Shader;
 using RlUniform = Raylib_cs.ShaderUniformDataType;
@@ -12,8 +11,9 @@ namespace Korvane.Platform.Raylib;
 /// <summary>
 /// Draws the render system's frames with raylib. The world is left-handed; for OpenGL the view flips z, so
 /// triangles whose front faces the viewer come out clockwise on screen and the back faces culled are GL's front ones.
-/// Meshes draw with the lighting shader (sun, sky and ground ambient, fog), opaque ones first, then transparent
-/// ones far to near, then generated geometry (particles, lines, trails, decals) blended without depth writes.
+/// Meshes draw with the lighting shader (sun, sky and ground ambient, fog), one instanced call per run of meshes that
+/// share a mesh and a texture: opaque ones first, then transparent ones far to near, then generated geometry
+/// (particles, lines, trails, decals) blended without depth writes.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
@@ -24,17 +24,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly GpuResources _gpu = new();
     private readonly FontAtlas _fonts = new();
     private readonly RaylibDrawSurface _surface;
-    private RlShader _lit;
+    private readonly MeshDrawer _meshes;
     private RlShader _blurDown;
     private RlShader _blurUp;
-    private RlMaterial _material;
-    private LitLocations _loc;
     private (int HalfPixel, int Radius) _downLoc, _upLoc;
     private bool _initialized;
 
     public RaylibRenderer()
     {
         _surface = new RaylibDrawSurface(_gpu, _fonts);
+        _meshes = new MeshDrawer(_gpu);
     }
 
     public IDrawSurface Surface => _surface;
@@ -44,17 +43,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (_initialized) return;
         _gpu.Initialize();
-        _lit = RL.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        bool meshes = _meshes.Initialize();
         _blurDown = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurDownFragment);
         _blurUp = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurUpFragment);
-        if (!RL.IsShaderValid(_lit) || !RL.IsShaderValid(_blurDown) || !RL.IsShaderValid(_blurUp))
+        _initialized = true;
+        if (!meshes || !RL.IsShaderValid(_blurDown) || !RL.IsShaderValid(_blurUp))
             throw new InvalidOperationException("The renderer's shaders did not compile on this device.");
-        _loc = new LitLocations(_lit);
         _downLoc = (RL.GetShaderLocation(_blurDown, "halfPixel"), RL.GetShaderLocation(_blurDown, "radius"));
         _upLoc = (RL.GetShaderLocation(_blurUp, "halfPixel"), RL.GetShaderLocation(_blurUp, "radius"));
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _lit;
-        _initialized = true;
     }
 
     public void BeginFrame(Color clear)
@@ -86,17 +82,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableBackfaceCulling();
 
-        SetLighting(frame);
-        foreach (var d in frame.Opaque) DrawMesh(d);
-        if (frame.Transparent.Count > 0)
-        {
-            RL.BeginBlendMode(RlBlend.Alpha);
-            Rlgl.DisableDepthMask();
-            foreach (var d in frame.Transparent) DrawMesh(d);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            RL.EndBlendMode();
-        }
+        DrawMeshes(frame, view * projection);
         DrawBatches(frame.Batches);
 
         Rlgl.DrawRenderBatchActive();
@@ -192,11 +178,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (!_initialized) return;
         _fonts.Dispose();
+        _meshes.Dispose();
         _gpu.Dispose();
         RL.UnloadShader(_blurDown);
         RL.UnloadShader(_blurUp);
-        // Unloading the material unloads its shader (the lighting one) with it.
-        RL.UnloadMaterial(_material);
         _initialized = false;
     }
 
@@ -239,31 +224,27 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             0, 0, 2f * f * n / (n - f), 0);
     }
 
-    private void SetLighting(CameraFrame frame)
+    /// <summary>
+    /// Opaque runs first, then transparent runs far to near without depth writes, each in its material's blend mode.
+    /// </summary>
+    private void DrawMeshes(CameraFrame frame, in Matrix4x4 viewProjection)
     {
-        var l = frame.Lighting;
-        SetVec3(_loc.SunDirection, Vector3.Normalize(l.SunDirection));
-        SetVec3(_loc.SunColor, l.SunColor.Rgb());
-        SetVec3(_loc.SkyColor, l.AmbientSky.Rgb());
-        SetVec3(_loc.GroundColor, l.AmbientGround.Rgb());
-        SetVec3(_loc.CameraPosition, frame.Position);
-        SetVec3(_loc.FogRange, new Vector3(l.FogStart, l.FogEnd, l.Fog ? 1 : 0));
-        SetVec3(_loc.FogColor, l.FogColor.Rgb());
-    }
-
-    private void DrawMesh(in MeshDraw d)
-    {
-        var m = d.Material;
-        var scale = m.MainTextureScale;
-        var offset = m.MainTextureOffset;
-        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
-        RL.SetShaderValue(_lit, _loc.UvTransform, &uv, RlUniform.Vec4);
-        SetVec3(_loc.Emission, m.GetColor(Material.EmissionProperty).Rgb());
-        float unlit = m.Shader.Kind == ShaderKind.Unlit ? 1f : 0f;
-        RL.SetShaderValue(_lit, _loc.Unlit, &unlit, RlUniform.Float);
-        _material.Maps[0].Texture = _gpu.Texture(m.MainTexture);
-        _material.Maps[0].Color = m.Color.ToRl();
-        RL.DrawMesh(_gpu.Mesh(d.Mesh), _material, Matrix4x4.Transpose(d.World));
+        if (frame.Opaque.Count + frame.Transparent.Count == 0) return;
+        _meshes.Begin(frame, viewProjection);
+        foreach (var run in frame.OpaqueRuns) _meshes.Draw(frame.Opaque, run, 0);
+        if (frame.TransparentRuns.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var run in frame.TransparentRuns)
+            {
+                var blend = frame.Transparent[run.Start].Material.Shader.Blend;
+                RL.BeginBlendMode(blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+                _meshes.Draw(frame.Transparent, run, frame.Opaque.Count);
+            }
+            RL.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+        _meshes.End();
     }
 
     private void DrawBatches(List<GeometryBatch> batches)
@@ -299,21 +280,5 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    private void SetVec3(int location, Vector3 v) => RL.SetShaderValue(_lit, location, &v, RlUniform.Vec3);
-
-    private readonly struct LitLocations(RlShader s)
-    {
-        public int UvTransform { get; } = RL.GetShaderLocation(s, "uvTransform");
-        public int SunDirection { get; } = RL.GetShaderLocation(s, "sunDirection");
-        public int SunColor { get; } = RL.GetShaderLocation(s, "sunColor");
-        public int SkyColor { get; } = RL.GetShaderLocation(s, "skyColor");
-        public int GroundColor { get; } = RL.GetShaderLocation(s, "groundColor");
-        public int Emission { get; } = RL.GetShaderLocation(s, "emission");
-        public int Unlit { get; } = RL.GetShaderLocation(s, "unlit");
-        public int CameraPosition { get; } = RL.GetShaderLocation(s, "cameraPosition");
-        public int FogRange { get; } = RL.GetShaderLocation(s, "fogRange");
-        public int FogColor { get; } = RL.GetShaderLocation(s, "fogColor");
     }
 }

@@ -3,28 +3,37 @@ namespace Korvane.Platform.Raylib;
 /// <summary>The GLSL 330 programs of the renderer.</summary>
 internal static class ShaderSources
 {
-    /// <summary>Meshes: world position, normal and texture point for the lighting.</summary>
+    /// <summary>
+    /// Meshes, drawn instanced: each instance brings its world matrix, the inverse transpose of that matrix for the
+    /// normals (made once per instance on the CPU instead of per vertex here), its material colour, its emission with
+    /// the unlit flag in w, and its texture transform.
+    /// </summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 uvTransform;
+        in mat4 instanceModel;
+        in mat3 instanceNormal;
+        in vec4 instanceColor;
+        in vec4 instanceEmission;
+        in vec4 instanceUv;
+        uniform mat4 viewProjection;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        flat out vec4 fragEmission;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * instanceUv.xy + instanceUv.zw;
+            fragColor = vertexColor * instanceColor;
+            fragNormal = instanceNormal * vertexNormal;
+            fragEmission = instanceEmission;
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -38,30 +47,28 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        flat in vec4 fragEmission;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
-        uniform vec3 emission;
-        uniform float unlit;
         uniform vec3 cameraPosition;
         uniform vec3 fogRange;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
             vec3 color = albedo.rgb;
-            if (unlit < 0.5)
+            if (fragEmission.w < 0.5)
             {
                 vec3 n = normalize(fragNormal);
                 float sun = max(dot(n, -sunDirection), 0.0);
                 vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
                 color = albedo.rgb * (ambient + sunColor * sun * 0.85);
             }
-            color += emission;
+            color += fragEmission.rgb;
             if (fogRange.z > 0.5)
             {
                 float d = distance(fragPosition, cameraPosition);

@@ -5,8 +5,8 @@ namespace Korvane.Platform;
 /// <summary>A corner of a world-space triangle of generated geometry (particles, lines, trails, decals).</summary>
 public readonly record struct Vertex3D(Vector3 Position, Vector2 UV, Color Color);
 
-/// <summary>A mesh to draw with a material and a world matrix.</summary>
-public readonly record struct MeshDraw(Mesh Mesh, Material Material, Matrix4x4 World, float Distance, int SortingOrder);
+/// <summary>A mesh to draw with a material (and the material's main texture) and a world matrix.</summary>
+public readonly record struct MeshDraw(Mesh Mesh, Material Material, Texture? Texture, Matrix4x4 World, float Distance, int SortingOrder);
 
 /// <summary>Generated triangles that share a texture and a blend mode; drawn after opaque meshes, without depth writes.</summary>
 public sealed class GeometryBatch
@@ -76,11 +76,20 @@ public sealed class CameraFrame
     public Color BackgroundColor { get; internal set; }
     public SceneLighting Lighting { get; internal set; }
 
-    /// <summary>Opaque meshes, grouped by material.</summary>
+    /// <summary>Opaque meshes, grouped by mesh and texture, near to far within a group.</summary>
     public List<MeshDraw> Opaque { get; } = new();
 
     /// <summary>Transparent meshes, far to near.</summary>
     public List<MeshDraw> Transparent { get; } = new();
+
+    /// <summary>The opaque meshes as runs that share a mesh and a texture, each drawn in one call.</summary>
+    public List<DrawRun> OpaqueRuns { get; } = new();
+
+    /// <summary>
+    /// The transparent meshes as runs of neighbours in far-to-near order that share a mesh, a texture and a blend
+    /// mode: a run never reaches past a mesh drawn between its members, so the blending order holds.
+    /// </summary>
+    public List<DrawRun> TransparentRuns { get; } = new();
 
     /// <summary>Generated geometry, far to near.</summary>
     public List<GeometryBatch> Batches { get; } = new();

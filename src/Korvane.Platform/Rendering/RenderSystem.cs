@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvane.Platform;
 
@@ -32,9 +33,14 @@ public sealed class RenderSystem : EngineSystem
         return ta != tb ? ta.CompareTo(tb) : a.Depth.CompareTo(b.Depth);
     };
 
-    private static readonly Comparison<MeshDraw> ByMaterial = (a, b) =>
+    // Meshes that share a mesh and a texture end up next to each other, so each such group is one draw call; near
+    // ones first inside a group, so the depth test rejects more of what lies behind. Distinct meshes whose hashes
+    // collide may interleave: that only splits their group.
+    private static readonly Comparison<MeshDraw> ByMeshAndTexture = (a, b) =>
     {
-        int c = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+        int c = RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(RuntimeHelpers.GetHashCode(b.Mesh));
+        if (c != 0) return c;
+        c = RuntimeHelpers.GetHashCode(a.Texture).CompareTo(RuntimeHelpers.GetHashCode(b.Texture));
         return c != 0 ? c : a.Distance.CompareTo(b.Distance);
     };
 
@@ -201,6 +207,8 @@ public sealed class RenderSystem : EngineSystem
         f.Lighting = Lighting();
         f.Opaque.Clear();
         f.Transparent.Clear();
+        f.OpaqueRuns.Clear();
+        f.TransparentRuns.Clear();
         f.Batches.Clear();
         int culled = 0;
         var frustum = new Frustum(f.View * CameraMath.Projection(f.Lens));
@@ -222,7 +230,7 @@ public sealed class RenderSystem : EngineSystem
                 var mesh = mr.Mesh;
                 if (mesh is null || mesh.VertexCount == 0) continue;
                 var material = mr.SharedMaterial ?? DefaultMaterial;
-                var draw = new MeshDraw(mesh, material, mr.Transform.LocalToWorld, distance, mr.SortingOrder);
+                var draw = new MeshDraw(mesh, material, material.MainTexture, mr.Transform.LocalToWorld, distance, mr.SortingOrder);
                 (material.IsTransparent ? f.Transparent : f.Opaque).Add(draw);
             }
             else
@@ -240,12 +248,31 @@ public sealed class RenderSystem : EngineSystem
             }
             r.MarkVisible(frameCount);
         }
-        f.Opaque.Sort(ByMaterial);
+        f.Opaque.Sort(ByMeshAndTexture);
         f.Transparent.Sort(FarToNear);
         f.Batches.Sort(BatchesFarToNear);
+        Runs(f.Opaque, f.OpaqueRuns, blendMatters: false);
+        Runs(f.Transparent, f.TransparentRuns, blendMatters: true);
         f.Culled = culled;
         return f;
     }
+
+    /// <summary>Splits <paramref name="draws"/> into runs of neighbours that one draw call can take.</summary>
+    private static void Runs(List<MeshDraw> draws, List<DrawRun> runs, bool blendMatters)
+    {
+        runs.Clear();
+        int start = 0;
+        for (int i = 1; i <= draws.Count; i++)
+        {
+            if (i < draws.Count && SameCall(draws[start], draws[i], blendMatters)) continue;
+            runs.Add(new DrawRun(start, i - start));
+            start = i;
+        }
+    }
+
+    private static bool SameCall(in MeshDraw a, in MeshDraw b, bool blendMatters) =>
+        ReferenceEquals(a.Mesh, b.Mesh) && ReferenceEquals(a.Texture, b.Texture) &&
+        (!blendMatters || a.Material.Shader.Blend == b.Material.Shader.Blend);
 
     /// <summary>The material of renderers without one: plain lit white.</summary>
     public Material DefaultMaterial { get; } = new(Shader.Standard) { Name = "Default" };
@@ -264,7 +291,7 @@ public sealed class RenderSystem : EngineSystem
                 Meshes = stats.Meshes + f.Opaque.Count + f.Transparent.Count,
                 Batches = stats.Batches + f.Batches.Count,
                 Culled = stats.Culled + f.Culled,
-                DrawCalls = stats.DrawCalls + f.Opaque.Count + f.Transparent.Count,
+                DrawCalls = stats.DrawCalls + f.OpaqueRuns.Count + f.TransparentRuns.Count,
             };
         }
         finally
