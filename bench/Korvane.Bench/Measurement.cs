@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Korvane.Platform;
 using RL = Raylib_cs.Raylib;
 
@@ -9,7 +10,7 @@ namespace Korvane.Bench;
 /// allocated over the measured frames, and the render counts of the last one; optionally a screenshot of the middle
 /// measured frame.
 /// </summary>
-internal sealed class Measurement(int frames, string? screenshot)
+internal sealed partial class Measurement(int frames, string? screenshot)
 {
     public const int WarmUp = 60;
 
@@ -20,6 +21,7 @@ internal sealed class Measurement(int frames, string? screenshot)
     private double _animation, _drawing, _total, _worst;
     private long _bytesBefore;
     private RenderStats _stats;
+    private double _threadCpuBefore, _processCpuBefore, _threadCpu, _processCpu;
 
     /// <summary>Starts counting from the next frame.</summary>
     public void Start(Engine engine)
@@ -47,6 +49,8 @@ internal sealed class Measurement(int frames, string? screenshot)
         if (_framesDone <= WarmUp)
         {
             _bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            _threadCpuBefore = ThreadCpuSeconds();
+            _processCpuBefore = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             return false;
         }
         _times[_measured] = seconds;
@@ -57,7 +61,12 @@ internal sealed class Measurement(int frames, string? screenshot)
         var render = RenderSystem.Of(engine);
         _drawing += render.LastDrawSeconds;
         _stats = render.LastFrameStats;
-        if (_measured == frames) _bytesBefore = GC.GetAllocatedBytesForCurrentThread() - _bytesBefore;
+        if (_measured == frames)
+        {
+            _bytesBefore = GC.GetAllocatedBytesForCurrentThread() - _bytesBefore;
+            _threadCpu = ThreadCpuSeconds() - _threadCpuBefore;
+            _processCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - _processCpuBefore;
+        }
         return _measured >= frames;
     }
 
@@ -72,10 +81,33 @@ internal sealed class Measurement(int frames, string? screenshot)
         double median = _measured > 0 ? _times[_measured / 2] * 1000 : 0, fastest = _measured > 0 ? _times[0] * 1000 : 0;
         Console.WriteLine($"ms per frame        {_total * ms:F2} (median {median:F2}, fastest {fastest:F2}, slowest {_worst * 1000:F1})");
         Console.WriteLine($"fps at the median   {1000 / Math.Max(median, 1e-6):F1}");
+        // Processor time is what the frames cost, whatever else the machine runs: the game's thread (which also
+        // feeds the software rasterizer) and the whole process (with the rasterizer's own threads).
+        if (_threadCpu > 0)
+            Console.WriteLine($"CPU ms per frame    {_threadCpu * ms:F2} on the game's thread, {_processCpu * ms:F2} in the process");
         Console.WriteLine($"  animation         {_animation * ms:F2}   (state machines, pose, IK)");
         Console.WriteLine($"  drawing           {_drawing * ms:F2}   (cameras, overlays, buffer swap)");
         Console.WriteLine($"  rest              {(_total - _animation - _drawing) * ms:F2}   (game frame, input, audio)");
         Console.WriteLine($"last frame          {_stats.Meshes} meshes in {_stats.DrawCalls} draws, {_stats.Culled} culled, {_stats.Batches} generated batches");
         Console.WriteLine($"bytes per frame     {bytes / (double)Math.Max(_measured, 1):F0}");
     }
+
+    private static double ThreadCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        var t = default(TimeSpec);
+        return ClockGetTime(ThreadCpuClock, ref t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, ref TimeSpec time);
 }

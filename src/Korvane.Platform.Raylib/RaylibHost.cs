@@ -51,6 +51,7 @@ public sealed class RaylibHost : GameHost
         if (_options.Hidden) flags |= RlFlags.HiddenWindow;
         if (_quality.AntiAliasing > 0) flags |= RlFlags.Msaa4xHint;
         if (_quality.VSyncCount > 0) flags |= RlFlags.VSyncHint;
+        HeapTrimming.KeepFreedMemory();
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
         RL.InitWindow(_width, _height, _title);

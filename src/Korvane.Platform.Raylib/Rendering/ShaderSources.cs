@@ -4,9 +4,10 @@ namespace Korvane.Platform.Raylib;
 internal static class ShaderSources
 {
     /// <summary>
-    /// Meshes, drawn instanced: each instance brings its world matrix, the inverse transpose of that matrix for the
-    /// normals (made once per instance on the CPU instead of per vertex here), its material colour, its emission with
-    /// the unlit flag in w, and its texture transform.
+    /// Meshes, drawn instanced. Each instance's values sit in a uniform array, six vectors apiece: the three rows of
+    /// its world matrix, its material colour, its emission with the unlit flag in w, and its texture transform.
+    /// Normals go through the cofactors of the world matrix (its inverse transpose up to a scale the fragment
+    /// normalizes away; the determinant's sign keeps mirrored parts facing out).
     /// </summary>
     public const string LitVertex = """
         #version 330
@@ -14,12 +15,8 @@ internal static class ShaderSources
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceModel;
-        in mat3 instanceNormal;
-        in vec4 instanceColor;
-        in vec4 instanceEmission;
-        in vec4 instanceUv;
         uniform mat4 viewProjection;
+        uniform vec4 instances[192];
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -27,13 +24,23 @@ internal static class ShaderSources
         flat out vec4 fragEmission;
         void main()
         {
-            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord * instanceUv.xy + instanceUv.zw;
-            fragColor = vertexColor * instanceColor;
-            fragNormal = instanceNormal * vertexNormal;
-            fragEmission = instanceEmission;
-            gl_Position = viewProjection * world;
+            int i = gl_InstanceID * 6;
+            vec4 r0 = instances[i];
+            vec4 r1 = instances[i + 1];
+            vec4 r2 = instances[i + 2];
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+            vec3 c0 = cross(r1.xyz, r2.xyz);
+            vec3 c1 = cross(r2.xyz, r0.xyz);
+            vec3 c2 = cross(r0.xyz, r1.xyz);
+            float handed = dot(r0.xyz, c0) < 0.0 ? -1.0 : 1.0;
+            fragNormal = handed * vec3(dot(c0, vertexNormal), dot(c1, vertexNormal), dot(c2, vertexNormal));
+            fragPosition = world;
+            vec4 uv = instances[i + 5];
+            fragTexCoord = vertexTexCoord * uv.xy + uv.zw;
+            fragColor = vertexColor * instances[i + 3];
+            fragEmission = instances[i + 4];
+            gl_Position = viewProjection * vec4(world, 1.0);
         }
         """;
 
