@@ -142,7 +142,19 @@ public static class PlayerWeapons
         };
         gun.RecoilSpeed = 8f;
         gun.penetrationBudget = PenetrationOf(type);
+        gun.bulletSpeed = MuzzleSpeedOf(type);
     }
+
+    /// <summary>How fast a bullet of the weapon family leaves the barrel, in metres per second: fast enough that a
+    /// shot at the family's range drops a hand's width or so, not metres.</summary>
+    public static float MuzzleSpeedOf(GunType type) => type switch
+    {
+        GunType.Sniper => 850f,
+        GunType.Machinegun => 700f,
+        GunType.Shotgun => 400f,
+        GunType.Pistol => 380f,
+        _ => vx_NetworkGun.DefaultBulletSpeed,
+    };
 
     /// <summary>How many thin surfaces (wood, glass) a bullet of the weapon family passes.</summary>
     public static int PenetrationOf(GunType type) => type switch

@@ -52,6 +52,7 @@ public class SoldierWeapons : vx_WeaponContainer
         weapon.tpFirePoint = Point(weaponObject.Transform, "FirePoint", MuzzleOf(row.Type));
         GrenadeTemplates.Fit(weapon, row);
         weapon.penetrationBudget = PlayerWeapons.PenetrationOf(row.Type);
+        weapon.bulletSpeed = PlayerWeapons.MuzzleSpeedOf(row.Type);
         if (PlayerWeapons.SoundOf(row.Type) is { } sound)
             weapon.FireSound = SoundLibrary.Shot(sound);
         if (LeftGripOf(row.Type) is { } grip)
