@@ -86,6 +86,13 @@ public class vx_WeaponAnimation : vx_WeaponAnimationBase
     /// <summary>The gun this model belongs to, found in the parents on first use.</summary>
     public vx_Gun? ParentGun => _linkWeapon.IsAlive() ? _linkWeapon : _linkWeapon = GetComponentInParent<vx_Gun>(true);
 
+    /// <summary>The release moment of a grenade motion: the parent gun throws now.</summary>
+    public void ThrowProjectile()
+    {
+        if (ParentGun is { } gun)
+            gun.StartRoutine(gun.ThrowGrenade(false, false));
+    }
+
     /// <summary>The state playing on the weapon's layer; none without an animator.</summary>
     public string? CurrentState => Animator is { } a && a.GetCurrentAnimatorStateInfo(weaponBaseLayer) is { IsValid: true } s ? s.Name : null;
 

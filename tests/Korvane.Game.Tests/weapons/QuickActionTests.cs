@@ -125,6 +125,36 @@ public class QuickActionTests
         Assert.Equal(2, struck.Hits.Count);
     }
 
+    [Fact]
+    public void A_grenade_thrown_by_its_motion_leaves_the_hand_only_at_the_motions_release()
+    {
+        using var test = new HeadlessEngine();
+        GrenadeTemplates.Register(test.Engine.Templates);
+        var holder = new SceneObject("Grenade");
+        holder.SetActive(false);
+        var grenade = holder.AddComponent<vx_Gun>();
+        grenade.GunID = Frag;
+        GrenadeTemplates.Fit(grenade, vx_GameData.Instance!.GetWeapon(Frag)!);
+        grenade.ThrowByAnimation = true;
+        var motion = new SceneObject("Motion");
+        motion.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        var animation = motion.AddComponent<vx_WeaponAnimation>();
+        holder.SetActive(true);
+        for (int i = 0; i < 75; i++)
+            test.Step(0.02f);
+
+        int loaded = grenade.bulletsLeft;
+        grenade.GrenadeFire(false);
+        for (int i = 0; i < 75; i++)
+            test.Step(0.02f);
+        Assert.Null(grenade.LastProjectile);
+
+        animation.ThrowProjectile();
+        test.Step(0.02f);
+        Assert.IsType<vx_Projectile>(grenade.LastProjectile);
+        Assert.Equal(loaded - 1, grenade.bulletsLeft);
+    }
+
     private static vx_GunManager RifleInHand(ArenaPlayer arena)
     {
         vx_GunManager inventory = arena.Hub.gunManager!;
