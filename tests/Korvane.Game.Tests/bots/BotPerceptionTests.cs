@@ -139,4 +139,38 @@ public class BotPerceptionTests
         bot.ReceiveAlert(new Vector3(8f, 0f, 8f));
         Assert.Equal(new Vector3(8f, 0f, 8f), bot.pendingAlert);
     }
+
+    [Fact]
+    public void What_a_brain_asks_each_tick_allocates_nothing()
+    {
+        using var field = new BotField();
+        BotField.UseTeams();
+        WallWithGap();
+        vx_AIShooterAgent bot = field.Bot(Watcher, 0f, Team.Team1);
+        vx_AIShooterAgent mate = field.Bot(new Vector3(-6f, 0f, -12f), 0f, Team.Team1);
+        vx_AIPlayerTarget seen = field.Target(new Vector3(0f, 0f, -2f), Team.Team2);
+        vx_AIPlayerTarget hidden = field.Target(new Vector3(2f, 0f, -2f), Team.Team2);
+        bot.availableTargets.AddRange([seen, hidden]);
+        mate.Target = seen;
+        mate.targetVisible = true;
+        bot.Target = seen;
+        bot.observedPosition = seen.position;
+        BotNoise.Emit(new Vector3(-4f, 0f, -8f), 10f, Team.Team2);
+        field.Step();
+
+        long bytes = Allocations.FewestPerRound(() =>
+        {
+            bot.TryObserveTarget(seen, out _);
+            bot.TryObserveTarget(hidden, out _);
+            bot.GetNearestPlayer(true);
+            bot.GetTargetOnRange(-1f);
+            bot.HasClearShotTo(seen.position);
+            bot.noiseSequence = 0;
+            bot.ListenForNoise();
+            bot.PositionOccupied(Vector3.Zero);
+            bot.GetTacticalCoverPoint(Watcher, 25f);
+            bot.TryReachable(new Vector3(5f, 0f, 5f), 2f, out _);
+        });
+        Assert.Equal(0, bytes);
+    }
 }
