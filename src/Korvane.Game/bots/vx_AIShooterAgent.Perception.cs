@@ -253,6 +253,9 @@ public partial class vx_AIShooterAgent
             targetVisible = false;
             lastShotVisionFrame = -1;
             observedVelocity = Vector3.Zero;
+            // The motion estimate belongs to the old target.
+            targetVelocity = Vector3.Zero;
+            lastTargetPositionUpdateTime = 0f;
         }
         Target = target;
         lastDistanceUpdateTime = 0f;
@@ -388,12 +391,19 @@ public partial class vx_AIShooterAgent
         CachedTargetDistance = MathF.Sqrt(cachedDistanceSqr);
     }
 
-    /// <summary>A smoothed estimate of how fast the observed point moves, sampled at most every 0.15 s.</summary>
+    /// <summary>A smoothed estimate of how fast the observed point moves, sampled at most every 0.15 s. The first
+    /// sample of a target only starts the estimate: against no earlier sample it would read as a leap from the origin.</summary>
     partial void UpdateTargetVelocity()
     {
         float dt = time - lastTargetPositionUpdateTime;
         if (dt <= VelocitySampleSeconds)
             return;
+        if (lastTargetPositionUpdateTime <= 0f)
+        {
+            lastKnownTargetPosition = observedPosition;
+            lastTargetPositionUpdateTime = time;
+            return;
+        }
         targetVelocity += ((observedPosition - lastKnownTargetPosition) / dt - targetVelocity) * 0.5f;
         lastKnownTargetPosition = observedPosition;
         lastTargetPositionUpdateTime = time;

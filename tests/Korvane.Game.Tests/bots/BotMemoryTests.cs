@@ -20,6 +20,9 @@ public class BotMemoryTests
         Assert.True(field.StepUntil(() => bot.Target == target && bot.targetVisible, 1f), "the bot takes the target it sees");
         Vector3 observed = bot.observedPosition;
         Assert.True(Vector3.Distance(observed, target.position) < 0.3f);
+        // A target standing still is estimated standing still, from the first sample on.
+        field.Step(25);
+        Assert.True(bot.targetVelocity.Length() < 0.05f && bot.observedVelocity.Length() < 0.05f, $"{bot.targetVelocity}, {bot.observedVelocity}");
 
         // The target drops out of every line of sight (under the floor): the bot keeps the point it saw.
         BotField.Move(target, new Vector3(-2f, -30f, 14f));
