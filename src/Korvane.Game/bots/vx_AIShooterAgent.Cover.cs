@@ -29,7 +29,7 @@ public partial class vx_AIShooterAgent
     /// </summary>
     public bool Cover(bool overridePoint, AIAgentCoverArea coverArea, bool force)
     {
-        AIAgentBehave behave = WeaponBehave;
+        AIAgentBehave behave = GetBehave();
         bool aggressive = behave == AIAgentBehave.Aggressive;
         if (aggressive && !force && !(Target != null && CachedTargetDistance < AggressiveCoverRange))
         {

@@ -19,15 +19,6 @@ public partial class vx_AIShooterAgent
 
     private static readonly float[] RouteOffsets = [0f, 4f, -4f, 8f, -8f];
 
-    /// <summary>How the equipped weapon makes the bot behave: a close-range weapon fights, a far-range one keeps
-    /// away, any other follows the behaviour asset.</summary>
-    private AIAgentBehave WeaponBehave => (Weapon?.GetAttackRange() ?? vx_AIShooterAttackBase.AttackerRange.Medium) switch
-    {
-        vx_AIShooterAttackBase.AttackerRange.Close => AIAgentBehave.Aggressive,
-        vx_AIShooterAttackBase.AttackerRange.Far => AIAgentBehave.Protective,
-        _ => behaviorSettings.agentBehave,
-    };
-
     /// <summary>
     /// Sends the agent to <paramref name="position"/>, stopping <paramref name="stop"/> short of it; nothing while a
     /// destination lock runs, within the stopping distance, for a point that is no number, or (with
@@ -86,7 +77,7 @@ public partial class vx_AIShooterAgent
         float radius;
         if (precision && Target != null)
         {
-            AIAgentBehave behave = WeaponBehave;
+            AIAgentBehave behave = GetBehave();
             if (CachedTargetDistance < soldierSettings.mediumRange)
             {
                 radius = 5f;
@@ -102,7 +93,7 @@ public partial class vx_AIShooterAgent
         {
             radius = soldierSettings.farRange;
             SetState(AIAgentState.Patroling);
-            if (Target == null && WeaponBehave == AIAgentBehave.Aggressive)
+            if (Target == null && GetBehave() == AIAgentBehave.Aggressive)
             {
                 if (GetNearestPlayer(false) is { } nearest)
                     SetTarget(nearest, false);

@@ -315,7 +315,7 @@ public partial class vx_AIShooterAgent
         if (availableTargets.Count <= 1)
             UpdateTargetList();
         CachedTargetDistance = float.MaxValue;
-        vx_AITarget? candidate = WeaponBehave switch
+        vx_AITarget? candidate = GetBehave() switch
         {
             AIAgentBehave.Aggressive => GetNearestPlayer(true),
             AIAgentBehave.Protective => GetTargetOnRange(soldierSettings.farRange),

@@ -98,4 +98,38 @@ public class BotMovementTests
         Assert.True(replanned, "a new nearby goal after being stuck");
         Assert.True(Vector3.Distance(agent.Destination, held) < 6.5f, $"{agent.Destination} is near {held}");
     }
+
+    public static TheoryData<string, int, Vector3> Directions => new()
+    {
+        // name, direction, which way the point must lie from the bot (the bot faces +z)
+        { "to the right", 1, Vector3.UnitX },
+        { "to the back", 0, -Vector3.UnitZ },
+        { "to the left", -1, -Vector3.UnitX },
+    };
+
+    [Theory]
+    [MemberData(nameof(Directions))]
+    public void Random_points_to_a_side_and_behind_lie_on_the_mesh_that_way(string name, int direction, Vector3 way)
+    {
+        using var field = new BotField();
+        var at = new Vector3(4f, 0f, 8f);
+        vx_AIShooterAgent bot = field.Bot(at, 0f, field.EnemyTeam);
+        for (int i = 0; i < 10; i++)
+        {
+            Vector3 side = bot.GetRandomPointAtDirection(4f, direction);
+            Assert.True(Vector3.Dot(side - at, way) > 1.5f, $"{name}: {side}");
+            Assert.True(NavMesh.SamplePosition(side, out _, 0.05f, NavMesh.AllAreas), $"{name}: {side} is on the mesh");
+            Vector3 behind = bot.GetRandomPointBehind(5f);
+            Assert.True(Vector3.Distance(behind, at - Vector3.UnitZ) <= 5.01f, $"behind: {behind}");
+            Assert.True(NavMesh.SamplePosition(behind, out _, 0.05f, NavMesh.AllAreas), $"behind: {behind} is on the mesh");
+        }
+
+        // Far off the mesh nothing is found: the bot's own position comes back.
+        bot.Agent!.Enabled = false;
+        var away = new Vector3(200f, 0f, 200f);
+        bot.Transform.Position = away;
+        Assert.Equal(away, bot.GetRandomPointAtDirection(4f, direction));
+        Assert.Equal(away, bot.GetRandomPointBehind(5f));
+    }
 }
+
