@@ -26,6 +26,7 @@ public class BotMovementTests
         vx_BasicDoor? door = via == "door" ? vx_DoorManager.Instance!.allDoors[0] as vx_BasicDoor : null;
         Assert.Equal(vx_DoorBase.State.Close, door?.DoorState ?? vx_DoorBase.State.Close);
 
+        Assert.False(bot.Agent!.UpdateRotation, "the brain turns the body, not the agent");
         bot.SetDestination(to, 0.2f, false, 0f);
         bool climbed = false;
         float lowest = float.PositiveInfinity, highest = float.NegativeInfinity;
