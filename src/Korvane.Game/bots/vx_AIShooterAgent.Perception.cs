@@ -168,26 +168,7 @@ public partial class vx_AIShooterAgent
 
     /// <summary>The nearest enemy the bot can see, optionally weighted by how many team-mates already fight it;
     /// the earlier in the list wins a tie; none when it sees nobody.</summary>
-    public vx_AITarget? GetNearestPlayer(bool preferNonTargeted)
-    {
-        vx_AITarget? best = null;
-        float bestScore = float.PositiveInfinity;
-        Vector3 bot = Transform.Position;
-        foreach (vx_AITarget candidate in availableTargets)
-        {
-            if (!TryObserveTarget(candidate, out Vector3 p))
-                continue;
-            float score = Vector3.DistanceSquared(bot, p);
-            if (preferNonTargeted)
-                score *= TargetPressure(candidate);
-            if (score < bestScore)
-            {
-                best = candidate;
-                bestScore = score;
-            }
-        }
-        return best;
-    }
+    public vx_AITarget? GetNearestPlayer(bool preferNonTargeted) => NearestObserved(preferNonTargeted, out _);
 
     /// <summary>The nearest enemy the bot can see when it stands within <paramref name="range"/>; a negative range is
     /// the medium range.</summary>
@@ -195,21 +176,31 @@ public partial class vx_AIShooterAgent
     {
         if (range < 0f)
             range = soldierSettings.mediumRange;
+        vx_AITarget? nearest = NearestObserved(false, out float distanceSqr);
+        return nearest != null && distanceSqr <= range * range ? nearest : null;
+    }
+
+    /// <summary>The seen enemy of the lowest squared distance to its observed point, times its pressure when
+    /// <paramref name="weighted"/>.</summary>
+    private vx_AITarget? NearestObserved(bool weighted, out float score)
+    {
         vx_AITarget? best = null;
-        float bestDistance = float.PositiveInfinity;
+        score = float.PositiveInfinity;
         Vector3 bot = Transform.Position;
         foreach (vx_AITarget candidate in availableTargets)
         {
             if (!TryObserveTarget(candidate, out Vector3 p))
                 continue;
             float d = Vector3.DistanceSquared(bot, p);
-            if (d < bestDistance)
+            if (weighted)
+                d *= TargetPressure(candidate);
+            if (d < score)
             {
                 best = candidate;
-                bestDistance = d;
+                score = d;
             }
         }
-        return best != null && bestDistance <= range * range ? best : null;
+        return best;
     }
 
     /// <summary>1, plus 0.35 for every other living team-mate bot that sees <paramref name="candidate"/> as its
