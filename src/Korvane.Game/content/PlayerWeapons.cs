@@ -24,9 +24,14 @@ public static class PlayerWeapons
     /// active with the body's local objects.</summary>
     public static vx_GunManager Attach(Transform camera)
     {
+        // The weapons hang under the sway's and the bob's holders, so their motions add up.
+        var swayHolder = new SceneObject("Weapon Sway");
+        swayHolder.Transform.SetParent(camera, keepWorldPose: false);
+        var bobHolder = new SceneObject("Weapon Bob");
+        bobHolder.Transform.SetParent(swayHolder.Transform, keepWorldPose: false);
         var weapons = new SceneObject("Weapons");
         weapons.SetActive(false);
-        weapons.Transform.SetParent(camera, keepWorldPose: false);
+        weapons.Transform.SetParent(bobHolder.Transform, keepWorldPose: false);
         vx_ViewWeaponsContainer container = BuildViewContainer(weapons.Transform);
         var inventory = weapons.AddComponent<vx_GunManager>();
         inventory.weaponContainer = container;
@@ -36,6 +41,13 @@ public static class PlayerWeapons
         inventory.m_SupportClass = new vx_PlayerClassLoadout { Primary = 7, Secondary = 1, Letal = 3, Perks = 2 };
         inventory.m_EngineerClass = new vx_PlayerClassLoadout { Primary = 5, Secondary = 1, Letal = 11, Perks = 2 };
         AttachRecoil(camera);
+        var sway = swayHolder.AddComponent<vx_WeaponSway>();
+        var bob = bobHolder.AddComponent<vx_WeaponBob>();
+        if (camera.Root.SceneObject.GetComponent<vx_PlayerReferences>() is { } hub)
+        {
+            hub.weaponSway = sway;
+            hub.weaponBob = bob;
+        }
         weapons.SetActive(true);
         return inventory;
     }
@@ -62,7 +74,10 @@ public static class PlayerWeapons
             if (row.Type == GunType.Sniper)
                 Scope(gun, model);
             if (row.Type is not (GunType.Melee or GunType.Grenade))
+            {
                 WeaponMotions.Attach(model, row.Type);
+                SprintPose(model);
+            }
             container.weapons.Add(new vx_WeaponContainer.WeaponData
             {
                 Name = row.Name,
@@ -193,6 +208,21 @@ public static class PlayerWeapons
         MuzzleEffects.Attach(gun, muzzle.Transform);
         if (type is GunType.Machinegun or GunType.Sniper or GunType.Pistol)
             MuzzleEffects.Shells(gun, ShellPort);
+    }
+
+    /// <summary>Where a firearm's model goes while the player sprints: lowered, turned in and tipped to the left.</summary>
+    public static readonly Vector3 SprintPosition = new(-0.04f, -0.05f, -0.02f);
+
+    /// <summary>The sprint pose's turn, degrees.</summary>
+    public static readonly Vector3 SprintRotation = new(18f, -38f, 12f);
+
+    private static void SprintPose(SceneObject model)
+    {
+        var movements = model.AddComponent<vx_WeaponMovements>();
+        movements.moveTo = SprintPosition;
+        movements.rotateTo = SprintRotation;
+        movements.moveToReload = SprintPosition * 0.5f;
+        movements.rotateToReload = SprintRotation * 0.4f;
     }
 
     /// <summary>Where casings leave a gun: the right side of the receiver, above the grip.</summary>
