@@ -31,6 +31,7 @@ public static class KorvaneStartup
             BlastYard.Register(engine);
             ScopeRange.Register(engine);
             MuzzleYard.Register(engine);
+            SupplyDropYard.Register(engine);
         }
     }
 }

@@ -16,6 +16,12 @@ public class vx_DropDelivery : vx_DropBase
     /// <summary>Pause between touch-down and the kit.</summary>
     public const float LandingPause = 1.5f;
 
+    /// <summary>The light beam's colour, bright against the sky.</summary>
+    public static readonly Color BeamColor = Color.FromHex("#FFF1A8");
+
+    /// <summary>The falling package's colour, a wooden crate.</summary>
+    public static readonly Color PackageColor = Color.FromHex("#9A6B3A");
+
     public Transform PackageHolder = null!;
     public Transform CircleTransform = null!;
     public Transform Beam = null!;
@@ -30,15 +36,22 @@ public class vx_DropDelivery : vx_DropBase
     private string _uniqueID = string.Empty;
     private int _calledID;
 
-    protected override void OnCreated()
+    protected override void OnCreated() => BuildParts();
+
+    // Also from a dispatch that comes before the component's creation, as in a scene being built.
+    private void BuildParts()
     {
-        PackageHolder = Greybox.Solid("Package", Meshes.Box(new Vector3(0.7f, 0.7f, 0.7f)), Greybox.AmmoKit, Transform, Vector3.Zero).Transform;
-        CircleTransform = Greybox.Solid("Circle", Meshes.Box(new Vector3(1f, 0.02f, 1f)), Greybox.MedKit, Transform, Vector3.Zero).Transform;
-        Beam = Greybox.Solid("Beam", Meshes.Box(new Vector3(0.08f, 1f, 0.08f)), Greybox.Steps, Transform, Vector3.Zero).Transform;
+        if (PackageHolder is not null)
+            return;
+        PackageHolder = Greybox.Solid("Package", Meshes.Box(new Vector3(0.7f, 0.7f, 0.7f)), PackageColor, Transform, Vector3.Zero).Transform;
+        // The delivery stands a little below the drop point; the marker lies on the ground above it.
+        CircleTransform = Greybox.Solid("Circle", Meshes.Box(new Vector3(1f, 0.02f, 1f)), Greybox.MedKit, Transform, new Vector3(0f, 0.12f, 0f)).Transform;
+        Beam = Greybox.Solid("Beam", Meshes.Box(new Vector3(0.08f, 1f, 0.08f)), BeamColor, Transform, Vector3.Zero).Transform;
     }
 
     public override void Dispatch(DropData data)
     {
+        BuildParts();
         DeliveryTime = data.DeliveryDuration;
         _kitTemplate = data.KitTemplate;
         _uniqueID = data.UniqueID;
