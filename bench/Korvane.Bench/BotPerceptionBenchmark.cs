@@ -10,7 +10,8 @@ namespace Korvane.Bench;
 /// The greybox depot played offline as team deathmatch with 12 bot brains of one side and 12 standing targets of the
 /// other spread over the yard, the store room and the mezzanine, so that some are in view, some behind cover and some
 /// out of range of a glance. The brains perceive (sight casts, observation, target choice, alerts, hearing) and act on
-/// it. One frame is one fixed step. The cost per bot is the difference against the same scene with the brains idle.
+/// it, first fighting, then with their weapons held, so that the senses' cost shows apart from shooting. One frame is
+/// one fixed step. The cost per bot is the difference against the same scene with the brains idle.
 /// </summary>
 public sealed class BotPerceptionBenchmark : IBenchmark
 {
@@ -62,22 +63,34 @@ public sealed class BotPerceptionBenchmark : IBenchmark
 
             List<vx_AIShooterAgent> brains = Spawn();
             engine.RunFrames(WarmUpFrames, Dt);
-            FrameRun perceiving = FrameRun.Measure(engine, Frames, Dt);
-            int seeing = brains.Count(b => b.targetVisible);
+            FrameRun fighting = FrameRun.Measure(engine, Frames, Dt);
             int targeted = brains.Count(b => b.Target != null);
+            int seeing = brains.Count(b => b.targetVisible);
+
+            // The same brains with their weapons held: what is left is perceiving, deciding and walking.
+            foreach (vx_AIShooterAgent brain in brains)
+            {
+                if (brain.AIWeapon is { } weapon)
+                    weapon.CanFire = false;
+            }
+            engine.RunFrames(WarmUpFrames, Dt);
+            FrameRun perceiving = FrameRun.Measure(engine, Frames, Dt);
+
             foreach (vx_AIShooterAgent brain in brains)
                 brain.isGameStarted = false;
             engine.RunFrames(WarmUpFrames, Dt);
             FrameRun idle = FrameRun.Measure(engine, Frames, Dt);
 
-            double perFrame = perceiving.Elapsed.TotalMicroseconds / Frames;
-            double idlePerFrame = idle.Elapsed.TotalMicroseconds / Frames;
+            double Frame(FrameRun run) => run.Elapsed.TotalMicroseconds / Frames;
+            double PerBot(FrameRun run) => (Frame(run) - Frame(idle)) / brains.Count;
+            double Bytes(FrameRun run) => (double)run.Bytes / Frames;
             Console.WriteLine($"bots                {brains.Count} ({targeted} with a target, {seeing} seeing it when measured)");
-            Console.WriteLine($"frame perceiving    {perFrame:F1} us");
-            Console.WriteLine($"frame idle          {idlePerFrame:F1} us");
-            Console.WriteLine($"us per bot step     {(perFrame - idlePerFrame) / brains.Count:F2}");
-            Console.WriteLine($"bytes per frame     {(double)perceiving.Bytes / Frames:F1} (idle {(double)idle.Bytes / Frames:F1})");
-            Console.WriteLine($"gen0 collections    {perceiving.Collections}");
+            Console.WriteLine($"frame fighting      {Frame(fighting):F1} us");
+            Console.WriteLine($"frame perceiving    {Frame(perceiving):F1} us (weapons held)");
+            Console.WriteLine($"frame idle          {Frame(idle):F1} us");
+            Console.WriteLine($"us per bot step     {PerBot(perceiving):F2} perceiving, {PerBot(fighting):F2} fighting");
+            Console.WriteLine($"bytes per frame     {Bytes(perceiving):F1} perceiving, {Bytes(fighting):F1} fighting, {Bytes(idle):F1} idle");
+            Console.WriteLine($"gen0 collections    {perceiving.Collections} perceiving, {fighting.Collections} fighting");
         }
         finally
         {
