@@ -41,6 +41,9 @@ public sealed class MatchBenchmark : IBenchmark
             c.Do(() => c.Manager.JoinTeam(i % 2 == 0 ? Team.Team1 : Team.Team2));
         }
         room.Until(() => clients.All(c => c.In(() => EngineObject.FindAll<vx_AIShooterAgent>().Count) == Bots), "every bot everywhere", 10000);
+        // The start countdown runs on the server's wall clock; bots decide nothing before it ends.
+        Wait.Until(() => clients.All(c => c.In(() => vx_MatchTimeManagerBase.Instance?.TimeState == RoomTimeState.Started)), "the round starts",
+            () => Step(clients, MatchRoom.FrameTime), 60000, int.MaxValue);
         Step(clients, WarmUpSeconds);
 
         int frames = (int)(MeasureSeconds / MatchRoom.FrameTime);
@@ -57,7 +60,7 @@ public sealed class MatchBenchmark : IBenchmark
 
     private static void Step(MatchClient[] clients, float seconds)
     {
-        int frames = (int)(seconds / MatchRoom.FrameTime);
+        int frames = Math.Max(1, (int)(seconds / MatchRoom.FrameTime));
         for (int f = 0; f < frames; f++)
         {
             foreach (MatchClient c in clients)
