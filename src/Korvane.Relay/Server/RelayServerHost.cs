@@ -5,16 +5,20 @@ namespace Korvane.Relay.Server;
 
 /// <summary>
 /// Runs a relay server on threads of its own, over UDP or inside the process: one thread per worker (one worker
-/// in-process and off Linux). A worker's logic runs only on its thread, which sleeps until something arrives for
-/// it or a timer is due and sends what each pass produced at once; the figures below are sums of copies the
-/// threads refresh after every pass.
+/// in-process and off Linux), which sleeps until something arrives for it or a timer is due and sends what each
+/// pass produced at once. Over UDP, while a worker's thread sleeps, the socket thread that received something runs
+/// the pass itself instead of waking it; a worker's passes never overlap. The figures below are sums of copies
+/// refreshed after every pass.
 /// </summary>
 public sealed class RelayServerHost : IDisposable
 {
-    // The longest a thread sleeps with nothing arriving and no timer due, so a stop is seen soon.
+    // The longest a thread sleeps with nothing arriving and no timer due, so a stop is seen soon. A UDP worker is
+    // woken by the stop itself, so it sleeps until its next timer.
     private const int IdleWaitMs = 5;
+    private const int UdpIdleWaitMs = 1_000;
     private readonly RelayServer[] _servers;
     private readonly UdpServerTransport? _udp;
+    private readonly UdpServerWorker?[] _workers;
     private readonly Thread[] _threads;
     private readonly Figures[] _figures;
     private volatile bool _stopping;
@@ -33,7 +37,8 @@ public sealed class RelayServerHost : IDisposable
         UdpEndPoint = udp?.LocalEndPoint;
         Address = address;
         _figures = servers.Select(_ => new Figures()).ToArray();
-        _threads = servers.Select((s, i) => new Thread(() => Run(s, _figures[i])) { IsBackground = true, Name = $"relay server {address} worker {i}" }).ToArray();
+        _workers = servers.Select((_, i) => udp?.Workers[i]).ToArray();
+        _threads = servers.Select((s, i) => new Thread(() => Run(s, _workers[i], _figures[i])) { IsBackground = true, Name = $"relay server {address} worker {i}" }).ToArray();
         foreach (var t in _threads) t.Start();
     }
 
@@ -80,32 +85,54 @@ public sealed class RelayServerHost : IDisposable
         return new RelayServerHost([server], transport.Endpoint, null, transport.Address);
     }
 
-    private void Run(RelayServer server, Figures figures)
+    private void Run(RelayServer server, UdpServerWorker? worker, Figures figures)
     {
-        while (!_stopping)
+        void Pass() => RunPass(server, figures);
+        if (worker == null)
         {
-            try
+            while (!_stopping)
             {
-                server.Service();
+                Pass();
+                server.Wait(IdleWaitMs);
             }
-            catch (Exception e)
-            {
-                server.Log(RelayLogLevel.Error, "server pass failed", e);
-            }
-            Volatile.Write(ref figures.Sessions, server.SessionCount);
-            Volatile.Write(ref figures.Rooms, server.RoomCount);
-            Volatile.Write(ref figures.Rejected, server.RejectedMessages);
-            Volatile.Write(ref figures.Retained, server.RetainedBufferBytes);
-            server.Wait(IdleWaitMs);
         }
-        server.Shutdown();
+        else
+        {
+            // Lanes run passes themselves while this thread sleeps; a pass is never run by two threads at once.
+            worker.RunPassesWith(Pass);
+            while (!_stopping)
+            {
+                if (worker.TryRun()) server.Wait(UdpIdleWaitMs);
+                else worker.WaitForRunner(UdpIdleWaitMs);
+            }
+            worker.RunPassesWith(null);
+        }
+        if (worker != null) worker.Run(server.Shutdown);
+        else server.Shutdown();
         // A tenth of a second for the goodbyes to leave before the transport closes.
         long drainStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (System.Diagnostics.Stopwatch.GetElapsedTime(drainStart).TotalMilliseconds < 100)
         {
-            server.Service();
+            if (worker != null) worker.Run(server.Service);
+            else server.Service();
             server.Wait(5);
         }
+    }
+
+    private static void RunPass(RelayServer server, Figures figures)
+    {
+        try
+        {
+            server.Service();
+        }
+        catch (Exception e)
+        {
+            server.Log(RelayLogLevel.Error, "server pass failed", e);
+        }
+        Volatile.Write(ref figures.Sessions, server.SessionCount);
+        Volatile.Write(ref figures.Rooms, server.RoomCount);
+        Volatile.Write(ref figures.Rejected, server.RejectedMessages);
+        Volatile.Write(ref figures.Retained, server.RetainedBufferBytes);
     }
 
     /// <summary>Tells every client the server is going, then stops.</summary>
@@ -113,6 +140,7 @@ public sealed class RelayServerHost : IDisposable
     {
         if (_stopping) return;
         _stopping = true;
+        foreach (var w in _workers) w?.Wake();
         foreach (var t in _threads) t.Join();
         if (_udp != null) _udp.Dispose();
         else _servers[0].DisposeTransport();

@@ -76,10 +76,11 @@ internal sealed class UdpServerTransport : IDisposable
     {
         if (arrival.Peer?.Tag is not PeerLink link)
         {
-            Workers[0].Enqueue(new WorkerItem(null, null, arrival));
+            Workers[0].Deliver(new WorkerItem(null, null, arrival));
             return;
         }
-        Post(link, arrival);
+        link.Mail.Enqueue(arrival);
+        if (Interlocked.CompareExchange(ref link.Scheduled, 1, 0) == 0) Workers[link.Owner].Deliver(new WorkerItem(link, null, default));
     }
 
     private void Post(PeerLink link, in ServerArrival arrival)

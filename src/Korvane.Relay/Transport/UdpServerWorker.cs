@@ -6,7 +6,8 @@ namespace Korvane.Relay.Transport;
 /// <summary>
 /// The UDP transport as one worker of the server sees it: the peers whose sessions it owns send to its queue, and
 /// it sleeps until its queue has something. It sends to any peer (each peer only ever from the worker that owns
-/// its session) and wakes, once per pass, only the lanes it queued sends for.
+/// its session) and wakes, once per pass, only the lanes it queued sends for. A pass runs on whichever thread holds
+/// the worker: its own, or, while its own sleeps, the lane thread that brought something, which spares waking it.
 /// </summary>
 internal sealed class UdpServerWorker : IServerTransport
 {
@@ -18,6 +19,9 @@ internal sealed class UdpServerWorker : IServerTransport
     private readonly ManualResetEventSlim _woken = new(false, spinCount: 0);
     private readonly bool[] _lanesToWake;
     private int _sleeping;
+    // 1 while a thread runs a pass of this worker's logic: passes never overlap.
+    private int _running;
+    private Action? _pass;
 
     public UdpServerWorker(UdpServerTransport owner, int index, int lanes)
     {
@@ -29,11 +33,62 @@ internal sealed class UdpServerWorker : IServerTransport
     public int Index { get; }
     public string Address => _owner.Address;
 
+    /// <summary>From another worker's pass: files the item and wakes this worker if it sleeps.</summary>
     internal void Enqueue(in WorkerItem item)
     {
         _queue.Enqueue(item);
         // Setting the event costs a system call only when the worker is asleep on it.
         if (Volatile.Read(ref _sleeping) != 0) _woken.Set();
+    }
+
+    /// <summary>From a lane's thread: files the item and, when the worker's own thread sleeps, runs the pass here
+    /// rather than waking it. An awake worker finds the item before it sleeps again.</summary>
+    internal void Deliver(in WorkerItem item)
+    {
+        _queue.Enqueue(item);
+        if (Volatile.Read(ref _sleeping) == 0) return;
+        if (_pass == null || !TryRun()) _woken.Set();
+    }
+
+    /// <summary>What one pass of the worker's logic is, once the worker's thread is ready to have it run on lanes'
+    /// threads too; null makes lanes only queue and wake (as the server stops).</summary>
+    internal void RunPassesWith(Action? pass) => Volatile.Write(ref _pass, pass);
+
+    /// <summary>Runs a pass unless another thread is running one; that thread then takes what is queued.</summary>
+    internal bool TryRun(Action? pass = null)
+    {
+        pass ??= Volatile.Read(ref _pass);
+        if (pass == null || Interlocked.CompareExchange(ref _running, 1, 0) != 0) return false;
+        try
+        {
+            pass();
+        }
+        finally
+        {
+            Interlocked.Exchange(ref _running, 0);
+        }
+        // What came while the pass ran and found it held is the worker's own thread's to take.
+        if (!_queue.IsEmpty) _woken.Set();
+        return true;
+    }
+
+    /// <summary>Runs a pass, waiting for one running on another thread to end first.</summary>
+    internal void Run(Action pass)
+    {
+        var spin = new SpinWait();
+        while (!TryRun(pass)) spin.SpinOnce();
+    }
+
+    /// <summary>Ends the worker thread's sleep now (as the server stops).</summary>
+    internal void Wake() => _woken.Set();
+
+    /// <summary>Sleeps while another thread runs a pass, at most the given time.</summary>
+    internal void WaitForRunner(int milliseconds)
+    {
+        _woken.Reset();
+        Interlocked.Exchange(ref _sleeping, 1);
+        if (Volatile.Read(ref _running) != 0) _woken.Wait(milliseconds);
+        Volatile.Write(ref _sleeping, 0);
     }
 
     public void Poll(IServerTransportHandler handler)
