@@ -90,6 +90,28 @@ public class WeaponMotionTests
         Assert.True(Quat.Angle(holder.LocalRotation, Quaternion.Identity) < 0.2f, "and is level again");
     }
 
+    [Theory]
+    [InlineData(WeaponSwayMode.NoSway, false, false)]
+    [InlineData(WeaponSwayMode.RollMode, true, true)]
+    [InlineData(WeaponSwayMode.YawAndPitchMode, true, true)]
+    [InlineData(WeaponSwayMode.PositionOnly, true, false)]
+    public void Each_sway_mode_drags_the_position_and_turns_the_holder_as_it_says(WeaponSwayMode mode, bool drags, bool turns)
+    {
+        using var drawn = new DrawnGun(0);
+        var sway = (vx_WeaponSway)drawn.Arena.Hub.weaponSway!;
+        sway.mode = mode;
+        float dragged = 0f, turned = 0f;
+        for (int i = 0; i < 15; i++)
+        {
+            drawn.Arena.Swipe(new Vector2(25f, 10f));
+            drawn.Arena.Step();
+            dragged = Math.Max(dragged, Vector3.Distance(sway.spring!.PositionSpring.Target, sway.defaultPosition));
+            turned = Math.Max(turned, sway.factorRot.Length());
+        }
+        Assert.Equal(drags, dragged > 0.001f);
+        Assert.Equal(turns, turned > 0.5f);
+    }
+
     [Fact]
     public void Sprinting_eases_the_rifle_into_its_sprint_pose_from_rest_every_time_and_stopping_brings_it_back()
     {
