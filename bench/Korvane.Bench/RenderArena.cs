@@ -5,11 +5,11 @@ using Korvane.Platform;
 namespace Korvane.Bench;
 
 /// <summary>
-/// The render benchmark's arena: the greybox arena as the game starts it offline, seen through the local player's
+/// The render benchmark's soldiers: the greybox arena as the game starts it offline, seen through the local player's
 /// eye once it has spawned, from a fixed place at one end, with twelve greybox soldiers of both teams walking lanes
 /// across the arena, three of them behind the player.
 /// </summary>
-internal sealed class RenderArena : IGame
+internal sealed class RenderArena : IRenderScene
 {
     public const int Soldiers = 12;
 
@@ -23,13 +23,14 @@ internal sealed class RenderArena : IGame
 
     public void Load(Engine engine) => _game.Load(engine);
 
-    /// <summary>True once the player spawned and the soldiers were placed (on the first call that finds it spawned).</summary>
-    public bool Placed { get; private set; }
+    public bool Ready { get; private set; }
+
+    public string Description => $"the arena through the player's eye, {Soldiers} walking soldiers";
 
     /// <summary>Places the player and the soldiers once the player can be controlled; false until then.</summary>
-    public bool TryPlace(Engine engine)
+    public bool TryStart(Engine engine)
     {
-        if (Placed) return true;
+        if (Ready) return true;
         using var scope = engine.Enter();
         if (vx_GameManager.Instance?.LocalPlayerReferences is not { firstPersonController.IsControlable: true } local) return false;
         local.Transform.SetPositionAndRotation(Eye, Quaternion.Identity);
@@ -46,7 +47,7 @@ internal sealed class RenderArena : IGame
             actor.WalkSpeed = 1.5f + i % 3 * 0.5f;
             actor.AimPoint = Eye + new Vector3(0f, PlayerBody.EyeHeight, 0f);
         }
-        Placed = true;
+        Ready = true;
         return true;
     }
 }

@@ -13,7 +13,7 @@ namespace Korvane.Bench;
 public sealed class RenderBenchmark : IBenchmark
 {
     public string Name => "render";
-    public string Description => "500 meshes and 12 animated skeletons in the window at 1280x720 [frames=600] [screenshot.png]: fps, ms per frame (animation, drawing)";
+    public string Description => "[arena|soldiers] [frames=600] [screenshot.png] in the window at 1280x720: 500 meshes and 12 animated skeletons, the offline bot match or 12 walking soldiers in the arena: fps, ms per frame";
 
     private sealed class Spin : Component
     {
@@ -39,8 +39,8 @@ public sealed class RenderBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        bool arena = args.Length > 0 && args[0] == "arena";
-        if (arena) args = args[1..];
+        string mode = args.Length > 0 && args[0] is "arena" or "soldiers" ? args[0] : "grid";
+        if (mode != "grid") args = args[1..];
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
         string? screenshot = args.Length > 1 ? args[1] : null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
@@ -48,8 +48,8 @@ public sealed class RenderBenchmark : IBenchmark
             Console.Error.WriteLine("render needs a display: run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return;
         }
-        if (arena) RunArena(frames, screenshot);
-        else RunGrid(frames, screenshot);
+        if (mode == "grid") RunGrid(frames, screenshot);
+        else RunArena(mode == "arena" ? new RenderBotMatch() : new RenderArena(), frames, screenshot);
     }
 
     private static void RunGrid(int frames, string? screenshot)
@@ -74,13 +74,13 @@ public sealed class RenderBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// The arena through the player's eye with twelve walking soldiers. Game time steps a fixed sixtieth of a second
-    /// per frame, so every run draws the same frames however fast the machine is.
+    /// The arena through the player's eye, with the offline match's bots or with twelve walking soldiers. Game time
+    /// steps a fixed sixtieth of a second per frame, so every run draws the same frames however fast the machine is.
     /// </summary>
-    private static void RunArena(int frames, string? screenshot)
+    private static void RunArena(IRenderScene arena, int frames, string? screenshot)
     {
         string data = Path.Combine(Path.GetTempPath(), "korvane-bench-render-" + Guid.NewGuid().ToString("N"));
-        const int spawnLimit = 3000;
+        const int spawnLimit = 9000;
         try
         {
             using var engine = new Engine(new EngineOptions
@@ -91,7 +91,6 @@ public sealed class RenderBenchmark : IBenchmark
                 Seed = 1,
             });
             engine.InstallPlatformSystems();
-            var arena = new RenderArena();
             var measure = new Measurement(frames, screenshot);
             int waited = 0;
             new RaylibHost(engine, 1280, 720, "Korvane render benchmark", new RaylibHostOptions
@@ -101,21 +100,21 @@ public sealed class RenderBenchmark : IBenchmark
                 MaxFrames = spawnLimit + Measurement.WarmUp + frames,
                 OnFrame = (e, _) =>
                 {
-                    if (!arena.Placed)
+                    if (!arena.Ready)
                     {
-                        if (!arena.TryPlace(e) && ++waited >= spawnLimit) e.Quit();
-                        else if (arena.Placed) measure.Start(e);
+                        if (!arena.TryStart(e) && ++waited >= spawnLimit) e.Quit();
+                        else if (arena.Ready) measure.Start(e);
                         return;
                     }
                     if (measure.Frame(e)) e.Quit();
                 },
             }).Run(arena);
-            if (!arena.Placed)
+            if (!arena.Ready)
             {
-                Console.Error.WriteLine($"the local player did not spawn in the arena within {spawnLimit} frames");
+                Console.Error.WriteLine($"the arena was not ready within {spawnLimit} frames ({arena.Description})");
                 return;
             }
-            Console.WriteLine($"window              1280x720, arena through the player's eye, {RenderArena.Soldiers} walking soldiers");
+            Console.WriteLine($"window              1280x720, {arena.Description}");
             Console.WriteLine($"software GL         {(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "asked (LIBGL_ALWAYS_SOFTWARE=1)" : "not asked: set LIBGL_ALWAYS_SOFTWARE=1")}");
             measure.Print();
         }
