@@ -79,6 +79,33 @@ public sealed class DrawRunTests : IDisposable
             Assert.True(frame.Transparent[i - 1].Distance >= frame.Transparent[i].Distance, "drawn far to near");
     }
 
+    [Fact]
+    public void Gathering_and_batching_frames_allocate_nothing_once_warm()
+    {
+        var glass = Shader.Find("Transparent")!;
+        var movers = new List<Transform>();
+        for (int i = 0; i < 60; i++)
+        {
+            var mesh = i % 3 == 0 ? Meshes.Sphere(0.5f) : i % 3 == 1 ? Meshes.Box(1f) : MeshBuilder.Box(Vector3.One).ToMesh();
+            var r = Put("thing " + i, mesh, Paint("thing " + i, Color.White, shader: i % 5 == 0 ? glass : null), i % 10 - 5f, 4f + i / 10);
+            movers.Add(r.Transform);
+        }
+        RenderSystem.Of(_engine).Backend = new NullBackend();
+        int frame = 0;
+        long allocated = Allocations.FewestPerRound(() =>
+        {
+            for (int f = 0; f < 10; f++, frame++)
+            {
+                // A few things walk out of the view behind the eye and back, so the culled and drawn sets change.
+                for (int i = 0; i < movers.Count; i += 7)
+                    movers[i].Position = new Vector3(i % 10 - 5f, 0f, frame % 2 == 0 ? -20f : 6f);
+                _engine.Step(0.02f);
+            }
+        });
+        Assert.Equal(0, allocated);
+        Assert.True(RenderSystem.Of(_engine).LastFrameStats.DrawCalls < RenderSystem.Of(_engine).LastFrameStats.Meshes);
+    }
+
     private sealed class NullBackend : IRenderBackend
     {
         public IDrawSurface Surface { get; } = new RecordingDrawSurface();
