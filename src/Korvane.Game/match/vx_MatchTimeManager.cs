@@ -217,6 +217,10 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
         if (UsesCountdown())
         {
             vx_CountDownBase.Instance?.StartCountDown(false);
+            // A client whose round ended late can begin this one after the master's countdown is over: those counts
+            // do not come again, but the master's newer start instant is already in the room.
+            if (!vx_RelayNetwork.IsMasterClient && TryReadStartInstant())
+                SetTimeState(RoomTimeState.Started, false);
         }
         else
         {

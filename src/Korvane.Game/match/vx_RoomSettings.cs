@@ -162,7 +162,9 @@ public partial class vx_RoomSettings : vx_Behaviour
     /// <summary>
     /// The team the room's rule gives the local player (or its team already, with <paramref name="ifNoTeamOnly"/>);
     /// announced in the kill feed. With <paramref name="spawn"/> the player spawns in it unless the mode makes joiners
-    /// of a running round wait; otherwise the team is only set.
+    /// of a running round wait; otherwise the team is only set. A split joined with <paramref name="spawn"/> goes
+    /// through the team admission and its seat claim, so the team returned is the one claimed, which a refused claim
+    /// may still change.
     /// </summary>
     public Team SelectTeamAutomatically(bool spawn, bool ifNoTeamOnly)
     {
@@ -189,6 +191,17 @@ public partial class vx_RoomSettings : vx_Behaviour
                 _ => Team.Team1,
             };
             team = vx_Hook.ApplyFilters(vx_Hook.Filter_AutoSelectedTeam, team);
+            // Splitting counts the teams; two players counting at once would both take the same smaller team, so
+            // the join goes through the server-arbitrated seat claim that a chosen team uses.
+            bool splits = (mode?.playersTeamSelection ?? GameModeSettings.TeamSelectionRule.SplitInTeams)
+                == GameModeSettings.TeamSelectionRule.SplitInTeams;
+            if (spawn && splits && team is Team.Team1 or Team.Team2 && vx_GameManager.Instance is { } joining)
+            {
+                Team admitted = joining.GetAdmissionTeam(team);
+                vx_UIReferences.SafeUIInvoke(() => vx_UIReferences.Instance?.AutoTeam(false));
+                joining.JoinTeam(team);
+                return admitted;
+            }
             vx_KillFeedBase.Instance?.SendTeamHighlightMessage(nick,
                 string.Format(CultureInfo.InvariantCulture, "{0} {1}", vx_GameTexts.JoinIn, team.GetTeamName()), team);
         }

@@ -32,7 +32,8 @@ public class CountdownTests
             }
         }
 
-        room.Until(() => c.All(x => x.Countdown().Completed), "every countdown completes", 600);
+        room.Until(() => c[0].Countdown().Completed, "the master's countdown completes", 600);
+        room.UntilDelivered(() => c.All(x => x.Countdown().Completed), "every countdown completes");
         room.Run(0.5f);
 
         foreach (List<int> seen in counts.Values)
@@ -57,18 +58,23 @@ public class CountdownTests
             c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben", "cid");
             c[2].Countdown().Counted += seenByCid.Add;
         }
-        room.Until(() => seenByCid.Count > 0 && seenByCid[^1] <= 4, "four seconds are left");
-        double end = EndInstant(c[1]);
-        int beforeSwitch = seenByCid.Count;
+        room.Until(() => c[0].Countdown().LastCount is > 0 and <= 4, "four seconds are left");
+        double end;
+        int beforeSwitch;
 
-        // The end instant must not pass while the server hands the master role over.
+        // From the master's count of four the clock stands still, so no later count can be in flight when he goes,
+        // and the end instant must not pass while the server hands the master role over.
         using (time.Hold())
         {
+            room.UntilDelivered(() => seenByCid.Count > 0 && seenByCid[^1] == c[0].Countdown().LastCount, "cid sees the count of four");
+            end = EndInstant(c[1]);
+            beforeSwitch = seenByCid.Count;
             c[0].Client.Disconnect();
             c[0].Dispose();
             room.UntilDelivered(() => c[1].Client.IsMasterClient && c[1].Countdown().OwnsClock, "ben drives the countdown");
         }
-        room.Until(() => c[1].Countdown().Completed && c[2].Countdown().Completed, "the countdown completes", 400);
+        room.Until(() => c[1].Countdown().Completed, "the new master's countdown completes", 400);
+        room.UntilDelivered(() => c[2].Countdown().Completed, "cid's countdown completes");
 
         // Never back up: the new master's first count is the last one seen or the next.
         Assert.Equal(seenByCid.OrderByDescending(n => n), seenByCid);
@@ -127,12 +133,17 @@ public class CountdownTests
         })).ToArray();
         Assert.All(framework, f => Assert.False(f.Content!.ActiveSelf));
 
-        c[0].Do(() => framework[0].StartCountDown(false));
-        Assert.Equal(RoomTimeState.Countdown, c[0].Clock().TimeState);
-        room.Until(() => counts.Values.All(l => l.Count == 1), "the first count arrives");
-        Assert.All(c, x => Assert.Equal(RoomTimeState.Countdown, x.Clock().TimeState));
-        Assert.All(framework, f => Assert.Equal(("2", true), (f.CountDownText!.Value, f.Content!.ActiveSelf)));
-        room.Until(() => counts.Values.All(l => l.Count == 3), "the countdown reaches zero", 300);
+        // The clock stands still until the first count is everywhere, so the master's next one cannot overtake it.
+        using (time.Hold())
+        {
+            c[0].Do(() => framework[0].StartCountDown(false));
+            Assert.Equal(RoomTimeState.Countdown, c[0].Clock().TimeState);
+            room.UntilDelivered(() => counts.Values.All(l => l.Count == 1), "the first count arrives");
+            Assert.All(c, x => Assert.Equal(RoomTimeState.Countdown, x.Clock().TimeState));
+            Assert.All(framework, f => Assert.Equal(("2", true), (f.CountDownText!.Value, f.Content!.ActiveSelf)));
+        }
+        room.Until(() => counts["ana"].Count == 3, "the master's countdown reaches zero", 300);
+        room.UntilDelivered(() => counts.Values.All(l => l.Count == 3), "the countdown reaches zero everywhere");
         room.Run(1.5f);
 
         Assert.All(counts.Values, l => Assert.Equal(new[] { 2, 1, 0 }, l));

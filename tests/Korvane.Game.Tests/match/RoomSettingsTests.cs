@@ -100,7 +100,10 @@ public class RoomSettingsTests
     public void A_room_with_automatic_teams_splits_the_players_and_spawns_them()
     {
         using var room = new MatchRoom();
-        MatchClient[] c = room.Open(MatchRoom.Rules(autoTeam: true), 4, "ana", "ben");
+        // Ben comes once ana's choice is known everywhere, so he counts her; choices at once are the seats' case.
+        MatchClient ana = room.Open(MatchRoom.Rules(autoTeam: true), 4, "ana")[0];
+        room.UntilDelivered(() => ana.Client.LocalPlayer.GetPlayerTeam() != Team.None && !ana.Manager.IsClaimingSeat, "ana chooses");
+        MatchClient[] c = [ana, room.Join("ben")];
         room.UntilDelivered(() => c.All(x => x.Manager.LocalPlayer.IsAlive() && x.Client.LocalPlayer.GetPlayerTeam() != Team.None),
             "both spawn in a team");
 

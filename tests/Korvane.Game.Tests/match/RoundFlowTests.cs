@@ -16,9 +16,15 @@ public class RoundFlowTests
         room.Teams(c, Team.Team1, Team.Team2);
         room.Until(() => c.All(x => x.Clock().TimeState == RoomTimeState.Started && x.Clock().CurrentTime > 0f), "the round runs", 800);
 
-        MatchClient cid = room.Join("cid");
-        cid.SetTeam(Team.Team1);
-        room.Until(() => cid.Clock().TimeState == RoomTimeState.Started && cid.Clock().IsInitialized, "cid's clock starts", 400);
+        // The round must not run down while cid's join takes its frames under load: a client ends no round within
+        // its first seconds on the map, taking a time-up then for a stale start.
+        MatchClient cid;
+        using (time.Hold())
+        {
+            cid = room.Join("cid");
+            cid.SetTeam(Team.Team1);
+            room.UntilDelivered(() => cid.Clock().TimeState == RoomTimeState.Started && cid.Clock().IsInitialized, "cid's clock starts");
+        }
         room.Run(0.2f);
         Assert.Equal(c[0].Clock().CurrentTime, cid.Clock().CurrentTime, 2);
         Assert.Equal(c[0].Clock().ServerTimeReference, cid.Clock().ServerTimeReference, 6);
@@ -59,7 +65,7 @@ public class RoundFlowTests
         {
             room.UntilDelivered(() => c.All(RunsASecondRound), "the second round runs everywhere");
             Assert.All(ends.Values, n => Assert.Equal(1, n));
-            Assert.All(c, x => Assert.Equal(Team.None, x.Client.LocalPlayer.GetPlayerTeam()));
+            room.UntilDelivered(() => c.All(x => x.Client.LocalPlayer.GetPlayerTeam() == Team.None), "every player's team is reset");
 
             c[1].Do(() => c[1].Manager.JoinTeam(Team.Team2));
             room.UntilDelivered(() => c[1].Manager.LocalPlayer != null && c[1].Client.LocalPlayer.GetPlayerTeam() == Team.Team2,
@@ -73,6 +79,35 @@ public class RoundFlowTests
 
         static bool RunsASecondRound(MatchClient x) =>
             !x.Clock().IsTimeUp() && x.Clock().TimeState == RoomTimeState.Started && x.Clock().CurrentTime > 5f;
+    }
+
+    [Fact]
+    public void A_player_who_begins_the_next_round_after_the_masters_countdown_is_over_follows_the_masters_clock()
+    {
+        var time = new DrivenServerTime();
+        int made = 0;
+        // Ben's results stay up three seconds longer than ana's, so the master's next countdown is over, counts and
+        // all, when ben begins the round.
+        using var room = new MatchRoom(data =>
+        {
+            time.Install();
+            data.coreSettings.CountDownTime = 2;
+            data.coreSettings.afterMatchCountdown = made++ == 0 ? 2 : 5;
+        });
+        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(time: 10, style: RoundStyle.Rounds), 4, "ana", "ben");
+        room.Teams(c, Team.Team1, Team.Team2);
+        var ends = c.ToDictionary(x => x.Nick, _ => 0);
+        foreach (MatchClient x in c)
+            x.Do(() => vx_EventHandler.onRoundEnd += () => ends[x.Nick]++);
+        room.Until(() => ends.Values.All(n => n == 1), "the first round ends", 1500);
+        room.Until(() => Runs(c[0]), "the master's second round runs", 400);
+
+        room.Until(() => Runs(c[1]), "ben's second round runs without the counts he missed", 400);
+        Assert.Equal(c[0].Clock().ServerTimeReference, c[1].Clock().ServerTimeReference, 6);
+        Assert.Equal(c[0].Clock().CurrentTime, c[1].Clock().CurrentTime, 2);
+        Assert.All(ends.Values, n => Assert.Equal(1, n));
+
+        static bool Runs(MatchClient x) => !x.Clock().IsTimeUp() && x.Clock().TimeState == RoomTimeState.Started && x.Clock().CurrentTime > 5f;
     }
 
     [Fact]

@@ -26,4 +26,26 @@ public class TeamSeatTests
         Assert.Equal(new[] { c[0].Actor, pair.Single(x => x.Client.LocalPlayer.GetPlayerTeam() == Team.Team1).Actor }.Order(), seats1.Order());
         Assert.Equal(new[] { c[1].Actor, pair.Single(x => x.Client.LocalPlayer.GetPlayerTeam() == Team.Team2).Actor }.Order(), seats2.Order());
     }
+
+    [Fact]
+    public void Two_automatic_choices_in_the_same_frame_go_through_the_seats_and_split_the_players()
+    {
+        using var room = new MatchRoom();
+        // One place per team: two players counting the same empty teams must not both take the first.
+        MatchClient[] c = room.Open(null, 2, "ana", "ben");
+        room.Until(() => c.All(x => x.In(() => vx_RoomSettings.Instance!.RoomInfoFetched)), "the rules are read");
+        Team[] chosen = new Team[2];
+        c[0].Do(() => chosen[0] = vx_RoomSettings.Instance!.SelectTeamAutomatically(true, false));
+        c[1].Do(() => chosen[1] = vx_RoomSettings.Instance!.SelectTeamAutomatically(true, false));
+        room.UntilDelivered(() => c.All(x => c.All(o => o.PlayerOf(x).GetPlayerTeam() != Team.None) && x.Manager.LocalPlayer != null),
+            "both joined a team everywhere");
+
+        Assert.Equal(new[] { Team.Team1, Team.Team1 }, chosen);
+        Assert.Equal(new[] { Team.Team1, Team.Team2 }, c.Select(x => x.Client.LocalPlayer.GetPlayerTeam()).Order());
+        Assert.All(c, x => Assert.False(x.Manager.IsClaimingSeat));
+        Assert.All(c, x => Assert.Equal(x.Client.LocalPlayer.GetPlayerTeam(), x.Manager.LocalActor.Team));
+        int[] seats1 = c[0].In(() => vx_GameManager.GetTeamSeats(Team.Team1)), seats2 = c[0].In(() => vx_GameManager.GetTeamSeats(Team.Team2));
+        Assert.Equal([c.Single(x => x.Client.LocalPlayer.GetPlayerTeam() == Team.Team1).Actor], seats1);
+        Assert.Equal([c.Single(x => x.Client.LocalPlayer.GetPlayerTeam() == Team.Team2).Actor], seats2);
+    }
 }

@@ -150,19 +150,30 @@ public class CaptureTheFlagTests
         }
 
         WalkUntil(room, c[0], ana, enemyFlag.OriginalPosition, () => CarriedBy(c, Team.Team2, ana), "ana carries the flag");
-        Vector3 dropped = Die(c[0], ana);
-        room.Until(() => DroppedAt(c, Team.Team2, dropped), "the flag lies where ana died");
-        c[1].Raise(PropertiesKeys.CaptureOfFlagMode, new PropertyTable { ["cmd"] = 2, ["team"] = Team.Team2 });
+        Vector3 dropped;
+        // The return time runs on the server clock, which stands still while the test waits for deliveries: under
+        // load they take any number of frames, and the flag must not go home meanwhile.
+        using (time.Hold())
+        {
+            dropped = Die(c[0], ana);
+            room.Until(() => DroppedAt(c, Team.Team2, dropped), "the flag lies where ana died");
+            c[1].Raise(PropertiesKeys.CaptureOfFlagMode, new PropertyTable { ["cmd"] = 2, ["team"] = Team.Team2 });
+            room.UntilDelivered(() => log.Lines.Any(l => l.Message.StartsWith("A flag command from actor", StringComparison.Ordinal)),
+                "the return is refused");
+        }
         room.Run(1f);
         Assert.True(DroppedAt(c, Team.Team2, dropped), "a return from a player who is not the master is ignored");
-        Assert.Contains(log.Lines, l => l.Message.StartsWith("A flag command from actor", StringComparison.Ordinal));
-        room.Until(() => AtHome(c, Team.Team2), "the master returns the flag after its time", 100);
+        room.Until(() => AtHome([c[0]], Team.Team2), "the master returns the flag after its time", 100);
+        room.UntilDelivered(() => AtHome(c, Team.Team2), "the return reaches everyone");
 
         Teleport(c[0], ana, Near(enemyFlag, -4f));
         WalkUntil(room, c[0], ana, enemyFlag.OriginalPosition, () => CarriedBy(c, Team.Team2, ana), "ana takes the flag again");
-        dropped = Die(c[0], ana);
-        room.Until(() => DroppedAt(c, Team.Team2, dropped), "the flag is dropped again");
-        WalkUntil(room, c[2], cid, dropped, () => CarriedBy(c, Team.Team2, cid), "cid takes the dropped flag");
+        using (time.Hold())
+        {
+            dropped = Die(c[0], ana);
+            room.Until(() => DroppedAt(c, Team.Team2, dropped), "the flag is dropped again");
+            WalkUntil(room, c[2], cid, dropped, () => CarriedBy(c, Team.Team2, cid), "cid takes the dropped flag");
+        }
         room.Run(2.5f);
         Assert.True(CarriedBy(c, Team.Team2, cid), "the return of the earlier drop was cancelled");
 
@@ -262,8 +273,13 @@ public class CaptureTheFlagTests
         room.Until(() => DroppedAt(c, Team.Team2, dropped), "the flag lies where ben died");
         double returnAt = Flag(c[0], Team.Team2).ReturnAt;
 
-        MatchClient dan = room.Join("dan");
-        room.Until(() => DroppedAt([dan], Team.Team2, dropped), "dan sees the flag where it lies");
+        // A join takes any number of frames under load; the flag must still lie there when dan is in.
+        MatchClient dan;
+        using (time.Hold())
+        {
+            dan = room.Join("dan");
+            room.UntilDelivered(() => DroppedAt([dan], Team.Team2, dropped), "dan sees the flag where it lies");
+        }
         Assert.Equal(returnAt, Flag(dan, Team.Team2).ReturnAt, 6);
 
         c[0].Client.LeaveRoom();
