@@ -49,13 +49,16 @@ public sealed class MatchBenchmark : IBenchmark
         int frames = (int)(MeasureSeconds / MatchRoom.FrameTime);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int collections = GC.CollectionCount(0);
+        TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         Step(clients, MeasureSeconds);
         watch.Stop();
+        // On a loaded machine the wall figure says more about the load than the game: the processor time is the cost.
+        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         int kills = clients[0].In(() => vx_AIMananger.Instance!.BotsStatistics.Sum(b => b.Kills));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"match {label,-10} {Bots} bots, {MeasureSeconds:F0} s simulated in {watch.Elapsed.TotalSeconds:F2} s: {MeasureSeconds / watch.Elapsed.TotalSeconds:F1}x realtime (goal 16x), {(double)bytes / frames:F0} bytes per frame, {GC.CollectionCount(0) - collections} gen0 collections, {kills} bot kills so far"));
+            $"match {label,-10} {Bots} bots, {MeasureSeconds:F0} s simulated in {watch.Elapsed.TotalSeconds:F2} s: {MeasureSeconds / watch.Elapsed.TotalSeconds:F1}x realtime (goal 16x), {MeasureSeconds / cpu.TotalSeconds:F1} simulated s per processor s, {(double)bytes / frames:F0} bytes per frame, {GC.CollectionCount(0) - collections} gen0 collections, {kills} bot kills so far"));
     }
 
     private static void Step(MatchClient[] clients, float seconds)
