@@ -12,8 +12,9 @@ public sealed partial class WindowRunTests
         static bool IsRed(Rgb p) => p.R > p.G + 90 && p.R > p.B + 90;
         string seen = string.Empty;
         // Bots arrive one every few seconds after the start countdown and walk toward the middle; a fast machine runs
-        // many frames before they meet in front of the player, so the run is repeated longer until they show.
-        foreach (int frames in new[] { 900, 1800, 3600 })
+        // many frames before they meet in front of the player, so the run is repeated longer until they show. A frame
+        // lasts at most a quarter of a second, so a slow machine gets there in the shorter runs.
+        foreach (int frames in new[] { 300, 600, 1200, 2400 })
         {
             var (code, log) = RunProgram("--scene", "GreyboxArena", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--screenshot", shot, "--data", _folder);
