@@ -94,6 +94,8 @@ public class BotCommandTests
         Assert.Equal(4, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("without a known command type", StringComparison.Ordinal)));
 
         cy.Do(() => Brain(cy, viewId)!.Target = Brain(cy, viewId)!.AimTarget);
+        // The master's stream would bring the bot to its new spawn point; cy stops hearing it, so only the command could move it.
+        cy.Do(() => Brain(cy, viewId)!.GetComponent<vx_AIShooterNetwork>()!.Enabled = false);
         Vector3 cyBefore = cy.In(() => Brain(cy, viewId)!.Transform.Position);
         ana.Do(() => Brain(ana, viewId)!.Respawn());
         room.UntilDelivered(() => Count(cy, viewId, AIRemoteCallType.Respawn) == 1 && Count(ben, viewId, AIRemoteCallType.Respawn) == 1,
