@@ -78,6 +78,18 @@ public partial class vx_AIShooterAgent : vx_AIShooter
         }
     }
 
+    /// <summary>The weapon cannot fire (a reload): with an enemy close by the bot crouches in its cover or takes
+    /// one.</summary>
+    public void OnUnableToFight()
+    {
+        if (!HasEnemiesNearby())
+            return;
+        if (AgentState == AIAgentState.Covering)
+            SetCrouch(true, 0f);
+        else
+            Cover(true, AIAgentCoverArea.ToPoint, true);
+    }
+
     /// <summary>A bullet of this bot left the weapon.</summary>
     public void RecordShot()
     {
@@ -101,5 +113,12 @@ public partial class vx_AIShooterAgent : vx_AIShooter
     {
         if (References?.aiAnimation is { } body && body.IsAlive())
             body.Ragdolled(damage ?? new DamageData { OriginPosition = Transform.Position, HitPoint = Transform.Position });
+    }
+
+    // A finishing match ends the bot's fire.
+    partial void OnMatchFinishing()
+    {
+        if (References?.shooterWeapon is { } weapon && weapon.IsAlive())
+            weapon.CanFire = false;
     }
 }

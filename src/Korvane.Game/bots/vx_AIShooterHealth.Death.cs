@@ -76,7 +76,6 @@ public partial class vx_AIShooterHealth
         };
         vx_EventHandler.DispatchRemotePlayerDeath(death);
         vx_EventHandler.onPlayerDeath?.Invoke(death);
-        vx_EventHandler.Bots.onBotDeath?.Invoke(botName);
 
         vx_AIMananger.SetBotDeath(botName);
         if (!vx_RelayNetwork.IsMasterClient)

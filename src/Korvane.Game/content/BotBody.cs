@@ -77,6 +77,12 @@ public static class BotBody
             hub.lookAtTarget = aim.Transform;
         }
 
+        var weapon = bot.AddComponent<vx_AIShooterAttack>();
+        weapon.weaponsContainer = Weapons();
+        weapon.throwables = [GrenadeTemplates.FragGrenade];
+        weapon.GrenadeFirePoint = hand.Transform;
+        weapon.FireSource = bot.AddComponent<AudioSource>();
+
         var model = bot.AddComponent<vx_BotModel>();
         model.playerPrefabBinding = Binding(team);
         model.botAnimatorController = BotAnimator.Controller;

@@ -24,10 +24,11 @@ public class BotYardActor : Component
     {
         if (GetComponent<vx_AIShooterReferences>() is not { aiAnimation: vx_AIAnimation body } hub)
             return;
-        if (!_armed && hub.remoteWeapons is { } holder && vx_GameData.Instance?.GetWeaponID(WeaponName) is >= 0 and var gunId)
+        if (!_armed && hub.shooterWeapon is vx_AIShooterAttack { weaponsContainer: { } container } weapon
+            && container.weapons.FindIndex(w => w.WeaponName == WeaponName) is >= 0 and var index)
         {
             _armed = true;
-            body.currentWeapon = holder.EquipWeapon(gunId, null);
+            weapon.EquipWeapon(index);
             if (hub.Shooter is { } brain)
             {
                 brain.LookingAt = AILookAt.Target;
