@@ -186,6 +186,9 @@ public class vx_Bullet : vx_ProjectileBase
     /// <summary>One ray hit: true when the bullet stops there, false when it passes through.</summary>
     public bool OnHit(RaycastHit hit)
     {
+        // A bot's shot passes through its own body: unlike the local player, a bot has no layer the cast leaves out.
+        if (IsShootersOwnBody(hit))
+            return false;
         _lastPoint = hit.Point;
         switch (hit.SceneObject.Tag)
         {
@@ -216,6 +219,9 @@ public class vx_Bullet : vx_ProjectileBase
         vx_EventHandler.Weapon.onBulletHit?.Invoke(_lastPoint);
         return true;
     }
+
+    private bool IsShootersOwnBody(RaycastHit hit) =>
+        ActorViewID > 0 && hit.Transform.Root.SceneObject.GetComponent<Korvane.Relay.RelayView>() is { ViewId: var id } && id == ActorViewID;
 
     /// <summary>A hit box: its receiver gets the hit as the shooter's (a bot's when the shooter is a bot).</summary>
     public void SendPlayerDamage(RaycastHit hit)

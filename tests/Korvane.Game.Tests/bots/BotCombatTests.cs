@@ -29,7 +29,7 @@ public class BotCombatTests
             "every client holds the rifle");
     }
 
-    // What the brain's perception would hold while it sees the player of the first client 10 m away.
+    // The player of the first client stands 10 m before the bot, which takes it as its target; its perception sees it.
     private static void SeeTarget(BotRoom bots)
     {
         MatchClient master = bots.Clients[0];
@@ -37,11 +37,9 @@ public class BotCombatTests
         {
             vx_AIShooterAgent brain = Brain(bots, master);
             vx_PlayerReferences hub = PlayerRoom.Hub(master, master.Actor)!;
+            hub.Transform.Position = brain.Transform.Position + brain.Transform.Forward * 10f;
             brain.Target = vx_AIMananger.AimTargetOf(hub);
-            brain.targetVisible = brain.IsTargetInSight = brain.IsTargetInFieldOfView = true;
-            brain.IsTargetHampered = false;
             brain.CachedTargetDistance = 10f;
-            brain.observedPosition = hub.Transform.Position + Vector3.UnitY;
         });
     }
 
@@ -51,6 +49,10 @@ public class BotCombatTests
         using var bots = new BotRoom(["ana", "ben"], [Team.Team1, Team.Team2]);
         MatchClient ana = bots.Clients[0], ben = bots.Clients[1];
         EquipRifle(bots);
+        // The target takes no damage, so the bot never stops for a dead target.
+        ana.Do(() => PlayerRoom.Health(ana, ana.Actor)!.DamageEnabled = false);
+        var hits = new List<Vector3>();
+        ana.Do(() => vx_EventHandler.Weapon.onBulletFired += b => hits.Add(((vx_Bullet)b).LastPoint));
         var remoteCopies = 0;
         ben.Do(() => vx_EventHandler.Weapon.onBulletFired += b => remoteCopies += b is vx_Bullet { ActorViewID: var id } && id == bots.ViewId ? 1 : 0);
         vx_GunInfo row = ana.In(() => vx_GameData.Instance!.AllWeapons[vx_GameData.Instance.GetWeaponID(Rifle)]);
@@ -91,6 +93,8 @@ public class BotCombatTests
         Assert.True(reloadEnded - shots[^1] >= vx_AIShooterAttack.ReloadLead + row.ReloadTime - 1e-3f,
             $"the reload took {reloadEnded - shots[^1]} s of {row.ReloadTime}");
         Assert.True(benReloaded, "ben's copy plays the reload");
+        // No shot stops in the bot's own body: every one ends beyond it.
+        Assert.All(hits, h => Assert.True(h.Z > 7f, $"a shot ended at {h}"));
         bots.Room.UntilDelivered(() => remoteCopies == magazine, "ben fires a harmless copy of every shot");
         Assert.True(ana.In(() => Weapon(bots, ana).CanFire));
     }
