@@ -55,6 +55,7 @@ public class vx_Bullet : vx_ProjectileBase
     private bool _isDisabling;
     private int _penetrationLeft;
     private float _damageKept = 1f;
+    private vx_AIShooterAgent? _botShooter;
 
     /// <summary>The shooter's network view id, copied from the shot.</summary>
     public int ActorViewID { get; private set; }
@@ -71,6 +72,9 @@ public class vx_Bullet : vx_ProjectileBase
     /// <summary>The bullet's velocity now, in metres per second.</summary>
     public Vector3 Velocity => _velocity;
 
+    /// <summary>Whether the bullet struck a body (a hit box, a bot or a player) rather than the world.</summary>
+    public bool HitABody { get; private set; }
+
     public override void InitProjectile(BulletData data)
     {
         _isDisabling = false;
@@ -83,6 +87,7 @@ public class vx_Bullet : vx_ProjectileBase
         _hasHit = false;
         _totalTraveledDistance = 0f;
         _fixedFrame = 0;
+        HitABody = false;
         _penetrationLeft = data.PenetrationBudget;
         _damageKept = 1f;
         bulletData = new BulletRuntimeState
@@ -98,6 +103,11 @@ public class vx_Bullet : vx_ProjectileBase
             Actor = data.VEKTActor,
         };
         ActorViewID = data.ActorViewID;
+        // A bot's own shot counts toward its shot statistics: fired now, a hit or a miss when it ends.
+        _botShooter = !data.isNetwork && data.ActorViewID > 0
+            ? Korvane.Relay.RelayNetwork.FindView(data.ActorViewID)?.GetComponent<vx_AIShooterAgent>()
+            : null;
+        _botShooter?.RecordShot();
         _direction = Vector3.Transform(data.Inaccuracity, Transform.Rotation);
         _lastPoint = _newPos = _oldPos = Transform.Position;
         _bulletRange = data.Range;
@@ -197,12 +207,15 @@ public class vx_Bullet : vx_ProjectileBase
             case ProjectileTag:
                 break;
             case vx_VEKT.HITBOX_TAG:
+                HitABody = true;
                 SendPlayerDamage(hit);
                 break;
             case AiTag:
+                HitABody = true;
                 SendBotDamage(hit);
                 break;
             case PlayerTag:
+                HitABody = true;
                 SendPlayerDamageFromBot(hit);
                 break;
             default:
@@ -333,6 +346,14 @@ public class vx_Bullet : vx_ProjectileBase
             return;
         _isDisabling = true;
         CancelInvoke(nameof(Disable));
+        if (_botShooter is { } bot && bot.IsAlive())
+        {
+            if (HitABody)
+                bot.RecordHit();
+            else
+                bot.RecordMiss();
+        }
+        _botShooter = null;
         onBeforeDisable?.Invoke();
         SceneObject.SetActive(false);
     }

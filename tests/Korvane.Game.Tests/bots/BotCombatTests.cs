@@ -97,6 +97,9 @@ public class BotCombatTests
         Assert.All(hits, h => Assert.True(h.Z > 7f, $"a shot ended at {h}"));
         bots.Room.UntilDelivered(() => remoteCopies == magazine, "ben fires a harmless copy of every shot");
         Assert.True(ana.In(() => Weapon(bots, ana).CanFire));
+        (int fired, int hit, int missed) = ana.In(() => (Brain(bots, ana).ShotsFired, Brain(bots, ana).ShotsHit, Brain(bots, ana).ShotsMissed));
+        Assert.Equal((magazine, magazine), (fired, hit + missed));
+        Assert.True(hit > 0, "shots at a player 10 m ahead strike him");
     }
 
     [Fact]
