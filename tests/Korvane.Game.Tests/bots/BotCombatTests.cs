@@ -30,6 +30,7 @@ public class BotCombatTests
     }
 
     // The player of the first client stands 10 m before the bot, which takes it as its target; its perception sees it.
+    // The brain makes no decisions of its own, so only the test pulls the trigger.
     private static void SeeTarget(BotRoom bots)
     {
         MatchClient master = bots.Clients[0];
@@ -40,6 +41,7 @@ public class BotCombatTests
             hub.Transform.Position = brain.Transform.Position + brain.Transform.Forward * 10f;
             brain.Target = vx_AIMananger.AimTargetOf(hub);
             brain.CachedTargetDistance = 10f;
+            brain.isGameStarted = false;
         });
     }
 
