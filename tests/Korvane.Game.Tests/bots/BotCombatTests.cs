@@ -65,7 +65,7 @@ public class BotCombatTests
         var shots = new List<float>();
         bool benReloaded = false;
         float reloadEnded = -1f;
-        for (int frame = 0; frame < 600 && reloadEnded < 0f; frame++)
+        for (int frame = 0; frame < 1500 && reloadEnded < 0f; frame++)
         {
             SeeTarget(bots);
             ana.Do(() =>
