@@ -54,7 +54,7 @@ public class BotCombatTests
         // The target takes no damage, so the bot never stops for a dead target.
         ana.Do(() => PlayerRoom.Health(ana, ana.Actor)!.DamageEnabled = false);
         var hits = new List<Vector3>();
-        ana.Do(() => vx_EventHandler.Weapon.onBulletFired += b => hits.Add(((vx_Bullet)b).LastPoint));
+        ana.Do(() => vx_EventHandler.Weapon.onBulletHit += hits.Add);
         var remoteCopies = 0;
         ben.Do(() => vx_EventHandler.Weapon.onBulletFired += b => remoteCopies += b is vx_Bullet { ActorViewID: var id } && id == bots.ViewId ? 1 : 0);
         vx_GunInfo row = ana.In(() => vx_GameData.Instance!.AllWeapons[vx_GameData.Instance.GetWeaponID(Rifle)]);
@@ -99,8 +99,9 @@ public class BotCombatTests
         Assert.All(hits, h => Assert.True(h.Z > 7f, $"a shot ended at {h}"));
         bots.Room.UntilDelivered(() => remoteCopies == magazine, "ben fires a harmless copy of every shot");
         Assert.True(ana.In(() => Weapon(bots, ana).CanFire));
-        (int fired, int hit, int missed) = ana.In(() => (Brain(bots, ana).ShotsFired, Brain(bots, ana).ShotsHit, Brain(bots, ana).ShotsMissed));
-        Assert.Equal((magazine, magazine), (fired, hit + missed));
+        bots.Room.Until(() => ana.In(() => Brain(bots, ana).ShotsHit + Brain(bots, ana).ShotsMissed) == magazine, "every shot has ended");
+        (int fired, int hit) = ana.In(() => (Brain(bots, ana).ShotsFired, Brain(bots, ana).ShotsHit));
+        Assert.Equal(magazine, fired);
         Assert.True(hit > 0, "shots at a player 10 m ahead strike him");
     }
 
