@@ -111,7 +111,8 @@ public sealed partial class WindowRunTests : IDisposable
     [Fact]
     public void TheHeadsUpDisplayShowsFullHealthTheDrawnGunsAmmunitionTheCrosshairAndTheMinimapOverTheArena()
     {
-        Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "hud.png"));
+        // Alone in the arena: the offline match's bots would be shooting the player.
+        Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "hud.png"), "GreyboxArenaAlone");
         int w = picture.Width, h = picture.Height;
         static bool IsGreen(Rgb p) => p.G > 170 && p.G > p.R + 60 && p.G > p.B + 60;
         // Health in the top-left corner, under the frame counter: a full green bar and the green number.

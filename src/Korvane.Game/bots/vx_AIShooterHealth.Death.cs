@@ -16,6 +16,9 @@ public partial class vx_AIShooterHealth
     public const string KillerNotFoundWarning = "Bot with viewId {0} kill another bot but he was not found in the scene.";
     public const string KillerMissingLog = "Bot who kill this bot can't be found";
 
+    /// <summary>The pooled marker left where a team-mate bot died, when the map pools one.</summary>
+    public const string DeathIcon = "deathicon";
+
     /// <summary>Runs the death once: <paramref name="killerViewId"/> and <paramref name="killedByBot"/> name the
     /// killer, <paramref name="weaponName"/> and <paramref name="damage"/> the lethal hit.</summary>
     public void Death(int killerViewId, bool killedByBot, string weaponName, DamageData damage)
@@ -66,8 +69,8 @@ public partial class vx_AIShooterHealth
 
         if (vx_VEKT.RoomGameMode.CurrentGameModeData is { showDeathIconsOnTeammates: true } && brain is not null
             && brain.AITeam == vx_VEKT.LocalPlayer.Team && !vx_VEKT.RoomGameMode.IsOneTeamMode
-            && vx_ObjectPoolingBase.Instance is { } pool)
-            pool.Instantiate("deathicon", Transform.Position, Transform.Rotation);
+            && vx_ObjectPoolingBase.Instance is vx_ObjectPooling pool && pool.GetPool(DeathIcon) is not null)
+            pool.Instantiate(DeathIcon, Transform.Position, Transform.Rotation);
 
         var death = new vx_EventHandler.PlayerDeathData
         {

@@ -126,7 +126,7 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
             if (!named && !MasterAuthority.IsMasterActor(senderActorNumber))
                 return Refuse($"a hit without an attacker from actor {senderActorNumber}, who is not the master client");
         }
-        return TeamAllows(damageData);
+        return TeamAllows(damageData) || Refuse($"a hit from actor {senderActorNumber} that the team rules do not allow");
     }
 
     // Team modes without friendly fire drop hits from the bot's own team and hits without an attacker. The attacker's

@@ -17,6 +17,9 @@ public static class MapScenes
 {
     public const string GreyboxArena = "GreyboxArena";
 
+    /// <summary>The arena played alone, without the offline match's bots.</summary>
+    public const string GreyboxArenaAlone = "GreyboxArenaAlone";
+
     public const float ArenaSize = 40f;
     public const float WallHeight = 3f;
 
@@ -30,14 +33,22 @@ public static class MapScenes
         MatchTemplates.Register(engine.Templates);
         if (!engine.Scenes.IsInBuildList(GreyboxArena))
             engine.Scenes.Register(GreyboxArena, BuildGreyboxArena);
+        if (!engine.Scenes.IsInBuildList(GreyboxArenaAlone))
+            engine.Scenes.Register(GreyboxArenaAlone, BuildGreyboxArenaAlone);
         if (!engine.Scenes.IsInBuildList(GreyboxDepot.Name))
             engine.Scenes.Register(GreyboxDepot.Name, GreyboxDepot.Build);
     }
 
-    internal static void BuildGreyboxArena(Scene scene)
+    internal static void BuildGreyboxArena(Scene scene) => BuildArena(withBots: true);
+
+    /// <summary>The arena whose offline room the local player has to himself: the showcases of the player's own
+    /// weapons and heads-up display, where bots would fight the player.</summary>
+    internal static void BuildGreyboxArenaAlone(Scene scene) => BuildArena(withBots: false);
+
+    private static void BuildArena(bool withBots)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
-        OfflineBotMatch();
+        OfflineBotMatch(withBots);
         MatchObjects();
         MatchFlowObjects.Build(new Vector3(0f, 0f, -12f), new Vector3(0f, 0f, 12f));
         Geometry();
@@ -61,13 +72,13 @@ public static class MapScenes
     }
 
     /// <summary>The offline room of a map played alone: a team deathmatch of the local player and eleven bots, six a
-    /// side, to 30 kills or ten minutes.</summary>
-    internal static void OfflineBotMatch()
+    /// side, to 30 kills or ten minutes; without <paramref name="withBots"/> the local player plays it alone.</summary>
+    internal static void OfflineBotMatch(bool withBots = true)
     {
         vx_OfflineRoom room = new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>();
         room.forceOffline = true;
         room.gameMode = GameMode.TDM;
-        room.withBots = true;
+        room.withBots = withBots;
         room.maxPlayers = 12;
         room.MatchTime = 600;
         room.gameModeGoal = 30;

@@ -3,7 +3,7 @@ using Korvane.Platform;
 namespace Korvane.Content;
 
 /// <summary>
-/// "ScopeRange": the greybox arena where the player spawns with the sniper in hand and, once he can fire, raises it
+/// "ScopeRange": the greybox arena, played alone, where the player spawns with the sniper in hand and, once he can fire, raises it
 /// to the eye, so the scope's picture over the narrowed view can be seen without touching the controls. The scene
 /// plays without the match interface, so the heads-up display shows from the start.
 /// </summary>
@@ -23,7 +23,7 @@ public static class ScopeRange
 
     private static void Build(Scene scene)
     {
-        MapScenes.BuildGreyboxArena(scene);
+        MapScenes.BuildGreyboxArenaAlone(scene);
         new SceneObject("Scope Trigger").AddComponent<ScopeTrigger>().SniperId = SniperId;
     }
 }

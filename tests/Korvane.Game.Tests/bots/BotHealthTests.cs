@@ -55,9 +55,13 @@ public class BotHealthTests
             var forged = new DamageData { Damage = 50, Cause = DamageCause.Player, ActorViewID = ana.In(() => vx_VEKT.LocalPlayer.ViewID) };
             view.Call("RpcDoDamage", CallTarget.AllInServerOrder, forged);
             view.Call("RpcDoDamage", CallTarget.AllInServerOrder, new DamageData { Damage = 50, Cause = DamageCause.Map });
+            // Ben's own hit, in his own name, on a bot of his team: the team rules drop it on every receiver.
+            var own = new DamageData { Damage = 50, Cause = DamageCause.Player };
+            own.SetLocalAsActor();
+            view.Call("RpcDoDamage", CallTarget.AllInServerOrder, own);
         });
         MatchClient[] all = [ana, ben, dan];
-        bots.Room.UntilDelivered(() => all.All(c => bots.Health(c)!.RefusedCalls == 3), "every client refuses ben's three calls");
+        bots.Room.UntilDelivered(() => all.All(c => bots.Health(c)!.RefusedCalls == 4), "every client refuses ben's four calls");
         Assert.All(all, c => Assert.Equal(65, bots.HealthOn(c)));
         Assert.Equal([1, 1, 0], all.Select(c => bots.Health(c)!.AppliedHits));
     }
