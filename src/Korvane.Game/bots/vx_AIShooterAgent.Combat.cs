@@ -78,6 +78,18 @@ public partial class vx_AIShooterAgent : vx_AIShooter
         }
     }
 
+    /// <summary>The weapon cannot fire (a reload): with an enemy close by the bot crouches in its cover or takes
+    /// one.</summary>
+    public void OnUnableToFight()
+    {
+        if (!HasEnemiesNearby())
+            return;
+        if (AgentState == AIAgentState.Covering)
+            SetCrouch(true, 0f);
+        else
+            Cover(true, AIAgentCoverArea.ToPoint, true);
+    }
+
     /// <summary>A bullet of this bot left the weapon.</summary>
     public void RecordShot()
     {

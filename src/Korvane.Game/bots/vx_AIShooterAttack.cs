@@ -321,6 +321,7 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
         if (!IsMasterHere || isReloading || bullets >= MagazineSize && MagazineSize > 0)
             return;
         canFire = false;
+        AI?.OnUnableToFight();
         if (View is { ViewId: > 0 } view && vx_RelayNetwork.InRoom)
             view.Call(nameof(BotReload), CallTarget.All, false);
         else
