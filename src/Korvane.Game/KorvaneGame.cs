@@ -41,7 +41,8 @@ public sealed class KorvaneGame : IGame
     private static void LoadInterfaceWithMap(SceneManager scenes, string scene)
     {
         string ui = vx_GameData.Instance?.UIScene.Name ?? string.Empty;
-        if (ui.Length > 0 && scenes.IsInBuildList(ui) && vx_GameData.Instance!.AllScenes.Exists(m => m.RealSceneName == scene))
+        string map = Korvane.Content.MapScenes.MapOf(scene);
+        if (ui.Length > 0 && scenes.IsInBuildList(ui) && vx_GameData.Instance!.AllScenes.Exists(m => m.RealSceneName == map))
             scenes.LoadScene(ui, LoadMode.Additive);
     }
 

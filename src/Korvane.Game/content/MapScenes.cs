@@ -17,7 +17,7 @@ public static class MapScenes
 {
     public const string GreyboxArena = "GreyboxArena";
 
-    /// <summary>The arena played alone, without the offline match's bots.</summary>
+    /// <summary>The arena played alone, without the offline match's bots: a free-for-all of the local player.</summary>
     public const string GreyboxArenaAlone = "GreyboxArenaAlone";
 
     public const float ArenaSize = 40f;
@@ -27,16 +27,19 @@ public static class MapScenes
     public const float SunPitch = 50f;
     public const float SunYaw = 35f;
 
+    /// <summary>The map a scene plays: the arena played alone is the arena.</summary>
+    public static string MapOf(string scene) => scene == GreyboxArenaAlone ? GreyboxArena : scene;
+
     public static void Register(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         MatchTemplates.Register(engine.Templates);
         if (!engine.Scenes.IsInBuildList(GreyboxArena))
             engine.Scenes.Register(GreyboxArena, BuildGreyboxArena);
-        if (!engine.Scenes.IsInBuildList(GreyboxArenaAlone))
-            engine.Scenes.Register(GreyboxArenaAlone, BuildGreyboxArenaAlone);
         if (!engine.Scenes.IsInBuildList(GreyboxDepot.Name))
             engine.Scenes.Register(GreyboxDepot.Name, GreyboxDepot.Build);
+        if (!engine.Scenes.IsInBuildList(GreyboxArenaAlone))
+            engine.Scenes.Register(GreyboxArenaAlone, BuildGreyboxArenaAlone);
     }
 
     internal static void BuildGreyboxArena(Scene scene) => BuildArena(withBots: true);
@@ -48,7 +51,10 @@ public static class MapScenes
     private static void BuildArena(bool withBots)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
-        OfflineBotMatch(withBots);
+        if (withBots)
+            OfflineBotMatch();
+        else
+            new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>().forceOffline = true;
         MatchObjects();
         MatchFlowObjects.Build(new Vector3(0f, 0f, -12f), new Vector3(0f, 0f, 12f));
         Geometry();
@@ -72,13 +78,13 @@ public static class MapScenes
     }
 
     /// <summary>The offline room of a map played alone: a team deathmatch of the local player and eleven bots, six a
-    /// side, to 30 kills or ten minutes; without <paramref name="withBots"/> the local player plays it alone.</summary>
-    internal static void OfflineBotMatch(bool withBots = true)
+    /// side, to 30 kills or ten minutes.</summary>
+    internal static void OfflineBotMatch()
     {
         vx_OfflineRoom room = new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>();
         room.forceOffline = true;
         room.gameMode = GameMode.TDM;
-        room.withBots = withBots;
+        room.withBots = true;
         room.maxPlayers = 12;
         room.MatchTime = 600;
         room.gameModeGoal = 30;
