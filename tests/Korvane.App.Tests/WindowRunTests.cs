@@ -27,7 +27,8 @@ public sealed partial class WindowRunTests : IDisposable
     [Fact]
     public void TheArenaIsSeenFromThePlayersEyesWithSkyWallsFloorCoverAndACrosshairDot()
     {
-        Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "arena.png"));
+        // Alone in the arena: the offline match's bots would step into the view and shoot the player.
+        Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "arena.png"), "GreyboxArenaAlone");
         int w = picture.Width, h = picture.Height;
         var sky = picture.Mean(220, 0, w - 220, h / 5);
         var floor = picture.Mean(0, h - h / 8, w, h / 8);
@@ -42,7 +43,7 @@ public sealed partial class WindowRunTests : IDisposable
     [Fact]
     public void TheArenaPlayerHoldsTheClassRifleAtTheLowerRightOfTheView()
     {
-        Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "held.png"));
+        Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "held.png"), "GreyboxArenaAlone");
         int w = picture.Width, h = picture.Height;
         static bool IsGunMetal(Rgb p) => p.R < 70 && p.G < 70 && p.B < 75 && Math.Abs(p.R - p.B) < 25;
         int right = picture.Count(w * 3 / 5, h * 2 / 3, w * 2 / 5, h / 3, IsGunMetal);
