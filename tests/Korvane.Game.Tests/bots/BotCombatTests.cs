@@ -99,9 +99,10 @@ public class BotCombatTests
         Assert.All(hits, h => Assert.True(h.Z > 7f, $"a shot ended at {h}"));
         bots.Room.UntilDelivered(() => remoteCopies == magazine, "ben fires a harmless copy of every shot");
         Assert.True(ana.In(() => Weapon(bots, ana).CanFire));
-        bots.Room.Until(() => ana.In(() => Brain(bots, ana).ShotsHit + Brain(bots, ana).ShotsMissed) == magazine, "every shot has ended");
-        (int fired, int hit) = ana.In(() => (Brain(bots, ana).ShotsFired, Brain(bots, ana).ShotsHit));
-        Assert.Equal(magazine, fired);
+        // A missing bullet flies until its life ends; the game time is stepped, however slow the machine.
+        bots.Room.Run(vx_Bullet.MaxLife + 0.1f);
+        (int fired, int hit, int missed) = ana.In(() => (Brain(bots, ana).ShotsFired, Brain(bots, ana).ShotsHit, Brain(bots, ana).ShotsMissed));
+        Assert.Equal((magazine, magazine), (fired, hit + missed));
         Assert.True(hit > 0, "shots at a player 10 m ahead strike him");
     }
 
