@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Korvane.Content;
+using Korvane.Platform;
+using Korvane.Relay.Values;
+using Xunit.Abstractions;
+
+namespace Korvane.Game.Tests.Bots;
+
+/// <summary>Whole matches of bots, played headless on driven clocks.</summary>
+public class BotMatchTests(ITestOutputHelper output)
+{
+    private const int Goal = 10;
+
+    // Each client's match clock follows its own driven frames, so a minute of play takes what the frames take.
+    private static void DrivenMatch(MatchClient client)
+    {
+        EngineObject.DestroyImmediate(EngineObject.FindFirst<GameUIBotArrivals>()!.SceneObject);
+        Engine engine = client.Engine;
+        vx_MatchTimeManagerBase.ServerTimeSource = () => 5000d + engine.Time.UnscaledTimeAsDouble;
+    }
+
+    [Theory]
+    [InlineData(MapScenes.GreyboxArena)]
+    [InlineData(GreyboxDepot.Name)]
+    public void Six_bots_against_six_play_a_team_match_to_its_end_with_a_winner_and_every_kill_credited(string map)
+    {
+        using var room = new MatchRoom { Map = map, MapLoaded = DrivenMatch };
+        PropertyTable rules = MatchRoom.Rules(GameMode.TDM, time: 240, goal: Goal);
+        rules[PropertiesKeys.RoomWithBots] = true;
+        MatchClient host = room.Open(rules, 12, "host")[0];
+        room.Until(() => host.In(() => EngineObject.FindAll<vx_AIShooterAgent>().Count) == 12, "twelve bots", 5000);
+        Assert.Equal(6, host.In(() => EngineObject.FindAll<vx_AIShooterAgent>().Count(b => b.AITeam == Team.Team1)));
+
+        using LogCapture log = Log.Capture();
+        var wall = Stopwatch.StartNew();
+        bool over = false;
+        // Four minutes of match time and the start countdown, at most; a loaded machine gets ten wall minutes.
+        for (int frame = 0; frame < 260 * 50 && wall.Elapsed < TimeSpan.FromMinutes(10) && !over; frame++)
+        {
+            host.Step(MatchRoom.FrameTime);
+            over = host.In(() => vx_GameManager.Instance!.GameFinish);
+        }
+        Assert.True(over, $"the match did not end: {Summary(host)}");
+
+        (int team1, int team2, int kills, int deaths, Team winner) = host.In(() =>
+        {
+            var room = vx_RelayNetwork.CurrentRoom;
+            var bots = vx_AIMananger.Instance!.BotsStatistics;
+            return (room.GetRoomScore(Team.Team1), room.GetRoomScore(Team.Team2), bots.Sum(b => b.Kills), bots.Sum(b => b.Deaths),
+                vx_GameManager.Instance!.GameModeLogic!.GetWinningTeam());
+        });
+        Assert.True(team1 + team2 > 0, $"nobody scored: {Summary(host)}");
+        Assert.Equal(team1 + team2, kills);
+        Assert.Equal(kills, deaths);
+        Assert.True(Math.Max(team1, team2) == Goal || host.In(() => vx_MatchTimeManagerBase.Instance!.IsTimeUp()), Summary(host));
+        Assert.Equal(team1 == team2 ? Team.None : team1 > team2 ? Team.Team1 : Team.Team2, winner);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error || l.Exception != null);
+        output.WriteLine($"{map}: {Summary(host)} after {wall.Elapsed.TotalSeconds:F1} s");
+    }
+
+    private static string Summary(MatchClient host) => host.In(() =>
+    {
+        var room = vx_RelayNetwork.CurrentRoom;
+        return $"score {room.GetRoomScore(Team.Team1)}-{room.GetRoomScore(Team.Team2)}, clock {vx_MatchTimeManagerBase.Instance?.TimeState} "
+            + $"{vx_MatchTimeManagerBase.Instance?.CurrentTime:F0}, bots " + string.Join(" ", vx_AIMananger.Instance!.BotsStatistics
+                .Select(b => $"{b.Name}:{b.Kills}/{b.Deaths}"));
+    });
+}
