@@ -32,6 +32,14 @@ public class BotMatchTests(ITestOutputHelper output)
         Assert.Equal(6, host.In(() => EngineObject.FindAll<vx_AIShooterAgent>().Count(b => b.AITeam == Team.Team1)));
 
         using LogCapture log = Log.Capture();
+        // A bot its own grenade or the level kills dies with no bot to credit.
+        int uncredited = 0;
+        host.Do(() => vx_EventHandler.onRemotePlayerDeath += d =>
+        {
+            if (!d.Player.isRealPlayer && (d.KillerName == d.Player.Name
+                || !vx_AIMananger.Instance!.BotsStatistics.Exists(b => b.Name == d.KillerName)))
+                uncredited++;
+        });
         var wall = Stopwatch.StartNew();
         bool over = false;
         // Four minutes of match time and the start countdown, at most; a loaded machine gets ten wall minutes.
@@ -51,11 +59,11 @@ public class BotMatchTests(ITestOutputHelper output)
         });
         Assert.True(team1 + team2 > 0, $"nobody scored: {Summary(host)}");
         Assert.Equal(team1 + team2, kills);
-        Assert.Equal(kills, deaths);
+        Assert.Equal(kills + uncredited, deaths);
         Assert.True(Math.Max(team1, team2) == Goal || host.In(() => vx_MatchTimeManagerBase.Instance!.IsTimeUp()), Summary(host));
         Assert.Equal(team1 == team2 ? Team.None : team1 > team2 ? Team.Team1 : Team.Team2, winner);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error || l.Exception != null);
-        output.WriteLine($"{map}: {Summary(host)} after {wall.Elapsed.TotalSeconds:F1} s");
+        output.WriteLine($"{map}: {Summary(host)}, {uncredited} deaths without a bot to credit, after {wall.Elapsed.TotalSeconds:F1} s");
     }
 
     private static string Summary(MatchClient host) => host.In(() =>
