@@ -231,27 +231,12 @@ public class FirePathTests
     {
         public Shooter(int gunId = 0, Vector3? standAt = null)
         {
-            Arena = new ArenaPlayer();
-            vx_GunManager inventory = Arena.Hub.gunManager!;
-            if (gunId != inventory.GetCurrentGunID())
-            {
-                int slot = inventory.PlayerEquip.FindIndex(g => g?.GunID == gunId);
-                if (slot < 0)
-                {
-                    vx_Gun made = inventory.GetWeapon(gunId)!;
-                    made.Initialized();
-                    made.Setup(true);
-                    inventory.AddWeaponToSlot(0, made, true, false);
-                    slot = 0;
-                    inventory.currentWeaponIndex = -1;
-                }
-                inventory.ChangeCurrentWeaponTo(slot);
-                Arena.RunUntil(() => inventory.GetCurrentWeapon() is { } g && g.GunID == gunId && g.FiringAllowed, 5f);
-            }
-            Gun = inventory.GetCurrentWeapon()!;
+            var drawn = new DrawnGun(gunId);
+            Arena = drawn.Arena;
+            Gun = drawn.Gun;
             Arena.Place(standAt ?? Stand);
             Arena.Step(10);
-            Assert.True(Arena.RunUntil(() => Gun.FiringAllowed && inventory.IsGameStarted, 5f), "the gun is drawn and the match has started");
+            Assert.True(Arena.RunUntil(() => Gun.FiringAllowed, 5f), "the gun fires where the player stands");
             vx_EventHandler.Weapon.onBulletHit += p => Hits.Add(p);
             vx_EventHandler.onLocalPlayerFire += _ => Fired++;
             vx_EventHandler.Weapon.onLocalAmmoChanged += () => AmmoRefreshes++;
