@@ -12,9 +12,10 @@ public sealed partial class WindowRunTests
         static bool IsRed(Rgb p) => p.R > p.G + 90 && p.R > p.B + 90;
         string seen = string.Empty;
         // Bots arrive one every few seconds after the start countdown and walk toward the middle; a fast machine runs
-        // many frames before they meet in front of the player, so the run is repeated longer until they show. A frame
+        // many frames before they meet in front of the player, and fights move them in and out of view, so the run is
+        // repeated at more lengths until both teams show at once. A frame
         // lasts at most a quarter of a second, so a slow machine gets there in the shorter runs.
-        foreach (int frames in new[] { 300, 600, 1200, 2400 })
+        foreach (int frames in new[] { 300, 600, 900, 1200, 1800, 2400 })
         {
             var (code, log) = RunProgram("--scene", "GreyboxArena", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--screenshot", shot, "--data", _folder);
