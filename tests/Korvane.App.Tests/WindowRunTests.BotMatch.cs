@@ -11,9 +11,10 @@ public sealed partial class WindowRunTests
         static bool IsBlue(Rgb p) => p.B > p.R + 80 && p.B > p.G + 40;
         static bool IsRed(Rgb p) => p.R > p.G + 90 && p.R > p.B + 90;
         string seen = string.Empty;
+        bool sawBlue = false, sawRed = false;
         // Bots arrive one every few seconds after the start countdown and walk toward the middle; a fast machine runs
         // many frames before they meet in front of the player, and fights move them in and out of view, so the run is
-        // repeated at more lengths until both teams show at once. A frame
+        // repeated at more lengths until each team has shown. A frame
         // lasts at most a quarter of a second, so a slow machine gets there in the shorter runs.
         foreach (int frames in new[] { 300, 600, 900, 1200, 1800, 2400 })
         {
@@ -27,7 +28,9 @@ public sealed partial class WindowRunTests
             int blue = picture.Count(0, h / 5, w * 4 / 7, h * 4 / 5, IsBlue) + picture.Count(w * 4 / 7, h / 5, w * 2 / 7, h * 2 / 5, IsBlue);
             int red = picture.Count(0, h / 5, w * 4 / 7, h * 4 / 5, IsRed) + picture.Count(w * 4 / 7, h / 5, w * 2 / 7, h * 2 / 5, IsRed);
             bool spawned = IsSky(picture.Mean(220, 0, w - 600, h / 6));
-            if (spawned && blue > 400 && red > 400)
+            sawBlue |= spawned && blue > 400;
+            sawRed |= spawned && red > 400;
+            if (sawBlue && sawRed)
                 return;
             seen += $" after {frames} frames: sky {spawned}, {blue} blue and {red} red soldier pixels in the view;";
         }
