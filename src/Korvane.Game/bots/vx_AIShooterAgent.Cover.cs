@@ -189,6 +189,7 @@ public partial class vx_AIShooterAgent
             return;
         if (LineBlocked(CoverPoint.Position + new Vector3(0f, CoverRaise, 0f), observedPosition, Target.Transform.Root))
             return;
+        DebugStep(BotDecisionStep.CoverExposed);
         CoverPoint = null;
         isInAdvantageousPosition = false;
         destinationLockTime = 0f;

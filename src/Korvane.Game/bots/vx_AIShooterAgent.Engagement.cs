@@ -33,6 +33,7 @@ public partial class vx_AIShooterAgent
     {
         if (isHoldingState || !IsScheduledFrame(precisionRate))
             return;
+        DebugStep(BotDecisionStep.TargetControl, true);
         float dist = CachedTargetDistance;
         if (dist >= soldierSettings.limitRange)
             WhenTargetOutOfRange();
@@ -43,11 +44,18 @@ public partial class vx_AIShooterAgent
         else if (dist < soldierSettings.limitRange)
             WhenTargetOnLimitRange();
         else
+        {
+            DebugStep(BotDecisionStep.UnknownRange);
             Log.Warning("Unknown state: " + dist.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>In HoldingPosition a visible target sends the bot back to following it.</summary>
-    public void OnHoldingPosition() => SetState(AIAgentState.Following);
+    public void OnHoldingPosition()
+    {
+        DebugStep(BotDecisionStep.Holding, true);
+        SetState(AIAgentState.Following);
+    }
 
     /// <summary>Changes the state when it differs.</summary>
     public void SetState(AIAgentState state)
@@ -258,12 +266,15 @@ public partial class vx_AIShooterAgent
         if (behaviorSettings.targetOutRangeBehave == AITargetOutRangeBehave.SearchNewNearestTarget && time - instanceTime > 30f
             && GetNearestPlayer(true) is { } nearer && nearer != Target)
         {
+            DebugStep(BotDecisionStep.NearerTarget);
             SetTarget(nearer, false);
             return;
         }
+        DebugStep(BotDecisionStep.OutOfRange);
         precisionRate = 8;
         if (AgentState == AIAgentState.Following || FocusOnSingleTarget)
         {
+            DebugStep(BotDecisionStep.ChaseFarTarget);
             if (isOneTeamMode)
             {
                 RandomPatrol(true, 0f);
@@ -284,10 +295,12 @@ public partial class vx_AIShooterAgent
         }
         else if (AgentState == AIAgentState.Searching)
         {
+            DebugStep(BotDecisionStep.SearchFarTarget);
             RandomPatrol(true, 0f);
         }
         else
         {
+            DebugStep(BotDecisionStep.DropFarTarget);
             SetTarget(null, false);
             RandomPatrol(false, 0f);
             SetState(AIAgentState.Patroling);
@@ -297,18 +310,21 @@ public partial class vx_AIShooterAgent
 
     public void WhenTargetOnMediumRange()
     {
+        DebugStep(BotDecisionStep.MediumRange);
         precisionRate = 4;
         OnTargeContest(false);
     }
 
     public void WhenTargetOnCloseRange()
     {
+        DebugStep(BotDecisionStep.CloseRange);
         precisionRate = 2;
         Follow();
     }
 
     public void WhenTargetOnLimitRange()
     {
+        DebugStep(BotDecisionStep.LimitRange);
         OnTargeContest(true);
         CheckLongDistanceShot();
         precisionRate = 1;
@@ -323,14 +339,22 @@ public partial class vx_AIShooterAgent
         {
             if (HasPath)
             {
+                DebugStep(BotDecisionStep.ContestFollowing);
                 DetermineSpeedBaseOnRange();
                 if (dist < soldierSettings.closeRange && !IsTargetHampered && time - lastRandomPointT > 3f)
+                {
+                    DebugStep(BotDecisionStep.ContestRandomPoint);
                     SetDestination(GetRandomPointAtDirection(3f, -2), 0f, false, 3f);
+                }
                 if (executionRecord.AddCall("18", currentFrame, precisionRate, 200) == 2 && !Cover(overrideCover, AIAgentCoverArea.ToPoint, true))
+                {
+                    DebugStep(BotDecisionStep.ContestStreak);
                     SetRandomPointInMapAsDestination(50, 5f, true);
+                }
             }
             else
             {
+                DebugStep(BotDecisionStep.ContestCloseIn);
                 SetDestination(observedPosition, 2f, true, Random.Range(0f, 3f));
                 SetCrouch(false, 0f);
             }
@@ -342,6 +366,7 @@ public partial class vx_AIShooterAgent
         {
             if (time - CoverTime >= 5f && dist >= soldierSettings.closeRange)
             {
+                DebugStep(BotDecisionStep.ContestRecover);
                 Cover(overrideCover, AIAgentCoverArea.ToPoint, false);
                 DetermineLookAtBasedOnTarget();
                 return;
@@ -349,6 +374,7 @@ public partial class vx_AIShooterAgent
         }
         else
         {
+            DebugStep(BotDecisionStep.ContestConfront);
             OnDirectConfrontation();
         }
         DetermineLookAtBasedOnTarget();
@@ -358,7 +384,10 @@ public partial class vx_AIShooterAgent
     public void Follow()
     {
         if (AgentState == AIAgentState.Covering && Random.Value < 0.5f)
+        {
+            DebugStep(BotDecisionStep.FollowSkipped);
             return;
+        }
         float dist = Distance;
         SetLookAtState(IsTargetHampered ? AILookAt.Path : AILookAt.Target);
         SetCrouch(false, 0f);
@@ -367,6 +396,7 @@ public partial class vx_AIShooterAgent
             Vector3 flank = GetFlankingPosition();
             if (Vector3.Distance(flank, Transform.Position) > 5f)
             {
+                DebugStep(BotDecisionStep.Flank);
                 SetDestination(flank, 2f, true, 5f);
                 TriggerFire(vx_AIShooterAttackBase.FireReason.OnMove);
                 return;
@@ -375,17 +405,21 @@ public partial class vx_AIShooterAgent
         SetDestination(observedPosition, 3f, true, 0f);
         if (dist <= 3f)
         {
+            DebugStep(BotDecisionStep.OnTopOfTarget);
             CoverTime = 0f;
             Speed = soldierSettings.walkSpeed;
             if (Chance(behaviorSettings.toSelectACoverNearTarget)
                 && GetTacticalCoverPoint(observedPosition, soldierSettings.mediumRange) is { } near)
             {
+                DebugStep(BotDecisionStep.CoverNearTarget);
                 CoverPoint = near;
                 SetDestination(near.Position, 0.1f, false, Random.Range(3f, 5f));
             }
-            else if (!Cover(true, AIAgentCoverArea.ToTarget, false) && !(Chance(0.85f) && Cover(true, AIAgentCoverArea.ToRandomPoint, false)))
+            else
             {
-                SetDestination(Transform.Position - Transform.Forward * 3f, 0.1f, false, 2f);
+                DebugStep(BotDecisionStep.CoverOrBackOff);
+                if (!Cover(true, AIAgentCoverArea.ToTarget, false) && !(Chance(0.85f) && Cover(true, AIAgentCoverArea.ToRandomPoint, false)))
+                    SetDestination(Transform.Position - Transform.Forward * 3f, 0.1f, false, 2f);
             }
             SetState(AIAgentState.Covering);
             CheckConfrontation();
@@ -393,12 +427,14 @@ public partial class vx_AIShooterAgent
             TriggerFire(vx_AIShooterAttackBase.FireReason.Forced);
             return;
         }
+        DebugStep(BotDecisionStep.FollowFire);
         DetermineSpeedBaseOnRange();
         DetermineLookAtBasedOnTarget();
         bool close = dist < soldierSettings.closeRange;
         TriggerFire(close ? vx_AIShooterAttackBase.FireReason.Forced : vx_AIShooterAttackBase.FireReason.Normal);
         if (close && !IsTargetHampered && time - lastRandomPointT > 5f)
         {
+            DebugStep(BotDecisionStep.FollowRandomPoint);
             SetDestination(GetRandomPointAtDirection(Random.Range(2f, 7f), -2), 0f, false, Random.Range(2f, 5f));
             lastRandomPointT = time;
         }
@@ -413,11 +449,13 @@ public partial class vx_AIShooterAgent
             SetCrouch(false, 0f);
             if (Health <= soldierSettings.criticalHealth)
             {
+                DebugStep(BotDecisionStep.ConfrontCloseHurt);
                 SetState(AIAgentState.Covering);
                 Cover(false, AIAgentCoverArea.ToRandomPoint, false);
             }
             else
             {
+                DebugStep(BotDecisionStep.ConfrontClose);
                 SetState(AIAgentState.HoldingPosition);
                 lastDestinationTime = time + 10f;
                 DetermineSpeedBaseOnRange();
@@ -425,9 +463,13 @@ public partial class vx_AIShooterAgent
         }
         else
         {
+            DebugStep(BotDecisionStep.ConfrontFar);
             DetermineSpeedBaseOnRange();
             if (velocityMagnitud < 1f && executionRecord.AddCall("44", currentFrame, 1, 200) == 2)
+            {
+                DebugStep(BotDecisionStep.ConfrontStuck);
                 Follow();
+            }
         }
         CheckConfrontation();
     }
@@ -440,10 +482,12 @@ public partial class vx_AIShooterAgent
         {
             if (lookTime >= randomValues[0])
             {
+                DebugStep(BotDecisionStep.ConfrontFollow);
                 SetState(AIAgentState.Following);
                 lookTime = 0f;
                 return;
             }
+            DebugStep(BotDecisionStep.ConfrontLook);
             lookTime += delta;
             SetState(AIAgentState.Looking);
         }
@@ -458,6 +502,7 @@ public partial class vx_AIShooterAgent
     {
         if (isHoldingState || !IsScheduledFrame(precisionRate))
             return;
+        DebugStep(BotDecisionStep.Covering, true);
         if (Target != null)
         {
             float dist = Distance;
@@ -467,7 +512,10 @@ public partial class vx_AIShooterAgent
                 CoverFarFromTarget(dist);
         }
         if (Agent is { PathPending: false, PathStatus: NavMeshPathStatus.Complete } && CoverPoint.IsAlive() && CoverPoint!.Crouch)
+        {
+            DebugStep(BotDecisionStep.CoverCrouch);
             SetCrouch(true, 0f);
+        }
     }
 
     private void CoverNearTarget(float dist)
@@ -477,12 +525,14 @@ public partial class vx_AIShooterAgent
         {
             if (behave == AIAgentBehave.Protective && dist < soldierSettings.closeRange)
             {
+                DebugStep(BotDecisionStep.CoverAway);
                 Cover(true, AIAgentCoverArea.AwayFromTarget, true);
                 isHoldingState = true;
                 holdStateTimer = time + 5f;
             }
             else
             {
+                DebugStep(BotDecisionStep.CoverStay);
                 SetState(AIAgentState.Covering);
                 if (!HasPath)
                     Cover(false, AIAgentCoverArea.ToPoint, false);
@@ -490,12 +540,14 @@ public partial class vx_AIShooterAgent
         }
         else if (HasPath)
         {
+            DebugStep(BotDecisionStep.CoverPress);
             if (IsTargetInSight)
                 TriggerFire(IsTargetHampered ? vx_AIShooterAttackBase.FireReason.OnMove : vx_AIShooterAttackBase.FireReason.Forced);
             if (dist < soldierSettings.mediumRange)
                 SetCrouch(false, 2f);
             if (Health <= soldierSettings.criticalHealth && dist < soldierSettings.closeRange)
             {
+                DebugStep(BotDecisionStep.CoverCharge);
                 SetState(AIAgentState.Following);
                 float range = soldierSettings.mediumRange;
                 var offset = new Vector3(Random.Range(-range, range), 0f, Random.Range(-range, range));
@@ -505,6 +557,7 @@ public partial class vx_AIShooterAgent
             }
             if (executionRecord.AddCall("6", currentFrame, precisionRate, 300) == 2)
             {
+                DebugStep(BotDecisionStep.CoverStreak);
                 if (Random.Value < 0.5f)
                     RandomPatrol(false, 4f);
                 else
@@ -513,6 +566,7 @@ public partial class vx_AIShooterAgent
         }
         else
         {
+            DebugStep(BotDecisionStep.CoverLeave);
             SetState(AIAgentState.Following);
             SetDestination(observedPosition, 3f, false, 0f);
         }
@@ -525,12 +579,14 @@ public partial class vx_AIShooterAgent
         float sinceCover = time - CoverTime;
         if (dist > soldierSettings.limitRange && sinceCover >= 7f)
         {
+            DebugStep(BotDecisionStep.CoverGiveUp);
             SetState(AIAgentState.Searching);
             SetCrouch(false, 0f);
             TriggerFire(vx_AIShooterAttackBase.FireReason.OnMove);
         }
         else if (ForceCoverFire && !IsTargetHampered)
         {
+            DebugStep(BotDecisionStep.CoverForcedFire);
             SetLookAtState(AILookAt.Target);
             TriggerFire(vx_AIShooterAttackBase.FireReason.Forced);
             if (sinceCover >= behaviorSettings.maxCoverTime)
@@ -538,11 +594,13 @@ public partial class vx_AIShooterAgent
         }
         else if (sinceCover >= behaviorSettings.maxCoverTime && dist >= soldierSettings.closeRange)
         {
+            DebugStep(BotDecisionStep.CoverSwitch);
             SwitchCover();
             TriggerFire(vx_AIShooterAttackBase.FireReason.OnMove);
         }
         else if (IsTargetInSight)
         {
+            DebugStep(BotDecisionStep.CoverInSight);
             Speed = soldierSettings.walkSpeed;
             TriggerFire(vx_AIShooterAttackBase.FireReason.Forced);
         }
@@ -550,12 +608,14 @@ public partial class vx_AIShooterAgent
         {
             if (HasPath)
             {
+                DebugStep(BotDecisionStep.CoverRun);
                 Speed = soldierSettings.runSpeed;
                 TriggerFire(vx_AIShooterAttackBase.FireReason.OnMove);
                 SetCrouch(false, 0f);
             }
             else
             {
+                DebugStep(BotDecisionStep.CoverHold);
                 bool close = dist <= soldierSettings.closeRange;
                 TriggerFire(close ? vx_AIShooterAttackBase.FireReason.Forced : vx_AIShooterAttackBase.FireReason.LongRange);
                 if (close)
@@ -583,6 +643,7 @@ public partial class vx_AIShooterAgent
         };
         if (!Chance(GameMath.Clamp01(chance)))
             return;
+        DebugStep(BotDecisionStep.LongShot);
         TriggerFire(vx_AIShooterAttackBase.FireReason.Forced);
         HoldPosition(5f, true);
         if (Chance(0.85f))
@@ -664,6 +725,7 @@ public partial class vx_AIShooterAgent
         LastHitDirection = fromPosition;
         if (AgentState == AIAgentState.Covering)
         {
+            DebugStep(BotDecisionStep.HitInCover);
             if (IsTargetInSight)
             {
                 ForceCoverFire = true;
@@ -680,14 +742,17 @@ public partial class vx_AIShooterAgent
         }
         if ((AgentState == AIAgentState.HoldingPosition || isHoldingState) && behaviorSettings.breakHoldPositionOnDamage)
         {
+            DebugStep(BotDecisionStep.HitBreaksHold);
             isHoldingState = false;
             holdStateTimer = 0f;
         }
         if (AgentState == AIAgentState.Following && Distance <= soldierSettings.mediumRange && !IsTargetHampered)
         {
+            DebugStep(BotDecisionStep.HitLooks);
             SetLookAtState(AILookAt.Target);
             return;
         }
+        DebugStep(BotDecisionStep.HitTakesCover);
         Cover(false, AIAgentCoverArea.ToPoint, false);
     }
 

@@ -357,28 +357,43 @@ public partial class vx_AIShooterAgent : vx_AIShooter
     {
         if (Agent is not { Enabled: true, IsOnNavMesh: true })
             return;
+        DebugStep(BotDecisionStep.Brain, true);
         if (time >= nextPerception)
         {
             nextPerception = time + BotAISettings.Current.PerceptionInterval;
+            DebugStep(BotDecisionStep.Perception);
             PerceptionTick();
         }
         if (time >= pendingAlertAt)
         {
             pendingAlertAt = float.PositiveInfinity;
             if (!targetVisible)
+            {
+                DebugStep(BotDecisionStep.InvestigateAlert);
                 Investigate(pendingAlert, tuning?.memorySeconds ?? 0f);
+            }
         }
         if (Target != null && !targetVisible && time - observedAt > (tuning?.memorySeconds ?? 0f))
+        {
+            DebugStep(BotDecisionStep.ForgetTarget);
             SetTarget(null, false);
+        }
         if (!targetVisible && investigating)
+        {
+            DebugStep(BotDecisionStep.SearchLastPosition);
             SearchLastPosition();
+        }
         else if (Target == null)
+        {
+            DebugStep(BotDecisionStep.AdvanceWithoutTarget);
             MoveWithoutTarget();
+        }
         if (attackedCoverPending)
         {
             attackedCoverPending = false;
             if (targetVisible && AIHealth != null && AIHealth.GetHealth() < soldierSettings.criticalHealth && !FocusOnSingleTarget)
             {
+                DebugStep(BotDecisionStep.CoverWhenAttacked);
                 isHoldingState = false;
                 holdStateTimer = 0f;
                 TakeCoverAwayFromTarget();
@@ -399,13 +414,16 @@ public partial class vx_AIShooterAgent : vx_AIShooter
             lastMoveDir = Vector3.Normalize(moved);
         if (isMaster)
         {
+            DebugStep(BotDecisionStep.SlowStep, true);
             if (Target != null || investigating)
             {
+                DebugStep(BotDecisionStep.SlowTrack);
                 CheckEnemiesDistances();
                 RefreshObservation();
             }
             else
             {
+                DebugStep(BotDecisionStep.SlowSearch);
                 SearchPlayers();
                 if (!isOneTeamMode)
                     RandomPatrol(true, 0f);

@@ -310,4 +310,52 @@ public class BotBrainTests
             Assert.True(bot.forceUpdateRotation);
         });
     }
+
+    [Fact]
+    public void The_debug_trail_holds_the_step_ids_of_the_latest_frame_and_stays_empty_and_free_when_off()
+    {
+        using var game = new HeadlessEngine(withContent: false, registerAssets: false);
+        vx_AIShooterAgent bot = game.In(() =>
+        {
+            new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
+            vx_AIShooterAgent b = Brain(5f, AIAgentState.Following);
+            b.DebugStates = true;
+            return b;
+        });
+        string Trail() => game.In(() => bot.DebugLineBuilder.ToString());
+        // Close range while following: the band, then the chase that fires (no flank decision is due yet).
+        const string close = "10 > 13  > 45 ";
+        for (int i = 0; i < 4; i++)
+        {
+            game.Step(0.02f);
+            Assert.Equal(close, Trail());
+        }
+        // A hit between frames adds to the trail; the next frame's first line-starting handler begins a new one.
+        game.Do(() => bot.OnGetHit(new Vector3(0f, 0f, 5f)));
+        Assert.Equal(close + " > 87 ", Trail());
+        game.Do(() =>
+        {
+            bot.AgentState = AIAgentState.Looking;
+            bot.Target!.Transform.Position = bot.observedPosition = new Vector3(0f, 0f, 20f);
+            bot.CachedTargetDistance = 20f;
+        });
+        Wait.Until(() => Trail() != close + " > 87 ", "a frame starts a new trail", () => game.Step(0.02f), 5000, 200);
+        // Medium range, not following: the contest faces the target, which is not close, and the bot keeps looking.
+        Assert.Equal("10 > 12  > 35  > 52  > 56 ", Trail());
+
+        game.Do(() =>
+        {
+            bot.DebugStates = false;
+            bot.DebugLineBuilder.Clear();
+            bot.isNewDebug = true;
+            long allocated = Allocations.FewestPerRound(() =>
+            {
+                bot.TargetControl();
+                bot.OnGetHit(new Vector3(0f, 0f, 20f));
+            });
+            Assert.Equal(0, allocated);
+        });
+        game.Step(0.02f);
+        Assert.Equal(string.Empty, Trail());
+    }
 }
