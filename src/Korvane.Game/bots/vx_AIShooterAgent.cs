@@ -140,6 +140,7 @@ public partial class vx_AIShooterAgent : vx_AIShooter
     private Action<MatchState>? _onMatchState;
     private Action<RelayPlayer>? _onPlayerEntered;
     private Action? _onModelInit;
+    private Action? _onLocalSpawn;
     private bool _subscribed;
 
     /// <summary>Every living brain of this engine, in creation order.</summary>
@@ -264,9 +265,12 @@ public partial class vx_AIShooterAgent : vx_AIShooter
     {
         isMaster = vx_RelayNetwork.IsMasterClient;
         isGameStarted = ClockStarted;
+        RefreshNamePlate();
         if (Agent is { } agent)
             agent.Enabled = isMaster;
     }
+
+    private void RefreshNamePlate() => (References?.shooterNetwork ?? GetComponent<vx_AIShooterNetwork>())?.CheckNamePlate();
 
     protected override void OnEnabled()
     {
@@ -276,8 +280,10 @@ public partial class vx_AIShooterAgent : vx_AIShooter
         _subscribed = true;
         _onMatchStart ??= OnMatchStart;
         _onMatchState ??= OnMatchStateChanged;
+        _onLocalSpawn ??= RefreshNamePlate;
         vx_EventHandler.onMatchStart += _onMatchStart;
         vx_EventHandler.onMatchStateChanged += _onMatchState;
+        vx_EventHandler.onLocalPlayerSpawn += _onLocalSpawn;
     }
 
     protected override void OnDisabled()
@@ -287,6 +293,7 @@ public partial class vx_AIShooterAgent : vx_AIShooter
             _subscribed = false;
             vx_EventHandler.onMatchStart -= _onMatchStart;
             vx_EventHandler.onMatchStateChanged -= _onMatchState;
+            vx_EventHandler.onLocalPlayerSpawn -= _onLocalSpawn;
         }
         vx_RelayCallbacks.PlayerEnteredRoom -= _onPlayerEntered;
         base.OnDisabled();
@@ -300,6 +307,7 @@ public partial class vx_AIShooterAgent : vx_AIShooter
             _subscribed = false;
             vx_EventHandler.onMatchStart -= _onMatchStart;
             vx_EventHandler.onMatchStateChanged -= _onMatchState;
+            vx_EventHandler.onLocalPlayerSpawn -= _onLocalSpawn;
         }
         vx_RelayCallbacks.PlayerEnteredRoom -= _onPlayerEntered;
         base.OnDestroyed();

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Korvane.Platform;
 using Korvane.Relay;
+using VEKT.Runtime.AI;
 
 /// <summary>
 /// Carries a bot from the master, which moves it, to every other client. On each client the bot takes its name and
 /// side from its spawn data and announces itself to the match's actor lists. The master's copy writes position,
 /// rotation, velocity and look point into the observed stream; the others jump to the first few samples and then only
 /// ease toward the latest one. Samples from anyone but the current master, or that are not four finite values of the
-/// layout, are dropped.
+/// layout, are dropped. The bot's name plate shows its name and, outside spectating, only to its own team
+/// (<see cref="CheckNamePlate"/>); the roster's statistics may rename the bot or move it to another team.
 /// </summary>
 public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
 {
@@ -23,6 +25,10 @@ public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
 
     private vx_AIShooterReferences? _references;
     private bool _announced;
+    private bool _spectatorPlate;
+    private Action<List<VEKTBotProperties>>? _onMasterStats;
+    private Action<VEKTBotProperties>? _onBotStat;
+    private Action<bool>? _onSpectatorChange;
 
     public Vector3 Velocity;
     public Transform? AimTarget;
@@ -31,6 +37,9 @@ public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
     public Vector3 correctPlayerPos;
     public Quaternion correctPlayerRot = Quaternion.Identity;
     public Vector3 networkLookAtPosition;
+
+    /// <summary>The bot's statistics as the master's list last gave them; none before it arrived.</summary>
+    public VEKTBotProperties? BotStat;
 
     /// <summary>Samples dropped as forged or malformed.</summary>
     public int RefusedSamples { get; private set; }
@@ -63,6 +72,12 @@ public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
     {
         base.OnCreate();
         m_Transform = Transform;
+        _onMasterStats ??= OnMasterStats;
+        _onBotStat ??= OnBotStat;
+        _onSpectatorChange ??= _ => CheckNamePlate();
+        vx_AIMananger.OnMaterStatsReceived += _onMasterStats;
+        vx_AIMananger.OnBotStatUpdate += _onBotStat;
+        vx_EventHandler.Match.onSpectatorModeChanged += _onSpectatorChange;
         if (NetView is not { } view)
             return;
         if (!view.ObservedComponents.Contains(this))
@@ -75,6 +90,7 @@ public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
         }
         if (data.Length > 1 && data[1] is Team team)
             AITeam = team;
+        CheckNamePlate();
         if (!vx_RelayNetwork.IsMasterClient && vx_AIMananger.Instance?.GetBotStatistics(AIName) is { } record)
             record.ViewID = view.ViewId;
         correctPlayerPos = Transform.LocalPosition;
@@ -91,8 +107,93 @@ public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
 
     protected override void OnDestroyed()
     {
+        vx_AIMananger.OnMaterStatsReceived -= _onMasterStats;
+        vx_AIMananger.OnBotStatUpdate -= _onBotStat;
+        vx_EventHandler.Match.onSpectatorModeChanged -= _onSpectatorChange;
         Announce(false);
         base.OnDestroyed();
+    }
+
+    /// <summary>The bot's name plate: the hub's, else the one on the bot's object; none before one was attached.</summary>
+    public vx_NamePlateBase? NamePlate
+    {
+        get
+        {
+            if (References is not { } hub)
+                return GetComponent<vx_NamePlateBase>();
+            if (!hub.namePlateDrawer.IsAlive())
+                hub.namePlateDrawer = GetComponent<vx_NamePlateBase>();
+            return hub.namePlateDrawer;
+        }
+    }
+
+    /// <summary>
+    /// Puts the bot's name on its plate and decides whether the plate may show: to a spectator when the core settings
+    /// show plates to spectators (enemies' too); in modes of teams, while the local player has a body and the bot
+    /// lives, exactly when the bot is on the local player's team; never otherwise. Run when the bot is set up, when
+    /// its plate is attached, when the local player spawns, when spectating starts or ends, and when the roster renames
+    /// the bot or changes its team.
+    /// </summary>
+    public void CheckNamePlate()
+    {
+        if (NamePlate is not { } plate)
+            return;
+        plate.SetName(AIName);
+        bool spectating = vx_SpectatorModeBase.IsSpectator && vx_GameData.CoreSettings.showNameplatesOnSpectator;
+        if (spectating != _spectatorPlate)
+        {
+            _spectatorPlate = spectating;
+            plate.SetFlag(spectating ? plate.DrawerFlags | vx_NamePlateBase.Flags.BypassEnemyBlock
+                : plate.DrawerFlags & ~vx_NamePlateBase.Flags.BypassEnemyBlock);
+        }
+        if (spectating)
+        {
+            plate.SetActive(true);
+            return;
+        }
+        // The body's side first: the room's copy of the player's side may not have the new value back yet at a spawn.
+        Team local = vx_PlayerReferences.LocalPlayer is { } body ? body.PlayerTeam : vx_RelayNetwork.LocalPlayer.GetPlayerTeam();
+        bool localBody = vx_GameManager.Instance?.LocalPlayer.IsAlive() ?? false;
+        bool alive = References is not { IsDeath: true };
+        plate.SetActive(localBody && alive && References?.Shooter is { isOneTeamMode: false } shooter && local != Team.None
+            && shooter.AITeam == local);
+    }
+
+    // The master's list names this bot by its view id; the record gives its name and team.
+    private void OnMasterStats(List<VEKTBotProperties> list)
+    {
+        if (NetView is not { ViewId: > 0 } view)
+            return;
+        foreach (VEKTBotProperties record in list)
+        {
+            if (record.ViewID != view.ViewId)
+                continue;
+            AIName = record.Name;
+            AITeam = record.Team;
+            SceneObject.Name = record.Name;
+            BotStat = new VEKTBotProperties
+            {
+                Name = record.Name,
+                Kills = record.Kills,
+                Deaths = record.Deaths,
+                Score = record.Score,
+                ViewID = record.ViewID,
+            };
+            Reannounce();
+            CheckNamePlate();
+            return;
+        }
+    }
+
+    // One record took this bot's view id (its body was made anew).
+    private void OnBotStat(VEKTBotProperties record)
+    {
+        if (NetView is not { ViewId: > 0 } view || record.ViewID != view.ViewId)
+            return;
+        AIName = record.Name;
+        AITeam = record.Team;
+        Reannounce();
+        CheckNamePlate();
     }
 
     public void Synchronize(RelayStream stream, RelayMessageInfo info)
@@ -139,6 +240,18 @@ public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
         if (alive == _announced)
             return;
         _announced = alive;
+        SendAnnouncement(alive);
+    }
+
+    // A bot that is announced tells its new name or team the same way.
+    private void Reannounce()
+    {
+        if (_announced)
+            SendAnnouncement(true);
+    }
+
+    private void SendAnnouncement(bool alive)
+    {
         RelayView? view = NetView;
         string name = AIName.Length > 0 ? AIName : References?.GetSyncedName() ?? string.Empty;
         vx_EventHandler.DispatchRemoteActorChange(new vx_EventHandler.PlayerChangeData

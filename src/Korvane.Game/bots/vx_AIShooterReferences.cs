@@ -12,6 +12,7 @@ public class vx_AIShooterReferences : vx_PlayerReferencesCommon
     public vx_AIShooterAttackBase? shooterWeapon;
     public vx_AIAnimationBase? aiAnimation;
     public vx_HitboxManagerBase? hitBoxManager;
+    public vx_NamePlateBase? namePlateDrawer;
     public vx_RemoteWeapons? remoteWeapons;
     public Animator? m_playerAnimator;
     public Transform? weaponRoot;

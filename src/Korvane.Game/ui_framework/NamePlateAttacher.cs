@@ -34,6 +34,8 @@ public class NamePlateAttacher : vx_Behaviour
             drawer.Actor = actor;
             drawer.SetName(actor.Name);
             drawer.Measure();
+            // A bot decides for itself whether its plate shows.
+            body.GetComponent<vx_AIShooterNetwork>()?.CheckNamePlate();
         }
     }
 }
