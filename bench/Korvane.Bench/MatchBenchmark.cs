@@ -15,7 +15,7 @@ namespace Korvane.Bench;
 public sealed class MatchBenchmark : IBenchmark
 {
     public string Name => "match";
-    public string Description => "12 bots in a team match, alone and with 3 clients over loopback: simulated s per wall s, bytes per frame";
+    public string Description => "12 bots in a team match, alone and with 3 clients over loopback: simulated s per wall s, bytes per frame ([map] [alone|clients])";
 
     private const int Bots = 12;
     private const float WarmUpSeconds = 20f;
@@ -24,8 +24,9 @@ public sealed class MatchBenchmark : IBenchmark
     public void Run(string[] args)
     {
         string map = args.Length > 0 ? args[0] : Content.MapScenes.GreyboxArena;
-        Measure(map, "alone", 0);
-        Measure(map, "3 clients", 3);
+        string only = args.Length > 1 ? args[1] : "";
+        if (only is "" or "alone") Measure(map, "alone", 0);
+        if (only is "" or "clients") Measure(map, "3 clients", 3);
     }
 
     private static void Measure(string map, string label, int humans)

@@ -54,7 +54,9 @@ internal sealed class BodyProxy
 
     public void SetPose(Vector3 position, Quaternion rotation)
     {
-        Body.Orientation = rotation.ToJ();
+        // Either setter refreshes inertia, contacts and the broad phase; write the orientation raw so that runs
+        // once, for the final pose.
+        Body.Data.Orientation = rotation.ToJ();
         Body.Position = (position + Vector3.Transform(CenterOfMass, rotation)).ToJ();
     }
 
