@@ -162,4 +162,57 @@ public class EventTests
         Assert.Equal(new object?[] { new Vector3(1, 0, 0), TestFlag.On }, objects[2].Streams[0].Values);
         Assert.All(objects.SelectMany(o => o.Calls), x => Assert.Equal(2, x.Info.SenderActorNumber));
     }
+
+    [Fact]
+    public void Stream_values_of_several_views_in_one_batch_arrive_each_as_written()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("streams", null, "a", "b");
+        var seen = new ObjectRecorder();
+        c[1].Client.ObjectHandler = seen;
+        int first = c[0].Client.ReserveViewIds(), second = c[0].Client.ReserveViewIds();
+        var stream = c[0].Client.BeginStreams();
+        WriteRound(stream, 1f);
+        c[0].Client.AddStream(first);
+        WriteRound(stream, 2f);
+        c[0].Client.AddStream(second);
+        c[0].Client.SendStreams();
+        relay.Until(() => seen.Streams.Count == 2, "both views' updates arrive");
+
+        // The second view's writes reuse the first view's boxes: what the first sent must not change with them.
+        Assert.Equal(Expected(1f), seen.Streams.Single(s => s.ViewId == first).Values);
+        Assert.Equal(Expected(2f), seen.Streams.Single(s => s.ViewId == second).Values);
+    }
+
+    [Fact]
+    public void Writing_common_values_to_a_stream_allocates_nothing_once_warm()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("quiet", null, "a");
+        int view = c[0].Client.ReserveViewIds();
+        long bytes = Allocations.FewestPerRound(() =>
+        {
+            var stream = c[0].Client.BeginStreams();
+            for (int i = 0; i < 12; i++)
+            {
+                WriteRound(stream, i);
+                c[0].Client.AddStream(view + i);
+            }
+        });
+        Assert.Equal(0, bytes);
+    }
+
+    private static void WriteRound(RelayStream stream, float k)
+    {
+        stream.Write(new Vector3(k, 0, 0));
+        stream.Write(new Vector3(0, k, 0));
+        stream.Write(new Quaternion(k, 0, 0, 1));
+        stream.Write(k);
+        stream.Write((int)k);
+        stream.Write((byte)k);
+        stream.Write(k > 1);
+    }
+
+    private static object?[] Expected(float k) =>
+        [new Vector3(k, 0, 0), new Vector3(0, k, 0), new Quaternion(k, 0, 0, 1), k, (int)k, (byte)k, k > 1];
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Korvane.Relay;
 
 /// <summary>
@@ -7,7 +10,15 @@ namespace Korvane.Relay;
 /// </summary>
 public sealed class RelayStream
 {
+    private static readonly object True = true;
+    private static readonly object False = false;
+
     private readonly List<object?> _values = new();
+    private readonly BoxPool<Vector3> _vectors = new();
+    private readonly BoxPool<Quaternion> _rotations = new();
+    private readonly BoxPool<float> _floats = new();
+    private readonly BoxPool<int> _ints = new();
+    private readonly BoxPool<byte> _bytes = new();
     private int _read;
 
     public bool IsWriting { get; private set; }
@@ -20,6 +31,12 @@ public sealed class RelayStream
         IsWriting = true;
         _values.Clear();
         _read = 0;
+        // The values of the last write were encoded already: their boxes take the next ones.
+        _vectors.Reset();
+        _rotations.Reset();
+        _floats.Reset();
+        _ints.Reset();
+        _bytes.Reset();
     }
 
     internal void BeginRead(object?[] values)
@@ -35,6 +52,27 @@ public sealed class RelayStream
         if (!IsWriting) throw new InvalidOperationException("the stream is being read");
         _values.Add(value);
     }
+
+    // Owners write every observed object several times a second: the common value types go in boxes the stream
+    // keeps from one write to the next instead of a new box per value. Readers get values of the same types.
+
+    /// <summary>Writes a vector without allocating once the stream has written as many before.</summary>
+    public void Write(Vector3 value) => Write(_vectors.Hold(value));
+
+    /// <summary>Writes a rotation without allocating once the stream has written as many before.</summary>
+    public void Write(Quaternion value) => Write(_rotations.Hold(value));
+
+    /// <summary>Writes a float without allocating once the stream has written as many before.</summary>
+    public void Write(float value) => Write(_floats.Hold(value));
+
+    /// <summary>Writes an int without allocating once the stream has written as many before.</summary>
+    public void Write(int value) => Write(_ints.Hold(value));
+
+    /// <summary>Writes a byte without allocating once the stream has written as many before.</summary>
+    public void Write(byte value) => Write(_bytes.Hold(value));
+
+    /// <summary>Writes a bool without allocating.</summary>
+    public void Write(bool value) => Write(value ? True : False);
 
     public object? Read()
     {
@@ -53,4 +91,19 @@ public sealed class RelayStream
     }
 
     public object? Peek() => _read < _values.Count ? _values[_read] : null;
+
+    private sealed class BoxPool<T> where T : struct
+    {
+        private readonly List<object> _boxes = new();
+        private int _used;
+
+        public object Hold(T value)
+        {
+            if (_used == _boxes.Count) _boxes.Add(value);
+            else Unsafe.Unbox<T>(_boxes[_used]) = value;
+            return _boxes[_used++];
+        }
+
+        public void Reset() => _used = 0;
+    }
 }
