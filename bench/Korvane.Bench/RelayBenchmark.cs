@@ -46,16 +46,19 @@ public sealed partial class RelayBenchmark : IBenchmark
 
     /// <summary>Arguments: room counts (comma-separated, default 10,50,125,250,500), clients per room (8), seconds
     /// measured (10); <c>--server PATH</c> runs another build's server program, <c>--workers N</c> gives the server
-    /// that many worker sockets (its own default otherwise).</summary>
+    /// that many worker sockets (its own default otherwise), <c>--cores LIST</c> keeps the server on those cores
+    /// (a <c>taskset</c> list, Linux) and the clients off them.</summary>
     public void Run(string[] args)
     {
         var positional = new List<string>();
         string? serverDll = null;
+        string? cores = null;
         var serverArgs = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--server" && i + 1 < args.Length) serverDll = args[++i];
             else if (args[i] == "--workers" && i + 1 < args.Length) serverArgs.AddRange(["--workers", args[++i]]);
+            else if (args[i] == "--cores" && i + 1 < args.Length) cores = args[++i];
             else positional.Add(args[i]);
         }
         int[] roomCounts = positional.Count > 0 ? positional[0].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray() : DefaultRooms;
@@ -63,13 +66,16 @@ public sealed partial class RelayBenchmark : IBenchmark
         int seconds = positional.Count > 2 ? int.Parse(positional[2], CultureInfo.InvariantCulture) : 10;
         const int rate = 20;
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        var serverCores = cores == null ? null : CoreList(cores);
+        if (serverCores != null) KeepOff(serverCores);
 
         Console.WriteLine($"each client sends a 32-byte update {rate} times a second, relayed to the other {perRoom - 1} of its room; "
-            + $"{seconds} s measured after 2 s of warm-up; {threads} client threads; {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+            + $"{seconds} s measured after 2 s of warm-up; {threads} client threads, clients without threads of their own; "
+            + $"{Environment.ProcessorCount} cores{(cores == null ? "" : $", the server on cores {cores}")}, load average {LoadAverage()}");
         Console.WriteLine("rooms  clients  sent%   p50 ms   p99 ms  delivered%  server cores  cpu s/M delivered  clients/core  server drops");
         foreach (int rooms in roomCounts)
         {
-            using var server = StartServer(serverDll, serverArgs, out var endpoint);
+            using var server = StartServer(serverDll, serverArgs, cores, out var endpoint);
             try
             {
                 var r = Measure(server, endpoint, rooms, perRoom, seconds, rate, threads);
@@ -123,7 +129,8 @@ public sealed partial class RelayBenchmark : IBenchmark
 
     private static Result Measure(Process server, RelayEndpoint endpoint, int rooms, int perRoom, int seconds, int rate, int threads)
     {
-        var settings = new RelaySettings { GameVersion = "bench", SendRate = 200, DisconnectTimeoutMs = 15_000 };
+        // Clients without threads of their own: thousands of clients cost the machine a few threads, not thousands.
+        var settings = new RelaySettings { GameVersion = "bench", SendRate = 200, DisconnectTimeoutMs = 15_000, ThreadlessSocket = true };
         var clients = new List<(RelayClient Client, LatencySink Sink)>();
         for (int i = 0; i < rooms * perRoom; i++)
         {
@@ -249,8 +256,34 @@ public sealed partial class RelayBenchmark : IBenchmark
     [DllImport("libc", EntryPoint = "usleep")]
     private static extern int MicroSleep(uint microseconds);
 
-    /// <summary>Starts the standalone server (the one next to this build unless a path is given) and reads the address it prints.</summary>
-    private static Process StartServer(string? serverDll, List<string> serverArgs, out RelayEndpoint endpoint)
+    /// <summary>The cores of a <c>taskset</c> list such as "0-2,5".</summary>
+    private static HashSet<int> CoreList(string list)
+    {
+        var set = new HashSet<int>();
+        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var ends = part.Split('-');
+            int first = int.Parse(ends[0], CultureInfo.InvariantCulture), last = int.Parse(ends[^1], CultureInfo.InvariantCulture);
+            for (int c = first; c <= last; c++) set.Add(c);
+        }
+        return set;
+    }
+
+    // The clients keep off the server's cores, so the server's figures are its own.
+    private static void KeepOff(HashSet<int> serverCores)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        long mask = 0;
+        for (int c = 0; c < Math.Min(Environment.ProcessorCount, 64); c++)
+        {
+            if (!serverCores.Contains(c)) mask |= 1L << c;
+        }
+        if (mask != 0) Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+    }
+
+    /// <summary>Starts the standalone server (the one next to this build unless a path is given), on the given
+    /// cores if any, and reads the address it prints.</summary>
+    private static Process StartServer(string? serverDll, List<string> serverArgs, string? cores, out RelayEndpoint endpoint)
     {
         string? dll = serverDll;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && dll == null; dir = dir.Parent)
@@ -259,15 +292,39 @@ public sealed partial class RelayBenchmark : IBenchmark
             if (File.Exists(candidate)) dll = candidate;
         }
         if (dll == null) throw new FileNotFoundException("build the solution first: Korvane.RelayServer.dll was not found");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new List<string> { dll, "--bind", "127.0.0.1", "--port", "0", "--max-connections", "100000",
-            "--max-connections-per-address", "100000", "--max-rooms-per-address", "100000" }.Concat(serverArgs)) info.ArgumentList.Add(a);
+        var info = new ProcessStartInfo(cores == null ? "dotnet" : "taskset") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (cores != null)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cores);
+            info.ArgumentList.Add("dotnet");
+        }
+        info.ArgumentList.Add(dll);
+        foreach (var a in new List<string> { "--bind", "127.0.0.1", "--port", "0" }.Concat(Lifted(dll)).Concat(serverArgs)) info.ArgumentList.Add(a);
         var proc = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
         string line = proc.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server printed nothing");
         var m = ListenLine().Match(line);
         if (!m.Success) throw new InvalidOperationException("unexpected server output: " + line);
         endpoint = new UdpRelayEndpoint("127.0.0.1", int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         return proc;
+    }
+
+    /// <summary>The limits every client of the benchmark would pass from one address, raised where the server program
+    /// has the option (an older build lacks some).</summary>
+    private static IEnumerable<string> Lifted(string dll)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        info.ArgumentList.Add("--help");
+        using var help = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
+        string usage = help.StandardOutput.ReadToEnd();
+        help.WaitForExit();
+        foreach (var option in new[] { "--max-connections", "--max-connections-per-address", "--max-rooms-per-address" })
+        {
+            if (!Regex.IsMatch(usage, Regex.Escape(option) + @"\b(?!-)")) continue;
+            yield return option;
+            yield return "100000";
+        }
     }
 
     [GeneratedRegex(@"listening on [^ ]+:(\d+)")]

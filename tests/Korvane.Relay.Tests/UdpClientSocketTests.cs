@@ -33,6 +33,14 @@ public class UdpClientSocketTests
 
         public IPEndPoint EndPoint => new(IPAddress.Loopback, _manager.LocalPort);
 
+        /// <summary>Stops without a word to its peers.</summary>
+        public void Vanish()
+        {
+            _stopping = true;
+            _thread.Join();
+            _manager.Stop(false);
+        }
+
         public void Dispose()
         {
             _stopping = true;
@@ -153,5 +161,32 @@ public class UdpClientSocketTests
             Assert.Equal(RelayDisconnectCause.ConnectFailed, handler.Lost);
             Assert.Equal(speakFirst ? 1 : 4, handler.Connects);
         }
+    }
+
+    // A threadless socket's flush runs the library's upkeep, which is where a silent server is noticed: the drop
+    // it reports there, outside any poll, must reach the next poll rather than vanish with the connection.
+    [Fact]
+    public void A_threadless_socket_talks_without_threads_and_reports_a_silent_server_its_flushes_noticed()
+    {
+        int heard = 0;
+        var serverEvents = new EventBasedNetListener();
+        serverEvents.ConnectionRequestEvent += r => r.Accept();
+        serverEvents.PeerConnectedEvent += peer => peer.Send([42], DeliveryMethod.ReliableOrdered);
+        serverEvents.NetworkReceiveEvent += (_, _, _, _) => Interlocked.Increment(ref heard);
+        var server = new BarePeer(serverEvents);
+        using var sockets = new ClientSockets(1000, threadless: true);
+        var handler = new Handler();
+        var link = sockets.Udp.Connect(server.EndPoint);
+        Wait.Until(() => handler.Connects == 1 && handler.Data == 1, "the socket connects and hears the server", () => link.Poll(handler),
+            timeoutMs: Relay.TimeoutMs);
+        link.Send([1], RelayDelivery.Reliable);
+        link.Flush();
+        Wait.Until(() => Volatile.Read(ref heard) == 1, "the server hears the socket's flush", timeoutMs: Relay.TimeoutMs);
+
+        server.Vanish();
+        Wait.For(2500, () => link.Flush());
+        Assert.Null(handler.Lost);
+        link.Poll(handler);
+        Assert.Equal(RelayDisconnectCause.Timeout, handler.Lost);
     }
 }

@@ -24,7 +24,7 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
     {
         _listener = listener;
         Settings = settings ?? new RelaySettings();
-        _sockets = new ClientSockets(Settings.DisconnectTimeoutMs);
+        _sockets = new ClientSockets(Settings.DisconnectTimeoutMs, Settings.ThreadlessSocket);
         Codec = new RelayCodec(limits: Settings.Limits);
     }
 

@@ -43,7 +43,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     public RelayClient(RelaySettings? settings = null)
     {
         Settings = settings ?? new RelaySettings();
-        _sockets = new ClientSockets(Settings.DisconnectTimeoutMs);
+        _sockets = new ClientSockets(Settings.DisconnectTimeoutMs, Settings.ThreadlessSocket);
         _codec = new RelayCodec(Types, ResolvePlayer, resolveTypes: true, limits: Settings.Limits);
         LocalPlayer = new RelayPlayer(this, -1, isLocal: true);
     }

@@ -24,6 +24,10 @@ public sealed class RelaySettings
     public int RegionPingAttempts { get; set; } = 3;
     /// <summary>Lets this client, as master, close other players' connections.</summary>
     public bool AllowClosingConnections { get; set; }
+    /// <summary>The UDP socket runs no threads of its own: it is read, kept alive and sent from only inside
+    /// <c>Service</c> and <c>Flush</c>, which must then run every few milliseconds. For a process that hosts
+    /// many clients (load tests, bots); off by default.</summary>
+    public bool ThreadlessSocket { get; set; }
     public RelayLimits Limits { get; set; } = RelayLimits.Default;
 
     public RelaySettings Clone()

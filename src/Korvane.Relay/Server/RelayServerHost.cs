@@ -69,7 +69,7 @@ public sealed class RelayServerHost : IDisposable
     public static RelayServerHost StartUdp(IPAddress bind, int port, RelayServerOptions? options = null)
     {
         options ??= new RelayServerOptions();
-        var transport = new UdpServerTransport(bind, port, options.Workers, options.DisconnectTimeoutMs, options.Limits.MaxMessageBytes);
+        var transport = new UdpServerTransport(bind, port, options.Workers, options.DisconnectTimeoutMs, options.Limits.MaxMessageBytes, options.Log);
         var shared = new ServerShared(new RoomDirectory());
         var servers = transport.Workers.Select((w, i) => new RelayServer(options, w, shared, i)).ToArray();
         shared.Workers = servers;

@@ -8,9 +8,15 @@ internal sealed class ClientSockets : IDisposable
 {
     private UdpClientSocket? _udp;
 
-    public ClientSockets(int disconnectTimeoutMs) => DisconnectTimeoutMs = disconnectTimeoutMs;
+    public ClientSockets(int disconnectTimeoutMs, bool threadless = false)
+    {
+        DisconnectTimeoutMs = disconnectTimeoutMs;
+        Threadless = threadless;
+    }
 
     public int DisconnectTimeoutMs { get; }
+    /// <summary>The socket is driven only from its owner's calls (<see cref="RelaySettings.ThreadlessSocket"/>).</summary>
+    public bool Threadless { get; }
     public ConcurrentQueue<long> PingReplies { get; } = new();
     public UdpClientSocket Udp => _udp ??= new UdpClientSocket(this);
 

@@ -5,17 +5,24 @@ using LiteNetLib;
 namespace Korvane.Relay.Transport;
 
 /// <summary>The client's UDP socket. Its library thread only queues; every event is handled inside
-/// <see cref="Poll"/>, which runs on the caller's thread.</summary>
+/// <see cref="Poll"/>, which runs on the caller's thread. A threadless socket has no library threads: the caller's
+/// <see cref="Poll"/> also reads the socket and does the library's upkeep, and a flush sends at once.</summary>
 internal sealed class UdpClientSocket : INetEventListener, IDisposable
 {
     // Under load the server's library can answer a connection's first packets with "peer not found": they overtake
     // its filing of the peer it has just accepted. Nothing has been heard on such a connection yet, so it is dialled
     // again from the same socket (the server then drops the half-made peer as a reconnection), a few times at most.
     private const int MaxRedials = 3;
+    // The library's own upkeep period (pings, resends, timeouts) for a threadless socket.
+    private const int UpkeepMs = 15;
     private readonly ClientSockets _owner;
     private readonly NetManager _manager;
+    private readonly bool _threadless;
+    private long _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
     private Link? _link;
     private IClientLinkHandler? _handler;
+    // A drop the library reported outside a poll (a threadless socket's flush notices a timeout): told at the next.
+    private (RelayDisconnectCause Cause, string Message)? _dropped;
 
     public UdpClientSocket(ClientSockets owner)
     {
@@ -27,7 +34,8 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
             IPv6Enabled = false,
             AutoRecycle = true,
         };
-        if (!_manager.Start()) throw new SocketException((int)SocketError.AddressNotAvailable);
+        _threadless = owner.Threadless;
+        if (!(_threadless ? _manager.StartInManualMode(0) : _manager.Start())) throw new SocketException((int)SocketError.AddressNotAvailable);
     }
 
     public IClientLink Connect(IPEndPoint address)
@@ -37,6 +45,7 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
             _manager.DisconnectPeer(_link.Peer);
             _link = null;
         }
+        _dropped = null;
         _manager.PollEvents();
         var peer = _manager.Connect(address, Protocol.Wire.ConnectionKey)
             ?? throw new InvalidOperationException("the socket refused to connect");
@@ -53,11 +62,33 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
         try
         {
             _manager.PollEvents();
+            if (_threadless && ElapsedMs() >= UpkeepMs) Update();
+            if (_dropped is { } drop && handler != null)
+            {
+                _dropped = null;
+                _link = null;
+                handler.OnLinkDisconnected(drop.Cause, drop.Message);
+            }
         }
         finally
         {
             _handler = null;
         }
+    }
+
+    private double ElapsedMs() => System.Diagnostics.Stopwatch.GetElapsedTime(_lastUpdate).TotalMilliseconds;
+
+    private void Update()
+    {
+        float elapsed = (float)ElapsedMs();
+        _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
+        _manager.ManualUpdate(Math.Max(elapsed, 0.001f));
+    }
+
+    private void Flush()
+    {
+        if (_threadless) Update();
+        else _manager.TriggerUpdate();
     }
 
     public void Dispose() => _manager.Stop();
@@ -84,7 +115,7 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
             Peer.Send(data, 0, method);
         }
 
-        public void Flush() => socket._manager.TriggerUpdate();
+        public void Flush() => socket.Flush();
 
         /// <summary>Dials again after the server lost a peer it had only just accepted; false when the drop stands.</summary>
         public bool Redial(LiteNetLib.DisconnectReason reason)
@@ -116,7 +147,6 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (_link == null || peer != _link.Peer || _link.Redial(info.Reason)) return;
-        _link = null;
         var cause = info.Reason switch
         {
             LiteNetLib.DisconnectReason.Timeout => RelayDisconnectCause.Timeout,
@@ -136,7 +166,13 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
                 message = m;
             }
         }
-        _handler?.OnLinkDisconnected(cause, message);
+        if (_handler == null)
+        {
+            _dropped = (cause, message);
+            return;
+        }
+        _link = null;
+        _handler.OnLinkDisconnected(cause, message);
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

@@ -1,24 +1,51 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using LiteNetLib;
 
 namespace Korvane.Relay.Transport;
 
 /// <summary>
-/// One socket of the server's port and the library's two threads for it: the receive thread reads the socket and
-/// files what arrived with its peer at once, waking the worker that owns the peer's session, so the system's
-/// receive buffer never waits on the server; the logic thread sends what the workers queued for this lane's peers
-/// when woken, resends and keeps them alive.
+/// One socket of the server's port, driven by the library in its manual mode, with one thread of the lane's own
+/// that sleeps on the socket. That thread reads what arrived and files it with its peers; once the lane is let go
+/// it runs the passes of the workers it filed for whose threads sleep. Whichever thread ran a pass that queued
+/// sends for this lane's peers then sends them itself (<see cref="Flush"/>), so no message wakes another thread
+/// to leave. Everything the library does for the lane (receive, upkeep and sending, taking a connection in) runs
+/// with the lane held, by one thread at a time; sends are only queued from any thread.
 /// The system spreads the clients over the lanes by their address, so each client stays on one lane.
 /// </summary>
 internal sealed class UdpServerLane : INetEventListener
 {
+    /// <summary>The library's own upkeep period (pings, resends, timeouts), kept while nothing is sent.</summary>
+    public const int DefaultUpkeepMs = 15;
+    // Datagrams read per socket before the workers they are for get to run: under a flood, replies still leave.
+    private const int MaxDatagramsPerRead = 64;
+    private static readonly long MaxSleepTicks = Stopwatch.Frequency / 20;
+    private static readonly FieldInfo?[] SocketFields =
+    [
+        typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.Instance | BindingFlags.NonPublic),
+        typeof(LiteNetManager).GetField("_udpSocketv6", BindingFlags.Instance | BindingFlags.NonPublic),
+    ];
     private readonly UdpServerTransport _owner;
+    private readonly object _held = new();
+    private readonly List<Socket> _readable = new(2);
+    private Socket[] _sockets = [];
+    // Workers given something while this lane was held, as bits; only the holder touches it.
+    private ulong _due;
+    // 1 when sends were queued for this lane's peers since its last update.
+    private int _unsent;
+    private long _lastUpdate;
+    private readonly long _upkeepTicks;
+    private Thread? _thread;
+    private volatile bool _stopping;
 
-    public UdpServerLane(UdpServerTransport owner, int index, bool shared, bool dualStack, int disconnectTimeoutMs, int maxMessageBytes)
+    public UdpServerLane(UdpServerTransport owner, int index, bool shared, bool dualStack, int disconnectTimeoutMs, int maxMessageBytes,
+        int upkeepMs = DefaultUpkeepMs)
     {
         _owner = owner;
+        _upkeepTicks = upkeepMs * Stopwatch.Frequency / 1000;
         Index = index;
         Gate = new FragmentGate(maxMessageBytes);
         Manager = new NetManager(this, Gate)
@@ -27,9 +54,8 @@ internal sealed class UdpServerLane : INetEventListener
             DisconnectTimeout = disconnectTimeoutMs,
             IPv6Enabled = dualStack,
             AutoRecycle = true,
-            // Events are handed over on the thread that raised them; the lane queues them itself, in order.
-            UnsyncedEvents = true,
             ReuseAddress = shared,
+            MaxPacketPerManualReceive = MaxDatagramsPerRead,
             // The system's own calls where the library has them: no address object made per datagram sent.
             UseNativeSockets = true,
         };
@@ -38,6 +64,134 @@ internal sealed class UdpServerLane : INetEventListener
     public int Index { get; }
     public NetManager Manager { get; }
     public FragmentGate Gate { get; }
+
+    /// <summary>Binds the lane's socket without starting any thread of the library.</summary>
+    public bool Start(IPAddress v4, IPAddress v6, int port) => Manager.StartInManualMode(v4, v6, port);
+
+    /// <summary>Starts the lane's thread once every lane and worker exists.</summary>
+    public void Begin(string name)
+    {
+        // The library keeps its sockets to itself; the lane's thread sleeps on them.
+        var sockets = new List<Socket>(2);
+        foreach (var field in SocketFields)
+        {
+            if (field == null) throw new InvalidOperationException("the UDP library no longer exposes its sockets to the server");
+            if (field.GetValue(Manager) is Socket s && !sockets.Contains(s)) sockets.Add(s);
+        }
+        _sockets = sockets.ToArray();
+        _lastUpdate = Stopwatch.GetTimestamp();
+        _thread = new Thread(Receive) { IsBackground = true, Name = name };
+        _thread.Start();
+    }
+
+    /// <summary>Ends the lane's thread and closes the socket, saying goodbye to its peers.</summary>
+    public void Stop()
+    {
+        _stopping = true;
+        _thread?.Join();
+        lock (_held) Manager.Stop(true);
+    }
+
+    /// <summary>True on the thread that holds the lane: whatever it files waits until it lets the lane go.</summary>
+    public bool IsHeld => Monitor.IsEntered(_held);
+
+    /// <summary>From the holder: the worker has something new and should run once the lane is let go.</summary>
+    public void MarkDue(int worker) => _due |= 1UL << worker;
+
+    /// <summary>Takes the lane, waiting for its holder; <see cref="Release"/> lets it go.</summary>
+    public void Acquire() => Monitor.Enter(_held);
+
+    /// <summary>Lets the lane go, then sends what was queued meanwhile and runs the workers given something.</summary>
+    public void Release()
+    {
+        LetGo();
+        SendUnsent();
+    }
+
+    /// <summary>Sends what was queued for this lane's peers, unless another thread holds the lane: it then sends
+    /// them as it lets the lane go.</summary>
+    public void Flush()
+    {
+        Interlocked.Exchange(ref _unsent, 1);
+        if (!IsHeld) SendUnsent();
+    }
+
+    private void SendUnsent()
+    {
+        // Every holder looks again after it lets the lane go, so a flag raised while it held the lane is never lost.
+        while (Volatile.Read(ref _unsent) != 0 && Monitor.TryEnter(_held))
+        {
+            try
+            {
+                Update();
+            }
+            finally
+            {
+                LetGo();
+            }
+        }
+    }
+
+    private void Update()
+    {
+        Interlocked.Exchange(ref _unsent, 0);
+        long now = Stopwatch.GetTimestamp();
+        float elapsedMs = (float)((now - _lastUpdate) * 1000.0 / Stopwatch.Frequency);
+        Volatile.Write(ref _lastUpdate, now);
+        Manager.ManualUpdate(Math.Max(elapsedMs, 0.001f));
+    }
+
+    private void LetGo()
+    {
+        ulong due = _due;
+        _due = 0;
+        Monitor.Exit(_held);
+        for (int w = 0; due != 0; w++, due >>= 1)
+        {
+            if ((due & 1) != 0) _owner.Workers[w].Nudge();
+        }
+    }
+
+    private void Receive()
+    {
+        while (!_stopping)
+        {
+            // Never longer than a stop may wait.
+            long untilUpkeep = Math.Min(Volatile.Read(ref _lastUpdate) + _upkeepTicks - Stopwatch.GetTimestamp(), MaxSleepTicks);
+            bool readable = untilUpkeep > 0 && WaitReadable((int)(untilUpkeep * 1_000_000 / Stopwatch.Frequency));
+            Monitor.Enter(_held);
+            try
+            {
+                if (readable) Manager.PollEvents();
+                if (Stopwatch.GetTimestamp() - Volatile.Read(ref _lastUpdate) >= _upkeepTicks) Update();
+            }
+            catch (Exception e)
+            {
+                // The library's own threads outlive its faults; so does the lane's, which reports them.
+                if (!_stopping) _owner.Fault(e);
+            }
+            finally
+            {
+                Release();
+            }
+        }
+    }
+
+    private bool WaitReadable(int microseconds)
+    {
+        try
+        {
+            if (_sockets.Length == 1) return _sockets[0].Poll(Math.Max(1, microseconds), SelectMode.SelectRead);
+            _readable.Clear();
+            _readable.AddRange(_sockets);
+            Socket.Select(_readable, null, null, Math.Max(1, microseconds));
+            return _readable.Count > 0;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {

@@ -8,24 +8,29 @@ namespace Korvane.Relay.Transport;
 
 /// <summary>
 /// The server's UDP transport: one port served by one or more lanes (<see cref="UdpServerLane"/>), each a socket
-/// with its own receive and send threads, and as many workers (<see cref="UdpServerWorker"/>), each the view of
-/// one of the server's threads. A lane files what it receives in the peer's mailbox and wakes the worker that owns
-/// the peer's session; a session moves to another worker with its peer, so the peer's socket never changes.
+/// with one thread that reads it, and as many workers (<see cref="UdpServerWorker"/>), each the view of one of the
+/// server's threads. A lane files what it receives in the peer's mailbox for the worker that owns the peer's
+/// session; a session moves to another worker with its peer, so the peer's socket never changes.
 /// </summary>
 internal sealed class UdpServerTransport : IDisposable
 {
     private readonly ConcurrentDictionary<int, PeerLink> _links = new();
     private readonly int[] _peersPerLane;
+    private readonly RelayLog? _log;
     // Only the first worker answers requests, so ids need no lock. They are never reused, so a late event about a
     // departed peer cannot reach a newer one.
     private int _lastPeerId;
 
     /// <summary>Binds the port; <paramref name="lanes"/> sockets share it where the system spreads a port's datagrams
-    /// over its sockets by sender (Linux), one elsewhere, with a worker per socket.</summary>
-    public UdpServerTransport(IPAddress bind, int port, int lanes, int disconnectTimeoutMs, int maxMessageBytes)
+    /// over its sockets by sender (Linux), one elsewhere, with a worker per socket. A lane's fault goes to
+    /// <paramref name="log"/>; <paramref name="upkeepMs"/> is how often an idle lane does the library's upkeep.</summary>
+    public UdpServerTransport(IPAddress bind, int port, int lanes, int disconnectTimeoutMs, int maxMessageBytes, RelayLog? log = null,
+        int upkeepMs = UdpServerLane.DefaultUpkeepMs)
     {
+        _log = log;
         bool dualStack = bind.AddressFamily == AddressFamily.InterNetworkV6;
-        int count = OperatingSystem.IsLinux() ? Math.Max(1, lanes) : 1;
+        // A lane marks the workers it has something for in one 64-bit word.
+        int count = OperatingSystem.IsLinux() ? Math.Clamp(lanes, 1, 64) : 1;
         bool shared = count > 1;
         // Sockets that share a port also join one already shared by another server of the same user: a plain bind
         // first makes a busy port fail as it would with one socket (and picks the port when none is given).
@@ -36,8 +41,8 @@ internal sealed class UdpServerTransport : IDisposable
         for (int i = 0; i < count; i++) Workers[i] = new UdpServerWorker(this, i, count);
         for (int i = 0; i < count; i++)
         {
-            var lane = new UdpServerLane(this, i, shared, dualStack, disconnectTimeoutMs, maxMessageBytes);
-            bool started = dualStack ? lane.Manager.Start(IPAddress.Any, bind, port) : lane.Manager.Start(bind, IPAddress.IPv6Any, port);
+            var lane = new UdpServerLane(this, i, shared, dualStack, disconnectTimeoutMs, maxMessageBytes, upkeepMs);
+            bool started = dualStack ? lane.Start(IPAddress.Any, bind, port) : lane.Start(bind, IPAddress.IPv6Any, port);
             if (!started)
             {
                 for (int j = 0; j < i; j++) Lanes[j].Manager.Stop(false);
@@ -47,6 +52,7 @@ internal sealed class UdpServerTransport : IDisposable
             Lanes[i] = lane;
         }
         LocalEndPoint = new IPEndPoint(bind, port);
+        for (int i = 0; i < count; i++) Lanes[i].Begin($"relay lane {i} {LocalEndPoint}");
     }
 
     public IPEndPoint LocalEndPoint { get; }
@@ -76,12 +82,26 @@ internal sealed class UdpServerTransport : IDisposable
     {
         if (arrival.Peer?.Tag is not PeerLink link)
         {
-            Workers[0].Deliver(new WorkerItem(null, null, arrival));
+            Hand(arrival.Lane, 0, new WorkerItem(null, null, arrival));
             return;
         }
         link.Mail.Enqueue(arrival);
-        if (Interlocked.CompareExchange(ref link.Scheduled, 1, 0) == 0) Workers[link.Owner].Deliver(new WorkerItem(link, null, default));
+        if (Interlocked.CompareExchange(ref link.Scheduled, 1, 0) == 0) Hand(arrival.Lane, link.Owner, new WorkerItem(link, null, default));
     }
+
+    // What the library reports while its lane is held waits for the lane to be let go: a pass run there would
+    // send through the lane from inside the library.
+    private void Hand(UdpServerLane lane, int worker, in WorkerItem item)
+    {
+        if (lane.IsHeld)
+        {
+            Workers[worker].Queue(item);
+            lane.MarkDue(worker);
+        }
+        else Workers[worker].Deliver(item);
+    }
+
+    internal void Fault(Exception e) => _log?.Invoke(RelayLogLevel.Error, "a socket thread of the server failed", e);
 
     private void Post(PeerLink link, in ServerArrival arrival)
     {
@@ -148,12 +168,20 @@ internal sealed class UdpServerTransport : IDisposable
     private void Answer(ConnectionRequest request, UdpServerLane lane, IServerTransportHandler handler)
     {
         string endpoint = request.RemoteEndPoint.ToString();
-        if (handler.Refuses(endpoint) is { } reason)
+        var reason = handler.Refuses(endpoint);
+        NetPeer? peer = null;
+        // The library changes its peer set only with the lane held.
+        lane.Acquire();
+        try
         {
-            request.RejectForce(reason);
-            return;
+            if (reason != null) request.RejectForce(reason);
+            else peer = request.Accept();
         }
-        var peer = request.Accept();
+        finally
+        {
+            lane.Release();
+        }
+        lane.Flush();
         if (peer == null) return;
         var link = new PeerLink(++_lastPeerId, peer, lane);
         _links[link.Id] = link;
@@ -165,7 +193,7 @@ internal sealed class UdpServerTransport : IDisposable
 
     public void Dispose()
     {
-        foreach (var lane in Lanes) lane.Manager.Stop(true);
+        foreach (var lane in Lanes) lane.Stop();
         foreach (var link in _links.Values)
         {
             while (link.Mail.TryDequeue(out var a))

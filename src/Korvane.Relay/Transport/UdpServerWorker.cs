@@ -5,9 +5,10 @@ namespace Korvane.Relay.Transport;
 
 /// <summary>
 /// The UDP transport as one worker of the server sees it: the peers whose sessions it owns send to its queue, and
-/// it sleeps until its queue has something. It sends to any peer (each peer only ever from the worker that owns
-/// its session) and wakes, once per pass, only the lanes it queued sends for. A pass runs on whichever thread holds
-/// the worker: its own, or, while its own sleeps, the lane thread that brought something, which spares waking it.
+/// it sleeps until its queue has something. It queues sends to any peer (each peer only ever from the worker that
+/// owns its session) and, once per pass, sends them through the lanes they were queued for on the thread that ran
+/// the pass. A pass runs on whichever thread holds the worker: its own, or, while its own sleeps, the lane thread
+/// that brought something, which spares waking it.
 /// </summary>
 internal sealed class UdpServerWorker : IServerTransport
 {
@@ -17,7 +18,7 @@ internal sealed class UdpServerWorker : IServerTransport
     private readonly UdpServerTransport _owner;
     private readonly ConcurrentQueue<WorkerItem> _queue = new();
     private readonly ManualResetEventSlim _woken = new(false, spinCount: 0);
-    private readonly bool[] _lanesToWake;
+    private readonly bool[] _lanesToFlush;
     private int _sleeping;
     // 1 while a thread runs a pass of this worker's logic: passes never overlap.
     private int _running;
@@ -27,7 +28,7 @@ internal sealed class UdpServerWorker : IServerTransport
     {
         _owner = owner;
         Index = index;
-        _lanesToWake = new bool[lanes];
+        _lanesToFlush = new bool[lanes];
     }
 
     public int Index { get; }
@@ -46,6 +47,17 @@ internal sealed class UdpServerWorker : IServerTransport
     internal void Deliver(in WorkerItem item)
     {
         _queue.Enqueue(item);
+        Nudge();
+    }
+
+    /// <summary>Files the item for a <see cref="Nudge"/> to come (from a lane's holder, which runs no pass while it
+    /// holds the lane).</summary>
+    internal void Queue(in WorkerItem item) => _queue.Enqueue(item);
+
+    /// <summary>When the worker's own thread sleeps, runs the pass here for what was filed, else leaves it to that
+    /// thread.</summary>
+    internal void Nudge()
+    {
         if (Volatile.Read(ref _sleeping) == 0) return;
         if (_pass == null || !TryRun()) _woken.Set();
     }
@@ -153,12 +165,14 @@ internal sealed class UdpServerWorker : IServerTransport
             ? DeliveryMethod.Sequenced
             : DeliveryMethod.ReliableOrdered;
         peer.Send(data, 0, method);
-        _lanesToWake[link.Lane.Index] = true;
+        _lanesToFlush[link.Lane.Index] = true;
     }
 
     public void Disconnect(int peerId, ReadOnlySpan<byte> reason)
     {
-        if (_owner.TryGetLink(peerId, out var link)) link.Lane.Manager.DisconnectPeer(link.Peer, reason);
+        if (!_owner.TryGetLink(peerId, out var link)) return;
+        link.Lane.Manager.DisconnectPeer(link.Peer, reason);
+        _lanesToFlush[link.Lane.Index] = true;
     }
 
     public void Move(int peerId, int worker, object handover)
@@ -173,11 +187,11 @@ internal sealed class UdpServerWorker : IServerTransport
 
     public void Flush()
     {
-        for (int i = 0; i < _lanesToWake.Length; i++)
+        for (int i = 0; i < _lanesToFlush.Length; i++)
         {
-            if (!_lanesToWake[i]) continue;
-            _lanesToWake[i] = false;
-            _owner.Lanes[i].Manager.TriggerUpdate();
+            if (!_lanesToFlush[i]) continue;
+            _lanesToFlush[i] = false;
+            _owner.Lanes[i].Flush();
         }
     }
 

@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Korvane.Relay.Protocol;
+using Korvane.Relay.Protocol.Messages;
+using Korvane.Relay.Server;
+using Korvane.Relay.Transport;
+using Korvane.Relay.Values;
+
+namespace Korvane.Relay.Tests;
+
+/// <summary>The UDP server's lanes: sockets whose library sends only when a pass flushes or on its upkeep, and whose
+/// upkeep still notices peers that fall silent.</summary>
+public sealed class ServerLaneTests
+{
+    private sealed class Accepting : IServerTransportHandler
+    {
+        public ConcurrentQueue<int> Peers { get; } = new();
+        public byte[]? Refuses(string endpoint) => null;
+        public void OnPeerConnected(int peerId, string endpoint) => Peers.Enqueue(peerId);
+        public void OnPeerData(int peerId, byte[] buffer, int offset, int count, RelayDelivery delivery) { }
+        public void OnPeerDisconnected(int peerId) { }
+        public void OnPeerOversized(int peerId, long claimedBytes) { }
+        public void OnHandover(object handover) { }
+    }
+
+    // With the lanes' upkeep stopped, only flushes send: a flush that skips a lane some other thread holds, or a
+    // flag lost between two threads, leaves messages queued for good.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void What_passes_queue_leaves_when_each_flushes_once_with_the_lanes_upkeep_stopped(int senders)
+    {
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, lanes: 3, disconnectTimeoutMs: 60_000,
+            maxMessageBytes: 1 << 16, upkeepMs: 600_000);
+        var handler = new Accepting();
+        var server = new IPEndPoint(IPAddress.Loopback, transport.LocalEndPoint.Port);
+        var raws = Enumerable.Range(0, 6).Select(_ => new RawPeer(server, () => transport.Workers[0].Poll(handler))).ToList();
+        try
+        {
+            var ids = handler.Peers.ToArray();
+            Assert.Equal(raws.Count, ids.Length);
+            senders = Math.Min(senders, transport.Workers.Length);
+
+            foreach (int id in ids) transport.Workers[0].Send(id, [255, 0], RelayDelivery.Reliable);
+            Wait.For(300, () => raws.ForEach(r => r.Poll()));
+            Assert.All(raws, r => Assert.Empty(r.Received));
+
+            // Each round's senders send and flush at once, and the round must arrive before the next: a later flush would
+            // send what an earlier one left behind. Unreliable, so no window of unacknowledged messages holds any back.
+            const int rounds = 100;
+            using var start = new Barrier(senders);
+            for (int r = 0; r < rounds; r++)
+            {
+                int round = r;
+                var threads = Enumerable.Range(0, senders).Select(s => new Thread(() =>
+                {
+                    var worker = transport.Workers[s];
+                    start.SignalAndWait();
+                    foreach (int id in ids) worker.Send(id, [(byte)s, (byte)round], RelayDelivery.Unreliable);
+                    worker.Flush();
+                })).ToList();
+                threads.ForEach(t => t.Start());
+                threads.ForEach(t => t.Join());
+                int expected = 1 + senders * (round + 1);
+                Wait.Until(() => raws.All(p => p.Received.Count == expected), $"round {round} reaches every peer",
+                    () => raws.ForEach(p => p.Poll()), timeoutMs: Relay.TimeoutMs);
+            }
+            foreach (var raw in raws)
+            {
+                var got = raw.Received.ToArray();
+                Assert.Equal(255, got[0][0]);
+                for (int s = 0; s < senders; s++)
+                    Assert.Equal(Enumerable.Range(0, rounds), got.Skip(1).Where(m => m[0] == s).Select(m => (int)m[1]));
+            }
+        }
+        finally
+        {
+            raws.ForEach(r => r.Dispose());
+        }
+    }
+
+    // A silent peer is noticed by the library's upkeep, run by whichever thread updates the peer's lane: the worker
+    // that owns the session must still hear of it, whichever worker that is.
+    [Fact]
+    public void Silent_peers_are_dropped_and_their_rooms_told_whichever_worker_serves_them()
+    {
+        using var relay = new Relay(options: new RelayServerOptions { Workers = 3, DisconnectTimeoutMs = 1000 });
+        var hosts = Enumerable.Range(0, 3).Select(i => relay.Connected("host" + i)).ToArray();
+        for (int i = 0; i < hosts.Length; i++) Assert.True(hosts[i].Client.CreateRoom("r" + i, new RoomOptions { PlayerLifetimeMs = 0 }));
+        relay.Until(() => hosts.All(h => h.Client.InRoom), "the rooms exist");
+        int busy = Enumerable.Range(0, relay.Host.Workers).Count(w => relay.Host.RoomsOnWorker(w) > 0);
+        Assert.True(busy >= Math.Min(2, relay.Host.Workers), "the rooms all went to one worker");
+
+        var raws = new List<RawPeer>();
+        try
+        {
+            for (int i = 0; i < hosts.Length; i++)
+            {
+                var raw = relay.Raw();
+                raws.Add(raw);
+                raw.Send(RawPeer.Hello());
+                raw.Send(WireMessage.Write(new RelayWriter(), new JoinRoomMessage { Name = "r" + i, Mode = JoinMode.Join }, RelayCodec.Raw).ToArray());
+            }
+            relay.Until(() => hosts.All(h => h.Client.CurrentRoom?.PlayerCount == 2), "a raw peer joins each room");
+            int sessions = relay.Host.SessionCount;
+
+            raws.ForEach(r => r.Vanish());
+            relay.Until(() => hosts.All(h => h.Client.CurrentRoom?.PlayerCount == 1), "every room hears its silent peer left", 10_000);
+            relay.Until(() => relay.Host.SessionCount == sessions - raws.Count, "the server frees the sessions");
+            Assert.All(hosts, h => Assert.Single(h.Recorder.Left));
+        }
+        finally
+        {
+            raws.ForEach(r => r.Dispose());
+        }
+    }
+}
