@@ -158,7 +158,7 @@ internal sealed class UdpServerLane : INetEventListener
         {
             // Never longer than a stop may wait.
             long untilUpkeep = Math.Min(Volatile.Read(ref _lastUpdate) + _upkeepTicks - Stopwatch.GetTimestamp(), MaxSleepTicks);
-            bool readable = untilUpkeep > 0 && WaitReadable((int)(untilUpkeep * 1_000_000 / Stopwatch.Frequency));
+            bool readable = untilUpkeep > 0 && WaitReadable(untilUpkeep * 1_000_000 / Stopwatch.Frequency);
             Monitor.Enter(_held);
             try
             {
@@ -177,14 +177,16 @@ internal sealed class UdpServerLane : INetEventListener
         }
     }
 
-    private bool WaitReadable(int microseconds)
+    // The system's wait counts whole milliseconds: rounded up, a wait shorter than one never spins.
+    private bool WaitReadable(long microseconds)
     {
+        int roundedUp = (int)Math.Min(int.MaxValue, (Math.Max(1, microseconds) + 999) / 1000 * 1000);
         try
         {
-            if (_sockets.Length == 1) return _sockets[0].Poll(Math.Max(1, microseconds), SelectMode.SelectRead);
+            if (_sockets.Length == 1) return _sockets[0].Poll(roundedUp, SelectMode.SelectRead);
             _readable.Clear();
             _readable.AddRange(_sockets);
-            Socket.Select(_readable, null, null, Math.Max(1, microseconds));
+            Socket.Select(_readable, null, null, roundedUp);
             return _readable.Count > 0;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
