@@ -47,25 +47,27 @@ public sealed partial class RelayBenchmark : IBenchmark
     /// <summary>Arguments: room counts (comma-separated, default 10,50,125,250,500), clients per room (8), seconds
     /// measured (10); <c>--server PATH</c> runs another build's server program, <c>--workers N</c> gives the server
     /// that many worker sockets (its own default otherwise), <c>--cores LIST</c> keeps the server on those cores
-    /// (a <c>taskset</c> list, Linux) and the clients off them.</summary>
+    /// (a <c>taskset</c> list, Linux) and the clients off them, <c>--client-threads N</c> services the clients on N
+    /// threads (half the cores, at most eight, otherwise).</summary>
     public void Run(string[] args)
     {
         var positional = new List<string>();
         string? serverDll = null;
         string? cores = null;
+        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var serverArgs = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--server" && i + 1 < args.Length) serverDll = args[++i];
             else if (args[i] == "--workers" && i + 1 < args.Length) serverArgs.AddRange(["--workers", args[++i]]);
             else if (args[i] == "--cores" && i + 1 < args.Length) cores = args[++i];
+            else if (args[i] == "--client-threads" && i + 1 < args.Length) threads = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
             else positional.Add(args[i]);
         }
         int[] roomCounts = positional.Count > 0 ? positional[0].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray() : DefaultRooms;
         int perRoom = positional.Count > 1 ? int.Parse(positional[1], CultureInfo.InvariantCulture) : 8;
         int seconds = positional.Count > 2 ? int.Parse(positional[2], CultureInfo.InvariantCulture) : 10;
         const int rate = 20;
-        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var serverCores = cores == null ? null : CoreList(cores);
         if (serverCores != null) KeepOff(serverCores);
 
