@@ -135,6 +135,27 @@ public class ServiceTests
         Assert.False(client.InRoom || client.IsConnected);
     }
 
+    [Fact]
+    public void Offline_a_message_comes_back_from_the_local_room_in_the_next_service_whatever_the_send_rate()
+    {
+        // One send a second online; offline the frame a message returns in must not hang on the wall clock.
+        var recorder = new Recorder();
+        using var client = new RelayClient(new RelaySettings { SendRate = 1 }) { NickName = "Offline Player" };
+        client.AddCallbackTarget(recorder);
+        client.OfflineMode = true;
+        Until(client, () => client.IsConnectedAndReady);
+        Assert.True(client.CreateRoom("Offline Room", new RoomOptions { MaxPlayers = 1 }));
+        Until(client, () => client.InRoom);
+        for (int i = 1; i <= 3; i++)
+        {
+            client.RaiseEvent(106, new PropertyTable { ["n"] = i }, new EventOptions { Receivers = EventReceivers.All });
+            client.Service();
+            Assert.Equal(i - 1, recorder.Events.Count);
+            client.Service();
+            Assert.Equal(i, recorder.Events.Count);
+        }
+    }
+
     private static void Until(RelayClient client, Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(5);

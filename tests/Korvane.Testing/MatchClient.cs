@@ -17,7 +17,7 @@ public sealed class MatchClient : IDisposable
     public MatchClient(string nick, RelaySettings settings, Action<vx_GameData>? configure)
     {
         Nick = nick;
-        _host = new HeadlessEngine(registerAssets: false, seed: nick.GetHashCode(StringComparison.Ordinal));
+        _host = new HeadlessEngine(registerAssets: false, seed: SeedOf(nick));
         Client = new RelayClient(settings) { NickName = nick };
         Engine.AddSystem(new RelayNetworkSystem(Client));
         KorvaneStartup.BeforeFirstScene(Engine);
@@ -57,6 +57,17 @@ public sealed class MatchClient : IDisposable
 
     /// <summary>One frame; nothing once disposed.</summary>
     public void Step(float dt) => _host.Step(dt);
+
+    // A client's seed is its nick's FNV-1a hash, the same in every run: a string's own hash code changes from process
+    // to process, and with it the whole match.
+    private static int SeedOf(string nick)
+    {
+        ArgumentNullException.ThrowIfNull(nick);
+        uint hash = 2166136261;
+        foreach (char c in nick)
+            hash = (hash ^ c) * 16777619;
+        return unchecked((int)hash);
+    }
 
     /// <summary>Disposes the engine (and with it the relay client) and removes the data folder.</summary>
     public void Dispose() => _host.Dispose();

@@ -34,6 +34,9 @@ internal sealed partial class PhysicsWorld : IDisposable
             AllowDeactivation = true,
             // Two substeps keep each solver step at 10 ms for the 50 Hz fixed step; jointed ragdolls need it.
             SubstepCount = 2,
+            // The regular solver works through contacts in the order of a pair set hashed with a seed drawn per
+            // process, so the same scene moves differently in another run of the program; this order is fixed.
+            SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new PairFilter(this),
         };
         _rulesVersion = rules.Version;

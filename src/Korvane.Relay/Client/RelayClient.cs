@@ -274,7 +274,9 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
             _pingsSent++;
             _nextPing = now + (_pingsSent < 5 ? 100_000 : Settings.PingIntervalMs * 1000L);
         }
-        if (now >= _nextFlush)
+        // The offline server lives in this client: holding its messages for the send rate would make the frame they
+        // arrive in hang on the wall clock, and an offline match would not replay.
+        if (_offlineMode || now >= _nextFlush)
         {
             FlushOutgoing();
             _nextFlush = now + 1_000_000 / Math.Max(1, Settings.SendRate);

@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using Korvane.Content;
 using Korvane.Platform;
+using Korvane.Relay;
 using Korvane.Relay.Values;
+using VEKT.Internal.Structures;
 using Xunit.Abstractions;
 
 namespace Korvane.Game.Tests.Bots;
@@ -73,4 +76,67 @@ public class BotMatchTests(ITestOutputHelper output)
             + $"{vx_MatchTimeManagerBase.Instance?.CurrentTime:F0}, bots " + string.Join(" ", vx_AIMananger.Instance!.BotsStatistics
                 .Select(b => $"{b.Name}:{b.Kills}/{b.Deaths}"));
     });
+
+    [Fact]
+    public void The_offline_match_replays_kill_for_kill_and_step_for_step_on_its_seed_and_plays_another_on_another_seed()
+    {
+        const int frames = 3600;
+        Replay first = PlayOffline(seed: 36, frames);
+        Replay again = PlayOffline(seed: 36, frames);
+        Replay other = PlayOffline(seed: 37, frames);
+
+        Assert.True(first.Kills.Count >= 5, $"too few kills to compare: {string.Join("; ", first.Kills)}");
+        Assert.Contains(first.Kills, k => !k.EndsWith(" gun -1", StringComparison.Ordinal));
+        Assert.Equal(first.Kills, again.Kills);
+        Assert.Equal(first.Positions, again.Positions);
+        Assert.NotEqual(first.Kills, other.Kills);
+        Assert.NotEqual(first.Positions, other.Positions);
+        output.WriteLine($"{first.Kills.Count} kills in {frames} frames; first: {first.Kills[0]}; on another seed: {other.Kills[0]}");
+    }
+
+    private sealed record Replay(List<string> Kills, List<string> Positions);
+
+    // The program's headless run of the arena (the game's start, the map with its in-match interface, 1/60 s frames):
+    // the kill feed's lines as they arrive and every bot's exact place once a second.
+    private static Replay PlayOffline(int seed, int frames)
+    {
+        using var data = new TempFolder();
+        using var engine = new Engine(new EngineOptions
+        {
+            DataDirectory = data.Path,
+            ContentDirectory = HeadlessEngine.ContentDirectory,
+            Headless = true,
+            Seed = seed,
+        });
+        engine.InstallPlatformSystems();
+        using var scope = engine.Enter();
+        vx_MatchTimeManagerBase.ServerTimeSource = () => 5000d + engine.Time.UnscaledTimeAsDouble;
+        new KorvaneGame(MapScenes.GreyboxArena).Load(engine);
+        var feed = new KillFeedLines(engine);
+        vx_RelayNetwork.AddCallbackTarget(feed);
+        var positions = new List<string>();
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            engine.Step(HeadlessHost.DefaultFrameTime);
+            if (frame % 60 != 0)
+                continue;
+            positions.Add($"{frame}: " + string.Join(" ", EngineObject.FindAll<vx_AIShooterAgent>()
+                .OrderBy(b => b.AIName, StringComparer.Ordinal)
+                .Select(b => string.Create(CultureInfo.InvariantCulture, $"{b.AIName}@{b.Transform.Position:R}"))));
+        }
+        return new Replay(feed.Lines, positions);
+    }
+
+    /// <summary>Kill lines of the kill feed, stamped with the frame they arrived in.</summary>
+    private sealed class KillFeedLines(Engine engine) : IRelayEventCallbacks
+    {
+        public List<string> Lines { get; } = [];
+
+        public void OnEvent(RelayEvent e)
+        {
+            if (e.Code == PropertiesKeys.KillFeedEvent && e.Payload is PropertyTable table
+                && KillFeedPayload.Read(table, out _) is { messageType: KillFeedMessageType.WeaponKillEvent } line)
+                Lines.Add($"frame {engine.Time.FrameCount}: {line.Killer} killed {line.Killed} gun {line.GunID}");
+        }
+    }
 }

@@ -7,7 +7,7 @@ using Physics = Korvane.Platform.Physics;
 public class RagdollTests
 {
     /// <summary>A standing humanoid skeleton of plain transforms: hips at 1 m, arms out to the sides.</summary>
-    private static Transform Skeleton()
+    internal static Transform Skeleton()
     {
         var root = new SceneObject("Soldier").Transform;
         Transform Bone(string name, Transform parent, Vector3 offset)
