@@ -15,6 +15,7 @@ public sealed partial class PhysicsSystem
             // Callbacks may disable colliders, which appends their exits; those go out in this same pass.
             for (int i = 0; i < events.Count && !world.IsDisposed; i++) Dispatch(events[i]);
             events.Clear();
+            world.RecyclePairs();
         }
     }
 

@@ -12,6 +12,9 @@ internal sealed partial class PhysicsWorld
     private readonly Dictionary<long, PairState> _contactPairs = [];
     private readonly Dictionary<long, PairState> _triggerPairs = [];
     private readonly List<PairState> _endedPairs = [];
+    // Ended pairs wait here until their exit events have gone out, then serve new pairs.
+    private readonly List<PairState> _releasedPairs = [];
+    private readonly Stack<PairState> _freePairs = new();
     private readonly List<Arbiter> _forbidden = [];
     private int _contactStamp;
     private int _triggerStamp;
@@ -37,13 +40,21 @@ internal sealed partial class PhysicsWorld
         (pair.IsTrigger ? _triggerPairs : _contactPairs).Remove(pair.Key);
         pair.A.Pairs.Remove(pair);
         pair.B.Pairs.Remove(pair);
+        _releasedPairs.Add(pair);
+    }
+
+    /// <summary>Hands ended pairs back for reuse; only once every pending event that names them is delivered.</summary>
+    public void RecyclePairs()
+    {
+        foreach (PairState pair in _releasedPairs) _freePairs.Push(pair);
+        _releasedPairs.Clear();
     }
 
     private PairState GetOrAddPair(Dictionary<long, PairState> pairs, ColliderProxy a, ColliderProxy b, bool trigger)
     {
         long key = SerialKey(a, b);
         if (pairs.TryGetValue(key, out PairState? pair)) return pair;
-        pair = new PairState(a, b, key, trigger);
+        pair = (_freePairs.Count > 0 ? _freePairs.Pop() : new PairState()).Begin(a, b, key, trigger);
         pairs.Add(key, pair);
         a.Pairs.Add(pair);
         b.Pairs.Add(pair);

@@ -189,4 +189,72 @@ public class EventTests
         engine.Steps(2);
         Assert.Equal(["trigger enter ball", "trigger stay ball"], log.Lines);
     }
+
+    /// <summary>Counts contact callbacks without allocating and remembers who came and went last.</summary>
+    private sealed class ContactCounter : Component
+    {
+        public int Enters, Exits;
+        public Collider? LastEntered, LastExited;
+
+        protected override void OnContactEnter(Contact contact)
+        {
+            Enters++;
+            LastEntered = contact.Collider;
+        }
+
+        protected override void OnContactExit(Contact contact)
+        {
+            Exits++;
+            LastExited = contact.Collider;
+        }
+    }
+
+    [Fact]
+    public void Pairs_that_end_and_begin_in_turn_name_their_own_colliders_and_allocate_nothing_once_warm()
+    {
+        using var engine = new Engine();
+        var floor = Greybox.Floor().AddComponent<ContactCounter>();
+        SceneObject left = Greybox.Ball(new Vector3(-3, 0.5f, 0), name: "left");
+        SceneObject right = Greybox.Ball(new Vector3(3, 3, 0), name: "right");
+        engine.Steps(10);
+        int enters = floor.Enters, exits = floor.Exits;
+
+        // One ball leaves the floor as the other lands on it, in the same step, then the other way round: each
+        // ended pair's state is free for the next while its exit is still on its way.
+        void Swap(SceneObject down, SceneObject up)
+        {
+            Place(up, 3f);
+            Place(down, 0.5f);
+            engine.Steps(3);
+            Assert.Same(up.GetComponent<Collider>(), floor.LastExited);
+            Assert.Same(down.GetComponent<Collider>(), floor.LastEntered);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            Swap(right, left);
+            Swap(left, right);
+        }
+        Assert.Equal(enters + 8, floor.Enters);
+        Assert.Equal(exits + 8, floor.Exits);
+        Assert.Equal(0, Allocations.FewestPerRound(() =>
+        {
+            Swap(right, left);
+            Swap(left, right);
+        }));
+
+        // A collider that goes away ends its pair at once, before the step in which the other ball lands: its exit
+        // still names it when the two are delivered together.
+        left.GetComponent<Collider>()!.Enabled = false;
+        Place(right, 0.5f);
+        engine.Steps(3);
+        Assert.Same(left.GetComponent<Collider>(), floor.LastExited);
+        Assert.Same(right.GetComponent<Collider>(), floor.LastEntered);
+    }
+
+    private static void Place(SceneObject ball, float height)
+    {
+        ball.Transform.Position = new Vector3(ball.Transform.Position.X, height, 0);
+        ball.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+    }
 }
+
