@@ -51,15 +51,19 @@ public sealed class MatchBenchmark : IBenchmark
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int collections = GC.CollectionCount(0);
         TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        double gameCpu = Measurement.ThreadCpuSeconds();
         var watch = Stopwatch.StartNew();
         Step(clients, MeasureSeconds);
         watch.Stop();
-        // On a loaded machine the wall figure says more about the load than the game: the processor time is the cost.
+        // On a loaded machine the wall figure says more about the load than the game: the processor time is the cost,
+        // the whole process's (with the room server and the runtime's compiler) and the game thread's alone.
         cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        gameCpu = Measurement.ThreadCpuSeconds() - gameCpu;
+        string perGameCpu = gameCpu > 0 ? string.Create(CultureInfo.InvariantCulture, $" ({MeasureSeconds / gameCpu:F1} on the game thread)") : "";
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         int kills = clients[0].In(() => vx_AIMananger.Instance!.BotsStatistics.Sum(b => b.Kills));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"match {label,-10} {Bots} bots, {MeasureSeconds:F0} s simulated in {watch.Elapsed.TotalSeconds:F2} s: {MeasureSeconds / watch.Elapsed.TotalSeconds:F1}x realtime (goal 16x), {MeasureSeconds / cpu.TotalSeconds:F1} simulated s per processor s, {(double)bytes / frames:F0} bytes per frame, {GC.CollectionCount(0) - collections} gen0 collections, {kills} bot kills so far"));
+            $"match {label,-10} {Bots} bots, {MeasureSeconds:F0} s simulated in {watch.Elapsed.TotalSeconds:F2} s: {MeasureSeconds / watch.Elapsed.TotalSeconds:F1}x realtime (goal 16x), {MeasureSeconds / cpu.TotalSeconds:F1} simulated s per processor s{perGameCpu}, {(double)bytes / frames:F0} bytes per frame, {GC.CollectionCount(0) - collections} gen0 collections, {kills} bot kills so far"));
     }
 
     private static void Step(MatchClient[] clients, float seconds)

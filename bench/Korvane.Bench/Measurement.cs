@@ -92,7 +92,7 @@ internal sealed partial class Measurement(int frames, string? screenshot)
         Console.WriteLine($"bytes per frame     {bytes / (double)Math.Max(_measured, 1):F0}");
     }
 
-    private static double ThreadCpuSeconds()
+    internal static double ThreadCpuSeconds()
     {
         if (!OperatingSystem.IsLinux()) return 0;
         var t = default(TimeSpec);

@@ -19,11 +19,25 @@ public sealed class Transform : Component
     private Quaternion _worldRotation;
     private bool _worldMatrixValid;
     private bool _worldRotationValid;
+    // True while this transform and everything below it are marked changed and nothing among them has read a world
+    // pose since: a further change here has nothing left to mark, which spares animation a walk of the whole body
+    // for every bone it sets. Reading a world pose clears it here and above (a child's read goes through its parent).
+    private bool _subtreeMarked = true;
+    private bool _hasChanged = true;
 
     internal Transform() { }
 
     /// <summary>Set by every change of pose here or above; code may clear it.</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            if (value) return;
+            for (Transform? t = this; t is not null; t = t._parent) t._subtreeMarked = false;
+        }
+    }
 
     public Transform? Parent
     {
@@ -234,11 +248,16 @@ public sealed class Transform : Component
     {
         get
         {
-            if (_parent is null) return _localRotation;
+            if (_parent is null)
+            {
+                _subtreeMarked = false;
+                return _localRotation;
+            }
             if (!_worldRotationValid)
             {
                 _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
                 _worldRotationValid = true;
+                _subtreeMarked = false;
             }
             return _worldRotation;
         }
@@ -284,6 +303,7 @@ public sealed class Transform : Component
             {
                 _worldMatrix = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
                 _worldMatrixValid = true;
+                _subtreeMarked = false;
             }
             return _worldMatrix;
         }
@@ -371,10 +391,12 @@ public sealed class Transform : Component
 
     private void MarkChanged()
     {
-        HasChanged = true;
+        if (_subtreeMarked) return;
+        _hasChanged = true;
         _worldMatrixValid = false;
         _worldRotationValid = false;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkChanged();
+        _subtreeMarked = true;
     }
 
     private static Quaternion NormalizeSafe(Quaternion q)

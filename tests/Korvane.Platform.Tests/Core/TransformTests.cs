@@ -164,4 +164,110 @@ public class TransformTests
         t.LocalEulerAngles = new Vector3(-10, -90, 370);
         Near(new Vector3(350, 270, 10), t.LocalEulerAngles, 1e-3f);
     }
+
+    [Fact]
+    public void World_poses_and_change_flags_stay_true_through_mixed_changes_reads_clears_and_reparenting()
+    {
+        // A chain with a side branch, changed, read and cleared in a seeded random order; every read is checked
+        // against the pose composed afresh from the local ones, and every flag against what happened above it.
+        using var engine = new Engine();
+        var nodes = new Transform[7];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            nodes[i] = new SceneObject("n" + i).Transform;
+            if (i > 0) nodes[i].SetParent(nodes[i == 5 ? 2 : i - 1], keepWorldPose: false);
+        }
+        bool[] changed = Enumerable.Repeat(true, nodes.Length).ToArray();
+        var random = new Random(7);
+        for (int op = 0; op < 4000; op++)
+        {
+            int k = random.Next(nodes.Length);
+            Transform t = nodes[k];
+            switch (random.Next(7))
+            {
+                case 0:
+                    t.LocalRotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6f, random.NextSingle() * 6f, 0f);
+                    MarkBelow(t);
+                    break;
+                case 1:
+                    t.LocalPosition = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle());
+                    MarkBelow(t);
+                    break;
+                case 2:
+                    t.HasChanged = false;
+                    changed[k] = false;
+                    break;
+                case 3 when k > 1:
+                    // Move under another node that is not below it.
+                    Transform parent = nodes[random.Next(k)];
+                    if (IsBelow(parent, t) || t.Parent == parent) break;
+                    t.SetParent(parent, keepWorldPose: random.Next(2) == 0);
+                    MarkBelow(t);
+                    break;
+                case 4:
+                    // Rotations and positions come from different caches: read each alone as well.
+                    Assert.True(MathF.Abs(Quaternion.Dot(Composed(t).Rotation, t.Rotation)) > 0.9999f, $"rotation of n{k} after op {op}");
+                    break;
+                default:
+                    Near(Composed(t).Position, t.Position, 1e-3f);
+                    break;
+            }
+            for (int i = 0; i < nodes.Length; i++) Assert.True(changed[i] == nodes[i].HasChanged, $"flag of n{i} after op {op}");
+        }
+
+        void MarkBelow(Transform t)
+        {
+            for (int i = 0; i < nodes.Length; i++)
+            {
+                if (IsBelow(nodes[i], t)) changed[i] = true;
+            }
+        }
+    }
+
+    private static bool IsBelow(Transform t, Transform ancestor)
+    {
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            if (p == ancestor) return true;
+        }
+        return false;
+    }
+
+    private static (Vector3 Position, Quaternion Rotation) Composed(Transform t)
+    {
+        Matrix4x4 m = Matrix4x4.Identity;
+        Quaternion r = Quaternion.Identity;
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            m *= Matrix4x4.CreateScale(p.LocalScale) * Matrix4x4.CreateFromQuaternion(p.LocalRotation) * Matrix4x4.CreateTranslation(p.LocalPosition);
+            r = p.LocalRotation * r;
+        }
+        return (Vector3.Transform(Vector3.Zero, m), r);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    [InlineData(3, false)]
+    public void A_world_pose_read_below_follows_the_root_changed_again_after_the_read(int depth, bool rotation)
+    {
+        using var engine = new Engine();
+        var root = new SceneObject("root").Transform;
+        Transform leaf = root;
+        for (int i = 0; i < depth; i++)
+        {
+            var next = new SceneObject("n" + i).Transform;
+            next.SetParent(leaf, keepWorldPose: false);
+            next.LocalPosition = Vector3.UnitZ;
+            leaf = next;
+        }
+        for (int turn = 1; turn <= 3; turn++)
+        {
+            root.LocalRotation = Quat.Euler(0, 30 * turn, 0);
+            (Vector3 position, Quaternion expected) = Composed(leaf);
+            if (rotation) Assert.True(MathF.Abs(Quaternion.Dot(expected, leaf.Rotation)) > 0.9999f, $"turn {turn}");
+            else Near(position, leaf.Position);
+        }
+    }
 }
