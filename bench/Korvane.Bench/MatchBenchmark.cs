@@ -18,7 +18,8 @@ public sealed class MatchBenchmark : IBenchmark
     public string Description => "12 bots in a team match, alone and with 3 clients over loopback: simulated s per wall s, bytes per frame ([map] [alone|clients])";
 
     private const int Bots = 12;
-    private const float WarmUpSeconds = 20f;
+    // Long enough for the runtime to have recompiled the hot code for speed: a shorter warm-up measures the compiler.
+    private const float WarmUpSeconds = 60f;
     private const float MeasureSeconds = 60f;
 
     public void Run(string[] args)
