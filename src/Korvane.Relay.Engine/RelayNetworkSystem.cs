@@ -41,6 +41,8 @@ public sealed class RelayNetworkSystem : EngineSystem, IRelayObjectHandler
     protected override void OnAttached()
     {
         TemplatePool ??= new RelayTemplatePool(Engine);
+        // Offline, the room lives in this client: its clock is the game's, so the match follows the frames.
+        Client.OfflineClock ??= () => (long)Math.Round(Engine.Time.UnscaledTimeAsDouble * 1_000_000);
         Client.ObjectHandler = this;
         Client.TargetFilter = static t => t is not Component c || c.IsActiveAndEnabled;
         Client.Log = static (level, message, exception) =>

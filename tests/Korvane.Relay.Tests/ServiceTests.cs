@@ -156,6 +156,24 @@ public class ServiceTests
         }
     }
 
+    [Fact]
+    public void Offline_the_server_time_follows_the_offline_clock_and_not_the_wall()
+    {
+        long now = 5_000_000;
+        using var client = new RelayClient(new RelaySettings()) { NickName = "Offline Player", OfflineClock = () => now };
+        client.OfflineMode = true;
+        // The wall clock runs on while this waits; the offline clock stands still.
+        Until(client, () => client.IsConnectedAndReady);
+        Assert.True(client.CreateRoom("Offline Room", new RoomOptions { MaxPlayers = 1 }));
+        Until(client, () => client.InRoom);
+        Assert.Equal(5.0, client.ServerTime);
+        now += 2_500_000;
+        for (int i = 0; i < 4; i++)
+            client.Service();
+        Assert.Equal(7.5, client.ServerTime);
+        Assert.Equal(0, client.RoundTripTime);
+    }
+
     private static void Until(RelayClient client, Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(5);

@@ -101,7 +101,12 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     public int ServerTimeMs => unchecked((int)(ServerMicros / 1000));
     /// <summary>The server's clock in seconds.</summary>
     public double ServerTime => unchecked((uint)ServerTimeMs) / 1000.0;
-    private long LocalMicros => _clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency;
+    private long LocalMicros => _offlineMode && OfflineClock is { } clock ? clock() : _clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency;
+
+    /// <summary>The clock of offline play in microseconds: while offline, this client and the server inside it read it
+    /// instead of the wall clock. An engine hands in its game time, so that an offline match follows the frames it is
+    /// stepped by and replays with them. None keeps the wall clock; set it before offline mode starts.</summary>
+    public Func<long>? OfflineClock { get; set; }
     private long ServerMicros => LocalMicros + _timeOffsetMicros;
 
     /// <summary>
@@ -120,7 +125,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
                 if (State != RelayClientState.Disconnected)
                     throw new InvalidOperationException("offline mode can only start while disconnected");
                 var transport = new InProcessServerTransport();
-                _offlineServer = new RelayServer(new RelayServerOptions { Log = Report }, transport);
+                _offlineServer = new RelayServer(new RelayServerOptions { Log = Report, Clock = OfflineClock }, transport);
                 _offlineMode = true;
                 StartConnect(transport.Endpoint, "offline");
             }
@@ -155,7 +160,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     {
         var transport = new InProcessServerTransport();
         _offlineServer?.DisposeTransport();
-        _offlineServer = new RelayServer(new RelayServerOptions { Log = Report }, transport);
+        _offlineServer = new RelayServer(new RelayServerOptions { Log = Report, Clock = OfflineClock }, transport);
         return StartConnect(transport.Endpoint, "offline");
     }
 

@@ -45,7 +45,7 @@ internal sealed class RelayServer : IServerTransportHandler
 
     /// <summary>A server of one worker.</summary>
     public RelayServer(RelayServerOptions options, IServerTransport transport, IRoomDirectory? directory = null)
-        : this(options, transport, new ServerShared(directory ?? new RoomDirectory()), 0)
+        : this(options, transport, new ServerShared(directory ?? new RoomDirectory(), options.Clock), 0)
     {
         _shared.Workers = [this];
     }

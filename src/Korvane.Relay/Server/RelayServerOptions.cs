@@ -49,4 +49,7 @@ public sealed record RelayServerOptions
     /// <summary>Where the server reports (refused messages with their peer, failures with their exception); none
     /// keeps it silent.</summary>
     public RelayLog? Log { get; init; }
+    /// <summary>The server's time in microseconds (timers, time stamps, the time clients sync to); none: a stopwatch
+    /// started with the server. A client's offline server reads the client's offline clock.</summary>
+    public Func<long>? Clock { get; init; }
 }

@@ -11,13 +11,20 @@ namespace Korvane.Relay.Server;
 internal sealed class ServerShared
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<long>? _readClock;
 
-    public ServerShared(IRoomDirectory directory) => Directory = new LockedRoomDirectory(directory, Gate);
+    /// <param name="directory">The rooms.</param>
+    /// <param name="clock">The time in microseconds; none: a stopwatch started with the server.</param>
+    public ServerShared(IRoomDirectory directory, Func<long>? clock = null)
+    {
+        Directory = new LockedRoomDirectory(directory, Gate);
+        _readClock = clock;
+    }
 
     public object Gate { get; } = new();
     public IRoomDirectory Directory { get; }
     /// <summary>One clock for every worker: a session keeps its time line when it moves to another worker.</summary>
-    public long NowMicros => _clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency;
+    public long NowMicros => _readClock is { } clock ? clock() : _clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency;
     /// <summary>The workers in index order; the first also serves lobbies, matchmaking and chat.</summary>
     public RelayServer[] Workers { get; set; } = [];
     /// <summary>The worker serving each room.</summary>

@@ -96,8 +96,8 @@ public class BotMatchTests(ITestOutputHelper output)
 
     private sealed record Replay(List<string> Kills, List<string> Positions);
 
-    // The program's headless run of the arena (the game's start, the map with its in-match interface, 1/60 s frames):
-    // the kill feed's lines as they arrive and every bot's exact place once a second.
+    // The program's headless run of the arena (the game's start, the map with its in-match interface, 1/60 s frames,
+    // the offline room's own clock): the kill feed's lines as they arrive and every bot's exact place once a second.
     private static Replay PlayOffline(int seed, int frames)
     {
         using var data = new TempFolder();
@@ -110,7 +110,6 @@ public class BotMatchTests(ITestOutputHelper output)
         });
         engine.InstallPlatformSystems();
         using var scope = engine.Enter();
-        vx_MatchTimeManagerBase.ServerTimeSource = () => 5000d + engine.Time.UnscaledTimeAsDouble;
         new KorvaneGame(MapScenes.GreyboxArena).Load(engine);
         var feed = new KillFeedLines(engine);
         vx_RelayNetwork.AddCallbackTarget(feed);
