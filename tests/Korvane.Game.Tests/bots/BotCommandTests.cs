@@ -1,4 +1,6 @@
 using System.Numerics;
+using Korvane.Characters;
+using Korvane.Content;
 using Korvane.Platform;
 using Korvane.Relay;
 using Korvane.Relay.Values;
@@ -139,6 +141,49 @@ public class BotCommandTests
         room.UntilDelivered(() => Positions(dan).All(p => Vector3.Distance(p.Value, Positions(ben)[p.Key]) < 1.5f),
             "dan sees each bot where ben has it");
         Assert.Equal(Positions(ben).Keys.Order(StringComparer.Ordinal), Positions(dan).Keys.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void An_instant_destroy_buffered_for_late_joiners_destroys_only_on_the_master_even_across_a_master_switch()
+    {
+        using var bots = new BotRoom(["ana", "ben"], [Team.Team1, Team.Team2]);
+        MatchRoom room = bots.Room;
+        MatchClient ana = bots.Clients[0], ben = bots.Clients[1];
+        int kept = ana.In(() => RelayNetwork.InstantiateForRoom(BotTemplates.BotTeam1, new Vector3(-4f, 0f, 6f), Quaternion.Identity, 0,
+            BotProfiles.Append(["Keeper", Team.Team1]))!.GetComponent<RelayView>()!.ViewId);
+        bool Has(MatchClient client, int viewId) => client.In(() => RelayNetwork.FindView(viewId) is { } v && v.IsAlive());
+        room.UntilDelivered(() => Has(ben, kept), "ben has the second bot");
+
+        // The master removes the first bot through its health, as the roster does: the master's own copy of the
+        // buffered call destroys it for everyone, and a later joiner gets neither the bot nor the call.
+        ana.Do(() => bots.Health(ana)!.DestroyEntity());
+        room.UntilDelivered(() => !Has(ana, bots.ViewId) && !Has(ben, bots.ViewId), "the first bot is gone everywhere");
+        using LogCapture log = Log.Capture();
+        MatchClient cy = room.Join("cy");
+        room.UntilDelivered(() => Has(cy, kept), "cy has the second bot");
+        room.Run(0.5f);
+        Assert.False(Has(cy, bots.ViewId));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains($"view {bots.ViewId}", StringComparison.Ordinal));
+
+        // The same call kept for late joiners while its bot still exists (the master's own copy not run): no client
+        // but the master destroys, neither one present nor one arriving.
+        ana.Do(() => RelayNetwork.FindView(kept)!.Call(vx_AIShooterAgent.RPC_NAME, CallTarget.OthersBuffered,
+            Command(AIRemoteCallType.DestroyBot, "instant", true)));
+        room.UntilDelivered(() => Count(ben, kept, AIRemoteCallType.DestroyBot) == 1 && Count(cy, kept, AIRemoteCallType.DestroyBot) == 1,
+            "ben and cy hear the call");
+        MatchClient dan = room.Join("dan");
+        room.UntilDelivered(() => Has(dan, kept) && Count(dan, kept, AIRemoteCallType.DestroyBot) == 1, "dan has the bot and the kept call");
+        room.Run(0.5f);
+        Assert.All(new[] { ana, ben, cy, dan }, c => Assert.True(Has(c, kept), $"{c.Nick} lost the bot"));
+
+        // The master leaves and ben takes over: the old master's kept call no longer comes from the master, so a
+        // joiner after the switch keeps the bot too, and so does the new master.
+        ana.Client.LeaveRoom();
+        room.UntilDelivered(() => ben.Client.IsMasterClient && cy.Client.CurrentRoom!.MasterActorNumber == ben.Actor, "ben is the master");
+        MatchClient eve = room.Join("eve");
+        room.UntilDelivered(() => Has(eve, kept), "eve has the bot");
+        room.Run(0.5f);
+        Assert.All(new[] { ben, cy, dan, eve }, c => Assert.True(Has(c, kept), $"{c.Nick} lost the bot after the master switch"));
     }
 
     private static vx_AIShooterAgent[] Brains(MatchClient client) => client.In(() => EngineObject.FindAll<vx_AIShooterAgent>().ToArray());
