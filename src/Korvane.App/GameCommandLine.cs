@@ -28,6 +28,10 @@ public sealed class GameCommandLine
             v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out _) ? null : "expected a whole number"),
         CommandLineOption.Value("--data", "DIR", "Folder for preferences and logs (default: the user's application data)."),
         CommandLineOption.Value("--screenshot", "FILE", "Save a PNG of the window's last frame (needs --frames)."),
+        CommandLineOption.Value("--screenshot-every", "N", "Also save a PNG every N frames beside FILE, numbered by frame (needs --screenshot).",
+            v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1
+                ? null
+                : "expected a whole number of at least 1"),
     ];
 
     private GameCommandLine(CommandLineResult result) => Result = result;
@@ -55,6 +59,9 @@ public sealed class GameCommandLine
 
     /// <summary>Where to save a picture of the last frame; none for no picture.</summary>
     public string? Screenshot => Result.GetValue("--screenshot");
+
+    /// <summary>Frames between the pictures of the screenshot series; none for no series.</summary>
+    public int? ScreenshotEvery => Result.GetInt("--screenshot-every");
 
     /// <summary>Reads the arguments; errors are in <see cref="CommandLineResult.Error"/>, never thrown.</summary>
     public static GameCommandLine Parse(string[] args) => new(CommandLineParser.Parse(ProgramName, args, Options));

@@ -26,7 +26,8 @@ public static class GameProgram
         string? screenshot = parsed.Screenshot;
         string? problem = parsed.Result.Error ?? (screenshot is null ? null
             : parsed.Headless ? "--screenshot needs the window; leave out --headless."
-            : parsed.Frames is null ? "--screenshot needs --frames N." : null);
+            : parsed.Frames is null ? "--screenshot needs --frames N." : null)
+            ?? (parsed.ScreenshotEvery is not null && screenshot is null ? "--screenshot-every needs --screenshot FILE." : null);
         if (problem is not null)
         {
             error.WriteLine(problem);
@@ -74,6 +75,8 @@ public static class GameProgram
                     MaxFrames = parsed.Frames,
                     ScreenshotAfterFrames = screenshot is null ? null : parsed.Frames,
                     ScreenshotPath = shotTemp ?? "screenshot.png",
+                    ScreenshotEvery = parsed.ScreenshotEvery,
+                    ScreenshotSeriesPath = screenshot is null ? null : frame => RaylibHost.SeriesPath(Path.GetFullPath(screenshot), frame),
                 });
             var clock = Stopwatch.StartNew();
             try

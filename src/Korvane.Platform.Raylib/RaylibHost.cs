@@ -26,6 +26,7 @@ public sealed class RaylibHost : GameHost
     private int _targetFps = -1;
     private int _vsync;
     private bool _shotDue;
+    private int _seriesFrame;
 
     /// <summary>A window host for <paramref name="engine"/>: a window of the given size and title, run as
     /// <paramref name="options"/> say.</summary>
@@ -112,6 +113,7 @@ public sealed class RaylibHost : GameHost
         Engine.SetApplicationFocused(RL.IsWindowFocused());
         Engine.SetApplicationPaused(RL.IsWindowMinimized());
         _shotDue = _options.ScreenshotAfterFrames == framesRun + 1;
+        _seriesFrame = _options.ScreenshotEvery is > 0 and int every && (framesRun + 1) % every == 0 ? framesRun + 1 : 0;
         return _options.FixedFrameTime ?? Math.Clamp(framesRun == 0 ? 0f : RL.GetFrameTime(), 0f, _options.MaxFrameTime);
     }
 
@@ -136,9 +138,23 @@ public sealed class RaylibHost : GameHost
 
     private void TakeShot()
     {
+        if (_seriesFrame > 0)
+        {
+            SaveScreenshot(_options.ScreenshotSeriesPath?.Invoke(_seriesFrame) ?? SeriesPath(_options.ScreenshotPath, _seriesFrame));
+            _seriesFrame = 0;
+        }
         if (!_shotDue) return;
         _shotDue = false;
         SaveScreenshot(_options.ScreenshotPath);
+    }
+
+    /// <summary>The series picture of <paramref name="frame"/> beside <paramref name="path"/>: "shot.png" becomes
+    /// "shot.00042.png".</summary>
+    public static string SeriesPath(string path, int frame)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string extension = Path.GetExtension(path);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{path[..^extension.Length]}.{frame:D5}{extension}");
     }
 
     /// <summary>Saves the finished frame, read back before it is shown.</summary>

@@ -9,6 +9,14 @@ public sealed record RaylibHostOptions
     /// <summary>Where the screenshot goes (PNG).</summary>
     public string ScreenshotPath { get; init; } = "screenshot.png";
 
+    /// <summary>Also save a picture of the screen every this many frames, to <see cref="ScreenshotSeriesPath"/> of the
+    /// frame's number (from 1); none saves no series.</summary>
+    public int? ScreenshotEvery { get; init; }
+
+    /// <summary>Where the series picture of a frame goes; without one the series goes beside
+    /// <see cref="ScreenshotPath"/> with the frame's number before the extension.</summary>
+    public Func<int, string>? ScreenshotSeriesPath { get; init; }
+
     /// <summary>Stop after this many frames; none runs until the window closes or the game quits.</summary>
     public int? MaxFrames { get; init; }
 

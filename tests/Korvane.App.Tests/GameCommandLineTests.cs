@@ -16,14 +16,14 @@ public class GameCommandLineTests
     public void Good_arguments_are_read_into_the_result()
     {
         string[] args = ["--profile", "alice_2", "--headless", "--frames", "120", "--scene=Arena", "--seed", "-7",
-            "--data", "/tmp/k", "--screenshot", "shot.png"];
+            "--data", "/tmp/k", "--screenshot", "shot.png", "--screenshot-every", "25"];
         var parsed = GameCommandLine.Parse(args);
 
         Assert.Null(parsed.Result.Error);
         Assert.Null(parsed.Result.ExitCode);
         Assert.False(parsed.Result.ShouldExit);
         Assert.Equal(("alice_2", true, 120, "Arena", -7), (parsed.Profile, parsed.Headless, parsed.Frames, parsed.Scene, parsed.Seed));
-        Assert.Equal(("/tmp/k", "shot.png"), (parsed.DataDirectory, parsed.Screenshot));
+        Assert.Equal(("/tmp/k", "shot.png", 25), (parsed.DataDirectory, parsed.Screenshot, parsed.ScreenshotEvery));
         Assert.Equal(args, parsed.Result.Args);
 
         var more = CommandLineParser.Parse("korvane", ["--connect", "127.0.0.1:5055", "-force-cmd-res"], MoreOptions);

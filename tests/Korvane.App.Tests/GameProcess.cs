@@ -10,6 +10,18 @@ internal static class GameProcess
     /// <param name="args">The program's arguments.</param>
     public static (int Code, string Out, string Err) Run(string? display, params string[] args)
     {
+        using Running child = Start(display, args);
+        if (!child.Process.WaitForExit(60_000))
+        {
+            child.Process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not finish in 60 s");
+        }
+        return (child.Process.ExitCode, child.Out.Result, child.Err.Result);
+    }
+
+    /// <summary>Starts the program and leaves it running; disposing the handle ends it if it still runs.</summary>
+    public static Running Start(string? display, params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -21,14 +33,21 @@ internal static class GameProcess
         start.ArgumentList.Add(typeof(GameProgram).Assembly.Location);
         foreach (string a in args)
             start.ArgumentList.Add(a);
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(60_000))
+        Process child = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
+        return new Running(child, child.StandardOutput.ReadToEndAsync(), child.StandardError.ReadToEndAsync());
+    }
+
+    /// <summary>A started program and what it writes to its two output streams.</summary>
+    public sealed record Running(Process Process, Task<string> Out, Task<string> Err) : IDisposable
+    {
+        public void Dispose()
         {
-            child.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not finish in 60 s");
+            if (!Process.HasExited)
+            {
+                Process.Kill(entireProcessTree: true);
+                Process.WaitForExit(10_000);
+            }
+            Process.Dispose();
         }
-        return (child.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -24,6 +24,8 @@ public sealed class GameProgramTests : IDisposable
     [InlineData("stray")]
     [InlineData("--headless", "--frames", "3", "--screenshot", "shot.png")]
     [InlineData("--screenshot", "shot.png")]
+    [InlineData("--frames", "3", "--screenshot-every", "10")]
+    [InlineData("--frames", "3", "--screenshot", "shot.png", "--screenshot-every", "0")]
     public void BadOptionsExitWithCodeTwoAndAMessage(params string[] args)
     {
         var (code, output, error) = Run(args);

@@ -1,39 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Korvane.App.Tests;
 
 /// <summary>The arena's offline match against bots in the real program's window.</summary>
 public sealed partial class WindowRunTests
 {
     [Fact]
-    public void TheArenaPlayedOfflineShowsBotsOfBothTeamsInThePlayersView()
+    public void TheArenaPlayedOfflineShowsBotsOfBothTeamsInOnePictureOfThePlayersViewWithItsHeadsUpDisplay()
     {
         string shot = Path.Combine(_folder, "bot-match.png");
-        // Team colours as lit soldiers show them; the pale blue cover blocks and the sky are far less saturated.
-        static bool IsBlue(Rgb p) => p.B > p.R + 80 && p.B > p.G + 40;
-        static bool IsRed(Rgb p) => p.R > p.G + 90 && p.R > p.B + 90;
-        string seen = string.Empty;
-        bool sawBlue = false, sawRed = false;
-        // Bots arrive one every few seconds after the start countdown and walk toward the middle; a fast machine runs
-        // many frames before they meet in front of the player, and fights move them in and out of view, so the run is
-        // repeated at more lengths until each team has shown. A frame
-        // lasts at most a quarter of a second, so a slow machine gets there in the shorter runs.
-        foreach (int frames in new[] { 300, 600, 900, 1200, 1800, 2400 })
+        // The match runs by the clock (the spawn countdown, bots arriving every few seconds), so the program runs for a
+        // bounded time and keeps a picture every few frames; the first that shows both teams in the player's view is
+        // the one checked, whatever the machine's speed.
+        const int every = 20;
+        TimeSpan limit = TimeSpan.FromSeconds(150);
+        using var display = new VirtualDisplay();
+        using GameProcess.Running program = GameProcess.Start(display.Name, "--scene", "GreyboxArena", "--frames", "30000",
+            "--screenshot", shot, "--screenshot-every", every.ToString(CultureInfo.InvariantCulture), "--data", _folder);
+        var clock = Stopwatch.StartNew();
+        var seen = new List<string>();
+        Picture? found = null;
+        int frame = every;
+        while (found is null && clock.Elapsed < limit)
         {
-            var (code, log) = RunProgram("--scene", "GreyboxArena", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--data", _folder);
-            Assert.True(code == 0, log);
-            Picture picture = ReadPicture(shot);
-            int w = picture.Width, h = picture.Height;
-            // The view without the interface: the minimap at the top right and the held gun and ammunition at the
-            // bottom right stay out.
-            int blue = picture.Count(0, h / 5, w * 4 / 7, h * 4 / 5, IsBlue) + picture.Count(w * 4 / 7, h / 5, w * 2 / 7, h * 2 / 5, IsBlue);
-            int red = picture.Count(0, h / 5, w * 4 / 7, h * 4 / 5, IsRed) + picture.Count(w * 4 / 7, h / 5, w * 2 / 7, h * 2 / 5, IsRed);
-            bool spawned = IsSky(picture.Mean(220, 0, w - 600, h / 6));
-            sawBlue |= spawned && blue > 400;
-            sawRed |= spawned && red > 400;
-            if (sawBlue && sawRed)
-                return;
-            seen += $" after {frames} frames: sky {spawned}, {blue} blue and {red} red soldier pixels in the view;";
+            string path = SeriesPicture(shot, frame);
+            // A picture is whole once the next one exists or the program has ended.
+            if (!File.Exists(SeriesPicture(shot, frame + every)) && !program.Process.HasExited)
+            {
+                Thread.Sleep(50);
+                continue;
+            }
+            if (!File.Exists(path))
+                break;
+            Picture picture = ReadPicture(path);
+            var (spawned, blue, red) = TeamsInView(picture);
+            if (spawned && blue > 400 && red > 400)
+                found = picture;
+            else if (spawned)
+                seen.Add($"{frame}: {blue} blue, {red} red");
+            frame += every;
         }
-        Assert.Fail($"expected the spawned player's view to show bots of both teams;{seen}");
+        frame -= every;
+        Assert.True(found is not null, $"no picture in {clock.Elapsed.TotalSeconds:0} s and {frame} frames showed both teams"
+            + $" in the spawned player's view (exit {(program.Process.HasExited ? program.Process.ExitCode : "none yet")}):"
+            + $" {string.Join("; ", seen.TakeLast(40))}");
+
+        // The heads-up display over that same view: frame counter, health, the drawn rifle's full magazine (the
+        // player never fires), the crosshair's arms and the minimap.
+        Picture view = found!;
+        int w = view.Width, h = view.Height;
+        string at = $"in the picture of frame {frame}";
+        Assert.True(view.Count(0, 0, 200, 40, IsWhite) > 40, $"no frame counter in the top-left corner {at}");
+        static bool IsBarColour(Rgb p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 80;
+        int bar = view.Count(40, 70, 160, 6, IsBarColour);
+        Assert.True(bar > 30, $"expected the coloured fill of the health bar {at}, found {bar} pixels");
+        static bool IsGreen(Rgb p) => p.G > 170 && p.G > p.R + 60 && p.G > p.B + 60;
+        int ammo = view.Count(w - 234, h - 86, 210, 62, IsGreen);
+        Assert.True(ammo > 120, $"expected the green magazine and reserve counts at the lower right {at}, found {ammo} pixels");
+        foreach ((int x, int y, int cw, int ch) in new[]
+        {
+            (w / 2 + 11, h / 2 - 1, 10, 2), (w / 2 - 21, h / 2 - 1, 10, 2), (w / 2 - 1, h / 2 + 11, 2, 10), (w / 2 - 1, h / 2 - 21, 2, 10),
+        })
+        {
+            int arm = view.Count(x, y, cw, ch, p => p.R > 200 && p.G > 200 && p.B > 200);
+            Assert.True(arm >= 8, $"expected a white crosshair arm at ({x}, {y}) {at}, found {arm} pixels");
+        }
+        int dark = view.Count(w - 196, 150, 180, 180, p => p.R < 40 && p.G < 40 && p.B < 40);
+        Assert.True(dark > 2000, $"expected the minimap's dark frame and empty space {at}, found {dark} dark pixels");
+    }
+
+    private static string SeriesPicture(string shot, int frame) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Path.ChangeExtension(shot, null)}.{frame:D5}.png");
+
+    /// <summary>Whether the picture is the spawned player's view (the held rifle at the lower right, the sky unwashed
+    /// by a wound; before the spawn the map's camera shows the arena without either) and how many pixels of each team's
+    /// colour it holds, the interface's corners left out.</summary>
+    private static (bool Spawned, int Blue, int Red) TeamsInView(Picture picture)
+    {
+        static bool IsGunMetal(Rgb p) => p.R < 70 && p.G < 70 && p.B < 75 && Math.Abs(p.R - p.B) < 25;
+        // Team colours as lit soldiers show them. The sky, the pale blue cover blocks and their sunlit tops hold far
+        // more green against their blue than the first team's soldiers do.
+        static bool IsBlue(Rgb p) => p.B > p.R + 80 && p.G * 1.4f < p.B;
+        static bool IsRed(Rgb p) => p.R > p.G + 90 && p.R > p.B + 90;
+        int w = picture.Width, h = picture.Height;
+        // The minimap and kill feed at the top right and the held gun and ammunition at the bottom right stay out.
+        int blue = picture.Count(0, h / 5, w * 4 / 7, h * 4 / 5, IsBlue) + picture.Count(w * 4 / 7, h / 5, w * 2 / 7, h * 2 / 5, IsBlue);
+        int red = picture.Count(0, h / 5, w * 4 / 7, h * 4 / 5, IsRed) + picture.Count(w * 4 / 7, h / 5, w * 2 / 7, h * 2 / 5, IsRed);
+        bool rifle = picture.Count(w * 3 / 5, h * 2 / 3, w * 2 / 5, h / 3, IsGunMetal) > w * 2 / 5 * (h / 3) / 8;
+        return (rifle && IsSky(picture.Mean(220, 0, w - 600, h / 6)), blue, red);
     }
 }
