@@ -34,38 +34,33 @@ public sealed partial class WindowRunTests
             if (!File.Exists(path))
                 break;
             Picture picture = ReadPicture(path);
-            var (spawned, blue, red) = TeamsInView(picture);
-            if (spawned && blue > 400 && red > 400)
+            var (playing, blue, red) = TeamsInView(picture);
+            if (playing && blue > 400 && red > 400)
                 found = picture;
-            else if (spawned)
+            else if (playing)
                 seen.Add($"{frame}: {blue} blue, {red} red");
             frame += every;
         }
         frame -= every;
         Assert.True(found is not null, $"no picture in {clock.Elapsed.TotalSeconds:0} s and {frame} frames showed both teams"
-            + $" in the spawned player's view (exit {(program.Process.HasExited ? program.Process.ExitCode : "none yet")}):"
+            + $" in the living player's view (exit {(program.Process.HasExited ? program.Process.ExitCode : "none yet")}):"
             + $" {string.Join("; ", seen.TakeLast(40))}");
 
-        // The heads-up display over that same view: frame counter, health, the drawn rifle's full magazine (the
-        // player never fires), the crosshair's arms and the minimap.
+        // The heads-up display over that same view: frame counter, health (its bar chose the picture), the drawn
+        // rifle's full magazine (the player never fires), the crosshair and the minimap.
         Picture view = found!;
         int w = view.Width, h = view.Height;
         string at = $"in the picture of frame {frame}";
         Assert.True(view.Count(0, 0, 200, 40, IsWhite) > 40, $"no frame counter in the top-left corner {at}");
-        static bool IsBarColour(Rgb p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 80;
-        int bar = view.Count(40, 70, 160, 6, IsBarColour);
-        Assert.True(bar > 30, $"expected the coloured fill of the health bar {at}, found {bar} pixels");
+        Assert.True(view.Count(36, 44, 60, 22, IsBarColour) > 40, $"expected the health number {at}");
         static bool IsGreen(Rgb p) => p.G > 170 && p.G > p.R + 60 && p.G > p.B + 60;
         int ammo = view.Count(w - 234, h - 86, 210, 62, IsGreen);
         Assert.True(ammo > 120, $"expected the green magazine and reserve counts at the lower right {at}, found {ammo} pixels");
-        foreach ((int x, int y, int cw, int ch) in new[]
-        {
-            (w / 2 + 11, h / 2 - 1, 10, 2), (w / 2 - 21, h / 2 - 1, 10, 2), (w / 2 - 1, h / 2 + 11, 2, 10), (w / 2 - 1, h / 2 - 21, 2, 10),
-        })
-        {
-            int arm = view.Count(x, y, cw, ch, p => p.R > 200 && p.G > 200 && p.B > 200);
-            Assert.True(arm >= 8, $"expected a white crosshair arm at ({x}, {y}) {at}, found {arm} pixels");
-        }
+        // The crosshair around the centre, whatever size the drawn gun gives it: its light arms outside the dot.
+        static bool IsLight(Rgb p) => p.R > 200 && p.G > 200 && p.B > 200;
+        int arms = view.Count(w / 2 - 40, h / 2 - 40, 81, 81, IsLight) - view.Count(w / 2 - 6, h / 2 - 6, 13, 13, IsLight);
+        Assert.True(arms >= 40, $"expected the crosshair's light arms around the centre {at}, found {arms} pixels");
+        Assert.True(view.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, $"no light crosshair dot at the centre {at}");
         int dark = view.Count(w - 196, 150, 180, 180, p => p.R < 40 && p.G < 40 && p.B < 40);
         Assert.True(dark > 2000, $"expected the minimap's dark frame and empty space {at}, found {dark} dark pixels");
     }
@@ -73,10 +68,11 @@ public sealed partial class WindowRunTests
     private static string SeriesPicture(string shot, int frame) =>
         string.Create(CultureInfo.InvariantCulture, $"{Path.ChangeExtension(shot, null)}.{frame:D5}.png");
 
-    /// <summary>Whether the picture is the spawned player's view (the held rifle at the lower right, the sky unwashed
-    /// by a wound; before the spawn the map's camera shows the arena without either) and how many pixels of each team's
-    /// colour it holds, the interface's corners left out.</summary>
-    private static (bool Spawned, int Blue, int Red) TeamsInView(Picture picture)
+    /// <summary>Whether the picture is the living player's view (the held rifle at the lower right, some health in
+    /// the bar, the sky unwashed by a wound; before the spawn the map's camera shows the arena without a rifle, and a
+    /// dead player's view keeps it with an empty bar) and how many pixels of each team's colour it holds, the
+    /// interface's corners left out.</summary>
+    private static (bool Playing, int Blue, int Red) TeamsInView(Picture picture)
     {
         static bool IsGunMetal(Rgb p) => p.R < 70 && p.G < 70 && p.B < 75 && Math.Abs(p.R - p.B) < 25;
         // Team colours as lit soldiers show them. The sky, the pale blue cover blocks and their sunlit tops hold far
@@ -88,6 +84,10 @@ public sealed partial class WindowRunTests
         int blue = picture.Count(0, h / 5, w * 4 / 7, h * 4 / 5, IsBlue) + picture.Count(w * 4 / 7, h / 5, w * 2 / 7, h * 2 / 5, IsBlue);
         int red = picture.Count(0, h / 5, w * 4 / 7, h * 4 / 5, IsRed) + picture.Count(w * 4 / 7, h / 5, w * 2 / 7, h * 2 / 5, IsRed);
         bool rifle = picture.Count(w * 3 / 5, h * 2 / 3, w * 2 / 5, h / 3, IsGunMetal) > w * 2 / 5 * (h / 3) / 8;
-        return (rifle && IsSky(picture.Mean(220, 0, w - 600, h / 6)), blue, red);
+        bool alive = picture.Count(40, 70, 160, 6, IsBarColour) > 30;
+        return (rifle && alive && IsSky(picture.Mean(220, 0, w - 600, h / 6)), blue, red);
     }
+
+    // The health bar's fill and number, green to red by health, against the grey of the bar's back.
+    private static bool IsBarColour(Rgb p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 80;
 }
