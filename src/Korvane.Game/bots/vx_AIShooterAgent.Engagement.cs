@@ -721,7 +721,7 @@ public partial class vx_AIShooterAgent
     public override void OnGetHit(Vector3 fromPosition)
     {
         if (!targetVisible)
-            ReceiveAlert(fromPosition);
+            ReceiveAlert(SnapToAlertGrid(fromPosition));
         LastHitDirection = fromPosition;
         if (AgentState == AIAgentState.Covering)
         {

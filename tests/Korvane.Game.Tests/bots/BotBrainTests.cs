@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Platform;
 using VEKT.Internal;
 
@@ -7,6 +8,10 @@ namespace Korvane.Game.Tests.Bots;
 /// <summary>The master's brain decisions on a bot without a network: states, range bands, look and posture.</summary>
 public class BotBrainTests
 {
+    private sealed class Marker : Component
+    {
+    }
+
     private sealed class FixedHealth : HealthStandIn
     {
         public int Value = 100;
@@ -357,5 +362,234 @@ public class BotBrainTests
         });
         game.Step(0.02f);
         Assert.Equal(string.Empty, Trail());
+    }
+
+    public static TheoryData<string, float, int, bool, bool> Flanks => new()
+    {
+        // A God bot (chance 1) at 15 m: the band runs from the close range (10) to the far range (20), health from the
+        // critical health (30) up, and never from an advantageous position.
+        { "in the band and healthy", 15f, 100, false, true },
+        { "at the critical health", 15f, 30, false, true },
+        { "nearer than the close range", 9f, 100, false, false },
+        { "beyond the far range", 21f, 100, false, false },
+        { "hurt below the critical health", 15f, 29, false, false },
+        { "already placed well", 15f, 100, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flanks))]
+    public void A_flank_is_decided_within_its_band_and_the_answer_holds_for_8_s(string situation, float distance, int health,
+        bool advantageous, bool flanks)
+    {
+        using var game = new HeadlessEngine(withContent: false, registerAssets: false);
+        game.Do(() =>
+        {
+            vx_AIShooterAgent bot = Brain(distance, AIAgentState.Following, health);
+            bot.tuning = BotAISettings.Current.Get(BotTier.God);
+            bot.isInAdvantageousPosition = advantageous;
+            bot.time = 10f;
+            Assert.True(flanks == bot.ShouldAttemptFlank(), situation);
+            Assert.Equal(10f, bot.lastFlankDecisionTime);
+            // Within 8 s the answer stands whatever changed; after them it is decided again.
+            bot.CachedTargetDistance = flanks ? 5f : 15f;
+            bot.isInAdvantageousPosition = false;
+            ((FixedHealth)bot.AIHealth!).Value = 100;
+            bot.time = 17.9f;
+            Assert.Equal(flanks, bot.ShouldAttemptFlank());
+            bot.time = 18.1f;
+            Assert.Equal(!flanks, bot.ShouldAttemptFlank());
+        });
+    }
+
+    [Fact]
+    public void Bots_of_odd_and_even_ids_flank_the_same_target_from_opposite_sides_first()
+    {
+        using var field = new BotField();
+        vx_AITarget target = field.Target(new Vector3(0f, 0f, 4f), field.EnemyTeam);
+        var bots = new List<vx_AIShooterAgent>();
+        // Bots made one after another here take an even number of ids each; an object with one component between two
+        // shifts the next bot's parity.
+        for (float x = -4f; bots.Select(b => b.InstanceId & 1).Distinct().Count() < 2 && bots.Count < 6; x += 2f)
+        {
+            bots.Add(field.Bot(new Vector3(x, 0f, -8f), 0f, field.PlayerTeam));
+            new SceneObject("spacer").AddComponent<Marker>();
+        }
+        vx_AIShooterAgent odd = bots.First(b => (b.InstanceId & 1) != 0), even = bots.First(b => (b.InstanceId & 1) == 0);
+        float SideOf(vx_AIShooterAgent bot)
+        {
+            bot.Target = target;
+            bot.targetVisible = true;
+            bot.observedPosition = target.position;
+            Vector3 flank = bot.GetFlankingPosition();
+            Assert.True(Vector3.Distance(flank, bot.Transform.Position) > 5f, $"no flank point for the bot at {bot.Transform.Position}");
+            // The bots look along +Z at the target, so the two sides lie either way along X.
+            return flank.X - target.position.X;
+        }
+        float oddSide = SideOf(odd), evenSide = SideOf(even);
+        Assert.True(oddSide > 5f && evenSide < -5f, $"the odd bot's flank lies {oddSide} m across, the even bot's {evenSide} m");
+    }
+
+    public static TheoryData<string, AIAgentState> LongShots => new()
+    {
+        { "takes it", AIAgentState.HoldingPosition },
+        { "target within the medium range", AIAgentState.Looking },
+        { "target hampered", AIAgentState.Looking },
+        { "holding", AIAgentState.Looking },
+        { "created 4 s ago", AIAgentState.Looking },
+        { "no long shots in its settings", AIAgentState.Looking },
+        { "not a scheduled frame", AIAgentState.Looking },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongShots))]
+    public void A_long_shot_holds_the_position_only_on_a_scheduled_frame_at_long_range_with_a_clear_view(string situation,
+        AIAgentState expected)
+    {
+        using var game = new HeadlessEngine(withContent: false, registerAssets: false);
+        game.Do(() =>
+        {
+            vx_AIShooterAgent bot = Brain(30f, AIAgentState.Looking);
+            bot.behaviorSettings.longShotsProbility = 1f;
+            bot.time = 10f;
+            bot.currentFrame = 10 - bot.updateFrameOffset % 10;
+            switch (situation)
+            {
+                case "target within the medium range":
+                    bot.CachedTargetDistance = 24f;
+                    break;
+                case "target hampered":
+                    bot.IsTargetHampered = true;
+                    break;
+                case "holding":
+                    bot.isHoldingState = true;
+                    break;
+                case "created 4 s ago":
+                    bot.instanceTime = 6f;
+                    break;
+                case "no long shots in its settings":
+                    bot.behaviorSettings.longShotsProbility = 0f;
+                    break;
+                case "not a scheduled frame":
+                    bot.currentFrame++;
+                    break;
+            }
+            bot.CheckLongDistanceShot();
+            Assert.Equal(expected, bot.AgentState);
+            if (expected == AIAgentState.HoldingPosition)
+                Assert.Equal(15f, bot.lastDestinationTime);
+        });
+    }
+
+    public static TheoryData<string> Hits => new()
+    {
+        "in cover seeing the target",
+        "in cover not seeing the target",
+        "holding its position",
+        "following a target in view",
+        "following a hampered target",
+        "target out of view",
+    };
+
+    [Theory]
+    [MemberData(nameof(Hits))]
+    public void A_hit_turns_a_bot_in_cover_to_the_shot_or_to_new_cover_and_otherwise_to_its_target_or_cover(string situation)
+    {
+        using var game = new HeadlessEngine(withContent: false, registerAssets: false);
+        game.Do(() =>
+        {
+            vx_AIShooterAgent bot = Brain(15f, AIAgentState.Following);
+            bot.time = 10f;
+            var from = new Vector3(6f, 1f, 2f);
+            bool coverChosen;
+            switch (situation)
+            {
+                case "in cover seeing the target":
+                    bot.AgentState = AIAgentState.Covering;
+                    bot.OnGetHit(from);
+                    Assert.Equal((true, AILookAt.HitDirection, from), (bot.ForceCoverFire, bot.LookingAt, bot.LastHitDirection));
+                    coverChosen = false;
+                    break;
+                case "in cover not seeing the target":
+                    bot.AgentState = AIAgentState.Covering;
+                    bot.IsTargetInSight = false;
+                    bot.OnGetHit(from);
+                    Assert.Equal((false, AILookAt.Target), (bot.ForceCoverFire, bot.LookingAt));
+                    coverChosen = true;
+                    break;
+                case "holding its position":
+                    bot.AgentState = AIAgentState.HoldingPosition;
+                    bot.isHoldingState = true;
+                    bot.holdStateTimer = 20f;
+                    bot.OnGetHit(from);
+                    Assert.False(bot.isHoldingState);
+                    coverChosen = true;
+                    break;
+                case "following a target in view":
+                    bot.OnGetHit(from);
+                    Assert.Equal(AILookAt.Target, bot.LookingAt);
+                    coverChosen = false;
+                    break;
+                case "following a hampered target":
+                    bot.IsTargetHampered = true;
+                    bot.OnGetHit(from);
+                    coverChosen = true;
+                    break;
+                default:
+                    // Out of view the hit is also an alert, at the origin snapped to the 4 m grid (halves to even).
+                    bot.targetVisible = false;
+                    bot.OnGetHit(from);
+                    Assert.Equal(new Vector3(8f, 1f, 0f), bot.pendingAlert);
+                    Assert.True(float.IsFinite(bot.pendingAlertAt));
+                    coverChosen = false;
+                    break;
+            }
+            // A cover decision stamps its time.
+            Assert.True(coverChosen == (bot.CoverTime == 10f), $"{situation}: cover decided at {bot.CoverTime}");
+        });
+    }
+
+    public static TheoryData<string, bool> Strafes => new()
+    {
+        { "looking", true },
+        { "following", true },
+        { "covering", false },
+        { "changed a second ago", false },
+        { "target within 3 m", false },
+        { "timer still low", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Strafes))]
+    public void Strafing_switches_sides_while_looking_or_following_once_its_timer_runs_out(string situation, bool switches)
+    {
+        using var game = new HeadlessEngine(withContent: false, registerAssets: false);
+        game.Do(() =>
+        {
+            vx_AIShooterAgent bot = Brain(8f, AIAgentState.Looking);
+            bot.time = 10f;
+            bot.strafeTimer = 31f;
+            switch (situation)
+            {
+                case "following":
+                    bot.AgentState = AIAgentState.Following;
+                    break;
+                case "covering":
+                    bot.AgentState = AIAgentState.Covering;
+                    break;
+                case "changed a second ago":
+                    bot.lastStrafeChangeTime = 9f;
+                    break;
+                case "target within 3 m":
+                    bot.CachedTargetDistance = 2.5f;
+                    break;
+                case "timer still low":
+                    bot.strafeTimer = 0f;
+                    break;
+            }
+            int before = bot.strafeDirection;
+            bot.UpdateCombatStrafing();
+            Assert.Equal(switches, bot.strafeDirection == -before);
+            Assert.Equal(switches ? 10f : situation == "changed a second ago" ? 9f : 0f, bot.lastStrafeChangeTime);
+        });
     }
 }
