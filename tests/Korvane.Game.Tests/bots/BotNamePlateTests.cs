@@ -48,5 +48,11 @@ public class BotNamePlateTests
         });
         room.UntilDelivered(() => bots.Clients.Append(cy).All(c => Plate(c, reborn) != null), "every client attaches the new body's plate");
         Assert.Equal([(false, name), (true, name), (true, name)], new[] { ana, ben, cy }.Select(c => Plate(c, reborn)!.Value));
+
+        // A spectator sees every bot's plate, enemies' too, as the core settings ask by default.
+        ana.Do(() => vx_SpectatorModeBase.Instance!.SetActiveSpectatorMode(true));
+        Assert.Equal((true, name), Plate(ana, reborn));
+        Assert.True(ana.In(() => (RelayNetwork.FindView(reborn)!.GetComponent<vx_NamePlateDrawer>()!.DrawerFlags
+            & vx_NamePlateBase.Flags.BypassEnemyBlock) != 0));
     }
 }
