@@ -12,6 +12,11 @@ internal static class RemoteCallDispatcher
 
     private static readonly ConcurrentDictionary<Type, Dictionary<string, Target[]>> Methods = new();
 
+    // Component lists and argument arrays for the calls running now on this thread; a method may make another
+    // call that runs here before it returns, so each call takes its own and gives it back when done.
+    [ThreadStatic] private static Stack<List<Component>>? _spareLists;
+    [ThreadStatic] private static Stack<object?[]>?[]? _spareArgs;
+
     private static Dictionary<string, Target[]> For(Type type) => Methods.GetOrAdd(type, static t =>
     {
         var found = new Dictionary<string, List<Target>>(StringComparer.Ordinal);
@@ -39,28 +44,24 @@ internal static class RemoteCallDispatcher
     {
         int ran = 0;
         bool named = false;
-        foreach (var component in obj.GetComponents<Component>())
+        _spareLists ??= new Stack<List<Component>>();
+        List<Component> components = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
+        try
         {
-            if (!For(component.GetType()).TryGetValue(method, out var targets)) continue;
-            named = true;
-            var target = Matching(targets, args);
-            if (target == null) continue;
-            object?[] callArgs = args;
-            if (target.WantsInfo)
+            obj.GetComponents(components);
+            foreach (var component in components)
             {
-                callArgs = new object?[args.Length + 1];
-                Array.Copy(args, callArgs, args.Length);
-                callArgs[^1] = info;
+                if (!For(component.GetType()).TryGetValue(method, out var targets)) continue;
+                named = true;
+                var target = Matching(targets, args);
+                if (target == null) continue;
+                if (Invoke(target, component, args, info, obj, method, log)) ran++;
             }
-            try
-            {
-                target.Method.Invoke(component, callArgs);
-                ran++;
-            }
-            catch (TargetInvocationException e)
-            {
-                log?.Invoke(RelayLogLevel.Error, $"remote call {method} on {obj.Name} failed", e.InnerException ?? e);
-            }
+        }
+        finally
+        {
+            components.Clear();
+            _spareLists.Push(components);
         }
         if (ran == 0)
         {
@@ -69,6 +70,46 @@ internal static class RemoteCallDispatcher
                 : $"remote call {method} on {obj.Name}: no component has a [RemoteCall] method of that name", null);
         }
         return ran;
+    }
+
+    private static bool Invoke(Target target, Component component, object?[] args, RelayMessageInfo info, SceneObject obj,
+        string method, RelayLog? log)
+    {
+        object?[] callArgs = args;
+        if (target.WantsInfo)
+        {
+            callArgs = RentArgs(args.Length + 1);
+            Array.Copy(args, callArgs, args.Length);
+            callArgs[^1] = info;
+        }
+        try
+        {
+            target.Method.Invoke(component, callArgs);
+            return true;
+        }
+        catch (TargetInvocationException e)
+        {
+            log?.Invoke(RelayLogLevel.Error, $"remote call {method} on {obj.Name} failed", e.InnerException ?? e);
+            return false;
+        }
+        finally
+        {
+            if (!ReferenceEquals(callArgs, args)) ReturnArgs(callArgs);
+        }
+    }
+
+    private static object?[] RentArgs(int length)
+    {
+        _spareArgs ??= new Stack<object?[]>?[8];
+        if (length < _spareArgs.Length && _spareArgs[length] is { Count: > 0 } spare) return spare.Pop();
+        return new object?[length];
+    }
+
+    private static void ReturnArgs(object?[] array)
+    {
+        if (array.Length >= _spareArgs!.Length) return;
+        Array.Clear(array);
+        (_spareArgs[array.Length] ??= new Stack<object?[]>()).Push(array);
     }
 
     private static Target? Matching(Target[] targets, object?[] args)

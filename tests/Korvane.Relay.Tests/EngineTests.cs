@@ -48,6 +48,26 @@ public sealed class Soldier : Component, IRelayObservable
     }
 }
 
+/// <summary>Two components answering one call name; the first makes the same call again from inside it.</summary>
+public sealed class Relayer : Component
+{
+    public readonly List<string> Log = new();
+
+    [RemoteCall]
+    private void Pass(int depth, RelayMessageInfo info)
+    {
+        Log.Add($"relayer {depth} from {info.SenderActorNumber}");
+        if (depth > 0) GetComponent<RelayView>()!.Call(nameof(Pass), CallTarget.All, depth - 1);
+        Log.Add($"relayer {depth} done");
+    }
+}
+
+public sealed class Listener : Component
+{
+    [RemoteCall]
+    private void Pass(int depth) => GetComponent<Relayer>()!.Log.Add($"listener {depth}");
+}
+
 /// <summary>Room callbacks inside the engine frame, only while enabled.</summary>
 public sealed class RoomWatcher : RelayCallbackComponent
 {
@@ -316,6 +336,39 @@ public class EngineTests
             Until(peers, () => on.Seen.Count == 1, "the watcher hears b");
             Assert.True(on.SeenInsideStep);
             Assert.Empty(off.Seen);
+        }
+        finally
+        {
+            foreach (var p in peers) p.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_call_made_from_inside_a_called_method_runs_whole_before_the_outer_call_goes_on()
+    {
+        using var relay = new Relay();
+        var peers = Room(relay, "a");
+        try
+        {
+            using (peers[0].Engine.Enter())
+            {
+                var obj = new SceneObject("relay");
+                var view = obj.AddComponent<RelayView>();
+                view.ViewId = peers[0].Client.ReserveViewIds();
+                var relayer = obj.AddComponent<Relayer>();
+                obj.AddComponent<Listener>();
+                // Twice: the second call runs on what the first left for reuse.
+                for (int round = 0; round < 2; round++)
+                {
+                    relayer.Log.Clear();
+                    view.Call("Pass", CallTarget.All, 2);
+                    Assert.Equal(
+                    [
+                        "relayer 2 from 1", "relayer 1 from 1", "relayer 0 from 1", "relayer 0 done", "listener 0",
+                        "relayer 1 done", "listener 1", "relayer 2 done", "listener 2",
+                    ], relayer.Log);
+                }
+            }
         }
         finally
         {

@@ -377,7 +377,9 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
 
     private bool FromMaster(RelayMessageInfo info, string call)
     {
-        if (MasterAuthority.IsMaster(info.SenderActorNumber, $"{call} for bot '{SceneObject.Name}'"))
+        // The common case first: the refusal's message is only built for a refusal.
+        if (MasterAuthority.IsMasterActor(info.SenderActorNumber)
+            || MasterAuthority.IsMaster(info.SenderActorNumber, $"{call} for bot '{SceneObject.Name}'"))
             return true;
         RefusedCalls++;
         return false;

@@ -231,7 +231,8 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
     [RemoteCall]
     private void RpcSyncHealth(int health, RelayMessageInfo info)
     {
-        if (!MasterAuthority.IsMaster(info.SenderActorNumber, $"{nameof(RpcSyncHealth)} for bot '{SceneObject.Name}'"))
+        if (!MasterAuthority.IsMasterActor(info.SenderActorNumber)
+            && !MasterAuthority.IsMaster(info.SenderActorNumber, $"{nameof(RpcSyncHealth)} for bot '{SceneObject.Name}'"))
         {
             RefusedCalls++;
             return;
