@@ -23,8 +23,10 @@ public partial class vx_AIShooterAgent
     /// <summary>The bot's weapon, found on the bot on first use.</summary>
     public vx_AIShooterAttackBase? AIWeapon;
 
-    // Casts run one at a time on the game's thread; the hits of one cast are read before the next.
-    private static readonly RaycastHit[] SightHits = new RaycastHit[16];
+    // Casts run one at a time on the game's thread: the line being cast sees through these two bodies.
+    private Transform? _lineSelf;
+    private Transform? _lineThrough;
+    private Func<Collider, bool>? _blocksLine;
 
     /// <summary>Where the target was last observed; the brain aims and moves by this, not by the live position.</summary>
     public override Vector3 TargetPosition => observedPosition;
@@ -428,18 +430,17 @@ public partial class vx_AIShooterAgent
     /// segment; trigger volumes never block.</summary>
     private bool LineBlocked(Vector3 from, Vector3 to, Transform? through)
     {
-        Vector3 delta = to - from;
-        float length = delta.Length();
-        if (length < 1e-5f)
+        if ((to - from).Length() < 1e-5f)
             return false;
-        int hits = Physics.RaycastNonAlloc(from, delta / length, SightHits, length, ObstaclesLayer, QueryTriggerInteraction.Ignore);
-        Transform self = Transform.Root;
-        for (int i = 0; i < hits; i++)
-        {
-            Transform root = SightHits[i].Transform.Root;
-            if (!ReferenceEquals(root, self) && !ReferenceEquals(root, through))
-                return true;
-        }
-        return false;
+        // Only the nearest obstacle matters, so the cast stops looking past it instead of listing every hit.
+        _lineSelf = Transform.Root;
+        _lineThrough = through;
+        return Physics.Linecast(from, to, _blocksLine ??= BlocksLine, out _, ObstaclesLayer, QueryTriggerInteraction.Ignore);
+    }
+
+    private bool BlocksLine(Collider c)
+    {
+        Transform root = c.Transform.Root;
+        return !ReferenceEquals(root, _lineSelf) && !ReferenceEquals(root, _lineThrough);
     }
 }

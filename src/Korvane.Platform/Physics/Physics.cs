@@ -54,6 +54,19 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = Global) =>
         Fill(System.CastAll(null, origin, direction, maxDistance, layerMask, triggers), results);
 
+    /// <summary>
+    /// Whether a collider that <paramref name="counts"/> accepts lies on the segment from <paramref name="start"/> to
+    /// <paramref name="end"/>; <paramref name="hit"/> is the nearest. Colliders it refuses are seen through. Cheaper
+    /// than reading every hit when only the nearest one that matters does.
+    /// </summary>
+    public static bool Linecast(Vector3 start, Vector3 end, Func<Collider, bool> counts, out RaycastHit hit,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = Global)
+    {
+        ArgumentNullException.ThrowIfNull(counts);
+        Vector3 delta = end - start;
+        return System.RaycastFirst(start, delta, delta.Length(), layerMask, triggers, counts, out hit);
+    }
+
     /// <summary>Whether anything lies on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction triggers = Global) =>

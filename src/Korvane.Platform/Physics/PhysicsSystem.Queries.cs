@@ -7,6 +7,8 @@ public sealed partial class PhysicsSystem
 {
     private readonly List<QueryHit> _hits = [];
     private readonly List<ColliderProxy> _overlaps = [];
+    private Func<ColliderProxy, bool>? _countsProxy;
+    private Func<Collider, bool>? _counts;
 
     internal bool HitsTriggers(QueryTriggerInteraction triggers) =>
         triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
@@ -32,6 +34,37 @@ public sealed partial class PhysicsSystem
         hit = found ? ToHit(best) : default;
         return found;
     }
+
+    /// <summary>Nearest ray hit over every world among the colliders <paramref name="counts"/> accepts; the others
+    /// neither stop the ray nor hide what lies behind them.</summary>
+    internal bool RaycastFirst(Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
+        QueryTriggerInteraction triggers, Func<Collider, bool> counts, out RaycastHit hit)
+    {
+        PrepareQuery();
+        bool withTriggers = HitsTriggers(triggers);
+        bool found = false;
+        QueryHit best = default;
+        _counts = counts;
+        _countsProxy ??= CountsProxy;
+        try
+        {
+            foreach (PhysicsWorld world in _worldList)
+            {
+                if (!world.Raycast(origin, direction, maxDistance, layerMask, withTriggers, out QueryHit h, _countsProxy)
+                    || (found && h.Distance >= best.Distance)) continue;
+                best = h;
+                found = true;
+            }
+        }
+        finally
+        {
+            _counts = null;
+        }
+        hit = found ? ToHit(best) : default;
+        return found;
+    }
+
+    private bool CountsProxy(ColliderProxy proxy) => proxy.Owner is Collider c && _counts!(c);
 
     /// <summary>Every hit over every world, nearest first, in a list reused by the next query.</summary>
     internal List<QueryHit> CastAll(QueryShape? shape, Vector3 origin, Vector3 direction, float maxDistance, int layerMask,

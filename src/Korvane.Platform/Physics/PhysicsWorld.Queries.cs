@@ -30,14 +30,20 @@ internal sealed partial class PhysicsWorld
     private List<QueryHit>? _qResults;
     private Vector3 _qOrigin;
     private Vector3 _qDirection;
+    private Func<ColliderProxy, bool>? _qCounts;
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, out QueryHit hit)
+    /// <summary>Nearest hit along the ray; with <paramref name="counts"/>, the nearest of the colliders it accepts.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, out QueryHit hit,
+        Func<ColliderProxy, bool>? counts = null)
     {
         hit = default;
         if (!PrepareDirection(ref direction, maxDistance, origin)) return false;
         SetFilter(mask, triggers, null, keepOverlaps: false);
-        if (!_world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), Limit(maxDistance), _rayPre, _rayPost,
-                out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)) return false;
+        _qCounts = counts;
+        bool found = _world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), Limit(maxDistance), _rayPre, _rayPost,
+            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        _qCounts = null;
+        if (!found) return false;
         hit = new QueryHit
         {
             Collider = ((IProxyShape)proxy!).Proxy,
@@ -207,7 +213,8 @@ internal sealed partial class PhysicsWorld
     private static bool IsZero(JVector v) => v.X == 0 && v.Y == 0 && v.Z == 0;
 
     // A ray that starts inside a collider does not hit it: the caster is usually standing in its own volume.
-    private bool AcceptRayHit(DynamicTree.RayCastResult result) => !(result.Lambda == 0 && IsZero(result.Normal));
+    private bool AcceptRayHit(DynamicTree.RayCastResult result) =>
+        !(result.Lambda == 0 && IsZero(result.Normal)) && (_qCounts is null || _qCounts(((IProxyShape)result.Entity!).Proxy));
 
     private bool CollectRayHit(DynamicTree.RayCastResult result)
     {

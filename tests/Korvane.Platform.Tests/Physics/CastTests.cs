@@ -18,6 +18,39 @@ public class CastTests
         return (trigger, glass, wall);
     }
 
+    [Theory]
+    [InlineData("", 8f, "glass")]
+    [InlineData("glass", 8f, "wall")]
+    [InlineData("glass wall", 8f, null)]
+    [InlineData("glass", 5f, null)]
+    [InlineData("wall", 8f, "glass")]
+    public void A_linecast_sees_through_the_colliders_it_refuses_and_stops_at_the_nearest_it_accepts(string refused, float length, string? expected)
+    {
+        using var engine = new Engine();
+        Corridor();
+        var start = new Vector3(0, 1, 0);
+        string[] seeThrough = refused.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        bool blocked = Physics.Linecast(start, start + new Vector3(length, 0, 0), c => !seeThrough.Contains(c.Name), out RaycastHit hit,
+            Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        Assert.Equal(expected is not null, blocked);
+        Assert.Equal(expected, blocked ? hit.Collider!.Name : null);
+        if (blocked) Assert.Equal(expected == "glass" ? 3.95f : 5.75f, hit.Distance, 0.01f);
+    }
+
+    [Fact]
+    public void A_linecast_that_refuses_a_collider_asks_about_it_and_leaves_the_next_query_unfiltered()
+    {
+        using var engine = new Engine();
+        (_, Collider glass, _) = Corridor();
+        var start = new Vector3(0, 1, 0);
+        var asked = new List<string>();
+        Assert.True(Physics.Linecast(start, start + new Vector3(8, 0, 0), c => { asked.Add(c.Name); return c != glass; }, out _,
+            Physics.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Contains("glass", asked);
+        Assert.True(Physics.Raycast(start, Vector3.UnitX, out RaycastHit plain, 8f, Physics.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Same(glass, plain.Collider);
+    }
+
     public enum Cast { Ray, Sphere, Capsule, Box }
 
     [Theory]
