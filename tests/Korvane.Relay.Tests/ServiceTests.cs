@@ -142,10 +142,7 @@ public class ServiceTests
         var recorder = new Recorder();
         using var client = new RelayClient(new RelaySettings { SendRate = 1 }) { NickName = "Offline Player" };
         client.AddCallbackTarget(recorder);
-        client.OfflineMode = true;
-        Until(client, () => client.IsConnectedAndReady);
-        Assert.True(client.CreateRoom("Offline Room", new RoomOptions { MaxPlayers = 1 }));
-        Until(client, () => client.InRoom);
+        EnterOfflineRoom(client);
         for (int i = 1; i <= 3; i++)
         {
             client.RaiseEvent(106, new PropertyTable { ["n"] = i }, new EventOptions { Receivers = EventReceivers.All });
@@ -161,17 +158,22 @@ public class ServiceTests
     {
         long now = 5_000_000;
         using var client = new RelayClient(new RelaySettings()) { NickName = "Offline Player", OfflineClock = () => now };
-        client.OfflineMode = true;
         // The wall clock runs on while this waits; the offline clock stands still.
-        Until(client, () => client.IsConnectedAndReady);
-        Assert.True(client.CreateRoom("Offline Room", new RoomOptions { MaxPlayers = 1 }));
-        Until(client, () => client.InRoom);
+        EnterOfflineRoom(client);
         Assert.Equal(5.0, client.ServerTime);
         now += 2_500_000;
         for (int i = 0; i < 4; i++)
             client.Service();
         Assert.Equal(7.5, client.ServerTime);
         Assert.Equal(0, client.RoundTripTime);
+    }
+
+    private static void EnterOfflineRoom(RelayClient client)
+    {
+        client.OfflineMode = true;
+        Until(client, () => client.IsConnectedAndReady);
+        Assert.True(client.CreateRoom("Offline Room", new RoomOptions { MaxPlayers = 1 }));
+        Until(client, () => client.InRoom);
     }
 
     private static void Until(RelayClient client, Func<bool> condition)
