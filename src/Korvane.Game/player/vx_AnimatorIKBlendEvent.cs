@@ -3,7 +3,7 @@ using Korvane.Platform;
 /// <summary>
 /// An animator state callback that scales the IK of some limbs while its state plays: entering announces
 /// <see cref="onEnterIKWeight"/>, leaving announces <see cref="onExitIKWeight"/>, each with its blend time (0 or
-/// less: at once). Every body's IK hears the announcement and keeps only its own animator's.
+/// less: at once). Every body's IK in the engine hears the announcement and keeps only its own animator's.
 /// </summary>
 public class vx_AnimatorIKBlendEvent : AnimatorStateBehaviour
 {
@@ -28,8 +28,22 @@ public class vx_AnimatorIKBlendEvent : AnimatorStateBehaviour
         public float OutSmoothTime;
     }
 
-    /// <summary>Raised with true when the state is entered, false when it is left.</summary>
-    public static event Action<bool, AnimatorPlayer, Modifier>? onMotionIKBlendModifier;
+    private sealed class Listeners
+    {
+        public Action<bool, AnimatorPlayer, Modifier>? Handlers;
+    }
+
+    // Per engine: several game clients share a process, and one's bodies must neither hear another's announcements
+    // nor be read from its thread.
+    private static readonly EngineLocal<Listeners> Subscribed = new(() => new Listeners());
+
+    /// <summary>Raised with true when the state is entered, false when it is left, to the listeners of the current
+    /// engine.</summary>
+    public static event Action<bool, AnimatorPlayer, Modifier>? onMotionIKBlendModifier
+    {
+        add => Subscribed.Value.Handlers += value;
+        remove => Subscribed.Value.Handlers -= value;
+    }
 
     public float onEnterIKWeight;
     public float onExitIKWeight = 1f;
@@ -38,10 +52,10 @@ public class vx_AnimatorIKBlendEvent : AnimatorStateBehaviour
     public float outSmoothness = -1f;
 
     public override void OnStateEnter(AnimatorPlayer animator, AnimatorStateInfo state, int layerIndex) =>
-        onMotionIKBlendModifier?.Invoke(true, animator, Build(onEnterIKWeight));
+        Subscribed.Value.Handlers?.Invoke(true, animator, Build(onEnterIKWeight));
 
     public override void OnStateExit(AnimatorPlayer animator, AnimatorStateInfo state, int layerIndex) =>
-        onMotionIKBlendModifier?.Invoke(false, animator, Build(onExitIKWeight));
+        Subscribed.Value.Handlers?.Invoke(false, animator, Build(onExitIKWeight));
 
     private Modifier Build(float weight) => new()
     {

@@ -120,4 +120,21 @@ public class PlayerIKTests
         Assert.InRange(midway, 0.3f, 0.99f);
         Assert.Equal(1f, stage.In(() => stage.IK.armLeftIKWeightMul), 3);
     }
+
+    [Fact]
+    public void An_ik_announcement_reaches_the_listeners_of_its_own_engine_only()
+    {
+        using var first = new HeadlessEngine();
+        using var second = new HeadlessEngine();
+        int heardFirst = 0, heardSecond = 0;
+        first.Do(() => vx_AnimatorIKBlendEvent.onMotionIKBlendModifier += (_, _, _) => heardFirst++);
+        second.Do(() => vx_AnimatorIKBlendEvent.onMotionIKBlendModifier += (_, _, _) => heardSecond++);
+        var state = new vx_AnimatorIKBlendEvent();
+        var player = new AnimatorPlayer(SoldierAnimator.Controller);
+
+        second.Do(() => state.OnStateEnter(player, default, 0));
+        Assert.Equal((0, 1), (heardFirst, heardSecond));
+        first.Do(() => state.OnStateExit(player, default, 0));
+        Assert.Equal((1, 1), (heardFirst, heardSecond));
+    }
 }
