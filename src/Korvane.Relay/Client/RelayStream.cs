@@ -19,6 +19,9 @@ public sealed class RelayStream
     private readonly BoxPool<float> _floats = new();
     private readonly BoxPool<int> _ints = new();
     private readonly BoxPool<byte> _bytes = new();
+    private readonly BoxPool<short> _shorts = new();
+    private readonly BoxPool<long> _longs = new();
+    private readonly BoxPool<double> _doubles = new();
     private int _read;
 
     public bool IsWriting { get; private set; }
@@ -37,6 +40,9 @@ public sealed class RelayStream
         _floats.Reset();
         _ints.Reset();
         _bytes.Reset();
+        _shorts.Reset();
+        _longs.Reset();
+        _doubles.Reset();
     }
 
     internal void BeginRead(object?[] values)
@@ -70,6 +76,18 @@ public sealed class RelayStream
 
     /// <summary>Writes a byte without allocating once the stream has written as many before.</summary>
     public void Write(byte value) => Write(_bytes.Hold(value));
+
+    // Without these a short would widen to the int overload and a long or a double narrow to the float one: the
+    // reader would get another type, and a long its value rounded.
+
+    /// <summary>Writes a short, kept a short, without allocating once warm.</summary>
+    public void Write(short value) => Write(_shorts.Hold(value));
+
+    /// <summary>Writes a long, kept a long, without allocating once warm.</summary>
+    public void Write(long value) => Write(_longs.Hold(value));
+
+    /// <summary>Writes a double, kept a double, without allocating once warm.</summary>
+    public void Write(double value) => Write(_doubles.Hold(value));
 
     /// <summary>Writes a bool without allocating.</summary>
     public void Write(bool value) => Write(value ? True : False);
