@@ -20,6 +20,10 @@ internal sealed class UdpServerLane : INetEventListener
 {
     /// <summary>The library's own upkeep period (pings, resends, timeouts), kept while nothing is sent.</summary>
     public const int DefaultUpkeepMs = 15;
+    /// <summary>A lane sends at most once in this long for the passes its socket threads run: each send walks every
+    /// peer of the lane, and what more arrives meanwhile for a peer leaves in the same datagram. A lane sent to less
+    /// often sends at once.</summary>
+    public const int DefaultGatherMicros = 250;
     // Datagrams read per socket before the workers they are for get to run: under a flood, replies still leave.
     private const int MaxDatagramsPerRead = 64;
     private static readonly long MaxSleepTicks = Stopwatch.Frequency / 20;
@@ -38,14 +42,22 @@ internal sealed class UdpServerLane : INetEventListener
     private int _unsent;
     private long _lastUpdate;
     private readonly long _upkeepTicks;
+    private readonly long _gatherTicks;
+    // The lane whose thread this is, if any: only such a thread comes back to a send it put off.
+    [ThreadStatic] private static UdpServerLane? _reader;
+    // Lanes whose sends this lane's thread put off, and when the first is due; only this lane's thread touches them.
+    private bool[] _owed = [];
+    private long _owedAt = long.MaxValue;
+    private int[] _descriptors = [];
     private Thread? _thread;
     private volatile bool _stopping;
 
     public UdpServerLane(UdpServerTransport owner, int index, bool shared, bool dualStack, int disconnectTimeoutMs, int maxMessageBytes,
-        int upkeepMs = DefaultUpkeepMs)
+        int upkeepMs = DefaultUpkeepMs, int gatherMicros = DefaultGatherMicros)
     {
         _owner = owner;
         _upkeepTicks = upkeepMs * Stopwatch.Frequency / 1000;
+        _gatherTicks = gatherMicros * Stopwatch.Frequency / 1_000_000;
         Index = index;
         Gate = new FragmentGate(maxMessageBytes);
         Manager = new NetManager(this, Gate)
@@ -79,6 +91,8 @@ internal sealed class UdpServerLane : INetEventListener
             if (field.GetValue(Manager) is Socket s && !sockets.Contains(s)) sockets.Add(s);
         }
         _sockets = sockets.ToArray();
+        _descriptors = _sockets.Select(s => (int)s.Handle).ToArray();
+        _owed = new bool[_owner.Lanes.Length];
         _lastUpdate = Stopwatch.GetTimestamp();
         _thread = new Thread(Receive) { IsBackground = true, Name = name };
         _thread.Start();
@@ -113,7 +127,36 @@ internal sealed class UdpServerLane : INetEventListener
     public void Flush()
     {
         Interlocked.Exchange(ref _unsent, 1);
-        if (!IsHeld) SendUnsent();
+        if (IsHeld) return;
+        if (_reader is { } reader && _gatherTicks > 0)
+        {
+            long due = Volatile.Read(ref _lastUpdate) + _gatherTicks;
+            if (Stopwatch.GetTimestamp() < due)
+            {
+                reader.Owe(this, due);
+                return;
+            }
+        }
+        SendUnsent();
+    }
+
+    private void Owe(UdpServerLane lane, long due)
+    {
+        _owed[lane.Index] = true;
+        _owedAt = Math.Min(_owedAt, due);
+    }
+
+    private void PayOwed()
+    {
+        if (Stopwatch.GetTimestamp() < _owedAt) return;
+        _owedAt = long.MaxValue;
+        for (int i = 0; i < _owed.Length; i++)
+        {
+            if (!_owed[i]) continue;
+            // Cleared first: a pass run from here that puts the lane off again owes it anew.
+            _owed[i] = false;
+            _owner.Lanes[i].SendUnsent();
+        }
     }
 
     private void SendUnsent()
@@ -154,11 +197,12 @@ internal sealed class UdpServerLane : INetEventListener
 
     private void Receive()
     {
+        _reader = this;
         while (!_stopping)
         {
             // Never longer than a stop may wait.
-            long untilUpkeep = Math.Min(Volatile.Read(ref _lastUpdate) + _upkeepTicks - Stopwatch.GetTimestamp(), MaxSleepTicks);
-            bool readable = untilUpkeep > 0 && WaitReadable(untilUpkeep * 1_000_000 / Stopwatch.Frequency);
+            long until = Math.Min(Math.Min(Volatile.Read(ref _lastUpdate) + _upkeepTicks, _owedAt) - Stopwatch.GetTimestamp(), MaxSleepTicks);
+            bool readable = until > 0 && WaitReadable(until * 1_000_000 / Stopwatch.Frequency);
             Monitor.Enter(_held);
             try
             {
@@ -174,20 +218,15 @@ internal sealed class UdpServerLane : INetEventListener
             {
                 Release();
             }
+            PayOwed();
         }
     }
 
-    // The system's wait counts whole milliseconds: rounded up, a wait shorter than one never spins.
     private bool WaitReadable(long microseconds)
     {
-        int roundedUp = (int)Math.Min(int.MaxValue, (Math.Max(1, microseconds) + 999) / 1000 * 1000);
         try
         {
-            if (_sockets.Length == 1) return _sockets[0].Poll(roundedUp, SelectMode.SelectRead);
-            _readable.Clear();
-            _readable.AddRange(_sockets);
-            Socket.Select(_readable, null, null, roundedUp);
-            return _readable.Count > 0;
+            return SocketWait.Readable(_sockets, _descriptors, _readable, microseconds);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
