@@ -102,11 +102,11 @@ public sealed class ServerLaneTests
                 raw.Send(WireMessage.Write(new RelayWriter(), new JoinRoomMessage { Name = "r" + i, Mode = JoinMode.Join }, RelayCodec.Raw).ToArray());
             }
             relay.Until(() => hosts.All(h => h.Client.CurrentRoom?.PlayerCount == 2), "a raw peer joins each room");
-            int sessions = relay.Host.SessionCount;
 
             raws.ForEach(r => r.Vanish());
             relay.Until(() => hosts.All(h => h.Client.CurrentRoom?.PlayerCount == 1), "every room hears its silent peer left", 10_000);
-            relay.Until(() => relay.Host.SessionCount == sessions - raws.Count, "the server frees the sessions");
+            // Only the hosts' sessions are left. (A count read while a session moves between workers can see it twice.)
+            relay.Until(() => relay.Host.SessionCount == hosts.Length, "the server frees the sessions");
             Assert.All(hosts, h => Assert.Single(h.Recorder.Left));
         }
         finally

@@ -131,9 +131,10 @@ internal sealed class UdpServerWorker : IServerTransport
         int n = 0;
         if (link.Owner == Index && !link.Adopted)
         {
-            // The session handed to this worker is still behind in the queue: take it in first.
+            // The session handed to this worker is still behind in the queue, or about to be queued: take it in
+            // first. Counted, so a pass waiting on it still ends.
             _queue.Enqueue(new WorkerItem(link, null, default));
-            return 0;
+            return 1;
         }
         while (n < budget && link.Owner == Index && link.Mail.TryDequeue(out var a))
         {
@@ -178,11 +179,12 @@ internal sealed class UdpServerWorker : IServerTransport
     public void Move(int peerId, int worker, object handover)
     {
         if (!_owner.TryGetLink(peerId, out var link)) return;
-        // The handover is queued before the owner changes, so whatever the new owner drains of the mailbox comes
-        // after it.
+        // The owner changes before the handover is queued: once queued, the new owner may take the session in and
+        // hand it on, and a later write here would send its mailbox to a worker that no longer has it. Until the
+        // handover is taken in, the new owner leaves the mailbox behind it.
         link.Adopted = false;
-        _owner.Workers[worker].Enqueue(new WorkerItem(link, handover, default));
         link.Owner = worker;
+        _owner.Workers[worker].Enqueue(new WorkerItem(link, handover, default));
     }
 
     public void Flush()
