@@ -211,14 +211,16 @@ public partial class vx_AIShooterAgent
         forceUpdateRotation = true;
     }
 
-    /// <summary>Crouches or stands (never crouched while following or looking); a change waits 0.5 s after the
-    /// previous one and its hold, and the others hear of it.</summary>
+    /// <summary>Crouches or stands (never crouched while following or looking: a crouch request then stands a
+    /// crouched bot up); a change waits 0.5 s after the previous one and its hold, and the others hear of it.</summary>
     public void SetCrouch(bool crouch, float hold)
     {
-        if (crouch == IsCrouch || time - lastCrouchTime < 0.5f)
+        bool upright = AgentState is AIAgentState.Following or AIAgentState.Looking;
+        // A bot that crouched in cover and then turned to follow would otherwise stay down until something stood it up.
+        if ((crouch == IsCrouch && !(crouch && upright)) || time - lastCrouchTime < 0.5f)
             return;
         lastCrouchTime = time + hold;
-        bool effective = crouch && AgentState is not (AIAgentState.Following or AIAgentState.Looking);
+        bool effective = crouch && !upright;
         Anim?.SetBool(animationHash[0], effective);
         if (Agent is { } agent)
             agent.Speed = effective ? soldierSettings.crounchSpeed : soldierSettings.walkSpeed;

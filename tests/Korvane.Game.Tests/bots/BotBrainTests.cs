@@ -290,6 +290,12 @@ public class BotBrainTests
             bot.time = 5.6f;
             bot.SetCrouch(true, 0f);
             Assert.True(bot.IsCrouch);
+
+            // Crouched in cover, then following: the next crouch request stands it up.
+            bot.AgentState = AIAgentState.Following;
+            bot.time = 6.2f;
+            bot.SetCrouch(true, 0f);
+            Assert.False(bot.IsCrouch, "a following bot stays crouched");
         });
     }
 
