@@ -54,7 +54,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal PhysicsWorld WorldFor(SceneData scene)
     {
         if (_worlds.TryGetValue(scene, out PhysicsWorld? world)) return world;
-        world = new PhysicsWorld(Rules) { Gravity = _gravity };
+        world = new PhysicsWorld(Rules) { Gravity = _gravity, Scene = scene };
         _worlds.Add(scene, world);
         _worldList.Add(world);
         return world;
@@ -68,6 +68,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     protected internal override void SceneUnloaded(Scene scene)
     {
         if (scene.Data is not { } data || !_worlds.Remove(data, out PhysicsWorld? world)) return;
+        world.Scene = null;
         // The scene's objects are gone already. Anything still registered there either moved to another scene
         // (it is re-registered there) or is dropped with the world.
         for (int i = _bodies.Count - 1; i >= 0; i--)
@@ -94,7 +95,11 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     protected internal override void Shutdown()
     {
-        foreach (PhysicsWorld w in _worldList) w.Dispose();
+        foreach (PhysicsWorld w in _worldList)
+        {
+            w.Scene = null;
+            w.Dispose();
+        }
         _worldList.Clear();
         _worlds.Clear();
         _colliders.Clear();
@@ -131,7 +136,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>A body whose object moved to another scene (kept across loads) moves to that scene's world.</summary>
     private void MigrateIfMoved(RigidBody rb)
     {
-        if (rb.Proxy is not { } body || (_worlds.TryGetValue(rb.SceneObject.scene, out PhysicsWorld? world) && world == body.World)) return;
+        if (rb.Proxy is not { } body || body.World.Scene == rb.SceneObject.scene) return;
         Vector3 velocity = rb.Velocity, angular = rb.AngularVelocity;
         Unregister(rb);
         Register(rb);
@@ -361,7 +366,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         ColliderProxy? proxy = c.Proxy;
         if (proxy?.Body is not { } body) return;
         SceneObject obj = c.SceneObject;
-        if (!_worlds.TryGetValue(obj.scene, out PhysicsWorld? world) || world != proxy.World)
+        if (proxy.World.Scene != obj.scene)
         {
             // The object moved to another scene (kept across loads).
             Unregister(c);

@@ -51,6 +51,10 @@ internal sealed partial class PhysicsWorld : IDisposable
     public CollisionRules Rules { get; }
     public bool IsDisposed { get; private set; }
 
+    /// <summary>The scene this world serves while the physics system keeps it; none once its scene is unloaded.
+    /// Syncs compare an object's scene with it to see that the object has not moved to another.</summary>
+    public SceneData? Scene { get; set; }
+
     public Vector3 Gravity
     {
         get => _world.Gravity.ToV();
