@@ -189,10 +189,30 @@ internal sealed class UdpServerLane : INetEventListener
         ulong due = _due;
         _due = 0;
         Monitor.Exit(_held);
+        if (due == 0) return;
+        // While more waits on the socket, the workers' own threads run the passes: this one keeps reading, so the
+        // system's buffer never overflows behind a pass.
+        bool runHere = !Pending();
         for (int w = 0; due != 0; w++, due >>= 1)
         {
-            if ((due & 1) != 0) _owner.Workers[w].Nudge();
+            if ((due & 1) != 0) _owner.Workers[w].Nudge(runHere);
         }
+    }
+
+    private bool Pending()
+    {
+        try
+        {
+            foreach (var s in _sockets)
+            {
+                if (s.Available > 0) return true;
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // A closed socket has nothing more to read.
+        }
+        return false;
     }
 
     private void Receive()

@@ -54,12 +54,12 @@ internal sealed class UdpServerWorker : IServerTransport
     /// holds the lane).</summary>
     internal void Queue(in WorkerItem item) => _queue.Enqueue(item);
 
-    /// <summary>When the worker's own thread sleeps, runs the pass here for what was filed, else leaves it to that
-    /// thread.</summary>
-    internal void Nudge()
+    /// <summary>When the worker's own thread sleeps, runs the pass here for what was filed (or, unless
+    /// <paramref name="runHere"/>, wakes that thread to), else leaves it to that thread.</summary>
+    internal void Nudge(bool runHere = true)
     {
         if (Volatile.Read(ref _sleeping) == 0) return;
-        if (_pass == null || !TryRun()) _woken.Set();
+        if (!runHere || _pass == null || !TryRun()) _woken.Set();
     }
 
     /// <summary>What one pass of the worker's logic is, once the worker's thread is ready to have it run on lanes'
