@@ -52,6 +52,12 @@ public class BotMatchTests(ITestOutputHelper output)
             over = host.In(() => vx_GameManager.Instance!.GameFinish);
         }
         Assert.True(over, $"the match did not end: {Summary(host)}");
+        // The kills are counted where they happen; the room's score comes back through the server.
+        room.UntilDelivered(() => host.In(() =>
+        {
+            var room = vx_RelayNetwork.CurrentRoom;
+            return room.GetRoomScore(Team.Team1) + room.GetRoomScore(Team.Team2) == vx_AIMananger.Instance!.BotsStatistics.Sum(b => b.Kills);
+        }), "the room's score counts every kill");
 
         (int team1, int team2, int kills, int deaths, Team winner) = host.In(() =>
         {
