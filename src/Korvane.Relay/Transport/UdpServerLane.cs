@@ -20,10 +20,13 @@ internal sealed class UdpServerLane : INetEventListener
 {
     /// <summary>The library's own upkeep period (pings, resends, timeouts), kept while nothing is sent.</summary>
     public const int DefaultUpkeepMs = 15;
-    /// <summary>A lane sends at most once in this long for the passes its socket threads run: each send walks every
-    /// peer of the lane, and what more arrives meanwhile for a peer leaves in the same datagram. A lane sent to less
-    /// often sends at once.</summary>
-    public const int DefaultGatherMicros = 250;
+    /// <summary>For the passes its socket threads run, a lane sends at most once in this long per peer it holds, at
+    /// least <see cref="MinGatherMicros"/> and at most <see cref="MaxGatherMicros"/>: each send walks every peer of
+    /// the lane, and what more arrives meanwhile for a peer leaves in the same datagram. A lane sent to less often
+    /// sends at once.</summary>
+    public const int DefaultGatherNanosPerPeer = 1_500;
+    public const int MinGatherMicros = 250;
+    public const int MaxGatherMicros = 1_000;
     // Datagrams read per socket before the workers they are for get to run: under a flood, replies still leave.
     private const int MaxDatagramsPerRead = 64;
     private static readonly long MaxSleepTicks = Stopwatch.Frequency / 20;
@@ -42,7 +45,9 @@ internal sealed class UdpServerLane : INetEventListener
     private int _unsent;
     private long _lastUpdate;
     private readonly long _upkeepTicks;
-    private readonly long _gatherTicks;
+    private readonly double _gatherTicksPerPeer;
+    private static readonly long MinGatherTicks = MinGatherMicros * Stopwatch.Frequency / 1_000_000;
+    private static readonly long MaxGatherTicks = MaxGatherMicros * Stopwatch.Frequency / 1_000_000;
     // The lane whose thread this is, if any: only such a thread comes back to a send it put off.
     [ThreadStatic] private static UdpServerLane? _reader;
     // Lanes whose sends this lane's thread put off, and when the first is due; only this lane's thread touches them.
@@ -53,11 +58,11 @@ internal sealed class UdpServerLane : INetEventListener
     private volatile bool _stopping;
 
     public UdpServerLane(UdpServerTransport owner, int index, bool shared, bool dualStack, int disconnectTimeoutMs, int maxMessageBytes,
-        int upkeepMs = DefaultUpkeepMs, int gatherMicros = DefaultGatherMicros)
+        int upkeepMs = DefaultUpkeepMs, int gatherNanosPerPeer = DefaultGatherNanosPerPeer)
     {
         _owner = owner;
         _upkeepTicks = upkeepMs * Stopwatch.Frequency / 1000;
-        _gatherTicks = gatherMicros * Stopwatch.Frequency / 1_000_000;
+        _gatherTicksPerPeer = gatherNanosPerPeer * (double)Stopwatch.Frequency / 1e9;
         Index = index;
         Gate = new FragmentGate(maxMessageBytes);
         Manager = new NetManager(this, Gate)
@@ -128,9 +133,10 @@ internal sealed class UdpServerLane : INetEventListener
     {
         Interlocked.Exchange(ref _unsent, 1);
         if (IsHeld) return;
-        if (_reader is { } reader && _gatherTicks > 0)
+        if (_reader is { } reader && _gatherTicksPerPeer > 0)
         {
-            long due = Volatile.Read(ref _lastUpdate) + _gatherTicks;
+            long gather = Math.Clamp((long)(_owner.PeersOnLane(Index) * _gatherTicksPerPeer), MinGatherTicks, MaxGatherTicks);
+            long due = Volatile.Read(ref _lastUpdate) + gather;
             if (Stopwatch.GetTimestamp() < due)
             {
                 reader.Owe(this, due);

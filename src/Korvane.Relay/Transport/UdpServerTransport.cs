@@ -24,9 +24,9 @@ internal sealed class UdpServerTransport : IDisposable
     /// <summary>Binds the port; <paramref name="lanes"/> sockets share it where the system spreads a port's datagrams
     /// over its sockets by sender (Linux), one elsewhere, with a worker per socket. A lane's fault goes to
     /// <paramref name="log"/>; <paramref name="upkeepMs"/> is how often an idle lane does the library's upkeep,
-    /// <paramref name="gatherMicros"/> how seldom a busy one sends (<see cref="UdpServerLane.DefaultGatherMicros"/>).</summary>
+    /// <paramref name="gatherNanosPerPeer"/> how seldom a busy one sends (<see cref="UdpServerLane.DefaultGatherNanosPerPeer"/>).</summary>
     public UdpServerTransport(IPAddress bind, int port, int lanes, int disconnectTimeoutMs, int maxMessageBytes, RelayLog? log = null,
-        int upkeepMs = UdpServerLane.DefaultUpkeepMs, int gatherMicros = UdpServerLane.DefaultGatherMicros)
+        int upkeepMs = UdpServerLane.DefaultUpkeepMs, int gatherNanosPerPeer = UdpServerLane.DefaultGatherNanosPerPeer)
     {
         _log = log;
         bool dualStack = bind.AddressFamily == AddressFamily.InterNetworkV6;
@@ -42,7 +42,7 @@ internal sealed class UdpServerTransport : IDisposable
         for (int i = 0; i < count; i++) Workers[i] = new UdpServerWorker(this, i, count);
         for (int i = 0; i < count; i++)
         {
-            var lane = new UdpServerLane(this, i, shared, dualStack, disconnectTimeoutMs, maxMessageBytes, upkeepMs, gatherMicros);
+            var lane = new UdpServerLane(this, i, shared, dualStack, disconnectTimeoutMs, maxMessageBytes, upkeepMs, gatherNanosPerPeer);
             bool started = dualStack ? lane.Start(IPAddress.Any, bind, port) : lane.Start(bind, IPAddress.IPv6Any, port);
             if (!started)
             {
