@@ -11,12 +11,19 @@ public class MatchClockTests
     {
         var time = new DrivenServerTime();
         using var room = MatchFlowKit.Room(time);
-        MatchClient[] c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben", "cid");
-        var starts = c.ToDictionary(x => x.Nick, _ => 0);
+        MatchClient[] c;
+        Dictionary<string, int> starts;
         var seconds = new List<int>();
-        foreach (MatchClient x in c)
-            x.Do(() => vx_EventHandler.onMatchStart += () => starts[x.Nick]++);
-        c[1].Do(() => vx_EventHandler.Match.onMatchTimeChanged += seconds.Add);
+        // The joiners come in and listen while the master's countdown stands still: joins that take many frames
+        // under load would otherwise let the match start before anyone listens.
+        using (time.Hold())
+        {
+            c = room.OpenMatch(MatchRoom.Rules(time: 60), 4, "ana", "ben", "cid");
+            starts = c.ToDictionary(x => x.Nick, _ => 0);
+            foreach (MatchClient x in c)
+                x.Do(() => vx_EventHandler.onMatchStart += () => starts[x.Nick]++);
+            c[1].Do(() => vx_EventHandler.Match.onMatchTimeChanged += seconds.Add);
+        }
 
         room.Until(() => c.All(x => x.Clock().TimeState == RoomTimeState.Started && x.Clock().CurrentTime > 0f), "every clock runs", 800);
         room.Run(2.5f);
