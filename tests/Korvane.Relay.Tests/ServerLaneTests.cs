@@ -47,6 +47,8 @@ public sealed class ServerLaneTests
 
             // Each round's senders send and flush at once, and the round must arrive before the next: a later flush would
             // send what an earlier one left behind. Unreliable, so no window of unacknowledged messages holds any back.
+            // Each peer hears from one sender, as each is sent to only by the worker that owns its session; the peers of
+            // different senders share the lanes.
             const int rounds = 100;
             using var start = new Barrier(senders);
             for (int r = 0; r < rounds; r++)
@@ -56,21 +58,21 @@ public sealed class ServerLaneTests
                 {
                     var worker = transport.Workers[s];
                     start.SignalAndWait();
-                    foreach (int id in ids) worker.Send(id, [(byte)s, (byte)round], RelayDelivery.Unreliable);
+                    for (int i = s; i < ids.Length; i += senders) worker.Send(ids[i], [(byte)s, (byte)round], RelayDelivery.Unreliable);
                     worker.Flush();
                 })).ToList();
                 threads.ForEach(t => t.Start());
                 threads.ForEach(t => t.Join());
-                int expected = 1 + senders * (round + 1);
+                int expected = 1 + round + 1;
                 Wait.Until(() => raws.All(p => p.Received.Count == expected), $"round {round} reaches every peer",
                     () => raws.ForEach(p => p.Poll()), timeoutMs: Relay.TimeoutMs);
             }
-            foreach (var raw in raws)
+            for (int i = 0; i < raws.Count; i++)
             {
-                var got = raw.Received.ToArray();
+                var got = raws[i].Received.ToArray();
                 Assert.Equal(255, got[0][0]);
-                for (int s = 0; s < senders; s++)
-                    Assert.Equal(Enumerable.Range(0, rounds), got.Skip(1).Where(m => m[0] == s).Select(m => (int)m[1]));
+                Assert.All(got.Skip(1), m => Assert.Equal(i % senders, m[0]));
+                Assert.Equal(Enumerable.Range(0, rounds), got.Skip(1).Select(m => (int)m[1]));
             }
         }
         finally

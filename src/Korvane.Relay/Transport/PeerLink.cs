@@ -20,4 +20,6 @@ internal sealed class PeerLink(int id, NetPeer peer, UdpServerLane lane)
     public volatile int Owner;
     /// <summary>The owner has taken in the session handed to it; until then its mailbox waits behind the handover.</summary>
     public bool Adopted = true;
+    /// <summary>1 while the peer waits in its lane's list of peers with something to send.</summary>
+    public int Touched;
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -12,21 +13,16 @@ namespace Korvane.Relay.Transport;
 /// that sleeps on the socket. That thread reads what arrived and files it with its peers; once the lane is let go
 /// it runs the passes of the workers it filed for whose threads sleep. Whichever thread ran a pass that queued
 /// sends for this lane's peers then sends them itself (<see cref="Flush"/>), so no message wakes another thread
-/// to leave. Everything the library does for the lane (receive, upkeep and sending, taking a connection in) runs
-/// with the lane held, by one thread at a time; sends are only queued from any thread.
+/// to leave. A flush sends for just the peers given something since the last one; the library's walk over every
+/// peer (pings, resends, timeouts) runs on the lane's upkeep. Everything the library does for the lane (receive,
+/// upkeep and sending, taking a connection in) runs with the lane held, by one thread at a time; sends are only
+/// queued from any thread.
 /// The system spreads the clients over the lanes by their address, so each client stays on one lane.
 /// </summary>
 internal sealed class UdpServerLane : INetEventListener
 {
-    /// <summary>The library's own upkeep period (pings, resends, timeouts), kept while nothing is sent.</summary>
+    /// <summary>The library's own upkeep period (pings, resends, timeouts, peers leaving).</summary>
     public const int DefaultUpkeepMs = 15;
-    /// <summary>For the passes its socket threads run, a lane sends at most once in this long per peer it holds, at
-    /// least <see cref="MinGatherMicros"/> and at most <see cref="MaxGatherMicros"/>: each send walks every peer of
-    /// the lane, and what more arrives meanwhile for a peer leaves in the same datagram. A lane sent to less often
-    /// sends at once.</summary>
-    public const int DefaultGatherNanosPerPeer = 1_500;
-    public const int MinGatherMicros = 250;
-    public const int MaxGatherMicros = 1_000;
     // Datagrams read per socket before the workers they are for get to run: under a flood, replies still leave.
     private const int MaxDatagramsPerRead = 64;
     private static readonly long MaxSleepTicks = Stopwatch.Frequency / 20;
@@ -35,34 +31,31 @@ internal sealed class UdpServerLane : INetEventListener
         typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.Instance | BindingFlags.NonPublic),
         typeof(LiteNetManager).GetField("_udpSocketv6", BindingFlags.Instance | BindingFlags.NonPublic),
     ];
+    // The library's update of one peer; with no time passed it only sends what the peer has queued.
+    private static readonly Action<LiteNetPeer, float>? SendQueued =
+        typeof(LiteNetPeer).GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)])
+            ?.CreateDelegate<Action<LiteNetPeer, float>>();
     private readonly UdpServerTransport _owner;
     private readonly object _held = new();
     private readonly List<Socket> _readable = new(2);
     private Socket[] _sockets = [];
     // Workers given something while this lane was held, as bits; only the holder touches it.
     private ulong _due;
-    // 1 when sends were queued for this lane's peers since its last update.
+    // 1 when sends were queued for this lane's peers since the last send.
     private int _unsent;
+    private readonly ConcurrentQueue<PeerLink> _touched = new();
     private long _lastUpdate;
     private readonly long _upkeepTicks;
-    private readonly double _gatherTicksPerPeer;
-    private static readonly long MinGatherTicks = MinGatherMicros * Stopwatch.Frequency / 1_000_000;
-    private static readonly long MaxGatherTicks = MaxGatherMicros * Stopwatch.Frequency / 1_000_000;
-    // The lane whose thread this is, if any: only such a thread comes back to a send it put off.
-    [ThreadStatic] private static UdpServerLane? _reader;
-    // Lanes whose sends this lane's thread put off, and when the first is due; only this lane's thread touches them.
-    private bool[] _owed = [];
-    private long _owedAt = long.MaxValue;
     private int[] _descriptors = [];
     private Thread? _thread;
     private volatile bool _stopping;
 
     public UdpServerLane(UdpServerTransport owner, int index, bool shared, bool dualStack, int disconnectTimeoutMs, int maxMessageBytes,
-        int upkeepMs = DefaultUpkeepMs, int gatherNanosPerPeer = DefaultGatherNanosPerPeer)
+        int upkeepMs = DefaultUpkeepMs)
     {
+        if (SendQueued == null) throw new InvalidOperationException("the UDP library no longer lets the server send for one peer");
         _owner = owner;
         _upkeepTicks = upkeepMs * Stopwatch.Frequency / 1000;
-        _gatherTicksPerPeer = gatherNanosPerPeer * (double)Stopwatch.Frequency / 1e9;
         Index = index;
         Gate = new FragmentGate(maxMessageBytes);
         Manager = new NetManager(this, Gate)
@@ -97,7 +90,6 @@ internal sealed class UdpServerLane : INetEventListener
         }
         _sockets = sockets.ToArray();
         _descriptors = _sockets.Select(s => (int)s.Handle).ToArray();
-        _owed = new bool[_owner.Lanes.Length];
         _lastUpdate = Stopwatch.GetTimestamp();
         _thread = new Thread(Receive) { IsBackground = true, Name = name };
         _thread.Start();
@@ -127,42 +119,18 @@ internal sealed class UdpServerLane : INetEventListener
         SendUnsent();
     }
 
+    /// <summary>From any thread, after queuing a send to the peer: the peer has something to send.</summary>
+    public void Touch(PeerLink link)
+    {
+        if (Interlocked.Exchange(ref link.Touched, 1) == 0) _touched.Enqueue(link);
+    }
+
     /// <summary>Sends what was queued for this lane's peers, unless another thread holds the lane: it then sends
     /// them as it lets the lane go.</summary>
     public void Flush()
     {
         Interlocked.Exchange(ref _unsent, 1);
-        if (IsHeld) return;
-        if (_reader is { } reader && _gatherTicksPerPeer > 0)
-        {
-            long gather = Math.Clamp((long)(_owner.PeersOnLane(Index) * _gatherTicksPerPeer), MinGatherTicks, MaxGatherTicks);
-            long due = Volatile.Read(ref _lastUpdate) + gather;
-            if (Stopwatch.GetTimestamp() < due)
-            {
-                reader.Owe(this, due);
-                return;
-            }
-        }
-        SendUnsent();
-    }
-
-    private void Owe(UdpServerLane lane, long due)
-    {
-        _owed[lane.Index] = true;
-        _owedAt = Math.Min(_owedAt, due);
-    }
-
-    private void PayOwed()
-    {
-        if (Stopwatch.GetTimestamp() < _owedAt) return;
-        _owedAt = long.MaxValue;
-        for (int i = 0; i < _owed.Length; i++)
-        {
-            if (!_owed[i]) continue;
-            // Cleared first: a pass run from here that puts the lane off again owes it anew.
-            _owed[i] = false;
-            _owner.Lanes[i].SendUnsent();
-        }
+        if (!IsHeld) SendUnsent();
     }
 
     private void SendUnsent()
@@ -172,7 +140,7 @@ internal sealed class UdpServerLane : INetEventListener
         {
             try
             {
-                Update();
+                Send();
             }
             finally
             {
@@ -181,12 +149,25 @@ internal sealed class UdpServerLane : INetEventListener
         }
     }
 
-    private void Update()
+    private void Send()
     {
         Interlocked.Exchange(ref _unsent, 0);
+        while (_touched.TryDequeue(out var link))
+        {
+            // Cleared first, with a full fence: the library may look at the peer's queue without a lock, and a look
+            // that went ahead of the clearing would miss a send whose touch still saw the peer listed.
+            Interlocked.Exchange(ref link.Touched, 0);
+            if (link.Peer.ConnectionState == ConnectionState.Connected) SendQueued!(link.Peer, 0f);
+        }
+    }
+
+    private void Update()
+    {
         long now = Stopwatch.GetTimestamp();
         float elapsedMs = (float)((now - _lastUpdate) * 1000.0 / Stopwatch.Frequency);
         Volatile.Write(ref _lastUpdate, now);
+        // The walk sends for every peer, so whatever was touched has left.
+        while (_touched.TryDequeue(out var link)) Interlocked.Exchange(ref link.Touched, 0);
         Manager.ManualUpdate(Math.Max(elapsedMs, 0.001f));
     }
 
@@ -195,6 +176,9 @@ internal sealed class UdpServerLane : INetEventListener
         ulong due = _due;
         _due = 0;
         Monitor.Exit(_held);
+        // A full fence between letting go and any look at the flags after: a flusher that found the lane still held
+        // has raised its flag before trying, so the look must not go ahead of the release.
+        Interlocked.MemoryBarrier();
         if (due == 0) return;
         // While more waits on the socket, the workers' own threads run the passes: this one keeps reading, so the
         // system's buffer never overflows behind a pass.
@@ -223,11 +207,10 @@ internal sealed class UdpServerLane : INetEventListener
 
     private void Receive()
     {
-        _reader = this;
         while (!_stopping)
         {
             // Never longer than a stop may wait.
-            long until = Math.Min(Math.Min(Volatile.Read(ref _lastUpdate) + _upkeepTicks, _owedAt) - Stopwatch.GetTimestamp(), MaxSleepTicks);
+            long until = Math.Min(Volatile.Read(ref _lastUpdate) + _upkeepTicks - Stopwatch.GetTimestamp(), MaxSleepTicks);
             bool readable = until > 0 && WaitReadable(until * 1_000_000 / Stopwatch.Frequency);
             Monitor.Enter(_held);
             try
@@ -244,7 +227,6 @@ internal sealed class UdpServerLane : INetEventListener
             {
                 Release();
             }
-            PayOwed();
         }
     }
 

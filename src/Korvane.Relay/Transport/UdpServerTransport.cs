@@ -23,10 +23,9 @@ internal sealed class UdpServerTransport : IDisposable
 
     /// <summary>Binds the port; <paramref name="lanes"/> sockets share it where the system spreads a port's datagrams
     /// over its sockets by sender (Linux), one elsewhere, with a worker per socket. A lane's fault goes to
-    /// <paramref name="log"/>; <paramref name="upkeepMs"/> is how often an idle lane does the library's upkeep,
-    /// <paramref name="gatherNanosPerPeer"/> how seldom a busy one sends (<see cref="UdpServerLane.DefaultGatherNanosPerPeer"/>).</summary>
+    /// <paramref name="log"/>; <paramref name="upkeepMs"/> is how often a lane does the library's upkeep.</summary>
     public UdpServerTransport(IPAddress bind, int port, int lanes, int disconnectTimeoutMs, int maxMessageBytes, RelayLog? log = null,
-        int upkeepMs = UdpServerLane.DefaultUpkeepMs, int gatherNanosPerPeer = UdpServerLane.DefaultGatherNanosPerPeer)
+        int upkeepMs = UdpServerLane.DefaultUpkeepMs)
     {
         _log = log;
         bool dualStack = bind.AddressFamily == AddressFamily.InterNetworkV6;
@@ -42,7 +41,7 @@ internal sealed class UdpServerTransport : IDisposable
         for (int i = 0; i < count; i++) Workers[i] = new UdpServerWorker(this, i, count);
         for (int i = 0; i < count; i++)
         {
-            var lane = new UdpServerLane(this, i, shared, dualStack, disconnectTimeoutMs, maxMessageBytes, upkeepMs, gatherNanosPerPeer);
+            var lane = new UdpServerLane(this, i, shared, dualStack, disconnectTimeoutMs, maxMessageBytes, upkeepMs);
             bool started = dualStack ? lane.Start(IPAddress.Any, bind, port) : lane.Start(bind, IPAddress.IPv6Any, port);
             if (!started)
             {

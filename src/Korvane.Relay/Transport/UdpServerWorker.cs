@@ -166,6 +166,7 @@ internal sealed class UdpServerWorker : IServerTransport
             ? DeliveryMethod.Sequenced
             : DeliveryMethod.ReliableOrdered;
         peer.Send(data, 0, method);
+        link.Lane.Touch(link);
         _lanesToFlush[link.Lane.Index] = true;
     }
 
