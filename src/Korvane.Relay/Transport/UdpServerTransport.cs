@@ -181,7 +181,6 @@ internal sealed class UdpServerTransport : IDisposable
         {
             lane.Release();
         }
-        lane.Flush();
         if (peer == null) return;
         var link = new PeerLink(++_lastPeerId, peer, lane);
         _links[link.Id] = link;

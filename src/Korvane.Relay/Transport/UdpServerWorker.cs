@@ -173,8 +173,8 @@ internal sealed class UdpServerWorker : IServerTransport
     public void Disconnect(int peerId, ReadOnlySpan<byte> reason)
     {
         if (!_owner.TryGetLink(peerId, out var link)) return;
+        // The library sends the goodbye itself and repeats it on the lane's upkeep: nothing waits for a flush.
         link.Lane.Manager.DisconnectPeer(link.Peer, reason);
-        _lanesToFlush[link.Lane.Index] = true;
     }
 
     public void Move(int peerId, int worker, object handover)
