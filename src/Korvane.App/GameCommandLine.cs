@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korvane.CommandLine;
+using Korvane.Content;
 using Korvane.Platform;
 
 namespace Korvane.App;
@@ -23,7 +24,7 @@ public sealed class GameCommandLine
             v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1
                 ? null
                 : "expected a whole number of at least 1"),
-        CommandLineOption.Value("--scene", "NAME", "Scene to start in."),
+        CommandLineOption.Value("--scene", "NAME", $"Scene to start in (default {KorvaneStartup.StartScene}; the scenes are listed below)."),
         CommandLineOption.Value("--seed", "N", "Seed of the random numbers.",
             v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out _) ? null : "expected a whole number"),
         CommandLineOption.Value("--data", "DIR", "Folder for preferences and logs (default: the user's application data)."),
@@ -33,6 +34,10 @@ public sealed class GameCommandLine
                 ? null
                 : "expected a whole number of at least 1"),
     ];
+
+    /// <summary>The scenes <c>--scene</c> takes, the game's and the showcases', for the end of the usage text.</summary>
+    public static string SceneList { get; } =
+        $"\nScenes:\n  game: {string.Join(", ", KorvaneStartup.GameScenes)}\n  showcases: {string.Join(", ", ShowcaseScenes.Names)}\n";
 
     private GameCommandLine(CommandLineResult result) => Result = result;
 
@@ -48,7 +53,7 @@ public sealed class GameCommandLine
     /// <summary>Frames to run before quitting; none to run until the game quits.</summary>
     public int? Frames => Result.GetInt("--frames");
 
-    /// <summary>The scene to start in; none for the first of the build list.</summary>
+    /// <summary>The scene to start in; none for the game's start scene.</summary>
     public string? Scene => Result.GetValue("--scene");
 
     /// <summary>Seed of the engine's random numbers; none for a seed from the clock.</summary>

@@ -21,6 +21,7 @@ public static class GameProgram
         if (parsed.Result.Help && parsed.Result.Error is null)
         {
             output.Write(parsed.Result.Usage);
+            output.Write(GameCommandLine.SceneList);
             return 0;
         }
         string? screenshot = parsed.Screenshot;
@@ -66,7 +67,8 @@ public static class GameProgram
                 return 2;
             }
             using (engine.Enter()) RenderSystem.Of(engine).AddOverlay(new FrameCounterOverlay(engine));
-            var game = new KorvaneGame(parsed.Scene);
+            // The showcases are added only for a scene the game itself does not ship, so a plain start holds the game alone.
+            var game = new KorvaneGame(parsed.Scene, showcases: parsed.Scene is { } asked && !KorvaneStartup.GameScenes.Contains(asked));
             string? shotTemp = screenshot is null ? null : TempScreenshotPath(screenshot);
             GameHost host = parsed.Headless
                 ? new HeadlessHost(engine, parsed.Frames ?? 1)

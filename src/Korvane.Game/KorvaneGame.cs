@@ -1,20 +1,27 @@
+using Korvane.Content;
 using Korvane.Platform;
 
 namespace Korvane;
 
 /// <summary>
-/// The game as a host runs it: its start-up steps, then the first scene (the one asked for, else the first of the
-/// build list; none when the list is empty), a map with the in-match interface scene added. An unknown scene is
-/// refused before any frame runs.
+/// The game as a host runs it: its start-up steps, then the first scene (the one asked for, else
+/// <see cref="KorvaneStartup.StartScene"/>), a map with the in-match interface scene added. The showcase scenes join
+/// the build list only when asked for. An unknown scene is refused before any frame runs.
 /// </summary>
 public sealed class KorvaneGame : IGame
 {
     private readonly string? _startScene;
+    private readonly bool _showcases;
 
-    /// <summary>A game that starts in <paramref name="startScene"/>, or in the first scene of the build list.</summary>
-    public KorvaneGame(string? startScene = null) => _startScene = startScene;
+    /// <summary>A game that starts in <paramref name="startScene"/>, or in the start scene; with
+    /// <paramref name="showcases"/> the showcase scenes can be started too.</summary>
+    public KorvaneGame(string? startScene = null, bool showcases = false)
+    {
+        _startScene = startScene;
+        _showcases = showcases;
+    }
 
-    /// <summary>The scene the game started in; none before it loaded or when the build list is empty.</summary>
+    /// <summary>The scene the game started in; none before it loaded.</summary>
     public string? StartedScene { get; private set; }
 
     /// <summary>Runs the start-up steps and loads the first scene; throws <see cref="GameStartException"/> naming the
@@ -23,16 +30,18 @@ public sealed class KorvaneGame : IGame
     {
         ArgumentNullException.ThrowIfNull(engine);
         KorvaneStartup.BeforeFirstScene(engine);
-        SceneManager scenes = engine.Scenes;
-        if (_startScene is not null && !scenes.IsInBuildList(_startScene))
-            throw new GameStartException($"Unknown scene '{_startScene}'. Known scenes: {KnownScenes(scenes)}.");
-        string? scene = _startScene ?? (scenes.BuildListCount > 0 ? scenes.GetBuildName(0) : null);
-        if (scene is not null)
+        if (_showcases)
         {
-            scenes.LoadScene(scene);
             using (engine.Enter())
-                LoadInterfaceWithMap(scenes, scene);
+                ShowcaseScenes.Register(engine);
         }
+        SceneManager scenes = engine.Scenes;
+        string scene = _startScene ?? KorvaneStartup.StartScene;
+        if (!scenes.IsInBuildList(scene))
+            throw new GameStartException($"Unknown scene '{scene}'. Known scenes: {KnownScenes(scenes)}.");
+        scenes.LoadScene(scene);
+        using (engine.Enter())
+            LoadInterfaceWithMap(scenes, scene);
         StartedScene = scene;
     }
 
@@ -41,15 +50,13 @@ public sealed class KorvaneGame : IGame
     private static void LoadInterfaceWithMap(SceneManager scenes, string scene)
     {
         string ui = vx_GameData.Instance?.UIScene.Name ?? string.Empty;
-        string map = Korvane.Content.MapScenes.MapOf(scene);
+        string map = MapScenes.MapOf(scene);
         if (ui.Length > 0 && scenes.IsInBuildList(ui) && vx_GameData.Instance!.AllScenes.Exists(m => m.RealSceneName == map))
             scenes.LoadScene(ui, LoadMode.Additive);
     }
 
     private static string KnownScenes(SceneManager scenes)
     {
-        if (scenes.BuildListCount == 0)
-            return "none";
         var names = new string[scenes.BuildListCount];
         for (int i = 0; i < names.Length; i++)
             names[i] = scenes.GetBuildName(i);

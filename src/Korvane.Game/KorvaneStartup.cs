@@ -7,10 +7,18 @@ namespace Korvane;
 /// <summary>
 /// The game's start-up stages, run by the program on a new engine before its first scene loads: the settings assets
 /// are registered, the hook registry is emptied and the framework's start-up steps run (game data with the network
-/// facade, then the framework facade), then the input layer registers its assets and resets the touch tables.
+/// facade, then the framework facade), then the input layer registers its assets and resets the touch tables,
+/// and the scenes the game plays join the build list. The showcase scenes are not among them (see
+/// <see cref="ShowcaseScenes"/>).
 /// </summary>
 public static class KorvaneStartup
 {
+    /// <summary>The scene the game starts in when it is not asked for another.</summary>
+    public const string StartScene = MapScenes.GreyboxArena;
+
+    /// <summary>The scenes the start-up adds to the build list, in their order there.</summary>
+    public static IReadOnlyList<string> GameScenes { get; } = [MapScenes.GreyboxArena, GreyboxDepot.Name, InterfaceScenes.GameUI];
+
     public static void BeforeFirstScene(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -24,14 +32,6 @@ public static class KorvaneStartup
             InputContent.Register(engine);
             MapScenes.Register(engine);
             InterfaceScenes.Register(engine);
-            PlayerCameraScenes.Register(engine);
-            FiringRange.Register(engine);
-            SoldierScenes.Register(engine);
-            BotYard.Register(engine);
-            BlastYard.Register(engine);
-            ScopeRange.Register(engine);
-            MuzzleYard.Register(engine);
-            SupplyDropYard.Register(engine);
         }
     }
 }

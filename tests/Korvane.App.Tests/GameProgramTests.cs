@@ -46,6 +46,21 @@ public sealed class GameProgramTests : IDisposable
     }
 
     [Fact]
+    public void HelpListsTheGameScenesAndTheShowcasesAndAShowcaseStarts()
+    {
+        var (code, output, _) = Run("--help");
+
+        Assert.Equal(0, code);
+        foreach (string scene in KorvaneStartup.GameScenes.Concat(Korvane.Content.ShowcaseScenes.Names))
+            Assert.Contains(scene, output);
+
+        var (showcase, line, error) = Run("--headless", "--frames", "2", "--scene", Korvane.Content.BotYard.Name);
+
+        Assert.True(showcase == 0, error);
+        Assert.EndsWith($"scene {Korvane.Content.BotYard.Name}", line.Trim());
+    }
+
+    [Fact]
     public void HeadlessRunStepsTheRequestedFramesAndPrintsOneSummaryLine()
     {
         var (code, output, error) = Run("--headless", "--frames", "90", "--seed", "7");

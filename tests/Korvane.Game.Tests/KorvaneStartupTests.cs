@@ -1,3 +1,4 @@
+using Korvane.Content;
 using Korvane.Game.Tests.Core;
 using Korvane.Platform;
 using VEKT.InputManager;
@@ -22,5 +23,34 @@ public sealed class KorvaneStartupTests
             Assert.True(vx_GameData.RelayGameInstance.IsAlive());
             Assert.Equal(VEKTInputFocus.Player, vx_GameInput.InputFocus);
         }
+    }
+
+    public static TheoryData<string?, bool, string?> Starts() => new()
+    {
+        { null, false, KorvaneStartup.StartScene },
+        { null, true, KorvaneStartup.StartScene },
+        { GreyboxDepot.Name, false, GreyboxDepot.Name },
+        { BotYard.Name, true, BotYard.Name },
+        { BotYard.Name, false, null },
+        { "NoSuchScene", true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void The_game_starts_in_its_start_scene_and_offers_the_showcases_only_when_asked(string? asked, bool showcases,
+        string? started)
+    {
+        using var game = new HeadlessEngine(registerAssets: false);
+        var korvane = new KorvaneGame(asked, showcases);
+
+        if (started is null)
+            Assert.Contains($"Unknown scene '{asked}'", Assert.Throws<GameStartException>(() => korvane.Load(game.Engine)).Message);
+        else
+            korvane.Load(game.Engine);
+
+        Assert.Equal(started, korvane.StartedScene);
+        string[] expected = showcases ? [.. KorvaneStartup.GameScenes, .. ShowcaseScenes.Names] : [.. KorvaneStartup.GameScenes];
+        SceneManager scenes = game.Engine.Scenes;
+        Assert.Equal(expected, Enumerable.Range(0, scenes.BuildListCount).Select(scenes.GetBuildName));
     }
 }

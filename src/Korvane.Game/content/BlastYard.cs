@@ -25,14 +25,7 @@ public static class BlastYard
     /// <summary>Tracers fly slowly here, so that several are always in the air.</summary>
     public const float TracerSpeed = 30f;
 
-    public static void Register(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (!engine.Scenes.IsInBuildList(SceneName))
-            engine.Scenes.Register(SceneName, Build);
-    }
-
-    private static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         FixedCameraYard.Build(CameraPosition, new Vector3(0f, 0.8f, 1f));
         Greybox.Block("Crate", new Vector3(2.2f, 0.5f, 1.5f), new Vector3(1f), Greybox.Cover);

@@ -17,14 +17,7 @@ public static class BotYard
     public static readonly Vector3 StandingAt = new(1.2f, 0f, 1f);
     public static readonly Vector3 FallenAt = new(-1.4f, 0f, 0.8f);
 
-    public static void Register(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (!engine.Scenes.IsInBuildList(Name))
-            engine.Scenes.Register(Name, Build);
-    }
-
-    private static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         FixedCameraYard.Build(CameraPosition, new Vector3(0f, 1.1f, 1.5f)).FieldOfView = PlayerBody.FieldOfView;
         if (!Templates.Has(BotTemplates.BotTeam1))

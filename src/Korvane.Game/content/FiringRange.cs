@@ -11,14 +11,7 @@ public static class FiringRange
 {
     public const string SceneName = "FiringRange";
 
-    public static void Register(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (!engine.Scenes.IsInBuildList(SceneName))
-            engine.Scenes.Register(SceneName, Build);
-    }
-
-    private static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         MapScenes.BuildGreyboxArenaAlone(scene);
         new SceneObject("Range Trigger").AddComponent<RangeTrigger>();

@@ -34,15 +34,11 @@ public static class InterfaceScenes
     public static void Register(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (!engine.Scenes.IsInBuildList(MatchScreens))
-            engine.Scenes.Register(MatchScreens, Build);
-        if (!engine.Scenes.IsInBuildList(MatchHub))
-            engine.Scenes.Register(MatchHub, BuildHub);
         if (!engine.Scenes.IsInBuildList(GameUI))
             engine.Scenes.Register(GameUI, static _ => MatchInterface.Build());
     }
 
-    private static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
         var camera = new SceneObject("Camera").AddComponent<Camera>();
@@ -58,7 +54,7 @@ public static class InterfaceScenes
         screen.SetCountdown(7);
     }
 
-    private static void BuildHub(Scene scene)
+    internal static void BuildHub(Scene scene)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
         var camera = new SceneObject("Camera").AddComponent<Camera>();

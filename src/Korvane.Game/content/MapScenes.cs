@@ -38,8 +38,6 @@ public static class MapScenes
             engine.Scenes.Register(GreyboxArena, BuildGreyboxArena);
         if (!engine.Scenes.IsInBuildList(GreyboxDepot.Name))
             engine.Scenes.Register(GreyboxDepot.Name, GreyboxDepot.Build);
-        if (!engine.Scenes.IsInBuildList(GreyboxArenaAlone))
-            engine.Scenes.Register(GreyboxArenaAlone, BuildGreyboxArenaAlone);
     }
 
     internal static void BuildGreyboxArena(Scene scene) => BuildArena(withBots: true);

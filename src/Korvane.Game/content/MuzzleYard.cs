@@ -15,14 +15,7 @@ public static class MuzzleYard
     public static readonly Vector3 CameraPosition = new(0.9f, 1.45f, -0.3f);
     public static readonly Vector3 RiflePosition = new(0f, 1.3f, 0f);
 
-    public static void Register(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (!engine.Scenes.IsInBuildList(SceneName))
-            engine.Scenes.Register(SceneName, Build);
-    }
-
-    private static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         FixedCameraYard.Build(CameraPosition, RiflePosition + new Vector3(0f, 0f, 0.45f));
         var holder = new SceneObject("Rifle");

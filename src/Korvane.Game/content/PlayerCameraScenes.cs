@@ -18,25 +18,14 @@ public static class PlayerCameraScenes
     /// <summary>Where the followed soldier stands, facing the kill cam's start.</summary>
     public static readonly Vector3 SoldierAt = new(0f, 0f, 2f);
 
-    public static void Register(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (!engine.Scenes.IsInBuildList(OperatorSelect))
-            engine.Scenes.Register(OperatorSelect, BuildOperatorSelect);
-        if (!engine.Scenes.IsInBuildList(Spectating))
-            engine.Scenes.Register(Spectating, BuildSpectating);
-        if (!engine.Scenes.IsInBuildList(OperatorLobby))
-            engine.Scenes.Register(OperatorLobby, BuildOperatorLobby);
-    }
-
-    private static void BuildOperatorSelect(Scene scene)
+    internal static void BuildOperatorSelect(Scene scene)
     {
         Yard();
         vx_PlayerSelector screen = OperatorScreen.Build();
         AtStart(() => screen.OpenSelection(Team.Team1));
     }
 
-    private static void BuildSpectating(Scene scene)
+    internal static void BuildSpectating(Scene scene)
     {
         Yard();
         var manager = new SceneObject("GameManager").AddComponent<vx_GameManager>();
@@ -52,7 +41,7 @@ public static class PlayerCameraScenes
         });
     }
 
-    private static void BuildOperatorLobby(Scene scene)
+    internal static void BuildOperatorLobby(Scene scene)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
         new SceneObject("Camera").AddComponent<Camera>().BackgroundColor = OperatorLobbyScreen.Backdrop;

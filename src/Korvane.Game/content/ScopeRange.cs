@@ -14,14 +14,7 @@ public static class ScopeRange
     /// <summary>The weapon the player holds: the first sniper of the table.</summary>
     public const int SniperId = 6;
 
-    public static void Register(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (!engine.Scenes.IsInBuildList(SceneName))
-            engine.Scenes.Register(SceneName, Build);
-    }
-
-    private static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         MapScenes.BuildGreyboxArenaAlone(scene);
         new SceneObject("Scope Trigger").AddComponent<ScopeTrigger>().SniperId = SniperId;

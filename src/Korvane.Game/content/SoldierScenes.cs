@@ -15,14 +15,7 @@ public static class SoldierScenes
 
     public static readonly Vector3 CameraPosition = new(0f, 1.5f, -3.2f);
 
-    public static void Register(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (!engine.Scenes.IsInBuildList(SoldierYard))
-            engine.Scenes.Register(SoldierYard, Build);
-    }
-
-    private static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         FixedCameraYard.Build(CameraPosition, new Vector3(0f, 1.1f, 1.5f)).FieldOfView = PlayerBody.FieldOfView;
         Soldier("Walker", Greybox.Team1, new Vector3(-1.3f, 0f, 1.2f), 90f, lane: 0.8f);

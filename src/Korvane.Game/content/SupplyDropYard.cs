@@ -19,14 +19,7 @@ public static class SupplyDropYard
     /// <summary>The landing drop's package stops this high above the floor.</summary>
     public const float FreezeHeight = 0.9f;
 
-    public static void Register(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (!engine.Scenes.IsInBuildList(SceneName))
-            engine.Scenes.Register(SceneName, Build);
-    }
-
-    private static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         FixedCameraYard.Build(CameraPosition, new Vector3(0f, 1.2f, 1.5f));
         vx_DropDelivery quick = Deliver("Quick Drop", QuickDrop, 0.5f, MatchTemplates.AmmoKit);

@@ -1,0 +1,42 @@
+using Korvane.Platform;
+
+namespace Korvane.Content;
+
+/// <summary>
+/// The yards, ranges and screens that show one part of the game on its own, outside the game's own scenes: the program
+/// adds them when it is asked for a scene the game does not ship, after the game's scenes in the build list.
+/// </summary>
+public static class ShowcaseScenes
+{
+    private static readonly (string Name, Action<Scene> Build)[] Table =
+    [
+        (MapScenes.GreyboxArenaAlone, MapScenes.BuildGreyboxArenaAlone),
+        (FiringRange.SceneName, FiringRange.Build),
+        (InterfaceScenes.MatchScreens, InterfaceScenes.Build),
+        (InterfaceScenes.MatchHub, InterfaceScenes.BuildHub),
+        (PlayerCameraScenes.OperatorSelect, PlayerCameraScenes.BuildOperatorSelect),
+        (PlayerCameraScenes.Spectating, PlayerCameraScenes.BuildSpectating),
+        (PlayerCameraScenes.OperatorLobby, PlayerCameraScenes.BuildOperatorLobby),
+        (SoldierScenes.SoldierYard, SoldierScenes.Build),
+        (BotYard.Name, BotYard.Build),
+        (BlastYard.SceneName, BlastYard.Build),
+        (ScopeRange.SceneName, ScopeRange.Build),
+        (MuzzleYard.SceneName, MuzzleYard.Build),
+        (SupplyDropYard.SceneName, SupplyDropYard.Build),
+    ];
+
+    /// <summary>The showcase scenes' names, in the order they join the build list.</summary>
+    public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Table, e => e.Name);
+
+    /// <summary>Adds every showcase scene not yet in the engine's build list; the game's own scenes go first, so the
+    /// game's start-up runs before this.</summary>
+    public static void Register(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        foreach ((string name, Action<Scene> build) in Table)
+        {
+            if (!engine.Scenes.IsInBuildList(name))
+                engine.Scenes.Register(name, build);
+        }
+    }
+}
