@@ -102,8 +102,8 @@ public partial class vx_Gun
         inReloadMode = false;
         _isReloading = false;
         _reloadPaid = false;
-        _canFire = true;
-        _canAim = true;
+        _canFire = !_puttingAway;
+        _canAim = !_puttingAway;
         _reloadRoutine = null;
     }
 
@@ -149,14 +149,14 @@ public partial class vx_Gun
     }
 
     /// <summary>The end of a bullet-by-bullet reload: a clip-counted reserve pays one clip (not with infinite
-    /// ammunition); firing and aiming are allowed again.</summary>
+    /// ammunition); firing and aiming are allowed again unless the gun is being put away.</summary>
     public void FinishReload()
     {
         if (ammoReserveType == vx_GameCoreSettings.AmmoReserveType.Clips && !HaveInfinityAmmo)
             m_remainingClips = Math.Max(0, m_remainingClips - 1);
         _isReloading = false;
-        _canFire = true;
-        _canAim = true;
+        _canFire = !_puttingAway;
+        _canAim = !_puttingAway;
         inReloadMode = false;
         _reloadPaid = false;
         RefreshAmmoDisplay();

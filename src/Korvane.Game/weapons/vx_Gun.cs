@@ -155,6 +155,7 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
     private bool _canFire;
     private bool _canAim;
     private bool _isReloading;
+    private bool _puttingAway;
     private bool _isAiming;
     private bool _isFiring;
     private bool _lastAimState;
@@ -358,6 +359,7 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
         _pendingFirstShot = false;
         _pendingFireRequiresHeldInput = false;
         _canFire = false;
+        _puttingAway = false;
         if (!_subscribed)
         {
             _onMobileButton ??= OnMobileButton;
@@ -405,6 +407,8 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
     /// holstering resumes.</summary>
     public void DrawComplete()
     {
+        if (_puttingAway)
+            return;
         _canFire = vx_GameManager.Instance is not { GameMatchState: MatchState.Finishing };
         _canAim = true;
         if (!inReloadMode)
@@ -421,10 +425,13 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
         }
     }
 
-    /// <summary>Holsters the gun before a switch: no aiming or firing, a running reload becomes reload mode; answers
-    /// how long the holster motion takes.</summary>
+    /// <summary>Holsters the gun before a switch: no aiming or firing until it is drawn again, whatever of its draw or
+    /// reload was still to come; a running reload becomes reload mode; answers how long the holster motion takes.</summary>
     public virtual float DisableWeapon(bool isFastKill)
     {
+        // The gun stays in view while it goes down; a draw or a shell reload ending meanwhile must not arm it again.
+        _puttingAway = true;
+        CancelInvoke(nameof(DrawComplete));
         _canAim = false;
         SuspendReload();
         _canFire = false;
