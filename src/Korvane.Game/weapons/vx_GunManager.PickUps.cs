@@ -74,10 +74,7 @@ public partial class vx_GunManager
         vx_Gun? held = HeldGun(data.ID);
         if (held is not null)
             return held.WeaponType != GunType.Melee && !ReserveFull(held);
-        if (vx_GameData.Instance?.GetWeapon(data.ID) is null)
-            return false;
-        return AllGuns.Exists(g => g.IsAlive() && g.GunID == data.ID)
-            || (weaponContainer is vx_ViewWeaponsContainer view && view.GetAllWeaponsPrefabs(true).Exists(w => w.GunID == data.ID));
+        return vx_GameData.Instance?.GetWeapon(data.ID) is not null && CanCarry(data.ID);
     }
 
     /// <summary>

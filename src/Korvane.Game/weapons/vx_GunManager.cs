@@ -179,7 +179,7 @@ public partial class vx_GunManager : vx_Behaviour
     }
 
     /// <summary>The class loadout of the saved class, as stored by the player (a stored text that cannot be read
-    /// gives the class default with a warning), filtered by the hook, into slots 0 to 3.</summary>
+    /// gives the class default with a warning), filtered by the hook and normalised, into slots 0 to 3.</summary>
     public void SetupLoadout()
     {
         if (overrideLoadoutSetup is not null)
@@ -199,7 +199,8 @@ public partial class vx_GunManager : vx_Behaviour
             return;
         }
         vx_PlayerClassLoadout stored = vx_VEKTDatabase.User.GetLoadout(playerClass, classLoadout);
-        vx_PlayerClassLoadout loadout = vx_Hook.ApplyFilters(vx_Hook.Filter_LocalPlayerLoadout, stored) ?? stored;
+        vx_PlayerClassLoadout filtered = vx_Hook.ApplyFilters(vx_Hook.Filter_LocalPlayerLoadout, stored) ?? stored;
+        vx_PlayerClassLoadout loadout = Normalised(filtered, classLoadout, playerClass);
         CurrentLoadout = loadout;
         FillSlot(0, loadout.Primary);
         FillSlot(1, loadout.Secondary);
@@ -208,6 +209,42 @@ public partial class vx_GunManager : vx_Behaviour
         foreach (vx_Gun? gun in PlayerEquip)
             gun?.Initialized();
         vx_EventHandler.Player.onLocalEquipamentChanged?.Invoke();
+    }
+
+    /// <summary>The loadout with every weapon id the player cannot carry, or that an earlier slot already holds,
+    /// replaced by the class default of that slot, with a warning; when the default is taken too, the whole class
+    /// default. One gun never sits in two slots and no slot is left empty by a bad stored id.</summary>
+    private vx_PlayerClassLoadout Normalised(vx_PlayerClassLoadout loadout, vx_PlayerClassLoadout classDefault, PlayerClass playerClass)
+    {
+        Span<int> ids = [loadout.Primary, loadout.Secondary, loadout.Letal, loadout.Perks];
+        ReadOnlySpan<int> defaults = [classDefault.Primary, classDefault.Secondary, classDefault.Letal, classDefault.Perks];
+        for (int slot = 0; slot < ids.Length; slot++)
+        {
+            bool repeated = ids[..slot].Contains(ids[slot]);
+            if (!repeated && CanCarry(ids[slot]))
+                continue;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "The loadout of class {0} names weapon {1} {2} in slot {3}; the class default {4} is used there.",
+                playerClass, ids[slot], repeated ? "again" : "that the player cannot carry", slot, defaults[slot]));
+            if (ids[..slot].Contains(defaults[slot]))
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "The class default of slot {0} is already in the loadout of class {1}; the whole class default loadout is used.",
+                    slot, playerClass));
+                return classDefault.Clone();
+            }
+            ids[slot] = defaults[slot];
+        }
+        vx_PlayerClassLoadout result = loadout.Clone();
+        (result.Primary, result.Secondary, result.Letal, result.Perks) = (ids[0], ids[1], ids[2], ids[3]);
+        return result;
+    }
+
+    /// <summary>Whether the weapon id is a row of the weapon table that this player carries or its container makes.</summary>
+    private bool CanCarry(int gunID)
+    {
+        if (vx_GameData.Instance is { } data && (gunID < 0 || gunID >= data.AllWeapons.Count))
+            return false;
+        return AllGuns.Exists(g => g.IsAlive() && g.GunID == gunID)
+            || (weaponContainer is vx_ViewWeaponsContainer view && view.GetAllWeaponsPrefabs(true).Exists(w => w.GunID == gunID));
     }
 
     /// <summary>Sets the guns up, applies the room's single weapon type and shows the gun of the current slot.</summary>

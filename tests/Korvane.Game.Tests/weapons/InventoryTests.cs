@@ -12,6 +12,13 @@ public class InventoryTests
     [InlineData("5&ten&2&11", PlayerClass.Assault, new[] { 0, 1, 3, 2 }, 1)]
     [InlineData("5&10", PlayerClass.Assault, new[] { 0, 1, 3, 2 }, 1)]
     [InlineData("5&10&2&11&0", PlayerClass.Support, new[] { 7, 1, 3, 2 }, 1)]
+    // A repeated id takes the class default of the later slot; an unknown id (outside the table) that of its own.
+    [InlineData("5&5&2&11&0", PlayerClass.Assault, new[] { 5, 1, 11, 2 }, 1)]
+    [InlineData("99&10&2&11&0", PlayerClass.Assault, new[] { 0, 10, 11, 2 }, 1)]
+    [InlineData("5&10&-1&11&0", PlayerClass.Assault, new[] { 5, 10, 11, 2 }, 1)]
+    [InlineData("6&10&6&6&0", PlayerClass.Assault, new[] { 6, 10, 3, 2 }, 2)]
+    // The default of the repeated slot is taken as well: the whole class default.
+    [InlineData("1&1&2&3&0", PlayerClass.Assault, new[] { 0, 1, 3, 2 }, 2)]
     public void The_spawn_loadout_is_the_stored_one_or_the_class_default_with_a_warning(
         string? stored, PlayerClass playerClass, int[] slots, int warnings)
     {
