@@ -366,14 +366,17 @@ public partial class vx_GunManager : vx_Behaviour
         AddWeaponToSlot(slot, gun, true, gun is not null);
     }
 
+    // Death drops the weapon the player holds; during a quick grenade or melee that is the one held before it, which
+    // comes back when the quick action ends.
     private void OnLocalDeath()
     {
         if (vx_GameData.Instance?.coreSettings.DropWeaponOnDeath != true)
             return;
-        vx_Gun? gun = GetCurrentWeapon();
+        int held = currentFastFireWeapon is not null ? PreviousGun : currentWeaponIndex;
+        vx_Gun? gun = SlotGun(held);
         if (gun is null || !gun.canBeThrown)
             return;
-        ThrowWeapon(currentWeaponIndex, true, GetThrowPosition());
+        ThrowWeapon(held, true, GetThrowPosition());
     }
 
     /// <summary>Where a thrown weapon starts: 0.55 m in front of the camera, or of the inventory without one.</summary>

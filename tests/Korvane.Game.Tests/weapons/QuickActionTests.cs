@@ -155,6 +155,28 @@ public class QuickActionTests
         Assert.Equal(loaded - 1, grenade.bulletsLeft);
     }
 
+    [Theory]
+    [InlineData("none")]
+    [InlineData("grenade")]
+    [InlineData("melee")]
+    public void Dying_during_a_quick_action_drops_the_weapon_held_before_it(string action)
+    {
+        using var arena = new ArenaPlayer();
+        vx_GunManager inventory = RifleInHand(arena);
+        if (action == "grenade")
+            inventory.DoSingleGrenadeThrow(inventory.lethalSlot);
+        else if (action == "melee")
+            inventory.DoFastMeleeAttack(inventory.meleeSlot);
+        Assert.Equal(action != "none", inventory.isFastFire);
+
+        Assert.True(arena.Hub.GetComponent<vx_PlayerHealthManager>()!.Suicide());
+        arena.Step(2);
+
+        vx_GunPickUp dropped = Assert.Single(EngineObject.FindAll<vx_GunPickUp>(),
+            p => p.IsAlive() && p.Transform.Parent?.SceneObject.Name == ArenaWeapons.ManagerName);
+        Assert.Equal(Rifle, dropped.GunID);
+    }
+
     private static vx_GunManager RifleInHand(ArenaPlayer arena)
     {
         vx_GunManager inventory = arena.Hub.gunManager!;
