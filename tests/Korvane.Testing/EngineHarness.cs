@@ -1,27 +1,23 @@
-using Korvane.Content;
 using Korvane.Platform;
 
 namespace Korvane.Testing;
 
 /// <summary>
-/// An engine without a window, with its preferences and logs in a temporary folder of its own (removed on dispose,
-/// unless the folder was handed in) and, by default, the game's content folder and settings assets. Its random
-/// numbers are seeded, so a run repeats.
+/// An engine without a window and without a game, with its preferences and logs in a temporary folder of its own
+/// (removed on dispose, unless the folder was handed in). Its random numbers are seeded, so a run repeats. The game's
+/// tests use <c>HeadlessEngine</c>, which adds the game's content and settings assets to this.
 /// </summary>
-public sealed class HeadlessEngine : IDisposable
+public class EngineHarness : IDisposable
 {
     private readonly TempFolder? _ownFolder;
 
-    /// <summary>Makes the engine and makes it current on this thread.</summary>
+    /// <summary>Makes the engine.</summary>
     /// <param name="dataDirectory">A folder to keep (to open a second engine on the same preferences); none gives a
     /// temporary one.</param>
-    /// <param name="withContent">Whether resources are read from the game's content folder.</param>
-    /// <param name="registerAssets">Whether the game's settings assets are registered (the game's start-up steps do it
-    /// themselves).</param>
+    /// <param name="contentDirectory">The folder resources are read from; none for no content.</param>
     /// <param name="seed">Seed of the engine's random numbers.</param>
     /// <param name="args">The command line the engine sees.</param>
-    public HeadlessEngine(string? dataDirectory = null, bool withContent = true, bool registerAssets = true, int seed = 7,
-        string[]? args = null)
+    public EngineHarness(string? dataDirectory = null, string? contentDirectory = null, int seed = 7, string[]? args = null)
     {
         if (dataDirectory is null)
         {
@@ -32,16 +28,11 @@ public sealed class HeadlessEngine : IDisposable
         Engine = new Engine(new EngineOptions
         {
             DataDirectory = dataDirectory,
-            ContentDirectory = withContent ? ContentDirectory : null,
+            ContentDirectory = contentDirectory,
             Seed = seed,
             Args = args ?? [],
         });
-        if (registerAssets)
-            FrameworkAssets.Register(Engine.Resources);
     }
-
-    /// <summary>The game's content folder as the test build copies it.</summary>
-    public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>The engine.</summary>
     public Engine Engine { get; }
@@ -91,5 +82,6 @@ public sealed class HeadlessEngine : IDisposable
         IsDisposed = true;
         Engine.Dispose();
         _ownFolder?.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
