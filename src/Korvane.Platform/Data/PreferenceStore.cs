@@ -26,6 +26,8 @@ public sealed class PreferenceStore : IDisposable
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
 
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
     private static int _nextStoreNumber;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -308,12 +310,14 @@ public sealed class PreferenceStore : IDisposable
 
     private static List<KeyValuePair<string, Entry>> Parse(byte[] bytes)
     {
+        // Editors may start a UTF-8 file with a byte-order mark; it is read past, as the settings files' reader does.
+        ReadOnlyMemory<byte> text = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsMemory(Utf8Bom.Length) : bytes;
         // Invalid or overlong UTF-8 (and encoded surrogates) would otherwise surface only when a text is read.
-        if (!Utf8.IsValid(bytes))
+        if (!Utf8.IsValid(text.Span))
             throw new FormatException("it is not valid UTF-8 text");
         try
         {
-            return ParseEntries(bytes);
+            return ParseEntries(text);
         }
         catch (InvalidOperationException e)
         {
@@ -322,7 +326,7 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private static List<KeyValuePair<string, Entry>> ParseEntries(byte[] bytes)
+    private static List<KeyValuePair<string, Entry>> ParseEntries(ReadOnlyMemory<byte> bytes)
     {
         using var document = JsonDocument.Parse(bytes);
         if (document.RootElement.ValueKind != JsonValueKind.Object)

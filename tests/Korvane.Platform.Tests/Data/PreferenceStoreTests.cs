@@ -155,6 +155,41 @@ public class PreferenceStoreTests
         Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
     }
 
+    // A file saved by a text editor that writes a byte-order mark, as the settings files may be.
+    [Theory]
+    [InlineData("{" + GoodEntry + "}", 1)]
+    [InlineData("{}", 0)]
+    public void A_file_that_begins_with_a_byte_order_mark_is_read_and_kept(string content, int count)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        byte[] marked = [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(content)];
+        File.WriteAllBytes(path, marked);
+        using var capture = Log.Capture();
+
+        var prefs = new PreferenceStore(path);
+
+        Assert.Equal(count, prefs.Count);
+        Assert.Equal(count, prefs.GetInt("ok"));
+        Assert.Empty(capture.Lines);
+        Assert.Equal(marked, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_damaged_content_still_moves_the_file_aside()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        byte[] marked = [0xEF, 0xBB, 0xBF, .. "{\"a\": 5}"u8];
+        File.WriteAllBytes(path, marked);
+
+        var prefs = new PreferenceStore(path);
+
+        Assert.Equal(0, prefs.Count);
+        Assert.Equal(marked, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"))));
+    }
+
     // Attribute data cannot hold a lone surrogate, so the text is made here: prefix, the unit, suffix.
     [Fact]
     public void A_file_that_cannot_be_read_is_left_where_it_is_and_never_saved_over()
