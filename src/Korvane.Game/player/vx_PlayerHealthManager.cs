@@ -17,7 +17,7 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
     /// <summary>Marks a "SyncDamage" call that is a request to the owner rather than an outcome.</summary>
     public const int DamageRequestHealthMarker = int.MinValue;
 
-    /// <summary>The most damage one request may carry (a suicide deals 500); larger requests are refused.</summary>
+    /// <summary>The most damage one request may carry (a suicide deals 500); larger requests, and those below 1, are refused.</summary>
     public const int MaxDamagePerHit = 1000;
 
     private const DamageCause ActorValidatedCauses =
@@ -228,8 +228,9 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
             return false;
         if (vx_GameManager.Instance is { GameMatchState: MatchState.Waiting })
             return false;
-        if (damageData.Damage > MaxDamagePerHit)
-            return Refuse($"a hit of {damageData.Damage} from actor {senderActorNumber}, above the limit of {MaxDamagePerHit}");
+        // Below 1 a hit would heal, and the smallest integer would overflow the subtraction into a kill.
+        if (damageData.Damage < 1 || damageData.Damage > MaxDamagePerHit)
+            return Refuse($"a hit of {damageData.Damage} from actor {senderActorNumber}, outside 1 to {MaxDamagePerHit}");
         bool fromOwnClient = !vx_RelayNetwork.InRoom || senderActorNumber == OwnActorNumber;
         if (!RequiresActorValidation(damageData.Cause))
         {

@@ -87,6 +87,35 @@ public class DamageProtocolTests
     }
 
     [Fact]
+    public void A_hit_outside_one_to_the_limit_is_refused_by_the_owner_so_it_neither_heals_nor_kills_by_overflow()
+    {
+        using var p = new PlayerRoom(["ana", "ben"], [Team.Team1, Team.Team2]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1];
+        int anaView = PlayerRoom.Hub(ana, ana.Actor)!.ViewID;
+        // Reported by a client that skips its own checks, in the name of its own player, an enemy of ben's.
+        int[] amounts = [0, -1, -50, int.MinValue, vx_PlayerHealthManager.MaxDamagePerHit + 1, int.MaxValue];
+        vx_PlayerHealthManager benHere = PlayerRoom.Health(ben, ben.Actor)!;
+        p.Hit(ana, ben, 40);
+        p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Health(c, ben.Actor)!.GetHealth() == 60), "ben is at 60 everywhere");
+        foreach (int amount in amounts)
+        {
+            var request = new DamageData { Cause = DamageCause.Player, Damage = amount, ActorViewID = anaView, OriginPosition = Vector3.One };
+            ana.Do(() =>
+            {
+                RelayView benThere = PlayerRoom.Hub(ana, ben.Actor)!.NetworkView!;
+                benThere.Call("SyncDamage", benThere.Owner!, request, vx_PlayerHealthManager.DamageRequestHealthMarker, false, ana.Client.LocalPlayer);
+            });
+        }
+        p.Room.UntilDelivered(() => ben.In(() => benHere.RefusedCalls) == amounts.Length || ben.In(() => benHere.isDead), "ben refuses each amount");
+        Assert.False(ben.In(() => benHere.isDead), "a hit killed ben");
+
+        p.Hit(ana, ben, 1);
+        p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Health(c, ben.Actor)!.GetHealth() == 59), "the smallest real hit counts");
+        Assert.All(p.Clients, c => Assert.False(PlayerRoom.Health(c, ben.Actor)!.isDead));
+        Assert.Equal(amounts.Length, ben.In(() => benHere.RefusedCalls));
+    }
+
+    [Fact]
     public void A_kill_is_credited_to_the_killer_with_an_assist_and_the_victim_respawns_on_every_client()
     {
         using var p = new PlayerRoom(["ana", "ben", "cid"], [Team.Team1, Team.Team2, Team.Team1]);
