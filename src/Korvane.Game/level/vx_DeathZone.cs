@@ -2,15 +2,15 @@ using Korvane.Platform;
 
 /// <summary>
 /// A kill zone that forces players back into the playing area: the local player who enters it alive is killed at once
-/// (<see cref="instaKill"/>; one still under spawn protection as soon as it ends, if he stays) or after
-/// <see cref="countDown"/> seconds inside, counted down a second at a time; leaving stops the count and a later entry
-/// starts it again.
+/// (<see cref="instaKill"/>) or after <see cref="countDown"/> seconds inside, counted down a second at a time; one
+/// still under spawn protection when he should die dies as soon as it ends, if he stays. Leaving stops the count and
+/// a later entry starts it again.
 /// </summary>
 public class vx_DeathZone : vx_RelayHelper
 {
     public const string NoColliderWarning = "Kill Zone object doesn't have a collider attached!";
 
-    /// <summary>Seconds between tries at killing a player an instant zone could not kill on entry.</summary>
+    /// <summary>Seconds between tries at killing a player the zone could not kill yet.</summary>
     public const float RetryInterval = 0.5f;
 
     public const string DefaultMessage = "you're in a zone prohibited \n returns to the playing area or die at \n";
@@ -87,16 +87,34 @@ public class vx_DeathZone : vx_RelayHelper
         }
     }
 
-    /// <summary>One second of the countdown; at 0 the local player dies.</summary>
+    /// <summary>One second of the countdown; at 0 the local player dies, or, still under spawn protection, is tried
+    /// again while he stays inside.</summary>
     public void DoCountDown()
     {
         CountDown--;
         UpdateUI();
         if (CountDown >= 1)
             return;
+        if (KillCounted())
+        {
+            StopCounting();
+            return;
+        }
+        CancelInvoke(nameof(DoCountDown));
+        InvokeRepeating(nameof(RetryCountedKill), RetryInterval, RetryInterval);
+    }
+
+    /// <summary>Another try at killing the player whose count ran out; it ends when he dies or is gone.</summary>
+    public void RetryCountedKill()
+    {
+        if (vx_PlayerReferences.LocalPlayer?.playerHealthManager is not { } health || health.IsDeath() || KillCounted())
+            StopCounting();
+    }
+
+    private bool KillCounted()
+    {
         SceneObject? root = FindPlayerRoot(vx_VEKT.LocalPlayer.ViewID) ?? vx_PlayerReferences.LocalPlayer?.SceneObject;
-        root?.GetComponentInChildren<vx_PlayerHealthManagerBase>(true)?.Suicide();
-        StopCounting();
+        return root?.GetComponentInChildren<vx_PlayerHealthManagerBase>(true)?.Suicide() ?? false;
     }
 
     /// <summary>Shows the warning with the seconds left, when the interface has one.</summary>
@@ -114,6 +132,7 @@ public class vx_DeathZone : vx_RelayHelper
     {
         CancelInvoke(nameof(DoCountDown));
         CancelInvoke(nameof(RetryInstantKill));
+        CancelInvoke(nameof(RetryCountedKill));
         CountDown = countDown;
         if (mOn && !instaKill)
             vx_KillZoneUIBase.Instance?.SetActive(false);

@@ -83,18 +83,24 @@ public class HazardTests
         Assert.True(depot.Position.Z > GreyboxDepot.UpperEdgeZ);
     }
 
-    [Fact]
-    public void A_player_who_falls_into_the_pit_under_spawn_protection_dies_when_it_ends()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_player_who_enters_a_kill_zone_under_spawn_protection_dies_when_it_ends(bool pit)
     {
         using ArenaPlayer depot = DepotPlayer.Enter(spawnProtection: 10);
         var health = (vx_PlayerHealthManager)depot.Hub.playerHealthManager!;
         Assert.InRange(health.protecTime, 2, 8);
-        depot.Place(GreyboxDepot.KillPit);
+        // The counting zone runs out well before the protection does.
+        if (!pit)
+            Box<vx_DeathZone>(OpenSpot, z => z.countDown = 1);
+        depot.Place(pit ? GreyboxDepot.KillPit : OpenSpot);
         depot.Run(1.5f);
-        Assert.False(health.isDead, "spawn protection holds off the pit");
-        Assert.True(depot.Position.Y < -2f, "the player lies in the pit");
+        Assert.False(health.isDead, "spawn protection holds off the zone");
+        if (pit)
+            Assert.True(depot.Position.Y < -2f, "the player lies in the pit");
 
-        Assert.True(depot.RunUntil(() => health.isDead, 8f), "the pit kills once the protection is over");
+        Assert.True(depot.RunUntil(() => health.isDead, 8f), "the zone kills once the protection is over");
         Assert.Equal(0, health.protecTime);
     }
 
