@@ -135,7 +135,7 @@ public class vx_KillCam : vx_KillCamBase
         if (name.Length == 0)
             return this;
         Transform? found = null;
-        if (name == vx_RelayNetwork.NickName)
+        if (IsOwnDeath(info, name))
         {
             if (!info.FallbackTarget.IsAlive())
                 return this;
@@ -143,7 +143,7 @@ public class vx_KillCam : vx_KillCamBase
         }
         else
         {
-            found = SceneObject.Find(name)?.Transform ?? vx_GameManager.Instance?.GetVEKTPlayer(name)?.Actor;
+            found = KillerBody(info.TargetActorNumber, name);
         }
         bool replaced = false;
         if (found.IsAlive() && !MaySpectate(found!))
@@ -167,6 +167,37 @@ public class vx_KillCam : vx_KillCamBase
     }
 
     public override void FindATarget() => ChangeTarget(true, false);
+
+    /// <summary>The killer is the local player: by actor number when one is known, else by name (a bot has none).</summary>
+    private static bool IsOwnDeath(KillCamInfo info, string name)
+    {
+        if (info.TargetActorNumber > 0)
+            return info.TargetActorNumber == (vx_RelayNetwork.LocalPlayer?.ActorNumber ?? 0);
+        return name == vx_RelayNetwork.NickName && vx_GameManager.Instance?.GetVEKTPlayer(name) is not { isRealPlayer: false };
+    }
+
+    /// <summary>The body of the player with that actor number; without one, a bot's body by its name, else any object
+    /// of that name.</summary>
+    private static Transform? KillerBody(int actorNumber, string name)
+    {
+        if (vx_GameManager.Instance is not { } manager)
+            return SceneObject.Find(name)?.Transform;
+        if (actorNumber > 0)
+        {
+            foreach (VEKTPlayer actor in manager.OthersActorsInScene)
+            {
+                if (actor.isRealPlayer && actor.ActorNumber == actorNumber && actor.Actor.IsAlive())
+                    return actor.Actor;
+            }
+            return null;
+        }
+        foreach (VEKTPlayer actor in manager.OthersActorsInScene)
+        {
+            if (!actor.isRealPlayer && actor.Name == name && actor.Actor.IsAlive())
+                return actor.Actor;
+        }
+        return SceneObject.Find(name)?.Transform;
+    }
 
     /// <summary>Watches <paramref name="newTarget"/> under <paramref name="name"/>; without a body the kill cam waits
     /// for the next actor that appears.</summary>

@@ -8,6 +8,9 @@ public abstract partial class vx_KillCamBase
     {
         public Transform? Target;
         public string TargetName;
+
+        /// <summary>The killer's actor number; 0 for a bot or nobody. Players who share a name are told apart by it.</summary>
+        public int TargetActorNumber;
         public int GunID;
         public Transform? FallbackTarget;
         public bool IsTargetChangeOnly;

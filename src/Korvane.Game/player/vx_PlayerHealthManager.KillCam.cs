@@ -18,6 +18,7 @@ public partial class vx_PlayerHealthManager
         {
             Target = Transform,
             TargetName = killer,
+            TargetActorNumber = lastDamageGiverActorNumber,
             GunID = gunID,
             FallbackTarget = PlayerReferences?.playerRagdoll is { } ragdoll && ragdoll.IsAlive() ? ragdoll.Transform : null,
         };

@@ -45,6 +45,23 @@ public class KillCamTests
         Assert.False(ben.In(() => cam.content!.ActiveSelf));
     }
 
+    [Fact]
+    public void A_victim_killed_by_a_player_with_his_own_nick_name_watches_the_killer_and_not_himself()
+    {
+        using var p = new PlayerRoom(["sam", "sam"], [Team.Team1, Team.Team2], configure: Orbiting);
+        MatchClient killer = p.Clients[0], victim = p.Clients[1];
+        Transform killerThere = PlayerRoom.Hub(victim, killer.Actor)!.Transform;
+        vx_PlayerRagdollBase ownRagdoll = PlayerRoom.Hub(victim, victim.Actor)!.playerRagdoll!;
+
+        p.Hit(killer, victim, 100);
+        p.Room.UntilDelivered(() => KillCam(victim).isActive, "the victim's kill cam comes on");
+
+        Assert.Same(killerThere, KillCam(victim).target);
+        Assert.NotSame(ownRagdoll.Transform, KillCam(victim).target);
+        p.Room.Run(0.5f);
+        Assert.Same(killerThere, KillCam(victim).target);
+    }
+
     [Theory]
     [InlineData(KillCameraType.OrbitTarget)]
     [InlineData(KillCameraType.ObserveDeath)]
