@@ -7,8 +7,8 @@ using Korvane.Relay;
 /// observed stream at the stream's rate (position, rotation, head-look point, body state, grounded, held weapon,
 /// first-person state, velocity, and with turning in place the body's yaw and turn step); remote copies keep the
 /// records by their send time and are shown slightly in the
-/// past between two of them, so loss and jitter do not show. A record that does not have the layout is dropped with
-/// a warning, as it is peer data. The weapon id travels as a full integer, so special weapons (ids from 300) arrive
+/// past between two of them, so loss and jitter do not show. A record that does not have the layout, or carries a
+/// value that is not finite or lies beyond <see cref="MaxCoordinate"/>, is dropped with a warning, as it is peer data. The weapon id travels as a full integer, so special weapons (ids from 300) arrive
 /// intact. Player and body-animation commands reach every copy, the sender's included.
 /// </summary>
 public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
@@ -17,6 +17,9 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
     public const int RecordLength = 8;
 
     private const float HeadLookDistance = 10f;
+
+    /// <summary>The largest coordinate or speed a record may carry; far beyond any map, yet its square is finite.</summary>
+    public const float MaxCoordinate = 1e6f;
 
     // Slower bodies make no steps.
     private const float MinStepSpeed = 0.3f;
@@ -125,7 +128,7 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
         {
             MalformedRecords++;
             if (!_warnedMalformed)
-                Log.Warning($"A movement record of '{Name}' from actor {info.SenderActorNumber} does not have the player layout; it is dropped.");
+                Log.Warning($"A movement record of '{Name}' from actor {info.SenderActorNumber} does not have the player layout or holds a value out of range; it is dropped.");
             _warnedMalformed = true;
             return;
         }
@@ -289,6 +292,10 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
     private readonly record struct Record(Vector3 Position, Quaternion Rotation, Vector3 HeadLook, PlayerState State,
         bool Grounded, int GunId, PlayerFPState FPState, Vector3 Velocity);
 
+    /// <summary>Every item finite and small enough that lengths and distances of it stay finite too.</summary>
+    private static bool InWorld(Vector3 v) =>
+        MathF.Abs(v.X) <= MaxCoordinate && MathF.Abs(v.Y) <= MaxCoordinate && MathF.Abs(v.Z) <= MaxCoordinate;
+
     private static bool TryRead(RelayStream stream, out Record record)
     {
         record = default;
@@ -300,8 +307,8 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
             || stream.Read() is not byte fp || stream.Read() is not Vector3 velocity)
             return false;
         if (!Enum.IsDefined((PlayerState)state) || !Enum.IsDefined((PlayerFPState)fp) || gun < -1
-            || !float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)
-            || !float.IsFinite(velocity.X + velocity.Y + velocity.Z) || rotation.LengthSquared() < 0.5f)
+            || !InWorld(position) || !InWorld(head) || !InWorld(velocity)
+            || !(rotation.LengthSquared() is >= 0.5f and <= 1.5f))
             return false;
         record = new Record(position, Quaternion.Normalize(rotation), head, (PlayerState)state, grounded, gun, (PlayerFPState)fp, velocity);
         return true;

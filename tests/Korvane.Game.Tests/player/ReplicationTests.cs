@@ -61,6 +61,71 @@ public class ReplicationTests
         Assert.Equal("ana", ben.In(() => copy.SceneObject.Name));
     }
 
+    /// <summary>A record of the player layout with one or more values out of the finite range.</summary>
+    private sealed record Forged(string Name, Vector3 Position, Quaternion Rotation, Vector3 Head, Vector3 Velocity);
+
+    private static readonly Vector3 Spot = new(1f, 0f, 2f);
+    private static readonly Vector3 Ahead = new(1f, 1.6f, 12f);
+
+    private static readonly Forged[] ForgedRecords =
+    [
+        new Forged("head look x not a number", Spot, Quaternion.Identity, Ahead with { X = float.NaN }, Vector3.Zero),
+        new Forged("head look y infinite", Spot, Quaternion.Identity, Ahead with { Y = float.PositiveInfinity }, Vector3.Zero),
+        new Forged("head look z minus infinite", Spot, Quaternion.Identity, Ahead with { Z = float.NegativeInfinity }, Vector3.Zero),
+        new Forged("head look too far to square", Spot, Quaternion.Identity, Ahead with { X = 1e30f }, Vector3.Zero),
+        new Forged("position not a number", Spot with { Y = float.NaN }, Quaternion.Identity, Ahead, Vector3.Zero),
+        new Forged("position too far", Spot with { Z = -3e38f }, Quaternion.Identity, Ahead, Vector3.Zero),
+        new Forged("rotation infinite", Spot, Quaternion.Identity with { W = float.PositiveInfinity }, Ahead, Vector3.Zero),
+        new Forged("rotation far from a unit", Spot, new Quaternion(0f, 1e20f, 0f, 1f), Ahead, Vector3.Zero),
+        new Forged("velocity infinite", Spot, Quaternion.Identity, Ahead, new Vector3(0f, float.NegativeInfinity, 0f)),
+        new Forged("velocity too fast to square", Spot, Quaternion.Identity, Ahead, new Vector3(2e19f, 0f, 0f)),
+    ];
+
+    [Fact]
+    public void A_movement_record_with_a_float_out_of_range_is_dropped_and_every_copy_of_the_body_stays_finite()
+    {
+        using var p = new PlayerRoom(["ana", "ben"], [Team.Team1, Team.Team2]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1];
+        vx_PlayerReferences anaThere = PlayerRoom.Hub(ben, ana.Actor)!;
+        vx_PlayerNetwork copy = anaThere.GetComponent<vx_PlayerNetwork>()!;
+        vx_PlayerReferences anaHere = PlayerRoom.Hub(ana, ana.Actor)!;
+        int view = anaHere.ViewID;
+        // Ana's own records stop, so each forged record is the last ben has.
+        ana.Do(() => anaHere.NetworkView!.ObservedComponents.Remove(anaHere.GetComponent<vx_PlayerNetwork>()!));
+        bool Finite() => ben.In(() => IsFinite(copy.networkHeadLookAt) && IsFinite(copy.networkVelocity)
+            && IsFinite(anaThere.Transform.Position) && IsFinite(anaThere.Transform.Rotation)
+            && (copy.HeadTarget is not { } head || IsFinite(head.Rotation) && IsFinite(head.Position)));
+
+        int sent = 0;
+        foreach (Forged record in ForgedRecords)
+        {
+            // Sent as a client that writes its body's stream by hand would.
+            ana.Do(() =>
+            {
+                RelayStream stream = ana.Client.BeginStreams();
+                stream.Write(record.Position);
+                stream.Write(record.Rotation);
+                stream.Write(record.Head);
+                stream.Write((byte)PlayerState.Walking);
+                stream.Write(true);
+                stream.Write(-1);
+                stream.Write((byte)PlayerFPState.Idle);
+                stream.Write(record.Velocity);
+                ana.Client.AddStream(view);
+                ana.Client.SendStreams();
+            });
+            sent++;
+            p.Room.UntilDelivered(() => ben.In(() => copy.MalformedRecords) == sent || !Finite(), record.Name + " reaches ben");
+            p.Room.Run(0.1f);
+            Assert.True(Finite(), record.Name + " put a value out of range into ben's copy of ana");
+            Assert.Equal(sent, ben.In(() => copy.MalformedRecords));
+        }
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     [Fact]
     public void Command_arguments_read_back_by_index()
     {
