@@ -23,7 +23,7 @@ public sealed class AnimationSystem : EngineSystem
 
     protected internal override void AnimationStage()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var timer = StageTimer.Start();
         _running.Clear();
         _running.AddRange(_animators);
         var time = Engine.Time;
@@ -33,6 +33,6 @@ public sealed class AnimationSystem : EngineSystem
             try { a.Step(a.FrameDelta(time)); }
             catch (Exception e) { Log.Error(e, LogCategory.Animation, $"Exception while animating {a.Name}", a); }
         }
-        LastStageSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        LastStageSeconds = timer.Seconds;
     }
 }

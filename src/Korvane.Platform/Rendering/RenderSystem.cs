@@ -25,7 +25,7 @@ public sealed class RenderSystem : EngineSystem
     private int _batchesUsed;
     private bool _frameOpen;
     private double _drawSeconds;
-    private long _presentStart;
+    private StageTimer _presentTimer;
 
     private static readonly Comparison<Camera> CameraOrder = (a, b) =>
     {
@@ -131,7 +131,7 @@ public sealed class RenderSystem : EngineSystem
     {
         var backend = Backend;
         if (backend is null) return;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var timer = StageTimer.Start();
         var stats = new RenderStats();
         backend.BeginFrame(Color.Black);
         _frameOpen = true;
@@ -158,8 +158,8 @@ public sealed class RenderSystem : EngineSystem
         Engine.DispatchImmediateDraw();
         backend.EndOverlay();
         LastFrameStats = stats;
-        _drawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
-        _presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawSeconds = timer.Seconds;
+        _presentTimer = StageTimer.Start();
     }
 
     /// <summary>The frame is drawn and about to be shown (screenshots are taken here).</summary>
@@ -172,7 +172,7 @@ public sealed class RenderSystem : EngineSystem
         catch (Exception e) { Log.Error(e, LogCategory.Rendering, "Exception before showing the frame"); }
         _frameOpen = false;
         Backend?.EndFrame();
-        LastDrawSeconds = _drawSeconds + System.Diagnostics.Stopwatch.GetElapsedTime(_presentStart).TotalSeconds;
+        LastDrawSeconds = _drawSeconds + _presentTimer.Seconds;
     }
 
     /// <summary>Seconds the last frame spent drawing and showing (cameras, overlays, buffer swap).</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 namespace Korvane.Platform.UI;
@@ -82,25 +81,25 @@ public sealed class UiSystem : EngineSystem
 
     protected internal override void FrameStart()
     {
-        long start = Stopwatch.GetTimestamp();
+        var timer = StageTimer.Start();
         var ctx = UiContext.Current;
         ctx.Pass.Run(ctx);
         ctx.Immediate.BeginFrame();
         var es = ctx.EventSystem;
         if (es is not null && es.IsActiveAndEnabled) es.Tick();
-        LastEventsMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastEventsMs = timer.Milliseconds;
     }
 
     protected internal override void LateStage()
     {
-        long start = Stopwatch.GetTimestamp();
+        var timer = StageTimer.Start();
         var ctx = UiContext.Current;
         StepTweens(ctx);
         RunLayoutPass(ctx);
         var selectables = ctx.Selectables;
         for (int i = selectables.Count - 1; i >= 0; i--)
             if (i < selectables.Count) selectables[i].Refresh();
-        LastLayoutMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastLayoutMs = timer.Milliseconds;
         var render = Engine.GetSystem<RenderSystem>();
         if (!ReferenceEquals(render, _overlayOwner))
         {
@@ -125,9 +124,9 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Draws the interface on a surface now.</summary>
     public void Draw(IDrawSurface surface)
     {
-        long start = Stopwatch.GetTimestamp();
+        var timer = StageTimer.Start();
         _renderer.Render(BuildDrawList(), surface);
-        LastDrawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastDrawMs = timer.Milliseconds;
     }
 
     internal static void RunLayoutPass(UiContext ctx)
