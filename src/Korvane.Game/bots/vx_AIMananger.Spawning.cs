@@ -3,6 +3,7 @@ using Korvane.Characters;
 using Korvane.Platform;
 using Korvane.Relay;
 using Korvane.Relay.Values;
+using VEKT.Internal;
 using VEKT.Runtime.AI;
 
 /// <summary>The roster's bots on the master: spawning, death and respawn, players taking and leaving slots, and
@@ -341,7 +342,7 @@ public partial class vx_AIMananger
         SlotsOf(team)[index].Player = string.Empty;
         if (vx_RelayNetwork.IsMasterClient)
             ReplacePlayerWithBot(player.NickName, team);
-        else if (vx_RelayNetwork.CurrentRoom is { } room && player.ActorNumber == room.MasterActorNumber)
+        else if (MasterAuthority.IsMasterActor(player.ActorNumber))
             _masterLeftTeam = team;
     }
 

@@ -286,7 +286,8 @@ public partial class vx_AIShooterAgent : vx_AIShooter
         vx_EventHandler.onLocalPlayerSpawn += _onLocalSpawn;
     }
 
-    protected override void OnDisabled()
+    // Disabling and destroying both end the subscriptions.
+    private void Unsubscribe()
     {
         if (_subscribed)
         {
@@ -296,20 +297,18 @@ public partial class vx_AIShooterAgent : vx_AIShooter
             vx_EventHandler.onLocalPlayerSpawn -= _onLocalSpawn;
         }
         vx_RelayCallbacks.PlayerEnteredRoom -= _onPlayerEntered;
+    }
+
+    protected override void OnDisabled()
+    {
+        Unsubscribe();
         base.OnDisabled();
     }
 
     protected override void OnDestroyed()
     {
         Registry.Value.Remove(this);
-        if (_subscribed)
-        {
-            _subscribed = false;
-            vx_EventHandler.onMatchStart -= _onMatchStart;
-            vx_EventHandler.onMatchStateChanged -= _onMatchState;
-            vx_EventHandler.onLocalPlayerSpawn -= _onLocalSpawn;
-        }
-        vx_RelayCallbacks.PlayerEnteredRoom -= _onPlayerEntered;
+        Unsubscribe();
         base.OnDestroyed();
     }
 

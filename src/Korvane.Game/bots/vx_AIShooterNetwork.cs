@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Platform;
 using Korvane.Relay;
+using VEKT.Internal;
 using VEKT.Runtime.AI;
 
 /// <summary>
@@ -206,7 +207,7 @@ public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
             stream.Write(References?.Shooter?.LookAtPosition ?? Vector3.Zero);
             return;
         }
-        if (vx_RelayNetwork.CurrentRoom is not { } room || info.SenderActorNumber != room.MasterActorNumber
+        if (!MasterAuthority.IsMasterActor(info.SenderActorNumber)
             || !TryRead(stream, out Vector3 position, out Quaternion rotation, out Vector3 velocity, out Vector3 look))
         {
             RefusedSamples++;

@@ -133,7 +133,7 @@ public class vx_DoorManager : vx_Behaviour
         }
         else if (command == FullStateCommand)
         {
-            if (vx_RelayNetwork.CurrentRoom is { } current && current.MasterActorNumber != sender)
+            if (vx_RelayNetwork.CurrentRoom is not null && !MasterAuthority.IsMasterActor(sender))
             {
                 Refuse($"the state of all doors from actor {sender}, who is not the master client");
                 return;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Platform;
 using Korvane.Relay;
 using Korvane.Relay.Values;
+using VEKT.Internal;
 
 /// <summary>
 /// A player's health, decided on the owner's machine alone. Any client may report damage against any player: the
@@ -246,7 +247,7 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
         {
             if (attacker.isRealPlayer && (attacker.ActorNumber < 1 || attacker.ActorNumber != senderActorNumber))
                 return Refuse($"a hit in the name of actor {attacker.ActorNumber} sent by actor {senderActorNumber}");
-            if (!attacker.isRealPlayer && senderActorNumber != vx_RelayNetwork.CurrentRoom!.MasterActorNumber)
+            if (!attacker.isRealPlayer && !MasterAuthority.IsMasterActor(senderActorNumber))
                 return Refuse($"a {damageData.Cause} hit of a bot sent by actor {senderActorNumber}, who is not the master client");
         }
         bool oneTeam = vx_RelayNetwork.CurrentRoom is not null && vx_VEKT.RoomGameMode.IsOneTeamMode;

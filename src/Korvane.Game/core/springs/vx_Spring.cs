@@ -23,25 +23,9 @@ public class vx_Spring
     private bool m_layerSumDirty = true;
 
     /// <summary>An additive offset of the spring's goal, optionally fading to zero over one second.</summary>
-    public class TargetLayer
+    public class TargetLayer : SpringLayer<float>
     {
-        public float Target;
-        public bool autoReset;
-        public float resetProgress;
-
-        /// <summary>One frame of the fade: it compounds on the already reduced target and ends exactly at zero.</summary>
-        public void AutoReset()
-        {
-            if (!autoReset)
-                return;
-            resetProgress += Time.DeltaTime;
-            Target *= 1f - GameMath.Clamp01(resetProgress);
-            if (resetProgress >= 1f)
-            {
-                Target = 0f;
-                autoReset = false;
-            }
-        }
+        protected override float Scaled(float value, float factor) => value * factor;
 
         internal TargetLayer Clone() => (TargetLayer)MemberwiseClone();
     }
@@ -114,19 +98,8 @@ public class vx_Spring
             return null;
         }
 
-        _layers ??= new List<TargetLayer>();
-        while (_layers.Count <= layer)
-            _layers.Add(new TargetLayer());
-        var entry = _layers[layer];
-        entry.Target = target;
         m_layerSumDirty = true;
-        if (autoReset)
-        {
-            entry.resetProgress = 0f;
-            entry.autoReset = true;
-        }
-
-        return entry;
+        return SpringLayer<float>.Set(ref _layers, layer, target, autoReset);
     }
 
     /// <summary>Scales stiffness and damping from the values they had at the first call, so factors never compound.</summary>

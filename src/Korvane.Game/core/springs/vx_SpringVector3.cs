@@ -34,25 +34,9 @@ public class vx_SpringVector3
     private List<TargetLayer>? _layers;
 
     /// <summary>An additive offset of the spring's goal, optionally fading to zero over one second.</summary>
-    public class TargetLayer
+    public class TargetLayer : SpringLayer<Vector3>
     {
-        public Vector3 Target;
-        public bool autoReset;
-        public float resetProgress;
-
-        /// <summary>One frame of the fade: it compounds on the already reduced target and ends exactly at zero.</summary>
-        public void AutoReset()
-        {
-            if (!autoReset)
-                return;
-            resetProgress += Time.DeltaTime;
-            Target *= 1f - GameMath.Clamp01(resetProgress);
-            if (resetProgress >= 1f)
-            {
-                Target = Vector3.Zero;
-                autoReset = false;
-            }
-        }
+        protected override Vector3 Scaled(Vector3 value, float factor) => value * factor;
 
         internal TargetLayer Clone() => (TargetLayer)MemberwiseClone();
     }
@@ -117,18 +101,7 @@ public class vx_SpringVector3
             return null;
         }
 
-        _layers ??= new List<TargetLayer>();
-        while (_layers.Count <= layer)
-            _layers.Add(new TargetLayer());
-        var entry = _layers[layer];
-        entry.Target = target;
-        if (autoReset)
-        {
-            entry.resetProgress = 0f;
-            entry.autoReset = true;
-        }
-
-        return entry;
+        return SpringLayer<Vector3>.Set(ref _layers, layer, target, autoReset);
     }
 
     /// <summary>Scales stiffness and damping from the values they had at the first call, so factors never compound.</summary>

@@ -6,22 +6,12 @@ using VEKT.Tween;
 /// Fades a canvas group along a curve; the delay counts real time, the fade game time. List items can appear one
 /// after another through a delay per sibling place.
 /// </summary>
-public class vx_TweenCurveAlpha : vx_TweenBase
+public class vx_TweenCurveAlpha : vx_TweenCurveBase
 {
-    public bool OnStart = true;
     public bool AlphaOnStart = true;
     public bool Loop;
-    public float Delay;
-    public int delaySiblingIndex;
-    public float Duration = 1f;
     public Curve m_Curve = Curve.Linear(0f, 0f, 1f, 1f);
-    public EasingType m_EasingInType = EasingType.Quintic;
-    public EasingMode m_EasingMode = EasingMode.Out;
-    public Action? m_OnFinish;
     public CanvasGroup? m_Canvas;
-
-    /// <summary>Progress of the fade, 0 to 1.</summary>
-    public float duration;
 
     public bool isInitializated;
 
@@ -44,19 +34,7 @@ public class vx_TweenCurveAlpha : vx_TweenBase
 
         if (AlphaOnStart)
             SetAlpha(m_Curve.Length > 0 ? m_Curve.Keys[0].Value : 0f);
-        if (!OnStart)
-            return;
-        if (delaySiblingIndex > 0)
-            Delay = SiblingDelay(delaySiblingIndex);
-        StartTween();
-    }
-
-    protected override void OnDisabled() => StopMotion();
-
-    public override void StartTween()
-    {
-        duration = 0f;
-        Run(Forward());
+        StartOnEnable();
     }
 
     public override void StartReverseTween(bool desactive)
@@ -67,7 +45,7 @@ public class vx_TweenCurveAlpha : vx_TweenBase
             Run(Reverse(desactive));
     }
 
-    private IEnumerator<object?> Forward()
+    protected override IEnumerator<object?> Forward()
     {
         while (true)
         {

@@ -6,36 +6,20 @@ using VEKT.Tween;
 /// Scales a transform along three curves. Unlike the other tweens its motion counts unscaled time, so it plays on
 /// while the game is paused; the delay counts real time.
 /// </summary>
-public class vx_TweenCurveScale : vx_TweenBase
+public class vx_TweenCurveScale : vx_TweenCurveBase
 {
-    public bool OnStart = true;
     public bool ApplyOnStart = true;
     public bool Uniform;
-    public float Delay;
-    public float Duration = 1f;
     public float Multiplier = 1f;
     public ApplyMode m_ApplyMode = ApplyMode.Override;
-    public int delaySiblingIndex;
     public Curve X = Curve.Linear(0f, 0f, 1f, 1f);
     public Curve Y = Curve.Linear(0f, 0f, 1f, 1f);
     public Curve Z = Curve.Linear(0f, 0f, 1f, 1f);
-    public EasingType m_EasingInType = EasingType.Quintic;
-    public EasingMode m_EasingMode = EasingMode.Out;
-    public Action? m_OnFinish;
     public Transform? m_Transform;
-
-    /// <summary>Progress of the motion, 0 to 1.</summary>
-    public float duration;
 
     public Vector3 defaultScale;
 
     private Transform Target => m_Transform.IsAlive() ? m_Transform! : Transform;
-
-    public override void StartTween()
-    {
-        duration = 0f;
-        Run(Forward());
-    }
 
     public override void StartReverseTween(bool desactive)
     {
@@ -50,16 +34,10 @@ public class vx_TweenCurveScale : vx_TweenBase
         if (!ApplyOnStart)
             return;
         SetScale(FirstKey(X), FirstKey(Y), FirstKey(Z));
-        if (!OnStart)
-            return;
-        if (delaySiblingIndex > 0)
-            Delay = SiblingDelay(delaySiblingIndex);
-        StartTween();
+        StartOnEnable();
     }
 
-    protected override void OnDisabled() => StopMotion();
-
-    private IEnumerator<object?> Forward()
+    protected override IEnumerator<object?> Forward()
     {
         if (Delay > 0f)
             yield return new WaitRealSeconds(Delay);
