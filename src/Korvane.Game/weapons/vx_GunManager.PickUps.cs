@@ -67,10 +67,13 @@ public partial class vx_GunManager
 
     public void ThrowCurrent(bool autoDestroy, Vector3 position) => ThrowWeapon(currentWeaponIndex, autoDestroy, position);
 
-    /// <summary>Whether <see cref="PickUpGun"/> would take the weapon: the player has it (or its container makes it)
-    /// and, when a slot already holds it, that gun can take more ammunition.</summary>
+    /// <summary>Whether <see cref="PickUpGun"/> would take the weapon now: no take, switch or quick action runs, the
+    /// player has it (or its container makes it) and, when a slot already holds it, that gun can take more
+    /// ammunition.</summary>
     public bool WouldTake(GunPickUpData data)
     {
+        if (IsBusy || _queuedPicks.Count > 0)
+            return false;
         vx_Gun? held = HeldGun(data.ID);
         if (held is not null)
             return held.WeaponType != GunType.Melee && !ReserveFull(held);
@@ -89,6 +92,13 @@ public partial class vx_GunManager
         {
             Log.Warning("Need a 'Pick Up Manager' in the scene!");
             return false;
+        }
+        // One take at a time: a weapon the room gave this player while a take, a switch or a quick action runs is
+        // taken when that ends, so no routine puts back or shows a gun another has replaced.
+        if (IsBusy)
+        {
+            _queuedPicks.Enqueue(data);
+            return true;
         }
         vx_Gun? held = HeldGun(data.ID);
         if (held is not null)
@@ -237,6 +247,17 @@ public partial class vx_GunManager
         ChangeWeaponEvent?.Invoke(gun.GunID);
         CanSwich = true;
         _changeRoutine = null;
+        TakeQueuedPick();
+    }
+
+    // A routine stopped with the inventory's object never cleared its mark.
+    private bool IsBusy => _changeRoutine is { IsRunning: true } || isFastFire;
+
+    /// <summary>Takes the oldest weapon that came while the inventory was busy.</summary>
+    private void TakeQueuedPick()
+    {
+        if (_queuedPicks.TryDequeue(out GunPickUpData next))
+            PickUpGun(next);
     }
 
     private void Throw(vx_Gun gun, int[] info, bool autoDestroy, Vector3 position)

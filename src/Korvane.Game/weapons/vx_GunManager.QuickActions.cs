@@ -65,10 +65,15 @@ public partial class vx_GunManager
         isFastFire = false;
         vx_WeaponLoadoutUIBase.Instance?.SetActiveSlot(currentWeaponIndex);
         ChangeWeaponEvent?.Invoke(gun?.GunID ?? -1);
+        TakeQueuedPick();
     }
 
     /// <summary>Clears the mark of a quick action once a bash has run.</summary>
-    public void EndFastFire() => isFastFire = false;
+    public void EndFastFire()
+    {
+        isFastFire = false;
+        TakeQueuedPick();
+    }
 
     private void BeginQuickAction(int slot, vx_Gun? current, vx_Gun weapon)
     {

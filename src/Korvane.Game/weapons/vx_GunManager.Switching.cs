@@ -5,6 +5,7 @@ using Korvane.Platform;
 public partial class vx_GunManager
 {
     private Routine? _changeRoutine;
+    private readonly Queue<GunPickUpData> _queuedPicks = new();
 
     /// <summary>Switches to the slot unless it is current, outside the list, empty, switching is blocked, the player is
     /// typing, or its gun may not be taken with no ammunition at all and has none.</summary>
@@ -80,6 +81,7 @@ public partial class vx_GunManager
         _changeRoutine = null;
         ChangeWeaponEvent?.Invoke(gun?.GunID ?? -1);
         vx_EventHandler.Player.onLocalEquipamentChanged?.Invoke();
+        TakeQueuedPick();
     }
 
     private void HideAll()

@@ -137,6 +137,7 @@ public class InventoryTests
 
         Assert.True(rig.Inventory.PickUpGun(new GunPickUpData { ID = 10, Clips = 2, Bullets = 6 }));   // a pistol
         Assert.Equal([-1, 10], rig.SlotIds);
+        rig.Step(rig.Inventory.PickUpTime + 0.1f);
         Assert.True(rig.Inventory.PickUpGun(new GunPickUpData { ID = 6, Clips = 3, Bullets = 4 }));    // a sniper
         Assert.Equal([6, 10], rig.SlotIds);
         vx_Gun sniper = rig.Inventory.PlayerEquip[0]!;
@@ -162,6 +163,34 @@ public class InventoryTests
         Assert.Equal([9, 1, 3, 2], rig.SlotIds);
         Assert.Equal(5, rig.Throws.Thrown[^1].GunID);
         Assert.Equal(1, rig.Inventory.currentWeaponIndex);
+    }
+
+    [Fact]
+    public void A_second_pick_during_a_take_waits_for_it_and_nothing_switches_in_between()
+    {
+        using var rig = new InventoryRig();
+        vx_GunManager inventory = rig.Inventory;
+        Assert.True(inventory.PickUpGun(new GunPickUpData { ID = 4, Clips = 60, Bullets = 30 }));   // an SMG for the held rifle
+        rig.Step(0.5f);
+        Assert.False(inventory.WouldTake(new GunPickUpData { ID = 5, Clips = 12, Bullets = 8 }), "no pick is asked for during a take");
+        // A shotgun the room gave before the take ended: it waits for the take.
+        Assert.True(inventory.PickUpGun(new GunPickUpData { ID = 5, Clips = 12, Bullets = 8 }));
+
+        // The player keeps asking for his pistol until the shotgun is in hand.
+        var shown = new List<int>();
+        for (int frame = 0; frame < 400 && !(rig.ShownIds.SequenceEqual([5]) && inventory.CanSwich); frame++)
+        {
+            inventory.ChangeCurrentWeaponTo(1);
+            shown.AddRange(rig.ShownIds);
+            rig.Step(InventoryRig.Dt);
+        }
+
+        Assert.Equal([5, 1, 3, 2], rig.SlotIds);
+        Assert.Equal(0, inventory.currentWeaponIndex);
+        Assert.Equal([5], rig.ShownIds);
+        Assert.Equal([0, 4], rig.Throws.Thrown.Select(t => t.GunID));
+        Assert.DoesNotContain(1, shown);
+        Assert.True(inventory.CanSwich);
     }
 
     [Theory]
