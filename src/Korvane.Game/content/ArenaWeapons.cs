@@ -126,6 +126,8 @@ public static class ArenaWeapons
         (int magazine, int clips) = PlayerWeapons.AmmunitionOf(row.Type);
         bool inBullets = vx_GameData.Instance?.coreSettings.AmmoType != vx_GameCoreSettings.AmmoReserveType.Clips;
         component.Ammunition = new vx_GunPickUpBase.AmmoInformation(magazine, inBullets ? clips * magazine : clips);
+        int most = PlayerWeapons.MaxClipsOf(row.Type);
+        component.Limit = new vx_GunPickUpBase.AmmoInformation(magazine, inBullets ? most * magazine : most);
         SceneObject model = WeaponModels.Build(row.Type, pickUp.Transform);
         model.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
         model.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);

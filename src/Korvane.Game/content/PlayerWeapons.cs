@@ -104,6 +104,9 @@ public static class PlayerWeapons
         _ => (30, 4),
     };
 
+    /// <summary>The most magazines the reserve of the weapon family holds: twice its set-up reserve.</summary>
+    public static int MaxClipsOf(GunType type) => Math.Max(AmmunitionOf(type).Clips * 2, 1);
+
     /// <summary>Gives the gun the magazine, reserve and ammunition family of its weapon family, and the layers its aim
     /// rays test.</summary>
     public static void Arm(vx_Gun gun, GunType type)
@@ -113,7 +116,7 @@ public static class PlayerWeapons
         gun.bulletsPerClip = magazine;
         gun.numberOfClips = clips;
         gun.m_remainingClips = clips;
-        gun.maxNumberOfClips = Math.Max(clips * 2, 1);
+        gun.maxNumberOfClips = MaxClipsOf(type);
         gun.ammoType = type switch
         {
             GunType.Pistol => AmmoType.LightAmmo,

@@ -15,6 +15,10 @@ public static class PropertiesKeys
     public const string PlayerRole = "UserRole";
     public const string PlayerTotalScore = "TotalScore";
 
+    /// <summary>Player property: the weapon ids the player's inventory carries, a gun about to be thrown included;
+    /// receivers take a thrown weapon only when it is listed there.</summary>
+    public const string PlayerWeapons = "Weapons";
+
     /// <summary>Room properties: the two team scores and the game mode.</summary>
     public const string RoomTeam1Score = "rTs1";
     public const string RoomTeam2Score = "rTs2";

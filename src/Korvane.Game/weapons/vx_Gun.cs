@@ -217,6 +217,11 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
         set => m_remainingClips = value;
     }
 
+    /// <summary>The most the reserve holds, in the unit of <see cref="ammoReserveType"/>.</summary>
+    public int ReserveCapacity => ammoReserveType == vx_GameCoreSettings.AmmoReserveType.Clips
+        ? maxNumberOfClips
+        : maxNumberOfClips * MagazineSize;
+
     /// <summary>The reserve counted in bullets, whatever unit it is kept in.</summary>
     public int ReserveInBullets => ammoReserveType == vx_GameCoreSettings.AmmoReserveType.Clips
         ? m_remainingClips * MagazineSize

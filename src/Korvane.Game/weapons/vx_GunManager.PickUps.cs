@@ -201,9 +201,7 @@ public partial class vx_GunManager
 
     private static bool Allows(vx_WeaponSlotRuler? ruler, GunType type, int slot) => ruler is null || ruler.CanBeOnSlot(type, slot);
 
-    private static bool ReserveFull(vx_Gun gun) => gun.ammoReserveType == vx_GameCoreSettings.AmmoReserveType.Clips
-        ? gun.m_remainingClips >= gun.maxNumberOfClips
-        : gun.m_remainingClips >= gun.maxNumberOfClips * gun.MagazineSize;
+    private static bool ReserveFull(vx_Gun gun) => gun.m_remainingClips >= gun.ReserveCapacity;
 
     /// <summary>The picked weapon's ammunition in bullets: its reserve, in the unit the reserve is counted in, plus
     /// its magazine. The reserve and the magazine are added, never multiplied.</summary>
@@ -223,15 +221,16 @@ public partial class vx_GunManager
         gun.Initialized();
         gun.Setup(true);
         _ = new VEKTLocalNotification("Picked up " + gun.Info.Name);
+        // Whatever the pickup claims, the gun holds no more than its magazine and its reserve's cap.
         if (gun.Info.Type == GunType.Grenade)
         {
-            gun.bulletsLeft = data.Bullets < 5 ? data.Bullets : 1;
-            gun.m_remainingClips = data.Clips < 5 ? data.Clips : 0;
+            gun.bulletsLeft = Math.Clamp(data.Bullets < 5 ? data.Bullets : 1, 0, gun.MagazineSize);
+            gun.m_remainingClips = Math.Clamp(data.Clips < 5 ? data.Clips : 0, 0, gun.ReserveCapacity);
         }
         else
         {
-            gun.bulletsLeft = data.Bullets;
-            gun.m_remainingClips = data.Clips;
+            gun.bulletsLeft = Math.Clamp(data.Bullets, 0, gun.MagazineSize);
+            gun.m_remainingClips = Math.Clamp(data.Clips, 0, gun.ReserveCapacity);
         }
     }
 
@@ -239,11 +238,15 @@ public partial class vx_GunManager
     {
         CanSwich = false;
         old?.DisableWeapon(false);
+        bool throws = old is not null && old != gun && old.canBeThrown && info is not null;
+        if (throws)
+            _outgoing = old;
         yield return new WaitSeconds(PickUpTime);
         HideAll();
         gun.SetActive(true);
-        if (old is not null && old != gun && old.canBeThrown && info is not null)
-            Throw(old, info, false, GetThrowPosition());
+        _outgoing = null;
+        if (throws)
+            Throw(old!, info!, false, GetThrowPosition());
         ChangeWeaponEvent?.Invoke(gun.GunID);
         CanSwich = true;
         _changeRoutine = null;

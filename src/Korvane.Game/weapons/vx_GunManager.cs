@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Korvane.Platform;
 using Korvane.Relay;
+using Korvane.Relay.Values;
 using VEKT.InputManager;
 
 /// <summary>
@@ -47,6 +49,11 @@ public partial class vx_GunManager : vx_Behaviour
     private Action? _onDeath;
     private bool _subscribed;
     private bool _setUp;
+    private readonly List<int> _carried = new(SlotCount + 1);
+    private int[]? _published;
+
+    // The gun a take replaced, carried until the take throws it.
+    private vx_Gun? _outgoing;
 
     /// <summary>The slots; index = slot id; an entry may be empty.</summary>
     public List<vx_Gun?> PlayerEquip
@@ -300,6 +307,7 @@ public partial class vx_GunManager : vx_Behaviour
 
     protected internal override void OnUpdate()
     {
+        PublishCarried();
         if (!_setUp || !vx_GameInput.IsCursorLocked || !CanSwich || vx_GameData.isChatting
             || vx_GameInput.InputFocus != VEKTInputFocus.Player || mGameMode == GameMode.GR)
             return;
@@ -317,6 +325,26 @@ public partial class vx_GunManager : vx_Behaviour
             SwitchNext();
         else if (vx_GameInput.PreviousWeapon())
             SwitchPrevious();
+    }
+
+    /// <summary>Tells the room which weapons this player carries when that changed: the slots and a gun a take is
+    /// about to throw. A change is sent once the frame's throws have gone, so a throw always finds its gun listed.</summary>
+    private void PublishCarried()
+    {
+        if (!_setUp || !vx_RelayNetwork.InRoom || vx_RelayNetwork.LocalPlayer is not { } player)
+            return;
+        _carried.Clear();
+        foreach (vx_Gun? gun in PlayerEquip)
+        {
+            if (gun.IsAlive() && !_carried.Contains(gun!.GunID))
+                _carried.Add(gun.GunID);
+        }
+        if (_outgoing.IsAlive() && !_carried.Contains(_outgoing!.GunID))
+            _carried.Add(_outgoing.GunID);
+        if (_published is not null && _published.AsSpan().SequenceEqual(CollectionsMarshal.AsSpan(_carried)))
+            return;
+        _published = _carried.ToArray();
+        player.SetProperties(new PropertyTable { [PropertiesKeys.PlayerWeapons] = _published });
     }
 
     /// <summary>Keeps only guns of the room's single type: the last such gun ends in slot 0 and every other slot is

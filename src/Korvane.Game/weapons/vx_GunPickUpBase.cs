@@ -24,6 +24,11 @@ public abstract class vx_GunPickUpBase : vx_Behaviour
 
     public AmmoInformation Ammunition = new(30, 1);
 
+    /// <summary>The most the weapon holds: <see cref="AmmoInformation.Bullets"/> its magazine and
+    /// <see cref="AmmoInformation.Clips"/> its reserve in the reserve's unit. A thrown pickup never carries more,
+    /// whatever its thrower claims.</summary>
+    public AmmoInformation Limit = new(30, 1);
+
     /// <summary>Whether the pickup destroys itself after its time runs out.</summary>
     public bool AutoDestroy = true;
 

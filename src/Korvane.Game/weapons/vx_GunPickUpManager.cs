@@ -27,6 +27,14 @@ public class vx_GunPickUpManager : vx_GunPickUpManagerBase
     /// <summary>How far out along the throw a pickup without a body of its own lands.</summary>
     public const float LandingDistance = 1f;
 
+    /// <summary>How far from a pickup the picker's body may stand on a receiver: the trigger's reach with room for
+    /// the delay of the body's copy.</summary>
+    public const float PickUpReach = 4f;
+
+    // Per thrower: the weapon list of his that was in force, and what he threw under it; each listed gun is thrown
+    // once until he lists it anew.
+    private readonly Dictionary<int, (int[] Listed, List<int> Thrown)> _thrown = new();
+
     private Action<PropertyTable, RelayEvent>? _onEvent;
     private bool _listening;
 
@@ -123,6 +131,12 @@ public class vx_GunPickUpManager : vx_GunPickUpManagerBase
             Log.Warning("This Gun does not exist in this scene");
             return;
         }
+        if (vx_RelayNetwork.IsConnectedInRoom && !WithinReach(sender, pickUp.Transform.Position))
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "A weapon pick from actor {0}, whose body is not within reach of '{1}', was ignored.",
+                sender, Log.Shorten(name)));
+            return;
+        }
         // The weapon and its ammunition are the pickup's own, whatever the event says.
         if (sender == LocalActor)
         {
@@ -149,6 +163,11 @@ public class vx_GunPickUpManager : vx_GunPickUpManagerBase
             return;
         if (FindBody(info[2], sender) is not { } thrower)
             return;
+        if (vx_RelayNetwork.IsConnectedInRoom && !Carries(sender, gunID))
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "A throw of weapon {0} from actor {1}, who does not carry it, was ignored.", gunID, sender));
+            return;
+        }
         string name = template.SceneObject.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal) + suffix;
         if (SceneObject.Find(name) is not null)
         {
@@ -160,7 +179,8 @@ public class vx_GunPickUpManager : vx_GunPickUpManagerBase
         made.Transform.SetParent(Transform, keepWorldPose: true);
         made.SetActive(true);
         var pickUp = made.GetComponent<vx_GunPickUpBase>()!;
-        pickUp.Ammunition = new vx_GunPickUpBase.AmmoInformation(Math.Max(0, info[1]), Math.Max(0, info[0]));
+        // The weapon's own limits bound what the thrower says it held.
+        pickUp.Ammunition = new vx_GunPickUpBase.AmmoInformation(Math.Clamp(info[1], 0, template.Limit.Bullets), Math.Clamp(info[0], 0, template.Limit.Clips));
         pickUp.AutoDestroy = data.GetValueOrDefault("destroy") is true;
         Collider[] own = made.GetComponentsInChildren<Collider>(true);
         foreach (Collider body in thrower.GetComponentsInChildren<Collider>(true))
@@ -175,6 +195,37 @@ public class vx_GunPickUpManager : vx_GunPickUpManagerBase
         else
             made.Transform.Position = Landing(origin, direction);
         vx_Hook.DoAction(vx_Hook.Action_OnWorldViewWeaponInstance, made, data);
+    }
+
+    /// <summary>Whether the sender's body here, alive, stands within <see cref="PickUpReach"/> of the point.</summary>
+    private static bool WithinReach(int sender, Vector3 point)
+    {
+        if (Engine.Current.GetSystem<RelayNetworkSystem>() is not { } system)
+            return false;
+        foreach (RelayView view in system.Views)
+        {
+            if (!view.IsAlive() || view.OwnerActorNumber != sender || view.GetComponent<vx_PlayerReferences>() is not { } hub
+                || (hub.playerHealthManager is { } health && health.IsDeath()))
+                continue;
+            if (Vector3.Distance(view.Transform.Position, point) <= PickUpReach)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the sender's published weapons list the gun and he has not thrown it since he listed it.</summary>
+    private bool Carries(int sender, int gunID)
+    {
+        if (vx_RelayNetwork.CurrentRoom?.GetPlayer(sender) is not { } player
+            || !player.CustomProperties.TryGet(PropertiesKeys.PlayerWeapons, out int[] listed) || listed is null
+            || Array.IndexOf(listed, gunID) < 0)
+            return false;
+        if (!_thrown.TryGetValue(sender, out var entry) || !ReferenceEquals(entry.Listed, listed))
+            _thrown[sender] = entry = (listed, new List<int>());
+        if (entry.Thrown.Contains(gunID))
+            return false;
+        entry.Thrown.Add(gunID);
+        return true;
     }
 
     /// <summary>Where a pickup without a body of its own comes to rest: a metre out along the throw, on the ground

@@ -165,6 +165,20 @@ public class InventoryTests
         Assert.Equal(1, rig.Inventory.currentWeaponIndex);
     }
 
+    [Theory]
+    [InlineData(vx_GameCoreSettings.AmmoReserveType.Bullets, 240)]
+    [InlineData(vx_GameCoreSettings.AmmoReserveType.Clips, 8)]
+    public void A_picked_weapon_holds_no_more_than_its_magazine_and_reserve_whatever_the_pickup_claims(
+        vx_GameCoreSettings.AmmoReserveType unit, int reserveCap)
+    {
+        using var rig = new InventoryRig();
+        vx_Gun smg = rig.Inventory.GetWeapon(4)!;
+        smg.Initialized();
+        smg.ammoReserveType = unit;
+        Assert.True(rig.Inventory.PickUpGun(new GunPickUpData { ID = 4, Clips = 5000, Bullets = 5000 }));
+        Assert.Equal((30, reserveCap), (smg.bulletsLeft, smg.m_remainingClips));
+    }
+
     [Fact]
     public void A_second_pick_during_a_take_waits_for_it_and_nothing_switches_in_between()
     {

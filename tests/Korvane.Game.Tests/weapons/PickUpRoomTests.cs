@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvane.Content;
 using Korvane.Platform;
 using Korvane.Relay.Values;
@@ -24,6 +25,9 @@ public class PickUpRoomTests
         Assert.Equal([-1, 1, 3, 2], Slots(c[0]));
 
         // Ben and cal both ask in the same frame; the room delivers one pick first and that one takes it.
+        Vector3 lying = c[0].In(() => ThrownRifle(c[0])!.Transform.Position);
+        StandAt(room, c[1], lying + new Vector3(0.6f, 0f, 0f));
+        StandAt(room, c[2], lying - new Vector3(0.6f, 0f, 0f));
         room.Run(vx_GunPickUp.CollectDelay + 0.1f);
         c[1].Do(() => ThrownRifle(c[1])!.GetComponent<vx_GunPickUp>()!.PickUp());
         c[2].Do(() => ThrownRifle(c[2])!.GetComponent<vx_GunPickUp>()!.PickUp());
@@ -43,6 +47,7 @@ public class PickUpRoomTests
         MatchClient[] c = Spawned(room, "ana", "ben");
         string shotgun = c[0].In(() => MapPickUp(5)!.Name);
         string smg = c[0].In(() => MapPickUp(4)!.Name);
+        StandAt(room, c[0], c[0].In(() => MapPickUp(4)!.Transform.Position));
 
         // Ana claims ben picked the shotgun; then she honestly picks the SMG, which arrives after the forged pick.
         c[0].Do(() => vx_RelayNetwork.Instance!.SendDataOverNetwork(PropertiesKeys.WeaponPickUpEvent, new PropertyTable
@@ -57,6 +62,51 @@ public class PickUpRoomTests
         Assert.DoesNotContain(5, Slots(c[1]));
         Assert.Contains(4, Slots(c[0]));
     }
+
+    [Fact]
+    public void A_throw_is_taken_only_for_a_carried_weapon_once_and_within_its_limits_and_a_pick_only_within_reach()
+    {
+        using LogCapture log = Log.Capture();
+        using var room = new MatchRoom();
+        MatchClient[] c = Spawned(room, "ana", "ben");
+        MatchClient ana = c[0], ben = c[1];
+        room.UntilDelivered(() => c.All(x => x.In(() => vx_RelayNetwork.CurrentRoom!.GetPlayer(ana.Actor)!.CustomProperties
+            .TryGet(PropertiesKeys.PlayerWeapons, out int[] w) && w.Contains(Rifle))), "every client knows ana carries her rifle");
+
+        // Ana's client claims an SMG she does not carry, then her rifle with 5,000 rounds, twice.
+        ForgeThrow(ana, 4, "smg", 5000, 5000);
+        ForgeThrow(ana, Rifle, "one", 5000, 5000);
+        ForgeThrow(ana, Rifle, "two", 5000, 5000);
+        room.UntilDelivered(() => c.All(x => x.In(() => SceneObject.Find("Kestrel AR Pickupone")) is not null)
+            && log.Lines.Count(l => l.Message.Contains("who does not carry it", StringComparison.Ordinal)) >= 2 * c.Length,
+            "every client takes the first rifle and refuses the rest");
+        room.Run(0.5f);
+        foreach (MatchClient x in c)
+        {
+            Assert.Null(x.In(() => SceneObject.Find("Hornet SMG Pickupsmg")));
+            Assert.Null(x.In(() => SceneObject.Find("Kestrel AR Pickuptwo")));
+            vx_GunPickUpBase.AmmoInformation ammo = x.In(() => SceneObject.Find("Kestrel AR Pickupone")!.GetComponent<vx_GunPickUpBase>()!.Ammunition);
+            Assert.Equal(30, ammo.Bullets);
+            Assert.Equal(PlayerWeapons.MaxClipsOf(GunType.Machinegun) * 30, ammo.Clips);
+        }
+
+        // Ben asks for the shotgun from where he spawned, far from it: it stays where it lies for everyone.
+        string shotgun = ben.In(() => MapPickUp(5)!.Name);
+        Assert.True(ben.In(() => Vector3.Distance(ben.Manager.LocalPlayerReferences!.Transform.Position, MapPickUp(5)!.Transform.Position)) > 2 * vx_GunPickUpManager.PickUpReach);
+        ben.Do(() => vx_GunPickUpManagerBase.Instance!.SendPickUp(new vx_GunPickUpManagerBase.PickUpData { Identifier = shotgun, GunID = 5 }));
+        room.UntilDelivered(() => log.Lines.Count(l => l.Message.Contains("not within reach", StringComparison.Ordinal)) >= c.Length,
+            "every client refuses the pick from afar");
+        Assert.All(c, x => Assert.NotNull(x.In(() => SceneObject.Find(shotgun))));
+        Assert.DoesNotContain(5, Slots(ben));
+    }
+
+    private static void ForgeThrow(MatchClient client, int gunID, string suffix, int clips, int bullets) => client.Do(() =>
+        vx_RelayNetwork.Instance!.SendDataOverNetwork(PropertiesKeys.WeaponPickUpEvent, new PropertyTable
+        {
+            ["type"] = vx_GunPickUpManager.ThrowType, ["name"] = suffix, ["gunID"] = gunID,
+            ["info"] = new[] { clips, bullets, client.Manager.LocalPlayerReferences!.ViewID }, ["destroy"] = false,
+            ["origin"] = client.Manager.LocalPlayerReferences!.Transform.Position + Vector3.UnitY, ["dir"] = Vector3.UnitZ,
+        }));
 
     private static MatchClient[] Spawned(MatchRoom room, params string[] nicks)
     {
@@ -75,6 +125,20 @@ public class PickUpRoomTests
             Assert.Single(client.In(() => EngineObject.FindAll<vx_PlayerReferences>().Where(h => h.gunManager is { } g && g.HasEquippedSlots()).ToList()));
         }
         return c;
+    }
+
+    /// <summary>Puts the client's body at <paramref name="feet"/> and waits until every client's copy stands there.</summary>
+    private static void StandAt(MatchRoom room, MatchClient client, Vector3 feet)
+    {
+        client.Do(() =>
+        {
+            var body = client.Manager.LocalPlayerReferences!;
+            body.Transform.Position = feet + new Vector3(0f, 0.05f, 0f);
+            Physics.SyncTransforms();
+        });
+        room.UntilDelivered(() => room.Clients.All(c => c.In(() => EngineObject.FindAll<vx_PlayerReferences>().Any(h =>
+            h.IsAlive() && h.GetComponent<Korvane.Relay.RelayView>()?.OwnerActorNumber == client.Actor
+            && Vector3.Distance(h.Transform.Position, feet) < 0.3f))), client.Nick + " stands at " + feet + " everywhere");
     }
 
     private static vx_GunManager Inventory(MatchClient client) => client.Manager.LocalPlayerReferences!.gunManager!;
