@@ -25,6 +25,9 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
     /// <summary>The least spread of a shotgun's pellets, whatever the tier.</summary>
     public const float MinShotgunSpread = 3f;
 
+    /// <summary>The most shots one frame lets out, however long the frame.</summary>
+    public const int MaxShotsPerFrame = 8;
+
     public bool ForceFireWhenTargetClose = true;
     public float maxCooldownFireTime = 4f;
 
@@ -215,7 +218,25 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
                 return;
         }
         AiReferences?.PlayerAnimator?.Play("Fire" + row.Type, 1, 0f);
-        nextAttackTime = Time.TimeSinceStart + row.FireRate * PaceMultiplier(reason, row.Type, brain.Difficulty, Engine.Current.Random);
+        float now = Time.TimeSinceStart;
+        // A shot due within the last frame is paced from when it was due, not from when the frame came, and every
+        // shot due by now leaves in this frame: the rate then holds at any frame rate. After a pause (no target, a
+        // reload) the pace starts from now.
+        float due = now - nextAttackTime <= Time.DeltaTime ? nextAttackTime : now;
+        for (int shot = 0; shot < MaxShotsPerFrame; shot++)
+        {
+            due += row.FireRate * PaceMultiplier(reason, row.Type, brain.Difficulty, Engine.Current.Random);
+            nextAttackTime = due;
+            Shoot(row, brain);
+            if (bullets <= 0 || isReloading || nextAttackTime > now)
+                break;
+            due = nextAttackTime;
+        }
+        _isFiring = true;
+    }
+
+    private void Shoot(vx_GunInfo row, vx_AIShooterAgent brain)
+    {
         Vector3 aim = brain.CombatAimPosition;
         Vector3 origin = GetFirePosition();
         int count = ProjectilesPerShot(row.Type);
@@ -233,7 +254,6 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
             FollowingShoots = 0;
             nextAttackTime += brain.BurstPause;
         }
-        _isFiring = true;
     }
 
     /// <summary>Fire intervals until the next shot: 2 to 4 for a far weapon, else 3 to 4 for a long-range shot and 2

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Game.Tests.Player;
 using Korvane.Platform;
 using Korvane.Relay;
@@ -86,11 +87,15 @@ public class BotCombatTests
         }
 
         Assert.Equal(magazine, shots.Count);
+        // Each shot leaves in the first frame it is due, and the schedule never drifts from the first shot's.
+        float scheduled = 0f;
         for (int i = 1; i < shots.Count; i++)
         {
             float gap = shots[i] - shots[i - 1];
             float least = row.FireRate + (i % burst == 0 ? pause : 0f);
-            Assert.InRange(gap, least - 1e-3f, least + MatchRoom.FrameTime + 1e-3f);
+            scheduled += least;
+            Assert.InRange(gap, least - MatchRoom.FrameTime - 1e-3f, least + MatchRoom.FrameTime + 1e-3f);
+            Assert.InRange(shots[i] - shots[0], scheduled - 1e-3f, scheduled + MatchRoom.FrameTime + 1e-3f);
         }
         Assert.True(reloadEnded - shots[^1] >= vx_AIShooterAttack.ReloadLead + row.ReloadTime - 1e-3f,
             $"the reload took {reloadEnded - shots[^1]} s of {row.ReloadTime}");
@@ -163,5 +168,54 @@ public class BotCombatTests
         Vector3 start = ben.In(() => Weapon(bots, ben).LastGrenade!.Transform.Position);
         bots.Room.Run(0.3f);
         Assert.True(ben.In(() => Vector3.Distance(Weapon(bots, ben).LastGrenade!.Transform.Position, start)) > 1f, "ben's grenade flies");
+    }
+
+    public static TheoryData<int, string> FrameRates => new()
+    {
+        // frames per second of the master, the bot's weapon (the SMG fires faster than a 10 fps frame)
+        { 10, Rifle }, { 30, Rifle }, { 60, Rifle }, { 144, Rifle },
+        { 10, "Hornet SMG" }, { 30, "Hornet SMG" }, { 60, "Hornet SMG" }, { 144, "Hornet SMG" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameRates))]
+    public void A_bot_keeps_its_weapon_s_rate_and_bursts_at_any_frame_rate(int fps, string weaponName)
+    {
+        using var field = new BotField();
+        vx_AIShooterAgent bot = field.Bot(new Vector3(0f, 0f, -10f), 0f, field.EnemyTeam, BotTier.God);
+        vx_AIPlayerTarget target = field.Target(new Vector3(0f, 0f, -2f), Team.None);
+        var weapon = bot.GetComponent<vx_AIShooterAttack>()!;
+        weapon.EquipWeapon(weapon.weaponsContainer!.weapons.FindIndex(w => w.WeaponName == weaponName));
+        vx_GunInfo row = weapon.WeaponInfo!;
+        Assert.Equal(weaponName, row.Name);
+        (int burst, float pause) = (bot.BurstShots, bot.BurstPause);
+        bot.Target = target;
+        bot.CachedTargetDistance = 8f;
+        field.Step(20);
+
+        float dt = 1f / fps;
+        const float seconds = 4f;
+        weapon.bullets = 10_000;
+        var shots = new List<float>();
+        float lastFire = 0f;
+        for (int frame = 0; frame < seconds * fps; frame++)
+        {
+            int before = weapon.bullets;
+            lastFire = Time.TimeSinceStart;
+            weapon.Fire(vx_AIShooterAttackBase.FireReason.Forced);
+            for (int i = weapon.bullets; i < before; i++)
+                shots.Add(Time.TimeSinceStart);
+            field.Map.Engine.RunFrames(1, dt);
+        }
+
+        // The schedule a clock without frames would keep, from the first shot on.
+        var due = new List<float> { shots[0] };
+        while (due[^1] < shots[0] + seconds)
+            due.Add(due[^1] + row.FireRate + (due.Count % burst == 0 ? pause : 0f));
+        int expected = due.Count(t => t <= lastFire + 1e-3f);
+        Assert.Equal(expected, shots.Count);
+        Assert.True(shots.Count > seconds / (row.FireRate + pause), $"{shots.Count} shots in {seconds} s");
+        for (int i = 0; i < shots.Count; i++)
+            Assert.InRange(shots[i], due[i] - 1e-3f, due[i] + dt + 1e-3f);
     }
 }
