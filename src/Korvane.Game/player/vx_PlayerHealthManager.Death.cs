@@ -56,6 +56,8 @@ public partial class vx_PlayerHealthManager
             KillerName = killer,
         };
         vx_EventHandler.onPlayerDeath?.Invoke(death);
+        if ((cause & DamageCause.Bot) != 0 && (!vx_RelayNetwork.InRoom || vx_RelayNetwork.IsMasterClient))
+            CreditKillingBot(isHeadshot, gunID);
         if (IsOwnerCopy)
         {
             OwnerDeath(killer, cause, gunID);
@@ -98,7 +100,8 @@ public partial class vx_PlayerHealthManager
     {
         if (vx_VEKT.RoomGameMode.CurrentGameModeData is not { } mode || mode.onPlayerDie == GameModeSettings.PlayerDieRule.SpawnAfterDelay)
             vx_Hook.DoAction(vx_Hook.Action_RespawnLocalPlayer);
-        bool botKill = cause == DamageCause.Bot;
+        // A bot's hit carries the weapon's flag beside the bot's.
+        bool botKill = (cause & DamageCause.Bot) != 0;
         if (!botKill || vx_GameData.CoreSettings.howConsiderBotsEliminations == BotKillConsideration.SameAsRealPlayers)
             vx_RelayNetwork.LocalPlayer.PostDeaths(1);
         StartKillCam(killer, gunID);
@@ -109,6 +112,32 @@ public partial class vx_PlayerHealthManager
             vx_KillFeedBase.Instance?.SendTeamHighlightMessage(vx_RelayNetwork.NickName, text, vx_RelayNetwork.LocalPlayer.GetPlayerTeam());
         }
         Invoke(nameof(DestroyEntity), DestroyDelay);
+    }
+
+    /// <summary>
+    /// On the master, who drives the bots: the bot the lethal hit names gets its kill, its score and its mode's point
+    /// on every client, and the kill feed shows the line. The name is the one the player's owner verified against the
+    /// master's stamp on the hit, and it must name a bot of the roster here. A bot that kills a team-mate (friendly
+    /// fire) shows in the feed and earns nothing, as a player's team kill does.
+    /// </summary>
+    private void CreditKillingBot(bool isHeadshot, int gunID)
+    {
+        if (vx_AIMananger.Instance?.GetBotStatistics(lastDamageGiverActor) is not { } record)
+        {
+            Log.Warning($"'{Name}' was killed by a bot's hit naming '{lastDamageGiverActor}', who is no bot of the roster here; nobody is credited.");
+            return;
+        }
+        bool oneTeam = vx_RelayNetwork.CurrentRoom is null || vx_VEKT.RoomGameMode.IsOneTeamMode;
+        if (vx_KillFeedBase.Instance is { } feed)
+        {
+            var line = new vx_KillFeedBase.FeedData { LeftText = record.Name, RightText = SceneObject.Name, Team = oneTeam ? Team.All : record.Team };
+            line.AddData(KillFeedPayload.GunId, gunID < DamageData.SpecialWeaponIdOffset ? gunID : DamageData.SpecialWeaponIdOffset - 1 - gunID);
+            line.AddData(KillFeedPayload.HeadShot, isHeadshot);
+            feed.SendKillMessageEvent(line);
+        }
+        if (!oneTeam && PlayerReferences is { } hub && hub.PlayerTeam == record.Team)
+            return;
+        vx_AIMananger.SetBotKill(record.Name);
     }
 
     /// <summary>The killer's credit, on the killer's client: the kill, the score (with the head-shot bonus) and the
