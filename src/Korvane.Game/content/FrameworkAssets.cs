@@ -1,5 +1,6 @@
 using Korvane.Characters;
 using Korvane.Platform;
+using Korvane.Services;
 
 namespace Korvane.Content;
 
@@ -21,5 +22,6 @@ public static class FrameworkAssets
         resources.Register(BotCatalog.ResourceName, () => new BotCatalog());
         resources.Register(vx_MiniMapData.ResourceName, () => new vx_MiniMapData());
         resources.Register(vx_PlayerSelectorData.ResourceName, Operators.Data);
+        resources.Register(PlayerProgressionSettings.ResourceName, () => new PlayerProgressionSettings());
     }
 }
