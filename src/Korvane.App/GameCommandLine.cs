@@ -25,6 +25,7 @@ public sealed class GameCommandLine
                 ? null
                 : "expected a whole number of at least 1"),
         CommandLineOption.Value("--scene", "NAME", $"Scene to start in (default {KorvaneStartup.StartScene}; the scenes are listed below)."),
+        CommandLineOption.Flag("--frame-counter", "Draw the frame counter in the window's top-left corner."),
         CommandLineOption.Value("--seed", "N", "Seed of the random numbers.",
             v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out _) ? null : "expected a whole number"),
         CommandLineOption.Value("--data", "DIR", "Folder for preferences and logs (default: the user's application data)."),
@@ -55,6 +56,9 @@ public sealed class GameCommandLine
 
     /// <summary>The scene to start in; none for the game's start scene.</summary>
     public string? Scene => Result.GetValue("--scene");
+
+    /// <summary>True to draw the frame counter over the game.</summary>
+    public bool FrameCounter => Result.HasFlag("--frame-counter");
 
     /// <summary>Seed of the engine's random numbers; none for a seed from the clock.</summary>
     public int? Seed => Result.GetInt("--seed");

@@ -66,7 +66,10 @@ public static class GameProgram
                 error.WriteLine(e.Message);
                 return 2;
             }
-            using (engine.Enter()) RenderSystem.Of(engine).AddOverlay(new FrameCounterOverlay(engine));
+            if (parsed.FrameCounter)
+            {
+                using (engine.Enter()) RenderSystem.Of(engine).AddOverlay(new FrameCounterOverlay(engine));
+            }
             // The showcases are added only for a scene the game itself does not ship, so a plain start holds the game alone.
             var game = new KorvaneGame(parsed.Scene, showcases: parsed.Scene is { } asked && !KorvaneStartup.GameScenes.Contains(asked));
             string? shotTemp = screenshot is null ? null : TempScreenshotPath(screenshot);

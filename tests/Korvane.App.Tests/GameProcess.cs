@@ -6,7 +6,7 @@ namespace Korvane.App.Tests;
 internal static class GameProcess
 {
     /// <summary>Runs the program to its end (at most a minute) and returns its exit code and both output streams.</summary>
-    /// <param name="display">The X display a window opens on; null runs without one.</param>
+    /// <param name="display">The X display a window opens on (empty for none at all); null keeps the test's own.</param>
     /// <param name="args">The program's arguments.</param>
     public static (int Code, string Out, string Err) Run(string? display, params string[] args)
     {
@@ -29,7 +29,10 @@ internal static class GameProcess
             UseShellExecute = false,
         };
         if (display is not null)
+        {
             start.Environment["DISPLAY"] = display;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
         start.ArgumentList.Add(typeof(GameProgram).Assembly.Location);
         foreach (string a in args)
             start.ArgumentList.Add(a);

@@ -53,6 +53,20 @@ public sealed class StartupFailureTests : IDisposable
         Assert.StartsWith($"The screenshot '{shot}' cannot be written: ", line);
     }
 
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4093", "the display ':4093' cannot be opened")]
+    public void A_window_without_a_display_is_one_line_suggesting_headless_and_exit_code_two(string display, string reason)
+    {
+        var (code, output, error) = GameProcess.Run(display, "--frames", "1", "--data", Path.Combine(_folder, "data"));
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
+        Assert.Contains("--headless", line);
+    }
+
     [Fact]
     public void A_second_program_on_a_profile_is_told_it_is_in_use_and_runs_once_the_first_lets_go()
     {

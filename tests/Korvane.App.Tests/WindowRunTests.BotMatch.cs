@@ -46,12 +46,12 @@ public sealed partial class WindowRunTests
             + $" in the living player's view (exit {(program.Process.HasExited ? program.Process.ExitCode : "none yet")}):"
             + $" {string.Join("; ", seen.TakeLast(40))}");
 
-        // The heads-up display over that same view: frame counter, health (its bar chose the picture), the drawn
+        // The heads-up display over that same view: no frame counter (none was asked for), health (its bar chose the picture), the drawn
         // rifle's full magazine (the player never fires), the crosshair and the minimap.
         Picture view = found!;
         int w = view.Width, h = view.Height;
         string at = $"in the picture of frame {frame}";
-        Assert.True(view.Count(0, 0, 200, 40, IsWhite) > 40, $"no frame counter in the top-left corner {at}");
+        Assert.True(view.Count(0, 0, 200, 40, IsWhite) == 0, $"a frame counter in the top-left corner that nobody asked for {at}");
         Assert.True(view.Count(36, 44, 60, 22, IsBarColour) > 40, $"expected the health number {at}");
         static bool IsGreen(Rgb p) => p.G > 170 && p.G > p.R + 60 && p.G > p.B + 60;
         int ammo = view.Count(w - 234, h - 86, 210, 62, IsGreen);

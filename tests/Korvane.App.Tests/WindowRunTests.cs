@@ -9,18 +9,24 @@ public sealed partial class WindowRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
-    public void TheWindowShowsTheFrameCounterAndExitsAfterTheRequestedFrames()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheWindowShowsTheFrameCounterOnlyWhenAskedAndExitsAfterTheRequestedFrames(bool asked)
     {
         string shot = Path.Combine(_folder, "frame.png");
+        string[] args = ["--frames", "12", "--screenshot", shot, "--data", _folder];
 
-        var (code, log) = RunProgram("--frames", "12", "--screenshot", shot, "--data", _folder);
+        var (code, log) = RunProgram(asked ? [.. args, "--frame-counter"] : args);
 
         Assert.True(code == 0, log);
         Picture picture = ReadPicture(shot);
         Assert.Equal((GameProgram.WindowWidth, GameProgram.WindowHeight), (picture.Width, picture.Height));
         int counterPixels = picture.Count(0, 0, 200, 40, IsWhite);
-        Assert.True(counterPixels > 40, $"expected the frame counter's white text in the top-left corner, found {counterPixels} pixels");
+        if (asked)
+            Assert.True(counterPixels > 40, $"expected the frame counter's white text in the top-left corner, found {counterPixels} pixels");
+        else
+            Assert.True(counterPixels == 0, $"no frame counter was asked for, yet {counterPixels} white pixels in the top-left corner");
         Assert.Equal(0, picture.Count(0, 100, 200, 40, IsWhite));
     }
 
