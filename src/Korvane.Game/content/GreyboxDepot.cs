@@ -122,6 +122,7 @@ public static class GreyboxDepot
         MapScenes.Lighting();
         MatchTouchControls.Build();
         MapCameras.Build(Vector3.Zero, new Vector3(0f, 5f, -14f));
+        FrameworkHud.Build();
         foreach (Vector3 spawn in Team1Spawns)
             MapScenes.SpawnPoint(Team.Team1, spawn, 0f);
         foreach (Vector3 spawn in Team2Spawns)
