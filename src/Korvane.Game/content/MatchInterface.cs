@@ -7,7 +7,7 @@ namespace Korvane.Content;
 
 /// <summary>
 /// The framework's in-match interface, built into the scene being built: the interface hub with its screens, the
-/// kill feed (sender and list), the local kill notices, the local notifications, the round-finish screen and the end-of-match summary, on one
+/// kill feed (sender and list), the local kill notices, the local notifications, the kill-cam card, the round-finish screen and the end-of-match summary, on one
 /// canvas. The black screen, hidden heads-up canvas and empty screens are the hub's until the match flow moves them.
 /// </summary>
 public static class MatchInterface
@@ -26,6 +26,7 @@ public static class MatchInterface
         new SceneObject("KillFeed").AddComponent<vx_KillFeed>();
         vx_LocalKillNotifier.Build(canvas.Transform);
         vx_RoomNotificationsUI.Build(canvas.Transform);
+        vx_KillCamUI.Build(canvas.Transform);
         vx_RoundFinishScreen.Build(canvas.Transform);
         vx_GameFinish.Build(canvas.Transform);
         vx_UIReferences hub = vx_UIReferences.Build(canvas.Transform);

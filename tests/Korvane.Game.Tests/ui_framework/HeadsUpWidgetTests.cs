@@ -422,6 +422,42 @@ public class HeadsUpWidgetTests
     }
 
     [Fact]
+    public void The_kill_cam_card_names_the_killer_and_his_weapon_and_counts_the_respawn_down_to_zero()
+    {
+        using HeadlessEngine game = Game();
+        vx_KillCamUI card = game.In(() => vx_KillCamUI.Build(Canvas()));
+        game.Step(Dt);
+        float respawn = game.In(() => vx_GameData.CoreSettings.PlayerRespawnTime);
+        string rifle = game.In(() => vx_GameData.Instance!.AllWeapons[0].Name.ToUpperInvariant());
+
+        game.Do(() => card.Show(new vx_KillCamBase.KillCamInfo { TargetName = "<b>Vex</b>(die)", GunID = 0 }));
+        game.Step(Dt);
+
+        game.Do(() =>
+        {
+            Assert.True(card.content!.ActiveSelf);
+            Assert.Equal(RichText.Escape("<b>Vex</b>"), card.KillerNameText!.Value);
+            Assert.Equal(rifle, card.GunNameText!.Value);
+            Assert.EndsWith("\n" + RichText.Escape("<b>Vex</b>"), card.KillCamSpectatingText!.Value, StringComparison.Ordinal);
+            Assert.Equal($"RESPAWN IN: {(int)respawn - 1}", card.respawnCountdown!.Value);
+            Assert.Equal(string.Empty, card.KillerHealthText!.Value);
+        });
+
+        // The camera moving on to another body changes the names only.
+        game.Do(() => card.Show(new vx_KillCamBase.KillCamInfo { TargetName = "ana", GunID = -1, IsTargetChangeOnly = true }));
+        game.Do(() =>
+        {
+            Assert.Equal("ana", card.KillerNameText!.Value);
+            Assert.Equal(rifle, card.GunNameText!.Value);
+        });
+
+        Steps(game, respawn + 1f);
+        game.Do(() => Assert.Equal("RESPAWN IN: 0", card.respawnCountdown!.Value));
+        game.Do(card.Hide);
+        game.Do(() => Assert.False(card.content!.ActiveSelf));
+    }
+
+    [Fact]
     public void The_heads_up_widgets_and_the_minimap_allocate_nothing_per_frame_while_they_animate()
     {
         using HeadlessEngine game = Game();
