@@ -24,8 +24,9 @@ public sealed class KorvaneGame : IGame
     /// <summary>The scene the game started in; none before it loaded.</summary>
     public string? StartedScene { get; private set; }
 
-    /// <summary>Runs the start-up steps and loads the first scene; throws <see cref="GameStartException"/> naming the
-    /// known scenes when the scene asked for is not in the build list.</summary>
+    /// <summary>Runs the start-up steps and loads the first scene (a map with the in-match interface added after it);
+    /// throws <see cref="GameStartException"/> naming the known scenes when the scene asked for is not in the build
+    /// list, and when it is one that only opens on the way to another.</summary>
     public void Load(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -39,20 +40,11 @@ public sealed class KorvaneGame : IGame
         string scene = _startScene ?? KorvaneStartup.StartScene;
         if (!scenes.IsInBuildList(scene))
             throw new GameStartException($"Unknown scene '{scene}'. Known scenes: {KnownScenes(scenes)}.");
-        scenes.LoadScene(scene);
+        if (KorvaneStartup.NotStartable.Contains(scene))
+            throw new GameStartException($"The scene '{scene}' opens only on the way to another; start in {KorvaneStartup.StartScene} or {GreyboxDepot.Name}.");
         using (engine.Enter())
-            LoadInterfaceWithMap(scenes, scene);
+            GameSceneLoader.Open(scenes, scene);
         StartedScene = scene;
-    }
-
-    /// <summary>A map played from the start comes with the in-match interface scene, added after it so that the map's
-    /// room exists when the interface wakes.</summary>
-    private static void LoadInterfaceWithMap(SceneManager scenes, string scene)
-    {
-        string ui = vx_GameData.Instance?.UIScene.Name ?? string.Empty;
-        string map = MapScenes.MapOf(scene);
-        if (ui.Length > 0 && scenes.IsInBuildList(ui) && vx_GameData.Instance!.AllScenes.Exists(m => m.RealSceneName == map))
-            scenes.LoadScene(ui, LoadMode.Additive);
     }
 
     private static string KnownScenes(SceneManager scenes)

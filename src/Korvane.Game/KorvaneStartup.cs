@@ -17,7 +17,11 @@ public static class KorvaneStartup
     public const string StartScene = MapScenes.GreyboxArena;
 
     /// <summary>The scenes the start-up adds to the build list, in their order there.</summary>
-    public static IReadOnlyList<string> GameScenes { get; } = [MapScenes.GreyboxArena, GreyboxDepot.Name, InterfaceScenes.GameUI];
+    public static IReadOnlyList<string> GameScenes { get; } = [MapScenes.GreyboxArena, GreyboxDepot.Name, InterfaceScenes.GameUI, SceneMissingScreen.SceneName];
+
+    /// <summary>Scenes of the build list that only ever open on the way somewhere: the interface a map opens with and
+    /// the screen of a missing scene. Started on their own they would lead nowhere.</summary>
+    public static IReadOnlyList<string> NotStartable { get; } = [InterfaceScenes.GameUI, SceneMissingScreen.SceneName];
 
     public static void BeforeFirstScene(Engine engine)
     {

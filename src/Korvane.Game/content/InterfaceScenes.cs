@@ -13,12 +13,16 @@ namespace Korvane.Content;
 /// markup, shown as written) and a kill of two names too long for a row, and the round-finish screen with its
 /// countdown, over a plain backdrop. "MatchHub": the hub's own screens while a match waits: the centre message, the
 /// spawn-protection countdown, the change-team button, the question before leaving and a local notification.
+/// "MatchSummary": the end-of-match summary of a match played outside a room, with its way on.
 /// </summary>
 public static class InterfaceScenes
 {
     public const string MatchScreens = "MatchScreens";
 
     public const string MatchHub = "MatchHub";
+
+    /// <summary>The end-of-match summary of a match played outside a room, over the round-finish screen it replaces.</summary>
+    public const string MatchSummary = "MatchSummary";
 
     /// <summary>The in-match interface scene the game data names: loaded with each map.</summary>
     public const string GameUI = "GameUI";
@@ -36,6 +40,8 @@ public static class InterfaceScenes
         ArgumentNullException.ThrowIfNull(engine);
         if (!engine.Scenes.IsInBuildList(GameUI))
             engine.Scenes.Register(GameUI, static _ => MatchInterface.Build());
+        if (!engine.Scenes.IsInBuildList(SceneMissingScreen.SceneName))
+            engine.Scenes.Register(SceneMissingScreen.SceneName, SceneMissingScreen.Build);
     }
 
     internal static void Build(Scene scene)
@@ -52,6 +58,24 @@ public static class InterfaceScenes
             list.SetKillFeed(line);
         screen.Show(new MatchOverInformation(true, true, "Victory", "Score limit reached", true, 1250, MarkupName));
         screen.SetCountdown(7);
+    }
+
+    internal static void BuildSummary(Scene scene)
+    {
+        new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.BackgroundColor = Backdrop;
+        (_, vx_UIReferences hub) = MatchInterface.Build();
+        hub.FadeBlackScreen(0f, 0f);
+        vx_RoundFinishScreenBase.Instance!.Show(new MatchOverInformation(true, true, "Victory", "Score limit reached", true, 1250, MarkupName));
+        var summary = (vx_GameFinish)vx_MatchFinishResumeBase.Instance!;
+        summary.PlayerNameText!.Value = "Vex";
+        summary.KillsText!.Value = "KILLS: <b>12</b>";
+        summary.DeathsText!.Value = "DEATHS: <b>4</b>";
+        summary.ScoreText!.Value = "SCORE: <b>1250</b>";
+        summary.TotalScoreText!.Value = "1450\n<size=9>TOTAL SCORE</size>";
+        summary.SetActive(true);
+        vx_UtilityHelper.LockCursor(false);
     }
 
     internal static void BuildHub(Scene scene)

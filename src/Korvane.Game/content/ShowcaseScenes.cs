@@ -14,6 +14,7 @@ public static class ShowcaseScenes
         (FiringRange.SceneName, FiringRange.Build),
         (InterfaceScenes.MatchScreens, InterfaceScenes.Build),
         (InterfaceScenes.MatchHub, InterfaceScenes.BuildHub),
+        (InterfaceScenes.MatchSummary, InterfaceScenes.BuildSummary),
         (PlayerCameraScenes.OperatorSelect, PlayerCameraScenes.BuildOperatorSelect),
         (PlayerCameraScenes.Spectating, PlayerCameraScenes.BuildSpectating),
         (PlayerCameraScenes.OperatorLobby, PlayerCameraScenes.BuildOperatorLobby),

@@ -7,8 +7,9 @@ using VEKT.Runtime.AI;
 
 /// <summary>
 /// The framework's end-of-match summary: the local player's kills, deaths, assists, score, kill/death ratio, time
-/// played, win bonus, head shots, total score and coins, saved in the player database when gathered. Once shown, it
-/// leads back to the lobby after a minute unless that happened earlier.
+/// played, win bonus, head shots, total score and coins, saved in the player database when gathered. Once shown, in
+/// place of the round-finish screen, it leads back to the lobby by its "CONTINUE" button or after a minute, whichever
+/// comes first.
 /// </summary>
 public class vx_GameFinish : vx_MatchFinishResumeBase
 {
@@ -27,6 +28,10 @@ public class vx_GameFinish : vx_MatchFinishResumeBase
     public Text? CoinsText;
     public Text? assistsText;
     public SceneObject? Content;
+    public SceneObject? ContinueButton;
+
+    /// <summary>The label of the button that leads on.</summary>
+    public const string ContinueLabel = "CONTINUE";
 
     /// <summary>The total of the last gathering.</summary>
     public int TotalScore { get; private set; }
@@ -53,15 +58,29 @@ public class vx_GameFinish : vx_MatchFinishResumeBase
         summary.TotalScoreText = ScreenParts.Label(p, "TotalScore", 386f, 70f, 36);
         summary.CoinsText = ScreenParts.Label(p, "Coins", 466f, 70f, 30);
         summary.CoinsText.Color = new Color(1f, 0.82f, 0.25f, 1f);
+        summary.ContinueButton = vx_UIReferences.ButtonPart(p, "Continue", ContinueLabel, new Vector2(0.5f, 0f), new Vector2(0f, -56f),
+            summary.Continue);
         panel.SceneObject.SetActive(false);
         return summary;
     }
 
     public override void SetActive(bool active)
     {
+        // The summary takes the round-finish screen's place: the panels are not opaque, and one read through the
+        // other is neither.
+        if (active)
+            vx_RoundFinishScreenBase.Instance?.Hide();
         Content?.SetActive(active);
+        ContinueButton?.SetActive(active);
         if (active)
             Invoke(nameof(GoToLobby), LobbyDelay);
+    }
+
+    /// <summary>The button's answer: leads on once, however often it is clicked.</summary>
+    private void Continue()
+    {
+        ContinueButton?.SetActive(false);
+        GoToLobby();
     }
 
     public override void CollectMatchData()

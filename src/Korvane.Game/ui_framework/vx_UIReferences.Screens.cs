@@ -12,6 +12,10 @@ public partial class vx_UIReferences
     /// <summary>Sorting order of the black screen's own canvas: above every other canvas of the match.</summary>
     public const int BlackScreenSortingOrder = 100;
 
+    /// <summary>Sorting order of the leave question's own canvas: above the pause menu it is asked from and the
+    /// end-of-match screens, so its buttons take the pointer, and under the black screen.</summary>
+    public const int QuestionSortingOrder = 50;
+
     /// <summary>Builds the hub under the canvas with its screens. The hub wakes with them in place: the black screen
     /// starts opaque and the pointer holder is the hub's second child. The heads-up canvas is the map's: whoever builds
     /// it hands it to <see cref="noInteractableCanvas"/>.</summary>
@@ -64,6 +68,9 @@ public partial class vx_UIReferences
     private static vx_ConfirmationWindow ConfirmationPart(Transform parent)
     {
         RectTransform rect = UiBuilder.Child(parent, "LeaveConfirmation").Stretch();
+        var canvas = rect.SceneObject.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = QuestionSortingOrder;
         var window = rect.SceneObject.AddComponent<vx_ConfirmationWindow>();
         RectTransform panel = ScreenParts.CentrePanel(rect.Transform, "Content", new Vector2(520f, 180f));
         window.content = panel.SceneObject;
@@ -89,7 +96,7 @@ public partial class vx_UIReferences
         return fader;
     }
 
-    private static SceneObject ButtonPart(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Action onClick)
+    internal static SceneObject ButtonPart(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Action onClick)
     {
         RectTransform rect = UiBuilder.Child(parent, name).Place(anchor, position, new Vector2(180f, 40f));
         var image = rect.SceneObject.AddComponent<Image>();
