@@ -39,7 +39,8 @@ public class EndOfMatchScreenTests
 
         room.Until(Watch, "the summary shows", 1500);
 
-        Assert.Equal(new[] { "-  -", "result 3 -", "result 2 -", "result 1 -", "result 0 summary" }, seen.Select(s => s.Screen));
+        // The summary takes the result's place: neither panel shows through the other.
+        Assert.Equal(new[] { "-  -", "result 3 -", "result 2 -", "result 1 -", "- 0 summary" }, seen.Select(s => s.Screen));
         for (int i = 2; i < seen.Count; i++)
             Assert.InRange(seen[i].At - seen[i - 1].At, 0.9, 1.1);
         vx_GameScoreSettings scores = c[1].In(() => vx_GameData.ScoreSettings);
