@@ -5,13 +5,37 @@ namespace Korvane.Platform.Raylib;
 /// <summary>
 /// Asks, before the window library starts, whether there is a display to open a window on. The window library only
 /// warns when it finds none and then fails inside its own start-up, taking the process down; asked first, the program
-/// can say so in a sentence. On Linux an X display is opened and closed again (a Wayland session is taken on trust);
-/// elsewhere, or where the X library is missing, the answer is yes and the window library decides.
+/// can say so in a sentence. On Linux an X display is opened (a Wayland session is taken on trust); elsewhere, or
+/// where the X library is missing, the answer is yes and the window library decides. The connection is held until
+/// the window is open: an X server whose last client leaves starts over, and a window opened while it does fails.
 /// </summary>
-internal static partial class DisplayProbe
+internal sealed partial class DisplayProbe : IDisposable
 {
+    private IntPtr _connection;
+
+    private DisplayProbe()
+    {
+    }
+
     /// <summary>Why no window can be opened; none when one can (or when this cannot tell).</summary>
-    public static string? Problem()
+    public string? Problem { get; private set; }
+
+    /// <summary>Asks the display and holds the connection until disposed.</summary>
+    public static DisplayProbe Open()
+    {
+        var probe = new DisplayProbe();
+        probe.Problem = probe.Ask();
+        return probe;
+    }
+
+    public void Dispose()
+    {
+        if (_connection == IntPtr.Zero) return;
+        _ = CloseDisplay(_connection);
+        _connection = IntPtr.Zero;
+    }
+
+    private string? Ask()
     {
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -23,10 +47,8 @@ internal static partial class DisplayProbe
         }
         try
         {
-            IntPtr connection = OpenDisplay(IntPtr.Zero);
-            if (connection == IntPtr.Zero) return $"the display '{display}' cannot be opened";
-            _ = CloseDisplay(connection);
-            return null;
+            _connection = OpenDisplay(IntPtr.Zero);
+            return _connection == IntPtr.Zero ? $"the display '{display}' cannot be opened" : null;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {

@@ -46,7 +46,8 @@ public sealed class RaylibHost : GameHost
     /// <inheritdoc />
     protected override void Open()
     {
-        if (DisplayProbe.Problem() is { } noDisplay)
+        using DisplayProbe probe = DisplayProbe.Open();
+        if (probe.Problem is { } noDisplay)
             throw new GameStartException($"The window cannot open: {noDisplay}. Run with --headless to play without a window.");
         _quality = QualitySettings.For(Engine);
         var flags = (RlFlags)0;
