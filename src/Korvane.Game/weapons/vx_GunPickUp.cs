@@ -27,7 +27,7 @@ public class vx_GunPickUp : vx_GunPickUpBase, IRayDetectable
     public bool localInsideTrigger;
     public byte uniqueLocal;
 
-    private bool _started;
+    private float _startedAt = float.NaN;
 
     protected override void OnCreate()
     {
@@ -36,14 +36,19 @@ public class vx_GunPickUp : vx_GunPickUpBase, IRayDetectable
             uniqueLocal = unchecked((byte)Engine.Random.Range(0, 9998));
     }
 
-    protected override void OnEnabled()
+    // At the first frame rather than on waking: a copy wakes inside its instantiation, before its maker has given it
+    // its own AutoDestroy and DestroyIn.
+    protected override void OnStarted()
     {
-        base.OnEnabled();
-        if (_started)
-            return;
-        _started = true;
+        base.OnStarted();
+        _startedAt = Time.TimeSinceStart;
         StartRoutine(PickUpStart());
     }
+
+    /// <summary>Seconds until the pickup destroys itself; negative when it stays until picked.</summary>
+    public float RemainingLife => !AutoDestroy ? -1f
+        : float.IsNaN(_startedAt) ? DestroyIn
+        : Math.Max(0f, DestroyIn - (Time.TimeSinceStart - _startedAt));
 
     private IEnumerator PickUpStart()
     {

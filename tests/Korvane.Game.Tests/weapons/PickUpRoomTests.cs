@@ -77,15 +77,15 @@ public class PickUpRoomTests
         ForgeThrow(ana, 4, "smg", 5000, 5000);
         ForgeThrow(ana, Rifle, "one", 5000, 5000);
         ForgeThrow(ana, Rifle, "two", 5000, 5000);
-        room.UntilDelivered(() => c.All(x => x.In(() => SceneObject.Find("Kestrel AR Pickupone")) is not null)
+        room.UntilDelivered(() => c.All(x => x.In(() => SceneObject.Find("Kestrel AR Pickupone #" + ana.Actor)) is not null)
             && log.Lines.Count(l => l.Message.Contains("who does not carry it", StringComparison.Ordinal)) >= 2 * c.Length,
             "every client takes the first rifle and refuses the rest");
         room.Run(0.5f);
         foreach (MatchClient x in c)
         {
-            Assert.Null(x.In(() => SceneObject.Find("Hornet SMG Pickupsmg")));
-            Assert.Null(x.In(() => SceneObject.Find("Kestrel AR Pickuptwo")));
-            vx_GunPickUpBase.AmmoInformation ammo = x.In(() => SceneObject.Find("Kestrel AR Pickupone")!.GetComponent<vx_GunPickUpBase>()!.Ammunition);
+            Assert.Null(x.In(() => SceneObject.Find("Hornet SMG Pickupsmg #" + ana.Actor)));
+            Assert.Null(x.In(() => SceneObject.Find("Kestrel AR Pickuptwo #" + ana.Actor)));
+            vx_GunPickUpBase.AmmoInformation ammo = x.In(() => SceneObject.Find("Kestrel AR Pickupone #" + ana.Actor)!.GetComponent<vx_GunPickUpBase>()!.Ammunition);
             Assert.Equal(30, ammo.Bullets);
             Assert.Equal(PlayerWeapons.MaxClipsOf(GunType.Machinegun) * 30, ammo.Clips);
         }
@@ -99,6 +99,94 @@ public class PickUpRoomTests
         Assert.All(c, x => Assert.NotNull(x.In(() => SceneObject.Find(shotgun))));
         Assert.DoesNotContain(5, Slots(ben));
     }
+
+    [Fact]
+    public void A_late_joiner_finds_the_pickups_as_the_room_left_them_and_a_weapon_has_one_holder()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = Spawned(room, "ana", "ben");
+        MatchClient ana = c[0], ben = c[1];
+        string shotgun = TakeShotgunAfterDroppingSniper(room, c);
+        // The sniper lies past a pickup's timer: a drop stays until picked.
+        room.Run(ben.In(() => ThrownPickUps(ben).Single().DestroyIn) + 1f);
+        Assert.All(c, x => Assert.Single(ThrownPickUps(x)));
+        (string Name, int Gun, Vector3 At, vx_GunPickUpBase.AmmoInformation Ammo) sniper = ben.In(() =>
+        {
+            vx_GunPickUp p = ThrownPickUps(ben).Single();
+            return (p.SceneObject.Name, p.GunID, p.Transform.Position, p.Ammunition);
+        });
+
+        MatchClient cal = room.Join("cal");
+        room.UntilDelivered(() => !cal.In(() => ((vx_GunPickUpManager)vx_GunPickUpManagerBase.Instance!).AwaitingState), "cal gets the pickups' state");
+
+        Assert.Null(cal.In(() => SceneObject.Find(shotgun)));
+        vx_GunPickUp there = cal.In(() => ThrownPickUps(cal).Single());
+        Assert.Equal((sniper.Name, sniper.Gun), cal.In(() => (there.SceneObject.Name, there.GunID)));
+        Assert.Equal((sniper.Ammo.Bullets, sniper.Ammo.Clips), cal.In(() => (there.Ammunition.Bullets, there.Ammunition.Clips)));
+        Assert.True(cal.In(() => Vector3.Distance(there.Transform.Position, sniper.At)) < 0.1f);
+
+        // Cal takes it: it is gone for everyone and only cal holds it.
+        cal.Do(() => cal.Manager.JoinTeam(Team.Team1));
+        room.Until(() => cal.In(() => cal.Manager.LocalPlayerReferences?.gunManager is { } g && g.HasEquippedSlots()), "cal spawns armed");
+        StandAt(room, cal, sniper.At);
+        room.Run(0.2f);
+        cal.Do(() => there.PickUp());
+        room.UntilDelivered(() => room.Clients.All(x => x.In(() => ThrownPickUps(x).Length == 0)), "the sniper is gone for everyone");
+        room.Until(() => cal.In(() => Inventory(cal).CanSwich), "cal has taken it");
+        Assert.Contains(Sniper, Slots(cal));
+        Assert.DoesNotContain(Sniper, Slots(ben));
+        Assert.DoesNotContain(Sniper, Slots(ana));
+    }
+
+    [Fact]
+    public void A_joiner_whose_master_leaves_unanswered_gets_the_state_of_the_new_master_and_none_from_another_player()
+    {
+        using LogCapture log = Log.Capture();
+        using var room = new MatchRoom();
+        MatchClient[] c = Spawned(room, "ana", "ben");
+        MatchClient ana = c[0], ben = c[1];
+        string shotgun = TakeShotgunAfterDroppingSniper(room, c);
+        // Ana, the master, stops answering, as a master that is on its way out.
+        ana.Do(() => vx_GunPickUpManagerBase.Instance!.Enabled = false);
+
+        MatchClient cal = room.Join("cal");
+        // Ben, not the master, tells cal the shotgun still lies and a launcher lies at cal's feet.
+        ben.Do(() =>
+        {
+            var table = new PropertyTable();
+            new PickUpStatesEvent([], ["Thumper GL Pickup forged"], [8], [1], [4], [Vector3.Zero], [Quaternion.Identity], [-1f]).WriteTo(table);
+            vx_RelayNetwork.Instance!.SendDataOverNetworkToPlayer(PropertiesKeys.WeaponPickUpEvent, table, vx_RelayNetwork.CurrentRoom!.GetPlayer(cal.Actor)!);
+        });
+        room.UntilDelivered(() => log.Lines.Any(l => l.Message.Contains("pickup state from actor " + ben.Actor, StringComparison.Ordinal)),
+            "cal refuses ben's state");
+        Assert.True(cal.In(() => ((vx_GunPickUpManager)vx_GunPickUpManagerBase.Instance!).AwaitingState));
+        Assert.NotNull(cal.In(() => SceneObject.Find(shotgun)));
+
+        ana.Dispose();
+        room.UntilDelivered(() => !cal.In(() => ((vx_GunPickUpManager)vx_GunPickUpManagerBase.Instance!).AwaitingState), "cal gets the state from ben, the new master");
+        Assert.Equal(ben.Actor, cal.In(() => vx_RelayNetwork.CurrentRoom!.MasterActorNumber));
+        Assert.Null(cal.In(() => SceneObject.Find(shotgun)));
+        Assert.Null(cal.In(() => SceneObject.Find("Thumper GL Pickup forged")));
+        Assert.Equal(ben.In(() => ThrownPickUps(ben).Single().SceneObject.Name), cal.In(() => ThrownPickUps(cal).Single().SceneObject.Name));
+    }
+
+    /// <summary>Ben drops his sniper and takes the map's shotgun into the slot it left; answers the shotgun's name.</summary>
+    private static string TakeShotgunAfterDroppingSniper(MatchRoom room, MatchClient[] c)
+    {
+        MatchClient ben = c[1];
+        ben.Do(() => Inventory(ben).DropWeapon(0));
+        room.UntilDelivered(() => c.All(x => x.In(() => ThrownPickUps(x).Length == 1)), "ben's sniper lies on every client");
+        string shotgun = ben.In(() => MapPickUp(5)!.Name);
+        StandAt(room, ben, ben.In(() => MapPickUp(5)!.Transform.Position));
+        ben.Do(() => MapPickUp(5)!.GetComponent<vx_GunPickUp>()!.PickUp());
+        room.UntilDelivered(() => c.All(x => x.In(() => SceneObject.Find(shotgun)) is null), "the shotgun is taken");
+        room.Until(() => ben.In(() => Inventory(ben).CanSwich), "ben has the shotgun in hand");
+        Assert.Equal(5, Slots(ben)[0]);
+        return shotgun;
+    }
+
+    private static vx_GunPickUp[] ThrownPickUps(MatchClient client) => client.In(() => EngineObject.FindAll<vx_GunPickUp>()
+        .Where(p => p.IsAlive() && p.SceneObject.ActiveSelf && p.Transform.Parent?.SceneObject.Name == ArenaWeapons.ManagerName).ToArray());
 
     private static void ForgeThrow(MatchClient client, int gunID, string suffix, int clips, int bullets) => client.Do(() =>
         vx_RelayNetwork.Instance!.SendDataOverNetwork(PropertiesKeys.WeaponPickUpEvent, new PropertyTable
