@@ -23,5 +23,6 @@ public static class FrameworkAssets
         resources.Register(vx_MiniMapData.ResourceName, () => new vx_MiniMapData());
         resources.Register(vx_PlayerSelectorData.ResourceName, Operators.Data);
         resources.Register(PlayerProgressionSettings.ResourceName, () => new PlayerProgressionSettings());
+        resources.Register(MainMenuConfiguration.ResourceName, MainMenuConfiguration.Shipped);
     }
 }

@@ -1,0 +1,55 @@
+using Korvane.Platform;
+
+namespace Korvane.Services;
+
+/// <summary>
+/// The values the game's own layers take from design rather than code: the maps, the audio routing and music, the
+/// network version and matchmaking limits, the rules of the rooms the game makes, the in-match interface scene, and
+/// the reward and exchange settings. A configuration made in code is not ready for play (<see cref="gameplayReady"/>
+/// false) until the shipped asset says so.
+/// </summary>
+public sealed class MainMenuConfiguration
+{
+    public const string ResourceName = "Korvane/MainMenuConfiguration";
+    public const string DefaultRewardEndpoint = "https://rewards.korvane.invalid/korvane/api.php";
+
+    public MapCatalog? maps;
+    public AudioMixer? audioMixer;
+    public AudioMixerGroup? musicGroup;
+    public AudioMixerGroup? soundFxGroup;
+    public AudioClip? menuMusic;
+    public AudioClip? matchmakingMusic;
+    public AudioClip? victoryMusic;
+    public AudioClip? defeatMusic;
+    public float musicBaseVolume = 0.45f;
+    public float matchmakingMusicTrim = 0.76f;
+    public float musicCancelFadeSeconds = 0.6f;
+    public float musicMatchStartFadeSeconds = 3f;
+    public AudioClip? uiClick;
+    public AudioClip? uiOpen;
+    public string networkVersion = "korvane-menu-v1";
+    public float searchTimeoutSeconds = 15;
+    public float matchFoundSeconds = 2;
+    public byte maxPlayers = 10;
+    public int matchMinutes = 5;
+    public int killGoal = 100;
+    public int maximumPing = 400;
+    public bool fillWithBots = true;
+    public string gameUiScene = "GameUI";
+    public bool gameplayReady;
+    public int rewardedCredits = 5;
+    public int exchangeGold = 10;
+    public int exchangeCredits = 100;
+    public string? androidAdsAppId;
+    public string? androidRewardedAdUnitId;
+    public string? androidMatchRewardedAdUnitId;
+    public bool forceTestAds = true;
+    public string[] rewardedTestDeviceIds = [];
+    public string rewardedServerEndpoint = DefaultRewardEndpoint;
+    public string? accountEndpoint;
+    public string? exchangeEndpoint;
+    public string? rewardStatusEndpoint;
+
+    /// <summary>The configuration the game ships: the greybox maps, ready for play.</summary>
+    public static MainMenuConfiguration Shipped() => new() { maps = MapCatalog.Greybox(), gameplayReady = true };
+}
