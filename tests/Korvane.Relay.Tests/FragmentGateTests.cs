@@ -50,24 +50,63 @@ public class FragmentGateTests
         Assert.Equal(passes, gate.Refused.IsEmpty);
     }
 
+    private static byte[] Merged(params byte[][] packets)
+    {
+        var d = new List<byte> { 13 };
+        foreach (var p in packets)
+        {
+            d.Add((byte)p.Length);
+            d.Add((byte)(p.Length >> 8));
+            d.AddRange(p);
+        }
+        return d.ToArray();
+    }
+
     [Fact]
-    public void A_peer_may_hold_a_few_messages_half_sent_and_resend_parts_of_finished_ones()
+    public void A_peer_may_hold_a_window_of_messages_half_sent_and_resend_parts_of_finished_ones()
     {
         var gate = new FragmentGate(Limit);
         gate.Admit(Peer);
-        // A message finished, then one of its parts again (its acknowledgement was lost): still fine.
-        Assert.True(Passes(gate, Fragment(1, 0, 2, 1014)));
-        Assert.True(Passes(gate, Fragment(1, 1, 2, 10)));
-        Assert.True(Passes(gate, Fragment(1, 0, 2, 1014)));
-        for (ushort id = 2; id < 6; id++) Assert.True(Passes(gate, Fragment(id, 0, 3, 1014)), $"message {id}");
-        Assert.False(Passes(gate, Fragment(6, 0, 3, 1014)));
+        // The order an honest sender makes: the full first parts of a window of messages, then their short last
+        // parts merged into one datagram, then one of them again (its acknowledgement was lost).
+        for (ushort id = 1; id <= 64; id++) Assert.True(Passes(gate, Fragment(id, 0, 2, 1014)), $"first part of {id}");
+        for (ushort id = 1; id <= 64; id += 8)
+        {
+            var lasts = Enumerable.Range(id, 8).Select(n => Fragment((ushort)n, 1, 2, 90)).ToArray();
+            Assert.True(Passes(gate, Merged(lasts)), $"last parts from {id}");
+        }
+        Assert.True(Passes(gate, Fragment(5, 1, 2, 90)));
+        Assert.Empty(gate.Refused);
+
+        // Past what both reliable windows can hold open, the peer is refused.
+        for (ushort id = 100; id < 230; id++) Assert.True(Passes(gate, Fragment(id, 0, 3, 1014)), $"message {id}");
+        Assert.False(Passes(gate, Fragment(230, 0, 3, 1014)));
         Assert.Equal(Peer, gate.Refused.Single().Sender);
+        Assert.Contains("131 messages half-sent", gate.Refused.Single().Reason);
 
         // A peer that is not connected is not followed (the library drops its datagrams); a departed one is forgotten.
         var stranger = new IPEndPoint(IPAddress.Loopback, 40_001);
-        for (ushort id = 1; id < 10; id++) Assert.True(Passes(gate, Fragment(id, 0, 3, 1014), stranger));
+        for (ushort id = 1; id < 300; id++) Assert.True(Passes(gate, Fragment(id, 0, 3, 1014), stranger));
         gate.Forget(Peer);
         gate.Admit(Peer);
-        Assert.True(Passes(gate, Fragment(6, 0, 3, 1014)));
+        Assert.True(Passes(gate, Fragment(230, 0, 3, 1014)));
+    }
+
+    [Fact]
+    public void A_peer_may_not_hold_more_bytes_half_sent_than_one_message_of_the_limit_and_full_windows()
+    {
+        var gate = new FragmentGate(Limit);
+        gate.Admit(Peer);
+        // Messages of the limit, each short of its last part: the first fits beside the windows, the third does not.
+        int refusedAt = -1;
+        for (ushort id = 1; id <= 3 && refusedAt < 0; id++)
+        {
+            for (ushort part = 0; part < 92 && refusedAt < 0; part++)
+            {
+                if (!Passes(gate, Fragment(id, part, 93, 1422))) refusedAt = id;
+            }
+        }
+        Assert.Equal(3, refusedAt);
+        Assert.Contains("bytes", gate.Refused.Single().Reason);
     }
 }

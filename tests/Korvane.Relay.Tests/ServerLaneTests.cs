@@ -19,7 +19,7 @@ public sealed class ServerLaneTests
         public void OnPeerConnected(int peerId, string endpoint) => Peers.Enqueue(peerId);
         public void OnPeerData(int peerId, byte[] buffer, int offset, int count, RelayDelivery delivery) { }
         public void OnPeerDisconnected(int peerId) { }
-        public void OnPeerOversized(int peerId, long claimedBytes) { }
+        public void OnPeerOversized(int peerId, string reason) { }
         public void OnHandover(object handover) { }
     }
 

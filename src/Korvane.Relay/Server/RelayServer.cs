@@ -238,11 +238,11 @@ internal sealed class RelayServer : IServerTransportHandler
         Directory.Update(listing);
     }
 
-    public void OnPeerOversized(int peerId, long claimedBytes)
+    public void OnPeerOversized(int peerId, string reason)
     {
         if (!_sessions.TryGetValue(peerId, out var s) || s.Closing) return;
         // The transport dropped a part of a reliable message, so this peer's stream cannot go on.
-        Reject(s, $"oversized message of at least {claimedBytes} bytes (limit {Options.Limits.MaxMessageBytes}), refused before reassembly");
+        Reject(s, $"{reason} (message limit {Options.Limits.MaxMessageBytes}), refused before reassembly");
         Close(s, RelayDisconnectCause.ProtocolError, "message too large");
     }
 

@@ -140,7 +140,7 @@ internal sealed class UdpServerTransport : IDisposable
                 handler.OnPeerDisconnected(link.Id);
                 break;
             case ServerArrivalKind.Oversized:
-                if (_links.ContainsKey(link.Id)) handler.OnPeerOversized(link.Id, a.Count);
+                if (_links.ContainsKey(link.Id)) handler.OnPeerOversized(link.Id, a.Reason!);
                 break;
         }
     }
@@ -155,8 +155,8 @@ internal sealed class UdpServerTransport : IDisposable
                 foreach (var link in _links.Values)
                 {
                     if (link.Lane != lane || !link.Peer.Equals(refused.Sender)) continue;
-                    Post(link, new ServerArrival(ServerArrivalKind.Oversized, lane, link.Peer, null, null,
-                        (int)Math.Min(int.MaxValue, refused.ClaimedBytes), RelayDelivery.Reliable));
+                    Post(link, new ServerArrival(ServerArrivalKind.Oversized, lane, link.Peer, null, null, 0, RelayDelivery.Reliable,
+                        refused.Reason));
                     break;
                 }
             }
