@@ -142,6 +142,17 @@ internal sealed class RelayServer : IServerTransportHandler
         _sent = true;
     }
 
+    /// <summary>Closes a connection that never greeted without a word: its address may never have asked for it
+    /// (a request in another's name), and the library would repeat a goodbye to it for seconds.</summary>
+    private void Drop(Session s)
+    {
+        if (s.Closing) return;
+        LeaveEverything(s, inactive: false);
+        Uncount(s);
+        s.Closing = true;
+        _transport.Drop(s.PeerId);
+    }
+
     /// <summary>Encoded size of a table, for the state budgets.</summary>
     internal int Measure(PropertyTable? table)
     {
@@ -353,6 +364,8 @@ internal sealed class RelayServer : IServerTransportHandler
 
     private void Hello(Session s, HelloMessage m)
     {
+        // A greeting proves the address asked for the connection: the transport may now keep it alive.
+        _transport.Verified(s.PeerId);
         if (m.Version != Wire.ProtocolVersion || m.Session is not (SessionKind.Game or SessionKind.Chat))
         {
             LogAbout(s, RelayLogLevel.Warning, $"refused {s}: protocol {m.Version}, session kind {(byte)m.Session}");
@@ -792,7 +805,10 @@ internal sealed class RelayServer : IServerTransportHandler
                 _sessionScratch.Add(s);
         }
         foreach (var s in _sessionScratch)
-            Close(s, RelayDisconnectCause.Timeout, s.Ready ? "idle outside a room for too long" : "no greeting in time");
+        {
+            if (s.Ready) Close(s, RelayDisconnectCause.Timeout, "idle outside a room for too long");
+            else Drop(s);
+        }
     }
 
     /// <summary>After a burst the message buffers and the scratch lists go back to a working size, so a few huge

@@ -9,6 +9,12 @@ internal interface IServerTransport : IDisposable
     void Send(int peerId, ReadOnlySpan<byte> data, RelayDelivery delivery);
     /// <summary>Closes a peer's connection; the reason bytes reach the client with the disconnect.</summary>
     void Disconnect(int peerId, ReadOnlySpan<byte> reason);
+    /// <summary>Closes a peer's connection without a word to it: for a peer that never proved it asked for one
+    /// (a request in another address's name), which must not be sent goodbyes.</summary>
+    void Drop(int peerId) => Disconnect(peerId, []);
+    /// <summary>The peer greeted, so its address is its own: until then the transport sends it nothing it was not
+    /// asked for.</summary>
+    void Verified(int peerId) { }
     void Flush();
     /// <summary>Blocks until something may have arrived, at most the given time.</summary>
     void Wait(int milliseconds);

@@ -35,6 +35,9 @@ internal sealed class UdpServerLane : INetEventListener
     private static readonly Action<LiteNetPeer, float>? SendQueued =
         typeof(LiteNetPeer).GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)])
             ?.CreateDelegate<Action<LiteNetPeer, float>>();
+    // The library's time since it last pinged a peer: held far back, it sends no pings until set to 0.
+    private static readonly FieldInfo? PingTimer = typeof(LiteNetPeer).GetField("_pingSendTimer", BindingFlags.Instance | BindingFlags.NonPublic);
+    private const float NoPings = -1e12f;
     private readonly UdpServerTransport _owner;
     private readonly object _held = new();
     private readonly List<Socket> _readable = new(2);
@@ -54,6 +57,7 @@ internal sealed class UdpServerLane : INetEventListener
         int upkeepMs = DefaultUpkeepMs)
     {
         if (SendQueued == null) throw new InvalidOperationException("the UDP library no longer lets the server send for one peer");
+        if (PingTimer?.FieldType != typeof(float)) throw new InvalidOperationException("the UDP library no longer lets the server hold back pings");
         _owner = owner;
         _upkeepTicks = upkeepMs * Stopwatch.Frequency / 1000;
         Index = index;
@@ -117,6 +121,25 @@ internal sealed class UdpServerLane : INetEventListener
     {
         LetGo();
         SendUnsent();
+    }
+
+    /// <summary>With the lane held, as a connection is taken in: the peer gets no pings until it greets. Its address
+    /// has not answered yet, and a request made in another's name would otherwise aim a ping a second at it.</summary>
+    public void Unverified(NetPeer peer) => PingTimer!.SetValue(peer, NoPings);
+
+    /// <summary>The peer greeted: the library pings it from now on.</summary>
+    public void Verified(NetPeer peer)
+    {
+        // With the lane held: the library's upkeep adds to the same field.
+        Acquire();
+        try
+        {
+            PingTimer!.SetValue(peer, 0f);
+        }
+        finally
+        {
+            Release();
+        }
     }
 
     /// <summary>From any thread, after queuing a send to the peer: the peer has something to send.</summary>

@@ -176,6 +176,7 @@ internal sealed class UdpServerTransport : IDisposable
         {
             if (reason != null) request.RejectForce(reason);
             else peer = request.Accept();
+            if (peer != null) lane.Unverified(peer);
         }
         finally
         {

@@ -177,6 +177,26 @@ internal sealed class UdpServerWorker : IServerTransport
         link.Lane.Manager.DisconnectPeer(link.Peer, reason);
     }
 
+    public void Verified(int peerId)
+    {
+        if (_owner.TryGetLink(peerId, out var link)) link.Lane.Verified(link.Peer);
+    }
+
+    public void Drop(int peerId)
+    {
+        if (!_owner.TryGetLink(peerId, out var link)) return;
+        // The library changes its peer set only with the lane held.
+        link.Lane.Acquire();
+        try
+        {
+            link.Lane.Manager.DisconnectPeerForce(link.Peer);
+        }
+        finally
+        {
+            link.Lane.Release();
+        }
+    }
+
     public void Move(int peerId, int worker, object handover)
     {
         if (!_owner.TryGetLink(peerId, out var link)) return;
