@@ -1,5 +1,8 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using LiteNetLib;
+using Korvane.Relay.Protocol;
 
 namespace Korvane.Relay.Tests;
 
@@ -38,5 +41,37 @@ internal static class DatagramPump
         }) { IsBackground = true };
         thread.Start();
         return thread;
+    }
+
+    /// <summary>A genuine connection request of an unmodified client library, caught on a socket that never answers,
+    /// to send again from other addresses.</summary>
+    public static byte[] CaughtRequest(UdpClient catcher)
+    {
+        const int connectRequest = 6; // the library's datagram kind, the low five bits of the first byte
+        var manager = new NetManager(new EventBasedNetListener()) { IPv6Enabled = false };
+        manager.Start();
+        try
+        {
+            manager.Connect((IPEndPoint)catcher.Client.LocalEndPoint!, Wire.ConnectionKey);
+            var from = new IPEndPoint(IPAddress.Any, 0);
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < 5000)
+            {
+                try
+                {
+                    var got = catcher.Receive(ref from);
+                    if (got.Length > 0 && (got[0] & 0x1F) == connectRequest) return got;
+                }
+                catch (SocketException)
+                {
+                    // The catcher's receive timed out; the client's library asks again.
+                }
+            }
+            throw new InvalidOperationException("no connection request was caught");
+        }
+        finally
+        {
+            manager.Stop(false);
+        }
     }
 }

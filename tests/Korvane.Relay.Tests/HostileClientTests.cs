@@ -28,6 +28,7 @@ public class HostileClientTests
         ["caches"] = new(CacheFloodAndForeignBufferedCalls, new RelayServerOptions { MaxCachedPerSender = 50, MaxCachedPerRoom = 80 }),
         ["rooms"] = new(RoomsWithoutEnd, new RelayServerOptions { MaxRoomsPerAddress = 4, MaxEmptyRoomLifetimeMs = 300 }),
         ["logs"] = new(ForgedLinesAndFloods),
+        ["log floods"] = new(GarbageDatagramsAndRefusedRequests, new RelayServerOptions { MaxConnectionsPerAddress = 2 }),
         ["transport"] = new(AMessageFarPastTheLimit),
         ["memory"] = new(ABurstOfLargeMessages),
     };
@@ -337,6 +338,41 @@ public class HostileClientTests
             foreach (var s in strangers) s.Dispose();
         }
         Assert.DoesNotContain(h.Relay.ServerLog, l => l.Contains('\n') || l.Contains('\r'));
+    }
+
+    private static void GarbageDatagramsAndRefusedRequests(HonestRoom h)
+    {
+        using var sender = DatagramPump.Socket();
+        var server = h.Relay.Host.UdpEndPoint!;
+        var random = new Random(48);
+        for (int i = 0; i < 600; i++)
+        {
+            var garbage = new byte[1 + random.Next(120)];
+            random.NextBytes(garbage);
+            sender.Send(garbage, garbage.Length, server);
+            if (i % 20 == 0) h.Pump();
+        }
+        // The honest pair fills its address's two connections: every request from it is refused.
+        var request = DatagramPump.CaughtRequest(sender);
+        var askers = Enumerable.Range(0, 40).Select(_ => DatagramPump.Socket()).ToArray();
+        try
+        {
+            foreach (var a in askers)
+            {
+                a.Send(request, request.Length, server);
+                h.Pump();
+            }
+            h.Until(() => h.Relay.ServerLog.Any(l => l.Contains("connections from its address")), "the requests are refused");
+            h.Until(() => h.Relay.ServerLog.Any(l => l.Contains("the UDP library")), "the library's complaints reach the server's log");
+            h.For(500);
+        }
+        finally
+        {
+            foreach (var a in askers) a.Dispose();
+        }
+        Assert.InRange(h.Relay.ServerLog.Count(l => l.Contains("connections from its address")), 1, 6);
+        Assert.InRange(h.Relay.ServerLog.Count(l => l.Contains("the UDP library")), 1, 6);
+        Assert.Equal(2, h.Relay.Host.SessionCount);
     }
 
     private static void AMessageFarPastTheLimit(HonestRoom h)

@@ -1,8 +1,5 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using LiteNetLib;
-using Korvane.Relay.Protocol;
 using Korvane.Relay.Server;
 
 namespace Korvane.Relay.Tests;
@@ -13,46 +10,14 @@ namespace Korvane.Relay.Tests;
 /// </summary>
 public sealed class SpoofedRequestTests
 {
-    // The library's datagram kind for a connection request (the low five bits of the first byte).
-    private const int ConnectRequest = 6;
     private const int SmallAnswerBytes = 64;
-
-    /// <summary>A genuine request of an unmodified client library, caught on a socket that never answers.</summary>
-    private static byte[] CaughtRequest(UdpClient catcher)
-    {
-        var manager = new NetManager(new EventBasedNetListener()) { IPv6Enabled = false };
-        manager.Start();
-        try
-        {
-            manager.Connect((IPEndPoint)catcher.Client.LocalEndPoint!, Wire.ConnectionKey);
-            var from = new IPEndPoint(IPAddress.Any, 0);
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 5000)
-            {
-                try
-                {
-                    var got = catcher.Receive(ref from);
-                    if (got.Length > 0 && (got[0] & 0x1F) == ConnectRequest) return got;
-                }
-                catch (SocketException)
-                {
-                    // The catcher's receive timed out; the client's library asks again.
-                }
-            }
-            throw new InvalidOperationException("no connection request was caught");
-        }
-        finally
-        {
-            manager.Stop(false);
-        }
-    }
 
     [Fact]
     public void A_spoofed_address_gets_at_most_one_small_answer_per_request()
     {
         using var relay = new Relay(options: new RelayServerOptions { GreetingTimeoutMs = 1000, DisconnectTimeoutMs = 3000 });
         using var catcher = DatagramPump.Socket();
-        var request = CaughtRequest(catcher);
+        var request = DatagramPump.CaughtRequest(catcher);
         // Victims that never answer: each the address of a request, sent again as a client's library repeats it.
         var victims = Enumerable.Range(0, 10).Select(_ => DatagramPump.Socket()).ToArray();
         const int repeats = 5;

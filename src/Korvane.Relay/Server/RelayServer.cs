@@ -27,6 +27,7 @@ internal sealed class RelayServer : IServerTransportHandler
     private RelayWriter _measure = new(1024);
     private readonly RelayReader _reader = new();
     private readonly ChatService _chat;
+    private readonly LogThrottle _refusalLog = new();
     private readonly List<RoomListing> _listScratch = new();
     private readonly List<(RoomListing, bool)> _changeScratch = new();
     private readonly List<(Partition, string)> _lobbyScratch = new();
@@ -178,8 +179,17 @@ internal sealed class RelayServer : IServerTransportHandler
     public byte[]? Refuses(string endpoint)
     {
         if (Refusal(Session.AddressOf(endpoint)) is not var (why, message)) return null;
-        Log(RelayLogLevel.Warning, $"refused {LogText.Escape(endpoint)}: {why}");
+        LogRefusal($"refused {LogText.Escape(endpoint)}: {why}");
         return DisconnectReason.Encode(RelayDisconnectCause.MaxUsersReached, message);
+    }
+
+    /// <summary>Refused connections share one budget of lines: each comes from a new peer, so a peer's own budget
+    /// would not hold a flood of requests back. Only the first worker takes connections in.</summary>
+    private void LogRefusal(string message)
+    {
+        if (!_refusalLog.Take(NowMicros)) return;
+        int left = _refusalLog.Drain();
+        Log(RelayLogLevel.Warning, left > 0 ? $"{message} ({left} earlier refusals left out)" : message);
     }
 
     /// <summary>Why one more connection from the address would be refused (for the log, and for the client), or
@@ -208,7 +218,7 @@ internal sealed class RelayServer : IServerTransportHandler
         _sessions[peerId] = s;
         if (refusal is var (why, message))
         {
-            LogAbout(s, RelayLogLevel.Warning, $"refused {s}: {why}");
+            LogRefusal($"refused {s}: {why}");
             Close(s, RelayDisconnectCause.MaxUsersReached, message);
         }
     }

@@ -5,10 +5,7 @@ namespace Korvane.Relay.Server;
 /// <summary>One connected peer as the server sees it.</summary>
 internal sealed class Session(int peerId, string endpoint, long connectedMicros)
 {
-    private const long LogWindowMicros = 10_000_000;
-    private const int LinesPerWindow = 5;
-    private long _logWindowStart = long.MinValue;
-    private int _linesInWindow;
+    private readonly LogThrottle _log = new();
     private string? _lobby;
 
     public int PeerId { get; } = peerId;
@@ -40,32 +37,13 @@ internal sealed class Session(int peerId, string endpoint, long connectedMicros)
     public ChatMember? Chat { get; set; }
     public bool Closing { get; set; }
     /// <summary>Log lines about this peer left out since the last one written.</summary>
-    public int SuppressedLines { get; private set; }
+    public int SuppressedLines => _log.Suppressed;
 
     /// <summary>Whether a line about this peer may be written now: a few per window, the rest only counted.</summary>
-    public bool TakeLogLine(long nowMicros)
-    {
-        if (nowMicros - _logWindowStart >= LogWindowMicros)
-        {
-            _logWindowStart = nowMicros;
-            _linesInWindow = 0;
-        }
-        if (_linesInWindow < LinesPerWindow)
-        {
-            _linesInWindow++;
-            return true;
-        }
-        SuppressedLines++;
-        return false;
-    }
+    public bool TakeLogLine(long nowMicros) => _log.Take(nowMicros);
 
     /// <summary>The count of lines left out, reset as it is reported.</summary>
-    public int DrainSuppressed()
-    {
-        int n = SuppressedLines;
-        SuppressedLines = 0;
-        return n;
-    }
+    public int DrainSuppressed() => _log.Drain();
 
     /// <summary>The endpoint without its port.</summary>
     public static string AddressOf(string endpoint)

@@ -26,6 +26,7 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
 
     public UdpClientSocket(ClientSockets owner)
     {
+        LibraryLog.Install();
         _owner = owner;
         _manager = new NetManager(this)
         {

@@ -17,6 +17,7 @@ internal sealed class UdpServerTransport : IDisposable
     private readonly ConcurrentDictionary<int, PeerLink> _links = new();
     private readonly int[] _peersPerLane;
     private readonly RelayLog? _log;
+    private readonly IDisposable _libraryLog;
     // Only the first worker answers requests, so ids need no lock. They are never reused, so a late event about a
     // departed peer cannot reach a newer one.
     private int _lastPeerId;
@@ -28,6 +29,7 @@ internal sealed class UdpServerTransport : IDisposable
         int upkeepMs = UdpServerLane.DefaultUpkeepMs)
     {
         _log = log;
+        _libraryLog = LibraryLog.Attach(log);
         bool dualStack = bind.AddressFamily == AddressFamily.InterNetworkV6;
         // A lane marks the workers it has something for in one 64-bit word.
         int count = OperatingSystem.IsLinux() ? Math.Clamp(lanes, 1, 64) : 1;
@@ -46,6 +48,7 @@ internal sealed class UdpServerTransport : IDisposable
             if (!started)
             {
                 for (int j = 0; j < i; j++) Lanes[j].Manager.Stop(false);
+                _libraryLog.Dispose();
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
             port = lane.Manager.LocalPort;
@@ -194,6 +197,7 @@ internal sealed class UdpServerTransport : IDisposable
     public void Dispose()
     {
         foreach (var lane in Lanes) lane.Stop();
+        _libraryLog.Dispose();
         foreach (var link in _links.Values)
         {
             while (link.Mail.TryDequeue(out var a))
