@@ -20,4 +20,6 @@ public enum RelayError : byte
     InvalidOperation = 12,
     /// <summary>The sender does not own or control the networked object.</summary>
     NotOwner = 13,
+    /// <summary>The server holds as many rooms as it allows: another server, or later.</summary>
+    ServerFull = 14,
 }

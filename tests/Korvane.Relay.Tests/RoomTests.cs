@@ -6,6 +6,26 @@ namespace Korvane.Relay.Tests;
 public class RoomTests
 {
     [Fact]
+    public void A_full_server_tells_the_player_so_and_takes_rooms_again_once_one_goes()
+    {
+        using var relay = new Relay(options: new Server.RelayServerOptions { MaxRooms = 2, MaxEmptyRoomLifetimeMs = 200 });
+        var makers = relay.Room("first", null, "a").Concat(relay.Room("second", null, "b")).ToArray();
+        var late = relay.Connected("late");
+        Assert.True(late.Client.CreateRoom("third", new RoomOptions()));
+        relay.Until(() => late.Recorder.JoinFailures.Count == 1, "the third room is refused");
+        var (error, message) = late.Recorder.JoinFailures[0];
+        Assert.Equal(RelayError.ServerFull, error);
+        Assert.Contains("server is full", message);
+        Assert.False(late.Client.InRoom);
+
+        // An empty room goes after the server's short lifetime, whatever its creator asked, and frees its place.
+        Assert.True(makers[0].Client.LeaveRoom());
+        relay.Until(() => relay.Host.RoomCount == 1, "the empty room goes");
+        Assert.True(late.Client.CreateRoom("third", new RoomOptions { EmptyRoomLifetimeMs = int.MaxValue }));
+        relay.Until(() => late.Client.InRoom, "the third room is made");
+    }
+
+    [Fact]
     public void Create_and_join_give_actor_numbers_master_names_properties_and_published_user_ids()
     {
         using var relay = new Relay();

@@ -17,8 +17,8 @@ public interface IRoomDirectory
     /// <summary>An open, visible room with a free slot whose lobby-listed properties hold every expected value.</summary>
     RoomListing? FindRandom(Partition partition, string lobby, PropertyTable? expected, int expectedMaxPlayers, MatchmakingOrder mode);
 
-    /// <summary>Visible rooms of a lobby, oldest first.</summary>
-    void ListLobby(Partition partition, string lobby, List<RoomListing> into);
+    /// <summary>Visible rooms of a lobby, oldest first, at most <paramref name="max"/>.</summary>
+    void ListLobby(Partition partition, string lobby, List<RoomListing> into, int max = int.MaxValue);
 
     /// <summary>Listings of a lobby changed since the last call; removed or hidden rooms come with
     /// <c>removed</c> set.</summary>

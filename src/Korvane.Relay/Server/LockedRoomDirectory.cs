@@ -16,7 +16,10 @@ internal sealed class LockedRoomDirectory(IRoomDirectory inner, object gate) : I
         lock (gate) return inner.FindRandom(partition, lobby, expected, expectedMaxPlayers, mode);
     }
 
-    public void ListLobby(Partition partition, string lobby, List<RoomListing> into) { lock (gate) inner.ListLobby(partition, lobby, into); }
+    public void ListLobby(Partition partition, string lobby, List<RoomListing> into, int max = int.MaxValue)
+    {
+        lock (gate) inner.ListLobby(partition, lobby, into, max);
+    }
 
     public void DrainChanges(Partition partition, string lobby, List<(RoomListing Listing, bool Removed)> into)
     {

@@ -423,10 +423,10 @@ internal sealed class RelayServer : IServerTransportHandler
         s.Lobby = m.Lobby;
         Send(s, new LobbyJoinedMessage { Lobby = m.Lobby });
         _listScratch.Clear();
-        Directory.ListLobby(s.Partition, m.Lobby, _listScratch);
+        Directory.ListLobby(s.Partition, m.Lobby, _listScratch, Options.MaxListedRooms);
         _changeScratch.Clear();
         foreach (var l in _listScratch) _changeScratch.Add((l, false));
-        SendListingPages(_changeScratch, full: true, s, default, "");
+        SendListingPages(_changeScratch, full: true, s, default, "", Options.MaxListingBytes);
         SendStatistics(s);
     }
 
@@ -468,15 +468,17 @@ internal sealed class RelayServer : IServerTransportHandler
     private void Create(Session s, RelayOperation op, string name, RoomOptions options, PropertyTable? props)
     {
         string? full;
+        RelayError error;
         lock (_shared.Gate)
         {
-            full = _shared.Rooms >= Options.MaxRooms ? "the server holds as many rooms as it allows"
-                : _shared.RoomsPerAddress.GetValueOrDefault(s.Address) >= Options.MaxRoomsPerAddress ? $"{Options.MaxRoomsPerAddress} rooms from this address exist"
-                : null;
+            (error, full) = _shared.Rooms >= Options.MaxRooms ? (RelayError.ServerFull, "the server is full: it holds as many rooms as it allows")
+                : _shared.RoomsPerAddress.GetValueOrDefault(s.Address) >= Options.MaxRoomsPerAddress
+                    ? (RelayError.InvalidOperation, $"{Options.MaxRoomsPerAddress} rooms from this address exist")
+                : (RelayError.Ok, null);
         }
         if (full != null)
         {
-            SendJoinFailed(s, op, RelayError.InvalidOperation, full);
+            SendJoinFailed(s, op, error, full);
             return;
         }
         if (name.Length == 0) name = Guid.NewGuid().ToString("N");
@@ -828,12 +830,21 @@ internal sealed class RelayServer : IServerTransportHandler
         if (_writer.Capacity > TrimmedWriterBytes) _writer = new RelayWriter(1024);
         if (_pageWriter.Capacity > TrimmedWriterBytes) _pageWriter = new RelayWriter(1024);
         if (_measure.Capacity > TrimmedWriterBytes) _measure = new RelayWriter(1024);
-        if (_listScratch.Capacity > 1024) _listScratch.Capacity = 0;
-        if (_changeScratch.Capacity > 1024) _changeScratch.Capacity = 0;
-        if (_pageScratch.Capacity > 1024) _pageScratch.Capacity = 0;
-        if (_sessionScratch.Capacity > 1024) _sessionScratch.Capacity = 0;
-        if (_streamsIn.Capacity > 1024) _streamsIn.Capacity = 0;
-        if (_streamsOut.Capacity > 1024) _streamsOut.Capacity = 0;
+        Trim(_listScratch);
+        Trim(_changeScratch);
+        Trim(_pageScratch);
+        Trim(_sessionScratch);
+        Trim(_streamsIn);
+        Trim(_streamsOut);
+    }
+
+    // A scratch list keeps what its last use put in until its next use clears it: emptied first, as a capacity
+    // below the count throws.
+    private static void Trim<T>(List<T> list)
+    {
+        if (list.Capacity <= 1024) return;
+        list.Clear();
+        list.Capacity = 0;
     }
 
     private void FlushLobbies()
@@ -852,11 +863,12 @@ internal sealed class RelayServer : IServerTransportHandler
     /// <summary>Room listings in pages of at most <see cref="RelayServerOptions.LobbyPageBytes"/>: the first page of a
     /// full list replaces the client's list, every later page adds to it, so no list is ever too big to send. The
     /// pages go to one session, or to every session in the lobby.</summary>
-    private void SendListingPages(List<(RoomListing Listing, bool Removed)> items, bool full, Session? only, Partition partition, string lobby)
+    private void SendListingPages(List<(RoomListing Listing, bool Removed)> items, bool full, Session? only, Partition partition, string lobby,
+        int maxBytes = int.MaxValue)
     {
-        int next = 0;
+        int next = 0, total = 0;
         bool first = true;
-        while (first || next < items.Count)
+        while (first || (next < items.Count && total < maxBytes))
         {
             // Sized by encoding each entry once; one entry larger than a page goes alone.
             _pageScratch.Clear();
@@ -867,10 +879,14 @@ internal sealed class RelayServer : IServerTransportHandler
                 _pageWriter.Reset();
                 entry.Write(_pageWriter, Codec);
                 if (_pageScratch.Count > 0 && bytes + _pageWriter.Length > Options.LobbyPageBytes) break;
+                if (total + bytes + _pageWriter.Length > maxBytes) break;
                 bytes += _pageWriter.Length;
                 _pageScratch.Add(entry);
                 next++;
             }
+            // A listing past its byte budget ends; the first page goes even empty, as it clears the client's list.
+            if (_pageScratch.Count == 0 && !first) break;
+            total += bytes;
             var message = Encode(new RoomListMessage { Full = full && first, Rooms = _pageScratch.ToArray() });
             if (only != null) Send(only, message, RelayDelivery.Reliable);
             else

@@ -30,9 +30,10 @@ public sealed record RelayServerOptions
     /// <summary>Rooms at once on the whole server.</summary>
     public int MaxRooms { get; init; } = 10_000;
     /// <summary>Rooms created from one address that exist at once (empty rooms waiting out their lifetime count).</summary>
-    public int MaxRoomsPerAddress { get; init; } = 32;
-    /// <summary>The longest empty-room lifetime a client may ask for.</summary>
-    public int MaxEmptyRoomLifetimeMs { get; init; } = 5 * 60_000;
+    public int MaxRoomsPerAddress { get; init; } = 16;
+    /// <summary>The longest empty-room lifetime a client may ask for: an empty room still counts against the limits,
+    /// so a long one lets a few addresses hold every room of the server.</summary>
+    public int MaxEmptyRoomLifetimeMs { get; init; } = 60_000;
     /// <summary>Encoded bytes of a room's properties and all its players' properties together: what a joiner's
     /// snapshot carries. A write past it is refused.</summary>
     public int MaxRoomStateBytes { get; init; } = 256 * 1024;
@@ -46,6 +47,10 @@ public sealed record RelayServerOptions
     public int MaxLobbyKeys { get; init; } = 16;
     /// <summary>Largest lobby room-list message; longer lists go out in several pages.</summary>
     public int LobbyPageBytes { get; init; } = 16 * 1024;
+    /// <summary>Rooms a lobby join lists at most (the oldest visible ones): what one tiny request may cost.</summary>
+    public int MaxListedRooms { get; init; } = 500;
+    /// <summary>Encoded bytes of the rooms a lobby join lists at most, over all its pages.</summary>
+    public int MaxListingBytes { get; init; } = 64 * 1024;
     /// <summary>Where the server reports (refused messages with their peer, failures with their exception); none
     /// keeps it silent.</summary>
     public RelayLog? Log { get; init; }

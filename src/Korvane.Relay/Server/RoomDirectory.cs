@@ -123,12 +123,16 @@ public sealed class RoomDirectory : IRoomDirectory
         return true;
     }
 
-    public void ListLobby(Partition partition, string lobby, List<RoomListing> into)
+    public void ListLobby(Partition partition, string lobby, List<RoomListing> into, int max = int.MaxValue)
     {
         if (!_byLobby.TryGetValue((partition, lobby), out var rooms)) return;
+        int listed = 0;
         foreach (var l in rooms.Values)
         {
-            if (l.IsVisible) into.Add(l);
+            if (listed >= max) return;
+            if (!l.IsVisible) continue;
+            into.Add(l);
+            listed++;
         }
     }
 
