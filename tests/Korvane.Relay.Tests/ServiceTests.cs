@@ -222,6 +222,26 @@ public class ServiceTests
     }
 
     [Fact]
+    public void A_friend_look_up_names_a_visible_room_but_never_an_invisible_one()
+    {
+        using var relay = new Relay();
+        var shown = relay.Room("shown", null, "a")[0];
+        var hidden = relay.Connected("b");
+        Assert.True(hidden.Client.CreateRoom("hidden", new RoomOptions { IsVisible = false }));
+        relay.Until(() => hidden.Client.InRoom, "the invisible room exists");
+        var later = relay.Room("later-hidden", null, "c")[0];
+        later.Client.CurrentRoom!.IsVisible = false;
+        relay.Until(() => !later.Client.CurrentRoom!.IsVisible, "the master hides its room");
+        var asker = relay.Connected("asker");
+        asker.Client.FindFriends(shown.Client.UserId, hidden.Client.UserId, later.Client.UserId);
+        relay.Until(() => asker.Recorder.Friends.Count == 1, "the answer");
+        Assert.Equal(
+            [new FriendStatus(shown.Client.UserId, true, "shown"), new FriendStatus(hidden.Client.UserId, true, ""),
+                new FriendStatus(later.Client.UserId, true, "")],
+            asker.Recorder.Friends[0]);
+    }
+
+    [Fact]
     public void A_nick_name_change_reaches_the_room()
     {
         using var relay = new Relay();

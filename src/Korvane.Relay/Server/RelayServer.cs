@@ -667,7 +667,8 @@ internal sealed class RelayServer : IServerTransportHandler
             // Another worker's session is read without its worker: its room may be a moment old.
             Session? found;
             lock (_shared.Gate) found = _shared.Friends.Find(s.Partition.AppId, id);
-            friends[i] = new FriendStatus(id, found != null, found?.Room?.Name ?? "");
+            // An invisible room is not named: its players chose to be found only by those who know its name.
+            friends[i] = new FriendStatus(id, found != null, found?.Room is { IsVisible: true } room ? room.Name : "");
         }
         Send(s, new FriendListMessage { Friends = friends });
     }

@@ -360,6 +360,9 @@ internal sealed class ServerRoom
         _scratchIds.Clear();
         Uncache(e =>
         {
+            // Room events another player raised go too: else every visit could leave the room a sender's worth of
+            // entries that only the master's clear takes away, until the room's cache is full for good.
+            if (e.Owner == 0 && e.Kind == CacheKind.Event && e.Sender == actor && !e.ByMaster) return true;
             if (e.Owner != actor) return false;
             if (e.Kind == CacheKind.Instantiation) _scratchIds.Add(e.ViewId);
             return true;
@@ -597,7 +600,8 @@ internal sealed class ServerRoom
             }
         }
         if (caching != EventCache.None)
-            AddToCache(new CacheEntry(CacheKind.Event, caching == EventCache.KeepForRoom ? 0 : sender, sender, 0, code, msg.ToArray()));
+            AddToCache(new CacheEntry(CacheKind.Event, caching == EventCache.KeepForRoom ? 0 : sender, sender, 0, code, msg.ToArray(),
+                byMaster: sender == MasterActor));
     }
 
     /// <summary>Removes the sender's cached events, or the room's (the master only), of one code or all.</summary>
