@@ -31,6 +31,7 @@ public class HostileClientTests
         ["log floods"] = new(GarbageDatagramsAndRefusedRequests, new RelayServerOptions { MaxConnectionsPerAddress = 2 }),
         ["transport"] = new(AMessageFarPastTheLimit),
         ["memory"] = new(ABurstOfLargeMessages),
+        ["flood"] = new(ARoomThatFloodsItself),
     };
 
     public static TheoryData<string> Cases() => new(Table.Keys);
@@ -385,6 +386,43 @@ public class HostileClientTests
         h.Until(() => { raw.Poll(); return raw.Disconnected; }, "the sender of the huge message is dropped");
         Assert.Contains(h.Relay.ServerLog, l => l.Contains("refused before reassembly"));
         Assert.DoesNotContain(h.Relay.ServerLog, l => l.Contains($"oversized message of {huge.Length} bytes"));
+    }
+
+    private static void ARoomThatFloodsItself(HonestRoom h)
+    {
+        // Eight players each raise 2,000 unreliable 1 KB events a second to the seven others for two seconds: 14 MB
+        // a second of sending each, seven times the budget.
+        var flood = Enumerable.Range(0, 8).Select(i => h.Relay.Connected("flood" + i)).ToArray();
+        Assert.True(flood[0].Client.CreateRoom("flood", new RoomOptions()));
+        h.Until(() => flood[0].Client.InRoom, "the flood room exists");
+        foreach (var f in flood.Skip(1))
+        {
+            Assert.True(f.Client.JoinRoom("flood"));
+            h.Until(() => f.Client.InRoom, $"{f.Client.NickName} is in the flood room");
+        }
+        h.Until(() => flood.All(f => f.Client.CurrentRoom!.PlayerCount == 8), "the flood room is full");
+        var blob = new byte[1024];
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        int raised = 0;
+        while (started.ElapsedMilliseconds < 2000)
+        {
+            long due = started.ElapsedMilliseconds * 2;
+            for (; raised < due; raised++)
+            {
+                foreach (var f in flood) f.Client.RaiseEvent(60, blob, null, RelayDelivery.Unreliable);
+            }
+            foreach (var f in flood) f.Client.Service();
+            h.Pump();
+        }
+        h.For(500);
+        long received = flood.Sum(f => (long)f.Recorder.Events.Count(e => e.Code == 60));
+        var o = new RelayServerOptions();
+        // Per sender at most the burst and the refill of the flood's time (a little over two seconds here) in bytes.
+        double allowed = 8 * (4.0 + 2.0 * started.Elapsed.TotalSeconds) * o.MaxRelayedBytesPerSecond / 1024 / 2;
+        Assert.True(received <= allowed, $"{received} flood events delivered, at most {allowed:F0} allowed, of {8L * 7 * raised} sent");
+        Assert.True(h.Relay.Host.OverBudgetMessages > 0, "the events past the budget are counted");
+        Assert.Contains(h.Relay.ServerLog, l => l.Contains("past its budget"));
+        foreach (var f in flood) Assert.True(f.Client.IsConnectedAndReady && f.Client.InRoom, "a flooder is dropped from nothing but its excess");
     }
 
     private static void ABurstOfLargeMessages(HonestRoom h)

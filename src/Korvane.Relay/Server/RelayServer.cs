@@ -28,6 +28,8 @@ internal sealed class RelayServer : IServerTransportHandler
     private readonly RelayReader _reader = new();
     private readonly ChatService _chat;
     private readonly LogThrottle _refusalLog = new();
+    // The session whose relayed message is being handled: what is sent meanwhile is charged to it.
+    private Session? _charged;
     private readonly List<RoomListing> _listScratch = new();
     private readonly List<(RoomListing, bool)> _changeScratch = new();
     private readonly List<(Partition, string)> _lobbyScratch = new();
@@ -76,6 +78,8 @@ internal sealed class RelayServer : IServerTransportHandler
     public int SessionCount => _sessions.Count;
     public int RoomCount => _rooms.Count;
     public long RejectedMessages { get; private set; }
+    /// <summary>Relayed messages dropped because their sender was past its budget.</summary>
+    public long OverBudgetMessages { get; private set; }
     /// <summary>Bytes the server's own message buffers hold on to between passes.</summary>
     public int RetainedBufferBytes => _writer.Capacity + _pageWriter.Capacity + _measure.Capacity;
 
@@ -125,6 +129,35 @@ internal sealed class RelayServer : IServerTransportHandler
         if (s.Closing) return;
         _transport.Send(s.PeerId, message, delivery);
         _sent = true;
+        if (_charged is { } payer)
+        {
+            payer.BudgetBytes -= message.Length;
+            payer.BudgetDeliveries--;
+        }
+    }
+
+    /// <summary>Whether the session may relay one more message now: its budget refills at the configured rates up
+    /// to two seconds' worth, and what it relays is charged as it is sent (<see cref="Send(Session, ReadOnlySpan{byte}, RelayDelivery)"/>).</summary>
+    private bool WithinBudget(Session s)
+    {
+        long now = NowMicros;
+        double bytesRate = Options.MaxRelayedBytesPerSecond, deliveriesRate = Options.MaxRelayedPerSecond;
+        if (double.IsNaN(s.BudgetBytes))
+        {
+            (s.BudgetBytes, s.BudgetDeliveries, s.BudgetMicros) = (2 * bytesRate, 2 * deliveriesRate, now);
+        }
+        else if (now > s.BudgetMicros)
+        {
+            double seconds = (now - s.BudgetMicros) / 1e6;
+            s.BudgetBytes = Math.Min(2 * bytesRate, s.BudgetBytes + seconds * bytesRate);
+            s.BudgetDeliveries = Math.Min(2 * deliveriesRate, s.BudgetDeliveries + seconds * deliveriesRate);
+            s.BudgetMicros = now;
+        }
+        if (s.BudgetBytes > 0 && s.BudgetDeliveries > 0) return true;
+        s.OverBudget++;
+        OverBudgetMessages++;
+        LogAbout(s, RelayLogLevel.Warning, $"dropped what {s} relays past its budget ({s.OverBudget} so far)");
+        return false;
     }
 
     internal void SendOperationFailed(Session s, RelayOperation op, RelayError error, int detail, string message) =>
@@ -359,16 +392,37 @@ internal sealed class RelayServer : IServerTransportHandler
             case MessageKind.SetProperties: SetProperties(s, Read<SetPropertiesMessage>(r)); break;
             case MessageKind.AddToProperty: AddToProperty(s, Read<AddToPropertyMessage>(r)); break;
             case MessageKind.SetRoomState: SetRoomState(s, Read<SetRoomStateMessage>(r)); break;
-            case MessageKind.RaiseEvent: RaiseEvent(s, Read<RaiseEventMessage>(r), delivery); break;
+            case MessageKind.RaiseEvent or MessageKind.RemoteCall or MessageKind.Streams or MessageKind.Instantiate:
+                Relayed(s, kind, r, delivery);
+                break;
             case MessageKind.RemoveCachedEvents: RemoveCachedEvents(s, Read<RemoveCachedEventsMessage>(r)); break;
             case MessageKind.ClearOwnCache: Read<ClearOwnCacheMessage>(r); s.Room?.ClearOwnCache(s); break;
-            case MessageKind.Instantiate: Instantiate(s, Read<InstantiateMessage>(r)); break;
             case MessageKind.Destroy: Destroy(s, Read<DestroyMessage>(r)); break;
-            case MessageKind.RemoteCall: RemoteCall(s, Read<RemoteCallMessage>(r), delivery); break;
-            case MessageKind.Streams: Streams(s, r); break;
             case MessageKind.SetMaster: SetMaster(s, Read<SetMasterMessage>(r)); break;
             case MessageKind.DisconnectPlayer: DisconnectPlayer(s, Read<DisconnectPlayerMessage>(r)); break;
             default: throw new RelayFormatException($"unknown operation {(byte)kind}");
+        }
+    }
+
+    /// <summary>What a player sends the others, within its budget and charged to it.</summary>
+    private void Relayed(Session s, MessageKind kind, RelayReader r, RelayDelivery delivery)
+    {
+        // Outside a room it is only refused (NotInRoom), which costs no budget.
+        if (s.Room != null && !WithinBudget(s)) return;
+        _charged = s;
+        try
+        {
+            switch (kind)
+            {
+                case MessageKind.RaiseEvent: RaiseEvent(s, Read<RaiseEventMessage>(r), delivery); break;
+                case MessageKind.RemoteCall: RemoteCall(s, Read<RemoteCallMessage>(r), delivery); break;
+                case MessageKind.Streams: Streams(s, r); break;
+                default: Instantiate(s, Read<InstantiateMessage>(r)); break;
+            }
+        }
+        finally
+        {
+            _charged = null;
         }
     }
 

@@ -43,6 +43,13 @@ public sealed record RelayServerOptions
     public int MaxCachedPerSender { get; init; } = 1_024;
     /// <summary>Bytes of a room's cache together: what a joiner is sent after its snapshot.</summary>
     public int MaxCacheBytes { get; init; } = 4 * 1024 * 1024;
+    /// <summary>What one player's events, calls, streams and objects may make the server send in a second: bytes over
+    /// every receiver, with a burst of twice as much. What goes past it is dropped and counted, so one room's flood
+    /// cannot take the time of every room on its worker.</summary>
+    public int MaxRelayedBytesPerSecond { get; init; } = 2 * 1024 * 1024;
+    /// <summary>Messages one player's sending may make the server deliver in a second (a message to each receiver
+    /// counts once), with a burst of twice as many.</summary>
+    public int MaxRelayedPerSecond { get; init; } = 5_000;
     /// <summary>Keys a room may list in the lobby.</summary>
     public int MaxLobbyKeys { get; init; } = 16;
     /// <summary>Largest lobby room-list message; longer lists go out in several pages.</summary>

@@ -36,6 +36,13 @@ internal sealed class Session(int peerId, string endpoint, long connectedMicros)
     public RoomActor? Actor { get; set; }
     public ChatMember? Chat { get; set; }
     public bool Closing { get; set; }
+    /// <summary>What the session's relayed messages may still make the server send (bytes and deliveries), as of
+    /// <see cref="BudgetMicros"/>; below zero, what it sends is dropped until the budget refills.</summary>
+    public double BudgetBytes { get; set; } = double.NaN;
+    public double BudgetDeliveries { get; set; }
+    public long BudgetMicros { get; set; }
+    /// <summary>Relayed messages of this session dropped past its budget.</summary>
+    public long OverBudget { get; set; }
     /// <summary>Log lines about this peer left out since the last one written.</summary>
     public int SuppressedLines => _log.Suppressed;
 
