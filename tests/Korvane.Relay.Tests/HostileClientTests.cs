@@ -31,7 +31,7 @@ public class HostileClientTests
         ["log floods"] = new(GarbageDatagramsAndRefusedRequests, new RelayServerOptions { MaxConnectionsPerAddress = 2 }),
         ["transport"] = new(AMessageFarPastTheLimit),
         ["memory"] = new(ABurstOfLargeMessages),
-        ["flood"] = new(ARoomThatFloodsItself),
+        ["flood"] = new(ARoomThatFloodsItself, new RelayServerOptions { MaxRelayedBytesPerSecond = 256 * 1024, MaxRelayedPerSecond = 1000 }),
     };
 
     public static TheoryData<string> Cases() => new(Table.Keys);
@@ -391,7 +391,7 @@ public class HostileClientTests
     private static void ARoomThatFloodsItself(HonestRoom h)
     {
         // Eight players each raise 2,000 unreliable 1 KB events a second to the seven others for two seconds: 14 MB
-        // a second of sending each, seven times the budget.
+        // a second of sending each, fifty times the row's budget (so even a loaded test thread's flood is past it).
         var flood = Enumerable.Range(0, 8).Select(i => h.Relay.Connected("flood" + i)).ToArray();
         Assert.True(flood[0].Client.CreateRoom("flood", new RoomOptions()));
         h.Until(() => flood[0].Client.InRoom, "the flood room exists");
@@ -416,7 +416,7 @@ public class HostileClientTests
         }
         h.For(500);
         long received = flood.Sum(f => (long)f.Recorder.Events.Count(e => e.Code == 60));
-        var o = new RelayServerOptions();
+        var o = h.Relay.Host.Options;
         // Per sender at most the burst and the refill of the flood's time (a little over two seconds here) in bytes.
         double allowed = 8 * (4.0 + 2.0 * started.Elapsed.TotalSeconds) * o.MaxRelayedBytesPerSecond / 1024 / 2;
         Assert.True(received <= allowed, $"{received} flood events delivered, at most {allowed:F0} allowed, of {8L * 7 * raised} sent");
