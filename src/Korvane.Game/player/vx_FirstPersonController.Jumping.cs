@@ -4,7 +4,20 @@ using Korvane.Platform;
 /// <summary>Jumping and double jumps, landing, fall height and fall damage, stamina and the controller's sounds.</summary>
 public partial class vx_FirstPersonController
 {
-    /// <summary>Whether a jump may start now (the touch button jumps without asking).</summary>
+    /// <summary>A jump press, from the touch button or the desktop key that presses it: jumps when <see cref="CanJump"/>
+    /// allows, else waits the jump buffer for a landing.</summary>
+    public void OnJumpPress()
+    {
+        if (!_owner)
+            return;
+        jumpQueuedUntil = Now + jumpBuffer;
+        if (!CanJump())
+            return;
+        DoJump();
+        jumpQueuedUntil = 0f;
+    }
+
+    /// <summary>Whether a jump may start now; every press and the jump buffer ask it.</summary>
     public bool CanJump()
     {
         if (State == PlayerState.Crouching)

@@ -138,6 +138,7 @@ public partial class vx_FirstPersonController : vx_FirstPersonControllerBase
     private bool _owner;
     private bool _subscribed;
     private Routine? _crouchCoroutine;
+    private Action? _onJumpPress;
 
     public override Vector3 Velocity
     {
@@ -302,7 +303,7 @@ public partial class vx_FirstPersonController : vx_FirstPersonControllerBase
             vx_EventHandler.onGameSettingsChange -= OnSettingsChange;
             vx_EventHandler.onLocalAimChanged -= OnAimChange;
             vx_TouchHelper.OnCrouch -= ToggleCrouchState;
-            vx_TouchHelper.OnJump -= DoJump;
+            vx_TouchHelper.OnJump -= _onJumpPress;
         }
         base.OnDisabled();
     }
@@ -344,7 +345,8 @@ public partial class vx_FirstPersonController : vx_FirstPersonControllerBase
         vx_EventHandler.onGameSettingsChange += OnSettingsChange;
         vx_EventHandler.onLocalAimChanged += OnAimChange;
         vx_TouchHelper.OnCrouch += ToggleCrouchState;
-        vx_TouchHelper.OnJump += DoJump;
+        _onJumpPress ??= OnJumpPress;
+        vx_TouchHelper.OnJump += _onJumpPress;
     }
 
     private void OnSettingsChange()
@@ -395,7 +397,8 @@ public partial class vx_FirstPersonController : vx_FirstPersonControllerBase
             slideForce -= Time.DeltaTime * slideFriction;
             _speed = MathF.Max(slideForce - WeaponWeight, 1.75f);
         }
-        // The touch path is always taken: jumping and crouching come from the touch buttons' events.
+        // The touch path is always taken: jumping and crouching come from the touch buttons' events, a jump press
+        // through the same gate and buffer as a key press.
     }
 
     private float ReadInputAndSpeed()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Content;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Player;
 
@@ -156,6 +157,74 @@ public class MovementTests
         Assert.Equal(ground, arena.Position.Y, 2);
         Assert.False(arena.Controller.isDoubleJump);
         Assert.Same(arena.Controller.playerAudioBank.GetInfoOf("landing")!.Clip, arena.Controller.m_AudioSource.Clip);
+    }
+
+    public static TheoryData<string, bool, bool> JumpGates => new()
+    {
+        // situation, pressed by the desktop key (else the touch button), whether the press jumps
+        { "standing", false, true },
+        { "standing", true, true },
+        { "just off the ground", false, true },
+        { "long in the air", false, false },
+        { "long in the air", true, false },
+        { "again at once", false, false },
+        { "again at once", true, false },
+        { "short of stamina", false, false },
+        { "short of stamina", true, false },
+    };
+
+    /// <summary>Every press goes through the same gate: time since the last jump, stamina, and the ground or the
+    /// moment just after leaving it.</summary>
+    [Theory]
+    [MemberData(nameof(JumpGates))]
+    public void A_jump_press_from_the_key_or_the_touch_button_jumps_only_when_the_jump_rules_allow(string situation, bool key, bool jumps)
+    {
+        using var arena = new ArenaPlayer(desktop: key);
+        vx_FirstPersonController controller = arena.Controller;
+        controller.staminaRegenRate = 0f;
+        arena.Place(ArenaCourse.OpenGround);
+        arena.Run(1f);
+        void Press()
+        {
+            if (!key)
+            {
+                arena.Jump();
+                return;
+            }
+            arena.Device.PressKey(KeyCode.Space);
+            arena.Step();
+            arena.Device.ReleaseKey(KeyCode.Space);
+        }
+        switch (situation)
+        {
+            case "just off the ground":
+                arena.Place(ArenaCourse.OpenGround + new Vector3(0f, 4f, 0f));
+                arena.Step();
+                break;
+            case "long in the air":
+                arena.Place(ArenaCourse.OpenGround + new Vector3(0f, 4f, 0f));
+                arena.Run(0.4f);
+                break;
+            case "again at once":
+                Press();
+                arena.Run(0.2f);
+                Assert.True(controller.m_Jumping, "the first jump did not start");
+                break;
+            case "short of stamina":
+                controller.currentStamina = controller.staminaJumpDrain - 1f;
+                break;
+        }
+        float stamina = controller.currentStamina;
+        bool wasDoubleJump = controller.isDoubleJump;
+        float height = arena.Position.Y;
+
+        Press();
+        arena.Step(3);
+
+        bool rose = arena.Position.Y > height + 0.05f;
+        bool jumped = situation == "again at once" ? controller.isDoubleJump && !wasDoubleJump : rose && controller.m_Jumping;
+        Assert.True(jumped == jumps, $"{situation}: the press {(jumped ? "jumped" : "did not jump")}");
+        Assert.Equal(jumps ? MathF.Max(0f, stamina - controller.staminaJumpDrain) : stamina, controller.currentStamina);
     }
 
     [Theory]
