@@ -70,10 +70,16 @@ public partial class vx_FirstPersonController
         Crounching = false;
         State = PlayerState.Jumping;
         lastJumpTime = Now;
+        // The first moment of the flight is taken at once, so the next ground test no longer finds the floor. It is a
+        // fixed span of the same flight the late step goes on with, so the jump rises as high at any frame rate.
         if (m_CharacterController is { } capsule)
         {
             capsule.StepOffset = 0f;
-            CollisionFlags = capsule.Move(moveDirection * Time.DeltaTime);
+            float gravity = Physics.Gravity.Y * m_GravityMultiplier;
+            targetDirection.Y += gravity * ReferenceFrameTime;
+            float rise = FrameBlend.Follow(ref moveDirection.Y, targetDirection.Y, gravity, acceleration, ReferenceFrameTime);
+            var flat = new Vector3(moveDirection.X, 0f, moveDirection.Z);
+            CollisionFlags = capsule.Move(flat * ReferenceFrameTime + new Vector3(0f, rise, 0f));
         }
     }
 

@@ -18,6 +18,10 @@ public partial class vx_FirstPersonController
     /// <summary>The height falls are measured by.</summary>
     private float CurrentHeight => CachedTransform.Position.Y;
 
+    /// <summary>The frame time the dropping and gliding targets and the at-once moves of a jump or a push are tuned
+    /// at; they use it at any frame rate, so they act the same at all of them.</summary>
+    public const float ReferenceFrameTime = 1f / 60f;
+
     protected internal override void OnLateUpdate()
     {
         UpdateMouseLook();
@@ -26,33 +30,41 @@ public partial class vx_FirstPersonController
         float dt = Time.DeltaTime;
         if (Finish)
         {
-            moveDirection.Y += Physics.Gravity.Y * m_GravityMultiplier * dt;
-            CollisionFlags = capsule.Move(moveDirection * dt);
+            float gravity = Physics.Gravity.Y * m_GravityMultiplier;
+            Vector3 fall = moveDirection * dt + new Vector3(0f, 0.5f * gravity * dt * dt, 0f);
+            moveDirection.Y += gravity * dt;
+            CollisionFlags = capsule.Move(fall);
             return;
         }
         if (State == PlayerState.Custom)
             return;
         bool allowed = Now > stopMoveTime;
         float constraintTarget = allowed || State == PlayerState.Climbing ? 1f : 0f;
-        constraintMultiplier += GameMath.Clamp01(dt) * (constraintTarget - constraintMultiplier);
+        constraintMultiplier += FrameBlend.Share(1f, dt) * (constraintTarget - constraintMultiplier);
+        float riseOfTarget = 0f;
         if (State != PlayerState.Climbing && allowed)
-            MoveBySituation(dt);
+            riseOfTarget = MoveBySituation(dt);
 
         var targetFlat = new Vector2(targetDirection.X, targetDirection.Z);
         var actualFlat = new Vector2(moveDirection.X, moveDirection.Z);
         float rate = acceleration;
         if (groundedThisFrame && (targetFlat.Length() < actualFlat.Length() || Vector2.Dot(targetFlat, actualFlat) < 0f))
             rate = groundDeceleration;
-        float horizontal = GameMath.Clamp01(rate * dt);
-        moveDirection.X = GameMath.LerpUnclamped(moveDirection.X, targetDirection.X, horizontal);
-        moveDirection.Z = GameMath.LerpUnclamped(moveDirection.Z, targetDirection.Z, horizontal);
-        moveDirection.Y = GameMath.LerpUnclamped(moveDirection.Y, targetDirection.Y, GameMath.Clamp01(acceleration * dt));
-        moveDirection *= constraintMultiplier;
-        CollisionFlags = capsule.Move(moveDirection * dt);
+        // Solved over the frame, not stepped: the same jump height and walking distance at any frame rate.
+        Vector3 motion;
+        motion.X = FrameBlend.Follow(ref moveDirection.X, targetDirection.X, 0f, rate, dt);
+        motion.Z = FrameBlend.Follow(ref moveDirection.Z, targetDirection.Z, 0f, rate, dt);
+        motion.Y = FrameBlend.Follow(ref moveDirection.Y, targetDirection.Y, riseOfTarget, acceleration, dt);
+        // The damping is a factor per sixtieth of a second, the rate it was tuned at.
+        float damping = constraintMultiplier >= 1f ? 1f : MathF.Pow(MathF.Max(constraintMultiplier, 0f), dt / ReferenceFrameTime);
+        moveDirection *= damping;
+        CollisionFlags = capsule.Move(motion * damping);
         GroundDetection();
     }
 
-    private void MoveBySituation(float dt)
+    /// <summary>Sets the target velocity for the situation; returns how fast its vertical part changes during the
+    /// frame (gravity in the air), 0 when it is simply set.</summary>
+    private float MoveBySituation(float dt)
     {
         Transform body = CachedTransform;
         float gravity = Physics.Gravity.Y * m_GravityMultiplier;
@@ -62,18 +74,18 @@ public partial class vx_FirstPersonController
             hasTouchGround = true;
             targetDirection.Y = -m_StickToGroundForce;
             moveDirection.Y = -m_StickToGroundForce;
-            return;
+            return 0f;
         }
         switch (State)
         {
             case PlayerState.Gliding:
             {
                 desiredMove = body.Forward * m_Input.Y + body.Right * m_Input.X;
-                targetDirection.Y = gravity * 15f * dt;
+                targetDirection.Y = gravity * 15f * ReferenceFrameTime;
                 Vector3 flat = AirControlMultiplier * 5f * desiredMove * _speed;
                 targetDirection.X = flat.X;
                 targetDirection.Z = flat.Z;
-                return;
+                return 0f;
             }
             case PlayerState.Dropping:
             {
@@ -84,18 +96,21 @@ public partial class vx_FirstPersonController
                 if (desiredMove.Y > 0f)
                     desiredMove.Y = 0f;
                 float fall = m_GravityMultiplier * GameMath.Lerp(dropTiltSpeedRange.X, dropTiltSpeedRange.Y, t);
-                targetDirection = Physics.Gravity * fall * dt + desiredMove * dropControlSpeed;
-                return;
+                targetDirection = Physics.Gravity * fall * ReferenceFrameTime + desiredMove * dropControlSpeed;
+                return 0f;
             }
         }
         desiredMove = body.Forward * GameMath.Clamp01(m_Input.Y) + body.Right * m_Input.X + momentum;
         targetDirection.Y += gravity * dt;
+        float falling = targetDirection.Y;
         Vector3 air = AirControlMultiplier * desiredMove * _speed;
         targetDirection.X = air.X;
         targetDirection.Z = air.Z;
-        momentum = Vec3.Lerp(momentum, Vector3.Zero, momentunDecaySpeed * dt);
+        momentum *= 1f - FrameBlend.Share(momentunDecaySpeed, dt);
         if (ProbeSurface())
             SlopeHandling();
+        // A slope below may hold the target down instead; then it no longer changes with gravity.
+        return targetDirection.Y == falling ? gravity : 0f;
     }
 
     private void SurfaceMovement()

@@ -212,8 +212,9 @@ public partial class vx_FirstPersonController : vx_FirstPersonControllerBase
         moveDirection = force;
         targetDirection = force;
         // The flags of this move replace the last frame's: a push off the ground must not read as still standing on it.
+        // It is a fixed first step, so the push carries as far at any frame rate.
         if (m_CharacterController is { } capsule)
-            CollisionFlags = capsule.Move(force * Time.DeltaTime);
+            CollisionFlags = capsule.Move(force * ReferenceFrameTime);
     }
 
     /// <summary>No movement for <paramref name="seconds"/> from now.</summary>
@@ -385,7 +386,7 @@ public partial class vx_FirstPersonController : vx_FirstPersonControllerBase
         if (vx_GameInput.IsCursorLocked && !vx_GameData.isChatting)
         {
             float wished = ReadInputAndSpeed();
-            desiredSpeed = GameMath.Lerp(desiredSpeed, wished, Time.DeltaTime * speedBlendRate);
+            desiredSpeed += FrameBlend.Share(speedBlendRate, Time.DeltaTime) * (wished - desiredSpeed);
             _speed = MathF.Max(desiredSpeed - WeaponWeight, State == PlayerState.Stealth ? 1f : 1.75f);
         }
         else if (State != PlayerState.Sliding)

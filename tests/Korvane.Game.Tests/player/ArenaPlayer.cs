@@ -100,6 +100,9 @@ public sealed class ArenaPlayer : IDisposable
 
     public void Run(float seconds) => Step((int)MathF.Round(seconds / Dt));
 
+    /// <summary>One frame of <paramref name="dt"/> seconds, as a machine drawing at 1/<paramref name="dt"/> frames per second.</summary>
+    public void StepAt(float dt) => Engine.RunFrames(1, dt);
+
     /// <summary>Steps until the condition holds; false when it did not within <paramref name="seconds"/>.</summary>
     public bool RunUntil(Func<bool> condition, float seconds)
     {

@@ -247,6 +247,57 @@ public class MovementTests
         Assert.True(arena.Position.Z > ArenaCourse.GapEdge.Z, $"stopped at z {arena.Position.Z:0.00}");
     }
 
+    public static TheoryData<int> FrameRates => new() { 10, 20, 30, 50, 60, 144, 300 };
+
+    private static readonly Lazy<(float Jump, float Walk)> AtReferenceRate = new(() => (JumpHeight(240), WalkDistance(240)));
+
+    /// <summary>The feet's highest point above the ground in a standing jump, sampled every frame.</summary>
+    private static float JumpHeight(int fps)
+    {
+        using var arena = new ArenaPlayer();
+        arena.Place(ArenaCourse.OpenGround);
+        arena.Run(1f);
+        float dt = 1f / fps;
+        for (int i = 0; i < fps / 2; i++)
+            arena.StepAt(dt);
+        float ground = arena.Position.Y;
+        float peak = ground;
+        arena.Jump();
+        for (int i = 0; i < fps * 2 && !(arena.Controller.isGrounded && i > 2); i++)
+        {
+            arena.StepAt(dt);
+            peak = MathF.Max(peak, arena.Position.Y);
+        }
+        Assert.True(arena.Controller.isGrounded, $"at {fps} fps the jump never landed");
+        return peak - ground;
+    }
+
+    /// <summary>How far a walk from a standstill goes in one and a half seconds.</summary>
+    private static float WalkDistance(int fps)
+    {
+        using var arena = new ArenaPlayer();
+        arena.Place(ArenaCourse.OpenGround);
+        arena.Run(1f);
+        float dt = 1f / fps;
+        arena.Stick(new Vector2(0f, 0.7f));
+        Vector3 from = arena.Position;
+        for (int i = 0; i < fps * 3 / 2; i++)
+            arena.StepAt(dt);
+        return Vector3.Distance(from, arena.Position);
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameRates))]
+    public void A_jump_rises_as_high_and_a_walk_goes_as_far_at_any_frame_rate(int fps)
+    {
+        (float jump, float walk) = AtReferenceRate.Value;
+        float height = JumpHeight(fps);
+        float distance = WalkDistance(fps);
+
+        Assert.True(MathF.Abs(height / jump - 1f) <= 0.03f, $"at {fps} fps the jump rose {height:0.000} m, {jump:0.000} m at the reference rate");
+        Assert.True(MathF.Abs(distance / walk - 1f) <= 0.03f, $"at {fps} fps the walk went {distance:0.000} m, {walk:0.000} m at the reference rate");
+    }
+
     public static TheoryData<float, bool, int, int> Drops => new()
     {
         // height dropped from, landed once before, lowest and highest damage (0 = no damage asked for)
