@@ -2,10 +2,11 @@ using Korvane.Platform;
 
 /// <summary>
 /// A damage area (fire): hurts the local player once on entry (<see cref="AreaType.OneTime"/>) or every second while
-/// inside (<see cref="AreaType.Repeting"/>). An area a player's weapon made also burns bots every second while they
-/// stand in it, credited to that player and weapon; another client's copy of such an area hurts no bots, since the
-/// thrower's own copy does. Whatever the area started on a target ends when the target leaves, by the same colliders
-/// it came in through, or when the area is disabled.
+/// inside (<see cref="AreaType.Repeting"/>). An area a player's weapon made also burns bots and other clients' players
+/// every second while they stand in it, credited to that player and weapon, so the victim's client takes it as that
+/// player's hit. Only the thrower's own copy of such an area deals it: another client's copy hurts nobody, its own
+/// player included. Whatever the area started on a target ends when the target leaves, by the same colliders it came
+/// in through, or when the area is disabled.
 /// </summary>
 public class vx_DamageArea : Component
 {
@@ -45,11 +46,15 @@ public class vx_DamageArea : Component
     {
         if (vx_Extensions.isLocalPlayerCollider(other))
         {
+            // Another player's fire is dealt by that player's own copy of it, which the victim's client accepts as
+            // that player's hit; reported from here it would be a hit in his name from another client.
+            if (isPlayerCaused && isNetwork)
+                return;
             if (other.GetComponent<vx_PlayerHealthManagerBase>() is { } player)
                 HurtLocalPlayer(player);
             return;
         }
-        if (!IsBotCollider(other) || isNetwork || !isPlayerCaused)
+        if (!IsBodyCollider(other) || isNetwork || !isPlayerCaused)
             return;
         if (other.Transform.Root.SceneObject.GetComponent<vx_PlayerHealthManagerBase>() is not { } bot || AllHitted.Contains(bot))
             return;
@@ -72,9 +77,9 @@ public class vx_DamageArea : Component
             }
             return;
         }
-        if (!IsBotCollider(other) || isNetwork)
+        if (!IsBodyCollider(other) || isNetwork)
             return;
-        // Bots burn every second whatever the area's type, so whatever this area started on one ends here.
+        // Other bodies burn every second whatever the area's type, so whatever this area started on one ends here.
         if (other.Transform.Root.SceneObject.GetComponent<vx_PlayerHealthManagerBase>() is { } bot && AllHitted.Remove(bot))
             bot.CancelRepetingDamage();
     }
@@ -131,6 +136,7 @@ public class vx_DamageArea : Component
         return record;
     }
 
-    private static bool IsBotCollider(Collider other) =>
+    /// <summary>A bot's collider, or a hit box of a bot or of another client's player.</summary>
+    private static bool IsBodyCollider(Collider other) =>
         other.CompareTag(vx_VEKT.AI_TAG) || other.CompareTag(vx_VEKT.HITBOX_TAG);
 }
