@@ -123,12 +123,12 @@ public static class ArenaWeapons
         trigger.IsTrigger = true;
         var component = pickUp.AddComponent<vx_GunPickUp>();
         component.GunID = gunID;
-        (int magazine, int clips) = PlayerWeapons.AmmunitionOf(row.Type);
+        (int magazine, int clips) = (row.Family.Magazine, row.Family.Clips);
         bool inBullets = vx_GameData.Instance?.coreSettings.AmmoType != vx_GameCoreSettings.AmmoReserveType.Clips;
         component.Ammunition = new vx_GunPickUpBase.AmmoInformation(magazine, inBullets ? clips * magazine : clips);
-        int most = PlayerWeapons.MaxClipsOf(row.Type);
+        int most = row.Family.MaxClips;
         component.Limit = new vx_GunPickUpBase.AmmoInformation(magazine, inBullets ? most * magazine : most);
-        SceneObject model = WeaponModels.Build(row.Type, pickUp.Transform);
+        SceneObject model = WeaponModels.Build(row.Family.Model, pickUp.Transform);
         model.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
         model.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
         return component;

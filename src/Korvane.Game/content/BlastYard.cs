@@ -58,7 +58,7 @@ public static class BlastYard
         weapon.GunID = gunID;
         if (vx_GameData.Instance?.GetWeapon(gunID) is { } row)
         {
-            WeaponModels.Build(row.Type, holder.Transform);
+            WeaponModels.Build(row.Family.Model, holder.Transform);
             GrenadeTemplates.Fit(weapon, row);
         }
         holder.SetActive(true);

@@ -18,10 +18,6 @@ public static class BotAnimator
     /// <summary>One controller for every bot; each body plays it through a copy of its own.</summary>
     public static AnimatorController Controller => Shared.Value;
 
-    /// <summary>The weapon families with a fire state of their own.</summary>
-    public static readonly GunType[] FireTypes =
-        [GunType.Shotgun, GunType.Machinegun, GunType.Sniper, GunType.Pistol, GunType.Grenade, GunType.Melee, GunType.Launcher];
-
     private static AnimatorController Build()
     {
         var c = new AnimatorController("Bot");
@@ -56,10 +52,11 @@ public static class BotAnimator
         upper.DefaultState = hold;
         hold.AddTransition(reload).When(AnimatorConditionMode.Equals, "UpperState", (int)PlayerFPState.Reloading).WithDuration(0.1f);
         reload.AddTransition(hold).When(AnimatorConditionMode.NotEqual, "UpperState", (int)PlayerFPState.Reloading).WithDuration(0.1f);
-        foreach (GunType type in FireTypes)
+        // Every family has a fire state of its own.
+        foreach (WeaponFamily family in WeaponFamilies.All)
         {
-            bool throwing = type is GunType.Grenade or GunType.Melee;
-            AnimatorState fire = upper.AddState("Fire" + type, SoldierAnimator.HoldPose("BotFire" + type, throwing ? -45f : 8f,
+            bool throwing = family.HandsFree;
+            AnimatorState fire = upper.AddState("Fire" + family.Type, SoldierAnimator.HoldPose("BotFire" + family.Type, throwing ? -45f : 8f,
                 length: throwing ? 0.45f : 0.25f, loop: false));
             fire.AddTransition(hold).WithExitTime(0.95f).WithDuration(0.08f);
         }

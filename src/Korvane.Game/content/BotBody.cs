@@ -19,9 +19,6 @@ public static class BotBody
     /// <summary>Where a thrown grenade leaves the bot, in its own space.</summary>
     public static readonly Vector3 GrenadeHand = new(0.3f, 1.6f, 0.4f);
 
-    /// <summary>The weapon families bots fight with.</summary>
-    public static readonly GunType[] BotFamilies = [GunType.Machinegun, GunType.Shotgun, GunType.Sniper, GunType.Pistol];
-
     /// <summary>The soldier body a bot of <paramref name="team"/> wears: the shared figure in the team's colour with
     /// the bot weapon models; skin 1 adds the vest.</summary>
     public static BotBodyBinding Binding(Team team) => new("Soldier" + team, (parent, skin) =>
@@ -48,7 +45,7 @@ public static class BotBody
         for (int id = 0; id < data.AllWeapons.Count; id++)
         {
             vx_GunInfo row = data.AllWeapons[id];
-            if (Array.IndexOf(BotFamilies, row.Type) >= 0)
+            if (row.Family.BotCarries)
                 container.weapons.Add(new BotWeaponData { WeaponName = row.Name, GunID = id });
         }
         return container;

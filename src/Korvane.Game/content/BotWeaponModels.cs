@@ -15,12 +15,13 @@ public class BotWeaponModels : SoldierWeapons
             return null;
         var data = weapon.AddComponent<vx_AIWeapon>();
         data.GunID = gunID;
-        data.Bullets = PlayerWeapons.AmmunitionOf(row.Type).Magazine;
-        data.bulletsPerShot = row.Type == GunType.Shotgun ? PlayerWeapons.ShotgunPellets : 1;
+        WeaponFamily family = row.Family;
+        data.Bullets = family.Magazine;
+        data.bulletsPerShot = family.Pellets;
         data.FirePoint = weapon.tpFirePoint;
         data.MuzzleFlash = weapon.tpFirePoint;
         data.GripPosition = weapon.LeftHandPosition;
-        if (PlayerWeapons.SoundOf(row.Type) is { } sound)
+        if (family.ShotSound is { } sound)
             data.fireSound = SoundLibrary.Shot(sound);
         return weapon;
     }

@@ -103,11 +103,13 @@ public static class GrenadeTemplates
 
     /// <summary>The projectile template a weapon of the table launches: its grenade for a grenade row (the flash
     /// grenade by its key), the shell for a launcher, none for the others.</summary>
-    public static string? TemplateOf(vx_GunInfo row) => row?.Type switch
+    public static string? TemplateOf(vx_GunInfo row) => row?.Family.Fire switch
     {
-        GunType.Grenade => row.Key.Contains("flash", StringComparison.OrdinalIgnoreCase) ? FlashGrenade : FragGrenade,
-        GunType.Launcher => LauncherShell,
-        _ => null,
+        null => null,
+        FireKind.Throw => row.Key.Contains("flash", StringComparison.OrdinalIgnoreCase) ? FlashGrenade : FragGrenade,
+        FireKind.Projectile => LauncherShell,
+        FireKind.Bullet or FireKind.Blade => null,
+        _ => throw new ArgumentOutOfRangeException(nameof(row), row.Family.Fire, "Unknown fire kind."),
     };
 
     /// <summary>Makes a first-person grenade or launcher launch its template: a grenade is thrown with the throw
@@ -120,7 +122,7 @@ public static class GrenadeTemplates
         gun.bulletInstanceMethod = vx_Gun.BulletInstanceMethod.Instanced;
         gun.bulletPrefab = template;
         gun.effectiveFiringRange = FullDamageRadius;
-        if (row.Type == GunType.Grenade)
+        if (row.Family.Fire == FireKind.Throw)
         {
             gun.bulletSpeed = ThrowSpeed;
             gun.bulletDropFactor = ThrowLift;
@@ -138,7 +140,7 @@ public static class GrenadeTemplates
             return;
         weapon.Bullet = template;
         weapon.projectileSpeed = ShellSpeed;
-        if (row.Type == GunType.Launcher)
+        if (row.Family.Fire == FireKind.Projectile)
             weapon.customWeapon = weapon.SceneObject.GetComponent<vx_GrenadeLauncher>() ?? weapon.SceneObject.AddComponent<vx_GrenadeLauncher>();
     }
 

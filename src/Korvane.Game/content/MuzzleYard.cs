@@ -21,7 +21,7 @@ public static class MuzzleYard
         var holder = new SceneObject("Rifle");
         holder.Transform.Position = RiflePosition;
         var gun = holder.AddComponent<vx_Gun>();
-        WeaponModels.Build(GunType.Machinegun, holder.Transform);
+        WeaponModels.Build(WeaponModels.Rifle, holder.Transform);
         var muzzle = new SceneObject("Muzzle");
         muzzle.Transform.SetParent(holder.Transform, keepWorldPose: false);
         muzzle.Transform.LocalPosition = new Vector3(0f, 0.035f, 0.54f);

@@ -67,15 +67,16 @@ public static class PlayerWeapons
             template.Transform.SetParent(holder.Transform, keepWorldPose: false);
             var gun = template.AddComponent<vx_Gun>();
             gun.GunID = id;
-            Arm(gun, row.Type);
+            WeaponFamily family = row.Family;
+            Arm(gun, family);
             GrenadeTemplates.Fit(gun, row);
-            SceneObject model = WeaponModels.Build(row.Type, template.Transform);
-            Muzzle(gun, model, row.Type);
-            if (row.Type == GunType.Sniper)
+            SceneObject model = WeaponModels.Build(family.Model, template.Transform);
+            Muzzle(gun, model, family);
+            if (family.Scope)
                 Scope(gun, model);
-            if (row.Type is not (GunType.Melee or GunType.Grenade))
+            if (family.ViewMotions)
             {
-                WeaponMotions.Attach(model, row.Type);
+                WeaponMotions.Attach(model, family);
                 SprintPose(model);
             }
             container.weapons.Add(new vx_WeaponContainer.WeaponData
@@ -89,114 +90,49 @@ public static class PlayerWeapons
         return container;
     }
 
-    /// <summary>Pellets of one shotgun shot.</summary>
-    public const int ShotgunPellets = 8;
+    /// <summary>The most magazines the reserve of the weapon family holds.</summary>
+    public static int MaxClipsOf(GunType type) => WeaponFamilies.Of(type).MaxClips;
 
-    /// <summary>Magazine size and set-up reserve (in magazines) by weapon family.</summary>
-    public static (int Magazine, int Clips) AmmunitionOf(GunType type) => type switch
+    /// <summary>Gives the gun the magazine, reserve, ammunition, fire modes, pellets, sounds, recoil and ballistics of
+    /// its weapon's description, and the layers its aim rays test.</summary>
+    public static void Arm(vx_Gun gun, WeaponFamily family)
     {
-        GunType.Pistol => (12, 4),
-        GunType.Shotgun => (8, 4),
-        GunType.Sniper => (5, 4),
-        GunType.Launcher => (1, 4),
-        GunType.Grenade => (1, 2),
-        GunType.Melee => (0, 0),
-        _ => (30, 4),
-    };
-
-    /// <summary>The most magazines the reserve of the weapon family holds: twice its set-up reserve.</summary>
-    public static int MaxClipsOf(GunType type) => Math.Max(AmmunitionOf(type).Clips * 2, 1);
-
-    /// <summary>Gives the gun the magazine, reserve and ammunition family of its weapon family, and the layers its aim
-    /// rays test.</summary>
-    public static void Arm(vx_Gun gun, GunType type)
-    {
-        (int magazine, int clips) = AmmunitionOf(type);
+        ArgumentNullException.ThrowIfNull(gun);
+        ArgumentNullException.ThrowIfNull(family);
         gun.HitLayers = ArenaWeapons.AimLayers();
-        gun.bulletsPerClip = magazine;
-        gun.numberOfClips = clips;
-        gun.m_remainingClips = clips;
-        gun.maxNumberOfClips = MaxClipsOf(type);
-        gun.ammoType = type switch
-        {
-            GunType.Pistol => AmmoType.LightAmmo,
-            GunType.Shotgun => AmmoType.ShotgunAmmo,
-            GunType.Sniper => AmmoType.SniperAmmo,
-            GunType.Launcher => AmmoType.LauncherAmmo,
-            _ => AmmoType.HeavyAmmo,
-        };
-        if (type == GunType.Melee)
-        {
-            gun.useAmmo = false;
-            gun.canBeThrown = false;
-        }
+        gun.bulletsPerClip = family.Magazine;
+        gun.numberOfClips = family.Clips;
+        gun.m_remainingClips = family.Clips;
+        gun.maxNumberOfClips = family.MaxClips;
+        gun.ammoType = family.Ammo;
+        gun.useAmmo = family.UsesAmmo;
+        gun.canBeThrown = family.CanBeThrown;
         gun.AimPosition = AimPose;
         gun.AimSmooth = AimSpeed;
-        gun.reloadPer = vx_Gun.ReloadPer.Magazine;
-        (gun.supportedFireTypes, gun.defaultFireType) = type switch
-        {
-            GunType.Machinegun => (vx_WeaponBase.FireType.Auto | vx_WeaponBase.FireType.Single | vx_WeaponBase.FireType.Semi, vx_WeaponBase.FireType.Auto),
-            _ => (vx_WeaponBase.FireType.Single, vx_WeaponBase.FireType.Single),
-        };
-        if (type == GunType.Shotgun)
+        gun.reloadPer = family.ShellByShell ? vx_Gun.ReloadPer.Bullet : vx_Gun.ReloadPer.Magazine;
+        (gun.supportedFireTypes, gun.defaultFireType) = (family.FireModes, family.DefaultFireMode);
+        gun.spreadMinMax = family.Spread;
+        if (family.Pellets > 1)
         {
             gun.shellShotOption = vx_Gun.ShellShotOptions.PelletShot;
-            gun.reloadPer = vx_Gun.ReloadPer.Bullet;
-            gun.pelletsPerShot = ShotgunPellets;
-            gun.spreadMinMax = new Vector2(3f, 6f);
+            gun.pelletsPerShot = family.Pellets;
         }
-        if (SoundOf(type) is { } sound)
+        if (family.ShotSound is { } sound)
         {
             gun.FireSound = SoundLibrary.Shot(sound);
             gun.DryFireSound = SoundLibrary.Handling(HandlingSound.DryFire);
             gun.aimSound = SoundLibrary.Handling(HandlingSound.Aim);
         }
-        gun.RecoilAmount = type switch
-        {
-            GunType.Sniper => 6f,
-            GunType.Shotgun => 5f,
-            GunType.Pistol => 2f,
-            _ => 1.2f,
-        };
+        gun.RecoilAmount = family.Recoil;
         gun.RecoilSpeed = 8f;
-        gun.penetrationBudget = PenetrationOf(type);
-        gun.bulletSpeed = MuzzleSpeedOf(type);
+        gun.penetrationBudget = family.Penetration;
+        gun.bulletSpeed = family.MuzzleSpeed;
     }
 
-    /// <summary>How fast a bullet of the weapon family leaves the barrel, in metres per second: fast enough that a
-    /// shot at the family's range drops a hand's width or so, not metres.</summary>
-    public static float MuzzleSpeedOf(GunType type) => type switch
-    {
-        GunType.Sniper => 850f,
-        GunType.Machinegun => 700f,
-        GunType.Shotgun => 400f,
-        GunType.Pistol => 380f,
-        _ => vx_NetworkGun.DefaultBulletSpeed,
-    };
-
-    /// <summary>How many thin surfaces (wood, glass) a bullet of the weapon family passes.</summary>
-    public static int PenetrationOf(GunType type) => type switch
-    {
-        GunType.Sniper => 3,
-        GunType.Machinegun => 1,
-        _ => 0,
-    };
-
-    /// <summary>The shot sound of a weapon family; none for those that do not shoot bullets.</summary>
-    public static WeaponSound? SoundOf(GunType type) => type switch
-    {
-        GunType.Shotgun => WeaponSound.Shotgun,
-        GunType.Sniper => WeaponSound.Sniper,
-        GunType.Pistol => WeaponSound.Pistol,
-        GunType.Launcher => WeaponSound.Launcher,
-        GunType.Machinegun => WeaponSound.MachineGun,
-        _ => null,
-    };
-
     /// <summary>The muzzle at the front of the model, with a flash that shows for a moment after each shot.</summary>
-    private static void Muzzle(vx_Gun gun, SceneObject model, GunType type)
+    private static void Muzzle(vx_Gun gun, SceneObject model, WeaponFamily family)
     {
-        if (type is GunType.Melee or GunType.Grenade)
+        if (!family.Muzzle)
             return;
         float front = 0f;
         foreach (MeshRenderer part in model.GetComponentsInChildren<MeshRenderer>(true))
@@ -209,7 +145,7 @@ public static class PlayerWeapons
         flash.SetActive(false);
         gun.muzzleFlash = flash;
         MuzzleEffects.Attach(gun, muzzle.Transform);
-        if (type is GunType.Machinegun or GunType.Sniper or GunType.Pistol)
+        if (family.EjectsShells)
             MuzzleEffects.Shells(gun, ShellPort);
     }
 

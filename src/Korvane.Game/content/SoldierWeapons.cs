@@ -13,26 +13,28 @@ public class SoldierWeapons : vx_WeaponContainer
     /// <summary>The weapon's pose in the right hand.</summary>
     public static readonly Vector3 HandPosition = new(0.02f, -0.02f, 0.04f);
 
-    /// <summary>Where the left hand holds a weapon of the family, in the weapon's space; none for one hand.</summary>
-    public static Vector3? LeftGripOf(GunType type) => WeaponModels.ShapeOf(type) switch
+    /// <summary>Where the left hand holds a weapon of the model's shape, in the weapon's space; none for one hand.</summary>
+    public static Vector3? LeftGripOf(string shape) => shape switch
     {
-        "Pistol" => new Vector3(-0.045f, -0.05f, -0.01f),
-        "Shotgun" => new Vector3(0f, -0.04f, 0.24f),
-        "Sniper" => new Vector3(0f, -0.04f, 0.22f),
-        "Launcher" => new Vector3(0f, -0.06f, 0.22f),
-        "Grenade" or "Knife" => null,
-        _ => new Vector3(0f, -0.03f, 0.2f),
+        WeaponModels.Rifle => new Vector3(0f, -0.03f, 0.2f),
+        WeaponModels.Pistol => new Vector3(-0.045f, -0.05f, -0.01f),
+        WeaponModels.Shotgun => new Vector3(0f, -0.04f, 0.24f),
+        WeaponModels.Sniper => new Vector3(0f, -0.04f, 0.22f),
+        WeaponModels.Launcher => new Vector3(0f, -0.06f, 0.22f),
+        WeaponModels.Grenade or WeaponModels.Knife => null,
+        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "No weapon model has this shape."),
     };
 
-    /// <summary>Muzzle of the family, in the weapon's space.</summary>
-    public static Vector3 MuzzleOf(GunType type) => WeaponModels.ShapeOf(type) switch
+    /// <summary>Muzzle of a weapon of the model's shape, in the weapon's space.</summary>
+    public static Vector3 MuzzleOf(string shape) => shape switch
     {
-        "Pistol" => new Vector3(0f, 0.03f, 0.16f),
-        "Shotgun" => new Vector3(0f, 0.03f, 0.6f),
-        "Sniper" => new Vector3(0f, 0.015f, 0.75f),
-        "Launcher" => new Vector3(0f, 0.04f, 0.4f),
-        "Grenade" or "Knife" => Vector3.Zero,
-        _ => new Vector3(0f, 0.035f, 0.54f),
+        WeaponModels.Rifle => new Vector3(0f, 0.035f, 0.54f),
+        WeaponModels.Pistol => new Vector3(0f, 0.03f, 0.16f),
+        WeaponModels.Shotgun => new Vector3(0f, 0.03f, 0.6f),
+        WeaponModels.Sniper => new Vector3(0f, 0.015f, 0.75f),
+        WeaponModels.Launcher => new Vector3(0f, 0.04f, 0.4f),
+        WeaponModels.Grenade or WeaponModels.Knife => Vector3.Zero,
+        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "No weapon model has this shape."),
     };
 
     public override vx_WeaponBase? GetWeapon(int gunID, Transform? parent, object? avatar)
@@ -48,14 +50,15 @@ public class SoldierWeapons : vx_WeaponContainer
         weaponObject.Transform.SetLocalPositionAndRotation(HandPosition, Quaternion.Identity);
         var weapon = weaponObject.AddComponent<vx_NetworkGun>();
         weapon.GunID = gunID;
-        WeaponModels.Build(row.Type, weaponObject.Transform);
-        weapon.tpFirePoint = Point(weaponObject.Transform, "FirePoint", MuzzleOf(row.Type));
+        WeaponFamily family = row.Family;
+        WeaponModels.Build(family.Model, weaponObject.Transform);
+        weapon.tpFirePoint = Point(weaponObject.Transform, "FirePoint", MuzzleOf(family.Model));
         GrenadeTemplates.Fit(weapon, row);
-        weapon.penetrationBudget = PlayerWeapons.PenetrationOf(row.Type);
-        weapon.bulletSpeed = PlayerWeapons.MuzzleSpeedOf(row.Type);
-        if (PlayerWeapons.SoundOf(row.Type) is { } sound)
+        weapon.penetrationBudget = family.Penetration;
+        weapon.bulletSpeed = family.MuzzleSpeed;
+        if (family.ShotSound is { } sound)
             weapon.FireSound = SoundLibrary.Shot(sound);
-        if (LeftGripOf(row.Type) is { } grip)
+        if (LeftGripOf(family.Model) is { } grip)
             weapon.LeftHandPosition = Point(weaponObject.Transform, "LeftHandPosition", grip);
         return weapon;
     }

@@ -16,31 +16,23 @@ public static class WeaponMotions
     public const float ShellInsertSeconds = 0.45f;
     public const float ShellEndSeconds = 0.35f;
 
-    /// <summary>A shot's clip: two fire intervals of the rifles' rate, or a fixed kick for the other guns.</summary>
-    public static float FireSeconds(GunType type) => type switch
-    {
-        GunType.Machinegun => 0.2f,
-        GunType.Sniper => 0.5f,
-        GunType.Shotgun => 0.45f,
-        _ => 0.25f,
-    };
-
     /// <summary>Adds the animator and the motions to the weapon model <paramref name="model"/>.</summary>
-    public static vx_WeaponAnimation Attach(SceneObject model, GunType type)
+    public static vx_WeaponAnimation Attach(SceneObject model, WeaponFamily family)
     {
         ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(family);
         var animator = model.AddComponent<Animator>();
         var motions = model.AddComponent<vx_WeaponAnimation>();
         motions.m_AnimationType = vx_WeaponAnimation.AnimationType.Animator;
-        motions.fireBlendMethod = type == GunType.Machinegun
+        motions.fireBlendMethod = family.FireClipFollowsRate
             ? vx_WeaponAnimation.FireBlendMethod.FireRate
             : vx_WeaponAnimation.FireBlendMethod.FireSpeed;
         motions.DrawName = Clip(vx_WeaponAnimation.DrawState, DrawSeconds);
         motions.TakeOut = Clip(vx_WeaponAnimation.HideState, HideSeconds);
-        motions.SoloFireClip = Clip(vx_WeaponAnimation.FireState, FireSeconds(type));
-        motions.FireAimAnimation = Clip(vx_WeaponAnimation.AimFireState, FireSeconds(type));
+        motions.SoloFireClip = Clip(vx_WeaponAnimation.FireState, family.FireClipSeconds);
+        motions.FireAimAnimation = Clip(vx_WeaponAnimation.AimFireState, family.FireClipSeconds);
         motions.ReloadName = Clip(vx_WeaponAnimation.ReloadState, ReloadClipSeconds);
-        if (type == GunType.Shotgun)
+        if (family.ShellByShell)
         {
             motions.StartReloadAnim = Clip(vx_WeaponAnimation.StartReloadState, ShellStartSeconds);
             motions.InsertAnim = Clip(vx_WeaponAnimation.InsertState, ShellInsertSeconds);

@@ -29,6 +29,30 @@ public class vx_GunInfo
     /// <summary>Name of the weapon's icon picture.</summary>
     public string GunIcon = string.Empty;
 
+    /// <summary>What this weapon does otherwise than its family; none for a weapon just like its family.</summary>
+    public WeaponFamilyOverride? Overrides;
+
+    private WeaponFamily? _family;
+    private GunType _familyType;
+    private WeaponFamilyOverride? _familyOverrides;
+
+    /// <summary>The weapon's description: its family's with the row's overrides put in, made once per type and
+    /// overrides. Throws for a row whose type no family describes.</summary>
+    public WeaponFamily Family
+    {
+        get
+        {
+            if (_family is null || _familyType != Type || !ReferenceEquals(_familyOverrides, Overrides))
+            {
+                WeaponFamily family = WeaponFamilies.Of(Type);
+                _family = Overrides?.ApplyTo(family) ?? family;
+                _familyType = Type;
+                _familyOverrides = Overrides;
+            }
+            return _family;
+        }
+    }
+
     public Dictionary<string, PowerWeight> weights = Table((0.25f, 100f), (0.2f, 1f), (0.2f, 5f), (0.1f, 4f),
         (0.15f, 7f), (0.1f, 1000f));
 
@@ -43,11 +67,12 @@ public class vx_GunInfo
     /// <summary>A rating of the weapon from its table row; values above a maximum are not clamped.</summary>
     public float CalculatePower()
     {
-        Dictionary<string, PowerWeight> table = Type switch
+        Dictionary<string, PowerWeight> table = Family.Power switch
         {
-            GunType.Shotgun => shotgunWeights,
-            GunType.Sniper => sniperWeights,
-            _ => weights,
+            PowerTable.Shotgun => shotgunWeights,
+            PowerTable.Sniper => sniperWeights,
+            PowerTable.Standard => weights,
+            _ => throw new InvalidOperationException($"Unknown power table {Family.Power}."),
         };
         return Term(table, "Damage", Damage) + Inverse(table, "FireRate", FireRate) + Term(table, "Accuracy", Accuracy)
             + Inverse(table, "Weight", Weight) + Inverse(table, "ReloadTime", ReloadTime) + Term(table, "Range", Range);
