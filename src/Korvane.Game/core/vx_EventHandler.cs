@@ -107,6 +107,9 @@ public static partial class vx_EventHandler
             public int GunID;
             public int Bullets;
             public int Projectiles;
+
+            /// <summary>Only ask: a handler answers whether it would take the ammunition and takes nothing.</summary>
+            public bool Probe;
         }
     }
 

@@ -81,6 +81,26 @@ public class vx_ItemManager : vx_ItemManagerBase
     public override void RespawnAfter(vx_NetworkItem item, float delay) =>
         item.SetInactiveUntilSync(vx_MatchTimeManagerBase.ServerTime + (delay <= 0f ? respawnItemsAfter : delay));
 
+    public override void Take(vx_NetworkItem item, bool respawn)
+    {
+        double respawnAt = respawn ? vx_MatchTimeManagerBase.ServerTime + respawnItemsAfter : -1d;
+        if (!item.TakeSync(respawnAt))
+            ApplyTake(item, vx_RelayNetwork.LocalPlayer?.ActorNumber ?? -1, vx_RelayNetwork.LocalPlayer.GetPlayerTeam(), respawnAt);
+    }
+
+    /// <summary>A claim in the room's order: the item, still on, goes to the actor; one taken or gone already stays
+    /// with its first taker.</summary>
+    private void ApplyTake(vx_NetworkItem item, int byActor, Team byTeam, double respawnAt)
+    {
+        if (!item.IsAlive() || !item.SceneObject.ActiveSelf)
+            return;
+        item.OnTaken(byActor);
+        if (respawnAt >= 0d)
+            SwitchOff(item, respawnAt);
+        else
+            DestroyItem(item, item.ItemName, byActor, byTeam);
+    }
+
     protected internal override void OnSlowUpdate()
     {
         double now = vx_MatchTimeManagerBase.ServerTime;
@@ -180,6 +200,14 @@ public class vx_ItemManager : vx_ItemManagerBase
         if (!item.IsAuthorized(e.SenderActorNumber))
         {
             Log.Warning($"A change of {name} from actor {e.SenderActorNumber}, who may not change it, was ignored.");
+            return;
+        }
+        if (change.Take)
+        {
+            if (item.SceneObject.ActiveSelf)
+                ApplyTake(item, e.SenderActorNumber, e.Sender.GetPlayerTeam(), change.RespawnAt);
+            else
+                Log.Info($"A claim of {name} by actor {e.SenderActorNumber} came after it was taken.");
             return;
         }
         int active = change.Active;

@@ -11,6 +11,11 @@ public abstract class vx_ItemManagerBase : vx_Behaviour
     /// the service's default delay).</summary>
     public abstract void RespawnAfter(vx_NetworkItem item, float delay);
 
+    /// <summary>Claims the item for the local player (see <see cref="vx_NetworkItem.TakeSync"/>); with
+    /// <paramref name="respawn"/> it comes back after the service's default delay. Outside a room the claim holds at
+    /// once.</summary>
+    public abstract void Take(vx_NetworkItem item, bool respawn);
+
     /// <summary>Keeps the item under its name; a name that is kept already stays with its item.</summary>
     public abstract void PoolItem(string itemName, vx_NetworkItem item);
 

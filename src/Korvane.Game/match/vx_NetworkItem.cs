@@ -83,6 +83,17 @@ public class vx_NetworkItem : Component
         _ => true,
     };
 
+    /// <summary>Claims the item for this player on every client: the first claim of an item that is on, in the room's
+    /// order, takes it (off until <paramref name="respawnAt"/> in server time, or destroyed when that is negative) and
+    /// gives its contents to the claimant alone. False when there is no room to send the claim to.</summary>
+    public bool TakeSync(double respawnAt) => !IsAuthorized() || SendChange(respawnAt >= 0d ? 0 : -1, respawnAt >= 0d ? respawnAt : null, true);
+
+    /// <summary>Runs on every client when the item is taken by the actor, before it goes off or is destroyed; the
+    /// taker's own client hands out the contents.</summary>
+    public virtual void OnTaken(int byActorId)
+    {
+    }
+
     public void SetActiveSync(bool active) => SendChange(active ? 1 : 0);
 
     public void DestroySync() => SendChange(-1);
@@ -124,14 +135,14 @@ public class vx_NetworkItem : Component
         vx_RelayNetwork.SendNetworkEvent(ItemCreatedEvent.Code, created);
     }
 
-    private void SendChange(int active, double? respawnAt = null)
+    private bool SendChange(int active, double? respawnAt = null, bool take = false)
     {
         if (!IsAuthorized())
-            return;
+            return false;
         var changed = new PropertyTable();
         new ItemChangedEvent(ItemName, active, vx_RelayNetwork.LocalPlayer?.ActorNumber ?? -1, vx_RelayNetwork.LocalPlayer.GetPlayerTeam(),
-            respawnAt ?? -1d).WriteTo(changed);
-        vx_RelayNetwork.SendNetworkEvent(ItemChangedEvent.Code, changed);
+            respawnAt ?? -1d, take).WriteTo(changed);
+        return vx_RelayNetwork.Instance?.SendDataOverNetwork(ItemChangedEvent.Code, changed) ?? false;
     }
 
     private static string StripClone(string name) => name.Replace(" " + CloneSuffix, string.Empty).Replace(CloneSuffix, string.Empty);

@@ -1,8 +1,9 @@
 using Korvane.Platform;
 
 /// <summary>
-/// An ammunition box: when the local player's body enters it, it offers its rounds to whoever handles ammunition
-/// pickups (the drawn firearm); when one takes them, the box respawns or is removed on every client.
+/// An ammunition box: when the local player's body enters it and a handler of ammunition pickups (the drawn firearm)
+/// would take its rounds, this player claims it. The room's order decides: the first claim takes the box (it respawns
+/// or is removed on every client) and only the taker's client hands the rounds out.
 /// </summary>
 public class vx_Ammo : vx_NetworkItem
 {
@@ -22,8 +23,8 @@ public class vx_Ammo : vx_NetworkItem
     public string PickSound = string.Empty;
 
     /// <summary>Offers the rounds to every handler and reports whether any took them; nobody listening or nobody in
-    /// need leaves the box in place.</summary>
-    public bool Offer()
+    /// need leaves the box in place. With <paramref name="probe"/> the handlers only answer.</summary>
+    public bool Offer(bool probe = false)
     {
         if (vx_EventHandler.Gameplay.onAmmoPickUp is not { } handlers)
             return false;
@@ -34,6 +35,7 @@ public class vx_Ammo : vx_NetworkItem
             GunID = ForGun,
             Bullets = Bullets,
             Projectiles = Projectiles,
+            Probe = probe,
         };
         // Each handler decides for itself; a multicast call would report only the last one's answer.
         bool taken = false;
@@ -44,14 +46,17 @@ public class vx_Ammo : vx_NetworkItem
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!vx_Extensions.isLocalPlayerCollider(other) || !Offer())
+        if (!vx_Extensions.isLocalPlayerCollider(other) || !Offer(probe: true) || vx_ItemManagerBase.Instance is not { } items)
+            return;
+        items.Take(this, autoRespawn);
+    }
+
+    public override void OnTaken(int byActorId)
+    {
+        if (byActorId != (vx_RelayNetwork.LocalPlayer?.ActorNumber ?? -1) || !Offer())
             return;
         if (PickSound.Length > 0)
             vx_AudioController.PlayClipAtPoint(PickSound, Transform.Position);
-        if (autoRespawn && vx_ItemManagerBase.Instance is { } items)
-            items.RespawnAfter(this, 0f);
-        else
-            DestroySync();
     }
 
     public override void OnBeforeDestroy(int byActorId, Team byTeam) =>

@@ -183,7 +183,7 @@ public partial class vx_Gun
     /// Takes ammunition offered in bullets. Refused for another ammunition family or weapon (by the supply mode), for
     /// a melee weapon and for a full reserve. A grenade takes its projectiles; a bullet-counted reserve takes the
     /// bullets up to its cap; a clip-counted one takes the whole magazines they make, and refuses a box too small to
-    /// make one, which then stays where it is.
+    /// make one, which then stays where it is. A probe only answers.
     /// </summary>
     public virtual bool OnPickUpAmmo(vx_EventHandler.Gameplay.AmmoPickUpData data)
     {
@@ -195,6 +195,8 @@ public partial class vx_Gun
         {
             if (WeaponType == GunType.Grenade)
             {
+                if (data.Probe)
+                    return true;
                 if (bulletsLeft > 0)
                     m_remainingClips += data.Projectiles;
                 else
@@ -206,6 +208,8 @@ public partial class vx_Gun
             int cap = maxNumberOfClips * BulletsPerMagazine;
             if (m_remainingClips >= cap)
                 return false;
+            if (data.Probe)
+                return true;
             int before = m_remainingClips;
             m_remainingClips = Math.Clamp(m_remainingClips + data.Bullets, 0, cap);
             _ = new VEKTLocalNotification(string.Format(CultureInfo.InvariantCulture, "+{0} {1} Bullets", m_remainingClips - before, Info.Name));
@@ -215,6 +219,8 @@ public partial class vx_Gun
             int clips = BulletsPerMagazine > 0 ? data.Bullets / BulletsPerMagazine : 0;
             if (m_remainingClips >= maxNumberOfClips || clips < 1)
                 return false;
+            if (data.Probe)
+                return true;
             m_remainingClips = Math.Min(m_remainingClips + clips, maxNumberOfClips);
         }
         RefreshIfShown();

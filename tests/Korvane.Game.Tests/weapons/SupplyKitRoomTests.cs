@@ -56,6 +56,54 @@ public class SupplyKitRoomTests
         Assert.Equal(full - 10, c[1].In(() => Gun(c[1]).m_remainingClips));
     }
 
+    [Theory]
+    [InlineData("MedKit West")]
+    [InlineData("AmmoKit Centre")]
+    public void A_kit_two_players_reach_in_the_same_frame_goes_to_one_of_them_alone(string kit)
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = Spawned(room, "ana", "ben");
+        Vector3 at = c[0].In(() => Kit(c[0], kit)!.Transform.Position);
+        at.Y = 0f;
+        // Two metres out on either side, on the open side of the box.
+        Vector3[] beside = [new(-1.41f, 0f, 1.41f), new(1.41f, 0f, 1.41f)];
+        for (int i = 0; i < c.Length; i++)
+        {
+            MatchClient x = c[i];
+            Vector3 there = at + beside[i] + new Vector3(0f, 0.05f, 0f);
+            x.Do(() =>
+            {
+                x.Manager.LocalPlayerReferences!.Transform.Position = there;
+                Physics.SyncTransforms();
+            });
+        }
+        room.Run(0.3f);
+        Assert.All(c, x => Assert.NotNull(Kit(x, kit)));
+        foreach (MatchClient x in c)
+        {
+            x.Do(() =>
+            {
+                Health(x).SetCurrentHealth(40);
+                Gun(x).m_remainingClips = 0;
+            });
+        }
+
+        // Both step onto the kit before either client's next frame.
+        for (int i = 0; i < c.Length; i++)
+        {
+            MatchClient x = c[i];
+            Vector3 step = -0.95f * beside[i];
+            x.Do(() => x.Manager.LocalPlayerReferences!.GetComponent<CharacterController>()!.Move(step));
+        }
+        room.UntilDelivered(() => c.All(x => Kit(x, kit) == null), "the kit is gone on every client");
+        room.Run(1f);
+
+        bool medical = kit.StartsWith("MedKit", StringComparison.Ordinal);
+        int[] served = c.Where(x => x.In(() => medical ? Health(x).GetHealth() > 40 : Gun(x).m_remainingClips > 0)).Select(x => x.Actor).ToArray();
+        Assert.Single(served);
+        Assert.All(c.Where(x => x.Actor != served[0]), x => Assert.Equal((40, 0), x.In(() => (Health(x).GetHealth(), Gun(x).m_remainingClips))));
+    }
+
     private static MatchClient[] Spawned(MatchRoom room, params string[] nicks)
     {
         MatchClient[] c = room.Open(null, 8, nicks);

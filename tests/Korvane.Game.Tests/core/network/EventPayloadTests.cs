@@ -22,7 +22,7 @@ public class EventPayloadTests
         using var games = new NetworkedGames();
         GameClient[] c = games.Room("ana", "ben");
         var got = new List<(byte Code, PropertyTable Data)>();
-        foreach (byte code in new[] { CountdownEvent.Code, VoteEvent.Code, ItemCreatedEvent.Code, ItemChangedEvent.Code, ItemCommandEvent.Code, FlagEvent.Code })
+        foreach (byte code in new[] { CountdownEvent.Code, VoteEvent.Code, ItemCreatedEvent.Code, ItemChangedEvent.Code, ItemCommandEvent.Code, FlagEvent.Code, PickUpStatesEvent.Code })
         {
             byte k = code;
             c[1].Facade.AddCallback(k, data => got.Add((k, data)));
@@ -45,6 +45,9 @@ public class EventPayloadTests
             (FlagEvent.Code, Table(FlagEvent.StateChange(FlagState.PickUp, Team.Team1, ana, 1001))),
             (FlagEvent.Code, Table(FlagEvent.Drop(Team.Team2, new Vector3(4, 0, -2)))),
             (FlagEvent.Code, Table(FlagEvent.Sync(FlagState.PickUp, 2001, FlagState.InHome, null))),
+            (ItemChangedEvent.Code, Table(new ItemChangedEvent("Ammo [b2]", 0, c[0].Actor, Team.Team1, 812.5d, Take: true))),
+            (PickUpStatesRequest.Code, Table(default(PickUpStatesRequest))),
+            (PickUpStatesEvent.Code, Table(States)),
         };
         foreach (var (code, data) in sent) Assert.True(c[0].Facade.SendDataOverNetworkToPlayer(code, data, benSeenByAna));
         games.Until(() => got.Count == sent.Length, "every payload arrives");
@@ -75,6 +78,28 @@ public class EventPayloadTests
         Assert.Equal((vx_CaptureOfFlag.CmdDrop, Team.Team2, new Vector3(4, 0, -2)), (drop.Command, drop.FlagTeam, drop.Position));
         var sync = Read<FlagEvent>(10);
         Assert.Equal((FlagState.PickUp, 2001, FlagState.InHome, (int?)null), (sync.Team1State, sync.Team1Carrier, sync.Team2State, sync.Team2Carrier));
+        Assert.Equal(new ItemChangedEvent("Ammo [b2]", 0, c[0].Actor, Team.Team1, 812.5d, Take: true), Read<ItemChangedEvent>(11));
+        Read<PickUpStatesRequest>(12);
+        Assert.False(PickUpStatesEvent.TryRead(got[12].Data, out _), "a request is no state");
+        PickUpStatesEvent states = Read<PickUpStatesEvent>(13);
+        Assert.Equal(States.Gone, states.Gone);
+        Assert.Equal(States.Names, states.Names);
+        Assert.Equal(States.Guns, states.Guns);
+        Assert.Equal(States.Bullets, states.Bullets);
+        Assert.Equal(States.Clips, states.Clips);
+        Assert.Equal(States.Positions, states.Positions);
+        Assert.Equal(States.Rotations, states.Rotations);
+        Assert.Equal(States.Life, states.Life);
+    }
+
+    private static readonly PickUpStatesEvent States = new(["Brute 12 Pickup -6,-9"], ["Kestrel AR Pickupana3 #1", "Frag Grenade Pickupben1 #2"],
+        [0, 3], [30, 1], [120, 2], [new Vector3(1, 0, 2), new Vector3(-3, 0.2f, 4)], [Quaternion.Identity, new Quaternion(0, 0.6f, 0, 0.8f)], [-1f, 9.5f]);
+
+    private static PropertyTable StatesWithout(string key)
+    {
+        PropertyTable table = Table(States);
+        table.Remove(key);
+        return table;
     }
 
     public static TheoryData<string, Func<bool>> Refused() => new()
@@ -91,6 +116,11 @@ public class EventPayloadTests
         { "an unknown item command", () => ItemCommandEvent.TryRead(new PropertyTable { ["c"] = (byte)7, [0] = "Grenade [k1]" }, out _) },
         { "an item command without a name", () => ItemCommandEvent.TryRead(new PropertyTable { ["c"] = (byte)1 }, out _) },
         { "a flag message without a command", () => FlagEvent.TryRead(new PropertyTable { ["team"] = Team.Team1 }, out _) },
+        { "a pickup state without the pickups' lives", () => PickUpStatesEvent.TryRead(StatesWithout(PickUpStatesEvent.LifeKey), out _) },
+        { "a pickup state without the map's taken pickups", () => PickUpStatesEvent.TryRead(StatesWithout(PickUpStatesEvent.GoneKey), out _) },
+        { "a pickup state whose lists differ in length", () => PickUpStatesEvent.TryRead(Table(States with { Guns = [0] }), out _) },
+        { "a pickup state past its length limit", () => PickUpStatesEvent.TryRead(Table(States with { Gone = new string[PickUpStatesEvent.MaxEntries + 1] }), out _) },
+        { "a pickup state request of another type", () => PickUpStatesRequest.TryRead(new PropertyTable { ["type"] = 1 }, out _) },
     };
 
     [Theory]

@@ -2,8 +2,9 @@ using Korvane.Relay.Values;
 using VEKT.Internal;
 
 /// <summary>A networked item switched on (1), off (0) or destroyed (-1), with who did it and that player's team; an item
-/// switched off may come back at <see cref="RespawnAt"/> (server time, seconds; negative: it stays off).</summary>
-public readonly record struct ItemChangedEvent(string Name, int Active, int By, Team ByTeam, double RespawnAt = -1d)
+/// switched off may come back at <see cref="RespawnAt"/> (server time, seconds; negative: it stays off). A
+/// <see cref="Take"/> is a player's claim of a kit: only the first claim of an item that is on holds.</summary>
+public readonly record struct ItemChangedEvent(string Name, int Active, int By, Team ByTeam, double RespawnAt = -1d, bool Take = false)
     : IEventPayload<ItemChangedEvent>
 {
     public const string NameKey = "name";
@@ -11,6 +12,7 @@ public readonly record struct ItemChangedEvent(string Name, int Active, int By, 
     public const string ByKey = "by";
     public const string ByTeamKey = "byTeam";
     public const string RespawnAtKey = "respawnAt";
+    public const string TakeKey = "take";
 
     /// <summary>What <see cref="Active"/> reads when the change names none: no change at all.</summary>
     public const int NoChange = int.MinValue;
@@ -26,6 +28,8 @@ public readonly record struct ItemChangedEvent(string Name, int Active, int By, 
         table[ByTeamKey] = ByTeam;
         if (RespawnAt >= 0d)
             table[RespawnAtKey] = RespawnAt;
+        if (Take)
+            table[TakeKey] = true;
     }
 
     /// <summary>The item's name is needed; a missing change reads as <see cref="NoChange"/>. Who changed it is the
@@ -40,7 +44,8 @@ public readonly record struct ItemChangedEvent(string Name, int Active, int By, 
         table.TryGetValue(ByTeamKey, out object? team);
         EnumReader.TryRead(team, out Team byTeam);
         double respawnAt = table.TryGet(RespawnAtKey, out double at) ? at : -1d;
-        payload = new ItemChangedEvent(name, active, by, byTeam, respawnAt);
+        bool take = table.TryGet(TakeKey, out bool claimed) && claimed;
+        payload = new ItemChangedEvent(name, active, by, byTeam, respawnAt, take);
         return true;
     }
 }
