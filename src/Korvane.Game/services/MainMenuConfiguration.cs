@@ -1,3 +1,4 @@
+using Korvane.Content;
 using Korvane.Platform;
 
 namespace Korvane.Services;
@@ -50,6 +51,20 @@ public sealed class MainMenuConfiguration
     public string? exchangeEndpoint;
     public string? rewardStatusEndpoint;
 
-    /// <summary>The configuration the game ships: the greybox maps, ready for play.</summary>
-    public static MainMenuConfiguration Shipped() => new() { maps = MapCatalog.Greybox(), gameplayReady = true };
+    /// <summary>The configuration the game ships: the greybox maps, ready for play, music on its own group of the
+    /// game's mixer (the synthesised loops; no victory or defeat tracks yet, which stay silent).</summary>
+    public static MainMenuConfiguration Shipped()
+    {
+        var mixer = new AudioMixer("Korvane");
+        return new MainMenuConfiguration
+        {
+            maps = MapCatalog.Greybox(),
+            gameplayReady = true,
+            audioMixer = mixer,
+            musicGroup = mixer.AddGroup("Music"),
+            soundFxGroup = mixer.AddGroup("SoundFX"),
+            menuMusic = SoundLibrary.Music(MusicLoop.Menu),
+            matchmakingMusic = SoundLibrary.Music(MusicLoop.Match),
+        };
+    }
 }
