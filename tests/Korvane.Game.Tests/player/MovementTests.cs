@@ -167,6 +167,8 @@ public class MovementTests
         { "just off the ground", false, true },
         { "long in the air", false, false },
         { "long in the air", true, false },
+        { "just before landing", false, true },
+        { "just before landing", true, true },
         { "again at once", false, false },
         { "again at once", true, false },
         { "short of stamina", false, false },
@@ -174,7 +176,7 @@ public class MovementTests
     };
 
     /// <summary>Every press goes through the same gate: time since the last jump, stamina, and the ground or the
-    /// moment just after leaving it.</summary>
+    /// moment just after leaving it; a press just before landing waits for the landing.</summary>
     [Theory]
     [MemberData(nameof(JumpGates))]
     public void A_jump_press_from_the_key_or_the_touch_button_jumps_only_when_the_jump_rules_allow(string situation, bool key, bool jumps)
@@ -205,6 +207,11 @@ public class MovementTests
                 arena.Place(ArenaCourse.OpenGround + new Vector3(0f, 4f, 0f));
                 arena.Run(0.4f);
                 break;
+            case "just before landing":
+                arena.Place(ArenaCourse.OpenGround + new Vector3(0f, 1.5f, 0f));
+                Assert.True(arena.RunUntil(() => arena.Position.Y < 0.3f, 1f), "never came down");
+                Assert.False(controller.CanJump(), "still in the time to jump after leaving the ground");
+                break;
             case "again at once":
                 Press();
                 arena.Run(0.2f);
@@ -215,14 +222,15 @@ public class MovementTests
                 break;
         }
         float stamina = controller.currentStamina;
-        bool wasDoubleJump = controller.isDoubleJump;
-        float height = arena.Position.Y;
 
         Press();
-        arena.Step(3);
+        bool jumped = false;
+        for (int i = 0; i < 15; i++)
+        {
+            jumped |= situation == "again at once" ? controller.isDoubleJump : controller.m_Jumping && controller.Velocity.Y > 0f;
+            arena.Step();
+        }
 
-        bool rose = arena.Position.Y > height + 0.05f;
-        bool jumped = situation == "again at once" ? controller.isDoubleJump && !wasDoubleJump : rose && controller.m_Jumping;
         Assert.True(jumped == jumps, $"{situation}: the press {(jumped ? "jumped" : "did not jump")}");
         Assert.Equal(jumps ? MathF.Max(0f, stamina - controller.staminaJumpDrain) : stamina, controller.currentStamina);
     }
