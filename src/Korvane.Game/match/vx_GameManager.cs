@@ -321,7 +321,7 @@ public partial class vx_GameManager : vx_RelayHelper, IRelayConnectionCallbacks,
     private void OnRemoteActorChange(vx_EventHandler.PlayerChangeData data)
     {
         VEKTPlayer? given = data.VEKTActor;
-        int index = OthersActorsInScene.FindIndex(a => a.Name == data.PlayerName);
+        int index = FindActorEntry(data);
         if (index >= 0)
         {
             VEKTPlayer entry = OthersActorsInScene[index];
@@ -349,6 +349,28 @@ public partial class vx_GameManager : vx_RelayHelper, IRelayConnectionCallbacks,
         if (given.ActorView == null && given.Actor.IsAlive() && given.Actor!.SceneObject.GetComponent<RelayView>() is { } view)
             given.ActorView = view;
         OthersActorsInScene.Add(given);
+    }
+
+    /// <summary>
+    /// The record a change is about. A real player's body is known by its owner's actor number, so players who share
+    /// a nick name keep a record each: his own record, else the one made for him on joining (no body yet). A bot, or a
+    /// body that is gone and says only its name, by the name: a gone body's record is one whose body no longer exists.
+    /// </summary>
+    private int FindActorEntry(vx_EventHandler.PlayerChangeData data)
+    {
+        string name = data.PlayerName;
+        if (data.IsAlive && data.VEKTActor is { isRealPlayer: true } given && data.NetworkView?.Owner is { } owner)
+        {
+            int own = OthersActorsInScene.FindIndex(a => a.isRealPlayer && a.ActorView is not null && a.ActorNumber == owner.ActorNumber);
+            return own >= 0 ? own : OthersActorsInScene.FindIndex(a => a.isRealPlayer && a.ActorView is null && a.Name == given.Name);
+        }
+        if (!data.IsAlive)
+        {
+            int gone = OthersActorsInScene.FindIndex(a => a.Name == name && !a.Actor.IsAlive());
+            if (gone >= 0)
+                return gone;
+        }
+        return OthersActorsInScene.FindIndex(a => a.Name == name);
     }
 
     private void OnLocalPlayerSpawn() => IsLocalPlaying = true;

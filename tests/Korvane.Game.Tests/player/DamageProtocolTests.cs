@@ -162,6 +162,25 @@ public class DamageProtocolTests
     }
 
     [Fact]
+    public void Three_players_with_one_nick_name_are_each_known_on_every_client_and_each_ones_hit_counts()
+    {
+        using var p = new PlayerRoom(["sam", "sam", "sam"], [Team.Team1, Team.Team2, Team.Team1]);
+        MatchClient first = p.Clients[0], second = p.Clients[1], third = p.Clients[2];
+
+        Assert.All(p.Clients, c => Assert.Equal(
+            p.Clients.Where(o => o != c).Select(o => o.Actor).Order(),
+            c.In(() => c.Manager.OthersActorsInScene.Where(a => a.isRealPlayer && a.Actor.IsAlive()).Select(a => a.ActorNumber).Order().ToList())));
+        p.Hit(first, second, 10);
+        p.Hit(third, second, 20);
+        p.Hit(second, first, 30);
+        p.Hit(second, third, 40);
+        p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Health(c, second.Actor)!.GetHealth() == 70
+            && PlayerRoom.Health(c, first.Actor)!.GetHealth() == 70 && PlayerRoom.Health(c, third.Actor)!.GetHealth() == 60),
+            "every hit counts everywhere");
+        Assert.All(p.Clients, c => Assert.Equal(0, PlayerRoom.Health(c, c.Actor)!.RefusedCalls));
+    }
+
+    [Fact]
     public void Two_players_with_one_nick_name_are_each_credited_with_their_own_kills()
     {
         using var p = new PlayerRoom(["sam", "sam", "cat"], [Team.Team1, Team.Team2, Team.Team1]);
