@@ -176,13 +176,7 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
 
     public override vx_NetworkGun? GetEquippedWeapon() => currentWeapon.IsAlive() ? currentWeapon : null;
 
-    public override AttackerRange GetAttackRange() => WeaponInfo?.Type switch
-    {
-        null => AttackerRange.Medium,
-        GunType.Sniper => AttackerRange.Far,
-        GunType.Shotgun => AttackerRange.Close,
-        _ => AttackerRange.Medium,
-    };
+    public override AttackerRange GetAttackRange() => WeaponInfo?.Family.BotRange ?? AttackerRange.Medium;
 
     public override Vector3 GetFirePosition() =>
         currentWeapon.IsAlive() ? currentWeapon!.GetFirePoint().Position : Transform.Position;
@@ -263,7 +257,7 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
         ArgumentNullException.ThrowIfNull(random);
         if (tier == BotTier.God)
             return 1;
-        if (type == GunType.Sniper)
+        if (WeaponFamilies.TryGet(type, out WeaponFamily? family) && family.BotSlowPace)
             return random.Range(2, 5);
         return reason switch
         {
@@ -274,7 +268,7 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
     }
 
     private int ProjectilesPerShot(GunType type) =>
-        type == GunType.Shotgun ? Math.Max(1, currentWeapon?.LocalGun?.roundsPerBurst ?? AIWeaponModel?.bulletsPerShot ?? 1) : 1;
+        WeaponFamilies.TryGet(type, out WeaponFamily? family) && family.Pellets > 1 ? Math.Max(1, currentWeapon?.LocalGun?.roundsPerBurst ?? AIWeaponModel?.bulletsPerShot ?? 1) : 1;
 
     /// <summary>One pooled bullet from <paramref name="origin"/> toward <paramref name="aim"/>; a remote copy deals no
     /// damage.</summary>
@@ -290,7 +284,7 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
         if (toward.LengthSquared() > 1e-8f)
             bullet.Transform.Rotation = Quat.LookRotation(toward, Vector3.UnitY);
         float spread = AI?.ProjectileSpread ?? 0f;
-        if (row.Type == GunType.Shotgun)
+        if (row.Family.Pellets > 1)
             spread = Math.Max(spread, MinShotgunSpread);
         BulletData data = m_BulletData;
         data.Damage = row.Damage;

@@ -109,7 +109,7 @@ public partial class vx_AIShooterHealth
         else
         {
             gunId = vx_GameData.Instance?.GetWeaponID(weaponName) ?? -1;
-            if (gunId >= 0 && vx_GameData.Instance!.AllWeapons[gunId].Type is GunType.Grenade or GunType.Launcher)
+            if (gunId >= 0 && vx_GameData.Instance!.AllWeapons[gunId].Family.Explosive)
                 headShot = false;
         }
         RelayPlayer? local = vx_RelayNetwork.LocalPlayer;

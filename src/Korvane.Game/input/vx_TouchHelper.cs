@@ -255,7 +255,8 @@ public class vx_TouchHelper : Component
     }
 
     private bool SniperAimsOnPress() =>
-        vx_MobileControlSettings.Instance?.autoAimForSniper == true && GetCurrentWeaponType() == GunType.Sniper;
+        vx_MobileControlSettings.Instance?.autoAimForSniper == true
+        && WeaponFamilies.TryGet(GetCurrentWeaponType(), out WeaponFamily? family) && family.Scope;
 
     private static void Raise(Action? action, FPSMobileButton button)
     {

@@ -26,7 +26,7 @@ public static class vx_VEKTMobileControl
 
         var hub = vx_TouchHelper.Instance;
         firearm.isAiming = hub is not null && hub.isAim && firearm.CanAiming;
-        if (firearm.WeaponType == GunType.Machinegun && hub is not null)
+        if (IsAutomatic(firearm) && hub is not null)
         {
             if (hub.FireDown && firearm.CanFire)
             {
@@ -52,9 +52,12 @@ public static class vx_VEKTMobileControl
         firearm.isFiring = fire;
         if (!fire)
             return;
-        if (firearm.WeaponType == GunType.Machinegun)
+        if (IsAutomatic(firearm))
             firearm.LoopFire();
         else
             firearm.SingleFire();
     }
+
+    private static bool IsAutomatic(IMobileFirearm firearm) =>
+        WeaponFamilies.TryGet(firearm.WeaponType, out WeaponFamily? family) && family.Automatic;
 }

@@ -274,15 +274,7 @@ public partial class vx_PlayerAnimations : vx_PlayerAnimationsBase
         if (Animator is not { } animator)
             return;
         bool bash = (flag & FireReplicationFlag.BashAttack) != 0;
-        string? state = gunType switch
-        {
-            GunType.Machinegun => bash ? "RifleMeleeAttack" : "RifleFire",
-            GunType.Pistol => bash ? "PistolMeleeAttack" : "PistolFire",
-            GunType.Shotgun => bash ? "ShotgunMeleeAttack" : "ShotgunFire",
-            GunType.Melee => "FireKnife",
-            GunType.Launcher => "LauncherFire",
-            _ => null,
-        };
+        string? state = WeaponFamilies.TryGet(gunType, out WeaponFamily? family) ? (bash ? family.BodyBash : family.BodyFire) : null;
         if (CurrentNetworkGun is { useCustomPlayerAnimations: true } gun && !string.IsNullOrEmpty(gun.customFireAnimationName))
         {
             int index = gun.customFireAnimationsCount > 1 ? Engine.Random.Range(0, gun.customFireAnimationsCount) : 0;

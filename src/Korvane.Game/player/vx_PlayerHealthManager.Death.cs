@@ -78,7 +78,7 @@ public partial class vx_PlayerHealthManager
         var info = new vx_PlayerRagdollBase.RagdollInfo
         {
             ForcePosition = hitPos,
-            IsFromExplosion = weapon is { Type: GunType.Grenade or GunType.Launcher },
+            IsFromExplosion = weapon?.Family.Explosive == true,
             AutoDestroy = true,
         };
         if (!IsOwnerCopy)

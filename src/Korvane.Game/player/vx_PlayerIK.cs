@@ -234,7 +234,7 @@ public class vx_PlayerIK : vx_PlayerIKBase, IAnimatorIK
     private void UpperBody(Animator a)
     {
         vx_NetworkGun? gun = PlayerAnimation?.CurrentNetworkGun;
-        bool twoHandsFree = gun is not null && gun.GetWeaponType() is GunType.Melee or GunType.Grenade;
+        bool twoHandsFree = gun is not null && WeaponFamilies.TryGet(gun.GetWeaponType(), out WeaponFamily? family) && family.HandsFree;
         Transform? grip = gun.IsAlive() ? gun!.LeftHandPosition : null;
         if (!(grip is not null || twoHandsFree) || !ControlArmsWithIK)
         {

@@ -35,11 +35,12 @@ public class vx_AmmoIndicatorUI : vx_Behaviour
     /// of that family (integer thirds and fifths of the clip).</summary>
     public static Warning Classify(GunType type, int bullets, int clipSize)
     {
-        if (type == GunType.Melee)
+        bool known = WeaponFamilies.TryGet(type, out WeaponFamily? family);
+        if (known && !family!.UsesAmmo)
             return Warning.None;
         if (bullets <= 0)
             return Warning.OutOfAmmo;
-        if (type is GunType.Grenade or GunType.Launcher || clipSize <= 4 || bullets > clipSize / 3)
+        if ((known && !family!.WarnsLowAmmo) || clipSize <= 4 || bullets > clipSize / 3)
             return Warning.None;
         return bullets > clipSize / 5 ? Warning.Reload : Warning.LowAmmo;
     }

@@ -112,17 +112,17 @@ public class vx_AutoWeaponFire : vx_RelayHelper, IMobileAutoFire
             ActualGun = current.Info;
         if (ActualGun is { } row)
         {
-            switch (row.Type)
+            switch (row.Family.AutoFire)
             {
-                case GunType.Melee:
+                case AutoFireReach.Standard:
+                    break;
+                case AutoFireReach.Close:
                     range = MeleeRange;
                     break;
-                case GunType.Grenade:
+                case AutoFireReach.Never:
                     return false;
-                case GunType.Sniper:
+                case AutoFireReach.Far:
                     range = settings.detectRange * settings.SniperRangeMultiplier;
-                    break;
-                default:
                     break;
             }
         }

@@ -24,7 +24,7 @@ public partial class vx_Gun
     {
         bool running = !vx_GameData.CoreSettings.CanReloadWhileRunning && IsSprinting;
         bool result = bulletsLeft < BulletsPerMagazine && HasReserve && !running && !_isReloading;
-        if (WeaponType == GunType.Melee)
+        if (Family.Fire == FireKind.Blade)
             result &= nextFireTime >= Time.TimeSinceStart;
         return result;
     }
@@ -189,11 +189,11 @@ public partial class vx_Gun
     {
         if ((data.SupplyMode == WeaponSupplyingMode.ForSpecificAmmoType && data.AmmoType != ammoType)
             || (data.SupplyMode == WeaponSupplyingMode.ForSpecificWeapon && data.GunID != GunID)
-            || WeaponType == GunType.Melee)
+            || !Family.UsesAmmo)
             return false;
         if (ammoReserveType == vx_GameCoreSettings.AmmoReserveType.Bullets)
         {
-            if (WeaponType == GunType.Grenade)
+            if (Family.Fire == FireKind.Throw)
             {
                 if (data.Probe)
                     return true;

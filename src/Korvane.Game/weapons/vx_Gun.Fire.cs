@@ -63,7 +63,7 @@ public partial class vx_Gun
             return;
         if (!HasRound && !_isReloading)
             PlayClip(DryFireSound, 1f, 1f);
-        if (_isReloading && WeaponType is GunType.Sniper or GunType.Shotgun)
+        if (_isReloading && Family.FireCancelsReload)
         {
             if (bulletsLeft <= 0)
                 return;
@@ -71,7 +71,7 @@ public partial class vx_Gun
         }
         if (HasRound && _canFire && !_isReloading && FireWhileRun)
         {
-            if (WeaponType != GunType.Machinegun)
+            if (!Family.Automatic)
             {
                 _isFiring = true;
                 CancelInvoke(nameof(CancelFiring));
@@ -79,7 +79,7 @@ public partial class vx_Gun
             }
             // An automatic weapon keeps firing while the button is held: the press starts that automatic fire, so a
             // shot held back by a sprint is dropped when the button is let go first.
-            if (WeaponType == GunType.Machinegun && _currentFireMode == FireType.Auto)
+            if (Family.Automatic && _currentFireMode == FireType.Auto)
                 LoopFire();
             else
                 SingleFire();
@@ -145,21 +145,19 @@ public partial class vx_Gun
             customWeapon!.OnFireDown();
             return;
         }
-        switch (WeaponType)
+        switch (Family.Fire)
         {
-            case GunType.Shotgun or GunType.Machinegun or GunType.Sniper or GunType.Pistol:
+            case FireKind.Bullet:
                 WeaponFire();
                 break;
-            case GunType.Grenade:
+            case FireKind.Throw:
                 GrenadeFire(false);
                 break;
-            case GunType.Melee:
+            case FireKind.Blade:
                 MeleeFire();
                 break;
-            case GunType.Launcher:
+            case FireKind.Projectile:
                 LauncherFire();
-                break;
-            default:
                 break;
         }
     }
@@ -261,13 +259,12 @@ public partial class vx_Gun
         data.PenetrationBudget = penetrationBudget;
     }
 
-    /// <summary>A new spread draw into the record: a sniper that is not aiming gets three times the spread.</summary>
+    /// <summary>A new spread draw into the record: a weapon that is not aiming gets its family's hip spread (a
+    /// sniper's three times the spread).</summary>
     public void UpdateBulletInaccuracy()
     {
-        if (WeaponType == GunType.Sniper && !_isAiming)
-            BulletSettings.SetInaccuracity(3f * spread, 3f * spreadMinMax.Y);
-        else
-            BulletSettings.SetInaccuracity(spread, spreadMinMax.Y);
+        float factor = _isAiming ? 1f : Family.HipSpreadFactor;
+        BulletSettings.SetInaccuracity(factor * spread, factor * spreadMinMax.Y);
     }
 
     /// <summary>
@@ -309,7 +306,7 @@ public partial class vx_Gun
         }
         if (!_isAiming)
             return data;
-        if (WeaponType == GunType.Sniper)
+        if (Family.AimsFromCamera)
         {
             data.Position = cam;
             data.Rotation = camera?.Rotation ?? data.Rotation;

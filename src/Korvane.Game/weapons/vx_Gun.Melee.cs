@@ -11,7 +11,7 @@ public partial class vx_Gun
     public const float DefaultMeleeDuration = 0.5f;
 
     // A blade needs no ammunition to strike.
-    private bool HasRound => bulletsLeft >= 1 || WeaponType == GunType.Melee;
+    private bool HasRound => bulletsLeft >= 1 || !Family.UsesAmmo;
 
     /// <summary>Range of a bash's sweep.</summary>
     public const float BashRange = 2f;

@@ -184,6 +184,9 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
     /// <summary>The gun's type from its table row.</summary>
     public GunType WeaponType => Info.Type;
 
+    /// <summary>The description of the gun's weapon, its row's overrides in.</summary>
+    public WeaponFamily Family => Info.Family;
+
     public int Damage => Info.Damage + extraDamage;
 
     public int Range => Info.Range + extraRange;
@@ -418,7 +421,7 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
         _canAim = true;
         if (!inReloadMode)
             return;
-        if (WeaponType == GunType.Grenade)
+        if (Family.Fire == FireKind.Throw)
         {
             FillMagazine();
             inReloadMode = false;

@@ -76,7 +76,7 @@ public partial class vx_GunManager
             return false;
         vx_Gun? held = HeldGun(data.ID);
         if (held is not null)
-            return held.WeaponType != GunType.Melee && !ReserveFull(held);
+            return held.Family.UsesAmmo && !ReserveFull(held);
         return vx_GameData.Instance?.GetWeapon(data.ID) is not null && CanCarry(data.ID);
     }
 
@@ -222,7 +222,7 @@ public partial class vx_GunManager
         gun.Setup(true);
         _ = new VEKTLocalNotification("Picked up " + gun.Info.Name);
         // Whatever the pickup claims, the gun holds no more than its magazine and its reserve's cap.
-        if (gun.Info.Type == GunType.Grenade)
+        if (gun.Family.Fire == FireKind.Throw)
         {
             gun.bulletsLeft = Math.Clamp(data.Bullets < 5 ? data.Bullets : 1, 0, gun.MagazineSize);
             gun.m_remainingClips = Math.Clamp(data.Clips < 5 ? data.Clips : 0, 0, gun.ReserveCapacity);

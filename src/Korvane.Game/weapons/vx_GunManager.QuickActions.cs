@@ -4,13 +4,17 @@ using VEKT.InputManager;
 
 public partial class vx_GunManager
 {
+    // Whether the room's weapon rule lets a quick action use a weapon of that kind.
+    private bool RoomAllows(FireKind kind) => RoomWeaponTypeOnly == GunType.None
+        || (WeaponFamilies.TryGet(RoomWeaponTypeOnly, out WeaponFamily? family) && family.Fire == kind);
+
     /// <summary>The quick melee: the held gun's bash when it has one; otherwise the blade of
     /// <paramref name="slot"/> (or, when the core allows it, the quick-melee weapon) strikes once and the weapon before
     /// comes back. Nothing during another quick action, from the blade's own slot, or when the room allows only
     /// another weapon type.</summary>
     public void DoFastMeleeAttack(int slot)
     {
-        if (isFastFire || currentWeaponIndex == meleeSlot || (RoomWeaponTypeOnly != GunType.None && RoomWeaponTypeOnly != GunType.Melee))
+        if (isFastFire || currentWeaponIndex == meleeSlot || !RoomAllows(FireKind.Blade))
             return;
         vx_Gun? current = GetCurrentWeapon();
         if (current is { overrideQuickMeleeAttack: true })
@@ -23,7 +27,7 @@ public partial class vx_GunManager
             return;
         }
         vx_Gun? weapon = SlotGun(slot);
-        if (weapon is null || weapon.WeaponType != GunType.Melee || !weapon.m_AllowQuickFire)
+        if (weapon is null || weapon.Family.Fire != FireKind.Blade || !weapon.m_AllowQuickFire)
         {
             if (vx_GameData.Instance?.coreSettings is not { allowFastMeeleWithoutEquip: true } core)
                 return;
@@ -41,10 +45,10 @@ public partial class vx_GunManager
     /// weapon type, or when that slot holds no grenade ready to throw.</summary>
     public void DoSingleGrenadeThrow(int slot)
     {
-        if (isFastFire || currentWeaponIndex == lethalSlot || (RoomWeaponTypeOnly != GunType.None && RoomWeaponTypeOnly != GunType.Grenade))
+        if (isFastFire || currentWeaponIndex == lethalSlot || !RoomAllows(FireKind.Throw))
             return;
         vx_Gun? grenade = SlotGun(slot);
-        if (grenade is null || grenade.WeaponType != GunType.Grenade || !grenade.AllowQuickFire())
+        if (grenade is null || grenade.Family.Fire != FireKind.Throw || !grenade.AllowQuickFire())
             return;
         BeginQuickAction(slot, GetCurrentWeapon(), grenade);
         grenade.QuickGrenadeThrow(OnReturnWeapon);

@@ -102,7 +102,7 @@ public class vx_GunPickUpManager : vx_GunPickUpManagerBase
     /// <summary>Asks every client to make the thrown weapon's pickup; a grenade with no ammunition is not thrown.</summary>
     public override void ThrowGun(ThrowData data)
     {
-        if (data.WeaponType == GunType.Grenade && data.EmptyAmmo)
+        if (data.EmptyAmmo && WeaponFamilies.TryGet(data.WeaponType, out WeaponFamily? family) && family.Fire == FireKind.Throw)
             return;
         int clips = data.Data is { Length: > 0 } d ? d[0] : 0;
         int bullets = data.Data is { Length: > 1 } e ? e[1] : 0;

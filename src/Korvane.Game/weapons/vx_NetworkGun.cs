@@ -70,27 +70,30 @@ public partial class vx_NetworkGun : vx_WeaponBase
     {
         if (flag == FireReplicationFlag.BashAttack)
             return;
-        switch (weaponType)
+        // The type comes from the network: one no family describes, or a throw (replicated on its own), is refused.
+        if (!WeaponFamilies.TryGet(weaponType, out WeaponFamily? family) || family.Fire == FireKind.Throw)
         {
-            case GunType.Shotgun:
+            Log.Warning("Not defined weapon type to sync bullets.");
+            return;
+        }
+        switch (family.Fire)
+        {
+            case FireKind.Bullet when family.Pellets > 1:
                 bool effects = _lastShotgunEffectsFrame != Time.FrameCount;
                 _lastShotgunEffectsFrame = Time.FrameCount;
                 FireBullet(hitPosition, inaccuracy, effects);
                 if (!effects)
                     return;
                 break;
-            case GunType.Machinegun or GunType.Pistol or GunType.Sniper:
+            case FireKind.Bullet:
                 FireBullet(hitPosition, inaccuracy, true);
                 break;
-            case GunType.Melee:
+            case FireKind.Blade:
                 KnifeFire();
                 break;
-            case GunType.Launcher:
+            case FireKind.Projectile:
                 FireProjectileCopy(hitPosition, inaccuracy);
                 break;
-            default:
-                Log.Warning("Not defined weapon type to sync bullets.");
-                return;
         }
         PlayBodyFire(weaponType, flag);
     }

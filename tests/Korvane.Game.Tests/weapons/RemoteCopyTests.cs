@@ -95,4 +95,26 @@ public class RemoteCopyTests
             copy.OnNetworkFire(type, new Vector3(0f, 1.5f, 40f), Vector3.UnitZ, flag);
         Assert.Equal(bullets, fired);
     }
+
+    // The family of a replicated shot is read from the wire: a type no family describes, or a throw (whose copies
+    // come by their own call), fires nothing and is told in the log instead of taking another family's shot.
+    [Theory]
+    [InlineData((GunType)4)]
+    [InlineData((GunType)42)]
+    [InlineData(GunType.None)]
+    [InlineData(GunType.Grenade)]
+    public void A_copy_refuses_a_shot_of_a_type_no_family_fires_so(GunType type)
+    {
+        using var arena = new ArenaPlayer();
+        var copy = new SceneObject("Remote Gun").AddComponent<vx_NetworkGun>();
+        int fired = 0;
+        vx_EventHandler.Weapon.onBulletFired += _ => fired++;
+        arena.Step();
+        using LogCapture log = Log.Capture();
+
+        copy.OnNetworkFire(type, new Vector3(0f, 1.5f, 40f), Vector3.UnitZ, FireReplicationFlag.None);
+
+        Assert.Equal(0, fired);
+        Assert.True(log.Contains(LogLevel.Warning, "Not defined weapon type"));
+    }
 }
