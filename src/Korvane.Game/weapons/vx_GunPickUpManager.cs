@@ -219,13 +219,13 @@ public class vx_GunPickUpManager : vx_GunPickUpManagerBase
     {
         if (data.GetValueOrDefault("name") is not string name || name.Length == 0)
             return;
-        if (AwaitingState)
-            _pickedBeforeState.Add(name);
         if (data.GetValueOrDefault("actorID") is int claimed && claimed != sender)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "A weapon pick from actor {0} naming actor {1} as the picker was ignored.", sender, claimed));
             return;
         }
+        if (AwaitingState)
+            _pickedBeforeState.Add(name);
         vx_GunPickUpBase? pickUp = SceneObject.Find(name)?.GetComponent<vx_GunPickUpBase>();
         // A pickup taken earlier in this frame is switched off at once: its removal only lands at the frame's end.
         if (pickUp is null || pickUp.IsDestroyed || !pickUp.SceneObject.ActiveSelf)

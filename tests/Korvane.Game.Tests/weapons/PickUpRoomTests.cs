@@ -170,6 +170,37 @@ public class PickUpRoomTests
         Assert.Equal(ben.In(() => ThrownPickUps(ben).Single().SceneObject.Name), cal.In(() => ThrownPickUps(cal).Single().SceneObject.Name));
     }
 
+    [Fact]
+    public void A_pick_the_joiner_saw_before_the_state_keeps_a_state_taken_earlier_from_bringing_the_weapon_back()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = Spawned(room, "ana", "ben");
+        MatchClient ana = c[0], ben = c[1];
+        ben.Do(() => Inventory(ben).DropWeapon(0));
+        room.UntilDelivered(() => c.All(x => x.In(() => ThrownPickUps(x).Length == 1)), "ben's sniper lies on both clients");
+        Vector3 at = ben.In(() => ThrownPickUps(ben).Single().Transform.Position);
+        // Ana's state stands still from here: the sniper still lies in what she will answer.
+        ana.Do(() => vx_GunPickUpManagerBase.Instance!.Enabled = false);
+        MatchClient cal = room.Join("cal");
+
+        StandAt(room, ben, at);
+        room.Run(vx_GunPickUp.CollectDelay);
+        ben.Do(() => ThrownPickUps(ben).Single().PickUp());
+        room.UntilDelivered(() => ben.In(() => ThrownPickUps(ben).Length == 0) && Slots(ben).Contains(Sniper), "ben takes his sniper back");
+        room.Run(0.5f);
+        ana.Do(() => vx_GunPickUpManagerBase.Instance!.Enabled = true);
+        // Cal asks again and gets ana's state, taken before the pick he already saw.
+        cal.Do(() =>
+        {
+            vx_GunPickUpManagerBase.Instance!.Enabled = false;
+            vx_GunPickUpManagerBase.Instance!.Enabled = true;
+        });
+        room.UntilDelivered(() => !cal.In(() => ((vx_GunPickUpManager)vx_GunPickUpManagerBase.Instance!).AwaitingState), "cal gets ana's state");
+
+        Assert.Single(ThrownPickUps(ana));
+        Assert.Empty(ThrownPickUps(cal));
+    }
+
     /// <summary>Ben drops his sniper and takes the map's shotgun into the slot it left; answers the shotgun's name.</summary>
     private static string TakeShotgunAfterDroppingSniper(MatchRoom room, MatchClient[] c)
     {
