@@ -42,7 +42,7 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, contex
 });
 
 string regions = parsed.Options.Regions.Count > 0 ? string.Join(",", parsed.Options.Regions) : "any";
-Console.WriteLine($"relay server listening on {host.Address} (regions: {regions})");
+Console.WriteLine($"relay server listening on {host.Address} (regions: {regions}, {host.Workers} workers)");
 stopped.Wait();
 Console.WriteLine("relay server stopping");
 host.Stop();

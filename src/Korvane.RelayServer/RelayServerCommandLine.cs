@@ -13,9 +13,12 @@ public sealed record RelayServerCommandLine(IPAddress Bind, int Port, RelayServe
     /// <summary>The port listened on when none is given.</summary>
     public const int DefaultPort = 5055;
 
-    /// <summary>Workers when none are asked for: a quarter of the cores, between one and four (each worker keeps
-    /// three threads: logic, receiving and sending), leaving the rest to the system.</summary>
-    public static int DefaultWorkers { get; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    /// <summary>Workers when none are asked for: one per core the process may use (the runtime counts the cores of
+    /// its affinity mask and its container's limit, not the machine's), at most four.</summary>
+    public static int DefaultWorkers { get; } = WorkersFor(Environment.ProcessorCount);
+
+    /// <summary>The default workers of a process that may use <paramref name="cores"/> cores.</summary>
+    public static int WorkersFor(int cores) => Math.Clamp(cores, 1, 4);
 
     private static readonly CommandLineOption[] Declared =
     [

@@ -59,6 +59,38 @@ public partial class StandaloneServerTests
         }
     }
 
+    [GeneratedRegex(@"(\d+) workers\)")]
+    private static partial Regex WorkersLine();
+
+    // Kept on fewer cores than the machine has (a container, a pinned service), the server runs as many workers as
+    // it may use, not as the machine has.
+    [Fact]
+    public void The_default_workers_follow_the_cores_the_process_may_use()
+    {
+        int cores = Math.Min(Environment.ProcessorCount, 3);
+        var start = new ProcessStartInfo("taskset")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-c", cores == 1 ? "0" : $"0-{cores - 1}", "dotnet", Path.Combine(RoomServerBuild.Output, "Korvane.RelayServer.dll"),
+                     "--bind", "127.0.0.1", "--port", "0" })
+            start.ArgumentList.Add(a);
+        using var server = Process.Start(start)!;
+        var output = new ConcurrentQueue<string>();
+        server.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
+        server.BeginOutputReadLine();
+        try
+        {
+            Wait.Until(() => output.Any(l => WorkersLine().IsMatch(l)) || server.HasExited, "the server listens", timeoutMs: 30_000);
+            var line = output.First(l => WorkersLine().IsMatch(l));
+            Assert.Equal(Math.Min(cores, 4), int.Parse(WorkersLine().Match(line).Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+        }
+    }
+
     [Fact]
     public void The_server_runs_with_the_collector_of_a_long_running_process()
     {

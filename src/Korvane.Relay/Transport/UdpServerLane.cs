@@ -25,6 +25,8 @@ internal sealed class UdpServerLane : INetEventListener
     public const int DefaultUpkeepMs = 15;
     // Datagrams read per socket before the workers they are for get to run: under a flood, replies still leave.
     private const int MaxDatagramsPerRead = 64;
+    // What the system keeps unread per socket at most (it may cap it lower).
+    private const int ReceiveBufferBytes = 4 * 1024 * 1024;
     private static readonly long MaxSleepTicks = Stopwatch.Frequency / 20;
     private static readonly FieldInfo?[] SocketFields =
     [
@@ -93,6 +95,8 @@ internal sealed class UdpServerLane : INetEventListener
             if (field.GetValue(Manager) is Socket s && !sockets.Contains(s)) sockets.Add(s);
         }
         _sockets = sockets.ToArray();
+        // The library asks for 1 MB; a lane whose thread the system runs late on a busy machine loses what overflows.
+        foreach (var s in _sockets) s.ReceiveBufferSize = ReceiveBufferBytes;
         _descriptors = _sockets.Select(s => (int)s.Handle).ToArray();
         _lastUpdate = Stopwatch.GetTimestamp();
         _thread = new Thread(Receive) { IsBackground = true, Name = name };
