@@ -30,7 +30,7 @@ public sealed record RelayServerOptions
     /// <summary>Rooms at once on the whole server.</summary>
     public int MaxRooms { get; init; } = 10_000;
     /// <summary>Rooms created from one address that exist at once (empty rooms waiting out their lifetime count).</summary>
-    public int MaxRoomsPerAddress { get; init; } = 16;
+    public int MaxRoomsPerAddress { get; init; } = 32;
     /// <summary>The longest empty-room lifetime a client may ask for: an empty room still counts against the limits,
     /// so a long one lets a few addresses hold every room of the server.</summary>
     public int MaxEmptyRoomLifetimeMs { get; init; } = 60_000;
