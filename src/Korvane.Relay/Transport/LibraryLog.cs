@@ -5,8 +5,9 @@ namespace Korvane.Relay.Transport;
 
 /// <summary>
 /// Where the UDP library's own lines go. Left alone it writes them to the console, one per malformed datagram,
-/// so anyone who can send datagrams could fill a server's log. Its lines go to the logs of the servers of this
-/// process, a few per ten seconds (the next written says how many were left out), and nowhere when there are none.
+/// so anyone who can send datagrams could fill a server's log. Its lines go to the logs of every server of this
+/// process, as warnings, a few per ten seconds (the next written says how many were left out), and nowhere when there
+/// are none.
 /// </summary>
 internal sealed class LibraryLog : INetLogger
 {
@@ -74,12 +75,9 @@ internal sealed class LibraryLog : INetLogger
             text = str;
         }
         string line = "the UDP library: " + Server.LogText.Escape(text) + (left > 0 ? $" ({left} earlier lines of it left out)" : "");
-        var relayLevel = level switch
-        {
-            NetLogLevel.Error => RelayLogLevel.Error,
-            NetLogLevel.Warning => RelayLogLevel.Warning,
-            _ => RelayLogLevel.Info,
-        };
+        // Warnings whatever the library calls them: they are mostly about datagrams from outside, and a line cannot
+        // tell which of the process's servers it is about.
+        var relayLevel = level is NetLogLevel.Error or NetLogLevel.Warning ? RelayLogLevel.Warning : RelayLogLevel.Info;
         foreach (var sink in sinks) sink(relayLevel, line, null);
     }
 
