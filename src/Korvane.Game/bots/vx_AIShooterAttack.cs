@@ -326,6 +326,7 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
             source.PlayOneShot(clip);
         if (AI is not null)
             BotNoise.Shot(Transform.Position, View?.ViewId ?? -1, AI.AITeam);
+        vx_MiniMapEntity.RevealShooter(Transform);
     }
 
     /// <summary>The master's reload of an emptied magazine: the weapon stops firing, the brain reacts and every

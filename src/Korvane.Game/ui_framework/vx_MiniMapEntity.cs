@@ -66,6 +66,16 @@ public class vx_MiniMapEntity : vx_MiniMapEntityBase
     /// <summary>Shows an enemy's hidden item for the settings' reveal time (its shot was heard).</summary>
     public void Reveal() => _revealedUntil = Time.TimeSinceStart + vx_MiniMapData.Instance.revealTime;
 
+    /// <summary>A player or bot fired on this client (its own shot or the copy of a remote one): its item, on the
+    /// body or the body's root, is revealed as the minimap settings say. Nothing for a body without an item.</summary>
+    public static void RevealShooter(Transform? shooter)
+    {
+        if (!shooter.IsAlive() || !vx_MiniMapData.Instance.showEnemysWhenFire)
+            return;
+        vx_MiniMapEntity? item = shooter!.SceneObject.GetComponent<vx_MiniMapEntity>() ?? shooter.Root.SceneObject.GetComponent<vx_MiniMapEntity>();
+        item?.Reveal();
+    }
+
     protected override void OnStarted()
     {
         if (_owner == null && vx_MiniMap.ActiveMiniMap is { } map)

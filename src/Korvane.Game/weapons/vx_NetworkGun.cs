@@ -171,7 +171,10 @@ public partial class vx_NetworkGun : vx_WeaponBase
     {
         vx_PlayerReferences? hub = GetComponentInParent<vx_PlayerReferences>(true);
         if (hub is not null)
+        {
             BotNoise.Shot(hub.Transform.Position, HolderViewID, hub.GetComponent<vx_PlayerNetwork>()?.RemoteTeam ?? Team.None);
+            vx_MiniMapEntity.RevealShooter(hub.Transform);
+        }
         AudioClip? clip = LocalGun?.FireSound ?? FireSound;
         if (clip is null)
             return;
