@@ -55,6 +55,16 @@ public static class BotNoise
         if (board.LastShot.TryGetValue(actorViewId, out float last) && now - last < ShotInterval)
             return;
         board.LastShot[actorViewId] = now;
+        // Every respawned body shoots under a new view id: times older than the interval drop nothing any more, so
+        // they go once the map outgrows the board.
+        if (board.LastShot.Count > Capacity)
+        {
+            foreach ((int shooter, float at) in board.LastShot)
+            {
+                if (now - at >= ShotInterval)
+                    board.LastShot.Remove(shooter);
+            }
+        }
         Emit(position, ShotRadius, team);
     }
 

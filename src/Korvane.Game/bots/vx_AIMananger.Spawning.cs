@@ -141,8 +141,7 @@ public partial class vx_AIMananger
             VerifyTeamAffiliation(name, botTeam);
         }
         bot.Init();
-        if (bot.GetComponent<vx_AIShooterReferences>() is { } hub && !_nonTargetedBots.Contains(hub.BotAimTarget))
-            _nonTargetedBots.Add(hub.BotAimTarget);
+        AddUnclaimed(bot.GetComponent<vx_AIShooterReferences>()?.BotAimTarget);
         AllBots.Add(bot);
         UpdateTargetList();
         RaiseStatisticsChanged();
@@ -155,6 +154,9 @@ public partial class vx_AIMananger
     {
         ArgumentNullException.ThrowIfNull(agent);
         AllBots.Remove(agent);
+        // A dead body is nobody's target any more.
+        if (agent.GetComponent<vx_AIShooterReferences>()?.BotAimTarget is { } aim)
+            _nonTargetedBots.Remove(aim);
         foreach (vx_AIShooter bot in AllBots)
         {
             if (bot.IsAlive())

@@ -76,6 +76,15 @@ public partial class vx_AIMananger
         }
     }
 
+    /// <summary>Lists a target as unclaimed once; targets of bodies that are gone leave the list first, so it holds
+    /// only the living however many bodies the match has spawned.</summary>
+    private void AddUnclaimed(vx_AITarget? target)
+    {
+        _nonTargetedBots.RemoveAll(static t => !t.IsAlive());
+        if (target is not null && target.IsAlive() && !_nonTargetedBots.Contains(target))
+            _nonTargetedBots.Add(target);
+    }
+
     /// <summary>Takes the target (and every gone entry) off the unclaimed list.</summary>
     public static void ClaimTarget(vx_AITarget aimTarget)
     {

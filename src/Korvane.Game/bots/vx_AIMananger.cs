@@ -180,8 +180,8 @@ public partial class vx_AIMananger : vx_RelayHelper
     private void OnLocalPlayerSpawn()
     {
         UpdateTargetList();
-        if (GameManager?.LocalPlayerReferences is { } hub && AimTargetOf(hub) is { } target && !_nonTargetedBots.Contains(target))
-            _nonTargetedBots.Add(target);
+        if (GameManager?.LocalPlayerReferences is { } hub)
+            AddUnclaimed(AimTargetOf(hub));
     }
 
     private bool InPlayableRound() =>

@@ -443,7 +443,14 @@ public partial class vx_AIShooterAgent : vx_AIShooter
 
     public override void Respawn() => SendCommand(CallTarget.All, AIRemoteCallType.Respawn);
 
-    public override void OnDeath() => CancelInvoke();
+    /// <summary>The brain stops; a fallen body lets go of the bodies it watched, which would otherwise keep every
+    /// body they watched in turn alive for as long as this one lies.</summary>
+    public override void OnDeath()
+    {
+        CancelInvoke();
+        availableTargets.Clear();
+        Target = null;
+    }
 
     public override void CheckTargets()
     {

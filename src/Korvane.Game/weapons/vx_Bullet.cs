@@ -355,6 +355,8 @@ public class vx_Bullet : vx_ProjectileBase
         }
         _botShooter = null;
         onBeforeDisable?.Invoke();
+        // A pooled bullet waits for its next shot: the shooter's record would keep a fallen body alive until then.
+        bulletData.Actor = null;
         SceneObject.SetActive(false);
     }
 }

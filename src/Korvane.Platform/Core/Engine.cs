@@ -165,6 +165,8 @@ public sealed partial class Engine : IDisposable
             _routines.RunEndOfFrame();
             RunStage(Stage.EndOfFrame);
             ProcessDestroys();
+            // Without a window nothing draws, and the draw list would keep every component ever added or removed.
+            _drawList.Flush();
             Scenes.ProcessPending();
             _prefs?.Flush();
         }

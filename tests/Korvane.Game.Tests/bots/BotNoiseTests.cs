@@ -54,6 +54,26 @@ public class BotNoiseTests
     }
 
     [Fact]
+    public void Shooters_that_respawn_under_new_views_do_not_grow_the_board_and_a_burst_is_still_heard_once()
+    {
+        using var master = new OfflineMaster();
+        // Every respawned body fires under a view id of its own, one after another for a long match.
+        for (int view = 1; view <= 500; view++)
+        {
+            BotNoise.Shot(Vector3.Zero, view, Team.Team1);
+            master.Step();
+        }
+        Assert.InRange(BotNoise.lastShot.Count, 1, BotNoise.Capacity + 1);
+
+        int heard = BotNoise.sequence;
+        BotNoise.Shot(Vector3.Zero, 500, Team.Team1);
+        Assert.Equal(heard, BotNoise.sequence);
+        master.Step(10);
+        BotNoise.Shot(Vector3.Zero, 500, Team.Team1);
+        Assert.Equal(heard + 1, BotNoise.sequence);
+    }
+
+    [Fact]
     public void A_client_that_is_not_the_master_writes_nothing()
     {
         using var client = new OfflineMaster(master: false);

@@ -262,4 +262,38 @@ public class LifecycleTests
         Assert.Same(d, d.GetOrAddComponent<Drawer>());
         Assert.NotNull(holder.GetOrAddComponent<Drawer>());
     }
+
+    private sealed class Sketch : Component
+    {
+        protected override void OnImmediateDraw()
+        {
+        }
+    }
+
+    [Fact]
+    public void An_engine_that_never_draws_keeps_no_drawing_component_once_its_object_is_destroyed()
+    {
+        using Engine engine = TestEngine.Make();
+        WeakReference[] gone = [.. Enumerable.Range(0, 50).Select(i => SketchFor(engine, i))];
+        var kept = new SceneObject("kept").AddComponent<Sketch>();
+        engine.RunFrames(3, Frame);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive, "a destroyed drawing component is still held"));
+        Assert.True(kept.IsAlive());
+    }
+
+    // Made, stepped once and destroyed in a frame of its own, so no local of the test holds it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference SketchFor(Engine engine, int i)
+    {
+        var o = new SceneObject("sketch " + i);
+        var sketch = o.AddComponent<Sketch>();
+        if (i % 2 == 0)
+            engine.Step(Frame);
+        EngineObject.Destroy(o);
+        engine.Step(Frame);
+        return new WeakReference(sketch);
+    }
 }
