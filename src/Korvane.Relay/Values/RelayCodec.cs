@@ -166,17 +166,7 @@ public sealed class RelayCodec
     private static void WriteEnum(RelayWriter w, Enum e)
     {
         var type = e.GetType();
-        var width = Type.GetTypeCode(Enum.GetUnderlyingType(type)) switch
-        {
-            TypeCode.Byte => RelayEnumWidth.Byte,
-            TypeCode.SByte => RelayEnumWidth.SByte,
-            TypeCode.Int16 => RelayEnumWidth.Int16,
-            TypeCode.UInt16 => RelayEnumWidth.UInt16,
-            TypeCode.Int32 => RelayEnumWidth.Int32,
-            TypeCode.UInt32 => RelayEnumWidth.UInt32,
-            TypeCode.Int64 => RelayEnumWidth.Int64,
-            _ => RelayEnumWidth.UInt64,
-        };
+        var width = WidthOf(type);
         long value = width == RelayEnumWidth.UInt64 ? unchecked((long)Convert.ToUInt64(e, CultureInfo.InvariantCulture)) : Convert.ToInt64(e, CultureInfo.InvariantCulture);
         WriteEnum(w, type.FullName!, width, value);
     }
