@@ -346,9 +346,10 @@ public class vx_KillCam : vx_KillCamBase
         SetActive(false);
     }
 
+    // The dead body is told by itself, not by a name another player may share.
     private void OnRemotePlayerDeath(vx_EventHandler.PlayerDeathData death)
     {
-        if (isActive && death.Player?.Name == currentSpectatingName)
+        if (isActive && death.Player?.Actor is { } body && target.IsAlive() && body == target)
             ChangeTarget(true, true);
     }
 

@@ -62,6 +62,25 @@ public class KillCamTests
         Assert.Same(killerThere, KillCam(victim).target);
     }
 
+    [Fact]
+    public void The_death_of_another_player_who_shares_the_killers_nick_name_does_not_move_the_kill_cam_off_the_killer()
+    {
+        using var p = new PlayerRoom(["sam", "ben", "sam", "cid"], [Team.Team1, Team.Team2, Team.Team1, Team.Team2], friendlyFire: true,
+            configure: Orbiting);
+        MatchClient killer = p.Clients[0], victim = p.Clients[1], namesake = p.Clients[2];
+        Transform killerThere = PlayerRoom.Hub(victim, killer.Actor)!.Transform;
+
+        p.Hit(killer, victim, 100);
+        p.Room.UntilDelivered(() => KillCam(victim).isActive, "ben's kill cam comes on");
+        Assert.Same(killerThere, KillCam(victim).target);
+        p.Hit(killer, namesake, 100);
+        p.Room.UntilDelivered(() => PlayerRoom.Health(victim, namesake.Actor) is null, "ben sees the other sam die");
+        p.Room.Run(0.1f);
+
+        Assert.True(KillCam(victim).isActive);
+        Assert.Same(killerThere, KillCam(victim).target);
+    }
+
     [Theory]
     [InlineData(KillCameraType.OrbitTarget)]
     [InlineData(KillCameraType.ObserveDeath)]
