@@ -40,6 +40,10 @@ public sealed class AccountFileStore
 
     public string Folder { get; }
 
+    /// <summary>Called before each step of a commit. A test stops a commit there, as a crash would at that moment, by
+    /// throwing; the files are then as that moment leaves them.</summary>
+    public Action<AccountCommitStep>? BeforeStep { get; set; }
+
     /// <summary>Where the last commit moved a main file it could not read, or none.</summary>
     public string? MovedAsidePath { get; private set; }
 
@@ -79,20 +83,25 @@ public sealed class AccountFileStore
         if (_main == MainFile.Readable && File.Exists(MainPath))
         {
             // Main → backup leaves the last state under the backup name while the main name is free for a moment.
+            BeforeStep?.Invoke(AccountCommitStep.MainToBackup);
             File.Move(MainPath, BackupPath, overwrite: true);
             _main = MainFile.Missing;
+            BeforeStep?.Invoke(AccountCommitStep.FlushFolder);
             DirectorySync.Flush(Folder);
         }
         else if (_main == MainFile.Unreadable && File.Exists(MainPath))
         {
             string aside = AsideName();
+            BeforeStep?.Invoke(AccountCommitStep.MainAside);
             File.Move(MainPath, aside);
             _main = MainFile.Missing;
             MovedAsidePath = aside;
         }
 
+        BeforeStep?.Invoke(AccountCommitStep.PendingToMain);
         File.Move(PendingPath, MainPath, overwrite: true);
         _main = MainFile.Readable;
+        BeforeStep?.Invoke(AccountCommitStep.FlushFolder);
         DirectorySync.Flush(Folder);
     }
 
@@ -106,11 +115,15 @@ public sealed class AccountFileStore
         };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = OwnerOnly;
+        BeforeStep?.Invoke(AccountCommitStep.OpenPending);
         using var stream = new FileStream(PendingPath, options);
         // A pending file left by an earlier program keeps its own mode when it is truncated rather than created.
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
-        stream.Write(snapshot);
+        stream.Write(snapshot[..(snapshot.Length / 2)]);
+        BeforeStep?.Invoke(AccountCommitStep.WritePending);
+        stream.Write(snapshot[(snapshot.Length / 2)..]);
+        BeforeStep?.Invoke(AccountCommitStep.FlushPending);
         stream.Flush(flushToDisk: true);
     }
 

@@ -5,12 +5,13 @@ namespace Korvane.Game.Tests.Services;
 
 /// <summary>
 /// The child process of the crash tests: <c>dotnet Korvane.Game.Tests.dll account-commit-loop PATH</c> opens the
-/// account at PATH and records one match after another until it is killed, printing the match count after each
-/// commit returned.
+/// account at PATH, prints "open", and records one match after another until it is killed, printing the match count
+/// after each commit returned.
 /// </summary>
 public static class AccountCommitLoop
 {
     public const string Command = "account-commit-loop";
+    public const string Opened = "open";
 
     public static int Main(string[] args)
     {
@@ -20,6 +21,8 @@ public static class AccountCommitLoop
             return 2;
         }
         var account = new PlayerAccountService(args[1], null, _ => 0);
+        Console.Out.WriteLine(Opened);
+        Console.Out.Flush();
         var played = new PlayerExperienceMatch(1, 0, 0, 30, true);
         while (true)
         {

@@ -9,6 +9,15 @@ public sealed class AccountCrashTests
     private const int Lanes = 4;
     private const int KillsPerLane = 50;
 
+    /// <summary>Where a kill lands: while the program starts and opens the account, in its first commit after the
+    /// account opened, or among the commits that follow.</summary>
+    private enum Moment
+    {
+        Opening,
+        FirstCommit,
+        Later,
+    }
+
     [Fact]
     public async Task A_process_killed_at_any_moment_of_a_commit_leaves_the_last_or_the_previous_state()
     {
@@ -26,7 +35,17 @@ public sealed class AccountCrashTests
         int known = new PlayerAccountService(path, null, _ => 0).Current.Stats!.Matches;
         for (int run = 0; run < KillsPerLane; run++)
         {
-            int acknowledged = RunAndKill(path, random, known, $"seed {seed} run {run}");
+            // Now and then the main file is damaged first: the loop then starts from the backup, and its first commit
+            // must not lose that only good snapshot whenever it is killed.
+            var moment = (Moment)random.Next(3);
+            if (random.Next(4) == 0 && File.Exists(path + ".backup") && PlayerAccountJson.Read(File.ReadAllBytes(path + ".backup")) is { } backup)
+            {
+                File.WriteAllText(path, "{\"accountId\":");
+                known = backup.Stats!.Matches;
+                moment = Moment.FirstCommit;
+            }
+
+            int acknowledged = RunAndKill(path, random, moment, known, $"seed {seed} run {run}");
             var account = new PlayerAccountService(path, null, _ => 0);
             var current = account.Current;
             int matches = current.Stats!.Matches;
@@ -44,7 +63,7 @@ public sealed class AccountCrashTests
 
     /// <summary>Starts the loop on the account, kills it at a random moment and gives the last count it reported
     /// (<paramref name="known"/> when it reported none).</summary>
-    private static int RunAndKill(string path, Random random, int known, string where)
+    private static int RunAndKill(string path, Random random, Moment moment, int known, string where)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -58,23 +77,38 @@ public sealed class AccountCrashTests
         using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the commit loop");
         var stderr = child.StandardError.ReadToEndAsync();
         int last = known;
-        var firstLine = new TaskCompletionSource();
+        var opened = new TaskCompletionSource();
+        var committed = new TaskCompletionSource();
         var lines = Task.Run(() =>
         {
             while (child.StandardOutput.ReadLine() is { } line)
             {
+                if (line == AccountCommitLoop.Opened)
+                {
+                    opened.TrySetResult();
+                    continue;
+                }
                 last = int.Parse(line, CultureInfo.InvariantCulture);
-                firstLine.TrySetResult();
+                committed.TrySetResult();
             }
-            firstLine.TrySetResult();
+            opened.TrySetResult();
+            committed.TrySetResult();
         });
 
-        // One kill in five lands while the program starts and opens the account; the rest among commits, up to a
-        // few dozen commits in.
-        bool early = random.Next(5) == 0;
-        if (!early && !firstLine.Task.Wait(TimeSpan.FromSeconds(60)))
+        var waitFor = moment switch
+        {
+            Moment.Opening => Task.CompletedTask,
+            Moment.FirstCommit => opened.Task,
+            _ => committed.Task,
+        };
+        if (!waitFor.Wait(TimeSpan.FromSeconds(60)))
             throw new TimeoutException($"{where}: the commit loop reported nothing in 60 s");
-        SpinFor(TimeSpan.FromMicroseconds(early ? random.Next(300_000) : random.Next(20_000)));
+        SpinFor(TimeSpan.FromMicroseconds(moment switch
+        {
+            Moment.Opening => random.Next(300_000),
+            Moment.FirstCommit => random.Next(3_000),
+            _ => random.Next(20_000),
+        }));
         try
         {
             child.Kill();
