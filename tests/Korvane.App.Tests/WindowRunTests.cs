@@ -77,6 +77,16 @@ public sealed partial class WindowRunTests : IDisposable
         Assert.True(fire + rim + pad + ladder > 300,
             $"expected the depot's fire, pit rim, jump pad or ladder in view, found {fire}, {rim}, {pad} and {ladder} pixels");
         Assert.True(picture.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, "no light crosshair dot at the centre");
+        // The heads-up display the arena has: health at the top left, the rifle's counts at the lower right, the
+        // crosshair's arms around the dot and the player's own marker at the centre of the minimap at the top right.
+        Assert.True(picture.Count(36, 44, 60, 22, IsBarColour) > 40, "no health number at the top left");
+        int ammo = picture.Count(w - 234, h - 86, 210, 62, p => p.G > 170 && p.G > p.R + 60 && p.G > p.B + 60);
+        Assert.True(ammo > 120, $"expected the green magazine and reserve counts at the lower right, found {ammo} pixels");
+        int arms = picture.Count(w / 2 - 40, h / 2 - 40, 81, 81, p => p.R > 200 && p.G > 200 && p.B > 200)
+            - picture.Count(w / 2 - 6, h / 2 - 6, 13, 13, p => p.R > 200 && p.G > 200 && p.B > 200);
+        Assert.True(arms >= 40, $"expected the crosshair's light arms around the centre, found {arms} pixels");
+        int marker = picture.Count(w - 112, 232, 13, 17, IsWhite);
+        Assert.True(marker >= 30, $"expected the player's white marker at the minimap's centre, found {marker} pixels");
     }
 
     [Fact]

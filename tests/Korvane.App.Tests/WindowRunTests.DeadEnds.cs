@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Korvane.App.Tests;
+
+/// <summary>The ways out of a match played in the real program's window with keys and mouse, as a player leaves:
+/// each leads back into a match, never to a black window.</summary>
+public sealed partial class WindowRunTests
+{
+    private const int DeadEndEvery = 10;
+    private static readonly TimeSpan DeadEndLimit = TimeSpan.FromSeconds(150);
+
+    [Fact]
+    public void LeavingFromThePauseMenuAndAnsweringYesLeadsBackIntoTheStartScenesMatch()
+    {
+        using var play = new WindowPlay(this, []);
+        play.WaitFor("the living player's view", IsPlaying);
+
+        play.Key("Escape");
+        play.WaitFor("the pause menu's leave button", p => IsButton(p, 870, 662));
+        play.ClickUntil(970, 682, "the leave question", p => IsButton(p, 450, 390) && p.Count(426, 310, 428, 22, IsWhite) > 100);
+        play.ClickUntil(540, 410, "the start scene opening again", _ => play.Logged("opens instead"));
+
+        play.WaitFor("the living player's view in the match started again", IsPlaying);
+    }
+
+    [Fact]
+    public void TheEndOfMatchSummaryLeadsOnByItsContinueButtonIntoTheStartScenesMatch()
+    {
+        using var play = new WindowPlay(this, ["--scene", "MatchSummary"]);
+        Picture summary = play.WaitFor("the summary's continue button", p => IsButton(p, 550, 656));
+        // The summary replaced the round-finish screen: nothing of that panel's large title shows beside it.
+        Assert.True(summary.Count(0, 0, 370, 720, IsWhite) < 50, "text beside the summary's panel: the round-finish screen shows through");
+
+        play.ClickUntil(640, 676, "the start scene opening", _ => play.Logged("opens instead"));
+
+        play.WaitFor("the living player's view in the start scene's match", IsPlaying);
+    }
+
+    /// <summary>The living player's view: sky at the top and some health in the bar.</summary>
+    private static bool IsPlaying(Picture p) =>
+        IsSky(p.Mean(220, 0, p.Width - 220, p.Height / 5)) && p.Count(36, 44, 60, 22, IsBarColour) > 40;
+
+    /// <summary>One of the interface's dark buttons with its top-left corner at (x, y), 180 by 40 pixels.</summary>
+    private static bool IsButton(Picture p, int x, int y) =>
+        p.Count(x + 4, y + 4, 172, 32, c => Math.Abs(c.R - 46) < 12 && Math.Abs(c.G - 51) < 12 && Math.Abs(c.B - 61) < 12) > 3000;
+
+    /// <summary>The program in a window of its own, keeping a picture every few frames, played with the X tool.</summary>
+    private sealed class WindowPlay : IDisposable
+    {
+        private readonly VirtualDisplay _display = new();
+        private readonly GameProcess.Running _program;
+        private readonly string _shot;
+        private readonly string _log;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly string _window;
+        private int _frame;
+
+        public WindowPlay(WindowRunTests test, string[] args)
+        {
+            _shot = Path.Combine(test._folder, "play.png");
+            _log = Path.Combine(test._folder, "korvane.log");
+            _program = GameProcess.Start(_display.Name, [.. args, "--frames", "200000", "--screenshot", _shot,
+                "--screenshot-every", DeadEndEvery.ToString(CultureInfo.InvariantCulture), "--data", test._folder]);
+            _window = Xdo(TimeSpan.FromSeconds(120), "search", "--sync", "--name", "^Korvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        }
+
+        /// <summary>The newest whole picture at or after <paramref name="after"/>; none yet.</summary>
+        private Picture? Newest(int after)
+        {
+            // A picture is whole once the next one exists.
+            int frame = Math.Max(_frame, after);
+            while (File.Exists(SeriesPicture(_shot, frame + 2 * DeadEndEvery)))
+                frame += DeadEndEvery;
+            if (!File.Exists(SeriesPicture(_shot, frame + DeadEndEvery)) || !File.Exists(SeriesPicture(_shot, frame)))
+                return null;
+            _frame = frame;
+            return ReadPicture(SeriesPicture(_shot, frame));
+        }
+
+        public Picture WaitFor(string what, Func<Picture, bool> shows, TimeSpan? within = null)
+        {
+            TimeSpan until = _clock.Elapsed + (within ?? DeadEndLimit);
+            int from = _frame + DeadEndEvery;
+            while (_clock.Elapsed < until)
+            {
+                Assert.False(_program.Process.HasExited, $"the program ended (exit {(_program.Process.HasExited ? _program.Process.ExitCode : 0)}) before {what}");
+                if (Newest(from) is { } picture && shows(picture))
+                    return picture;
+                Thread.Sleep(50);
+            }
+            throw new Xunit.Sdk.XunitException($"no picture showed {what} in {(within ?? DeadEndLimit).TotalSeconds:0} s (last frame {_frame})");
+        }
+
+        /// <summary>Waits for the window to draw a few more frames, so that an input lands in a frame of its own.</summary>
+        private void Frames() => WaitFor("more frames", _ => true);
+
+        public void Key(string key)
+        {
+            Xdo("key", "--window", _window, key);
+            Frames();
+        }
+
+        /// <summary>Clicks at the window's pixel until the next state shows (a click can land while the screen before
+        /// it is still on its way).</summary>
+        public void ClickUntil(int x, int y, string what, Func<Picture, bool> shows)
+        {
+            for (int attempt = 0; attempt < 4; attempt++)
+            {
+                Xdo("mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+                Frames();
+                Xdo("mousedown", "1");
+                Frames();
+                Xdo("mouseup", "1");
+                try
+                {
+                    WaitFor(what, shows, TimeSpan.FromSeconds(15));
+                    return;
+                }
+                catch (Xunit.Sdk.XunitException) when (attempt < 3)
+                {
+                }
+            }
+        }
+
+        public bool Logged(string text)
+        {
+            if (!File.Exists(_log))
+                return false;
+            using var stream = new FileStream(_log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+
+        private string Xdo(params string[] args) => Xdo(TimeSpan.FromSeconds(30), args);
+
+        private string Xdo(TimeSpan limit, params string[] args)
+        {
+            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.Environment["DISPLAY"] = _display.Name;
+            foreach (string a in args)
+                start.ArgumentList.Add(a);
+            using Process xdo = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+            Task<string> output = xdo.StandardOutput.ReadToEndAsync();
+            _ = xdo.StandardError.ReadToEndAsync();
+            if (!xdo.WaitForExit(limit))
+            {
+                xdo.Kill();
+                throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish in {limit.TotalSeconds:0} s");
+            }
+            Assert.True(xdo.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed with {xdo.ExitCode}");
+            return output.Result;
+        }
+
+        public void Dispose()
+        {
+            _program.Dispose();
+            _display.Dispose();
+        }
+    }
+}
