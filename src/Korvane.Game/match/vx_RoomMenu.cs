@@ -74,8 +74,8 @@ public partial class vx_RoomMenu : vx_Behaviour
         }
     }
 
-    /// <summary>Opens or closes the pause menu, with the pointer shown and the crosshair hidden while it is open;
-    /// nothing once the match has finished.</summary>
+    /// <summary>Opens or closes the pause menu, with the pointer shown and the crosshair hidden while it is open (and
+    /// after it, while the local player has no body); nothing once the match has finished.</summary>
     public void TogglePause()
     {
         if (vx_GameManager.Instance is { GameFinish: true })
@@ -83,7 +83,10 @@ public partial class vx_RoomMenu : vx_Behaviour
         bool open = vx_PauseMenuBase.IsMenuOpen;
         vx_PauseMenuBase.ShowPauseMenu(!open);
         vx_UtilityHelper.LockCursor(open);
-        vx_CrosshairBase.Instance?.Show(open);
+        if (open)
+            vx_CrosshairBase.ShowAfterMenu();
+        else
+            vx_CrosshairBase.SetActive(false);
         vx_EventHandler.DispatchGamePauseEvent(!open);
     }
 

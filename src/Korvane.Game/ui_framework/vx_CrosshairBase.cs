@@ -1,3 +1,4 @@
+using Korvane.Platform;
 using VEKT.Internal;
 
 /// <summary>
@@ -13,6 +14,14 @@ public abstract partial class vx_CrosshairBase : vx_Behaviour
 
     /// <summary>Shows or hides the crosshair when one exists.</summary>
     public static void SetActive(bool active) => Instance?.Show(active);
+
+    /// <summary>Shows the crosshair again as a menu closes, only while the local player has a living body: over the
+    /// death view or the spectator's there is nothing to aim.</summary>
+    public static void ShowAfterMenu() => Instance?.Show(LocalBodyLives);
+
+    /// <summary>The local player has a living body; true where no match manager keeps one (the ranges).</summary>
+    public static bool LocalBodyLives =>
+        vx_GameManager.Instance is not { } manager || (EngineObject.IsAlive(manager.LocalPlayer) && manager.LocalActor.isAlive);
 
     protected override void OnCreate()
     {

@@ -175,13 +175,13 @@ public partial class vx_UIReferences : vx_Behaviour
         vx_PauseMenuBase.ShowPauseMenu(false);
     }
 
-    /// <summary>Back to play: the pointer locks, the pause menu closes, the crosshair shows and the game is told it is
-    /// no longer paused.</summary>
+    /// <summary>Back to play: the pointer locks, the pause menu closes, the crosshair shows (while the local player has
+    /// a body) and the game is told it is no longer paused.</summary>
     public void Resume()
     {
         vx_UtilityHelper.LockCursor(true);
         vx_PauseMenuBase.ShowPauseMenu(false);
-        vx_CrosshairBase.Instance?.Show(true);
+        vx_CrosshairBase.ShowAfterMenu();
         vx_EventHandler.DispatchGamePauseEvent(false);
     }
 

@@ -33,7 +33,7 @@ public class MatchInterfaceTests
     }
 
     [Fact]
-    public void The_heads_up_canvas_shows_only_while_the_local_player_lives_and_the_menu_opens_while_dead()
+    public void The_heads_up_canvas_and_the_crosshair_show_only_while_the_local_player_lives_and_the_menu_opens_while_dead()
     {
         using var room = new MatchRoom(d =>
         {
@@ -56,10 +56,14 @@ public class MatchInterfaceTests
         Assert.False(ana.In(() => headsUp.Enabled), "after the death");
         ana.Do(() => vx_PauseMenuBase.Instance!.OpenMenu(string.Empty));
         Assert.True(ana.In(() => vx_PauseMenuBase.IsMenuOpen && menu.Enabled), "the menu opens while dead");
-        ana.Do(() => vx_PauseMenuBase.Instance!.CloseMenu());
+        ana.Do(() => vx_UIReferences.Instance!.Resume());
+        Assert.False(ana.In(() => vx_PauseMenuBase.IsMenuOpen), "resuming closes the menu");
+        vx_Crosshair crosshair = ana.In(() => EngineObject.FindFirst<vx_Crosshair>(includeInactive: true)!);
+        Assert.False(ana.In(() => crosshair.RootContent!.SceneObject.ActiveSelf), "resuming while dead shows the crosshair over the death view");
 
         room.UntilDelivered(() => ana.In(() => vx_VEKT.LocalPlayer.IsAlive), "ana respawns");
         room.Until(() => ana.In(() => headsUp.Enabled), "the heads-up display is back after the respawn");
+        Assert.True(ana.In(() => crosshair.RootContent!.SceneObject.ActiveSelf), "the crosshair is back with the body");
     }
 
     private static Canvas CanvasNamed(MatchClient client, string name) =>
