@@ -315,7 +315,7 @@ public partial class vx_AIMananger
         slots[index].Bot = string.Empty;
         SendBotStat(BotRosterText.Command(team == Team.Team2 ? Team.Team2 : Team.Team1, nick), index, BotStatCommand.SlotToPlayer,
             CallTarget.Others);
-        Log.Info("<color=yellow><b>" + bot + "</b> was replaced by <b>" + nick + "</b>.</color>");
+        Log.Info(bot.Length > 0 ? $"The bot {bot} gave its place to {nick}." : $"{nick} takes a free place.");
         if (!isOneTeamMode)
             ReleaseOtherTeamSlot(nick, team == Team.Team2 ? Team.Team1 : Team.Team2);
     }

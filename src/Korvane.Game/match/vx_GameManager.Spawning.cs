@@ -88,8 +88,7 @@ public partial class vx_GameManager
         string nick = vx_RelayNetwork.NickName;
         if (isOneTeamMode)
         {
-            vx_KillFeedBase.Instance?.SendMessageEvent(
-                string.Format(CultureInfo.InvariantCulture, "{0} {1}", nick, vx_GameTexts.JoinedInMatch), false);
+            vx_KillFeedBase.Instance?.SendLocalJoinMessage();
         }
         else
         {

@@ -176,8 +176,7 @@ public partial class vx_RoomSettings : vx_Behaviour
         if (isOneTeamMode)
         {
             team = Team.All;
-            vx_KillFeedBase.Instance?.SendMessageEvent(
-                string.Format(CultureInfo.InvariantCulture, "{0} {1}", nick, vx_GameTexts.JoinedInMatch), false);
+            vx_KillFeedBase.Instance?.SendLocalJoinMessage();
         }
         else
         {

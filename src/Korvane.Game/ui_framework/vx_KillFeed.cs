@@ -22,9 +22,7 @@ public class vx_KillFeed : vx_KillFeedBase
         base.OnCreate();
         if (!vx_RelayNetwork.InRoom)
             return;
-        string nick = vx_RelayNetwork.NickName;
-        vx_UIReferences.SafeUIInvoke(() => SendMessageEvent(
-            string.Format(CultureInfo.InvariantCulture, "{0} {1}", nick, vx_GameTexts.JoinedInMatch), false));
+        vx_UIReferences.SafeUIInvoke(SendLocalJoinMessage);
     }
 
     protected override void OnEnabled()

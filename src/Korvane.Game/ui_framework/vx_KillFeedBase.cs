@@ -12,6 +12,7 @@ using VEKT.Internal;
 public abstract partial class vx_KillFeedBase : vx_Behaviour
 {
     private readonly List<CustomIcons> _customIcons = new();
+    private bool _localJoinPosted;
 
     /// <summary>The scene's kill feed, found on first use; none when the scene has none.</summary>
     public static vx_KillFeedBase? Instance => SceneInstance<vx_KillFeedBase>.Get();
@@ -21,6 +22,17 @@ public abstract partial class vx_KillFeedBase : vx_Behaviour
 
     /// <summary>Adds a text line to the feed, on every client unless <paramref name="localOnly"/>.</summary>
     public abstract void SendMessageEvent(string message, bool localOnly);
+
+    /// <summary>Posts "NAME Joined in the match" for the local player to every client, once for this feed however
+    /// many steps of entering and joining tell it; nothing while the local name is still empty.</summary>
+    public void SendLocalJoinMessage()
+    {
+        string nick = vx_RelayNetwork.NickName;
+        if (_localJoinPosted || string.IsNullOrWhiteSpace(nick))
+            return;
+        _localJoinPosted = true;
+        SendMessageEvent(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}", nick, vx_GameTexts.JoinedInMatch), false);
+    }
 
     /// <summary>Adds a line on every client whose first part takes the team's colour.</summary>
     public abstract void SendTeamHighlightMessage(string teamHighlightMessage, string normalMessage, Team playerTeam);

@@ -63,6 +63,21 @@ public class KillFeedTests
         Assert.Contains($"{MarkupNick} Joined in the match", Lines(c[2], lists[2]));
     }
 
+    [Theory]
+    [InlineData(GameMode.FFA)]
+    [InlineData(GameMode.TDM)]
+    public void Entering_and_joining_post_the_local_players_join_once_under_his_name(GameMode mode)
+    {
+        using var room = new MatchRoom { WithMatchInterface = true };
+        MatchClient ana = room.Open(MatchRoom.Rules(mode, autoTeam: true), 4, "ana")[0];
+        room.UntilDelivered(() => ana.Manager.LocalPlayer.IsAlive(), "ana spawns");
+        room.Run(1f);
+
+        List<string> lines = Lines(ana, ana.In(() => (vx_KillFeedUI)vx_KillFeedUIBase.Instance!));
+        Assert.Equal(["ana Joined in the match"], lines.Where(l => l.EndsWith("Joined in the match", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.StartsWith(' ') || l.Length == 0);
+    }
+
     [Fact]
     public void Forged_and_malformed_lines_are_refused_and_the_master_may_post_a_bot_kill()
     {
