@@ -47,6 +47,30 @@ internal static class HudParts
         return text;
     }
 
+    /// <summary>Writes a count into a label: never below zero, and never wider than the label's box, where a count too
+    /// wide for it shows as the largest run of nines that fits (a full box, not digits running into the next widget).</summary>
+    public static void WriteCount(Text label, long value)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        long shown = Math.Max(0L, value);
+        label.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        float room = label.RectTransform.SizeDelta.X;
+        while (room > 0f && shown >= 10L && label.GetPreferredWidth() > room)
+        {
+            shown = LargestNinesBelow(shown);
+            label.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The largest run of nines with fewer digits than <paramref name="value"/>; 0 for a single digit.</summary>
+    private static long LargestNinesBelow(long value)
+    {
+        long nines = 0L;
+        for (long v = value; v >= 10L; v /= 10L)
+            nines = nines * 10L + 9L;
+        return nines;
+    }
+
     /// <summary>A stretched canvas group over the parent, for fading a whole widget.</summary>
     public static CanvasGroup Group(SceneObject on)
     {

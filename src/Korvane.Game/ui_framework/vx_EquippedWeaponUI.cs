@@ -92,8 +92,11 @@ public class vx_EquippedWeaponUI : vx_EquippedWeaponUIBase
             ClipText.Color = Color.White;
             return;
         }
-        AmmoText.Value = gun.bulletsLeft.ToString(CultureInfo.InvariantCulture);
-        ClipText.Value = gun.HaveInfinityAmmo ? Infinite : gun.RemainingClips.ToString("F0", CultureInfo.InvariantCulture);
+        HudParts.WriteCount(AmmoText, gun.bulletsLeft);
+        if (gun.HaveInfinityAmmo)
+            ClipText.Value = Infinite;
+        else
+            HudParts.WriteCount(ClipText, gun.RemainingClips);
         Color color = AmmoTextColorGradient.Evaluate(gun.bulletsPerClip > 0 ? GameMath.Clamp01(gun.bulletsLeft / (float)gun.bulletsPerClip) : 0f);
         AmmoText.Color = color;
         ClipText.Color = color;

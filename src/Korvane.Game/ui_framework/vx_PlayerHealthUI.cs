@@ -80,7 +80,7 @@ public class vx_PlayerHealthUI : vx_Behaviour
         if (healthText != null)
         {
             if (health != _shownHealth)
-                healthText.Value = Math.Max(health, 0).ToString(CultureInfo.InvariantCulture);
+                HudParts.WriteCount(healthText, health);
             healthText.Color = _currentColor;
         }
         _shownHealth = health;

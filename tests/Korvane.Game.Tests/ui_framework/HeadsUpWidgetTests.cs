@@ -80,6 +80,7 @@ public class HeadsUpWidgetTests
     [InlineData(30, 30, 120, false, true, "30", "120")]
     [InlineData(7, 30, 3, false, true, "7", "3")]
     [InlineData(0, 30, 0, false, true, "0", "0")]
+    [InlineData(-3, 30, -1, false, true, "0", "0")]
     [InlineData(12, 30, 0, true, true, "12", vx_EquippedWeaponUI.Infinite)]
     [InlineData(1, 1, 0, false, false, vx_EquippedWeaponUI.NoAmmo, vx_EquippedWeaponUI.NoAmmo)]
     public void The_ammunition_display_shows_magazine_and_reserve_coloured_by_the_magazines_fill(int bullets, int clip, int reserve,
@@ -102,6 +103,36 @@ public class HeadsUpWidgetTests
             Color expected = useAmmo ? ui.AmmoTextColorGradient.Evaluate(bullets / (float)clip) : Color.White;
             Assert.Equal(expected, ui.AmmoText.Color);
             Assert.Equal(expected, ui.ClipText.Color);
+        });
+    }
+
+    [Theory]
+    [InlineData(1_000_000)]
+    [InlineData(int.MaxValue)]
+    public void Counts_too_wide_for_their_boxes_show_the_largest_run_of_nines_that_fits(int value)
+    {
+        using HeadlessEngine game = Game();
+        game.Do(() =>
+        {
+            vx_PlayerHealthUI health = vx_PlayerHealthUI.Build(Canvas());
+            vx_EquippedWeaponUI ammo = vx_EquippedWeaponUI.Build(Canvas());
+            var gun = new SceneObject("Gun").AddComponent<vx_Gun>();
+            gun.bulletsPerClip = value;
+            gun.bulletsLeft = value;
+            gun.RemainingClips = value;
+            gun.useAmmo = true;
+            health.OnHealthChanged(value, value);
+            ammo.SetAmmoOf(gun);
+
+            foreach (Text label in new[] { health.healthText!, ammo.AmmoText!, ammo.ClipText! })
+            {
+                string shown = label.Value;
+                float room = label.RectTransform.SizeDelta.X;
+                Assert.Matches("^9+$", shown);
+                Assert.True(label.GetPreferredWidth() <= room, $"{label.SceneObject.Name}: {shown} is wider than its {room} pixels");
+                label.Value = shown + "9";
+                Assert.True(label.GetPreferredWidth() > room, $"{label.SceneObject.Name}: {shown}9 would fit its {room} pixels too");
+            }
         });
     }
 
