@@ -64,15 +64,21 @@ public class vx_PlayerScoreboardTable : vx_PlayerScoreboardTableBase
             joinButton.Interactable = true;
     }
 
-    /// <summary>Orders the rows by the mode's rule, top first, and places them.</summary>
+    /// <summary>Orders the rows by the mode's rule, top first, and places them; more rows than the table's area holds
+    /// at their full height all shrink alike until the last one ends at the area's bottom.</summary>
     public void Sort(GameMode mode)
     {
         Rows.RemoveAll(r => !r.IsAlive() || r.Transform.Parent != (panel ?? Transform));
         Rows.Sort((a, b) => ScoreboardOrder.Compare(a, b, mode));
+        float room = (panel ?? Transform).SceneObject.GetComponent<RectTransform>()?.SizeDelta.Y ?? 0f;
+        float step = room > 0f && Rows.Count * vx_PlayerScoreboardUI.Height > room ? room / Rows.Count : vx_PlayerScoreboardUI.Height;
+        float scale = step / vx_PlayerScoreboardUI.Height;
         for (int i = 0; i < Rows.Count; i++)
         {
             Rows[i].Transform.SiblingIndex = i;
-            Rows[i].GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -i * vx_PlayerScoreboardUI.Height);
+            RectTransform rect = Rows[i].GetComponent<RectTransform>()!;
+            rect.AnchoredPosition = new Vector2(0f, -i * step);
+            rect.Transform.LocalScale = new Vector3(scale, scale, 1f);
         }
     }
 

@@ -103,6 +103,39 @@ public class ScoreboardTests
         });
     }
 
+    [Theory]
+    [InlineData(12)]
+    [InlineData(16)]
+    [InlineData(24)]
+    [InlineData(40)]
+    public void A_one_table_board_keeps_every_row_inside_its_area_shrinking_them_alike_past_what_fits(int count)
+    {
+        using var game = new HeadlessEngine();
+        game.Do(() =>
+        {
+            vx_PlayerScoreboardTable table = vx_PlayerScoreboardTable.Build(new SceneObject("Window").AddComponent<RectTransform>().Transform, Team.All, 0f);
+            vx_PlayerScoreboardUI template = vx_PlayerScoreboardUI.BuildTemplate(new SceneObject("Templates").Transform);
+            for (int i = 0; i < count; i++)
+                table.InstanceBot(new VEKTBotProperties { Name = $"bot {i}", Kills = i }, template);
+
+            table.Sort(GameMode.FFA);
+
+            float area = table.panel!.SceneObject.GetComponent<RectTransform>()!.SizeDelta.Y;
+            bool fits = count * vx_PlayerScoreboardUI.Height <= area;
+            float bottom = 0f;
+            for (int i = 0; i < count; i++)
+            {
+                RectTransform row = table.Rows[i].GetComponent<RectTransform>()!;
+                float scale = row.Transform.LocalScale.Y;
+                Assert.Equal(fits ? 1f : area / count / vx_PlayerScoreboardUI.Height, scale, 3);
+                Assert.True(-row.AnchoredPosition.Y >= bottom - 0.01f, $"row {i} overlaps the one above it");
+                bottom = -row.AnchoredPosition.Y + vx_PlayerScoreboardUI.Height * scale;
+            }
+            Assert.True(bottom <= area + 0.01f, $"the last of {count} rows ends {bottom} pixels down an area of {area}");
+            Assert.Equal($"bot {count - 1}", table.Rows[0].DisplayName);
+        });
+    }
+
     [Fact]
     public void A_role_tag_shows_only_when_the_master_gave_it_never_from_a_players_own_property()
     {
