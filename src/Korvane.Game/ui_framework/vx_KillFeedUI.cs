@@ -42,11 +42,14 @@ public class vx_KillFeedUI : vx_KillFeedUIBase
         row.Init(feed);
         row.Transform.SetAsFirstSibling();
         _currentPooled = (_currentPooled + 1) % _pool.Length;
+        // Shown rows stack from the top without gaps; a row that faded out keeps no place.
         Transform panel = row.Transform.Parent!;
+        int place = 0;
         for (int i = 0; i < panel.ChildCount; i++)
         {
-            if (panel.GetChild(i).SceneObject.GetComponent<RectTransform>() is { } rect)
-                rect.AnchoredPosition = new Vector2(0f, -i * RowSize.Y);
+            SceneObject child = panel.GetChild(i).SceneObject;
+            if (child.ActiveSelf && child.GetComponent<RectTransform>() is { } rect)
+                rect.AnchoredPosition = new Vector2(0f, -place++ * RowSize.Y);
         }
     }
 

@@ -59,6 +59,7 @@ public class vx_KillFeedUIBinding : vx_KillFeedUIBindingBase
         {
             KillerText.Value = RichText.Escape(feed.Killer);
             KillerText.Color = feed.KillerTeam.GetTeamColor(0f);
+            KillerText.Alignment = TextAnchor.MiddleLeft;
         }
         if (KilledText != null)
         {
@@ -75,12 +76,18 @@ public class vx_KillFeedUIBinding : vx_KillFeedUIBindingBase
         }
         else
         {
-            WeaponText?.SceneObject.SetActive(false);
+            Sprite? icon = WeaponIconImg != null ? WeaponIcon(feed) : null;
             if (WeaponIconImg != null)
             {
-                Sprite? icon = WeaponIcon(feed);
                 WeaponIconImg.Sprite = icon;
                 WeaponIconImg.SceneObject.SetActive(icon != null);
+            }
+            // A weapon without a picture is named instead: a kill line always tells what killed.
+            if (WeaponText != null)
+            {
+                WeaponText.SceneObject.SetActive(icon == null);
+                if (icon == null)
+                    WeaponText.Value = RichText.Escape(WeaponName(feed));
             }
         }
         KillTypeImage?.SceneObject.SetActive(feed.HeadShot);
@@ -130,6 +137,13 @@ public class vx_KillFeedUIBinding : vx_KillFeedUIBindingBase
         return right - width - Gap;
     }
 
+    /// <summary>The weapon table's name of the kill's weapon; for a weapon outside the table the line's own text.</summary>
+    private static string WeaponName(KillFeed feed)
+    {
+        List<vx_GunInfo>? weapons = vx_GameData.Instance?.AllWeapons;
+        return weapons is not null && feed.GunID >= 0 && feed.GunID < weapons.Count ? weapons[feed.GunID].Name : feed.Message;
+    }
+
     private static Sprite? WeaponIcon(KillFeed feed)
     {
         if (feed.GunID >= 0)
@@ -166,6 +180,8 @@ public class vx_KillFeedUIBinding : vx_KillFeedUIBindingBase
         {
             LineFit.Write(KillerText, first, second, compose);
             KillerText.Color = Color.White;
+            // Flush with the kill lines' right edge: the feed reads down one edge whatever each line says.
+            KillerText.Alignment = TextAnchor.MiddleRight;
         }
     }
 

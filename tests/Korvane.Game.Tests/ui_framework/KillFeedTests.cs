@@ -20,6 +20,9 @@ public class KillFeedTests
     });
 
     /// <summary>Each shown row as it reads on screen, newest first.</summary>
+    /// <summary>The name kill lines of weapon 0 show between the two names.</summary>
+    private const string Rifle = "Kestrel AR";
+
     private static List<string> Lines(MatchClient c, vx_KillFeedUI list) => c.In(() => list.Rows
         .Where(r => r.SceneObject.ActiveSelf)
         .OrderBy(r => r.Transform.SiblingIndex)
@@ -45,9 +48,9 @@ public class KillFeedTests
         MatchClient[] c = room.Open(null, 4, "ana", MarkupNick, "cid");
         vx_KillFeedUI[] lists = c.Select(AddFeed).ToArray();
         string weapon = c[0].In(() => vx_GameData.Instance!.AllWeapons[1].Name);
-        string expected = mode == vx_GameCoreSettings.KillFeedWeaponShowMode.WeaponName
-            ? $"{MarkupNick} | {weapon} | ana"
-            : $"{MarkupNick} | ana";
+        // No weapon of the table has a picture, so the icon mode names the weapon as the name mode does: a kill line
+        // never shows two names with nothing between them.
+        string expected = $"{MarkupNick} | {weapon} | ana";
 
         c[1].Do(() => vx_KillFeedBase.Instance!.SendKillMessageEvent(Kill(MarkupNick, "ana", 1, true)));
 
@@ -76,6 +79,38 @@ public class KillFeedTests
         List<string> lines = Lines(ana, ana.In(() => (vx_KillFeedUI)vx_KillFeedUIBase.Instance!));
         Assert.Equal(["ana Joined in the match"], lines.Where(l => l.EndsWith("Joined in the match", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.StartsWith(' ') || l.Length == 0);
+    }
+
+    [Fact]
+    public void Shown_lines_stack_from_the_top_without_the_places_of_faded_ones_and_text_lines_end_at_the_kill_lines_edge()
+    {
+        using var game = new HeadlessEngine();
+        game.Do(() => new SceneObject("UpdateManager").AddComponent<VEKT.Internal.vx_UpdateManager>());
+        vx_KillFeedUI list = game.In(() =>
+        {
+            Canvas canvas = UiBuilder.Canvas("Feed canvas", new System.Numerics.Vector2(1280f, 720f));
+            vx_UIReferences.Build(canvas.Transform);
+            return vx_KillFeedUI.Build(canvas.Transform);
+        });
+        game.Step(0.05f);
+        game.Do(() => list.SetKillFeed(new VEKT.Internal.Structures.KillFeed { Message = "old", messageType = KillFeedMessageType.Message }));
+        for (int i = 0; i < (int)((vx_KillFeedUIBinding.ShowTime + 2f) / 0.05f); i++)
+            game.Step(0.05f);
+        game.Do(() =>
+        {
+            list.SetKillFeed(new VEKT.Internal.Structures.KillFeed { Message = "ana Joined in the match", messageType = KillFeedMessageType.Message });
+            list.SetKillFeed(new VEKT.Internal.Structures.KillFeed { Killer = "ana", Killed = "ben", KillerTeam = Team.Team1, GunID = 0 });
+            list.SetKillFeed(new VEKT.Internal.Structures.KillFeed { Message = "ben Joined in the match", messageType = KillFeedMessageType.Message });
+        });
+
+        game.Do(() =>
+        {
+            vx_KillFeedUIBinding[] shown = [.. list.Rows.Where(r => r.SceneObject.ActiveSelf).OrderBy(r => r.Transform.SiblingIndex)];
+            Assert.Equal(3, shown.Length);
+            Assert.Equal(new[] { 0f, -vx_KillFeedUI.RowSize.Y, -2f * vx_KillFeedUI.RowSize.Y },
+                shown.Select(r => r.GetComponent<RectTransform>()!.AnchoredPosition.Y));
+            Assert.All(shown.Where(r => !r.KilledText!.SceneObject.ActiveSelf), r => Assert.Equal(TextAnchor.MiddleRight, r.KillerText!.Alignment));
+        });
     }
 
     [Fact]
@@ -124,12 +159,12 @@ public class KillFeedTests
             new PropertyTable { ["message"] = "eve is done", ["mt"] = 2 }));
 
         // Lines of one sender arrive in order; the master's line may come before or after eve's.
-        room.UntilDelivered(() => c.Select((client, i) => Lines(client, lists[i])).All(l => l.Contains("eve is done") && l.Contains("Bot Rex | ben")),
+        room.UntilDelivered(() => c.Select((client, i) => Lines(client, lists[i])).All(l => l.Contains("eve is done") && l.Contains($"Bot Rex | {Rifle} | ben")),
             "eve's last line and the bot kill are shown everywhere");
         foreach ((MatchClient client, vx_KillFeedUI list) in c.Zip(lists))
         {
             List<string> lines = Lines(client, list);
-            Assert.Equal(new[] { "eve is done", "eve | ben" }, lines.Where(l => l.StartsWith("eve", StringComparison.Ordinal)).Take(2));
+            Assert.Equal(new[] { "eve is done", $"eve | {Rifle} | ben" }, lines.Where(l => l.StartsWith("eve", StringComparison.Ordinal)).Take(2));
             Assert.Equal(3, lines.Count(l => l.EndsWith("Joined in the match", StringComparison.Ordinal)));
             Assert.Equal(6, lines.Count);
         }
@@ -164,7 +199,7 @@ public class KillFeedTests
         c[1].Do(() => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.KillFeedEvent, BotKill("Bot Rex")));
 
         room.UntilDelivered(() => rest.All(x => Lines(x, lists[Array.IndexOf(all, x)]) is var l
-            && l.Contains("Bot Rex | eve") && l.Contains("eve is done") && l.Contains("ana Left of match")),
+            && l.Contains($"Bot Rex | {Rifle} | eve") && l.Contains("eve is done") && l.Contains("ana Left of match")),
             "the new master's bot kill, eve's text and ana's leaving are shown everywhere");
         Assert.All(rest, x => Assert.DoesNotContain(Lines(x, lists[Array.IndexOf(all, x)]), l => l.Contains("Bot Ada", StringComparison.Ordinal)));
     }
