@@ -149,7 +149,10 @@ public sealed class KorvaneSettings
     {
         float number;
         if (value.ValueKind == JsonValueKind.Number)
-            number = value.GetSingle();
+        {
+            if (!value.TryGetSingle(out number))
+                return false;
+        }
         else if (value.ValueKind != JsonValueKind.String
             || !float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out number))
             return false;
