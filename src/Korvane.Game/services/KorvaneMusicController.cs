@@ -59,11 +59,8 @@ public sealed class KorvaneMusicController : Component
     /// <summary>The menu has loaded and connected: menu music may play, and starts once its clip is loaded.</summary>
     public void StartMenuAfterLoading()
     {
-        _resultSource?.Stop();
-        _resultPlayed = false;
-        _menuAuthorized = true;
-        _wantMenu = true;
-        CancelTransition();
+        EndResult();
+        Authorize(menu: true);
         _matchmakingSource?.Stop();
         if (_menuSource is not null)
             StartRoutine(PlayWhenLoaded(_menuSource, MenuVolume));
@@ -72,8 +69,7 @@ public sealed class KorvaneMusicController : Component
     /// <summary>A search runs: the matchmaking track replaces everything at once, unless it already plays.</summary>
     public void PlayMatchmakingImmediate()
     {
-        _resultSource?.Stop();
-        _resultPlayed = false;
+        EndResult();
         if (IsMatchmaking && !Fading)
             return;
         _wantMenu = false;
@@ -108,11 +104,8 @@ public sealed class KorvaneMusicController : Component
     /// <summary>The match clock started: everything fades out and menu music is withdrawn until the menu again.</summary>
     public void StopForMatch()
     {
-        _resultSource?.Stop();
-        _resultPlayed = false;
-        _menuAuthorized = false;
-        _wantMenu = false;
-        CancelTransition();
+        EndResult();
+        Authorize(menu: false);
         if (IsAlive(this) && SceneObject.ActiveInHierarchy)
             _transition = StartRoutine(FadeOutForMatch());
     }
@@ -125,15 +118,27 @@ public sealed class KorvaneMusicController : Component
         var clip = winner ? _config.victoryMusic : _config.defeatMusic;
         if (clip is null)
             return;
-        _menuAuthorized = false;
-        _wantMenu = false;
+        Authorize(menu: false);
         _resultPlayed = true;
-        CancelTransition();
         _menuSource?.Stop();
         _matchmakingSource?.Stop();
         _resultSource.Clip = clip;
         _resultSource.Volume = MenuVolume;
         _resultSource.Play();
+    }
+
+    private void EndResult()
+    {
+        _resultSource?.Stop();
+        _resultPlayed = false;
+    }
+
+    // Every request is the newest wish: it settles whether menu music may play and cancels a running fade.
+    private void Authorize(bool menu)
+    {
+        _menuAuthorized = menu;
+        _wantMenu = menu;
+        CancelTransition();
     }
 
     public void CancelTransition()

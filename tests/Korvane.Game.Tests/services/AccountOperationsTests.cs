@@ -24,24 +24,17 @@ public sealed class AccountOperationsTests : IDisposable
     public void Dispose() => _files.Dispose();
 
     /// <summary>Asserts the operation was refused: false, nothing written, no event.</summary>
-    private void Refused(Func<bool> operation)
-    {
-        var before = _files.Files();
-        var current = _account.Current;
-        int changed = _changed;
-        Assert.False(operation());
-        Assert.Same(current, _account.Current);
-        Assert.Equal(changed, _changed);
-        Assert.Equal(before, _files.Files());
-    }
+    private void Refused(Func<bool> operation) => Unchanged(operation, answer: false);
 
     /// <summary>Asserts the operation answered true without writing or raising anything.</summary>
-    private void AlreadyDone(Func<bool> operation)
+    private void AlreadyDone(Func<bool> operation) => Unchanged(operation, answer: true);
+
+    private void Unchanged(Func<bool> operation, bool answer)
     {
         var before = _files.Files();
         var current = _account.Current;
         int changed = _changed;
-        Assert.True(operation());
+        Assert.Equal(answer, operation());
         Assert.Same(current, _account.Current);
         Assert.Equal(changed, _changed);
         Assert.Equal(before, _files.Files());
