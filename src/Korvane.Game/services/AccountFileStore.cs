@@ -79,7 +79,17 @@ public sealed class AccountFileStore
                 Directory.CreateDirectory(Folder, OwnerOnlyFolder);
         }
 
-        WritePending(snapshot);
+        try
+        {
+            WritePending(snapshot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A half-written pending file on a full disk would keep the space the next commit needs.
+            TryDelete(PendingPath);
+            throw;
+        }
+
         if (_main == MainFile.Readable && File.Exists(MainPath))
         {
             // Main → backup leaves the last state under the backup name while the main name is free for a moment.
@@ -134,6 +144,18 @@ public sealed class AccountFileStore
         for (var n = 1; File.Exists(target); n++)
             target = $"{MainPath}.corrupt-{stamp}-{n}";
         return target;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only space is lost: no reader trusts a pending file.
+        }
     }
 
     private static T? ReadFile<T>(string path, Func<byte[], T?> read)

@@ -198,6 +198,40 @@ public sealed class AccountStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_full_disk_fails_the_commit_removes_its_half_written_snapshot_and_the_next_commit_saves_once_there_is_room()
+    {
+        using var disk = TinyDisk.TryMount(64);
+        using var files = new AccountFolder();
+        string path = disk?.File("account.json") ?? files.Path;
+        var account = new PlayerAccountService(path, null, _ => 0);
+        // A record larger than the room a filled disk may have left in its last block.
+        for (int i = 0; i < 30; i++)
+            Assert.True(account.GrantAdCredits(i + new string('r', 200), 1));
+        byte[] main = File.ReadAllBytes(path), backup = File.ReadAllBytes(path + ".backup");
+        var current = account.Current;
+
+        var filler = disk?.Fill();
+        // Without a disk to fill, the write stops half way as it does when the disk runs out.
+        if (disk is null)
+            account.Store.BeforeStep = step =>
+            {
+                if (step == AccountCommitStep.WritePending)
+                    throw new IOException("No space left on device");
+            };
+        Assert.False(account.Rename("Cid"));
+        Assert.Same(current, account.Current);
+        Assert.Equal(main, File.ReadAllBytes(path));
+        Assert.Equal(backup, File.ReadAllBytes(path + ".backup"));
+        Assert.False(File.Exists(path + ".pending"));
+
+        if (filler is not null)
+            File.Delete(filler);
+        account.Store.BeforeStep = null;
+        Assert.True(account.Rename("Cid"));
+        Assert.Equal("Cid", new PlayerAccountService(path, null, _ => 0).Current.Name);
+    }
+
+    [Fact]
     public void A_new_account_that_cannot_be_written_goes_on_in_memory_with_a_warning()
     {
         Directory.CreateDirectory(_files.Pending);
