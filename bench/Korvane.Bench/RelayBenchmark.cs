@@ -33,12 +33,22 @@ public sealed partial class RelayBenchmark : IBenchmark
             if (sent >= CountFrom) Micros.Add(NowMicros() - sent);
         }
 
+        /// <summary>The reliable run's update: an event whose payload starts with the send time.</summary>
+        public void OnEvent(RelayEvent e)
+        {
+            if (e.Code != UpdateCode || e.Payload is not byte[] update || update.Length < 8) return;
+            long sent = BitConverter.ToInt64(update);
+            if (sent >= CountFrom) Micros.Add(NowMicros() - sent);
+        }
+
         public void OnInstantiate(RelayInstantiation instantiation) { }
         public void OnInstantiateRefused(int firstViewId, RelayError error, string message) { }
         public void OnDestroy(int viewId, RelayMessageInfo info) { }
         public void OnRemoteCall(int viewId, string method, object?[] args, RelayMessageInfo info) { }
         public void OnRoomGone() { }
     }
+
+    private const byte UpdateCode = 1;
 
     private static long NowMicros() => Stopwatch.GetTimestamp() * 1_000_000 / Stopwatch.Frequency;
 
@@ -48,7 +58,8 @@ public sealed partial class RelayBenchmark : IBenchmark
     /// measured (10); <c>--server PATH</c> runs another build's server program, <c>--workers N</c> gives the server
     /// that many worker sockets (its own default otherwise), <c>--cores LIST</c> keeps the server on those cores
     /// (a <c>taskset</c> list, Linux) and the clients off them, <c>--client-threads N</c> services the clients on N
-    /// threads (half the cores, at most eight, otherwise).</summary>
+    /// threads (half the cores, at most eight, otherwise), <c>--reliable</c> sends each update as a reliable event of the
+    /// same size instead of an unreliable stream.</summary>
     public void Run(string[] args)
     {
         var positional = new List<string>();
@@ -56,8 +67,14 @@ public sealed partial class RelayBenchmark : IBenchmark
         string? cores = null;
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var serverArgs = new List<string>();
+        bool reliable = false;
         for (int i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--reliable")
+            {
+                reliable = true;
+                continue;
+            }
             if (args[i] == "--server" && i + 1 < args.Length) serverDll = args[++i];
             else if (args[i] == "--workers" && i + 1 < args.Length) serverArgs.AddRange(["--workers", args[++i]]);
             else if (args[i] == "--cores" && i + 1 < args.Length) cores = args[++i];
@@ -71,7 +88,7 @@ public sealed partial class RelayBenchmark : IBenchmark
         var serverCores = cores == null ? null : CoreList(cores);
         if (serverCores != null) KeepOff(serverCores);
 
-        Console.WriteLine($"each client sends a 32-byte update {rate} times a second, relayed to the other {perRoom - 1} of its room; "
+        Console.WriteLine($"each client sends a 32-byte {(reliable ? "reliable event" : "unreliable stream update")} {rate} times a second, relayed to the other {perRoom - 1} of its room; "
             + $"{seconds} s measured after 2 s of warm-up; {threads} client threads, clients without threads of their own; "
             + $"{Environment.ProcessorCount} cores{(cores == null ? "" : $", the server on cores {cores}")}, load average {LoadAverage()}");
         Console.WriteLine("rooms  clients  sent%   p50 ms   p99 ms  delivered%  server cores  cpu s/M delivered  clients/core  server drops");
@@ -80,7 +97,7 @@ public sealed partial class RelayBenchmark : IBenchmark
             using var server = StartServer(serverDll, serverArgs, cores, out var endpoint);
             try
             {
-                var r = Measure(server, endpoint, rooms, perRoom, seconds, rate, threads);
+                var r = Measure(server, endpoint, rooms, perRoom, seconds, rate, threads, reliable);
                 Console.WriteLine($"{rooms,5}  {r.Clients,7}  {r.SentPercent,5:F1}  {r.P50Ms,7:F2}  {r.P99Ms,7:F2}  {r.DeliveredPercent,10:F2}  "
                     + $"{r.ServerCores,12:F3}  {r.CpuPerMillion,17:F2}  {r.ClientsPerCore,12:F0}  {r.SocketDrops,12}");
             }
@@ -129,7 +146,7 @@ public sealed partial class RelayBenchmark : IBenchmark
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
-    private static Result Measure(Process server, RelayEndpoint endpoint, int rooms, int perRoom, int seconds, int rate, int threads)
+    private static Result Measure(Process server, RelayEndpoint endpoint, int rooms, int perRoom, int seconds, int rate, int threads, bool reliable)
     {
         // Clients without threads of their own: thousands of clients cost the machine a few threads, not thousands.
         var settings = new RelaySettings { GameVersion = "bench", SendRate = 200, DisconnectTimeoutMs = 15_000, ThreadlessSocket = true };
@@ -139,6 +156,7 @@ public sealed partial class RelayBenchmark : IBenchmark
             var c = new RelayClient(settings.Clone()) { NickName = "c" + i };
             var sink = new LatencySink();
             c.ObjectHandler = sink;
+            c.EventReceived += sink.OnEvent;
             clients.Add((c, sink));
         }
         try
@@ -155,21 +173,21 @@ public sealed partial class RelayBenchmark : IBenchmark
 
             // Warm up, then measure.
             var views = clients.Select(x => x.Client.ReserveViewIds()).ToArray();
-            RunClients(clients, views, rate, threads, TimeSpan.FromSeconds(2));
+            RunClients(clients, views, rate, threads, TimeSpan.FromSeconds(2), reliable);
             long countFrom = NowMicros();
             foreach (var (_, sink) in clients) sink.CountFrom = countFrom;
             server.Refresh();
             long dropsBefore = SocketDrops(server);
             var cpuBefore = server.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
-            long sentUpdates = RunClients(clients, views, rate, threads, TimeSpan.FromSeconds(seconds));
+            long sentUpdates = RunClients(clients, views, rate, threads, TimeSpan.FromSeconds(seconds), reliable);
             wall.Stop();
             server.Refresh();
             double serverCpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds;
             long drops = SocketDrops(server) - dropsBefore;
             // Updates of the run still on their way are delivered late, not lost: the clients are serviced a little
             // longer without sending, and only updates stamped inside the run count.
-            RunClients(clients, views, 0, threads, TimeSpan.FromMilliseconds(500));
+            RunClients(clients, views, 0, threads, TimeSpan.FromMilliseconds(500), reliable);
 
             var latencies = clients.SelectMany(x => x.Sink.Micros).Order().ToArray();
             double secs = wall.Elapsed.TotalSeconds;
@@ -207,7 +225,8 @@ public sealed partial class RelayBenchmark : IBenchmark
 
     /// <summary>Each client thread owns a slice of the clients: it services them and sends each one's update when
     /// due (never at rate 0), so every client is used by one thread only.</summary>
-    private static long RunClients(List<(RelayClient Client, LatencySink Sink)> clients, int[] views, int rate, int threads, TimeSpan length)
+    private static long RunClients(List<(RelayClient Client, LatencySink Sink)> clients, int[] views, int rate, int threads, TimeSpan length,
+        bool reliable)
     {
         long sent = 0;
         var end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
@@ -218,6 +237,8 @@ public sealed partial class RelayBenchmark : IBenchmark
             var next = mine.Select(i => rate == 0 ? long.MaxValue : Stopwatch.GetTimestamp() + interval * i / clients.Count).ToArray();
             long count = 0;
             var pos = Vector3.Zero;
+            // A 32-byte update, its send time first.
+            var update = new byte[32];
             while (Stopwatch.GetTimestamp() < end)
             {
                 for (int k = 0; k < mine.Length; k++)
@@ -228,6 +249,14 @@ public sealed partial class RelayBenchmark : IBenchmark
                     if (now < next[k]) continue;
                     next[k] += interval;
                     pos.X += 0.1f;
+                    if (reliable)
+                    {
+                        BitConverter.TryWriteBytes(update, NowMicros());
+                        c.RaiseEvent(UpdateCode, update, null, RelayDelivery.Reliable);
+                        c.Flush();
+                        count++;
+                        continue;
+                    }
                     var s = c.BeginStreams();
                     s.Write(pos);
                     s.Write(Quaternion.Identity);
