@@ -156,7 +156,8 @@ internal sealed class RelayServer : IServerTransportHandler
         if (s.BudgetBytes > 0 && s.BudgetDeliveries > 0) return true;
         s.OverBudget++;
         OverBudgetMessages++;
-        LogAbout(s, RelayLogLevel.Warning, $"dropped what {s} relays past its budget ({s.OverBudget} so far)");
+        // A line at the first drop and at every thousandth: a flood is dropped without building a line each.
+        if (s.OverBudget % 1000 == 1) LogAbout(s, RelayLogLevel.Warning, $"dropped what {s} relays past its budget ({s.OverBudget} so far)");
         return false;
     }
 
