@@ -2,6 +2,10 @@ namespace Korvane.Services;
 
 public sealed partial class PlayerAccountService
 {
+    /// <summary>Longest match id recorded: ids come from the room, which any peer may have made, and every recorded id
+    /// stays in the file for good.</summary>
+    public const int MaxMatchIdLength = 64;
+
     /// <summary>Starts a report for a match of the reward server (32 hexadecimal digits), once.</summary>
     public bool TrackRewardMatch(string? matchId)
     {
@@ -32,15 +36,16 @@ public sealed partial class PlayerAccountService
     /// <summary>
     /// Records a match once, keyed by its id: statistics (saturating), experience, and the credits unless they were
     /// already paid; with <paramref name="adReport"/>, the finished report that replaces the match's earlier ones,
-    /// keeping whether the server confirmed the start. Refused for an empty id, negative counts, an unknown outcome,
-    /// a report that does not belong to this match and these credits, a balance or experience out of range. Raises
-    /// <see cref="MatchRecorded"/> after <see cref="Changed"/>. A repeat answers true and raises nothing.
+    /// keeping whether the server confirmed the start. Refused for an empty id or one longer than
+    /// <see cref="MaxMatchIdLength"/>, negative counts, an unknown outcome, a report that does not belong to this match
+    /// and these credits, a balance or experience out of range. Raises <see cref="MatchRecorded"/> after
+    /// <see cref="Changed"/>. A repeat answers true and raises nothing.
     /// </summary>
     public bool RecordMatch(string? matchId, int credits, int outcome, int kills, int deaths, int assists, int seconds,
         PlayerExperienceMatch experience, ServerMatchReport? adReport)
     {
-        if (string.IsNullOrEmpty(matchId) || credits < 0 || kills < 0 || deaths < 0 || assists < 0 || seconds < 0
-            || outcome is < -1 or > 1)
+        if (string.IsNullOrEmpty(matchId) || matchId.Length > MaxMatchIdLength || credits < 0 || kills < 0 || deaths < 0
+            || assists < 0 || seconds < 0 || outcome is < -1 or > 1)
             return false;
         var current = Current;
         if (current.RecordedMatches.Contains(matchId))

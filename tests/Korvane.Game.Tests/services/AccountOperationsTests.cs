@@ -222,6 +222,7 @@ public sealed class AccountOperationsTests : IDisposable
     public static TheoryData<string, Func<PlayerAccountService, bool>> RefusedMatches => new()
     {
         { "empty id", a => a.RecordMatch("", 1, 1, 0, 0, 0, 0, TenKills, null) },
+        { "id longer than the bound", a => a.RecordMatch(new string('r', PlayerAccountService.MaxMatchIdLength + 1), 1, 1, 0, 0, 0, 0, TenKills, null) },
         { "negative credits", a => a.RecordMatch("r", -1, 1, 0, 0, 0, 0, TenKills, null) },
         { "negative kills", a => a.RecordMatch("r", 1, 1, -1, 0, 0, 0, TenKills, null) },
         { "negative deaths", a => a.RecordMatch("r", 1, 1, 0, -1, 0, 0, TenKills, null) },
