@@ -48,6 +48,8 @@ public static class FrameworkHud
         canvas.SceneObject.AddComponent<HeadsUpCanvasHandOver>();
         Canvas menuCanvas = UiBuilder.Canvas(MenuCanvasName, ReferenceResolution, 0.5f, MenuSortingOrder);
         vx_PauseMenu menu = vx_PauseMenu.Build(menuCanvas.Transform);
+        menu.onOpen.AddListener(static () => vx_UIReferences.Instance?.CoverWithMenu(true));
+        menu.onClose.AddListener(static () => vx_UIReferences.Instance?.CoverWithMenu(false));
         vx_PauseMenu.MenuWindow scoreboard = menu.AddWindow(vx_PauseMenu.ScoreboardWindow);
         // The board listens on an object of its own, so its rows are up to date whenever the menu opens.
         vx_PlayerScoreboard.Build(scoreboard.Window!.Transform, new SceneObject("Scoreboard").Transform);

@@ -100,6 +100,9 @@ public class vx_PauseMenu : vx_PauseMenuBase
         base.OnDisabled();
     }
 
+    /// <summary>The menu's panels are on the screen: opened, or the scoreboard shown while its key is held.</summary>
+    public bool IsShowing => content is { ActiveSelf: true };
+
     public override void OpenMenu(string windowOpen)
     {
         if (isMatchFinish && !vx_GameData.CoreSettings.allowMenuWhenMatchOver)

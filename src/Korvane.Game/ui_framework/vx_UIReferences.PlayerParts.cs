@@ -59,7 +59,7 @@ public partial class vx_UIReferences
     private void OnLocalSpawn()
     {
         if (noInteractableCanvas != null)
-            noInteractableCanvas.Enabled = true;
+            noInteractableCanvas.Enabled = vx_PauseMenuBase.Instance is not vx_PauseMenu { IsShowing: true };
         vx_GamePadPointer.SetActivePointer(false);
     }
 

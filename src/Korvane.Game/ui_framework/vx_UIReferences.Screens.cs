@@ -29,7 +29,8 @@ public partial class vx_UIReferences
         hub.globalTimeUI = UiBuilder.Child(root.Transform, "GlobalTime").Place(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(200f, 40f)).SceneObject;
         UiBuilder.Child(root.Transform, "Pointer");
         hub.SpeakerIcon = SpeakerIconPart(root.Transform);
-        hub.SpawnProtectionText = Label(root.Transform, "SpawnProtection", new Vector2(0.5f, 0.28f), new Vector2(700f, 32f), 22);
+        // Above the crosshair, between the centre message and the kill card, which would cover each other lower down.
+        hub.SpawnProtectionText = Label(root.Transform, "SpawnProtection", new Vector2(0.5f, 0.62f), new Vector2(700f, 32f), 22);
         hub.SpawnProtectionText.SceneObject.SetActive(false);
         hub.ChangeTeamButton = ButtonPart(root.Transform, "ChangeTeam", "CHANGE TEAM", new Vector2(1f, 0f), new Vector2(-16f, 16f), hub.ActiveChangeTeam);
         hub.ChangeTeamButton.SetActive(false);

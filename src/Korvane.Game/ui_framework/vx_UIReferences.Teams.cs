@@ -124,6 +124,17 @@ public partial class vx_UIReferences
     /// <summary>Shows or hides the scoreboard without join buttons.</summary>
     public void ShowScoreboard(bool active) => vx_PlayerScoreboardBase.Instance?.SetActive(active, false);
 
+    /// <summary>The menu's panels show or go (the pause menu, or the scoreboard while its key is held): the heads-up
+    /// canvas and the kill feed give way to them, as they would read through the panels; the heads-up canvas comes back
+    /// only while the local player lives.</summary>
+    public void CoverWithMenu(bool covered)
+    {
+        if (noInteractableCanvas != null)
+            noInteractableCanvas.Enabled = !covered && vx_VEKT.LocalPlayer.IsAlive && vx_VEKT.LocalPlayerReferences != null;
+        if (vx_KillFeedUIBase.Instance is { } feed)
+            HudParts.Group(feed.SceneObject).Alpha = covered ? 0f : 1f;
+    }
+
     /// <summary>The pause menu opened or closed: the change-team button is offered again when the match allows it,
     /// and the gamepad pointer follows the menu.</summary>
     public void ShowMenu(bool active)

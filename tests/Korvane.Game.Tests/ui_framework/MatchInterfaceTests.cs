@@ -50,6 +50,13 @@ public class MatchInterfaceTests
         ana.Do(() => ana.Manager.JoinTeam(Team.Team1));
         room.UntilDelivered(() => ana.In(() => vx_VEKT.LocalPlayer.IsAlive), "ana spawns");
         room.Until(() => ana.In(() => headsUp.Enabled), "the heads-up display shows while ana lives");
+        CanvasGroup Feed() => ana.In(() => vx_KillFeedUIBase.Instance!.GetComponent<CanvasGroup>()!);
+        ana.Do(() => vx_PauseMenuBase.ShowPauseMenu(true));
+        Assert.False(ana.In(() => headsUp.Enabled), "the heads-up display reads through the open menu");
+        Assert.Equal(0f, ana.In(() => Feed().Alpha));
+        ana.Do(() => vx_PauseMenuBase.ShowPauseMenu(false));
+        Assert.True(ana.In(() => headsUp.Enabled), "the heads-up display is back once the menu closed");
+        Assert.Equal(1f, ana.In(() => Feed().Alpha));
 
         ana.Do(() => ((vx_PlayerHealthManager)vx_VEKT.LocalPlayerReferences!.playerHealthManager!).Suicide());
         room.UntilDelivered(() => !ana.In(() => vx_VEKT.LocalPlayer.IsAlive), "ana dies");
