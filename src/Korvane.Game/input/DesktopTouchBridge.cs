@@ -10,7 +10,8 @@ namespace VEKT.Mobile;
 /// canvas is shown, gameplay has input and no chat is open) it holds the cursor and plays the player's fingers: one
 /// on the movement stick, wherever the stick is, pushed by the movement bindings or a pad's left stick; one swiping
 /// the look area, moved by the mouse or a pad's right stick; and it presses the hub's buttons for the fire, aim,
-/// reload, jump and crouch bindings. Leaving play cancels: the fingers lift and held fire lets go without a shot.
+/// reload, jump and crouch bindings (aiming while the aim binding is held). Leaving play cancels: the fingers lift
+/// and held fire lets go without a shot.
 /// </summary>
 public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
 {
@@ -44,6 +45,7 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
     private vx_TouchHelper? _hub;
     private bool _inPlay;
     private bool _firePressed;
+    private bool _aimHeld;
     private bool _stickDown;
     private bool _lookDown;
     private Vector2 _lookStart;
@@ -214,8 +216,14 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
             }
         }
 
-        if (vx_GameInput.Aim(GameInputType.Down))
+        // Aiming follows the held button: the hub's aim is a toggle, and pressed once per press it came out of step
+        // whenever something else set it (a weapon switch, a death) and stayed inverted from then on.
+        bool aimHeld = vx_GameInput.Aim(GameInputType.Hold);
+        if (aimHeld && !hub.isAim)
             hub.SetAim();
+        else if (!aimHeld && _aimHeld && hub.isAim)
+            hub.SetAim();
+        _aimHeld = aimHeld;
         if (vx_GameInput.Reload(GameInputType.Down))
             hub.OnReloadClicked();
         if (vx_GameInput.Jump(GameInputType.Down))
@@ -242,5 +250,6 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
         }
 
         _hub!.isAim = false;
+        _aimHeld = false;
     }
 }

@@ -29,6 +29,52 @@ public class InputPathTests
         Assert.Equal(touchYaw, desktopYaw, 2);
     }
 
+    [Fact]
+    public void Aiming_follows_the_held_aim_button_across_a_weapon_switch_a_jump_and_a_slide()
+    {
+        using var arena = new ArenaPlayer(desktop: true);
+        arena.Place(ArenaCourse.OpenGround);
+        arena.Run(0.5f);
+        var seen = new List<string>();
+        bool Aiming() => arena.Hub.gunManager!.CurrentGun is vx_Gun { isAiming: true };
+        void Tap(KeyCode key)
+        {
+            arena.Device.PressKey(key);
+            arena.Run(0.1f);
+            arena.Device.ReleaseKey(key);
+            arena.Run(0.1f);
+        }
+        void Check(string when, bool held)
+        {
+            // A gun still being drawn may not aim yet; the button's state is what it comes to.
+            arena.RunUntil(() => Aiming() == held, 2f);
+            if (Aiming() != held)
+                seen.Add($"{when}: aiming {Aiming()} with the button {(held ? "held" : "up")}");
+        }
+
+        arena.Device.PressMouseButton(1);
+        Check("pressed", true);
+        Tap(KeyCode.Alpha2);
+        Check("held through a switch", true);
+        arena.Device.ReleaseMouseButton(1);
+        Check("released after the switch", false);
+        arena.Device.PressKey(KeyCode.W);
+        arena.Run(0.6f);
+        Tap(KeyCode.Space);
+        Tap(KeyCode.C);
+        arena.Device.ReleaseKey(KeyCode.W);
+        arena.Run(1.5f);
+        for (int press = 1; press <= 5; press++)
+        {
+            arena.Device.PressMouseButton(1);
+            Check($"press {press} after the jump and slide", true);
+            arena.Device.ReleaseMouseButton(1);
+            Check($"release {press} after the jump and slide", false);
+        }
+
+        Assert.True(seen.Count == 0, string.Join("; ", seen));
+    }
+
     private static (Vector3 Move, float Yaw, PlayerState State) Desktop(KeyCode[] keys, float mouse)
     {
         using var arena = new ArenaPlayer(desktop: true);
