@@ -216,7 +216,8 @@ public sealed partial class WindowRunTests : IDisposable
         int labels = picture.Count(w / 2 - 190, h / 2 + 30, 380, 40, p => p.R > 200 && p.G > 200);
         Assert.True(yes > 4000 && no > 4000 && gap == 0 && labels > 60,
             $"expected two buttons apart, found {yes} and {no} button pixels, {gap} between them, {labels} label pixels");
-        int protection = picture.Count(w / 2 - 250, h / 2 + 130, 500, 40, IsWhite);
+        // Above the question, under the centre message: the kill card takes the place under the crosshair.
+        int protection = picture.Count(w / 2 - 250, h / 2 - 126, 500, 32, IsWhite);
         int changeTeam = picture.Count(w - 200, h - 60, 184, 44, IsButton);
         int notice = picture.Count(16, h / 2 - 20, 200, 40, p => p.R > 200 && p.G > 200);
         Assert.True(protection > 150 && changeTeam > 4000 && notice > 60,

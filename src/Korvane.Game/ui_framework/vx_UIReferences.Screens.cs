@@ -16,6 +16,9 @@ public partial class vx_UIReferences
     /// end-of-match screens, so its buttons take the pointer, and under the black screen.</summary>
     public const int QuestionSortingOrder = 50;
 
+    /// <summary>Where the spawn-protection countdown's middle is, as a share of the screen's height from the bottom.</summary>
+    public const float SpawnProtectionHeight = 470f / 720f;
+
     /// <summary>Builds the hub under the canvas with its screens. The hub wakes with them in place: the black screen
     /// starts opaque and the pointer holder is the hub's second child. The heads-up canvas is the map's: whoever builds
     /// it hands it to <see cref="noInteractableCanvas"/>.</summary>
@@ -29,8 +32,8 @@ public partial class vx_UIReferences
         hub.globalTimeUI = UiBuilder.Child(root.Transform, "GlobalTime").Place(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(200f, 40f)).SceneObject;
         UiBuilder.Child(root.Transform, "Pointer");
         hub.SpeakerIcon = SpeakerIconPart(root.Transform);
-        // Above the crosshair, between the centre message and the kill card, which would cover each other lower down.
-        hub.SpawnProtectionText = Label(root.Transform, "SpawnProtection", new Vector2(0.5f, 0.62f), new Vector2(700f, 32f), 22);
+        // Between the centre message and the leave question, clear of both: lower down the kill card would cover it.
+        hub.SpawnProtectionText = Label(root.Transform, "SpawnProtection", new Vector2(0.5f, SpawnProtectionHeight), new Vector2(700f, 32f), 22);
         hub.SpawnProtectionText.SceneObject.SetActive(false);
         hub.ChangeTeamButton = ButtonPart(root.Transform, "ChangeTeam", "CHANGE TEAM", new Vector2(1f, 0f), new Vector2(-16f, 16f), hub.ActiveChangeTeam);
         hub.ChangeTeamButton.SetActive(false);
