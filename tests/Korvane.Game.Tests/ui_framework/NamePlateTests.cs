@@ -80,5 +80,25 @@ public class NamePlateTests
         ana.Do(() => vx_PauseMenuBase.ShowPauseMenu(true));
         ana.Engine.DispatchImmediateDraw();
         Assert.Equal(Plate.None, Drawn("mate").Item1);
+
+        // The plates draw over every canvas: the scoreboard held by its key and the scope's picture cover them too.
+        ana.Do(() => vx_PauseMenuBase.ShowPauseMenu(false));
+        ana.Engine.DispatchImmediateDraw();
+        Assert.Equal(Plate.Name, Drawn("mate").Item1);
+        ana.Do(() =>
+        {
+            vx_PauseMenuBase menu = vx_PauseMenuBase.Instance!;
+            menu.SetActiveLayouts(vx_PauseMenuBase.LayoutPart.Body);
+            menu.OpenWindow(vx_PauseMenu.ScoreboardWindow);
+        });
+        ana.Engine.DispatchImmediateDraw();
+        Assert.Equal(Plate.None, Drawn("mate").Item1);
+        ana.Do(() => vx_PauseMenuBase.ShowPauseMenu(false));
+        ana.Do(() => vx_ScopeUIBase.Instance!.SetActive(true));
+        ana.Engine.DispatchImmediateDraw();
+        Assert.Equal(Plate.None, Drawn("mate").Item1);
+        ana.Do(() => vx_ScopeUIBase.Instance!.SetActive(false));
+        ana.Engine.DispatchImmediateDraw();
+        Assert.Equal(Plate.Name, Drawn("mate").Item1);
     }
 }
