@@ -84,6 +84,15 @@ public sealed class RelayView : Component
     public void Call(string method, RelayPlayer target, params object?[] args) =>
         Require().RemoteCall(this, method, CallTarget.Player, target.ActorNumber, args);
 
+    /// <summary>Makes a typed call on the chosen clients: its type names the method and fixes its arguments, so a
+    /// wrong argument list does not build.</summary>
+    public void Call<T>(CallTarget target, in T call) where T : struct, IRemoteCall<T> =>
+        Require().RemoteCall(this, T.Method, target, 0, call.ToArguments());
+
+    /// <summary>Makes a typed call on one player's copy of this object.</summary>
+    public void Call<T>(RelayPlayer target, in T call) where T : struct, IRemoteCall<T> =>
+        Require().RemoteCall(this, T.Method, CallTarget.Player, target.ActorNumber, call.ToArguments());
+
     /// <summary>Gives a scene object a room view id (master client only); does nothing when it has one.</summary>
     public bool AssignRoomViewId()
     {

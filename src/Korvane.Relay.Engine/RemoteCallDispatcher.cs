@@ -5,10 +5,15 @@ using Korvane.Platform;
 namespace Korvane.Relay;
 
 /// <summary>Finds and runs the [RemoteCall] methods of the components on a networked object. Method lookups are
-/// made once per type.</summary>
+/// made once per type. A method that takes an <see cref="IRemoteCall{TSelf}"/> is found by the call's method name
+/// and runs with the arguments read back as the call; a method taking plain values runs when they match its
+/// parameters.</summary>
 internal static class RemoteCallDispatcher
 {
-    private sealed record Target(MethodInfo Method, Type[] Parameters, bool WantsInfo);
+    /// <summary>The call read from its arguments, boxed; null when they do not read as it.</summary>
+    private delegate object? CallReader(object?[] args);
+
+    private sealed record Target(MethodInfo Method, Type[] Parameters, bool WantsInfo, CallReader? Reader);
 
     private static readonly ConcurrentDictionary<Type, Dictionary<string, Target[]>> Methods = new();
 
@@ -16,6 +21,18 @@ internal static class RemoteCallDispatcher
     // call that runs here before it returns, so each call takes its own and gives it back when done.
     [ThreadStatic] private static Stack<List<Component>>? _spareLists;
     [ThreadStatic] private static Stack<object?[]>?[]? _spareArgs;
+
+    private static readonly MethodInfo NameOfCall = typeof(RemoteCallDispatcher).GetMethod(nameof(CallName), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ReaderOfCall = typeof(RemoteCallDispatcher).GetMethod(nameof(ReaderOf), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static string CallName<T>() where T : struct, IRemoteCall<T> => T.Method;
+
+    private static CallReader ReaderOf<T>() where T : struct, IRemoteCall<T> =>
+        static args => T.TryRead(args, out T call) ? call : null;
+
+    private static Type? CallType(Type[] parameters) =>
+        parameters is [{ IsValueType: true } p] && p.GetInterfaces().Any(i => i.IsGenericType
+            && i.GetGenericTypeDefinition() == typeof(IRemoteCall<>) && i.GetGenericArguments()[0] == p) ? p : null;
 
     private static Dictionary<string, Target[]> For(Type type) => Methods.GetOrAdd(type, static t =>
     {
@@ -28,9 +45,16 @@ internal static class RemoteCallDispatcher
                 var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
                 bool info = ps.Length > 0 && ps[^1] == typeof(RelayMessageInfo);
                 if (info) ps = ps[..^1];
-                if (!found.TryGetValue(m.Name, out var list)) found[m.Name] = list = new List<Target>();
+                string name = m.Name;
+                CallReader? reader = null;
+                if (CallType(ps) is { } call)
+                {
+                    name = (string)NameOfCall.MakeGenericMethod(call).Invoke(null, null)!;
+                    reader = (CallReader)ReaderOfCall.MakeGenericMethod(call).Invoke(null, null)!;
+                }
+                if (!found.TryGetValue(name, out var list)) found[name] = list = new List<Target>();
                 // A derived override comes first and hides its base declaration.
-                if (!list.Any(x => x.Method.GetBaseDefinition() == m.GetBaseDefinition())) list.Add(new Target(m, ps, info));
+                if (!list.Any(x => x.Method.GetBaseDefinition() == m.GetBaseDefinition())) list.Add(new Target(m, ps, info, reader));
             }
         }
         return found.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray(), StringComparer.Ordinal);
@@ -53,9 +77,8 @@ internal static class RemoteCallDispatcher
             {
                 if (!For(component.GetType()).TryGetValue(method, out var targets)) continue;
                 named = true;
-                var target = Matching(targets, args);
-                if (target == null) continue;
-                if (Invoke(target, component, args, info, obj, method, log)) ran++;
+                if (Matching(targets, args, out object? call) is not { } target) continue;
+                if (Invoke(target, component, args, call, info, obj, method, log)) ran++;
             }
         }
         finally
@@ -63,20 +86,42 @@ internal static class RemoteCallDispatcher
             components.Clear();
             _spareLists.Push(components);
         }
-        if (ran == 0)
-        {
-            log?.Invoke(RelayLogLevel.Warning, named
-                ? $"remote call {method} on {obj.Name}: no overload takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))})"
-                : $"remote call {method} on {obj.Name}: no component has a [RemoteCall] method of that name", null);
-        }
+        if (ran == 0) Refused(obj, method, args, info, named, log);
         return ran;
     }
 
-    private static bool Invoke(Target target, Component component, object?[] args, RelayMessageInfo info, SceneObject obj,
+    // Only the refusal builds strings; a call that runs builds none.
+    private static void Refused(SceneObject obj, string method, object?[] args, RelayMessageInfo info, bool named, RelayLog? log)
+    {
+        if (log == null) return;
+        string types = string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"));
+        string? call = null;
+        if (named)
+        {
+            foreach (var c in obj.GetComponents<Component>())
+            {
+                if (For(c.GetType()).TryGetValue(method, out var targets) && targets.FirstOrDefault(t => t.Reader != null) is { } typed)
+                    call = typed.Parameters[0].Name;
+            }
+        }
+        log(RelayLogLevel.Warning, !named
+            ? $"remote call {method} on {obj.Name}: no component has a [RemoteCall] method of that name"
+            : call != null
+                ? $"remote call {method} on {obj.Name} from actor {info.SenderActorNumber} refused: its arguments ({types}) do not read as {call}"
+                : $"remote call {method} on {obj.Name} from actor {info.SenderActorNumber}: no overload takes ({types})", null);
+    }
+
+    private static bool Invoke(Target target, Component component, object?[] args, object? call, RelayMessageInfo info, SceneObject obj,
         string method, RelayLog? log)
     {
         object?[] callArgs = args;
-        if (target.WantsInfo)
+        if (target.Reader != null)
+        {
+            callArgs = RentArgs(target.WantsInfo ? 2 : 1);
+            callArgs[0] = call;
+            if (target.WantsInfo) callArgs[1] = info;
+        }
+        else if (target.WantsInfo)
         {
             callArgs = RentArgs(args.Length + 1);
             Array.Copy(args, callArgs, args.Length);
@@ -112,12 +157,14 @@ internal static class RemoteCallDispatcher
         (_spareArgs[array.Length] ??= new Stack<object?[]>()).Push(array);
     }
 
-    private static Target? Matching(Target[] targets, object?[] args)
+    private static Target? Matching(Target[] targets, object?[] args, out object? call)
     {
         foreach (var t in targets)
         {
-            if (Matches(t.Parameters, args)) return t;
+            call = t.Reader?.Invoke(args);
+            if (t.Reader == null ? Matches(t.Parameters, args) : call != null) return t;
         }
+        call = null;
         return null;
     }
 

@@ -367,8 +367,8 @@ public partial class vx_AIMananger
     {
         if (!vx_RelayNetwork.IsMasterClient || player.IsLocal || !BotsActive || View == null)
             return;
-        View.Call(nameof(SyncAllBotsStats), player, GetCompiledBotsData(), (int)BotSyncCommand.Statistics);
-        View.Call(nameof(SyncAllBotsStats), player, GetCompiledSlotsData(), (int)BotSyncCommand.Slots);
+        View.Call(player, new BotRosterCall(GetCompiledBotsData(), BotSyncCommand.Statistics));
+        View.Call(player, new BotRosterCall(GetCompiledSlotsData(), BotSyncCommand.Slots));
     }
 
     private void OnMasterClientSwitched(RelayPlayer newMaster)

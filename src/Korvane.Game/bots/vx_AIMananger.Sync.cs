@@ -65,15 +65,15 @@ public partial class vx_AIMananger
     {
         if (!vx_RelayNetwork.IsMasterClient || View == null)
             return;
-        View.Call(nameof(SyncAllBotsStats), CallTarget.Others, GetCompiledBotsData(), (int)BotSyncCommand.Statistics);
-        View.Call(nameof(SyncAllBotsStats), CallTarget.Others, GetCompiledSlotsData(), (int)BotSyncCommand.Slots);
+        View.Call(CallTarget.Others, new BotRosterCall(GetCompiledBotsData(), BotSyncCommand.Statistics));
+        View.Call(CallTarget.Others, new BotRosterCall(GetCompiledSlotsData(), BotSyncCommand.Slots));
         vx_EventHandler.Bots.onBotsInitializated?.Invoke();
     }
 
     private void SendBotStat(string data, int value, BotStatCommand cmd, CallTarget target)
     {
         if (View is { ViewId: not 0 } view && vx_RelayNetwork.InRoom)
-            view.Call(nameof(SyncBotStat), target, data, value, (byte)cmd, false);
+            view.Call(target, new BotStatCall(data, value, cmd));
         else
             ApplyBotStat(data, value, cmd);
     }
@@ -81,11 +81,12 @@ public partial class vx_AIMananger
     /// <summary>The master's statistics text (cmd 0) or slots text (cmd 1). Only the master's stamped sender is
     /// heard.</summary>
     [RemoteCall]
-    private void SyncAllBotsStats(string data, int cmd, RelayMessageInfo info)
+    private void SyncAllBotsStats(BotRosterCall call, RelayMessageInfo info)
     {
+        string data = call.Data;
         if (!MasterAuthority.IsMaster(info.SenderActorNumber, nameof(SyncAllBotsStats)))
             return;
-        switch ((BotSyncCommand)cmd)
+        switch (call.Command)
         {
             case BotSyncCommand.Statistics:
                 BotsStatistics = BotRosterText.ParseStatistics(data);
@@ -104,7 +105,7 @@ public partial class vx_AIMananger
                 RaiseStatisticsChanged();
                 break;
             default:
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "SyncAllBotsStats with the unknown command {0} was ignored.", cmd));
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "SyncAllBotsStats with the unknown command {0} was ignored.", (int)call.Command));
                 break;
         }
     }
@@ -112,13 +113,13 @@ public partial class vx_AIMananger
     /// <summary>One statistic or slot change. Kills and assists may come from any client that counted them; every
     /// other command only from the master's stamped sender.</summary>
     [RemoteCall]
-    private void SyncBotStat(string data, int value, byte cmd, bool calledFromLocal, RelayMessageInfo info)
+    private void SyncBotStat(BotStatCall call, RelayMessageInfo info)
     {
-        var command = (BotStatCommand)cmd;
+        var command = call.Command;
         if (command is not (BotStatCommand.Kill or BotStatCommand.Assist)
             && !MasterAuthority.IsMaster(info.SenderActorNumber, nameof(SyncBotStat) + " " + command))
             return;
-        ApplyBotStat(data, value, command);
+        ApplyBotStat(call.Data, call.Value, command);
     }
 
     private void ApplyBotStat(string data, int value, BotStatCommand cmd)

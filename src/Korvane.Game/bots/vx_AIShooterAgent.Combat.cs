@@ -58,11 +58,11 @@ public partial class vx_AIShooterAgent : vx_AIShooter
             return;
         Target = null;
         if (vx_RelayNetwork.InRoom && View is { ViewId: > 0 } view)
-            view.Call(RPC_NAME, Korvane.Relay.CallTarget.Others, new Korvane.Relay.Values.PropertyTable
+            view.Call(Korvane.Relay.CallTarget.Others, new BotCommandCall(new Korvane.Relay.Values.PropertyTable
             {
                 ["type"] = (byte)AIRemoteCallType.SyncTarget,
                 ["viewID"] = -1,
-            });
+            }));
     }
 
     /// <summary>Where the weapon aims: the observed point, led by the observed motion while the target is seen (for

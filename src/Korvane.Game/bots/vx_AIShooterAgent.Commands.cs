@@ -17,12 +17,13 @@ public partial class vx_AIShooterAgent
         var data = new PropertyTable(2) { [TypeKey] = (byte)type };
         if (key != null)
             data[key] = value;
-        view.Call(RPC_NAME, target, data);
+        view.Call(target, new BotCommandCall(data));
     }
 
     [RemoteCall]
-    private void RPCShooterBot(PropertyTable data, RelayMessageInfo info)
+    private void RPCShooterBot(BotCommandCall call, RelayMessageInfo info)
     {
+        PropertyTable data = call.Data;
         if (!MasterAuthority.IsMaster(info.SenderActorNumber, RPC_NAME))
             return;
         if (data is null || !data.TryGet(TypeKey, out byte raw) || !Enum.IsDefined((AIRemoteCallType)raw))

@@ -482,7 +482,7 @@ public partial class vx_AIShooterAgent : vx_AIShooter
     {
         if (!vx_RelayNetwork.IsMasterClient || player.IsLocal || AIHealth == null || References?.NetworkView is not { } view)
             return;
-        view.Call("RpcSyncHealth", player, AIHealth.GetHealth());
+        view.Call(player, new BotHealthCall(AIHealth.GetHealth()));
     }
 
     // Steps the perception, memory, movement, cover and combat parts of the brain supply; a part not built leaves

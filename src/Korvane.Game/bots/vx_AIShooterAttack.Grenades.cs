@@ -137,14 +137,15 @@ public partial class vx_AIShooterAttack
         if (back != Transform.Position)
             brain.SetDestination(back, 0f, false, 4f);
         if (View is { ViewId: > 0 } view && vx_RelayNetwork.InRoom)
-            view.Call(nameof(ThrowBotGrenade), CallTarget.All, false, velocity, targetPoint, index);
+            view.Call(CallTarget.All, new BotGrenadeCall(velocity, targetPoint, index));
         else
             StartRoutine(Throwing(velocity, targetPoint, index));
     }
 
     [RemoteCall]
-    private void ThrowBotGrenade(bool unused, Vector3 velocity, Vector3 targetPoint, int index, RelayMessageInfo info)
+    private void ThrowBotGrenade(BotGrenadeCall call, RelayMessageInfo info)
     {
+        (Vector3 velocity, Vector3 targetPoint, int index) = call;
         if (!FromMaster(info, nameof(ThrowBotGrenade)))
             return;
         if (index < 0 || index >= throwables.Length || !float.IsFinite(velocity.LengthSquared()))

@@ -121,7 +121,7 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
             }
         }
         if (View is { ViewId: > 0 } view && vx_RelayNetwork.InRoom)
-            view.Call(nameof(SyncAIWeapon), CallTarget.All, index);
+            view.Call(CallTarget.All, new BotWeaponCall(index));
         else
             EquipWeapon(index);
     }
@@ -130,15 +130,15 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
     {
         if (!IsMasterHere || WeaponID < 0 || player.IsLocal || View is not { ViewId: > 0 } view)
             return;
-        view.Call(nameof(SyncAIWeapon), player, WeaponID);
+        view.Call(player, new BotWeaponCall(WeaponID));
     }
 
     [RemoteCall]
-    private void SyncAIWeapon(int index, RelayMessageInfo info)
+    private void SyncAIWeapon(BotWeaponCall call, RelayMessageInfo info)
     {
         if (!FromMaster(info, nameof(SyncAIWeapon)))
             return;
-        EquipWeapon(index);
+        EquipWeapon(call.Index);
     }
 
     /// <summary>Shows the container's weapon at <paramref name="index"/> on the body; an index outside the list is
@@ -240,7 +240,7 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
         bullets--;
         FollowingShoots++;
         if (View is { ViewId: > 0 } view && vx_RelayNetwork.InRoom)
-            view.Call(nameof(RpcAIFire), CallTarget.Others, origin, aim);
+            view.Call(CallTarget.Others, new BotFireCall(origin, aim));
         if (bullets <= 0)
             Reload();
         else if (FollowingShoots >= brain.BurstShots)
@@ -305,8 +305,9 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
     }
 
     [RemoteCall]
-    private void RpcAIFire(Vector3 origin, Vector3 aim, RelayMessageInfo info)
+    private void RpcAIFire(BotFireCall call, RelayMessageInfo info)
     {
+        (Vector3 origin, Vector3 aim) = call;
         if (!FromMaster(info, nameof(RpcAIFire)) || WeaponInfo is not { } row)
             return;
         if (AiReferences?.PlayerAnimator is { } animator)
@@ -338,13 +339,13 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
         canFire = false;
         AI?.OnUnableToFight();
         if (View is { ViewId: > 0 } view && vx_RelayNetwork.InRoom)
-            view.Call(nameof(BotReload), CallTarget.All, false);
+            view.Call(CallTarget.All, default(BotReloadCall));
         else
             StartReload();
     }
 
     [RemoteCall]
-    private void BotReload(bool unused, RelayMessageInfo info)
+    private void BotReload(BotReloadCall call, RelayMessageInfo info)
     {
         if (FromMaster(info, nameof(BotReload)))
             StartReload();

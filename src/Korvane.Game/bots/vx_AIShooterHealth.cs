@@ -95,15 +95,16 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
         if (!TeamAllows(damageData))
             return;
         if (vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
-            view.Call(nameof(RpcDoDamage), CallTarget.AllInServerOrder, damageData);
+            view.Call(CallTarget.AllInServerOrder, new BotDamageCall(damageData));
         else
             ApplyDamage(damageData);
     }
 
     [RemoteCall]
-    private void RpcDoDamage(DamageData? damageData, RelayMessageInfo info)
+    private void RpcDoDamage(BotDamageCall call, RelayMessageInfo info)
     {
-        if (damageData is null || !Accepts(damageData, info.SenderActorNumber))
+        DamageData damageData = call.Damage;
+        if (!Accepts(damageData, info.SenderActorNumber))
             return;
         ApplyDamage(damageData);
     }
@@ -229,7 +230,7 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
     }
 
     [RemoteCall]
-    private void RpcSyncHealth(int health, RelayMessageInfo info)
+    private void RpcSyncHealth(BotHealthCall call, RelayMessageInfo info)
     {
         if (!MasterAuthority.IsMasterActor(info.SenderActorNumber)
             && !MasterAuthority.IsMaster(info.SenderActorNumber, $"{nameof(RpcSyncHealth)} for bot '{SceneObject.Name}'"))
@@ -237,7 +238,7 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
             RefusedCalls++;
             return;
         }
-        Health = Math.Clamp(health, 0, maxHealth);
+        Health = Math.Clamp(call.Health, 0, maxHealth);
     }
 
     public override void DoRepetingDamage(RepetingDamageInfo info)
@@ -271,11 +272,11 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
     public override void DestroyEntity()
     {
         if (vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
-            view.Call(vx_AIShooterAgent.RPC_NAME, CallTarget.AllBuffered, new PropertyTable
+            view.Call(CallTarget.AllBuffered, new BotCommandCall(new PropertyTable
             {
                 ["type"] = (byte)AIRemoteCallType.DestroyBot,
                 ["instant"] = true,
-            });
+            }));
         else
             EngineObject.Destroy(SceneObject);
     }

@@ -110,13 +110,14 @@ public class vx_ObjectHealth : vx_HitboxManagerBase
             ObjectHealthEvent(type, value, actorViewId);
             return;
         }
-        view.Call(nameof(ObjectHealthEvent), IsAuthority(vx_RelayNetwork.LocalPlayer?.ActorNumber ?? 0) ? CallTarget.All : CallTarget.Master,
-            (int)type, value, actorViewId);
+        view.Call(IsAuthority(vx_RelayNetwork.LocalPlayer?.ActorNumber ?? 0) ? CallTarget.All : CallTarget.Master,
+            new ObjectHealthCall((int)type, value, actorViewId));
     }
 
     [RemoteCall]
-    private void ObjectHealthEvent(int type, int value, int fromActor, RelayMessageInfo info)
+    private void ObjectHealthEvent(ObjectHealthCall call, RelayMessageInfo info)
     {
+        (int type, int value, int fromActor) = call;
         int sender = info.SenderActorNumber;
         if (IsAuthority(sender))
         {
@@ -139,7 +140,7 @@ public class vx_ObjectHealth : vx_HitboxManagerBase
             return;
         }
         if (!isDead && NetView is { } view)
-            view.Call(nameof(ObjectHealthEvent), CallTarget.All, type, value, fromActor);
+            view.Call(CallTarget.All, call);
     }
 
     /// <summary>Applies a hit or a health value the authority passed on.</summary>

@@ -37,20 +37,23 @@ public partial class vx_GameManager
             Log.Warning("The match manager has no network view, so the match state " + state + " is not sent.");
             return;
         }
-        view.Call(nameof(SetGameState), CallTarget.All, state, false);
+        view.Call(CallTarget.All, new MatchStateCall(state));
     }
 
     /// <summary>The state sent by the master. A state from any other sender is refused: the master alone decides it.</summary>
     [RemoteCall]
-    private void SetGameState(MatchState state, bool fromLocal, RelayMessageInfo info)
+    private void SetGameState(MatchStateCall call, RelayMessageInfo info)
     {
+        MatchState state = call.State;
         if (!MasterAuthority.IsMaster(info.SenderActorNumber, "SetGameState") || !IsKnown(state))
             return;
         ApplyGameState(state);
     }
 
-    /// <summary>The master's state and shared values for a client that just entered; no state-change event.</summary>
     [RemoteCall]
+    private void RPCSyncGame(MatchSyncCall call, RelayMessageInfo info) => RPCSyncGame(call.State, call.Data, info);
+
+    /// <summary>The master's state and shared values for a client that just entered; no state-change event.</summary>
     public void RPCSyncGame(MatchState state, PropertyTable? gameData, RelayMessageInfo info)
     {
         if (!MasterAuthority.IsMaster(info.SenderActorNumber, "RPCSyncGame") || !IsKnown(state))
@@ -204,15 +207,15 @@ public partial class vx_GameManager
         manager._gameSyncData ??= new PropertyTable();
         manager._gameSyncData[key] = value;
         if (vx_RelayNetwork.InRoom && vx_RelayNetwork.IsMasterClient && manager.View is { ViewId: not 0 } view)
-            view.Call(nameof(RPCGameSyncData), CallTarget.Others, manager._gameSyncData);
+            view.Call(CallTarget.Others, new MatchDataCall(manager._gameSyncData));
     }
 
     /// <summary>The master's shared values; from any other sender refused.</summary>
     [RemoteCall]
-    private void RPCGameSyncData(PropertyTable? gameData, RelayMessageInfo info)
+    private void RPCGameSyncData(MatchDataCall call, RelayMessageInfo info)
     {
         if (MasterAuthority.IsMaster(info.SenderActorNumber, "RPCGameSyncData"))
-            _gameSyncData = gameData;
+            _gameSyncData = call.Data;
     }
 
     public static object? GetGameSyncData(string key) =>
@@ -224,7 +227,7 @@ public partial class vx_GameManager
     {
         Log.Info("Player connected: " + player.NickName);
         if (vx_RelayNetwork.IsMasterClient && View is { ViewId: not 0 } view)
-            view.Call(nameof(RPCSyncGame), player, GameMatchState, _gameSyncData);
+            view.Call(player, new MatchSyncCall(GameMatchState, _gameSyncData));
         Team team = player.GetPlayerTeam();
         if (team != Team.None)
             RegisterVEKTPlayer(new VEKTPlayer { Name = player.NickName, Team = team, isRealPlayer = true, isAlive = false }, false);

@@ -126,12 +126,14 @@ public class vx_MatchTimeManager : vx_MatchTimeManagerBase
     public override void InitAfterWaiting()
     {
         GetTime(true);
-        View?.Call(nameof(RpcStartTime), CallTarget.AllBuffered, 3);
+        View?.Call(CallTarget.AllBuffered, new MatchStartCall(3));
     }
+
+    [RemoteCall]
+    private void RpcStartTime(MatchStartCall call, RelayMessageInfo info) => RpcStartTime(call.Wait, info);
 
     /// <summary>The master's word that the waiting phase is over: the match starts after <paramref name="wait"/>
     /// seconds. Calls from anyone but the master are ignored.</summary>
-    [RemoteCall]
     public void RpcStartTime(int wait, RelayMessageInfo info)
     {
         if (!MasterAuthority.IsMaster(info.SenderActorNumber, nameof(RpcStartTime)))

@@ -272,16 +272,16 @@ public partial class vx_RoomSettings : vx_Behaviour
     {
         if (!fromLocal || Instance is not { } settings || settings.View is not { } view)
             return;
-        view.Call(nameof(SetRoomData), CallTarget.All, key, value, false);
+        view.Call(CallTarget.All, new RoomDataCall(key, value));
     }
 
     /// <summary>Receipt of a shared value. The values are the master's to share, so any other sender is refused.</summary>
     [RemoteCall]
-    private void SetRoomData(string key, object? value, bool fromLocal, RelayMessageInfo info)
+    private void SetRoomData(RoomDataCall call, RelayMessageInfo info)
     {
-        if (!MasterAuthority.IsMaster(info.SenderActorNumber, "SetRoomData") || fromLocal)
+        if (!MasterAuthority.IsMaster(info.SenderActorNumber, "SetRoomData"))
             return;
-        roomSyncData[key] = value;
+        roomSyncData[call.Key] = call.Value;
     }
 
     /// <summary>Runs the call now when the component exists, otherwise when it is created in a room.</summary>

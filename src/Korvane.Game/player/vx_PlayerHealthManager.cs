@@ -15,9 +15,6 @@ using VEKT.Internal;
 /// </summary>
 public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
 {
-    /// <summary>Marks a "SyncDamage" call that is a request to the owner rather than an outcome.</summary>
-    public const int DamageRequestHealthMarker = int.MinValue;
-
     /// <summary>The most damage one request may carry (a suicide deals 500); larger requests, and those below 1, are refused.</summary>
     public const int MaxDamagePerHit = 1000;
 
@@ -186,23 +183,22 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
             return;
         }
         if (NetView is { Owner: { } owner } view)
-            view.Call(nameof(SyncDamage), owner, damageData, DamageRequestHealthMarker, false, vx_RelayNetwork.LocalPlayer);
+            view.Call(owner, new DamageRequestCall(damageData));
     }
 
     [RemoteCall]
-    private void SyncDamage(DamageData? damageData, int synchronizedHealth, bool showDamageEffects, IRelayPlayerRef? sender, RelayMessageInfo info)
+    private void RequestDamage(DamageRequestCall call, RelayMessageInfo info)
     {
-        if (synchronizedHealth == DamageRequestHealthMarker)
-        {
-            if (!IsOwnerCopy || damageData is null)
-                return;
-            // The requester is the client the server stamped on the call, never the one the arguments name.
-            ProcessDamageRequest(damageData, info.SenderActorNumber);
-            return;
-        }
-        if (!FromOwner(info, nameof(SyncDamage)) || damageData is null)
-            return;
-        ApplySynchronizedDamage(damageData, synchronizedHealth, showDamageEffects, sender?.ActorNumber ?? 0);
+        // The requester is the client the server stamped on the call; only the owner's copy decides.
+        if (IsOwnerCopy)
+            ProcessDamageRequest(call.Damage, info.SenderActorNumber);
+    }
+
+    [RemoteCall]
+    private void SyncDamage(DamageSyncCall call, RelayMessageInfo info)
+    {
+        if (FromOwner(info, nameof(SyncDamage)))
+            ApplySynchronizedDamage(call.Damage, call.Health, call.ShowEffects, call.Sender?.ActorNumber ?? 0);
     }
 
     /// <summary>On the owner (or offline): checks the request and, when it counts, applies and broadcasts it.</summary>
@@ -213,7 +209,7 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
         int newHealth = Math.Max(0, _currentHealth - damageData.Damage);
         ApplySynchronizedDamage(damageData, newHealth, true, senderActorNumber);
         if (vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
-            view.Call(nameof(SyncDamage), CallTarget.Others, damageData, newHealth, true, SenderRef(senderActorNumber));
+            view.Call(CallTarget.Others, new DamageSyncCall(damageData, newHealth, true, SenderRef(senderActorNumber)));
     }
 
     /// <summary>
@@ -338,10 +334,10 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
     }
 
     [RemoteCall]
-    private void PickUpHealth(int newHealth, RelayMessageInfo info)
+    private void PickUpHealth(HealthStepCall call, RelayMessageInfo info)
     {
         if (FromOwner(info, nameof(PickUpHealth)))
-            ApplyHealthStep(newHealth);
+            ApplyHealthStep(call.Health);
     }
 
     // A step sets a living player's health; a value below 1 would leave a player who neither lives nor dies.
@@ -360,7 +356,7 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
     private void SendHealthStep(int newHealth)
     {
         if (vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
-            view.Call(nameof(PickUpHealth), CallTarget.Others, newHealth);
+            view.Call(CallTarget.Others, new HealthStepCall(newHealth));
     }
 
     /// <summary>Handler of the health pick-up event.</summary>
@@ -377,8 +373,9 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
     }
 
     [RemoteCall]
-    private void RpcSyncHealth(int newHealth, RelayMessageInfo info)
+    private void RpcSyncHealth(PlayerHealthCall call, RelayMessageInfo info)
     {
+        int newHealth = call.Health;
         if (!FromOwner(info, nameof(RpcSyncHealth)))
             return;
         // The owner reports 0 only for a player that has died; this copy joined after the death and only waits
@@ -395,7 +392,7 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
         int value = _currentHealth;
         if (value < 1 && !isDead)
             value = Math.Clamp(health, 0, maxHealth);
-        view.Call(nameof(RpcSyncHealth), player, value);
+        view.Call(player, new PlayerHealthCall(value));
     }
 
     private void OnRoundEnd() => DamageEnabled = false;
@@ -471,6 +468,6 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
         return false;
     }
 
-    private static object? SenderRef(int actorNumber) =>
+    private static IRelayPlayerRef SenderRef(int actorNumber) =>
         vx_RelayNetwork.CurrentRoom?.GetPlayer(actorNumber) is { } player ? player : new RelayPlayerRef(actorNumber);
 }

@@ -184,7 +184,7 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
     {
         if (calledFromLocal && vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
         {
-            view.Call(nameof(ReplicatePlayerCommand), CallTarget.All, commandId, arg ?? string.Empty, false);
+            view.Call(CallTarget.All, new PlayerCommandCall(commandId, arg ?? string.Empty));
             return;
         }
         onPlayerCommand?.Invoke(new PlayerCommandData { CommandID = commandId, Arg = arg ?? string.Empty });
@@ -194,7 +194,7 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
     {
         if (calledFromLocal && vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
         {
-            view.Call(nameof(ReplicatePlayerAnimationCommand), CallTarget.All, (int)command, arg ?? string.Empty, false);
+            view.Call(CallTarget.All, new AnimationCommandCall(command, arg ?? string.Empty));
             return;
         }
         onAnimationCommand?.Invoke(command, arg ?? string.Empty);
@@ -207,40 +207,41 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
     {
         isWeaponBlocked = blockState == 1;
         if (calledFromLocal && !vx_RelayNetwork.OfflineMode && vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
-            view.Call(nameof(SetWeaponBlocked), CallTarget.Others, blockState, false);
+            view.Call(CallTarget.Others, new WeaponBlockedCall(blockState));
     }
 
     [RemoteCall]
-    private void ReplicatePlayerCommand(int commandId, string arg, bool calledFromLocal, RelayMessageInfo info)
+    private void ReplicatePlayerCommand(PlayerCommandCall call, RelayMessageInfo info)
     {
         if (!FromController(info, nameof(ReplicatePlayerCommand)))
             return;
-        ReplicatePlayerCommand(commandId, arg, false);
+        ReplicatePlayerCommand(call.CommandId, call.Arg, false);
     }
 
     [RemoteCall]
-    private void ReplicatePlayerAnimationCommand(int command, string arg, bool calledFromLocal, RelayMessageInfo info)
+    private void ReplicatePlayerAnimationCommand(AnimationCommandCall call, RelayMessageInfo info)
     {
+        (PlayerAnimationCommands command, string arg) = call;
         if (!FromController(info, nameof(ReplicatePlayerAnimationCommand)))
             return;
-        if (!Enum.IsDefined((PlayerAnimationCommands)command))
+        if (!Enum.IsDefined(command))
         {
-            Log.Warning($"An animation command {command} for '{Name}' names no command; it is dropped.");
+            Log.Warning($"An animation command {(int)command} for '{Name}' names no command; it is dropped.");
             return;
         }
-        ReplicatePlayerAnimationCommand((PlayerAnimationCommands)command, arg, false);
+        ReplicatePlayerAnimationCommand(command, arg, false);
     }
 
     [RemoteCall]
-    private void SetWeaponBlocked(int blockState, bool calledFromLocal, RelayMessageInfo info)
+    private void SetWeaponBlocked(WeaponBlockedCall call, RelayMessageInfo info)
     {
         if (!FromController(info, nameof(SetWeaponBlocked)))
             return;
-        SetWeaponBlocked(blockState, false);
+        SetWeaponBlocked(call.BlockState, false);
     }
 
     [RemoteCall]
-    private void SyncCustomizer(int weaponID, string line)
+    private void SyncCustomizer(CustomizerCall call)
     {
     }
 
@@ -256,7 +257,7 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
     {
         if (!IsOwnerCopy || NetView is not { ViewId: > 0 } view || !vx_RelayNetwork.InRoom)
             return;
-        view.Call(nameof(SetWeaponBlocked), player, isWeaponBlocked ? 1 : 0, false);
+        view.Call(player, new WeaponBlockedCall(isWeaponBlocked ? 1 : 0));
     }
 
     private void TeammatePresentation()

@@ -31,7 +31,7 @@ public partial class vx_PlayerNetwork
         if (calledFromLocal)
         {
             if (vx_VEKT.IsMultiplayerScene && vx_RelayNetwork.InRoom && !vx_RelayNetwork.OfflineMode && NetView is { ViewId: > 0 } view)
-                view.Call(nameof(ReplicateFire), CallTarget.Others, (int)weaponType, hitPosition, inaccuracy, false, (int)flag);
+                view.Call(CallTarget.Others, new FireCall(weaponType, hitPosition, inaccuracy, flag));
             return;
         }
         ReplayedShots++;
@@ -46,21 +46,22 @@ public partial class vx_PlayerNetwork
     }
 
     [RemoteCall]
-    private void ReplicateFire(int weaponType, Vector3 hitPosition, Vector3 inaccuracy, bool calledFromLocal, int flag, RelayMessageInfo info)
+    private void ReplicateFire(FireCall call, RelayMessageInfo info)
     {
+        (GunType weaponType, Vector3 hitPosition, Vector3 inaccuracy, FireReplicationFlag flag) = call;
         if (!FromController(info, nameof(ReplicateFire)))
         {
             RefusedShots++;
             return;
         }
-        if (!Enum.IsDefined((GunType)weaponType) || !Enum.IsDefined((FireReplicationFlag)flag)
+        if (!Enum.IsDefined(weaponType) || !Enum.IsDefined(flag)
             || !float.IsFinite(hitPosition.X + hitPosition.Y + hitPosition.Z) || !float.IsFinite(inaccuracy.X + inaccuracy.Y + inaccuracy.Z))
         {
             RefusedShots++;
             Log.Warning($"A shot of '{Name}' from actor {info.SenderActorNumber} is not a shot; it is dropped.");
             return;
         }
-        ReplicateFire((GunType)weaponType, hitPosition, inaccuracy, false, (FireReplicationFlag)flag);
+        ReplicateFire(weaponType, hitPosition, inaccuracy, false, flag);
     }
 
     // Without a third-person weapon the shot leaves the body's eyes toward the point the owner aimed at.
@@ -84,7 +85,7 @@ public partial class vx_PlayerNetwork
         if (calledFromLocal)
         {
             if (CanSend() is { } view)
-                view.Call(nameof(ReplicateGrenadeThrow), CallTarget.Others, spread, position, rotation, direction, id, false);
+                view.Call(CallTarget.Others, new GrenadeThrowCall(spread, position, rotation, direction, id));
             return;
         }
         ReplayedThrows++;
@@ -95,8 +96,9 @@ public partial class vx_PlayerNetwork
     }
 
     [RemoteCall]
-    private void ReplicateGrenadeThrow(float spread, Vector3 position, Quaternion rotation, Vector3 direction, string id, bool calledFromLocal, RelayMessageInfo info)
+    private void ReplicateGrenadeThrow(GrenadeThrowCall call, RelayMessageInfo info)
     {
+        (float spread, Vector3 position, Quaternion rotation, Vector3 direction, string id) = call;
         if (!FromController(info, nameof(ReplicateGrenadeThrow)))
         {
             RefusedThrows++;
@@ -122,18 +124,19 @@ public partial class vx_PlayerNetwork
             [vx_GrenadeLauncher.PositionKey] = projectileData.Origin,
             [vx_GrenadeLauncher.RotationKey] = projectileData.Rotation,
         };
-        view.Call(nameof(RelayCustomProjectile), CallTarget.Others, table);
+        view.Call(CallTarget.Others, new CustomProjectileCall(table));
     }
 
     [RemoteCall]
-    private void RelayCustomProjectile(PropertyTable data, RelayMessageInfo info)
+    private void RelayCustomProjectile(CustomProjectileCall call, RelayMessageInfo info)
     {
+        PropertyTable data = call.Data;
         if (!FromController(info, nameof(RelayCustomProjectile)))
         {
             RefusedThrows++;
             return;
         }
-        if (data?.GetValueOrDefault(vx_GrenadeLauncher.PositionKey) is not Vector3 position || !Finite(position)
+        if (data.GetValueOrDefault(vx_GrenadeLauncher.PositionKey) is not Vector3 position || !Finite(position)
             || data.GetValueOrDefault(vx_GrenadeLauncher.RotationKey) is not Quaternion rotation
             || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-6f)
         {

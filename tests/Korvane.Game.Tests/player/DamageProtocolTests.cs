@@ -53,6 +53,8 @@ public class DamageProtocolTests
         });
         void Send(MatchClient from, string method, params object?[] args) =>
             from.Do(() => PlayerRoom.Hub(from, ben.Actor)!.NetworkView!.Call(method, CallTarget.All, args));
+        void Request(MatchClient from, DamageData record) =>
+            from.Do(() => PlayerRoom.Hub(from, ben.Actor)!.NetworkView!.Call(CallTarget.All, new DamageRequestCall(record)));
         DamageData Record(DamageCause cause, int damage, int viewId) =>
             new() { Cause = cause, Damage = damage, ActorViewID = viewId, From = "cid" };
 
@@ -67,8 +69,8 @@ public class DamageProtocolTests
             Record(DamageCause.Bot, 50, BotView),
         };
         foreach (DamageData request in forgedRequests)
-            Send(cid, "SyncDamage", request, vx_PlayerHealthManager.DamageRequestHealthMarker, false, ana.Client.LocalPlayer);
-        Send(ana, "SyncDamage", Record(DamageCause.Player, 5000, anaView), vx_PlayerHealthManager.DamageRequestHealthMarker, false, ana.Client.LocalPlayer);
+            Request(cid, request);
+        Request(ana, Record(DamageCause.Player, 5000, anaView));
         p.Room.UntilDelivered(() => PlayerRoom.Health(ben, ben.Actor)!.RefusedCalls >= 8, "ben refuses every forged call");
 
         Assert.All(p.Clients, c => Assert.Equal(100, PlayerRoom.Health(c, ben.Actor)!.GetHealth()));
@@ -78,10 +80,10 @@ public class DamageProtocolTests
 
         // The master drives the bots, so its report of the bot's hit counts; the killing hit names cid in its
         // record, but the owner shows the attacker it verified.
-        Send(ana, "SyncDamage", Record(DamageCause.Bot, 30, BotView), vx_PlayerHealthManager.DamageRequestHealthMarker, false, ana.Client.LocalPlayer);
+        Request(ana, Record(DamageCause.Bot, 30, BotView));
         p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Health(c, ben.Actor)!.GetHealth() == 70), "the bot's hit counts");
         vx_PlayerHealthManager benOnCid = PlayerRoom.Health(cid, ben.Actor)!;
-        Send(ana, "SyncDamage", Record(DamageCause.Player, 70, anaView), vx_PlayerHealthManager.DamageRequestHealthMarker, false, cid.Client.LocalPlayer);
+        Request(ana, Record(DamageCause.Player, 70, anaView));
         p.Room.UntilDelivered(() => cid.In(() => benOnCid.isDead), "ben dies");
         Assert.Equal(("ana", ana.Actor), (benOnCid.lastDamageGiverActor, benOnCid.lastDamageGiverActorNumber));
     }
@@ -103,7 +105,7 @@ public class DamageProtocolTests
             ana.Do(() =>
             {
                 RelayView benThere = PlayerRoom.Hub(ana, ben.Actor)!.NetworkView!;
-                benThere.Call("SyncDamage", benThere.Owner!, request, vx_PlayerHealthManager.DamageRequestHealthMarker, false, ana.Client.LocalPlayer);
+                benThere.Call(benThere.Owner!, new DamageRequestCall(request));
             });
         }
         p.Room.UntilDelivered(() => ben.In(() => benHere.RefusedCalls) == amounts.Length || ben.In(() => benHere.isDead), "ben refuses each amount");
