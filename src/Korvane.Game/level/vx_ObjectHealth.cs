@@ -110,28 +110,37 @@ public class vx_ObjectHealth : vx_HitboxManagerBase
             ObjectHealthEvent(type, value, actorViewId);
             return;
         }
-        view.Call(IsAuthority(vx_RelayNetwork.LocalPlayer?.ActorNumber ?? 0) ? CallTarget.All : CallTarget.Master,
-            new ObjectHealthCall((int)type, value, actorViewId));
+        if (IsAuthority(vx_RelayNetwork.LocalPlayer?.ActorNumber ?? 0))
+            view.Call(CallTarget.All, new ObjectHealthCall((int)type, value, actorViewId));
+        // Only hits go to the authority; a health value is the authority's alone to send.
+        else if (type == EventType.Damage && view.Controller is { } authority)
+            view.Call(authority, new ObjectDamageRequestCall(value, actorViewId));
     }
 
     [RemoteCall]
     private void ObjectHealthEvent(ObjectHealthCall call, RelayMessageInfo info)
     {
-        (int type, int value, int fromActor) = call;
-        int sender = info.SenderActorNumber;
-        if (IsAuthority(sender))
+        if (!IsAuthority(info.SenderActorNumber))
         {
-            ObjectHealthEvent((EventType)type, value, fromActor);
+            Refuse($"an object-health message from actor {info.SenderActorNumber}, who is not the object's authority");
             return;
         }
+        ObjectHealthEvent((EventType)call.Type, call.Value, call.FromActor);
+    }
+
+    [RemoteCall]
+    private void RequestObjectDamage(ObjectDamageRequestCall call, RelayMessageInfo info)
+    {
+        (int value, int fromActor) = call;
+        int sender = info.SenderActorNumber;
         if (!IsAuthority(vx_RelayNetwork.LocalPlayer?.ActorNumber ?? 0))
         {
-            Refuse($"an object-health message from actor {sender}, who is not the object's authority");
+            Refuse($"a hit from actor {sender}, which only the object's authority takes");
             return;
         }
-        if (type != (int)EventType.Damage || value < 1 || value > MaxDamagePerHit)
+        if (value < 1 || value > MaxDamagePerHit)
         {
-            Refuse($"object-health message {type} of {value} from actor {sender}");
+            Refuse($"a hit of {value} from actor {sender}");
             return;
         }
         if (!vx_RelayNetwork.IsRecordFromSender(fromActor, sender))
@@ -140,7 +149,7 @@ public class vx_ObjectHealth : vx_HitboxManagerBase
             return;
         }
         if (!isDead && NetView is { } view)
-            view.Call(CallTarget.All, call);
+            view.Call(CallTarget.All, new ObjectHealthCall((int)EventType.Damage, value, fromActor));
     }
 
     /// <summary>Applies a hit or a health value the authority passed on.</summary>

@@ -113,4 +113,32 @@ public class DestructibleRoomTests
         Assert.All(c, x => Assert.False(IsDead(x, 0)));
         Assert.All(c, x => Assert.Equal(1, x.In(() => Crate(x, 0).RefusedMessages)));
     }
+
+    [Fact]
+    public void A_hit_report_the_authority_may_not_take_changes_no_copy_and_a_real_hit_still_counts()
+    {
+        using PlayerRoom p = Depot("ana", "ben", "cid");
+        MatchClient[] c = p.Clients;
+        int ana = c[0].In(() => vx_VEKT.LocalPlayer.ViewID), ben = c[1].In(() => vx_VEKT.LocalPlayer.ViewID);
+        // Ben's reports to every client: only the master takes reports, and these it refuses.
+        ObjectDamageRequestCall[] forged =
+        [
+            new(100, -1),                                             // no attacker
+            new(100, ana),                                            // another player's name
+            new(vx_ObjectHealth.MaxDamagePerHit + 1, ben),            // larger than any weapon's
+            new(0, ben),                                              // a hit that would heal
+        ];
+        c[1].Do(() =>
+        {
+            RelayView view = Crate(c[1], 0).GetComponent<RelayView>()!;
+            foreach (ObjectDamageRequestCall report in forged)
+                view.Call(CallTarget.All, report);
+        });
+        p.Room.UntilDelivered(() => c.All(x => x.In(() => Crate(x, 0).RefusedMessages) == forged.Length), "every copy refuses every report");
+        Assert.All(c, x => Assert.Equal(GreyboxDepot.CrateHealth, Health(x, 0)));
+
+        Hit(c[1], 0, 30);
+        p.Room.UntilDelivered(() => c.All(x => Health(x, 0) == GreyboxDepot.CrateHealth - 30), "ben's real hit reaches everyone");
+        Assert.All(c, x => Assert.Equal(forged.Length, x.In(() => Crate(x, 0).RefusedMessages)));
+    }
 }

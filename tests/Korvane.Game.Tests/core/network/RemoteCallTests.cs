@@ -54,6 +54,7 @@ public class RemoteCallTests
         Of(new BotDamageCall(Hit), c => Bytes(c.Damage)),
         Of(new BotHealthCall(55)),
         Of(new ObjectHealthCall(0, 40, 1001)),
+        Of(new ObjectDamageRequestCall(40, 1001)),
         Of(new FireCall(GunType.Shotgun, new Vector3(5, 1, 2), new Vector3(0.1f, 0, 0), FireReplicationFlag.BashAttack)),
         Of(new GrenadeThrowCall(0.2f, new Vector3(1, 1.5f, 0), new Quaternion(0, 0.6f, 0, 0.8f), Vector3.UnitZ, "Frag [k1]")),
         Of(new CustomProjectileCall(new PropertyTable { ["position"] = Vector3.One, ["rotation"] = Quaternion.Identity }),

@@ -1,6 +1,8 @@
 using Korvane.Relay;
 
-/// <summary>A hit on a destructible object or its health value: to its authority from another client, or from the authority to every client. The stamped sender tells the two apart, never the arguments.</summary>
+/// <summary>The authority's hit on a destructible object or its health value, for every client: the event type, the
+/// value and the attacker's view (-1 for none). Hits from other clients reach the authority as
+/// <see cref="ObjectDamageRequestCall"/>.</summary>
 public readonly record struct ObjectHealthCall(int Type, int Value, int FromActor) : IRemoteCall<ObjectHealthCall>
 {
     public static string Method => "ObjectHealthEvent";
