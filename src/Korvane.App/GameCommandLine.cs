@@ -29,6 +29,9 @@ public sealed class GameCommandLine
         CommandLineOption.Value("--seed", "N", "Seed of the random numbers.",
             v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out _) ? null : "expected a whole number"),
         CommandLineOption.Value("--data", "DIR", "Folder for preferences and logs (default: the user's application data)."),
+        CommandLineOption.Value("--reward-server", "URL", "Reward server to use (default: one embedded on 127.0.0.1; needs --reward-certificate).",
+            v => Korvane.Services.RewardServerClient.Https(v) ? null : "expected an https address without query or fragment"),
+        CommandLineOption.Value("--reward-certificate", "FILE", "The reward server's certificate (PEM), the only one trusted (needs --reward-server)."),
         CommandLineOption.Value("--screenshot", "FILE", "Save a PNG of the window's last frame (needs --frames)."),
         CommandLineOption.Value("--screenshot-every", "N", "Also save a PNG every N frames beside FILE, numbered by frame (needs --screenshot).",
             v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1
@@ -53,6 +56,12 @@ public sealed class GameCommandLine
 
     /// <summary>Frames to run before quitting; none to run until the game quits.</summary>
     public int? Frames => Result.GetInt("--frames");
+
+    /// <summary>The reward server named on the command line; none for the embedded one.</summary>
+    public string? RewardServer => Result.GetValue("--reward-server");
+
+    /// <summary>The certificate file of <see cref="RewardServer"/>.</summary>
+    public string? RewardCertificate => Result.GetValue("--reward-certificate");
 
     /// <summary>The scene to start in; none for the game's start scene.</summary>
     public string? Scene => Result.GetValue("--scene");

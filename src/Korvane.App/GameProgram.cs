@@ -28,7 +28,9 @@ public static class GameProgram
         string? problem = parsed.Result.Error ?? (screenshot is null ? null
             : parsed.Headless ? "--screenshot needs the window; leave out --headless."
             : parsed.Frames is null ? "--screenshot needs --frames N." : null)
-            ?? (parsed.ScreenshotEvery is not null && screenshot is null ? "--screenshot-every needs --screenshot FILE." : null);
+            ?? (parsed.ScreenshotEvery is not null && screenshot is null ? "--screenshot-every needs --screenshot FILE." : null)
+            ?? ((parsed.RewardServer is null) != (parsed.RewardCertificate is null)
+                ? "--reward-server URL and --reward-certificate FILE go together." : null);
         if (problem is not null)
         {
             error.WriteLine(problem);
@@ -64,6 +66,12 @@ public static class GameProgram
             catch (ProfileInUseException e)
             {
                 error.WriteLine(e.Message);
+                return 2;
+            }
+            using var rewards = GameRewardServer.Start(engine, parsed.RewardServer, parsed.RewardCertificate, out string? rewardProblem);
+            if (rewardProblem is not null)
+            {
+                error.WriteLine(rewardProblem);
                 return 2;
             }
             if (parsed.FrameCounter)

@@ -97,7 +97,6 @@ public sealed class RewardServerHost : IDisposable
             : options.Bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + options.Bind + "]"
             : options.Bind.ToString();
         var endpoint = new Uri(string.Create(CultureInfo.InvariantCulture, $"https://{host}:{port}{RewardApi.Path}"));
-        options.Log?.Invoke("reward server listening on " + endpoint);
         return new RewardServerHost(app, store, certificate, endpoint, options);
     }
 

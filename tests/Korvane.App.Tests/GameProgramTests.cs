@@ -88,4 +88,32 @@ public sealed class GameProgramTests : IDisposable
 
         Assert.True(File.Exists(Path.Combine(_dataDirectory, "korvane.log")));
     }
+
+    [Fact]
+    public void The_program_runs_its_own_reward_server_on_loopback_and_stops_it_at_exit()
+    {
+        var (code, _, error) = Run("--headless", "--frames", "2");
+
+        Assert.True(code == 0, error);
+        string folder = Path.Combine(_dataDirectory, "profiles", "default", GameRewardServer.FolderName);
+        Assert.True(File.Exists(Path.Combine(folder, Korvane.RewardServer.RewardCertificate.CertificateFileName)));
+        string log = File.ReadAllText(Path.Combine(_dataDirectory, "korvane.log"));
+        var line = System.Text.RegularExpressions.Regex.Match(log, @"reward server on (https://127\.0\.0\.1:(\d+)/korvane/api\.php)");
+        Assert.True(line.Success, log);
+        using var probe = new System.Net.Sockets.TcpClient();
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => probe.Connect("127.0.0.1", int.Parse(line.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Theory]
+    [InlineData("--reward-server", "http://127.0.0.1:5056/korvane/api.php", "--reward-certificate", "none.crt")]
+    [InlineData("--reward-server", "https://127.0.0.1:5056/korvane/api.php")]
+    [InlineData("--reward-certificate", "none.crt")]
+    [InlineData("--reward-server", "https://127.0.0.1:5056/korvane/api.php", "--reward-certificate", "missing.crt")]
+    public void A_named_reward_server_needs_https_and_a_certificate_that_can_be_read(params string[] args)
+    {
+        var (code, _, error) = Run(["--headless", "--frames", "1", .. args]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("reward", error, StringComparison.OrdinalIgnoreCase);
+    }
 }
