@@ -39,12 +39,14 @@ internal sealed class RewardClientRig : IDisposable
         Client = Connect(url, pinned, null, null);
     }
 
+    /// <summary>Starts the routine; it runs up to its first wait now.</summary>
+    public Routine Start(IEnumerator routine) => Engine.In(() => _driver.StartRoutine(routine));
+
     /// <summary>Steps the engine until the routine has ended.</summary>
-    public void Run(IEnumerator routine, int timeoutMs = 20_000)
-    {
-        Routine running = Engine.In(() => _driver.StartRoutine(routine));
-        Wait.Until(() => running.IsDone, "the reward routine ended", () => Engine.Step(1 / 60f), timeoutMs);
-    }
+    public void Run(IEnumerator routine) => Finish(Start(routine));
+
+    public void Finish(Routine running) =>
+        Wait.Until(() => running.IsDone, "the reward routine ended", () => Engine.Step(1 / 60f), 20_000);
 
     public void Dispose()
     {

@@ -281,4 +281,22 @@ public sealed class RewardSessionTests : IDisposable
         Assert.Equal(204 * 5, rig.Account.Current.Credits);
         Assert.Equal("204", rig.Account.Current.RewardLedgerCursor);
     }
+
+    [Fact]
+    public void A_synchronisation_submits_four_waiting_reports_and_gives_way_to_a_preparation()
+    {
+        using var rig = Player();
+        var matches = Enumerable.Range(0, 5).Select(_ => PlayMatch(rig)).ToList();
+
+        rig.Run(rig.Client.Synchronize());
+
+        Assert.Equal([true, true, true, true, false], matches.Select(m => Report(rig, m).Registered));
+        var preparing = rig.Start(rig.Client.Prepare("credits", null, null));
+        var giving = rig.Start(rig.Client.Synchronize());
+        Assert.True(giving.IsDone);
+        rig.Finish(preparing);
+        Assert.False(Report(rig, matches[4]).Registered);
+        rig.Run(rig.Client.Synchronize());
+        Assert.True(Report(rig, matches[4]).Registered);
+    }
 }
