@@ -48,7 +48,6 @@ public sealed class GameRewardServer : IDisposable
                 Log = line => Log.Warning(line),
             });
             RewardServerEndpoint.Use(engine, new RewardServerEndpoint(host.Endpoint.ToString(), host.Certificate));
-            Log.Info("reward server on " + host.Endpoint);
             return new GameRewardServer(host);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException

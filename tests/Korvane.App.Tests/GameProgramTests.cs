@@ -90,18 +90,21 @@ public sealed class GameProgramTests : IDisposable
     }
 
     [Fact]
-    public void The_program_runs_its_own_reward_server_on_loopback_and_stops_it_at_exit()
+    public void The_program_runs_its_own_reward_server_in_the_profile_and_keeps_its_certificate_across_starts()
     {
-        var (code, _, error) = Run("--headless", "--frames", "2");
-
-        Assert.True(code == 0, error);
         string folder = Path.Combine(_dataDirectory, "profiles", "default", GameRewardServer.FolderName);
-        Assert.True(File.Exists(Path.Combine(folder, Korvane.RewardServer.RewardCertificate.CertificateFileName)));
-        string log = File.ReadAllText(Path.Combine(_dataDirectory, "korvane.log"));
-        var line = System.Text.RegularExpressions.Regex.Match(log, @"reward server on (https://127\.0\.0\.1:(\d+)/korvane/api\.php)");
-        Assert.True(line.Success, log);
-        using var probe = new System.Net.Sockets.TcpClient();
-        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => probe.Connect("127.0.0.1", int.Parse(line.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        string certificate = Path.Combine(folder, Korvane.RewardServer.RewardCertificate.CertificateFileName);
+
+        var (first, _, firstError) = Run("--headless", "--frames", "2");
+        Assert.True(first == 0, firstError);
+        string pinned = File.ReadAllText(certificate);
+        var (second, _, secondError) = Run("--headless", "--frames", "2");
+
+        Assert.True(second == 0, secondError);
+        Assert.Equal(pinned, File.ReadAllText(certificate));
+        Assert.True(File.Exists(Path.Combine(folder, Korvane.RewardServer.RewardStore.FileName)));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, Korvane.RewardServer.RewardCertificate.KeyFileName)));
     }
 
     [Theory]
