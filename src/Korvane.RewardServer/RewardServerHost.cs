@@ -18,13 +18,15 @@ namespace Korvane.RewardServer;
 public sealed class RewardServerHost : IDisposable
 {
     private readonly WebApplication _app;
+    private readonly X509Certificate2 _serving;
     private readonly RewardServerOptions _options;
     private bool _stopped;
 
-    private RewardServerHost(WebApplication app, RewardStore store, X509Certificate2 certificate, Uri endpoint,
-        RewardServerOptions options)
+    private RewardServerHost(WebApplication app, X509Certificate2 serving, RewardStore store, X509Certificate2 certificate,
+        Uri endpoint, RewardServerOptions options)
     {
         _app = app;
+        _serving = serving;
         Store = store;
         Certificate = certificate;
         Endpoint = endpoint;
@@ -97,7 +99,7 @@ public sealed class RewardServerHost : IDisposable
             : options.Bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + options.Bind + "]"
             : options.Bind.ToString();
         var endpoint = new Uri(string.Create(CultureInfo.InvariantCulture, $"https://{host}:{port}{RewardApi.Path}"));
-        return new RewardServerHost(app, store, certificate, endpoint, options);
+        return new RewardServerHost(app, serving, store, certificate, endpoint, options);
     }
 
     /// <summary>
@@ -118,6 +120,7 @@ public sealed class RewardServerHost : IDisposable
         _app.StopAsync().GetAwaiter().GetResult();
         ((IDisposable)_app).Dispose();
         Store.Dispose();
+        _serving.Dispose();
     }
 
     public void Dispose() => Stop();

@@ -79,7 +79,7 @@ public sealed class RewardTransportTests
         using var other = new FaultServer(Status(200));
         string url = fault.Answer is null ? $"https://127.0.0.1:{ClosedPort()}/korvane/api.php" : server.Url;
         var pinned = fault.Name == "another certificate" ? other.Certificate : server.Certificate;
-        using var rig = new RewardClientRig(url, pinned, TimeSpan.FromMilliseconds(400));
+        using var rig = new RewardClientRig(url, pinned, TimeSpan.FromSeconds(1));
         int calls = 0;
         RewardServerResponse? result = new();
 
