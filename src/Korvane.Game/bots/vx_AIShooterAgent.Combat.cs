@@ -58,11 +58,7 @@ public partial class vx_AIShooterAgent : vx_AIShooter
             return;
         Target = null;
         if (vx_RelayNetwork.InRoom && View is { ViewId: > 0 } view)
-            view.Call(Korvane.Relay.CallTarget.Others, new BotCommandCall(new Korvane.Relay.Values.PropertyTable
-            {
-                ["type"] = (byte)AIRemoteCallType.SyncTarget,
-                ["viewID"] = -1,
-            }));
+            view.Call(Korvane.Relay.CallTarget.Others, BotCommandCall.Target(-1));
     }
 
     /// <summary>Where the weapon aims: the observed point, led by the observed motion while the target is seen (for

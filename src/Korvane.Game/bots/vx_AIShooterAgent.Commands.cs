@@ -7,53 +7,44 @@ using VEKT.Internal;
 /// respawn and its end. A copy hears only the current master's stamped sender.</summary>
 public partial class vx_AIShooterAgent
 {
-    private const string TypeKey = "type";
-
     /// <summary>Sends a command with no extra data, or with one extra key and value.</summary>
     public void SendCommand(CallTarget target, AIRemoteCallType type, string? key = null, object? value = null)
     {
-        if (View is not { } view)
-            return;
-        var data = new PropertyTable(2) { [TypeKey] = (byte)type };
-        if (key != null)
-            data[key] = value;
-        view.Call(target, new BotCommandCall(data));
+        if (View is { } view)
+            view.Call(target, BotCommandCall.Of(type, key, value));
     }
 
     [RemoteCall]
     private void RPCShooterBot(BotCommandCall call, RelayMessageInfo info)
     {
-        PropertyTable data = call.Data;
         if (!MasterAuthority.IsMaster(info.SenderActorNumber, RPC_NAME))
             return;
-        if (data is null || !data.TryGet(TypeKey, out byte raw) || !Enum.IsDefined((AIRemoteCallType)raw))
+        if (!call.TryGetType(out AIRemoteCallType type))
         {
             Log.Warning($"{RPC_NAME} without a known command type was ignored.");
             return;
         }
-        var type = (AIRemoteCallType)raw;
         CountCommand(type);
         switch (type)
         {
             case AIRemoteCallType.SyncTarget:
-                ApplySyncedTarget(data.TryGet("viewID", out int viewId) ? viewId : -1);
+                ApplySyncedTarget(call.TargetView);
                 break;
             case AIRemoteCallType.CrouchState:
-                if (data.TryGet("state", out bool crouch))
+                if (call.Crouch is { } crouch)
                     ApplyCrouch(crouch);
                 break;
             case AIRemoteCallType.Respawn:
                 DoAliveRespawn();
                 break;
             case AIRemoteCallType.DestroyBot:
-                if (data.TryGet("instant", out bool instant) && instant)
+                if (call.Instant)
                 {
                     if (vx_RelayNetwork.IsMasterClient)
                         vx_RelayNetwork.Destroy(SceneObject);
                     break;
                 }
-                data.TryGet("damage", out DamageData? damage);
-                OnDeathCommand(damage, info);
+                OnDeathCommand(call.Damage, info);
                 break;
         }
     }

@@ -227,7 +227,7 @@ public partial class vx_AIShooterAgent
         if (effective == IsCrouch)
             return;
         IsCrouch = effective;
-        SendCommand(CallTarget.Others, AIRemoteCallType.CrouchState, "state", effective);
+        SendCommand(CallTarget.Others, AIRemoteCallType.CrouchState, BotCommandCall.CrouchKey, effective);
     }
 
     /// <summary>Sets the speed when it differs, at most once per the bot's own spacing of 1 to 4 s.</summary>

@@ -281,7 +281,7 @@ public partial class vx_AIShooterAgent
             }
             viewId = view.ViewId;
         }
-        SendCommand(CallTarget.Others, AIRemoteCallType.SyncTarget, "viewID", viewId);
+        SendCommand(CallTarget.Others, AIRemoteCallType.SyncTarget, BotCommandCall.TargetKey, viewId);
     }
 
     /// <summary>One perception tick: the current target observed again, the nearest seen enemy (by pressure) taken

@@ -86,11 +86,7 @@ public partial class vx_AIShooterHealth
         if (brain is not null)
             vx_AIMananger.Instance?.OnBotDeath(brain, killerBot?.References);
         if (view is { ViewId: > 0 } && vx_RelayNetwork.InRoom)
-            view.Call(CallTarget.All, new BotCommandCall(new PropertyTable
-            {
-                ["type"] = (byte)AIRemoteCallType.DestroyBot,
-                ["damage"] = damage,
-            }));
+            view.Call(CallTarget.All, BotCommandCall.Destroy(instant: false, damage));
     }
 
     private string BotName => m_AIShooter is { AIName.Length: > 0 } brain ? brain.AIName : SceneObject.Name.Replace(DieSuffix, string.Empty, StringComparison.Ordinal);

@@ -272,11 +272,7 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
     public override void DestroyEntity()
     {
         if (vx_RelayNetwork.InRoom && NetView is { ViewId: > 0 } view)
-            view.Call(CallTarget.AllBuffered, new BotCommandCall(new PropertyTable
-            {
-                ["type"] = (byte)AIRemoteCallType.DestroyBot,
-                ["instant"] = true,
-            }));
+            view.Call(CallTarget.AllBuffered, BotCommandCall.Destroy(instant: true));
         else
             EngineObject.Destroy(SceneObject);
     }
