@@ -299,4 +299,44 @@ public sealed class RewardSessionTests : IDisposable
         rig.Run(rig.Client.Synchronize());
         Assert.True(Report(rig, matches[4]).Registered);
     }
+
+    [Fact]
+    public void The_engine_endpoint_connects_a_pinned_client_and_the_reward_log_never_names_the_credential()
+    {
+        using var rig = Player();
+        var lines = new List<string>();
+        void Listen(Korvane.Platform.LogEntry entry)
+        {
+            lock (lines)
+                lines.Add(entry.Message);
+        }
+
+        Assert.Throws<ArgumentException>(() => new RewardServerEndpoint("http://127.0.0.1:1/korvane/api.php", _host.Certificate));
+        rig.Engine.Do(() =>
+        {
+            RewardServerDiagnostics.Enabled = true;
+            RewardServerEndpoint.Use(rig.Engine.Engine, new RewardServerEndpoint(_host.Endpoint.ToString(), _host.Certificate));
+        });
+        using var client = RewardServerEndpoint.Of(rig.Engine.Engine)!.Connect(rig.Account);
+        string match = AccountIds.NewId();
+        Assert.True(rig.Account.TrackRewardMatch(match));
+        Korvane.Platform.Log.Listener += Listen;
+        try
+        {
+            rig.Run(client.StartMatch(match));
+        }
+        finally
+        {
+            Korvane.Platform.Log.Listener -= Listen;
+        }
+
+        Assert.True(Report(rig, match).Started);
+        string secret = rig.Account.Current.RewardInstallSecret;
+        lock (lines)
+        {
+            Assert.Contains(lines, line => line.Contains("event=session_ready", StringComparison.Ordinal));
+            Assert.Contains(lines, line => line.Contains("event=http action=match_start placement=none status=200 attempt=1", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, line => line.Contains(secret, StringComparison.OrdinalIgnoreCase));
+        }
+    }
 }
