@@ -62,12 +62,12 @@ internal static class RemoteCallDispatcher
 
     public static bool HasMethod(Type componentType, string method) => For(componentType).ContainsKey(method);
 
-    /// <summary>Runs the method on every component of the object that has it with matching parameters; returns
-    /// how many ran.</summary>
+    /// <summary>Runs the method on every component of the object that has it with matching parameters, or whose
+    /// call its arguments read as; returns how many ran. A call no component takes is refused with a warning.</summary>
     public static int Dispatch(SceneObject obj, string method, object?[] args, RelayMessageInfo info, RelayLog? log)
     {
         int ran = 0;
-        bool named = false;
+        bool named = false, matched = false;
         _spareLists ??= new Stack<List<Component>>();
         List<Component> components = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
         try
@@ -78,6 +78,7 @@ internal static class RemoteCallDispatcher
                 if (!For(component.GetType()).TryGetValue(method, out var targets)) continue;
                 named = true;
                 if (Matching(targets, args, out object? call) is not { } target) continue;
+                matched = true;
                 if (Invoke(target, component, args, call, info, obj, method, log)) ran++;
             }
         }
@@ -86,7 +87,8 @@ internal static class RemoteCallDispatcher
             components.Clear();
             _spareLists.Push(components);
         }
-        if (ran == 0) Refused(obj, method, args, info, named, log);
+        // A method that failed has been logged already; only a call nothing took is refused here.
+        if (!matched) Refused(obj, method, args, info, named, log);
         return ran;
     }
 

@@ -27,7 +27,11 @@ public sealed class Medic : Component
     public readonly List<(HealCall Call, int Sender)> Heard = new();
 
     [RemoteCall]
-    private void OnHealReceived(HealCall call, RelayMessageInfo info) => Heard.Add((call, info.SenderActorNumber));
+    private void OnHealReceived(HealCall call, RelayMessageInfo info)
+    {
+        if (call.Amount < 0) throw new InvalidOperationException("a heal below nothing");
+        Heard.Add((call, info.SenderActorNumber));
+    }
 }
 
 public class TypedCallTests
@@ -95,6 +99,12 @@ public class TypedCallTests
             Assert.Equal(malformed.Length, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains(refused, StringComparison.Ordinal)
                 && l.Message.Contains("do not read as HealCall", StringComparison.Ordinal)));
             Assert.Contains(log.Lines, l => l.Message.Contains("(String, String)", StringComparison.Ordinal));
+
+            // A call that reads but whose method fails is an error of the method, not a refusal of the call.
+            int refusals = log.Lines.Count(l => l.Message.Contains("refused", StringComparison.Ordinal));
+            obj.GetComponent<RelayView>()!.Call(CallTarget.All, new HealCall(-1, "bad"));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("remote call Heal on Medic(Clone) failed", StringComparison.Ordinal));
+            Assert.Equal(refusals, log.Lines.Count(l => l.Message.Contains("refused", StringComparison.Ordinal)));
         }
         finally
         {
