@@ -108,6 +108,7 @@ public partial class vx_AIMananger
     private void ApplySlotsText(string data)
     {
         SetUpSlots(false);
+        _vacatedSlots.Clear();
         string[] parts = data.Split(BotRosterText.TeamSeparator);
         Apply(Team1PlayersSlots, parts[0]);
         if (!isOneTeamMode && parts.Length > 1)

@@ -16,8 +16,9 @@ public partial class vx_AIMananger
     /// <summary>Live bots (master).</summary>
     public List<vx_AIShooter> AllBots = new();
 
-    // The slot team of the master who left, until this client hears whether it is the new master.
-    private Team? _masterLeftTeam;
+    // Slots this client emptied for players who left while another client was master; the next master fills those
+    // still free, as the master it replaced would have.
+    private readonly HashSet<(Team Team, int Index)> _vacatedSlots = new();
 
     // Names of bots that left the roster this match (kept on every client, so a new master knows them too): a new
     // bot never takes the name of one whose removal may still be on its way to a client.
@@ -72,40 +73,41 @@ public partial class vx_AIMananger
     {
         if (!vx_RelayNetwork.IsMasterClient)
             return null;
+        if (agent != null)
+            return Respawn(agent.AIName, agent.AITeam, team);
+        if (!HasSpaceInTeamForBot(team))
+        {
+            Log.Warning($"No free slot in {team} for a new bot.");
+            return null;
+        }
+        var taken = new List<string?>();
+        taken.AddRange(BotsStatistics.Select(b => b.Name));
+        taken.AddRange(_departedNames);
+        taken.AddRange(vx_RelayNetwork.PlayerList.Select(p => p.NickName));
+        string name = BotProfiles.ChooseName(taken);
         vx_SpawnPointManagerBase? points = vx_SpawnPointManagerBase.Instance;
-        vx_SpawnPointBase? point;
-        string name;
-        Team botTeam;
-        if (agent == null)
+        vx_SpawnPointBase? point = points?.GetSequentialSpawnPoint(team);
+        if (!isOneTeamMode)
+            point = points?.GetSpawnPointForTeam(team);
+        return SpawnBody(name, team, team, point, respawn: false);
+    }
+
+    /// <summary>A new body for the bot of that name and team (master); when its team has no slot for it the bot leaves
+    /// the roster on every client and none is returned.</summary>
+    private vx_AIShooter? Respawn(string name, Team botTeam, Team asked)
+    {
+        if (botTeam == Team.None)
+            Log.Error("bot " + name + " has not team");
+        if (!VerifyTeamAffiliation(name, botTeam))
         {
-            if (!HasSpaceInTeamForBot(team))
-            {
-                Log.Warning($"No free slot in {team} for a new bot.");
-                return null;
-            }
-            var taken = new List<string?>();
-            taken.AddRange(BotsStatistics.Select(b => b.Name));
-            taken.AddRange(_departedNames);
-            taken.AddRange(vx_RelayNetwork.PlayerList.Select(p => p.NickName));
-            name = BotProfiles.ChooseName(taken);
-            botTeam = team;
-            point = points?.GetSequentialSpawnPoint(team);
-            if (!isOneTeamMode)
-                point = points?.GetSpawnPointForTeam(team);
+            SendBotStat(name, 0, BotStatCommand.Remove, CallTarget.All);
+            return null;
         }
-        else
-        {
-            name = agent.AIName;
-            botTeam = agent.AITeam;
-            if (botTeam == Team.None)
-                Log.Error("bot " + name + " has not team");
-            if (!VerifyTeamAffiliation(name, botTeam))
-            {
-                SendBotStat(name, 0, BotStatCommand.Remove, CallTarget.All);
-                return null;
-            }
-            point = points?.GetSpawnPointForTeam(botTeam);
-        }
+        return SpawnBody(name, botTeam, asked, vx_SpawnPointManagerBase.Instance?.GetSpawnPointForTeam(botTeam), respawn: true);
+    }
+
+    private vx_AIShooter? SpawnBody(string name, Team botTeam, Team asked, vx_SpawnPointBase? point, bool respawn)
+    {
         Vector3 position = Vector3.Zero;
         Quaternion rotation = Quaternion.Identity;
         point?.GetSpawnPosition(out position, out rotation);
@@ -113,7 +115,7 @@ public partial class vx_AIMananger
         object?[] own = BotProfiles.Append([name, botTeam]);
         object?[] data = vx_Hook.ApplyFilters(vx_Hook.Filter_BotNetInstanceData, (object?)own) as object?[] ?? own;
         string template = vx_PlayerSelector.GetBotForTeam(botTeam, name);
-        if (vx_Hook.ApplyFilters(vx_Hook.Filter_BotSpawnPrefab, (object?)new object?[] { template, team }) is object?[] { Length: > 0 } chosen
+        if (vx_Hook.ApplyFilters(vx_Hook.Filter_BotSpawnPrefab, (object?)new object?[] { template, asked }) is object?[] { Length: > 0 } chosen
             && chosen[0] is string replaced)
             template = replaced;
         SceneObject? body = RelayNetwork.InstantiateForRoom(template, position, rotation, 0, data);
@@ -126,7 +128,7 @@ public partial class vx_AIMananger
         }
         bot.AIName = name;
         bot.AITeam = botTeam;
-        if (agent != null)
+        if (respawn)
         {
             if (GetBotStatistics(name) is { } record)
             {
@@ -344,8 +346,8 @@ public partial class vx_AIMananger
         SlotsOf(team)[index].Player = string.Empty;
         if (vx_RelayNetwork.IsMasterClient)
             ReplacePlayerWithBot(player.NickName, team);
-        else if (MasterAuthority.IsMasterActor(player.ActorNumber))
-            _masterLeftTeam = team;
+        else
+            _vacatedSlots.Add((team == Team.Team2 ? Team.Team2 : Team.Team1, index));
     }
 
     /// <summary>The master fills the slot a player left with a new bot and tells everyone.</summary>
@@ -369,43 +371,5 @@ public partial class vx_AIMananger
             return;
         View.Call(player, new BotRosterCall(GetCompiledBotsData(), BotSyncCommand.Statistics));
         View.Call(player, new BotRosterCall(GetCompiledSlotsData(), BotSyncCommand.Slots));
-    }
-
-    private void OnMasterClientSwitched(RelayPlayer newMaster)
-    {
-        Team? left = _masterLeftTeam;
-        _masterLeftTeam = null;
-        if (!newMaster.IsLocal)
-            return;
-        TakeOver();
-        if (left is { } team && BotsActive && InPlayableRound())
-            ReplacePlayerWithBot(string.Empty, team);
-    }
-
-    /// <summary>This client became master: it keeps the slots it mirrored (builds them only when it has none) and
-    /// takes every bot of the scene: dead ones wait for their respawn, live ones are driven from here.</summary>
-    private void TakeOver()
-    {
-        if (Team1PlayersSlots.Count == 0 && Team2PlayersSlots.Count == 0)
-            SetUpSlots(false);
-        FirstSpawnDone = true;
-        AllBots.Clear();
-        SpawningBots.Clear();
-        foreach (vx_AIShooter bot in EngineObject.FindAll<vx_AIShooter>())
-        {
-            if (GetBotStatistics(bot.AIName) is not { } record)
-                continue;
-            if (record.GameState == BotGameState.Death)
-            {
-                SpawningBots.Add(bot);
-                ScheduleRespawn();
-            }
-            else
-            {
-                AllBots.Add(bot);
-                bot.Init();
-            }
-        }
-        UpdateTargetList();
     }
 }

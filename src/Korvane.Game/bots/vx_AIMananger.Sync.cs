@@ -130,6 +130,7 @@ public partial class vx_AIMananger
                 if (BotRosterText.TryReadCommand(data, 1, out Team playerTeam, out string[] player)
                     && SlotAt(playerTeam, value) is { } playerSlot)
                 {
+                    _vacatedSlots.Remove((playerTeam == Team.Team2 ? Team.Team2 : Team.Team1, value));
                     playerSlot.Player = player[0];
                     playerSlot.Bot = string.Empty;
                     RaiseStatisticsChanged();
@@ -145,6 +146,7 @@ public partial class vx_AIMananger
                 }
                 if (SlotAt(botTeam, value) is not { } botSlot)
                     return;
+                _vacatedSlots.Remove((botTeam == Team.Team2 ? Team.Team2 : Team.Team1, value));
                 botSlot.Player = string.Empty;
                 botSlot.Bot = bot[0];
                 if (GetBotStatistics(bot[0]) == null)

@@ -478,12 +478,7 @@ public partial class vx_AIShooterAgent : vx_AIShooter
             OnMatchFinishing();
     }
 
-    private void OnPlayerEnteredRoom(RelayPlayer player)
-    {
-        if (!vx_RelayNetwork.IsMasterClient || player.IsLocal || AIHealth == null || References?.NetworkView is not { } view)
-            return;
-        view.Call(player, new BotHealthCall(AIHealth.GetHealth()));
-    }
+    private void OnPlayerEnteredRoom(RelayPlayer player) => (AIHealth as vx_AIShooterHealth)?.SendHealthTo(player);
 
     // Steps the perception, memory, movement, cover and combat parts of the brain supply; a part not built leaves
     // its step out.

@@ -126,8 +126,12 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
             EquipWeapon(index);
     }
 
-    private void OnPlayerEnteredRoom(RelayPlayer player)
+    private void OnPlayerEnteredRoom(RelayPlayer player) => SendWeaponTo(player);
+
+    /// <summary>The master tells one client the weapon the bot holds; nothing before it chose one.</summary>
+    public void SendWeaponTo(RelayPlayer player)
     {
+        ArgumentNullException.ThrowIfNull(player);
         if (!IsMasterHere || WeaponID < 0 || player.IsLocal || View is not { ViewId: > 0 } view)
             return;
         view.Call(player, new BotWeaponCall(WeaponID));

@@ -89,6 +89,30 @@ public partial class vx_AIShooterHealth
             view.Call(CallTarget.All, BotCommandCall.Destroy(instant: false, damage));
     }
 
+    /// <summary>A copy that came in after the bot fell: it falls here too, as every other client shows it, with nobody
+    /// credited and no hit able to kill it again; the master's respawn brings the new body.</summary>
+    private void LieFallen()
+    {
+        if (_dead)
+            return;
+        _dead = true;
+        if (m_AIShooter is { } brain)
+        {
+            brain.IsDeath = true;
+            brain.OnDeath();
+            brain.Enabled = false;
+        }
+        SceneObject.Name += DieSuffix;
+        if (references?.m_botAimTarget is { } aim && aim.IsAlive())
+            aim.Name += DieSuffix;
+        references?.shooterWeapon?.OnDeath();
+        references?.onDie?.Invoke();
+        if (vx_GameManager.Instance is { } manager && NetView is { ViewId: > 0 } view && manager.GetVEKTActor(view.ViewId) is { } record)
+            record.isAlive = false;
+        if (references?.aiAnimation is { } body && body.IsAlive())
+            body.Ragdolled(new DamageData { OriginPosition = Transform.Position, HitPoint = Transform.Position });
+    }
+
     private string BotName => m_AIShooter is { AIName.Length: > 0 } brain ? brain.AIName : SceneObject.Name.Replace(DieSuffix, string.Empty, StringComparison.Ordinal);
 
     // The local player's kill: the kill-feed line, and the kill and score unless the rules say otherwise.

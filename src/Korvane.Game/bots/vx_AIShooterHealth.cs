@@ -229,6 +229,16 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
         }
     }
 
+    /// <summary>The master tells one client the bot's health; 0 for a bot that has fallen and waits for its
+    /// respawn.</summary>
+    public void SendHealthTo(RelayPlayer player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (!vx_RelayNetwork.IsMasterClient || player.IsLocal || NetView is not { ViewId: > 0 } view)
+            return;
+        view.Call(player, new BotHealthCall(IsDeath() ? 0 : Math.Max(1, Health)));
+    }
+
     [RemoteCall]
     private void RpcSyncHealth(BotHealthCall call, RelayMessageInfo info)
     {
@@ -238,7 +248,11 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
             RefusedCalls++;
             return;
         }
+        if (IsDeath())
+            return;
         Health = Math.Clamp(call.Health, 0, maxHealth);
+        if (Health < 1)
+            LieFallen();
     }
 
     public override void DoRepetingDamage(RepetingDamageInfo info)

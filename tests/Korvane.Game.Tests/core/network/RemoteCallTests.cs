@@ -47,6 +47,7 @@ public class RemoteCallTests
         Of(new BotFireCall(new Vector3(1, 2, 3), new Vector3(0, 0, 1))),
         Of(default(BotReloadCall)),
         Of(new BotRosterCall("Kestrel,1,0,0,10,1,1|", vx_AIMananger.BotSyncCommand.Slots)),
+        Of(default(BotRosterRequestCall)),
         Of(new BotStatCall("2|Hawk|5", 7, vx_AIMananger.BotStatCommand.Kill)),
         Of(new BotGrenadeCall(new Vector3(0, 4, 9), new Vector3(3, 0, 12), 1)),
         Of(BotCommandCall.Target(2001), c => (c.TryGetType(out var type), type, c.TargetView, c.Data.Count)),
