@@ -103,12 +103,14 @@ public sealed class MatchRoom : IDisposable
     }
 
     /// <summary>A new client that joins the room and loads the map; <paramref name="beforeJoin"/> runs once it is
-    /// connected, before it joins (to listen from the start).</summary>
-    public MatchClient Join(string nick, Action<MatchClient>? beforeJoin = null)
+    /// connected, before it joins (to listen from the start); <paramref name="asked"/> runs right after it asked to
+    /// join, before any client is stepped again (to act while the room takes it in).</summary>
+    public MatchClient Join(string nick, Action<MatchClient>? beforeJoin = null, Action<MatchClient>? asked = null)
     {
         MatchClient client = Connect(nick);
         beforeJoin?.Invoke(client);
         Assert.True(client.Client.JoinRoom(RoomName));
+        asked?.Invoke(client);
         EnterMap(client);
         Until(() => _clients.Where(c => !c.IsDisposed && c.Client.InRoom).All(c => c.Client.CurrentRoom!.GetPlayer(client.Actor) != null),
             "everyone sees " + nick);

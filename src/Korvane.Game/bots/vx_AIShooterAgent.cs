@@ -138,7 +138,6 @@ public partial class vx_AIShooterAgent : vx_AIShooter
     private float _cachedTargetDistance;
     private Action? _onMatchStart;
     private Action<MatchState>? _onMatchState;
-    private Action<RelayPlayer>? _onPlayerEntered;
     private Action? _onModelInit;
     private Action? _onLocalSpawn;
     private bool _subscribed;
@@ -179,8 +178,6 @@ public partial class vx_AIShooterAgent : vx_AIShooter
     protected override void OnCreate()
     {
         base.OnCreate();
-        _onPlayerEntered ??= OnPlayerEnteredRoom;
-        vx_RelayCallbacks.PlayerEnteredRoom += _onPlayerEntered;
         if (References is { } hub)
         {
             Agent = hub.GetComponent<NavMeshAgent>() ?? Agent;
@@ -296,7 +293,6 @@ public partial class vx_AIShooterAgent : vx_AIShooter
             vx_EventHandler.onMatchStateChanged -= _onMatchState;
             vx_EventHandler.onLocalPlayerSpawn -= _onLocalSpawn;
         }
-        vx_RelayCallbacks.PlayerEnteredRoom -= _onPlayerEntered;
     }
 
     protected override void OnDisabled()
@@ -478,7 +474,6 @@ public partial class vx_AIShooterAgent : vx_AIShooter
             OnMatchFinishing();
     }
 
-    private void OnPlayerEnteredRoom(RelayPlayer player) => (AIHealth as vx_AIShooterHealth)?.SendHealthTo(player);
 
     // Steps the perception, memory, movement, cover and combat parts of the brain supply; a part not built leaves
     // its step out.

@@ -33,6 +33,7 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
     public int maxHealth = 100;
 
     private bool _dead;
+    private Action<RelayPlayer>? _onPlayerEntered;
 
     /// <summary>Hits and health updates this copy refused.</summary>
     public int RefusedCalls { get; private set; }
@@ -52,6 +53,21 @@ public partial class vx_AIShooterHealth : vx_PlayerHealthManagerBase
         maxHealth = Math.Max(1, Health);
         if (references is { } hub)
             hub.shooterHealth = this;
+    }
+
+    // The health, not the brain, tells a joiner: a fallen bot's brain is switched off, and the joiner must learn the
+    // bot has fallen.
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        _onPlayerEntered ??= SendHealthTo;
+        vx_RelayCallbacks.PlayerEnteredRoom += _onPlayerEntered;
+    }
+
+    protected override void OnDisabled()
+    {
+        vx_RelayCallbacks.PlayerEnteredRoom -= _onPlayerEntered;
+        base.OnDisabled();
     }
 
     private RelayView? NetView => references?.NetworkView ?? GetComponent<RelayView>();
