@@ -21,8 +21,9 @@ public sealed partial class WindowRunTests
         var clock = Stopwatch.StartNew();
         var seen = new List<string>();
         Picture? found = null;
+        int revealedAt = -1;
         int frame = every;
-        while (found is null && clock.Elapsed < limit)
+        while ((found is null || revealedAt < 0) && clock.Elapsed < limit)
         {
             string path = SeriesPicture(shot, frame);
             // A picture is whole once the next one exists or the program has ended.
@@ -35,10 +36,13 @@ public sealed partial class WindowRunTests
                 break;
             Picture picture = ReadPicture(path);
             var (playing, blue, red) = TeamsInView(picture);
-            if (playing && blue > 400 && red > 400)
+            if (found is null && playing && blue > 400 && red > 400)
                 found = picture;
-            else if (playing)
+            else if (found is null && playing)
                 seen.Add($"{frame}: {blue} blue, {red} red");
+            // An enemy shows on the minimap only for a moment after it fires: its red icon inside the map's frame.
+            if (revealedAt < 0 && playing && picture.Count(picture.Width - 196, 150, 180, 180, IsEnemyIcon) >= 20)
+                revealedAt = frame;
             frame += every;
         }
         frame -= every;
@@ -48,6 +52,7 @@ public sealed partial class WindowRunTests
 
         // The heads-up display over that same view: no frame counter (none was asked for), health (its bar chose the picture), the drawn
         // rifle's full magazine (the player never fires), the crosshair and the minimap.
+        Assert.True(revealedAt > 0, $"no enemy ever showed on the minimap in {clock.Elapsed.TotalSeconds:0} s and {frame} frames");
         Picture view = found!;
         int w = view.Width, h = view.Height;
         string at = $"in the picture of frame {frame}";
@@ -87,6 +92,8 @@ public sealed partial class WindowRunTests
         bool alive = picture.Count(40, 70, 160, 6, IsBarColour) > 30;
         return (rifle && alive && IsSky(picture.Mean(220, 0, w - 600, h / 6)), blue, red);
     }
+
+    private static bool IsEnemyIcon(Rgb p) => p.R > p.G + 90 && p.R > p.B + 90;
 
     // The health bar's fill and number, green to red by health, against the grey of the bar's back.
     private static bool IsBarColour(Rgb p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 80;
