@@ -136,7 +136,7 @@ public class BotKillCreditTests
         {
             var data = new DamageData { Damage = 500, Cause = DamageCause.Bot | DamageCause.Weapon, ActorViewID = view, From = killer };
             PlayerRoom.Health(cy, ana.Actor)!.DoDamage(data);
-            PlayerRoom.Hub(cy, ana.Actor)!.GetComponent<RelayView>()!.Call("SyncDamage", CallTarget.Others, data, 0, true, cy.Client.LocalPlayer);
+            PlayerRoom.Hub(cy, ana.Actor)!.GetComponent<RelayView>()!.Call(CallTarget.Others, new DamageSyncCall(data, 0, true, cy.Client.LocalPlayer));
         });
         // A real hit after them from the master: once it has arrived, so have they.
         BotHit(ana, Roster(ana).BotsStatistics.Single(b => b.Team == Team.Team1).Name, ben, 10);

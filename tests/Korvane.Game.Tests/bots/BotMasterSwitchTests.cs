@@ -108,7 +108,7 @@ public class BotMasterSwitchTests
 
         // Asking again is refused: the roster goes to each client once.
         using LogCapture log = Log.Capture();
-        dan.Do(() => Roster(dan).View!.Call("RequestBotsData", dan.Client.CurrentRoom!.GetPlayer(ben.Actor)!));
+        dan.Do(() => Roster(dan).View!.Call(dan.Client.CurrentRoom!.GetPlayer(ben.Actor)!, default(BotRosterRequestCall)));
         room.UntilDelivered(() => log.Lines.Any(l => l.Message.Contains("asked for the bots' roster again", StringComparison.Ordinal)),
             "the master refuses a second request");
     }
