@@ -42,7 +42,8 @@ public static class ArenaWeapons
         ? hitable
         : Physics.DefaultRaycastLayers;
 
-    /// <summary>The scene's bullets and bullet holes: a pool of pooled hit-scan bullets and the ring of holes.</summary>
+    /// <summary>The scene's bullets and bullet holes: a pool of pooled hit-scan bullets and the ring of small dark
+    /// soft-edged holes.</summary>
     public static void BuildShotServices()
     {
         TemplateRegistry templates = Engine.Current.Templates;
@@ -70,8 +71,16 @@ public static class ArenaWeapons
             ],
         };
         holder.SetActive(true);
-        new SceneObject("Bullet Decals").AddComponent<vx_BulletDecalManager>();
+        var decals = new SceneObject("Bullet Decals").AddComponent<vx_BulletDecalManager>();
+        decals.decalMaterial = EffectMaterials.BulletHole(HoleColor);
+        decals.decalSize = new Vector2(HoleSize, HoleSize);
     }
+
+    /// <summary>A bullet hole's width in metres, its soft rim included: the black core is about a third of it.</summary>
+    public const float HoleSize = 0.075f;
+
+    /// <summary>The shade of a hole's rim before it fades into the wall.</summary>
+    public static readonly Color HoleColor = Color.FromHex("#2A2724");
 
     /// <summary>The colour of a bullet's tracer at its head.</summary>
     public static readonly Color TracerColor = Color.FromHex("#FFF3A6");

@@ -5,10 +5,11 @@ using VEKT.Internal;
 namespace Korvane.Content;
 
 /// <summary>
-/// "BlastYard": a fixed camera before a floor and a wall with a crate; a grenade dropped on the floor goes off on
-/// impact a moment after the start, and its fireball stays in view. Other players' weapons are replayed beside it: a
+/// "BlastYard": a fixed camera before a floor and a wall with a crate. Other players' weapons are replayed there: a
 /// machine gun off to the left keeps firing tracers at the wall on the right, a grenade is thrown from the left onto
-/// the floor and goes off by its fuse, and a launcher on the right fires a shell that bursts on the wall.
+/// the floor and goes off by its fuse, a launcher on the right fires a shell that bursts on the wall, and last a
+/// grenade dropped in the middle goes off on impact. Time stops just after that, so the three blasts stay in view
+/// at three ages: the thrown one's smoke, the shell's fireball and the dropped one's flash and sparks.
 /// </summary>
 public static class BlastYard
 {
@@ -21,6 +22,9 @@ public static class BlastYard
 
     /// <summary>Where the launcher's shell bursts on the wall.</summary>
     public static readonly Vector3 LaunchTarget = new(4.5f, 1.4f, 5.5f);
+
+    /// <summary>Where the grenade in the middle is let go, above the floor.</summary>
+    public static readonly Vector3 DropPoint = new(0f, 2.5f, 0.8f);
 
     /// <summary>Tracers fly slowly here, so that several are always in the air.</summary>
     public const float TracerSpeed = 30f;
@@ -40,12 +44,19 @@ public static class BlastYard
         actor.ThrowPush = new Vector3(0.4f, 2.5f, 1.8f);
         actor.Launcher = Weapon("Launcher", 8, new Vector3(5.5f, 1.2f, -2.5f));
         actor.LaunchTarget = LaunchTarget;
-        SceneObject grenade = Engine.Current.Templates.Instantiate(GrenadeTemplates.FragGrenade, new Vector3(0f, 2.5f, 0.8f), Quaternion.Identity);
+        actor.DropPoint = DropPoint;
+    }
+
+    /// <summary>Lets a frag grenade fall from <paramref name="at"/>: it goes off where it lands, and its explosion
+    /// stays for the view.</summary>
+    internal static vx_Projectile Drop(Vector3 at)
+    {
+        SceneObject grenade = Engine.Current.Templates.Instantiate(GrenadeTemplates.FragGrenade, at, Quaternion.Identity);
         var projectile = grenade.GetComponent<vx_Projectile>()!;
-        // Dropped rather than thrown: it goes off where it lands, and its fireball stays for the view.
         projectile.triggerMethod = ExplosionMethod.Collision;
         projectile.explosion!.GetComponent<vx_ExplosionDamage>()!.DisappearIn = 0f;
         projectile.InitProjectile(new BulletData { Damage = 80f, Range = 6f, EffectiveFiringRange = 1f, IsLocalPlayer = true, VEKTActor = new VEKTPlayer { Name = "Yard" } });
+        return projectile;
     }
 
     // A third-person weapon standing on its own, fitted as a body's would be.

@@ -6,8 +6,10 @@ namespace Korvane.Content;
 
 /// <summary>
 /// Plays the blast yard's weapons as the network replays another player's: a machine gun that keeps firing slow
-/// tracers across the view at the wall, a grenade thrown in an arc a moment after the start, and a launcher shell
-/// fired at the wall a little later. Their blasts stay in view.
+/// tracers across the view at the wall, a grenade thrown in an arc a moment after the start that goes off by its
+/// fuse, a launcher shell fired at the wall so that it bursts a little after, and a grenade dropped in the middle
+/// that goes off on landing after both. Time stops <see cref="StopAfter"/> seconds into that last blast, so the
+/// three stay in view at their three ages however slow the frames are.
 /// </summary>
 public class BlastYardActor : Component
 {
@@ -15,7 +17,16 @@ public class BlastYardActor : Component
     public const float FireInterval = 0.1f;
 
     public const float ThrowAt = 0.3f;
-    public const float LaunchAt = 0.6f;
+
+    /// <summary>The thrown grenade is another player's copy, which waits a grace after its fuse for its owner's word;
+    /// the shell takes about a quarter of a second to the wall, so it bursts some 0.2 s after the grenade.</summary>
+    public const float LaunchAt = ThrowAt + GrenadeTemplates.FragFuse + vx_Projectile.SyncGrace - 0.05f;
+
+    /// <summary>The dropped grenade falls for some 0.6 s: it lands less than a tenth of a second after the shell's burst.</summary>
+    public const float DropAt = LaunchAt - 0.3f;
+
+    /// <summary>How old the dropped grenade's blast is when time stops: its flash and sparks are out.</summary>
+    public const float StopAfter = 0.08f;
 
     public vx_NetworkGun? Turret;
     public Vector3 TurretTarget;
@@ -23,11 +34,19 @@ public class BlastYardActor : Component
     public Vector3 ThrowPush;
     public vx_NetworkGun? Launcher;
     public Vector3 LaunchTarget;
+    public Vector3 DropPoint;
 
     private float _age;
     private float _nextShot;
     private bool _thrown;
     private bool _launched;
+    private float _droppedBlastAge;
+
+    /// <summary>The grenade dropped in the middle; none before it is let go.</summary>
+    public vx_Projectile? Dropped { get; private set; }
+
+    /// <summary>Time has stopped with the three blasts in view.</summary>
+    public bool Stopped { get; private set; }
 
     /// <summary>The grenade it threw.</summary>
     public vx_Projectile? Grenade { get; private set; }
@@ -37,7 +56,21 @@ public class BlastYardActor : Component
 
     protected override void OnFrame()
     {
+        if (Stopped)
+            return;
         _age += Time.DeltaTime;
+        if (Dropped is null && _age >= DropAt)
+            Dropped = BlastYard.Drop(DropPoint);
+        if (Dropped?.LastExplosion is not null)
+        {
+            _droppedBlastAge += Time.DeltaTime;
+            if (_droppedBlastAge >= StopAfter)
+            {
+                Engine.Time.TimeScale = 0f;
+                Stopped = true;
+                return;
+            }
+        }
         if (Turret.IsAlive() && _age >= _nextShot)
         {
             _nextShot = _age + FireInterval;

@@ -27,8 +27,8 @@ public static class GrenadeTemplates
     /// <summary>Radius of full damage of a frag grenade and a shell; the rest falls off over the weapon's range.</summary>
     public const float FullDamageRadius = 3f;
 
-    /// <summary>How long a shell explosion's fireball stays.</summary>
-    public const float BlastLife = 1.2f;
+    /// <summary>How long an explosion object stays: its smoke has cleared by then.</summary>
+    public const float BlastLife = ExplosionEffect.Seconds + 0.2f;
 
     /// <summary>Bullet speed of a grenade: the throw pushes it by this × 22 (a one-kilogram grenade leaves the hand
     /// at that many metres per second).</summary>
@@ -55,8 +55,11 @@ public static class GrenadeTemplates
     /// <summary>The colour of a projectile's trail.</summary>
     public static readonly Color Smoke = Color.FromHex("#D8D8D0");
 
-    /// <summary>The colour of a grenade's and a shell's body.</summary>
+    /// <summary>The colour of a frag grenade's and a shell's body.</summary>
     public static readonly Color Casing = Color.FromHex("#4E5A3A");
+
+    /// <summary>The colour of a flash grenade's body.</summary>
+    public static readonly Color FlashCasing = Color.FromHex("#8C939A");
 
     /// <summary>Registers the three templates (again only when missing).</summary>
     public static void Register(TemplateRegistry templates)
@@ -86,7 +89,7 @@ public static class GrenadeTemplates
         flash.SetActive(false);
         flash.Transform.SetParent(projectile.Transform, keepWorldPose: false);
         flash.AddComponent<vx_FlashExplosion>();
-        ExplosionFireball.Make(flash.Transform, 1.2f, Flash).growTime = 0.08f;
+        ExplosionEffect.Build(flash.Transform, 1.2f, Flash, smoke: false);
         projectile.explosion = flash;
         return projectile.SceneObject;
     }
@@ -95,6 +98,7 @@ public static class GrenadeTemplates
     public static SceneObject Shell()
     {
         SceneObject shell = Body(LauncherShell, ShellRadius);
+        Greybox.Solid("Casing", Meshes.Sphere(ShellRadius), Casing, shell.Transform, Vector3.Zero);
         var projectile = shell.AddComponent<vx_GrenadeLauncherProjectile>();
         projectile.explosionPrefab = Blast(shell.Transform, "Shell Explosion", 2.4f);
         projectile.trailRenderer = Trail(shell);
@@ -147,7 +151,13 @@ public static class GrenadeTemplates
     // A grenade on a fuse whose owner decides the detonation for every client, with its trail.
     private static vx_Projectile Thrown(string name, float fuse)
     {
-        var projectile = Body(name, GrenadeRadius).AddComponent<vx_Projectile>();
+        SceneObject body = Body(name, GrenadeRadius);
+        // The hand grenade's shape, scaled to fill its ball.
+        var shape = new SceneObject("Casing");
+        shape.Transform.SetParent(body.Transform, keepWorldPose: false);
+        shape.Transform.LocalScale = new Vector3(GrenadeRadius / WeaponModels.GrenadeReach);
+        WeaponModels.HandGrenade(shape.Transform, name == FlashGrenade ? FlashCasing : Casing, Vector3.Zero);
+        var projectile = body.AddComponent<vx_Projectile>();
         projectile.triggerMethod = ExplosionMethod.Timer;
         projectile.timeToDetonate = fuse;
         projectile.syncDetonation = true;
@@ -158,10 +168,10 @@ public static class GrenadeTemplates
     // A faint smoke line behind a thrown or launched projectile.
     private static TrailRenderer Trail(SceneObject projectile) => Trails.Attach(projectile, 0.35f, 0.15f, 0.05f, 0.01f, Smoke, "projectile-trail");
 
+    // The physical ball a projectile flies and rolls as; its look is added by the caller.
     private static SceneObject Body(string name, float radius)
     {
         var body = new SceneObject(name) { Tag = vx_Projectile.ProjectileTag };
-        Greybox.Solid("Casing", Meshes.Sphere(radius), Casing, body.Transform, Vector3.Zero);
         var rigid = body.AddComponent<RigidBody>();
         rigid.Mass = Mass;
         // A grenade is no ball: it comes to rest soon after it lands rather than rolling on.
@@ -181,7 +191,7 @@ public static class GrenadeTemplates
         damage.effectiveRadius = FullDamageRadius;
         damage.DisappearIn = BlastLife;
         damage.shakerPresent = new ShakerPresent { Duration = 0.6f, amplitude = 2f };
-        ExplosionFireball.Make(blast.Transform, diameter, Fire);
+        ExplosionEffect.Build(blast.Transform, diameter, Fire);
         var sound = blast.AddComponent<AudioSource>();
         sound.Clip = SoundLibrary.Explosion();
         sound.SpatialBlend = 1f;

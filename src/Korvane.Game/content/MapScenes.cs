@@ -130,7 +130,17 @@ public static class MapScenes
         RenderSettings settings = RenderSettings.Current;
         settings.AmbientSkyColor = new Color(0.5f, 0.56f, 0.64f);
         settings.AmbientGroundColor = new Color(0.26f, 0.25f, 0.24f);
+        // Surfaces pale into the sky with distance, so far walls and cover stand behind near ones in the flat greybox.
+        settings.Fog = true;
+        settings.FogColor = Greybox.Sky;
+        settings.FogStartDistance = FogStart;
+        settings.FogEndDistance = FogEnd;
     }
+
+    /// <summary>Metres from the eye where the fog begins and where nothing is seen through it any more: across the
+    /// arena a wall has taken on about a third of the sky's colour.</summary>
+    public const float FogStart = 6f;
+    public const float FogEnd = 110f;
 
     internal static void SpawnPoint(Team team, Vector3 position, float yaw)
     {

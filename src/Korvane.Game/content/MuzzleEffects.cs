@@ -4,19 +4,26 @@ using Korvane.Platform;
 namespace Korvane.Content;
 
 /// <summary>
-/// The first-person guns' shot effects, made of particles: at the muzzle a rich set (a bright flash, sparks and a puff
-/// of smoke) and a light set (the flash alone), and at the ejection port on the right a casing thrown up and to the
-/// right that falls away.
+/// The first-person guns' shot effects, made of particles: at the muzzle a rich set (a glowing flash that shrinks
+/// away in a few hundredths of a second, streaking sparks and a puff of smoke that spreads and clears) and a light set
+/// (the flash alone), and at the ejection port on the right a brass casing thrown up and to the right, tumbling as it
+/// falls away.
 /// </summary>
 public static class MuzzleEffects
 {
     public static readonly Color Flash = Color.FromHex("#FFD25A");
     public static readonly Color FlashCore = Color.FromHex("#FFF4C8");
-    public static readonly Color Smoke = new(0.75f, 0.75f, 0.75f, 0.45f);
+    public static readonly Color Smoke = new(0.75f, 0.75f, 0.75f, 0.4f);
     public static readonly Color Brass = Color.FromHex("#C9A13B");
 
     /// <summary>Seconds a flash particle lives.</summary>
     public const float FlashSeconds = 0.06f;
+
+    /// <summary>A casing: a cylinder a quarter as wide as it is long, scaled by the particle's size to its length.</summary>
+    public static Mesh Casing => Meshes.Cylinder(0.125f, 1f, 8);
+
+    /// <summary>The casings' brass, lit like the gun with a little shine of its own.</summary>
+    public static Material CasingMaterial { get; } = MakeCasingMaterial();
 
     /// <summary>Adds the effect point with both sets in front of <paramref name="muzzle"/> and gives it to the gun.</summary>
     public static vx_WeaponFX Attach(vx_Gun gun, Transform muzzle)
@@ -27,15 +34,17 @@ public static class MuzzleEffects
         point.Transform.SetParent(muzzle, keepWorldPose: false);
         point.Transform.LocalPosition = new Vector3(0f, 0f, vx_WeaponFX.MuzzleOffset);
         var fx = point.AddComponent<vx_WeaponFX>();
-        ParticleSystem flash = Burst(point.Transform, "Flash", Flash, 0.09f, 0.13f, 3, 0.4f, FlashSeconds);
-        ParticleSystem core = Burst(point.Transform, "Flash Core", FlashCore, 0.05f, 0.07f, 2, 0.2f, FlashSeconds);
-        ParticleSystem sparks = Burst(point.Transform, "Sparks", Flash, 0.012f, 0.02f, 6, 6f, 0.12f);
+        ParticleSystem flash = Burst(point.Transform, "Flash", EffectMaterials.Glow, Flash, 3, (0.09f, 0.13f), 0.4f, FlashSeconds, 0.35f);
+        // The flame reaches out along the barrel: its puffs leave fast and stretch with their speed.
+        ParticleSystem flame = Burst(point.Transform, "Flame", EffectMaterials.Glow, Flash, 2, (0.04f, 0.06f), 3f, FlashSeconds, 0.5f);
+        flame.VelocityStretch = 0.03f;
+        ParticleSystem core = Burst(point.Transform, "Flash Core", EffectMaterials.Glow, FlashCore, 2, (0.05f, 0.07f), 0.2f, FlashSeconds, 0.35f);
+        ParticleSystem sparks = Burst(point.Transform, "Sparks", EffectMaterials.Glow, Flash, 6, (0.012f, 0.02f), 6f, 0.12f, 0.6f);
         sparks.ShapeAngle = 20f;
-        ParticleSystem smoke = Burst(point.Transform, "Smoke", Smoke, 0.06f, 0.1f, 2, 0.5f, 0.5f);
-        smoke.SizeOverLifetime = Curve.Linear(0f, 1f, 1f, 2.5f);
-        smoke.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
-        ParticleSystem lightFlash = Burst(point.Transform, "Flash Light", Flash, 0.09f, 0.13f, 2, 0.4f, FlashSeconds);
-        fx.highFxParticles = [flash, core, sparks, smoke];
+        sparks.VelocityStretch = 0.012f;
+        ParticleSystem smoke = Burst(point.Transform, "Smoke", EffectMaterials.Smoke, Smoke, 2, (0.06f, 0.1f), 0.5f, 0.5f, 2.5f);
+        ParticleSystem lightFlash = Burst(point.Transform, "Flash Light", EffectMaterials.Glow, Flash, 2, (0.09f, 0.13f), 0.4f, FlashSeconds, 0.35f);
+        fx.highFxParticles = [flash, flame, core, sparks, smoke];
         fx.lowFxParticles = [lightFlash];
         gun.weaponFX = fx;
         return fx;
@@ -59,35 +68,37 @@ public static class MuzzleEffects
         shells.ShapeRadius = 0.005f;
         shells.StartSpeed = 1.6f;
         shells.StartSpeedMax = 2.2f;
-        shells.StartSize = 0.018f;
-        shells.StartSizeMax = 0.022f;
+        shells.StartSize = 0.026f;
+        shells.StartSizeMax = 0.03f;
         shells.StartLifetime = 0.7f;
         shells.StartColor = Brass;
         shells.GravityModifier = 1f;
+        shells.RenderMesh = Casing;
+        shells.SharedMaterial = CasingMaterial;
+        shells.StartSpin = 540f;
+        shells.StartSpinMax = 1080f;
         shells.SimulationSpace = ParticleSimulationSpace.World;
         gun.shellEjection = shells;
         gun.ShellSound = SoundLibrary.Handling(HandlingSound.Shell);
         return shells;
     }
 
-    // A system that emits only when the gun plays it: each shot emits its burst at once.
-    private static ParticleSystem Burst(Transform parent, string name, Color color, float size, float sizeMax, int count, float speed, float life)
+    // A system that emits only when the gun plays it: each shot emits its burst at once, from the muzzle forwards;
+    // its particles end at endScale of their size.
+    private static ParticleSystem Burst(Transform parent, string name, Material material, Color color, int count, (float Min, float Max) size,
+        float speed, float life, float endScale)
     {
-        var holder = new SceneObject(name);
-        holder.Transform.SetParent(parent, keepWorldPose: false);
-        var particles = holder.AddComponent<ParticleSystem>();
-        particles.PlayOnAwake = false;
-        particles.Loop = false;
-        particles.EmissionRate = 0f;
+        ParticleSystem particles = EffectParticles.Burst(parent, name, material, color, count, size, (speed, speed), (life, life), endScale: endScale);
         particles.Shape = ParticleShape.Cone;
         particles.ShapeAngle = 8f;
         particles.ShapeRadius = 0.01f;
-        particles.StartSpeed = speed;
-        particles.StartSize = size;
-        particles.StartSizeMax = sizeMax;
-        particles.StartLifetime = life;
-        particles.StartColor = color;
-        particles.Bursts.Add(new ParticleBurst(0f, count));
         return particles;
+    }
+
+    private static Material MakeCasingMaterial()
+    {
+        var brass = new Material(Shader.Standard) { Color = Brass, Name = "casing-brass" };
+        brass.SetColor(Material.EmissionProperty, new Color(0.06f, 0.045f, 0.015f));
+        return brass;
     }
 }

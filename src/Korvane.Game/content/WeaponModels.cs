@@ -5,7 +5,8 @@ namespace Korvane.Content;
 
 /// <summary>
 /// Greybox weapon shapes, one per weapon family, built from boxes around a grip at the origin with the muzzle
-/// towards +Z. The first-person weapons and the pickups lying in the world use the same shapes.
+/// towards +Z (the grenade from round shapes). The first-person weapons and the pickups lying in the world use the
+/// same shapes.
 /// </summary>
 public static class WeaponModels
 {
@@ -51,8 +52,7 @@ public static class WeaponModels
                 Part(t, "Grip", new(0.04f, 0.11f, 0.05f), new(0f, -0.05f, 0f), Metal);
                 break;
             case Grenade:
-                Part(t, "Body", new(0.07f, 0.09f, 0.07f), new(0f, 0.02f, 0.04f), Olive);
-                Part(t, "Lever", new(0.02f, 0.05f, 0.02f), new(0.03f, 0.075f, 0.04f), Steel);
+                HandGrenade(t, Olive, new Vector3(0f, 0.02f, 0.04f));
                 break;
             case Knife:
                 Part(t, "Blade", new(0.012f, 0.035f, 0.2f), new(0f, 0.01f, 0.14f), Steel);
@@ -68,6 +68,24 @@ public static class WeaponModels
                 throw new ArgumentOutOfRangeException(nameof(shape), shape, "No weapon model has this shape.");
         }
         return model;
+    }
+
+    /// <summary>Half the height of a grenade's shape from its body's middle to the top of its fuse.</summary>
+    public const float GrenadeReach = 0.065f;
+
+    /// <summary>
+    /// A hand grenade's parts under <paramref name="parent"/>, its body's middle at <paramref name="center"/>: a
+    /// rounded body of <paramref name="body"/>, the fuse's cap on top, the lever held down along its front and the
+    /// pin's ring standing at its right.
+    /// </summary>
+    public static void HandGrenade(Transform parent, Color body, Vector3 center)
+    {
+        Greybox.Solid("Body", Meshes.Capsule(0.03f, 0.085f, 12), body, parent, center);
+        Greybox.Solid("Fuse", Meshes.Cylinder(0.014f, 0.022f, 10), Metal, parent, center + new Vector3(0f, 0.053f, 0f));
+        Part(parent, "Lever", new(0.012f, 0.062f, 0.005f), center + new Vector3(0f, 0.03f, 0.032f), Steel);
+        Part(parent, "Lever Top", new(0.012f, 0.005f, 0.03f), center + new Vector3(0f, 0.062f, 0.018f), Steel);
+        SceneObject ring = Greybox.Solid("Pin Ring", Meshes.Cylinder(0.012f, 0.003f, 12), Steel, parent, center + new Vector3(0.02f, 0.058f, 0f));
+        ring.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
     }
 
     private static void Part(Transform parent, string name, Vector3 size, Vector3 position, Color color) =>

@@ -113,6 +113,7 @@ public class vx_MiniMap : vx_Behaviour
             miniMapCamera = rig.AddComponent<Camera>();
         }
         miniMapCamera.Orthographic = true;
+        miniMapCamera.Fog = false;
         miniMapCamera.OrthographicSize = Math.Max(1f, Zoom);
         miniMapCamera.NearClipPlane = 1f;
         miniMapCamera.FarClipPlane = CameraHeight * 2f;

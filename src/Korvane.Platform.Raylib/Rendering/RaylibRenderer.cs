@@ -247,23 +247,35 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _meshes.End();
     }
 
+    /// <summary>
+    /// Generated geometry, far to near. Neighbouring batches that blend alike go into one immediate-mode batch (the
+    /// texture changes inside it split its draws by themselves); a change of blend mode flushes.
+    /// </summary>
     private void DrawBatches(List<GeometryBatch> batches)
     {
         if (batches.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        var blend = (BlendMode)(-1);
         foreach (var b in batches)
         {
-            RL.BeginBlendMode(b.Blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+            if (b.Blend != blend)
+            {
+                blend = b.Blend;
+                RL.BeginBlendMode(blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+            }
             var tex = _gpu.Texture(b.Texture);
             var verts = b.Vertices;
             for (int start = 0; start < verts.Count; start += 3000)
             {
                 int count = Math.Min(3000, verts.Count - start);
                 Rlgl.CheckRenderBatchLimit(count);
+                // A texture change opens a draw that may not be of triangles yet, and a Begin that changes the
+                // primitive mode puts the default texture back: set it on both sides.
                 Rlgl.SetTexture(tex.Id);
                 Rlgl.Begin(Triangles);
+                Rlgl.SetTexture(tex.Id);
                 for (int i = start; i < start + count; i++)
                 {
                     var v = verts[i];
@@ -273,11 +285,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
                 }
                 Rlgl.End();
-                Rlgl.SetTexture(0);
             }
-            Rlgl.DrawRenderBatchActive();
-            RL.EndBlendMode();
         }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }

@@ -35,6 +35,10 @@ public sealed class Camera : Component
     /// <summary>Draw into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>Whether the scene's distance fog (<see cref="RenderSettings.Fog"/>) veils what this camera draws; a
+    /// map seen from high above turns it off, as its height is no depth the player reads.</summary>
+    public bool Fog { get; set; } = true;
+
     /// <summary>Width over height; follows the viewport unless set.</summary>
     public float Aspect
     {

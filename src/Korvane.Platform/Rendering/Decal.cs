@@ -4,7 +4,8 @@ namespace Korvane.Platform;
 
 /// <summary>
 /// A textured quad laid on a surface (bullet holes, scorch marks): it lies across the object's forward, which
-/// points into the surface, lifted a little off it towards the viewer's side so it does not flicker with the wall.
+/// points into the surface, lifted a little off it towards the viewer's side so it does not flicker with the wall,
+/// and is lit and fogged like the wall so a mark far off fades with it.
 /// </summary>
 public sealed class Decal : Renderer
 {
@@ -47,6 +48,8 @@ public sealed class Decal : Renderer
         var up = t.Up * (Size.Y * 0.5f * scale.Y);
         var c = t.Position - t.Forward * SurfaceOffset;
         var uv = UVRect;
-        batch.AddQuad(c - right - up, c - right + up, c + right + up, c + right - up, Lit(Color, -t.Forward, frame.Lighting), uv.Min, uv.Max);
+        var light = frame.Lighting;
+        var color = light.Fogged(Lit(Color, -t.Forward, light), Vector3.Distance(c, frame.Position));
+        batch.AddQuad(c - right - up, c - right + up, c + right + up, c + right - up, color, uv.Min, uv.Max);
     }
 }

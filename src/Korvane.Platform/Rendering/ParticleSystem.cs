@@ -24,8 +24,9 @@ public enum ParticleSimulationSpace
 
 /// <summary>
 /// Camera-facing particles: emitted at a rate per second and in bursts, each living a random lifetime, moving at a
-/// random start speed under gravity, and changing size and colour over its life. The simulation runs headless too,
-/// with its own random numbers, so effects never change the game's random sequence.
+/// random start speed under gravity, and changing size and colour over its life. A quad may stretch along its motion
+/// (sparks as streaks), or each particle may instead be a small tumbling mesh (casings). The simulation runs headless
+/// too, with its own random numbers, so effects never change the game's random sequence.
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
@@ -60,8 +61,30 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Size multiplier over the normalized life (0..1); none keeps the start size.</summary>
     public Curve? SizeOverLifetime { get; set; }
 
+    /// <summary>
+    /// Alpha multiplier over the normalized life (0..1), on top of the colour over lifetime: smoke that thickens
+    /// after its birth and thins away; none leaves the alpha to the colours.
+    /// </summary>
+    public Curve? AlphaOverLifetime { get; set; }
+
     /// <summary>Multiplies the world's gravity (9.81 down).</summary>
     public float GravityModifier { get; set; }
+
+    /// <summary>
+    /// Stretches each quad along its motion by the distance it covers in this many seconds (0 keeps it square), so
+    /// fast particles read as streaks.
+    /// </summary>
+    public float VelocityStretch { get; set; }
+
+    /// <summary>
+    /// Draws each particle as this mesh, scaled by its size and turned about its own random axis, with the system's
+    /// material (lit like any mesh, one colour for all: colour over lifetime does not apply); none draws quads.
+    /// </summary>
+    public Mesh? RenderMesh { get; set; }
+
+    /// <summary>Degrees per second a mesh particle turns; <see cref="StartSpinMax"/> above it gives a range.</summary>
+    public float StartSpin { get; set; }
+    public float StartSpinMax { get; set; }
 
     public int MaxParticles { get; set; } = 1000;
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
@@ -90,13 +113,15 @@ public sealed class ParticleSystem : Renderer
             var origin = Transform.Position;
             if (_count == 0) return new Bounds(origin, Vector3.Zero);
             var b = new Bounds(WorldPosition(_particles[0]), Vector3.Zero);
-            float size = 0;
+            float size = 0, stretch = 0;
             for (int i = 0; i < _count; i++)
             {
                 b.Encapsulate(WorldPosition(_particles[i]));
                 size = Math.Max(size, _particles[i].Size);
+                stretch = Math.Max(stretch, _particles[i].Velocity.LengthSquared());
             }
-            b.Expand(size);
+            float reach = RenderMesh is { } mesh ? size * mesh.Bounds.Extents.Length() * 2f : size;
+            b.Expand(reach + MathF.Sqrt(stretch) * Math.Max(0f, VelocityStretch) * 2f);
             return b;
         }
     }
@@ -185,9 +210,10 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override void BuildGeometry(CameraFrame frame, GeometryBatch batch)
     {
-        if (_count == 0) return;
+        if (_count == 0 || RenderMesh is not null) return;
         var right = Vector3.Transform(Vector3.UnitX, frame.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, frame.Rotation);
+        float stretch = Math.Max(0f, VelocityStretch);
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
@@ -195,10 +221,43 @@ public sealed class ParticleSystem : Renderer
             float size = p.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f) * 0.5f;
             if (size <= 0) continue;
             var color = p.Color * Color.Lerp(ColorOverLifetimeStart, ColorOverLifetimeEnd, life);
+            if (AlphaOverLifetime is { } alpha) color.A *= Math.Clamp(alpha.Evaluate(life), 0f, 1f);
             var c = WorldPosition(p);
             var r = right * size;
             var u = up * size;
+            if (stretch > 0f)
+            {
+                var motion = (SimulationSpace == ParticleSimulationSpace.World ? p.Velocity : Transform.TransformDirection(p.Velocity)) * stretch;
+                var across = Vector3.Cross(motion, c - frame.Position);
+                float length = motion.Length();
+                if (length > 1e-5f && across.LengthSquared() > 1e-12f)
+                {
+                    // The long side lies along the motion, the short one across the line of sight, so the streak
+                    // faces the camera as it turns.
+                    u = motion * ((length + size) / length) * 0.5f;
+                    r = Vector3.Normalize(across) * size;
+                }
+            }
             batch.AddQuad(c - r - u, c - r + u, c + r + u, c + r - u, color, Vector2.Zero, Vector2.One);
+        }
+    }
+
+    /// <summary>Adds a draw of <see cref="RenderMesh"/> per living particle to <paramref name="draws"/>.</summary>
+    internal void AddMeshDraws(Material material, Vector3 eye, List<MeshDraw> draws)
+    {
+        var mesh = RenderMesh;
+        if (mesh is null) return;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            float life = p.Age / p.Lifetime;
+            float size = p.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f);
+            if (size <= 0) continue;
+            var turn = Quaternion.CreateFromAxisAngle(p.Axis, p.Angle + p.Spin * p.Age);
+            if (SimulationSpace == ParticleSimulationSpace.Local) turn = Transform.Rotation * turn;
+            var c = WorldPosition(p);
+            var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(c);
+            draws.Add(new MeshDraw(mesh, material, material.MainTexture, world, Vector3.Distance(eye, c), SortingOrder));
         }
     }
 
@@ -227,6 +286,12 @@ public sealed class ParticleSystem : Renderer
             Position = position,
             Velocity = direction * speed,
         };
+        if (RenderMesh is not null)
+        {
+            p.Axis = RandomDirection();
+            p.Angle = Next() * 2 * MathF.PI;
+            p.Spin = Range(StartSpin, StartSpinMax) * GameMath.Deg2Rad;
+        }
         if (SimulationSpace == ParticleSimulationSpace.World)
         {
             p.Position = Transform.TransformPoint(p.Position);
@@ -283,6 +348,9 @@ public sealed class ParticleSystem : Renderer
         public float Lifetime;
         public float Size;
         public Color Color;
+        public Vector3 Axis;
+        public float Angle;
+        public float Spin;
     }
 }
 

@@ -58,7 +58,19 @@ public readonly record struct SceneLighting(
     bool Fog,
     Color FogColor,
     float FogStart,
-    float FogEnd);
+    float FogEnd)
+{
+    /// <summary>How far <paramref name="color"/> seen from <paramref name="distance"/> metres has turned into the fog
+    /// colour (linear between the fog's start and end), as the mesh shader blends it; its alpha is kept.</summary>
+    public Color Fogged(Color color, float distance)
+    {
+        if (!Fog) return color;
+        float f = Math.Clamp((distance - FogStart) / Math.Max(FogEnd - FogStart, 0.001f), 0f, 1f);
+        var c = Color.LerpUnclamped(color, FogColor, f);
+        c.A = color.A;
+        return c;
+    }
+}
 
 /// <summary>What one camera draws: its view and everything it sees, sorted for drawing.</summary>
 public sealed class CameraFrame

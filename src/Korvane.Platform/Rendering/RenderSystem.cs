@@ -204,7 +204,7 @@ public sealed class RenderSystem : EngineSystem
         f.Target = camera.TargetTexture;
         f.ClearFlags = camera.ClearFlags;
         f.BackgroundColor = camera.BackgroundColor;
-        f.Lighting = Lighting();
+        f.Lighting = camera.Fog ? Lighting() : Lighting() with { Fog = false };
         f.Opaque.Clear();
         f.Transparent.Clear();
         f.OpaqueRuns.Clear();
@@ -232,6 +232,11 @@ public sealed class RenderSystem : EngineSystem
                 var material = mr.SharedMaterial ?? DefaultMaterial;
                 var draw = new MeshDraw(mesh, material, material.MainTexture, mr.Transform.LocalToWorld, distance, mr.SortingOrder);
                 (material.IsTransparent ? f.Transparent : f.Opaque).Add(draw);
+            }
+            else if (r is ParticleSystem { RenderMesh.VertexCount: > 0 } meshParticles)
+            {
+                var material = meshParticles.SharedMaterial ?? DefaultMaterial;
+                meshParticles.AddMeshDraws(material, f.Position, material.IsTransparent ? f.Transparent : f.Opaque);
             }
             else
             {
