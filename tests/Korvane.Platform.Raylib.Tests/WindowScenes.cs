@@ -33,6 +33,7 @@ public static class WindowScenes
             "devices" => e => Devices(e, facts),
             "ui" => e => UI.SampleScreen.Build(e),
             "batching" => e => Batching(e, facts),
+            "effects" => e => Effects(e, facts),
             _ => throw new ArgumentException($"no scene {name}"),
         };
         int frames = new RaylibHost(engine, Width, Height, "Korvane window test", new RaylibHostOptions
@@ -198,6 +199,98 @@ public static class WindowScenes
         facts["blueRect"] = new[] { Width - 80, Height - 60, 60, 40 };
         facts["text"] = new[] { 160, 20 };
         facts["boxVisible"] = box.IsVisible;
+    }
+
+    /// <summary>
+    /// Generated geometry and air on a dark stage, lit by one sun, in fog that begins 8 m from the eye: top left a
+    /// glowing particle (the soft dot, added to the dark), beside it two marks of different pictures drawn one after
+    /// the other (a ring with a clear middle, and a left-white right-black square), below them a casing drawn as a
+    /// tumbling mesh particle, and at the bottom two grey boxes of one material, one 5 m away and one 40 m away.
+    /// </summary>
+    private static void Effects(Engine engine, Dictionary<string, object> facts)
+    {
+        using var scope = engine.Enter();
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quat.Euler(50, -30, 0);
+        sun.Color = Color.White;
+        var settings = RenderSettings.For(engine);
+        settings.Fog = true;
+        settings.FogColor = new Color(0.2f, 0.45f, 0.9f);
+        settings.FogStartDistance = 8f;
+        settings.FogEndDistance = 60f;
+        var cam = MainCamera(Vector3.Zero, new Vector3(0f, 0f, 1f));
+        cam.BackgroundColor = new Color(0.05f, 0.05f, 0.05f);
+
+        var glow = new SceneObject("Glow");
+        glow.SetActive(false);
+        glow.Transform.Position = new Vector3(-1.6f, 0.7f, 5f);
+        var dot = glow.AddComponent<ParticleSystem>();
+        dot.SharedMaterial = new Material(Shader.Find("Particles/Additive")!);
+        dot.PlayOnAwake = false;
+        dot.EmissionRate = 0f;
+        dot.Shape = ParticleShape.Point;
+        dot.StartSpeed = 0f;
+        dot.StartSize = 1.2f;
+        dot.StartLifetime = 100f;
+        dot.StartColor = new Color(1f, 0.8f, 0.3f);
+        glow.SetActive(true);
+        dot.Emit(1);
+
+        Decal Mark(string name, Vector3 at, Texture2D picture)
+        {
+            var mark = new SceneObject(name).AddComponent<Decal>();
+            mark.Transform.Position = at;
+            mark.Size = new Vector2(0.9f, 0.9f);
+            mark.SharedMaterial = new Material(Shader.Find("Unlit/Transparent")!) { MainTexture = picture };
+            return mark;
+        }
+        var ring = new Texture2D(16, 16);
+        var halves = new Texture2D(16, 16);
+        for (int y = 0; y < 16; y++)
+        for (int x = 0; x < 16; x++)
+        {
+            float dx = x - 7.5f, dy = y - 7.5f;
+            bool onRing = MathF.Sqrt(dx * dx + dy * dy) is > 4f and < 7.5f;
+            ring.SetPixel(x, y, new Color32(255, 255, 255, (byte)(onRing ? 255 : 0)));
+            byte v = (byte)(x < 8 ? 255 : 0);
+            halves.SetPixel(x, y, new Color32(v, v, v, 255));
+        }
+        ring.Apply();
+        halves.Apply();
+        Mark("Ring", new Vector3(0f, 0.7f, 5f), ring);
+        Mark("Halves", new Vector3(1.6f, 0.7f, 5f), halves);
+
+        var shell = new SceneObject("Casing");
+        shell.SetActive(false);
+        shell.Transform.Position = new Vector3(0f, -0.6f, 5f);
+        var casing = shell.AddComponent<ParticleSystem>();
+        casing.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(0.8f, 0.6f, 0.2f) };
+        casing.RenderMesh = Meshes.Cylinder(0.25f, 1f, 12);
+        casing.PlayOnAwake = false;
+        casing.EmissionRate = 0f;
+        casing.Shape = ParticleShape.Point;
+        casing.StartSpeed = 0f;
+        casing.StartSize = 0.8f;
+        casing.StartLifetime = 100f;
+        shell.SetActive(true);
+        casing.Emit(1);
+
+        var grey = new Material(Shader.Standard) { Color = new Color(0.5f, 0.5f, 0.5f) };
+        MeshRenderer.Create("Near Box", Meshes.Box(1f), grey).Transform.Position = new Vector3(-1.2f, -1.4f, 5f);
+        var farBox = MeshRenderer.Create("Far Box", Meshes.Box(1f), grey);
+        farBox.Transform.Position = new Vector3(9.6f, -11.2f, 40f);
+        farBox.Transform.LocalScale = new Vector3(8f);
+
+        facts["glow"] = Pixel(cam, dot.Transform.Position);
+        facts["glowRim"] = Pixel(cam, dot.Transform.Position + new Vector3(0.5f, 0f, 0f));
+        facts["glowSize"] = 1.2f;
+        facts["ring"] = Pixel(cam, new Vector3(0f, 0.7f, 5f));
+        facts["ringBand"] = Pixel(cam, new Vector3(0.3f, 0.7f, 5f));
+        facts["halvesLeft"] = Pixel(cam, new Vector3(1.4f, 0.7f, 5f));
+        facts["halvesRight"] = Pixel(cam, new Vector3(1.8f, 0.7f, 5f));
+        facts["casing"] = Pixel(cam, shell.Transform.Position);
+        facts["nearBox"] = Pixel(cam, new Vector3(-1.2f, -1.4f, 4.5f));
+        facts["farBox"] = Pixel(cam, new Vector3(9.6f, -11.2f, 36f));
     }
 
     /// <summary>Half the screen white, half black; at the end of a frame the screen is captured, blurred and read back.</summary>

@@ -91,4 +91,36 @@ public class WindowTests(WindowHostFixture host)
         Assert.Equal(WindowScenes.Width, screen[0].GetInt32());
         Assert.Equal(WindowScenes.Height, screen[1].GetInt32());
     }
+
+    [Fact]
+    public void Generated_geometry_shows_its_pictures_glow_adds_and_fog_veils_the_distance()
+    {
+        var scene = host.Scene("effects");
+        var p = scene.Picture;
+        static int Sum(Color32 c) => c.R + c.G + c.B;
+        // The glow is the soft dot, not a square: bright at its middle, almost gone near its edge, over the dark.
+        var (gx, gy) = scene.Point("glow");
+        var (rx, ry) = scene.Point("glowRim");
+        Assert.True(p[gx, gy].R > 200 && p[gx, gy].G > 150, $"glow middle {p[gx, gy]}");
+        int rimX = rx;
+        Assert.True(Sum(p[rimX, gy]) < Sum(p[gx, gy]) / 4, $"glow near its edge {p[rimX, gy]} against its middle {p[gx, gy]}");
+        Assert.True(Sum(p[rx, gy - (rx - gx)]) < 60, "the corner of the glow's quad stays dark");
+        // Two marks drawn one after the other keep their own pictures.
+        var (cx, cy) = scene.Point("ring");
+        var (bx, by) = scene.Point("ringBand");
+        Assert.True(Sum(p[cx, cy]) < 60, $"the ring's clear middle shows the dark stage, found {p[cx, cy]}");
+        Assert.True(Sum(p[bx, by]) > 300, $"the ring's band is light, found {p[bx, by]}");
+        var (lx, ly) = scene.Point("halvesLeft");
+        var (hx, hy) = scene.Point("halvesRight");
+        Assert.True(Sum(p[lx, ly]) > 300 && Sum(p[hx, hy]) < 60, $"the square is white at the left {p[lx, ly]} and black at the right {p[hx, hy]}");
+        // The mesh particle is drawn as its mesh in its material's colour.
+        var (sx, sy) = scene.Point("casing");
+        var brass = p[sx, sy];
+        Assert.True(brass.R > 180 && brass.G is > 120 and < 180 && brass.B < 80, $"casing {brass}");
+        // One material near and far: the far box has gone much of the way to the blue fog.
+        var near = p[scene.Point("nearBox").X, scene.Point("nearBox").Y];
+        var far = p[scene.Point("farBox").X, scene.Point("farBox").Y];
+        Assert.True(Math.Abs(near.R - near.B) < 12, $"the near box is its own grey, found {near}");
+        Assert.True(far.B > far.R + 60, $"the far box is veiled in blue, found {far} against {near}");
+    }
 }

@@ -10,12 +10,19 @@ namespace Korvane.Content;
 /// </summary>
 public static class MapCoverPoints
 {
-    /// <summary>The arena's points, by block: the low wall in the centre, the tall blocks west and east.</summary>
+    /// <summary>The arena's points, by block: the low wall in the centre, the tall blocks west and east, and each
+    /// team's spawn walls (middle, west, east) on the side facing the open arena.</summary>
     public static readonly (Vector3 Position, bool Crouch)[][] Arena =
     [
         [(new(-1.5f, 0f, -1.2f), true), (new(1.5f, 0f, -1.2f), true), (new(-1.5f, 0f, 1.2f), true), (new(1.5f, 0f, 1.2f), true)],
         [(new(-11.2f, 0f, -4f), false), (new(-8.8f, 0f, -4f), false)],
         [(new(8.8f, 0f, 4f), false), (new(11.2f, 0f, 4f), false)],
+        [(new(-2f, 0f, -9.6f), false), (new(2f, 0f, -9.6f), false)],
+        [(new(-8f, 0f, -11.4f), false)],
+        [(new(8f, 0f, -11.4f), false)],
+        [(new(-2f, 0f, 9.6f), false), (new(2f, 0f, 9.6f), false)],
+        [(new(-8f, 0f, 11.4f), false)],
+        [(new(8f, 0f, 11.4f), false)],
     ];
 
     /// <summary>The depot's points, by block: the low yard wall, the tall blocks west and east, the block on the

@@ -8,8 +8,8 @@ namespace Korvane.Content;
 
 /// <summary>
 /// The map scenes and the templates they instantiate, registered on an engine. "GreyboxArena" is a walled square
-/// with cover and the movement course, lit by a low sun, with three spawn points per team facing each other across
-/// it, kits placed as scene items, the match's objects, the touch controls and an offline room, so that the map
+/// with cover and the movement course, lit by a low sun, with three spawn points per team behind walls that hide them
+/// from the other half, kits placed as scene items, the match's objects, the touch controls and an offline room, so that the map
 /// entered without a connection plays a team match against bots. Both maps build their navigation mesh when they
 /// load and carry cover points for bots.
 /// </summary>
@@ -63,12 +63,14 @@ public static class MapScenes
         MatchTouchControls.Build();
         MapCameras.Build(Vector3.Zero, new Vector3(0f, 5f, -17f));
         FrameworkHud.Build();
-        SpawnPoint(Team.Team1, new Vector3(-8f, 0f, -15f), 0f);
+        // The middle spawn faces the wall before it across open floor; the side ones, close behind their walls, look
+        // along them towards the middle.
+        SpawnPoint(Team.Team1, new Vector3(-8f, 0f, -15f), 90f);
         SpawnPoint(Team.Team1, new Vector3(0f, 0f, -16f), 0f);
-        SpawnPoint(Team.Team1, new Vector3(8f, 0f, -15f), 0f);
-        SpawnPoint(Team.Team2, new Vector3(-8f, 0f, 15f), 180f);
+        SpawnPoint(Team.Team1, new Vector3(8f, 0f, -15f), -90f);
+        SpawnPoint(Team.Team2, new Vector3(-8f, 0f, 15f), 90f);
         SpawnPoint(Team.Team2, new Vector3(0f, 0f, 16f), 180f);
-        SpawnPoint(Team.Team2, new Vector3(8f, 0f, 15f), 180f);
+        SpawnPoint(Team.Team2, new Vector3(8f, 0f, 15f), -90f);
         SceneItem(MatchTemplates.MedKit, "MedKit West", new Vector3(-14f, 0f, 0f));
         SceneItem(MatchTemplates.MedKit, "MedKit East", new Vector3(14f, 0f, 0f));
         SceneItem(MatchTemplates.AmmoKit, "AmmoKit Centre", new Vector3(0f, 0f, 3f));
@@ -120,6 +122,25 @@ public static class MapScenes
         Greybox.Block("Cover Centre", new Vector3(0f, 0.75f, 0f), new Vector3(6f, 1.5f, 1f), Greybox.Cover);
         Greybox.Block("Cover West", new Vector3(-10f, 1f, -4f), new Vector3(1f, 2f, 5f), Greybox.Cover);
         Greybox.Block("Cover East", new Vector3(10f, 1f, 4f), new Vector3(1f, 2f, 5f), Greybox.Cover);
+        SpawnCover(Team.Team1, -1f);
+        SpawnCover(Team.Team2, 1f);
+    }
+
+    /// <summary>Height of the walls before the spawns: above a standing player's eye.</summary>
+    public const float SpawnCoverHeight = 2.2f;
+
+    /// <summary>
+    /// The walls that hide a team's spawns from the other half (<paramref name="side"/> is the sign of the spawns' z):
+    /// a wall across the middle in front of the flag, and one each side a little further back that overlaps its ends.
+    /// No straight line from the other half reaches a spawn, and the players go out through the bends between them
+    /// or past the outer ends.
+    /// </summary>
+    private static void SpawnCover(Team team, float side)
+    {
+        const float h = SpawnCoverHeight;
+        Greybox.Block($"Spawn Cover {team} Centre", new Vector3(0f, h / 2f, side * 10.6f), new Vector3(8f, h, 0.6f), Greybox.Cover);
+        Greybox.Block($"Spawn Cover {team} West", new Vector3(-6.75f, h / 2f, side * 12.4f), new Vector3(8.5f, h, 0.6f), Greybox.Cover);
+        Greybox.Block($"Spawn Cover {team} East", new Vector3(6.75f, h / 2f, side * 12.4f), new Vector3(8.5f, h, 0.6f), Greybox.Cover);
     }
 
     internal static void Lighting(float sunYaw = SunYaw)

@@ -22,7 +22,7 @@ public static class MuzzleEffects
     /// <summary>A casing: a cylinder a quarter as wide as it is long, scaled by the particle's size to its length.</summary>
     public static Mesh Casing => Meshes.Cylinder(0.125f, 1f, 8);
 
-    /// <summary>The casings' brass, lit like the gun with a little shine of its own.</summary>
+    /// <summary>The casings' brass, lit like the gun.</summary>
     public static Material CasingMaterial { get; } = MakeCasingMaterial();
 
     /// <summary>Adds the effect point with both sets in front of <paramref name="muzzle"/> and gives it to the gun.</summary>
@@ -95,10 +95,6 @@ public static class MuzzleEffects
         return particles;
     }
 
-    private static Material MakeCasingMaterial()
-    {
-        var brass = new Material(Shader.Standard) { Color = Brass, Name = "casing-brass" };
-        brass.SetColor(Material.EmissionProperty, new Color(0.06f, 0.045f, 0.015f));
-        return brass;
-    }
+    // Darker than the brass it stands for: sun and sky together light a face by more than its colour.
+    private static Material MakeCasingMaterial() => new(Shader.Standard) { Color = new Color(Brass.R * 0.8f, Brass.G * 0.8f, Brass.B * 0.8f), Name = "casing-brass" };
 }

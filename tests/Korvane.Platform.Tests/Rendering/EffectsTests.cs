@@ -92,6 +92,117 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Fact]
+    public void Particles_fade_by_their_alpha_curve_and_fast_ones_stretch_along_their_motion()
+    {
+        var ps = Particles(p =>
+        {
+            p.EmissionRate = 0;
+            p.PlayOnAwake = false;
+            p.Shape = ParticleShape.Point;
+            p.StartSpeed = 2f;
+            p.StartSize = 0.2f;
+            p.StartLifetime = 1f;
+            p.SimulationSpace = ParticleSimulationSpace.World;
+            p.AlphaOverLifetime = new Curve(new Keyframe(0f, 0f), new Keyframe(0.2f, 1f), new Keyframe(1f, 0f));
+            p.VelocityStretch = 0.25f;
+        });
+        // Flying across the view, 5 m ahead of a camera at the origin.
+        ps.Transform.SetPositionAndRotation(new Vector3(-1f, 0f, 5f), Quat.LookRotation(Vector3.UnitX, Vector3.UnitY));
+        ps.Emit(1);
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        var alphas = new List<float>();
+        List<Vertex3D> quad = null!;
+        foreach (float age in new[] { 0.01f, 0.19f, 0.5f, 0.25f })
+        {
+            _engine.Step(age);
+            quad = Assert.Single(RenderSystem.Of(_engine).Gather(cam).Batches).Vertices;
+            alphas.Add(quad[0].Color.A);
+        }
+        // Born clear, thickest at a fifth of its life, thinning away after.
+        Assert.True(alphas[0] < 0.1f && alphas[1] > 0.9f && alphas[2] is > 0.2f and < 0.5f && alphas[3] < 0.1f, string.Join(", ", alphas));
+        // The streak lies along its motion (x): half a metre of it (2 m/s for 0.25 s) plus its size, and its width.
+        float length = quad.Max(v => v.Position.X) - quad.Min(v => v.Position.X);
+        float width = quad.Max(v => v.Position.Y) - quad.Min(v => v.Position.Y);
+        Assert.Equal(0.5f + 0.1f, length, 2);
+        Assert.Equal(0.2f, width, 2);
+        Assert.True(ps.Bounds.Contains(new Vector3(quad.Max(v => v.Position.X), 0f, 5f)), "the bounds hold the whole streak, so it is not culled early");
+    }
+
+    [Fact]
+    public void Mesh_particles_draw_their_mesh_scaled_turning_and_lit_by_the_systems_material()
+    {
+        var brass = new Material(Shader.Standard) { Color = new Color(0.8f, 0.6f, 0.2f) };
+        var casing = Meshes.Cylinder(0.1f, 1f, 8);
+        var ps = Particles(p =>
+        {
+            p.EmissionRate = 0;
+            p.PlayOnAwake = false;
+            p.Shape = ParticleShape.Point;
+            p.StartSpeed = 0f;
+            p.StartSize = 0.03f;
+            p.StartLifetime = 2f;
+            p.StartSpin = 360f;
+            p.SimulationSpace = ParticleSimulationSpace.World;
+            p.RenderMesh = casing;
+            p.SharedMaterial = brass;
+        });
+        ps.Transform.Position = new Vector3(0f, 0f, 3f);
+        ps.Emit(3);
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        _engine.Step(0.01f);
+        var frame = RenderSystem.Of(_engine).Gather(cam);
+        Assert.Empty(frame.Batches);
+        Assert.Equal(3, frame.Opaque.Count);
+        Assert.All(frame.Opaque, d =>
+        {
+            Assert.Same(casing, d.Mesh);
+            Assert.Same(brass, d.Material);
+            // Scaled by the size: the unit-long cylinder is 3 cm long whichever way it has turned.
+            Assert.Equal(0.03f, new Vector3(d.World.M21, d.World.M22, d.World.M23).Length(), 4);
+            Assert.Equal(new Vector3(0f, 0f, 3f), d.World.Translation);
+        });
+        Assert.Single(frame.OpaqueRuns);
+        Matrix4x4 before = frame.Opaque[0].World;
+        _engine.Step(0.25f);
+        Matrix4x4 after = RenderSystem.Of(_engine).Gather(cam).Opaque[0].World;
+        // A quarter turn in a quarter second about the particle's own axis.
+        var axisBefore = Vector3.Normalize(new Vector3(before.M21, before.M22, before.M23));
+        var axisAfter = Vector3.Normalize(new Vector3(after.M21, after.M22, after.M23));
+        Assert.True(Vector3.Dot(axisBefore, axisAfter) < 0.999f, "a spinning casing turns");
+    }
+
+    [Fact]
+    public void Fog_veils_decals_by_distance_and_a_camera_without_fog_sees_none()
+    {
+        var settings = RenderSettings.For(_engine);
+        settings.Fog = true;
+        settings.FogColor = new Color(0.6f, 0.7f, 0.8f);
+        settings.FogStartDistance = 10f;
+        settings.FogEndDistance = 30f;
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        var near = new SceneObject("Near").AddComponent<Decal>();
+        near.Transform.Position = new Vector3(0f, 0f, 5f);
+        near.Color = Color.Black;
+        var far = new SceneObject("Far").AddComponent<Decal>();
+        far.Transform.Position = new Vector3(0f, 0f, 20f);
+        far.Color = Color.Black;
+
+        var frame = RenderSystem.Of(_engine).Gather(cam);
+        Assert.True(frame.Lighting.Fog);
+        var byDistance = frame.Batches.OrderBy(b => b.Vertices[0].Position.Z).Select(b => b.Vertices[0].Color).ToList();
+        Assert.Equal(Color.Black, byDistance[0]);
+        // Half way into the fog: half the fog's colour, the alpha kept.
+        Assert.Equal(0.3f, byDistance[1].R, 2);
+        Assert.Equal(0.4f, byDistance[1].B, 2);
+        Assert.Equal(1f, byDistance[1].A, 4);
+
+        cam.Fog = false;
+        frame = RenderSystem.Of(_engine).Gather(cam);
+        Assert.False(frame.Lighting.Fog);
+        Assert.All(frame.Batches, b => Assert.Equal(Color.Black, b.Vertices[0].Color));
+    }
+
+    [Fact]
     public void Trails_lay_points_as_they_move_and_drop_them_after_their_time()
     {
         var trail = new SceneObject("Tracer").AddComponent<TrailRenderer>();
