@@ -17,12 +17,12 @@ public static class MapCoverPoints
         [(new(-1.5f, 0f, -1.2f), true), (new(1.5f, 0f, -1.2f), true), (new(-1.5f, 0f, 1.2f), true), (new(1.5f, 0f, 1.2f), true)],
         [(new(-11.2f, 0f, -4f), false), (new(-8.8f, 0f, -4f), false)],
         [(new(8.8f, 0f, 4f), false), (new(11.2f, 0f, 4f), false)],
-        [(new(-2f, 0f, -9.6f), false), (new(2f, 0f, -9.6f), false)],
-        [(new(-8f, 0f, -11.4f), false)],
-        [(new(8f, 0f, -11.4f), false)],
-        [(new(-2f, 0f, 9.6f), false), (new(2f, 0f, 9.6f), false)],
-        [(new(-8f, 0f, 11.4f), false)],
-        [(new(8f, 0f, 11.4f), false)],
+        [(new(-2f, 0f, -10.2f), false), (new(2f, 0f, -10.2f), false)],
+        [(new(-8f, 0f, -12.4f), false)],
+        [(new(8f, 0f, -12.4f), false)],
+        [(new(-2f, 0f, 10.2f), false), (new(2f, 0f, 10.2f), false)],
+        [(new(-8f, 0f, 12.4f), false)],
+        [(new(8f, 0f, 12.4f), false)],
     ];
 
     /// <summary>The depot's points, by block: the low yard wall, the tall blocks west and east, the block on the

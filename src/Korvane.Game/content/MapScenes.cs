@@ -54,7 +54,8 @@ public static class MapScenes
         else
             new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>().forceOffline = true;
         MatchObjects();
-        MatchFlowObjects.Build(new Vector3(0f, 0f, -12f), new Vector3(0f, 0f, 12f));
+        // The flags stand out in front of the walls that hide each team's spawns.
+        MatchFlowObjects.Build(new Vector3(0f, 0f, -10f), new Vector3(0f, 0f, 10f));
         Geometry();
         ArenaCourse.Build();
         MapCoverPoints.Build(MapCoverPoints.Arena);
@@ -65,12 +66,12 @@ public static class MapScenes
         FrameworkHud.Build();
         // The middle spawn faces the wall before it across open floor; the side ones, close behind their walls, look
         // along them towards the middle.
-        SpawnPoint(Team.Team1, new Vector3(-8f, 0f, -15f), 90f);
-        SpawnPoint(Team.Team1, new Vector3(0f, 0f, -16f), 0f);
-        SpawnPoint(Team.Team1, new Vector3(8f, 0f, -15f), -90f);
-        SpawnPoint(Team.Team2, new Vector3(-8f, 0f, 15f), 90f);
-        SpawnPoint(Team.Team2, new Vector3(0f, 0f, 16f), 180f);
-        SpawnPoint(Team.Team2, new Vector3(8f, 0f, 15f), -90f);
+        SpawnPoint(Team.Team1, new Vector3(-8f, 0f, -16f), 90f);
+        SpawnPoint(Team.Team1, new Vector3(0f, 0f, -17f), 0f);
+        SpawnPoint(Team.Team1, new Vector3(8f, 0f, -16f), -90f);
+        SpawnPoint(Team.Team2, new Vector3(-8f, 0f, 16f), 90f);
+        SpawnPoint(Team.Team2, new Vector3(0f, 0f, 17f), 180f);
+        SpawnPoint(Team.Team2, new Vector3(8f, 0f, 16f), -90f);
         SceneItem(MatchTemplates.MedKit, "MedKit West", new Vector3(-14f, 0f, 0f));
         SceneItem(MatchTemplates.MedKit, "MedKit East", new Vector3(14f, 0f, 0f));
         SceneItem(MatchTemplates.AmmoKit, "AmmoKit Centre", new Vector3(0f, 0f, 3f));
@@ -131,16 +132,16 @@ public static class MapScenes
 
     /// <summary>
     /// The walls that hide a team's spawns from the other half (<paramref name="side"/> is the sign of the spawns' z):
-    /// a wall across the middle in front of the flag, and one each side a little further back that overlaps its ends.
+    /// a wall across the middle behind the flag, and one each side a little further back that overlaps its ends.
     /// No straight line from the other half reaches a spawn, and the players go out through the bends between them
     /// or past the outer ends.
     /// </summary>
     private static void SpawnCover(Team team, float side)
     {
         const float h = SpawnCoverHeight;
-        Greybox.Block($"Spawn Cover {team} Centre", new Vector3(0f, h / 2f, side * 10.6f), new Vector3(8f, h, 0.6f), Greybox.Cover);
-        Greybox.Block($"Spawn Cover {team} West", new Vector3(-6.75f, h / 2f, side * 12.4f), new Vector3(8.5f, h, 0.6f), Greybox.Cover);
-        Greybox.Block($"Spawn Cover {team} East", new Vector3(6.75f, h / 2f, side * 12.4f), new Vector3(8.5f, h, 0.6f), Greybox.Cover);
+        Greybox.Block($"Spawn Cover {team} Centre", new Vector3(0f, h / 2f, side * 11.2f), new Vector3(8f, h, 0.6f), Greybox.Cover);
+        Greybox.Block($"Spawn Cover {team} West", new Vector3(-6.75f, h / 2f, side * 13.4f), new Vector3(9.5f, h, 0.6f), Greybox.Cover);
+        Greybox.Block($"Spawn Cover {team} East", new Vector3(6.75f, h / 2f, side * 13.4f), new Vector3(9.5f, h, 0.6f), Greybox.Cover);
     }
 
     internal static void Lighting(float sunYaw = SunYaw)

@@ -39,6 +39,8 @@ public class BotCombatTests
         {
             vx_AIShooterAgent brain = Brain(bots, master);
             vx_PlayerReferences hub = PlayerRoom.Hub(master, master.Actor)!;
+            // Along the open middle of the arena, clear of the walls before the spawns.
+            brain.Transform.Rotation = Quat.Euler(0f, -90f, 0f);
             hub.Transform.Position = brain.Transform.Position + brain.Transform.Forward * 10f;
             brain.Target = vx_AIMananger.AimTargetOf(hub);
             brain.CachedTargetDistance = 10f;
@@ -100,8 +102,8 @@ public class BotCombatTests
         Assert.True(reloadEnded - shots[^1] >= vx_AIShooterAttack.ReloadLead + row.ReloadTime - 1e-3f,
             $"the reload took {reloadEnded - shots[^1]} s of {row.ReloadTime}");
         Assert.True(benReloaded, "ben's copy plays the reload");
-        // No shot stops in the bot's own body: every one ends beyond it.
-        Assert.All(hits, h => Assert.True(h.Z > 7f, $"a shot ended at {h}"));
+        // No shot stops in the bot's own body (at x = 0, firing towards -x): every one ends beyond it.
+        Assert.All(hits, h => Assert.True(h.X < -1f, $"a shot ended at {h}"));
         bots.Room.UntilDelivered(() => remoteCopies == magazine, "ben fires a harmless copy of every shot");
         Assert.True(ana.In(() => Weapon(bots, ana).CanFire));
         // A missing bullet flies until its life ends; the game time is stepped, however slow the machine.

@@ -8,8 +8,8 @@ using Korvane.Relay;
 namespace Korvane.Game.Tests.Bots;
 
 /// <summary>
-/// A greybox map entered offline (this client is the master) with bots spawned where a test wants them and stand-in
-/// targets: a body-sized capsule on the floor whose aim point floats at chest height. A bot that is not
+/// A greybox map entered offline (this client is the master), the arena as an open field without its spawn walls, with
+/// bots spawned where a test wants them and stand-in targets: a body-sized capsule on the floor whose aim point floats at chest height. A bot that is not
 /// <c>thinking</c> keeps its senses (the tests call them) but takes no decisions of its own.
 /// </summary>
 internal sealed class BotField : IDisposable
@@ -21,9 +21,23 @@ internal sealed class BotField : IDisposable
     public BotField(string map = MapScenes.GreyboxArena)
     {
         Map = map == GreyboxDepot.Name ? Level.DepotPlayer.Enter() : new ArenaPlayer();
+        if (map == MapScenes.GreyboxArena)
+            OpenField();
         // The local player stands in a corner, out of every test's way.
         Map.Place(new Vector3(-19f, 0f, -19f));
         Map.Step(2);
+    }
+
+    // The tests draw their sight lines and walks across the whole arena, spawn areas included: the walls that hide
+    // the spawns go, and the navigation is built again without them.
+    private static void OpenField()
+    {
+        foreach (BoxCollider wall in EngineObject.FindAll<BoxCollider>().Where(b => b.SceneObject.Name.StartsWith("Spawn Cover", StringComparison.Ordinal)).ToList())
+            EngineObject.DestroyImmediate(wall.SceneObject);
+        Physics.SyncTransforms();
+        LevelNavigation level = EngineObject.FindFirst<LevelNavigation>()!;
+        NavMesh.RemoveAllNavMeshData();
+        NavMesh.BuildFromColliders(level.walkableLayers, level.settings, level.SceneObject.Scene);
     }
 
     public ArenaPlayer Map { get; }

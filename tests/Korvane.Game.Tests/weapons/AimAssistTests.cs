@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Content;
 using Korvane.Game.Tests.Player;
 using Korvane.Platform;
 
@@ -135,6 +136,7 @@ public class AimAssistTests
         public AssistRange(AssistActivation activation)
         {
             Arena = new ArenaPlayer(beforeMap: () => vx_AimAssistSettings.Instance = new vx_AimAssistSettings { activation = activation });
+            Arena.Place(ArenaCourse.OpenGround);
             vx_RelayNetwork.CurrentRoom!.CustomProperties[PropertiesKeys.RoomGameMode] = GameMode.TDM;
             Arena.Hub.playerSettings!.PlayerTeam = Team.Team1;
             Assist = Assert.Single(EngineObject.FindAll<vx_AimAssist>());

@@ -1,14 +1,18 @@
+using Korvane.Content;
 using Korvane.Game.Tests.Player;
 
 namespace Korvane.Game.Tests.Weapons;
 
-/// <summary>The arena player with the gun of a weapon id drawn (put in the first slot when his class lacks it), once it
-/// can fire and the match has started.</summary>
+/// <summary>The arena player on the open ground of his half, facing across it, with the gun of a weapon id drawn (put
+/// in the first slot when his class lacks it), once it can fire and the match has started.</summary>
 public sealed class DrawnGun : IDisposable
 {
     public DrawnGun(int gunId, Action? beforeMap = null)
     {
         Arena = new ArenaPlayer(beforeMap: beforeMap);
+        // Out in the open, whatever stands around the spawns.
+        Arena.Place(ArenaCourse.OpenGround);
+        Arena.Step();
         vx_GunManager inventory = Arena.Hub.gunManager!;
         if (gunId != inventory.GetCurrentGunID())
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Content;
 using Korvane.Game.Tests.Player;
 using Korvane.Platform;
 
@@ -178,7 +179,7 @@ public class FirePathTests
     public void Out_of_a_sprint_the_first_shot_waits_and_an_automatic_one_is_dropped_when_the_button_is_let_go_first(int gunId,
         bool held, int shots)
     {
-        using var shooter = new Shooter(gunId, new Vector3(0f, 0f, -12f));
+        using var shooter = new Shooter(gunId, ArenaCourse.OpenGround);
         shooter.Arena.Stick(new Vector2(0f, 1f));
         Assert.True(shooter.Arena.RunUntil(() => shooter.Arena.Controller.IsSprinting(), 2f), "the player sprints");
         shooter.Arena.Run(0.5f);

@@ -45,6 +45,8 @@ public class SupplyKitRoomTests
         int full = c[1].In(() => Gun(c[1]).maxNumberOfClips * Gun(c[1]).BulletsPerMagazine);
 
         c[1].Do(() => Gun(c[1]).m_remainingClips = full);
+        // Out past the walls that hide his spawn, then straight to the box.
+        c[1].Do(() => c[1].Manager.LocalPlayerReferences!.Transform.Position = AmmoCentre + new Vector3(0f, 0.05f, 4f));
         WalkTo(room, c[1], AmmoCentre);
         room.Run(1f);
         Assert.All(c, x => Assert.NotNull(Kit(x, "AmmoKit Centre")));
