@@ -51,11 +51,15 @@ public sealed partial class WindowRunTests
         Assert.True(code == 0, log);
         Picture picture = ReadPicture(shot);
         int w = picture.Width, h = picture.Height;
-        static bool IsFlash(Rgb p) => p.R > 230 && p.G > 190 && p.B < 150;
+        // The flash glows: white-hot where its light adds up, a yellow rim where it fades into the wall.
+        static bool IsFlash(Rgb p) => p.R > 230 && p.G > 200;
+        static bool IsGlowRim(Rgb p) => p.R > 200 && p.G > 150 && p.B < p.R - 50;
         static bool IsBrass(Rgb p) => p.R is > 170 and < 225 && p.G is > 130 and < 180 && p.B < 90;
         // The muzzle is right of the middle at the end of the barrel; the flash is there and nowhere to the left.
         int flash = picture.Count(w / 2, h / 3, w / 4, h / 4, IsFlash);
         Assert.True(flash > 1000, $"expected the bright flash at the muzzle, found {flash} pixels");
+        int rim = picture.Count(w / 2, h / 3, w / 4, h / 4, IsGlowRim);
+        Assert.True(rim > 100 && rim < flash, $"expected the flash's yellow rim fading into the wall, found {rim} pixels around {flash}");
         Assert.True(picture.Count(0, 0, w / 3, h, IsFlash) < flash / 50, "the flash stays at the muzzle");
         int brass = picture.Count(0, 0, w, h, IsBrass);
         Assert.True(brass > 100, $"expected brass casings thrown from the rifle, found {brass} pixels");

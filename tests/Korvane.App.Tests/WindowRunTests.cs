@@ -40,8 +40,9 @@ public sealed partial class WindowRunTests : IDisposable
         var floor = picture.Mean(0, h - h / 8, w, h / 8);
         Assert.True(sky.B > sky.R + 25 && sky.B > 150, $"the top of the view is sky blue, found {sky}");
         Assert.True(MathF.Abs(floor.R - floor.B) < 30 && floor.B < sky.B - 30, $"the bottom of the view is grey floor, darker than the sky, found {floor}");
-        int cover = picture.Count(0, h / 3, w, h / 3, p => p.R > p.B + 50 && p.G > p.B + 10);
-        Assert.True(cover > 200, $"expected the tan cover ahead of the spawn, found {cover} tan pixels");
+        // The spawn's walls stand before or beside it, their faces lit or in shade.
+        int cover = picture.Count(0, h / 3, w, h / 3, p => p.R > p.B + 25 && p.G > p.B + 12 && p.R > p.G);
+        Assert.True(cover > 200, $"expected the tan cover of the spawn, found {cover} tan pixels");
         Assert.True(picture.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, "no light crosshair dot at the centre");
         Assert.True(picture.Count(w / 2 - 6, h / 2 - 6, 13, 13, p => p.R < 60 && p.G < 60 && p.B < 60) >= 4, "no dark ring around the dot");
     }
@@ -105,24 +106,29 @@ public sealed partial class WindowRunTests : IDisposable
                 "--screenshot", shot, "--data", _folder);
             Assert.True(code == 0, log);
             picture = ReadPicture(shot);
-            holes = HolePixels(picture);
-            if (holes > 150)
+            holes = HolePixels(picture, IsHoleCore);
+            if (holes > 40)
                 break;
             seen += $" {holes} after {frames} frames;";
         }
         int w = picture!.Width, h = picture.Height;
-        Assert.True(holes > 150, $"expected the dark bullet holes on the grey floor near the crosshair, found hole pixels:{seen}");
+        Assert.True(holes > 40, $"expected the dark bullet holes on the grey floor near the crosshair, found hole pixels:{seen}");
         var floor = picture.Mean(w / 2 - 300, h / 2 + 120, 200, 60);
         Assert.True(floor.R is > 60 and < 140 && Math.Abs(floor.R - floor.B) < 30, $"the view looks down at the grey floor, found {floor}");
+        // A burst's holes are small, and each fades into the floor around its black core instead of ending at a hard edge.
+        Assert.True(holes < 600, $"the holes are small marks, not {holes} black pixels");
+        int rims = HolePixels(picture, p => p.R >= 35 && p.R < floor.R - 20 && Math.Abs(p.R - p.B) < 30);
+        Assert.True(rims > holes / 3, $"expected the holes' soft rims, found {rims} pixels between black and the floor around {holes} black ones");
         Assert.True(picture.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, "no light crosshair dot at the centre");
     }
 
-    // Near-black pixels in the middle of the view, the crosshair's own ring left out; the held rifle is lower right.
-    private static int HolePixels(Picture picture)
+    private static bool IsHoleCore(Rgb p) => p.R < 35 && p.G < 35 && p.B < 35;
+
+    // Matching pixels in the middle of the view, the crosshair's own ring left out; the held rifle is lower right.
+    private static int HolePixels(Picture picture, Func<Rgb, bool> match)
     {
         int w = picture.Width, h = picture.Height;
-        static bool IsHole(Rgb p) => p.R < 35 && p.G < 35 && p.B < 35;
-        return picture.Count(w / 2 - 160, h / 2 - 150, 260, 230, IsHole) - picture.Count(w / 2 - 8, h / 2 - 8, 17, 17, IsHole);
+        return picture.Count(w / 2 - 160, h / 2 - 150, 260, 230, match) - picture.Count(w / 2 - 8, h / 2 - 8, 17, 17, match);
     }
 
     [Fact]
