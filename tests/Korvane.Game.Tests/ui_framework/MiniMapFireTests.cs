@@ -52,6 +52,8 @@ public class MiniMapFireTests
             PlayerRoom.Health(ana, ana.Actor)!.DamageEnabled = false;
             var brain = RelayNetwork.FindView(bots.ViewId)!.GetComponent<vx_AIShooterAgent>()!;
             vx_PlayerReferences hub = PlayerRoom.Hub(ana, ana.Actor)!;
+            // Along the open middle of the arena, clear of the walls before the spawns.
+            brain.Transform.Rotation = Quat.Euler(0f, -90f, 0f);
             hub.Transform.Position = brain.Transform.Position + brain.Transform.Forward * 10f;
             brain.isGameStarted = false;
             brain.Target = vx_AIMananger.AimTargetOf(hub);
