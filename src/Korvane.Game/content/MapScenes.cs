@@ -65,13 +65,13 @@ public static class MapScenes
         MapCameras.Build(Vector3.Zero, new Vector3(0f, 5f, -17f));
         FrameworkHud.Build();
         // The middle spawn faces the wall before it across open floor; the side ones, close behind their walls, look
-        // along them towards the middle.
-        SpawnPoint(Team.Team1, new Vector3(-8f, 0f, -16f), 90f);
+        // out past the walls' outer ends into their own half.
+        SpawnPoint(Team.Team1, new Vector3(-8f, 0f, -16f), -52f);
         SpawnPoint(Team.Team1, new Vector3(0f, 0f, -17f), 0f);
-        SpawnPoint(Team.Team1, new Vector3(8f, 0f, -16f), -90f);
-        SpawnPoint(Team.Team2, new Vector3(-8f, 0f, 16f), 90f);
+        SpawnPoint(Team.Team1, new Vector3(8f, 0f, -16f), 52f);
+        SpawnPoint(Team.Team2, new Vector3(-8f, 0f, 16f), -128f);
         SpawnPoint(Team.Team2, new Vector3(0f, 0f, 17f), 180f);
-        SpawnPoint(Team.Team2, new Vector3(8f, 0f, 16f), -90f);
+        SpawnPoint(Team.Team2, new Vector3(8f, 0f, 16f), 128f);
         SceneItem(MatchTemplates.MedKit, "MedKit West", new Vector3(-14f, 0f, 0f));
         SceneItem(MatchTemplates.MedKit, "MedKit East", new Vector3(14f, 0f, 0f));
         SceneItem(MatchTemplates.AmmoKit, "AmmoKit Centre", new Vector3(0f, 0f, 3f));
