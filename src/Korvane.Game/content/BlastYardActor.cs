@@ -8,8 +8,9 @@ namespace Korvane.Content;
 /// Plays the blast yard's weapons as the network replays another player's: a machine gun that keeps firing slow
 /// tracers across the view at the wall, a grenade thrown in an arc a moment after the start that goes off by its
 /// fuse, a launcher shell fired at the wall so that it bursts a little after, and a grenade dropped in the middle
-/// that goes off on landing after both. Time stops <see cref="StopAfter"/> seconds into that last blast, so the
-/// three stay in view at their three ages however slow the frames are.
+/// that goes off on landing after both. From the drop on, time runs at <see cref="SlowMotion"/> of its pace, and it
+/// stops <see cref="StopAfter"/> seconds into that last blast, so the three stay in view at their three ages, alike
+/// however long the frames are.
 /// </summary>
 public class BlastYardActor : Component
 {
@@ -27,6 +28,9 @@ public class BlastYardActor : Component
 
     /// <summary>How old the dropped grenade's blast is when time stops: its flash and sparks are out.</summary>
     public const float StopAfter = 0.08f;
+
+    /// <summary>The pace of time while the last blasts come: a long frame then moves them on by a fraction of itself.</summary>
+    public const float SlowMotion = 0.2f;
 
     public vx_NetworkGun? Turret;
     public Vector3 TurretTarget;
@@ -60,7 +64,10 @@ public class BlastYardActor : Component
             return;
         _age += Time.DeltaTime;
         if (Dropped is null && _age >= DropAt)
+        {
             Dropped = BlastYard.Drop(DropPoint);
+            Engine.Time.TimeScale = SlowMotion;
+        }
         if (Dropped?.LastExplosion is not null)
         {
             _droppedBlastAge += Time.DeltaTime;
