@@ -71,28 +71,24 @@ public partial class vx_PlayerNetwork
         body.UpdateTIPFromFPV();
     }
 
-    private void WriteTurn(RelayStream stream)
+    private (float? Yaw, byte Step) OwnerTurn()
     {
         if (!TurnInPlaceOn)
-            return;
+            return (null, 0);
         vx_PlayerAnimationsBase? body = PlayerReferences?.playerAnimations;
         bool alive = body.IsAlive();
-        stream.Write(alive ? body!.Transform.EulerAngles.Y : Transform.EulerAngles.Y);
-        stream.Write(alive ? body!.GetTurnStepIndex() : (byte)0);
+        return (alive ? body!.Transform.EulerAngles.Y : Transform.EulerAngles.Y, alive ? body!.GetTurnStepIndex() : (byte)0);
     }
 
-    // The yaw and step follow the record's fixed items; a record without them (turning in place off) or with values
-    // out of range leaves the body as it was.
-    private void ReadTurn(RelayStream stream)
+    // A record without the yaw and step (turning in place off at the owner) or with a step out of range leaves the
+    // body as it was.
+    private void ReadTurn(in PlayerRecord record)
     {
-        if (!TurnInPlaceOn || stream.Peek() is not float yaw || !float.IsFinite(yaw))
-            return;
-        stream.Read();
-        if (stream.Read() is not byte step || step >= vx_PlayerAnimations.YAW_STEPS)
+        if (!TurnInPlaceOn || record.TurnYaw is not { } yaw || record.TurnStep >= vx_PlayerAnimations.YAW_STEPS)
             return;
         networkModelYaw = yaw;
         if (Body() is { } body)
-            body.HandleRemoteTurnIndex(step);
+            body.HandleRemoteTurnIndex(record.TurnStep);
     }
 
     /// <summary>Feeds a remote body; true when the body animation plays the footsteps itself.</summary>

@@ -3,19 +3,16 @@ using Korvane.Platform;
 using Korvane.Relay;
 
 /// <summary>
-/// Keeps every copy of a player in step with its owner. The owner's copy writes one record into the view's
-/// observed stream at the stream's rate (position, rotation, head-look point, body state, grounded, held weapon,
-/// first-person state, velocity, and with turning in place the body's yaw and turn step); remote copies keep the
-/// records by their send time and are shown slightly in the
-/// past between two of them, so loss and jitter do not show. A record that does not have the layout, or carries a
-/// value that is not finite or lies beyond <see cref="MaxCoordinate"/>, is dropped with a warning, as it is peer data. The weapon id travels as a full integer, so special weapons (ids from 300) arrive
-/// intact. Player and body-animation commands reach every copy, the sender's included.
+/// Keeps every copy of a player in step with its owner. The owner's copy writes one packed <see cref="PlayerRecord"/>
+/// into the view's observed stream at the stream's rate (position, rotation, head-look point, body state, grounded,
+/// held weapon, first-person state, velocity, and with turning in place the body's yaw and turn step); remote copies
+/// keep the records by their send time and are shown slightly in the past between two of them, so loss and jitter do
+/// not show. A record that does not have the layout, or carries a value that is not finite or lies beyond
+/// <see cref="MaxCoordinate"/>, is dropped with a warning, as it is peer data. The weapon id travels whole, so special
+/// weapons (ids from 300) arrive intact. Player and body-animation commands reach every copy, the sender's included.
 /// </summary>
 public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
 {
-    /// <summary>Items of one record.</summary>
-    public const int RecordLength = 8;
-
     private const float HeadLookDistance = 10f;
 
     /// <summary>The largest coordinate or speed a record may carry; far beyond any map, yet its square is finite.</summary>
@@ -28,6 +25,9 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
     private bool _subscribed;
     private bool _warnedMalformed;
     private bool _started;
+    private readonly byte[] _packing = new byte[PlayerRecord.MaxLength];
+    // One array per packed length, so writing a record allocates nothing once warm.
+    private readonly byte[]?[] _packed = new byte[]?[PlayerRecord.MaxLength + 1];
     private vx_Footstep? _footstep;
 
     /// <summary>The owner's team, refreshed every second.</summary>
@@ -124,7 +124,7 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
             Write(stream);
             return;
         }
-        if (!TryRead(stream, out Record record))
+        if (!TryRead(stream, out PlayerRecord record))
         {
             MalformedRecords++;
             if (!_warnedMalformed)
@@ -140,7 +140,7 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
         networkVelocity = record.Velocity;
         _motion.Add(info.SentAt, record.Position, record.Rotation, record.Velocity);
         ReceivedNetworkUpdate = true;
-        ReadTurn(stream);
+        ReadTurn(record);
     }
 
     protected internal override void OnUpdate()
@@ -270,15 +270,14 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
     {
         vx_PlayerReferences? hub = PlayerReferences;
         vx_FirstPersonControllerBase? controller = hub?.firstPersonController;
-        stream.Write(Transform.LocalPosition);
-        stream.Write(Transform.LocalRotation);
-        stream.Write(HeadLookPoint(hub));
-        stream.Write(controller is null ? (byte)0 : (byte)controller.State);
-        stream.Write(controller?.isGrounded ?? true);
-        stream.Write(LocalGunID);
-        stream.Write((byte)FPState);
-        stream.Write(controller?.Velocity ?? Vector3.Zero);
-        WriteTurn(stream);
+        (float? yaw, byte step) = OwnerTurn();
+        var record = new PlayerRecord(Transform.LocalPosition, Transform.LocalRotation, HeadLookPoint(hub),
+            controller?.State ?? PlayerState.Idle, controller?.isGrounded ?? true, LocalGunID, FPState,
+            controller?.Velocity ?? Vector3.Zero, yaw, step);
+        int length = record.Write(_packing);
+        byte[] packed = _packed[length] ??= new byte[length];
+        _packing.AsSpan(0, length).CopyTo(packed);
+        stream.Write(packed);
     }
 
     private Vector3 HeadLookPoint(vx_PlayerReferences? hub)
@@ -290,28 +289,16 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
         return Transform.Position + Transform.Forward * HeadLookDistance;
     }
 
-    private readonly record struct Record(Vector3 Position, Quaternion Rotation, Vector3 HeadLook, PlayerState State,
-        bool Grounded, int GunId, PlayerFPState FPState, Vector3 Velocity);
-
     /// <summary>Every item finite and small enough that lengths and distances of it stay finite too.</summary>
     private static bool InWorld(Vector3 v) =>
         MathF.Abs(v.X) <= MaxCoordinate && MathF.Abs(v.Y) <= MaxCoordinate && MathF.Abs(v.Z) <= MaxCoordinate;
 
-    private static bool TryRead(RelayStream stream, out Record record)
+    private static bool TryRead(RelayStream stream, out PlayerRecord record)
     {
         record = default;
-        if (stream.Count < RecordLength)
+        if (stream.Count != 1 || stream.Read() is not byte[] packed || !PlayerRecord.TryRead(packed, out record))
             return false;
-        if (stream.Read() is not Vector3 position || stream.Read() is not Quaternion rotation
-            || stream.Read() is not Vector3 head || stream.Read() is not byte state
-            || stream.Read() is not bool grounded || stream.Read() is not int gun
-            || stream.Read() is not byte fp || stream.Read() is not Vector3 velocity)
-            return false;
-        if (!Enum.IsDefined((PlayerState)state) || !Enum.IsDefined((PlayerFPState)fp) || gun < -1
-            || !InWorld(position) || !InWorld(head) || !InWorld(velocity)
-            || !(rotation.LengthSquared() is >= 0.5f and <= 1.5f))
-            return false;
-        record = new Record(position, Quaternion.Normalize(rotation), head, (PlayerState)state, grounded, gun, (PlayerFPState)fp, velocity);
-        return true;
+        return Enum.IsDefined(record.State) && Enum.IsDefined(record.FPState) && record.GunId >= -1
+            && InWorld(record.Position) && InWorld(record.HeadLook);
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Numerics;
 using Korvane.Platform;
@@ -61,24 +62,39 @@ public class ReplicationTests
         Assert.Equal("ana", ben.In(() => copy.SceneObject.Name));
     }
 
-    /// <summary>A record of the player layout with one or more values out of the finite range.</summary>
-    private sealed record Forged(string Name, Vector3 Position, Quaternion Rotation, Vector3 Head, Vector3 Velocity);
+    /// <summary>What a forging client writes into its body's stream: values out of the finite range, or another layout.</summary>
+    private sealed record Forged(string Name, object?[] Values);
 
     private static readonly Vector3 Spot = new(1f, 0f, 2f);
+
+    private static byte[] Packed(Vector3 position, Vector3 head, Vector3 velocity, Action<byte[]>? patch = null)
+    {
+        var record = new PlayerRecord(position, Quaternion.Identity, head, PlayerState.Walking, true, -1, PlayerFPState.Idle, velocity);
+        var bytes = new byte[PlayerRecord.MaxLength];
+        bytes = bytes[..record.Write(bytes)];
+        patch?.Invoke(bytes);
+        return bytes;
+    }
+
+    private static Action<byte[]> Half(int at, Half value) => b => BinaryPrimitives.WriteHalfLittleEndian(b.AsSpan(at), value);
+
+    private static Action<byte[]> Single(int at, float value) => b => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at), value);
+
     private static readonly Vector3 Ahead = new(1f, 1.6f, 12f);
 
     private static readonly Forged[] ForgedRecords =
     [
-        new Forged("head look x not a number", Spot, Quaternion.Identity, Ahead with { X = float.NaN }, Vector3.Zero),
-        new Forged("head look y infinite", Spot, Quaternion.Identity, Ahead with { Y = float.PositiveInfinity }, Vector3.Zero),
-        new Forged("head look z minus infinite", Spot, Quaternion.Identity, Ahead with { Z = float.NegativeInfinity }, Vector3.Zero),
-        new Forged("head look too far to square", Spot, Quaternion.Identity, Ahead with { X = 1e30f }, Vector3.Zero),
-        new Forged("position not a number", Spot with { Y = float.NaN }, Quaternion.Identity, Ahead, Vector3.Zero),
-        new Forged("position too far", Spot with { Z = -3e38f }, Quaternion.Identity, Ahead, Vector3.Zero),
-        new Forged("rotation infinite", Spot, Quaternion.Identity with { W = float.PositiveInfinity }, Ahead, Vector3.Zero),
-        new Forged("rotation far from a unit", Spot, new Quaternion(0f, 1e20f, 0f, 1f), Ahead, Vector3.Zero),
-        new Forged("velocity infinite", Spot, Quaternion.Identity, Ahead, new Vector3(0f, float.NegativeInfinity, 0f)),
-        new Forged("velocity too fast to square", Spot, Quaternion.Identity, Ahead, new Vector3(2e19f, 0f, 0f)),
+        new Forged("head look x not a number", [Packed(Spot, Ahead, Vector3.Zero, Half(16, System.Half.NaN))]),
+        new Forged("head look y infinite", [Packed(Spot, Ahead, Vector3.Zero, Half(18, System.Half.PositiveInfinity))]),
+        new Forged("head look z minus infinite", [Packed(Spot, Ahead, Vector3.Zero, Half(20, System.Half.NegativeInfinity))]),
+        new Forged("head look too far to square", [Packed(new Vector3(1e6f, 0f, 0f), new Vector3(1e6f + 6e4f, 0f, 0f), Vector3.Zero)]),
+        new Forged("position not a number", [Packed(Spot, Ahead, Vector3.Zero, Single(4, float.NaN))]),
+        new Forged("position too far", [Packed(Spot with { Z = -3e38f }, Ahead, Vector3.Zero)]),
+        new Forged("rotation longer than a unit", [Packed(Spot, Ahead, Vector3.Zero, b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(12), 0x3FFFFFFF))]),
+        new Forged("velocity infinite", [Packed(Spot, Ahead, Vector3.Zero, Half(26, System.Half.NegativeInfinity))]),
+        new Forged("velocity not a number", [Packed(Spot, Ahead, Vector3.Zero, Half(24, System.Half.NaN))]),
+        new Forged("cut short", [Packed(Spot, Ahead, Vector3.Zero)[..^1]]),
+        new Forged("the layout of separate values", [Spot, Quaternion.Identity, Ahead, (byte)PlayerState.Walking, true, -1, (byte)PlayerFPState.Idle, Vector3.Zero]),
     ];
 
     [Fact]
@@ -103,14 +119,8 @@ public class ReplicationTests
             ana.Do(() =>
             {
                 RelayStream stream = ana.Client.BeginStreams();
-                stream.Write(record.Position);
-                stream.Write(record.Rotation);
-                stream.Write(record.Head);
-                stream.Write((byte)PlayerState.Walking);
-                stream.Write(true);
-                stream.Write(-1);
-                stream.Write((byte)PlayerFPState.Idle);
-                stream.Write(record.Velocity);
+                foreach (object? value in record.Values)
+                    stream.Write(value);
                 ana.Client.AddStream(view);
                 ana.Client.SendStreams();
             });
