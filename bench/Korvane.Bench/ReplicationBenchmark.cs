@@ -9,7 +9,7 @@ using Korvane.Relay.Server;
 namespace Korvane.Bench;
 
 /// <summary>
-/// Player replication: eight game clients in one room on a loopback server, each with its player running in a circle
+/// Player replication: eight game clients (or as many as the first argument says) in one room on a loopback server, each with its player running in a circle
 /// on the arena, paced to the wall clock; the bytes each client sends and receives per second over the measured
 /// span. Then the smoothing error of a remote copy: a body running a circle at 6 m/s sends records at the stream's
 /// rate, each arriving 30 ms plus up to 100 ms of uniform jitter late, and the copy is drawn at 60 frames a second.
@@ -19,7 +19,7 @@ public sealed class ReplicationBenchmark : IBenchmark
     public string Name => "replication";
     public string Description => "8 moving players in one room: bytes per second per player on the wire; smoothing error at 100 ms jitter";
 
-    private const int Players = 8;
+    private const int DefaultPlayers = 8;
     private const float Dt = 0.02f;
     private const double MeasureSeconds = 10;
     private const float Radius = 4f;
@@ -27,17 +27,18 @@ public sealed class ReplicationBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        Wire();
+        int count = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 2 ? n : DefaultPlayers;
+        Wire(count);
         Smoothing();
     }
 
-    private static void Wire()
+    private static void Wire(int players)
     {
         using var host = RelayServerHost.StartEmbedded(0, new RelayServerOptions());
         var clients = new List<Client>();
         try
         {
-            for (int i = 0; i < Players; i++)
+            for (int i = 0; i < players; i++)
                 clients.Add(new Client("p" + i, host));
             Until(clients, c => c.Relay.IsConnectedAndReady, "connect");
             var rules = new Korvane.Relay.Values.PropertyTable
@@ -54,7 +55,7 @@ public sealed class ReplicationBenchmark : IBenchmark
                 [PropertiesKeys.RoomRoundStyle] = RoundStyle.OneMatch,
                 [PropertiesKeys.RoomWeaponOption] = (byte)0,
             };
-            if (!clients[0].Relay.CreateRoom("bench", MatchRoomOptions.Create(rules, Players)))
+            if (!clients[0].Relay.CreateRoom("bench", MatchRoomOptions.Create(rules, players)))
                 throw new InvalidOperationException("the room was not created");
             clients[0].Enter(clients);
             foreach (Client c in clients.Skip(1))
@@ -69,10 +70,10 @@ public sealed class ReplicationBenchmark : IBenchmark
                 c.Do(() => c.Manager.JoinTeam(i % 2 == 0 ? Team.Team1 : Team.Team2));
                 Until(clients, x => x.Bodies() == i + 1, c.Nick + " spawns");
             }
-            Until(clients, c => c.Bodies() == Players, "every body everywhere");
+            Until(clients, c => c.Bodies() == players, "every body everywhere");
 
             double start = 0;
-            long[] outAt = new long[Players], inAt = new long[Players];
+            long[] outAt = new long[players], inAt = new long[players];
             var clock = Stopwatch.StartNew();
             double warmUp = 2;
             bool measuring = false;
@@ -84,10 +85,10 @@ public sealed class ReplicationBenchmark : IBenchmark
                 {
                     measuring = true;
                     start = t;
-                    for (int i = 0; i < Players; i++)
+                    for (int i = 0; i < players; i++)
                         (outAt[i], inAt[i]) = (clients[i].Relay.Traffic.BytesOut, clients[i].Relay.Traffic.BytesIn);
                 }
-                for (int i = 0; i < Players; i++)
+                for (int i = 0; i < players; i++)
                     clients[i].Run((float)t, i);
                 frame++;
                 double next = frame * Dt;
@@ -95,14 +96,14 @@ public sealed class ReplicationBenchmark : IBenchmark
                     Thread.Yield();
             }
             double span = clock.Elapsed.TotalSeconds - start;
-            double[] up = new double[Players], down = new double[Players];
-            for (int i = 0; i < Players; i++)
+            double[] up = new double[players], down = new double[players];
+            for (int i = 0; i < players; i++)
             {
                 up[i] = (clients[i].Relay.Traffic.BytesOut - outAt[i]) / span;
                 down[i] = (clients[i].Relay.Traffic.BytesIn - inAt[i]) / span;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"replication wire: {Players} players, {span:F1} s: sent per player {up.Average() / 1024:F2} KB/s (max {up.Max() / 1024:F2}), received per player {down.Average() / 1024:F2} KB/s (max {down.Max() / 1024:F2}); goal under 4 KB/s"));
+                $"replication wire: {players} players, {span:F1} s: sent per player {up.Average() / 1024:F2} KB/s (max {up.Max() / 1024:F2}), received per player {down.Average() / 1024:F2} KB/s (max {down.Max() / 1024:F2}); goal under 4 KB/s"));
         }
         finally
         {

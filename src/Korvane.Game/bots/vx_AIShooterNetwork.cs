@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using Korvane.Platform;
 using Korvane.Relay;
@@ -8,14 +9,15 @@ using VEKT.Runtime.AI;
 /// Carries a bot from the master, which moves it, to every other client. On each client the bot takes its name and
 /// side from its spawn data and announces itself to the match's actor lists. The master's copy writes position,
 /// rotation, velocity and look point into the observed stream; the others jump to the first few samples and then only
-/// ease toward the latest one. Samples from anyone but the current master, or that are not four finite values of the
-/// layout, are dropped. The bot's name plate shows its name and, outside spectating, only to its own team
+/// ease toward the latest one. Samples from anyone but the current master, or that are not one packed sample of finite
+/// values, are dropped. The bot's name plate shows its name and, outside spectating, only to its own team
 /// (<see cref="CheckNamePlate"/>); the roster's statistics may rename the bot or move it to another team.
 /// </summary>
 public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
 {
-    /// <summary>Items of one stream sample.</summary>
-    public const int SampleLength = 4;
+    /// <summary>Bytes of one packed stream sample: position in full floats, rotation, then velocity and the look
+    /// point's offset from the position in half floats.</summary>
+    public const int SampleLength = 12 + MotionPacking.RotationLength + 6 + 6;
 
     /// <summary>Samples that place the bot exactly before easing takes over.</summary>
     public const int SnapPackages = 5;
@@ -25,6 +27,7 @@ public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
     public const float LookEasing = 5f;
 
     private vx_AIShooterReferences? _references;
+    private readonly byte[] _sample = new byte[SampleLength];
     private bool _announced;
     private bool _spectatorPlate;
     private Action<List<VEKTBotProperties>>? _onMasterStats;
@@ -201,10 +204,12 @@ public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
     {
         if (stream.IsWriting)
         {
-            stream.Write(Transform.LocalPosition);
-            stream.Write(Transform.LocalRotation);
-            stream.Write(Velocity);
-            stream.Write(References?.Shooter?.LookAtPosition ?? Vector3.Zero);
+            Vector3 at = Transform.LocalPosition;
+            MotionPacking.WriteVector(_sample, at);
+            BinaryPrimitives.WriteUInt32LittleEndian(_sample.AsSpan(12), MotionPacking.PackRotation(Transform.LocalRotation));
+            MotionPacking.WriteHalves(_sample.AsSpan(16), Velocity);
+            MotionPacking.WriteHalves(_sample.AsSpan(22), (References?.Shooter?.LookAtPosition ?? at) - at);
+            stream.Write(_sample);
             return;
         }
         if (!MasterAuthority.IsMasterActor(info.SenderActorNumber)
@@ -277,16 +282,16 @@ public class vx_AIShooterNetwork : vx_Behaviour, IRelayObservable
     {
         position = velocity = look = default;
         rotation = Quaternion.Identity;
-        if (stream.Count < SampleLength)
+        if (stream.Count != 1 || stream.Read() is not byte[] { Length: SampleLength } sample)
             return false;
-        if (stream.Read() is not Vector3 p || stream.Read() is not Quaternion r || stream.Read() is not Vector3 v
-            || stream.Read() is not Vector3 l)
+        Vector3 p = MotionPacking.ReadVector(sample);
+        Quaternion r = MotionPacking.UnpackRotation(BinaryPrimitives.ReadUInt32LittleEndian(sample.AsSpan(12)));
+        Vector3 v = MotionPacking.ReadHalves(sample.AsSpan(16));
+        Vector3 l = p + MotionPacking.ReadHalves(sample.AsSpan(22));
+        if (!MotionPacking.Finite(p) || !MotionPacking.Finite(r) || !MotionPacking.Finite(v) || !MotionPacking.Finite(l))
             return false;
-        if (!Finite(p) || !Finite(v) || !Finite(l) || !float.IsFinite(r.X + r.Y + r.Z + r.W) || r.LengthSquared() < 0.5f)
-            return false;
-        (position, rotation, velocity, look) = (p, Quaternion.Normalize(r), v, l);
+        (position, rotation, velocity, look) = (p, r, v, l);
         return true;
     }
 
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X + v.Y + v.Z);
 }

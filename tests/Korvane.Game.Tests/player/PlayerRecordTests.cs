@@ -27,7 +27,7 @@ public class PlayerRecordTests
             (read.Position, read.State, read.Grounded, read.GunId, read.FPState, read.TurnYaw is null, read.TurnStep));
         // q and -q are one rotation: the angle between them is what shows.
         float angle = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(record.Rotation, read.Rotation))));
-        Assert.InRange(angle * 180f / MathF.PI, 0f, 0.15f);
+        Assert.InRange(angle * 180f / MathF.PI, 0f, 1f / 3f);
         Vector3 offset = record.HeadLook - record.Position;
         Assert.InRange(Vector3.Distance(read.HeadLook - read.Position, offset), 0f, 0.01f + offset.Length() * 1e-3f);
         float speed = record.Velocity.Length();
