@@ -39,6 +39,7 @@ public static class FrameworkHud
         vx_StaminaUI.Build(root);
         vx_EquippedWeaponUI.Build(root);
         vx_AmmoIndicatorUI.Build(root);
+        vx_InputInteractionIndicator.Build(root);
         vx_MatchIntroText.Build(root);
         vx_MiniMap.Build(root);
         new SceneObject("MiniMapActors").AddComponent<MiniMapActors>();

@@ -100,10 +100,18 @@ public static class GreyboxDepot
     private static readonly Color CrateColor = Color.FromHex("#A67C3D");
     private static readonly Color PadColor = Color.FromHex("#3AD1C8");
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(withBots: true);
+
+    /// <summary>The depot whose offline room the local player has to himself, for the showcases of its pieces.</summary>
+    internal static void BuildAlone(Scene scene) => Build(withBots: false);
+
+    private static void Build(bool withBots)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
-        MapScenes.OfflineBotMatch();
+        if (withBots)
+            MapScenes.OfflineBotMatch();
+        else
+            new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>().forceOffline = true;
         MapScenes.MatchObjects();
         MatchFlowObjects.Build(new Vector3(-14f, 0f, -8f), new Vector3(14f, 0f, 12f));
         Floor();

@@ -24,6 +24,8 @@ public static class ShowcaseScenes
         (ScopeRange.SceneName, ScopeRange.Build),
         (MuzzleYard.SceneName, MuzzleYard.Build),
         (SupplyDropYard.SceneName, SupplyDropYard.Build),
+        (DepotPrompts.LadderScene, DepotPrompts.BuildLadder),
+        (DepotPrompts.DoorScene, DepotPrompts.BuildDoor),
     ];
 
     /// <summary>The showcase scenes' names, in the order they join the build list.</summary>

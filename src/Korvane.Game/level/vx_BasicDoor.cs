@@ -13,6 +13,9 @@ public class vx_BasicDoor : vx_DoorBase, IRayDetectable
     /// <summary>Above this dot product of the player's and the door's forward the door opens to the outside.</summary>
     public const float OutsideFacing = 0.1f;
 
+    /// <summary>The binding whose key the prompt names off a touch device.</summary>
+    public const string InteractInput = "Interact";
+
     /// <summary>The hinge whose local rotation is set.</summary>
     public Transform? doorPivot;
 
@@ -20,6 +23,8 @@ public class vx_BasicDoor : vx_DoorBase, IRayDetectable
 
     private AudioSource? _audioSource;
     private Routine? _swing;
+    private Action? _switch;
+    private string? _shownPrompt;
 
     /// <summary>The audio source on the door's own object, looked up when first needed.</summary>
     public AudioSource? AudioSource => _audioSource.IsAlive() ? _audioSource : _audioSource = GetComponent<AudioSource>();
@@ -27,9 +32,29 @@ public class vx_BasicDoor : vx_DoorBase, IRayDetectable
     /// <summary>Whether a swing is under way.</summary>
     public bool IsSwinging => _swing is { IsDone: false };
 
-    public void OnRayDetectedByPlayer() => vx_DoorManager.AddUpdateDoor(this);
+    /// <summary>Joins the doors checked each frame and shows the prompt. The ray calls this on every cast that hits the
+    /// door, so the prompt is written only when it does not already read what the door's state asks: after a switch
+    /// it offers the other way at once, not the action just taken.</summary>
+    public void OnRayDetectedByPlayer()
+    {
+        vx_DoorManager.AddUpdateDoor(this);
+        string wanted = DoorState != State.Close ? vx_GameTexts.CloseDoor : vx_GameTexts.OpenDoor;
+        _shownPrompt = wanted;
+        if (vx_InputInteractionIndicator.IsShowingDescription(wanted))
+            return;
+        string input = vx_UtilityHelper.isMobile ? vx_GameTexts.Touch : vx_Input.GetButtonName(InteractInput);
+        _switch ??= SwithState;
+        vx_InputInteractionIndicator.ShowIndication(input, wanted, _switch);
+    }
 
-    public void OnUnDetectedByPlayer() => vx_DoorManager.RemoveUpdateDoor(this);
+    /// <summary>Leaves the frame check and takes down its own prompt, not one another object has put up since.</summary>
+    public void OnUnDetectedByPlayer()
+    {
+        vx_DoorManager.RemoveUpdateDoor(this);
+        if (_shownPrompt is not null)
+            vx_InputInteractionIndicator.SetActiveIfSame(false, _shownPrompt);
+        _shownPrompt = null;
+    }
 
     public override void OnUpdateDoor()
     {

@@ -35,6 +35,10 @@ public class vx_Ladder : vx_Behaviour
     /// every frame rate.</summary>
     public const float MetresPerSecondPerSpeed = 2.5f;
 
+    /// <summary>The bindings whose keys the prompt names.</summary>
+    public const string InteractInput = "Interact";
+    public const string JumpInput = "Jump";
+
     public const string NoPlayerWarning = "Player reference is null. Cannot start climbing.";
 
     /// <summary>Stick input below this magnitude holds the body still.</summary>
@@ -66,8 +70,9 @@ public class vx_Ladder : vx_Behaviour
     /// <summary>Cleared on jump-off.</summary>
     public bool Exiting;
 
-    /// <summary>Game time of the last jump-off.</summary>
-    public float LastTime;
+    /// <summary>Game time of the last jump-off; a ladder nobody has jumped off is free from the first frame, also for a
+    /// player who spawns at its foot.</summary>
+    public float LastTime = float.NegativeInfinity;
 
     /// <summary>The local player's hub while in range or climbing.</summary>
     public vx_PlayerReferences? player;
@@ -82,6 +87,8 @@ public class vx_Ladder : vx_Behaviour
     private bool _inUse;
     private bool _jumpSubscribed;
     private Action? _onJumpPress;
+    private Action? _startClimb;
+    private Action? _jumpOut;
     private Routine? _carry;
     private CharacterController? _carriedCapsule;
 
@@ -123,13 +130,19 @@ public class vx_Ladder : vx_Behaviour
             isPlayerInRange = true;
             StartUsing();
             if (settings.activeMode == vx_LadderSettings.ActiveMode.Auto)
+            {
                 StartClimb();
+                return;
+            }
+            _startClimb ??= StartClimb;
+            vx_InputInteractionIndicator.ShowIndication(vx_Input.GetButtonName(InteractInput), vx_GameTexts.ClimbLadder, _startClimb);
             return;
         }
         if (settings.activeMode != vx_LadderSettings.ActiveMode.Input)
             return;
         isPlayerInRange = false;
         StopUsing();
+        HidePrompt();
     }
 
     protected internal override void OnUpdate()
@@ -198,6 +211,8 @@ public class vx_Ladder : vx_Behaviour
             controller.IsControlable = false;
         if (settings.hideWeapons)
             player.gunManager?.BlockAllWeapons();
+        _jumpOut ??= JumpOut;
+        vx_InputInteractionIndicator.ShowIndication(vx_Input.GetButtonName(JumpInput), vx_GameTexts.JumpOffLadder, _jumpOut);
         if (!_jumpSubscribed)
         {
             _onJumpPress ??= OnJumpPress;
@@ -386,11 +401,19 @@ public class vx_Ladder : vx_Behaviour
             player = null;
         StopUsing();
         isPlayerInRange = false;
+        HidePrompt();
         if (_jumpSubscribed)
         {
             vx_TouchHelper.OnJump -= _onJumpPress;
             _jumpSubscribed = false;
         }
+    }
+
+    /// <summary>Takes down the ladder's own prompts, not one a door or a pickup has put up since.</summary>
+    private static void HidePrompt()
+    {
+        vx_InputInteractionIndicator.SetActiveIfSame(false, vx_GameTexts.ClimbLadder);
+        vx_InputInteractionIndicator.SetActiveIfSame(false, vx_GameTexts.JumpOffLadder);
     }
 
     /// <summary>The capsule's centre in world space.</summary>

@@ -80,6 +80,37 @@ public class DoorTests
     }
 
     [Fact]
+    public void A_looked_at_door_prompts_for_its_next_action_and_a_tap_on_the_prompt_switches_it()
+    {
+        using ArenaPlayer depot = DepotPlayer.Enter();
+        vx_InputInteractionIndicator prompt = vx_InputInteractionIndicator.Instance!;
+        depot.Place(new Vector3(GreyboxDepot.RoomMin.X - 1.2f, 0f, GreyboxDepot.WestDoorway.Z), 90f);
+        depot.Controller.mouseLook.m_Pitch = 0f;
+        Assert.True(depot.RunUntil(() => prompt.IsShowing, 1f), "looking at the door shows the prompt");
+        Assert.Equal("OPEN DOOR", prompt.descriptionText!.Value);
+        // The game plays as on a touch device: the prompt asks for a touch, the interact key still answers it.
+        Assert.Equal("TOUCH", prompt.inputNameText!.Value);
+        long allocated = Allocations.FewestPerRound(() =>
+        {
+            for (int i = 0; i < 5; i++)
+                WestDoor.OnRayDetectedByPlayer();
+        });
+        Assert.Equal(0, allocated);
+
+        prompt.button!.OnClick.Invoke();
+        SwingAfterTheRoom(depot, () => WestDoor.DoorState == vx_DoorBase.State.OpenToInside);
+        // The open panel is out of the ray's way; the next cast that meets it rewrites the prompt.
+        WestDoor.OnRayDetectedByPlayer();
+        Assert.Equal("CLOSE DOOR", prompt.descriptionText.Value);
+        prompt.Click();
+        SwingAfterTheRoom(depot, () => WestDoor.DoorState == vx_DoorBase.State.Close);
+
+        depot.Place(new Vector3(-4f, 0f, -10f));
+        Assert.True(depot.RunUntil(() => !prompt.IsShowing, 1f), "walking away takes the prompt down");
+        Assert.DoesNotContain(WestDoor, Manager.toUpdateDoors);
+    }
+
+    [Fact]
     public void The_doors_frame_check_allocates_nothing()
     {
         using ArenaPlayer depot = DepotPlayer.Enter();

@@ -107,6 +107,77 @@ public class LadderTests
     }
 
     [Fact]
+    public void The_prompt_offers_the_climb_at_the_foot_and_the_jump_off_on_the_ladder_and_a_tap_answers_each()
+    {
+        using ArenaPlayer depot = DepotPlayer.Enter();
+        vx_Ladder ladder = DepotPlayer.Ladder;
+        vx_InputInteractionIndicator prompt = vx_InputInteractionIndicator.Instance!;
+        Vector3 foot = GreyboxDepot.LadderFoot + new Vector3(0f, 0f, -0.3f);
+        Vector3 away = GreyboxDepot.LadderFoot + new Vector3(3f, 0f, -3f);
+        Assert.False(prompt.IsShowing);
+
+        depot.Place(foot);
+        depot.Step(5);
+        Assert.True(prompt.IsShowing, "standing at the foot shows the prompt");
+        Assert.Equal("CLIMB LADDER", prompt.descriptionText!.Value);
+        string interact = vx_Input.GetButtonName("Interact");
+        Assert.NotEqual(vx_InputData.NONE, interact);
+        Assert.Equal(interact.ToUpperInvariant(), prompt.inputNameText!.Value);
+
+        prompt.button!.OnClick.Invoke();
+        Assert.Equal(vx_Ladder.LadderStatus.Climbing, ladder.Status);
+        Assert.True(prompt.IsShowing);
+        Assert.Equal("JUMP OFF OF LADDER", prompt.descriptionText.Value);
+        Assert.Equal(vx_Input.GetButtonName("Jump").ToUpperInvariant(), prompt.inputNameText.Value);
+
+        prompt.button.OnClick.Invoke();
+        depot.Step();
+        Assert.Equal(vx_Ladder.LadderStatus.None, ladder.Status);
+        Assert.False(prompt.IsShowing, "jumping off takes the prompt down");
+        prompt.Click();
+        Assert.Equal(vx_Ladder.LadderStatus.None, ladder.Status);
+
+        // Resting, the ladder offers nothing to a player who comes back.
+        depot.Place(away);
+        depot.Step(5);
+        depot.Place(foot);
+        depot.Step(5);
+        Assert.False(prompt.IsShowing, "a resting ladder shows no prompt");
+
+        depot.Run(vx_Ladder.CoolDown);
+        depot.Place(away);
+        depot.Step(5);
+        depot.Place(foot);
+        depot.Step(5);
+        Assert.True(prompt.IsShowing);
+        depot.Place(away);
+        depot.Step(5);
+        Assert.False(prompt.IsShowing, "walking off takes the prompt down");
+    }
+
+    [Fact]
+    public void Leaving_the_ladder_leaves_a_prompt_another_object_put_up_and_a_death_hides_the_ladders()
+    {
+        using ArenaPlayer depot = DepotPlayer.Enter();
+        vx_InputInteractionIndicator prompt = vx_InputInteractionIndicator.Instance!;
+        depot.Place(GreyboxDepot.LadderFoot + new Vector3(0f, 0f, -0.3f));
+        depot.Step(5);
+        vx_InputInteractionIndicator.ShowIndication("F", vx_GameTexts.OpenDoor, null);
+        depot.Place(GreyboxDepot.LadderFoot + new Vector3(3f, 0f, -3f));
+        depot.Step(5);
+        Assert.True(prompt.IsShowing, "the ladder takes down only its own prompt");
+        Assert.Equal("OPEN DOOR", prompt.descriptionText!.Value);
+
+        depot.Place(GreyboxDepot.LadderFoot + new Vector3(0f, 0f, -0.3f));
+        depot.Step(5);
+        Assert.Equal("CLIMB LADDER", prompt.descriptionText.Value);
+        var health = (vx_PlayerHealthManager)depot.Hub.playerHealthManager!;
+        depot.Place(GreyboxDepot.KillPit);
+        Assert.True(depot.RunUntil(() => health.isDead, 3f), "the pit kills");
+        Assert.False(prompt.IsShowing, "the local death hides the prompt");
+    }
+
+    [Fact]
     public void A_climbing_frame_allocates_nothing()
     {
         using ArenaPlayer depot = DepotPlayer.Enter();
@@ -191,6 +262,14 @@ public class LadderTests
         Assert.True(depot.RunUntil(() => ladder.Status == vx_Ladder.LadderStatus.Detaching, 4f), "the climb reaches the top");
         depot.ReleaseStick();
         depot.Step(3);
+    }
+
+    [Fact]
+    public void A_ladder_nobody_has_jumped_off_is_free_from_the_first_frame()
+    {
+        using var game = new HeadlessEngine(registerAssets: false);
+        Assert.True(game.In(() => new SceneObject("Ladder").AddComponent<vx_Ladder>().CanUse),
+            "a player at the foot in the match's first second and a half gets the climb");
     }
 
     public static TheoryData<string, Vector3, Vector3, Vector3, Vector3> Snaps => new()

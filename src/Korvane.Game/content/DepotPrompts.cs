@@ -1,0 +1,65 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Platform.UI;
+using VEKT.Internal;
+
+namespace Korvane.Content;
+
+/// <summary>
+/// "LadderPrompt" and "DoorPrompt": the depot played alone, where the player, once spawned, stands at the ladder's
+/// foot facing it or outside the store room's west door looking at it, so the interaction prompt under the crosshair
+/// can be seen without walking there. The scenes play without the match interface, so the heads-up display shows from
+/// the start.
+/// </summary>
+public static class DepotPrompts
+{
+    public const string LadderScene = "LadderPrompt";
+    public const string DoorScene = "DoorPrompt";
+
+    internal static void BuildLadder(Scene scene) =>
+        Build(scene, GreyboxDepot.LadderFoot + new Vector3(0f, 0f, -0.3f), 0f);
+
+    internal static void BuildDoor(Scene scene) =>
+        Build(scene, new Vector3(GreyboxDepot.RoomMin.X - 1.2f, 0f, GreyboxDepot.WestDoorway.Z), 90f);
+
+    private static void Build(Scene scene, Vector3 feet, float yaw)
+    {
+        GreyboxDepot.BuildAlone(scene);
+        var stand = new SceneObject("Prompt Stand").AddComponent<Stand>();
+        stand.Feet = feet;
+        stand.Yaw = yaw;
+    }
+
+    /// <summary>Puts the local player on the spot the first time he lives, level-eyed.</summary>
+    private sealed class Stand : Component
+    {
+        public Vector3 Feet;
+        public float Yaw;
+
+        private vx_PlayerReferences? _placed;
+
+        protected override void OnStarted()
+        {
+            // Without the interface hub nobody hands the heads-up canvas over; the prompt is on it.
+            if (vx_UIReferences.Instance is null && EngineObject.FindAll<Canvas>(true).Find(c => c.SceneObject.Name == FrameworkHud.CanvasName) is { } hud)
+                hud.Enabled = true;
+        }
+
+        protected override void OnFrame()
+        {
+            // Triggers see the body only once it carries the local player's tag.
+            if (vx_PlayerReferences.LocalPlayer is not { } player || ReferenceEquals(player, _placed)
+                || player.firstPersonController is not vx_FirstPersonController controller
+                || player.characterController is not { } capsule || !vx_Extensions.isLocalPlayerCollider(capsule))
+                return;
+            _placed = player;
+            player.Transform.SetPositionAndRotation(Feet + new Vector3(0f, 0.05f, 0f), Quat.Euler(0f, Yaw, 0f));
+            controller.mouseLook.m_Yaw = Yaw;
+            controller.mouseLook.m_Pitch = 0f;
+            controller.mouseLook.m_CharacterTargetRot = Quat.Euler(0f, Yaw, 0f);
+            controller.moveDirection = Vector3.Zero;
+            controller.targetDirection = Vector3.Zero;
+            Physics.SyncTransforms();
+        }
+    }
+}

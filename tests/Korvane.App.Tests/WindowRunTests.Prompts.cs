@@ -1,0 +1,50 @@
+namespace Korvane.App.Tests;
+
+public sealed partial class WindowRunTests
+{
+    [Theory]
+    [InlineData("LadderPrompt", 250)]
+    [InlineData("DoorPrompt", 170)]
+    public void AtTheDepotsLadderAndDoorThePromptUnderTheCrosshairShowsTheKeyCapAndWhatItDoes(string scene, int widthAtLeast)
+    {
+        string shot = Path.Combine(_folder, scene + ".png");
+        static bool IsCap(Rgb p) => p.R > 225 && p.G > 225 && p.B > 210 && p.R - p.B < 20;
+        Picture? picture = null;
+        int cap = 0;
+        string seen = string.Empty;
+        // The player is put at the ladder or the door once he has spawned, after the wall-clock countdown: each run is
+        // twice as long as the one before, until one ends with the prompt up.
+        foreach (int frames in new[] { 600, 1200, 2400, 4800 })
+        {
+            var (code, log) = RunProgram("--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data", _folder);
+            Assert.True(code == 0, log);
+            picture = ReadPicture(shot);
+            cap = picture.Count(picture.Width / 2 - 200, picture.Height / 2 + 98, 400, 40, IsCap);
+            if (cap > 1200)
+                break;
+            seen += $" {cap} after {frames} frames;";
+        }
+        int w = picture!.Width, h = picture.Height;
+        Assert.True(cap > 1200, $"expected the light key cap under the crosshair, found cap pixels:{seen}");
+        // The cap sits at the prompt's left end with the dark key name on it; the light words follow on the dark
+        // backing, which ends after them.
+        int left = w, right = 0;
+        for (int x = w / 2 - 200; x < w / 2 + 200; x++)
+        {
+            if (!IsCap(picture.At(x, h / 2 + 110)))
+                continue;
+            left = Math.Min(left, x);
+            right = Math.Max(right, x);
+        }
+        Assert.InRange(right - left, 60, 80);
+        int key = picture.Count(left, h / 2 + 104, right - left, 30, p => p.R < 80 && p.G < 80 && p.B < 80);
+        Assert.True(key > 15, $"expected the key name on the cap, found {key} dark pixels");
+        static bool IsBacking(Rgb p) => p.R < 40 && p.G < 45 && p.B < 50;
+        int words = picture.Count(right + 8, h / 2 + 104, widthAtLeast - 100, 30, p => p.R > 200 && p.G > 200 && p.B > 200);
+        int backing = picture.Count(right + 8, h / 2 + 100, widthAtLeast - 100, 36, IsBacking);
+        Assert.True(words > 80, $"expected the light words beside the cap, found {words} pixels");
+        Assert.True(backing > (widthAtLeast - 100) * 36 / 2, $"expected the dark backing behind the words, found {backing} pixels");
+        Assert.True(picture.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, "the prompt leaves the crosshair dot alone");
+    }
+}
