@@ -6,21 +6,35 @@ using VEKT.Internal;
 namespace Korvane.Content;
 
 /// <summary>
-/// "LadderPrompt" and "DoorPrompt": the depot played alone, where the player, once spawned, stands at the ladder's
-/// foot facing it or outside the store room's west door looking at it, so the interaction prompt under the crosshair
-/// can be seen without walking there. The scenes play without the match interface, so the heads-up display shows from
+/// "LadderPrompt", "DoorPrompt" and "KillZoneWarning": the depot played alone, where the player, once spawned, stands
+/// at the ladder's foot facing it, outside the store room's west door looking at it or at the bottom of the pit, so the
+/// interaction prompt under the crosshair or the kill zone's warning can be seen without walking there. The scenes play without the match interface, so the heads-up display shows from
 /// the start.
 /// </summary>
 public static class DepotPrompts
 {
     public const string LadderScene = "LadderPrompt";
     public const string DoorScene = "DoorPrompt";
+    public const string KillZoneScene = "KillZoneWarning";
+
+    /// <summary>Seconds the pit gives in the kill-zone scene: long enough to look at the warning.</summary>
+    public const int KillZoneSeconds = 60;
 
     internal static void BuildLadder(Scene scene) =>
         Build(scene, GreyboxDepot.LadderFoot + new Vector3(0f, 0f, -0.3f), 0f);
 
     internal static void BuildDoor(Scene scene) =>
         Build(scene, new Vector3(GreyboxDepot.RoomMin.X - 1.2f, 0f, GreyboxDepot.WestDoorway.Z), 90f);
+
+    /// <summary>The player stands on the pit's floor; here the pit counts down instead of killing at once, so its
+    /// warning shows.</summary>
+    internal static void BuildKillZone(Scene scene)
+    {
+        Build(scene, GreyboxDepot.KillPit + new Vector3(0f, -GreyboxDepot.PitDepth, 0f), 90f);
+        vx_DeathZone pit = EngineObject.FindAll<vx_DeathZone>(true).Single();
+        pit.instaKill = false;
+        pit.countDown = KillZoneSeconds;
+    }
 
     private static void Build(Scene scene, Vector3 feet, float yaw)
     {

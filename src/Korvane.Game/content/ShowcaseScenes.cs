@@ -26,6 +26,7 @@ public static class ShowcaseScenes
         (SupplyDropYard.SceneName, SupplyDropYard.Build),
         (DepotPrompts.LadderScene, DepotPrompts.BuildLadder),
         (DepotPrompts.DoorScene, DepotPrompts.BuildDoor),
+        (DepotPrompts.KillZoneScene, DepotPrompts.BuildKillZone),
     ];
 
     /// <summary>The showcase scenes' names, in the order they join the build list.</summary>
