@@ -20,6 +20,7 @@ public static class FrameworkAssets
         // player's own aim.
         resources.Register(vx_AimAssistSettings.ResourceName, () => new vx_AimAssistSettings { activation = AssistActivation.OnFire });
         resources.Register(BotCatalog.ResourceName, () => new BotCatalog());
+        resources.Register(CharacterGameplayData.ResourceName, GreyboxCharacterCatalogue.Data);
         resources.Register(vx_MiniMapData.ResourceName, () => new vx_MiniMapData());
         resources.Register(vx_PlayerSelectorData.ResourceName, Operators.Data);
         resources.Register(PlayerProgressionSettings.ResourceName, () => new PlayerProgressionSettings());

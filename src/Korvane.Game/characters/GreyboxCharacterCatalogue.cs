@@ -1,0 +1,144 @@
+using System.Numerics;
+using Korvane.Platform;
+
+namespace Korvane.Characters;
+
+/// <summary>
+/// The shipped character catalogue, made of coloured primitives on the humanoid bones: two bodies of each gender,
+/// four heads, tops and legs and three pieces of equipment besides each category's none item, in several colours. A
+/// few items suit one gender only and one head covers the face, so every path of normalisation and assembly has
+/// content to meet.
+/// </summary>
+public static class GreyboxCharacterCatalogue
+{
+    private static readonly Color Olive = Color.FromHex("#556B2F");
+    private static readonly Color Sand = Color.FromHex("#C2A878");
+    private static readonly Color Navy = Color.FromHex("#2B3A55");
+    private static readonly Color Rust = Color.FromHex("#9C4A2F");
+    private static readonly Color Charcoal = Color.FromHex("#34363B");
+    private static readonly Color Slate = Color.FromHex("#6C7A89");
+    private static readonly Color Khaki = Color.FromHex("#8F8659");
+    private static readonly Color Maroon = Color.FromHex("#6B2737");
+
+    /// <summary>A new settings asset holding a new catalogue.</summary>
+    public static CharacterGameplayData Data() => new() { catalogue = Catalogue() };
+
+    /// <summary>A new catalogue; callers may change it freely.</summary>
+    public static CharacterMenuData Catalogue() => new()
+    {
+        bodies =
+        [
+            Body("MaleBody01", CharacterGender.Male, Color.FromHex("#D2A27C")),
+            Body("MaleBody02", CharacterGender.Male, Color.FromHex("#7A5136")),
+            Body("FemaleBody01", CharacterGender.Female, Color.FromHex("#E0B594")),
+            Body("FemaleBody02", CharacterGender.Female, Color.FromHex("#9A6845")),
+        ],
+        items =
+        [
+            None("HeadNone", EquipmentCategory.Head),
+            Item("HeadHelmet", "Helmet", EquipmentCategory.Head, Shape("Shell", HumanBone.Head, CharacterShapeKind.Sphere, new(0.3f, 0.3f, 0.3f), new(0f, 0.16f, 0f), Olive)),
+            Item("HeadCap", "Cap", EquipmentCategory.Head, Shape("Crown", HumanBone.Head, CharacterShapeKind.Box, new(0.26f, 0.08f, 0.28f), new(0f, 0.26f, 0f), Navy),
+                Shape("Peak", HumanBone.Head, CharacterShapeKind.Box, new(0.2f, 0.02f, 0.12f), new(0f, 0.23f, 0.17f), Navy)),
+            Item("HeadBeret", "Beret", EquipmentCategory.Head, Shape("Beret", HumanBone.Head, CharacterShapeKind.Box, new(0.28f, 0.06f, 0.26f), new(0.03f, 0.27f, 0f), Maroon), male: false),
+            Item("HeadBalaclava", "Balaclava", EquipmentCategory.Head, Shape("Hood", HumanBone.Head, CharacterShapeKind.Sphere, new(0.28f, 0.28f, 0.28f), new(0f, 0.13f, 0f), Charcoal), coversFace: true),
+            None("BodyNone", EquipmentCategory.Body),
+            Item("BodyJacket", "Field jacket", EquipmentCategory.Body, Torso("Jacket", Olive, sleeves: true)),
+            Item("BodyVest", "Plate carrier", EquipmentCategory.Body, Torso("Vest", Khaki, sleeves: false)),
+            Item("BodyHoodie", "Hoodie", EquipmentCategory.Body, Torso("Hoodie", Slate, sleeves: true)),
+            Item("BodyTee", "T-shirt", EquipmentCategory.Body, Torso("Tee", Sand, sleeves: false)),
+            None("LegsNone", EquipmentCategory.Legs),
+            Item("LegsCargo", "Cargo trousers", EquipmentCategory.Legs, Trousers("Cargo", Khaki)),
+            Item("LegsCamo", "Camo trousers", EquipmentCategory.Legs, Trousers("Camo", Olive)),
+            Item("LegsJeans", "Jeans", EquipmentCategory.Legs, Trousers("Jeans", Navy)),
+            Item("LegsRunner", "Running tights", EquipmentCategory.Legs, Trousers("Runner", Rust), male: false),
+            None("EquipmentNone", EquipmentCategory.Equipment),
+            Item("EquipmentBackpack", "Backpack", EquipmentCategory.Equipment, Shape("Pack", HumanBone.Chest, CharacterShapeKind.Box, new(0.3f, 0.38f, 0.16f), new(0f, 0.05f, -0.2f), Olive)),
+            Item("EquipmentRadio", "Radio", EquipmentCategory.Equipment, Shape("Radio", HumanBone.Chest, CharacterShapeKind.Box, new(0.12f, 0.2f, 0.08f), new(0.1f, 0.1f, -0.16f), Charcoal),
+                Shape("Aerial", HumanBone.Chest, CharacterShapeKind.Capsule, new(0.015f, 0.4f, 0.015f), new(0.13f, 0.4f, -0.16f), Charcoal)),
+            Item("EquipmentPouches", "Belt pouches", EquipmentCategory.Equipment, Shape("Belt", HumanBone.Hips, CharacterShapeKind.Box, new(0.38f, 0.08f, 0.26f), new(0f, 0.04f, 0f), Sand)),
+        ],
+        loadouts =
+        [
+            new LoadoutPreview { playerClass = PlayerClass.Assault },
+            new LoadoutPreview { playerClass = PlayerClass.Recon },
+            new LoadoutPreview { playerClass = PlayerClass.Support },
+            new LoadoutPreview { playerClass = PlayerClass.Engineer },
+        ],
+    };
+
+    private static BodyDefinition Body(string id, CharacterGender gender, Color skin)
+    {
+        // Female bodies are narrower at the shoulders and a little shorter in the limbs.
+        float width = gender == CharacterGender.Male ? 1f : 0.88f;
+        float limb = gender == CharacterGender.Male ? 1f : 0.94f;
+        CharacterPartShape Limb(string name, HumanBone bone, float diameter, float length) =>
+            Shape(name, bone, CharacterShapeKind.Capsule, new(diameter * width, length * limb, diameter * width), new(0f, -length * limb / 2f, 0f), skin);
+        return new BodyDefinition
+        {
+            id = id,
+            gender = gender,
+            prefab = new CharacterPartModel(id,
+            [
+                Shape("Head", HumanBone.Head, CharacterShapeKind.Sphere, new(0.24f, 0.24f, 0.24f), new(0f, 0.13f, 0f), skin),
+                Shape("Neck", HumanBone.Neck, CharacterShapeKind.Capsule, new(0.1f, 0.12f, 0.1f), new(0f, 0.05f, 0f), skin),
+                Shape("Torso", HumanBone.Chest, CharacterShapeKind.Box, new(0.4f * width, 0.5f, 0.22f), new(0f, 0.1f, 0f), skin),
+                Shape("Pelvis", HumanBone.Hips, CharacterShapeKind.Box, new(0.34f * width, 0.18f, 0.2f), Vector3.Zero, skin),
+                Limb("LeftUpperArm", HumanBone.LeftUpperArm, 0.1f, 0.3f),
+                Limb("RightUpperArm", HumanBone.RightUpperArm, 0.1f, 0.3f),
+                Limb("LeftForearm", HumanBone.LeftLowerArm, 0.09f, 0.27f),
+                Limb("RightForearm", HumanBone.RightLowerArm, 0.09f, 0.27f),
+                Limb("LeftThigh", HumanBone.LeftUpperLeg, 0.15f, 0.44f),
+                Limb("RightThigh", HumanBone.RightUpperLeg, 0.15f, 0.44f),
+                Limb("LeftShin", HumanBone.LeftLowerLeg, 0.12f, 0.42f),
+                Limb("RightShin", HumanBone.RightLowerLeg, 0.12f, 0.42f),
+            ]),
+        };
+    }
+
+    private static CharacterPartShape[] Torso(string name, Color color, bool sleeves)
+    {
+        var shapes = new List<CharacterPartShape>
+        {
+            Shape(name + "Chest", HumanBone.Chest, CharacterShapeKind.Box, new(0.44f, 0.54f, 0.26f), new(0f, 0.1f, 0f), color),
+        };
+        if (sleeves)
+        {
+            shapes.Add(Shape(name + "LeftSleeve", HumanBone.LeftUpperArm, CharacterShapeKind.Capsule, new(0.13f, 0.32f, 0.13f), new(0f, -0.15f, 0f), color));
+            shapes.Add(Shape(name + "RightSleeve", HumanBone.RightUpperArm, CharacterShapeKind.Capsule, new(0.13f, 0.32f, 0.13f), new(0f, -0.15f, 0f), color));
+        }
+        return [.. shapes];
+    }
+
+    private static CharacterPartShape[] Trousers(string name, Color color) =>
+    [
+        Shape(name + "Seat", HumanBone.Hips, CharacterShapeKind.Box, new(0.37f, 0.2f, 0.23f), Vector3.Zero, color),
+        Shape(name + "LeftLeg", HumanBone.LeftUpperLeg, CharacterShapeKind.Capsule, new(0.18f, 0.46f, 0.18f), new(0f, -0.22f, 0f), color),
+        Shape(name + "RightLeg", HumanBone.RightUpperLeg, CharacterShapeKind.Capsule, new(0.18f, 0.46f, 0.18f), new(0f, -0.22f, 0f), color),
+    ];
+
+    private static EquipmentItemData None(string id, EquipmentCategory category) =>
+        new() { id = id, displayName = "None", category = category, isNone = true };
+
+    private static EquipmentItemData Item(string id, string displayName, EquipmentCategory category, CharacterPartShape shape,
+        bool male = true, bool female = true, bool coversFace = false) =>
+        Item(id, displayName, category, [shape], male, female, coversFace);
+
+    private static EquipmentItemData Item(string id, string displayName, EquipmentCategory category, CharacterPartShape first,
+        CharacterPartShape second) =>
+        Item(id, displayName, category, [first, second]);
+
+    private static EquipmentItemData Item(string id, string displayName, EquipmentCategory category, CharacterPartShape[] shapes,
+        bool male = true, bool female = true, bool coversFace = false) => new()
+    {
+        id = id,
+        displayName = displayName,
+        category = category,
+        prefab = new CharacterPartModel(id, shapes),
+        male = male,
+        female = female,
+        coversFace = coversFace,
+    };
+
+    private static CharacterPartShape Shape(string name, HumanBone bone, CharacterShapeKind kind, Vector3 size, Vector3 offset, Color color) =>
+        new(name, bone, kind, size, offset, color);
+}
