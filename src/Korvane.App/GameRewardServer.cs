@@ -9,15 +9,17 @@ namespace Korvane.App;
 /// <summary>
 /// The reward server of the program's engine: the one named on the command line, or one embedded on 127.0.0.1 with
 /// its state in the profile's folder. A server that cannot start leaves the game without rewards, not without a game.
+/// The embedded server starts beside the window and the first scene (a quarter of a second of the first frame
+/// otherwise); whoever asks for the endpoint before it is up waits for it.
 /// </summary>
 public sealed class GameRewardServer : IDisposable
 {
     /// <summary>The embedded server's folder, beside the profile's preferences and account.</summary>
     public const string FolderName = "reward-server";
 
-    private readonly RewardServerHost? _host;
+    private readonly Task<RewardServerHost?>? _starting;
 
-    private GameRewardServer(RewardServerHost? host) => _host = host;
+    private GameRewardServer(Task<RewardServerHost?>? starting) => _starting = starting;
 
     /// <summary>Sets the engine's reward server; answers a sentence for a named server that cannot be used.</summary>
     public static GameRewardServer Start(Engine engine, string? url, string? certificateFile, out string? problem)
@@ -40,23 +42,31 @@ public sealed class GameRewardServer : IDisposable
         }
 
         string folder = Path.Combine(Path.GetDirectoryName(engine.Prefs.FilePath)!, FolderName);
+        Task<RewardServerHost?> starting = Task.Run(() => StartEmbedded(folder));
+        RewardServerEndpoint.Use(engine, starting.ContinueWith(
+            static t => t.Result is { } host ? new RewardServerEndpoint(host.Endpoint.ToString(), host.Certificate) : null,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+        return new GameRewardServer(starting);
+    }
+
+    private static RewardServerHost? StartEmbedded(string folder)
+    {
         try
         {
-            var host = RewardServerHost.StartEmbedded(folder, new RewardServerOptions
+            return RewardServerHost.StartEmbedded(folder, new RewardServerOptions
             {
                 DataDirectory = folder,
                 Log = line => Log.Warning(line),
             });
-            RewardServerEndpoint.Use(engine, new RewardServerEndpoint(host.Endpoint.ToString(), host.Certificate));
-            return new GameRewardServer(host);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException
             or Microsoft.Data.Sqlite.SqliteException)
         {
             Log.Error(e, LogCategory.Network, "The embedded reward server did not start; the game runs without rewards.");
-            return new GameRewardServer(null);
+            return null;
         }
     }
 
-    public void Dispose() => _host?.Dispose();
+    /// <summary>Stops the embedded server, once it has finished starting.</summary>
+    public void Dispose() => _starting?.GetAwaiter().GetResult()?.Dispose();
 }

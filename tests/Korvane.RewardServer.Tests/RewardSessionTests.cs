@@ -301,6 +301,25 @@ public sealed class RewardSessionTests : IDisposable
     }
 
     [Fact]
+    public async Task An_endpoint_still_starting_is_waited_for_and_one_that_comes_up_empty_leaves_none()
+    {
+        using var rig = Player();
+        Korvane.Platform.Engine engine = rig.Engine.Engine;
+        var up = new TaskCompletionSource<RewardServerEndpoint?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        RewardServerEndpoint.Use(engine, up.Task);
+
+        Task<RewardServerEndpoint?> asked = Task.Run(() => RewardServerEndpoint.Of(engine));
+        Assert.NotSame(asked, await Task.WhenAny(asked, Task.Delay(200)));
+        var endpoint = new RewardServerEndpoint(_host.Endpoint.ToString(), _host.Certificate);
+        up.SetResult(endpoint);
+        Assert.Same(endpoint, await asked.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Same(endpoint, RewardServerEndpoint.Of(engine));
+
+        RewardServerEndpoint.Use(engine, Task.FromResult<RewardServerEndpoint?>(null));
+        Assert.Null(RewardServerEndpoint.Of(engine));
+    }
+
+    [Fact]
     public void The_engine_endpoint_connects_a_pinned_client_and_the_reward_log_never_names_the_credential()
     {
         using var rig = Player();
