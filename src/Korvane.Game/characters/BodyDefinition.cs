@@ -7,6 +7,9 @@ public sealed class BodyDefinition
     public string id = string.Empty;
     public CharacterGender gender;
 
-    /// <summary>The bare body: skin, the lower body shown when no legs item is worn.</summary>
+    /// <summary>The bare upper body, head and hands, and the boots: always worn.</summary>
     public CharacterPartModel? prefab;
+
+    /// <summary>The bare hips and legs, shown only while the none legs item is worn.</summary>
+    public CharacterPartModel? bottom;
 }

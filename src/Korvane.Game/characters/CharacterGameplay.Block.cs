@@ -96,7 +96,7 @@ public static partial class CharacterGameplay
             read.FemaleBody = (string)values[p + 2]!;
         else
             read.MaleBody = (string)values[p + 2]!;
-        selection = Normalize(read, replaced);
+        selection = Normalize(read, CharacterGameplayData.Catalogue, replaced);
         return true;
     }
 }

@@ -33,14 +33,16 @@ public static partial class CharacterGameplay
     /// </summary>
     /// <exception cref="InvalidOperationException">The catalogue has no body of a gender, or no none item of a
     /// category for the selected gender.</exception>
-    public static CharacterSelection Normalize(CharacterSelection value) => Normalize(value, null);
+    public static CharacterSelection Normalize(CharacterSelection value) => Normalize(value, CharacterGameplayData.Catalogue, null);
+
+    /// <summary>As <see cref="Normalize(CharacterSelection)"/>, onto <paramref name="catalogue"/> (none: a copy).</summary>
+    public static CharacterSelection Normalize(CharacterSelection value, CharacterMenuData? catalogue) => Normalize(value, catalogue, null);
 
     /// <summary>As <see cref="Normalize(CharacterSelection)"/>, adding the names of the fields it replaced.</summary>
-    private static CharacterSelection Normalize(CharacterSelection value, List<string>? replaced)
+    private static CharacterSelection Normalize(CharacterSelection value, CharacterMenuData? catalogue, List<string>? replaced)
     {
         ArgumentNullException.ThrowIfNull(value);
         CharacterSelection copy = value.Copy();
-        CharacterMenuData? catalogue = CharacterGameplayData.Catalogue;
         if (catalogue is null)
             return copy;
 

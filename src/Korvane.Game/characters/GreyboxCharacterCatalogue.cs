@@ -36,16 +36,16 @@ public static class GreyboxCharacterCatalogue
         items =
         [
             None("HeadNone", EquipmentCategory.Head),
-            Item("HeadHelmet", "Helmet", EquipmentCategory.Head, Shape("Shell", HumanBone.Head, CharacterShapeKind.Sphere, new(0.3f, 0.3f, 0.3f), new(0f, 0.16f, 0f), Olive)),
+            Item("HeadHelmet", "Helmet", EquipmentCategory.Head, Shape("Shell", HumanBone.Head, CharacterShapeKind.Sphere, new(0.32f, 0.32f, 0.32f), new(0f, 0.16f, 0f), Olive)),
             Item("HeadCap", "Cap", EquipmentCategory.Head, Shape("Crown", HumanBone.Head, CharacterShapeKind.Box, new(0.26f, 0.08f, 0.28f), new(0f, 0.26f, 0f), Navy),
                 Shape("Peak", HumanBone.Head, CharacterShapeKind.Box, new(0.2f, 0.02f, 0.12f), new(0f, 0.23f, 0.17f), Navy)),
             Item("HeadBeret", "Beret", EquipmentCategory.Head, Shape("Beret", HumanBone.Head, CharacterShapeKind.Box, new(0.28f, 0.06f, 0.26f), new(0.03f, 0.27f, 0f), Maroon), male: false),
-            Item("HeadBalaclava", "Balaclava", EquipmentCategory.Head, Shape("Hood", HumanBone.Head, CharacterShapeKind.Sphere, new(0.28f, 0.28f, 0.28f), new(0f, 0.13f, 0f), Charcoal), coversFace: true),
+            Item("HeadBalaclava", "Balaclava", EquipmentCategory.Head, Shape("Hood", HumanBone.Head, CharacterShapeKind.Box, new(0.25f, 0.3f, 0.27f), new(0f, 0.12f, 0.01f), Charcoal), coversFace: true),
             None("BodyNone", EquipmentCategory.Body),
-            Item("BodyJacket", "Field jacket", EquipmentCategory.Body, Torso("Jacket", Olive, sleeves: true)),
-            Item("BodyVest", "Plate carrier", EquipmentCategory.Body, Torso("Vest", Khaki, sleeves: false)),
-            Item("BodyHoodie", "Hoodie", EquipmentCategory.Body, Torso("Hoodie", Slate, sleeves: true)),
-            Item("BodyTee", "T-shirt", EquipmentCategory.Body, Torso("Tee", Sand, sleeves: false)),
+            Item("BodyJacket", "Field jacket", EquipmentCategory.Body, Torso("Jacket", Olive, sleeves: 2)),
+            Item("BodyVest", "Plate carrier", EquipmentCategory.Body, Torso("Vest", Khaki, sleeves: 0)),
+            Item("BodyHoodie", "Hoodie", EquipmentCategory.Body, Torso("Hoodie", Slate, sleeves: 2)),
+            Item("BodyTee", "T-shirt", EquipmentCategory.Body, Torso("Tee", Sand, sleeves: 1)),
             None("LegsNone", EquipmentCategory.Legs),
             Item("LegsCargo", "Cargo trousers", EquipmentCategory.Legs, Trousers("Cargo", Khaki)),
             Item("LegsCamo", "Camo trousers", EquipmentCategory.Legs, Trousers("Camo", Olive)),
@@ -66,45 +66,59 @@ public static class GreyboxCharacterCatalogue
         ],
     };
 
+    private static readonly Vector3 Across = new(0f, 0f, 90f);
+
     private static BodyDefinition Body(string id, CharacterGender gender, Color skin)
     {
-        // Female bodies are narrower at the shoulders and a little shorter in the limbs.
+        // Female bodies are narrower at the shoulders and hips.
         float width = gender == CharacterGender.Male ? 1f : 0.88f;
-        float limb = gender == CharacterGender.Male ? 1f : 0.94f;
-        CharacterPartShape Limb(string name, HumanBone bone, float diameter, float length) =>
-            Shape(name, bone, CharacterShapeKind.Capsule, new(diameter * width, length * limb, diameter * width), new(0f, -length * limb / 2f, 0f), skin);
+        var boots = Color.FromHex("#1E1F22");
+        var top = new List<CharacterPartShape>
+        {
+            Shape("Face", HumanBone.Head, CharacterShapeKind.Box, new(0.22f, 0.26f, 0.24f), new(0f, 0.11f, 0.01f), skin),
+            Shape("Neck", HumanBone.Neck, CharacterShapeKind.Capsule, new(0.1f, 0.14f, 0.1f), new(0f, 0.05f, 0f), skin),
+            Shape("Torso", HumanBone.Chest, CharacterShapeKind.Box, new(0.4f * width, 0.42f, 0.23f), new(0f, 0.12f, 0f), skin),
+        };
+        var bottom = new List<CharacterPartShape>
+        {
+            Shape("Pelvis", HumanBone.Hips, CharacterShapeKind.Box, new(0.34f * width, 0.2f, 0.21f), Vector3.Zero, skin),
+        };
+        foreach (float side in new[] { -1f, 1f })
+        {
+            string l = side < 0 ? "Left" : "Right";
+            HumanBone Bone(string name) => Enum.Parse<HumanBone>(l + name);
+            top.Add(Shape(l + "UpperArm", Bone("UpperArm"), CharacterShapeKind.Capsule, new(0.12f * width, 0.3f, 0.12f * width), new(0.14f * side, 0f, 0f), skin, Across));
+            top.Add(Shape(l + "Forearm", Bone("LowerArm"), CharacterShapeKind.Capsule, new(0.1f * width, 0.27f, 0.1f * width), new(0.125f * side, 0f, 0f), skin, Across));
+            top.Add(Shape(l + "Hand", Bone("Hand"), CharacterShapeKind.Box, new(0.09f, 0.05f, 0.08f), new(0.04f * side, 0f, 0f), skin));
+            top.Add(Shape(l + "Boot", Bone("Foot"), CharacterShapeKind.Box, new(0.11f, 0.09f, 0.26f), new(0f, -0.03f, 0.06f), boots));
+            bottom.Add(Shape(l + "Thigh", Bone("UpperLeg"), CharacterShapeKind.Capsule, new(0.16f * width, 0.46f, 0.16f * width), new(0f, -0.215f, 0f), skin));
+            bottom.Add(Shape(l + "Shin", Bone("LowerLeg"), CharacterShapeKind.Capsule, new(0.13f, 0.44f, 0.13f), new(0f, -0.21f, 0f), skin));
+        }
         return new BodyDefinition
         {
             id = id,
             gender = gender,
-            prefab = new CharacterPartModel(id,
-            [
-                Shape("Head", HumanBone.Head, CharacterShapeKind.Sphere, new(0.24f, 0.24f, 0.24f), new(0f, 0.13f, 0f), skin),
-                Shape("Neck", HumanBone.Neck, CharacterShapeKind.Capsule, new(0.1f, 0.12f, 0.1f), new(0f, 0.05f, 0f), skin),
-                Shape("Torso", HumanBone.Chest, CharacterShapeKind.Box, new(0.4f * width, 0.5f, 0.22f), new(0f, 0.1f, 0f), skin),
-                Shape("Pelvis", HumanBone.Hips, CharacterShapeKind.Box, new(0.34f * width, 0.18f, 0.2f), Vector3.Zero, skin),
-                Limb("LeftUpperArm", HumanBone.LeftUpperArm, 0.1f, 0.3f),
-                Limb("RightUpperArm", HumanBone.RightUpperArm, 0.1f, 0.3f),
-                Limb("LeftForearm", HumanBone.LeftLowerArm, 0.09f, 0.27f),
-                Limb("RightForearm", HumanBone.RightLowerArm, 0.09f, 0.27f),
-                Limb("LeftThigh", HumanBone.LeftUpperLeg, 0.15f, 0.44f),
-                Limb("RightThigh", HumanBone.RightUpperLeg, 0.15f, 0.44f),
-                Limb("LeftShin", HumanBone.LeftLowerLeg, 0.12f, 0.42f),
-                Limb("RightShin", HumanBone.RightLowerLeg, 0.12f, 0.42f),
-            ]),
+            prefab = new CharacterPartModel(id, top),
+            bottom = new CharacterPartModel(id + "Bottom", bottom),
         };
     }
 
-    private static CharacterPartShape[] Torso(string name, Color color, bool sleeves)
+    /// <summary>A top over the chest with no sleeves (0), short sleeves over the upper arms (1) or long ones down to
+    /// the wrists (2).</summary>
+    private static CharacterPartShape[] Torso(string name, Color color, int sleeves)
     {
         var shapes = new List<CharacterPartShape>
         {
-            Shape(name + "Chest", HumanBone.Chest, CharacterShapeKind.Box, new(0.44f, 0.54f, 0.26f), new(0f, 0.1f, 0f), color),
+            Shape(name + "Chest", HumanBone.Chest, CharacterShapeKind.Box, new(0.44f, 0.46f, 0.27f), new(0f, 0.12f, 0f), color),
         };
-        if (sleeves)
+        for (float side = -1f; sleeves > 0 && side <= 1f; side += 2f)
         {
-            shapes.Add(Shape(name + "LeftSleeve", HumanBone.LeftUpperArm, CharacterShapeKind.Capsule, new(0.13f, 0.32f, 0.13f), new(0f, -0.15f, 0f), color));
-            shapes.Add(Shape(name + "RightSleeve", HumanBone.RightUpperArm, CharacterShapeKind.Capsule, new(0.13f, 0.32f, 0.13f), new(0f, -0.15f, 0f), color));
+            string l = side < 0 ? "Left" : "Right";
+            var upper = side < 0 ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm;
+            var lower = side < 0 ? HumanBone.LeftLowerArm : HumanBone.RightLowerArm;
+            shapes.Add(Shape(name + l + "Sleeve", upper, CharacterShapeKind.Capsule, new(0.14f, 0.32f, 0.14f), new(0.14f * side, 0f, 0f), color, Across));
+            if (sleeves > 1)
+                shapes.Add(Shape(name + l + "Cuff", lower, CharacterShapeKind.Capsule, new(0.12f, 0.28f, 0.12f), new(0.125f * side, 0f, 0f), color, Across));
         }
         return [.. shapes];
     }
@@ -112,8 +126,10 @@ public static class GreyboxCharacterCatalogue
     private static CharacterPartShape[] Trousers(string name, Color color) =>
     [
         Shape(name + "Seat", HumanBone.Hips, CharacterShapeKind.Box, new(0.37f, 0.2f, 0.23f), Vector3.Zero, color),
-        Shape(name + "LeftLeg", HumanBone.LeftUpperLeg, CharacterShapeKind.Capsule, new(0.18f, 0.46f, 0.18f), new(0f, -0.22f, 0f), color),
-        Shape(name + "RightLeg", HumanBone.RightUpperLeg, CharacterShapeKind.Capsule, new(0.18f, 0.46f, 0.18f), new(0f, -0.22f, 0f), color),
+        Shape(name + "LeftThigh", HumanBone.LeftUpperLeg, CharacterShapeKind.Capsule, new(0.18f, 0.47f, 0.18f), new(0f, -0.215f, 0f), color),
+        Shape(name + "RightThigh", HumanBone.RightUpperLeg, CharacterShapeKind.Capsule, new(0.18f, 0.47f, 0.18f), new(0f, -0.215f, 0f), color),
+        Shape(name + "LeftShin", HumanBone.LeftLowerLeg, CharacterShapeKind.Capsule, new(0.15f, 0.45f, 0.15f), new(0f, -0.21f, 0f), color),
+        Shape(name + "RightShin", HumanBone.RightLowerLeg, CharacterShapeKind.Capsule, new(0.15f, 0.45f, 0.15f), new(0f, -0.21f, 0f), color),
     ];
 
     private static EquipmentItemData None(string id, EquipmentCategory category) =>
@@ -139,6 +155,7 @@ public static class GreyboxCharacterCatalogue
         coversFace = coversFace,
     };
 
-    private static CharacterPartShape Shape(string name, HumanBone bone, CharacterShapeKind kind, Vector3 size, Vector3 offset, Color color) =>
-        new(name, bone, kind, size, offset, color);
+    private static CharacterPartShape Shape(string name, HumanBone bone, CharacterShapeKind kind, Vector3 size, Vector3 offset, Color color,
+        Vector3 angles = default) =>
+        new(name, bone, kind, size, offset, color, angles);
 }
