@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Net.Http.Headers;
-using System.Net.Security;
 
 namespace Korvane.Services;
 
@@ -41,24 +40,7 @@ public sealed class RewardServerClient : IDisposable
         _account = player ?? throw new ArgumentNullException(nameof(player));
         _url = url ?? string.Empty;
         _connection = connection ?? new RewardServerConnection();
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            UseCookies = false,
-            UseProxy = false,
-            ConnectTimeout = _connection.Timeout,
-        };
-        if (_connection.PinnedCertificate is { } pinned)
-        {
-            byte[] expected = pinned.RawData;
-            handler.SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (_, certificate, _, _) =>
-                    certificate is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(expected),
-            };
-        }
-
-        _http = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        _http = RewardHttp.Create(_connection.PinnedCertificate, _connection.Timeout);
     }
 
     /// <summary>Code of the last failure; none after a successful request.</summary>
@@ -388,29 +370,13 @@ public sealed class RewardServerClient : IDisposable
             int status = (int)response.StatusCode;
             if (response.Content.Headers.ContentLength > MaxAnswerBytes)
                 return (status, null);
-            byte[]? read = await ReadBounded(response.Content, timeout.Token).ConfigureAwait(false);
+            byte[]? read = await RewardHttp.ReadBounded(response.Content, MaxAnswerBytes, timeout.Token).ConfigureAwait(false);
             return (status, read is null ? null : RewardServerJson.Read(read));
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
         {
             return (0, null);
         }
-    }
-
-    private static async Task<byte[]?> ReadBounded(HttpContent content, CancellationToken cancel)
-    {
-        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        byte[] buffer = new byte[MaxAnswerBytes + 1];
-        int total = 0;
-        while (total < buffer.Length)
-        {
-            int read = await stream.ReadAsync(buffer.AsMemory(total), cancel).ConfigureAwait(false);
-            if (read == 0)
-                return buffer.AsSpan(0, total).ToArray();
-            total += read;
-        }
-
-        return null;
     }
 
     private ServerMatchReport? Report(string? matchId) =>
