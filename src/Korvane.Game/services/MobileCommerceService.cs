@@ -28,6 +28,9 @@ public sealed class MobileCommerceService : Component
     private float _operationDeadline;
     private bool _walletInFlight;
 
+    // Counts busy operations, so that a request answered after its deadline does not clear the flag of a later one.
+    private int _operation;
+
     public event Action? Changed;
 
     /// <summary>Raised with the localization key of what the player is told.</summary>
@@ -134,6 +137,7 @@ public sealed class MobileCommerceService : Component
 
     private void SetBusy(bool busy)
     {
+        _operation++;
         _commerceBusy = busy;
         _operationDeadline = Time.UnscaledTime + OperationSeconds;
         RaiseChanged();
@@ -141,6 +145,7 @@ public sealed class MobileCommerceService : Component
 
     private IEnumerator WalletRequest(string url, CommerceRequest? request)
     {
+        int operation = _operation;
         while (_walletInFlight)
             yield return null;
         _walletInFlight = true;
@@ -166,9 +171,15 @@ public sealed class MobileCommerceService : Component
             _walletInFlight = false;
         }
 
-        SetBusy(false);
-        if (!accepted)
-            RaiseFailed(ExchangeFailed);
+        // A request answered after its deadline was already reported as pending; it neither clears a later
+        // operation's flag nor reports again.
+        if (operation == _operation)
+        {
+            SetBusy(false);
+            if (!accepted)
+                RaiseFailed(ExchangeFailed);
+        }
+
         RaiseChanged();
     }
 

@@ -64,6 +64,9 @@ public sealed class RewardedAdsService : Component
 
     public bool DemoAds => TestAds && (_config!.rewardedTestDeviceIds is null || _config.rewardedTestDeviceIds.Length == 0);
 
+    /// <summary>What the settling and recovery loops yield to wait this many real seconds.</summary>
+    public Func<float, object?> Pause { get; set; } = static seconds => new WaitRealSeconds(seconds);
+
     /// <summary>The reward server client; none before <see cref="Initialize"/>.</summary>
     public RewardServerClient? Server => _server;
 
@@ -369,7 +372,7 @@ public sealed class RewardedAdsService : Component
             }
 
             RaiseChanged();
-            yield return new WaitRealSeconds(2f * (1 << Math.Min(attempt, 3)));
+            yield return Pause(2f * (1 << Math.Min(attempt, 3)));
         }
 
         Finish(false);
@@ -399,7 +402,7 @@ public sealed class RewardedAdsService : Component
                 RaiseChanged();
             }
 
-            yield return new WaitRealSeconds(RecoverySeconds);
+            yield return Pause(RecoverySeconds);
         }
     }
 
