@@ -18,6 +18,7 @@ internal sealed class AdsRig : IDisposable
     {
         Player = new RewardClientRig(url, pinned);
         Configuration = configuration ?? new MainMenuConfiguration { forceTestAds = false };
+        RewardServerEndpoint.Use(Engine.Engine, new RewardServerEndpoint(url, pinned));
         if (plugin is not null)
             RewardedAdsPlatform.Use(Engine.Engine, plugin);
         Wallet = Engine.In(() =>
