@@ -32,6 +32,8 @@ public sealed class GameRewardServer : IDisposable
                 var pinned = X509CertificateLoader.LoadCertificate(
                     X509Certificate2.CreateFromPem(File.ReadAllText(certificateFile!)).RawData);
                 RewardServerEndpoint.Use(engine, new RewardServerEndpoint(url, pinned));
+                // Another server hears no view confirmed by this program: its advertisements play but pay nothing.
+                LocalRewardedAds.Use(engine, null);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException)
             {
@@ -46,6 +48,9 @@ public sealed class GameRewardServer : IDisposable
         RewardServerEndpoint.Use(engine, starting.ContinueWith(
             static t => t.Result is { } host ? new RewardServerEndpoint(host.Endpoint.ToString(), host.Certificate) : null,
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+        // The desktop's advertisements are confirmed to the embedded server the way a network confirms a phone's.
+        LocalRewardedAds.Use(engine, (userId, customData) =>
+            starting.GetAwaiter().GetResult() is { } host && host.ConfirmView(userId, customData));
         return new GameRewardServer(starting);
     }
 

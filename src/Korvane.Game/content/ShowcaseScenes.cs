@@ -27,6 +27,7 @@ public static class ShowcaseScenes
         (DepotPrompts.LadderScene, DepotPrompts.BuildLadder),
         (DepotPrompts.DoorScene, DepotPrompts.BuildDoor),
         (DepotPrompts.KillZoneScene, DepotPrompts.BuildKillZone),
+        (AdvertisementYard.SceneName, AdvertisementYard.Build),
     ];
 
     /// <summary>The showcase scenes' names, in the order they join the build list.</summary>

@@ -52,7 +52,8 @@ public sealed class MainMenuConfiguration
     public string? rewardStatusEndpoint;
 
     /// <summary>The configuration the game ships: the greybox maps, ready for play, music on its own group of the
-    /// game's mixer (the synthesised loops; no victory or defeat tracks yet, which stay silent).</summary>
+    /// game's mixer (the synthesised loops; no victory or defeat tracks yet, which stay silent), and real rather than
+    /// test advertisements, as the desktop's own provider shows them.</summary>
     public static MainMenuConfiguration Shipped()
     {
         var mixer = new AudioMixer("Korvane");
@@ -65,6 +66,7 @@ public sealed class MainMenuConfiguration
             soundFxGroup = mixer.AddGroup("SoundFX"),
             menuMusic = SoundLibrary.Music(MusicLoop.Menu),
             matchmakingMusic = SoundLibrary.Music(MusicLoop.Match),
+            forceTestAds = false,
         };
     }
 }
