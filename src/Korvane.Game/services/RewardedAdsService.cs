@@ -28,6 +28,7 @@ public sealed class RewardedAdsService : Component
     private MainMenuConfiguration? _config;
     private PlayerAccountService? _account;
     private RewardServerClient? _server;
+    private bool _ownsServer;
     private IRewardedAdsBridge? _bridge;
     private RewardedAdTransaction? _pending;
     private float _pendingDeadline;
@@ -70,13 +71,15 @@ public sealed class RewardedAdsService : Component
     /// <summary>The reward server client; none before <see cref="Initialize"/>.</summary>
     public RewardServerClient? Server => _server;
 
-    /// <summary>Keeps the configuration and the account and makes the reward client: the given one, else one for the
-    /// engine's reward server, else one for the configuration's endpoint that trusts the system's authorities.</summary>
+    /// <summary>Keeps the configuration and the account and takes the reward client: the given one (which stays the
+    /// caller's to dispose), else one made for the engine's reward server, else one for the configuration's endpoint
+    /// that trusts the system's authorities.</summary>
     public void Initialize(MainMenuConfiguration configuration, PlayerAccountService player, RewardServerClient? server = null)
     {
         _config = configuration ?? throw new ArgumentNullException(nameof(configuration));
         _account = player ?? throw new ArgumentNullException(nameof(player));
-        _server?.Dispose();
+        ReleaseServer();
+        _ownsServer = server is null;
         _server = server ?? RewardServerEndpoint.Of(Engine)?.Connect(player)
             ?? new RewardServerClient(player, configuration.rewardedServerEndpoint);
         RewardServerDiagnostics.Enabled = configuration.forceTestAds;
@@ -248,8 +251,7 @@ public sealed class RewardedAdsService : Component
             _bridge = null;
         }
 
-        _server?.Dispose();
-        _server = null;
+        ReleaseServer();
     }
 
     private void Show(string placement, string? matchId, int credits, Action<bool>? completed)
@@ -438,6 +440,14 @@ public sealed class RewardedAdsService : Component
     }
 
     private void Run(IEnumerator routine) => StartRoutine(routine);
+
+    /// <summary>Disposes the reward client this service made; one it was given stays its caller's.</summary>
+    private void ReleaseServer()
+    {
+        if (_ownsServer)
+            _server?.Dispose();
+        _server = null;
+    }
 
     private bool SameAccount(RewardedAdTransaction transaction) =>
         string.Equals(_account!.Current.AccountId, transaction.AccountId, StringComparison.Ordinal);
