@@ -33,6 +33,12 @@ internal sealed class ScriptedAdsBridge(RewardedAdsService service, AdBehaviour 
 
     public int Shows { get; private set; }
 
+    /// <summary>Every call but "show", with its arguments, in order.</summary>
+    public List<string> Calls { get; } = [];
+
+    /// <summary>What the last "show" carried: the user id and the custom data.</summary>
+    public (string UserId, string CustomData) LastShow { get; private set; }
+
     public bool Disposed { get; private set; }
 
     /// <summary>Delivers what is queued; called each frame.</summary>
@@ -42,17 +48,22 @@ internal sealed class ScriptedAdsBridge(RewardedAdsService service, AdBehaviour 
             service.OnRewardedPlatformEvent(_events.Dequeue().ToJson());
     }
 
-    public void TestDevices(string deviceIds)
-    {
-    }
+    public void TestDevices(string deviceIds) => Calls.Add("testDevices " + deviceIds);
 
     public void Initialize(string creditsUnit, string matchUnit, bool testMode)
     {
+        Calls.Add($"initialize {creditsUnit} {matchUnit} {testMode}");
         _events.Enqueue(Event("initialized", string.Empty, string.Empty));
-        Refresh();
+        Announce();
     }
 
     public void Refresh()
+    {
+        Calls.Add("refresh");
+        Announce();
+    }
+
+    private void Announce()
     {
         string type = behaviour == AdBehaviour.FailsToLoad ? "unavailable" : "ready";
         _events.Enqueue(Event(type, "credits", string.Empty));
@@ -62,6 +73,7 @@ internal sealed class ScriptedAdsBridge(RewardedAdsService service, AdBehaviour 
     public void Show(string placement, string userId, string customData)
     {
         Shows++;
+        LastShow = (userId, customData);
         switch (behaviour)
         {
             case AdBehaviour.Rewards:
@@ -82,11 +94,13 @@ internal sealed class ScriptedAdsBridge(RewardedAdsService service, AdBehaviour 
         }
     }
 
-    public void PrivacyOptions()
-    {
-    }
+    public void PrivacyOptions() => Calls.Add("privacyOptions");
 
     public void Dispose() => Disposed = true;
+
+    /// <summary>An event as the plug-in would send it, delivered with the next frame.</summary>
+    public void Send(string type, string placement = "", string nonce = "", bool earned = false, bool required = false) =>
+        _events.Enqueue(new RewardedAdEvent(type, placement, nonce, string.Empty, earned, required));
 
     private static RewardedAdEvent Event(string type, string placement, string nonce, bool earned = false) =>
         new(type, placement, nonce, string.Empty, earned, false);
