@@ -36,7 +36,8 @@ public static class GreyboxCharacterCatalogue
         items =
         [
             None("HeadNone", EquipmentCategory.Head),
-            Item("HeadHelmet", "Helmet", EquipmentCategory.Head, Shape("Shell", HumanBone.Head, CharacterShapeKind.Sphere, new(0.32f, 0.32f, 0.32f), new(0f, 0.16f, 0f), Olive)),
+            Item("HeadHelmet", "Helmet", EquipmentCategory.Head, Shape("Shell", HumanBone.Head, CharacterShapeKind.Box, new(0.28f, 0.13f, 0.3f), new(0f, 0.26f, 0f), Olive),
+                Shape("Brim", HumanBone.Head, CharacterShapeKind.Box, new(0.3f, 0.04f, 0.33f), new(0f, 0.2f, 0f), Olive)),
             Item("HeadCap", "Cap", EquipmentCategory.Head, Shape("Crown", HumanBone.Head, CharacterShapeKind.Box, new(0.26f, 0.08f, 0.28f), new(0f, 0.26f, 0f), Navy),
                 Shape("Peak", HumanBone.Head, CharacterShapeKind.Box, new(0.2f, 0.02f, 0.12f), new(0f, 0.23f, 0.17f), Navy)),
             Item("HeadBeret", "Beret", EquipmentCategory.Head, Shape("Beret", HumanBone.Head, CharacterShapeKind.Box, new(0.28f, 0.06f, 0.26f), new(0.03f, 0.27f, 0f), Maroon), male: false),

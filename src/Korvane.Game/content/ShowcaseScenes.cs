@@ -19,6 +19,7 @@ public static class ShowcaseScenes
         (PlayerCameraScenes.Spectating, PlayerCameraScenes.BuildSpectating),
         (PlayerCameraScenes.OperatorLobby, PlayerCameraScenes.BuildOperatorLobby),
         (SoldierScenes.SoldierYard, SoldierScenes.Build),
+        (CharacterYard.SceneName, CharacterYard.Build),
         (BotYard.Name, BotYard.Build),
         (BlastYard.SceneName, BlastYard.Build),
         (ScopeRange.SceneName, ScopeRange.Build),
