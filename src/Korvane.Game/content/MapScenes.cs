@@ -99,6 +99,8 @@ public static class MapScenes
         new SceneObject("BotArrivals").AddComponent<GameUIBotArrivals>();
         new SceneObject("RoomCallbacks").AddComponent<vx_RelayCallbacks>();
         new SceneObject("AFK").AddComponent<vx_AFK>();
+        // The pool of the match's short named sounds: hit confirmations, the fire-mode switch, the drop marker, pain.
+        new SceneObject("Audio").AddComponent<vx_AudioController>().audioController.audioBank = vx_AudioBank.Framework();
         new SceneObject("SpawnPoints").AddComponent<GameUITdmSpawnPointManager>().spawnSelectionMode = SpawnPointSelectionMode.Random;
         new SceneObject("Items").AddComponent<vx_ItemManager>().networkItemsPrefabs.AddRange([MatchTemplates.MedKit, MatchTemplates.AmmoKit]);
         SupplyDrops();

@@ -71,6 +71,7 @@ public static class PlayerBody
         hub.cameraShaker = shaker;
         hub.cameraRay = ray;
         hub.gunManager = PlayerWeapons.Attach(cameraObject.Transform);
+        hub.fireAudioSource = cameraObject.AddComponent<vx_LayeredAudioSource>();
 
         var settings = root.AddComponent<vx_PlayerSettings>();
         settings.LocalObjects = local;
@@ -88,7 +89,10 @@ public static class PlayerBody
         settings.LocalOnlyScripts.Add(controller);
 
         root.AddComponent<vx_PlayerNetwork>();
-        hub.playerHealthManager = root.AddComponent<vx_PlayerHealthManager>();
+        var health = root.AddComponent<vx_PlayerHealthManager>();
+        health.HitsSound = [.. Enumerable.Range(0, SoundLibrary.VoiceVariants).Select(SoundLibrary.Pain)];
+        health.InjuredSounds = [.. Enumerable.Range(0, SoundLibrary.VoiceVariants).Select(SoundLibrary.Injury)];
+        hub.playerHealthManager = health;
         settings.RemoteObjects = SoldierBody.Build(root.Transform, color, hub);
         var footstep = root.AddComponent<vx_Footstep>();
         footstep.settings = new vx_FootstepSettings();

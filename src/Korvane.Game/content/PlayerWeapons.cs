@@ -122,6 +122,13 @@ public static class PlayerWeapons
             gun.FireSound = SoundLibrary.Shot(sound);
             gun.DryFireSound = SoundLibrary.Handling(HandlingSound.DryFire);
             gun.aimSound = SoundLibrary.Handling(HandlingSound.Aim);
+            gun.boltSound = family.BoltAfterShot ? SoundLibrary.Handling(HandlingSound.Bolt) : null;
+            if (family.UsesAmmo && family.Fire != FireKind.Throw)
+            {
+                gun.ReloadSound = SoundLibrary.Handling(HandlingSound.MagazineOut);
+                gun.ReloadSound2 = SoundLibrary.Handling(HandlingSound.MagazineIn);
+                gun.ReloadSound3 = SoundLibrary.Handling(family.BoltAfterShot ? HandlingSound.Bolt : HandlingSound.Charge);
+            }
         }
         gun.RecoilAmount = family.Recoil;
         gun.RecoilSpeed = 8f;

@@ -25,6 +25,17 @@ public static class SoundLibrary
 
     public static AudioClip Handling(HandlingSound sound) => Get("handling-" + sound.ToString().ToLowerInvariant());
 
+    public const int VoiceVariants = 3;
+
+    /// <summary>A grunt of a body hit by a player or a bot; <paramref name="variant"/> wraps round the variants.</summary>
+    public static AudioClip Pain(int variant) => Get($"pain-{Wrap(variant, VoiceVariants) + 1}");
+
+    /// <summary>A cry of a body hurt by anything else: a fall, a hazard.</summary>
+    public static AudioClip Injury(int variant) => Get($"injury-{Wrap(variant, VoiceVariants) + 1}");
+
+    /// <summary>What the attacker hears when his hit lands: the sharp one for a kill, the dull one otherwise.</summary>
+    public static AudioClip HitConfirm(bool lethal) => Get(lethal ? "hit-head" : "hit-body");
+
     public static AudioClip Explosion(bool small = false) => Get(small ? "explosion-small" : "explosion");
 
     public static AudioClip Interface(InterfaceSound sound) => Get("ui-" + sound.ToString().ToLowerInvariant());
@@ -39,6 +50,8 @@ public static class SoundLibrary
 
     /// <summary>Makes every clip now, in parallel, so none is made in the middle of a match.</summary>
     public static void WarmUp() => Parallel.ForEach(Clips.Values, lazy => _ = lazy.Value);
+
+    private static int Wrap(int value, int count) => ((value % count) + count) % count;
 
     private static string Key(WeaponSound w) => w.ToString().ToLowerInvariant();
     private static string Key(SurfaceSound s) => s.ToString().ToLowerInvariant();
@@ -64,6 +77,14 @@ public static class SoundLibrary
         Add("explosion-small", () => MakeExplosion(0.55f));
         foreach (var u in Enum.GetValues<InterfaceSound>()) Add("ui-" + u.ToString().ToLowerInvariant(), () => MakeInterface(u));
         foreach (var h in Enum.GetValues<HandlingSound>()) Add("handling-" + h.ToString().ToLowerInvariant(), () => MakeHandling(h));
+        for (int v = 1; v <= VoiceVariants; v++)
+        {
+            int variant = v;
+            Add($"pain-{v}", () => MakeVoice(variant, injury: false));
+            Add($"injury-{v}", () => MakeVoice(variant, injury: true));
+        }
+        Add("hit-head", () => MakeHitConfirm(true));
+        Add("hit-body", () => MakeHitConfirm(false));
         Add("music-menu", MusicSynth.Menu);
         Add("music-match", MusicSynth.Match);
         return map;
@@ -212,6 +233,35 @@ public static class SoundLibrary
                 b.AddNoise(0, 0.5f, 600, 4000, 0.04f, 0.08f);
                 b.AddSweep(0.05f, 0.2f, 140, 110, 0.05f, 0.005f, 0.04f);
                 return b.Finish(0.3f);
+            case HandlingSound.Bolt:
+                // Back and forward: two metal clacks with a slide between.
+                b = new SynthBuffer(0.32f, 64);
+                b.AddNoise(0, 0.7f, 1500, 8000, 0.0005f, 0.012f);
+                b.AddTone(0, 0.3f, 2300, 0.0005f, 0.03f);
+                b.AddNoise(0.02f, 0.25f, 800, 3000, 0.03f, 0.05f, 0.12f);
+                b.AddNoise(0.17f, 0.9f, 1200, 9000, 0.0005f, 0.015f);
+                b.AddTone(0.17f, 0.35f, 1700, 0.0005f, 0.04f);
+                return b.Finish(0.55f);
+            case HandlingSound.MagazineOut:
+                b = new SynthBuffer(0.3f, 65);
+                b.AddNoise(0, 0.6f, 1000, 6000, 0.0005f, 0.01f);
+                b.AddSweep(0.01f, 0.35f, 420, 260, 0.06f, 0.002f, 0.05f);
+                b.AddNoise(0.05f, 0.3f, 300, 2000, 0.02f, 0.08f, 0.15f);
+                return b.Finish(0.45f);
+            case HandlingSound.MagazineIn:
+                b = new SynthBuffer(0.25f, 66);
+                b.AddNoise(0, 0.3f, 400, 2500, 0.02f, 0.03f, 0.05f);
+                b.AddNoise(0.06f, 0.9f, 1500, 9000, 0.0005f, 0.008f);
+                b.AddTone(0.06f, 0.4f, 1250, 0.0005f, 0.035f);
+                return b.Finish(0.5f);
+            case HandlingSound.Charge:
+                b = new SynthBuffer(0.4f, 67);
+                b.AddNoise(0, 0.5f, 1200, 7000, 0.0005f, 0.01f);
+                b.AddNoise(0.015f, 0.3f, 600, 3500, 0.05f, 0.05f, 0.15f);
+                b.AddNoise(0.2f, 1.0f, 1500, 11000, 0.0005f, 0.012f);
+                b.AddTone(0.2f, 0.4f, 2050, 0.0005f, 0.05f);
+                b.AddTone(0.2f, 0.2f, 3400, 0.0005f, 0.03f);
+                return b.Finish(0.55f);
             default:
                 b = new SynthBuffer(0.3f, 63);
                 b.AddTone(0, 0.4f, 3100, 0.0005f, 0.05f);
@@ -220,6 +270,39 @@ public static class SoundLibrary
                 b.AddNoise(0, 0.3f, 3000, 12000, 0.0005f, 0.01f);
                 return b.Finish(0.35f);
         }
+    }
+
+    /// <summary>A short voiced grunt: a buzzing low fundamental gliding down, with a breath on top. An injury is
+    /// longer and higher, a cry rather than a grunt; each variant has its own pitch.</summary>
+    private static float[] MakeVoice(int variant, bool injury)
+    {
+        float pitch = 1f + 0.09f * (variant - 2);
+        float length = injury ? 0.55f : 0.3f;
+        var b = new SynthBuffer(length + 0.05f, (uint)((injury ? 7100 : 7000) + variant * 31));
+        float from = (injury ? 260f : 170f) * pitch, to = (injury ? 180f : 115f) * pitch;
+        b.AddSweep(0, 0.9f, from, to, length * 0.8f, 0.015f, length * 0.4f, harmonics: 0.8f);
+        b.AddSweep(0, 0.35f, from * 3.1f, to * 3.1f, length * 0.8f, 0.02f, length * 0.3f);
+        b.AddNoise(0, 0.25f, 600, 3000, 0.01f, length * 0.3f);
+        b.LowPass(2400f);
+        return b.Finish(0.7f);
+    }
+
+    /// <summary>The attacker's hit confirmation: a bright tick with a ring for a kill, a dull tap for a wound.</summary>
+    private static float[] MakeHitConfirm(bool lethal)
+    {
+        SynthBuffer b;
+        if (lethal)
+        {
+            b = new SynthBuffer(0.3f, 81);
+            b.AddNoise(0, 0.6f, 4000, 14000, 0.0003f, 0.004f);
+            b.AddTone(0, 0.6f, 2640, 0.0005f, 0.09f);
+            b.AddTone(0, 0.35f, 3960, 0.0005f, 0.06f);
+            return b.Finish(0.7f);
+        }
+        b = new SynthBuffer(0.15f, 82);
+        b.AddSweep(0, 0.8f, 220, 120, 0.02f, 0.0008f, 0.025f);
+        b.AddNoise(0, 0.5f, 800, 4000, 0.0005f, 0.012f);
+        return b.Finish(0.6f);
     }
 
     private static float[] MakeInterface(InterfaceSound sound)

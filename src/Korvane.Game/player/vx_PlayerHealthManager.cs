@@ -38,6 +38,14 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
     /// <summary>The camera shake played when the local player is hurt.</summary>
     public ShakerPresent? damageShakerPresent;
 
+    /// <summary>Pain sounds of a hit by a player or a bot, and of every other hurt (a fall, a hazard).</summary>
+    public AudioClip[]? HitsSound;
+    public AudioClip[]? InjuredSounds;
+
+    /// <summary>How far the pain sound carries: full up to the first, silent past the second.</summary>
+    public const float PainHeardFully = 5f;
+    public const float PainHeardUpTo = 10f;
+
     public bool isDead;
 
     /// <summary>The name of whoever dealt the last applied damage.</summary>
@@ -280,6 +288,7 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
 
     private void ShowDamage(DamageData damageData, int synchronizedHealth, int senderActorNumber, bool byBot)
     {
+        PlayPainSound(damageData.Cause);
         if (!IsOwnerCopy)
         {
             var hit = new VEKTHitData
@@ -295,8 +304,9 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
             PlayerReferences?.playerAnimations?.OnGetHit();
             if (senderActorNumber == LocalActorNumber && !byBot)
             {
-                vx_EventHandler.DispatchLocalPlayerHitEnemy(hit);
                 vx_CrosshairBase.Instance?.OnHit(hit.WasLethal);
+                vx_AudioController.PlayClip(hit.WasLethal ? vx_AudioBank.HeadHit : vx_AudioBank.BodyHit);
+                vx_EventHandler.DispatchLocalPlayerHitEnemy(hit);
             }
             else if (byBot)
                 vx_EventHandler.Bots.onBotHitPlayer?.Invoke(hit);
@@ -311,6 +321,17 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
             Actor = damageData.VEKTActor?.Name ?? damageData.From ?? string.Empty,
             Direction = damageData.OriginPosition,
         });
+    }
+
+    /// <summary>A random pain sound on a pooled voice at the body, flat, heard within a few metres.</summary>
+    private void PlayPainSound(DamageCause cause)
+    {
+        AudioClip[]? clips = (cause & (DamageCause.Player | DamageCause.Bot)) != 0 ? HitsSound : InjuredSounds;
+        if (clips is not { Length: > 0 } || vx_AudioController.GetAudioInstance() is not { } voice)
+            return;
+        voice.Transform.Position = Transform.Position;
+        voice.SetInstance(clips[Engine.Current.Random.Range(0, clips.Length)], 1f, false, 0f);
+        voice.SetRange(PainHeardFully, PainHeardUpTo, AudioRolloffMode.Linear);
     }
 
     protected internal override void OnUpdate()

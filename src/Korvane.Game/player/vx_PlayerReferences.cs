@@ -21,6 +21,9 @@ public partial class vx_PlayerReferences : vx_PlayerReferencesCommon
     public Camera? playerCamera;
     public Camera? weaponCamera;
 
+    /// <summary>The voices the first-person weapons' shots share, so rapid fire overlaps instead of cutting off.</summary>
+    public vx_LayeredAudioSource? fireAudioSource;
+
     /// <summary>The point on the body that bots aim at; the body's root when unset.</summary>
     public Transform? BotAimTarget;
 

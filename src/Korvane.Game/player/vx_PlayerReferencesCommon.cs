@@ -13,6 +13,9 @@ public abstract partial class vx_PlayerReferencesCommon : Component
     /// <summary>Raised by the health component when this actor dies.</summary>
     public Action? onDie;
 
+    /// <summary>Raised by this actor's weapons on each shot: the local gun's, and the copy of a remote one's.</summary>
+    public Action<VEKTPlayerFireEventData>? onWeaponFire;
+
     /// <summary>The object's network view, looked up on first read.</summary>
     public RelayView? NetworkView
     {

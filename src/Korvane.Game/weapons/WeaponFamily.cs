@@ -64,6 +64,9 @@ public sealed record WeaponFamily
     /// <summary>The shot sound; none for a weapon that shoots nothing.</summary>
     public required WeaponSound? ShotSound { get; init; }
 
+    /// <summary>The action is worked by hand after each shot (a bolt, a pump), which the player hears a moment later.</summary>
+    public required bool BoltAfterShot { get; init; }
+
     /// <summary>The greybox shape the weapon is drawn with (<see cref="WeaponModels"/>).</summary>
     public required string Model { get; init; }
 

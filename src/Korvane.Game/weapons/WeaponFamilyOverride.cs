@@ -27,6 +27,7 @@ public sealed class WeaponFamilyOverride
     public float? MuzzleSpeed;
     public int? Penetration;
     public WeaponSound? ShotSound;
+    public bool? BoltAfterShot;
     public string? Model;
     public bool? Muzzle;
     public bool? EjectsShells;

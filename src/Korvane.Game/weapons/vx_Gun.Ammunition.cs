@@ -87,7 +87,10 @@ public partial class vx_Gun
                 : vx_WeaponAnimationBase.AnimationFlags.None, null);
         }
         if (!SoundReloadByAnim)
-            PlayClip(ReloadSound, 1f, 1f);
+        {
+            StopRoutine(_reloadSounds);
+            _reloadSounds = StartRoutine(ReloadSounds(reloadTime));
+        }
         if (!inReloadMode && ammoReserveType == vx_GameCoreSettings.AmmoReserveType.Clips && !HaveInfinityAmmo)
             m_remainingClips--;
         _reloadPaid = true;
@@ -115,6 +118,8 @@ public partial class vx_Gun
             return;
         StopRoutine(_reloadRoutine);
         _reloadRoutine = null;
+        StopRoutine(_reloadSounds);
+        _reloadSounds = null;
         WeaponAnimation?.CancelAnimation(vx_WeaponAnimationBase.WeaponAnimationType.Reload);
         inReloadMode = _isReloading && _reloadPaid;
         _isReloading = false;
@@ -160,6 +165,39 @@ public partial class vx_Gun
         inReloadMode = false;
         _reloadPaid = false;
         RefreshAmmoDisplay();
+    }
+
+    /// <summary>
+    /// The reload in three sounds over its time, a third apart: the magazine out at once, the new one in, the action
+    /// racked. A shell-fed gun pushes in each missing shell with its own sound within the second third instead.
+    /// </summary>
+    private IEnumerator ReloadSounds(float reloadTime)
+    {
+        float part = reloadTime / 3f;
+        PlayClip(ReloadSound, 1f, 1f);
+        if (ReloadSound2 is not null)
+        {
+            int shells = Family.ShellByShell ? BulletsPerMagazine - bulletsLeft : 0;
+            if (shells > 0)
+            {
+                for (int i = 0; i < shells; i++)
+                {
+                    yield return new WaitSeconds(part / shells + 0.025f);
+                    PlayClip(ReloadSound2, 1f, 1f);
+                }
+            }
+            else
+            {
+                yield return new WaitSeconds(part);
+                PlayClip(ReloadSound2, 1f, 1f);
+            }
+        }
+        if (ReloadSound3 is not null)
+        {
+            yield return new WaitSeconds(part);
+            PlayClip(ReloadSound3, 1f, 1f);
+        }
+        _reloadSounds = null;
     }
 
     /// <summary>One reload sound (0 the first, 1 the second, 2 the third), unless the animation plays them.</summary>

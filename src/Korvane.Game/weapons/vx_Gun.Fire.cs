@@ -370,14 +370,43 @@ public partial class vx_Gun
         RecoilKick();
         if (shakerPresent is not null)
             vx_EventHandler.DoPlayerCameraShake(shakerPresent, "fpweapon", _isAiming ? 0.5f : 1f);
+        PlayerReferences?.onWeaponFire?.Invoke(new VEKTPlayerFireEventData(true, GunID));
     }
 
+    // The shot on the hub's layered voices when it has them, so rapid fire overlaps; then the bolt a moment later.
     private void PlayFireSound()
     {
-        if (FireSound is null || SourceOrNull() is not { } source)
+        if (FireSound is null)
             return;
-        source.Pitch = Engine.Current.Random.Range(fireSoundPitch.X, fireSoundPitch.Y);
-        source.PlayOneShot(FireSound);
+        float pitch = Engine.Current.Random.Range(fireSoundPitch.X, fireSoundPitch.Y);
+        if (PlayerReferences?.fireAudioSource is { } layered && layered.IsAlive())
+            layered.Play(FireSound, 1f, pitch, -1f);
+        else if (SourceOrNull() is { } source)
+        {
+            source.Pitch = pitch;
+            source.PlayOneShot(FireSound);
+        }
+        if (boltSound is not null && !SoundReloadByAnim)
+            Invoke(nameof(PlayBoltSound), delayForSecondFireSound);
+    }
+
+    /// <summary>The bolt or pump after a shot, on its own source.</summary>
+    public void PlayBoltSound()
+    {
+        if (boltSound is null)
+            return;
+        if (!boldAudioSource.IsAlive())
+        {
+            AudioSource? shot = SourceOrNull();
+            boldAudioSource = SceneObject.AddComponent<AudioSource>();
+            boldAudioSource.PlayOnAwake = false;
+            boldAudioSource.Volume = shot?.Volume ?? 1f;
+            boldAudioSource.SpatialBlend = shot?.SpatialBlend ?? 0f;
+            boldAudioSource.OutputAudioMixerGroup = shot?.OutputAudioMixerGroup;
+        }
+        boldAudioSource!.Clip = boltSound;
+        boldAudioSource.Pitch = 1f;
+        boldAudioSource.Play();
     }
 
     private void RecoilKick()

@@ -106,6 +106,14 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
     public AudioClip? ReloadSound2;
     public AudioClip? ReloadSound3;
 
+    /// <summary>The bolt or pump worked after a shot, <see cref="delayForSecondFireSound"/> seconds later.</summary>
+    public AudioClip? boltSound;
+    public float delayForSecondFireSound = 0.45f;
+
+    /// <summary>The bolt's own source, made on the gun's object the first time it sounds, so the bolt does not cut
+    /// the shot's tail.</summary>
+    public AudioSource? boldAudioSource;
+
     /// <summary>The weapon animation plays the reload sounds; the gun does not.</summary>
     public bool SoundReloadByAnim;
     public AudioClip? aimSound;
@@ -175,6 +183,7 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
     private vx_WeaponAnimationBase? _weaponAnimation;
     private bool _animationLooked;
     private Routine? _reloadRoutine;
+    private Routine? _reloadSounds;
     private AudioSource? _source;
     private Routine? _burstRoutine;
     private Action<FPSMobileButton>? _onMobileButton;
@@ -449,6 +458,7 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
         {
             StopAllRoutines();
             _burstRoutine = null;
+            CancelInvoke(nameof(PlayBoltSound));
         }
         return WeaponAnimation?.PlayTakeOut() ?? takeOutDuration;
     }

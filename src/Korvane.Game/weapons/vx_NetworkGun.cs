@@ -46,6 +46,7 @@ public partial class vx_NetworkGun : vx_WeaponBase
     // One record for every shot this copy repeats.
     private readonly BulletData _bulletData = new();
     private int _lastShotgunEffectsFrame = -1;
+    private vx_PlayerReferencesCommon? _hub;
 
     /// <summary>The projectile the last copied throw or launcher shot made.</summary>
     public vx_ProjectileBase? LastProjectile { get; private set; }
@@ -96,7 +97,10 @@ public partial class vx_NetworkGun : vx_WeaponBase
                 break;
         }
         PlayBodyFire(weaponType, flag);
+        Hub?.onWeaponFire?.Invoke(new VEKTPlayerFireEventData(false, GunID));
     }
+
+    private vx_PlayerReferencesCommon? Hub => _hub.IsAlive() ? _hub : _hub = GetComponentInParent<vx_PlayerReferencesCommon>(true);
 
     private void FireBullet(Vector3 hitPosition, Vector3 inaccuracy, bool effects)
     {

@@ -1,4 +1,5 @@
 using Korvane.Content;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Content;
 
@@ -13,6 +14,14 @@ public class SoundLibraryTests
         { "impact-metal", 0.05f, 0.5f },
         { "explosion", 1f, 3f },
         { "ui-click", 0.02f, 0.2f },
+        { "handling-bolt", 0.2f, 0.5f },
+        { "handling-magazineout", 0.1f, 0.5f },
+        { "handling-magazinein", 0.1f, 0.5f },
+        { "handling-charge", 0.2f, 0.6f },
+        { "pain-1", 0.2f, 0.5f },
+        { "injury-3", 0.4f, 0.8f },
+        { "hit-head", 0.1f, 0.5f },
+        { "hit-body", 0.05f, 0.3f },
         { "music-menu", 10f, 40f },
         { "music-match", 10f, 40f },
     };
@@ -41,6 +50,11 @@ public class SoundLibraryTests
         Assert.Equal(shots.Count, shots.Select(c => c.Data.ToArray().Take(2000).Sum(Math.Abs)).Distinct().Count());
         Assert.Same(SoundLibrary.Footstep(SurfaceSound.Wood, 0), SoundLibrary.Footstep(SurfaceSound.Wood, 3));
         Assert.NotSame(SoundLibrary.Footstep(SurfaceSound.Wood, 0), SoundLibrary.Footstep(SurfaceSound.Wood, 1));
+        Assert.Same(SoundLibrary.Pain(0), SoundLibrary.Pain(SoundLibrary.VoiceVariants));
+        Assert.Same(SoundLibrary.Injury(-1), SoundLibrary.Injury(SoundLibrary.VoiceVariants - 1));
+        AudioClip[] voices = [.. Enumerable.Range(0, SoundLibrary.VoiceVariants).SelectMany(v => new[] { SoundLibrary.Pain(v), SoundLibrary.Injury(v) })];
+        Assert.Equal(voices.Length, voices.Distinct().Count());
+        Assert.NotSame(SoundLibrary.HitConfirm(true), SoundLibrary.HitConfirm(false));
         Assert.Null(SoundLibrary.Find("shot-laser"));
         Assert.Throws<ArgumentException>(() => SoundLibrary.Get("shot-laser"));
     }

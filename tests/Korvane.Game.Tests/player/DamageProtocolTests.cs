@@ -1,4 +1,6 @@
 using System.Numerics;
+using Korvane.Content;
+using Korvane.Game.Tests.Core;
 using Korvane.Platform;
 using Korvane.Relay;
 
@@ -19,6 +21,38 @@ public class DamageProtocolTests
         p.Hit(cid, ben, 25);
         p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Health(c, ben.Actor)!.GetHealth() == 25), "both hits count everywhere");
         Assert.Equal(0, PlayerRoom.Health(ben, ben.Actor)!.RefusedCalls);
+    }
+
+    [Fact]
+    public void A_hit_is_heard_as_pain_on_every_client_a_fall_as_injury_and_the_hit_confirmation_by_its_attacker_alone()
+    {
+        using var p = new PlayerRoom(["ana", "ben", "cid"], [Team.Team1, Team.Team2, Team.Team1]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1], cid = p.Clients[2];
+        var heard = p.Clients.ToDictionary(c => c, _ => new HeardSounds());
+        bool AllHeard(AudioClip[] clips)
+        {
+            foreach (MatchClient c in p.Clients)
+                c.Do(heard[c].Listen);
+            return p.Clients.All(c => heard[c].HeardAny(clips));
+        }
+        AudioClip[] pains = [.. Enumerable.Range(0, SoundLibrary.VoiceVariants).Select(SoundLibrary.Pain)];
+        AudioClip[] injuries = [.. Enumerable.Range(0, SoundLibrary.VoiceVariants).Select(SoundLibrary.Injury)];
+        AudioClip wound = SoundLibrary.HitConfirm(false), kill = SoundLibrary.HitConfirm(true);
+
+        ben.Do(() => PlayerRoom.Health(ben, ben.Actor)!.DoDamage(new DamageData { Damage = 10, Cause = DamageCause.FallDamage }));
+        p.Room.UntilDelivered(() => AllHeard(injuries), "the fall is heard everywhere");
+        Assert.All(p.Clients, c => Assert.False(heard[c].HeardAny(pains), c.Nick + " hears an injury, not a hit"));
+
+        p.Hit(ana, ben, 30);
+        p.Room.UntilDelivered(() => AllHeard(pains), "the hit is heard everywhere");
+        p.Room.UntilDelivered(() => AllHeard(pains) && heard[ana].Heard(wound), "ana hears her hit land");
+        Assert.False(heard[ana].Heard(kill));
+        Assert.False(heard[ben].Heard(wound) || heard[cid].Heard(wound), "only the attacker hears his hit land");
+
+        p.Hit(ana, ben, 60);
+        p.Room.UntilDelivered(() => AllHeard(pains) && heard[ana].Heard(kill), "ana hears her kill");
+        Assert.False(heard[ben].Heard(kill) || heard[cid].Heard(kill));
+        Assert.NotEqual(wound, kill);
     }
 
     [Theory]

@@ -124,6 +124,24 @@ public class NetworkShotTests
         Assert.All(p.Clients.Append(dan), c => Assert.Equal(100, PlayerRoom.Health(c, ben.Actor)!.GetHealth()));
     }
 
+    [Fact]
+    public void Each_shot_tells_the_shooters_hub_on_every_client_as_his_own_on_his_and_as_a_copy_on_the_others()
+    {
+        using var p = Room(["ana", "ben", "cid"], [Team.Team1, Team.Team2, Team.Team1]);
+        MatchClient ana = p.Clients[0];
+        Face(p, ana, AnaStand, 0f);
+        var told = p.Clients.ToDictionary(c => c, _ => new List<VEKTPlayerFireEventData>());
+        foreach (MatchClient c in p.Clients)
+            c.Do(() => PlayerRoom.Hub(c, ana.Actor)!.onWeaponFire += told[c].Add);
+        int gunId = ana.In(() => PlayerRoom.Hub(ana, ana.Actor)!.gunManager!.GetCurrentGunID());
+
+        Shoot(ana);
+        p.Room.UntilDelivered(() => p.Clients.All(c => told[c].Count == 1), "the shot is told on every client");
+
+        Assert.Equal(new VEKTPlayerFireEventData(true, gunId), Assert.Single(told[ana]));
+        Assert.All(p.Clients.Skip(1), c => Assert.Equal(new VEKTPlayerFireEventData(false, gunId), Assert.Single(told[c])));
+    }
+
     /// <summary>The room of <see cref="PlayerRoom"/> with the match clock started on every client, as the start
     /// countdown ends it: only then do the guns fire.</summary>
     private static PlayerRoom Room(string[] nicks, Team[] teams)

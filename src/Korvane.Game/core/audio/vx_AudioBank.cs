@@ -5,6 +5,10 @@ using VEKT.Audio;
 /// <summary>Named sounds, looked up by name ignoring case.</summary>
 public class vx_AudioBank
 {
+    /// <summary>What the attacker hears when his hit kills, and when it only wounds.</summary>
+    public const string HeadHit = "head-hit";
+    public const string BodyHit = "body-hit";
+
     public List<AudioInfo> AudioBank = new();
 
     /// <summary>The bank of the framework's own sounds, on the synthesized sound library.</summary>
@@ -12,8 +16,8 @@ public class vx_AudioBank
     {
         AudioBank =
         [
-            new AudioInfo { Name = "head-hit", Clip = SoundLibrary.Impact(SurfaceSound.Flesh), Volume = 0.9f },
-            new AudioInfo { Name = "body-hit", Clip = SoundLibrary.Impact(SurfaceSound.Flesh), Volume = 0.6f },
+            new AudioInfo { Name = HeadHit, Clip = SoundLibrary.HitConfirm(true), Volume = 0.9f },
+            new AudioInfo { Name = BodyHit, Clip = SoundLibrary.HitConfirm(false), Volume = 0.6f },
             new AudioInfo { Name = "switch-fire-type", Clip = SoundLibrary.Interface(InterfaceSound.Click), Volume = 0.7f },
             new AudioInfo { Name = "drop-indicator-spawn", Clip = SoundLibrary.Interface(InterfaceSound.Confirm), Volume = 0.8f },
         ],
