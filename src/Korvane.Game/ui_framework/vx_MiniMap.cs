@@ -43,6 +43,9 @@ public class vx_MiniMap : vx_Behaviour
     public float mapRotationOffset;
     public Color emptySpaceColor = new(0f, 0f, 0f, 0.25f);
 
+    /// <summary>The frame's own ground, seen through the empty-space colour wherever the level leaves the picture empty.</summary>
+    public Color backgroundColor = new(0.3f, 0.33f, 0.3f);
+
     /// <summary>The frame the map picture fills, the panel the icons sit on, and the picture.</summary>
     public RectTransform? FrameRoot;
     public Transform? IconPanel;
@@ -67,6 +70,11 @@ public class vx_MiniMap : vx_Behaviour
     /// <summary>The camera the icons are placed by.</summary>
     public Camera? MapCamera => miniMapCamera;
 
+    /// <summary>The map camera's clear colour: the empty-space colour laid over the frame's background. Clears write
+    /// colour without alpha, so the two are mixed here; cleared to the empty-space colour alone, the level would sit
+    /// in solid black.</summary>
+    public Color EmptySpaceClearColor => Color.Lerp(backgroundColor, emptySpaceColor, emptySpaceColor.A).WithAlpha(1f);
+
     /// <summary>The size of the map frame in interface units.</summary>
     public Vector2 FrameSize => FrameRoot?.Rect.Size ?? new Vector2(TextureSize, TextureSize);
 
@@ -79,7 +87,8 @@ public class vx_MiniMap : vx_Behaviour
         var picture = UiBuilder.Child(frame.Transform, "Map").SceneObject.AddComponent<RawImage>();
         picture.RaycastTarget = false;
         RectTransform icons = UiBuilder.Child(frame.Transform, "Icons");
-        Image player = HudParts.Box(icons.Transform, "Player", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8f, 12f), Color.White);
+        // Over the icons, so a team-mate standing beside the player never hides where the player is.
+        Image player = HudParts.Box(frame.Transform, "Player", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8f, 12f), Color.White);
         player.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var map = frame.SceneObject.AddComponent<vx_MiniMap>();
         map.FrameRoot = frame;
@@ -103,8 +112,8 @@ public class vx_MiniMap : vx_Behaviour
         base.OnDestroyed();
     }
 
-    /// <summary>Makes the map camera: orthographic, looking straight down, clearing to the empty-space colour and
-    /// drawing into the frame's picture.</summary>
+    /// <summary>Makes the map camera: orthographic, looking straight down, clearing to the empty-space colour over the
+    /// frame's background and drawing into the frame's picture.</summary>
     public void SetUpCamera()
     {
         if (miniMapCamera == null)
@@ -118,7 +127,7 @@ public class vx_MiniMap : vx_Behaviour
         miniMapCamera.NearClipPlane = 1f;
         miniMapCamera.FarClipPlane = CameraHeight * 2f;
         miniMapCamera.ClearFlags = CameraClearFlags.SolidColor;
-        miniMapCamera.BackgroundColor = emptySpaceColor;
+        miniMapCamera.BackgroundColor = EmptySpaceClearColor;
         miniMapCamera.TargetTexture ??= new RenderTexture(TextureSize, TextureSize) { Name = "MiniMap" };
         miniMapCamera.Transform.Rotation = Quat.Euler(90f, 0f, 0f);
         if (MapPicture != null)

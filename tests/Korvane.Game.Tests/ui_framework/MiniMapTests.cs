@@ -163,6 +163,52 @@ public class MiniMapTests
     }
 
     [Fact]
+    public void The_players_marker_draws_over_a_team_mate_standing_on_the_same_spot()
+    {
+        using var m = new Map();
+        vx_MiniMapEntity mate = m.Item("Mate", Vector3.Zero, IconType.Player, mate: true);
+        m.Step(0.5f);
+        Assert.Equal(Vector2.Zero, m.IconAt(mate), new Vector2Comparer(1f));
+        // A canvas draws in hierarchy order: what comes later among the frame's children is drawn over what came before.
+        var (marker, icons) = m.Game.In(() =>
+        {
+            Transform frame = m.MiniMap.FrameRoot!.Transform;
+            int Layer(Transform t)
+            {
+                while (t.Parent != frame)
+                    t = t.Parent!;
+                return t.SiblingIndex;
+            }
+            return (Layer(frame.FindDescendant("Player")!), Layer(mate.Icon!.Transform));
+        });
+        Assert.True(marker > icons, $"the marker lies under the frame's child {marker}, the team-mate's icon under child {icons}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0.25f, 0.75f, 0.25f)] // the kit's translucent black darkens the frame's ground
+    [InlineData(1f, 0f, 0f, 0f, 1f, 0f)] // a clear empty space shows the ground alone
+    [InlineData(1f, 0f, 0f, 1f, 0f, 1f)] // an opaque one hides it
+    public void Where_the_level_leaves_the_picture_empty_the_frames_ground_shows_through_the_empty_space_colour(
+        float r, float g, float b, float a, float ground, float empty)
+    {
+        using var m = new Map();
+        vx_MiniMap map = m.MiniMap;
+        var emptySpace = new Color(r, g, b, a);
+        Color clear = m.Game.In(() =>
+        {
+            if (emptySpace != map.emptySpaceColor)
+            {
+                map.emptySpaceColor = emptySpace;
+                map.SetUpCamera();
+            }
+            return map.MapCamera!.BackgroundColor;
+        });
+        Color expected = (map.backgroundColor * ground + emptySpace * empty).WithAlpha(1f);
+        Assert.True(Vector4.Distance(expected, clear) < 1e-4f, $"cleared to {clear}, expected {expected}");
+        Assert.True(clear.R + clear.G + clear.B > 0.3f, $"cleared to {clear}: black around the level");
+    }
+
+    [Fact]
     public void The_map_position_of_a_viewport_point_is_measured_from_the_frames_centre_and_a_border_clamp_says_so()
     {
         Assert.Equal(new Vector3(-90f, 45f, 0f), vx_MiniMapUtils.CalculateMiniMapPosition(new Vector3(0f, 0.75f, 3f), new Vector2(180f, 180f)));
