@@ -66,19 +66,7 @@ public sealed partial class WindowRunTests
         int arms = view.Count(w / 2 - 40, h / 2 - 40, 81, 81, IsLight) - view.Count(w / 2 - 6, h / 2 - 6, 13, 13, IsLight);
         Assert.True(arms >= 40, $"expected the crosshair's light arms around the centre {at}, found {arms} pixels");
         Assert.True(view.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, $"no light crosshair dot at the centre {at}");
-        // The minimap's picture fills its frame: around the level lies the frame's ground, not black, with the floor, the cover
-        // and the player's marker at the centre on it.
-        int mapX = w - 196, mapY = 150, mapSize = 180;
-        int dark = view.Count(mapX, mapY, mapSize, mapSize, p => p.R < 40 && p.G < 40 && p.B < 40);
-        Assert.True(dark < mapSize * mapSize / 50, $"a black area in the minimap's frame {at}: {dark} black pixels");
-        static bool IsFloor(Rgb p) => p.B > p.R + 8 && p.R > 50 && p.B < 200 && p.B - p.G < 25;
-        int floor = view.Count(mapX, mapY, mapSize, mapSize, IsFloor);
-        Assert.True(floor > mapSize * mapSize / 8, $"expected the arena's floor in the minimap {at}, found {floor} pixels");
-        static bool IsCover(Rgb p) => p.R > 120 && p.R > p.B + 50;
-        int cover = view.Count(mapX, mapY, mapSize, mapSize, IsCover);
-        Assert.True(cover > 20, $"expected the arena's cover blocks in the minimap {at}, found {cover} pixels");
-        int marker = view.Count(mapX + mapSize / 2 - 8, mapY + mapSize / 2 - 10, 16, 20, IsWhite);
-        Assert.True(marker > 40, $"expected the player's marker at the minimap's centre {at}, found {marker} pixels");
+        AssertTheMinimapFillsItsFrame(view, $" {at}");
     }
 
     private static string SeriesPicture(string shot, int frame) =>

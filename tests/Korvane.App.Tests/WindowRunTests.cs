@@ -157,12 +157,7 @@ public sealed partial class WindowRunTests : IDisposable
             Assert.True(arm >= 8, $"expected a white crosshair arm at ({x}, {y}), found {arm} pixels");
         }
         Assert.Equal(0, picture.Count(w / 2 + 6, h / 2 - 1, 3, 2, IsWhite));
-        // The minimap in the top-right corner under the kill feed: the level from above on the dark empty space around
-        // it, and the player's white mark at its centre.
-        int dark = picture.Count(w - 196, 150, 180, 180, p => p.R < 40 && p.G < 40 && p.B < 40);
-        Assert.True(dark > 2000, $"expected the minimap's dark frame and empty space, found {dark} dark pixels");
-        int mark = picture.Count(w - 112, 232, 12, 16, IsWhite);
-        Assert.True(mark >= 40, $"expected the player's white mark at the minimap's centre, found {mark} pixels");
+        AssertTheMinimapFillsItsFrame(picture, "");
         // No wound wash and no flash: the sky keeps its colour.
         Assert.True(IsSky(picture.Mean(220, 0, w - 440, h / 5)));
     }
@@ -326,6 +321,23 @@ public sealed partial class WindowRunTests : IDisposable
         using var display = new VirtualDisplay();
         var (code, output, error) = GameProcess.Run(display.Name, args);
         return (code, output + error);
+    }
+
+    /// <summary>The minimap in the top-right corner under the kill feed fills its frame: the level from above, its floor and
+    /// cover, on the frame's ground rather than black, and the player's white mark at the centre.</summary>
+    private static void AssertTheMinimapFillsItsFrame(Picture picture, string at)
+    {
+        int x = picture.Width - 196, y = 150, size = 180;
+        int dark = picture.Count(x, y, size, size, p => p.R < 40 && p.G < 40 && p.B < 40);
+        Assert.True(dark < size * size / 50, $"a black area in the minimap's frame{at}: {dark} black pixels");
+        static bool IsFloor(Rgb p) => p.B > p.R + 8 && p.R > 50 && p.B < 200 && p.B - p.G < 25;
+        int floor = picture.Count(x, y, size, size, IsFloor);
+        Assert.True(floor > size * size / 8, $"expected the arena's floor in the minimap{at}, found {floor} pixels");
+        static bool IsCover(Rgb p) => p.R > 120 && p.R > p.B + 50;
+        int cover = picture.Count(x, y, size, size, IsCover);
+        Assert.True(cover > 20, $"expected the arena's cover blocks in the minimap{at}, found {cover} pixels");
+        int mark = picture.Count(x + 84, y + 82, 12, 16, IsWhite);
+        Assert.True(mark >= 40, $"expected the player's white mark at the minimap's centre{at}, found {mark} pixels");
     }
 
     private static bool IsWhite(Rgb p) => p.R > 230 && p.G > 230 && p.B > 230;
