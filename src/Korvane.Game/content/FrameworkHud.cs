@@ -9,7 +9,8 @@ namespace Korvane.Content;
 /// a sniper scope's picture while it aims, the crosshair with its hit marker and the automatic fire's bar, the hit-direction arrow, health and stamina in the top-left corner, the drawn
 /// gun's ammunition in the lower-right corner with its warning under the crosshair, the kill zone's countdown above it, the minimap with the other
 /// players and bots in the top-right corner under the kill feed, the intro card of the first spawn and the flash
-/// blindness over them; on a menu canvas of its own above it the pause menu with the scoreboard and its buttons; and
+/// blindness over them; on a menu canvas of its own above it the pause menu with the scoreboard and its buttons, and the vote-kick window that
+/// the scoreboard's row menu starts, which stays up also while dead; and
 /// the name plates over the other bodies. The interface hub shows the heads-up canvas only while the local player
 /// lives; the menu stays reachable while dead or spectating. Nothing but the open menu takes the pointer, so the
 /// touch controls under the display keep working.
@@ -54,7 +55,8 @@ public static class FrameworkHud
         menu.onClose.AddListener(static () => vx_UIReferences.Instance?.CoverWithMenu(false));
         vx_PauseMenu.MenuWindow scoreboard = menu.AddWindow(vx_PauseMenu.ScoreboardWindow);
         // The board listens on an object of its own, so its rows are up to date whenever the menu opens.
-        vx_PlayerScoreboard.Build(scoreboard.Window!.Transform, new SceneObject("Scoreboard").Transform);
+        vx_PlayerScoreboard board = vx_PlayerScoreboard.Build(scoreboard.Window!.Transform, new SceneObject("Scoreboard").Transform);
+        KickVotationWindow.Build(menuCanvas.Transform, board.popUpMenu);
         vx_PauseMenuButtons.Build(menu.layoutRoots[2]!.Transform);
         RoomLine(menu.layoutRoots[0]!.Transform);
         new SceneObject("NamePlates").AddComponent<NamePlateAttacher>();

@@ -29,6 +29,7 @@ public static class ShowcaseScenes
         (DepotPrompts.DoorScene, DepotPrompts.BuildDoor),
         (DepotPrompts.KillZoneScene, DepotPrompts.BuildKillZone),
         (AdvertisementYard.SceneName, AdvertisementYard.Build),
+        (KickVoteScene.SceneName, KickVoteScene.Build),
     ];
 
     /// <summary>The showcase scenes' names, in the order they join the build list.</summary>

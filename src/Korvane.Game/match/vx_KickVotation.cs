@@ -6,8 +6,8 @@ using VEKT.Internal;
 /// <summary>
 /// The vote to remove a player, run on every client over raised event 114: a player asks for a vote, every other
 /// player answers yes or no with a key, and the master counts and, on a majority, kicks the target. A ballot counts
-/// only while a vote is open, once per player of the room who is not the target, in the sender's name; only the
-/// master closes a vote.
+/// only while a vote is open, once per player who was in the room when it opened and is not the target, in the
+/// sender's name; only the master closes a vote.
 /// </summary>
 public class vx_KickVotation : vx_Behaviour
 {
@@ -36,6 +36,7 @@ public class vx_KickVotation : vx_Behaviour
     public float VoteDuration = 30f;
 
     private readonly Dictionary<int, bool> _ballots = new();
+    private readonly HashSet<int> _voters = new();
     private float _openedAt;
     private readonly Listener _listener;
     private bool _resultSent;
@@ -116,6 +117,7 @@ public class vx_KickVotation : vx_Behaviour
         isAgainMy = false;
         Voted = false;
         _ballots.Clear();
+        _voters.Clear();
     }
 
     public void OnNetworkReceived(PropertyTable data, RelayEvent e)
@@ -141,9 +143,9 @@ public class vx_KickVotation : vx_Behaviour
             Finish(true);
             return;
         }
-        if (!IsOpen)
+        if (!IsOpen || !_voters.Remove(player.ActorNumber))
             return;
-        AllVoters = Math.Max(0, AllVoters - 1);
+        AllVoters = _voters.Count;
         if (_ballots.Remove(player.ActorNumber, out bool yes))
         {
             if (yes)
@@ -170,10 +172,17 @@ public class vx_KickVotation : vx_Behaviour
         if (IsOpen)
             return;
         // The requester is whoever sent the request; both players must be in the room.
-        if (e.Sender is not { } requester || vx_RelayNetwork.LocalPlayer is not { } local)
+        if (e.Sender is not { } requester || vx_RelayNetwork.LocalPlayer is not { } local
+            || requester.ActorNumber == target.ActorNumber || vx_RelayNetwork.CurrentRoom is not { } room)
             return;
-        AllVoters = (vx_RelayNetwork.CurrentRoom?.PlayerCount ?? 1) - 1;
         ResetVotation();
+        // Whoever joins later was not asked: his ballot would count towards a tally the others were not told of.
+        foreach (RelayPlayer player in room.Players.Values)
+        {
+            if (player.ActorNumber != target.ActorNumber && !player.IsInactive)
+                _voters.Add(player.ActorNumber);
+        }
+        AllVoters = _voters.Count;
         _resultSent = false;
         _openedAt = Time.TimeSinceStart;
         TargetPlayer = target;
@@ -185,7 +194,7 @@ public class vx_KickVotation : vx_Behaviour
     private void OnVote(bool yes, RelayEvent e)
     {
         if (!IsOpen || TargetPlayer == null || e.Sender is not { } voter
-            || voter.ActorNumber == TargetPlayer.ActorNumber || !_ballots.TryAdd(voter.ActorNumber, yes))
+            || !_voters.Contains(voter.ActorNumber) || !_ballots.TryAdd(voter.ActorNumber, yes))
             return;
         if (yes)
             YesCount++;

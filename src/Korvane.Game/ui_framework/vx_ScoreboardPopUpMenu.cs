@@ -80,7 +80,8 @@ public class vx_ScoreboardPopUpMenu : vx_ScoreboardPopUpMenuBase
     public override int AddButton(string buttonName, MenuFilter filter)
     {
         SceneObject row = listHandler.Instantiate();
-        row.GetComponentInChildren<Text>()!.Value = buttonName;
+        // The menu is built hidden and gets its options before it first shows.
+        row.GetComponentInChildren<Text>(includeInactive: true)!.Value = buttonName;
         var button = row.GetComponent<Button>()!;
         int index = options.Count;
         button.OnClick.AddListener(() => Choose(index));
