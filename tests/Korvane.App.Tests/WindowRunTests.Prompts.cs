@@ -47,4 +47,32 @@ public sealed partial class WindowRunTests
         Assert.True(backing > (widthAtLeast - 100) * 36 / 2, $"expected the dark backing behind the words, found {backing} pixels");
         Assert.True(picture.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, "the prompt leaves the crosshair dot alone");
     }
+
+    [Fact]
+    public void AFallenTeamMatesMarkShowsAsARedDiscWithAWhiteCrossAboveWhereHeFell()
+    {
+        string shot = Path.Combine(_folder, "fallen.png");
+        static bool IsDisc(Rgb p) => p.R > 170 && p.G < 70 && p.B < 70;
+        Picture? picture = null;
+        int disc = 0;
+        string seen = string.Empty;
+        // The mark goes up once the player has spawned, after the wall-clock countdown.
+        foreach (int frames in new[] { 600, 1200, 2400, 4800 })
+        {
+            var (code, log) = RunProgram("--scene", "FallenTeamMate", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data", _folder);
+            Assert.True(code == 0, log);
+            picture = ReadPicture(shot);
+            disc = picture.Count(picture.Width / 2 - 60, picture.Height / 2 - 130, 120, 120, IsDisc);
+            if (disc > 250)
+                break;
+            seen += $" {disc} after {frames} frames;";
+        }
+        int w = picture!.Width, h = picture.Height;
+        Assert.True(disc > 250, $"expected the red disc above the crosshair, found red pixels:{seen}");
+        Assert.True(picture.Count(0, 0, w / 2 - 60, h, IsDisc) + picture.Count(w / 2 + 60, 0, w / 2 - 60, h, IsDisc) < 50,
+            "one mark, over the fallen team-mate ahead");
+        int cross = picture.Count(w / 2 - 20, h / 2 - 130, 40, 120, IsWhite);
+        Assert.True(cross > 30, $"expected the white cross on the disc, found {cross} pixels");
+    }
 }

@@ -1,4 +1,5 @@
 using Korvane.Characters;
+using Korvane.Content;
 using Korvane.Platform;
 using Korvane.Relay;
 using Korvane.Relay.Values;
@@ -17,7 +18,7 @@ public partial class vx_AIShooterHealth
     public const string KillerMissingLog = "Bot who kill this bot can't be found";
 
     /// <summary>The pooled marker left where a team-mate bot died, when the map pools one.</summary>
-    public const string DeathIcon = "deathicon";
+    public const string DeathIcon = DeathIconMarker.PoolName;
 
     /// <summary>Runs the death once: <paramref name="killerViewId"/> and <paramref name="killedByBot"/> name the
     /// killer, <paramref name="weaponName"/> and <paramref name="damage"/> the lethal hit.</summary>

@@ -27,6 +27,7 @@ public static class ShowcaseScenes
         (SupplyDropYard.SceneName, SupplyDropYard.Build),
         (DepotPrompts.LadderScene, DepotPrompts.BuildLadder),
         (DepotPrompts.DoorScene, DepotPrompts.BuildDoor),
+        (FallenTeamMate.SceneName, FallenTeamMate.Build),
         (DepotPrompts.KillZoneScene, DepotPrompts.BuildKillZone),
         (AdvertisementYard.SceneName, AdvertisementYard.Build),
         (KickVoteScene.SceneName, KickVoteScene.Build),

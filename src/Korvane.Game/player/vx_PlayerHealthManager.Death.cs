@@ -1,7 +1,8 @@
-using VEKT.Runtime.AI;
 using System.Numerics;
+using Korvane.Content;
 using Korvane.Platform;
 using Korvane.Relay;
+using VEKT.Runtime.AI;
 
 /// <summary>
 /// The death sequence, run by every copy that applied the owner's health of 0: each machine does its own share.
@@ -65,6 +66,9 @@ public partial class vx_PlayerHealthManager
         }
         if (lastDamageGiverActorNumber != 0 && lastDamageGiverActorNumber == LocalActorNumber && lastDamageGiverActorNumber != OwnActorNumber)
             AddKill(isHeadshot, killMethod, gunID, cause, hitPos);
+        if (vx_VEKT.RoomGameMode.CurrentGameModeData is { showDeathIconsOnTeammates: true } && PlayerReferences is { IsTeamMateOfLocalPlayer: true }
+            && vx_ObjectPoolingBase.Instance is vx_ObjectPooling pool && pool.GetPool(DeathIconMarker.PoolName) is not null)
+            pool.Instantiate(DeathIconMarker.PoolName, Transform.Position, Transform.Rotation);
         vx_EventHandler.DispatchRemotePlayerDeath(death);
     }
 

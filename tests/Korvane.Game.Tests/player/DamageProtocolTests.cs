@@ -55,6 +55,26 @@ public class DamageProtocolTests
         Assert.NotEqual(wound, kill);
     }
 
+    [Fact]
+    public void A_fallen_player_is_marked_where_he_fell_for_his_team_mates_alone_and_the_mark_goes_after_a_while()
+    {
+        using var p = new PlayerRoom(["ana", "ben", "cid"], [Team.Team1, Team.Team2, Team.Team1]);
+        MatchClient ana = p.Clients[0], ben = p.Clients[1], cid = p.Clients[2];
+        static List<DeathIconMarker> Marks() => EngineObject.FindAll<DeathIconMarker>().FindAll(m => m.SceneObject.ActiveInHierarchy);
+        Vector3 fell = ana.In(() => PlayerRoom.Hub(ana, cid.Actor)!.Transform.Position);
+
+        p.Hit(ben, cid, 100);
+        p.Room.UntilDelivered(() => ana.In(() => Marks().Count) == 1, "ana sees her team-mate's mark");
+        p.Room.Run(0.5f);
+
+        Vector3 mark = ana.In(() => Marks()[0].Transform.Position);
+        Assert.True(Vector3.Distance(fell, mark) < 0.5f, $"the mark is where cid fell, {fell}, not {mark}");
+        Assert.Equal(0, ben.In(() => Marks().Count));
+        Assert.Equal(0, cid.In(() => Marks().Count));
+        p.Room.Run(DeathIconMarker.Lifetime);
+        Assert.Equal(0, ana.In(() => Marks().Count));
+    }
+
     [Theory]
     [InlineData(false, 100)]
     [InlineData(true, 60)]
