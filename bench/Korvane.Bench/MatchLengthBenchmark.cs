@@ -6,7 +6,7 @@ namespace Korvane.Bench;
 
 /// <summary>
 /// The pace of a match: the offline bot match exactly as the program starts it on a map (a team match of twelve
-/// places to 30 kills or ten minutes, bots arriving one every few seconds), played headless in sixtieths of a second
+/// places to the room's kill goal or ten minutes, bots arriving one every few seconds), played headless in sixtieths of a second
 /// until the round finishes, once per seed. The local player spawns and stands where he spawned, as a new player
 /// might. For each seed it prints how long the round ran from the start, why it ended (the score or the clock), the
 /// final score and when the first death came.
@@ -64,7 +64,7 @@ public sealed class MatchLengthBenchmark : IBenchmark
             {
                 var room = vx_RelayNetwork.CurrentRoom;
                 int alpha = room.GetRoomScore(Team.Team1), bravo = room.GetRoomScore(Team.Team2);
-                string end = Math.Max(alpha, bravo) >= 30 ? "the score" : "the clock";
+                string end = Math.Max(alpha, bravo) >= vx_RoomSettings.GetRoomInfo()!.goal ? "the score" : "the clock";
                 int own = vx_RelayNetwork.LocalPlayer.GetDeaths();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"seed {seed}: {played:F0} s, ended by {end}, {alpha} to {bravo}, first death {firstDeath:F1} s after the start, the standing player died {own} times"));

@@ -21,9 +21,9 @@ public sealed partial class WindowRunTests
         var clock = Stopwatch.StartNew();
         var seen = new List<string>();
         Picture? found = null;
-        int revealedAt = -1;
+        int revealedAt = -1, apartAt = -1;
         int frame = every;
-        while ((found is null || revealedAt < 0) && clock.Elapsed < limit)
+        while ((found is null || revealedAt < 0 || apartAt < 0) && clock.Elapsed < limit)
         {
             string path = SeriesPicture(shot, frame);
             // A picture is whole once the next one exists or the program has ended.
@@ -43,6 +43,8 @@ public sealed partial class WindowRunTests
             // An enemy shows on the minimap only for a moment after it fires: its red icon inside the map's frame.
             if (revealedAt < 0 && playing && picture.Count(picture.Width - 196, 150, 180, 180, IsEnemyIcon) >= 20)
                 revealedAt = frame;
+            if (apartAt < 0 && TitleApartFromCountdown(picture))
+                apartAt = frame;
             frame += every;
         }
         frame -= every;
@@ -53,6 +55,7 @@ public sealed partial class WindowRunTests
         // The heads-up display over that same view: no frame counter (none was asked for), health (its bar chose the picture), the drawn
         // rifle's full magazine (the player never fires), the crosshair and the minimap.
         Assert.True(revealedAt > 0, $"no enemy ever showed on the minimap in {clock.Elapsed.TotalSeconds:0} s and {frame} frames");
+        Assert.True(apartAt > 0, $"the map's title and the spawn-protection countdown never showed together, each in its own place, in {frame} frames");
         Picture view = found!;
         int w = view.Width, h = view.Height;
         string at = $"in the picture of frame {frame}";
@@ -90,6 +93,16 @@ public sealed partial class WindowRunTests
         bool rifle = picture.Count(w * 3 / 5, h * 2 / 3, w * 2 / 5, h / 3, IsGunMetal) > w * 2 / 5 * (h / 3) / 8;
         bool alive = picture.Count(40, 70, 160, 6, IsBarColour) > 30;
         return (rifle && alive && IsSky(picture.Mean(220, 0, w - 600, h / 6)), blue, red);
+    }
+
+    /// <summary>Whether the spawn's two texts show at once without sharing a place: the map's title on its card in the
+    /// lower middle and the spawn-protection countdown above the crosshair, some 250 pixels apart.</summary>
+    private static bool TitleApartFromCountdown(Picture picture)
+    {
+        int w = picture.Width, h = picture.Height;
+        int title = picture.Count(w / 2 - 120, h - 200, 240, 30, IsWhite);
+        int countdown = picture.Count(w / 2 - 250, h / 2 - 126, 500, 32, IsWhite);
+        return title > 100 && countdown > 150;
     }
 
     private static bool IsEnemyIcon(Rgb p) => p.R > p.G + 90 && p.R > p.B + 90;

@@ -189,6 +189,12 @@ public sealed partial class WindowRunTests : IDisposable
         int newest = picture.Count(w - 560, 14, 544, 26, IsText);
         int past = picture.Count(w - 14, 0, 14, 150, IsText);
         Assert.True(newest > 200 && past == 0, $"expected the long line within the row, found {newest} pixels in it and {past} past its edge");
+        // All six rows of the full feed hold a line, and the sixth ends above the minimap's frame, which begins 148 px
+        // from the top in the same corner.
+        int[] rows = Enumerable.Range(0, 6).Select(i => picture.Count(w - 300, 12 + 22 * i, 284, 22, IsText)).ToArray();
+        int underFeed = picture.Count(w - 560, 146, 544, 40, IsText);
+        Assert.True(rows.All(r => r > 40) && underFeed == 0,
+            $"expected six lines above the minimap's place, found {string.Join(", ", rows)} text pixels in the rows and {underFeed} below them");
         Assert.Equal(0, picture.Count(w / 2, 0, w / 2, h, p => p.G > 200 && p.R < 80 && p.B < 80));
     }
 

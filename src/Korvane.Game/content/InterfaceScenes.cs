@@ -9,8 +9,8 @@ namespace Korvane.Content;
 
 /// <summary>
 /// The interface scenes. "GameUI": the framework's in-match interface, loaded with a map. "MatchScreens": that
-/// interface after a match: the kill feed with a kill, a head shot, a team highlight, a join line (one name carrying
-/// markup, shown as written) and a kill of two names too long for a row, and the round-finish screen with its
+/// interface after a match: the kill feed full, with a kill, a head shot, a team highlight, join lines (one name
+/// carrying markup, shown as written) and a kill of two names too long for a row, and the round-finish screen with its
 /// countdown, over a plain backdrop. "MatchHub": the hub's own screens while a match waits: the centre message, the
 /// spawn-protection countdown, the change-team button, the question before leaving and a local notification.
 /// "MatchSummary": the end-of-match summary of a match played outside a room, with its way on.
@@ -95,6 +95,7 @@ public static class InterfaceScenes
 
     private static IEnumerable<KillFeed> Lines()
     {
+        yield return new KillFeed { Message = "bo Joined in the match", messageType = KillFeedMessageType.Message };
         yield return new KillFeed { Message = "ana Joined in the match", messageType = KillFeedMessageType.Message };
         yield return new KillFeed { Killer = "ana", Message = "Joined in Alpha", KillerTeam = Team.Team1, messageType = KillFeedMessageType.TeamHighlightMessage };
         yield return new KillFeed { Killer = MarkupName, Killed = "ana", KillerTeam = Team.Team2, GunID = 0, HeadShot = true };

@@ -79,7 +79,10 @@ public static class MapScenes
     }
 
     /// <summary>The offline room of a map played alone: a team deathmatch of the local player and eleven bots, six a
-    /// side, to 30 kills or ten minutes.</summary>
+    /// side, to the kill goal of a room made in the menu (100) or ten minutes. At 30 kills twelve fighters in an arena
+    /// this size finished in about a minute.</summary>
+    internal const int OfflineKillGoal = 100;
+
     internal static void OfflineBotMatch()
     {
         vx_OfflineRoom room = new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>();
@@ -88,7 +91,7 @@ public static class MapScenes
         room.withBots = true;
         room.maxPlayers = 12;
         room.MatchTime = 600;
-        room.gameModeGoal = 30;
+        room.gameModeGoal = OfflineKillGoal;
     }
 
     internal static void MatchObjects()

@@ -10,7 +10,12 @@ using VEKT.Internal.Structures;
 /// </summary>
 public class vx_KillFeedUI : vx_KillFeedUIBase
 {
-    public static readonly Vector2 RowSize = new(540f, 26f);
+    /// <summary>Six rows of this height under the top margin end above the minimap's frame (148 px from the top),
+    /// which stands under the feed in the same corner.</summary>
+    public static readonly Vector2 RowSize = new(540f, 22f);
+
+    /// <summary>The feed's distance from the top edge.</summary>
+    public const float TopMargin = 12f;
     public static readonly Color HeadShotColor = new(1f, 0.25f, 0.2f, 1f);
     public static readonly Color IndicatorColor = new(1f, 1f, 1f, 0.18f);
 
@@ -27,7 +32,7 @@ public class vx_KillFeedUI : vx_KillFeedUIBase
     public static vx_KillFeedUI Build(Transform canvas)
     {
         RectTransform panel = UiBuilder.Child(canvas, "KillFeed")
-            .Place(new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(RowSize.X, RowSize.Y * 6));
+            .Place(new Vector2(1f, 1f), new Vector2(-16f, -TopMargin), new Vector2(RowSize.X, RowSize.Y * 6));
         var list = panel.SceneObject.AddComponent<vx_KillFeedUI>();
         list.KillfeedPanel = panel;
         return list;

@@ -27,7 +27,7 @@ public class OfflineRoomTests
         Assert.Equal(0, props[PropertiesKeys.RoomSceneID]);
         Assert.Equal(RoundStyle.OneMatch, props[PropertiesKeys.RoomRoundStyle]);
         Assert.Equal(true, props[PropertiesKeys.RoomAutoTeamSelection]);
-        Assert.Equal(30, props[PropertiesKeys.RoomGoal]);
+        Assert.Equal(100, props[PropertiesKeys.RoomGoal]);
         Assert.Equal(false, props[PropertiesKeys.RoomFriendlyFire]);
         Assert.Equal(1000, props[PropertiesKeys.RoomMaxPing]);
         Assert.Equal(string.Empty, props[PropertiesKeys.RoomPassword]);
