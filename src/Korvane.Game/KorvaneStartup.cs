@@ -7,7 +7,7 @@ namespace Korvane;
 /// <summary>
 /// The game's start-up stages, run by the program on a new engine before its first scene loads: the settings assets
 /// are registered, the hook registry is emptied and the framework's start-up steps run (game data with the network
-/// facade, then the framework facade), then the input layer registers its assets and resets the touch tables,
+/// facade, then the framework facade), the character layer puts its spawn hooks on, then the input layer registers its assets and resets the touch tables,
 /// and the scenes the game plays join the build list. The showcase scenes are not among them (see
 /// <see cref="ShowcaseScenes"/>).
 /// </summary>
@@ -33,6 +33,7 @@ public static class KorvaneStartup
             vx_GameData.OnRuntimeInit();
             vx_VEKT.OnRuntimeInit();
             vx_AimAssistSettings.OnInit();
+            Characters.CharacterGameplay.Register();
             InputContent.Register(engine);
             MapScenes.Register(engine);
             InterfaceScenes.Register(engine);
