@@ -6,9 +6,10 @@ using VEKT.Internal;
 namespace Korvane.Content;
 
 /// <summary>
-/// "LadderPrompt", "DoorPrompt" and "KillZoneWarning": the depot played alone, where the player, once spawned, stands
-/// at the ladder's foot facing it, outside the store room's west door looking at it or at the bottom of the pit, so the
-/// interaction prompt under the crosshair or the kill zone's warning can be seen without walking there. The scenes play without the match interface, so the heads-up display shows from
+/// "LadderPrompt", "DoorPrompt", "KillZoneWarning" and "PickUpPrompt": the depot played alone, where the player, once
+/// spawned, stands at the ladder's foot facing it, outside the store room's west door looking at it, at the bottom of
+/// the pit or on a weapon lying on the floor, so the interaction prompt under the crosshair, the kill zone's warning
+/// or the pick-up prompt can be seen without walking there. The scenes play without the match interface, so the heads-up display shows from
 /// the start.
 /// </summary>
 public static class DepotPrompts
@@ -16,6 +17,7 @@ public static class DepotPrompts
     public const string LadderScene = "LadderPrompt";
     public const string DoorScene = "DoorPrompt";
     public const string KillZoneScene = "KillZoneWarning";
+    public const string PickUpScene = "PickUpPrompt";
 
     /// <summary>Seconds the pit gives in the kill-zone scene: long enough to look at the warning.</summary>
     public const int KillZoneSeconds = 60;
@@ -25,6 +27,14 @@ public static class DepotPrompts
 
     internal static void BuildDoor(Scene scene) =>
         Build(scene, new Vector3(GreyboxDepot.RoomMin.X - 1.2f, 0f, GreyboxDepot.WestDoorway.Z), 90f);
+
+    /// <summary>The player stands on the first of the weapons lying in the depot, looking along the X axis.</summary>
+    internal static void BuildPickUp(Scene scene)
+    {
+        Build(scene, ArenaWeapons.MapPickUps[0].Position, 90f);
+        // A pickup cannot be collected for its first seconds, and the player must walk in after that to be offered it.
+        EngineObject.FindFirst<Stand>()!.NotBefore = vx_GunPickUp.CollectDelay + 1f;
+    }
 
     /// <summary>The player stands on the pit's floor; here the pit counts down instead of killing at once, so its
     /// warning shows.</summary>
@@ -50,6 +60,9 @@ public static class DepotPrompts
         public Vector3 Feet;
         public float Yaw;
 
+        /// <summary>Seconds after the scene's start before the player is put on the spot.</summary>
+        public float NotBefore;
+
         private vx_PlayerReferences? _placed;
 
         protected override void OnStarted()
@@ -62,7 +75,7 @@ public static class DepotPrompts
         protected override void OnFrame()
         {
             // Triggers see the body only once it carries the local player's tag.
-            if (vx_PlayerReferences.LocalPlayer is not { } player || ReferenceEquals(player, _placed)
+            if (Time.TimeSinceStart < NotBefore || vx_PlayerReferences.LocalPlayer is not { } player || ReferenceEquals(player, _placed)
                 || player.firstPersonController is not vx_FirstPersonController controller
                 || player.characterController is not { } capsule || !vx_Extensions.isLocalPlayerCollider(capsule))
                 return;

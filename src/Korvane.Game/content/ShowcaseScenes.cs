@@ -29,6 +29,7 @@ public static class ShowcaseScenes
         (DepotPrompts.DoorScene, DepotPrompts.BuildDoor),
         (FallenTeamMate.SceneName, FallenTeamMate.Build),
         (DepotPrompts.KillZoneScene, DepotPrompts.BuildKillZone),
+        (DepotPrompts.PickUpScene, DepotPrompts.BuildPickUp),
         (AdvertisementYard.SceneName, AdvertisementYard.Build),
         (KickVoteScene.SceneName, KickVoteScene.Build),
     ];

@@ -78,6 +78,8 @@ public class vx_GunPickUp : vx_GunPickUpBase, IRayDetectable
         localPlayerIn = hub;
         if (m_DetectMode == DetectMode.Raycast)
             hub.cameraRay?.SetActiver(true, uniqueLocal);
+        else
+            vx_PickUpUIBase.Instance?.OnOverWeapon(this);
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -110,6 +112,7 @@ public class vx_GunPickUp : vx_GunPickUpBase, IRayDetectable
             GunID = GunID,
             Ammunition = Ammunition,
         });
+        HidePrompt();
         onPickUp?.Invoke();
     }
 
@@ -118,9 +121,14 @@ public class vx_GunPickUp : vx_GunPickUpBase, IRayDetectable
         if (vx_GunPickUpManagerBase.Instance is { BlockPickUp: true })
             return;
         isFocus = true;
+        vx_PickUpUIBase.Instance?.OnOverWeapon(this);
     }
 
-    public void OnUnDetectedByPlayer() => isFocus = false;
+    public void OnUnDetectedByPlayer()
+    {
+        isFocus = false;
+        HidePrompt();
+    }
 
     protected override void OnDestroyed()
     {
@@ -129,9 +137,17 @@ public class vx_GunPickUp : vx_GunPickUpBase, IRayDetectable
         base.OnDestroyed();
     }
 
+    /// <summary>Hides the prompt unless it shows another pick-up, which the player is over as well.</summary>
+    private void HidePrompt()
+    {
+        if (vx_PickUpUIBase.Instance is { } prompt && (prompt is not vx_PickUpUI shown || shown.Current is null || ReferenceEquals(shown.Current, this)))
+            prompt.Hide();
+    }
+
     private void Leave()
     {
         localInsideTrigger = false;
+        HidePrompt();
         if (m_DetectMode == DetectMode.Raycast && localPlayerIn.IsAlive())
             localPlayerIn!.cameraRay?.SetActiver(false, uniqueLocal);
         localPlayerIn = null;
