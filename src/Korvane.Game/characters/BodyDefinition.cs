@@ -7,7 +7,8 @@ public sealed class BodyDefinition
     public string id = string.Empty;
     public CharacterGender gender;
 
-    /// <summary>The bare upper body, head and hands, and the boots: always worn.</summary>
+    /// <summary>The bare upper body, head and hands, and the boots: always worn, but for its shape named "Face", which
+    /// a head item that covers the face hides.</summary>
     public CharacterPartModel? prefab;
 
     /// <summary>The bare hips and legs, shown only while the none legs item is worn.</summary>
