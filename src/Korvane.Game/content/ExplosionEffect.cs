@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvane.Platform;
 
 namespace Korvane.Content;
@@ -16,6 +17,9 @@ public static class ExplosionEffect
     public static readonly Color FlashColor = Color.FromHex("#FFE7B0");
     public static readonly Color SparkColor = Color.FromHex("#FFD27A");
     public static readonly Color SmokeColor = new(0.24f, 0.23f, 0.22f, 0.7f);
+
+    /// <summary>Half the opening of the cone the sparks fly out in, from straight up.</summary>
+    public const float SparkConeDegrees = 60f;
 
     /// <summary>
     /// Adds the blast's particles under <paramref name="parent"/>, sized for a fireball of about
@@ -47,7 +51,11 @@ public static class ExplosionEffect
             (0.03f, 0.06f), (d * 2.5f, d * 5f), (0.3f, 0.75f), endScale: 0.4f);
         sparks.GravityModifier = 1f;
         sparks.VelocityStretch = 0.035f;
-        Shape(sparks, ParticleShape.Hemisphere, 0.1f * d);
+        Shape(sparks, ParticleShape.Cone, 0.1f * d);
+        // The cone opens along its local forward: turned to face up, every spark rises out of the fire before it
+        // falls, however the burst's draws fall, instead of some skimming the floor inside the fireball.
+        sparks.ShapeAngle = SparkConeDegrees;
+        sparks.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
 
         if (!smoke)
             return;
