@@ -6,10 +6,10 @@ using VEKT.Internal;
 namespace Korvane.Content;
 
 /// <summary>
-/// "LadderPrompt", "DoorPrompt", "KillZoneWarning" and "PickUpPrompt": the depot played alone, where the player, once
+/// "LadderPrompt", "DoorPrompt", "KillZoneWarning", "PickUpPrompt" and "LoadoutBar": the depot played alone, where the player, once
 /// spawned, stands at the ladder's foot facing it, outside the store room's west door looking at it, at the bottom of
 /// the pit or on a weapon lying on the floor, so the interaction prompt under the crosshair, the kill zone's warning
-/// or the pick-up prompt can be seen without walking there. The scenes play without the match interface, so the heads-up display shows from
+/// or the pick-up prompt can be seen without walking there; or he takes his second weapon under the loadout bar. The scenes play without the match interface, so the heads-up display shows from
 /// the start.
 /// </summary>
 public static class DepotPrompts
@@ -18,6 +18,7 @@ public static class DepotPrompts
     public const string DoorScene = "DoorPrompt";
     public const string KillZoneScene = "KillZoneWarning";
     public const string PickUpScene = "PickUpPrompt";
+    public const string LoadoutScene = "LoadoutBar";
 
     /// <summary>Seconds the pit gives in the kill-zone scene: long enough to look at the warning.</summary>
     public const int KillZoneSeconds = 60;
@@ -34,6 +35,15 @@ public static class DepotPrompts
         Build(scene, ArenaWeapons.MapPickUps[0].Position, 90f);
         // A pickup cannot be collected for its first seconds, and the player must walk in after that to be offered it.
         EngineObject.FindFirst<Stand>()!.NotBefore = vx_GunPickUp.CollectDelay + 1f;
+    }
+
+    /// <summary>The player stands in the open with the loadout bar always up and, once placed, takes his second
+    /// weapon, so the marker sits on the second slot.</summary>
+    internal static void BuildLoadout(Scene scene)
+    {
+        Build(scene, new Vector3(GreyboxDepot.RoomMin.X - 1.2f, 0f, GreyboxDepot.WestDoorway.Z - 3f), 0f);
+        EngineObject.FindFirst<Stand>()!.SwitchTo = 1;
+        EngineObject.FindFirst<vx_WeaponLoadoutUI>(includeInactive: true)!.showMode = vx_WeaponLoadoutUIBase.VisibilityMode.AlwaysShow;
     }
 
     /// <summary>The player stands on the pit's floor; here the pit counts down instead of killing at once, so its
@@ -63,6 +73,9 @@ public static class DepotPrompts
         /// <summary>Seconds after the scene's start before the player is put on the spot.</summary>
         public float NotBefore;
 
+        /// <summary>The slot the player takes once he is on the spot; none when negative.</summary>
+        public int SwitchTo = -1;
+
         private vx_PlayerReferences? _placed;
 
         protected override void OnStarted()
@@ -75,6 +88,11 @@ public static class DepotPrompts
         protected override void OnFrame()
         {
             // Triggers see the body only once it carries the local player's tag.
+            if (SwitchTo >= 0 && _placed.IsAlive() && _placed!.gunManager is { } guns && guns.CanSwich)
+            {
+                guns.ChangeCurrentWeaponTo(SwitchTo);
+                SwitchTo = -1;
+            }
             if (Time.TimeSinceStart < NotBefore || vx_PlayerReferences.LocalPlayer is not { } player || ReferenceEquals(player, _placed)
                 || player.firstPersonController is not vx_FirstPersonController controller
                 || player.characterController is not { } capsule || !vx_Extensions.isLocalPlayerCollider(capsule))

@@ -7,7 +7,7 @@ namespace Korvane.Content;
 /// <summary>
 /// The framework's heads-up display of a map scene, over the view: on the heads-up canvas the red wash of a wound,
 /// a sniper scope's picture while it aims, the crosshair with its hit marker and the automatic fire's bar, the hit-direction arrow, health and stamina in the top-left corner, the drawn
-/// gun's ammunition in the lower-right corner with its warning under the crosshair, the kill zone's countdown above it, the weapon pick-up prompt below it, the minimap with the other
+/// gun's ammunition in the lower-right corner under the loadout bar, with its warning under the crosshair, the kill zone's countdown above it, the weapon pick-up prompt below it, the minimap with the other
 /// players and bots in the top-right corner under the kill feed, the intro card of the first spawn and the flash
 /// blindness over them; on a menu canvas of its own above it the pause menu with the scoreboard and its buttons, and the vote-kick window that
 /// the scoreboard's row menu starts, which stays up also while dead; and
@@ -39,6 +39,7 @@ public static class FrameworkHud
         vx_PlayerHealthUI.Build(root);
         vx_StaminaUI.Build(root);
         vx_EquippedWeaponUI.Build(root);
+        vx_WeaponLoadoutUI.Build(root);
         vx_AmmoIndicatorUI.Build(root);
         vx_InputInteractionIndicator.Build(root);
         vx_KillZoneUI.Build(root);

@@ -30,6 +30,7 @@ public static class ShowcaseScenes
         (FallenTeamMate.SceneName, FallenTeamMate.Build),
         (DepotPrompts.KillZoneScene, DepotPrompts.BuildKillZone),
         (DepotPrompts.PickUpScene, DepotPrompts.BuildPickUp),
+        (DepotPrompts.LoadoutScene, DepotPrompts.BuildLoadout),
         (AdvertisementYard.SceneName, AdvertisementYard.Build),
         (KickVoteScene.SceneName, KickVoteScene.Build),
     ];

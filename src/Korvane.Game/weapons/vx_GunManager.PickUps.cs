@@ -221,6 +221,7 @@ public partial class vx_GunManager
         gun.Initialized();
         gun.Setup(true);
         _ = new VEKTLocalNotification("Picked up " + gun.Info.Name);
+        vx_WeaponLoadoutUIBase.Instance?.ReplaceSlot(slot, gun);
         // Whatever the pickup claims, the gun holds no more than its magazine and its reserve's cap.
         if (gun.Family.Fire == FireKind.Throw)
         {

@@ -29,6 +29,7 @@ public partial class vx_GunManager
         if (slot < 0 || slot >= PlayerEquip.Count)
             return false;
         currentWeaponIndex = slot;
+        vx_WeaponLoadoutUIBase.Instance?.SetActiveSlot(slot);
         if (activeWeapon && SlotGun(slot) is { } gun)
         {
             gun.SetActive(true);

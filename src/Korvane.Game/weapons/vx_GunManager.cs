@@ -271,6 +271,7 @@ public partial class vx_GunManager : vx_Behaviour
         }
         if (RoomWeaponTypeOnly != GunType.None)
             KeepOnlyRoomWeaponType(RoomWeaponTypeOnly);
+        vx_WeaponLoadoutUIBase.Instance?.SetLoadout(PlayerEquip);
         if (vx_GameData.Instance is { } data)
             EquipPickUpMode = (AutoChangeOnPickup)(int)data.coreSettings.switchToPickupWeapon;
         vx_Gun? current = GetCurrentWeapon();
@@ -303,6 +304,7 @@ public partial class vx_GunManager : vx_Behaviour
         if (gun is not null)
             ChangeWeaponEvent?.Invoke(gun.GunID);
         vx_EventHandler.Player.onLocalEquipamentChanged?.Invoke();
+        vx_WeaponLoadoutUIBase.Instance?.ReplaceSlot(slot, gun);
     }
 
     protected internal override void OnUpdate()
