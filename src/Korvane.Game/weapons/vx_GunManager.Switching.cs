@@ -20,6 +20,8 @@ public partial class vx_GunManager
         vx_Gun? from = SlotGun(currentWeaponIndex);
         _changeRoutine = StartRoutine(ChangeRoutine(from, next));
         ChangeSlotTo(next, false);
+        // Only a switch the player makes shows the bar; setting the loadout up at a spawn does not.
+        vx_WeaponLoadoutUIBase.Instance?.SetActiveSlot(next);
     }
 
     /// <summary>Makes the slot current; with <paramref name="activeWeapon"/> also shows its gun. False when the
@@ -29,7 +31,6 @@ public partial class vx_GunManager
         if (slot < 0 || slot >= PlayerEquip.Count)
             return false;
         currentWeaponIndex = slot;
-        vx_WeaponLoadoutUIBase.Instance?.SetActiveSlot(slot);
         if (activeWeapon && SlotGun(slot) is { } gun)
         {
             gun.SetActive(true);
