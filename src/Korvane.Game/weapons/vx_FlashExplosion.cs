@@ -3,7 +3,8 @@ using Korvane.Platform;
 
 /// <summary>
 /// A flashbang going off: on every client it blinds the local player by how near it is and how straight he looks
-/// at it, unless a wall stands between his eye and the flash, then goes after a second.
+/// at it, unless a wall stands between his eye and the flash, and shows him what he saw at that instant under the
+/// white; then it goes after a second.
 /// </summary>
 public class vx_FlashExplosion : Component
 {
@@ -16,6 +17,9 @@ public class vx_FlashExplosion : Component
 
     /// <summary>Nearer flashes blind for longer.</summary>
     public bool distanceAffectDuration;
+
+    // One screen-sized target per engine, drawn again by each flash: a blinding frame costs no new texture.
+    private static readonly EngineLocal<RenderTexture?[]> Cached = new(() => new RenderTexture?[1]);
 
     /// <summary>The strength it blinded the local player with; 0 when it did not.</summary>
     public float LastAmount { get; private set; }
@@ -31,7 +35,37 @@ public class vx_FlashExplosion : Component
         if (amount <= 0f || (eye is not null && Blocked(eye.Position)))
             return;
         LastAmount = amount;
-        vx_FlashbangUI.Instance?.DoFlash(amount, null, maxBlindDuration, maxFadeDuration);
+        vx_FlashbangUI.Instance?.DoFlash(amount, CaptureFrame(player), maxBlindDuration, maxFadeDuration);
+    }
+
+    /// <summary>The screen-sized target the flashes draw the blinded view into, made again when the window's size
+    /// has changed.</summary>
+    public static RenderTexture RenderTextureCached
+    {
+        get
+        {
+            RenderTexture?[] slot = Cached.Value;
+            int width = Math.Max(Screen.Width, 1), height = Math.Max(Screen.Height, 1);
+            if (slot[0] is not { } target || target.Width != width || target.Height != height)
+                slot[0] = target = new RenderTexture(width, height, 24) { Name = "Flash frame" };
+            return target;
+        }
+    }
+
+    /// <summary>What the player sees now, drawn by his own camera (the current view's camera when his is off);
+    /// none without a camera.</summary>
+    public static RenderTexture? CaptureFrame(vx_PlayerReferences player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        Camera? camera = player.playerCamera is { IsActiveAndEnabled: true } own ? own : vx_CameraIdentity.CurrentCamera ?? Camera.Main;
+        if (camera is null)
+            return null;
+        RenderTexture target = RenderTextureCached;
+        RenderTexture? before = camera.TargetTexture;
+        camera.TargetTexture = target;
+        camera.Render();
+        camera.TargetTexture = before;
+        return target;
     }
 
     /// <summary>How strongly a flash at <paramref name="flash"/> blinds a player at <paramref name="player"/> looking

@@ -45,4 +45,32 @@ public class FlashTests
         arena.Run(1.2f);
         Assert.False(flash.IsAlive(), "the flash goes after a second");
     }
+
+    [Fact]
+    public void The_blinded_player_sees_the_frame_of_the_flash_under_the_white_drawn_into_one_target_for_every_flash()
+    {
+        using var arena = new ArenaPlayer();
+        arena.Step(5);
+        Transform eye = arena.Hub.PlayerCameraTransform!;
+        vx_FlashbangUI overlay = vx_FlashbangUI.Instance!;
+        RenderTexture? first = null;
+        for (int i = 0; i < 2; i++)
+        {
+            RenderTexture target = vx_FlashExplosion.RenderTextureCached;
+            int drawn = target.ContentVersion;
+            var flash = new SceneObject("Flash");
+            flash.Transform.Position = eye.Position + eye.Forward * 4f;
+            flash.AddComponent<vx_FlashExplosion>();
+            arena.Step(2);
+
+            Assert.True(overlay.IsShowing);
+            Assert.Same(target, overlay.frameImg!.Texture);
+            Assert.True(target.ContentVersion > drawn, "the player's camera drew the frame at the flash");
+            Assert.Equal((Screen.Width, Screen.Height), (target.Width, target.Height));
+            Assert.Equal(vx_FlashbangUI.FrameAlphaStart, overlay.frameAlpha!.Alpha, 3);
+            Assert.Equal(1f, overlay.flashAlpha!.Alpha, 3);
+            first ??= target;
+            Assert.Same(first, target);
+        }
+    }
 }
