@@ -69,9 +69,8 @@ public partial class vx_AIShooterHealth
         }
 
         if (vx_VEKT.RoomGameMode.CurrentGameModeData is { showDeathIconsOnTeammates: true } && brain is not null
-            && brain.AITeam == vx_VEKT.LocalPlayer.Team && !vx_VEKT.RoomGameMode.IsOneTeamMode
-            && vx_ObjectPoolingBase.Instance is vx_ObjectPooling pool && pool.GetPool(DeathIcon) is not null)
-            pool.Instantiate(DeathIcon, Transform.Position, Transform.Rotation);
+            && brain.AITeam == vx_VEKT.LocalPlayer.Team && !vx_VEKT.RoomGameMode.IsOneTeamMode)
+            DeathIconMarker.Place(Transform.Position, Transform.Rotation);
 
         var death = new vx_EventHandler.PlayerDeathData
         {

@@ -55,7 +55,6 @@ public static class ArenaWeapons
                 bullet.Trail = Tracer(bullet.SceneObject);
                 return bullet.SceneObject;
             });
-        DeathIconMarker.Register(templates);
         var holder = new SceneObject("Object Pooling");
         holder.SetActive(false);
         holder.AddComponent<vx_ObjectPooling>().prefabContainer = new vx_PrefabPoolContainer
@@ -69,13 +68,6 @@ public static class ArenaWeapons
                     PoolCount = BulletPoolSize,
                     InstanceMethod = vx_PrefabPoolContainer.InstanceMethod.OnStart,
                 },
-                new vx_PrefabPoolContainer.PrefabData
-                {
-                    Key = DeathIconMarker.PoolName,
-                    Prefab = DeathIconMarker.PoolName,
-                    PoolCount = DeathIconPoolSize,
-                    InstanceMethod = vx_PrefabPoolContainer.InstanceMethod.OnStart,
-                },
             ],
         };
         holder.SetActive(true);
@@ -83,9 +75,6 @@ public static class ArenaWeapons
         decals.decalMaterial = EffectMaterials.BulletHole(HoleColor);
         decals.decalSize = new Vector2(HoleSize, HoleSize);
     }
-
-    /// <summary>Marks over fallen team-mates at once: a team's whole side falling in a few seconds.</summary>
-    public const int DeathIconPoolSize = 8;
 
     /// <summary>A bullet hole's width in metres, its soft rim included: the black core is about a third of it.</summary>
     public const float HoleSize = 0.075f;

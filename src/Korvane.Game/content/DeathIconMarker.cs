@@ -32,12 +32,23 @@ public sealed class DeathIconMarker : Component
     /// <summary>Where the last repaint drew the mark (window pixels from the top-left); empty when it drew nothing.</summary>
     public Rect LastDrawn { get; private set; }
 
-    /// <summary>Registers the template the pool makes its marks from.</summary>
-    public static void Register(TemplateRegistry templates)
+    /// <summary>Marks over fallen team-mates at once: a team's whole side falling in a few seconds.</summary>
+    public const int PoolSize = 8;
+
+    /// <summary>Puts a mark from the scene's pool at <paramref name="position"/>; the pool of marks is set up with the
+    /// first, so a scene where no team-mate falls makes none. Nothing in a scene without a pool.</summary>
+    public static SceneObject? Place(Vector3 position, Quaternion rotation)
     {
-        ArgumentNullException.ThrowIfNull(templates);
-        if (!templates.Has(PoolName))
-            templates.Register(PoolName, () => new SceneObject(PoolName).AddComponent<DeathIconMarker>().SceneObject);
+        if (vx_ObjectPoolingBase.Instance is not vx_ObjectPooling pool)
+            return null;
+        if (pool.GetPool(PoolName) is null)
+        {
+            TemplateRegistry templates = Engine.Current.Templates;
+            if (!templates.Has(PoolName))
+                templates.Register(PoolName, () => new SceneObject(PoolName).AddComponent<DeathIconMarker>().SceneObject);
+            pool.RegisterObject(PoolName, PoolName, PoolSize, false);
+        }
+        return pool.Instantiate(PoolName, position, rotation);
     }
 
     protected override void OnEnabled() => _shownAt = Time.TimeSinceStart;

@@ -27,13 +27,12 @@ public static class FallenTeamMate
         protected override void OnFrame()
         {
             if (_mark is { ActiveSelf: true } || vx_PlayerReferences.LocalPlayer is not { } player
-                || player.playerHealthManager is not { } health || health.IsDeath()
-                || vx_ObjectPoolingBase.Instance is not { } pool)
+                || player.playerHealthManager is not { } health || health.IsDeath())
                 return;
             Vector3 forward = player.Transform.Forward;
             forward = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z));
             Vector3 at = player.Transform.Position + forward * Ahead;
-            _mark = pool.Instantiate(DeathIconMarker.PoolName, new Vector3(at.X, 0f, at.Z), Quaternion.Identity);
+            _mark = DeathIconMarker.Place(new Vector3(at.X, 0f, at.Z), Quaternion.Identity);
         }
     }
 }

@@ -66,9 +66,8 @@ public partial class vx_PlayerHealthManager
         }
         if (lastDamageGiverActorNumber != 0 && lastDamageGiverActorNumber == LocalActorNumber && lastDamageGiverActorNumber != OwnActorNumber)
             AddKill(isHeadshot, killMethod, gunID, cause, hitPos);
-        if (vx_VEKT.RoomGameMode.CurrentGameModeData is { showDeathIconsOnTeammates: true } && PlayerReferences is { IsTeamMateOfLocalPlayer: true }
-            && vx_ObjectPoolingBase.Instance is vx_ObjectPooling pool && pool.GetPool(DeathIconMarker.PoolName) is not null)
-            pool.Instantiate(DeathIconMarker.PoolName, Transform.Position, Transform.Rotation);
+        if (vx_VEKT.RoomGameMode.CurrentGameModeData is { showDeathIconsOnTeammates: true } && PlayerReferences is { IsTeamMateOfLocalPlayer: true })
+            DeathIconMarker.Place(Transform.Position, Transform.Rotation);
         vx_EventHandler.DispatchRemotePlayerDeath(death);
     }
 

@@ -46,6 +46,8 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
     public const float PainHeardFully = 5f;
     public const float PainHeardUpTo = 10f;
 
+    private int _painTurn = -1;
+
     public bool isDead;
 
     /// <summary>The name of whoever dealt the last applied damage.</summary>
@@ -323,14 +325,16 @@ public partial class vx_PlayerHealthManager : vx_PlayerHealthManagerBase
         });
     }
 
-    /// <summary>A random pain sound on a pooled voice at the body, flat, heard within a few metres.</summary>
+    /// <summary>The next pain sound in turn on a pooled voice at the body, flat, heard within a few metres. The turn
+    /// is the body's own, so a cry never moves the match's shared random sequence.</summary>
     private void PlayPainSound(DamageCause cause)
     {
         AudioClip[]? clips = (cause & (DamageCause.Player | DamageCause.Bot)) != 0 ? HitsSound : InjuredSounds;
         if (clips is not { Length: > 0 } || vx_AudioController.GetAudioInstance() is not { } voice)
             return;
         voice.Transform.Position = Transform.Position;
-        voice.SetInstance(clips[Engine.Current.Random.Range(0, clips.Length)], 1f, false, 0f);
+        _painTurn = (_painTurn + 1) % clips.Length;
+        voice.SetInstance(clips[_painTurn], 1f, false, 0f);
         voice.SetRange(PainHeardFully, PainHeardUpTo, AudioRolloffMode.Linear);
     }
 
