@@ -28,14 +28,19 @@ public sealed partial class WindowRunTests
         int w = picture!.Width, h = picture.Height;
         Assert.True(cap > 1200, $"expected the light key cap under the crosshair, found cap pixels:{seen}");
         // The cap sits at the prompt's left end with the dark key name on it; the light words follow on the dark
-        // backing, which ends after them.
-        int left = w, right = 0;
-        for (int x = w / 2 - 200; x < w / 2 + 200; x++)
+        // backing, which ends after them. The cap is measured along its top margin, above the key name, as the longest
+        // light run there: a light letter that reaches the row (of the words or another card) makes only a short one.
+        int left = 0, right = 0;
+        for (int x = w / 2 - 200, start = -1; x <= w / 2 + 200; x++)
         {
-            if (!IsCap(picture.At(x, h / 2 + 110)))
+            bool light = x < w / 2 + 200 && IsCap(picture.At(x, h / 2 + 105));
+            if (light && start < 0)
+                start = x;
+            if (light || start < 0)
                 continue;
-            left = Math.Min(left, x);
-            right = Math.Max(right, x);
+            if (x - 1 - start > right - left)
+                (left, right) = (start, x - 1);
+            start = -1;
         }
         Assert.InRange(right - left, 60, 80);
         int key = picture.Count(left, h / 2 + 104, right - left, 30, p => p.R < 80 && p.G < 80 && p.B < 80);
