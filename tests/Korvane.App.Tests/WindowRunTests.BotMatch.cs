@@ -14,7 +14,8 @@ public sealed partial class WindowRunTests
         // bounded time and keeps a picture every few frames; the first that shows both teams in the player's view is
         // the one checked, whatever the machine's speed.
         const int every = 20;
-        TimeSpan limit = TimeSpan.FromSeconds(150);
+        // A player standing at a spawn that faces its cover sees the fight only once it reaches him, or after he falls.
+        TimeSpan limit = TimeSpan.FromSeconds(270);
         using var display = new VirtualDisplay();
         using GameProcess.Running program = GameProcess.Start(display.Name, "--scene", "GreyboxArena", "--frames", "30000",
             "--screenshot", shot, "--screenshot-every", every.ToString(CultureInfo.InvariantCulture), "--data", _folder);
