@@ -13,8 +13,6 @@ namespace Korvane.Game.Tests.Bots;
 /// bots says.</summary>
 public class BotKillCreditTests
 {
-    private static vx_AIMananger Roster(MatchClient c) => c.In(() => vx_AIMananger.Instance)!;
-
     private static vx_AIShooter Bot(MatchClient c, string name) =>
         c.In(() => EngineObject.FindAll<vx_AIShooter>().Single(b => b.AIName == name && !b.IsDeath));
 
@@ -58,7 +56,7 @@ public class BotKillCreditTests
                 player.Nick + "'s body is everywhere");
         }
         room.UntilDelivered(() => c.All(x => x.In(() => EngineObject.FindAll<vx_AIShooter>().Count(b => !b.IsDeath)) == 2
-            && Roster(x).BotsStatistics.Count == 2), "one bot on each side, everywhere");
+            && RosterProbe.Roster(x).BotsStatistics.Count == 2), "one bot on each side, everywhere");
         // The bots take no decisions of their own: only the tests' hits land.
         c[0].Do(() => EngineObject.FindAll<vx_AIShooterAgent>().ForEach(b => b.Enabled = false));
         c[0].Do(() => c[0].Manager.SetGameState(MatchState.Playing, true));
@@ -103,20 +101,20 @@ public class BotKillCreditTests
         MatchClient master = c[0];
         MatchClient victim = c.Single(x => x.Nick == victimNick);
         Team botTeam = victimNick == "ana" ? Team.Team2 : Team.Team1;
-        string killer = Roster(master).BotsStatistics.Single(b => b.Team == botTeam).Name;
+        string killer = RosterProbe.Roster(master).BotsStatistics.Single(b => b.Team == botTeam).Name;
         vx_KillFeedUI[] lists = c.Select(AddFeed).ToArray();
         string weapon = master.In(() => vx_GameData.Instance!.AllWeapons[0].Name);
         using LogCapture log = Log.Capture();
 
         BotHit(master, killer, victim, 60);
         BotHit(master, killer, victim, 60);
-        room.UntilDelivered(() => c.All(x => x.In(() => Roster(x).GetBotStatistics(killer)) is { Kills: 1, Score: 50 }
+        room.UntilDelivered(() => c.All(x => x.In(() => RosterProbe.Roster(x).GetBotStatistics(killer)) is { Kills: 1, Score: 50 }
             && x.In(() => vx_RelayNetwork.CurrentRoom.GetRoomScore(botTeam)) == 1),
             "every client counts the bot's kill and its team's point");
         room.UntilDelivered(() => c.Select((x, i) => Lines(x, lists[i])).All(l => l.Contains($"{killer} | {weapon} | {victimNick}")),
             "every client's kill feed shows the bot's kill: " + string.Join("; ", c.Select((x, i) => string.Join(", ", Lines(x, lists[i])))));
         room.Run(0.5f);
-        Assert.All(c, x => Assert.Equal(1, x.In(() => Roster(x).GetBotStatistics(killer)!.Kills)));
+        Assert.All(c, x => Assert.Equal(1, x.In(() => RosterProbe.Roster(x).GetBotStatistics(killer)!.Kills)));
         Assert.All(c, x => Assert.Equal(deathCounts ? 1 : 0, x.In(() => vx_RelayNetwork.CurrentRoom!.GetPlayer(victim.Actor).GetDeaths())));
         Assert.All(c, x => Assert.Equal(0, x.In(() => vx_RelayNetwork.CurrentRoom.GetRoomScore(botTeam == Team.Team1 ? Team.Team2 : Team.Team1))));
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("may not post it", StringComparison.Ordinal));
@@ -128,7 +126,7 @@ public class BotKillCreditTests
         (MatchRoom room, MatchClient[] c) = TeamMatchWithBots(null, "ana", "ben", "cy");
         using MatchRoom _ = room;
         MatchClient ana = c[0], ben = c[1], cy = c[2];
-        string killer = Roster(ana).BotsStatistics.Single(b => b.Team == Team.Team2).Name;
+        string killer = RosterProbe.Roster(ana).BotsStatistics.Single(b => b.Team == Team.Team2).Name;
         int view = Bot(ana, killer).GetComponent<RelayView>()!.ViewId;
 
         // cy claims the bot's hit on ana, and as ana's owner would, her lethal outcome with the bot as killer.
@@ -139,10 +137,10 @@ public class BotKillCreditTests
             PlayerRoom.Hub(cy, ana.Actor)!.GetComponent<RelayView>()!.Call(CallTarget.Others, new DamageSyncCall(data, 0, true, cy.Client.LocalPlayer));
         });
         // A real hit after them from the master: once it has arrived, so have they.
-        BotHit(ana, Roster(ana).BotsStatistics.Single(b => b.Team == Team.Team1).Name, ben, 10);
+        BotHit(ana, RosterProbe.Roster(ana).BotsStatistics.Single(b => b.Team == Team.Team1).Name, ben, 10);
         room.UntilDelivered(() => c.All(x => PlayerRoom.Health(x, ben.Actor)?.GetHealth() == 90), "the master's hit lands everywhere");
         room.Run(0.3f);
-        Assert.All(c, x => Assert.Equal(0, x.In(() => Roster(x).GetBotStatistics(killer)!.Kills)));
+        Assert.All(c, x => Assert.Equal(0, x.In(() => RosterProbe.Roster(x).GetBotStatistics(killer)!.Kills)));
         Assert.All(c, x => Assert.Equal(100, PlayerRoom.Health(x, ana.Actor)!.GetHealth()));
         Assert.All(c, x => Assert.Equal(0, x.In(() => vx_RelayNetwork.CurrentRoom.GetRoomScore(Team.Team2))));
     }

@@ -11,24 +11,8 @@ namespace Korvane.Game.Tests.Bots;
 /// master left undone when it went is done by the new one, and what a joiner missed reaches him.</summary>
 public class BotMasterSwitchTests
 {
-    private static PropertyTable BotRules(GameMode mode)
-    {
-        PropertyTable rules = MatchRoom.Rules(mode);
-        rules[PropertiesKeys.RoomWithBots] = true;
-        return rules;
-    }
-
-    private static void WithoutArrivals(MatchClient client) =>
-        EngineObject.DestroyImmediate(EngineObject.FindFirst<GameUIBotArrivals>()!.SceneObject);
-
-    private static vx_AIMananger Roster(MatchClient c) => c.In(() => vx_AIMananger.Instance)!;
-
-    private static string Stats(MatchClient c) => c.In(() => string.Join(" ", Roster(c).BotsStatistics.OrderBy(b => b.Name, StringComparer.Ordinal)
+    private static string Stats(MatchClient c) => c.In(() => string.Join(" ", RosterProbe.Roster(c).BotsStatistics.OrderBy(b => b.Name, StringComparer.Ordinal)
         .Select(b => $"{b.Name}:{b.Kills}/{b.Deaths}/{b.Team}/{b.ViewID}")));
-
-    private static string Slots(MatchClient c) => c.In(() =>
-        string.Join(" ", Roster(c).Team1PlayersSlots.Select(s => $"[{s.Player}|{s.Bot}]")) + " & "
-        + string.Join(" ", Roster(c).Team2PlayersSlots.Select(s => $"[{s.Player}|{s.Bot}]")));
 
     /// <summary>Every living bot body as the client shows it: name, weapon index and health.</summary>
     private static string Living(MatchClient c) => c.In(() => string.Join(" ", EngineObject.FindAll<vx_AIShooter>()
@@ -40,7 +24,7 @@ public class BotMasterSwitchTests
         c.In(() => EngineObject.FindAll<vx_AIShooter>().FirstOrDefault(b => b.AIName == name && !b.IsDeath));
 
     private static bool Mirrors(MatchClient c, MatchClient master) =>
-        Stats(c) == Stats(master) && Slots(c) == Slots(master) && Living(c) == Living(master);
+        Stats(c) == Stats(master) && RosterProbe.Slots(c) == RosterProbe.Slots(master) && Living(c) == Living(master);
 
     /// <summary>Steps only the given clients until the condition holds: the others hear nothing meanwhile.</summary>
     private static void StepOnly(MatchClient[] clients, Func<bool> condition, string what) =>
@@ -61,11 +45,11 @@ public class BotMasterSwitchTests
     public void A_bot_killed_as_the_master_leaves_is_respawned_by_the_new_master()
     {
         using var room = new MatchRoom(data => data.coreSettings.PlayerRespawnTime = 1f);
-        MatchClient[] c = room.Open(BotRules(GameMode.FFA), 3, "ana", "ben", "cy");
+        MatchClient[] c = room.Open(RosterProbe.Rules(GameMode.FFA), 3, "ana", "ben", "cy");
         MatchClient ana = c[0], ben = c[1], cy = c[2];
-        room.UntilDelivered(() => Roster(ben).BotsStatistics.Count == 3 && Mirrors(ben, ana) && Mirrors(cy, ana), "three bots everywhere");
-        string victim = Roster(ana).BotsStatistics[0].Name;
-        int oldView = Roster(ana).GetBotStatistics(victim)!.ViewID;
+        room.UntilDelivered(() => RosterProbe.Roster(ben).BotsStatistics.Count == 3 && Mirrors(ben, ana) && Mirrors(cy, ana), "three bots everywhere");
+        string victim = RosterProbe.Roster(ana).BotsStatistics[0].Name;
+        int oldView = RosterProbe.Roster(ana).GetBotStatistics(victim)!.ViewID;
 
         // The master's lethal hit goes out and the master leaves before it comes back: it never counts the death
         // nor respawns the bot, while ben and cy see the bot fall.
@@ -76,19 +60,19 @@ public class BotMasterSwitchTests
 
         room.UntilDelivered(() => LivingBot(cy, victim) is { } bot && bot.GetComponent<RelayView>()!.ViewId != oldView
             && cy.In(() => RelayNetwork.FindView(oldView)) is null && Mirrors(cy, ben), "the new master brings the bot back");
-        Assert.Equal(3, Roster(ben).AllBots.Count);
-        Assert.Empty(Roster(ben).SpawningBots);
-        Assert.Equal(BotGameState.Playing, Roster(cy).GetBotStatistics(victim)!.GameState);
+        Assert.Equal(3, RosterProbe.Roster(ben).AllBots.Count);
+        Assert.Empty(RosterProbe.Roster(ben).SpawningBots);
+        Assert.Equal(BotGameState.Playing, RosterProbe.Roster(cy).GetBotStatistics(victim)!.GameState);
         Assert.Equal(100, cy.In(() => LivingBot(cy, victim)!.GetComponent<vx_AIShooterHealth>()!.GetHealth()));
     }
 
     [Fact]
     public void A_player_who_joins_as_the_master_leaves_gets_the_roster_the_slots_and_armed_bots()
     {
-        using var room = new MatchRoom { MapLoaded = WithoutArrivals };
-        MatchClient[] c = room.Open(BotRules(GameMode.TDM), 4, "ana", "ben");
+        using var room = new MatchRoom { MapLoaded = RosterProbe.WithoutArrivals };
+        MatchClient[] c = room.Open(RosterProbe.Rules(GameMode.TDM), 4, "ana", "ben");
         MatchClient ana = c[0], ben = c[1];
-        room.UntilDelivered(() => Roster(ben).BotsStatistics.Count == 4 && Mirrors(ben, ana) && !Living(ben).Contains(":-1:", StringComparison.Ordinal),
+        room.UntilDelivered(() => RosterProbe.Roster(ben).BotsStatistics.Count == 4 && Mirrors(ben, ana) && !Living(ben).Contains(":-1:", StringComparison.Ordinal),
             "four armed bots everywhere");
         string before = Living(ben);
 
@@ -101,14 +85,14 @@ public class BotMasterSwitchTests
             MasterGoes(ana);
         });
         room.UntilDelivered(() => ben.Client.IsMasterClient && dan.Client.IsMasterClient == false, "ben is the master");
-        room.UntilDelivered(() => Roster(dan).HasMasterInfo && Mirrors(dan, ben), "dan mirrors the new master's roster");
+        room.UntilDelivered(() => RosterProbe.Roster(dan).HasMasterInfo && Mirrors(dan, ben), "dan mirrors the new master's roster");
         Assert.Equal(before, Living(dan));
         Assert.DoesNotContain(":-1:", Living(dan), StringComparison.Ordinal);
-        Assert.Equal(4, Roster(dan).BotsStatistics.Count);
+        Assert.Equal(4, RosterProbe.Roster(dan).BotsStatistics.Count);
 
         // Asking again is refused: the roster goes to each client once.
         using LogCapture log = Log.Capture();
-        dan.Do(() => Roster(dan).View!.Call(dan.Client.CurrentRoom!.GetPlayer(ben.Actor)!, default(BotRosterRequestCall)));
+        dan.Do(() => RosterProbe.Roster(dan).View!.Call(dan.Client.CurrentRoom!.GetPlayer(ben.Actor)!, default(BotRosterRequestCall)));
         room.UntilDelivered(() => log.Lines.Any(l => l.Message.Contains("asked for the bots' roster again", StringComparison.Ordinal)),
             "the master refuses a second request");
     }
@@ -121,18 +105,18 @@ public class BotMasterSwitchTests
             data.coreSettings.PlayerRespawnTime = 60f;
             data.coreSettings.SpawnProtectedTime = 0;
         });
-        MatchClient ana = room.Open(BotRules(GameMode.FFA), 4, "ana")[0];
-        room.Until(() => Roster(ana).BotsStatistics.Count == 4, "the master fills the room with bots");
+        MatchClient ana = room.Open(RosterProbe.Rules(GameMode.FFA), 4, "ana")[0];
+        room.Until(() => RosterProbe.Roster(ana).BotsStatistics.Count == 4, "the master fills the room with bots");
         MatchClient dan = Play(room, "dan");
         ana.Do(() => ana.Manager.SetGameState(MatchState.Playing, true));
         room.Run(0.5f);
         // The bots take no decisions of their own: only the test's hits land.
         ana.Do(() => EngineObject.FindAll<vx_AIShooterAgent>().ForEach(b => b.Enabled = false));
         // The last place's bot falls before eve comes.
-        string victim = Roster(ana).Team1PlayersSlots[3].Bot, other = Roster(ana).Team1PlayersSlots[2].Bot;
-        int view = Roster(ana).GetBotStatistics(victim)!.ViewID;
+        string victim = RosterProbe.Roster(ana).Team1PlayersSlots[3].Bot, other = RosterProbe.Roster(ana).Team1PlayersSlots[2].Bot;
+        int view = RosterProbe.Roster(ana).GetBotStatistics(victim)!.ViewID;
         ana.Do(() => LivingBot(ana, victim)!.GetComponent<vx_AIShooterHealth>()!.DoDamage(new DamageData { Damage = 150, Cause = DamageCause.Map }));
-        room.UntilDelivered(() => new[] { ana, dan }.All(x => x.In(() => Roster(x).GetBotStatistics(victim)!.Deaths) == 1), "the bot falls");
+        room.UntilDelivered(() => new[] { ana, dan }.All(x => x.In(() => RosterProbe.Roster(x).GetBotStatistics(victim)!.Deaths) == 1), "the bot falls");
 
         MatchClient eve = room.Join("eve");
         vx_AIShooterHealth? Copy(MatchClient on) => on.In(() => RelayNetwork.FindView(view)?.GetComponent<vx_AIShooterHealth>());
@@ -151,7 +135,7 @@ public class BotMasterSwitchTests
         room.Run(0.3f);
         Assert.Equal(0, eve.In(() => Copy(eve)!.AppliedHits));
         Assert.All(new[] { ana, dan, eve }, x => Assert.Equal(0, x.Client.CurrentRoom!.GetPlayer(eve.Actor).GetKills()));
-        Assert.All(new[] { ana, dan, eve }, x => Assert.Equal(1, x.In(() => Roster(x).GetBotStatistics(victim)!.Deaths)));
+        Assert.All(new[] { ana, dan, eve }, x => Assert.Equal(1, x.In(() => RosterProbe.Roster(x).GetBotStatistics(victim)!.Deaths)));
         Assert.Equal(other.Length > 0, ana.In(() => LivingBot(ana, other)) is not null);
     }
 
@@ -168,11 +152,11 @@ public class BotMasterSwitchTests
     [Fact]
     public void Slots_are_matched_to_the_room_s_players_after_a_switch_in_which_one_took_a_team_and_one_left()
     {
-        using var room = new MatchRoom { MapLoaded = WithoutArrivals };
-        MatchClient[] c = room.Open(BotRules(GameMode.TDM), 6, "ana", "ben", "cy", "dan");
+        using var room = new MatchRoom { MapLoaded = RosterProbe.WithoutArrivals };
+        MatchClient[] c = room.Open(RosterProbe.Rules(GameMode.TDM), 6, "ana", "ben", "cy", "dan");
         MatchClient ana = c[0], ben = c[1], cy = c[2], dan = c[3];
         dan.Do(() => dan.Manager.SetLocalPlayerToTeam(Team.Team1));
-        room.UntilDelivered(() => Roster(ana).Team1PlayersSlots.Exists(s => s.Player == "dan") && c.All(x => Mirrors(x, ana)),
+        room.UntilDelivered(() => RosterProbe.Roster(ana).Team1PlayersSlots.Exists(s => s.Player == "dan") && c.All(x => Mirrors(x, ana)),
             "dan holds a Team1 place");
 
         // While ana still is the master but hears nothing more, cy takes Team2 and dan leaves; then ana goes.
@@ -185,13 +169,13 @@ public class BotMasterSwitchTests
         MasterGoes(ana);
 
         MatchClient[] left = [ben, cy];
-        room.UntilDelivered(() => ben.Client.IsMasterClient && Roster(ben).Team2PlayersSlots.Exists(s => s.Player == "cy")
-            && Roster(ben).Team1PlayersSlots.All(s => s.Player.Length == 0 && s.Bot.Length > 0) && Mirrors(cy, ben),
+        room.UntilDelivered(() => ben.Client.IsMasterClient && RosterProbe.Roster(ben).Team2PlayersSlots.Exists(s => s.Player == "cy")
+            && RosterProbe.Roster(ben).Team1PlayersSlots.All(s => s.Player.Length == 0 && s.Bot.Length > 0) && Mirrors(cy, ben),
             "the new master gives cy a place and a bot dan's");
-        Assert.Equal(5, Roster(ben).BotsStatistics.Count);
+        Assert.Equal(5, RosterProbe.Roster(ben).BotsStatistics.Count);
         Assert.Equal(5, Living(cy).Split(' ').Length);
-        Assert.Equal(2, Roster(ben).Team2PlayersSlots.Count(s => s.Bot.Length > 0));
-        Assert.Equal(3, Roster(ben).Team1PlayersSlots.Count(s => s.Bot.Length > 0));
+        Assert.Equal(2, RosterProbe.Roster(ben).Team2PlayersSlots.Count(s => s.Bot.Length > 0));
+        Assert.Equal(3, RosterProbe.Roster(ben).Team1PlayersSlots.Count(s => s.Bot.Length > 0));
         Assert.All(left, x => Assert.Equal(3, x.In(() => EngineObject.FindAll<vx_AIShooter>().Count(b => !b.IsDeath && b.AITeam == Team.Team1))));
     }
 }

@@ -13,34 +13,17 @@ public class BotRosterTests
     // A nick name made of every separator of the roster's texts and of its escape.
     private const string HostileNick = "b|e,n&%7C";
 
-    private static PropertyTable BotRules(GameMode mode)
-    {
-        PropertyTable rules = MatchRoom.Rules(mode);
-        rules[PropertiesKeys.RoomWithBots] = true;
-        return rules;
-    }
-
-    /// <summary>Team deathmatch rooms let bots arrive over time; these tests take the roster's own first spawn.</summary>
-    private static void WithoutArrivals(MatchClient client) =>
-        EngineObject.DestroyImmediate(EngineObject.FindFirst<GameUIBotArrivals>()!.SceneObject);
-
-    private static vx_AIMananger Roster(MatchClient c) => c.In(() => vx_AIMananger.Instance)!;
-
-    private static string Stats(MatchClient c) => c.In(() => string.Join(" ", Roster(c).BotsStatistics.OrderBy(b => b.Name, StringComparer.Ordinal)
+    private static string Stats(MatchClient c) => c.In(() => string.Join(" ", RosterProbe.Roster(c).BotsStatistics.OrderBy(b => b.Name, StringComparer.Ordinal)
         .Select(b => $"{b.Name}:{b.Kills}/{b.Deaths}/{b.Assists}/{b.Score}/{b.Team}/{b.ViewID}")));
-
-    private static string Slots(MatchClient c) => c.In(() =>
-        string.Join(" ", Roster(c).Team1PlayersSlots.Select(s => $"[{s.Player}|{s.Bot}]")) + " & "
-        + string.Join(" ", Roster(c).Team2PlayersSlots.Select(s => $"[{s.Player}|{s.Bot}]")));
 
     private static string[] Bodies(MatchClient c) =>
         c.In(() => EngineObject.FindAll<vx_AIShooter>().Select(b => b.AIName).Order(StringComparer.Ordinal).ToArray());
 
     private static string[] Names(MatchClient c) =>
-        c.In(() => Roster(c).BotsStatistics.Select(b => b.Name).Order(StringComparer.Ordinal).ToArray());
+        c.In(() => RosterProbe.Roster(c).BotsStatistics.Select(b => b.Name).Order(StringComparer.Ordinal).ToArray());
 
     private static bool Mirrors(MatchClient c, MatchClient master) =>
-        Stats(c) == Stats(master) && Slots(c) == Slots(master) && Bodies(c).SequenceEqual(Names(master));
+        Stats(c) == Stats(master) && RosterProbe.Slots(c) == RosterProbe.Slots(master) && Bodies(c).SequenceEqual(Names(master));
 
     private static vx_AIShooter Body(MatchClient c, string bot) =>
         c.In(() => EngineObject.FindAll<vx_AIShooter>().Single(b => b.AIName == bot));
@@ -48,10 +31,10 @@ public class BotRosterTests
     [Fact]
     public void A_late_joiner_mirrors_the_roster_and_players_swap_places_with_bots_everywhere()
     {
-        using var room = new MatchRoom { MapLoaded = WithoutArrivals };
-        MatchClient ana = room.Open(BotRules(GameMode.TDM), 4, "ana")[0];
+        using var room = new MatchRoom { MapLoaded = RosterProbe.WithoutArrivals };
+        MatchClient ana = room.Open(RosterProbe.Rules(GameMode.TDM), 4, "ana")[0];
         room.Until(() => Bodies(ana).Length == 4, "the master fills every slot with a bot");
-        vx_AIMananger roster = Roster(ana);
+        vx_AIMananger roster = RosterProbe.Roster(ana);
         string[] team1 = roster.Team1PlayersSlots.Select(s => s.Bot).ToArray();
         string[] team2 = roster.Team2PlayersSlots.Select(s => s.Bot).ToArray();
         Assert.Equal((2, 2), (team1.Length, team2.Length));
@@ -100,8 +83,8 @@ public class BotRosterTests
             vx_AIMananger.OnMaterStatsReceived += list => heard = list;
         }));
         room.UntilDelivered(() => Mirrors(ben, ana), "the late joiner gets the statistics, the slots and the bodies");
-        Assert.True(Roster(ben).HasMasterInfo);
-        Assert.Same(Roster(ben).BotsStatistics, heard);
+        Assert.True(RosterProbe.Roster(ben).HasMasterInfo);
+        Assert.Same(RosterProbe.Roster(ben).BotsStatistics, heard);
         Assert.Equal(2, changes);
         Assert.Contains(":1/0/0/50/Team1/", Stats(ben));
         Assert.Contains(":0/0/1/20/Team2/", Stats(ben));
@@ -109,34 +92,34 @@ public class BotRosterTests
 
         // A player joining Team2 takes its first slot; the bot that held it leaves every client.
         ben.Do(() => ben.Manager.SetLocalPlayerToTeam(Team.Team2));
-        room.UntilDelivered(() => Roster(ana).Team2PlayersSlots[0].Player == HostileNick && Bodies(ana).Length == 3 && Mirrors(ben, ana),
+        room.UntilDelivered(() => RosterProbe.Roster(ana).Team2PlayersSlots[0].Player == HostileNick && Bodies(ana).Length == 3 && Mirrors(ben, ana),
             "the master gives the player the slot and removes its bot everywhere");
-        Assert.Null(Roster(ben).GetBotStatistics(team2[0]));
+        Assert.Null(RosterProbe.Roster(ben).GetBotStatistics(team2[0]));
         Assert.Equal(4, changes); // the bot's removal, then the player's slot
         Assert.Null(ben.In(() => ben.Manager.GetVEKTPlayer(team2[0])));
-        Assert.Equal($"[|{team1[0]}] [|{team1[1]}] & [{HostileNick}|] [|{team2[1]}]", Slots(ben));
+        Assert.Equal($"[|{team1[0]}] [|{team1[1]}] & [{HostileNick}|] [|{team2[1]}]", RosterProbe.Slots(ben));
 
         // The nick with every separator reaches a later joiner whole.
         MatchClient cy = room.Join("cy");
         room.UntilDelivered(() => Mirrors(cy, ana), "the third client mirrors the roster");
-        Assert.Equal(Slots(ana), Slots(cy));
+        Assert.Equal(RosterProbe.Slots(ana), RosterProbe.Slots(cy));
 
         // The player changes team: he takes a Team1 bot's place and a new bot takes the one he left in Team2.
         ben.Do(() => ben.Manager.SetLocalPlayerToTeam(Team.Team1));
-        room.UntilDelivered(() => Roster(ana).Team1PlayersSlots[0].Player == HostileNick
-            && Roster(ana).Team2PlayersSlots[0] is { Player: "", Bot.Length: > 0 } && Mirrors(cy, ana) && Mirrors(ben, ana),
+        room.UntilDelivered(() => RosterProbe.Roster(ana).Team1PlayersSlots[0].Player == HostileNick
+            && RosterProbe.Roster(ana).Team2PlayersSlots[0] is { Player: "", Bot.Length: > 0 } && Mirrors(cy, ana) && Mirrors(ben, ana),
             "the switch moves the player's place on every client");
-        Assert.Null(Roster(cy).GetBotStatistics(team1[0]));
-        string newcomer = Roster(ana).Team2PlayersSlots[0].Bot;
-        Assert.Equal(Team.Team2, Roster(cy).GetBotStatistics(newcomer)!.Team);
+        Assert.Null(RosterProbe.Roster(cy).GetBotStatistics(team1[0]));
+        string newcomer = RosterProbe.Roster(ana).Team2PlayersSlots[0].Bot;
+        Assert.Equal(Team.Team2, RosterProbe.Roster(cy).GetBotStatistics(newcomer)!.Team);
         Assert.Equal(3, Bodies(cy).Length);
 
         // The player leaves: everyone empties the slot and the master fills it with a new bot.
         ben.Client.LeaveRoom();
-        room.UntilDelivered(() => Roster(ana).Team1PlayersSlots[0] is { Player: "", Bot.Length: > 0 } && Mirrors(cy, ana),
+        room.UntilDelivered(() => RosterProbe.Roster(ana).Team1PlayersSlots[0] is { Player: "", Bot.Length: > 0 } && Mirrors(cy, ana),
             "a new bot takes the leaver's slot on every client");
-        string last = Roster(ana).Team1PlayersSlots[0].Bot;
-        Assert.Equal(Team.Team1, Roster(cy).GetBotStatistics(last)!.Team);
+        string last = RosterProbe.Roster(ana).Team1PlayersSlots[0].Bot;
+        Assert.Equal(Team.Team1, RosterProbe.Roster(cy).GetBotStatistics(last)!.Team);
         Assert.DoesNotContain(last, new[] { team1[0], team2[0] });
         Assert.Equal(4, Bodies(cy).Length);
     }
@@ -145,7 +128,7 @@ public class BotRosterTests
     public void The_master_leaving_mid_match_hands_every_bot_and_its_statistics_to_the_next_master()
     {
         using var room = new MatchRoom(data => data.coreSettings.PlayerRespawnTime = 1f);
-        MatchClient[] c = room.Open(BotRules(GameMode.FFA), 3, "ana", "ben", "cy");
+        MatchClient[] c = room.Open(RosterProbe.Rules(GameMode.FFA), 3, "ana", "ben", "cy");
         MatchClient ana = c[0], ben = c[1], cy = c[2];
         room.UntilDelivered(() => Bodies(ana).Length == 3 && Mirrors(ben, ana) && Mirrors(cy, ana), "three bots everywhere");
         Assert.False(ana.In(() => EngineObject.FindFirst<GameUIBotArrivals>()!.prepared), "free-for-all bots all come at once");
@@ -159,48 +142,48 @@ public class BotRosterTests
         // A kill counted on another client, an assist, and a death on the master.
         ben.Do(() => vx_AIMananger.SetBotKill(killer));
         cy.Do(() => vx_AIMananger.SetBotAssist(victim));
-        int oldView = Roster(ana).GetBotStatistics(victim)!.ViewID;
+        int oldView = RosterProbe.Roster(ana).GetBotStatistics(victim)!.ViewID;
         ana.Do(() =>
         {
-            Roster(ana).OnBotDeath(Body(ana, victim), null);
+            RosterProbe.Roster(ana).OnBotDeath(Body(ana, victim), null);
             vx_AIMananger.SetBotDeath(victim);
         });
-        room.UntilDelivered(() => c.All(x => x.In(() => Roster(x).GetBotStatistics(victim)) is { Deaths: 1, Assists: 1, GameState: BotGameState.Death }
-            && x.In(() => Roster(x).GetBotStatistics(killer)) is { Kills: 1, Score: 50 }), "every client counts the kill, the assist and the death");
+        room.UntilDelivered(() => c.All(x => x.In(() => RosterProbe.Roster(x).GetBotStatistics(victim)) is { Deaths: 1, Assists: 1, GameState: BotGameState.Death }
+            && x.In(() => RosterProbe.Roster(x).GetBotStatistics(killer)) is { Kills: 1, Score: 50 }), "every client counts the kill, the assist and the death");
 
         ana.Client.LeaveRoom();
         room.UntilDelivered(() => ben.Client.IsMasterClient, "ben is the master");
-        room.UntilDelivered(() => Roster(ben).GetBotStatistics(victim)!.ViewID != oldView && Bodies(ben).Length == 3 && Mirrors(cy, ben),
+        room.UntilDelivered(() => RosterProbe.Roster(ben).GetBotStatistics(victim)!.ViewID != oldView && Bodies(ben).Length == 3 && Mirrors(cy, ben),
             "the new master respawns the dead bot and fills the old master's place");
-        vx_AIMananger roster = Roster(ben);
+        vx_AIMananger roster = RosterProbe.Roster(ben);
         Assert.Equal(3, roster.AllBots.Count);
         Assert.Empty(roster.SpawningBots);
-        Assert.Equal(BotGameState.Playing, Roster(cy).GetBotStatistics(victim)!.GameState);
+        Assert.Equal(BotGameState.Playing, RosterProbe.Roster(cy).GetBotStatistics(victim)!.GameState);
         Assert.Null(cy.In(() => RelayNetwork.FindView(oldView)));
         Assert.Contains($"{killer}:1/0/0/50/All/", Stats(cy));
         Assert.Contains($"{victim}:0/1/1/20/All/", Stats(cy));
         string newcomer = Names(ben).Single(n => n != killer && n != victim);
-        Assert.Equal(Roster(ben).Team1PlayersSlots.Select(s => s.Bot).Order(StringComparer.Ordinal), new[] { killer, victim, newcomer }.Order(StringComparer.Ordinal));
+        Assert.Equal(RosterProbe.Roster(ben).Team1PlayersSlots.Select(s => s.Bot).Order(StringComparer.Ordinal), new[] { killer, victim, newcomer }.Order(StringComparer.Ordinal));
 
         // The new master's bots keep dying and respawning.
-        int view = Roster(ben).GetBotStatistics(killer)!.ViewID;
+        int view = RosterProbe.Roster(ben).GetBotStatistics(killer)!.ViewID;
         ben.Do(() =>
         {
-            Roster(ben).OnBotDeath(Body(ben, killer), null);
+            RosterProbe.Roster(ben).OnBotDeath(Body(ben, killer), null);
             vx_AIMananger.SetBotDeath(killer);
         });
-        room.UntilDelivered(() => Roster(cy).GetBotStatistics(killer) is { Deaths: 1, GameState: BotGameState.Playing } record && record.ViewID != view
+        room.UntilDelivered(() => RosterProbe.Roster(cy).GetBotStatistics(killer) is { Deaths: 1, GameState: BotGameState.Playing } record && record.ViewID != view
             && Mirrors(cy, ben), "the new master respawns its own dead bot");
     }
 
     [Fact]
     public void A_respawn_without_a_slot_removes_the_bot_everywhere_and_a_new_round_brings_the_others_back()
     {
-        using var room = new MatchRoom(data => data.coreSettings.PlayerRespawnTime = 0.5f) { MapLoaded = WithoutArrivals };
-        MatchClient[] c = room.Open(BotRules(GameMode.TDM), 4, "ana", "ben");
+        using var room = new MatchRoom(data => data.coreSettings.PlayerRespawnTime = 0.5f) { MapLoaded = RosterProbe.WithoutArrivals };
+        MatchClient[] c = room.Open(RosterProbe.Rules(GameMode.TDM), 4, "ana", "ben");
         MatchClient ana = c[0], ben = c[1];
         room.UntilDelivered(() => Bodies(ana).Length == 4 && Mirrors(ben, ana), "four bots everywhere");
-        vx_AIMananger roster = Roster(ana);
+        vx_AIMananger roster = RosterProbe.Roster(ana);
         string lost = roster.Team1PlayersSlots[0].Bot, kept = roster.Team1PlayersSlots[1].Bot, dead = roster.Team2PlayersSlots[0].Bot;
 
         // The lost bot's place goes while it waits for its respawn: its slot is gone and none is free.
@@ -211,7 +194,7 @@ public class BotRosterTests
             roster.Team1PlayersSlots[0].Bot = string.Empty;
             roster.Team1PlayersSlots[0].Player = "someone";
         });
-        room.UntilDelivered(() => Roster(ben).GetBotStatistics(lost) == null && Bodies(ben).Length == 3 && Bodies(ana).Length == 3,
+        room.UntilDelivered(() => RosterProbe.Roster(ben).GetBotStatistics(lost) == null && Bodies(ben).Length == 3 && Bodies(ana).Length == 3,
             "the bot that found no slot leaves every client");
         Assert.Null(roster.GetBotStatistics(lost));
         Assert.Null(ben.In(() => ben.Manager.GetVEKTPlayer(lost)));
@@ -235,7 +218,7 @@ public class BotRosterTests
         Assert.True(Body(ana, kept).Transform.Position.Z < -10f, "the live bot is back at a Team1 spawn");
         // The place the test gave away on the master alone is the one slot the two clients see differently.
         room.UntilDelivered(() => Stats(ben) == Stats(ana) && Bodies(ben).SequenceEqual(Names(ana))
-            && Roster(ben).GetBotStatistics(dead) is { GameState: BotGameState.Playing, Deaths: 1 },
+            && RosterProbe.Roster(ben).GetBotStatistics(dead) is { GameState: BotGameState.Playing, Deaths: 1 },
             "the other client sees the new round's bots");
         room.Run(1f);
         Assert.Equal(3, Bodies(ana).Length);
@@ -285,17 +268,17 @@ public class BotRosterTests
     [Fact]
     public void Forged_roster_messages_are_refused_and_malformed_ones_from_the_master_change_nothing()
     {
-        using var room = new MatchRoom { MapLoaded = WithoutArrivals };
-        MatchClient[] c = room.Open(BotRules(GameMode.TDM), 4, "ana", "ben", "cy");
+        using var room = new MatchRoom { MapLoaded = RosterProbe.WithoutArrivals };
+        MatchClient[] c = room.Open(RosterProbe.Rules(GameMode.TDM), 4, "ana", "ben", "cy");
         MatchClient ana = c[0], ben = c[1], cy = c[2];
         room.UntilDelivered(() => Bodies(ana).Length == 4 && Mirrors(ben, ana) && Mirrors(cy, ana), "four bots everywhere");
         string bot = Names(ana)[0];
-        string before = Stats(cy), slots = Slots(cy);
+        string before = Stats(cy), slots = RosterProbe.Slots(cy);
 
         using LogCapture log = Log.Capture();
         ben.Do(() =>
         {
-            RelayView view = Roster(ben).View!;
+            RelayView view = RosterProbe.Roster(ben).View!;
             view.Call("SyncAllBotsStats", CallTarget.Others, "Fake,99,0,0,9999,1,1|", 0);
             view.Call("SyncAllBotsStats", CallTarget.Others, "ben,|ben,|&ben,|ben,|", 1);
             view.Call("SyncBotStat", CallTarget.Others, bot, 0, (byte)2, false);
@@ -306,7 +289,7 @@ public class BotRosterTests
         });
         ana.Do(() =>
         {
-            RelayView view = Roster(ana).View!;
+            RelayView view = RosterProbe.Roster(ana).View!;
             view.Call("SyncBotStat", CallTarget.Others, "1|ghost", 2, (byte)4, false);
             view.Call("SyncBotStat", CallTarget.Others, "1|ghost", -1, (byte)4, false);
             view.Call("SyncBotStat", CallTarget.Others, "2|Hawk", 0, (byte)5, false);
@@ -315,21 +298,21 @@ public class BotRosterTests
         // A kill anyone may credit, sent after the rest by both senders: once it arrives, so has everything before it.
         ben.Do(() => vx_AIMananger.SetBotKill(bot));
         ana.Do(() => vx_AIMananger.SetBotKill(bot));
-        room.UntilDelivered(() => c.All(x => x.In(() => Roster(x).GetBotStatistics(bot)!.Kills) == 2), "both kills reach every client");
+        room.UntilDelivered(() => c.All(x => x.In(() => RosterProbe.Roster(x).GetBotStatistics(bot)!.Kills) == 2), "both kills reach every client");
 
         // The master's statistics text with a short record: the record is refused, the rest replaces the statistics.
         ana.Do(() =>
         {
-            Roster(ana).View!.Call("SyncAllBotsStats", CallTarget.Others, Roster(ana).GetCompiledBotsData() + "Kite,1|", 0);
+            RosterProbe.Roster(ana).View!.Call("SyncAllBotsStats", CallTarget.Others, RosterProbe.Roster(ana).GetCompiledBotsData() + "Kite,1|", 0);
             vx_AIMananger.SetBotKill(bot);
         });
-        room.UntilDelivered(() => c.All(x => x.In(() => Roster(x).GetBotStatistics(bot)!.Kills) == 3), "the text and a third kill reach every client");
+        room.UntilDelivered(() => c.All(x => x.In(() => RosterProbe.Roster(x).GetBotStatistics(bot)!.Kills) == 3), "the text and a third kill reach every client");
 
         string counted = before.Replace($"{bot}:0/0/0/0/", $"{bot}:3/0/0/150/", StringComparison.Ordinal);
         Assert.Equal(counted, Stats(cy));
         Assert.Equal(counted, Stats(ana));
-        Assert.Equal(slots, Slots(cy));
-        Assert.Equal(slots, Slots(ana));
+        Assert.Equal(slots, RosterProbe.Slots(cy));
+        Assert.Equal(slots, RosterProbe.Slots(ana));
         Assert.Equal(4, Bodies(ana).Length);
         Assert.Equal(4, Bodies(cy).Length);
         Assert.Equal(14, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("who is not the master client", StringComparison.Ordinal)));
@@ -342,11 +325,11 @@ public class BotRosterTests
     [Fact]
     public void Two_players_taking_a_team_and_crediting_a_kill_in_the_same_frame_both_count()
     {
-        using var room = new MatchRoom { MapLoaded = WithoutArrivals };
-        MatchClient[] c = room.Open(BotRules(GameMode.TDM), 6, "ana", "ben", "cy");
+        using var room = new MatchRoom { MapLoaded = RosterProbe.WithoutArrivals };
+        MatchClient[] c = room.Open(RosterProbe.Rules(GameMode.TDM), 6, "ana", "ben", "cy");
         MatchClient ana = c[0], ben = c[1], cy = c[2];
         room.UntilDelivered(() => Bodies(ana).Length == 6 && Mirrors(ben, ana) && Mirrors(cy, ana), "six bots everywhere");
-        string bot = Roster(ana).Team1PlayersSlots[0].Bot;
+        string bot = RosterProbe.Roster(ana).Team1PlayersSlots[0].Bot;
 
         ben.Do(() =>
         {
@@ -359,9 +342,9 @@ public class BotRosterTests
             vx_AIMananger.SetBotKill(bot);
         });
         room.UntilDelivered(() => Bodies(ana).Length == 4 && Mirrors(ben, ana) && Mirrors(cy, ana)
-            && c.All(x => x.In(() => Roster(x).GetBotStatistics(bot)!.Kills) == 2), "both players get a place and both kills count");
-        Assert.Equal(["ben", "cy"], Roster(ana).Team2PlayersSlots.Take(2).Select(s => s.Player).Order(StringComparer.Ordinal));
-        Assert.Equal(100, Roster(cy).GetBotStatistics(bot)!.Score);
+            && c.All(x => x.In(() => RosterProbe.Roster(x).GetBotStatistics(bot)!.Kills) == 2), "both players get a place and both kills count");
+        Assert.Equal(["ben", "cy"], RosterProbe.Roster(ana).Team2PlayersSlots.Take(2).Select(s => s.Player).Order(StringComparer.Ordinal));
+        Assert.Equal(100, RosterProbe.Roster(cy).GetBotStatistics(bot)!.Score);
     }
 
     [Fact]
@@ -376,26 +359,26 @@ public class BotRosterTests
                 arrivals.arrivalInterval = new Vector2(0.5f, 0.8f);
             },
         };
-        MatchClient ana = room.Open(BotRules(GameMode.TDM), 4, "ana")[0];
+        MatchClient ana = room.Open(RosterProbe.Rules(GameMode.TDM), 4, "ana")[0];
         room.Until(() => ana.In(() => EngineObject.FindFirst<GameUIBotArrivals>()!.restored), "the roster's bots are on again");
-        Assert.Empty(Roster(ana).BotsStatistics);
-        Assert.Equal((2, 2), (Roster(ana).Team1PlayersSlots.Count, Roster(ana).Team2PlayersSlots.Count));
+        Assert.Empty(RosterProbe.Roster(ana).BotsStatistics);
+        Assert.Equal((2, 2), (RosterProbe.Roster(ana).Team1PlayersSlots.Count, RosterProbe.Roster(ana).Team2PlayersSlots.Count));
         ana.Do(() => ana.Manager.SetLocalPlayerToTeam(Team.Team1));
-        room.UntilDelivered(() => Roster(ana).Team1PlayersSlots[0].Player == "ana", "the master takes a Team1 slot");
-        Assert.Empty(Roster(ana).BotsStatistics);
+        room.UntilDelivered(() => RosterProbe.Roster(ana).Team1PlayersSlots[0].Player == "ana", "the master takes a Team1 slot");
+        Assert.Empty(RosterProbe.Roster(ana).BotsStatistics);
         // The first arrival was held back until the master's team is known; it comes half a second from now.
         ana.Do(() => EngineObject.FindFirst<GameUIBotArrivals>()!.nextArrival = Time.UnscaledTime + 0.5f);
 
         var arrivals = new List<(float Time, Team Team)>();
         room.Until(() =>
         {
-            List<VEKTBotProperties> stats = Roster(ana).BotsStatistics;
+            List<VEKTBotProperties> stats = RosterProbe.Roster(ana).BotsStatistics;
             if (stats.Count > arrivals.Count)
                 arrivals.Add((ana.In(() => Time.UnscaledTime), stats[^1].Team));
             return arrivals.Count == 3;
         }, "three bots arrive");
         room.Run(3f);
-        Assert.Equal(3, Roster(ana).BotsStatistics.Count);
+        Assert.Equal(3, RosterProbe.Roster(ana).BotsStatistics.Count);
         Assert.Equal(Team.Team2, arrivals[0].Team);
         Assert.Equal(2, arrivals.Count(a => a.Team == Team.Team2));
         for (int i = 1; i < arrivals.Count; i++)
