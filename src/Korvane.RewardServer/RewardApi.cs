@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Http;
 namespace Korvane.RewardServer;
 
 /// <summary>
-/// The server's one endpoint: a POST of one JSON request, answered with one JSON object that always says its
+/// The server's reward endpoint: a POST of one JSON request, answered with one JSON object that always says its
 /// "status" and "api_version". Every action but "bootstrap" speaks for the install whose credential it carries as
 /// a bearer token; a failure answers a "code" and a 4xx status that a client does not repeat, or a 5xx one it may.
 /// </summary>
@@ -80,9 +80,7 @@ internal sealed class RewardApi(RewardStore store, RewardServerOptions options)
 
         if (request.Action is not ("match_start" or "match_finish" or "prepare" or "ledger"))
             return Refuse(StatusCodes.Status400BadRequest, "unknown_action");
-        if (!authorization.StartsWith(BearerPrefix, StringComparison.Ordinal)
-            || authorization.Length != BearerPrefix.Length + 64 || !Hex.Is(authorization[BearerPrefix.Length..], 64)
-            || store.Authenticate(authorization[BearerPrefix.Length..]) is not { } account)
+        if (Authenticate(store, authorization) is not { } account)
         {
             options.Log?.Invoke("reward server: refused a " + request.Action + " without a known credential");
             return Refuse(StatusCodes.Status401Unauthorized, "unauthorized");
@@ -96,6 +94,13 @@ internal sealed class RewardApi(RewardStore store, RewardServerOptions options)
             _ => Ledger(account, request),
         };
     }
+
+    /// <summary>The account of an "Authorization" header of exactly "Bearer " and a known 64-digit credential.</summary>
+    public static string? Authenticate(RewardStore store, string authorization) =>
+        authorization.StartsWith(BearerPrefix, StringComparison.Ordinal)
+        && authorization.Length == BearerPrefix.Length + 64 && Hex.Is(authorization[BearerPrefix.Length..], 64)
+            ? store.Authenticate(authorization[BearerPrefix.Length..])
+            : null;
 
     private (int, byte[]) StartMatch(string account, RewardRequest request, long now)
     {

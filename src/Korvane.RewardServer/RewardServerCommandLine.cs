@@ -19,6 +19,12 @@ public sealed record RewardServerCommandLine(RewardServerOptions Options, bool S
         CommandLineOption.Value("--data", "FOLDER", "Folder of the database and the certificate (default: the user's data folder)."),
         CommandLineOption.Value("--credits", "N", "Credits of an advertisement watched for credits (default 5).",
             CommandLineParser.WholeNumber(1, 1_000_000)),
+        CommandLineOption.Value("--opening-gold", "N", "Gold a new wallet opens with (default 100).",
+            CommandLineParser.WholeNumber(0, int.MaxValue)),
+        CommandLineOption.Value("--exchange-gold", "N", "Gold paid in one exchange (default 10).",
+            CommandLineParser.WholeNumber(1, 1_000_000)),
+        CommandLineOption.Value("--exchange-credits", "N", "Credits bought by one exchange (default 100).",
+            CommandLineParser.WholeNumber(1, 1_000_000)),
         CommandLineOption.Flag("-h", "Same as --help."),
     ];
 
@@ -41,6 +47,9 @@ public sealed record RewardServerCommandLine(RewardServerOptions Options, bool S
             Bind = parsed.GetValue("--bind") is { } bind ? IPAddress.Parse(bind) : IPAddress.Loopback,
             Port = parsed.GetInt("--port") ?? DefaultPort,
             CreditsPerAdvertisement = parsed.GetInt("--credits") ?? 5,
+            OpeningGold = parsed.GetInt("--opening-gold") ?? 100,
+            ExchangeGold = parsed.GetInt("--exchange-gold") ?? 10,
+            ExchangeCredits = parsed.GetInt("--exchange-credits") ?? 100,
         };
         return new RewardServerCommandLine(options, parsed.Help || parsed.HasFlag("-h"));
     }

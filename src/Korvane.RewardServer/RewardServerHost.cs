@@ -79,7 +79,8 @@ public sealed class RewardServerHost : IDisposable
         });
         var app = builder.Build();
         var api = new RewardApi(store, options);
-        app.Run(api.Handle);
+        var wallet = new WalletApi(store, options);
+        app.Run(context => WalletApi.Serves(context.Request.Path) ? wallet.Handle(context) : api.Handle(context));
         try
         {
             app.StartAsync().GetAwaiter().GetResult();

@@ -16,6 +16,15 @@ public sealed record RewardServerOptions
     /// <summary>Credits of one advertisement watched for credits.</summary>
     public int CreditsPerAdvertisement { get; init; } = 5;
 
+    /// <summary>Gold a wallet opens with, on its install's first wallet request; the game earns none of its own.</summary>
+    public int OpeningGold { get; init; } = 100;
+
+    /// <summary>Gold paid in one exchange; a request for any other rate is refused.</summary>
+    public int ExchangeGold { get; init; } = 10;
+
+    /// <summary>Credits bought by one exchange.</summary>
+    public int ExchangeCredits { get; init; } = 100;
+
     /// <summary>How long a prepared intent waits for its advertisement.</summary>
     public TimeSpan IntentLifetime { get; init; } = TimeSpan.FromMinutes(30);
 

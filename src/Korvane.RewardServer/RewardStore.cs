@@ -6,7 +6,8 @@ namespace Korvane.RewardServer;
 
 /// <summary>
 /// The server's state in one SQLite database: installs by the hash of their credential, the matches each install
-/// started and finished, advertisement intents and the ledger of paid ones. Every change is one transaction written
+/// started and finished, advertisement intents and the ledger of paid ones, and each install's wallet with the
+/// exchanges it made. Every change is one transaction written
 /// through to the disk before it is answered, so a restart or a crash keeps what a client was told. One connection
 /// serves every request in turn.
 /// </summary>
@@ -67,6 +68,18 @@ public sealed class RewardStore : IDisposable
                 credits INTEGER NOT NULL,
                 created_at INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS ledger_by_account ON ledger (account_id, id);
+            CREATE TABLE IF NOT EXISTS wallets (
+                account_id TEXT PRIMARY KEY REFERENCES installs(account_id),
+                local_account_id TEXT NOT NULL,
+                gold INTEGER NOT NULL,
+                created_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS exchanges (
+                account_id TEXT NOT NULL REFERENCES installs(account_id),
+                nonce TEXT NOT NULL,
+                gold INTEGER NOT NULL,
+                credits INTEGER NOT NULL,
+                created_at INTEGER NOT NULL,
+                PRIMARY KEY (account_id, nonce));
             """);
     }
 
@@ -247,7 +260,74 @@ public sealed class RewardStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// The install's wallet, made on its first read with <paramref name="openingGold"/> and bound to the local account
+    /// that asked for it. Gold is what the wallet was opened with less what its exchanges paid; credits are the sum of
+    /// what this server paid the install (its finished matches, the ledger rows up to <paramref name="ledgerCursor"/>,
+    /// the rest being still the client's to pull and add) and what its exchanges bought. No figure a client reports is
+    /// part of it.
+    /// </summary>
+    public WalletState Wallet(string account, string localId, long ledgerCursor, int openingGold, long now)
+    {
+        lock (_gate)
+        {
+            using var transaction = Begin();
+            var wallet = OpenWallet(account, localId, ledgerCursor, openingGold, now);
+            transaction.Commit();
+            return wallet;
+        }
+    }
+
+    /// <summary>
+    /// Pays <paramref name="gold"/> of the install's wallet for <paramref name="credits"/>, once per
+    /// <paramref name="nonce"/>: a nonce the install used before changes nothing and answers the wallet as it is.
+    /// Refused (with the wallet as it is and a code) for a wallet bound to another local account, too little gold, or
+    /// credits past the largest balance.
+    /// </summary>
+    public WalletState Exchange(string account, string localId, long ledgerCursor, string nonce, int gold, int credits,
+        int openingGold, long now, out string? refusal)
+    {
+        lock (_gate)
+        {
+            using var transaction = Begin();
+            var wallet = OpenWallet(account, localId, ledgerCursor, openingGold, now);
+            bool seen = Scalar("SELECT 1 FROM exchanges WHERE account_id = $a AND nonce = $n",
+                ("$a", account), ("$n", nonce)) is not null;
+            refusal = wallet.LocalAccountId != localId ? "account_mismatch"
+                : seen ? null
+                : wallet.Gold < gold ? "insufficient_gold"
+                : wallet.Credits + credits > int.MaxValue ? "balance_limit"
+                : null;
+            if (refusal is null && !seen)
+            {
+                NonQuery("INSERT INTO exchanges (account_id, nonce, gold, credits, created_at) VALUES ($a, $n, $g, $c, $t)",
+                    ("$a", account), ("$n", nonce), ("$g", gold), ("$c", credits), ("$t", now));
+                NonQuery("UPDATE wallets SET gold = gold - $g WHERE account_id = $a", ("$g", gold), ("$a", account));
+                wallet = wallet with { Gold = wallet.Gold - gold, Credits = wallet.Credits + credits };
+            }
+
+            transaction.Commit();
+            return wallet;
+        }
+    }
+
     public void Dispose() => _connection.Dispose();
+
+    private WalletState OpenWallet(string account, string localId, long ledgerCursor, int openingGold, long now)
+    {
+        NonQuery("""
+            INSERT OR IGNORE INTO wallets (account_id, local_account_id, gold, created_at) VALUES ($a, $l, $g, $t)
+            """, ("$a", account), ("$l", localId), ("$g", openingGold), ("$t", now));
+        var (boundId, gold) = Read("SELECT local_account_id, gold FROM wallets WHERE account_id = $a",
+            r => r.Read() ? (r.GetString(0), r.GetInt64(1)) : throw new InvalidOperationException("The wallet row is missing."),
+            ("$a", account));
+        long credits = (long)Scalar("""
+            SELECT (SELECT COALESCE(SUM(credits), 0) FROM matches WHERE account_id = $a AND finished = 1)
+                 + (SELECT COALESCE(SUM(credits), 0) FROM ledger WHERE account_id = $a AND id <= $cursor)
+                 + (SELECT COALESCE(SUM(credits), 0) FROM exchanges WHERE account_id = $a)
+            """, ("$a", account), ("$cursor", ledgerCursor))!;
+        return new WalletState(boundId, gold, credits);
+    }
 
     private Transaction Begin()
     {
@@ -320,6 +400,9 @@ public sealed class RewardStore : IDisposable
 /// <summary>An advertisement intent as stored.</summary>
 public sealed record RewardIntent(string IntentId, string AccountId, string Placement, string MatchId, int Credits,
     string State, long ExpiresAt);
+
+/// <summary>An install's wallet: the local account it is bound to and both balances as the server holds them.</summary>
+public sealed record WalletState(string LocalAccountId, long Gold, long Credits);
 
 /// <summary>One paid intent in an install's ledger.</summary>
 public sealed record LedgerRow(long Id, string IntentId, int Credits, long CreatedAt);

@@ -31,6 +31,11 @@ internal sealed class RawRewardClient : IDisposable
         message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         if (authorization is not null)
             message.Headers.TryAddWithoutValidation("Authorization", authorization);
+        return Read(message);
+    }
+
+    private (int Status, Dictionary<string, string> Answer) Read(HttpRequestMessage message)
+    {
         using var response = _http.Send(message);
         string body = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         var answer = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -45,6 +50,27 @@ internal sealed class RawRewardClient : IDisposable
         }
 
         return ((int)response.StatusCode, answer);
+    }
+
+    /// <summary>A wallet request to <paramref name="path"/> beside the endpoint: a POST of <paramref name="json"/>, or a
+    /// GET without one; the status and the answer's keys as text.</summary>
+    public (int Status, Dictionary<string, string> Answer) Wallet(string path, string? json, string? authorization,
+        string? account, string? cursor = "0")
+    {
+        using var message = new HttpRequestMessage(json is null ? HttpMethod.Get : HttpMethod.Post, new Uri(_endpoint, path));
+        if (json is not null)
+        {
+            message.Content = new StringContent(json, Encoding.UTF8);
+            message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        }
+
+        if (authorization is not null)
+            message.Headers.TryAddWithoutValidation("Authorization", authorization);
+        if (account is not null)
+            message.Headers.TryAddWithoutValidation("Korvane-Account", account);
+        if (cursor is not null)
+            message.Headers.TryAddWithoutValidation("Korvane-Ledger-Cursor", cursor);
+        return Read(message);
     }
 
     /// <summary>Bootstraps <paramref name="secret"/> and answers its account id.</summary>

@@ -69,6 +69,8 @@ public sealed class RewardedAdsTests : IDisposable
         Assert.True(rig.Wallet.AdReady);
         rig.Do(rig.Wallet.ShowRewarded);
         Assert.True(rig.Wallet.Busy);
+        // A second ask while the intent is prepared shows nothing more.
+        rig.Do(rig.Wallet.ShowRewarded);
         rig.Until(() => rig.Ads.Showing, "the advertisement is on screen");
         float shown = rig.Now;
         rig.Do(() => Assert.Equal((true, 0f), (AudioListener.Pause, AudioListener.Volume)));

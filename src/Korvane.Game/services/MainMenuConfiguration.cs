@@ -47,6 +47,7 @@ public sealed class MainMenuConfiguration
     public bool forceTestAds = true;
     public string[] rewardedTestDeviceIds = [];
     public string rewardedServerEndpoint = DefaultRewardEndpoint;
+    /// <summary>The wallet's balance and exchange addresses; none: the reward server's own.</summary>
     public string? accountEndpoint;
     public string? exchangeEndpoint;
     public string? rewardStatusEndpoint;

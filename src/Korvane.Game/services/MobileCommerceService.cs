@@ -7,9 +7,10 @@ namespace Korvane.Services;
 /// <summary>
 /// The wallet: owns the rewarded-advertisement service and relays its events, keeps the screens from starting a
 /// second operation while one runs (a busy flag that gives up after <see cref="OperationSeconds"/>), and can ask a
-/// wallet server for both balances and for a gold-to-credit exchange. The wallet server is used only with an access
-/// token, and only when its addresses are the reward server's own: the token is a credential, so it goes to no other
-/// host, over the reward server's pinned certificate, never through a redirect. Main thread only.
+/// wallet server for both balances and for a gold-to-credit exchange. The wallet server is the reward server: its
+/// token is the install's reward credential, its addresses (unless the configuration names others) the reward
+/// server's own. The token goes to no other host and over nothing but https, over the reward server's pinned
+/// certificate, never through a redirect. Main thread only.
 /// </summary>
 public sealed class MobileCommerceService : Component
 {
@@ -19,6 +20,15 @@ public sealed class MobileCommerceService : Component
 
     public const string ExchangeFailed = "currency.exchange.failed";
     public const string PurchasePending = "purchase.pending";
+
+    /// <summary>The reward server's wallet addresses, beside its reward endpoint.</summary>
+    public const string AccountPath = "/korvane/wallet";
+    public const string ExchangePath = "/korvane/exchange";
+
+    /// <summary>The local account the wallet is asked for, and the ledger cursor whose later rows the account adds
+    /// itself when it pulls them, so the server leaves them out of the credits it answers.</summary>
+    public const string AccountHeader = "Korvane-Account";
+    public const string CursorHeader = "Korvane-Ledger-Cursor";
 
     private MainMenuConfiguration? _config;
     private PlayerAccountService? _account;
@@ -38,7 +48,8 @@ public sealed class MobileCommerceService : Component
 
     public RewardedAdsService? Ads { get; private set; }
 
-    /// <summary>The bearer token of the wallet server; none keeps the wallet local.</summary>
+    /// <summary>The bearer token of the wallet server: the install's reward credential from
+    /// <see cref="Initialize"/> on; none keeps the wallet local.</summary>
     public Func<string?>? AccessTokenProvider { get; set; }
 
     public bool Busy => _commerceBusy || (Ads is not null && Ads.Busy);
@@ -47,7 +58,13 @@ public sealed class MobileCommerceService : Component
 
     /// <summary>A token is given and the balance address is the reward server's.</summary>
     public bool HasBackend => _config is not null && !string.IsNullOrEmpty(AccessTokenProvider?.Invoke())
-        && RewardHttp.SameOrigin(_config.accountEndpoint, RewardServerUrl);
+        && RewardHttp.SameOrigin(AccountUrl, RewardServerUrl);
+
+    /// <summary>Where the balances are read: the configuration's address, else the reward server's.</summary>
+    public string? AccountUrl => Configured(_config?.accountEndpoint) ?? Beside(AccountPath);
+
+    /// <summary>Where an exchange is asked: the configuration's address, else the reward server's.</summary>
+    public string? ExchangeUrl => Configured(_config?.exchangeEndpoint) ?? Beside(ExchangePath);
 
     public void Initialize(MainMenuConfiguration configuration, PlayerAccountService player, RewardServerClient? server = null)
     {
@@ -62,6 +79,7 @@ public sealed class MobileCommerceService : Component
         }
 
         Ads.Initialize(configuration, player, server);
+        AccessTokenProvider = () => Ads?.Server?.Credential;
     }
 
     public void Refresh()
@@ -84,11 +102,10 @@ public sealed class MobileCommerceService : Component
     {
         if (Busy)
             return;
-        if (HasBackend && RewardHttp.SameOrigin(_config!.exchangeEndpoint, RewardServerUrl))
+        if (HasBackend && RewardHttp.SameOrigin(ExchangeUrl, RewardServerUrl))
         {
             SetBusy(true);
-            StartRoutine(WalletRequest(_config.exchangeEndpoint!,
-                CommerceRequest.Exchange(_config.exchangeGold, _config.exchangeCredits)));
+            StartRoutine(WalletRequest(ExchangeUrl!, CommerceRequest.Exchange(_config!.exchangeGold, _config.exchangeCredits)));
         }
         else
         {
@@ -101,7 +118,7 @@ public sealed class MobileCommerceService : Component
         if (!HasBackend || Busy)
             return;
         SetBusy(true);
-        StartRoutine(WalletRequest(_config!.accountEndpoint!, null));
+        StartRoutine(WalletRequest(AccountUrl!, null));
     }
 
     protected override void OnFrame()
@@ -135,6 +152,11 @@ public sealed class MobileCommerceService : Component
 
     private string? RewardServerUrl => _rewardServer?.Url ?? _config?.rewardedServerEndpoint;
 
+    private static string? Configured(string? url) => string.IsNullOrEmpty(url) ? null : url;
+
+    private string? Beside(string path) =>
+        RewardServerClient.Https(RewardServerUrl) ? new Uri(new Uri(RewardServerUrl!), path).ToString() : null;
+
     private void SetBusy(bool busy)
     {
         _operation++;
@@ -158,7 +180,7 @@ public sealed class MobileCommerceService : Component
             if (!string.IsNullOrEmpty(token) && RewardHttp.SameOrigin(url, RewardServerUrl))
             {
                 _http ??= RewardHttp.Create(_rewardServer?.Certificate, TimeSpan.FromSeconds(RequestSeconds));
-                var exchange = Send(_http, url, request, token);
+                var exchange = Send(_http, url, request, token, localId, _account.Current.RewardLedgerCursor);
                 yield return exchange;
                 if (exchange.Result is { Verified: true } wallet
                     && string.Equals(_account.Current.AccountId, localId, StringComparison.Ordinal)
@@ -184,7 +206,8 @@ public sealed class MobileCommerceService : Component
     }
 
     /// <summary>The wallet of a 2xx answer that reads as one, else none.</summary>
-    private static async Task<ServerWallet?> Send(HttpClient http, string url, CommerceRequest? request, string token)
+    private static async Task<ServerWallet?> Send(HttpClient http, string url, CommerceRequest? request, string token,
+        string localId, string ledgerCursor)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(RequestSeconds));
         try
@@ -197,6 +220,8 @@ public sealed class MobileCommerceService : Component
             }
 
             message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            message.Headers.Add(AccountHeader, localId);
+            message.Headers.Add(CursorHeader, ledgerCursor);
             using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token)
                 .ConfigureAwait(false);
             if (!response.IsSuccessStatusCode || response.Content.Headers.ContentLength > MaxAnswerBytes)

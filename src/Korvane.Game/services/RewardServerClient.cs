@@ -51,6 +51,10 @@ public sealed class RewardServerClient : IDisposable
         RewardServerProtocol.Hex(_account.Current.RewardServerAccountId, 32)
         && RewardServerProtocol.Hex(_account.Current.RewardInstallSecret, 64);
 
+    /// <summary>The install's credential once the server knows it (the install is bound), else none: what the wallet
+    /// speaks to the same server with.</summary>
+    public string? Credential => Ready ? _account.Current.RewardInstallSecret : null;
+
     /// <summary>Registers the start of a tracked match that the server has not confirmed yet.</summary>
     public IEnumerator StartMatch(string? matchId)
     {
