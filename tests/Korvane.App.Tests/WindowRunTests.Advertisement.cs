@@ -57,12 +57,53 @@ public sealed partial class WindowRunTests
         Assert.True(Credits(data) % 5 == 0 && Credits(data) > 0, $"the account holds {Credits(data)} credits, not the advertisements' fives");
     }
 
-    private static int Credits(string data)
+    /// <summary>The gold of the yard's gold balance.</summary>
+    private static bool IsGoldText(Rgb p) => p.R > 200 && p.G > 150 && p.G < 210 && p.B < 80;
+
+    [Fact]
+    public void TheYardReadsTheWalletFromTheRewardServerAndGPaysItsGoldForCredits()
+    {
+        using var play = new WindowPlay(this, ["--scene", "AdvertisementYard"]);
+        // The first advertisement shows by itself; the wallet is read once the install is bound, whichever comes first.
+        play.WaitFor("the yard with the reward server's opening gold",
+            p => p.Count(0, 0, p.Width, p.Height / 5, IsYardSky) > p.Width * p.Height / 20 && Balance(_folder, "gold") == 100);
+        int credits = Balance(_folder, "credits");
+        for (int attempt = 0; attempt < 5 && Balance(_folder, "gold") == 100; attempt++)
+        {
+            // G is not taken while an advertisement is shown or confirmed: pressed again until the exchange is asked.
+            play.Key("g");
+            try
+            {
+                play.WaitFor("the exchange's answer", _ => Balance(_folder, "gold") != 100, TimeSpan.FromSeconds(10));
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < 4)
+            {
+            }
+        }
+
+        Assert.Equal(90, Balance(_folder, "gold"));
+        Assert.True(Balance(_folder, "credits") >= credits + 100, $"{Balance(_folder, "credits")} credits after {credits} and one exchange");
+        var shown = play.WaitFor("the new gold balance drawn", p => p.Count(400, 22, 236, 26, IsGoldText) > 60);
+        Assert.True(shown.Count(28, 26, 300, 20, IsWhite) > 100, "no credits line beside the gold");
+    }
+
+    private static int Credits(string data) => Balance(data, "credits");
+
+    private static int Balance(string data, string key)
     {
         string file = Path.Combine(data, "profiles", "default", "korvane-account-v1.json");
         if (!File.Exists(file))
             return 0;
-        using var document = JsonDocument.Parse(File.ReadAllBytes(file));
-        return document.RootElement.GetProperty("credits").GetInt32();
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var document = JsonDocument.Parse(stream);
+            return document.RootElement.GetProperty(key).GetInt32();
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            // Read while the game replaced it: the next look sees the whole file.
+            return -1;
+        }
     }
 }

@@ -6,7 +6,8 @@ namespace Korvane.Content;
 
 /// <summary>
 /// "AdvertisementYard": the wallet on the runtime's object with the player's account, before a fixed camera. A credits
-/// advertisement is shown as soon as one is ready, and Enter asks for another; the balance is shown at the top left.
+/// advertisement is shown as soon as one is ready, Enter asks for another and G exchanges gold for credits on the
+/// reward server's wallet; both balances are shown at the top left.
 /// </summary>
 public static class AdvertisementYard
 {
