@@ -52,16 +52,65 @@ internal sealed class BodyProxy
     /// <summary>Bodies joined to this one by a joint that keeps them from colliding.</summary>
     internal List<BodyProxy>? NoCollide;
 
+    /// <summary>The kinematic group whose poses wait until needed; none for a body posed at once.</summary>
+    internal BodyGroup? Group;
+
+    /// <summary>The body's pose waits in <see cref="PosePosition"/> and <see cref="PoseRotation"/>; its Jitter2 body
+    /// and broad-phase entries are where it was last posed, and nothing may use them until it is posed.</summary>
+    internal bool Stale;
+
+    /// <summary>The owning object's latest pose, posed or waiting.</summary>
+    internal Vector3 PosePosition;
+    internal Quaternion PoseRotation = Quaternion.Identity;
+
+    /// <summary>How far the body's shapes reach from the owning object's origin.</summary>
+    internal float Reach;
+
     public void SetPose(Vector3 position, Quaternion rotation)
     {
+        PosePosition = position;
+        PoseRotation = rotation;
+        if (Stale)
+        {
+            Stale = false;
+            Group!.StaleCount--;
+        }
         // Either setter refreshes inertia, contacts and the broad phase; write the orientation raw so that runs
         // once, for the final pose.
         Body.Data.Orientation = rotation.ToJ();
         Body.Position = (position + Vector3.Transform(CenterOfMass, rotation)).ToJ();
     }
 
+    /// <summary>Moves the body; in a group the pose waits until something reaches the group.</summary>
+    public void Place(Vector3 position, Quaternion rotation)
+    {
+        if (Group is not { } group)
+        {
+            SetPose(position, rotation);
+            return;
+        }
+        PosePosition = position;
+        PoseRotation = rotation;
+        group.InvalidateBound();
+        if (Stale) return;
+        Stale = true;
+        group.StaleCount++;
+    }
+
+    /// <summary>Gives the Jitter2 body the waiting pose, if any.</summary>
+    public void EnsurePosed()
+    {
+        if (Stale) SetPose(PosePosition, PoseRotation);
+    }
+
     public void GetPose(out Vector3 position, out Quaternion rotation)
     {
+        if (Stale)
+        {
+            position = PosePosition;
+            rotation = PoseRotation;
+            return;
+        }
         rotation = Body.Orientation.ToQ();
         position = Body.Position.ToV() - Vector3.Transform(CenterOfMass, rotation);
     }

@@ -401,12 +401,14 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (rb.Proxy is not { } body) return;
         Transform t = rb.Transform;
+        // The kinematic bodies of one object tree (a soldier's bones) share one bound and wait to be posed.
+        body.World.SetGroup(body, PhysicsWorld.CanWait(body) ? t.Root : null);
         Vector3 position = t.Position;
         Quaternion rotation = t.Rotation;
         if (position == rb.SyncedPosition && rotation == rb.SyncedRotation) return;
         rb.SyncedPosition = position;
         rb.SyncedRotation = rotation;
-        body.SetPose(position, rotation);
+        body.Place(position, rotation);
         if (body.Mode == BodyMode.Dynamic) body.Body.SetActivationState(true);
     }
 

@@ -168,7 +168,7 @@ internal sealed partial class PhysicsWorld
                 _world.DynamicTree.Query(_candidates, in box);
                 foreach (IDynamicTreeProxy candidate in _candidates)
                 {
-                    if (!TryGetCollider(candidate, out ColliderProxy other) || ReferenceEquals(other, trigger)) continue;
+                    if (!TryGetCollider(candidate, out ColliderProxy other) || ReferenceEquals(other, trigger) || IsWaiting(other)) continue;
                     if (!trigger.IsMover && !other.IsMover) continue;
                     if (!Rules.ShouldCollide(trigger, other)) continue;
                     if (_triggerPairs.TryGetValue(SerialKey(trigger, other), out PairState? seen) && seen.Stamp == stamp) continue;

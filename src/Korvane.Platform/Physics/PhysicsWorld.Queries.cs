@@ -39,6 +39,7 @@ internal sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareDirection(ref direction, maxDistance, origin)) return false;
         SetFilter(mask, triggers, null, keepOverlaps: false);
+        PoseGroupsOnRay(origin, direction, Limit(maxDistance), Vector3.Zero);
         _qCounts = counts;
         bool found = _world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), Limit(maxDistance), _rayPre, _rayPost,
             out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
@@ -59,6 +60,7 @@ internal sealed partial class PhysicsWorld
     {
         if (!PrepareDirection(ref direction, maxDistance, origin)) return;
         SetFilter(mask, triggers, null, keepOverlaps: false);
+        PoseGroupsOnRay(origin, direction, Limit(maxDistance), Vector3.Zero);
         _qResults = results;
         _qOrigin = origin;
         _qDirection = direction;
@@ -146,6 +148,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>The point of a collider nearest to <paramref name="point"/>; the point itself when inside.</summary>
     public static Vector3 ClosestPoint(ColliderProxy collider, Vector3 point)
     {
+        collider.Body?.EnsurePosed();
         var probe = SupportPrimitives.CreatePoint();
         Vector3 best = point;
         float bestDistance = float.PositiveInfinity;
@@ -169,6 +172,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>World bounds of a collider's shapes.</summary>
     public static bool Bounds(ColliderProxy collider, out Vector3 min, out Vector3 max)
     {
+        collider.Body?.EnsurePosed();
         min = new Vector3(float.PositiveInfinity);
         max = new Vector3(float.NegativeInfinity);
         foreach (RigidBodyShape shape in collider.Shapes)
@@ -204,7 +208,7 @@ internal sealed partial class PhysicsWorld
     {
         if (proxy is not IProxyShape shape) return false;
         ColliderProxy c = shape.Proxy;
-        if (!c.InWorld) return false;
+        if (!c.InWorld || IsWaiting(c)) return false;
         if (_qSelf != null) return !ReferenceEquals(c, _qSelf) && !c.IsTrigger && Rules.ShouldCollide(_qSelf, c);
         if ((_qMask & (1 << c.Layer)) == 0) return false;
         return !c.IsTrigger || _qTriggers;
@@ -258,6 +262,7 @@ internal sealed partial class PhysicsWorld
     private bool SweepShape(in QueryShape shape, Vector3 origin, Vector3 direction, float maxDistance,
         DynamicTree.SweepCastFilterPost post, out QueryHit hit)
     {
+        PoseGroupsOnSweep(shape, origin, direction, maxDistance);
         _qOrigin = origin;
         _qDirection = direction;
         switch (shape.Kind)
@@ -296,6 +301,7 @@ internal sealed partial class PhysicsWorld
     private void GatherCandidates(in QueryShape shape, Vector3 position)
     {
         shape.Bounds(position, out Vector3 min, out Vector3 max);
+        PoseGroupsInBox(min, max);
         var box = new JBoundingBox(min.ToJ(), max.ToJ());
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, in box);

@@ -81,6 +81,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     public void RemoveBody(BodyProxy body)
     {
         if (!body.InWorld) return;
+        SetGroup(body, null);
         for (int i = body.Colliders.Count - 1; i >= 0; i--) RemoveCollider(body.Colliders[i]);
         body.InWorld = false;
         _bodies.Remove(body);
@@ -165,6 +166,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     public void SetBodyMode(BodyProxy body, BodyMode mode)
     {
         if (body.Mode == mode) return;
+        SetGroup(body, null);
         body.GetPose(out Vector3 position, out Quaternion rotation);
         body.Mode = mode;
         body.Body.MotionType = ToMotion(mode);
@@ -235,6 +237,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     {
         if (dt <= 0) return;
         if (_rulesVersion != Rules.Version) DropForbiddenContacts();
+        float fastest = 0;
         foreach (BodyProxy body in _bodies)
         {
             if (body.Mode != BodyMode.Dynamic) continue;
@@ -261,7 +264,9 @@ internal sealed partial class PhysicsWorld : IDisposable
             body.PendingForce = Vector3.Zero;
             body.PendingTorque = Vector3.Zero;
             body.PendingAngularAcceleration = Vector3.Zero;
+            fastest = MathF.Max(fastest, jb.Velocity.Length());
         }
+        TouchGroups(dt, fastest);
         _world.Step(dt, multiThread: false);
         UpdateContacts();
         UpdateTriggers();
@@ -341,6 +346,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         body.CenterOfMass = com;
 
         foreach (ColliderProxy c in body.Colliders) CreateShapes(c, body, com);
+        body.Reach = ReachOf(body);
+        body.Group?.InvalidateBound();
         body.SetPose(position, rotation);
         ApplyMass(body);
     }
@@ -432,7 +439,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         {
             if (proxyA is not IProxyShape a || proxyB is not IProxyShape b) return true;
             ColliderProxy ca = a.Proxy, cb = b.Proxy;
-            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (ca.IsTrigger || cb.IsTrigger || IsWaiting(ca) || IsWaiting(cb)) return false;
             return world.Rules.ShouldCollide(ca, cb);
         }
     }

@@ -195,7 +195,15 @@ public sealed class RigidBody : Component
     /// <summary>Centre of mass in the object's rotated frame, relative to its origin.</summary>
     public Vector3 CenterOfMass => Proxy?.CenterOfMass ?? Vector3.Zero;
 
-    public Vector3 WorldCenterOfMass => Proxy != null ? Proxy.Body.Position.ToV() : Transform.Position;
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            if (Proxy == null) return Transform.Position;
+            Proxy.EnsurePosed();
+            return Proxy.Body.Position.ToV();
+        }
+    }
 
     /// <summary>True while the body rests and the solver skips it.</summary>
     public bool IsSleeping => Proxy is { Mode: BodyMode.Dynamic } && !Proxy.Body.IsActive;

@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Korvane.Platform;
+
+/// <summary>
+/// The kinematic bodies of one object tree (a soldier's bones). Their poses wait while nothing needs them: the
+/// broad phase keeps their entries where they last were and nothing uses those; a query, a trigger or a moving body
+/// that reaches the group's one bound poses every member first.
+/// </summary>
+internal sealed class BodyGroup(object key)
+{
+    public object Key { get; } = key;
+    public readonly List<BodyProxy> Members = new(16);
+
+    /// <summary>Members whose pose waits.</summary>
+    public int StaleCount;
+
+    /// <summary>Something that collides (a moving body, a trigger) was near when the last step began.</summary>
+    public bool Touched;
+
+    private Vector3 _min, _max;
+    private bool _boundDirty = true;
+
+    public void InvalidateBound() => _boundDirty = true;
+
+    /// <summary>The box around every member's shapes at its latest pose, posed or waiting.</summary>
+    public void Bound(out Vector3 min, out Vector3 max)
+    {
+        if (_boundDirty)
+        {
+            _min = new Vector3(float.PositiveInfinity);
+            _max = new Vector3(float.NegativeInfinity);
+            foreach (BodyProxy body in Members)
+            {
+                var reach = new Vector3(body.Reach);
+                _min = Vector3.Min(_min, body.PosePosition - reach);
+                _max = Vector3.Max(_max, body.PosePosition + reach);
+            }
+            _boundDirty = false;
+        }
+        min = _min;
+        max = _max;
+    }
+
+    public void PoseAll()
+    {
+        if (StaleCount == 0) return;
+        foreach (BodyProxy body in Members) body.EnsurePosed();
+    }
+}
