@@ -112,6 +112,9 @@ public partial class vx_PlayerSettings : vx_RelayHelper
 
     protected override void OnDisabled()
     {
+        StopRoutine(_spawnEffect);
+        _spawnEffect = null;
+        SetDeafultWeaponRender();
         if (!_listening)
             return;
         _listening = false;
@@ -141,6 +144,7 @@ public partial class vx_PlayerSettings : vx_RelayHelper
         SceneObject.Tag = LocalTag;
         if (vx_GameData.Instance is { } data)
             SceneObject.Layer = data.tagsAndLayersSettings.GetLocalPlayerLayerIndex();
+        StartSpawnEffect();
         if (PlayerReferences is { } hub)
             hub.DefaultCameraFOV = PlayerSettingValues.Float("FOV", 65f);
         if (_listening)

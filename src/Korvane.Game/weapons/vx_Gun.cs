@@ -389,6 +389,7 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
         }
         RefreshAmmoDisplay();
         onFireTypeChanged?.Invoke(_currentFireMode);
+        PlayerReferences?.playerSettings?.DoSpawnWeaponRenderEffect(GetComponentsInChildren<Renderer>(true));
         if (WeaponAnimation is { } animation)
             Invoke(nameof(DrawComplete), animation.PlayTakeIn());
         else

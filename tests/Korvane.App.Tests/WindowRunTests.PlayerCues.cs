@@ -80,4 +80,31 @@ public sealed partial class WindowRunTests
         int cross = picture.Count(w / 2 - 20, h / 2 - 130, 40, 120, IsWhite);
         Assert.True(cross > 30, $"expected the white cross on the disc, found {cross} pixels");
     }
+
+    [Fact]
+    public void ThroughTheSpawnProtectionTheHeldRiflePulsesTowardsTheTeamColourAndEndsDark()
+    {
+        string shot = Path.Combine(_folder, "pulse.png");
+        string seen = string.Empty;
+        // The player spawns after the wall-clock countdown: each run is twice as long as the one before, until one
+        // holds the pulse and its end. A frame every seven catches the half-second pulse at changing phases.
+        foreach (int frames in new[] { 480, 960, 1920 })
+        {
+            foreach (string old in Directory.GetFiles(_folder, "pulse.*.png"))
+                File.Delete(old);
+            var (code, log) = RunProgram("--scene", "GreyboxArenaAlone", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--screenshot-every", "7", "--data", _folder);
+            Assert.True(code == 0, log);
+            // The rifle's stock at the lower right, in frame order: dark gun metal, or light grey while the pulse is up
+            // (the bluish sky a room camera may show there before the spawn does not count).
+            float[] stock = [.. Directory.GetFiles(_folder, "pulse.*.png").Order(StringComparer.Ordinal)
+                .Select(f => ReadPicture(f)).Select(p => p.Mean(830, 600, 50, 100))
+                .Select(m => m.B - m.R > 20f ? 100f : (m.R + m.G + m.B) / 3f)];
+            int lastBright = Array.FindLastIndex(stock, v => v > 150f);
+            if (lastBright >= 0 && Array.FindIndex(stock, lastBright, v => v < 60f) > lastBright)
+                return;
+            seen += $" {frames} frames: brightest {(stock.Length > 0 ? stock.Max() : 0f):0}, last {(stock.Length > 0 ? stock[^1] : 0f):0};";
+        }
+        Assert.Fail($"expected the rifle to pulse light and end dark:{seen}");
+    }
 }
