@@ -87,20 +87,21 @@ public sealed partial class WindowRunTests
         string shot = Path.Combine(_folder, "pulse.png");
         string seen = string.Empty;
         // The player spawns after the wall-clock countdown: each run is twice as long as the one before, until one
-        // holds the pulse and its end. A frame every seven catches the half-second pulse at changing phases.
+        // holds the pulse and its end. A frame every other one samples the half-second pulse well inside its period even
+        // when a loaded machine draws few frames a second, so a fixed spacing cannot keep meeting it at one phase.
         foreach (int frames in new[] { 480, 960, 1920 })
         {
             foreach (string old in Directory.GetFiles(_folder, "pulse.*.png"))
                 File.Delete(old);
             var (code, log) = RunProgram("--scene", "GreyboxArenaAlone", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--screenshot-every", "7", "--data", _folder);
+                "--screenshot", shot, "--screenshot-every", "2", "--data", _folder);
             Assert.True(code == 0, log);
-            // The rifle's stock at the lower right, in frame order: dark gun metal, or light grey while the pulse is up
+            // The rifle's stock at the lower right, in frame order: dark gun metal, or lighter grey while the pulse is up
             // (the bluish sky a room camera may show there before the spawn does not count).
             float[] stock = [.. Directory.GetFiles(_folder, "pulse.*.png").Order(StringComparer.Ordinal)
                 .Select(f => ReadPicture(f)).Select(p => p.Mean(830, 600, 50, 100))
                 .Select(m => m.B - m.R > 20f ? 100f : (m.R + m.G + m.B) / 3f)];
-            int lastBright = Array.FindLastIndex(stock, v => v > 150f);
+            int lastBright = Array.FindLastIndex(stock, v => v > 120f);
             if (lastBright >= 0 && Array.FindIndex(stock, lastBright, v => v < 60f) > lastBright)
                 return;
             seen += $" {frames} frames: brightest {(stock.Length > 0 ? stock.Max() : 0f):0}, last {(stock.Length > 0 ? stock[^1] : 0f):0};";

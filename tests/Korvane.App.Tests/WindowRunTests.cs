@@ -50,10 +50,14 @@ public sealed partial class WindowRunTests : IDisposable
     [Fact]
     public void TheArenaPlayerHoldsTheClassRifleAtTheLowerRightOfTheView()
     {
-        Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "held.png"), "GreyboxArenaAlone");
-        int w = picture.Width, h = picture.Height;
         static bool IsGunMetal(Rgb p) => p.R < 70 && p.G < 70 && p.B < 75 && Math.Abs(p.R - p.B) < 25;
-        int right = picture.Count(w * 3 / 5, h * 2 / 3, w * 2 / 5, h / 3, IsGunMetal);
+        static int Right(Picture p) => p.Count(p.Width * 3 / 5, p.Height * 2 / 3, p.Width * 2 / 5, p.Height / 3, IsGunMetal);
+        // Through the spawn protection the rifle pulses towards the team's colour: the picture that counts is one
+        // taken after it, when the rifle is back on its own dark metal.
+        Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "held.png"), "GreyboxArenaAlone",
+            p => Right(p) > p.Width * 2 / 5 * (p.Height / 3) / 8);
+        int w = picture.Width, h = picture.Height;
+        int right = Right(picture);
         int left = picture.Count(0, h * 2 / 3, w * 2 / 5, h / 3, IsGunMetal);
         int area = w * 2 / 5 * (h / 3);
         Assert.True(right > area / 8, $"expected the dark rifle at the lower right, found {right} of {area} pixels");
@@ -303,7 +307,9 @@ public sealed partial class WindowRunTests : IDisposable
     /// The player spawns after the start countdown, which runs on the wall clock, so a run of a fixed number of frames
     /// ends before it on a fast machine: the run is repeated longer, a bounded number of times, until the sky is seen.
     /// </summary>
-    private Picture RunTheArenaUntilThePlayerHasSpawned(string shot, string scene = "GreyboxArena")
+    /// <summary>Runs longer and longer until the last frame shows the player spawned (the sky above him) and, when
+    /// given, <paramref name="settled"/> holds for it.</summary>
+    private Picture RunTheArenaUntilThePlayerHasSpawned(string shot, string scene = "GreyboxArena", Func<Picture, bool>? settled = null)
     {
         Picture? picture = null;
         foreach (int frames in new[] { 300, 1200, 4800 })
@@ -312,7 +318,7 @@ public sealed partial class WindowRunTests : IDisposable
                 "--screenshot", shot, "--data", _folder);
             Assert.True(code == 0, log);
             picture = ReadPicture(shot);
-            if (IsSky(picture.Mean(220, 0, picture.Width - 220, picture.Height / 5)))
+            if (IsSky(picture.Mean(220, 0, picture.Width - 220, picture.Height / 5)) && (settled is null || settled(picture)))
                 break;
         }
         var sky = picture!.Mean(220, 0, picture.Width - 220, picture.Height / 5);

@@ -59,8 +59,13 @@ public partial class vx_PlayerSettings
     {
         if (vx_GameData.Instance is not { coreSettings.doSpawnHandMeshEffect: true } data)
             return;
+        // The pulse tells the player he is protected, so it lasts as long as the protection really does: a map that
+        // takes the protection away takes the pulse with it.
+        int protection = vx_Hook.ApplyFilters(vx_Hook.SpawnProtectedTime, data.coreSettings.SpawnProtectedTime);
+        if (protection <= 0)
+            return;
         StopRoutine(_spawnEffect);
-        _spawnEffect = StartRoutine(SpawnHandMeshEffect(data.coreSettings.SpawnProtectedTime, PlayerTeam.GetTeamColor(0f)));
+        _spawnEffect = StartRoutine(SpawnHandMeshEffect(protection, PlayerTeam.GetTeamColor(0f)));
     }
 
     // Pulses the weapon towards the team's colour for the spawn protection's time, then leaves it as it was.

@@ -72,6 +72,18 @@ public class SpawnPulseTests
         Assert.Equal(before, part.SharedMaterial.Color);
     }
 
+    [Fact]
+    public void On_a_map_that_takes_the_protection_away_the_weapon_does_not_pulse()
+    {
+        using var drawn = new DrawnGun(0, () => vx_Hook.AddFilter(vx_Hook.SpawnProtectedTime, static _ => 0, 10));
+        vx_PlayerSettings settings = drawn.Arena.Hub.playerSettings!;
+        Assert.False(((vx_PlayerHealthManager)drawn.Arena.Hub.playerHealthManager!).IsProtectionEnable);
+        drawn.Arena.Run(1f);
+
+        Assert.False(settings.IsSpawnEffectRunning);
+        Assert.All(settings.WeaponMaterials, m => Assert.Equal(m.Color, m.Material.Color));
+    }
+
     // How far the material stands from its own colour towards the team's, 0 to 1, by its largest channel change.
     private static float Toward(MaterialColor m, Color team)
     {
