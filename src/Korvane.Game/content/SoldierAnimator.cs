@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Platform;
+using VEKT.Internal;
 
 namespace Korvane.Content;
 
@@ -93,7 +94,9 @@ public static class SoldierAnimator
         AnimatorState hold = layer.AddState("Hold", HoldPose("Hold", 0f));
         AnimatorState empty = layer.AddState("EmptyUpper");
         AnimatorState reload = layer.AddState("Reload", HoldPose("Reload", 30f, length: 1.5f));
+        // The body stretches the reload over the held gun's reload time while this state plays.
         reload.SpeedParameter = "ReloadSpeed";
+        reload.AddBehaviour<vx_AnimatorReloadEvent>();
         layer.DefaultState = hold;
         hold.AddTransition(empty).When(AnimatorConditionMode.Equals, "GunType", -1).WithDuration(0.2f);
         empty.AddTransition(hold).When(AnimatorConditionMode.Greater, "GunType", -1).When(AnimatorConditionMode.If, "isGround").WithDuration(0.2f);

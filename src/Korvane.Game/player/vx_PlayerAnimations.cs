@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Korvane.Platform;
+using VEKT.Internal;
 
 /// <summary>
 /// The body animation of a player: smoothed locomotion parameters from the movement inputs, the body state's own
@@ -78,6 +79,7 @@ public partial class vx_PlayerAnimations : vx_PlayerAnimationsBase
     private bool _controllerCopied;
     private Action<PlayerAnimationCommands, string>? _onNetworkCommand;
     private vx_PlayerNetwork? _network;
+    private Action<bool, AnimatorPlayer, AnimatorStateInfo>? _onReload;
 
     /// <summary>The hub the body belongs to, once initialised.</summary>
     public vx_PlayerReferences? PlayerReferences => _hub;
@@ -86,6 +88,20 @@ public partial class vx_PlayerAnimations : vx_PlayerAnimationsBase
     {
         base.OnCreate();
         FetchHashes();
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        _onReload ??= OnTPReload;
+        vx_AnimatorReloadEvent.OnTPReload += _onReload;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_onReload is not null)
+            vx_AnimatorReloadEvent.OnTPReload -= _onReload;
+        base.OnDisabled();
     }
 
     protected override void OnDestroyed()
@@ -348,10 +364,10 @@ public partial class vx_PlayerAnimations : vx_PlayerAnimationsBase
             ik.ControlArmsWithIK = true;
     }
 
-    /// <summary>Scales the reload state to the held gun's reload time while it plays.</summary>
-    public void OnTPReload(bool enter, Animator animator, AnimatorStateInfo stateInfo)
+    /// <summary>Scales the reload state to the held gun's reload time while it plays; back to 1 when it ends.</summary>
+    public void OnTPReload(bool enter, AnimatorPlayer player, AnimatorStateInfo stateInfo)
     {
-        if (!ReferenceEquals(animator, Animator) || CurrentNetworkGun?.LocalGun is not { } gun)
+        if (Animator is not { } animator || !ReferenceEquals(animator.Player, player) || CurrentNetworkGun?.LocalGun is not { } gun)
             return;
         reloadSpeed = enter && gun.Info.ReloadTime > 0f ? stateInfo.Length / gun.Info.ReloadTime : 1f;
         animator.SetFloat(ReloadSpeedHash, reloadSpeed);

@@ -85,6 +85,76 @@ public class BodyAnimationTests
         Assert.True(stage.In(() => stage.Animator.GetCurrentAnimatorStateInfo(1).IsName("Reload") || stage.Animator.GetNextAnimatorStateInfo(1).IsName("Reload")));
     }
 
+    [Fact]
+    public void A_reload_on_the_upper_body_lasts_the_held_guns_reload_time_and_the_next_state_plays_at_its_own_speed()
+    {
+        using var stage = new SoldierStage();
+        vx_NetworkGun held = stage.Arm(0);
+        // The first-person gun the body's copy of the weapon stands for, slower to reload than the body's clip.
+        const float reloadTime = 3f;
+        stage.Do(() =>
+        {
+            var gunObject = new SceneObject("Rifle");
+            gunObject.SetActive(false);
+            held.LocalGun = gunObject.AddComponent<vx_Gun>();
+            held.LocalGun.Info = new vx_GunInfo { ReloadTime = reloadTime };
+        });
+        stage.Step(20);
+
+        stage.Move(PlayerState.Idle, Vector3.Zero, upper: PlayerFPState.Reloading, frames: 10);
+        Assert.True(stage.In(() => stage.Animator.GetCurrentAnimatorStateInfo(1).IsName("Reload")));
+        float clip = stage.In(() => stage.Animator.GetCurrentAnimatorStateInfo(1).Length);
+        float reloading = stage.In(() => stage.Animator.GetFloat("ReloadSpeed"));
+        Assert.Equal(clip / reloadTime, reloading, 3);
+        Assert.NotEqual(1f, reloading, 2);
+
+        stage.Move(PlayerState.Idle, Vector3.Zero, upper: PlayerFPState.Idle, frames: 10);
+        Assert.False(stage.In(() => stage.Animator.GetCurrentAnimatorStateInfo(1).IsName("Reload")));
+        Assert.Equal(1f, stage.In(() => stage.Animator.GetFloat("ReloadSpeed")));
+    }
+
+    [Fact]
+    public void A_reload_state_is_announced_on_the_upper_body_layer_only()
+    {
+        using var test = new HeadlessEngine();
+        var controller = new AnimatorController("Reloads");
+        controller.AddParameter("Go", AnimatorControllerParameterType.Bool);
+        foreach (AnimatorControllerLayer layer in new[] { controller.Layers[0], controller.AddLayer("Upper") })
+        {
+            AnimatorState rest = layer.AddState("Rest");
+            AnimatorState reload = layer.AddState("Reload");
+            reload.AddBehaviour<VEKT.Internal.vx_AnimatorReloadEvent>();
+            layer.DefaultState = rest;
+            rest.AddTransition(reload).When(AnimatorConditionMode.If, "Go");
+            reload.AddTransition(rest).When(AnimatorConditionMode.IfNot, "Go");
+        }
+        var animator = new SceneObject("Body").AddComponent<Animator>();
+        animator.RuntimeAnimatorController = controller;
+        var heard = new List<bool>();
+        Action<bool, AnimatorPlayer, AnimatorStateInfo> listener = (started, player, _) =>
+        {
+            Assert.Same(animator.Player, player);
+            heard.Add(started);
+        };
+        VEKT.Internal.vx_AnimatorReloadEvent.OnTPReload += listener;
+        try
+        {
+            test.Step(0.02f);
+            animator.SetBool("Go", true);
+            for (int i = 0; i < 5; i++)
+                test.Step(0.02f);
+            animator.SetBool("Go", false);
+            for (int i = 0; i < 30; i++)
+                test.Step(0.02f);
+        }
+        finally
+        {
+            VEKT.Internal.vx_AnimatorReloadEvent.OnTPReload -= listener;
+        }
+
+        Assert.Equal([true, false], heard);
+    }
+
     [Theory]
     [InlineData(GunType.Machinegun, FireReplicationFlag.None, "RifleFire")]
     [InlineData(GunType.Machinegun, FireReplicationFlag.BashAttack, "RifleMeleeAttack")]
