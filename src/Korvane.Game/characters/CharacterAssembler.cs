@@ -52,6 +52,13 @@ public sealed class CharacterAssembler : Component
     public CharacterWornPart? Equipped(EquipmentCategory category) => _equipped[(int)category];
 
     /// <summary>
+    /// Whether a change of body keeps the skeleton and rebinds only the bare body's parts, for a soldier whose ragdoll,
+    /// hit boxes and weapon holder hang on those bones. Every body of the catalogue stands on the same humanoid
+    /// skeleton, so only its look changes. Off, a change of body builds the body anew.
+    /// </summary>
+    public bool KeepSkeleton { get; set; }
+
+    /// <summary>
     /// Assembles <paramref name="selection"/> (normalised onto <paramref name="catalogue"/> first) and returns the
     /// selection worn.
     /// </summary>
@@ -69,7 +76,9 @@ public sealed class CharacterAssembler : Component
         BodyDefinition body = Array.Find(catalogue.bodies, b => b is not null && b.gender == worn.Gender
             && string.Equals(b.id, bodyId, StringComparison.Ordinal))
             ?? throw new InvalidOperationException("Selected body is missing: " + bodyId);
-        if (!ReferenceEquals(body, CurrentBody) || !IsAlive(Character))
+        if (KeepSkeleton && IsAlive(Character) && !ReferenceEquals(body, CurrentBody))
+            BindBody(body);
+        else if (!ReferenceEquals(body, CurrentBody) || !IsAlive(Character))
             BuildBody(body);
 
         EquipmentItemData? head = null;
@@ -168,15 +177,26 @@ public sealed class CharacterAssembler : Component
         var character = new SceneObject("Character") { Layer = SceneObject.Layer };
         character.Transform.SetParent(Transform, keepWorldPose: false);
         Character = character;
-        CurrentBody = body;
         Skeleton skeleton = Skeleton.Build(character.Transform);
         IndexBones(character.Transform);
         var animator = character.AddComponent<Animator>();
         animator.Skeleton = skeleton;
         Animator = animator;
-        _top = CharacterWornPart.Bind("BodyTop", body.prefab, character.Transform, _bones);
+        BindBody(body);
+    }
+
+    private void BindBody(BodyDefinition body)
+    {
+        if (body.prefab is null)
+            throw new InvalidOperationException("Selected body has no model: " + body.id);
+        _top?.Release();
+        _bottom?.Release();
+        _top = _bottom = null;
+        CurrentBody = body;
+        Transform character = Character!.Transform;
+        _top = CharacterWornPart.Bind("BodyTop", body.prefab, character, _bones);
         if (body.bottom is not null)
-            _bottom = CharacterWornPart.Bind("BodyBottom", body.bottom, character.Transform, _bones);
+            _bottom = CharacterWornPart.Bind("BodyBottom", body.bottom, character, _bones);
     }
 
     private void Wear(EquipmentCategory category, EquipmentItemData item)

@@ -71,6 +71,33 @@ public static partial class CharacterGameplay
         return Normalize(new CharacterSelection());
     }
 
+    /// <summary>
+    /// The character a player's object wears, from its spawn data: the block the data carries, read as another
+    /// client's (<see cref="ReadOrDefault"/>); none when the data holds no block at all (its sender has no character
+    /// layer: the body keeps what it wears); the local selection when there is no data (an offline or scene-placed
+    /// player).
+    /// </summary>
+    public static CharacterSelection? PlayerSelection(object?[]? values, string sender)
+    {
+        if (values is not { Length: > 0 })
+            return LocalSelection();
+        return HasMarker(values) ? ReadOrDefault(values, sender) : null;
+    }
+
+    /// <summary>
+    /// The character a bot wears, from its spawn data [name, team, ...]: the block the data carries, read as another
+    /// client's (<see cref="ReadOrDefault"/>); without a block the one its name gives (<see cref="BotSelection"/>), as
+    /// every client derives it alike.
+    /// </summary>
+    public static CharacterSelection BotSpawnSelection(object?[]? values)
+    {
+        string? name = values is { Length: > 0 } ? values[0] as string : null;
+        return values is not null && HasMarker(values) ? ReadOrDefault(values, name ?? "a bot") : BotSelection(name, Team.None);
+    }
+
+    private static bool HasMarker(object?[] values) =>
+        Array.Exists(values, v => v is string text && string.Equals(text, Marker, StringComparison.Ordinal));
+
     private static bool TryRead(object?[]? values, List<string>? replaced, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out CharacterSelection? selection)
     {
         selection = null;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Platform;
+using Korvane.Relay;
 
 namespace Korvane.Content;
 
@@ -19,11 +21,14 @@ public static class BotBody
     /// <summary>Where a thrown grenade leaves the bot, in its own space.</summary>
     public static readonly Vector3 GrenadeHand = new(0.3f, 1.6f, 0.4f);
 
-    /// <summary>The soldier body a bot of <paramref name="team"/> wears: the shared figure in the team's colour with
-    /// the bot weapon models; skin 1 adds the vest.</summary>
+    /// <summary>The soldier body a bot of <paramref name="team"/> wears: the shared figure in the character of the
+    /// bot's spawn data (or of its name) with the team's bands and the bot weapon models; skin 1 adds the vest.</summary>
     public static BotBodyBinding Binding(Team team) => new("Soldier" + team, (parent, skin) =>
     {
-        SoldierFigure figure = SoldierBody.BuildFigure(parent, team == Team.Team2 ? Greybox.Team2 : Greybox.Team1, null);
+        // A bot placed without spawn data (a yard's) is dressed after its object's name, as a spawned one after its own.
+        object?[] data = parent.SceneObject.GetComponentInParent<RelayView>()?.InstantiationData ?? [parent.Root.Name];
+        SoldierFigure figure = SoldierBody.BuildFigure(parent, team == Team.Team2 ? Greybox.Team2 : Greybox.Team1, null,
+            CharacterGameplay.BotSpawnSelection(data));
         SceneObject holder = figure.Weapons.SceneObject;
         if (holder.GetComponent<SoldierWeapons>() is { } soldierWeapons)
             EngineObject.DestroyImmediate(soldierWeapons);

@@ -1,18 +1,16 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Platform;
 
 namespace Korvane.Content;
 
 /// <summary>
-/// The greybox soldier every other player is seen as: a humanoid skeleton built in code, boxes and capsules on its
-/// bones in the team's colour (darker trousers, skin-coloured head, black hands and boots), the body animation, IK,
-/// a ragdoll of eleven jointed bones whose capsules are also the hit boxes, two skins (a helmet; a helmet and a
-/// vest) and the right-hand holder of the third-person weapons.
+/// The soldier every other player is seen as: a character assembled from the catalogue on a humanoid skeleton with
+/// the team's bands over it, the body animation, IK, a ragdoll of eleven jointed bones whose capsules are also the
+/// hit boxes, two skins (the bands; the bands and a vest) and the right-hand holder of the third-person weapons.
 /// </summary>
 public static class SoldierBody
 {
-    public static readonly Color Skin = Color.FromHex("#D2A27C");
-    public static readonly Color Boots = Color.FromHex("#1E1F22");
     public static readonly Color Vest = Color.FromHex("#4B5A36");
 
     /// <summary>Damage factors of the soldier's hit boxes: a head shot deals double, limbs a little less.</summary>
@@ -59,12 +57,14 @@ public static class SoldierBody
     /// <summary>Height of the point a body's head looks at when nothing was received yet.</summary>
     public const float EyeHeight = 1.65f;
 
-    /// <summary>Builds the soldier under <paramref name="parent"/> and installs its parts in <paramref name="hub"/>.</summary>
-    public static SceneObject Build(Transform parent, Color team, vx_PlayerReferences hub)
+    /// <summary>Builds the soldier under <paramref name="parent"/> in <paramref name="selection"/> (the catalogue's
+    /// default character without one) and installs its parts in <paramref name="hub"/>; when the player object is
+    /// created it changes into the character its spawn data carries (<see cref="SoldierCharacter"/>).</summary>
+    public static SceneObject Build(Transform parent, Color team, vx_PlayerReferences hub, CharacterSelection? selection = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(hub);
-        SoldierFigure figure = BuildFigure(parent, team, hub.playerHealthManager);
+        SoldierFigure figure = BuildFigure(parent, team, hub.playerHealthManager, selection);
         SceneObject model = figure.Model;
         var look = new SceneObject("HeadLookTarget");
         look.Transform.SetParent(parent, keepWorldPose: false);
@@ -89,8 +89,9 @@ public static class SoldierBody
         ik.TerrainOffset = FootBoneHeight;
         var skins = model.AddComponent<vx_PlayerModelSkins>();
         skins.playerReferences = hub;
-        skins.skins.Add(figure.Helmet);
+        skins.skins.Add(figure.Team);
         skins.skins.Add(figure.Vest);
+        parent.SceneObject.AddComponent<SoldierCharacter>().assembler = figure.Character;
 
         player.FetchInfo();
         player.SetupInPlayer(hub);
@@ -99,17 +100,25 @@ public static class SoldierBody
     }
 
     /// <summary>
-    /// The soldier's figure under <paramref name="parent"/>, shared by players and bots: the dressed skeleton, the
-    /// kinematic ragdoll whose capsules are the hit boxes (dealing to <paramref name="health"/>), the animator on the
-    /// soldier controller and the right-hand weapon holder. Whoever wears it adds its own animation and death.
+    /// The soldier's figure under <paramref name="parent"/>, shared by players and bots: the character
+    /// <paramref name="selection"/> assembled from the catalogue (its default character without one) by an assembler
+    /// on an object "Body", the figure's model being the assembled "Character" under it, with the team's bands over it, the kinematic ragdoll whose capsules are the hit boxes (dealing to <paramref name="health"/>),
+    /// the animator on the soldier controller and the right-hand weapon holder. Whoever wears it adds its own
+    /// animation and death.
     /// </summary>
-    public static SoldierFigure BuildFigure(Transform parent, Color team, vx_PlayerHealthManagerBase? health)
+    public static SoldierFigure BuildFigure(Transform parent, Color team, vx_PlayerHealthManagerBase? health, CharacterSelection? selection = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var model = new SceneObject("Body");
-        model.Transform.SetParent(parent, keepWorldPose: false);
-        Skeleton skeleton = Skeleton.Build(model.Transform);
-        Dress(skeleton, team, out PlayerModelSkinSetup helmet, out PlayerModelSkinSetup vest);
+        var dresser = new SceneObject("Body");
+        dresser.Transform.SetParent(parent, keepWorldPose: false);
+        var assembler = dresser.AddComponent<CharacterAssembler>();
+        assembler.KeepSkeleton = true;
+        assembler.Apply(Catalogue, selection ?? new CharacterSelection());
+        // The body's parts sit on the assembled body itself, beside its animator, which calls their IK.
+        SceneObject model = assembler.Character!;
+        Animator animator = assembler.Animator!;
+        Skeleton skeleton = animator.Skeleton!;
+        Mark(skeleton, team, out PlayerModelSkinSetup bands, out PlayerModelSkinSetup vest);
 
         var holder = new SceneObject("WeaponHolder");
         holder.Transform.SetParent(skeleton.GetBone(HumanBone.RightHand)!, keepWorldPose: false);
@@ -128,48 +137,44 @@ public static class SoldierBody
             }
         }
 
-        var animator = model.AddComponent<Animator>();
-        animator.Skeleton = skeleton;
         animator.RuntimeAnimatorController = SoldierAnimator.Controller;
         var hitBoxes = model.AddComponent<vx_HitBoxManager>();
         hitBoxes.healthManager = health;
         hitBoxes.SetupHitboxes(animator);
         foreach (vx_HitBoxBase box in hitBoxes.hitBoxes)
             box.hitBoxInfo.DamageMultiplier = Multipliers.TryGetValue(box.hitBoxInfo.Bone, out float m) ? m : 1f;
-        return new SoldierFigure(model, animator, hitBoxes, weapons, helmet, vest);
+        return new SoldierFigure(model, animator, hitBoxes, weapons, assembler, bands, vest);
     }
 
-    private static void Dress(Skeleton s, Color team, out PlayerModelSkinSetup helmet, out PlayerModelSkinSetup vest)
+    /// <summary>The catalogue soldiers are dressed from: the character layer's, or the shipped one where the layer has
+    /// none, so a body always has something to wear.</summary>
+    public static CharacterMenuData Catalogue => CharacterGameplayData.Catalogue ?? Shipped.Value;
+
+    private static readonly Lazy<CharacterMenuData> Shipped = new(GreyboxCharacterCatalogue.Catalogue);
+
+    /// <summary>
+    /// The team's marks over whatever the character wears, so friend and foe are told apart at a glance: a band around
+    /// each upper arm and one across the chest; skin 1 adds a vest over the chest.
+    /// </summary>
+    private static void Mark(Skeleton s, Color team, out PlayerModelSkinSetup bands, out PlayerModelSkinSetup vest)
     {
-        Color trousers = Darker(team, 0.6f);
         Quaternion along = Quat.Euler(0f, 0f, 90f);
-        Part(s, HumanBone.Hips, "Pelvis", Meshes.Box(new Vector3(0.34f, 0.2f, 0.22f)), trousers, Vector3.Zero);
-        Part(s, HumanBone.Chest, "Torso", Meshes.Box(new Vector3(0.42f, 0.42f, 0.25f)), team, new Vector3(0f, 0.12f, 0f));
-        Part(s, HumanBone.Neck, "Neck", Meshes.Capsule(0.05f, 0.14f), Skin, new Vector3(0f, 0.05f, 0f));
-        Part(s, HumanBone.Head, "Face", Meshes.Box(new Vector3(0.22f, 0.26f, 0.24f)), Skin, new Vector3(0f, 0.11f, 0.01f));
-        foreach (float side in new[] { -1f, 1f })
-        {
-            string l = side < 0 ? "Left" : "Right";
-            HumanBone Bone(string name) => Enum.Parse<HumanBone>(l + name);
-            Part(s, Bone("UpperArm"), l + "Sleeve", Meshes.Capsule(0.065f, 0.32f), team, new Vector3(0.14f * side, 0f, 0f), along);
-            Part(s, Bone("LowerArm"), l + "Forearm", Meshes.Capsule(0.055f, 0.28f), team, new Vector3(0.125f * side, 0f, 0f), along);
-            Part(s, Bone("Hand"), l + "Glove", Meshes.Box(new Vector3(0.09f, 0.05f, 0.08f)), Boots, new Vector3(0.04f * side, 0f, 0f));
-            Part(s, Bone("UpperLeg"), l + "Thigh", Meshes.Capsule(0.085f, 0.46f), trousers, new Vector3(0f, -0.215f, 0f));
-            Part(s, Bone("LowerLeg"), l + "Shin", Meshes.Capsule(0.07f, 0.44f), trousers, new Vector3(0f, -0.21f, 0f));
-            Part(s, Bone("Foot"), l + "Boot", Meshes.Box(new Vector3(0.11f, 0.09f, 0.26f)), Boots, new Vector3(0f, -0.03f, 0.06f));
-        }
-        SceneObject cap = Part(s, HumanBone.Head, "Helmet", Meshes.Box(new Vector3(0.27f, 0.1f, 0.29f)), trousers, new Vector3(0f, 0.25f, 0f));
-        SceneObject plate = Part(s, HumanBone.Chest, "Vest", Meshes.Box(new Vector3(0.45f, 0.3f, 0.28f)), Vest, new Vector3(0f, 0.14f, 0f));
+        SceneObject chest = Part(s, HumanBone.Chest, "ChestBand", Meshes.Box(new Vector3(0.47f, 0.14f, 0.3f)), team, new Vector3(0f, 0.2f, 0f));
+        SceneObject left = Part(s, HumanBone.LeftUpperArm, "LeftArmband", Meshes.Capsule(0.08f, 0.16f), team, new Vector3(-0.12f, 0f, 0f), along);
+        SceneObject right = Part(s, HumanBone.RightUpperArm, "RightArmband", Meshes.Capsule(0.08f, 0.16f), team, new Vector3(0.12f, 0f, 0f), along);
+        SceneObject plate = Part(s, HumanBone.Chest, "Vest", Meshes.Box(new Vector3(0.48f, 0.3f, 0.31f)), Vest, new Vector3(0f, 0.02f, 0f));
         var vestMaterial = new Material(Shader.Standard) { Color = Vest, Name = "Vest" };
-        Renderer Drawn(SceneObject o) => o.GetComponent<Renderer>()!;
-        helmet = new PlayerModelSkinSetup { skinName = "Helmet", skinObjects = { new SkinData { renderer = Drawn(cap) } } };
+        SkinData Drawn(SceneObject o) => new() { renderer = o.GetComponent<Renderer>()! };
+        bands = new PlayerModelSkinSetup { skinName = "Team", skinObjects = { Drawn(chest), Drawn(left), Drawn(right) } };
         vest = new PlayerModelSkinSetup
         {
             skinName = "Vest",
             skinObjects =
             {
-                new SkinData { renderer = Drawn(cap) },
-                new SkinData { renderer = Drawn(plate), skinMaterials = [vestMaterial] },
+                Drawn(chest),
+                Drawn(left),
+                Drawn(right),
+                new SkinData { renderer = plate.GetComponent<Renderer>()!, skinMaterials = [vestMaterial] },
             },
         };
         plate.SetActive(false);
@@ -182,5 +187,4 @@ public static class SoldierBody
         return part;
     }
 
-    private static Color Darker(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
 }

@@ -1,3 +1,4 @@
+using Korvane.Characters;
 using Korvane.Platform;
 
 namespace Korvane.Content;
@@ -8,5 +9,6 @@ public sealed record SoldierFigure(
     Animator Animator,
     vx_HitBoxManager HitBoxes,
     vx_RemoteWeapons Weapons,
-    PlayerModelSkinSetup Helmet,
+    CharacterAssembler Character,
+    PlayerModelSkinSetup Team,
     PlayerModelSkinSetup Vest);

@@ -34,8 +34,49 @@ public class CharacterSpawnTests
             var worn = seer.In(() => CharacterGameplay.ReadOrDefault(data, "ana"));
             Assert.Equal((CharacterGender.Female, "FemaleBody02", "HeadBeret", "BodyHoodie", "LegsRunner", "EquipmentRadio"),
                 (worn.Gender, worn.BodyId, worn.Head, worn.Body, worn.Legs, worn.Equipment));
+            // The body every client draws wears it, on the skeleton its hit boxes and weapon holder were built on.
+            Assert.Equal("FemaleBody02 HeadBeret BodyHoodie LegsRunner EquipmentRadio", Worn(seer, Body(seer, ana.Actor)!));
         }
     }
+
+    [Fact]
+    public void Bots_wear_the_character_of_their_spawn_data_on_the_master_the_others_and_a_late_joiner()
+    {
+        using var room = new MatchRoom();
+        MatchClient[] c = room.Open(MatchRoom.Rules(), 4, "ana", "ben");
+        string[] names = ["Hawk", "Viper"];
+        int[] views = c[0].In(() => names.Select((name, i) =>
+        {
+            object?[] own = BotProfiles.Append([name, Team.Team1]);
+            object?[] data = (object?[])vx_Hook.ApplyFilters(vx_Hook.Filter_BotNetInstanceData, (object?)own)!;
+            SceneObject bot = RelayNetwork.InstantiateForRoom(Korvane.Content.BotTemplates.BotTeam1,
+                new System.Numerics.Vector3(i * 1.5f, 0f, 0f), System.Numerics.Quaternion.Identity, 0, data)!;
+            return bot.GetComponent<RelayView>()!.ViewId;
+        }).ToArray());
+        string[] expected = c[0].In(() => names.Select(n =>
+        {
+            CharacterSelection s = CharacterGameplay.BotSelection(n, Team.Team1);
+            return $"{s.BodyId} {s.Head} {s.Body} {s.Legs} {s.Equipment}".Replace("None", "-", StringComparison.Ordinal);
+        }).ToArray());
+        Assert.NotEqual(expected[0], expected[1]);
+
+        MatchClient cid = room.Join("cid");
+        foreach (MatchClient seer in new[] { c[0], c[1], cid })
+        {
+            room.Until(() => seer.In(() => views.All(v => RelayNetwork.FindView(v)?.GetComponent<vx_AIShooterReferences>()?.PlayerAnimator is not null)),
+                seer.Nick + " builds both bots' bodies");
+            Assert.Equal(expected, views.Select(v => Worn(seer, seer.In(() => RelayNetwork.FindView(v)!.SceneObject))).ToArray());
+        }
+    }
+
+    /// <summary>The body id and the worn items of the soldier under <paramref name="root"/>, "-" for an empty slot.</summary>
+    private static string Worn(MatchClient on, SceneObject root) => on.In(() =>
+    {
+        CharacterAssembler dresser = root.GetComponentInChildren<CharacterAssembler>(true)!;
+        Animator? animator = root.GetComponent<vx_PlayerReferences>()?.PlayerAnimator ?? root.GetComponent<vx_AIShooterReferences>()?.PlayerAnimator;
+        Assert.Same(dresser.Animator, animator);
+        return string.Join(' ', new[] { dresser.CurrentBody!.id }.Concat(Enum.GetValues<EquipmentCategory>().Select(k => dresser.Equipped(k)?.Name ?? "-")));
+    });
 
     [Fact]
     public void A_player_without_a_stored_character_spawns_as_the_default_character_of_the_catalogue()

@@ -10,7 +10,7 @@ public class ModelSkinTests
     [InlineData(0, 0, true, false)]
     [InlineData(2, 1, true, true)]
     [InlineData(-1, 1, true, true)]
-    public void A_skin_shows_its_renderers_alone_and_an_id_out_of_range_leaves_the_current_one(int id, int shown, bool helmet, bool vest)
+    public void A_skin_shows_its_renderers_alone_and_an_id_out_of_range_leaves_the_current_one(int id, int shown, bool bands, bool vest)
     {
         using var stage = new SoldierStage();
         using LogCapture log = Log.Capture();
@@ -20,7 +20,7 @@ public class ModelSkinTests
         stage.Do(() => skins.SetActiveSkin(id));
 
         SceneObject Part(string name) => stage.In(() => stage.Model.Transform.FindDescendant(name)!.SceneObject);
-        Assert.Equal((shown, helmet, vest), stage.In(() => (skins.ActiveSkin, Part("Helmet").ActiveSelf, Part("Vest").ActiveSelf)));
+        Assert.Equal((shown, bands, vest), stage.In(() => (skins.ActiveSkin, Part("ChestBand").ActiveSelf, Part("Vest").ActiveSelf)));
         Assert.Equal(id is < 0 or > 1, log.Lines.Any(l => l.Message == $"The skin id {id} is out of range or not set up in this player template."));
     }
 
@@ -29,14 +29,14 @@ public class ModelSkinTests
     {
         using var stage = new SoldierStage();
         var skins = stage.In(() => stage.Model.GetComponent<vx_PlayerModelSkins>()!);
-        Renderer helmet = stage.In(() => stage.Model.Transform.FindDescendant("Helmet")!.SceneObject.GetComponent<Renderer>()!);
+        Renderer bands = stage.In(() => stage.Model.Transform.FindDescendant("ChestBand")!.SceneObject.GetComponent<Renderer>()!);
         Renderer vest = stage.In(() => stage.Model.Transform.FindDescendant("Vest")!.SceneObject.GetComponent<Renderer>()!);
-        Material helmetOwn = stage.In(() => helmet.SharedMaterial!);
+        Material bandsOwn = stage.In(() => bands.SharedMaterial!);
 
         stage.Do(() => skins.SetActiveSkin(1));
 
-        Assert.Same(helmetOwn, stage.In(() => helmet.SharedMaterial));
-        Assert.Same(stage.In(() => skins.skins[1].skinObjects[1].skinMaterials[0]), stage.In(() => vest.SharedMaterial));
+        Assert.Same(bandsOwn, stage.In(() => bands.SharedMaterial));
+        Assert.Same(stage.In(() => skins.skins[1].skinObjects[3].skinMaterials[0]), stage.In(() => vest.SharedMaterial));
         Assert.True(stage.In(() => skins.skins[1].HasMaterials()) && !stage.In(() => skins.skins[0].HasMaterials()));
     }
 
