@@ -264,7 +264,7 @@ public sealed partial class WindowRunTests : IDisposable
     private static bool IsLightGrey(Rgb p) => p.R > 200 && Math.Abs(p.R - p.B) < 20 && Math.Abs(p.R - p.G) < 20;
 
     [Fact]
-    public void TheSoldierYardShowsABlueSoldierWalkingAtTheLeftAndARedOneAimingAtTheRightEachWithADarkRifle()
+    public void TheSoldierYardShowsABlueSoldierInOliveWalkingAtTheLeftAndARedOneInJeansAimingAtTheRightEachWithADarkRifle()
     {
         string shot = Path.Combine(_folder, "yard.png");
 
@@ -273,15 +273,25 @@ public sealed partial class WindowRunTests : IDisposable
         Assert.True(code == 0, log);
         Picture picture = ReadPicture(shot);
         int w = picture.Width, h = picture.Height;
-        static bool IsBlue(Rgb p) => p.B > p.R + 50 && p.B > p.G + 35 && p.B > 90;
+        // The team's bright blue, not the sentry's navy jeans and cap.
+        static bool IsBlue(Rgb p) => p.B > p.R + 50 && p.B > p.G + 35 && p.B > 150;
         static bool IsRed(Rgb p) => p.R > p.G + 70 && p.R > p.B + 70 && p.R > 80;
+        // The walker's field jacket, camouflage trousers and helmet; the sentry's jeans (not the bluish sky or floor).
+        static bool IsOlive(Rgb p) => p.G > p.R + 8 && p.G > p.B + 30;
+        static bool IsNavy(Rgb p) => p.B > p.R + 30 && p.B > p.G + 15 && p.B < 140;
+        // The team shows in the bands on each soldier, whatever his character wears.
         int blueLeft = picture.Count(0, h / 4, w / 2, h / 2, IsBlue), blueRight = picture.Count(w / 2, h / 4, w / 2, h / 2, IsBlue);
         int redRight = picture.Count(w / 2, h / 4, w / 2, h / 2, IsRed), redLeft = picture.Count(0, h / 4, w / 2, h / 2, IsRed);
-        Assert.True(blueLeft > 1500 && blueRight < blueLeft / 20, $"expected the blue soldier at the left, found {blueLeft} blue pixels there and {blueRight} at the right");
-        Assert.True(redRight > 1500 && redLeft < redRight / 20, $"expected the red soldier at the right, found {redRight} red pixels there and {redLeft} at the left");
-        // Each body stands on the floor: its colour reaches down to the lower half of the view and not to the sky.
-        Assert.True(picture.Count(0, h / 2, w, h / 4, p => IsBlue(p) || IsRed(p)) > 500, "the soldiers' legs stand in the lower half");
+        Assert.True(blueLeft > 400 && blueRight < blueLeft / 10, $"expected the blue bands at the left, found {blueLeft} blue pixels there and {blueRight} at the right");
+        Assert.True(redRight > 400 && redLeft < redRight / 10, $"expected the red bands at the right, found {redRight} red pixels there and {redLeft} at the left");
         Assert.Equal(0, picture.Count(0, 0, w, h / 6, p => IsBlue(p) || IsRed(p)));
+        // Each wears his own character, from the head down to legs standing on the floor in the lower half.
+        int oliveLeft = picture.Count(0, h / 4, w / 2, h / 2, IsOlive), oliveRight = picture.Count(w / 2, h / 4, w / 2, h / 2, IsOlive);
+        Assert.True(oliveLeft > 3000 && oliveRight < oliveLeft / 20, $"expected the walker in olive, found {oliveLeft} olive pixels at the left and {oliveRight} at the right");
+        int oliveLegs = picture.Count(0, h * 7 / 12, w / 2, h / 6, IsOlive);
+        int jeans = picture.Count(w / 2, h * 7 / 12, w / 2, h / 6, IsNavy), jeansLeft = picture.Count(0, h / 4, w / 2, h / 2, IsNavy);
+        Assert.True(oliveLegs > 400 && jeans > 1000 && jeansLeft < jeans / 10,
+            $"expected olive legs at the left and jeans at the right in the lower half, found {oliveLegs} and {jeans} pixels ({jeansLeft} navy at the left)");
         int skin = picture.Count(0, h / 6, w, h / 3, p => p.R > p.B + 40 && p.G > p.B + 15 && p.R < 240 && p.G > 60);
         Assert.True(skin > 100, $"expected the skin-coloured faces, found {skin} pixels");
         int metal = picture.Count(w / 4, h / 4, w / 2, h / 2, p => p.R < 45 && p.G < 45 && p.B < 50);

@@ -9,6 +9,9 @@ public sealed class BotCatalog
 {
     public const string ResourceName = "Korvane/BotCatalog";
 
+    /// <summary>The characters bots are dressed from; none takes the character layer's catalogue.</summary>
+    public CharacterMenuData? characters;
+
     public string[] avatars = [];
     public string[] emblems = [];
     public BotProfile[] noob = [];

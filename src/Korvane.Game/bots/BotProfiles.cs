@@ -5,7 +5,7 @@ using Korvane.Relay.Values;
 namespace Korvane.Characters;
 
 /// <summary>
-/// Bot names and what they decide: tier, avatar and emblem. The master picks names; a name's identity is derived from
+/// Bot names and what they decide: tier, avatar, emblem and character. The master picks names; a name's identity is derived from
 /// the name with a generator seeded by the name, so every client with the same catalogue agrees, and the master also
 /// writes it into the bot's spawn data as the bot block. At most one bot per room is of tier God; the room remembers
 /// its name under <see cref="GodRoomKey"/>.
@@ -28,8 +28,8 @@ public static class BotProfiles
 
     private static readonly EngineLocal<Holder> State = new(() => new Holder());
 
-    /// <summary>What a bot's name decides.</summary>
-    public sealed record Identity(BotTier tier, string avatarId, string emblemId);
+    /// <summary>What a bot's name decides; the character as the profile and the draws give it, not normalised.</summary>
+    public sealed record Identity(BotTier tier, string avatarId, string emblemId, CharacterSelection character);
 
     /// <summary>Identities derived or read this match, by exact bot name.</summary>
     public static IReadOnlyDictionary<string, Identity> identities => State.Value.Identities;
@@ -135,12 +135,64 @@ public static class BotProfiles
         }
         var random = new GameRandom(NameSeed(name));
         var catalog = Catalog;
+        // The draws come in this order, character first, so every client with the same catalogue draws alike.
+        CharacterSelection character = Character(profile, random);
         string avatarId = Pick(profile?.avatar, catalog?.avatars, random);
         string emblemId = Pick(profile?.emblem, catalog?.emblems, random);
-        var identity = new Identity(tier, avatarId, emblemId);
+        var identity = new Identity(tier, avatarId, emblemId, character);
         holder.Identities[name] = identity;
         return identity;
     }
+
+    /// <summary>
+    /// The character of a profile (none: of a bot without one): the bot catalogue's characters, else the character
+    /// layer's catalogue; among the bodies with a model, those the profile's valid items all suit when it assigns no
+    /// body (all when none suits); the assigned body when it is among them, else one draw; then per category the
+    /// assigned item when it suits the body's gender, else one draw among the items with a model or the none item.
+    /// </summary>
+    private static CharacterSelection Character(BotProfile? profile, GameRandom random)
+    {
+        var selection = new CharacterSelection();
+        CharacterMenuData? catalogue = Catalog?.characters ?? CharacterGameplayData.Catalogue;
+        if (catalogue is null)
+            return selection;
+        BodyDefinition[] bodies = Array.FindAll(catalogue.bodies, b => b is not null && b.prefab is not null)!;
+        EquipmentItemData[] items = Array.FindAll(catalogue.items, i => i is not null && (i.isNone || i.prefab is not null))!;
+        BodyDefinition? assigned = Array.Find(bodies, b => Same(b.id, profile?.body));
+        BodyDefinition[] candidates = bodies;
+        if (assigned is null && profile is not null)
+        {
+            BodyDefinition[] suiting = Array.FindAll(bodies, b => Array.TrueForAll(Categories, category =>
+                Array.Find(items, i => i.category == category && Same(i.id, profile.Part(category))) is not { } item || item.Supports(b.gender)));
+            if (suiting.Length > 0)
+                candidates = suiting;
+        }
+        if (Pick(assigned, candidates, random) is not { } body)
+            return selection;
+        selection.Gender = body.gender;
+        if (body.gender == CharacterGender.Male)
+            selection.MaleBody = body.id;
+        else
+            selection.FemaleBody = body.id;
+        foreach (EquipmentCategory category in Categories)
+        {
+            EquipmentItemData[] options = Array.FindAll(items, i => i.category == category && i.Supports(body.gender));
+            EquipmentItemData? mine = Array.Find(options, i => Same(i.id, profile?.Part(category)));
+            if (Pick(mine, options, random) is { } item)
+                selection.SetItem(category, item.id);
+        }
+        return selection;
+    }
+
+    private static readonly EquipmentCategory[] Categories =
+        [EquipmentCategory.Head, EquipmentCategory.Body, EquipmentCategory.Legs, EquipmentCategory.Equipment];
+
+    private static bool Same(string? id, string? assigned) => !string.IsNullOrEmpty(assigned) && string.Equals(id, assigned, StringComparison.Ordinal);
+
+    /// <summary>The assigned option when there is one (no draw); else one draw among the options; none without any.</summary>
+    private static T? Pick<T>(T? assigned, T[] options, GameRandom random)
+        where T : class =>
+        assigned ?? (options.Length > 0 ? options[random.Range(0, options.Length)] : null);
 
     /// <summary>The tier of a name.</summary>
     public static BotTier Tier(string? name) => Resolve(name).tier;
@@ -178,7 +230,10 @@ public static class BotProfiles
             return false;
         var tier = Enum.IsDefined((BotTier)tierValue) ? (BotTier)tierValue : BotTier.Normal;
         var holder = State.Value;
-        holder.Identities[name] = new Identity(tier, avatarId, emblemId);
+        // Without a character block (a master without the character layer) the character comes from the name alone.
+        CharacterSelection character = CharacterGameplay.TryRead(items, out CharacterSelection? read) ? read
+            : Resolve(name).character;
+        holder.Identities[name] = new Identity(tier, avatarId, emblemId, character);
         if (tier == BotTier.God)
             holder.GodName = name;
         return true;

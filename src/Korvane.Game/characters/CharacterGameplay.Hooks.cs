@@ -71,35 +71,11 @@ public static partial class CharacterGameplay
         return Normalize(new CharacterSelection { Loadout = vx_Extensions.GetSavePlayerClass() });
     }
 
-    /// <summary>
-    /// The normalised character a bot's name gives, the same on every client: a body among the catalogue's bodies
-    /// that have a model, then for each category an item among those with a model (or the none item) that the body's
-    /// gender supports, each picked by a generator seeded with the name. The team is not used.
-    /// </summary>
+    /// <summary>The normalised character a bot's name gives (<see cref="BotProfiles.Resolve"/>), the same on every
+    /// client with the same catalogue. The team is not used.</summary>
     public static CharacterSelection BotSelection(string? name, Team team)
     {
         _ = team;
-        var selection = new CharacterSelection();
-        CharacterMenuData? catalogue = CharacterGameplayData.Catalogue;
-        if (catalogue is null)
-            return selection;
-        var random = new GameRandom(BotProfiles.NameSeed(name ?? string.Empty));
-        BodyDefinition[] bodies = Array.FindAll(catalogue.bodies, b => b is not null && b.prefab is not null)!;
-        if (bodies.Length == 0)
-            return Normalize(selection);
-        BodyDefinition chosen = bodies[random.Range(0, bodies.Length)];
-        selection.Gender = chosen.gender;
-        if (chosen.gender == CharacterGender.Male)
-            selection.MaleBody = chosen.id;
-        else
-            selection.FemaleBody = chosen.id;
-        foreach (EquipmentCategory category in Categories)
-        {
-            EquipmentItemData[] options = Array.FindAll(catalogue.items, i => i is not null && i.category == category
-                && (i.isNone || i.prefab is not null) && i.Supports(chosen.gender))!;
-            if (options.Length > 0)
-                selection.SetItem(category, options[random.Range(0, options.Length)].id);
-        }
-        return Normalize(selection);
+        return Normalize(BotProfiles.Resolve(name).character);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.GameUI;
 using Korvane.Platform;
 using Korvane.Platform.UI;
 using VEKT.Runtime.UI.Layout;
@@ -8,7 +9,7 @@ namespace Korvane.Content;
 /// <summary>
 /// The framework's in-match interface, built into the scene being built: the interface hub with its screens, the
 /// kill feed (sender and list), the local kill notices, the local notifications, the kill-cam card, the round-finish screen and the end-of-match summary, on one
-/// canvas. The black screen, hidden heads-up canvas and empty screens are the hub's until the match flow moves them.
+/// canvas, and the actor template swap. The black screen, hidden heads-up canvas and empty screens are the hub's until the match flow moves them.
 /// </summary>
 public static class MatchInterface
 {
@@ -30,6 +31,9 @@ public static class MatchInterface
         vx_RoundFinishScreen.Build(canvas.Transform);
         vx_GameFinish.Build(canvas.Transform);
         vx_UIReferences hub = vx_UIReferences.Build(canvas.Transform);
+        // The game data already names the game's own actor templates, so nothing is swapped yet; a map that ships
+        // other templates lists them here.
+        new SceneObject("ActorPrefabs").AddComponent<GameUIActorPrefabs>();
         return (canvas, hub);
     }
 }

@@ -15,6 +15,8 @@ public class BotProfilesTests
         god = [new() { name = "Zeus" }],
     };
 
+    private static (BotTier, string, string) Of(BotProfiles.Identity identity) => (identity.tier, identity.avatarId, identity.emblemId);
+
     private static HeadlessEngine Client(BotCatalog? catalog, int seed = 7)
     {
         var game = new HeadlessEngine(withContent: false, registerAssets: false, seed: seed);
@@ -34,7 +36,7 @@ public class BotProfilesTests
             for (int i = 0; i < 3; i++)
                 room.Add(BotProfiles.ChooseName(room));
             Assert.Equal(["Player001", "Player003", "Player004"], room.Skip(3));
-            Assert.Equal(new BotProfiles.Identity(BotTier.Normal, "", ""), BotProfiles.Resolve("Player001"));
+            Assert.Equal((BotTier.Normal, "", ""), Of(BotProfiles.Resolve("Player001")));
 
             var full = Enumerable.Range(1, 999).Select(i => (string?)$"Player{i:D3}").ToList();
             Assert.Equal("Player1000", BotProfiles.ChooseName(full));
@@ -113,12 +115,14 @@ public class BotProfilesTests
         string[] names = ["Rookie", "rookie", "Sprout", "Gunner", "Hawk", "Zeus", "Stranger", ""];
         var onA = a.In(() => names.Select(BotProfiles.Resolve).ToList());
         var onB = b.In(() => names.Reverse().Select(BotProfiles.Resolve).Reverse().ToList());
-        Assert.Equal(onA, onB);
+        static (BotTier, string, string, string) Whole(BotProfiles.Identity i) =>
+            (i.tier, i.avatarId, i.emblemId, $"{i.character.Gender} {i.character.BodyId} {i.character.Head} {i.character.Body} {i.character.Legs} {i.character.Equipment}");
+        Assert.Equal(onA.Select(Whole), onB.Select(Whole));
 
         var catalog = Catalog();
         Assert.Equal([BotTier.Noob, BotTier.Normal, BotTier.Noob, BotTier.Normal, BotTier.Pro, BotTier.God, BotTier.Normal, BotTier.Normal],
             onA.Select(i => i.tier));
-        Assert.Equal(new BotProfiles.Identity(BotTier.Normal, "AvatarC", "EmblemB"), onA[3]);
+        Assert.Equal((BotTier.Normal, "AvatarC", "EmblemB"), Of(onA[3]));
         Assert.Contains(onA[4].avatarId, catalog.avatars);
         Assert.Contains(onA[4].emblemId, catalog.emblems);
         // Unassigned avatars are spread over the catalogue, not all given its first entry.
@@ -137,12 +141,61 @@ public class BotProfilesTests
         other.Do(() =>
         {
             Assert.True(BotProfiles.Read(spawn));
-            Assert.Equal(new BotProfiles.Identity(BotTier.Normal, "AvatarC", "EmblemB"), BotProfiles.Resolve("Gunner"));
+            Assert.Equal((BotTier.Normal, "AvatarC", "EmblemB"), Of(BotProfiles.Resolve("Gunner")));
             Assert.True(BotProfiles.Read(["Zeus", Team.Team1, BotProfiles.Marker, 3, "", ""]));
             Assert.Equal(BotTier.God, BotProfiles.Tier("Zeus"));
             Assert.Equal("Zeus", BotProfiles.godName);
             // A block is found after the name even when the name is the marker text itself.
             Assert.True(BotProfiles.Read(BotProfiles.Append([BotProfiles.Marker, Team.Team1])));
+        });
+    }
+
+    [Fact]
+    public void A_profile_dresses_its_bot_as_assigned_narrows_the_body_to_its_items_and_draws_the_rest_alike_everywhere()
+    {
+        BotCatalog Dressed() => new()
+        {
+            characters = GreyboxCharacterCatalogue.Catalogue(),
+            normal =
+            [
+                new() { name = "Medic", body = "FemaleBody02", head = "HeadBeret", torso = "BodyTee", legs = "LegsRunner", equipment = "EquipmentRadio" },
+                new() { name = "Scout", head = "HeadBeret", legs = "LegsGone" },
+                new() { name = "Brute", body = "MaleBody01", head = "HeadBeret" },
+            ],
+        };
+        static string Look(CharacterSelection c) => $"{c.Gender} {c.BodyId} {c.Head} {c.Body} {c.Legs} {c.Equipment}";
+        string[] names = ["Medic", "Scout", "Brute", "Stranger", "Drifter"];
+        using var a = Client(Dressed(), seed: 1);
+        using var b = Client(Dressed(), seed: 99);
+        string[] onA = a.In(() => names.Select(n => Look(BotProfiles.Resolve(n).character)).ToArray());
+        string[] onB = b.In(() => names.Select(n => Look(BotProfiles.Resolve(n).character)).ToArray());
+
+        Assert.Equal(onA, onB);
+        Assert.Equal("Female FemaleBody02 HeadBeret BodyTee LegsRunner EquipmentRadio", onA[0]);
+        // A head only women wear narrows an unassigned body to theirs; an item the catalogue lacks narrows nothing.
+        Assert.StartsWith("Female ", onA[1], StringComparison.Ordinal);
+        Assert.EndsWith("HeadBeret", onA[1].Split(' ')[2], StringComparison.Ordinal);
+        // An assigned body wins over an item it cannot wear: that slot is drawn among the items the body suits.
+        Assert.StartsWith("Male MaleBody01 ", onA[2], StringComparison.Ordinal);
+        Assert.NotEqual("HeadBeret", onA[2].Split(' ')[2]);
+        Assert.NotEqual(onA[3], onA[4]);
+    }
+
+    [Fact]
+    public void The_character_block_beside_the_bot_block_gives_the_identity_its_character_and_without_one_the_name_does()
+    {
+        using var master = Client(new BotCatalog { characters = GreyboxCharacterCatalogue.Catalogue() });
+        using var other = Client(null);
+        var chosen = new CharacterSelection { Gender = CharacterGender.Female, FemaleBody = "FemaleBody01", Head = "HeadCap" };
+        object?[] spawn = master.In(() => BotProfiles.Append(CharacterGameplay.Append(["Gunner", Team.Team1], chosen)));
+        other.Do(() =>
+        {
+            Assert.True(BotProfiles.Read(spawn));
+            CharacterSelection worn = BotProfiles.Resolve("Gunner").character;
+            Assert.Equal((CharacterGender.Female, "FemaleBody01", "HeadCap"), (worn.Gender, worn.FemaleBody, worn.Head));
+            // Without a catalogue of its own this client's name-derived character is the plain default one.
+            Assert.True(BotProfiles.Read(BotProfiles.Append(["Rover", Team.Team1])));
+            Assert.Equal(new CharacterSelection().BodyId, BotProfiles.Resolve("Rover").character.BodyId);
         });
     }
 
@@ -181,7 +234,7 @@ public class BotProfilesTests
         game.Do(() =>
         {
             Assert.True(BotProfiles.Read(["Hawk", Team.Team1, BotProfiles.Marker, 7, "AvatarA", "EmblemA", BotProfiles.Marker, 3, "", ""]));
-            Assert.Equal(new BotProfiles.Identity(BotTier.Normal, "AvatarA", "EmblemA"), BotProfiles.Resolve("Hawk"));
+            Assert.Equal((BotTier.Normal, "AvatarA", "EmblemA"), Of(BotProfiles.Resolve("Hawk")));
             Assert.Null(BotProfiles.godName);
         });
     }
