@@ -74,6 +74,7 @@ public static class GameProgram
                 error.WriteLine(rewardProblem);
                 return 2;
             }
+            using var rooms = GameRoomServer.Start(engine);
             if (parsed.FrameCounter)
             {
                 using (engine.Enter()) RenderSystem.Of(engine).AddOverlay(new FrameCounterOverlay(engine));

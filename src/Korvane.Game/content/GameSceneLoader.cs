@@ -56,6 +56,9 @@ public sealed class GameSceneLoader : vx_SimpleSceneLoader
     public static void Open(SceneManager scenes, string scene)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+        // Only the menu is played outside a room; maps and yards keep the framework's multiplayer set-up, the offline
+        // room included.
+        vx_VEKT.IsMultiplayerScene = !IsMenuScene(scene);
         scenes.LoadScene(scene);
         string ui = vx_GameData.Instance?.UIScene.Name ?? string.Empty;
         if (ui.Length > 0 && scenes.IsInBuildList(ui) && IsMap(scene))

@@ -33,6 +33,7 @@ public static class ShowcaseScenes
         (DepotPrompts.LoadoutScene, DepotPrompts.BuildLoadout),
         (AdvertisementYard.SceneName, AdvertisementYard.Build),
         (KickVoteScene.SceneName, KickVoteScene.Build),
+        (QuickMatchScreen.SceneName, QuickMatchScreen.Build),
     ];
 
     /// <summary>The showcase scenes' names, in the order they join the build list.</summary>

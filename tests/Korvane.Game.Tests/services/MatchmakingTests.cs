@@ -1,0 +1,275 @@
+using System.Net;
+using Korvane.Content;
+using Korvane.Platform;
+using Korvane.Platform.UI;
+using Korvane.Relay;
+using Korvane.Relay.Server;
+using Korvane.Relay.Transport;
+using Korvane.Relay.Values;
+using Korvane.Services;
+
+namespace Korvane.Game.Tests.Services;
+
+/// <summary>Game clients with their runtime hosts on room servers embedded on loopback UDP: matchmaking, regions,
+/// lost servers and the hand-over to the map, as players meet them.</summary>
+public sealed class MatchmakingTests : IDisposable
+{
+    private readonly List<IDisposable> _owned = [];
+
+    public void Dispose()
+    {
+        for (int i = _owned.Count - 1; i >= 0; i--)
+            _owned[i].Dispose();
+    }
+
+    private RelayServerHost Server()
+    {
+        var host = RelayServerHost.StartEmbedded(0, new RelayServerOptions());
+        _owned.Add(host);
+        return host;
+    }
+
+    private static RelaySettings SettingsFor(params (string Code, RelayEndpoint Endpoint)[] regions)
+    {
+        var settings = new RelaySettings { SendRate = 200, DisconnectTimeoutMs = 1500, RegionPingTimeoutMs = 1000 };
+        foreach ((string code, RelayEndpoint endpoint) in regions)
+            settings.Regions.Add(new RelayRegionConfig { Code = code, Endpoint = endpoint });
+        return settings;
+    }
+
+    private RuntimeClient Client(string nick, RelaySettings? settings, Action<MainMenuConfiguration>? configure = null)
+    {
+        var client = new RuntimeClient(nick, settings, c =>
+        {
+            c.searchTimeoutSeconds = 1f;
+            configure?.Invoke(c);
+        });
+        _owned.Add(client);
+        return client;
+    }
+
+    // What the menu does on a found match, without its wait: Loading, then the overlay's hand-over.
+    private static void HandOverOnFound(RuntimeClient client, List<float>? progress = null) => client.Do(() =>
+    {
+        SceneObject panel = MapLoadingPanel.Build(new SceneObject("Menu").AddComponent<RectTransform>().Transform);
+        client.Network.MatchFound += map =>
+        {
+            client.Network.MarkLoading();
+            Assert.True(MainMenuLoadingController.Begin(client.Runtime, panel, map));
+            if (progress is not null)
+            {
+                var overlay = EngineObject.FindFirst<MainMenuLoadingController>()!;
+                var watch = new SceneObject("Watch");
+                EngineObject.KeepAcrossLoads(watch);
+                watch.AddComponent<FrameDriver>().EachFrame = () => progress.Add(overlay.IsAlive() ? overlay.Progress : 1f);
+            }
+        };
+    });
+
+    private static bool InMap(RuntimeClient c, string map) => c.In(() =>
+        c.Engine.Scenes.ActiveScene.Name == map && c.Engine.Scenes.GetSceneByName(InterfaceScenes.GameUI).IsLoaded
+        && !MainMenuLoadingController.IsVisible && c.Client.IsMessageQueueRunning);
+
+    [Fact]
+    public void Quick_match_puts_two_clients_in_one_room_a_full_room_makes_a_new_one_and_each_hands_over_to_the_map()
+    {
+        RelayServerHost host = Server();
+        RelaySettings settings = SettingsFor(("eu", host.Endpoint));
+        RuntimeClient[] clients =
+        [
+            Client("ann", settings, c => c.maxPlayers = 2),
+            Client("bob", settings, c => c.maxPlayers = 2),
+            Client("cid", settings, c => c.maxPlayers = 2),
+        ];
+        var progress = new List<float>();
+        HandOverOnFound(clients[0], progress);
+        HandOverOnFound(clients[1]);
+        HandOverOnFound(clients[2]);
+        RuntimeClient.Until(clients, () => clients.All(c => c.Network.State == MenuNetworkState.Ready), "every client is ready");
+
+        clients[0].Do(clients[0].Network.BeginSearch);
+        RuntimeClient.Until(clients, () => clients[0].Found.Count == 1, "ann makes a room once no room is found");
+        clients[1].Do(clients[1].Network.BeginSearch);
+        RuntimeClient.Until(clients, () => clients[1].Found.Count == 1, "bob joins ann's room");
+        clients[2].Do(clients[2].Network.BeginSearch);
+        RuntimeClient.Until(clients, () => clients[2].Found.Count == 1, "cid finds the room full and makes another");
+
+        string MapOf(RuntimeClient c) => c.Found[0].sceneName;
+        RuntimeClient.Until(clients, () => clients.All(c => InMap(c, MapOf(c))), "every client plays its map");
+        string[] rooms = clients.Select(c => c.In(() => c.Client.CurrentRoom!.Name)).ToArray();
+        Assert.Equal(rooms[0], rooms[1]);
+        Assert.NotEqual(rooms[0], rooms[2]);
+        Assert.All(clients, c => Assert.Empty(c.Failures));
+        Assert.All(clients, c => Assert.Equal(MenuNetworkState.Loading, c.Network.State));
+        Assert.All(clients, c => Assert.True(c.In(() => vx_VEKT.IsMultiplayerScene)));
+        Assert.All(clients, c => Assert.True(c.In(() => RelayRoomContract.Compatible(c.Client.CurrentRoom, c.Found[0]))));
+        // The two in one room see each other, with the level the service published.
+        RuntimeClient.Until(clients, () => clients[0].In(() => clients[0].Client.PlayerListOthers.Length) == 1
+            && clients[1].In(() => clients[1].Client.PlayerListOthers.Length) == 1, "ann and bob see each other");
+        Assert.Equal(1, clients[1].In(() => clients[1].Client.PlayerListOthers[0].CustomProperties[RelayRoomContract.LevelKey]));
+        Assert.Equal([.. progress.Order()], progress);
+        Assert.Equal(1f, progress[^1]);
+    }
+
+    [Fact]
+    public void Quick_match_skips_rooms_of_another_map_or_contract_and_makes_its_own()
+    {
+        RelayServerHost host = Server();
+        RelaySettings settings = SettingsFor(("eu", host.Endpoint));
+        RuntimeClient ann = Client("ann", settings);
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann is ready");
+        MapData map = ann.Config.maps!.MatchmakingMap(out int index)!;
+
+        // Two rooms a search must not take: one for another map, one of an older contract.
+        using var other = new RelayClient(SettingsFor(("eu", host.Endpoint)));
+        other.Settings.GameVersion = ann.Config.networkVersion;
+        other.Settings.FixedRegion = "eu";
+        Assert.True(other.Connect());
+        Wait.Until(() => other.IsConnectedAndReady, "the other client connects", other.Service);
+        RoomOptions otherMap = RelayRoomContract.Options(ann.Config, new MapData { mapId = "other-map", sceneName = map.sceneName }, index);
+        Assert.True(other.CreateRoom("other map", otherMap));
+        Wait.Until(() => other.InRoom, "the other map's room exists", other.Service);
+        using var old = new RelayClient(SettingsFor(("eu", host.Endpoint)));
+        old.Settings.GameVersion = ann.Config.networkVersion;
+        old.Settings.FixedRegion = "eu";
+        Assert.True(old.Connect());
+        Wait.Until(() => old.IsConnectedAndReady, "the old client connects", old.Service);
+        RoomOptions oldContract = RelayRoomContract.Options(ann.Config, map, index);
+        oldContract.Properties![RelayRoomContract.ProtocolKey] = "2";
+        Assert.True(old.CreateRoom("old contract", oldContract));
+        Wait.Until(() => old.InRoom, "the old contract's room exists", old.Service);
+
+        ann.Do(ann.Network.BeginSearch);
+        RuntimeClient.Until([ann], () => { other.Service(); old.Service(); return ann.Found.Count == 1; }, "ann makes a room of her own");
+        Assert.NotEqual("other map", ann.In(() => ann.Client.CurrentRoom!.Name));
+        Assert.NotEqual("old contract", ann.In(() => ann.Client.CurrentRoom!.Name));
+        Assert.Equal(1, ann.In(() => ann.Client.CurrentRoom!.PlayerCount));
+        Assert.Empty(ann.Failures);
+    }
+
+    [Fact]
+    public void The_best_region_probe_and_the_first_connection_pick_the_nearer_of_two_servers()
+    {
+        RelayServerHost far = Server();
+        RelayServerHost near = Server();
+        var proxy = new DelayedUdpProxy(far.UdpEndPoint!, TimeSpan.FromMilliseconds(120));
+        _owned.Add(proxy);
+        // The far region comes first, so the choice is by ping and not by order.
+        RelaySettings settings = SettingsFor(("far", new UdpRelayEndpoint(new IPEndPoint(IPAddress.Loopback, proxy.Port))), ("near", near.Endpoint));
+        RuntimeClient ann = Client("ann", settings);
+
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann connects to the best region");
+        Assert.Equal("near", ann.In(() => ann.Client.CurrentRegion));
+        Assert.Equal("near", ann.Runtime.Settings.Current.region);
+
+        ann.Do(ann.Network.RefreshRegions);
+        Assert.True(ann.Network.Probing);
+        ann.Until(() => !ann.Network.Probing, "the probe measures both regions");
+        var regions = ann.Network.Regions!.ToDictionary(r => r.Code, r => r.Ping);
+        Assert.InRange(regions["far"], 200, Korvane.Relay.RelayRegion.Unreachable - 1);
+        Assert.InRange(regions["near"], 1, regions["far"] - 100);
+    }
+
+    [Fact]
+    public void A_server_down_at_start_up_is_retried_three_times_and_then_reported()
+    {
+        // A port that was just free: nothing answers there.
+        RelayServerHost gone = RelayServerHost.StartEmbedded(0, new RelayServerOptions());
+        RelayEndpoint endpoint = gone.Endpoint;
+        gone.Dispose();
+        RuntimeClient ann = Client("ann", SettingsFor(("eu", endpoint)));
+
+        ann.Until(() => ann.Network.State == MenuNetworkState.Failed, "the connection gives up", 60000);
+        Assert.Equal([RelayConnectionService.ConnectionError], ann.Failures);
+        // Each retry is announced when the connection drops and again when it starts.
+        Assert.Equal(2 * RelayConnectionService.MaxReconnects, ann.States.Count(s => s == MenuNetworkState.Reconnecting));
+        Assert.Equal(MenuNetworkState.Connecting, ann.States[0]);
+        Assert.DoesNotContain(MenuNetworkState.Ready, ann.States);
+    }
+
+    [Fact]
+    public void A_server_lost_mid_search_ends_the_search_and_is_reported()
+    {
+        RelayServerHost host = Server();
+        RuntimeClient ann = Client("ann", SettingsFor(("eu", host.Endpoint)), c => c.searchTimeoutSeconds = 600f);
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann is ready");
+        ann.Do(ann.Network.BeginSearch);
+        ann.Until(() => ann.Network.IsSearching && ann.States.Count(s => s == MenuNetworkState.Joining) >= 2, "ann searches");
+
+        host.Dispose();
+        ann.Until(() => ann.Network.State == MenuNetworkState.Failed, "the lost server is reported", 60000);
+        Assert.False(ann.Network.IsSearching);
+        Assert.Empty(ann.Found);
+        Assert.Equal([RelayConnectionService.ConnectionError], ann.Failures);
+        int lost = ann.States.LastIndexOf(MenuNetworkState.Joining);
+        Assert.Contains(MenuNetworkState.Reconnecting, ann.States.Skip(lost));
+    }
+
+    [Fact]
+    public void Rooms_joined_by_others_are_left_alone()
+    {
+        RelayServerHost host = Server();
+        RuntimeClient ann = Client("ann", SettingsFor(("eu", host.Endpoint)));
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann is ready");
+        int states = ann.States.Count;
+
+        // The framework's lobby makes a room of its own, of no contract.
+        ann.Do(() => Assert.True(ann.Client.CreateRoom("lobby room", new RoomOptions { MaxPlayers = 4 })));
+        ann.Until(() => ann.Client.InRoom, "ann is in the lobby's room");
+        for (int i = 0; i < 20; i++)
+            ann.Step();
+
+        Assert.True(ann.In(() => ann.Client.InRoom));
+        Assert.True(ann.In(() => ann.Client.IsMessageQueueRunning));
+        Assert.Empty(ann.Failures);
+        Assert.Empty(ann.Found);
+        Assert.Equal(states, ann.States.Count);
+    }
+
+    [Fact]
+    public void A_hand_over_that_cannot_load_leaves_the_room_and_reports_instead_of_hanging()
+    {
+        RelayServerHost host = Server();
+        RuntimeClient ann = Client("ann", SettingsFor(("eu", host.Endpoint)));
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann is ready");
+        ann.Do(ann.Network.BeginSearch);
+        ann.Until(() => ann.Found.Count == 1, "ann finds a match");
+        int failures = ann.Failures.Count;
+
+        var missing = new MapData { mapId = ann.Found[0].mapId, sceneName = "NoSuchMap", displayName = "Nowhere" };
+        bool begun = ann.In(() =>
+        {
+            ann.Network.MarkLoading();
+            return MainMenuLoadingController.Begin(ann.Runtime, MapLoadingPanel.Build(new SceneObject("Menu").AddComponent<RectTransform>().Transform), missing);
+        });
+
+        Assert.False(begun);
+        Assert.False(ann.In(() => MainMenuLoadingController.IsVisible));
+        Assert.Equal([RelayConnectionService.NotReady], ann.Failures.Skip(failures));
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann is back in the lobby");
+        Assert.False(ann.In(() => ann.Client.InRoom));
+        Assert.True(ann.In(() => ann.Client.IsMessageQueueRunning));
+    }
+
+    [Theory]
+    [InlineData("interface")]
+    [InlineData("gate")]
+    public void A_search_the_build_cannot_play_is_refused_before_it_starts(string what)
+    {
+        RelayServerHost host = Server();
+        RuntimeClient ann = Client("ann", SettingsFor(("eu", host.Endpoint)), c =>
+        {
+            if (what == "interface")
+                c.gameUiScene = "NoSuchInterface";
+            else
+                c.gameplayReady = false;
+        });
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann is ready");
+
+        ann.Do(ann.Network.BeginSearch);
+
+        Assert.Equal([RelayConnectionService.NotReady], ann.Failures);
+        Assert.False(ann.Network.IsSearching);
+        Assert.Equal(MenuNetworkState.Ready, ann.Network.State);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Korvane.Testing;
+
+/// <summary>
+/// A UDP relay on loopback that holds every datagram for a fixed time each way before passing it on: a server behind
+/// it is as far away as the delay makes it. Each client address gets a socket of its own towards the server.
+/// </summary>
+public sealed class DelayedUdpProxy : IDisposable
+{
+    private readonly UdpClient _front;
+    private readonly IPEndPoint _server;
+    private readonly TimeSpan _delay;
+    private readonly ConcurrentDictionary<IPEndPoint, UdpClient> _backs = new();
+    private readonly BlockingCollection<(long Due, Action Send)> _queue = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<Task> _tasks = [];
+
+    public DelayedUdpProxy(IPEndPoint server, TimeSpan delay)
+    {
+        _server = server;
+        _delay = delay;
+        _front = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        Port = ((IPEndPoint)_front.Client.LocalEndPoint!).Port;
+        _tasks.Add(Task.Run(ReadFront));
+        _tasks.Add(Task.Run(Deliver));
+    }
+
+    /// <summary>The loopback port clients send to.</summary>
+    public int Port { get; }
+
+    private async Task ReadFront()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            UdpReceiveResult r;
+            try
+            {
+                r = await _front.ReceiveAsync(_stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                if (_stop.IsCancellationRequested)
+                    return;
+                continue;
+            }
+            IPEndPoint client = r.RemoteEndPoint;
+            UdpClient back = _backs.GetOrAdd(client, c =>
+            {
+                var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+                _tasks.Add(Task.Run(() => ReadBack(socket, c)));
+                return socket;
+            });
+            byte[] data = r.Buffer;
+            Later(() => back.Send(data, data.Length, _server));
+        }
+    }
+
+    private async Task ReadBack(UdpClient back, IPEndPoint client)
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                UdpReceiveResult r = await back.ReceiveAsync(_stop.Token);
+                byte[] data = r.Buffer;
+                Later(() => _front.Send(data, data.Length, client));
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                if (_stop.IsCancellationRequested)
+                    return;
+            }
+        }
+    }
+
+    private void Later(Action send)
+    {
+        if (!_queue.IsAddingCompleted)
+            _queue.Add((Stopwatch.GetTimestamp() + (long)(_delay.TotalSeconds * Stopwatch.Frequency), send));
+    }
+
+    // Every datagram waits the same time, so the queue is in due order.
+    private void Deliver()
+    {
+        foreach ((long due, Action send) in _queue.GetConsumingEnumerable())
+        {
+            TimeSpan left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
+            if (left > TimeSpan.Zero && _stop.Token.WaitHandle.WaitOne(left))
+                return;
+            try
+            {
+                send();
+            }
+            catch (Exception e) when (e is ObjectDisposedException or SocketException)
+            {
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _queue.CompleteAdding();
+        _front.Dispose();
+        foreach (UdpClient back in _backs.Values)
+            back.Dispose();
+        Task.WaitAll([.. _tasks], TimeSpan.FromSeconds(5));
+        _queue.Dispose();
+        _stop.Dispose();
+    }
+}
