@@ -53,18 +53,24 @@ public sealed class MainMenuConfiguration
     public string? rewardStatusEndpoint;
 
     /// <summary>The configuration the game ships: the greybox maps, ready for play, music on its own group of the
-    /// game's mixer (the synthesised loops; no victory or defeat tracks yet, which stay silent), and real rather than
-    /// test advertisements, as the desktop's own provider shows them.</summary>
+    /// game's mixer, whose two volumes are exposed as "Music" and "SoundFX" (the synthesised loops; no victory or
+    /// defeat tracks yet, which stay silent), and real rather than test advertisements, as the desktop's own provider
+    /// shows them.</summary>
     public static MainMenuConfiguration Shipped()
     {
         var mixer = new AudioMixer("Korvane");
+        AudioMixerGroup music = mixer.AddGroup("Music");
+        AudioMixerGroup effects = mixer.AddGroup("SoundFX");
+        // The runtime host sets the two volumes through these parameters.
+        mixer.ExposeVolume("Music", music);
+        mixer.ExposeVolume("SoundFX", effects);
         return new MainMenuConfiguration
         {
             maps = MapCatalog.Greybox(),
             gameplayReady = true,
             audioMixer = mixer,
-            musicGroup = mixer.AddGroup("Music"),
-            soundFxGroup = mixer.AddGroup("SoundFX"),
+            musicGroup = music,
+            soundFxGroup = effects,
             menuMusic = SoundLibrary.Music(MusicLoop.Menu),
             matchmakingMusic = SoundLibrary.Music(MusicLoop.Match),
             forceTestAds = false,
