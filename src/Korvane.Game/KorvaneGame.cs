@@ -4,9 +4,9 @@ using Korvane.Platform;
 namespace Korvane;
 
 /// <summary>
-/// The game as a host runs it: its start-up steps, then the first scene (the one asked for, else
-/// <see cref="KorvaneStartup.StartScene"/>), a map with the in-match interface scene added. The showcase scenes join
-/// the build list only when asked for. An unknown scene is refused before any frame runs.
+/// The game as a host runs it: its start-up steps and the game data shaped by the menu configuration, then the first
+/// scene (the one asked for, else <see cref="KorvaneStartup.StartScene"/>), a map with the in-match interface scene
+/// added. The showcase scenes join the build list only when asked for. An unknown scene is refused before any frame runs.
 /// </summary>
 public sealed class KorvaneGame : IGame
 {
@@ -31,6 +31,8 @@ public sealed class KorvaneGame : IGame
     {
         ArgumentNullException.ThrowIfNull(engine);
         KorvaneStartup.BeforeFirstScene(engine);
+        // Once every asset it reads is registered, before any scene reads the game data.
+        Services.VEKTMenuAdapter.InstallRuntimeData(engine);
         if (_showcases)
         {
             using (engine.Enter())

@@ -8,8 +8,7 @@ namespace Korvane;
 /// The game's start-up stages, run by the program on a new engine before its first scene loads: the settings assets
 /// are registered, the hook registry is emptied and the framework's start-up steps run (game data with the network
 /// facade, then the framework facade), the character layer puts its spawn hooks on, then the input layer registers its assets and resets the touch tables,
-/// and the scenes the game plays join the build list; the runtime host of an earlier start is forgotten, and the game
-/// data and touch settings are replaced by the copies the menu configuration shapes. The showcase scenes are not among them (see
+/// and the scenes the game plays join the build list; the runtime host of an earlier start is forgotten. The showcase scenes are not among them (see
 /// <see cref="ShowcaseScenes"/>).
 /// </summary>
 public static class KorvaneStartup
@@ -40,7 +39,5 @@ public static class KorvaneStartup
             InterfaceScenes.Register(engine);
             Services.KorvaneRuntime.ResetStatics();
         }
-        // Last, once every asset it reads is registered and before any scene reads the game data.
-        Services.VEKTMenuAdapter.InstallRuntimeData(engine);
     }
 }

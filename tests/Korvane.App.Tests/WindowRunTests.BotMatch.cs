@@ -20,6 +20,8 @@ public sealed partial class WindowRunTests
         using GameProcess.Running program = GameProcess.Start(display.Name, "--scene", "GreyboxArena", "--frames", "30000",
             "--screenshot", shot, "--screenshot-every", every.ToString(CultureInfo.InvariantCulture), "--data", _folder);
         var clock = Stopwatch.StartNew();
+        // An idle player is taken out of the match after a minute: a key bound to nothing keeps him in it.
+        using var presence = new IdleGuard(display.Name);
         var seen = new List<string>();
         Picture? found = null;
         int revealedAt = -1, apartAt = -1;
@@ -35,6 +37,7 @@ public sealed partial class WindowRunTests
             }
             if (!File.Exists(path))
                 break;
+            presence.Touch();
             Picture picture = ReadPicture(path);
             var (playing, blue, red) = TeamsInView(picture);
             if (found is null && playing && blue > 400 && red > 400)
@@ -110,4 +113,43 @@ public sealed partial class WindowRunTests
 
     // The health bar's fill and number, green to red by health, against the grey of the bar's back.
     private static bool IsBarColour(Rgb p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 80;
+}
+
+/// <summary>Presses a key bound to nothing in the program's window every 20 seconds, as a player at rest still touches
+/// the keyboard now and then.</summary>
+internal sealed class IdleGuard(string display) : IDisposable
+{
+    private static readonly TimeSpan Interval = TimeSpan.FromSeconds(20);
+
+    private readonly Stopwatch _since = Stopwatch.StartNew();
+    private string? _window;
+
+    public void Touch()
+    {
+        if (_since.Elapsed < Interval)
+            return;
+        _since.Restart();
+        _window ??= Xdo("search", "--name", "^Korvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        if (_window is not null)
+            Xdo("key", "--window", _window, "F8");
+    }
+
+    private string Xdo(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display;
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        using Process xdo = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        Task<string> output = xdo.StandardOutput.ReadToEndAsync();
+        _ = xdo.StandardError.ReadToEndAsync();
+        if (!xdo.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            xdo.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish");
+        }
+        return output.Result;
+    }
+
+    public void Dispose() => _since.Stop();
 }

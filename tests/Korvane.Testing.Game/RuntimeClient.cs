@@ -5,7 +5,7 @@ using Korvane.Services;
 namespace Korvane.Testing;
 
 /// <summary>
-/// One game as the program starts it, without a window: the game's start-up steps, the networking settings of the
+/// One game as the program starts it, without a window: the game's start-up steps and runtime data, the networking settings of the
 /// regions given, and the runtime host made with a configuration the test may shape (its account in the engine's own
 /// folder). Steps a frame of <see cref="FrameTime"/> at a time; the connection service's clock is the wall clock.
 /// </summary>
@@ -23,6 +23,7 @@ public sealed class RuntimeClient : IDisposable
         Nick = nick;
         _host = new HeadlessEngine(registerAssets: false);
         KorvaneStartup.BeforeFirstScene(Engine);
+        VEKTMenuAdapter.InstallRuntimeData(Engine);
         if (settings is not null)
             RelayServiceSettings.Use(Engine, settings);
         Config = MainMenuConfiguration.Shipped();
