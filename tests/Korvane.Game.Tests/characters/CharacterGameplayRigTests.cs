@@ -1,0 +1,185 @@
+using System.Numerics;
+using Korvane.Characters;
+using Korvane.Content;
+using Korvane.Platform;
+
+namespace Korvane.Game.Tests.Characters;
+
+public class CharacterGameplayRigTests
+{
+    /// <summary>A framework soldier under a holder on a floor, turned and moved off the origin so root frames matter.</summary>
+    private static (HeadlessEngine Game, SoldierFigure Figure) Framework()
+    {
+        var game = new HeadlessEngine();
+        SoldierFigure figure = game.In(() =>
+        {
+            var floor = new SceneObject("Floor");
+            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+            var holder = new SceneObject("Holder");
+            holder.Transform.SetPositionAndRotation(new Vector3(3f, 0f, -2f), Quat.Euler(0f, 70f, 0f));
+            SoldierFigure f = SoldierBody.BuildFigure(holder.Transform, Color.FromHex("#3A7BF2"), null);
+            f.Model.Layer = vx_HitBoxManager.PlayerLayer;
+            return f;
+        });
+        return (game, figure);
+    }
+
+    private static string Box(vx_HitBoxBase box) =>
+        $"{box.hitBoxInfo.Bone}x{box.hitBoxInfo.DamageMultiplier}";
+
+    public static TheoryData<string, CharacterSelection, string, string> Selections => new()
+    {
+        { "the placeholder default", new CharacterSelection(), "MaleBody01", "-" },
+        { "a full female kit", new() { Gender = CharacterGender.Female, FemaleBody = "FemaleBody02", Head = "HeadBeret", Body = "BodyJacket", Legs = "LegsRunner" }, "FemaleBody02", "BodyJacket" },
+        { "a male in a vest", new() { MaleBody = "MaleBody02", Head = "HeadBalaclava", Body = "BodyVest", Legs = "LegsCargo", Equipment = "EquipmentRadio" }, "MaleBody02", "BodyVest" },
+        { "ids the catalogue lacks", new() { Gender = CharacterGender.Female, FemaleBody = "Ghost", Body = "Cape" }, "FemaleBody01", "-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Selections))]
+    public void A_rig_wears_the_normalised_selection_on_every_bone_and_carries_the_framework_hit_boxes_ragdoll_and_joints(
+        string why, CharacterSelection selection, string body, string top)
+    {
+        var (game, figure) = Framework();
+        using (game)
+        {
+            game.Do(() =>
+            {
+                var catalogue = GreyboxCharacterCatalogue.Catalogue();
+                CharacterGameplayRig rig = CharacterGameplayRig.Create(catalogue, selection, figure.Animator, figure.Model.Transform.Parent);
+                Animator animator = rig.Animator!;
+
+                Assert.True(body == rig.Assembler!.CurrentBody!.id, why);
+                Assert.Equal(body, rig.Selection!.BodyId);
+                Assert.NotSame(selection, rig.Selection);
+                Assert.Equal(top, rig.Sleeves?.Name ?? "-");
+                Assert.Equal(rig.Sleeves is null ? 0 : 1, rig.BodyParts.Count);
+                Assert.Same(rig.Assembler.BodyTop, rig.Skin);
+                Assert.Same(rig, CharacterGameplayRig.Of(animator));
+                Assert.Equal(CharacterGameplayRig.InstanceName, rig.Assembler.SceneObject.Name);
+                Assert.Same(figure.Model.Transform.Parent, rig.Assembler.Transform.Parent);
+                Assert.Equal(figure.Model.Transform.Position, rig.Assembler.Transform.Position);
+                Assert.Same(figure.Animator.RuntimeAnimatorController, animator.RuntimeAnimatorController);
+                Assert.False(animator.Enabled, "the wearer enables the animator once it is wired");
+                foreach (HumanBone bone in figure.Animator.Skeleton!.PresentBones)
+                    Assert.True(animator.GetBoneTransform(bone) is not null, $"{why}: no {bone}");
+                Assert.All(rig.Assembler.GetComponentsInChildren<Transform>(true), t => Assert.Equal(vx_HitBoxManager.PlayerLayer, t.SceneObject.Layer));
+
+                var framework = figure.HitBoxes.hitBoxes.Select(Box).OrderBy(s => s, StringComparer.Ordinal);
+                vx_HitBoxBase[] boxes = rig.Assembler.GetComponentsInChildren<vx_HitBoxBase>(true);
+                Assert.Equal(framework, boxes.Select(Box).OrderBy(s => s, StringComparer.Ordinal));
+                foreach (vx_HitBoxBase box in boxes)
+                {
+                    Transform bone = animator.GetBoneTransform(box.hitBoxInfo.Bone)!;
+                    Assert.Equal(GameplayRagdoll.HitboxPrefix + bone.Name, box.SceneObject.Name);
+                    Assert.Same(bone, box.Transform.Parent);
+                    Assert.Same(box.SceneObject.GetComponent<Collider>(), box.hitBoxInfo.collider);
+                    Assert.Equal(vx_HitBoxManager.BodyPartTag, box.SceneObject.Tag);
+                    // The framework and the greybox bodies share their proportions: the capsule keeps its world pose.
+                    Collider old = figure.Animator.GetBoneTransform(box.hitBoxInfo.Bone)!.SceneObject.GetComponent<Collider>()!;
+                    Assert.True(Vector3.Distance(old.Transform.TransformPoint(((CapsuleCollider)old).Center),
+                        box.Transform.TransformPoint(((CapsuleCollider)box.hitBoxInfo.collider!).Center)) < 1e-3f, $"{why}: {box.Name} moved");
+                }
+
+                RigidBody[] bodies = rig.Assembler.GetComponentsInChildren<RigidBody>(true);
+                Assert.Equal(figure.Model.GetComponentsInChildren<RigidBody>(true).Select(b => (b.Name, b.Mass)), bodies.Select(b => (b.Name, b.Mass)));
+                Assert.All(bodies, b => Assert.True(b.IsKinematic));
+                BallSocketJoint[] joints = rig.Assembler.GetComponentsInChildren<BallSocketJoint>(true);
+                Assert.Equal(figure.Model.GetComponentsInChildren<BallSocketJoint>(true).Select(j => (j.Name, j.ConnectedBody!.Name)),
+                    joints.Select(j => (j.Name, j.ConnectedBody!.Name)));
+                Assert.All(joints, j => Assert.Contains(j.ConnectedBody!, bodies));
+                Assert.Equal(11, figure.HitBoxes.hitBoxes.Count(b => b.IsAlive()));
+            });
+            game.Step(0.02f);
+            Assert.Null(game.In(() => SceneObject.Find(CharacterGameplayRig.StagingName)));
+        }
+    }
+
+    [Theory]
+    [InlineData("a framework thigh twice as long", 2f, 0.7f)]
+    [InlineData("a framework thigh half as long again", 1.25f, 0.8f)]
+    [InlineData("a framework thigh 1.8 times shorter", 1f / 1.8f, 1.4f)]
+    public void A_transferred_collider_is_scaled_by_the_ratio_of_the_bone_lengths_within_bounds_and_an_end_bone_by_one(string why, float stretch, float scale)
+    {
+        var (game, figure) = Framework();
+        using (game)
+        {
+            game.Do(() =>
+            {
+                Transform knee = figure.Animator.GetBoneTransform(HumanBone.LeftLowerLeg)!;
+                knee.LocalPosition *= stretch;
+                CharacterGameplayRig rig = CharacterGameplayRig.Create(GreyboxCharacterCatalogue.Catalogue(), new CharacterSelection(), figure.Animator, figure.Model.Transform.Parent);
+                Transform Hitbox(HumanBone bone) => rig.Animator!.GetBoneTransform(bone)!.Find(GameplayRagdoll.HitboxPrefix + HumanBones.NameOf(bone))!;
+
+                Assert.True(MathF.Abs(scale - Hitbox(HumanBone.LeftUpperLeg).LocalScale.X) < 1e-3f, $"{why}: {Hitbox(HumanBone.LeftUpperLeg).LocalScale.X}");
+                Assert.Equal(Vector3.One, Hitbox(HumanBone.RightUpperLeg).LocalScale);
+                Assert.Equal(Vector3.One, Hitbox(HumanBone.Head).LocalScale);
+            });
+        }
+    }
+
+    [Fact]
+    public void A_rig_that_cannot_be_dressed_fails_before_anything_is_left_and_the_framework_body_is_untouched()
+    {
+        var (game, figure) = Framework();
+        using (game)
+        {
+            game.Do(() =>
+            {
+                var catalogue = GreyboxCharacterCatalogue.Catalogue();
+                catalogue.items.First(i => i!.id == "BodyJacket")!.prefab = new CharacterPartModel("Broken", [new("Chin", HumanBone.Jaw, CharacterShapeKind.Box, Vector3.One, Vector3.Zero, Color.FromHex("#3A7BF2"))]);
+                var error = Assert.Throws<InvalidOperationException>(() =>
+                    CharacterGameplayRig.Create(catalogue, new CharacterSelection { Body = "BodyJacket" }, figure.Animator, figure.Model.Transform.Parent));
+                Assert.Equal("BodyJacket: missing bone Jaw", error.Message);
+            });
+            game.Step(0.02f);
+            game.Do(() =>
+            {
+                Assert.Null(SceneObject.Find(CharacterGameplayRig.StagingName));
+                Assert.Null(SceneObject.Find(CharacterGameplayRig.InstanceName));
+                Assert.Equal(11, figure.HitBoxes.hitBoxes.Count(b => b.IsAlive()));
+                Assert.True(figure.Model.ActiveSelf);
+            });
+        }
+    }
+
+    [Fact]
+    public void An_assembled_soldiers_ragdoll_falls_in_one_piece_and_rests_on_the_floor()
+    {
+        var (game, figure) = Framework();
+        using (game)
+        {
+            CharacterGameplayRig rig = game.In(() =>
+            {
+                CharacterGameplayRig r = CharacterGameplayRig.Create(GreyboxCharacterCatalogue.Catalogue(),
+                    new CharacterSelection { Gender = CharacterGender.Female, Body = "BodyHoodie", Legs = "LegsCamo" }, figure.Animator, figure.Model.Transform.Parent);
+                EngineObject.DestroyImmediate(figure.Model);
+                return r;
+            });
+            Transform Bone(HumanBone b) => rig.Animator!.GetBoneTransform(b)!;
+            float thigh = game.In(() => Vector3.Distance(Bone(HumanBone.LeftUpperLeg).Position, Bone(HumanBone.LeftLowerLeg).Position));
+            float arm = game.In(() => Vector3.Distance(Bone(HumanBone.RightUpperArm).Position, Bone(HumanBone.RightLowerArm).Position));
+            game.Do(() =>
+            {
+                rig.Assembler!.Transform.SetParent(null, keepWorldPose: true);
+                foreach (RigidBody body in rig.Assembler.GetComponentsInChildren<RigidBody>(true))
+                {
+                    body.IsKinematic = false;
+                    body.Velocity = new Vector3(0f, 0f, 2f);
+                }
+            });
+            for (int i = 0; i < 250; i++)
+                game.Step(0.02f);
+
+            game.Do(() =>
+            {
+                Assert.InRange(Bone(HumanBone.Hips).Position.Y, 0f, 0.45f);
+                Assert.InRange(Bone(HumanBone.Head).Position.Y, 0f, 0.5f);
+                Assert.InRange(Vector3.Distance(Bone(HumanBone.LeftUpperLeg).Position, Bone(HumanBone.LeftLowerLeg).Position), thigh - 0.05f, thigh + 0.05f);
+                Assert.InRange(Vector3.Distance(Bone(HumanBone.RightUpperArm).Position, Bone(HumanBone.RightLowerArm).Position), arm - 0.05f, arm + 0.05f);
+                Assert.All(rig.Assembler!.GetComponentsInChildren<RigidBody>(true), b => Assert.True(b.Transform.Position.Y > -0.05f, $"{b.Name} sank to {b.Transform.Position.Y}"));
+            });
+        }
+    }
+}
