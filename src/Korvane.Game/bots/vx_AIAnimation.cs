@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Platform;
 using VEKT.Runtime.AI;
 
@@ -75,12 +76,15 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
         Setup();
     }
 
+    private CharacterGameplayRig? _rig;
+
     /// <summary>Takes the animator's bones and the parameter hashes, and holds the ragdoll still; run again when the
     /// animator changes.</summary>
     public void Setup()
     {
         headBone = GetHumanBone(HumanBone.Head);
         rightUpperArm = GetHumanBone(HumanBone.RightUpperArm);
+        _rig = CharacterGameplayRig.Of(BotAnimator);
         if (!_ragdolled)
             SetKinecmatic();
         if (animatorHashes.Length != ParameterNames.Length)
@@ -177,7 +181,7 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
             if (toward.LengthSquared() > 1e-6f)
             {
                 Quaternion aim = Quat.LookRotation(toward, Vector3.UnitY) * Quat.Euler(HandRotationAdjust.X, HandRotationAdjust.Y, HandRotationAdjust.Z);
-                animator.SetIKRotation(AvatarIKGoal.RightHand, aim);
+                animator.SetIKRotation(AvatarIKGoal.RightHand, _rig.IsAlive() ? _rig!.HandIKRotation(aim, armIkWeight) : aim);
                 animator.SetIKRotationWeight(AvatarIKGoal.RightHand, armIkWeight);
             }
         }

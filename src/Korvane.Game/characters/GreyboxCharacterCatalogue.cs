@@ -20,8 +20,31 @@ public static class GreyboxCharacterCatalogue
     private static readonly Color Khaki = Color.FromHex("#8F8659");
     private static readonly Color Maroon = Color.FromHex("#6B2737");
 
-    /// <summary>A new settings asset holding a new catalogue.</summary>
-    public static CharacterGameplayData Data() => new() { catalogue = Catalogue() };
+    /// <summary>A new settings asset holding a new catalogue, with the arms of every body and every top as their
+    /// first-person versions (a top without sleeves has none to give).</summary>
+    public static CharacterGameplayData Data()
+    {
+        CharacterMenuData catalogue = Catalogue();
+        var fps = new List<CharacterFpsMesh>();
+        foreach (BodyDefinition? body in catalogue.bodies)
+        {
+            if (body?.prefab is { } model)
+                fps.Add(new CharacterFpsMesh { source = model, arms = ArmsOf(model) });
+        }
+        foreach (EquipmentItemData? item in catalogue.items)
+        {
+            if (item is { category: EquipmentCategory.Body, prefab: { } model })
+                fps.Add(new CharacterFpsMesh { source = model, arms = ArmsOf(model) });
+        }
+        return new CharacterGameplayData { catalogue = catalogue, fpsMeshes = [.. fps] };
+    }
+
+    /// <summary>The shapes of <paramref name="model"/> on the arms' bones, shoulders to hands.</summary>
+    public static CharacterPartModel ArmsOf(CharacterPartModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        return new CharacterPartModel(model.Name + "Arms", [.. model.Shapes.Where(s => CharacterFpsArms.Alias(HumanBones.NameOf(s.Bone)) is not null)]);
+    }
 
     /// <summary>A new catalogue; callers may change it freely.</summary>
     public static CharacterMenuData Catalogue() => new()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Platform;
 
 namespace Korvane.Content;
@@ -72,6 +73,7 @@ public static class PlayerWeapons
             GrenadeTemplates.Fit(gun, row);
             SceneObject model = WeaponModels.Build(family.Model, template.Transform);
             Muzzle(gun, model, family);
+            HoldingArms(model.Transform, family.Model);
             if (family.Scope)
                 Scope(gun, model);
             if (family.ViewMotions)
@@ -89,6 +91,27 @@ public static class PlayerWeapons
         }
         return container;
     }
+
+    /// <summary>Where the right arm's collar bone starts, in the weapon's space: below and beside the eye.</summary>
+    public static readonly Vector3 RightShoulder = new(-0.02f, -0.12f, -0.47f);
+
+    /// <summary>Where the right hand's bone sits, in the weapon's space: the hand closes round the grip under the
+    /// receiver.</summary>
+    public static readonly Vector3 RightHand = new(0f, -0.065f, -0.045f);
+
+    /// <summary>The left hand's bone from the fore grip, so the hand holds the fore-end from below.</summary>
+    public static readonly Vector3 LeftHandUnderGrip = new(-0.02f, -0.06f, -0.03f);
+
+    /// <summary>Where a free left hand rests, low and out of the way, in the weapon's space.</summary>
+    public static readonly Vector3 LeftHandAtRest = new(-0.35f, -0.3f, -0.15f);
+
+    public static readonly Color PlainSleeve = Color.FromHex("#5A5F66");
+
+    /// <summary>The plain arms holding a weapon of the model's shape: the right hand on the grip, the left on the
+    /// model's fore grip, or at rest for a one-handed weapon. They move with the model.</summary>
+    public static WeaponArmRig HoldingArms(Transform model, string shape) =>
+        WeaponArmRig.Build(model, RightShoulder, RightHand,
+            SoldierWeapons.LeftGripOf(shape) is { } grip ? grip + LeftHandUnderGrip : LeftHandAtRest, SoldierBody.Skin, PlainSleeve);
 
     /// <summary>The most magazines the reserve of the weapon family holds.</summary>
     public static int MaxClipsOf(GunType type) => WeaponFamilies.Of(type).MaxClips;

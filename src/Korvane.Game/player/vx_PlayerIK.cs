@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Platform;
 
 /// <summary>
@@ -66,6 +67,7 @@ public class vx_PlayerIK : vx_PlayerIKBase, IAnimatorIK
     private Transform? _leftArmRef;
     private Transform? _oldLeftHandTarget;
     private vx_PlayerReferences? _hub;
+    private CharacterGameplayRig? _rig;
     private bool _hasTargetPosition;
     private float _pelvisOffset;
     private Routine? _weightBlend;
@@ -122,6 +124,7 @@ public class vx_PlayerIK : vx_PlayerIKBase, IAnimatorIK
         _headTransform = animator?.GetBoneTransform(HumanBone.Head);
         _rightUpperArm = animator?.GetBoneTransform(HumanBone.RightUpperArm);
         _rightHand = animator?.GetBoneTransform(HumanBone.RightHand);
+        _rig = CharacterGameplayRig.Of(animator);
         if (useFootPlacement)
         {
             LeftFoot = animator?.GetBoneTransform(HumanBone.LeftFoot);
@@ -261,7 +264,8 @@ public class vx_PlayerIK : vx_PlayerIKBase, IAnimatorIK
             Vector3 aim = targetPosition - _rightUpperArm.Position;
             if (aim.LengthSquared() > 1e-6f)
                 handRotation = Quat.LookRotation(aim, Vector3.UnitY) * Quat.Euler(HandRotationAdjust);
-            a.SetIKRotation(AvatarIKGoal.RightHand, handRotation);
+            // An assembled soldier's solver leaves an offset between goal and hand; its rig corrects for it.
+            a.SetIKRotation(AvatarIKGoal.RightHand, _rig.IsAlive() ? _rig!.HandIKRotation(handRotation, armRightIKWeightMul * armsIKWeight) : handRotation);
         }
         if (twoHandsFree)
         {

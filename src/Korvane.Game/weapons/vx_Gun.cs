@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Platform;
 using VEKT.Mobile;
 
@@ -337,6 +338,7 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
         if (_initialized)
             return;
         _initialized = true;
+        CharacterFpsArms.Prepare(this);
         _defaultSpreadRange = spreadMinMax;
         if (vx_GameData.Instance is { } data)
             ammoReserveType = data.coreSettings.AmmoType;

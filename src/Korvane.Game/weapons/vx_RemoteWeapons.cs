@@ -1,3 +1,4 @@
+using Korvane.Characters;
 using Korvane.Platform;
 
 /// <summary>The holder on a body that takes third-person weapons from the container and fits them to the hand.</summary>
@@ -9,16 +10,20 @@ public class vx_RemoteWeapons : Component
 
     /// <summary>A copy of the third-person weapon with that id under the holder, linked to the inventory's gun of the
     /// same id when the body has one; none without a container or when the container's weapon is not a
-    /// third-person weapon.</summary>
+    /// third-person weapon. On an assembled soldier the weapon is placed for the replaced body's avatar and then
+    /// fitted to the soldier's hand.</summary>
     public virtual vx_NetworkGun? GetWeapon(int gunID, object? avatar)
     {
         if (!weaponContainer.IsAlive())
             return null;
-        if (weaponContainer!.GetWeapon(gunID, Transform, avatar) is not vx_NetworkGun weapon)
+        CharacterGameplayRig? rig = GetComponentInParent<CharacterGameplayRig>(true);
+        if (weaponContainer!.GetWeapon(gunID, Transform, rig is not null ? rig.WeaponAvatar : avatar) is not vx_NetworkGun weapon)
             return null;
         _hub ??= GetComponentInParent<vx_PlayerReferences>(true);
         if (_hub?.gunManager is { } inventory)
             weapon.LocalGun = inventory.AllGuns.Find(g => g.IsAlive() && g.GunID == gunID);
+        if (rig is not null)
+            weapon.SceneObject.GetOrAddComponent<CharacterWeaponPose>().Configure(rig, weapon);
         return weapon;
     }
 

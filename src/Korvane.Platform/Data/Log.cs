@@ -56,6 +56,14 @@ public static class Log
         Write(new LogEntry(LogLevel.Error, DateTime.UtcNow, message ?? string.Empty, ContextName(context), category, exception));
     }
 
+    /// <summary>A warning that an exception reports, for a failure the caller recovers from; the line keeps the
+    /// exception and the part of the system it happened in.</summary>
+    public static void Warning(Exception exception, LogCategory category, string message, object? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(new LogEntry(LogLevel.Warning, DateTime.UtcNow, message ?? string.Empty, ContextName(context), category, exception));
+    }
+
     public static void Write(LogLevel level, string message, object? context = null) =>
         Write(new LogEntry(level, DateTime.UtcNow, message ?? string.Empty, ContextName(context)));
 
