@@ -26,24 +26,25 @@ public sealed partial class CharacterGameplayRig : Component
     private int _handGoalFrame = -1;
     private Transform? _rightHand;
 
-    /// <summary>The normalised selection the body was built from.</summary>
-    public CharacterSelection? Selection { get; set; }
+    /// <summary>The normalised selection the body wears now; none before it is dressed.</summary>
+    public CharacterSelection? Selection => Assembler?.Selection;
 
     /// <summary>The avatar the replaced body's third-person weapons were placed for; they keep being placed for it.</summary>
     public object? WeaponAvatar { get; set; }
 
     /// <summary>The bare upper body ("BodyTop").</summary>
-    public CharacterWornPart? Skin { get; set; }
+    public CharacterWornPart? Skin => Assembler?.BodyTop;
 
     /// <summary>The worn top; none under the none item.</summary>
-    public CharacterWornPart? Sleeves { get; set; }
+    public CharacterWornPart? Sleeves => Assembler?.Equipped(EquipmentCategory.Body);
 
     /// <summary>Every worn part of the Body category; empty under the none item.</summary>
-    public IReadOnlyList<CharacterWornPart> BodyParts { get; set; } = [];
+    public IReadOnlyList<CharacterWornPart> BodyParts => Sleeves is { } top ? [top] : [];
 
     public Animator? Animator { get; set; }
 
-    /// <summary>The assembler that dressed the body.</summary>
+    /// <summary>The assembler that dresses the body; the worn parts above are read from it, so they follow a change
+    /// of character.</summary>
     public CharacterAssembler? Assembler { get; set; }
 
     /// <summary>The first-person weapon templates of the wearer's inventory, or none (bots, bare bodies).</summary>
@@ -89,14 +90,9 @@ public sealed partial class CharacterGameplayRig : Component
             animator.UpdateMode = AnimatorUpdateMode.Normal;
 
             CharacterGameplayRig rig = animator.SceneObject.AddComponent<CharacterGameplayRig>();
-            rig.Selection = worn.Copy();
             rig.WeaponAvatar = vx_PlayerNetwork.BodyAvatar;
             rig.Animator = animator;
             rig.Assembler = assembler;
-            rig.Skin = assembler.BodyTop;
-            CharacterWornPart? top = assembler.Equipped(EquipmentCategory.Body);
-            rig.Sleeves = top;
-            rig.BodyParts = top is null ? [] : [top];
             rig.WeaponSource = template.GetComponentInParent<vx_PlayerReferences>(true)?.gunManager?.weaponContainer;
 
             instance.Transform.SetParent(parent, keepWorldPose: false);
