@@ -106,12 +106,13 @@ public static class PlayerWeapons
     public static readonly Vector3 LeftHandAtRest = new(-0.35f, -0.3f, -0.15f);
 
     public static readonly Color PlainSleeve = Color.FromHex("#5A5F66");
+    public static readonly Color PlainSkin = Color.FromHex("#D2A27C");
 
     /// <summary>The plain arms holding a weapon of the model's shape: the right hand on the grip, the left on the
     /// model's fore grip, or at rest for a one-handed weapon. They move with the model.</summary>
     public static WeaponArmRig HoldingArms(Transform model, string shape) =>
         WeaponArmRig.Build(model, RightShoulder, RightHand,
-            SoldierWeapons.LeftGripOf(shape) is { } grip ? grip + LeftHandUnderGrip : LeftHandAtRest, SoldierBody.Skin, PlainSleeve);
+            SoldierWeapons.LeftGripOf(shape) is { } grip ? grip + LeftHandUnderGrip : LeftHandAtRest, PlainSkin, PlainSleeve);
 
     /// <summary>The most magazines the reserve of the weapon family holds.</summary>
     public static int MaxClipsOf(GunType type) => WeaponFamilies.Of(type).MaxClips;
