@@ -62,6 +62,10 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
     /// <summary>Whether the body has been handed to physics.</summary>
     public bool IsRagdolled => _ragdolled;
 
+    /// <summary>Whether the body leaves its bot at death, lying where it fell while the bot's object goes, to be
+    /// worn again by the next bot of that name.</summary>
+    public bool DetachModelOnDeath { get; set; }
+
     /// <summary>The bot's hub, found among the parents on first use.</summary>
     public vx_AIShooterReferences? References =>
         _references.IsAlive() ? _references : _references = GetComponentInParent<vx_AIShooterReferences>();
@@ -239,6 +243,8 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
         _ragdolled = true;
         if (BotAnimator is { } animator)
             animator.Enabled = false;
+        if (DetachModelOnDeath)
+            Transform.SetParent(null, keepWorldPose: true);
         GetRigidBodys();
         Vector3 dir = damage.GetRHSDirection();
         Vector3 push = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) * HitForce : Vector3.Zero;
@@ -264,6 +270,21 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
                 body.AddExplosionForce(ExplosionForce, damage.HitPoint, ExplosionRadius);
         }
         vx_Hook.DoAction(vx_Hook.Action_AfterRagdollPhysics, rigidbodies, Transform, dir, damage.HitPoint);
+    }
+
+    /// <summary>
+    /// Takes a fallen body back for another bot: physics lets it go (its bodies follow the bones again), the animator
+    /// and this component run again, and the hub is looked for anew among its new parents.
+    /// </summary>
+    public void Recover()
+    {
+        _ragdolled = false;
+        _references = null;
+        _network = null;
+        SetKinecmatic();
+        if (BotAnimator is { } animator)
+            animator.Enabled = true;
+        Enabled = true;
     }
 
     /// <summary>Every moving body stops, then all follow the animated bones.</summary>

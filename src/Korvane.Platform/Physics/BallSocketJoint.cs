@@ -19,12 +19,13 @@ public sealed class BallSocketJoint : Component
     private float _twistMax = 30f;
     private bool _enableCollision;
 
-    private BallSocket? _socket;
-    private ConeLimit? _cone;
-    private TwistAngle? _twist;
-    private BodyProxy? _bodyA;
-    private BodyProxy? _bodyB;
-    private PhysicsSystem? _system;
+    // The solver's side of the joint is this instance's own: a copy of the object builds its own when it wakes.
+    [NonSerialized] private BallSocket? _socket;
+    [NonSerialized] private ConeLimit? _cone;
+    [NonSerialized] private TwistAngle? _twist;
+    [NonSerialized] private BodyProxy? _bodyA;
+    [NonSerialized] private BodyProxy? _bodyB;
+    [NonSerialized] private PhysicsSystem? _system;
 
     /// <summary>The body this one hangs from; none ties it to the world.</summary>
     public RigidBody? ConnectedBody

@@ -10,8 +10,9 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class CharacterController : Collider
 {
-    private readonly CharacterMotor _motor = new();
-    private ControllerColliderHit? _hit;
+    // The motor's state and the last hit belong to this controller: a copy starts with its own.
+    [NonSerialized] private readonly CharacterMotor _motor = new();
+    [NonSerialized] private ControllerColliderHit? _hit;
     private readonly List<Component> _receivers = [];
     private float _radius = 0.5f;
     private float _height = 2f;

@@ -11,12 +11,13 @@ public abstract class Collider : Component
     private bool _isTrigger;
     private int _excludeLayers;
 
-    internal ColliderProxy? Proxy;
-    internal PhysicsSystem? System;
-    internal Vector3 SyncedPosition;
-    internal Quaternion SyncedRotation;
-    internal Vector3 SyncedScale;
-    internal int SyncedLayer;
+    // The world's shape is this instance's own: a copy of the object registers a shape of its own when it wakes.
+    [NonSerialized] internal ColliderProxy? Proxy;
+    [NonSerialized] internal PhysicsSystem? System;
+    [NonSerialized] internal Vector3 SyncedPosition;
+    [NonSerialized] internal Quaternion SyncedRotation;
+    [NonSerialized] internal Vector3 SyncedScale;
+    [NonSerialized] internal int SyncedLayer;
 
     /// <summary>A trigger reports overlaps (OnTriggerEnter...) instead of making contacts.</summary>
     public bool IsTrigger

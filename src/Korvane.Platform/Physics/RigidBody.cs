@@ -25,11 +25,12 @@ public sealed class RigidBody : Component
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
-    internal BodyProxy? Proxy;
-    internal PhysicsSystem? System;
-    internal Vector3 SyncedPosition;
-    internal Quaternion SyncedRotation;
-    internal int Depth;
+    // The world's body is this instance's own: a copy of the object registers a body of its own when it wakes.
+    [NonSerialized] internal BodyProxy? Proxy;
+    [NonSerialized] internal PhysicsSystem? System;
+    [NonSerialized] internal Vector3 SyncedPosition;
+    [NonSerialized] internal Quaternion SyncedRotation;
+    [NonSerialized] internal int Depth;
 
     public float Mass
     {

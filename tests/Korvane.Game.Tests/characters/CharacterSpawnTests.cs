@@ -66,6 +66,8 @@ public class CharacterSpawnTests
             room.Until(() => seer.In(() => views.All(v => RelayNetwork.FindView(v)?.GetComponent<vx_AIShooterReferences>()?.PlayerAnimator is not null)),
                 seer.Nick + " builds both bots' bodies");
             Assert.Equal(expected, views.Select(v => Worn(seer, seer.In(() => RelayNetwork.FindView(v)!.SceneObject))).ToArray());
+            // A bot in a character of its own is built for itself: no body of it is kept for others to copy.
+            Assert.False(seer.In(() => vx_AIMananger.TryGetModel(Korvane.Content.BotBody.Binding(Team.Team1).Name, out _)));
         }
     }
 

@@ -59,6 +59,33 @@ public class RagdollTests
     }
 
     [Fact]
+    public void A_copy_of_a_ragdoll_has_bodies_joints_and_shapes_of_its_own_and_falls_alone()
+    {
+        using var engine = new Engine();
+        Greybox.Floor();
+        Transform root = Skeleton();
+        Ragdoll.Build(root, Ragdoll.HumanoidBones, new RagdollOptions { Kinematic = true });
+        engine.Steps(2);
+        SceneObject copy = SceneObject.Instantiate(root.SceneObject, new Vector3(3, 0, 0), Quaternion.Identity);
+        engine.Steps(2);
+
+        RigidBody[] mine = copy.GetComponentsInChildren<RigidBody>(true);
+        Assert.Equal(11, mine.Length);
+        Assert.All(copy.GetComponentsInChildren<BallSocketJoint>(true), j => Assert.True(j.IsActive));
+        // Its shapes stand where the copy stands, not on the original.
+        Assert.True(Physics.Raycast(new Vector3(3, 3, 0), -Vector3.UnitY, out RaycastHit hit, 5f));
+        Assert.Same(copy.Transform, hit.Transform.Root);
+
+        // Let go, the copy falls down to the floor while the original keeps standing where it was.
+        foreach (RigidBody body in mine)
+            body.IsKinematic = false;
+        engine.Steps(200);
+        Assert.InRange(copy.Transform.FindDescendant("Hips")!.Position.Y, 0.0f, 0.45f);
+        Assert.Equal(1.0f, root.FindDescendant("Hips")!.Position.Y, 3);
+        Assert.Equal(0f, root.FindDescendant("Hips")!.Position.X, 3);
+    }
+
+    [Fact]
     public void A_kinematic_ragdoll_follows_its_skeleton_until_it_is_let_go()
     {
         using var engine = new Engine();
