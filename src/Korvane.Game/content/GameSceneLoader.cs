@@ -27,7 +27,9 @@ public sealed class GameSceneLoader : vx_SimpleSceneLoader
         if (IsMenuScene(sceneName) && scenes.IsInBuildList(KorvaneStartup.StartScene))
         {
             Log.Info($"There is no scene \"{sceneName}\" yet; the start scene \"{KorvaneStartup.StartScene}\" opens instead.");
-            Open(scenes, KorvaneStartup.StartScene);
+            // The start scene plays its offline room, which needs the online connection closed first.
+            if (Services.KorvaneRuntime.Instance is not { } runtime || !runtime.Network.PlayOffline(KorvaneStartup.StartScene))
+                Open(scenes, KorvaneStartup.StartScene);
             return;
         }
         Log.Error($"Scene \"{sceneName}\" is not in the build list.");

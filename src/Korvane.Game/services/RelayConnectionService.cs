@@ -1,4 +1,5 @@
 using System.Collections;
+using Korvane.Content;
 using Korvane.Menu;
 using Korvane.Platform;
 using Korvane.Relay;
@@ -14,7 +15,7 @@ namespace Korvane.Services;
 /// connects with the account's name and id to the chosen region or the best one, reconnects after 2, 4 and 8 seconds,
 /// runs one-button matchmaking into a team-deathmatch room of <see cref="RelayRoomContract"/> and publishes the
 /// player's cosmetics and level. It acts only on the room joins it asked for: the offline room and the framework's
-/// lobby join rooms of their own. A joined room holds the client's message queue until the match scenes exist, so
+/// lobby join rooms of their own, and the offline room is played without it. A joined room holds the client's message queue until the match scenes exist, so
 /// nothing of the room reaches a scene that is about to unload. Main thread only.
 /// </summary>
 public sealed class RelayConnectionService : RelayCallbackComponent
@@ -45,6 +46,7 @@ public sealed class RelayConnectionService : RelayCallbackComponent
     private RegionProbe? _probe;
     private Routine? _defaultRegionRoutine;
     private bool _subscribed;
+    private string? _offlineScene;
 
     /// <summary>Raised with the state after every step.</summary>
     public event Action<MenuNetworkState>? Changed;
@@ -235,6 +237,22 @@ public sealed class RelayConnectionService : RelayCallbackComponent
         client.Disconnect();
     }
 
+    /// <summary>Plays <paramref name="sceneName"/> without the networking service: the search stops, the connection is
+    /// closed, and once it is the scene opens alone, where its offline room starts. Back in the main menu the service
+    /// connects again. False, with nothing changed, while in a room or when the build list lacks the scene.</summary>
+    public bool PlayOffline(string sceneName)
+    {
+        RelayClient client = Client;
+        if (client.InRoom || string.IsNullOrEmpty(sceneName) || !Engine.Scenes.IsInBuildList(sceneName))
+            return false;
+        CancelSearch();
+        Disconnect();
+        _offlineScene = sceneName;
+        if (client.State == RelayClientState.Disconnected)
+            OpenOffline();
+        return true;
+    }
+
     /// <summary>Applies the region now stored in the settings: a new region reconnects there; none measures the
     /// regions and takes the best.</summary>
     public void ChangeRegion()
@@ -309,6 +327,9 @@ public sealed class RelayConnectionService : RelayCallbackComponent
 
     public override void OnReady()
     {
+        // The offline room is played without the service.
+        if (Client.OfflineMode)
+            return;
         _retries = 0;
         _reconnectRequested = false;
         if (!Client.InRoom)
@@ -317,6 +338,8 @@ public sealed class RelayConnectionService : RelayCallbackComponent
 
     public override void OnLobbyJoined()
     {
+        if (Client.OfflineMode)
+            return;
         _settings?.RememberAutoRegion(CutRegion(Client.CurrentRegion));
         SetState(_searching ? MenuNetworkState.Searching : MenuNetworkState.Ready);
     }
@@ -359,6 +382,8 @@ public sealed class RelayConnectionService : RelayCallbackComponent
 
     public override void OnRoomLeft()
     {
+        if (Client.OfflineMode)
+            return;
         _searching = false;
         _cancelledJoin = false;
         _joinAsked = false;
@@ -369,6 +394,8 @@ public sealed class RelayConnectionService : RelayCallbackComponent
 
     public override void OnDisconnected(RelayDisconnectCause cause)
     {
+        if (Client.OfflineMode)
+            return;
         _joinAsked = false;
         ReleaseQueue();
         if (!_intentionalDisconnect)
@@ -391,7 +418,9 @@ public sealed class RelayConnectionService : RelayCallbackComponent
             return;
         }
         _intentionalDisconnect = false;
-        if (_reconnectRequested)
+        if (_offlineScene is not null)
+            OpenOffline();
+        else if (_reconnectRequested)
             Connect();
         else if (State != MenuNetworkState.Failed)
             SetState(MenuNetworkState.Offline);
@@ -431,6 +460,14 @@ public sealed class RelayConnectionService : RelayCallbackComponent
         _probe?.Dispose();
         _probe = null;
         CancelInvoke();
+    }
+
+    private void OpenOffline()
+    {
+        string scene = _offlineScene!;
+        _offlineScene = null;
+        SetState(MenuNetworkState.Offline);
+        GameSceneLoader.Open(Engine.Scenes, scene);
     }
 
     private void ConnectAfterDelay()

@@ -37,13 +37,14 @@ public sealed class MatchmakingTests : IDisposable
         return settings;
     }
 
-    private RuntimeClient Client(string nick, RelaySettings? settings, Action<MainMenuConfiguration>? configure = null)
+    private RuntimeClient Client(string nick, RelaySettings? settings, Action<MainMenuConfiguration>? configure = null,
+        bool connectOnStart = true)
     {
         var client = new RuntimeClient(nick, settings, c =>
         {
             c.searchTimeoutSeconds = 1f;
             configure?.Invoke(c);
-        });
+        }, connectOnStart);
         _owned.Add(client);
         return client;
     }
@@ -109,6 +110,123 @@ public sealed class MatchmakingTests : IDisposable
         Assert.Equal(1, clients[1].In(() => clients[1].Client.PlayerListOthers[0].CustomProperties[RelayRoomContract.LevelKey]));
         Assert.Equal([.. progress.Order()], progress);
         Assert.Equal(1f, progress[^1]);
+    }
+
+    // A room of the contract made by a plain client, its properties changed as given.
+    private RelayClient RoomOf(RelayServerHost host, RuntimeClient like, Action<PropertyTable>? change = null)
+    {
+        var other = new RelayClient(SettingsFor(("eu", host.Endpoint)));
+        _owned.Add(other);
+        other.Settings.GameVersion = like.Config.networkVersion;
+        other.Settings.FixedRegion = "eu";
+        Assert.True(other.Connect());
+        Wait.Until(() => other.IsConnectedAndReady, "the other client connects", other.Service);
+        MapData map = like.Config.maps!.MatchmakingMap(out int index)!;
+        RoomOptions options = RelayRoomContract.Options(like.Config, map, index);
+        change?.Invoke(options.Properties!);
+        Assert.True(other.CreateRoom(null, options));
+        Wait.Until(() => other.InRoom, "the other client's room exists", other.Service);
+        return other;
+    }
+
+    [Fact]
+    public void A_search_started_offline_connects_first_and_a_room_joined_after_a_cancel_is_left_at_once()
+    {
+        RelayServerHost host = Server();
+        RuntimeClient ann = Client("ann", SettingsFor(("eu", host.Endpoint)), c => c.searchTimeoutSeconds = 600f, connectOnStart: false);
+        ann.Until(() => ann.Runtime.IsInitialized, "ann's host starts");
+        RelayClient bob = RoomOf(host, ann);
+
+        ann.Do(ann.Network.BeginSearch);
+        Assert.Equal(MenuNetworkState.Connecting, ann.Network.State);
+        RuntimeClient.Until([ann], () => { bob.Service(); return ann.Network.State == MenuNetworkState.Joining; }, "ann connects and asks to join");
+        ann.Do(ann.Network.CancelSearch);
+        Assert.Equal(MenuNetworkState.Joining, ann.Network.State);
+        RuntimeClient.Until([ann], () => { bob.Service(); return ann.Network.State == MenuNetworkState.Ready; }, "the joined room is left");
+
+        Assert.Empty(ann.Found);
+        Assert.Empty(ann.Failures);
+        Assert.DoesNotContain(MenuNetworkState.Found, ann.States);
+        Assert.False(ann.In(() => ann.Client.InRoom));
+        Assert.Equal([MenuNetworkState.Connecting, MenuNetworkState.Searching, MenuNetworkState.Joining, MenuNetworkState.Joining],
+            ann.States.Take(4));
+    }
+
+    [Fact]
+    public void A_joined_room_whose_rules_have_the_wrong_types_is_left_and_reported()
+    {
+        RelayServerHost host = Server();
+        RuntimeClient ann = Client("ann", SettingsFor(("eu", host.Endpoint)), c => c.searchTimeoutSeconds = 600f);
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann is ready");
+        // The lobby's keys match the search; the weapon option is an int instead of a byte.
+        RelayClient bob = RoomOf(host, ann, p => p[PropertiesKeys.RoomWeaponOption] = 0);
+
+        ann.Do(ann.Network.BeginSearch);
+        RuntimeClient.Until([ann], () => { bob.Service(); return ann.Failures.Count == 1; }, "ann reports the room");
+        RuntimeClient.Until([ann], () => { bob.Service(); return ann.Network.State == MenuNetworkState.Ready; }, "ann is back in the lobby");
+
+        Assert.Equal([RelayConnectionService.ConnectionError], ann.Failures);
+        Assert.Empty(ann.Found);
+        Assert.False(ann.Network.IsSearching);
+        Assert.Equal(1, bob.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
+    public void A_new_region_reconnects_there_and_the_region_in_use_changes_nothing()
+    {
+        RelayServerHost a = Server();
+        RelayServerHost b = Server();
+        RuntimeClient ann = Client("ann", SettingsFor(("a", a.Endpoint), ("b", b.Endpoint)), connectOnStart: false);
+        ann.Until(() => ann.Runtime.IsInitialized, "ann's host starts");
+        void Choose(string region) => ann.Do(() =>
+        {
+            KorvaneSettings settings = ann.Runtime.Settings.Current.Copy();
+            settings.region = region;
+            ann.Runtime.Settings.Apply(settings);
+            ann.Network.ChangeRegion();
+        });
+        Choose("a");
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann connects to a");
+        Assert.Equal("a", ann.In(() => ann.Client.CurrentRegion));
+        int states = ann.States.Count;
+
+        Choose("A");
+        Assert.Equal(states, ann.States.Count);
+        Choose("b");
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann reconnects to b");
+
+        Assert.Equal("b", ann.In(() => ann.Client.CurrentRegion));
+        Assert.Equal([MenuNetworkState.Connecting, MenuNetworkState.Reconnecting, MenuNetworkState.Ready], ann.States.Skip(states));
+        Assert.Empty(ann.Failures);
+    }
+
+    [Fact]
+    public void Offline_play_closes_the_connection_for_the_offline_room_and_the_main_menu_connects_again()
+    {
+        RelayServerHost host = Server();
+        RuntimeClient ann = Client("ann", SettingsFor(("eu", host.Endpoint)));
+        ann.Do(() => ann.Engine.Scenes.Register(VEKTMenuAdapter.MainMenuScene, static _ => new SceneObject("Menu")));
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann is ready");
+        int states = ann.States.Count;
+        // The menu added over another scene is not a return to it.
+        ann.Do(() => ann.Engine.Scenes.LoadScene(VEKTMenuAdapter.MainMenuScene, LoadMode.Additive));
+        for (int i = 0; i < 5; i++)
+            ann.Step();
+        Assert.Equal(states, ann.States.Count);
+
+        Assert.True(ann.In(() => ann.Network.PlayOffline(MapScenes.GreyboxArena)));
+        ann.Until(() => ann.In(() => ann.Client.OfflineMode && ann.Client.InRoom), "the arena's offline room opens");
+        Assert.Equal(vx_OfflineRoom.RoomName, ann.In(() => ann.Client.CurrentRoom!.Name));
+        Assert.Equal(MenuNetworkState.Offline, ann.Network.State);
+        Assert.False(ann.In(() => ann.Network.PlayOffline(MapScenes.GreyboxArena)));
+
+        ann.Do(() => ann.Client.LeaveRoom());
+        ann.Until(() => !ann.In(() => ann.Client.InRoom), "ann leaves the offline room");
+        ann.Do(() => ann.Engine.Scenes.LoadScene(VEKTMenuAdapter.MainMenuScene));
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready && !ann.In(() => ann.Client.OfflineMode), "back online in the menu");
+        Assert.Equal("eu", ann.In(() => ann.Client.CurrentRegion));
+        Assert.False(ann.In(() => vx_VEKT.IsMultiplayerScene));
+        Assert.Empty(ann.Failures);
     }
 
     [Fact]
