@@ -15,8 +15,9 @@ namespace Korvane.Services;
 /// connects with the account's name and id to the chosen region or the best one, reconnects after 2, 4 and 8 seconds,
 /// runs one-button matchmaking into a team-deathmatch room of <see cref="RelayRoomContract"/> and publishes the
 /// player's cosmetics and level. It acts only on the room joins it asked for: the offline room and the framework's
-/// lobby join rooms of their own, and the offline room is played without it. A joined room holds the client's message queue until the match scenes exist, so
-/// nothing of the room reaches a scene that is about to unload. Main thread only.
+/// lobby join rooms of their own, and the offline room is played without it. A joined room holds the client's message
+/// queue until the match scenes exist, so nothing of the room reaches a scene that is about to unload. Main thread
+/// only.
 /// </summary>
 public sealed class RelayConnectionService : RelayCallbackComponent
 {
