@@ -7,8 +7,9 @@ namespace VEKT.Mobile;
 
 /// <summary>
 /// The desktop's one way into the touch layer, beside the touch hub. While the local player is in play (the touch
-/// canvas is shown, gameplay has input and no chat is open) it holds the cursor and plays the player's fingers: one
-/// on the movement stick, wherever the stick is, pushed by the movement bindings or a pad's left stick; one swiping
+/// canvas is shown, gameplay has input, no chat is open and no full-screen map has the pointer) it holds the cursor
+/// and plays the player's fingers: one on the movement stick, wherever the stick is, pushed by the movement bindings
+/// or a pad's left stick; one swiping
 /// the look area, moved by the mouse or a pad's right stick; and it presses the hub's buttons for the fire, aim,
 /// reload, jump and crouch bindings (aiming while the aim binding is held). Leaving play cancels: the fingers lift
 /// and held fire lets go without a shot.
@@ -59,7 +60,8 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
         if (!_hub.IsAlive())
             _hub = GetComponent<vx_TouchHelper>();
         var hub = _hub;
-        bool play = hub is not null && hub.IsCanvasVisible && vx_GameInput.IsCursorLocked && !vx_GameData.isChatting;
+        bool play = hub is not null && hub.IsCanvasVisible && vx_GameInput.IsCursorLocked && !vx_GameData.isChatting
+            && !vx_MiniMap.HoldsPointer;
         if (play != _inPlay)
         {
             _inPlay = play;

@@ -6,8 +6,11 @@ using Korvane.Platform.UI;
 /// The minimap: a camera looking down on the level from above its target, drawn into a picture on the map frame,
 /// with the registered items' icons over it. The camera follows the target and turns with its heading, draws only on
 /// every <see cref="UpdateRate"/>th frame, and its orthographic size eases toward <see cref="Zoom"/>; zooming in
-/// makes that size smaller, so the map shows less of the level, larger. The first map that starts while none is active
-/// becomes the active one.
+/// makes that size smaller, so the map shows less of the level, larger. It sees the level itself
+/// (<see cref="MiniMapRenderType.RealTime"/>) or, in picture mode, only the pre-rendered pictures of its bounds on a
+/// layer of their own. Full screen (the screen-mode key, <see cref="ToggleSize"/>) turns the map north up over the
+/// whole bounds, frees the pointer when <see cref="showCursorOnFullscreen"/>, lets it be dragged, and a click there
+/// marks the world. The first map that starts while none is active becomes the active one.
 /// </summary>
 public class vx_MiniMap : vx_Behaviour
 {
@@ -18,6 +21,11 @@ public class vx_MiniMap : vx_Behaviour
     public const float CameraHeight = 200f;
 
     public const int TextureSize = 256;
+
+    /// <summary>The picture's size while the frame fills the screen.</summary>
+    public const int FullScreenTextureSize = 1024;
+
+    public const string NoMapRenderError = "Map Render has not been assigned.";
 
     private sealed class Statics
     {
@@ -43,6 +51,32 @@ public class vx_MiniMap : vx_Behaviour
     public float mapRotationOffset;
     public Color emptySpaceColor = new(0f, 0f, 0f, 0.25f);
 
+    /// <summary>The layer only the map camera sees in picture mode, where the map's plane lies.</summary>
+    public int MiniMapLayer = 10;
+
+    /// <summary>Layers a real-time map camera leaves out.</summary>
+    public int excludeLayers;
+    public MiniMapRenderType renderType = MiniMapRenderType.Picture;
+    public vx_MapRender? mapRender;
+    public vx_MiniMapBounds? mapBounds;
+    public bool ShowAreaGrid = true;
+    public int AreasSize = 4;
+    public float gridOpacity = 0.7f;
+    public float CompassSize = 175f;
+    public vx_MiniMapInputBase? inputHandler = new vx_MiniMapInputLegacy();
+    public MiniMapFullScreenMode fullScreenMode = MiniMapFullScreenMode.ScreenArea;
+    public float fullScreenMargin = 10f;
+    public float sizeTransitionDuration = 0.5f;
+    public bool showCursorOnFullscreen;
+    public bool CanDragMiniMap = true;
+    public bool DragOnlyOnFullScreen = true;
+    public bool ResetOffSetOnChange = true;
+    public Vector2 DragMovementSpeed = new(0.5f, 0.35f);
+    public Vector2 MaxOffSetPosition = new(1000f, 1000f);
+    public bool AllowMapMarks = true;
+    public bool AllowMultipleMarks;
+    public Color markColor = vx_MapPointer.DefaultColor;
+
     /// <summary>The frame's own ground, seen through the empty-space colour wherever the level leaves the picture empty.</summary>
     public Color backgroundColor = new(0.3f, 0.33f, 0.3f);
 
@@ -52,8 +86,15 @@ public class vx_MiniMap : vx_Behaviour
     public RawImage? MapPicture;
 
     private readonly List<vx_MiniMapEntityBase> _items = new();
+    private readonly List<vx_MapPointerBase> _marks = new();
     private int _frame;
     private bool _isUpdateFrame = true;
+    private vx_MiniMapPlane? _plane;
+    private vx_MiniMapSize? _size;
+    private RenderTexture? _cornerPicture;
+    private RenderTexture? _fullPicture;
+    private Vector2 _dragOffset;
+    private Action<Vector3>? _indication;
 
     /// <summary>The orthographic size the camera eases toward.</summary>
     public float Zoom { get; private set; }
@@ -66,6 +107,27 @@ public class vx_MiniMap : vx_Behaviour
     }
 
     public IReadOnlyList<vx_MiniMapEntityBase> Items => _items;
+
+    /// <summary>The marks on the map now.</summary>
+    public IReadOnlyList<vx_MapPointerBase> Marks => _marks;
+
+    /// <summary>The frame fills the screen, or is on its way there.</summary>
+    public bool isFullScreen { get; private set; }
+
+    /// <summary>The map's ground offset by dragging, in metres east and north.</summary>
+    public Vector2 DragOffset => _dragOffset;
+
+    /// <summary>The plane of the pre-rendered pictures; none for a real-time map or before it is set up.</summary>
+    public vx_MiniMapPlane? Plane => _plane;
+
+    /// <summary>The frame's size changes.</summary>
+    public vx_MiniMapSize? SizeHandler => _size;
+
+    /// <summary>The map may be dragged now.</summary>
+    public bool CanDrag => CanDragMiniMap && (!DragOnlyOnFullScreen || isFullScreen);
+
+    /// <summary>The active map fills the screen with the pointer free: gameplay leaves the pointer to it.</summary>
+    public static bool HoldsPointer => ActiveMiniMap is { isFullScreen: true, showCursorOnFullscreen: true };
 
     /// <summary>The camera the icons are placed by.</summary>
     public Camera? MapCamera => miniMapCamera;
@@ -85,15 +147,23 @@ public class vx_MiniMap : vx_Behaviour
         HudParts.Box(frame.Transform, "Border", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(184f, 184f), new Color(0.05f, 0.06f, 0.07f, 0.8f))
             .RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var picture = UiBuilder.Child(frame.Transform, "Map").SceneObject.AddComponent<RawImage>();
+        // The corner map never takes the pointer from the touch controls; the full-screen one does.
         picture.RaycastTarget = false;
         RectTransform icons = UiBuilder.Child(frame.Transform, "Icons");
         // Over the icons, so a team-mate standing beside the player never hides where the player is.
         Image player = HudParts.Box(frame.Transform, "Player", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8f, 12f), Color.White);
         player.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var map = frame.SceneObject.AddComponent<vx_MiniMap>();
+        map.renderType = MiniMapRenderType.RealTime;
+        map.showCursorOnFullscreen = true;
         map.FrameRoot = frame;
         map.IconPanel = icons.Transform;
         map.MapPicture = picture;
+        picture.SceneObject.AddComponent<vx_MiniMapDragArea>().map = map;
+        picture.SceneObject.AddComponent<vx_MiniMapTexture>().map = map;
+        map._size = frame.SceneObject.AddComponent<vx_MiniMapSize>();
+        map._size.Setup(map, frame);
+        vx_MiniMapCompass.Build(map);
         map.SetUpCamera();
         return map;
     }
@@ -103,12 +173,17 @@ public class vx_MiniMap : vx_Behaviour
         base.OnCreate();
         Zoom = saveZoomInRuntime ? Prefs.GetFloat(MMHeightKey, DefaultHeight) : DefaultHeight;
         ActiveMiniMap ??= this;
+        inputHandler?.Init();
     }
 
     protected override void OnDestroyed()
     {
+        if (HoldsPointer && ActiveMiniMap == this)
+            vx_UtilityHelper.LockCursor(true);
         if (ActiveMiniMap == this)
             ActiveMiniMap = null;
+        if (_plane.IsAlive())
+            Destroy(_plane!.SceneObject);
         base.OnDestroyed();
     }
 
@@ -128,10 +203,194 @@ public class vx_MiniMap : vx_Behaviour
         miniMapCamera.FarClipPlane = CameraHeight * 2f;
         miniMapCamera.ClearFlags = CameraClearFlags.SolidColor;
         miniMapCamera.BackgroundColor = EmptySpaceClearColor;
-        miniMapCamera.TargetTexture ??= new RenderTexture(TextureSize, TextureSize) { Name = "MiniMap" };
+        _cornerPicture ??= miniMapCamera.TargetTexture ?? new RenderTexture(TextureSize, TextureSize) { Name = "MiniMap" };
+        miniMapCamera.TargetTexture = isFullScreen ? FullPicture() : _cornerPicture;
         miniMapCamera.Transform.Rotation = Quat.Euler(90f, 0f, 0f);
         if (MapPicture != null)
             MapPicture.Texture = miniMapCamera.TargetTexture;
+        if (renderType == MiniMapRenderType.RealTime)
+        {
+            miniMapCamera.CullingMask = ~excludeLayers;
+            return;
+        }
+
+        miniMapCamera.CullingMask = 1 << MiniMapLayer;
+        if (_plane.IsAlive())
+            return;
+        if (mapRender is null || mapBounds is null)
+        {
+            Log.Error(NoMapRenderError);
+            return;
+        }
+
+        _plane = new SceneObject("MiniMapPlane").AddComponent<vx_MiniMapPlane>();
+        _plane.Setup(mapBounds, mapRender, MiniMapLayer);
+        _plane.SetGridSize(AreasSize, gridOpacity);
+        _plane.SetActiveGrid(ShowAreaGrid);
+        HideMapLayerFromOtherCameras();
+    }
+
+    /// <summary>Makes this a picture-mode map of <paramref name="bounds"/>: takes the pictures now, with the layers
+    /// <paramref name="cullingMask"/> shows, and lays them out for the map camera.</summary>
+    public void UsePictures(vx_MiniMapBounds bounds, MiniMapRenderDivisions divisions, int pixels, int cullingMask)
+    {
+        ArgumentNullException.ThrowIfNull(bounds);
+        mapBounds = bounds;
+        mapRender = vx_MapRender.Render(bounds, divisions, pixels, cullingMask & ~(1 << MiniMapLayer), EmptySpaceClearColor);
+        renderType = MiniMapRenderType.Picture;
+        SetUpCamera();
+    }
+
+    /// <summary>Shows the single picture over the bounds.</summary>
+    public void SetMapTexture(Texture picture) => _plane?.SetMapTexture(picture);
+
+    public void SetGridSize(int areas)
+    {
+        AreasSize = areas;
+        _plane?.SetGridSize(areas, gridOpacity);
+        _plane?.SetActiveGrid(ShowAreaGrid);
+    }
+
+    public void SetActiveGrid(bool active)
+    {
+        ShowAreaGrid = active;
+        _plane?.SetActiveGrid(active);
+    }
+
+    /// <summary>Full screen, or back to the corner.</summary>
+    public void ToggleSize() => ChangeMapSize(!isFullScreen);
+
+    public void SetToFullscreenSize() => ChangeMapSize(true);
+
+    public void SetToMiniMapSize() => ChangeMapSize(false);
+
+    /// <summary>Moves the frame to full screen or back: nothing without a full-screen mode. Full screen frees the
+    /// pointer when the map says so and makes the picture take clicks and drags; the corner gives both back.</summary>
+    public void ChangeMapSize(bool fullscreen)
+    {
+        if (fullscreen == isFullScreen || (fullscreen && fullScreenMode == MiniMapFullScreenMode.NoFullScreen))
+            return;
+        bool pointer = HoldsPointer;
+        isFullScreen = fullscreen;
+        if (ResetOffSetOnChange)
+            _dragOffset = Vector2.Zero;
+        if (!fullscreen)
+            _indication = null;
+        if (MapPicture != null)
+            MapPicture.RaycastTarget = fullscreen;
+        if (miniMapCamera != null)
+        {
+            miniMapCamera.TargetTexture = fullscreen ? FullPicture() : _cornerPicture;
+            if (MapPicture != null)
+                MapPicture.Texture = miniMapCamera.TargetTexture;
+        }
+
+        _size?.Change(fullscreen);
+        if (HoldsPointer != pointer)
+            vx_UtilityHelper.LockCursor(!HoldsPointer);
+    }
+
+    /// <summary>Takes the map back over its target.</summary>
+    public void GoToTarget() => _dragOffset = Vector2.Zero;
+
+    /// <summary>Turns the map to its rotation offset at once.</summary>
+    public void ResetMapRotation()
+    {
+        if (miniMapCamera != null)
+            miniMapCamera.Transform.Rotation = Quat.Euler(90f, mapRotationOffset, 0f);
+    }
+
+    public void SetMapRotationMode(bool dynamic) => DynamicRotation = dynamic;
+
+    /// <summary>Moves the map's ground under the pointer by <paramref name="movement"/> in the frame's units (the
+    /// ground follows the pointer, scaled by <see cref="DragMovementSpeed"/>), within <see cref="MaxOffSetPosition"/>;
+    /// nothing while the map cannot be dragged.</summary>
+    public void SetDragPosition(Vector2 movement)
+    {
+        if (!CanDrag || miniMapCamera == null)
+            return;
+        float height = FrameSize.Y;
+        float metres = height > 0f ? 2f * miniMapCamera.OrthographicSize / height : 0f;
+        // Twice the speed: the default half-speed across makes the ground follow the pointer one to one.
+        Vector2 screen = -movement * DragMovementSpeed * 2f * metres;
+        float yaw = miniMapCamera.Transform.EulerAngles.Y * GameMath.Deg2Rad;
+        float cos = MathF.Cos(yaw), sin = MathF.Sin(yaw);
+        var world = new Vector2(screen.X * cos + screen.Y * sin, -screen.X * sin + screen.Y * cos);
+        _dragOffset = Vector2.Clamp(_dragOffset + world, -MaxOffSetPosition, MaxOffSetPosition);
+    }
+
+    /// <summary>The ground point the map shows at <paramref name="viewport"/> (0 to 1 across the frame): where a ray
+    /// down from the map camera meets the level, else the followed height; none without a camera.</summary>
+    public Vector3? ViewportToWorld(Vector2 viewport)
+    {
+        if (miniMapCamera == null)
+            return null;
+        Ray ray = miniMapCamera.ViewportPointToRay(viewport);
+        if (renderType == MiniMapRenderType.RealTime && Physics.Raycast(ray.Origin, ray.Direction, out RaycastHit hit, CameraHeight * 2f))
+            return hit.Point;
+        float ground = m_Target.IsAlive() ? m_Target!.Position.Y : mapBounds?.Center.Y ?? 0f;
+        if (MathF.Abs(ray.Direction.Y) < 1e-4f)
+            return null;
+        float distance = (ground - ray.Origin.Y) / ray.Direction.Y;
+        return ray.Origin + ray.Direction * distance;
+    }
+
+    /// <summary>A point the player chose on the map: to the one waiting for it, else a mark there.</summary>
+    public void Indicate(Vector3 point)
+    {
+        if (_indication is { } waiting)
+        {
+            _indication = null;
+            waiting(point);
+            ChangeMapSize(false);
+            return;
+        }
+
+        SetPointMark(point);
+    }
+
+    /// <summary>A mark at the world point, replacing the last one unless several are allowed; none when marks are
+    /// not allowed.</summary>
+    public vx_MapPointerBase? SetPointMark(Vector3 point)
+    {
+        if (!AllowMapMarks)
+            return null;
+        _marks.RemoveAll(m => !m.IsAlive());
+        if (!AllowMultipleMarks)
+        {
+            foreach (vx_MapPointerBase old in _marks)
+                Destroy(old.SceneObject);
+            _marks.Clear();
+        }
+
+        vx_MapPointer mark = vx_MapPointer.Create(point, this, markColor);
+        _marks.Add(mark);
+        return mark;
+    }
+
+    /// <summary>Opens the full-screen map; the next point chosen there goes to <paramref name="chosen"/> instead of
+    /// becoming a mark, and the map goes back to its corner.</summary>
+    public void OpenFullScreenAndWaitForIndication(Action<Vector3> chosen)
+    {
+        _indication = chosen ?? throw new ArgumentNullException(nameof(chosen));
+        ChangeMapSize(true);
+    }
+
+    public void CancelWaiterForIndication() => _indication = null;
+
+    private RenderTexture FullPicture() =>
+        _fullPicture ??= new RenderTexture(FullScreenTextureSize, FullScreenTextureSize) { Name = "MiniMap Full" };
+
+    /// <summary>No camera but the map's draws the map's plane, also one made after it.</summary>
+    private void HideMapLayerFromOtherCameras()
+    {
+        int bit = 1 << MiniMapLayer;
+        IReadOnlyList<Camera> cameras = Camera.AllCameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i] != miniMapCamera)
+                cameras[i].CullingMask &= ~bit;
+        }
     }
 
     /// <summary>Zooms in (a smaller view of the level) or out by <see cref="scrollSensitivity"/>, within
@@ -203,23 +462,56 @@ public class vx_MiniMap : vx_Behaviour
             m_Target = vx_PlayerReferences.LocalPlayer?.Transform;
         if (m_Target == null || miniMapCamera == null)
             return;
+        ReadInput();
         _frame++;
         _isUpdateFrame = UpdateRate <= 1 || _frame % UpdateRate == 0;
-        // The camera draws on update frames only.
-        miniMapCamera.Enabled = _isUpdateFrame && (FrameRoot == null || FrameRoot.SceneObject.ActiveInHierarchy);
+        // The camera draws on update frames only; a transition redraws every frame, so the picture keeps up with it.
+        bool transition = _size is { Transitioning: true };
+        miniMapCamera.Enabled = (_isUpdateFrame || transition) && (FrameRoot == null || FrameRoot.SceneObject.ActiveInHierarchy);
+        Vector2 frame = FrameSize;
+        if (frame.X > 0f && frame.Y > 0f)
+            miniMapCamera.Aspect = frame.X / frame.Y;
         Transform rig = miniMapCamera.Transform;
-        if (mapMode == MiniMapMapType.Local)
-            rig.Position = m_Target.Position + Vector3.UnitY * CameraHeight;
-        float yaw = DynamicRotation ? m_Target.EulerAngles.Y + mapRotationOffset : mapRotationOffset;
+        // Full screen shows the whole bounds north up; the corner follows the target with its heading.
+        bool world = isFullScreen && mapBounds is not null;
+        if (world)
+            rig.Position = mapBounds!.Center + new Vector3(_dragOffset.X, CameraHeight, _dragOffset.Y);
+        else if (mapMode == MiniMapMapType.Local)
+            rig.Position = m_Target.Position + new Vector3(_dragOffset.X, CameraHeight, _dragOffset.Y);
+        float yaw = DynamicRotation && !isFullScreen ? m_Target.EulerAngles.Y + mapRotationOffset : mapRotationOffset;
         float current = rig.EulerAngles.Y;
         float next = SmoothRotation ? GameMath.LerpAngle(current, yaw, GameMath.Clamp01(Time.DeltaTime * LerpRotation)) : yaw;
         rig.Rotation = Quat.Euler(90f, next, 0f);
+        float size = world ? WorldSize(frame) : Zoom;
         miniMapCamera.OrthographicSize = Math.Max(1f,
-            GameMath.Lerp(miniMapCamera.OrthographicSize, Zoom, GameMath.Clamp01(Time.DeltaTime * LerpHeight)));
-        if (!_isUpdateFrame)
+            GameMath.Lerp(miniMapCamera.OrthographicSize, size, GameMath.Clamp01(Time.DeltaTime * LerpHeight)));
+        if (!_isUpdateFrame && !transition)
             return;
+        if (renderType == MiniMapRenderType.Picture && _plane is not null)
+            HideMapLayerFromOtherCameras();
         _items.RemoveAll(i => !i.IsAlive());
         foreach (vx_MiniMapEntityBase item in _items)
             item.OnUpdateItem();
+    }
+
+    /// <summary>The orthographic size that shows the whole bounds in a frame of this shape.</summary>
+    private float WorldSize(Vector2 frame)
+    {
+        Vector2 bounds = mapBounds!.Size;
+        float aspect = frame.Y > 0f ? frame.X / frame.Y : 1f;
+        return MathF.Max(bounds.Y / 2f, bounds.X / 2f / aspect);
+    }
+
+    /// <summary>The screen-mode key toggles full screen, the zoom keys zoom; not while a chat takes the keys.</summary>
+    private void ReadInput()
+    {
+        if (inputHandler is null || vx_GameData.isChatting)
+            return;
+        if (inputHandler.IsInputDown(MiniMapInput.ScreenMode))
+            ToggleSize();
+        if (inputHandler.IsInputDown(MiniMapInput.ZoomIn))
+            ChangeZoom(true);
+        else if (inputHandler.IsInputDown(MiniMapInput.ZoomOut))
+            ChangeZoom(false);
     }
 }

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Platform.UI;
+
+/// <summary>A click on the full-screen map's picture points at the world there: the map marks it, or hands it to
+/// whoever waits for a point.</summary>
+public class vx_MiniMapTexture : Component, IPointerClickHandler
+{
+    public vx_MiniMap? map;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (map is null || !map.isFullScreen || SceneObject.GetComponent<RectTransform>() is not { } rect
+            || !RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, eventData.Position, eventData.PressEventCamera, out Vector2 local))
+            return;
+        Rect area = rect.Rect;
+        if (area.Width <= 0f || area.Height <= 0f)
+            return;
+        var viewport = new Vector2((local.X - area.XMin) / area.Width, (local.Y - area.YMin) / area.Height);
+        if (map.ViewportToWorld(viewport) is { } point)
+            map.Indicate(point);
+    }
+}
