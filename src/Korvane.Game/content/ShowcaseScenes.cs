@@ -34,6 +34,7 @@ public static class ShowcaseScenes
         (AdvertisementYard.SceneName, AdvertisementYard.Build),
         (KickVoteScene.SceneName, KickVoteScene.Build),
         (QuickMatchScreen.SceneName, QuickMatchScreen.Build),
+        (MiniMapYard.SceneName, MiniMapYard.Build),
     ];
 
     /// <summary>The showcase scenes' names, in the order they join the build list.</summary>

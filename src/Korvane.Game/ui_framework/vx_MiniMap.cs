@@ -85,6 +85,10 @@ public class vx_MiniMap : vx_Behaviour
     public Transform? IconPanel;
     public RawImage? MapPicture;
 
+    /// <summary>The followed player's icon: at the frame's centre in the corner, where the player is in full screen.</summary>
+    public RectTransform? PlayerIcon;
+    public vx_MiniMapCompass? Compass;
+
     private readonly List<vx_MiniMapEntityBase> _items = new();
     private readonly List<vx_MapPointerBase> _marks = new();
     private int _frame;
@@ -154,6 +158,7 @@ public class vx_MiniMap : vx_Behaviour
         Image player = HudParts.Box(frame.Transform, "Player", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8f, 12f), Color.White);
         player.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var map = frame.SceneObject.AddComponent<vx_MiniMap>();
+        map.PlayerIcon = player.RectTransform;
         map.renderType = MiniMapRenderType.RealTime;
         map.showCursorOnFullscreen = true;
         map.FrameRoot = frame;
@@ -163,7 +168,7 @@ public class vx_MiniMap : vx_Behaviour
         picture.SceneObject.AddComponent<vx_MiniMapTexture>().map = map;
         map._size = frame.SceneObject.AddComponent<vx_MiniMapSize>();
         map._size.Setup(map, frame);
-        vx_MiniMapCompass.Build(map);
+        map.Compass = vx_MiniMapCompass.Build(map);
         map.SetUpCamera();
         return map;
     }
@@ -286,6 +291,8 @@ public class vx_MiniMap : vx_Behaviour
         }
 
         _size?.Change(fullscreen);
+        // The strip hangs under the corner frame; in full screen it would hang off the screen.
+        Compass?.SceneObject.SetActive(!fullscreen);
         if (HoldsPointer != pointer)
             vx_UtilityHelper.LockCursor(!HoldsPointer);
     }
@@ -489,9 +496,22 @@ public class vx_MiniMap : vx_Behaviour
             return;
         if (renderType == MiniMapRenderType.Picture && _plane is not null)
             HideMapLayerFromOtherCameras();
+        PlacePlayerIcon(frame);
         _items.RemoveAll(i => !i.IsAlive());
         foreach (vx_MiniMapEntityBase item in _items)
             item.OnUpdateItem();
+    }
+
+    /// <summary>Puts the player's icon where the map camera sees the target, turned to the target's heading on the
+    /// map (upright while the map turns with the target).</summary>
+    private void PlacePlayerIcon(Vector2 frame)
+    {
+        if (PlayerIcon == null)
+            return;
+        Vector3 at = vx_MiniMapUtils.CalculateMiniMapPosition(miniMapCamera!.WorldToViewportPoint(m_Target!.Position), frame);
+        PlayerIcon.AnchoredPosition = new Vector2(at.X, at.Y);
+        float turn = GameMath.DeltaAngle(miniMapCamera.Transform.EulerAngles.Y, m_Target.EulerAngles.Y);
+        PlayerIcon.Transform.LocalRotation = Quat.Euler(0f, 0f, -turn);
     }
 
     /// <summary>The orthographic size that shows the whole bounds in a frame of this shape.</summary>

@@ -6,12 +6,16 @@ using Korvane.Platform.UI;
 /// whoever waits for a point.</summary>
 public class vx_MiniMapTexture : Component, IPointerClickHandler
 {
+    /// <summary>A press that moved further than this many pixels was a drag, not a click.</summary>
+    public const float ClickSlop = 8f;
+
     public vx_MiniMap? map;
 
     public void OnPointerClick(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (map is null || !map.isFullScreen || SceneObject.GetComponent<RectTransform>() is not { } rect
+        if (map is null || !map.isFullScreen || Vector2.Distance(eventData.PressPosition, eventData.Position) > ClickSlop
+            || SceneObject.GetComponent<RectTransform>() is not { } rect
             || !RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, eventData.Position, eventData.PressEventCamera, out Vector2 local))
             return;
         Rect area = rect.Rect;
