@@ -40,4 +40,20 @@ public sealed partial class WindowRunTests
             p => p.Count(0, 0, p.Width, p.Height / 5, IsYardSky) > p.Width * p.Height / 20
                 && p.Count(p.Width - 196, 150, 180, 180, IsYardYellow) + p.Count(p.Width - 196, 150, 180, 180, IsYardGreen) > 10);
     }
+
+    [Fact]
+    public void InAMatchTheMapOpensFullScreenOverTheViewTakesAMarkAndGivesThePlayBack()
+    {
+        using var play = new WindowPlay(this, []);
+        play.WaitFor("the living player's view", IsPlaying);
+
+        play.Key("m");
+        // The map covers the view, the health bar and the sky with it.
+        play.WaitFor("the full-screen map over the view",
+            p => p.Count(36, 44, 60, 22, IsBarColour) == 0 && !IsSky(p.Mean(220, 20, p.Width - 440, p.Height / 6)));
+        play.ClickUntil(700, 300, "a mark where the map was clicked", p => p.Count(680, 280, 40, 40, IsMarkCyan) > 40);
+
+        play.Key("m");
+        play.WaitFor("the living player's view again, the mark on the corner map", IsPlaying);
+    }
 }
