@@ -468,7 +468,16 @@ public class vx_MiniMap : vx_Behaviour
         if (!m_Target.IsAlive())
             m_Target = vx_PlayerReferences.LocalPlayer?.Transform;
         if (m_Target == null || miniMapCamera == null)
+        {
+            // The followed player is gone (a death): the full-screen map gives the pointer back for the next life.
+            if (isFullScreen)
+                ChangeMapSize(false);
             return;
+        }
+
+        // Kept free while the map holds it, also after a menu that closed over it hid it again.
+        if (HoldsPointer && ActiveMiniMap == this)
+            vx_UtilityHelper.LockCursor(false);
         ReadInput();
         _frame++;
         _isUpdateFrame = UpdateRate <= 1 || _frame % UpdateRate == 0;

@@ -291,6 +291,18 @@ public sealed class MiniMapKitTests
         Assert.False(vx_MiniMap.HoldsPointer);
         Assert.False(kit.Rig.Device.CursorVisible);
 
+        // A menu that hid the pointer while the map held it does not leave the map without one.
+        kit.Full(true);
+        vx_UtilityHelper.LockCursor(true);
+        kit.Step(2);
+        Assert.True(kit.Rig.Device.CursorVisible);
+        // The followed player dies: the map goes back to its corner and gameplay gets the pointer for the next life.
+        EngineObject.Destroy(kit.Target.SceneObject);
+        kit.Settle();
+        Assert.False(kit.Map.isFullScreen);
+        Assert.False(vx_MiniMap.HoldsPointer);
+
+        kit.Map.SetTarget(new SceneObject("Next Life").Transform);
         kit.Map.showCursorOnFullscreen = false;
         kit.Full(true);
         Assert.False(vx_MiniMap.HoldsPointer);
