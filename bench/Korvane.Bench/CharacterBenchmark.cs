@@ -7,8 +7,9 @@ namespace Korvane.Bench;
 
 /// <summary>
 /// What assembling one soldier costs, as every spawn assembles one: the time and the bytes allocated for a whole new
-/// soldier (a body change, as a spawn makes), for a change of one worn part on a standing soldier, and for applying
-/// the same selection again.
+/// soldier (a body change on the menu's stage), for a change of body on a match soldier's skeleton (as a player's
+/// body changes into his character at his spawn), for a change of one worn part on a standing soldier, for applying
+/// the same selection again, and for the whole match soldier a spawn builds (character, team bands, ragdoll, hit boxes).
 /// </summary>
 public sealed class CharacterBenchmark : IBenchmark
 {
@@ -44,13 +45,18 @@ public sealed class CharacterBenchmark : IBenchmark
     private enum Change
     {
         Whole,
+        Redress,
         OnePart,
         Same,
+        Figure,
     }
 
     private static string Measure(Engine engine, CharacterMenuData catalogue, CharacterSelection[] looks, int count, Change change)
     {
+        if (change == Change.Figure)
+            return MeasureFigures(engine, looks, count);
         var stage = new SceneObject("Stage").AddComponent<CharacterAssembler>();
+        stage.KeepSkeleton = change == Change.Redress;
         stage.Apply(catalogue, looks[0]);
         var times = new double[count];
         long bytes = 0;
@@ -58,7 +64,7 @@ public sealed class CharacterBenchmark : IBenchmark
         {
             CharacterSelection next = change switch
             {
-                Change.Whole => looks[(i + 1) % 2 == 0 ? 0 : 1],
+                Change.Whole or Change.Redress => looks[(i + 1) % 2 == 0 ? 0 : 1],
                 Change.OnePart => HeadSwap(looks[0], i),
                 _ => looks[0],
             };
@@ -76,6 +82,29 @@ public sealed class CharacterBenchmark : IBenchmark
         Array.Sort(times);
         return string.Create(CultureInfo.InvariantCulture,
             $"{change,-16} {times[count / 2],11:F1} {times[count * 9 / 10],8:F1} {times[^1],8:F1} {bytes / count,12}");
+    }
+
+    private static string MeasureFigures(Engine engine, CharacterSelection[] looks, int count)
+    {
+        count = Math.Max(1, count / 10);
+        var times = new double[count];
+        long bytes = 0;
+        var parent = new SceneObject("Soldiers").Transform;
+        for (int i = 0; i < count; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            Korvane.Content.SoldierFigure figure = Korvane.Content.SoldierBody.BuildFigure(parent, new Color(0.2f, 0.5f, 0.9f, 1f), null, looks[i % looks.Length]);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            CharacterAssembler.Release(figure.Character.SceneObject);
+            engine.RunFrames(1, 1f / 60f);
+        }
+        CharacterAssembler.Release(parent.SceneObject);
+        engine.RunFrames(1, 1f / 60f);
+        Array.Sort(times);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{Change.Figure,-16} {times[count / 2],11:F1} {times[count * 9 / 10],8:F1} {times[^1],8:F1} {bytes / count,12}");
     }
 
     private static void ReleaseStage(CharacterAssembler stage)

@@ -35,4 +35,49 @@ public sealed partial class WindowRunTests
             Assert.True(apart > 40, $"soldiers {i - 1} and {i} wear the same colours at the chest: {a} and {b}");
         }
     }
+
+    [Fact]
+    public void InTheArenaTwoPlayersAndThreeBotsStandInTheirOwnCharactersWithTheirTeamsBandsAndNoNeighboursAlike()
+    {
+        string shot = Path.Combine(_folder, "lineup.png");
+        static bool IsBlue(Rgb p) => p.B > p.R + 50 && p.B > p.G + 35 && p.B > 150;
+        static bool IsRed(Rgb p) => p.R > p.G + 70 && p.R > p.B + 70 && p.R > 80;
+        // Left to right as the line stands: Bishop (bot) and Granite (bot) of the player's team, Corvid and Quill
+        // (players) and Raptor (bot) of the other.
+        bool[] blue = [true, false, true, false, false];
+        string seen = string.Empty;
+        // The line is put up once the player has spawned; a loaded machine spawns him later.
+        for (int frames = 400; frames <= 1600; frames *= 2)
+        {
+            var (code, log) = RunProgram("--scene", "ArenaLineup", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data", _folder);
+            Assert.True(code == 0, log);
+            Picture picture = ReadPicture(shot);
+            int w = picture.Width, h = picture.Height, half = w / 24;
+            var tops = new List<Rgb>();
+            var heads = new List<Rgb>();
+            string bands = string.Empty;
+            bool all = true;
+            for (int i = 0; i < 5; i++)
+            {
+                int x = (int)(w * (0.5f + (i - 2) * 0.1445f));
+                int mine = picture.Count(x - half, h * 53 / 96, 2 * half, h * 7 / 96, blue[i] ? IsBlue : IsRed);
+                int theirs = picture.Count(x - half, h * 53 / 96, 2 * half, h * 7 / 96, blue[i] ? IsRed : IsBlue);
+                bands += $" {mine}/{theirs}";
+                all &= mine > 300 && theirs < mine / 10;
+                tops.Add(picture.Mean(x - half / 2, h * 54 / 100, half, h / 100));
+                heads.Add(picture.Mean(x - half / 3, h * 46 / 100, 2 * half / 3, h / 50));
+            }
+            string looks = string.Join(", ", tops.Zip(heads, (t, hd) => $"{t}/{hd}"));
+            for (int i = 1; i < 5; i++)
+            {
+                static float Apart(Rgb a, Rgb b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                all &= Math.Max(Apart(tops[i - 1], tops[i]), Apart(heads[i - 1], heads[i])) > 40;
+            }
+            if (all)
+                return;
+            seen += $" after {frames} frames: bands (own/other team) {bands}; shoulders/heads {looks};";
+        }
+        Assert.Fail($"expected five soldiers with their own team's bands and no neighbours dressed alike;{seen}");
+    }
 }

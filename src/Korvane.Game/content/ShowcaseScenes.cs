@@ -28,6 +28,7 @@ public static class ShowcaseScenes
         (DepotPrompts.LadderScene, DepotPrompts.BuildLadder),
         (DepotPrompts.DoorScene, DepotPrompts.BuildDoor),
         (FallenTeamMate.SceneName, FallenTeamMate.Build),
+        (ArenaLineup.SceneName, ArenaLineup.Build),
         (DepotPrompts.KillZoneScene, DepotPrompts.BuildKillZone),
         (DepotPrompts.PickUpScene, DepotPrompts.BuildPickUp),
         (DepotPrompts.LoadoutScene, DepotPrompts.BuildLoadout),
