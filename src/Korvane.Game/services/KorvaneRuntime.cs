@@ -71,12 +71,15 @@ public sealed class KorvaneRuntime : Component
         {
             host.Build(config, accountStoragePath, connectOnStart);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        catch (Exception e)
         {
+            // Whatever failed, no part of the host outlives it: the next call starts from nothing.
             Log.Error(e, LogCategory.Game, "The game's services could not start.");
             host._failed = true;
             DestroyImmediate(root);
-            throw new KorvaneRuntimeException(e.Message, e);
+            if (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+                throw new KorvaneRuntimeException(e.Message, e);
+            throw;
         }
         State.Value.Host = host;
         return host;

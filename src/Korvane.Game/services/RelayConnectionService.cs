@@ -279,6 +279,7 @@ public sealed class RelayConnectionService : RelayCallbackComponent
             Connect();
             return;
         }
+        _connectionDeadline = Now + ConnectSeconds;
         SetState(MenuNetworkState.Connecting);
         client.Disconnect();
     }
