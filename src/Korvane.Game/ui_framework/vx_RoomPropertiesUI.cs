@@ -22,7 +22,9 @@ public class vx_RoomPropertiesUI : vx_Behaviour
         VEKTRoomInfo info = room.GetRoomInfo();
         GameModeSettings? mode = info.gameMode.GetModeInfo();
         List<MapInfo>? maps = vx_GameData.Instance?.AllScenes;
-        Set(RoomNameText, RichText.Escape(room.Name));
+        // A room the matchmaking made is named by the server with 32 digits: cut to its place, not over the map's name.
+        if (RoomNameText != null)
+            LineFit.Write(RoomNameText, room.Name);
         Set(MapNameText, maps != null && info.sceneId >= 0 && info.sceneId < maps.Count ? maps[info.sceneId].ShowName : string.Empty);
         Set(GameModeText, info.gameMode.GetName());
         Set(TimeText, MatchTexts.Clock(info.time));

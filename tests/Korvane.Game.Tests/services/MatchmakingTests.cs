@@ -110,6 +110,21 @@ public sealed class MatchmakingTests : IDisposable
         Assert.Equal(1, clients[1].In(() => clients[1].Client.PlayerListOthers[0].CustomProperties[RelayRoomContract.LevelKey]));
         Assert.Equal([.. progress.Order()], progress);
         Assert.Equal(1f, progress[^1]);
+
+        // The room's line names the server's long room name within its own place, cut, not over the map's name.
+        RuntimeClient ann = clients[0];
+        ann.Do(() => vx_PauseMenuBase.ShowPauseMenu(true));
+        for (int i = 0; i < 5; i++)
+            ann.Step();
+        ann.Do(() =>
+        {
+            var line = EngineObject.FindFirst<vx_RoomPropertiesUI>()!;
+            line.Refresh();
+            Text room = line.RoomNameText!;
+            Assert.EndsWith("...", room.Value, StringComparison.Ordinal);
+            Assert.StartsWith(rooms[0][..4], room.Value, StringComparison.Ordinal);
+            Assert.InRange(room.GetPreferredWidth(), 1f, room.RectTransform.Rect.Width);
+        });
     }
 
     // A room of the contract made by a plain client, its properties changed as given.
