@@ -520,7 +520,9 @@ public class vx_MiniMap : vx_Behaviour
         Vector3 at = vx_MiniMapUtils.CalculateMiniMapPosition(miniMapCamera!.WorldToViewportPoint(m_Target!.Position), frame);
         PlayerIcon.AnchoredPosition = new Vector2(at.X, at.Y);
         float turn = GameMath.DeltaAngle(miniMapCamera.Transform.EulerAngles.Y, m_Target.EulerAngles.Y);
-        PlayerIcon.Transform.LocalRotation = Quat.Euler(0f, 0f, -turn);
+        // Written only when it turned: every write marks the frame's interface changed.
+        if (MathF.Abs(GameMath.DeltaAngle(PlayerIcon.Transform.LocalEulerAngles.Z, -turn)) > 0.1f)
+            PlayerIcon.Transform.LocalRotation = Quat.Euler(0f, 0f, -turn);
     }
 
     /// <summary>The orthographic size that shows the whole bounds in a frame of this shape.</summary>
