@@ -13,7 +13,7 @@ namespace Korvane.Bench;
 public sealed class RenderBenchmark : IBenchmark
 {
     public string Name => "render";
-    public string Description => "[arena|soldiers] [frames=600] [screenshot.png] in the window at 1280x720: 500 meshes and 12 animated skeletons, the offline bot match or 12 walking soldiers in the arena: fps, ms per frame";
+    public string Description => "[arena|soldiers] [frames=600] [screenshot.png] [--render-scale S] in the window at 1280x720: 500 meshes and 12 animated skeletons, the offline bot match or 12 walking soldiers in the arena: fps, ms per frame";
 
     private sealed class Spin : Component
     {
@@ -39,6 +39,13 @@ public sealed class RenderBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
+        float? scale = null;
+        int at = Array.IndexOf(args, "--render-scale");
+        if (at >= 0 && at + 1 < args.Length)
+        {
+            scale = float.Parse(args[at + 1], CultureInfo.InvariantCulture);
+            args = [.. args[..at], .. args[(at + 2)..]];
+        }
         string mode = args.Length > 0 && args[0] is "arena" or "soldiers" ? args[0] : "grid";
         if (mode != "grid") args = args[1..];
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
@@ -49,7 +56,7 @@ public sealed class RenderBenchmark : IBenchmark
             return;
         }
         if (mode == "grid") RunGrid(frames, screenshot);
-        else RunArena(mode == "arena" ? new RenderBotMatch() : new RenderArena(), frames, screenshot);
+        else RunArena(mode == "arena" ? new RenderBotMatch() : new RenderArena(), frames, screenshot, scale);
     }
 
     private static void RunGrid(int frames, string? screenshot)
@@ -77,7 +84,7 @@ public sealed class RenderBenchmark : IBenchmark
     /// The arena through the player's eye, with the offline match's bots or with twelve walking soldiers. Game time
     /// steps a fixed sixtieth of a second per frame, so every run draws the same frames however fast the machine is.
     /// </summary>
-    private static void RunArena(IRenderScene arena, int frames, string? screenshot)
+    private static void RunArena(IRenderScene arena, int frames, string? screenshot, float? scale)
     {
         string data = Path.Combine(Path.GetTempPath(), "korvane-bench-render-" + Guid.NewGuid().ToString("N"));
         const int spawnLimit = 9000;
@@ -97,6 +104,7 @@ public sealed class RenderBenchmark : IBenchmark
             {
                 Resizable = false,
                 FixedFrameTime = 1f / 60f,
+                RenderScale = scale,
                 MaxFrames = spawnLimit + Measurement.WarmUp + frames,
                 OnFrame = (e, _) =>
                 {
@@ -116,6 +124,8 @@ public sealed class RenderBenchmark : IBenchmark
             }
             Console.WriteLine($"window              1280x720, {arena.Description}");
             Console.WriteLine($"software GL         {(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "asked (LIBGL_ALWAYS_SOFTWARE=1)" : "not asked: set LIBGL_ALWAYS_SOFTWARE=1")}");
+            QualitySettings quality = QualitySettings.For(engine);
+            Console.WriteLine($"3D scene drawn at   {scale ?? quality.RenderScale:0.##} of the window ({(scale is null ? "the quality setting's" : "--render-scale")}; quality {QualitySettings.Names[quality.Level]}, software display {(quality.SoftwareDisplay ? "yes" : "no")})");
             measure.Print();
         }
         finally

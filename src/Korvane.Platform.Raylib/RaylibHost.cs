@@ -69,6 +69,8 @@ public sealed class RaylibHost : GameHost
         try
         {
             _renderer.Initialize();
+            _quality.SoftwareDisplay = _renderer.SoftwareDisplay;
+            _renderer.RenderScale = _options.RenderScale ?? _quality.RenderScale;
             using (Engine.Enter())
             {
                 RenderSystem.Of(Engine).Backend = _renderer;
@@ -101,6 +103,7 @@ public sealed class RaylibHost : GameHost
             _targetFps = Engine.Time.TargetFrameRate;
             RL.SetTargetFPS(Math.Max(0, _targetFps));
         }
+        _renderer!.RenderScale = _options.RenderScale ?? _quality!.RenderScale;
         if (_quality!.VSyncCount != _vsync)
         {
             _vsync = _quality.VSyncCount;

@@ -32,5 +32,8 @@ public sealed record RaylibHostOptions
     public float? FixedFrameTime { get; init; }
 
     /// <summary>Called after every frame with the frame's number (from 1).</summary>
+    /// <summary>Draws the 3D scene at this share of the window's size instead of the quality setting's choice.</summary>
+    public float? RenderScale { get; init; }
+
     public Action<Engine, int>? OnFrame { get; init; }
 }

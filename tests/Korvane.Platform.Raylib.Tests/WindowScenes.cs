@@ -28,7 +28,7 @@ public static class WindowScenes
         var facts = new Dictionary<string, object>();
         Action<Engine> build = name switch
         {
-            "world" => e => World(e, facts),
+            "world" or "world-full" => e => World(e, facts),
             "capture" => e => Capture(e, facts),
             "devices" => e => Devices(e, facts),
             "ui" => e => UI.SampleScreen.Build(e),
@@ -40,6 +40,7 @@ public static class WindowScenes
         {
             Resizable = false,
             FixedFrameTime = 0.02f,
+            RenderScale = name == "world-full" ? 1f : null,
             MaxFrames = 30,
             ScreenshotAfterFrames = 25,
             ScreenshotPath = Path.Combine(outDir, name + ".png"),
@@ -59,6 +60,9 @@ public static class WindowScenes
             facts["beepPlayingAtEnd"] = src.IsPlaying;
         }
         facts["screen"] = new[] { Screen.Width, Screen.Height };
+        (int w, int h) = RenderSystem.Of(engine).Backend is RaylibRenderer renderer ? renderer.ScenePictureSize : (-1, -1);
+        facts["scenePicture"] = new[] { w, h };
+        facts["softwareDisplay"] = QualitySettings.For(engine).SoftwareDisplay;
         if (name == "batching")
         {
             var render = RenderSystem.Of(engine);

@@ -29,6 +29,42 @@ public class WindowTests(WindowHostFixture host)
     }
 
     [Fact]
+    public void A_software_display_draws_the_scene_at_half_size_in_place_and_the_interface_at_full_size()
+    {
+        var scaled = host.Scene("world");
+        var full = host.Scene("world-full");
+        Assert.True(scaled.Facts.GetProperty("softwareDisplay").GetBoolean(), "the test display rasterizes in software");
+        var picture = scaled.Facts.GetProperty("scenePicture");
+        Assert.Equal((WindowScenes.Width / 2, WindowScenes.Height / 2), (picture[0].GetInt32(), picture[1].GetInt32()));
+        Assert.Equal(0, full.Facts.GetProperty("scenePicture")[0].GetInt32());
+
+        // The scene lands where it does at full size: the same colours at the box, the sky and the ground.
+        foreach (var (x, y) in new[] { scaled.Point("boxFront"), scaled.Point("boxTop"), scaled.Point("sky"), (scaled.Point("boxFront").X, WindowScenes.Height - 10) })
+        {
+            Color32 a = scaled.Picture[x, y], b = full.Picture[x, y];
+            Assert.True(Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 30, $"at ({x}, {y}) {a} against {b}");
+        }
+
+        // The stretched scene is soft: across the box's edge the scaled picture has more blended pixels than the full one.
+        int Blended(Picture p, int y) => Enumerable.Range(0, WindowScenes.Width / 2).Count(x =>
+        {
+            Color32 c = p[x, y];
+            return c.R is > 100 and < 200 && c.G < 140;
+        });
+        int row = scaled.Point("boxFront").Y;
+        Assert.True(Blended(scaled.Picture, row) > Blended(full.Picture, row), "the box's edge is softened by the stretch");
+
+        // The interface is drawn at the window's own size: its rectangle and text are as crisp as at full scale.
+        var r = scaled.Facts.GetProperty("blueRect");
+        int rx = r[0].GetInt32(), ry = r[1].GetInt32(), rw = r[2].GetInt32(), rh = r[3].GetInt32();
+        static bool Blue(Color32 c) => c.B > 200 && c.R < 60 && c.G < 80;
+        Assert.Equal(rw * rh, scaled.Picture.Count(rx, ry, rw, rh, Blue));
+        var (tx, ty) = scaled.Point("text");
+        static bool White(Color32 c) => c.R > 200 && c.G > 200 && c.B > 200;
+        Assert.Equal(full.Picture.Count(tx, ty, 220, 30, White), scaled.Picture.Count(tx, ty, 220, 30, White));
+    }
+
+    [Fact]
     public void The_render_texture_quad_shows_what_the_second_camera_sees()
     {
         var scene = host.Scene("world");

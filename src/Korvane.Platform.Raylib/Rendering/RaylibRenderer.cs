@@ -3,6 +3,7 @@ using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using RlBlend = Raylib_cs.BlendMode;
 using RlRectangle = Raylib_cs.Rectangle;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
 using RlShader = Raylib_cs.Shader;
 using RlUniform = Raylib_cs.ShaderUniformDataType;
 
@@ -13,7 +14,9 @@ namespace Korvane.Platform.Raylib;
 /// triangles whose front faces the viewer come out clockwise on screen and the back faces culled are GL's front ones.
 /// Meshes draw with the lighting shader (sun, sky and ground ambient, fog), one instanced call per run of meshes that
 /// share a mesh and a texture: opaque ones first, then transparent ones far to near, then generated geometry
-/// (particles, lines, trails, decals) blended without depth writes.
+/// (particles, lines, trails, decals) blended without depth writes. Below a render scale of one, the cameras that draw
+/// to the screen draw into a smaller picture of the scene, stretched over the screen before the interface is drawn on
+/// it at the screen's own size.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
@@ -29,6 +32,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private RlShader _blurUp;
     private (int HalfPixel, int Radius) _downLoc, _upLoc;
     private bool _initialized;
+    private RlRenderTexture _scene;
+    private bool _sceneOpen;
+    private Color _clear;
+    private float _renderScale = 1f;
 
     public RaylibRenderer()
     {
@@ -37,6 +44,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     public IDrawSurface Surface => _surface;
+
+    /// <summary>Share of the screen's width and height the cameras drawing to the screen draw at (0.25 to 1).</summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
+    /// <summary>Whether the device that draws rasterizes on the processor.</summary>
+    public bool SoftwareDisplay { get; private set; }
+
+    /// <summary>The size of the scene's picture in the last frame drawn below full scale; zero at full scale.</summary>
+    public (int Width, int Height) ScenePictureSize => _scene.Id != 0 ? (_scene.Texture.Width, _scene.Texture.Height) : (0, 0);
 
     /// <summary>Loads the shaders; call once the window exists.</summary>
     public void Initialize()
@@ -51,10 +71,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             throw new InvalidOperationException("The renderer's shaders did not compile on this device.");
         _downLoc = (RL.GetShaderLocation(_blurDown, "halfPixel"), RL.GetShaderLocation(_blurDown, "radius"));
         _upLoc = (RL.GetShaderLocation(_blurUp, "halfPixel"), RL.GetShaderLocation(_blurUp, "radius"));
+        SoftwareDisplay = NativeGl.IsSoftware(NativeGl.Renderer());
     }
 
     public void BeginFrame(Color clear)
     {
+        _clear = clear;
         RL.BeginDrawing();
         RL.ClearBackground(clear.ToRl());
     }
@@ -63,8 +85,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         bool toTarget = frame.Target is not null;
+        bool scaled = !toTarget && OpenScene();
         if (toTarget) RL.BeginTextureMode(_gpu.Target(frame.Target!));
+        else if (scaled) RL.BeginTextureMode(_scene);
         var r = frame.PixelRect;
+        if (scaled)
+        {
+            float sx = (float)_scene.Texture.Width / Math.Max(1, RL.GetRenderWidth()), sy = (float)_scene.Texture.Height / Math.Max(1, RL.GetRenderHeight());
+            r = new Rect(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);
+        }
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
         Rlgl.Viewport(x, y, w, h);
         Clear(frame, x, y, w, h);
@@ -92,13 +121,62 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        if (toTarget) RL.EndTextureMode();
+        if (toTarget || scaled) RL.EndTextureMode();
         else Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
+    /// <summary>
+    /// Below full scale, readies the scene's picture for a camera drawing to the screen: sized to the scale, and
+    /// cleared like the screen at the frame's first such camera. False at full scale.
+    /// </summary>
+    private bool OpenScene()
+    {
+        if (_renderScale >= 0.999f)
+        {
+            if (_scene.Id != 0)
+            {
+                RL.UnloadRenderTexture(_scene);
+                _scene = default;
+            }
+            return false;
+        }
+        int width = Math.Max(1, (int)MathF.Round(RL.GetRenderWidth() * _renderScale));
+        int height = Math.Max(1, (int)MathF.Round(RL.GetRenderHeight() * _renderScale));
+        if (_scene.Id == 0 || _scene.Texture.Width != width || _scene.Texture.Height != height)
+        {
+            if (_scene.Id != 0) RL.UnloadRenderTexture(_scene);
+            _scene = RL.LoadRenderTexture(width, height);
+            RL.SetTextureFilter(_scene.Texture, Raylib_cs.TextureFilter.Bilinear);
+            _sceneOpen = false;
+        }
+        if (!_sceneOpen)
+        {
+            RL.BeginTextureMode(_scene);
+            RL.ClearBackground(_clear.ToRl());
+            RL.EndTextureMode();
+            _sceneOpen = true;
+        }
+        return true;
+    }
+
+    /// <summary>Stretches the scene's picture, when one was drawn this frame, over the whole screen, replacing it.</summary>
+    private void ShowScene()
+    {
+        if (!_sceneOpen) return;
+        _sceneOpen = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // A negative height reads the render texture (stored bottom row first) upright.
+        RL.DrawTexturePro(_scene.Texture, new RlRectangle(0, 0, _scene.Texture.Width, -_scene.Texture.Height),
+            new RlRectangle(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>2D triangles come in either winding (interface meshes are built y up), so overlays draw without culling.</summary>
     public void BeginOverlay()
     {
+        ShowScene();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
     }
@@ -112,12 +190,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void EndFrame()
     {
+        ShowScene();
         RL.EndDrawing();
         _gpu.Sweep();
     }
 
     public void CaptureScreen(RenderTexture destination)
     {
+        ShowScene();
         Rlgl.DrawRenderBatchActive();
         var target = _gpu.Target(destination);
         Rlgl.BindFramebuffer(0x8CA8, 0);
@@ -179,6 +259,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!_initialized) return;
         _fonts.Dispose();
         _meshes.Dispose();
+        if (_scene.Id != 0) RL.UnloadRenderTexture(_scene);
+        _scene = default;
         _gpu.Dispose();
         RL.UnloadShader(_blurDown);
         RL.UnloadShader(_blurUp);
