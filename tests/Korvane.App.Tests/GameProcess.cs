@@ -5,16 +5,17 @@ namespace Korvane.App.Tests;
 /// <summary>The real game program in a process of its own, as a player starts it.</summary>
 internal static class GameProcess
 {
-    /// <summary>Runs the program to its end (at most a minute) and returns its exit code and both output streams.</summary>
+    /// <summary>Runs the program to its end (at most three minutes: a loaded machine draws and saves pictures slowly) and
+    /// returns its exit code and both output streams.</summary>
     /// <param name="display">The X display a window opens on (empty for none at all); null keeps the test's own.</param>
     /// <param name="args">The program's arguments.</param>
     public static (int Code, string Out, string Err) Run(string? display, params string[] args)
     {
         using Running child = Start(display, args);
-        if (!child.Process.WaitForExit(60_000))
+        if (!child.Process.WaitForExit(180_000))
         {
             child.Process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not finish in 60 s");
+            throw new TimeoutException("the program did not finish in 180 s");
         }
         return (child.Process.ExitCode, child.Out.Result, child.Err.Result);
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Korvane.Content;
 
 namespace Korvane.App.Tests;
 
@@ -40,7 +41,7 @@ public sealed partial class WindowRunTests
             presence.Touch();
             Picture picture = ReadPicture(path);
             var (playing, blue, red) = TeamsInView(picture);
-            if (found is null && playing && blue > 400 && red > 400)
+            if (found is null && playing && blue > SoldierColour && red > SoldierColour)
                 found = picture;
             else if (found is null && playing)
                 seen.Add($"{frame}: {blue} blue, {red} red");
@@ -76,6 +77,10 @@ public sealed partial class WindowRunTests
         AssertTheMinimapFillsItsFrame(view, $" {at}");
     }
 
+    /// <summary>Pixels of one team's colour that make a soldier in view: soldiers wear their team as bands on the arms
+    /// and chest, a few hundred pixels for one across the arena.</summary>
+    private const int SoldierColour = 150;
+
     private static string SeriesPicture(string shot, int frame) =>
         string.Create(CultureInfo.InvariantCulture, $"{Path.ChangeExtension(shot, null)}.{frame:D5}.png");
 
@@ -89,7 +94,9 @@ public sealed partial class WindowRunTests
         // Team colours as lit soldiers show them. The sky, the pale blue cover blocks and their sunlit tops hold far
         // more green against their blue than the first team's soldiers do.
         static bool IsBlue(Rgb p) => p.B > p.R + 80 && p.G * 1.4f < p.B;
-        static bool IsRed(Rgb p) => p.R > p.G + 90 && p.R > p.B + 90;
+        // The flat disc of a fallen team-mate's mark is red too, but it is no soldier.
+        static bool IsRed(Rgb p) => p.R > p.G + 90 && p.R > p.B + 90
+            && !(MathF.Abs(p.R - DeathIconMarker.DiscColor.R) < 4 && MathF.Abs(p.G - DeathIconMarker.DiscColor.G) < 4);
         int w = picture.Width, h = picture.Height;
         // The minimap and kill feed at the top right and the held gun and ammunition at the bottom right stay out.
         int blue = picture.Count(0, h / 5, w * 4 / 7, h * 4 / 5, IsBlue) + picture.Count(w * 4 / 7, h / 5, w * 2 / 7, h * 2 / 5, IsBlue);

@@ -37,9 +37,11 @@ public sealed partial class WindowRunTests : IDisposable
         Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "arena.png"), "GreyboxArenaAlone");
         int w = picture.Width, h = picture.Height;
         var sky = picture.Mean(220, 0, w - 220, h / 5);
-        var floor = picture.Mean(0, h - h / 8, w, h / 8);
         Assert.True(sky.B > sky.R + 25 && sky.B > 150, $"the top of the view is sky blue, found {sky}");
-        Assert.True(MathF.Abs(floor.R - floor.B) < 30 && floor.B < sky.B - 30, $"the bottom of the view is grey floor, darker than the sky, found {floor}");
+        // Some spawns face their cover, whose foot fills part of the bottom of the view, and the hands and rifle fill
+        // more: the floor shows across a good part of it, grey and darker than the sky.
+        int floor = picture.Count(0, h - h / 8, w, h / 8, p => p.R > 70 && p.B >= p.R && p.B - p.R < 30 && p.B < sky.B - 30);
+        Assert.True(floor > w * (h / 8) / 4, $"the bottom of the view is grey floor, darker than the sky, found {floor} floor pixels of {w * (h / 8)}");
         // The spawn's walls stand before or beside it, their faces lit or in shade.
         int cover = picture.Count(0, h / 3, w, h / 3, p => p.R > p.B + 25 && p.G > p.B + 12 && p.R > p.G);
         Assert.True(cover > 200, $"expected the tan cover of the spawn, found {cover} tan pixels");
@@ -315,10 +317,9 @@ public sealed partial class WindowRunTests : IDisposable
 
     /// <summary>
     /// The player spawns after the start countdown, which runs on the wall clock, so a run of a fixed number of frames
-    /// ends before it on a fast machine: the run is repeated longer, a bounded number of times, until the sky is seen.
+    /// ends before it on a fast machine: the run is repeated longer, a bounded number of times, until the sky is seen
+    /// and, when given, <paramref name="settled"/> holds for the last frame.
     /// </summary>
-    /// <summary>Runs longer and longer until the last frame shows the player spawned (the sky above him) and, when
-    /// given, <paramref name="settled"/> holds for it.</summary>
     private Picture RunTheArenaUntilThePlayerHasSpawned(string shot, string scene = "GreyboxArena", Func<Picture, bool>? settled = null)
     {
         Picture? picture = null;
