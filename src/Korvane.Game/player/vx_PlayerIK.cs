@@ -160,7 +160,10 @@ public class vx_PlayerIK : vx_PlayerIKBase, IAnimatorIK
             return;
         if (layerIndex == vx_PlayerAnimations.UpperLayer)
         {
-            UpperBody(animator);
+            if (CustomArmsIKHandler is { } custom)
+                custom.OnUpdate();
+            else
+                UpperBody(animator);
             return;
         }
         if (layerIndex != vx_PlayerAnimations.BaseLayer)

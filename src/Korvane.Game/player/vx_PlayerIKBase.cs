@@ -8,6 +8,9 @@ public abstract class vx_PlayerIKBase : vx_Behaviour
     /// <summary>Off while the hands may not hold the weapon (just after a weapon change, weapons blocked).</summary>
     public bool ControlArmsWithIK = true;
 
+    /// <summary>When set, drives the arms in the upper-body pass instead of the body's own arm IK.</summary>
+    public vx_BodyIKHandler? CustomArmsIKHandler;
+
     /// <summary>Raised at the start of each IK layer's pass.</summary>
     public event Action<int>? onAnimatorIK;
 

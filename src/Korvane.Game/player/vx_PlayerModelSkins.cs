@@ -43,6 +43,35 @@ public class vx_PlayerModelSkins : Component
 
     public void SetDefaultSkin() => SetActiveSkin(defaultSkin);
 
+    /// <summary>
+    /// Authoring: records the body as it looks now as one more skin, every renderer under the component (hidden ones
+    /// included) with the material it shows; a renderer without a material or already gone is left out. Returns the
+    /// new skin, or none when nothing could be recorded.
+    /// </summary>
+    public PlayerModelSkinSetup? FetchSyncSkinContextMenu()
+    {
+        Renderer[] renderers = GetComponentsInChildren<Renderer>(true);
+        if (renderers.Length == 0)
+        {
+            Log.Warning("No renderers found in the player model.", this);
+            return null;
+        }
+        var setup = new PlayerModelSkinSetup { skinName = $"Skin {skins.Count}" };
+        foreach (Renderer renderer in renderers)
+        {
+            if (EngineObject.IsAlive(renderer) && renderer.SharedMaterial is { } material)
+                setup.skinObjects.Add(new SkinData { renderer = renderer, skinMaterials = [material] });
+        }
+        if (setup.skinObjects.Count == 0)
+        {
+            Log.Warning("No valid renderers were found to create a skin setup.", this);
+            return null;
+        }
+        skins.Add(setup);
+        Log.Info($"Skin setup fetched and added. Total skins: {skins.Count}", this);
+        return setup;
+    }
+
     /// <summary>Shows skin <paramref name="skinID"/> alone; an id out of range changes nothing.</summary>
     public void SetActiveSkin(int skinID)
     {

@@ -105,3 +105,92 @@ public class ModelSkinTests
         Assert.Equal(2f, detail.X, 2);
     }
 }
+
+/// <summary>Recording a body's current look as a skin, and the placeholder weapon containers are positioned on.</summary>
+public class SkinAuthoringTests
+{
+    [Fact]
+    public void Recording_a_skin_takes_every_renderer_with_its_material_hidden_ones_too_and_leaves_out_one_without()
+    {
+        using var test = new HeadlessEngine();
+        using LogCapture log = Log.Capture();
+        var model = new SceneObject("Model");
+        var skins = model.AddComponent<vx_PlayerModelSkins>();
+        skins.autoFetch = false;
+        var red = new Material(Shader.Standard) { Name = "Red" };
+        Renderer Part(string name, Material? material, bool active)
+        {
+            var part = new SceneObject(name);
+            part.Transform.SetParent(model.Transform);
+            var renderer = part.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = material;
+            part.SetActive(active);
+            return renderer;
+        }
+        Renderer body = Part("Body", red, true);
+        Renderer helmet = Part("Helmet", new Material(Shader.Standard) { Name = "Grey" }, false);
+        Part("Bare", null, true);
+
+        PlayerModelSkinSetup? made = skins.FetchSyncSkinContextMenu();
+
+        Assert.NotNull(made);
+        Assert.Same(made, Assert.Single(skins.skins));
+        Assert.Equal([body, helmet], made.skinObjects.Select(s => s.renderer));
+        Assert.Equal([red], made.skinObjects[0].skinMaterials);
+        Assert.Contains(log.Lines, l => l.Message == "Skin setup fetched and added. Total skins: 1");
+        // The recorded skin shows the hidden helmet again with its own material after another skin painted it.
+        body.SharedMaterial = new Material(Shader.Standard) { Name = "Blue" };
+        skins.SetActiveSkin(0);
+        Assert.Equal((red, true), (body.SharedMaterial, helmet.SceneObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(false, "No renderers found in the player model.")]
+    [InlineData(true, "No valid renderers were found to create a skin setup.")]
+    public void A_body_with_nothing_to_record_adds_no_skin_and_says_why(bool bareRenderer, string message)
+    {
+        using var test = new HeadlessEngine();
+        using LogCapture log = Log.Capture();
+        var model = new SceneObject("Model");
+        var skins = model.AddComponent<vx_PlayerModelSkins>();
+        skins.autoFetch = false;
+        if (bareRenderer)
+        {
+            var part = new SceneObject("Bare");
+            part.Transform.SetParent(model.Transform);
+            part.AddComponent<MeshRenderer>();
+        }
+
+        Assert.Null(skins.FetchSyncSkinContextMenu());
+
+        Assert.Empty(skins.skins);
+        Assert.Contains(log.Lines, l => l.Message == message);
+    }
+
+    [Fact]
+    public void The_placeholder_puts_each_container_under_its_own_holder_at_the_holders_pose_and_is_the_scenes_until_gone()
+    {
+        using var test = new HeadlessEngine();
+        var stand = new SceneObject("Placeholder");
+        var placeholder = stand.AddComponent<vx_PlayerPlaceholder>();
+        var fp = new SceneObject("FP Holder").Transform;
+        fp.Position = new Vector3(0.2f, 1.5f, 0.4f);
+        placeholder.fpWeaponHolder = fp;
+        Assert.Same(placeholder, vx_PlayerPlaceholder.GetInstance());
+
+        var container = new SceneObject("FP Weapons").Transform;
+        container.Position = new Vector3(9f, 9f, 9f);
+        var third = new SceneObject("TP Weapons").Transform;
+
+        Assert.True(placeholder.PlaceFPWeaponContainer(container));
+        Assert.False(placeholder.PlaceTPWeaponContainer(third), "there is no third-person holder");
+        Assert.Same(fp, container.Parent);
+        Assert.Equal(fp.Position, container.Position);
+        Assert.Same(container, placeholder.GetFPContainerInstance());
+        Assert.Null(placeholder.GetTPContainerInstance());
+        Assert.Null(placeholder.GetReferenceRoot());
+
+        EngineObject.DestroyImmediate(stand);
+        Assert.Null(vx_PlayerPlaceholder.GetInstance());
+    }
+}

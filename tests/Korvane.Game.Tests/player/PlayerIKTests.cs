@@ -138,3 +138,83 @@ public class PlayerIKTests
         Assert.Equal((1, 1), (heardFirst, heardSecond));
     }
 }
+
+/// <summary>An arm driver installed in place of the body's own arm IK.</summary>
+public class BodyIKHandlerTests
+{
+    [Fact]
+    public void An_installed_handler_fades_the_left_hand_in_over_a_second_to_its_target_moved_along_the_targets_right()
+    {
+        using var stage = new SoldierStage();
+        vx_NetworkGun gun = stage.Arm(0);
+        stage.Move(PlayerState.Idle, Vector3.Zero, frames: 40);
+        var handler = new vx_BodyIKHandler();
+        vx_BodyIKHandler.BodyBoneIK hand = null!;
+        Transform target = null!;
+        stage.Do(() =>
+        {
+            // In front of the left shoulder, within the arm's reach, turned a quarter so its right axis points back.
+            target = new SceneObject("Hold").Transform;
+            target.Position = stage.Bone(HumanBone.LeftUpperArm).Position + new Vector3(-0.05f, -0.2f, 0.3f);
+            target.Rotation = Quat.AngleAxis(90f, Vector3.UnitY);
+            handler.Initialize(stage.Animator);
+            hand = handler.AddBone(target, AvatarIKGoal.LeftHand, doRotation: false, fadeWeight: 1f);
+            hand.SetRightOffset(0.1f, negative: true);
+            stage.IK.CustomArmsIKHandler = handler;
+        });
+
+        stage.Move(PlayerState.Idle, Vector3.Zero, frames: 25);
+        Assert.InRange(stage.In(() => hand.Weight), 0.4f, 0.6f);
+        stage.Move(PlayerState.Idle, Vector3.Zero, frames: 60);
+
+        Assert.Equal((1f, 0f), stage.In(() => (hand.Weight, hand.WeightTarget)));
+        Vector3 goal = stage.In(() => target.Position - target.Right * 0.1f);
+        float gap = stage.In(() => Vector3.Distance(stage.Bone(HumanBone.LeftHand).Position, goal));
+        Assert.True(gap < 0.03f, $"the left hand is {gap:0.000} m from its goal");
+        float grip = stage.In(() => Vector3.Distance(stage.Bone(HumanBone.LeftHand).Position, gun.LeftHandPosition!.Position));
+        Assert.True(grip > 0.1f, $"the weapon's grip no longer holds the hand: {grip:0.000} m from it");
+    }
+
+    [Theory]
+    // offset kind, offset, expected goal from a target at (1, 2, 3) turned a quarter about the vertical
+    [InlineData(0, 0.5f, 1f, 2f, 3f)]
+    [InlineData(1, 0.5f, 1.5f, 2.5f, 3.5f)]
+    [InlineData(2, 0.5f, 1f, 2f, 2.5f)]
+    [InlineData(3, 0.5f, 1f, 2f, 3.5f)]
+    public void An_entrys_goal_is_its_target_moved_by_its_kind_of_offset(int kind, float amount, float x, float y, float z)
+    {
+        using var test = new HeadlessEngine();
+        Transform target = new SceneObject("Target").Transform;
+        target.Position = new Vector3(1f, 2f, 3f);
+        target.Rotation = Quat.AngleAxis(90f, Vector3.UnitY);
+        var bone = new vx_BodyIKHandler.BodyBoneIK { Target = target };
+        if (kind == 1)
+            bone.SetPositionOffset(new Vector3(amount));
+        else if (kind > 1)
+            bone.SetRightOffset(amount, negative: kind == 3);
+
+        Vector3 goal = bone.GoalPosition(target);
+
+        Assert.True(Vector3.Distance(new Vector3(x, y, z), goal) < 1e-4f, $"goal {goal}");
+    }
+
+    [Fact]
+    public void Preparing_a_fade_puts_every_entry_back_to_no_weight_until_the_passes_bring_it_in()
+    {
+        using var test = new HeadlessEngine();
+        var animator = new SceneObject("Body").AddComponent<Animator>();
+        var handler = new vx_BodyIKHandler();
+        handler.Initialize(animator);
+        Transform target = new SceneObject("Target").Transform;
+        vx_BodyIKHandler.BodyBoneIK steady = handler.AddBone(target, AvatarIKGoal.RightHand, weight: 0.8f);
+        Assert.Equal((0.8f, 0f), (steady.Weight, steady.WeightTarget));
+
+        handler.PrepareFade();
+        Assert.Equal(0f, steady.Weight);
+        test.Step(0.25f);
+        handler.OnUpdate();
+        handler.OnUpdate();
+
+        Assert.Equal(0.5f, steady.Weight, 3);
+    }
+}
