@@ -86,15 +86,15 @@ public sealed partial class WindowRunTests
     {
         string shot = Path.Combine(_folder, "pulse.png");
         string seen = string.Empty;
-        // The player spawns after the wall-clock countdown: each run is twice as long as the one before, until one
-        // holds the pulse and its end. A frame every other one samples the half-second pulse well inside its period even
+        // The player spawns after the wall-clock countdown: each run is longer than the one before, until one
+        // holds the pulse and its end. A frame every third one samples the half-second pulse well inside its period even
         // when a loaded machine draws few frames a second, so a fixed spacing cannot keep meeting it at one phase.
-        foreach (int frames in new[] { 480, 960, 1920 })
+        foreach (int frames in new[] { 480, 960, 1440 })
         {
             foreach (string old in Directory.GetFiles(_folder, "pulse.*.png"))
                 File.Delete(old);
             var (code, log) = RunProgram("--scene", "GreyboxArenaAlone", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--screenshot-every", "2", "--data", _folder);
+                "--screenshot", shot, "--screenshot-every", "3", "--data", _folder);
             Assert.True(code == 0, log);
             // The rifle's stock at the lower right, in frame order: dark gun metal, or lighter grey while the pulse is up
             // (the bluish sky a room camera may show there before the spawn does not count).

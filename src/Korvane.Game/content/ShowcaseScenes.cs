@@ -36,6 +36,7 @@ public static class ShowcaseScenes
         (KickVoteScene.SceneName, KickVoteScene.Build),
         (QuickMatchScreen.SceneName, QuickMatchScreen.Build),
         (MiniMapYard.SceneName, MiniMapYard.Build),
+        (FlashYard.SceneName, FlashYard.Build),
     ];
 
     /// <summary>The showcase scenes' names, in the order they join the build list.</summary>
