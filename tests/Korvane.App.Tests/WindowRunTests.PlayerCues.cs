@@ -86,25 +86,26 @@ public sealed partial class WindowRunTests
     {
         string shot = Path.Combine(_folder, "pulse.png");
         string seen = string.Empty;
-        // The player spawns after the wall-clock countdown: each run is longer than the one before, until one
-        // holds the pulse and its end. A frame every third one samples the half-second pulse well inside its period even
-        // when a loaded machine draws few frames a second, so a fixed spacing cannot keep meeting it at one phase.
-        foreach (int frames in new[] { 480, 960, 1440 })
+        // The player spawns after the wall-clock countdown: the second run is twice as long, for a slow machine. A
+        // frame every fourth one samples the half-second pulse several times a period at the frame rates a loaded
+        // machine still draws, and a frame rate that wanders keeps the samples from meeting it at one phase.
+        foreach (int frames in new[] { 480, 960 })
         {
             foreach (string old in Directory.GetFiles(_folder, "pulse.*.png"))
                 File.Delete(old);
             var (code, log) = RunProgram("--scene", "GreyboxArenaAlone", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--screenshot-every", "3", "--data", _folder);
+                "--screenshot", shot, "--screenshot-every", "4", "--data", _folder);
             Assert.True(code == 0, log);
-            // The rifle's stock at the lower right, in frame order: dark gun metal, or lighter grey while the pulse is up
-            // (the bluish sky a room camera may show there before the spawn does not count).
-            float[] stock = [.. Directory.GetFiles(_folder, "pulse.*.png").Order(StringComparer.Ordinal)
-                .Select(f => ReadPicture(f)).Select(p => p.Mean(830, 600, 50, 100))
-                .Select(m => m.B - m.R > 20f ? 100f : (m.R + m.G + m.B) / 3f)];
-            int lastBright = Array.FindLastIndex(stock, v => v > 120f);
-            if (lastBright >= 0 && Array.FindIndex(stock, lastBright, v => v < 60f) > lastBright)
+            // The top of the rifle's receiver, above the hands, in frame order: dark gun metal, or light while the
+            // pulse is up (the bluish sky a room camera may show there before the spawn does not count).
+            float[] receiver = [.. Directory.GetFiles(_folder, "pulse.*.png").Order(StringComparer.Ordinal)
+                .Select(f => ReadPicture(f).Mean(880, 520, 60, 40))
+                .Where(m => m.B - m.R <= 20f)
+                .Select(m => (m.R + m.G + m.B) / 3f)];
+            int lastBright = Array.FindLastIndex(receiver, v => v > 150f);
+            if (lastBright >= 0 && Array.FindIndex(receiver, lastBright, v => v < 75f) > lastBright)
                 return;
-            seen += $" {frames} frames: brightest {(stock.Length > 0 ? stock.Max() : 0f):0}, last {(stock.Length > 0 ? stock[^1] : 0f):0};";
+            seen += $" {frames} frames: brightest {(receiver.Length > 0 ? receiver.Max() : 0f):0}, last {(receiver.Length > 0 ? receiver[^1] : 0f):0};";
         }
         Assert.Fail($"expected the rifle to pulse light and end dark:{seen}");
     }
