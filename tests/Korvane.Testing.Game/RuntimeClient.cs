@@ -32,7 +32,11 @@ public sealed class RuntimeClient : IDisposable
         _host.Do(() =>
         {
             Runtime.Account.Rename(nick);
-            Runtime.Network.Changed += s => States.Add(s);
+            Runtime.Network.Changed += s =>
+            {
+                States.Add(s);
+                StateTimes.Add(Time.TimeSinceStart);
+            };
             Runtime.Network.Failed += k => Failures.Add(k);
             Runtime.Network.MatchFound += m => Found.Add(m);
         });
@@ -52,6 +56,9 @@ public sealed class RuntimeClient : IDisposable
 
     /// <summary>Every state the service raised, in order.</summary>
     public List<MenuNetworkState> States { get; } = [];
+
+    /// <summary>The game time of each of <see cref="States"/>.</summary>
+    public List<float> StateTimes { get; } = [];
 
     /// <summary>Every failure key the service raised, in order.</summary>
     public List<string> Failures { get; } = [];

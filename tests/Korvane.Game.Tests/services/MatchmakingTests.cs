@@ -314,10 +314,33 @@ public sealed class MatchmakingTests : IDisposable
 
         ann.Until(() => ann.Network.State == MenuNetworkState.Failed, "the connection gives up", 60000);
         Assert.Equal([RelayConnectionService.ConnectionError], ann.Failures);
-        // Each retry is announced when the connection drops and again when it starts.
+        // Each retry is announced when the connection drops and again when it starts, 2, 4 and 8 seconds later.
         Assert.Equal(2 * RelayConnectionService.MaxReconnects, ann.States.Count(s => s == MenuNetworkState.Reconnecting));
+        float[] at = [.. ann.States.Select((s, i) => (s, i)).Where(e => e.s == MenuNetworkState.Reconnecting).Select(e => ann.StateTimes[e.i])];
+        Assert.Equal([2f, 4f, 8f], [at[1] - at[0], at[3] - at[2], at[5] - at[4]], new RoundedComparer());
         Assert.Equal(MenuNetworkState.Connecting, ann.States[0]);
         Assert.DoesNotContain(MenuNetworkState.Ready, ann.States);
+    }
+
+    [Fact]
+    public void A_connection_made_again_gives_the_next_loss_its_three_retries_again()
+    {
+        RelayServerHost first = RelayServerHost.StartEmbedded(0, new RelayServerOptions());
+        int port = first.UdpEndPoint!.Port;
+        RuntimeClient ann = Client("ann", SettingsFor(("eu", first.Endpoint)));
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann is ready");
+
+        first.Dispose();
+        ann.Until(() => ann.Network.State == MenuNetworkState.Reconnecting, "ann notices the server is gone");
+        RelayServerHost again = RelayServerHost.StartEmbedded(port, new RelayServerOptions());
+        _owned.Add(again);
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann is back once the server is", 60000);
+        int back = ann.States.Count;
+
+        again.Dispose();
+        ann.Until(() => ann.Network.State == MenuNetworkState.Failed, "the second loss is reported", 60000);
+        Assert.Equal(2 * RelayConnectionService.MaxReconnects, ann.States.Skip(back).Count(s => s == MenuNetworkState.Reconnecting));
+        Assert.Equal([RelayConnectionService.ConnectionError], ann.Failures);
     }
 
     [Fact]
@@ -405,4 +428,12 @@ public sealed class MatchmakingTests : IDisposable
         Assert.False(ann.Network.IsSearching);
         Assert.Equal(MenuNetworkState.Ready, ann.Network.State);
     }
+}
+
+/// <summary>Seconds equal to within a frame.</summary>
+internal sealed class RoundedComparer : IEqualityComparer<float>
+{
+    public bool Equals(float x, float y) => MathF.Abs(x - y) <= RuntimeClient.FrameTime * 1.5f;
+
+    public int GetHashCode(float obj) => 0;
 }
