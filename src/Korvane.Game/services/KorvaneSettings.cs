@@ -31,6 +31,11 @@ public sealed class KorvaneSettings
     public string language = string.Empty;
     public string region = string.Empty;
 
+    /// <summary>The window's size; 0 by 0 keeps the size the program opened with.</summary>
+    public int resolutionWidth;
+    public int resolutionHeight;
+    public bool fullScreen;
+
     /// <summary>The frame rates a player may choose.</summary>
     public static IReadOnlyList<int> FrameRates { get; } = [30, 60, 90, 120];
 
@@ -57,7 +62,14 @@ public sealed class KorvaneSettings
         aim = Clamp(aim, MinSensitivity, MaxSensitivity, 1);
         language ??= string.Empty;
         region ??= string.Empty;
+        if (!IsResolution(resolutionWidth, resolutionHeight))
+            (resolutionWidth, resolutionHeight) = (0, 0);
     }
+
+    /// <summary>A window size the game accepts: both sides from 640 by 360 to 7680 by 4320, or 0 by 0 for the
+    /// program's own size.</summary>
+    public static bool IsResolution(int width, int height) =>
+        (width == 0 && height == 0) || (width is >= 640 and <= 7680 && height is >= 360 and <= 4320);
 
     /// <summary><paramref name="fallback"/> for a value that is not finite, else the value clamped.</summary>
     public static float Clamp(float value, float min, float max, float fallback) =>
@@ -123,6 +135,9 @@ public sealed class KorvaneSettings
             nameof(aimAssist) => Bool(value, ref aimAssist),
             nameof(language) => Text(value, ref language),
             nameof(region) => Text(value, ref region),
+            nameof(resolutionWidth) => Int(value, ref resolutionWidth, w => w == 0 || w is >= 640 and <= 7680),
+            nameof(resolutionHeight) => Int(value, ref resolutionHeight, h => h == 0 || h is >= 360 and <= 4320),
+            nameof(fullScreen) => Bool(value, ref fullScreen),
             _ => true,
         };
         if (!read)

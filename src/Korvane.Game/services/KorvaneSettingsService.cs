@@ -78,10 +78,23 @@ public sealed class KorvaneSettingsService
                 Push(profile, "Aim Assist", settings.aimAssist);
             }
 
+            ApplyDisplay(settings);
             vx_VEKT.MusicVolume = settings.music;
             vx_EventHandler.DispatchGameSettingsChange();
             AudioListener.Pause = settings.audioMuted;
         }
+    }
+
+    /// <summary>Asks the window for the stored size and mode when they differ from what it shows; a size of 0 by 0
+    /// keeps the window's own size and changes only the mode.</summary>
+    private static void ApplyDisplay(KorvaneSettings settings)
+    {
+        FullScreenMode mode = settings.fullScreen ? FullScreenMode.FullScreenWindow : FullScreenMode.Windowed;
+        bool sized = settings.resolutionWidth > 0 && settings.resolutionHeight > 0;
+        int width = sized ? settings.resolutionWidth : Screen.Width;
+        int height = sized ? settings.resolutionHeight : Screen.Height;
+        if (width != Screen.Width || height != Screen.Height || settings.fullScreen != Screen.FullScreen)
+            Screen.SetResolution(width, height, mode);
     }
 
     /// <summary>The framework's look sensitivity for a look setting: 2√look for touch, as on a phone, and

@@ -77,6 +77,17 @@ public sealed class Localization
 
     public string? Get(string key) => TryGet(key, out var text) ? text : null;
 
+    /// <summary>The entry of <paramref name="key"/> in the table of <paramref name="locale"/> only.</summary>
+    public bool TryGetIn(string locale, string key, [NotNullWhen(true)] out string? text)
+    {
+        ArgumentNullException.ThrowIfNull(locale);
+        ArgumentNullException.ThrowIfNull(key);
+        if (_tables.TryGetValue(locale, out var table) && table.TryGetValue(key, out text))
+            return true;
+        text = null;
+        return false;
+    }
+
     public bool TryGet(string key, [NotNullWhen(true)] out string? text)
     {
         ArgumentNullException.ThrowIfNull(key);

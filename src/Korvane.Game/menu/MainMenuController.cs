@@ -1,0 +1,406 @@
+using System.Collections;
+using System.Globalization;
+using Korvane.Characters;
+using Korvane.Content;
+using Korvane.Platform;
+using Korvane.Platform.UI;
+using Korvane.Services;
+
+namespace Korvane.Menu;
+
+/// <summary>
+/// The one owner of the main menu scene: it wraps the canvas in a <see cref="MenuView"/>, runs the start-up loading
+/// panel until the services are ready, keeps the page stack (back and Escape pop it), the side navigation with its
+/// guard against leaving unapplied settings, the confirmation and error dialogs, and starts matches. A new controller
+/// is made every time the menu scene loads; the services outlive it.
+/// </summary>
+public sealed class MainMenuController : Component, IMenuStartup
+{
+    /// <summary>The full-screen pages over the menu.</summary>
+    public enum Screen
+    {
+        Main = 0,
+        Profile = 1,
+        Avatar = 2,
+        Loadout = 3,
+        Credits = 4,
+        Gold = 5,
+    }
+
+    public const string ConfirmationModal = "ConfirmationModal ";
+    public const string ErrorModal = ConfirmationModal + "/ConnectionErrorModal";
+    public const string ModalLayer = "ModalLayer";
+    public const string LoadoutPage = "ProfileFlowLayer/CrusaderLoadout";
+    public const string PlayButton = "MainMenu/Content/PlayPanel/PlayButton";
+    public const string OfflineButton = "MainMenu/Content/PlayPanel/OfflineButton";
+
+    private static readonly string[] Panels = ["MainMenu/Content/PlayPanel", "MainMenu/Content/StorePanel", "MainMenu/Content/SettingsPanel"];
+    private static readonly string[] NavItems = ["MainMenu/SideNav/PlayNavItem", "MainMenu/SideNav/StoreNavItem", "MainMenu/SideNav/SettingsNavItem"];
+    private static readonly string[] ConfirmDialogs = ["ApplySettingsModal", "ChangeLanguageModal", "ChangeAvatarModal", "ChangeCardModal"];
+    private static readonly string[] ProcessingPanels = ["StatusLayer/ProcessingModal", "StatusLayer/ReconnectingModal"];
+
+    private readonly Stack<Screen> _history = new();
+    private readonly List<Toggle?> _nav = new();
+    private readonly Dictionary<Screen, string> _pages = new();
+    private Transform? _canvasRoot;
+    private CharacterPreviewStage? _stage;
+    private MainMenuServices? _services;
+    private CanvasGroup? _mainInput;
+    private Action? _confirm;
+    private Action? _discard;
+    private Action? _cancel;
+    private Action<string>? _onLocale;
+    private float _nextRefresh;
+    private bool _starting = true;
+
+    public Screen CurrentScreen { get; private set; } = Screen.Main;
+
+    public MenuView? View { get; private set; }
+
+    public MainMenuServices? Services => _services;
+
+    public MainMenuSettingsController? SettingsView { get; private set; }
+
+    public CrusaderLoadoutController? Loadout { get; private set; }
+
+    public CharacterPreviewStage? Preview => _stage;
+
+    /// <summary>The start-up loading panel is gone and the menu takes input.</summary>
+    public bool StartupComplete => !_starting;
+
+    /// <summary>The localization key of the last error shown; empty before one.</summary>
+    public string ErrorKey { get; private set; } = string.Empty;
+
+    /// <summary>The content panel shown: 0 play, 1 store, 2 settings.</summary>
+    public int MainPanel { get; private set; }
+
+    /// <summary>The menu's interface sounds.</summary>
+    public MainMenuClickAudio? ClickAudio { get; private set; }
+
+    /// <summary>Hands the controller its canvas and preview stage; done by the scene before the first frame.</summary>
+    public void Configure(Transform canvasRoot, CharacterPreviewStage? stage)
+    {
+        ArgumentNullException.ThrowIfNull(canvasRoot);
+        _canvasRoot = canvasRoot;
+        _stage = stage;
+        View = new MenuView(canvasRoot);
+        _services = MainMenuServices.Of(Engine);
+        ClickAudio = MainMenuClickAudio.Install(canvasRoot, _services.Configuration);
+        _mainInput = View.Get<CanvasGroup>("MainMenu");
+        _mainInput.Alpha = 0f;
+        _mainInput.BlocksRaycasts = false;
+        _mainInput.Interactable = false;
+        Transform loading = View.Find("Loading");
+        loading.SceneObject.SetActive(true);
+        loading.SetAsLastSibling();
+        View.Show("Loading/MatchFoundPanel", false);
+        View.Show("Loading/MapLoadingPanel", false);
+        View.Show("Loading/LoadingPanel", true);
+        Phase("loading.initial.content", 0f);
+    }
+
+    /// <summary>Goes to <paramref name="screen"/>, remembering the page shown for back. Main and the page already
+    /// shown are ignored, and so is a page this menu does not have.</summary>
+    public void Open(Screen screen)
+    {
+        if (View is null || screen == Screen.Main || screen == CurrentScreen || !_pages.ContainsKey(screen))
+            return;
+        _history.Push(CurrentScreen);
+        CurrentScreen = screen;
+        ShowPage();
+        if (screen == Screen.Loadout)
+            Loadout?.Refresh();
+    }
+
+    /// <summary>The back step: an open dialog is cancelled; during start-up nothing; otherwise the previous page.</summary>
+    public void GoBack()
+    {
+        if (View is null)
+            return;
+        if (AnyModal())
+        {
+            Action? cancel = _cancel;
+            CloseModals();
+            cancel?.Invoke();
+            CloseModals();
+            return;
+        }
+        if (_starting)
+            return;
+        CurrentScreen = _history.Count > 0 ? _history.Pop() : Screen.Main;
+        ShowPage();
+    }
+
+    /// <summary>Opens the dialog <paramref name="modal"/> under the confirmation layer with its three answers.</summary>
+    public void Confirm(string modal, Action? yes, Action? no, Action? onCancel)
+    {
+        ArgumentNullException.ThrowIfNull(modal);
+        MenuView view = View ?? throw new InvalidOperationException("The menu has no canvas.");
+        CloseModals();
+        _confirm = yes;
+        _discard = no;
+        _cancel = onCancel;
+        Transform layer = view.Find(ConfirmationModal);
+        layer.SetAsLastSibling();
+        view.Show(ConfirmationModal + "/" + modal, true);
+    }
+
+    /// <summary>Answers the open dialog: 0 yes, 1 discard, anything else cancel.</summary>
+    public void Resolve(int option)
+    {
+        Action? picked = option switch
+        {
+            0 => _confirm,
+            1 => _discard,
+            _ => _cancel,
+        };
+        CloseModals();
+        picked?.Invoke();
+    }
+
+    public void CloseModals()
+    {
+        _confirm = _discard = _cancel = null;
+        if (View is null)
+            return;
+        HideChildren(View.Find(ConfirmationModal));
+        HideChildren(View.Find(ModalLayer));
+    }
+
+    public bool AnyModal()
+    {
+        if (View is null)
+            return false;
+        return AnyChildShown(View.Find(ConfirmationModal)) || AnyChildShown(View.Find(ModalLayer));
+    }
+
+    /// <summary>Shows the error dialog with the text of <paramref name="key"/>: a connection error for keys beginning
+    /// "connection.", whose primary button retries, else an operation error.</summary>
+    public void ShowError(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        MenuView view = View ?? throw new InvalidOperationException("The menu has no canvas.");
+        ErrorKey = key;
+        CloseModals();
+        view.Find(ConfirmationModal).SetAsLastSibling();
+        view.Show(ErrorModal, true);
+        bool connection = key.StartsWith("connection.", StringComparison.Ordinal);
+        view.Text(ErrorModal + "/DialogPanel/Header/TitleText",
+            MenuLocalization.Text(connection ? "connection.error" : "operation.error", "Unable to complete the operation"), dynamic: true);
+        view.Text(ErrorModal + "/DialogPanel/MessageText", MenuLocalization.Text(key, "Unable to complete this operation."), dynamic: true);
+    }
+
+    /// <summary>Shows content panel <paramref name="index"/>. Leaving the settings panel with unapplied edits asks to
+    /// apply first and switches only after the answer, unless <paramref name="force"/>.</summary>
+    public void SelectMainPanel(int index, bool force)
+    {
+        if (View is null)
+            return;
+        if (index != 2 && !force && SettingsView is { HasChanges: true } settings && View.IsShown(Panels[2]))
+        {
+            SelectNavigation(2);
+            settings.ConfirmApply(() => SelectMainPanel(index, true));
+            return;
+        }
+        MainPanel = index;
+        SelectNavigation(index);
+        for (int i = 0; i < Panels.Length; i++)
+        {
+            if (View.TryFind(Panels[i]) is { } panel)
+                panel.SetActive(i == index);
+        }
+        if (index == 2)
+            SettingsView?.ShowGeneral();
+    }
+
+    /// <summary>Marks navigation item <paramref name="index"/> chosen without raising the items' events.</summary>
+    public void SelectNavigation(int index)
+    {
+        var present = new List<Toggle>();
+        int at = -1;
+        for (int i = 0; i < _nav.Count; i++)
+        {
+            if (_nav[i] is not { } toggle)
+                continue;
+            if (i == index)
+                at = present.Count;
+            present.Add(toggle);
+            toggle.Transform.Find("Selected")?.SceneObject.SetActive(i == index);
+        }
+        MenuView.Exclusive(present, at);
+        View?.TryFind("MainMenu/SideNav")?.GetComponent<ExclusiveNavSelectionStyle>()?.ApplyVisuals();
+    }
+
+    /// <summary>Rewrites what follows the locale and the stored state; once a second and on every change of locale.</summary>
+    public void Refresh() => SettingsView?.RefreshLabels();
+
+    /// <summary>Plays the offline match: the arena against bots, without a connection.</summary>
+    public void PlayOffline()
+    {
+        if (_starting || View is null)
+            return;
+        _services?.Music.StopForMatch();
+        GameSceneLoader.Open(Engine.Scenes, MapScenes.GreyboxArena);
+    }
+
+    protected override void OnStarted()
+    {
+        MenuView view = View ?? throw new InvalidOperationException("The main menu was started without its canvas.");
+        MainMenuServices services = _services!;
+        foreach (string path in NavItems)
+            _nav.Add(view.TryFind(path)?.GetComponent<Toggle>());
+        for (int i = 0; i < NavItems.Length; i++)
+        {
+            if (_nav[i] is null)
+                continue;
+            int index = i;
+            view.Toggle(NavItems[i], on =>
+            {
+                if (on)
+                    SelectMainPanel(index, false);
+            });
+        }
+        int active = -1, count = 0;
+        for (int i = 0; i < Panels.Length; i++)
+        {
+            if (view.TryFind(Panels[i]) is { ActiveSelf: true })
+            {
+                active = i;
+                count++;
+            }
+        }
+
+        SettingsView = new MainMenuSettingsController(this, view, services.Settings);
+        _pages[Screen.Loadout] = LoadoutPage;
+        Loadout = view.Get<CrusaderLoadoutController>(LoadoutPage);
+        Loadout.Initialize(this);
+
+        view.Click("MainMenu/Content/PlayPanel/ProfileButton", () => Open(Screen.Loadout));
+        view.Click(PlayButton, QuickMatch);
+        view.Click(OfflineButton, PlayOffline);
+        view.Click("MainMenu/SideNav/QuitButton", Quit);
+        view.Click(LoadoutPage + "/Header/BackButton", GoBack);
+        view.Click(ErrorModal + "/DialogPanel/ActionsContainer/PrimaryButton", CloseModals);
+        view.Click(ErrorModal + "/DialogPanel/ActionsContainer/SecondaryButton", CloseModals);
+        foreach (string dialog in ConfirmDialogs)
+        {
+            string actions = ConfirmationModal + "/" + dialog + "/DialogPanel/ActionsContainer/";
+            if (view.TryFind(actions + "PrimaryButton") is null)
+                continue;
+            view.Click(actions + "PrimaryButton", () => Resolve(0));
+            view.Click(actions + "SecondaryButton", () => Resolve(2));
+            if (view.TryFind(actions + "TertiaryButton") is not null)
+                view.Click(actions + "TertiaryButton", () => Resolve(1));
+        }
+
+        CurrentScreen = Screen.Main;
+        ShowPage();
+        CloseModals();
+        SelectMainPanel(count == 1 ? active : 0, true);
+        _onLocale = _ => Refresh();
+        Engine.Localization.LocaleChanged += _onLocale;
+        StartRoutine(Startup());
+    }
+
+    protected override void OnFrame()
+    {
+        if (View is null)
+            return;
+        if (Input.GetKeyDown(KeyCode.Escape))
+            GoBack();
+        foreach (string path in ProcessingPanels)
+        {
+            if (View.TryFind(path) is { ActiveInHierarchy: true } panel && panel.Transform.Find("DialogPanel/LoadingIcon") is { } icon)
+                icon.Rotate(new System.Numerics.Vector3(0f, 0f, -180f * Time.UnscaledDeltaTime));
+        }
+        if (Time.UnscaledTime >= _nextRefresh)
+        {
+            _nextRefresh = Time.UnscaledTime + 1f;
+            Refresh();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onLocale is not null)
+            Engine.Localization.LocaleChanged -= _onLocale;
+        SettingsView?.Dispose();
+        View?.Dispose();
+    }
+
+    /// <summary>The loading phase: the localized status, the percentage (halves to even) and the bar.</summary>
+    private void Phase(string key, float progress)
+    {
+        MenuView view = View!;
+        view.Get<LocalizedText>("Loading/LoadingPanel/LoadingStatus").Bind(key, string.Empty);
+        view.Text("Loading/LoadingPanel/LoadingPercentage", Percent(progress), dynamic: false);
+        Image bar = view.Get<Image>("Loading/LoadingPanel/LoadingBar/Filled");
+        bar.Type = Image.ImageType.Filled;
+        bar.Method = Image.FillMethod.Horizontal;
+        bar.FillOrigin = (int)Image.OriginHorizontal.Left;
+        bar.FillAmount = Math.Clamp(progress, 0f, 1f);
+    }
+
+    /// <summary>A progress of 0 to 1 as a whole percentage, halves to even: 0.125 reads 12%.</summary>
+    public static string Percent(float progress) =>
+        Math.Round(progress * 100.0, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
+
+    private IEnumerator Startup()
+    {
+        yield return null;
+        Phase("loading.initial.connecting", 0.35f);
+        yield return null;
+        Phase("loading.initial.session", 0.8f);
+        Refresh();
+        yield return null;
+        Phase("loading.initial.finishing", 1f);
+        yield return null;
+        while (AnyModal())
+            yield return null;
+        SelectMainPanel(0, true);
+        _starting = false;
+        _mainInput!.Alpha = 1f;
+        ShowPage();
+        View!.Show("Loading/LoadingPanel", false);
+        View.Show("Loading", false);
+        _services?.Music.StartMenuAfterLoading();
+    }
+
+    private void QuickMatch() => ShowError("connection.error.message");
+
+    private static void Quit() => Engine.Current.Quit();
+
+    private void ShowPage()
+    {
+        MenuView view = View!;
+        bool main = CurrentScreen == Screen.Main;
+        view.Show("MainMenu/SideNav", main);
+        view.Show("MainMenu/Content", main);
+        if (main && view.IsShown(Panels[2]))
+            SettingsView?.ShowGeneral();
+        foreach ((Screen screen, string path) in _pages)
+            view.Show(path, screen == CurrentScreen);
+        if (_mainInput is not null)
+        {
+            bool live = !_starting && main;
+            _mainInput.BlocksRaycasts = live;
+            _mainInput.Interactable = live;
+        }
+    }
+
+    private static void HideChildren(Transform parent)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+            parent.GetChild(i).SceneObject.SetActive(false);
+    }
+
+    private static bool AnyChildShown(Transform parent)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            if (parent.GetChild(i).SceneObject.ActiveSelf)
+                return true;
+        }
+        return false;
+    }
+}
