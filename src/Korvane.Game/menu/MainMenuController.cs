@@ -376,6 +376,7 @@ public sealed class MainMenuController : Component, IMenuStartup
         bool main = CurrentScreen == Screen.Main;
         view.Show("MainMenu/SideNav", main);
         view.Show("MainMenu/Content", main);
+        view.Show("MainMenu/VersionText", main);
         if (main && view.IsShown(Panels[2]))
             SettingsView?.ShowGeneral();
         foreach ((Screen screen, string path) in _pages)

@@ -130,9 +130,8 @@ internal static class MainMenuParts
     {
         RectTransform stepper = At(row, "Stepper", x, 10f, width, 40f);
         StepButton(stepper.Transform, "PreviousButton", 0f, "<");
-        RectTransform value = At(stepper.Transform, "Value", 50f, 0f, width - 100f, 40f);
-        Fill(value, TrackColor);
-        TextOn(value, 18);
+        Fill(At(stepper.Transform, "ValueBackground", 50f, 0f, width - 100f, 40f), TrackColor);
+        TextOn(At(stepper.Transform, "Value", 50f, 0f, width - 100f, 40f), 18);
         StepButton(stepper.Transform, "NextButton", width - 40f, ">");
     }
 

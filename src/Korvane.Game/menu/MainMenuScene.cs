@@ -209,11 +209,12 @@ public static class MainMenuScene
         grid.Spacing = new Vector2(12f, 12f);
 
         RectTransform template = MainMenuParts.At(page.Transform, "ItemTemplate", 0f, 0f, 120f, 100f);
-        MainMenuParts.Fill(template, MainMenuParts.ButtonColor, raycast: true);
-        template.SceneObject.AddComponent<Toggle>().TargetGraphic = template.SceneObject.GetComponent<Image>();
-        RectTransform border = UiBuilder.Child(template.Transform, "SelectedBorder").Stretch(-3f, -3f, -3f, -3f);
-        MainMenuParts.Fill(border, MainMenuParts.AccentColor);
-        border.Transform.SetAsFirstSibling();
+        Image hit = MainMenuParts.Fill(template, Color.Clear, raycast: true);
+        Toggle cell = template.SceneObject.AddComponent<Toggle>();
+        cell.TransitionMode = Selectable.Transition.None;
+        cell.TargetGraphic = hit;
+        MainMenuParts.Fill(UiBuilder.Child(template.Transform, "SelectedBorder"), MainMenuParts.AccentColor);
+        MainMenuParts.Fill(UiBuilder.Child(template.Transform, "Background").Stretch(4f, 4f, 4f, 4f), MainMenuParts.ButtonColor);
         RectTransform icon = UiBuilder.Child(template.Transform, "EquipmentIcon").Stretch(14f, 26f, 14f, 8f);
         MainMenuParts.Fill(icon, Color.White);
         Text name = MainMenuParts.TextOn(UiBuilder.Child(template.Transform, "Label").Stretch(4f, 4f, 4f, 4f), 16, TextAnchor.LowerCenter);
