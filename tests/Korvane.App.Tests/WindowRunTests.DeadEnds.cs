@@ -4,42 +4,47 @@ using System.Globalization;
 namespace Korvane.App.Tests;
 
 /// <summary>The ways out of a match played in the real program's window with keys and mouse, as a player leaves:
-/// each leads back into a match, never to a black window.</summary>
+/// each leads to the main menu, never to a black window, and the menu's offline play leads into a match again.</summary>
 public sealed partial class WindowRunTests
 {
     private const int DeadEndEvery = 10;
     private static readonly TimeSpan DeadEndLimit = TimeSpan.FromSeconds(150);
 
     [Fact]
-    public void LeavingFromThePauseMenuAndAnsweringYesLeadsBackIntoTheStartScenesMatch()
+    public void LeavingFromThePauseMenuAndAnsweringYesLeadsToTheMainMenuAndItsOfflinePlayBackIntoAMatch()
     {
-        using var play = new WindowPlay(this, []);
+        using var play = new WindowPlay(this, ["--scene", "GreyboxArena"]);
         play.WaitFor("the living player's view", IsPlaying);
 
         play.Key("Escape");
         play.WaitFor("the pause menu's leave button", p => IsButton(p, 870, 662));
         play.ClickUntil(970, 682, "the leave question", p => IsButton(p, 450, 390) && p.Count(426, 310, 428, 22, IsWhite) > 100);
-        play.ClickUntil(540, 410, "the start scene opening again", _ => play.Logged("opens instead"));
+        play.ClickUntil(540, 410, "the main menu", IsMainMenu);
 
-        play.WaitFor("the living player's view in the match started again", IsPlaying);
+        play.ClickUntil(508, 580, "the living player's view in the offline match", IsPlaying);
     }
 
     [Fact]
-    public void TheEndOfMatchSummaryLeadsOnByItsContinueButtonIntoTheStartScenesMatch()
+    public void TheEndOfMatchSummaryLeadsOnByItsContinueButtonToTheMainMenu()
     {
         using var play = new WindowPlay(this, ["--scene", "MatchSummary"]);
         Picture summary = play.WaitFor("the summary's continue button", p => IsButton(p, 550, 656));
         // The summary replaced the round-finish screen: nothing of that panel's large title shows beside it.
         Assert.True(summary.Count(0, 0, 370, 720, IsWhite) < 50, "text beside the summary's panel: the round-finish screen shows through");
 
-        play.ClickUntil(640, 676, "the start scene opening", _ => play.Logged("opens instead"));
-
-        play.WaitFor("the living player's view in the start scene's match", IsPlaying);
+        play.ClickUntil(640, 676, "the main menu", IsMainMenu);
     }
 
     /// <summary>The living player's view: sky at the top and some health in the bar.</summary>
     private static bool IsPlaying(Picture p) =>
         IsSky(p.Mean(220, 0, p.Width - 220, p.Height / 5)) && p.Count(36, 44, 60, 22, IsBarColour) > 40;
+
+    /// <summary>The main menu's play page: the gold play item of the side navigation and the gold quick-match button
+    /// on the dark backdrop.</summary>
+    private static bool IsMainMenu(Picture p) =>
+        p.Count(30, 150, 200, 36, IsGold) > 3000 && p.Count(318, 454, 380, 64, IsGold) > 12000;
+
+    private static bool IsGold(Rgb c) => c.R > 200 && c.G > 160 && c.G < 215 && c.B < 60;
 
     /// <summary>One of the interface's dark buttons with its top-left corner at (x, y), 180 by 40 pixels.</summary>
     private static bool IsButton(Picture p, int x, int y) =>
@@ -51,7 +56,6 @@ public sealed partial class WindowRunTests
         private readonly VirtualDisplay _display = new();
         private readonly GameProcess.Running _program;
         private readonly string _shot;
-        private readonly string _log;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly string _window;
         private int _frame;
@@ -59,7 +63,6 @@ public sealed partial class WindowRunTests
         public WindowPlay(WindowRunTests test, string[] args)
         {
             _shot = Path.Combine(test._folder, "play.png");
-            _log = Path.Combine(test._folder, "korvane.log");
             _program = GameProcess.Start(_display.Name, [.. args, "--frames", "200000", "--screenshot", _shot,
                 "--screenshot-every", DeadEndEvery.ToString(CultureInfo.InvariantCulture), "--data", test._folder]);
             _window = Xdo(TimeSpan.FromSeconds(120), "search", "--sync", "--name", "^Korvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
@@ -103,7 +106,7 @@ public sealed partial class WindowRunTests
 
         /// <summary>Clicks at the window's pixel until the next state shows (a click can land while the screen before
         /// it is still on its way).</summary>
-        public void ClickUntil(int x, int y, string what, Func<Picture, bool> shows)
+        public Picture ClickUntil(int x, int y, string what, Func<Picture, bool> shows)
         {
             for (int attempt = 0; attempt < 4; attempt++)
             {
@@ -114,22 +117,13 @@ public sealed partial class WindowRunTests
                 Xdo("mouseup", "1");
                 try
                 {
-                    WaitFor(what, shows, TimeSpan.FromSeconds(15));
-                    return;
+                    return WaitFor(what, shows, TimeSpan.FromSeconds(15));
                 }
                 catch (Xunit.Sdk.XunitException) when (attempt < 3)
                 {
                 }
             }
-        }
-
-        public bool Logged(string text)
-        {
-            if (!File.Exists(_log))
-                return false;
-            using var stream = new FileStream(_log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(stream);
-            return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
+            throw new UnreachableException();
         }
 
         private string Xdo(params string[] args) => Xdo(TimeSpan.FromSeconds(30), args);

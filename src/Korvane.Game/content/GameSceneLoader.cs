@@ -4,9 +4,9 @@ namespace Korvane.Content;
 
 /// <summary>
 /// The game's scene loader: every way out of a match (leaving, the summary, an idle kick, a map opened without a room)
-/// comes through here. A map opens with the in-match interface added after it, as at start-up. The main menu is not
-/// built yet, so a request for it opens the start scene; any other scene the build list lacks opens the
-/// <see cref="SceneMissingScreen"/> with the error and a way back to the start scene, never a black window.
+/// comes through here, and all of them lead to the main menu. A map opens with the in-match interface added after it,
+/// as at start-up; a scene the build list lacks opens the <see cref="SceneMissingScreen"/> with the error and a way
+/// back to the start scene, never a black window.
 /// </summary>
 public sealed class GameSceneLoader : vx_SimpleSceneLoader
 {
@@ -22,14 +22,6 @@ public sealed class GameSceneLoader : vx_SimpleSceneLoader
                 Open(scenes, sceneName);
             else
                 scenes.LoadScene(sceneName, mode);
-            return;
-        }
-        if (IsMenuScene(sceneName) && scenes.IsInBuildList(KorvaneStartup.StartScene))
-        {
-            Log.Info($"There is no scene \"{sceneName}\" yet; the start scene \"{KorvaneStartup.StartScene}\" opens instead.");
-            // The start scene plays its offline room, which needs the online connection closed first.
-            if (Services.KorvaneRuntime.Instance is not { } runtime || !runtime.Network.PlayOffline(KorvaneStartup.StartScene))
-                Open(scenes, KorvaneStartup.StartScene);
             return;
         }
         Log.Error($"Scene \"{sceneName}\" is not in the build list.");
@@ -70,7 +62,4 @@ public sealed class GameSceneLoader : vx_SimpleSceneLoader
     /// <summary>The scene plays a map of the game data's list.</summary>
     public static bool IsMap(string scene) =>
         vx_GameData.Instance?.AllScenes.Exists(m => m.RealSceneName == MapScenes.MapOf(scene)) ?? false;
-
-    private static bool IsMenuScene(string scene) =>
-        scene == vx_GameData.CoreSettings.MainMenuScene || scene == vx_GameData.CoreSettings.OnDisconnectScene;
 }

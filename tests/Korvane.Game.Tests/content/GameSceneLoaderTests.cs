@@ -25,14 +25,14 @@ public sealed class GameSceneLoaderTests
     public static TheoryData<string, string[]> Requests => new()
     {
         // asked for, the scenes loaded after the frame
-        { "MainMenu", [KorvaneStartup.StartScene, InterfaceScenes.GameUI] },
+        { "MainMenu", ["MainMenu"] },
         { GreyboxDepot.Name, [GreyboxDepot.Name, InterfaceScenes.GameUI] },
         { "NoSuchScene", [SceneMissingScreen.SceneName] },
     };
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public void A_scene_asked_for_on_the_way_out_opens_with_its_interface_and_the_missing_menu_is_the_start_scene(string asked, string[] loaded)
+    public void A_scene_asked_for_on_the_way_out_opens_alone_or_a_map_with_its_interface(string asked, string[] loaded)
     {
         using HeadlessEngine game = Started();
 
@@ -43,7 +43,7 @@ public sealed class GameSceneLoaderTests
     }
 
     [Fact]
-    public void A_missing_scene_is_told_by_name_and_the_back_button_opens_the_start_scene_with_its_interface()
+    public void A_missing_scene_is_told_by_name_and_the_back_button_opens_the_main_menu()
     {
         using HeadlessEngine game = Started();
         game.Do(() => vx_UtilityHelper.LoadLevel("Lobby<b>"));
@@ -60,7 +60,8 @@ public sealed class GameSceneLoaderTests
         });
         game.Step(0.02f);
 
-        Assert.Equal([KorvaneStartup.StartScene, InterfaceScenes.GameUI], Loaded(game));
+        Assert.Equal([KorvaneStartup.StartScene], Loaded(game));
+        Assert.Equal("MainMenu", KorvaneStartup.StartScene);
     }
 
     [Theory]
