@@ -62,4 +62,7 @@ public sealed class GameSceneLoader : vx_SimpleSceneLoader
     /// <summary>The scene plays a map of the game data's list.</summary>
     public static bool IsMap(string scene) =>
         vx_GameData.Instance?.AllScenes.Exists(m => m.RealSceneName == MapScenes.MapOf(scene)) ?? false;
+
+    private static bool IsMenuScene(string scene) =>
+        scene == vx_GameData.CoreSettings.MainMenuScene || scene == vx_GameData.CoreSettings.OnDisconnectScene;
 }

@@ -12,7 +12,6 @@ public class LeaveRoomTests
         var causes = new List<RoomLeaveCause>();
         c[1].Do(() =>
         {
-            c[1].Engine.Scenes.Register(vx_GameData.CoreSettings.MainMenuScene, _ => new SceneObject("Menu"));
             vx_EventHandler.Match.onLeaveRoom += causes.Add;
             vx_RoomMenu.LeaveRoom(RoomLeaveCause.UserAction, false);
         });

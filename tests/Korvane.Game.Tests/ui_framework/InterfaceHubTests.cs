@@ -77,7 +77,6 @@ public class InterfaceHubTests
         var causes = new List<RoomLeaveCause>();
         var window = c[1].In(() =>
         {
-            c[1].Engine.Scenes.Register(vx_GameData.CoreSettings.MainMenuScene, _ => new SceneObject("Menu"));
             var dialog = new SceneObject("Leave?").AddComponent<vx_ConfirmationWindow>();
             dialog.content = dialog.SceneObject;
             vx_UIReferences.Instance!.leaveRoomConfirmation = dialog;
