@@ -18,7 +18,7 @@ public static class KorvaneStartup
     public const string StartScene = Menu.MainMenuScene.SceneName;
 
     /// <summary>The scenes the start-up adds to the build list, in their order there.</summary>
-    public static IReadOnlyList<string> GameScenes { get; } = [Menu.MainMenuScene.SceneName, MapScenes.GreyboxArena, GreyboxDepot.Name, InterfaceScenes.GameUI, SceneMissingScreen.SceneName];
+    public static IReadOnlyList<string> GameScenes { get; } = [MapScenes.GreyboxArena, GreyboxDepot.Name, Menu.MainMenuScene.SceneName, InterfaceScenes.GameUI, SceneMissingScreen.SceneName];
 
     /// <summary>Scenes of the build list that only ever open on the way somewhere: the interface a map opens with and
     /// the screen of a missing scene. Started on their own they would lead nowhere.</summary>
@@ -37,8 +37,8 @@ public static class KorvaneStartup
             Characters.CharacterGameplay.Register();
             InputContent.Register(engine);
             Menu.MenuLocalization.Load(engine);
-            Menu.MainMenuScene.Register(engine);
             MapScenes.Register(engine);
+            Menu.MainMenuScene.Register(engine);
             InterfaceScenes.Register(engine);
             Services.KorvaneRuntime.ResetStatics();
         }

@@ -84,8 +84,6 @@ public sealed class MainMenuController : Component, IMenuStartup
         _canvasRoot = canvasRoot;
         _stage = stage;
         View = new MenuView(canvasRoot);
-        _services = MainMenuServices.Of(Engine);
-        ClickAudio = MainMenuClickAudio.Install(canvasRoot, _services.Configuration);
         _mainInput = View.Get<CanvasGroup>("MainMenu");
         _mainInput.Alpha = 0f;
         _mainInput.BlocksRaycasts = false;
@@ -246,7 +244,8 @@ public sealed class MainMenuController : Component, IMenuStartup
     protected override void OnStarted()
     {
         MenuView view = View ?? throw new InvalidOperationException("The main menu was started without its canvas.");
-        MainMenuServices services = _services!;
+        MainMenuServices services = _services = MainMenuServices.Of(Engine);
+        ClickAudio = MainMenuClickAudio.Install(_canvasRoot, services.Configuration);
         foreach (string path in NavItems)
             _nav.Add(view.TryFind(path)?.GetComponent<Toggle>());
         for (int i = 0; i < NavItems.Length; i++)

@@ -38,6 +38,7 @@ public sealed class SettingsServiceTests : IDisposable
         { "a volume that is not a number", "{\"master\":\"NaN\",\"soundFx\":0.3}", "master=1 soundFx=0.3" },
         { "a number past the float range", "{\"look\":1e39,\"aim\":2.5}", "look=1 aim=2.5" },
         { "wrong types", "{\"showFps\":1,\"language\":5,\"targetFps\":\"60\",\"aimAssist\":true}", "showFps=False language= targetFps=30 aimAssist=True" },
+        { "a window narrower than the game allows, which leaves no size at all", "{\"resolutionWidth\":320,\"resolutionHeight\":768,\"fullScreen\":true}", "resolutionWidth=0 resolutionHeight=0 fullScreen=True" },
         { "not JSON", "{\"music\":0.5", "music=1" },
         { "not an object", "[0.5]", "music=1" },
     };
