@@ -139,7 +139,8 @@ public sealed class CrusaderLoadoutController : Component
         Assemble();
         _selection.Loadout.SavePlayerClass();
         Engine.Prefs.Save();
-        if (_account is null || !_account.SaveCharacter(_selection))
+        // Without an account the menu has already said that nothing is kept.
+        if (_account is not null && !_account.SaveCharacter(_selection))
             _menu.ShowError(SaveFailedKey);
     }
 

@@ -33,6 +33,7 @@ public sealed class MainMenuController : Component, IMenuStartup
     public const string LoadoutPage = "ProfileFlowLayer/CrusaderLoadout";
     public const string PlayButton = "MainMenu/Content/PlayPanel/PlayButton";
     public const string OfflineButton = "MainMenu/Content/PlayPanel/OfflineButton";
+    public const string AccountUnavailableKey = "account.unavailable";
 
     private static readonly string[] Panels = ["MainMenu/Content/PlayPanel", "MainMenu/Content/StorePanel", "MainMenu/Content/SettingsPanel"];
     private static readonly string[] NavItems = ["MainMenu/SideNav/PlayNavItem", "MainMenu/SideNav/StoreNavItem", "MainMenu/SideNav/SettingsNavItem"];
@@ -50,7 +51,13 @@ public sealed class MainMenuController : Component, IMenuStartup
     private Action? _discard;
     private Action? _cancel;
     private Action<string>? _onLocale;
+    private Action<MenuNetworkState>? _onNetworkState;
+    private Action<string>? _onFailed;
+    private Action<MapData>? _onMatchFound;
+    private readonly List<(CanvasGroup Group, bool Added)> _lock = new();
+    private Routine? _loading;
     private float _nextRefresh;
+    private int _shownSearchSeconds = -1;
     private bool _starting = true;
 
     public Screen CurrentScreen { get; private set; } = Screen.Main;
@@ -73,6 +80,9 @@ public sealed class MainMenuController : Component, IMenuStartup
 
     /// <summary>The content panel shown: 0 play, 1 store, 2 settings.</summary>
     public int MainPanel { get; private set; }
+
+    /// <summary>Everything but the play button is locked while a search runs or a match is handed over.</summary>
+    public bool MatchmakingLocked => _lock.Count > 0;
 
     /// <summary>The menu's interface sounds.</summary>
     public MainMenuClickAudio? ClickAudio { get; private set; }
@@ -101,7 +111,7 @@ public sealed class MainMenuController : Component, IMenuStartup
     /// shown are ignored, and so is a page this menu does not have.</summary>
     public void Open(Screen screen)
     {
-        if (View is null || screen == Screen.Main || screen == CurrentScreen || !_pages.ContainsKey(screen))
+        if (View is null || MatchmakingLocked || screen == Screen.Main || screen == CurrentScreen || !_pages.ContainsKey(screen))
             return;
         _history.Push(CurrentScreen);
         CurrentScreen = screen;
@@ -115,6 +125,13 @@ public sealed class MainMenuController : Component, IMenuStartup
     {
         if (View is null)
             return;
+        RelayConnectionService? network = _services?.Network;
+        if (MatchmakingLocked)
+        {
+            if (network?.State != MenuNetworkState.Loading)
+                CancelMatchmaking();
+            return;
+        }
         if (AnyModal())
         {
             Action? cancel = _cancel;
@@ -192,7 +209,7 @@ public sealed class MainMenuController : Component, IMenuStartup
     /// apply first and switches only after the answer, unless <paramref name="force"/>.</summary>
     public void SelectMainPanel(int index, bool force)
     {
-        if (View is null)
+        if (View is null || MatchmakingLocked)
             return;
         if (index != 2 && !force && SettingsView is { HasChanges: true } settings && View.IsShown(Panels[2]))
         {
@@ -235,11 +252,65 @@ public sealed class MainMenuController : Component, IMenuStartup
     /// <summary>Plays the offline match: the arena against bots, without a connection.</summary>
     public void PlayOffline()
     {
-        if (_starting || View is null)
+        if (_starting || View is null || MatchmakingLocked)
             return;
         _services?.Music.StopForMatch();
-        GameSceneLoader.Open(Engine.Scenes, MapScenes.GreyboxArena);
+        // The map's offline room needs the online connection closed first.
+        if (_services?.Network is not { } network || !network.PlayOffline(MapScenes.GreyboxArena))
+            GameSceneLoader.Open(Engine.Scenes, MapScenes.GreyboxArena);
     }
+
+    /// <summary>Stops the search and any match-found wait, and unlocks the menu.</summary>
+    public void CancelMatchmaking()
+    {
+        if (_loading is not null)
+        {
+            StopRoutine(_loading);
+            _loading = null;
+        }
+        View?.Show("Loading/MatchFoundPanel", false);
+        View?.Show("Loading", false);
+        _services?.Music.ReturnToMenuWithFade();
+        if (_services?.Network is { } network)
+        {
+            network.CancelSearch();
+            OnNetworkState(network.State);
+        }
+        Unlock();
+    }
+
+    /// <summary>Follows the connection: the lock while searching or handing over, the music, the play button's face,
+    /// the busy and reconnecting panels.</summary>
+    public void OnNetworkState(MenuNetworkState state)
+    {
+        if (View is null || _services?.Network is not { } network)
+            return;
+        bool searching = network.IsSearching;
+        bool handingOver = state is MenuNetworkState.Found or MenuNetworkState.Loading;
+        if (searching || handingOver)
+            Lock();
+        else
+            Unlock();
+        if (searching && !handingOver)
+            _services.Music.PlayMatchmakingImmediate();
+        else if (state is MenuNetworkState.Offline or MenuNetworkState.Ready or MenuNetworkState.Failed)
+            _services.Music.ReturnToMenuWithFade();
+        bool idleFace = handingOver || !searching;
+        View.Show(PlayButton + "/PlayState", idleFace);
+        View.Show(PlayButton + "/SearchingState", !idleFace);
+        View.Get<Button>(PlayButton).Interactable = !handingOver;
+        SetProcessing(state == MenuNetworkState.Connecting);
+        View.Show("StatusLayer/ReconnectingModal", state == MenuNetworkState.Reconnecting && !_starting);
+        if (state == MenuNetworkState.Failed)
+            View.Show("Loading/MatchFoundPanel", false);
+    }
+
+    /// <summary>Shows the busy panel, once start-up has ended.</summary>
+    public void SetProcessing(bool value) => View?.Show("StatusLayer/ProcessingModal", value && !_starting);
+
+    /// <summary>The search clock: whole seconds as minutes and seconds, two digits each at least.</summary>
+    public static string SearchClock(int seconds) =>
+        (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
     protected override void OnStarted()
     {
@@ -279,7 +350,12 @@ public sealed class MainMenuController : Component, IMenuStartup
         view.Click(OfflineButton, PlayOffline);
         view.Click("MainMenu/SideNav/QuitButton", Quit);
         view.Click(LoadoutPage + "/Header/BackButton", GoBack);
-        view.Click(ErrorModal + "/DialogPanel/ActionsContainer/PrimaryButton", CloseModals);
+        view.Click(ErrorModal + "/DialogPanel/ActionsContainer/PrimaryButton", () =>
+        {
+            CloseModals();
+            if (ErrorKey.StartsWith("connection.", StringComparison.Ordinal))
+                _services?.Network?.Connect();
+        });
         view.Click(ErrorModal + "/DialogPanel/ActionsContainer/SecondaryButton", CloseModals);
         foreach (string dialog in ConfirmDialogs)
         {
@@ -298,6 +374,18 @@ public sealed class MainMenuController : Component, IMenuStartup
         SelectMainPanel(count == 1 ? active : 0, true);
         _onLocale = _ => Refresh();
         Engine.Localization.LocaleChanged += _onLocale;
+        if (services.Network is { } network)
+        {
+            _onNetworkState = OnNetworkState;
+            _onFailed = ShowError;
+            _onMatchFound = map => _loading = StartRoutine(MatchFound(map));
+            network.Changed += _onNetworkState;
+            network.Failed += _onFailed;
+            network.MatchFound += _onMatchFound;
+            OnNetworkState(network.State);
+        }
+        if (services.Failure is not null)
+            ShowError(AccountUnavailableKey);
         StartRoutine(Startup());
     }
 
@@ -307,6 +395,12 @@ public sealed class MainMenuController : Component, IMenuStartup
             return;
         if (Input.GetKeyDown(KeyCode.Escape))
             GoBack();
+        int seconds = (int)MathF.Floor(_services?.Network?.Elapsed ?? 0f);
+        if (seconds != _shownSearchSeconds)
+        {
+            _shownSearchSeconds = seconds;
+            View.Text(PlayButton + "/SearchingState/ElapsedTimeText", SearchClock(seconds), dynamic: true);
+        }
         foreach (string path in ProcessingPanels)
         {
             if (View.TryFind(path) is { ActiveInHierarchy: true } panel && panel.Transform.Find("DialogPanel/LoadingIcon") is { } icon)
@@ -321,8 +415,15 @@ public sealed class MainMenuController : Component, IMenuStartup
 
     protected override void OnDestroyed()
     {
+        Unlock();
         if (_onLocale is not null)
             Engine.Localization.LocaleChanged -= _onLocale;
+        if (_services?.Runtime is { } runtime && runtime.IsAlive())
+        {
+            runtime.Network.Changed -= _onNetworkState;
+            runtime.Network.Failed -= _onFailed;
+            runtime.Network.MatchFound -= _onMatchFound;
+        }
         SettingsView?.Dispose();
         View?.Dispose();
     }
@@ -346,15 +447,25 @@ public sealed class MainMenuController : Component, IMenuStartup
 
     private IEnumerator Startup()
     {
-        yield return null;
+        KorvaneRuntime? runtime = _services?.Runtime;
+        while (runtime is { IsInitialized: false })
+            yield return null;
         Phase("loading.initial.connecting", 0.35f);
-        yield return null;
+        while (Connecting())
+            yield return null;
         Phase("loading.initial.session", 0.8f);
         Refresh();
         yield return null;
+        if (Connecting())
+        {
+            Phase("loading.initial.connecting", 0.8f);
+            while (Connecting())
+                yield return null;
+        }
         Phase("loading.initial.finishing", 1f);
         yield return null;
-        while (AnyModal())
+        // An open error holds the menu back until it is answered; a retry waits for its connection again.
+        while (AnyModal() || Connecting())
             yield return null;
         SelectMainPanel(0, true);
         _starting = false;
@@ -363,9 +474,102 @@ public sealed class MainMenuController : Component, IMenuStartup
         View!.Show("Loading/LoadingPanel", false);
         View.Show("Loading", false);
         _services?.Music.StartMenuAfterLoading();
+        if (_services?.Network is { } network)
+            OnNetworkState(network.State);
     }
 
-    private void QuickMatch() => ShowError("connection.error.message");
+    /// <summary>The connection is on its way: start-up waits for it. A connection that failed or was never made does
+    /// not hold the menu back, so offline play stays open.</summary>
+    private bool Connecting() =>
+        _services?.Network?.State is MenuNetworkState.Connecting or MenuNetworkState.Reconnecting;
+
+    private IEnumerator MatchFound(MapData map)
+    {
+        MenuView view = View!;
+        KorvaneRuntime runtime = _services!.Runtime!;
+        view.Show("Loading", true);
+        view.Find("Loading").SetAsLastSibling();
+        view.Show("Loading/LoadingPanel", false);
+        view.Show("Loading/MatchFoundPanel", true);
+        view.Text("Loading/MatchFoundPanel/MatchInfoText", MenuLocalization.Text("mode.tdm.name", "Team Deathmatch") + ": " + map.displayName, dynamic: true);
+        string region = Engine.GetSystem<Korvane.Relay.RelayNetworkSystem>()?.Client.CurrentRegion ?? string.Empty;
+        view.Text("Loading/MatchFoundPanel/RegionPingInfo/RegionInfo/RegionText", MenuLocalization.Text(MenuLocalization.RegionKey(region), region), dynamic: true);
+        int ping = vx_RelayNetwork.GetPing();
+        view.Text("Loading/MatchFoundPanel/RegionPingInfo/PingInfo/PingText", ping.ToString(CultureInfo.InvariantCulture) + "ms", dynamic: true).Color = PingColor(ping);
+        yield return new WaitRealSeconds(runtime.Config.matchFoundSeconds);
+        _loading = null;
+        if (!vx_RelayNetwork.InRoom)
+            yield break;
+        view.Show("Loading/MatchFoundPanel", false);
+        runtime.Network.MarkLoading();
+        MainMenuLoadingController.Begin(runtime, view.Find("Loading/" + MapLoadingPanel.ObjectName).SceneObject, map);
+    }
+
+    /// <summary>The colour of a ping: grey for none, green below 100 ms, amber below 200 ms, red from there.</summary>
+    public static Color PingColor(int ping) => ping switch
+    {
+        < 1 => Color.Gray,
+        < 100 => new Color(0.3f, 0.85f, 0.4f, 1f),
+        < 200 => new Color(1f, 0.75f, 0.25f, 1f),
+        _ => new Color(1f, 0.35f, 0.3f, 1f),
+    };
+
+    /// <summary>Locks every control but the play button: the side navigation and the other buttons of the play page.</summary>
+    private void Lock()
+    {
+        if (_lock.Count > 0 || View is null)
+            return;
+        foreach (string path in LockedDuringSearch)
+        {
+            SceneObject target = View.Find(path).SceneObject;
+            CanvasGroup? group = target.GetComponent<CanvasGroup>();
+            bool added = group is null;
+            group ??= target.AddComponent<CanvasGroup>();
+            group.Interactable = false;
+            group.BlocksRaycasts = false;
+            _lock.Add((group, added));
+        }
+        // The play item shows the search in a pale gold.
+        if (View.TryFind("MainMenu/SideNav/PlayNavItem")?.GetComponent<Image>() is { } item)
+            item.Color = new Color(1f, 1f, 0.7764706f, item.Color.A);
+    }
+
+    private void Unlock()
+    {
+        if (_lock.Count == 0)
+            return;
+        foreach ((CanvasGroup group, bool added) in _lock)
+        {
+            if (!IsAlive(group))
+                continue;
+            if (added)
+                Destroy(group);
+            else
+            {
+                group.Interactable = true;
+                group.BlocksRaycasts = true;
+            }
+        }
+        _lock.Clear();
+        View?.TryFind("MainMenu/SideNav")?.GetComponent<ExclusiveNavSelectionStyle>()?.ApplyVisuals();
+    }
+
+    private static readonly string[] LockedDuringSearch =
+        ["MainMenu/SideNav", "MainMenu/Content/PlayPanel/ProfileButton", OfflineButton, "MainMenu/Content/PlayPanel/CharacterPreview"];
+
+    /// <summary>The play button: starts a search, or cancels the one running or joining.</summary>
+    private void QuickMatch()
+    {
+        if (_services?.Network is not { } network)
+        {
+            ShowError(RelayConnectionService.ConnectionError);
+            return;
+        }
+        if (network.IsSearching || network.State == MenuNetworkState.Joining)
+            CancelMatchmaking();
+        else
+            network.BeginSearch();
+    }
 
     private static void Quit() => Engine.Current.Quit();
 

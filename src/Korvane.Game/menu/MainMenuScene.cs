@@ -3,6 +3,7 @@ using Korvane.Characters;
 using Korvane.Content;
 using Korvane.Platform;
 using Korvane.Platform.UI;
+using Korvane.Services;
 using VEKT.Internal;
 
 namespace Korvane.Menu;
@@ -340,6 +341,6 @@ public static class MainMenuScene
         MainMenuParts.TextOn(MainMenuParts.At(UiBuilder.Child(region.Transform, "RegionInfo").Transform, "RegionText", 0f, 0f, 300f, 30f), 18);
         MainMenuParts.TextOn(MainMenuParts.At(UiBuilder.Child(region.Transform, "PingInfo").Transform, "PingText", 300f, 0f, 300f, 30f), 18);
         found.SceneObject.SetActive(false);
-        UiBuilder.Child(loading.Transform, "MapLoadingPanel").SceneObject.SetActive(false);
+        MapLoadingPanel.Build(loading.Transform);
     }
 }

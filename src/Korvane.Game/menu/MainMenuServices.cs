@@ -5,55 +5,75 @@ using Korvane.Services;
 namespace Korvane.Menu;
 
 /// <summary>
-/// The services the menu works with, made once per engine by the first menu and kept across every scene load: the
-/// menu configuration, the settings service (its stored settings applied to the engine and the saved or system
-/// language selected at once), the account (also the one the character layer reads, so a match spawns the soldier
-/// chosen in the menu) and the music controller on an object kept across loads.
+/// What the menu works with: the runtime host's services, made by the first menu and connecting at once. When the
+/// host cannot start (an account file that cannot be read), the menu still works offline: it keeps a settings service
+/// and a music controller of its own, has no account and no connection, and says so (<see cref="Failure"/>). The
+/// account is also the one the character layer reads, so a match spawns the soldier chosen in the menu.
 /// </summary>
 public sealed class MainMenuServices
 {
     private static readonly EngineLocal<Holder> Local = new(() => new Holder());
 
-    private MainMenuServices(Engine engine)
+    private MainMenuServices(KorvaneRuntime runtime)
     {
-        using (engine.Enter())
-        {
-            Configuration = engine.Resources.Load<MainMenuConfiguration>(MainMenuConfiguration.ResourceName) ?? MainMenuConfiguration.Shipped();
-            Settings = new KorvaneSettingsService(engine);
-            Settings.InitializeLocale();
-            Settings.ApplyRuntime();
-            Account = CharacterGameplay.Account ?? PlayerAccountService.TryOpen(null, null, out _);
-            CharacterGameplay.Account ??= Account;
-            var host = new SceneObject("Korvane Menu Services");
-            EngineObject.KeepAcrossLoads(host);
-            Music = host.AddComponent<KorvaneMusicController>();
-            Music.Initialize(Configuration);
-        }
+        Runtime = runtime;
+        Configuration = runtime.Config;
+        Settings = runtime.Settings;
+        Account = runtime.Account;
+        Music = runtime.Music;
+        CharacterGameplay.Account = runtime.Account;
     }
+
+    private MainMenuServices(MainMenuConfiguration configuration, string failure)
+    {
+        Configuration = configuration;
+        Failure = failure;
+        Settings = new KorvaneSettingsService();
+        Settings.InitializeLocale();
+        Settings.ApplyRuntime();
+        var host = new SceneObject("Korvane Menu Music");
+        EngineObject.KeepAcrossLoads(host);
+        Music = host.AddComponent<KorvaneMusicController>();
+        Music.Initialize(configuration);
+    }
+
+    /// <summary>The runtime host; none when it could not start.</summary>
+    public KorvaneRuntime? Runtime { get; }
 
     public MainMenuConfiguration Configuration { get; }
 
     public KorvaneSettingsService Settings { get; }
 
-    /// <summary>The account; none when its files could not be opened (the reason is logged), and the menu then
-    /// saves nothing to it.</summary>
+    /// <summary>The account; none when the host could not start, and the menu then saves nothing to it.</summary>
     public PlayerAccountService? Account { get; }
+
+    /// <summary>The connection; none when the host could not start.</summary>
+    public RelayConnectionService? Network => Runtime?.Network;
 
     public KorvaneMusicController Music { get; }
 
-    /// <summary>The services of <paramref name="engine"/>, made on first use.</summary>
+    /// <summary>Why the host could not start; none when it did.</summary>
+    public string? Failure { get; }
+
+    /// <summary>The services of the current engine: the living host's, else a new host's, else (the host refusing
+    /// to start) the menu's own, made once.</summary>
     public static MainMenuServices Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         Holder holder = Local.For(engine);
-        return holder.Services ??= new MainMenuServices(engine);
-    }
-
-    /// <summary>The services when a menu has made them, else none.</summary>
-    public static MainMenuServices? Peek(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return Local.For(engine).Services;
+        if (holder.Services is { Runtime: { } runtime } kept && runtime.IsAlive())
+            return kept;
+        if (holder.Services is { Runtime: null } own)
+            return own;
+        MainMenuConfiguration config = engine.Resources.Load<MainMenuConfiguration>(MainMenuConfiguration.ResourceName) ?? MainMenuConfiguration.Shipped();
+        try
+        {
+            return holder.Services = new MainMenuServices(KorvaneRuntime.Ensure(config, null, connectOnStart: true));
+        }
+        catch (KorvaneRuntimeException e)
+        {
+            return holder.Services = new MainMenuServices(config, e.Message);
+        }
     }
 
     private sealed class Holder

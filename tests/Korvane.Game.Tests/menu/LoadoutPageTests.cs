@@ -79,7 +79,7 @@ public sealed class LoadoutPageTests
     public void Without_an_account_the_page_falls_back_to_the_normalised_default_of_the_saved_class_and_keeps_it()
     {
         using var rig = new MenuRig(beforeMenu: Before(PlayerClass.Recon, Account.Unreadable));
-        Assert.Equal(CrusaderLoadoutController.SaveFailedKey, rig.In(() => rig.Menu.ErrorKey));
+        Assert.Equal(MainMenuController.AccountUnavailableKey, rig.In(() => rig.Menu.ErrorKey));
         rig.Click(MainMenuController.ErrorModal + "/DialogPanel/ActionsContainer/SecondaryButton");
         rig.Click("MainMenu/Content/PlayPanel/ProfileButton");
 
@@ -87,6 +87,7 @@ public sealed class LoadoutPageTests
         rig.Click(Page + "/GenderOptions/Female");
 
         Assert.True(rig.Shown(MainMenuController.ErrorModal));
+        Assert.Equal(CrusaderLoadoutController.SaveFailedKey, rig.In(() => rig.Menu.ErrorKey));
         CharacterSelection now = rig.In(() => rig.Menu.Loadout!.Selection!);
         Assert.Equal((CharacterGender.Male, "OwnMaleBody01", "OwnHeadNone", PlayerClass.Recon),
             (now.Gender, now.BodyId, now.Head, now.Loadout));

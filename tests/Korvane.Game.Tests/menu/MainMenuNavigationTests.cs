@@ -2,6 +2,7 @@ using Korvane.Characters;
 using Korvane.Menu;
 using Korvane.Platform;
 using Korvane.Relay;
+using Korvane.Services;
 
 namespace Korvane.Game.Tests.Menu;
 
@@ -172,7 +173,9 @@ public sealed class MainMenuNavigationTests
         Assert.Equal((1366, 768, true), rig.In(() => (Screen.Width, Screen.Height, Screen.FullScreen)));
         Assert.Equal(2, rig.In(() => QualitySettings.Current.Level));
         Assert.Equal(60, rig.In(() => Time.TargetFrameRate));
-        Assert.Equal(0.4f, rig.In(() => vx_VEKT.MusicVolume), 2);
+        Assert.Equal(0.4f, rig.In(() => rig.Menu.Services!.Settings.Current.music), 2);
+        float music = rig.In(() => rig.Menu.Services!.Configuration.audioMixer!.GetFloat(KorvaneRuntime.MusicParameter, out float db) ? db : float.NaN);
+        Assert.Equal(KorvaneRuntime.Decibels(0.4f), music, 1);
         Assert.Equal(0.5f * 0.1f + 0.5f * 3f, rig.In(() => rig.Menu.Services!.Settings.Current.look), 2);
     }
 

@@ -15,17 +15,27 @@ internal sealed class MenuRig : IDisposable
     private readonly HeadlessEngine _game;
 
     /// <param name="dataDirectory">A folder to keep, so that a second rig starts on the same preferences and account.</param>
-    /// <param name="beforeMenu">Runs after the start-up steps, before the menu scene is built.</param>
-    public MenuRig(string? dataDirectory = null, Action<Engine>? beforeMenu = null)
+    /// <param name="beforeMenu">Runs after the start-up steps, before the menu's first frame.</param>
+    /// <param name="online">The networking service's settings; none leaves the game without an online service, so
+    /// the menu starts by telling that it cannot connect, and the rig closes that message as a player would.</param>
+    public MenuRig(string? dataDirectory = null, Action<Engine>? beforeMenu = null, Korvane.Relay.RelaySettings? online = null)
     {
         _game = new HeadlessEngine(dataDirectory, registerAssets: false);
         _game.Engine.InstallPlatformSystems();
         _game.Do(() =>
         {
             new KorvaneGame().Load(_game.Engine);
+            if (online is not null)
+                Korvane.Services.RelayServiceSettings.Use(_game.Engine, online);
             beforeMenu?.Invoke(_game.Engine);
         });
-        Until(() => Controller is { StartupComplete: true }, "the menu finishing its start-up");
+        Until(() => Controller is { } menu && (menu.StartupComplete || menu.AnyModal()),
+            "the menu finishing its start-up or showing a message");
+        if (online is null && In(() => Menu.ErrorKey) == Korvane.Services.RelayConnectionService.ConnectionError)
+        {
+            Click(MainMenuController.ErrorModal + "/DialogPanel/ActionsContainer/SecondaryButton");
+            Until(() => Menu.StartupComplete, "the menu finishing its start-up");
+        }
     }
 
     public Engine Engine => _game.Engine;
