@@ -19,7 +19,10 @@ public sealed partial class WindowRunTests
         play.Key("Escape");
         play.WaitFor("the pause menu's leave button", p => IsButton(p, 870, 662));
         play.ClickUntil(970, 682, "the leave question", p => IsButton(p, 450, 390) && p.Count(426, 310, 428, 22, IsWhite) > 100);
-        play.ClickUntil(540, 410, "the main menu", IsMainMenu);
+        play.ClickUntil(540, 410, "the question answered", p => !IsButton(p, 450, 390));
+        // The menu comes once the connection is back; a connection that fails says so, and closing that leads on.
+        if (!IsMainMenu(play.WaitFor("the main menu or its connection error", p => IsMainMenu(p) || IsConnectionError(p))))
+            play.ClickUntil(760, 450, "the main menu", IsMainMenu);
 
         play.ClickUntil(508, 580, "the living player's view in the offline match", IsPlaying);
     }
@@ -32,7 +35,8 @@ public sealed partial class WindowRunTests
         // The summary replaced the round-finish screen: nothing of that panel's large title shows beside it.
         Assert.True(summary.Count(0, 0, 370, 720, IsWhite) < 50, "text beside the summary's panel: the round-finish screen shows through");
 
-        play.ClickUntil(640, 676, "the main menu", IsMainMenu);
+        play.ClickUntil(640, 676, "the summary gone", p => !IsButton(p, 550, 656));
+        play.WaitFor("the main menu", IsMainMenu);
     }
 
     /// <summary>The living player's view: sky at the top and some health in the bar.</summary>
@@ -43,6 +47,13 @@ public sealed partial class WindowRunTests
     /// on the dark backdrop.</summary>
     private static bool IsMainMenu(Picture p) =>
         p.Count(30, 150, 200, 36, IsGold) > 3000 && p.Count(318, 454, 380, 64, IsGold) > 12000;
+
+    /// <summary>The menu's error dialog: its gold retry button beside the close button.</summary>
+    private static bool IsConnectionError(Picture p) =>
+        p.Count(420, 430, 200, 40, IsGold) > 5000 && IsButtonOf(p, 660, 430);
+
+    private static bool IsButtonOf(Picture p, int x, int y) =>
+        p.Count(x, y, 200, 40, c => Math.Abs(c.R - 46) < 14 && Math.Abs(c.G - 51) < 14 && Math.Abs(c.B - 61) < 14) > 4000;
 
     private static bool IsGold(Rgb c) => c.R > 200 && c.G > 160 && c.G < 215 && c.B < 60;
 
