@@ -220,7 +220,6 @@ public sealed class MatchmakingTests : IDisposable
     {
         RelayServerHost host = Server();
         RuntimeClient ann = Client("ann", SettingsFor(("eu", host.Endpoint)));
-        ann.Do(() => ann.Engine.Scenes.Register(VEKTMenuAdapter.MainMenuScene, static _ => new SceneObject("Menu")));
         ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann is ready");
         int states = ann.States.Count;
         // The menu added over another scene is not a return to it.
