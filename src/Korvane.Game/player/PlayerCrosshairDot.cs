@@ -23,7 +23,7 @@ public sealed class PlayerCrosshairDot : Component, IScreenOverlay
     public int SortOrder => 0;
 
     /// <summary>Shown while the camera on this object is active and enabled.</summary>
-    public bool OverlayVisible => _camera.IsAlive() && _camera!.IsActiveAndEnabled;
+    public bool OverlayVisible => _camera.IsAlive() && _camera!.IsActiveAndEnabled && !vx_MiniMap.CoversView;
 
     public void DrawOverlay(IDrawSurface surface)
     {

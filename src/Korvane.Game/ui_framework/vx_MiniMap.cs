@@ -130,6 +130,10 @@ public class vx_MiniMap : vx_Behaviour
     /// <summary>The map may be dragged now.</summary>
     public bool CanDrag => CanDragMiniMap && (!DragOnlyOnFullScreen || isFullScreen);
 
+    /// <summary>The active map fills the screen: what is drawn over every canvas (name plates, marks over bodies, the
+    /// view's dot) stays away.</summary>
+    public static bool CoversView => ActiveMiniMap is { isFullScreen: true };
+
     /// <summary>The active map fills the screen with the pointer free: gameplay leaves the pointer to it.</summary>
     public static bool HoldsPointer => ActiveMiniMap is { isFullScreen: true, showCursorOnFullscreen: true };
 

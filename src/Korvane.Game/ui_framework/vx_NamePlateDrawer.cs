@@ -102,9 +102,10 @@ public class vx_NamePlateDrawer : vx_NamePlateBase
     protected override void OnImmediateDraw()
     {
         LastDrawn = (Plate.None, default);
-        // Plates are drawn over every canvas, so they stay away while a panel or the scope's picture covers the view.
+        // Plates are drawn over every canvas, so they stay away while a panel, the scope's picture or the full-screen
+        // map covers the view.
         if (!isDrawing || BlockDraw || isFinish || vx_PauseMenuBase.IsMenuOpen || vx_PauseMenuBase.Instance is vx_PauseMenu { IsShowing: true } || vx_ScopeUIBase.Instance is vx_ScopeUI { IsShowing: true }
-            || StylePresent is not { } style || Camera.Main is not { } camera)
+            || vx_MiniMap.CoversView || StylePresent is not { } style || Camera.Main is not { } camera)
             return;
         Vector3 screen = camera.WorldToScreenPoint(Anchor());
         if (screen.Z <= 0f)

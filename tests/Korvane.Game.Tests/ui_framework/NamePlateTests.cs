@@ -100,5 +100,11 @@ public class NamePlateTests
         ana.Do(() => vx_ScopeUIBase.Instance!.SetActive(false));
         ana.Engine.DispatchImmediateDraw();
         Assert.Equal(Plate.Name, Drawn("mate").Item1);
+        ana.Do(() => vx_MiniMap.ActiveMiniMap!.SetToFullscreenSize());
+        ana.Engine.DispatchImmediateDraw();
+        Assert.Equal(Plate.None, Drawn("mate").Item1);
+        ana.Do(() => vx_MiniMap.ActiveMiniMap!.SetToMiniMapSize());
+        ana.Engine.DispatchImmediateDraw();
+        Assert.Equal(Plate.Name, Drawn("mate").Item1);
     }
 }
