@@ -80,4 +80,35 @@ public sealed partial class WindowRunTests
         }
         Assert.Fail($"expected five soldiers with their own team's bands and no neighbours dressed alike;{seen}");
     }
+
+    [Fact]
+    public void TheArenaPlayerHoldsTheRifleWithHisSoldiersOwnBareArms()
+    {
+        static bool IsGunMetal(Rgb p) => p.R < 70 && p.G < 70 && p.B < 75 && Math.Abs(p.R - p.B) < 25;
+        // The default soldier wears no top: his arms are his lit skin, from the bottom of the view up to the weapon.
+        static bool IsSkin(Rgb p) => p.R > 185 && p.G > 130 && p.B > 90 && p.R > p.B + 55 && p.G > p.B + 25;
+        static int Held(Picture p) => p.Count(p.Width * 3 / 5, p.Height * 2 / 3, p.Width * 2 / 5, p.Height / 3, IsGunMetal);
+        // After the spawn protection's pulse, when the rifle and the arms are back on their own colours.
+        Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "arms.png"), "GreyboxArenaAlone",
+            p => Held(p) > p.Width * 2 / 5 * (p.Height / 3) / 8);
+        int w = picture.Width, h = picture.Height;
+        int arms = picture.Count(w * 9 / 20, h * 4 / 5, w * 3 / 10, h / 5, IsSkin);
+        Assert.True(arms > 2500, $"expected the soldier's bare arms at the bottom of the view, found {arms} skin pixels");
+        // The forearm reaching for the fore-end is bare skin; the weapon's plain arms would show a grey sleeve there.
+        int forearm = picture.Count(w * 54 / 100, h * 9 / 10, w / 10, h / 10, IsSkin);
+        int area = w / 10 * (h / 10);
+        Assert.True(forearm > area * 2 / 5, $"expected the bare forearm below the rifle, found {forearm} skin pixels of {area}");
+        Assert.True(picture.Count(0, h / 2, w / 3, h / 2, IsSkin) < 50, "the arms reach in from below the weapon, not from the left");
+        // Where the arm meets the rifle a skin pixel has the rifle's dark metal right beside it.
+        int touching = 0;
+        for (int y = h * 3 / 4; y < h; y++)
+        {
+            for (int x = w * 2 / 5; x < w * 4 / 5; x++)
+            {
+                if (IsSkin(picture.At(x, y)) && IsGunMetal(picture.At(Math.Min(x + 4, w - 1), y)))
+                    touching++;
+            }
+        }
+        Assert.True(touching > 20, $"the arms do not reach the rifle: {touching} skin pixels beside its metal");
+    }
 }

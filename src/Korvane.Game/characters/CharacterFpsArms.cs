@@ -26,6 +26,10 @@ public sealed class CharacterFpsArms : Component
 
     private readonly List<SceneObject> _built = new();
     private readonly Dictionary<Material, Material> _materials = new();
+    private vx_WeaponBase? _gun;
+    private CharacterGameplayRig? _rig;
+    private CharacterGameplayData? _data;
+    private int _revision = -1;
 
     /// <summary>The soldier's arm shapes this component made, on the weapon's bones.</summary>
     public IReadOnlyList<SceneObject> Built => _built;
@@ -54,6 +58,8 @@ public sealed class CharacterFpsArms : Component
     public bool TryApply(vx_WeaponBase gun, CharacterGameplayRig rig, CharacterGameplayData? data)
     {
         ArgumentNullException.ThrowIfNull(gun);
+        ArgumentNullException.ThrowIfNull(rig);
+        (_gun, _rig, _data, _revision) = (gun, rig, data, rig.Assembler?.PresentationRevision ?? 0);
         try
         {
             Apply(gun, rig, data ?? throw new InvalidOperationException("No character data for the first-person arms."));
@@ -80,6 +86,7 @@ public sealed class CharacterFpsArms : Component
         ArgumentNullException.ThrowIfNull(gun);
         ArgumentNullException.ThrowIfNull(rig);
         ArgumentNullException.ThrowIfNull(data);
+        ReleaseBuilt();
         WeaponArmRig weaponArms = gun.GetComponentInChildren<WeaponArmRig>(true) is { } found && found.Bone(WeaponArmRig.RightHand) is not null
             ? found : throw new InvalidOperationException("Missing FPS arm renderer: " + gun.Name);
         Skeleton skeleton = rig.Animator?.Skeleton ?? throw new InvalidOperationException("Invalid gameplay avatar: " + rig.Selection?.BodyId);
@@ -143,6 +150,14 @@ public sealed class CharacterFpsArms : Component
         ArgumentNullException.ThrowIfNull(bone);
         return bone.ChildCount > 0 ? Vector3.Distance(bone.GetChild(0).Position, bone.Position)
             : bone.Parent is { } parent ? Vector3.Distance(bone.Position, parent.Position) : 0f;
+    }
+
+    /// <summary>A player's soldier is dressed in his own character once his object is made, maybe after his weapons:
+    /// the arms follow every change of character.</summary>
+    protected override void OnFrame()
+    {
+        if (_gun.IsAlive() && _rig.IsAlive() && _rig!.Assembler is { } assembler && assembler.PresentationRevision != _revision)
+            TryApply(_gun!, _rig, _data);
     }
 
     protected override void OnDestroyed() => _materials.Clear();

@@ -83,6 +83,8 @@ public sealed partial class CharacterGameplayRig : Component
             instance = new SceneObject(InstanceName);
             instance.Transform.SetParent(staging.Transform, keepWorldPose: false);
             var assembler = instance.AddComponent<CharacterAssembler>();
+            // The ragdoll and hit boxes hang on the skeleton, so a later change of character keeps it.
+            assembler.KeepSkeleton = true;
             assembler.Apply(catalogue, worn);
             Animator animator = assembler.Animator is { IsHuman: true } a ? a
                 : throw new InvalidOperationException("Invalid gameplay avatar: " + worn.BodyId);

@@ -39,6 +39,7 @@ public static class GameplayRagdoll
         }
 
         var bodies = new List<(RigidBody Old, RigidBody New)>();
+        var colliders = new List<(Collider Old, Collider New)>();
         foreach (Transform s in order)
         {
             Transform t = map[s];
@@ -55,7 +56,19 @@ public static class GameplayRagdoll
             newBody.ContinuousCollision = false;
             bodies.Add((oldBody, newBody));
             foreach (Collider c in s.SceneObject.GetComponents<Collider>())
-                TransferCollider(c, s, t, map, rootDelta);
+            {
+                if (TransferCollider(c, s, t, map, rootDelta) is { } made)
+                    colliders.Add((c, made));
+            }
+        }
+        // The parts keep the framework's pairs that ignore each other, so the body does not push itself apart.
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            for (int k = i + 1; k < colliders.Count; k++)
+            {
+                if (Physics.GetIgnoreCollision(colliders[i].Old, colliders[k].Old))
+                    Physics.IgnoreCollision(colliders[i].New, colliders[k].New);
+            }
         }
 
         var counterpart = new Dictionary<RigidBody, RigidBody>();
@@ -98,10 +111,10 @@ public static class GameplayRagdoll
         return null;
     }
 
-    private static void TransferCollider(Collider c, Transform s, Transform t, IReadOnlyDictionary<Transform, Transform> map, Quaternion rootDelta)
+    private static Collider? TransferCollider(Collider c, Transform s, Transform t, IReadOnlyDictionary<Transform, Transform> map, Quaternion rootDelta)
     {
         if (c is not (CapsuleCollider or BoxCollider or SphereCollider))
-            return;
+            return null;
         var holder = new SceneObject(HitboxPrefix + s.Name) { Layer = c.SceneObject.Layer, Tag = c.SceneObject.Tag };
         holder.Transform.SetParent(t, keepWorldPose: false);
 
@@ -153,5 +166,6 @@ public static class GameplayRagdoll
                 DamageMultiplier = hitBox.hitBoxInfo.DamageMultiplier,
             };
         }
+        return made;
     }
 }

@@ -52,19 +52,19 @@ public sealed class WeaponArmRig : Component
 
     /// <summary>
     /// Builds the rig under <paramref name="weapon"/>: for each side, a shoulder, an upper arm and a forearm reaching
-    /// from <paramref name="rightShoulder"/> (mirrored for the left) to the hand at <paramref name="rightHand"/> or
-    /// <paramref name="leftHand"/>, all in the weapon's space; the elbows bend down and out. Each bone's length axis
+    /// from <paramref name="rightShoulder"/> or <paramref name="leftShoulder"/> to the hand at
+    /// <paramref name="rightHand"/> or <paramref name="leftHand"/>, all in the weapon's space; the elbows bend down and out. Each bone's length axis
     /// points at its child (+x on the right, -x on the left, as on the soldier's skeleton). The plain arms are
     /// drawn in <paramref name="skin"/> with sleeves in <paramref name="sleeve"/>.
     /// </summary>
-    public static WeaponArmRig Build(Transform weapon, Vector3 rightShoulder, Vector3 rightHand, Vector3 leftHand, Color skin, Color sleeve)
+    public static WeaponArmRig Build(Transform weapon, Vector3 rightShoulder, Vector3 leftShoulder, Vector3 rightHand, Vector3 leftHand, Color skin, Color sleeve)
     {
         ArgumentNullException.ThrowIfNull(weapon);
         var holder = new SceneObject(ObjectName) { Layer = weapon.SceneObject.Layer };
         holder.Transform.SetParent(weapon, keepWorldPose: false);
         var rig = holder.AddComponent<WeaponArmRig>();
         rig.Side("Right", 1f, rightShoulder, rightHand, skin, sleeve);
-        rig.Side("Left", -1f, new Vector3(-rightShoulder.X - 0.4f, rightShoulder.Y, rightShoulder.Z), leftHand, skin, sleeve);
+        rig.Side("Left", -1f, leftShoulder, leftHand, skin, sleeve);
         return rig;
     }
 

@@ -92,8 +92,10 @@ public static class PlayerWeapons
         return container;
     }
 
-    /// <summary>Where the right arm's collar bone starts, in the weapon's space: below and beside the eye.</summary>
-    public static readonly Vector3 RightShoulder = new(-0.02f, -0.12f, -0.47f);
+    /// <summary>Where each arm's collar bone starts, in the weapon's space: below the eye and to either side, so the
+    /// arms reach the grips at about a soldier's own arm length.</summary>
+    public static readonly Vector3 RightShoulder = new(-0.02f, -0.14f, -0.32f);
+    public static readonly Vector3 LeftShoulder = new(-0.26f, -0.14f, -0.3f);
 
     /// <summary>Where the right hand's bone sits, in the weapon's space: the hand closes round the grip under the
     /// receiver.</summary>
@@ -111,7 +113,7 @@ public static class PlayerWeapons
     /// <summary>The plain arms holding a weapon of the model's shape: the right hand on the grip, the left on the
     /// model's fore grip, or at rest for a one-handed weapon. They move with the model.</summary>
     public static WeaponArmRig HoldingArms(Transform model, string shape) =>
-        WeaponArmRig.Build(model, RightShoulder, RightHand,
+        WeaponArmRig.Build(model, RightShoulder, LeftShoulder, RightHand,
             SoldierWeapons.LeftGripOf(shape) is { } grip ? grip + LeftHandUnderGrip : LeftHandAtRest, PlainSkin, PlainSleeve);
 
     /// <summary>The most magazines the reserve of the weapon family holds.</summary>

@@ -101,31 +101,56 @@ public static class SoldierBody
 
     /// <summary>
     /// The soldier's figure under <paramref name="parent"/>, shared by players and bots: the character
-    /// <paramref name="selection"/> assembled from the catalogue (its default character without one) by an assembler
-    /// on an object "Body", the figure's model being the assembled "Character" under it, with the team's bands over it, the kinematic ragdoll whose capsules are the hit boxes (dealing to <paramref name="health"/>),
-    /// the animator on the soldier controller and the right-hand weapon holder. Whoever wears it adds its own
-    /// animation and death.
+    /// <paramref name="selection"/> (the catalogue's default character without one) as a gameplay rig, the figure's
+    /// model being the rig's body, with the team's bands over it, the kinematic ragdoll whose capsules are the hit
+    /// boxes (dealing to <paramref name="health"/>) carried over from the soldier's framework body, the animator on
+    /// the soldier controller and the right-hand weapon holder. Whoever wears it adds its own animation and death.
     /// </summary>
     public static SoldierFigure BuildFigure(Transform parent, Color team, vx_PlayerHealthManagerBase? health, CharacterSelection? selection = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var dresser = new SceneObject("Body");
-        dresser.Transform.SetParent(parent, keepWorldPose: false);
-        var assembler = dresser.AddComponent<CharacterAssembler>();
-        assembler.KeepSkeleton = true;
-        assembler.Apply(Catalogue, selection ?? new CharacterSelection());
-        // The body's parts sit on the assembled body itself, beside its animator, which calls their IK.
-        SceneObject model = assembler.Character!;
-        Animator animator = assembler.Animator!;
+        SceneObject framework = FrameworkBody(parent);
+        CharacterGameplayRig rig;
+        try
+        {
+            rig = CharacterGameplayRig.Create(Catalogue, selection ?? new CharacterSelection(), framework.GetComponent<Animator>()!, parent);
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(framework);
+        }
+        // The body's parts sit on the rig's body itself, beside its animator, which calls their IK.
+        SceneObject model = rig.SceneObject;
+        Animator animator = rig.Animator!;
         Skeleton skeleton = animator.Skeleton!;
         Mark(skeleton, team, out PlayerModelSkinSetup bands, out PlayerModelSkinSetup vest);
 
-        var holder = new SceneObject("WeaponHolder");
+        var holder = new SceneObject("WeaponHolder") { Layer = model.Layer };
         holder.Transform.SetParent(skeleton.GetBone(HumanBone.RightHand)!, keepWorldPose: false);
         var weapons = holder.AddComponent<vx_RemoteWeapons>();
         weapons.weaponContainer = holder.AddComponent<SoldierWeapons>();
 
-        Ragdoll bones = Ragdoll.Build(model.Transform, Ragdoll.HumanoidBones, new RagdollOptions { Kinematic = true });
+        animator.RuntimeAnimatorController = SoldierAnimator.Controller;
+        animator.Enabled = true;
+        var hitBoxes = model.AddComponent<vx_HitBoxManager>();
+        hitBoxes.healthManager = health;
+        hitBoxes.FetchAllChildHitBoxes(true, true);
+        return new SoldierFigure(model, animator, hitBoxes, weapons, rig.Assembler!, bands, vest);
+    }
+
+    /// <summary>
+    /// The soldier's framework body, inactive under <paramref name="parent"/>: a bare humanoid skeleton carrying the
+    /// ragdoll of eleven jointed bones, each capsule fitted to the parts a soldier wears there and made a hit box with
+    /// its bone's damage factor. The rig carries all of it over onto the assembled soldier's bones.
+    /// </summary>
+    public static SceneObject FrameworkBody(Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var body = new SceneObject("Framework Body");
+        body.SetActive(false);
+        body.Transform.SetParent(parent, keepWorldPose: false);
+        Skeleton skeleton = Skeleton.Build(body.Transform);
+        Ragdoll bones = Ragdoll.Build(body.Transform, Ragdoll.HumanoidBones, new RagdollOptions { Kinematic = true });
         foreach (Collider collider in bones.Colliders)
         {
             if (collider is CapsuleCollider capsule && HumanBones.TryParse(capsule.Name, out HumanBone bone) && Capsules.TryGetValue(bone, out var fit))
@@ -136,14 +161,13 @@ public static class SoldierBody
                 capsule.Center = fit.Center;
             }
         }
-
-        animator.RuntimeAnimatorController = SoldierAnimator.Controller;
-        var hitBoxes = model.AddComponent<vx_HitBoxManager>();
-        hitBoxes.healthManager = health;
+        var animator = body.AddComponent<Animator>();
+        animator.Skeleton = skeleton;
+        var hitBoxes = body.AddComponent<vx_HitBoxManager>();
         hitBoxes.SetupHitboxes(animator);
         foreach (vx_HitBoxBase box in hitBoxes.hitBoxes)
             box.hitBoxInfo.DamageMultiplier = Multipliers.TryGetValue(box.hitBoxInfo.Bone, out float m) ? m : 1f;
-        return new SoldierFigure(model, animator, hitBoxes, weapons, assembler, bands, vest);
+        return body;
     }
 
     /// <summary>The catalogue soldiers are dressed from: the character layer's, or the shipped one where the layer has

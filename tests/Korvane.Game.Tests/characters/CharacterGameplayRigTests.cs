@@ -7,20 +7,23 @@ namespace Korvane.Game.Tests.Characters;
 
 public class CharacterGameplayRigTests
 {
+    /// <summary>The soldier's framework body: its ragdoll and hit boxes on a bare skeleton.</summary>
+    private sealed record FrameworkFigure(SceneObject Model, Animator Animator, vx_HitBoxManager HitBoxes);
+
     /// <summary>A framework soldier under a holder on a floor, turned and moved off the origin so root frames matter.</summary>
-    private static (HeadlessEngine Game, SoldierFigure Figure) Framework()
+    private static (HeadlessEngine Game, FrameworkFigure Figure) Framework()
     {
         var game = new HeadlessEngine();
-        SoldierFigure figure = game.In(() =>
+        FrameworkFigure figure = game.In(() =>
         {
             var floor = new SceneObject("Floor");
             floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
             floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
             var holder = new SceneObject("Holder");
             holder.Transform.SetPositionAndRotation(new Vector3(3f, 0f, -2f), Quat.Euler(0f, 70f, 0f));
-            SoldierFigure f = SoldierBody.BuildFigure(holder.Transform, Color.FromHex("#3A7BF2"), null);
-            f.Model.Layer = vx_HitBoxManager.PlayerLayer;
-            return f;
+            SceneObject body = SoldierBody.FrameworkBody(holder.Transform);
+            body.Layer = vx_HitBoxManager.PlayerLayer;
+            return new FrameworkFigure(body, body.GetComponent<Animator>()!, body.GetComponent<vx_HitBoxManager>()!);
         });
         return (game, figure);
     }
@@ -139,7 +142,7 @@ public class CharacterGameplayRigTests
                 Assert.Null(SceneObject.Find(CharacterGameplayRig.StagingName));
                 Assert.Null(SceneObject.Find(CharacterGameplayRig.InstanceName));
                 Assert.Equal(11, figure.HitBoxes.hitBoxes.Count(b => b.IsAlive()));
-                Assert.True(figure.Model.ActiveSelf);
+                Assert.Same(figure.Model.Transform, figure.Animator.GetBoneTransform(HumanBone.Hips)!.Parent);
             });
         }
     }

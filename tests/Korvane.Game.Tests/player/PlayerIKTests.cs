@@ -21,7 +21,8 @@ public class PlayerIKTests
         float gap = stage.In(() => Vector3.Distance(stage.Bone(HumanBone.LeftHand).Position, gun.LeftHandPosition!.Position));
         Assert.True(gap < 0.03f, $"the left hand is {gap:0.000} m from the grip");
         Vector3 aim = stage.In(() => Vector3.Normalize(new Vector3(1.5f, 1.5f, 8f) - stage.Bone(HumanBone.RightUpperArm).Position));
-        float off = stage.In(() => Vec3.Angle(stage.Bone(HumanBone.RightHand).Forward, aim));
+        // The soldier's hand is turned so that the weapon's line from grip to muzzle, not the hand, follows the aim.
+        float off = stage.In(() => Vec3.Angle(gun.tpFirePoint!.Position - gun.Transform.Position, aim));
         Assert.True(off < 3f, $"the weapon points {off:0.0} degrees off the aim");
     }
 
