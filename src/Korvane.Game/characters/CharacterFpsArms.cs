@@ -29,7 +29,8 @@ public sealed class CharacterFpsArms : Component
     private vx_WeaponBase? _gun;
     private CharacterGameplayRig? _rig;
     private CharacterGameplayData? _data;
-    private int _revision = -1;
+    private CharacterWornPart? _skin;
+    private CharacterWornPart? _top;
 
     /// <summary>The soldier's arm shapes this component made, on the weapon's bones.</summary>
     public IReadOnlyList<SceneObject> Built => _built;
@@ -59,7 +60,7 @@ public sealed class CharacterFpsArms : Component
     {
         ArgumentNullException.ThrowIfNull(gun);
         ArgumentNullException.ThrowIfNull(rig);
-        (_gun, _rig, _data, _revision) = (gun, rig, data, rig.Assembler?.PresentationRevision ?? 0);
+        (_gun, _rig, _data, _skin, _top) = (gun, rig, data, rig.Skin, rig.Sleeves);
         try
         {
             Apply(gun, rig, data ?? throw new InvalidOperationException("No character data for the first-person arms."));
@@ -86,6 +87,7 @@ public sealed class CharacterFpsArms : Component
         ArgumentNullException.ThrowIfNull(gun);
         ArgumentNullException.ThrowIfNull(rig);
         ArgumentNullException.ThrowIfNull(data);
+        (_gun, _rig, _data, _skin, _top) = (gun, rig, data, rig.Skin, rig.Sleeves);
         ReleaseBuilt();
         WeaponArmRig weaponArms = gun.GetComponentInChildren<WeaponArmRig>(true) is { } found && found.Bone(WeaponArmRig.RightHand) is not null
             ? found : throw new InvalidOperationException("Missing FPS arm renderer: " + gun.Name);
@@ -152,13 +154,17 @@ public sealed class CharacterFpsArms : Component
             : bone.Parent is { } parent ? Vector3.Distance(bone.Position, parent.Position) : 0f;
     }
 
-    /// <summary>A player's soldier is dressed in his own character once his object is made, maybe after his weapons:
-    /// the arms follow every change of character.</summary>
-    protected override void OnFrame()
+    /// <summary>
+    /// Builds the arms again when the soldier's body or top changed since they were made: a player's soldier is
+    /// dressed in his own character once his object is made, which may be after his weapons were.
+    /// </summary>
+    public void Refresh()
     {
-        if (_gun.IsAlive() && _rig.IsAlive() && _rig!.Assembler is { } assembler && assembler.PresentationRevision != _revision)
+        if (_gun.IsAlive() && _rig.IsAlive() && (!ReferenceEquals(_rig!.Skin, _skin) || !ReferenceEquals(_rig.Sleeves, _top)))
             TryApply(_gun!, _rig, _data);
     }
+
+    protected override void OnFrame() => Refresh();
 
     protected override void OnDestroyed() => _materials.Clear();
 

@@ -391,6 +391,8 @@ public partial class vx_Gun : vx_WeaponBase, IMobileFirearm
         }
         RefreshAmmoDisplay();
         onFireTypeChanged?.Invoke(_currentFireMode);
+        // The arms are brought up to date before the pulse takes the weapon's renderers.
+        GetComponent<CharacterFpsArms>()?.Refresh();
         PlayerReferences?.playerSettings?.DoSpawnWeaponRenderEffect(GetComponentsInChildren<Renderer>(true));
         if (WeaponAnimation is { } animation)
             Invoke(nameof(DrawComplete), animation.PlayTakeIn());

@@ -113,6 +113,37 @@ public class CharacterFpsArmsTests
     }
 
     [Fact]
+    public void The_arms_follow_a_change_of_top_and_stay_as_they_are_while_the_character_does()
+    {
+        CharacterGameplayData data = GreyboxCharacterCatalogue.Data();
+        var (game, rig, gun) = Stage(data, new CharacterSelection { Body = "BodyJacket" });
+        using (game)
+        {
+            var arms = game.In(() =>
+            {
+                var a = gun.SceneObject.AddComponent<CharacterFpsArms>();
+                a.Apply(gun, rig, data);
+                return a;
+            });
+            List<SceneObject> jacket = game.In(() => arms.Built.ToList());
+
+            game.Do(() =>
+            {
+                rig.Assembler!.Apply(data.catalogue!, new CharacterSelection { Body = "BodyJacket" });
+                arms.Refresh();
+                Assert.Equal(jacket, arms.Built);
+                rig.Assembler.Apply(data.catalogue!, new CharacterSelection { Body = "BodyTee" });
+                arms.Refresh();
+                Assert.Contains(arms.Built, o => o.Name == "TeeRightSleeve");
+                Assert.DoesNotContain(arms.Built, o => o.Name.StartsWith("Jacket", StringComparison.Ordinal));
+            });
+            game.Step(0.02f);
+            Assert.All(jacket, o => Assert.False(game.In(() => o.IsAlive())));
+            Assert.Equal(8, game.In(() => gun.GetComponentsInChildren<MeshRenderer>(true).Count(r => r.SharedMaterial!.Name.EndsWith(CharacterFpsArms.MaterialSuffix, StringComparison.Ordinal))));
+        }
+    }
+
+    [Fact]
     public void A_top_without_first_person_arms_leaves_the_bare_arms_with_a_warning()
     {
         CharacterGameplayData data = GreyboxCharacterCatalogue.Data();

@@ -51,6 +51,13 @@ public class NetworkShotTests
         Face(p, ben, BenStand, 180f);
         int damage = ana.In(() => vx_GameData.Instance!.GetWeapon(0)!.Damage);
         float head = ana.In(() => PlayerRoom.Hub(ana, ben.Actor)!.GetBodyHitbox(HumanBone.Head)!.hitBoxInfo.DamageMultiplier);
+        // Ben is an assembled soldier on ana's screen, his head box carried over onto the soldier's own head.
+        ana.Do(() =>
+        {
+            vx_PlayerReferences remote = PlayerRoom.Hub(ana, ben.Actor)!;
+            Transform soldierHead = Assert.IsType<Korvane.Characters.CharacterGameplayRig>(Korvane.Characters.CharacterGameplayRig.Of(remote.PlayerAnimator)).Animator!.GetBoneTransform(HumanBone.Head)!;
+            Assert.Same(soldierHead, remote.GetBodyHitbox(HumanBone.Head)!.Transform.Parent);
+        });
         // Aimed, the shot leaves the muzzle toward the point under the crosshair: ben's head, through his capsule.
         ana.Do(() => vx_TouchHelper.Instance!.SetAim());
         p.Room.UntilDelivered(() => ana.In(() => PlayerRoom.Hub(ana, ana.Actor)!.gunManager!.CurrentGun is { isAiming: true }), "ana aims");
