@@ -126,7 +126,9 @@ public sealed partial class CharacterGameplayRig : Component
         _rightHand ??= Animator?.GetBoneTransform(HumanBone.RightHand);
         if (!_handGoalReady && Animator is { } animator && _rightHand is not null)
         {
-            _goalToHand = Quaternion.Inverse(animator.GetIKRotation(AvatarIKGoal.RightHand)) * _rightHand.Rotation;
+            // Outside an IK pass there is no goal to measure against: the offset then starts at none.
+            Quaternion goal = animator.GetIKRotation(AvatarIKGoal.RightHand);
+            _goalToHand = goal.LengthSquared() > 0.5f ? Quaternion.Normalize(Quaternion.Inverse(goal) * _rightHand.Rotation) : Quaternion.Identity;
             _handGoalReady = true;
         }
         _lastHandGoal = boneRotation * Quaternion.Inverse(_goalToHand);

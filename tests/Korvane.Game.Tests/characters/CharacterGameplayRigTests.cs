@@ -185,4 +185,57 @@ public class CharacterGameplayRigTests
             });
         }
     }
+
+    /// <summary>Asks the rig for the right-hand goal in the first IK pass of each frame, as the arm IK does, but
+    /// leaves the hand as the animation put it: a solver that does not reach the goal.</summary>
+    private sealed class HandAsker : Component, IAnimatorIK
+    {
+        public CharacterGameplayRig? Rig;
+        public float Weight;
+        public Quaternion Wanted = Quat.Euler(20f, 40f, 0f);
+        public Quaternion LastGoal;
+
+        public void OnAnimatorIK(int layerIndex)
+        {
+            if (layerIndex == 0)
+                LastGoal = Rig!.HandIKRotation(Wanted, Weight);
+        }
+    }
+
+    [Fact]
+    public void The_goal_to_hand_offset_is_measured_once_and_again_only_after_full_weight_passes()
+    {
+        var (game, figure) = Framework();
+        using (game)
+        {
+            HandAsker asker = game.In(() =>
+            {
+                CharacterGameplayRig rig = CharacterGameplayRig.Create(GreyboxCharacterCatalogue.Catalogue(), new CharacterSelection(), figure.Animator, figure.Model.Transform.Parent);
+                rig.Animator!.RuntimeAnimatorController = SoldierAnimator.Controller;
+                rig.Animator.Enabled = true;
+                var a = rig.SceneObject.AddComponent<HandAsker>();
+                a.Rig = rig;
+                a.Weight = 0.9f;
+                return a;
+            });
+            CharacterGameplayRig rig = asker.Rig!;
+            Transform hand = game.In(() => rig.Animator!.GetBoneTransform(HumanBone.RightHand)!);
+            for (int i = 0; i < 10; i++)
+                game.Step(0.02f);
+            Quaternion measured = game.In(() => rig.GoalToHand);
+            Assert.True(game.In(() => rig.HandGoalReady));
+            // Ten passes at 0.9 left the hand off the goal, and still the first measure stands.
+            Assert.True(Quat.Angle(measured, Quaternion.Identity) < 0.01f, "the first measure finds the goal on the hand");
+            Assert.True(Quat.Angle(game.In(() => asker.LastGoal), asker.Wanted) < 0.01f, "an unmeasured offset leaves the wanted rotation");
+
+            game.Do(() => asker.Weight = 1f);
+            game.Step(0.02f);
+            Quaternion again = game.In(() => rig.GoalToHand);
+            Quaternion expected = game.In(() => Quaternion.Inverse(asker.LastGoal) * hand.Rotation);
+            Assert.True(Quat.Angle(again, expected) < 0.05f, "a full-weight pass measures what the hand really did");
+            Assert.True(Quat.Angle(again, measured) > 1f, "the animated hand is not where the goal asked, so the offset changed");
+            game.Step(0.02f);
+            Assert.True(Quat.Angle(game.In(() => asker.LastGoal), asker.Wanted * Quaternion.Inverse(again)) < 0.05f, "the next goal takes the new offset");
+        }
+    }
 }
