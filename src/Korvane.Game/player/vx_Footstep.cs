@@ -79,6 +79,8 @@ public class vx_Footstep : Component
         if (!Physics.Raycast(Transform.Position + Vector3.UnitY * 0.1f, -Vector3.UnitY, out RaycastHit hit, GroundRayLength, layers, QueryTriggerInteraction.Ignore))
             return;
         surfaceTag = hit.Collider.SceneObject.Tag;
+        if (hit.Collider.SceneObject.GetComponent<vx_TerrainSurfaces>() is { } terrain)
+            surfaceTag = terrain.GetSurfaceTag(hit.Point);
         PlayStepForTag(surfaceTag, sprinting);
     }
 
