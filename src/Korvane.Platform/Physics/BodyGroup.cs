@@ -19,6 +19,7 @@ internal sealed class BodyGroup(object key)
     public bool Touched;
 
     private Vector3 _min, _max;
+    private int _layers;
     private bool _boundDirty = true;
 
     public void InvalidateBound() => _boundDirty = true;
@@ -26,20 +27,35 @@ internal sealed class BodyGroup(object key)
     /// <summary>The box around every member's shapes at its latest pose, posed or waiting.</summary>
     public void Bound(out Vector3 min, out Vector3 max)
     {
-        if (_boundDirty)
-        {
-            _min = new Vector3(float.PositiveInfinity);
-            _max = new Vector3(float.NegativeInfinity);
-            foreach (BodyProxy body in Members)
-            {
-                var reach = new Vector3(body.Reach);
-                _min = Vector3.Min(_min, body.PosePosition - reach);
-                _max = Vector3.Max(_max, body.PosePosition + reach);
-            }
-            _boundDirty = false;
-        }
+        Refresh();
         min = _min;
         max = _max;
+    }
+
+    /// <summary>The layers of the members' colliders, one bit each: a query on none of them need not pose the group.</summary>
+    public int Layers
+    {
+        get
+        {
+            Refresh();
+            return _layers;
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!_boundDirty) return;
+        _min = new Vector3(float.PositiveInfinity);
+        _max = new Vector3(float.NegativeInfinity);
+        _layers = 0;
+        foreach (BodyProxy body in Members)
+        {
+            var reach = new Vector3(body.Reach);
+            _min = Vector3.Min(_min, body.PosePosition - reach);
+            _max = Vector3.Max(_max, body.PosePosition + reach);
+            foreach (ColliderProxy c in body.Colliders) _layers |= 1 << c.Layer;
+        }
+        _boundDirty = false;
     }
 
     public void PoseAll()

@@ -131,12 +131,13 @@ internal sealed partial class PhysicsWorld
         _forbidden.Clear();
     }
 
-    /// <summary>Poses the groups whose bound a ray meets within <paramref name="maxDistance"/> (unit direction).</summary>
+    /// <summary>Poses the groups on the query's layers whose bound a ray meets within <paramref name="maxDistance"/>
+    /// (unit direction).</summary>
     private void PoseGroupsOnRay(Vector3 origin, Vector3 direction, float maxDistance, Vector3 inflate)
     {
         foreach (BodyGroup group in _groups)
         {
-            if (group.StaleCount == 0) continue;
+            if (group.StaleCount == 0 || (group.Layers & _qMask) == 0) continue;
             group.Bound(out Vector3 min, out Vector3 max);
             if (RayMeetsBox(origin, direction, maxDistance, min - inflate, max + inflate)) group.PoseAll();
         }
@@ -153,7 +154,7 @@ internal sealed partial class PhysicsWorld
     {
         foreach (BodyGroup group in _groups)
         {
-            if (group.StaleCount == 0) continue;
+            if (group.StaleCount == 0 || (group.Layers & _qMask) == 0) continue;
             group.Bound(out Vector3 gMin, out Vector3 gMax);
             if (gMin.X <= max.X && gMax.X >= min.X && gMin.Y <= max.Y && gMax.Y >= min.Y && gMin.Z <= max.Z && gMax.Z >= min.Z)
             {

@@ -156,6 +156,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         }
         if (collider.Layer != (layer & 31) || collider.ExcludeLayers != excludeLayers)
         {
+            collider.Body?.Group?.InvalidateBound();
             collider.Layer = layer & 31;
             collider.ExcludeLayers = excludeLayers;
             DropForbiddenContacts();

@@ -82,6 +82,10 @@ public class AnimatedBodyTests
         Collider head = root.FindDescendant("Head")!.SceneObject.GetComponent<Collider>()!;
         Assert.InRange(head.Bounds.Center.X, Away.X - 0.05f, Away.X + 0.05f);
         Assert.InRange(head.ClosestPoint(Away + new Vector3(0, 5, 0)).Y, 1.9f, 2.4f);
+        Vector3 above = Away + new Vector3(0, 5, 0);
+        Assert.False(Physics.Raycast(above, -Vector3.UnitY, out _, 10f, 1 << 5), "a ray on another layer passes the bones");
+        Assert.True(Physics.Raycast(above, -Vector3.UnitY, out RaycastHit onTheirs, 10f, 1 << 0 | 1 << 5));
+        Assert.Same(head, onTheirs.Collider);
         RigidBody hips = root.FindDescendant("Hips")!.SceneObject.GetComponent<RigidBody>()!;
         Assert.InRange(hips.WorldCenterOfMass.X, Away.X - 0.3f, Away.X + 0.3f);
 
