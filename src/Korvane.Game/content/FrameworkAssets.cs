@@ -14,7 +14,12 @@ public static class FrameworkAssets
     {
         resources.Register(vx_GameData.ResourceName, () => new vx_GameData());
         resources.Register(vx_GlobalReferences.ResourceName,
-            () => new vx_GlobalReferences { databaseHandler = new vx_PlayerPrefsDatabase(), sceneLoader = new GameSceneLoader() });
+            () => new vx_GlobalReferences
+            {
+                databaseHandler = new vx_PlayerPrefsDatabase(),
+                sceneLoader = new GameSceneLoader(),
+                GenericWeaponAnimators = WeaponMotions.GenericControllers(),
+            });
         resources.Register(BotAISettings.ResourceName, () => new BotAISettings());
         // The game's assistance acts on shots only: a view that follows enemies by itself between shots fights the
         // player's own aim.

@@ -47,21 +47,46 @@ public static class WeaponMotions
     public static AnimatorController Controller(vx_WeaponAnimation motions)
     {
         ArgumentNullException.ThrowIfNull(motions);
-        var controller = new AnimatorController("First-person weapon");
+        return Controller("First-person weapon", motions.DrawName, motions.TakeOut, motions.SoloFireClip, motions.FireAimAnimation,
+            motions.ReloadName, motions.emptyReloadClip, motions.StartReloadAnim, motions.InsertAnim, motions.AfterReloadAnim);
+    }
+
+    /// <summary>The shared state machine of a weapon type, for weapon models without motions of their own: the same
+    /// states, timed by the family's standard clips.</summary>
+    public static AnimatorController GenericController(WeaponFamily family)
+    {
+        ArgumentNullException.ThrowIfNull(family);
+        bool shells = family.ShellByShell;
+        return Controller("Generic " + family.Type, Clip(vx_WeaponAnimation.DrawState, DrawSeconds), Clip(vx_WeaponAnimation.HideState, HideSeconds),
+            Clip(vx_WeaponAnimation.FireState, family.FireClipSeconds), Clip(vx_WeaponAnimation.AimFireState, family.FireClipSeconds),
+            Clip(vx_WeaponAnimation.ReloadState, ReloadClipSeconds), null,
+            shells ? Clip(vx_WeaponAnimation.StartReloadState, ShellStartSeconds) : null,
+            shells ? Clip(vx_WeaponAnimation.InsertState, ShellInsertSeconds) : null,
+            shells ? Clip(vx_WeaponAnimation.EndReloadState, ShellEndSeconds) : null);
+    }
+
+    /// <summary>The shared state machines of every weapon type, as the global references list them.</summary>
+    public static List<vx_GlobalReferences.WeaponGenericAnimation> GenericControllers() =>
+        [.. WeaponFamilies.All.Select(f => new vx_GlobalReferences.WeaponGenericAnimation { GunType = f.Type, Controller = GenericController(f) })];
+
+    private static AnimatorController Controller(string name, AnimationClip? draw, AnimationClip? hide, AnimationClip? fire, AnimationClip? aimFire,
+        AnimationClip? reload, AnimationClip? emptyReload, AnimationClip? startReload, AnimationClip? insert, AnimationClip? endReload)
+    {
+        var controller = new AnimatorController(name);
         foreach (string parameter in (string[])["FireSpeed", "DrawSpeed", "HideSpeed", "ReloadSpeed"])
             controller.AddParameter(parameter, AnimatorControllerParameterType.Float).DefaultFloat = 1f;
         AnimatorControllerLayer layer = controller.Layers[0];
         AnimatorState idle = layer.AddState(vx_WeaponAnimation.IdleState, new AnimationClip(vx_WeaponAnimation.IdleState, 1f));
         layer.DefaultState = idle;
-        Add(layer, idle, vx_WeaponAnimation.DrawState, motions.DrawName, "DrawSpeed", true);
-        Add(layer, idle, vx_WeaponAnimation.HideState, motions.TakeOut, "HideSpeed", false);
-        Add(layer, idle, vx_WeaponAnimation.FireState, motions.SoloFireClip, "FireSpeed", true);
-        Add(layer, idle, vx_WeaponAnimation.AimFireState, motions.FireAimAnimation, "FireSpeed", true);
-        Add(layer, idle, vx_WeaponAnimation.ReloadState, motions.ReloadName, "ReloadSpeed", true);
-        Add(layer, idle, vx_WeaponAnimation.EmptyReloadState, motions.emptyReloadClip, "ReloadSpeed", true);
-        Add(layer, idle, vx_WeaponAnimation.StartReloadState, motions.StartReloadAnim, "ReloadSpeed", false);
-        Add(layer, idle, vx_WeaponAnimation.InsertState, motions.InsertAnim, "ReloadSpeed", false);
-        Add(layer, idle, vx_WeaponAnimation.EndReloadState, motions.AfterReloadAnim, "ReloadSpeed", true);
+        Add(layer, idle, vx_WeaponAnimation.DrawState, draw, "DrawSpeed", true);
+        Add(layer, idle, vx_WeaponAnimation.HideState, hide, "HideSpeed", false);
+        Add(layer, idle, vx_WeaponAnimation.FireState, fire, "FireSpeed", true);
+        Add(layer, idle, vx_WeaponAnimation.AimFireState, aimFire, "FireSpeed", true);
+        Add(layer, idle, vx_WeaponAnimation.ReloadState, reload, "ReloadSpeed", true);
+        Add(layer, idle, vx_WeaponAnimation.EmptyReloadState, emptyReload, "ReloadSpeed", true);
+        Add(layer, idle, vx_WeaponAnimation.StartReloadState, startReload, "ReloadSpeed", false);
+        Add(layer, idle, vx_WeaponAnimation.InsertState, insert, "ReloadSpeed", false);
+        Add(layer, idle, vx_WeaponAnimation.EndReloadState, endReload, "ReloadSpeed", true);
         return controller;
     }
 

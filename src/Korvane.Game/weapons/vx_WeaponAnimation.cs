@@ -12,7 +12,8 @@ using Korvane.Platform;
 /// </summary>
 public class vx_WeaponAnimation : vx_WeaponAnimationBase
 {
-    /// <summary>What kind of rig plays the motions; this component drives an animator state machine.</summary>
+    /// <summary>What kind of rig plays the motions: the model's own animator state machine, or the shared state
+    /// machine of its weapon type (<see cref="Generic"/>) for a model without motions of its own.</summary>
     public enum AnimationType
     {
         Animation = 0,
@@ -80,8 +81,15 @@ public class vx_WeaponAnimation : vx_WeaponAnimationBase
     private Quaternion _restRotation = Quaternion.Identity;
     private bool _restKept;
 
-    /// <summary>The animator on the same object.</summary>
-    public Animator? Animator => _animator.IsAlive() ? _animator : _animator = GetComponent<Animator>();
+    /// <summary>The animator that plays the motions: the one on the same object, or for a generic rig the one on the
+    /// "Generic Animated" object above it.</summary>
+    public Animator? Animator => _animator.IsAlive() ? _animator : IsGeneric ? null : _animator = GetComponent<Animator>();
+
+    /// <summary>The motions come from the weapon type's shared state machine.</summary>
+    public bool IsGeneric => m_AnimationType == AnimationType.Generic;
+
+    /// <summary>Name of the object a generic rig's animator sits on, between the weapon and its parent.</summary>
+    public const string GenericParentName = "Generic Animated";
 
     /// <summary>The gun this model belongs to, found in the parents on first use.</summary>
     public vx_Gun? ParentGun => _linkWeapon.IsAlive() ? _linkWeapon : _linkWeapon = GetComponentInParent<vx_Gun>(true);
@@ -99,7 +107,25 @@ public class vx_WeaponAnimation : vx_WeaponAnimationBase
     protected override void OnCreated()
     {
         base.OnCreated();
+        // A generic rig's holder takes over the weapon's placement, so the weapon rests at the holder's origin.
+        if (IsGeneric)
+            BuildGenericRig();
         KeepRest();
+    }
+
+    /// <summary>Puts a "Generic Animated" object between the weapon and its parent, with an animator playing the
+    /// global references' state machine for the weapon's type, and switches the weapon's own animator off.</summary>
+    public void BuildGenericRig()
+    {
+        if (GetComponent<Animator>() is { } own)
+            own.Enabled = false;
+        Transform holder = Transform.Parent is { } parent && parent.SceneObject.Name == GenericParentName
+            ? parent
+            : Transform.CreateParent(GenericParentName, true, true);
+        Animator animator = holder.SceneObject.GetComponent<Animator>() ?? holder.SceneObject.AddComponent<Animator>();
+        GunType type = ParentGun?.Info.Type ?? GunType.Machinegun;
+        animator.RuntimeAnimatorController = vx_GlobalReferences.I?.GetGenericWeaponAnimationFor(type);
+        _animator = animator;
     }
 
     private void KeepRest()
@@ -139,9 +165,9 @@ public class vx_WeaponAnimation : vx_WeaponAnimationBase
     /// <summary>The aimed shot's motion, the plain one without an aimed clip; answers clip length / speed.</summary>
     public float AimFire()
     {
-        if (FireAimAnimation is null)
+        if (FireAimAnimation is null && !IsGeneric)
             return Fire();
-        float length = FireAimAnimation.Length;
+        float length = FireAimAnimation?.Length ?? 0.1f;
         float speed = FireClipSpeed(length);
         SetFloat("FireSpeed", speed);
         PlayFireState(AimFireState, 0.02f);
@@ -181,9 +207,10 @@ public class vx_WeaponAnimation : vx_WeaponAnimationBase
     {
         bool empty = (flags & AnimationFlags.EmptyReload) != 0 && emptyReloadClip is not null;
         AnimationClip? clip = empty ? emptyReloadClip : ReloadName;
-        if (clip is null || reloadTime <= 0f)
+        // A generic rig's shared state machine has its own reload motion, timed as a 1.2 s clip.
+        if ((clip is null && !IsGeneric) || reloadTime <= 0f)
             return;
-        SetFloat("ReloadSpeed", clip.Length / reloadTime);
+        SetFloat("ReloadSpeed", (clip?.Length ?? 1.2f) / reloadTime);
         Animator?.Play(empty ? EmptyReloadState : ReloadState, weaponBaseLayer, 0f);
     }
 
@@ -229,11 +256,13 @@ public class vx_WeaponAnimation : vx_WeaponAnimationBase
 
     public override float PlayTakeIn()
     {
-        if (DrawName is null || !SceneObject.ActiveInHierarchy)
+        if (!IsGeneric && (DrawName is null || !SceneObject.ActiveInHierarchy))
             return 0.5f;
+        if (IsGeneric && !_animator.IsAlive())
+            BuildGenericRig();
         SetFloat("DrawSpeed", DrawSpeed);
         Animator?.Play(DrawState, weaponBaseLayer, 0f);
-        return DrawName.Length / Math.Max(DrawSpeed, 0.0001f);
+        return (DrawName?.Length ?? 0.5f) / Math.Max(DrawSpeed, 0.0001f);
     }
 
     public override float PlayTakeOut()

@@ -153,6 +153,41 @@ public class WeaponAnimationTests
     }
 
     /// <summary>The inventory's gun of that id in hand, drawn.</summary>
+    [Fact]
+    public void A_model_without_motions_of_its_own_plays_its_weapon_types_shared_state_machine_from_a_holder_above_it()
+    {
+        using var rig = new InventoryRig();
+        vx_Gun gun = Hold(rig, Shotgun);
+        var model = new SceneObject("Bare Model");
+        model.SetActive(false);
+        model.Transform.SetParent(gun.Transform, keepWorldPose: false);
+        model.Transform.LocalPosition = new Vector3(0.1f, -0.2f, 0.3f);
+        Animator own = model.AddComponent<Animator>();
+        var motions = model.AddComponent<vx_WeaponAnimation>();
+        motions.m_AnimationType = vx_WeaponAnimation.AnimationType.Generic;
+        model.SetActive(true);
+
+        Transform holder = model.Transform.Parent!;
+        Assert.Equal((vx_WeaponAnimation.GenericParentName, gun.Transform), (holder.SceneObject.Name, holder.Parent!));
+        Assert.Equal((new Vector3(0.1f, -0.2f, 0.3f), Vector3.Zero), (holder.LocalPosition, model.Transform.LocalPosition));
+        Assert.False(own.Enabled, "the model's own animator is off");
+        Assert.Same(holder.SceneObject.GetComponent<Animator>(), motions.Animator);
+        Assert.Equal("Generic " + GunType.Shotgun, motions.Animator!.RuntimeAnimatorController!.Name);
+
+        // Without clips of its own the rig still draws and reloads on the shared motions.
+        Assert.Equal(0.5f, motions.PlayTakeIn(), 4);
+        rig.Step(0.02f);
+        Assert.Equal(vx_WeaponAnimation.DrawState, motions.CurrentState);
+        motions.PlayReload(2f, null, vx_WeaponAnimationBase.AnimationFlags.None, null);
+        rig.Step(0.02f);
+        Assert.Equal((vx_WeaponAnimation.ReloadState, 0.6f), (motions.CurrentState, motions.Animator.GetFloat("ReloadSpeed")));
+        // The motion moves the model from its rest at the holder's origin, and back.
+        rig.Step(0.8f);
+        Assert.True(model.Transform.LocalPosition.Y < -0.05f, $"the reload dips the model: {model.Transform.LocalPosition}");
+        rig.Step(3f);
+        Assert.True(model.Transform.LocalPosition.Length() < 0.01f, $"the model is back at rest: {model.Transform.LocalPosition}");
+    }
+
     private static vx_Gun Hold(InventoryRig rig, int gunId)
     {
         vx_GunManager inventory = rig.Inventory;
