@@ -8,7 +8,7 @@ namespace Korvane.Content;
 /// <summary>
 /// Drives one quick match as the menu's play button does: makes sure the runtime host exists and connects, searches
 /// once the connection is ready, waits the configuration's match-found time, and hands a match still joined over to
-/// its map. Errors are shown in <see cref="Status"/>; a failed connection is tried again by <see cref="Retry"/>.
+/// its map. Errors are shown in <see cref="Status"/>.
 /// </summary>
 public sealed class QuickMatchFlow : Component
 {
@@ -30,14 +30,6 @@ public sealed class QuickMatchFlow : Component
     {
         _runtime?.Network.CancelSearch();
         GameSceneLoader.Open(Engine.Scenes, KorvaneStartup.StartScene);
-    }
-
-    /// <summary>Connects again after a failure and searches once ready.</summary>
-    public void Retry()
-    {
-        _searched = false;
-        LastError = null;
-        _runtime?.Network.Connect();
     }
 
     protected override void OnStarted()
