@@ -57,6 +57,7 @@ public sealed class CharacterBenchmark : IBenchmark
             return MeasureFigures(engine, looks, count);
         var stage = new SceneObject("Stage").AddComponent<CharacterAssembler>();
         stage.KeepSkeleton = change == Change.Redress;
+        stage.Presents = change != Change.Redress;
         stage.Apply(catalogue, looks[0]);
         var times = new double[count];
         long bytes = 0;

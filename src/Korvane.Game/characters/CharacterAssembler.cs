@@ -8,7 +8,9 @@ namespace Korvane.Characters;
 /// then one worn part per category, each named with its item's id. Applying again keeps what is already right (the
 /// body while body and gender stay, a worn part while its id stays) and rebuilds only the rest. The selection is
 /// normalised onto the given catalogue first, so ids the catalogue lacks (the placeholder defaults among them) are
-/// worn as their fall-backs, never as a failure.
+/// worn as their fall-backs, never as a failure. A presenting assembler (the menu's, <see cref="Presents"/>) also puts the class's weapon in
+/// the right hand as "LoadoutWeapon", rebuilt only when the class changes, and poses the soldier at once in the
+/// catalogue's idle: armed, at the catalogue's pose time, with the left hand on the grip; or unarmed.
 /// </summary>
 public sealed class CharacterAssembler : Component
 {
@@ -17,13 +19,21 @@ public sealed class CharacterAssembler : Component
 
     private const float HandFraming = 0.24f;
 
+    public const string WeaponName = "LoadoutWeapon";
+    public const string MissingPoseError = "Missing character presentation pose.";
+
+    private static readonly int ArmedIdle = Animator.StringToHash("Base Layer.ArmedIdle");
+    private static readonly int Idle = Animator.StringToHash("Base Layer.Idle");
+
     private static readonly HumanBone[] FrameHands = [HumanBone.LeftHand, HumanBone.RightHand];
 
     private readonly CharacterWornPart?[] _equipped = new CharacterWornPart?[4];
     private readonly Dictionary<string, Transform> _bones = new(StringComparer.Ordinal);
     private readonly List<Renderer> _framingParts = new();
+    private readonly List<Renderer> _weaponParts = new();
     private CharacterWornPart? _top;
     private CharacterWornPart? _bottom;
+    private PlayerClass? _weaponClass;
 
     /// <summary>The body instance, or none before the first assembly and after <see cref="Clear"/>.</summary>
     public SceneObject? Character { get; private set; }
@@ -57,6 +67,19 @@ public sealed class CharacterAssembler : Component
     /// skeleton, so only its look changes. Off, a change of body builds the body anew.
     /// </summary>
     public bool KeepSkeleton { get; set; }
+
+    /// <summary>Whether the soldier is presented as in the menu: the class's weapon in hand and the idle pose played
+    /// at once. Off (a match soldier), it is dressed only: its own animation and weapons take over.</summary>
+    public bool Presents { get; set; }
+
+    /// <summary>How far the worn top covers the arms; the bare arm parts under its sleeves are hidden.</summary>
+    public CharacterClothing.Coverage Sleeves { get; private set; }
+
+    /// <summary>The class's weapon in the right hand, or none.</summary>
+    public SceneObject? Weapon { get; private set; }
+
+    /// <summary>The left-hand pose on the body instance of a presenting assembler.</summary>
+    public CharacterMenuPose? MenuPose { get; private set; }
 
     /// <summary>
     /// Assembles <paramref name="selection"/> (normalised onto <paramref name="catalogue"/> first) and returns the
@@ -100,6 +123,10 @@ public sealed class CharacterAssembler : Component
             if (shape.Name == "Face")
                 shape.SetActive(head is not { coversFace: true });
         }
+        Sleeves = CharacterClothing.Apply(_top, Equipped(EquipmentCategory.Body));
+
+        if (Presents)
+            Present(catalogue, worn);
 
         _framingParts.Clear();
         foreach (EquipmentCategory category in (ReadOnlySpan<EquipmentCategory>)[EquipmentCategory.Head, EquipmentCategory.Equipment])
@@ -126,10 +153,15 @@ public sealed class CharacterAssembler : Component
         _top?.Release();
         _bottom?.Release();
         _top = _bottom = null;
+        Release(Weapon);
+        Weapon = null;
+        _weaponClass = null;
+        _weaponParts.Clear();
         if (Character is { } character)
             Release(character);
         Character = null;
         Animator = null;
+        MenuPose = null;
         CurrentBody = null;
         Selection = null;
         _bones.Clear();
@@ -153,6 +185,11 @@ public sealed class CharacterAssembler : Component
     {
         Vector3 origin = Transform.Position;
         var box = new Bounds(origin + new Vector3(0f, MinimumFraming.Y / 2f, 0f), MinimumFraming);
+        foreach (Renderer part in _weaponParts)
+        {
+            if (IsAlive(part))
+                box.Encapsulate(part.Bounds);
+        }
         foreach (Renderer part in _framingParts)
         {
             if (IsAlive(part))
@@ -182,7 +219,53 @@ public sealed class CharacterAssembler : Component
         var animator = character.AddComponent<Animator>();
         animator.Skeleton = skeleton;
         Animator = animator;
+        if (Presents)
+            MenuPose = character.AddComponent<CharacterMenuPose>();
         BindBody(body);
+    }
+
+    /// <summary>The class's weapon in hand (made again only for another class) and the idle evaluated now.</summary>
+    private void Present(CharacterMenuData catalogue, CharacterSelection worn)
+    {
+        Animator animator = Animator!;
+        LoadoutPreview? preview = Array.Find(catalogue.loadouts, l => l is not null && l.playerClass == worn.Loadout);
+        if (_weaponClass != worn.Loadout || (Weapon is not null && !IsAlive(Weapon)))
+        {
+            Release(Weapon);
+            Weapon = null;
+            _weaponParts.Clear();
+            if (preview?.weapon is { } model && animator.GetBoneTransform(HumanBone.RightHand) is { } hand)
+                Weapon = BuildWeapon(model, preview, hand);
+            _weaponClass = worn.Loadout;
+        }
+        if (catalogue.idleController is { } idle && !ReferenceEquals(animator.RuntimeAnimatorController, idle))
+            animator.RuntimeAnimatorController = idle;
+        int state = Weapon is not null ? ArmedIdle : Idle;
+        if (!animator.HasState(0, state))
+            throw new InvalidOperationException(MissingPoseError);
+        MenuPose?.Configure(animator, Weapon?.Transform, preview);
+        animator.Enabled = true;
+        animator.Speed = 0f;
+        animator.SetBool("Armed", Weapon is not null);
+        animator.Play(state, 0, Weapon is not null ? catalogue.poseNormalizedTime : 0f);
+        animator.Update(0f);
+        MenuPose?.UpdateSupportHand();
+        animator.Speed = 1f;
+    }
+
+    private SceneObject BuildWeapon(CharacterPartModel model, LoadoutPreview preview, Transform hand)
+    {
+        var weapon = new SceneObject(WeaponName) { Layer = SceneObject.Layer };
+        weapon.Transform.SetParent(hand, keepWorldPose: false);
+        weapon.Transform.SetLocalPositionAndRotation(preview.weaponPosition, Quat.Euler(preview.weaponAngles));
+        weapon.Transform.LocalScale = preview.weaponScale;
+        foreach (CharacterPartShape shape in model.Shapes)
+        {
+            SceneObject part = CharacterShapes.Build(shape, weapon.Transform, SceneObject.Layer);
+            if (part.GetComponent<Renderer>() is { } renderer)
+                _weaponParts.Add(renderer);
+        }
+        return weapon;
     }
 
     private void BindBody(BodyDefinition body)

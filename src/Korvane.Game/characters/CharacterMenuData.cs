@@ -1,3 +1,5 @@
+using Korvane.Platform;
+
 namespace Korvane.Characters;
 
 /// <summary>
@@ -13,6 +15,9 @@ public sealed class CharacterMenuData
     public EquipmentItemData?[] items = [];
     public LoadoutPreview?[] loadouts = [];
     public float poseNormalizedTime = 0.20689654f;
+
+    /// <summary>The menu soldier's animation: states "ArmedIdle" and "Idle" on its base layer, a bool "Armed".</summary>
+    public RuntimeAnimatorController? idleController;
     public int previewResolution = 512;
     public float rotationSensitivity = 1f;
 

@@ -83,14 +83,51 @@ public static class GreyboxCharacterCatalogue
         ],
         loadouts =
         [
-            new LoadoutPreview { playerClass = PlayerClass.Assault },
-            new LoadoutPreview { playerClass = PlayerClass.Recon },
-            new LoadoutPreview { playerClass = PlayerClass.Support },
-            new LoadoutPreview { playerClass = PlayerClass.Engineer },
+            Preview(PlayerClass.Assault, "Rifle", new(0f, -0.03f, 0.2f),
+                Gun("Receiver", new(0.05f, 0.08f, 0.42f), new(0f, 0f, 0.1f)), Gun("Barrel", new(0.025f, 0.025f, 0.2f), new(0f, 0.02f, 0.41f)),
+                Gun("Magazine", new(0.035f, 0.1f, 0.06f), new(0f, -0.08f, 0.08f))),
+            Preview(PlayerClass.Recon, "Sniper", new(0f, -0.04f, 0.22f),
+                Gun("Receiver", new(0.055f, 0.08f, 0.46f), new(0f, 0f, 0.05f)), Gun("Barrel", new(0.025f, 0.025f, 0.5f), new(0f, 0.015f, 0.5f)),
+                Gun("Scope", new(0.045f, 0.045f, 0.26f), new(0f, 0.075f, 0.08f))),
+            Preview(PlayerClass.Support, "MachineGun", new(0f, -0.04f, 0.26f),
+                Gun("Receiver", new(0.07f, 0.1f, 0.5f), new(0f, 0f, 0.1f)), Gun("Barrel", new(0.035f, 0.035f, 0.3f), new(0f, 0.02f, 0.5f)),
+                Gun("Box", new(0.09f, 0.1f, 0.1f), new(-0.05f, -0.09f, 0.1f))),
+            Preview(PlayerClass.Engineer, "Shotgun", new(0f, -0.04f, 0.24f),
+                Gun("Barrel", new(0.045f, 0.045f, 0.62f), new(0f, 0.03f, 0.28f)), Gun("Pump", new(0.06f, 0.05f, 0.16f), new(0f, -0.02f, 0.32f), Walnut),
+                Gun("Stock", new(0.05f, 0.1f, 0.26f), new(0f, -0.02f, -0.16f), Walnut)),
         ],
+        idleController = MenuIdle.Value,
     };
 
     private static readonly Vector3 Across = new(0f, 0f, 90f);
+
+    private static readonly Color Gunmetal = Color.FromHex("#2B2E33");
+    private static readonly Color Walnut = Color.FromHex("#7A5230");
+
+    /// <summary>Where a held weapon sits in the right hand: just before the palm, muzzle forward.</summary>
+    private static readonly Vector3 InHand = new(0.02f, -0.02f, 0.04f);
+
+    // One menu animation for every catalogue: the arms holding a long gun, or hanging in the breathing idle.
+    private static readonly Lazy<AnimatorController> MenuIdle = new(() =>
+    {
+        var controller = new AnimatorController("CharacterMenu");
+        controller.AddParameter("Armed", AnimatorControllerParameterType.Bool);
+        AnimatorControllerLayer layer = controller.Layers[0];
+        layer.DefaultState = layer.AddState("Idle", ProceduralClips.Idle);
+        layer.AddState("ArmedIdle", Korvane.Content.SoldierAnimator.HoldPose("ArmedIdle", 0f));
+        return controller;
+    });
+
+    private static LoadoutPreview Preview(PlayerClass playerClass, string name, Vector3 grip, params CharacterPartShape[] shapes) => new()
+    {
+        playerClass = playerClass,
+        weapon = new CharacterPartModel(name, shapes),
+        weaponPosition = InHand,
+        leftGrip = grip,
+    };
+
+    private static CharacterPartShape Gun(string name, Vector3 size, Vector3 offset, Color? color = null) =>
+        new(name, HumanBone.RightHand, CharacterShapeKind.Box, size, offset, color ?? Gunmetal);
 
     private static BodyDefinition Body(string id, CharacterGender gender, Color skin)
     {

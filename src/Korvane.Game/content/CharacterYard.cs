@@ -6,7 +6,8 @@ namespace Korvane.Content;
 
 /// <summary>
 /// "CharacterYard": assembled soldiers of the shipped character catalogue side by side before a fixed camera, every
-/// body of both genders and a spread of worn parts, standing in the soldiers' idle.
+/// body of both genders and a spread of worn parts, each holding its class's weapon in the menu's armed idle with the
+/// left hand on the grip.
 /// </summary>
 public static class CharacterYard
 {
@@ -18,9 +19,13 @@ public static class CharacterYard
     public static readonly IReadOnlyList<CharacterSelection> Lineup =
     [
         new() { MaleBody = "MaleBody01", Head = "HeadHelmet", Body = "BodyJacket", Legs = "LegsCargo", Equipment = "EquipmentBackpack" },
-        new() { Gender = CharacterGender.Female, FemaleBody = "FemaleBody01", Head = "HeadBeret", Body = "BodyTee", Legs = "LegsRunner" },
-        new() { MaleBody = "MaleBody02", Head = "HeadBalaclava", Body = "BodyVest", Legs = "LegsCamo", Equipment = "EquipmentRadio" },
-        new() { Gender = CharacterGender.Female, FemaleBody = "FemaleBody02", Head = "HeadCap", Body = "BodyHoodie", Legs = "LegsJeans", Equipment = "EquipmentPouches" },
+        new() { Gender = CharacterGender.Female, FemaleBody = "FemaleBody01", Head = "HeadBeret", Body = "BodyTee", Legs = "LegsRunner", Loadout = PlayerClass.Recon },
+        new() { MaleBody = "MaleBody02", Head = "HeadBalaclava", Body = "BodyVest", Legs = "LegsCamo", Equipment = "EquipmentRadio", Loadout = PlayerClass.Support },
+        new()
+        {
+            Gender = CharacterGender.Female, FemaleBody = "FemaleBody02", Head = "HeadCap", Body = "BodyHoodie", Legs = "LegsJeans", Equipment = "EquipmentPouches",
+            Loadout = PlayerClass.Engineer,
+        },
         new() { MaleBody = "MaleBody02" },
     ];
 
@@ -36,8 +41,8 @@ public static class CharacterYard
             var stage = new SceneObject("Soldier" + i);
             stage.Transform.SetPositionAndRotation(new Vector3((i - (Lineup.Count - 1) / 2f) * Spacing, 0f, 0f), Quat.Euler(0f, 180f, 0f));
             var assembler = stage.AddComponent<CharacterAssembler>();
+            assembler.Presents = true;
             assembler.Apply(catalogue, Lineup[i]);
-            assembler.Animator!.RuntimeAnimatorController = SoldierAnimator.Controller;
         }
     }
 }

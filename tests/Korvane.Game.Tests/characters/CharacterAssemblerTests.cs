@@ -145,4 +145,129 @@ public class CharacterAssemblerTests
             });
         }
     }
+
+    private static (HeadlessEngine Game, CharacterAssembler Stage) Presenting()
+    {
+        var (game, stage) = Stage();
+        game.Do(() => stage.Presents = true);
+        return (game, stage);
+    }
+
+    [Fact]
+    public void A_presented_soldier_holds_his_classs_weapon_with_the_left_hand_on_its_grip_and_only_a_new_class_replaces_it()
+    {
+        var (game, stage) = Presenting();
+        using (game)
+        {
+            game.Do(() =>
+            {
+                var catalogue = GreyboxCharacterCatalogue.Catalogue();
+                var look = new CharacterSelection { MaleBody = "MaleBody02", Head = "HeadCap", Body = "BodyTee", Loadout = PlayerClass.Recon };
+                stage.Apply(catalogue, look);
+                SceneObject weapon = stage.Weapon!;
+                Assert.Equal(CharacterAssembler.WeaponName, weapon.Name);
+                Assert.Same(stage.Animator!.GetBoneTransform(HumanBone.RightHand), weapon.Transform.Parent);
+                Assert.Equal(catalogue.loadouts[1]!.weapon!.Shapes.Count, weapon.Transform.ChildCount);
+                AnimatorStateInfo state = stage.Animator.GetCurrentAnimatorStateInfo(0);
+                Assert.True(state.IsName("Base Layer.ArmedIdle"));
+                Assert.True(stage.Animator.GetBool("Armed"));
+                Assert.Equal(catalogue.poseNormalizedTime, state.NormalizedTime, 3);
+                Vector3 grip = weapon.Transform.TransformPoint(catalogue.loadouts[1]!.leftGrip);
+                float gap = Vector3.Distance(grip, stage.Animator.GetBoneTransform(HumanBone.LeftHand)!.Position);
+                Assert.True(gap < 0.02f, $"the left hand is {gap:0.000} m from the grip");
+                Bounds framing = stage.FramingBounds();
+                Vector3 muzzle = weapon.Transform.TransformPoint(new Vector3(0f, 0.015f, 0.74f));
+                Assert.True(Vector3.Max(framing.Min, muzzle) == muzzle && Vector3.Min(framing.Max, muzzle) == muzzle, "the framing holds the muzzle");
+
+                look.Head = "HeadHelmet";
+                stage.Apply(catalogue, look);
+                Assert.Same(weapon, stage.Weapon);
+
+                look.Loadout = PlayerClass.Engineer;
+                CharacterWornPart tee = stage.Equipped(EquipmentCategory.Body)!;
+                stage.Apply(catalogue, look);
+                Assert.NotSame(weapon, stage.Weapon);
+                Assert.False(weapon.ActiveSelf);
+                Assert.Same(tee, stage.Equipped(EquipmentCategory.Body));
+                Assert.Equal("Shotgun", Array.Find(catalogue.loadouts, l => l!.playerClass == PlayerClass.Engineer)!.weapon!.Name);
+            });
+        }
+    }
+
+    [Fact]
+    public void Without_a_weapon_the_soldier_stands_unarmed_and_an_idle_without_the_poses_fails_without_counting()
+    {
+        var (game, stage) = Presenting();
+        using (game)
+        {
+            game.Do(() =>
+            {
+                var catalogue = GreyboxCharacterCatalogue.Catalogue();
+                catalogue.loadouts[0]!.weapon = null;
+                stage.Apply(catalogue, new CharacterSelection());
+                Assert.Null(stage.Weapon);
+                AnimatorStateInfo state = stage.Animator!.GetCurrentAnimatorStateInfo(0);
+                Assert.True(state.IsName("Base Layer.Idle"));
+                Assert.False(stage.Animator.GetBool("Armed"));
+                Assert.Equal(0f, state.NormalizedTime, 3);
+
+                var bare = new AnimatorController("Bare");
+                bare.Layers[0].AddState("Idle", ProceduralClips.Idle);
+                catalogue.idleController = bare;
+                catalogue.loadouts[0]!.weapon = GreyboxCharacterCatalogue.Catalogue().loadouts[0]!.weapon;
+                var error = Assert.Throws<InvalidOperationException>(() => stage.Apply(catalogue, new CharacterSelection { Loadout = PlayerClass.Support }));
+                Assert.Equal(CharacterAssembler.MissingPoseError, error.Message);
+                Assert.Equal(1, stage.PresentationRevision);
+            });
+        }
+    }
+
+    [Fact]
+    public void A_soldier_that_is_not_presented_carries_no_weapon_and_keeps_its_own_animation()
+    {
+        var (game, stage) = Stage();
+        using (game)
+        {
+            game.Do(() =>
+            {
+                stage.Apply(GreyboxCharacterCatalogue.Catalogue(), new CharacterSelection { Loadout = PlayerClass.Recon });
+                Assert.Null(stage.Weapon);
+                Assert.Null(stage.MenuPose);
+                Assert.Null(stage.Animator!.RuntimeAnimatorController);
+            });
+        }
+    }
+
+    [Fact]
+    public void Sleeves_hide_the_bare_arm_parts_they_cover_and_a_sleeveless_top_shows_them_again()
+    {
+        var (game, stage) = Stage();
+        using (game)
+        {
+            game.Do(() =>
+            {
+                var catalogue = GreyboxCharacterCatalogue.Catalogue();
+                string Arms() => string.Join(",", stage.BodyTop!.Shapes.Where(p => p.Name.Contains("Arm", StringComparison.Ordinal) || p.Name.Contains("Forearm", StringComparison.Ordinal)
+                    || p.Name.EndsWith("Hand", StringComparison.Ordinal)).Where(p => p.ActiveSelf).Select(p => p.Name).Order(StringComparer.Ordinal));
+                var cases = new (string Top, CharacterClothing.Coverage Coverage, string Bare)[]
+                {
+                    ("BodyJacket", CharacterClothing.Coverage.LongSleeves, "LeftHand,RightHand"),
+                    ("BodyTee", CharacterClothing.Coverage.ShortSleeves, "LeftForearm,LeftHand,RightForearm,RightHand"),
+                    ("BodyVest", CharacterClothing.Coverage.Uncovered, "LeftForearm,LeftHand,LeftUpperArm,RightForearm,RightHand,RightUpperArm"),
+                    ("BodyHoodie", CharacterClothing.Coverage.LongSleeves, "LeftHand,RightHand"),
+                    ("BodyNone", CharacterClothing.Coverage.Uncovered, "LeftForearm,LeftHand,LeftUpperArm,RightForearm,RightHand,RightUpperArm"),
+                };
+                foreach ((string top, CharacterClothing.Coverage coverage, string bare) in cases)
+                {
+                    stage.Apply(catalogue, new CharacterSelection { Body = top });
+                    Assert.Equal((coverage, bare), (stage.Sleeves, Arms()));
+                }
+                // A sleeve that is not shown covers nothing.
+                stage.Apply(catalogue, new CharacterSelection { Body = "BodyJacket" });
+                foreach (SceneObject cuff in stage.Equipped(EquipmentCategory.Body)!.Shapes.Where(p => p.Name.EndsWith("Cuff", StringComparison.Ordinal)))
+                    cuff.SetActive(false);
+                Assert.Equal(CharacterClothing.Coverage.ShortSleeves, CharacterClothing.GetCoverage(stage.Equipped(EquipmentCategory.Body)));
+            });
+        }
+    }
 }
