@@ -9,4 +9,7 @@ public enum EventReceivers : byte
     All = 1,
     /// <summary>Only the master client (the sender too when it is the master).</summary>
     Master = 2,
+    /// <summary>The sender and every player whose team property (<see cref="Server.RelayServerOptions.TeamProperty"/>)
+    /// holds the sender's value, as the server knows them when the event arrives; nobody when the sender has none.</summary>
+    Team = 3,
 }

@@ -44,6 +44,39 @@ public class EventTests
         }
     }
 
+    [Fact]
+    public void Team_events_reach_the_senders_team_by_the_servers_copy_of_the_team_property()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("teams", null, "a", "b", "c", "d");
+        int[] teams = [1, 1, 2];
+        for (int i = 0; i < teams.Length; i++)
+            c[i].Client.LocalPlayer.SetProperties(new PropertyTable { ["Team"] = teams[i] });
+        relay.Until(() => c.All(x => Enumerable.Range(1, 3).All(n => x.Client.CurrentRoom!.GetPlayer(n)!.CustomProperties.ContainsKey("Team"))),
+            "every team is known");
+        var team = new EventOptions { Receivers = EventReceivers.Team };
+
+        Assert.True(c[1].Client.RaiseEvent(105, "to the team", team, RelayDelivery.Reliable));
+        c[3].Client.RaiseEvent(105, "nobody: no team", team, RelayDelivery.Reliable);
+        c[2].Client.RaiseEvent(105, "alone in team 2", team, RelayDelivery.Reliable);
+        relay.Until(() => c[0].Recorder.Events.Count == 1 && c[1].Recorder.Events.Count == 1 && c[2].Recorder.Events.Count == 1, "team events arrive");
+        relay.For(50);
+        Assert.Equal(["to the team"], c[0].Recorder.Events.Select(e => (string)e.Payload!));
+        Assert.Equal(["to the team"], c[1].Recorder.Events.Select(e => (string)e.Payload!));
+        Assert.Equal(["alone in team 2"], c[2].Recorder.Events.Select(e => (string)e.Payload!));
+        Assert.Empty(c[3].Recorder.Events);
+
+        // A player who changes team is reached by his new team's events only.
+        c[0].Client.LocalPlayer.SetProperties(new PropertyTable { ["Team"] = 2 });
+        relay.Until(() => c[2].Client.CurrentRoom!.GetPlayer(1)!.CustomProperties["Team"] is 2, "a's move is known");
+        c[1].Client.RaiseEvent(105, "team 1 again", team, RelayDelivery.Reliable);
+        c[2].Client.RaiseEvent(105, "team 2 again", team, RelayDelivery.Reliable);
+        relay.Until(() => c[0].Recorder.Events.Count == 2 && c[1].Recorder.Events.Count == 2, "the second round arrives");
+        relay.For(50);
+        Assert.Equal("team 2 again", (string)c[0].Recorder.Events[1].Payload!);
+        Assert.Equal("team 1 again", (string)c[1].Recorder.Events[1].Payload!);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

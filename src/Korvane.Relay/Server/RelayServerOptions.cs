@@ -21,6 +21,8 @@ public sealed record RelayServerOptions
     public int LobbyUpdateIntervalMs { get; init; } = 100;
     public int StatisticsIntervalMs { get; init; } = 5_000;
     public int ChatHistoryLength { get; init; } = 20;
+    /// <summary>The player property that names a player's team, for events raised to <see cref="EventReceivers.Team"/>.</summary>
+    public string TeamProperty { get; init; } = "Team";
     /// <summary>Connections from one address at once.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
     /// <summary>A connection that has not greeted within this time is dropped.</summary>

@@ -596,6 +596,7 @@ internal sealed class ServerRoom
                 case EventReceivers.Master:
                     if (_actors.TryGetValue(MasterActor, out var m) && m.Session is { } ms) _host.Send(ms, msg, delivery);
                     break;
+                case EventReceivers.Team: SendToTeam(s.Actor!, msg, delivery); break;
                 default: BroadcastExcept(msg, delivery, sender); break;
             }
         }
@@ -792,6 +793,19 @@ internal sealed class ServerRoom
         s.NickName = nick;
         s.Actor!.NickName = nick;
         BroadcastExcept(_host.Encode(new NickChangedMessage { Actor = s.Actor.Number, NickName = nick }), RelayDelivery.Reliable, 0);
+    }
+
+    /// <summary>The sender's team mates by the server's own copy of the team property, so a client cannot reach the other
+    /// team by naming it; a sender without a team reaches nobody.</summary>
+    private void SendToTeam(RoomActor sender, ReadOnlySpan<byte> msg, RelayDelivery delivery)
+    {
+        string key = _host.Options.TeamProperty;
+        if (!sender.Properties.TryGetValue(key, out object? team) || team is null)
+            return;
+        foreach (var a in _ordered)
+        {
+            if (a.Session is { } s && a.Properties.TryGetValue(key, out object? other) && team.Equals(other)) _host.Send(s, msg, delivery);
+        }
     }
 
     private void BroadcastExcept(ReadOnlySpan<byte> msg, RelayDelivery delivery, int except)

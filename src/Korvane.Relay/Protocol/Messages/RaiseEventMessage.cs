@@ -26,7 +26,7 @@ internal struct RaiseEventMessage : IRelayMessage
     {
         Code = r.ReadByte();
         Receivers = (EventReceivers)r.ReadByte();
-        if (Receivers > EventReceivers.Master) throw new RelayFormatException($"receiver group {(byte)Receivers}");
+        if (Receivers > EventReceivers.Team) throw new RelayFormatException($"receiver group {(byte)Receivers}");
         TargetActors = Wire.ReadInts(r);
         Caching = (EventCache)r.ReadByte();
         if (Caching > EventCache.KeepForRoom) throw new RelayFormatException($"caching option {(byte)Caching}");
