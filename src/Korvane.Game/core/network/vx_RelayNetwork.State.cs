@@ -31,6 +31,9 @@ public partial class vx_RelayNetwork
 
     public static RelayRoom? CurrentRoom => ServiceClient?.CurrentRoom;
 
+    /// <summary>The region the client is connected to, as "code" or "code/…"; empty before a connection.</summary>
+    public static string CurrentRegion => ServiceClient?.CurrentRegion ?? string.Empty;
+
     public static bool IsMasterClient => ServiceClient?.IsMasterClient ?? false;
 
     public static RelayPlayer[] PlayerList => ServiceClient?.PlayerList ?? [];

@@ -48,6 +48,9 @@ public partial class vx_RelayNetwork : vx_RelayHelper
     /// <summary>Every player of the room, the sender included; nothing cached.</summary>
     public static readonly EventOptions EventsAll = new() { Receivers = EventReceivers.All };
 
+    /// <summary>The sender and its team mates, by the team the server holds for each player.</summary>
+    public static readonly EventOptions EventsTeam = new() { Receivers = EventReceivers.Team };
+
     /// <summary>The registered receivers, in registration order.</summary>
     public readonly List<RelayEventsCallbacks> callbackList = new();
 
@@ -122,6 +125,11 @@ public partial class vx_RelayNetwork : vx_RelayHelper
     /// change what every client shows or holds, so none may be lost. False outside a room.</summary>
     public bool SendDataOverNetwork(byte code, PropertyTable data) =>
         _client != null && _client.RaiseEvent(code, data, EventsAll, RelayDelivery.Reliable);
+
+    /// <summary>Raises the event reliably to the sender's team as the server knows it (the sender included), so it never
+    /// reaches a client of another team. False outside a room.</summary>
+    public bool SendDataToTeam(byte code, PropertyTable data) =>
+        _client != null && _client.RaiseEvent(code, data, EventsTeam, RelayDelivery.Reliable);
 
     /// <summary>Raises the event to one player only, reliably. False outside a room.</summary>
     public bool SendDataOverNetworkToPlayer(byte code, PropertyTable data, RelayPlayer player) =>
