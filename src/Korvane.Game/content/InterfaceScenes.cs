@@ -39,9 +39,16 @@ public static class InterfaceScenes
     {
         ArgumentNullException.ThrowIfNull(engine);
         if (!engine.Scenes.IsInBuildList(GameUI))
-            engine.Scenes.Register(GameUI, static _ => MatchInterface.Build());
+            engine.Scenes.Register(GameUI, BuildGameUI);
         if (!engine.Scenes.IsInBuildList(SceneMissingScreen.SceneName))
             engine.Scenes.Register(SceneMissingScreen.SceneName, SceneMissingScreen.Build);
+    }
+
+    /// <summary>The in-match interface: the framework's hub and screens, and the game's panels over them.</summary>
+    internal static void BuildGameUI(Scene scene)
+    {
+        MatchInterface.Build();
+        GameUIScene.Build();
     }
 
     internal static void Build(Scene scene)

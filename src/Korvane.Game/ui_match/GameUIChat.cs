@@ -1,5 +1,6 @@
 using Korvane.Platform;
 using Korvane.Platform.UI;
+using VEKT.InputManager;
 using VEKT.Mobile;
 using Korvane.Relay;
 using Korvane.Relay.Values;
@@ -89,6 +90,16 @@ public class GameUIChat : vx_RoomChatBase, IMobileChat
 
     protected internal override void OnUpdate()
     {
+        // The chat keys open the panel on the desktop, where the on-screen chat button is under the look pad.
+        if (_owner is { CurrentPanel: null, IsFinished: false } owner && CanUseTheChat && IsChatAvailable)
+        {
+            bool all = vx_GameInput.GeneralChat(GameInputType.Down);
+            if (all || vx_GameInput.TeamChat(GameInputType.Down))
+            {
+                owner.OpenPanel(GameUIController.ChatPanel);
+                Select(!all);
+            }
+        }
         if (_callbackReady || !vx_RelayNetwork.InRoom || vx_RelayNetwork.Instance is not { } network)
             return;
         network.AddCallback(PropertiesKeys.ChatEvent, _receive);
@@ -151,7 +162,11 @@ public class GameUIChat : vx_RoomChatBase, IMobileChat
         Select(false);
         vx_GameData.isChatting = true;
         if (input != null)
+        {
             input.Interactable = !_blocked;
+            if (!_blocked)
+                input.ActivateInputField();
+        }
     }
 
     /// <summary>Ends typing: the flag is cleared and the input line stops editing.</summary>
