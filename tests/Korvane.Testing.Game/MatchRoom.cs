@@ -2,6 +2,7 @@ using Korvane.Content;
 using Korvane.Platform;
 using Korvane.Relay;
 using Korvane.Relay.Server;
+using Korvane.Relay.Transport;
 using Korvane.Relay.Values;
 
 namespace Korvane.Testing;
@@ -74,11 +75,15 @@ public sealed class MatchRoom : IDisposable
         [PropertiesKeys.RoomWeaponOption] = (byte)0,
     };
 
+    /// <summary>Where the next client made connects; the server itself when none is given (a <see cref="LossyLink"/>,
+    /// for instance, to lose that client's datagrams).</summary>
+    public RelayEndpoint? NextEndpoint { get; set; }
+
     /// <summary>Client settings that reach this server.</summary>
     public RelaySettings Settings() => new()
     {
         SendRate = 200,
-        Regions = { new RelayRegionConfig { Code = "eu", Endpoint = Host.Endpoint } },
+        Regions = { new RelayRegionConfig { Code = "eu", Endpoint = NextEndpoint ?? Host.Endpoint } },
         FixedRegion = "eu",
     };
 
@@ -86,6 +91,7 @@ public sealed class MatchRoom : IDisposable
     public MatchClient Connect(string nick)
     {
         var client = new MatchClient(nick, Settings(), _configure);
+        NextEndpoint = null;
         _clients.Add(client);
         Assert.True(client.Client.Connect());
         Until(() => client.Client.IsConnectedAndReady, nick + " connects");
