@@ -307,8 +307,10 @@ public partial class GameUIController
             return;
         for (int i = 0; i < interactive.ChildCount; i++)
         {
+            // The busy overlay and its notice belong to the team choice: they stay over it.
             Transform child = interactive.GetChild(i);
-            if (child.SceneObject.Name != TeamSelection)
+            string name = child.SceneObject.Name;
+            if (name != TeamSelection && name != "Processing" && name != "Notice")
                 Dim(child);
         }
     }
