@@ -17,9 +17,9 @@ public sealed partial class WindowRunTests
         play.WaitFor("the living player's view", IsPlaying);
 
         play.Key("Escape");
-        play.WaitFor("the pause menu's leave button", p => IsButton(p, 870, 662));
-        play.ClickUntil(970, 682, "the leave question", p => IsButton(p, 450, 390) && p.Count(426, 310, 428, 22, IsWhite) > 100);
-        play.ClickUntil(540, 410, "the question answered", p => !IsButton(p, 450, 390));
+        play.WaitFor("the pause panel's leave button", IsLeaveMatchButton);
+        play.ClickUntil(1045, 622, "the leave question", IsLeaveQuestion);
+        play.ClickUntil(557, 414, "the question answered", p => !IsLeaveQuestion(p));
         // The menu comes once the connection is back; a connection that fails says so, and closing that leads on.
         if (!IsMainMenu(play.WaitFor("the main menu or its connection error", p => IsMainMenu(p) || IsConnectionError(p))))
             play.ClickUntil(760, 450, "the main menu", IsMainMenu);
@@ -60,6 +60,15 @@ public sealed partial class WindowRunTests
     /// <summary>One of the interface's dark buttons with its top-left corner at (x, y), 180 by 40 pixels.</summary>
     private static bool IsButton(Picture p, int x, int y) =>
         p.Count(x + 4, y + 4, 172, 32, c => Math.Abs(c.R - 46) < 12 && Math.Abs(c.G - 51) < 12 && Math.Abs(c.B - 61) < 12) > 3000;
+
+    /// <summary>The pause panel's red "LEAVE MATCH" button at the lower right of its teams view.</summary>
+    private static bool IsLeaveMatchButton(Picture p) =>
+        p.Count(955, 606, 180, 32, c => c.R > 110 && c.G < 60 && c.B < 60) > 3000 && p.Count(955, 606, 180, 32, IsWhite) > 80;
+
+    /// <summary>The leave question: its orange "LEAVE" and dark "STAY" buttons under the white question.</summary>
+    private static bool IsLeaveQuestion(Picture p) =>
+        p.Count(486, 396, 140, 36, c => c.R > 200 && c.G is > 120 and < 190 && c.B < 80) > 2500
+        && p.Count(380, 272, 520, 36, IsWhite) > 150;
 
     /// <summary>The program in a window of its own, keeping a picture every few frames, played with the X tool.</summary>
     private sealed class WindowPlay : IDisposable
@@ -112,6 +121,19 @@ public sealed partial class WindowRunTests
         public void Key(string key)
         {
             Xdo("key", "--window", _window, key);
+            Frames();
+        }
+
+        /// <summary>Holds a key down until <see cref="KeyUp"/>.</summary>
+        public void KeyDown(string key)
+        {
+            Xdo("keydown", "--window", _window, key);
+            Frames();
+        }
+
+        public void KeyUp(string key)
+        {
+            Xdo("keyup", "--window", _window, key);
             Frames();
         }
 

@@ -62,7 +62,7 @@ public sealed class DeathIconMarker : Component
     protected override void OnImmediateDraw()
     {
         LastDrawn = default;
-        if (vx_PauseMenuBase.IsMenuOpen || vx_ScopeUIBase.Instance is vx_ScopeUI { IsShowing: true } || vx_MiniMap.CoversView
+        if (vx_PauseMenuBase.IsCoveringView || vx_ScopeUIBase.Instance is vx_ScopeUI { IsShowing: true } || vx_MiniMap.CoversView
             || Camera.Main is not { } camera)
             return;
         Vector3 screen = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, Lift, 0f));

@@ -8,7 +8,7 @@ namespace Korvane.Content;
 /// sliders, scroll lists and the roster's row templates, in one look.</summary>
 internal static class GameUIParts
 {
-    public static readonly Color Panel = new(0.06f, 0.07f, 0.09f, 0.94f);
+    public static readonly Color Panel = new(0.06f, 0.07f, 0.09f, 1f);
     public static readonly Color Dim = new(0.01f, 0.02f, 0.03f, 0.78f);
     public static readonly Color Control = new(0.17f, 0.19f, 0.23f, 1f);
     public static readonly Color Accent = new(0.95f, 0.62f, 0.12f, 1f);

@@ -287,6 +287,7 @@ public static class GameUIScene
             Label(notice.Transform, "Text", "TEAM FULL", 22, bold: true);
             full.SceneObject.SetActive(false);
         }
+        Button(panel.Transform, "LeaveButton", "LEAVE MATCH", Bottom, new Vector2(0f, 24f), new Vector2(190f, 40f), new Color(0.55f, 0.14f, 0.12f, 1f));
     }
 
     private static (InputField, RectTransform, RectTransform, ScrollRect, ScrollRect) Chat(Transform ui)

@@ -28,7 +28,10 @@ public static class MapScenes
     public const float SunYaw = 35f;
 
     /// <summary>The map a scene plays: the arena played alone is the arena.</summary>
-    public static string MapOf(string scene) => scene == GreyboxArenaAlone ? GreyboxArena : scene;
+    public static string MapOf(string scene) => scene is GreyboxArenaAlone or TeamSelection ? GreyboxArena : scene;
+
+    /// <summary>The arena's offline match where the player chooses his team himself in the in-match team selection.</summary>
+    public const string TeamSelection = "TeamSelection";
 
     public static void Register(Engine engine)
     {
@@ -46,11 +49,13 @@ public static class MapScenes
     /// weapons and heads-up display, where bots would fight the player.</summary>
     internal static void BuildGreyboxArenaAlone(Scene scene) => BuildArena(withBots: false);
 
-    private static void BuildArena(bool withBots)
+    internal static void BuildTeamSelection(Scene scene) => BuildArena(withBots: true, autoTeam: false);
+
+    private static void BuildArena(bool withBots, bool autoTeam = true)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
         if (withBots)
-            OfflineBotMatch();
+            OfflineBotMatch().autoTeamSelection = autoTeam;
         else
             new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>().forceOffline = true;
         MatchObjects();
@@ -83,7 +88,7 @@ public static class MapScenes
     /// this size finished in about a minute.</summary>
     internal const int OfflineKillGoal = 100;
 
-    internal static void OfflineBotMatch()
+    internal static vx_OfflineRoom OfflineBotMatch()
     {
         vx_OfflineRoom room = new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>();
         room.forceOffline = true;
@@ -92,6 +97,7 @@ public static class MapScenes
         room.maxPlayers = 12;
         room.MatchTime = 600;
         room.gameModeGoal = OfflineKillGoal;
+        return room;
     }
 
     internal static void MatchObjects()

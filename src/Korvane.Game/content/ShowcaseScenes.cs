@@ -11,6 +11,7 @@ public static class ShowcaseScenes
     private static readonly (string Name, Action<Scene> Build)[] Table =
     [
         (MapScenes.GreyboxArenaAlone, MapScenes.BuildGreyboxArenaAlone),
+        (MapScenes.TeamSelection, MapScenes.BuildTeamSelection),
         (FiringRange.SceneName, FiringRange.Build),
         (InterfaceScenes.MatchScreens, InterfaceScenes.Build),
         (InterfaceScenes.MatchHub, InterfaceScenes.BuildHub),

@@ -104,7 +104,7 @@ public class vx_NamePlateDrawer : vx_NamePlateBase
         LastDrawn = (Plate.None, default);
         // Plates are drawn over every canvas, so they stay away while a panel, the scope's picture or the full-screen
         // map covers the view.
-        if (!isDrawing || BlockDraw || isFinish || vx_PauseMenuBase.IsMenuOpen || vx_PauseMenuBase.Instance is vx_PauseMenu { IsShowing: true } || vx_ScopeUIBase.Instance is vx_ScopeUI { IsShowing: true }
+        if (!isDrawing || BlockDraw || isFinish || vx_PauseMenuBase.IsCoveringView || vx_ScopeUIBase.Instance is vx_ScopeUI { IsShowing: true }
             || vx_MiniMap.CoversView || StylePresent is not { } style || Camera.Main is not { } camera)
             return;
         Vector3 screen = camera.WorldToScreenPoint(Anchor());

@@ -103,6 +103,8 @@ public class vx_PauseMenu : vx_PauseMenuBase
     /// <summary>The menu's panels are on the screen: opened, or the scoreboard shown while its key is held.</summary>
     public bool IsShowing => content is { ActiveSelf: true };
 
+    protected override bool CoversView => isMenuOpen || IsShowing;
+
     public override void OpenMenu(string windowOpen)
     {
         if (isMatchFinish && !vx_GameData.CoreSettings.allowMenuWhenMatchOver)

@@ -23,6 +23,13 @@ public abstract partial class vx_PauseMenuBase : vx_Behaviour
     /// <summary>The menu is open; false without a menu.</summary>
     public static bool IsMenuOpen => Instance is { isMenuOpen: true };
 
+    /// <summary>A panel of the menu covers the match's view (what is drawn over every canvas gives way to it); false
+    /// without a menu.</summary>
+    public static bool IsCoveringView => Instance is { CoversView: true };
+
+    /// <summary>Whether the menu's panels cover the view; by default while the menu is open.</summary>
+    protected virtual bool CoversView => isMenuOpen;
+
     /// <summary>The index of the open window, −1 for none.</summary>
     public int CurrentWindow { get; protected set; } = -1;
 

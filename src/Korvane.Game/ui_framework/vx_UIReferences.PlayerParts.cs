@@ -59,7 +59,7 @@ public partial class vx_UIReferences
     private void OnLocalSpawn()
     {
         if (noInteractableCanvas != null)
-            noInteractableCanvas.Enabled = vx_PauseMenuBase.Instance is not vx_PauseMenu { IsShowing: true };
+            noInteractableCanvas.Enabled = !vx_PauseMenuBase.IsCoveringView;
         vx_GamePadPointer.SetActivePointer(false);
     }
 

@@ -307,10 +307,10 @@ public partial class GameUIController
             return;
         for (int i = 0; i < interactive.ChildCount; i++)
         {
-            // The busy overlay and its notice belong to the team choice: they stay over it.
+            // The busy overlay, its notice and the leave question belong to the team choice: they stay over it.
             Transform child = interactive.GetChild(i);
             string name = child.SceneObject.Name;
-            if (name != TeamSelection && name != "Processing" && name != "Notice")
+            if (name is not (TeamSelection or "Processing" or "Notice" or "ConfirmationModal"))
                 Dim(child);
         }
     }

@@ -205,6 +205,8 @@ public partial class GameUIController : Component, IRelayMatchmakingCallbacks, I
         View.Click(LeaveModal + "/DialogPanel/ActionsContainer/PrimaryButton", LeaveMatch);
         View.Click(LeaveModal + "/DialogPanel/ActionsContainer/SecondaryButton", CloseModals);
         View.Click("InteractiveCanvas/TeamSelection/Alpha", () => ChooseTeam(Team.Team1));
+        // Before a team is chosen the pause panel is out of reach: team selection carries its own way out of the match.
+        View.Click("InteractiveCanvas/TeamSelection/LeaveButton", AskLeave);
         View.Click("InteractiveCanvas/TeamSelection/Bravo", () => ChooseTeam(Team.Team2));
         View.Click("InteractiveCanvas/ResultsPanel/ResultsWindow/Header/ExitButton", LeaveMatch);
         View.Click(NoticeButton, () => View.Visible(Notice, false));

@@ -9,6 +9,9 @@ public class GameUIPause : vx_PauseMenuBase
 {
     public GameUIController? Owner => GetComponent<GameUIController>();
 
+    /// <summary>A panel other than the chat, or the held scoreboard, is over the view.</summary>
+    protected override bool CoversView => Owner is { } owner && (owner.HidingGameplayUI || owner.ScoreboardShown);
+
     /// <summary>Called by the controller whenever its input block changes.</summary>
     public void SetMenuOpen(bool open) => isMenuOpen = open;
 

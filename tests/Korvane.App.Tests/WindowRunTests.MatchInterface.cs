@@ -1,0 +1,55 @@
+namespace Korvane.App.Tests;
+
+/// <summary>The in-match interface's team selection and held scoreboard in the real program's window, played with keys
+/// and mouse: every panel opened has its way out.</summary>
+public sealed partial class WindowRunTests
+{
+    [Fact]
+    public void TeamSelectionShowsBothTeamsBotsWithAWayOutAndAChosenCardLeadsIntoTheMatchWhosePauseResumes()
+    {
+        using var play = new WindowPlay(this, ["--scene", "TeamSelection"]);
+        Picture choice = play.WaitFor("team selection with both teams' cards", IsTeamSelection);
+        // Each card lists its team's bots in the team's colour.
+        Assert.True(choice.Count(230, 215, 200, 110, c => c.B > 150 && c.R < 90) > 80, "no Alpha names in blue on the Alpha card");
+        Assert.True(choice.Count(730, 215, 200, 110, c => c.R > 180 && c.B < 90) > 80, "no Bravo names in orange on the Bravo card");
+        Assert.True(choice.Count(440, 60, 400, 36, c => c.R > 200 && c.G is > 120 and < 190 && c.B < 80) > 300, "no orange title over the cards");
+
+        play.ClickUntil(640, 676, "the leave question over team selection", IsLeaveQuestion);
+        play.ClickUntil(723, 414, "team selection again after staying", p => IsTeamSelection(p) && !IsLeaveQuestion(p));
+
+        play.ClickUntil(390, 420, "the living player's view after choosing Alpha", IsPlaying);
+        // The team strip at the top: Alpha's score box in blue, Bravo's in orange.
+        Picture view = play.WaitFor("the team strip", p => p.Count(582, 14, 52, 28, c => c.B > 180 && c.R < 60) > 400);
+        Assert.True(view.Count(646, 14, 52, 28, c => c.R > 200 && c.B < 60) > 400, "no orange Bravo score box beside Alpha's");
+
+        play.Key("Escape");
+        play.WaitFor("the pause panel", IsLeaveMatchButton);
+        play.ClickUntil(224, 112, "the game again after resume", IsPlaying);
+    }
+
+    [Fact]
+    public void HoldingTheScoreboardKeyShowsBothTeamsTablesWithTheLocalPlayerInWhiteAndLettingGoGivesTheViewBack()
+    {
+        using var play = new WindowPlay(this, []);
+        play.WaitFor("the living player's view", IsPlaying);
+
+        play.KeyDown("Tab");
+        Picture board = play.WaitFor("the scoreboard", IsScoreboard);
+        Assert.True(board.Count(190, 150, 440, 340, c => c.B > 150 && c.R < 90) > 120, "no Alpha rows in blue");
+        Assert.True(board.Count(650, 150, 440, 340, c => c.R > 180 && c.B < 90) > 120, "no Bravo rows in orange");
+        Assert.True(board.Count(190, 150, 440, 340, IsWhite) > 60, "no local row in white");
+        Assert.True(board.Count(520, 96, 240, 28, c => c.R > 200 && c.G is > 120 and < 190 && c.B < 80) > 100, "no title over the tables");
+        play.KeyUp("Tab");
+        play.WaitFor("the view without the scoreboard", p => IsPlaying(p) && !IsScoreboard(p));
+    }
+
+    /// <summary>Team selection: the dark blue Alpha card at the left, the dark orange Bravo card at the right.</summary>
+    private static bool IsTeamSelection(Picture p) =>
+        p.Count(180, 420, 420, 100, c => c.R < 20 && c.G is > 35 and < 70 && c.B is > 45 and < 80) > 20000
+        && p.Count(680, 420, 420, 100, c => c.R is > 45 and < 90 && c.G is > 15 and < 40 && c.B < 20) > 20000;
+
+    /// <summary>The held scoreboard: its dark panel over the middle of the view with the two team columns.</summary>
+    private static bool IsScoreboard(Picture p) =>
+        p.Count(175, 92, 930, 40, c => c.R < 30 && c.G < 30 && c.B < 35) > 20000
+        && p.Count(190, 500, 900, 60, c => c.R < 40 && c.G < 45 && c.B < 50) > 30000;
+}
