@@ -8,10 +8,9 @@ public sealed partial class WindowRunTests
     public void TeamSelectionShowsBothTeamsBotsWithAWayOutAndAChosenCardLeadsIntoTheMatchWhosePauseResumes()
     {
         using var play = new WindowPlay(this, ["--scene", "TeamSelection"]);
-        Picture choice = play.WaitFor("team selection with both teams' cards", IsTeamSelection);
-        // Each card lists its team's bots in the team's colour.
-        Assert.True(choice.Count(230, 215, 200, 110, c => c.B > 150 && c.R < 90) > 80, "no Alpha names in blue on the Alpha card");
-        Assert.True(choice.Count(730, 215, 200, 110, c => c.R > 180 && c.B < 90) > 80, "no Bravo names in orange on the Bravo card");
+        // Each card lists its team's bots in the team's colour as they arrive.
+        Picture choice = play.WaitFor("team selection with bots listed on both teams' cards", p => IsTeamSelection(p)
+            && p.Count(230, 215, 200, 110, c => c.B > 150 && c.R < 90) > 80 && p.Count(730, 215, 200, 110, c => c.R > 180 && c.B < 90) > 80);
         Assert.True(choice.Count(440, 60, 400, 36, c => c.R > 200 && c.G is > 120 and < 190 && c.B < 80) > 300, "no orange title over the cards");
 
         play.ClickUntil(640, 676, "the leave question over team selection", IsLeaveQuestion);
