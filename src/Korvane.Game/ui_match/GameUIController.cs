@@ -49,7 +49,7 @@ public partial class GameUIController : Component, IRelayMatchmakingCallbacks, I
     public const string JoinTimedOut = "Joining the team did not complete. Choose a team again.";
     public const string LeaveTimedOut = "Leaving the match did not complete. Try again.";
 
-    /// <summary>Stands in for the runtime host's settings service while the scene has none of its own.</summary>
+    /// <summary>Stands in for the runtime host's settings service when the scene runs without a host.</summary>
     private static readonly EngineLocal<KorvaneSettingsService> SharedSettings = new(() => new KorvaneSettingsService());
 
     /// <summary>Root of the interface hierarchy; set in the scene.</summary>
@@ -90,8 +90,11 @@ public partial class GameUIController : Component, IRelayMatchmakingCallbacks, I
 
     public GameUIChat? Chat { get; private set; }
 
-    /// <summary>The settings service the settings screen edits.</summary>
-    public KorvaneSettingsService SettingsService { get; set; } = null!;
+    /// <summary>The runtime host the hand-over made before this scene; none when the scene was started without one.</summary>
+    public KorvaneRuntime? Runtime { get; private set; }
+
+    /// <summary>The settings service the settings screen edits: the runtime host's when there is one.</summary>
+    public KorvaneSettingsService SettingsService { get; private set; } = null!;
 
     public new bool IsAlive { get; private set; }
 
@@ -135,7 +138,10 @@ public partial class GameUIController : Component, IRelayMatchmakingCallbacks, I
     protected override void OnCreated()
     {
         View = new GameUIView(uiRoot);
-        SettingsService ??= SharedSettings.Value;
+        // The host is taken, not made: making it here would rename the room's player after the account and take the
+        // network client over in the middle of a match that started without one.
+        Runtime = KorvaneRuntime.Instance;
+        SettingsService = Runtime?.Settings ?? SharedSettings.Value;
         Roster = GetComponent<GameUIRoster>();
         Chat = GetComponent<GameUIChat>();
         Settings = new GameUISettings(this, SettingsService);
