@@ -67,11 +67,6 @@ public sealed partial class WindowRunTests
         return backdrop > p.Width * 400 * 9 / 10 && bar > 800 * 14 * 9 / 10;
     }
 
-    // The match's team choice: its blue and red join buttons at the bottom.
-    private static bool IsMatchPanel(Picture p)
-    {
-        int blue = p.Count(230, 616, 200, 34, c => c.B > 180 && c.B > c.R + 100);
-        int red = p.Count(850, 616, 200, 34, c => c.R > 180 && c.R > c.B + 100);
-        return blue > 3000 && red > 3000;
-    }
+    // The match's team choice: the in-match interface's team selection with both teams' cards.
+    private static bool IsMatchPanel(Picture p) => IsTeamSelection(p);
 }

@@ -254,7 +254,8 @@ public sealed partial class WindowRunTests : IDisposable
             Picture picture = ReadPicture(shot);
             int w = picture.Width;
             int feed = picture.Count(w - 560, 10, 560, 60, IsLightGrey);
-            int elsewhere = picture.Count(220, 10, w - 800, 60, IsLightGrey);
+            // Below the team strip and the menu buttons at the top's middle, where only a misplaced feed line would be.
+            int elsewhere = picture.Count(220, 50, w - 800, 20, IsLightGrey);
             if (feed > 150 && elsewhere == 0)
                 return;
             seen += $" after {frames} frames: {feed} light text pixels in the feed's corner, {elsewhere} elsewhere across the top;";

@@ -142,6 +142,8 @@ public partial class GameUIController : Component, IRelayMatchmakingCallbacks, I
         // network client over in the middle of a match that started without one.
         Runtime = KorvaneRuntime.Instance;
         SettingsService = Runtime?.Settings ?? SharedSettings.Value;
+        // The scene may wake after the local player has spawned.
+        IsAlive = vx_VEKT.LocalPlayerReferences.IsAlive() && vx_VEKT.LocalPlayer.IsAlive;
         Roster = GetComponent<GameUIRoster>();
         Chat = GetComponent<GameUIChat>();
         Settings = new GameUISettings(this, SettingsService);

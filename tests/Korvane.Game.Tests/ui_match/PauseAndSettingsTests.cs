@@ -27,7 +27,8 @@ public class PauseAndSettingsTests
         room.ChooseTeam(c[1], "Bravo");
 
         ana.Do(() => vx_PauseMenuBase.ShowPauseMenu(true));
-        Assert.True(ana.In(() => ana.UI().CurrentPanel == GameUIController.PausePanel && vx_PauseMenuBase.IsMenuOpen && vx_GameInput.IsCursorLocked));
+        Assert.True(ana.In(() => ana.UI().CurrentPanel == GameUIController.PausePanel && vx_PauseMenuBase.IsMenuOpen && Korvane.Platform.Cursor.Visible),
+            "the pause panel takes the game's input and shows the pointer");
         Assert.True(ana.Shows(GameUIController.TeamsView));
         ana.Do(() => vx_PauseMenuBase.Instance!.OpenWindow(vx_RoomMenu.ScoreboardWindow));
         Assert.False(ana.Shows(GameUIController.ScoreboardPanel), "an open panel keeps the scoreboard hidden");
@@ -35,7 +36,7 @@ public class PauseAndSettingsTests
         Assert.True(ana.Shows("InteractiveCanvas/" + GameUIController.PausePanel), "closing the scoreboard window leaves the panel open");
         ana.Press(Nav + "BackButton");
         Assert.True(ana.Plays(), "resume gives the game back");
-        Assert.False(ana.In(() => vx_PauseMenuBase.IsMenuOpen));
+        Assert.False(ana.In(() => vx_PauseMenuBase.IsMenuOpen || Korvane.Platform.Cursor.Visible), "the pointer hides again over the living player");
 
         ana.Do(() => vx_PauseMenuBase.Instance!.OpenWindow(vx_RoomMenu.ScoreboardWindow));
         Assert.True(ana.Shows(GameUIController.ScoreboardPanel), "the scoreboard shows while held");
