@@ -29,7 +29,7 @@ public sealed partial class WindowRunTests
     [Fact]
     public void HoldingTheScoreboardKeyShowsBothTeamsTablesWithTheLocalPlayerInWhiteAndLettingGoGivesTheViewBack()
     {
-        using var play = new WindowPlay(this, []);
+        using var play = new WindowPlay(this, ["--scene", "GreyboxArena"]);
         play.WaitFor("the living player's view", IsPlaying);
 
         play.KeyDown("Tab");
