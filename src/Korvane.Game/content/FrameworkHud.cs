@@ -65,18 +65,20 @@ public static class FrameworkHud
         return (canvas, menuCanvas);
     }
 
-    /// <summary>The header of the pause menu: the room's name, map, mode, time, goal and sides, the match clock and the
-    /// local player's name.</summary>
-    private static void RoomLine(Transform header)
+    /// <summary>The room's line in a header: the room's name, map, mode, time, goal and sides, the match clock and the
+    /// local player's name, across <paramref name="width"/> units at <paramref name="fontSize"/>.</summary>
+    internal static void RoomLine(Transform header, float width = 1120f, int fontSize = 15)
     {
         var room = header.SceneObject.AddComponent<vx_RoomPropertiesUI>();
-        float x = -560f;
-        Text Field(string name, float width)
+        float scale = width / 1120f;
+        float x = -width / 2f;
+        Text Field(string name, float share)
         {
-            Text text = HudParts.Label(header, name, new Vector2(0.5f, 0.5f), new Vector2(x + width / 2f, 0f), new Vector2(width, 30f), 15,
+            float w = share * scale;
+            Text text = HudParts.Label(header, name, new Vector2(0.5f, 0.5f), new Vector2(x + w / 2f, 0f), new Vector2(w, 30f), fontSize,
                 TextAnchor.MiddleCenter);
             text.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-            x += width;
+            x += w;
             return text;
         }
         room.RoomNameText = Field("Room", 200f);

@@ -170,8 +170,9 @@ public static class GameUIScene
         }
         RectTransform body = Node(content.Transform, "Content").Span(0.21f, 0.99f, 16f, 16f);
         RectTransform teams = Node(body.Transform, "TeamsView");
-        LabelAt(Node(teams.Transform, "Header").Span(0f, 1f, 0f, 508f).Transform, "Title", "MATCH", Top, new Vector2(0f, -8f),
-            new Vector2(400f, 26f), 20, bold: true).Color = Accent;
+        RectTransform header = Node(teams.Transform, "Header").Span(0f, 1f, 0f, 508f);
+        LabelAt(header.Transform, "Title", "MATCH", Top, new Vector2(0f, -4f), new Vector2(400f, 24f), 18, bold: true).Color = Accent;
+        FrameworkHud.RoomLine(At(header.Transform, "RoomLine", Bottom, Vector2.Zero, new Vector2(800f, 30f)).Transform, 800f, 12);
         RectTransform both = Node(teams.Transform, "Teams").Span(0f, 1f, 64f, 60f);
         foreach ((string side, float from, float to, Color color) in new[] { ("Alpha", 0f, 0.49f, Alpha), ("Bravo", 0.51f, 1f, Bravo) })
         {
@@ -265,7 +266,8 @@ public static class GameUIScene
     {
         RectTransform panel = Node(ui, GameUIController.TeamSelection);
         Box(panel, Dim, blocks: true);
-        LabelAt(panel.Transform, "Title", "CHOOSE YOUR TEAM", Top, new Vector2(0f, -60f), new Vector2(600f, 40f), 30, bold: true).Color = Accent;
+        LabelAt(panel.Transform, "Title", "CHOOSE YOUR TEAM", Top, new Vector2(0f, -56f), new Vector2(600f, 40f), 30, bold: true).Color = Accent;
+        FrameworkHud.RoomLine(At(panel.Transform, "RoomLine", Top, new Vector2(0f, -100f), new Vector2(940f, 30f)).Transform, 940f, 13);
         foreach ((string side, float x, Color color) in new[] { ("Alpha", -250f, Alpha), ("Bravo", 250f, Bravo) })
         {
             Button card = Button(panel.Transform, side, string.Empty, Centre, new Vector2(x, -10f), new Vector2(440f, 460f),
