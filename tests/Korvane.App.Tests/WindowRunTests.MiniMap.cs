@@ -44,7 +44,7 @@ public sealed partial class WindowRunTests
     [Fact]
     public void InAMatchTheMapOpensFullScreenOverTheViewTakesAMarkAndGivesThePlayBack()
     {
-        using var play = new WindowPlay(this, []);
+        using var play = new WindowPlay(this, ["--scene", "GreyboxArena"]);
         play.WaitFor("the living player's view", IsPlaying);
 
         play.Key("m");
