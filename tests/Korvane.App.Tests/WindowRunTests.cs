@@ -71,7 +71,8 @@ public sealed partial class WindowRunTests : IDisposable
     public void TheDepotIsSeenFromASpawnWithItsHazardsAndPiecesInTheirOwnColours()
     {
         string shot = Path.Combine(_folder, "depot.png");
-        Picture picture = RunTheArenaUntilThePlayerHasSpawned(shot, "GreyboxDepot");
+        // The depot's bots and hazards can kill the player before the picture: the one that counts shows him alive.
+        Picture picture = RunTheArenaUntilThePlayerHasSpawned(shot, "GreyboxDepot", p => p.Count(40, 70, 160, 6, IsBarColour) > 30);
         int w = picture.Width, h = picture.Height;
         var floor = picture.Mean(0, h - h / 8, w / 2, h / 8);
         Assert.True(MathF.Abs(floor.R - floor.B) < 30, $"the bottom left of the view is grey floor, found {floor}");
