@@ -29,8 +29,9 @@ internal sealed class MenuRig : IDisposable
                 Korvane.Services.RelayServiceSettings.Use(_game.Engine, online);
             beforeMenu?.Invoke(_game.Engine);
         });
-        Until(() => Controller is { } menu && (menu.StartupComplete || menu.AnyModal()),
-            "the menu finishing its start-up or showing a message");
+        // A connection takes real time on the network, not frames.
+        Wait.Until(() => In(() => Controller is { } menu && (menu.StartupComplete || menu.AnyModal())),
+            "the menu finishing its start-up or showing a message", () => Step(), timeoutMs: 30000);
         if (online is null && In(() => Menu.ErrorKey) == Korvane.Services.RelayConnectionService.ConnectionError)
         {
             Click(MainMenuController.ErrorModal + "/DialogPanel/ActionsContainer/SecondaryButton");
