@@ -127,7 +127,10 @@ public static class MainMenuScene
         toggle.TargetGraphic = background;
         RectTransform icon = MainMenuParts.At(rect.Transform, "Icon", 14f, 20f, 16f, 16f);
         MainMenuParts.Fill(icon, Color.White);
-        MainMenuParts.Localized(MainMenuParts.Label(rect.Transform, "Label", 22, TextAnchor.MiddleLeft, 44f), key, fallback, upperCase: true);
+        // Room for the longest name of the item in any language, on one line.
+        Text label = MainMenuParts.TextOn(UiBuilder.Child(rect.Transform, "Label").Stretch(44f, 0f, 6f, 0f), 19, TextAnchor.MiddleLeft);
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        MainMenuParts.Localized(label, key, fallback, upperCase: true);
         RectTransform selected = UiBuilder.Child(rect.Transform, "Selected");
         RectTransform indicator = MainMenuParts.At(selected.Transform, "SelectionIndicator", 0f, 0f, 6f, 56f);
         MainMenuParts.Fill(indicator, Color.White);
@@ -296,6 +299,10 @@ public static class MainMenuScene
         for (int i = 0; i < MenuLocalization.ShippedLocales.Count; i++)
         {
             Toggle option = MainMenuParts.Option(options.Transform, "Option" + (i + 1), 0f, i * 64f, 400f, 52f, string.Empty, MenuLocalization.ShippedLocales[i], 20);
+            // The chosen language fills gold under its name.
+            RectTransform check = UiBuilder.Child(option.Transform, "Checkmark");
+            check.Transform.SetAsFirstSibling();
+            option.Graphic = MainMenuParts.Fill(check, MainMenuParts.AccentColor);
             option.SceneObject.AddComponent<SettingsOptionSelectionStyle>();
         }
         modal.SceneObject.SetActive(false);
