@@ -90,7 +90,10 @@ public static class MainMenuScene
         var light = new SceneObject("PreviewLight") { Layer = PreviewLayer }.AddComponent<Light>();
         light.Intensity = 1.15f;
         light.Transform.SetParent(stageObject.Transform, false);
-        stage.Configure(soldier.AddComponent<CharacterAssembler>(), camera, light);
+        // The menu's soldier presents the class's weapon in its armed idle.
+        var assembler = soldier.AddComponent<CharacterAssembler>();
+        assembler.Presents = true;
+        stage.Configure(assembler, camera, light);
         return stage;
     }
 
