@@ -134,15 +134,18 @@ public static class GreyboxCharacterCatalogue
         // Female bodies are narrower at the shoulders and hips.
         float width = gender == CharacterGender.Male ? 1f : 0.88f;
         var boots = Color.FromHex("#1E1F22");
+        // Every body wears a plain undersuit on the torso and legs, so a soldier with no top or legs chosen (the
+        // default selection) is dressed; the arms, hands and face show the skin.
+        var undersuit = Color.FromHex("#474B52");
         var top = new List<CharacterPartShape>
         {
             Shape("Face", HumanBone.Head, CharacterShapeKind.Box, new(0.22f, 0.26f, 0.24f), new(0f, 0.11f, 0.01f), skin),
             Shape("Neck", HumanBone.Neck, CharacterShapeKind.Capsule, new(0.1f, 0.14f, 0.1f), new(0f, 0.05f, 0f), skin),
-            Shape("Torso", HumanBone.Chest, CharacterShapeKind.Box, new(0.4f * width, 0.42f, 0.23f), new(0f, 0.12f, 0f), skin),
+            Shape("Torso", HumanBone.Chest, CharacterShapeKind.Box, new(0.4f * width, 0.42f, 0.23f), new(0f, 0.12f, 0f), undersuit),
         };
         var bottom = new List<CharacterPartShape>
         {
-            Shape("Pelvis", HumanBone.Hips, CharacterShapeKind.Box, new(0.34f * width, 0.2f, 0.21f), Vector3.Zero, skin),
+            Shape("Pelvis", HumanBone.Hips, CharacterShapeKind.Box, new(0.34f * width, 0.2f, 0.21f), Vector3.Zero, undersuit),
         };
         foreach (float side in new[] { -1f, 1f })
         {
@@ -152,8 +155,8 @@ public static class GreyboxCharacterCatalogue
             top.Add(Shape(l + "Forearm", Bone("LowerArm"), CharacterShapeKind.Capsule, new(0.1f * width, 0.27f, 0.1f * width), new(0.125f * side, 0f, 0f), skin, Across));
             top.Add(Shape(l + "Hand", Bone("Hand"), CharacterShapeKind.Box, new(0.09f, 0.05f, 0.08f), new(0.04f * side, 0f, 0f), skin));
             top.Add(Shape(l + "Boot", Bone("Foot"), CharacterShapeKind.Box, new(0.11f, 0.09f, 0.26f), new(0f, -0.03f, 0.06f), boots));
-            bottom.Add(Shape(l + "Thigh", Bone("UpperLeg"), CharacterShapeKind.Capsule, new(0.16f * width, 0.46f, 0.16f * width), new(0f, -0.215f, 0f), skin));
-            bottom.Add(Shape(l + "Shin", Bone("LowerLeg"), CharacterShapeKind.Capsule, new(0.13f, 0.44f, 0.13f), new(0f, -0.21f, 0f), skin));
+            bottom.Add(Shape(l + "Thigh", Bone("UpperLeg"), CharacterShapeKind.Capsule, new(0.16f * width, 0.46f, 0.16f * width), new(0f, -0.215f, 0f), undersuit));
+            bottom.Add(Shape(l + "Shin", Bone("LowerLeg"), CharacterShapeKind.Capsule, new(0.13f, 0.44f, 0.13f), new(0f, -0.21f, 0f), undersuit));
         }
         return new BodyDefinition
         {
