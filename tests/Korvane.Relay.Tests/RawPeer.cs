@@ -18,7 +18,7 @@ internal sealed class RawPeer : IDisposable
     /// are serviced meanwhile.</summary>
     public RawPeer(IPEndPoint server, Action? whileWaiting = null)
     {
-        _manager = new NetManager(_listener) { IPv6Enabled = false };
+        _manager = new NetManager(_listener) { IPv6Enabled = false, EnableStatistics = true };
         _listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Enqueue(reader.GetRemainingBytes());
         _listener.PeerDisconnectedEvent += (_, _) => Disconnected = true;
         bool connected = false;
@@ -39,6 +39,8 @@ internal sealed class RawPeer : IDisposable
     public ConcurrentQueue<byte[]> Received { get; } = new();
     public bool Disconnected { get; private set; }
     public int LocalPort => _manager.LocalPort;
+    /// <summary>Datagrams that reached this peer's socket, however many messages each held.</summary>
+    public long DatagramsReceived => _manager.Statistics.PacketsReceived;
 
     public void Send(byte[] data)
     {

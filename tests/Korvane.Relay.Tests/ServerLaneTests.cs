@@ -24,14 +24,17 @@ public sealed class ServerLaneTests
     }
 
     // With the lanes' upkeep stopped, only flushes send: a flush that skips a lane some other thread holds, or a
-    // flag lost between two threads, leaves messages queued for good.
+    // flag lost between two threads, leaves messages queued for good. With a gathering window, a flush held back
+    // must still leave once its window ends, with nothing more flushed after it.
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void What_passes_queue_leaves_when_each_flushes_once_with_the_lanes_upkeep_stopped(int senders)
+    [InlineData(1, null)]
+    [InlineData(3, null)]
+    [InlineData(1, 20.0)]
+    [InlineData(3, 20.0)]
+    public void What_passes_queue_leaves_when_each_flushes_once_with_the_lanes_upkeep_stopped(int senders, double? gatherMs)
     {
         using var transport = new UdpServerTransport(IPAddress.Loopback, 0, lanes: 3, disconnectTimeoutMs: 60_000,
-            maxMessageBytes: 1 << 16, upkeepMs: 600_000);
+            maxMessageBytes: 1 << 16, upkeepMs: 600_000, gatherMs: gatherMs);
         var handler = new Accepting();
         var server = new IPEndPoint(IPAddress.Loopback, transport.LocalEndPoint.Port);
         var raws = Enumerable.Range(0, 6).Select(_ => new RawPeer(server, () => transport.Workers[0].Poll(handler))).ToList();
@@ -79,6 +82,69 @@ public sealed class ServerLaneTests
         {
             raws.ForEach(r => r.Dispose());
         }
+    }
+
+    // While the lane's thread is kept busy reading, messages flushed one at a time gather into shared datagrams, and
+    // each channel keeps its promise: every reliable message in order, sequenced ones never out of order.
+    [Theory]
+    [InlineData(RelayDelivery.Reliable)]
+    [InlineData(RelayDelivery.Unreliable)]
+    public void A_busy_lane_gathers_what_is_flushed_apart_and_keeps_each_channels_order(RelayDelivery delivery)
+    {
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, lanes: 1, disconnectTimeoutMs: 60_000,
+            maxMessageBytes: 1 << 16, gatherMs: 5);
+        var handler = new Accepting();
+        var server = new IPEndPoint(IPAddress.Loopback, transport.LocalEndPoint.Port);
+        using var raw = new RawPeer(server, () => transport.Workers[0].Poll(handler));
+        int id = Assert.Single(handler.Peers);
+        using var stop = new CancellationTokenSource();
+        // Datagrams from no peer: the lane reads and drops each, so its thread hardly ever sleeps.
+        var flood = new Thread(() =>
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+                System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            var junk = new byte[8];
+            while (!stop.IsCancellationRequested) socket.SendTo(junk, server);
+        }) { IsBackground = true };
+        flood.Start();
+        const int messages = 300;
+        try
+        {
+            var worker = transport.Workers[0];
+            for (int i = 0; i < messages; i++)
+            {
+                worker.Send(id, [(byte)(i >> 8), (byte)i, .. new byte[30]], delivery);
+                worker.Flush();
+                if (i % 20 == 19) raw.Poll();
+            }
+            Wait.Until(() => raw.Received.Count >= (delivery == RelayDelivery.Reliable ? messages : messages * 9 / 10),
+                "the messages arrive", raw.Poll, timeoutMs: Relay.TimeoutMs);
+        }
+        finally
+        {
+            stop.Cancel();
+            flood.Join();
+        }
+        var order = raw.Received.Select(m => m[0] << 8 | m[1]).ToList();
+        if (delivery == RelayDelivery.Reliable) Assert.Equal(Enumerable.Range(0, messages), order);
+        else Assert.Equal(order.Order(), order);
+        Assert.True(raw.DatagramsReceived < messages / 2, $"{raw.DatagramsReceived} datagrams carried {order.Count} messages");
+    }
+
+    // A lane gathers nothing while its thread mostly sleeps, so a message at light load leaves at once; the window
+    // grows as the thread stays awake and never passes its bound, whatever the figures.
+    [Theory]
+    [InlineData(15.0, 15.0, 0.0)]
+    [InlineData(15.0, 10.0, 0.0)]
+    [InlineData(15.0, 7.5, 0.0)]
+    [InlineData(16.0, 4.0, 0.5)]
+    [InlineData(15.0, 0.0, 1.0)]
+    [InlineData(15.0, 30.0, 0.0)]
+    [InlineData(0.001, 0.0, 1.0)]
+    public void The_gathering_window_follows_how_busy_the_lane_is(double elapsedMs, double sleptMs, double shareOfMax)
+    {
+        double windowMs = UdpServerLane.Gather(elapsedMs, sleptMs) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        Assert.Equal(UdpServerLane.MaxGatherMs * shareOfMax, windowMs, 3);
     }
 
     // A silent peer is noticed by the library's upkeep, run by whichever thread updates the peer's lane: the worker

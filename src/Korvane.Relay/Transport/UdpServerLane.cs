@@ -13,7 +13,10 @@ namespace Korvane.Relay.Transport;
 /// that sleeps on the socket. That thread reads what arrived and files it with its peers; once the lane is let go
 /// it runs the passes of the workers it filed for whose threads sleep. Whichever thread ran a pass that queued
 /// sends for this lane's peers then sends them itself (<see cref="Flush"/>), so no message wakes another thread
-/// to leave. A flush sends for just the peers given something since the last one; the library's walk over every
+/// to leave. A flush sends for just the peers given something since the last one, the library putting all a peer has
+/// queued into as few datagrams as the path allows. While the lane's thread is busy, a flush gathers for a window
+/// that grows with how busy it is, so more messages share each datagram; while it sleeps, a flush sends at once.
+/// The library's walk over every
 /// peer (pings, resends, timeouts) runs on the lane's upkeep. Everything the library does for the lane (receive,
 /// upkeep and sending, taking a connection in) runs with the lane held, by one thread at a time; sends are only
 /// queued from any thread.
@@ -40,6 +43,10 @@ internal sealed class UdpServerLane : INetEventListener
     // The library's time since it last pinged a peer: held far back, it sends no pings until set to 0.
     private static readonly FieldInfo? PingTimer = typeof(LiteNetPeer).GetField("_pingSendTimer", BindingFlags.Instance | BindingFlags.NonPublic);
     private const float NoPings = -1e12f;
+    /// <summary>The longest a busy lane holds a send back to gather more for the same peers.</summary>
+    public const double MaxGatherMs = 2.0;
+    // Below this share of its time awake, a lane gathers nothing.
+    private const double GatherFromBusy = 0.5;
     private readonly UdpServerTransport _owner;
     private readonly object _held = new();
     private readonly List<Socket> _readable = new(2);
@@ -51,17 +58,25 @@ internal sealed class UdpServerLane : INetEventListener
     private readonly ConcurrentQueue<PeerLink> _touched = new();
     private long _lastUpdate;
     private readonly long _upkeepTicks;
+    // When the oldest send still held back by the window was queued; 0 when none is.
+    private long _firstUnsent;
+    // 1 while the lane's thread sleeps on the socket: a flush then sends itself, as nothing else would soon.
+    private int _waiting;
+    private long _gatherTicks;
+    private readonly long? _fixedGatherTicks;
+    private long _sleptTicks;
     private int[] _descriptors = [];
     private Thread? _thread;
     private volatile bool _stopping;
 
     public UdpServerLane(UdpServerTransport owner, int index, bool shared, bool dualStack, int disconnectTimeoutMs, int maxMessageBytes,
-        int upkeepMs = DefaultUpkeepMs)
+        int upkeepMs = DefaultUpkeepMs, double? gatherMs = null)
     {
         if (SendQueued == null) throw new InvalidOperationException("the UDP library no longer lets the server send for one peer");
         if (PingTimer?.FieldType != typeof(float)) throw new InvalidOperationException("the UDP library no longer lets the server hold back pings");
         _owner = owner;
         _upkeepTicks = upkeepMs * Stopwatch.Frequency / 1000;
+        if (gatherMs is { } fixedMs) _fixedGatherTicks = _gatherTicks = (long)(fixedMs * Stopwatch.Frequency / 1000);
         Index = index;
         Gate = new FragmentGate(maxMessageBytes);
         Manager = new NetManager(this, Gate)
@@ -80,6 +95,9 @@ internal sealed class UdpServerLane : INetEventListener
     public int Index { get; }
     public NetManager Manager { get; }
     public FragmentGate Gate { get; }
+
+    /// <summary>How long a flush may now wait to gather more, in milliseconds.</summary>
+    public double GatherMs => Volatile.Read(ref _gatherTicks) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Binds the lane's socket without starting any thread of the library.</summary>
     public bool Start(IPAddress v4, IPAddress v6, int port) => Manager.StartInManualMode(v4, v6, port);
@@ -156,14 +174,26 @@ internal sealed class UdpServerLane : INetEventListener
     /// them as it lets the lane go.</summary>
     public void Flush()
     {
+        if (Volatile.Read(ref _gatherTicks) > 0) Interlocked.CompareExchange(ref _firstUnsent, Stopwatch.GetTimestamp(), 0);
+        // Full fences between raising the flags and looking whether the lane's thread sleeps: a thread that goes to sleep
+        // after the look bounds its sleep by the window.
         Interlocked.Exchange(ref _unsent, 1);
         if (!IsHeld) SendUnsent();
+    }
+
+    // True when what waits should leave now: no window, the lane's thread asleep, or the window over.
+    private bool Due()
+    {
+        long window = Volatile.Read(ref _gatherTicks);
+        if (window == 0 || Volatile.Read(ref _waiting) != 0) return true;
+        long first = Volatile.Read(ref _firstUnsent);
+        return first == 0 || Stopwatch.GetTimestamp() - first >= window;
     }
 
     private void SendUnsent()
     {
         // Every holder looks again after it lets the lane go, so a flag raised while it held the lane is never lost.
-        while (Volatile.Read(ref _unsent) != 0 && Monitor.TryEnter(_held))
+        while (Volatile.Read(ref _unsent) != 0 && Due() && Monitor.TryEnter(_held))
         {
             try
             {
@@ -178,6 +208,7 @@ internal sealed class UdpServerLane : INetEventListener
 
     private void Send()
     {
+        Interlocked.Exchange(ref _firstUnsent, 0);
         Interlocked.Exchange(ref _unsent, 0);
         while (_touched.TryDequeue(out var link))
         {
@@ -193,9 +224,20 @@ internal sealed class UdpServerLane : INetEventListener
         long now = Stopwatch.GetTimestamp();
         float elapsedMs = (float)((now - _lastUpdate) * 1000.0 / Stopwatch.Frequency);
         Volatile.Write(ref _lastUpdate, now);
+        if (_fixedGatherTicks == null && elapsedMs > 0) Volatile.Write(ref _gatherTicks, Gather(elapsedMs, _sleptTicks * 1000.0 / Stopwatch.Frequency));
+        _sleptTicks = 0;
         // The walk sends for every peer, so whatever was touched has left.
         while (_touched.TryDequeue(out var link)) Interlocked.Exchange(ref link.Touched, 0);
         Manager.ManualUpdate(Math.Max(elapsedMs, 0.001f));
+    }
+
+    /// <summary>The window for a lane whose thread slept <paramref name="sleptMs"/> of the last
+    /// <paramref name="elapsedMs"/>: none while it mostly sleeps, up to <see cref="MaxGatherMs"/> as it never does.</summary>
+    internal static long Gather(double elapsedMs, double sleptMs)
+    {
+        double busy = 1 - Math.Clamp(sleptMs / elapsedMs, 0, 1);
+        if (busy <= GatherFromBusy) return 0;
+        return (long)(MaxGatherMs * (busy - GatherFromBusy) / (1 - GatherFromBusy) * Stopwatch.Frequency / 1000);
     }
 
     private void LetGo()
@@ -237,8 +279,18 @@ internal sealed class UdpServerLane : INetEventListener
         while (!_stopping)
         {
             // Never longer than a stop may wait.
-            long until = Math.Min(Volatile.Read(ref _lastUpdate) + _upkeepTicks - Stopwatch.GetTimestamp(), MaxSleepTicks);
+            long now = Stopwatch.GetTimestamp();
+            long until = Math.Min(Volatile.Read(ref _lastUpdate) + _upkeepTicks - now, MaxSleepTicks);
+            Interlocked.Exchange(ref _waiting, 1);
+            // Sends held back before this thread said it sleeps leave when their window ends; later ones leave at once.
+            if (Volatile.Read(ref _unsent) != 0)
+            {
+                long first = Volatile.Read(ref _firstUnsent);
+                until = first == 0 ? 0 : Math.Min(until, first + Volatile.Read(ref _gatherTicks) - now);
+            }
             bool readable = until > 0 && WaitReadable(until * 1_000_000 / Stopwatch.Frequency);
+            Volatile.Write(ref _waiting, 0);
+            _sleptTicks += Stopwatch.GetTimestamp() - now;
             Monitor.Enter(_held);
             try
             {

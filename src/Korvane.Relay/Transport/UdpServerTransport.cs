@@ -24,9 +24,10 @@ internal sealed class UdpServerTransport : IDisposable
 
     /// <summary>Binds the port; <paramref name="lanes"/> sockets share it where the system spreads a port's datagrams
     /// over its sockets by sender (Linux), one elsewhere, with a worker per socket. A lane's fault goes to
-    /// <paramref name="log"/>; <paramref name="upkeepMs"/> is how often a lane does the library's upkeep.</summary>
+    /// <paramref name="log"/>; <paramref name="upkeepMs"/> is how often a lane does the library's upkeep, and
+    /// <paramref name="gatherMs"/>, when given, fixes the lanes' gathering window instead of following their load.</summary>
     public UdpServerTransport(IPAddress bind, int port, int lanes, int disconnectTimeoutMs, int maxMessageBytes, RelayLog? log = null,
-        int upkeepMs = UdpServerLane.DefaultUpkeepMs)
+        int upkeepMs = UdpServerLane.DefaultUpkeepMs, double? gatherMs = null)
     {
         _log = log;
         _libraryLog = LibraryLog.Attach(log);
@@ -43,7 +44,7 @@ internal sealed class UdpServerTransport : IDisposable
         for (int i = 0; i < count; i++) Workers[i] = new UdpServerWorker(this, i, count);
         for (int i = 0; i < count; i++)
         {
-            var lane = new UdpServerLane(this, i, shared, dualStack, disconnectTimeoutMs, maxMessageBytes, upkeepMs);
+            var lane = new UdpServerLane(this, i, shared, dualStack, disconnectTimeoutMs, maxMessageBytes, upkeepMs, gatherMs);
             bool started = dualStack ? lane.Start(IPAddress.Any, bind, port) : lane.Start(bind, IPAddress.IPv6Any, port);
             if (!started)
             {
