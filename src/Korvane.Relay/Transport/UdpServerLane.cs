@@ -12,8 +12,8 @@ namespace Korvane.Relay.Transport;
 /// One socket of the server's port, driven by the library in its manual mode, with one thread of the lane's own
 /// that sleeps on the socket. That thread reads what arrived and files it with its peers; once the lane is let go
 /// it runs the passes of the workers it filed for whose threads sleep. Whichever thread ran a pass that queued
-/// sends for this lane's peers then sends them itself (<see cref="Flush"/>), so no message wakes another thread
-/// to leave. A flush sends for just the peers given something since the last one, the library putting all a peer has
+/// sends for this lane's peers then sends them itself (<see cref="Flush"/>) while the lane's thread sleeps, so no
+/// message wakes another thread to leave; while that thread is awake, it sends them before it sleeps again. A flush sends for just the peers given something since the last one, the library putting all a peer has
 /// queued into as few datagrams as the path allows. While the lane's thread is busy, a flush gathers for a window
 /// that grows with how busy it is, so more messages share each datagram; while it sleeps, a flush sends at once.
 /// The library's walk over every
@@ -181,11 +181,14 @@ internal sealed class UdpServerLane : INetEventListener
         if (!IsHeld) SendUnsent();
     }
 
-    // True when what waits should leave now: no window, the lane's thread asleep, or the window over.
+    // True when what waits should leave now from this thread. Another thread sends only while the lane's thread
+    // sleeps: an awake one sends before it sleeps again, so the two never wait on each other for the lane. The lane's
+    // own thread sends once the window is over.
     private bool Due()
     {
+        if (Thread.CurrentThread != _thread) return Volatile.Read(ref _waiting) != 0;
         long window = Volatile.Read(ref _gatherTicks);
-        if (window == 0 || Volatile.Read(ref _waiting) != 0) return true;
+        if (window == 0) return true;
         long first = Volatile.Read(ref _firstUnsent);
         return first == 0 || Stopwatch.GetTimestamp() - first >= window;
     }
@@ -307,6 +310,8 @@ internal sealed class UdpServerLane : INetEventListener
                 Release();
             }
         }
+        // With no thread left to send, flushes send themselves.
+        Interlocked.Exchange(ref _waiting, 1);
     }
 
     private bool WaitReadable(long microseconds)
