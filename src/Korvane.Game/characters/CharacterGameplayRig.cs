@@ -144,63 +144,8 @@ public sealed partial class CharacterGameplayRig : Component
             _goalToHand = Quaternion.Normalize(Quaternion.Inverse(_lastHandGoal) * _rightHand.Rotation);
     }
 
-    /// <summary>
-    /// Turns a rotation in the right hand's frame of <paramref name="old"/> into the rotation with the same meaning
-    /// relative to the body root in the right hand's frame of <paramref name="current"/>.
-    /// </summary>
-    public static Quaternion HandBasis(Animator old, Animator current)
-    {
-        ArgumentNullException.ThrowIfNull(old);
-        ArgumentNullException.ThrowIfNull(current);
-        return Quaternion.Inverse(HandInRoot(current)) * HandInRoot(old);
-    }
-
-    /// <summary>Hangs <paramref name="weapons"/> on <paramref name="current"/>'s right hand where it was held in
-    /// <paramref name="old"/>'s.</summary>
-    public static void MoveWeapons(Transform weapons, Animator old, Animator current)
-    {
-        ArgumentNullException.ThrowIfNull(weapons);
-        Quaternion basis = HandBasis(old, current);
-        Vector3 p = weapons.LocalPosition;
-        Quaternion r = weapons.LocalRotation;
-        weapons.SetParent(current.GetBoneTransform(HumanBone.RightHand), keepWorldPose: false);
-        weapons.SetLocalPositionAndRotation(Vector3.Transform(p, basis), Quaternion.Normalize(basis * r));
-    }
-
-    /// <summary>Gives <paramref name="to"/> the settings of <paramref name="from"/>, with the hand adjustment and the
-    /// head-space hand poses carried from <paramref name="old"/>'s bones onto <paramref name="current"/>'s.</summary>
-    public static void CopyIK(vx_PlayerIK from, vx_PlayerIK to, Animator old, Animator current)
-    {
-        ArgumentNullException.ThrowIfNull(from);
-        ArgumentNullException.ThrowIfNull(to);
-        to.Weight = from.Weight;
-        to.Body = from.Body;
-        to.Head = from.Head;
-        to.AimPositionLerp = from.AimPositionLerp;
-        to.IKWeightLerp = from.IKWeightLerp;
-        to.HandRotationAdjust = Quat.ToEuler(Quat.Euler(from.HandRotationAdjust) * Quaternion.Inverse(HandBasis(old, current)));
-        Quaternion h = Quaternion.Inverse(HeadInRoot(current)) * HeadInRoot(old);
-        to.GlobalWeaponAimPosition = Vector3.Transform(from.GlobalWeaponAimPosition, h);
-        to.globalRightHandPosition = Vector3.Transform(from.globalRightHandPosition, h);
-        to.rightPolePosition = from.rightPolePosition;
-        to.useFootPlacement = from.useFootPlacement;
-        to.FootLayers = from.FootLayers;
-        to.FootHeight = from.FootHeight;
-        to.TerrainOffset = from.TerrainOffset;
-        to.leftKneeTarget = from.leftKneeTarget;
-        to.rightKneeTarget = from.rightKneeTarget;
-        to.customWeaponAimPositions.Clear();
-    }
-
     /// <summary>Hides <paramref name="o"/> at once and destroys it at the end of the frame.</summary>
     public static void Release(SceneObject? o) => CharacterAssembler.Release(o);
-
-    private static Quaternion HandInRoot(Animator a) => BoneInRoot(a, HumanBone.RightHand);
-
-    private static Quaternion HeadInRoot(Animator a) => BoneInRoot(a, HumanBone.Head);
-
-    private static Quaternion BoneInRoot(Animator a, HumanBone bone) =>
-        Quaternion.Inverse(a.Transform.Rotation) * (a.GetBoneTransform(bone)?.Rotation ?? a.Transform.Rotation);
 
     private static void SetLayer(Transform t, int layer)
     {

@@ -9,7 +9,7 @@ public class CharacterWeaponPoseTests
 {
     /// <summary>
     /// A player hub wearing an assembled soldier, with the first-person weapon templates of the inventory as its
-    /// weapon source and the framework body's third-person weapon holder moved into the soldier's right hand.
+    /// weapon source and the third-person weapon holder in the soldier's right hand.
     /// </summary>
     private sealed class Wearer : IDisposable
     {
@@ -24,12 +24,10 @@ public class CharacterWeaponPoseTests
                 var view = new SceneObject("View Holder");
                 view.Transform.SetParent(root.Transform, keepWorldPose: false);
                 Templates = PlayerWeapons.BuildViewContainer(view.Transform);
-                SoldierFigure figure = SoldierBody.BuildFigure(root.Transform, Color.FromHex("#3A7BF2"), null);
-                Rig = CharacterGameplayRig.Create(GreyboxCharacterCatalogue.Catalogue(), new CharacterSelection { Body = "BodyJacket" }, figure.Animator, root.Transform);
+                SoldierFigure figure = SoldierBody.BuildFigure(root.Transform, Color.FromHex("#3A7BF2"), null, new CharacterSelection { Body = "BodyJacket" });
+                Rig = CharacterGameplayRig.Of(figure.Animator)!;
                 Rig.WeaponSource = Templates;
-                CharacterGameplayRig.MoveWeapons(figure.Weapons.Transform, figure.Animator, Rig.Animator!);
                 Holder = figure.Weapons;
-                EngineObject.DestroyImmediate(figure.Model);
                 IK = Rig.SceneObject.AddComponent<vx_PlayerIK>();
                 Hub.playerIK = IK;
             });
