@@ -8,7 +8,7 @@ namespace Korvane.Characters;
 /// its worn parts, and the right-hand correction that lets the framework's arm IK drive the soldier's hand. The rig is
 /// built once per body (<see cref="Create"/>) and never rebuilt.
 /// </summary>
-public sealed partial class CharacterGameplayRig : Component
+public sealed class CharacterGameplayRig : Component
 {
     /// <summary>The name of the assembled body's root object.</summary>
     public const string InstanceName = "Korvane Character";
