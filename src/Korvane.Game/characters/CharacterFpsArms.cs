@@ -94,15 +94,22 @@ public sealed class CharacterFpsArms : Component
         Skeleton skeleton = rig.Animator?.Skeleton ?? throw new InvalidOperationException("Invalid gameplay avatar: " + rig.Selection?.BodyId);
         RestFrames rest = RestFrames.Of(skeleton);
 
-        if (rig.Skin.IsAlive() && rig.Skin!.SceneObject.ActiveSelf && data.ArmsMesh(rig.Assembler?.CurrentBody?.prefab) is { } bare)
-            BindArms(bare, rest, weaponArms);
+        var tops = new List<(CharacterWornPart Part, CharacterPartModel? Sleeves)>();
         foreach (CharacterWornPart part in rig.BodyParts)
         {
             if (!part.IsAlive() || !part.SceneObject.ActiveSelf)
                 continue;
             CharacterPartModel? model = Array.Find(data.catalogue?.items ?? [], i => i is not null && string.Equals(i.id, part.Name, StringComparison.Ordinal))?.prefab;
-            if (data.ArmsMesh(model) is { } sleeves)
-                BindArms(sleeves, rest, weaponArms);
+            tops.Add((part, data.ArmsMesh(model)));
+        }
+        // Bare arms hidden under sleeves come back when the top gives no sleeves to cover them.
+        bool sleeved = tops.Exists(t => t.Sleeves is not null);
+        if (rig.Skin.IsAlive() && rig.Skin!.SceneObject.ActiveSelf && data.ArmsMesh(rig.Assembler?.CurrentBody?.prefab) is { } bare)
+            BindArms(bare, sleeved ? rig.Skin : null, rest, weaponArms);
+        foreach ((CharacterWornPart part, CharacterPartModel? sleeves) in tops)
+        {
+            if (sleeves is not null)
+                BindArms(sleeves, part, rest, weaponArms);
             else
                 Log.Warning($"The top {part.Name} has no first-person arms; the bare arms show without its sleeves.", this);
         }
@@ -168,12 +175,14 @@ public sealed class CharacterFpsArms : Component
 
     protected override void OnDestroyed() => _materials.Clear();
 
-    private void BindArms(CharacterPartModel arms, RestFrames rest, WeaponArmRig weapon)
+    /// <summary>Re-poses the shapes of <paramref name="arms"/> onto the weapon's bones, but for those the soldier's
+    /// <paramref name="worn"/> part hides (bare arms under sleeves); every shape without one.</summary>
+    private void BindArms(CharacterPartModel arms, CharacterWornPart? worn, RestFrames rest, WeaponArmRig weapon)
     {
         foreach (CharacterPartShape shape in arms.Shapes)
         {
             string bone = HumanBones.NameOf(shape.Bone);
-            if (Alias(bone) is not { } alias || weapon.Bone(alias) is not { } target || !rest.Has(shape.Bone))
+            if (Alias(bone) is not { } alias || weapon.Bone(alias) is not { } target || !rest.Has(shape.Bone) || (worn is not null && IsHidden(worn, shape.Name)))
                 continue;
             (Quaternion turn, float scale) = FrameOf(shape.Bone, rest, target, weapon);
             (Vector3 origin, Quaternion boneRotation) = rest[shape.Bone];
@@ -219,6 +228,16 @@ public sealed class CharacterFpsArms : Component
             ? Quat.LookRotation(dT, upT) * Quaternion.Inverse(Quat.LookRotation(dS, upS))
             : Quat.FromToRotation(dS, dT);
         return (Quaternion.Normalize(turn), Math.Clamp(dT.Length() / dS.Length(), MinScale, MaxScale));
+    }
+
+    private static bool IsHidden(CharacterWornPart worn, string shape)
+    {
+        foreach (SceneObject o in worn.Shapes)
+        {
+            if (string.Equals(o.Name, shape, StringComparison.Ordinal))
+                return !o.ActiveSelf;
+        }
+        return false;
     }
 
     private Material FirstPersonCopy(Material source)

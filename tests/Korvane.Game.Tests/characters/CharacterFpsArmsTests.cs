@@ -38,17 +38,22 @@ public class CharacterFpsArmsTests
         return Vector3.Distance(p, a.Position + ab * t);
     }
 
+    private static readonly string[] Hands = ["RightHand", "LeftHand"];
+    private static readonly string[] Forearms = ["RightForearm", "LeftForearm"];
+    private static readonly string[] UpperArms = ["RightUpperArm", "LeftUpperArm"];
+
+    /// <summary>Per top, the shapes the arms are made of: the bare parts its sleeves leave showing, then its sleeves.</summary>
     public static TheoryData<string, CharacterSelection, string[]> Tops => new()
     {
-        { "bare arms under the none top", new CharacterSelection(), [] },
-        { "a jacket's long sleeves", new() { Body = "BodyJacket" }, ["JacketRightSleeve", "JacketRightCuff", "JacketLeftSleeve", "JacketLeftCuff"] },
-        { "a tee's short sleeves", new() { Gender = CharacterGender.Female, Body = "BodyTee" }, ["TeeRightSleeve", "TeeLeftSleeve"] },
-        { "a vest has no sleeves to give", new() { MaleBody = "MaleBody02", Body = "BodyVest" }, [] },
+        { "bare arms under the none top", new CharacterSelection(), [.. Hands, .. Forearms, .. UpperArms] },
+        { "a jacket's long sleeves over all but the hands", new() { Body = "BodyJacket" }, [.. Hands, "JacketRightSleeve", "JacketRightCuff", "JacketLeftSleeve", "JacketLeftCuff"] },
+        { "a tee's short sleeves over the upper arms", new() { Gender = CharacterGender.Female, Body = "BodyTee" }, [.. Hands, .. Forearms, "TeeRightSleeve", "TeeLeftSleeve"] },
+        { "a vest has no sleeves to give", new() { MaleBody = "MaleBody02", Body = "BodyVest" }, [.. Hands, .. Forearms, .. UpperArms] },
     };
 
     [Theory]
     [MemberData(nameof(Tops))]
-    public void A_weapon_wears_the_bare_arms_and_the_tops_sleeves_on_its_arm_bones_and_hides_its_plain_arms(string why, CharacterSelection selection, string[] sleeves)
+    public void A_weapon_wears_the_bare_arms_and_the_tops_sleeves_on_its_arm_bones_and_hides_its_plain_arms(string why, CharacterSelection selection, string[] shapes)
     {
         CharacterGameplayData data = GreyboxCharacterCatalogue.Data();
         var (game, rig, gun) = Stage(data, selection);
@@ -58,8 +63,7 @@ public class CharacterFpsArmsTests
             {
                 var arms = gun.SceneObject.AddComponent<CharacterFpsArms>();
                 arms.Apply(gun, rig, data);
-                string[] bare = ["RightUpperArm", "RightForearm", "RightHand", "LeftUpperArm", "LeftForearm", "LeftHand"];
-                Assert.True(bare.Concat(sleeves).Order(StringComparer.Ordinal).SequenceEqual(arms.Built.Select(o => o.Name).Order(StringComparer.Ordinal)),
+                Assert.True(shapes.Order(StringComparer.Ordinal).SequenceEqual(arms.Built.Select(o => o.Name).Order(StringComparer.Ordinal)),
                     $"{why}: {string.Join(",", arms.Built.Select(o => o.Name))}");
                 Assert.False(ArmsOf(gun).PlainShown);
 
@@ -139,7 +143,8 @@ public class CharacterFpsArmsTests
             });
             game.Step(0.02f);
             Assert.All(jacket, o => Assert.False(game.In(() => o.IsAlive())));
-            Assert.Equal(8, game.In(() => gun.GetComponentsInChildren<MeshRenderer>(true).Count(r => r.SharedMaterial!.Name.EndsWith(CharacterFpsArms.MaterialSuffix, StringComparison.Ordinal))));
+            // The tee's two sleeves over the upper arms, the bare forearms and hands.
+            Assert.Equal(6, game.In(() => gun.GetComponentsInChildren<MeshRenderer>(true).Count(r => r.SharedMaterial!.Name.EndsWith(CharacterFpsArms.MaterialSuffix, StringComparison.Ordinal))));
         }
     }
 
@@ -157,6 +162,7 @@ public class CharacterFpsArmsTests
             {
                 var arms = gun.SceneObject.AddComponent<CharacterFpsArms>();
                 Assert.True(arms.TryApply(gun, rig, data));
+                // The jacket's sleeves hide the bare arms on the body; without its sleeves they show whole.
                 Assert.Equal(6, arms.Built.Count);
                 Assert.DoesNotContain(arms.Built, o => o.Name.StartsWith("Jacket", StringComparison.Ordinal));
             });
