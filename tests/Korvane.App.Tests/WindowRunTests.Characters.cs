@@ -88,11 +88,12 @@ public sealed partial class WindowRunTests
         // The default soldier wears no top: his arms are his lit skin, from the bottom of the view up to the weapon.
         static bool IsSkin(Rgb p) => p.R > 185 && p.G > 130 && p.B > 90 && p.R > p.B + 55 && p.G > p.B + 25;
         static int Held(Picture p) => p.Count(p.Width * 3 / 5, p.Height * 2 / 3, p.Width * 2 / 5, p.Height / 3, IsGunMetal);
-        // After the spawn protection's pulse, when the rifle and the arms are back on their own colours.
+        static int Arms(Picture p) => p.Count(p.Width * 9 / 20, p.Height * 4 / 5, p.Width * 3 / 10, p.Height / 5, IsSkin);
+        // Once the player holds the rifle, after the spawn protection's pulse, when rifle and arms are on their own colours.
         Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "arms.png"), "GreyboxArenaAlone",
-            p => Held(p) > p.Width * 2 / 5 * (p.Height / 3) / 8);
+            p => Held(p) > p.Width * 2 / 5 * (p.Height / 3) / 8 && Arms(p) > 2500);
         int w = picture.Width, h = picture.Height;
-        int arms = picture.Count(w * 9 / 20, h * 4 / 5, w * 3 / 10, h / 5, IsSkin);
+        int arms = Arms(picture);
         Assert.True(arms > 2500, $"expected the soldier's bare arms at the bottom of the view, found {arms} skin pixels");
         // The forearm reaching for the fore-end is bare skin; the weapon's plain arms would show a grey sleeve there.
         int forearm = picture.Count(w * 54 / 100, h * 9 / 10, w / 10, h / 10, IsSkin);
