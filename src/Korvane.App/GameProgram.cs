@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Korvane.Platform;
 using Korvane.Platform.Raylib;
 
@@ -93,6 +94,15 @@ public static class GameProgram
                     ScreenshotSeriesPath = screenshot is null ? null : frame => RaylibHost.SeriesPath(Path.GetFullPath(screenshot), frame),
                 });
             var clock = Stopwatch.StartNew();
+            // A session that ends or a terminal's interrupt closes the game as its window's close button does, so the
+            // game quits through its own handlers and keeps what it stores.
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+            void StopOnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                host.RequestStop();
+            }
             try
             {
                 host.Run(game);

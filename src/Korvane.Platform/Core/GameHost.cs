@@ -25,6 +25,12 @@ public abstract class GameHost
     /// <summary>Frames after which the run ends; none to run until the game quits or the host stops.</summary>
     public int? MaxFrames { get; }
 
+    private volatile bool _stopAsked;
+
+    /// <summary>Asks the run to end after the frame in progress, as closing the window does. Safe from any thread (a
+    /// signal handler's): the engine quits on the game's own thread.</summary>
+    public void RequestStop() => _stopAsked = true;
+
     /// <summary>Opens the host, loads the game, then runs frames until the game quits, the host stops or the frame
     /// limit is reached; the engine has been asked to quit when it returns, and the host is closed however the run
     /// ended. Returns the frames run. A game that cannot start throws <see cref="GameStartException"/> before any
@@ -38,7 +44,7 @@ public abstract class GameHost
         {
             using (Engine.Enter())
                 game.Load(Engine);
-            while (!Engine.QuitRequested && (MaxFrames is not { } max || frames < max) && KeepRunning())
+            while (!Engine.QuitRequested && !_stopAsked && (MaxFrames is not { } max || frames < max) && KeepRunning())
             {
                 Engine.Step(NextFrameTime(frames));
                 frames++;
