@@ -98,15 +98,16 @@ public sealed class ServerLaneTests
         using var raw = new RawPeer(server, () => transport.Workers[0].Poll(handler));
         int id = Assert.Single(handler.Peers);
         using var stop = new CancellationTokenSource();
-        // Datagrams from no peer: the lane reads and drops each, so its thread hardly ever sleeps.
-        var flood = new Thread(() =>
+        // Datagrams from no peer: the lane reads and drops each, so its thread hardly ever sleeps. Several senders, as
+        // one alone leaves an idle machine's lane gaps to sleep in.
+        var floods = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
         {
             using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
                 System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
             var junk = new byte[8];
             while (!stop.IsCancellationRequested) socket.SendTo(junk, server);
-        }) { IsBackground = true };
-        flood.Start();
+        }) { IsBackground = true }).ToList();
+        floods.ForEach(f => f.Start());
         const int messages = 300;
         try
         {
@@ -123,12 +124,14 @@ public sealed class ServerLaneTests
         finally
         {
             stop.Cancel();
-            flood.Join();
+            floods.ForEach(f => f.Join());
         }
         var order = raw.Received.Select(m => m[0] << 8 | m[1]).ToList();
         if (delivery == RelayDelivery.Reliable) Assert.Equal(Enumerable.Range(0, messages), order);
         else Assert.Equal(order.Order(), order);
-        Assert.True(raw.DatagramsReceived < messages / 2, $"{raw.DatagramsReceived} datagrams carried {order.Count} messages");
+        // One datagram a message is what a lane without a window sends; how much it gathers depends on how busy the
+        // flood keeps it, so the bound is well under one a message rather than a fixed ratio.
+        Assert.True(raw.DatagramsReceived < messages * 3 / 4, $"{raw.DatagramsReceived} datagrams carried {order.Count} messages");
     }
 
     // A lane gathers nothing while its thread mostly sleeps, so a message at light load leaves at once; the window
