@@ -134,9 +134,9 @@ public static class GreyboxCharacterCatalogue
         // Female bodies are narrower at the shoulders and hips.
         float width = gender == CharacterGender.Male ? 1f : 0.88f;
         var boots = Color.FromHex("#1E1F22");
-        // Every body wears a plain undersuit on the torso and legs, so a soldier with no top or legs chosen (the
+        // Every body wears a plain olive undersuit on the torso and legs, so a soldier with no top or legs chosen (the
         // default selection) is dressed; the arms, hands and face show the skin.
-        var undersuit = Color.FromHex("#474B52");
+        var undersuit = Color.FromHex("#5C6E3A");
         var top = new List<CharacterPartShape>
         {
             Shape("Face", HumanBone.Head, CharacterShapeKind.Box, new(0.22f, 0.26f, 0.24f), new(0f, 0.11f, 0.01f), skin),
