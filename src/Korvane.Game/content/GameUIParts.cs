@@ -146,10 +146,16 @@ internal static class GameUIParts
 
     /// <summary>The first row object of a player list: rank, name, kills, deaths, score and ping, with the crown and the
     /// local player's highlight; the roster grows the list from it. <paramref name="compact"/> shows rank and name only.</summary>
-    public static void RosterRow(Transform list, bool compact)
+    public static void RosterRow(Transform list, bool compact, bool clickable = false)
     {
         RectTransform row = UiBuilder.Child(list, "Row");
         row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 24f;
+        if (clickable)
+        {
+            // A clear face catches the click anywhere on the row and opens its menu.
+            Box(row, new Color(0f, 0f, 0f, 0f), blocks: true);
+            row.SceneObject.AddComponent<Button>();
+        }
         RectTransform highlight = UiBuilder.Child(row.Transform, "LocalPlayerHighlight");
         Box(highlight, new Color(1f, 1f, 1f, 0.1f));
         RectTransform crown = At(row.Transform, "Crown", new Vector2(0f, 0.5f), new Vector2(2f, 0f), new Vector2(4f, 18f));

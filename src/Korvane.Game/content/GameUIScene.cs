@@ -42,6 +42,7 @@ public static class GameUIScene
         TeamSelection(ui);
         (InputField input, RectTransform all, RectTransform team, ScrollRect allScroll, ScrollRect teamScroll) = Chat(ui);
         Results(ui);
+        RowMenu(ui);
         Node(ui, GameUIController.ExpandedMapPanel);
         Dialogs(ui);
         Busy(ui);
@@ -137,7 +138,7 @@ public static class GameUIScene
         RosterHeader(column.Transform, 28f);
         RectTransform list = Node(column.Transform, listName).Span(0f, 1f, 50f, 6f);
         Stack(list);
-        RosterRow(list.Transform, compact: false);
+        RosterRow(list.Transform, compact: false, clickable: true);
         return column;
     }
 
@@ -146,6 +147,16 @@ public static class GameUIScene
         LabelAt(footer, "Mode", GameUIRoster.Dash, new Vector2(0.2f, 0.5f), Vector2.Zero, new Vector2(280f, 24f), 14).Color = Muted;
         LabelAt(footer, "MapName", GameUIRoster.Dash, Centre, Vector2.Zero, new Vector2(280f, 24f), 14).Color = Muted;
         LabelAt(footer, "Region", GameUIRoster.Dash, new Vector2(0.8f, 0.5f), Vector2.Zero, new Vector2(280f, 24f), 14).Color = Muted;
+    }
+
+    /// <summary>The menu over a clicked player row, hidden until a row of another player is clicked.</summary>
+    private static void RowMenu(Transform ui)
+    {
+        RectTransform menu = At(ui, GameUIController.RowMenuName, Vector2.Zero, Vector2.Zero, new Vector2(160f, 40f));
+        menu.Pivot = new Vector2(0f, 1f);
+        Box(menu, Panel, blocks: true);
+        Button(menu.Transform, "KickButton", "KICK", Centre, Vector2.Zero, new Vector2(150f, 32f), new Color(0.55f, 0.14f, 0.12f, 1f));
+        menu.SceneObject.SetActive(false);
     }
 
     private static void Pause(Transform ui)
@@ -183,11 +194,12 @@ public static class GameUIScene
             RectTransform list = Node(column.Transform, "PlayerList").Span(0f, 1f, 50f, 4f);
             RectTransform rows = Node(list.Transform, "Content");
             Stack(rows);
-            RosterRow(rows.Transform, compact: false);
+            RosterRow(rows.Transform, compact: false, clickable: true);
         }
         RectTransform footer = Node(teams.Transform, "Footer").Span(0f, 1f, 524f, 0f);
         Button(footer.Transform, "LeaveMatchButton", "LEAVE MATCH", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(190f, 40f),
             new Color(0.55f, 0.14f, 0.12f, 1f));
+        Button(footer.Transform, "SuicideButton", "SUICIDE", new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(160f, 40f));
         Settings(body.Transform);
     }
 

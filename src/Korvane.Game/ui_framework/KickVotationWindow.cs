@@ -139,7 +139,11 @@ public class KickVotationWindow : vx_KickVotationUI
 
     /// <summary>Kicks <paramref name="target"/> at once as a master allowed to, else asks the room for a vote; the
     /// pause menu closes so the vote can be seen.</summary>
-    public void RequestKick(RelayPlayer target)
+    public void RequestKick(RelayPlayer target) => AskToKick(target, votation);
+
+    /// <summary>Kicks <paramref name="target"/> at once as a master allowed to, else asks the room for a vote through
+    /// <paramref name="votation"/> (the scene's when none); an open pause menu closes so the vote can be seen.</summary>
+    public static void AskToKick(RelayPlayer target, vx_KickVotation? votation)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (target.IsLocal)

@@ -39,6 +39,7 @@ public partial class GameUIController
         {
             Settings?.ResetDraft();
             ShowTeams();
+            ShowSuicide();
         }
         else if (panel == ChatPanel)
         {
@@ -85,6 +86,8 @@ public partial class GameUIController
         vx_UIReferences.Instance?.CoverWithMenu(show || HidingGameplayUI);
         if (held)
             Roster?.Refresh();
+        else if (CurrentPanel == null)
+            CloseRowMenu();
     }
 
     /// <summary>The held scoreboard shows.</summary>
@@ -95,6 +98,7 @@ public partial class GameUIController
         View.Visible(LeaveModal, false);
         View.Visible(ApplyModal, false);
         View.Visible(Modal, false);
+        CloseRowMenu();
     }
 
     public void ShowTeams()

@@ -218,6 +218,7 @@ public partial class GameUIController : Component, IRelayMatchmakingCallbacks, I
         View.Click("InteractiveCanvas/TeamSelection/Bravo", () => ChooseTeam(Team.Team2));
         View.Click("InteractiveCanvas/ResultsPanel/ResultsWindow/Header/ExitButton", LeaveMatch);
         View.Click(NoticeButton, () => View.Visible(Notice, false));
+        BindActions();
     }
 
     private void MapLoaded(Scene scene, LoadMode mode)
@@ -276,6 +277,7 @@ public partial class GameUIController : Component, IRelayMatchmakingCallbacks, I
         {
             _nextRefresh = now + 0.25f;
             Roster?.Refresh();
+            ShowSuicide();
             if (UiPath.TryFind<Button>(uiRoot!, SideNav + "/ChangeTeamButton", out Button change))
                 change.Interactable = !IsFinished;
         }

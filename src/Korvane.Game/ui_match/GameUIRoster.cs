@@ -43,6 +43,11 @@ public class GameUIRoster : Component
     /// <summary>The ranked _rows of the last refresh.</summary>
     public IReadOnlyList<Row> Players { get; private set; } = [];
 
+    /// <summary>A row with a button of its own was clicked; it gets the row shown there at that moment.</summary>
+    public Action<Row>? RowClicked { get; set; }
+
+    private readonly HashSet<Transform> _clickableRows = new();
+
     protected override void OnCreated() => _owner = GetComponent<GameUIController>();
 
     public static Color TeamColor(Team team) => team switch
@@ -269,12 +274,20 @@ public class GameUIRoster : Component
                 o.SceneObject.SetActive(active);
             if (!active)
                 continue;
+            if (_clickableRows.Add(o) && o.SceneObject.GetComponent<Button>() is { } button)
+                button.OnClick.AddListener(() => Clicked(o));
             Row row = list[i];
             if (_shownRows.TryGetValue(o, out var shown) && shown.Position == i && shown.Row == row)
                 continue;
             _shownRows[o] = (row, i);
             Write(o, row, i, hud, localNameWhite, localDataWhite);
         }
+    }
+
+    private void Clicked(Transform o)
+    {
+        if (_shownRows.TryGetValue(o, out var shown) && o.SceneObject.ActiveInHierarchy)
+            RowClicked?.Invoke(shown.Row);
     }
 
     private static void Write(Transform o, Row row, int i, bool hud, bool localNameWhite, bool localDataWhite)
