@@ -14,10 +14,11 @@ public sealed partial class WindowRunTests
     {
         string shot = Path.Combine(_folder, "advertisement.png");
         Picture? picture = null;
-        int title = 0;
+        int title = 0, bar = 0;
         string seen = string.Empty;
         // The advertisement comes up once the embedded server has prepared its intent, and lasts five seconds: each
-        // run is twice as long as the one before, until one ends with it on screen.
+        // run is twice as long as the one before, until one ends with it on screen and its countdown bar under way (a
+        // run that ends as it comes up shows the bar still empty).
         foreach (int frames in new[] { 60, 120, 240, 480, 960 })
         {
             var (code, log) = RunProgram("--scene", "AdvertisementYard", "--frames", frames.ToString(CultureInfo.InvariantCulture),
@@ -25,9 +26,10 @@ public sealed partial class WindowRunTests
             Assert.True(code == 0, log);
             picture = ReadPicture(shot);
             title = picture.Count(picture.Width / 4, picture.Height / 4, picture.Width / 2, picture.Height / 6, IsAdTitle);
-            if (title > 3000)
+            bar = picture.Count(picture.Width / 4, picture.Height * 59 / 100, picture.Width / 2, picture.Height / 40, IsAdTitle);
+            if (title > 3000 && bar > 200)
                 break;
-            seen += $" {title} after {frames} frames;";
+            seen += $" {title} and a bar of {bar} after {frames} frames;";
         }
 
         int w = picture!.Width, h = picture.Height;
@@ -37,7 +39,7 @@ public sealed partial class WindowRunTests
         var left = picture.Mean(0, h / 2, w / 8, h / 2);
         var right = picture.Mean(w - w / 8, 0, w / 8, h / 2);
         Assert.True(right.R > right.B && left.B > left.R, $"expected the gradient from teal and blue to red across the window, found {left} and {right}");
-        Assert.True(picture.Count(w / 4, h * 59 / 100, w / 2, h / 40, IsAdTitle) > 200, "no countdown bar filling below the title");
+        Assert.True(bar > 200, $"no countdown bar filling below the title:{seen}");
 
         // Five seconds later the yard is back and the account holds the advertisement's credits, paid from the
         // reward server's ledger after it heard the view confirmed.
