@@ -27,11 +27,12 @@ public sealed partial class WindowRunTests
 
         play.Key("m");
         // Full screen, north up over the whole yard: the west block on the left half, the east one on the right.
-        // The frame has grown to the window less its margin once its empty ground reaches the top-left corner.
-        Picture full = play.WaitFor("the full-screen map over the whole yard",
+        // The frame has grown to the window less its margin once its empty ground reaches the top-left corner; the
+        // frame grows over a few frames, so the yard's sky is judged on the picture where it has finished.
+        play.WaitFor("the full-screen map over the whole yard, the yard's view hidden",
             p => p.Count(20, 20, 40, 40, IsMapEmpty) > 1200
-                && p.Count(0, 0, p.Width / 2, p.Height, IsYardYellow) > 5000 && p.Count(p.Width / 2, 0, p.Width / 2, p.Height, IsYardGreen) > 5000);
-        Assert.True(full.Count(20, 20, full.Width - 40, full.Height / 5, IsYardSky) < 100, "the yard's view shows through the full-screen map");
+                && p.Count(0, 0, p.Width / 2, p.Height, IsYardYellow) > 5000 && p.Count(p.Width / 2, 0, p.Width / 2, p.Height, IsYardGreen) > 5000
+                && p.Count(20, 20, p.Width - 40, p.Height / 5, IsYardSky) < 100);
 
         play.ClickUntil(640, 420, "a mark where the ground was clicked", p => p.Count(620, 400, 40, 40, IsMarkCyan) > 40);
 
