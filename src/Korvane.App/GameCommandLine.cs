@@ -6,7 +6,7 @@ using Korvane.Platform;
 namespace Korvane.App;
 
 /// <summary>The game program's options, read once: profile, window or headless, frames, first scene, seed, data
-/// folder and screenshot.</summary>
+/// folder, the reward and room servers, and screenshot.</summary>
 public sealed class GameCommandLine
 {
     /// <summary>The program's name in the usage text.</summary>
@@ -32,6 +32,10 @@ public sealed class GameCommandLine
         CommandLineOption.Value("--reward-server", "URL", "Reward server to use (default: one embedded on 127.0.0.1; needs --reward-certificate).",
             v => Korvane.Services.RewardServerClient.Https(v) ? null : "expected an https address without query or fragment"),
         CommandLineOption.Value("--reward-certificate", "FILE", "The reward server's certificate (PEM), the only one trusted (needs --reward-server)."),
+        CommandLineOption.Value("--host", "PORT", "Host online play: the room server listens on this UDP port of every address (1 to 65535).",
+            v => RoomServerAddress.IsPort(v) ? null : "expected a port from 1 to 65535"),
+        CommandLineOption.Value("--server", "HOST:PORT", "Play online on this room server instead of the embedded one.",
+            v => RoomServerAddress.TryParse(v, out _, out _) ? null : "expected HOST:PORT with a port from 1 to 65535"),
         CommandLineOption.Value("--screenshot", "FILE", "Save a PNG of the window's last frame (needs --frames)."),
         CommandLineOption.Value("--screenshot-every", "N", "Also save a PNG every N frames beside FILE, numbered by frame (needs --screenshot).",
             v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1
@@ -62,6 +66,12 @@ public sealed class GameCommandLine
 
     /// <summary>The certificate file of <see cref="RewardServer"/>.</summary>
     public string? RewardCertificate => Result.GetValue("--reward-certificate");
+
+    /// <summary>The port the room server hosts on for other programs; none for the embedded one on loopback only.</summary>
+    public int? HostPort => Result.GetInt("--host");
+
+    /// <summary>The room server to play on, as HOST:PORT; none for the program's own.</summary>
+    public string? Server => Result.GetValue("--server");
 
     /// <summary>The scene to start in; none for the game's start scene.</summary>
     public string? Scene => Result.GetValue("--scene");

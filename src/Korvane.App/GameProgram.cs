@@ -31,7 +31,9 @@ public static class GameProgram
             : parsed.Frames is null ? "--screenshot needs --frames N." : null)
             ?? (parsed.ScreenshotEvery is not null && screenshot is null ? "--screenshot-every needs --screenshot FILE." : null)
             ?? ((parsed.RewardServer is null) != (parsed.RewardCertificate is null)
-                ? "--reward-server URL and --reward-certificate FILE go together." : null);
+                ? "--reward-server URL and --reward-certificate FILE go together." : null)
+            ?? (parsed.HostPort is not null && parsed.Server is not null
+                ? "--host PORT and --server HOST:PORT exclude each other: a program hosts or joins." : null);
         if (problem is not null)
         {
             error.WriteLine(problem);
@@ -75,7 +77,12 @@ public static class GameProgram
                 error.WriteLine(rewardProblem);
                 return 2;
             }
-            using var rooms = GameRoomServer.Start(engine);
+            using var rooms = GameRoomServer.Start(engine, parsed.HostPort, parsed.Server, out string? roomProblem);
+            if (roomProblem is not null)
+            {
+                error.WriteLine(roomProblem);
+                return 2;
+            }
             if (parsed.FrameCounter)
             {
                 using (engine.Enter()) RenderSystem.Of(engine).AddOverlay(new FrameCounterOverlay(engine));

@@ -34,6 +34,30 @@ public class GameCommandLineTests
         Assert.True(more.HasSwitch("-force-cmd-res"));
     }
 
+    [Theory]
+    [InlineData("127.0.0.1:5055", "127.0.0.1", 5055)]
+    [InlineData("rooms.example.org:1", "rooms.example.org", 1)]
+    [InlineData("host:65535", "host", 65535)]
+    [InlineData("host", null, 0)]
+    [InlineData(":5055", null, 0)]
+    [InlineData("host:", null, 0)]
+    [InlineData("host:0", null, 0)]
+    [InlineData("host:65536", null, 0)]
+    [InlineData("host:+80", null, 0)]
+    [InlineData("host:8 0", null, 0)]
+    [InlineData("a b:80", null, 0)]
+    [InlineData("::1:80", null, 0)]
+    [InlineData("http://host:80", null, 0)]
+    public void A_room_server_address_is_a_host_and_a_port(string text, string? host, int port)
+    {
+        bool read = RoomServerAddress.TryParse(text, out string gotHost, out int gotPort);
+
+        Assert.Equal(host is not null, read);
+        if (read)
+            Assert.Equal((host, port), (gotHost, gotPort));
+        Assert.Equal(host is not null, GameCommandLine.Parse(["--server", text]).Result.Error is null);
+    }
+
     [Fact]
     public void No_arguments_means_defaults()
     {
@@ -60,6 +84,9 @@ public class GameCommandLineTests
     [InlineData("--headless=yes", "Option --headless takes no value.")]
     [InlineData("--connect nohost", "Bad value 'nohost' for --connect: expected HOST:PORT.")]
     [InlineData("--help --bogus", "Unknown option '--bogus'.")]
+    [InlineData("--host 0", "Bad value '0' for --host: expected a port from 1 to 65535.")]
+    [InlineData("--host 65536", "Bad value '65536' for --host")]
+    [InlineData("--server example.org", "Bad value 'example.org' for --server: expected HOST:PORT")]
     public void Bad_arguments_and_help_ask_to_exit_with_a_message(string line, string? error)
     {
         var result = CommandLineParser.Parse("korvane", line.Split(' '), MoreOptions);

@@ -119,4 +119,28 @@ public sealed class GameProgramTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("reward", error, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Fact]
+    public void Hosting_and_joining_refuse_what_cannot_work_before_the_game_starts()
+    {
+        // A port another program holds is refused, not shared: two hosts on one port would split its players.
+        using var holder = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        holder.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        string taken = ((System.Net.IPEndPoint)holder.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        (string[] Args, string Says)[] cases =
+        [
+            (["--host", "5000", "--server", "127.0.0.1:5000"], "exclude each other"),
+            (["--host", taken], $"cannot listen on port {taken}"),
+            (["--server", "no-such-room-server.invalid:5055"], "has no IPv4 address"),
+        ];
+        foreach ((string[] args, string says) in cases)
+        {
+            var (code, output, error) = Run(["--headless", "--frames", "1", .. args]);
+            Assert.True(code == 2, $"{string.Join(' ', args)}: exit {code}, {error}");
+            Assert.Equal("", output);
+            Assert.Contains(says, error);
+        }
+    }
 }

@@ -80,11 +80,13 @@ public sealed partial class WindowRunTests
         private readonly string _window;
         private int _frame;
 
-        public WindowPlay(WindowRunTests test, string[] args)
+        /// <summary>Starts the program with the arguments, its data folder and pictures in the folder given or the test's own.</summary>
+        public WindowPlay(WindowRunTests test, string[] args, string? folder = null)
         {
-            _shot = Path.Combine(test._folder, "play.png");
+            folder ??= test._folder;
+            _shot = Path.Combine(folder, "play.png");
             _program = GameProcess.Start(_display.Name, [.. args, "--frames", "200000", "--screenshot", _shot,
-                "--screenshot-every", DeadEndEvery.ToString(CultureInfo.InvariantCulture), "--data", test._folder]);
+                "--screenshot-every", DeadEndEvery.ToString(CultureInfo.InvariantCulture), "--data", folder]);
             _window = Xdo(TimeSpan.FromSeconds(120), "search", "--sync", "--name", "^Korvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         }
 
