@@ -26,6 +26,9 @@ public static class GameUIScene
     /// <summary>Builds the screens and the controller's object into the scene being built.</summary>
     public static GameUIController Build()
     {
+        // The heads-up feed below shows the framework's local notifications; its own list would show them twice.
+        foreach (vx_RoomNotificationsUI list in EngineObject.FindAll<vx_RoomNotificationsUI>(includeInactive: true))
+            EngineObject.DestroyImmediate(list.SceneObject);
         var root = new SceneObject(RootName);
         Canvas hud = UiBuilder.Canvas("HUDCanvas", MatchInterface.ReferenceResolution, 0.5f, HudSortingOrder);
         hud.Transform.SetParent(root.Transform, false);
@@ -73,7 +76,7 @@ public static class GameUIScene
     {
         Node(hud, "PlayerInfo");
         Node(hud, "KillConfirmation");
-        Node(hud, "Notifications");
+        GameUINotices.Build(hud);
         RectTransform status = At(Node(hud, "MatchInfo").Transform, "MatchStatus", Top, new Vector2(0f, -8f), new Vector2(360f, 40f));
         Box(At(status.Transform, "AlphaScoreBackground", Centre, new Vector2(-32f, 0f), new Vector2(60f, 36f)), Alpha);
         Box(At(status.Transform, "BravoScoreBackground", Centre, new Vector2(32f, 0f), new Vector2(60f, 36f)), Bravo);

@@ -242,13 +242,7 @@ public sealed class MainMenuSettingsController : IDisposable
 
     private void StepFrameRate(int step)
     {
-        int at = -1;
-        for (int i = 0; i < KorvaneSettings.FrameRates.Count; i++)
-        {
-            if (KorvaneSettings.FrameRates[i] == Draft.targetFps)
-                at = i;
-        }
-        Draft.targetFps = KorvaneSettings.FrameRates[Math.Clamp(at + step, 0, KorvaneSettings.FrameRates.Count - 1)];
+        Draft.targetFps = KorvaneSettings.StepFrameRate(KorvaneSettings.FrameRates, Draft.targetFps, step);
         RefreshControls();
     }
 

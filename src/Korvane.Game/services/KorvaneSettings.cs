@@ -75,6 +75,24 @@ public sealed class KorvaneSettings
     public static float Clamp(float value, float min, float max, float fallback) =>
         float.IsFinite(value) ? Math.Clamp(value, min, max) : fallback;
 
+    /// <summary>The rate <paramref name="delta"/> places along <paramref name="rates"/> from <paramref name="current"/>,
+    /// stopping at the list's ends whatever its length; a rate not in the list steps from before its start. Both
+    /// settings screens' steppers move through it.</summary>
+    public static int StepFrameRate(IReadOnlyList<int> rates, int current, int delta)
+    {
+        ArgumentNullException.ThrowIfNull(rates);
+        if (rates.Count == 0)
+            return current;
+        int at = -1;
+        for (int i = 0; i < rates.Count; i++)
+        {
+            if (rates[i] == current)
+                at = i;
+        }
+
+        return rates[Math.Clamp(at + delta, 0, rates.Count - 1)];
+    }
+
     public static bool IsFrameRate(int rate)
     {
         foreach (int r in FrameRates)

@@ -167,20 +167,8 @@ public sealed class GameUISettings : IDisposable
     /// <summary>Moves the frame rate along the list, stopping at its ends.</summary>
     private void Step(int delta)
     {
-        IReadOnlyList<int> rates = KorvaneSettings.FrameRates;
-        int position = Math.Clamp(IndexOf(rates, Draft.targetFps) + delta, 0, rates.Count - 1);
-        Draft.targetFps = rates[position];
+        Draft.targetFps = KorvaneSettings.StepFrameRate(KorvaneSettings.FrameRates, Draft.targetFps, delta);
         Refresh();
-    }
-
-    private static int IndexOf(IReadOnlyList<int> rates, int rate)
-    {
-        for (int i = 0; i < rates.Count; i++)
-        {
-            if (rates[i] == rate)
-                return i;
-        }
-        return -1;
     }
 
     private void BindSlider(string row, float min, float max, Action<float> write)

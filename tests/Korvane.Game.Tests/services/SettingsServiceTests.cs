@@ -145,4 +145,16 @@ public sealed class SettingsServiceTests : IDisposable
         service.RememberAutoRegion(found);
         Assert.Equal((region, changes), (new KorvaneSettingsService().Current.region, changed));
     }
+
+    [Theory]
+    [InlineData(new[] { 30, 60, 90, 120, 144 }, 120, 1, 144)]
+    [InlineData(new[] { 30, 60, 90, 120, 144 }, 144, 1, 144)]
+    [InlineData(new[] { 30, 60, 90, 120, 144 }, 144, -1, 120)]
+    [InlineData(new[] { 30, 60 }, 60, 1, 60)]
+    [InlineData(new[] { 30, 60 }, 30, -1, 30)]
+    [InlineData(new[] { 30, 60, 90 }, 75, 1, 30)]
+    [InlineData(new[] { 30, 60, 90 }, 75, -1, 30)]
+    [InlineData(new int[0], 75, 1, 75)]
+    public void The_frame_rate_stepper_stops_at_the_ends_of_the_list_whatever_its_length(int[] rates, int current, int delta, int expected) =>
+        Assert.Equal(expected, KorvaneSettings.StepFrameRate(rates, current, delta));
 }
