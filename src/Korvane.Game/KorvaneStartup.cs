@@ -39,6 +39,7 @@ public static class KorvaneStartup
             Menu.MenuLocalization.Load(engine);
             MapScenes.Register(engine);
             Menu.MainMenuScene.Register(engine);
+            CosmeticContent.Register(engine);
             InterfaceScenes.Register(engine);
             Services.KorvaneRuntime.ResetStatics();
         }

@@ -1,4 +1,5 @@
 using Korvane.Content;
+using Korvane.Menu;
 using Korvane.Platform;
 
 namespace Korvane.Services;
@@ -15,6 +16,8 @@ public sealed class MainMenuConfiguration
     public const string DefaultRewardEndpoint = "https://rewards.korvane.invalid/korvane/api.php";
 
     public MapCatalog? maps;
+    public AvatarCatalog? avatars;
+    public CardCatalog? cards;
     public AudioMixer? audioMixer;
     public AudioMixerGroup? musicGroup;
     public AudioMixerGroup? soundFxGroup;
@@ -67,6 +70,8 @@ public sealed class MainMenuConfiguration
         return new MainMenuConfiguration
         {
             maps = MapCatalog.Greybox(),
+            avatars = CosmeticContent.Avatars(),
+            cards = CosmeticContent.Cards(),
             gameplayReady = true,
             audioMixer = mixer,
             musicGroup = music,

@@ -19,10 +19,10 @@ public sealed partial class PlayerAccountService
         return Commit(record => record.Name = trimmed);
     }
 
-    /// <summary>Chooses an unlocked avatar: its id and its legacy number.</summary>
+    /// <summary>Chooses an avatar unlocked at the account's level: its id and its legacy number.</summary>
     public bool Avatar(AvatarDefinition? value)
     {
-        if (value is null || !value.IsUnlocked())
+        if (value is null || !value.IsUnlocked(Experience.Level))
             return false;
         string id = value.id ?? string.Empty;
         int number = value.vektId;
@@ -41,10 +41,10 @@ public sealed partial class PlayerAccountService
         return Commit(record => record.Avatar = index);
     }
 
-    /// <summary>Chooses an unlocked calling card.</summary>
+    /// <summary>Chooses a calling card unlocked at the account's level.</summary>
     public bool Card(CardDefinition? value)
     {
-        if (value is null || !value.IsUnlocked())
+        if (value is null || !value.IsUnlocked(Experience.Level))
             return false;
         string id = value.id ?? string.Empty;
         return Commit(record => record.CardId = id);

@@ -74,12 +74,6 @@ public sealed class RelayConnectionService : RelayCallbackComponent
     /// <summary>The map of the current search or match; none before a search.</summary>
     public MapData? SelectedMap { get; private set; }
 
-    /// <summary>Finds the avatar definition of an account's avatar id; none publishes the account's own number.</summary>
-    public Func<string, AvatarDefinition?>? AvatarLookup { get; set; }
-
-    /// <summary>Finds the card definition of an account's card id; none publishes no card.</summary>
-    public Func<string, CardDefinition?>? CardLookup { get; set; }
-
     /// <summary>Real seconds; replaceable so that tests run the long waits at once.</summary>
     public Func<float> Clock { get; set; } = static () => Time.RealtimeSinceStartup;
 
@@ -523,8 +517,9 @@ public sealed class RelayConnectionService : RelayCallbackComponent
     private void PublishAvatar()
     {
         PlayerAccountData account = _account!.Current;
-        AvatarDefinition? avatar = AvatarLookup?.Invoke(account.AvatarId);
-        CardDefinition? card = CardLookup?.Invoke(account.CardId);
+        // Without a catalogue the account's own number goes out and no card.
+        AvatarDefinition? avatar = _config?.avatars?.Local(account);
+        CardDefinition? card = _config?.cards?.Local(account);
         Client.LocalPlayer.SetProperties(new PropertyTable
         {
             [RelayRoomContract.AvatarKey] = avatar?.vektId ?? account.Avatar,
