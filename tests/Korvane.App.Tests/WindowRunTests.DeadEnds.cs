@@ -126,6 +126,13 @@ public sealed partial class WindowRunTests
             Frames();
         }
 
+        /// <summary>Types <paramref name="text"/> as keys, one after another.</summary>
+        public void Type(string text)
+        {
+            Xdo("type", "--window", _window, "--delay", "80", text);
+            Frames();
+        }
+
         /// <summary>Holds a key down until <see cref="KeyUp"/>.</summary>
         public void KeyDown(string key)
         {

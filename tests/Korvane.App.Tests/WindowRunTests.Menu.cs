@@ -26,7 +26,8 @@ public sealed partial class WindowRunTests
 
         play.ClickUntil(130, 167, "the main menu again from the settings page", IsMainMenu);
 
-        Picture loadout = play.ClickUntil(508, 392, "the loadout page", IsLoadoutPage);
+        play.ClickUntil(508, 206, "the profile page", IsProfilePage);
+        Picture loadout = play.ClickUntil(1156, 40, "the loadout page", IsLoadoutPage);
         Assert.True(loadout.Count(620, 96, 620, 600, IsSkin) > 8000, "no soldier in the loadout page's preview");
         // The item grid's first row: four tiles, the none item chosen, each with its name under it.
         Assert.True(loadout.Count(24, 420, 134, 104, IsGold) > 1000, "the chosen item has no gold border");
@@ -36,7 +37,8 @@ public sealed partial class WindowRunTests
         Assert.Equal(0, loadout.Count(318, 454, 380, 64, IsGold));
 
         play.ClickUntil(274, 152, "the female soldier chosen", p => p.Count(200, 136, 140, 36, IsGold) > 3000);
-        play.ClickUntil(99, 40, "the main menu again from the loadout page", IsMainMenu);
+        play.ClickUntil(99, 40, "the profile page again from the loadout page", IsProfilePage);
+        play.ClickUntil(99, 40, "the main menu again from the profile page", IsMainMenu);
     }
 
     /// <summary>The settings page: the settings item of the side navigation and the general tab in gold.</summary>

@@ -31,6 +31,11 @@ public sealed class MainMenuController : Component, IMenuStartup
     public const string ErrorModal = ConfirmationModal + "/ConnectionErrorModal";
     public const string ModalLayer = "ModalLayer";
     public const string LoadoutPage = "ProfileFlowLayer/CrusaderLoadout";
+    public const string ProfilePage = "ProfileFlowLayer/ProfilePanel";
+    public const string AvatarPage = "ProfileFlowLayer/PorfileCustomization";
+    public const string CreditsPage = "CreditFlowLayer/CreditsPanel";
+    public const string GoldPage = "CreditFlowLayer/GoldPanel";
+    public const string InsufficientGold = GoldPage + "/InsufficientGoldText";
     public const string PlayButton = "MainMenu/Content/PlayPanel/PlayButton";
     public const string OfflineButton = "MainMenu/Content/PlayPanel/OfflineButton";
     public const string AccountUnavailableKey = "account.unavailable";
@@ -67,6 +72,10 @@ public sealed class MainMenuController : Component, IMenuStartup
     public MainMenuServices? Services => _services;
 
     public MainMenuSettingsController? SettingsView { get; private set; }
+
+    public MainMenuProfileController? Profile { get; private set; }
+
+    public MainMenuCurrencyController? Currency { get; private set; }
 
     public CrusaderLoadoutController? Loadout { get; private set; }
 
@@ -116,8 +125,21 @@ public sealed class MainMenuController : Component, IMenuStartup
         _history.Push(CurrentScreen);
         CurrentScreen = screen;
         ShowPage();
-        if (screen == Screen.Loadout)
+        if (screen == Screen.Avatar)
+            Profile?.ShowCustomization(false);
+        else if (screen == Screen.Loadout)
             Loadout?.Refresh();
+    }
+
+    /// <summary>Opens the Gold page, with the note that there was too little gold exactly when
+    /// <paramref name="insufficient"/>.</summary>
+    public void OpenGold(bool insufficient)
+    {
+        if (View is null || MatchmakingLocked)
+            return;
+        Open(Screen.Gold);
+        if (CurrentScreen == Screen.Gold)
+            View.Show(InsufficientGold, insufficient);
     }
 
     /// <summary>The back step: an open dialog is cancelled; during start-up nothing; otherwise the previous page.</summary>
@@ -180,13 +202,16 @@ public sealed class MainMenuController : Component, IMenuStartup
             return;
         HideChildren(View.Find(ConfirmationModal));
         HideChildren(View.Find(ModalLayer));
+        if (View.TryFind(MainMenuProfileController.NameDialog) is { } rename)
+            rename.SetActive(false);
     }
 
     public bool AnyModal()
     {
         if (View is null)
             return false;
-        return AnyChildShown(View.Find(ConfirmationModal)) || AnyChildShown(View.Find(ModalLayer));
+        return AnyChildShown(View.Find(ConfirmationModal)) || AnyChildShown(View.Find(ModalLayer))
+            || View.TryFind(MainMenuProfileController.NameDialog) is { ActiveSelf: true };
     }
 
     /// <summary>Shows the error dialog with the text of <paramref name="key"/>: a connection error for keys beginning
@@ -247,7 +272,12 @@ public sealed class MainMenuController : Component, IMenuStartup
     }
 
     /// <summary>Rewrites what follows the locale and the stored state; once a second and on every change of locale.</summary>
-    public void Refresh() => SettingsView?.RefreshLabels();
+    public void Refresh()
+    {
+        SettingsView?.RefreshLabels();
+        Profile?.Refresh();
+        Currency?.Refresh();
+    }
 
     /// <summary>Plays the offline match: the arena against bots, without a connection.</summary>
     public void PlayOffline()
@@ -345,7 +375,13 @@ public sealed class MainMenuController : Component, IMenuStartup
         Loadout = view.Get<CrusaderLoadoutController>(LoadoutPage);
         Loadout.Initialize(this);
 
-        view.Click("MainMenu/Content/PlayPanel/ProfileButton", () => Open(Screen.Loadout));
+        _pages[Screen.Profile] = ProfilePage;
+        _pages[Screen.Avatar] = AvatarPage;
+        _pages[Screen.Credits] = CreditsPage;
+        _pages[Screen.Gold] = GoldPage;
+        view.Click("MainMenu/Content/PlayPanel/ProfileButton", () => Open(Screen.Profile));
+        foreach (string back in (ReadOnlySpan<string>)[ProfilePage + "/Header/BackButton", AvatarPage + "/Header/BackButton", CreditsPage + "/BackButton", GoldPage + "/BackButton"])
+            view.Click(back, GoBack);
         view.Click(PlayButton, QuickMatch);
         view.Click(OfflineButton, PlayOffline);
         view.Click("MainMenu/SideNav/QuitButton", Quit);
@@ -367,6 +403,9 @@ public sealed class MainMenuController : Component, IMenuStartup
             if (view.TryFind(actions + "TertiaryButton") is not null)
                 view.Click(actions + "TertiaryButton", () => Resolve(1));
         }
+
+        Profile = new MainMenuProfileController(this);
+        Currency = new MainMenuCurrencyController(this);
 
         CurrentScreen = Screen.Main;
         ShowPage();
@@ -425,6 +464,8 @@ public sealed class MainMenuController : Component, IMenuStartup
             runtime.Network.MatchFound -= _onMatchFound;
         }
         SettingsView?.Dispose();
+        Profile?.Dispose();
+        Currency?.Dispose();
         View?.Dispose();
     }
 
@@ -555,7 +596,8 @@ public sealed class MainMenuController : Component, IMenuStartup
     }
 
     private static readonly string[] LockedDuringSearch =
-        ["MainMenu/SideNav", "MainMenu/Content/PlayPanel/ProfileButton", OfflineButton, "MainMenu/Content/PlayPanel/CharacterPreview"];
+        ["MainMenu/SideNav", "MainMenu/Content/PlayPanel/ProfileButton", OfflineButton, "MainMenu/Content/PlayPanel/CharacterPreview",
+         "MainMenu/Content/PlayPanel/CreditsCurrencyButton", "MainMenu/Content/PlayPanel/GoldCurrencyButton"];
 
     /// <summary>The play button: starts a search, or cancels the one running or joining.</summary>
     private void QuickMatch()
@@ -577,19 +619,39 @@ public sealed class MainMenuController : Component, IMenuStartup
     {
         MenuView view = View!;
         bool main = CurrentScreen == Screen.Main;
-        view.Show("MainMenu/SideNav", main);
-        view.Show("MainMenu/Content", main);
-        view.Show("MainMenu/VersionText", main);
-        if (main && view.IsShown(Panels[2]))
-            SettingsView?.ShowGeneral();
+        // The credit pages lie over whatever they were opened from, which stays as it was.
+        if (CurrentScreen is not (Screen.Credits or Screen.Gold))
+        {
+            view.Show("MainMenu/SideNav", main);
+            view.Show("MainMenu/Content", main);
+            view.Show("MainMenu/VersionText", main);
+            if (main && view.IsShown(Panels[2]))
+                SettingsView?.ShowGeneral();
+        }
+        Screen under = Underneath();
         foreach ((Screen screen, string path) in _pages)
-            view.Show(path, screen == CurrentScreen);
+            view.Show(path, screen == CurrentScreen || screen == under);
+        if (CurrentScreen != Screen.Gold && view.TryFind(InsufficientGold) is { } note)
+            note.SetActive(false);
         if (_mainInput is not null)
         {
             bool live = !_starting && main;
             _mainInput.BlocksRaycasts = live;
             _mainInput.Interactable = live;
         }
+    }
+
+    /// <summary>The page a credit page was opened over, which stays shown under it; none otherwise.</summary>
+    private Screen Underneath()
+    {
+        if (CurrentScreen is not (Screen.Credits or Screen.Gold))
+            return Screen.Main;
+        foreach (Screen below in _history)
+        {
+            if (below is not (Screen.Credits or Screen.Gold))
+                return below;
+        }
+        return Screen.Main;
     }
 
     private static void HideChildren(Transform parent)

@@ -55,6 +55,9 @@ public static class MainMenuScene
 
         MainMenu(root);
         Loadout(root);
+        RectTransform credits = UiBuilder.Child(root, "CreditFlowLayer");
+        MainMenuCreditPages.CreditsPage(credits.Transform);
+        MainMenuCreditPages.GoldPage(credits.Transform);
         Confirmations(root);
         Modals(root);
         Status(root);
@@ -65,8 +68,10 @@ public static class MainMenuScene
         stage.Menu = controller;
         stage.MenuSurface = UiPath.Find<CharacterPreviewSurface>(root, "MainMenu/Content/PlayPanel/CharacterPreview");
         stage.LoadoutSurface = UiPath.Find<CharacterPreviewSurface>(root, MainMenuController.LoadoutPage + "/CharacterPreview");
+        stage.ProfileSurface = UiPath.Find<CharacterPreviewSurface>(root, MainMenuController.ProfilePage + "/CharacterPreview");
         stage.MenuSurface.Stage = stage;
         stage.LoadoutSurface.Stage = stage;
+        stage.ProfileSurface.Stage = stage;
         controller.Configure(root, stage);
         vx_UtilityHelper.LockCursor(false);
     }
@@ -148,7 +153,9 @@ public static class MainMenuScene
         Text heading = MainMenuParts.TextOn(MainMenuParts.At(panel.Transform, "Heading", 48f, 48f, 440f, 60f), 40, TextAnchor.MiddleLeft);
         MainMenuParts.Localized(heading, "menu.play", "Play", upperCase: true);
 
-        MainMenuParts.Button(panel.Transform, "ProfileButton", 48f, 360f, 400f, 64f, "menu.soldier", "Soldier", 22);
+        MainMenuProfilePages.ProfileButton(panel.Transform);
+        MainMenuCreditPages.CurrencyButton(panel.Transform, gold: false, 48f, 300f, 195f, 56f);
+        MainMenuCreditPages.CurrencyButton(panel.Transform, gold: true, 253f, 300f, 195f, 56f);
 
         Button play = MainMenuParts.Button(panel.Transform, "PlayButton", 48f, 444f, 400f, 84f, "menu.quick.match", "Quick match", 26);
         play.SceneObject.GetComponent<Image>()!.Color = MainMenuParts.AccentColor;
@@ -174,6 +181,8 @@ public static class MainMenuScene
     private static void Loadout(Transform root)
     {
         RectTransform layer = UiBuilder.Child(root, "ProfileFlowLayer");
+        MainMenuProfilePages.ProfilePage(layer.Transform);
+        MainMenuProfilePages.CustomizationPage(layer.Transform);
         RectTransform page = UiBuilder.Child(layer.Transform, "CrusaderLoadout");
         MainMenuParts.Fill(page, new Color(0.05f, 0.06f, 0.08f, 0.96f), raycast: true);
         page.SceneObject.AddComponent<UIBackgroundBlur>();
@@ -251,6 +260,10 @@ public static class MainMenuScene
         Dialog(modal.Transform, "ConnectionErrorModal", ("menu.retry", "Retry"), ("menu.close", "Close"), null);
         Dialog(modal.Transform, "ApplySettingsModal", ("settings.apply", "Apply"), ("menu.cancel", "Cancel"), ("settings.discard", "Discard"));
         Dialog(modal.Transform, "ChangeLanguageModal", ("menu.yes", "Yes"), ("menu.no", "No"), null);
+        Dialog(modal.Transform, "ChangeAvatarModal", ("menu.yes", "Yes"), ("menu.no", "No"), null);
+        Dialog(modal.Transform, "ChangeCardModal", ("menu.yes", "Yes"), ("menu.no", "No"), null);
+        SetTitle(modal.Transform, "ChangeAvatarModal", "profile.avatar.title", "Change avatar?", "profile.avatar.message", "Other players will see this avatar.");
+        SetTitle(modal.Transform, "ChangeCardModal", "profile.card.title", "Change calling card?", "profile.card.message", "Other players will see this calling card.");
         SetTitle(modal.Transform, "ApplySettingsModal", "settings.apply.title", "Apply settings?", "settings.apply.message", "Apply your changes, or discard them.");
         SetTitle(modal.Transform, "ChangeLanguageModal", "settings.language.title", "Change language?", "settings.language.message", "The menu will switch to the language you chose.");
     }

@@ -18,7 +18,7 @@ public sealed class CharacterPreviewTests
         Assert.Same(rig.In(() => stage.Texture), rig.In(() => stage.MenuSurface!.Image.Texture));
         Assert.Equal(("CharacterPreview", 512, 819), rig.In(() => (stage.Texture!.Name, stage.Texture.Width, stage.Texture.Height)));
 
-        rig.Click("MainMenu/Content/PlayPanel/ProfileButton");
+        rig.OpenLoadout();
         rig.Step(2);
         Assert.Same(rig.In(() => stage.LoadoutSurface), rig.In(() => stage.Current));
 

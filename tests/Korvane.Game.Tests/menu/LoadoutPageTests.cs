@@ -63,7 +63,7 @@ public sealed class LoadoutPageTests
     {
         using var rig = new MenuRig(beforeMenu: Before(PlayerClass.Recon, Account.Refusing));
         rig.Click(MainMenuController.ErrorModal + "/DialogPanel/ActionsContainer/SecondaryButton");
-        rig.Click("MainMenu/Content/PlayPanel/ProfileButton");
+        rig.OpenLoadout();
         CharacterSelection before = rig.In(() => rig.Menu.Loadout!.Selection!);
 
         rig.Click(Page + "/GenderOptions/Female");
@@ -81,7 +81,7 @@ public sealed class LoadoutPageTests
         using var rig = new MenuRig(beforeMenu: Before(PlayerClass.Recon, Account.Unreadable));
         Assert.Equal(MainMenuController.AccountUnavailableKey, rig.In(() => rig.Menu.ErrorKey));
         rig.Click(MainMenuController.ErrorModal + "/DialogPanel/ActionsContainer/SecondaryButton");
-        rig.Click("MainMenu/Content/PlayPanel/ProfileButton");
+        rig.OpenLoadout();
 
         rig.Click(Page + "/LoadoutOptions/Engineer");
         rig.Click(Page + "/GenderOptions/Female");
@@ -101,7 +101,7 @@ public sealed class LoadoutPageTests
     public void The_page_keeps_each_genders_body_and_replaces_an_item_the_new_gender_cannot_wear_by_its_first_item()
     {
         using var rig = new MenuRig();
-        rig.Click("MainMenu/Content/PlayPanel/ProfileButton");
+        rig.OpenLoadout();
         rig.Click(Page + "/BodyTypeOptions/Body2");
         rig.Click(Page + "/GenderOptions/Female");
         rig.Click(Page + "/Items/Viewport/Content/EquipmentItem04");

@@ -17,6 +17,7 @@ public sealed class MainMenuNavigationTests
     private const string Rows = Settings + "/SettingsTabContent/";
     private const string ApplyDialog = "ConfirmationModal /ApplySettingsModal";
     private const string Loadout = MainMenuController.LoadoutPage;
+    private const string Profile = MainMenuController.ProfilePage;
 
     [Fact]
     public void Every_page_opened_by_a_click_has_a_way_back_and_unapplied_settings_are_asked_about_before_leaving()
@@ -53,10 +54,15 @@ public sealed class MainMenuNavigationTests
         Assert.Equal(0.25f, rig.In(() => AudioListener.Volume), 2);
 
         rig.Click(Play + "/ProfileButton");
-        Assert.True(rig.Shown(Loadout));
+        Assert.True(rig.Shown(Profile));
         Assert.False(rig.Shown(Play));
+        rig.Click(Profile + "/Header/LoadoutButton");
+        Assert.True(rig.Shown(Loadout));
+        Assert.False(rig.Shown(Profile));
         rig.Click(Loadout + "/Header/BackButton");
         Assert.False(rig.Shown(Loadout));
+        Assert.True(rig.Shown(Profile));
+        rig.Click(Profile + "/Header/BackButton");
         Assert.True(rig.Shown(Play));
         rig.Click(Play + "/ProfileButton");
         rig.Key(KeyCode.Escape);
@@ -130,7 +136,7 @@ public sealed class MainMenuNavigationTests
     public void The_soldier_chosen_on_the_loadout_page_is_the_one_the_offline_match_spawns()
     {
         using var rig = new MenuRig();
-        rig.Click("MainMenu/Content/PlayPanel/ProfileButton");
+        rig.OpenLoadout();
         rig.Click(Loadout + "/GenderOptions/Female");
         rig.Click(Loadout + "/BodyTypeOptions/Body2");
         rig.Click(Loadout + "/LoadoutOptions/Recon");
@@ -146,6 +152,7 @@ public sealed class MainMenuNavigationTests
         Assert.Equal("FemaleBody02", rig.In(() => rig.Menu.Preview!.Assembler!.CurrentBody!.id));
 
         rig.Click(Loadout + "/Header/BackButton");
+        rig.Click(Profile + "/Header/BackButton");
         rig.Click(MainMenuController.OfflineButton);
         rig.Until(() => OwnBody() is not null, "the local player's soldier in the offline match", frames: 3000);
 

@@ -84,6 +84,14 @@ internal sealed class MenuRig : IDisposable
 
     public void Click(string path, float across = 0.5f) => ClickAt(PointOf(path, across));
 
+    /// <summary>The loadout page, reached as a player reaches it: the play page's profile button, then the profile
+    /// page's loadout button.</summary>
+    public void OpenLoadout()
+    {
+        Click("MainMenu/Content/PlayPanel/ProfileButton");
+        Click(MainMenuController.ProfilePage + "/Header/LoadoutButton");
+    }
+
     public void ClickAt(Vector2 point)
     {
         Device.SetMousePosition(point);
