@@ -25,6 +25,7 @@ public sealed class GameCommandLine
                 ? null
                 : "expected a whole number of at least 1"),
         CommandLineOption.Value("--scene", "NAME", $"Scene to start in (default {KorvaneStartup.StartScene}; the scenes are listed below)."),
+        CommandLineOption.Flag("--demo", "Watch a bot match with a moving camera; any key leaves it for the main menu."),
         CommandLineOption.Flag("--frame-counter", "Draw the frame counter in the window's top-left corner."),
         CommandLineOption.Value("--seed", "N", "Seed of the random numbers.",
             v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out _) ? null : "expected a whole number"),
@@ -75,6 +76,9 @@ public sealed class GameCommandLine
 
     /// <summary>The scene to start in; none for the game's start scene.</summary>
     public string? Scene => Result.GetValue("--scene");
+
+    /// <summary>True to start in the demo instead of a scene.</summary>
+    public bool Demo => Result.HasFlag("--demo");
 
     /// <summary>True to draw the frame counter over the game.</summary>
     public bool FrameCounter => Result.HasFlag("--frame-counter");

@@ -32,6 +32,7 @@ public static class GameProgram
             ?? (parsed.ScreenshotEvery is not null && screenshot is null ? "--screenshot-every needs --screenshot FILE." : null)
             ?? ((parsed.RewardServer is null) != (parsed.RewardCertificate is null)
                 ? "--reward-server URL and --reward-certificate FILE go together." : null)
+            ?? (parsed.Demo && parsed.Scene is not null ? "--demo plays its own map; leave out --scene." : null)
             ?? (parsed.HostPort is not null && parsed.Server is not null
                 ? "--host PORT and --server HOST:PORT exclude each other: a program hosts or joins." : null);
         if (problem is not null)
@@ -88,7 +89,7 @@ public static class GameProgram
                 using (engine.Enter()) RenderSystem.Of(engine).AddOverlay(new FrameCounterOverlay(engine));
             }
             // The showcases are added only for a scene the game itself does not ship, so a plain start holds the game alone.
-            var game = new KorvaneGame(parsed.Scene, showcases: parsed.Scene is { } asked && !KorvaneStartup.GameScenes.Contains(asked));
+            var game = new KorvaneGame(parsed.Scene, showcases: parsed.Scene is { } asked && !KorvaneStartup.GameScenes.Contains(asked), demo: parsed.Demo);
             string? shotTemp = screenshot is null ? null : TempScreenshotPath(screenshot);
             GameHost host = parsed.Headless
                 ? new HeadlessHost(engine, parsed.Frames ?? 1)

@@ -12,13 +12,16 @@ public sealed class KorvaneGame : IGame
 {
     private readonly string? _startScene;
     private readonly bool _showcases;
+    private readonly bool _demo;
 
     /// <summary>A game that starts in <paramref name="startScene"/>, or in the start scene; with
-    /// <paramref name="showcases"/> the showcase scenes can be started too.</summary>
-    public KorvaneGame(string? startScene = null, bool showcases = false)
+    /// <paramref name="showcases"/> the showcase scenes can be started too; with <paramref name="demo"/> it starts
+    /// in the demo, the offline bot match watched by a moving camera.</summary>
+    public KorvaneGame(string? startScene = null, bool showcases = false, bool demo = false)
     {
-        _startScene = startScene;
+        _startScene = demo ? MapScenes.Demo : startScene;
         _showcases = showcases;
+        _demo = demo;
     }
 
     /// <summary>The scene the game started in; none before it loaded.</summary>
@@ -39,6 +42,8 @@ public sealed class KorvaneGame : IGame
                 ShowcaseScenes.Register(engine);
         }
         SceneManager scenes = engine.Scenes;
+        if (_demo && !scenes.IsInBuildList(MapScenes.Demo))
+            scenes.Register(MapScenes.Demo, MapScenes.BuildDemo);
         string scene = _startScene ?? KorvaneStartup.StartScene;
         if (!scenes.IsInBuildList(scene))
             throw new GameStartException($"Unknown scene '{scene}'. Known scenes: {KnownScenes(scenes)}.");

@@ -26,6 +26,7 @@ public sealed class GameProgramTests : IDisposable
     [InlineData("--screenshot", "shot.png")]
     [InlineData("--frames", "3", "--screenshot-every", "10")]
     [InlineData("--frames", "3", "--screenshot", "shot.png", "--screenshot-every", "0")]
+    [InlineData("--demo", "--scene", "GreyboxArena")]
     public void BadOptionsExitWithCodeTwoAndAMessage(params string[] args)
     {
         var (code, output, error) = Run(args);

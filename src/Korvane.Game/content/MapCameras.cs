@@ -61,7 +61,8 @@ public static class MapCameras
 
         Canvas canvas = UiBuilder.Canvas("SpectatorUI", new Vector2(1280f, 720f), sortingOrder: 5);
         var spectator = canvas.SceneObject.AddComponent<vx_SpectatorMode>();
-        RectTransform label = UiBuilder.Child(canvas.Transform, "Content").Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(420f, 44f));
+        // Under the match's team strip, above the followed soldier's name.
+        RectTransform label = UiBuilder.Child(canvas.Transform, "Content").Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(420f, 44f));
         var text = label.SceneObject.AddComponent<Text>();
         text.Value = "SPECTATING";
         text.FontSize = 28;

@@ -28,7 +28,10 @@ public static class MapScenes
     public const float SunYaw = 35f;
 
     /// <summary>The map a scene plays: the arena played alone is the arena.</summary>
-    public static string MapOf(string scene) => scene is GreyboxArenaAlone or TeamSelection ? GreyboxArena : scene;
+    public static string MapOf(string scene) => scene is GreyboxArenaAlone or TeamSelection or Demo ? GreyboxArena : scene;
+
+    /// <summary>The arena's short offline bot match that the demo watches; in the build list only when the demo runs.</summary>
+    public const string Demo = "GreyboxArenaDemo";
 
     /// <summary>The arena's offline match where the player chooses his team himself in the in-match team selection.</summary>
     public const string TeamSelection = "TeamSelection";
@@ -51,11 +54,23 @@ public static class MapScenes
 
     internal static void BuildTeamSelection(Scene scene) => BuildArena(withBots: true, autoTeam: false);
 
-    private static void BuildArena(bool withBots, bool autoTeam = true)
+    /// <summary>The demo's arena: the bots' match, short, with no team for the watcher, and the demo's director.</summary>
+    internal static void BuildDemo(Scene scene)
+    {
+        BuildArena(withBots: true, autoTeam: false, matchSeconds: DemoDirector.MatchSeconds);
+        new SceneObject("Demo").AddComponent<DemoDirector>();
+    }
+
+    private static void BuildArena(bool withBots, bool autoTeam = true, int matchSeconds = 0)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
         if (withBots)
-            OfflineBotMatch().autoTeamSelection = autoTeam;
+        {
+            vx_OfflineRoom room = OfflineBotMatch();
+            room.autoTeamSelection = autoTeam;
+            if (matchSeconds > 0)
+                room.MatchTime = matchSeconds;
+        }
         else
             new SceneObject("OfflineRoom").AddComponent<vx_OfflineRoom>().forceOffline = true;
         MatchObjects();

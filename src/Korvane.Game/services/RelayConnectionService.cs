@@ -106,6 +106,10 @@ public sealed class RelayConnectionService : RelayCallbackComponent
         RelayClient client = Client;
         if (_config is null || client.InRoom)
             return false;
+        // A match played offline leaves the client connected to its own in-process server, whose lobby no other
+        // player reaches: the menu connects to the real service instead.
+        if (client.OfflineMode)
+            client.OfflineMode = false;
         client.IsMessageQueueRunning = true;
         _holdingQueue = false;
         if (client.IsConnectedAndReady)

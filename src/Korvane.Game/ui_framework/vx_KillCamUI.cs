@@ -73,7 +73,9 @@ public class vx_KillCamUI : vx_KillCamUIBase
         Write(GunNameText, gun is null ? string.Empty : RichText.Escape(gun.Name.ToUpperInvariant()));
         levelIcon?.SceneObject.SetActive(false);
         StopAllRoutines();
-        if (vx_VEKT.RoomGameMode.CurrentGameModeData is not { onPlayerDie: GameModeSettings.PlayerDieRule.SpawnAfterRoundFinish })
+        // A spectator following a soldier has no respawn to wait for.
+        bool spectating = vx_KillCamBase.Instance is vx_KillCam { isSpectating: true };
+        if (!spectating && vx_VEKT.RoomGameMode.CurrentGameModeData is not { onPlayerDie: GameModeSettings.PlayerDieRule.SpawnAfterRoundFinish })
         {
             respawnCountdown?.SceneObject.SetActive(true);
             _shownSeconds = -1;

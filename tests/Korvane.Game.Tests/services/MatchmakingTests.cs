@@ -244,6 +244,24 @@ public sealed class MatchmakingTests : IDisposable
     }
 
     [Fact]
+    public void A_menu_opened_after_a_match_played_offline_from_the_start_connects_to_the_real_service()
+    {
+        // A program started straight in a map (the demo, a scene from the command line) plays its offline room before
+        // the menu's first connection: the client is still on its in-process server when the menu asks to connect.
+        RelayServerHost host = Server();
+        RuntimeClient ann = Client("ann", SettingsFor(("eu", host.Endpoint)), connectOnStart: false);
+        ann.Do(() => ann.Client.OfflineMode = true);
+        ann.Until(() => ann.In(() => ann.Client.IsConnectedAndReady), "ann is on the offline server");
+
+        Assert.True(ann.In(() => ann.Network.Connect()));
+        ann.Until(() => ann.Network.State == MenuNetworkState.Ready, "ann is ready in the menu");
+        Assert.False(ann.In(() => ann.Client.OfflineMode));
+        Assert.Equal("eu", ann.In(() => ann.Client.CurrentRegion));
+        Assert.Equal(1, host.SessionCount);
+        Assert.Empty(ann.Failures);
+    }
+
+    [Fact]
     public void Quick_match_skips_rooms_of_another_map_or_contract_and_makes_its_own()
     {
         RelayServerHost host = Server();
