@@ -10,8 +10,8 @@ namespace Korvane.Content;
 /// The in-match interface scene's own screens, built in code under one root: "HUDCanvas" (the team strip with both
 /// scores at the top) and "InteractiveCanvas" (the menu buttons, the held scoreboard, the pause panel with its teams
 /// and settings views, team selection, the chat panel, the results' statistics, the confirmation dialogs, the busy
-/// overlay and its notice), with the controller, roster, chat, pause and scoreboard components on one object. Every
-/// node the in-match screens bind to is here; a panel has a way out on screen.
+/// overlay and its notice, the touch controls), with the controller, roster, chat, pause, scoreboard and touch
+/// components on one object. Every node the in-match screens bind to is here; a panel has a way out on screen.
 /// </summary>
 public static class GameUIScene
 {
@@ -37,8 +37,8 @@ public static class GameUIScene
         interactive.Transform.SetParent(root.Transform, false);
         Transform ui = interactive.Transform;
         MenuButtons(ui);
-        var touch = Node(ui, "TouchControls").SceneObject.AddComponent<Canvas>();
-        touch.Enabled = false;
+        // Shown by the touch front end only while the local player plays.
+        RectTransform touch = Node(ui, "TouchControls");
         Node(ui, "DeathPanel");
         Scoreboard(ui);
         Pause(ui);
@@ -68,6 +68,7 @@ public static class GameUIScene
         chat.messageTemplate = MessageTemplate(holder.Transform);
         holder.AddComponent<GameUIPause>();
         holder.AddComponent<GameUIScoreboard>();
+        GameUITouchControls.Build(touch.Transform, holder);
         holder.SetActive(true);
         return controller;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Platform;
 using Korvane.Platform.UI;
 using VEKT.InputManager;
+using VEKT.Internal;
 
 namespace VEKT.Mobile;
 
@@ -11,8 +12,12 @@ namespace VEKT.Mobile;
 /// and plays the player's fingers: one on the movement stick, wherever the stick is, pushed by the movement bindings
 /// or a pad's left stick; one swiping
 /// the look area, moved by the mouse or a pad's right stick; and it presses the hub's buttons for the fire, aim,
-/// reload, jump and crouch bindings (aiming while the aim binding is held). Leaving play cancels: the fingers lift
-/// and held fire lets go without a shot.
+/// reload, jump and crouch bindings (aiming while the aim binding is held). Where the match's touch controls are on
+/// the screen it presses them instead, with a finger where each button really is: fire held on the fire area, the
+/// reload binding held on the weapon button (a tap reloads, a hold opens the weapon wheel, and while the wheel is open
+/// the mouse drags that finger to choose a slot instead of looking), a tap on jump and on crouch; the stick finger
+/// then touches down on the stick's centre, since those controls move the stick under a landing finger.
+/// Leaving play cancels: the fingers lift and held fire lets go without a shot.
 /// </summary>
 public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
 {
@@ -21,6 +26,18 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
 
     /// <summary>The finger swiping the look area.</summary>
     public const int LookFingerId = 1002;
+
+    /// <summary>The finger held on the touch controls' fire area.</summary>
+    public const int FireFingerId = 1003;
+
+    /// <summary>The finger held on the touch controls' weapon button.</summary>
+    public const int WeaponFingerId = 1004;
+
+    /// <summary>The finger tapping the touch controls' jump button.</summary>
+    public const int JumpFingerId = 1005;
+
+    /// <summary>The finger tapping the touch controls' crouch button.</summary>
+    public const int CrouchFingerId = 1006;
 
     /// <summary>Pad sticks closer to rest than this are at rest: worn sticks never settle at exactly 0.</summary>
     public const float PadDeadZone = 0.12f;
@@ -51,6 +68,8 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
     private bool _lookDown;
     private Vector2 _lookStart;
     private Vector2 _lookPosition;
+    private bool _weaponHeld;
+    private Vector2 _weaponPosition;
 
     /// <summary>Whether the bridge is playing the touch controls.</summary>
     public bool InPlay => _inPlay;
@@ -75,9 +94,20 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
         // Every frame, not on entering play only: gameplay shows and frees the cursor on its own (the room menu's
         // Escape, a suicide), and that must not take the look away while the player is still in play.
         RawInput.HoldCursor();
-        HoldStick(fingers, hub!);
-        HoldLook(fingers);
-        PressButtons(hub!);
+        var controls = SceneInstance<IMatchTouchControls>.Get();
+        if (controls is not { Shown: true })
+            controls = null;
+        HoldStick(fingers, hub!, floating: controls is not null);
+        bool wheel = controls is { WheelOpen: true } && _weaponHeld;
+        HoldLook(fingers, still: wheel);
+        if (controls is null)
+        {
+            _weaponHeld = false;
+            PressButtons(hub!);
+            return;
+        }
+
+        PressControls(fingers, hub!, controls, wheel);
     }
 
     protected override void OnEnabled() => RawInput.AddTouchSource(this);
@@ -116,7 +146,7 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
         return push.Length() < PadDeadZone ? Vector2.Zero : push;
     }
 
-    private void HoldStick(VirtualTouches fingers, vx_TouchHelper hub)
+    private void HoldStick(VirtualTouches fingers, vx_TouchHelper hub, bool floating)
     {
         var stick = hub.movementJoystick;
         var push = MovementPush();
@@ -127,7 +157,9 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
         }
 
         float length = push.Length();
-        if (!_stickDown && length > TouchDownReach)
+        if (!_stickDown && floating)
+            push = Vector2.Zero;
+        else if (!_stickDown && length > TouchDownReach)
             push *= TouchDownReach / length;
         _stickDown = true;
         fingers.Hold(StickFingerId, StickPoint(stick.RectTransform, push));
@@ -150,7 +182,8 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
         return canvas is { RenderMode: RenderMode.ScreenSpaceCamera } ? canvas.WorldCamera : null;
     }
 
-    private void HoldLook(VirtualTouches fingers)
+    /// <summary>The look finger: moved by the mouse and a pad's look stick, or held where it is when <paramref name="still"/>.</summary>
+    private void HoldLook(VirtualTouches fingers, bool still)
     {
         int width = RawInput.ScreenWidth;
         int height = RawInput.ScreenHeight;
@@ -163,7 +196,8 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
             return;
         }
 
-        _lookPosition += RawInput.MouseDelta * MouseLookScale + PadLook(height);
+        if (!still)
+            _lookPosition += RawInput.MouseDelta * MouseLookScale + PadLook(height);
         // Lifting once in a long while keeps the finger where float positions are exact; it touches down again next frame.
         if (Vector2.Distance(_lookPosition, _lookStart) > LookWander * height)
         {
@@ -235,6 +269,51 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
     }
 
     /// <summary>
+    /// The touch controls' buttons pressed with fingers where they are: fire held on the fire area, reload held on the
+    /// weapon button (the mouse drags it while the wheel is open), a one-frame tap on jump and crouch. Aim stays a hold
+    /// on the hub: the scope buttons toggle, the binding is held.
+    /// </summary>
+    private void PressControls(VirtualTouches fingers, vx_TouchHelper hub, IMatchTouchControls controls, bool wheel)
+    {
+        bool fireDown = vx_GameInput.Fire(GameInputType.Down);
+        if (fireDown)
+            _firePressed = true;
+        else if (_firePressed && !vx_GameInput.Fire(GameInputType.Hold))
+            _firePressed = false;
+        if (_firePressed && controls.Button(MatchTouchButton.Fire) is { } fire)
+            fingers.Hold(FireFingerId, StickPoint(fire, Vector2.Zero));
+
+        bool reloadDown = vx_GameInput.Reload(GameInputType.Down);
+        if (!_weaponHeld && reloadDown && controls.Button(MatchTouchButton.Weapon) is { } weapon)
+        {
+            _weaponHeld = true;
+            _weaponPosition = StickPoint(weapon, Vector2.Zero);
+        }
+        else if (_weaponHeld && !reloadDown && !vx_GameInput.Reload(GameInputType.Hold))
+        {
+            _weaponHeld = false;
+        }
+        if (_weaponHeld)
+        {
+            if (wheel)
+                _weaponPosition += RawInput.MouseDelta * MouseLookScale;
+            fingers.Hold(WeaponFingerId, _weaponPosition);
+        }
+
+        if (vx_GameInput.Jump(GameInputType.Down) && controls.Button(MatchTouchButton.Jump) is { } jump)
+            fingers.Hold(JumpFingerId, StickPoint(jump, Vector2.Zero));
+        if (vx_GameInput.Crouch(GameInputType.Down) && controls.Button(MatchTouchButton.Crouch) is { } crouch)
+            fingers.Hold(CrouchFingerId, StickPoint(crouch, Vector2.Zero));
+
+        bool aimHeld = vx_GameInput.Aim(GameInputType.Hold);
+        if (aimHeld && !hub.isAim)
+            hub.SetAim();
+        else if (!aimHeld && _aimHeld && hub.isAim)
+            hub.SetAim();
+        _aimHeld = aimHeld;
+    }
+
+    /// <summary>
     /// Out of play: the fingers lift (they are no longer held), the cursor is freed, and fire and aim are cancelled,
     /// not released, so a sniper that aims on press does not shoot because the chat opened.
     /// </summary>
@@ -242,7 +321,10 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
     {
         _stickDown = false;
         _lookDown = false;
+        _weaponHeld = false;
         RawInput.FreeCursor();
+        // Before the lifted fingers reach the touch controls: a cancel there lets go without the release's shot or reload.
+        SceneInstance<IMatchTouchControls>.Get()?.ResetInputs();
         if (!_hub.IsAlive())
             return;
         if (_firePressed)

@@ -138,6 +138,10 @@ public partial class GameUIController
     {
         _requestedBlocked = blocked;
         BlockingInput = blocked || _processing;
+        // Before the cursor and the touch canvas change: the touch front end lets go of fire, aim, the stick and its
+        // fingers at once, so no held control carries on into a panel, a death or the round's end.
+        if (BlockingInput || !IsAlive || IsFinished)
+            GetComponent<GameUITouch>()?.ResetInputs();
         GetComponent<GameUIPause>()?.SetMenuOpen(BlockingInput);
         vx_UtilityHelper.LockCursor(!BlockingInput && IsAlive);
         vx_EventHandler.DispatchGamePauseEvent(BlockingInput);
