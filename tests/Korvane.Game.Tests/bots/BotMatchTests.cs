@@ -75,6 +75,27 @@ public class BotMatchTests(ITestOutputHelper output)
         output.WriteLine($"{map}: {Summary(host)}, {uncredited} deaths without a bot to credit, after {wall.Elapsed.TotalSeconds:F1} s");
     }
 
+    [Fact]
+    public void Three_clients_and_twelve_bots_play_minutes_of_a_match_and_every_client_ends_with_the_same_score()
+    {
+        using LogCapture log = Log.Capture();
+        using var soak = new SoakMatch(matchSeconds: 600);
+        soak.Step(120f);
+
+        Assert.True(soak.BotKills >= 10, $"too few kills to compare: {SoakMatch.Score(soak.Clients[0])}");
+        // The last kills' scores may still be on their way; every client settles on one score.
+        soak.Settle(() => soak.Clients.All(c => SoakMatch.Score(c) == SoakMatch.Score(soak.Clients[0])));
+        (int team1, int team2, int kills) = soak.Clients[0].In(() =>
+        {
+            var room = vx_RelayNetwork.CurrentRoom;
+            return (room.GetRoomScore(Team.Team1), room.GetRoomScore(Team.Team2),
+                vx_AIMananger.Instance!.BotsStatistics.Sum(b => b.Kills) + vx_RelayNetwork.PlayerList.Sum(p => p.GetKills()));
+        });
+        Assert.Equal(kills, team1 + team2);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error || l.Exception != null);
+        output.WriteLine(SoakMatch.Score(soak.Clients[0]));
+    }
+
     private static string Summary(MatchClient host) => host.In(() =>
     {
         var room = vx_RelayNetwork.CurrentRoom;
