@@ -36,6 +36,30 @@ public sealed partial class WindowRunTests
     }
 
     [Fact]
+    public void TheCustomizationPageOpensFromTheAvatarShowsLockedCardsWithTheirReasonAndTheChosenCardReachesTheProfile()
+    {
+        using var play = new WindowPlay(this, []);
+        play.WaitFor("the main menu", IsMainMenu);
+        Picture profile = play.ClickUntil(508, 206, "the profile page", IsProfilePage);
+        Assert.Equal(0, profile.Count(40, 260, 704, 124, IsOrange));
+        Picture avatars = play.ClickUntil(104, 180, "the avatar tab", p => p.Count(26, 102, 196, 44, IsGold) > 6000);
+        // The equipped avatar, the first, has the gold border; the others do not.
+        Assert.True(avatars.Count(24, 164, 124, 8, IsGold) > 700, "the equipped avatar has no gold border");
+        Assert.Equal(0, avatars.Count(164, 164, 124, 8, IsGold));
+
+        Picture cards = play.ClickUntil(333, 122, "the card tab", p => p.Count(236, 102, 196, 44, IsGold) > 6000);
+        Assert.True(cards.Count(24, 164, 344, 6, IsGold) > 1500, "the equipped card has no gold border");
+        Assert.True(cards.Count(396, 394, 200, 18, IsWhite) > 40, "no lock reason on the level card");
+        Assert.Equal(0, cards.Count(36, 218, 300, 18, IsWhite));
+
+        play.ClickUntil(556, 204, "the card question", IsQuestion);
+        play.ClickUntil(520, 450, "the new card chosen", p => !IsQuestion(p) && p.Count(384, 164, 344, 6, IsGold) > 1500);
+        play.ClickUntil(99, 40, "the profile with its new card", p => IsProfilePage(p) && p.Count(40, 260, 704, 124, IsOrange) > 5000);
+        play.ClickUntil(99, 40, "the main menu again from the profile page", IsMainMenu);
+        Assert.Equal("dawn", StoredAccount().GetProperty("cardId").GetString());
+    }
+
+    [Fact]
     public void TheCreditsPageOpensFromTheBalanceSendsTooLittleGoldToTheGoldPageAndLeadsBack()
     {
         using var play = new WindowPlay(this, []);
@@ -82,6 +106,12 @@ public sealed partial class WindowRunTests
         && p.Count(552, 278, 24, 24, IsGold) > 400;
 
     private static bool HasGoldNote(Picture p) => p.Count(440, 455, 400, 30, c => c.R > 200 && c.G < 130 && c.B < 120) > 200;
+
+    /// <summary>A yes/no question: its gold yes button.</summary>
+    private static bool IsQuestion(Picture p) => p.Count(412, 426, 216, 48, IsGold) > 8000;
+
+    /// <summary>The warm orange of the "Dawn Patrol" card.</summary>
+    private static bool IsOrange(Rgb c) => c.R > 180 && c.G > 100 && c.G < 160 && c.B < 110;
 
     private static bool IsCredits(Rgb c) => c.B > 200 && c.G > 170 && c.R < 130;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvane.Platform;
 using Korvane.Platform.UI;
 using Korvane.Services;
 
@@ -18,10 +19,15 @@ public sealed class MainMenuProfileController : IDisposable
     public const string NameDialog = "ProfileFlowLayer/ProfilePanel/ChangeNameModal";
     public const string ButtonName = "MainMenu/Content/PlayPanel/ProfileButton/PlayerNameText";
     public const string SaveFailed = "profile.save.failed";
+    public const string Avatars = "ProfileFlowLayer/PorfileCustomization/CustomizationTabContent/AvatarPanel/AvatarViewport/AvatarGrid";
+    public const string AvatarPreview = "ProfileFlowLayer/PorfileCustomization/CustomizationPreviewPanel/SelectedAvatarImage";
+    public const string ButtonAvatar = "MainMenu/Content/PlayPanel/ProfileButton/PlayerAvatar";
 
     private readonly MainMenuController _menu;
     private readonly MenuView _view;
     private readonly PlayerAccountService? _account;
+    private readonly AvatarCatalog? _catalog;
+    private readonly List<Toggle> _avatarOptions = new();
     private readonly InputField _input;
     private readonly Action<string> _nameChanged;
     private readonly Action _onChanged;
@@ -32,6 +38,7 @@ public sealed class MainMenuProfileController : IDisposable
         _menu = menu ?? throw new ArgumentNullException(nameof(menu));
         _view = menu.View ?? throw new InvalidOperationException("The menu has no canvas.");
         _account = menu.Services?.Account;
+        _catalog = menu.Services?.Configuration.avatars;
 
         _view.Click("ProfileFlowLayer/ProfilePanel/Header/LoadoutButton", () => _menu.Open(MainMenuController.Screen.Loadout));
         _view.Click(Header + "PlayerAvatar", () =>
@@ -50,10 +57,30 @@ public sealed class MainMenuProfileController : IDisposable
         _view.Click(NameModal + "CancelButton", _menu.CloseModals);
         _view.Click(NameModal + "SaveButton", Save);
 
+        Transform grid = _view.Find(Avatars);
+        for (int i = 0; i < grid.ChildCount; i++)
+        {
+            Transform child = grid.GetChild(i);
+            if (child.SceneObject.GetComponent<Toggle>() is not { } option)
+                continue;
+            int index = _avatarOptions.Count;
+            _avatarOptions.Add(option);
+            _view.Toggle(Avatars + "/" + child.Name, on =>
+            {
+                if (on)
+                    Choose(index);
+            });
+        }
+
         _cards = new MainMenuCardsController(menu);
-        _onChanged = Refresh;
+        _onChanged = () =>
+        {
+            Refresh();
+            RefreshAvatar();
+        };
         if (_account is not null)
             _account.Changed += _onChanged;
+        RefreshAvatar();
         Refresh();
     }
 
@@ -74,6 +101,12 @@ public sealed class MainMenuProfileController : IDisposable
         PlayerAccountData account = _account.Current;
         _view.Text(Header + "PlayerNameText", account.Name, dynamic: true);
         _view.Text(ButtonName, account.Name, dynamic: true);
+        if (_catalog is not null)
+        {
+            AvatarDefinition? shown = _catalog.Local(account);
+            AvatarPortrait.Bind(_view.Get<Graphic>(Header + "PlayerAvatar"), shown, _catalog);
+            AvatarPortrait.Bind(_view.Get<Graphic>(ButtonAvatar), shown, _catalog);
+        }
 
         PlayerLifetimeStats stats = account.Stats ?? new PlayerLifetimeStats();
         const string body = Overview + "OverviewStatsBody/";
@@ -89,7 +122,42 @@ public sealed class MainMenuProfileController : IDisposable
     }
 
     /// <summary>Shows the customization page's card tab or its avatar tab.</summary>
-    public void ShowCustomization(bool card) => _cards.ShowTab(card);
+    public void ShowCustomization(bool card)
+    {
+        _cards.ShowTab(card);
+        if (!card)
+            RefreshAvatar();
+    }
+
+    /// <summary>
+    /// Shows the avatar grid and the preview of the stored avatar. A stored avatar that is locked or unknown shows as
+    /// the catalogue's default but stays stored: a refresh never writes the account, so a choice whose unlock the
+    /// purchase records cannot confirm for the moment comes back once they do.
+    /// </summary>
+    public void RefreshAvatar()
+    {
+        if (_catalog is null || _avatarOptions.Count == 0)
+            return;
+        AvatarDefinition? chosen = Chosen();
+        int level = Level;
+        int at = -1;
+        for (int i = 0; i < _avatarOptions.Count; i++)
+        {
+            Toggle option = _avatarOptions[i];
+            AvatarDefinition? avatar = i < _catalog.avatars.Length ? _catalog.avatars[i] : null;
+            option.SceneObject.SetActive(avatar is not null && avatar.IsVisible);
+            if (avatar is null)
+                continue;
+            if (ReferenceEquals(avatar, chosen))
+                at = i;
+            bool unlocked = avatar.IsUnlocked(level);
+            option.Interactable = unlocked;
+            option.Transform.Find("LockedState")?.SceneObject.SetActive(!unlocked);
+            AvatarPortrait.Bind(option.Transform.Find("AvatarIcon")?.SceneObject.GetComponent<Graphic>(), avatar, _catalog);
+        }
+        MenuView.Exclusive(_avatarOptions, at);
+        AvatarPortrait.Bind(_view.Get<Graphic>(AvatarPreview), chosen, _catalog);
+    }
 
     public MainMenuCardsController Cards => _cards;
 
@@ -111,6 +179,36 @@ public sealed class MainMenuProfileController : IDisposable
             _account.Changed -= _onChanged;
         if (Korvane.Platform.EngineObject.IsAlive(_input))
             _input.OnValueChanged.RemoveListener(_nameChanged);
+    }
+
+    private int Level => _account?.Experience.Level ?? 0;
+
+    /// <summary>The stored avatar while it is unlocked, else the catalogue's default.</summary>
+    private AvatarDefinition? Chosen()
+    {
+        AvatarDefinition? stored = _catalog?.Local(_account?.Current);
+        return stored is not null && stored.IsUnlocked(Level) ? stored : _catalog?.defaultAvatar;
+    }
+
+    /// <summary>An avatar tapped on the avatar page: a locked one puts the grid back; another is previewed and
+    /// stored once its question is answered yes.</summary>
+    private void Choose(int index)
+    {
+        if (_catalog is null || _menu.CurrentScreen != MainMenuController.Screen.Avatar)
+            return;
+        AvatarDefinition? avatar = index < _catalog.avatars.Length ? _catalog.avatars[index] : null;
+        if (avatar is null || !avatar.IsUnlocked(Level))
+        {
+            RefreshAvatar();
+            return;
+        }
+        AvatarPortrait.Bind(_view.Get<Graphic>(AvatarPreview), avatar, _catalog);
+        _menu.Confirm("ChangeAvatarModal", () =>
+        {
+            if (_account?.Avatar(avatar) != true)
+                _menu.ShowError(SaveFailed);
+            RefreshAvatar();
+        }, null, RefreshAvatar);
     }
 
     private static string Whole(int value) => value.ToString(CultureInfo.InvariantCulture);

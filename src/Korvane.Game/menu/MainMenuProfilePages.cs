@@ -15,7 +15,7 @@ internal static class MainMenuProfilePages
     public const int AvatarColumns = 5;
 
     /// <summary>Calling-card options: two to a row.</summary>
-    public const int CardOptions = 10;
+    public const int CardOptions = 12;
 
     public const int CardColumns = 2;
 
@@ -96,20 +96,20 @@ internal static class MainMenuProfilePages
         tabs.SceneObject.AddComponent<ExclusiveNavSelectionStyle>();
 
         RectTransform content = MainMenuParts.At(page.Transform, "CustomizationTabContent", 24f, 164f, 720f, 540f);
-        Transform avatars = Grid(content.Transform, "AvatarPanel", "AvatarViewport", "AvatarGrid");
+        Transform avatars = Grid(content.Transform, "AvatarPanel", "AvatarViewport", "AvatarGrid", new Vector2(124f, 124f), AvatarColumns);
         for (int i = 0; i < AvatarOptions; i++)
         {
-            Toggle option = GridOption(avatars, "Avatar" + (i + 1), (i % AvatarColumns) * 140f, (i / AvatarColumns) * 140f, 124f, 124f);
+            Toggle option = GridOption(avatars, "Avatar" + (i + 1));
             MainMenuParts.Fill(UiBuilder.Child(option.Transform, "AvatarIcon").Stretch(8f, 8f, 8f, 8f), SlotColor);
             Locked(option.Transform, 8f);
         }
-        Transform cards = Grid(content.Transform, "CardPanel", "CardViewport", "CardGrid");
+        Transform cards = Grid(content.Transform, "CardPanel", "CardViewport", "CardGrid", new Vector2(344f, 80f), CardColumns);
         for (int i = 0; i < CardOptions; i++)
         {
-            Toggle option = GridOption(cards, "Card" + (i + 1), (i % CardColumns) * 360f, (i / CardColumns) * 106f, 344f, 96f);
+            Toggle option = GridOption(cards, "Card" + (i + 1));
             MainMenuParts.Fill(UiBuilder.Child(option.Transform, "CardImage").Stretch(6f, 6f, 6f, 6f), SlotColor);
             RectTransform locked = Locked(option.Transform, 6f);
-            Text reason = MainMenuParts.TextOn(UiBuilder.Child(option.Transform, "LockReason").Stretch(12f, 8f, 12f, 50f), 16, TextAnchor.LowerLeft);
+            Text reason = MainMenuParts.TextOn(UiBuilder.Child(option.Transform, "LockReason").Stretch(12f, 6f, 12f, 40f), 16, TextAnchor.LowerLeft);
             reason.HorizontalOverflow = HorizontalWrapMode.Overflow;
             reason.SceneObject.SetActive(false);
             locked.Transform.SetAsLastSibling();
@@ -212,21 +212,30 @@ internal static class MainMenuProfilePages
         modal.SceneObject.SetActive(false);
     }
 
-    /// <summary>A tab's panel with its viewport and the grid that holds the options.</summary>
-    private static Transform Grid(Transform content, string panelName, string viewportName, string gridName)
+    /// <summary>A tab's panel with its viewport and the grid that holds the options; the options shown close up,
+    /// row by row.</summary>
+    private static Transform Grid(Transform content, string panelName, string viewportName, string gridName, Vector2 cell, int columns)
     {
         RectTransform panel = UiBuilder.Child(content, panelName);
         RectTransform viewport = UiBuilder.Child(panel.Transform, viewportName);
         viewport.SceneObject.AddComponent<RectMask2D>();
         RectTransform grid = UiBuilder.Child(viewport.Transform, gridName);
-        grid.SceneObject.AddComponent<ToggleGroup>().AllowSwitchOff = true;
+        // Tapping the option already chosen keeps it chosen.
+        grid.SceneObject.AddComponent<ToggleGroup>().AllowSwitchOff = false;
+        GridLayoutGroup layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = cell;
+        layout.Spacing = new Vector2(16f, 8f);
+        layout.StartCorner = GridLayoutGroup.Corner.UpperLeft;
+        layout.StartAxis = GridLayoutGroup.Axis.Horizontal;
+        layout.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
+        layout.ConstraintCount = columns;
         return grid.Transform;
     }
 
     /// <summary>A grid option: a tile whose gold border shows when it is on.</summary>
-    private static Toggle GridOption(Transform grid, string name, float x, float y, float width, float height)
+    private static Toggle GridOption(Transform grid, string name)
     {
-        RectTransform rect = MainMenuParts.At(grid, name, x, y, width, height);
+        RectTransform rect = UiBuilder.Child(grid, name);
         Image hit = MainMenuParts.Fill(rect, MainMenuParts.ButtonColor, raycast: true);
         Toggle toggle = rect.SceneObject.AddComponent<Toggle>();
         toggle.TransitionMode = Selectable.Transition.None;
