@@ -146,6 +146,13 @@ public sealed partial class WindowRunTests
             Frames();
         }
 
+        /// <summary>Moves the mouse by (dx, dy) pixels, y down, from wherever it is.</summary>
+        public void MouseBy(int dx, int dy)
+        {
+            Xdo("mousemove_relative", "--", dx.ToString(CultureInfo.InvariantCulture), dy.ToString(CultureInfo.InvariantCulture));
+            Frames();
+        }
+
         /// <summary>Clicks at the window's pixel until the next state shows (a click can land while the screen before
         /// it is still on its way).</summary>
         public Picture ClickUntil(int x, int y, string what, Func<Picture, bool> shows)

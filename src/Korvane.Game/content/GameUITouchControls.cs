@@ -101,9 +101,10 @@ public static class GameUITouchControls
             picture.Pivot = Centre;
             picture.AnchoredPosition = at + new Vector2(0f, 8f);
             Box(picture, Color.Gray).PreserveAspect = true;
-            Text name = LabelAt(slot.Transform, "Name", string.Empty, Centre, at + new Vector2(0f, -26f), new Vector2(130f, 22f), 14, bold: true);
+            // Without a picture the weapon's name sits on the empty icon plate.
+            Text name = LabelAt(slot.Transform, "Name", string.Empty, Centre, at + new Vector2(0f, 8f), new Vector2(130f, 22f), 14, bold: true);
             name.RectTransform.Pivot = Centre;
-            name.RectTransform.AnchoredPosition = at + new Vector2(0f, -26f);
+            name.RectTransform.AnchoredPosition = at + new Vector2(0f, 8f);
             wheel.sectors[i] = sector;
         }
         rect.SceneObject.SetActive(false);

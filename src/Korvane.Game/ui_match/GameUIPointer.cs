@@ -6,7 +6,7 @@ namespace Korvane.GameUI;
 /// <summary>
 /// One touch area of the in-match touch controls: it holds one pointer at a time and hands that pointer's press, drag
 /// and release to the touch front end with itself as the source; every other pointer is ignored until it lifts.
-/// Disabling the area cancels a held pointer.
+/// Disabling the area, or the platform cancelling the touch, cancels a held pointer.
 /// </summary>
 public class GameUIPointer : UiBehaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -65,6 +65,13 @@ public class GameUIPointer : UiBehaviour, IPointerDownHandler, IDragHandler, IPo
         ArgumentNullException.ThrowIfNull(eventData);
         if (eventData.PointerId != _pointer)
             return;
+        // A touch the platform cancelled (the window lost the focus) ends without the release's action: no shot, no
+        // reload, no weapon taken from the wheel.
+        if (GameUITouch.IsCancelled(eventData))
+        {
+            Cancel();
+            return;
+        }
         _pointer = NoPointer;
         Controls?.Release(this, eventData);
     }

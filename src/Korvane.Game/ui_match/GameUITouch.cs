@@ -340,6 +340,22 @@ public class GameUITouch : Component, IMatchTouchControls
         return eventData.IsTouch ? nearest : eventData.PointerId;
     }
 
+    /// <summary>Whether the pointer is a touch the platform cancelled this frame rather than lifted.</summary>
+    public static bool IsCancelled(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (!eventData.IsTouch)
+            return false;
+        int count = RawInput.TouchCount;
+        for (int i = 0; i < count; i++)
+        {
+            Touch touch = RawInput.GetTouch(i);
+            if (touch.FingerId == eventData.PointerId)
+                return touch.Phase == TouchPhase.Canceled;
+        }
+        return false;
+    }
+
     RectTransform? IMatchTouchControls.Button(MatchTouchButton button)
     {
         if (!_shown || _owner is null)
