@@ -21,14 +21,22 @@ internal static class GameProcess
     }
 
     /// <summary>Starts the program and leaves it running; disposing the handle ends it if it still runs.</summary>
-    public static Running Start(string? display, params string[] args)
+    public static Running Start(string? display, params string[] args) => StartIn(null, display, args);
+
+    /// <summary>Starts the program in the network namespace named (none: the test's own) and leaves it running.</summary>
+    public static Running StartIn(string? netns, string? display, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(netns is null ? "dotnet" : "ip")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (netns is not null)
+        {
+            foreach (string a in new[] { "netns", "exec", netns, "dotnet" })
+                start.ArgumentList.Add(a);
+        }
         if (display is not null)
         {
             start.Environment["DISPLAY"] = display;

@@ -80,12 +80,13 @@ public sealed partial class WindowRunTests
         private readonly string _window;
         private int _frame;
 
-        /// <summary>Starts the program with the arguments, its data folder and pictures in the folder given or the test's own.</summary>
-        public WindowPlay(WindowRunTests test, string[] args, string? folder = null)
+        /// <summary>Starts the program with the arguments, its data folder and pictures in the folder given or the test's
+        /// own, in the network namespace named or the test's own.</summary>
+        public WindowPlay(WindowRunTests test, string[] args, string? folder = null, string? netns = null)
         {
             folder ??= test._folder;
             _shot = Path.Combine(folder, "play.png");
-            _program = GameProcess.Start(_display.Name, [.. args, "--frames", "200000", "--screenshot", _shot,
+            _program = GameProcess.StartIn(netns, _display.Name, [.. args, "--frames", "200000", "--screenshot", _shot,
                 "--screenshot-every", DeadEndEvery.ToString(CultureInfo.InvariantCulture), "--data", folder]);
             _window = Xdo(TimeSpan.FromSeconds(120), "search", "--sync", "--name", "^Korvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         }

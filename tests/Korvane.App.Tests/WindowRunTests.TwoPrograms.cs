@@ -9,8 +9,9 @@ using Korvane.Testing;
 
 namespace Korvane.App.Tests;
 
-/// <summary>Two programs on one machine, each in a window of its own: one hosts online play on a port it is given, the
-/// other plays on that host's room server, and a quick match in each puts both players in one room.</summary>
+/// <summary>Two programs, each in a window of its own: one hosts online play on a port it is given (or the standalone
+/// server does), the other plays on that room server, and a quick match in each puts both players in one room; on one
+/// machine's loopback, and from network namespaces of their own across a delayed, lossy link.</summary>
 public sealed partial class WindowRunTests
 {
     [Theory]
@@ -46,6 +47,34 @@ public sealed partial class WindowRunTests
         return new GameProcess.Running(server, server.StandardOutput.ReadToEndAsync(), server.StandardError.ReadToEndAsync());
     }
 
+    [NetworkNamespacesFact]
+    public void TwoProgramsInNetworkNamespacesOfTheirOwnMeetInOneRoomAcrossADelayedLossyLink()
+    {
+        TimeSpan delay = TimeSpan.FromMilliseconds(50);
+        const double loss = 0.02;
+        using var network = new NetworkNamespaces(delay, loss);
+        int port = FreeUdpPort();
+        string at = port.ToString(CultureInfo.InvariantCulture);
+        string hostFolder = Directory.CreateDirectory(Path.Combine(_folder, "host")).FullName;
+        string joinFolder = Directory.CreateDirectory(Path.Combine(_folder, "join")).FullName;
+
+        // The joiner's only way to the host is the link: through the test's side, which passes datagrams between the
+        // two namespaces (delaying and losing them itself where the kernel's links cannot).
+        var hostAddress = new IPEndPoint(IPAddress.Parse(network.First.Address), port);
+        using var link = new DelayedUdpProxy(hostAddress, network.Shaped ? TimeSpan.Zero : delay,
+            new IPEndPoint(IPAddress.Parse(network.Second.TestAddress), 0), network.Shaped ? 0 : loss, seed: port);
+
+        using var host = new WindowPlay(this, ["--host", at, "--scene", "QuickMatch"], hostFolder, network.First.Namespace);
+        host.WaitFor("the host's team selection", IsTeamSelection, TimeSpan.FromSeconds(150));
+        RoomsOnServer(hostAddress, rooms => rooms.Count == 1 && rooms.Single().PlayerCount == 1, "the host's room with the host in it");
+
+        using var join = new WindowPlay(this, ["--server", $"{network.Second.TestAddress}:{link.Port}", "--scene", "QuickMatch"],
+            joinFolder, network.Second.Namespace);
+        join.WaitFor("the joiner's team selection", IsTeamSelection, TimeSpan.FromSeconds(150));
+        RoomsOnServer(hostAddress, rooms => rooms.Count == 1 && rooms.Single().PlayerCount == 2, "one room with both players in it");
+        Assert.True(network.Shaped || link.Lost > 0, "the link lost nothing: the joiner did not come through it");
+    }
+
     private static int FreeUdpPort()
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -55,7 +84,10 @@ public sealed partial class WindowRunTests
 
     /// <summary>Watches the lobby of the room server on the port, as a third program of the same game would list it,
     /// until the rooms listed satisfy the condition.</summary>
-    private static void RoomsOnServer(int port, Func<IReadOnlyCollection<LobbyRoom>, bool> shows, string what)
+    private static void RoomsOnServer(int port, Func<IReadOnlyCollection<LobbyRoom>, bool> shows, string what) =>
+        RoomsOnServer(new IPEndPoint(IPAddress.Loopback, port), shows, what);
+
+    private static void RoomsOnServer(IPEndPoint server, Func<IReadOnlyCollection<LobbyRoom>, bool> shows, string what)
     {
         var watcher = new RelayClient(new RelaySettings
         {
@@ -64,7 +96,7 @@ public sealed partial class WindowRunTests
         });
         try
         {
-            Assert.True(watcher.ConnectTo(new UdpRelayEndpoint(new IPEndPoint(IPAddress.Loopback, port)), GameRoomServer.Region));
+            Assert.True(watcher.ConnectTo(new UdpRelayEndpoint(server), GameRoomServer.Region));
             Wait.Until(() => watcher.IsConnectedAndReady, "the watcher connects to the host's room server", watcher.Service, 30_000);
             Assert.True(watcher.JoinLobby());
             Wait.Until(() => watcher.InLobby && shows(watcher.RoomList), what, watcher.Service, 60_000);

@@ -6,8 +6,9 @@ using System.Net.Sockets;
 namespace Korvane.Testing;
 
 /// <summary>
-/// A UDP relay on loopback that holds every datagram for a fixed time each way before passing it on: a server behind
-/// it is as far away as the delay makes it. Each client address gets a socket of its own towards the server.
+/// A UDP relay that holds every datagram for a fixed time each way before passing it on, and may lose a share of them:
+/// a server behind it is as far away and as lossy as the link it stands for. It listens on loopback or on an address
+/// given. Each client address gets a socket of its own towards the server.
 /// </summary>
 public sealed class DelayedUdpProxy : IDisposable
 {
@@ -18,19 +19,34 @@ public sealed class DelayedUdpProxy : IDisposable
     private readonly BlockingCollection<(long Due, Action Send)> _queue = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _tasks = [];
+    private readonly double _loss;
+    private readonly Random _random;
+    private int _lost;
 
     public DelayedUdpProxy(IPEndPoint server, TimeSpan delay)
+        : this(server, delay, new IPEndPoint(IPAddress.Loopback, 0))
+    {
+    }
+
+    /// <summary>A relay listening at <paramref name="front"/> that loses the share <paramref name="loss"/> of the
+    /// datagrams each way, drawn from <paramref name="seed"/>.</summary>
+    public DelayedUdpProxy(IPEndPoint server, TimeSpan delay, IPEndPoint front, double loss = 0, int seed = 1)
     {
         _server = server;
         _delay = delay;
-        _front = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        _loss = loss;
+        _random = new Random(seed);
+        _front = new UdpClient(front);
         Port = ((IPEndPoint)_front.Client.LocalEndPoint!).Port;
         _tasks.Add(Task.Run(ReadFront));
         _tasks.Add(Task.Run(Deliver));
     }
 
-    /// <summary>The loopback port clients send to.</summary>
+    /// <summary>The port clients send to.</summary>
     public int Port { get; }
+
+    /// <summary>Datagrams lost on purpose so far, both ways.</summary>
+    public int Lost => Volatile.Read(ref _lost);
 
     private async Task ReadFront()
     {
@@ -50,7 +66,7 @@ public sealed class DelayedUdpProxy : IDisposable
             IPEndPoint client = r.RemoteEndPoint;
             UdpClient back = _backs.GetOrAdd(client, c =>
             {
-                var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+                var socket = new UdpClient(new IPEndPoint(IPAddress.IsLoopback(_server.Address) ? IPAddress.Loopback : IPAddress.Any, 0));
                 _tasks.Add(Task.Run(() => ReadBack(socket, c)));
                 return socket;
             });
@@ -79,6 +95,17 @@ public sealed class DelayedUdpProxy : IDisposable
 
     private void Later(Action send)
     {
+        if (_loss > 0)
+        {
+            bool lose;
+            lock (_random)
+                lose = _random.NextDouble() < _loss;
+            if (lose)
+            {
+                Interlocked.Increment(ref _lost);
+                return;
+            }
+        }
         if (!_queue.IsAddingCompleted)
             _queue.Add((Stopwatch.GetTimestamp() + (long)(_delay.TotalSeconds * Stopwatch.Frequency), send));
     }
