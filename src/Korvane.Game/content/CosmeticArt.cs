@@ -5,7 +5,8 @@ namespace Korvane.Content;
 /// <summary>
 /// The generated pictures of avatars and calling cards: a shape or pattern in its own colours with the item's
 /// initials in a small block font, so that every item is told apart at a glance without any drawn artwork.
-/// Texture rows run from the bottom of the picture up.
+/// Texture rows run from the top of the picture down; the shapes are worked out with y up and turned over as they
+/// are written.
 /// </summary>
 internal static class CosmeticArt
 {
@@ -85,7 +86,7 @@ internal static class CosmeticArt
                 float rv = u * MathF.Sin(angle) + v * MathF.Cos(angle);
                 float inside = Inside(shape, ru, rv);
                 Color pixel = inside >= 0.08f ? Shade(colour, v) : inside >= 0f ? rim : new Color(0f, 0f, 0f, 0f);
-                target.SetPixel(x0 + x, y, pixel);
+                target.SetPixel(x0 + x, size - 1 - y, pixel);
             }
         }
         int scale = Math.Max(1, size / 24);
@@ -227,12 +228,13 @@ internal static class CosmeticArt
 
     private static float Sq(float f) => f * f;
 
-    /// <summary>Draws the text centred on (<paramref name="cx"/>, <paramref name="cy"/>) in block capitals.</summary>
+    /// <summary>Draws the text centred on the pixel (<paramref name="cx"/>, <paramref name="cy"/>) in block capitals;
+    /// a shadow sits one block lower and to the right.</summary>
     private static void Text(Texture2D target, int cx, int cy, int scale, string text, Color colour, bool shadow)
     {
         int advance = (GlyphWidth + 1) * scale;
         int left = cx - (text.Length * advance - scale) / 2 + (shadow ? scale : 0);
-        int top = cy + GlyphHeight * scale / 2 - (shadow ? scale : 0);
+        int top = cy - GlyphHeight * scale / 2 + (shadow ? scale : 0);
         for (int i = 0; i < text.Length; i++)
         {
             if (!Glyphs.TryGetValue(text[i], out string[]? rows))
@@ -248,7 +250,7 @@ internal static class CosmeticArt
                         for (int sx = 0; sx < scale; sx++)
                         {
                             int px = left + i * advance + column * scale + sx;
-                            int py = top - row * scale - sy - 1;
+                            int py = top + row * scale + sy;
                             if (px >= 0 && py >= 0 && px < target.Width && py < target.Height)
                                 target.SetPixel(px, py, colour);
                         }

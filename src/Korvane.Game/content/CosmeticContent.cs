@@ -58,9 +58,41 @@ public static class CosmeticContent
     private static readonly Lazy<Texture2D> VignettePicture = new(() => CosmeticArt.Vignette(AvatarSize));
     private static readonly Lazy<Texture2D> BorderPicture = new(() => CosmeticArt.Frame(16, 3));
 
-    /// <summary>The ids bots are given, in order: every free avatar.</summary>
-    public static IEnumerable<string> BotAvatarIds =>
-        AvatarTable.Where(a => a.Method == UnlockabilityMethod.UnlockedByDefault).Select(a => a.Id);
+    /// <summary>The vignette every portrait shares.</summary>
+    public static Texture2D VignetteTexture => VignettePicture.Value;
+
+    /// <summary>A thin white frame drawn sliced without its middle.</summary>
+    public static Sprite FrameSprite => FrameSprites.Value;
+
+    private static readonly Lazy<Sprite> FrameSprites = new(() =>
+        new Sprite(BorderPicture.Value, new Rect(0f, 0f, 16f, 16f), new Vector4(4f, 4f, 4f, 4f)) { Name = "Frame" });
+
+    /// <summary>The framework's emblem database: the shipped avatars as its emblems and the shipped cards as its
+    /// calling cards, in the same order, so that an item's position is the legacy number the game's definitions
+    /// carry.</summary>
+    public static vx_EmblemsDataBase EmblemsDataBase()
+    {
+        var db = new vx_EmblemsDataBase { vignetteTexture = VignettePicture.Value };
+        foreach (AvatarDefinition a in Avatars().avatars)
+        {
+            db.emblems.Add(new EmblemData
+            {
+                name = a.displayName, Emblem = a.image, IsAnimated = a.animated, Frames = a.frames,
+                FramesPerSecond = a.framesPerSecond, LoopDelay = a.loopDelay, Loop = a.loop, BackgroundColor = a.background,
+                OutlineColor = a.outline, VignetteColor = a.vignette, Size = a.size, Unlockability = a.unlock,
+            });
+        }
+        foreach (CardDefinition c in Cards().cards)
+        {
+            db.callingCards.Add(new CallingCardData
+            {
+                Name = c.displayName, Card = c.image, IsAnimated = c.animated, Frames = c.frames,
+                FramesPerSecond = c.framesPerSecond, LoopDelay = c.loopDelay, Loop = c.loop, OutlineColor = c.outline,
+                Unlockability = c.unlock,
+            });
+        }
+        return db;
+    }
 
     /// <summary>The shipped avatars with the first as the default; the pictures are drawn once per process.</summary>
     public static AvatarCatalog Avatars()
@@ -87,13 +119,12 @@ public static class CosmeticContent
                 unlock = Unlock(VEKTItemType.Emblem, e.Method, e.Level, e.Price),
             };
         }
-        Texture2D border = BorderPicture.Value;
         return new AvatarCatalog
         {
             avatars = avatars,
             defaultAvatar = avatars[0],
             vignetteTexture = VignettePicture.Value,
-            borderSprite = new Sprite(border, new Rect(0f, 0f, border.Width, border.Height), new Vector4(4f, 4f, 4f, 4f)) { Name = "Portrait border" },
+            borderSprite = FrameSprite,
             portraitPrefab = PortraitTemplate,
         };
     }
@@ -151,8 +182,7 @@ public static class CosmeticContent
         var visual = root.AddComponent<CardVisual>();
         visual.artwork = UiBuilder.Child(root.Transform, "Artwork").SceneObject.AddComponent<RawImage>();
         Image border = UiBuilder.Child(root.Transform, "Border").SceneObject.AddComponent<Image>();
-        Texture2D frame = BorderPicture.Value;
-        border.Sprite = new Sprite(frame, new Rect(0f, 0f, frame.Width, frame.Height), new Vector4(4f, 4f, 4f, 4f));
+        border.Sprite = FrameSprite;
         border.Type = Image.ImageType.Sliced;
         border.FillCenter = false;
         visual.border = border;
@@ -169,7 +199,8 @@ public static class CosmeticContent
         var frames = new Sprite[AnimatedFrames];
         for (int i = 0; i < frames.Length; i++)
         {
-            var rect = horizontal ? new Rect(i * width, 0f, width, height) : new Rect(0f, i * height, width, height);
+            // Sheets are drawn from the top down; sprite rectangles count from the bottom up.
+            var rect = horizontal ? new Rect(i * width, 0f, width, height) : new Rect(0f, sheet.Height - (i + 1) * height, width, height);
             frames[i] = new Sprite(sheet, rect) { Name = $"{sheet.Name} {i}" };
         }
         return frames;

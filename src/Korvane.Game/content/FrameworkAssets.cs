@@ -30,5 +30,6 @@ public static class FrameworkAssets
         resources.Register(vx_PlayerSelectorData.ResourceName, Operators.Data);
         resources.Register(PlayerProgressionSettings.ResourceName, () => new PlayerProgressionSettings());
         resources.Register(MainMenuConfiguration.ResourceName, MainMenuConfiguration.Shipped);
+        resources.Register(vx_EmblemsDataBase.ResourceName, CosmeticContent.EmblemsDataBase);
     }
 }

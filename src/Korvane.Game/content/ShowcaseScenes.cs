@@ -38,6 +38,7 @@ public static class ShowcaseScenes
         (QuickMatchScreen.SceneName, QuickMatchScreen.Build),
         (MiniMapYard.SceneName, MiniMapYard.Build),
         (FlashYard.SceneName, FlashYard.Build),
+        (BarracksScene.SceneName, BarracksScene.Build),
     ];
 
     /// <summary>The showcase scenes' names, in the order they join the build list.</summary>
