@@ -22,4 +22,6 @@ public enum RelayError : byte
     NotOwner = 13,
     /// <summary>The server holds as many rooms as it allows: another server, or later.</summary>
     ServerFull = 14,
+    /// <summary>The room asks for a password and the joiner gave another (or none).</summary>
+    WrongPassword = 15,
 }

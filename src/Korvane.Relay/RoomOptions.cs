@@ -31,4 +31,8 @@ public sealed class RoomOptions
     /// <summary>Room keys every player may write with the key's expected value (a compare-and-set the server
     /// arbitrates), for claims several players race for.</summary>
     public string[]? CompareAndSetKeys { get; set; }
+    /// <summary>What a joiner must give to enter by name (empty: none). The server keeps only a salted hash of it, never
+    /// lists or sends it, and random joins pass such a room by; a player returning to its slot needs only its slot
+    /// secret.</summary>
+    public string? Password { get; set; }
 }

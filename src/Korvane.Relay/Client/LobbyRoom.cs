@@ -13,6 +13,8 @@ public sealed record LobbyRoom
     public bool IsVisible { get; init; }
     /// <summary>Set in an update when the room is gone from the list (removed, hidden).</summary>
     public bool Removed { get; init; }
+    /// <summary>The room asks a joiner for its password (<see cref="RelayClient.JoinRoom(string, string?)"/>).</summary>
+    public bool HasPassword { get; init; }
     /// <summary>The lobby-listed room properties.</summary>
     public PropertyTable CustomProperties { get; init; } = new();
 }

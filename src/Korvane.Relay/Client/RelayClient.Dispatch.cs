@@ -151,7 +151,7 @@ public sealed partial class RelayClient
         {
             var info = new LobbyRoom
             {
-                Name = e.Name, IsOpen = e.IsOpen, IsVisible = e.IsVisible, Removed = e.Removed,
+                Name = e.Name, IsOpen = e.IsOpen, IsVisible = e.IsVisible, Removed = e.Removed, HasPassword = e.HasPassword,
                 PlayerCount = e.PlayerCount, MaxPlayers = e.MaxPlayers, CustomProperties = e.Properties ?? new PropertyTable(),
             };
             if (info.Removed) _roomList.Remove(e.Name);

@@ -35,18 +35,23 @@ public sealed partial class RelayClient
 
     public bool JoinRoom(string name) => Join(name, JoinMode.Join, null);
 
+    /// <summary>Joins a named room with the password it asks for; a wrong one is refused with
+    /// <see cref="RelayError.WrongPassword"/>.</summary>
+    public bool JoinRoom(string name, string? password) => Join(name, JoinMode.Join, null, password);
+
     /// <summary>Returns to a room left as inactive (or lost), within its player lifetime, as the same actor.</summary>
     public bool ReturnToRoom(string name) => Join(name, JoinMode.Rejoin, null);
 
     public bool JoinRoomOrCreate(string name, RoomOptions options) => Join(name, JoinMode.JoinOrCreate, options);
 
-    private bool Join(string name, JoinMode mode, RoomOptions? options)
+    private bool Join(string name, JoinMode mode, RoomOptions? options, string? password = null)
     {
         if (!ReadyOutsideRoom || string.IsNullOrEmpty(name)) return false;
         return Joining(Encode(new JoinRoomMessage
         {
             Name = name, Mode = mode, Options = options, PlayerProperties = LocalPlayer.CustomProperties,
             Secret = name == _slotRoom ? _slotSecret : "",
+            Password = password ?? options?.Password ?? "",
         }));
     }
 

@@ -9,6 +9,15 @@ internal static class Wire
     public const byte ProtocolVersion = 1;
     public const string ConnectionKey = "korvane-relay";
     public const int MaxNameBytes = 256;
+    public const int MaxPasswordBytes = 128;
+
+    /// <summary>A room password as a create or join message ends with it. It is written only when there is one, so an
+    /// empty one is a stray byte, refused like any other.</summary>
+    public static string ReadPassword(RelayReader r)
+    {
+        string password = r.ReadString(MaxPasswordBytes);
+        return password.Length > 0 ? password : throw new RelayFormatException("unexpected trailing bytes: an empty password field");
+    }
     public const int MaxChannelBytes = 128;
     public const int MaxMethodBytes = 128;
     public const int MaxViewsPerActor = 1000;

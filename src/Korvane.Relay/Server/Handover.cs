@@ -19,6 +19,8 @@ internal sealed class Handover(Session session)
     public PropertyTable? Properties { get; init; }
     public JoinMode Mode { get; init; }
     public string Secret { get; init; } = "";
+    /// <summary>The password the joiner offers the room.</summary>
+    public string Password { get; init; } = "";
     public RelayOperation Operation { get; init; }
     /// <summary>The join by name that sent the session, done again on the first worker when its room went meanwhile.</summary>
     public JoinRoomMessage? ByName { get; init; }

@@ -493,7 +493,7 @@ internal sealed class RelayServer : IServerTransportHandler
 
     private static RoomListEntry Entry(RoomListing l, bool removed) => new()
     {
-        Name = l.Key.Name, IsOpen = l.IsOpen, IsVisible = l.IsVisible, Removed = removed,
+        Name = l.Key.Name, IsOpen = l.IsOpen, IsVisible = l.IsVisible, Removed = removed, HasPassword = l.HasPassword,
         PlayerCount = l.PlayerCount, MaxPlayers = l.MaxPlayers, Properties = l.LobbyProperties,
     };
 
@@ -622,7 +622,7 @@ internal sealed class RelayServer : IServerTransportHandler
         }
         else if (_rooms.TryGetValue(h.RoomId, out var room))
         {
-            var error = room.Join(s, h.Properties, h.Mode, created: false, h.Secret);
+            var error = room.Join(s, h.Properties, h.Mode, created: false, h.Secret, h.Password);
             if (error != RelayError.Ok)
             {
                 if (h.AtRandom is { Create: true } atRandom) back = new Handover(s) { AtRandom = atRandom, CreateInstead = true };
@@ -664,7 +664,7 @@ internal sealed class RelayServer : IServerTransportHandler
         Enter(worker, new Handover(s)
         {
             RoomId = listing.RoomId, Properties = m.PlayerProperties, Mode = m.Mode == JoinMode.Rejoin ? JoinMode.Rejoin : JoinMode.Join,
-            Secret = m.Secret, Operation = RelayOperation.JoinRoom, ByName = m, Attempts = attempts,
+            Secret = m.Secret, Password = m.Password ?? "", Operation = RelayOperation.JoinRoom, ByName = m, Attempts = attempts,
         });
     }
 

@@ -111,7 +111,7 @@ public sealed class RoomDirectory : IRoomDirectory
     }
 
     private static bool Joinable(RoomListing l, PropertyTable? expected, int expectedMaxPlayers) =>
-        l.IsOpen && l.IsVisible && !l.IsFull && (expectedMaxPlayers <= 0 || l.MaxPlayers == expectedMaxPlayers)
+        l.IsOpen && l.IsVisible && !l.IsFull && !l.HasPassword && (expectedMaxPlayers <= 0 || l.MaxPlayers == expectedMaxPlayers)
         && (expected == null || Matches(l.LobbyProperties, expected));
 
     private static bool Matches(PropertyTable listed, PropertyTable expected)

@@ -19,6 +19,8 @@ public sealed record RoomListing
     /// <summary>Players connected to the room now.</summary>
     public int ActivePlayerCount { get; init; }
     public int MaxPlayers { get; init; }
+    /// <summary>A joiner must give the room's password: random joins pass it by.</summary>
+    public bool HasPassword { get; init; }
     /// <summary>The lobby-listed subset of the room properties.</summary>
     public PropertyTable LobbyProperties { get; init; } = new();
     /// <summary>Creation order, oldest first.</summary>

@@ -31,6 +31,9 @@ internal sealed class ServerRoom
     private int _nextActor = 1;
     private int _propertyBytes;
     private int _playerPropertyBytes;
+    // Only a salted hash of the room's password is kept, so neither a memory dump nor a log line holds it.
+    private readonly byte[]? _passwordSalt;
+    private readonly byte[]? _passwordHash;
 
     public ServerRoom(RelayServer host, long id, RoomKey key, string lobby, RoomOptions options, long sequence)
     {
@@ -52,6 +55,11 @@ internal sealed class ServerRoom
         Broadcast = options.EchoPropertyChanges;
         Properties = options.Properties?.Clone() ?? new PropertyTable();
         RemoveNulls(Properties);
+        if (!string.IsNullOrEmpty(options.Password))
+        {
+            _passwordSalt = RandomNumberGenerator.GetBytes(16);
+            _passwordHash = HashPassword(_passwordSalt, options.Password);
+        }
         _propertyBytes = host.Measure(Properties);
         EmptySinceMicros = host.NowMicros;
     }
@@ -83,6 +91,7 @@ internal sealed class ServerRoom
     public int ActiveCount { get; private set; }
     public int SlotCount => _actors.Count;
     public bool IsFull => MaxPlayers > 0 && _actors.Count >= MaxPlayers;
+    public bool HasPassword => _passwordHash != null;
 
     public RoomListing Listing()
     {
@@ -95,7 +104,7 @@ internal sealed class ServerRoom
         {
             Key = Key, RoomId = Id, Lobby = Lobby, IsOpen = IsOpen, IsVisible = IsVisible,
             PlayerCount = _actors.Count, ActivePlayerCount = ActiveCount, MaxPlayers = MaxPlayers,
-            LobbyProperties = lobbyProps, Sequence = Sequence,
+            HasPassword = HasPassword, LobbyProperties = lobbyProps, Sequence = Sequence,
         };
     }
 
@@ -119,7 +128,7 @@ internal sealed class ServerRoom
 
     /// <summary>Puts a session into the room; on success the joiner has its snapshot and the cache, the others
     /// know of the joiner.</summary>
-    public RelayError Join(Session s, PropertyTable? props, JoinMode mode, bool created, string secret = "")
+    public RelayError Join(Session s, PropertyTable? props, JoinMode mode, bool created, string secret = "", string password = "")
     {
         RoomActor? existing = null;
         if (s.UserId.Length > 0)
@@ -146,6 +155,8 @@ internal sealed class ServerRoom
         else
         {
             if (!created && !IsOpen) return RelayError.RoomClosed;
+            // The password goes first: a full room tells nothing to a joiner that does not know it.
+            if (!created && !PasswordMatches(password)) return RelayError.WrongPassword;
             if (!created && IsFull) return RelayError.RoomFull;
             var p = props?.Clone() ?? new PropertyTable();
             RemoveNulls(p);
@@ -192,6 +203,18 @@ internal sealed class ServerRoom
     }
 
     private bool IsActiveActor(int number) => _actors.TryGetValue(number, out var a) && a.IsActive;
+
+    private bool PasswordMatches(string given) =>
+        _passwordHash == null || CryptographicOperations.FixedTimeEquals(_passwordHash, HashPassword(_passwordSalt!, given ?? ""));
+
+    private static byte[] HashPassword(byte[] salt, string password)
+    {
+        byte[] text = Encoding.UTF8.GetBytes(password);
+        byte[] salted = new byte[salt.Length + text.Length];
+        salt.CopyTo(salted, 0);
+        text.CopyTo(salted, salt.Length);
+        return SHA256.HashData(salted);
+    }
 
     private static string NewSecret() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
 

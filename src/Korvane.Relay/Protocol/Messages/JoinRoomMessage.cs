@@ -2,7 +2,9 @@ using Korvane.Relay.Values;
 
 namespace Korvane.Relay.Protocol.Messages;
 
-/// <summary>Client to server: joins, returns to, or joins-or-creates a named room; only join-or-create carries room options.</summary>
+/// <summary>Client to server: joins, returns to, or joins-or-creates a named room; only join-or-create carries room
+/// options. The password offered (for join-or-create also the password of a room made by it) ends the message when
+/// there is one, so a join without one reads and writes as peers without passwords do.</summary>
 internal struct JoinRoomMessage : IRelayMessage
 {
     public string Name;
@@ -11,6 +13,8 @@ internal struct JoinRoomMessage : IRelayMessage
     public PropertyTable? PlayerProperties;
     /// <summary>The slot secret this client was given in the room, if it held a slot there; empty otherwise.</summary>
     public string Secret;
+    /// <summary>The password offered to a room that asks for one; empty otherwise.</summary>
+    public string Password;
 
     public static MessageKind Kind => MessageKind.JoinRoom;
 
@@ -26,6 +30,7 @@ internal struct JoinRoomMessage : IRelayMessage
         }
         codec.Write(w, PlayerProperties);
         w.WriteString(Secret ?? "");
+        if (!string.IsNullOrEmpty(Password)) w.WriteString(Password);
     }
 
     public void Read(RelayReader r, RelayCodec codec)
@@ -41,5 +46,7 @@ internal struct JoinRoomMessage : IRelayMessage
         }
         PlayerProperties = Wire.ReadTable(codec, r);
         Secret = r.ReadString(Wire.MaxNameBytes);
+        Password = r.AtEnd ? "" : Wire.ReadPassword(r);
+        if (Options != null) Options.Password = Password;
     }
 }

@@ -14,6 +14,8 @@ internal struct RoomListEntry
         Open = 1,
         Visible = 2,
         Removed = 4,
+        // Peers that do not know this flag read past it.
+        Password = 8,
     }
 
     public string Name;
@@ -21,6 +23,8 @@ internal struct RoomListEntry
     public bool IsVisible;
     /// <summary>The room is gone from the list.</summary>
     public bool Removed;
+    /// <summary>The room asks for a password; the password itself never leaves the server.</summary>
+    public bool HasPassword;
     public int PlayerCount;
     public int MaxPlayers;
     public PropertyTable? Properties;
@@ -28,7 +32,8 @@ internal struct RoomListEntry
     public readonly void Write(RelayWriter w, RelayCodec codec)
     {
         w.WriteString(Name);
-        w.WriteByte((byte)((IsOpen ? Flags.Open : 0) | (IsVisible ? Flags.Visible : 0) | (Removed ? Flags.Removed : 0)));
+        w.WriteByte((byte)((IsOpen ? Flags.Open : 0) | (IsVisible ? Flags.Visible : 0) | (Removed ? Flags.Removed : 0)
+            | (HasPassword ? Flags.Password : 0)));
         w.WriteInt32(PlayerCount);
         w.WriteInt32(MaxPlayers);
         codec.Write(w, Properties);
@@ -44,6 +49,7 @@ internal struct RoomListEntry
             IsOpen = flags.HasFlag(Flags.Open),
             IsVisible = flags.HasFlag(Flags.Visible),
             Removed = flags.HasFlag(Flags.Removed),
+            HasPassword = flags.HasFlag(Flags.Password),
             PlayerCount = r.ReadInt32(),
             MaxPlayers = r.ReadInt32(),
             Properties = Wire.ReadTable(codec, r),
