@@ -39,6 +39,8 @@ public static class ShowcaseScenes
         (MiniMapYard.SceneName, MiniMapYard.Build),
         (FlashYard.SceneName, FlashYard.Build),
         (BarracksScene.SceneName, BarracksScene.Build),
+        (LobbyScene.SceneName, LobbyScene.Build),
+        (LobbyScene.WaitingRoomScene, LobbyScene.BuildWaitingRoom),
     ];
 
     /// <summary>The showcase scenes' names, in the order they join the build list.</summary>
