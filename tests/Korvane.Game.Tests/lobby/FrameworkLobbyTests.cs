@@ -1,0 +1,226 @@
+using Korvane.Content;
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+using Korvane.Testing;
+using VEKT.Internal;
+
+namespace Korvane.Game.Tests.Lobby;
+
+/// <summary>The framework's lobby and waiting room on real clients of one room server over loopback UDP: password
+/// rooms, quick matches, ready states and the start, and what a forged or malformed message from a peer changes
+/// (nothing).</summary>
+public class FrameworkLobbyTests
+{
+    private const string Password = "open-sesame";
+
+    private static void UseWaitingRoom(vx_GameData data) =>
+        data.coreSettings.lobbyJoinMethod = vx_GameCoreSettings.LobbyJoinMethod.WaitingRoom;
+
+    /// <summary>The lobby's screens built into a connected client, as the lobby scene builds them.</summary>
+    private static LobbyScreen.Parts Lobby(MatchRoom room, MatchClient c)
+    {
+        LobbyScreen.Parts parts = c.In(() =>
+        {
+            if (EngineObject.FindFirst<vx_UpdateManager>() is null)
+                new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
+            return LobbyScreen.Build(() => { });
+        });
+        room.UntilDelivered(() => c.Client.InLobby, c.Nick + " is in the lobby");
+        return parts;
+    }
+
+    private static VEKTRoomInfo Rules(string name, string? password = null, int maxPlayers = 8) => new()
+    {
+        roomName = name, password = password, sceneId = 0, gameMode = GameMode.TDM, maxPlayers = maxPlayers, goal = 50,
+        time = 600, maxPing = 1000, withBots = false, roundStyle = RoundStyle.OneMatch,
+    };
+
+    private static bool Mentions(PropertyTable table, string text) =>
+        table.Any(kv => (kv.Value?.ToString() ?? string.Empty).Contains(text, StringComparison.Ordinal));
+
+    [Fact]
+    public void Three_clients_a_password_room_is_private_in_every_listing_refuses_the_wrong_password_and_takes_the_right_one()
+    {
+        using var room = new MatchRoom();
+        MatchClient ana = room.Connect("ana");
+        MatchClient ben = room.Connect("ben");
+        MatchClient cid = room.Connect("c");
+        LobbyScreen.Parts a = Lobby(room, ana), b = Lobby(room, ben), c = Lobby(room, cid);
+
+        Assert.True(ana.In(() => a.Lobby.CreateRoom(Rules("vault", Password))));
+        room.UntilDelivered(() => ana.Client.InRoom, "ana's password room exists");
+        room.UntilDelivered(() => b.RoomList.Rows.Count == 1 && c.RoomList.Rows.Count == 1, "both lobbies list the room");
+        foreach ((MatchClient who, LobbyScreen.Parts parts) in new[] { (ben, b), (cid, c) })
+        {
+            vx_RoomListItemUI row = parts.RoomList.Rows[0];
+            Assert.True(who.In(() => row.PrivateUI!.ActiveSelf), who.Nick + " sees the private marker");
+            Assert.False(Mentions(row.Room!.CustomProperties, Password), who.Nick + "'s listing holds the password");
+            Assert.Equal(string.Empty, row.Room.CustomProperties[PropertiesKeys.RoomPassword]);
+        }
+        Assert.False(Mentions(ana.Client.CurrentRoom!.CustomProperties, Password));
+
+        // The row opens the password window; a wrong password is answered by the server and clears the entry.
+        ben.Do(() => b.RoomList.Rows[0].Join());
+        Assert.True(ben.In(() => b.Password.SceneObject.ActiveSelf));
+        ben.Do(() => b.Password.passwordInput!.Text = "open-sesame!");
+        ben.Do(b.Password.Submit);
+        room.UntilDelivered(() => ben.In(() => b.Password.Log) == vx_GameTexts.WrongRoomPassword, "the wrong password is refused");
+        Assert.Equal(string.Empty, ben.In(() => b.Password.passwordInput!.Text));
+        Assert.False(ben.Client.InRoom);
+        ben.Do(() => b.Password.Submit(string.Empty));
+        Assert.False(ben.In(() => b.Password.IsJoining), "an empty entry sends nothing");
+        ben.Do(() => b.Password.Submit(Password));
+        room.UntilDelivered(() => ben.Client.InRoom && ana.Client.CurrentRoom!.PlayerCount == 2, "the right password lets ben in");
+        Assert.True(ben.In(() => b.Lobby.JoinedWithPassword));
+        Assert.False(ben.In(() => b.Password.SceneObject.ActiveSelf));
+
+        // A quick match passes the password room by and makes a room named after a one-letter nick name.
+        cid.Do(c.Lobby.AutoMatch);
+        room.UntilDelivered(() => cid.Client.InRoom, "cid's quick match ends in a room");
+        Assert.StartsWith("[PUBLIC] c", cid.Client.CurrentRoom!.Name, StringComparison.Ordinal);
+        Assert.Equal(1, cid.Client.CurrentRoom.PlayerCount);
+    }
+
+    public static TheoryData<string?, string> Nicks() => new()
+    {
+        { "ana", "an" },
+        { "a", "a" },
+        { "", "" },
+        { null, "" },
+        // A letter of two code units stays whole.
+        { "\U0001F600b", "\U0001F600b" },
+        { "e\u0301ve", "e\u0301v" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Nicks))]
+    public void A_quick_match_room_takes_the_first_two_letters_of_any_nick_name(string? nick, string letters) =>
+        Assert.Equal(letters, vx_Lobby.FirstLetters(nick, 2));
+
+    private static (MatchClient Client, LobbyScreen.Parts Parts) Enter(MatchRoom room, string nick, string roomName)
+    {
+        MatchClient c = room.Connect(nick);
+        LobbyScreen.Parts parts = Lobby(room, c);
+        Assert.True(c.In(() => parts.Lobby.JoinByName(roomName, null)));
+        room.UntilDelivered(() => c.In(() => parts.WaitingUI.IsShowing), nick + " sees the waiting room");
+        return (c, parts);
+    }
+
+    private static bool Ready(MatchClient viewer, LobbyScreen.Parts parts, MatchClient player) =>
+        viewer.In(() => parts.WaitingRoom.readyPlayers.Count(a => a == player.Actor)) == 1;
+
+    [Fact]
+    public void In_the_waiting_room_ready_states_reach_everyone_a_late_joiner_gets_them_and_the_new_master_starts_after_a_switch()
+    {
+        using var room = new MatchRoom(UseWaitingRoom);
+        MatchClient ana = room.Connect("ana");
+        LobbyScreen.Parts a = Lobby(room, ana);
+        Assert.True(ana.In(() => a.Lobby.CreateRoom(Rules("waiting"))));
+        room.UntilDelivered(() => ana.In(() => a.WaitingUI.IsShowing), "ana sees the waiting room");
+        Assert.Equal(vx_WaitingRoom.WaitingState.Waiting, vx_WaitingRoom.StateOf(ana.Client.CurrentRoom));
+        Assert.True(ana.In(() => a.WaitingUI.readyButtons[0]!.SceneObject.ActiveSelf && !a.WaitingUI.readyButtons[1]!.SceneObject.ActiveSelf));
+        (MatchClient ben, LobbyScreen.Parts b) = Enter(room, "ben", "waiting");
+        Assert.True(ben.In(() => b.WaitingUI.readyButtons[1]!.SceneObject.ActiveSelf && !b.WaitingUI.readyButtons[0]!.SceneObject.ActiveSelf));
+
+        // Ready, not ready, ready again: every client follows, and the button's label with it.
+        ben.Do(b.WaitingUI.OnReadyButton);
+        room.UntilDelivered(() => Ready(ana, a, ben) && Ready(ben, b, ben), "ben's ready state reaches both");
+        Assert.Equal(vx_WaitingRoomUI.CancelLabel, ben.In(() => b.WaitingUI.readyButtonLabel!.Value));
+        ben.Do(b.WaitingUI.OnReadyButton);
+        room.UntilDelivered(() => !ana.In(() => a.WaitingRoom.readyPlayers.Contains(ben.Actor)), "ben's cancel reaches ana");
+        ben.Do(b.WaitingUI.OnReadyButton);
+        room.UntilDelivered(() => Ready(ana, a, ben), "ben is ready again");
+
+        // A late joiner hears the ready list from the master.
+        (MatchClient cid, LobbyScreen.Parts c) = Enter(room, "cid", "waiting");
+        room.UntilDelivered(() => Ready(cid, c, ben), "cid learns that ben is ready");
+        Assert.Equal(3, cid.In(() => c.WaitingUI.playerList!.playerListCache.Count));
+
+        // The master leaves: the switch gives the start button to the new master, and ana is back in the lobby.
+        ana.Do(a.WaitingUI.Leave);
+        room.UntilDelivered(() => ben.Client.CurrentRoom!.PlayerCount == 2 && cid.Client.CurrentRoom!.PlayerCount == 2
+            && ana.Client.InLobby, "ana is gone from the room and back in the lobby");
+        MatchClient master = ben.Client.IsMasterClient ? ben : cid;
+        MatchClient other = master == ben ? cid : ben;
+        LobbyScreen.Parts masterParts = master == ben ? b : c, otherParts = master == ben ? c : b;
+        room.UntilDelivered(() => master.In(() => masterParts.WaitingUI.readyButtons[0]!.SceneObject.ActiveSelf), "the new master sees the start button");
+        Assert.False(ana.In(() => a.WaitingUI.IsShowing));
+        Assert.Equal(vx_LobbyUI.MainWindow, ana.In(() => a.UI.CurrentWindow));
+
+        // Only the master may start: the other's write is refused by the server and nobody moves.
+        other.Do(() => vx_WaitingRoom.SetWaitingState(vx_WaitingRoom.WaitingState.Started));
+        other.Do(() => otherParts.WaitingRoom.StartGame());
+        room.Run(1f);
+        Assert.Equal(vx_WaitingRoom.WaitingState.Waiting, vx_WaitingRoom.StateOf(master.Client.CurrentRoom));
+        Assert.False(master.In(() => masterParts.WaitingRoom.IsMovingToMap) || other.In(() => otherParts.WaitingRoom.IsMovingToMap));
+
+        master.Do(() => masterParts.WaitingUI.OnStartButton());
+        room.UntilDelivered(() => master.In(() => masterParts.WaitingRoom.IsMovingToMap) && other.In(() => otherParts.WaitingRoom.IsMovingToMap),
+            "both move to the map");
+        Assert.True(other.In(() => otherParts.WaitingUI.LoadingMapUI!.ActiveSelf));
+        room.UntilDelivered(() => master.In(() => vx_GameManager.Instance is not null) && other.In(() => vx_GameManager.Instance is not null),
+            "both load the room's map");
+
+        // A player entering the started room goes straight to the map.
+        MatchClient dan = room.Connect("dan");
+        LobbyScreen.Parts d = Lobby(room, dan);
+        Assert.True(dan.In(() => d.Lobby.JoinByName("waiting", null)));
+        room.UntilDelivered(() => dan.In(() => vx_GameManager.Instance is not null), "dan goes straight to the map");
+    }
+
+    [Fact]
+    public void Forged_and_malformed_ready_states_and_lists_are_refused_and_a_ready_player_is_listed_once()
+    {
+        using var room = new MatchRoom(UseWaitingRoom);
+        MatchClient ana = room.Connect("ana");
+        LobbyScreen.Parts a = Lobby(room, ana);
+        Assert.True(ana.In(() => a.Lobby.CreateRoom(Rules("waiting"))));
+        room.UntilDelivered(() => ana.In(() => a.WaitingUI.IsShowing), "ana sees the waiting room");
+        (MatchClient ben, LobbyScreen.Parts b) = Enter(room, "ben", "waiting");
+        (MatchClient cid, LobbyScreen.Parts c) = Enter(room, "cid", "waiting");
+        LobbyScreen.Parts[] all = [a, b, c];
+        MatchClient[] clients = [ana, ben, cid];
+        var toAll = new EventOptions { Receivers = EventReceivers.All };
+
+        // cid claims ben is ready, then sends payloads of the wrong shape, then a sync as if he were the master.
+        PropertyTable[] forged =
+        [
+            new() { [WaitingReadyEvent.StateKey] = 1, [WaitingReadyEvent.PlayerKey] = ben.Actor },
+            new() { [WaitingReadyEvent.StateKey] = "1", [WaitingReadyEvent.PlayerKey] = cid.Actor },
+            new() { [WaitingReadyEvent.StateKey] = 2, [WaitingReadyEvent.PlayerKey] = cid.Actor },
+            new() { [WaitingReadyEvent.StateKey] = 1, [WaitingReadyEvent.PlayerKey] = "me" },
+            new() { [WaitingReadyEvent.StateKey] = 1 },
+        ];
+        foreach (PropertyTable payload in forged)
+            Assert.True(cid.Client.RaiseEvent(WaitingReadyEvent.Code, payload, toAll, RelayDelivery.Reliable));
+        Assert.True(cid.Client.RaiseEvent(WaitingReadyEvent.Code, "not a table", toAll, RelayDelivery.Reliable));
+        Assert.True(cid.Client.RaiseEvent(WaitingSyncEvent.Code, new PropertyTable { [WaitingSyncEvent.PlayerKey] = $"{ben.Actor},{cid.Actor}" },
+            toAll, RelayDelivery.Reliable));
+        // Then the one honest message: cid's own ready state, which comes after the others from the same sender.
+        cid.Do(c.WaitingRoom.SetLocalPlayerReady);
+        room.UntilDelivered(() => clients.Zip(all).All(x => Ready(x.First, x.Second, cid)), "cid's own ready state reaches everyone");
+        for (int i = 0; i < clients.Length; i++)
+            Assert.Equal([cid.Actor], clients[i].In(() => all[i].WaitingRoom.readyPlayers.ToArray()));
+
+        // The master's lists: malformed ones change nothing, one naming a player twice (and one who is not in the room)
+        // lists him once.
+        foreach (object? list in new object?[] { $"{ben.Actor},x", ben.Actor, $"{ben.Actor},-1", null })
+            Assert.True(ana.Client.RaiseEvent(WaitingSyncEvent.Code, new PropertyTable { [WaitingSyncEvent.PlayerKey] = list },
+                new EventOptions { TargetActors = [ben.Actor] }, RelayDelivery.Reliable));
+        Assert.True(ana.Client.RaiseEvent(WaitingSyncEvent.Code,
+            new PropertyTable { [WaitingSyncEvent.PlayerKey] = $"{cid.Actor},{cid.Actor},{cid.Actor},99" },
+            new EventOptions { TargetActors = [ben.Actor] }, RelayDelivery.Reliable));
+        Assert.True(ana.Client.RaiseEvent(WaitingSyncEvent.Code, new PropertyTable { [WaitingSyncEvent.PlayerKey] = $"{ana.Actor}" },
+            new EventOptions { TargetActors = [ben.Actor] }, RelayDelivery.Reliable));
+        room.UntilDelivered(() => Ready(ben, b, ana), "the master's honest list arrives");
+        Assert.Equal([cid.Actor, ana.Actor], ben.In(() => b.WaitingRoom.readyPlayers.ToArray()));
+
+        // A repeated ready state lists the player once; his leaving takes him off.
+        cid.Do(() => cid.Client.RaiseEvent(WaitingReadyEvent.Code, new PropertyTable { [WaitingReadyEvent.StateKey] = 1, [WaitingReadyEvent.PlayerKey] = cid.Actor },
+            toAll, RelayDelivery.Reliable));
+        cid.Do(cid.Client.Disconnect);
+        room.UntilDelivered(() => ana.Client.CurrentRoom!.GetPlayer(cid.Actor) is null or { IsInactive: true }, "cid is gone");
+        room.UntilDelivered(() => !ana.In(() => a.WaitingRoom.readyPlayers.Contains(cid.Actor)), "cid leaves the ready list");
+    }
+}
