@@ -223,4 +223,72 @@ public class FrameworkLobbyTests
         room.UntilDelivered(() => ana.Client.CurrentRoom!.GetPlayer(cid.Actor) is null or { IsInactive: true }, "cid is gone");
         room.UntilDelivered(() => !ana.In(() => a.WaitingRoom.readyPlayers.Contains(cid.Actor)), "cid leaves the ready list");
     }
+
+    /// <summary>A client whose account id is given, greeted without a nick name, with the lobby built in.</summary>
+    private static (MatchClient, LobbyScreen.Parts) Unnamed(MatchRoom room, string account, List<MatchClient> own)
+    {
+        var c = new MatchClient(string.Empty, room.Settings(), null);
+        own.Add(c);
+        c.Client.AuthUserId = account;
+        Assert.True(c.Client.Connect());
+        Step(room, own, () => c.Client.IsConnectedAndReady, "the unnamed client connects");
+        LobbyScreen.Parts parts = c.In(() =>
+        {
+            new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
+            return LobbyScreen.Build(() => { });
+        });
+        Step(room, own, () => c.In(() => parts.UI.CurrentWindow) == vx_LobbyUI.PlayerNameWindow, "the lobby asks for a name");
+        return (c, parts);
+    }
+
+    private static void Step(MatchRoom room, List<MatchClient> own, Func<bool> condition, string what) =>
+        Wait.Until(condition, what, () =>
+        {
+            room.Run(MatchRoom.FrameTime);
+            foreach (MatchClient c in own)
+                c.Step(MatchRoom.FrameTime);
+        }, MatchRoom.TimeoutMs);
+
+    [Fact]
+    public void Another_player_under_your_nick_name_does_not_sign_you_out_while_a_second_session_of_your_account_does()
+    {
+        using var room = new MatchRoom();
+        var own = new List<MatchClient>();
+        try
+        {
+            // Someone else plays in a room under the name "ana", greeted with that name as his user id too: a check by
+            // name would find him.
+            var impostor = new MatchClient("ana", room.Settings(), null);
+            own.Add(impostor);
+            impostor.Client.AuthUserId = "ana";
+            Assert.True(impostor.Client.Connect());
+            Step(room, own, () => impostor.Client.IsConnectedAndReady, "the impostor connects");
+            Assert.True(impostor.Client.CreateRoom("elsewhere", new RoomOptions()));
+            Step(room, own, () => impostor.Client.InRoom, "the impostor is in a room");
+
+            (MatchClient ana, LobbyScreen.Parts a) = Unnamed(room, "account-of-ana", own);
+            ana.Do(() => a.Lobby.SetPlayerName("ana"));
+            Step(room, own, () => ana.Client.NickName == "ana", "the session check lets ana take her name");
+            Assert.True(ana.Client.IsConnected);
+            Assert.False(ana.In(() => a.UI.confirmationWindow!.IsShowing));
+            Assert.Equal(vx_LobbyUI.MainWindow, ana.In(() => a.UI.CurrentWindow));
+
+            // Her own account playing in a room from another session is found, and the question signs this one out.
+            Assert.True(ana.Client.CreateRoom("ana's match", new RoomOptions()));
+            Step(room, own, () => ana.Client.InRoom, "ana's first session plays");
+            (MatchClient second, LobbyScreen.Parts s) = Unnamed(room, "account-of-ana", own);
+            second.Do(() => s.Lobby.SetPlayerName("ana"));
+            Step(room, own, () => second.In(() => s.UI.confirmationWindow!.IsShowing), "the second session is asked");
+            Assert.Equal(vx_Lobby.SessionOpenQuestion, second.In(() => s.UI.confirmationWindow!.descriptionText!.Value));
+            second.Do(() => s.UI.confirmationWindow!.Confirm());
+            Step(room, own, () => !second.Client.IsConnected, "the second session signs out");
+            Assert.Equal(vx_LobbyUI.PlayerNameWindow, second.In(() => s.UI.CurrentWindow));
+            Assert.True(ana.Client.InRoom);
+        }
+        finally
+        {
+            foreach (MatchClient c in own)
+                c.Dispose();
+        }
+    }
 }
