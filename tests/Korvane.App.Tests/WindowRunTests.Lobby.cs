@@ -1,0 +1,54 @@
+namespace Korvane.App.Tests;
+
+/// <summary>The framework's own lobby and its waiting room in the program's window, on the program's room server,
+/// played with the mouse: each screen shows, and each has its way back to the main menu.</summary>
+public sealed partial class WindowRunTests
+{
+    [Fact]
+    public void TheLobbyListsNoRoomYetOpensTheRoomMakerAndLeadsBackToTheMainMenu()
+    {
+        using var play = new WindowPlay(this, ["--scene", "Lobby"]);
+        Picture lobby = play.WaitFor("the lobby's room list", IsLobby);
+        // The empty list says so in grey across the middle of its box, and the statistics count this one player.
+        Assert.True(lobby.Count(200, 370, 600, 30, IsGrey) > 300, "the empty room list shows no text");
+        Assert.True(lobby.Count(950, 270, 260, 90, IsGrey) > 400, "the statistics panel is empty");
+
+        play.ClickUntil(1080, 155, "the room maker", IsRoomMaker);
+        play.ClickUntil(750, 606, "the lobby again", IsLobby);
+        play.ClickUntil(1080, 630, "the main menu", IsMainMenu);
+    }
+
+    [Fact]
+    public void TheWaitingRoomShowsTheRoomItsPlayerAndTheStartAndItsLeaveQuestionLeadsBackToTheLobby()
+    {
+        using var play = new WindowPlay(this, ["--scene", "WaitingRoom"]);
+        Picture room = play.WaitFor("the waiting room", IsWaitingRoom);
+        // The room's rules in white at the left, the one player's row on the list at the right.
+        Assert.True(room.Count(80, 80, 400, 290, IsLight) > 1500, "no room rules at the left");
+        Assert.True(room.Count(640, 118, 200, 30, IsLight) > 40, "no player name on the row");
+
+        play.ClickUntil(630, 618, "the leave question", IsQuestion);
+        play.ClickUntil(540, 410, "the lobby after leaving", IsLobby);
+        play.ClickUntil(1080, 630, "the main menu", IsMainMenu);
+    }
+
+    /// <summary>The lobby's main window: the gold "CREATE ROOM" button beside the room list's dark box.</summary>
+    private static bool IsLobby(Picture p) =>
+        p.Count(955, 140, 250, 30, IsGold) > 5000
+        && p.Count(100, 200, 700, 150, c => Math.Abs(c.R - 26) < 8 && Math.Abs(c.G - 31) < 8 && Math.Abs(c.B - 38) < 8) > 90_000;
+
+    /// <summary>The room maker: its gold "CREATE" button at the bottom and the rows of choices.</summary>
+    private static bool IsRoomMaker(Picture p) =>
+        p.Count(445, 590, 170, 32, IsGold) > 4000
+        && p.Count(640, 140, 280, 340, c => Math.Abs(c.R - 77) < 8 && Math.Abs(c.G - 84) < 8 && Math.Abs(c.B - 102) < 8) > 40_000;
+
+    /// <summary>The waiting room: the gold "START" button of the master and the player's row on the list.</summary>
+    private static bool IsWaitingRoom(Picture p) =>
+        p.Count(85, 600, 210, 36, IsGold) > 6000
+        && p.Count(700, 120, 200, 30, c => Math.Abs(c.R - 51) < 8 && Math.Abs(c.G - 59) < 8 && Math.Abs(c.B - 71) < 8) > 4000;
+
+    /// <summary>The question window: its gold "YES" beside the dark "NO".</summary>
+    private static bool IsQuestion(Picture p) => p.Count(455, 394, 170, 32, IsGold) > 4000;
+
+    private static bool IsGrey(Rgb c) => c.R is > 120 and < 200 && Math.Abs(c.R - c.B) < 30 && Math.Abs(c.G - c.B) < 30;
+}
