@@ -27,7 +27,7 @@ public sealed partial class WindowRunTests
         Assert.True(room.Count(80, 80, 400, 290, IsLight) > 1500, "no room rules at the left");
         Assert.True(room.Count(640, 118, 200, 30, IsLight) > 40, "no player name on the row");
 
-        play.ClickUntil(630, 618, "the leave question", IsQuestion);
+        play.ClickUntil(630, 618, "the leave question", IsLobbyQuestion);
         play.ClickUntil(540, 410, "the lobby after leaving", IsLobby);
         play.ClickUntil(1080, 630, "the main menu", IsMainMenu);
     }
@@ -48,7 +48,7 @@ public sealed partial class WindowRunTests
         && p.Count(700, 120, 200, 30, c => Math.Abs(c.R - 51) < 8 && Math.Abs(c.G - 59) < 8 && Math.Abs(c.B - 71) < 8) > 4000;
 
     /// <summary>The question window: its gold "YES" beside the dark "NO".</summary>
-    private static bool IsQuestion(Picture p) => p.Count(455, 394, 170, 32, IsGold) > 4000;
+    private static bool IsLobbyQuestion(Picture p) => p.Count(455, 394, 170, 32, IsGold) > 4000;
 
     private static bool IsGrey(Rgb c) => c.R is > 120 and < 200 && Math.Abs(c.R - c.B) < 30 && Math.Abs(c.G - c.B) < 30;
 }
