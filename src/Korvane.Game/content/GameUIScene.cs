@@ -33,6 +33,7 @@ public static class GameUIScene
         Canvas hud = UiBuilder.Canvas("HUDCanvas", MatchInterface.ReferenceResolution, 0.5f, HudSortingOrder);
         hud.Transform.SetParent(root.Transform, false);
         HeadsUp(hud.Transform);
+        MatchAnnouncements(hud.Transform);
         Canvas interactive = UiBuilder.Canvas("InteractiveCanvas", MatchInterface.ReferenceResolution, 0.5f, InteractiveSortingOrder);
         interactive.Transform.SetParent(root.Transform, false);
         Transform ui = interactive.Transform;
@@ -69,6 +70,10 @@ public static class GameUIScene
         holder.AddComponent<GameUIPause>();
         holder.AddComponent<GameUIScoreboard>();
         GameUITouchControls.Build(touch.Transform, holder);
+        holder.AddComponent<GameUIExperienceTracker>();
+        holder.AddComponent<MatchRewardedAdProvider>();
+        holder.AddComponent<GameUIResults>();
+        holder.AddComponent<GameUIRoundFinish>();
         holder.SetActive(true);
         return controller;
     }
@@ -362,13 +367,85 @@ public static class GameUIScene
         RectTransform window = At(panel.Transform, "ResultsWindow", Centre, Vector2.Zero, new Vector2(940f, 600f));
         Box(window, Panel);
         RectTransform header = Node(window.Transform, "Header").Span(0f, 1f, 0f, 550f);
-        LabelAt(header.Transform, "Title", "MATCH RESULTS", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(400f, 30f), 22, TextAnchor.MiddleLeft, true).Color = Accent;
+        LabelAt(header.Transform, "Title", "MATCH RESULTS", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(260f, 30f), 22, TextAnchor.MiddleLeft, true).Color = Accent;
+        var tabs = header.SceneObject.AddComponent<ToggleGroup>();
+        ResultsTab(header.Transform, "StatisticsTab", "STATISTICS", -90f, tabs);
+        ResultsTab(header.Transform, "ResultsTab", "REWARDS", 90f, tabs);
         Button(header.Transform, "ExitButton", "EXIT", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(120f, 36f));
         RectTransform stats = Node(window.Transform, "StatisticsContent").Span(0f, 1f, 50f, 0f);
-        TeamsHeader(Node(stats.Transform, "Header").Span(0f, 1f, 0f, 490f).Transform, "STATISTICS");
+        RectTransform statsHeader = Node(stats.Transform, "Header").Span(0f, 1f, 0f, 490f);
+        TeamsHeader(statsHeader.Transform, "STATISTICS");
+        LabelAt(statsHeader.Transform, "WinnerAlpha", "WINNER", new Vector2(0.25f, 0.3f), new Vector2(110f, 0f), new Vector2(90f, 24f), 14, bold: true).Color = Accent;
+        LabelAt(statsHeader.Transform, "WinnerBravo", "WINNER", new Vector2(0.75f, 0.3f), new Vector2(-110f, 0f), new Vector2(90f, 24f), 14, bold: true).Color = Accent;
         TeamTable(stats.Transform, "Alpha", 0.02f, 0.49f, 70f, 50f, Alpha, "Players");
         TeamTable(stats.Transform, "Bravo", 0.51f, 0.98f, 70f, 50f, Bravo, "Players");
         Footer(Node(stats.Transform, "Footer").Span(0f, 1f, 510f, 0f).Transform);
+        RectTransform results = Node(window.Transform, "ResultsContent").Span(0f, 1f, 50f, 0f);
+        PersonalSummary(Node(results.Transform, "PersonalSummary").Span(0.03f, 0.52f, 20f, 30f).Transform);
+        RewardsColumn(Node(results.Transform, "Rewards").Span(0.56f, 0.97f, 20f, 30f).Transform);
+        results.SceneObject.SetActive(false);
+    }
+
+    /// <summary>A header tab whose "SelectedHighlight" shows while it is the chosen one.</summary>
+    private static void ResultsTab(Transform header, string name, string label, float x, ToggleGroup group)
+    {
+        Toggle tab = TabToggle(header, name, label, Centre, new Vector2(x, 0f), new Vector2(170f, 36f), group);
+        RectTransform highlight = Node(tab.Transform, "SelectedHighlight").Span(0f, 1f, 0f, 32f);
+        Box(highlight, Accent);
+    }
+
+    private static void PersonalSummary(Transform summary)
+    {
+        Box(summary.SceneObject.GetComponent<RectTransform>()!, new Color(1f, 1f, 1f, 0.04f));
+        Box(At(summary, "Avatar", new Vector2(0f, 1f), new Vector2(16f, -14f), new Vector2(64f, 64f)), Control);
+        LabelAt(summary, "PlayerName", string.Empty, new Vector2(0f, 1f), new Vector2(96f, -28f), new Vector2(330f, 36f), 24, TextAnchor.MiddleLeft, true);
+        (string Name, string Title)[] rows =
+        [
+            ("Kills", "KILLS"), ("Assists", "ASSISTS"), ("Deaths", "DEATHS"), ("KDR", "K/D RATIO"), ("Headshots", "HEAD SHOTS"),
+            ("TimePlayed", "TIME PLAYED"),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+            ValueRow(summary, rows[i].Name, rows[i].Title, -96f - i * 34f, 18);
+        (string Title, float Y)[] amounts = [("SCORE", -316f), ("MATCH BONUS", -350f), ("TIME BONUS", -384f)];
+        for (int i = 0; i < amounts.Length; i++)
+        {
+            LabelAt(summary, "AmountTitle" + i, amounts[i].Title, new Vector2(0f, 1f), new Vector2(20f, amounts[i].Y), new Vector2(220f, 30f), 16, TextAnchor.MiddleLeft).Color = Muted;
+            LabelAt(summary, "Amount" + i, "0", new Vector2(1f, 1f), new Vector2(-20f, amounts[i].Y), new Vector2(160f, 30f), 18, TextAnchor.MiddleRight, true).Color = Accent;
+        }
+    }
+
+    private static void RewardsColumn(Transform rewards)
+    {
+        Box(rewards.SceneObject.GetComponent<RectTransform>()!, new Color(1f, 1f, 1f, 0.04f));
+        LabelAt(rewards, "Heading", "REWARDS", Top, new Vector2(0f, -14f), new Vector2(300f, 30f), 20, bold: true).Color = Accent;
+        ValueRow(rewards, "TotalScore", "TOTAL SCORE", -80f, 26);
+        RectTransform credits = ValueRow(rewards, "Credits", "CREDITS", -150f, 30);
+        UiPath.Find<Text>(credits.Transform, "Value").Color = new Color(1f, 0.82f, 0.25f, 1f);
+        LabelAt(credits.Transform, "DoublePreview", string.Empty, new Vector2(1f, 0f), new Vector2(-16f, -26f), new Vector2(300f, 24f), 16, TextAnchor.MiddleRight).Color = Muted;
+        Button(rewards, "DoubleCreditsAdButton", "DOUBLE CREDITS: WATCH AD", Bottom, new Vector2(0f, 40f), new Vector2(330f, 48f), Accent);
+    }
+
+    /// <summary>A row with its title on the left and the "Value" the results write on the right.</summary>
+    private static RectTransform ValueRow(Transform parent, string name, string title, float y, int size)
+    {
+        RectTransform row = Node(parent, name);
+        row.AnchorMin = new Vector2(0f, 1f);
+        row.AnchorMax = new Vector2(1f, 1f);
+        row.Pivot = new Vector2(0.5f, 1f);
+        row.OffsetMin = new Vector2(0f, y - size - 12f);
+        row.OffsetMax = new Vector2(0f, y);
+        LabelAt(row.Transform, "Title", title, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(220f, size + 8f), 16, TextAnchor.MiddleLeft).Color = Muted;
+        LabelAt(row.Transform, "Value", "0", new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(200f, size + 8f), size, TextAnchor.MiddleRight, true);
+        return row;
+    }
+
+    /// <summary>The victory or defeat line over the view at the round's end, hidden until then.</summary>
+    private static void MatchAnnouncements(Transform hud)
+    {
+        RectTransform node = At(hud, "MatchAnnouncements", Centre, new Vector2(0f, 120f), new Vector2(800f, 110f));
+        Text title = LabelAt(node.Transform, "Title", string.Empty, Centre, Vector2.Zero, new Vector2(800f, 100f), 64, bold: true);
+        title.Color = Accent;
+        node.SceneObject.SetActive(false);
     }
 
     private static void Dialogs(Transform ui)

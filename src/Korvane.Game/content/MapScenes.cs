@@ -28,7 +28,7 @@ public static class MapScenes
     public const float SunYaw = 35f;
 
     /// <summary>The map a scene plays: the arena played alone is the arena.</summary>
-    public static string MapOf(string scene) => scene is GreyboxArenaAlone or TeamSelection or Demo ? GreyboxArena : scene;
+    public static string MapOf(string scene) => scene is GreyboxArenaAlone or TeamSelection or Demo or ShortMatchScene.SceneName ? GreyboxArena : scene;
 
     /// <summary>The arena's short offline bot match that the demo watches; in the build list only when the demo runs.</summary>
     public const string Demo = "GreyboxArenaDemo";
@@ -61,7 +61,7 @@ public static class MapScenes
         new SceneObject("Demo").AddComponent<DemoDirector>();
     }
 
-    private static void BuildArena(bool withBots, bool autoTeam = true, int matchSeconds = 0)
+    internal static void BuildArena(bool withBots, bool autoTeam = true, int matchSeconds = 0)
     {
         new SceneObject("UpdateManager").AddComponent<vx_UpdateManager>();
         if (withBots)

@@ -12,6 +12,7 @@ public static class ShowcaseScenes
     [
         (MapScenes.GreyboxArenaAlone, MapScenes.BuildGreyboxArenaAlone),
         (MapScenes.TeamSelection, MapScenes.BuildTeamSelection),
+        (ShortMatchScene.SceneName, ShortMatchScene.Build),
         (FiringRange.SceneName, FiringRange.Build),
         (InterfaceScenes.MatchScreens, InterfaceScenes.Build),
         (InterfaceScenes.MatchHub, InterfaceScenes.BuildHub),

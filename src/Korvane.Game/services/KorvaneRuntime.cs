@@ -52,6 +52,18 @@ public sealed class KorvaneRuntime : Component
     /// <summary>Set once the start-up routine has finished.</summary>
     public bool IsInitialized { get; private set; }
 
+    private PlayerExperienceSession? _experience;
+
+    /// <summary>The experience session of the match <paramref name="matchId"/>: the host's one while it belongs to that
+    /// match, else a new one that replaces it.</summary>
+    public PlayerExperienceSession ExperienceSession(string matchId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(matchId);
+        if (_experience is null || !string.Equals(_experience.MatchId, matchId, StringComparison.Ordinal))
+            _experience = new PlayerExperienceSession(matchId);
+        return _experience;
+    }
+
     /// <summary>
     /// The living host, else a new one made with <paramref name="config"/>, the account file at
     /// <paramref name="accountStoragePath"/> (none: the profile's) and, when <paramref name="connectOnStart"/>, a

@@ -54,6 +54,8 @@ public partial class GameUIController
         }
         SetBlocked(true);
         Roster?.Refresh();
+        if (panel == ResultsPanel)
+            GetComponent<GameUIResults>()?.BeginPresentation();
     }
 
     /// <summary>Closes every panel and dialog and gives input back; nothing after the round's end.</summary>

@@ -243,7 +243,8 @@ public partial class GameUIController : Component, IRelayMatchmakingCallbacks, I
             OpenPanel(TeamSelection);
     }
 
-    /// <summary>Removes a map's framework pause menu and scoreboard: this scene's answer the framework's calls.</summary>
+    /// <summary>Removes a map's framework pause menu, scoreboard, round-finish screen and end-of-match summary: this
+    /// scene's answer the framework's calls.</summary>
     private void TakeOverFrameworkScreens()
     {
         foreach (vx_PauseMenuBase menu in EngineObject.FindAll<vx_PauseMenuBase>(includeInactive: true))
@@ -258,6 +259,16 @@ public partial class GameUIController : Component, IRelayMatchmakingCallbacks, I
         }
         if (vx_UIReferences.Instance is { } hub && GetComponent<GameUIScoreboard>() is { } mine)
             hub.playerScoreboards = mine;
+        foreach (vx_RoundFinishScreenBase screen in EngineObject.FindAll<vx_RoundFinishScreenBase>(includeInactive: true))
+        {
+            if (screen is not GameUIRoundFinish)
+                EngineObject.DestroyImmediate(screen.SceneObject);
+        }
+        foreach (vx_MatchFinishResumeBase summary in EngineObject.FindAll<vx_MatchFinishResumeBase>(includeInactive: true))
+        {
+            if (summary is not GameUIResults)
+                EngineObject.DestroyImmediate(summary.SceneObject);
+        }
     }
 
     protected override void OnFrame()
@@ -308,7 +319,8 @@ public partial class GameUIController : Component, IRelayMatchmakingCallbacks, I
         _joinPending = false;
     }
 
-    private void ShowNotice(string message)
+    /// <summary>Shows <paramref name="message"/> in the notice over the panels until its OK.</summary>
+    public void ShowNotice(string message)
     {
         View.Text(NoticeMessage, message);
         View.Visible(Notice, true);
