@@ -75,6 +75,10 @@ public sealed class MatchRoom : IDisposable
         [PropertiesKeys.RoomWeaponOption] = (byte)0,
     };
 
+    /// <summary>Runs on each client once it is connected, before it creates or joins the room (to give it the services
+    /// the menu would have started).</summary>
+    public Action<MatchClient>? ClientConnected { get; set; }
+
     /// <summary>Where the next client made connects; the server itself when none is given (a <see cref="LossyLink"/>,
     /// for instance, to lose that client's datagrams).</summary>
     public RelayEndpoint? NextEndpoint { get; set; }
@@ -95,6 +99,7 @@ public sealed class MatchRoom : IDisposable
         _clients.Add(client);
         Assert.True(client.Client.Connect());
         Until(() => client.Client.IsConnectedAndReady, nick + " connects");
+        ClientConnected?.Invoke(client);
         return client;
     }
 
@@ -121,6 +126,16 @@ public sealed class MatchRoom : IDisposable
         Until(() => _clients.Where(c => !c.IsDisposed && c.Client.InRoom).All(c => c.Client.CurrentRoom!.GetPlayer(client.Actor) != null),
             "everyone sees " + nick);
         return client;
+    }
+
+    /// <summary>A client that left the room joins it again and loads the map anew.</summary>
+    public void Rejoin(MatchClient client)
+    {
+        Until(() => client.Client.IsConnectedAndReady && !client.Client.InRoom, client.Nick + " is back in the lobby");
+        Assert.True(client.Client.JoinRoom(RoomName));
+        EnterMap(client);
+        Until(() => _clients.Where(c => !c.IsDisposed && c.Client.InRoom).All(c => c.Client.CurrentRoom!.GetPlayer(client.Actor) != null),
+            "everyone sees " + client.Nick + " again");
     }
 
     /// <summary>Steps every client a frame at a time until the condition holds; fails after the frame limit or the

@@ -91,12 +91,7 @@ public sealed class GameUIResults : vx_MatchFinishResumeBase
         _owner = GetComponent<GameUIController>();
         if (rewardedAdProvider is not IMatchRewardAd)
             rewardedAdProvider = GetComponent<MatchRewardedAdProvider>() ?? AddComponent<MatchRewardedAdProvider>();
-        _ads = MatchRewardedAdProvider.Ads;
-        if (_ads is not null)
-        {
-            _ads.Changed += _changed;
-            _ads.Failed += _failed;
-        }
+        Subscribe();
         _tracker = GetComponent<GameUIExperienceTracker>() ?? AddComponent<GameUIExperienceTracker>();
         if (_owner is null)
             return;
@@ -112,6 +107,16 @@ public sealed class GameUIResults : vx_MatchFinishResumeBase
                 SelectTab(1);
         });
         view.Click(DoubleButton, WatchAd);
+    }
+
+    /// <summary>Listens to the advertisement service once there is one: the services may start after the scene.</summary>
+    private void Subscribe()
+    {
+        if (_ads is not null || MatchRewardedAdProvider.Ads is not { } ads)
+            return;
+        _ads = ads;
+        _ads.Changed += _changed;
+        _ads.Failed += _failed;
     }
 
     protected override void OnDestroyed()
@@ -360,6 +365,7 @@ public sealed class GameUIResults : vx_MatchFinishResumeBase
 
     protected override void OnFrame()
     {
+        Subscribe();
         if (!Collected && _owner is { IsFinished: false } && InMatch)
             AnnounceMatch();
         if (_rewardPending && Time.UnscaledTime >= _rewardDeadline)

@@ -23,7 +23,7 @@ public sealed class GameUIRoundFinish : vx_RoundFinishScreenBase
 
     private GameUIController? Owner => GetComponent<GameUIController>();
 
-    /// <summary>The announcement shown; empty when none.</summary>
+    /// <summary>What the round's end announced ("Victory", "Defeat" or nothing); kept after the announcement went.</summary>
     public string Announcement { get; private set; } = string.Empty;
 
     public override void Show(MatchOverInformation info)
@@ -33,13 +33,13 @@ public sealed class GameUIRoundFinish : vx_RoundFinishScreenBase
         string announcement = string.IsNullOrEmpty(info.WinnerName) ? string.Empty : info.IsLocalWinner ? "Victory" : "Defeat";
         if (announcement.Length > 0 && vx_GameManager.Joined)
             KorvaneRuntime.Instance?.Music.PlayMatchResult(info.IsLocalWinner);
+        Announcement = announcement;
         Announce(owner, announcement);
         _resultsTransition = StartRoutine(OpenResults());
     }
 
-    private void Announce(GameUIController owner, string text)
+    private static void Announce(GameUIController owner, string text)
     {
-        Announcement = text;
         owner.View.Visible(Announcements, text.Length > 0);
         owner.View.Text(AnnouncementText, text.ToUpperInvariant());
     }
