@@ -134,8 +134,8 @@ public static class GameUIScene
     private static void TeamsHeader(Transform header, string title)
     {
         LabelAt(header, "Title", title, Top, new Vector2(0f, -8f), new Vector2(400f, 26f), 20, bold: true).Color = Accent;
-        LabelAt(header, "AlphaScore", "0", new Vector2(0.25f, 0.3f), Vector2.Zero, new Vector2(120f, 30f), 26, bold: true).Color = Alpha;
-        LabelAt(header, "BravoScore", "0", new Vector2(0.75f, 0.3f), Vector2.Zero, new Vector2(120f, 30f), 26, bold: true).Color = Bravo;
+        LabelAt(header, "AlphaScore", "0", new Vector2(0.25f, 0.3f), Vector2.Zero, new Vector2(120f, 40f), 26, bold: true).Color = Alpha;
+        LabelAt(header, "BravoScore", "0", new Vector2(0.75f, 0.3f), Vector2.Zero, new Vector2(120f, 40f), 26, bold: true).Color = Bravo;
     }
 
     /// <summary>A team's column: its name, the column titles and the list the roster fills.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Korvane.Platform;
+using Korvane.Platform.UI;
 using Korvane.Services;
 
 namespace Korvane.GameUI;
@@ -41,8 +42,13 @@ public sealed class GameUIRoundFinish : vx_RoundFinishScreenBase
     private static void Announce(GameUIController owner, string text)
     {
         owner.View.Visible(Announcements, text.Length > 0);
-        owner.View.Text(AnnouncementText, text.ToUpperInvariant());
+        Text title = owner.View.Text(AnnouncementText, text.ToUpperInvariant());
+        title.Color = text == "Defeat" ? DefeatColour : VictoryColour;
     }
+
+    private static readonly Color VictoryColour = new(0.95f, 0.62f, 0.12f, 1f);
+
+    private static readonly Color DefeatColour = new(0.9f, 0.22f, 0.18f, 1f);
 
     private IEnumerator OpenResults()
     {
