@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Content;
 using Korvane.Game.Tests.Services;
 using Korvane.Menu;
@@ -280,6 +281,31 @@ public sealed class CosmeticCatalogTests : IDisposable
             Assert.Null(CardVisual.Bind(Slot("Other"), catalog.cards[2], new CardCatalog { visualPrefab = null }));
             Assert.Null(CardVisual.Bind(null, catalog.cards[2], catalog));
         });
+    }
+
+    [Fact]
+    public void A_bot_shows_the_avatar_and_card_its_name_gives_on_every_client_and_the_default_for_an_id_not_in_the_catalogue()
+    {
+        string[] bots = ["Falcon", "Granite", "Rook", "Marlin", "Vanta", "Apex"];
+        (string, string)[] Seen()
+        {
+            using var client = new HeadlessEngine();
+            return client.In(() =>
+            {
+                BotProfiles.Reset();
+                AvatarCatalog avatars = CosmeticContent.Avatars();
+                CardCatalog cards = CosmeticContent.Cards();
+                return bots.Select(b => (avatars.Bot(b)!.id, cards.Bot(b)!.id)).ToArray();
+            });
+        }
+        (string Avatar, string Card)[] first = Seen();
+        Assert.Equal(first, Seen());
+        Assert.All(first, s => Assert.Contains(s.Avatar, (string[])["recruit", "falcon", "ember", "glacier", "viper", "onyx"]));
+        Assert.All(first, s => Assert.Contains(s.Card, (string[])["standard", "dawn", "tide", "forge", "nightfall"]));
+        Assert.True(first.Select(s => s.Avatar).Distinct().Count() > 1, "every bot shows the same avatar");
+        using var other = new HeadlessEngine();
+        Assert.Equal("default", other.In(() => Avatars().Bot("Falcon")!.id));
+        Assert.Equal("default", other.In(() => Cards().Bot("Falcon")!.id));
     }
 
     [Fact]
