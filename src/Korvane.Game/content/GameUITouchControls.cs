@@ -37,7 +37,7 @@ public static class GameUITouchControls
         Area(move, GameUIPointer.Action.Move, Color.Clear);
 
         Area(Centred(touch, "LookBlock", BottomRight, new Vector2(-200f, 260f), new Vector2(400f, 210f)), GameUIPointer.Action.BlockLook, Color.Clear);
-        Area(Centred(touch, "ScoreArea", new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(300f, 40f)), GameUIPointer.Action.Score, Color.Clear);
+        Area(Centred(touch, GameUITouch.ScoreAreaName, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(300f, 40f)), GameUIPointer.Action.Score, Color.Clear);
 
         RectTransform fire = Centred(touch, "FireArea", BottomRight, new Vector2(-100f, 300f), new Vector2(120f, 120f));
         Area(fire, GameUIPointer.Action.Fire, Faint);

@@ -11,7 +11,8 @@ namespace Korvane.GameUI;
 /// floating movement stick, the weapon button (a tap reloads, a hold opens the weapon wheel), the jump and crouch
 /// buttons, the held scoreboard area and the look-blocking areas. Every finger one of its areas holds is reserved so
 /// the look pad ignores it. Presses count only while the local player can play (the score area always); the
-/// controls show only then, and leaving play drops every input at once. On the desktop the bridge presses these
+/// controls show only then (a dead player waiting to come back keeps the score area), and leaving play drops every
+/// input at once. On the desktop the bridge presses these
 /// same areas with its stand-in fingers.
 /// </summary>
 public class GameUITouch : Component, IMatchTouchControls
@@ -21,6 +22,8 @@ public class GameUITouch : Component, IMatchTouchControls
     public const string CrouchButton = Root + "/CrouchButton";
     public const string FireArea = Root + "/FireArea";
     public const string MoveArea = Root + "/MoveArea";
+    public const string ScoreAreaName = "ScoreArea";
+    public const string ScoreArea = Root + "/" + ScoreAreaName;
     public const string WeaponSelector = Root + "/WeaponSelector";
     public const string WeaponButton = WeaponSelector + "/WeaponButton";
     public const string WeaponIcon = WeaponButton + "/Icon";
@@ -58,6 +61,7 @@ public class GameUITouch : Component, IMatchTouchControls
     private bool _wheelOpen;
     private bool _reset;
     private bool _shown;
+    private bool _scoreOnly;
     private int _shownWeaponId = int.MinValue;
     private readonly List<GameUIPointer> _areas = new();
 
@@ -127,7 +131,7 @@ public class GameUITouch : Component, IMatchTouchControls
             view.Click(CrouchButton, () => { if (CanPlay) Helper?.OnCrouchClicked(); });
         if (view.TryFind(DismissArea, out _))
             view.Click(DismissArea, CloseWheel);
-        Show(false);
+        Show(false, false);
     }
 
     protected override void OnDisabled() => ResetInputs();
@@ -376,11 +380,13 @@ public class GameUITouch : Component, IMatchTouchControls
     protected override void OnFrame()
     {
         bool show = CanPlay && _owner is { HidingGameplayUI: false };
-        if (show != _shown)
+        // A dead player waiting to come back can still hold the score area, and nothing else.
+        bool scoreOnly = !show && _owner is { IsAlive: false, BlockingInput: false, IsFinished: false };
+        if (show != _shown || scoreOnly != _scoreOnly)
         {
             if (!show)
                 ResetInputs();
-            Show(show);
+            Show(show, scoreOnly);
         }
         if (show)
         {
@@ -391,10 +397,20 @@ public class GameUITouch : Component, IMatchTouchControls
             OpenWheel(pressed);
     }
 
-    private void Show(bool show)
+    private void Show(bool show, bool scoreOnly)
     {
         _shown = show;
-        _owner?.View.Visible(Root, show);
+        _scoreOnly = scoreOnly;
+        if (_owner is null || !_owner.View.TryFind(Root, out Transform root))
+            return;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            SceneObject child = root.GetChild(i).SceneObject;
+            bool active = show || child.Name == ScoreAreaName;
+            if (child.ActiveSelf != active)
+                child.SetActive(active);
+        }
+        _owner.View.Visible(Root, show || scoreOnly);
     }
 
     /// <summary>The weapon button shows the weapon in hand: its picture, or its name without one.</summary>

@@ -188,6 +188,33 @@ public class TouchAreasTests
     }
 
     [Fact]
+    public void Holding_the_score_area_shows_the_scoreboard_while_playing_and_while_dead_and_lifting_it_hides_the_board()
+    {
+        using var m = new TouchMatch();
+        Fingers fingers = On(m);
+        Vector2 score = m.CentreOf(GameUITouch.ScoreArea);
+        fingers.Put(First, score);
+        m.Frames(2);
+        Assert.True(m.In(() => m.C.UI().ScoreboardShown));
+        Assert.True(m.In(() => TouchMatch.Reserved(First)));
+        fingers.Lift(First);
+        m.Frames(2);
+        Assert.False(m.In(() => m.C.UI().ScoreboardShown));
+
+        m.Until(() => ((vx_PlayerHealthManager)vx_VEKT.LocalPlayerReferences!.playerHealthManager!).Suicide(), "the player takes his own life");
+        m.Room.UntilDelivered(() => !m.In(() => m.C.UI().IsAlive), "the player dies");
+        m.Frames(2);
+        Assert.False(m.C.Shows(GameUITouch.FireArea) || m.C.Shows(GameUITouch.WeaponButton), "play controls while dead");
+        Assert.True(m.C.Shows(GameUITouch.ScoreArea));
+        fingers.Put(Second, score);
+        m.Frames(2);
+        Assert.True(m.In(() => m.C.UI().ScoreboardShown), "the score area works while dead");
+        fingers.Lift(Second);
+        m.Frames(2);
+        Assert.False(m.In(() => m.C.UI().ScoreboardShown));
+    }
+
+    [Fact]
     public void With_a_sniper_the_scope_button_shows_and_aims_and_while_scoped_the_exit_buttons_show_and_end_it()
     {
         using var m = new TouchMatch();

@@ -52,6 +52,7 @@ public class TouchFrontEndTests
         Assert.False(p.In(() => TouchMatch.Guns.GetCurrentWeapon()!.isReloading), "a press alone does not reload: it may become a hold");
         p.Device.ReleaseKey(KeyCode.R);
         p.Until(() => TouchMatch.Guns.GetCurrentWeapon()!.isReloading, "the tap reloads");
+        Assert.Equal(1, p.Reloads);
         Assert.False(p.In(() => TouchMatch.Touch.WheelOpen || TouchMatch.Wheel.SceneObject.ActiveSelf), "no wheel for a tap");
         Assert.False(p.In(() => TouchMatch.Reserved(DesktopTouchBridge.WeaponFingerId)));
     }
@@ -76,9 +77,11 @@ public class TouchFrontEndTests
         if (start != 0)
         {
             p.C.Do(() => TouchMatch.Guns.ChangeCurrentWeaponTo(start));
-            p.Until(() => TouchMatch.Guns.currentWeaponIndex == start && TouchMatch.Guns.CanSwich, "the start weapon is in hand");
+            p.Until(() => TouchMatch.Guns.currentWeaponIndex == start && TouchMatch.Guns.CanSwich && TouchMatch.Guns.GetCurrentWeapon() is { CanFire: true }, "the start weapon is drawn");
         }
 
+        vx_Gun held = p.In(() => TouchMatch.Guns.GetCurrentWeapon()!);
+        int left = p.Shoot();
         p.OpenWheel();
         Assert.Equal(start, p.In(() => TouchMatch.Wheel.selectedSlot));
         Assert.True(p.In(() => TouchMatch.Wheel.selectionHighlights[start]!.Color.A > 0.4f), "the weapon in hand is highlighted");
@@ -97,8 +100,33 @@ public class TouchFrontEndTests
         p.Frames(5);
         Assert.Equal(chosen, p.In(() => TouchMatch.Guns.currentWeaponIndex));
         Assert.False(p.In(() => TouchMatch.Touch.WheelOpen));
-        Assert.False(p.In(() => TouchMatch.Guns.GetCurrentWeapon()!.isReloading), "choosing from the wheel does not reload");
+        Assert.Equal(0, p.Reloads);
+        Assert.False(p.In(() => held.isReloading), "choosing from the wheel reloads");
+        Assert.Equal(left, p.In(() => held.bulletsLeft));
         Assert.False(p.In(() => TouchMatch.Reserved(DesktopTouchBridge.WeaponFingerId)));
+    }
+
+    [Fact]
+    public void A_click_while_the_wheel_is_open_dismisses_it_without_a_shot_a_reload_or_another_weapon()
+    {
+        using var p = new TouchMatch();
+        int left = p.Shoot();
+        p.OpenWheel();
+        p.Device.MoveMouse(new Vector2(90f, 0f));
+        p.Frames(3);
+        Assert.Equal(1, p.In(() => TouchMatch.Wheel.selectedSlot));
+
+        p.Device.PressMouseButton(0);
+        p.Frames(2);
+        p.Device.ReleaseMouseButton(0);
+        p.Until(() => !TouchMatch.Wheel.SceneObject.ActiveSelf && !TouchMatch.Touch.WheelOpen, "the click dismisses the wheel");
+        p.Device.ReleaseKey(KeyCode.R);
+        p.Frames(15);
+        Assert.Equal(0, p.In(() => TouchMatch.Guns.currentWeaponIndex));
+        Assert.Equal(0, p.Reloads);
+        Assert.False(p.In(() => TouchMatch.Guns.GetCurrentWeapon()!.isReloading), "letting go of the dismissed wheel's key reloads");
+        Assert.True(left == p.In(() => TouchMatch.Guns.GetCurrentWeapon()!.bulletsLeft), "the click shot or the key reloaded");
+        Assert.Empty(p.In(() => vx_MobileUtility.ActiveIgnoreTouches.ToArray()));
     }
 
     [Fact]
@@ -153,6 +181,7 @@ public class TouchFrontEndTests
         p.C.Do(() => p.C.UI().Resume());
         p.Frames(10);
         Assert.Equal(0, p.In(() => TouchMatch.Guns.currentWeaponIndex));
+        Assert.Equal(0, p.Reloads);
         Assert.False(p.In(() => TouchMatch.Guns.GetCurrentWeapon()!.isReloading), "the held weapon button does not reload when let go");
         Assert.Equal(pressed, shots);
         Assert.True(p.In(() => TouchMatch.Touch.Shown));

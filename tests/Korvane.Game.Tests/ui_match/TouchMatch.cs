@@ -19,8 +19,12 @@ internal sealed class TouchMatch : IDisposable
         Room.Until(() => C.In(() => Touch.Shown && Guns.IsGameStarted && Guns.GetCurrentWeapon() is { CanFire: true } && EngineObject.FindFirst<DesktopTouchBridge>()!.InPlay),
             "the match plays and the touch controls show with a weapon ready");
         Device = InputSystem.Of(C.Engine).Simulated!;
+        C.Do(() => vx_TouchHelper.OnReload += () => Reloads++);
         Frames(3);
     }
+
+    /// <summary>Reloads the touch hub has raised.</summary>
+    public int Reloads { get; private set; }
 
     public MatchRoom Room { get; }
     public MatchClient C { get; }
@@ -44,6 +48,17 @@ internal sealed class TouchMatch : IDisposable
     {
         Device.PressKey(KeyCode.R);
         Until(() => Touch.WheelOpen && Wheel.SceneObject.ActiveSelf, "the wheel opens while the weapon button is held");
+    }
+
+    /// <summary>Fires with the fire binding (one shot of a pistol, a burst of a rifle), so that a reload would show on the magazine.</summary>
+    public int Shoot()
+    {
+        int full = In(() => Guns.GetCurrentWeapon()!.bulletsLeft);
+        Device.PressMouseButton(0);
+        Until(() => Guns.GetCurrentWeapon()!.bulletsLeft < full, "the gun fires");
+        Device.ReleaseMouseButton(0);
+        Frames(5);
+        return In(() => Guns.GetCurrentWeapon()!.bulletsLeft);
     }
 
     public void Dispose() => Room.Dispose();
