@@ -166,7 +166,7 @@ public sealed class GameUIExperienceTracker : Component
             moved = Vector3.DistanceSquared(position, _previousPosition) > 0.0001f;
             turned = Quat.Angle(rotation, _previousView) > 0.05f;
         }
-        bool input = Input.AnyKey || Input.TouchCount > 0 || Vector2.DistanceSquared(mouse, _previousMouse) >= 1e-10f;
+        bool input = Input.AnyKey || FingerActing() || Vector2.DistanceSquared(mouse, _previousMouse) >= 1e-10f;
         if (_owner.IsAlive && (moved || turned || input))
             _lastActivity = now;
         _previousActor = body;
@@ -175,6 +175,19 @@ public sealed class GameUIExperienceTracker : Component
         _previousMouse = mouse;
         if (now - _lastActivity <= Grace)
             session.AddActiveTime(step);
+    }
+
+    /// <summary>A finger touched down, moved or lifted this frame. A finger merely resting is no sign of play: the
+    /// desktop's touch bridge keeps one down on the look area all match long.</summary>
+    private static bool FingerActing()
+    {
+        IReadOnlyList<Touch> touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].Phase != TouchPhase.Stationary)
+                return true;
+        }
+        return false;
     }
 
     private static double Grace => Runtime?.Account.Progression.ActivityGraceSeconds ?? 0;

@@ -234,6 +234,8 @@ public sealed class GameUIResults : vx_MatchFinishResumeBase
         view.Text(Summary + "Amount1", "+" + Number(Score.Bonus));
         view.Text(Summary + "Amount2", "+" + Number(Score.TimeScore));
         Value(Rewards + "TotalScore", Number(Score.Total));
+        if (KorvaneRuntime.Instance?.Config.avatars is { } catalog && view.TryFind(Summary + "Avatar", out Transform slot))
+            AvatarPortrait.Bind(slot.SceneObject.GetComponent<Graphic>(), catalog.Player(local), catalog);
     }
 
     /// <summary>Minutes and seconds of <paramref name="seconds"/>, whole seconds down.</summary>
