@@ -124,6 +124,43 @@ public sealed class MatchRewardsTests : IDisposable
         Assert.Equal(1, c.In(() => KorvaneRuntime.Instance!.Account.Current.Stats!.Matches));
     }
 
+    [Fact]
+    public void A_tab_picked_during_the_statistics_preview_keeps_the_panel_there_and_a_second_round_finish_changes_nothing()
+    {
+        using var room = Room();
+        MatchClient c = room.Open(MatchRoom.Rules(time: 300, autoTeam: true), 2, "ana")[0];
+        room.Until(() => c.In(() => vx_GameManager.Joined && c.UI().IsAlive), "ana plays");
+        c.Do(() => vx_VEKT.CurrentGameModeLogic!.FinishRound(vx_GameModeBase.FinishRoundCause.ForceFinish));
+        room.Until(() => c.In(() => c.UI().CurrentPanel) == GameUIController.ResultsPanel, "the results open after the announcement");
+        Assert.Equal((0, true, false), c.In(() => (Results(c).SelectedTab, c.Shows(GameUIResults.StatisticsTab + "/SelectedHighlight"),
+            c.Shows(GameUIResults.ResultsTab + "/SelectedHighlight"))));
+
+        Tap(c, GameUIResults.ResultsTab);
+        Assert.Equal((1, false, true), c.In(() => (Results(c).SelectedTab, c.Shows(GameUIResults.StatisticsTab + "/SelectedHighlight"),
+            c.Shows(GameUIResults.ResultsTab + "/SelectedHighlight"))));
+        Tap(c, GameUIResults.StatisticsTab);
+        room.Run(GameUIResultsPreview + 1f);
+        Assert.Equal(0, c.In(() => Results(c).SelectedTab));
+
+        // The round-finish screen called again while the results show neither announces nor closes them.
+        c.Do(() => EngineObject.FindFirst<GameUIRoundFinish>()!.Show(new MatchOverInformation(false, true, "Defeat", string.Empty, true, 0, "Bravo")));
+        room.Run(4f);
+        Assert.False(c.In(() => c.UI().View.IsVisible(GameUIRoundFinish.Announcements)));
+        Assert.Equal((GameUIController.ResultsPanel, 0), c.In(() => (c.UI().CurrentPanel, Results(c).SelectedTab)));
+    }
+
+    private const float GameUIResultsPreview = 3f;
+
+    private static GameUIResults Results(MatchClient c) => EngineObject.FindFirst<GameUIResults>()!;
+
+    /// <summary>Turns a tab's toggle as a tap does.</summary>
+    private static void Tap(MatchClient c, string path) => c.Do(() =>
+    {
+        var toggle = c.UI().View.Get<Korvane.Platform.UI.Toggle>(path);
+        Assert.True(toggle.SceneObject.ActiveInHierarchy, path + " is not on the screen");
+        toggle.OnSubmit(new Korvane.Platform.UI.BaseEventData(null));
+    });
+
     /// <summary>A room whose clients start the game's services with their first map, each with an account of its own.</summary>
     private MatchRoom Room()
     {
