@@ -80,6 +80,10 @@ public abstract partial class Component : EngineObject
     protected internal virtual void OnLateFrame() { }
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Gone for good, whether or not it ever woke (a component on an object never active gets no
+    /// <see cref="OnDestroyed"/>): what the engine's systems keep for it is let go here.</summary>
+    internal virtual void OnRetired() { }
     protected internal virtual void OnAppPause(bool paused) { }
     protected internal virtual void OnAppFocus(bool focused) { }
     protected internal virtual void OnAppQuit() { }

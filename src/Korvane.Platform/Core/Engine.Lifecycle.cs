@@ -329,6 +329,7 @@ public sealed partial class Engine
 
     private void Retire(Component c)
     {
+        c.OnRetired();
         SetDispatched(c, false);
         c.enabledState = false;
         c.IsDestroyed = true;

@@ -78,7 +78,7 @@ public abstract class Collider : Component
 
     protected internal override void OnDisabled() => System?.Unregister(this);
 
-    protected internal override void OnDestroyed() => PhysicsSystem.Of(Engine).Forget(this);
+    internal override void OnRetired() => Engine.GetSystem<PhysicsSystem>()?.Forget(this);
 
     protected internal override void OnParentChanged() => System?.Rebind(this);
 

@@ -47,6 +47,8 @@ internal sealed class CollisionRules
         return unchecked((int)_layerMasks[layer]);
     }
 
+    public int IgnoredPairCount => _ignoredPairs.Count;
+
     public bool IsPairIgnored(int keyA, int keyB) => _ignoredPairs.Count != 0 && _ignoredPairs.Contains(PairKey(keyA, keyB));
 
     public void SetPairIgnored(int keyA, int keyB, bool ignore)

@@ -198,6 +198,9 @@ public static class Physics
     /// <summary>Stops (or restores) contacts and trigger events between two colliders; kept while both exist.</summary>
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => System.SetIgnoreCollision(a, b, ignore);
 
+    /// <summary>Collider pairs told to ignore each other that still exist, for diagnostics.</summary>
+    public static int IgnoredPairCount => System.Rules.IgnoredPairCount;
+
     public static bool GetIgnoreCollision(Collider a, Collider b)
     {
         ArgumentNullException.ThrowIfNull(a);

@@ -173,6 +173,43 @@ public class EventTests
         Assert.InRange(third.Transform.Position.Y, 0.4f, 0.6f);
     }
 
+    [Fact]
+    public void Ignored_pairs_go_with_their_colliders_whether_or_not_these_ever_woke()
+    {
+        using var engine = new Engine();
+        Collider floor = Greybox.Floor().GetComponent<Collider>()!;
+        engine.Steps(1);
+        // A body built inactive, its parts told to ignore each other and the floor, then dropped unseen, as a ragdoll
+        // prepared for a body that never fell is; and one that woke before it went.
+        for (int round = 0; round < 2; round++)
+        {
+            var body = new SceneObject("body");
+            body.SetActive(false);
+            var parts = new List<Collider>();
+            for (int i = 0; i < 4; i++)
+            {
+                var part = new SceneObject("part" + i);
+                part.Transform.SetParent(body.Transform, false);
+                parts.Add(part.AddComponent<SphereCollider>());
+            }
+            for (int i = 0; i < parts.Count; i++)
+            {
+                Physics.IgnoreCollision(parts[i], floor);
+                for (int j = i + 1; j < parts.Count; j++)
+                    Physics.IgnoreCollision(parts[i], parts[j]);
+            }
+            Assert.Equal(10, Physics.IgnoredPairCount);
+            if (round == 1)
+            {
+                body.SetActive(true);
+                engine.Steps(1);
+            }
+            EngineObject.Destroy(body);
+            engine.Steps(1);
+            Assert.Equal(0, Physics.IgnoredPairCount);
+        }
+    }
+
     private sealed class Thrower : Component
     {
         protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
