@@ -97,30 +97,24 @@ public static class BarracksScene
         return page.SceneObject;
     }
 
-    private static SceneObject Emblems(Transform pages)
-    {
-        RectTransform page = Page(pages, "Emblems");
-        RectTransform grid = At(page.Transform, "Grid", 30f, 24f, 1000f, 500f);
-        var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
-        layout.CellSize = new Vector2(112f, 150f);
-        layout.Spacing = new Vector2(10f, 12f);
-        var selector = grid.SceneObject.AddComponent<vx_EmblemSelector>();
-        selector.panel = grid.Transform;
-        selector.cellTemplate = EmblemCell(page.Transform);
-        selector.actionButton = ActionButton(page.Transform);
-        return page.SceneObject;
-    }
+    private static SceneObject Emblems(Transform pages) =>
+        Grid<vx_EmblemSelector>(pages, "Emblems", new Vector2(112f, 150f), new Vector2(10f, 12f), EmblemCell);
 
-    private static SceneObject Cards(Transform pages)
+    private static SceneObject Cards(Transform pages) =>
+        Grid<vx_CallingCardSelector>(pages, "Cards", new Vector2(300f, 112f), new Vector2(20f, 12f), CardCell);
+
+    /// <summary>A page holding a selection grid, its cell template and its action button.</summary>
+    private static SceneObject Grid<T>(Transform pages, string name, Vector2 cellSize, Vector2 spacing, Func<Transform, SceneObject> cell)
+        where T : CosmeticSelector, new()
     {
-        RectTransform page = Page(pages, "Cards");
+        RectTransform page = Page(pages, name);
         RectTransform grid = At(page.Transform, "Grid", 30f, 24f, 1000f, 500f);
         var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
-        layout.CellSize = new Vector2(300f, 112f);
-        layout.Spacing = new Vector2(20f, 12f);
-        var selector = grid.SceneObject.AddComponent<vx_CallingCardSelector>();
+        layout.CellSize = cellSize;
+        layout.Spacing = spacing;
+        var selector = grid.SceneObject.AddComponent<T>();
         selector.panel = grid.Transform;
-        selector.cellTemplate = CardCell(page.Transform);
+        selector.cellTemplate = cell(page.Transform);
         selector.actionButton = ActionButton(page.Transform);
         return page.SceneObject;
     }
@@ -275,24 +269,10 @@ public static class BarracksScene
         return page;
     }
 
-    private static RectTransform At(Transform parent, string name, float x, float y, float width, float height)
-    {
-        RectTransform rect = UiBuilder.Child(parent, name);
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = new Vector2(0f, 1f);
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.SizeDelta = new Vector2(width, height);
-        rect.AnchoredPosition = new Vector2(x, -y);
-        return rect;
-    }
+    private static RectTransform At(Transform parent, string name, float x, float y, float width, float height) =>
+        MainMenuParts.At(parent, name, x, y, width, height);
 
-    private static Image Fill(RectTransform rect, Color colour, bool raycast = false)
-    {
-        Image image = rect.SceneObject.AddComponent<Image>();
-        image.Color = colour;
-        image.RaycastTarget = raycast;
-        return image;
-    }
+    private static Image Fill(RectTransform rect, Color colour, bool raycast = false) => MainMenuParts.Fill(rect, colour, raycast);
 
     private static Text Label(RectTransform rect, int size, TextAnchor alignment)
     {

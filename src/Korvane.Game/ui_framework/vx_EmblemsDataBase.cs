@@ -106,9 +106,6 @@ public class vx_EmblemsDataBase
         return items;
     }
 
-    /// <summary>Forgets the loaded asset, so that the next use loads it again.</summary>
-    public static void ResetStatics() => State.Value.Instance = null;
-
     private static VEKTGameItem Item(string name, int id, CosmeticItem source)
     {
         var item = new VEKTGameItem { Name = name, ItemID = id, Unlockability = source.Unlockability };
