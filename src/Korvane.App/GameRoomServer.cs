@@ -59,6 +59,7 @@ public sealed class GameRoomServer : IDisposable
             host = RelayServerHost.StartUdp(hostPort is null ? IPAddress.Loopback : IPAddress.Any, hostPort ?? 0, new RelayServerOptions
             {
                 AppId = AppId,
+                OwnerOnlyPlayerKeys = RelayRoomContract.OwnerOnlyPlayerKeys,
                 Log = static (level, message, exception) =>
                 {
                     if (exception is not null)

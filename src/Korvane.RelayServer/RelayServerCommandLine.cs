@@ -17,6 +17,10 @@ public sealed record RelayServerCommandLine(IPAddress Bind, int Port, RelayServe
     /// its affinity mask and its container's limit, not the machine's), at most four.</summary>
     public static int DefaultWorkers { get; } = WorkersFor(Environment.ProcessorCount);
 
+    /// <summary>The player keys only their owner writes when none are given: the game's avatar and calling card, in
+    /// both their forms, and the framework's emblem and card pair.</summary>
+    public static IReadOnlyList<string> DefaultOwnerOnlyKeys { get; } = ["kv.avatar", "kv.avatarId", "kv.card", "kv.cardId", "cardID"];
+
     /// <summary>The default workers of a process that may use <paramref name="cores"/> cores.</summary>
     public static int WorkersFor(int cores) => Math.Clamp(cores, 1, 4);
 
@@ -43,6 +47,8 @@ public sealed record RelayServerCommandLine(IPAddress Bind, int Port, RelayServe
             CommandLineParser.WholeNumber(1024, 16 * 1024 * 1024)),
         CommandLineOption.Value("--timeout-ms", "N", "Silence after which a connection is dropped (default 10000).",
             CommandLineParser.WholeNumber(1000, 600_000)),
+        CommandLineOption.Value("--owner-only-keys", "A,B", "Player properties only their player writes, not even the master client (default: the game's avatar and card keys).",
+            v => Regions(v).Length > 0 ? null : "no key given"),
         CommandLineOption.Flag("-h", "Same as --help."),
     ];
 
@@ -57,7 +63,11 @@ public sealed record RelayServerCommandLine(IPAddress Bind, int Port, RelayServe
         error = parsed.Error;
         if (error is not null)
             return null;
-        var options = new RelayServerOptions { Workers = parsed.GetInt("--workers") ?? DefaultWorkers };
+        var options = new RelayServerOptions
+        {
+            Workers = parsed.GetInt("--workers") ?? DefaultWorkers,
+            OwnerOnlyPlayerKeys = parsed.GetValue("--owner-only-keys") is { } keys ? Regions(keys) : DefaultOwnerOnlyKeys,
+        };
         if (parsed.GetValue("--regions") is { } regions)
             options = options with { Regions = Regions(regions) };
         if (parsed.GetValue("--app-id") is { } appId)

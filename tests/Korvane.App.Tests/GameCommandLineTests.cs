@@ -117,4 +117,8 @@ public class GameCommandLineTests
         Assert.Throws<ArgumentException>(() => CommandLineOption.Flag("connect", "no dash"));
         Assert.Throws<ArgumentException>(() => CommandLineOption.Value("--a=b", "V", "has equals"));
     }
+
+    [Fact]
+    public void The_standalone_room_server_keeps_for_their_owner_the_player_keys_the_game_publishes_as_his_own() =>
+        Assert.Equal(Korvane.Services.RelayRoomContract.OwnerOnlyPlayerKeys, Korvane.RelayServer.RelayServerCommandLine.DefaultOwnerOnlyKeys);
 }

@@ -5,8 +5,8 @@ namespace Korvane.Relay.Tests;
 /// <summary>
 /// Who may write what in a room, enforced by the server with the sender it stamps: the master sets the room, other
 /// players only add to the add-only keys and write the compare-and-set keys with their expected value; a player's
-/// properties are written by that player or the master. A refused write is answered with an error, logged, and
-/// changes nothing anywhere.
+/// properties are written by that player or the master, except the keys the server keeps for their owner alone. A
+/// refused write is answered with an error, logged, and changes nothing anywhere.
 /// </summary>
 public class WritePolicyTests
 {
@@ -39,9 +39,15 @@ public class WritePolicyTests
     [InlineData(2, "b", "set", "Score", RelayError.NotOwner)]
     [InlineData(2, "b", "add", "Score", RelayError.NotOwner)]
     [InlineData(2, "b", "cas", "Team", RelayError.NotOwner)]
+    [InlineData(1, "b", "set", "Badge", null)]
+    [InlineData(1, "b", "add", "Badge", null)]
+    [InlineData(0, "b", "set", "Badge", RelayError.NotOwner)]
+    [InlineData(0, "b", "add", "Badge", RelayError.NotOwner)]
+    [InlineData(0, "b", "cas", "Badge", RelayError.NotOwner)]
+    [InlineData(2, "b", "set", "Badge", RelayError.NotOwner)]
     public void A_write_is_taken_only_from_those_allowed(int writer, string target, string op, string key, RelayError? refused)
     {
-        using var relay = new Relay();
+        using var relay = new Relay(options: new Server.RelayServerOptions { OwnerOnlyPlayerKeys = ["Badge"] });
         var c = relay.Room("policy", Options(), "a", "b", "c");
         var client = c[writer].Client;
         Write(client, target == "room" ? null : client.CurrentRoom!.GetPlayer(c[1].Client.LocalPlayer.ActorNumber), op, key);

@@ -26,6 +26,11 @@ public static class RelayRoomContract
     public const string CardIdKey = "kv.cardId";
     public const string LevelKey = "kv.level";
 
+    /// <summary>The player keys the room server lets only their player write, the master client included: what a
+    /// player shows of himself (the avatar, the calling card and the framework's emblem and card pair).</summary>
+    public static IReadOnlyList<string> OwnerOnlyPlayerKeys { get; } =
+        [AvatarKey, AvatarIdKey, CardKey, CardIdKey, vx_PlayerHealthManager.CardProperty];
+
     /// <summary>Milliseconds a disconnected player keeps the slot, and an empty room lives.</summary>
     public const int LifetimeMs = 60_000;
 

@@ -13,7 +13,7 @@ using VEKT.Mobile;
 /// </summary>
 public class vx_KillCamUIPro : vx_KillCamUIBase
 {
-    public const string CardProperty = "cardID";
+    public const string CardProperty = vx_PlayerHealthManager.CardProperty;
 
     public SceneObject? content;
     public vx_EmblemRenderBase? avatarRender;

@@ -10,13 +10,14 @@ internal readonly record struct WriteRefusal(RelayError Error, string Message);
 /// without echoed changes makes the same test before it applies its own change, so it never keeps a change the
 /// server refused. The master client writes everything; a player writes its own properties; other players write the
 /// room only through the keys its creator declared: add-only keys by adding, compare-and-set keys with the expected
-/// value.
+/// value. The server may also name player keys that only their owner writes, the master client included.
 /// </summary>
 internal static class PropertyWriteRules
 {
     public static WriteRefusal? CheckSet(int sender, int master, int target, PropertyTable props, PropertyTable? expected,
-        string[] addOnlyKeys, string[] compareAndSetKeys)
+        string[] addOnlyKeys, string[] compareAndSetKeys, IReadOnlyList<string>? ownerOnlyKeys = null)
     {
+        if (OthersOwnKey(sender, target, props.Keys, ownerOnlyKeys) is { } owned) return OwnerOnly(target, owned);
         if (sender == master) return null;
         if (target != 0) return target == sender ? null : NotOwner(target);
         foreach (var key in props.Keys)
@@ -31,12 +32,28 @@ internal static class PropertyWriteRules
         return null;
     }
 
-    public static WriteRefusal? CheckAdd(int sender, int master, int target, object key, string[] addOnlyKeys)
+    public static WriteRefusal? CheckAdd(int sender, int master, int target, object key, string[] addOnlyKeys,
+        IReadOnlyList<string>? ownerOnlyKeys = null)
     {
+        if (OthersOwnKey(sender, target, [key], ownerOnlyKeys) is not null) return OwnerOnly(target, key);
         if (sender == master) return null;
         if (target != 0) return target == sender ? null : NotOwner(target);
         return Declared(addOnlyKeys, key) ? null : MasterOnly(key);
     }
+
+    /// <summary>The first owner-only key of another player's properties among the keys; none when there is none.</summary>
+    private static object? OthersOwnKey(int sender, int target, IEnumerable<object> keys, IReadOnlyList<string>? ownerOnlyKeys)
+    {
+        if (target == 0 || target == sender || ownerOnlyKeys is not { Count: > 0 }) return null;
+        foreach (var key in keys)
+        {
+            if (key is string s && ownerOnlyKeys.Contains(s)) return key;
+        }
+        return null;
+    }
+
+    private static WriteRefusal OwnerOnly(int target, object key) =>
+        new(RelayError.NotOwner, $"'{key}' of player {target} is written by that player only");
 
     private static bool Declared(string[] keys, object key) => key is string s && Array.IndexOf(keys, s) >= 0;
 

@@ -23,6 +23,9 @@ public sealed record RelayServerOptions
     public int ChatHistoryLength { get; init; } = 20;
     /// <summary>The player property that names a player's team, for events raised to <see cref="EventReceivers.Team"/>.</summary>
     public string TeamProperty { get; init; } = "Team";
+    /// <summary>Player property keys only that player writes: not even the master client may write them for another
+    /// player (what a player chose to show of himself, which no peer may pass off as his).</summary>
+    public IReadOnlyList<string> OwnerOnlyPlayerKeys { get; init; } = [];
     /// <summary>Connections from one address at once.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
     /// <summary>A connection that has not greeted within this time is dropped.</summary>

@@ -433,7 +433,8 @@ internal sealed class ServerRoom
             Fail(s, RelayOperation.SetProperties, RelayError.PlayerNotFound, target, $"no player {target}");
             return;
         }
-        if (PropertyWriteRules.CheckSet(s.Actor!.Number, MasterActor, target, props, expected, AddOnlyKeys, CompareAndSetKeys) is { } refused)
+        if (PropertyWriteRules.CheckSet(s.Actor!.Number, MasterActor, target, props, expected, AddOnlyKeys, CompareAndSetKeys,
+                _host.Options.OwnerOnlyPlayerKeys) is { } refused)
         {
             Refuse(s, RelayOperation.SetProperties, target, refused);
             return;
@@ -523,7 +524,7 @@ internal sealed class ServerRoom
             Fail(s, RelayOperation.AddToProperty, RelayError.PlayerNotFound, target, $"no player {target}");
             return;
         }
-        if (PropertyWriteRules.CheckAdd(s.Actor!.Number, MasterActor, target, key, AddOnlyKeys) is { } refused)
+        if (PropertyWriteRules.CheckAdd(s.Actor!.Number, MasterActor, target, key, AddOnlyKeys, _host.Options.OwnerOnlyPlayerKeys) is { } refused)
         {
             Refuse(s, RelayOperation.AddToProperty, target, refused);
             return;

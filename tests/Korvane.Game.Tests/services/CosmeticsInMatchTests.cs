@@ -22,9 +22,9 @@ public sealed class CosmeticsInMatchTests : IDisposable
     }
 
     [Fact]
-    public void Others_in_the_match_and_a_late_joiner_see_the_chosen_avatar_and_card_and_a_forged_one_is_refused()
+    public void Others_in_the_match_and_a_late_joiner_see_the_chosen_avatar_and_card_and_a_forged_one_is_refused_even_from_the_master()
     {
-        var host = RelayServerHost.StartEmbedded(0, new RelayServerOptions());
+        var host = RelayServerHost.StartEmbedded(0, new RelayServerOptions { OwnerOnlyPlayerKeys = RelayRoomContract.OwnerOnlyPlayerKeys });
         _owned.Add(host);
         var settings = new RelaySettings { SendRate = 200, DisconnectTimeoutMs = 1500, RegionPingTimeoutMs = 1000 };
         settings.Regions.Add(new RelayRegionConfig { Code = "eu", Endpoint = host.Endpoint });
@@ -62,11 +62,30 @@ public sealed class CosmeticsInMatchTests : IDisposable
         });
         RuntimeClient.Until(all, () => refusals.Count == 1, "the server answers bob's forged write");
         Assert.Equal(RelayError.NotOwner, refusals[0]);
+        // Not even the master client writes another player's cosmetics.
+        var masterRefusals = new List<RelayError>();
+        ann.Do(() =>
+        {
+            Assert.True(ann.Client.IsMasterClient);
+            ann.Client.OperationFailed += (op, error, _) =>
+            {
+                if (op == RelayOperation.SetProperties)
+                    masterRefusals.Add(error);
+            };
+            ann.Client.CurrentRoom!.GetPlayer(bobActor)!.SetProperties(new PropertyTable
+            {
+                [RelayRoomContract.AvatarIdKey] = "founder",
+                [RelayRoomContract.CardIdKey] = "architect",
+            });
+        });
+        RuntimeClient.Until(all, () => masterRefusals.Count == 1, "the server answers the master's forged write");
+        Assert.Equal(RelayError.NotOwner, masterRefusals[0]);
 
         Play(all, cid);
         RuntimeClient.Until(all, () => Seen(cid, annActor) == ("glacier", "tide") && Seen(cid, bobActor) == ("recruit", "standard"),
             "the late joiner sees ann's and bob's choices");
         Assert.Equal(("glacier", "tide"), Seen(bob, annActor));
+        Assert.Equal(("recruit", "standard"), Seen(ann, bobActor));
         Assert.Equal(3, ann.In(() => ann.Client.CurrentRoom!.PlayerCount));
 
         // A new choice during the match reaches everyone, with the legacy number that goes with it.
