@@ -24,6 +24,8 @@ public sealed class GameUIExperienceTracker : Component
     private double _previousSample;
     private double _lastActivity = double.NegativeInfinity;
     private bool _suspended;
+    private vx_GameManager? _localKeyManager;
+    private string? _localKey;
     private readonly vx_EventHandler.LocalKillEvent _kill;
     private readonly Action<vx_EventHandler.KillAssistData> _assist;
     private readonly Action<int> _fired;
@@ -80,13 +82,21 @@ public sealed class GameUIExperienceTracker : Component
 
     /// <summary>The key of the room's match: its "kv.match" when it has one, else the room and this match's manager,
     /// which no other match of the program shares. None without a room or a manager.</summary>
-    public static string? MatchKey()
+    public string? MatchKey()
     {
         if (!vx_RelayNetwork.InRoom || vx_RelayNetwork.CurrentRoom is not { } room)
             return null;
         if (room.CustomProperties.TryGetValue(RelayRoomContract.MatchKey, out object? value) && value is string { Length: > 0 } id)
             return id;
-        return vx_GameManager.Instance is { } manager ? "local:" + room.Name + ":" + manager.InstanceId.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        if (vx_GameManager.Instance is not { } manager)
+            return null;
+        // Made once a match: the tracker asks every frame.
+        if (!ReferenceEquals(_localKeyManager, manager))
+        {
+            _localKeyManager = manager;
+            _localKey = "local:" + room.Name + ":" + manager.InstanceId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return _localKey;
     }
 
     private static KorvaneRuntime? Runtime => KorvaneRuntime.Instance;

@@ -151,6 +151,28 @@ public sealed class MatchRewardsTests : IDisposable
 
     private const float GameUIResultsPreview = 3f;
 
+    [Fact]
+    public void A_record_the_account_refuses_is_told_offers_no_doubling_and_keeps_the_session_open()
+    {
+        using var room = Room();
+        MatchClient c = room.Open(MatchRoom.Rules(time: 300, autoTeam: true), 2, "ana")[0];
+        room.Until(() => c.In(() => vx_GameManager.Joined && c.UI().IsAlive), "ana plays");
+        // More credits than any balance holds: the account refuses the match.
+        c.Do(() => vx_Hook.AddFilter(vx_Hook.Filter_MatchTotalCoins, _ => int.MaxValue, 10));
+        Assert.True(c.In(() => KorvaneRuntime.Instance!.Account.GrantMatchCredits(AccountIds.NewId(), 5)));
+        c.Do(() => vx_VEKT.CurrentGameModeLogic!.FinishRound(vx_GameModeBase.FinishRoundCause.ForceFinish));
+        room.Until(() => c.In(() => c.UI().CurrentPanel) == GameUIController.ResultsPanel, "the results open");
+
+        Assert.False(c.In(() => Results(c).RewardSaved));
+        Assert.True(c.Shows(GameUIController.Notice));
+        Assert.Equal(c.In(() => Korvane.Menu.MenuLocalization.Text(RewardedAdsService.SaveFailedKey, GameUIResults.SaveFailedFallback)),
+            c.In(() => c.UI().View.Get<Korvane.Platform.UI.Text>(GameUIController.NoticeMessage).Value));
+        Assert.Equal("2147483647 → 4294967294", c.In(() => c.UI().View.Get<Korvane.Platform.UI.Text>(GameUIResults.DoublePreview).Value));
+        Assert.False(c.In(() => c.UI().View.Get<Korvane.Platform.UI.Button>(GameUIResults.DoubleButton).Interactable));
+        Assert.False(c.In(() => Session(c).Completed));
+        Assert.Equal((5, 0), c.In(() => (KorvaneRuntime.Instance!.Account.Current.Credits, KorvaneRuntime.Instance.Account.Current.Stats!.Matches)));
+    }
+
     private static GameUIResults Results(MatchClient c) => EngineObject.FindFirst<GameUIResults>()!;
 
     /// <summary>Turns a tab's toggle as a tap does.</summary>
