@@ -74,6 +74,7 @@ public static class GameUIScene
         holder.AddComponent<MatchRewardedAdProvider>();
         holder.AddComponent<GameUIResults>();
         holder.AddComponent<GameUIRoundFinish>();
+        GameUIMinimapScene.Build(hud.Transform, ui, holder);
         holder.SetActive(true);
         return controller;
     }

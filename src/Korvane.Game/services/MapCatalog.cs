@@ -8,6 +8,9 @@ namespace Korvane.Services;
 /// </summary>
 public sealed class MapCatalog
 {
+    /// <summary>Metres round the player the small map of a greybox map shows: a third of the level across.</summary>
+    public const float GreyboxViewRadius = 14f;
+
     public List<MapData?> maps = [];
 
     public IReadOnlyList<MapData?> Maps => maps;
@@ -30,7 +33,8 @@ public sealed class MapCatalog
     public MapData? At(int index) => index >= 0 && index < maps.Count ? maps[index] : null;
 
     /// <summary>The game's two greybox maps, both built for team deathmatch and free-for-all, their minimap frames
-    /// centred on the map and covering its longest side.</summary>
+    /// centred on the map and covering its longest side with its outer walls; the small map shows
+    /// <see cref="GreyboxViewRadius"/> metres round the player.</summary>
     public static MapCatalog Greybox() => new()
     {
         maps =
@@ -41,7 +45,8 @@ public sealed class MapCatalog
                 displayName = "Greybox Arena",
                 sceneName = MapScenes.GreyboxArena,
                 supportedModes = MapGameModes.TDM | MapGameModes.FFA,
-                minimapOrthographicSize = MapScenes.ArenaSize / 2,
+                minimapOrthographicSize = MapScenes.ArenaSize / 2 + 1,
+                minimapViewRadius = GreyboxViewRadius,
             },
             new MapData
             {
@@ -49,7 +54,8 @@ public sealed class MapCatalog
                 displayName = "Greybox Depot",
                 sceneName = GreyboxDepot.Name,
                 supportedModes = MapGameModes.TDM | MapGameModes.FFA,
-                minimapOrthographicSize = GreyboxDepot.Width / 2,
+                minimapOrthographicSize = GreyboxDepot.Width / 2 + 1,
+                minimapViewRadius = GreyboxViewRadius,
             },
         ],
     };

@@ -144,6 +144,8 @@ public partial class GameUIController
         // fingers at once, so no held control carries on into a panel, a death or the round's end.
         if (BlockingInput || !IsAlive || IsFinished)
             GetComponent<GameUITouch>()?.ResetInputs();
+        if (BlockingInput)
+            GetComponent<GameUIMinimap>()?.SetExpanded(false);
         GetComponent<GameUIPause>()?.SetMenuOpen(BlockingInput);
         vx_UtilityHelper.LockCursor(!BlockingInput && IsAlive);
         vx_EventHandler.DispatchGamePauseEvent(BlockingInput);
