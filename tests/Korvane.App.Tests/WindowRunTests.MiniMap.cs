@@ -1,7 +1,8 @@
 namespace Korvane.App.Tests;
 
-/// <summary>The minimap kit in its yard, played with keys and mouse: the corner map of pre-rendered pictures with its
-/// compass, full screen over the whole yard, a mark clicked onto the ground, and back.</summary>
+/// <summary>The framework's minimap kit in its yard, played with keys and mouse: the corner map of pre-rendered
+/// pictures with its compass, full screen over the whole yard, a mark clicked onto the ground, and back. In a match
+/// the game's own minimap takes its place (see the notices and minimap test).</summary>
 public sealed partial class WindowRunTests
 {
     private static bool IsYardYellow(Rgb p) => p.R > 220 && p.G > 200 && p.B < 120;
@@ -40,21 +41,5 @@ public sealed partial class WindowRunTests
         play.WaitFor("the yard's view again with the map in its corner",
             p => p.Count(0, 0, p.Width, p.Height / 5, IsYardSky) > p.Width * p.Height / 20
                 && p.Count(p.Width - 196, 150, 180, 180, IsYardYellow) + p.Count(p.Width - 196, 150, 180, 180, IsYardGreen) > 10);
-    }
-
-    [Fact]
-    public void InAMatchTheMapOpensFullScreenOverTheViewTakesAMarkAndGivesThePlayBack()
-    {
-        using var play = new WindowPlay(this, ["--scene", "GreyboxArena"]);
-        play.WaitFor("the living player's view", IsPlaying);
-
-        play.Key("m");
-        // The map covers the view, the health bar and the sky with it.
-        play.WaitFor("the full-screen map over the view",
-            p => p.Count(36, 44, 60, 22, IsBarColour) == 0 && !IsSky(p.Mean(220, 20, p.Width - 440, p.Height / 6)));
-        play.ClickUntil(700, 300, "a mark where the map was clicked", p => p.Count(680, 280, 40, 40, IsMarkCyan) > 40);
-
-        play.Key("m");
-        play.WaitFor("the living player's view again, the mark on the corner map", IsPlaying);
     }
 }

@@ -55,7 +55,7 @@ public sealed class BuildListTests
                     ("crosshair", EngineObject.FindFirst<vx_CrosshairBase>() is not null),
                     ("health", EngineObject.FindFirst<vx_PlayerHealthUI>() is not null),
                     ("ammunition", EngineObject.FindFirst<vx_AmmoIndicatorUI>() is not null),
-                    ("minimap", EngineObject.FindFirst<vx_MiniMap>() is not null),
+                    ("one minimap", Korvane.GameUI.GameUIMinimap.Instance is { Visible: true } && EngineObject.FindFirst<vx_MiniMap>() is null),
                     ("pause menu", vx_PauseMenuBase.Instance is not null),
                     ("kill feed", vx_KillFeedUIBase.Instance is not null),
                     ("kill cam card", EngineObject.FindFirst<vx_KillCamUIBase>(includeInactive: true) is not null),

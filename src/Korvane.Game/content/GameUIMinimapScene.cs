@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.GameUI;
 using Korvane.Platform;
 using Korvane.Platform.UI;
+using Korvane.Services;
 using static Korvane.Content.GameUIParts;
 
 namespace Korvane.Content;
@@ -24,11 +25,12 @@ public static class GameUIMinimapScene
         ArgumentNullException.ThrowIfNull(holder);
         RectTransform root = At(hud, Path, new Vector2(1f, 1f), new Vector2(-16f, -150f), new Vector2(Size + 4f, Size + 4f));
         root.Pivot = new Vector2(1f, 1f);
-        Box(root, new Color(0.05f, 0.06f, 0.07f, 0.85f));
+        // The frame is part of the small map's content, so the corner is empty while the expanded map shows.
         RectTransform content = Node(root.Transform, "SmallContent");
+        Box(content, new Color(0.05f, 0.06f, 0.07f, 0.85f));
         RectTransform viewport = At(content.Transform, "Viewport", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Size, Size));
         viewport.Pivot = new Vector2(0.5f, 0.5f);
-        Box(viewport, new Color(0.05f, 0.06f, 0.07f, 1f));
+        Box(viewport, MapPicture.Empty);
         viewport.SceneObject.AddComponent<RectMask2D>();
         RawImage small = Picture(viewport.Transform);
 
@@ -36,7 +38,7 @@ public static class GameUIMinimapScene
         Box(panel, new Color(0.01f, 0.02f, 0.03f, 0.72f));
         RectTransform full = At(panel.Transform, "Viewport", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 400f));
         full.Pivot = new Vector2(0.5f, 0.5f);
-        Box(full, new Color(0.05f, 0.06f, 0.07f, 1f));
+        Box(full, MapPicture.Empty);
         RawImage expanded = Picture(full.Transform);
         expanded.RectTransform.AnchorMin = Vector2.Zero;
         expanded.RectTransform.AnchorMax = Vector2.One;

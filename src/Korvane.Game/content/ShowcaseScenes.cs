@@ -30,6 +30,7 @@ public static class ShowcaseScenes
         (DepotPrompts.LadderScene, DepotPrompts.BuildLadder),
         (DepotPrompts.DoorScene, DepotPrompts.BuildDoor),
         (FallenTeamMate.SceneName, FallenTeamMate.Build),
+        (MatchNotices.SceneName, MatchNotices.Build),
         (ArenaLineup.SceneName, ArenaLineup.Build),
         (DepotPrompts.KillZoneScene, DepotPrompts.BuildKillZone),
         (DepotPrompts.PickUpScene, DepotPrompts.BuildPickUp),

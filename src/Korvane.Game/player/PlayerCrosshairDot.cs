@@ -22,8 +22,8 @@ public sealed class PlayerCrosshairDot : Component, IScreenOverlay
 
     public int SortOrder => 0;
 
-    /// <summary>Shown while the camera on this object is active and enabled.</summary>
-    public bool OverlayVisible => _camera.IsAlive() && _camera!.IsActiveAndEnabled && !vx_MiniMap.CoversView;
+    /// <summary>Shown while the camera on this object is active and enabled and no map or screen covers the view.</summary>
+    public bool OverlayVisible => _camera.IsAlive() && _camera!.IsActiveAndEnabled && !vx_MiniMap.CoversView && !vx_PauseMenuBase.IsCoveringView;
 
     public void DrawOverlay(IDrawSurface surface)
     {

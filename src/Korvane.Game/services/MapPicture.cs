@@ -5,8 +5,9 @@ namespace Korvane.Services;
 
 /// <summary>
 /// A top-down picture of the loaded level for a map that ships none: the solid, unmoving colliders of the active
-/// scene inside the map's minimap frame, ground dark and obstacles lighter the taller they are, over an empty dark
-/// ground. Painted once per map and kept on its catalogue entry.
+/// scene inside the map's minimap frame, seen from above in their own colour (uncoloured ones grey, lighter the
+/// taller they are), over a dark ground where the level has none. Painted once per map and kept on its catalogue
+/// entry.
 /// </summary>
 public static class MapPicture
 {
@@ -15,40 +16,40 @@ public static class MapPicture
     /// <summary>Colliders whose top is at most this high are ground, not obstacles.</summary>
     public const float GroundHeight = 0.3f;
 
-    public static readonly Color32 Empty = new(14, 16, 19, 235);
-    public static readonly Color32 Ground = new(52, 58, 66, 235);
-    public static readonly Color32 Low = new(110, 118, 128, 245);
-    public static readonly Color32 High = new(200, 206, 214, 250);
+    public static readonly Color32 Empty = new(44, 48, 55, 255);
+    public static readonly Color32 Ground = new(74, 79, 86, 255);
+    public static readonly Color32 Low = new(110, 118, 128, 255);
+    public static readonly Color32 High = new(200, 206, 214, 255);
 
     /// <summary>The picture of the active scene within the map's frame; none when no collider lies inside it.</summary>
     public static Texture2D? Paint(MapData map)
     {
         ArgumentNullException.ThrowIfNull(map);
         Scene scene = Scenes.ActiveScene;
-        var solids = new List<Bounds>();
+        var solids = new List<(Bounds Box, Color? Colour)>();
         foreach (Collider collider in EngineObject.FindAll<Collider>())
         {
             if (collider.IsTrigger || collider is CharacterController || collider.AttachedRigidBody is not null
                 || collider.SceneObject.Scene != scene || collider.GetComponentInParent<vx_PlayerReferencesCommon>() is not null)
                 continue;
-            solids.Add(collider.Bounds);
+            solids.Add((collider.Bounds, collider.GetComponent<Renderer>()?.SharedMaterial?.Color));
         }
         if (solids.Count == 0)
             return null;
-        solids.Sort(static (a, b) => a.Max.Y.CompareTo(b.Max.Y));
-        float tallest = Math.Max(solids[^1].Max.Y, GroundHeight + 1f);
+        solids.Sort(static (a, b) => a.Box.Max.Y.CompareTo(b.Box.Max.Y));
+        float tallest = Math.Max(solids[^1].Box.Max.Y, GroundHeight + 1f);
 
         Vector2 coverage = map.MinimapCoverage;
         int width = Pixels, height = Math.Max(1, (int)MathF.Round(Pixels * coverage.Y / coverage.X));
         var picture = new Texture2D(width, height, Empty) { Name = "MapPicture " + map.mapId };
         bool painted = false;
-        foreach (Bounds b in solids)
+        foreach ((Bounds b, Color? own) in solids)
         {
             (int x0, int y0, int x1, int y1) = PixelBox(map, b, width, height);
             if (x0 > x1 || y0 > y1)
                 continue;
-            Color32 colour = b.Max.Y <= GroundHeight
-                ? Ground
+            Color32 colour = own is { } c ? c.WithAlpha(1f)
+                : b.Max.Y <= GroundHeight ? Ground
                 : Color.Lerp(Low, High, Math.Clamp((b.Max.Y - GroundHeight) / (tallest - GroundHeight), 0f, 1f));
             for (int y = y0; y <= y1; y++)
             {

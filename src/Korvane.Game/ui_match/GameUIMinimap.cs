@@ -279,7 +279,8 @@ public class GameUIMinimap : Component
         IReadOnlyList<MapData?> maps = (KorvaneRuntime.Instance?.Config.maps ?? Catalog.Value).Maps;
         string? id = vx_RelayNetwork.CurrentRoom is { } room && room.CustomProperties.TryGetValue(RelayRoomContract.MapKey, out object? v)
             ? v as string : null;
-        string scene = Scenes.ActiveScene.Name;
+        // A showcase that plays a map under another scene name still plays that map.
+        string scene = Korvane.Content.MapScenes.MapOf(Scenes.ActiveScene.Name);
         foreach (MapData? candidate in maps)
         {
             if (candidate is null || !(candidate.mapId == id || candidate.sceneName == scene))

@@ -9,8 +9,9 @@ public class GameUIPause : vx_PauseMenuBase
 {
     public GameUIController? Owner => GetComponent<GameUIController>();
 
-    /// <summary>A panel other than the chat, or the held scoreboard, is over the view.</summary>
-    protected override bool CoversView => Owner is { } owner && (owner.HidingGameplayUI || owner.ScoreboardShown);
+    /// <summary>A panel other than the chat, the held scoreboard or the expanded map is over the view.</summary>
+    protected override bool CoversView => Owner is { } owner
+        && (owner.HidingGameplayUI || owner.ScoreboardShown || GetComponent<GameUIMinimap>() is { Expanded: true });
 
     /// <summary>Called by the controller whenever its input block changes.</summary>
     public void SetMenuOpen(bool open) => isMenuOpen = open;
