@@ -30,8 +30,7 @@ public class GameUIMapHold : UiBehaviour, IPointerDownHandler, IPointerUpHandler
         if (owner == null || !owner.SetExpanded(true))
             return;
         _pointer = eventData.PointerId;
-        // The touch layer knows a finger by its pointer id.
-        _ignoredFinger = eventData.PointerId;
+        _ignoredFinger = GameUITouch.LegacyFinger(eventData);
         List<int> ignored = vx_MobileUtility.ActiveIgnoreTouches;
         if (!ignored.Contains(_ignoredFinger))
         {
