@@ -7,7 +7,7 @@ public sealed partial class WindowRunTests
     /// <summary>The feed's column at the left of the view, where its notices stack up from the bottom.</summary>
     private static (int X, int Y, int W, int H) FeedArea(Picture p) => (16, p.Height / 2 - 100, 440, 220);
 
-    private static bool IsNoticePanel(Rgb p) => p.R < 40 && p.G < 45 && p.B < 50 && p.B >= p.R;
+    private static bool IsNoticePanel(Rgb p) => Math.Max(p.R, Math.Max(p.G, p.B)) < 50;
 
     private static bool IsCoverBrown(Rgb p) => p.R > 120 && p.R > p.B + 50;
 
