@@ -4,13 +4,16 @@ namespace Korvane.Platform;
 
 /// <summary>
 /// A procedural clip: bone rotations (relative to the rest pose) and a hips offset keyed over time, with events.
-/// Between keys rotations are eased (smooth start and stop) or linear; a looping clip blends its last key into the
-/// first across the end, so the first key need not be repeated.
+/// A clip may also key the offset of the animated object itself from its rest placement, for a rigid model without
+/// bones (a weapon) played by a <see cref="ClipPlayer"/>. Between keys rotations are eased (smooth start and stop)
+/// or linear; a looping clip blends its last key into the first across the end, so the first key need not be repeated.
 /// </summary>
 public sealed class AnimationClip : Motion
 {
     private readonly Track<Quaternion>?[] _rotations = new Track<Quaternion>?[HumanBones.Count];
     private readonly Track<Vector3> _hips = new();
+    private readonly Track<Vector3> _offsetPositions = new();
+    private readonly Track<Quaternion> _offsetRotations = new();
     private readonly List<AnimationEvent> _events = new();
 
     public AnimationClip(string name, float length, bool loop = true, bool smooth = true) : base(name)
@@ -52,6 +55,28 @@ public sealed class AnimationClip : Motion
     {
         _hips.Add(CheckTime(time), offset);
         return this;
+    }
+
+    /// <summary>Keys the animated object's offset from its rest placement at <paramref name="time"/> seconds: a move
+    /// in its parent's space and a turn in degrees after its rest rotation.</summary>
+    public AnimationClip KeyOffset(float time, Vector3 position, Vector3 eulerDegrees)
+    {
+        float at = CheckTime(time);
+        _offsetPositions.Add(at, position);
+        _offsetRotations.Add(at, Quaternion.Normalize(Quat.Euler(eulerDegrees)));
+        return this;
+    }
+
+    /// <summary>The clip keys the animated object's own offset.</summary>
+    public bool HasOffset => _offsetPositions.Count > 0;
+
+    /// <summary>The object's offset at <paramref name="seconds"/>; the rest (no move, no turn) when the clip keys none.</summary>
+    public (Vector3 Position, Quaternion Rotation) SampleOffset(float seconds)
+    {
+        if (_offsetPositions.Count == 0)
+            return (Vector3.Zero, Quaternion.Identity);
+        float t = Loop ? Repeat(seconds, Length) : Math.Clamp(seconds, 0f, Length);
+        return (_offsetPositions.Evaluate(t, Length, Loop, Smooth, Vector3.Lerp), _offsetRotations.Evaluate(t, Length, Loop, Smooth, Quaternion.Slerp));
     }
 
     public AnimationClip AddEvent(AnimationEvent e)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Korvane.Platform;
 
@@ -269,16 +268,7 @@ public sealed class Animator : Component
     private void Fire(AnimationEvent e)
     {
         EventFired?.Invoke(e);
-        _eventTargets.Clear();
-        GetComponents(_eventTargets);
-        foreach (var c in _eventTargets)
-        {
-            if (!c.IsActiveAndEnabled && c != this) continue;
-            var call = EventMethods.Find(c.GetType(), e.FunctionName);
-            if (call is null) continue;
-            try { call(c, e); }
-            catch (Exception ex) { Log.Error(ex, LogCategory.Animation, $"Exception in animation event {e.FunctionName} on {c.GetType().Name}", c); }
-        }
+        AnimationEventTargets.Send(this, e, _eventTargets);
     }
 
     private struct IKGoal
@@ -296,33 +286,4 @@ public sealed class Animator : Component
     }
 
     private record struct LookAtState(Vector3 Position, float Weight, float Body, float Head, float Eyes, float Clamp);
-
-    /// <summary>Animation event methods by type and name, looked up once.</summary>
-    private static class EventMethods
-    {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Component, AnimationEvent>?> Cache = new();
-
-        public static Action<Component, AnimationEvent>? Find(Type type, string name) => Cache.GetOrAdd((type, name), Resolve);
-
-        private static Action<Component, AnimationEvent>? Resolve((Type Type, string Name) key)
-        {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            for (var t = key.Type; t is not null && t != typeof(Component); t = t.BaseType)
-            {
-                foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name != key.Name) continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length == 0) return (c, _) => m.Invoke(c, null);
-                    if (ps.Length != 1) continue;
-                    var p = ps[0].ParameterType;
-                    if (p == typeof(AnimationEvent)) return (c, e) => m.Invoke(c, new object[] { e });
-                    if (p == typeof(string)) return (c, e) => m.Invoke(c, new object[] { e.StringParameter });
-                    if (p == typeof(float)) return (c, e) => m.Invoke(c, new object[] { e.FloatParameter });
-                    if (p == typeof(int)) return (c, e) => m.Invoke(c, new object[] { e.IntParameter });
-                }
-            }
-            return null;
-        }
-    }
 }
