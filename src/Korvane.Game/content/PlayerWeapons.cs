@@ -79,7 +79,10 @@ public static class PlayerWeapons
             if (family.ViewMotions)
             {
                 WeaponMotions.Attach(model, family);
-                SprintPose(model);
+                // A grenade on clips leaves the hand at its throw clip's release.
+                gun.ThrowByAnimation = family.ClipMotions && family.Fire == FireKind.Throw;
+                if (!family.HandsFree)
+                    SprintPose(model);
             }
             container.weapons.Add(new vx_WeaponContainer.WeaponData
             {

@@ -82,7 +82,11 @@ public sealed record WeaponFamily
     /// <summary>The first-person draw, fire and reload motions and the sprint pose.</summary>
     public required bool ViewMotions { get; init; }
 
-    /// <summary>Seconds of a shot's first-person motion.</summary>
+    /// <summary>The first-person motions are clips played by name on the model (a blade's strikes, a grenade's
+    /// throw released by its clip, a shell-by-shell reload) rather than an animator's states.</summary>
+    public required bool ClipMotions { get; init; }
+
+    /// <summary>Seconds of a shot's first-person motion: a blade's strike, a grenade's whole throw.</summary>
     public required float FireClipSeconds { get; init; }
 
     /// <summary>A shot's motion is stretched over the fire interval rather than played at its own speed.</summary>

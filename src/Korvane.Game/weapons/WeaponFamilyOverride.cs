@@ -33,6 +33,7 @@ public sealed class WeaponFamilyOverride
     public bool? EjectsShells;
     public bool? Scope;
     public bool? ViewMotions;
+    public bool? ClipMotions;
     public float? FireClipSeconds;
     public bool? FireClipFollowsRate;
     public string? BodyFire;

@@ -23,6 +23,7 @@ public sealed class ClipPlayer : Component
     private const int MaxCyclesPerStep = 4;
 
     private readonly List<ClipState> _states = new();
+    private readonly List<ClipState> _spareCopies = new();
     private readonly List<(ClipState State, AnimationEvent Event)> _pending = new();
     private readonly List<Component> _eventTargets = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
@@ -80,14 +81,21 @@ public sealed class ClipPlayer : Component
         ArgumentNullException.ThrowIfNull(clip);
         name ??= clip.Name;
         ArgumentException.ThrowIfNullOrEmpty(name);
-        _states.RemoveAll(s => s.Name == name);
+        RemoveClip(name);
         var state = new ClipState(name, clip, copy: false);
         _states.Add(state);
         return state;
     }
 
     /// <summary>Forgets the clip named <paramref name="name"/> and its fading runs.</summary>
-    public void RemoveClip(string name) => _states.RemoveAll(s => s.Name == name);
+    public void RemoveClip(string name)
+    {
+        for (int i = _states.Count - 1; i >= 0; i--)
+        {
+            if (_states[i].Name == name)
+                Drop(i);
+        }
+    }
 
     /// <summary>Plays <see cref="Clip"/>; false without one.</summary>
     public bool Play()
@@ -112,7 +120,7 @@ public sealed class ClipPlayer : Component
             if (other == state)
                 continue;
             if (other.IsCopy)
-                _states.RemoveAt(i);
+                Drop(i);
             else
                 other.Halt();
         }
@@ -147,7 +155,7 @@ public sealed class ClipPlayer : Component
             return false;
         if (state.Enabled && state.Weight > 0f && fadeLength > 0f)
         {
-            var copy = new ClipState(state.Name, state.Clip, copy: true) { Speed = state.Speed, WrapMode = state.WrapMode };
+            ClipState copy = SpareCopy(state);
             copy.SetTimeSilently(state.Time);
             copy.Enabled = true;
             copy.Weight = state.Weight;
@@ -165,15 +173,27 @@ public sealed class ClipPlayer : Component
     /// <summary>Stops every clip at once; the object returns to its rest placement.</summary>
     public void Stop()
     {
-        _states.RemoveAll(s => s.IsCopy);
-        foreach (var s in _states) s.Halt();
+        for (int i = _states.Count - 1; i >= 0; i--)
+        {
+            if (_states[i].IsCopy)
+                Drop(i);
+            else
+                _states[i].Halt();
+        }
     }
 
     /// <summary>Stops the clip named <paramref name="name"/> (and its fading runs) at once.</summary>
     public void Stop(string name)
     {
-        _states.RemoveAll(s => s.IsCopy && s.Name == name);
-        Find(name)?.Halt();
+        for (int i = _states.Count - 1; i >= 0; i--)
+        {
+            if (_states[i].Name != name)
+                continue;
+            if (_states[i].IsCopy)
+                Drop(i);
+            else
+                _states[i].Halt();
+        }
     }
 
     /// <summary>Moves the clip back to its start, playing or not.</summary>
@@ -229,7 +249,7 @@ public sealed class ClipPlayer : Component
             if (state.Enabled)
                 MoveWeight(state, dt);
             if (!state.Enabled && state.IsCopy)
-                _states.RemoveAt(i);
+                Drop(i);
         }
         Pose();
         CallEvents();
@@ -374,6 +394,36 @@ public sealed class ClipPlayer : Component
         {
             if (other != keep && other.Enabled)
                 Fade(other, 0f, seconds);
+        }
+    }
+
+    // Copies are kept for the next restart, so a weapon firing on cross-fades allocates nothing per shot.
+    private ClipState SpareCopy(ClipState of)
+    {
+        ClipState copy;
+        if (_spareCopies.Count > 0)
+        {
+            copy = _spareCopies[^1];
+            _spareCopies.RemoveAt(_spareCopies.Count - 1);
+            copy.Reuse(of.Name, of.Clip);
+        }
+        else
+        {
+            copy = new ClipState(of.Name, of.Clip, copy: true);
+        }
+        copy.Speed = of.Speed;
+        copy.WrapMode = of.WrapMode;
+        return copy;
+    }
+
+    private void Drop(int index)
+    {
+        var state = _states[index];
+        _states.RemoveAt(index);
+        if (state.IsCopy)
+        {
+            state.Halt();
+            _spareCopies.Add(state);
         }
     }
 

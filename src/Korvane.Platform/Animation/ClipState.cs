@@ -15,9 +15,9 @@ public sealed class ClipState
         IsCopy = copy;
     }
 
-    public string Name { get; }
+    public string Name { get; private set; }
 
-    public AnimationClip Clip { get; }
+    public AnimationClip Clip { get; private set; }
 
     /// <summary>Seconds of the clip at speed 1.</summary>
     public float Length => Clip.Length;
@@ -66,6 +66,16 @@ public sealed class ClipState
     internal bool EventsFromTime { get; set; }
 
     internal void SetTimeSilently(float seconds) => _time = seconds;
+
+    /// <summary>A spare copy takes up another run.</summary>
+    internal void Reuse(string name, AnimationClip clip)
+    {
+        Name = name;
+        Clip = clip;
+        Halt();
+        Speed = 1f;
+        WrapMode = ClipWrapMode.Default;
+    }
 
     /// <summary>Not playing: time and weight back to 0.</summary>
     internal void Halt()

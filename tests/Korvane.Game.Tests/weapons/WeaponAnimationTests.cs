@@ -36,7 +36,10 @@ public class WeaponAnimationTests
     public void The_durations_the_gun_asks_for_come_from_the_clips_and_their_speeds()
     {
         using var rig = new InventoryRig();
-        vx_WeaponAnimation motions = Motions(Hold(rig, Shotgun));
+        vx_WeaponAnimation motions = Motions(Hold(rig, Rifle));
+        motions.StartReloadAnim = new AnimationClip(vx_WeaponAnimation.StartReloadState, WeaponMotions.ShellStartSeconds, loop: false);
+        motions.InsertAnim = new AnimationClip(vx_WeaponAnimation.InsertState, WeaponMotions.ShellInsertSeconds, loop: false);
+        motions.AfterReloadAnim = new AnimationClip(vx_WeaponAnimation.EndReloadState, WeaponMotions.ShellEndSeconds, loop: false);
         motions.DrawSpeed = 2f;
         float insert = WeaponMotions.ShellInsertSeconds, ends = WeaponMotions.ShellStartSeconds + WeaponMotions.ShellEndSeconds;
 

@@ -182,7 +182,7 @@ public sealed class ClipPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Frames_of_playing_and_fading_clips_allocate_nothing()
+    public void Frames_of_playing_fading_and_restarted_clips_allocate_nothing()
     {
         var (player, _) = Model();
         player.AddClip(Clip("A", Vector3.UnitX, loop: true));
@@ -194,6 +194,8 @@ public sealed class ClipPlayerTests : IDisposable
             {
                 if (i % 20 == 0)
                     player.CrossFade(i % 40 == 0 ? "B" : "A", 0.2f);
+                else if (i % 10 == 5)
+                    player.CrossFadeFromStart("A", 0.1f);
                 _engine.Step(0.02f);
             }
         }
