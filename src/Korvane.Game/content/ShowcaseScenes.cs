@@ -43,6 +43,9 @@ public static class ShowcaseScenes
         (BarracksScene.SceneName, BarracksScene.Build),
         (LobbyScene.SceneName, LobbyScene.Build),
         (LobbyScene.WaitingRoomScene, LobbyScene.BuildWaitingRoom),
+        (MotionRange.StrikeScene, MotionRange.BuildStrike),
+        (MotionRange.ThrowScene, MotionRange.BuildThrow),
+        (MotionRange.ReloadScene, MotionRange.BuildReload),
     ];
 
     /// <summary>The showcase scenes' names, in the order they join the build list.</summary>

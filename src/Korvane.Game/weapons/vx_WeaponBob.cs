@@ -280,6 +280,10 @@ public class vx_WeaponBob : vx_WeaponBobBase
     private void Noise()
     {
         float dt = Time.DeltaTime;
+        // The tremble is laid on what the smoothing leaves each frame; while time stands still nothing smooths it away,
+        // so laying it on again would turn the weapon further every frame.
+        if (dt <= 0f)
+            return;
         if (!isInNoiseEvent)
         {
             timeUntilNextNoiseEvent -= dt;

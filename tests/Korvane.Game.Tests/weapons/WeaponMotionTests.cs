@@ -42,6 +42,26 @@ public class WeaponMotionTests
         ((vx_CameraMotion)drawn.Arena.Hub.cameraMotion!).spring!.RotationSpring.Layers[1].Target;
 
     [Fact]
+    public void While_time_stands_still_a_trembling_hand_holds_the_weapon_where_it_was()
+    {
+        using var drawn = new DrawnGun(0);
+        var bob = (vx_WeaponBob)drawn.Arena.Hub.weaponBob!;
+        drawn.Arena.Run(0.5f);
+        bob.isInNoiseEvent = true;
+        bob.targetNoiseFrequency = bob.currentNoiseFrequency = bob.settings.maxNoiseFrequency;
+        bob.noiseEventDuration = 10f;
+        drawn.Arena.Run(0.5f);
+        Quaternion trembling = bob.Transform.LocalRotation;
+        Assert.True(Quat.Angle(trembling, Quaternion.Identity) > 0.01f, "the hand trembles");
+
+        drawn.Arena.Engine.Time.TimeScale = 0f;
+        drawn.Arena.Step(200);
+
+        Assert.True(Quat.Angle(bob.Transform.LocalRotation, trembling) < 0.01f,
+            $"the weapon turned {Quat.Angle(bob.Transform.LocalRotation, trembling):0.000} degrees with time stopped");
+    }
+
+    [Fact]
     public void Aiming_cuts_the_bob_to_a_trace()
     {
         float Farthest(bool aim)
