@@ -26,7 +26,7 @@ public sealed class MainMenuCardsController : IDisposable
     private readonly MenuView _view;
     private readonly CardCatalog? _catalog;
     private readonly PlayerAccountService? _account;
-    private readonly List<Toggle> _options = new();
+    private readonly List<Toggle> _options;
     private readonly Toggle[] _tabs;
     private readonly Action _onChanged;
     private readonly Action<string> _onLocale;
@@ -55,20 +55,7 @@ public sealed class MainMenuCardsController : IDisposable
             if (on)
                 ShowTab(true);
         });
-        Transform grid = _view.Find(Grid);
-        for (int i = 0; i < grid.ChildCount; i++)
-        {
-            Transform child = grid.GetChild(i);
-            if (child.SceneObject.GetComponent<Toggle>() is not { } option)
-                continue;
-            int index = _options.Count;
-            _options.Add(option);
-            _view.Toggle(Grid + "/" + child.Name, on =>
-            {
-                if (on)
-                    Choose(index);
-            });
-        }
+        _options = _view.Options(Grid, Choose);
 
         _onChanged = Refresh;
         _onLocale = _ => Refresh();

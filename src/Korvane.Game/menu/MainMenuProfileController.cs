@@ -27,7 +27,7 @@ public sealed class MainMenuProfileController : IDisposable
     private readonly MenuView _view;
     private readonly PlayerAccountService? _account;
     private readonly AvatarCatalog? _catalog;
-    private readonly List<Toggle> _avatarOptions = new();
+    private readonly List<Toggle> _avatarOptions;
     private readonly InputField _input;
     private readonly Action<string> _nameChanged;
     private readonly Action _onChanged;
@@ -57,20 +57,7 @@ public sealed class MainMenuProfileController : IDisposable
         _view.Click(NameModal + "CancelButton", _menu.CloseModals);
         _view.Click(NameModal + "SaveButton", Save);
 
-        Transform grid = _view.Find(Avatars);
-        for (int i = 0; i < grid.ChildCount; i++)
-        {
-            Transform child = grid.GetChild(i);
-            if (child.SceneObject.GetComponent<Toggle>() is not { } option)
-                continue;
-            int index = _avatarOptions.Count;
-            _avatarOptions.Add(option);
-            _view.Toggle(Avatars + "/" + child.Name, on =>
-            {
-                if (on)
-                    Choose(index);
-            });
-        }
+        _avatarOptions = _view.Options(Avatars, Choose);
 
         _cards = new MainMenuCardsController(menu);
         _onChanged = () =>

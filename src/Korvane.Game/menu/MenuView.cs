@@ -71,6 +71,29 @@ public sealed class MenuView : IDisposable
         _remove.Add(() => Remove(toggle, t => t.OnValueChanged.RemoveListener(action)));
     }
 
+    /// <summary>Binds every toggle directly under <paramref name="grid"/>, in hierarchy order, hidden ones included:
+    /// switching the i-th on calls <paramref name="chosen"/> with i. Answers the toggles in that order.</summary>
+    public List<Toggle> Options(string grid, Action<int> chosen)
+    {
+        ArgumentNullException.ThrowIfNull(chosen);
+        Transform parent = Find(grid);
+        var options = new List<Toggle>();
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            Transform child = parent.GetChild(i);
+            if (child.SceneObject.GetComponent<Toggle>() is not { } option)
+                continue;
+            int index = options.Count;
+            options.Add(option);
+            Toggle(grid + "/" + child.Name, on =>
+            {
+                if (on)
+                    chosen(index);
+            });
+        }
+        return options;
+    }
+
     public void Slider(string path, Action<float> action)
     {
         ArgumentNullException.ThrowIfNull(action);

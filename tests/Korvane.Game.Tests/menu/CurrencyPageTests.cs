@@ -21,11 +21,11 @@ public sealed class CurrencyPageTests
         // The play page's buttons and both credit pages hold labels, hidden ones included.
         Assert.Equal(3, rig.In(() => currency.GoldLabels.Count));
         Assert.Equal(3, rig.In(() => currency.CreditLabels.Count));
-        Assert.All(rig.In(() => currency.GoldLabels.ToList()), path => Assert.Equal("37", Label(rig, path)));
-        Assert.All(rig.In(() => currency.CreditLabels.ToList()), path => Assert.Equal("12", Label(rig, path)));
-        Assert.Equal(("5", "100", "10"), (Label(rig, MainMenuCurrencyController.VideoOffer + "/AmountGroup/AmountText"),
-            Label(rig, MainMenuCurrencyController.ExchangeOffer + "/AmountGroup/AmountText"),
-            Label(rig, MainMenuCurrencyController.ExchangeOffer + "/PaymentGroup/PaymentText")));
+        Assert.All(rig.In(() => currency.GoldLabels.ToList()), path => Assert.Equal("37", rig.Label(path)));
+        Assert.All(rig.In(() => currency.CreditLabels.ToList()), path => Assert.Equal("12", rig.Label(path)));
+        Assert.Equal(("5", "100", "10"), (rig.Label(MainMenuCurrencyController.VideoOffer + "/AmountGroup/AmountText"),
+            rig.Label(MainMenuCurrencyController.ExchangeOffer + "/AmountGroup/AmountText"),
+            rig.Label(MainMenuCurrencyController.ExchangeOffer + "/PaymentGroup/PaymentText")));
     }
 
     [Theory]
@@ -44,7 +44,7 @@ public sealed class CurrencyPageTests
         Assert.Equal((goldAfter, creditsAfter), rig.In(() => (rig.Menu.Services!.Account!.Current.Gold, rig.Menu.Services.Account.Current.Credits)));
         Assert.True(rig.Shown(Credits));
         Assert.False(rig.Shown(Gold));
-        Assert.Equal(creditsAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), Label(rig, "MainMenu/Content/PlayPanel/CreditsCurrencyButton/CreditsCurrencyAmount"));
+        Assert.Equal(creditsAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Label("MainMenu/Content/PlayPanel/CreditsCurrencyButton/CreditsCurrencyAmount"));
     }
 
     [Fact]
@@ -105,6 +105,4 @@ public sealed class CurrencyPageTests
         PlayerAccountService account = rig.Menu.Services!.Account!;
         Assert.True(account.AcceptServerWallet(account.Current.AccountId, gold, credits));
     });
-
-    private static string Label(MenuRig rig, string path) => rig.In(() => UiPath.Find<Text>(rig.Menu.View!.Root, path).Value);
 }

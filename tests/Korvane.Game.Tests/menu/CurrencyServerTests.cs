@@ -46,7 +46,7 @@ public sealed class CurrencyServerTests : IDisposable
         Assert.Equal((OpeningGold, 0), Balances(rig));
 
         rig.Click("MainMenu/Content/PlayPanel/CreditsCurrencyButton");
-        Assert.Equal(OpeningGold.ToString(System.Globalization.CultureInfo.InvariantCulture), Label(rig, MainMenuController.CreditsPage + "/GoldCurrencyButton/GoldCurrencyAmount"));
+        Assert.Equal(OpeningGold.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Label(MainMenuController.CreditsPage + "/GoldCurrencyButton/GoldCurrencyAmount"));
         foreach ((int gold, int credits) in new[] { (15, 100), (5, 200) })
         {
             rig.Click(MainMenuCurrencyController.ExchangeOffer);
@@ -54,7 +54,7 @@ public sealed class CurrencyServerTests : IDisposable
             Assert.Equal((gold, credits), Balances(rig));
             Assert.False(rig.Shown(MainMenuController.ErrorModal));
         }
-        Assert.Equal("200", Label(rig, MainMenuController.CreditsPage + "/CreditsCurrencyButton/CreditsCurrencyAmount"));
+        Assert.Equal("200", rig.Label(MainMenuController.CreditsPage + "/CreditsCurrencyButton/CreditsCurrencyAmount"));
 
         // Five gold left: the Gold page, and no request.
         rig.Click(MainMenuCurrencyController.ExchangeOffer);
@@ -87,6 +87,4 @@ public sealed class CurrencyServerTests : IDisposable
 
     private static (int Gold, int Credits) Balances(MenuRig rig) =>
         rig.In(() => (rig.Menu.Services!.Account!.Current.Gold, rig.Menu.Services.Account.Current.Credits));
-
-    private static string Label(MenuRig rig, string path) => rig.In(() => UiPath.Find<Text>(rig.Menu.View!.Root, path).Value);
 }

@@ -77,7 +77,7 @@ public sealed class CustomizationPageTests
         using var rig = new MenuRig();
         OpenCards(rig);
         Assert.Equal("standard", Previewed(rig));
-        Assert.Equal("Locked · Level 2", Label(rig, Cards + "/Card6/LockReason"));
+        Assert.Equal("Locked · Level 2", rig.Label(Cards + "/Card6/LockReason"));
 
         // A locked card is previewed and asks nothing; the equipped one asks nothing either.
         rig.Click(Cards + "/Card6");
@@ -103,7 +103,7 @@ public sealed class CustomizationPageTests
         // The lock reasons follow the locale.
         rig.Do(() => rig.Engine.Localization.CurrentLocale = "de");
         rig.Step();
-        Assert.Equal("Gesperrt · Stufe 2", Label(rig, Cards + "/Card6/LockReason"));
+        Assert.Equal("Gesperrt · Stufe 2", rig.Label(Cards + "/Card6/LockReason"));
     }
 
     [Fact]
@@ -194,6 +194,4 @@ public sealed class CustomizationPageTests
 
     private static T? Shown<T>(MenuRig rig, string slot) where T : class =>
         UiPath.Find(rig.Menu.View!.Root, slot).GetComponentInChildren<T>(true);
-
-    private static string Label(MenuRig rig, string path) => rig.In(() => UiPath.Find<Text>(rig.Menu.View!.Root, path).Value);
 }

@@ -70,6 +70,9 @@ internal sealed class MenuRig : IDisposable
         Assert.Fail($"no {what} within {frames} frames");
     }
 
+    /// <summary>The text of the label at <paramref name="path"/>.</summary>
+    public string Label(string path) => In(() => UiPath.Find<Text>(Menu.View!.Root, path).Value);
+
     public bool Shown(string path) => In(() => UiPath.Find(Menu.View!.Root, path).SceneObject.ActiveInHierarchy);
 
     /// <summary>The centre of the control at <paramref name="path"/> in screen points, or a point at

@@ -53,26 +53,26 @@ public sealed class ProfilePageTests
         using var rig = new MenuRig();
         rig.Click("MainMenu/Content/PlayPanel/ProfileButton");
         Assert.True(rig.Shown(Page));
-        Assert.Equal("0%", Label(rig, Stats + "WinRateStatsGroup/WinRateCircle/WinRateValueText"));
-        Assert.Equal("Matches played: 0", Label(rig, Footer + "MatchesPlayedGroup/MatchesPlayedText"));
+        Assert.Equal("0%", rig.Label(Stats + "WinRateStatsGroup/WinRateCircle/WinRateValueText"));
+        Assert.Equal("Matches played: 0", rig.Label(Footer + "MatchesPlayedGroup/MatchesPlayedText"));
 
         rig.Do(() => Assert.True(rig.Menu.Services!.Account!.RecordMatch(AccountIds.NewId(), 40, 1, 7, 2, 1, 5400,
             new PlayerExperienceMatch(7, 1, 1, 5400, true), null)));
         rig.Step();
-        Assert.Equal(("1", "0", "100%"), (Label(rig, Stats + "WinRateStatsGroup/WinsValueText"),
-            Label(rig, Stats + "WinRateStatsGroup/DefeatsValueText"), Label(rig, Stats + "WinRateStatsGroup/WinRateCircle/WinRateValueText")));
-        Assert.Equal(("7", "2", "3.50"), (Label(rig, Stats + "KillDeathStatsGroup/KillsValueText"),
-            Label(rig, Stats + "KillDeathStatsGroup/DeathsValueText"), Label(rig, Stats + "KillDeathStatsGroup/KillDeathRatioCircle/KillDeathRatioValueText")));
-        Assert.Equal("Time played: 1.5 h", Label(rig, Footer + "TotalPlayTimeGroup/TotalPlayTimeText"));
+        Assert.Equal(("1", "0", "100%"), (rig.Label(Stats + "WinRateStatsGroup/WinsValueText"),
+            rig.Label(Stats + "WinRateStatsGroup/DefeatsValueText"), rig.Label(Stats + "WinRateStatsGroup/WinRateCircle/WinRateValueText")));
+        Assert.Equal(("7", "2", "3.50"), (rig.Label(Stats + "KillDeathStatsGroup/KillsValueText"),
+            rig.Label(Stats + "KillDeathStatsGroup/DeathsValueText"), rig.Label(Stats + "KillDeathStatsGroup/KillDeathRatioCircle/KillDeathRatioValueText")));
+        Assert.Equal("Time played: 1.5 h", rig.Label(Footer + "TotalPlayTimeGroup/TotalPlayTimeText"));
         // The level the match earned reaches both badges and the button's experience text.
         PlayerExperienceProgress progress = rig.In(() => rig.Menu.Services!.Account!.Experience);
-        Assert.Equal(progress.Level.ToString("00", System.Globalization.CultureInfo.InvariantCulture), Label(rig, PlayerProgressionUI.ButtonLevel));
-        Assert.Equal(progress.CurrentExperience + " / " + progress.RequiredExperience, Label(rig, PlayerProgressionUI.ButtonExperience));
+        Assert.Equal(progress.Level.ToString("00", System.Globalization.CultureInfo.InvariantCulture), rig.Label(PlayerProgressionUI.ButtonLevel));
+        Assert.Equal(progress.CurrentExperience + " / " + progress.RequiredExperience, rig.Label(PlayerProgressionUI.ButtonExperience));
         Assert.Equal(Math.Clamp(progress.Fill, 0f, 1f), rig.In(() => UiPath.Find<Image>(rig.Menu.View!.Root, PlayerProgressionUI.ProfileBar).FillAmount));
 
         rig.Do(() => rig.Engine.Localization.CurrentLocale = "de");
         rig.Step();
-        Assert.Equal("Gespielte Partien: 1", Label(rig, Footer + "MatchesPlayedGroup/MatchesPlayedText"));
+        Assert.Equal("Gespielte Partien: 1", rig.Label(Footer + "MatchesPlayedGroup/MatchesPlayedText"));
     }
 
     [Fact]
@@ -91,8 +91,8 @@ public sealed class ProfilePageTests
         rig.Click(Modal + "SaveButton");
         Assert.False(rig.Shown(MainMenuProfileController.NameDialog));
         Assert.Equal("Nova Seven", rig.In(() => rig.Menu.Services!.Account!.Current.Name));
-        Assert.Equal("Nova Seven", Label(rig, Header + "PlayerNameText"));
-        Assert.Equal("Nova Seven", Label(rig, MainMenuProfileController.ButtonName));
+        Assert.Equal("Nova Seven", rig.Label(Header + "PlayerNameText"));
+        Assert.Equal("Nova Seven", rig.Label(MainMenuProfileController.ButtonName));
 
         foreach (Action<MenuRig> leave in new Action<MenuRig>[] { r => r.Click(Modal + "CancelButton"), r => r.Key(KeyCode.Escape) })
         {
@@ -120,12 +120,10 @@ public sealed class ProfilePageTests
         Assert.Equal(MainMenuProfileController.SaveFailed, rig.In(() => rig.Menu.ErrorKey));
         Assert.False(rig.Shown(MainMenuProfileController.NameDialog));
         Assert.Equal("Player", rig.In(() => rig.Menu.Services!.Account!.Current.Name));
-        Assert.Equal("Player", Label(rig, Header + "PlayerNameText"));
+        Assert.Equal("Player", rig.Label(Header + "PlayerNameText"));
     }
 
     private static InputField Input(MenuRig rig) => UiPath.Find<InputField>(rig.Menu.View!.Root, Modal + "PlayerNameInputField");
 
     private static Button Save(MenuRig rig) => UiPath.Find<Button>(rig.Menu.View!.Root, Modal + "SaveButton");
-
-    private static string Label(MenuRig rig, string path) => rig.In(() => UiPath.Find<Text>(rig.Menu.View!.Root, path).Value);
 }
