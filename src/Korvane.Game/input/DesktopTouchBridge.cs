@@ -15,7 +15,7 @@ namespace VEKT.Mobile;
 /// reload, jump and crouch bindings (aiming while the aim binding is held). Where the match's touch controls are on
 /// the screen it presses them instead, with a finger where each button really is: fire held on the fire area, the
 /// reload binding held on the weapon button (a tap reloads, a hold opens the weapon wheel, and while the wheel is open
-/// the mouse drags that finger to choose a slot instead of looking), a tap on jump and on crouch; the stick finger
+/// the mouse or a pad's look stick drags that finger to choose a slot instead of looking), a tap on jump and on crouch; the stick finger
 /// then touches down on the stick's centre, since those controls move the stick under a landing finger.
 /// Leaving play cancels: the fingers lift and held fire lets go without a shot.
 /// </summary>
@@ -270,8 +270,8 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
 
     /// <summary>
     /// The touch controls' buttons pressed with fingers where they are: fire held on the fire area, reload held on the
-    /// weapon button (the mouse drags it while the wheel is open), a one-frame tap on jump and crouch. Aim stays a hold
-    /// on the hub: the scope buttons toggle, the binding is held.
+    /// weapon button (the mouse or a pad's look stick drags it while the wheel is open), a one-frame tap on jump and
+    /// crouch. Aim stays a hold on the hub: the scope buttons toggle, the binding is held.
     /// </summary>
     private void PressControls(VirtualTouches fingers, vx_TouchHelper hub, IMatchTouchControls controls, bool wheel)
     {
@@ -296,7 +296,7 @@ public sealed class DesktopTouchBridge : Component, IVirtualTouchSource
         if (_weaponHeld)
         {
             if (wheel)
-                _weaponPosition += RawInput.MouseDelta * MouseLookScale;
+                _weaponPosition += RawInput.MouseDelta * MouseLookScale + PadLook(RawInput.ScreenHeight);
             fingers.Hold(WeaponFingerId, _weaponPosition);
         }
 

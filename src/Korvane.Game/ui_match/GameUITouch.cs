@@ -58,6 +58,7 @@ public class GameUITouch : Component, IMatchTouchControls
     private Vector3 _authoredWheelScale = Vector3.One;
     private Vector2 _authoredWheelPosition;
     private readonly Vector3[] _wheelCorners = new Vector3[4];
+    private PointerEventData? _wheelEvent;
     private bool _wheelOpen;
     private bool _reset;
     private bool _shown;
@@ -519,13 +520,14 @@ public class GameUITouch : Component, IMatchTouchControls
     {
         wheel!.RectTransform.GetWorldCorners(_wheelCorners);
         Vector2 centre = RectTransformUtility.WorldToScreenPoint(eventData.PressEventCamera, (_wheelCorners[0] + _wheelCorners[2]) * 0.5f);
-        return new PointerEventData(eventData.EventSystem)
-        {
-            PointerId = eventData.PointerId,
-            IsTouch = eventData.IsTouch,
-            PointerPressRaycast = eventData.PointerPressRaycast,
-            Position = centre + (eventData.Position - _weaponOrigin),
-        };
+        // One event reused for every drag: the wheel only reads it during the call.
+        if (_wheelEvent is null || !ReferenceEquals(_wheelEvent.EventSystem, eventData.EventSystem))
+            _wheelEvent = new PointerEventData(eventData.EventSystem);
+        _wheelEvent.PointerId = eventData.PointerId;
+        _wheelEvent.IsTouch = eventData.IsTouch;
+        _wheelEvent.PointerPressRaycast = eventData.PointerPressRaycast;
+        _wheelEvent.Position = centre + (eventData.Position - _weaponOrigin);
+        return _wheelEvent;
     }
 
     /// <summary>Moves the stick so that its centre lies under the finger: the stick is drawn where the finger lands.</summary>
