@@ -75,6 +75,7 @@ public static class GameUIScene
         holder.AddComponent<GameUIResults>();
         holder.AddComponent<GameUIRoundFinish>();
         GameUIMinimapScene.Build(hud.Transform, ui, holder);
+        GameUIHudLayout.Build(hud.Transform, holder);
         holder.SetActive(true);
         return controller;
     }

@@ -273,6 +273,7 @@ public partial class GameUIController
         SetBlocked(true);
         Processing(false);
         View.Visible(DeathPanel, false);
+        Hud?.UpdateMatchClock();
     }
 
     public void LeaveMatch() => LeaveMatch(RoomLeaveCause.UserAction);

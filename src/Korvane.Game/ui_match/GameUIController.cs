@@ -243,8 +243,8 @@ public partial class GameUIController : Component, IRelayMatchmakingCallbacks, I
             OpenPanel(TeamSelection);
     }
 
-    /// <summary>Removes a map's framework pause menu, scoreboard, round-finish screen and end-of-match summary: this
-    /// scene's answer the framework's calls.</summary>
+    /// <summary>Removes a map's framework pause menu, scoreboard, round-finish screen, end-of-match summary and
+    /// heads-up widgets: this scene's answer the framework's calls.</summary>
     private void TakeOverFrameworkScreens()
     {
         foreach (vx_PauseMenuBase menu in EngineObject.FindAll<vx_PauseMenuBase>(includeInactive: true))
@@ -269,6 +269,7 @@ public partial class GameUIController : Component, IRelayMatchmakingCallbacks, I
             if (summary is not GameUIResults)
                 EngineObject.DestroyImmediate(summary.SceneObject);
         }
+        TakeOverFrameworkWidgets();
     }
 
     protected override void OnFrame()

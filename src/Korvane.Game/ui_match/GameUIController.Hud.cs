@@ -1,0 +1,48 @@
+using Korvane.Platform;
+
+namespace Korvane.GameUI;
+
+/// <summary>What the heads-up display reads of the controller, and the framework's widgets it replaces.</summary>
+public partial class GameUIController
+{
+    /// <summary>The heads-up display on this object; none when the scene has none.</summary>
+    public GameUIHud? Hud => GetComponent<GameUIHud>();
+
+    /// <summary>The local player's drawn gun; none without a living local player or while nothing is drawn.</summary>
+    public static vx_Gun? CurrentWeapon =>
+        vx_VEKT.LocalPlayerReferences is { gunManager: { } guns } hub && hub.IsAlive() && guns.IsAlive() ? guns.CurrentGun : null;
+
+    /// <summary>
+    /// Removes the map's framework crosshair, health panel, ammunition panel and hit-direction arrow once this scene
+    /// draws its own: the framework then reaches this scene's widgets through the bases' instances, and the player sees
+    /// one of each. The map's own inactivity watch goes too: the display's rule, which also counts moving and turning,
+    /// is the one that warns and removes an idle player.
+    /// </summary>
+    private void TakeOverFrameworkWidgets()
+    {
+        if (GetComponent<GameUICrosshair>() != null)
+            DestroyOthers<vx_CrosshairBase, GameUICrosshair>();
+        if (GetComponent<GameUIDamageIndicator>() != null)
+            DestroyOthers<vx_DamageIndicatorBase, GameUIDamageIndicator>();
+        if (GetComponent<GameUIAmmo>() != null)
+            DestroyOthers<vx_EquippedWeaponUIBase, GameUIAmmo>();
+        if (Hud != null)
+        {
+            foreach (vx_PlayerHealthUI health in EngineObject.FindAll<vx_PlayerHealthUI>(includeInactive: true))
+                EngineObject.DestroyImmediate(health.SceneObject);
+            foreach (vx_AFK watch in EngineObject.FindAll<vx_AFK>(includeInactive: true))
+                EngineObject.DestroyImmediate(watch.SceneObject);
+        }
+    }
+
+    private static void DestroyOthers<TBase, TMine>()
+        where TBase : Component
+        where TMine : TBase
+    {
+        foreach (TBase widget in EngineObject.FindAll<TBase>(includeInactive: true))
+        {
+            if (widget is not TMine)
+                EngineObject.DestroyImmediate(widget.SceneObject);
+        }
+    }
+}
