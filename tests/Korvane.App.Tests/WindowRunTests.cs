@@ -142,22 +142,34 @@ public sealed partial class WindowRunTests : IDisposable
     }
 
     [Fact]
-    public void TheHeadsUpDisplayShowsFullHealthTheDrawnGunsAmmunitionTheCrosshairAndTheMinimapOverTheArena()
+    public void TheHeadsUpDisplayShowsOneHealthPanelTheDrawnGunsAmmunitionOneCrosshairTheClockAndTheMinimapOverTheArena()
     {
-        // Alone in the arena: the offline match's bots would be shooting the player.
+        // Alone in the arena: the offline match's bots would be shooting the player. A free-for-all player has no
+        // team, so his health wears the neutral grey.
         Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "hud.png"), "GreyboxArenaAlone");
         int w = picture.Width, h = picture.Height;
+        static bool IsNeutral(Rgb p) => p.R is > 110f and < 150f && Math.Abs(p.R - p.G) < 8 && Math.Abs(p.G - p.B) < 8;
         static bool IsGreen(Rgb p) => p.G > 170 && p.G > p.R + 60 && p.G > p.B + 60;
-        // Health in the top-left corner, under the frame counter: a full green bar and the green number.
-        int bar = picture.Count(40, 70, 160, 6, IsGreen);
-        Assert.True(bar > 160 * 6 * 9 / 10, $"expected the full green health bar, found {bar} green pixels");
-        int number = picture.Count(36, 44, 60, 22, IsGreen);
-        Assert.True(number > 40, $"expected the green health number, found {number} pixels");
-        Assert.Equal(0, picture.Count(214, 44, 40, 40, IsGreen));
+        // Health in the top-left corner, under the status row: one full bar and the number, nothing of the framework's
+        // green panel beside or over it.
+        int bar = picture.Count(40, 70, 160, 6, IsNeutral);
+        Assert.True(bar > 160 * 6 * 9 / 10, $"expected the full health bar, found {bar} pixels of its colour");
+        Assert.True(picture.Count(36, 44, 60, 22, IsNeutral) > 40, "expected the health number");
+        int bars = 0;
+        for (int y = 0; y < h / 2; y++)
+        {
+            bool full = picture.Count(40, y, 160, 1, IsNeutral) > 150 || picture.Count(40, y, 160, 1, IsGreen) > 150;
+            bool above = y > 0 && (picture.Count(40, y - 1, 160, 1, IsNeutral) > 150 || picture.Count(40, y - 1, 160, 1, IsGreen) > 150);
+            if (full && !above)
+                bars++;
+        }
+        Assert.Equal(1, bars);
+        Assert.Equal(0, picture.Count(0, 0, 260, 120, IsGreen) - picture.Count(130, 10, 70, 26, IsGreen));
         // The drawn rifle's full magazine in the lower-right corner, green, over its dark backing.
         int ammo = picture.Count(w - 234, h - 86, 210, 62, IsGreen);
-        Assert.True(ammo > 120, $"expected the green magazine and reserve counts at the lower right, found {ammo} pixels");
-        // The crosshair's four white arms around the dot, with the gap between them and the dot.
+        Assert.True(ammo > 120, $"expected the green magazine count at the lower right, found {ammo} pixels");
+        // One crosshair: four white arms around the dot with the gap between them and the dot, and no second set of
+        // arms further out or closer in.
         foreach ((int x, int y, int cw, int ch) in new[]
         {
             (w / 2 + 11, h / 2 - 1, 10, 2), (w / 2 - 21, h / 2 - 1, 10, 2), (w / 2 - 1, h / 2 + 11, 2, 10), (w / 2 - 1, h / 2 - 21, 2, 10),
@@ -167,6 +179,13 @@ public sealed partial class WindowRunTests : IDisposable
             Assert.True(arm >= 8, $"expected a white crosshair arm at ({x}, {y}), found {arm} pixels");
         }
         Assert.Equal(0, picture.Count(w / 2 + 6, h / 2 - 1, 3, 2, IsWhite));
+        foreach ((int x, int y, int cw, int ch) in new[]
+        {
+            (w / 2 + 25, h / 2 - 2, 40, 4), (w / 2 - 65, h / 2 - 2, 40, 4), (w / 2 - 2, h / 2 + 25, 4, 40), (w / 2 - 2, h / 2 - 65, 4, 40),
+        })
+            Assert.Equal(0, picture.Count(x, y, cw, ch, IsWhite));
+        // The clock under the team scores: light digits on their dark box.
+        Assert.True(picture.Count(w / 2 - 46, 50, 92, 24, IsWhite) > 30, "expected the match clock under the scores");
         AssertTheMinimapFillsItsFrame(picture, "");
         // No wound wash and no flash: the sky keeps its colour.
         Assert.True(IsSky(picture.Mean(220, 0, w - 440, h / 5)));

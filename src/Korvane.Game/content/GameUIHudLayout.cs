@@ -10,8 +10,8 @@ namespace Korvane.Content;
 /// The heads-up display of the in-match interface, on "HUDCanvas": the status row (frame rate, battery, ping) and the
 /// health panel in the top-left corner, the match clock under the team scores, the drawn gun's counts in the
 /// lower-right corner, the crosshair with its hit marker and the hit-direction arrow at the centre, the kill
-/// confirmation above the crosshair, the announcements in the upper third and the two warnings below the crosshair;
-/// and the components that fill them, on the controller's object. The map's own framework widgets of the same kind
+/// confirmation above the crosshair and the announcements in the upper third (the notices and warnings have their own
+/// place, see <see cref="GameUINotices"/>); and the components that fill them, on the controller's object. The map's own framework widgets of the same kind
 /// give way to these when the map loads, so each shows once.
 /// </summary>
 public static class GameUIHudLayout
@@ -46,7 +46,6 @@ public static class GameUIHudLayout
             new Color(1f, 0.3f, 0.25f, 1f);
         kill.SceneObject.SetActive(false);
         Announcements(Child(hud, "MatchAnnouncements"));
-        Warnings(Child(Child(hud, "Notifications"), "WarningStack"));
 
         var hudComponent = holder.AddComponent<GameUIHud>();
         hudComponent.ammoColors = ColorRamp.RedToGreen();
@@ -145,18 +144,6 @@ public static class GameUIHudLayout
             label.Color = color;
             label.SceneObject.SetActive(false);
         }
-    }
-
-    private static void Warnings(Transform stack)
-    {
-        RectTransform afk = At(stack, "AFKWarning", Centre, new Vector2(0f, -110f), new Vector2(460f, 28f));
-        Box(afk, new Color(0.45f, 0.1f, 0.08f, 0.85f));
-        Label(afk.Transform, "Message", string.Empty, 15, bold: true);
-        afk.SceneObject.SetActive(false);
-        RectTransform ping = At(stack, "HighPingWarning", Centre, new Vector2(0f, -142f), new Vector2(460f, 28f));
-        Box(ping, new Color(0.45f, 0.1f, 0.08f, 0.85f));
-        Label(ping.Transform, "Message", "HIGH PING", 15, bold: true);
-        ping.SceneObject.SetActive(false);
     }
 
     /// <summary>Four outlined arms around the centre and the hit marker's four ticks.</summary>

@@ -185,11 +185,12 @@ public partial class GameUIHud : Component
         }
     }
 
-    /// <summary>Adds a short notice to the match's notification list; a scene without one drops it.</summary>
+    /// <summary>Adds a short notice to the notification feed; a scene without the feed drops it.</summary>
     public void Notice(string message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        EngineObject.FindFirst<vx_RoomNotificationsUI>()?.Show(message);
+        if (View is { } view && view.TryFind(Notifications, out Transform feed))
+            feed.SceneObject.GetComponent<HUDNotificationFeed>()?.AddMessage(message);
     }
 
     /// <summary>Whole minutes and seconds as "mm:ss" (each at least two digits, minutes not wrapped); the value is

@@ -65,12 +65,14 @@ public class MatchInterfaceTests
         Assert.True(ana.In(() => vx_PauseMenuBase.IsMenuOpen && menu.Enabled), "the menu opens while dead");
         ana.Do(() => vx_UIReferences.Instance!.Resume());
         Assert.False(ana.In(() => vx_PauseMenuBase.IsMenuOpen), "resuming closes the menu");
-        vx_Crosshair crosshair = ana.In(() => EngineObject.FindFirst<vx_Crosshair>(includeInactive: true)!);
-        Assert.False(ana.In(() => crosshair.RootContent!.SceneObject.ActiveSelf), "resuming while dead shows the crosshair over the death view");
+        // The in-match interface draws the one crosshair.
+        var crosshair = ana.In(() => (Korvane.GameUI.GameUICrosshair)vx_CrosshairBase.Instance!);
+        room.Run(0.1f);
+        Assert.False(ana.In(() => crosshair.Shown), "resuming while dead shows the crosshair over the death view");
 
         room.UntilDelivered(() => ana.In(() => vx_VEKT.LocalPlayer.IsAlive), "ana respawns");
         room.Until(() => ana.In(() => headsUp.Enabled), "the heads-up display is back after the respawn");
-        Assert.True(ana.In(() => crosshair.RootContent!.SceneObject.ActiveSelf), "the crosshair is back with the body");
+        room.Until(() => ana.In(() => crosshair.Shown), "the crosshair is back with the body");
     }
 
     private static Canvas CanvasNamed(MatchClient client, string name) =>

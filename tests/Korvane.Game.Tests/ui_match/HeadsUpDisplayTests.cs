@@ -140,6 +140,10 @@ public class HeadsUpDisplayTests
         ana.Do(() => crosshair.SetupCrosshairForWeapon(GunType.Sniper));
         room.Until(() => !ana.In(() => crosshair.Shown), "a sniper rifle has none");
 
+        // Notices go to the heads-up feed.
+        ana.Do(() => Hud(ana).Notice("Kill assist +20"));
+        Assert.Contains("Kill assist +20", ana.In(() => ana.UI().View.Get<HUDNotificationFeed>(GameUIHud.Notifications).Shown.ToList()));
+
         // The framework's hits reach the game's arrow; a hit without a source point moves nothing.
         var arrow = ana.In(() => (GameUIDamageIndicator)vx_DamageIndicatorBase.Instance!);
         ana.Do(() => vx_DamageIndicatorBase.Instance!.SetHit(new vx_DamageIndicatorBase.HitInfo("ben", new Vector3(4f, 0f, 2f))));

@@ -126,6 +126,9 @@ public class PauseAndSettingsTests
     {
         using var room = new MatchRoom { WithMatchInterface = true };
         MatchClient ana = room.Open(MatchRoom.Rules(), 4, "ana")[0];
+        // The stalled queue delivers its answers seconds late, which the measured ping takes for a lagging line: the
+        // high-ping rule would rightly remove ana, and this test is about the overlay alone.
+        ana.Do(() => ana.UI().Hud!.PingSource = static () => 40);
         room.Until(() => ana.In(() => ana.UI().CurrentPanel) == GameUIController.TeamSelection, "team selection opens");
 
         // The seat claim is sent but its answer is never handled: the join cannot complete.
