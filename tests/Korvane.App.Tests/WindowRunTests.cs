@@ -277,8 +277,9 @@ public sealed partial class WindowRunTests : IDisposable
             Picture picture = ReadPicture(shot);
             int w = picture.Width;
             int feed = picture.Count(w - 560, 10, 560, 60, IsLightGrey);
-            // Below the team strip and the menu buttons at the top's middle, where only a misplaced feed line would be.
-            int elsewhere = picture.Count(220, 50, w - 800, 20, IsLightGrey);
+            // Below the team strip and the menu buttons at the top's middle, where only a misplaced feed line would be:
+            // either side of the match clock under the scores.
+            int elsewhere = picture.Count(220, 50, w / 2 - 50 - 220, 20, IsLightGrey) + picture.Count(w / 2 + 50, 50, w - 580 - (w / 2 + 50), 20, IsLightGrey);
             if (feed > 150 && elsewhere == 0)
                 return;
             seen += $" after {frames} frames: {feed} light text pixels in the feed's corner, {elsewhere} elsewhere across the top;";

@@ -16,7 +16,7 @@ public partial class GameUIController
     /// Removes the map's framework crosshair, health panel, ammunition panel and hit-direction arrow once this scene
     /// draws its own: the framework then reaches this scene's widgets through the bases' instances, and the player sees
     /// one of each. The map's own inactivity watch goes too: the display's rule, which also counts moving and turning,
-    /// is the one that warns and removes an idle player.
+    /// is the one that warns and removes an idle player. The flash overlay gets its sound recovery.
     /// </summary>
     private void TakeOverFrameworkWidgets()
     {
@@ -33,6 +33,8 @@ public partial class GameUIController
             foreach (vx_AFK watch in EngineObject.FindAll<vx_AFK>(includeInactive: true))
                 EngineObject.DestroyImmediate(watch.SceneObject);
         }
+        foreach (vx_FlashbangUI flash in EngineObject.FindAll<vx_FlashbangUI>(includeInactive: true))
+            flash.SceneObject.GetOrAddComponent<GameUIFlashbangRecovery>();
     }
 
     private static void DestroyOthers<TBase, TMine>()

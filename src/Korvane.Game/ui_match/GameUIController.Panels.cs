@@ -51,6 +51,8 @@ public partial class GameUIController
             View.Visible("HUDCanvas", false);
             View.Visible(DeathPanel, false);
             View.Visible(MenuButtons, false);
+            Hud?.Announce(string.Empty, 0f);
+            EngineObject.FindFirst<GameUIFlashbangRecovery>()?.CancelEffect();
         }
         SetBlocked(true);
         Roster?.Refresh();

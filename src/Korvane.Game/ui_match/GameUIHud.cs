@@ -95,6 +95,8 @@ public partial class GameUIHud : Component
     private readonly Action<MatchState> _onState;
     private readonly Action _onStart, _onSpawn;
     private readonly Action<vx_EventHandler.KillAssistData> _onAssist;
+    private readonly Action<int> _onCount;
+    private vx_CountDownBase? _countdown;
 
     public GameUIHud()
     {
@@ -105,6 +107,7 @@ public partial class GameUIHud : Component
         _onStart = MatchStarted;
         _onSpawn = Spawn;
         _onAssist = Assist;
+        _onCount = Counted;
     }
 
     /// <summary>The last health shown, never below 0.</summary>
@@ -154,6 +157,26 @@ public partial class GameUIHud : Component
         vx_EventHandler.onMatchStart -= _onStart;
         vx_EventHandler.onLocalPlayerSpawn -= _onSpawn;
         vx_EventHandler.onLocalKillAssist -= _onAssist;
+        FollowCountdown(null);
+    }
+
+    /// <summary>Listens to the counts of the scene's start countdown, whichever one that is now.</summary>
+    private void FollowCountdown(vx_CountDownBase? countdown)
+    {
+        if (ReferenceEquals(countdown, _countdown))
+            return;
+        if (_countdown.IsAlive())
+            _countdown!.Counted -= _onCount;
+        _countdown = countdown;
+        if (countdown != null)
+            countdown.Counted += _onCount;
+    }
+
+    /// <summary>While the start countdown runs, "GetReady" stays up; the match's start replaces it.</summary>
+    private void Counted(int count)
+    {
+        if (count > 0)
+            Announce("GetReady", 0f);
     }
 
     /// <summary>Shows the named announcement alone (an empty or unknown name hides all four): until another replaces it
@@ -332,6 +355,7 @@ public partial class GameUIHud : Component
         if (View is not { } view)
             return;
         float now = Time.UnscaledTime;
+        FollowCountdown(vx_CountDownBase.Instance);
         _frames++;
         view.Visible(FpsGroup, _owner!.SettingsService.Current.showFps);
         if (now - _started >= 0.5f)

@@ -49,8 +49,16 @@ public class HeadsUpDisplayTests
         MatchClient[] c = room.Open(MatchRoom.Rules(time: time), 6, "ana", "ben");
         room.ChooseTeam(c[0], "Alpha");
         room.ChooseTeam(c[1], "Bravo");
-        room.UntilDelivered(() => c.All(x => x.Manager.GameMatchState == MatchState.Playing && x.In(() => vx_MatchTimeManagerBase.Instance!.IsInitialized)),
-            "the match starts its clock once both teams are manned");
+        // Both clients hold "GetReady" through the start countdown and show "MatchStarted" once the match plays.
+        var ready = new bool[c.Length];
+        room.UntilDelivered(() =>
+        {
+            for (int i = 0; i < c.Length; i++)
+                ready[i] |= c[i].In(() => Hud(c[i]).ShownAnnouncement) == "GetReady";
+            return c.All(x => x.Manager.GameMatchState == MatchState.Playing && x.In(() => vx_MatchTimeManagerBase.Instance!.IsInitialized));
+        }, "the match starts its clock once both teams are manned");
+        Assert.Equal([true, true], ready);
+        room.Until(() => c.All(x => x.In(() => Hud(x).ShownAnnouncement) == "MatchStarted"), "the start is announced");
         return (room, c);
     }
 
@@ -150,6 +158,50 @@ public class HeadsUpDisplayTests
         room.Until(() => ana.In(() => arrow.Alpha) == 1f, "the arrow shows");
         ana.Do(() => arrow.SetHit(new vx_DamageIndicatorBase.HitInfo("ben", Vector3.Zero)));
         Assert.Equal(new Vector3(4f, 0f, 2f), ana.In(() => arrow.Origin));
+
+        // A flash cut short by the results is ended at once and the sound comes back.
+        string? snapshot = ana.In(() =>
+        {
+            vx_GlobalReferences refs = vx_GlobalReferences.I!;
+            refs.VEKTAudioMixer ??= new AudioMixer("Game");
+            (refs.VEKTAudioMixer.FindSnapshot("Flashed") ?? refs.VEKTAudioMixer.AddSnapshot("Flashed")).TransitionTo(0f);
+            vx_FlashbangUI.Instance!.DoFlash(1f, null, 5f, 5f);
+            return refs.VEKTAudioMixer.CurrentSnapshot?.Name;
+        });
+        Assert.Equal("Flashed", snapshot);
+        Assert.True(ana.In(() => vx_FlashbangUI.Instance!.IsShowing));
+        ana.Do(() => ana.UI().OpenPanel(GameUIController.ResultsPanel));
+        Assert.Equal((false, "Default"), ana.In(() => (vx_FlashbangUI.Instance!.IsShowing, vx_GlobalReferences.I!.VEKTAudioMixer!.CurrentSnapshot?.Name)));
+    }
+
+    [Fact]
+    public void Health_is_never_shown_below_zero_takes_the_team_colour_when_the_team_comes_and_announcements_replace_each_other()
+    {
+        var server = new DrivenServerTime();
+        using var room = new MatchRoom(d => server.Install()) { WithMatchInterface = true };
+        MatchClient ana = room.Open(MatchRoom.Rules(), 6, "ana")[0];
+        room.Until(() => ana.In(() => ana.UI().CurrentPanel) == GameUIController.TeamSelection, "ana chooses a team");
+        ana.Do(() => Hud(ana).ShowHealth(-20, 0));
+        Assert.Equal(("0", 0f, Color.White), (Text(ana, GameUIHud.Health), Fill(ana), TextColor(ana, GameUIHud.Health)));
+        Assert.Equal(1, Hud(ana).MaximumHealth);
+        room.ChooseTeam(ana, "Alpha");
+        room.Until(() => TextColor(ana, GameUIHud.Health) == GameUIHud.Team1Color, "the team's colour");
+
+        // Once the start countdown is over and its announcements are gone, one announcement replaces another.
+        room.UntilDelivered(() => ana.Manager.GameMatchState == MatchState.Playing && ana.In(() => Hud(ana).ShownAnnouncement) == null,
+            "the match plays and its start announcement is gone");
+        ana.Do(() => Hud(ana).Announce("GetReady", 0f));
+        room.Run(3f);
+        Assert.Equal("GetReady", ana.In(() => Hud(ana).ShownAnnouncement));
+        ana.Do(() => Hud(ana).Announce("MatchStarted", 2f));
+        Assert.Equal("MatchStarted", ana.In(() => Hud(ana).ShownAnnouncement));
+        room.Run(1.9f);
+        Assert.Equal("MatchStarted", ana.In(() => Hud(ana).ShownAnnouncement));
+        room.Run(0.2f);
+        Assert.Null(ana.In(() => Hud(ana).ShownAnnouncement));
+        ana.Do(() => Hud(ana).Announce("Victory", 0f));
+        ana.Do(() => Hud(ana).Announce("Nothing", 0f));
+        Assert.Null(ana.In(() => Hud(ana).ShownAnnouncement));
     }
 
     public static TheoryData<float, string> Times => new()
