@@ -16,10 +16,11 @@ namespace Korvane.Content;
 /// </summary>
 public static class GameUIHudLayout
 {
-    /// <summary>Each crosshair arm's centre at rest, before the family's gap is added.</summary>
-    public const float ArmOrigin = 10.5f;
+    /// <summary>Each crosshair arm's centre at rest, before the family's gap is added; whole units with even sizes, so
+    /// the arms' edges fall on pixels at the reference resolution.</summary>
+    public const float ArmOrigin = 10f;
 
-    public const float ArmLength = 11f;
+    public const float ArmLength = 10f;
 
     /// <summary>The arms' edge, dark enough to read on a bright wall.</summary>
     public static readonly Color Outline = new(0.2f, 0.21f, 0.23f, 0.7f);

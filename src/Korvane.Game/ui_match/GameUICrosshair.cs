@@ -44,7 +44,7 @@ public class GameUICrosshair : vx_CrosshairBase
     /// <summary>The crosshair shows this frame.</summary>
     public bool Shown { get; private set; }
 
-    /// <summary>The current widening in interface units.</summary>
+    /// <summary>The current widening in interface units; the arms move by whole units of it, so they stay sharp.</summary>
     public float Gap => _gap;
 
     public GunType WeaponType => _weaponType;
@@ -124,7 +124,7 @@ public class GameUICrosshair : vx_CrosshairBase
         for (int i = 0; i < Math.Min(4, arms.Length); i++)
         {
             if (arms[i].IsAlive())
-                arms[i].AnchoredPosition = _origins[i] + Directions[i] * _gap;
+                arms[i].AnchoredPosition = _origins[i] + Directions[i] * MathF.Round(_gap);
         }
         Apply(now < _hitUntil);
     }
