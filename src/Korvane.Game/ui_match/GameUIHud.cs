@@ -32,7 +32,6 @@ public partial class GameUIHud : Component
     public const string Notifications = "HUDCanvas/Notifications";
     public const string AfkWarning = Notifications + "/WarningStack/AFKWarning";
     public const string HighPingWarning = Notifications + "/WarningStack/HighPingWarning";
-    public const string WeaponIcon = "InteractiveCanvas/TouchControls/WeaponSelector/WeaponButton/Icon";
 
     public const string Dash = "—";
 
@@ -85,7 +84,6 @@ public partial class GameUIHud : Component
     private Quaternion _lastViewRotation = Quaternion.Identity;
     private int _shownFps = -1;
     private int _shownBattery = int.MinValue;
-    private string? _shownIcon;
     private int _ping;
     private readonly List<Image> _signalImages = new();
 
@@ -374,8 +372,8 @@ public partial class GameUIHud : Component
             _oldGun = weapon;
             GetComponent<GameUICrosshair>()?.SetupCrosshairForWeapon(weapon!);
         }
+        // The touch weapon button's picture is the touch front end's to draw.
         UpdateAmmo(weapon);
-        ShowWeaponIcon(view, weapon);
         if (now >= _killUntil)
             view.Visible(KillConfirmation, false);
         if (now >= _announcementUntil && _announcementUntil > 0f)
@@ -414,17 +412,5 @@ public partial class GameUIHud : Component
         view.Text(BatteryPercentage, percent < 0 ? Dash : percent.ToString(CultureInfo.InvariantCulture) + "%");
         for (int bar = 1; bar <= 4; bar++)
             view.Visible(BatteryBar + bar.ToString(CultureInfo.InvariantCulture), level >= 0f && level >= (bar - 1) * 0.25f);
-    }
-
-    private void ShowWeaponIcon(GameUIView view, vx_Gun? weapon)
-    {
-        if (!view.TryFind(WeaponIcon, out Transform node))
-            return;
-        string? icon = weapon.IsAlive() ? weapon!.Info.GunIcon : null;
-        if (string.Equals(icon, _shownIcon, StringComparison.Ordinal))
-            return;
-        _shownIcon = icon;
-        if (node.SceneObject.GetComponent<Image>() is { } image)
-            image.Sprite = weapon.IsAlive() ? VEKT.Mobile.WeaponIcons.For(weapon!.GunID) : null;
     }
 }
