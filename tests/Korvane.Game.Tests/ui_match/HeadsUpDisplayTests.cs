@@ -272,7 +272,8 @@ public class HeadsUpDisplayTests
         {
             Assert.InRange(ana.In(() => Time.UnscaledTime) - first, after, after + 0.1f);
             room.UntilDelivered(() => !ana.In(() => vx_RelayNetwork.InRoom), "the lagging player leaves the room");
-            Assert.Equal(["ben"], c[1].In(() => vx_RelayNetwork.PlayerList.Select(p => p.NickName).ToArray()));
+            room.UntilDelivered(() => c[1].In(() => vx_RelayNetwork.PlayerList.Select(p => p.NickName).SequenceEqual(["ben"])),
+                "ben sees her gone");
         }
     }
 
