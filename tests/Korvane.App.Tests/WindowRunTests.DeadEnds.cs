@@ -41,7 +41,12 @@ public sealed partial class WindowRunTests
 
     /// <summary>The living player's view: sky at the top and some health in the bar.</summary>
     private static bool IsPlaying(Picture p) =>
-        IsSky(p.Mean(220, 0, p.Width - 220, p.Height / 5)) && p.Count(36, 44, 60, 22, IsBarColour) > 40;
+        IsSky(p.Mean(220, 0, p.Width - 220, p.Height / 5)) && p.Count(36, 44, 60, 22, IsHealthNumber) > 40;
+
+    /// <summary>The health number in the colour the display gives it: the team's, white before a team, the neutral
+    /// grey of a free-for-all.</summary>
+    private static bool IsHealthNumber(Rgb p) =>
+        IsBarColour(p) || IsWhite(p) || (p.R is > 110f and < 150f && Math.Abs(p.R - p.G) < 8 && Math.Abs(p.G - p.B) < 8);
 
     /// <summary>The main menu's play page: the gold play item of the side navigation and the gold quick-match button
     /// on the dark backdrop.</summary>
