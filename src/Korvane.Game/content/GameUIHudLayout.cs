@@ -46,7 +46,9 @@ public static class GameUIHudLayout
         LabelAt(kill, "HeadshotKill", "HEADSHOT", Centre, new Vector2(0f, 56f), new Vector2(300f, 24f), 18, bold: true).Color =
             new Color(1f, 0.3f, 0.25f, 1f);
         kill.SceneObject.SetActive(false);
-        Announcements(Child(hud, "MatchAnnouncements"));
+        Announcements(UiPath.TryFind(hud, "MatchAnnouncements", out Transform announcements)
+            ? announcements
+            : Inactive(At(hud, "MatchAnnouncements", Centre, new Vector2(0f, 120f), new Vector2(800f, 110f))).Transform);
 
         var hudComponent = holder.AddComponent<GameUIHud>();
         hudComponent.ammoColors = ColorRamp.RedToGreen();
@@ -130,6 +132,13 @@ public static class GameUIHudLayout
         Label(background.Transform, "Timer", "00:00", 16, bold: true);
     }
 
+    private static RectTransform Inactive(RectTransform node)
+    {
+        node.SceneObject.SetActive(false);
+        return node;
+    }
+
+    /// <summary>The four announcements over the round's result title, above the spawn's countdown line.</summary>
     private static void Announcements(Transform holder)
     {
         (string Name, string Text, Color Color)[] all =
@@ -141,7 +150,7 @@ public static class GameUIHudLayout
         ];
         foreach ((string name, string text, Color color) in all)
         {
-            Text label = LabelAt(holder, name, text, Centre, new Vector2(0f, 170f), new Vector2(720f, 60f), 44, bold: true);
+            Text label = LabelAt(holder, name, text, Centre, new Vector2(0f, 70f), new Vector2(720f, 60f), 44, bold: true);
             label.Color = color;
             label.SceneObject.SetActive(false);
         }

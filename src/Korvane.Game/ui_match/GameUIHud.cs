@@ -21,7 +21,8 @@ public partial class GameUIHud : Component
     public const string ReserveAmmo = "HUDCanvas/PlayerInfo/AmmoGroup/ReserveAmmo";
     public const string KillConfirmation = "HUDCanvas/KillConfirmation";
     public const string Timer = "HUDCanvas/MatchInfo/MatchStatus/TimerBackground/Timer";
-    public const string Announcements = "HUDCanvas/MatchAnnouncements/";
+    public const string AnnouncementGroup = "HUDCanvas/MatchAnnouncements";
+    public const string Announcements = AnnouncementGroup + "/";
     public const string StatusRow = "HUDCanvas/PerformanceInfo/StatusRow";
     public const string FpsGroup = StatusRow + "/FPSGroup";
     public const string FpsValue = FpsGroup + "/Value";
@@ -184,8 +185,16 @@ public partial class GameUIHud : Component
         ArgumentNullException.ThrowIfNull(name);
         if (View is { } view)
         {
+            bool known = false;
             foreach (string node in AnnouncementNames)
-                view.Visible(Announcements + node, string.Equals(node, name, StringComparison.Ordinal));
+            {
+                bool shown = string.Equals(node, name, StringComparison.Ordinal);
+                known |= shown;
+                view.Visible(Announcements + node, shown);
+            }
+            // The group also carries the round's result title, which hides it when the title goes.
+            if (known)
+                view.Visible(AnnouncementGroup, true);
         }
         _announcementUntil = seconds <= 0f ? float.PositiveInfinity : Time.UnscaledTime + seconds;
     }
@@ -196,6 +205,8 @@ public partial class GameUIHud : Component
         get
         {
             if (View is not { } view)
+                return null;
+            if (!view.IsVisible(AnnouncementGroup))
                 return null;
             foreach (string node in AnnouncementNames)
             {
