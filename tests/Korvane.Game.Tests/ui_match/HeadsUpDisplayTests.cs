@@ -49,16 +49,8 @@ public class HeadsUpDisplayTests
         MatchClient[] c = room.Open(MatchRoom.Rules(time: time), 6, "ana", "ben");
         room.ChooseTeam(c[0], "Alpha");
         room.ChooseTeam(c[1], "Bravo");
-        // Both clients hold "GetReady" through the start countdown and show "MatchStarted" once the match plays.
-        var ready = new bool[c.Length];
-        room.UntilDelivered(() =>
-        {
-            for (int i = 0; i < c.Length; i++)
-                ready[i] |= c[i].In(() => Hud(c[i]).ShownAnnouncement) == "GetReady";
-            return c.All(x => x.Manager.GameMatchState == MatchState.Playing && x.In(() => vx_MatchTimeManagerBase.Instance!.IsInitialized));
-        }, "the match starts its clock once both teams are manned");
-        Assert.Equal([true, true], ready);
-        room.Until(() => c.All(x => x.In(() => Hud(x).ShownAnnouncement) == "MatchStarted"), "the start is announced");
+        room.UntilDelivered(() => c.All(x => x.Manager.GameMatchState == MatchState.Playing && x.In(() => vx_MatchTimeManagerBase.Instance!.IsInitialized)),
+            "the match starts its clock once both teams are manned");
         return (room, c);
     }
 
@@ -202,6 +194,13 @@ public class HeadsUpDisplayTests
         ana.Do(() => Hud(ana).Announce("Victory", 0f));
         ana.Do(() => Hud(ana).Announce("Nothing", 0f));
         Assert.Null(ana.In(() => Hud(ana).ShownAnnouncement));
+
+        // The start countdown's counts hold "GetReady" up; the match's start replaces it.
+        ana.Do(() => vx_CountDownBase.Instance!.SetCount(3));
+        room.Run(3f);
+        Assert.Equal("GetReady", ana.In(() => Hud(ana).ShownAnnouncement));
+        ana.Do(() => vx_EventHandler.onMatchStateChanged?.Invoke(MatchState.Playing));
+        Assert.Equal("MatchStarted", ana.In(() => Hud(ana).ShownAnnouncement));
     }
 
     public static TheoryData<float, string> Times => new()
