@@ -291,4 +291,68 @@ public class FrameworkLobbyTests
                 c.Dispose();
         }
     }
+
+    [Fact]
+    public void The_lobby_shows_kick_notices_once_hides_its_own_new_room_and_a_full_private_room_answers_room_full_to_the_right_password()
+    {
+        // The waiting room keeps the lobby's scene once a room is entered.
+        using var room = new MatchRoom(UseWaitingRoom);
+        MatchClient ana = room.Connect("ana");
+        ana.Do(() =>
+        {
+            vx_RelayNetwork.Instance!.hasPingKick = true;
+            Engine.Current.Prefs.SetInt(vx_RelayNetwork.KickPreferenceKey, 1);
+        });
+        LobbyScreen.Parts a = Lobby(room, ana);
+        Assert.True(ana.In(() => a.UI.IsPopUpShowing(vx_LobbyUI.PingKickPopUp) && a.UI.IsPopUpShowing(vx_LobbyUI.KickedPopUp)));
+        Assert.False(ana.In(() => a.UI.IsPopUpShowing(vx_LobbyUI.AfkKickPopUp)));
+        Assert.False(ana.In(() => vx_RelayNetwork.Instance!.hasPingKick));
+        Assert.Equal(0, ana.In(() => Engine.Current.Prefs.GetInt(vx_RelayNetwork.KickPreferenceKey, 0)));
+
+        // The room ana has just made is listed to her with no row and without the empty-list text.
+        MatchClient ben = room.Connect("ben");
+        LobbyScreen.Parts b = Lobby(room, ben);
+        Assert.True(ana.In(() => a.RoomList.EmptyText!.SceneObject.ActiveSelf));
+        Assert.True(ana.In(() => a.Lobby.CreateRoom(Rules("pair", Password, maxPlayers: 2))));
+        room.UntilDelivered(() => ana.Client.InRoom && b.RoomList.Rows.Count == 1, "ben lists ana's room");
+        ana.Do(() => a.RoomList.Apply([b.RoomList.Rows[0].Room!]));
+        Assert.Empty(a.RoomList.Rows);
+        Assert.False(ana.In(() => a.RoomList.EmptyText!.SceneObject.ActiveSelf));
+
+        ben.Do(() => b.Password.Open(b.RoomList.Rows[0].Room!));
+        ben.Do(() => b.Password.Submit(Password));
+        room.UntilDelivered(() => ben.Client.InRoom, "ben fills the room");
+        MatchClient cid = room.Connect("cid");
+        LobbyScreen.Parts c = Lobby(room, cid);
+        room.UntilDelivered(() => c.RoomList.Rows.Count == 1 && c.RoomList.Rows[0].Room!.PlayerCount == 2, "cid lists the full room");
+        Assert.True(cid.In(() => c.RoomList.Rows[0].FullUI!.ActiveSelf && !c.RoomList.Rows[0].JoinButton!.ActiveSelf));
+        cid.Do(() => c.Password.Open(c.RoomList.Rows[0].Room!));
+        cid.Do(() => c.Password.Submit("guess"));
+        room.UntilDelivered(() => cid.In(() => c.Password.Log) == vx_GameTexts.WrongRoomPassword, "a wrong guess learns nothing of the room");
+        cid.Do(() => c.Password.Submit(Password));
+        room.UntilDelivered(() => cid.In(() => c.Password.Log) == vx_Lobby.RoomFullText, "the right password hears the room is full");
+        Assert.False(cid.Client.InRoom);
+    }
+
+    [Fact]
+    public void A_mode_that_needs_four_players_holds_the_start_with_three_and_names_them_in_the_count()
+    {
+        using var room = new MatchRoom(data =>
+        {
+            UseWaitingRoom(data);
+            data.gameModes.Find(m => m.gameMode == GameMode.TDM)!.RequiredPlayersToStart = 4;
+        });
+        MatchClient ana = room.Connect("ana");
+        LobbyScreen.Parts a = Lobby(room, ana);
+        Assert.True(ana.In(() => a.Lobby.CreateRoom(Rules("four", maxPlayers: 10))));
+        room.UntilDelivered(() => ana.In(() => a.WaitingUI.IsShowing), "ana sees the waiting room");
+        Enter(room, "ben", "four");
+        Enter(room, "cid", "four");
+        room.UntilDelivered(() => ana.In(() => a.WaitingUI.PlayerCountText!.Value) == "3 OF 4 PLAYERS (10 MAX)", "the count names the four needed");
+        Assert.False(ana.In(() => a.WaitingUI.readyButtons[0]!.Interactable));
+        Assert.True(ana.In(() => a.WaitingUI.waitingRequiredPlayersUI!.ActiveSelf));
+        Enter(room, "dan", "four");
+        room.UntilDelivered(() => ana.In(() => a.WaitingUI.readyButtons[0]!.Interactable), "the fourth player frees the start");
+        Assert.Equal("4 OF 4 PLAYERS (10 MAX)", ana.In(() => a.WaitingUI.PlayerCountText!.Value));
+    }
 }
