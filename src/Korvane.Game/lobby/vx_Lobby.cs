@@ -383,6 +383,7 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
 
     void IRelayMatchmakingCallbacks.OnRoomJoinFailed(RelayError error, string message)
     {
+        JoinedWithPassword = false;
         vx_LobbyUI.Instance?.FadeBlackScreen(fadeIn: false, 0.3f);
         PasswordWindow?.OnJoinFailed(error);
     }
