@@ -48,10 +48,14 @@ public sealed class QuickMatchButtonTests
         Assert.True(rig.Shown(Play + "/SearchingState"));
         Assert.False(rig.Shown(Play + "/PlayState"));
         Assert.Equal("00:00", rig.In(() => Korvane.Platform.UI.UiPath.Find<Korvane.Platform.UI.Text>(rig.Menu.View!.Root, Play + "/SearchingState/ElapsedTimeText").Value));
-        // Locked: the settings item and offline play do nothing while searching.
+        // Locked: the settings item, offline play, the profile and the balances do nothing while searching.
         rig.Click("MainMenu/SideNav/SettingsNavItem");
         rig.Click(MainMenuController.OfflineButton);
+        rig.Click("MainMenu/Content/PlayPanel/ProfileButton");
+        rig.Click("MainMenu/Content/PlayPanel/CreditsCurrencyButton");
+        rig.Click("MainMenu/Content/PlayPanel/GoldCurrencyButton");
         Assert.False(rig.Shown("MainMenu/Content/SettingsPanel"));
+        Assert.Equal(MainMenuController.Screen.Main, rig.In(() => rig.Menu.CurrentScreen));
         Assert.Equal(MainMenuScene.SceneName, rig.In(() => rig.Engine.Scenes.ActiveScene.Name));
 
         rig.Key(KeyCode.Escape);
