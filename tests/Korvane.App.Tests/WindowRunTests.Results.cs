@@ -25,7 +25,8 @@ public sealed partial class WindowRunTests
     {
         using var play = new WindowPlay(this, ["--scene", "ShortMatch"]);
         // Once spawned, the player walks a little: a player seen playing earns experience for his time.
-        play.WaitFor("the arena under the sky once spawned", p => IsSky(p.Mean(220, 150, p.Width - 440, 50)), TimeSpan.FromSeconds(90));
+        // The map's own camera shows the sky before the spawn too: the health number tells the living player's view.
+        play.WaitFor("the living player's view once spawned", IsPlaying, TimeSpan.FromSeconds(90));
         play.KeyDown("w");
         play.KeyUp("w");
         Picture end = play.WaitFor("the announcement or the results at the match's end",
