@@ -52,8 +52,10 @@ public sealed class BuildListTests
                 Assert.True(headsUp is { Enabled: true, SceneObject.Name: FrameworkHud.CanvasName }, $"{map}: no heads-up canvas shown over the living player");
                 (string Part, bool Found)[] parts =
                 [
-                    ("crosshair", EngineObject.FindFirst<vx_CrosshairBase>() is not null),
-                    ("health", EngineObject.FindFirst<vx_PlayerHealthUI>() is not null),
+                    ("one crosshair", vx_CrosshairBase.Instance is Korvane.GameUI.GameUICrosshair
+                        && EngineObject.FindAll<vx_CrosshairBase>(includeInactive: true).Count == 1),
+                    ("one health panel", EngineObject.FindFirst<Korvane.GameUI.GameUIHud>() is not null
+                        && EngineObject.FindFirst<vx_PlayerHealthUI>(includeInactive: true) is null),
                     ("ammunition", EngineObject.FindFirst<vx_AmmoIndicatorUI>() is not null),
                     ("one minimap", Korvane.GameUI.GameUIMinimap.Instance is { Visible: true } && EngineObject.FindFirst<vx_MiniMap>() is null),
                     ("pause menu", vx_PauseMenuBase.Instance is not null),

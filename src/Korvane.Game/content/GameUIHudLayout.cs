@@ -40,6 +40,8 @@ public static class GameUIHudLayout
         Transform info = Child(hud, "PlayerInfo");
         HealthGroup(info);
         AmmoGroup(info);
+        // Shown from the local player's spawn: a watcher without a soldier has no health of his own.
+        info.SceneObject.SetActive(false);
         Clock(UiPath.Find(hud, "MatchInfo/MatchStatus"));
         Transform kill = Child(hud, "KillConfirmation");
         LabelAt(kill, "NormalKill", "ELIMINATED", Centre, new Vector2(0f, 56f), new Vector2(300f, 24f), 18, bold: true);

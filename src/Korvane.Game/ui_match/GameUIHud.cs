@@ -15,7 +15,8 @@ namespace Korvane.GameUI;
 /// </summary>
 public partial class GameUIHud : Component
 {
-    public const string Health = "HUDCanvas/PlayerInfo/HealthGroup/Value";
+    public const string PlayerInfo = "HUDCanvas/PlayerInfo";
+    public const string Health = PlayerInfo + "/HealthGroup/Value";
     public const string HealthFill = "HUDCanvas/PlayerInfo/HealthGroup/HealthBar/Fill";
     public const string CurrentAmmo = "HUDCanvas/PlayerInfo/AmmoGroup/CurrentAmmo";
     public const string ReserveAmmo = "HUDCanvas/PlayerInfo/AmmoGroup/ReserveAmmo";
@@ -51,6 +52,9 @@ public partial class GameUIHud : Component
 
     /// <summary>The limit used when the room gives none.</summary>
     public const int DefaultMaxPing = 400;
+
+    /// <summary>The configured match length a scene without the runtime host shows before the clock starts.</summary>
+    private static readonly int DefaultMatchMinutes = new Services.MainMenuConfiguration().matchMinutes;
 
     /// <summary>The inactivity warning shows for this many seconds before the kick.</summary>
     public const float AfkWarningSeconds = 10f;
@@ -134,6 +138,8 @@ public partial class GameUIHud : Component
         _owner = GetComponent<GameUIController>();
         _lastInput = Time.UnscaledTime;
         _started = Time.UnscaledTime;
+        // The scene may wake after the local player has spawned; the controller shows the panels at later spawns.
+        View?.Visible(PlayerInfo, _owner is { IsAlive: true, IsFinished: false });
     }
 
     protected override void OnEnabled()
@@ -323,7 +329,7 @@ public partial class GameUIHud : Component
         vx_MatchTimeManagerBase? clock = vx_MatchTimeManagerBase.Instance;
         double time = clock is { IsInitialized: true }
             ? clock.CurrentTime
-            : (_owner?.Runtime?.Config.matchMinutes ?? new Services.MainMenuConfiguration().matchMinutes) * 60d;
+            : (_owner?.Runtime?.Config.matchMinutes ?? DefaultMatchMinutes) * 60d;
         if (clock is vx_MatchTimeManager { IsInitialized: true, IsPaused: false } framework && _owner is { IsFinished: false }
             && vx_RelayNetwork.InRoom && vx_RelayNetwork.CurrentRoom is { } room
             && room.CustomProperties.TryGetValue(vx_MatchTimeManager.StartTimeKey, out object? start) && start is double started)

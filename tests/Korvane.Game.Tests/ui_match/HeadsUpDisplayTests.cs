@@ -173,10 +173,12 @@ public class HeadsUpDisplayTests
         using var room = new MatchRoom(d => server.Install()) { WithMatchInterface = true };
         MatchClient ana = room.Open(MatchRoom.Rules(), 6, "ana")[0];
         room.Until(() => ana.In(() => ana.UI().CurrentPanel) == GameUIController.TeamSelection, "ana chooses a team");
+        Assert.False(ana.Shows(GameUIHud.PlayerInfo), "no health or ammunition before a soldier of one's own");
         ana.Do(() => Hud(ana).ShowHealth(-20, 0));
         Assert.Equal(("0", 0f, Color.White), (Text(ana, GameUIHud.Health), Fill(ana), TextColor(ana, GameUIHud.Health)));
         Assert.Equal(1, Hud(ana).MaximumHealth);
         room.ChooseTeam(ana, "Alpha");
+        Assert.True(ana.Shows(GameUIHud.PlayerInfo), "the spawn shows health and ammunition");
         room.Until(() => TextColor(ana, GameUIHud.Health) == GameUIHud.Team1Color, "the team's colour");
 
         // Once the start countdown is over and its announcements are gone, one announcement replaces another.
