@@ -61,7 +61,17 @@ public class DamageProtocolTests
         using var p = new PlayerRoom(["ana", "ben", "cid"], [Team.Team1, Team.Team2, Team.Team1]);
         MatchClient ana = p.Clients[0], ben = p.Clients[1], cid = p.Clients[2];
         static List<DeathIconMarker> Marks() => EngineObject.FindAll<DeathIconMarker>().FindAll(m => m.SceneObject.ActiveInHierarchy);
-        Vector3 fell = ana.In(() => PlayerRoom.Hub(ana, cid.Actor)!.Transform.Position);
+        // A fresh spawn may still be settling, and ana's copy follows cid's own body a little later: the place he
+        // falls at is where both agree he stands.
+        Vector3 Own() => cid.In(() => PlayerRoom.Hub(cid, cid.Actor)!.Transform.Position);
+        Vector3 Seen() => ana.In(() => PlayerRoom.Hub(ana, cid.Actor)!.Transform.Position);
+        p.Room.UntilDelivered(() =>
+        {
+            Vector3 own = Own();
+            p.Room.Run(0.2f);
+            return Vector3.Distance(own, Own()) < 0.01f && Vector3.Distance(Own(), Seen()) < 0.05f;
+        }, "cid stands still where ana sees him");
+        Vector3 fell = Seen();
 
         p.Hit(ben, cid, 100);
         p.Room.UntilDelivered(() => ana.In(() => Marks().Count) == 1, "ana sees her team-mate's mark");
