@@ -76,6 +76,7 @@ public static class GameUIScene
         holder.AddComponent<GameUIRoundFinish>();
         GameUIMinimapScene.Build(hud.Transform, ui, holder);
         GameUIHudLayout.Build(hud.Transform, holder);
+        GameUISpawnBar.Build(hud.Transform, holder);
         holder.SetActive(true);
         return controller;
     }

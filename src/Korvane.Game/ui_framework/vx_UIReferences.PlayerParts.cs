@@ -18,6 +18,9 @@ public partial class vx_UIReferences
     /// <summary>Seconds of spawn protection the local player has left, as last told; 0 when unprotected.</summary>
     public int SpawnProtectionCount { get; private set; }
 
+    /// <summary>How many times the countdown has been told, so a reader sees each telling, a repeated value too.</summary>
+    public int SpawnProtectionUpdates { get; private set; }
+
     /// <summary>Takes the canvas of the heads-up pieces, which a map builds when the hub may not exist yet: from now
     /// on it shows only while the local player is alive (at once as he is now).</summary>
     public static void UseHeadsUpCanvas(Canvas canvas)
@@ -36,6 +39,7 @@ public partial class vx_UIReferences
     public void OnSpawnCount(int count)
     {
         SpawnProtectionCount = Math.Max(0, count);
+        SpawnProtectionUpdates++;
         if (SpawnProtectionText == null)
             return;
         SpawnProtectionText.Value = string.Format(CultureInfo.InvariantCulture,
