@@ -16,10 +16,10 @@ public static class GameUISpawnBar
     {
         ArgumentNullException.ThrowIfNull(hud);
         ArgumentNullException.ThrowIfNull(holder);
-        RectTransform content = At(hud, Path, new Vector2(0.5f, vx_UIReferences.SpawnProtectionHeight), Vector2.Zero, new Vector2(280f, 40f));
+        RectTransform content = At(hud, Path, new Vector2(0.5f, vx_UIReferences.SpawnProtectionHeight), Vector2.Zero, new Vector2(280f, 46f));
         content.Pivot = new Vector2(0.5f, 0.5f);
-        LabelAt(content.Transform, "Title", "SPAWN PROTECTION", new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(280f, 22f), 16, bold: true);
-        RectTransform track = At(content.Transform, "Track", new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(260f, 8f));
+        LabelAt(content.Transform, "Title", "SPAWN PROTECTION", new Vector2(0.5f, 1f), new Vector2(0f, -11f), new Vector2(280f, 22f), 16, bold: true);
+        RectTransform track = At(content.Transform, "Track", new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(260f, 8f));
         track.Pivot = new Vector2(0.5f, 0f);
         Box(track, new Color(0.05f, 0.06f, 0.07f, 0.75f));
         Image fill = Box(Node(track.Transform, "Fill"), Color.White);

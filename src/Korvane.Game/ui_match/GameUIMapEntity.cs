@@ -29,6 +29,9 @@ public class GameUIMapEntity : vx_MiniMapEntityBase
     /// <summary>Every enabled entity of this engine.</summary>
     public static IReadOnlyCollection<GameUIMapEntity> Entities => All.Value;
 
+    /// <summary>The same set, for the minimap's per-frame walk without an enumerator on the heap.</summary>
+    internal static HashSet<GameUIMapEntity> Live => All.Value;
+
     public vx_PlayerReferencesCommon? References { get; private set; }
 
     /// <summary>Game time until which the owner counts as having just fired.</summary>

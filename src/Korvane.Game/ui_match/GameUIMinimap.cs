@@ -188,7 +188,7 @@ public class GameUIMinimap : Component
         Draw(0, local.Transform.Position, local.Transform.Forward, localColor, true, false, centre, 2f * r);
         bool showFiring = vx_MiniMapData.Instance.showEnemysWhenFire;
         float now = Time.TimeSinceStart;
-        foreach (GameUIMapEntity entity in GameUIMapEntity.Entities)
+        foreach (GameUIMapEntity entity in GameUIMapEntity.Live)
         {
             if (!entity.IsAlive() || entity.References is not { } refs || !refs.IsAlive() || entity.IsDown)
                 continue;
@@ -231,7 +231,7 @@ public class GameUIMinimap : Component
     /// <summary>The fallen actor lives again: some live entity stands for the same actor.</summary>
     private static bool IsBack(MapActor actor)
     {
-        foreach (GameUIMapEntity entity in GameUIMapEntity.Entities)
+        foreach (GameUIMapEntity entity in GameUIMapEntity.Live)
         {
             if (entity.IsAlive() && entity.References.IsAlive() && !entity.IsDown && entity.Actor == actor)
                 return true;
@@ -369,16 +369,19 @@ public class GameUIMinimap : Component
             return;
         marker.Rect.AnchoredPosition = at;
         marker.Icon.SetShape(dead ? GameUIMapGraphic.Shape.Cross : local || pinned ? GameUIMapGraphic.Shape.Arrow : GameUIMapGraphic.Shape.Dot);
-        marker.Icon.Color = color;
+        if (marker.Icon.Color != color)
+            marker.Icon.Color = color;
         float size = local ? 16f : 12f;
         marker.Icon.RectTransform.SizeDelta = new Vector2(size, size);
         marker.Icon.Transform.LocalRotation = Quat.Euler(0f, 0f, rotation);
-        bool cone = vision && !dead;
-        if (marker.Vision.SceneObject.ActiveSelf != cone)
-            marker.Vision.SceneObject.SetActive(cone);
-        if (cone)
+        bool showCone = vision && !dead;
+        if (marker.Vision.SceneObject.ActiveSelf != showCone)
+            marker.Vision.SceneObject.SetActive(showCone);
+        if (showCone)
         {
-            marker.Vision.Color = new Color(color.R, color.G, color.B, marker.Vision.Color.A);
+            var cone = new Color(color.R, color.G, color.B, marker.Vision.Color.A);
+            if (marker.Vision.Color != cone)
+                marker.Vision.Color = cone;
             marker.Vision.Transform.LocalRotation = Quat.Euler(0f, 0f, rotation);
         }
     }
