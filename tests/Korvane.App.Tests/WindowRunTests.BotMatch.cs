@@ -116,7 +116,8 @@ public sealed partial class WindowRunTests
         return title > 100 && countdown > 150;
     }
 
-    private static bool IsEnemyIcon(Rgb p) => p.R > p.G + 90 && p.R > p.B + 90;
+    /// <summary>The minimap's enemy red, brighter than the red team's pads on the map's picture.</summary>
+    private static bool IsEnemyIcon(Rgb p) => p.R > 240 && p.G < 75 && p.B < 65;
 
     // The health bar's fill and number, green to red by health, against the grey of the bar's back.
     private static bool IsBarColour(Rgb p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 80;

@@ -332,6 +332,8 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
         if (AI is not null)
             BotNoise.Shot(Transform.Position, View?.ViewId ?? -1, AI.AITeam);
         vx_MiniMapEntity.RevealShooter(Transform);
+        // Every copy of the bot tells its own shots, as a remote player's weapon copy does.
+        AiReferences?.onWeaponFire?.Invoke(new VEKTPlayerFireEventData(false, currentWeapon.IsAlive() ? currentWeapon!.GunID : -1));
     }
 
     /// <summary>The master's reload of an emptied magazine: the weapon stops firing, the brain reacts and every

@@ -8,8 +8,8 @@ namespace Korvane.Services;
 /// </summary>
 public sealed class MapCatalog
 {
-    /// <summary>Metres round the player the small map of a greybox map shows: a third of the level across.</summary>
-    public const float GreyboxViewRadius = 14f;
+    /// <summary>Metres round the player the small map of a greybox map shows: about the level's width across.</summary>
+    public const float GreyboxViewRadius = 20f;
 
     public List<MapData?> maps = [];
 
