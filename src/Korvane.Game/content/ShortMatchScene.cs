@@ -12,8 +12,9 @@ public static class ShortMatchScene
 {
     public const string SceneName = "ShortMatch";
 
-    /// <summary>Seconds of play after the start countdown.</summary>
-    public const int MatchSeconds = 20;
+    /// <summary>Seconds of play after the start countdown: enough that a spawn come late on a slow machine still
+    /// plays long enough to earn experience for its time.</summary>
+    public const int MatchSeconds = 45;
 
     internal static void Build(Scene scene)
     {
