@@ -165,7 +165,8 @@ public sealed class MatchRoom : IDisposable
     {
         var hold = new QueueHold(client.Client);
         client.Client.AddCallbackTarget(hold);
-        Until(() => hold.Joined, client.Nick + " enters the room");
+        // Only the server's answers decide this: under load they take any number of frames.
+        UntilDelivered(() => hold.Joined, client.Nick + " enters the room");
         client.Client.RemoveCallbackTarget(hold);
         client.Do(() =>
         {
