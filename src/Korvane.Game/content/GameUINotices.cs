@@ -16,7 +16,7 @@ public static class GameUINotices
     public const string StackPath = Path + "/WarningStack";
     public const float Width = 440f;
 
-    private static readonly Color Notice = new(0.04f, 0.05f, 0.07f, 0.82f);
+    private static readonly Color Notice = new(0.04f, 0.05f, 0.07f, 0.92f);
     private static readonly Color Warning = new(0.55f, 0.1f, 0.08f, 0.9f);
 
     public static HUDNotificationFeed Build(Transform hud)
