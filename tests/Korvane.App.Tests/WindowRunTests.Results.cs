@@ -24,14 +24,28 @@ public sealed partial class WindowRunTests
     public void AShortMatchEndsOnItsResultsCreditedOnceOnTheAccountAndExitLeadsToTheMainMenu()
     {
         using var play = new WindowPlay(this, ["--scene", "ShortMatch"]);
-        // Once spawned, the player walks a little: a player seen playing earns experience for his time.
+        // Once spawned, the player steps now and then, as a player does: one seen playing earns experience for his time.
         // The map's own camera shows the sky before the spawn too: the health number tells the living player's view.
+        // Steps during the start countdown count for nothing, so they go on until the match's end.
         play.WaitFor("the living player's view once spawned", IsPlaying, TimeSpan.FromSeconds(90));
-        play.KeyDown("w");
-        play.KeyUp("w");
-        Picture end = play.WaitFor("the announcement or the results at the match's end",
-            p => IsVictory(p) || IsDefeat(p) || IsResults(p), TimeSpan.FromSeconds(150));
-        string outcome = IsVictory(end) ? "wins" : IsDefeat(end) ? "defeats" : "draws";
+        static bool Ended(Picture p) => IsVictory(p) || IsDefeat(p) || IsResults(p);
+        Picture? end = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (end is null && clock.Elapsed < TimeSpan.FromSeconds(150))
+        {
+            string step = clock.Elapsed.Seconds % 2 == 0 ? "w" : "s";
+            play.KeyDown(step);
+            play.KeyUp(step);
+            try
+            {
+                end = play.WaitFor("the announcement or the results at the match's end", Ended, TimeSpan.FromSeconds(3));
+            }
+            catch (Xunit.Sdk.XunitException)
+            {
+            }
+        }
+        Assert.True(end is not null, "the match showed no announcement or results in 150 s");
+        string outcome = IsVictory(end!) ? "wins" : IsDefeat(end!) ? "defeats" : "draws";
 
         // The statistics come first: both teams' tables, Alpha's blue and Bravo's orange.
         Picture statistics = play.WaitFor("the statistics tab", IsStatisticsTab);
