@@ -384,8 +384,10 @@ public sealed partial class WindowRunTests : IDisposable
         static bool IsCover(Rgb p) => p.R > 120 && p.R > p.B + 50;
         int cover = picture.Count(x, y, size, size, IsCover);
         Assert.True(cover > 20, $"expected the arena's cover blocks in the minimap{at}, found {cover} pixels");
-        int mark = picture.Count(x + 84, y + 82, 12, 16, IsWhite);
-        Assert.True(mark >= 40, $"expected the player's white mark at the minimap's centre{at}, found {mark} pixels");
+        // The mark is a small arrow (some 45 light pixels) turned with the view: a square around the centre holds it
+        // whichever way it points, its soft edges lighter than white at some angles.
+        int mark = picture.Count(x + 78, y + 78, 24, 24, IsWhite);
+        Assert.True(mark >= 30, $"expected the player's white mark at the minimap's centre{at}, found {mark} pixels");
     }
 
     private static bool IsWhite(Rgb p) => p.R > 230 && p.G > 230 && p.B > 230;
