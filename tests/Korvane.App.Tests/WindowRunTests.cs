@@ -376,8 +376,10 @@ public sealed partial class WindowRunTests : IDisposable
     private static void AssertTheMinimapFillsItsFrame(Picture picture, string at)
     {
         int x = picture.Width - 196, y = 150, size = 180;
+        // A map not drawn leaves its frame black; the player-centred map near the level's edge shows a thin dark strip of
+        // what lies beyond the picture, some 700 pixels.
         int dark = picture.Count(x, y, size, size, p => p.R < 40 && p.G < 40 && p.B < 40);
-        Assert.True(dark < size * size / 50, $"a black area in the minimap's frame{at}: {dark} black pixels");
+        Assert.True(dark < size * size / 20, $"a black area in the minimap's frame{at}: {dark} black pixels");
         static bool IsFloor(Rgb p) => p.B > p.R + 8 && p.R > 50 && p.B < 200 && p.B - p.G < 25;
         int floor = picture.Count(x, y, size, size, IsFloor);
         Assert.True(floor > size * size / 8, $"expected the arena's floor in the minimap{at}, found {floor} pixels");
