@@ -376,8 +376,8 @@ public sealed partial class WindowRunTests : IDisposable
     private static void AssertTheMinimapFillsItsFrame(Picture picture, string at)
     {
         int x = picture.Width - 196, y = 150, size = 180;
-        // A map not drawn leaves its frame black; the player-centred map near the level's edge shows a thin dark strip of
-        // what lies beyond the picture, some 700 pixels.
+        // A map not drawn leaves its frame black; a drawn one, centred on a player near the level's edge, may hold some
+        // hundreds of dark pixels about its picture's edge (716 in runs on a loaded machine).
         int dark = picture.Count(x, y, size, size, p => p.R < 40 && p.G < 40 && p.B < 40);
         Assert.True(dark < size * size / 20, $"a black area in the minimap's frame{at}: {dark} black pixels");
         static bool IsFloor(Rgb p) => p.B > p.R + 8 && p.R > 50 && p.B < 200 && p.B - p.G < 25;
