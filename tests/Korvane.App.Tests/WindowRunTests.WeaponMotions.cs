@@ -56,10 +56,14 @@ public sealed partial class WindowRunTests
         // The motion starts once the player has spawned after the wall-clock countdown and time stops on its pose: each
         // run is twice as long as the one before, until one ends on it. A spawn whose cover stands into the view runs
         // again from another.
+        // Each run starts on a profile of its own: the account a cut-short run stored gives the next its own loadout
+        // instead of the scene's weapon.
+        int run = 0;
         foreach (int frames in new[] { 900, 1800, 3600, 3600 })
         {
+            string data = Directory.CreateDirectory(Path.Combine(_folder, "run" + run++)).FullName;
             var (code, log) = RunProgram("--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--data", _folder);
+                "--screenshot", shot, "--data", data);
             Assert.True(code == 0, log);
             missed = PoseMisses(ReadPicture(shot));
             if (missed.Length == 0)
