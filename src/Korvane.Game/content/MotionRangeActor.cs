@@ -28,9 +28,6 @@ public sealed class MotionRangeActor : Component
     /// <summary>Degrees the view is turned up.</summary>
     public float LookUp = 60f;
 
-    /// <summary>The time scale the motion plays at until it is held.</summary>
-    public const float SlowMotion = 0.2f;
-
     private Func<object?, object?>? _filter;
     private float _drawnAt = -1f;
     private bool _started;
@@ -72,9 +69,6 @@ public sealed class MotionRangeActor : Component
             if (Time.TimeSinceStart - _drawnAt < Math.Max(HoldSeconds, protection + 0.3f))
                 return;
             _started = true;
-            // Slowed while it plays, so that one long frame of a busy machine cannot carry the motion past the moment
-            // it is held at before this component sees it.
-            Engine.Time.TimeScale = SlowMotion;
             switch (Play)
             {
                 case Motion.Strike:
