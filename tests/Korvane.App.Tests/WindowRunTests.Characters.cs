@@ -89,14 +89,16 @@ public sealed partial class WindowRunTests
         static bool IsSkin(Rgb p) => p.R > 185 && p.G > 130 && p.B > 90 && p.R > p.B + 55 && p.G > p.B + 25;
         static int Held(Picture p) => p.Count(p.Width * 3 / 5, p.Height * 2 / 3, p.Width * 2 / 5, p.Height / 3, IsGunMetal);
         static int Arms(Picture p) => p.Count(p.Width * 9 / 20, p.Height * 4 / 5, p.Width * 3 / 10, p.Height / 5, IsSkin);
-        // Once the player holds the rifle, after the spawn protection's pulse, when rifle and arms are on their own colours.
+        static int Forearm(Picture p) => p.Count(p.Width * 54 / 100, p.Height * 9 / 10, p.Width / 10, p.Height / 10, IsSkin);
+        // Once the player holds the rifle, after the spawn protection's pulse, when rifle and arms are on their own colours
+        // (the pulse's tint can leave the forearm's corner last).
         Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "arms.png"), "GreyboxArenaAlone",
-            p => Held(p) > p.Width * 2 / 5 * (p.Height / 3) / 8 && Arms(p) > 2500);
+            p => Held(p) > p.Width * 2 / 5 * (p.Height / 3) / 8 && Arms(p) > 2500 && Forearm(p) > p.Width / 10 * (p.Height / 10) * 2 / 5);
         int w = picture.Width, h = picture.Height;
         int arms = Arms(picture);
         Assert.True(arms > 2500, $"expected the soldier's bare arms at the bottom of the view, found {arms} skin pixels");
         // The forearm reaching for the fore-end is bare skin; the weapon's plain arms would show a grey sleeve there.
-        int forearm = picture.Count(w * 54 / 100, h * 9 / 10, w / 10, h / 10, IsSkin);
+        int forearm = Forearm(picture);
         int area = w / 10 * (h / 10);
         Assert.True(forearm > area * 2 / 5, $"expected the bare forearm below the rifle, found {forearm} skin pixels of {area}");
         Assert.True(picture.Count(0, h / 2, w / 3, h / 2, IsSkin) < 50, "the arms reach in from below the weapon, not from the left");

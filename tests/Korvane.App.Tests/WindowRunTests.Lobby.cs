@@ -8,9 +8,9 @@ public sealed partial class WindowRunTests
     public void TheLobbyListsNoRoomYetOpensTheRoomMakerAndLeadsBackToTheMainMenu()
     {
         using var play = new WindowPlay(this, ["--scene", "Lobby"]);
-        Picture lobby = play.WaitFor("the lobby's room list", IsLobby);
-        // The empty list says so in grey across the middle of its box, and the statistics count this one player.
-        Assert.True(lobby.Count(200, 370, 600, 30, IsGrey) > 300, "the empty room list shows no text");
+        // The empty list says so in grey across the middle of its box once the server's list has come, and the
+        // statistics count this one player.
+        Picture lobby = play.WaitFor("the lobby's room list saying it is empty", p => IsLobby(p) && p.Count(200, 370, 600, 30, IsGrey) > 300);
         Assert.True(lobby.Count(950, 270, 260, 90, IsGrey) > 400, "the statistics panel is empty");
 
         play.ClickUntil(1080, 155, "the room maker", IsRoomMaker);
