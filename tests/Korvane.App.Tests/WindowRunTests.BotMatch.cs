@@ -41,7 +41,9 @@ public sealed partial class WindowRunTests
             presence.Touch();
             Picture picture = ReadPicture(path);
             var (playing, blue, red) = TeamsInView(picture);
-            if (found is null && playing && blue > SoldierColour && red > SoldierColour)
+            // In a busy fight the player's own mark was seen hidden at the minimap's centre in some pictures: the picture
+            // taken shows both teams and a minimap whose every part shows.
+            if (found is null && playing && blue > SoldierColour && red > SoldierColour && MinimapProblem(picture, "") is null)
                 found = picture;
             else if (found is null && playing)
                 seen.Add($"{frame}: {blue} blue, {red} red");
@@ -53,7 +55,7 @@ public sealed partial class WindowRunTests
             frame += every;
         }
         frame -= every;
-        Assert.True(found is not null, $"no picture in {clock.Elapsed.TotalSeconds:0} s and {frame} frames showed both teams"
+        Assert.True(found is not null, $"no picture in {clock.Elapsed.TotalSeconds:0} s and {frame} frames showed both teams and the whole minimap"
             + $" in the living player's view (exit {(program.Process.HasExited ? program.Process.ExitCode : "none yet")}):"
             + $" {string.Join("; ", seen.TakeLast(40))}");
 

@@ -373,23 +373,30 @@ public sealed partial class WindowRunTests : IDisposable
 
     /// <summary>The minimap in the top-right corner under the kill feed fills its frame: the level from above, its floor and
     /// cover, on the frame's ground rather than black, and the player's white mark at the centre.</summary>
-    private static void AssertTheMinimapFillsItsFrame(Picture picture, string at)
+    private static void AssertTheMinimapFillsItsFrame(Picture picture, string at) =>
+        Assert.True(MinimapProblem(picture, at) is null, MinimapProblem(picture, at));
+
+    /// <summary>What is wrong with the minimap in the picture; none when it fills its frame.</summary>
+    private static string? MinimapProblem(Picture picture, string at)
     {
         int x = picture.Width - 196, y = 150, size = 180;
         // A map not drawn leaves its frame black; a drawn one, centred on a player near the level's edge, may hold some
         // hundreds of dark pixels about its picture's edge (716 in runs on a loaded machine).
         int dark = picture.Count(x, y, size, size, p => p.R < 40 && p.G < 40 && p.B < 40);
-        Assert.True(dark < size * size / 20, $"a black area in the minimap's frame{at}: {dark} black pixels");
+        if (dark >= size * size / 20)
+            return $"a black area in the minimap's frame{at}: {dark} black pixels";
         static bool IsFloor(Rgb p) => p.B > p.R + 8 && p.R > 50 && p.B < 200 && p.B - p.G < 25;
         int floor = picture.Count(x, y, size, size, IsFloor);
-        Assert.True(floor > size * size / 8, $"expected the arena's floor in the minimap{at}, found {floor} pixels");
+        if (floor <= size * size / 8)
+            return $"expected the arena's floor in the minimap{at}, found {floor} pixels";
         static bool IsCover(Rgb p) => p.R > 120 && p.R > p.B + 50;
         int cover = picture.Count(x, y, size, size, IsCover);
-        Assert.True(cover > 20, $"expected the arena's cover blocks in the minimap{at}, found {cover} pixels");
+        if (cover <= 20)
+            return $"expected the arena's cover blocks in the minimap{at}, found {cover} pixels";
         // The mark is a small arrow (some 45 light pixels) turned with the view: a square around the centre holds it
         // whichever way it points, its soft edges lighter than white at some angles.
         int mark = picture.Count(x + 78, y + 78, 24, 24, IsWhite);
-        Assert.True(mark >= 30, $"expected the player's white mark at the minimap's centre{at}, found {mark} pixels");
+        return mark >= 30 ? null : $"expected the player's white mark at the minimap's centre{at}, found {mark} pixels";
     }
 
     private static bool IsWhite(Rgb p) => p.R > 230 && p.G > 230 && p.B > 230;
