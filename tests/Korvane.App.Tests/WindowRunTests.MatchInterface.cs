@@ -16,14 +16,16 @@ public sealed partial class WindowRunTests
         play.ClickUntil(640, 676, "the leave question over team selection", IsLeaveQuestion);
         play.ClickUntil(723, 414, "team selection again after staying", p => IsTeamSelection(p) && !IsLeaveQuestion(p));
 
-        play.ClickUntil(390, 420, "the living player's view after choosing Alpha", IsPlaying);
+        // A spawn may face a wall, so the living player is known by his health, with team selection gone.
+        static bool InMatch(Picture p) => !IsTeamSelection(p) && p.Count(36, 44, 60, 22, IsBarColour) > 40;
+        play.ClickUntil(390, 420, "the living player's view after choosing Alpha", InMatch);
         // The team strip at the top: Alpha's score box in blue, Bravo's in orange.
         Picture view = play.WaitFor("the team strip", p => p.Count(582, 14, 52, 28, c => c.B > 180 && c.R < 60) > 400);
         Assert.True(view.Count(646, 14, 52, 28, c => c.R > 200 && c.B < 60) > 400, "no orange Bravo score box beside Alpha's");
 
         play.Key("Escape");
         play.WaitFor("the pause panel", IsLeaveMatchButton);
-        play.ClickUntil(224, 112, "the game again after resume", IsPlaying);
+        play.ClickUntil(224, 112, "the game again after resume", p => InMatch(p) && !IsLeaveMatchButton(p));
     }
 
     [Fact]
