@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Game.Tests.Weapons;
 using Korvane.GameUI;
 using Korvane.Platform;
 using Korvane.Platform.UI;
@@ -66,21 +67,7 @@ internal sealed class TouchMatch : IDisposable
     /// <summary>Draws weapon <paramref name="gunId"/>, put in the first slot when the class lacks it, and waits until it can fire.</summary>
     public vx_Gun Draw(int gunId)
     {
-        C.Do(() =>
-        {
-            vx_GunManager inventory = Guns;
-            int slot = inventory.PlayerEquip.FindIndex(g => g?.GunID == gunId);
-            if (slot < 0)
-            {
-                vx_Gun made = inventory.GetWeapon(gunId)!;
-                made.Initialized();
-                made.Setup(true);
-                inventory.AddWeaponToSlot(0, made, true, false);
-                slot = 0;
-                inventory.currentWeaponIndex = -1;
-            }
-            inventory.ChangeCurrentWeaponTo(slot);
-        });
+        C.Do(() => DrawnGun.Equip(Guns, gunId));
         Until(() => Guns.GetCurrentWeapon() is { } g && g.GunID == gunId && g.FiringAllowed && Guns.CanSwich, "the weapon is drawn");
         return In(() => Guns.GetCurrentWeapon()!);
     }

@@ -15,25 +15,29 @@ public sealed class DrawnGun : IDisposable
         Arena.Step();
         vx_GunManager inventory = Arena.Hub.gunManager!;
         if (gunId != inventory.GetCurrentGunID())
-        {
-            int slot = inventory.PlayerEquip.FindIndex(g => g?.GunID == gunId);
-            if (slot < 0)
-            {
-                vx_Gun made = inventory.GetWeapon(gunId)!;
-                made.Initialized();
-                made.Setup(true);
-                inventory.AddWeaponToSlot(0, made, true, false);
-                slot = 0;
-                inventory.currentWeaponIndex = -1;
-            }
-            inventory.ChangeCurrentWeaponTo(slot);
-        }
+            Equip(inventory, gunId);
         Assert.True(Arena.RunUntil(() => inventory.GetCurrentWeapon() is { } g && g.GunID == gunId && g.FiringAllowed && inventory.IsGameStarted, 5f),
             "the gun is drawn and the match has started");
         Gun = inventory.GetCurrentWeapon()!;
     }
 
     public ArenaPlayer Arena { get; }
+
+    /// <summary>Changes to weapon <paramref name="gunId"/>, first putting it in the first slot when the class lacks it.</summary>
+    public static void Equip(vx_GunManager inventory, int gunId)
+    {
+        int slot = inventory.PlayerEquip.FindIndex(g => g?.GunID == gunId);
+        if (slot < 0)
+        {
+            vx_Gun made = inventory.GetWeapon(gunId)!;
+            made.Initialized();
+            made.Setup(true);
+            inventory.AddWeaponToSlot(0, made, true, false);
+            slot = 0;
+            inventory.currentWeaponIndex = -1;
+        }
+        inventory.ChangeCurrentWeaponTo(slot);
+    }
 
     public vx_Gun Gun { get; }
 

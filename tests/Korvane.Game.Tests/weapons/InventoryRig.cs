@@ -44,6 +44,21 @@ public sealed class InventoryRig : IDisposable
             Game.Step(Dt);
     }
 
+    /// <summary>Draws the gun alone, as the player holding it ready to fire.</summary>
+    public vx_Gun Hold(int gunId)
+    {
+        vx_Gun gun = Inventory.GetWeapon(gunId)!;
+        foreach (vx_Gun other in Inventory.AllGuns)
+            other.SetActive(false);
+        gun.Initialized();
+        gun.SetActive(true);
+        Step(1f);
+        Assert.True(gun.FiringAllowed);
+        return gun;
+    }
+
+    public static vx_WeaponAnimation Motions(vx_Gun gun) => Assert.IsType<vx_WeaponAnimation>(gun.WeaponAnimation);
+
     public void Dispose() => Game.Dispose();
 
     /// <summary>Keeps each throw the inventory asks for.</summary>

@@ -19,9 +19,9 @@ public class WeaponAnimationTests
         float fireRate, float fireSpeed, float seconds, float speed)
     {
         using var rig = new InventoryRig();
-        vx_Gun gun = Hold(rig, Rifle);
+        vx_Gun gun = rig.Hold(Rifle);
         gun.Info.FireRate = fireRate;
-        var motions = Motions(gun);
+        var motions = InventoryRig.Motions(gun);
         motions.fireBlendMethod = blend;
         motions.FireSpeed = fireSpeed;
         motions.SoloFireClip = new AnimationClip("Fire", clip, loop: false);
@@ -36,7 +36,7 @@ public class WeaponAnimationTests
     public void The_durations_the_gun_asks_for_come_from_the_clips_and_their_speeds()
     {
         using var rig = new InventoryRig();
-        vx_WeaponAnimation motions = Motions(Hold(rig, Rifle));
+        vx_WeaponAnimation motions = InventoryRig.Motions(rig.Hold(Rifle));
         motions.StartReloadAnim = new AnimationClip(vx_WeaponAnimation.StartReloadState, WeaponMotions.ShellStartSeconds, loop: false);
         motions.InsertAnim = new AnimationClip(vx_WeaponAnimation.InsertState, WeaponMotions.ShellInsertSeconds, loop: false);
         motions.AfterReloadAnim = new AnimationClip(vx_WeaponAnimation.EndReloadState, WeaponMotions.ShellEndSeconds, loop: false);
@@ -54,8 +54,8 @@ public class WeaponAnimationTests
     public void A_drawn_gun_fires_only_once_its_draw_has_played_and_a_shot_kicks_the_model_back_to_rest()
     {
         using var rig = new InventoryRig();
-        vx_Gun gun = Hold(rig, Rifle);
-        vx_WeaponAnimation motions = Motions(gun);
+        vx_Gun gun = rig.Hold(Rifle);
+        vx_WeaponAnimation motions = InventoryRig.Motions(gun);
         Vector3 rest = motions.Transform.LocalPosition;
 
         gun.SetActive(false);
@@ -78,8 +78,8 @@ public class WeaponAnimationTests
     public void A_whole_magazine_reload_dips_the_model_for_the_reload_time()
     {
         using var rig = new InventoryRig();
-        vx_Gun gun = Hold(rig, Rifle);
-        vx_WeaponAnimation motions = Motions(gun);
+        vx_Gun gun = rig.Hold(Rifle);
+        vx_WeaponAnimation motions = InventoryRig.Motions(gun);
         Vector3 rest = motions.Transform.LocalPosition;
         gun.bulletsLeft = 3;
 
@@ -100,7 +100,7 @@ public class WeaponAnimationTests
     {
         using var rig = new InventoryRig();
         rig.Inventory.IsGameStarted = true;
-        vx_Gun gun = Hold(rig, Shotgun);
+        vx_Gun gun = rig.Hold(Shotgun);
         Assert.Equal(vx_Gun.ReloadPer.Bullet, gun.reloadPer);
         gun.ammoReserveType = vx_GameCoreSettings.AmmoReserveType.Bullets;
         gun.bulletsLeft = gun.BulletsPerMagazine - 3;
@@ -130,8 +130,8 @@ public class WeaponAnimationTests
     {
         using var rig = new InventoryRig();
         new SceneObject("UpdateManager").AddComponent<VEKT.Internal.vx_UpdateManager>();
-        vx_Gun gun = Hold(rig, Rifle);
-        vx_WeaponAnimation motions = Motions(gun);
+        vx_Gun gun = rig.Hold(Rifle);
+        vx_WeaponAnimation motions = InventoryRig.Motions(gun);
         void Frames()
         {
             for (int i = 0; i < 50; i++)
@@ -160,7 +160,7 @@ public class WeaponAnimationTests
     public void A_model_without_motions_of_its_own_plays_its_weapon_types_shared_state_machine_from_a_holder_above_it()
     {
         using var rig = new InventoryRig();
-        vx_Gun gun = Hold(rig, Shotgun);
+        vx_Gun gun = rig.Hold(Shotgun);
         var model = new SceneObject("Bare Model");
         model.SetActive(false);
         model.Transform.SetParent(gun.Transform, keepWorldPose: false);
@@ -190,19 +190,4 @@ public class WeaponAnimationTests
         rig.Step(3f);
         Assert.True(model.Transform.LocalPosition.Length() < 0.01f, $"the model is back at rest: {model.Transform.LocalPosition}");
     }
-
-    private static vx_Gun Hold(InventoryRig rig, int gunId)
-    {
-        vx_GunManager inventory = rig.Inventory;
-        vx_Gun gun = inventory.GetWeapon(gunId)!;
-        foreach (vx_Gun other in inventory.AllGuns)
-            other.SetActive(false);
-        gun.Initialized();
-        gun.SetActive(true);
-        rig.Step(1f);
-        Assert.True(gun.FiringAllowed);
-        return gun;
-    }
-
-    private static vx_WeaponAnimation Motions(vx_Gun gun) => Assert.IsType<vx_WeaponAnimation>(gun.WeaponAnimation);
 }

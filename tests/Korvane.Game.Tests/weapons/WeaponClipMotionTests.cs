@@ -16,8 +16,8 @@ public class WeaponClipMotionTests
     public void The_knife_strikes_on_one_of_its_two_clips_at_random_then_the_quick_one_and_each_swings_the_blade_out_and_back()
     {
         using var rig = new InventoryRig();
-        vx_Gun knife = Hold(rig, Knife);
-        vx_WeaponAnimation motions = Motions(knife);
+        vx_Gun knife = rig.Hold(Knife);
+        vx_WeaponAnimation motions = InventoryRig.Motions(knife);
         Assert.True(motions.IsClipRig);
         Transform model = motions.Transform;
         Vector3 rest = model.LocalPosition;
@@ -48,9 +48,9 @@ public class WeaponClipMotionTests
     {
         using var rig = new InventoryRig();
         GrenadeTemplates.Register(rig.Game.Engine.Templates);
-        vx_Gun grenade = Hold(rig, Frag);
+        vx_Gun grenade = rig.Hold(Frag);
         Assert.True(grenade.ThrowByAnimation, "the clips time the throw");
-        vx_WeaponAnimation motions = Motions(grenade);
+        vx_WeaponAnimation motions = InventoryRig.Motions(grenade);
         Vector3 rest = motions.Transform.LocalPosition;
         int loaded = grenade.bulletsLeft;
         float highest = float.MinValue;
@@ -82,8 +82,8 @@ public class WeaponClipMotionTests
     {
         using var rig = new InventoryRig();
         rig.Inventory.IsGameStarted = true;
-        vx_Gun gun = Hold(rig, Shotgun);
-        vx_WeaponAnimation motions = Motions(gun);
+        vx_Gun gun = rig.Hold(Shotgun);
+        vx_WeaponAnimation motions = InventoryRig.Motions(gun);
         Assert.True(motions.IsClipRig);
         Vector3 rest = motions.Transform.LocalPosition;
         gun.ammoReserveType = vx_GameCoreSettings.AmmoReserveType.Bullets;
@@ -125,8 +125,8 @@ public class WeaponClipMotionTests
     public void A_hidden_clip_weapon_stays_down_until_it_is_put_away_and_draws_up_from_below()
     {
         using var rig = new InventoryRig();
-        vx_Gun knife = Hold(rig, Knife);
-        vx_WeaponAnimation motions = Motions(knife);
+        vx_Gun knife = rig.Hold(Knife);
+        vx_WeaponAnimation motions = InventoryRig.Motions(knife);
         Transform model = motions.Transform;
         Vector3 rest = model.LocalPosition;
 
@@ -150,7 +150,7 @@ public class WeaponClipMotionTests
     public void A_clip_weapons_frames_allocate_nothing_while_it_strikes_and_reloads()
     {
         using var rig = new InventoryRig();
-        vx_WeaponAnimation knife = Motions(Hold(rig, Knife));
+        vx_WeaponAnimation knife = InventoryRig.Motions(rig.Hold(Knife));
         void Strikes()
         {
             for (int i = 0; i < 50; i++)
@@ -162,7 +162,7 @@ public class WeaponClipMotionTests
         }
         Assert.Equal(0, Allocations.FewestPerRound(Strikes));
 
-        vx_WeaponAnimation shotgun = Motions(Hold(rig, Shotgun));
+        vx_WeaponAnimation shotgun = InventoryRig.Motions(rig.Hold(Shotgun));
         shotgun.PlayReload(1f, [8], vx_WeaponAnimationBase.AnimationFlags.SplitReload, null);
         rig.Step(WeaponMotions.ShellStartSeconds);
         Assert.Equal(0, Allocations.FewestPerRound(() =>
@@ -171,19 +171,4 @@ public class WeaponClipMotionTests
                 rig.Game.Step(InventoryRig.Dt);
         }));
     }
-
-    private static vx_Gun Hold(InventoryRig rig, int gunId)
-    {
-        vx_GunManager inventory = rig.Inventory;
-        vx_Gun gun = inventory.GetWeapon(gunId)!;
-        foreach (vx_Gun other in inventory.AllGuns)
-            other.SetActive(false);
-        gun.Initialized();
-        gun.SetActive(true);
-        rig.Step(1f);
-        Assert.True(gun.FiringAllowed);
-        return gun;
-    }
-
-    private static vx_WeaponAnimation Motions(vx_Gun gun) => Assert.IsType<vx_WeaponAnimation>(gun.WeaponAnimation);
 }
