@@ -66,7 +66,8 @@ public sealed class MatchResultsTests : IDisposable
         return rules;
     }
 
-    public sealed record Case(string Name, GameMode Mode, int Team1, int Team2, int[] Kills, int[] Outcomes, string[] Announcements)
+    public sealed record Case(string Name, GameMode Mode, int Team1, int Team2, int[] Kills, int[] Outcomes, string[] Announcements,
+        string[]? Nicks = null)
     {
         public override string ToString() => Name;
     }
@@ -78,6 +79,8 @@ public sealed class MatchResultsTests : IDisposable
         new("draw", GameMode.TDM, 1, 1, [0, 0], [0, 0], ["", ""]),
         // Without teams both team scores stay 0: the most kills wins, never a draw.
         new("free-for-all", GameMode.FFA, 0, 0, [1, 3], [-1, 1], ["Defeat", "Victory"]),
+        // A namesake of the winner has not won.
+        new("free-for-all between namesakes", GameMode.FFA, 0, 0, [3, 1], [1, -1], ["Victory", "Defeat"], ["ana", "ana"]),
     ];
 
     [Theory]
@@ -86,7 +89,7 @@ public sealed class MatchResultsTests : IDisposable
     {
         string match = AccountIds.NewId();
         using MatchRoom room = Room();
-        MatchClient[] players = room.Open(Rules(c.Mode, match), 4, "ana", "ben");
+        MatchClient[] players = room.Open(Rules(c.Mode, match), 4, c.Nicks ?? ["ana", "ben"]);
         Start(room, players);
         // The room balances the teams: the first player's team takes the case's first score.
         bool swapped = players[0].In(() => vx_RelayNetwork.LocalPlayer.GetPlayerTeam()) == Team.Team2;

@@ -35,12 +35,8 @@ public class vx_FreeForAll : vx_GameModeBase
     /// online room, the best bot in any room.</summary>
     public void CheckScore()
     {
-        if (vx_RoomSettings.Instance is not { RoomInfoFetched: true } settings || vx_GameManager.Instance is not { } manager)
+        if (vx_RoomSettings.Instance is not { RoomInfoFetched: true } settings || !SortActors())
             return;
-        FFAPlayerSort.Clear();
-        FFAPlayerSort.AddRange(manager.OthersActorsInScene);
-        FFAPlayerSort.Add(manager.LocalActor);
-        FFAPlayerSort.Sort(ByKillsDescending);
         vx_FreeForAllUI.Instance?.SetScores(FFAPlayerSort[0].Name);
         int goal = settings.GameGoal;
         if (Kills(FFAPlayerSort[0]) >= goal && !vx_RelayNetwork.OfflineMode)
@@ -52,20 +48,28 @@ public class vx_FreeForAll : vx_GameModeBase
             FinishRound(FinishRoundCause.ScoreReached);
     }
 
-    /// <summary>The actor with most kills after the last sort; the local actor when nothing was sorted yet.</summary>
-    public VEKTPlayer GetBestPlayer()
+    /// <summary>The actor with most kills now; an empty actor without a match manager.</summary>
+    public VEKTPlayer GetBestPlayer() => SortActors() ? FFAPlayerSort[0] : new VEKTPlayer();
+
+    private bool SortActors()
     {
-        if (FFAPlayerSort.Count > 0)
-            return FFAPlayerSort[0];
-        return vx_GameManager.Instance?.LocalActor ?? new VEKTPlayer();
+        if (vx_GameManager.Instance is not { } manager)
+            return false;
+        FFAPlayerSort.Clear();
+        FFAPlayerSort.AddRange(manager.OthersActorsInScene);
+        FFAPlayerSort.Add(manager.LocalActor);
+        FFAPlayerSort.Sort(ByKillsDescending);
+        return true;
     }
 
+    /// <summary>The local player wins when he is the best actor himself, not a namesake of it, and no bot reached the
+    /// goal.</summary>
     public override bool IsLocalPlayerWinner()
     {
-        string winner = GetBestPlayer().Name;
-        if (vx_RoomSettings.Instance is { } settings && BestBotAtGoal(settings.GameGoal) is { } bot)
-            winner = bot.Name;
-        return winner == vx_RelayNetwork.NickName;
+        if (vx_RoomSettings.Instance is { } settings && BestBotAtGoal(settings.GameGoal) is not null)
+            return false;
+        VEKTPlayer best = GetBestPlayer();
+        return best.isRealPlayer && ReferenceEquals(best, vx_GameManager.Instance?.LocalActor);
     }
 
     /// <summary>There is no draw: the local player wins or loses.</summary>
@@ -79,11 +83,14 @@ public class vx_FreeForAll : vx_GameModeBase
 
     private static int Kills(VEKTPlayer actor) => actor.GetPlayerPropertie(PropertiesKeys.PlayerKills, 0) is int k ? k : 0;
 
-    /// <summary>Most kills first; equal kills by name, so that every client names the same leader.</summary>
+    /// <summary>Most kills first; equal kills by name, then by view, so that every client names the same leader.</summary>
     private static int CompareKills(VEKTPlayer a, VEKTPlayer b)
     {
         int byKills = Kills(b).CompareTo(Kills(a));
-        return byKills != 0 ? byKills : string.CompareOrdinal(a.Name, b.Name);
+        if (byKills != 0)
+            return byKills;
+        int byName = string.CompareOrdinal(a.Name, b.Name);
+        return byName != 0 ? byName : a.ActorViewID.CompareTo(b.ActorViewID);
     }
 
     /// <summary>The bot with most kills (a later record winning a tie) when the roster's bots are active and that bot
