@@ -168,6 +168,21 @@ public class ServiceTests
         Assert.Equal(0, client.RoundTripTime);
     }
 
+    [Fact]
+    public void Offline_there_is_no_round_trip_to_report_while_the_offline_clock_runs_by_frames()
+    {
+        // The local room answers a frame later by the game's clock; that frame is no network delay.
+        long now = 0;
+        using var client = new RelayClient(new RelaySettings()) { NickName = "Offline Player", OfflineClock = () => now };
+        EnterOfflineRoom(client);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            now += 20_000;
+            client.Service();
+        }
+        Assert.Equal(0, client.RoundTripTime);
+    }
+
     private static void EnterOfflineRoom(RelayClient client)
     {
         client.OfflineMode = true;

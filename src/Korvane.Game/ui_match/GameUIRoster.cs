@@ -165,7 +165,7 @@ public class GameUIRoster : Component
             VEKTPlayer? record = manager?.OthersActorsInScene.Find(a => a.isRealPlayer && a.ActorNumber == player.ActorNumber);
             alive = record == null || ActorAlive(record, record.isAlive);
         }
-        int ping = local ? vx_RelayNetwork.GetPing() : Property(player, GameUIController.PingProperty, -1);
+        int ping = local ? (vx_RelayNetwork.OfflineMode ? -1 : vx_RelayNetwork.GetPing()) : Property(player, GameUIController.PingProperty, -1);
         return new Row("p:" + player.ActorNumber.ToString(CultureInfo.InvariantCulture), player.NickName, player.GetPlayerTeam(),
             player.GetKills(), player.GetAssists(), player.GetDeaths(), player.GetPlayerScore(), ping, false, local, alive);
     }

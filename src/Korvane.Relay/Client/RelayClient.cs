@@ -95,8 +95,9 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     /// <summary>When false, what arrives stays queued and no stream is written, until it is true again.</summary>
     public bool IsMessageQueueRunning { get; set; } = true;
 
-    /// <summary>Round-trip time in milliseconds, smoothed.</summary>
-    public int RoundTripTime => _rtt < 0 ? 0 : (int)Math.Round(_rtt);
+    /// <summary>Round-trip time in milliseconds, smoothed; none offline, where the local room's answer waits only for
+    /// the next frame.</summary>
+    public int RoundTripTime => _rtt < 0 || _offlineMode ? 0 : (int)Math.Round(_rtt);
     /// <summary>The server's clock in milliseconds (wraps), the same on every client of that server.</summary>
     public int ServerTimeMs => unchecked((int)(ServerMicros / 1000));
     /// <summary>The server's clock in seconds.</summary>
@@ -218,6 +219,8 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
         }
         _connectRegion = region;
         State = RelayClientState.Connecting;
+        // Another server is another path: its round trip starts afresh.
+        _rtt = -1;
         _incoming.Clear();
         _outgoing.Clear();
         return true;
