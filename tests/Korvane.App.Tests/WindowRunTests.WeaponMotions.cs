@@ -2,9 +2,7 @@ namespace Korvane.App.Tests;
 
 public sealed partial class WindowRunTests
 {
-    [Theory(Skip = "On a fresh profile the scenes' player often has not turned up to the sky nor started the motion within "
-        + "the runs' frames, and the held poses missed their bands in clean runs of the whole suite; the motions are tested "
-        + "headless on the real weapon rig until this is found.")]
+    [Theory]
     [InlineData("KnifeStrike")]
     [InlineData("GrenadeThrow")]
     [InlineData("ShellReload")]
@@ -55,9 +53,9 @@ public sealed partial class WindowRunTests
         }
         string seen = string.Empty;
         string[] missed = ["no run"];
-        // The motion starts once the player has spawned after the wall-clock countdown and time stops on its pose: each
-        // run is twice as long as the one before, until one ends on it. A spawn whose cover stands into the view runs
-        // again from another.
+        // The motion starts a second and a half after the spawn, plays slowed and time stops on its pose, some seconds
+        // in; a frame count is no clock, so each run is twice as long as the one before until one ends on the pose. A
+        // spawn whose cover stands into the view runs again from another.
         // Each run starts on a profile of its own: the account a cut-short run stored gives the next its own loadout
         // instead of the scene's weapon.
         int run = 0;
