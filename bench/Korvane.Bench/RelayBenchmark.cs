@@ -16,7 +16,7 @@ namespace Korvane.Bench;
 public sealed partial class RelayBenchmark : IBenchmark
 {
     public string Name => "relay";
-    public string Description => "rooms of 8 streaming 20 updates/s through the UDP server in its own process: latency, delivery, cpu per message, clients per core";
+    public string Description => "rooms of 8 streaming 20 updates/s through the UDP server in its own process: latency, delivery, cpu per message, clients per core, datagrams per delivery";
 
     private sealed class LatencySink : IRelayObjectHandler
     {
@@ -91,7 +91,7 @@ public sealed partial class RelayBenchmark : IBenchmark
         Console.WriteLine($"each client sends a 32-byte {(reliable ? "reliable event" : "unreliable stream update")} {rate} times a second, relayed to the other {perRoom - 1} of its room; "
             + $"{seconds} s measured after 2 s of warm-up; {threads} client threads, clients without threads of their own; "
             + $"{Environment.ProcessorCount} cores{(cores == null ? "" : $", the server on cores {cores}")}, load average {LoadAverage()}");
-        Console.WriteLine("rooms  clients  sent%   p50 ms   p99 ms  delivered%  server cores  cpu s/M delivered  clients/core  server drops");
+        Console.WriteLine("rooms  clients  sent%   p50 ms   p99 ms  delivered%  server cores  cpu s/M delivered  clients/core  server drops  datagrams/delivery  load");
         foreach (int rooms in roomCounts)
         {
             using var server = StartServer(serverDll, serverArgs, cores, out var endpoint);
@@ -99,7 +99,7 @@ public sealed partial class RelayBenchmark : IBenchmark
             {
                 var r = Measure(server, endpoint, rooms, perRoom, seconds, rate, threads, reliable);
                 Console.WriteLine($"{rooms,5}  {r.Clients,7}  {r.SentPercent,5:F1}  {r.P50Ms,7:F2}  {r.P99Ms,7:F2}  {r.DeliveredPercent,10:F2}  "
-                    + $"{r.ServerCores,12:F3}  {r.CpuPerMillion,17:F2}  {r.ClientsPerCore,12:F0}  {r.SocketDrops,12}");
+                    + $"{r.ServerCores,12:F3}  {r.CpuPerMillion,17:F2}  {r.ClientsPerCore,12:F0}  {r.SocketDrops,12}  {r.DatagramsPerDelivery,18:F3}  {LoadAverage().Split(' ')[0]}");
             }
             catch (TimeoutException e)
             {
@@ -116,7 +116,7 @@ public sealed partial class RelayBenchmark : IBenchmark
     }
 
     private readonly record struct Result(int Clients, double SentPercent, double P50Ms, double P99Ms, double DeliveredPercent,
-        double ServerCores, double CpuPerMillion, double ClientsPerCore, long SocketDrops);
+        double ServerCores, double CpuPerMillion, double ClientsPerCore, long SocketDrops, double DatagramsPerDelivery);
 
     /// <summary>Datagrams the system dropped because a socket of the process had no room left to queue them (Linux;
     /// 0 elsewhere): loss inside the server, apart from loss on the way.</summary>
@@ -178,6 +178,7 @@ public sealed partial class RelayBenchmark : IBenchmark
             foreach (var (_, sink) in clients) sink.CountFrom = countFrom;
             server.Refresh();
             long dropsBefore = SocketDrops(server);
+            long datagramsBefore = clients.Sum(x => x.Client.Traffic.DatagramsIn);
             var cpuBefore = server.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
             long sentUpdates = RunClients(clients, views, rate, threads, TimeSpan.FromSeconds(seconds), reliable);
@@ -188,6 +189,8 @@ public sealed partial class RelayBenchmark : IBenchmark
             // Updates of the run still on their way are delivered late, not lost: the clients are serviced a little
             // longer without sending, and only updates stamped inside the run count.
             RunClients(clients, views, 0, threads, TimeSpan.FromMilliseconds(500), reliable);
+            // Everything the server sent the clients, acknowledgements and pings included, over what reached them.
+            long datagrams = clients.Sum(x => x.Client.Traffic.DatagramsIn) - datagramsBefore;
 
             var latencies = clients.SelectMany(x => x.Sink.Micros).Order().ToArray();
             double secs = wall.Elapsed.TotalSeconds;
@@ -202,7 +205,8 @@ public sealed partial class RelayBenchmark : IBenchmark
                 cores,
                 delivered > 0 ? serverCpu / delivered * 1e6 : 0,
                 cores > 0 ? clients.Count / cores : 0,
-                drops);
+                drops,
+                delivered > 0 ? (double)datagrams / delivered : 0);
         }
         finally
         {

@@ -44,6 +44,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     {
         Settings = settings ?? new RelaySettings();
         _sockets = new ClientSockets(Settings.DisconnectTimeoutMs, Settings.ThreadlessSocket);
+        Traffic.DatagramSource = () => _sockets.DatagramsReceived;
         _codec = new RelayCodec(Types, ResolvePlayer, resolveTypes: true, limits: Settings.Limits);
         LocalPlayer = new RelayPlayer(this, -1, isLocal: true);
     }

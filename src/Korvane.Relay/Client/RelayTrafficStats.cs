@@ -13,9 +13,16 @@ public sealed class RelayTrafficStats
     public long OperationsOut { get; internal set; }
     /// <summary>Messages dispatched to the game.</summary>
     public long MessagesIn { get; internal set; }
+    /// <summary>Datagrams the client's socket received: <see cref="PacketsIn"/> over this is how many messages the
+    /// server fitted into each.</summary>
+    public long DatagramsIn => (DatagramSource?.Invoke() ?? 0) - _datagramsAtReset;
+
+    internal Func<long>? DatagramSource { get; set; }
+    private long _datagramsAtReset;
 
     public void Reset()
     {
         BytesIn = BytesOut = PacketsIn = PacketsOut = OperationsOut = MessagesIn = 0;
+        _datagramsAtReset = DatagramSource?.Invoke() ?? 0;
     }
 }

@@ -7,6 +7,7 @@ namespace Korvane.Relay.Transport;
 internal sealed class ClientSockets : IDisposable
 {
     private UdpClientSocket? _udp;
+    private long _closedDatagrams;
 
     public ClientSockets(int disconnectTimeoutMs, bool threadless = false)
     {
@@ -19,13 +20,17 @@ internal sealed class ClientSockets : IDisposable
     public bool Threadless { get; }
     public ConcurrentQueue<long> PingReplies { get; } = new();
     public UdpClientSocket Udp => _udp ??= new UdpClientSocket(this);
+    /// <summary>Datagrams the UDP socket has received, counted on after it is closed.</summary>
+    public long DatagramsReceived => _closedDatagrams + (_udp?.DatagramsReceived ?? 0);
 
     /// <summary>Drains socket events while no connection polls them (region pings).</summary>
     public void PollIdle() => _udp?.Poll(null);
 
     public void Dispose()
     {
-        _udp?.Dispose();
+        if (_udp == null) return;
+        _closedDatagrams += _udp.DatagramsReceived;
+        _udp.Dispose();
         _udp = null;
     }
 }

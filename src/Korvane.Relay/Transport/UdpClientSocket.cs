@@ -34,6 +34,7 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
             DisconnectTimeout = owner.DisconnectTimeoutMs,
             IPv6Enabled = false,
             AutoRecycle = true,
+            EnableStatistics = true,
         };
         _threadless = owner.Threadless;
         if (!(_threadless ? _manager.StartInManualMode(0) : _manager.Start())) throw new SocketException((int)SocketError.AddressNotAvailable);
@@ -53,6 +54,9 @@ internal sealed class UdpClientSocket : INetEventListener, IDisposable
         _link = new Link(this, address, peer);
         return _link;
     }
+
+    /// <summary>Datagrams that reached this socket, however many messages each carried.</summary>
+    public long DatagramsReceived => _manager.Statistics.PacketsReceived;
 
     public void SendPing(IPEndPoint address, long nonce) =>
         _manager.SendUnconnectedMessage(RegionPingPacket.Request(nonce), address);

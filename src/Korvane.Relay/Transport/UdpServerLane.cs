@@ -49,6 +49,7 @@ internal sealed class UdpServerLane : INetEventListener
     private const double GatherFromBusy = 0.5;
     private readonly UdpServerTransport _owner;
     private readonly object _held = new();
+    private readonly LanePacketLayer _layer;
     private readonly List<Socket> _readable = new(2);
     private Socket[] _sockets = [];
     // Workers given something while this lane was held, as bits; only the holder touches it.
@@ -79,7 +80,8 @@ internal sealed class UdpServerLane : INetEventListener
         if (gatherMs is { } fixedMs) _fixedGatherTicks = _gatherTicks = (long)(fixedMs * Stopwatch.Frequency / 1000);
         Index = index;
         Gate = new FragmentGate(maxMessageBytes);
-        Manager = new NetManager(this, Gate)
+        _layer = new LanePacketLayer(Gate, _held);
+        Manager = new NetManager(this, _layer)
         {
             UnconnectedMessagesEnabled = true,
             DisconnectTimeout = disconnectTimeoutMs,
@@ -95,6 +97,16 @@ internal sealed class UdpServerLane : INetEventListener
     public int Index { get; }
     public NetManager Manager { get; }
     public FragmentGate Gate { get; }
+
+    /// <summary>Datagrams this lane's batch has sent, and the system calls that sent them; both 0 where the lane
+    /// sends each datagram with a call of its own.</summary>
+    public (long Datagrams, long Calls) Batched
+    {
+        get
+        {
+            lock (_held) return _layer.Batch is { } b ? (b.Datagrams, b.Calls) : (0, 0);
+        }
+    }
 
     /// <summary>How long a flush may now wait to gather more, in milliseconds.</summary>
     public double GatherMs => Volatile.Read(ref _gatherTicks) * 1000.0 / Stopwatch.Frequency;
@@ -116,6 +128,11 @@ internal sealed class UdpServerLane : INetEventListener
         // The library asks for 1 MB; a lane whose thread the system runs late on a busy machine loses what overflows.
         foreach (var s in _sockets) s.ReceiveBufferSize = ReceiveBufferBytes;
         _descriptors = _sockets.Select(s => (int)s.Handle).ToArray();
+        // Batched only where the library's turning aside works: one IPv4 socket and no IPv6 one to send on.
+        if (_sockets.Length == 1 && SocketFields[1]!.GetValue(Manager) == null && LiteNetManager.IPv6Support)
+        {
+            lock (_held) _layer.Batch = DatagramBatch.For(_sockets[0]);
+        }
         _lastUpdate = Stopwatch.GetTimestamp();
         _thread = new Thread(Receive) { IsBackground = true, Name = name };
         _thread.Start();
@@ -126,7 +143,16 @@ internal sealed class UdpServerLane : INetEventListener
     {
         _stopping = true;
         _thread?.Join();
-        lock (_held) Manager.Stop(true);
+        DatagramBatch? batch;
+        lock (_held)
+        {
+            // The goodbyes leave as the library sends them, before it closes the socket.
+            batch = _layer.Batch;
+            _layer.Batch = null;
+            batch?.Send();
+            Manager.Stop(true);
+        }
+        batch?.Dispose();
     }
 
     /// <summary>True on the thread that holds the lane: whatever it files waits until it lets the lane go.</summary>
@@ -247,6 +273,8 @@ internal sealed class UdpServerLane : INetEventListener
     {
         ulong due = _due;
         _due = 0;
+        // What the library sent while the lane was held leaves before anyone else holds it.
+        if (_layer.Batch is { Count: > 0 } batch) batch.Send();
         Monitor.Exit(_held);
         // A full fence between letting go and any look at the flags after: a flusher that found the lane still held
         // has raised its flag before trying, so the look must not go ahead of the release.

@@ -1,0 +1,265 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Korvane.Relay.Server;
+using Korvane.Relay.Transport;
+
+namespace Korvane.Relay.Tests;
+
+/// <summary>A lane sending many datagrams with one system call, over real UDP on loopback: each channel keeps its
+/// promise through loss and reordering, a peer that leaves while datagrams for it wait costs the others nothing,
+/// and a malformed datagram among a peer's honest ones is dropped alone.</summary>
+public sealed class DatagramBatchTests
+{
+    private sealed class Recording : IServerTransportHandler
+    {
+        public ConcurrentQueue<int> Peers { get; } = new();
+        public ConcurrentQueue<int> Gone { get; } = new();
+        public ConcurrentDictionary<int, ConcurrentQueue<byte[]>> Data { get; } = new();
+        public byte[]? Refuses(string endpoint) => null;
+        public void OnPeerConnected(int peerId, string endpoint) => Peers.Enqueue(peerId);
+        public void OnPeerData(int peerId, byte[] buffer, int offset, int count, RelayDelivery delivery) =>
+            Data.GetOrAdd(peerId, _ => new()).Enqueue(buffer.AsSpan(offset, count).ToArray());
+        public void OnPeerDisconnected(int peerId) => Gone.Enqueue(peerId);
+        public void OnPeerOversized(int peerId, string reason) { }
+        public void OnHandover(object handover) { }
+    }
+
+    /// <summary>Stands between one client and the server: drops some datagrams each way, holds some back behind the
+    /// next, and can slip datagrams of its own in among the client's, from the address the server knows the client by.</summary>
+    private sealed class Link : IDisposable
+    {
+        private readonly UdpClient _front = DatagramPump.Socket();
+        private readonly UdpClient _back = DatagramPump.Socket();
+        private readonly IPEndPoint _server;
+        private readonly Thread[] _pumps;
+        private readonly Random _random = new(48);
+        private readonly object _randomLock = new();
+        private volatile bool _stopping;
+        private volatile IPEndPoint? _client;
+        private int _forwarded;
+
+        public Link(IPEndPoint server, double loss, double reorder, Func<int, byte[]?>? slipIn = null)
+        {
+            _server = server;
+            _pumps =
+            [
+                Pump(_front, (got, from) =>
+                {
+                    _client = from;
+                    _back.Send(got, got.Length, _server);
+                    if (slipIn?.Invoke(Interlocked.Increment(ref _forwarded)) is { } junk) _back.Send(junk, junk.Length, _server);
+                }, loss, reorder),
+                Pump(_back, (got, _) =>
+                {
+                    if (_client is { } c) _front.Send(got, got.Length, c);
+                }, loss, reorder),
+            ];
+        }
+
+        public IPEndPoint EndPoint => (IPEndPoint)_front.Client.LocalEndPoint!;
+
+        private bool Chance(double p)
+        {
+            lock (_randomLock) return _random.NextDouble() < p;
+        }
+
+        // A datagram held back leaves after the next one, or when nothing follows it for a moment.
+        private Thread Pump(UdpClient from, Action<byte[], IPEndPoint> pass, double loss, double reorder)
+        {
+            var thread = new Thread(() =>
+            {
+                (byte[] Data, IPEndPoint From)? held = null;
+                while (!_stopping)
+                {
+                    var remote = new IPEndPoint(IPAddress.Any, 0);
+                    byte[] got;
+                    try
+                    {
+                        got = from.Receive(ref remote);
+                    }
+                    catch (SocketException)
+                    {
+                        if (held is { } h) pass(h.Data, h.From);
+                        held = null;
+                        continue;
+                    }
+                    // The handshake passes untouched, so every case starts connected.
+                    bool connecting = got.Length > 0 && (got[0] & 0x1F) is 6 or 7;
+                    if (!connecting && Chance(loss)) continue;
+                    if (!connecting && held == null && Chance(reorder))
+                    {
+                        held = (got, remote);
+                        continue;
+                    }
+                    pass(got, remote);
+                    if (held is { } before) pass(before.Data, before.From);
+                    held = null;
+                }
+            }) { IsBackground = true };
+            thread.Start();
+            return thread;
+        }
+
+        public void Dispose()
+        {
+            _stopping = true;
+            foreach (var t in _pumps) t.Join();
+            _front.Dispose();
+            _back.Dispose();
+        }
+    }
+
+    private static void Connect(UdpServerTransport transport, Recording handler, int count, Func<IPEndPoint, IPEndPoint> via,
+        List<RawPeer> raws)
+    {
+        var server = new IPEndPoint(IPAddress.Loopback, transport.LocalEndPoint.Port);
+        for (int i = 0; i < count; i++) raws.Add(new RawPeer(via(server), () => transport.Workers[0].Poll(handler)));
+        Wait.Until(() => handler.Peers.Count == count, "every peer is taken in", () => transport.Workers[0].Poll(handler));
+    }
+
+    // Each round sends three messages to every peer and flushes once, so the lane has datagrams for several peers
+    // at once; the library's resends after loss leave through the same batch.
+    [Theory]
+    [InlineData(RelayDelivery.Reliable)]
+    [InlineData(RelayDelivery.Unreliable)]
+    public void Batched_sends_keep_each_channels_promise_through_loss_and_reordering(RelayDelivery delivery)
+    {
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, lanes: 1, disconnectTimeoutMs: 30_000, maxMessageBytes: 1 << 16);
+        var handler = new Recording();
+        var links = new List<Link>();
+        var raws = new List<RawPeer>();
+        try
+        {
+            Connect(transport, handler, 4, server =>
+            {
+                var link = new Link(server, loss: 0.1, reorder: 0.1);
+                links.Add(link);
+                return link.EndPoint;
+            }, raws);
+            var ids = handler.Peers.ToArray();
+            var worker = transport.Workers[0];
+            const int rounds = 150;
+            for (int r = 0; r < rounds; r++)
+            {
+                foreach (int id in ids)
+                {
+                    for (int k = 0; k < 3; k++) worker.Send(id, [(byte)(r >> 8), (byte)r, (byte)k, .. new byte[40]], delivery);
+                }
+                worker.Flush();
+                if (r % 10 == 9) raws.ForEach(p => p.Poll());
+            }
+            const int all = rounds * 3;
+            // Unreliable messages lost stay lost: most arrive, and none after a later one.
+            Wait.Until(() => raws.All(p => p.Received.Count >= (delivery == RelayDelivery.Reliable ? all : all / 2)), "the messages arrive",
+                () => raws.ForEach(p => p.Poll()), timeoutMs: Relay.TimeoutMs);
+            foreach (var raw in raws)
+            {
+                var order = raw.Received.Select(m => m[0] << 10 | m[1] << 2 | m[2]).ToList();
+                if (delivery == RelayDelivery.Reliable) Assert.Equal(Enumerable.Range(0, rounds).SelectMany(r => new[] { r << 2, r << 2 | 1, r << 2 | 2 }), order);
+                else Assert.Equal(order.Distinct().Order(), order);
+            }
+            if (DatagramBatch.Supported)
+            {
+                var (datagrams, calls) = transport.Lanes[0].Batched;
+                Assert.True(calls > 0 && datagrams > calls, $"{datagrams} datagrams left in {calls} calls");
+            }
+        }
+        finally
+        {
+            raws.ForEach(p => p.Dispose());
+            links.ForEach(l => l.Dispose());
+        }
+    }
+
+    // One peer vanishes (its socket closed, the server not told) and one says goodbye while the server keeps
+    // sending to all of them in shared batches: the others get every message in order and the lane reports no fault.
+    [Fact]
+    public void A_peer_leaving_while_datagrams_for_it_wait_costs_the_others_nothing()
+    {
+        var faults = new ConcurrentQueue<string>();
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, lanes: 1, disconnectTimeoutMs: 2000, maxMessageBytes: 1 << 16,
+            log: (level, message, e) =>
+            {
+                if (level == RelayLogLevel.Error) faults.Enqueue(message + e);
+            });
+        var handler = new Recording();
+        var raws = new List<RawPeer>();
+        try
+        {
+            Connect(transport, handler, 6, s => s, raws);
+            var ids = handler.Peers.ToArray();
+            var worker = transport.Workers[0];
+            const int rounds = 200;
+            for (int r = 0; r < rounds; r++)
+            {
+                if (r == 60) raws[0].Vanish();
+                if (r == 120) raws[1].Dispose();
+                foreach (int id in ids) worker.Send(id, [(byte)(r >> 8), (byte)r, .. new byte[100]], RelayDelivery.Reliable);
+                worker.Flush();
+                worker.Poll(handler);
+                if (r % 10 == 9) raws.Skip(2).ToList().ForEach(p => p.Poll());
+            }
+            var stayed = raws.Skip(2).ToList();
+            Wait.Until(() => stayed.All(p => p.Received.Count == rounds), "the peers that stayed get every message",
+                () =>
+                {
+                    stayed.ForEach(p => p.Poll());
+                    worker.Poll(handler);
+                }, timeoutMs: Relay.TimeoutMs);
+            foreach (var raw in stayed) Assert.Equal(Enumerable.Range(0, rounds), raw.Received.Select(m => m[0] << 8 | m[1]));
+            // Both departures are noticed: the goodbye at once, the silence by the timeout.
+            Wait.Until(() => handler.Gone.Count == 2, "both departed peers are let go", () => worker.Poll(handler), timeoutMs: Relay.TimeoutMs);
+            Assert.Equal(new[] { ids[0], ids[1] }.Order(), handler.Gone.Order());
+            Assert.Empty(faults);
+        }
+        finally
+        {
+            raws.ForEach(p => p.Dispose());
+        }
+    }
+
+    // Datagrams no honest library sends, slipped in from the peer's own address between its honest ones, so each
+    // read of the socket meets them among datagrams that must pass.
+    public static TheoryData<string, byte[]> Malformed => new()
+    {
+        { "empty", [] },
+        { "a kind the library does not have", [0x1F, 1, 2, 3] },
+        { "a reliable header cut short", [0x01, 0x05] },
+        { "an acknowledgement cut short", [0x03] },
+        { "a merged datagram whose part runs past its end", [0x0D, 0xFF, 0x00, 0x01] },
+        { "noise", [.. Enumerable.Range(0, 200).Select(i => (byte)(i * 37 + 11))] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_malformed_datagram_among_a_peers_honest_ones_is_dropped_alone(string what, byte[] junk)
+    {
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, lanes: 1, disconnectTimeoutMs: 30_000, maxMessageBytes: 1 << 16);
+        var handler = new Recording();
+        var raws = new List<RawPeer>();
+        Link? link = null;
+        try
+        {
+            Connect(transport, handler, 1, server =>
+            {
+                link = new Link(server, loss: 0, reorder: 0, slipIn: n => n % 4 == 0 ? junk : null);
+                return link.EndPoint;
+            }, raws);
+            int id = Assert.Single(handler.Peers);
+            const int messages = 300;
+            for (int i = 0; i < messages; i++) raws[0].Send([(byte)(i >> 8), (byte)i, .. new byte[20]]);
+            var worker = transport.Workers[0];
+            Wait.Until(() => handler.Data.TryGetValue(id, out var q) && q.Count >= messages, $"every honest message passes ({what})",
+                () => worker.Poll(handler), timeoutMs: Relay.TimeoutMs);
+            Assert.Equal(Enumerable.Range(0, messages), handler.Data[id].Select(m => m[0] << 8 | m[1]));
+            Assert.Empty(handler.Gone);
+            Assert.False(raws[0].Disconnected);
+        }
+        finally
+        {
+            raws.ForEach(p => p.Dispose());
+            link?.Dispose();
+        }
+    }
+}
