@@ -1,5 +1,6 @@
 using Korvane.Relay.Protocol;
 using Korvane.Relay.Protocol.Messages;
+using Korvane.Relay.Server;
 using Korvane.Relay.Values;
 
 namespace Korvane.Relay.Tests;
@@ -101,6 +102,47 @@ public class RoomPasswordTests
         Assert.Equal(RelayError.WrongPassword, bob.Recorder.JoinFailures[0].Error);
         Assert.True(bob.Client.JoinRoomOrCreate("vault", new RoomOptions { Password = Secret }));
         relay.Until(() => bob.Client.InRoom, "bob's join with it enters");
+    }
+
+    [Fact]
+    public void Wrong_passwords_past_the_limit_lock_that_connection_out_of_password_rooms_until_the_window_ends()
+    {
+        // The server's clock runs on with the wall but can be moved on at once past the window.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        long skippedMicros = 0;
+        var options = new RelayServerOptions
+        {
+            MaxWrongPasswords = 3, WrongPasswordWindowMs = 30_000,
+            Clock = () => wall.Elapsed.Ticks / 10 + Interlocked.Read(ref skippedMicros),
+        };
+        using var relay = new Relay(options: options);
+        var owner = relay.Connected("ann");
+        var bob = relay.Connected("bob");
+        var cid = relay.Connected("cid");
+        Assert.True(owner.Client.CreateRoom("vault", Vault()));
+        relay.Until(() => owner.Client.InRoom, "the password room exists");
+
+        RelayError Attempt(TestClient who, string password)
+        {
+            int before = who.Recorder.JoinFailures.Count;
+            Assert.True(who.Client.JoinRoom("vault", password));
+            relay.Until(() => who.Client.InRoom || who.Recorder.JoinFailures.Count == before + 1, $"{who.Client.NickName}'s join is answered");
+            return who.Client.InRoom ? RelayError.Ok : who.Recorder.JoinFailures[^1].Error;
+        }
+
+        Assert.Equal([RelayError.WrongPassword, RelayError.WrongPassword, RelayError.WrongPassword],
+            new[] { "a", "b", "c" }.Select(p => Attempt(bob, p)));
+        // Past the limit even the right password is not looked at for this connection...
+        Assert.Equal(RelayError.TooManyAttempts, Attempt(bob, Secret));
+        Assert.False(bob.Client.InRoom);
+        // ...while another connection's first wrong guess and its right password are judged as always.
+        Assert.Equal(RelayError.WrongPassword, Attempt(cid, "d"));
+        Assert.Equal(RelayError.Ok, Attempt(cid, Secret));
+
+        Interlocked.Add(ref skippedMicros, 31_000_000);
+        Assert.Equal(RelayError.Ok, Attempt(bob, Secret));
+        Assert.Equal(3, owner.Client.CurrentRoom!.PlayerCount);
+        Assert.DoesNotContain(relay.ServerLog, l => l.Contains(Secret, StringComparison.Ordinal));
     }
 
     private static byte[] Encode<T>(T message) where T : struct, IRelayMessage => WireMessage.Write(new RelayWriter(), message, Codec).ToArray();

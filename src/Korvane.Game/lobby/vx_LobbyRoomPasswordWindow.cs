@@ -50,6 +50,8 @@ public class vx_LobbyRoomPasswordWindow : Component
         IsJoining = vx_Lobby.Instance?.JoinByName(room.Name, password) ?? false;
     }
 
+    public const string TooManyAttemptsText = "Too many wrong passwords, try again later";
+
     /// <summary>The server's refusal of the join this window sent.</summary>
     public void OnJoinFailed(RelayError error)
     {
@@ -60,6 +62,7 @@ public class vx_LobbyRoomPasswordWindow : Component
         {
             RelayError.WrongPassword => vx_GameTexts.WrongRoomPassword,
             RelayError.RoomFull => vx_Lobby.RoomFullText,
+            RelayError.TooManyAttempts => TooManyAttemptsText,
             _ => error.ToString(),
         });
         if (passwordInput != null)

@@ -72,7 +72,7 @@ public sealed class RelayServerHost : IDisposable
     {
         options ??= new RelayServerOptions();
         var transport = new UdpServerTransport(bind, port, options.Workers, options.DisconnectTimeoutMs, options.Limits.MaxMessageBytes, options.Log);
-        var shared = new ServerShared(new RoomDirectory());
+        var shared = new ServerShared(new RoomDirectory(), options.Clock);
         var servers = transport.Workers.Select((w, i) => new RelayServer(options, w, shared, i)).ToArray();
         shared.Workers = servers;
         return new RelayServerHost(servers, new UdpRelayEndpoint(transport.LocalEndPoint), transport, transport.Address);

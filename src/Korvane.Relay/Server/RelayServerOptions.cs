@@ -63,6 +63,11 @@ public sealed record RelayServerOptions
     public int MaxListedRooms { get; init; } = 500;
     /// <summary>Encoded bytes of the rooms a lobby join lists at most, over all its pages.</summary>
     public int MaxListingBytes { get; init; } = 64 * 1024;
+    /// <summary>Wrong room passwords one connection may give within <see cref="WrongPasswordWindowMs"/>; past them its
+    /// password joins are refused unchecked until the window ends, so a password cannot be guessed at the speed of
+    /// the network.</summary>
+    public int MaxWrongPasswords { get; init; } = 5;
+    public int WrongPasswordWindowMs { get; init; } = 60_000;
     /// <summary>Where the server reports (refused messages with their peer, failures with their exception); none
     /// keeps it silent.</summary>
     public RelayLog? Log { get; init; }

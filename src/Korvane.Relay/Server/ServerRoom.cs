@@ -93,6 +93,19 @@ internal sealed class ServerRoom
     public bool IsFull => MaxPlayers > 0 && _actors.Count >= MaxPlayers;
     public bool HasPassword => _passwordHash != null;
 
+    /// <summary>Why the session's password does not let it in; none when it does. A connection past its wrong
+    /// passwords for the window is refused before its password is compared.</summary>
+    private RelayError? PasswordRefused(Session s, string password)
+    {
+        long now = _host.NowMicros;
+        var options = _host.Options;
+        if (now - s.WrongPasswordSinceMicros >= options.WrongPasswordWindowMs * 1000L) s.WrongPasswords = 0;
+        if (s.WrongPasswords >= options.MaxWrongPasswords) return RelayError.TooManyAttempts;
+        if (PasswordMatches(password)) return null;
+        if (s.WrongPasswords++ == 0) s.WrongPasswordSinceMicros = now;
+        return RelayError.WrongPassword;
+    }
+
     public RoomListing Listing()
     {
         var lobbyProps = new PropertyTable();
@@ -156,7 +169,7 @@ internal sealed class ServerRoom
         {
             if (!created && !IsOpen) return RelayError.RoomClosed;
             // The password goes first: a full room tells nothing to a joiner that does not know it.
-            if (!created && !PasswordMatches(password)) return RelayError.WrongPassword;
+            if (!created && HasPassword && PasswordRefused(s, password) is { } refused) return refused;
             if (!created && IsFull) return RelayError.RoomFull;
             var p = props?.Clone() ?? new PropertyTable();
             RemoveNulls(p);

@@ -35,6 +35,9 @@ internal sealed class Session(int peerId, string endpoint, long connectedMicros)
     public ServerRoom? Room { get; set; }
     public RoomActor? Actor { get; set; }
     public ChatMember? Chat { get; set; }
+    /// <summary>Wrong room passwords given since <see cref="WrongPasswordSinceMicros"/>.</summary>
+    public int WrongPasswords { get; set; }
+    public long WrongPasswordSinceMicros { get; set; }
     public bool Closing { get; set; }
     /// <summary>What the session's relayed messages may still make the server send (bytes and deliveries), as of
     /// <see cref="BudgetMicros"/>; below zero, what it sends is dropped until the budget refills.</summary>
