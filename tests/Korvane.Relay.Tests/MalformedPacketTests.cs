@@ -25,6 +25,8 @@ public class MalformedPacketTests
             { "a second greeting", RawPeer.Hello(), "unknown operation 1" },
             { "truncated data", Msg(MessageKind.RaiseEvent, 121), "truncated" },
             { "a count beyond the data", Msg(MessageKind.FindFriends, 0xC8, 1, (byte)'a'), "beyond the data" },
+            { "a name look-up's flag written clear", Msg(MessageKind.FindFriends, 1, 1, (byte)'a', 0), "a clear flag" },
+            { "bytes after a name look-up's flag", Msg(MessageKind.FindFriends, 1, 1, (byte)'a', 1, 1), "unexpected trailing bytes" },
             { "a string length beyond the data", Msg(MessageKind.JoinLobby, 100, (byte)'a'), "beyond the data" },
             { "an over-long length", Msg(MessageKind.JoinLobby, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F), "overflows" },
             { "invalid UTF-8", Msg(MessageKind.JoinLobby, 2, 0xC3, 0x28), "not valid UTF-8" },

@@ -257,6 +257,43 @@ public class ServiceTests
     }
 
     [Fact]
+    public void Three_clients_a_look_up_by_nick_name_finds_players_online_offline_and_in_visible_rooms_only_under_their_current_name()
+    {
+        using var relay = new Relay();
+        var ann = relay.Room("ruins", null, "ann")[0];
+        var bob = relay.Connected("bob");
+        Assert.True(bob.Client.CreateRoom("bunker", new RoomOptions { IsVisible = false }));
+        relay.Until(() => bob.Client.InRoom, "bob's invisible room exists");
+        // A second player named bob, out of any room: still no room is named for the name.
+        var twin = relay.Connected("bob");
+        var cid = relay.Connected("cid");
+
+        IReadOnlyList<FriendStatus> Ask(params string[] names)
+        {
+            int before = cid.Recorder.Friends.Count;
+            Assert.True(cid.Client.FindFriendsByName(names));
+            relay.Until(() => cid.Recorder.Friends.Count == before + 1, "the look-up is answered");
+            return cid.Recorder.Friends[^1];
+        }
+
+        FriendStatus ByName(string name, bool online, string room) => new(name, online, room) { ByName = true };
+        Assert.Equal([ByName("ann", true, "ruins"), ByName("bob", true, ""), ByName("dora", false, ""), ByName("cid", true, ""),
+            ByName(ann.Client.UserId, false, "")], Ask("ann", "bob", "dora", "cid", ann.Client.UserId));
+
+        // A new name is found at once, the old one no longer; a player gone is offline.
+        ann.Client.NickName = "anna";
+        relay.Until(() => Ask("ann", "anna").SequenceEqual([ByName("ann", false, ""), ByName("anna", true, "ruins")]), "ann's rename is seen");
+        twin.Client.NickName = "twin";
+        ann.Client.Disconnect();
+        relay.Until(() => Ask("anna", "twin").SequenceEqual([ByName("anna", false, ""), ByName("twin", true, "")]), "ann is gone");
+        Assert.Equal([ByName("bob", true, "")], Ask("bob"));
+
+        // The look-up by user id is untouched beside it.
+        Assert.True(cid.Client.FindFriends(bob.Client.UserId));
+        relay.Until(() => cid.Recorder.Friends[^1] is [{ ByName: false } only] && only == new FriendStatus(bob.Client.UserId, true, ""), "by id");
+    }
+
+    [Fact]
     public void A_nick_name_change_reaches_the_room()
     {
         using var relay = new Relay();

@@ -260,4 +260,19 @@ public class WireMessageTests
         relay.Until(() => { game.Poll(); return game.Received.Any(m => m[0] == (byte)MessageKind.LobbyJoined); }, "the raw peer still gets answers");
         Assert.False(game.Disconnected || chat.Disconnected);
     }
+
+    [Fact]
+    public void A_look_up_by_name_and_its_answer_are_the_by_id_bytes_with_a_flag_after_so_older_peers_keep_their_format()
+    {
+        string[] names = ["ann", "bob"];
+        Assert.Equal([.. Encode(new FindFriendsMessage { UserIds = names }), 1], Encode(new FindFriendsMessage { UserIds = names, ByName = true }));
+        Assert.False(Decode<FindFriendsMessage>(Encode(new FindFriendsMessage { UserIds = names })).ByName);
+
+        FriendStatus[] found = [new("ann", true, "ruins"), new("bob", false, "")];
+        byte[] byId = Encode(new FriendListMessage { Friends = found });
+        byte[] byName = Encode(new FriendListMessage { Friends = found, ByName = true });
+        Assert.Equal([.. byId, 1], byName);
+        Assert.All(Decode<FriendListMessage>(byName).Friends, f => Assert.True(f.ByName));
+        Assert.All(Decode<FriendListMessage>(byId).Friends, f => Assert.False(f.ByName));
+    }
 }

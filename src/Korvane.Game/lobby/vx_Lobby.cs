@@ -277,7 +277,8 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
 
     void IRelayMatchmakingCallbacks.OnFriendsFound(IReadOnlyList<FriendStatus> friends)
     {
-        if (!_checkingSession || Client is not { } client)
+        // The friend list's answers by nick name are not the session check's.
+        if (!_checkingSession || Client is not { } client || friends.Any(f => f.ByName))
             return;
         _checkingSession = false;
         vx_LobbyUI.Instance?.ShowOverAllMessage(string.Empty);

@@ -215,6 +215,17 @@ public sealed partial class RelayClient
         return Send(new FindFriendsMessage { UserIds = userIds });
     }
 
+    /// <summary>Asks which players of these nick names are online and in which room (a player in a room others
+    /// cannot see is online in none); <see cref="IRelayMatchmakingCallbacks.OnFriendsFound"/> answers with
+    /// <see cref="FriendStatus.ByName"/> set. A server that finds players only by user id refuses it.</summary>
+    public bool FindFriendsByName(params string[] nickNames)
+    {
+        if (!IsConnected || nickNames.Length == 0) return false;
+        if (nickNames.Length > FindFriendsMessage.MaxIds)
+            throw new ArgumentException($"at most {FindFriendsMessage.MaxIds} names in one look-up", nameof(nickNames));
+        return Send(new FindFriendsMessage { UserIds = nickNames, ByName = true });
+    }
+
     public bool RequestStatistics() => IsConnected && Send(new RequestStatisticsMessage());
 
     // ------------------------------------------------------------------ networked objects (used by the engine layer)

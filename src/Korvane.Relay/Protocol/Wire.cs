@@ -18,6 +18,15 @@ internal static class Wire
         string password = r.ReadString(MaxPasswordBytes);
         return password.Length > 0 ? password : throw new RelayFormatException("unexpected trailing bytes: an empty password field");
     }
+
+    /// <summary>A flag a message ends with only when it is set, so older peers still read the message without it; a
+    /// flag present but clear is a stray byte.</summary>
+    public static bool ReadTrailingFlag(RelayReader r)
+    {
+        if (r.AtEnd) return false;
+        return r.ReadBool() ? true : throw new RelayFormatException("unexpected trailing bytes: a clear flag");
+    }
+
     public const int MaxChannelBytes = 128;
     public const int MaxMethodBytes = 128;
     public const int MaxViewsPerActor = 1000;

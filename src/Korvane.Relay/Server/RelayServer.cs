@@ -721,15 +721,19 @@ internal sealed class RelayServer : IServerTransportHandler
             string id = m.UserIds[i];
             // Another worker's session is read without its worker: its room may be a moment old.
             Session? found;
-            lock (_shared.Gate) found = _shared.Friends.Find(s.Partition.AppId, id);
+            lock (_shared.Gate) found = m.ByName ? _shared.Friends.FindByName(s.Partition.AppId, id) : _shared.Friends.Find(s.Partition.AppId, id);
             // An invisible room is not named: its players chose to be found only by those who know its name.
             friends[i] = new FriendStatus(id, found != null, found?.Room is { IsVisible: true } room ? room.Name : "");
         }
-        Send(s, new FriendListMessage { Friends = friends });
+        Send(s, new FriendListMessage { Friends = friends, ByName = m.ByName });
     }
 
     private void SetNick(Session s, SetNickMessage m)
     {
+        if (s.Tally != null)
+        {
+            lock (_shared.Gate) _shared.Friends.Rename(s, m.NickName);
+        }
         if (s.Room != null) s.Room.SetNick(s, m.NickName);
         else s.NickName = m.NickName;
     }

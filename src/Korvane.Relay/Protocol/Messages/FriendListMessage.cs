@@ -2,10 +2,12 @@ using Korvane.Relay.Values;
 
 namespace Korvane.Relay.Protocol.Messages;
 
-/// <summary>Server to client: for each user asked about, whether it is online and in which room.</summary>
+/// <summary>Server to client: for each user asked about, whether it is online and in which room. The answer to a
+/// look-up by nick name ends with a flag, which only clients that asked by name are ever sent.</summary>
 internal struct FriendListMessage : IRelayMessage
 {
     public FriendStatus[] Friends;
+    public bool ByName;
 
     public static MessageKind Kind => MessageKind.FriendList;
 
@@ -18,6 +20,7 @@ internal struct FriendListMessage : IRelayMessage
             w.WriteBool(f.IsOnline);
             w.WriteString(f.Room);
         }
+        if (ByName) w.WriteBool(true);
     }
 
     public void Read(RelayReader r, RelayCodec codec)
@@ -25,5 +28,11 @@ internal struct FriendListMessage : IRelayMessage
         Friends = new FriendStatus[r.ReadCount(3)];
         for (int i = 0; i < Friends.Length; i++)
             Friends[i] = new FriendStatus(r.ReadString(Wire.MaxNameBytes), r.ReadBool(), r.ReadString(Wire.MaxNameBytes));
+        ByName = Wire.ReadTrailingFlag(r);
+        if (ByName)
+        {
+            for (int i = 0; i < Friends.Length; i++)
+                Friends[i] = Friends[i] with { ByName = true };
+        }
     }
 }
