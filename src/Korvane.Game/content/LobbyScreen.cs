@@ -28,7 +28,7 @@ public static class LobbyScreen
     /// <summary>What the screens are driven through.</summary>
     public sealed record Parts(vx_Lobby Lobby, vx_LobbyUI UI, vx_LobbyRoomList RoomList, vx_LobbyRoomPasswordWindow Password,
         vx_LobbyRoomCreator Creator, vx_WaitingRoom WaitingRoom, vx_WaitingRoomUI WaitingUI, InputField NameInput, Text PlayerText,
-        Text StatisticsText);
+        Text StatisticsText, vx_FriendList Friends, vx_FriendListUI FriendsUI, vx_AddFriend AddFriend);
 
     /// <summary>Builds the lobby into the current scene; <paramref name="back"/> is where its ways back lead.</summary>
     public static Parts Build(Action back)
@@ -47,7 +47,8 @@ public static class LobbyScreen
         var ui = canvas.SceneObject.AddComponent<vx_LobbyUI>();
 
         var nameInput = PlayerNameWindow(root, ui, lobby, back);
-        (vx_LobbyRoomList list, Text player, Text statistics) = MainWindow(root, ui, lobby, back);
+        (vx_LobbyRoomList list, Text player, Text statistics, RectTransform main) = MainWindow(root, ui, lobby, back);
+        (vx_FriendList friends, vx_FriendListUI friendsUI, vx_AddFriend addFriend) = FriendsPanel(main.Transform);
         vx_LobbyRoomCreator creator = CreatorWindow(root, ui, lobby);
         vx_LobbyRoomPasswordWindow password = PasswordWindow(root);
         foreach ((string name, string text) in (ReadOnlySpan<(string, string)>)[
@@ -74,7 +75,7 @@ public static class LobbyScreen
         lobby.PasswordWindow = password;
         ui.HideAll();
         lobbyObject.SetActive(true);
-        return new Parts(lobby, ui, list, password, creator, waiting, waitingUI, nameInput, player, statistics);
+        return new Parts(lobby, ui, list, password, creator, waiting, waitingUI, nameInput, player, statistics, friends, friendsUI, addFriend);
     }
 
     private static InputField PlayerNameWindow(Transform root, vx_LobbyUI ui, vx_Lobby lobby, Action back)
@@ -93,19 +94,19 @@ public static class LobbyScreen
         return input;
     }
 
-    private static (vx_LobbyRoomList, Text, Text) MainWindow(Transform root, vx_LobbyUI ui, vx_Lobby lobby, Action back)
+    private static (vx_LobbyRoomList, Text, Text, RectTransform) MainWindow(Transform root, vx_LobbyUI ui, vx_Lobby lobby, Action back)
     {
         RectTransform window = Window(root, ui, vx_LobbyUI.MainWindow, new Vector2(1200f, 640f));
         Text title = Label(window.Transform, "Title", new Vector2(0f, 1f), new Vector2(30f, -20f), new Vector2(300f, 40f), 30);
         title.Value = "ROOMS";
         title.Alignment = TextAnchor.MiddleLeft;
-        Text player = Label(window.Transform, "Player", new Vector2(1f, 1f), new Vector2(-230f, -25f), new Vector2(560f, 30f), 18);
+        Text player = Label(window.Transform, "Player", new Vector2(1f, 1f), new Vector2(-230f, -25f), new Vector2(360f, 30f), 18);
         player.Alignment = TextAnchor.MiddleRight;
         player.SupportRichText = false;
         Button(window.Transform, "SignOut", "SIGN OUT", new Vector2(1f, 1f), new Vector2(-30f, -20f), lobby.SignOut);
         lobby.onShowMenu += () => player.Value = "PLAYING AS " + vx_RelayNetwork.NickName;
 
-        RectTransform listBox = UiBuilder.Child(window.Transform, "RoomList").Place(new Vector2(0f, 0.5f), new Vector2(30f, -25f), new Vector2(860f, 530f));
+        RectTransform listBox = UiBuilder.Child(window.Transform, "RoomList").Place(new Vector2(0f, 1f), new Vector2(30f, -80f), new Vector2(860f, 330f));
         listBox.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.15f, 1f);
         RectTransform header = UiBuilder.Child(listBox.Transform, "Header").Place(new Vector2(0f, 1f), new Vector2(10f, -8f), new Vector2(840f, 30f));
         foreach ((string name, float left, float width) in Columns)
@@ -131,12 +132,82 @@ public static class LobbyScreen
         Button(window.Transform, "CreateRoom", "CREATE ROOM", side, new Vector2(-30f, -95f), () => ui.ChangeWindow(vx_LobbyUI.CreateRoomWindow), Accent, 260f);
         Button(window.Transform, "QuickMatch", "QUICK MATCH", side, new Vector2(-30f, -151f), lobby.AutoMatch, null, 260f);
         Button(window.Transform, "Back", BackLabel, new Vector2(1f, 0f), new Vector2(-30f, 30f), back, null, 260f);
-        Text statistics = Label(window.Transform, "Statistics", side, new Vector2(-30f, -230f), new Vector2(260f, 140f), 15);
+        Text statistics = Label(window.Transform, "Statistics", side, new Vector2(-30f, -205f), new Vector2(260f, 110f), 15);
         statistics.Alignment = TextAnchor.UpperLeft;
         statistics.Color = Muted;
         var stats = statistics.SceneObject.AddComponent<vx_RelayStatistics>();
         stats.AllRoomText = statistics;
-        return (list, player, statistics);
+        return (list, player, statistics, window);
+    }
+
+    /// <summary>The friend list in the main window's right column, between the statistics and the way back.</summary>
+    private static (vx_FriendList, vx_FriendListUI, vx_AddFriend) FriendsPanel(Transform window)
+    {
+        RectTransform panel = UiBuilder.Child(window, "Friends").Place(new Vector2(1f, 1f), new Vector2(-30f, -325f), new Vector2(260f, 240f));
+        panel.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.15f, 1f);
+        var friends = panel.SceneObject.AddComponent<vx_FriendList>();
+        var ui = panel.SceneObject.AddComponent<vx_FriendListUI>();
+        ui.ExpandedHeight = 240f;
+        ui.FoldedHeight = 30f;
+        friends.FriendUI = ui;
+        Text title = Label(panel.Transform, "Title", new Vector2(0f, 1f), new Vector2(8f, -2f), new Vector2(120f, 26f), 16);
+        title.Alignment = TextAnchor.MiddleLeft;
+        title.Value = "FRIENDS";
+        ui.CountText = Label(panel.Transform, "Count", new Vector2(1f, 1f), new Vector2(-40f, -2f), new Vector2(80f, 26f), 15);
+        ui.CountText.Alignment = TextAnchor.MiddleRight;
+        ui.CountText.Color = Muted;
+        Button fold = Button(panel.Transform, "Fold", "-", new Vector2(1f, 1f), new Vector2(-4f, -3f), ui.ToggleExpand, null, 28f, 24f);
+        ui.ArrowText = fold.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+
+        RectTransform addRow = UiBuilder.Child(panel.Transform, "AddRow").Place(new Vector2(0f, 1f), new Vector2(0f, -32f), new Vector2(260f, 34f));
+        var add = addRow.SceneObject.AddComponent<vx_AddFriend>();
+        add.friendList = friends;
+        RectTransform field = UiBuilder.Child(addRow.Transform, "Name").Place(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(172f, 30f));
+        add.nameInput = InputIn(field, "Friend's name", InputField.ContentType.Standard, 15);
+        add.nameInput.CharacterLimit = 24;
+        Button(addRow.Transform, "Add", "ADD", new Vector2(1f, 0.5f), new Vector2(-6f, 0f), add.Add, Accent, 70f, 30f);
+
+        RectTransform rows = UiBuilder.Child(panel.Transform, "Rows").Place(new Vector2(0f, 1f), new Vector2(6f, -70f), new Vector2(248f, 140f));
+        var layout = rows.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 2f;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildForceExpandHeight = false;
+        ui.RowsPanel = rows.Transform;
+        ui.RowFactory = parent => FriendRow(parent, friends);
+        Text empty = Label(panel.Transform, "Empty", new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(240f, 24f), 14);
+        empty.Value = vx_FriendListUI.EmptyText;
+        empty.Color = Muted;
+        ui.EmptyRow = empty.SceneObject;
+        Text log = Label(panel.Transform, "Log", new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(248f, 22f), 13);
+        log.Color = Accent;
+        log.SceneObject.SetActive(false);
+        ui.LogText = log;
+        add.logText = log;
+        ui.ExpandObjects = [addRow.SceneObject, rows.SceneObject];
+        return (friends, ui, add);
+    }
+
+    private static vx_FriendInfo FriendRow(Transform panel, vx_FriendListBase list)
+    {
+        RectTransform rect = UiBuilder.Child(panel, "Friend");
+        rect.SizeDelta = new Vector2(0f, 44f);
+        rect.SceneObject.AddComponent<Image>().Color = RowColor;
+        var row = rect.SceneObject.AddComponent<vx_FriendInfo>();
+        row.List = list;
+        row.NameText = Label(rect.Transform, "Name", new Vector2(0f, 1f), new Vector2(6f, -2f), new Vector2(120f, 20f), 14);
+        row.NameText.Alignment = TextAnchor.MiddleLeft;
+        row.NameText.SupportRichText = false;
+        row.StatusText = Label(rect.Transform, "Status", new Vector2(0f, 1f), new Vector2(128f, -2f), new Vector2(62f, 20f), 12);
+        row.StatusText.Alignment = TextAnchor.MiddleLeft;
+        row.RoomText = Label(rect.Transform, "Room", new Vector2(0f, 0f), new Vector2(6f, 2f), new Vector2(184f, 20f), 12);
+        row.RoomText.Alignment = TextAnchor.MiddleLeft;
+        row.RoomText.SupportRichText = false;
+        row.RoomText.Color = Muted;
+        row.JoinButton = Button(rect.Transform, "Join", "JOIN", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), row.JoinRoom, Accent, 46f, 28f).SceneObject;
+        Button(rect.Transform, "Remove", "X", new Vector2(1f, 0.5f), new Vector2(-2f, 0f), row.Remove, null, 26f, 28f);
+        return row;
     }
 
     private static vx_RoomListItemUI RoomRow(Transform panel)
@@ -335,17 +406,19 @@ public static class LobbyScreen
         return rect;
     }
 
-    private static InputField Input(Transform parent, string name, Vector2 at, string hint, InputField.ContentType type, float width = 420f)
+    private static InputField Input(Transform parent, string name, Vector2 at, string hint, InputField.ContentType type, float width = 420f) =>
+        InputIn(UiBuilder.Child(parent, name).Place(new Vector2(0.5f, 0.5f), at, new Vector2(width, 40f)), hint, type, 18);
+
+    private static InputField InputIn(RectTransform field, string hint, InputField.ContentType type, int fontSize)
     {
-        RectTransform field = UiBuilder.Child(parent, name).Place(new Vector2(0.5f, 0.5f), at, new Vector2(width, 40f));
         field.SceneObject.AddComponent<Image>().Color = new Color(0.25f, 0.28f, 0.33f, 1f);
         var input = field.SceneObject.AddComponent<InputField>();
         Text typed = UiBuilder.Child(field.Transform, "Text").Stretch(10f, 0f, 10f, 0f).SceneObject.AddComponent<Text>();
-        typed.FontSize = 18;
+        typed.FontSize = fontSize;
         typed.Alignment = TextAnchor.MiddleLeft;
         typed.SupportRichText = false;
         Text placeholder = UiBuilder.Child(field.Transform, "Placeholder").Stretch(10f, 0f, 10f, 0f).SceneObject.AddComponent<Text>();
-        placeholder.FontSize = 18;
+        placeholder.FontSize = fontSize;
         placeholder.Alignment = TextAnchor.MiddleLeft;
         placeholder.Color = Muted;
         placeholder.Value = hint;

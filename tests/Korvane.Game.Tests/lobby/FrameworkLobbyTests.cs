@@ -355,4 +355,51 @@ public class FrameworkLobbyTests
         room.UntilDelivered(() => ana.In(() => a.WaitingUI.readyButtons[0]!.Interactable), "the fourth player frees the start");
         Assert.Equal("4 OF 4 PLAYERS (10 MAX)", ana.In(() => a.WaitingUI.PlayerCountText!.Value));
     }
+
+    private static string[] FriendRows(MatchClient viewer, LobbyScreen.Parts parts) => viewer.In(() =>
+        parts.FriendsUI.Rows.Cast<vx_FriendInfo>().Select(r => r.NameText!.Value + " " + r.StatusText!.Value + " " + r.RoomText!.Value
+            + (r.JoinButton!.ActiveSelf ? " join" : string.Empty)).ToArray());
+
+    [Fact]
+    public void Three_clients_the_friend_list_shows_friends_online_first_in_their_rooms_but_not_an_invisible_one_and_joins_a_friend()
+    {
+        using var room = new MatchRoom();
+        MatchClient ana = room.Connect("ana");
+        LobbyScreen.Parts a = Lobby(room, ana);
+        // A stored list with the placeholder of an empty one loses it on the next store.
+        ana.Do(() => vx_VEKTDatabase.Friends.StoreFriends(["Null", "dora"]));
+        ana.Do(a.Friends.StartFriendsUpdate);
+        Assert.Equal(["dora"], ana.In(() => a.Friends.Names.ToArray()));
+
+        foreach ((string name, string? refusal) in new (string, string?)[]
+        {
+            ("ben", null), ("cid", null), ("ben", vx_FriendList.AlreadyAddedText), ("ana", vx_FriendList.AddYourselfText),
+            ("a/b", vx_FriendList.InvalidNameText), ("Null", vx_FriendList.InvalidNameText),
+        })
+        {
+            ana.Do(() => a.AddFriend.nameInput!.Text = name);
+            ana.Do(a.AddFriend.Add);
+            Assert.Equal(refusal ?? string.Empty, ana.In(() => a.FriendsUI.LogText!.Value));
+        }
+        Assert.Equal(["dora", "ben", "cid"], ana.In(() => vx_VEKTDatabase.Friends.GetFriends().ToArray()));
+        room.UntilDelivered(() => FriendRows(ana, a).SequenceEqual(["dora OFFLINE ", "ben OFFLINE ", "cid OFFLINE "]), "all three are offline");
+        Assert.Equal("0/3", ana.In(() => a.FriendsUI.CountText!.Value));
+
+        MatchClient ben = room.Connect("ben");
+        Assert.True(ben.Client.CreateRoom("ruins", new RoomOptions { MaxPlayers = 8 }));
+        MatchClient cid = room.Connect("cid");
+        Assert.True(cid.Client.CreateRoom("bunker", new RoomOptions { MaxPlayers = 8, IsVisible = false }));
+        room.UntilDelivered(() => ben.Client.InRoom && cid.Client.InRoom, "ben and cid are in their rooms");
+        room.UntilDelivered(() => FriendRows(ana, a).SequenceEqual(["ben ONLINE [ruins] join", "cid ONLINE ", "dora OFFLINE "]),
+            "online friends come first, only the visible room is named");
+        Assert.Equal("2/3", ana.In(() => a.FriendsUI.CountText!.Value));
+
+        // Removing a friend stores the list without him; the friend's row joins his room.
+        ana.Do(() => a.FriendsUI.Rows.Cast<vx_FriendInfo>().Single(r => r.FriendName == "dora").Remove());
+        Assert.Equal(["ben", "cid"], ana.In(() => vx_VEKTDatabase.Friends.GetFriends().ToArray()));
+        Assert.Equal(vx_FriendList.NotListedText, ana.In(() => a.Friends.RemoveFriend("dora")));
+        room.UntilDelivered(() => ana.Client.RoomList.Any(r => r.Name == "ruins"), "ana lists ben's room");
+        ana.Do(() => a.FriendsUI.Rows.Cast<vx_FriendInfo>().Single(r => r.FriendName == "ben").JoinRoom());
+        room.UntilDelivered(() => ana.Client.InRoom && ana.Client.CurrentRoom!.Name == "ruins", "ana joins ben through his row");
+    }
 }
