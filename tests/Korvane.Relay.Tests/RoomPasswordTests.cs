@@ -141,7 +141,7 @@ public class RoomPasswordTests
 
         Interlocked.Add(ref skippedMicros, 31_000_000);
         Assert.Equal(RelayError.Ok, Attempt(bob, Secret));
-        Assert.Equal(3, owner.Client.CurrentRoom!.PlayerCount);
+        relay.Until(() => owner.Client.CurrentRoom!.PlayerCount == 3, "ann sees both joiners");
         Assert.DoesNotContain(relay.ServerLog, l => l.Contains(Secret, StringComparison.Ordinal));
     }
 
