@@ -10,7 +10,7 @@ public sealed partial class WindowRunTests
         using var play = new WindowPlay(this, ["--scene", "Lobby"]);
         // The empty list says so in grey across the middle of its box once the server's list has come, and the
         // statistics count this one player.
-        Picture lobby = play.WaitFor("the lobby's room list saying it is empty", p => IsLobby(p) && p.Count(200, 370, 600, 30, IsGrey) > 300);
+        Picture lobby = play.WaitFor("the lobby's room list saying it is empty", p => IsLobby(p) && p.Count(200, 270, 600, 30, IsGrey) > 300);
         Assert.True(lobby.Count(950, 270, 260, 90, IsGrey) > 400, "the statistics panel is empty");
 
         play.ClickUntil(1080, 155, "the room maker", IsRoomMaker);
