@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Characters;
+using Korvane.Content;
 using Korvane.Platform;
 using VEKT.Runtime.AI;
 
@@ -245,6 +246,8 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
             animator.Enabled = false;
         if (DetachModelOnDeath)
             Transform.SetParent(null, keepWorldPose: true);
+        else if (GetComponent<PooledSoldier>() is { } pooled)
+            pooled.Fall(vx_GameData.CoreSettings.PlayerRespawnTime);
         GetRigidBodys();
         Vector3 dir = damage.GetRHSDirection();
         Vector3 push = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) * HitForce : Vector3.Zero;

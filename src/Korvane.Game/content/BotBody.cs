@@ -28,7 +28,7 @@ public static class BotBody
         // A bot placed without spawn data (a yard's) is dressed after its object's name, as a spawned one after its own.
         object?[] data = parent.SceneObject.GetComponentInParent<RelayView>()?.InstantiationData ?? [parent.Root.Name];
         SoldierFigure figure = SoldierBody.BuildFigure(parent, team == Team.Team2 ? Greybox.Team2 : Greybox.Team1, null,
-            CharacterGameplay.BotSpawnSelection(data));
+            CharacterGameplay.BotSpawnSelection(data), SoldierBodyPool.Bots);
         SceneObject holder = figure.Weapons.SceneObject;
         if (holder.GetComponent<SoldierWeapons>() is { } soldierWeapons)
             EngineObject.DestroyImmediate(soldierWeapons);

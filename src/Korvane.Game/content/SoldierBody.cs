@@ -64,7 +64,7 @@ public static class SoldierBody
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(hub);
-        SoldierFigure figure = BuildFigure(parent, team, hub.playerHealthManager, selection);
+        SoldierFigure figure = BuildFigure(parent, team, hub.playerHealthManager, selection, SoldierBodyPool.Players);
         SceneObject model = figure.Model;
         var look = new SceneObject("HeadLookTarget");
         look.Transform.SetParent(parent, keepWorldPose: false);
@@ -105,10 +105,17 @@ public static class SoldierBody
     /// model being the rig's body, with the team's bands over it, the kinematic ragdoll whose capsules are the hit
     /// boxes (dealing to <paramref name="health"/>) carried over from the soldier's framework body, the animator on
     /// the soldier controller and the right-hand weapon holder. Whoever wears it adds its own animation and death.
+    /// With <paramref name="wearer"/> (<see cref="SoldierBodyPool.Players"/> or <see cref="SoldierBodyPool.Bots"/>)
+    /// the figure is a fallen soldier's from the pool when it holds one, dressed in <paramref name="selection"/> (or
+    /// left as it was dressed without one), and goes back there once it has fallen and lain.
     /// </summary>
-    public static SoldierFigure BuildFigure(Transform parent, Color team, vx_PlayerHealthManagerBase? health, CharacterSelection? selection = null)
+    public static SoldierFigure BuildFigure(Transform parent, Color team, vx_PlayerHealthManagerBase? health, CharacterSelection? selection = null,
+        string? wearer = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
+        string? key = wearer is null ? null : SoldierBodyPool.Key(wearer, team);
+        if (key is not null && SoldierBodyPool.Take(key) is { } pooled)
+            return Wear(pooled, parent, health, selection);
         SceneObject framework = FrameworkBody(parent);
         CharacterGameplayRig rig;
         try
@@ -124,18 +131,51 @@ public static class SoldierBody
         Animator animator = rig.Animator!;
         Skeleton skeleton = animator.Skeleton!;
         Mark(skeleton, team, out PlayerModelSkinSetup bands, out PlayerModelSkinSetup vest);
-
-        var holder = new SceneObject("WeaponHolder") { Layer = model.Layer };
-        holder.Transform.SetParent(skeleton.GetBone(HumanBone.RightHand)!, keepWorldPose: false);
-        var weapons = holder.AddComponent<vx_RemoteWeapons>();
-        weapons.weaponContainer = holder.AddComponent<SoldierWeapons>();
+        vx_RemoteWeapons weapons = WeaponHolder(skeleton, model.Layer);
 
         animator.RuntimeAnimatorController = SoldierAnimator.Controller;
         animator.Enabled = true;
         var hitBoxes = model.AddComponent<vx_HitBoxManager>();
         hitBoxes.healthManager = health;
         hitBoxes.FetchAllChildHitBoxes(true, true);
-        return new SoldierFigure(model, animator, hitBoxes, weapons, rig.Assembler!, bands, vest);
+        var figure = new SoldierFigure(model, animator, hitBoxes, weapons, rig.Assembler!, bands, vest);
+        if (key is not null)
+            model.AddComponent<PooledSoldier>().Seal(key, figure);
+        return figure;
+    }
+
+    // A pooled body put on by a new soldier: under its parent, dressed, with a weapon holder, animation and hit boxes
+    // of its own, as a new one would have them.
+    private static SoldierFigure Wear(PooledSoldier pooled, Transform parent, vx_PlayerHealthManagerBase? health, CharacterSelection? selection)
+    {
+        SoldierFigure worn = pooled.Figure!;
+        SceneObject root = pooled.Root!;
+        root.Transform.SetParent(parent, keepWorldPose: false);
+        root.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        root.SetActive(true);
+        if (selection is not null)
+            worn.Character.Apply(Catalogue, selection);
+        if (CharacterGameplayRig.Of(worn.Animator) is { } rig)
+            rig.WeaponSource = parent.SceneObject.GetComponentInParent<vx_PlayerReferences>(true)?.gunManager?.weaponContainer;
+        Animator animator = worn.Animator;
+        animator.Speed = 1f;
+        animator.RuntimeAnimatorController = SoldierAnimator.Controller;
+        animator.Enabled = true;
+        worn.HitBoxes.healthManager = health;
+        worn.HitBoxes.FetchAllChildHitBoxes(true, true);
+        SoldierFigure figure = worn with { Weapons = WeaponHolder(animator.Skeleton!, worn.Model.Layer) };
+        pooled.Figure = figure;
+        pooled.Reuses++;
+        return figure;
+    }
+
+    private static vx_RemoteWeapons WeaponHolder(Skeleton skeleton, int layer)
+    {
+        var holder = new SceneObject("WeaponHolder") { Layer = layer };
+        holder.Transform.SetParent(skeleton.GetBone(HumanBone.RightHand)!, keepWorldPose: false);
+        var weapons = holder.AddComponent<vx_RemoteWeapons>();
+        weapons.weaponContainer = holder.AddComponent<SoldierWeapons>();
+        return weapons;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Content;
 using Korvane.Platform;
 
 /// <summary>
@@ -120,7 +121,9 @@ public class vx_PlayerRagdoll : vx_PlayerRagdollBase
             if (info.IsFromExplosion)
                 body.AddExplosionForce(ExplosionForce, info.ForcePosition, ExplosionRadius);
         }
-        if (info.AutoDestroy)
+        if (info.AutoDestroy && GetComponent<PooledSoldier>() is { } pooled)
+            pooled.Fall(core.PlayerRespawnTime);
+        else if (info.AutoDestroy)
             EngineObject.Destroy(SceneObject, core.PlayerRespawnTime);
         vx_Hook.DoAction(vx_Hook.Action_AfterRagdollPhysics, rigidBodys, Transform, Transform.Forward, info.ForcePosition);
     }

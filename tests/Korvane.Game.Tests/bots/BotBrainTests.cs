@@ -413,12 +413,14 @@ public class BotBrainTests
         using var field = new BotField();
         vx_AITarget target = field.Target(new Vector3(0f, 0f, 4f), field.EnemyTeam);
         var bots = new List<vx_AIShooterAgent>();
-        // Bots made one after another here take an even number of ids each; an object with one component between two
-        // shifts the next bot's parity.
+        // Spacers between the bots that differ by one component every other time: whatever number of ids a bot takes,
+        // the third bot's parity is not the first's.
         for (float x = -4f; bots.Select(b => b.InstanceId & 1).Distinct().Count() < 2 && bots.Count < 6; x += 2f)
         {
             bots.Add(field.Bot(new Vector3(x, 0f, -8f), 0f, field.PlayerTeam));
-            new SceneObject("spacer").AddComponent<Marker>();
+            var spacer = new SceneObject("spacer");
+            if (bots.Count % 2 == 1)
+                spacer.AddComponent<Marker>();
         }
         vx_AIShooterAgent odd = bots.First(b => (b.InstanceId & 1) != 0), even = bots.First(b => (b.InstanceId & 1) == 0);
         float SideOf(vx_AIShooterAgent bot)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Content;
 using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Player;
@@ -6,7 +7,7 @@ namespace Korvane.Game.Tests.Player;
 public class RagdollTests
 {
     [Fact]
-    public void A_killed_players_body_leaves_it_falls_and_rests_on_the_floor_in_one_piece_and_goes_after_the_respawn_time()
+    public void A_killed_players_body_leaves_it_falls_and_rests_on_the_floor_in_one_piece_and_is_put_away_after_the_respawn_time()
     {
         using var stage = new SoldierStage();
         stage.Move(PlayerState.Idle, Vector3.Zero, frames: 20);
@@ -32,7 +33,55 @@ public class RagdollTests
         });
 
         stage.Step(200);
-        Assert.False(stage.In(() => stage.Model.IsAlive()), "the ragdoll is removed after the respawn time");
+        stage.Do(() =>
+        {
+            Assert.True(stage.Model.IsAlive());
+            Assert.False(stage.Model.ActiveInHierarchy, "the ragdoll is gone from sight after the respawn time");
+            Assert.Equal(1, SoldierBodyPool.Count(SoldierBodyPool.Key(SoldierBodyPool.Players, SoldierStage.Blue)));
+        });
+    }
+
+    [Fact]
+    public void The_next_soldier_wears_the_put_away_body_standing_kinematic_with_hit_boxes_of_his_own_and_falls_again()
+    {
+        using var stage = new SoldierStage();
+        stage.Move(PlayerState.Idle, Vector3.Zero, frames: 10);
+        float standing = stage.In(() => stage.Bone(HumanBone.Head).Position.Y);
+        Kill(stage, HumanBone.Head, 200, Vector3.UnitZ * -5f);
+        stage.Step(400);
+        SceneObject first = stage.Model;
+        vx_PlayerHealthManager firstHealth = stage.Health;
+
+        stage.Respawn(new Vector3(3f, 0f, 0f));
+        stage.Move(PlayerState.Idle, Vector3.Zero, frames: 10);
+        stage.Do(() =>
+        {
+            Assert.Same(first, stage.Model);
+            Assert.Equal(1, stage.Model.GetComponent<PooledSoldier>()!.Reuses);
+            Assert.Equal(0, SoldierBodyPool.Count(SoldierBodyPool.Key(SoldierBodyPool.Players, SoldierStage.Blue)));
+            Assert.True(stage.Model.ActiveInHierarchy);
+            Assert.Same(stage.Hub, stage.Model.GetComponentInParent<vx_PlayerReferences>());
+            Assert.Single(stage.Model.GetComponents<vx_PlayerRagdoll>());
+            Assert.Single(stage.Model.GetComponentsInChildren<vx_RemoteWeapons>(true));
+            Assert.False(stage.Ragdoll.IsRagdolled);
+            Assert.True(stage.Animator.Enabled);
+            Assert.All(stage.Ragdoll.rigidBodys, b => Assert.True(b.IsKinematic, b.Name + " still falls"));
+            Assert.InRange(stage.Bone(HumanBone.Head).Position.Y, standing - 0.1f, standing + 0.1f);
+            Assert.InRange(stage.Bone(HumanBone.Hips).Position.X, 2.6f, 3.4f);
+            var boxes = (vx_HitBoxManager)stage.Hub.hitBoxManager!;
+            Assert.Same(stage.Health, boxes.healthManager);
+            Assert.NotSame(firstHealth, stage.Health);
+        });
+
+        Kill(stage, HumanBone.Spine, 200, new Vector3(3f, 1f, -5f));
+        stage.Step(100);
+        stage.Do(() =>
+        {
+            Assert.True(stage.Health.isDead);
+            Assert.True(stage.Ragdoll.IsRagdolled);
+            Assert.All(stage.Ragdoll.rigidBodys, b => Assert.False(b.IsKinematic));
+            Assert.InRange(stage.Bone(HumanBone.Hips).Position.Y, 0f, 0.45f);
+        });
     }
 
     [Fact]

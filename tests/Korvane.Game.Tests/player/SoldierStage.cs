@@ -15,8 +15,11 @@ public sealed class SoldierStage : IDisposable
 
     public static readonly Color Blue = Color.FromHex("#3A7BF2");
 
+    private readonly Color _team;
+
     public SoldierStage(Color? team = null, Vector3? at = null)
     {
+        _team = team ?? Blue;
         Game = new HeadlessEngine();
         Game.Do(() =>
         {
@@ -24,12 +27,24 @@ public sealed class SoldierStage : IDisposable
             var floor = new SceneObject("Floor");
             floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
             floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        });
+        Respawn(at ?? Vector3.Zero);
+    }
+
+    /// <summary>A new soldier of the stage's team at <paramref name="at"/>, as a spawn builds one; the last one's
+    /// object, when still there, goes first.</summary>
+    public void Respawn(Vector3 at)
+    {
+        Game.Do(() =>
+        {
+            if (Hub.IsAlive())
+                EngineObject.DestroyImmediate(Hub.SceneObject);
             var root = new SceneObject("Soldier");
             Hub = root.AddComponent<vx_PlayerReferences>();
             Health = root.AddComponent<vx_PlayerHealthManager>();
             Hub.playerHealthManager = Health;
-            Model = SoldierBody.Build(root.Transform, team ?? Blue, Hub);
-            root.Transform.Position = at ?? Vector3.Zero;
+            Model = SoldierBody.Build(root.Transform, _team, Hub);
+            root.Transform.Position = at;
             Physics.SyncTransforms();
         });
         Step();
