@@ -1,0 +1,91 @@
+using Korvane.Characters;
+using Korvane.Content;
+using Korvane.Platform;
+using Korvane.Relay;
+using Korvane.Relay.Values;
+
+namespace Korvane.Game.Tests.Bots;
+
+/// <summary>Bots' bodies worn again after a death, on real clients in one room on loopback UDP: a respawn takes a
+/// fallen body once it has lain, dressed as the bot that wears it now, on every client and for a late joiner.</summary>
+public class PooledBodyTests
+{
+    private static vx_AIShooter? Bot(MatchClient c, string name) =>
+        c.In(() => EngineObject.FindAll<vx_AIShooter>().FirstOrDefault(b => b.AIName == name && !b.IsDeath));
+
+    private static PooledSoldier? Body(vx_AIShooter bot) =>
+        bot.GetComponent<vx_AIShooterReferences>()?.aiAnimation?.GetComponent<PooledSoldier>();
+
+    private static string Look(CharacterSelection s) => $"{s.Gender}/{s.BodyId}/{s.Head}/{s.Body}/{s.Legs}/{s.Equipment}";
+
+    // The character a bot's spawn data names, as the catalogue dresses it.
+    private static string Expected(vx_AIShooter bot) =>
+        Look(CharacterGameplay.Normalize(CharacterGameplay.BotSpawnSelection(bot.GetComponent<RelayView>()!.InstantiationData), SoldierBody.Catalogue));
+
+    private static string Worn(vx_AIShooter bot) =>
+        Look(CharacterGameplayRig.Of(bot.GetComponent<vx_AIShooterReferences>()!.PlayerAnimator)!.Selection!);
+
+    private static void Kill(MatchClient master, string name) =>
+        master.Do(() => Bot(master, name)!.GetComponent<vx_AIShooterHealth>()!.DoDamage(new DamageData { Damage = 150, Cause = DamageCause.Map }));
+
+    [Fact]
+    public void A_respawned_bot_wears_a_fallen_body_put_away_dressed_as_itself_on_every_client_and_a_late_joiner_sees_each_bot_in_its_own()
+    {
+        using var room = new MatchRoom(data => data.coreSettings.PlayerRespawnTime = 1f);
+        PropertyTable rules = MatchRoom.Rules(GameMode.TDM);
+        rules[PropertiesKeys.RoomWithBots] = true;
+        MatchClient ana = room.Open(rules, 5, "ana")[0];
+        room.Until(() => ana.In(() => EngineObject.FindAll<vx_AIShooter>().Count) == 4, "the master fills the room with bots");
+        MatchClient ben = room.Join("ben");
+        MatchClient[] both = [ana, ben];
+        // Two bots of one team, whose bodies go to the same pool.
+        (string first, string second, string key) = ana.In(() =>
+        {
+            var bots = EngineObject.FindAll<vx_AIShooter>().Where(b => Body(b) is not null).GroupBy(b => Body(b)!.Key).First(g => g.Count() >= 2).ToArray();
+            return (bots[0].AIName, bots[1].AIName, Body(bots[0])!.Key);
+        });
+        room.UntilDelivered(() => both.All(c => Bot(c, first) is not null && Bot(c, second) is not null), "ben has both bots");
+        SceneObject[] firstBodies = [.. both.Select(c => c.In(() => Body(Bot(c, first)!)!.SceneObject))];
+
+        Kill(ana, first);
+        room.UntilDelivered(() => both.All(c => c.In(() => SoldierBodyPool.Count(key)) >= 1), "the first bot's fallen body is put away on every client");
+        for (int i = 0; i < both.Length; i++)
+        {
+            SceneObject body = firstBodies[i];
+            Assert.False(both[i].In(() => body.ActiveInHierarchy), "a body put away is out of sight");
+        }
+        room.UntilDelivered(() => both.All(c => Bot(c, first) is not null), "the first bot is back");
+
+        Kill(ana, second);
+        room.UntilDelivered(() => both.All(c => Bot(c, second) is { } b && c.In(() => Body(b)?.Reuses) >= 1),
+            "the second bot comes back in a body worn before, on every client");
+
+        MatchClient cid = room.Join("cid");
+        MatchClient[] all = [ana, ben, cid];
+        room.UntilDelivered(() => all.All(c => c.In(() => EngineObject.FindAll<vx_AIShooter>().Count(b => !b.IsDeath)) == 4), "cid has every bot");
+        foreach (MatchClient c in all)
+        {
+            c.Do(() =>
+            {
+                var living = EngineObject.FindAll<vx_AIShooter>().Where(b => !b.IsDeath).ToList();
+                foreach (vx_AIShooter bot in living)
+                {
+                    Assert.Equal(Expected(bot), Worn(bot));
+                    var body = (vx_AIAnimation)bot.GetComponent<vx_AIShooterReferences>()!.aiAnimation!;
+                    Assert.False(body.IsRagdolled);
+                    Assert.True(body.SceneObject.ActiveInHierarchy);
+                    Assert.All(body.rigidbodies, r => Assert.True(r.IsKinematic, bot.AIName + "'s " + r.Name + " is not following its bone"));
+                    // The hit boxes deal to this bot, not to the one that wore the body before.
+                    var boxes = (vx_HitBoxManager)bot.GetComponent<vx_AIShooterReferences>()!.hitBoxManager!;
+                    Assert.Same(bot.GetComponent<vx_AIShooterHealth>(), boxes.healthManager);
+                    Assert.All(boxes.hitBoxes, h => Assert.Same(boxes, h.hitBoxManager));
+                }
+                // No two soldiers share a body or a rigid body.
+                var models = living.Select(b => b.GetComponent<vx_AIShooterReferences>()!.aiAnimation!.SceneObject).ToList();
+                Assert.Equal(models.Count, models.Distinct().Count());
+                var rigid = living.SelectMany(b => ((vx_AIAnimation)b.GetComponent<vx_AIShooterReferences>()!.aiAnimation!).rigidbodies).ToList();
+                Assert.Equal(rigid.Count, rigid.Distinct().Count());
+            });
+        }
+    }
+}
