@@ -48,12 +48,10 @@ public class PooledBodyTests
         SceneObject[] firstBodies = [.. both.Select(c => c.In(() => Body(Bot(c, first)!)!.SceneObject))];
 
         Kill(ana, first);
-        room.UntilDelivered(() => both.All(c => c.In(() => SoldierBodyPool.Count(key)) >= 1), "the first bot's fallen body is put away on every client");
-        for (int i = 0; i < both.Length; i++)
-        {
-            SceneObject body = firstBodies[i];
-            Assert.False(both[i].In(() => body.ActiveInHierarchy), "a body put away is out of sight");
-        }
+        // Once it has lain the body is put away, out of sight, or already worn by the respawn that came after.
+        room.UntilDelivered(() => both.Select((c, i) => c.In(() => firstBodies[i].GetComponent<PooledSoldier>() is { IsFallen: false } pooled
+            && (pooled.Reuses >= 1 ? pooled.SceneObject.ActiveInHierarchy : !pooled.SceneObject.ActiveInHierarchy && SoldierBodyPool.Count(key) >= 1))).All(x => x),
+            "the first bot's fallen body is put away on every client");
         room.UntilDelivered(() => both.All(c => Bot(c, first) is not null), "the first bot is back");
 
         Kill(ana, second);
