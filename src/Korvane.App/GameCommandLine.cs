@@ -2,6 +2,7 @@ using System.Globalization;
 using Korvane.CommandLine;
 using Korvane.Content;
 using Korvane.Platform;
+using Korvane.Services;
 
 namespace Korvane.App;
 
@@ -37,6 +38,12 @@ public sealed class GameCommandLine
             v => RoomServerAddress.IsPort(v) ? null : "expected a port from 1 to 65535"),
         CommandLineOption.Value("--server", "HOST:PORT", "Play online on this room server instead of the embedded one.",
             v => RoomServerAddress.TryParse(v, out _, out _) ? null : "expected HOST:PORT with a port from 1 to 65535"),
+        CommandLineOption.Value("--match-minutes", "N",
+            $"Length of the quick-match rooms this program makes ({MainMenuConfiguration.MinMatchMinutes} to {MainMenuConfiguration.MaxMatchMinutes}; default {new MainMenuConfiguration().matchMinutes}).",
+            v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out var n)
+                && n is >= MainMenuConfiguration.MinMatchMinutes and <= MainMenuConfiguration.MaxMatchMinutes
+                ? null
+                : $"expected a whole number from {MainMenuConfiguration.MinMatchMinutes} to {MainMenuConfiguration.MaxMatchMinutes}"),
         CommandLineOption.Value("--screenshot", "FILE", "Save a PNG of the window's last frame (needs --frames)."),
         CommandLineOption.Value("--screenshot-every", "N", "Also save a PNG every N frames beside FILE, numbered by frame (needs --screenshot).",
             v => int.TryParse(v, CommandLineParser.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1
@@ -88,6 +95,9 @@ public sealed class GameCommandLine
 
     /// <summary>Folder for preferences and logs; none for the user's application data.</summary>
     public string? DataDirectory => Result.GetValue("--data");
+
+    /// <summary>Minutes the quick-match rooms this program makes last; none for the configuration's length.</summary>
+    public int? MatchMinutes => Result.GetInt("--match-minutes");
 
     /// <summary>Where to save a picture of the last frame; none for no picture.</summary>
     public string? Screenshot => Result.GetValue("--screenshot");

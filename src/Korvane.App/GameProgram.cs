@@ -89,7 +89,8 @@ public static class GameProgram
                 using (engine.Enter()) RenderSystem.Of(engine).AddOverlay(new FrameCounterOverlay(engine));
             }
             // The showcases are added only for a scene the game itself does not ship, so a plain start holds the game alone.
-            var game = new KorvaneGame(parsed.Scene, showcases: parsed.Scene is { } asked && !KorvaneStartup.GameScenes.Contains(asked), demo: parsed.Demo);
+            var game = new KorvaneGame(parsed.Scene, showcases: parsed.Scene is { } asked && !KorvaneStartup.GameScenes.Contains(asked), demo: parsed.Demo,
+                matchMinutes: parsed.MatchMinutes);
             string? shotTemp = screenshot is null ? null : TempScreenshotPath(screenshot);
             GameHost host = parsed.Headless
                 ? new HeadlessHost(engine, parsed.Frames ?? 1)

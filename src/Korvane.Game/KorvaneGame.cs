@@ -13,15 +13,25 @@ public sealed class KorvaneGame : IGame
     private readonly string? _startScene;
     private readonly bool _showcases;
     private readonly bool _demo;
+    private readonly int? _matchMinutes;
 
     /// <summary>A game that starts in <paramref name="startScene"/>, or in the start scene; with
     /// <paramref name="showcases"/> the showcase scenes can be started too; with <paramref name="demo"/> it starts
-    /// in the demo, the offline bot match watched by a moving camera.</summary>
-    public KorvaneGame(string? startScene = null, bool showcases = false, bool demo = false)
+    /// in the demo, the offline bot match watched by a moving camera; with <paramref name="matchMinutes"/> the rooms its
+    /// matchmaking makes last that long instead of the configuration's length (from
+    /// <see cref="Services.MainMenuConfiguration.MinMatchMinutes"/> to <see cref="Services.MainMenuConfiguration.MaxMatchMinutes"/>,
+    /// else <see cref="ArgumentOutOfRangeException"/>).</summary>
+    public KorvaneGame(string? startScene = null, bool showcases = false, bool demo = false, int? matchMinutes = null)
     {
+        if (matchMinutes is int minutes)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(minutes, Services.MainMenuConfiguration.MinMatchMinutes, nameof(matchMinutes));
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(minutes, Services.MainMenuConfiguration.MaxMatchMinutes, nameof(matchMinutes));
+        }
         _startScene = demo ? MapScenes.Demo : startScene;
         _showcases = showcases;
         _demo = demo;
+        _matchMinutes = matchMinutes;
     }
 
     /// <summary>The scene the game started in; none before it loaded.</summary>
@@ -34,6 +44,10 @@ public sealed class KorvaneGame : IGame
     {
         ArgumentNullException.ThrowIfNull(engine);
         KorvaneStartup.BeforeFirstScene(engine);
+        // The configuration is loaded once and cached, so every reader (matchmaking, the runtime host, the match clock's
+        // fallback) sees the length asked for, over whatever the content file says.
+        if (_matchMinutes is int minutes && engine.Resources.Load<Services.MainMenuConfiguration>(Services.MainMenuConfiguration.ResourceName) is { } config)
+            config.matchMinutes = minutes;
         // Once every asset it reads is registered, before any scene reads the game data.
         Services.VEKTMenuAdapter.InstallRuntimeData(engine);
         if (_showcases)

@@ -16,14 +16,14 @@ public class GameCommandLineTests
     public void Good_arguments_are_read_into_the_result()
     {
         string[] args = ["--profile", "alice_2", "--headless", "--frames", "120", "--scene=Arena", "--seed", "-7",
-            "--data", "/tmp/k", "--screenshot", "shot.png", "--screenshot-every", "25"];
+            "--data", "/tmp/k", "--screenshot", "shot.png", "--screenshot-every", "25", "--match-minutes", "30"];
         var parsed = GameCommandLine.Parse(args);
 
         Assert.Null(parsed.Result.Error);
         Assert.Null(parsed.Result.ExitCode);
         Assert.False(parsed.Result.ShouldExit);
         Assert.Equal(("alice_2", true, 120, "Arena", -7), (parsed.Profile, parsed.Headless, parsed.Frames, parsed.Scene, parsed.Seed));
-        Assert.Equal(("/tmp/k", "shot.png", 25), (parsed.DataDirectory, parsed.Screenshot, parsed.ScreenshotEvery));
+        Assert.Equal(("/tmp/k", "shot.png", 25, 30), (parsed.DataDirectory, parsed.Screenshot, parsed.ScreenshotEvery, parsed.MatchMinutes));
         Assert.Equal(args, parsed.Result.Args);
 
         var more = CommandLineParser.Parse("korvane", ["--connect", "127.0.0.1:5055", "-force-cmd-res"], MoreOptions);
@@ -63,7 +63,7 @@ public class GameCommandLineTests
     {
         var parsed = GameCommandLine.Parse([]);
         Assert.Null(parsed.Result.ExitCode);
-        Assert.Equal((null, false, null, null, null), (parsed.Profile, parsed.Headless, parsed.Frames, parsed.Scene, parsed.Seed));
+        Assert.Equal((null, false, null, null, null, null), (parsed.Profile, parsed.Headless, parsed.Frames, parsed.Scene, parsed.Seed, parsed.MatchMinutes));
         Assert.Empty(parsed.Result.Args);
     }
 
@@ -87,6 +87,9 @@ public class GameCommandLineTests
     [InlineData("--host 0", "Bad value '0' for --host: expected a port from 1 to 65535.")]
     [InlineData("--host 65536", "Bad value '65536' for --host")]
     [InlineData("--server example.org", "Bad value 'example.org' for --server: expected HOST:PORT")]
+    [InlineData("--match-minutes 0", "Bad value '0' for --match-minutes: expected a whole number from 1 to 30.")]
+    [InlineData("--match-minutes 31", "Bad value '31' for --match-minutes")]
+    [InlineData("--match-minutes 2.5", "Bad value '2.5' for --match-minutes")]
     public void Bad_arguments_and_help_ask_to_exit_with_a_message(string line, string? error)
     {
         var result = CommandLineParser.Parse("korvane", line.Split(' '), MoreOptions);

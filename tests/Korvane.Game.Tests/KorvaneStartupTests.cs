@@ -53,4 +53,26 @@ public sealed class KorvaneStartupTests
         SceneManager scenes = game.Engine.Scenes;
         Assert.Equal(expected, Enumerable.Range(0, scenes.BuildListCount).Select(scenes.GetBuildName));
     }
+
+    [Theory]
+    [InlineData(null, 300)]
+    [InlineData(1, 60)]
+    [InlineData(30, 1800)]
+    public void A_match_length_given_to_the_game_is_the_length_of_the_rooms_its_matchmaking_makes(int? minutes, int roomSeconds)
+    {
+        using var game = new HeadlessEngine(registerAssets: false);
+
+        new KorvaneGame(matchMinutes: minutes).Load(game.Engine);
+
+        var config = game.Engine.Resources.Load<Korvane.Services.MainMenuConfiguration>(Korvane.Services.MainMenuConfiguration.ResourceName)!;
+        var map = new Korvane.Services.MapData { mapId = "greybox-arena", sceneName = MapScenes.GreyboxArena };
+        Assert.Equal(roomSeconds, (int)Korvane.Services.RelayRoomContract.Options(config, map, 0).Properties![PropertiesKeys.RoomTime]!);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(31)]
+    [InlineData(-5)]
+    public void A_match_length_outside_its_range_is_refused_before_the_game_starts(int minutes) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new KorvaneGame(matchMinutes: minutes));
 }

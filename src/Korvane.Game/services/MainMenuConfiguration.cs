@@ -15,6 +15,10 @@ public sealed class MainMenuConfiguration
     public const string ResourceName = "Korvane/MainMenuConfiguration";
     public const string DefaultRewardEndpoint = "https://rewards.korvane.invalid/korvane/api.php";
 
+    /// <summary>The shortest and longest match a program may be told to make its rooms with (<see cref="matchMinutes"/>).</summary>
+    public const int MinMatchMinutes = 1;
+    public const int MaxMatchMinutes = 30;
+
     public MapCatalog? maps;
     public AvatarCatalog? avatars;
     public CardCatalog? cards;
