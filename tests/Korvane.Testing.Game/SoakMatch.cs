@@ -58,13 +58,7 @@ public sealed class SoakMatch : IDisposable
 
     /// <summary>The score as <paramref name="client"/> shows it: both teams, then each bot and each player with kills
     /// and deaths, by name.</summary>
-    public static string Score(MatchClient client) => client.In(() =>
-    {
-        var room = vx_RelayNetwork.CurrentRoom;
-        IEnumerable<string> bots = vx_AIMananger.Instance!.BotsStatistics.Select(b => $"{b.Name} {b.Kills}/{b.Deaths}");
-        IEnumerable<string> players = vx_RelayNetwork.PlayerList.Select(p => $"{p.NickName} {p.GetKills()}/{p.GetDeaths()}");
-        return $"{room.GetRoomScore(Team.Team1)}-{room.GetRoomScore(Team.Team2)}; " + string.Join(", ", bots.Concat(players).Order(StringComparer.Ordinal));
-    });
+    public static string Score(MatchClient client) => client.In(MatchTally.Describe);
 
     /// <summary>Every bot's kills on the first client, summed.</summary>
     public int BotKills => Clients[0].In(() => vx_AIMananger.Instance!.BotsStatistics.Sum(b => b.Kills));
