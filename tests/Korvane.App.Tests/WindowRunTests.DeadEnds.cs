@@ -152,6 +152,19 @@ public sealed partial class WindowRunTests
             Frames();
         }
 
+        /// <summary>Holds the left mouse button down where the pointer is, until <see cref="MouseUp"/>.</summary>
+        public void MouseDown()
+        {
+            Xdo("mousedown", "1");
+            Frames();
+        }
+
+        public void MouseUp()
+        {
+            Xdo("mouseup", "1");
+            Frames();
+        }
+
         /// <summary>Moves the mouse by (dx, dy) pixels, y down, from wherever it is.</summary>
         public void MouseBy(int dx, int dy)
         {

@@ -82,9 +82,12 @@ public sealed partial class WindowRunTests
     }
 
     /// <summary>The account file the program saved in its data folder.</summary>
-    private JsonElement StoredAccount()
+    private JsonElement StoredAccount() => StoredAccount(_folder);
+
+    /// <summary>The account file a program saved in the data folder given.</summary>
+    private static JsonElement StoredAccount(string folder)
     {
-        string file = Directory.GetFiles(_folder, "korvane-account-v1.json", SearchOption.AllDirectories).Single();
+        string file = Directory.GetFiles(folder, "korvane-account-v1.json", SearchOption.AllDirectories).Single();
         using JsonDocument document = JsonDocument.Parse(File.ReadAllText(file));
         return document.RootElement.Clone();
     }

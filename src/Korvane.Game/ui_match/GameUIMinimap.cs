@@ -285,8 +285,11 @@ public class GameUIMinimap : Component
         {
             if (candidate is null || !(candidate.mapId == id || candidate.sceneName == scene))
                 continue;
-            if (candidate.mapImage is null && candidate.sceneName == scene)
-                candidate.mapImage = MapPicture.Paint(candidate);
+            // A quick match's interface opens before its map is added: the room names the map while the level is not
+            // loaded yet, so its picture is painted, and the map settled, once the level is the active scene.
+            if (candidate.mapImage is null && candidate.sceneName != scene)
+                return;
+            candidate.mapImage ??= MapPicture.Paint(candidate);
             _map = candidate;
             break;
         }
