@@ -607,7 +607,7 @@ public sealed class MainMenuController : Component, IMenuStartup
             ShowError(RelayConnectionService.ConnectionError);
             return;
         }
-        if (network.IsSearching || network.State == MenuNetworkState.Joining)
+        if (network.IsSearching || network.State == MenuNetworkState.Joining && !network.JoinCancelled)
             CancelMatchmaking();
         else
             network.BeginSearch();

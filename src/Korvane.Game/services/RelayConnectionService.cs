@@ -34,6 +34,7 @@ public sealed class RelayConnectionService : RelayCallbackComponent
     private PlayerAccountService? _account;
     private bool _searching;
     private bool _cancelledJoin;
+    private bool _searchWhenBack;
     private bool _intentionalDisconnect;
     private bool _reconnectRequested;
     private bool _joinAsked;
@@ -63,7 +64,11 @@ public sealed class RelayConnectionService : RelayCallbackComponent
     /// <summary>Real seconds since the search began; 0 when not searching.</summary>
     public float Elapsed => _searching ? Now - _searchStarted : 0f;
 
-    public bool IsSearching => _searching;
+    /// <summary>Searching, or asked to once the client is back in the lobby.</summary>
+    public bool IsSearching => _searching || _searchWhenBack;
+
+    /// <summary>A join was asked for and then cancelled: the room it finds is left at once.</summary>
+    public bool JoinCancelled => _cancelledJoin;
 
     public bool Busy => State is MenuNetworkState.Connecting or MenuNetworkState.Joining or MenuNetworkState.Loading
         or MenuNetworkState.Reconnecting;
@@ -155,10 +160,16 @@ public sealed class RelayConnectionService : RelayCallbackComponent
 
     /// <summary>Starts matchmaking on the first catalogue map that plays team deathmatch. Refused with
     /// "gameplay.not.ready" while the configuration is not ready for play or no such map, its scene or the in-match
-    /// interface scene is in the build list; ignored while searching, in a room or while busy.</summary>
+    /// interface scene is in the build list; ignored while searching, in a room or while busy, except that a search
+    /// asked while the client is on its way back to the lobby (connecting, or leaving a cancelled join) starts there.</summary>
     public void BeginSearch()
     {
         RelayClient client = Client;
+        if (_config is not null && !_searching && (State == MenuNetworkState.Connecting || State == MenuNetworkState.Joining && _cancelledJoin))
+        {
+            _searchWhenBack = true;
+            return;
+        }
         if (_config is null || _searching || client.InRoom || State is MenuNetworkState.Connecting or MenuNetworkState.Joining
             or MenuNetworkState.Loading or MenuNetworkState.Reconnecting)
             return;
@@ -196,6 +207,11 @@ public sealed class RelayConnectionService : RelayCallbackComponent
     /// then is left at once.</summary>
     public void CancelSearch()
     {
+        if (_searchWhenBack)
+        {
+            _searchWhenBack = false;
+            return;
+        }
         if (!_searching && State is not (MenuNetworkState.Joining or MenuNetworkState.Found))
             return;
         RelayClient client = Client;
@@ -223,6 +239,7 @@ public sealed class RelayConnectionService : RelayCallbackComponent
     {
         StopDefaultRegion();
         _searching = false;
+        _searchWhenBack = false;
         _reconnectRequested = false;
         CancelInvoke();
         RelayClient client = Client;
@@ -342,6 +359,15 @@ public sealed class RelayConnectionService : RelayCallbackComponent
             return;
         _settings?.RememberAutoRegion(CutRegion(Client.CurrentRegion));
         SetState(_searching ? MenuNetworkState.Searching : MenuNetworkState.Ready);
+        SearchIfAsked();
+    }
+
+    private void SearchIfAsked()
+    {
+        if (!_searchWhenBack)
+            return;
+        _searchWhenBack = false;
+        BeginSearch();
     }
 
     public override void OnRegionsMeasured(RegionList regions) => _handler = regions;
@@ -489,12 +515,14 @@ public sealed class RelayConnectionService : RelayCallbackComponent
         else
         {
             SetState(MenuNetworkState.Ready);
+            SearchIfAsked();
         }
     }
 
     private void Fail(string key)
     {
         _searching = false;
+        _searchWhenBack = false;
         _reconnectRequested = false;
         SetState(MenuNetworkState.Failed);
         Failed?.Invoke(key);

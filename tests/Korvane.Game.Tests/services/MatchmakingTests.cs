@@ -168,6 +168,29 @@ public sealed class MatchmakingTests : IDisposable
     }
 
     [Fact]
+    public void A_search_asked_while_connecting_or_while_a_cancelled_join_is_left_starts_once_back_in_the_lobby()
+    {
+        RelayServerHost host = Server();
+        RuntimeClient ann = Client("ann", SettingsFor(("eu", host.Endpoint)), c => c.searchTimeoutSeconds = 600f);
+        ann.Until(() => ann.Runtime.IsInitialized, "ann's host starts");
+        RelayClient bob = RoomOf(host, ann);
+        ann.Until(() => ann.Network.State == MenuNetworkState.Connecting, "ann connects");
+
+        ann.Do(ann.Network.BeginSearch);
+        Assert.True(ann.Network.IsSearching);
+        RuntimeClient.Until([ann], () => { bob.Service(); return ann.Network.State == MenuNetworkState.Joining; }, "ann connects and asks to join");
+        ann.Do(ann.Network.CancelSearch);
+        Assert.True(ann.Network.JoinCancelled);
+        // The play button pressed again at once, while the cancelled join is still on its way.
+        ann.Do(ann.Network.BeginSearch);
+        Assert.True(ann.Network.IsSearching);
+        RuntimeClient.Until([ann], () => { bob.Service(); return ann.Found.Count == 1; }, "the second search finds bob's room");
+
+        Assert.Empty(ann.Failures);
+        Assert.Equal(2, bob.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
     public void A_joined_room_whose_rules_have_the_wrong_types_is_left_and_reported()
     {
         RelayServerHost host = Server();
