@@ -29,6 +29,7 @@ public class GameUICrosshair : vx_CrosshairBase
     public SceneObject? hitMarker;
 
     private GameUIController? _owner;
+    private GameUITouch? _touch;
     private Vector2[] _origins = [];
     private GunType _weaponType = GunType.None;
     private bool _visible;
@@ -52,6 +53,7 @@ public class GameUICrosshair : vx_CrosshairBase
     protected override void OnCreate()
     {
         _owner = GetComponent<GameUIController>();
+        _touch = GetComponent<GameUITouch>();
         _origins = new Vector2[arms.Length];
         for (int i = 0; i < arms.Length; i++)
             _origins[i] = arms[i].IsAlive() ? arms[i].AnchoredPosition : Vector2.Zero;
@@ -117,8 +119,9 @@ public class GameUICrosshair : vx_CrosshairBase
             return;
         }
         float now = Time.UnscaledTime;
+        // The open weapon wheel is aimed with the pointer, not the view: no crosshair over its middle.
         Shown = _visible && !Block && _owner is { IsAlive: true, HidingGameplayUI: false } && !_aiming
-            && _weaponType is not (GunType.Sniper or GunType.None);
+            && _weaponType is not (GunType.Sniper or GunType.None) && _touch is not { WheelOpen: true };
         float target = TargetGap(_weaponType, _running, now < _shotUntil);
         _gap += (target - _gap) * Math.Clamp(1f - MathF.Exp(-14f * Time.UnscaledDeltaTime), 0f, 1f);
         for (int i = 0; i < Math.Min(4, arms.Length); i++)

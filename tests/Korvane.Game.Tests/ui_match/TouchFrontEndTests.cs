@@ -111,10 +111,12 @@ public class TouchFrontEndTests
     {
         using var p = new TouchMatch();
         int left = p.Shoot();
+        Assert.True(p.In(() => EngineObject.FindFirst<GameUICrosshair>()!.Shown));
         p.OpenWheel();
         p.Device.MoveMouse(new Vector2(90f, 0f));
         p.Frames(3);
         Assert.Equal(1, p.In(() => TouchMatch.Wheel.selectedSlot));
+        Assert.False(p.In(() => EngineObject.FindFirst<GameUICrosshair>()!.Shown), "no crosshair over the open wheel");
 
         p.Device.PressMouseButton(0);
         p.Frames(2);
