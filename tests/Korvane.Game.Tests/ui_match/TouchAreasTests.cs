@@ -245,14 +245,11 @@ public class TouchAreasTests
     public void A_sniper_aimed_by_holding_fire_shoots_when_the_finger_lifts_but_not_when_a_panel_opens_under_it()
     {
         using var m = new TouchMatch();
-        // The touch settings that aim a sniper while fire is held and shoot when it is let go, and the inventory
-        // that tells the touch hub a sniper is in hand.
-        m.C.Do(() =>
-        {
-            vx_MobileControlSettings.Instance = new vx_MobileControlSettings { autoAimForSniper = true };
-            new SceneObject("Inventory").AddComponent<SniperInHand>();
-        });
+        // The touch settings that aim a sniper while fire is held and shoot when it is let go; the player's own
+        // inventory tells the touch hub a sniper is in hand.
+        m.C.Do(() => vx_MobileControlSettings.Instance = new vx_MobileControlSettings { autoAimForSniper = true });
         vx_Gun sniper = m.Draw(6);
+        Assert.Equal((GunType.Sniper, 6), m.In(() => (MobileWeapons.CurrentWeaponType, MobileWeapons.LocalInventory!.CurrentWeaponId)));
         int loaded = m.In(() => sniper.bulletsLeft);
         Fingers fingers = On(m);
         Vector2 fire = m.CentreOf(GameUITouch.FireArea);
@@ -272,23 +269,5 @@ public class TouchAreasTests
         m.Until(() => TouchMatch.Hub.isAim, "holding fire aims again");
         fingers.Lift(Second);
         m.Until(() => sniper.bulletsLeft < loaded, "lifting the finger shoots");
-    }
-
-    /// <summary>The touch hub's view of the inventory: a sniper rifle in hand.</summary>
-    private sealed class SniperInHand : Component, IMobileWeaponInventory
-    {
-        public GunType CurrentWeaponType => GunType.Sniper;
-
-        public int CurrentWeaponId => 6;
-
-        public int EquippedCount => 1;
-
-        public int WeaponIdInSlot(int slot) => slot == 0 ? 6 : -1;
-
-        public void ChangeToSlot(int slot)
-        {
-        }
-
-        public int SwitchWeapon(bool forward) => 0;
     }
 }
