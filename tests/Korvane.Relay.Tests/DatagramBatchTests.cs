@@ -9,6 +9,7 @@ namespace Korvane.Relay.Tests;
 /// <summary>A lane sending many datagrams with one system call, over real UDP on loopback: each channel keeps its
 /// promise through loss and reordering, a peer that leaves while datagrams for it wait costs the others nothing,
 /// and a malformed datagram among a peer's honest ones is dropped alone.</summary>
+[Collection(nameof(LibraryLogCollection))]
 public sealed class DatagramBatchTests
 {
     private sealed class Recording : IServerTransportHandler
@@ -255,6 +256,8 @@ public sealed class DatagramBatchTests
             Assert.Equal(Enumerable.Range(0, messages), handler.Data[id].Select(m => m[0] << 8 | m[1]));
             Assert.Empty(handler.Gone);
             Assert.False(raws[0].Disconnected);
+            // Where the system reads many datagrams a call, that read met every malformed one.
+            if (DatagramBatch.Supported) Assert.True(transport.Lanes[0].ReadTogether.Datagrams >= messages / 4, "the lane read the datagrams itself");
         }
         finally
         {

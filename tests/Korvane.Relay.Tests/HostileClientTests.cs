@@ -9,6 +9,7 @@ namespace Korvane.Relay.Tests;
 /// What a hostile client tries against a live server, one row per kind of harm, each while an honest room plays
 /// on beside it: the honest room keeps its deliveries and latency, the server stays up, and the harm does not happen.
 /// </summary>
+[Collection(nameof(LibraryLogCollection))]
 public class HostileClientTests
 {
     private sealed record HostileCase(Action<HonestRoom> Attack, RelayServerOptions? Options = null, RoomOptions? Room = null);

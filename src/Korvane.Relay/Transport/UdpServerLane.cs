@@ -50,6 +50,10 @@ internal sealed class UdpServerLane : INetEventListener
     private readonly UdpServerTransport _owner;
     private readonly object _held = new();
     private readonly LanePacketLayer _layer;
+    // Reads the socket where the system reads many datagrams a call; null where the library reads each itself.
+    private DatagramReceiver? _receiver;
+    // The last read was full: more may wait.
+    private bool _more;
     private readonly List<Socket> _readable = new(2);
     private Socket[] _sockets = [];
     // Workers given something while this lane was held, as bits; only the holder touches it.
@@ -108,6 +112,15 @@ internal sealed class UdpServerLane : INetEventListener
         }
     }
 
+    /// <summary>Datagrams this lane has read many a call, and the calls; both 0 where the library reads each itself.</summary>
+    public (long Datagrams, long Calls) ReadTogether
+    {
+        get
+        {
+            lock (_held) return _receiver is { } r ? (r.Datagrams, r.Calls) : (0, 0);
+        }
+    }
+
     /// <summary>How long a flush may now wait to gather more, in milliseconds.</summary>
     public double GatherMs => Volatile.Read(ref _gatherTicks) * 1000.0 / Stopwatch.Frequency;
 
@@ -131,7 +144,11 @@ internal sealed class UdpServerLane : INetEventListener
         // Batched only where the library's turning aside works: one IPv4 socket and no IPv6 one to send on.
         if (_sockets.Length == 1 && SocketFields[1]!.GetValue(Manager) == null && LiteNetManager.IPv6Support)
         {
-            lock (_held) _layer.Batch = DatagramBatch.For(_sockets[0]);
+            lock (_held)
+            {
+                _layer.Batch = DatagramBatch.For(_sockets[0]);
+                _receiver = DatagramReceiver.For(Manager, _sockets[0], MaxDatagramsPerRead);
+            }
         }
         _lastUpdate = Stopwatch.GetTimestamp();
         _thread = new Thread(Receive) { IsBackground = true, Name = name };
@@ -151,6 +168,8 @@ internal sealed class UdpServerLane : INetEventListener
             _layer.Batch = null;
             batch?.Send();
             Manager.Stop(true);
+            _receiver?.Dispose();
+            _receiver = null;
         }
         batch?.Dispose();
     }
@@ -291,6 +310,7 @@ internal sealed class UdpServerLane : INetEventListener
 
     private bool Pending()
     {
+        if (_receiver != null) return _more;
         try
         {
             foreach (var s in _sockets)
@@ -325,7 +345,11 @@ internal sealed class UdpServerLane : INetEventListener
             Monitor.Enter(_held);
             try
             {
-                if (readable) Manager.PollEvents();
+                if (readable)
+                {
+                    if (_receiver != null) _more = _receiver.Receive();
+                    else Manager.PollEvents();
+                }
                 if (Stopwatch.GetTimestamp() - Volatile.Read(ref _lastUpdate) >= _upkeepTicks) Update();
             }
             catch (Exception e)
