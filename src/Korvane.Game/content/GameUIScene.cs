@@ -40,7 +40,7 @@ public static class GameUIScene
         MenuButtons(ui);
         // Shown by the touch front end only while the local player plays.
         RectTransform touch = Node(ui, "TouchControls");
-        Node(ui, "DeathPanel");
+        RectTransform deathPanel = Node(ui, "DeathPanel");
         Scoreboard(ui);
         Pause(ui);
         TeamSelection(ui);
@@ -77,6 +77,7 @@ public static class GameUIScene
         GameUIMinimapScene.Build(hud.Transform, ui, holder);
         GameUIHudLayout.Build(hud.Transform, holder);
         GameUISpawnBar.Build(hud.Transform, holder);
+        GameUICombat.Build(hud.Transform, deathPanel.Transform, holder);
         holder.SetActive(true);
         return controller;
     }

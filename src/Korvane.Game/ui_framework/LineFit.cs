@@ -35,6 +35,29 @@ internal static class LineFit
     /// <summary>Writes one peer text, escaped and shortened to fit.</summary>
     public static void Write(Text label, string text) => Write(label, text, string.Empty, static (a, _) => a);
 
+    /// <summary>Writes one text as it is into a label that shows no markup, shortened to fit.</summary>
+    public static void WritePlain(Text label, string text)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        ArgumentNullException.ThrowIfNull(text);
+        float width = label.RectTransform.Rect.Width;
+        label.Value = text;
+        if (width <= 0f || label.GetPreferredWidth() <= width)
+            return;
+        int low = 0;
+        int high = text.Length - 1;
+        while (low < high)
+        {
+            int mid = (low + high + 1) / 2;
+            label.Value = text[..mid] + Ellipsis;
+            if (label.GetPreferredWidth() <= width)
+                low = mid;
+            else
+                high = mid - 1;
+        }
+        label.Value = text[..low] + Ellipsis;
+    }
+
     private static string Compose(string first, string second, int keep, Func<string, string, string> compose)
     {
         int total = first.Length + second.Length;

@@ -1,3 +1,4 @@
+using Korvane.GameUI;
 using Korvane.Platform;
 using Korvane.Platform.UI;
 
@@ -69,8 +70,8 @@ public class HUDNotificationFeed : Component
         _active.Add(new Entry(row, Time.UnscaledTime + Math.Max(lifetime, 0.1f)));
     }
 
-    /// <summary>A framework notification, shown as it is: the game ships its English texts only.</summary>
-    public void OnNotification(VEKTLocalNotification notice) => AddMessage(notice.Message);
+    /// <summary>A framework notification, its English texts in the player's language as the kill feed words them.</summary>
+    public void OnNotification(VEKTLocalNotification notice) => AddMessage(GameUIKillFeed.Localize(notice.Message));
 
     protected override void OnFrame()
     {
