@@ -72,7 +72,7 @@ public class GameUINamePlate : vx_NamePlateBase
     protected override void OnCreate()
     {
         base.OnCreate();
-        _player = GetComponent<vx_PlayerReferencesCommon>();
+        _player = GetComponent<vx_PlayerReferencesCommon>() ?? GetComponentInChildren<vx_PlayerReferencesCommon>(includeInactive: true);
         _health = GetComponentInChildren<vx_PlayerHealthManagerBase>(includeInactive: true);
     }
 
