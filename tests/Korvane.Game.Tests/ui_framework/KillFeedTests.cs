@@ -71,13 +71,24 @@ public class KillFeedTests
     [InlineData(GameMode.TDM)]
     public void Entering_and_joining_post_the_local_players_join_once_under_his_name(GameMode mode)
     {
-        using var room = new MatchRoom { WithMatchInterface = true };
+        // The in-match interface shows text lines as notices; here they stay as long as the test runs.
+        using var room = new MatchRoom
+        {
+            WithMatchInterface = true,
+            MapLoaded = c => c.Do(() =>
+            {
+                HUDNotificationFeed notices = EngineObject.FindFirst<HUDNotificationFeed>()!;
+                notices.lifetime = 600f;
+                notices.maximumVisible = 20;
+            }),
+        };
         MatchClient ana = room.Open(MatchRoom.Rules(mode, autoTeam: true), 4, "ana")[0];
         room.UntilDelivered(() => ana.Manager.LocalPlayer.IsAlive(), "ana spawns");
         room.Run(1f);
 
-        List<string> lines = Lines(ana, ana.In(() => (vx_KillFeedUI)vx_KillFeedUIBase.Instance!));
-        Assert.Equal(["ana Joined in the match"], lines.Where(l => l.EndsWith("Joined in the match", StringComparison.Ordinal)));
+        List<string> lines = ana.In(() => EngineObject.FindFirst<HUDNotificationFeed>()!.Shown.ToList());
+        string joined = ana.In(() => Korvane.GameUI.GameUIKillFeed.Localize(vx_GameTexts.JoinedInMatch));
+        Assert.Equal(["ana " + joined], lines.Where(l => l.EndsWith(joined, StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.StartsWith(' ') || l.Length == 0);
     }
 

@@ -24,9 +24,7 @@ public class MatchInterfaceTests
             vx_KillFeedBase.Instance!.SendKillMessageEvent(line);
         });
 
-        room.UntilDelivered(() => c.All(x => x.In(() => ((vx_KillFeedUI)vx_KillFeedUIBase.Instance!).Rows
-            .Any(r => r.SceneObject.ActiveSelf && r.KilledText!.SceneObject.ActiveSelf
-                && RichText.StripTags(r.KillerText!.Value) == "ana" && RichText.StripTags(r.KilledText.Value) == "ben"))),
+        room.UntilDelivered(() => c.All(x => x.In(() => ((Korvane.GameUI.GameUIKillFeed)vx_KillFeedUIBase.Instance!).Shown.Contains(("ana", "ben")))),
             "the kill shows in both feeds");
         Assert.All(c, x => Assert.NotNull(x.In(() => vx_RoundFinishScreenBase.Instance)));
         Assert.All(c, x => Assert.NotNull(x.In(() => vx_MatchFinishResumeBase.Instance)));
