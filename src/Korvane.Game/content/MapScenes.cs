@@ -27,10 +27,12 @@ public static class MapScenes
     public const float SunPitch = 50f;
     public const float SunYaw = 35f;
 
-    /// <summary>The map a scene plays: the arena played alone, by the demo, as the short match or with the notices
-    /// showcase, is the arena.</summary>
+    /// <summary>The map a scene plays: the arena played alone, by the demo, as the short match or with the notices or
+    /// combat showcase, is the arena.</summary>
     public static string MapOf(string scene) =>
-        scene is GreyboxArenaAlone or TeamSelection or Demo or ShortMatchScene.SceneName or MatchNotices.SceneName ? GreyboxArena : scene;
+        scene is GreyboxArenaAlone or TeamSelection or Demo or ShortMatchScene.SceneName or MatchNotices.SceneName or CombatFeedbackScene.SceneName
+            ? GreyboxArena
+            : scene;
 
     /// <summary>The arena's short offline bot match that the demo watches; in the build list only when the demo runs.</summary>
     public const string Demo = "GreyboxArenaDemo";

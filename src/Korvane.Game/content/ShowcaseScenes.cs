@@ -31,6 +31,7 @@ public static class ShowcaseScenes
         (DepotPrompts.DoorScene, DepotPrompts.BuildDoor),
         (FallenTeamMate.SceneName, FallenTeamMate.Build),
         (MatchNotices.SceneName, MatchNotices.Build),
+        (CombatFeedbackScene.SceneName, CombatFeedbackScene.Build),
         (ArenaLineup.SceneName, ArenaLineup.Build),
         (DepotPrompts.KillZoneScene, DepotPrompts.BuildKillZone),
         (DepotPrompts.PickUpScene, DepotPrompts.BuildPickUp),

@@ -155,7 +155,7 @@ public class GameUINamePlate : vx_NamePlateBase
         ImmediateGui.DrawTexture(new Rect(back.X, back.Y, back.Width * fill, back.Height), texture);
     }
 
-    private bool IsDead() => _health.IsAlive() && _health!.GetHealth() <= 0;
+    private bool IsDead() => _health.IsAlive() && _health!.IsDeath();
 
     /// <summary>The head hit box's position and the style's lift; else the reference point; else 2 m over the body.</summary>
     private Vector3 Anchor()
