@@ -261,12 +261,12 @@ public sealed partial class WindowRunTests : IDisposable
     }
 
     [Fact]
-    public void InPlayTheArenaCarriesTheInterfaceWhoseKillFeedListsTheJoinInTheTopRightCorner()
+    public void InPlayTheArenaCarriesTheInterfaceWhoseNoticesTellTheJoinsAtTheLeftAndWhoseKillListHoldsNoTextLines()
     {
-        // The join lines are posted as the room opens and fade ten seconds of game time later; the black screen over
-        // the match clears a second after the room opens. A frame lasts at most a quarter of a second, so after 40
-        // frames the lines still show; a faster machine needs more frames to clear the black screen, and the frame
-        // counts grow by less than the ratio of those two times, so one of them falls in between at any speed.
+        // The join lines are posted as the room opens and, as notices, leave five seconds of real time later; the black
+        // screen over the match clears a second after the room opens. A faster machine needs more frames to clear the
+        // black screen and fewer to pass the five seconds, so the frame counts are tried in turn until one falls in
+        // between.
         string shot = Path.Combine(_folder, "in-play.png");
         string seen = string.Empty;
         foreach (int frames in new[] { 40, 90, 200, 400, 800 })
@@ -275,16 +275,18 @@ public sealed partial class WindowRunTests : IDisposable
                 "--screenshot", shot, "--data", _folder);
             Assert.True(code == 0, log);
             Picture picture = ReadPicture(shot);
-            int w = picture.Width;
-            int feed = picture.Count(w - 560, 10, 560, 60, IsLightGrey);
-            // Below the team strip and the menu buttons at the top's middle, where only a misplaced feed line would be:
+            int w = picture.Width, h = picture.Height;
+            int notices = picture.Count(16, h / 2 - 100, 440, 220, IsLightGrey);
+            // The kill list in the top-right corner lists kills only: a join there would be a framework list's line.
+            int corner = picture.Count(w - 560, 10, 544, 130, IsLightGrey);
+            // Below the team strip and the menu buttons at the top's middle, where only a misplaced line would be:
             // either side of the match clock under the scores.
             int elsewhere = picture.Count(220, 50, w / 2 - 50 - 220, 20, IsLightGrey) + picture.Count(w / 2 + 50, 50, w - 580 - (w / 2 + 50), 20, IsLightGrey);
-            if (feed > 150 && elsewhere == 0)
+            if (notices > 150 && corner == 0 && elsewhere == 0)
                 return;
-            seen += $" after {frames} frames: {feed} light text pixels in the feed's corner, {elsewhere} elsewhere across the top;";
+            seen += $" after {frames} frames: {notices} light text pixels among the notices, {corner} in the kill list's corner, {elsewhere} elsewhere across the top;";
         }
-        Assert.Fail($"expected the join lines of the kill feed in the arena's top-right corner;{seen}");
+        Assert.Fail($"expected the join notices at the left and no text lines in the kill list;{seen}");
     }
 
     /// <summary>White text, also under a black screen nearly clear; not the blue sky or the arena's lit wall tops.</summary>
