@@ -37,11 +37,11 @@ public sealed partial class WindowRunTests
         Picture kill = play.WaitFor("the player's kill in the list and his team-mate's plate", p => Lives(p) && ShowsTheKill(p) && ShowsAMatesPlate(p),
             TimeSpan.FromSeconds(90));
         // One list: the framework's own would lay a 540 px row, its local player's highlight lightening the sky left of
-        // the game's narrower row (between it and the team strip).
+        // the game's narrower row (between it and the team strip) against the strip of view just above the rows.
         (int x, int y, _, int h) = FirstKillRow(kill);
-        Rgb beside = kill.Mean(x - 54, y, 48, h), under = kill.Mean(x - 54, y + h + 40, 48, h);
-        Assert.True(Math.Abs(beside.R - under.R) < 8 && Math.Abs(beside.G - under.G) < 8,
-            $"a second list's row shows beside the kill list: {beside} against {under} below it");
+        Rgb beside = kill.Mean(x - 54, y, 48, h), above = kill.Mean(x - 54, 2, 48, y - 4);
+        Assert.True(Math.Abs(beside.R - above.R) < 8 && Math.Abs(beside.G - above.G) < 8,
+            $"a second list's row shows beside the kill list: {beside} against {above} above it");
         // The joins of the match are notices at the left, not lines of the list.
         Assert.True(kill.Count(x, y + h + 2, 380, 110, IsWhite) < 20, "white text under the kill row");
 
