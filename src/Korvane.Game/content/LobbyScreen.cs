@@ -28,7 +28,7 @@ public static class LobbyScreen
     /// <summary>What the screens are driven through.</summary>
     public sealed record Parts(vx_Lobby Lobby, vx_LobbyUI UI, vx_LobbyRoomList RoomList, vx_LobbyRoomPasswordWindow Password,
         vx_LobbyRoomCreator Creator, vx_WaitingRoom WaitingRoom, vx_WaitingRoomUI WaitingUI, InputField NameInput, Text PlayerText,
-        Text StatisticsText, vx_FriendList Friends, vx_FriendListUI FriendsUI, vx_AddFriend AddFriend);
+        Text StatisticsText, vx_FriendList Friends, vx_FriendListUI FriendsUI, vx_AddFriend AddFriend, vx_LobbyChat Chat);
 
     /// <summary>Builds the lobby into the current scene; <paramref name="back"/> is where its ways back lead.</summary>
     public static Parts Build(Action back)
@@ -49,6 +49,7 @@ public static class LobbyScreen
         var nameInput = PlayerNameWindow(root, ui, lobby, back);
         (vx_LobbyRoomList list, Text player, Text statistics, RectTransform main) = MainWindow(root, ui, lobby, back);
         (vx_FriendList friends, vx_FriendListUI friendsUI, vx_AddFriend addFriend) = FriendsPanel(main.Transform);
+        vx_LobbyChat chat = ChatPanel(main.Transform);
         vx_LobbyRoomCreator creator = CreatorWindow(root, ui, lobby);
         vx_LobbyRoomPasswordWindow password = PasswordWindow(root);
         foreach ((string name, string text) in (ReadOnlySpan<(string, string)>)[
@@ -75,7 +76,7 @@ public static class LobbyScreen
         lobby.PasswordWindow = password;
         ui.HideAll();
         lobbyObject.SetActive(true);
-        return new Parts(lobby, ui, list, password, creator, waiting, waitingUI, nameInput, player, statistics, friends, friendsUI, addFriend);
+        return new Parts(lobby, ui, list, password, creator, waiting, waitingUI, nameInput, player, statistics, friends, friendsUI, addFriend, chat);
     }
 
     private static InputField PlayerNameWindow(Transform root, vx_LobbyUI ui, vx_Lobby lobby, Action back)
@@ -138,6 +139,28 @@ public static class LobbyScreen
         var stats = statistics.SceneObject.AddComponent<vx_RelayStatistics>();
         stats.AllRoomText = statistics;
         return (list, player, statistics, window);
+    }
+
+    /// <summary>The lobby chat under the room list: the last lines, the channel and the line being typed.</summary>
+    private static vx_LobbyChat ChatPanel(Transform window)
+    {
+        RectTransform panel = UiBuilder.Child(window, "LobbyChat").Place(new Vector2(0f, 1f), new Vector2(30f, -420f), new Vector2(860f, 190f));
+        panel.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.15f, 1f);
+        var chat = panel.SceneObject.AddComponent<vx_LobbyChat>();
+        chat.linesText = Label(panel.Transform, "Lines", new Vector2(0f, 1f), new Vector2(12f, -8f), new Vector2(836f, 128f), 14);
+        chat.linesText.Alignment = TextAnchor.LowerLeft;
+        chat.linesText.SupportRichText = false;
+        chat.channelText = Label(panel.Transform, "Channel", new Vector2(0f, 0f), new Vector2(12f, 10f), new Vector2(110f, 34f), 15);
+        chat.channelText.Alignment = TextAnchor.MiddleLeft;
+        chat.channelText.Color = Accent;
+        chat.channelText.SupportRichText = false;
+        chat.channelText.Value = "#" + vx_LobbyChat.DefaultChannel;
+        RectTransform field = UiBuilder.Child(panel.Transform, "Input").Place(new Vector2(0f, 0f), new Vector2(126f, 10f), new Vector2(614f, 34f));
+        chat.input = InputIn(field, "Say something, or \\help", InputField.ContentType.Standard, 15);
+        chat.input.CharacterLimit = vx_LobbyChat.MaxLineLength;
+        chat.input.OnSubmit.AddListener(_ => chat.Submit());
+        Button(panel.Transform, "Send", "SEND", new Vector2(1f, 0f), new Vector2(-12f, 10f), chat.Submit, Accent, 96f, 34f);
+        return chat;
     }
 
     /// <summary>The friend list in the main window's right column, between the statistics and the way back.</summary>

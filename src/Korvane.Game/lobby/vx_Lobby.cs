@@ -233,6 +233,7 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
         connectionState = LobbyConnectionState.Disconnected;
         isSeekingMatch = false;
         RoomList?.Clear();
+        SetLobbyChat(false);
         Log.Info(cause == RelayDisconnectCause.ClientDisconnect ? "Disconnect from Server." : "Failed to connect to server, cause: " + cause);
     }
 
@@ -245,6 +246,18 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
         }
         Log.Info("Player <b>" + NickName + "</b> joined to the lobby, UserId: " + (Client?.UserId ?? string.Empty));
         vx_LobbyUI.Instance?.ShowOverAllMessage(string.Empty);
+        SetLobbyChat(true);
+    }
+
+    /// <summary>Starts the lobby chat when the core settings use it, or stops it (before a room, on a disconnect).</summary>
+    public void SetLobbyChat(bool on)
+    {
+        if (vx_LobbyChat.Instance is not { } chat)
+            return;
+        if (on && vx_GameData.CoreSettings.UseLobbyChat)
+            chat.Connect();
+        else
+            chat.Disconnect();
     }
 
     void IRelayLobbyCallbacks.OnLobbyLeft()
@@ -297,6 +310,7 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
             return;
         vx_RelayNetwork.NickName = CachePlayerName;
         CachePlayerName = string.Empty;
+        SetLobbyChat(true);
     }
 
     /// <summary>
@@ -308,6 +322,7 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
         ArgumentNullException.ThrowIfNull(info);
         if (Client is not { } client)
             return false;
+        SetLobbyChat(false);
         justCreatedRoomName = info.roomName;
         onBeforeJoiningRoom?.Invoke();
         PropertyTable properties = RoomProperties(info);
@@ -373,6 +388,7 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
     {
         if (Client is not { } client)
             return false;
+        SetLobbyChat(false);
         vx_LobbyUI.Instance?.FadeBlackScreen(fadeIn: true, 1f);
         onBeforeJoiningRoom?.Invoke();
         JoinedWithPassword = !string.IsNullOrEmpty(password);
@@ -387,6 +403,7 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
         JoinedWithPassword = false;
         vx_LobbyUI.Instance?.FadeBlackScreen(fadeIn: false, 0.3f);
         PasswordWindow?.OnJoinFailed(error);
+        SetLobbyChat(true);
     }
 
     void IRelayMatchmakingCallbacks.OnRoomCreateFailed(RelayError error, string message)
@@ -394,6 +411,7 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
         justCreatedRoomName = string.Empty;
         vx_LobbyUI.Instance?.FadeBlackScreen(fadeIn: false, 0.3f);
         vx_LobbyUI.Instance?.ShowOverAllMessage(message);
+        SetLobbyChat(true);
     }
 
     /// <summary>Joins a random open room without a password, or, when none is found, creates one with random rules
@@ -483,6 +501,7 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
         isSeekingMatch = false;
         CancelInvoke(nameof(SeekMatch));
         PasswordWindow?.Close();
+        SetLobbyChat(false);
         if (vx_WaitingRoom.InUse)
             return;
         RelayRoom? room = vx_RelayNetwork.CurrentRoom;

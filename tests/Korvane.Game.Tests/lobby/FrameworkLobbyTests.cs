@@ -1,6 +1,7 @@
 using Korvane.Content;
 using Korvane.Platform;
 using Korvane.Relay;
+using Korvane.Relay.Chat;
 using Korvane.Relay.Values;
 using Korvane.Testing;
 using VEKT.Internal;
@@ -402,4 +403,62 @@ public class FrameworkLobbyTests
         ana.Do(() => a.FriendsUI.Rows.Cast<vx_FriendInfo>().Single(r => r.FriendName == "ben").JoinRoom());
         room.UntilDelivered(() => ana.Client.InRoom && ana.Client.CurrentRoom!.Name == "ruins", "ana joins ben through his row");
     }
+
+    private static bool Shows(MatchClient viewer, LobbyScreen.Parts parts, string line) => viewer.In(() => parts.Chat.Lines.Contains(line));
+
+    [Fact]
+    public void Lobby_chat_between_three_clients_reaches_a_late_joiner_outlives_a_sender_leaving_and_names_only_the_server_stamped_sender()
+    {
+        using var room = new MatchRoom();
+        MatchClient ana = room.Connect("ana");
+        MatchClient ben = room.Connect("ben");
+        LobbyScreen.Parts a = Lobby(room, ana), b = Lobby(room, ben);
+        room.UntilDelivered(() => ana.In(() => a.Chat.IsConnected) && ben.In(() => b.Chat.IsConnected), "both lobby chats connect");
+        room.UntilDelivered(() => Shows(ana, a, "Joined #lobby") && Shows(ben, b, "Joined #lobby"), "both are in the channel");
+        room.UntilDelivered(() => ana.In(() => a.Chat.Submit("hello")), "ana's line is taken");
+        room.UntilDelivered(() => Shows(ben, b, "[lobby] ana: hello") && Shows(ana, a, "[lobby] ana: hello"), "ana's line reaches both");
+
+        // A late joiner reads the channel's last lines.
+        MatchClient cid = room.Connect("cid");
+        LobbyScreen.Parts c = Lobby(room, cid);
+        room.UntilDelivered(() => Shows(cid, c, "[lobby] ana: hello"), "cid reads what was said before he came");
+
+        // A line carries text only: a payload that names another sender is not shown, and text that does is shown
+        // under the name the server stamped.
+        var forger = new RelayChatClient(new NoListener(), ana.Client.Settings);
+        try
+        {
+            Assert.True(forger.Connect(ana.Client.Settings.Regions[0].ResolveEndpoint(), "mallory", ana.Client.CurrentRegion));
+            room.UntilDelivered(() => { forger.Service(); return forger.CanChat; }, "the forger's chat connects");
+            Assert.True(forger.JoinChannels(["lobby"]));
+            room.UntilDelivered(() => { forger.Service(); return forger.Channels.ContainsKey("lobby"); }, "the forger joins");
+            Assert.True(forger.Publish("lobby", new object?[] { "ana", "I quit" }));
+            Assert.True(forger.Publish("lobby", "ana: I quit"));
+            room.UntilDelivered(() => { forger.Service(); return Shows(ben, b, "[lobby] mallory: ana: I quit"); }, "the forger's text arrives under its own name");
+            Assert.DoesNotContain(ben.In(() => b.Chat.Lines.ToArray()), l => l.StartsWith("[lobby] ana: I", StringComparison.Ordinal));
+        }
+        finally
+        {
+            forger.Dispose();
+        }
+
+        // Commands: help and a wrong command answer only the one who typed them; a private line reaches its target only.
+        ana.Do(() => a.Chat.Submit("\\help"));
+        ana.Do(() => a.Chat.Submit("\\fly away"));
+        Assert.Contains(vx_LobbyChat.HelpText, ana.In(() => a.Chat.Lines.ToArray()));
+        Assert.Contains("The command '\\fly away' is invalid.", ana.In(() => a.Chat.Lines.ToArray()));
+        ana.Do(() => a.Chat.Submit("\\msg ben psst"));
+        room.UntilDelivered(() => Shows(ben, b, "[from ana] psst") && Shows(ana, a, "[to ben] psst"), "the private line reaches ben");
+
+        // The sender leaves: the others hear it and talk on.
+        ana.Do(() => a.Lobby.SetLobbyChat(false));
+        room.UntilDelivered(() => Shows(ben, b, "ana left #lobby"), "ben hears ana leave");
+        room.UntilDelivered(() => ben.In(() => b.Chat.Submit("still here")), "ben's line is taken");
+        room.UntilDelivered(() => Shows(cid, c, "[lobby] ben: still here"), "cid still hears ben");
+        Assert.False(Shows(cid, c, "[from ana] psst"), "cid read a private line");
+        Assert.DoesNotContain(vx_LobbyChat.HelpText, ben.In(() => b.Chat.Lines.ToArray()));
+        Assert.DoesNotContain(ana.In(() => a.Chat.Lines.ToArray()), l => l == "[lobby] ben: still here");
+    }
+
+    private sealed class NoListener : IChatListener;
 }
