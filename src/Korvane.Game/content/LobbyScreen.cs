@@ -28,7 +28,8 @@ public static class LobbyScreen
     /// <summary>What the screens are driven through.</summary>
     public sealed record Parts(vx_Lobby Lobby, vx_LobbyUI UI, vx_LobbyRoomList RoomList, vx_LobbyRoomPasswordWindow Password,
         vx_LobbyRoomCreator Creator, vx_WaitingRoom WaitingRoom, vx_WaitingRoomUI WaitingUI, InputField NameInput, Text PlayerText,
-        Text StatisticsText, vx_FriendList Friends, vx_FriendListUI FriendsUI, vx_AddFriend AddFriend, vx_LobbyChat Chat);
+        Text StatisticsText, vx_FriendList Friends, vx_FriendListUI FriendsUI, vx_AddFriend AddFriend, vx_LobbyChat Chat,
+        vx_ServerRegionDropdown Region, vx_RelayNetworkStats Traffic);
 
     /// <summary>Builds the lobby into the current scene; <paramref name="back"/> is where its ways back lead.</summary>
     public static Parts Build(Action back)
@@ -50,6 +51,7 @@ public static class LobbyScreen
         (vx_LobbyRoomList list, Text player, Text statistics, RectTransform main) = MainWindow(root, ui, lobby, back);
         (vx_FriendList friends, vx_FriendListUI friendsUI, vx_AddFriend addFriend) = FriendsPanel(main.Transform);
         vx_LobbyChat chat = ChatPanel(main.Transform);
+        (vx_ServerRegionDropdown region, vx_RelayNetworkStats traffic) = TopRow(main.Transform);
         vx_LobbyRoomCreator creator = CreatorWindow(root, ui, lobby);
         vx_LobbyRoomPasswordWindow password = PasswordWindow(root);
         foreach ((string name, string text) in (ReadOnlySpan<(string, string)>)[
@@ -76,7 +78,8 @@ public static class LobbyScreen
         lobby.PasswordWindow = password;
         ui.HideAll();
         lobbyObject.SetActive(true);
-        return new Parts(lobby, ui, list, password, creator, waiting, waitingUI, nameInput, player, statistics, friends, friendsUI, addFriend, chat);
+        return new Parts(lobby, ui, list, password, creator, waiting, waitingUI, nameInput, player, statistics, friends, friendsUI, addFriend, chat,
+            region, traffic);
     }
 
     private static InputField PlayerNameWindow(Transform root, vx_LobbyUI ui, vx_Lobby lobby, Action back)
@@ -139,6 +142,25 @@ public static class LobbyScreen
         var stats = statistics.SceneObject.AddComponent<vx_RelayStatistics>();
         stats.AllRoomText = statistics;
         return (list, player, statistics, window);
+    }
+
+    /// <summary>The main window's top row beside its title: the region choice and the traffic overlay's switch (the
+    /// overlay, when on, covers the chat's lines).</summary>
+    private static (vx_ServerRegionDropdown, vx_RelayNetworkStats) TopRow(Transform window)
+    {
+        RectTransform rect = UiBuilder.Child(window, "Region").Place(new Vector2(0f, 1f), new Vector2(170f, -22f), new Vector2(240f, 36f));
+        rect.SceneObject.AddComponent<Image>().Color = new Color(0.3f, 0.33f, 0.4f, 1f);
+        var dropdown = rect.SceneObject.AddComponent<Dropdown>();
+        dropdown.CaptionText = Label(rect.Transform, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 30f), 16);
+        dropdown.ItemFontSize = 16;
+        dropdown.ItemHeight = 34f;
+        var region = rect.SceneObject.AddComponent<vx_ServerRegionDropdown>();
+        region.dropdown = dropdown;
+
+        var traffic = new SceneObject("Traffic Overlay").AddComponent<vx_RelayNetworkStats>();
+        traffic.Shown = false;
+        Button(window, "Traffic", "TRAFFIC", new Vector2(0f, 1f), new Vector2(420f, -22f), traffic.Toggle, null, 120f, 36f);
+        return (region, traffic);
     }
 
     /// <summary>The lobby chat under the room list: the last lines, the channel and the line being typed.</summary>

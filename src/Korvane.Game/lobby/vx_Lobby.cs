@@ -223,13 +223,67 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
     void IRelayConnectionCallbacks.OnReady()
     {
         connectionState = LobbyConnectionState.Connected;
+        vx_LobbyUI.Instance?.ShowOverAllMessage(string.Empty);
         Log.Info("Connected to Master.");
         if (Client is { InLobby: false, InRoom: false } client)
             client.JoinLobby();
     }
 
+    /// <summary>Moves the lobby to the game data's region at <paramref name="regionIndex"/> (out of range: no fixed
+    /// region, the best measured one) and stores it as the preferred region. Connected and not forced, the connection
+    /// is closed first and the move follows once it is.</summary>
+    public void ConnectToServerRegion(int regionIndex, bool force)
+    {
+        if (Client is not { } client)
+            return;
+        if (client.IsConnected && !force && KorvaneRuntime.Instance is not { IsInitialized: true })
+        {
+            vx_LobbyUI.Instance?.ShowOverAllMessage(ChangingRegionText);
+            ServerRegionID = regionIndex;
+            connectionState = LobbyConnectionState.ChangingRegion;
+            Invoke(nameof(DelayDisconnect), 0.1f);
+            return;
+        }
+        RelayRegion[] regions = vx_GameData.Instance?.relayRegions ?? [];
+        SeverRegionCode code = SeverRegionCode.none;
+        if (regionIndex >= 0 && regionIndex < regions.Length)
+            code = regions[regionIndex].Identifier;
+        else
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Requested region index {0} is out of bounds. Returning 'none' region.", regionIndex));
+        string fixedRegion = code == SeverRegionCode.none ? string.Empty : code.ToString();
+        Engine.Prefs.SetString(PropertiesKeys.GetUniqueKey(vx_RelayNetwork.PreferredRegionKey), code.ToString());
+        ServerRegionID = regionIndex;
+        RoomList?.Clear();
+        connectionState = LobbyConnectionState.Connecting;
+        if (KorvaneRuntime.Instance is { IsInitialized: true } runtime)
+        {
+            // The runtime host owns the connection: the region goes into the player's settings and the host moves.
+            KorvaneSettings settings = runtime.Settings.Current.Copy();
+            settings.region = fixedRegion;
+            runtime.Settings.Apply(settings);
+            runtime.Network.ChangeRegion();
+            return;
+        }
+        if (client.IsConnected)
+            return;
+        bool sent = fixedRegion.Length > 0 ? client.ConnectToRegion(fixedRegion) : client.Connect();
+        if (!sent)
+            Log.Warning("The lobby could not connect to region '" + fixedRegion + "'.");
+    }
+
+    public const string ChangingRegionText = "CHANGING REGION...";
+
+    public void DelayDisconnect() => vx_RelayNetwork.Disconnect();
+
     void IRelayConnectionCallbacks.OnDisconnected(RelayDisconnectCause cause)
     {
+        if (connectionState == LobbyConnectionState.ChangingRegion)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Changing server! region to: {0}", ServerRegionID));
+            SetLobbyChat(false);
+            ConnectToServerRegion(ServerRegionID, true);
+            return;
+        }
         connectionState = LobbyConnectionState.Disconnected;
         isSeekingMatch = false;
         RoomList?.Clear();
