@@ -461,4 +461,75 @@ public class FrameworkLobbyTests
     }
 
     private sealed class NoListener : IChatListener;
+
+    [Fact]
+    public void The_region_choice_asks_first_and_moves_the_connection_where_the_other_regions_rooms_are_not_listed()
+    {
+        using var room = new MatchRoom();
+        MatchClient ana = room.Connect("ana");
+        ana.Client.Settings.Regions.Add(new RelayRegionConfig { Code = "us", Endpoint = room.Host.Endpoint });
+        LobbyScreen.Parts a = Lobby(room, ana);
+        MatchClient ben = room.Connect("ben");
+        Assert.True(ben.Client.CreateRoom("euro", new RoomOptions { MaxPlayers = 8 }));
+        room.UntilDelivered(() => ana.In(() => a.RoomList.Rows.Count) == 1, "ana lists ben's room in eu");
+        string[] names = ana.In(() => a.Region.dropdown!.Options.Select(o => o.Text).ToArray());
+        Assert.Equal("EUROPE", names[ana.In(() => a.Region.dropdown!.Value)]);
+        int us = Array.IndexOf(names, "USA, EAST");
+        int asia = Array.IndexOf(names, "ASIA");
+
+        // Cancelled, the choice goes back and nothing moves.
+        ana.Do(() => a.Region.dropdown!.Value = asia);
+        Assert.True(ana.In(() => a.UI.confirmationWindow!.IsShowing));
+        Assert.Equal(vx_GameTexts.ChangeRegionAsk, ana.In(() => a.UI.confirmationWindow!.descriptionText!.Value));
+        ana.Do(a.UI.confirmationWindow!.Cancel);
+        Assert.Equal("EUROPE", names[ana.In(() => a.Region.dropdown!.Value)]);
+        room.Run(0.5f);
+        Assert.Equal("eu", ana.Client.CurrentRegion);
+
+        ana.Do(() => a.Region.dropdown!.Value = us);
+        ana.Do(a.UI.confirmationWindow!.Confirm);
+        room.UntilDelivered(() => ana.Client.CurrentRegion == "us" && ana.Client.InLobby, "ana is in the lobby of us");
+        Assert.Equal("us", ana.In(() => Engine.Current.Prefs.GetString(PropertiesKeys.GetUniqueKey(vx_RelayNetwork.PreferredRegionKey))));
+        Assert.Equal(0, ana.In(() => a.RoomList.Rows.Count));
+        Assert.Empty(ana.Client.RoomList);
+        Assert.Equal(LobbyConnectionState.Connected, ana.In(() => a.Lobby.connectionState));
+    }
+
+    public static TheoryData<long, string> Sizes() => new()
+    {
+        { 0, "0 bytes" }, { 1023, "1023 bytes" }, { 1024, "1 KB" }, { 1536, "1.5 KB" }, { 5L * 1024 * 1024, "5 MB" },
+        { (3L << 30) + (1L << 29), "3.5 GB" }, { long.MaxValue, "8 EB" }, { -5, "0 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_traffic_overlay_scales_byte_counts_by_1024(long bytes, string shown) =>
+        Assert.Equal(shown, vx_RelayNetworkStats.FormatSize(bytes));
+
+    [Fact]
+    public void The_traffic_overlay_shows_the_connections_counters_with_their_rates_and_starts_again_after_a_reset()
+    {
+        using var room = new MatchRoom();
+        MatchClient ana = room.Connect("ana");
+        LobbyScreen.Parts a = Lobby(room, ana);
+        room.UntilDelivered(() => ana.Client.Traffic.PacketsIn > 0 && ana.Client.Traffic.OperationsOut > 0, "ana's connection has traffic");
+        ana.Do(a.Traffic.Sample);
+        RelayTrafficStats t = ana.Client.Traffic;
+        long[] counters = ana.In(() => a.Traffic.CurrentValues.ToArray());
+        Assert.All(counters, v => Assert.True(v > 0));
+        string[] lines = ana.In(() => a.Traffic.Lines.ToArray());
+        Assert.Equal($"Ping: {ana.Client.RoundTripTime}", lines[0]);
+        Assert.StartsWith($"In: {counters[0]}(", lines[1], StringComparison.Ordinal);
+        Assert.EndsWith(" Packages  " + vx_RelayNetworkStats.FormatSize(counters[4]), lines[1], StringComparison.Ordinal);
+        Assert.StartsWith($"Out Calls: {counters[3]}(", lines[4], StringComparison.Ordinal);
+
+        // The rate is what the counter grew by; a reset of the counters starts it from zero, never below.
+        long before = counters[3];
+        Assert.True(ana.Client.RequestStatistics());
+        ana.Do(a.Traffic.Sample);
+        Assert.Equal(ana.In(() => a.Traffic.CurrentValues[3]) - before, ana.In(() => a.Traffic.UpCommandsStimated));
+        t.Reset();
+        ana.Do(a.Traffic.Sample);
+        Assert.Equal([0, 0, 0, 0], ana.In(() => new[] { a.Traffic.DownPackagesStimated, a.Traffic.UpPackagesStimated, a.Traffic.DownCommandsStimated, a.Traffic.UpCommandsStimated }));
+    }
 }
