@@ -283,6 +283,8 @@ public static class LobbyScreen
         RectTransform window = Window(root, ui, vx_LobbyUI.CreateRoomWindow, new Vector2(820f, 620f));
         Label(window.Transform, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(600f, 40f), 28).Value = "CREATE ROOM";
         var creator = window.SceneObject.AddComponent<vx_LobbyRoomCreator>();
+        var view = window.SceneObject.AddComponent<vx_LobbyRoomCreatorUI>();
+        creator.UI = view;
         float y = -84f;
         Text Row(string label, vx_LobbyRoomCreator.Option option)
         {
@@ -290,22 +292,24 @@ public static class LobbyScreen
             name.Alignment = TextAnchor.MiddleLeft;
             name.Value = label;
             Button button = Button(window.Transform, label + "Value", string.Empty, new Vector2(0.5f, 1f), new Vector2(140f, y), () => creator.Next(option), null, 300f, 32f);
-            y -= 40f;
+            y -= 36f;
             return button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
         }
-        creator.mapText = Row("MAP", vx_LobbyRoomCreator.Option.Map);
-        creator.modeText = Row("MODE", vx_LobbyRoomCreator.Option.Mode);
-        creator.maxPlayersText = Row("MAX PLAYERS", vx_LobbyRoomCreator.Option.MaxPlayers);
-        creator.goalText = Row("GOAL", vx_LobbyRoomCreator.Option.Goal);
-        creator.timeText = Row("TIME LIMIT", vx_LobbyRoomCreator.Option.Time);
-        creator.maxPingText = Row("MAX PING", vx_LobbyRoomCreator.Option.MaxPing);
-        creator.botsText = Row("BOTS", vx_LobbyRoomCreator.Option.Bots);
-        creator.friendlyFireText = Row("FRIENDLY FIRE", vx_LobbyRoomCreator.Option.FriendlyFire);
-        creator.autoTeamText = Row("TEAMS", vx_LobbyRoomCreator.Option.AutoTeam);
-        creator.roomNameInput = Input(window.Transform, "RoomName", new Vector2(-200f, -175f), "Room name", InputField.ContentType.Standard, 360f);
-        creator.roomNameInput.CharacterLimit = 32;
-        creator.passwordInput = Input(window.Transform, "Password", new Vector2(200f, -175f), "Password (optional)", InputField.ContentType.Password, 360f);
-        creator.passwordInput.CharacterLimit = 32;
+        view.mapText = Row("MAP", vx_LobbyRoomCreator.Option.Map);
+        view.modeText = Row("MODE", vx_LobbyRoomCreator.Option.Mode);
+        view.maxPlayersText = Row("MAX PLAYERS", vx_LobbyRoomCreator.Option.MaxPlayers);
+        view.goalText = Row("GOAL", vx_LobbyRoomCreator.Option.Goal);
+        view.timeText = Row("TIME LIMIT", vx_LobbyRoomCreator.Option.Time);
+        view.maxPingText = Row("MAX PING", vx_LobbyRoomCreator.Option.MaxPing);
+        view.botsText = Row("BOTS", vx_LobbyRoomCreator.Option.Bots);
+        view.friendlyFireText = Row("FRIENDLY FIRE", vx_LobbyRoomCreator.Option.FriendlyFire);
+        view.autoTeamText = Row("TEAMS", vx_LobbyRoomCreator.Option.AutoTeam);
+        view.roundsText = Row("ROUNDS", vx_LobbyRoomCreator.Option.Rounds);
+        view.weaponText = Row("WEAPONS", vx_LobbyRoomCreator.Option.Weapon);
+        view.roomNameInput = Input(window.Transform, "RoomName", new Vector2(-200f, -190f), "Room name", InputField.ContentType.Standard, 360f);
+        view.roomNameInput.CharacterLimit = 32;
+        view.passwordInput = Input(window.Transform, "Password", new Vector2(200f, -190f), "Password (optional)", InputField.ContentType.Password, 360f);
+        view.passwordInput.CharacterLimit = 32;
         Button(window.Transform, "Create", "CREATE", new Vector2(0.5f, 0f), new Vector2(-110f, 44f), creator.Create, Accent);
         Button(window.Transform, "Back", BackLabel, new Vector2(0.5f, 0f), new Vector2(110f, 44f), lobby.GoToMainMenu);
         return creator;

@@ -4,8 +4,9 @@ using Korvane.Platform.UI;
 
 /// <summary>
 /// The lobby's room maker: cycles through the maps, the modes the map allows, the mode's player counts, goals and
-/// time limits, the lobby's ping limits, bots, friendly fire and team choice, and makes a room of the rules with the
-/// typed name (or "Room" and a number) and an optional password.
+/// time limits, the lobby's ping limits, bots, friendly fire, team choice, rounds and the weapon option (every weapon
+/// or one type), and makes a room of the rules with the typed name (or "Room" and a number) and an optional password.
+/// Its window (<see cref="vx_LobbyRoomCreatorUI"/>) shows the choices and holds what is typed.
 /// </summary>
 public class vx_LobbyRoomCreator : Component
 {
@@ -22,19 +23,11 @@ public class vx_LobbyRoomCreator : Component
         Bots,
         FriendlyFire,
         AutoTeam,
+        Rounds,
+        Weapon,
     }
 
-    public InputField? roomNameInput;
-    public InputField? passwordInput;
-    public Text? mapText;
-    public Text? modeText;
-    public Text? maxPlayersText;
-    public Text? goalText;
-    public Text? timeText;
-    public Text? maxPingText;
-    public Text? botsText;
-    public Text? friendlyFireText;
-    public Text? autoTeamText;
+    public vx_LobbyRoomCreatorUI? UI;
 
     public int mapIndex;
     public int modeIndex;
@@ -45,6 +38,8 @@ public class vx_LobbyRoomCreator : Component
     public bool withBots = true;
     public bool friendlyFire;
     public bool autoTeamSelection = true;
+    public RoundStyle roundStyle = RoundStyle.OneMatch;
+    public int weaponIndex;
 
     protected override void OnStarted() => Refresh();
 
@@ -82,11 +77,20 @@ public class vx_LobbyRoomCreator : Component
             case Option.AutoTeam:
                 autoTeamSelection = !autoTeamSelection;
                 break;
+            case Option.Rounds:
+                roundStyle = roundStyle == RoundStyle.OneMatch ? RoundStyle.Rounds : RoundStyle.OneMatch;
+                break;
+            case Option.Weapon:
+                // Option 0 is every weapon; each later one a single type of the game data's list.
+                weaponIndex = Wrap(weaponIndex + 1, WeaponTypes.Count + 1);
+                break;
         }
         Refresh();
     }
 
     private static int Wrap(int i, int count) => count > 0 ? i % count : 0;
+
+    private static List<GunType> WeaponTypes => vx_GameData.Instance?.allowedWeaponOnlyOptions ?? [];
 
     private static List<MapInfo> Maps => vx_GameData.Instance?.AllScenes ?? [];
 
@@ -109,11 +113,11 @@ public class vx_LobbyRoomCreator : Component
     {
         GameModeSettings? mode = Mode;
         int[] pings = vx_Lobby.Instance?.MaxPing ?? [1000];
-        string typed = roomNameInput?.Text.Trim() ?? string.Empty;
+        string typed = UI?.roomNameInput?.Text.Trim() ?? string.Empty;
         return new VEKTRoomInfo
         {
             roomName = typed.Length > 0 ? typed : DefaultRoomPrefix + Engine.Random.Range(0, 9999).ToString(CultureInfo.InvariantCulture),
-            password = passwordInput?.Text ?? string.Empty,
+            password = UI?.passwordInput?.Text ?? string.Empty,
             sceneId = Wrap(mapIndex, Maps.Count),
             gameMode = mode?.gameMode ?? GameMode.FFA,
             maxPlayers = Choice(mode?.maxPlayers, maxPlayersIndex, 8),
@@ -123,7 +127,8 @@ public class vx_LobbyRoomCreator : Component
             withBots = withBots && (mode?.supportBots ?? false),
             friendlyFire = friendlyFire,
             autoTeamSelection = autoTeamSelection,
-            roundStyle = RoundStyle.OneMatch,
+            roundStyle = roundStyle,
+            WeaponOption = (byte)Wrap(weaponIndex, WeaponTypes.Count + 1),
         };
     }
 
@@ -136,23 +141,11 @@ public class vx_LobbyRoomCreator : Component
             lobby.CreateRoom(BuildRoomInfo());
     }
 
+    /// <summary>Shows the rules as chosen in the window.</summary>
     public void Refresh()
     {
         VEKTRoomInfo info = BuildRoomInfo();
-        Set(mapText, Maps.Count > 0 ? Maps[info.sceneId].ShowName.ToUpperInvariant() : string.Empty);
-        Set(modeText, (Mode?.ModeName ?? info.gameMode.ToString()).ToUpperInvariant());
-        Set(maxPlayersText, info.maxPlayers.ToString(CultureInfo.InvariantCulture));
-        Set(goalText, info.goal.ToString(CultureInfo.InvariantCulture) + " " + (Mode?.GoalName ?? string.Empty).ToUpperInvariant());
-        Set(timeText, (info.time / 60).ToString(CultureInfo.InvariantCulture) + " MIN");
-        Set(maxPingText, info.maxPing.ToString(CultureInfo.InvariantCulture) + " MS");
-        Set(botsText, withBots ? "ON" : "OFF");
-        Set(friendlyFireText, friendlyFire ? "ON" : "OFF");
-        Set(autoTeamText, autoTeamSelection ? "AUTO" : "CHOOSE");
-    }
-
-    private static void Set(Text? text, string value)
-    {
-        if (text != null)
-            text.Value = value;
+        string map = Maps.Count > 0 ? Maps[info.sceneId].ShowName : string.Empty;
+        UI?.Show(info, map, Mode, info.WeaponOption == 0 ? GunType.None : WeaponTypes[info.WeaponOption - 1]);
     }
 }

@@ -532,4 +532,34 @@ public class FrameworkLobbyTests
         ana.Do(a.Traffic.Sample);
         Assert.Equal([0, 0, 0, 0], ana.In(() => new[] { a.Traffic.DownPackagesStimated, a.Traffic.UpPackagesStimated, a.Traffic.DownCommandsStimated, a.Traffic.UpCommandsStimated }));
     }
+
+    [Fact]
+    public void The_room_makers_rounds_and_weapon_choices_reach_the_rooms_properties_and_its_window_shows_them()
+    {
+        using var room = new MatchRoom();
+        MatchClient ana = room.Connect("ana");
+        LobbyScreen.Parts a = Lobby(room, ana);
+        vx_LobbyRoomCreatorUI view = a.Creator.UI!;
+        ana.Do(() => a.UI.ChangeWindow(vx_LobbyUI.CreateRoomWindow));
+        room.Run(0.1f);
+        Assert.Equal(("ALL WEAPONS", "ONE MATCH"), ana.In(() => (view.weaponText!.Value, view.roundsText!.Value)));
+        ana.Do(() => a.Creator.Next(vx_LobbyRoomCreator.Option.Weapon));
+        ana.Do(() => a.Creator.Next(vx_LobbyRoomCreator.Option.Weapon));
+        ana.Do(() => a.Creator.Next(vx_LobbyRoomCreator.Option.Rounds));
+        Assert.Equal(("ONLY SHOTGUN", "ROUNDS"), ana.In(() => (view.weaponText!.Value, view.roundsText!.Value)));
+        // Past the last weapon type the choice comes back to every weapon.
+        for (int i = 0; i < 3; i++)
+            ana.Do(() => a.Creator.Next(vx_LobbyRoomCreator.Option.Weapon));
+        Assert.Equal("ALL WEAPONS", ana.In(() => view.weaponText!.Value));
+        ana.Do(() => a.Creator.Next(vx_LobbyRoomCreator.Option.Weapon));
+        ana.Do(() => view.roomNameInput!.Text = "  pistols  ");
+
+        ana.Do(a.Creator.Create);
+        room.UntilDelivered(() => ana.Client.InRoom, "the room is made");
+        RelayRoom made = ana.Client.CurrentRoom!;
+        Assert.Equal("pistols", made.Name);
+        Assert.Equal((byte)1, made.CustomProperties[PropertiesKeys.RoomWeaponOption]);
+        Assert.Equal(RoundStyle.Rounds, made.CustomProperties[PropertiesKeys.RoomRoundStyle]);
+        Assert.Equal(GunType.Pistol, new VEKTRoomInfo(made).WeaponTypeAllowed());
+    }
 }
