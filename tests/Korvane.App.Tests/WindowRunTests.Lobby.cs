@@ -32,6 +32,29 @@ public sealed partial class WindowRunTests
         play.ClickUntil(1080, 630, "the main menu", IsMainMenu);
     }
 
+    [Fact]
+    public void TheLobbyChatShowsATypedLineTheTrafficOverlayOpensAndClosesAndTheFriendListFolds()
+    {
+        using var play = new WindowPlay(this, ["--scene", "Lobby"]);
+        // The chat's first line, "Joined #lobby", in white at the foot of its lines.
+        play.WaitFor("the lobby chat joined its channel", p => IsLobby(p) && p.Count(82, 574, 100, 24, IsLight) > 40);
+
+        play.ClickUntil(500, 623, "the chat's input taking the line", p => IsLobby(p));
+        play.Type("hello all");
+        play.Key("Return");
+        // The line moves "Joined #lobby" up, and the new one reaches further right than it did.
+        play.WaitFor("the typed line in the chat", p => p.Count(200, 574, 80, 24, IsLight) > 40 && p.Count(82, 550, 100, 24, IsLight) > 40);
+
+        play.ClickUntil(520, 80, "the traffic overlay over the chat's lines", p => p.Count(90, 480, 280, 120, IsOverlay) > 15_000 && p.Count(90, 480, 200, 60, IsLight) > 60);
+        play.ClickUntil(520, 80, "the chat without the overlay", p => p.Count(90, 480, 280, 120, IsOverlay) < 500);
+
+        play.ClickUntil(1192, 380, "the folded friend list", p => p.Count(1134, 399, 70, 30, IsGold) < 50);
+        play.ClickUntil(1192, 380, "the friend list open again", p => p.Count(1134, 399, 70, 30, IsGold) > 1200);
+        play.ClickUntil(1080, 630, "the main menu", IsMainMenu);
+    }
+
+    private static bool IsOverlay(Rgb c) => Math.Abs(c.R - 13) < 5 && Math.Abs(c.G - 15) < 5 && Math.Abs(c.B - 20) < 5;
+
     /// <summary>The lobby's main window: the gold "CREATE ROOM" button beside the room list's dark box.</summary>
     private static bool IsLobby(Picture p) =>
         p.Count(955, 140, 250, 30, IsGold) > 5000
