@@ -31,6 +31,8 @@ public static class KorvaneStartup
         {
             FrameworkAssets.Register(engine.Resources);
             vx_Hook.Initialize();
+            // Before the game data's start-up step, which makes the overlay from it when the core settings ask.
+            vx_RelayNetworkStats.RegisterTemplate(engine.Templates);
             vx_GameData.OnRuntimeInit();
             vx_VEKT.OnRuntimeInit();
             vx_AimAssistSettings.OnInit();

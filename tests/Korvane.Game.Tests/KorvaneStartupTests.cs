@@ -25,6 +25,27 @@ public sealed class KorvaneStartupTests
         }
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void TheStartUpStepMakesTheTrafficOverlayOnceWhenTheCoreSettingsAskForIt(bool asked, int overlays)
+    {
+        using var game = new HeadlessEngine(registerAssets: false);
+        KorvaneStartup.BeforeFirstScene(game.Engine);
+        using (game.Engine.Enter())
+        {
+            vx_GameData.CoreSettings.ShowNetworkStats = asked;
+            // The step makes the facade, and the overlay with it, only when no facade is in place.
+            for (int run = 0; run < 2; run++)
+            {
+                EngineObject.DestroyImmediate(vx_GameData.RelayGameInstance!.SceneObject);
+                vx_GameData.OnRuntimeInit();
+                Assert.True(vx_GameData.RelayGameInstance.IsAlive());
+                Assert.Equal(overlays, EngineObject.FindAll<vx_RelayNetworkStats>(includeInactive: true).Count(o => o.Shown));
+            }
+        }
+    }
+
     public static TheoryData<string?, bool, string?> Starts() => new()
     {
         { null, false, KorvaneStartup.StartScene },

@@ -25,6 +25,7 @@ public class MalformedPacketTests
             { "a second greeting", RawPeer.Hello(), "unknown operation 1" },
             { "truncated data", Msg(MessageKind.RaiseEvent, 121), "truncated" },
             { "a count beyond the data", Msg(MessageKind.FindFriends, 0xC8, 1, (byte)'a'), "beyond the data" },
+            { "a friend answer forged to the server", Msg(MessageKind.FriendList, 1, 3, (byte)'a', (byte)'n', (byte)'a', 1, 0, 1), "unknown operation 85" },
             { "a name look-up's flag written clear", Msg(MessageKind.FindFriends, 1, 1, (byte)'a', 0), "a clear flag" },
             { "bytes after a name look-up's flag", Msg(MessageKind.FindFriends, 1, 1, (byte)'a', 1, 1), "unexpected trailing bytes" },
             { "a string length beyond the data", Msg(MessageKind.JoinLobby, 100, (byte)'a'), "beyond the data" },

@@ -20,6 +20,22 @@ public class vx_RelayNetworkStats : Component, IRelayConnectionCallbacks
 
     public const float LogEachSeconds = 10f;
 
+    /// <summary>The template the game data names for the overlay start-up makes when the core settings ask for it.</summary>
+    public const string TemplateName = "NetworkStats";
+
+    /// <summary>Registers the overlay's template: shown at once, in the screen's upper left under the match's own
+    /// corner.</summary>
+    public static void RegisterTemplate(TemplateRegistry templates)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        templates.Register(TemplateName, static () =>
+        {
+            var overlay = new SceneObject(TemplateName);
+            overlay.AddComponent<vx_RelayNetworkStats>().DrawArea = new Rect(10f, 140f, 300f, 140f);
+            return overlay;
+        });
+    }
+
     /// <summary>Seconds between samples of the counters.</summary>
     public int UpdateRate = 1;
     public LogType m_LogType = LogType.Resume;
