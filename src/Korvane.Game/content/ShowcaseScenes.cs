@@ -47,6 +47,7 @@ public static class ShowcaseScenes
         (MotionRange.StrikeScene, MotionRange.BuildStrike),
         (MotionRange.ThrowScene, MotionRange.BuildThrow),
         (MotionRange.ReloadScene, MotionRange.BuildReload),
+        (MapLoadingScene.SceneName, MapLoadingScene.Build),
     ];
 
     /// <summary>The showcase scenes' names, in the order they join the build list.</summary>

@@ -6,7 +6,8 @@ using Korvane.Platform.UI;
 /// <summary>
 /// A loading screen that takes over a match's two-scene load: it shows itself with the map's preview, name and the
 /// room's mode, loads the interface scene alone, then the map added to it in the background with a progress bar,
-/// lets the map in once it is ready, and fades out and goes. It is kept across the loads it makes.
+/// lets the map in once it is ready and makes it the active scene, and fades out and goes. It is kept across the
+/// loads it makes.
 /// </summary>
 public class vx_MapSceneLoader : vx_MapSceneLoaderBase
 {
@@ -22,8 +23,10 @@ public class vx_MapSceneLoader : vx_MapSceneLoaderBase
 
     private Routine? _loading;
 
-    /// <summary>Sorting order of the screen's canvas: above every interface it loads.</summary>
-    public const int SortingOrder = 100;
+    /// <summary>Sorting order of the screen's canvas: above every interface it loads, the match interface's black
+    /// screen included, which stays black until a room exists and so covers the whole load of an interface loaded
+    /// before its map.</summary>
+    public const int SortingOrder = vx_UIReferences.BlackScreenSortingOrder + 10;
 
     /// <summary>Builds the hidden screen on a canvas of its own, which goes with it across the loads.</summary>
     public static vx_MapSceneLoader Build()
@@ -77,8 +80,12 @@ public class vx_MapSceneLoader : vx_MapSceneLoaderBase
         SetText(vx_GameTexts.LoadingUI + "...");
         if (vx_VEKT.GameData.GetMapInfo(mapSceneName) is { } map)
         {
-            if (background != null && map.Preview.Length > 0)
-                background.Texture = Engine.Resources.Load<Texture>(map.Preview);
+            if (background != null)
+            {
+                // Without a picture the raw image would draw a white sheet, and the white texts over it would vanish.
+                background.Texture = map.Preview.Length > 0 ? Engine.Resources.Load<Texture>(map.Preview) : null;
+                background.Enabled = background.Texture != null;
+            }
             if (gameInfoText != null)
                 gameInfoText.Value = map.ShowName + " | " + (vx_RelayNetwork.CurrentRoom.GetGameMode().GetGameModeInfo()?.ModeName ?? string.Empty);
         }
@@ -90,6 +97,10 @@ public class vx_MapSceneLoader : vx_MapSceneLoaderBase
         SetText(vx_GameTexts.LoadingMap + "...");
         SceneLoadOperation mapLoad = scenes.LoadSceneAsync(mapSceneName, LoadMode.Additive);
         mapLoad.AllowActivation = false;
+        // The map becomes the active scene as soon as it is in: what the match makes from then on (the player, bots,
+        // drops) lands in the active scene, and each scene has a physics world of its own, so in the interface scene
+        // the player would fall through the map's floor.
+        mapLoad.Completed += op => scenes.SetActiveScene(((SceneLoadOperation)op).Scene);
         // A load held back reports at most 0.9: the bar is full once the map is three quarters in.
         while (currentProgress < 1f)
         {

@@ -26,6 +26,7 @@ public class MapSceneLoaderTests
         Assert.True(loader.content!.ActiveSelf);
         Assert.Equal("Loading UI...", loader.loadingText!.Value);
         Assert.StartsWith("Test Yard | ", loader.gameInfoText!.Value, StringComparison.Ordinal);
+        Assert.False(loader.background!.IsActiveAndEnabled, "a map without a preview picture shows the backdrop, not a white sheet under the texts");
 
         var texts = new List<string>();
         float lastBar = 0f;
@@ -45,8 +46,9 @@ public class MapSceneLoaderTests
         Assert.Equal(["Loading Map...", "Loading Complete, Joining Map...", "Done..."], texts.SkipWhile(t => t == "Loading UI..."));
         Assert.False(barFell, "the bar never runs back");
         Assert.Equal(1f, lastBar);
-        // The interface alone first, then the map added to it.
+        // The interface alone first, then the map added to it, which is then the active scene.
         Assert.Equal([ui, Map], Enumerable.Range(0, scenes.SceneCount).Select(i => scenes.GetSceneAt(i).Name));
+        Assert.Equal(Map, scenes.ActiveScene.Name);
     }
 
     [Fact]
