@@ -32,6 +32,8 @@ public sealed class KorvaneGame : IGame
         _showcases = showcases;
         _demo = demo;
         _matchMinutes = matchMinutes;
+        // Made while the host opens its window and the start-up runs, instead of on the game's thread in the middle.
+        SoundLibrary.PrepareMusic();
     }
 
     /// <summary>The scene the game started in; none before it loaded.</summary>

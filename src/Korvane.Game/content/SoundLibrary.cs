@@ -51,6 +51,18 @@ public static class SoundLibrary
     /// <summary>Makes every clip now, in parallel, so none is made in the middle of a match.</summary>
     public static void WarmUp() => Parallel.ForEach(Clips.Values, lazy => _ = lazy.Value);
 
+    /// <summary>Starts making the music loops on worker threads and returns at once: the menu's configuration holds
+    /// both, and made on the game's thread they took about half a second of the start before the menu's first frame.
+    /// A caller that asks for a loop still being made waits for it; a failure is met by that caller, as before.</summary>
+    public static void PrepareMusic()
+    {
+        foreach (MusicLoop loop in Enum.GetValues<MusicLoop>())
+        {
+            Lazy<AudioClip> clip = Clips["music-" + loop.ToString().ToLowerInvariant()];
+            _ = Task.Run(() => clip.Value);
+        }
+    }
+
     private static int Wrap(int value, int count) => ((value % count) + count) % count;
 
     private static string Key(WeaponSound w) => w.ToString().ToLowerInvariant();
