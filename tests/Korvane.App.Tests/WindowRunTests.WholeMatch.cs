@@ -65,7 +65,8 @@ public sealed partial class WindowRunTests
 
     /// <summary>Starts the hosting program and the joining one together, each in a quick match; both choose Alpha and
     /// play the match to its results, and both record it: the same tally of both teams' scores and every fighter's
-    /// kills and deaths, each outcome the one its team's score gives, each once on its account.</summary>
+    /// kills and deaths, each outcome the one its team's score gives, each once on its account; each showed the other's
+    /// body moving smoothly.</summary>
     private void PlayOneMatch(string[] host, string[] join, string? hostNetns, string? joinNetns)
     {
         string hostFolder = Directory.CreateDirectory(Path.Combine(_folder, "host")).FullName;
@@ -74,8 +75,17 @@ public sealed partial class WindowRunTests
         using var first = new WindowPlay(this, [.. host, .. quick], hostFolder, hostNetns);
         // Started at once, the joiner's search finds the room the host's makes after its time-out.
         using var second = new WindowPlay(this, [.. join, .. quick], joinFolder, joinNetns);
-        foreach (WindowPlay play in new[] { first, second })
-            play.WaitFor("team selection", IsTeamSelection, TimeSpan.FromSeconds(150));
+        foreach ((WindowPlay play, string who) in new[] { (first, "the host"), (second, "the joiner") })
+        {
+            try
+            {
+                play.WaitFor("team selection", IsTeamSelection, TimeSpan.FromSeconds(150));
+            }
+            catch (Xunit.Sdk.XunitException e)
+            {
+                throw new Xunit.Sdk.XunitException($"{who}: {e.Message}; it shows {Describe(play.WaitFor("more frames", _ => true))}");
+            }
+        }
         foreach (WindowPlay play in new[] { first, second })
             play.ClickUntil(390, 420, "the living player's view after choosing Alpha", IsFighting);
 
@@ -85,6 +95,24 @@ public sealed partial class WindowRunTests
         Assert.True(results[0].Tally == results[1].Tally, $"the two programs hold different results: '{results[0].Tally}' and '{results[1].Tally}'");
         AssertRecordedOnce(hostFolder, results[0], played[0]);
         AssertRecordedOnce(joinFolder, results[1], played[1]);
+        // Each shows the other's body moving from its records: on a loaded machine some 1 % of its steps (5 to 12 of
+        // about 1,000) came faster than a body runs, after a long frame of the program that owns it.
+        foreach ((string folder, string who) in new[] { (hostFolder, "the host"), (joinFolder, "the joiner") })
+        {
+            (int steps, int jumps, double largest) = LoggedRemoteMotion(folder);
+            Assert.True(steps > 300 && jumps * 50 <= steps,
+                $"{who} showed the other player's body in {steps} steps with {jumps} jumps (the largest step {largest} m)");
+        }
+    }
+
+    /// <summary>The gauge of the other players' bodies the program in the data folder logged with its results.</summary>
+    private static (int Steps, int Jumps, double Largest) LoggedRemoteMotion(string folder)
+    {
+        const string marker = "Remote bodies: ";
+        string line = File.ReadLines(Path.Combine(folder, "korvane.log")).Single(l => l.Contains(marker, StringComparison.Ordinal));
+        string[] words = line[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..].Split(' ');
+        return (int.Parse(words[0], CultureInfo.InvariantCulture), int.Parse(words[2], CultureInfo.InvariantCulture),
+            double.Parse(words[^2], CultureInfo.InvariantCulture));
     }
 
     /// <summary>The logged result is the one the team's score gives, the announcement showed it (when it was seen) and
@@ -149,12 +177,22 @@ public sealed partial class WindowRunTests
                     kill[i] ??= seen;
             }
         }
-        Assert.True(end.All(e => e is not null), "a program showed no announcement or results in 180 s");
+        var last = new Picture?[plays.Length];
+        for (int i = 0; i < plays.Length; i++)
+            last[i] = end[i] ?? plays[i].WaitFor("more frames", _ => true);
+        Assert.True(end.All(e => e is not null), "a program showed no announcement or results in 180 s: "
+            + string.Join("; ", last.Select((p, i) => $"program {i} last showed {Describe(p!)}")));
         return [.. Enumerable.Range(0, plays.Length).Select(i => new Played(
             team[i] ?? throw new Xunit.Sdk.XunitException("the health bar never showed the team's colour"),
             kill[i], minimap[i], problem[i],
             IsVictory(end[i]!) ? "victory" : IsDefeat(end[i]!) ? "defeat" : null))];
     }
+
+    /// <summary>Which of the screens a whole match passes the picture shows, for a failure's message.</summary>
+    private static string Describe(Picture p) =>
+        IsResults(p) ? "the results" : IsVictory(p) || IsDefeat(p) ? "the announcement" : IsMainMenu(p) ? "the main menu"
+        : IsTeamSelection(p) ? "team selection" : IsFighting(p) ? "the living player's view"
+        : $"something else (mean colour {p.Mean(0, 0, p.Width, p.Height)})";
 
     /// <summary>The living player's view once his team is chosen: team selection gone, health in the bar.</summary>
     private static bool IsFighting(Picture p) => !IsTeamSelection(p) && p.Count(36, 44, 60, 22, IsBarColour) > 40;

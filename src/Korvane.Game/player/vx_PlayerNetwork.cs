@@ -22,6 +22,9 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
     private const float MinStepSpeed = 0.3f;
 
     private readonly RemoteMotionBuffer _motion = new();
+    private Vector3 _lastPlaced;
+    private double _lastPlacedAt;
+    private bool _placed;
     private bool _subscribed;
     private bool _warnedMalformed;
     private bool _started;
@@ -157,7 +160,15 @@ public partial class vx_PlayerNetwork : vx_PlayerNetworkBase, IRelayObservable
             return;
         }
         if (Transform.Parent is null && ReceivedNetworkUpdate && _motion.Sample(vx_RelayNetwork.Time, out Vector3 position, out Quaternion rotation))
+        {
+            double now = vx_RelayNetwork.Time;
+            if (_placed)
+                RemoteMotionGauge.Current.Add(Vector3.Distance(_lastPlaced, position), now - _lastPlacedAt);
+            _lastPlaced = position;
+            _lastPlacedAt = now;
+            _placed = true;
             Transform.SetLocalPositionAndRotation(position, rotation);
+        }
         if (HeadTarget.IsAlive() && networkHeadLookAt != HeadTarget!.Position)
             HeadTarget.LookAt(networkHeadLookAt);
         if (vx_RelayNetwork.CurrentRoom is not null && !vx_VEKT.RoomGameMode.IsOneTeamMode && IsFriend)

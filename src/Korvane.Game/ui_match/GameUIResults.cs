@@ -208,6 +208,7 @@ public sealed class GameUIResults : vx_MatchFinishResumeBase
         _rewardSaved = account is not null && account.RecordMatch(MatchId, Score.Coins, Outcome, kills, deaths, assists, seconds, experience, report);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Match result: {MatchTally.Describe()}; {(Outcome > 0 ? "victory" : Outcome < 0 ? "defeat" : "draw")} for {MatchTally.Printable(local?.NickName)}, {(_rewardSaved ? "recorded" : "not recorded")}"));
+        Log.Info("Remote bodies: " + RemoteMotionGauge.Current.Describe());
         if (_rewardSaved && Score.Coins > 0 && serverMatch)
             _ads?.EndMatch(MatchId);
         if (_rewardSaved)
