@@ -60,8 +60,11 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
     private Action<bool, AnimatorPlayer, vx_AnimatorIKBlendEvent.Modifier>? _onBlend;
     private bool _ragdolled;
 
-    /// <summary>Whether the body has been handed to physics.</summary>
+    /// <summary>Whether the body has fallen: handed to physics, or hidden where this client saw no fall.</summary>
     public bool IsRagdolled => _ragdolled;
+
+    /// <summary>Whether the body fell where no camera of this client saw it, and was hidden instead of simulated.</summary>
+    public bool Unseen { get; private set; }
 
     /// <summary>Whether the body leaves its bot at death, lying where it fell while the bot's object goes, to be
     /// worn again by the next bot of that name.</summary>
@@ -248,6 +251,13 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
             Transform.SetParent(null, keepWorldPose: true);
         else if (GetComponent<PooledSoldier>() is { } pooled)
             pooled.Fall(vx_GameData.CoreSettings.PlayerRespawnTime);
+        // A client that does not drive the bot and sees no fall here puts the body out of sight instead of simulating it.
+        if (vx_RelayNetwork.InRoom && !vx_RelayNetwork.IsMasterClient && !FallSight.Sees(headBone.IsAlive() ? headBone!.Position : Transform.Position))
+        {
+            Unseen = true;
+            SceneObject.SetActive(false);
+            return;
+        }
         GetRigidBodys();
         Vector3 dir = damage.GetRHSDirection();
         Vector3 push = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) * HitForce : Vector3.Zero;
@@ -282,6 +292,7 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
     public void Recover()
     {
         _ragdolled = false;
+        Unseen = false;
         _references = null;
         _network = null;
         SetKinecmatic();

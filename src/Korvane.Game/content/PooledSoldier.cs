@@ -85,6 +85,8 @@ public sealed class PooledSoldier : Component
         Root.Transform.SetParent(null, keepWorldPose: false);
         Transform.SetParent(Root.Transform, keepWorldPose: false);
         Transform.SetLocalPositionAndRotation(_localPosition, _localRotation);
+        // A body hidden where nobody saw it fall shows again with its next wearer.
+        SceneObject.SetActive(true);
         foreach (Component c in SceneObject.GetComponents<Component>())
         {
             if (!_own.Contains(c))

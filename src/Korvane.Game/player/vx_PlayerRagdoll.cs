@@ -33,9 +33,13 @@ public class vx_PlayerRagdoll : vx_PlayerRagdollBase
     private Vector3[] _motion = Array.Empty<Vector3>();
     private int _trackedFrames;
     private bool _fallen;
+    private bool _ownFall;
 
     /// <summary>Whether the body has fallen.</summary>
     public bool IsRagdolled => _fallen;
+
+    /// <summary>Whether the body fell where no camera of this client saw it, and was hidden instead of simulated.</summary>
+    public bool Unseen { get; private set; }
 
     /// <summary>The motion of body <paramref name="index"/> of <see cref="rigidBodys"/> measured while it followed its
     /// bone; zero before two frames were seen.</summary>
@@ -105,8 +109,17 @@ public class vx_PlayerRagdoll : vx_PlayerRagdollBase
         Transform.SetParent(null, keepWorldPose: true);
         if (animator.IsAlive())
             animator!.Enabled = false;
-        SetActiveRagdollPhysics(true);
         vx_GameCoreSettings core = vx_GameData.CoreSettings;
+        // Another player's body that no camera here sees fall is put out of sight instead of simulated.
+        if (!_ownFall && !FallSight.Sees(PelvisBone.IsAlive() ? PelvisBone!.Position : Transform.Position))
+        {
+            SetActiveRagdollPhysics(false);
+            SceneObject.SetActive(false);
+            Unseen = true;
+            EndFall(info, core);
+            return;
+        }
+        SetActiveRagdollPhysics(true);
         for (int i = 0; i < rigidBodys.Count; i++)
         {
             RigidBody body = rigidBodys[i];
@@ -121,16 +134,24 @@ public class vx_PlayerRagdoll : vx_PlayerRagdollBase
             if (info.IsFromExplosion)
                 body.AddExplosionForce(ExplosionForce, info.ForcePosition, ExplosionRadius);
         }
+        EndFall(info, core);
+        vx_Hook.DoAction(vx_Hook.Action_AfterRagdollPhysics, rigidBodys, Transform, Transform.Forward, info.ForcePosition);
+    }
+
+    // A fallen body lies for the respawn time, then goes back to the pool or away.
+    private void EndFall(RagdollInfo info, vx_GameCoreSettings core)
+    {
         if (info.AutoDestroy && GetComponent<PooledSoldier>() is { } pooled)
             pooled.Fall(core.PlayerRespawnTime);
         else if (info.AutoDestroy)
             EngineObject.Destroy(SceneObject, core.PlayerRespawnTime);
-        vx_Hook.DoAction(vx_Hook.Action_AfterRagdollPhysics, rigidBodys, Transform, Transform.Forward, info.ForcePosition);
     }
 
     public override void SetLocalRagdoll(RagdollInfo info)
     {
         SceneObject.Name = LocalRagdollName;
+        // The player's own body falls in full: his death is followed from it.
+        _ownFall = true;
         Ragdolled(info);
     }
 

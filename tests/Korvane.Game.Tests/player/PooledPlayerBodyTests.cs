@@ -45,6 +45,8 @@ public class PooledPlayerBodyTests
                 Assert.All(ragdoll.rigidBodys, b => Assert.True(b.IsKinematic, b.Name + " is not following its bone"));
                 Assert.Same(hub.playerHealthManager, ((vx_HitBoxManager)hub.hitBoxManager!).healthManager);
                 Assert.Same(hub, hub.PlayerAnimator!.GetComponentInParent<vx_PlayerReferences>());
+                // Shown to the others; his own client keeps his body out of his sight, as a new one.
+                Assert.Equal(c != ana, hub.PlayerAnimator.SceneObject.ActiveInHierarchy);
                 // Bodies lying or put away are nobody's: no living player's body is in the pool.
                 Assert.False(Body(hub)!.IsFallen);
             });
