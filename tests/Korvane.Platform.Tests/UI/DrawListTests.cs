@@ -32,6 +32,27 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_graphic_whose_colour_is_clear_is_not_drawn_yet_still_catches_the_pointer_and_one_faint_vertex_draws_it()
+    {
+        using var f = new UiFixture(1000, 600);
+        Image area = f.Add<Image>("TouchArea", f.Root, 0, 0, 1000, 600);
+        area.Color = Color.Clear;
+        area.RaycastTarget = true;
+        Image faint = f.Add<Image>("Faint", f.Root, 10, 10, 100, 100);
+        faint.Color = new Color(1f, 1f, 1f, 0.07f);
+
+        var commands = Draw(f).Commands.ToArray();
+        Assert.Single(commands);
+        Assert.Equal(6, commands[0].Count);
+        var hits = new List<RaycastResult>();
+        f.Events.RaycastAll(new PointerEventData(f.Events) { Position = new Vector2(500f, 300f) }, hits);
+        Assert.Contains(hits, h => h.GameObject == area.SceneObject);
+
+        faint.Color = Color.Clear;
+        Assert.Empty(Draw(f).Commands.ToArray());
+    }
+
+    [Fact]
     public void Masks_clip_in_window_pixels_and_graphics_outside_the_mask_are_skipped()
     {
         using var f = new UiFixture(1000, 600);

@@ -31,7 +31,7 @@ internal sealed class UiDrawBuilder
         var verts = mesh.Vertices;
         var list = List;
         int baseVertex = list.VertexCount;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, shown = 0f;
         for (int i = 0; i < verts.Count; i++)
         {
             var v = verts[i];
@@ -47,10 +47,13 @@ internal sealed class UiDrawBuilder
             maxX = MathF.Max(maxX, dv.Position.X);
             minY = MathF.Min(minY, dv.Position.Y);
             maxY = MathF.Max(maxY, dv.Position.Y);
+            shown = MathF.Max(shown, dv.Color.A);
             list.AddVertex(dv);
         }
         var clip = state.Clipped ? ToWindow(state.Clip) : default;
-        if (float.IsNaN(minX) || (state.Clipped && (maxX <= clip.X || minX >= clip.X + clip.Width || maxY <= clip.Y || minY >= clip.Y + clip.Height)))
+        // A mesh whose every vertex is clear (a touch area or click catcher with no look of its own) still blends
+        // its whole rectangle when drawn; a software rasterizer pays for every such pixel.
+        if (shown <= 0f || float.IsNaN(minX) || (state.Clipped && (maxX <= clip.X || minX >= clip.X + clip.Width || maxY <= clip.Y || minY >= clip.Y + clip.Height)))
         {
             list.TruncateVertices(baseVertex);
             return;
