@@ -20,13 +20,25 @@ public class PooledPlayerBodyTests
         using var p = new PlayerRoom(["ana", "ben"], [Team.Team1, Team.Team2], configure: data => data.coreSettings.PlayerRespawnTime = 1f);
         MatchClient ana = p.Clients[0], ben = p.Clients[1];
 
-        for (int death = 1; death <= 2; death++)
+        string key = SoldierBodyPool.Key(SoldierBodyPool.Players, Color.FromHex("#3A7BF2"));
+        void Die(string what)
         {
             vx_PlayerReferences[] before = [.. p.Clients.Select(c => PlayerRoom.Hub(c, ana.Actor)!)];
             p.Hit(ben, ana, 200);
-            p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Hub(c, ana.Actor) is { } h && !before.Contains(h)),
-                "ana is back on every client after death " + death);
+            p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Hub(c, ana.Actor) is { } h && !before.Contains(h)), "ana is back on every client " + what);
         }
+
+        // A respawn that comes after the put-away takes the body straight back: she dies until every client keeps one
+        // in the pool, so the next respawn finds one wherever it lands.
+        Die("after her first death");
+        for (int again = 0; again < 8 && !p.Clients.All(c => c.In(() => SoldierBodyPool.Count(key)) >= 1); again++)
+        {
+            p.Room.Run(1.5f);
+            if (!p.Clients.All(c => c.In(() => SoldierBodyPool.Count(key)) >= 1))
+                Die("after another death");
+        }
+        Assert.All(p.Clients, c => Assert.True(c.In(() => SoldierBodyPool.Count(key)) >= 1, c.Nick + " keeps a fallen body"));
+        Die("after the last death");
         p.Room.UntilDelivered(() => p.Clients.All(c => c.In(() => PlayerRoom.Hub(c, ana.Actor) is { } h && Body(h)?.Reuses >= 1)),
             "ana's second respawn wears a body put away after a fall, on every client");
 
