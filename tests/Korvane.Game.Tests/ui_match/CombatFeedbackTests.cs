@@ -97,7 +97,7 @@ public class CombatFeedbackTests
     }
 
     [Fact]
-    public void Two_kills_in_one_frame_are_two_rows_everywhere_a_late_joiner_gets_no_old_kills_and_forged_lines_are_refused()
+    public void Two_kills_in_one_frame_are_two_rows_everywhere_a_late_joiner_gets_no_old_kills_forged_lines_are_refused_and_a_leaving_victim_keeps_his_row()
     {
         (MatchRoom room, MatchClient[] c) = ThreeInTeams();
         using MatchRoom _ = room;
@@ -134,6 +134,13 @@ public class CombatFeedbackTests
         Assert.All(all, x => Assert.DoesNotContain(Rows(x), r => r.Item1 is "ana" or "Bot Rex"));
         string forgedLeave = cid.In(() => GameUIKillFeed.Localize("ben " + vx_GameTexts.LeftOfMatch));
         Assert.All(all, x => Assert.DoesNotContain(forgedLeave, Notices(x)));
+
+        // The victim leaves: the others are told, and keep the row of his death.
+        dan.Client.LeaveRoom(false);
+        string danLeft = ana.In(() => GameUIKillFeed.Localize("dan " + vx_GameTexts.LeftOfMatch));
+        MatchClient[] stayed = [ana, ben, cid];
+        room.UntilDelivered(() => stayed.All(x => Notices(x).Contains(danLeft)), "everyone is told that dan left");
+        Assert.All(stayed, x => Assert.Contains(("cid", "dan"), Rows(x)));
     }
 
     [Theory]
