@@ -11,54 +11,6 @@ namespace Korvane.Game.Tests.UiMatch;
 /// feed hands them over.</summary>
 public class KillListTests
 {
-    private const float Frame = 0.05f;
-
-    private sealed class Scene : IDisposable
-    {
-        public Scene()
-        {
-            Game.Do(() =>
-            {
-                new SceneObject("UpdateManager").AddComponent<VEKT.Internal.vx_UpdateManager>();
-                MatchInterface.Build();
-                GameUIScene.Build();
-            });
-            Game.Step(Frame);
-            Feed = Game.In(() => (GameUIKillFeed)vx_KillFeedUIBase.Instance!);
-        }
-
-        public HeadlessEngine Game { get; } = new();
-
-        public GameUIKillFeed Feed { get; }
-
-        public void Add(KillFeed line) => Game.Do(() => Feed.SetKillFeed(line));
-
-        /// <summary>The rows on screen, top to bottom, as "killer>victim".</summary>
-        public string[] Rows() => Game.In(() =>
-        {
-            Transform list = Feed.content!.Transform;
-            return Enumerable.Range(0, list.ChildCount).Select(list.GetChild).Where(t => t.SceneObject.ActiveSelf)
-                .Select(t => Part(t, GameUIKillFeed.AttackerName).Value + ">" + Part(t, GameUIKillFeed.VictimName).Value)
-                .ToArray();
-        });
-
-        public Transform TopRow() => Game.In(() =>
-        {
-            Transform list = Feed.content!.Transform;
-            return Enumerable.Range(0, list.ChildCount).Select(list.GetChild).First(t => t.SceneObject.ActiveSelf);
-        });
-
-        public string[] Notices() => Game.In(() => EngineObject.FindFirst<HUDNotificationFeed>()!.Shown.ToArray());
-
-        public void Run(float seconds)
-        {
-            for (int i = 0; i < (int)MathF.Round(seconds / Frame); i++)
-                Game.Step(Frame);
-        }
-
-        public void Dispose() => Game.Dispose();
-    }
-
     private static Text Part(Transform row, string name) => UiPath.Find<Text>(row, name);
 
     private static KillFeed Kill(string killer, string victim, Team team = Team.Team1, float time = 0f, bool headShot = false) =>
@@ -67,7 +19,7 @@ public class KillListTests
     [Fact]
     public void Six_rows_at_most_newest_on_top_each_leaving_after_its_own_time_or_ten_seconds()
     {
-        using var scene = new Scene();
+        using var scene = new InterfaceSceneRig();
         for (int i = 1; i <= 6; i++)
             scene.Add(Kill("k" + i, "v" + i));
         scene.Add(Kill("k7", "v7", time: 3f));
@@ -97,7 +49,7 @@ public class KillListTests
     [InlineData(Team.All, 0.5f, 0.5f, 0.5f, 0f, 0.72f, 0.9f)]
     public void Killer_and_victim_take_their_sides_colours(Team team, float kr, float kg, float kb, float vr, float vg, float vb)
     {
-        using var scene = new Scene();
+        using var scene = new InterfaceSceneRig();
         scene.Add(Kill("ana", "ben", team));
         Transform row = scene.TopRow();
         Assert.Equal(new Color(kr, kg, kb, 1f), scene.Game.In(() => Part(row, GameUIKillFeed.AttackerName).Color));
@@ -107,7 +59,7 @@ public class KillListTests
     [Fact]
     public void A_row_shows_names_as_written_the_head_shot_and_the_weapon_named_where_it_has_no_picture()
     {
-        using var scene = new Scene();
+        using var scene = new InterfaceSceneRig();
         const string markup = "<b>Vex</b>";
         scene.Add(Kill(markup, InterfaceScenes.LongName, headShot: true));
         Transform row = scene.TopRow();
@@ -138,7 +90,7 @@ public class KillListTests
     [Fact]
     public void Texts_and_team_highlights_become_notices_in_the_players_language_and_no_rows()
     {
-        using var scene = new Scene();
+        using var scene = new InterfaceSceneRig();
         scene.Add(new KillFeed { Message = "ana " + vx_GameTexts.JoinedInMatch, messageType = KillFeedMessageType.Message });
         scene.Add(new KillFeed { Killer = "ana", Message = vx_GameTexts.JoinIn + " Alpha", KillerTeam = Team.Team1,
             messageType = KillFeedMessageType.TeamHighlightMessage });
