@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvane.Platform;
 
 /// <summary>The name over a player or bot body. The match manager stops every plate from drawing while the local
@@ -17,6 +18,8 @@ public abstract partial class vx_NamePlateBase : vx_Behaviour
     }
 
     private static readonly EngineLocal<Statics> State = new(() => new Statics());
+
+    private static readonly RaycastHit[] SightHits = new RaycastHit[16];
 
     /// <summary>While set no plate draws.</summary>
     public static bool BlockDraw
@@ -40,4 +43,20 @@ public abstract partial class vx_NamePlateBase : vx_Behaviour
     public virtual void SetFlag(Flags flags) => DrawerFlags = flags;
 
     public abstract void SetColor(Color color);
+
+    /// <summary>Whether anything but <paramref name="body"/> and the local player's own body lies on the ray from the
+    /// eye within the distance.</summary>
+    protected static bool SightBlocked(Transform body, Vector3 eye, Vector3 direction, float distance)
+    {
+        Transform? viewer = vx_PlayerReferences.LocalPlayer?.Transform;
+        int count = Physics.RaycastNonAlloc(eye, direction, SightHits, distance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < count; i++)
+        {
+            Transform hit = SightHits[i].Transform;
+            if (hit.IsChildOf(body) || (viewer != null && hit.IsChildOf(viewer)))
+                continue;
+            return true;
+        }
+        return false;
+    }
 }

@@ -34,8 +34,6 @@ public class vx_NamePlateDrawer : vx_NamePlateBase
     public bool isFinish;
     public bool isDrawing = true;
 
-    private static readonly RaycastHit[] Hits = new RaycastHit[16];
-
     private Color? _customColor;
     private Transform? _head;
     private bool _headSearched;
@@ -96,7 +94,7 @@ public class vx_NamePlateDrawer : vx_NamePlateBase
         Vector3 point = Anchor();
         Vector3 toPoint = point - eye;
         _distance = toPoint.Length();
-        _inSight = _distance > 1e-4f && !Blocked(eye, toPoint / _distance, _distance);
+        _inSight = _distance > 1e-4f && !SightBlocked(Transform, eye, toPoint / _distance, _distance);
     }
 
     protected override void OnImmediateDraw()
@@ -178,20 +176,6 @@ public class vx_NamePlateDrawer : vx_NamePlateBase
         }
         Vector3 top = _head != null ? _head.Position : Transform.Position + Vector3.UnitY * 1.7f;
         return top + Vector3.UnitY * (StylePresent?.verticalOffset ?? 0f);
-    }
-
-    private bool Blocked(Vector3 eye, Vector3 direction, float distance)
-    {
-        Transform? viewer = vx_PlayerReferences.LocalPlayer?.Transform;
-        int count = Physics.RaycastNonAlloc(eye, direction, Hits, distance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
-        for (int i = 0; i < count; i++)
-        {
-            Transform hit = Hits[i].Transform;
-            if (hit.IsChildOf(Transform) || (viewer != null && hit.IsChildOf(viewer)))
-                continue;
-            return true;
-        }
-        return false;
     }
 
     private static Transform? FindChild(Transform root, string name)

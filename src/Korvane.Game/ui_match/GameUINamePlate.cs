@@ -34,8 +34,6 @@ public class GameUINamePlate : vx_NamePlateBase
 
     public bool visible = true;
 
-    private static readonly RaycastHit[] Hits = new RaycastHit[16];
-
     private vx_PlayerReferencesCommon? _player;
     private vx_PlayerHealthManagerBase? _health;
     private GuiStyle? _textStyle;
@@ -85,7 +83,7 @@ public class GameUINamePlate : vx_NamePlateBase
         Vector3 eye = camera.Transform.Position;
         Vector3 toPoint = Anchor() - eye;
         float distance = toPoint.Length();
-        _inSight = distance > 1e-4f && !Blocked(eye, toPoint / distance, distance);
+        _inSight = distance > 1e-4f && !SightBlocked(Transform, eye, toPoint / distance, distance);
     }
 
     protected override void OnImmediateDraw()
@@ -167,19 +165,5 @@ public class GameUINamePlate : vx_NamePlateBase
         if (positionReference.IsAlive())
             return positionReference!.Position;
         return Transform.Position + Vector3.UnitY * 2f;
-    }
-
-    private bool Blocked(Vector3 eye, Vector3 direction, float distance)
-    {
-        Transform? viewer = vx_PlayerReferences.LocalPlayer?.Transform;
-        int count = Physics.RaycastNonAlloc(eye, direction, Hits, distance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
-        for (int i = 0; i < count; i++)
-        {
-            Transform hit = Hits[i].Transform;
-            if (hit.IsChildOf(Transform) || (viewer != null && hit.IsChildOf(viewer)))
-                continue;
-            return true;
-        }
-        return false;
     }
 }
