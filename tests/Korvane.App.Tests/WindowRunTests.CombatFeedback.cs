@@ -45,10 +45,11 @@ public sealed partial class WindowRunTests
         // The joins of the match are notices at the left, not lines of the list.
         Assert.True(kill.Count(x, y + h + 2, 380, 110, IsWhite) < 20, "white text under the kill row");
 
-        Picture death = play.WaitFor("the death panel", ShowsTheDeathPanel, TimeSpan.FromSeconds(60));
-        // The enemy's kill is the list's newest row: his name in Bravo's colour, the player's in Alpha's.
-        Assert.True(death.Count(x, y, 190, h, IsBravoText) > 25 && death.Count(x + 190, y, 190, h, IsAlphaText) > 25,
-            "the enemy's kill is not on top of the list");
+        // The enemy's kill becomes the list's newest row, his name in Bravo's colour and the player's in Alpha's: the line
+        // comes through the room, a frame or more after the panel opens.
+        bool EnemysKillOnTop(Picture p) => p.Count(x, y, 190, h, IsBravoText) > 25 && p.Count(x + 190, y, 190, h, IsAlphaText) > 25;
+        Picture death = play.WaitFor("the death panel under the enemy's kill on top of the list", p => ShowsTheDeathPanel(p) && EnemysKillOnTop(p),
+            TimeSpan.FromSeconds(60));
         Assert.False(Lives(death), "the dead player's health still shows");
     }
 }

@@ -84,6 +84,9 @@ public class CombatFeedbackTests
         Assert.Equal(respawnAt, ana.In(() => death.RespawnAt));
         Assert.Equal(("cid", GameUIHud.Team1Color), ana.In(() => (death.killerName!.Value, death.health!.Color)));
         Assert.False(ana.In(() => death.headshot!.ActiveSelf), "the head shot was ben's, not cid's");
+        // The record's actor number tells whose health shows, not the name beside it, which another player may share.
+        ana.Do(() => death.Show(new vx_KillCamBase.KillCamInfo { TargetName = "ben", TargetActorNumber = cid.Actor, IsTargetChangeOnly = true }));
+        Assert.Equal(GameUIHud.Team1Color, ana.In(() => death.health!.Color));
 
         room.UntilDelivered(() => ana.Plays(), "ana respawns");
         Assert.False(ana.Shows(GameUIDeath.Panel), "the panel closes at the respawn");
