@@ -236,6 +236,13 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
     {
         if (Client is not { } client)
             return;
+        RelayRegion[] listed = vx_GameData.Instance?.relayRegions ?? [];
+        if (regionIndex >= 0 && regionIndex < listed.Length && !CanReach(listed[regionIndex].Identifier.ToString()))
+        {
+            // Leaving for a region no server is configured for would end in no connection at all.
+            Log.Warning("Region '" + listed[regionIndex].Identifier + "' has no server configured; the lobby stays where it is.");
+            return;
+        }
         if (client.IsConnected && !force && KorvaneRuntime.Instance is not { IsInitialized: true })
         {
             vx_LobbyUI.Instance?.ShowOverAllMessage(ChangingRegionText);
@@ -272,6 +279,9 @@ public partial class vx_Lobby : vx_RelayHelper, IRelayConnectionCallbacks, IRela
     }
 
     public const string ChangingRegionText = "CHANGING REGION...";
+
+    /// <summary>Whether the connection's settings name a server for the region.</summary>
+    public static bool CanReach(string code) => Client?.Settings.Regions.Any(r => r.Code == code && r.Enabled) ?? false;
 
     public void DelayDisconnect() => vx_RelayNetwork.Disconnect();
 

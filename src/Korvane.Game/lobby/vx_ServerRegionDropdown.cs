@@ -4,14 +4,17 @@ using Korvane.Relay;
 
 /// <summary>
 /// The lobby's region choice: the game data's regions by name, the stored preferred one (else the one connected to)
-/// chosen, and a change asked about before the lobby moves there. Hidden when the game data names fewer than two
-/// regions.
+/// chosen, and a change asked about before the lobby moves there. Only the regions the connection's settings reach are
+/// offered, since choosing another would leave the player with no server; hidden with fewer than two.
 /// </summary>
 public class vx_ServerRegionDropdown : Component
 {
     public Dropdown? dropdown;
 
     private int _shown = -1;
+
+    /// <summary>The game data's indices of the regions offered, in the dropdown's order.</summary>
+    private readonly List<int> _offered = [];
 
     private static RelayRegion[] Regions => vx_GameData.Instance?.relayRegions ?? [];
 
@@ -20,9 +23,15 @@ public class vx_ServerRegionDropdown : Component
         if (dropdown == null)
             return;
         RelayRegion[] regions = Regions;
-        SceneObject.SetActive(regions.Length > 1);
+        _offered.Clear();
+        for (int i = 0; i < regions.Length; i++)
+        {
+            if (vx_Lobby.CanReach(regions[i].Identifier.ToString()))
+                _offered.Add(i);
+        }
+        SceneObject.SetActive(_offered.Count > 1);
         dropdown.ClearOptions();
-        dropdown.AddOptions(regions.Select(r => r.Name.ToUpperInvariant()));
+        dropdown.AddOptions(_offered.Select(i => regions[i].Name.ToUpperInvariant()));
         Preselect();
         dropdown.OnValueChanged.AddListener(Changed);
     }
@@ -38,7 +47,7 @@ public class vx_ServerRegionDropdown : Component
             string current = Engine.CurrentOrNull?.GetSystem<RelayNetworkSystem>()?.Client.CurrentRegion ?? string.Empty;
             index = Array.FindIndex(Regions, r => r.Identifier.ToString() == current);
         }
-        _shown = Math.Max(0, index);
+        _shown = Math.Max(0, _offered.IndexOf(index));
         dropdown.SetValueWithoutNotify(_shown);
     }
 
@@ -57,6 +66,6 @@ public class vx_ServerRegionDropdown : Component
     private void Accept(int index)
     {
         _shown = index;
-        vx_Lobby.Instance?.ConnectToServerRegion(index, false);
+        vx_Lobby.Instance?.ConnectToServerRegion(_offered[index], false);
     }
 }

@@ -472,21 +472,24 @@ public class FrameworkLobbyTests
         MatchClient ben = room.Connect("ben");
         Assert.True(ben.Client.CreateRoom("euro", new RoomOptions { MaxPlayers = 8 }));
         room.UntilDelivered(() => ana.In(() => a.RoomList.Rows.Count) == 1, "ana lists ben's room in eu");
+        // Only the regions the connection's settings reach are offered.
         string[] names = ana.In(() => a.Region.dropdown!.Options.Select(o => o.Text).ToArray());
-        Assert.Equal("EUROPE", names[ana.In(() => a.Region.dropdown!.Value)]);
-        int us = Array.IndexOf(names, "USA, EAST");
-        int asia = Array.IndexOf(names, "ASIA");
+        Assert.Equal(["EUROPE", "USA, EAST"], names);
+        Assert.Equal(0, ana.In(() => a.Region.dropdown!.Value));
 
-        // Cancelled, the choice goes back and nothing moves.
-        ana.Do(() => a.Region.dropdown!.Value = asia);
+        // Cancelled, the choice goes back and nothing moves; a region without a server is not left for.
+        ana.Do(() => a.Region.dropdown!.Value = 1);
         Assert.True(ana.In(() => a.UI.confirmationWindow!.IsShowing));
         Assert.Equal(vx_GameTexts.ChangeRegionAsk, ana.In(() => a.UI.confirmationWindow!.descriptionText!.Value));
         ana.Do(a.UI.confirmationWindow!.Cancel);
-        Assert.Equal("EUROPE", names[ana.In(() => a.Region.dropdown!.Value)]);
+        Assert.Equal(0, ana.In(() => a.Region.dropdown!.Value));
+        int asia = ana.In(() => Array.FindIndex(vx_GameData.Instance!.relayRegions, r => r.Identifier == SeverRegionCode.asia));
+        ana.Do(() => a.Lobby.ConnectToServerRegion(asia, false));
         room.Run(0.5f);
+        Assert.True(ana.Client.InLobby);
         Assert.Equal("eu", ana.Client.CurrentRegion);
 
-        ana.Do(() => a.Region.dropdown!.Value = us);
+        ana.Do(() => a.Region.dropdown!.Value = 1);
         ana.Do(a.UI.confirmationWindow!.Confirm);
         room.UntilDelivered(() => ana.Client.CurrentRegion == "us" && ana.Client.InLobby, "ana is in the lobby of us");
         Assert.Equal("us", ana.In(() => Engine.Current.Prefs.GetString(PropertiesKeys.GetUniqueKey(vx_RelayNetwork.PreferredRegionKey))));
