@@ -27,6 +27,29 @@ public class ServiceTests
         Assert.Throws<InvalidOperationException>(() => a.Client.OfflineMode = true);
     }
 
+    // Messages raised together reach the other client in shared datagrams: it counts datagrams, not messages, and
+    // keeps counting across a reset and after it disconnects.
+    [Fact]
+    public void A_client_counts_the_datagrams_that_carried_its_messages()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("datagrams", null, "a", "b");
+        var b = c[1].Client;
+        relay.For(100);
+        b.Traffic.Reset();
+        Assert.Equal(0, b.Traffic.DatagramsIn);
+        const int events = 30;
+        for (int i = 0; i < events; i++) Assert.True(c[0].Client.RaiseEvent(7, i, null, RelayDelivery.Reliable));
+        c[0].Client.Flush();
+        relay.Until(() => c[1].Recorder.Events.Count == events, "every event arrives");
+        long datagrams = b.Traffic.DatagramsIn;
+        Assert.InRange(datagrams, 1, events / 2);
+        Assert.True(b.Traffic.PacketsIn >= events, $"{b.Traffic.PacketsIn} messages in {datagrams} datagrams");
+        b.Disconnect();
+        relay.Until(() => !b.IsConnected, "b is gone");
+        Assert.True(b.Traffic.DatagramsIn >= datagrams, "the count went back after the socket closed");
+    }
+
     [Fact]
     public void Disconnecting_reports_the_cause_and_a_lost_room()
     {
