@@ -173,6 +173,35 @@ public sealed class DatagramBatchTests
         }
     }
 
+    // The system refuses a broadcast from a socket not allowed to send one: that datagram alone is lost, the ones
+    // around it leave in their order. What the batch cannot carry is left to the library.
+    [Fact]
+    public void A_datagram_the_system_refuses_is_lost_alone()
+    {
+        if (!DatagramBatch.Supported) return;
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        using var receiver = DatagramPump.Socket();
+        var to = (IPEndPoint)receiver.Client.LocalEndPoint!;
+        using var batch = DatagramBatch.For(socket)!;
+        Assert.True(batch.TryAdd(to, [1]));
+        Assert.True(batch.TryAdd(new IPEndPoint(IPAddress.Broadcast, to.Port), [9]));
+        Assert.True(batch.TryAdd(to, [2]));
+        Assert.False(batch.TryAdd(new IPEndPoint(IPAddress.IPv6Loopback, to.Port), [3]));
+        Assert.False(batch.TryAdd(to, new byte[4096]));
+        batch.Send();
+        var from = new IPEndPoint(IPAddress.Any, 0);
+        Assert.Equal([1], receiver.Receive(ref from));
+        Assert.Equal([2], receiver.Receive(ref from));
+        Assert.Equal(2, batch.Datagrams);
+        Assert.Equal(0, batch.Count);
+        // More than it holds leaves in several calls, nothing dropped.
+        for (int i = 0; i < DatagramBatch.Capacity * 2 + 5; i++) Assert.True(batch.TryAdd(to, [(byte)i]));
+        batch.Send();
+        for (int i = 0; i < DatagramBatch.Capacity * 2 + 5; i++) Assert.Equal([(byte)i], receiver.Receive(ref from));
+        Assert.Equal(2 + 3, batch.Calls);
+    }
+
     // One peer vanishes (its socket closed, the server not told) and one says goodbye while the server keeps
     // sending to all of them in shared batches: the others get every message in order and the lane reports no fault.
     [Fact]

@@ -83,8 +83,6 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
     /// <summary>Datagrams the system took, and the calls that took them.</summary>
     public long Datagrams { get; private set; }
     public long Calls { get; private set; }
-    /// <summary>Datagrams the system refused.</summary>
-    public long Refused { get; private set; }
 
     /// <summary>Holds a copy of the datagram for <paramref name="to"/>, sending what is held first when full; false
     /// when it is not one this batch carries (not IPv4, too long, or the batch disposed).</summary>
@@ -120,14 +118,9 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
             }
             int error = Marshal.GetLastPInvokeError();
             if (error == Interrupted) continue;
-            if (error is BadDescriptor or NotSocket)
-            {
-                // The socket is closed: nothing held can leave.
-                Refused += _count - done;
-                break;
-            }
+            // The socket is closed: nothing held can leave.
+            if (error is BadDescriptor or NotSocket) break;
             // The call fails for the first datagram only; that one is lost, the others go on.
-            Refused++;
             done++;
         }
         _count = 0;
