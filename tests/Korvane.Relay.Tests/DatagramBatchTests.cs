@@ -259,6 +259,7 @@ public sealed class DatagramBatchTests
         { "an acknowledgement cut short", [0x03] },
         { "a merged datagram whose part runs past its end", [0x0D, 0xFF, 0x00, 0x01] },
         { "noise", [.. Enumerable.Range(0, 200).Select(i => (byte)(i * 37 + 11))] },
+        { "an unreliable message longer than any datagram the library sends", [0x00, .. Enumerable.Range(0, 3000).Select(i => (byte)i)] },
     };
 
     [Theory]
