@@ -78,16 +78,19 @@ public class vx_MapSceneLoader : vx_MapSceneLoaderBase
         currentProgress = 0f;
         SetBar(0f);
         SetText(vx_GameTexts.LoadingUI + "...");
+        Texture? preview = null;
         if (vx_VEKT.GameData.GetMapInfo(mapSceneName) is { } map)
         {
-            if (background != null)
-            {
-                // Without a picture the raw image would draw a white sheet, and the white texts over it would vanish.
-                background.Texture = map.Preview.Length > 0 ? Engine.Resources.Load<Texture>(map.Preview) : null;
-                background.Enabled = background.Texture != null;
-            }
+            if (map.Preview.Length > 0)
+                preview = Engine.Resources.Load<Texture>(map.Preview);
             if (gameInfoText != null)
                 gameInfoText.Value = map.ShowName + " | " + (vx_RelayNetwork.CurrentRoom.GetGameMode().GetGameModeInfo()?.ModeName ?? string.Empty);
+        }
+        if (background != null)
+        {
+            // Without a picture the raw image would draw a white sheet, and the white texts over it would vanish.
+            background.Texture = preview;
+            background.Enabled = preview != null;
         }
         yield return new WaitSeconds(rootAlphaTween?.Duration ?? 0f);
 
