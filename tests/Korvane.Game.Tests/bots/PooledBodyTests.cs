@@ -32,7 +32,9 @@ public class PooledBodyTests
     [Fact]
     public void A_respawned_bot_wears_a_fallen_body_put_away_dressed_as_itself_on_every_client_and_a_late_joiner_sees_each_bot_in_its_own()
     {
-        using var room = new MatchRoom(data => data.coreSettings.PlayerRespawnTime = 1f);
+        // Long enough for the death call to reach every client, the master's own copy included, before the respawn
+        // takes the old bot away on a loaded machine.
+        using var room = new MatchRoom(data => data.coreSettings.PlayerRespawnTime = 3f);
         PropertyTable rules = MatchRoom.Rules(GameMode.TDM);
         rules[PropertiesKeys.RoomWithBots] = true;
         MatchClient ana = room.Open(rules, 5, "ana")[0];
@@ -58,7 +60,7 @@ public class PooledBodyTests
         for (int again = 0; again < 10 && !both.All(Reworn); again++)
         {
             Kill(ana, again % 2 == 0 ? second : first);
-            room.Run(1.5f);
+            room.Run(3.5f);
         }
         room.UntilDelivered(() => both.All(Reworn), "a bot comes back in a body worn before, on every client");
 

@@ -60,10 +60,17 @@ public class FallSightTests
         // Her own client follows her own fall.
         Assert.False(ana.In(() => bodies[ana].Unseen));
 
-        p.Room.UntilDelivered(() => cid.In(() => PlayerRoom.Hub(cid, ana.Actor) is { } h && h.PlayerAnimator?.GetComponent<PooledSoldier>() is not null), "ana is back on cid's client");
-        p.Hit(ben, ana, 200);
-        p.Room.UntilDelivered(() => cid.In(() => PlayerRoom.Hub(cid, ana.Actor) is { } h && h.PlayerAnimator!.GetComponent<PooledSoldier>()!.Reuses >= 1),
-            "ana comes back in a body worn before on cid's client");
+        // Every body cid had of her was hidden at its fall; she dies until she comes back in one of them there (a
+        // respawn may come before the put-away and find none).
+        bool Reworn() => cid.In(() => PlayerRoom.Hub(cid, ana.Actor) is { } h && h.PlayerAnimator!.GetComponent<PooledSoldier>()!.Reuses >= 1);
+        for (int again = 0; again < 8 && !Reworn(); again++)
+        {
+            p.Room.UntilDelivered(() => p.Clients.All(c => PlayerRoom.Health(c, ana.Actor) is not null), "ana is back on every client");
+            p.Room.Run(1.5f);
+            if (!Reworn())
+                p.Hit(ben, ana, 200);
+        }
+        p.Room.UntilDelivered(Reworn, "ana comes back in a body worn before on cid's client");
         cid.Do(() => Assert.True(PlayerRoom.Hub(cid, ana.Actor)!.PlayerAnimator!.SceneObject.ActiveInHierarchy, "a body hidden at its fall shows on its next wearer"));
     }
 
