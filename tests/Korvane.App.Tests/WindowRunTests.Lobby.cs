@@ -13,7 +13,11 @@ public sealed partial class WindowRunTests
         Picture lobby = play.WaitFor("the lobby's room list saying it is empty", p => IsLobby(p) && p.Count(200, 270, 600, 30, IsGrey) > 300);
         Assert.True(lobby.Count(950, 270, 260, 90, IsGrey) > 400, "the statistics panel is empty");
 
-        play.ClickUntil(1080, 155, "the room maker", IsRoomMaker);
+        Picture maker = play.ClickUntil(1080, 155, "the room maker", IsRoomMaker);
+        // The preview card beside the choices: its backdrop (the greybox maps ship no picture) under the map's name.
+        Assert.True(maker.Count(960, 140, 220, 100, c => Math.Abs(c.R - 43) < 4 && Math.Abs(c.G - 48) < 4 && Math.Abs(c.B - 59) < 4) > 15_000,
+            "no preview card beside the room maker's choices");
+        Assert.True(maker.Count(960, 258, 220, 32, IsLight) > 100, "the preview card names no map");
         play.ClickUntil(750, 606, "the lobby again", IsLobby);
         play.ClickUntil(1080, 630, "the main menu", IsMainMenu);
     }

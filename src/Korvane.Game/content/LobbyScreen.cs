@@ -280,11 +280,13 @@ public static class LobbyScreen
 
     private static vx_LobbyRoomCreator CreatorWindow(Transform root, vx_LobbyUI ui, vx_Lobby lobby)
     {
-        RectTransform window = Window(root, ui, vx_LobbyUI.CreateRoomWindow, new Vector2(820f, 620f));
+        // Wide enough for the preview card beside the choices, which stay where they were.
+        RectTransform window = Window(root, ui, vx_LobbyUI.CreateRoomWindow, new Vector2(1160f, 620f));
         Label(window.Transform, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(600f, 40f), 28).Value = "CREATE ROOM";
         var creator = window.SceneObject.AddComponent<vx_LobbyRoomCreator>();
         var view = window.SceneObject.AddComponent<vx_LobbyRoomCreatorUI>();
         creator.UI = view;
+        creator.Preview = RoomPreview(window);
         float y = -84f;
         Text Row(string label, vx_LobbyRoomCreator.Option option)
         {
@@ -313,6 +315,18 @@ public static class LobbyScreen
         Button(window.Transform, "Create", "CREATE", new Vector2(0.5f, 0f), new Vector2(-110f, 44f), creator.Create, Accent);
         Button(window.Transform, "Back", BackLabel, new Vector2(0.5f, 0f), new Vector2(110f, 44f), lobby.GoToMainMenu);
         return creator;
+    }
+
+    private static vx_VEKTRoomPreview RoomPreview(RectTransform window)
+    {
+        RectTransform card = UiBuilder.Child(window.Transform, "RoomPreview").Place(new Vector2(0.5f, 1f), new Vector2(430f, -84f), new Vector2(240f, 176f));
+        card.SceneObject.AddComponent<Image>().Color = new Color(0.17f, 0.19f, 0.23f, 1f);
+        var preview = card.SceneObject.AddComponent<vx_VEKTRoomPreview>();
+        preview.preview = UiBuilder.Child(card.Transform, "Picture").Stretch(6f, 40f, 6f, 6f).SceneObject.AddComponent<RawImage>();
+        preview.preview.Enabled = false;
+        preview.mapNameText = Label(card.Transform, "MapName", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(228f, 32f), 20);
+        preview.mapNameText.SupportRichText = false;
+        return preview;
     }
 
     private static vx_LobbyRoomPasswordWindow PasswordWindow(Transform root)

@@ -29,6 +29,9 @@ public class vx_LobbyRoomCreator : Component
 
     public vx_LobbyRoomCreatorUI? UI;
 
+    /// <summary>The preview card of the chosen map.</summary>
+    public vx_VEKTRoomPreview? Preview;
+
     public int mapIndex;
     public int modeIndex;
     public int maxPlayersIndex;
@@ -145,7 +148,9 @@ public class vx_LobbyRoomCreator : Component
     public void Refresh()
     {
         VEKTRoomInfo info = BuildRoomInfo();
-        string map = Maps.Count > 0 ? Maps[info.sceneId].ShowName : string.Empty;
+        MapInfo? chosen = Maps.Count > 0 ? Maps[info.sceneId] : null;
+        string map = chosen?.ShowName ?? string.Empty;
         UI?.Show(info, map, Mode, info.WeaponOption == 0 ? GunType.None : WeaponTypes[info.WeaponOption - 1]);
+        Preview?.Show(map, chosen is null ? null : vx_VEKTRoomPreview.PictureOf(chosen));
     }
 }

@@ -546,6 +546,15 @@ public class FrameworkLobbyTests
         ana.Do(() => a.UI.ChangeWindow(vx_LobbyUI.CreateRoomWindow));
         room.Run(0.1f);
         Assert.Equal(("ALL WEAPONS", "ONE MATCH"), ana.In(() => (view.weaponText!.Value, view.roundsText!.Value)));
+        // The preview card names the chosen map in capitals, and follows the choice; a map without a picture shows the
+        // card's backdrop alone.
+        vx_VEKTRoomPreview preview = a.Creator.Preview!;
+        string first = ana.In(() => preview.mapNameText!.Value);
+        Assert.Equal((view.mapText!.Value, false), ana.In(() => (first, preview.preview!.Enabled)));
+        Assert.Equal(first.ToUpperInvariant(), first);
+        ana.Do(() => a.Creator.Next(vx_LobbyRoomCreator.Option.Map));
+        Assert.Equal(view.mapText!.Value, ana.In(() => preview.mapNameText!.Value));
+        Assert.NotEqual(first, ana.In(() => preview.mapNameText!.Value));
         ana.Do(() => a.Creator.Next(vx_LobbyRoomCreator.Option.Weapon));
         ana.Do(() => a.Creator.Next(vx_LobbyRoomCreator.Option.Weapon));
         ana.Do(() => a.Creator.Next(vx_LobbyRoomCreator.Option.Rounds));
