@@ -22,36 +22,14 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
     private const int BadDescriptor = 9;
     private const int NotSocket = 88;
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct IoVector
-    {
-        public byte* Base;
-        public nuint Length;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MessageHeader
-    {
-        public byte* Name;
-        public uint NameLength;
-        public IoVector* Vectors;
-        public nuint VectorCount;
-        public void* Control;
-        public nuint ControlLength;
-        public int Flags;
-        // The system's header ends on an 8-byte boundary; the count of bytes sent follows it.
-        private readonly int _padding;
-        public uint Sent;
-    }
-
     [LibraryImport("libc", EntryPoint = "sendmmsg", SetLastError = true)]
-    private static partial int SendMany(nint socket, MessageHeader* messages, uint count, int flags);
+    private static partial int SendMany(nint socket, MultipleMessageHeader* messages, uint count, int flags);
 
     private readonly nint _socket;
     private byte* _slots;
     private byte* _addresses;
     private IoVector* _vectors;
-    private MessageHeader* _headers;
+    private MultipleMessageHeader* _headers;
     private int _count;
 
     private DatagramBatch(nint socket)
@@ -60,7 +38,7 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
         _slots = (byte*)NativeMemory.AllocZeroed((nuint)(Capacity * SlotBytes));
         _addresses = (byte*)NativeMemory.AllocZeroed((nuint)(Capacity * AddressBytes));
         _vectors = (IoVector*)NativeMemory.AllocZeroed((nuint)(Capacity * sizeof(IoVector)));
-        _headers = (MessageHeader*)NativeMemory.AllocZeroed((nuint)(Capacity * sizeof(MessageHeader)));
+        _headers = (MultipleMessageHeader*)NativeMemory.AllocZeroed((nuint)(Capacity * sizeof(MultipleMessageHeader)));
         for (int i = 0; i < Capacity; i++)
         {
             _vectors[i].Base = _slots + i * SlotBytes;

@@ -27,29 +27,8 @@ internal sealed unsafe partial class DatagramReceiver : IDisposable
     private static readonly Action<LiteNetManager, byte[], int, int, IPEndPoint>? Hand = BuildHand();
     private static readonly IPEndPoint AnyV4 = new(IPAddress.Any, 0);
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct IoVector
-    {
-        public byte* Base;
-        public nuint Length;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MessageHeader
-    {
-        public byte* Name;
-        public uint NameLength;
-        public IoVector* Vectors;
-        public nuint VectorCount;
-        public void* Control;
-        public nuint ControlLength;
-        public int Flags;
-        private readonly int _padding;
-        public uint Received;
-    }
-
     [LibraryImport("libc", EntryPoint = "recvmmsg", SetLastError = true)]
-    private static partial int ReceiveMany(nint socket, MessageHeader* messages, uint count, int flags, void* timeout);
+    private static partial int ReceiveMany(nint socket, MultipleMessageHeader* messages, uint count, int flags, void* timeout);
 
     private readonly LiteNetManager _manager;
     private readonly nint _socket;
@@ -59,7 +38,7 @@ internal sealed unsafe partial class DatagramReceiver : IDisposable
     private readonly byte* _slotsBase;
     private byte* _addresses;
     private IoVector* _vectors;
-    private MessageHeader* _headers;
+    private MultipleMessageHeader* _headers;
     private readonly SocketAddress _address = new(AddressFamily.InterNetwork, AddressBytes);
 
     private DatagramReceiver(LiteNetManager manager, Socket socket, int capacity)
@@ -71,7 +50,7 @@ internal sealed unsafe partial class DatagramReceiver : IDisposable
         _slotsBase = (byte*)Marshal.UnsafeAddrOfPinnedArrayElement(_slots, 0);
         _addresses = (byte*)NativeMemory.AllocZeroed((nuint)(capacity * AddressBytes));
         _vectors = (IoVector*)NativeMemory.AllocZeroed((nuint)(capacity * sizeof(IoVector)));
-        _headers = (MessageHeader*)NativeMemory.AllocZeroed((nuint)(capacity * sizeof(MessageHeader)));
+        _headers = (MultipleMessageHeader*)NativeMemory.AllocZeroed((nuint)(capacity * sizeof(MultipleMessageHeader)));
         for (int i = 0; i < capacity; i++)
         {
             _vectors[i].Base = _slotsBase + i * MaxDatagram;
@@ -120,7 +99,7 @@ internal sealed unsafe partial class DatagramReceiver : IDisposable
             if ((h.Flags & Truncated) != 0 || h.NameLength != AddressBytes) continue;
             new ReadOnlySpan<byte>(_addresses + i * AddressBytes, AddressBytes).CopyTo(address);
             var from = FindPeer!(_manager, _address) ?? (IPEndPoint)AnyV4.Create(_address);
-            Hand!(_manager, _slots, i * MaxDatagram, (int)h.Received, from);
+            Hand!(_manager, _slots, i * MaxDatagram, (int)h.Length, from);
         }
         return got == _capacity;
     }
