@@ -70,13 +70,13 @@ public sealed partial class WindowRunTests
         play.WaitFor("the yard with the reward server's opening gold",
             p => p.Count(0, 0, p.Width, p.Height / 5, IsYardSky) > p.Width * p.Height / 20 && Balance(_folder, "gold") == 100);
         int credits = Balance(_folder, "credits");
-        for (int attempt = 0; attempt < 5 && Balance(_folder, "gold") == 100; attempt++)
+        for (int attempt = 0; attempt < 5 && Balance(_folder, "gold") is 100 or -1; attempt++)
         {
             // G is not taken while an advertisement is shown or confirmed: pressed again until the exchange is asked.
             play.Key("g");
             try
             {
-                play.WaitFor("the exchange's answer", _ => Balance(_folder, "gold") != 100, TimeSpan.FromSeconds(10));
+                play.WaitFor("the exchange's answer", _ => Balance(_folder, "gold") is not (100 or -1), TimeSpan.FromSeconds(10));
             }
             catch (Xunit.Sdk.XunitException) when (attempt < 4)
             {
@@ -94,6 +94,10 @@ public sealed partial class WindowRunTests
     private static int Balance(string data, string key)
     {
         string file = Path.Combine(data, "profiles", "default", "korvane-account-v1.json");
+        // A save moves the account to its backup name a moment before the new one takes the main name: the backup then
+        // holds the balance, as the game itself would read it.
+        if (!File.Exists(file))
+            file += ".backup";
         if (!File.Exists(file))
             return 0;
         try

@@ -87,8 +87,15 @@ public sealed partial class WindowRunTests
     /// <summary>The account file a program saved in the data folder given.</summary>
     private static JsonElement StoredAccount(string folder)
     {
-        string file = Directory.GetFiles(folder, "korvane-account-v1.json", SearchOption.AllDirectories).Single();
-        using JsonDocument document = JsonDocument.Parse(File.ReadAllText(file));
+        // A save frees the main name for a moment (the last state under the backup name): look again shortly.
+        string[] files = [];
+        for (int look = 0; look < 100 && files.Length == 0; look++)
+        {
+            files = Directory.GetFiles(folder, "korvane-account-v1.json", SearchOption.AllDirectories);
+            if (files.Length == 0)
+                Thread.Sleep(20);
+        }
+        using JsonDocument document = JsonDocument.Parse(File.ReadAllText(files.Single()));
         return document.RootElement.Clone();
     }
 
