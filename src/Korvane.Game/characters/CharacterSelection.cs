@@ -57,4 +57,17 @@ public sealed class CharacterSelection
     }
 
     public CharacterSelection Copy() => (CharacterSelection)MemberwiseClone();
+
+    /// <summary>Whether <paramref name="other"/> holds the same gender, bodies, class and items, id for id.</summary>
+    public bool Matches(CharacterSelection other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return Gender == other.Gender && Loadout == other.Loadout
+            && string.Equals(MaleBody, other.MaleBody, StringComparison.Ordinal)
+            && string.Equals(FemaleBody, other.FemaleBody, StringComparison.Ordinal)
+            && string.Equals(Head, other.Head, StringComparison.Ordinal)
+            && string.Equals(Body, other.Body, StringComparison.Ordinal)
+            && string.Equals(Legs, other.Legs, StringComparison.Ordinal)
+            && string.Equals(Equipment, other.Equipment, StringComparison.Ordinal);
+    }
 }

@@ -57,8 +57,8 @@ public sealed class PooledSoldier : Component
     }
 
     /// <summary>
-    /// The body leaves its wearer where it fell, its assembler with it, so the wearer's end takes neither; after
-    /// <paramref name="lying"/> seconds it goes back to the pool.
+    /// The body leaves its wearer where it fell, its assembler with it, so the wearer's end takes neither; just before
+    /// <paramref name="lying"/> seconds have passed it goes back to the pool.
     /// </summary>
     public void Fall(float lying)
     {
@@ -68,8 +68,12 @@ public sealed class PooledSoldier : Component
         Transform.SetParent(null, keepWorldPose: true);
         if (Root.IsAlive() && Root!.Transform.Parent is not null)
             Root.Transform.SetParent(null, keepWorldPose: false);
-        Invoke(nameof(Release), Math.Max(0f, lying));
+        Invoke(nameof(Release), Math.Max(0f, lying - ReturnLead));
     }
+
+    // A body lies as long as its wearer waits to respawn, and goes back this moment sooner: the soldier coming back then
+    // finds its own body in the pool, already dressed in its look, rather than one it must be dressed in anew.
+    private const float ReturnLead = 0.1f;
 
     /// <summary>Puts the body away: hidden, at rest and kinematic, with everything its wearer added taken off.</summary>
     public void Release()

@@ -114,7 +114,7 @@ public static class SoldierBody
     {
         ArgumentNullException.ThrowIfNull(parent);
         string? key = wearer is null ? null : SoldierBodyPool.Key(wearer, team);
-        if (key is not null && SoldierBodyPool.Take(key) is { } pooled)
+        if (key is not null && SoldierBodyPool.Take(key, selection) is { } pooled)
             return Wear(pooled, parent, health, selection);
         SceneObject framework = FrameworkBody(parent);
         CharacterGameplayRig rig;
@@ -153,7 +153,8 @@ public static class SoldierBody
         root.Transform.SetParent(parent, keepWorldPose: false);
         root.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         root.SetActive(true);
-        if (selection is not null)
+        // A body already dressed in the look keeps its clothes: dressing it again would build the same parts anew.
+        if (selection is not null && worn.Character.Selection?.Matches(selection) != true)
             worn.Character.Apply(Catalogue, selection);
         if (CharacterGameplayRig.Of(worn.Animator) is { } rig)
             rig.WeaponSource = parent.SceneObject.GetComponentInParent<vx_PlayerReferences>(true)?.gunManager?.weaponContainer;

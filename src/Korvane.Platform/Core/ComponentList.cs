@@ -55,7 +55,7 @@ internal sealed class ComponentList
             _adds[addCount++] = c;
         }
         _adds.RemoveRange(addCount, _adds.Count - addCount);
-        _adds.Sort(ComponentOrder.Instance);
+        _adds.Sort(ComponentOrder.Comparison);
 
         int needed = _count - _holes + addCount;
         if (_spare.Length < needed) _spare = new Component?[Math.Max(needed, _spare.Length * 2)];
@@ -94,6 +94,9 @@ internal enum DispatchKind
 internal sealed class ComponentOrder : IComparer<Component>
 {
     public static readonly ComponentOrder Instance = new();
+
+    /// <summary>The order as a delegate made once: sorting with the comparer object makes a new delegate per sort.</summary>
+    public static readonly Comparison<Component> Comparison = Instance.Compare;
 
     public int Compare(Component? x, Component? y)
     {

@@ -46,7 +46,7 @@ public sealed partial class Engine
         {
             List<Component> batch = _heldWakes;
             _heldWakes = _spareWakeLists.Count > 0 ? _spareWakeLists.Pop() : new List<Component>();
-            batch.Sort(ComponentOrder.Instance);
+            batch.Sort(ComponentOrder.Comparison);
             for (int i = 0; i < batch.Count; i++) WakeNow(batch[i]);
             batch.Clear();
             _spareWakeLists.Push(batch);
@@ -125,7 +125,7 @@ public sealed partial class Engine
         while (_pendingStarts.Count > 0)
         {
             (_pendingStarts, _startingNow) = (_startingNow, _pendingStarts);
-            _startingNow.Sort(ComponentOrder.Instance);
+            _startingNow.Sort(ComponentOrder.Comparison);
             for (int i = 0; i < _startingNow.Count; i++)
             {
                 Component c = _startingNow[i];
@@ -196,7 +196,7 @@ public sealed partial class Engine
         {
             foreach (SceneObject root in scene.roots) CollectActive(root, state.callback, state.targets);
         }, (callback, targets));
-        targets.Sort(ComponentOrder.Instance);
+        targets.Sort(ComponentOrder.Comparison);
         foreach (Component c in targets)
         {
             if (c.IsActiveAndEnabled) Call(c, callback, argument);
@@ -223,7 +223,7 @@ public sealed partial class Engine
         CollectChanging(root, active, objects);
         List<Component> comps = RentComponents();
         foreach (SceneObject o in objects) comps.AddRange(o.components);
-        comps.Sort(ComponentOrder.Instance);
+        comps.Sort(ComponentOrder.Comparison);
         foreach (Component c in comps)
         {
             if (active)

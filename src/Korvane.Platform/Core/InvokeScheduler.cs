@@ -22,6 +22,9 @@ internal sealed class InvokeScheduler
     {
         public static readonly DueOrder Instance = new();
 
+        // Made once: sorting with the comparer object makes a new delegate per sort.
+        public static readonly Comparison<Entry> Comparison = Instance.Compare;
+
         public int Compare(Entry? x, Entry? y)
         {
             int byDue = x!.Due.CompareTo(y!.Due);
@@ -87,7 +90,7 @@ internal sealed class InvokeScheduler
             Entry e = _entries[i];
             if (!e.Cancelled && e.Due <= now) _due.Add(e);
         }
-        if (_due.Count > 1) _due.Sort(DueOrder.Instance);
+        if (_due.Count > 1) _due.Sort(DueOrder.Comparison);
         foreach (Entry e in _due)
         {
             if (e.Cancelled) continue;

@@ -285,8 +285,10 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
         foreach (Collider c in _colliderScratch)
         {
-            // Colliders going down with the body are removed; others fall back to another body or their own.
-            if (c.destroying || c.SceneObject.destroying || !c.IsActiveAndEnabled) Unregister(c);
+            // Colliders going down with the body are removed; others fall back to another body or their own. A
+            // collider in a hierarchy being switched off is still enabled until its own turn comes: giving it a body
+            // of its own for that moment would build one only to throw it away.
+            if (c.destroying || c.SceneObject.destroying || !c.IsActiveAndEnabled || !c.SceneObject.activeInHierarchy) Unregister(c);
             else Rebind(c);
         }
         _colliderScratch.Clear();

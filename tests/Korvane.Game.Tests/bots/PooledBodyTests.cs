@@ -92,4 +92,33 @@ public class PooledBodyTests
             });
         }
     }
+
+    [Fact]
+    public void A_bot_coming_back_after_the_respawn_time_takes_its_own_body_back_with_the_parts_it_wore()
+    {
+        using var room = new MatchRoom(data => data.coreSettings.PlayerRespawnTime = 1f);
+        PropertyTable rules = MatchRoom.Rules(GameMode.TDM);
+        rules[PropertiesKeys.RoomWithBots] = true;
+        MatchClient ana = room.Open(rules, 5, "ana")[0];
+        room.Until(() => ana.In(() => EngineObject.FindAll<vx_AIShooter>().Count(b => Body(b) is not null)) == 4, "the master fills the room with bots");
+        string name = ana.In(() => EngineObject.FindAll<vx_AIShooter>().First(b => Body(b) is not null).AIName);
+        (SceneObject body, Renderer[] parts) = ana.In(() =>
+        {
+            PooledSoldier pooled = Body(Bot(ana, name)!)!;
+            return (pooled.SceneObject, pooled.GetComponentsInChildren<Renderer>(true));
+        });
+
+        Kill(ana, name);
+        room.Until(() => Bot(ana, name) is { } back && Body(back) is { IsFallen: false }, name + " comes back");
+        ana.Do(() =>
+        {
+            vx_AIShooter back = Bot(ana, name)!;
+            PooledSoldier pooled = Body(back)!;
+            Assert.Same(body, pooled.SceneObject);
+            Assert.Equal(Expected(back), Worn(back));
+            // Nothing of the look was built again: every part it wore before is the one it wears now.
+            Renderer[] now = pooled.GetComponentsInChildren<Renderer>(true);
+            Assert.Subset(now.ToHashSet(), parts.Where(p => p.IsAlive()).ToHashSet());
+        });
+    }
 }
