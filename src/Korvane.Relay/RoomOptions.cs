@@ -28,6 +28,10 @@ public sealed class RoomOptions
     /// <summary>Room keys every player may change, but only by adding to them (team scores, counters). Every other
     /// room property is set by the master client alone, and a player's properties by that player or the master.</summary>
     public string[]? AddOnlyKeys { get; set; }
+    /// <summary>Add-only keys that each belong to one team: a player other than the master client adds to one only by
+    /// one at a time, and only while the server's copy of its team property holds the key's team, so no client can
+    /// score for a team it is not in or several points at once. The master client adds to them freely.</summary>
+    public RoomTeamKey[]? TeamKeys { get; set; }
     /// <summary>Room keys every player may write with the key's expected value (a compare-and-set the server
     /// arbitrates), for claims several players race for.</summary>
     public string[]? CompareAndSetKeys { get; set; }

@@ -45,7 +45,7 @@ public class WireMessageTests
     {
         MaxPlayers = 8, IsOpen = false, IsVisible = true, CleanUpAfterLeavers = false, ShareUserIds = true, EchoPropertyChanges = false,
         PlayerLifetimeMs = 1500, EmptyRoomLifetimeMs = 700, Lobby = "ranked", PropertiesListedInLobby = ["map", "mode"],
-        Properties = Table("map", "arena"),
+        Properties = Table("map", "arena"), AddOnlyKeys = ["rTs1"], TeamKeys = [new("rTs1", 1), new("rTs2", 2)],
     };
 
     private static PlayerEntry Player(int actor) => new()
@@ -192,6 +192,7 @@ public class WireMessageTests
         Assert.Equal((8, false, 1500, 700, "ranked"), (joined.Options.MaxPlayers, joined.Options.IsOpen, joined.Options.PlayerLifetimeMs,
             joined.Options.EmptyRoomLifetimeMs, joined.Options.Lobby));
         Assert.Equal(["map", "mode"], joined.Options.PropertiesListedInLobby!);
+        Assert.Equal([new RoomTeamKey("rTs1", 1), new RoomTeamKey("rTs2", 2)], joined.Options.TeamKeys!);
         Assert.Equal([(1, "ann1", "u1", false, 1), (2, "ann2", "u2", true, 2)],
             joined.Players.Select(p => (p.Actor, p.NickName, p.UserId, p.IsInactive, (int)p.Properties!["team"]!)));
 

@@ -96,6 +96,95 @@ public class WritePolicyTests
         relay.Until(() => Equals(Value, c[1].Client.CurrentRoom!.CustomProperties["rTr"]), "the master's write arrives");
     }
 
+    private static RoomOptions TeamScores() => new()
+    {
+        Properties = new PropertyTable { ["rTs1"] = 0, ["rTs2"] = 0 },
+        AddOnlyKeys = ["rTs1", "rTs2"],
+        TeamKeys = [new("rTs1", 1), new("rTs2", 2)],
+    };
+
+    private static void TakeTeam(Relay relay, TestClient[] c, int who, int team)
+    {
+        c[who].Client.LocalPlayer.SetProperties(new PropertyTable { ["Team"] = team });
+        int actor = c[who].Client.LocalPlayer.ActorNumber;
+        relay.Until(() => c.All(x => Equals(team, x.Client.CurrentRoom!.GetPlayer(actor)!.CustomProperties["Team"])), "the team is everywhere");
+    }
+
+    private static int Score(TestClient c, string key) => (int)c.Client.CurrentRoom!.CustomProperties[key]!;
+
+    // Writers: 0 the master (a, no team), 1 b of team 1, 2 c of team 2, 3 d with no team.
+    [Theory]
+    [InlineData(1, "rTs1", 1, null)]
+    [InlineData(1, "rTs2", 1, RelayError.NotOwner)]
+    [InlineData(1, "rTs1", 5, RelayError.InvalidArgument)]
+    [InlineData(1, "rTs1", -1, RelayError.InvalidArgument)]
+    [InlineData(2, "rTs2", 1, null)]
+    [InlineData(2, "rTs1", 1, RelayError.NotOwner)]
+    [InlineData(3, "rTs1", 1, RelayError.NotOwner)]
+    [InlineData(0, "rTs2", 5, null)]
+    public void A_team_score_is_added_to_by_one_only_by_a_player_the_server_holds_in_that_team(int writer, string key, int amount, RelayError? refused)
+    {
+        using var relay = new Relay();
+        var c = relay.Room("scores", TeamScores(), "a", "b", "c", "d");
+        TakeTeam(relay, c, 1, 1);
+        TakeTeam(relay, c, 2, 2);
+        Assert.True(c[writer].Client.CurrentRoom!.AddToProperty(key, amount));
+        if (refused is { } error)
+        {
+            relay.Until(() => c[writer].Failures.Count == 1, "the writer is answered with an error");
+            Assert.Equal((RelayOperation.AddToProperty, error), c[writer].Failures[0]);
+            // The master's add after the refusal: once it is everywhere, the refused one would have been too.
+            Assert.True(c[0].Client.CurrentRoom!.AddToProperty(key, 100));
+            relay.Until(() => c.All(x => Score(x, key) >= 100), "the master's add arrives");
+            Assert.All(c, x => Assert.Equal(100, Score(x, key)));
+        }
+        else
+        {
+            relay.Until(() => c.All(x => Score(x, key) == amount), "every client sees the point");
+            Assert.Empty(c[writer].Failures);
+        }
+    }
+
+    [Fact]
+    public void Team_scores_follow_the_team_and_master_roles_the_server_holds_and_reach_a_late_joiner()
+    {
+        using var relay = new Relay();
+        var c = relay.Room("switches", TeamScores(), "a", "b", "c");
+        TakeTeam(relay, c, 1, 1);
+        TakeTeam(relay, c, 2, 1);
+
+        // Two players of one team score in the same frame: both points count.
+        c[1].Client.CurrentRoom!.AddToProperty("rTs1", 1);
+        c[2].Client.CurrentRoom!.AddToProperty("rTs1", 1);
+        relay.Until(() => c.All(x => Score(x, "rTs1") == 2), "both points count everywhere");
+
+        // A player who changed team scores for the new one only, whatever he claimed before.
+        TakeTeam(relay, c, 2, 2);
+        c[2].Client.CurrentRoom!.AddToProperty("rTs1", 1);
+        c[2].Client.CurrentRoom!.AddToProperty("rTs2", 1);
+        relay.Until(() => c.All(x => Score(x, "rTs2") == 1) && c[2].Failures.Count == 1, "the new team's point counts, the old one's is refused");
+        Assert.Equal(RelayError.NotOwner, c[2].Failures[0].Error);
+        Assert.All(c, x => Assert.Equal(2, Score(x, "rTs1")));
+
+        // The master leaves: b, the new master, credits any team freely; c still only his own by one.
+        c[0].Client.LeaveRoom();
+        relay.Until(() => c[1].Client.IsMasterClient && c[2].Client.CurrentRoom!.MasterActorNumber == c[1].Client.LocalPlayer.ActorNumber,
+            "b is the master");
+        c[1].Client.CurrentRoom!.AddToProperty("rTs2", 3);
+        c[2].Client.CurrentRoom!.AddToProperty("rTs2", 3);
+        relay.Until(() => Score(c[2], "rTs2") == 4 && c[2].Failures.Count == 2, "the new master's bot points count");
+        Assert.Equal(RelayError.InvalidArgument, c[2].Failures[1].Error);
+
+        var late = relay.Connected("late");
+        Assert.True(late.Client.JoinRoom("switches"));
+        relay.Until(() => late.Client.InRoom, "the late joiner is in");
+        Assert.Equal((2, 4), (Score(late, "rTs1"), Score(late, "rTs2")));
+        Assert.Equal([new RoomTeamKey("rTs1", 1), new RoomTeamKey("rTs2", 2)], late.Client.CurrentRoom!.TeamKeys);
+        late.Client.CurrentRoom!.AddToProperty("rTs1", 1);
+        relay.Until(() => late.Failures.Count == 1, "a player without a team scores for none");
+        Assert.Equal(2, Score(c[1], "rTs1"));
+    }
+
     private static void Write(RelayClient client, RelayPlayer? player, string op, string key)
     {
         var props = new PropertyTable { [key] = Value };

@@ -110,14 +110,13 @@ public partial class vx_AIMananger
         }
     }
 
-    /// <summary>One statistic or slot change. Kills and assists may come from any client that counted them; every
-    /// other command only from the master's stamped sender.</summary>
+    /// <summary>One statistic or slot change, heard only from the master's stamped sender: the master drives the bots
+    /// and alone credits their kills and assists, so no other client can add to a bot's record.</summary>
     [RemoteCall]
     private void SyncBotStat(BotStatCall call, RelayMessageInfo info)
     {
         var command = call.Command;
-        if (command is not (BotStatCommand.Kill or BotStatCommand.Assist)
-            && !MasterAuthority.IsMaster(info.SenderActorNumber, nameof(SyncBotStat) + " " + command))
+        if (!MasterAuthority.IsMaster(info.SenderActorNumber, nameof(SyncBotStat) + " " + command))
             return;
         ApplyBotStat(call.Data, call.Value, command);
     }

@@ -4,7 +4,8 @@ using Korvane.Relay.Values;
 /// <summary>
 /// How the game makes a match room: its rules as room properties, and the keys it declares to the room server's write
 /// policy. The master client sets every other room property and any player's; a player sets only its own. The team
-/// scores are add-only for every player, so each client credits its own points and none can set a score. The team
+/// scores are add-only: a player's client credits its own points, one at a time and only to the team the server holds
+/// for him, and the master credits the bots' points to any team; none can set a score. The team
 /// seats are written by every player with the expected-value write, so the server arbitrates players who choose a team
 /// at once and a team's cap holds.
 /// </summary>
@@ -20,6 +21,7 @@ public static class MatchRoomOptions
         MaxPlayers = maxPlayers,
         Properties = rules,
         AddOnlyKeys = [PropertiesKeys.RoomTeam1Score, PropertiesKeys.RoomTeam2Score],
+        TeamKeys = [new(PropertiesKeys.RoomTeam1Score, (int)Team.Team1), new(PropertiesKeys.RoomTeam2Score, (int)Team.Team2)],
         CompareAndSetKeys = [Team1SeatsKey, Team2SeatsKey],
     };
 }

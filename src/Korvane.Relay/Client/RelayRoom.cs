@@ -24,6 +24,7 @@ public sealed class RelayRoom
         EchoPropertyChanges = options.EchoPropertyChanges;
         AddOnlyKeys = options.AddOnlyKeys ?? [];
         CompareAndSetKeys = options.CompareAndSetKeys ?? [];
+        TeamKeys = options.TeamKeys ?? [];
         Lobby = options.Lobby ?? "";
         CustomProperties = properties;
     }
@@ -47,6 +48,8 @@ public sealed class RelayRoom
     public string[] AddOnlyKeys { get; }
     /// <summary>Room keys every player may write with their expected value.</summary>
     public string[] CompareAndSetKeys { get; }
+    /// <summary>Add-only keys of one team each, added to by that team's players one at a time (or by the master).</summary>
+    public RoomTeamKey[] TeamKeys { get; }
     public PropertyTable CustomProperties { get; }
     public int MasterActorNumber { get; internal set; }
 

@@ -10,7 +10,7 @@ internal readonly record struct WriteRefusal(RelayError Error, string Message);
 /// without echoed changes makes the same test before it applies its own change, so it never keeps a change the
 /// server refused. The master client writes everything; a player writes its own properties; other players write the
 /// room only through the keys its creator declared: add-only keys by adding, compare-and-set keys with the expected
-/// value. The server may also name player keys that only their owner writes, the master client included.
+/// value, and a team's add-only key only by its own players, one at a time. The server may also name player keys that only their owner writes, the master client included.
 /// </summary>
 internal static class PropertyWriteRules
 {
@@ -40,6 +40,26 @@ internal static class PropertyWriteRules
         if (target != 0) return target == sender ? null : NotOwner(target);
         return Declared(addOnlyKeys, key) ? null : MasterOnly(key);
     }
+
+    /// <summary>An add to a team's key by a player other than the master client: by one, and to his own team's key
+    /// alone, by the team property the server holds for him (never a team the write names).</summary>
+    public static WriteRefusal? CheckTeamAdd(int sender, int master, int target, object key, object delta, object? senderTeam,
+        RoomTeamKey[] teamKeys)
+    {
+        if (sender == master || target != 0 || key is not string name) return null;
+        foreach (var teamKey in teamKeys)
+        {
+            if (teamKey.Key != name) continue;
+            if (!IsTeam(senderTeam, teamKey.Team))
+                return new WriteRefusal(RelayError.NotOwner, $"room property '{key}' is added to only by players of team {teamKey.Team}");
+            return delta is 1 ? null : new WriteRefusal(RelayError.InvalidArgument, $"room property '{key}' is added to by one at a time");
+        }
+        return null;
+    }
+
+    // The game writes a team as its number; an enumeration reaches the server as its value.
+    private static bool IsTeam(object? value, int team) =>
+        value is int n ? n == team : value is RelayEnumValue e && e.Value == team;
 
     /// <summary>The first owner-only key of another player's properties among the keys; none when there is none.</summary>
     private static object? OthersOwnKey(int sender, int target, IEnumerable<object> keys, IReadOnlyList<string>? ownerOnlyKeys)

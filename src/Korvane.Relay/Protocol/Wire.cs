@@ -54,6 +54,13 @@ internal static class Wire
         WriteStrings(w, o.PropertiesListedInLobby ?? []);
         WriteStrings(w, o.AddOnlyKeys ?? []);
         WriteStrings(w, o.CompareAndSetKeys ?? []);
+        var teamKeys = o.TeamKeys ?? [];
+        w.WriteLength(teamKeys.Length);
+        foreach (var (key, team) in teamKeys)
+        {
+            w.WriteString(key);
+            w.WriteInt32(team);
+        }
     }
 
     public static RoomOptions ReadOptions(RelayReader r)
@@ -72,6 +79,9 @@ internal static class Wire
         o.PropertiesListedInLobby = ReadStrings(r, MaxNameBytes);
         o.AddOnlyKeys = ReadStrings(r, MaxNameBytes);
         o.CompareAndSetKeys = ReadStrings(r, MaxNameBytes);
+        var teamKeys = new RoomTeamKey[r.ReadCount(5)];
+        for (int i = 0; i < teamKeys.Length; i++) teamKeys[i] = new RoomTeamKey(r.ReadString(MaxNameBytes), r.ReadInt32());
+        o.TeamKeys = teamKeys;
         if (o.MaxPlayers < 0) throw new RelayFormatException("negative maximum players");
         return o;
     }

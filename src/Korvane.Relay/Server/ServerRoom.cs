@@ -48,6 +48,7 @@ internal sealed class ServerRoom
         LobbyKeys = options.PropertiesListedInLobby ?? [];
         AddOnlyKeys = options.AddOnlyKeys ?? [];
         CompareAndSetKeys = options.CompareAndSetKeys ?? [];
+        TeamKeys = options.TeamKeys ?? [];
         PlayerLifetimeMs = options.PlayerLifetimeMs;
         EmptyRoomLifetimeMs = options.EmptyRoomLifetimeMs;
         Cleanup = options.CleanUpAfterLeavers;
@@ -79,6 +80,7 @@ internal sealed class ServerRoom
     public bool IsVisible { get; private set; }
     public string[] LobbyKeys { get; private set; }
     public string[] AddOnlyKeys { get; }
+    public RoomTeamKey[] TeamKeys { get; }
     public string[] CompareAndSetKeys { get; }
     public int PlayerLifetimeMs { get; }
     public int EmptyRoomLifetimeMs { get; }
@@ -265,7 +267,7 @@ internal sealed class ServerRoom
                 MaxPlayers = MaxPlayers, IsOpen = IsOpen, IsVisible = IsVisible, PropertiesListedInLobby = LobbyKeys,
                 PlayerLifetimeMs = PlayerLifetimeMs, EmptyRoomLifetimeMs = EmptyRoomLifetimeMs, CleanUpAfterLeavers = Cleanup,
                 ShareUserIds = ShareUserIds, EchoPropertyChanges = Broadcast, Lobby = Lobby,
-                AddOnlyKeys = AddOnlyKeys, CompareAndSetKeys = CompareAndSetKeys,
+                AddOnlyKeys = AddOnlyKeys, CompareAndSetKeys = CompareAndSetKeys, TeamKeys = TeamKeys,
             },
             Properties = Properties,
             MasterActor = MasterActor,
@@ -537,7 +539,9 @@ internal sealed class ServerRoom
             Fail(s, RelayOperation.AddToProperty, RelayError.PlayerNotFound, target, $"no player {target}");
             return;
         }
-        if (PropertyWriteRules.CheckAdd(s.Actor!.Number, MasterActor, target, key, AddOnlyKeys, _host.Options.OwnerOnlyPlayerKeys) is { } refused)
+        s.Actor!.Properties.TryGetValue(_host.Options.TeamProperty, out object? senderTeam);
+        if ((PropertyWriteRules.CheckAdd(s.Actor.Number, MasterActor, target, key, AddOnlyKeys, _host.Options.OwnerOnlyPlayerKeys)
+                ?? PropertyWriteRules.CheckTeamAdd(s.Actor.Number, MasterActor, target, key, delta, senderTeam, TeamKeys)) is { } refused)
         {
             Refuse(s, RelayOperation.AddToProperty, target, refused);
             return;

@@ -139,9 +139,15 @@ public class BotRosterTests
         string[] bots = Names(ana);
         string killer = bots[0], victim = bots[1];
 
-        // A kill counted on another client, an assist, and a death on the master.
+        // The master, who drives the bots, credits a kill, an assist and a death; another client's credits in the
+        // same frame are refused everywhere.
         ben.Do(() => vx_AIMananger.SetBotKill(killer));
         cy.Do(() => vx_AIMananger.SetBotAssist(victim));
+        ana.Do(() =>
+        {
+            vx_AIMananger.SetBotKill(killer);
+            vx_AIMananger.SetBotAssist(victim);
+        });
         int oldView = RosterProbe.Roster(ana).GetBotStatistics(victim)!.ViewID;
         ana.Do(() =>
         {
@@ -295,10 +301,17 @@ public class BotRosterTests
             view.Call("SyncBotStat", CallTarget.Others, "2|Hawk", 0, (byte)5, false);
             view.Call("SyncBotStat", CallTarget.Others, "2|Hawk|x", 0, (byte)5, false);
         });
-        // A kill anyone may credit, sent after the rest by both senders: once it arrives, so has everything before it.
-        ben.Do(() => vx_AIMananger.SetBotKill(bot));
+        // Kill and assist credits through the roster's own calls, as a cheating client would send them: only the
+        // master credits a bot. Every client, the sender included, refuses them.
+        ben.Do(() =>
+        {
+            vx_AIMananger.SetBotKill(bot);
+            vx_AIMananger.SetBotAssist(bot);
+        });
         ana.Do(() => vx_AIMananger.SetBotKill(bot));
-        room.UntilDelivered(() => c.All(x => x.In(() => RosterProbe.Roster(x).GetBotStatistics(bot)!.Kills) == 2), "both kills reach every client");
+        room.UntilDelivered(() => c.All(x => x.In(() => RosterProbe.Roster(x).GetBotStatistics(bot)!.Kills) == 1)
+            && log.Lines.Count(l => l.Message.Contains("who is not the master client", StringComparison.Ordinal)) == 20,
+            "the master's kill reaches every client and every forged message is refused");
 
         // The master's statistics text with a short record: the record is refused, the rest replaces the statistics.
         ana.Do(() =>
@@ -306,16 +319,16 @@ public class BotRosterTests
             RosterProbe.Roster(ana).View!.Call("SyncAllBotsStats", CallTarget.Others, RosterProbe.Roster(ana).GetCompiledBotsData() + "Kite,1|", 0);
             vx_AIMananger.SetBotKill(bot);
         });
-        room.UntilDelivered(() => c.All(x => x.In(() => RosterProbe.Roster(x).GetBotStatistics(bot)!.Kills) == 3), "the text and a third kill reach every client");
+        room.UntilDelivered(() => c.All(x => x.In(() => RosterProbe.Roster(x).GetBotStatistics(bot)!.Kills) == 2), "the text and a second kill reach every client");
 
-        string counted = before.Replace($"{bot}:0/0/0/0/", $"{bot}:3/0/0/150/", StringComparison.Ordinal);
+        string counted = before.Replace($"{bot}:0/0/0/0/", $"{bot}:2/0/0/100/", StringComparison.Ordinal);
         Assert.Equal(counted, Stats(cy));
         Assert.Equal(counted, Stats(ana));
         Assert.Equal(slots, RosterProbe.Slots(cy));
         Assert.Equal(slots, RosterProbe.Slots(ana));
         Assert.Equal(4, Bodies(ana).Length);
         Assert.Equal(4, Bodies(cy).Length);
-        Assert.Equal(14, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("who is not the master client", StringComparison.Ordinal)));
+        Assert.Equal(20, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("who is not the master client", StringComparison.Ordinal)));
         Assert.Equal(4, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("slot index", StringComparison.Ordinal)));
         Assert.Equal(4, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("slot command", StringComparison.Ordinal)));
         Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("statistics record with 2 fields", StringComparison.Ordinal)));
@@ -323,7 +336,7 @@ public class BotRosterTests
     }
 
     [Fact]
-    public void Two_players_taking_a_team_and_crediting_a_kill_in_the_same_frame_both_count()
+    public void Two_players_taking_a_team_in_the_frame_of_the_masters_kills_both_get_a_place_and_only_the_master_credits()
     {
         using var room = new MatchRoom { MapLoaded = RosterProbe.WithoutArrivals };
         MatchClient[] c = room.Open(RosterProbe.Rules(GameMode.TDM), 6, "ana", "ben", "cy");
@@ -331,18 +344,22 @@ public class BotRosterTests
         room.UntilDelivered(() => Bodies(ana).Length == 6 && Mirrors(ben, ana) && Mirrors(cy, ana), "six bots everywhere");
         string bot = RosterProbe.Roster(ana).Team1PlayersSlots[0].Bot;
 
+        using LogCapture log = Log.Capture();
         ben.Do(() =>
         {
             ben.Manager.SetLocalPlayerToTeam(Team.Team2);
             vx_AIMananger.SetBotKill(bot);
         });
-        cy.Do(() =>
+        cy.Do(() => cy.Manager.SetLocalPlayerToTeam(Team.Team2));
+        ana.Do(() =>
         {
-            cy.Manager.SetLocalPlayerToTeam(Team.Team2);
+            vx_AIMananger.SetBotKill(bot);
             vx_AIMananger.SetBotKill(bot);
         });
         room.UntilDelivered(() => Bodies(ana).Length == 4 && Mirrors(ben, ana) && Mirrors(cy, ana)
-            && c.All(x => x.In(() => RosterProbe.Roster(x).GetBotStatistics(bot)!.Kills) == 2), "both players get a place and both kills count");
+            && c.All(x => x.In(() => RosterProbe.Roster(x).GetBotStatistics(bot)!.Kills) == 2)
+            && log.Lines.Count(l => l.Message.Contains("who is not the master client", StringComparison.Ordinal)) == 3,
+            "both players get a place, the master's two kills count and ben's is refused everywhere");
         Assert.Equal(["ben", "cy"], RosterProbe.Roster(ana).Team2PlayersSlots.Take(2).Select(s => s.Player).Order(StringComparer.Ordinal));
         Assert.Equal(100, RosterProbe.Roster(cy).GetBotStatistics(bot)!.Score);
     }

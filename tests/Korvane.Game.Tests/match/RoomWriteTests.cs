@@ -7,7 +7,7 @@ namespace Korvane.Game.Tests.Match;
 public class RoomWriteTests
 {
     [Fact]
-    public void A_players_forged_writes_to_the_round_start_a_team_score_or_another_players_score_change_nothing()
+    public void A_players_forged_writes_to_the_round_start_the_team_scores_or_another_players_score_change_nothing()
     {
         var time = new DrivenServerTime();
         using var room = MatchFlowKit.Room(time, MatchFlowKit.WithoutCountdown);
@@ -25,15 +25,24 @@ public class RoomWriteTests
             r.SetProperties(new PropertyTable { [PropertiesKeys.RoomTeam2Score] = 5 });
             r.GetPlayer(c[0].Actor)!.SetProperties(new PropertyTable { [PropertiesKeys.PlayerScore] = "frozen" });
             r.GetPlayer(c[0].Actor)!.SetPlayerTeam(Team.Team2);
+            // Points for the other team, or many at once for his own: a player scores one per kill for his team.
+            vx_VEKT.RoomGameMode.SetPointToTeam(Team.Team1);
+            vx_VEKT.RoomGameMode.SetPointToTeam(5, Team.Team2);
         });
-        room.UntilDelivered(() => refused.Count == 4, "the server refuses all four writes");
-        // Ben's own point still counts: the team scores are add-only for every player.
+        room.UntilDelivered(() => refused.Count == 6, "the server refuses all six writes");
+        // Ben's own point still counts, and the master, who credits the bots, scores for either team.
         c[1].Do(() => vx_VEKT.RoomGameMode.SetPointToTeam(Team.Team2));
-        c[0].Do(() => vx_RelayNetwork.LocalPlayer.PostScore(10));
-        room.UntilDelivered(() => c.All(x => x.Client.CurrentRoom.GetRoomScore(Team.Team2) == 1
+        c[0].Do(() =>
+        {
+            vx_RelayNetwork.LocalPlayer.PostScore(10);
+            vx_VEKT.RoomGameMode.SetPointToTeam(Team.Team2);
+        });
+        room.UntilDelivered(() => c.All(x => x.Client.CurrentRoom.GetRoomScore(Team.Team2) == 2
             && x.PlayerOf(c[0]).GetPlayerScore() == 10), "the allowed additions arrive");
 
-        Assert.Equal([RelayError.NotMasterClient, RelayError.InvalidOperation, RelayError.NotOwner, RelayError.NotOwner], refused);
+        Assert.Equal([RelayError.NotMasterClient, RelayError.InvalidOperation, RelayError.NotOwner, RelayError.NotOwner,
+            RelayError.NotOwner, RelayError.InvalidArgument], refused);
+        Assert.All(c, x => Assert.Equal(0, x.Client.CurrentRoom.GetRoomScore(Team.Team1)));
         Assert.All(c, x => Assert.True(x.Clock().CurrentTime > 100f));
         Assert.All(results, r => Assert.Empty(r.Shown));
         Assert.All(c, x => Assert.Equal(Team.Team1, x.PlayerOf(c[0]).GetPlayerTeam()));

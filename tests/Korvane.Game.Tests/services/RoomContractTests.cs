@@ -59,6 +59,7 @@ public sealed class RoomContractTests
         Assert.Equal(["kv.protocol", "kv.map", "kv.mode", "rPsw"], first.PropertiesListedInLobby!);
         Assert.Equal((true, true, true, true, 60_000, 60_000), (first.IsOpen, first.IsVisible, first.ShareUserIds, first.CleanUpAfterLeavers, first.PlayerLifetimeMs, first.EmptyRoomLifetimeMs));
         Assert.Equal([PropertiesKeys.RoomTeam1Score, PropertiesKeys.RoomTeam2Score], first.AddOnlyKeys!);
+        Assert.Equal([new RoomTeamKey(PropertiesKeys.RoomTeam1Score, 1), new RoomTeamKey(PropertiesKeys.RoomTeam2Score, 2)], first.TeamKeys!);
         Assert.Equal(RelayRoomContract.Filter(Map.mapId).OrderBy(e => e.Key), p.Where(e => RelayRoomContract.LobbyKeys.Contains(e.Key)).OrderBy(e => e.Key));
     }
 

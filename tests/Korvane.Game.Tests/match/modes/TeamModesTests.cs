@@ -26,8 +26,8 @@ public class TeamModesTests
         room.Until(() => c.All(x => Score(x, Team.Team1) == 1), "a kill scores for the killer's team");
         Assert.All(results, r => Assert.Empty(r.Shown));
 
-        // A bot's point: one for its team whatever the points asked for.
-        c[1].Do(() => vx_VEKT.RoomGameMode.SetPointToGameMode(5, GameMode.TDM, Team.Team1));
+        // A bot's point, credited by the master who drives the bots: one for its team whatever the points asked for.
+        c[0].Do(() => vx_VEKT.RoomGameMode.SetPointToGameMode(5, GameMode.TDM, Team.Team1));
         room.Until(() => results.All(r => r.Shown.Count == 1), "the round ends everywhere");
         Kill(c[1]);
         room.Until(() => c.All(x => Score(x, Team.Team2) == 1), "a late kill still counts");
