@@ -13,6 +13,7 @@ public sealed class Animator : Component
 {
     private RuntimeAnimatorController? _controller;
     [NonSerialized] private AnimatorPlayer? _player;
+    [NonSerialized] private AnimatorPlayer? _earlier;
     [NonSerialized] private Skeleton? _skeleton;
 
     // A rig without bones (a weapon model) is searched once rather than every frame; setting the skeleton or a rebind
@@ -36,7 +37,15 @@ public sealed class Animator : Component
         set
         {
             _controller = value;
-            _player = null;
+            // A body worn again is handed its controllers anew, often the one it played before or the one before
+            // that: their state machines are started over rather than built again.
+            if (value is null || !ReferenceEquals(_player?.RuntimeController, value))
+                (_player, _earlier) = ReferenceEquals(_earlier?.RuntimeController, value) ? (_earlier, _player) : (null, _player ?? _earlier);
+            if (_player is { } kept)
+            {
+                kept.Reset();
+                kept.Speed = _speed;
+            }
         }
     }
 

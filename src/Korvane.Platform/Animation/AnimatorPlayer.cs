@@ -212,7 +212,13 @@ public sealed class AnimatorPlayer : IAnimatorParameters
         foreach (var run in _layers)
         {
             run.Current = null;
+            run.CurrentTime = 0f;
+            run.FreshCurrent = false;
             run.Next = null;
+            run.NextTime = 0f;
+            run.FreshNext = false;
+            run.Elapsed = 0f;
+            run.Duration = 0f;
             run.Pending = null;
             run.Weight = run.Layer.DefaultWeight;
         }

@@ -17,7 +17,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
 {
     private readonly ClientSockets _sockets;
     private readonly RelayWriter _w = new(512);
-    private readonly RelayReader _r = new();
+    private readonly RelayReader _r = new() { Strings = new RelayStringCache() };
     private readonly Queue<(byte[] Buffer, int Length, RelayDelivery Delivery)> _outgoing = new();
     private readonly Queue<Incoming> _incoming = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();

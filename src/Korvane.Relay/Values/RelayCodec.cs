@@ -114,11 +114,8 @@ public sealed class RelayCodec
                 foreach (var (k, v) in d) { w.WriteByte(k); Write(w, v, depth + 1); }
                 return;
         }
-        if (_types != null && _types.TrySerialize(value, out byte code, out byte[] data))
-        {
-            WriteCustom(w, code, data);
+        if (_types != null && _types.TryWrite(w, value, Aside))
             return;
-        }
         throw new ArgumentException($"values of type {value.GetType().FullName} cannot be sent; register it as a custom type");
     }
 
@@ -195,11 +192,11 @@ public sealed class RelayCodec
         switch (tag)
         {
             case ValueTag.Null: return null;
-            case ValueTag.False: return false;
-            case ValueTag.True: return true;
-            case ValueTag.Byte: return r.ReadByte();
+            case ValueTag.False: return False;
+            case ValueTag.True: return True;
+            case ValueTag.Byte: return Bytes[r.ReadByte()];
             case ValueTag.Int16: return r.ReadInt16();
-            case ValueTag.Int32: return r.ReadInt32();
+            case ValueTag.Int32: return Box(r.ReadInt32());
             case ValueTag.Int64: return r.ReadInt64();
             case ValueTag.Single: return r.ReadSingle();
             case ValueTag.Double: return r.ReadDouble();
@@ -252,12 +249,51 @@ public sealed class RelayCodec
             case ValueTag.Custom:
             {
                 byte code = r.ReadByte();
+                if (_types != null && _types.ReadsInPlace(code)) return ReadInPlace(r, code);
                 var data = r.ReadBlob();
                 if (_types != null && _types.TryDeserialize(code, data, out var v)) return v;
                 return new RelayCustomValue(code, data);
             }
             default:
                 throw new RelayFormatException($"unknown value tag {(byte)tag}");
+        }
+    }
+
+    // Boxes are immutable, so the common small values are boxed once and shared by every message that carries them.
+    private static readonly object False = false;
+    private static readonly object True = true;
+    private static readonly object[] Bytes = Enumerable.Range(0, 256).Select(static b => (object)(byte)b).ToArray();
+    private const int SmallestShared = -1;
+    private static readonly object[] SmallInts = Enumerable.Range(SmallestShared, 1026).Select(static i => (object)i).ToArray();
+
+    private static object Box(int value) =>
+        (uint)(value - SmallestShared) < (uint)SmallInts.Length ? SmallInts[value - SmallestShared] : value;
+
+    [ThreadStatic] private static RelayWriter? _aside;
+    [ThreadStatic] private static RelayReader? _inPlace;
+
+    private static RelayWriter Aside() => _aside ??= new RelayWriter(64);
+
+    // A custom value read where it lies in the message, through a reader over its bytes alone; a value read inside
+    // another's reading (a reader that decodes values itself) takes a reader of its own.
+    private object ReadInPlace(RelayReader r, byte code)
+    {
+        int n = r.ReadCount(1);
+        int at = r.Position;
+        r.ReadSpan(n);
+        RelayReader inner = _inPlace ?? new RelayReader();
+        _inPlace = null;
+        try
+        {
+            inner.Reset(r.Buffer, at, n);
+            inner.Strings = r.Strings;
+            return _types!.TryRead(code, inner);
+        }
+        finally
+        {
+            inner.Reset([], 0, 0);
+            inner.Strings = null;
+            _inPlace = inner;
         }
     }
 

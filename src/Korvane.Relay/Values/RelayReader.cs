@@ -28,6 +28,9 @@ public sealed class RelayReader
         _end = offset + count;
     }
 
+    /// <summary>Where read texts are made once and shared (<see cref="RelayStringCache"/>); none decodes each anew.</summary>
+    public RelayStringCache? Strings { get; set; }
+
     public int Position => _position;
     public int Remaining => _end - _position;
     public bool AtEnd => _position >= _end;
@@ -97,7 +100,7 @@ public sealed class RelayReader
         int at = Take(n);
         try
         {
-            return StrictUtf8.GetString(_buffer, at, n);
+            return Strings is { } cache ? cache.Get(_buffer.AsSpan(at, n), StrictUtf8) : StrictUtf8.GetString(_buffer, at, n);
         }
         catch (DecoderFallbackException e)
         {

@@ -39,6 +39,35 @@ public sealed class AnimatorComponentTests : IDisposable
         return (animator, skeleton, body.AddComponent<Hands>());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Handing_a_controller_again_starts_its_machine_over_whether_another_played_in_between(bool another)
+    {
+        var (animator, _, _) = Character();
+        RuntimeAnimatorController first = animator.RuntimeAnimatorController!;
+        animator.SetFloat("Speed", 2f);
+        animator.Speed = 3f;
+        for (int i = 0; i < 20; i++) _engine.Step(0.02f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).NormalizedTime > 0.1f);
+
+        if (another)
+        {
+            animator.RuntimeAnimatorController = ProceduralClips.Locomotion();
+            animator.SetFloat("Speed", 1f);
+            _engine.Step(0.02f);
+        }
+        animator.Speed = 1f;
+        animator.RuntimeAnimatorController = first;
+
+        Assert.Equal(0f, animator.GetFloat("Speed"));
+        Assert.False(animator.GetCurrentAnimatorStateInfo(0).IsValid && animator.GetCurrentAnimatorStateInfo(0).NormalizedTime > 0f);
+        _engine.Step(0.02f);
+        // One step at the animator's speed now, from the start of the default state.
+        Assert.InRange(animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 0f, 0.05f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Move"));
+    }
+
     [Fact]
     public void The_built_skeleton_is_found_by_id_and_name_and_by_a_copy()
     {

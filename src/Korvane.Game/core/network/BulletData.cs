@@ -117,6 +117,15 @@ public class BulletData
     public static byte[] SerializeDamageData(BulletData data)
     {
         var writer = new RelayWriter(WireSize);
+        Write(writer, data);
+        return writer.ToArray();
+    }
+
+    /// <summary>Writes the record's <see cref="WireSize"/> bytes into a message being written.</summary>
+    public static void Write(RelayWriter writer, BulletData data)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        ArgumentNullException.ThrowIfNull(data);
         writer.WriteSingle(data.Damage);
         vx_NetworkUtility.WriteVector3(writer, data.Position);
         writer.WriteSingle(data.ImpactForce);
@@ -128,7 +137,6 @@ public class BulletData
         writer.WriteInt32(data.WeaponID);
         writer.WriteBool(data.IsLocalPlayer);
         writer.WriteInt32(data.ActorViewID);
-        return writer.ToArray();
     }
 
     /// <summary>Reads exactly <see cref="WireSize"/> bytes; anything else throws <see cref="RelayFormatException"/>,
@@ -136,9 +144,16 @@ public class BulletData
     /// remote copy.</summary>
     public static BulletData DeserializeDamageData(byte[] bytes)
     {
-        if (bytes.Length != WireSize)
-            throw new RelayFormatException($"a shot record takes {WireSize} bytes, not {bytes.Length}");
-        var reader = new RelayReader(bytes);
+        ArgumentNullException.ThrowIfNull(bytes);
+        return Read(new RelayReader(bytes));
+    }
+
+    /// <summary>Reads a record from a reader holding its bytes alone, as <see cref="DeserializeDamageData"/> does.</summary>
+    public static BulletData Read(RelayReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        if (reader.Remaining != WireSize)
+            throw new RelayFormatException($"a shot record takes {WireSize} bytes, not {reader.Remaining}");
         var data = new BulletData
         {
             Damage = reader.ReadSingle(),

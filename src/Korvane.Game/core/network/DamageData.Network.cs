@@ -93,6 +93,15 @@ public partial class DamageData
     public static byte[] SerializeDamageData(DamageData data)
     {
         var writer = new RelayWriter(64);
+        Write(writer, data);
+        return writer.ToArray();
+    }
+
+    /// <summary>Writes the record as <see cref="SerializeDamageData"/> does, into a message being written.</summary>
+    public static void Write(RelayWriter writer, DamageData data)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        ArgumentNullException.ThrowIfNull(data);
         writer.WriteInt32(data.Damage);
         writer.WriteString(string.IsNullOrEmpty(data.From) ? string.Empty : data.From);
         writer.WriteInt16(unchecked((short)(ushort)data.Cause));
@@ -108,7 +117,6 @@ public partial class DamageData
                 data.SpecialWeaponName = string.Empty;
             writer.WriteString(data.SpecialWeaponName);
         }
-        return writer.ToArray();
     }
 
     /// <summary>Reads what <see cref="SerializeDamageData"/> writes and nothing else: a short, overlong or otherwise
@@ -116,6 +124,16 @@ public partial class DamageData
     public static DamageData DeserializeDamageData(byte[] bytes)
     {
         var reader = new RelayReader(bytes);
+        DamageData data = Read(reader);
+        reader.ExpectEnd();
+        return data;
+    }
+
+    /// <summary>Reads one record from <paramref name="reader"/> into a new record that holds no part of its bytes;
+    /// the caller checks that nothing follows.</summary>
+    public static DamageData Read(RelayReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
         var data = new DamageData
         {
             Damage = reader.ReadInt32(),
@@ -130,7 +148,6 @@ public partial class DamageData
         bool hasActor = reader.ReadBool();
         if (data.GunID >= SpecialWeaponIdOffset)
             data.SpecialWeaponName = reader.ReadString();
-        reader.ExpectEnd();
         if (hasActor)
             data.VEKTActor = vx_GameManager.Instance?.GetVEKTActor(data.ActorViewID);
         return data;

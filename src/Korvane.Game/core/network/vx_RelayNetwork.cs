@@ -117,8 +117,9 @@ public partial class vx_RelayNetwork : vx_RelayHelper
     /// <summary>The two record types of the framework: hits as code 84, shots as code 82.</summary>
     public static void RegisterCustomTypes(RelayTypeRegistry types)
     {
-        types.Register<DamageData>(DamageData.TypeCode, DamageData.SerializeDamageData, DamageData.DeserializeDamageData);
-        types.Register<BulletData>(BulletData.TypeCode, BulletData.SerializeDamageData, BulletData.DeserializeDamageData);
+        // Written into and read from the message itself: a hit or a shot costs no byte array on either side.
+        types.Register<DamageData>(DamageData.TypeCode, DamageData.Write, DamageData.Read);
+        types.Register<BulletData>(BulletData.TypeCode, BulletData.Write, BulletData.Read);
     }
 
     /// <summary>Raises the event to every player of the room, this client included, reliably: the framework's events
