@@ -24,7 +24,9 @@ public enum RelayError : byte
     ServerFull = 14,
     /// <summary>The room asks for a password and the joiner gave another (or none).</summary>
     WrongPassword = 15,
-    /// <summary>This connection gave too many wrong room passwords of late: no password is checked for it until the
-    /// server's window has passed.</summary>
+    /// <summary>This connection, or its address, gave too many wrong room passwords of late: no password is checked for
+    /// it until the server's window has passed.</summary>
     TooManyAttempts = 16,
+    /// <summary>The sender went past the server's budget of chat lines; lines are dropped until it refills.</summary>
+    TooManyMessages = 17,
 }

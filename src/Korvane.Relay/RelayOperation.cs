@@ -16,4 +16,6 @@ public enum RelayOperation : byte
     TransferMaster = 11,
     DisconnectPlayer = 12,
     JoinLobby = 13,
+    ChatPublish = 14,
+    ChatPrivate = 15,
 }

@@ -145,6 +145,49 @@ public class RoomPasswordTests
         Assert.DoesNotContain(relay.ServerLog, l => l.Contains(Secret, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_guesser_who_reconnects_carries_his_addresss_wrong_passwords_which_its_other_players_share_until_the_window_ends()
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        long skippedMicros = 0;
+        var options = new RelayServerOptions
+        {
+            MaxWrongPasswords = 3, MaxWrongPasswordsPerAddress = 5, WrongPasswordWindowMs = 30_000,
+            Clock = () => wall.Elapsed.Ticks / 10 + Interlocked.Read(ref skippedMicros),
+        };
+        using var relay = new Relay(options: options);
+        var owner = relay.Connected("ann");
+        Assert.True(owner.Client.CreateRoom("vault", Vault()));
+        relay.Until(() => owner.Client.InRoom, "the password room exists");
+
+        RelayError Attempt(TestClient who, string password)
+        {
+            int before = who.Recorder.JoinFailures.Count;
+            Assert.True(who.Client.JoinRoom("vault", password));
+            relay.Until(() => who.Client.InRoom || who.Recorder.JoinFailures.Count == before + 1, $"{who.Client.NickName}'s join is answered");
+            return who.Client.InRoom ? RelayError.Ok : who.Recorder.JoinFailures[^1].Error;
+        }
+
+        var first = relay.Connected("mallory");
+        Assert.Equal([RelayError.WrongPassword, RelayError.WrongPassword, RelayError.WrongPassword, RelayError.TooManyAttempts],
+            new[] { "a", "b", "c", "d" }.Select(p => Attempt(first, p)));
+        first.Client.Disconnect();
+        relay.Until(() => relay.Host.SessionCount == 1, "the first connection is gone");
+
+        // A new connection from the same address: a fresh connection's allowance, but the address's is nearly spent.
+        var second = relay.Connected("mallory");
+        Assert.Equal([RelayError.WrongPassword, RelayError.WrongPassword, RelayError.TooManyAttempts],
+            new[] { "e", "f", Secret }.Select(p => Attempt(second, p)));
+        // Every player behind the address shares the address's allowance, the right password included.
+        var housemate = relay.Connected("bob");
+        Assert.Equal(RelayError.TooManyAttempts, Attempt(housemate, Secret));
+
+        Interlocked.Add(ref skippedMicros, 31_000_000);
+        Assert.Equal(RelayError.Ok, Attempt(housemate, Secret));
+        Assert.Equal(RelayError.Ok, Attempt(second, Secret));
+        relay.Until(() => owner.Client.CurrentRoom!.PlayerCount == 3, "ann sees both joiners");
+    }
+
     private static byte[] Encode<T>(T message) where T : struct, IRelayMessage => WireMessage.Write(new RelayWriter(), message, Codec).ToArray();
 
     private static T Decode<T>(byte[] bytes) where T : struct, IRelayMessage

@@ -21,6 +21,8 @@ public class vx_LobbyChat : Component, IChatListener
 
     /// <summary>The shortest time between two lines this client sends.</summary>
     public const float SendInterval = 0.5f;
+    /// <summary>This client's own line when the server drops its lines for sending too many.</summary>
+    public const string TooManyLinesText = "You are sending messages too fast; wait a moment.";
 
     public const string HelpText = "Commands: \\help, \\state <number> [message], \\subscribe or \\s <channels>, "
         + "\\unsubscribe or \\u <channels>, \\join or \\j <channel>, \\msg <user> <text>, \\clear";
@@ -235,4 +237,10 @@ public class vx_LobbyChat : Component, IChatListener
     void IChatListener.OnUserJoinedChannel(string channel, string user) => Post(user + " joined #" + channel);
 
     void IChatListener.OnUserLeftChannel(string channel, string user) => Post(user + " left #" + channel);
+
+    void IChatListener.OnChatRefused(RelayOperation operation, RelayError error, string message)
+    {
+        if (error == RelayError.TooManyMessages)
+            Post(TooManyLinesText);
+    }
 }

@@ -16,4 +16,8 @@ public interface IChatListener
     void OnUserStatus(string user, int status, bool gotMessage, object? message) { }
     void OnUserJoinedChannel(string channel, string user) { }
     void OnUserLeftChannel(string channel, string user) { }
+    /// <summary>The server refused a line (<see cref="RelayOperation.ChatPublish"/> or
+    /// <see cref="RelayOperation.ChatPrivate"/>): <see cref="RelayError.TooManyMessages"/> once at the start of a run
+    /// of lines past the sender's budget, none of which reached anyone.</summary>
+    void OnChatRefused(RelayOperation operation, RelayError error, string message) { }
 }

@@ -171,6 +171,7 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
             case MessageKind.ChatStatus: OnStatus(Read<ChatStatusMessage>(r)); break;
             case MessageKind.ChatUserSubscribed: OnUserSubscribed(Read<ChatUserSubscribedMessage>(r)); break;
             case MessageKind.ChatUserUnsubscribed: OnUserUnsubscribed(Read<ChatUserUnsubscribedMessage>(r)); break;
+            case MessageKind.OperationFailed: OnRefused(Read<OperationFailedMessage>(r)); break;
             default: throw new RelayFormatException($"unknown chat message {(byte)kind}");
         }
     }
@@ -223,6 +224,9 @@ public sealed class RelayChatClient : IClientLinkHandler, IDisposable
         ch.Add(m.Sender, message);
         Safe(() => _listener.OnPrivateMessage(m.Sender, message, name));
     }
+
+    private void OnRefused(OperationFailedMessage m) =>
+        Safe(() => _listener.OnChatRefused(m.Operation, m.Error, m.Message));
 
     private void OnStatus(ChatStatusMessage m) =>
         Safe(() => _listener.OnUserStatus(m.User, m.Status, m.HasMessage, m.Message.Value));

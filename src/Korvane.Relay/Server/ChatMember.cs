@@ -13,4 +13,7 @@ internal sealed class ChatMember(Session session)
     public HashSet<string> Friends { get; } = new();
     public int Status { get; set; } = ChatStatus.Online;
     public byte[]? StatusMessage { get; set; }
+    /// <summary>Whether this connection's last line was refused for its user's budget: only the first refusal of a run
+    /// is answered.</summary>
+    public bool Refused { get; set; }
 }

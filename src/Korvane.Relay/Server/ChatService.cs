@@ -14,6 +14,12 @@ internal sealed class ChatService(RelayServer host)
 {
     private readonly Dictionary<(string App, string Channel), Channel> _channels = new();
     private readonly Dictionary<(string App, string User), List<ChatMember>> _users = new();
+    // Per user, not per connection: a flooder who reconnects under the same id finds his budget as he left it.
+    private readonly Dictionary<(string App, string User), ChatBudget> _budgets = new();
+    private readonly LogThrottle _refusalLog = new();
+
+    /// <summary>Chat lines dropped because their sender was past its budget.</summary>
+    public long RefusedLines { get; private set; }
 
     private sealed class Channel
     {
@@ -30,6 +36,7 @@ internal sealed class ChatService(RelayServer host)
         var key = (App(s), s.UserId);
         if (!_users.TryGetValue(key, out var list)) _users[key] = list = new List<ChatMember>();
         list.Add(m);
+        if (_budgets.Count > 2 * _users.Count + 64) ForgetFullBudgets();
         NotifyStatus(s, ChatStatus.Online, null);
     }
 
@@ -92,6 +99,37 @@ internal sealed class ChatService(RelayServer host)
         host.Send(s, new ChatUnsubscribedMessage { Channels = message.Channels });
     }
 
+    /// <summary>Takes a line from the sender's budget; past it the line is counted and refused, and the sender told
+    /// at the first refusal of a run (not at each, which would let a flood make the server answer as fast).</summary>
+    private bool WithinBudget(Session s, RelayOperation op)
+    {
+        var o = host.Options;
+        long now = host.NowMicros, window = o.ChatLineWindowMs * 1000L;
+        var key = (App(s), s.UserId);
+        if (!_budgets.TryGetValue(key, out var budget)) _budgets[key] = budget = new ChatBudget(o.MaxChatLines, now);
+        var m = s.Chat!;
+        bool told = m.Refused;
+        m.Refused = !budget.Take(now, o.MaxChatLines, window);
+        if (!m.Refused) return true;
+        RefusedLines++;
+        if (!told)
+            host.SendOperationFailed(s, op, RelayError.TooManyMessages, 0,
+                $"more than {o.MaxChatLines} chat lines in {o.ChatLineWindowMs / 1000} s; lines are dropped until the budget refills");
+        if (_refusalLog.Take(now))
+            host.LogAbout(s, RelayLogLevel.Warning, $"chat: dropped a line from {s} past its budget ({RefusedLines} dropped on this server)");
+        return false;
+    }
+
+    private void ForgetFullBudgets()
+    {
+        var o = host.Options;
+        long now = host.NowMicros, window = o.ChatLineWindowMs * 1000L;
+        foreach (var (key, budget) in _budgets)
+        {
+            if (!_users.ContainsKey(key) && budget.Full(now, o.MaxChatLines, window)) _budgets.Remove(key);
+        }
+    }
+
     private void Publish(Session s, ChatMember m, ChatPublishMessage message)
     {
         string channel = message.Channel;
@@ -100,6 +138,7 @@ internal sealed class ChatService(RelayServer host)
             host.LogAbout(s, RelayLogLevel.Warning, $"chat: {s} published to '{LogText.Escape(channel)}' without subscribing");
             return;
         }
+        if (!WithinBudget(s, RelayOperation.ChatPublish)) return;
         var kept = message.Message.Encoded.ToArray();
         ch.History.Enqueue((s.UserId, kept));
         while (ch.History.Count > host.Options.ChatHistoryLength) ch.History.Dequeue();
@@ -110,6 +149,7 @@ internal sealed class ChatService(RelayServer host)
 
     private void SendPrivate(Session s, ChatPrivateMessage message)
     {
+        if (!WithinBudget(s, RelayOperation.ChatPrivate)) return;
         var encoded = host.Encode(new ChatPrivateMessageMessage { Sender = s.UserId, Target = message.Target, Message = message.Message });
         if (_users.TryGetValue((App(s), message.Target), out var targets))
         {

@@ -80,6 +80,8 @@ internal sealed class RelayServer : IServerTransportHandler
     public long RejectedMessages { get; private set; }
     /// <summary>Relayed messages dropped because their sender was past its budget.</summary>
     public long OverBudgetMessages { get; private set; }
+    /// <summary>Chat lines dropped because their sender was past its budget of lines.</summary>
+    public long RefusedChatLines => _chat.RefusedLines;
     /// <summary>Bytes the server's own message buffers hold on to between passes.</summary>
     public int RetainedBufferBytes => _writer.Capacity + _pageWriter.Capacity + _measure.Capacity;
 
@@ -236,6 +238,36 @@ internal sealed class RelayServer : IServerTransportHandler
             if (_shared.ConnectionsPerAddress.GetValueOrDefault(address) >= Options.MaxConnectionsPerAddress)
                 return ($"{Options.MaxConnectionsPerAddress} connections from its address", "too many connections from this address");
             return null;
+        }
+    }
+
+    /// <summary>Whether the address gave as many wrong room passwords as its window allows; with
+    /// <paramref name="wrong"/> it counts one more first. Shared by every worker, under the shared gate.</summary>
+    internal bool AddressOutOfPasswords(string address, long now, bool wrong)
+    {
+        long window = Options.WrongPasswordWindowMs * 1000L;
+        lock (_shared.Gate)
+        {
+            var tally = _shared.WrongPasswordsPerAddress;
+            if (tally.TryGetValue(address, out var seen) && now - seen.SinceMicros >= window) seen = default;
+            if (wrong)
+            {
+                seen = seen.Count == 0 ? (1, now) : (seen.Count + 1, seen.SinceMicros);
+                // Addresses whose window has passed are dropped, so guesses from many addresses cannot fill memory.
+                if (tally.Count >= 4096 && !tally.ContainsKey(address))
+                {
+                    foreach (var (other, entry) in tally)
+                    {
+                        if (now - entry.SinceMicros >= window) tally.Remove(other);
+                    }
+                }
+                tally[address] = seen;
+            }
+            else if (seen.Count == 0)
+            {
+                tally.Remove(address);
+            }
+            return seen.Count >= Options.MaxWrongPasswordsPerAddress;
         }
     }
 

@@ -26,7 +26,7 @@ public sealed class RelayServerHost : IDisposable
     private sealed class Figures
     {
         public int Sessions, Rooms, Retained;
-        public long Rejected, OverBudget;
+        public long Rejected, OverBudget, RefusedChat;
     }
 
     private RelayServerHost(RelayServer[] servers, RelayEndpoint endpoint, UdpServerTransport? udp, string address)
@@ -53,6 +53,8 @@ public sealed class RelayServerHost : IDisposable
     public long RejectedMessages => _figures.Sum(f => Volatile.Read(ref f.Rejected));
     /// <summary>Events, calls, streams and objects dropped because their sender was past its budget.</summary>
     public long OverBudgetMessages => _figures.Sum(f => Volatile.Read(ref f.OverBudget));
+    /// <summary>Chat lines dropped because their sender was past its budget of lines.</summary>
+    public long RefusedChatLines => _figures.Sum(f => Volatile.Read(ref f.RefusedChat));
     /// <summary>Bytes the server's message buffers keep between passes: back near a working size after a burst.</summary>
     public int RetainedBufferBytes => _figures.Sum(f => Volatile.Read(ref f.Retained));
     /// <summary>Workers serving the port, each a socket of it with the rooms it was given (1 in-process).</summary>
@@ -135,6 +137,7 @@ public sealed class RelayServerHost : IDisposable
         Volatile.Write(ref figures.Rooms, server.RoomCount);
         Volatile.Write(ref figures.Rejected, server.RejectedMessages);
         Volatile.Write(ref figures.OverBudget, server.OverBudgetMessages);
+        Volatile.Write(ref figures.RefusedChat, server.RefusedChatLines);
         Volatile.Write(ref figures.Retained, server.RetainedBufferBytes);
     }
 

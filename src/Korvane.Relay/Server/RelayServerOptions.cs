@@ -21,6 +21,10 @@ public sealed record RelayServerOptions
     public int LobbyUpdateIntervalMs { get; init; } = 100;
     public int StatisticsIntervalMs { get; init; } = 5_000;
     public int ChatHistoryLength { get; init; } = 20;
+    /// <summary>Chat lines (channel and private) one user may send at once; the budget refills at this many per
+    /// <see cref="ChatLineWindowMs"/>. A line past it is dropped and counted, and the sender is told once per run.</summary>
+    public int MaxChatLines { get; init; } = 20;
+    public int ChatLineWindowMs { get; init; } = 30_000;
     /// <summary>The player property that names a player's team, for events raised to <see cref="EventReceivers.Team"/>.</summary>
     public string TeamProperty { get; init; } = "Team";
     /// <summary>Player property keys only that player writes: not even the master client may write them for another
@@ -67,6 +71,10 @@ public sealed record RelayServerOptions
     /// password joins are refused unchecked until the window ends, so a password cannot be guessed at the speed of
     /// the network.</summary>
     public int MaxWrongPasswords { get; init; } = 5;
+    /// <summary>Wrong room passwords all connections from one address may give within <see cref="WrongPasswordWindowMs"/>,
+    /// so reconnecting does not give a guesser a new allowance; larger than the connection's, as players behind one
+    /// address share it.</summary>
+    public int MaxWrongPasswordsPerAddress { get; init; } = 20;
     public int WrongPasswordWindowMs { get; init; } = 60_000;
     /// <summary>Where the server reports (refused messages with their peer, failures with their exception); none
     /// keeps it silent.</summary>

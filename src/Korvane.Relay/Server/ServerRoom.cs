@@ -95,16 +95,19 @@ internal sealed class ServerRoom
     public bool IsFull => MaxPlayers > 0 && _actors.Count >= MaxPlayers;
     public bool HasPassword => _passwordHash != null;
 
-    /// <summary>Why the session's password does not let it in; none when it does. A connection past its wrong
-    /// passwords for the window is refused before its password is compared.</summary>
+    /// <summary>Why the session's password does not let it in; none when it does. A connection, or an address, past
+    /// its wrong passwords for the window is refused before its password is compared: the address's larger budget
+    /// holds for a guesser who reconnects to start a connection's afresh.</summary>
     private RelayError? PasswordRefused(Session s, string password)
     {
         long now = _host.NowMicros;
         var options = _host.Options;
         if (now - s.WrongPasswordSinceMicros >= options.WrongPasswordWindowMs * 1000L) s.WrongPasswords = 0;
-        if (s.WrongPasswords >= options.MaxWrongPasswords) return RelayError.TooManyAttempts;
+        if (s.WrongPasswords >= options.MaxWrongPasswords || _host.AddressOutOfPasswords(s.Address, now, wrong: false))
+            return RelayError.TooManyAttempts;
         if (PasswordMatches(password)) return null;
         if (s.WrongPasswords++ == 0) s.WrongPasswordSinceMicros = now;
+        _host.AddressOutOfPasswords(s.Address, now, wrong: true);
         return RelayError.WrongPassword;
     }
 

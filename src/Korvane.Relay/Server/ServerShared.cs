@@ -31,6 +31,8 @@ internal sealed class ServerShared
     public ConcurrentDictionary<long, RelayServer> RoomOwners { get; } = new();
     public Dictionary<string, int> ConnectionsPerAddress { get; } = new();
     public Dictionary<string, int> RoomsPerAddress { get; } = new();
+    /// <summary>Wrong room passwords per address in its current window: what a guesser who reconnects still carries.</summary>
+    public Dictionary<string, (int Count, long SinceMicros)> WrongPasswordsPerAddress { get; } = new();
     public Dictionary<Partition, PartitionTally> Tallies { get; } = new();
     public UserIndex Friends { get; } = new();
     public int Connections { get; set; }

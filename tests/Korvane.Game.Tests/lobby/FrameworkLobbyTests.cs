@@ -463,6 +463,32 @@ public class FrameworkLobbyTests
     private sealed class NoListener : IChatListener;
 
     [Fact]
+    public void A_player_flooding_the_lobby_chat_is_told_once_his_lines_past_the_servers_budget_reach_nobody_and_others_chat_on()
+    {
+        using var room = new MatchRoom();
+        MatchClient ana = room.Connect("ana");
+        MatchClient ben = room.Connect("ben");
+        LobbyScreen.Parts a = Lobby(room, ana), b = Lobby(room, ben);
+        room.UntilDelivered(() => Shows(ana, a, "Joined #lobby") && Shows(ben, b, "Joined #lobby"), "both are in the channel");
+        int budget = new Korvane.Relay.Server.RelayServerOptions().MaxChatLines;
+
+        // Private lines skip the chat box's own pace, so only the server holds them back.
+        ana.Do(() =>
+        {
+            for (int i = 0; i <= budget + 4; i++)
+                a.Chat.Submit("\\msg ben spam " + i);
+        });
+        room.UntilDelivered(() => Shows(ana, a, vx_LobbyChat.TooManyLinesText), "ana is told she is sending too fast");
+        room.UntilDelivered(() => ben.In(() => b.Chat.Submit("calm")), "ben's line is taken");
+        room.UntilDelivered(() => Shows(ana, a, "[lobby] ben: calm"), "ben's line reaches ana");
+        string[] heard = ben.In(() => b.Chat.Lines.Where(l => l.StartsWith("[from ana] spam ", StringComparison.Ordinal)).ToArray());
+        // The budget refills slowly (a line every second and a half): a stalled machine may let one more through.
+        Assert.InRange(heard.Length, budget, budget + 1);
+        Assert.Equal(Enumerable.Range(0, heard.Length).Select(i => "[from ana] spam " + i), heard);
+        Assert.Single(ana.In(() => a.Chat.Lines.Where(l => l == vx_LobbyChat.TooManyLinesText).ToArray()));
+    }
+
+    [Fact]
     public void The_region_choice_asks_first_and_moves_the_connection_where_the_other_regions_rooms_are_not_listed()
     {
         using var room = new MatchRoom();
