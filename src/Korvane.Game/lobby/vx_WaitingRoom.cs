@@ -281,6 +281,14 @@ public class vx_WaitingRoom : vx_WaitingRoomBase, IRelayMatchmakingCallbacks, IR
     {
         readyPlayers.Clear();
         isLocalReady = false;
+        // A player who left as the start reached him (the creator who started and left at once) stays in the lobby:
+        // the map is the room's, and without it he would load a map outside any room.
+        if (_moving != null)
+        {
+            StopRoutine(_moving);
+            _moving = null;
+            vx_WaitingRoomUIBase.Instance?.ShowLoadingScreen(false);
+        }
         vx_WaitingRoomUIBase.Instance?.SetActive(false);
         if (!vx_RelayNetwork.IsConnected)
         {
@@ -303,7 +311,8 @@ public class vx_WaitingRoom : vx_WaitingRoomBase, IRelayMatchmakingCallbacks, IR
         yield return new WaitSeconds(LoadDelay);
         if (vx_LobbyUI.Instance?.FadeBlackScreen(fadeIn: true, FadeSeconds) is { } fade)
             yield return fade;
-        LoadMap();
+        if (vx_RelayNetwork.InRoom)
+            LoadMap();
     }
 
     /// <summary>The game data's map at the room's scene index, through the framework's scene loader.</summary>

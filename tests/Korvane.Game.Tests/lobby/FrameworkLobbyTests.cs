@@ -171,6 +171,45 @@ public class FrameworkLobbyTests
     }
 
     [Fact]
+    public void The_creator_leaving_as_he_starts_the_match_hands_it_to_the_others_who_load_the_map_and_play_under_a_new_master()
+    {
+        using var room = new MatchRoom(UseWaitingRoom);
+        MatchClient ana = room.Connect("ana");
+        LobbyScreen.Parts a = Lobby(room, ana);
+        Assert.True(ana.In(() => a.Lobby.CreateRoom(Rules("handover"))));
+        room.UntilDelivered(() => ana.In(() => a.WaitingUI.IsShowing), "ana sees the waiting room");
+        (MatchClient ben, LobbyScreen.Parts b) = Enter(room, "ben", "handover");
+        (MatchClient cid, LobbyScreen.Parts c) = Enter(room, "cid", "handover");
+        ben.Do(b.WaitingUI.OnReadyButton);
+        cid.Do(c.WaitingUI.OnReadyButton);
+        room.UntilDelivered(() => Ready(ana, a, ben) && Ready(ana, a, cid), "both are ready");
+
+        // The creator starts and leaves in the same frame, before any client moves.
+        ana.Do(() =>
+        {
+            a.WaitingUI.OnStartButton();
+            a.WaitingUI.Leave();
+        });
+        MatchClient[] stayed = [ben, cid];
+        room.UntilDelivered(() => stayed.All(x => x.In(() => vx_GameManager.Instance is not null)), "ben and cid load the map");
+        room.UntilDelivered(() => ana.Client.InLobby && stayed.All(x => x.Client.CurrentRoom!.PlayerCount == 2)
+            && (ben.Client.IsMasterClient ^ cid.Client.IsMasterClient), "ana is back in the lobby and one of the others is the master");
+        Assert.Equal(vx_WaitingRoom.WaitingState.Started, vx_WaitingRoom.StateOf(ben.Client.CurrentRoom));
+        // The new master runs the match: its clock starts on every client.
+        room.UntilDelivered(() => stayed.All(x => x.In(() => vx_MatchTimeManagerBase.Instance is { } clock
+            && x.Client.CurrentRoom!.CustomProperties.ContainsKey(vx_MatchTimeManager.StartTimeKey))), "the match clock starts");
+        Assert.False(ana.In(() => vx_GameManager.Instance is not null), "the leaver did not follow to the map");
+        room.UntilDelivered(() => ana.In(() => a.UI.CurrentWindow == vx_LobbyUI.MainWindow && !a.WaitingUI.LoadingMapUI!.ActiveSelf),
+            "the leaver is in the lobby's main window, the loading screen gone");
+
+        // A player entering the started room goes straight to the map.
+        MatchClient dan = room.Connect("dan");
+        LobbyScreen.Parts d = Lobby(room, dan);
+        Assert.True(dan.In(() => d.Lobby.JoinByName("handover", null)));
+        room.UntilDelivered(() => dan.In(() => vx_GameManager.Instance is not null), "dan goes straight to the map");
+    }
+
+    [Fact]
     public void Forged_and_malformed_ready_states_and_lists_are_refused_and_a_ready_player_is_listed_once()
     {
         using var room = new MatchRoom(UseWaitingRoom);

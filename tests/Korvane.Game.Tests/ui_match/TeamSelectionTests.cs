@@ -63,6 +63,36 @@ public class TeamSelectionTests
             "the late joiner's team shows on every client");
     }
 
+    [Fact]
+    public void The_master_leaving_while_two_players_choose_at_once_leaves_both_in_their_teams_and_his_seat_to_a_late_joiner()
+    {
+        using var room = new MatchRoom { WithMatchInterface = true };
+        MatchClient[] c = room.Open(MatchRoom.Rules(), 4, "ana", "ben", "cid");
+        MatchClient ana = c[0], ben = c[1], cid = c[2];
+        room.ChooseTeam(ana, "Alpha");
+        room.Until(() => ben.In(() => ben.UI().CurrentPanel) == GameUIController.TeamSelection
+            && cid.In(() => cid.UI().CurrentPanel) == GameUIController.TeamSelection, "ben and cid see team selection");
+
+        // In one frame: ben and cid both ask for Alpha (room for one more of the four) and the master leaves.
+        ben.Press(Selection + "Alpha");
+        cid.Press(Selection + "Alpha");
+        ana.Client.LeaveRoom();
+        MatchClient[] stayed = [ben, cid];
+        room.UntilDelivered(() => stayed.All(x => x.Plays()) && (ben.Client.IsMasterClient || cid.Client.IsMasterClient),
+            "both play and one of them is the master");
+        Assert.Equal([Team.Team1, Team.Team2], stayed.Select(x => x.LocalTeam()).Order());
+        string expected = string.Join(", ", stayed.OrderBy(x => x.Actor).Select(x => x.Nick + ":" + x.LocalTeam()));
+        room.UntilDelivered(() => stayed.All(x => x.Roster() == expected), "both rosters agree without the master who left");
+
+        // A late joiner counts the teams as they stand: the leaver's seat is free, so Alpha takes him.
+        MatchClient dan = room.Join("dan");
+        room.ChooseTeam(dan, "Alpha");
+        Assert.Equal(Team.Team1, dan.LocalTeam());
+        room.UntilDelivered(() => stayed.Append(dan).All(x => x.Roster().Contains("dan:Team1", StringComparison.Ordinal)),
+            "the joiner's team shows on every client");
+        Assert.DoesNotContain(ana.Actor, ben.In(() => vx_GameManager.GetTeamSeats(Team.Team1)));
+    }
+
     /// <summary>The names a shown player list holds, top to bottom.</summary>
     private static IEnumerable<string> Names(MatchClient c, string list)
     {
