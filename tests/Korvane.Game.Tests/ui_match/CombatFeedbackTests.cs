@@ -146,6 +146,41 @@ public class CombatFeedbackTests
         Assert.All(stayed, x => Assert.Contains(("cid", "dan"), Rows(x)));
     }
 
+    [Fact]
+    public void The_master_leaving_as_kill_lines_are_posted_loses_none_and_only_the_new_master_posts_for_the_bots()
+    {
+        (MatchRoom room, MatchClient[] c) = ThreeInTeams();
+        using MatchRoom _ = room;
+        MatchClient ana = c[0], ben = c[1], cid = c[2];
+        static PropertyTable BotKill(string bot, string victim) => new()
+        {
+            ["killer"] = bot, ["killed"] = victim, ["gunid"] = 0, ["team"] = Team.Team2, ["headshot"] = false,
+            ["mt"] = KillFeedMessageType.WeaponKillEvent,
+        };
+
+        // In one frame: the master posts a bot's kill and leaves, and cid kills ben.
+        ana.Do(() => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.KillFeedEvent, BotKill("Bot Ada", "cid")));
+        Hit(cid, ben, 500);
+        ana.Client.LeaveRoom(false);
+        MatchClient[] stayed = [ben, cid];
+        room.UntilDelivered(() => stayed.All(x => Rows(x).Contains(("Bot Ada", "cid")) && Rows(x).Contains(("cid", "ben"))),
+            "the old master's line and cid's kill reach both who stayed");
+        room.UntilDelivered(() => ben.Client.IsMasterClient ^ cid.Client.IsMasterClient, "one of them is the master");
+        MatchClient master = ben.Client.IsMasterClient ? ben : cid, other = master == ben ? cid : ben;
+
+        // Right after the switch the other forges a bot's line and the new master posts one: only the master's shows.
+        other.Do(() => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.KillFeedEvent, BotKill("Bot Forged", master.Nick)));
+        master.Do(() => vx_RelayNetwork.SendNetworkEvent(PropertiesKeys.KillFeedEvent, BotKill("Bot Rex", other.Nick)));
+        room.UntilDelivered(() => stayed.All(x => Rows(x).Contains(("Bot Rex", other.Nick))), "the new master's bot line reaches both");
+        // The forged line went first from its sender; a kill of the other's own, after it, shows it has arrived.
+        room.Until(() => PlayerRoom.Hub(other, master.Actor) is not null, "the other sees the master's body");
+        room.UntilDelivered(() => master.Plays(), "the master plays again");
+        Hit(other, master, 500);
+        room.UntilDelivered(() => stayed.All(x => Rows(x).Contains((other.Nick, master.Nick))), "the other's own kill reaches both");
+        Assert.All(stayed, x => Assert.DoesNotContain(Rows(x), r => r.Item1 == "Bot Forged"));
+        Assert.All(stayed, x => Assert.Single(Rows(x), r => r == ("Bot Ada", "cid")));
+    }
+
     [Theory]
     [InlineData(true, true, 10f, Plate.Name)]
     [InlineData(true, false, 10f, Plate.Name)]
