@@ -11,14 +11,19 @@ namespace Korvane.Relay.Transport;
 /// Reads what waits on one IPv4 socket with one system call for many datagrams (<c>recvmmsg</c>, 64-bit Linux) and
 /// hands each to the UDP library as its own read would have. The library's read asks the system, for every
 /// datagram, whether more waits, and once more at the end; here a read that returns fewer than it asked for says the
-/// socket is empty. Only the lane's holder touches it.
+/// socket is empty. A read may also sleep until the first datagram comes (within the socket's wait, set once), so
+/// a lane's thread waking for a datagram makes one system call, not a wait and a read. Only the lane's thread
+/// reads, with the lane held or not; only the lane's holder hands what was read on.
 /// </summary>
 internal sealed unsafe partial class DatagramReceiver : IDisposable
 {
     private const int AddressBytes = 16;
     private const int DontWait = 0x40;
+    // Sleeps until the first datagram only, then takes what else waits without sleeping again.
+    private const int WaitForOne = 0x10000;
     private const int Truncated = 0x20;
-    private const int Interrupted = 4;
+    private const int SocketLevel = 1;
+    private const int ReceiveTimeout = 20;
 
     // The library's largest datagram: it reads into buffers of this size and drops a longer one.
     private static readonly int MaxDatagram = (int?)typeof(NetManager).Assembly.GetType("LiteNetLib.NetConstants")
@@ -30,6 +35,16 @@ internal sealed unsafe partial class DatagramReceiver : IDisposable
     [LibraryImport("libc", EntryPoint = "recvmmsg", SetLastError = true)]
     private static partial int ReceiveMany(nint socket, MultipleMessageHeader* messages, uint count, int flags, void* timeout);
 
+    [LibraryImport("libc", EntryPoint = "setsockopt", SetLastError = true)]
+    private static partial int SetOption(nint socket, int level, int name, void* value, uint length);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Interval
+    {
+        public long Seconds;
+        public long Microseconds;
+    }
+
     private readonly LiteNetManager _manager;
     private readonly nint _socket;
     private readonly int _capacity;
@@ -40,6 +55,8 @@ internal sealed unsafe partial class DatagramReceiver : IDisposable
     private IoVector* _vectors;
     private MultipleMessageHeader* _headers;
     private readonly SocketAddress _address = new(AddressFamily.InterNetwork, AddressBytes);
+    // Datagrams the last read took that are not handed on yet.
+    private int _read;
 
     private DatagramReceiver(LiteNetManager manager, Socket socket, int capacity)
     {
@@ -72,25 +89,43 @@ internal sealed unsafe partial class DatagramReceiver : IDisposable
     public long Datagrams { get; private set; }
     public long Calls { get; private set; }
 
-    /// <summary>Reads one call's worth and hands it to the library; true when the read was full, so more may wait.</summary>
-    public bool Receive()
+    /// <summary>The longest a sleeping read waits for its first datagram; false where the system refused it, and
+    /// reads then never sleep.</summary>
+    public bool WaitAtMost(long microseconds)
     {
-        int got;
-        while (true)
+        var interval = new Interval { Seconds = microseconds / 1_000_000, Microseconds = microseconds % 1_000_000 };
+        CanWait = SetOption(_socket, SocketLevel, ReceiveTimeout, &interval, (uint)sizeof(Interval)) == 0;
+        return CanWait;
+    }
+
+    /// <summary>Whether a read may sleep for its first datagram (<see cref="WaitAtMost"/> succeeded).</summary>
+    public bool CanWait { get; private set; }
+
+    /// <summary>Reads one call's worth, sleeping for the first datagram when <paramref name="wait"/> (and reads may
+    /// sleep), and returns how many it took; <see cref="Deliver"/> hands them on.</summary>
+    public int Read(bool wait)
+    {
+        int flags = wait && CanWait ? WaitForOne : DontWait;
+        for (int i = 0; i < _capacity; i++)
         {
-            for (int i = 0; i < _capacity; i++)
-            {
-                _headers[i].NameLength = AddressBytes;
-                _headers[i].Flags = 0;
-            }
-            got = ReceiveMany(_socket, _headers, (uint)_capacity, DontWait, null);
-            if (got >= 0) break;
-            // Nothing waits (or the socket is closed): the lane's thread goes back to sleep on it.
-            if (Marshal.GetLastPInvokeError() != Interrupted) return false;
+            _headers[i].NameLength = AddressBytes;
+            _headers[i].Flags = 0;
         }
-        if (got == 0) return false;
+        int got = ReceiveMany(_socket, _headers, (uint)_capacity, flags, null);
+        // Nothing came within the wait, the wait was cut short by a signal, or the socket is closed: the lane's
+        // thread goes round again and decides anew.
+        if (got <= 0) return _read = 0;
         Calls++;
         Datagrams += got;
+        return _read = got;
+    }
+
+    /// <summary>With the lane held: hands what the last read took to the library; true when that read was full, so
+    /// more may wait.</summary>
+    public bool Deliver()
+    {
+        int got = _read;
+        _read = 0;
         var address = _address.Buffer.Span;
         for (int i = 0; i < got; i++)
         {

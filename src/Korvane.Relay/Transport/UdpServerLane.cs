@@ -148,6 +148,7 @@ internal sealed class UdpServerLane : INetEventListener
             {
                 _layer.Batch = DatagramBatch.For(_sockets[0]);
                 _receiver = DatagramReceiver.For(Manager, _sockets[0], MaxDatagramsPerRead);
+                _receiver?.WaitAtMost(Math.Max(1000, _upkeepTicks * 1_000_000 / Stopwatch.Frequency / 2));
             }
         }
         _lastUpdate = Stopwatch.GetTimestamp();
@@ -334,22 +335,31 @@ internal sealed class UdpServerLane : INetEventListener
             long until = Math.Min(Volatile.Read(ref _lastUpdate) + _upkeepTicks - now, MaxSleepTicks);
             Interlocked.Exchange(ref _waiting, 1);
             // Sends held back before this thread said it sleeps leave when their window ends; later ones leave at once.
-            if (Volatile.Read(ref _unsent) != 0)
+            bool heldBack = Volatile.Read(ref _unsent) != 0;
+            if (heldBack)
             {
                 long first = Volatile.Read(ref _firstUnsent);
                 until = first == 0 ? 0 : Math.Min(until, first + Volatile.Read(ref _gatherTicks) - now);
             }
-            bool readable = until > 0 && WaitReadable(until * 1_000_000 / Stopwatch.Frequency);
+            bool readable;
+            if (_receiver is { CanWait: true } && !heldBack)
+            {
+                // One call sleeps for the first datagram and reads what waits; its wait, a fraction of the upkeep's
+                // period, lets the upkeep run at most that much late.
+                readable = until > 0 && _receiver.Read(wait: !_more) > 0;
+            }
+            else
+            {
+                readable = until > 0 && WaitReadable(until * 1_000_000 / Stopwatch.Frequency);
+                if (readable && _receiver != null) _receiver.Read(wait: false);
+            }
             Volatile.Write(ref _waiting, 0);
             _sleptTicks += Stopwatch.GetTimestamp() - now;
             Monitor.Enter(_held);
             try
             {
-                if (readable)
-                {
-                    if (_receiver != null) _more = _receiver.Receive();
-                    else Manager.PollEvents();
-                }
+                if (_receiver != null) _more = _receiver.Deliver();
+                else if (readable) Manager.PollEvents();
                 if (Stopwatch.GetTimestamp() - Volatile.Read(ref _lastUpdate) >= _upkeepTicks) Update();
             }
             catch (Exception e)
