@@ -92,6 +92,7 @@ public sealed class RelayServerHost : IDisposable
     private void Run(RelayServer server, UdpServerWorker? worker, Figures figures)
     {
         void Pass() => RunPass(server, figures);
+        var batch = worker?.GatherOnThisThread();
         if (worker == null)
         {
             while (!_stopping)
@@ -121,6 +122,7 @@ public sealed class RelayServerHost : IDisposable
             else server.Service();
             server.Wait(5);
         }
+        UdpServerWorker.StopGathering(batch);
     }
 
     private static void RunPass(RelayServer server, Figures figures)

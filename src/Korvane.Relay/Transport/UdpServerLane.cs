@@ -58,6 +58,9 @@ internal sealed class UdpServerLane : INetEventListener
     private Socket[] _sockets = [];
     // Workers given something while this lane was held, as bits; only the holder touches it.
     private ulong _due;
+    // The holder sent for a peer another worker owns than the pass running on its thread: what it sent must leave
+    // before the lane is let go, as that worker's next pass may send newer datagrams for the peer on another thread.
+    private bool _sentForeign;
     // 1 when sends were queued for this lane's peers since the last send.
     private int _unsent;
     private readonly ConcurrentQueue<PeerLink> _touched = new();
@@ -71,6 +74,8 @@ internal sealed class UdpServerLane : INetEventListener
     private readonly long? _fixedGatherTicks;
     private long _sleptTicks;
     private int[] _descriptors = [];
+    // Batches of the server's threads that send on this lane's socket, for the figures.
+    private readonly List<DatagramBatch> _threadBatches = new(2);
     private Thread? _thread;
     private volatile bool _stopping;
 
@@ -84,7 +89,7 @@ internal sealed class UdpServerLane : INetEventListener
         if (gatherMs is { } fixedMs) _fixedGatherTicks = _gatherTicks = (long)(fixedMs * Stopwatch.Frequency / 1000);
         Index = index;
         Gate = new FragmentGate(maxMessageBytes);
-        _layer = new LanePacketLayer(Gate, _held);
+        _layer = new LanePacketLayer(Gate, _held, owner);
         Manager = new NetManager(this, _layer)
         {
             UnconnectedMessagesEnabled = true,
@@ -108,7 +113,29 @@ internal sealed class UdpServerLane : INetEventListener
     {
         get
         {
-            lock (_held) return _layer.Batch is { } b ? (b.Datagrams, b.Calls) : (0, 0);
+            lock (_held)
+            {
+                long datagrams = _layer.Batch?.Datagrams ?? 0, calls = _layer.Batch?.Calls ?? 0;
+                foreach (var b in _threadBatches)
+                {
+                    datagrams += b.Datagrams;
+                    calls += b.Calls;
+                }
+                return (datagrams, calls);
+            }
+        }
+    }
+
+    /// <summary>A batch on this lane's socket for one thread of the server's own to send all its datagrams through,
+    /// whichever lane they are for; null where the lane sends each datagram with a call of its own. That thread
+    /// disposes it.</summary>
+    public DatagramBatch? NewThreadBatch()
+    {
+        lock (_held)
+        {
+            if (_layer.Batch == null || DatagramBatch.For(_sockets[0]) is not { } batch) return null;
+            _threadBatches.Add(batch);
+            return batch;
         }
     }
 
@@ -148,11 +175,12 @@ internal sealed class UdpServerLane : INetEventListener
             {
                 _layer.Batch = DatagramBatch.For(_sockets[0]);
                 _receiver = DatagramReceiver.For(Manager, _sockets[0], MaxDatagramsPerRead);
-                _receiver?.WaitAtMost(Math.Max(1000, _upkeepTicks * 1_000_000 / Stopwatch.Frequency / 2));
+                _receiver?.WaitAtMost(Math.Clamp(_upkeepTicks / 2, Stopwatch.Frequency / 1000, MaxSleepTicks) * 1_000_000 / Stopwatch.Frequency);
             }
         }
         _lastUpdate = Stopwatch.GetTimestamp();
-        _thread = new Thread(Receive) { IsBackground = true, Name = name };
+        var threadBatch = NewThreadBatch();
+        _thread = new Thread(() => Receive(threadBatch)) { IsBackground = true, Name = name };
         _thread.Start();
     }
 
@@ -259,12 +287,15 @@ internal sealed class UdpServerLane : INetEventListener
     {
         Interlocked.Exchange(ref _firstUnsent, 0);
         Interlocked.Exchange(ref _unsent, 0);
+        int worker = LanePacketLayer.PassWorker;
         while (_touched.TryDequeue(out var link))
         {
             // Cleared first, with a full fence: the library may look at the peer's queue without a lock, and a look
             // that went ahead of the clearing would miss a send whose touch still saw the peer listed.
             Interlocked.Exchange(ref link.Touched, 0);
-            if (link.Peer.ConnectionState == ConnectionState.Connected) SendQueued!(link.Peer, 0f);
+            if (link.Peer.ConnectionState != ConnectionState.Connected) continue;
+            SendQueued!(link.Peer, 0f);
+            if (link.Owner != worker) _sentForeign = true;
         }
     }
 
@@ -293,8 +324,11 @@ internal sealed class UdpServerLane : INetEventListener
     {
         ulong due = _due;
         _due = 0;
-        // What the library sent while the lane was held leaves before anyone else holds it.
+        // What the library sent while the lane was held leaves before anyone else holds it, or, from a pass, with
+        // all else the pass sends, as it ends.
         if (_layer.Batch is { Count: > 0 } batch) batch.Send();
+        LanePacketLayer.SendThreadBatch(now: _sentForeign);
+        _sentForeign = false;
         Monitor.Exit(_held);
         // A full fence between letting go and any look at the flags after: a flusher that found the lane still held
         // has raised its flag before trying, so the look must not go ahead of the release.
@@ -326,8 +360,9 @@ internal sealed class UdpServerLane : INetEventListener
         return false;
     }
 
-    private void Receive()
+    private void Receive(DatagramBatch? threadBatch)
     {
+        if (threadBatch != null) LanePacketLayer.BeginThreadBatch(_owner, threadBatch);
         while (!_stopping)
         {
             // Never longer than a stop may wait.
@@ -344,8 +379,8 @@ internal sealed class UdpServerLane : INetEventListener
             bool readable;
             if (_receiver is { CanWait: true } && !heldBack)
             {
-                // One call sleeps for the first datagram and reads what waits; its wait, a fraction of the upkeep's
-                // period, lets the upkeep run at most that much late.
+                // One call sleeps for the first datagram and reads what waits; its wait (half the upkeep's period, and
+                // never longer than a stop may wait) lets the upkeep run at most that much late.
                 readable = until > 0 && _receiver.Read(wait: !_more) > 0;
             }
             else
@@ -372,6 +407,8 @@ internal sealed class UdpServerLane : INetEventListener
                 Release();
             }
         }
+        LanePacketLayer.EndThreadBatch();
+        threadBatch?.Dispose();
         // With no thread left to send, flushes send themselves.
         Interlocked.Exchange(ref _waiting, 1);
     }

@@ -15,6 +15,8 @@ internal sealed class UdpServerWorker : IServerTransport
     // A pass hands over at most this many arrivals before the worker sends what they produced, so a flood of
     // arrivals cannot hold back every reply.
     private const int MaxArrivalsPerPass = 256;
+    // Passes one thread runs back to back for what came while it ran them before waking the worker's own thread.
+    private const int MaxPassesInARow = 4;
     private readonly UdpServerTransport _owner;
     private readonly ConcurrentQueue<WorkerItem> _queue = new();
     private readonly ManualResetEventSlim _woken = new(false, spinCount: 0);
@@ -55,33 +57,48 @@ internal sealed class UdpServerWorker : IServerTransport
     internal void Queue(in WorkerItem item) => _queue.Enqueue(item);
 
     /// <summary>When the worker's own thread sleeps, runs the pass here for what was filed (or, unless
-    /// <paramref name="runHere"/>, wakes that thread to), else leaves it to that thread.</summary>
+    /// <paramref name="runHere"/>, wakes that thread to), else leaves it to that thread. A pass already running on
+    /// another thread takes what was filed before it ends.</summary>
     internal void Nudge(bool runHere = true)
     {
         if (Volatile.Read(ref _sleeping) == 0) return;
-        if (!runHere || _pass == null || !TryRun()) _woken.Set();
+        if (!runHere || Volatile.Read(ref _pass) == null) _woken.Set();
+        else TryRun();
     }
 
     /// <summary>What one pass of the worker's logic is, once the worker's thread is ready to have it run on lanes'
     /// threads too; null makes lanes only queue and wake (as the server stops).</summary>
     internal void RunPassesWith(Action? pass) => Volatile.Write(ref _pass, pass);
 
-    /// <summary>Runs a pass unless another thread is running one; that thread then takes what is queued.</summary>
+    /// <summary>Runs a pass unless another thread is running one; that thread then takes what is queued. What comes
+    /// while a pass runs, finding it held, is left to the thread running it: it runs a few more passes while the
+    /// queue has something, then wakes the worker's own thread for the rest, sparing a wake-up per collision.</summary>
     internal bool TryRun(Action? pass = null)
     {
         pass ??= Volatile.Read(ref _pass);
-        if (pass == null || Interlocked.CompareExchange(ref _running, 1, 0) != 0) return false;
-        try
+        if (pass == null) return false;
+        for (int round = 0; ; round++)
         {
-            pass();
+            if (Interlocked.CompareExchange(ref _running, 1, 0) != 0) return round > 0;
+            bool outermost = LanePacketLayer.EnterPass(Index);
+            try
+            {
+                pass();
+            }
+            finally
+            {
+                // Sent before the next pass may start, so a peer's datagrams leave in the order its passes made them.
+                LanePacketLayer.LeavePass(outermost);
+                // A full fence before the look at the queue: whoever queued and found the pass held queued first.
+                Interlocked.Exchange(ref _running, 0);
+            }
+            if (_queue.IsEmpty) return true;
+            if (round == MaxPassesInARow - 1)
+            {
+                _woken.Set();
+                return true;
+            }
         }
-        finally
-        {
-            Interlocked.Exchange(ref _running, 0);
-        }
-        // What came while the pass ran and found it held is the worker's own thread's to take.
-        if (!_queue.IsEmpty) _woken.Set();
-        return true;
     }
 
     /// <summary>Runs a pass, waiting for one running on another thread to end first.</summary>
@@ -89,6 +106,22 @@ internal sealed class UdpServerWorker : IServerTransport
     {
         var spin = new SpinWait();
         while (!TryRun(pass)) spin.SpinOnce();
+    }
+
+    /// <summary>On the worker's own thread, before its first pass: what its passes send, through any lane, leaves
+    /// in one batch per pass. Null where lanes send each datagram with a call of its own.</summary>
+    internal DatagramBatch? GatherOnThisThread()
+    {
+        var batch = _owner.Lanes[Index].NewThreadBatch();
+        if (batch != null) LanePacketLayer.BeginThreadBatch(_owner, batch);
+        return batch;
+    }
+
+    /// <summary>On the worker's own thread, after its last pass: sends what is left and lets the batch go.</summary>
+    internal static void StopGathering(DatagramBatch? batch)
+    {
+        LanePacketLayer.EndThreadBatch();
+        batch?.Dispose();
     }
 
     /// <summary>Ends the worker thread's sleep now (as the server stops).</summary>
