@@ -7,8 +7,9 @@ using Korvane.Relay.Transport;
 namespace Korvane.Relay.Tests;
 
 /// <summary>A lane sending many datagrams with one system call, over real UDP on loopback: each channel keeps its
-/// promise through loss and reordering, a peer that leaves while datagrams for it wait costs the others nothing,
-/// and a malformed datagram among a peer's honest ones is dropped alone.</summary>
+/// promise through loss and reordering, also when a pass sends through every lane at once; a peer that leaves
+/// while datagrams for it wait costs the others nothing, and a malformed datagram among a peer's honest ones is
+/// dropped alone.</summary>
 [Collection(nameof(LibraryLogCollection))]
 public sealed class DatagramBatchTests
 {
@@ -170,6 +171,134 @@ public sealed class DatagramBatchTests
         {
             raws.ForEach(p => p.Dispose());
             links.ForEach(l => l.Dispose());
+        }
+    }
+
+    // A pass on a thread of the server's own gathers what it sends through all three lanes and sends it as it
+    // ends: one call a pass, the peers spread over the lanes, through loss and reordering both ways.
+    [Theory]
+    [InlineData(RelayDelivery.Reliable)]
+    [InlineData(RelayDelivery.Unreliable)]
+    public void A_pass_sends_through_every_lane_at_once_and_each_channel_keeps_its_promise(RelayDelivery delivery)
+    {
+        if (!DatagramBatch.Supported) return;
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, lanes: 3, disconnectTimeoutMs: 30_000, maxMessageBytes: 1 << 16);
+        var handler = new Recording();
+        var links = new List<Link>();
+        var raws = new List<RawPeer>();
+        try
+        {
+            Connect(transport, handler, 12, server =>
+            {
+                var link = new Link(server, loss: 0.1, reorder: 0.1);
+                links.Add(link);
+                return link.EndPoint;
+            }, raws);
+            Assert.True(Enumerable.Range(0, 3).Count(l => transport.PeersOnLane(l) > 0) >= 2, "the peers share the lanes");
+            var ids = handler.Peers.ToArray();
+            var worker = transport.Workers[0];
+            const int rounds = 100;
+            (long Datagrams, long Calls) sent = default;
+            Exception? failed = null;
+            var passes = new Thread(() =>
+            {
+                var batch = worker.GatherOnThisThread()!;
+                try
+                {
+                    for (int r = 0; r < rounds; r++)
+                    {
+                        int round = r;
+                        worker.Run(() =>
+                        {
+                            foreach (int id in ids)
+                            {
+                                for (int k = 0; k < 2; k++) worker.Send(id, [(byte)round, (byte)k, .. new byte[40]], delivery);
+                            }
+                            worker.Flush();
+                        });
+                        Thread.Sleep(1);
+                    }
+                    sent = (batch.Datagrams, batch.Calls);
+                }
+                catch (Exception e)
+                {
+                    failed = e;
+                }
+                finally
+                {
+                    UdpServerWorker.StopGathering(batch);
+                }
+            });
+            passes.Start();
+            Wait.Until(() => !passes.IsAlive, "the passes run", () => raws.ForEach(p => p.Poll()), timeoutMs: Relay.TimeoutMs);
+            Assert.Null(failed);
+            const int all = rounds * 2;
+            Wait.Until(() => raws.All(p => p.Received.Count >= (delivery == RelayDelivery.Reliable ? all : all / 2)), "the messages arrive",
+                () => raws.ForEach(p => p.Poll()), timeoutMs: Relay.TimeoutMs);
+            foreach (var raw in raws)
+            {
+                var order = raw.Received.Select(m => m[0] << 1 | m[1]).ToList();
+                if (delivery == RelayDelivery.Reliable) Assert.Equal(Enumerable.Range(0, all), order);
+                else Assert.Equal(order.Distinct().Order(), order);
+            }
+            // A lane whose thread was awake sends for its peers itself, so some passes leave fewer datagrams here.
+            Assert.True(sent.Calls > 0 && sent.Calls <= rounds && sent.Datagrams > sent.Calls,
+                $"{sent.Datagrams} datagrams left in {sent.Calls} calls over {rounds} passes");
+        }
+        finally
+        {
+            raws.ForEach(p => p.Dispose());
+            links.ForEach(l => l.Dispose());
+        }
+    }
+
+    // A pass holds back what it sends for its own worker's peers until it ends, but not what it sends for another
+    // worker's: that worker's next pass may run on another thread and send newer datagrams to the same peer first.
+    [Fact]
+    public void A_datagram_for_another_workers_peer_leaves_before_the_pass_ends()
+    {
+        if (!DatagramBatch.Supported) return;
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, lanes: 2, disconnectTimeoutMs: 30_000, maxMessageBytes: 1 << 16);
+        var handler = new Recording();
+        var raws = new List<RawPeer>();
+        try
+        {
+            Connect(transport, handler, 1, s => s, raws);
+            int id = Assert.Single(handler.Peers);
+            transport.Workers[0].Move(id, 1, "moved");
+            bool arrivedInPass = false;
+            var pass = new Thread(() =>
+            {
+                var worker = transport.Workers[0];
+                var batch = worker.GatherOnThisThread();
+                try
+                {
+                    worker.Run(() =>
+                    {
+                        transport.Workers[1].Send(id, [7, 7], RelayDelivery.Unreliable);
+                        transport.Workers[1].Flush();
+                        var clock = System.Diagnostics.Stopwatch.StartNew();
+                        while (raws[0].Received.IsEmpty && clock.ElapsedMilliseconds < Relay.TimeoutMs)
+                        {
+                            raws[0].Poll();
+                            Thread.Sleep(1);
+                        }
+                        arrivedInPass = !raws[0].Received.IsEmpty;
+                    });
+                }
+                finally
+                {
+                    UdpServerWorker.StopGathering(batch);
+                }
+            });
+            pass.Start();
+            pass.Join();
+            Assert.True(arrivedInPass);
+            Assert.Equal([7, 7], Assert.Single(raws[0].Received));
+        }
+        finally
+        {
+            raws.ForEach(p => p.Dispose());
         }
     }
 

@@ -134,6 +134,97 @@ public sealed class ServerLaneTests
         Assert.True(raw.DatagramsReceived < messages * 3 / 4, $"{raw.DatagramsReceived} datagrams carried {order.Count} messages");
     }
 
+    // A lane's thread sleeps in its read of the socket; a stop must not wait for a datagram or the next upkeep,
+    // however far off that is.
+    [Theory]
+    [InlineData(UdpServerLane.DefaultUpkeepMs)]
+    [InlineData(600_000)]
+    public void A_lane_sleeping_in_its_read_stops_at_once_whatever_its_upkeep(int upkeepMs)
+    {
+        var transport = new UdpServerTransport(IPAddress.Loopback, 0, lanes: 3, disconnectTimeoutMs: 60_000,
+            maxMessageBytes: 1 << 16, upkeepMs: upkeepMs);
+        var handler = new Accepting();
+        var server = new IPEndPoint(IPAddress.Loopback, transport.LocalEndPoint.Port);
+        var clock = new System.Diagnostics.Stopwatch();
+        try
+        {
+            using var raw = new RawPeer(server, () => transport.Workers[0].Poll(handler));
+            Assert.Single(handler.Peers);
+            // Long enough for every lane's thread to go back to sleep in its read.
+            Wait.For(100, () => transport.Workers[0].Poll(handler));
+        }
+        finally
+        {
+            clock.Start();
+            transport.Dispose();
+            clock.Stop();
+        }
+        Assert.True(clock.ElapsedMilliseconds < 5000, $"the lanes took {clock.ElapsedMilliseconds} ms to stop");
+    }
+
+    // What comes for a worker while one of its passes runs on a lane's thread is left to that thread, which runs
+    // another pass for it, rather than waking the worker's own thread from its sleep.
+    [Fact]
+    public void What_comes_while_a_pass_runs_elsewhere_is_taken_by_that_thread_and_the_worker_sleeps_on()
+    {
+        using var transport = new UdpServerTransport(IPAddress.Loopback, 0, lanes: 1, disconnectTimeoutMs: 60_000, maxMessageBytes: 1 << 16);
+        var handler = new Accepting();
+        var server = new IPEndPoint(IPAddress.Loopback, transport.LocalEndPoint.Port);
+        using var raw = new RawPeer(server, () => transport.Workers[0].Poll(handler));
+        int id = Assert.Single(handler.Peers);
+        Assert.True(transport.TryGetLink(id, out var link));
+        var worker = transport.Workers[0];
+        using var inPass = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var handedOver = new ConcurrentQueue<(object Handover, int Thread)>();
+        var recording = new HandoverRecorder(handler, handedOver);
+        Thread? runner = null;
+        worker.RunPassesWith(() =>
+        {
+            if (Thread.CurrentThread == runner && !inPass.IsSet)
+            {
+                inPass.Set();
+                release.Wait();
+            }
+            worker.Poll(recording);
+        });
+        // The worker's own thread, asleep on its queue between passes, for longer than the test takes.
+        var sleeper = new Thread(() => worker.Wait(60_000)) { IsBackground = true };
+        runner = new Thread(() => worker.TryRun());
+        try
+        {
+            sleeper.Start();
+            Wait.Until(() => (sleeper.ThreadState & ThreadState.WaitSleepJoin) != 0, "the worker's thread sleeps");
+            runner.Start();
+            Assert.True(inPass.Wait(Relay.TimeoutMs), "the pass starts");
+            worker.Deliver(new WorkerItem(link, "handed over", default));
+            release.Set();
+            Wait.Until(() => !handedOver.IsEmpty, "the handover is taken in", timeoutMs: Relay.TimeoutMs);
+            var (handover, thread) = Assert.Single(handedOver);
+            Assert.Equal("handed over", handover);
+            Assert.Equal(runner.ManagedThreadId, thread);
+            Assert.True(sleeper.IsAlive, "the worker's own thread was woken");
+        }
+        finally
+        {
+            release.Set();
+            worker.RunPassesWith(null);
+            worker.Wake();
+            sleeper.Join();
+            runner.Join();
+        }
+    }
+
+    private sealed class HandoverRecorder(IServerTransportHandler inner, ConcurrentQueue<(object, int)> handedOver) : IServerTransportHandler
+    {
+        public byte[]? Refuses(string endpoint) => inner.Refuses(endpoint);
+        public void OnPeerConnected(int peerId, string endpoint) => inner.OnPeerConnected(peerId, endpoint);
+        public void OnPeerData(int peerId, byte[] buffer, int offset, int count, RelayDelivery delivery) { }
+        public void OnPeerDisconnected(int peerId) { }
+        public void OnPeerOversized(int peerId, string reason) { }
+        public void OnHandover(object handover) => handedOver.Enqueue((handover, Environment.CurrentManagedThreadId));
+    }
+
     // A lane gathers nothing while its thread mostly sleeps, so a message at light load leaves at once; the window
     // grows as the thread stays awake and never passes its bound, whatever the figures.
     [Theory]
