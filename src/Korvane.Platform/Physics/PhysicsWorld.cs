@@ -23,6 +23,8 @@ internal sealed partial class PhysicsWorld : IDisposable
     private readonly List<BodyProxy> _bodies = [];
     private readonly List<ColliderProxy> _triggers = [];
     private readonly List<PhysicsEvent> _events = [];
+    private readonly Stack<JRigidBody> _spareBodies = new();
+    private BodyDefaults? _defaults;
     private int _nextSerial;
     private int _rulesVersion;
 
@@ -67,9 +69,12 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     public BodyProxy CreateBody(BodyMode mode, Vector3 position, Quaternion rotation, object? owner, BodyRole role)
     {
-        JRigidBody body = _world.CreateRigidBody();
+        JRigidBody body = TakeSpare() ?? _world.CreateRigidBody();
+        _defaults ??= new BodyDefaults(body);
         body.MotionType = ToMotion(mode);
         body.AffectedByGravity = mode == BodyMode.Dynamic;
+        // A spare lay static, and so asleep: a moving body starts awake, as a new one does.
+        if (mode != BodyMode.Static) body.SetActivationState(true);
         var proxy = new BodyProxy(this, body, owner, mode, role);
         body.Tag = proxy;
         proxy.SetPose(position, rotation);
@@ -85,7 +90,68 @@ internal sealed partial class PhysicsWorld : IDisposable
         for (int i = body.Colliders.Count - 1; i >= 0; i--) RemoveCollider(body.Colliders[i]);
         body.InWorld = false;
         _bodies.Remove(body);
-        _world.Remove(body.Body);
+        PutAway(body.Body);
+    }
+
+    /// <summary>Bodies come and go by the dozen with every ragdoll switched off and on: one left with no shapes, joints
+    /// or contacts stays in the world, static and blank, for the next body made here, so none is built anew for it.</summary>
+    private void PutAway(JRigidBody body)
+    {
+        if (_defaults is null || body.Shapes.Count > 0 || body.Constraints.Count > 0 || body.Contacts.Count > 0 || _spareBodies.Count >= MaxSpareBodies)
+        {
+            _world.Remove(body);
+            return;
+        }
+        _defaults.Restore(body);
+        _spareBodies.Push(body);
+    }
+
+    private JRigidBody? TakeSpare()
+    {
+        while (_spareBodies.TryPop(out JRigidBody? body))
+        {
+            if (body.IsValid) return body;
+        }
+        return null;
+    }
+
+    private const int MaxSpareBodies = 512;
+
+    /// <summary>What a body fresh from the world is like, to make a spare one so again.</summary>
+    private sealed class BodyDefaults(JRigidBody fresh)
+    {
+        private readonly (float Linear, float Angular) _damping = fresh.Damping;
+        private readonly float _friction = fresh.Friction;
+        private readonly float _restitution = fresh.Restitution;
+        private readonly bool _ccd = fresh.EnableCcd;
+        private readonly bool _gyroscopic = fresh.EnableGyroscopicForces;
+        private readonly MotionAxes _allowed = fresh.AllowedMotion;
+        private readonly TimeSpan _deactivationTime = fresh.DeactivationTime;
+        private readonly (float Angular, float Linear) _threshold = fresh.DeactivationThreshold;
+
+        public void Restore(JRigidBody body)
+        {
+            body.Tag = null;
+            // Velocity and mass belong to a moving body; a static one holds none to clear.
+            if (body.MotionType != MotionType.Static)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                JSymmetricMatrix unit = JSymmetricMatrix.Identity;
+                body.SetMassInertia(in unit, 1, setAsInverse: false);
+                body.MotionType = MotionType.Static;
+            }
+            body.ClearContactCache();
+            body.AffectedByGravity = false;
+            body.Damping = _damping;
+            body.Friction = _friction;
+            body.Restitution = _restitution;
+            body.EnableCcd = _ccd;
+            body.EnableGyroscopicForces = _gyroscopic;
+            body.AllowedMotion = _allowed;
+            body.DeactivationTime = _deactivationTime;
+            body.DeactivationThreshold = _threshold;
+        }
     }
 
     public ColliderProxy AddCollider(BodyProxy body, in ShapeDesc desc, int layer, bool isTrigger, object? owner, int key)
@@ -123,6 +189,9 @@ internal sealed partial class PhysicsWorld : IDisposable
     public void SetColliderShape(ColliderProxy collider, in ShapeDesc desc)
     {
         if (!collider.InWorld || collider.Body == null) return;
+        // A collider rebound to the body it is on, in the same place (its object re-parented with the body), keeps
+        // its shapes.
+        if (collider.Desc.SameAs(desc)) return;
         collider.Desc = desc;
         Rebuild(collider.Body);
     }

@@ -19,6 +19,12 @@ internal struct ShapeDesc
     public Vector3[]? Vertices;
     public int[]? Indices;
 
+    /// <summary>Whether <paramref name="other"/> describes exactly this geometry (mesh data by reference).</summary>
+    public readonly bool SameAs(in ShapeDesc other) =>
+        Kind == other.Kind && HalfExtents == other.HalfExtents && Radius == other.Radius && HalfLength == other.HalfLength
+        && Position == other.Position && Rotation == other.Rotation
+        && ReferenceEquals(Vertices, other.Vertices) && ReferenceEquals(Indices, other.Indices);
+
     public static ShapeDesc Box(Vector3 halfExtents, Vector3 position, Quaternion rotation) =>
         new() { Kind = ShapeKind.Box, HalfExtents = halfExtents, Position = position, Rotation = rotation };
 

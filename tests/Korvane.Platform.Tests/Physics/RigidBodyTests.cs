@@ -6,6 +6,49 @@ using Physics = Korvane.Platform.Physics;
 
 public class RigidBodyTests
 {
+    // Two balls dropped side by side onto the floor; their heights and speeds over two seconds.
+    private static List<Vector3> DropTwo(Engine engine)
+    {
+        SceneObject[] balls = [Greybox.Ball(new Vector3(-3, 3, 0)), Greybox.Ball(new Vector3(3, 2, 0), mass: 4f)];
+        var track = new List<Vector3>();
+        for (int i = 0; i < 100; i++)
+        {
+            engine.Steps(1);
+            foreach (SceneObject b in balls)
+                track.Add(new Vector3(b.Transform.Position.Y, b.GetComponent<RigidBody>()!.Velocity.Y, b.GetComponent<RigidBody>()!.IsSleeping ? 1 : 0));
+        }
+        return track;
+    }
+
+    [Fact]
+    public void Bodies_made_after_others_went_move_exactly_as_bodies_made_in_a_new_world()
+    {
+        using var fresh = new Engine();
+        Greybox.Floor();
+        List<Vector3> expected = DropTwo(fresh);
+
+        using var used = new Engine();
+        Greybox.Floor();
+        // A fast, draggy, bouncy, frictionless body and a static box, both gone before the balls are made: whatever the
+        // world keeps of them must not show on what comes after.
+        SceneObject odd = Greybox.Ball(new Vector3(0, 50, 0));
+        RigidBody rb = odd.GetComponent<RigidBody>()!;
+        rb.Drag = 5f;
+        rb.Bounciness = 1f;
+        rb.Friction = 0f;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(3, 9, 1);
+        SceneObject box = Greybox.Box(new Vector3(0, 60, 0), Vector3.One);
+        used.Steps(10);
+        EngineObject.Destroy(odd);
+        EngineObject.Destroy(box);
+        used.Steps(1);
+
+        List<Vector3> actual = DropTwo(used);
+        for (int i = 0; i < expected.Count; i++)
+            Assert.True(Vector3.Distance(expected[i], actual[i]) < 1e-4f, $"step {i / 2}, ball {i % 2}: {actual[i]} against {expected[i]}");
+    }
+
     [Fact]
     public void A_dynamic_body_falls_under_gravity_and_its_transform_follows()
     {
