@@ -127,9 +127,19 @@ public sealed class PooledSoldier : Component
         figure.Animator.Skeleton?.ResetToRest();
         foreach (SkinData part in figure.Vest.skinObjects)
         {
-            if (part.renderer is { } r && !figure.Team.skinObjects.Exists(t => t.renderer == r))
+            if (part.renderer is { } r && !Shows(figure.Team, r))
                 r.SceneObject.SetActive(false);
         }
         SoldierBodyPool.Add(this);
+    }
+
+    private static bool Shows(PlayerModelSkinSetup skin, Renderer renderer)
+    {
+        foreach (SkinData part in skin.skinObjects)
+        {
+            if (part.renderer == renderer)
+                return true;
+        }
+        return false;
     }
 }

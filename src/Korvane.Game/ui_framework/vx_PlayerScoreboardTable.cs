@@ -64,12 +64,18 @@ public class vx_PlayerScoreboardTable : vx_PlayerScoreboardTableBase
             joinButton.Interactable = true;
     }
 
+    private GameMode _sortMode;
+    private Predicate<vx_PlayerScoreboardUI>? _gone;
+    private Comparison<vx_PlayerScoreboardUI>? _order;
+
     /// <summary>Orders the rows by the mode's rule, top first, and places them; more rows than the table's area holds
     /// at their full height all shrink alike until the last one ends at the area's bottom.</summary>
     public void Sort(GameMode mode)
     {
-        Rows.RemoveAll(r => !r.IsAlive() || r.Transform.Parent != (panel ?? Transform));
-        Rows.Sort((a, b) => ScoreboardOrder.Compare(a, b, mode));
+        // The rule and the test are made once per table, as every death sorts every table.
+        _sortMode = mode;
+        Rows.RemoveAll(_gone ??= r => !r.IsAlive() || r.Transform.Parent != (panel ?? Transform));
+        Rows.Sort(_order ??= (a, b) => ScoreboardOrder.Compare(a, b, _sortMode));
         float room = (panel ?? Transform).SceneObject.GetComponent<RectTransform>()?.SizeDelta.Y ?? 0f;
         float step = room > 0f && Rows.Count * vx_PlayerScoreboardUI.Height > room ? room / Rows.Count : vx_PlayerScoreboardUI.Height;
         float scale = step / vx_PlayerScoreboardUI.Height;

@@ -137,8 +137,11 @@ public class vx_PlayerScoreboardUI : vx_PlayerScoreboardUIBase, IPointerClickHan
     {
         if (text == null)
             return;
-        string shown = value.ToString(CultureInfo.InvariantCulture);
+        string shown = (uint)value < (uint)Shown.Length ? Shown[value] : value.ToString(CultureInfo.InvariantCulture);
         if (text.Value != shown)
             text.Value = shown;
     }
+
+    // Every death refreshes every row: the figures a match reaches are written once, not at each refresh.
+    private static readonly string[] Shown = [.. Enumerable.Range(0, 1000).Select(static i => i.ToString(CultureInfo.InvariantCulture))];
 }

@@ -9,25 +9,28 @@ namespace Korvane.Platform;
 /// </summary>
 public static class Meshes
 {
-    private static readonly EngineLocal<Dictionary<string, Mesh>> Cache = new(() => new Dictionary<string, Mesh>());
+    // Keyed by value, not by a text made of the sizes: parts are built from these at every spawn.
+    private static readonly EngineLocal<Dictionary<Key, Mesh>> Cache = new(() => new Dictionary<Key, Mesh>());
 
-    public static Mesh Box(Vector3 size) => Cached($"box {size}", () => MeshBuilder.Box(size).ToMesh("Box"));
+    private readonly record struct Key(string Kind, float A, float B, float C, int N, int M);
+
+    public static Mesh Box(Vector3 size) => Cached(new Key("box", size.X, size.Y, size.Z, 0, 0), static k => MeshBuilder.Box(new Vector3(k.A, k.B, k.C)).ToMesh("Box"));
     public static Mesh Box(float size = 1f) => Box(new Vector3(size));
     public static Mesh Sphere(float radius = 0.5f, int segments = 24, int rings = 16) =>
-        Cached($"sphere {radius} {segments} {rings}", () => MeshBuilder.Sphere(radius, segments, rings).ToMesh("Sphere"));
+        Cached(new Key("sphere", radius, 0, 0, segments, rings), static k => MeshBuilder.Sphere(k.A, k.N, k.M).ToMesh("Sphere"));
     public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 16) =>
-        Cached($"capsule {radius} {height} {segments}", () => MeshBuilder.Capsule(radius, height, segments).ToMesh("Capsule"));
+        Cached(new Key("capsule", radius, height, 0, segments, 0), static k => MeshBuilder.Capsule(k.A, k.B, k.N).ToMesh("Capsule"));
     public static Mesh Cylinder(float radius = 0.5f, float height = 2f, int segments = 24) =>
-        Cached($"cylinder {radius} {height} {segments}", () => MeshBuilder.Cylinder(radius, height, segments).ToMesh("Cylinder"));
+        Cached(new Key("cylinder", radius, height, 0, segments, 0), static k => MeshBuilder.Cylinder(k.A, k.B, k.N).ToMesh("Cylinder"));
     public static Mesh Plane(float width = 10f, float depth = 10f, int subdivisions = 1) =>
-        Cached($"plane {width} {depth} {subdivisions}", () => MeshBuilder.Plane(width, depth, subdivisions).ToMesh("Plane"));
+        Cached(new Key("plane", width, depth, 0, subdivisions, 0), static k => MeshBuilder.Plane(k.A, k.B, k.N).ToMesh("Plane"));
     public static Mesh Quad(float width = 1f, float height = 1f) =>
-        Cached($"quad {width} {height}", () => MeshBuilder.Quad(width, height).ToMesh("Quad"));
+        Cached(new Key("quad", width, height, 0, 0, 0), static k => MeshBuilder.Quad(k.A, k.B).ToMesh("Quad"));
 
-    private static Mesh Cached(string key, Func<Mesh> make)
+    private static Mesh Cached(Key key, Func<Key, Mesh> make)
     {
         var map = Cache.Value;
-        if (!map.TryGetValue(key, out var mesh)) map[key] = mesh = make();
+        if (!map.TryGetValue(key, out var mesh)) map[key] = mesh = make(key);
         return mesh;
     }
 }
