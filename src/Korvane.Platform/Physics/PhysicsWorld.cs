@@ -24,6 +24,8 @@ internal sealed partial class PhysicsWorld : IDisposable
     private readonly List<ColliderProxy> _triggers = [];
     private readonly List<PhysicsEvent> _events = [];
     private readonly Stack<JRigidBody> _spareBodies = new();
+    private readonly List<Constraint> _constraintScratch = [];
+    private readonly List<Arbiter> _arbiterScratch = [];
     private BodyDefaults? _defaults;
     private int _nextSerial;
     private int _rulesVersion;
@@ -93,15 +95,27 @@ internal sealed partial class PhysicsWorld : IDisposable
         PutAway(body.Body);
     }
 
-    /// <summary>Bodies come and go by the dozen with every ragdoll switched off and on: one left with no shapes, joints
-    /// or contacts stays in the world, static and blank, for the next body made here, so none is built anew for it.</summary>
+    /// <summary>Bodies come and go by the dozen with every ragdoll switched off and on: one left with no shapes stays in
+    /// the world, free of joints and contacts, static and blank, for the next body made here, so none is built anew.</summary>
     private void PutAway(JRigidBody body)
     {
-        if (_defaults is null || body.Shapes.Count > 0 || body.Constraints.Count > 0 || body.Contacts.Count > 0 || _spareBodies.Count >= MaxSpareBodies)
+        if (_defaults is null || body.Shapes.Count > 0 || _spareBodies.Count >= MaxSpareBodies)
         {
             _world.Remove(body);
             return;
         }
+        // What removing the body would take with it: the joints whose components go next (they find them gone) and
+        // the contacts of a body put away lying on the ground, whose other bodies wake as they would then.
+        foreach (Constraint constraint in body.Constraints) _constraintScratch.Add(constraint);
+        foreach (Constraint constraint in _constraintScratch) _world.Remove(constraint);
+        _constraintScratch.Clear();
+        foreach (Arbiter arbiter in body.Contacts) _arbiterScratch.Add(arbiter);
+        foreach (Arbiter arbiter in _arbiterScratch)
+        {
+            (ReferenceEquals(arbiter.Body1, body) ? arbiter.Body2 : arbiter.Body1).SetActivationState(true);
+            _world.Remove(arbiter);
+        }
+        _arbiterScratch.Clear();
         _defaults.Restore(body);
         _spareBodies.Push(body);
     }

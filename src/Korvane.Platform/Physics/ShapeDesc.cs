@@ -19,10 +19,11 @@ internal struct ShapeDesc
     public Vector3[]? Vertices;
     public int[]? Indices;
 
-    /// <summary>Whether <paramref name="other"/> describes exactly this geometry (mesh data by reference).</summary>
+    /// <summary>Whether <paramref name="other"/> describes this geometry: the same sizes and mesh data, placed within
+    /// what re-parenting rounds off (a hundredth of a millimetre, a twentieth of a degree).</summary>
     public readonly bool SameAs(in ShapeDesc other) =>
         Kind == other.Kind && HalfExtents == other.HalfExtents && Radius == other.Radius && HalfLength == other.HalfLength
-        && Position == other.Position && Rotation == other.Rotation
+        && Vector3.DistanceSquared(Position, other.Position) < 1e-10f && MathF.Abs(Quaternion.Dot(Rotation, other.Rotation)) > 0.9999999f
         && ReferenceEquals(Vertices, other.Vertices) && ReferenceEquals(Indices, other.Indices);
 
     public static ShapeDesc Box(Vector3 halfExtents, Vector3 position, Quaternion rotation) =>
