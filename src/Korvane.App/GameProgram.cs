@@ -101,6 +101,7 @@ public static class GameProgram
                     ScreenshotPath = shotTemp ?? "screenshot.png",
                     ScreenshotEvery = parsed.ScreenshotEvery,
                     ScreenshotSeriesPath = screenshot is null ? null : frame => RaylibHost.SeriesPath(Path.GetFullPath(screenshot), frame),
+                    OnFrame = ReportFirstFrame,
                 });
             var clock = Stopwatch.StartNew();
             // A session that ends or a terminal's interrupt closes the game as its window's close button does, so the
@@ -133,6 +134,18 @@ public static class GameProgram
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>The line the log gets once the window has shown its first frame; <c>bench startup</c> waits for it.</summary>
+    public const string FirstFrameLine = "First frame shown";
+
+    // How long a start takes is told in the log, where a player's slow start can be seen.
+    private static void ReportFirstFrame(Engine engine, int frames)
+    {
+        if (frames != 1) return;
+        using var self = Process.GetCurrentProcess();
+        TimeSpan since = DateTime.Now - self.StartTime;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLine} {since.TotalSeconds:0.000} s after the program started."));
     }
 
     // Checked before anything is written: an unusable folder or file is one sentence now instead of a failure inside a

@@ -9,16 +9,10 @@ namespace Korvane.Platform;
 /// value of the wrong type is an error and leaves every default in place (values are converted before any is set).
 /// A JSON null is taken only as the whole value of a member declared nullable: anywhere else (a null list, a null entry
 /// in a list, a null inside a nested object) that one member is refused with a warning and keeps its default.
+/// Values are read by <see cref="ContentValueReader"/>, by the serializer's rules.
 /// </summary>
 public static class SettingsOverride
 {
-    private static readonly JsonSerializerOptions ValueOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private static readonly JsonDocumentOptions DocumentOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -61,7 +55,7 @@ public static class SettingsOverride
 
                 try
                 {
-                    assignments.Add((member, property.Value.Deserialize(MemberType(member), ValueOptions)));
+                    assignments.Add((member, ContentValueReader.Read(property.Value, member)));
                 }
                 catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
                 {
