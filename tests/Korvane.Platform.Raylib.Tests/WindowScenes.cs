@@ -34,6 +34,7 @@ public static class WindowScenes
             "ui" => e => UI.SampleScreen.Build(e),
             "batching" => e => Batching(e, facts),
             "effects" => e => Effects(e, facts),
+            "fonts" => _ => { },
             _ => throw new ArgumentException($"no scene {name}"),
         };
         int frames = new RaylibHost(engine, Width, Height, "Korvane window test", new RaylibHostOptions
@@ -63,6 +64,7 @@ public static class WindowScenes
         (int w, int h) = RenderSystem.Of(engine).Backend is RaylibRenderer renderer ? renderer.ScenePictureSize : (-1, -1);
         facts["scenePicture"] = new[] { w, h };
         facts["softwareDisplay"] = QualitySettings.For(engine).SoftwareDisplay;
+        if (name == "fonts") CompareFaces(facts);
         if (name == "batching")
         {
             var render = RenderSystem.Of(engine);
@@ -82,6 +84,52 @@ public static class WindowScenes
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>
+    /// Each shipped face at each size the atlas uses, made by the atlas (rasterized on a worker thread, uploaded here)
+    /// and by the library's own loader: every difference in sizes, glyph metrics, packing or atlas pixels is listed.
+    /// </summary>
+    private static unsafe void CompareFaces(Dictionary<string, object> facts)
+    {
+        var differences = new List<string>();
+        int compared = 0;
+        using var atlas = new FontAtlas();
+        foreach (Font font in (Font[])[Font.Default, Font.DefaultBold])
+        {
+            atlas.Prepare(font);
+            foreach (int size in (int[])[20, 40, 80])
+            {
+                Raylib_cs.Font made = atlas.For(font, size);
+                int[] codepoints = Font.StandardCodepoints.Where(font.HasGlyph).ToArray();
+                Raylib_cs.Font reference = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", font.Data.ToArray(), size, codepoints, codepoints.Length);
+                string where = $"{font} {size}";
+                if ((made.BaseSize, made.GlyphCount, made.GlyphPadding) != (reference.BaseSize, reference.GlyphCount, reference.GlyphPadding))
+                    differences.Add($"{where}: size/count/padding {made.BaseSize}/{made.GlyphCount}/{made.GlyphPadding} vs {reference.BaseSize}/{reference.GlyphCount}/{reference.GlyphPadding}");
+                for (int i = 0; i < Math.Min(made.GlyphCount, reference.GlyphCount); i++)
+                {
+                    var (a, b) = (made.Glyphs[i], reference.Glyphs[i]);
+                    if ((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX, a.Image.Width, a.Image.Height) != (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX, b.Image.Width, b.Image.Height)
+                        || !made.Recs[i].Equals(reference.Recs[i]))
+                    {
+                        differences.Add($"{where}: glyph {i} (U+{b.Value:X4})");
+                        break;
+                    }
+                }
+                var madePixels = Raylib_cs.Raylib.LoadImageFromTexture(made.Texture);
+                var referencePixels = Raylib_cs.Raylib.LoadImageFromTexture(reference.Texture);
+                int bytes = Raylib_cs.Raylib.GetPixelDataSize(referencePixels.Width, referencePixels.Height, referencePixels.Format);
+                if ((madePixels.Width, madePixels.Height, madePixels.Format) != (referencePixels.Width, referencePixels.Height, referencePixels.Format)
+                    || !new ReadOnlySpan<byte>(madePixels.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(referencePixels.Data, bytes)))
+                    differences.Add($"{where}: atlas picture {madePixels.Width}x{madePixels.Height} vs {referencePixels.Width}x{referencePixels.Height}");
+                Raylib_cs.Raylib.UnloadImage(madePixels);
+                Raylib_cs.Raylib.UnloadImage(referencePixels);
+                Raylib_cs.Raylib.UnloadFont(reference);
+                compared++;
+            }
+        }
+        facts["faceDifferences"] = differences;
+        facts["facesCompared"] = compared;
+    }
 
     private static readonly Quaternion TiltedRotation = Quat.Euler(0f, 20f, 28f);
     private static readonly Color TiltedColor = new(0.75f, 0.55f, 0.3f);

@@ -6,6 +6,15 @@ namespace Korvane.Platform.Raylib.Tests;
 public class WindowTests(WindowHostFixture host)
 {
     [Fact]
+    public void Faces_rasterized_ahead_on_worker_threads_equal_the_library_loaders_own()
+    {
+        var facts = host.Scene("fonts").Facts;
+
+        Assert.Equal(6, facts.GetProperty("facesCompared").GetInt32());
+        Assert.Empty(facts.GetProperty("faceDifferences").EnumerateArray().Select(d => d.GetString()));
+    }
+
+    [Fact]
     public void The_lit_box_sky_and_ground_are_where_the_camera_puts_them()
     {
         var scene = host.Scene("world");
