@@ -287,7 +287,7 @@ public sealed class RelayCodec
         {
             inner.Reset(r.Buffer, at, n);
             inner.Strings = r.Strings;
-            return _types!.TryRead(code, inner);
+            return _types!.Read(code, inner);
         }
         finally
         {

@@ -25,7 +25,7 @@ public sealed class RelayStringCache
             return string.Empty;
         if (utf8.Length > MaxBytes)
             return strict.GetString(utf8);
-        int slot = (int)((uint)HashCode(utf8) % Slots);
+        int slot = (int)((uint)Hash(utf8) % Slots);
         if (_bytes[slot] is { } known && utf8.SequenceEqual(known))
             return _texts[slot]!;
         string text = strict.GetString(utf8);
@@ -34,7 +34,7 @@ public sealed class RelayStringCache
         return text;
     }
 
-    private static int HashCode(ReadOnlySpan<byte> bytes)
+    private static int Hash(ReadOnlySpan<byte> bytes)
     {
         var hash = new HashCode();
         hash.AddBytes(bytes);

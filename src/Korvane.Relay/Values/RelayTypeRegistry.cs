@@ -66,11 +66,11 @@ public sealed class RelayTypeRegistry
         return true;
     }
 
-    /// <summary>Whether the code is registered with a reader (<see cref="TryRead"/>) rather than a byte-array function.</summary>
+    /// <summary>Whether the code is registered with a reader (<see cref="Read"/>) rather than a byte-array function.</summary>
     internal bool ReadsInPlace(byte code) => _byCode.TryGetValue(code, out var e) && e.Read is not null;
 
     /// <summary>Reads a value of a type registered with a reader from <paramref name="r"/>, which holds its bytes alone.</summary>
-    internal object TryRead(byte code, RelayReader r)
+    internal object Read(byte code, RelayReader r)
     {
         Entry e = _byCode[code];
         object value;
@@ -96,7 +96,7 @@ public sealed class RelayTypeRegistry
         if (e.Deserialize is null)
         {
             // Registered with a reader: read it over the array.
-            value = TryRead(code, new RelayReader(data));
+            value = Read(code, new RelayReader(data));
             return true;
         }
         try
