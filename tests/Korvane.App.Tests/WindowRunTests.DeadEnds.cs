@@ -28,6 +28,26 @@ public sealed partial class WindowRunTests
     }
 
     [Fact]
+    public void TheFlashYardsPauseMenuLeavesItsStoppedTimeForTheMainMenuWhoseOfflinePlayRunsAMatch()
+    {
+        using var play = new WindowPlay(this, ["--scene", "FlashYard"]);
+        // The red and blue seen at the flash under its white, where the yard stops time.
+        play.WaitFor("the flash's fade", p =>
+        {
+            var left = p.Mean(380, 200, 200, 200);
+            var right = p.Mean(700, 200, 200, 200);
+            float light = (left.R + left.G + left.B + right.R + right.G + right.B) / 6f;
+            return light is > 110f and < 235f && (left.R - left.B) - (right.R - right.B) > 10f;
+        });
+
+        play.Key("Escape");
+        play.WaitFor("the pause panel's leave button", p => IsButton(p, 870, 660));
+        play.ClickUntil(970, 680, "the main menu", IsMainMenu);
+        // The match the menu opens spawns its player: time runs again after the yard.
+        play.ClickUntil(508, 580, "the living player's view in the offline match", IsPlaying);
+    }
+
+    [Fact]
     public void TheEndOfMatchSummaryLeadsOnByItsContinueButtonToTheMainMenu()
     {
         using var play = new WindowPlay(this, ["--scene", "MatchSummary"]);

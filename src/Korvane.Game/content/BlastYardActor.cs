@@ -58,6 +58,13 @@ public class BlastYardActor : Component
     /// <summary>The shell it fired.</summary>
     public vx_GrenadeLauncherProjectile? Shell { get; private set; }
 
+    // Leaving the yard must not take slowed or stopped time into the next scene.
+    protected override void OnDisabled()
+    {
+        if (Dropped is not null)
+            Engine.Time.TimeScale = 1f;
+    }
+
     protected override void OnFrame()
     {
         if (Stopped)

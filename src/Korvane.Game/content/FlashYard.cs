@@ -49,6 +49,13 @@ public static class FlashYard
                 hud.Enabled = true;
         }
 
+        // Leaving the yard (the pause menu's way out) must not take stopped time into the next scene.
+        protected override void OnDisabled()
+        {
+            if (_done)
+                Engine.Time.TimeScale = 1f;
+        }
+
         protected override void OnFrame()
         {
             if (_done || vx_PlayerReferences.LocalPlayer is not { } player || player.PlayerCameraTransform is not { } eye

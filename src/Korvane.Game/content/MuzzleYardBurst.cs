@@ -20,6 +20,13 @@ public sealed class MuzzleYardBurst : Component
     /// <summary>The last shot was fired into stopped time.</summary>
     public bool Frozen => _frozen;
 
+    // Leaving the yard must not take stopped time into the next scene.
+    protected override void OnDisabled()
+    {
+        if (_stopping)
+            Engine.Time.TimeScale = 1f;
+    }
+
     protected override void OnFrame()
     {
         if (_frozen || Gun is null)

@@ -12,6 +12,13 @@ public sealed class SupplyDropYardStop : Component
     /// <summary>Time has stopped.</summary>
     public bool Stopped { get; private set; }
 
+    // Leaving the yard must not take stopped time into the next scene.
+    protected override void OnDisabled()
+    {
+        if (Stopped)
+            Engine.Time.TimeScale = 1f;
+    }
+
     protected override void OnFrame()
     {
         if (Stopped || Quick.IsAlive() || !Landing.IsAlive() || Landing!.TimeLeft < 0f)

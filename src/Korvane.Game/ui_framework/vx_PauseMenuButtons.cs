@@ -53,11 +53,21 @@ public class vx_PauseMenuButtons : vx_Behaviour
         vx_PauseMenuBase.ShowPauseMenu(false);
     }
 
-    /// <summary>Frees the pointer and asks before leaving; only a yes leaves.</summary>
+    /// <summary>Frees the pointer and asks before leaving; only a yes leaves. A map without the interface hub, which
+    /// holds the question and fades the map out after the room, leaves for the main menu at once: the button must not
+    /// be a dead end.</summary>
     public void LeaveRoom()
     {
         vx_UtilityHelper.LockCursor(false);
-        vx_UIReferences.Instance?.LeftRoom(false);
+        if (vx_UIReferences.Instance is { } hub)
+        {
+            hub.LeftRoom(false);
+            return;
+        }
+        bool inRoom = vx_RelayNetwork.IsConnectedInRoom;
+        vx_RoomMenu.LeaveRoom(RoomLeaveCause.UserAction, true);
+        if (inRoom)
+            vx_UtilityHelper.LoadLevel(vx_GameData.CoreSettings.MainMenuScene);
     }
 
     public void EnterInSpectatorMode() => vx_SpectatorModeBase.Instance?.SetActiveSpectatorMode(true);
