@@ -230,7 +230,9 @@ public partial class vx_GameManager
             vx_UIReferences.Instance?.FinalFade(false, false, 0f);
         if (!vx_PauseMenuBase.IsMenuOpen)
             vx_UtilityHelper.LockCursor(true);
-        if (!Joined)
+        // The scene's first body starts the play time. Joined cannot tell it: spawning sets the team, and with it
+        // Joined, before the body comes, so the time spent choosing a team counted as played.
+        if (!FirstSpawnDone)
             StartPlayTime = Engine.Time.TimeSinceStart;
         Joined = true;
     }

@@ -93,6 +93,30 @@ public class TeamSelectionTests
         Assert.DoesNotContain(ana.Actor, ben.In(() => vx_GameManager.GetTeamSeats(Team.Team1)));
     }
 
+    [Fact]
+    public void Time_spent_in_team_selection_is_not_time_played()
+    {
+        using var room = new MatchRoom { WithMatchInterface = true };
+        MatchClient[] c = room.Open(MatchRoom.Rules(), 4, "ana", "ben");
+        MatchClient ana = c[0], ben = c[1];
+        room.ChooseTeam(ana, "Alpha");
+        float anaChose = ana.In(() => Korvane.Platform.Time.TimeSinceStart);
+        // ben looks at the teams for five seconds before he chooses.
+        room.Run(5f);
+        room.ChooseTeam(ben, "Bravo");
+        float benChose = ben.In(() => Korvane.Platform.Time.TimeSinceStart);
+        room.Run(1f);
+
+        float anaPlayed = ana.In(() => vx_GameManager.Instance!.PlayedTime);
+        float benPlayed = ben.In(() => vx_GameManager.Instance!.PlayedTime);
+        float anaSince = ana.In(() => Korvane.Platform.Time.TimeSinceStart) - anaChose;
+        float benSince = ben.In(() => Korvane.Platform.Time.TimeSinceStart) - benChose;
+        // Each counts from his own first body, which comes within moments of his choice.
+        Assert.InRange(anaPlayed, anaSince - 1f, anaSince + 0.1f);
+        Assert.InRange(benPlayed, benSince - 1f, benSince + 0.1f);
+        Assert.True(anaPlayed - benPlayed > 4f, $"ana played {anaPlayed:0.0} s, ben {benPlayed:0.0} s");
+    }
+
     /// <summary>The names a shown player list holds, top to bottom.</summary>
     private static IEnumerable<string> Names(MatchClient c, string list)
     {
