@@ -221,10 +221,12 @@ public class RaisedEventTests
     {
         const int Rounds = 20;
         using var games = new NetworkedGames();
-        // The game's rooms let every player add to the team scores; a player's counters are written by that player
-        // and the master (ana).
+        // The game's rooms let a player add to his own team's score and the master (ana) to any; a player's counters
+        // are written by that player and the master.
         GameClient[] c = games.RoomWith(MatchRoomOptions.Create(new PropertyTable(), 0), "ana", "ben");
         RelayPlayer benSeenByAna = c[0].Client.CurrentRoom!.GetPlayer(c[1].Actor)!;
+        c[1].Do(() => vx_RelayNetwork.LocalPlayer.SetPlayerTeam(Team.Team1));
+        games.Until(() => benSeenByAna.GetPlayerTeam() == Team.Team1, "ana sees ben in Team1");
         for (int i = 0; i < Rounds; i++)
         {
             foreach (GameClient client in c)
