@@ -47,6 +47,12 @@ internal sealed class UdpServerLane : INetEventListener
     public const double MaxGatherMs = 2.0;
     // Below this share of its time awake, a lane gathers nothing.
     private const double GatherFromBusy = 0.5;
+    // Above this share of its time awake, a lane's thread runs no pass twice in a row: it goes back to its socket
+    // and wakes the worker's own thread for what came meanwhile.
+    private const double PassesInARowUpToBusy = 0.25;
+    [ThreadStatic] private static UdpServerLane? _ownThread;
+    // The share of the last upkeep period this lane's thread was awake; only that thread touches it.
+    private double _busy;
     private readonly UdpServerTransport _owner;
     private readonly object _held = new();
     private readonly LanePacketLayer _layer;
@@ -203,6 +209,10 @@ internal sealed class UdpServerLane : INetEventListener
         batch?.Dispose();
     }
 
+    /// <summary>False on a lane's own thread while it is kept busy (or its last read was full): there, a pass is run
+    /// once and the worker's own thread woken for more, so the socket is read again soon.</summary>
+    public static bool MayRunPassesInARow => _ownThread is not { } lane || lane._busy <= PassesInARowUpToBusy && !lane._more;
+
     /// <summary>True on the thread that holds the lane: whatever it files waits until it lets the lane go.</summary>
     public bool IsHeld => Monitor.IsEntered(_held);
 
@@ -304,7 +314,9 @@ internal sealed class UdpServerLane : INetEventListener
         long now = Stopwatch.GetTimestamp();
         float elapsedMs = (float)((now - _lastUpdate) * 1000.0 / Stopwatch.Frequency);
         Volatile.Write(ref _lastUpdate, now);
-        if (_fixedGatherTicks == null && elapsedMs > 0) Volatile.Write(ref _gatherTicks, Gather(elapsedMs, _sleptTicks * 1000.0 / Stopwatch.Frequency));
+        double sleptMs = _sleptTicks * 1000.0 / Stopwatch.Frequency;
+        if (elapsedMs > 0) _busy = 1 - Math.Clamp(sleptMs / elapsedMs, 0, 1);
+        if (_fixedGatherTicks == null && elapsedMs > 0) Volatile.Write(ref _gatherTicks, Gather(elapsedMs, sleptMs));
         _sleptTicks = 0;
         // The walk sends for every peer, so whatever was touched has left.
         while (_touched.TryDequeue(out var link)) Interlocked.Exchange(ref link.Touched, 0);
@@ -363,6 +375,7 @@ internal sealed class UdpServerLane : INetEventListener
     private void Receive(DatagramBatch? threadBatch)
     {
         if (threadBatch != null) LanePacketLayer.BeginThreadBatch(_owner, threadBatch);
+        _ownThread = this;
         while (!_stopping)
         {
             // Never longer than a stop may wait.

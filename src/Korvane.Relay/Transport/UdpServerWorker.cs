@@ -72,7 +72,8 @@ internal sealed class UdpServerWorker : IServerTransport
 
     /// <summary>Runs a pass unless another thread is running one; that thread then takes what is queued. What comes
     /// while a pass runs, finding it held, is left to the thread running it: it runs a few more passes while the
-    /// queue has something, then wakes the worker's own thread for the rest, sparing a wake-up per collision.</summary>
+    /// queue has something (unless it is a busy lane's thread), then wakes the worker's own thread for the rest,
+    /// sparing a wake-up per collision at light load.</summary>
     internal bool TryRun(Action? pass = null)
     {
         pass ??= Volatile.Read(ref _pass);
@@ -93,7 +94,7 @@ internal sealed class UdpServerWorker : IServerTransport
                 Interlocked.Exchange(ref _running, 0);
             }
             if (_queue.IsEmpty) return true;
-            if (round == MaxPassesInARow - 1)
+            if (round == MaxPassesInARow - 1 || !UdpServerLane.MayRunPassesInARow)
             {
                 _woken.Set();
                 return true;
