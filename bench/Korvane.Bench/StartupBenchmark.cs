@@ -39,11 +39,11 @@ public sealed class StartupBenchmark : IBenchmark
         var seconds = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            double? run = Once(program, extra, out string? problem);
+            double? run = Once(program, extra, out string? problem, out string? told);
             if (run is { } s)
             {
                 seconds.Add(s);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  run {i + 1,2}: {s:0.000} s"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  run {i + 1,2}: {s:0.000} s (the program: {told})"));
             }
             else
             {
@@ -57,7 +57,7 @@ public sealed class StartupBenchmark : IBenchmark
             $"range {seconds[0]:0.000}-{seconds[^1]:0.000} s over {seconds.Count} runs; load {LoadAverage()}"));
     }
 
-    private static double? Once(string program, string[] extra, out string? problem)
+    private static double? Once(string program, string[] extra, out string? problem, out string? told)
     {
         string data = Directory.CreateTempSubdirectory("korvane-startup-").FullName;
         try
@@ -72,9 +72,11 @@ public sealed class StartupBenchmark : IBenchmark
             var clock = Stopwatch.StartNew();
             using var child = Process.Start(start)!;
             var shown = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
-            child.OutputDataReceived += (_, line) =>
+            string? line = null;
+            child.OutputDataReceived += (_, output) =>
             {
-                if (line.Data?.Contains(FirstFrameLine, StringComparison.Ordinal) == true) shown.TrySetResult(clock.Elapsed.TotalSeconds);
+                if (output.Data is not { } text || !text.Contains(FirstFrameLine, StringComparison.Ordinal)) return;
+                if (shown.TrySetResult(clock.Elapsed.TotalSeconds)) line = text;
             };
             child.ErrorDataReceived += (_, _) => { };
             child.BeginOutputReadLine();
@@ -86,6 +88,7 @@ public sealed class StartupBenchmark : IBenchmark
             }
             child.WaitForExit();
             problem = shown.Task.IsCompleted ? null : $"exit code {child.ExitCode}";
+            told = line is null ? null : line[(line.IndexOf(FirstFrameLine, StringComparison.Ordinal) + FirstFrameLine.Length)..].Trim();
             return shown.Task.IsCompleted ? shown.Task.Result : null;
         }
         finally

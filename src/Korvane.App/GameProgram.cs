@@ -143,9 +143,32 @@ public static class GameProgram
     private static void ReportFirstFrame(Engine engine, int frames)
     {
         if (frames != 1) return;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLine} {SinceStart().TotalSeconds:0.00} s after the program started."));
+    }
+
+    // Read from the kernel's clocks since boot on Linux: the start time Process gives there rests on the boot time in
+    // whole seconds, up to a second off.
+    private static TimeSpan SinceStart()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                string stat = File.ReadAllText("/proc/self/stat");
+                // The fields after the program's name (in parentheses, which may hold spaces); the start is the 22nd
+                // field, in clock ticks of a hundredth of a second.
+                string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                double started = double.Parse(fields[19], CultureInfo.InvariantCulture) / 100.0;
+                double uptime = double.Parse(File.ReadAllText("/proc/uptime").Split(' ')[0], CultureInfo.InvariantCulture);
+                return TimeSpan.FromSeconds(uptime - started);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+            {
+                Log.Warning(e, LogCategory.Engine, "The program's start time could not be read; the first frame's time is taken from the process.");
+            }
+        }
         using var self = Process.GetCurrentProcess();
-        TimeSpan since = DateTime.Now - self.StartTime;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLine} {since.TotalSeconds:0.000} s after the program started."));
+        return DateTime.Now - self.StartTime;
     }
 
     // Checked before anything is written: an unusable folder or file is one sentence now instead of a failure inside a
