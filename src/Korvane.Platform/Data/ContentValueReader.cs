@@ -190,6 +190,10 @@ public static class ContentValueReader
         // The most derived declaration of a name wins, as it does for the serializer.
         for (Type? t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
         {
+            if (t.IsDefined(typeof(JsonPolymorphicAttribute)) || t.IsDefined(typeof(JsonDerivedTypeAttribute))
+                || t.IsDefined(typeof(JsonObjectCreationHandlingAttribute)) || t.IsDefined(typeof(JsonNumberHandlingAttribute))
+                || t.IsDefined(typeof(JsonUnmappedMemberHandlingAttribute)))
+                return null;
             foreach (ConstructorInfo constructor in t.GetConstructors(declared))
             {
                 if (constructor.IsDefined(typeof(JsonConstructorAttribute))) return null;
@@ -200,7 +204,8 @@ public static class ContentValueReader
                 if (member is not (FieldInfo or PropertyInfo)) continue;
                 if (member.IsDefined(typeof(JsonIncludeAttribute)) || member.IsDefined(typeof(JsonExtensionDataAttribute))
                     || member.IsDefined(typeof(JsonRequiredAttribute)) || member.IsDefined(typeof(RequiredMemberAttribute))
-                    || member.IsDefined(typeof(JsonPropertyNameAttribute)))
+                    || member.IsDefined(typeof(JsonPropertyNameAttribute)) || member.IsDefined(typeof(JsonNumberHandlingAttribute))
+                    || member.IsDefined(typeof(JsonObjectCreationHandlingAttribute)))
                     return null;
                 if (!Visible(member)) continue;
                 if (!level.Add(member.Name)) return null;

@@ -8,6 +8,9 @@ public class ContentValueReaderTests
 {
     private static readonly JsonSerializerOptions Serializer = new() { IncludeFields = true };
 
+    // Writes what was read for comparison, infinities included.
+    private static readonly JsonSerializerOptions Writer = new(Serializer) { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
+
     [JsonConverter(typeof(JsonStringEnumConverter<Mode>))]
     public enum Mode
     {
@@ -66,6 +69,21 @@ public class ContentValueReaderTests
         public new string Count = "derived";
     }
 
+    // Shapes with serializer attributes of their own, read by the serializer itself.
+    public class Renamed
+    {
+        [JsonPropertyName("n")]
+        public int Number = 1;
+        public Part Inner = new();
+    }
+
+    [JsonNumberHandling(JsonNumberHandling.AllowReadingFromString)]
+    public class Lenient
+    {
+        public int Count;
+        public List<Renamed> Items = [];
+    }
+
     // Reads "one", "two" and "three" as numbers; a member-level converter the reader hands to the serializer.
     public sealed class TextAsNumberConverter : JsonConverter<int>
     {
@@ -86,6 +104,8 @@ public class ContentValueReaderTests
         { """{ "Hidden": 1, "Fixed": 1, "Computed": 1, "Guarded": 1, "count": 9, "Count": 2, "Count": 6 }""", typeof(Settings) },
         { """{ "Count": "six", "Rate": 2 }""", typeof(Derived) },
         { """[{ "Name": "a" }, { "Name": "b", "Weight": 0 }]""", typeof(List<Part>) },
+        { """{ "n": 3, "Number": 4, "Inner": { "Name": "i" } }""", typeof(Renamed) },
+        { """{ "Count": "4", "Items": [{ "n": 5 }] }""", typeof(Lenient) },
         { "\"text\"", typeof(string) },
         { "-12", typeof(int) },
         { "\"Slow\"", typeof(Mode) },
@@ -131,6 +151,47 @@ public class ContentValueReaderTests
 
         Assert.ThrowsAny<JsonException>(() => document.RootElement.Deserialize(type, Serializer));
         Assert.ThrowsAny<JsonException>(() => ContentValueReader.Read(document.RootElement, type));
+    }
+
+    // Values at the edges of the number and name rules: whatever the serializer does with them, the reader does too.
+    [Theory]
+    [InlineData("1e39", typeof(float))]
+    [InlineData("-1e39", typeof(float))]
+    [InlineData("1e309", typeof(double))]
+    [InlineData("1E2", typeof(int))]
+    [InlineData("-0", typeof(int))]
+    [InlineData("-0.0", typeof(float))]
+    [InlineData("9223372036854775808", typeof(long))]
+    [InlineData("-1", typeof(byte))]
+    [InlineData("99", typeof(Mode))]
+    [InlineData("-1", typeof(Mode))]
+    [InlineData("1.5", typeof(Mode))]
+    [InlineData("\"2\"", typeof(Mode))]
+    [InlineData("\" fast \"", typeof(Mode))]
+    [InlineData("\"Slow, Fast\"", typeof(Mode))]
+    [InlineData("\"\\u0046ast\"", typeof(Mode))]
+    [InlineData("[1.0]", typeof(int[]))]
+    [InlineData("\"\\ud800\"", typeof(string))]
+    public void An_edge_value_is_taken_or_refused_as_the_serializer_does(string json, Type type)
+    {
+        using var document = JsonDocument.Parse(json);
+
+        string expected = Outcome(() => document.RootElement.Deserialize(type, Serializer), type);
+        string read = Outcome(() => ContentValueReader.Read(document.RootElement, type), type);
+
+        Assert.Equal(expected, read);
+    }
+
+    private static string Outcome(Func<object?> read, Type type)
+    {
+        try
+        {
+            return JsonSerializer.Serialize(read(), type, Writer);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return "refused";
+        }
     }
 
     [Fact]
