@@ -12,7 +12,8 @@ namespace Korvane.Platform.Raylib;
 /// a texture (a run longer than <see cref="PerCall"/> takes more calls). The per-object values (world matrix,
 /// colour, emission, unlit flag, texture transform) go in a uniform array the shader indexes by instance, so the
 /// meshes' vertex arrays stay as uploaded and no instance buffer has to be kept in step with them. A mesh alone is a
-/// run of one, so every mesh goes the same way and batching cannot change a pixel.
+/// run of one, so every mesh goes the same way and batching cannot change a pixel. Runs without a texture draw with
+/// the shader's untextured build, which skips the sample of the white stand-in and so gives the same pixels.
 /// </summary>
 internal sealed unsafe class MeshDrawer : IDisposable
 {
@@ -25,8 +26,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private const int InstanceFloats = 24;
 
     private readonly GpuResources _gpu;
-    private RlShader _shader;
-    private Locations _loc;
+    private Program _textured;
+    private Program _plain;
     private float* _instances;
     private int _capacity;
 
@@ -35,27 +36,16 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// <summary>Compiles the shader and finds its inputs; false when this device cannot run it.</summary>
     public bool Initialize()
     {
-        _shader = RL.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        if (!RL.IsShaderValid(_shader)) return false;
-        _loc = new Locations(_shader);
-        return _loc.Instances >= 0 && _loc.ViewProjection >= 0;
+        _textured = Program.Load(textured: true);
+        _plain = Program.Load(textured: false);
+        return _textured.Valid && _plain.Valid;
     }
 
     /// <summary>Sets the camera's view, lighting and fog for the frame's meshes and lays out their instance values.</summary>
     public void Begin(CameraFrame frame, in Matrix4x4 viewProjection)
     {
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_loc.ViewProjection, Matrix4x4.Transpose(viewProjection));
-        var l = frame.Lighting;
-        SetVec3(_loc.SunDirection, Vector3.Normalize(l.SunDirection));
-        SetVec3(_loc.SunColor, l.SunColor.Rgb());
-        SetVec3(_loc.SkyColor, l.AmbientSky.Rgb());
-        SetVec3(_loc.GroundColor, l.AmbientGround.Rgb());
-        SetVec3(_loc.CameraPosition, frame.Position);
-        SetVec3(_loc.FogRange, new Vector3(l.FogStart, l.FogEnd, l.Fog ? 1 : 0));
-        SetVec3(_loc.FogColor, l.FogColor.Rgb());
-        int unit = 0;
-        Rlgl.SetUniform(_loc.Texture, &unit, (int)RlUniform.Int, 1);
+        _plain.Set(frame, viewProjection);
+        _textured.Set(frame, viewProjection);
         // Meshes without vertex colours read the attribute's constant value: white, whatever drew last.
         var white = Vector4.One;
         Rlgl.SetVertexAttributeDefault(ColorAttribute, &white, AttributeVec4, 4);
@@ -79,14 +69,15 @@ internal sealed unsafe class MeshDrawer : IDisposable
         var d = draws[run.Start];
         var mesh = _gpu.Mesh(d.Mesh);
         if (mesh.TriangleCount == 0) return;
-        Rlgl.EnableShader(_shader.Id);
+        var program = d.Texture is null ? _plain : _textured;
+        Rlgl.EnableShader(program.Shader.Id);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_gpu.Texture(d.Texture).Id);
         Rlgl.EnableVertexArray(mesh.VaoId);
         for (int done = 0; done < run.Count; done += PerCall)
         {
             int n = Math.Min(PerCall, run.Count - done);
-            Rlgl.SetUniform(_loc.Instances, _instances + (first + run.Start + done) * InstanceFloats, (int)RlUniform.Vec4, n * InstanceFloats / 4);
+            Rlgl.SetUniform(program.Instances, _instances + (first + run.Start + done) * InstanceFloats, (int)RlUniform.Vec4, n * InstanceFloats / 4);
             Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, n);
         }
         Rlgl.DisableVertexArray();
@@ -97,8 +88,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
 
     public void Dispose()
     {
-        if (_shader.Id != 0) RL.UnloadShader(_shader);
-        _shader = default;
+        _textured.Unload();
+        _plain.Unload();
+        _textured = default;
+        _plain = default;
         NativeMemory.Free(_instances);
         _instances = null;
         _capacity = 0;
@@ -126,19 +119,65 @@ internal sealed unsafe class MeshDrawer : IDisposable
         }
     }
 
-    private void SetVec3(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)RlUniform.Vec3, 1);
-
-    private readonly struct Locations(RlShader s)
+    /// <summary>One build of the lighting shader and where its inputs are.</summary>
+    private readonly struct Program
     {
-        public int ViewProjection { get; } = RL.GetShaderLocation(s, "viewProjection");
-        public int Instances { get; } = RL.GetShaderLocation(s, "instances");
-        public int Texture { get; } = RL.GetShaderLocation(s, "texture0");
-        public int SunDirection { get; } = RL.GetShaderLocation(s, "sunDirection");
-        public int SunColor { get; } = RL.GetShaderLocation(s, "sunColor");
-        public int SkyColor { get; } = RL.GetShaderLocation(s, "skyColor");
-        public int GroundColor { get; } = RL.GetShaderLocation(s, "groundColor");
-        public int CameraPosition { get; } = RL.GetShaderLocation(s, "cameraPosition");
-        public int FogRange { get; } = RL.GetShaderLocation(s, "fogRange");
-        public int FogColor { get; } = RL.GetShaderLocation(s, "fogColor");
+        private Program(RlShader s)
+        {
+            Shader = s;
+            ViewProjection = RL.GetShaderLocation(s, "viewProjection");
+            Instances = RL.GetShaderLocation(s, "instances");
+            Texture = RL.GetShaderLocation(s, "texture0");
+            SunDirection = RL.GetShaderLocation(s, "sunDirection");
+            SunColor = RL.GetShaderLocation(s, "sunColor");
+            SkyColor = RL.GetShaderLocation(s, "skyColor");
+            GroundColor = RL.GetShaderLocation(s, "groundColor");
+            CameraPosition = RL.GetShaderLocation(s, "cameraPosition");
+            FogRange = RL.GetShaderLocation(s, "fogRange");
+            FogColor = RL.GetShaderLocation(s, "fogColor");
+        }
+
+        public RlShader Shader { get; }
+        public int ViewProjection { get; }
+        public int Instances { get; }
+        public int Texture { get; }
+        public int SunDirection { get; }
+        public int SunColor { get; }
+        public int SkyColor { get; }
+        public int GroundColor { get; }
+        public int CameraPosition { get; }
+        public int FogRange { get; }
+        public int FogColor { get; }
+
+        public bool Valid => Shader.Id != 0 && Instances >= 0 && ViewProjection >= 0;
+
+        public static Program Load(bool textured)
+        {
+            var s = RL.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment(textured));
+            return RL.IsShaderValid(s) ? new Program(s) : default;
+        }
+
+        public void Set(CameraFrame frame, in Matrix4x4 viewProjection)
+        {
+            Rlgl.EnableShader(Shader.Id);
+            Rlgl.SetUniformMatrix(ViewProjection, Matrix4x4.Transpose(viewProjection));
+            var l = frame.Lighting;
+            SetVec3(SunDirection, Vector3.Normalize(l.SunDirection));
+            SetVec3(SunColor, l.SunColor.Rgb());
+            SetVec3(SkyColor, l.AmbientSky.Rgb());
+            SetVec3(GroundColor, l.AmbientGround.Rgb());
+            SetVec3(CameraPosition, frame.Position);
+            SetVec3(FogRange, new Vector3(l.FogStart, l.FogEnd, l.Fog ? 1 : 0));
+            SetVec3(FogColor, l.FogColor.Rgb());
+            int unit = 0;
+            if (Texture >= 0) Rlgl.SetUniform(Texture, &unit, (int)RlUniform.Int, 1);
+        }
+
+        public void Unload()
+        {
+            if (Shader.Id != 0) RL.UnloadShader(Shader);
+        }
+
+        private static void SetVec3(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)RlUniform.Vec3, 1);
     }
 }

@@ -12,6 +12,34 @@ internal static partial class NativeGl
 
     private static readonly string[] GlLibraries = ["libGL.so.1", "libGL.so", "opengl32", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
 
+    public const int ColorBuffer = 0x4000;
+    public const int DepthBuffer = 0x0100;
+    public const int StencilBuffer = 0x0400;
+
+    private static unsafe delegate* unmanaged<int, void> _clear;
+
+    /// <summary>
+    /// Clears the bound framebuffer's <paramref name="buffers"/> (the binding clears only colour and depth). Depth
+    /// goes with stencil: on a packed depth and stencil buffer depth alone is a masked rewrite of every value, both
+    /// together a plain fill, and nothing draws with stencil.
+    /// </summary>
+    public static unsafe void Clear(int buffers)
+    {
+        if (_clear == null)
+        {
+            foreach (string name in GlLibraries)
+            {
+                if (NativeLibrary.TryLoad(name, out IntPtr library) && NativeLibrary.TryGetExport(library, "glClear", out IntPtr clear))
+                {
+                    _clear = (delegate* unmanaged<int, void>)clear;
+                    break;
+                }
+            }
+            if (_clear == null) throw new InvalidOperationException("glClear is not exported by this system's OpenGL library.");
+        }
+        _clear((buffers & DepthBuffer) != 0 ? buffers | StencilBuffer : buffers);
+    }
+
     /// <summary>The name of the device that draws for the current context (GL_RENDERER); empty where it cannot be asked.</summary>
     public static unsafe string Renderer()
     {

@@ -16,7 +16,8 @@ namespace Korvane.Platform.Raylib;
 /// share a mesh and a texture: opaque ones first, then transparent ones far to near, then generated geometry
 /// (particles, lines, trails, decals) blended without depth writes. Below a render scale of one, the cameras that draw
 /// to the screen draw into a smaller picture of the scene, stretched over the screen before the interface is drawn on
-/// it at the screen's own size.
+/// it at the screen's own size. Each picture is cleared once a frame, and not at all where what is drawn first covers
+/// it anyway: on a software display every clear is a pass over each pixel.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
@@ -34,6 +35,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool _initialized;
     private RlRenderTexture _scene;
     private bool _sceneOpen;
+    private bool _screenUncleared;
     private Color _clear;
     private float _renderScale = 1f;
 
@@ -88,25 +90,32 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         _clear = clear;
         RL.BeginDrawing();
-        RL.ClearBackground(clear.ToRl());
+        _screenUncleared = true;
     }
 
     public void DrawCamera(CameraFrame frame)
     {
         Rlgl.DrawRenderBatchActive();
         bool toTarget = frame.Target is not null;
-        bool scaled = !toTarget && OpenScene();
-        if (toTarget) RL.BeginTextureMode(_gpu.Target(frame.Target!));
-        else if (scaled) RL.BeginTextureMode(_scene);
+        bool scaled = !toTarget && SizeScene();
         var r = frame.PixelRect;
+        int screenWidth = Math.Max(1, RL.GetRenderWidth()), screenHeight = Math.Max(1, RL.GetRenderHeight());
         if (scaled)
         {
-            float sx = (float)_scene.Texture.Width / Math.Max(1, RL.GetRenderWidth()), sy = (float)_scene.Texture.Height / Math.Max(1, RL.GetRenderHeight());
+            float sx = (float)_scene.Texture.Width / screenWidth, sy = (float)_scene.Texture.Height / screenHeight;
             r = new Rect(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);
         }
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
+        var (targetWidth, targetHeight) = toTarget ? (frame.Target!.Width, frame.Target.Height)
+            : scaled ? (_scene.Texture.Width, _scene.Texture.Height) : (screenWidth, screenHeight);
+        bool whole = x <= 0 && y <= 0 && x + w >= targetWidth && y + h >= targetHeight;
+        bool clearsAll = whole && frame.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+        if (toTarget) RL.BeginTextureMode(_gpu.Target(frame.Target!));
+        else if (scaled) OpenScene(clearsAll);
+        else if (clearsAll) _screenUncleared = false;
+        else ClearScreen();
         Rlgl.Viewport(x, y, w, h);
-        Clear(frame, x, y, w, h);
+        Clear(frame, x, y, w, h, whole);
 
         var view = frame.View * Matrix4x4.CreateScale(1, 1, -1);
         var projection = GlProjection(frame.Lens);
@@ -135,11 +144,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         else Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 
-    /// <summary>
-    /// Below full scale, readies the scene's picture for a camera drawing to the screen: sized to the scale, and
-    /// cleared like the screen at the frame's first such camera. False at full scale.
-    /// </summary>
-    private bool OpenScene()
+    /// <summary>Below full scale, sizes the scene's picture to the scale; false at full scale.</summary>
+    private bool SizeScene()
     {
         if (_renderScale >= 0.999f)
         {
@@ -159,21 +165,48 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             RL.SetTextureFilter(_scene.Texture, Raylib_cs.TextureFilter.Bilinear);
             _sceneOpen = false;
         }
-        if (!_sceneOpen)
-        {
-            RL.BeginTextureMode(_scene);
-            RL.ClearBackground(_clear.ToRl());
-            RL.EndTextureMode();
-            _sceneOpen = true;
-        }
         return true;
     }
 
-    /// <summary>Stretches the scene's picture, when one was drawn this frame, over the whole screen, replacing it.</summary>
+    /// <summary>
+    /// Binds the scene's picture for a camera drawing to the screen; at the frame's first such camera it is cleared
+    /// like the screen, unless that camera clears all of it itself.
+    /// </summary>
+    private void OpenScene(bool cameraClearsAll)
+    {
+        RL.BeginTextureMode(_scene);
+        if (_sceneOpen) return;
+        _sceneOpen = true;
+        if (cameraClearsAll) return;
+        var c = _clear.ToRl();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        NativeGl.Clear(NativeGl.ColorBuffer | NativeGl.DepthBuffer);
+    }
+
+    /// <summary>Clears the screen if nothing has covered it yet this frame.</summary>
+    private void ClearScreen()
+    {
+        if (!_screenUncleared) return;
+        _screenUncleared = false;
+        Rlgl.DrawRenderBatchActive();
+        var c = _clear.ToRl();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        NativeGl.Clear(NativeGl.ColorBuffer | NativeGl.DepthBuffer);
+    }
+
+    /// <summary>
+    /// Stretches the scene's picture, when one was drawn this frame, over the whole screen, replacing it (so the
+    /// screen needs no clear of its own: the interface drawn over it does not test depth); otherwise clears the screen.
+    /// </summary>
     private void ShowScene()
     {
-        if (!_sceneOpen) return;
+        if (!_sceneOpen)
+        {
+            ClearScreen();
+            return;
+        }
         _sceneOpen = false;
+        _screenUncleared = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         // A negative height reads the render texture (stored bottom row first) upright.
@@ -277,25 +310,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _initialized = false;
     }
 
-    private static void Clear(CameraFrame frame, int x, int y, int w, int h)
+    /// <summary>Clears the camera's rectangle (<paramref name="whole"/> when it covers all of the bound picture).</summary>
+    private static void Clear(CameraFrame frame, int x, int y, int w, int h, bool whole)
     {
         if (frame.ClearFlags == CameraClearFlags.Nothing) return;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        if (!whole)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
         if (frame.ClearFlags == CameraClearFlags.Depth)
         {
-            // Clearing honours the colour write mask: with it off only depth is cleared.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            NativeGl.Clear(NativeGl.DepthBuffer);
         }
         else
         {
-            var c = frame.BackgroundColor;
-            Rlgl.ClearColor(c.ToRl().R, c.ToRl().G, c.ToRl().B, 255);
-            Rlgl.ClearScreenBuffers();
+            var c = frame.BackgroundColor.ToRl();
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            NativeGl.Clear(NativeGl.ColorBuffer | NativeGl.DepthBuffer);
         }
-        Rlgl.DisableScissorTest();
+        if (!whole) Rlgl.DisableScissorTest();
     }
 
     /// <summary>OpenGL projection (camera looking along −z, depth −1..1) for the lens, row-vector form.</summary>

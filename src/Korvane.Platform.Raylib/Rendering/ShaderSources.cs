@@ -47,9 +47,12 @@ internal static class ShaderSources
     /// <summary>
     /// One sun plus a sky-to-ground ambient term: faces turned away from the sun still differ by how much they face
     /// up, so shapes stay readable without shadows. Unlit materials skip the lighting; fog blends by distance.
+    /// Built with <c>TEXTURED</c> defined for meshes with a texture; without it the albedo is the colour alone, which
+    /// is what sampling the white stand-in texture gives, without the per-pixel sample a software rasterizer pays for.
     /// </summary>
-    public const string LitFragment = """
-        #version 330
+    public static string LitFragment(bool textured) => textured ? "#version 330\n#define TEXTURED\n" + LitFragmentBody : "#version 330\n" + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -66,7 +69,11 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
+        #else
+            vec4 albedo = fragColor;
+        #endif
             vec3 color = albedo.rgb;
             if (fragEmission.w < 0.5)
             {
