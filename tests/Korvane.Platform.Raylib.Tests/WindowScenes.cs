@@ -35,13 +35,14 @@ public static class WindowScenes
             "batching" => e => Batching(e, facts),
             "effects" => e => Effects(e, facts),
             "fonts" => _ => { },
+            "clears" or "clears-full" => e => Clears(e, facts),
             _ => throw new ArgumentException($"no scene {name}"),
         };
         int frames = new RaylibHost(engine, Width, Height, "Korvane window test", new RaylibHostOptions
         {
             Resizable = false,
             FixedFrameTime = 0.02f,
-            RenderScale = name == "world-full" ? 1f : null,
+            RenderScale = name is "world-full" or "clears-full" ? 1f : null,
             MaxFrames = 30,
             ScreenshotAfterFrames = 25,
             ScreenshotPath = Path.Combine(outDir, name + ".png"),
@@ -343,6 +344,52 @@ public static class WindowScenes
         facts["casing"] = Pixel(cam, shell.Transform.Position);
         facts["nearBox"] = Pixel(cam, new Vector3(-1.2f, -1.4f, 4.5f));
         facts["farBox"] = Pixel(cam, new Vector3(9.6f, -11.2f, 36f));
+    }
+
+    /// <summary>
+    /// Two white boxes side by side, lit alike, the left one wearing a half white, half black picture. The camera
+    /// fills the window for ten frames and then only its left half, so whatever the earlier frames drew on the right
+    /// is left for the frame's own clear to remove.
+    /// </summary>
+    private static void Clears(Engine engine, Dictionary<string, object> facts)
+    {
+        using var scope = engine.Enter();
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quat.Euler(50, -30, 0);
+        sun.Color = Color.White;
+        var cam = MainCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        var halves = new Texture2D(16, 16);
+        for (int y = 0; y < 16; y++)
+        for (int x = 0; x < 16; x++)
+        {
+            byte v = (byte)(x < 8 ? 255 : 0);
+            halves.SetPixel(x, y, new Color32(v, v, v, 255));
+        }
+        halves.Apply();
+        MeshRenderer.Create("Pictured", Meshes.Box(1.6f), new Material(Shader.Standard) { Color = Color.White, MainTexture = halves })
+            .Transform.Position = new Vector3(-1.1f, 0f, 0f);
+        MeshRenderer.Create("Plain", Meshes.Box(1.6f), new Material(Shader.Standard) { Color = Color.White })
+            .Transform.Position = new Vector3(1.1f, 0f, 0f);
+
+        var half = new Rect(0f, 0f, 0.5f, 1f);
+        cam.Rect = half;
+        facts["picturedTop"] = Pixel(cam, new Vector3(-1.1f, 0.4f, -0.8f));
+        facts["picturedBottom"] = Pixel(cam, new Vector3(-1.1f, -0.4f, -0.8f));
+        facts["plain"] = Pixel(cam, new Vector3(1.1f, 0f, -0.8f));
+        cam.Rect = new Rect(0f, 0f, 1f, 1f);
+        cam.SceneObject.AddComponent<NarrowAfter>().Narrow = half;
+    }
+
+    /// <summary>Gives its camera <see cref="Narrow"/> from the eleventh frame on.</summary>
+    private sealed class NarrowAfter : Component
+    {
+        public Rect Narrow;
+        private int _frames;
+
+        protected override void OnFrame()
+        {
+            if (++_frames > 10) GetComponent<Camera>()!.Rect = Narrow;
+        }
     }
 
     /// <summary>Half the screen white, half black; at the end of a frame the screen is captured, blurred and read back.</summary>

@@ -73,6 +73,29 @@ public class WindowTests(WindowHostFixture host)
         Assert.Equal(full.Picture.Count(tx, ty, 220, 30, White), scaled.Picture.Count(tx, ty, 220, 30, White));
     }
 
+    [Theory]
+    [InlineData("clears")]
+    [InlineData("clears-full")]
+    public void A_camera_that_leaves_part_of_the_window_shows_the_clear_there_and_a_plain_mesh_lit_like_a_pictured_one(string name)
+    {
+        var scene = host.Scene(name);
+        var p = scene.Picture;
+        // Earlier frames drew the camera's sky over the right half; the frame's clear leaves it black, up to the
+        // window's edge (a stretched scene picture that repeats would blend the sky back in there).
+        Assert.Equal(0, p.Count(WindowScenes.Width / 2 + 2, 0, WindowScenes.Width / 2 - 2, WindowScenes.Height, c => c.R + c.G + c.B > 6));
+        Assert.True(p.Count(0, 0, WindowScenes.Width / 2 - 2, 10, c => c.B > 100) > 0, "the sky still fills the camera's own half");
+
+        // The untextured box is drawn by another build of the shader: lit exactly like the white half of the picture.
+        var (lx, ly) = scene.Point("picturedTop");
+        var (rx, ry) = scene.Point("picturedBottom");
+        var (px, py) = scene.Point("plain");
+        Color32 top = p[lx, ly], bottom = p[rx, ry], plain = p[px, py];
+        var (white, black) = top.R > bottom.R ? (top, bottom) : (bottom, top);
+        Assert.True(plain.R > 100, $"the plain box is lit, found {plain}");
+        Assert.True(Math.Abs(white.R - plain.R) + Math.Abs(white.G - plain.G) + Math.Abs(white.B - plain.B) <= 6, $"the picture's white half {white} against the plain box {plain}");
+        Assert.True(black.R + black.G + black.B < 40, $"the picture's black half shows, found {black}");
+    }
+
     [Fact]
     public void The_render_texture_quad_shows_what_the_second_camera_sees()
     {

@@ -163,6 +163,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (_scene.Id != 0) RL.UnloadRenderTexture(_scene);
             _scene = RL.LoadRenderTexture(width, height);
             RL.SetTextureFilter(_scene.Texture, Raylib_cs.TextureFilter.Bilinear);
+            // Stretched with filtering, a repeating picture would blend each edge of the window with the opposite one.
+            RL.SetTextureWrap(_scene.Texture, Raylib_cs.TextureWrap.Clamp);
             _sceneOpen = false;
         }
         return true;
