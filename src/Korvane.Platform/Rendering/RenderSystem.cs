@@ -22,6 +22,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<IScreenOverlay> _overlayOrder = new();
     private readonly List<GeometryBatch> _batchPool = new();
     private readonly CameraFrame _frame = new();
+    private readonly Comparison<DrawRun> _nearestRunFirst;
     private int _batchesUsed;
     private bool _frameOpen;
     private double _drawSeconds;
@@ -56,7 +57,11 @@ public sealed class RenderSystem : EngineSystem
         return c != 0 ? c : a.SortingOrder.CompareTo(b.SortingOrder);
     };
 
-    public RenderSystem(IRenderBackend? backend = null) => Backend = backend;
+    public RenderSystem(IRenderBackend? backend = null)
+    {
+        Backend = backend;
+        _nearestRunFirst = NearestRunFirst;
+    }
 
     /// <summary>The engine's render system, added (headless) on first use.</summary>
     public static RenderSystem Of(Engine engine) => engine.GetSystem<RenderSystem>() ?? engine.AddSystem(new RenderSystem());
@@ -257,6 +262,9 @@ public sealed class RenderSystem : EngineSystem
         f.Transparent.Sort(FarToNear);
         f.Batches.Sort(BatchesFarToNear);
         Runs(f.Opaque, f.OpaqueRuns, blendMatters: false);
+        // Nearest run first (each run starts with its nearest mesh): the depth test then turns away more of what is
+        // drawn later behind it, such as the walls behind the weapon in the hands, before it is shaded.
+        f.OpaqueRuns.Sort(_nearestRunFirst);
         Runs(f.Transparent, f.TransparentRuns, blendMatters: true);
         f.Culled = culled;
         return f;
@@ -273,6 +281,14 @@ public sealed class RenderSystem : EngineSystem
             runs.Add(new DrawRun(start, i - start));
             start = i;
         }
+    }
+
+    /// <summary>Orders the gathered frame's opaque runs by their first (nearest) mesh.</summary>
+    private int NearestRunFirst(DrawRun a, DrawRun b)
+    {
+        var draws = _frame.Opaque;
+        int c = draws[a.Start].Distance.CompareTo(draws[b.Start].Distance);
+        return c != 0 ? c : a.Start.CompareTo(b.Start);
     }
 
     private static bool SameCall(in MeshDraw a, in MeshDraw b, bool blendMatters) =>

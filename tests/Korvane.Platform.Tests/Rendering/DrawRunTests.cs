@@ -25,7 +25,7 @@ public sealed class DrawRunTests : IDisposable
         runs.Select(r => string.Join(" ", draws.GetRange(r.Start, r.Count).Select(d => d.Material.Name).Order(StringComparer.Ordinal))).ToArray();
 
     [Fact]
-    public void Opaque_meshes_sharing_a_mesh_and_texture_are_one_draw_whatever_their_colours()
+    public void Opaque_meshes_sharing_a_mesh_and_texture_are_one_draw_whatever_their_colours_the_nearest_draw_first()
     {
         var box = Meshes.Box(1f);
         var ball = Meshes.Sphere(0.5f);
@@ -43,9 +43,11 @@ public sealed class DrawRunTests : IDisposable
         _engine.Step(0.02f);
         var frame = RenderSystem.Of(_engine).Gather(_camera);
 
+        // Drawn by their nearest mesh: the balls at 5 m, the red box of the coloured ones at 6 m, then the own box
+        // (12 m) just ahead of the checked one (beside it, so a little further).
         Assert.Equal(
-            new[] { "ball1 ball2", "blue green red", "checked", "own" },
-            Runs(frame.Opaque, frame.OpaqueRuns).Order(StringComparer.Ordinal));
+            new[] { "ball1 ball2", "blue green red", "own", "checked" },
+            Runs(frame.Opaque, frame.OpaqueRuns));
         Assert.Equal(7, frame.OpaqueRuns.Sum(r => r.Count));
         Assert.All(frame.OpaqueRuns, r => Assert.All(frame.Opaque.GetRange(r.Start, r.Count), d => Assert.Same(frame.Opaque[r.Start].Mesh, d.Mesh)));
         var stats = RenderSystem.Of(_engine).LastFrameStats;
