@@ -263,6 +263,19 @@ public class WireMessageTests
     }
 
     [Fact]
+    public void A_greeting_in_the_protocol_before_team_keys_is_turned_away_with_the_servers_version()
+    {
+        using var relay = new Relay();
+        using var older = relay.Raw();
+        var hello = HelloMessage.For(SessionKind.Game, "korvane", "v1", "eu", "raw", "");
+        hello.Version = 1;
+        older.Send(Encode(hello));
+        relay.Until(() => { older.Poll(); return older.Disconnected; }, "the older peer is closed");
+        Assert.Contains(relay.ServerLog, l => l.Contains("protocol 1"));
+        Assert.DoesNotContain(older.Received, m => m[0] == (byte)MessageKind.Welcome);
+    }
+
+    [Fact]
     public void A_look_up_by_name_and_its_answer_are_the_by_id_bytes_with_a_flag_after_so_older_peers_keep_their_format()
     {
         string[] names = ["ann", "bob"];

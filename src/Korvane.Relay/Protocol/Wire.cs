@@ -6,7 +6,8 @@ namespace Korvane.Relay.Protocol;
 /// <summary>Encodings shared by client and server.</summary>
 internal static class Wire
 {
-    public const byte ProtocolVersion = 1;
+    // 2: room options carry the keys each team adds to.
+    public const byte ProtocolVersion = 2;
     public const string ConnectionKey = "korvane-relay";
     public const int MaxNameBytes = 256;
     public const int MaxPasswordBytes = 128;
