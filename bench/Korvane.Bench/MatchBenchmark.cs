@@ -64,7 +64,7 @@ public sealed class MatchBenchmark : IBenchmark
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         int kills = clients[0].In(() => vx_AIMananger.Instance!.BotsStatistics.Sum(b => b.Kills));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"match {label,-10} {Bots} bots, {MeasureSeconds:F0} s simulated in {watch.Elapsed.TotalSeconds:F2} s: {MeasureSeconds / watch.Elapsed.TotalSeconds:F1}x realtime (goal {(humans == 0 ? 20 : 8)}x), {MeasureSeconds / cpu.TotalSeconds:F1} simulated s per processor s{perGameCpu}, {(double)bytes / frames:F0} bytes per frame, {GC.CollectionCount(0) - collections} gen0 collections, {kills} bot kills so far"));
+            $"match {label,-10} {Bots} bots, {MeasureSeconds:F0} s simulated in {watch.Elapsed.TotalSeconds:F2} s: {MeasureSeconds / watch.Elapsed.TotalSeconds:F1}x realtime (goal {(humans == 0 ? 30 : 10)}x), {MeasureSeconds / cpu.TotalSeconds:F1} simulated s per processor s{perGameCpu}, {(double)bytes / frames:F0} bytes per frame{(humans == 0 ? " (goal under 500)" : "")}, {GC.CollectionCount(0) - collections} gen0 collections, {kills} bot kills so far"));
     }
 
     private static void Step(MatchClient[] clients, float seconds)
