@@ -122,25 +122,17 @@ public class RoomPasswordTests
         Assert.True(owner.Client.CreateRoom("vault", Vault()));
         relay.Until(() => owner.Client.InRoom, "the password room exists");
 
-        RelayError Attempt(TestClient who, string password)
-        {
-            int before = who.Recorder.JoinFailures.Count;
-            Assert.True(who.Client.JoinRoom("vault", password));
-            relay.Until(() => who.Client.InRoom || who.Recorder.JoinFailures.Count == before + 1, $"{who.Client.NickName}'s join is answered");
-            return who.Client.InRoom ? RelayError.Ok : who.Recorder.JoinFailures[^1].Error;
-        }
-
         Assert.Equal([RelayError.WrongPassword, RelayError.WrongPassword, RelayError.WrongPassword],
-            new[] { "a", "b", "c" }.Select(p => Attempt(bob, p)));
+            new[] { "a", "b", "c" }.Select(p => Attempt(relay, bob, p)));
         // Past the limit even the right password is not looked at for this connection...
-        Assert.Equal(RelayError.TooManyAttempts, Attempt(bob, Secret));
+        Assert.Equal(RelayError.TooManyAttempts, Attempt(relay, bob, Secret));
         Assert.False(bob.Client.InRoom);
         // ...while another connection's first wrong guess and its right password are judged as always.
-        Assert.Equal(RelayError.WrongPassword, Attempt(cid, "d"));
-        Assert.Equal(RelayError.Ok, Attempt(cid, Secret));
+        Assert.Equal(RelayError.WrongPassword, Attempt(relay, cid, "d"));
+        Assert.Equal(RelayError.Ok, Attempt(relay, cid, Secret));
 
         Interlocked.Add(ref skippedMicros, 31_000_000);
-        Assert.Equal(RelayError.Ok, Attempt(bob, Secret));
+        Assert.Equal(RelayError.Ok, Attempt(relay, bob, Secret));
         relay.Until(() => owner.Client.CurrentRoom!.PlayerCount == 3, "ann sees both joiners");
         Assert.DoesNotContain(relay.ServerLog, l => l.Contains(Secret, StringComparison.Ordinal));
     }
@@ -160,31 +152,23 @@ public class RoomPasswordTests
         Assert.True(owner.Client.CreateRoom("vault", Vault()));
         relay.Until(() => owner.Client.InRoom, "the password room exists");
 
-        RelayError Attempt(TestClient who, string password)
-        {
-            int before = who.Recorder.JoinFailures.Count;
-            Assert.True(who.Client.JoinRoom("vault", password));
-            relay.Until(() => who.Client.InRoom || who.Recorder.JoinFailures.Count == before + 1, $"{who.Client.NickName}'s join is answered");
-            return who.Client.InRoom ? RelayError.Ok : who.Recorder.JoinFailures[^1].Error;
-        }
-
         var first = relay.Connected("mallory");
         Assert.Equal([RelayError.WrongPassword, RelayError.WrongPassword, RelayError.WrongPassword, RelayError.TooManyAttempts],
-            new[] { "a", "b", "c", "d" }.Select(p => Attempt(first, p)));
+            new[] { "a", "b", "c", "d" }.Select(p => Attempt(relay, first, p)));
         first.Client.Disconnect();
         relay.Until(() => relay.Host.SessionCount == 1, "the first connection is gone");
 
         // A new connection from the same address: a fresh connection's allowance, but the address's is nearly spent.
         var second = relay.Connected("mallory");
         Assert.Equal([RelayError.WrongPassword, RelayError.WrongPassword, RelayError.TooManyAttempts],
-            new[] { "e", "f", Secret }.Select(p => Attempt(second, p)));
+            new[] { "e", "f", Secret }.Select(p => Attempt(relay, second, p)));
         // Every player behind the address shares the address's allowance, the right password included.
         var housemate = relay.Connected("bob");
-        Assert.Equal(RelayError.TooManyAttempts, Attempt(housemate, Secret));
+        Assert.Equal(RelayError.TooManyAttempts, Attempt(relay, housemate, Secret));
 
         Interlocked.Add(ref skippedMicros, 31_000_000);
-        Assert.Equal(RelayError.Ok, Attempt(housemate, Secret));
-        Assert.Equal(RelayError.Ok, Attempt(second, Secret));
+        Assert.Equal(RelayError.Ok, Attempt(relay, housemate, Secret));
+        Assert.Equal(RelayError.Ok, Attempt(relay, second, Secret));
         relay.Until(() => owner.Client.CurrentRoom!.PlayerCount == 3, "ann sees both joiners");
     }
 
@@ -226,5 +210,14 @@ public class RoomPasswordTests
         empty.WriteString("");
         Assert.Throws<RelayFormatException>(() => Decode<JoinRoomMessage>([.. Encode(join), .. empty.ToArray()]));
         Assert.Throws<RelayFormatException>(() => Decode<JoinRoomMessage>(Encode(join with { Password = new string('p', Wire.MaxPasswordBytes + 1) })));
+    }
+
+    // One join of the vault with a password: in, or the server's refusal.
+    private static RelayError Attempt(Relay relay, TestClient who, string password)
+    {
+        int before = who.Recorder.JoinFailures.Count;
+        Assert.True(who.Client.JoinRoom("vault", password));
+        relay.Until(() => who.Client.InRoom || who.Recorder.JoinFailures.Count == before + 1, $"{who.Client.NickName}'s join is answered");
+        return who.Client.InRoom ? RelayError.Ok : who.Recorder.JoinFailures[^1].Error;
     }
 }
