@@ -64,16 +64,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Initialize()
     {
         if (_initialized) return;
-        // Rasterized while the shaders compile and the game loads, so the first frame only uploads them. A shipped
-        // face that is missing is reported where text is first drawn.
-        try
-        {
-            _fonts.Prepare(Font.Default);
-            _fonts.Prepare(Font.DefaultBold);
-        }
-        catch (FileNotFoundException)
-        {
-        }
+        // Rasterized on worker threads while the shaders compile and the game loads, so the first frame only uploads
+        // them; a shipped face that is missing fails its task and is reported where text is first drawn.
+        _fonts.Prepare(Font.Default);
+        _fonts.Prepare(Font.DefaultBold);
         _gpu.Initialize();
         bool meshes = _meshes.Initialize();
         _blurDown = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurDownFragment);
