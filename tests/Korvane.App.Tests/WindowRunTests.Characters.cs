@@ -93,14 +93,15 @@ public sealed partial class WindowRunTests
         // Once the player holds the rifle, after the spawn protection's pulse, when rifle and arms are on their own colours
         // (the pulse's tint can leave the forearm's corner last).
         Picture picture = RunTheArenaUntilThePlayerHasSpawned(Path.Combine(_folder, "arms.png"), "GreyboxArenaAlone",
-            p => Held(p) > p.Width * 2 / 5 * (p.Height / 3) / 8 && Arms(p) > 2500 && Forearm(p) > p.Width / 10 * (p.Height / 10) * 2 / 5);
+            p => Held(p) > p.Width * 2 / 5 * (p.Height / 3) / 8 && Arms(p) > 2500 && Forearm(p) > p.Width / 10 * (p.Height / 10) / 4);
         int w = picture.Width, h = picture.Height;
         int arms = Arms(picture);
         Assert.True(arms > 2500, $"expected the soldier's bare arms at the bottom of the view, found {arms} skin pixels");
-        // The forearm reaching for the fore-end is bare skin; the weapon's plain arms would show a grey sleeve there.
+        // The forearm reaching for the fore-end is bare skin; the weapon's plain arms would show a grey sleeve there (no skin
+        // at all). How much of the corner reads as lit skin turns with the random spawn's view of the sun: 35-90 %.
         int forearm = Forearm(picture);
         int area = w / 10 * (h / 10);
-        Assert.True(forearm > area * 2 / 5, $"expected the bare forearm below the rifle, found {forearm} skin pixels of {area}");
+        Assert.True(forearm > area / 4, $"expected the bare forearm below the rifle, found {forearm} skin pixels of {area}");
         Assert.True(picture.Count(0, h / 2, w / 3, h / 2, IsSkin) < 50, "the arms reach in from below the weapon, not from the left");
         // Where the arm meets the rifle a skin pixel has the rifle's dark metal right beside it.
         int touching = 0;
