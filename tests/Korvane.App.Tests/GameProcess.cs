@@ -26,7 +26,9 @@ internal static class GameProcess
     /// <summary>Starts the program in the network namespace named (none: the test's own) and leaves it running.</summary>
     public static Running StartIn(string? netns, string? display, params string[] args)
     {
-        var start = new ProcessStartInfo(netns is null ? "dotnet" : "ip")
+        // Through env, which puts the interrupt back to its default: a test run started in the background of a shell
+        // without job control inherits it ignored, and a player's program started from a terminal or a desktop has it.
+        var start = new ProcessStartInfo(netns is null ? "env" : "ip")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -34,9 +36,11 @@ internal static class GameProcess
         };
         if (netns is not null)
         {
-            foreach (string a in new[] { "netns", "exec", netns, "dotnet" })
+            foreach (string a in new[] { "netns", "exec", netns, "env" })
                 start.ArgumentList.Add(a);
         }
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         if (display is not null)
         {
             start.Environment["DISPLAY"] = display;
