@@ -9,8 +9,17 @@ namespace Korvane.Platform;
 /// </summary>
 internal sealed class BodyGroup(object key)
 {
-    public object Key { get; } = key;
+    public object Key { get; private set; } = key;
     public readonly List<BodyProxy> Members = new(16);
+
+    /// <summary>Makes an emptied group serve another tree, as a new one would.</summary>
+    public void Renew(object key)
+    {
+        Key = key;
+        StaleCount = 0;
+        Touched = false;
+        _boundDirty = true;
+    }
 
     /// <summary>Members whose pose waits.</summary>
     public int StaleCount;

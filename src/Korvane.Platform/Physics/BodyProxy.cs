@@ -19,7 +19,7 @@ internal sealed class BodyProxy
     }
 
     public PhysicsWorld World { get; }
-    public JRigidBody Body { get; }
+    public JRigidBody Body { get; private set; }
 
     /// <summary>The rigid body component, or the collider that owns a body of its own.</summary>
     public object? Owner { get; }
@@ -65,6 +65,34 @@ internal sealed class BodyProxy
 
     /// <summary>How far the body's shapes reach from the owning object's origin.</summary>
     internal float Reach;
+
+    /// <summary>Makes a record that left the world stand for its owner again on <paramref name="body"/>, as a new
+    /// record would: the owner's settings are applied afresh after this. The bodies a joint keeps it from colliding
+    /// with stay listed until that joint lets go, as they do on the joint's other body.</summary>
+    internal void Renew(JRigidBody body, BodyMode mode)
+    {
+        Body = body;
+        Mode = mode;
+        CenterOfMass = Vector3.Zero;
+        Mass = 1f;
+        DetectCollisions = true;
+        ExcludeLayers = 0;
+        PendingForce = Vector3.Zero;
+        PendingTorque = Vector3.Zero;
+        PendingAngularAcceleration = Vector3.Zero;
+        PreStepVelocity = Vector3.Zero;
+        InWorld = true;
+        Drag = 0f;
+        AngularDrag = 0.05f;
+        DampingDirty = true;
+        DampingDt = 0f;
+        Colliders.Clear();
+        Group = null;
+        Stale = false;
+        PosePosition = Vector3.Zero;
+        PoseRotation = Quaternion.Identity;
+        Reach = 0f;
+    }
 
     public void SetPose(Vector3 position, Quaternion rotation)
     {

@@ -18,6 +18,9 @@ public abstract class Collider : Component
     [NonSerialized] internal Quaternion SyncedRotation;
     [NonSerialized] internal Vector3 SyncedScale;
     [NonSerialized] internal int SyncedLayer;
+    // The records of the collider's last time in a world, taken back when it comes again.
+    [NonSerialized] internal ColliderProxy? FormerProxy;
+    [NonSerialized] internal BodyProxy? FormerBody;
 
     /// <summary>A trigger reports overlaps (OnTriggerEnter...) instead of making contacts.</summary>
     public bool IsTrigger

@@ -44,6 +44,21 @@ internal sealed class ColliderProxy
     internal readonly List<PairState> Pairs = new(2);
     internal int QueryStamp;
 
+    /// <summary>What the collider's one shape was built of: the kind and sizes, and its place and turn in the body's
+    /// frame.</summary>
+    internal ShapeDesc Built;
+
+    /// <summary>Shapes taken off a body, each with what it was built of, kept for the next build of the same geometry:
+    /// a body switched off and on again or a ragdoll let go would otherwise build every shape anew. A few are kept,
+    /// as the shapes of a body's colliders move while they are added one by one around the growing centre of mass.</summary>
+    internal readonly List<(RigidBodyShape Shape, ShapeDesc Built)> Spare = new(MaxSpare);
+
+    internal const int MaxSpare = 4;
+
+    /// <summary>The world's dispatch round in which this collider left the world: exit events queued then still name
+    /// it, so it is only taken back once they have gone out.</summary>
+    internal int LeftInRound = -1;
+
     /// <summary>True when this collider can start trigger events against static geometry (it moves).</summary>
     public bool IsMover => Body is { IsMover: true };
 }

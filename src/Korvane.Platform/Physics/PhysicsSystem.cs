@@ -163,11 +163,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             (Vector3 position, Quaternion rotation) = OwnPose(c, local);
             body = world.CreateBody(BodyMode.Static, position, rotation, c,
-                c is CharacterController ? BodyRole.Controller : BodyRole.Collider);
+                c is CharacterController ? BodyRole.Controller : BodyRole.Collider, c.FormerBody);
             body.Body.Friction = 0.6f;
             desc = Stripped(local);
         }
-        c.Proxy = world.AddCollider(body, desc, c.SceneObject.Layer, c.IsTrigger, c, c.InstanceId);
+        c.Proxy = world.AddCollider(body, desc, c.SceneObject.Layer, c.IsTrigger, c, c.InstanceId, c.FormerProxy);
+        c.FormerProxy = null;
+        c.FormerBody = null;
         c.Proxy.ExcludeLayers = c.ExcludeLayers;
         c.SyncedPosition = c.Transform.Position;
         c.SyncedRotation = c.Transform.Rotation;
@@ -185,7 +187,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (proxy == null) return;
         BodyProxy? body = proxy.Body;
         proxy.World.RemoveCollider(proxy);
-        if (body != null && body.Role != BodyRole.RigidBody) proxy.World.RemoveBody(body);
+        // Kept for the collider's next time in this world: a body switched off and on takes its records back.
+        c.FormerProxy = proxy;
+        if (body != null && body.Role != BodyRole.RigidBody)
+        {
+            proxy.World.RemoveBody(body);
+            c.FormerBody = body;
+        }
     }
 
     /// <summary>A collider is gone for good: its ignored pairs go with it.</summary>
@@ -241,7 +249,8 @@ public sealed partial class PhysicsSystem : EngineSystem
             return;
         }
         (Vector3 p, Quaternion r) = OwnPose(c, local);
-        BodyProxy own = world.CreateBody(BodyMode.Static, p, r, c, BodyRole.Collider);
+        BodyProxy own = world.CreateBody(BodyMode.Static, p, r, c, BodyRole.Collider, c.FormerBody);
+        c.FormerBody = null;
         own.Body.Friction = 0.6f;
         MoveTo(c, own, Stripped(local));
     }
@@ -251,7 +260,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         ColliderProxy proxy = c.Proxy!;
         BodyProxy? old = proxy.Body;
         proxy.World.MoveCollider(proxy, body, desc);
-        if (old != null && old.Role != BodyRole.RigidBody) proxy.World.RemoveBody(old);
+        if (old != null && old.Role != BodyRole.RigidBody)
+        {
+            proxy.World.RemoveBody(old);
+            c.FormerBody = old;
+        }
     }
 
     internal void Register(RigidBody rb)
@@ -259,7 +272,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (rb.Proxy != null) return;
         PhysicsWorld world = WorldFor(rb.SceneObject.scene);
         Transform t = rb.Transform;
-        BodyProxy body = world.CreateBody(rb.IsKinematic ? BodyMode.Kinematic : BodyMode.Dynamic, t.Position, t.Rotation, rb, BodyRole.RigidBody);
+        BodyProxy body = world.CreateBody(rb.IsKinematic ? BodyMode.Kinematic : BodyMode.Dynamic, t.Position, t.Rotation, rb, BodyRole.RigidBody,
+            rb.FormerProxy);
+        rb.FormerProxy = null;
         rb.Proxy = body;
         rb.System = this;
         rb.Apply(body);
@@ -293,6 +308,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
         _colliderScratch.Clear();
         if (body.InWorld) body.World.RemoveBody(body);
+        rb.FormerProxy = body;
     }
 
     /// <summary>A rigid body's object was re-parented; its colliders rebind through their own notification.</summary>

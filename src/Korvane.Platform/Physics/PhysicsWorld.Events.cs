@@ -17,6 +17,9 @@ internal sealed partial class PhysicsWorld
     private readonly Stack<PairState> _freePairs = new();
     private readonly List<Arbiter> _forbidden = [];
     private int _contactStamp;
+    // Counts the rounds of delivered events: a collider record that left the world in an earlier round is named by no
+    // event still waiting.
+    private int _dispatchRound;
     private int _triggerStamp;
 
     private static long SerialKey(ColliderProxy a, ColliderProxy b) => CollisionRules.PairKey(a.Serial, b.Serial);
@@ -48,6 +51,7 @@ internal sealed partial class PhysicsWorld
     {
         foreach (PairState pair in _releasedPairs) _freePairs.Push(pair);
         _releasedPairs.Clear();
+        _dispatchRound++;
     }
 
     private PairState GetOrAddPair(Dictionary<long, PairState> pairs, ColliderProxy a, ColliderProxy b, bool trigger)

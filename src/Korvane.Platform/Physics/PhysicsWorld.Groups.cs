@@ -19,6 +19,7 @@ internal sealed partial class PhysicsWorld
 
     private readonly List<BodyGroup> _groups = [];
     private readonly Dictionary<object, BodyGroup> _groupsByKey = [];
+    private readonly Stack<BodyGroup> _spareGroups = new();
 
     internal int GroupCount => _groups.Count;
 
@@ -37,12 +38,15 @@ internal sealed partial class PhysicsWorld
             {
                 _groups.Remove(current);
                 _groupsByKey.Remove(current.Key);
+                // A soldier's bones leave together whenever its body is put away, and come together again when it is worn.
+                _spareGroups.Push(current);
             }
         }
         if (key == null || !body.InWorld) return;
         if (!_groupsByKey.TryGetValue(key, out BodyGroup? group))
         {
-            group = new BodyGroup(key);
+            if (_spareGroups.TryPop(out group)) group.Renew(key);
+            else group = new BodyGroup(key);
             _groupsByKey.Add(key, group);
             _groups.Add(group);
         }

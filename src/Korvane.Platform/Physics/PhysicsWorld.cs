@@ -69,7 +69,9 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// happened.</summary>
     public List<PhysicsEvent> PendingEvents => _events;
 
-    public BodyProxy CreateBody(BodyMode mode, Vector3 position, Quaternion rotation, object? owner, BodyRole role)
+    /// <summary>A body for <paramref name="owner"/>; <paramref name="former"/>, the owner's record from an earlier
+    /// time in this world, stands for it again rather than a new one (a ragdoll switched off and on).</summary>
+    public BodyProxy CreateBody(BodyMode mode, Vector3 position, Quaternion rotation, object? owner, BodyRole role, BodyProxy? former = null)
     {
         JRigidBody body = TakeSpare() ?? _world.CreateRigidBody();
         _defaults ??= new BodyDefaults(body);
@@ -77,7 +79,16 @@ internal sealed partial class PhysicsWorld : IDisposable
         body.AffectedByGravity = mode == BodyMode.Dynamic;
         // A spare lay static, and so asleep: a moving body starts awake, as a new one does.
         if (mode != BodyMode.Static) body.SetActivationState(true);
-        var proxy = new BodyProxy(this, body, owner, mode, role);
+        BodyProxy proxy;
+        if (former is { InWorld: false } && ReferenceEquals(former.World, this) && ReferenceEquals(former.Owner, owner) && former.Role == role)
+        {
+            former.Renew(body, mode);
+            proxy = former;
+        }
+        else
+        {
+            proxy = new BodyProxy(this, body, owner, mode, role);
+        }
         body.Tag = proxy;
         proxy.SetPose(position, rotation);
         _bodies.Add(proxy);
@@ -168,16 +179,22 @@ internal sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    public ColliderProxy AddCollider(BodyProxy body, in ShapeDesc desc, int layer, bool isTrigger, object? owner, int key)
+    /// <summary>A collider on <paramref name="body"/>; <paramref name="former"/>, the owner's record from an earlier
+    /// time in this world, stands for it again with its shapes when no event still to be delivered names it.</summary>
+    public ColliderProxy AddCollider(BodyProxy body, in ShapeDesc desc, int layer, bool isTrigger, object? owner, int key,
+        ColliderProxy? former = null)
     {
-        var proxy = new ColliderProxy(this, owner, key)
-        {
-            Serial = ++_nextSerial,
-            Desc = desc,
-            Layer = layer & 31,
-            IsTrigger = isTrigger,
-            InWorld = true,
-        };
+        ColliderProxy proxy = former is { InWorld: false } && ReferenceEquals(former.World, this) && ReferenceEquals(former.Owner, owner)
+            && former.Key == key && former.LeftInRound != _dispatchRound
+            ? former
+            : new ColliderProxy(this, owner, key);
+        // A new serial all the same: pairs are keyed by it, and none of the record's former pairs may be taken for its own.
+        proxy.Serial = ++_nextSerial;
+        proxy.Desc = desc;
+        proxy.Layer = layer & 31;
+        proxy.IsTrigger = isTrigger;
+        proxy.ExcludeLayers = 0;
+        proxy.InWorld = true;
         if (isTrigger) _triggers.Add(proxy);
         Attach(proxy, body);
         return proxy;
@@ -188,6 +205,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (!collider.InWorld) return;
         EndPairs(collider);
         collider.InWorld = false;
+        collider.LeftInRound = _dispatchRound;
         if (collider.IsTrigger) _triggers.Remove(collider);
         BodyProxy? body = collider.Body;
         if (body != null)
@@ -402,6 +420,11 @@ internal sealed partial class PhysicsWorld : IDisposable
             _shapeOwners.Remove(shape.ShapeId);
             if (ReferenceEquals(shape.RigidBody, body)) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
+        if (collider.Shapes is [{ RigidBody: null } single] && collider.Built.Kind != ShapeKind.Mesh)
+        {
+            if (collider.Spare.Count == ColliderProxy.MaxSpare) collider.Spare.RemoveAt(0);
+            collider.Spare.Add((single, collider.Built));
+        }
         collider.Shapes.Clear();
     }
 
@@ -441,6 +464,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         ShapeDesc d = collider.Desc;
         if (d.Kind == ShapeKind.Mesh)
         {
+            collider.Built = d;
             if (d.Vertices == null || d.Indices == null || d.Indices.Length < 3) return;
             var vertices = new JVector[d.Vertices.Length];
             for (int i = 0; i < vertices.Length; i++) vertices[i] = (d.Vertices[i] - com).ToJ();
@@ -452,6 +476,20 @@ internal sealed partial class PhysicsWorld : IDisposable
 
         Vector3 translation = d.Position - com;
         Quaternion rotation = Quaternion.Normalize(d.Rotation);
+        ShapeDesc built = d;
+        built.Position = translation;
+        built.Rotation = rotation;
+        // The same geometry in the same place on the body takes back the shape it had: a ragdoll switched on or off,
+        // or a body switched off and on, would otherwise build every shape anew.
+        collider.Built = built;
+        for (int i = collider.Spare.Count - 1; i >= 0; i--)
+        {
+            if (!collider.Spare[i].Built.SameAs(built)) continue;
+            RigidBodyShape spare = collider.Spare[i].Shape;
+            collider.Spare.RemoveAt(i);
+            AddShape(collider, body, spare);
+            return;
+        }
         bool plain = translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 0.999999f;
         RigidBodyShape shape;
         if (plain)

@@ -31,6 +31,8 @@ public sealed class RigidBody : Component
     [NonSerialized] internal Vector3 SyncedPosition;
     [NonSerialized] internal Quaternion SyncedRotation;
     [NonSerialized] internal int Depth;
+    // The record of the body's last time in a world, taken back when it comes again.
+    [NonSerialized] internal BodyProxy? FormerProxy;
 
     public float Mass
     {

@@ -128,6 +128,45 @@ public class EventTests
         Assert.Equal(0, floorLog.Lines.Skip(floorLog.Lines.IndexOf("contact exit ball") + 1).Count(l => l.EndsWith("ball", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_collider_moved_to_another_body_while_off_sends_its_exit_to_the_body_it_left(int stepsOff)
+    {
+        using var engine = new Engine();
+        SceneObject zone = Greybox.Box(Vector3.Zero, new Vector3(4, 4, 4), trigger: true, name: "zone");
+        var zoneLog = zone.AddComponent<Recorder>();
+        SceneObject Holder(string name, float x)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(x, 0, 0);
+            o.AddComponent<RigidBody>().IsKinematic = true;
+            return o;
+        }
+        SceneObject left = Holder("left", -0.5f), right = Holder("right", 0.5f);
+        var leftLog = left.AddComponent<Recorder>();
+        var rightLog = right.AddComponent<Recorder>();
+        var foot = new SceneObject("foot");
+        foot.Transform.SetParent(left.Transform, false);
+        foot.AddComponent<SphereCollider>().Radius = 0.3f;
+        engine.Steps(3);
+        Assert.Equal(1, leftLog.Count("trigger enter zone"));
+
+        // Switched off, the foot's pair ends and its exit waits for the step's delivery; switched on under the other
+        // body before or after that, the exit still reaches the body it left, and the new body gets the new enter.
+        foot.SetActive(false);
+        engine.Steps(stepsOff);
+        foot.Transform.SetParent(right.Transform, false);
+        foot.SetActive(true);
+        engine.Steps(3);
+        Assert.Equal(1, leftLog.Count("trigger exit zone"));
+        Assert.Equal("trigger exit zone", leftLog.Lines[^1]);
+        Assert.Equal(1, rightLog.Count("trigger enter zone"));
+        Assert.Equal(0, rightLog.Count("trigger exit zone"));
+        Assert.Equal(2, zoneLog.Count("trigger enter foot"));
+        Assert.Equal(1, zoneLog.Count("trigger exit foot"));
+    }
+
     [Fact]
     public void A_child_collider_reports_to_its_object_and_to_the_rigid_body_object_once_each()
     {

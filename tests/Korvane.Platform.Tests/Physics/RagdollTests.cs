@@ -86,6 +86,58 @@ public class RagdollTests
     }
 
     [Fact]
+    public void A_ragdoll_switched_off_and_on_again_is_hit_where_it_stands_now_and_falls_in_one_piece()
+    {
+        using var engine = new Engine();
+        Greybox.Floor();
+        Transform root = Skeleton();
+        Ragdoll ragdoll = Ragdoll.Build(root, Ragdoll.HumanoidBones, new RagdollOptions { Kinematic = true });
+        // A hit box on a turned child of every bone, as a worn soldier has: a second collider on each body.
+        foreach (Collider bone in ragdoll.Colliders)
+        {
+            var holder = new SceneObject("HitBox " + bone.Name);
+            holder.Transform.SetParent(bone.Transform, false);
+            holder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.2f);
+            holder.AddComponent<CapsuleCollider>().Radius = 0.05f;
+        }
+        engine.Steps(2);
+        int turn = 0;
+        void PutAwayAndWearElsewhere()
+        {
+            turn++;
+            root.SceneObject.SetActive(false);
+            engine.Steps(1);
+            root.SetPositionAndRotation(new Vector3(turn % 4 * 3f, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * 0.7f));
+            root.SceneObject.SetActive(true);
+            engine.Steps(1);
+        }
+
+        // The bodies, colliders and shapes are taken back each time; only the joints' solver parts are made anew.
+        foreach (BallSocketJoint joint in ragdoll.Joints)
+            joint.Enabled = false;
+        Assert.Equal(0, Allocations.FewestPerRound(PutAwayAndWearElsewhere));
+        foreach (BallSocketJoint joint in ragdoll.Joints)
+            joint.Enabled = true;
+        Vector3 before = root.Position;
+        PutAwayAndWearElsewhere();
+        Assert.NotEqual(before, root.Position);
+
+        Transform head = root.FindDescendant("Head")!;
+        Assert.True(Physics.Raycast(head.Position + new Vector3(0, 3, 0), -Vector3.UnitY, out RaycastHit hit, 5f));
+        Assert.Same(root, hit.Transform.Root);
+        Assert.False(Physics.Raycast(before + new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 4.5f), "something is hit where it stood");
+        Assert.All(ragdoll.Joints, j => Assert.True(j.IsActive));
+
+        float spineToHead = Vector3.Distance(root.FindDescendant("Spine")!.Position, head.Position);
+        ragdoll.SetKinematic(false);
+        ragdoll.Bodies.First(b => b.Name == "Spine").AddForce(new Vector3(0, 0, 60), ForceMode.Impulse);
+        engine.Steps(300);
+        Assert.InRange(root.FindDescendant("Hips")!.Position.Y, 0.0f, 0.45f);
+        Assert.All(ragdoll.Bodies, b => Assert.True(b.Transform.Position.Y > -0.05f, $"{b.Name} sank to {b.Transform.Position.Y}"));
+        Assert.InRange(Vector3.Distance(root.FindDescendant("Spine")!.Position, head.Position), spineToHead - 0.05f, spineToHead + 0.05f);
+    }
+
+    [Fact]
     public void A_kinematic_ragdoll_follows_its_skeleton_until_it_is_let_go()
     {
         using var engine = new Engine();
