@@ -10,54 +10,63 @@ public sealed partial class WindowRunTests
     [Fact]
     public void TheArenaPlayedOfflineShowsBotsOfBothTeamsInOnePictureOfThePlayersViewWithItsHeadsUpDisplay()
     {
-        string shot = Path.Combine(_folder, "bot-match.png");
         // The match runs by the clock (the spawn countdown, bots arriving every few seconds), so the program runs for a
         // bounded time and keeps a picture every few frames; the first that shows both teams in the player's view is
         // the one checked, whatever the machine's speed.
         const int every = 20;
-        // A player standing at a spawn that faces its cover sees the fight only once it reaches him, or after he falls.
-        TimeSpan limit = TimeSpan.FromSeconds(270);
-        using var display = new VirtualDisplay();
-        using GameProcess.Running program = GameProcess.Start(display.Name, "--scene", "GreyboxArena", "--frames", "30000",
-            "--screenshot", shot, "--screenshot-every", every.ToString(CultureInfo.InvariantCulture), "--data", _folder);
-        var clock = Stopwatch.StartNew();
-        // An idle player is taken out of the match after a minute: a key bound to nothing keeps him in it.
-        using var presence = new IdleGuard(display.Name);
+        // A player standing at a spawn that faces its cover sees the fight only once it reaches him, or after he falls:
+        // most runs see both teams within a minute, a rare one not in four and a half; the spawn is random, so a second program
+        // starts at another.
+        TimeSpan limit = TimeSpan.FromSeconds(140);
         var seen = new List<string>();
         Picture? found = null;
-        int revealedAt = -1, apartAt = -1;
-        int frame = every;
-        while ((found is null || revealedAt < 0 || apartAt < 0) && clock.Elapsed < limit)
+        int revealedAt = -1, apartAt = -1, frame = 0;
+        var clock = Stopwatch.StartNew();
+        for (int run = 0; run < 2 && (found is null || revealedAt < 0 || apartAt < 0); run++)
         {
-            string path = SeriesPicture(shot, frame);
-            // A picture is whole once the next one exists or the program has ended.
-            if (!File.Exists(SeriesPicture(shot, frame + every)) && !program.Process.HasExited)
+            string shot = Path.Combine(_folder, $"bot-match-{run}.png");
+            using var display = new VirtualDisplay();
+            using GameProcess.Running program = GameProcess.Start(display.Name, "--scene", "GreyboxArena", "--frames", "30000",
+                "--screenshot", shot, "--screenshot-every", every.ToString(CultureInfo.InvariantCulture), "--data", _folder);
+            var runClock = Stopwatch.StartNew();
+            // An idle player is taken out of the match after a minute: a key bound to nothing keeps him in it.
+            using var presence = new IdleGuard(display.Name);
+            found = null;
+            revealedAt = apartAt = -1;
+            seen.Add($"run {run}:");
+            frame = every;
+            while ((found is null || revealedAt < 0 || apartAt < 0) && runClock.Elapsed < limit)
             {
-                Thread.Sleep(50);
-                continue;
+                string path = SeriesPicture(shot, frame);
+                // A picture is whole once the next one exists or the program has ended.
+                if (!File.Exists(SeriesPicture(shot, frame + every)) && !program.Process.HasExited)
+                {
+                    Thread.Sleep(50);
+                    continue;
+                }
+                if (!File.Exists(path))
+                    break;
+                presence.Touch();
+                Picture picture = ReadPicture(path);
+                var (playing, blue, red) = TeamsInView(picture);
+                // In a busy fight the player's own mark was seen hidden at the minimap's centre in some pictures: the picture
+                // taken shows both teams and a minimap whose every part shows.
+                if (found is null && playing && blue > SoldierColour && red > SoldierColour && MinimapProblem(picture, "") is null)
+                    found = picture;
+                else if (found is null && playing)
+                    seen.Add($"{frame}: {blue} blue, {red} red");
+                // An enemy shows on the minimap only for a moment after it fires: its red icon inside the map's frame.
+                if (revealedAt < 0 && playing && picture.Count(picture.Width - 196, 150, 180, 180, IsEnemyIcon) >= 20)
+                    revealedAt = frame;
+                if (apartAt < 0 && TitleApartFromCountdown(picture))
+                    apartAt = frame;
+                frame += every;
             }
-            if (!File.Exists(path))
-                break;
-            presence.Touch();
-            Picture picture = ReadPicture(path);
-            var (playing, blue, red) = TeamsInView(picture);
-            // In a busy fight the player's own mark was seen hidden at the minimap's centre in some pictures: the picture
-            // taken shows both teams and a minimap whose every part shows.
-            if (found is null && playing && blue > SoldierColour && red > SoldierColour && MinimapProblem(picture, "") is null)
-                found = picture;
-            else if (found is null && playing)
-                seen.Add($"{frame}: {blue} blue, {red} red");
-            // An enemy shows on the minimap only for a moment after it fires: its red icon inside the map's frame.
-            if (revealedAt < 0 && playing && picture.Count(picture.Width - 196, 150, 180, 180, IsEnemyIcon) >= 20)
-                revealedAt = frame;
-            if (apartAt < 0 && TitleApartFromCountdown(picture))
-                apartAt = frame;
-            frame += every;
+            frame -= every;
+            seen.Add($"(exit {(program.Process.HasExited ? program.Process.ExitCode : "none yet")} after {runClock.Elapsed.TotalSeconds:0} s)");
         }
-        frame -= every;
-        Assert.True(found is not null, $"no picture in {clock.Elapsed.TotalSeconds:0} s and {frame} frames showed both teams and the whole minimap"
-            + $" in the living player's view (exit {(program.Process.HasExited ? program.Process.ExitCode : "none yet")}):"
-            + $" {string.Join("; ", seen.TakeLast(40))}");
+        Assert.True(found is not null, $"no picture in {clock.Elapsed.TotalSeconds:0} s of two runs showed both teams and the whole minimap"
+            + $" in the living player's view: {string.Join("; ", seen.TakeLast(40))}");
 
         // The heads-up display over that same view: no frame counter (none was asked for), health (its bar chose the picture), the drawn
         // rifle's full magazine (the player never fires), the crosshair and the minimap.
