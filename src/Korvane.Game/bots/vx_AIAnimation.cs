@@ -322,12 +322,18 @@ public class vx_AIAnimation : vx_AIAnimationBase, IAnimatorIK
     /// <summary>Adds the body's rigid bodies that are not listed yet.</summary>
     public void GetRigidBodys()
     {
-        foreach (RigidBody body in GetComponentsInChildren<RigidBody>(true))
+        // Asked at every spawn and fall of the body: the search fills a list kept for it.
+        _found.Clear();
+        GetComponentsInChildren(true, _found);
+        foreach (RigidBody body in _found)
         {
             if (!rigidbodies.Contains(body))
                 rigidbodies.Add(body);
         }
+        _found.Clear();
     }
+
+    private readonly List<RigidBody> _found = new();
 
     /// <summary>An angle in degrees brought into (-180, 180].</summary>
     public static float WrapDegrees(float degrees)

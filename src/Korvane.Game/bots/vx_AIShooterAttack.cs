@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Characters;
+using Korvane.Content;
 using Korvane.Platform;
 using Korvane.Relay;
 using VEKT.Internal;
@@ -163,7 +164,10 @@ public partial class vx_AIShooterAttack : vx_AIShooterAttackBase
             return;
         }
         if (currentWeapon.IsAlive() && currentWeapon != weapon)
-            EngineObject.Destroy(currentWeapon!.SceneObject);
+        {
+            SoldierWeaponModels.PutAway(currentWeapon!.Transform);
+            EngineObject.Destroy(currentWeapon.SceneObject);
+        }
         currentWeapon = weapon;
         // A model without bot data fires with the defaults of one.
         if (weapon.GetComponent<vx_AIWeapon>() is null)

@@ -102,9 +102,13 @@ public sealed class PooledSoldier : Component
             if (!_children.Contains(child))
                 EngineObject.DestroyImmediate(child);
         }
-        // The third-person weapons are the wearer's: the next one gets a holder of its own.
+        // The third-person weapons are the wearer's: the next one gets a holder and weapons of its own, only their
+        // drawn shapes wait for the next weapons of their families.
         if (figure.Weapons.IsAlive())
+        {
+            SoldierWeaponModels.PutAway(figure.Weapons.Transform);
             EngineObject.DestroyImmediate(figure.Weapons.SceneObject);
+        }
         foreach ((RigidBody body, bool collides, bool gravity) in _bodies)
         {
             if (!body.IsAlive())

@@ -51,7 +51,7 @@ public class SoldierWeapons : vx_WeaponContainer
         var weapon = weaponObject.AddComponent<vx_NetworkGun>();
         weapon.GunID = gunID;
         WeaponFamily family = row.Family;
-        WeaponModels.Build(family.Model, weaponObject.Transform);
+        SoldierWeaponModels.Take(family.Model, weaponObject.Transform);
         weapon.tpFirePoint = Point(weaponObject.Transform, "FirePoint", MuzzleOf(family.Model));
         GrenadeTemplates.Fit(weapon, row);
         weapon.penetrationBudget = family.Penetration;

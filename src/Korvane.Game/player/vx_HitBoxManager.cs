@@ -39,13 +39,13 @@ public class vx_HitBoxManager : vx_HitboxManagerBase
     /// <paramref name="includeDeactive"/>); with <paramref name="selfAssign"/> this becomes their manager.</summary>
     public override void FetchAllChildHitBoxes(bool includeDeactive, bool selfAssign)
     {
+        // Fetched at every spawn of a worn body: the list is filled in place.
         hitBoxes.Clear();
-        foreach (vx_HitBoxBase box in GetComponentsInChildren<vx_HitBoxBase>(includeDeactive))
-        {
-            if (selfAssign)
-                box.hitBoxManager = this;
-            hitBoxes.Add(box);
-        }
+        GetComponentsInChildren(includeDeactive, hitBoxes);
+        if (!selfAssign)
+            return;
+        foreach (vx_HitBoxBase box in hitBoxes)
+            box.hitBoxManager = this;
     }
 
     /// <summary>The first hit box of the list on <paramref name="bone"/>, or none.</summary>

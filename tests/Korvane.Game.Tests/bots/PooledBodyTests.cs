@@ -121,4 +121,83 @@ public class PooledBodyTests
             Assert.Subset(now.ToHashSet(), parts.Where(p => p.IsAlive()).ToHashSet());
         });
     }
+
+    private static vx_NetworkGun? Gun(vx_AIShooter bot) => bot.GetComponent<vx_AIShooterAttack>()?.GetEquippedWeapon();
+
+    private static PooledWeaponModel? Shape(vx_NetworkGun gun) => gun.GetComponentInChildren<PooledWeaponModel>(true);
+
+    [Fact]
+    public void A_respawned_bot_holds_a_new_weapon_of_its_own_in_a_shape_put_away_with_a_fallen_body_on_every_client()
+    {
+        using var room = new MatchRoom(data =>
+        {
+            data.coreSettings.PlayerRespawnTime = 1f;
+            data.coreSettings.SpawnProtectedTime = 0;
+        });
+        PropertyTable rules = MatchRoom.Rules(GameMode.TDM);
+        rules[PropertiesKeys.RoomWithBots] = true;
+        // Every bot carries a rifle, so any rifle put away fits the next; a hazard's hit counts in a team match.
+        rules[PropertiesKeys.RoomWeaponOption] = (byte)1;
+        rules[PropertiesKeys.RoomFriendlyFire] = true;
+        MatchClient ana = room.Open(rules, 5, "ana")[0];
+        room.Until(() => ana.In(() => EngineObject.FindAll<vx_AIShooter>().Count(b => Body(b) is not null && Gun(b) is not null)) == 4,
+            "the master fills the room with armed bots");
+        MatchClient ben = room.Join("ben");
+        MatchClient[] both = [ana, ben];
+        room.UntilDelivered(() => both.All(c => c.In(() => EngineObject.FindAll<vx_AIShooter>().Count(b => !b.IsDeath && Gun(b) is not null)) == 4),
+            "ben sees every bot armed");
+        // The bots stand still: only the test's kill changes who holds what.
+        ana.Do(() => EngineObject.FindAll<vx_AIShooterAgent>().ForEach(b => b.Enabled = false));
+        string name = ana.In(() => EngineObject.FindAll<vx_AIShooter>().First(b => Body(b) is not null).AIName);
+        string model = ana.In(() => vx_GameData.Instance!.GetWeapon(Gun(Bot(ana, name)!)!.GunID)!.Family.Model);
+        // Every shape each client showed before, and the gun the bot holds now.
+        HashSet<SceneObject>[] shapes = [.. both.Select(_ => new HashSet<SceneObject>())];
+        vx_NetworkGun[] oldGuns = new vx_NetworkGun[both.Length];
+        bool Kept(MatchClient c, int i) => c.In(() => Bot(c, name) is { } back && Gun(back) is { } gun && gun != oldGuns[i]
+            && Shape(gun) is { } shape && shapes[i].Contains(shape.SceneObject));
+        // A body lies until just before its soldier comes back; a respawn that comes first builds its weapon's shape.
+        for (int again = 0; again < 6 && !(again > 0 && both.Select((c, i) => Kept(c, i)).All(k => k)); again++)
+        {
+            for (int i = 0; i < both.Length; i++)
+            {
+                MatchClient c = both[i];
+                c.Do(() => EngineObject.FindAll<vx_AIShooter>().ForEach(b => shapes[i].Add(Shape(Gun(b)!)!.SceneObject)));
+                oldGuns[i] = c.In(() => Gun(Bot(c, name)!)!);
+            }
+            Kill(ana, name);
+            room.UntilDelivered(() => both.Select((c, i) => c.In(() => Bot(c, name) is { } back && Body(back) is { IsFallen: false }
+                && Gun(back) is { } gun && gun != oldGuns[i] && !oldGuns[i].IsAlive())).All(x => x),
+                name + " comes back armed on every client, its fallen body put away");
+        }
+        for (int i = 0; i < both.Length; i++)
+        {
+            MatchClient c = both[i];
+            HashSet<SceneObject> before = shapes[i];
+            vx_NetworkGun old = oldGuns[i];
+            Assert.True(Kept(c, i), c.Nick + " shows the bot's new weapon in a shape put away before");
+            c.Do(() =>
+            {
+                vx_AIShooter back = Bot(c, name)!;
+                vx_NetworkGun gun = Gun(back)!;
+                // The gun is new, held by the bot's new object; nothing of the one it fell with is left.
+                Assert.False(old.IsAlive());
+                Assert.Equal(back.GetComponent<RelayView>()!.ViewId, gun.HolderViewID);
+                Assert.Same(back.GetComponent<vx_AIShooterReferences>()!.remoteWeapons!.Transform, gun.Transform.Parent);
+                Assert.True(gun.SceneObject.ActiveInHierarchy);
+                // Its shape is one a weapon showed before, in the gun's hands now and shown with all its parts.
+                PooledWeaponModel shape = Shape(gun)!;
+                Assert.Contains(shape.SceneObject, before);
+                Assert.Equal(model, shape.Shape);
+                Assert.Same(gun.Transform, shape.Transform.Parent);
+                Assert.True(shape.SceneObject.ActiveInHierarchy);
+                var fresh = new SceneObject("Fresh");
+                int parts = WeaponModels.Build(model, fresh.Transform).GetComponentsInChildren<Renderer>().Length;
+                EngineObject.DestroyImmediate(fresh);
+                Assert.Equal(parts, shape.GetComponentsInChildren<Renderer>().Length);
+                // No two live weapons share a shape.
+                var held = EngineObject.FindAll<vx_AIShooter>().Where(b => !b.IsDeath).Select(b => Shape(Gun(b)!)!.SceneObject).ToList();
+                Assert.Equal(held.Count, held.Distinct().Count());
+            });
+        }
+    }
 }
