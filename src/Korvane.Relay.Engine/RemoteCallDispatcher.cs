@@ -13,7 +13,15 @@ internal static class RemoteCallDispatcher
     /// <summary>The call read from its arguments, boxed; null when they do not read as it.</summary>
     private delegate object? CallReader(object?[] args);
 
-    private sealed record Target(MethodInfo Method, Type[] Parameters, bool WantsInfo, CallReader? Reader);
+    private sealed record Target(MethodInfo Method, Type[] Parameters, bool WantsInfo, CallReader? Reader)
+    {
+        /// <summary>The method called directly with the call read back and the message's info, none of them boxed;
+        /// none where only reflection can call it.</summary>
+        public Action<Component, object?[], RelayMessageInfo>? Direct { get; init; }
+
+        /// <summary>Whether the arguments read as the method's call, read without keeping it.</summary>
+        public Func<object?[], bool>? Reads { get; init; }
+    }
 
     private static readonly ConcurrentDictionary<Type, Dictionary<string, Target[]>> Methods = new();
 
@@ -29,6 +37,46 @@ internal static class RemoteCallDispatcher
 
     private static CallReader ReaderOf<T>() where T : struct, IRemoteCall<T> =>
         static args => T.TryRead(args, out T call) ? call : null;
+
+    private static readonly MethodInfo DirectOfCall = typeof(RemoteCallDispatcher).GetMethod(nameof(DirectOf), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // Every call read and run through reflection boxed the call and the message's info, twice for a call that several
+    // clients receive each frame; a delegate bound to the method takes both as they are.
+    private static (Action<Component, object?[], RelayMessageInfo> Run, Func<object?[], bool> Reads) DirectOf<TComponent, T>(MethodInfo method, bool wantsInfo)
+        where TComponent : Component where T : struct, IRemoteCall<T>
+    {
+        Func<object?[], bool> reads = static args => T.TryRead(args, out _);
+        if (wantsInfo)
+        {
+            var withInfo = method.CreateDelegate<Action<TComponent, T, RelayMessageInfo>>();
+            return ((c, args, info) =>
+            {
+                if (T.TryRead(args, out T call)) withInfo((TComponent)c, call, info);
+            }, reads);
+        }
+        var plain = method.CreateDelegate<Action<TComponent, T>>();
+        return ((c, args, _) =>
+        {
+            if (T.TryRead(args, out T call)) plain((TComponent)c, call);
+        }, reads);
+    }
+
+    private static Target Typed(MethodInfo method, Type[] parameters, bool wantsInfo, CallReader reader, Type call)
+    {
+        var target = new Target(method, parameters, wantsInfo, reader);
+        if (method.DeclaringType is not { } owner || method.ReturnType != typeof(void)) return target;
+        try
+        {
+            var (run, reads) = ((Action<Component, object?[], RelayMessageInfo>, Func<object?[], bool>))DirectOfCall
+                .MakeGenericMethod(owner, call).Invoke(null, [method, wantsInfo])!;
+            return target with { Direct = run, Reads = reads };
+        }
+        catch (TargetInvocationException e) when (e.InnerException is ArgumentException)
+        {
+            // A signature a delegate cannot bind (a call taken by reference) runs through reflection.
+            return target;
+        }
+    }
 
     private static Type? CallType(Type[] parameters) =>
         parameters is [{ IsValueType: true } p] && p.GetInterfaces().Any(i => i.IsGenericType
@@ -46,15 +94,15 @@ internal static class RemoteCallDispatcher
                 bool info = ps.Length > 0 && ps[^1] == typeof(RelayMessageInfo);
                 if (info) ps = ps[..^1];
                 string name = m.Name;
-                CallReader? reader = null;
+                Target target = new(m, ps, info, null);
                 if (CallType(ps) is { } call)
                 {
                     name = (string)NameOfCall.MakeGenericMethod(call).Invoke(null, null)!;
-                    reader = (CallReader)ReaderOfCall.MakeGenericMethod(call).Invoke(null, null)!;
+                    target = Typed(m, ps, info, (CallReader)ReaderOfCall.MakeGenericMethod(call).Invoke(null, null)!, call);
                 }
                 if (!found.TryGetValue(name, out var list)) found[name] = list = new List<Target>();
                 // A derived override comes first and hides its base declaration.
-                if (!list.Any(x => x.Method.GetBaseDefinition() == m.GetBaseDefinition())) list.Add(new Target(m, ps, info, reader));
+                if (!list.Any(x => x.Method.GetBaseDefinition() == m.GetBaseDefinition())) list.Add(target);
             }
         }
         return found.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray(), StringComparer.Ordinal);
@@ -116,6 +164,19 @@ internal static class RemoteCallDispatcher
     private static bool Invoke(Target target, Component component, object?[] args, object? call, RelayMessageInfo info, SceneObject obj,
         string method, RelayLog? log)
     {
+        if (target.Direct is { } direct)
+        {
+            try
+            {
+                direct(component, args, info);
+                return true;
+            }
+            catch (Exception e)
+            {
+                log?.Invoke(RelayLogLevel.Error, $"remote call {method} on {obj.Name} failed", e);
+                return false;
+            }
+        }
         object?[] callArgs = args;
         if (target.Reader != null)
         {
@@ -163,6 +224,12 @@ internal static class RemoteCallDispatcher
     {
         foreach (var t in targets)
         {
+            call = null;
+            if (t.Reads is { } reads)
+            {
+                if (reads(args)) return t;
+                continue;
+            }
             call = t.Reader?.Invoke(args);
             if (t.Reader == null ? Matches(t.Parameters, args) : call != null) return t;
         }

@@ -105,6 +105,16 @@ public class TypedCallTests
             obj.GetComponent<RelayView>()!.Call(CallTarget.All, new HealCall(-1, "bad"));
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("remote call Heal on Medic(Clone) failed", StringComparison.Ordinal));
             Assert.Equal(refusals, log.Lines.Count(l => l.Message.Contains("refused", StringComparison.Ordinal)));
+
+            // Received again and again, a call is read and run without boxing it or the message's info.
+            var handler = (IRelayObjectHandler)peers[1].System;
+            object?[] heal = [3, "again"];
+            var info = new RelayMessageInfo(null, 1, 0);
+            int heard = copy.Heard.Count;
+            using (peers[1].Engine.Enter())
+                Assert.Equal(0, Allocations.FewestPerRound(() => handler.OnRemoteCall(copyView.ViewId, HealCall.Method, heal, info)));
+            Assert.True(copy.Heard.Count >= heard + 2);
+            Assert.All(copy.Heard.Skip(heard), h => Assert.Equal((new HealCall(3, "again"), 1), h));
         }
         finally
         {
