@@ -116,10 +116,17 @@ public partial class vx_AIMananger
     private void SyncBotStat(BotStatCall call, RelayMessageInfo info)
     {
         var command = call.Command;
-        if (!MasterAuthority.IsMaster(info.SenderActorNumber, nameof(SyncBotStat) + " " + command))
+        if (!MasterAuthority.IsMaster(info.SenderActorNumber, StatCallName(command)))
             return;
         ApplyBotStat(call.Data, call.Value, command);
     }
+
+    // The name a refused stat call is logged under, made once per command rather than at every call.
+    private static string StatCallName(BotStatCommand command) =>
+        (uint)command < (uint)StatCallNames.Length ? StatCallNames[(int)command] : nameof(SyncBotStat) + " " + command;
+
+    private static readonly string[] StatCallNames =
+        [.. Enumerable.Range(0, (int)Enum.GetValues<BotStatCommand>().Max() + 1).Select(i => nameof(SyncBotStat) + " " + (BotStatCommand)i)];
 
     private void ApplyBotStat(string data, int value, BotStatCommand cmd)
     {

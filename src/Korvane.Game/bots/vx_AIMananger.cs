@@ -97,7 +97,16 @@ public partial class vx_AIMananger : vx_RelayHelper
     public bool Started { get; private set; }
 
     /// <summary>The first statistics record named <paramref name="botName"/>; none when there is none.</summary>
-    public VEKTBotProperties? GetBotStatistics(string botName) => BotsStatistics.Find(b => b.Name == botName);
+    public VEKTBotProperties? GetBotStatistics(string botName)
+    {
+        // Asked at every kill, death and respawn: a plain search, with no closure made for it.
+        foreach (VEKTBotProperties bot in BotsStatistics)
+        {
+            if (bot.Name == botName)
+                return bot;
+        }
+        return null;
+    }
 
     /// <summary>The bots' actor records of that team among the match manager's other actors.</summary>
     public List<VEKTPlayer> GetAllBotsInTeam(Team team) =>

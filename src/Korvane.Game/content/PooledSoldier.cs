@@ -16,6 +16,8 @@ public sealed class PooledSoldier : Component
     private readonly List<SceneObject> _children = new();
     private readonly List<(RigidBody Body, bool Collides, bool Gravity)> _bodies = new();
     private readonly List<(Collider Collider, bool Enabled)> _colliders = new();
+    // The components found on the body each time it is put away.
+    private readonly List<Component> _worn = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private bool _fallen;
@@ -91,11 +93,13 @@ public sealed class PooledSoldier : Component
         Transform.SetLocalPositionAndRotation(_localPosition, _localRotation);
         // A body hidden where nobody saw it fall shows again with its next wearer.
         SceneObject.SetActive(true);
-        foreach (Component c in SceneObject.GetComponents<Component>())
+        SceneObject.GetComponents(_worn);
+        foreach (Component c in _worn)
         {
             if (!_own.Contains(c))
                 EngineObject.DestroyImmediate(c);
         }
+        _worn.Clear();
         for (int i = Transform.ChildCount - 1; i >= 0; i--)
         {
             SceneObject child = Transform.GetChild(i).SceneObject;

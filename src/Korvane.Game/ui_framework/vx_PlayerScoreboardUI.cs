@@ -123,23 +123,39 @@ public class vx_PlayerScoreboardUI : vx_PlayerScoreboardUIBase, IPointerClickHan
         DisplayName = isBotBinding ? Bot!.Name : RealPlayer!.NickName;
         if (NameText != null)
         {
-            string name = isBotBinding ? RichText.Escape(Bot!.Name) : PlayerRoles.NameWithRole(RealPlayer!);
+            string name = isBotBinding ? EscapedBotName(Bot!.Name) : PlayerRoles.NameWithRole(RealPlayer!);
             if (NameText.Value != name)
                 NameText.Value = name;
         }
-        SetFigure(KillsText, kills);
-        SetFigure(DeathsText, deaths);
-        SetFigure(AssistsText, assists);
-        SetFigure(ScoreText, score);
+        SetFigure(KillsText, kills, ref _shownKills);
+        SetFigure(DeathsText, deaths, ref _shownDeaths);
+        SetFigure(AssistsText, assists, ref _shownAssists);
+        SetFigure(ScoreText, score, ref _shownScore);
     }
 
-    private static void SetFigure(Text? text, int value)
+    // A bot's name is escaped once, and a figure beyond the shared texts is formatted only when it changes.
+    private string EscapedBotName(string name)
+    {
+        if (!ReferenceEquals(name, _escapedOf))
+        {
+            _escapedOf = name;
+            _escaped = RichText.Escape(name);
+        }
+        return _escaped;
+    }
+
+    private string? _escapedOf;
+    private string _escaped = "";
+    private (int Value, string? Text) _shownKills, _shownDeaths, _shownAssists, _shownScore;
+
+    private static void SetFigure(Text? text, int value, ref (int Value, string? Text) shownAs)
     {
         if (text == null)
             return;
-        string shown = (uint)value < (uint)Shown.Length ? Shown[value] : value.ToString(CultureInfo.InvariantCulture);
-        if (text.Value != shown)
-            text.Value = shown;
+        if (value != shownAs.Value || shownAs.Text is null)
+            shownAs = (value, (uint)value < (uint)Shown.Length ? Shown[value] : value.ToString(CultureInfo.InvariantCulture));
+        if (text.Value != shownAs.Text)
+            text.Value = shownAs.Text;
     }
 
     // Every death refreshes every row: the figures a match reaches are written once, not at each refresh.
