@@ -56,6 +56,7 @@ public sealed class RaylibHost : GameHost
         if (_quality.AntiAliasing > 0) flags |= RlFlags.Msaa4xHint;
         if (_quality.VSyncCount > 0) flags |= RlFlags.VSyncHint;
         HeapTrimming.KeepFreedMemory();
+        RasterizerThreads.Limit();
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
         RL.InitWindow(_width, _height, _title);
