@@ -25,9 +25,22 @@ public class PooledBodyTests
     private static string Worn(vx_AIShooter bot) =>
         Look(CharacterGameplayRig.Of(bot.GetComponent<vx_AIShooterReferences>()!.PlayerAnimator)!.Selection!);
 
-    // A hazard's lethal hit on the bot, when it lives.
+    // A lethal shot at the bot, when it lives, in the name of a living bot of the other team: in a team mode without
+    // friendly fire a hit without an attacker counts for no bot, and only the fight would kill it, when it happened to.
     private static void Kill(MatchClient master, string name) =>
-        master.Do(() => Bot(master, name)?.GetComponent<vx_AIShooterHealth>()!.DoDamage(new DamageData { Damage = 150, Cause = DamageCause.Map }));
+        master.Do(() =>
+        {
+            if (Bot(master, name) is not { } victim)
+                return;
+            vx_AIShooter enemy = EngineObject.FindAll<vx_AIShooter>().First(b => !b.IsDeath && b.AITeam != victim.AITeam);
+            victim.GetComponent<vx_AIShooterHealth>()!.DoDamage(new DamageData
+            {
+                Damage = 150,
+                Cause = DamageCause.Bot,
+                ActorViewID = enemy.GetComponent<RelayView>()!.ViewId,
+                VEKTActor = (enemy as vx_AIShooterAgent)?.BotVEKTActor,
+            });
+        });
 
     [Fact]
     public void A_respawned_bot_wears_a_fallen_body_put_away_dressed_as_itself_on_every_client_and_a_late_joiner_sees_each_bot_in_its_own()
@@ -102,23 +115,30 @@ public class PooledBodyTests
         MatchClient ana = room.Open(rules, 5, "ana")[0];
         room.Until(() => ana.In(() => EngineObject.FindAll<vx_AIShooter>().Count(b => Body(b) is not null)) == 4, "the master fills the room with bots");
         string name = ana.In(() => EngineObject.FindAll<vx_AIShooter>().First(b => Body(b) is not null).AIName);
-        (SceneObject body, Renderer[] parts) = ana.In(() =>
+        // The look's parts; the third-person weapons are the wearer's and go with him.
+        (SceneObject body, Renderer[] parts, int fallenView) = ana.In(() =>
         {
-            PooledSoldier pooled = Body(Bot(ana, name)!)!;
-            return (pooled.SceneObject, pooled.GetComponentsInChildren<Renderer>(true));
+            vx_AIShooter bot = Bot(ana, name)!;
+            PooledSoldier pooled = Body(bot)!;
+            Transform weapons = pooled.Figure!.Weapons.Transform;
+            return (pooled.SceneObject, pooled.GetComponentsInChildren<Renderer>(true).Where(r => !r.Transform.IsChildOf(weapons)).ToArray(),
+                bot.GetComponent<RelayView>()!.ViewId);
         });
 
         Kill(ana, name);
-        room.Until(() => Bot(ana, name) is { } back && Body(back) is { IsFallen: false }, name + " comes back");
+        // The bot that comes back is a new one under the same name: until the shot lands the old one is still about.
+        room.Until(() => Bot(ana, name) is { } back && back.GetComponent<RelayView>()!.ViewId != fallenView && Body(back) is { IsFallen: false },
+            name + " comes back");
         ana.Do(() =>
         {
             vx_AIShooter back = Bot(ana, name)!;
             PooledSoldier pooled = Body(back)!;
             Assert.Same(body, pooled.SceneObject);
+            Assert.Equal(1, pooled.Reuses);
             Assert.Equal(Expected(back), Worn(back));
             // Nothing of the look was built again: every part it wore before is the one it wears now.
             Renderer[] now = pooled.GetComponentsInChildren<Renderer>(true);
-            Assert.Subset(now.ToHashSet(), parts.Where(p => p.IsAlive()).ToHashSet());
+            Assert.All(parts, p => Assert.True(p.IsAlive() && now.Contains(p), p.Name + " was taken off or built anew"));
         });
     }
 

@@ -29,8 +29,8 @@ public class RigidBodyTests
 
         using var used = new Engine();
         Greybox.Floor();
-        // A fast, draggy, bouncy, frictionless body and a static box, both gone before the balls are made: whatever the
-        // world keeps of them must not show on what comes after.
+        // A fast, draggy, bouncy, frictionless body, a static box and heavy balls asleep on the floor, their contacts with
+        // it cached, all gone before the balls are made: whatever the world keeps of them must not show on what comes after.
         SceneObject odd = Greybox.Ball(new Vector3(0, 50, 0));
         RigidBody rb = odd.GetComponent<RigidBody>()!;
         rb.Drag = 5f;
@@ -39,9 +39,11 @@ public class RigidBodyTests
         rb.UseGravity = false;
         rb.Velocity = new Vector3(3, 9, 1);
         SceneObject box = Greybox.Box(new Vector3(0, 60, 0), Vector3.One);
-        used.Steps(10);
-        EngineObject.Destroy(odd);
-        EngineObject.Destroy(box);
+        SceneObject[] lying = [Greybox.Ball(new Vector3(-3, 0.5f, 6), mass: 8f), Greybox.Ball(new Vector3(3, 0.5f, 6), mass: 8f)];
+        used.Steps(200);
+        Assert.All(lying, b => Assert.True(b.GetComponent<RigidBody>()!.IsSleeping, "the heavy ball lies asleep on the floor"));
+        foreach (SceneObject gone in (SceneObject[])[odd, box, .. lying])
+            EngineObject.Destroy(gone);
         used.Steps(1);
 
         List<Vector3> actual = DropTwo(used);
