@@ -72,7 +72,7 @@ public sealed partial class WindowRunTests
             joinFolder, network.Second.Namespace);
         join.WaitFor("the joiner's team selection", IsTeamSelection, TimeSpan.FromSeconds(150));
         RoomsOnServer(hostAddress, rooms => rooms.Count == 1 && rooms.Single().PlayerCount == 2, "one room with both players in it");
-        Assert.True(network.Shaped || link.Lost > 0, "the link lost nothing: the joiner did not come through it");
+        Assert.True(network.Shaped || link.Lost > 0, $"the link lost none of the {link.Passed} datagrams it passed: the joiner did not come through it");
     }
 
     private static int FreeUdpPort()

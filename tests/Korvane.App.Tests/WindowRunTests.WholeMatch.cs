@@ -60,7 +60,7 @@ public sealed partial class WindowRunTests
             new IPEndPoint(IPAddress.Parse(network.Second.TestAddress), 0), network.Shaped ? 0 : loss, seed: port);
 
         PlayOneMatch(["--host", at], ["--server", $"{network.Second.TestAddress}:{link.Port}"], network.First.Namespace, network.Second.Namespace);
-        Assert.True(network.Shaped || link.Lost > 0, "the link lost nothing: the joiner did not come through it");
+        Assert.True(network.Shaped || link.Lost > 0, $"the link lost none of the {link.Passed} datagrams it passed: the joiner did not come through it");
     }
 
     /// <summary>Starts the hosting program and the joining one together, each in a quick match; both choose Alpha and

@@ -19,9 +19,12 @@ public sealed class DelayedUdpProxy : IDisposable
     private readonly BlockingCollection<(long Due, Action Send)> _queue = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _tasks = [];
-    private readonly double _loss;
+    private readonly int _run;
     private readonly Random _random;
+    private int _seen;
+    private int _lossAt;
     private int _lost;
+    private int _passed;
 
     public DelayedUdpProxy(IPEndPoint server, TimeSpan delay)
         : this(server, delay, new IPEndPoint(IPAddress.Loopback, 0))
@@ -29,12 +32,17 @@ public sealed class DelayedUdpProxy : IDisposable
     }
 
     /// <summary>A relay listening at <paramref name="front"/> that loses the share <paramref name="loss"/> of the
-    /// datagrams each way, drawn from <paramref name="seed"/>.</summary>
+    /// datagrams, both ways together: one in each run of 1 / <paramref name="loss"/> of them, at a place in the run drawn
+    /// from <paramref name="seed"/>. A short exchange (a join's hundred-odd datagrams) thus always meets losses, which a
+    /// coin tossed per datagram would spare it in one run of twenty, and no loss is ever more than two runs from the
+    /// last.</summary>
     public DelayedUdpProxy(IPEndPoint server, TimeSpan delay, IPEndPoint front, double loss = 0, int seed = 1)
     {
         _server = server;
         _delay = delay;
-        _loss = loss;
+        if (loss is < 0 or > 1)
+            throw new ArgumentOutOfRangeException(nameof(loss), loss, "a share of the datagrams, from 0 to 1");
+        _run = loss > 0 ? (int)Math.Round(1 / loss) : 0;
         _random = new Random(seed);
         _front = new UdpClient(front);
         Port = ((IPEndPoint)_front.Client.LocalEndPoint!).Port;
@@ -47,6 +55,9 @@ public sealed class DelayedUdpProxy : IDisposable
 
     /// <summary>Datagrams lost on purpose so far, both ways.</summary>
     public int Lost => Volatile.Read(ref _lost);
+
+    /// <summary>Datagrams passed on so far, both ways.</summary>
+    public int Passed => Volatile.Read(ref _passed);
 
     private async Task ReadFront()
     {
@@ -95,17 +106,23 @@ public sealed class DelayedUdpProxy : IDisposable
 
     private void Later(Action send)
     {
-        if (_loss > 0)
+        if (_run > 0)
         {
             bool lose;
             lock (_random)
-                lose = _random.NextDouble() < _loss;
+            {
+                int place = _seen++ % _run;
+                if (place == 0)
+                    _lossAt = _random.Next(_run);
+                lose = place == _lossAt;
+            }
             if (lose)
             {
                 Interlocked.Increment(ref _lost);
                 return;
             }
         }
+        Interlocked.Increment(ref _passed);
         if (!_queue.IsAddingCompleted)
             _queue.Add((Stopwatch.GetTimestamp() + (long)(_delay.TotalSeconds * Stopwatch.Frequency), send));
     }
