@@ -344,23 +344,30 @@ public sealed partial class WindowRunTests : IDisposable
 
     /// <summary>
     /// The player spawns after the start countdown, which runs on the wall clock, so a run of a fixed number of frames
-    /// ends before it on a fast machine: the run is repeated longer, a bounded number of times, until the sky is seen
-    /// and, when given, <paramref name="settled"/> holds for the last frame.
+    /// ends before it on a fast machine; where he spawns is drawn anew in each run, and some spawns face their cover or a
+    /// bot. The run is repeated, a bounded number of times, until the sky is seen and, when given,
+    /// <paramref name="settled"/> holds for the last frame: twice as long after a run that ended before the spawn, half
+    /// as long again after one whose spawn did not show what the test needs (a new spawn, a little later).
     /// </summary>
     private Picture RunTheArenaUntilThePlayerHasSpawned(string shot, string scene = "GreyboxArena", Func<Picture, bool>? settled = null)
     {
         Picture? picture = null;
-        foreach (int frames in new[] { 300, 1200, 4800 })
+        int frames = 300;
+        string seen = string.Empty;
+        for (int run = 0; run < 6; run++)
         {
             var (code, log) = RunProgram("--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--screenshot", shot, "--data", _folder);
             Assert.True(code == 0, log);
             picture = ReadPicture(shot);
-            if (IsSky(picture.Mean(220, 0, picture.Width - 220, picture.Height / 5)) && (settled is null || settled(picture)))
+            bool spawned = IsSky(picture.Mean(220, 0, picture.Width - 220, picture.Height / 5));
+            if (spawned && (settled is null || settled(picture)))
                 break;
+            seen += spawned ? $" {frames} frames, not settled;" : $" {frames} frames, not spawned;";
+            frames = Math.Min(4800, spawned ? frames * 3 / 2 : frames * 2);
         }
         var sky = picture!.Mean(220, 0, picture.Width - 220, picture.Height / 5);
-        Assert.True(IsSky(sky), $"the player never spawned: the top of the view is {sky}");
+        Assert.True(IsSky(sky), $"the player never spawned: the top of the view is {sky} after runs of{seen}");
         return picture;
     }
 
