@@ -91,6 +91,29 @@ public sealed class ServerLaneTests
     [InlineData(RelayDelivery.Unreliable)]
     public void A_busy_lane_gathers_what_is_flushed_apart_and_keeps_each_channels_order(RelayDelivery delivery)
     {
+        const int messages = 300;
+        // The flood keeps the lane awake only while its threads get the processor: on a loaded machine a lane left to
+        // sleep sent each flush at once, one datagram a message. Each try keeps every promise of order; a lane that
+        // never gathers fails every try.
+        long datagrams = 0;
+        int count = 0;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            (List<int> order, datagrams) = FloodedSends(delivery, messages);
+            count = order.Count;
+            if (delivery == RelayDelivery.Reliable) Assert.Equal(Enumerable.Range(0, messages), order);
+            else Assert.Equal(order.Order(), order);
+            // One datagram a message is what a lane without a window sends; how much it gathers depends on how busy the
+            // flood keeps it, so the bound is well under one a message rather than a fixed ratio.
+            if (datagrams < messages * 3 / 4) break;
+        }
+        Assert.True(datagrams < messages * 3 / 4, $"{datagrams} datagrams carried {count} messages");
+    }
+
+    // Messages flushed one at a time to a peer of a lane whose thread a flood of datagrams from no peer keeps reading;
+    // the order they arrived in and the datagrams that carried them.
+    private static (List<int> Order, long Datagrams) FloodedSends(RelayDelivery delivery, int messages)
+    {
         using var transport = new UdpServerTransport(IPAddress.Loopback, 0, lanes: 1, disconnectTimeoutMs: 60_000,
             maxMessageBytes: 1 << 16, gatherMs: 5);
         var handler = new Accepting();
@@ -98,7 +121,7 @@ public sealed class ServerLaneTests
         using var raw = new RawPeer(server, () => transport.Workers[0].Poll(handler));
         int id = Assert.Single(handler.Peers);
         using var stop = new CancellationTokenSource();
-        // Datagrams from no peer: the lane reads and drops each, so its thread hardly ever sleeps. Several senders, as
+        // The lane reads and drops each datagram from no peer, so its thread hardly ever sleeps. Several senders, as
         // one alone leaves an idle machine's lane gaps to sleep in.
         var floods = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
         {
@@ -108,7 +131,6 @@ public sealed class ServerLaneTests
             while (!stop.IsCancellationRequested) socket.SendTo(junk, server);
         }) { IsBackground = true }).ToList();
         floods.ForEach(f => f.Start());
-        const int messages = 300;
         try
         {
             var worker = transport.Workers[0];
@@ -126,12 +148,7 @@ public sealed class ServerLaneTests
             stop.Cancel();
             floods.ForEach(f => f.Join());
         }
-        var order = raw.Received.Select(m => m[0] << 8 | m[1]).ToList();
-        if (delivery == RelayDelivery.Reliable) Assert.Equal(Enumerable.Range(0, messages), order);
-        else Assert.Equal(order.Order(), order);
-        // One datagram a message is what a lane without a window sends; how much it gathers depends on how busy the
-        // flood keeps it, so the bound is well under one a message rather than a fixed ratio.
-        Assert.True(raw.DatagramsReceived < messages * 3 / 4, $"{raw.DatagramsReceived} datagrams carried {order.Count} messages");
+        return (raw.Received.Select(m => m[0] << 8 | m[1]).ToList(), raw.DatagramsReceived);
     }
 
     // A lane's thread sleeps in its read of the socket; a stop must not wait for a datagram or the next upkeep,
@@ -242,11 +259,13 @@ public sealed class ServerLaneTests
     }
 
     // A silent peer is noticed by the library's upkeep, run by whichever thread updates the peer's lane: the worker
-    // that owns the session must still hear of it, whichever worker that is.
+    // that owns the session must still hear of it, whichever worker that is. The time-out is short, yet three of the
+    // transport's one-second pings long: at one second, a host whose pings come late on a loaded machine would be
+    // dropped with the peer.
     [Fact]
     public void Silent_peers_are_dropped_and_their_rooms_told_whichever_worker_serves_them()
     {
-        using var relay = new Relay(options: new RelayServerOptions { Workers = 3, DisconnectTimeoutMs = 1000 });
+        using var relay = new Relay(options: new RelayServerOptions { Workers = 3, DisconnectTimeoutMs = 3000 });
         var hosts = Enumerable.Range(0, 3).Select(i => relay.Connected("host" + i)).ToArray();
         for (int i = 0; i < hosts.Length; i++) Assert.True(hosts[i].Client.CreateRoom("r" + i, new RoomOptions { PlayerLifetimeMs = 0 }));
         relay.Until(() => hosts.All(h => h.Client.InRoom), "the rooms exist");
@@ -266,7 +285,7 @@ public sealed class ServerLaneTests
             relay.Until(() => hosts.All(h => h.Client.CurrentRoom?.PlayerCount == 2), "a raw peer joins each room");
 
             raws.ForEach(r => r.Vanish());
-            relay.Until(() => hosts.All(h => h.Client.CurrentRoom?.PlayerCount == 1), "every room hears its silent peer left", 10_000);
+            relay.Until(() => hosts.All(h => h.Client.CurrentRoom?.PlayerCount == 1), "every room hears its silent peer left");
             // Only the hosts' sessions are left. (A count read while a session moves between workers can see it twice.)
             relay.Until(() => relay.Host.SessionCount == hosts.Length, "the server frees the sessions");
             Assert.All(hosts, h => Assert.Single(h.Recorder.Left));
