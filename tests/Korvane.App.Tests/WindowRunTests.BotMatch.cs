@@ -134,11 +134,12 @@ public sealed partial class WindowRunTests
     private static bool IsBarColour(Rgb p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 80;
 }
 
-/// <summary>Presses a key bound to nothing in the program's window every 20 seconds, as a player at rest still touches
-/// the keyboard now and then.</summary>
+/// <summary>Every ten seconds turns the view a sixth of a turn and presses a key bound to nothing in the program's window,
+/// as a player at rest looks around and still touches the keyboard now and then: a spawn facing its cover sees the fight
+/// that way before it reaches him (standing still, one such spawn showed no bot in four and a half minutes).</summary>
 internal sealed class IdleGuard(string display) : IDisposable
 {
-    private static readonly TimeSpan Interval = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
 
     private readonly Stopwatch _since = Stopwatch.StartNew();
     private string? _window;
@@ -148,9 +149,15 @@ internal sealed class IdleGuard(string display) : IDisposable
         if (_since.Elapsed < Interval)
             return;
         _since.Restart();
-        _window ??= Xdo("search", "--name", "^Korvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        if (_window is not null)
-            Xdo("key", "--window", _window, "F8");
+        if (_window is null)
+        {
+            _window = Xdo("search", "--name", "^Korvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (_window is null)
+                return;
+            Xdo("mousemove", "--window", _window, "640", "360");
+        }
+        Xdo("key", "--window", _window, "F8");
+        Xdo("mousemove_relative", "--", "200", "0");
     }
 
     private string Xdo(params string[] args)

@@ -264,29 +264,30 @@ public sealed partial class WindowRunTests : IDisposable
     public void InPlayTheArenaCarriesTheInterfaceWhoseNoticesTellTheJoinsAtTheLeftAndWhoseKillListHoldsNoTextLines()
     {
         // The join lines are posted as the room opens and, as notices, leave five seconds of real time later; the black
-        // screen over the match clears a second after the room opens. A faster machine needs more frames to clear the
-        // black screen and fewer to pass the five seconds, so the frame counts are tried in turn until one falls in
-        // between.
-        string shot = Path.Combine(_folder, "in-play.png");
-        string seen = string.Empty;
-        foreach (int frames in new[] { 40, 90, 200, 400, 800 })
+        // screen over the match clears a second after the room opens. Pictures kept every few frames of one run are
+        // watched for one in between, however many frames the machine draws in those seconds (a loaded one drew so few
+        // that a run of a fixed length could miss them all).
+        using var play = new WindowPlay(this, ["--scene", "GreyboxArena"]);
+        string seen = "none yet";
+        try
         {
-            var (code, log) = RunProgram("--scene", "GreyboxArena", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--data", _folder);
-            Assert.True(code == 0, log);
-            Picture picture = ReadPicture(shot);
-            int w = picture.Width, h = picture.Height;
-            int notices = picture.Count(16, h / 2 - 100, 440, 220, IsLightGrey);
-            // The kill list in the top-right corner lists kills only: a join there would be a framework list's line.
-            int corner = picture.Count(w - 560, 10, 544, 130, IsLightGrey);
-            // Below the team strip and the menu buttons at the top's middle, where only a misplaced line would be:
-            // either side of the match clock under the scores.
-            int elsewhere = picture.Count(220, 50, w / 2 - 50 - 220, 20, IsLightGrey) + picture.Count(w / 2 + 50, 50, w - 580 - (w / 2 + 50), 20, IsLightGrey);
-            if (notices > 150 && corner == 0 && elsewhere == 0)
-                return;
-            seen += $" after {frames} frames: {notices} light text pixels among the notices, {corner} in the kill list's corner, {elsewhere} elsewhere across the top;";
+            play.WaitFor("the join notices at the left and no text lines in the kill list", picture =>
+            {
+                int w = picture.Width, h = picture.Height;
+                int notices = picture.Count(16, h / 2 - 100, 440, 220, IsLightGrey);
+                // The kill list in the top-right corner lists kills only: a join there would be a framework list's line.
+                int corner = picture.Count(w - 560, 10, 544, 130, IsLightGrey);
+                // Below the team strip and the menu buttons at the top's middle, where only a misplaced line would be:
+                // either side of the match clock under the scores.
+                int elsewhere = picture.Count(220, 50, w / 2 - 50 - 220, 20, IsLightGrey) + picture.Count(w / 2 + 50, 50, w - 580 - (w / 2 + 50), 20, IsLightGrey);
+                seen = $"{notices} light text pixels among the notices, {corner} in the kill list's corner, {elsewhere} elsewhere across the top";
+                return notices > 150 && corner == 0 && elsewhere == 0;
+            }, TimeSpan.FromSeconds(90));
         }
-        Assert.Fail($"expected the join notices at the left and no text lines in the kill list;{seen}");
+        catch (Xunit.Sdk.XunitException e)
+        {
+            throw new Xunit.Sdk.XunitException($"{e.Message}; the last picture showed {seen}");
+        }
     }
 
     /// <summary>White text, also under a black screen nearly clear; not the blue sky or the arena's lit wall tops.</summary>
