@@ -14,9 +14,9 @@ public sealed partial class WindowRunTests
         // bounded time and keeps a picture every few frames; the first that shows both teams in the player's view is
         // the one checked, whatever the machine's speed.
         const int every = 20;
-        // A player standing at a spawn that faces its cover sees the fight only once it reaches him, or after he falls:
-        // most runs see both teams within a minute, a rare one not in four and a half; the spawn is random, so a second program
-        // starts at another.
+        // A player at a spawn that faces its cover sees the fight only once it reaches him, after he falls or as he looks
+        // around (the idle guard turns him): most runs see both teams within a minute, a rare one standing still not in four
+        // and a half; the spawn is random, so a second program starts at another.
         TimeSpan limit = TimeSpan.FromSeconds(140);
         var seen = new List<string>();
         Picture? found = null;
