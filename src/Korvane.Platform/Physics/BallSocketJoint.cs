@@ -26,6 +26,8 @@ public sealed class BallSocketJoint : Component
     [NonSerialized] private BodyProxy? _bodyA;
     [NonSerialized] private BodyProxy? _bodyB;
     [NonSerialized] private PhysicsSystem? _system;
+    // The solver parts are kept, off, while the joint is switched off.
+    [NonSerialized] private bool _kept;
 
     /// <summary>The body this one hangs from; none ties it to the world.</summary>
     public RigidBody? ConnectedBody
@@ -113,6 +115,8 @@ public sealed class BallSocketJoint : Component
 
     protected internal override void OnDisabled() => _system?.Unregister(this);
 
+    internal override void OnRetired() => Release();
+
     private void Rebuild()
     {
         if (_system == null) return;
@@ -132,7 +136,15 @@ public sealed class BallSocketJoint : Component
             if (_socket != null) Release();
             return;
         }
-        if (_socket is { IsValid: true } && ReferenceEquals(_bodyA, a) && ReferenceEquals(_bodyB, b)) return;
+        if (_socket is { IsValid: true } socket && ReferenceEquals(_bodyA, a) && ReferenceEquals(_bodyB, b)
+            && ReferenceEquals(socket.Body2, b.Body) && (a is null || ReferenceEquals(socket.Body1, a.Body)))
+        {
+            // The same bodies again (switched off and on, their solver bodies kept): the joint holds them as it did.
+            if (_kept && !_enableCollision && a != null) PhysicsWorld.SetBodiesCollide(a, b, false);
+            _kept = false;
+            if (!socket.IsEnabled) SetEnabled(true);
+            return;
+        }
         Release();
 
         Transform t = Transform;
@@ -145,10 +157,21 @@ public sealed class BallSocketJoint : Component
         if (!_enableCollision && a != null) PhysicsWorld.SetBodiesCollide(a, b, false);
     }
 
-    internal void Release()
+    /// <summary>Lets the bodies go. With <paramref name="keep"/>, when both bodies were switched off with the joint
+    /// (their solver bodies kept), the solver parts stay, switched off, and hold the same bodies again from the rest
+    /// pose they were made in; a joint switched off on its own is made anew in the pose it finds when switched on.</summary>
+    internal void Release(bool keep = false)
     {
-        if (_bodyA != null && _bodyB != null) PhysicsWorld.SetBodiesCollide(_bodyA, _bodyB, true);
-        if (_bodyB is { InWorld: true } b && !b.World.IsDisposed)
+        if (_kept && keep) return;
+        if (_bodyA != null && _bodyB != null && !_kept) PhysicsWorld.SetBodiesCollide(_bodyA, _bodyB, true);
+        if (keep && _socket is { IsValid: true } && _bodyB is { Parked: true } && _bodyA is null or { Parked: true })
+        {
+            SetEnabled(false);
+            _kept = true;
+            return;
+        }
+        _kept = false;
+        if (_bodyB is { } b && !b.World.IsDisposed && (b.InWorld || b.Parked))
         {
             b.World.RemoveConstraint(_twist);
             b.World.RemoveConstraint(_cone);
@@ -159,5 +182,12 @@ public sealed class BallSocketJoint : Component
         _twist = null;
         _bodyA = null;
         _bodyB = null;
+    }
+
+    private void SetEnabled(bool enabled)
+    {
+        _socket!.IsEnabled = enabled;
+        _cone!.IsEnabled = enabled;
+        _twist!.IsEnabled = enabled;
     }
 }

@@ -42,6 +42,9 @@ internal sealed class BodyProxy
     internal Vector3 PendingAngularAcceleration;
     internal Vector3 PreStepVelocity;
     internal bool InWorld = true;
+
+    /// <summary>Out of the world with its solver body kept for its owner's return (<see cref="PhysicsWorld.ParkBody"/>).</summary>
+    internal bool Parked;
     internal float Drag;
     internal float AngularDrag = 0.05f;
     internal bool DampingDirty = true;

@@ -307,8 +307,17 @@ public sealed partial class PhysicsSystem : EngineSystem
             else Rebind(c);
         }
         _colliderScratch.Clear();
-        if (body.InWorld) body.World.RemoveBody(body);
+        // A body switched off keeps its solver body and joints for when it is switched on; one going for good lets them go.
+        if (rb.destroying || rb.SceneObject.destroying) body.World.RemoveBody(body);
+        else body.World.ParkBody(body);
         rb.FormerProxy = body;
+    }
+
+    /// <summary>A rigid body is gone for good: a solver body kept for its return goes too.</summary>
+    internal static void Forget(RigidBody rb)
+    {
+        if (rb.FormerProxy is { Parked: true } parked) parked.World.Unpark(parked);
+        rb.FormerProxy = null;
     }
 
     /// <summary>A rigid body's object was re-parented; its colliders rebind through their own notification.</summary>
@@ -323,7 +332,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void Unregister(BallSocketJoint joint)
     {
         _joints.Remove(joint);
-        joint.Release();
+        // A joint switched off keeps its solver parts, off, for when it is switched on again with the same bodies.
+        joint.Release(keep: !joint.destroying && !joint.SceneObject.destroying);
     }
 
     private void RebindBelow(RigidBody rb)

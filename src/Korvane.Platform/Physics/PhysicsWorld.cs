@@ -18,6 +18,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 {
     private const float MinSize = 1e-4f;
 
+
     private readonly World _world;
     private readonly Dictionary<ulong, ColliderProxy> _shapeOwners = [];
     private readonly List<BodyProxy> _bodies = [];
@@ -73,16 +74,20 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// time in this world, stands for it again rather than a new one (a ragdoll switched off and on).</summary>
     public BodyProxy CreateBody(BodyMode mode, Vector3 position, Quaternion rotation, object? owner, BodyRole role, BodyProxy? former = null)
     {
-        JRigidBody body = TakeSpare() ?? _world.CreateRigidBody();
+        bool renew = former is { InWorld: false } && ReferenceEquals(former.World, this) && ReferenceEquals(former.Owner, owner) && former.Role == role;
+        if (former is { Parked: true } && (!renew || !former.Body.IsValid)) former.World.Unpark(former);
+        // A parked record comes back on its own solver body, with the joints that hold it.
+        JRigidBody body = renew && former!.Parked ? former.Body : TakeSpare() ?? _world.CreateRigidBody();
+        if (renew) former!.Parked = false;
         _defaults ??= new BodyDefaults(body);
         body.MotionType = ToMotion(mode);
         body.AffectedByGravity = mode == BodyMode.Dynamic;
         // A spare lay static, and so asleep: a moving body starts awake, as a new one does.
         if (mode != BodyMode.Static) body.SetActivationState(true);
         BodyProxy proxy;
-        if (former is { InWorld: false } && ReferenceEquals(former.World, this) && ReferenceEquals(former.Owner, owner) && former.Role == role)
+        if (renew)
         {
-            former.Renew(body, mode);
+            former!.Renew(body, mode);
             proxy = former;
         }
         else
@@ -106,6 +111,51 @@ internal sealed partial class PhysicsWorld : IDisposable
         PutAway(body.Body);
     }
 
+    /// <summary>
+    /// Takes a rigid body out of the world as <see cref="RemoveBody"/> does, but keeps its solver body with the joints
+    /// on it, switched off, for the same owner's next time in this world: a soldier's body put away and worn again keeps
+    /// its ragdoll's joints instead of building them anew. Parked, the solver body is static, blank and shapeless, and
+    /// touches nothing.
+    /// </summary>
+    public void ParkBody(BodyProxy body)
+    {
+        if (!body.InWorld) return;
+        SetGroup(body, null);
+        for (int i = body.Colliders.Count - 1; i >= 0; i--) RemoveCollider(body.Colliders[i]);
+        body.InWorld = false;
+        _bodies.Remove(body);
+        JRigidBody jb = body.Body;
+        if (_defaults is null || jb.Shapes.Count > 0)
+        {
+            PutAway(jb);
+            return;
+        }
+        foreach (Constraint constraint in jb.Constraints) constraint.IsEnabled = false;
+        DropContacts(jb);
+        _defaults.Restore(jb);
+        body.Parked = true;
+    }
+
+    /// <summary>A parked record that will not come back (its owner went, or another body took its place): its solver
+    /// body goes as a removed one does, its joints with it.</summary>
+    public void Unpark(BodyProxy body)
+    {
+        if (!body.Parked) return;
+        body.Parked = false;
+        if (!IsDisposed && body.Body.IsValid) PutAway(body.Body);
+    }
+
+    private void DropContacts(JRigidBody body)
+    {
+        foreach (Arbiter arbiter in body.Contacts) _arbiterScratch.Add(arbiter);
+        foreach (Arbiter arbiter in _arbiterScratch)
+        {
+            (ReferenceEquals(arbiter.Body1, body) ? arbiter.Body2 : arbiter.Body1).SetActivationState(true);
+            _world.Remove(arbiter);
+        }
+        _arbiterScratch.Clear();
+    }
+
     /// <summary>Bodies come and go by the dozen with every ragdoll switched off and on: one left with no shapes stays in
     /// the world, free of joints and contacts, static and blank, for the next body made here, so none is built anew.</summary>
     private void PutAway(JRigidBody body)
@@ -120,13 +170,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         foreach (Constraint constraint in body.Constraints) _constraintScratch.Add(constraint);
         foreach (Constraint constraint in _constraintScratch) _world.Remove(constraint);
         _constraintScratch.Clear();
-        foreach (Arbiter arbiter in body.Contacts) _arbiterScratch.Add(arbiter);
-        foreach (Arbiter arbiter in _arbiterScratch)
-        {
-            (ReferenceEquals(arbiter.Body1, body) ? arbiter.Body2 : arbiter.Body1).SetActivationState(true);
-            _world.Remove(arbiter);
-        }
-        _arbiterScratch.Clear();
+        DropContacts(body);
         _defaults.Restore(body);
         _spareBodies.Push(body);
     }
@@ -484,7 +528,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         collider.Built = built;
         for (int i = collider.Spare.Count - 1; i >= 0; i--)
         {
-            if (!collider.Spare[i].Built.SameAs(built)) continue;
+            if (!collider.Spare[i].Built.Matches(built)) continue;
             RigidBodyShape spare = collider.Spare[i].Shape;
             collider.Spare.RemoveAt(i);
             AddShape(collider, body, spare);

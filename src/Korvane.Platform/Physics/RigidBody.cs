@@ -385,5 +385,7 @@ public sealed class RigidBody : Component
 
     protected internal override void OnDisabled() => System?.Unregister(this);
 
+    internal override void OnRetired() => PhysicsSystem.Forget(this);
+
     protected internal override void OnParentChanged() => System?.BodyHierarchyChanged();
 }

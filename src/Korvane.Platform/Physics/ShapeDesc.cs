@@ -26,6 +26,24 @@ internal struct ShapeDesc
         && Vector3.DistanceSquared(Position, other.Position) < 1e-10f && MathF.Abs(Quaternion.Dot(Rotation, other.Rotation)) > 0.9999999f
         && ReferenceEquals(Vertices, other.Vertices) && ReferenceEquals(Indices, other.Indices);
 
+    /// <summary>Whether a shape built of <paramref name="other"/> can stand for one built of this: the same kind, and
+    /// sizes, place and turn equal within what the scale and poses of the objects round off (a hundredth of a
+    /// millimetre, a thousandth of a degree), which a turned or moved body gives anew each time it is built.</summary>
+    public readonly bool Matches(in ShapeDesc other)
+    {
+        const float Tolerance = 1e-5f;
+        if (Kind != other.Kind || Kind == ShapeKind.Mesh) return false;
+        Vector3 turn = new(Rotation.X, Rotation.Y, Rotation.Z), otherTurn = new(other.Rotation.X, other.Rotation.Y, other.Rotation.Z);
+        // q and -q are the same turn.
+        float sign = Rotation.W * other.Rotation.W + Vector3.Dot(turn, otherTurn) < 0 ? -1f : 1f;
+        return Within(HalfExtents, other.HalfExtents) && MathF.Abs(Radius - other.Radius) < Tolerance
+            && MathF.Abs(HalfLength - other.HalfLength) < Tolerance && Within(Position, other.Position)
+            && Within(turn, otherTurn * sign) && MathF.Abs(Rotation.W - other.Rotation.W * sign) < Tolerance;
+
+        static bool Within(Vector3 a, Vector3 b) =>
+            MathF.Abs(a.X - b.X) < Tolerance && MathF.Abs(a.Y - b.Y) < Tolerance && MathF.Abs(a.Z - b.Z) < Tolerance;
+    }
+
     public static ShapeDesc Box(Vector3 halfExtents, Vector3 position, Quaternion rotation) =>
         new() { Kind = ShapeKind.Box, HalfExtents = halfExtents, Position = position, Rotation = rotation };
 

@@ -112,12 +112,11 @@ public class RagdollTests
             engine.Steps(1);
         }
 
-        // The bodies, colliders and shapes are taken back each time; only the joints' solver parts are made anew.
-        foreach (BallSocketJoint joint in ragdoll.Joints)
-            joint.Enabled = false;
+        // The bodies, colliders, shapes and joints are taken back each time, none made anew (once the solver has sized
+        // its own books for the few places and turns the body comes back in).
+        for (int i = 0; i < 6; i++)
+            PutAwayAndWearElsewhere();
         Assert.Equal(0, Allocations.FewestPerRound(PutAwayAndWearElsewhere));
-        foreach (BallSocketJoint joint in ragdoll.Joints)
-            joint.Enabled = true;
         Vector3 before = root.Position;
         PutAwayAndWearElsewhere();
         Assert.NotEqual(before, root.Position);
