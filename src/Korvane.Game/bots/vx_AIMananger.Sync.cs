@@ -95,7 +95,7 @@ public partial class vx_AIMananger
                     if (GameManager is { } manager && manager.GetVEKTPlayer(bot.Name) == null)
                         manager.RegisterVEKTPlayer(new VEKTPlayer { Name = bot.Name, isRealPlayer = false, Team = bot.Team, isAlive = true }, false);
                 }
-                Events.Value.MasterStats?.Invoke(BotsStatistics);
+                Events.Value.MasterStats.Raise(BotsStatistics, static (h, list) => h(list));
                 HasMasterInfo = true;
                 RaiseStatisticsChanged();
                 break;
@@ -178,7 +178,7 @@ public partial class vx_AIMananger
             case BotStatCommand.NewViewId:
                 stats.ViewID = value;
                 stats.GameState = BotGameState.Playing;
-                Events.Value.StatUpdate?.Invoke(stats);
+                Events.Value.StatUpdate.Raise(stats, static (h, record) => h(record));
                 break;
             case BotStatCommand.Assist:
                 stats.Assists++;

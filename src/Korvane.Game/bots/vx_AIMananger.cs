@@ -44,28 +44,29 @@ public partial class vx_AIMananger : vx_RelayHelper
     private Action? _onLocalDeath;
     private Action? _onLocalSpawn;
 
-    private sealed class Listeners
+    private sealed class RosterEvents
     {
-        public Action<List<VEKTBotProperties>>? MasterStats;
-        public Action<VEKTBotProperties>? StatUpdate;
+        // Every bot joins these two while it lives.
+        public readonly Listeners<Action<List<VEKTBotProperties>>> MasterStats = new();
+        public readonly Listeners<Action<VEKTBotProperties>> StatUpdate = new();
         public Action? Changed;
     }
 
     // Listeners belong to the engine they were added in, as every framework event's do.
-    private static readonly EngineLocal<Listeners> Events = new(() => new Listeners());
+    private static readonly EngineLocal<RosterEvents> Events = new(() => new RosterEvents());
 
     /// <summary>Raised on every client when the master's statistics text arrives, with the new list.</summary>
     public static event Action<List<VEKTBotProperties>>? OnMaterStatsReceived
     {
-        add => Events.Value.MasterStats += value;
-        remove => Events.Value.MasterStats -= value;
+        add => Events.Value.MasterStats.Add(value);
+        remove => Events.Value.MasterStats.Remove(value);
     }
 
     /// <summary>Raised when a bot's record takes a new view id (a respawned body).</summary>
     public static event Action<VEKTBotProperties>? OnBotStatUpdate
     {
-        add => Events.Value.StatUpdate += value;
-        remove => Events.Value.StatUpdate -= value;
+        add => Events.Value.StatUpdate.Add(value);
+        remove => Events.Value.StatUpdate.Remove(value);
     }
 
     /// <summary>

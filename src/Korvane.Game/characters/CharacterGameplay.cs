@@ -69,13 +69,23 @@ public static partial class CharacterGameplay
             replaced?.Add(category.ToString());
         }
 
-        if (!Array.Exists(catalogue.loadouts, l => l is not null && l.playerClass == copy.Loadout)
-            && Array.Find(catalogue.loadouts, l => l is not null) is { } first)
+        if (!HasLoadout(catalogue, copy.Loadout) && Array.Find(catalogue.loadouts, static l => l is not null) is { } first)
         {
             copy.Loadout = first.playerClass;
             replaced?.Add("loadout");
         }
         return copy;
+    }
+
+    // Every spawn's selection is checked: a plain search, with no closure made for it.
+    private static bool HasLoadout(CharacterMenuData catalogue, PlayerClass loadout)
+    {
+        foreach (var l in catalogue.loadouts)
+        {
+            if (l is not null && l.playerClass == loadout)
+                return true;
+        }
+        return false;
     }
 
     private static readonly EquipmentCategory[] Categories =

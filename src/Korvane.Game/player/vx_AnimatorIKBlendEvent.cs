@@ -28,21 +28,16 @@ public class vx_AnimatorIKBlendEvent : AnimatorStateBehaviour
         public float OutSmoothTime;
     }
 
-    private sealed class Listeners
-    {
-        public Action<bool, AnimatorPlayer, Modifier>? Handlers;
-    }
-
     // Per engine: several game clients share a process, and one's bodies must neither hear another's announcements
-    // nor be read from its thread.
-    private static readonly EngineLocal<Listeners> Subscribed = new(() => new Listeners());
+    // nor be read from its thread. Every body joins while it is enabled.
+    private static readonly EngineLocal<Listeners<Action<bool, AnimatorPlayer, Modifier>>> Subscribed = new(() => new());
 
     /// <summary>Raised with true when the state is entered, false when it is left, to the listeners of the current
     /// engine.</summary>
     public static event Action<bool, AnimatorPlayer, Modifier>? onMotionIKBlendModifier
     {
-        add => Subscribed.Value.Handlers += value;
-        remove => Subscribed.Value.Handlers -= value;
+        add => Subscribed.Value.Add(value);
+        remove => Subscribed.Value.Remove(value);
     }
 
     public float onEnterIKWeight;
@@ -52,10 +47,10 @@ public class vx_AnimatorIKBlendEvent : AnimatorStateBehaviour
     public float outSmoothness = -1f;
 
     public override void OnStateEnter(AnimatorPlayer animator, AnimatorStateInfo state, int layerIndex) =>
-        Subscribed.Value.Handlers?.Invoke(true, animator, Build(onEnterIKWeight));
+        Subscribed.Value.Raise((true, animator, Build(onEnterIKWeight)), static (h, a) => h(a.Item1, a.Item2, a.Item3));
 
     public override void OnStateExit(AnimatorPlayer animator, AnimatorStateInfo state, int layerIndex) =>
-        Subscribed.Value.Handlers?.Invoke(false, animator, Build(onExitIKWeight));
+        Subscribed.Value.Raise((false, animator, Build(onExitIKWeight)), static (h, a) => h(a.Item1, a.Item2, a.Item3));
 
     private Modifier Build(float weight) => new()
     {
