@@ -13,8 +13,9 @@ internal static partial class RasterizerThreads
 {
     public const string Variable = "LP_NUM_THREADS";
 
-    /// <summary>The workers asked for where nobody set a number.</summary>
-    public const int Default = 3;
+    /// <summary>The workers asked for where nobody set a number: enough for a scene drawn at half size to keep 60
+    /// frames a second on a busy machine.</summary>
+    public const int Default = 4;
 
     /// <summary>The number to set given the <paramref name="current"/> value, or null to leave it as it is.</summary>
     public static string? Choose(string? current, int processors) =>

@@ -3,9 +3,9 @@ namespace Korvane.Platform.Raylib.Tests;
 public class RasterizerThreadsTests
 {
     [Theory]
-    [InlineData(null, 16, "3")]
+    [InlineData(null, 16, "4")]
+    [InlineData(null, 4, "4")]
     [InlineData(null, 3, "3")]
-    [InlineData(null, 2, "2")]
     [InlineData(null, 1, "1")]
     [InlineData("12", 16, null)]
     [InlineData("0", 16, null)]
