@@ -356,21 +356,39 @@ public partial class vx_GameManager : vx_RelayHelper, IRelayConnectionCallbacks,
     /// a nick name keep a record each: his own record, else the one made for him on joining (no body yet). A bot, or a
     /// body that is gone and says only its name, by the name: a gone body's record is one whose body no longer exists.
     /// </summary>
+    // Every spawn and death of every soldier looks its entry up: plain searches, with no closures made for them.
     private int FindActorEntry(vx_EventHandler.PlayerChangeData data)
     {
         string name = data.PlayerName;
+        List<VEKTPlayer> actors = OthersActorsInScene;
         if (data.IsAlive && data.VEKTActor is { isRealPlayer: true } given && data.NetworkView?.Owner is { } owner)
         {
-            int own = OthersActorsInScene.FindIndex(a => a.isRealPlayer && a.ActorView is not null && a.ActorNumber == owner.ActorNumber);
-            return own >= 0 ? own : OthersActorsInScene.FindIndex(a => a.isRealPlayer && a.ActorView is null && a.Name == given.Name);
+            for (int i = 0; i < actors.Count; i++)
+            {
+                if (actors[i] is { isRealPlayer: true, ActorView: not null } a && a.ActorNumber == owner.ActorNumber)
+                    return i;
+            }
+            for (int i = 0; i < actors.Count; i++)
+            {
+                if (actors[i] is { isRealPlayer: true, ActorView: null } a && a.Name == given.Name)
+                    return i;
+            }
+            return -1;
         }
         if (!data.IsAlive)
         {
-            int gone = OthersActorsInScene.FindIndex(a => a.Name == name && !a.Actor.IsAlive());
-            if (gone >= 0)
-                return gone;
+            for (int i = 0; i < actors.Count; i++)
+            {
+                if (actors[i].Name == name && !actors[i].Actor.IsAlive())
+                    return i;
+            }
         }
-        return OthersActorsInScene.FindIndex(a => a.Name == name);
+        for (int i = 0; i < actors.Count; i++)
+        {
+            if (actors[i].Name == name)
+                return i;
+        }
+        return -1;
     }
 
     private void OnLocalPlayerSpawn() => IsLocalPlaying = true;
