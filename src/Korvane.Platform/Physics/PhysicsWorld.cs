@@ -18,7 +18,6 @@ internal sealed partial class PhysicsWorld : IDisposable
 {
     private const float MinSize = 1e-4f;
 
-
     private readonly World _world;
     private readonly Dictionary<ulong, ColliderProxy> _shapeOwners = [];
     private readonly List<BodyProxy> _bodies = [];
