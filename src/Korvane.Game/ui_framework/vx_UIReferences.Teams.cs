@@ -20,10 +20,10 @@ public partial class vx_UIReferences
     {
         if (vx_GameManager.Joined || vx_GameManager.Instance is not { } manager)
             return;
-        Team team = manager.GetAdmissionTeam((Team)id);
-        if (team == Team.None)
+        if (manager.GetAdmissionTeam((Team)id) == Team.None)
             return;
-        manager.JoinTeam(team);
+        // The choice itself goes on, not the team admitted now: a seat claim refused by another's counts again with it.
+        manager.JoinTeam((Team)id);
         vx_PauseMenuBase.Instance?.CloseMenu();
         inTeam = true;
         ShowCenterMessage(string.Empty, 0f);

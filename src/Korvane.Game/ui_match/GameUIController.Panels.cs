@@ -193,7 +193,7 @@ public partial class GameUIController
                 _selectedTeam = admitted;
                 _joinPending = true;
                 Processing(true);
-                vx_UIReferences.Instance?.JoinTeam((int)admitted);
+                vx_UIReferences.Instance?.JoinTeam((int)team);
                 if (vx_GameManager.Joined)
                     Resume();
                 return;

@@ -64,6 +64,27 @@ public class TeamSelectionTests
     }
 
     [Fact]
+    public void Of_two_players_asking_for_one_team_in_one_frame_the_one_whose_seat_is_refused_counts_again_with_his_own_choice()
+    {
+        using var room = new MatchRoom { WithMatchInterface = true };
+        MatchClient[] c = room.Open(MatchRoom.Rules(), 4, "ana", "ben", "cid");
+        MatchClient ana = c[0], ben = c[1], cid = c[2];
+        room.ChooseTeam(ana, "Alpha");
+        room.Until(() => ben.In(() => ben.UI().CurrentPanel) == GameUIController.TeamSelection
+            && cid.In(() => cid.UI().CurrentPanel) == GameUIController.TeamSelection, "ben and cid see team selection");
+
+        // Both see Alpha one ahead and are admitted to Bravo; one seat claim wins. The other counts again: one each,
+        // a tie, which goes to the team he asked for.
+        ben.Press(Selection + "Alpha");
+        cid.Press(Selection + "Alpha");
+        MatchClient[] chose = [ben, cid];
+        room.UntilDelivered(() => chose.All(x => x.Plays()), "both play");
+        Assert.Equal([Team.Team1, Team.Team2], chose.Select(x => x.LocalTeam()).Order());
+        string expected = string.Join(", ", c.OrderBy(x => x.Actor).Select(x => x.Nick + ":" + x.LocalTeam()));
+        room.UntilDelivered(() => c.All(x => x.Roster() == expected), "every roster agrees");
+    }
+
+    [Fact]
     public void The_master_leaving_while_two_players_choose_at_once_leaves_both_in_their_teams_and_his_seat_to_a_late_joiner()
     {
         using var room = new MatchRoom { WithMatchInterface = true };
