@@ -166,8 +166,9 @@ public sealed class MatchRoom : IDisposable
         var hold = new QueueHold(client.Client);
         client.Client.AddCallbackTarget(hold);
         // Only the server's answers decide this: under load they take any number of frames.
-        UntilDelivered(() => hold.Joined, client.Nick + " enters the room");
+        UntilDelivered(() => hold.Joined || hold.Refusal is not null, client.Nick + " enters the room");
         client.Client.RemoveCallbackTarget(hold);
+        Assert.True(hold.Refusal is null, $"{client.Nick} was refused the room: {hold.Refusal}");
         client.Do(() =>
         {
             client.Engine.Scenes.LoadScene(Map);
@@ -190,6 +191,10 @@ public sealed class MatchRoom : IDisposable
     private sealed class QueueHold(RelayClient client) : IRelayMatchmakingCallbacks
     {
         public bool Joined { get; private set; }
+
+        public string? Refusal { get; private set; }
+
+        public void OnRoomJoinFailed(RelayError error, string message) => Refusal = $"{error}: {message}";
 
         public void OnRoomJoined()
         {

@@ -63,8 +63,13 @@ public class TeamSelectionTests
             "the late joiner's team shows on every client");
     }
 
-    [Fact]
-    public void Of_two_players_asking_for_one_team_in_one_frame_the_one_whose_seat_is_refused_counts_again_with_his_own_choice()
+    /// <summary>ben and cid ask for Alpha in one frame while ana is in it, in a room for four: both are admitted to Bravo,
+    /// one seat claim wins, and the other counts again with his own choice (one each, a tie that goes to the team he asked
+    /// for). When ana, the master, leaves in that frame too, her seat is free for a late joiner.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_players_asking_for_one_team_in_one_frame_end_in_a_team_each_even_as_the_master_leaves(bool masterLeaves)
     {
         using var room = new MatchRoom { WithMatchInterface = true };
         MatchClient[] c = room.Open(MatchRoom.Rules(), 4, "ana", "ben", "cid");
@@ -73,37 +78,19 @@ public class TeamSelectionTests
         room.Until(() => ben.In(() => ben.UI().CurrentPanel) == GameUIController.TeamSelection
             && cid.In(() => cid.UI().CurrentPanel) == GameUIController.TeamSelection, "ben and cid see team selection");
 
-        // Both see Alpha one ahead and are admitted to Bravo; one seat claim wins. The other counts again: one each,
-        // a tie, which goes to the team he asked for.
         ben.Press(Selection + "Alpha");
         cid.Press(Selection + "Alpha");
+        if (masterLeaves)
+            ana.Client.LeaveRoom();
         MatchClient[] chose = [ben, cid];
-        room.UntilDelivered(() => chose.All(x => x.Plays()), "both play");
+        MatchClient[] stayed = masterLeaves ? chose : c;
+        room.UntilDelivered(() => chose.All(x => x.Plays()) && (!masterLeaves || ben.Client.IsMasterClient || cid.Client.IsMasterClient),
+            "both play, and one of them is the master once she left");
         Assert.Equal([Team.Team1, Team.Team2], chose.Select(x => x.LocalTeam()).Order());
-        string expected = string.Join(", ", c.OrderBy(x => x.Actor).Select(x => x.Nick + ":" + x.LocalTeam()));
-        room.UntilDelivered(() => c.All(x => x.Roster() == expected), "every roster agrees");
-    }
-
-    [Fact]
-    public void The_master_leaving_while_two_players_choose_at_once_leaves_both_in_their_teams_and_his_seat_to_a_late_joiner()
-    {
-        using var room = new MatchRoom { WithMatchInterface = true };
-        MatchClient[] c = room.Open(MatchRoom.Rules(), 4, "ana", "ben", "cid");
-        MatchClient ana = c[0], ben = c[1], cid = c[2];
-        room.ChooseTeam(ana, "Alpha");
-        room.Until(() => ben.In(() => ben.UI().CurrentPanel) == GameUIController.TeamSelection
-            && cid.In(() => cid.UI().CurrentPanel) == GameUIController.TeamSelection, "ben and cid see team selection");
-
-        // In one frame: ben and cid both ask for Alpha (room for one more of the four) and the master leaves.
-        ben.Press(Selection + "Alpha");
-        cid.Press(Selection + "Alpha");
-        ana.Client.LeaveRoom();
-        MatchClient[] stayed = [ben, cid];
-        room.UntilDelivered(() => stayed.All(x => x.Plays()) && (ben.Client.IsMasterClient || cid.Client.IsMasterClient),
-            "both play and one of them is the master");
-        Assert.Equal([Team.Team1, Team.Team2], stayed.Select(x => x.LocalTeam()).Order());
         string expected = string.Join(", ", stayed.OrderBy(x => x.Actor).Select(x => x.Nick + ":" + x.LocalTeam()));
-        room.UntilDelivered(() => stayed.All(x => x.Roster() == expected), "both rosters agree without the master who left");
+        room.UntilDelivered(() => stayed.All(x => x.Roster() == expected), "every roster agrees, without the master who left");
+        if (!masterLeaves)
+            return;
 
         // A late joiner counts the teams as they stand: the leaver's seat is free, so Alpha takes him.
         MatchClient dan = room.Join("dan");
