@@ -102,12 +102,19 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// <summary>Removes a body and every collider still on it (exit events are queued for their pairs).</summary>
     public void RemoveBody(BodyProxy body)
     {
-        if (!body.InWorld) return;
+        if (TakeOut(body)) PutAway(body.Body);
+    }
+
+    /// <summary>Takes a body in the world out of its group and the world's list, its colliders removed (exit events
+    /// queued for their pairs); false when it was not in the world.</summary>
+    private bool TakeOut(BodyProxy body)
+    {
+        if (!body.InWorld) return false;
         SetGroup(body, null);
         for (int i = body.Colliders.Count - 1; i >= 0; i--) RemoveCollider(body.Colliders[i]);
         body.InWorld = false;
         _bodies.Remove(body);
-        PutAway(body.Body);
+        return true;
     }
 
     /// <summary>
@@ -118,11 +125,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public void ParkBody(BodyProxy body)
     {
-        if (!body.InWorld) return;
-        SetGroup(body, null);
-        for (int i = body.Colliders.Count - 1; i >= 0; i--) RemoveCollider(body.Colliders[i]);
-        body.InWorld = false;
-        _bodies.Remove(body);
+        if (!TakeOut(body)) return;
         JRigidBody jb = body.Body;
         if (_defaults is null || jb.Shapes.Count > 0)
         {
