@@ -29,12 +29,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly FontAtlas _fonts = new();
     private readonly RaylibDrawSurface _surface;
     private readonly MeshDrawer _meshes;
+    private RlShader _copy;
     private RlShader _blurDown;
     private RlShader _blurUp;
     private (int HalfPixel, int Radius) _downLoc, _upLoc;
     private bool _initialized;
     private RlRenderTexture _scene;
     private bool _sceneOpen;
+    private Raylib_cs.TextureFilter? _sceneFilter;
     private bool _screenUncleared;
     private Color _clear;
     private float _renderScale = 1f;
@@ -70,10 +72,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _fonts.Prepare(Font.DefaultBold);
         _gpu.Initialize();
         bool meshes = _meshes.Initialize();
+        _copy = RL.LoadShaderFromMemory(ShaderSources.CopyVertex, ShaderSources.CopyFragment);
         _blurDown = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurDownFragment);
         _blurUp = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurUpFragment);
         _initialized = true;
-        if (!meshes || !RL.IsShaderValid(_blurDown) || !RL.IsShaderValid(_blurUp))
+        if (!meshes || !RL.IsShaderValid(_copy) || !RL.IsShaderValid(_blurDown) || !RL.IsShaderValid(_blurUp))
             throw new InvalidOperationException("The renderer's shaders did not compile on this device.");
         _downLoc = (RL.GetShaderLocation(_blurDown, "halfPixel"), RL.GetShaderLocation(_blurDown, "radius"));
         _upLoc = (RL.GetShaderLocation(_blurUp, "halfPixel"), RL.GetShaderLocation(_blurUp, "radius"));
@@ -150,18 +153,39 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             return false;
         }
-        int width = Math.Max(1, (int)MathF.Round(RL.GetRenderWidth() * _renderScale));
-        int height = Math.Max(1, (int)MathF.Round(RL.GetRenderHeight() * _renderScale));
+        int screenWidth = RL.GetRenderWidth(), screenHeight = RL.GetRenderHeight();
+        int width = Math.Max(1, (int)MathF.Round(screenWidth * _renderScale));
+        int height = Math.Max(1, (int)MathF.Round(screenHeight * _renderScale));
         if (_scene.Id == 0 || _scene.Texture.Width != width || _scene.Texture.Height != height)
         {
             if (_scene.Id != 0) RL.UnloadRenderTexture(_scene);
             _scene = RL.LoadRenderTexture(width, height);
-            RL.SetTextureFilter(_scene.Texture, Raylib_cs.TextureFilter.Bilinear);
             // Stretched with filtering, a repeating picture would blend each edge of the window with the opposite one.
             RL.SetTextureWrap(_scene.Texture, Raylib_cs.TextureWrap.Clamp);
             _sceneOpen = false;
+            _sceneFilter = null;
+        }
+        // Two screen sizes can round to one picture size, and only one of them may be a whole multiple of it.
+        var filter = StretchFilter(width, height, screenWidth, screenHeight);
+        if (_sceneFilter != filter)
+        {
+            RL.SetTextureFilter(_scene.Texture, filter);
+            _sceneFilter = filter;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A picture a whole number of times smaller than the screen each way, by the same number, is stretched sharp: each
+    /// of its pixels covers an even square of the screen's, as drawing at that size shows it, and filtering would only
+    /// blur it at a cost of some 40 % more processor time per screen pixel on a software display. Any other size is
+    /// filtered, or its pixels would come out of uneven sizes.
+    /// </summary>
+    internal static Raylib_cs.TextureFilter StretchFilter(int width, int height, int screenWidth, int screenHeight)
+    {
+        bool whole = width > 0 && height > 0 && screenWidth % width == 0 && screenHeight % height == 0
+            && screenWidth / width == screenHeight / height;
+        return whole ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear;
     }
 
     /// <summary>
@@ -205,10 +229,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _screenUncleared = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        RL.BeginShaderMode(_copy);
         // A negative height reads the render texture (stored bottom row first) upright.
         RL.DrawTexturePro(_scene.Texture, new RlRectangle(0, 0, _scene.Texture.Width, -_scene.Texture.Height),
             new RlRectangle(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
 
@@ -301,6 +326,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_scene.Id != 0) RL.UnloadRenderTexture(_scene);
         _scene = default;
         _gpu.Dispose();
+        RL.UnloadShader(_copy);
         RL.UnloadShader(_blurDown);
         RL.UnloadShader(_blurUp);
         _initialized = false;
