@@ -72,7 +72,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _fonts.Prepare(Font.DefaultBold);
         _gpu.Initialize();
         bool meshes = _meshes.Initialize();
-        _copy = RL.LoadShaderFromMemory(ShaderSources.CopyVertex, ShaderSources.CopyFragment);
+        _copy = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.CopyFragment);
         _blurDown = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurDownFragment);
         _blurUp = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurUpFragment);
         _initialized = true;

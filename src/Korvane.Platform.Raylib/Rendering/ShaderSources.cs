@@ -94,22 +94,9 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The scene's picture stretched over the screen: the texture alone, with no colour to interpolate or multiply by,
-    /// which a software rasterizer pays for at every pixel of the screen.
+    /// The scene's picture stretched over the screen, drawn with <see cref="QuadVertex"/>: the texture alone, with no
+    /// colour to interpolate or multiply by, which a software rasterizer pays for at every pixel of the screen.
     /// </summary>
-    public const string CopyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     public const string CopyFragment = """
         #version 330
         in vec2 fragTexCoord;
