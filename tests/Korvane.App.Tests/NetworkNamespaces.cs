@@ -12,12 +12,16 @@ namespace Korvane.App.Tests;
 internal sealed class NetworkNamespaces : IDisposable
 {
     private static readonly Lazy<string?> Unavailable = new(Probe);
+    private static int _made;
 
     public NetworkNamespaces(TimeSpan delay, double loss)
     {
-        string tag = (Environment.ProcessId % 100000).ToString(CultureInfo.InvariantCulture);
-        First = new Side($"kvna{tag}", $"kva{tag}", $"kva{tag}n", "10.231.1");
-        Second = new Side($"kvnb{tag}", $"kvb{tag}", $"kvb{tag}n", "10.231.2");
+        // Tests run side by side: each pair of namespaces has names and subnets of its own.
+        int pair = Interlocked.Increment(ref _made) % 100;
+        string tag = (Environment.ProcessId % 10000).ToString(CultureInfo.InvariantCulture) + "x" + pair.ToString(CultureInfo.InvariantCulture);
+        string third = (2 * pair + 1).ToString(CultureInfo.InvariantCulture), fourth = (2 * pair + 2).ToString(CultureInfo.InvariantCulture);
+        First = new Side($"kvna{tag}", $"kva{tag}", $"kva{tag}n", "10.231." + third);
+        Second = new Side($"kvnb{tag}", $"kvb{tag}", $"kvb{tag}n", "10.231." + fourth);
         try
         {
             foreach (Side side in new[] { First, Second })

@@ -4,88 +4,91 @@ using Korvane.Content;
 
 namespace Korvane.App.Tests;
 
-/// <summary>The arena's offline match against bots in the real program's window.</summary>
-public sealed partial class WindowRunTests
+public abstract partial class WindowRunTests
 {
-    [Fact]
-    public void TheArenaPlayedOfflineShowsBotsOfBothTeamsInOnePictureOfThePlayersViewWithItsHeadsUpDisplay()
+    /// <summary>The arena's offline match against bots in the real program's window.</summary>
+    public sealed class BotMatch : WindowRunTests
     {
-        // The match runs by the clock (the spawn countdown, bots arriving every few seconds), so the program runs for a
-        // bounded time and keeps a picture every few frames; the first that shows both teams in the player's view is
-        // the one checked, whatever the machine's speed.
-        const int every = 20;
-        // A player at a spawn that faces its cover sees the fight only once it reaches him, after he falls or as he looks
-        // around (the idle guard turns him): most runs see both teams within a minute, a rare one standing still not in four
-        // and a half; the spawn is random, so a second program starts at another.
-        TimeSpan limit = TimeSpan.FromSeconds(140);
-        var seen = new List<string>();
-        Picture? found = null;
-        int revealedAt = -1, apartAt = -1, frame = 0;
-        var clock = Stopwatch.StartNew();
-        for (int run = 0; run < 2 && (found is null || revealedAt < 0 || apartAt < 0); run++)
+        [Fact]
+        public void TheArenaPlayedOfflineShowsBotsOfBothTeamsInOnePictureOfThePlayersViewWithItsHeadsUpDisplay()
         {
-            string shot = Path.Combine(_folder, $"bot-match-{run}.png");
-            using var display = new VirtualDisplay();
-            using GameProcess.Running program = GameProcess.Start(display.Name, "--scene", "GreyboxArena", "--frames", "30000",
-                "--screenshot", shot, "--screenshot-every", every.ToString(CultureInfo.InvariantCulture), "--data", _folder);
-            var runClock = Stopwatch.StartNew();
-            // An idle player is taken out of the match after a minute: a key bound to nothing keeps him in it.
-            using var presence = new IdleGuard(display.Name);
-            found = null;
-            revealedAt = apartAt = -1;
-            seen.Add($"run {run}:");
-            frame = every;
-            while ((found is null || revealedAt < 0 || apartAt < 0) && runClock.Elapsed < limit)
+            // The match runs by the clock (the spawn countdown, bots arriving every few seconds), so the program runs for a
+            // bounded time and keeps a picture every few frames; the first that shows both teams in the player's view is
+            // the one checked, whatever the machine's speed.
+            const int every = 20;
+            // A player at a spawn that faces its cover sees the fight only once it reaches him, after he falls or as he looks
+            // around (the idle guard turns him): most runs see both teams within a minute, a rare one standing still not in four
+            // and a half; the spawn is random, so a second program starts at another.
+            TimeSpan limit = TimeSpan.FromSeconds(140);
+            var seen = new List<string>();
+            Picture? found = null;
+            int revealedAt = -1, apartAt = -1, frame = 0;
+            var clock = Stopwatch.StartNew();
+            for (int run = 0; run < 2 && (found is null || revealedAt < 0 || apartAt < 0); run++)
             {
-                string path = SeriesPicture(shot, frame);
-                // A picture is whole once the next one exists or the program has ended.
-                if (!File.Exists(SeriesPicture(shot, frame + every)) && !program.Process.HasExited)
+                string shot = Path.Combine(_folder, $"bot-match-{run}.png");
+                using var display = new VirtualDisplay();
+                using GameProcess.Running program = GameProcess.Start(display.Name, "--scene", "GreyboxArena", "--frames", "30000",
+                    "--screenshot", shot, "--screenshot-every", every.ToString(CultureInfo.InvariantCulture), "--data", _folder);
+                var runClock = Stopwatch.StartNew();
+                // An idle player is taken out of the match after a minute: a key bound to nothing keeps him in it.
+                using var presence = new IdleGuard(display.Name);
+                found = null;
+                revealedAt = apartAt = -1;
+                seen.Add($"run {run}:");
+                frame = every;
+                while ((found is null || revealedAt < 0 || apartAt < 0) && runClock.Elapsed < limit)
                 {
-                    Thread.Sleep(50);
-                    continue;
+                    string path = SeriesPicture(shot, frame);
+                    // A picture is whole once the next one exists or the program has ended.
+                    if (!File.Exists(SeriesPicture(shot, frame + every)) && !program.Process.HasExited)
+                    {
+                        Thread.Sleep(50);
+                        continue;
+                    }
+                    if (!File.Exists(path))
+                        break;
+                    presence.Touch();
+                    Picture picture = ReadPicture(path);
+                    var (playing, blue, red) = TeamsInView(picture);
+                    // In a busy fight the player's own mark was seen hidden at the minimap's centre in some pictures: the picture
+                    // taken shows both teams and a minimap whose every part shows.
+                    if (found is null && playing && blue > SoldierColour && red > SoldierColour && MinimapProblem(picture, "") is null)
+                        found = picture;
+                    else if (found is null && playing)
+                        seen.Add($"{frame}: {blue} blue, {red} red");
+                    // An enemy shows on the minimap only for a moment after it fires: its red icon inside the map's frame.
+                    if (revealedAt < 0 && playing && picture.Count(picture.Width - 196, 150, 180, 180, IsEnemyIcon) >= 20)
+                        revealedAt = frame;
+                    if (apartAt < 0 && TitleApartFromCountdown(picture))
+                        apartAt = frame;
+                    frame += every;
                 }
-                if (!File.Exists(path))
-                    break;
-                presence.Touch();
-                Picture picture = ReadPicture(path);
-                var (playing, blue, red) = TeamsInView(picture);
-                // In a busy fight the player's own mark was seen hidden at the minimap's centre in some pictures: the picture
-                // taken shows both teams and a minimap whose every part shows.
-                if (found is null && playing && blue > SoldierColour && red > SoldierColour && MinimapProblem(picture, "") is null)
-                    found = picture;
-                else if (found is null && playing)
-                    seen.Add($"{frame}: {blue} blue, {red} red");
-                // An enemy shows on the minimap only for a moment after it fires: its red icon inside the map's frame.
-                if (revealedAt < 0 && playing && picture.Count(picture.Width - 196, 150, 180, 180, IsEnemyIcon) >= 20)
-                    revealedAt = frame;
-                if (apartAt < 0 && TitleApartFromCountdown(picture))
-                    apartAt = frame;
-                frame += every;
+                frame -= every;
+                seen.Add($"(exit {(program.Process.HasExited ? program.Process.ExitCode : "none yet")} after {runClock.Elapsed.TotalSeconds:0} s)");
             }
-            frame -= every;
-            seen.Add($"(exit {(program.Process.HasExited ? program.Process.ExitCode : "none yet")} after {runClock.Elapsed.TotalSeconds:0} s)");
-        }
-        Assert.True(found is not null, $"no picture in {clock.Elapsed.TotalSeconds:0} s of two runs showed both teams and the whole minimap"
-            + $" in the living player's view: {string.Join("; ", seen.TakeLast(40))}");
+            Assert.True(found is not null, $"no picture in {clock.Elapsed.TotalSeconds:0} s of two runs showed both teams and the whole minimap"
+                + $" in the living player's view: {string.Join("; ", seen.TakeLast(40))}");
 
-        // The heads-up display over that same view: no frame counter (none was asked for), health (its bar chose the picture), the drawn
-        // rifle's full magazine (the player never fires), the crosshair and the minimap.
-        Assert.True(revealedAt > 0, $"no enemy ever showed on the minimap in {clock.Elapsed.TotalSeconds:0} s and {frame} frames");
-        Assert.True(apartAt > 0, $"the map's title and the spawn-protection countdown never showed together, each in its own place, in {frame} frames");
-        Picture view = found!;
-        int w = view.Width, h = view.Height;
-        string at = $"in the picture of frame {frame}";
-        Assert.True(view.Count(0, 0, 200, 40, IsWhite) == 0, $"a frame counter in the top-left corner that nobody asked for {at}");
-        Assert.True(view.Count(36, 44, 60, 22, IsBarColour) > 40, $"expected the health number {at}");
-        static bool IsGreen(Rgb p) => p.G > 170 && p.G > p.R + 60 && p.G > p.B + 60;
-        int ammo = view.Count(w - 234, h - 86, 210, 62, IsGreen);
-        Assert.True(ammo > 120, $"expected the green magazine and reserve counts at the lower right {at}, found {ammo} pixels");
-        // The crosshair around the centre, whatever size the drawn gun gives it: its light arms outside the dot.
-        static bool IsLight(Rgb p) => p.R > 200 && p.G > 200 && p.B > 200;
-        int arms = view.Count(w / 2 - 40, h / 2 - 40, 81, 81, IsLight) - view.Count(w / 2 - 6, h / 2 - 6, 13, 13, IsLight);
-        Assert.True(arms >= 40, $"expected the crosshair's light arms around the centre {at}, found {arms} pixels");
-        Assert.True(view.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, $"no light crosshair dot at the centre {at}");
-        AssertTheMinimapFillsItsFrame(view, $" {at}");
+            // The heads-up display over that same view: no frame counter (none was asked for), health (its bar chose the picture), the drawn
+            // rifle's full magazine (the player never fires), the crosshair and the minimap.
+            Assert.True(revealedAt > 0, $"no enemy ever showed on the minimap in {clock.Elapsed.TotalSeconds:0} s and {frame} frames");
+            Assert.True(apartAt > 0, $"the map's title and the spawn-protection countdown never showed together, each in its own place, in {frame} frames");
+            Picture view = found!;
+            int w = view.Width, h = view.Height;
+            string at = $"in the picture of frame {frame}";
+            Assert.True(view.Count(0, 0, 200, 40, IsWhite) == 0, $"a frame counter in the top-left corner that nobody asked for {at}");
+            Assert.True(view.Count(36, 44, 60, 22, IsBarColour) > 40, $"expected the health number {at}");
+            static bool IsGreen(Rgb p) => p.G > 170 && p.G > p.R + 60 && p.G > p.B + 60;
+            int ammo = view.Count(w - 234, h - 86, 210, 62, IsGreen);
+            Assert.True(ammo > 120, $"expected the green magazine and reserve counts at the lower right {at}, found {ammo} pixels");
+            // The crosshair around the centre, whatever size the drawn gun gives it: its light arms outside the dot.
+            static bool IsLight(Rgb p) => p.R > 200 && p.G > 200 && p.B > 200;
+            int arms = view.Count(w / 2 - 40, h / 2 - 40, 81, 81, IsLight) - view.Count(w / 2 - 6, h / 2 - 6, 13, 13, IsLight);
+            Assert.True(arms >= 40, $"expected the crosshair's light arms around the centre {at}, found {arms} pixels");
+            Assert.True(view.Count(w / 2 - 3, h / 2 - 3, 7, 7, IsWhite) >= 5, $"no light crosshair dot at the centre {at}");
+            AssertTheMinimapFillsItsFrame(view, $" {at}");
+        }
     }
 
     /// <summary>Pixels of one team's colour that make a soldier in view: soldiers wear their team as bands on the arms

@@ -3,65 +3,69 @@ using System.Globalization;
 
 namespace Korvane.App.Tests;
 
-/// <summary>The ways out of a match played in the real program's window with keys and mouse, as a player leaves:
-/// each leads to the main menu, never to a black window, and the menu's offline play leads into a match again.</summary>
-public sealed partial class WindowRunTests
+public abstract partial class WindowRunTests
 {
     private const int DeadEndEvery = 10;
     private static readonly TimeSpan DeadEndLimit = TimeSpan.FromSeconds(150);
 
-    [Fact]
-    public void LeavingFromThePauseMenuAndAnsweringYesLeadsToTheMainMenuAndItsOfflinePlayBackIntoAMatch()
+    /// <summary>The ways out of a match played in the real program's window with keys and mouse, as a player leaves:
+    /// each leads to the main menu, never to a black window, and the menu's offline play leads into a match again.</summary>
+    public sealed class DeadEnds : WindowRunTests
     {
-        using var play = new WindowPlay(this, ["--scene", "GreyboxArena"]);
-        play.WaitFor("the living player's view", IsPlaying);
-
-        play.Key("Escape");
-        play.WaitFor("the pause panel's leave button", IsLeaveMatchButton);
-        play.ClickUntil(1045, 622, "the leave question", IsLeaveQuestion);
-        play.ClickUntil(557, 414, "the question answered", p => !IsLeaveQuestion(p));
-        // The menu comes once the connection is back; a connection that fails says so, and closing that leads on.
-        if (!IsMainMenu(play.WaitFor("the main menu or its connection error", p => IsMainMenu(p) || IsConnectionError(p))))
-            play.ClickUntil(760, 450, "the main menu", IsMainMenu);
-
-        play.ClickUntil(508, 580, "the living player's view in the offline match", IsPlaying);
-    }
-
-    [Fact]
-    public void TheFlashYardsPauseMenuLeavesItsStoppedTimeForTheMainMenuWhoseOfflinePlayRunsAMatch()
-    {
-        using var play = new WindowPlay(this, ["--scene", "FlashYard"]);
-        // The red and blue seen at the flash under its white, where the yard stops time.
-        play.WaitFor("the flash's fade", p =>
+        [Fact]
+        public void LeavingFromThePauseMenuAndAnsweringYesLeadsToTheMainMenuAndItsOfflinePlayBackIntoAMatch()
         {
-            var left = p.Mean(380, 200, 200, 200);
-            var right = p.Mean(700, 200, 200, 200);
-            float light = (left.R + left.G + left.B + right.R + right.G + right.B) / 6f;
-            return light is > 110f and < 235f && (left.R - left.B) - (right.R - right.B) > 10f;
-        });
+            using var play = new WindowPlay(this, ["--scene", "GreyboxArena"]);
+            play.WaitFor("the living player's view", IsPlaying);
 
-        play.Key("Escape");
-        play.WaitFor("the pause panel's leave button", p => IsButton(p, 870, 660));
-        play.ClickUntil(970, 680, "the main menu", IsMainMenu);
-        // The match the menu opens spawns its player: time runs again after the yard.
-        play.ClickUntil(508, 580, "the living player's view in the offline match", IsPlaying);
+            play.Key("Escape");
+            play.WaitFor("the pause panel's leave button", IsLeaveMatchButton);
+            play.ClickUntil(1045, 622, "the leave question", IsLeaveQuestion);
+            play.ClickUntil(557, 414, "the question answered", p => !IsLeaveQuestion(p));
+            // The menu comes once the connection is back; a connection that fails says so, and closing that leads on.
+            if (!IsMainMenu(play.WaitFor("the main menu or its connection error", p => IsMainMenu(p) || IsConnectionError(p))))
+                play.ClickUntil(760, 450, "the main menu", IsMainMenu);
+
+            play.ClickUntil(508, 580, "the living player's view in the offline match", IsPlaying);
+        }
+
+        [Fact]
+        public void TheFlashYardsPauseMenuLeavesItsStoppedTimeForTheMainMenuWhoseOfflinePlayRunsAMatch()
+        {
+            using var play = new WindowPlay(this, ["--scene", "FlashYard"]);
+            // The red and blue seen at the flash under its white, where the yard stops time.
+            play.WaitFor("the flash's fade", p =>
+            {
+                var left = p.Mean(380, 200, 200, 200);
+                var right = p.Mean(700, 200, 200, 200);
+                float light = (left.R + left.G + left.B + right.R + right.G + right.B) / 6f;
+                return light is > 110f and < 235f && (left.R - left.B) - (right.R - right.B) > 10f;
+            });
+
+            play.Key("Escape");
+            play.WaitFor("the pause panel's leave button", p => IsButton(p, 870, 660));
+            play.ClickUntil(970, 680, "the main menu", IsMainMenu);
+            // The match the menu opens spawns its player: time runs again after the yard.
+            play.ClickUntil(508, 580, "the living player's view in the offline match", IsPlaying);
+        }
+
+        [Fact]
+        public void TheEndOfMatchSummaryLeadsOnByItsContinueButtonToTheMainMenu()
+        {
+            using var play = new WindowPlay(this, ["--scene", "MatchSummary"]);
+            Picture summary = play.WaitFor("the summary's continue button", p => IsButton(p, 550, 656));
+            // The summary replaced the round-finish screen: nothing of that panel's large title shows beside it.
+            Assert.True(summary.Count(0, 0, 370, 720, IsWhite) < 50, "text beside the summary's panel: the round-finish screen shows through");
+
+            play.ClickUntil(640, 676, "the summary gone", p => !IsButton(p, 550, 656));
+            play.WaitFor("the main menu", IsMainMenu);
+        }
     }
 
-    [Fact]
-    public void TheEndOfMatchSummaryLeadsOnByItsContinueButtonToTheMainMenu()
-    {
-        using var play = new WindowPlay(this, ["--scene", "MatchSummary"]);
-        Picture summary = play.WaitFor("the summary's continue button", p => IsButton(p, 550, 656));
-        // The summary replaced the round-finish screen: nothing of that panel's large title shows beside it.
-        Assert.True(summary.Count(0, 0, 370, 720, IsWhite) < 50, "text beside the summary's panel: the round-finish screen shows through");
-
-        play.ClickUntil(640, 676, "the summary gone", p => !IsButton(p, 550, 656));
-        play.WaitFor("the main menu", IsMainMenu);
-    }
-
-    /// <summary>The living player's view: sky at the top and some health in the bar.</summary>
+    /// <summary>The living player's view: some health in the bar and the crosshair's light dot, which hides while he is
+    /// dead or a panel covers the match. Not the sky: a spawn may face a wall, and nothing moves him off it.</summary>
     private static bool IsPlaying(Picture p) =>
-        IsSky(p.Mean(220, 0, p.Width - 220, p.Height / 5)) && p.Count(36, 44, 60, 22, IsHealthNumber) > 40;
+        p.Count(36, 44, 60, 22, IsHealthNumber) > 40 && p.Count(p.Width / 2 - 3, p.Height / 2 - 3, 7, 7, IsWhite) >= 5;
 
     /// <summary>The health number in the colour the display gives it: the team's, white before a team, the neutral
     /// grey of a free-for-all.</summary>

@@ -3,57 +3,60 @@ using System.Globalization;
 
 namespace Korvane.App.Tests;
 
-/// <summary>A quick match on the program's embedded room server, handed over to the map behind the loading overlay.</summary>
-public sealed partial class WindowRunTests
+public abstract partial class WindowRunTests
 {
-    [Fact]
-    public void AQuickMatchShowsTheLoadingOverlayWithTheMapAndItsBarThenThePlayedMap()
+    /// <summary>A quick match on the program's embedded room server, handed over to the map behind the loading overlay.</summary>
+    public sealed class QuickMatch : WindowRunTests
     {
-        string shot = Path.Combine(_folder, "quick.png");
-        // Alone on the server, the search makes its room once it has found none for its time-out, and the match is
-        // loaded two seconds after it was found: the run is bounded by the clock and keeps a picture every few frames,
-        // each read once and removed, so only the pictures around the hand-over matter.
-        const int every = 2;
-        TimeSpan limit = TimeSpan.FromSeconds(150);
-        using var display = new VirtualDisplay();
-        using GameProcess.Running program = GameProcess.Start(display.Name, "--scene", "QuickMatch", "--frames", "20000",
-            "--screenshot", shot, "--screenshot-every", every.ToString(CultureInfo.InvariantCulture), "--data", _folder);
-        var clock = Stopwatch.StartNew();
-        Picture? overlay = null, played = null;
-        int overlayAt = -1, frame = every;
-        while (played is null && clock.Elapsed < limit)
+        [Fact]
+        public void AQuickMatchShowsTheLoadingOverlayWithTheMapAndItsBarThenThePlayedMap()
         {
-            string path = SeriesPicture(shot, frame);
-            if (!File.Exists(SeriesPicture(shot, frame + every)) && !program.Process.HasExited)
+            string shot = Path.Combine(_folder, "quick.png");
+            // Alone on the server, the search makes its room once it has found none for its time-out, and the match is
+            // loaded two seconds after it was found: the run is bounded by the clock and keeps a picture every few frames,
+            // each read once and removed, so only the pictures around the hand-over matter.
+            const int every = 2;
+            TimeSpan limit = TimeSpan.FromSeconds(150);
+            using var display = new VirtualDisplay();
+            using GameProcess.Running program = GameProcess.Start(display.Name, "--scene", "QuickMatch", "--frames", "20000",
+                "--screenshot", shot, "--screenshot-every", every.ToString(CultureInfo.InvariantCulture), "--data", _folder);
+            var clock = Stopwatch.StartNew();
+            Picture? overlay = null, played = null;
+            int overlayAt = -1, frame = every;
+            while (played is null && clock.Elapsed < limit)
             {
-                Thread.Sleep(20);
-                continue;
+                string path = SeriesPicture(shot, frame);
+                if (!File.Exists(SeriesPicture(shot, frame + every)) && !program.Process.HasExited)
+                {
+                    Thread.Sleep(20);
+                    continue;
+                }
+                if (!File.Exists(path))
+                    break;
+                Picture picture = ReadPicture(path);
+                File.Delete(path);
+                if (overlay is null && IsLoadingOverlay(picture))
+                {
+                    overlay = picture;
+                    overlayAt = frame;
+                }
+                else if (overlay is not null && !IsLoadingOverlay(picture) && IsMatchPanel(picture))
+                {
+                    played = picture;
+                }
+                frame += every;
             }
-            if (!File.Exists(path))
-                break;
-            Picture picture = ReadPicture(path);
-            File.Delete(path);
-            if (overlay is null && IsLoadingOverlay(picture))
-            {
-                overlay = picture;
-                overlayAt = frame;
-            }
-            else if (overlay is not null && !IsLoadingOverlay(picture) && IsMatchPanel(picture))
-            {
-                played = picture;
-            }
-            frame += every;
-        }
 
-        Assert.True(overlay is not null, $"no picture in {clock.Elapsed.TotalSeconds:0} s and {frame} frames showed the loading overlay"
-            + $" (exit {(program.Process.HasExited ? program.Process.ExitCode : "none yet")})");
-        int w = overlay!.Width;
-        // The map's name in large light letters above the phase, over the overlay's dark backdrop.
-        int name = overlay.Count(w / 2 - 250, 460, 500, 60, IsWhite);
-        Assert.True(name > 800, $"expected the map's name on the overlay of frame {overlayAt}, found {name} light pixels");
-        int phase = overlay.Count(w / 2 - 200, 535, 400, 30, IsWhite);
-        Assert.True(phase > 60, $"expected the loading phase under the name on frame {overlayAt}, found {phase} light pixels");
-        Assert.True(played is not null, $"the overlay of frame {overlayAt} never gave way to the match in {clock.Elapsed.TotalSeconds:0} s");
+            Assert.True(overlay is not null, $"no picture in {clock.Elapsed.TotalSeconds:0} s and {frame} frames showed the loading overlay"
+                + $" (exit {(program.Process.HasExited ? program.Process.ExitCode : "none yet")})");
+            int w = overlay!.Width;
+            // The map's name in large light letters above the phase, over the overlay's dark backdrop.
+            int name = overlay.Count(w / 2 - 250, 460, 500, 60, IsWhite);
+            Assert.True(name > 800, $"expected the map's name on the overlay of frame {overlayAt}, found {name} light pixels");
+            int phase = overlay.Count(w / 2 - 200, 535, 400, 30, IsWhite);
+            Assert.True(phase > 60, $"expected the loading phase under the name on frame {overlayAt}, found {phase} light pixels");
+            Assert.True(played is not null, $"the overlay of frame {overlayAt} never gave way to the match in {clock.Elapsed.TotalSeconds:0} s");
+        }
     }
 
     // Most of the window is the overlay's backdrop and the bar's track runs across its lower part, filled from the left.

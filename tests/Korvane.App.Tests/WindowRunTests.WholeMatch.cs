@@ -4,63 +4,66 @@ using System.Net;
 
 namespace Korvane.App.Tests;
 
-/// <summary>Whole quick matches in the real program's window, played with mouse and keys: from the main menu through
-/// the search, the team choice and the fight to the results and back, and two programs playing one match to its end
-/// on one machine's loopback and across a delayed, lossy link, each recording the same result.</summary>
-public sealed partial class WindowRunTests
+public abstract partial class WindowRunTests
 {
     // The shortest room a program can be told to make: a whole match in a minute of play.
     private const string OneMinute = "1";
 
-    [Fact]
-    public void AQuickMatchFromTheMainMenuPlaysThroughTheTeamChoiceAndAKillToItsResultsAndBackToTheMenu()
+    /// <summary>Whole quick matches in the real program's window, played with mouse and keys: from the main menu through
+    /// the search, the team choice and the fight to the results and back, and two programs playing one match to its end
+    /// on one machine's loopback and across a delayed, lossy link, each recording the same result.</summary>
+    public sealed class WholeMatch : WindowRunTests
     {
-        using var play = new WindowPlay(this, ["--match-minutes", OneMinute]);
-        play.WaitFor("the main menu", IsMainMenu);
+        [Fact]
+        public void AQuickMatchFromTheMainMenuPlaysThroughTheTeamChoiceAndAKillToItsResultsAndBackToTheMenu()
+        {
+            using var play = new WindowPlay(this, ["--match-minutes", OneMinute]);
+            play.WaitFor("the main menu", IsMainMenu);
 
-        Picture searching = play.ClickUntil(508, 486, "the quick match's search", IsSearching);
-        Assert.True(searching.Count(600, 470, 90, 30, c => c.R < 60 && c.G < 60 && c.B < 60) > 40, "no search clock on the button");
-        // Alone on the program's own server, the search makes the room once its time-out has passed.
-        play.WaitFor("team selection in the quick match", IsTeamSelection, TimeSpan.FromSeconds(150));
+            Picture searching = play.ClickUntil(508, 486, "the quick match's search", IsSearching);
+            Assert.True(searching.Count(600, 470, 90, 30, c => c.R < 60 && c.G < 60 && c.B < 60) > 40, "no search clock on the button");
+            // Alone on the program's own server, the search makes the room once its time-out has passed.
+            play.WaitFor("team selection in the quick match", IsTeamSelection, TimeSpan.FromSeconds(150));
 
-        play.ClickUntil(390, 420, "the living player's view after choosing Alpha", IsFighting);
-        Played match = PlayToTheEnd([play]).Single();
-        Assert.True(match.Kill is not null, "no picture of the match showed a kill in the feed");
-        Assert.True(match.Minimap is not null, $"the quick match's minimap never showed: {match.MinimapProblem}");
+            play.ClickUntil(390, 420, "the living player's view after choosing Alpha", IsFighting);
+            Played match = PlayToTheEnd([play]).Single();
+            Assert.True(match.Kill is not null, "no picture of the match showed a kill in the feed");
+            Assert.True(match.Minimap is not null, $"the quick match's minimap never showed: {match.MinimapProblem}");
 
-        Picture statistics = play.WaitFor("the statistics tab", IsStatisticsTab);
-        Assert.True(statistics.Count(200, 200, 420, 300, c => c.B > c.R + 15) > 50000, "no Alpha table");
-        play.WaitFor("the rewards tab", IsRewardsTab, TimeSpan.FromSeconds(30));
-        AssertRecordedOnce(_folder, LoggedResult(_folder), match);
+            Picture statistics = play.WaitFor("the statistics tab", IsStatisticsTab);
+            Assert.True(statistics.Count(200, 200, 420, 300, c => c.B > c.R + 15) > 50000, "no Alpha table");
+            play.WaitFor("the rewards tab", IsRewardsTab, TimeSpan.FromSeconds(30));
+            AssertRecordedOnce(_folder, LoggedResult(_folder), match);
 
-        play.ClickUntil(1040, 85, "the main menu after the results", IsMainMenu);
-        Assert.Equal(1, StoredAccount().GetProperty("recordedMatches").GetArrayLength());
-    }
+            play.ClickUntil(1040, 85, "the main menu after the results", IsMainMenu);
+            Assert.Equal(1, StoredAccount().GetProperty("recordedMatches").GetArrayLength());
+        }
 
-    [Fact]
-    public void TwoProgramsPlayOneWholeQuickMatchOnLoopbackAndRecordTheSameResult()
-    {
-        int port = FreeUdpPort();
-        string at = port.ToString(CultureInfo.InvariantCulture);
-        PlayOneMatch(["--host", at], ["--server", $"127.0.0.1:{at}"], null, null);
-    }
+        [Fact]
+        public void TwoProgramsPlayOneWholeQuickMatchOnLoopbackAndRecordTheSameResult()
+        {
+            int port = FreeUdpPort();
+            string at = port.ToString(CultureInfo.InvariantCulture);
+            PlayOneMatch(["--host", at], ["--server", $"127.0.0.1:{at}"], null, null);
+        }
 
-    [NetworkNamespacesFact]
-    public void TwoProgramsInNetworkNamespacesOfTheirOwnPlayOneWholeMatchAcrossADelayedLossyLinkAndRecordTheSameResult()
-    {
-        TimeSpan delay = TimeSpan.FromMilliseconds(50);
-        const double loss = 0.02;
-        using var network = new NetworkNamespaces(delay, loss);
-        int port = FreeUdpPort();
-        string at = port.ToString(CultureInfo.InvariantCulture);
-        // The joiner's only way to the host is the link: through the test's side, which passes datagrams between the
-        // two namespaces (delaying and losing them itself where the kernel's links cannot).
-        var hostAddress = new IPEndPoint(IPAddress.Parse(network.First.Address), port);
-        using var link = new DelayedUdpProxy(hostAddress, network.Shaped ? TimeSpan.Zero : delay,
-            new IPEndPoint(IPAddress.Parse(network.Second.TestAddress), 0), network.Shaped ? 0 : loss, seed: port);
+        [NetworkNamespacesFact]
+        public void TwoProgramsInNetworkNamespacesOfTheirOwnPlayOneWholeMatchAcrossADelayedLossyLinkAndRecordTheSameResult()
+        {
+            TimeSpan delay = TimeSpan.FromMilliseconds(50);
+            const double loss = 0.02;
+            using var network = new NetworkNamespaces(delay, loss);
+            int port = FreeUdpPort();
+            string at = port.ToString(CultureInfo.InvariantCulture);
+            // The joiner's only way to the host is the link: through the test's side, which passes datagrams between the
+            // two namespaces (delaying and losing them itself where the kernel's links cannot).
+            var hostAddress = new IPEndPoint(IPAddress.Parse(network.First.Address), port);
+            using var link = new DelayedUdpProxy(hostAddress, network.Shaped ? TimeSpan.Zero : delay,
+                new IPEndPoint(IPAddress.Parse(network.Second.TestAddress), 0), network.Shaped ? 0 : loss, seed: port);
 
-        PlayOneMatch(["--host", at], ["--server", $"{network.Second.TestAddress}:{link.Port}"], network.First.Namespace, network.Second.Namespace);
-        Assert.True(network.Shaped || link.Lost > 0, $"the link lost none of the {link.Passed} datagrams it passed: the joiner did not come through it");
+            PlayOneMatch(["--host", at], ["--server", $"{network.Second.TestAddress}:{link.Port}"], network.First.Namespace, network.Second.Namespace);
+            Assert.True(network.Shaped || link.Lost > 0, $"the link lost none of the {link.Passed} datagrams it passed: the joiner did not come through it");
+        }
     }
 
     /// <summary>Starts the hosting program and the joining one together, each in a quick match; both choose Alpha and
