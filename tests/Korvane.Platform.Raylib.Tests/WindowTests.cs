@@ -54,14 +54,23 @@ public class WindowTests(WindowHostFixture host)
             Assert.True(Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 30, $"at ({x}, {y}) {a} against {b}");
         }
 
-        // The stretched scene is soft: across the box's edge the scaled picture has more blended pixels than the full one.
-        int Blended(Picture p, int y) => Enumerable.Range(0, WindowScenes.Width / 2).Count(x =>
+        // Half the window's size each way, the scene's pixels are stretched sharp: every 2x2 block of the window
+        // over the box's edge is one colour, where the full-size picture has edges inside such blocks.
+        int Split(Picture p, int top)
         {
-            Color32 c = p[x, y];
-            return c.R is > 100 and < 200 && c.G < 140;
-        });
-        int row = scaled.Point("boxFront").Y;
-        Assert.True(Blended(scaled.Picture, row) > Blended(full.Picture, row), "the box's edge is softened by the stretch");
+            int split = 0;
+            for (int y = top; y < top + 16; y += 2)
+            for (int x = 0; x < WindowScenes.Width; x += 2)
+            {
+                Color32 c = p[x, y];
+                if (c != p[x + 1, y] || c != p[x, y + 1] || c != p[x + 1, y + 1]) split++;
+            }
+            return split;
+        }
+        int band = (scaled.Point("boxFront").Y - 8) & ~1;
+        Assert.True(Split(full.Picture, band) > 0, "the full-size picture has edges inside 2x2 blocks");
+        Assert.Equal(0, Split(scaled.Picture, band));
+        Assert.True(Enumerable.Range(0, WindowScenes.Width).Select(x => scaled.Picture[x, band]).Distinct().Count() >= 2, "the band crosses the box");
 
         // The interface is drawn at the window's own size: its rectangle and text are as crisp as at full scale.
         var r = scaled.Facts.GetProperty("blueRect");

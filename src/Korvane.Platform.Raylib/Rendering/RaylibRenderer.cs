@@ -36,6 +36,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool _initialized;
     private RlRenderTexture _scene;
     private bool _sceneOpen;
+    private Raylib_cs.TextureFilter? _sceneFilter;
     private bool _screenUncleared;
     private Color _clear;
     private float _renderScale = 1f;
@@ -159,12 +160,32 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             if (_scene.Id != 0) RL.UnloadRenderTexture(_scene);
             _scene = RL.LoadRenderTexture(width, height);
-            RL.SetTextureFilter(_scene.Texture, Raylib_cs.TextureFilter.Bilinear);
             // Stretched with filtering, a repeating picture would blend each edge of the window with the opposite one.
             RL.SetTextureWrap(_scene.Texture, Raylib_cs.TextureWrap.Clamp);
             _sceneOpen = false;
+            _sceneFilter = null;
+        }
+        // Two screen sizes can round to one picture size, and only one of them may be a whole multiple of it.
+        var filter = StretchFilter(width, height, screenWidth, screenHeight);
+        if (_sceneFilter != filter)
+        {
+            RL.SetTextureFilter(_scene.Texture, filter);
+            _sceneFilter = filter;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A picture a whole number of times smaller than the screen each way, by the same number, is stretched sharp: each
+    /// of its pixels covers an even square of the screen's, as drawing at that size shows it, and filtering would only
+    /// blur it at a cost of some 40 % more processor time per screen pixel on a software display. Any other size is
+    /// filtered, or its pixels would come out of uneven sizes.
+    /// </summary>
+    internal static Raylib_cs.TextureFilter StretchFilter(int width, int height, int screenWidth, int screenHeight)
+    {
+        bool whole = width > 0 && height > 0 && screenWidth % width == 0 && screenHeight % height == 0
+            && screenWidth / width == screenHeight / height;
+        return whole ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear;
     }
 
     /// <summary>
