@@ -32,9 +32,11 @@ public abstract partial class WindowRunTests
             // sniper, which the scope hides.
             int inLens = picture.Count(w / 2 - 200, h / 2 - 200, 400, 400, IsBlack);
             Assert.True(inLens < 400 * 400 / 10, $"the lens is clear, found {inLens} black pixels in it");
-            static bool IsOlive(Rgb p) => Math.Abs(p.R - 79) < 25 && Math.Abs(p.G - 107) < 25 && Math.Abs(p.B - 58) < 25;
-            int olive = picture.Count(w / 2 + 60, h / 2 + 60, w / 2 - 360, h / 2 - 100, IsOlive);
-            Assert.True(olive < 100, $"the olive sniper is hidden behind the scope, found {olive} olive pixels at the lower right");
+            // The held sniper's pale greens (some 20,000 pixels of this corner of the lens when it shows), not a bot's olive
+            // jacket, whose blue lies well under its red.
+            static bool IsSniperGreen(Rgb p) => p.G > p.R + 10 && p.G > p.B + 15 && Math.Abs(p.R - p.B) < 14;
+            int sniper = picture.Count(w / 2 + 60, h / 2 + 60, w / 2 - 360, h / 2 - 100, IsSniperGreen);
+            Assert.True(sniper < 1000, $"the sniper is hidden behind the scope, found {sniper} of its green pixels at the lower right");
             // The cross: dark lines through the centre, with a gap around the crosshair dot.
             static bool IsLine(Rgb p) => p.R < 45 && p.G < 45 && p.B < 45;
             int vertical = picture.Count(w / 2 - 3, h / 2 - 250, 6, 200, IsLine), horizontal = picture.Count(w / 2 - 250, h / 2 - 3, 200, 6, IsLine);
