@@ -129,10 +129,12 @@ public class WritePolicyTests
         TakeTeam(relay, c, 1, 1);
         TakeTeam(relay, c, 2, 2);
         Assert.True(c[writer].Client.CurrentRoom!.AddToProperty(key, amount));
+        Assert.Equal(1, c[writer].Client.UnansweredAdds);
         if (refused is { } error)
         {
             relay.Until(() => c[writer].Failures.Count == 1, "the writer is answered with an error");
             Assert.Equal((RelayOperation.AddToProperty, error), c[writer].Failures[0]);
+            Assert.Equal(0, c[writer].Client.UnansweredAdds);
             // The master's add after the refusal: once it is everywhere, the refused one would have been too.
             Assert.True(c[0].Client.CurrentRoom!.AddToProperty(key, 100));
             relay.Until(() => c.All(x => Score(x, key) >= 100), "the master's add arrives");
@@ -142,6 +144,8 @@ public class WritePolicyTests
         {
             relay.Until(() => c.All(x => Score(x, key) == amount), "every client sees the point");
             Assert.Empty(c[writer].Failures);
+            // The writer's own copy holds the point only from the server's answer, which that was.
+            Assert.Equal(0, c[writer].Client.UnansweredAdds);
         }
     }
 

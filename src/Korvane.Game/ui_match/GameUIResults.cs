@@ -32,6 +32,10 @@ public sealed class GameUIResults : vx_MatchFinishResumeBase
     /// <summary>Seconds a doubling advertisement may take before it is given up.</summary>
     public const float RewardTimeoutSeconds = 120f;
 
+    /// <summary>Seconds of the wall clock the results wait at the finish for the server to answer this client's last
+    /// additions (a round trip over a slow, lossy link takes well under one).</summary>
+    public const float FinalAnswersSeconds = 2f;
+
     /// <summary>The object that offers the doubling advertisement; the <see cref="MatchRewardedAdProvider"/> beside this
     /// one when none is set.</summary>
     public Component? rewardedAdProvider;
@@ -147,6 +151,11 @@ public sealed class GameUIResults : vx_MatchFinishResumeBase
     private IEnumerator CollectAfterFinalEvents()
     {
         yield return null;
+        // A point this client credited in the last moments reaches its own copy of the room only with the server's
+        // answer (the others have it before the finish): the results wait for it, a little while at most.
+        float until = Time.RealtimeSinceStartup + FinalAnswersSeconds;
+        while (vx_RelayNetwork.UnansweredAdds > 0 && Time.RealtimeSinceStartup < until)
+            yield return null;
         CollectionPending = false;
         CollectNow();
     }

@@ -205,6 +205,7 @@ public sealed partial class RelayClient
     {
         var room = new RelayRoom(this, m.Name, m.Options, m.Properties ?? new PropertyTable()) { MasterActorNumber = m.MasterActor };
         CurrentRoom = room;
+        _unansweredAdds.Clear();
         (_slotRoom, _slotSecret) = (m.Name, m.Secret);
         foreach (var e in m.Players) room.AddPlayer(Player(e, m.LocalActor));
         if (room.GetPlayer(m.LocalActor) == null)
@@ -240,6 +241,11 @@ public sealed partial class RelayClient
     {
         var changed = m.Changed ?? new PropertyTable();
         if (CurrentRoom is not { } room) return;
+        // The server answers additions in the order they came, each with its one key's sum or a refusal; a write of
+        // this client's echoed back is not one of them.
+        if (m.Sender == LocalPlayer.ActorNumber && _unansweredAdds.TryPeek(out var add) && add.Target == m.Target
+            && changed.Count == 1 && changed.ContainsKey(add.Key))
+            _unansweredAdds.Dequeue();
         if (m.Target == 0)
         {
             Apply(room.CustomProperties, changed);
@@ -285,6 +291,7 @@ public sealed partial class RelayClient
     private void OnOperationFailed(OperationFailedMessage m)
     {
         Report(RelayLogLevel.Warning, $"{m.Operation} refused: {m.Error} {m.Message}");
+        if (m.Operation == RelayOperation.AddToProperty) _unansweredAdds.TryDequeue(out _);
         if (m.Operation == RelayOperation.Instantiate && ObjectHandler is { } h)
         {
             try

@@ -149,7 +149,9 @@ public sealed partial class RelayClient
         PropertyTable.CheckKey(key);
         if (amount is not (int or long or short or byte or float or double))
             throw new ArgumentException("the amount to add must be a number", nameof(amount));
-        return Send(new AddToPropertyMessage { Target = target, Key = key, Amount = amount });
+        if (!Send(new AddToPropertyMessage { Target = target, Key = key, Amount = amount })) return false;
+        _unansweredAdds.Enqueue((target, key));
+        return true;
     }
 
     internal bool SetRoomState(byte mask, bool open, bool visible, int maxPlayers, string[]? lobbyKeys)

@@ -20,6 +20,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     private readonly RelayReader _r = new() { Strings = new RelayStringCache() };
     private readonly Queue<(byte[] Buffer, int Length, RelayDelivery Delivery)> _outgoing = new();
     private readonly Queue<Incoming> _incoming = new();
+    private readonly Queue<(int Target, object Key)> _unansweredAdds = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly RelayCodec _codec;
     private IClientLink? _link;
@@ -66,6 +67,11 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     public string? CurrentLobby { get; private set; }
     public string CurrentRegion { get; private set; } = "";
     public RelayRoom? CurrentRoom { get; private set; }
+
+    /// <summary>How many of this client's additions to the room's or a player's properties the server has not yet
+    /// answered, with the echo of the sum or a refusal: until it has, this client's copy lacks them. Reset when the client
+    /// leaves or joins a room; a server that drops an addition unanswered leaves it counted, so a wait on it needs a limit.</summary>
+    public int UnansweredAdds => _unansweredAdds.Count;
     public RelayPlayer LocalPlayer { get; private set; }
     public bool IsMasterClient => CurrentRoom is { } r && r.MasterActorNumber == LocalPlayer.ActorNumber;
     public RelayPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterActorNumber);
@@ -258,6 +264,7 @@ public sealed partial class RelayClient : IClientLinkHandler, IDisposable
     {
         bool hadRoom = CurrentRoom != null;
         CurrentRoom = null;
+        _unansweredAdds.Clear();
         _usedViewIds.Clear();
         _lastOwnView = _lastRoomView = 0;
         CurrentLobby = null;

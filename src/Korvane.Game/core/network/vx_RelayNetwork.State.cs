@@ -31,6 +31,9 @@ public partial class vx_RelayNetwork
 
     public static RelayRoom? CurrentRoom => ServiceClient?.CurrentRoom;
 
+    /// <summary>This client's additions to room or player properties (team points, kills) the server has not answered yet.</summary>
+    public static int UnansweredAdds => ServiceClient?.UnansweredAdds ?? 0;
+
     /// <summary>The region the client is connected to, as "code" or "code/…"; empty before a connection.</summary>
     public static string CurrentRegion => ServiceClient?.CurrentRegion ?? string.Empty;
 
