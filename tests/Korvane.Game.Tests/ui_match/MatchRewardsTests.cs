@@ -134,7 +134,8 @@ public sealed class MatchRewardsTests : IDisposable
         room.NextEndpoint = new UdpRelayEndpoint(new IPEndPoint(IPAddress.Loopback, link.Port));
         MatchClient c = room.Open(MatchRoom.Rules(time: 300), 2, "ana")[0];
         c.Do(() => c.Manager.JoinTeam(Team.Team1));
-        room.Until(() => c.In(() => vx_RelayNetwork.LocalPlayer.GetPlayerTeam() == Team.Team1 && vx_VEKT.LocalPlayer.IsAlive && c.UI().IsAlive), "ana plays for Alpha");
+        room.UntilDelivered(() => c.In(() => vx_RelayNetwork.LocalPlayer.GetPlayerTeam() == Team.Team1 && vx_VEKT.LocalPlayer.IsAlive && c.UI().IsAlive),
+            "ana plays for Alpha");
         // A bot's kill for ana's team, which the master credits, and the end of the match in one frame: the room's sum
         // comes back to the master a round trip later.
         c.Do(() =>
@@ -142,7 +143,7 @@ public sealed class MatchRewardsTests : IDisposable
             vx_RelayNetwork.CurrentRoom.SetTeamScore(Team.Team1, 1);
             vx_VEKT.CurrentGameModeLogic!.FinishRound(vx_GameModeBase.FinishRoundCause.ForceFinish);
         });
-        room.Until(() => c.In(() => Results(c).Collected), "the results are collected");
+        room.UntilDelivered(() => c.In(() => Results(c).Collected), "the results are collected");
         Assert.Equal(1, c.In(() => Results(c).Outcome));
         Assert.Equal(1, c.In(() => KorvaneRuntime.Instance!.Account.Current.Stats!.Wins));
     }
