@@ -1,8 +1,6 @@
-using System.Net;
 using Korvane.Content;
 using Korvane.GameUI;
 using Korvane.Platform;
-using Korvane.Relay.Transport;
 using Korvane.Relay.Values;
 using Korvane.Services;
 
@@ -127,22 +125,26 @@ public sealed class MatchRewardsTests : IDisposable
     }
 
     [Fact]
-    public void A_point_the_master_credits_in_the_frame_the_match_ends_counts_in_its_results_over_a_slow_link()
+    public void A_point_the_master_credits_in_the_frame_the_match_ends_counts_in_its_results_when_its_sending_was_lost()
     {
         using var room = Room();
-        using var link = new DelayedUdpProxy(room.Host.UdpEndPoint!, TimeSpan.FromMilliseconds(150));
-        room.NextEndpoint = new UdpRelayEndpoint(new IPEndPoint(IPAddress.Loopback, link.Port));
+        using var link = new LossyLink(room.Host.Endpoint);
+        room.NextEndpoint = link.Endpoint;
         MatchClient c = room.Open(MatchRoom.Rules(time: 300), 2, "ana")[0];
         c.Do(() => c.Manager.JoinTeam(Team.Team1));
         room.UntilDelivered(() => c.In(() => vx_RelayNetwork.LocalPlayer.GetPlayerTeam() == Team.Team1 && vx_VEKT.LocalPlayer.IsAlive && c.UI().IsAlive),
             "ana plays for Alpha");
-        // A bot's kill for ana's team, which the master credits, and the end of the match in one frame: the room's sum
-        // comes back to the master a round trip later.
+        // A bot's kill for ana's team, which the master credits, and the end of the match in one frame; the point's first
+        // sending is lost, so the room's sum comes back to the master only after the transport sends it again.
+        link.Dropping = true;
         c.Do(() =>
         {
             vx_RelayNetwork.CurrentRoom.SetTeamScore(Team.Team1, 1);
             vx_VEKT.CurrentGameModeLogic!.FinishRound(vx_GameModeBase.FinishRoundCause.ForceFinish);
         });
+        room.UntilDelivered(() => link.Dropped > 0, "the point's first sending is lost");
+        room.Run(0.1f);
+        link.Dropping = false;
         room.UntilDelivered(() => c.In(() => Results(c).Collected), "the results are collected");
         Assert.Equal(1, c.In(() => Results(c).Outcome));
         Assert.Equal(1, c.In(() => KorvaneRuntime.Instance!.Account.Current.Stats!.Wins));
