@@ -16,12 +16,13 @@ internal sealed class NetworkNamespaces : IDisposable
 
     public NetworkNamespaces(TimeSpan delay, double loss)
     {
-        // Tests run side by side: each pair of namespaces has names and subnets of its own.
+        // Tests run side by side, and test runs too: each pair of namespaces has names and subnets of its own, by the
+        // process and a count within it.
         int pair = Interlocked.Increment(ref _made) % 100;
         string tag = (Environment.ProcessId % 10000).ToString(CultureInfo.InvariantCulture) + "x" + pair.ToString(CultureInfo.InvariantCulture);
-        string third = (2 * pair + 1).ToString(CultureInfo.InvariantCulture), fourth = (2 * pair + 2).ToString(CultureInfo.InvariantCulture);
-        First = new Side($"kvna{tag}", $"kva{tag}", $"kva{tag}n", "10.231." + third);
-        Second = new Side($"kvnb{tag}", $"kvb{tag}", $"kvb{tag}n", "10.231." + fourth);
+        string net = "10." + (20 + Environment.ProcessId % 200).ToString(CultureInfo.InvariantCulture) + ".";
+        First = new Side($"kvna{tag}", $"kva{tag}", $"kva{tag}n", net + (2 * pair + 1).ToString(CultureInfo.InvariantCulture));
+        Second = new Side($"kvnb{tag}", $"kvb{tag}", $"kvb{tag}n", net + (2 * pair + 2).ToString(CultureInfo.InvariantCulture));
         try
         {
             foreach (Side side in new[] { First, Second })
