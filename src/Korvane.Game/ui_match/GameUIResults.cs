@@ -32,8 +32,8 @@ public sealed class GameUIResults : vx_MatchFinishResumeBase
     /// <summary>Seconds a doubling advertisement may take before it is given up.</summary>
     public const float RewardTimeoutSeconds = 120f;
 
-    /// <summary>Seconds of the wall clock the results wait at the finish for the server to answer this client's last
-    /// additions (a round trip over a slow, lossy link takes well under one).</summary>
+    /// <summary>Seconds of the wall clock the results wait at the finish for the master's Finishing and the server's
+    /// answers to this client's last additions (a round trip over a slow, lossy link takes well under one).</summary>
     public const float FinalAnswersSeconds = 2f;
 
     /// <summary>The object that offers the doubling advertisement; the <see cref="MatchRewardedAdProvider"/> beside this
@@ -151,10 +151,12 @@ public sealed class GameUIResults : vx_MatchFinishResumeBase
     private IEnumerator CollectAfterFinalEvents()
     {
         yield return null;
-        // A point this client credited in the last moments reaches its own copy of the room only with the server's
-        // answer (the others have it before the finish): the results wait for it, a little while at most.
+        // Each client ends the round on its own clock, and the master's last kills and points may still be on their way:
+        // its Finishing comes after them. A point this client credited reaches its own copy of the room only with the
+        // server's answer. The results wait for both, a little while at most.
         float until = Time.RealtimeSinceStartup + FinalAnswersSeconds;
-        while (vx_RelayNetwork.UnansweredAdds > 0 && Time.RealtimeSinceStartup < until)
+        while ((vx_RelayNetwork.UnansweredAdds > 0 || vx_GameManager.Instance is { GameMatchState: not MatchState.Finishing })
+            && Time.RealtimeSinceStartup < until)
             yield return null;
         CollectionPending = false;
         CollectNow();

@@ -151,6 +151,35 @@ public sealed class MatchRewardsTests : IDisposable
     }
 
     [Fact]
+    public void A_joiner_whose_clock_ends_the_match_first_waits_for_the_masters_last_point_and_its_finish()
+    {
+        using var room = Room();
+        using var link = new LossyLink(room.Host.Endpoint);
+        room.NextEndpoint = link.Endpoint;
+        MatchClient[] c = room.Open(MatchRoom.Rules(time: 300), 2, "ana", "ben");
+        foreach ((MatchClient x, Team team) in new[] { (c[0], Team.Team1), (c[1], Team.Team2) })
+        {
+            x.Do(() => x.Manager.JoinTeam(team));
+            room.UntilDelivered(() => x.In(() => vx_RelayNetwork.LocalPlayer.GetPlayerTeam() == team && vx_VEKT.LocalPlayer.IsAlive), x.Nick + " plays");
+        }
+        // ana, the master, credits her bots' last kill and ends the match; what she sends is lost once, so ben's own
+        // clock has ended the round before her point and her Finishing come again.
+        link.Dropping = true;
+        c[0].Do(() =>
+        {
+            vx_RelayNetwork.CurrentRoom.SetTeamScore(Team.Team1, 1);
+            vx_VEKT.CurrentGameModeLogic!.FinishRound(vx_GameModeBase.FinishRoundCause.ForceFinish);
+        });
+        c[1].Do(() => vx_VEKT.CurrentGameModeLogic!.FinishRound(vx_GameModeBase.FinishRoundCause.ForceFinish));
+        room.UntilDelivered(() => link.Dropped > 0, "ana's sending is lost");
+        room.Run(0.1f);
+        link.Dropping = false;
+        room.UntilDelivered(() => c.All(x => x.In(() => Results(x).Collected)), "both collect the results");
+        // A win by one for ana's Alpha, a defeat for ben's Bravo.
+        Assert.Equal((1, -1), (c[0].In(() => Results(c[0]).Outcome), c[1].In(() => Results(c[1]).Outcome)));
+    }
+
+    [Fact]
     public void A_tab_picked_during_the_statistics_preview_keeps_the_panel_there_and_a_second_round_finish_changes_nothing()
     {
         using var room = Room();
